@@ -87,8 +87,9 @@ internal sealed class ApiEndpoint
         http.Response.ContentType = "application/json";
         http.Response.Headers["KV-SetServerTime"] = Now().ToString("0.###", CultureInfo.InvariantCulture);
         http.Response.Headers["KV-ExecuteTime"] = ((int)Stopwatch.GetElapsedTime(started).TotalMilliseconds).ToString(CultureInfo.InvariantCulture);
-        await http.Response.WriteAsync(replyText);
+        // Logged before the answer goes out, so that a client's next request is never logged ahead of this one.
         _log.Request("api/" + handlerId, playerId, status, started);
+        await http.Response.WriteAsync(replyText);
     }
 
     private double Now() => _clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;

@@ -57,8 +57,8 @@ internal sealed class PingEndpoint
                 break;
         }
         http.Response.ContentType = "application/json";
-        await http.Response.WriteAsync(reply.ToJsonString());
         _log.Request("ping", null, 200, started);
+        await http.Response.WriteAsync(reply.ToJsonString());
     }
 
     /// <summary>
@@ -102,8 +102,8 @@ internal sealed class PingEndpoint
         }
         http.Response.StatusCode = status;
         http.Response.ContentType = "application/json";
-        await http.Response.WriteAsync(reply.ToJsonString());
         _log.Request("test/ping", null, status, started);
+        await http.Response.WriteAsync(reply.ToJsonString());
     }
 
     private double Now() => _clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
