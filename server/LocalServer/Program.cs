@@ -30,7 +30,19 @@ public static class Program
         };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
 
-        using var host = LocalServerHost.Start(options);
+        LocalServerHost host;
+        try
+        {
+            host = LocalServerHost.Start(options);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException
+                                      or Microsoft.Data.Sqlite.SqliteException)
+        {
+            // A port in use, an unreadable settings file or database: say which, without a stack trace.
+            Console.Error.WriteLine($"LocalServer: cannot start: {e.Message}");
+            return 1;
+        }
+        using var running = host;
         Console.WriteLine($"LocalServer: serving {host.BaseUrl} (database {options.DatabasePath}); Ctrl+C stops");
         stop.Wait();
         return 0;
