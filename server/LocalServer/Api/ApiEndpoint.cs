@@ -78,7 +78,7 @@ internal sealed class ApiEndpoint
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            _log.Error($"api/{handlerId} failed: {e.GetType().Name}: {e.Message}");
+            _log.Error($"api/{RequestLog.Clean(handlerId)} failed: {e.GetType().Name}: {e.Message}");
             status = 500;
             replyText = ErrorBody("server error", transId);
         }

@@ -20,7 +20,7 @@ internal sealed class RequestLog
     public void Error(string message) => _sink("LocalServer: " + message);
 
     // The handler id comes from the URL; keep a caller from writing arbitrary text (or new lines) into the log.
-    private static string Clean(string text)
+    public static string Clean(string text)
     {
         var kept = new string(text.Where(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '/' or '-').Take(64).ToArray());
         return kept.Length == 0 ? "?" : kept;

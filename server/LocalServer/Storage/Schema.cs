@@ -68,7 +68,7 @@ internal static class Schema
             {
                 session.Execute(Steps[step]);
                 // PRAGMA takes no parameters; the value is our own step number.
-                session.Execute($"PRAGMA user_version = {step + 1};");
+                session.Execute(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"PRAGMA user_version = {step + 1};"));
             }
         });
     }
