@@ -10,7 +10,10 @@ internal sealed class RequestLog
 
     public RequestLog(Action<string> sink) => _sink = sink;
 
-    public void Request(string handlerId, int? playerId, int status, long startTimestamp)
+    public void Request(string handlerId, int? playerId, int status, long startTimestamp) =>
+        Request(handlerId, playerId, status.ToString(CultureInfo.InvariantCulture), startTimestamp);
+
+    public void Request(string handlerId, int? playerId, string status, long startTimestamp)
     {
         var elapsed = Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds;
         _sink(string.Create(CultureInfo.InvariantCulture,

@@ -31,7 +31,7 @@ internal sealed class PingEndpoint
         if (mode == PingMode.Silent)
         {
             http.Abort();
-            _log.Request("ping", null, 0, started);
+            _log.Request("ping", null, "dropped", started);
             return;
         }
         var reply = new JsonObject();
