@@ -1,5 +1,6 @@
 using System.Numerics;
 using KV;
+using Assert = Xunit.Assert;
 
 namespace Kerbside.Game.Tests.Foundation;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using KV;
+using Assert = Xunit.Assert;
 
 namespace Kerbside.Game.Tests.Foundation;
 
@@ -197,4 +198,13 @@ public class StringUtilsTests
         string expected = local.ToString(info.DateTimeFormat.ShortDatePattern, info) + " " + local.ToString(info.DateTimeFormat.ShortTimePattern, info);
         Assert.Equal(expected, StringUtils.GetNiceDateTime(1589725800));
     }
+
+    [Theory]
+    [InlineData("plain", "plain")]
+    [InlineData(@"Jos\u00e9", "José")]
+    [InlineData(@"Jos\\u00e9", "José")]
+    [InlineData(@"say \""hi\""", "say \"hi\"")]
+    [InlineData(@"broken\", @"broken\")]
+    public void FixBadJsonEncodedName_peels_escaping_layers(string name, string expected) =>
+        Assert.Equal(expected, StringUtils.FixBadJsonEncodedName(name));
 }

@@ -1,4 +1,5 @@
 using KV;
+using Assert = Xunit.Assert;
 
 namespace Kerbside.Game.Tests.Foundation;
 

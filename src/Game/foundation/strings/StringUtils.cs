@@ -172,6 +172,28 @@ public static partial class StringUtils
         return dot > 1 && dot < tail.Length - 1;
     }
 
+    /// <summary>
+    /// Removes layers of JSON string escaping from a name: the name is wrapped unchanged as the string under "n"
+    /// and parsed, repeatedly, until a parse no longer shortens it (at most 33 parses). When the wrapped text does
+    /// not parse into an object whose "n" is a string, the name from the step before is returned.
+    /// </summary>
+    public static string FixBadJsonEncodedName(string nameToFix)
+    {
+        ArgumentNullException.ThrowIfNull(nameToFix);
+        if (!nameToFix.Contains('\\', StringComparison.Ordinal)) return nameToFix;
+        string current = nameToFix;
+        for (int parses = 0; parses < 33; parses++)
+        {
+            if (MiniJSON.Json.Deserialize("{\"n\":\"" + current + "\"}") is not IDictionary<string, object?> parsed || parsed.TryGetValue("n", out object? value) is false || value is not string next)
+            {
+                return current;
+            }
+            if (next.Length == current.Length) return next;
+            current = next;
+        }
+        return current;
+    }
+
     /// <summary>Input filter with options; returns the character to insert, or '\0' to refuse it.</summary>
     public static char ValidateTextInput(string currentText, int charIndex, char addedChar, int maxLength, bool allowPunctuation, bool allowInvalidChars)
     {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Kerbside.Engine;
 
 /// <summary>
 /// Short and long localised duration texts for labels ("1m 30s"), and the compact duration parser
@@ -118,7 +117,7 @@ public class TimeString
             };
             if (multiplier == 0)
             {
-                Log.Error("Unknown time letter " + unit);
+                Debug.LogError("Unknown time letter " + unit);
                 continue;
             }
             total = unchecked(total + value * multiplier);
