@@ -20,7 +20,7 @@ public static class NativeDialogs
 
     static NativeDialogs()
     {
-        EngineRuntime.RuntimeReset += () =>
+        EngineRuntime.Installed += _ =>
         {
             Current = null;
             AlertButtonClicked = null;

@@ -131,7 +131,7 @@ public partial class TormelCore
         };
     }
 
-    public static bool IsInternetAvailable() => DeviceInfo.InternetReachable;
+    public static bool IsInternetAvailable() => (DeviceInfo.Reachability != InternetReachability.NotReachable);
 
     // ---- memory and storage ----
 
@@ -247,7 +247,7 @@ public partial class TormelCore
 
     public static bool IsDeviceTVOS() => false;
 
-    public static bool IsSimulator() => DeviceInfo.DeviceName.Contains(k_sSimulator, StringComparison.Ordinal);
+    public static bool IsSimulator() => DeviceInfo.Name.Contains(k_sSimulator, StringComparison.Ordinal);
 
     public static bool IsDevelopmentBuild() => false;
 

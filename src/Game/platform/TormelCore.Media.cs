@@ -160,7 +160,7 @@ public partial class TormelCore
         for (long again = TormelSystem.FileGetSize(path); again != size; again = TormelSystem.FileGetSize(path)) size = again;
         if (size <= maxSize) return size;
 
-        Texture2D? image = Texture2D.LoadPng(File.ReadAllBytes(path), mipChain: true);
+        Texture2D? image = Texture2D.Decode(path, File.ReadAllBytes(path), TextureFormat.RGBA32, mipChain: true);
         if (image == null)
         {
             LogError("TormelCore: could not decode " + path, new[] { k_sSystemChannel });
@@ -178,11 +178,12 @@ public partial class TormelCore
     {
         int w = image.Width / 2;
         int h = image.Height / 2;
-        var target = new Texture2D(Math.Max(1, w), Math.Max(1, h));
-        if (image.MipCount > 1)
+        var target = new Texture2D(Math.Max(1, w), Math.Max(1, h), TextureFormat.RGB24, mipChain: false);
+        if (image.MipmapCount > 1)
         {
+            // Mip level 1 is the box-filtered half-size image.
             Log("TormelCore: downsampling using mipmap", new[] { k_sSystemChannel });
-            target.SetPixels(image.GetPixels(1));
+            target.SetPixels(HalveBox(image, target.Width, target.Height));
         }
         else
         {
@@ -199,6 +200,24 @@ public partial class TormelCore
         }
         target.Apply();
         return target;
+    }
+
+    private static Colour[] HalveBox(Texture2D image, int w, int h)
+    {
+        Colour[] source = image.GetPixels();
+        var result = new Colour[w * h];
+        int sw = image.Width;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int sx = Math.Min(2 * x, sw - 1), sy = Math.Min(2 * y, image.Height - 1);
+                int sx1 = Math.Min(sx + 1, sw - 1), sy1 = Math.Min(sy + 1, image.Height - 1);
+                Colour a = source[sy * sw + sx], b = source[sy * sw + sx1], c = source[sy1 * sw + sx], d = source[sy1 * sw + sx1];
+                result[y * w + x] = new Colour((a.R + b.R + c.R + d.R) / 4f, (a.G + b.G + c.G + d.G) / 4f, (a.B + b.B + c.B + d.B) / 4f, (a.A + b.A + c.A + d.A) / 4f);
+            }
+        }
+        return result;
     }
 
     // ---- dialogs, web and messages ----
@@ -243,7 +262,7 @@ public partial class TormelCore
 
     public static void GlobalBroadcastMessage(string methodName, object? parameter)
     {
-        foreach (var root in SceneManager.RootObjectsOfLoadedScenes())
+        foreach (var root in SceneManager.LoadedScenes.SelectMany(static s => s.GetRootObjects()))
         {
             if (root.ActiveInHierarchy) root.BroadcastMessage(methodName, parameter, MessageOptions.DontRequireReceiver);
         }

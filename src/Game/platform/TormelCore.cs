@@ -55,7 +55,7 @@ public partial class TormelCore : TormelSingleton<TormelCore>
 
     static TormelCore()
     {
-        EngineRuntime.RuntimeReset += ResetClassState;
+        EngineRuntime.Installed += _ => ResetClassState();
     }
 
     private static void ResetClassState()
@@ -137,27 +137,27 @@ public partial class TormelCore : TormelSingleton<TormelCore>
         {
             "System Specs:",
             "MANUFACTURER: " + g_sManufacturer,
-            "DEVICE: " + DeviceInfo.Model + " \"" + DeviceInfo.DeviceName + "\"  (" + VendorIdentifier() + ")",
-            "DEVICETYPE: " + DeviceInfo.DeviceType,
+            "DEVICE: " + DeviceInfo.Model + " \"" + DeviceInfo.Name + "\"  (" + VendorIdentifier() + ")",
+            "DEVICETYPE: " + DesktopFacts.DeviceType,
             "OS: " + DeviceInfo.OperatingSystem + " (" + g_fOSVersion.ToString(CultureInfo.CurrentCulture) + ")",
             "CPU: " + DeviceInfo.ProcessorType + " (x" + DeviceInfo.ProcessorCount + ")",
             "GPU: " + DeviceInfo.GpuName + " (" + DeviceInfo.GpuVersion + ") Vendor: " + DeviceInfo.GpuVendor,
             "SYSMEM: " + sysMem + " MB",
-            "GPUMEM: " + DeviceInfo.GpuMemoryMB + " MB",
+            "GPUMEM: " + DesktopFacts.GpuMemoryMB + " MB",
             "ACCELEROMETER: False",
             "GYROSCOPE: False",
             "VIBRATION: False",
-            "GPUSHADERLVL: " + DeviceInfo.ShaderLevel,
-            "MAXTEXTURESIZE: " + DeviceInfo.MaxTextureSize,
+            "GPUSHADERLVL: " + DesktopFacts.ShaderLevel,
+            "MAXTEXTURESIZE: " + DesktopFacts.MaxTextureSize,
             "NONPOWEROFTWO_TEXTURES: Full",
-            "RENDERTARGETCOUNT: " + DeviceInfo.RenderTargetCount,
+            "RENDERTARGETCOUNT: " + DesktopFacts.RenderTargetCount,
             "3DTEXTURES: False",
             "COMPUTERSHADERS: False",
             "IMAGEEFFECTS: True",
-            "INSTANCING: " + (DeviceInfo.HasWindow ? "True" : "False"),
+            "INSTANCING: " + (DesktopFacts.HasWindow ? "True" : "False"),
             "LOCATIONSERVICE: False",
-            "RENDERTOCUBEMAP: " + (DeviceInfo.HasWindow ? "True" : "False"),
-            "SHADOWS: " + (DeviceInfo.HasWindow ? "True" : "False"),
+            "RENDERTOCUBEMAP: " + (DesktopFacts.HasWindow ? "True" : "False"),
+            "SHADOWS: " + (DesktopFacts.HasWindow ? "True" : "False"),
             "SPARSETEXTURES: False",
         };
         var sb = new StringBuilder(lines[0]);

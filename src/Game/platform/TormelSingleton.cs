@@ -14,7 +14,7 @@ public abstract class TormelSingleton<T> : Component where T : TormelSingleton<T
     static TormelSingleton()
     {
         // A fresh engine runtime (a new run, or a test) starts without instances.
-        EngineRuntime.RuntimeReset += () =>
+        EngineRuntime.Installed += _ =>
         {
             g_instance = null;
             g_bLazyCreate = true;

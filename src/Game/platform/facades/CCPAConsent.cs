@@ -19,7 +19,7 @@ public class CCPAConsent : Component
 
     static CCPAConsent()
     {
-        EngineRuntime.RuntimeReset += () =>
+        EngineRuntime.Installed += _ =>
         {
             m_ccpaDecision = CCPADecision.None;
             m_consentListeners.Clear();

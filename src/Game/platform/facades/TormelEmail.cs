@@ -48,8 +48,8 @@ public static class TormelEmail
         Line("cpu", DeviceInfo.ProcessorType + "(x" + DeviceInfo.ProcessorCount.ToString(CultureInfo.InvariantCulture) + ")");
         Line("gpu", DeviceInfo.GpuName);
         Line("sysmem", DeviceInfo.SystemMemoryMB.ToString(CultureInfo.InvariantCulture));
-        Line("graphicsmem", DeviceInfo.GpuMemoryMB.ToString(CultureInfo.InvariantCulture));
-        Line("shaderlevel", DeviceInfo.ShaderLevel.ToString(CultureInfo.InvariantCulture));
+        Line("graphicsmem", DesktopFacts.GpuMemoryMB.ToString(CultureInfo.InvariantCulture));
+        Line("shaderlevel", DesktopFacts.ShaderLevel.ToString(CultureInfo.InvariantCulture));
         Line("version", TormelCore.GetBundleVersion());
         return sb.ToString();
     }

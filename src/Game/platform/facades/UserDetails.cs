@@ -12,7 +12,7 @@ public class UserDetails : Component
 
     static UserDetails()
     {
-        EngineRuntime.RuntimeReset += () =>
+        EngineRuntime.Installed += _ =>
         {
             m_userId = null;
             m_userDetailsListeners.Clear();
