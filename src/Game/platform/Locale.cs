@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kerbside.Engine;
 
 /// <summary>
 /// Language and locale questions: the language to use (stored override, else the device's, limited to
@@ -38,5 +39,8 @@ public class Locale
         }
     }
 
-    private static string? ReadOverride() => null;
+    /// <summary>Stores the player's choice of language; it takes effect from the next <see cref="GetLanguage"/>.</summary>
+    public static void SetLanguage(string langCode) => StoredSettings.SetString(k_overrideKey, langCode);
+
+    private static string? ReadOverride() => StoredSettings.Has(k_overrideKey) ? StoredSettings.GetString(k_overrideKey) : null;
 }

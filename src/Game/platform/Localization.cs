@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kerbside.Engine;
 
 /// <summary>
 /// The class-wide string table of the current language. Texts are looked up by id ("TEXT_..."); an
@@ -32,7 +33,7 @@ public class Localization
     {
         ArgumentNullException.ThrowIfNull(dictionary);
         mLanguage = languageName;
-        // Storing "Language" in the stored settings belongs to the full platform component.
+        StoredSettings.SetString("Language", languageName);
         if (additive)
         {
             foreach (var pair in dictionary) mDictionary[pair.Key] = pair.Value;
