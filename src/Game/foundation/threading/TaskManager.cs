@@ -84,6 +84,7 @@ public class TaskManager : Component
     public void RunDelayed(Action action, float delay)
     {
         ArgumentNullException.ThrowIfNull(action);
+        if (!IsMainThread) throw new InvalidOperationException("TaskManager.RunDelayed must be called on the main thread; from a worker, queue it with RunOnMainThread(() => RunDelayed(...)).");
         StartRoutine(Delayed(action, delay));
     }
 
