@@ -9,6 +9,9 @@ public partial class TormelCore
     public const int k_nScreenshotAttempts = 5;
     public const float k_fScreenshotAttemptSeconds = 5f;
 
+    // The screen capture the screenshot routine asks for; tests replace it to simulate a capture that never arrives.
+    internal static Action<string> g_captureScreen = Screenshot.Capture;
+
     private static Action<bool>? g_dialogCompletionHandler;
     private static string? g_sDialogTrueButtonName;
     private static Dictionary<string, object?>? g_fontMap;
@@ -64,7 +67,7 @@ public partial class TormelCore
     public static void TakeScreenshotBytes(Action<byte[]> completion, int maxByteLength)
     {
         Log("TormelCore.TakeScreenshotBytes", new[] { k_sSystemChannel });
-        Get()?.StartRoutine(ScreenshotBytesRoutine(completion, maxByteLength));
+//IMAGES        Get()?.StartRoutine(ScreenshotBytesRoutine(completion, maxByteLength));
     }
 
     public static void SaveScreenshotToPhotoAlbum(string fileName, int maxFileSize, Action? completion)
@@ -93,7 +96,7 @@ public partial class TormelCore
         bool success = false;
         for (int attempt = 0; attempt < k_nScreenshotAttempts && !success; attempt++)
         {
-            Screenshot.Capture(tempPath, superSize);
+            g_captureScreen(tempPath);
             double started = Time.RealTimeSinceStartup;
             while (Time.RealTimeSinceStartup - started < k_fScreenshotAttemptSeconds)
             {
@@ -126,7 +129,7 @@ public partial class TormelCore
         if (maxFileSize > 0)
         {
             Log("TormelCore.TakeScreenshot: Resizing ... maxImageSize = " + maxFileSize + " " + finalPath, new[] { k_sSystemChannel });
-            RestrictImageFileSize(finalPath, maxFileSize);
+//IMAGES            RestrictImageFileSize(finalPath, maxFileSize);
         }
         Log("*** About to do screenshot callback ***", new[] { k_sSystemChannel });
         completion?.Invoke();

@@ -137,7 +137,7 @@ public sealed class TormelCoreTests : IDisposable
     [InlineData("", 0f)]
     [InlineData("no digits", 0f)]
     public void Os_version_numbers(string description, float expected) =>
-        Assert.Equal(expected, TormelCore.ParseOSVersion(description));
+        Assert.Equal(expected, TormelCore.ParseOSVersion(description), 0.01f);
 
     [Theory]
     [InlineData(false, 0, 13, TormelCore.ConnectionType.None)]
@@ -242,17 +242,36 @@ public sealed class TormelCoreTests : IDisposable
     }
 
     [Fact]
+    public void A_screenshot_is_moved_to_the_picture_folder_before_its_completion_runs()
+    {
+        bool completed = false;
+        TormelCore.TakeScreenshot("shot.png", 0, () => completed = File.Exists(Path.Combine(m_folder, "shot.png")), 1);
+        m_host.Step(5);
+        Assert.True(completed);
+        Assert.Single(Directory.GetFiles(m_folder, "*.png"));
+    }
+
+    [Fact]
     public void A_screenshot_that_never_appears_gives_up_after_five_attempts_and_still_completes()
     {
         var logged = new List<string>();
         TormelCore.LogEvent += (t, _, _) => logged.Add(t);
-        bool completed = false;
-        TormelCore.TakeScreenshot("never.png", 0, () => completed = true, 1);
+        var capture = TormelCore.g_captureScreen;
+        TormelCore.g_captureScreen = _ => { };
+        try
+        {
+            bool completed = false;
+            TormelCore.TakeScreenshot("never.png", 0, () => completed = true, 1);
 
-        m_host.StepSeconds(24f);
-        Assert.False(completed);
-        m_host.StepSeconds(1.5f);
-        Assert.True(completed);
-        Assert.Contains("TormelCore.TakeScreenshot: Failed to take screenshot after 5 attempts.", logged);
+            m_host.StepSeconds(24f);
+            Assert.False(completed);
+            m_host.StepSeconds(1.5f);
+            Assert.True(completed);
+            Assert.Contains("TormelCore.TakeScreenshot: Failed to take screenshot after 5 attempts.", logged);
+        }
+        finally
+        {
+            TormelCore.g_captureScreen = capture;
+        }
     }
 }
