@@ -11,7 +11,15 @@ public sealed class TormelSingletonTests : IDisposable
 {
     private readonly HeadlessHost m_host = new(new HeadlessOptions { DataFolder = Directory.CreateTempSubdirectory("kerbside-single-").FullName });
 
-    public void Dispose() => m_host.Dispose();
+    private const string k_template = "Kerbside.Game.Tests.platform.ProbeManager";
+
+    // Templates are registered for the whole process: leave none behind for the next case.
+    public void Dispose()
+    {
+        Templates.Unregister(k_template);
+        Templates.Unregister(k_template + "Android");
+        m_host.Dispose();
+    }
 
     private static void RegisterTemplate(string path, string origin) => Templates.Register(path, () =>
     {
@@ -34,7 +42,7 @@ public sealed class TormelSingletonTests : IDisposable
     public void A_component_in_the_scene_is_found_first()
     {
         var placed = new SceneObject("placed").AddComponent<ProbeManager>();
-        RegisterTemplate("Kerbside.Game.Tests.platform.ProbeManager", "template");
+        RegisterTemplate(k_template, "template");
         Assert.Same(placed, ProbeManager.Get());
         Assert.Equal("Kerbside.Game.Tests.platform.ProbeManager", placed.SceneObject.Name);
         Assert.False(ProbeManager.LazyCreate);
@@ -43,18 +51,35 @@ public sealed class TormelSingletonTests : IDisposable
     [Fact]
     public void The_phone_template_is_preferred_over_the_plain_one()
     {
-        RegisterTemplate("Kerbside.Game.Tests.platform.ProbeManager", "plain");
-        RegisterTemplate("Kerbside.Game.Tests.platform.ProbeManagerAndroid", "phone");
+        RegisterTemplate(k_template, "plain");
+        RegisterTemplate(k_template + "Android", "phone");
         Assert.Equal("phone", ProbeManager.Get()!.Origin);
     }
 
     [Fact]
     public void A_template_without_the_component_leaves_it_and_adds_a_bare_object()
     {
-        Templates.Register("Kerbside.Game.Tests.platform.ProbeManager", () => new SceneObject("empty template"));
+        Templates.Register(k_template, () => new SceneObject("empty template"));
         var made = ProbeManager.Get()!;
         Assert.Equal("new", made.Origin);
         Assert.NotNull(SceneObject.Find("empty template(Clone)"));
+    }
+
+    [Fact]
+    public void The_content_template_gives_the_core_its_channels()
+    {
+        Kerbside.Content.ContentRegistry.RegisterAll();
+        try
+        {
+            var core = TormelCore.Get()!;
+            Assert.Equal("TormelCore", core.SceneObject.Name);
+            Assert.Contains(core.m_logChannels, c => c.m_sName == "PlayerPrefs" && c.m_bActive);
+            Assert.True(TormelCore.IsAnyLogChannelActive(new[] { "System" }));
+        }
+        finally
+        {
+            Templates.Unregister("TormelCore");
+        }
     }
 
     [Fact]
