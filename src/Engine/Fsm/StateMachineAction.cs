@@ -43,17 +43,17 @@ public abstract class StateMachineAction
     internal bool Entered { get; private set; }
 
     /// <summary>Called when the state is entered (in action order).</summary>
-    protected internal virtual void OnEnter()
+    protected virtual void OnEnter()
     {
     }
 
     /// <summary>Called every frame while the state is active and this action has not finished.</summary>
-    protected internal virtual void OnUpdate()
+    protected virtual void OnUpdate()
     {
     }
 
     /// <summary>Called when the machine leaves the state, for every action entered in this visit.</summary>
-    protected internal virtual void OnExit()
+    protected virtual void OnExit()
     {
     }
 
@@ -74,6 +74,12 @@ public abstract class StateMachineAction
 
     /// <summary>"machine / state / action" for log lines.</summary>
     public string Describe() => $"{m_machine?.Name ?? "(no machine)"} / {m_state?.Name ?? "(no state)"} / {DisplayName}";
+
+    internal void RunEnter() => OnEnter();
+
+    internal void RunUpdate() => OnUpdate();
+
+    internal void RunExit() => OnExit();
 
     internal void Attach(StateMachineInstance machine, State state)
     {

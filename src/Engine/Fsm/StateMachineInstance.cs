@@ -330,9 +330,9 @@ public sealed class StateMachineInstance
         {
             switch (phase)
             {
-                case Phase.Enter: action.OnEnter(); break;
-                case Phase.Update: action.OnUpdate(); break;
-                default: action.OnExit(); break;
+                case Phase.Enter: action.RunEnter(); break;
+                case Phase.Update: action.RunUpdate(); break;
+                default: action.RunExit(); break;
             }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
