@@ -1,4 +1,5 @@
 using Kerbside.Engine.Fsm;
+using Kerbside.Engine.Tests.Support;
 
 namespace Kerbside.Engine.Tests.Fsm;
 
@@ -106,7 +107,7 @@ public class ActionOrderTests
 
         machine.Update();
 
-        Assert.Contains(log.Errors, m => m.Contains("Throws / A / ProbeAction: Update failed", StringComparison.Ordinal));
+        Assert.Contains(log.Errors, m => m.Message.Contains("Throws / A / ProbeAction: Update failed", StringComparison.Ordinal));
         Assert.Equal("B", machine.ActiveStateName);
     }
 

@@ -1,4 +1,5 @@
 using Kerbside.Engine.Fsm;
+using Kerbside.Engine.Tests.Support;
 
 namespace Kerbside.Engine.Tests.Fsm;
 
@@ -91,7 +92,7 @@ public class EventRoutingTests
 
         Assert.True(machine.SendEvent("GO"));
         Assert.Equal("A", machine.ActiveStateName);
-        Assert.Contains(log.Errors, m => m.Contains("unknown state 'MISSING'", StringComparison.Ordinal));
+        Assert.Contains(log.Errors, m => m.Message.Contains("unknown state 'MISSING'", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -106,7 +107,7 @@ public class EventRoutingTests
 
         machine.Start();
 
-        Assert.Contains(log.Errors, m => m.Contains("more than 100 transitions", StringComparison.Ordinal));
+        Assert.Contains(log.Errors, m => m.Message.Contains("more than 100 transitions", StringComparison.Ordinal));
         Assert.True(machine.IsRunning);
     }
 }

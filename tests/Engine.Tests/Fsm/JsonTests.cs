@@ -1,6 +1,7 @@
 using System.Drawing;
 using System.Numerics;
 using Kerbside.Engine.Fsm;
+using Kerbside.Engine.Tests.Support;
 
 namespace Kerbside.Engine.Tests.Fsm;
 
@@ -69,6 +70,6 @@ public class JsonTests
         using var log = new LogCapture();
 
         Assert.Null(StateMachineJson.Read(json, "fixture.json"));
-        Assert.Contains(log.Errors, m => m.StartsWith("State machine JSON from fixture.json could not be read", StringComparison.Ordinal));
+        Assert.Contains(log.Errors, m => m.Message.StartsWith("State machine JSON from fixture.json could not be read", StringComparison.Ordinal));
     }
 }

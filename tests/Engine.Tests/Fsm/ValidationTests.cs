@@ -1,4 +1,5 @@
 using Kerbside.Engine.Fsm;
+using Kerbside.Engine.Tests.Support;
 
 namespace Kerbside.Engine.Tests.Fsm;
 
