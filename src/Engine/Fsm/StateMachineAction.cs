@@ -10,6 +10,7 @@ public abstract class StateMachineAction
 {
     private StateMachineInstance? m_machine;
     private State? m_state;
+    private List<RoutineHandle>? m_routines;
 
     /// <summary>The object carrying the machine; null for a machine run without one.</summary>
     public SceneObject? Owner => m_machine?.Owner;
@@ -81,6 +82,24 @@ public abstract class StateMachineAction
 
     internal void RunExit() => OnExit();
 
+    /// <summary>
+    /// Starts a frame-resumed routine on the machine's component for this action; it is stopped
+    /// when the action's state is left. Returns null (and logs) when the machine has no running component.
+    /// </summary>
+    protected RoutineHandle? StartRoutine(System.Collections.IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var host = m_machine?.Host;
+        if (host is null || !host.IsActiveAndEnabled)
+        {
+            LogError("cannot start a routine: the machine is not running on an active component");
+            return null;
+        }
+        var handle = host.StartRoutine(routine);
+        (m_routines ??= []).Add(handle);
+        return handle;
+    }
+
     internal void Attach(StateMachineInstance machine, State state)
     {
         m_machine = machine;
@@ -93,7 +112,14 @@ public abstract class StateMachineAction
         Entered = true;
     }
 
-    internal void EndVisit() => Entered = false;
+    internal void EndVisit()
+    {
+        Entered = false;
+        if (m_routines is null || m_routines.Count == 0) return;
+        var host = m_machine?.Host;
+        foreach (var handle in m_routines) host?.StopRoutine(handle);
+        m_routines.Clear();
+    }
 
     public override string ToString() => DisplayName;
 }

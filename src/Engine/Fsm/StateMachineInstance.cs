@@ -72,7 +72,7 @@ public sealed class StateMachineInstance
     public SceneObject? Owner { get; }
 
     /// <summary>The component running this machine, when a component does.</summary>
-    public object? Host { get; internal set; }
+    public StateMachine? Host { get; internal set; }
 
     public VariableSet Variables { get; }
 

@@ -7,7 +7,7 @@ public sealed class ProbeAction : StateMachineAction
 {
     public static readonly List<string> Calls = [];
 
-    public string Tag = "";
+    public Parameter<string> Tag = new("");
     public string SendOnEnter = "";
     public string SendOnUpdate = "";
     public bool FinishOnEnter;
@@ -18,7 +18,7 @@ public sealed class ProbeAction : StateMachineAction
 
     protected override void OnEnter()
     {
-        Calls.Add(Tag + ".enter");
+        Calls.Add(Tag.Value + ".enter");
         m_updates = 0;
         if (FinishOnEnter) Finish();
         if (SendOnEnter.Length > 0) SendEvent(SendOnEnter);
@@ -27,11 +27,11 @@ public sealed class ProbeAction : StateMachineAction
     protected override void OnUpdate()
     {
         m_updates++;
-        Calls.Add(Tag + ".update");
+        Calls.Add(Tag.Value + ".update");
         if (ThrowOnUpdate) throw new InvalidOperationException("probe broke");
         if (SendOnUpdate.Length > 0) SendEvent(SendOnUpdate);
         if (m_updates == FinishAfterUpdates) Finish();
     }
 
-    protected override void OnExit() => Calls.Add(Tag + ".exit");
+    protected override void OnExit() => Calls.Add(Tag.Value + ".exit");
 }
