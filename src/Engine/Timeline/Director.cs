@@ -64,6 +64,9 @@ public sealed class Director : Component, ITimelineHost, IReferenceResolver
 
     public IReferenceResolver Resolver => this;
 
+    /// <summary>The running playback while playing or paused; null when stopped.</summary>
+    public TimelinePlayback? Playback => OwnPlayback();
+
     public event Action<Director>? Played;
 
     public event Action<Director>? Paused;
