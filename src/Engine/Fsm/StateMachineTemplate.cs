@@ -7,6 +7,13 @@ namespace Kerbside.Engine.Fsm;
 public static class StateMachineTemplate
 {
     /// <summary>
+    /// Registers <paramref name="definition"/> as the template at <paramref name="path"/>
+    /// ("FEFlowFsms/ShopFlow"), so that <see cref="Templates.Instantiate"/> makes a running machine.
+    /// </summary>
+    public static void Register(string path, StateMachineDefinition definition, Action<SceneObject, StateMachine>? configure = null) =>
+        Templates.Register(path, Builder(path, definition, configure));
+
+    /// <summary>
     /// A build function for the engine's template registry: each call makes an object named after
     /// the last part of <paramref name="path"/> with a <see cref="StateMachine"/> running
     /// <paramref name="definition"/>; <paramref name="configure"/> adds whatever else the template needs.

@@ -1,4 +1,5 @@
 using Kerbside.Engine.Fsm;
+using Kerbside.Engine.Tests.Support;
 
 namespace Kerbside.Engine.Tests.Fsm;
 
@@ -131,6 +132,27 @@ public class StateMachineComponentTests
         copyMachine.SendEvent("ON_TRANSITION_IN");
         copyMachine.SendEvent("ON_TRANSITION_OUT");
         Assert.Equal("IN", original.GetComponent<StateMachine>()!.ActiveStateName);
+    }
+
+    [Fact]
+    public void Definition_registered_as_a_template_instantiates_as_a_running_machine()
+    {
+        using var host = new HeadlessHost();
+        var flowRoot = new SceneObject("FlowController");
+        StateMachineTemplate.Register("FEFlowFsms/GarageFlow", Screen("GarageFlow"), (o, machine) =>
+        {
+            machine.Variables.SetString("title", "garage");
+            o.AddComponent<Tracer>();
+        });
+
+        var flow = Templates.Instantiate("FEFlowFsms/GarageFlow", parent: flowRoot.Transform)!;
+        var machine = flow.GetComponent<StateMachine>()!;
+
+        Assert.Equal("GarageFlow(Clone)", flow.Name);
+        Assert.NotNull(flow.GetComponent<Tracer>());
+        Assert.Equal("OUT", machine.ActiveStateName);
+        Assert.Equal(["garage.enter"], ProbeAction.Calls);
+        Assert.True(machine.SendEvent("ON_TRANSITION_IN"));
     }
 
     [Fact]
