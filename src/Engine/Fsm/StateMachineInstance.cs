@@ -301,7 +301,18 @@ public sealed class StateMachineInstance
         var visit = ++m_visit;
         m_finishedSent = false;
         foreach (var action in state.Actions) action.EndVisit();
-        StateChanged?.Invoke(this, previous, state);
+        if (StateChanged is { } changed)
+        {
+            try
+            {
+                changed(this, previous, state);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Error($"State machine '{Name}': a listener of the change to '{state.Name}' failed: {ex.GetType().Name}: {ex.Message}");
+                Log.Exception(ex);
+            }
+        }
         if (visit != m_visit) return;
         foreach (var action in state.Actions)
         {

@@ -134,7 +134,8 @@ public static class StateMachineJson
                     if (kind is { } k) value = Value(ve, k, $"parameter '{name}' of {type.Name}");
                     else if (ve.ValueKind != JsonValueKind.Null) throw new FormatException($"parameter '{name}' of {type.Name} holds a reference, which is saved as null");
                 }
-                if (value is null && parameter.ValueType.IsValueType) continue;
+                // A reference was saved as null: the action keeps its own default rather than losing it.
+                if (value is null && (parameter.ValueType.IsValueType || kind is null)) continue;
                 action.Set(name, value);
             }
         });

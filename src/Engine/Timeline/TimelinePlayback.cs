@@ -84,7 +84,7 @@ public sealed class TimelinePlayback
                 Guard(() => behaviour.OnPlaybackStart(clipContext), $"{c.Clip} failed to start");
             }
         }
-        Time = Math.Clamp(time, 0, Duration);
+        Time = Math.Clamp(double.IsNaN(time) ? 0 : time, 0, Duration);
         Evaluate(Time, Time, 0, StepKind.First);
     }
 
