@@ -5,5 +5,5 @@ public sealed record ClipContext(TimelinePlayback Playback, Track Track, Clip Cl
 {
     public IReferenceResolver Resolver => Playback.Host.Resolver;
 
-    public T? Resolve<T>(ExposedReference<T> reference) where T : class => reference.Resolve(Resolver);
+    public T? Resolve<T>(SceneReference<T> reference) where T : class => reference.Resolve(Resolver);
 }

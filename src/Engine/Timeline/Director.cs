@@ -2,7 +2,7 @@ namespace Kerbside.Engine.Timeline;
 
 /// <summary>
 /// Plays a timeline on a scene object: play, pause, stop, time, wrap mode and which clock moves
-/// it. Tracks are bound per director to objects of the scene, and exposed references are resolved
+/// it. Tracks are bound per director to objects of the scene, and scene references are resolved
 /// through it. Marker notifications go to the <see cref="IMarkerReceiver"/> components on the
 /// director's object and on the object the marker's track is bound to, then to <see cref="MarkerReached"/>.
 /// </summary>
@@ -39,7 +39,7 @@ public sealed class Director : Component, ITimelineHost, IReferenceResolver
         }
     }
 
-    public DirectorUpdateMode UpdateMode { get; set; } = DirectorUpdateMode.GameTime;
+    public DirectorClock Clock { get; set; } = DirectorClock.GameTime;
 
     /// <summary>Starts playing the first time the object is active.</summary>
     public bool PlayOnActivate { get; set; }
@@ -121,7 +121,7 @@ public sealed class Director : Component, ITimelineHost, IReferenceResolver
         Stopped?.Invoke(this);
     }
 
-    /// <summary>Evaluates the current time again without moving it (for <see cref="DirectorUpdateMode.Manual"/>).</summary>
+    /// <summary>Evaluates the current time again without moving it (for <see cref="DirectorClock.Manual"/>).</summary>
     public void Evaluate() => OwnPlayback()?.Evaluate();
 
     /// <summary>Binds a track of the timeline to an object (a scene object, a component or any object the track's clips expect).</summary>
@@ -135,7 +135,7 @@ public sealed class Director : Component, ITimelineHost, IReferenceResolver
 
     public object? GetBinding(Track track) => m_bindings.GetValueOrDefault(track);
 
-    /// <summary>Sets the object an exposed reference key stands for in this director's scene.</summary>
+    /// <summary>Sets the object an scene reference key stands for in this director's scene.</summary>
     public void SetReference(string key, object? value)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
@@ -186,8 +186,8 @@ public sealed class Director : Component, ITimelineHost, IReferenceResolver
 
     protected override void OnFrame()
     {
-        if (State != DirectorState.Playing || UpdateMode == DirectorUpdateMode.Manual || OwnPlayback() is not { } playback) return;
-        var dt = UpdateMode == DirectorUpdateMode.UnscaledTime ? Kerbside.Engine.Time.UnscaledDeltaTime : Kerbside.Engine.Time.DeltaTime;
+        if (State != DirectorState.Playing || Clock == DirectorClock.Manual || OwnPlayback() is not { } playback) return;
+        var dt = Clock == DirectorClock.UnscaledTime ? Kerbside.Engine.Time.UnscaledDeltaTime : Kerbside.Engine.Time.DeltaTime;
         playback.Advance(dt);
         if (playback.HasEnded && m_playback == playback) Stop();
     }

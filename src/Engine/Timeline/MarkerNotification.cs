@@ -5,7 +5,7 @@ public sealed record MarkerNotification(TimelinePlayback Playback, Track? Track,
 {
     public string Name => Marker.Name;
 
-    /// <summary>Resolves the marker's exposed references in the scene playing it.</summary>
+    /// <summary>Resolves the marker's scene references in the scene playing it.</summary>
     public IReferenceResolver Resolver => Playback.Host.Resolver;
 
     /// <summary>The object the marker's track is bound to, or null.</summary>

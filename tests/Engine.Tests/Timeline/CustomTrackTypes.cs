@@ -38,9 +38,9 @@ public sealed class ShotClip : ClipContent
 }
 
 /// <summary>Sends a state-machine event when its clip starts: to the machine an exposed reference names, or to all.</summary>
-public sealed class MachineEventClip(ExposedReference<StateMachine> machine, string eventName, bool broadcastAll = false) : ClipContent
+public sealed class MachineEventClip(SceneReference<StateMachine> machine, string eventName, bool broadcastAll = false) : ClipContent
 {
-    public ExposedReference<StateMachine> Machine { get; } = machine;
+    public SceneReference<StateMachine> Machine { get; } = machine;
     public string EventName { get; } = eventName;
     public bool BroadcastAll { get; } = broadcastAll;
 

@@ -14,7 +14,7 @@ public class DirectorTests
         shots.AddClip(new ShotClip(), 0.5, 1);   // cross-fades with the first over [0.5, 1)
         shots.AddMarker(new Marker(1.0, "CUT"));
         var events = timeline.AddTrack(new Track("Events"));
-        events.AddClip(new MachineEventClip(new ExposedReference<StateMachine>("flow"), "ON_INTRO_MIDDLE"), 0.75, 0.25);
+        events.AddClip(new MachineEventClip(new SceneReference<StateMachine>("flow"), "ON_INTRO_MIDDLE"), 0.75, 0.25);
         timeline.AddMarker(new Marker(0, "START"));
         return timeline;
     }
@@ -94,14 +94,14 @@ public class DirectorTests
     }
 
     [Theory]
-    [InlineData(DirectorUpdateMode.GameTime, 0.5)]
-    [InlineData(DirectorUpdateMode.UnscaledTime, 1.0)]
-    [InlineData(DirectorUpdateMode.Manual, 0.0)]
-    public void Time_moves_by_the_chosen_clock(DirectorUpdateMode mode, double expected)
+    [InlineData(DirectorClock.GameTime, 0.5)]
+    [InlineData(DirectorClock.UnscaledTime, 1.0)]
+    [InlineData(DirectorClock.Manual, 0.0)]
+    public void Time_moves_by_the_chosen_clock(DirectorClock mode, double expected)
     {
         using var host = new HeadlessHost { FrameTime = 0.25f };
         var (director, _, _) = Scene(WrapMode.Hold);
-        director.UpdateMode = mode;
+        director.Clock = mode;
         Time.TimeScale = 0.5f;
         director.Play();
 

@@ -4,7 +4,7 @@ namespace Kerbside.Engine.Timeline;
 /// A reference from a timeline to an object of the scene that plays it. Timelines are content
 /// shared by many scenes, so they hold a key; each director maps keys to its own objects.
 /// </summary>
-public readonly record struct ExposedReference<T>(string Key) where T : class
+public readonly record struct SceneReference<T>(string Key) where T : class
 {
     public bool IsEmpty => string.IsNullOrEmpty(Key);
 

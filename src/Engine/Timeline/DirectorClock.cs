@@ -1,7 +1,7 @@
 namespace Kerbside.Engine.Timeline;
 
 /// <summary>Which clock moves a director's time forward.</summary>
-public enum DirectorUpdateMode
+public enum DirectorClock
 {
     /// <summary>Scaled game time: slows and stops with the time scale.</summary>
     GameTime,
