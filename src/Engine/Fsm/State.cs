@@ -22,6 +22,14 @@ public sealed class State
     /// <summary>The actions entered in the current visit that have not finished.</summary>
     public IEnumerable<StateMachineAction> RunningActions => Actions.Where(a => a.IsRunning);
 
+    /// <summary>Whether an action other than <paramref name="action"/> is still running in this visit (without allocating).</summary>
+    public bool AnyRunningExcept(StateMachineAction? action)
+    {
+        for (var i = 0; i < Actions.Count; i++)
+            if (Actions[i] != action && Actions[i].IsRunning) return true;
+        return false;
+    }
+
     public IReadOnlyList<TransitionDefinition> Transitions => Definition.Transitions;
 
     public bool IsActive => Machine.ActiveState == this;

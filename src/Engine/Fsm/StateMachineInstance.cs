@@ -141,17 +141,25 @@ public sealed class StateMachineInstance
     public void Update()
     {
         if (!IsRunning || m_active is null) return;
-        Step(() =>
+        // Runs every frame for every machine: no closure here.
+        BeginStep();
+        try
         {
             var visit = m_visit;
-            foreach (var action in m_active.Actions)
+            var actions = m_active.Actions;
+            for (var i = 0; i < actions.Count; i++)
             {
+                var action = actions[i];
                 if (!action.Enabled || !action.IsRunning) continue;
                 Call(action, Phase.Update);
                 if (visit != m_visit || m_halted) return;
             }
             CheckFinished(visit);
-        });
+        }
+        finally
+        {
+            m_depth--;
+        }
     }
 
     /// <summary>Whether the active state or a global transition takes this event.</summary>
@@ -227,13 +235,18 @@ public sealed class StateMachineInstance
         return true;
     }
 
-    private void Step(Action body)
+    private void BeginStep()
     {
         if (m_depth++ == 0)
         {
             m_transitionsThisStep = 0;
             m_halted = false;
         }
+    }
+
+    private void Step(Action body)
+    {
+        BeginStep();
         try
         {
             body();

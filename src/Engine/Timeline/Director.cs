@@ -12,7 +12,9 @@ public sealed class Director : Component, ITimelineHost, IReferenceResolver
     private Dictionary<string, object?> m_references = new(StringComparer.Ordinal);
     private TimelineDefinition? m_timeline;
     private TimelinePlayback? m_playback;
-    private Director? m_self;
+    // Typed object so that cloning (which redirects component fields to the copies) leaves it
+    // pointing at the original: that is how a copy knows its tables and playback are not its own.
+    private object? m_self;
     private WrapMode m_wrapMode = WrapMode.Hold;
     private double m_time;
     private bool m_playedOnActivate;
@@ -171,6 +173,7 @@ public sealed class Director : Component, ITimelineHost, IReferenceResolver
             m_playback = null;
             State = DirectorState.Stopped;
             m_time = 0;
+            m_playedOnActivate = false;
         }
         m_self = this;
     }

@@ -219,8 +219,14 @@ public sealed class TimelinePlayback
                 }
                 run.Inputs[k] = new ClipInput(clip, c.Behaviour, active, local + clip.ClipIn, weight);
             }
-            var frame = new TrackFrame(run.Track, run.Binding, to, deltaTime, run.Inputs);
-            Guard(() => run.Mixer.OnFrame(frame), $"mixer of track '{run.Track.Name}' failed");
+            try
+            {
+                run.Mixer.OnFrame(new TrackFrame(run.Track, run.Binding, to, deltaTime, run.Inputs));
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Report(ex, $"mixer of track '{run.Track.Name}' failed");
+            }
         }
         if (kind == StepKind.Jump) return;
         foreach (var (track, marker) in m_markers)
@@ -247,10 +253,15 @@ public sealed class TimelinePlayback
 
     private void FrameClip(TrackRun run, ClipRun c, double local, float weight, double dt)
     {
-        if (c.Behaviour is { } behaviour)
+        if (c.Behaviour is not { } behaviour) return;
+        // Runs every frame for every active clip: no closure here.
+        try
         {
-            var frame = new ClipFrame(c.Clip, local + c.Clip.ClipIn, weight, run.Binding, dt);
-            Guard(() => behaviour.OnClipFrame(frame), $"{c.Clip} failed in a frame");
+            behaviour.OnClipFrame(new ClipFrame(c.Clip, local + c.Clip.ClipIn, weight, run.Binding, dt));
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Report(ex, $"{c.Clip} failed in a frame");
         }
     }
 

@@ -71,6 +71,8 @@ public class ActionOrderTests
         machine.Update();
         Assert.Equal("WAIT", machine.ActiveStateName);
         Assert.Single(machine.ActiveState!.RunningActions);
+        Assert.False(machine.ActiveState.AnyRunningExcept(machine.ActiveState.Actions[1]));
+        Assert.True(machine.ActiveState.AnyRunningExcept(machine.ActiveState.Actions[0]));
         machine.Update();
 
         Assert.Equal("DONE", machine.ActiveStateName);

@@ -157,6 +157,26 @@ public class DirectorTests
         Assert.Equal(3, camera.Weights.Count);
     }
 
+    [Fact]
+    public void Cloned_director_plays_on_its_own()
+    {
+        using var host = new HeadlessHost { FrameTime = 0.25f };
+        var (director, _, _) = Scene(WrapMode.Hold);
+        director.PlayOnActivate = true;   // the copy is activated afresh and plays from 0
+        director.Play();
+        host.Step(2);
+        Assert.True(director.IsPlaying);
+
+        var copy = SceneObject.Clone(director.SceneObject).GetComponent<Director>()!;
+        host.Step();
+
+        Assert.True(copy.IsPlaying);
+        Assert.Equal(0.25, copy.Time, 6);
+        Assert.Equal(0.75, director.Time, 6);
+        copy.Stop();
+        Assert.True(director.IsPlaying);
+    }
+
     private sealed class BrokenClip : ClipContent
     {
         public override ClipBehaviour CreateBehaviour(ClipContext context) => new Broken();
