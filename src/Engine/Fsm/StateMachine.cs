@@ -19,7 +19,7 @@ public sealed class StateMachine : Component
         set
         {
             if (ReferenceEquals(value, m_definition) && OwnInstance() is not null) return;
-            m_instance?.Stop();
+            Mine()?.Stop();
             m_instance = null;
             m_definition = value;
             if (value is null) return;
@@ -91,14 +91,11 @@ public sealed class StateMachine : Component
         instance.Start();
     }
 
-    protected override void OnDisabled() => m_instance?.Pause();
+    protected override void OnDisabled() => Mine()?.Pause();
 
     protected override void OnFrame() => StartIfPending()?.Update();
 
-    protected override void OnDestroyed()
-    {
-        m_instance?.Stop();
-    }
+    protected override void OnDestroyed() => Mine()?.Stop();
 
     public override string ToString() => $"state machine {MachineName} [{ActiveStateName}] of '{(IsDestroyed ? "(destroyed)" : Name)}'";
 
@@ -119,6 +116,9 @@ public sealed class StateMachine : Component
         if (m_instance is not null && m_instance.Host != this) MakeInstance(m_instance.Variables);
         return m_instance;
     }
+
+    // The instance only when it is this component's own (a fresh clone still holds its original's).
+    private StateMachineInstance? Mine() => m_instance is not null && m_instance.Host == this ? m_instance : null;
 
     private StateMachineInstance Require() =>
         OwnInstance() ?? throw new InvalidOperationException($"The state machine on '{Name}' has no definition yet; assign Definition first.");
