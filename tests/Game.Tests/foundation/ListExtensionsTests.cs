@@ -1,3 +1,5 @@
+using System.Numerics;
+using Kerbside.Engine;
 using KV;
 using Assert = Xunit.Assert;
 
@@ -117,5 +119,32 @@ public class ListExtensionsTests
     public void ConvertList_maps_in_order()
     {
         Assert.Equal(["1", "2"], new List<int> { 1, 2 }.ConvertList(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    public class Spot : Component
+    {
+    }
+
+    private static Spot SpotAt(string name, float x)
+    {
+        var spot = new SceneObject(name).AddComponent<Spot>();
+        spot.Transform.Position = new Vector3(x, 0, 0);
+        return spot;
+    }
+
+    [Fact]
+    public void Closest_and_farthest_keep_the_earlier_element_on_a_tie()
+    {
+        using var host = new HeadlessHost();
+        Spot left = SpotAt("Left", -2);
+        Spot right = SpotAt("Right", 2);
+        Spot far = SpotAt("Far", 10);
+        var spots = new List<Spot> { left, right, far };
+        Assert.Same(left, spots.GetClosest(Vector3.Zero));
+        Assert.Same(right, spots.GetClosest(Vector3.Zero, s => s != left));
+        Assert.Same(far, spots.GetFarthest(Vector3.Zero));
+        Assert.Same(left, new List<Spot> { left, right }.GetFarthest(Vector3.Zero));
+        Assert.Null(new List<Spot>().GetClosest(Vector3.Zero));
+        Assert.Null(new List<Spot>().GetFarthest(Vector3.Zero));
     }
 }

@@ -2,11 +2,15 @@ using System.Globalization;
 
 namespace Kerbside.Game.Tests.Foundation;
 
-/// <summary>Sets the thread's culture and the string table's number separators for one test, and puts them back.</summary>
+/// <summary>
+/// Sets the thread's culture for one test, and with <see cref="WithTable"/> a string table like the packaged
+/// one of that language, installed in a headless run of its own; puts the culture back afterwards.
+/// </summary>
 internal sealed class RuntimeCultureScope : IDisposable
 {
     private readonly CultureInfo m_culture;
     private readonly CultureInfo m_uiCulture;
+    private Kerbside.Engine.HeadlessHost? m_host;
 
     public RuntimeCultureScope(string culture)
     {
@@ -19,7 +23,7 @@ internal sealed class RuntimeCultureScope : IDisposable
     /// <summary>Installs a string table like the packaged ones for the language of <paramref name="culture"/>.</summary>
     public static RuntimeCultureScope WithTable(string culture)
     {
-        var scope = new RuntimeCultureScope(culture);
+        var scope = new RuntimeCultureScope(culture) { m_host = new Kerbside.Engine.HeadlessHost() };
         string language = culture[..2];
         bool comma = language is "de" or "fr" or "it" or "es";
         Localization.Set(language, new Dictionary<string, string>
@@ -44,6 +48,7 @@ internal sealed class RuntimeCultureScope : IDisposable
 
     public void Dispose()
     {
+        m_host?.Dispose();
         CultureInfo.CurrentCulture = m_culture;
         CultureInfo.CurrentUICulture = m_uiCulture;
     }

@@ -71,6 +71,7 @@ public class StringUtilsTests
     [InlineData("ja", ".", ",")]
     public void Number_separators_follow_the_table_language(string language, string mark, string separator)
     {
+        using var host = new Kerbside.Engine.HeadlessHost();
         Localization.Set(language, new Dictionary<string, string>(), false);
         StringUtils.GetNumberSeperatorsForLanguage(out string decimalPlace, out string sep);
         Assert.Equal(mark, decimalPlace);

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Kerbside.Engine;
+
 namespace KV;
 
 /// <summary>
@@ -16,6 +19,47 @@ public static class ListExtensions
         var result = new List<R>(list.Count);
         foreach (T item in list) result.Add(convert(item));
         return result;
+    }
+
+    /// <summary>The element whose object is nearest to <paramref name="position"/>; the earlier one on a tie; null for an empty list.</summary>
+    public static T? GetClosest<T>(this List<T> list, Vector3 position) where T : Component => GetClosest(list, position, static _ => true);
+
+    /// <summary>The nearest element among those the filter accepts.</summary>
+    public static T? GetClosest<T>(this List<T> list, Vector3 position, Func<T, bool> filter) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        ArgumentNullException.ThrowIfNull(filter);
+        T? best = null;
+        float bestDistance = float.PositiveInfinity;
+        foreach (T item in list)
+        {
+            if (!filter(item)) continue;
+            float d = Vector3.DistanceSquared(item.Transform.Position, position);
+            if (best is null || d < bestDistance)
+            {
+                best = item;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The element whose object is farthest from <paramref name="position"/>; the earlier one on a tie; null for an empty list.</summary>
+    public static T? GetFarthest<T>(this List<T> list, Vector3 position) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        T? best = null;
+        float bestDistance = float.NegativeInfinity;
+        foreach (T item in list)
+        {
+            float d = Vector3.DistanceSquared(item.Transform.Position, position);
+            if (best is null || d > bestDistance)
+            {
+                best = item;
+                bestDistance = d;
+            }
+        }
+        return best;
     }
 
     /// <summary>The first element with the largest value; a later one wins only when strictly greater.</summary>

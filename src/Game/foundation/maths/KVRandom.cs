@@ -9,7 +9,7 @@ public class KVRandom
     public int Seed { get; set; }
 
     /// <summary>Seeds from the millisecond part of the local clock.</summary>
-    public KVRandom() => Seed = DateTime.Now.Millisecond;
+    public KVRandom() => Seed = Kerbside.Engine.Time.LocalNow.Millisecond;
 
     public KVRandom(int seed) => Seed = seed;
 

@@ -26,7 +26,7 @@ public static partial class MathUtils
     [GeneratedRegex(@"[0-9]+\.[0-9]+")]
     private static partial Regex DecimalNumber();
 
-    public static string GetTimestamp() => GetTimestamp(DateTime.Now);
+    public static string GetTimestamp() => GetTimestamp(Kerbside.Engine.Time.LocalNow);
 
     public static string GetTimestamp(DateTime time) => time.ToString("yyyyMMddHHmmssffff", CultureInfo.InvariantCulture);
 

@@ -1,11 +1,13 @@
 using System.Globalization;
 using System.Text;
+using Kerbside.Engine;
 
 /// <summary>
 /// Short and long localised duration texts for labels ("1m 30s"), and the compact duration parser
-/// for texts such as "1w2d3h".
+/// for texts such as "1w2d3h". Declared as a component for scenes that carry it; used only through its
+/// class-wide operations.
 /// </summary>
-public class TimeString
+public class TimeString : Component
 {
     private const int k_secondsPerMinute = 60;
     private const int k_secondsPerHour = 3600;
