@@ -33,6 +33,7 @@ public class AssertReportTests
             new[] { "session_ts", "stream_id", "language", "country", "platform", "error", "message", "context", "stacktrace" },
             parameters.Keys);
         Assert.Equal(3, parameters["stream_id"]);
+        Assert.Equal("Desktop", parameters["platform"]);
         Assert.Equal("True", parameters["error"]);
         Assert.Equal("", parameters["message"]);
         Assert.Equal("null", parameters["context"]);
@@ -44,12 +45,35 @@ public class AssertReportTests
     {
         using var culture = new CultureScope("de-DE");
         using var tracker = new TrackerScope();
+        var culprit = new Kerbside.Engine.SceneObject("Garage");
         KVAssert.TestFormat(false, "value {0:0.0}", 1.5);
-        KVAssert.TestFormat(false, "context", "", 1);
-        KVAssert.TestFormat(false, "context", "{0} {1}", "a", "b");
-        KVAssert.LogError("unconditional", "culprit");
+        KVAssert.TestFormat(false, culprit, "", 1);
+        KVAssert.TestFormat(false, "{0} {1}", "a", "b");
+        KVAssert.LogError("unconditional", tracker.Tracker);
         Assert.Equal(new[] { "value 1,5", "", "a b", "unconditional" }, tracker.AssertMessages);
-        Assert.Equal("culprit", tracker.Events[3].Parameters["context"]);
+        Assert.Equal("Garage (SceneObject)", tracker.Events[1].Parameters["context"]);
+        Assert.Equal("BI (AnalyticsTracker)", tracker.Events[3].Parameters["context"]);
+    }
+
+    [Fact]
+    public void A_destroyed_context_is_reported_as_null()
+    {
+        using var tracker = new TrackerScope();
+        var culprit = new Kerbside.Engine.SceneObject("Gone");
+        Kerbside.Engine.SceneObject.Destroy(culprit);
+        KVAssert.Test(false, "late", culprit);
+        Assert.Equal("null", Assert.Single(tracker.Events).Parameters["context"]);
+    }
+
+    [Fact]
+    public void A_destroyed_tracker_takes_no_reports()
+    {
+        var tracker = new TrackerScope();
+        Assert.Same(tracker.Tracker, AnalyticsTracker.Instance);
+        tracker.Dispose();
+        Assert.Null(AnalyticsTracker.Instance);
+        KVAssert.Test(false, "lost");
+        Assert.Empty(tracker.Events);
     }
 
     [Fact]

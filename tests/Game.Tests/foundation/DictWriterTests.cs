@@ -107,9 +107,9 @@ public class DictWriterTests
     {
         var writer = new DictWriter();
         List<Item>? items = new() { new Item { m_id = "x", m_value = 1 }, new Item { m_id = "x", m_value = 2 } };
+        Dictionary<string, object?> root = writer.GetHashtable();
         Assert.Throws<InvalidOperationException>(() => writer.SerialiseAsDict("items", "id", ref items));
-        var root = new DictWriter(writer.GetHashtable("items"));
-        Assert.Equal("{\"x\":{\"id\":\"x\",\"v\":1}}", root.ToJSON());
+        Assert.Equal("{\"items\":{\"x\":{\"id\":\"x\",\"v\":1}}}", MiniJSON.Json.Serialize(root));
     }
 
     [Fact]
