@@ -30,7 +30,7 @@ public static class JsonInputs
             ["d_cash"] = 25800,
         };
         var results = new List<object?>();
-        for (int i = 0; i < 12; i++)
+        for (int i = 0; i < 22; i++)
         {
             results.Add(new Dictionary<string, object?>
             {
@@ -50,7 +50,7 @@ public static class JsonInputs
     {
         var random = new Random(2);
         var vehicles = new Dictionary<string, object?>();
-        for (int i = 0; i < 140; i++)
+        for (int i = 0; i < 255; i++)
         {
             var upgrades = new List<object?>();
             for (int u = 0; u < 6; u++)
@@ -75,7 +75,7 @@ public static class JsonInputs
     {
         var random = new Random(3);
         var list = new List<object?>();
-        for (int i = 0; i < 1400; i++)
+        for (int i = 0; i < 1620; i++)
         {
             list.Add(new Dictionary<string, object?>
             {

@@ -113,7 +113,7 @@ internal static class NumberText
         // The shortest round-trip text tells whether 15 digits suffice: when it has 15 significant
         // digits or fewer, they are exactly the 15-digit text's digits (at this precision only one
         // 15-digit decimal lies within a double's rounding interval), so only the layout is redone.
-        value.TryFormat(destination, out int written, "R", g_invariant);
+        value.TryFormat(destination, out int written, default, g_invariant);
         Span<char> digits = stackalloc char[24];
         int count = Decompose(destination[..written], digits, out bool negative, out int exponent);
         if (count > 15)

@@ -92,7 +92,7 @@ public static class Assert
         parameters["error"] = "True";
         parameters["message"] = message ?? string.Empty;
         parameters["context"] = ContextText(context);
-        string trace = Environment.StackTrace;
+        string trace = Kerbside.Engine.Log.CaptureStack(1);
         parameters["stacktrace"] = string.IsNullOrEmpty(trace) ? "null" : trace;
         tracker.LogEvent("assert", parameters);
     }
