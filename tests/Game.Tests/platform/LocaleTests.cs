@@ -107,6 +107,7 @@ public class LocaleTests
         Assert.Contains("supported languages and names need to match", tracker.AssertMessages);
         Assert.Equal(["en", "fr", "de"], Locale.SUPPORTED_LANGUAGES);
         Assert.Equal("de", Locale.GetLanguage());
+        Assert.Equal("de", Locale.GetLanguageName()); // no name for it: the code
     }
 
     [Theory]
