@@ -22,6 +22,16 @@ public static class Templates
         }
     }
 
+    /// <summary>Removes a template; false when none was registered under that path.</summary>
+    public static bool Unregister(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return false;
+        lock (s_gate)
+        {
+            return s_builders.Remove(Normalise(path));
+        }
+    }
+
     public static bool Exists(string path)
     {
         if (string.IsNullOrEmpty(path)) return false;
