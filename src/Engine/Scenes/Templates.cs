@@ -22,10 +22,10 @@ public static class Templates
         }
     }
 
-    /// <summary>Removes a template; false when none was registered under that path.</summary>
+    /// <summary>Removes a template; true when one was registered under the path.</summary>
     public static bool Unregister(string path)
     {
-        if (string.IsNullOrEmpty(path)) return false;
+        ArgumentException.ThrowIfNullOrEmpty(path);
         lock (s_gate)
         {
             return s_builders.Remove(Normalise(path));
