@@ -34,6 +34,14 @@ public static partial class AndroidDeviceRules
     /// <summary>Below this much system memory (MB) a phone is LOW whatever its GPU.</summary>
     public const int k_lowTierMemoryMb = 2000;
 
+    /// <summary>How the phone says the network can be reached.</summary>
+    public enum eReachability
+    {
+        NOT_REACHABLE = 0,
+        CARRIER_DATA = 1,
+        LOCAL_AREA_NETWORK = 2,
+    }
+
     /// <summary>The build properties the emulator test reads (android.os.Build).</summary>
     public readonly record struct BuildInfo(
         string? Model, string? Manufacturer, string? Hardware, string? Fingerprint, string? Product, string? Board, string? Brand, string? Device);
@@ -73,10 +81,12 @@ public static partial class AndroidDeviceRules
     /// The connection type from what the phone reports: a local network is Wifi even without the
     /// phone-state permission; without it carrier data reads as 4G.
     /// </summary>
-    internal static eConnectionType ConnectionType(PlatformFacts.eReachability reachability, bool hasPhoneStatePermission, Func<int> dataNetworkType)
+    public static eConnectionType ConnectionType(eReachability reachability, bool hasPhoneStatePermission, Func<int> dataNetworkType)
     {
-        if (reachability == PlatformFacts.eReachability.LOCAL_AREA_NETWORK) return eConnectionType.Wifi;
-        if (!hasPhoneStatePermission) return MapReachability(reachability);
+        ArgumentNullException.ThrowIfNull(dataNetworkType);
+        if (reachability == eReachability.LOCAL_AREA_NETWORK) return eConnectionType.Wifi;
+        if (!hasPhoneStatePermission)
+            return reachability == eReachability.CARRIER_DATA ? eConnectionType.Data4G : reachability == eReachability.NOT_REACHABLE ? eConnectionType.None : eConnectionType.DataUnknown;
         return MapNetworkType(dataNetworkType());
     }
 

@@ -74,13 +74,13 @@ public abstract class DeviceBase
 
     public virtual bool IsTablet() => Screen.Height > 0 && (float)Screen.Width / Screen.Height < 1.45f;
 
-    public virtual int GetGlesVersion() => ParseGlesVersion(PlatformFacts.GraphicsDeviceVersion);
+    public virtual int GetGlesVersion() => ParseGlesVersion(DeviceInfo.GpuVersion);
 
-    public virtual float GetScreenRefreshRate() => PlatformFacts.ScreenRefreshRate;
+    public virtual float GetScreenRefreshRate() => DeviceInfo.RefreshRate;
 
     public virtual int GetMemoryUsageBytes() => 0;
 
-    public virtual int GetSystemMemorySize() => PlatformFacts.SystemMemoryMb;
+    public virtual int GetSystemMemorySize() => DeviceInfo.SystemMemoryMB;
 
     public virtual bool IsLowMemoryDevice() => GetSystemMemorySize() <= m_lowMemWatermark;
 
@@ -88,7 +88,7 @@ public abstract class DeviceBase
 
     public virtual bool ShowRateAppDialog(string appId) => false;
 
-    public virtual string GetDeviceModel() => PlatformFacts.DeviceModel;
+    public virtual string GetDeviceModel() => DeviceInfo.Model;
 
     public virtual bool IsEmulator() => false;
 
@@ -114,7 +114,7 @@ public abstract class DeviceBase
     /// <summary>The default landscape render width for this device.</summary>
     public abstract int GetResolutionCap();
 
-    public virtual eConnectionType GetConnectionType() => MapReachability(PlatformFacts.Reachability);
+    public virtual eConnectionType GetConnectionType() => MapReachability(DeviceInfo.Reachability);
 
     public float GetScreenAspect() => (float)Screen.Width / Screen.Height;
 
@@ -173,11 +173,11 @@ public abstract class DeviceBase
         return c is >= '0' and <= '9' ? c - '0' : -1;
     }
 
-    internal static eConnectionType MapReachability(PlatformFacts.eReachability reachability) => reachability switch
+    /// <summary>The connection type from the engine's reachability: the desktop knows only a local network or none.</summary>
+    public static eConnectionType MapReachability(InternetReachability reachability) => reachability switch
     {
-        PlatformFacts.eReachability.NOT_REACHABLE => eConnectionType.None,
-        PlatformFacts.eReachability.CARRIER_DATA => eConnectionType.Data4G,
-        PlatformFacts.eReachability.LOCAL_AREA_NETWORK => eConnectionType.Wifi,
+        InternetReachability.NotReachable => eConnectionType.None,
+        InternetReachability.ViaLocalAreaNetwork => eConnectionType.Wifi,
         _ => eConnectionType.DataUnknown,
     };
 

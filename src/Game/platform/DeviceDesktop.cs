@@ -19,7 +19,7 @@ public class DeviceDesktop : DeviceBase
 
     public override bool IsTouchScreen() => false;
 
-    public override string GetOSVersion() => PlatformFacts.OperatingSystem;
+    public override string GetOSVersion() => DeviceInfo.OperatingSystem;
 
     public override int GetTotalRAM() => (int)Math.Min(int.MaxValue, (long)GetSystemMemorySize() * 1024);
 
@@ -36,12 +36,12 @@ public class DeviceDesktop : DeviceBase
         return (eDevicePerformance)stored;
     }
 
-    public override string GetDeviceID() => k_deviceIdPrefix + PlatformFacts.MachineName;
+    public override string GetDeviceID() => k_deviceIdPrefix + DeviceInfo.Name;
 
     /// <summary>No limit of its own: the current screen width.</summary>
     public override int GetResolutionCap() => Screen.Width;
 
-    public override int GetMemoryUsageBytes() => (int)Math.Min(int.MaxValue, PlatformFacts.AllocatedMemoryBytes);
+    public override int GetMemoryUsageBytes() => (int)Math.Min(int.MaxValue, GC.GetTotalMemory(false));
 
     public override bool IsLowMemoryDevice()
     {
@@ -50,5 +50,5 @@ public class DeviceDesktop : DeviceBase
     }
 
     /// <summary>The number of processor cores.</summary>
-    public static int GetProcessorCount() => PlatformFacts.ProcessorCount;
+    public static int GetProcessorCount() => DeviceInfo.ProcessorCount;
 }

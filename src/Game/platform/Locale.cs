@@ -58,9 +58,11 @@ public partial class Locale
     /// <summary>The display name of the language in use.</summary>
     public static string GetLanguageName()
     {
-        int index = SUPPORTED_LANGUAGES.IndexOf(GetLanguage());
+        string code = GetLanguage();
+        int index = SUPPORTED_LANGUAGES.IndexOf(code);
         if (index < 0) return SUPPORTED_LANGUAGES.Count > 0 ? SUPPORTED_LANGUAGES[0] : k_fallbackLanguage;
-        return LANGUAGE_NAMES[index];
+        // Lists of different lengths can come from the server: a code without a name shows as itself.
+        return index < LANGUAGE_NAMES.Count ? LANGUAGE_NAMES[index] : code;
     }
 
     /// <summary>

@@ -67,12 +67,12 @@ public class AndroidDeviceRulesTests
     public void Data_network_types(int networkType, eConnectionType expected) => Assert.Equal(expected, MapNetworkType(networkType));
 
     [Theory]
-    [InlineData(PlatformFacts.eReachability.LOCAL_AREA_NETWORK, false, 13, eConnectionType.Wifi)] // Wifi even without the permission
-    [InlineData(PlatformFacts.eReachability.CARRIER_DATA, false, 2, eConnectionType.Data4G)] // without permission carrier data is 4G
-    [InlineData(PlatformFacts.eReachability.NOT_REACHABLE, false, 13, eConnectionType.None)]
-    [InlineData(PlatformFacts.eReachability.CARRIER_DATA, true, 2, eConnectionType.Data2G)]
-    [InlineData(PlatformFacts.eReachability.CARRIER_DATA, true, 20, eConnectionType.Data5G)]
-    internal void Connection_type_chain(PlatformFacts.eReachability reachability, bool permission, int networkType, eConnectionType expected) =>
+    [InlineData(eReachability.LOCAL_AREA_NETWORK, false, 13, eConnectionType.Wifi)] // Wifi even without the permission
+    [InlineData(eReachability.CARRIER_DATA, false, 2, eConnectionType.Data4G)] // without permission carrier data is 4G
+    [InlineData(eReachability.NOT_REACHABLE, false, 13, eConnectionType.None)]
+    [InlineData(eReachability.CARRIER_DATA, true, 2, eConnectionType.Data2G)]
+    [InlineData(eReachability.CARRIER_DATA, true, 20, eConnectionType.Data5G)]
+    public void Connection_type_chain(eReachability reachability, bool permission, int networkType, eConnectionType expected) =>
         Assert.Equal(expected, ConnectionType(reachability, permission, () => networkType));
 
     [Theory]

@@ -76,6 +76,13 @@ public class DeviceBaseTests
     [InlineData((eConnectionType)9, "None")]
     public void Connection_type_as_text(eConnectionType type, string expected) => Assert.Equal(expected, ConnectionTypeNice(type));
 
+    [Theory]
+    [InlineData(InternetReachability.NotReachable, eConnectionType.None)]
+    [InlineData(InternetReachability.ViaLocalAreaNetwork, eConnectionType.Wifi)]
+    [InlineData((InternetReachability)7, eConnectionType.DataUnknown)]
+    public void Connection_type_from_the_engines_reachability(InternetReachability reachability, eConnectionType expected) =>
+        Assert.Equal(expected, MapReachability(reachability));
+
     public static TheoryData<int, int, int, int, string> OfferedResolutions => new()
     {
         { 2400, 1080, 2400, 1080, "1080x2400 720x1600" },

@@ -97,9 +97,8 @@ public class LocaleTests
     [Fact]
     public void New_supported_lists_apply_to_the_next_choice_and_a_mismatch_is_reported()
     {
-        using var host = new HeadlessHost();
-        using var scope = LocaleScope.WithLang("de_DE.UTF-8");
         using var tracker = new TrackerScope();
+        using var scope = LocaleScope.WithLang("de_DE.UTF-8");
         Locale.SetSupportedLanguages(["en", "fr"], ["English", "French"]);
         Assert.Equal("en", Locale.GetLanguage()); // German is no longer offered
         Assert.Empty(tracker.AssertMessages);
@@ -108,6 +107,7 @@ public class LocaleTests
         Assert.Contains("supported languages and names need to match", tracker.AssertMessages);
         Assert.Equal(["en", "fr", "de"], Locale.SUPPORTED_LANGUAGES);
         Assert.Equal("de", Locale.GetLanguage());
+        Assert.Equal("de", Locale.GetLanguageName()); // no name for it: the code
     }
 
     [Theory]
