@@ -88,22 +88,22 @@ public class NetworkHelpersTests
         using var scene = new BackendScene(config, withController: false);
         var geo = scene.Root.AddComponent<GeoIP>();
         geo.Lookup_HostIP(null);
-        Assert.False(geo.HasGoodLonLat);
-        Assert.True(scene.Pump(() => !geo.IsBusy));
+        Assert.False(geo.HasGoodLonLat());
+        Assert.True(scene.Pump(() => !geo.IsBusy()));
         Assert.Equal("198.51.100.4", geo.GetExternalIP());
         Assert.Equal(GeoIP.eStatus.SUCCESS_REAL, geo.GetStatus());
         Assert.Equal("198.51.100.4", StoredSettings.GetString(GeoIP.k_lastGoodIpSetting));
 
         geo.Lookup_HostIP(null);
-        Assert.True(scene.Pump(() => !geo.IsBusy));
+        Assert.True(scene.Pump(() => !geo.IsBusy()));
         Assert.Equal(new Vector2(-0.12f, 51.5f), geo.GetLastGoodLonLat());
 
         geo.Lookup_FreeGeoIP(null);
-        Assert.True(scene.Pump(() => !geo.IsBusy));
+        Assert.True(scene.Pump(() => !geo.IsBusy()));
         Assert.Equal(new Vector2(-0.12f, 51.5f), geo.GetLastGoodLonLat());
 
         geo.Lookup_KeyCDN(null);
-        Assert.True(scene.Pump(() => !geo.IsBusy));
+        Assert.True(scene.Pump(() => !geo.IsBusy()));
         Assert.Equal(new Vector2(-180f, 90f), geo.GetLastGoodLonLat());
     }
 

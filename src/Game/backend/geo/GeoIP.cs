@@ -10,7 +10,7 @@ namespace KV;
 /// Learns the device's external IP address and turns an IP address into an approximate position by
 /// asking IP-geolocation services, one lookup at a time. Every service address is configuration.
 /// </summary>
-public class GeoIP : Component
+public class GeoIP : Component, IGeoIPLookups
 {
     public enum eStatus
     {
@@ -39,9 +39,9 @@ public class GeoIP : Component
 
     public static GeoIP? Instance => g_instance.IsAlive() ? g_instance : null;
 
-    public bool IsBusy => m_isBusy;
+    public bool IsBusy() => m_isBusy;
 
-    public bool HasGoodLonLat => m_hasGoodGPS;
+    public bool HasGoodLonLat() => m_hasGoodGPS;
 
     public Vector2 GetLastGoodLonLat() => m_lastGoodGPS;
 
