@@ -41,7 +41,7 @@ public class TextLayoutTests
         Assert.Equal(28, e.SourceIndex);
         Assert.Equal(new Vector4(1, 0, 0, 1), e.Colour);
         Assert.True(l.Glyphs.Single(g => g.Codepoint == 'c').Bold);
-        Assert.Equal(8, l.VisibleCharacterCount); // a b c d space e f g h minus the line break
+        Assert.Equal(9, l.VisibleCharacterCount); // a b c d, a space, e f g h; the line break is not counted
     }
 
     [Theory]
