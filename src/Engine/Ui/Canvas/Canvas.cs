@@ -9,8 +9,6 @@ namespace Kerbside.Engine.Ui;
 /// </summary>
 public sealed class Canvas : Component
 {
-    static readonly List<Canvas> g_enabled = [];
-
     CanvasRenderMode m_renderMode = CanvasRenderMode.ScreenSpaceOverlay;
     float m_scaleFactor = 1f;
     int m_layoutScreenVersion = -1;
@@ -18,7 +16,7 @@ public sealed class Canvas : Component
     Vector3 m_layoutCameraPos;
     Quaternion m_layoutCameraRot;
 
-    public static IReadOnlyList<Canvas> Enabled => g_enabled;
+    public static IReadOnlyList<Canvas> AllEnabled => UiState.Current.Canvases;
 
     public CanvasRenderMode RenderMode
     {
@@ -80,14 +78,15 @@ public sealed class Canvas : Component
 
     protected override void OnEnabled()
     {
-        if (!g_enabled.Contains(this)) g_enabled.Add(this);
+        var list = UiState.Current.Canvases;
+        if (!list.Contains(this)) list.Add(this);
         m_layoutScreenVersion = -1;
         CanvasUpdates.MarkCanvasDirty();
     }
 
-    protected override void OnDisabled() => g_enabled.Remove(this);
+    protected override void OnDisabled() => UiState.Current.Canvases.Remove(this);
 
-    protected override void OnDestroyed() => g_enabled.Remove(this);
+    protected override void OnDestroyed() => UiState.Current.Canvases.Remove(this);
 
     protected override void OnAfterFrame() => CanvasUpdates.PerformUpdate();
 
@@ -133,10 +132,8 @@ public sealed class Canvas : Component
     /// <summary>Canvases sorted for hit tests: highest sort order first.</summary>
     internal static List<Canvas> SortedTopFirst()
     {
-        var list = new List<Canvas>(g_enabled.Where(c => c.IsActiveAndEnabled));
+        var list = new List<Canvas>(UiState.Current.Canvases.Where(c => c.IsActiveAndEnabled));
         list.Sort((a, b) => b.EffectiveSortingOrder.CompareTo(a.EffectiveSortingOrder));
         return list;
     }
-
-    internal static void ResetAll() => g_enabled.Clear();
 }

@@ -8,58 +8,60 @@ namespace Kerbside.Engine.Ui;
 /// </summary>
 public static class CanvasUpdates
 {
-    static readonly HashSet<RectTransform> g_layoutQueue = [];
-    static readonly HashSet<Graphic> g_graphicQueue = [];
-    static bool g_canvasDirty = true;
-    static bool g_running;
-    static int g_lastScreenVersion = -1;
+    /// <summary>Number of layout rebuild passes run so far in this runtime (tests check batching with it).</summary>
+    public static int LayoutPasses => UiState.Current.LayoutPasses;
 
-    /// <summary>Number of layout rebuild passes run so far (tests check batching with it).</summary>
-    public static int LayoutPasses { get; private set; }
+    public static bool HasPendingWork
+    {
+        get
+        {
+            var s = UiState.Current;
+            return s.CanvasDirty || s.LayoutQueue.Count > 0 || s.GraphicQueue.Count > 0 || s.LastScreenVersion != UiScreen.Version;
+        }
+    }
 
-    public static bool HasPendingWork => g_canvasDirty || g_layoutQueue.Count > 0 || g_graphicQueue.Count > 0 || g_lastScreenVersion != UiScreen.Version;
+    public static void MarkCanvasDirty() => UiState.Current.CanvasDirty = true;
 
-    public static void MarkCanvasDirty() => g_canvasDirty = true;
+    internal static void QueueLayout(RectTransform root) => UiState.Current.LayoutQueue.Add(root);
 
-    internal static void QueueLayout(RectTransform root) => g_layoutQueue.Add(root);
-
-    internal static void QueueGraphic(Graphic g) => g_graphicQueue.Add(g);
+    internal static void QueueGraphic(Graphic g) => UiState.Current.GraphicQueue.Add(g);
 
     /// <summary>Runs the pass when anything is marked; calling it again in the same frame costs nothing.</summary>
     public static void PerformUpdate()
     {
-        if (g_running || !HasPendingWork) return;
-        g_running = true;
+        var s = UiState.Current;
+        if (s.Running || !HasPendingWork) return;
+        s.Running = true;
         try
         {
-            g_canvasDirty = false;
-            g_lastScreenVersion = UiScreen.Version;
-            foreach (var c in Canvas.Enabled.ToArray())
+            s.CanvasDirty = false;
+            s.LastScreenVersion = UiScreen.Version;
+            foreach (var c in s.Canvases.ToArray())
             {
                 if (!c.IsActiveAndEnabled) continue;
                 c.SceneObject.GetComponent<CanvasScaler>()?.Apply();
                 c.LayOutRoot();
             }
             // Layout can mark more layout (a fitter resizing a group's parent): settle a few rounds.
-            for (int round = 0; round < 4 && g_layoutQueue.Count > 0; round++)
+            for (int round = 0; round < 4 && s.LayoutQueue.Count > 0; round++)
             {
-                var roots = g_layoutQueue.Where(r => r.IsAlive()).OrderBy(Depth).ToArray();
-                g_layoutQueue.Clear();
-                LayoutPasses++;
+                var roots = s.LayoutQueue.Where(r => r.IsAlive()).OrderBy(Depth).ToArray();
+                s.LayoutQueue.Clear();
+                s.LayoutPasses++;
                 foreach (var r in roots)
                     if (r.IsAlive() && r.SceneObject.ActiveInHierarchy) LayoutRebuilder.ForceRebuildLayoutImmediate(r);
             }
-            if (g_graphicQueue.Count > 0)
+            if (s.GraphicQueue.Count > 0)
             {
-                var graphics = g_graphicQueue.ToArray();
-                g_graphicQueue.Clear();
+                var graphics = s.GraphicQueue.ToArray();
+                s.GraphicQueue.Clear();
                 foreach (var g in graphics)
                     if (g.IsAlive()) g.Rebuild();
             }
         }
         finally
         {
-            g_running = false;
+            s.Running = false;
         }
     }
 
@@ -68,16 +70,5 @@ public static class CanvasUpdates
         int d = 0;
         for (var t = r.Transform.Parent; t != null; t = t.Parent) d++;
         return d;
-    }
-
-    /// <summary>Forgets every queued rebuild (a fresh engine runtime).</summary>
-    public static void Reset()
-    {
-        g_layoutQueue.Clear();
-        g_graphicQueue.Clear();
-        g_canvasDirty = true;
-        g_lastScreenVersion = -1;
-        LayoutPasses = 0;
-        Canvas.ResetAll();
     }
 }

@@ -6,7 +6,6 @@ namespace Kerbside.Engine.Ui;
 /// </summary>
 public sealed class EventSystem : Component
 {
-    static readonly List<EventSystem> g_systems = [];
     readonly List<InputModuleBase> m_modules = [];
     InputModuleBase? m_current;
     SceneObject? m_selected;
@@ -14,7 +13,14 @@ public sealed class EventSystem : Component
     int m_dragThreshold = 10;
 
     /// <summary>The event system of the running UI (the last one enabled).</summary>
-    public static EventSystem? Current => g_systems.Count > 0 ? g_systems[^1] : null;
+    public static EventSystem? Current
+    {
+        get
+        {
+            var list = UiState.Current.EventSystems;
+            return list.Count > 0 ? list[^1] : null;
+        }
+    }
 
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
     public int DragThreshold
@@ -36,8 +42,9 @@ public sealed class EventSystem : Component
 
     protected override void OnEnabled()
     {
-        g_systems.Remove(this);
-        g_systems.Add(this);
+        var list = UiState.Current.EventSystems;
+        list.Remove(this);
+        list.Add(this);
     }
 
     protected override void OnDisabled()
@@ -47,10 +54,10 @@ public sealed class EventSystem : Component
             m_current.DeactivateModule();
             m_current = null;
         }
-        g_systems.Remove(this);
+        UiState.Current.EventSystems.Remove(this);
     }
 
-    protected override void OnDestroyed() => g_systems.Remove(this);
+    protected override void OnDestroyed() => UiState.Current.EventSystems.Remove(this);
 
     protected override void OnStart()
     {
@@ -84,7 +91,7 @@ public sealed class EventSystem : Component
     public void RaycastAll(PointerData data, List<UiHit> results)
     {
         results.Clear();
-        foreach (var r in GraphicRaycaster.Enabled.ToArray())
+        foreach (var r in GraphicRaycaster.AllEnabled.ToArray())
             if (r.IsActiveAndEnabled) r.Raycast(data, results);
         results.Sort(CompareHits);
     }
@@ -139,6 +146,4 @@ public sealed class EventSystem : Component
     }
 
     public override string ToString() => $"EventSystem on '{Name}' selected='{CurrentSelectedObject?.Name}' module={m_current?.GetType().Name}";
-
-    internal static void ResetAll() => g_systems.Clear();
 }

@@ -5,9 +5,7 @@ namespace Kerbside.Engine.Ui;
 /// <summary>Finds the graphics of its canvas under a pointer. A canvas without one (or with it disabled) cannot be hit.</summary>
 public sealed class GraphicRaycaster : Component
 {
-    static readonly List<GraphicRaycaster> g_enabled = [];
-
-    public static IReadOnlyList<GraphicRaycaster> Enabled => g_enabled;
+    public static IReadOnlyList<GraphicRaycaster> AllEnabled => UiState.Current.Raycasters;
 
     /// <summary>Skips graphics seen from behind (turned away from the camera).</summary>
     public bool IgnoreReversedGraphics { get; set; } = true;
@@ -24,11 +22,12 @@ public sealed class GraphicRaycaster : Component
 
     protected override void OnEnabled()
     {
-        if (!g_enabled.Contains(this)) g_enabled.Add(this);
+        var list = UiState.Current.Raycasters;
+        if (!list.Contains(this)) list.Add(this);
     }
 
-    protected override void OnDisabled() => g_enabled.Remove(this);
-    protected override void OnDestroyed() => g_enabled.Remove(this);
+    protected override void OnDisabled() => UiState.Current.Raycasters.Remove(this);
+    protected override void OnDestroyed() => UiState.Current.Raycasters.Remove(this);
 
     /// <summary>Adds the hits at the pointer's position to the list, topmost first.</summary>
     public void Raycast(PointerData data, List<UiHit> results) => Raycast(data.Position, results);
@@ -68,6 +67,4 @@ public sealed class GraphicRaycaster : Component
             results.Add(new UiHit(g.SceneObject, g, this, distance, canvas.EffectiveSortingOrder, g.Depth, results.Count, screen, world));
         }
     }
-
-    internal static void ResetAll() => g_enabled.Clear();
 }

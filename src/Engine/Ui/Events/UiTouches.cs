@@ -18,81 +18,75 @@ public static class UiTouches
     /// <summary>Seconds without wheel movement that end a wheel pinch.</summary>
     public const float k_wheelIdleEnd = 0.25f;
 
-    static readonly List<Touch> g_touches = [];
-    static readonly Dictionary<int, Vector2> g_last = [];
-    static int g_frame = -1;
-    static bool g_dragPinch, g_wheelPinch;
-    static Vector2 g_anchor;
-    static float g_spread, g_wheelIdle;
-
-    public static int Count { get { Update(); return g_touches.Count; } }
+    public static int Count { get { Update(); return UiState.Current.Touches.Count; } }
 
     public static Touch Get(int index)
     {
         Update();
-        return g_touches[index];
+        return UiState.Current.Touches[index];
     }
 
-    public static IReadOnlyList<Touch> All { get { Update(); return g_touches; } }
+    public static IReadOnlyList<Touch> All { get { Update(); return UiState.Current.Touches; } }
 
     /// <summary>Whether the two-finger stand-in is running this frame.</summary>
-    public static bool PinchActive { get { Update(); return g_dragPinch || g_wheelPinch; } }
+    public static bool PinchActive { get { Update(); var s = UiState.Current; return s.DragPinch || s.WheelPinch; } }
 
     static void Update()
     {
-        if (g_frame == Time.FrameCount) return;
-        g_frame = Time.FrameCount;
+        var s = UiState.Current;
+        if (s.TouchFrame == Time.FrameCount) return;
+        s.TouchFrame = Time.FrameCount;
         var input = UiInput.Source;
-        var previous = g_touches.Where(t => t.Phase is not (TouchPhase.Ended or TouchPhase.Cancelled)).ToDictionary(t => t.FingerId, t => t.Position);
-        g_touches.Clear();
+        var previous = s.Touches.Where(t => t.Phase is not (TouchPhase.Ended or TouchPhase.Cancelled)).ToDictionary(t => t.FingerId, t => t.Position);
+        s.Touches.Clear();
         var mouse = input.MousePosition;
         bool pinchKey = input.KeyHeld(UiKey.LeftControl);
         bool held = input.MouseButtonHeld(0), down = input.MouseButtonDown(0), up = input.MouseButtonUp(0);
         float wheel = input.ScrollDelta.Y;
 
         // Wheel pinch: fingers either side of where the wheel first turned.
-        if (pinchKey && wheel != 0 && !g_dragPinch && !held)
+        if (pinchKey && wheel != 0 && !s.DragPinch && !held)
         {
-            if (!g_wheelPinch)
+            if (!s.WheelPinch)
             {
-                g_wheelPinch = true;
-                g_anchor = mouse;
-                g_spread = k_startSpread;
-                Emit(0, g_anchor - new Vector2(g_spread / 2, 0), previous, TouchPhase.Began);
-                Emit(1, g_anchor + new Vector2(g_spread / 2, 0), previous, TouchPhase.Began);
-                g_wheelIdle = 0;
+                s.WheelPinch = true;
+                s.PinchAnchor = mouse;
+                s.PinchSpread = k_startSpread;
+                Emit(0, s.PinchAnchor - new Vector2(s.PinchSpread / 2, 0), previous, TouchPhase.Began);
+                Emit(1, s.PinchAnchor + new Vector2(s.PinchSpread / 2, 0), previous, TouchPhase.Began);
+                s.WheelIdle = 0;
                 return;
             }
-            g_spread = MathF.Max(2f, g_spread + wheel * k_wheelStep);
-            g_wheelIdle = 0;
+            s.PinchSpread = MathF.Max(2f, s.PinchSpread + wheel * k_wheelStep);
+            s.WheelIdle = 0;
         }
-        if (g_wheelPinch)
+        if (s.WheelPinch)
         {
-            g_wheelIdle += wheel == 0 ? Time.UnscaledDeltaTime : 0;
-            bool end = !pinchKey || g_wheelIdle >= k_wheelIdleEnd || held;
+            s.WheelIdle += wheel == 0 ? Time.UnscaledDeltaTime : 0;
+            bool end = !pinchKey || s.WheelIdle >= k_wheelIdleEnd || held;
             var phase = end ? TouchPhase.Ended : TouchPhase.Moved;
-            Emit(0, g_anchor - new Vector2(g_spread / 2, 0), previous, phase);
-            Emit(1, g_anchor + new Vector2(g_spread / 2, 0), previous, phase);
-            if (end) g_wheelPinch = false;
+            Emit(0, s.PinchAnchor - new Vector2(s.PinchSpread / 2, 0), previous, phase);
+            Emit(1, s.PinchAnchor + new Vector2(s.PinchSpread / 2, 0), previous, phase);
+            if (end) s.WheelPinch = false;
             return;
         }
 
         // Drag pinch: the second finger mirrors the mouse about the press point.
         if (pinchKey && down)
         {
-            g_dragPinch = true;
-            g_anchor = mouse + new Vector2(k_startSpread / 2, 0);
+            s.DragPinch = true;
+            s.PinchAnchor = mouse + new Vector2(k_startSpread / 2, 0);
             Emit(0, mouse, previous, TouchPhase.Began);
             Emit(1, Mirror(mouse), previous, TouchPhase.Began);
             return;
         }
-        if (g_dragPinch)
+        if (s.DragPinch)
         {
             bool end = up || !held;
             var phase = end ? TouchPhase.Ended : TouchPhase.Moved;
             Emit(0, mouse, previous, phase);
             Emit(1, Mirror(mouse), previous, phase);
-            if (end) g_dragPinch = false;
+            if (end) s.DragPinch = false;
             return;
         }
 
@@ -102,21 +96,12 @@ public static class UiTouches
         else if (held) Emit(0, mouse, previous, TouchPhase.Moved);
     }
 
-    static Vector2 Mirror(Vector2 p) => g_anchor * 2 - p;
+    static Vector2 Mirror(Vector2 p) => UiState.Current.PinchAnchor * 2 - p;
 
     static void Emit(int id, Vector2 pos, Dictionary<int, Vector2> previous, TouchPhase phase)
     {
         var delta = previous.TryGetValue(id, out var last) && phase != TouchPhase.Began ? pos - last : Vector2.Zero;
         if (phase == TouchPhase.Moved && delta == Vector2.Zero) phase = TouchPhase.Stationary;
-        g_touches.Add(new Touch(id, pos, delta, phase));
-        g_last[id] = pos;
-    }
-
-    public static void Reset()
-    {
-        g_touches.Clear();
-        g_last.Clear();
-        g_frame = -1;
-        g_dragPinch = g_wheelPinch = false;
+        UiState.Current.Touches.Add(new Touch(id, pos, delta, phase));
     }
 }
