@@ -17,6 +17,7 @@ internal sealed class UiState
     public readonly List<Canvas> Canvases = [];
     public readonly List<GraphicRaycaster> Raycasters = [];
     public readonly List<EventSystem> EventSystems = [];
+    public readonly List<Selectable> Selectables = [];
     public readonly HashSet<RectTransform> LayoutQueue = [];
     public readonly HashSet<Graphic> GraphicQueue = [];
     public bool CanvasDirty = true;

@@ -6,7 +6,9 @@ namespace Kerbside.Engine.Ui;
 /// </summary>
 public sealed class EventSystem : Component
 {
-    readonly List<InputModuleBase> m_modules = [];
+    Owned<List<InputModuleBase>> m_moduleList;
+
+    List<InputModuleBase> Modules => m_moduleList.Get(this, static () => []);
     InputModuleBase? m_current;
     SceneObject? m_selected;
     bool m_selecting;
@@ -110,20 +112,20 @@ public sealed class EventSystem : Component
 
     internal void UpdateModules()
     {
-        m_modules.Clear();
+        Modules.Clear();
         foreach (var m in SceneObject.GetComponents<InputModuleBase>())
-            if (m.IsActiveAndEnabled) m_modules.Add(m);
+            if (m.IsActiveAndEnabled) Modules.Add(m);
     }
 
     protected override void OnFrame()
     {
         if (Current != this) return;
         UpdateModules();
-        foreach (var m in m_modules) m.UpdateModule();
+        foreach (var m in Modules) m.UpdateModule();
         bool changed = false;
-        if (m_current is null || !m_modules.Contains(m_current) || !m_current.ShouldActivateModule())
+        if (m_current is null || !Modules.Contains(m_current) || !m_current.ShouldActivateModule())
         {
-            foreach (var m in m_modules)
+            foreach (var m in Modules)
             {
                 if (!m.IsModuleSupported() || !m.ShouldActivateModule()) continue;
                 if (m != m_current)
@@ -133,7 +135,7 @@ public sealed class EventSystem : Component
                 }
                 break;
             }
-            if (!changed && m_current is not null && !m_modules.Contains(m_current)) ChangeModule(null);
+            if (!changed && m_current is not null && !Modules.Contains(m_current)) ChangeModule(null);
         }
         m_current?.Process();
     }

@@ -6,11 +6,13 @@ namespace Kerbside.Engine.Ui;
 /// </summary>
 public abstract class InputModuleBase : Component
 {
-    readonly List<UiHit> m_hits = [];
+    Owned<List<UiHit>> m_hitList;
+
+    List<UiHit> HitList => m_hitList.Get(this, static () => []);
 
     public EventSystem? EventSystem => SceneObject.GetComponent<EventSystem>();
 
-    protected List<UiHit> RaycastResultCache => m_hits;
+    protected List<UiHit> RaycastResultCache => HitList;
 
     /// <summary>Does this module's work for the frame.</summary>
     public abstract void Process();

@@ -12,7 +12,9 @@ public class StandardInputModule : InputModuleBase
     public const int k_leftId = -1, k_rightId = -2, k_middleId = -3;
     const float k_doubleClickTime = 0.3f;
 
-    readonly Dictionary<int, PointerData> m_pointers = [];
+    Owned<Dictionary<int, PointerData>> m_pointerTable;
+
+    Dictionary<int, PointerData> PointerTable => m_pointerTable.Get(this, static () => []);
     Vector2 m_lastMouse;
     bool m_hadMouse;
 
@@ -20,10 +22,10 @@ public class StandardInputModule : InputModuleBase
     public bool ProcessWithoutFocus { get; set; } = true;
 
     /// <summary>The pointers this module tracks, by id.</summary>
-    public IReadOnlyDictionary<int, PointerData> Pointers => m_pointers;
+    public IReadOnlyDictionary<int, PointerData> Pointers => PointerTable;
 
     public override bool IsPointerOverObject(int pointerId) =>
-        m_pointers.TryGetValue(pointerId, out var p) && p.PointerEnter is not null;
+        PointerTable.TryGetValue(pointerId, out var p) && p.PointerEnter is not null;
 
     public override void ActivateModule()
     {
@@ -36,12 +38,12 @@ public class StandardInputModule : InputModuleBase
     /// <summary>Lets go of everything: pressed objects get pointer-up, hovered ones exit.</summary>
     public override void DeactivateModule()
     {
-        foreach (var p in m_pointers.Values.ToArray())
+        foreach (var p in PointerTable.Values.ToArray())
         {
             if (p.PointerPress is not null) UiEvents.Execute(p.PointerPress, p, UiEvents.PointerUp);
             HandlePointerExitAndEnter(p, null);
         }
-        m_pointers.Clear();
+        PointerTable.Clear();
     }
 
     public override void Process()
@@ -95,10 +97,10 @@ public class StandardInputModule : InputModuleBase
 
     PointerData GetPointer(int id, PointerButton button)
     {
-        if (!m_pointers.TryGetValue(id, out var p))
+        if (!PointerTable.TryGetValue(id, out var p))
         {
             p = new PointerData(EventSystem) { PointerId = id, Button = button };
-            m_pointers[id] = p;
+            PointerTable[id] = p;
         }
         return p;
     }
@@ -139,7 +141,7 @@ public class StandardInputModule : InputModuleBase
         ProcessDrag(left);
         for (int b = 1; b <= 2; b++)
         {
-            var p = m_pointers[b == 1 ? k_rightId : k_middleId];
+            var p = PointerTable[b == 1 ? k_rightId : k_middleId];
             ProcessPress(p, input.MouseButtonDown(b), input.MouseButtonUp(b));
             ProcessDrag(p);
         }
@@ -171,7 +173,7 @@ public class StandardInputModule : InputModuleBase
             else
             {
                 HandlePointerExitAndEnter(p, null);
-                m_pointers.Remove(t.FingerId);
+                PointerTable.Remove(t.FingerId);
             }
         }
     }

@@ -17,7 +17,7 @@ public abstract class Graphic : Component, IRectChangedHandler
     Colour m_colour = Colour.White;
     Colour m_rendererColour = Colour.White;
     UiMaterial? m_material;
-    readonly UiMesh m_mesh = new();
+    Owned<UiMesh> m_mesh;
     bool m_meshDirty = true;
     int m_meshRectVersion = -1;
 
@@ -137,7 +137,7 @@ public abstract class Graphic : Component, IRectChangedHandler
         get
         {
             if (m_meshDirty || m_meshRectVersion != RectTransform.Version) Rebuild();
-            return m_mesh;
+            return m_mesh.Get(this, static () => new UiMesh());
         }
     }
 
@@ -145,10 +145,11 @@ public abstract class Graphic : Component, IRectChangedHandler
     {
         m_meshDirty = false;
         m_meshRectVersion = RectTransform.Version;
-        m_mesh.Clear();
-        OnPopulateMesh(m_mesh);
+        var mesh = m_mesh.Get(this, static () => new UiMesh());
+        mesh.Clear();
+        OnPopulateMesh(mesh);
         foreach (var e in SceneObject.GetComponents<MeshEffect>())
-            if (e.IsActiveAndEnabled) e.ModifyMesh(m_mesh);
+            if (e.IsActiveAndEnabled) e.ModifyMesh(mesh);
     }
 
     /// <summary>Fills the mesh; the default is one quad over the rectangle in <see cref="Colour"/>.</summary>

@@ -8,15 +8,15 @@ namespace Kerbside.Engine.Ui;
 /// </summary>
 public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup, IRectChangedHandler
 {
-    Padding m_padding = new();
+    Padding m_padding;
     TextAnchor m_childAlignment = TextAnchor.UpperLeft;
-    readonly List<RectTransform> m_rectChildren = [];
+    Owned<List<RectTransform>> m_rectChildren;
     Vector2 m_totalMin, m_totalPreferred, m_totalFlexible;
 
     public Padding Padding
     {
         get => m_padding;
-        set { m_padding = value ?? new Padding(); SetDirty(); }
+        set { if (m_padding != value) { m_padding = value; SetDirty(); } }
     }
 
     public TextAnchor ChildAlignment
@@ -26,13 +26,14 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup, IRe
     }
 
     /// <summary>The children laid out in the last pass: active, with a rectangle, not ignoring layout.</summary>
-    protected List<RectTransform> RectChildren => m_rectChildren;
+    protected List<RectTransform> RectChildren => m_rectChildren.Get(this, static () => []);
 
     public RectTransform RectTransform => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     public virtual void CalculateLayoutInputHorizontal()
     {
-        m_rectChildren.Clear();
+        var children = RectChildren;
+        children.Clear();
         foreach (var child in Transform.Children)
         {
             if (!child.SceneObject.ActiveInHierarchy) continue;
@@ -41,7 +42,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup, IRe
             bool ignore = false;
             foreach (var ig in child.SceneObject.GetComponents<ILayoutIgnorer>())
                 if ((ig is not Component c || c.IsActiveAndEnabled) && ig.IgnoreLayout) { ignore = true; break; }
-            if (!ignore) m_rectChildren.Add(rt);
+            if (!ignore) children.Add(rt);
         }
     }
 
