@@ -20,6 +20,10 @@ internal static class ApiHandlers
             new TestHandler(),
             new BuyVehicleUpgradeHandler(),
             new CustomiseVehicleHandler(),
+            new BuyResourceHandler(),
+            new PlayerLevelUpHandler(),
+            new CompleteTutorialLessonHandler(),
+            new SetPlayerNameHandler(),
         ];
         return handlers.ToDictionary(h => h.Id, StringComparer.Ordinal);
     }

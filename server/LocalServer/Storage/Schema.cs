@@ -66,6 +66,21 @@ internal static class Schema
         );
         CREATE INDEX vehicles_player ON vehicles(player_id);
         """,
+        """
+        CREATE TABLE player_profiles (
+            player_id INTEGER PRIMARY KEY REFERENCES players(id) ON DELETE CASCADE,
+            level INTEGER NOT NULL DEFAULT 1,
+            tutorial_bits BLOB NOT NULL DEFAULT x'',
+            chat_lock_ts REAL NOT NULL DEFAULT 0
+        );
+        CREATE TABLE player_stats (
+            player_id INTEGER NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            stat TEXT NOT NULL,
+            value INTEGER NOT NULL,
+            PRIMARY KEY (player_id, stat)
+        );
+        CREATE UNIQUE INDEX players_unique_name ON players(name COLLATE NOCASE) WHERE name <> '';
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
