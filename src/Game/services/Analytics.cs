@@ -1,11 +1,10 @@
-using Kerbside.Engine;
-
 namespace KV;
 
 /// <summary>
 /// The game's event API: an event name and its parameters, to the studio's BI collector and to the
-/// publisher providers chosen by a bit mask. So far it forwards to the BI tracker and reports each
-/// event to its listeners; the providers, batching and the user properties come with the analytics work.
+/// publisher providers chosen by a bit mask. Every event carries the game-data cohorts. So far the
+/// studio's tracker is the only back-end; listeners hear every event with its mask, and batching and
+/// the user properties come with the analytics work.
 /// </summary>
 public static class Analytics
 {
@@ -17,7 +16,7 @@ public static class Analytics
 
     private static readonly List<string> g_excludedEvents = new();
 
-    /// <summary>Heard for every logged event: name, parameters, provider mask, to the studio's collector.</summary>
+    /// <summary>Heard for every logged event: name, parameters (cohorts included), provider mask, to the studio's collector.</summary>
     public static event Action<string, Dictionary<string, object?>, int, bool>? EventLogged;
 
     /// <summary>Heard for every user update.</summary>
@@ -25,17 +24,24 @@ public static class Analytics
 
     public static IReadOnlyList<string> ExcludedEvents => g_excludedEvents;
 
-    public static void Log(string eventName, Dictionary<string, object?> parameters, int providerMask, bool toStudioBI)
+    public static void Log(string eventName, Dictionary<string, object?>? parameters, int providerMask, bool logToBI)
     {
         if (g_excludedEvents.Contains(eventName))
         {
             return;
         }
-        if (toStudioBI)
+        var merged = parameters != null ? new Dictionary<string, object?>(parameters) : new Dictionary<string, object?>();
+        ServerGameParams.AddCohortParams(merged);
+        if (logToBI && AnalyticsTracker.Instance is { } tracker)
         {
-            AnalyticsTracker.Instance?.LogEvent(eventName, parameters);
+            Dictionary<string, object?> standard = tracker.GetParamsDictionary();
+            foreach (KeyValuePair<string, object?> pair in merged)
+            {
+                standard[pair.Key] = pair.Value;
+            }
+            tracker.LogEvent(eventName, standard);
         }
-        EventLogged?.Invoke(eventName, parameters, providerMask, toStudioBI);
+        EventLogged?.Invoke(eventName, merged, providerMask, logToBI);
     }
 
     /// <summary>A currency gain; sent at once for now, to the studio's collector and the providers of the mask.</summary>

@@ -28,9 +28,11 @@ public class PlayerData : Component
     private int m_daysActive;
     private double m_createTS;
 
-    public string BannedMessage { get; set; } = "";
+    /// <summary>The message of a BANNED login reply.</summary>
+    public string? BannedMessage { get; set; }
 
     public PlayerResources m_resources = null!;
+    public Mailbox m_mailbox = null!;
     public PlayerPreferences m_preferences = null!;
     public PlayerPermissions m_permissions = null!;
     public WorldData m_worldData = null!;
@@ -67,6 +69,8 @@ public class PlayerData : Component
     public static PlayerData? Instance => g_instance.IsAlive() ? g_instance : null;
 
     public static PlayerResources? GetResources() => Instance?.m_resources;
+
+    public static Mailbox? GetMailbox() => Instance?.m_mailbox;
 
     public static WorldData? GetWorldData() => Instance?.m_worldData;
 
@@ -130,6 +134,7 @@ public class PlayerData : Component
     {
         g_instance = this;
         m_resources = new PlayerResources();
+        m_mailbox = new Mailbox();
         m_preferences = new PlayerPreferences();
         m_permissions = new PlayerPermissions();
         m_worldData = new WorldData();
@@ -179,6 +184,7 @@ public class PlayerData : Component
                 ServerTransactionController.UnregisterResponse(id, handler);
             }
             m_resources.Destroy();
+            m_mailbox.Destroy();
             m_permissions.Destroy();
             m_worldData.Destroy();
             m_vehicleTradeMeetData.Destroy();
@@ -208,6 +214,7 @@ public class PlayerData : Component
             mixer.SetMusicVolume(m_preferences.MusicVolume);
             mixer.SetSFXVolume(m_preferences.SfxVolume);
         }
+        new GetDevicePerformanceLogic().Submit(null);
     }
 
     /// <summary>An empty name shows the localised default name and counts as not set.</summary>
@@ -261,6 +268,22 @@ public class PlayerData : Component
         }
         int xp = GetResources()?.GetResource(eResourceType.xp) ?? 0;
         return Math.Clamp((float)xp / max, 0f, 1f);
+    }
+
+    /// <summary>The inbox: every mail for "inbox", read or not, without those whose "expire_ts" has passed.</summary>
+    public void GetInboxMail(List<Mailbox.Mail> list)
+    {
+        list.Clear();
+        m_mailbox.GetMail("inbox", false, list);
+        double now = ServerTime.GetCurrentTimeInSeconds();
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (list[i].m_screenData.m_variables.TryGetValue("expire_ts", out object? value) && value != null
+                && Convert.ToDouble(value, CultureInfo.InvariantCulture) < now)
+            {
+                list.RemoveAt(i);
+            }
+        }
     }
 
     public double GetTimeSinceInstall() => ServerTime.GetCurrentTimeInSeconds() - m_createTS;

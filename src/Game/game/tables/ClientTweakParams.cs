@@ -5,7 +5,7 @@ using KV;
 /// The "tweaks" table: client settings the live service changes without a new build. The field
 /// initialisers are the built-in defaults; every read overwrites only the keys it carries.
 /// </summary>
-public class ClientTweakParams : Component
+public class ClientTweakParams : ServerGameParamsEntry
 {
     public const string k_id = "tweaks";
 
@@ -80,16 +80,16 @@ public class ClientTweakParams : Component
         }
     }
 
-    public string GetGameDataId() => k_id;
+    public override string GetGameDataId() => k_id;
 
-    public Dictionary<string, object?> WriteGameData()
+    public override Dictionary<string, object?> WriteGameData()
     {
         var writer = new DictWriter();
         Serialise(writer);
         return writer.GetHashtable();
     }
 
-    public void ReadGameData(Dictionary<string, object?> data)
+    public override void ReadGameData(Dictionary<string, object?>? data)
     {
         Serialise(new DictReader(data));
         Analytics.SetupExclusionFilter(m_biLogExcludeFilter ?? "");

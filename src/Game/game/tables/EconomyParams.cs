@@ -2,7 +2,7 @@ using Kerbside.Engine;
 using KV;
 
 /// <summary>The "economy" table: the rate between gems and cash for the offers to buy missing cash.</summary>
-public class EconomyParams : Component
+public class EconomyParams : ServerGameParamsEntry
 {
     public const string k_id = "economy";
 
@@ -22,16 +22,16 @@ public class EconomyParams : Component
         }
     }
 
-    public string GetGameDataId() => k_id;
+    public override string GetGameDataId() => k_id;
 
-    public Dictionary<string, object?> WriteGameData()
+    public override Dictionary<string, object?> WriteGameData()
     {
         var writer = new DictWriter();
         writer.Serialise("cash_per_gem", ref m_cashPerGem);
         return writer.GetHashtable();
     }
 
-    public void ReadGameData(Dictionary<string, object?> data)
+    public override void ReadGameData(Dictionary<string, object?>? data)
     {
         var reader = new DictReader(data);
         reader.Serialise("cash_per_gem", ref m_cashPerGem);

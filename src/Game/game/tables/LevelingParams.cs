@@ -2,7 +2,7 @@ using Kerbside.Engine;
 using KV;
 
 /// <summary>The "leveling" table: the experience each player level needs to complete.</summary>
-public class LevelingParams : Component
+public class LevelingParams : ServerGameParamsEntry
 {
     public const string k_id = "leveling";
 
@@ -22,16 +22,16 @@ public class LevelingParams : Component
         }
     }
 
-    public string GetGameDataId() => k_id;
+    public override string GetGameDataId() => k_id;
 
-    public Dictionary<string, object?> WriteGameData()
+    public override Dictionary<string, object?> WriteGameData()
     {
         var writer = new DictWriter();
         writer.Serialise("max_xp_per_level", ref m_maxXpPerPlayerLevel);
         return writer.GetHashtable();
     }
 
-    public void ReadGameData(Dictionary<string, object?> data)
+    public override void ReadGameData(Dictionary<string, object?>? data)
     {
         var reader = new DictReader(data);
         reader.Serialise("max_xp_per_level", ref m_maxXpPerPlayerLevel);
