@@ -17,6 +17,7 @@ internal sealed class ProfileScene : IDisposable
     public readonly LevelingParams Leveling;
     public readonly EconomyParams Economy;
     public readonly ClientTweakParams Tweaks;
+    public readonly SeasonParams Season;
     public readonly List<string> Sent = new();
     public readonly LogCapture Logs = new();
 
@@ -45,6 +46,7 @@ internal sealed class ProfileScene : IDisposable
         Leveling = Tables.AddComponent<LevelingParams>();
         Economy = Tables.AddComponent<EconomyParams>();
         Tweaks = Tables.AddComponent<ClientTweakParams>();
+        Season = Tables.AddComponent<SeasonParams>();
         Leveling.m_maxXpPerPlayerLevel = [100, 300, 600];
         Economy.m_cashPerGem = 100;
         if (withProfile)
@@ -94,6 +96,9 @@ internal sealed class ProfileScene : IDisposable
         Backend.Clock.SetServerTimestamp(unixSeconds, now, now, "test");
     }
 
+    /// <summary>Reads a table given as JSON text, as the game-data service hands it over.</summary>
+    public static void Read(ServerGameParamsEntry table, string json) => table.ReadGameData((Dictionary<string, object?>)MiniJSON.Json.Deserialize(json)!);
+
     public void Command(string id, string json, TransactionLogic? logic = null) => Transactions.ProcessClientCommand(id, json, logic);
 
     /// <summary>A server reply to the transaction: pushed commands first, then its own record.</summary>
@@ -106,6 +111,19 @@ internal sealed class ProfileScene : IDisposable
         }
         records.Add(new Dictionary<string, object?> { ["ID"] = logic.GetHandlerID(), ["data"] = ownData });
         Transactions.ProcessResponse(logic, records);
+    }
+
+    /// <summary>The request bodies of the order-dependent transactions waiting to be sent (no server here sends them).</summary>
+    public List<(string HandlerId, Dictionary<string, object?> Body)> Queued()
+    {
+        var field = typeof(ServerTransactionController).GetField("m_waitingTransactions", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var result = new List<(string, Dictionary<string, object?>)>();
+        foreach (object waiting in (System.Collections.IEnumerable)field.GetValue(Transactions)!)
+        {
+            var logic = (TransactionLogic)waiting.GetType().GetProperty("m_logic")!.GetValue(waiting)!;
+            result.Add((logic.GetHandlerID(), logic.GetRequestData()));
+        }
+        return result;
     }
 
     public int SentCount(string handlerId) => Sent.Count(id => id == handlerId);
