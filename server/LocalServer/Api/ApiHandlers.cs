@@ -24,6 +24,10 @@ internal static class ApiHandlers
             new PlayerLevelUpHandler(),
             new CompleteTutorialLessonHandler(),
             new SetPlayerNameHandler(),
+            new CollectSeasonTaskHandler(),
+            new CollectSeasonPathRewardHandler(),
+            new UpdateSeasonTasksHandler(),
+            new BulkUpdatePassTaskProgressHandler(),
         ];
         return handlers.ToDictionary(h => h.Id, StringComparer.Ordinal);
     }

@@ -77,6 +77,11 @@ internal static class PlayerProfiles
     {
         var stored = db.Query("SELECT stat, value FROM player_stats WHERE player_id = $id;", r => (r.GetString(0), r.GetInt64(1)), ("$id", playerId))
             .ToDictionary(row => row.Item1, row => row.Item2, StringComparer.Ordinal);
+        // Upgrades are counted from the cars themselves: every level bought is one upgrade applied.
+        var levels = Convert.ToInt64(db.Scalar(
+            "SELECT COALESCE(SUM(up_boost + up_engine + up_exhaust + up_gearbox + up_intake + up_tires), 0) FROM vehicles WHERE player_id = $id;",
+            ("$id", playerId)), CultureInfo.InvariantCulture);
+        stored["upgrades_applied"] = stored.GetValueOrDefault("upgrades_applied") + levels;
         return StatNames.ToDictionary(name => name, name => stored.GetValueOrDefault(name), StringComparer.Ordinal);
     }
 

@@ -19,6 +19,7 @@ internal static class ProfileCommands
         context.Push("setPlayerStats", Stats(context.Db, player.Id));
         context.Push("setPlayerTutorial", Tutorial(context.Db, player.Id));
         context.Push("setPlayerPermissions", Permissions(context.Db, player.Id));
+        Season.SeasonCommands.PushLogin(context, player);
     }
 
     public static JsonObject Level(DbSession db, int playerId) => new() { ["level"] = PlayerProfiles.Level(db, playerId) };
