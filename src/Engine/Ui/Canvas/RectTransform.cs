@@ -42,7 +42,12 @@ public sealed class RectTransform : Component
     /// <summary>Bumped on every change of the rectangle (size, pivot, anchors, parent).</summary>
     public int Version { get; private set; }
 
-    protected override void OnCreated() => EnsureInitialised();
+    protected override void OnCreated()
+    {
+        EnsureInitialised();
+        // Children made before this rectangle measured themselves against nothing.
+        PropagateToChildren();
+    }
 
     void EnsureInitialised()
     {

@@ -85,6 +85,7 @@ public static class UiDrawList
         var mesh = g.Mesh;
         if (mesh.Indices.Count == 0) return null;
         var tint = g.RendererColour;
+        if (g.MaterialForRendering is { } material) tint *= material.Tint;
         tint = tint.WithAlpha(tint.A * alpha);
         var m = g.Transform.LocalToWorld;
         var verts = new UiScreenVertex[mesh.Vertices.Count];

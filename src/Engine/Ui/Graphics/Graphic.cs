@@ -18,6 +18,8 @@ public abstract class Graphic : Component, IRectChangedHandler
     Colour m_rendererColour = Colour.White;
     UiMaterial? m_material;
     Owned<UiMesh> m_mesh;
+    // The component the mesh was last built for: a clone starts with the original's value and so rebuilds.
+    object? m_meshBuiltFor;
     bool m_meshDirty = true;
     int m_meshRectVersion = -1;
 
@@ -111,13 +113,13 @@ public abstract class Graphic : Component, IRectChangedHandler
         SetVerticesDirty();
     }
 
-    public void SetVerticesDirty()
+    public virtual void SetVerticesDirty()
     {
         m_meshDirty = true;
         CanvasUpdates.QueueGraphic(this);
     }
 
-    public void SetLayoutDirty()
+    public virtual void SetLayoutDirty()
     {
         var rt = SceneObject.GetComponent<RectTransform>();
         if (rt is not null) LayoutRebuilder.MarkLayoutForRebuild(rt);
@@ -136,7 +138,7 @@ public abstract class Graphic : Component, IRectChangedHandler
     {
         get
         {
-            if (m_meshDirty || m_meshRectVersion != RectTransform.Version) Rebuild();
+            if (m_meshDirty || m_meshRectVersion != RectTransform.Version || !ReferenceEquals(m_meshBuiltFor, this)) Rebuild();
             return m_mesh.Get(this, static () => new UiMesh());
         }
     }
@@ -144,6 +146,7 @@ public abstract class Graphic : Component, IRectChangedHandler
     internal void Rebuild()
     {
         m_meshDirty = false;
+        m_meshBuiltFor = this;
         m_meshRectVersion = RectTransform.Version;
         var mesh = m_mesh.Get(this, static () => new UiMesh());
         mesh.Clear();
