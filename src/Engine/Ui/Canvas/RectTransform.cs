@@ -2,26 +2,6 @@ using System.Numerics;
 
 namespace Kerbside.Engine.Ui;
 
-public enum RectAxis
-{
-    Horizontal,
-    Vertical,
-}
-
-public enum RectEdge
-{
-    Left,
-    Right,
-    Top,
-    Bottom,
-}
-
-/// <summary>Told when its object's UI rectangle changed size or shape.</summary>
-public interface IRectChangedHandler
-{
-    void OnRectChanged();
-}
-
 /// <summary>
 /// The UI rectangle of a scene object, placed relative to the rectangle of its parent by anchors,
 /// a pivot, an anchored position and a size delta. It drives the object's transform: the local

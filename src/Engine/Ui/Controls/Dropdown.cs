@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Kerbside.Engine.Ui;
 
-/// <summary>One choice of a drop-down: a label and an optional picture.</summary>
-public sealed record DropdownOption(string Text, Sprite? Image = null);
-
 /// <summary>
 /// Shows the chosen option and, when clicked, a list of all options built from a template: an
 /// inactive child holding an item (a toggle with a label) that is copied once per option. The

@@ -3,39 +3,6 @@ using System.Text;
 
 namespace Kerbside.Engine.Ui;
 
-public enum InputContentType
-{
-    Standard,
-    Autocorrected,
-    IntegerNumber,
-    DecimalNumber,
-    Alphanumeric,
-    Name,
-    EmailAddress,
-    Password,
-    Pin,
-    Custom,
-}
-
-public enum InputLineType
-{
-    SingleLine,
-    /// <summary>Wraps, but Enter ends the edit.</summary>
-    MultiLineSubmit,
-    /// <summary>Wraps, and Enter types a line break.</summary>
-    MultiLineNewline,
-}
-
-public enum InputCharacterValidation
-{
-    None,
-    Integer,
-    Decimal,
-    Alphanumeric,
-    Name,
-    EmailAddress,
-}
-
 /// <summary>
 /// An editable line (or block) of text: typing with a caret and a selection, the clipboard,
 /// a character limit, content types with per-character validation, a placeholder while empty.

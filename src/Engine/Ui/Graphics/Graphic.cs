@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Kerbside.Engine.Ui;
 
-/// <summary>Decides whether a hit test at a screen point may reach graphics on or below its object.</summary>
-public interface IRaycastFilter
-{
-    bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera);
-}
-
 /// <summary>
 /// Anything drawn on a canvas: a colour, a mesh built in the object's rectangle and whether the
 /// pointer can hit it. Meshes are rebuilt lazily in the once-a-frame UI pass after a change.

@@ -15,9 +15,3 @@ public sealed class UiMaterial
 
     public override string ToString() => $"UiMaterial '{Name}'";
 }
-
-/// <summary>Changes the material a graphic on the same object draws with (masks use it).</summary>
-public interface IMaterialModifier
-{
-    UiMaterial? GetModifiedMaterial(UiMaterial? baseMaterial);
-}
