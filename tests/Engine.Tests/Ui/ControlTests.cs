@@ -195,6 +195,27 @@ public class ControlTests
     }
 
     [Fact]
+    public void HeldBackspaceRepeatsAfterADelay()
+    {
+        using var ui = new UiScene();
+        var (f, _) = Field(ui);
+        ui.Click(10, 10);
+        ui.Input.Type("abcdefghij");
+        ui.Host.Step();
+        ui.Input.PressKey(UiKey.Backspace);
+        ui.Host.Step();
+        Assert.Equal("abcdefghi", f.Text);
+        ui.Host.StepSeconds(0.4f);
+        Assert.Equal("abcdefghi", f.Text);
+        ui.Host.StepSeconds(0.25f);          // past the half-second delay, then every 0.05 s
+        Assert.InRange(f.Text.Length, 5, 7);
+        ui.Input.ReleaseKey(UiKey.Backspace);
+        int left = f.Text.Length;
+        ui.Host.StepSeconds(0.5f);
+        Assert.Equal(left, f.Text.Length);
+    }
+
+    [Fact]
     public void PasswordsShowStarsAndEscapeRestoresTheText()
     {
         using var ui = new UiScene();

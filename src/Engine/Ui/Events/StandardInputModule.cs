@@ -50,6 +50,7 @@ public class StandardInputModule : InputModuleBase
     {
         var es = EventSystem;
         if (es is null) return;
+        if (!ProcessWithoutFocus && !Application.IsFocused) return;
         bool used = SendUpdateEventToSelectedObject();
         if (UiTouches.PinchActive) ProcessTouches();
         else if (UiInput.Source.MousePresent) ProcessMouse();
