@@ -15,10 +15,9 @@ public static class DemoUi
     static readonly Colour k_entryA = new(0.2f, 0.23f, 0.3f);
     static readonly Colour k_entryB = new(0.26f, 0.3f, 0.38f);
 
-    /// <summary>Builds the overlay in the scene being built (and puts the UI on top of the window's drawing).</summary>
+    /// <summary>Builds the overlay in the scene being built.</summary>
     public static Canvas Build()
     {
-        UiWindowRenderer.Install();
         var canvas = UiObjects.CreateCanvas("Demo UI", new Vector2(1280, 720));
         UiObjects.CreateEventSystem();
 

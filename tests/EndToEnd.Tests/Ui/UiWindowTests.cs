@@ -40,8 +40,7 @@ public sealed class UiWindowTests : IDisposable
         string shot = Path.Combine(m_dir, "ui.png");
         using (var window = new WindowHost(new WindowOptions { Width = k_width, Height = k_height, Resizable = false, TargetFrameRate = 0, DataFolder = Path.Combine(m_dir, "w") }))
         {
-            UiWindowRenderer.Install();
-            var s = UiShowcase.Build();
+            var s = UiShowcase.Build(); // the first canvas puts the UI renderer on the window's
             for (int i = 0; i < 5; i++) window.Step();
             Assert.Equal(probes.Select(p => p.Point), s.Probes().Select(p => p.Point));
             Screenshot.Capture(shot);

@@ -78,6 +78,24 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void TheEnginesOwnMouseDrivesTheUi()
+    {
+        using var ui = new UiScene(800, 600);
+        UiInput.Reset(); // back from the scripted input to the engine's
+        var button = Box(ui, "Button", 0, 500, 100, 100).SceneObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        // The engine's mouse counts y down from the window's top: 50 px from the top is y 550 here.
+        ui.Host.Input.MoveMouse(new Vector2(50, 50));
+        ui.Host.Input.PressMouse(0);
+        ui.Host.Step();
+        ui.Host.Input.ReleaseMouse(0);
+        ui.Host.Step();
+        Assert.Equal(1, clicks);
+        Assert.True(ui.Events.IsPointerOverObject());
+    }
+
+    [Fact]
     public void HigherSortOrderCanvasesAreHitFirst()
     {
         using var ui = new UiScene();

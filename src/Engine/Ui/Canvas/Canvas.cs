@@ -80,6 +80,8 @@ public sealed class Canvas : Component
     {
         var list = UiState.Current.Canvases;
         if (!list.Contains(this)) list.Add(this);
+        // In a window the UI must be drawn: put it on top of the window's renderer (nothing headless).
+        UiWindowRenderer.Install();
         m_layoutScreenVersion = -1;
         CanvasUpdates.MarkCanvasDirty();
     }

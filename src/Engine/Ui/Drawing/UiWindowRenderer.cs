@@ -29,7 +29,8 @@ public sealed class UiWindowRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// Puts the UI on top of the runtime's current renderer (once) and hands the system
-    /// clipboard to input fields. Call after the window renderer is installed.
+    /// clipboard to input fields. Canvases call it when they are enabled; headless (the null
+    /// renderer) it does nothing.
     /// </summary>
     public static void Install()
     {
