@@ -130,6 +130,7 @@ internal sealed class UiShowcase
         s.Masked = UiObjects.Create<Image>("Masked", s.MaskShape.Transform);
         s.Masked.RectTransform.Stretch(-20, -20, -20, -20);
         s.Masked.Colour = Magenta;
+        new SceneObject("Debug Panel").AddComponent<DebugPanel>();
         return s;
     }
 
@@ -165,6 +166,12 @@ internal sealed class UiShowcase
         list.Add(("stencil inside", new Vector2(shape.XMin + shape.Width * 0.25f, shape.Centre.Y), Magenta));
         list.Add(("stencil outside", new Vector2(shape.XMin + shape.Width * 0.75f, shape.Centre.Y), Background));
         list.Add(("stencil margin", new Vector2(shape.XMin - 10, shape.Centre.Y), Background));
+        // The debug GUI's box darkens what is under it by its alpha (window rectangle, y down).
+        var box = DebugPanel.Area;
+        var under = Background;
+        float a = DebugGui.BoxColour.A;
+        var darker = new Colour32((byte)(under.R * (1 - a)), (byte)(under.G * (1 - a)), (byte)(under.B * (1 - a)), 255);
+        list.Add(("debug box", UiScreen.FromWindow(new Vector2(box.XMax - 5, box.YMax - 5)), darker));
         return list;
     }
 
