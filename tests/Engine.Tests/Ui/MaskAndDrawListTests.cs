@@ -57,6 +57,46 @@ public class MaskAndDrawListTests
     }
 
     [Fact]
+    public void NestedStencilMasksCountTheirDepth()
+    {
+        using var ui = new UiScene();
+        var outer = Box(ui, "Outer", 0, 0, 200, 200);
+        outer.SceneObject.AddComponent<Mask>();
+        var inner = Box(ui, "Inner", 50, 50, 200, 200, outer.Transform);
+        inner.SceneObject.AddComponent<Mask>();
+        var leaf = Box(ui, "Leaf", 0, 0, 300, 300, inner.Transform);
+        var rec = leaf.SceneObject.AddComponent<EventRecorder>();
+        ui.Host.Step();
+        var list = UiDrawList.Build();
+        Assert.Equal(
+            [(UiDrawKind.MaskPush, 1, "Outer"), (UiDrawKind.MaskPush, 2, "Inner"), (UiDrawKind.Mesh, 2, "Leaf"), (UiDrawKind.MaskPop, 2, "Inner"), (UiDrawKind.MaskPop, 1, "Outer")],
+            list.Select(c => (c.Kind, c.MaskDepth, c.Source!.Name)));
+        Assert.Equal(new UiRect(50, 50, 150, 150), list[2].Clip);
+        ui.Click(100, 100);
+        ui.Click(220, 220); // inside the inner mask, outside the outer one
+        Assert.Single(rec.Log, "Leaf:click");
+    }
+
+    [Fact]
+    public void OverlaysDrawAndHitAboveCameraCanvasesWhateverTheirSortOrder()
+    {
+        using var ui = new UiScene();
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        var camCanvas = UiObjects.CreateCanvas("Camera Canvas", sortingOrder: 50);
+        camCanvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        camCanvas.WorldCamera = cam;
+        var behind = UiObjects.Create<Image>("Behind", camCanvas.Transform);
+        behind.RectTransform.Stretch();
+        var front = Box(ui, "Front", 0, 0, 800, 600);
+        ui.Host.Step();
+        var names = UiDrawList.Build().Select(c => c.Source!.Name).ToArray();
+        Assert.Equal(["Behind", "Front"], names);
+        var hits = new List<UiHit>();
+        ui.Events.RaycastAll(new PointerData(ui.Events) { Position = new(400, 300) }, hits);
+        Assert.Equal(["Front", "Behind"], hits.Select(h => h.Object!.Name));
+    }
+
+    [Fact]
     public void DrawOrderFollowsSortOrderThenHierarchyWithGroupAlphaAndTints()
     {
         using var ui = new UiScene();

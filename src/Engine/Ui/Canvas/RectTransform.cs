@@ -17,6 +17,7 @@ public sealed class RectTransform : Component
     Vector2 m_anchorRef;
     UiRect m_rect;
     Transform? m_parentSeen;
+    Transform? m_listeningTo;
     bool m_initialised;
 
     /// <summary>Bumped on every change of the rectangle (size, pivot, anchors, parent).</summary>
@@ -25,8 +26,38 @@ public sealed class RectTransform : Component
     protected override void OnCreated()
     {
         EnsureInitialised();
+        // Moving to another parent is noticed at once, so layouts on both sides are redone.
+        if (m_listeningTo != Transform)
+        {
+            m_listeningTo = Transform;
+            Transform.Changed += OnTransformChanged;
+        }
         // Children made before this rectangle measured themselves against nothing.
         PropagateToChildren();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (m_listeningTo is not null) m_listeningTo.Changed -= OnTransformChanged;
+        m_listeningTo = null;
+    }
+
+    protected override void OnEnabled() => MarkParentLayout(Transform.Parent);
+
+    protected override void OnDisabled() => MarkParentLayout(Transform.Parent);
+
+    void OnTransformChanged()
+    {
+        var old = m_parentSeen;
+        if (old == Transform.Parent) return;
+        Current();
+        MarkParentLayout(old);
+        MarkParentLayout(Transform.Parent);
+    }
+
+    static void MarkParentLayout(Transform? parent)
+    {
+        if (parent?.SceneObject.GetComponent<RectTransform>() is { } p && p.IsAlive()) LayoutRebuilder.MarkLayoutForRebuild(p);
     }
 
     void EnsureInitialised()

@@ -292,7 +292,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             eventData.Use();
             return;
         }
-        if (input.KeyDown(UiKey.Enter) && LineType != InputLineType.MultiLineNewline)
+        if (input.KeyDown(UiKey.Enter) && LineType == InputLineType.MultiLineNewline && !ReadOnly)
+            Insert("\n");
+        else if (input.KeyDown(UiKey.Enter))
         {
             DeactivateInputField();
             OnSubmit.Invoke(m_text);

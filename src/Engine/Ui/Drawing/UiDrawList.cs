@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Kerbside.Engine.Ui;
 
 /// <summary>
-/// Turns the canvases into the ordered list of things to draw, in screen pixels: canvases by
-/// sort order (lowest first), graphics in hierarchy order, with canvas-group alpha, control
+/// Turns the canvases into the ordered list of things to draw, in screen pixels: canvases seen
+/// through a camera, then screen overlays, each by sort order (lowest first), graphics in
+/// hierarchy order, with canvas-group alpha, control
 /// tints, rectangle clipping and stencil masks applied. Built the same way headless and in the
 /// window; only the window turns it into pixels.
 /// </summary>
@@ -17,7 +18,7 @@ public static class UiDrawList
         var sorting = UiState.Current.Canvases
             .Where(c => c.IsActiveAndEnabled && (c.IsRootCanvas || c.OverrideSorting))
             .Select((c, i) => (Canvas: c, Index: i))
-            .OrderBy(x => x.Canvas.EffectiveSortingOrder).ThenBy(x => x.Index)
+            .OrderBy(x => x.Canvas.RenderGroup).ThenBy(x => x.Canvas.EffectiveSortingOrder).ThenBy(x => x.Index)
             .Select(x => x.Canvas)
             .ToList();
         foreach (var canvas in sorting)
