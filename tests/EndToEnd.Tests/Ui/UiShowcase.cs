@@ -14,6 +14,7 @@ internal sealed class UiShowcase
         Orange = new(250, 150, 20), Grey = new(90, 90, 90), Magenta = new(230, 40, 230), Yellow = new(255, 230, 0),
         EntryA = new(60, 160, 220), EntryB = new(220, 220, 220), Background = new(20, 20, 28);
 
+    public Image Hole = null!, Shade = null!;
     public Image Picture = null!, Panel = null!, Check = null!, SliderFill = null!, SliderBack = null!, Masked = null!, MaskShape = null!;
     public Label Text = null!;
     public Button Button = null!;
@@ -130,6 +131,13 @@ internal sealed class UiShowcase
         s.Masked = UiObjects.Create<Image>("Masked", s.MaskShape.Transform);
         s.Masked.RectTransform.Stretch(-20, -20, -20, -20);
         s.Masked.Colour = Magenta;
+        // A darkened overlay over the picture with a hole cut in its right half.
+        s.Hole = At<Image>("Hole", root, 75, 470, 55, 110);
+        s.Hole.Material = new UiMaterial("CutOut") { StencilRole = UiStencilRole.CutOut };
+        s.Shade = At<Image>("Shade", root, 20, 470, 110, 110);
+        s.Shade.Colour = new Colour(0, 0, 0, 0.5f);
+        s.Shade.Material = new UiMaterial("Darkened") { StencilRole = UiStencilRole.OutsideCutOuts };
+
         new SceneObject("Debug Panel").AddComponent<DebugPanel>();
         return s;
     }
@@ -141,7 +149,9 @@ internal sealed class UiShowcase
         UiRect R(Graphic g) => UiSpace.ScreenRect(g.RectTransform, null);
         var list = new List<(string, Vector2, Colour32)>();
         var picture = R(Picture);
-        list.Add(("image centre", picture.Centre, Blue));
+        var hole = R(Hole);
+        list.Add(("image in the hole", hole.Centre, Blue));
+        list.Add(("image under the shade", new Vector2(picture.XMin + 10, picture.Centre.Y), new Colour32((byte)(Blue.R / 2), (byte)(Blue.G / 2), (byte)(Blue.B / 2), 255)));
         var panel = R(Panel);
         float border = 8 * (panel.Width / 300f);
         list.Add(("sliced corner", panel.Min + new Vector2(border * 0.5f), Red));

@@ -114,6 +114,12 @@ public class MaskAndDrawListTests
         Assert.Equal(["First", "Child", "Second", "OnTop"], order);
         var childCmd = UiDrawList.Build().Single(c => c.Source == child);
         Assert.Equal(new Colour(1, 0, 0, 0.25f), childCmd.Vertices[0].Colour);
+
+        // A swapped material tints the graphic and tells the drawing what to do with cut-outs.
+        second.Material = new UiMaterial("Darkened") { Tint = new Colour(0.5f, 0.5f, 0.5f), StencilRole = UiStencilRole.OutsideCutOuts };
+        var secondCmd = UiDrawList.Build().Single(c => c.Source == second);
+        Assert.Equal(UiStencilRole.OutsideCutOuts, secondCmd.StencilRole);
+        Assert.Equal(new Colour(0.5f, 0.5f, 0.5f), secondCmd.Vertices[0].Colour);
     }
 
     [Fact]

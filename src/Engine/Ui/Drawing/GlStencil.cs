@@ -8,7 +8,7 @@ internal static partial class GlStencil
     const string k_lib = "libGL.so.1";
     public const int STENCIL_TEST = 0x0B90, STENCIL_BUFFER_BIT = 0x0400;
     public const int EQUAL = 0x0202, ALWAYS = 0x0207;
-    public const int KEEP = 0x1E00, INCR = 0x1E02, DECR = 0x1E03;
+    public const int KEEP = 0x1E00, REPLACE = 0x1E01, INCR = 0x1E02, DECR = 0x1E03;
 
     static bool? g_available;
 

@@ -14,4 +14,5 @@ public sealed record UiDrawCommand(
     IReadOnlyList<UiGlyph> Glyphs,
     UiRect? Clip,
     int MaskDepth,
-    bool ShowOnScreen = true);
+    bool ShowOnScreen = true,
+    UiStencilRole StencilRole = UiStencilRole.None);

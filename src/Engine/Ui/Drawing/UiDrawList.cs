@@ -86,7 +86,8 @@ public static class UiDrawList
         var mesh = g.Mesh;
         if (mesh.Indices.Count == 0) return null;
         var tint = g.RendererColour;
-        if (g.MaterialForRendering is { } material) tint *= material.Tint;
+        var material = g.MaterialForRendering;
+        if (material is not null) tint *= material.Tint;
         tint = tint.WithAlpha(tint.A * alpha);
         var m = g.Transform.LocalToWorld;
         var verts = new UiScreenVertex[mesh.Vertices.Count];
@@ -96,7 +97,8 @@ public static class UiDrawList
             var world = Vector3.Transform(v.Position, m);
             verts[i] = new UiScreenVertex(UiSpace.WorldToScreenPoint(ctx.Camera, world), v.Colour * tint, v.Uv, v.Glyph);
         }
-        var cmd = new UiDrawCommand(kind, g, verts, mesh.Indices.ToArray(), g.MainTexture, mesh.Glyphs.ToArray(), clip, depth, show);
+        var role = kind == UiDrawKind.Mesh ? material?.StencilRole ?? UiStencilRole.None : UiStencilRole.None;
+        var cmd = new UiDrawCommand(kind, g, verts, mesh.Indices.ToArray(), g.MainTexture, mesh.Glyphs.ToArray(), clip, depth, show, role);
         ctx.Output.Add(cmd);
         return cmd;
     }

@@ -20,7 +20,7 @@ public sealed class UiWindowRenderer : IRenderer, IDisposable
     readonly Dictionary<UiTexture, (Texture2D Texture, int Version)> m_textures = [];
     UiRect? m_clip;
     bool m_stencilOn;
-    int m_stencilDepth;
+    (int, uint, int, uint, bool) m_stencilState;
 
     public UiWindowRenderer(IRenderer inner) => m_inner = inner ?? throw new ArgumentNullException(nameof(inner));
 
@@ -67,21 +67,33 @@ public sealed class UiWindowRenderer : IRenderer, IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         m_clip = null;
-        m_stencilDepth = 0;
-        if (GlStencil.Available)
+        m_stencilOn = GlStencil.Available;
+        if (m_stencilOn)
         {
             GlStencil.ClearValue(0);
             GlStencil.Mask(0xFF);
             GlStencil.Clear(GlStencil.STENCIL_BUFFER_BIT);
+            GlStencil.Enable(GlStencil.STENCIL_TEST);
+            m_stencilState = default;
+            SetStencil(0, k_depthBits, GlStencil.KEEP, 0, true);
         }
         foreach (var c in commands) Draw(c);
         foreach (var c in debug) Draw(c);
         Flush();
         SetClip(null);
-        SetStencil(0, GlStencil.KEEP, true);
+        if (m_stencilOn)
+        {
+            GlStencil.Mask(0xFF);
+            GlStencil.ColourMask(1, 1, 1, 1);
+            GlStencil.Disable(GlStencil.STENCIL_TEST);
+            m_stencilOn = false;
+        }
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
     }
+
+    // Stencil layout: the low seven bits count the masks a pixel is inside, the top bit marks cut-outs.
+    const uint k_depthBits = 0x7F, k_cutOutBit = 0x80;
 
     void Draw(UiDrawCommand c)
     {
@@ -89,17 +101,26 @@ public sealed class UiWindowRenderer : IRenderer, IDisposable
         switch (c.Kind)
         {
             case UiDrawKind.MaskPush:
-                SetStencil(c.MaskDepth - 1, GlStencil.INCR, c.ShowOnScreen);
+                SetStencil(c.MaskDepth - 1, k_depthBits, GlStencil.INCR, k_depthBits, c.ShowOnScreen);
                 DrawMesh(c);
-                SetStencil(c.MaskDepth, GlStencil.KEEP, true);
                 break;
             case UiDrawKind.MaskPop:
-                SetStencil(c.MaskDepth, GlStencil.DECR, false);
+                SetStencil(c.MaskDepth, k_depthBits, GlStencil.DECR, k_depthBits, false);
                 DrawMesh(c);
-                SetStencil(c.MaskDepth - 1, GlStencil.KEEP, true);
                 break;
             default:
-                SetStencil(c.MaskDepth, GlStencil.KEEP, true);
+                switch (c.StencilRole)
+                {
+                    case UiStencilRole.CutOut:
+                        SetStencil((int)k_cutOutBit | c.MaskDepth, k_depthBits, GlStencil.REPLACE, k_cutOutBit, false);
+                        break;
+                    case UiStencilRole.OutsideCutOuts:
+                        SetStencil(c.MaskDepth, k_depthBits | k_cutOutBit, GlStencil.KEEP, 0, true);
+                        break;
+                    default:
+                        SetStencil(c.MaskDepth, k_depthBits, GlStencil.KEEP, 0, true);
+                        break;
+                }
                 DrawMesh(c);
                 break;
         }
@@ -122,28 +143,19 @@ public sealed class UiWindowRenderer : IRenderer, IDisposable
         else RL.EndScissorMode();
     }
 
-    /// <summary>Draw only where the stencil holds <paramref name="depth"/>, applying an operation where drawn.</summary>
-    void SetStencil(int depth, int op, bool colour)
+    /// <summary>Draws only where (stencil &amp; testMask) equals (reference &amp; testMask); where drawn, applies the operation to the write-mask bits.</summary>
+    void SetStencil(int reference, uint testMask, int op, uint writeMask, bool colour)
     {
-        if (!GlStencil.Available) return;
-        bool needed = depth > 0 || op != GlStencil.KEEP;
-        if (!needed && !m_stencilOn && colour) return;
+        if (!m_stencilOn) return;
+        var state = (reference, testMask, op, writeMask, colour);
+        if (state == m_stencilState) return;
         Flush();
-        if (needed)
-        {
-            if (!m_stencilOn) GlStencil.Enable(GlStencil.STENCIL_TEST);
-            m_stencilOn = true;
-            GlStencil.Func(GlStencil.EQUAL, depth, 0xFF);
-            GlStencil.Op(GlStencil.KEEP, GlStencil.KEEP, op);
-        }
-        else if (m_stencilOn)
-        {
-            GlStencil.Disable(GlStencil.STENCIL_TEST);
-            m_stencilOn = false;
-        }
+        m_stencilState = state;
+        GlStencil.Func(GlStencil.EQUAL, reference, testMask);
+        GlStencil.Op(GlStencil.KEEP, GlStencil.KEEP, op);
+        GlStencil.Mask(writeMask);
         byte on = colour ? (byte)1 : (byte)0;
         GlStencil.ColourMask(on, on, on, on);
-        m_stencilDepth = depth;
     }
 
     uint TextureId(UiTexture t)
