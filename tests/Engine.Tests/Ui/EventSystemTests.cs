@@ -96,6 +96,26 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void ClosingTheGateDeactivatesTheModuleWhichCanEndDrags()
+    {
+        using var ui = new UiScene();
+        ui.Events.SceneObject.GetComponent<StandardInputModule>()!.Enabled = false;
+        ui.Events.SceneObject.AddComponent<EndDragOnDeactivateModule>();
+        var list = Box(ui, "List", 0, 0, 400, 400);
+        var rec = list.SceneObject.AddComponent<DragRecorder>();
+        var button = list.SceneObject.AddComponent<Button>();
+        ui.Host.Step();
+        ui.Press(50, 50);
+        ui.MoveTo(50, 100);
+        Assert.Equal(list.SceneObject, ui.Events.CurrentSelectedObject);
+        ui.Events.Enabled = false;
+        Assert.Contains("List:end", rec.Log);
+        Assert.Contains("List:exit", rec.Log);
+        Assert.Null(ui.Events.CurrentSelectedObject);
+        Assert.False(button.IsPressed());
+    }
+
+    [Fact]
     public void HigherSortOrderCanvasesAreHitFirst()
     {
         using var ui = new UiScene();
