@@ -56,7 +56,7 @@ public static class DebugGui
         var s = State;
         var parent = s.Groups[^1];
         var r = new UiRect(parent.Cursor.X, parent.Cursor.Y, parent.Horizontal ? 0 : parent.Rect.XMax - parent.Cursor.X, 0);
-        s.Groups.Add(new DebugGuiState.Group(r, horizontal, parent.Clip) { Nested = true });
+        s.Groups.Add(new DebugGuiState.Group(r, horizontal, parent.Clip));
     }
 
     static void EndGroup()
@@ -79,7 +79,7 @@ public static class DebugGui
         if (view.Contains(mouse)) scroll.Y = MathF.Max(0, scroll.Y - UiInput.Source.ScrollDelta.Y * LineHeight * 2);
         AddRect(s, view, BoxColour, Clip(s, view));
         var inner = new UiRect(view.X + k_padding, view.Y + k_padding - scroll.Y, width - 2 * k_padding, float.MaxValue / 4);
-        s.Groups.Add(new DebugGuiState.Group(inner, false, Clip(s, view)) { ScrollLimit = height });
+        s.Groups.Add(new DebugGuiState.Group(inner, false, Clip(s, view)));
         return scroll;
     }
 

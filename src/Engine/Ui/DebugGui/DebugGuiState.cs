@@ -17,7 +17,5 @@ internal sealed class DebugGuiState
         public UiRect? Clip { get; } = clip;
         public Vector2 Cursor { get; set; } = new(rect.X, rect.Y);
         public Vector2 Extent { get; set; }
-        public bool Nested { get; init; }
-        public float ScrollLimit { get; init; }
     }
 }
