@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using KV;
 
 namespace Kerbside.Game.Tests.Vehicles;
 

@@ -1,5 +1,7 @@
 using Kerbside.Engine;
 
+namespace KV;
+
 /// <summary>
 /// The logged-in player's profile. So far it holds only the parts that the cars need: the
 /// balances and the roster; the rest of the profile arrives with the profile's own work.
