@@ -14,7 +14,7 @@ public class KeyFlowTests
 
         protected override void OnFrame()
         {
-            if (Input.KeyDown(Key)) GetComponent<StateMachine>()?.SendEvent(EventName);
+            if (Kerbside.Engine.Input.KeyDown(Key)) GetComponent<StateMachine>()?.SendEvent(EventName);
         }
     }
 

@@ -53,7 +53,12 @@ public class JsonRandomisedTests
         var random = new Random(11);
         for (int i = 0; i < 50000; i++)
         {
-            double value = BitConverter.Int64BitsToDouble(random.NextInt64());
+            double value = (i % 3) switch
+            {
+                0 => BitConverter.Int64BitsToDouble(random.NextInt64()),
+                1 => Math.Round(random.NextDouble() * Math.Pow(10, random.Next(-6, 18)), random.Next(0, 8)),
+                _ => random.Next(-1000000, 1000000) * Math.Pow(10, random.Next(-12, 22)),
+            };
             if (!double.IsFinite(value) || value == 0)
             {
                 continue;

@@ -1,16 +1,18 @@
+using Kerbside.Engine;
 using KV;
 
 namespace Kerbside.Game.Tests.Foundation;
 
-/// <summary>A registered BI tracker whose events the test can read.</summary>
+/// <summary>A headless engine with a BI tracker in the scene, whose events the test can read.</summary>
 internal sealed class TrackerScope : IDisposable
 {
-    public readonly AnalyticsTracker Tracker = new();
+    public readonly HeadlessHost Host = new();
+    public readonly AnalyticsTracker Tracker;
     public readonly List<(string Name, Dictionary<string, object?> Parameters)> Events = new();
 
     public TrackerScope()
     {
-        Tracker.Register();
+        Tracker = new SceneObject("BI").AddComponent<AnalyticsTracker>();
         AnalyticsTracker.EventLogged += OnEvent;
     }
 
@@ -22,6 +24,7 @@ internal sealed class TrackerScope : IDisposable
     public void Dispose()
     {
         AnalyticsTracker.EventLogged -= OnEvent;
-        Tracker.Unregister();
+        SceneObject.Destroy(Tracker.SceneObject);
+        Host.Dispose();
     }
 }

@@ -36,6 +36,9 @@ public static partial class Json
         private int m_pos;
         private int m_depth;
         private System.Text.StringBuilder? m_builder;
+        private object?[] m_scratch = new object?[64];
+        private int m_scratchCount;
+        private string?[]? m_names;
 
         public Parser(string json)
         {
@@ -75,24 +78,25 @@ public static partial class Json
             {
                 return null;
             }
-            var table = new Dictionary<string, object?>();
+            // Members collect on a scratch stack so the object is made once at its final size.
+            int start = m_scratchCount;
             while (true)
             {
                 TOKEN token = NextToken();
                 switch (token)
                 {
                     case TOKEN.NONE:
-                        return Leave<Dictionary<string, object?>>(null);
+                        return Leave<Dictionary<string, object?>>(null, start);
                     case TOKEN.COMMA:
                         continue;
                     case TOKEN.CURLY_CLOSE:
-                        return Leave(table);
+                        return Leave(MakeObject(start), start);
                 }
                 // Whatever the token, its first character is taken as the name's opening quote.
-                string name = ParseString();
+                string name = ParseString(internName: true);
                 if (NextToken() != TOKEN.COLON)
                 {
-                    return Leave<Dictionary<string, object?>>(null);
+                    return Leave<Dictionary<string, object?>>(null, start);
                 }
                 m_pos++; // the ":"
                 object? value = ParseValue();
@@ -100,7 +104,8 @@ public static partial class Json
                 {
                     return null;
                 }
-                table[name] = value;
+                PushScratch(name);
+                PushScratch(value);
             }
         }
 
@@ -111,22 +116,22 @@ public static partial class Json
             {
                 return null;
             }
-            var array = new List<object?>();
+            int start = m_scratchCount;
             while (true)
             {
                 TOKEN token = NextToken();
                 switch (token)
                 {
                     case TOKEN.NONE:
-                        return Leave<List<object?>>(null);
+                        return Leave<List<object?>>(null, start);
                     case TOKEN.COMMA:
                         continue;
                     case TOKEN.SQUARED_CLOSE:
-                        return Leave(array);
+                        return Leave(MakeList(start), start);
                     case TOKEN.COLON:
                         // The scanner leaves a colon in place; step over it so the list moves on.
                         m_pos++;
-                        array.Add(null);
+                        PushScratch(null);
                         continue;
                 }
                 object? value = ParseByToken(token);
@@ -134,11 +139,13 @@ public static partial class Json
                 {
                     return null;
                 }
-                array.Add(value);
+                PushScratch(value);
             }
         }
 
-        public string ParseString()
+        public string ParseString() => ParseString(internName: false);
+
+        private string ParseString(bool internName)
         {
             string json = m_json;
             int length = json.Length;
@@ -157,7 +164,7 @@ public static partial class Json
             if (json[start + stop] == '"')
             {
                 m_pos = start + stop + 1;
-                return json.Substring(start, stop);
+                return internName ? InternName(json.AsSpan(start, stop)) : json.Substring(start, stop);
             }
             var sb = m_builder ??= new System.Text.StringBuilder();
             sb.Clear();
@@ -244,7 +251,7 @@ public static partial class Json
             }
             if (word.Length <= 18 && IsPlainInteger(word))
             {
-                return ParsePlainInteger(word);
+                return BoxInteger(ParsePlainInteger(word));
             }
             if (word.SequenceEqual("-Infinity"))
             {
@@ -346,10 +353,73 @@ public static partial class Json
             return true;
         }
 
-        private T? Leave<T>(T? result) where T : class
+        private T? Leave<T>(T? result, int scratchStart) where T : class
         {
             m_depth--;
+            Array.Clear(m_scratch, scratchStart, m_scratchCount - scratchStart);
+            m_scratchCount = scratchStart;
             return result;
+        }
+
+        private void PushScratch(object? value)
+        {
+            if (m_scratchCount == m_scratch.Length)
+            {
+                Array.Resize(ref m_scratch, m_scratch.Length * 2);
+            }
+            m_scratch[m_scratchCount++] = value;
+        }
+
+        private Dictionary<string, object?> MakeObject(int start)
+        {
+            var table = new Dictionary<string, object?>((m_scratchCount - start) / 2);
+            for (int i = start; i < m_scratchCount; i += 2)
+            {
+                table[(string)m_scratch[i]!] = m_scratch[i + 1]; // a repeated name replaces in place
+            }
+            return table;
+        }
+
+        private List<object?> MakeList(int start)
+        {
+            var list = new List<object?>(m_scratchCount - start);
+            list.AddRange(new ReadOnlySpan<object?>(m_scratch, start, m_scratchCount - start));
+            return list;
+        }
+
+        // Records repeat their member names; one string per distinct short name is enough.
+        private string InternName(ReadOnlySpan<char> name)
+        {
+            if (name.Length > 32)
+            {
+                return new string(name);
+            }
+            m_names ??= new string?[256];
+            int slot = (string.GetHashCode(name) & 0x7fffffff) % m_names.Length;
+            string? cached = m_names[slot];
+            if (cached != null && name.SequenceEqual(cached))
+            {
+                return cached;
+            }
+            string made = new string(name);
+            m_names[slot] = made;
+            return made;
+        }
+
+        private static object BoxInteger(long value) =>
+            (ulong)(value + 128) < 1152 ? g_smallIntegers[value + 128] : value;
+
+        // Boxes of the integers -128 to 1023, shared: a boxed value cannot be changed.
+        private static readonly object[] g_smallIntegers = MakeSmallIntegers();
+
+        private static object[] MakeSmallIntegers()
+        {
+            var boxes = new object[1152];
+            for (int i = 0; i < boxes.Length; i++)
+            {
+                boxes[i] = (long)(i - 128);
+            }
+            return boxes;
         }
 
         private static bool IsPlainInteger(ReadOnlySpan<char> word)
