@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using KV;
+using Assert = Xunit.Assert;
 
 namespace Kerbside.Game.Tests.Vehicles;
 

@@ -57,8 +57,8 @@ public sealed class VehicleTableTests
     [Fact]
     public void A_name_without_weights_is_a_failed_check_and_position_zero()
     {
-        using var tracker = new TrackerScope();
         using var scene = new VehicleScene();
+        using var tracker = new TrackerScope();
         scene.ReadTable(Table);
 
         Assert.Equal(0f, scene.Table.m_handlingWeights.GetT("engine", new[] { 4, 4, 4, 4, 4, 4 }));
@@ -83,8 +83,8 @@ public sealed class VehicleTableTests
     [Fact]
     public void The_stat_of_an_owned_car_uses_its_levels_and_the_unupgraded_stat_is_the_range_start()
     {
-        using var tracker = new TrackerScope();
         using var scene = new VehicleScene();
+        using var tracker = new TrackerScope();
         scene.ReadTable(Table);
         VehicleDefinition plain = scene.Table.GetDefinition("plain")!;
         var car = new VehicleData { m_defId = "plain", m_upgradeLevels = new[] { 2, 2, 2, 2, 2, 2 } };
@@ -99,8 +99,8 @@ public sealed class VehicleTableTests
     [Fact]
     public void Absent_keys_take_the_defaults_and_lookups_that_miss_are_failed_checks()
     {
-        using var tracker = new TrackerScope();
         using var scene = new VehicleScene();
+        using var tracker = new TrackerScope();
         scene.ReadTable(Table);
         VehicleDefinition plain = scene.Table.GetDefinition("plain")!;
         VehicleDefinition other = scene.Table.GetDefinition("other")!;

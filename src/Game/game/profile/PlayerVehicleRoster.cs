@@ -39,7 +39,7 @@ public class PlayerVehicleRoster
         VehicleData? vehicle = GetVehicle(carId);
         if (vehicle == null)
         {
-            Assert.TestFormat(false, (object?)null, "Unable to find vehicle id '{0}' in roster", carId);
+            Assert.TestFormat(false, "Unable to find vehicle id '{0}' in roster", carId);
             return;
         }
         vehicle.m_customisation = json;

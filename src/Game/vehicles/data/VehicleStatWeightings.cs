@@ -24,7 +24,7 @@ public partial class VehicleStatWeightings : DictSerialiser.SimpleSerializable
     {
         if (!m_statsDictionary.TryGetValue(name, out Weights? weights))
         {
-            Assert.TestFormat(false, (object?)null, "Failed to find weight for stat {0}", name);
+            Assert.TestFormat(false, "Failed to find weight for stat {0}", name);
             return 0f;
         }
         float sum = 0f;
