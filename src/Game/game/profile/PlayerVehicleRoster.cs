@@ -14,6 +14,19 @@ public class PlayerVehicleRoster
 
     public Dictionary<int, VehicleData> Vehicles => m_vehicles;
 
+    public PlayerVehicleRoster()
+    {
+        ServerTransactionController.RegisterResponse("setPlayerVehicles", OnSetPlayerVehicles);
+        ServerTransactionController.RegisterResponse("setPlayerVehicle", OnSetPlayerVehicle);
+    }
+
+    /// <summary>Unregisters the server commands; the profile calls it when it goes.</summary>
+    public void Destroy()
+    {
+        ServerTransactionController.UnregisterResponse("setPlayerVehicles", OnSetPlayerVehicles);
+        ServerTransactionController.UnregisterResponse("setPlayerVehicle", OnSetPlayerVehicle);
+    }
+
     public VehicleData? GetVehicle(int id) => m_vehicles.GetValueOrDefault(id);
 
     public VehicleData? GetBestVehicle()
@@ -46,7 +59,7 @@ public class PlayerVehicleRoster
     }
 
     /// <summary>"setPlayerVehicles": the whole roster; known records are reused, cars missing from the list are dropped.</summary>
-    public void OnSetPlayerVehicles(string? json)
+    public void OnSetPlayerVehicles(string? json, TransactionLogic? logic)
     {
         var reader = new DictReader(json);
         var vehicles = new Dictionary<int, VehicleData>();
@@ -67,7 +80,7 @@ public class PlayerVehicleRoster
     }
 
     /// <summary>"setPlayerVehicle": one car, added when it is new.</summary>
-    public void OnSetPlayerVehicle(string? json)
+    public void OnSetPlayerVehicle(string? json, TransactionLogic? logic)
     {
         var reader = new DictReader(json);
         int id = -1;

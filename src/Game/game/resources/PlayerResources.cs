@@ -11,6 +11,23 @@ public class PlayerResources
     /// <summary>Raised after balances change (when the operation asks for a signal).</summary>
     public event Action? m_resourcesUpdatedEvent;
 
+    public PlayerResources()
+    {
+        ServerTransactionController.RegisterResponse("setPlayerResources", OnSetPlayerResources);
+        ServerTransactionController.RegisterResponse("updatePlayerResources", OnUpdatePlayerResources);
+    }
+
+    /// <summary>Unregisters the server commands; the profile calls it when it goes.</summary>
+    public void Destroy()
+    {
+        ServerTransactionController.UnregisterResponse("setPlayerResources", OnSetPlayerResources);
+        ServerTransactionController.UnregisterResponse("updatePlayerResources", OnUpdatePlayerResources);
+    }
+
+    private void OnSetPlayerResources(string? json, TransactionLogic? logic) => SetResourcesFromJson(json, true, true);
+
+    private void OnUpdatePlayerResources(string? json, TransactionLogic? logic) => SetResourcesFromJson(json, false, false);
+
     public int GetResource(eResourceType type) => m_resources[(int)type];
 
     /// <summary>Every item covered by its balance; an empty bundle is affordable.</summary>
