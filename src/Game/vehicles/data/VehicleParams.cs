@@ -39,8 +39,13 @@ public class VehicleParams : Component
 
     public string GetGameDataId() => "vehicles";
 
-    public void ReadGameData(Dictionary<string, object?> data)
+    public void ReadGameData(Dictionary<string, object?>? data)
     {
+        if (data == null)
+        {
+            Debug.LogError("VehicleParams: no data to read for the table \"vehicles\"; the catalogue is left as it was");
+            return;
+        }
         Serialise(new DictReader(data));
         m_exclusiveDecals.Clear();
         foreach (VehicleDefinition definition in m_definitions!)
