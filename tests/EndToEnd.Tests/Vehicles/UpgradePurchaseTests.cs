@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
-using System.Text;
 using Kerbside.EndToEnd.Tests.Backend;
 using Kerbside.Engine;
 using Kerbside.LocalServer.Hosting;
@@ -11,54 +8,23 @@ namespace Kerbside.EndToEnd.Tests.Vehicles;
 
 public sealed class UpgradePurchaseTests
 {
-    /// <summary>A new account, as the login flow will create it; only what these tests need of the reply.</summary>
-    private sealed class NewAccountLogic : TransactionLogic
-    {
-        public NewAccountLogic() : base(eProperties.ORDER_DEPENDENT)
-        {
-            m_data.Serialise("device_id", "vehicles-e2e");
-            m_data.GetHashtable()["data_versions"] = new Dictionary<string, object?>();
-        }
-
-        public override string GetHandlerID() => "createAccount";
-
-        public override void Apply()
-        {
-        }
-
-        public override bool HandleResponse(string? json) => true;
-    }
-
     private static (ClientRun Client, VehicleParams Table, PlayerData Profile) StartClient(LocalServerHost server)
     {
         VehicleParams? table = null;
         PlayerData? profile = null;
         var client = new ClientRun(server.BaseUrl, addManagers: root =>
         {
-            table = root.AddComponent<VehicleParams>();
+            var gameParams = new SceneObject("GameParams");
+            gameParams.AddComponent<Encryption>();
+            table = gameParams.AddComponent<VehicleParams>();
+            gameParams.AddComponent<ServerGameParams>();
             profile = new SceneObject("PlayerData").AddComponent<PlayerData>();
         });
-        // The game-data service is not part of this run: the pushed "vehicles" table is read straight into the table.
-        ServerTransactionController.RegisterResponse("setGameData", (json, _) =>
-        {
-            var data = (Dictionary<string, object?>)((Dictionary<string, object?>)MiniJSON.Json.Deserialize(json)!)["data"]!;
-            var entry = (Dictionary<string, object?>)data["vehicles"]!;
-            table!.ReadGameData((Dictionary<string, object?>)MiniJSON.Json.Deserialize(Unpack((string)entry["data"]!))!);
-        });
-        Assert.True(client.Pump(() => client.Server.IsConnected));
+        Assert.True(client.Pump(() => client.Server.IsConnected && ServerGameParams.Instance!.IsInitialised));
         bool created = false;
-        new NewAccountLogic().Submit(_ => created = true);
+        new CreateAccountLogic().Submit(_ => created = true);
         Assert.True(client.Pump(() => created));
         return (client, table!, profile!);
-    }
-
-    private static string Unpack(string packed)
-    {
-        byte[] bytes = Convert.FromBase64String(packed);
-        var text = new byte[BinaryPrimitives.ReadInt32LittleEndian(bytes)];
-        using var zlib = new ZLibStream(new MemoryStream(bytes, 4, bytes.Length - 4), CompressionMode.Decompress);
-        zlib.ReadExactly(text);
-        return Encoding.UTF8.GetString(text);
     }
 
     [Fact]
@@ -88,6 +54,7 @@ public sealed class UpgradePurchaseTests
         Assert.Equal(expectedCash, server.Admin.Resources(playerId)["cash"]);
         Assert.Equal(1, server.Admin.Vehicles(playerId)[0]!["upgrades"]!["engine"]!.GetValue<int>());
         Assert.NotEmpty(table.m_definitions!);
+        Assert.Equal(ServerGameParams.Instance!.GetParams("vehicles"), table);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ using KV;
 /// class, the tutorial car, the stat-bar ranges, the two weighting tables and the launch rev
 /// scales. The server may replace it at any time, so callers look definitions up at each use.
 /// </summary>
-public class VehicleParams : Component
+public class VehicleParams : ServerGameParamsEntry
 {
     private static VehicleParams? g_instance;
 
@@ -37,9 +37,9 @@ public class VehicleParams : Component
         }
     }
 
-    public string GetGameDataId() => "vehicles";
+    public override string GetGameDataId() => "vehicles";
 
-    public void ReadGameData(Dictionary<string, object?>? data)
+    public override void ReadGameData(Dictionary<string, object?>? data)
     {
         if (data == null)
         {
@@ -64,7 +64,7 @@ public class VehicleParams : Component
         }
     }
 
-    public Dictionary<string, object?> WriteGameData()
+    public override Dictionary<string, object?> WriteGameData()
     {
         var writer = new DictWriter();
         Serialise(writer);
