@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Game.Tests.Foundation;
 using KV;
 using Assert = Xunit.Assert;
 
@@ -28,6 +29,27 @@ public sealed class UpgradeTransactionTests
         Assert.Equal((12, "engine", 2), (request["vehicle_id"], request["part_type"], request["stage"]));
         Assert.Equal(300, ((Dictionary<string, object?>)request["cost"]!)["cash"]);
         Assert.True(logic.IsOrderDependent());
+    }
+
+    [Fact]
+    public void The_reply_to_an_upgrade_logs_the_part_and_its_new_level_where_the_player_stands()
+    {
+        using var scene = new VehicleScene();
+        using var tracker = new TrackerScope();
+        new SceneObject("Management").AddComponent<ServerTransactionController>();
+        new SceneObject("PlayerData").AddComponent<PlayerData>();
+        var world = new SceneObject("World").AddComponent<WorldNetController>();
+        world.LocalPlayer = new SceneObject("LocalPlayer").AddComponent<NetPlayer>();
+        world.LocalPlayer.Transform.Position = new System.Numerics.Vector3(10.4f, 2.6f, -7.5f);
+        var car = new VehicleData { m_vehicleId = 3 };
+        var logic = new BuyVehicleUpgradeLogic(car, VehicleDefinition.eUpgradePart.tires, 1, new ResourceCollection());
+        logic.Submit(null);
+
+        Assert.True(logic.Respond("{}"));
+
+        var (name, parameters) = Assert.Single(tracker.Events, e => e.Name == "car_upgrade");
+        Assert.Equal(("tires", 2), (parameters["component"], parameters["level"]));
+        Assert.Equal((10, 3, -8), (parameters["x"], parameters["y"], parameters["z"]));
     }
 
     [Fact]

@@ -32,5 +32,14 @@ public class BuyVehicleUpgradeLogic : TransactionLogic
         PlayerData.GetResources()?._SpendResources(m_cost, true);
     }
 
-    public override bool HandleResponse(string? json) => true;
+    /// <summary>Any reply is taken; the purchase is logged where the player stands.</summary>
+    public override bool HandleResponse(string? json)
+    {
+        GameplayTracker.LogWithPlayerPos("car_upgrade", new Dictionary<string, object?>
+        {
+            ["component"] = m_part.ToString(),
+            ["level"] = m_stage + 1,
+        });
+        return true;
+    }
 }
