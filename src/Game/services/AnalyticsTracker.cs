@@ -62,6 +62,25 @@ public class AnalyticsTracker : Component
         EventLogged?.Invoke(eventName, parameters);
     }
 
+    /// <summary>
+    /// Logs one "user_path" event filled by the callback. Until the server switches user-path
+    /// logging on for an event, only forced events go.
+    /// </summary>
+    public void LogUserPathEvent(string eventName, Action<Dictionary<string, object?>> fill, bool force)
+    {
+        if (!force && !IsUserPathLoggingEnabled(eventName))
+        {
+            return;
+        }
+        var parameters = new Dictionary<string, object?>(GetParamsDictionary());
+        fill(parameters);
+        parameters["event_name"] = eventName;
+        LogEvent("user_path", parameters);
+    }
+
+    /// <summary>Whether user-path logging is on for the event; off until the server's settings say otherwise.</summary>
+    protected virtual bool IsUserPathLoggingEnabled(string eventName) => false;
+
     private static string CountryCode()
     {
         try
