@@ -93,19 +93,45 @@ public sealed class Texture2D : Texture
 
     /// <summary>
     /// Bilinear sample at texture coordinates (0,0 bottom-left, 1,1 top-right), honouring the wrap
-    /// mode; texel centres sit at half-texel offsets as on the GPU.
+    /// and filter modes; texel centres sit at half-texel offsets as on the GPU.
     /// </summary>
     public Colour GetPixelBilinear(float u, float v)
     {
         var x = u * m_width - 0.5f;
         var y = v * m_height - 0.5f;
+        if (FilterMode == FilterMode.Point)
+            return Texel((int)MathF.Floor(x + 0.5f), (int)MathF.Floor(y + 0.5f));
         var x0 = (int)MathF.Floor(x);
         var y0 = (int)MathF.Floor(y);
         var tx = x - x0;
         var ty = y - y0;
-        var a = Colour.LerpUnclamped(GetPixel(x0, y0), GetPixel(x0 + 1, y0), tx);
-        var b = Colour.LerpUnclamped(GetPixel(x0, y0 + 1), GetPixel(x0 + 1, y0 + 1), tx);
+        var a = Colour.LerpUnclamped(Texel(x0, y0), Texel(x0 + 1, y0), tx);
+        var b = Colour.LerpUnclamped(Texel(x0, y0 + 1), Texel(x0 + 1, y0 + 1), tx);
         return Colour.LerpUnclamped(a, b, ty);
+    }
+
+    /// <summary>A texel by integer coordinates, wrapped by the wrap mode.</summary>
+    private Colour Texel(int x, int y)
+    {
+        var cx = Wrap(x, m_width, WrapMode);
+        var cy = Wrap(y, m_height, WrapMode);
+        var i = (cy * m_width + cx) * 4;
+        return new Colour(m_pixels[i] / 255f, m_pixels[i + 1] / 255f, m_pixels[i + 2] / 255f, m_pixels[i + 3] / 255f);
+    }
+
+    private static int Wrap(int i, int size, TextureWrapMode mode)
+    {
+        switch (mode)
+        {
+            case TextureWrapMode.Repeat:
+                return ((i % size) + size) % size;
+            case TextureWrapMode.Mirror:
+                var period = size * 2;
+                var m = ((i % period) + period) % period;
+                return m < size ? m : period - 1 - m;
+            default:
+                return Math.Clamp(i, 0, size - 1);
+        }
     }
 
     /// <summary>Marks the pixels changed so the GPU copy is uploaded again.</summary>

@@ -78,12 +78,17 @@ public class TextureTests
     [Fact]
     public void Bilinear_sampling_blends_neighbouring_texels_and_clamps_at_the_edges()
     {
-        var texture = new Texture2D(2, 1, TextureFormat.RGBA32, false);
+        var texture = new Texture2D(2, 1, TextureFormat.RGBA32, false) { WrapMode = TextureWrapMode.Clamp };
         texture.SetPixel(0, 0, Colour.Black);
         texture.SetPixel(1, 0, Colour.White);
         Assert.Equal(0.5f, texture.GetPixelBilinear(0.5f, 0.5f).R, 2);
         Assert.Equal(0f, texture.GetPixelBilinear(0.25f, 0.5f).R, 2); // a texel centre
         Assert.Equal(1f, texture.GetPixelBilinear(1.2f, 0.5f).R, 2);
+
+        texture.WrapMode = TextureWrapMode.Repeat;
+        Assert.Equal(0.5f, texture.GetPixelBilinear(1f, 0.5f).R, 2); // between the last texel and the first
+        texture.FilterMode = FilterMode.Point;
+        Assert.Equal(1f, texture.GetPixelBilinear(0.6f, 0.5f).R, 2);
     }
 
     [Fact]
