@@ -33,15 +33,18 @@ public static class CubeFaces
         _ => throw new ArgumentOutOfRangeException(nameof(face), "Not a single cube face."),
     };
 
-    /// <summary>Where a face looks and which way is up on it, in world axes.</summary>
+    /// <summary>
+    /// Where a face looks and which way is up for a camera capturing it, chosen so that the captured
+    /// picture, top row first, is the face as cube-map sampling expects it.
+    /// </summary>
     public static (Vector3 Forward, Vector3 Up) View(CubeFace face) => face switch
     {
-        CubeFace.PositiveX => (Vector3.UnitX, -Vector3.UnitY),
-        CubeFace.NegativeX => (-Vector3.UnitX, -Vector3.UnitY),
-        CubeFace.PositiveY => (Vector3.UnitY, Vector3.UnitZ),
-        CubeFace.NegativeY => (-Vector3.UnitY, -Vector3.UnitZ),
-        CubeFace.PositiveZ => (Vector3.UnitZ, -Vector3.UnitY),
-        CubeFace.NegativeZ => (-Vector3.UnitZ, -Vector3.UnitY),
+        CubeFace.PositiveX => (Vector3.UnitX, Vector3.UnitY),
+        CubeFace.NegativeX => (-Vector3.UnitX, Vector3.UnitY),
+        CubeFace.PositiveY => (Vector3.UnitY, -Vector3.UnitZ),
+        CubeFace.NegativeY => (-Vector3.UnitY, Vector3.UnitZ),
+        CubeFace.PositiveZ => (Vector3.UnitZ, Vector3.UnitY),
+        CubeFace.NegativeZ => (-Vector3.UnitZ, Vector3.UnitY),
         _ => throw new ArgumentOutOfRangeException(nameof(face), "Not a single cube face."),
     };
 }
