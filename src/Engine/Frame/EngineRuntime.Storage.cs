@@ -18,6 +18,14 @@ public sealed partial class EngineRuntime
         }
     }
 
+    private string? m_resourcesRoot;
+
+    internal string ResourcesRoot
+    {
+        get => m_resourcesRoot ??= Resources.DefaultRoot;
+        set => m_resourcesRoot = value;
+    }
+
     internal SettingsStore Settings => m_settings ??= new SettingsStore(PersistentFolder);
 
     /// <summary>The drawing area in pixels; hosts keep it up to date.</summary>
