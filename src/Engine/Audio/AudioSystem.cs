@@ -19,6 +19,15 @@ public static class AudioSystem
     private static double s_pendingFrames;
     private static IAudioOutput s_output = new NullAudioOutput();
 
+    static AudioSystem()
+    {
+        // A new runtime (a new headless run, a new window) starts with a silent, empty mixer.
+        EngineRuntime.Installed += _ => Reset();
+    }
+
+    /// <summary>When set, read before each mix for <see cref="Listener"/> (the listener component).</summary>
+    public static Func<AudioListenerPose>? ListenerFollow { get; set; }
+
     /// <summary>How many voices are mixed at once; quieter-priority voices beyond it go silent.</summary>
     public static int MaxAudibleVoices { get; set; } = 32;
 
@@ -56,11 +65,26 @@ public static class AudioSystem
     {
         ArgumentNullException.ThrowIfNull(voice);
         if (!s_voices.Contains(voice)) s_voices.Add(voice);
+        EnsureDriver();
+    }
+
+    private static AudioDriver? s_driver;
+
+    /// <summary>Makes sure something mixes every frame of the running engine.</summary>
+    internal static void EnsureDriver()
+    {
+        if (s_driver.IsAlive()) return;
+        var host = new SceneObject(AudioDriver.ObjectName);
+        host.MarkSurvivesSceneLoads();
+        s_driver = host.AddComponent<AudioDriver>();
     }
 
     public static void Unregister(AudioVoice voice) => s_voices.Remove(voice);
 
-    internal static void RegisterMixer(AudioMixer mixer) => s_mixers.Add(new WeakReference<AudioMixer>(mixer));
+    internal static void RegisterMixer(AudioMixer mixer)
+    {
+        s_mixers.Add(new WeakReference<AudioMixer>(mixer));
+    }
 
     /// <summary>Forgets every voice and mixer and goes back to a fresh null output (a new headless run).</summary>
     public static void Reset()
@@ -70,10 +94,12 @@ public static class AudioSystem
         s_states.Clear();
         s_pendingFrames = 0;
         Listener = AudioListenerPose.Origin;
+        ListenerFollow = null;
         MasterVolume = 1f;
         Paused = false;
         MaxAudibleVoices = 32;
         LastMixedFrame = -1;
+        s_driver = null;
         Output = new NullAudioOutput();
     }
 
@@ -101,11 +127,14 @@ public static class AudioSystem
         var frames = (int)s_pendingFrames;
         s_pendingFrames -= frames;
 
+        if (ListenerFollow is not null) Listener = ListenerFollow();
         var listener = Listener;
         s_playing.Clear();
-        foreach (var voice in s_voices)
+        for (var v = 0; v < s_voices.Count; v++)
         {
+            var voice = s_voices[v];
             if (!voice.IsPlaying) continue;
+            if (voice.Follow is not null) voice.Position = voice.Follow();
             var distance = Vector3.Distance(voice.Position, listener.Position);
             var attenuation = AudioSpatial.Attenuation(distance, voice.MinDistance, voice.MaxDistance, voice.Rolloff);
             var blend = voice.SpatialBlend;

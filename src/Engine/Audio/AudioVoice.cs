@@ -56,6 +56,9 @@ public abstract class AudioVoice
     /// <summary>World position used for the positional part of the sound.</summary>
     public Vector3 Position { get; set; }
 
+    /// <summary>When set, read before each mix for <see cref="Position"/> (a source following its object).</summary>
+    public Func<Vector3>? Follow { get; set; }
+
     /// <summary>True while the voice wants to be mixed.</summary>
     public abstract bool IsPlaying { get; }
 
