@@ -103,6 +103,22 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>
+    /// Takes the arrays as they are (no copies, no checks beyond the lengths) for meshes rebuilt every
+    /// frame by the engine itself: lines, particles, skinning, tyre marks.
+    /// </summary>
+    internal void SetDynamic(Vector3[] vertices, Vector3[] normals, Vector2[] uv, Colour32[] colours, int[] triangles)
+    {
+        m_vertices = vertices;
+        m_normals = normals;
+        m_uv = uv;
+        m_colours = colours;
+        m_subMeshes.Clear();
+        m_subMeshes.Add(triangles);
+        RecalculateBounds();
+        Version++;
+    }
+
     /// <summary>Empties the mesh.</summary>
     public void Clear()
     {

@@ -10,6 +10,11 @@ public static class RenderCommands
     private static readonly Stack<PixelMatrix?> s_matrices = new();
     private static IRenderBackend s_backend = new CpuRenderBackend();
 
+    static RenderCommands()
+    {
+        EngineRuntime.Installed += _ => Reset();
+    }
+
     /// <summary>The mapping of <see cref="DrawTexture"/> rectangles; null for the target's pixels, y down.</summary>
     public static PixelMatrix? CurrentPixelMatrix { get; private set; }
 

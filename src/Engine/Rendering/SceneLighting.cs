@@ -9,6 +9,11 @@ namespace Kerbside.Engine.Rendering;
 /// </summary>
 public static class SceneLighting
 {
+    static SceneLighting()
+    {
+        EngineRuntime.Installed += _ => Reset();
+    }
+
     /// <summary>The direction the sunlight travels (normalised), in world axes.</summary>
     public static Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
 
