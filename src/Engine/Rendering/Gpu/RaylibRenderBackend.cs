@@ -238,7 +238,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             drawTarget = m_postBuffer;
         }
 
-        var (tw, th) = Size(drawTarget);
+        // Pixels of the framebuffer itself (a high-DPI window's is larger than its size in points).
+        var (tw, th) = drawTarget is null ? (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) : (drawTarget.Width, drawTarget.Height);
         var vp = view.Viewport;
         var px = (int)MathF.Round(vp.X * tw);
         var py = (int)MathF.Round(vp.Y * th);
@@ -251,8 +252,6 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
         Bind(drawTarget);
         Rlgl.DrawRenderBatchActive();
-        var fbw = Rlgl.GetFramebufferWidth();
-        var fbh = Rlgl.GetFramebufferHeight();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(px, py, pw, ph);
         switch (view.Clear)
@@ -301,7 +300,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
-        Rlgl.Viewport(0, 0, fbw, fbh);
+        Rlgl.Viewport(0, 0, tw, th);
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
         drawTarget?.MarkChanged();
@@ -353,6 +352,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         // The GPU's default culling removes the engine's front faces here (see RenderView): the back
         // faces' depth keeps lit surfaces from shadowing themselves.
         Rlgl.EnableBackfaceCulling();
+        // Packed depth uses all four channels: blending would mix it with what is there.
+        Rlgl.DisableColorBlend();
         var program = m_programs["shadow_depth"];
         foreach (var item in items)
         {
@@ -365,6 +366,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             }
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
