@@ -103,6 +103,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Clear(clearDepth, clearColour, colour);
         target?.MarkChanged();
+        Bind(null);
     }
 
     /// <summary>Clears the bound target; a colour clear always clears depth too (no caller wants one without the other).</summary>
@@ -143,6 +144,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Raylib.EndShaderMode();
         DrawCalls++;
         target?.MarkChanged();
+        // Commands come from anywhere in the frame: leave the screen bound, as raylib expects between draws.
+        Bind(null);
     }
 
     public void Blit(Texture source, RenderTexture? target, Material? material)
@@ -157,6 +160,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Raylib.EndShaderMode();
         DrawCalls++;
         target?.MarkChanged();
+        Bind(null);
     }
 
     public byte[]? ReadPixels(RenderTexture? source, int x, int y, int width, int height)
@@ -174,6 +178,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 var sy = Math.Clamp(y + row, 0, h - 1);
                 Buffer.BlockCopy(all, (sy * w + sx) * 4, result, (row * width + col) * 4, 4);
             }
+        Bind(null);
         return result;
     }
 

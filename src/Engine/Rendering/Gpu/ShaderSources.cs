@@ -209,7 +209,8 @@ internal static class ShaderSources
             vec2 r = vec2(c * d.x + s * d.y, -s * d.x + c * d.y);
             vec2 duv = r * decalScale.xy + vec2(0.5);
             if (duv.x < 0.0 || duv.x > 1.0 || duv.y < 0.0 || duv.y > 1.0) discard;
-            vec4 result = texture(texture0, duv) * colDiffuse;
+            // The tint arrives as the quad's vertex colour (raylib's 2D batch).
+            vec4 result = texture(texture0, duv) * fragColor;
             float mask = 1.0;
             if (hasMask > 0.5) mask = clamp(dot(texture(texture1, uv).rgb, maskScale.rgb), 0.0, 1.0);
             finalColor = vec4(result.rgb, result.a * mask);
@@ -240,7 +241,7 @@ internal static class ShaderSources
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
-        void main() { finalColor = texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y)) * colDiffuse * fragColor; }
+        void main() { finalColor = texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y)) * fragColor; }
         """;
 
     public const string ShadowDepth = """

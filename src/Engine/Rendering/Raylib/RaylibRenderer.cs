@@ -28,6 +28,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Render(EngineRuntime runtime)
     {
         var gpu = Gpu;
+        gpu.Bind(null);
         RL.BeginDrawing();
         RenderCommands.Backend = gpu;
         gpu.ResetStats();
