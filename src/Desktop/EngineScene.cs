@@ -49,6 +49,8 @@ public static class EngineScene
         text.FontSize = 20;
         text.Colour = Colour.White;
         hud.AddComponent<FrameRateLabel>();
+
+        DemoRendering.Add();
     }
 
     private static void AddLine(SceneObject parent, string name, Vector3 position, Vector3 scale)

@@ -15,7 +15,7 @@ namespace Kerbside.Engine.Rendering.Gpu;
 internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
     private const int k_maxIndexedVertices = 65535;
-    private const int k_shadowMapSize = 2048;
+    private const int k_shadowMapSize = 1024;
 
     private readonly Dictionary<string, GpuProgram> m_programs = new(StringComparer.Ordinal);
     private readonly Dictionary<Texture, (RlTexture Texture, int Version)> m_textures = new(ReferenceEqualityComparer.Instance);
