@@ -50,6 +50,7 @@ public static class EngineScene
         text.Colour = Colour.White;
         hud.AddComponent<FrameRateLabel>();
 
+        DemoFlow.Build();
         DemoRendering.Add();
     }
 
