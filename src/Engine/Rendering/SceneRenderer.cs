@@ -95,6 +95,13 @@ public sealed class SceneRenderer
         return m_visible;
     }
 
+    /// <summary>Everything the view's sources hand over before culling (what a renderer without culling would submit).</summary>
+    internal IReadOnlyList<DrawItem> GatherFor(in CameraView view)
+    {
+        Gather(view);
+        return m_collected;
+    }
+
     private void Gather(in CameraView view)
     {
         foreach (var group in m_lodGroups) group.Choose(view);
