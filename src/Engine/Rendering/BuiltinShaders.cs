@@ -12,6 +12,8 @@ public static class BuiltinShaders
     public const string CarPaintCubeMap = "Kerbside/CarPaint_CubeMap";
     public const string CarGlassSphereMap = "Kerbside/CarGlass_SphereMap";
     public const string CarGlassCubeMap = "Kerbside/CarGlass_CubeMap";
+    public const string CarPaintEditSphereMap = "Kerbside/CarPaintEdit_SphereMap";
+    public const string CarPaintEditCubeMap = "Kerbside/CarPaintEdit_CubeMap";
     public const string BakeDecal = "Kerbside/BakeDecal";
     public const string AlphaFade = "Kerbside/AlphaFade";
     public const string Line = "Kerbside/Line";
@@ -37,6 +39,10 @@ public static class BuiltinShaders
         Shader.Register(new Shader(SimpleLit, "lit", common));
         Shader.Register(new Shader(CarPaintSphereMap, "paint_sphere", common.Concat(paint).Append(ShaderProperty.Texture("_SphereMap"))));
         Shader.Register(new Shader(CarPaintCubeMap, "paint_cube", common.Concat(paint).Append(ShaderProperty.Texture("_Cube"))));
+        // The car editor's paint: the baked decals plus the mask of where a new decal may go.
+        ShaderProperty[] edit = { ShaderProperty.Texture("_BakedDecals"), ShaderProperty.Texture("_NewDecalMask") };
+        Shader.Register(new Shader(CarPaintEditSphereMap, "paint_sphere", common.Concat(paint.Skip(1)).Concat(edit).Append(ShaderProperty.Texture("_SphereMap"))));
+        Shader.Register(new Shader(CarPaintEditCubeMap, "paint_cube", common.Concat(paint.Skip(1)).Concat(edit).Append(ShaderProperty.Texture("_Cube"))));
         Shader.Register(new Shader(CarGlassSphereMap, "glass_sphere", common.Append(ShaderProperty.Float("_ReflectStrength", 0.6f)).Append(ShaderProperty.Texture("_SphereMap")), 3000, true));
         Shader.Register(new Shader(CarGlassCubeMap, "glass_cube", common.Append(ShaderProperty.Float("_ReflectStrength", 0.6f)).Append(ShaderProperty.Texture("_Cube")), 3000, true));
         Shader.Register(new Shader(BakeDecal, "bake_decal", common.Concat(new[]

@@ -49,7 +49,8 @@ public sealed class SceneRenderer
     {
         m_seen.Clear();
         LastDrawCount = 0;
-        var cameras = RenderRegistry.Current.Cameras.Where(static c => c.IsActiveAndEnabled).ToArray();
+        // Depth may change after a camera was enabled: order every frame (stable for equal depths).
+        var cameras = RenderRegistry.Current.Cameras.Where(static c => c.IsActiveAndEnabled).OrderBy(static c => c.Depth).ToArray();
         var main = Camera.Main ?? cameras.FirstOrDefault();
         var shadowDone = false;
         foreach (var camera in cameras)

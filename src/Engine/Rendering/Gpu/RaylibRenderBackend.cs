@@ -24,7 +24,6 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly List<(DrawItem Item, float Distance)> m_transparent = new();
     private readonly RlTexture m_white;
     private readonly RlTexture m_clearShadow;
-    private readonly RlTexture m_blackCube;
     private readonly RenderTexture m_shadowMap = new(k_shadowMapSize, k_shadowMapSize, 24) { Name = "ShadowMap", FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
     private RenderTexture? m_postBuffer;
     private RenderTexture? m_bound;
@@ -42,8 +41,6 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var far = Raylib.GenImageColor(1, 1, new Color(255, 255, 255, 255));
         m_clearShadow = Raylib.LoadTextureFromImage(far);
         Raylib.UnloadImage(far);
-        var faces = new byte[6 * 4];
-        m_blackCube = LoadCube(faces, 1);
         GpuResources.Released += OnReleased;
 
         Add("unlit", ShaderSources.Vertex, ShaderSources.Unlit);
@@ -437,14 +434,14 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var maps = program.Material.Maps;
         maps[(int)MaterialMapIndex.Albedo].Texture = main.Texture is null ? m_white : Upload(main.Texture);
         maps[(int)MaterialMapIndex.Albedo].Color = ToColor((Colour)material.Resolve(Material.ColourProperty, block).Value);
-        var decals = material.Resolve("_Decals", block).Texture;
+        var decals = material.Resolve("_Decals", block).Texture ?? material.Resolve("_BakedDecals", block).Texture;
         maps[(int)MaterialMapIndex.Metalness].Texture = decals is null ? m_clearPixel : Upload(decals);
         maps[(int)MaterialMapIndex.Normal].Texture = m_shadowReady ? Target(m_shadowMap).Texture : m_clearShadow;
         var sphere = material.Resolve("_SphereMap", block).Texture;
         maps[(int)MaterialMapIndex.Roughness].Texture = sphere is null ? m_white : Upload(sphere);
         var cube = material.Resolve("_Cube", block).Texture as CubeMap
             ?? (SceneLighting.DefaultReflection == ReflectionSource.Custom ? SceneLighting.CustomReflection : null);
-        maps[(int)MaterialMapIndex.Cubemap].Texture = cube is null ? m_blackCube : UploadCube(cube);
+        maps[(int)MaterialMapIndex.Cubemap].Texture = cube is null ? SkyCube() : UploadCube(cube);
 
         foreach (var chunk in Chunks(item.Mesh, item.SubMesh))
         {
@@ -454,6 +451,21 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     }
 
     // ---------------------------------------------------------------- uploads
+
+    private CubeMap? m_skyCube;
+
+    /// <summary>Reflections from the sky alone: a one-texel cube map in the sky colour, remade when it changes.</summary>
+    private RlTexture SkyCube()
+    {
+        var sky = SceneLighting.SkyColour;
+        if (m_skyCube is null || m_skyCube.GetPixel(CubeFace.PositiveY, 0, 0) != (Colour)(Colour32)sky)
+        {
+            m_skyCube ??= new CubeMap(1) { Name = "Sky" };
+            foreach (var face in CubeFaces.Decode(CubeFaces.All)) m_skyCube.SetPixel(face, 0, 0, sky);
+            m_skyCube.Apply();
+        }
+        return UploadCube(m_skyCube);
+    }
 
     private RlTexture m_clearPixelTexture;
     private bool m_hasClearPixel;
@@ -681,7 +693,6 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         foreach (var program in m_programs.Values) program.Dispose();
         Raylib.UnloadTexture(m_white);
         Raylib.UnloadTexture(m_clearShadow);
-        Raylib.UnloadTexture(m_blackCube);
         if (m_hasClearPixel) Raylib.UnloadTexture(m_clearPixelTexture);
         m_textures.Clear();
         m_targets.Clear();
