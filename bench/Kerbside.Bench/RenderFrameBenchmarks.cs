@@ -12,13 +12,16 @@ public class RenderFrameBenchmarks
 {
     private WindowHost? m_host;
 
+    [Params(false, true)]
+    public bool CombinedProps { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("RenderFrameBenchmarks needs a display: run the benchmarks under xvfb-run.");
         m_host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, TargetFrameRate = 0 });
-        StreetScene.Build(combinedProps: false);
+        StreetScene.Build(CombinedProps);
         m_host.Step();
     }
 
