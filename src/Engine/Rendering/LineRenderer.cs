@@ -109,5 +109,5 @@ public sealed class LineRenderer : Component, IDrawSource
 
     protected override void OnDisabled() => SceneRenderer.Current.RemoveSource(this);
 
-    protected override void OnDestroyed() => m_mesh.Clear();
+    protected override void OnDestroyed() => m_mesh.Release();
 }

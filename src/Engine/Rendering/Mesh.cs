@@ -119,6 +119,9 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>Drops the GPU copy (a mesh no longer drawn); the mesh uploads again if drawn later.</summary>
+    public void Release() => GpuResources.Forget(this);
+
     /// <summary>Empties the mesh.</summary>
     public void Clear()
     {

@@ -164,5 +164,7 @@ public sealed class ParticleEmitter : Component, IDrawSource
 
     protected override void OnDisabled() => SceneRenderer.Current.RemoveSource(this);
 
+    protected override void OnDestroyed() => m_mesh.Release();
+
     protected override void OnFrame() => Simulate(Time.DeltaTime);
 }

@@ -103,6 +103,8 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
         q += Vector3.TransformNormal(n, skin[bone]) * weight;
     }
 
+    protected override void OnDestroyed() => m_skinned.Release();
+
     protected override Mesh MeshForDraw(in CameraView view, out Matrix4x4 world)
     {
         world = Matrix4x4.Identity;

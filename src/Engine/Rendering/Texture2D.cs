@@ -42,8 +42,79 @@ public sealed class Texture2D : Texture
     /// <summary>The pixel data, RGBA8 rows from the bottom; for renderers and codecs.</summary>
     internal byte[] RawPixels => m_pixels;
 
+    /// <summary>The block-compressed data as loaded, when <see cref="IsCompressed"/>.</summary>
+    internal byte[]? CompressedData { get; private set; }
+
+    /// <summary>True for block-compressed formats: the GPU samples them, the CPU cannot read their pixels.</summary>
+    public bool IsCompressed => IsCompressedFormat(Format);
+
+    public static bool IsCompressedFormat(TextureFormat format) => format >= TextureFormat.Dxt1;
+
+    /// <summary>
+    /// Replaces the contents with data already in the texture's format, rows from the bottom, as a
+    /// GPU takes it: RGBA32, RGB24, RGB 5-6-5, the 4-4-4-4 and 1-5-5-5 formats, alpha or red only, or
+    /// a compressed format's blocks. Too little data for the size and format is refused.
+    /// </summary>
+    public void LoadRawTextureData(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var pixels = m_width * m_height;
+        if (IsCompressed)
+        {
+            CompressedData = (byte[])data.Clone();
+            Version++;
+            return;
+        }
+        var bytesPer = Format switch
+        {
+            TextureFormat.RGB24 => 3,
+            TextureFormat.RGB565 or TextureFormat.ARGB4444 or TextureFormat.RGBA4444 or TextureFormat.ARGB1555 => 2,
+            TextureFormat.Alpha8 or TextureFormat.R8 => 1,
+            _ => 4,
+        };
+        if (data.Length < pixels * bytesPer)
+            throw new ArgumentException($"{m_width}x{m_height} in {Format} needs {pixels * bytesPer} bytes, not {data.Length}.", nameof(data));
+        for (var i = 0; i < pixels; i++)
+        {
+            var o = i * bytesPer;
+            Colour32 c = Format switch
+            {
+                TextureFormat.RGB24 => new Colour32(data[o], data[o + 1], data[o + 2]),
+                TextureFormat.ARGB32 => new Colour32(data[o + 1], data[o + 2], data[o + 3], data[o]),
+                TextureFormat.RGB565 => Unpack565((ushort)(data[o] | data[o + 1] << 8)),
+                TextureFormat.ARGB4444 => Unpack4444((ushort)(data[o] | data[o + 1] << 8), alphaFirst: true),
+                TextureFormat.RGBA4444 => Unpack4444((ushort)(data[o] | data[o + 1] << 8), alphaFirst: false),
+                TextureFormat.ARGB1555 => Unpack1555((ushort)(data[o] | data[o + 1] << 8)),
+                TextureFormat.Alpha8 => new Colour32(255, 255, 255, data[o]),
+                TextureFormat.R8 => new Colour32(data[o], 0, 0),
+                _ => new Colour32(data[o], data[o + 1], data[o + 2], data[o + 3]),
+            };
+            m_pixels[i * 4] = c.R;
+            m_pixels[i * 4 + 1] = c.G;
+            m_pixels[i * 4 + 2] = c.B;
+            m_pixels[i * 4 + 3] = c.A;
+        }
+        Version++;
+    }
+
+    private static byte Expand(int v, int bits) => (byte)(v * 255 / ((1 << bits) - 1));
+
+    private static Colour32 Unpack565(ushort v) => new(Expand(v >> 11, 5), Expand((v >> 5) & 63, 6), Expand(v & 31, 5));
+
+    private static Colour32 Unpack4444(ushort v, bool alphaFirst) => alphaFirst
+        ? new Colour32(Expand((v >> 8) & 15, 4), Expand((v >> 4) & 15, 4), Expand(v & 15, 4), Expand(v >> 12, 4))
+        : new Colour32(Expand(v >> 12, 4), Expand((v >> 8) & 15, 4), Expand((v >> 4) & 15, 4), Expand(v & 15, 4));
+
+    private static Colour32 Unpack1555(ushort v) => new(Expand((v >> 10) & 31, 5), Expand((v >> 5) & 31, 5), Expand(v & 31, 5), (v & 0x8000) != 0 ? (byte)255 : (byte)0);
+
+    private void CheckReadable()
+    {
+        if (IsCompressed) throw new InvalidOperationException($"'{Name}' is {Format}, a compressed format: its pixels cannot be read or written on the CPU.");
+    }
+
     public Colour GetPixel(int x, int y)
     {
+        CheckReadable();
         var (cx, cy) = (WrapTexel(x, m_width), WrapTexel(y, m_height));
         var i = (cy * m_width + cx) * 4;
         return new Colour(m_pixels[i] / 255f, m_pixels[i + 1] / 255f, m_pixels[i + 2] / 255f, m_pixels[i + 3] / 255f);
@@ -51,12 +122,14 @@ public sealed class Texture2D : Texture
 
     public void SetPixel(int x, int y, Colour colour)
     {
+        CheckReadable();
         if ((uint)x >= (uint)m_width || (uint)y >= (uint)m_height) return;
         Store((y * m_width + x) * 4, colour);
     }
 
     public Colour32[] GetPixels32()
     {
+        CheckReadable();
         var result = new Colour32[m_width * m_height];
         for (var i = 0; i < result.Length; i++)
             result[i] = new Colour32(m_pixels[i * 4], m_pixels[i * 4 + 1], m_pixels[i * 4 + 2], m_pixels[i * 4 + 3]);
@@ -65,6 +138,7 @@ public sealed class Texture2D : Texture
 
     public void SetPixels32(Colour32[] pixels)
     {
+        CheckReadable();
         ArgumentNullException.ThrowIfNull(pixels);
         if (pixels.Length != m_width * m_height) throw new ArgumentException($"Give {m_width * m_height} pixels (width × height), not {pixels.Length}.", nameof(pixels));
         for (var i = 0; i < pixels.Length; i++) Store(i * 4, pixels[i]);
@@ -72,6 +146,7 @@ public sealed class Texture2D : Texture
 
     public Colour[] GetPixels()
     {
+        CheckReadable();
         var result = new Colour[m_width * m_height];
         for (var i = 0; i < result.Length; i++)
             result[i] = new Colour(m_pixels[i * 4] / 255f, m_pixels[i * 4 + 1] / 255f, m_pixels[i * 4 + 2] / 255f, m_pixels[i * 4 + 3] / 255f);
@@ -80,6 +155,7 @@ public sealed class Texture2D : Texture
 
     public void SetPixels(Colour[] pixels)
     {
+        CheckReadable();
         ArgumentNullException.ThrowIfNull(pixels);
         if (pixels.Length != m_width * m_height) throw new ArgumentException($"Give {m_width * m_height} pixels (width × height), not {pixels.Length}.", nameof(pixels));
         for (var i = 0; i < pixels.Length; i++) Store(i * 4, pixels[i]);
@@ -88,6 +164,7 @@ public sealed class Texture2D : Texture
     /// <summary>Fills every pixel with one colour.</summary>
     public void Fill(Colour colour)
     {
+        CheckReadable();
         for (var i = 0; i < m_pixels.Length; i += 4) Store(i, colour);
     }
 

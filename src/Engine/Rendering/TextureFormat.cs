@@ -15,4 +15,21 @@ public enum TextureFormat
     RGBAHalf,
     Depth,
     Default,
+
+    // Block-compressed formats: their data goes to the GPU as it is and cannot be read back.
+    Dxt1,
+    Dxt5,
+    Etc1Rgb,
+    Etc2Rgb,
+    Etc2Rgba8,
+    Etc2RgbA1,
+    EacR11,
+    EacR11Signed,
+    EacRg11,
+    EacRg11Signed,
+    PvrtcRgb2,
+    PvrtcRgba2,
+    PvrtcRgb4,
+    PvrtcRgba4,
+    Yuy2,
 }

@@ -131,4 +131,6 @@ public sealed class TyreMarkRenderer : Component, IDrawSource
     protected override void OnEnabled() => SceneRenderer.Current.AddSource(this);
 
     protected override void OnDisabled() => SceneRenderer.Current.RemoveSource(this);
+
+    protected override void OnDestroyed() => m_mesh.Release();
 }

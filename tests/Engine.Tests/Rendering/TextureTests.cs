@@ -97,4 +97,19 @@ public class TextureTests
         Assert.Equal(9, new Texture2D(256, 64).MipmapCount);
         Assert.Equal(1, new Texture2D(256, 64, mipChain: false).MipmapCount);
     }
+
+    [Fact]
+    public void Raw_data_in_the_texture_format_loads_and_compressed_data_is_kept_for_the_gpu_only()
+    {
+        var rgb565 = new Texture2D(2, 1, TextureFormat.RGB565, false);
+        rgb565.LoadRawTextureData(new byte[] { 0x00, 0xF8, 0x1F, 0x00 }); // red, blue
+        Assert.Equal(new Colour32(255, 0, 0, 255), rgb565.GetPixels32()[0]);
+        Assert.Equal(new Colour32(0, 0, 255, 255), rgb565.GetPixels32()[1]);
+        Assert.Throws<ArgumentException>(() => rgb565.LoadRawTextureData(new byte[3]));
+
+        var etc = new Texture2D(4, 4, TextureFormat.Etc1Rgb, false);
+        etc.LoadRawTextureData(new byte[8]);
+        Assert.True(etc.IsCompressed);
+        Assert.Throws<InvalidOperationException>(() => etc.GetPixel(0, 0));
+    }
 }

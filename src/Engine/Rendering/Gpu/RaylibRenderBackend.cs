@@ -497,7 +497,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 if (m_textures.TryGetValue(t2, out var cached))
                 {
                     if (cached.Version == t2.Version) return cached.Texture;
-                    if (cached.Texture.Width == t2.Width && cached.Texture.Height == t2.Height)
+                    if (!t2.IsCompressed && cached.Texture.Width == t2.Width && cached.Texture.Height == t2.Height)
                     {
                         fixed (byte* p = t2.RawPixels) Raylib.UpdateTexture(cached.Texture, p);
                         if (t2.HasMipmaps) { var t = cached.Texture; Raylib.GenTextureMipmaps(ref t); cached.Texture = t; }
@@ -508,10 +508,18 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                     Raylib.UnloadTexture(cached.Texture);
                 }
                 RlTexture gpu;
-                fixed (byte* p = t2.RawPixels)
+                var data = t2.IsCompressed ? t2.CompressedData ?? Array.Empty<byte>() : t2.RawPixels;
+                var format = t2.IsCompressed ? CompressedFormat(t2.Format) : PixelFormat.UncompressedR8G8B8A8;
+                fixed (byte* p = data)
                 {
-                    var image = new Image { Data = p, Width = t2.Width, Height = t2.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    gpu = Raylib.LoadTextureFromImage(image);
+                    var image = new Image { Data = p, Width = t2.Width, Height = t2.Height, Mipmaps = 1, Format = format };
+                    gpu = data.Length == 0 ? m_white : Raylib.LoadTextureFromImage(image);
+                }
+                if (gpu.Id == 0 || gpu.Id == m_white.Id)
+                {
+                    // No data, or the driver does not take this compressed format: draw white rather than nothing.
+                    if (gpu.Id == 0) Log.Warning($"Rendering: '{t2.Name}' is {t2.Format}, which this GPU cannot sample");
+                    return m_white;
                 }
                 if (t2.HasMipmaps) Raylib.GenTextureMipmaps(ref gpu);
                 ApplySampling(gpu, t2);
@@ -521,6 +529,18 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 return m_white;
         }
     }
+
+    private static PixelFormat CompressedFormat(TextureFormat format) => format switch
+    {
+        TextureFormat.Dxt1 => PixelFormat.CompressedDxt1Rgb,
+        TextureFormat.Dxt5 => PixelFormat.CompressedDxt5Rgba,
+        TextureFormat.Etc1Rgb => PixelFormat.CompressedEtc1Rgb,
+        TextureFormat.Etc2Rgb => PixelFormat.CompressedEtc2Rgb,
+        TextureFormat.Etc2Rgba8 => PixelFormat.CompressedEtc2EacRgba,
+        TextureFormat.PvrtcRgb4 or TextureFormat.PvrtcRgb2 => PixelFormat.CompressedPvrtRgb,
+        TextureFormat.PvrtcRgba4 or TextureFormat.PvrtcRgba2 => PixelFormat.CompressedPvrtRgba,
+        _ => PixelFormat.CompressedEtc2Rgb,
+    };
 
     private RlTexture UploadCube(CubeMap cube)
     {
