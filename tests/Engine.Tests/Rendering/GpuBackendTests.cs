@@ -39,10 +39,9 @@ public sealed class GpuBackendTests : IDisposable
         return new Colour(p[0] / 255f, p[1] / 255f, p[2] / 255f, p[3] / 255f);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_lit_box_is_brighter_on_its_sunlit_side_and_the_background_is_the_clear_colour()
     {
-        if (m_gpu is null) return;
         SceneLighting.LightDirection = Vector3.Normalize(new Vector3(1f, -0.2f, 0f)); // light travels +x: the −x face is lit
         SceneLighting.AmbientSkyColour = new Colour(0.1f, 0.1f, 0.1f);
         var box = new DrawItem(MeshShapes.Box(new Vector3(2, 2, 2)), 0, new Material(Shader.Find(BuiltinShaders.Lit)!) { Colour = Colour.White }, Matrix4x4.Identity, null, 0, ShadowCasting.On, true);
@@ -50,7 +49,7 @@ public sealed class GpuBackendTests : IDisposable
         // Looking along +z from −z, a little to the left: the −x face is on screen left.
         var view = Camera(new Vector3(-3f, 1f, -5f), Vector3.Zero);
         var vis = new bool[1];
-        m_gpu.RenderView(view, new[] { box }, target, vis);
+        m_gpu!.RenderView(view, new[] { box }, target, vis);
         Assert.True(vis[0], "culled");
 
         var background = Probe(target, 5, 5);
@@ -63,10 +62,9 @@ public sealed class GpuBackendTests : IDisposable
         Assert.True(shade.R < lit.R - 0.2f, $"side face {shade} vs sunlit {lit}");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_decal_bakes_into_a_render_texture_on_the_gpu_as_on_the_cpu()
     {
-        if (m_gpu is null) return;
         var target = new RenderTexture(64, 64, 0);
         var picture = new Texture2D(4, 4, TextureFormat.RGBA32, false);
         picture.Fill(Colour.White);
@@ -74,19 +72,18 @@ public sealed class GpuBackendTests : IDisposable
         bake.SetFloat("_DecalPosX", -0.25f);
         bake.SetFloat("_DecalPosY", 0.25f);
         bake.SetVector("_DecalScale", new Vector4(4f, 4f, 0, 0));
-        m_gpu.Clear(target, true, true, Colour.Clear);
-        m_gpu.DrawTexture(target, ViewportRect.Full, picture, bake, null);
-        m_gpu.Bind(null);
+        m_gpu!.Clear(target, true, true, Colour.Clear);
+        m_gpu!.DrawTexture(target, ViewportRect.Full, picture, bake, null);
+        m_gpu!.Bind(null);
 
         var decal = Probe(target, 16, 48); // left, upper quarter
         Assert.True(decal.G > 0.9f && decal.A > 0.9f, $"decal {decal}");
         Assert.True(Probe(target, 48, 16).A < 0.05f);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_captured_cube_map_shows_each_face_in_its_direction()
     {
-        if (m_gpu is null) return;
         SceneLighting.AmbientSkyColour = Colour.White;
         SceneLighting.LightIntensity = 0f;
         SceneLighting.Shadows = false;
@@ -100,7 +97,7 @@ public sealed class GpuBackendTests : IDisposable
         };
         var cube = new CubeMap(32);
         var around = CameraView.Looking(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 90f, 0.1f, 50f, 1f, CameraClearMode.SolidColour, Colour.Black, -1);
-        m_gpu.RenderCube(around, items, cube, CubeFaces.All);
+        m_gpu!.RenderCube(around, items, cube, CubeFaces.All);
 
         Assert.True(cube.GetPixel(CubeFace.PositiveX, 16, 16).R > 0.9f);
         Assert.True(cube.GetPixel(CubeFace.PositiveZ, 16, 16).B > 0.9f);
