@@ -104,4 +104,30 @@ public sealed class GpuBackendTests : IDisposable
         Assert.True(cube.GetPixel(CubeFace.PositiveY, 16, 16).G > 0.9f);
         Assert.True(cube.GetPixel(CubeFace.NegativeX, 16, 16).R < 0.1f);
     }
+
+    [WindowFact]
+    public void Many_identical_props_go_out_as_one_instanced_draw_and_look_the_same_as_single_draws()
+    {
+        SceneLighting.Shadows = false;
+        var mesh = MeshShapes.Box(new Vector3(0.5f, 0.5f, 0.5f));
+        var material = new Material(Shader.Find(BuiltinShaders.Lit)!) { Colour = new Colour(0.2f, 0.9f, 0.2f) };
+        var props = Enumerable.Range(0, 20).Select(i =>
+            new DrawItem(mesh, 0, material, Matrix4x4.CreateTranslation((i % 5 - 2) * 1.2f, (i / 5 - 1.5f) * 1.2f, 0f), null, 0, ShadowCasting.On, true)).ToArray();
+        var view = Camera(new Vector3(0f, 0f, -8f), Vector3.Zero);
+        var target = new RenderTexture(k_width, k_height, 24);
+
+        m_gpu!.ResetStats();
+        m_gpu.RenderView(view, props, target);
+        Assert.Equal(1, m_gpu.DrawCalls);
+        var corner = view.WorldToViewport(props[0].World.Translation);
+        var instanced = Probe(target, (int)(corner.X * k_width), (int)(corner.Y * k_height));
+
+        m_gpu.Instancing = false;
+        m_gpu.ResetStats();
+        m_gpu.RenderView(view, props, target);
+        Assert.Equal(20, m_gpu.DrawCalls);
+        var single = Probe(target, (int)(corner.X * k_width), (int)(corner.Y * k_height));
+        Assert.True(instanced.G > 0.3f, $"instanced prop {instanced}");
+        Assert.Equal(single.G, instanced.G, 1);
+    }
 }

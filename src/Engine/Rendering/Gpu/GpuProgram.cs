@@ -7,7 +7,7 @@ internal sealed unsafe class GpuProgram : IDisposable
 {
     private readonly Dictionary<string, int> m_locations = new(StringComparer.Ordinal);
 
-    public GpuProgram(string name, string vertex, string fragment)
+    public GpuProgram(string name, string vertex, string fragment, bool instanced = false)
     {
         Name = name;
         Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
@@ -16,6 +16,8 @@ internal sealed unsafe class GpuProgram : IDisposable
         // Extra samplers bound through material slots: 3 is the sphere map, 7 the cube map.
         Shader.Locs[(int)ShaderLocationIndex.MapRoughness] = Raylib.GetShaderLocation(Shader, "texture3");
         Shader.Locs[(int)ShaderLocationIndex.MapCubemap] = Raylib.GetShaderLocation(Shader, "cubeMap");
+        // Instanced draws take the model matrix per instance from this attribute.
+        if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
     }

@@ -17,11 +17,20 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private const int k_maxIndexedVertices = 65535;
     private const int k_shadowMapSize = 1024;
 
+    /// <summary>From this many identical opaque draws on, one instanced draw replaces them.</summary>
+    private const int k_instanceThreshold = 8;
+
     private readonly Dictionary<string, GpuProgram> m_programs = new(StringComparer.Ordinal);
     private readonly Dictionary<Texture, (RlTexture Texture, int Version)> m_textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RenderTexture2D> m_targets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Mesh, (RlMesh[][] SubMeshes, int Version)> m_meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<(DrawItem Item, float Distance)> m_transparent = new();
+    private readonly Dictionary<(Mesh, int, Material), List<DrawItem>> m_batches = new();
+    private readonly Stack<List<DrawItem>> m_batchLists = new();
+    private Matrix4x4[] m_instanceMatrices = new Matrix4x4[64];
+
+    /// <summary>Identical draws of one mesh and material go out as one instanced draw (off: one draw each).</summary>
+    public bool Instancing { get; set; } = true;
     private readonly RlTexture m_white;
     private readonly RlTexture m_clearShadow;
     private readonly RenderTexture m_shadowMap = new(k_shadowMapSize, k_shadowMapSize, 24) { Name = "ShadowMap", FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
@@ -46,6 +55,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Add("unlit", ShaderSources.Vertex, ShaderSources.Unlit);
         Add("particle", ShaderSources.Vertex, ShaderSources.Particle);
         Add("lit", ShaderSources.Vertex, ShaderSources.Lit);
+        m_programs["lit#instanced"] = new GpuProgram("lit#instanced", ShaderSources.VertexInstanced, ShaderSources.Lit, instanced: true);
+        m_programs["unlit#instanced"] = new GpuProgram("unlit#instanced", ShaderSources.VertexInstanced, ShaderSources.Unlit, instanced: true);
         Add("alpha_fade", ShaderSources.Vertex, ShaderSources.AlphaFade);
         Add("paint_sphere", ShaderSources.Vertex, ShaderSources.Paint(cube: false));
         Add("paint_cube", ShaderSources.Vertex, ShaderSources.Paint(cube: true));
@@ -286,9 +297,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             if (!inView || item.Shadows == ShadowCasting.ShadowsOnly) continue;
             if (item.Material.Shader.IsTransparent || item.Material.RenderQueue >= 3000)
                 m_transparent.Add((item, Vector3.DistanceSquared(item.World.Translation, view.Position)));
+            else if (Instancing && item.Block is null && m_programs.ContainsKey(item.Material.Shader.Program + "#instanced"))
+                Batch(item);
             else
                 Draw(item);
         }
+        FlushBatches();
         if (m_transparent.Count > 0)
         {
             m_transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
@@ -318,6 +332,42 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Raylib.EndShaderMode();
             DrawCalls++;
         }
+    }
+
+    private void Batch(in DrawItem item)
+    {
+        var key = (item.Mesh, item.SubMesh, item.Material);
+        if (!m_batches.TryGetValue(key, out var list))
+        {
+            list = m_batchLists.Count > 0 ? m_batchLists.Pop() : new List<DrawItem>();
+            m_batches[key] = list;
+        }
+        list.Add(item);
+    }
+
+    /// <summary>Draws the collected batches: instanced when large enough and the mesh is one GPU piece, else one by one.</summary>
+    private void FlushBatches()
+    {
+        foreach (var (key, list) in m_batches)
+        {
+            var chunks = Chunks(key.Item1, key.Item2);
+            if (list.Count < k_instanceThreshold || chunks.Length != 1)
+            {
+                foreach (var item in list) Draw(item);
+            }
+            else
+            {
+                var program = m_programs[key.Item3.Shader.Program + "#instanced"];
+                BindMaterial(program, list[0]);
+                if (m_instanceMatrices.Length < list.Count) m_instanceMatrices = new Matrix4x4[Math.Max(list.Count, m_instanceMatrices.Length * 2)];
+                for (var i = 0; i < list.Count; i++) m_instanceMatrices[i] = Matrix4x4.Transpose(list[i].World);
+                fixed (Matrix4x4* p = m_instanceMatrices) Raylib.DrawMeshInstanced(chunks[0], program.Material, p, list.Count);
+                DrawCalls++;
+            }
+            list.Clear();
+            m_batchLists.Push(list);
+        }
+        m_batches.Clear();
     }
 
     /// <summary>
@@ -420,8 +470,19 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private void Draw(in DrawItem item)
     {
+        if (!m_programs.TryGetValue(item.Material.Shader.Program, out var program)) program = m_programs["lit"];
+        BindMaterial(program, item);
+        foreach (var chunk in Chunks(item.Mesh, item.SubMesh))
+        {
+            Raylib.DrawMesh(chunk, program.Material, Matrix4x4.Transpose(item.World));
+            DrawCalls++;
+        }
+    }
+
+    /// <summary>Puts a draw's material values and textures into the program.</summary>
+    private void BindMaterial(GpuProgram program, in DrawItem item)
+    {
         var material = item.Material;
-        if (!m_programs.TryGetValue(material.Shader.Program, out var program)) program = m_programs["lit"];
         var block = item.Block;
         var main = material.Resolve(Material.MainTextureProperty, block);
         program.Set("texST", main.Value);
@@ -442,12 +503,6 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var cube = material.Resolve("_Cube", block).Texture as CubeMap
             ?? (SceneLighting.DefaultReflection == ReflectionSource.Custom ? SceneLighting.CustomReflection : null);
         maps[(int)MaterialMapIndex.Cubemap].Texture = cube is null ? SkyCube() : UploadCube(cube);
-
-        foreach (var chunk in Chunks(item.Mesh, item.SubMesh))
-        {
-            Raylib.DrawMesh(chunk, program.Material, Matrix4x4.Transpose(item.World));
-            DrawCalls++;
-        }
     }
 
     // ---------------------------------------------------------------- uploads

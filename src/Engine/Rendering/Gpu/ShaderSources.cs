@@ -33,6 +33,33 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>The vertex stage for instanced draws: each instance brings its own model matrix.</summary>
+    public const string VertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 texST;
+        out vec3 fragPos;
+        out vec2 fragUv;
+        out vec2 fragRawUv;
+        out vec3 fragNormal;
+        out vec4 fragColour;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            fragRawUv = vertexTexCoord;
+            fragUv = vertexTexCoord * texST.xy + texST.zw;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragColour = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
     /// <summary>Light, shadow and fog shared by every lit program.</summary>
     private const string Lighting = """
         uniform vec3 lightDir;
