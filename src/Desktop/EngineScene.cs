@@ -51,6 +51,7 @@ public static class EngineScene
         hud.AddComponent<FrameRateLabel>();
 
         DemoFlow.Build();
+        DemoUi.Build();
         DemoRendering.Add();
     }
 
