@@ -7,8 +7,8 @@ namespace Kerbside.Bench;
 
 /// <summary>
 /// CPU time of one frame's render submission for a street: 2,000 static props, 40 cars of six
-/// parts (paint, glass, four wheels) and a full overlay (a label over every car and 30 screen
-/// texts). What is timed is what the renderer does on the CPU before handing draws to the GPU:
+/// parts (paint, glass, four wheels) and a full overlay (a label over every car, 30 screen texts
+/// and a driving HUD canvas: panel, 16 rich-text lines, 24 icons, speedometer, minimap frame). What is timed is what the renderer does on the CPU before handing draws to the GPU:
 /// levels of detail, gathering every renderer's draws, culling them by the camera, and placing the
 /// labels. Culled submission against submitting everything, and against the props combined into
 /// static chunks.
@@ -50,6 +50,6 @@ public class RenderSubmissionBenchmarks
             if (m_camera!.WorldToScreenPoint(label.Transform.Position).Z > 0f) placed++;
         foreach (var text in m_texts)
             if (!string.IsNullOrEmpty(text.Text)) placed++;
-        return placed;
+        return placed + Kerbside.Engine.Ui.UiDrawList.Build().Count;
     }
 }
