@@ -52,6 +52,7 @@ public static class EngineScene
 
         DemoFlow.Build();
         DemoUi.Build();
+        DemoRendering.Add();
     }
 
     private static void AddLine(SceneObject parent, string name, Vector3 position, Vector3 scale)
