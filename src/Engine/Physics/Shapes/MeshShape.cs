@@ -33,8 +33,11 @@ public sealed class MeshShape : PhysicsShape
     {
         var o = ToLocal(origin);
         var d = ToLocalDirection(dir);
-        var box = new Aabb(Vector3.Min(o, o + d * maxDistance), Vector3.Max(o, o + d * maxDistance)).Expanded(radius);
-        var visitor = new SphereCastVisitor { Origin = o, Dir = d, Radius = radius, Best = maxDistance };
+        // Nothing lies beyond the far side of the mesh's bounds.
+        var bounds = Mesh.Bounds;
+        float reach = MathF.Min(maxDistance, Vector3.Distance(o, bounds.Centre) + bounds.Extents.Length() + radius);
+        var box = new Aabb(Vector3.Min(o, o + d * reach), Vector3.Max(o, o + d * reach)).Expanded(radius);
+        var visitor = new SphereCastVisitor { Origin = o, Dir = d, Radius = radius, Best = reach };
         Mesh.Bvh.Query(box, ref visitor);
         distance = visitor.Best;
         normal = ToWorldDirection(visitor.Normal);
