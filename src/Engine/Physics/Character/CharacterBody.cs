@@ -10,6 +10,7 @@ namespace Kerbside.Engine.Physics;
 public sealed class CharacterBody
 {
     private readonly ContactBuffer m_buffer = new();
+    private readonly List<PhysicsShape> m_probe = [];
     private Vector3 m_position;
     private Vector3 m_centre;
 
@@ -109,6 +110,14 @@ public sealed class CharacterBody
             pos = Slide(pos, horizontal, Phase.Side, ref sides, ref grounded);
         }
         pos = Slide(pos, new Vector3(0f, motion.Y - stepUp, 0f), Phase.Down, ref sides, ref grounded);
+        if (stepUp > 0f && !grounded && pos.Y > start.Y + 1e-3f)
+        {
+            // The step landed on nothing walkable (a steep slope climbed a step at a time): walk it again flat.
+            pos = start;
+            sides = CollisionSides.None;
+            pos = Slide(pos, horizontal, Phase.Side, ref sides, ref grounded);
+            pos = Slide(pos, new Vector3(0f, motion.Y, 0f), Phase.Down, ref sides, ref grounded);
+        }
         m_position = pos;
         UpdateShape();
         IsGrounded = grounded;
@@ -135,12 +144,12 @@ public sealed class CharacterBody
             pos += step;
             for (int iteration = 0; iteration < 8; iteration++)
             {
-                if (!Deepest(pos, out var normal, out float separation))
+                if (!Deepest(pos, out var normal, out float separation, out var point))
                 {
                     break;
                 }
                 // normal points from the obstacle to the character.
-                bool isWalkable = normal.Y >= walkable;
+                bool isWalkable = normal.Y >= walkable || (normal.Y > 0.2f && phase == Phase.Down && WalkableBelow(point, pos, walkable));
                 if (normal.Y < -0.3f)
                 {
                     sides |= CollisionSides.Above;
@@ -178,10 +187,11 @@ public sealed class CharacterBody
                     pos += push * (-separation / MathF.Max(along, 0.1f));
                     continue;
                 }
-                if (phase == Phase.Down && isWalkable && step.Y <= 0f)
+                if (phase == Phase.Down && normal.Y >= 0.2f && step.Y <= 0f)
                 {
-                    // Standing on walkable ground: go straight up rather than sliding down it.
-                    pos += new Vector3(0f, -separation / MathF.Max(normal.Y, 0.1f), 0f);
+                    // Coming down onto something: rise straight out of it, so a kerb's edge or the ground never
+                    // pushes the character back along its way.
+                    pos += new Vector3(0f, -separation / normal.Y, 0f);
                     continue;
                 }
                 pos += push * -separation;
@@ -191,8 +201,42 @@ public sealed class CharacterBody
     }
 
     /// <summary>The deepest contact of the capsule at pos with any solid shape, within the skin.</summary>
-    private bool Deepest(Vector3 pos, out Vector3 normal, out float separation)
+    /// <summary>
+    /// Whether the surface just under a contact point is walkable: on a kerb's edge the contact normal leans, the
+    /// kerb's top does not.
+    /// </summary>
+    private bool WalkableBelow(Vector3 point, Vector3 pos, float walkable)
     {
+        var toCentre = new Vector3(pos.X + m_centre.X - point.X, 0f, pos.Z + m_centre.Z - point.Z);
+        if (toCentre.LengthSquared() > 1e-10f)
+        {
+            toCentre = Vector3.Normalize(toCentre) * 0.02f;
+        }
+        var origin = point + toCentre + new Vector3(0f, 0.05f, 0f);
+        float best = 0.1f;
+        bool found = false;
+        var n = Vector3.Zero;
+        var box = new Aabb(origin - new Vector3(0.01f, 0.11f, 0.01f), origin + new Vector3(0.01f, 0f, 0.01f));
+        World!.Overlapping(box, m_probe);
+        foreach (var other in m_probe)
+        {
+            if (ReferenceEquals(other, Shape) || other.IsTrigger || !World.Matrix.Collides(Shape.Layer, other.Layer))
+            {
+                continue;
+            }
+            if (other.Raycast(origin, -Vector3.UnitY, best, out float t, out var hn) && (t < best || !found))
+            {
+                best = t;
+                n = hn;
+                found = true;
+            }
+        }
+        return found && n.Y >= walkable;
+    }
+
+    private bool Deepest(Vector3 pos, out Vector3 normal, out float separation, out Vector3 point)
+    {
+        point = default;
         m_position = pos;
         UpdateShape();
         Shape.UpdatePose();
@@ -216,6 +260,7 @@ public sealed class CharacterBody
                 {
                     separation = m_buffer.Separations[i];
                     normal = -m_buffer.Normals[i];
+                    point = m_buffer.Points[i];
                     found = true;
                 }
             }

@@ -60,10 +60,32 @@ public sealed class PhysicsWheel
     public float Damper { get; set; } = 4500f;
 
     /// <summary>Drive torque, N·m; pushes the body along the ground at the contact by torque / radius.</summary>
-    public float MotorTorque { get; set; }
+    public float MotorTorque
+    {
+        get;
+        set
+        {
+            if (field != value && value != 0f)
+            {
+                Body.WakeUp();
+            }
+            field = value;
+        }
+    }
 
     /// <summary>Steering angle about the body's up axis, degrees (positive turns right).</summary>
-    public float SteerAngle { get; set; }
+    public float SteerAngle
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                Body.WakeUp();
+            }
+            field = value;
+        }
+    }
 
     public WheelCast Cast { get; set; } = WheelCast.Ray;
 
