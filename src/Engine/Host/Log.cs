@@ -21,8 +21,16 @@ public static class Log
 {
     private static readonly object s_gate = new();
 
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<LogEntry> s_forMainThread = new();
+
     /// <summary>Raised for every entry, on the thread that logged it.</summary>
     public static event Action<LogEntry>? MessageLogged;
+
+    /// <summary>
+    /// Raised for every entry on the main thread: at once for entries logged there, at the start
+    /// of the next frame for entries logged on other threads.
+    /// </summary>
+    public static event Action<LogEntry>? MainThreadMessageLogged;
 
     /// <summary>When false, nothing is written to the console (listeners still hear every entry).</summary>
     public static bool ConsoleOutput { get; set; } = true;
@@ -34,6 +42,12 @@ public static class Log
     public static void Error(string message) => Write(LogKind.Error, message, CaptureStack(1));
 
     public static void Assertion(string message) => Write(LogKind.Assertion, message, CaptureStack(1));
+
+    /// <summary>Logs an assertion when the condition is false.</summary>
+    public static void Assert(bool condition, string message)
+    {
+        if (!condition) Write(LogKind.Assertion, message, CaptureStack(1));
+    }
 
     public static void Exception(Exception exception)
     {
@@ -54,6 +68,15 @@ public static class Log
             }
         }
         MessageLogged?.Invoke(entry);
+        if (MainThreadMessageLogged is null) return;
+        if (MainThread.IsMainThread) MainThreadMessageLogged?.Invoke(entry);
+        else s_forMainThread.Enqueue(entry);
+    }
+
+    /// <summary>Hands entries logged on other threads to the main-thread listeners (the frame's first step).</summary>
+    internal static void DeliverQueued()
+    {
+        while (s_forMainThread.TryDequeue(out var entry)) MainThreadMessageLogged?.Invoke(entry);
     }
 
     /// <summary>The calling stack as "Type.Method" frames, one per line.</summary>
@@ -66,9 +89,40 @@ public static class Log
         {
             var method = frame.GetMethod();
             if (method is null) continue;
-            var type = method.DeclaringType?.Name ?? "<global>";
-            sb.Append(type).Append('.').Append(method.Name).Append('\n');
+            var (type, name) = Readable(method.DeclaringType, method.Name);
+            sb.Append(type).Append('.').Append(name).Append('\n');
         }
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// Names compiler-made frames after the code a person wrote: a routine's MoveNext becomes
+    /// its declaring type and iterator method, a lambda its enclosing method.
+    /// </summary>
+    private static (string Type, string Method) Readable(Type? type, string method)
+    {
+        if (type is null) return ("<global>", method);
+        var outer = type;
+        while (outer.Name.StartsWith('<') && outer.DeclaringType is not null) outer = outer.DeclaringType;
+        // A routine's MoveNext is named after the iterator method its state machine was made from.
+        var name = type != outer && method == "MoveNext" ? Written(type.Name) : Written(method);
+        return (outer.Name, name);
+    }
+
+    /// <summary>"&lt;Run&gt;d__3" is Run; "&lt;Test&gt;g__Local|2_0" is Local; "&lt;OnFrame&gt;b__3_0" (a lambda) is OnFrame.</summary>
+    private static string Written(string name)
+    {
+        int local = name.IndexOf("g__", StringComparison.Ordinal);
+        if (local >= 0)
+        {
+            int end = name.IndexOf('|', local);
+            return end > local + 3 ? name[(local + 3)..end] : name;
+        }
+        if (name.StartsWith('<'))
+        {
+            int close = name.IndexOf('>', StringComparison.Ordinal);
+            if (close > 1) return name[1..close];
+        }
+        return name;
     }
 }

@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace Kerbside.Engine;
+
+/// <summary>
+/// Templates: builder functions registered under a resource path ("Vehicles/Hatchback"). Each
+/// instantiation runs the builder afresh; creation calls run once the copy is built and placed.
+/// </summary>
+public static class Templates
+{
+    private static readonly object s_gate = new();
+    private static readonly Dictionary<string, Func<SceneObject>> s_builders = new(StringComparer.Ordinal);
+
+    /// <summary>Registers (or replaces) the builder of a template. The builder returns the root it made.</summary>
+    public static void Register(string path, Func<SceneObject> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(build);
+        lock (s_gate)
+        {
+            s_builders[Normalise(path)] = build;
+        }
+    }
+
+    public static bool Exists(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return false;
+        lock (s_gate)
+        {
+            return s_builders.ContainsKey(Normalise(path));
+        }
+    }
+
+    /// <summary>
+    /// Builds a template (name + "(Clone)") under a parent, at a world pose when given (else at the
+    /// template's own pose relative to the parent). Null, and logged, when no such template exists.
+    /// </summary>
+    public static SceneObject? Instantiate(string path, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        Func<SceneObject>? build;
+        lock (s_gate)
+        {
+            s_builders.TryGetValue(Normalise(path), out build);
+        }
+        if (build is null)
+        {
+            Log.Error($"Template '{path}' does not exist.");
+            return null;
+        }
+        var runtime = EngineRuntime.Current;
+        runtime.SuspendActivation();
+        try
+        {
+            SceneObject? root;
+            try
+            {
+                root = build();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                return null;
+            }
+            if (root is null || root.IsDestroyed)
+            {
+                Log.Error($"Template '{path}' built no object.");
+                return null;
+            }
+            root.Name += "(Clone)";
+            if (parent is not null) root.Transform.SetParent(parent, keepWorldPose: false);
+            if (position is not null) root.Transform.Position = position.Value;
+            if (rotation is not null) root.Transform.Rotation = rotation.Value;
+            return root;
+        }
+        finally
+        {
+            runtime.ResumeActivation();
+        }
+    }
+
+    /// <summary>Instantiates and returns the first component of a type on the new root.</summary>
+    public static T? Instantiate<T>(string path, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null) where T : class =>
+        Instantiate(path, position, rotation, parent)?.GetComponent<T>();
+
+    private static string Normalise(string path) => path.Replace('\\', '/').Trim('/');
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Kerbside.Engine;
+
+namespace Kerbside.Engine.Tests.Core;
+
+public class TransformTests
+{
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    public static TheoryData<string, Vector3, Vector3, Vector3> Turns => new()
+    {
+        // yaw to the right turns forward (+z) to +x in a left-handed, y-up frame
+        { "yaw 90", new Vector3(0, 90, 0), Vector3.UnitZ, Vector3.UnitX },
+        // positive pitch tips the nose down
+        { "pitch 90", new Vector3(90, 0, 0), Vector3.UnitZ, -Vector3.UnitY },
+        // positive roll turns up towards -x
+        { "roll 90", new Vector3(0, 0, 90), Vector3.UnitY, -Vector3.UnitX },
+        // roll first, then pitch, then yaw: right after roll 90 is +y, pitch keeps it, yaw keeps it
+        { "roll then yaw", new Vector3(0, 90, 90), Vector3.UnitX, Vector3.UnitY },
+        { "pitch then yaw", new Vector3(90, 90, 0), Vector3.UnitZ, -Vector3.UnitY },
+    };
+
+    [Theory]
+    [MemberData(nameof(Turns))]
+    public void Euler_angles_follow_the_left_handed_z_x_y_convention(string name, Vector3 euler, Vector3 axis, Vector3 expected)
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject(name);
+        o.Transform.EulerAngles = euler;
+        Near(expected, o.Transform.TransformDirection(axis));
+    }
+
+    [Theory]
+    [InlineData(10f, 20f, 30f)]
+    [InlineData(350f, 180f, 5f)]
+    [InlineData(45f, 300f, 270f)]
+    public void Euler_angles_read_back_as_written(float x, float y, float z)
+    {
+        var q = Rotations.FromEuler(x, y, z);
+        var back = Rotations.FromEuler(Rotations.ToEuler(q));
+        Assert.True(Rotations.Angle(q, back) < 0.01f);
+        Near(new Vector3(x, y, z), Rotations.ToEuler(q));
+    }
+
+    [Fact]
+    public void World_pose_follows_the_parents_and_reparenting_keeps_or_drops_it()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.EulerAngles = new Vector3(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+
+        Near(new Vector3(12, 0, 0), child.Transform.Position);
+        Near(Vector3.UnitX, child.Transform.Forward);
+        Near(new Vector3(2, 2, 2), child.Transform.LossyScale);
+        Near(new Vector3(14, 0, 0), child.Transform.TransformPoint(new Vector3(0, 0, 1)));
+        Near(new Vector3(0, 0, 1), child.Transform.InverseTransformPoint(new Vector3(14, 0, 0)));
+        Near(new Vector3(14, 0, 0), Vector3.Transform(new Vector3(0, 0, 1), child.Transform.LocalToWorld));
+
+        int version = child.Transform.Version;
+        parent.Transform.Position = new Vector3(0, 5, 0);
+        Assert.NotEqual(version, child.Transform.Version);
+        Near(new Vector3(2, 5, 0), child.Transform.Position);
+
+        child.Transform.SetParent(null, keepWorldPose: true);
+        Near(new Vector3(2, 5, 0), child.Transform.Position);
+        Near(Vector3.UnitX, child.Transform.Forward);
+        Near(new Vector3(2, 2, 2), child.Transform.LocalScale);
+
+        child.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        Near(new Vector3(2, 2, 2), child.Transform.LocalScale);
+        Assert.Throws<InvalidOperationException>(() => parent.Transform.SetParent(child.Transform));
+    }
+
+    [Fact]
+    public void Look_at_points_forward_at_the_target()
+    {
+        using var host = new HeadlessHost();
+        var camera = new SceneObject("camera");
+        camera.Transform.Position = new Vector3(0, 10, -10);
+        camera.Transform.LookAt(Vector3.Zero, Vector3.UnitY);
+        Near(Vector3.Normalize(new Vector3(0, -1, 1)), camera.Transform.Forward);
+        Assert.True(camera.Transform.Up.Y > 0);
+        Near(Vector3.UnitX, camera.Transform.Right);
+    }
+}

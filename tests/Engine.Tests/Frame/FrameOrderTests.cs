@@ -1,0 +1,140 @@
+using Kerbside.Engine;
+using Kerbside.Engine.Tests.Support;
+
+namespace Kerbside.Engine.Tests.Frame;
+
+public class FrameOrderTests
+{
+    [Fact]
+    public void Two_frames_follow_the_documented_order_for_objects_made_before_and_during_a_frame()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02f });
+        var calls = new List<string>();
+        Tracer.Recording = calls;
+        try
+        {
+            var early = new SceneObject("early").AddComponent<Tracer>();
+            var doomed = new SceneObject("doomed").AddComponent<Tracer>();
+            Assert.Equal(new[] { "early.Created", "early.Enabled", "doomed.Created", "doomed.Enabled" }, calls);
+            early.DuringFrame = () => new SceneObject("late").AddComponent<Tracer>();
+
+            calls.Clear();
+            host.Step();
+            Assert.Equal(new[]
+            {
+                // The physics step comes before the first starts, so nothing has started yet to get it.
+                "early.Start", "doomed.Start",
+                "early.Frame", "late.Created", "late.Enabled", "doomed.Frame",
+                "early.AfterFrame", "doomed.AfterFrame",
+                "early.EndOfFrame", "doomed.EndOfFrame",
+            }, calls);
+
+            early.DuringFrame = () =>
+            {
+                SceneObject.Destroy(doomed.SceneObject);
+                calls.Add($"doomed alive: {doomed.IsAlive()}");
+            };
+            calls.Clear();
+            host.Step();
+            Assert.Equal(new[]
+            {
+                "early.PhysicsStep", "doomed.PhysicsStep",
+                "late.Start",
+                "early.Frame", "doomed alive: False", "late.Frame",
+                "early.AfterFrame", "late.AfterFrame",
+                "early.EndOfFrame", "late.EndOfFrame",
+                "doomed.Disabled", "doomed.Destroyed",
+            }, calls);
+        }
+        finally
+        {
+            Tracer.Recording = null;
+        }
+    }
+
+    [Fact]
+    public void Physics_steps_run_as_often_as_the_fixed_step_fits_and_call_the_hook_after_the_components()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.05f });
+        var calls = new List<string>();
+        var tracer = new SceneObject("car").AddComponent<Tracer>();
+        tracer.Calls = calls;
+        var stepper = new RecordingStepper(calls);
+        EngineRuntime.PhysicsStepper = stepper;
+        host.Step(); // starts the component; 0.05 s holds two 0.02 s steps, 0.01 s carries over
+        calls.Clear();
+
+        host.Step(); // 0.06 s accumulated: three steps
+        Assert.Equal(3, calls.Count(c => c == "simulate(0.02)"));
+        Assert.Equal(new[] { "car.PhysicsStep", "simulate(0.02)" }, calls.Take(2));
+        Assert.All(stepper.SawInStep, Assert.True);
+
+        Time.TimeScale = 0f;
+        calls.Clear();
+        host.Step();
+        Assert.DoesNotContain("simulate(0.02)", calls);
+    }
+
+    [Fact]
+    public void An_exception_in_one_component_is_logged_with_its_frames_and_the_others_still_run()
+    {
+        using var log = new LogCapture();
+        using var host = new HeadlessHost();
+        var calls = new List<string>();
+        new SceneObject("bad").AddComponent<Thrower>();
+        var good = new SceneObject("good").AddComponent<Tracer>();
+        good.Calls = calls;
+
+        host.Step(2);
+
+        Assert.Equal(2, calls.Count(c => c == "good.Frame"));
+        var failures = log.Entries.Where(e => e.Kind == LogKind.Exception).ToList();
+        Assert.Equal(2, failures.Count);
+        Assert.Contains("Thrower.OnFrame", failures[0].StackTrace);
+        Assert.Contains("boom", failures[0].Message);
+    }
+
+    [Fact]
+    public void Time_reports_scaled_and_unscaled_clocks()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.1f, StartUtc = new DateTime(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc) });
+        host.Step();
+        Time.TimeScale = 0.5f;
+        host.Step(2);
+
+        Assert.Equal(3, Time.FrameCount);
+        Assert.Equal(0.05f, Time.DeltaTime, 5);
+        Assert.Equal(0.1f, Time.UnscaledDeltaTime, 5);
+        Assert.Equal(0.2f, Time.GameTime, 5);
+        Assert.Equal(0.3f, Time.UnscaledTime, 5);
+        Assert.Equal(0.3f, Time.RealTimeSinceStartup, 5);
+        Assert.Equal(new DateTime(2030, 1, 2, 3, 4, 5, 300, DateTimeKind.Utc), Time.UtcNow);
+
+        host.SetRealTime(100);
+        Assert.Equal(100f, Time.RealTimeSinceStartup);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.FixedDeltaTime = 0f);
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected override void OnFrame() => throw new InvalidOperationException("boom");
+    }
+
+    private sealed class RecordingStepper : IPhysicsStepper
+    {
+        private readonly List<string> m_calls;
+
+        public RecordingStepper(List<string> calls)
+        {
+            m_calls = calls;
+        }
+
+        public List<bool> SawInStep { get; } = new();
+
+        public void Step(float dt)
+        {
+            SawInStep.Add(Time.InPhysicsStep && Time.DeltaTime == dt);
+            m_calls.Add(FormattableString.Invariant($"simulate({dt})"));
+        }
+    }
+}

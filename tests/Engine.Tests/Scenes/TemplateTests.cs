@@ -1,0 +1,74 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Tests.Support;
+
+namespace Kerbside.Engine.Tests.Scenes;
+
+public class TemplateTests
+{
+    private sealed class Wheel : Component
+    {
+        public Vector3 PositionAtCreation;
+        protected override void OnCreated() => PositionAtCreation = Transform.Position;
+    }
+
+    private sealed class Car : Component
+    {
+        public Wheel? Front;
+        public int Speed;
+    }
+
+    private static SceneObject BuildCar()
+    {
+        var body = new SceneObject("Car");
+        var car = body.AddComponent<Car>();
+        var wheel = new SceneObject("Wheel");
+        wheel.Transform.SetParent(body.Transform, keepWorldPose: false);
+        wheel.Transform.LocalPosition = new Vector3(0, 0, 1.5f);
+        car.Front = wheel.AddComponent<Wheel>();
+        return body;
+    }
+
+    [Fact]
+    public void A_template_is_built_at_the_pose_under_the_parent_before_its_creation_calls()
+    {
+        using var host = new HeadlessHost();
+        Templates.Register("Tests/Vehicles/Car", BuildCar);
+        var garage = new SceneObject("Garage");
+
+        var car = Templates.Instantiate("Tests/Vehicles/Car", new Vector3(10, 0, 0), Quaternion.Identity, garage.Transform);
+
+        Assert.NotNull(car);
+        Assert.Equal("Car(Clone)", car.Name);
+        Assert.Same(garage.Transform, car.Transform.Parent);
+        var wheel = car.GetComponentInChildren<Wheel>()!;
+        Assert.Equal(new Vector3(10, 0, 1.5f), wheel.PositionAtCreation);
+        Assert.True(Templates.Exists("Tests/Vehicles/Car"));
+    }
+
+    [Fact]
+    public void A_missing_template_gives_null_and_a_logged_error()
+    {
+        using var log = new LogCapture();
+        using var host = new HeadlessHost();
+        Assert.Null(Templates.Instantiate("Tests/No/Such"));
+        Assert.Contains(log.Errors, e => e.Message.Contains("Tests/No/Such", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Cloning_a_live_object_copies_its_hierarchy_and_points_references_at_the_copies()
+    {
+        using var host = new HeadlessHost();
+        var original = BuildCar();
+        original.GetComponent<Car>()!.Speed = 42;
+
+        var copy = SceneObject.Clone(original);
+
+        var car = copy.GetComponent<Car>()!;
+        Assert.Equal("Car(Clone)", copy.Name);
+        Assert.Equal(42, car.Speed);
+        Assert.NotSame(original.GetComponent<Car>()!.Front, car.Front);
+        Assert.Same(copy.GetComponentInChildren<Wheel>(), car.Front);
+        Assert.Equal(new Vector3(0, 0, 1.5f), car.Front!.PositionAtCreation);
+    }
+}
