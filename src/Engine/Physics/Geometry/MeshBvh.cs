@@ -89,6 +89,10 @@ internal sealed class MeshBvh
     /// <summary>Calls visit for every triangle whose box overlaps the query box.</summary>
     public void Query<TVisitor>(in Aabb box, ref TVisitor visitor) where TVisitor : struct, ITriangleVisitor
     {
+        if (m_order.Length == 0)
+        {
+            return;
+        }
         Span<int> stack = stackalloc int[64];
         int top = 0;
         stack[top++] = 0;
@@ -129,6 +133,10 @@ internal sealed class MeshBvh
         distance = maxDistance;
         normal = default;
         triangle = -1;
+        if (m_order.Length == 0)
+        {
+            return false;
+        }
         var inv = new Vector3(
             MathF.Abs(dir.X) > 1e-12f ? 1f / dir.X : float.MaxValue,
             MathF.Abs(dir.Y) > 1e-12f ? 1f / dir.Y : float.MaxValue,
