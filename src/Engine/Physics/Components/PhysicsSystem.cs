@@ -22,12 +22,10 @@ public sealed class PhysicsSystem : IPhysicsStepper
 
     private PhysicsSystem()
     {
+        // The scenes name these layers; they are the project's fixed layer table.
         foreach (var (number, name) in PhysicsLayers.Named)
         {
-            if (Layers.LayerToName(number).Length == 0)
-            {
-                Layers.Define(number, name);
-            }
+            Layers.Define(number, name);
         }
     }
 
