@@ -1,10 +1,86 @@
+using System.Globalization;
+using Kerbside.LocalServer.Hosting;
+
 namespace Kerbside.LocalServer;
 
 public static class Program
 {
+    private const string Usage =
+        "usage: LocalServer [--port N] [--db FILE|:memory:] [--settings FILE] [--tables DIR] [--test-control]";
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Kerbside local server: not serving yet.");
+        LocalServerOptions options;
+        try
+        {
+            options = Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("LocalServer: " + e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Set();
+        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+
+        LocalServerHost host;
+        try
+        {
+            host = LocalServerHost.Start(options);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException
+                                      or Microsoft.Data.Sqlite.SqliteException)
+        {
+            // A port in use, an unreadable settings file or database: say which, without a stack trace.
+            Console.Error.WriteLine($"LocalServer: cannot start: {e.Message}");
+            return 1;
+        }
+        using var running = host;
+        Console.WriteLine($"LocalServer: serving {host.BaseUrl} (database {options.DatabasePath}); Ctrl+C stops");
+        stop.Wait();
         return 0;
+    }
+
+    private static LocalServerOptions Parse(string[] args)
+    {
+        var options = new LocalServerOptions { Port = 7777, DatabasePath = LocalServerOptions.DefaultDatabasePath() };
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--port":
+                    var text = Value();
+                    options = options with
+                    {
+                        Port = int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
+                            ? port
+                            : throw new FormatException($"bad port: {text}"),
+                    };
+                    break;
+                case "--db":
+                    options = options with { DatabasePath = Value() };
+                    break;
+                case "--settings":
+                    options = options with { SettingsPath = Value() };
+                    break;
+                case "--tables":
+                    options = options with { TablesFolder = Value() };
+                    break;
+                case "--test-control":
+                    options = options with { EnableTestControl = true };
+                    break;
+                default:
+                    throw new FormatException($"unknown option {args[i]}");
+            }
+        }
+        return options;
     }
 }

@@ -1,10 +1,39 @@
+using Kerbside.Engine;
+
 namespace Kerbside.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Kerbside.Engine.Log.Info("Kerbside: starting");
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine("Kerbside: " + error);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+
+        Log.Info("Kerbside: starting");
+        try
+        {
+            using var host = new WindowHost(new WindowOptions { DataFolder = options.DataFolder });
+            Log.Info($"Kerbside: {DeviceInfo.OperatingSystem}, {DeviceInfo.GpuName} ({DeviceInfo.GpuVersion})");
+            EngineScene.Register();
+            SceneManager.LoadNow(EngineScene.Name);
+            host.Run(options.Frames, options.ScreenshotPath);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error("Kerbside: " + e.Message);
+            return 1;
+        }
+        Log.Info("Kerbside: stopped");
         return 0;
     }
 }

@@ -28,6 +28,22 @@ public sealed partial class EngineRuntime
 
     internal SettingsStore Settings => m_settings ??= new SettingsStore(PersistentFolder);
 
+    private readonly Dictionary<Type, object> m_services = new();
+
+    /// <summary>
+    /// This runtime's single instance of a module service (a registry, a world), made on first use;
+    /// a new host starts with none, so per-run state never leaks between runs.
+    /// </summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (!m_services.TryGetValue(typeof(T), out var s))
+        {
+            s = new T();
+            m_services[typeof(T)] = s;
+        }
+        return (T)s;
+    }
+
     /// <summary>The drawing area in pixels; hosts keep it up to date.</summary>
     public int ScreenWidth { get; set; } = 1280;
 

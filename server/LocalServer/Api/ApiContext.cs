@@ -1,0 +1,169 @@
+using System.Text.Json.Nodes;
+using Kerbside.LocalServer.GameData;
+using Kerbside.LocalServer.Settings;
+using Kerbside.LocalServer.Storage;
+
+namespace Kerbside.LocalServer.Api;
+
+/// <summary>One request being answered: its body, its transaction, its player and the reply records it builds.</summary>
+internal sealed class ApiContext
+{
+    private readonly List<(string Id, JsonNode? Data)> _commands = [];
+    private JsonNode? _reply = new JsonObject();
+
+    public ApiContext(string handlerId, JsonObject body, DbSession db, double now, ServerSettings settings, GameDataCatalogue gameData)
+    {
+        HandlerId = handlerId;
+        Body = body;
+        Db = db;
+        Now = now;
+        Settings = settings;
+        GameData = gameData;
+    }
+
+    public string HandlerId { get; }
+    public JsonObject Body { get; }
+    public DbSession Db { get; }
+
+    /// <summary>Server time, Unix seconds.</summary>
+    public double Now { get; }
+
+    public ServerSettings Settings { get; }
+    public GameDataCatalogue GameData { get; }
+    public PlayerRecord? Player { get; set; }
+
+    public PlayerRecord RequirePlayer() => Player ?? throw ApiRejection.Unauthorised("this transaction needs a logged-in player");
+
+    /// <summary>Sets the data of the transaction's own record.</summary>
+    public void Reply(JsonNode? data) => _reply = data;
+
+    /// <summary>Adds a client command; commands reach the client before the transaction's own record, in the order pushed.</summary>
+    public void Push(string commandId, JsonNode? data) => _commands.Add((commandId, data));
+
+    /// <summary>The request's "data_versions": the version the client holds of each table, -1 for none.</summary>
+    public Dictionary<string, int> DataVersions()
+    {
+        var versions = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (id, node) in RequiredObject("data_versions"))
+        {
+            versions[id] = node is null ? -1 : ReadInt(node, $"data_versions.{id}");
+        }
+        return versions;
+    }
+
+    /// <summary>Pushes "setGameData" with every table of which the client holds an older version, or none.</summary>
+    public void PushGameDataIfOlder(IReadOnlyDictionary<string, int> versions, int segment)
+    {
+        var data = new JsonObject();
+        foreach (var table in GameData.Tables.OrderBy(t => t.Id, StringComparer.Ordinal))
+        {
+            if (versions.GetValueOrDefault(table.Id, -1) < table.Version)
+            {
+                data[table.Id] = table.EntryFor(segment);
+            }
+        }
+        if (data.Count > 0)
+        {
+            Push("setGameData", new JsonObject { ["segment"] = segment, ["data"] = data });
+        }
+    }
+
+    /// <summary>Issues a fresh auth token to the player and pushes it as "setAuthToken".</summary>
+    public void PushNewAuthToken(PlayerRecord player)
+    {
+        var token = Accounts.IssueToken(Db, player.Id, Now, Settings.AuthTokenLifetimeSeconds);
+        Push("setAuthToken", new JsonObject { ["player_id"] = player.Id, ["authtoken"] = token });
+    }
+
+    public int RequiredInt(string key)
+    {
+        return Body[key] is JsonNode node ? ReadInt(node, key) : throw ApiRejection.BadRequest($"field \"{key}\" is missing");
+    }
+
+    public JsonArray BuildRecords()
+    {
+        var records = new JsonArray();
+        foreach (var (id, data) in _commands)
+        {
+            records.Add(Record(id, data));
+        }
+        records.Add(Record(HandlerId, _reply));
+        return records;
+    }
+
+    private static JsonObject Record(string id, JsonNode? data)
+    {
+        // "data" is the record's own JSON text inside a string, not a nested object.
+        return new JsonObject { ["ID"] = id, ["data"] = data?.ToJsonString() };
+    }
+
+    public string RequiredString(string key)
+    {
+        return OptionalString(key) ?? throw ApiRejection.BadRequest($"field \"{key}\" is missing");
+    }
+
+    public string? OptionalString(string key)
+    {
+        return Body[key] switch
+        {
+            null => null,
+            JsonValue value when value.TryGetValue<string>(out var text) => text,
+            _ => throw ApiRejection.BadRequest($"field \"{key}\" must be text"),
+        };
+    }
+
+    public bool RequiredBool(string key)
+    {
+        return Body[key] switch
+        {
+            JsonValue value when value.TryGetValue<bool>(out var flag) => flag,
+            null => throw ApiRejection.BadRequest($"field \"{key}\" is missing"),
+            _ => throw ApiRejection.BadRequest($"field \"{key}\" must be true or false"),
+        };
+    }
+
+    public JsonObject RequiredObject(string key)
+    {
+        return Body[key] switch
+        {
+            JsonObject value => value,
+            null => throw ApiRejection.BadRequest($"field \"{key}\" is missing"),
+            _ => throw ApiRejection.BadRequest($"field \"{key}\" must be an object"),
+        };
+    }
+
+    public List<string> RequiredStringList(string key)
+    {
+        if (Body[key] is not JsonArray list)
+        {
+            throw ApiRejection.BadRequest(Body[key] is null ? $"field \"{key}\" is missing" : $"field \"{key}\" must be a list");
+        }
+        var texts = new List<string>(list.Count);
+        foreach (var item in list)
+        {
+            if (item is not JsonValue value || !value.TryGetValue<string>(out var text))
+            {
+                throw ApiRejection.BadRequest($"field \"{key}\" must hold only text");
+            }
+            texts.Add(text);
+        }
+        return texts;
+    }
+
+    /// <summary>An int32 from a JSON number that has no fraction (the client writes integers plainly, but a reader must not round).</summary>
+    public static int ReadInt(JsonNode node, string what)
+    {
+        if (node is JsonValue value)
+        {
+            if (value.TryGetValue<int>(out var whole))
+            {
+                return whole;
+            }
+            if (value.TryGetValue<double>(out var real) && real == Math.Floor(real) && real is >= int.MinValue and <= int.MaxValue)
+            {
+                return (int)real;
+            }
+        }
+        throw ApiRejection.BadRequest($"field \"{what}\" must be a 32-bit integer");
+    }
+}

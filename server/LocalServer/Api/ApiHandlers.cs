@@ -1,0 +1,24 @@
+using Kerbside.LocalServer.Api.Handlers;
+
+namespace Kerbside.LocalServer.Api;
+
+/// <summary>The transactions this server answers, by handler id (exact, case-sensitive).</summary>
+internal static class ApiHandlers
+{
+    public static IReadOnlyDictionary<string, IApiHandler> All()
+    {
+        IApiHandler[] handlers =
+        [
+            new LoginHandler(),
+            new CreateAccountHandler(),
+            new ResumeGameHandler(),
+            new GetGameParamsHandler(),
+            new RecordInstallReferrerHandler(),
+            new GetDevicePerformanceHandler(),
+            new FetchMailHandler(),
+            new UpdateMailHandler(),
+            new TestHandler(),
+        ];
+        return handlers.ToDictionary(h => h.Id, StringComparer.Ordinal);
+    }
+}

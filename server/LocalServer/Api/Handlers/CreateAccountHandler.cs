@@ -1,0 +1,36 @@
+using System.Text.Json.Nodes;
+using Kerbside.LocalServer.Storage;
+
+namespace Kerbside.LocalServer.Api.Handlers;
+
+/// <summary>"createAccount": a new player, its secret key (pushed once, stored hashed) and a session.</summary>
+internal sealed class CreateAccountHandler : IApiHandler
+{
+    public string Id => "createAccount";
+
+    public IdentityRule Identity => IdentityRule.Ignored;
+
+    public void Handle(ApiContext context)
+    {
+        var device = new NewDevice(
+            context.RequiredString("device_id"),
+            context.OptionalString("platform"),
+            context.OptionalString("lang"),
+            context.OptionalString("device_country"),
+            context.OptionalString("gv"));
+        var versions = context.DataVersions();
+
+        var (player, secretKey) = Accounts.Create(context.Db, device, context.Now);
+        context.Player = player;
+        context.Push("setSecretKey", new JsonObject { ["secretkey"] = secretKey });
+        context.PushNewAuthToken(player);
+        context.PushGameDataIfOlder(versions, player.Segment);
+        context.Reply(new JsonObject
+        {
+            ["name"] = player.Name,
+            ["segment"] = player.Segment,
+            ["bi_stream"] = player.BiStream,
+            ["create_time"] = player.CreateTime,
+        });
+    }
+}

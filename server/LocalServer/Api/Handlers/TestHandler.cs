@@ -1,0 +1,16 @@
+using System.Text.Json.Nodes;
+
+namespace Kerbside.LocalServer.Api.Handlers;
+
+/// <summary>"test": the debug transaction that exercises the pipeline; it changes nothing.</summary>
+internal sealed class TestHandler : IApiHandler
+{
+    public string Id => "test";
+
+    public IdentityRule Identity => IdentityRule.Optional;
+
+    public void Handle(ApiContext context)
+    {
+        context.Reply(new JsonObject());
+    }
+}

@@ -1,0 +1,28 @@
+using System.Text.Json.Nodes;
+using Kerbside.LocalServer.Storage;
+
+namespace Kerbside.LocalServer.Hosting;
+
+/// <summary>Direct access to the server's state for tests and tools in the same process; no wire endpoint reaches it.</summary>
+public sealed class LocalServerAdmin
+{
+    private readonly ServerDatabase _database;
+
+    internal LocalServerAdmin(ServerDatabase database) => _database = database;
+
+    public int PlayerCount() => _database.Run(db => Convert.ToInt32(db.Scalar("SELECT COUNT(*) FROM players;"), System.Globalization.CultureInfo.InvariantCulture));
+
+    public int AuthTokenCount() => _database.Run(db => Convert.ToInt32(db.Scalar("SELECT COUNT(*) FROM auth_tokens;"), System.Globalization.CultureInfo.InvariantCulture));
+
+    public void SetBanned(int playerId, bool banned, string message = "") => _database.Run(db => Accounts.SetBanned(db, playerId, banned, message));
+
+    public IReadOnlyDictionary<string, long> Resources(int playerId) => _database.Run(db => Accounts.Resources(db, playerId));
+
+    /// <summary>Gives a player a mail record ("tag" and "ts" required; "expire", "read", "locations" and screen keys as the client reads them).</summary>
+    public void AddMail(int playerId, JsonObject record) => _database.Run(db => Mailboxes.Add(db, playerId, record));
+
+    public int MailCount(int playerId) => _database.Run(db => Mailboxes.Count(db, playerId));
+
+    public string? InstallReferrer(int playerId) =>
+        _database.Run(db => db.Scalar("SELECT install_referrer FROM players WHERE id = $id;", ("$id", playerId)) as string);
+}

@@ -1,0 +1,112 @@
+using System.Net;
+using Kerbside.LocalServer.Api;
+using Kerbside.LocalServer.GameData;
+using Kerbside.LocalServer.Ping;
+using Kerbside.LocalServer.Settings;
+using Kerbside.LocalServer.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Kerbside.LocalServer.Hosting;
+
+/// <summary>
+/// The local game backend, run inside the calling process on 127.0.0.1. Start it, read <see cref="BaseUrl"/>,
+/// point the client there, dispose it when done.
+/// </summary>
+public sealed class LocalServerHost : IAsyncDisposable, IDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ServerDatabase _database;
+    private int _stopped;
+
+    private LocalServerHost(WebApplication app, ServerDatabase database, ServerSettings settings, PingControl ping, Uri baseUri)
+    {
+        _app = app;
+        _database = database;
+        Settings = settings;
+        PingControl = ping;
+        BaseUri = baseUri;
+        Admin = new LocalServerAdmin(database);
+    }
+
+    /// <summary>The server's root, ending in "/": the client pings BaseUrl + "ping" and posts to BaseUrl + "api/" + handler id.</summary>
+    public string BaseUrl => BaseUri.ToString();
+
+    public Uri BaseUri { get; }
+
+    public int Port => BaseUri.Port;
+
+    public ServerSettings Settings { get; }
+
+    /// <summary>Steers the ping's answer (the same switch the test control endpoint sets).</summary>
+    public PingControl PingControl { get; }
+
+    public LocalServerAdmin Admin { get; }
+
+    public static LocalServerHost Start(LocalServerOptions options) => StartAsync(options).GetAwaiter().GetResult();
+
+    public static async Task<LocalServerHost> StartAsync(LocalServerOptions options)
+    {
+        var log = new RequestLog(options.Log ?? Console.WriteLine);
+        var settings = options.Settings ?? ServerSettings.Load(options.SettingsPath ?? ServerSettings.DefaultPath);
+        var gameData = GameDataCatalogue.Load(options.TablesFolder ?? GameDataCatalogue.DefaultFolder, log.Error);
+        var database = new ServerDatabase(options.DatabasePath);
+        try
+        {
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+            {
+                Args = [],
+                ApplicationName = typeof(LocalServerHost).Assembly.GetName().Name,
+                ContentRootPath = AppContext.BaseDirectory,
+                EnvironmentName = Environments.Production,
+            });
+            // The request log below is the server's only output: framework logging could echo request details.
+            builder.Logging.ClearProviders();
+            builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+
+            var app = builder.Build();
+            var ping = new PingControl();
+            var pingEndpoint = new PingEndpoint(settings, ping, options.Clock, log);
+            var api = new ApiEndpoint(settings, database, gameData, options.Clock, log);
+            app.MapPost("/ping", pingEndpoint.HandleAsync);
+            app.MapGet("/ping", pingEndpoint.HandleAsync);
+            app.MapPost("/api/{handler}", (HttpContext http, string handler) => api.HandleAsync(http, handler));
+            if (options.EnableTestControl)
+            {
+                app.MapPost("/test/ping", pingEndpoint.HandleControlAsync);
+            }
+            // The socket server (Engine.IO over WebSocket) is mapped here too when it comes, on the same port.
+
+            await app.StartAsync();
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            var port = new Uri(address).Port;
+            return new LocalServerHost(app, database, settings, ping, new Uri(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/")));
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
+    }
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+        {
+            return;
+        }
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        _database.Dispose();
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    public void Dispose() => StopAsync().GetAwaiter().GetResult();
+}

@@ -1,0 +1,42 @@
+using Kerbside.LocalServer.Settings;
+
+namespace Kerbside.LocalServer.Hosting;
+
+/// <summary>How a <see cref="LocalServerHost"/> starts.</summary>
+public sealed record LocalServerOptions
+{
+    /// <summary>The loopback port; 0 lets the operating system choose one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>The SQLite file, or ":memory:" for a database that lives as long as the host.</summary>
+    public string DatabasePath { get; init; } = ":memory:";
+
+    /// <summary>The settings file; the linked development file next to the server when not given.</summary>
+    public string? SettingsPath { get; init; }
+
+    /// <summary>Settings to use instead of reading a file (tests that need other values).</summary>
+    public ServerSettings? Settings { get; init; }
+
+    /// <summary>The folder of the authoritative game-data tables; the packaged copy next to the server when not given.</summary>
+    public string? TablesFolder { get; init; }
+
+    /// <summary>Serves the test-only control endpoint that steers the ping's answers.</summary>
+    public bool EnableTestControl { get; init; }
+
+    /// <summary>The server clock.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Where log lines go; standard output when not given.</summary>
+    public Action<string>? Log { get; init; }
+
+    /// <summary>The folder in which the executable keeps its database by default.</summary>
+    public static string DefaultDatabasePath()
+    {
+        var folder = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(folder))
+        {
+            folder = AppContext.BaseDirectory;
+        }
+        return Path.Combine(folder, "Kerbside", "localserver.db");
+    }
+}

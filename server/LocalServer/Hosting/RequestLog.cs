@@ -1,0 +1,31 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Kerbside.LocalServer.Hosting;
+
+/// <summary>One line per request: handler id, player id, status and duration. Bodies, headers and tokens are never written.</summary>
+internal sealed class RequestLog
+{
+    private readonly Action<string> _sink;
+
+    public RequestLog(Action<string> sink) => _sink = sink;
+
+    public void Request(string handlerId, int? playerId, int status, long startTimestamp) =>
+        Request(handlerId, playerId, status.ToString(CultureInfo.InvariantCulture), startTimestamp);
+
+    public void Request(string handlerId, int? playerId, string status, long startTimestamp)
+    {
+        var elapsed = Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds;
+        _sink(string.Create(CultureInfo.InvariantCulture,
+            $"LocalServer: {Clean(handlerId)} player={(playerId is { } id ? id.ToString(CultureInfo.InvariantCulture) : "-")} status={status} {elapsed:0.0}ms"));
+    }
+
+    public void Error(string message) => _sink("LocalServer: " + message);
+
+    // The handler id comes from the URL; keep a caller from writing arbitrary text (or new lines) into the log.
+    public static string Clean(string text)
+    {
+        var kept = new string(text.Where(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '/' or '-').Take(64).ToArray());
+        return kept.Length == 0 ? "?" : kept;
+    }
+}

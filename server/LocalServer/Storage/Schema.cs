@@ -1,0 +1,75 @@
+namespace Kerbside.LocalServer.Storage;
+
+/// <summary>The schema, as numbered steps: a database is brought forward from its stored version at every start.</summary>
+internal static class Schema
+{
+    // Append new steps; never edit one that has shipped, or existing databases would miss the change.
+    private static readonly string[] Steps =
+    [
+        """
+        CREATE TABLE players (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            name TEXT NOT NULL DEFAULT '',
+            segment INTEGER NOT NULL DEFAULT 0,
+            bi_stream INTEGER NOT NULL DEFAULT 0,
+            create_time REAL NOT NULL,
+            device_id TEXT NOT NULL,
+            platform TEXT,
+            lang TEXT,
+            device_country TEXT,
+            game_version TEXT,
+            install_referrer TEXT,
+            banned INTEGER NOT NULL DEFAULT 0,
+            ban_message TEXT
+        );
+        CREATE TABLE secret_keys (
+            player_id INTEGER PRIMARY KEY REFERENCES players(id) ON DELETE CASCADE,
+            salt BLOB NOT NULL,
+            hash BLOB NOT NULL,
+            iterations INTEGER NOT NULL
+        );
+        CREATE TABLE auth_tokens (
+            token_hash BLOB PRIMARY KEY,
+            player_id INTEGER NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            expires REAL NOT NULL
+        );
+        CREATE INDEX auth_tokens_player ON auth_tokens(player_id);
+        CREATE TABLE resources (
+            player_id INTEGER NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            type TEXT NOT NULL,
+            amount INTEGER NOT NULL,
+            PRIMARY KEY (player_id, type)
+        );
+        CREATE TABLE mail (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            player_id INTEGER NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            tag TEXT NOT NULL,
+            created REAL NOT NULL,
+            expire REAL NOT NULL,
+            is_read INTEGER NOT NULL DEFAULT 0,
+            record TEXT NOT NULL
+        );
+        CREATE INDEX mail_player ON mail(player_id);
+        """,
+    ];
+
+    public static int LatestVersion => Steps.Length;
+
+    public static void Migrate(ServerDatabase database)
+    {
+        database.Run(session =>
+        {
+            var version = Convert.ToInt32(session.Scalar("PRAGMA user_version;"), System.Globalization.CultureInfo.InvariantCulture);
+            if (version > Steps.Length)
+            {
+                throw new InvalidDataException($"LocalServer: the database is at schema version {version}, newer than this server's {Steps.Length}");
+            }
+            for (var step = version; step < Steps.Length; step++)
+            {
+                session.Execute(Steps[step]);
+                // PRAGMA takes no parameters; the value is our own step number.
+                session.Execute(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"PRAGMA user_version = {step + 1};"));
+            }
+        });
+    }
+}

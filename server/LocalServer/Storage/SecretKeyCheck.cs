@@ -1,0 +1,8 @@
+namespace Kerbside.LocalServer.Storage;
+
+internal enum SecretKeyCheck
+{
+    AccountNotFound,
+    WrongKey,
+    Valid,
+}

@@ -1,0 +1,79 @@
+using System.Globalization;
+
+namespace Kerbside.Desktop;
+
+/// <summary>The desktop program's command line.</summary>
+public sealed class DesktopOptions
+{
+    public const string Usage = """
+        Usage: Kerbside [--frames N] [--screenshot FILE] [--server URL] [--data DIR]
+          --frames N         quit after N frames
+          --screenshot FILE  write a PNG of the last frame to FILE
+          --server URL       use the game server at URL (http or https) instead of the built-in one
+          --data DIR         keep the persistent data (settings, caches) in DIR
+        """;
+
+    /// <summary>Frames to run before quitting; 0 runs until the window closes.</summary>
+    public int Frames { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public Uri? ServerUrl { get; private set; }
+
+    public string? DataFolder { get; private set; }
+
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Parses the arguments; <paramref name="error"/> says what was wrong when it returns null.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new DesktopOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (arg is "--help" or "-h")
+            {
+                o.ShowHelp = true;
+                continue;
+            }
+            if (arg is not ("--frames" or "--screenshot" or "--server" or "--data"))
+            {
+                error = $"unknown option '{arg}'";
+                return null;
+            }
+            if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]))
+            {
+                error = $"{arg} needs a value";
+                return null;
+            }
+            var value = args[++i];
+            switch (arg)
+            {
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                    {
+                        error = $"--frames wants a whole number above 0, not '{value}'";
+                        return null;
+                    }
+                    o.Frames = frames;
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Path.GetFullPath(value);
+                    break;
+                case "--server":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = $"--server wants an http or https address, not '{value}'";
+                        return null;
+                    }
+                    o.ServerUrl = uri;
+                    break;
+                case "--data":
+                    o.DataFolder = Path.GetFullPath(value);
+                    break;
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Kerbside.Engine;
+
+/// <summary>
+/// Runs the engine in a Raylib window on the real clock: the same frame loop as the headless
+/// host, with the Raylib renderer and input. Losing focus or minimising pauses; closing the
+/// window delivers pause(true) and then quit.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly Stopwatch m_clock = new();
+    private readonly RaylibRenderer m_renderer = new();
+    private double m_lastFrame;
+    private bool m_wasFocused;
+    private bool m_closed;
+
+    public WindowHost(WindowOptions? options = null)
+    {
+        options ??= new WindowOptions();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (options.Resizable) RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened: is there a display (DISPLAY) with OpenGL 3.3?");
+        // Escape is the game's back key, never "close the window".
+        RL.SetExitKey(KeyboardKey.Null);
+        if (options.TargetFrameRate > 0) RL.SetTargetFPS(options.TargetFrameRate);
+
+        Runtime = new EngineRuntime(SystemClock.Instance);
+        if (options.DataFolder is not null) Runtime.PersistentFolder = Path.GetFullPath(options.DataFolder);
+        UpdateScreen();
+        EngineRuntime.Install(Runtime);
+        EngineRuntime.Renderer = m_renderer;
+        DeviceInfo.Graphics = RaylibRenderer.GraphicsDriver();
+        DeviceInfo.Display = ReadDisplay();
+        m_clock.Start();
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    /// <summary>True once the window was closed or the game quit; the quit call has been delivered.</summary>
+    public bool HasQuit => m_closed;
+
+    /// <summary>
+    /// Runs frames until the window closes or the game quits, or until <paramref name="maxFrames"/>
+    /// (when above 0). A screenshot, when asked for, is taken of the last of those frames.
+    /// </summary>
+    public void Run(int maxFrames = 0, string? screenshotPath = null)
+    {
+        int frames = 0;
+        while (!m_closed)
+        {
+            bool last = maxFrames > 0 && frames + 1 >= maxFrames;
+            if (last && screenshotPath is not null) Screenshot.Capture(screenshotPath);
+            if (!Step()) break;
+            frames++;
+            if (last) break;
+        }
+        Close();
+    }
+
+    /// <summary>Runs one frame; false once the window was asked to close (nothing more runs).</summary>
+    public bool Step()
+    {
+        if (m_closed) return false;
+        if (RL.WindowShouldClose() || Runtime.QuitRequested)
+        {
+            Close();
+            return false;
+        }
+        RaylibInput.Poll(Runtime.Input);
+        TrackPause();
+        UpdateScreen();
+        double now = m_clock.Elapsed.TotalSeconds;
+        float dt = (float)(now - m_lastFrame);
+        m_lastFrame = now;
+        Runtime.RunFrame(dt, now);
+        return true;
+    }
+
+    private void TrackPause()
+    {
+        bool focused = RL.IsWindowFocused();
+        bool minimised = RL.IsWindowMinimized();
+        // Some displays (a bare X server without a window manager) never give focus: only a
+        // window that had focus can lose it.
+        m_wasFocused |= focused;
+        bool paused = minimised || (m_wasFocused && !focused);
+        Runtime.IsFocused = focused;
+        if (paused != Runtime.IsPaused)
+        {
+            if (paused) Runtime.Input.ReleaseAll();
+            Runtime.DeliverPause(paused);
+        }
+    }
+
+    private void UpdateScreen()
+    {
+        Runtime.ScreenWidth = RL.GetScreenWidth();
+        Runtime.ScreenHeight = RL.GetScreenHeight();
+        Runtime.ScreenDpi = 96f * RL.GetWindowScaleDPI().X;
+    }
+
+    private static DisplayFacts ReadDisplay()
+    {
+        int monitor = RL.GetCurrentMonitor();
+        return new DisplayFacts(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor), 96f * RL.GetWindowScaleDPI().X, RL.GetMonitorRefreshRate(monitor));
+    }
+
+    /// <summary>Delivers pause(true) and quit (once), as closing the window does.</summary>
+    public void Close()
+    {
+        if (m_closed) return;
+        m_closed = true;
+        Runtime.DeliverPause(true);
+        Runtime.DeliverQuit();
+    }
+
+    public void Dispose()
+    {
+        Close();
+        EngineRuntime.Uninstall(Runtime);
+        m_renderer.Dispose();
+        RL.CloseWindow();
+    }
+}

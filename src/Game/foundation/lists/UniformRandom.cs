@@ -1,0 +1,20 @@
+namespace KV;
+
+/// <summary>
+/// The shared uniform source behind the list picks: floats in the closed range 0..1, so 1 itself can occur
+/// (the picks clamp it to the last element).
+/// </summary>
+internal static class UniformRandom
+{
+    private const int k_steps = 1 << 24;
+    private static readonly Random s_random = new();
+    private static readonly Lock s_gate = new();
+
+    public static float Value()
+    {
+        lock (s_gate)
+        {
+            return s_random.Next(0, k_steps + 1) / (float)k_steps;
+        }
+    }
+}

@@ -1,0 +1,231 @@
+using System.Globalization;
+using System.Text;
+using MiniJSON;
+
+namespace Kerbside.Game.Tests.Foundation;
+
+/// <summary>Fixed-seed randomised checks: the reader survives any text, and written trees read back.</summary>
+public class JsonRandomisedTests
+{
+    private const string k_noise = "{}[],:\"\\-+.eE0123456789 \t\ntrufalsn/ux\u00e9\ud83d";
+
+    [Fact]
+    public void Mutated_and_truncated_texts_never_make_the_reader_throw()
+    {
+        var random = new Random(20261226);
+        var corpus = new List<string>
+        {
+            "{\"id\":\"car_1\",\"lvl\":3,\"spd\":0.00001,\"ok\":true,\"tags\":[\"a\",\"\\u00e9\"]}",
+            "[1,2.0,-3,1e3,1.5e3,{\"a\":[null,false,{\"b\":\"\\\"x\\\\\"}]}]",
+            new string('[', 600) + new string(']', 600),
+        };
+        for (int i = 0; i < 40; i++)
+        {
+            corpus.Add(Json.Serialize(RandomTree(random, 0)));
+        }
+
+        int parsed = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            string text = Mutate(random, corpus[random.Next(corpus.Count)]);
+            Json.Deserialize(text); // must simply return
+            parsed++;
+        }
+        Assert.Equal(20000, parsed);
+    }
+
+    [Fact]
+    public void Random_trees_read_back_equal_under_the_number_rules()
+    {
+        var random = new Random(7);
+        for (int i = 0; i < 500; i++)
+        {
+            object? tree = RandomTree(random, 0);
+            string text = Json.Serialize(tree);
+            object? back = Json.Deserialize(text);
+            AssertReadsBackAs(tree, back);
+        }
+    }
+
+    [Fact]
+    public void Double_text_matches_the_15_then_17_digit_rule_for_random_bit_patterns()
+    {
+        var random = new Random(11);
+        for (int i = 0; i < 50000; i++)
+        {
+            double value = BitConverter.Int64BitsToDouble(random.NextInt64());
+            if (!double.IsFinite(value) || value == 0)
+            {
+                continue;
+            }
+            string expected = value.ToString("G15", CultureInfo.InvariantCulture);
+            if (double.Parse(expected, CultureInfo.InvariantCulture) != value)
+            {
+                expected = value.ToString("G17", CultureInfo.InvariantCulture);
+            }
+            Assert.Equal(expected, Json.Serialize(value));
+        }
+    }
+
+    [Fact]
+    public void Floats_across_the_whole_range_write_plain_text_within_seven_significant_digits()
+    {
+        var random = new Random(13);
+        for (int i = 0; i < 20000; i++)
+        {
+            float value = BitConverter.Int32BitsToSingle(random.Next() | (random.Next(2) << 31));
+            if (!float.IsFinite(value) || value == 0)
+            {
+                continue;
+            }
+            string text = Json.Serialize(value);
+            Assert.DoesNotContain("E", text, StringComparison.Ordinal);
+            // The text itself is checked: integers beyond 64 bits read as 0 by the reader's rule.
+            double back = double.Parse(text, CultureInfo.InvariantCulture);
+            Assert.True(Math.Abs(back - value) <= Math.Abs(value) * 1e-6, $"{value:R} wrote {text}");
+        }
+    }
+
+    private static void AssertReadsBackAs(object? written, object? read)
+    {
+        switch (written)
+        {
+            case Dictionary<string, object?> obj:
+                var readObj = Assert.IsType<Dictionary<string, object?>>(read);
+                Assert.Equal(obj.Keys, readObj.Keys);
+                foreach (KeyValuePair<string, object?> member in obj)
+                {
+                    AssertReadsBackAs(member.Value, readObj[member.Key]);
+                }
+                break;
+            case List<object?> list:
+                var readList = Assert.IsType<List<object?>>(read);
+                Assert.Equal(list.Count, readList.Count);
+                for (int i = 0; i < list.Count; i++)
+                {
+                    AssertReadsBackAs(list[i], readList[i]);
+                }
+                break;
+            case double d:
+                string text = Json.Serialize(d);
+                if (text.Contains('.', StringComparison.Ordinal))
+                {
+                    Assert.Equal(d, Assert.IsType<double>(read)); // 15 or 17 digits always read back
+                }
+                else
+                {
+                    Assert.IsType<long>(read); // no decimal point: an integer by the reader's rule
+                }
+                break;
+            case float f:
+                double back = Convert.ToDouble(read, CultureInfo.InvariantCulture);
+                if (f.ToString("G9", CultureInfo.InvariantCulture).Contains('E', StringComparison.Ordinal))
+                {
+                    // Exponent-sized floats are written from their 7-digit rounding.
+                    Assert.True(Math.Abs(back - f) <= Math.Abs(f) * 1e-6, $"{f:R} read back as {back:R}");
+                }
+                else
+                {
+                    Assert.Equal(f, (float)back);
+                }
+                break;
+            case int i:
+                Assert.Equal((long)i, read);
+                break;
+            default:
+                Assert.Equal(written, read);
+                break;
+        }
+    }
+
+    private static object? RandomTree(Random random, int depth)
+    {
+        int kind = random.Next(depth > 5 ? 8 : 10);
+        switch (kind)
+        {
+            case 0:
+                return null;
+            case 1:
+                return random.Next(2) == 0;
+            case 2:
+                return random.NextInt64(long.MinValue, long.MaxValue);
+            case 3:
+                return random.Next(-1000, 1000);
+            case 4:
+                return RandomDouble(random);
+            case 5:
+                // Moderate floats write without rounding and read back exactly.
+                return (float)(random.NextDouble() * Math.Pow(10, random.Next(-3, 6)) * (random.Next(2) == 0 ? -1 : 1));
+            case 6:
+            case 7:
+                return RandomString(random);
+            case 8:
+                var list = new List<object?>();
+                for (int i = random.Next(6); i > 0; i--)
+                {
+                    list.Add(RandomTree(random, depth + 1));
+                }
+                return list;
+            default:
+                var obj = new Dictionary<string, object?>();
+                for (int i = random.Next(6); i > 0; i--)
+                {
+                    obj[RandomString(random)] = RandomTree(random, depth + 1);
+                }
+                return obj;
+        }
+    }
+
+    private static double RandomDouble(Random random) => random.Next(4) switch
+    {
+        0 => random.Next(-100, 100) / 4.0,
+        1 => random.NextDouble(),
+        2 => (random.NextDouble() - 0.5) * Math.Pow(10, random.Next(-300, 300)),
+        _ => BitConverter.Int64BitsToDouble(random.NextInt64()) is var d && double.IsFinite(d) ? d : 1.5,
+    };
+
+    private static string RandomString(Random random)
+    {
+        var sb = new StringBuilder();
+        for (int i = random.Next(8); i > 0; i--)
+        {
+            sb.Append(random.Next(5) switch
+            {
+                0 => (char)random.Next(0, 32),
+                1 => (char)random.Next(0x80, 0xD800),
+                2 => "\"\\/"[random.Next(3)],
+                3 => "\ud83d\ude00",
+                _ => (char)random.Next(32, 127),
+            });
+        }
+        return sb.ToString();
+    }
+
+    private static string Mutate(Random random, string text)
+    {
+        var sb = new StringBuilder(text);
+        for (int edits = random.Next(1, 5); edits > 0 && sb.Length > 0; edits--)
+        {
+            int at = random.Next(sb.Length);
+            switch (random.Next(5))
+            {
+                case 0:
+                    sb[at] = k_noise[random.Next(k_noise.Length)];
+                    break;
+                case 1:
+                    sb.Insert(at, k_noise[random.Next(k_noise.Length)]);
+                    break;
+                case 2:
+                    sb.Remove(at, 1);
+                    break;
+                case 3:
+                    sb.Insert(at, sb.ToString(at, Math.Min(sb.Length - at, random.Next(1, 20))));
+                    break;
+                default:
+                    sb.Length = at; // truncated
+                    break;
+            }
+        }
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,169 @@
+using MiniJSON;
+
+namespace Kerbside.Game.Tests.Foundation;
+
+public class JsonReaderTests
+{
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("   \t\n ")]
+    [InlineData("null")]
+    [InlineData("maybe")]
+    [InlineData("Infinity")]
+    [InlineData("-Infinity")]
+    [InlineData("NaN")]
+    [InlineData("[1,2")]
+    [InlineData("{\"a\":1")]
+    [InlineData("{\"a\" 1}")]
+    [InlineData("[true, maybe]")]
+    [InlineData("}")]
+    public void Texts_that_read_as_null(string? text) => Assert.Null(Json.Deserialize(text));
+
+    [Fact]
+    public void Text_after_the_first_value_is_ignored()
+    {
+        Assert.Equal(true, Json.Deserialize("true false whatever {"));
+        Assert.Equal(5L, Json.Deserialize("5 6"));
+    }
+
+    [Fact]
+    public void Numbers_with_a_point_are_doubles_and_all_others_64_bit_integers()
+    {
+        var list = Assert.IsType<List<object?>>(Json.Deserialize("[1,2.0,-3,1e3,1.5e3,15e-1,0.5E-1]"));
+        Assert.Equal(new object?[] { 1L, 2.0, -3L, 1000L, 1500.0, 0L, 0.05 }, list);
+    }
+
+    [Theory]
+    [InlineData("99999999999999999999", 0L)]
+    [InlineData("-", 0L)]
+    [InlineData("5-", -5L)]
+    [InlineData("-12", -12L)]
+    [InlineData("9223372036854775807", long.MaxValue)]
+    [InlineData("-9223372036854775808", long.MinValue)]
+    [InlineData("9223372036854775808", 0L)]
+    [InlineData("12abc", 0L)]
+    public void Integer_words(string word, long expected) => Assert.Equal(expected, Json.Deserialize(word));
+
+    [Theory]
+    [InlineData("1.2.3", 0.0)]
+    [InlineData("1.0e400", 0.0)]
+    [InlineData("2.5-", -2.5)]
+    [InlineData("-0.25", -0.25)]
+    public void Real_words(string word, double expected) => Assert.Equal(expected, Json.Deserialize(word));
+
+    [Fact]
+    public void Numbers_read_the_same_under_any_culture()
+    {
+        foreach (string culture in new[] { "en-US", "de-DE" })
+        {
+            using var scope = new CultureScope(culture);
+            Assert.Equal(1234.5, Json.Deserialize("1234.5"));
+            Assert.Equal(1L, Json.Deserialize("1,5")); // the comma ends the number
+        }
+    }
+
+    [Fact]
+    public void Commas_are_optional_and_repeatable_in_lists()
+    {
+        var list = Assert.IsType<List<object?>>(Json.Deserialize("[1 2,,3,]"));
+        Assert.Equal(new object?[] { 1L, 2L, 3L }, list);
+    }
+
+    [Fact]
+    public void A_repeated_key_replaces_in_place_and_keys_keep_first_insertion_order()
+    {
+        var obj = Assert.IsType<Dictionary<string, object?>>(Json.Deserialize("{\"z\":0,\"a\":1,\"m\":true,\"a\":2}"));
+        Assert.Equal(new[] { "z", "a", "m" }, obj.Keys);
+        Assert.Equal(2L, obj["a"]);
+    }
+
+    [Fact]
+    public void A_broken_inner_object_is_null_and_the_parse_goes_on()
+    {
+        var obj = Assert.IsType<Dictionary<string, object?>>(Json.Deserialize("{\"a\":{\"name\"},\"c\":1}"));
+        // The inner object lacks its colon: it reads as null (its "}" is taken), and the outer object goes on.
+        Assert.True(obj.ContainsKey("a"));
+        Assert.Null(obj["a"]);
+        Assert.Equal(1L, obj["c"]);
+    }
+
+    [Fact]
+    public void Bare_words_as_member_values_read_as_null()
+    {
+        var obj = Assert.IsType<Dictionary<string, object?>>(Json.Deserialize("{\"k\":maybe,\"n\":null,\"t\":true}"));
+        Assert.Null(obj["k"]);
+        Assert.Null(obj["n"]);
+        Assert.Equal(true, obj["t"]);
+    }
+
+    [Fact]
+    public void Stray_closers_and_commas_where_a_value_is_expected()
+    {
+        var obj = Assert.IsType<Dictionary<string, object?>>(Json.Deserialize("{\"a\":,\"b\":1}"));
+        Assert.Null(obj["a"]);
+        Assert.Equal(1L, obj["b"]);
+        var list = Assert.IsType<List<object?>>(Json.Deserialize("[1,}]"));
+        Assert.Equal(new object?[] { 1L, null }, list);
+        // The "}" taken as the value no longer closes the object.
+        Assert.Null(Json.Deserialize("{\"a\":}"));
+        var closed = Assert.IsType<Dictionary<string, object?>>(Json.Deserialize("{\"a\":}}"));
+        Assert.Null(closed["a"]);
+    }
+
+    [Fact]
+    public void A_member_name_without_its_quote_loses_its_first_character()
+    {
+        var obj = Assert.IsType<Dictionary<string, object?>>(Json.Deserialize("{5key\":1}"));
+        Assert.Equal(1L, obj["key"]);
+    }
+
+    [Fact]
+    public void A_colon_in_a_list_is_stepped_over()
+    {
+        var list = Assert.IsType<List<object?>>(Json.Deserialize("[1:2]"));
+        Assert.Equal(new object?[] { 1L, null, 2L }, list);
+    }
+
+    [Theory]
+    [InlineData("\"\\u00e9\\x\"", "é")]
+    [InlineData("\"a\\\"b\\\\c\\/d\"", "a\"b\\c/d")]
+    [InlineData("\"\\b\\f\\n\\r\\t\"", "\b\f\n\r\t")]
+    [InlineData("\"\\U0041\"", "0041")]
+    [InlineData("\"\\ud83d\\ude00\"", "\U0001F600")]
+    [InlineData("\"raw\ttab\nline\"", "raw\ttab\nline")]
+    [InlineData("\"cut off", "cut off")]
+    [InlineData("\"ends in \\", "ends in ")]
+    [InlineData("\"short \\u00", "short ")]
+    [InlineData("\"bad \\uzz12 rest\"", "bad ")]
+    public void String_escapes(string text, string expected) => Assert.Equal(expected, Json.Deserialize(text));
+
+    [Fact]
+    public void Written_numbers_read_back_by_their_text()
+    {
+        Assert.Equal(2L, Json.Deserialize(Json.Serialize(2.0f)));
+        Assert.Equal(0L, Json.Deserialize(Json.Serialize(1.0e-5)));
+        Assert.Equal(1.0e-5, Json.Deserialize(Json.Serialize(1.0e-5f)));
+    }
+
+    [Theory]
+    [InlineData(512, false)]
+    [InlineData(513, true)]
+    [InlineData(100000, true)]
+    public void Nesting_deeper_than_512_levels_reads_as_null(int depth, bool tooDeep)
+    {
+        using var log = new LogCapture();
+        string lists = new string('[', depth) + "1" + new string(']', depth);
+        string objects = string.Concat(Enumerable.Repeat("{\"a\":", depth)) + "1" + new string('}', depth);
+        foreach (string text in new[] { lists, objects })
+        {
+            object? result = Json.Deserialize(text);
+            Assert.Equal(tooDeep, result == null);
+        }
+        Assert.Equal(tooDeep ? 2 : 0, log.Errors.Count(e => e.Contains("deeper than 512", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void An_unclosed_deep_text_does_not_overflow_the_stack() =>
+        Assert.Null(Json.Deserialize(new string('[', 1_000_000)));
+}
