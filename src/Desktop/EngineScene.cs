@@ -51,6 +51,7 @@ public static class EngineScene
         hud.AddComponent<FrameRateLabel>();
 
         DemoFlow.Build();
+        DemoCar.Build();
     }
 
     private static void AddLine(SceneObject parent, string name, Vector3 position, Vector3 scale)

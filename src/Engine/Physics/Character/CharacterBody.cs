@@ -238,7 +238,8 @@ public sealed class CharacterBody
     {
         point = default;
         m_position = pos;
-        UpdateShape();
+        // Trial positions stay out of the world's query hierarchy; the move's end tells it once.
+        Shape.SetLocalPositionQuietly(m_position + m_centre);
         Shape.UpdatePose();
         normal = default;
         separation = float.MaxValue;

@@ -182,11 +182,6 @@ public sealed class WheelCollider : Component
         m_body = body;
         if (body is null)
         {
-            if (!m_warnedNoBody)
-            {
-                m_warnedNoBody = true;
-                Log.Warning($"WheelCollider on '{Name}' has no Rigidbody on its object or above it; it does nothing until one is added.");
-            }
             return;
         }
         m_wheel = body.Body.AddWheel(Vector3.Zero, m_radius);
@@ -227,6 +222,12 @@ public sealed class WheelCollider : Component
     {
         if (m_wheel is null || m_body is null)
         {
+            // Said once at the first step rather than at creation: a scene may add the body after its wheels.
+            if (!m_warnedNoBody)
+            {
+                m_warnedNoBody = true;
+                Log.Warning($"WheelCollider on '{Name}' has no Rigidbody on its object or above it; it does nothing until one is added.");
+            }
             return;
         }
         RelativePose.Of(Transform, m_body.Transform, Vector3.Zero, out var position, out _);

@@ -63,9 +63,10 @@ public sealed partial class PhysicsWorld
         result.Clear();
         bool withTriggers = IncludeTriggers(triggers);
         var box = new Aabb(centre - new Vector3(radius), centre + new Vector3(radius));
-        foreach (var s in m_shapes)
+        Overlapping(box, m_candidates);
+        foreach (var s in m_candidates)
         {
-            if (Eligible(s, layerMask, withTriggers) && s.Bounds.Overlaps(box) && s.OverlapsSphere(centre, radius))
+            if (Eligible(s, layerMask, withTriggers) && s.OverlapsSphere(centre, radius))
             {
                 result.Add(s);
             }
@@ -79,9 +80,10 @@ public sealed partial class PhysicsWorld
         CheckRadius(radius);
         bool withTriggers = IncludeTriggers(triggers);
         var box = new Aabb(centre - new Vector3(radius), centre + new Vector3(radius));
-        foreach (var s in m_shapes)
+        Tree().Overlap(box, m_candidates);
+        foreach (var s in m_candidates)
         {
-            if (Eligible(s, layerMask, withTriggers) && s.Bounds.Overlaps(box) && s.OverlapsSphere(centre, radius))
+            if (Eligible(s, layerMask, withTriggers) && s.OverlapsSphere(centre, radius))
             {
                 return true;
             }
@@ -108,7 +110,8 @@ public sealed partial class PhysicsWorld
         bool found = false;
         var inv = Inverse(dir);
         float reach = float.IsPositiveInfinity(maxDistance) ? 1e6f : maxDistance;
-        foreach (var s in m_shapes)
+        Tree().Ray(origin, inv, reach, radius, m_candidates);
+        foreach (var s in m_candidates)
         {
             if (!Eligible(s, layerMask, withTriggers) || (exclude is not null && ReferenceEquals(s.Body, exclude)))
             {
@@ -118,7 +121,8 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            if (ShapeCast(s, origin, radius, dir, best, out var h) && (!found || h.Distance < best))
+            // Equal distances go to the older shape, whatever order the hierarchy visits them in.
+            if (ShapeCast(s, origin, radius, dir, best, out var h) && (!found || h.Distance < best || (h.Distance == best && s.Id < hit.Shape.Id)))
             {
                 found = true;
                 best = h.Distance;
@@ -138,7 +142,8 @@ public sealed partial class PhysicsWorld
         bool withTriggers = IncludeTriggers(triggers);
         var inv = Inverse(dir);
         float reach = float.IsPositiveInfinity(maxDistance) ? 1e6f : maxDistance;
-        foreach (var s in m_shapes)
+        Tree().Ray(origin, inv, reach, radius, m_candidates);
+        foreach (var s in m_candidates)
         {
             if (Eligible(s, layerMask, withTriggers) && s.Bounds.Expanded(radius).RayHit(origin, inv, reach, out _) &&
                 ShapeCast(s, origin, radius, dir, maxDistance, out var h))
@@ -146,10 +151,11 @@ public sealed partial class PhysicsWorld
                 hits.Add(h);
             }
         }
-        // Stable: equal distances keep creation order.
-        var ordered = hits.Select((h, i) => (h, i)).OrderBy(x => x.h.Distance).ThenBy(x => x.i).Select(x => x.h).ToList();
-        hits.Clear();
-        hits.AddRange(ordered);
+        hits.Sort(static (x, y) =>
+        {
+            int c = x.Distance.CompareTo(y.Distance);
+            return c != 0 ? c : x.Shape.Id.CompareTo(y.Shape.Id);
+        });
     }
 
     private static bool ShapeCast(PhysicsShape s, Vector3 origin, float radius, Vector3 dir, float maxDistance, out RayHit hit)

@@ -40,6 +40,7 @@ public abstract class PhysicsShape
                 field = value;
                 Body?.ShapesChanged();
                 Body?.WakeUp();
+                World?.ShapeMoved(this);
             }
         }
     } = true;
@@ -105,6 +106,13 @@ public abstract class PhysicsShape
         Body?.RemoveShape(this);
         Body = body;
         body?.AddShape(this);
+        PoseDirty = true;
+    }
+
+    /// <summary>Moves the shape without telling the world; the mover tells it once it is done.</summary>
+    internal void SetLocalPositionQuietly(Vector3 position)
+    {
+        m_localPosition = position;
         PoseDirty = true;
     }
 

@@ -436,6 +436,7 @@ public sealed class PhysicsBody
         foreach (var s in m_shapes)
         {
             s.PoseDirty = true;
+            s.World?.ShapeMoved(s);
         }
         WakeUp();
     }

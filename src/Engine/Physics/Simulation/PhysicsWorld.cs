@@ -35,6 +35,8 @@ public sealed partial class PhysicsWorld
     private readonly HashSet<ulong> m_keys = [];
     private readonly List<PhysicsShape> m_sweep = [];
     private readonly List<PhysicsShape> m_scratch = [];
+    private readonly List<PhysicsShape> m_candidates = [];
+    private readonly ShapeTree m_tree = new();
     private int[] m_islandParent = [];
     private float[] m_islandTimer = [];
     private bool[] m_islandAwake = [];
@@ -132,6 +134,7 @@ public sealed partial class PhysicsWorld
         shape.UpdatePose();
         m_shapes.Add(shape);
         m_sweep.Add(shape);
+        m_tree.Dirty = true;
     }
 
     public void RemoveShape(PhysicsShape shape)
@@ -144,6 +147,7 @@ public sealed partial class PhysicsWorld
         m_shapes.Remove(shape);
         m_sweep.Remove(shape);
         shape.World = null;
+        m_tree.Dirty = true;
         var dead = new List<ulong>();
         foreach (var (key, m) in m_manifolds)
         {
@@ -221,6 +225,7 @@ public sealed partial class PhysicsWorld
             if (s.PoseDirty)
             {
                 s.UpdatePose();
+                m_tree.Dirty = true;
             }
         }
 
@@ -518,6 +523,7 @@ public sealed partial class PhysicsWorld
                 if (s.World is not null)
                 {
                     s.UpdatePose();
+                    m_tree.Dirty = true;
                 }
             }
         }
@@ -697,6 +703,24 @@ public sealed partial class PhysicsWorld
     internal void ShapeMoved(PhysicsShape shape)
     {
         shape.PoseDirty = true;
+        m_tree.Dirty = true;
+    }
+
+    /// <summary>The query hierarchy, rebuilt first when anything moved since it was built.</summary>
+    private ShapeTree Tree()
+    {
+        if (m_tree.Dirty)
+        {
+            foreach (var s in m_shapes)
+            {
+                if (s.PoseDirty)
+                {
+                    s.UpdatePose();
+                }
+            }
+            m_tree.Build(m_shapes);
+        }
+        return m_tree;
     }
 
     /// <summary>Layers a body's wheels stand on: whatever its solid shapes collide with.</summary>
@@ -717,14 +741,8 @@ public sealed partial class PhysicsWorld
 
     internal void Overlapping(in Aabb box, List<PhysicsShape> result)
     {
-        result.Clear();
-        foreach (var s in m_shapes)
-        {
-            if (s.Enabled && s.Bounds.Overlaps(box))
-            {
-                result.Add(s);
-            }
-        }
+        Tree().Overlap(box, result);
+        result.Sort(static (x, y) => x.Id.CompareTo(y.Id));
     }
 
     internal List<PhysicsShape> ShapesOverlapping(in Aabb box)
