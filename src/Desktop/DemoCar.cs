@@ -25,7 +25,7 @@ public static class DemoCar
         ground.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 20f);
 
         var ramp = new SceneObject("Ramp");
-        ramp.Transform.Position = new Vector3(-4f, 0.35f, 4f);
+        ramp.Transform.Position = new Vector3(-4f, 0.35f, 5f);
         ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -12f * MathF.PI / 180f);
         ramp.Transform.LocalScale = new Vector3(3f, 0.3f, 5f);
         ramp.AddComponent<BoxCollider>();
@@ -34,7 +34,7 @@ public static class DemoCar
         rampLook.Colour = new Colour(0.45f, 0.5f, 0.7f);
 
         var car = new SceneObject("Demo Car");
-        car.Transform.Position = new Vector3(-4f, 0.8f, -4f);
+        car.Transform.Position = new Vector3(-4f, 0.8f, -2f);
         var shell = new SceneObject("Body");
         shell.Transform.SetParent(car.Transform, keepWorldPose: false);
         shell.Transform.LocalPosition = new Vector3(0f, 0.15f, 0f);

@@ -10,7 +10,8 @@ namespace Kerbside.Desktop;
 /// </summary>
 public sealed class DemoCarDriver : Component
 {
-    private const float k_torque = 900f;
+    private const float k_torque = 300f;
+    private const float k_topSpeed = 9f;
     private const float k_maxSteer = 28f;
     private const float k_grip = 8f;
 
@@ -35,6 +36,11 @@ public sealed class DemoCarDriver : Component
         float dt = Time.DeltaTime;
         m_steer += Math.Clamp(steerTarget - m_steer, -120f * dt, 120f * dt);
         int grounded = 0;
+        float forwardSpeed = Vector3.Dot(m_body.Velocity, Transform.Forward);
+        if (forwardSpeed * throttle > k_topSpeed)
+        {
+            throttle = 0f;
+        }
         foreach (var (wheel, _, steers) in m_wheels)
         {
             wheel.MotorTorque = throttle * k_torque;
