@@ -220,7 +220,7 @@ public sealed class CharacterBody
         World!.Overlapping(box, m_probe);
         foreach (var other in m_probe)
         {
-            if (ReferenceEquals(other, Shape) || other.IsTrigger || !World.Matrix.Collides(Shape.Layer, other.Layer))
+            if (ReferenceEquals(other, Shape) || other.IsTrigger || !other.Enabled || !World.Matrix.Collides(Shape.Layer, other.Layer))
             {
                 continue;
             }

@@ -141,17 +141,24 @@ internal sealed class MeshBvh
             MathF.Abs(dir.X) > 1e-12f ? 1f / dir.X : float.MaxValue,
             MathF.Abs(dir.Y) > 1e-12f ? 1f / dir.Y : float.MaxValue,
             MathF.Abs(dir.Z) > 1e-12f ? 1f / dir.Z : float.MaxValue);
+        if (!m_nodes[0].Bounds.RayHit(origin, inv, distance, out float rootEntry))
+        {
+            return false;
+        }
+        // Each entry holds a node the ray enters and where; children are tested once, when their parent is opened.
         Span<int> stack = stackalloc int[64];
+        Span<float> entries = stackalloc float[64];
         int top = 0;
-        stack[top++] = 0;
+        stack[top] = 0;
+        entries[top++] = rootEntry;
         while (top > 0)
         {
-            int ni = stack[--top];
-            ref var node = ref m_nodes[ni];
-            if (!node.Bounds.RayHit(origin, inv, distance, out _))
+            top--;
+            if (entries[top] > distance)
             {
                 continue;
             }
+            ref var node = ref m_nodes[stack[top]];
             if (node.Count > 0)
             {
                 for (int i = node.First; i < node.First + node.Count; i++)
@@ -165,24 +172,30 @@ internal sealed class MeshBvh
                         triangle = tri;
                     }
                 }
+                continue;
             }
-            else
+            int left = stack[top] + 1;
+            int right = node.First;
+            bool hitLeft = m_nodes[left].Bounds.RayHit(origin, inv, distance, out float tl);
+            bool hitRight = m_nodes[right].Bounds.RayHit(origin, inv, distance, out float tr);
+            // The nearer child goes on top so the farther one is often culled by the shortened distance.
+            if (hitLeft && hitRight)
             {
-                int left = ni + 1;
-                int right = node.First;
-                // Visit the nearer child first so the far one is often culled by the shortened distance.
-                m_nodes[left].Bounds.RayHit(origin, inv, distance, out float tl);
-                m_nodes[right].Bounds.RayHit(origin, inv, distance, out float tr);
-                if (tl <= tr)
-                {
-                    stack[top++] = right;
-                    stack[top++] = left;
-                }
-                else
-                {
-                    stack[top++] = left;
-                    stack[top++] = right;
-                }
+                bool leftFirst = tl <= tr;
+                stack[top] = leftFirst ? right : left;
+                entries[top++] = leftFirst ? tr : tl;
+                stack[top] = leftFirst ? left : right;
+                entries[top++] = leftFirst ? tl : tr;
+            }
+            else if (hitLeft)
+            {
+                stack[top] = left;
+                entries[top++] = tl;
+            }
+            else if (hitRight)
+            {
+                stack[top] = right;
+                entries[top++] = tr;
             }
         }
         return triangle >= 0;

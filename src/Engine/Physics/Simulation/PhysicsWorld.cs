@@ -135,6 +135,7 @@ public sealed partial class PhysicsWorld
         m_shapes.Add(shape);
         m_sweep.Add(shape);
         m_tree.Dirty = true;
+        m_tree.StructureChanged = true;
     }
 
     public void RemoveShape(PhysicsShape shape)
@@ -148,6 +149,7 @@ public sealed partial class PhysicsWorld
         m_sweep.Remove(shape);
         shape.World = null;
         m_tree.Dirty = true;
+        m_tree.StructureChanged = true;
         var dead = new List<ulong>();
         foreach (var (key, m) in m_manifolds)
         {
@@ -718,7 +720,7 @@ public sealed partial class PhysicsWorld
                     s.UpdatePose();
                 }
             }
-            m_tree.Build(m_shapes);
+            m_tree.Update(m_shapes);
         }
         return m_tree;
     }

@@ -24,22 +24,73 @@ internal sealed class ShapeTree
     private int m_count;
     private int m_nodeCount;
 
+    private static readonly Comparer<PhysicsShape>[] s_byAxis = [ByAxis(0), ByAxis(1), ByAxis(2)];
+    private const int k_refitsPerRebuild = 50;
+    private int m_refits;
+
+    /// <summary>Poses changed: the bounds need refitting before the next query.</summary>
     public bool Dirty { get; set; } = true;
 
-    public void Build(List<PhysicsShape> shapes)
+    /// <summary>Shapes came or went: the tree needs building anew.</summary>
+    public bool StructureChanged { get; set; } = true;
+
+    private static Comparer<PhysicsShape> ByAxis(int axis) => Comparer<PhysicsShape>.Create((x, y) =>
     {
+        int c = x.Bounds.Centre[axis].CompareTo(y.Bounds.Centre[axis]);
+        return c != 0 ? c : x.Id.CompareTo(y.Id);
+    });
+
+    /// <summary>Brings the tree up to date: new bounds in the old layout, or a new layout now and then.</summary>
+    public void Update(List<PhysicsShape> shapes)
+    {
+        if (StructureChanged || m_refits >= k_refitsPerRebuild)
+        {
+            Build(shapes);
+            return;
+        }
+        Refit();
+    }
+
+    private void Refit()
+    {
+        // Children come after their parents in the node array, so one backwards pass refits everything.
+        for (int ni = m_nodeCount - 1; ni >= 0; ni--)
+        {
+            ref var node = ref m_nodes[ni];
+            if (node.Count > 0)
+            {
+                var b = m_items[node.First].Bounds;
+                for (int i = node.First + 1; i < node.First + node.Count; i++)
+                {
+                    b.Include(m_items[i].Bounds);
+                }
+                node.Bounds = b;
+            }
+            else
+            {
+                var b = m_nodes[ni + 1].Bounds;
+                b.Include(m_nodes[node.First].Bounds);
+                node.Bounds = b;
+            }
+        }
+        m_refits++;
+        Dirty = false;
+    }
+
+    private void Build(List<PhysicsShape> shapes)
+    {
+        m_refits = 0;
+        StructureChanged = false;
         m_count = 0;
         if (m_items.Length < shapes.Count)
         {
             m_items = new PhysicsShape[shapes.Count * 2];
             m_centres = new Vector3[shapes.Count * 2];
         }
+        // Disabled shapes stay in the tree (their bounds are still kept) and queries skip them.
         foreach (var s in shapes)
         {
-            if (s.Enabled)
-            {
-                m_items[m_count++] = s;
-            }
+            m_items[m_count++] = s;
         }
         if (m_nodes.Length < 2 * m_count + 1)
         {
@@ -75,11 +126,7 @@ internal sealed class ShapeTree
         var size = centres.Max - centres.Min;
         int axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
         // Median split: sorting keeps the tree balanced whatever the layout, and ties go by creation order.
-        Array.Sort(m_items, start, count, Comparer<PhysicsShape>.Create((x, y) =>
-        {
-            int c = x.Bounds.Centre[axis].CompareTo(y.Bounds.Centre[axis]);
-            return c != 0 ? c : x.Id.CompareTo(y.Id);
-        }));
+        Array.Sort(m_items, start, count, s_byAxis[axis]);
         for (int i = start; i < start + count; i++)
         {
             m_centres[i] = m_items[i].Bounds.Centre;
