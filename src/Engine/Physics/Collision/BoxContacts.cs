@@ -287,9 +287,15 @@ internal static class BoxContacts
                 }
             }
         }
-        // Strong preference for the triangle's face: neighbouring triangles of a road share edges that must not
-        // catch a box sliding over them.
-        if (faceSep >= 0.98f * bestBox - 0.01f && faceSep >= 0.98f * bestEdge - 0.02f)
+        // A triangle the box is clear of along any other axis is a neighbour of the one it stands on, not
+        // something it runs into: a speculative contact there would catch a box sliding over a road's shared edges.
+        float bestOther = MathF.Max(bestBox, bestEdge);
+        if (bestOther > 0f && bestOther > faceSep + 1e-3f)
+        {
+            return;
+        }
+        // Otherwise the triangle's face is preferred unless the box has clearly come in from the side.
+        if (faceSep >= 0.98f * bestOther - 0.05f)
         {
             TriangleFaceContact(box, t0, t1, t2, triN, buffer);
             return;
