@@ -132,4 +132,30 @@ public class EventTests
         Assert.InRange(wheelsOnly.Position.Y, 0.45f, 0.55f);
         Assert.True(worldOnly.Position.Y < -1f, "the world collider group falls through drivable ground");
     }
+
+    [Fact]
+    public void A_parked_kinematic_body_placed_into_and_out_of_a_zone_is_reported()
+    {
+        var world = PhysicsScenes.WithGround();
+        world.AddShape(new BoxShape(new Vector3(4f, 2f, 4f)) { Name = "Space", LocalPosition = new Vector3(10f, 1f, 0f), IsTrigger = true });
+        var car = PhysicsScenes.Box(world, new Vector3(0f, 0.5f, 0f), Vector3.One, name: "Remote");
+        car.IsKinematic = true;
+        car.Sleep();
+
+        var log = Record(world, 30, i =>
+        {
+            if (i == 5)
+            {
+                car.Position = new Vector3(10f, 0.5f, 0f);
+                car.Sleep();
+            }
+            if (i == 20)
+            {
+                car.Position = new Vector3(0f, 0.5f, 0f);
+                car.Sleep();
+            }
+        }, triggers: true);
+
+        Assert.Equal([(5, ContactPhase.Enter), (20, ContactPhase.Exit)], log.Where(e => e.Phase != ContactPhase.Stay).Select(e => (e.Step, e.Phase)));
+    }
 }

@@ -431,8 +431,12 @@ public sealed class PhysicsBody
         }
     }
 
+    /// <summary>Set when the pose was set from outside since the last step: it moved though it has no velocity.</summary>
+    internal bool PlacedSinceStep { get; set; }
+
     private void PoseSet()
     {
+        PlacedSinceStep = true;
         foreach (var s in m_shapes)
         {
             s.PoseDirty = true;

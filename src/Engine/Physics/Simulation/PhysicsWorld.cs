@@ -258,6 +258,10 @@ public sealed partial class PhysicsWorld
         IntegratePositions(h);
         UpdateSleep(h);
         ReportEvents();
+        foreach (var b in m_bodies)
+        {
+            b.PlacedSinceStep = false;
+        }
         Time += h;
     }
 
@@ -389,7 +393,8 @@ public sealed partial class PhysicsWorld
 
     private static bool IsDynamic(PhysicsShape s) => s.Body is { IsKinematic: false };
 
-    private static bool IsAwakeMover(PhysicsShape s) => s.Body is { IsSleeping: false } b && (!b.IsKinematic || b.Velocity != Vector3.Zero || b.AngularVelocity != Vector3.Zero);
+    private static bool IsAwakeMover(PhysicsShape s) =>
+        s.Body is { } b && (b.PlacedSinceStep || (!b.IsSleeping && (!b.IsKinematic || b.Velocity != Vector3.Zero || b.AngularVelocity != Vector3.Zero || b.HasKinematicTarget)));
 
     private void ConsiderPair(PhysicsShape a, PhysicsShape b, float margin)
     {
