@@ -22,6 +22,16 @@ public static class Templates
         }
     }
 
+    /// <summary>Removes a template; true when one was registered under the path.</summary>
+    public static bool Unregister(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        lock (s_gate)
+        {
+            return s_builders.Remove(Normalise(path));
+        }
+    }
+
     public static bool Exists(string path)
     {
         if (string.IsNullOrEmpty(path)) return false;

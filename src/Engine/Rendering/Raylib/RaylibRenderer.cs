@@ -43,6 +43,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Mesh[] m_meshes = new Mesh[4];
     private Material m_material;
     private Shader m_shader;
+    private int m_lightLocation = -1;
     private bool m_ready;
 
     /// <summary>Direction the light travels, in engine (left-handed) world space.</summary>
@@ -59,6 +60,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         m_shader = RL.LoadShaderFromMemory(VertexShader, FragmentShader);
         m_material = RL.LoadMaterialDefault();
         m_material.Shader = m_shader;
+        m_lightLocation = RL.GetShaderLocation(m_shader, "lightDirection");
     }
 
     public void Render(EngineRuntime runtime)
@@ -68,9 +70,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var registry = runtime.Service<RenderRegistry>();
         var cameras = registry.Cameras.Where(static c => c.IsActiveAndEnabled).ToArray();
         RL.ClearBackground(cameras.Length > 0 ? ToColor(cameras[0].ClearColour) : Color.Black);
-        var light = Mirror(LightDirection);
-        int lightLoc = RL.GetShaderLocation(m_shader, "lightDirection");
-        RL.SetShaderValue(m_shader, lightLoc, light, ShaderUniformDataType.Vec3);
+        if (m_lightLocation >= 0) RL.SetShaderValue(m_shader, m_lightLocation, Mirror(LightDirection), ShaderUniformDataType.Vec3);
 
         foreach (var camera in cameras)
         {

@@ -1,0 +1,104 @@
+using Kerbside.Engine;
+
+/// <summary>
+/// The desktop stand-in for the phone's native dialogs plug-in: one alert at a time, shown in the game
+/// window by <see cref="NativeDialogView"/>, answered with the plug-in's button-clicked and cancelled
+/// events; the web view opens the system browser; the photo gallery is a pictures folder under the
+/// data folder.
+/// </summary>
+public static class NativeDialogs
+{
+    public sealed record Alert(string Title, string Message, string PositiveButton, string? NegativeButton);
+
+    public static event Action<string>? AlertButtonClicked;
+    public static event Action? AlertCancelled;
+
+    /// <summary>The alert on screen, or none.</summary>
+    public static Alert? Current { get; private set; }
+
+    public static string GalleryFolder => Path.Combine(PersistentData.Folder, "Pictures");
+
+    static NativeDialogs()
+    {
+        EngineRuntime.Installed += _ =>
+        {
+            Current = null;
+            AlertButtonClicked = null;
+            AlertCancelled = null;
+        };
+    }
+
+    public static void ShowAlert(string title, string message, string positiveButton) => Current = new Alert(title, message, positiveButton, null);
+
+    public static void ShowAlert(string title, string message, string positiveButton, string negativeButton) =>
+        Current = new Alert(title, message, positiveButton, negativeButton);
+
+    /// <summary>The player pressed the button with this label.</summary>
+    public static void Press(string label)
+    {
+        if (Current == null) return;
+        Current = null;
+        AlertButtonClicked?.Invoke(label);
+    }
+
+    /// <summary>The player dismissed the alert without choosing.</summary>
+    public static void Cancel()
+    {
+        if (Current == null) return;
+        Current = null;
+        AlertCancelled?.Invoke();
+    }
+
+    /// <summary>Opens a page in the system browser; only http and https addresses are opened.</summary>
+    public static bool ShowWebView(string url) => UrlOpener.Open(url);
+
+    /// <summary>Copies a picture into the gallery folder under a name that does not overwrite an earlier one.</summary>
+    public static string? SaveImageToGallery(string path, string title)
+    {
+        try
+        {
+            Directory.CreateDirectory(GalleryFolder);
+            string stem = Path.GetFileNameWithoutExtension(title);
+            string ext = Path.GetExtension(title);
+            if (stem.Length == 0) stem = "image";
+            string target = Path.Combine(GalleryFolder, stem + ext);
+            for (int n = 1; File.Exists(target); n++) target = Path.Combine(GalleryFolder, stem + "-" + n + ext);
+            File.Copy(path, target);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("NativeDialogs: could not save " + path + " to the gallery: " + e.Message);
+            return null;
+        }
+    }
+
+    public static string OutboxFolder => Path.Combine(PersistentData.Folder, "Outbox");
+
+    /// <summary>
+    /// The e-mail composer: the desktop has no mail client hand-off it can trust, so the message is
+    /// written as a draft into the outbox folder for the player to send.
+    /// </summary>
+    public static string? ComposeEmail(string address, string subject, string body, bool isHtml, string? attachmentPath)
+    {
+        try
+        {
+            Directory.CreateDirectory(OutboxFolder);
+            string path = Path.Combine(OutboxFolder, "mail-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".txt");
+            var text = new System.Text.StringBuilder()
+                .Append("To: ").Append(address).Append('\n')
+                .Append("Subject: ").Append(subject).Append('\n')
+                .Append("Content-Type: ").Append(isHtml ? "text/html" : "text/plain").Append('\n');
+            if (attachmentPath != null) text.Append("Attachment: ").Append(attachmentPath).Append('\n');
+            text.Append('\n').Append(body).Append('\n');
+            File.WriteAllText(path, text.ToString());
+            Log.Info("NativeDialogs: e-mail draft written to " + path);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("NativeDialogs: could not write the e-mail draft: " + e.Message);
+            return null;
+        }
+    }
+}
