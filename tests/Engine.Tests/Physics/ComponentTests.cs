@@ -217,4 +217,23 @@ public class ComponentTests
             Assert.Equal(PhysicsLayers.NumberOf(name), Layers.NameToLayer(name));
         }
     }
+
+    [Fact]
+    public void Removing_the_rigid_body_leaves_its_colliders_as_static_geometry()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02f });
+        SceneBuilder.Ground();
+        var crate = SceneBuilder.Crate("Crate", new Vector3(0f, 3f, 0f));
+        var box = crate.GetComponent<BoxCollider>()!;
+        host.Step(5);
+        Assert.Same(crate, box.AttachedBody);
+
+        SceneObject.Destroy(crate);
+        host.Step(30);
+        Assert.Null(box.AttachedBody);
+        float y = box.Transform.Position.Y;
+        Assert.True(y > 2f, "it stopped falling where it was");
+        Assert.True(PhysicsSystem.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Same(box, hit.Collider);
+    }
 }

@@ -150,6 +150,11 @@ public abstract class Collider : Component
     /// <summary>Moves with the nearest registered body above (or becomes static).</summary>
     internal virtual void Rebind()
     {
+        if (m_shape?.World is null)
+        {
+            // Not in the world (disabled): it binds when it is enabled.
+            return;
+        }
         var system = PhysicsSystem.Current;
         Rigidbody? body = null;
         for (var t = Transform; t is not null; t = t.Parent)

@@ -232,14 +232,7 @@ public sealed class PhysicsSystem : IPhysicsStepper
             m_bodies.Add(body);
             World.AddBody(body.Body);
         }
-        foreach (var c in m_colliders)
-        {
-            c.Rebind();
-        }
-        foreach (var w in m_wheels)
-        {
-            w.Rebind();
-        }
+        RebindBelow(body);
     }
 
     internal void Unregister(Rigidbody body)
@@ -249,15 +242,26 @@ public sealed class PhysicsSystem : IPhysicsStepper
             return;
         }
         // Colliders leave the body (becoming static or joining a body further up) before it leaves the world.
-        foreach (var c in m_colliders)
+        RebindBelow(body);
+        World.RemoveBody(body.Body);
+    }
+
+    /// <summary>Only colliders and wheels on the body's object or below it can change body.</summary>
+    private static void RebindBelow(Rigidbody body)
+    {
+        if (body.SceneObject.IsDestroyed)
+        {
+            // Released with its whole hierarchy: the colliders below are going too and detach themselves.
+            return;
+        }
+        foreach (var c in body.GetComponentsInChildren<Collider>(true))
         {
             c.Rebind();
         }
-        foreach (var w in m_wheels)
+        foreach (var w in body.GetComponentsInChildren<WheelCollider>(true))
         {
             w.Rebind();
         }
-        World.RemoveBody(body.Body);
     }
 
     internal bool IsRegistered(Rigidbody body) => m_bodies.Contains(body);

@@ -20,6 +20,7 @@ public sealed class WheelCollider : Component
     private WheelCast m_cast = WheelCast.Ray;
     private int? m_groundMask;
     private bool m_warnedNoBody;
+    private bool m_registered;
 
     public float Radius
     {
@@ -151,18 +152,24 @@ public sealed class WheelCollider : Component
     protected override void OnEnabled()
     {
         var system = PhysicsSystem.Current;
+        m_registered = true;
         system.Register(this);
         Rebind();
     }
 
     protected override void OnDisabled()
     {
+        m_registered = false;
         PhysicsSystem.Current.Unregister(this);
         Detach();
     }
 
     internal void Rebind()
     {
+        if (!m_registered)
+        {
+            return;
+        }
         var system = PhysicsSystem.Current;
         Rigidbody? body = null;
         for (var t = Transform; t is not null; t = t.Parent)
