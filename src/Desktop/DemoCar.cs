@@ -62,6 +62,13 @@ public static class DemoCar
             model.Transform.LocalScale = new Vector3(0.7f, 0.25f, 0.7f);
             driver.AddWheel(wheel, model.Transform, steers);
         }
+        var hint = new SceneObject("Demo Car Hint");
+        var text = hint.AddComponent<ScreenText>();
+        text.Text = "Arrow keys: drive the red car";
+        text.Position = new Vector2(12f, 64f);
+        text.FontSize = 20;
+        text.Colour = Colour.White;
+
         var body = car.AddComponent<Rigidbody>();
         body.Mass = 1000f;
         body.CentreOfMass = new Vector3(0f, -0.1f, 0f);

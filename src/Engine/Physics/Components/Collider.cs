@@ -166,6 +166,11 @@ public abstract class Collider : Component
                 break;
             }
         }
+        if (body is not null && Shape.Kind == ShapeKind.Mesh && !body.IsKinematic)
+        {
+            Log.Warning($"MeshCollider on '{Name}' stays static: the Rigidbody of '{body.Name}' is dynamic, and only a kinematic body can carry a mesh.");
+            body = null;
+        }
         if (ReferenceEquals(body, m_body) && ReferenceEquals(Shape.Body, body?.Body))
         {
             return;

@@ -156,7 +156,6 @@ public sealed class PhysicsBody
             {
                 return;
             }
-            m_kinematic = value;
             if (!value)
             {
                 foreach (var s in m_shapes)
@@ -167,7 +166,12 @@ public sealed class PhysicsBody
                     }
                 }
             }
-            WakeUp();
+            m_kinematic = value;
+            if (!value)
+            {
+                // Turning dynamic starts it moving; turning kinematic leaves a sleeping body asleep (a parked car).
+                WakeUp();
+            }
         }
     }
 
