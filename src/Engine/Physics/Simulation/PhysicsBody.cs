@@ -40,6 +40,11 @@ public sealed class PhysicsBody
 
     public IReadOnlyList<PhysicsWheel> Wheels => m_wheels;
 
+    // The step walks these lists directly: enumerating through the interfaces would allocate every step.
+    internal List<PhysicsShape> ShapeList => m_shapes;
+
+    internal List<PhysicsWheel> WheelList => m_wheels;
+
     public Vector3 Position
     {
         get => m_position;

@@ -246,7 +246,7 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            foreach (var w in b.Wheels)
+            foreach (var w in b.WheelList)
             {
                 w.Update(this, h);
             }
@@ -525,7 +525,7 @@ public sealed partial class PhysicsWorld
             }
             b.Force = Vector3.Zero;
             b.Torque = Vector3.Zero;
-            foreach (var s in b.Shapes)
+            foreach (var s in b.ShapeList)
             {
                 if (s.World is not null)
                 {
@@ -735,7 +735,7 @@ public sealed partial class PhysicsWorld
     {
         uint mask = 0;
         bool any = false;
-        foreach (var s in body.Shapes)
+        foreach (var s in body.ShapeList)
         {
             if (!s.IsTrigger && s.Enabled)
             {
