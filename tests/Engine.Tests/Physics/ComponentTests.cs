@@ -236,4 +236,27 @@ public class ComponentTests
         Assert.True(PhysicsSystem.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var hit));
         Assert.Same(box, hit.Collider);
     }
+
+    [Fact]
+    public void Wheels_stand_only_on_the_layers_their_own_layer_collides_with()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02f });
+        PhysicsLayers.ApplyGameMatrix(PhysicsSystem.Matrix);
+        var road = SceneBuilder.Ground();
+        road.SceneObject.Layer = PhysicsLayers.DrivableCollision;
+        var car = SceneBuilder.Car(new Vector3(0f, 1f, 0f));
+        car.SceneObject.Layer = PhysicsLayers.VehicleToDrivableSurface;
+        foreach (var child in car.Transform.Children)
+        {
+            child.SceneObject.Layer = PhysicsLayers.VehicleToDrivableSurface;
+        }
+        host.Step(100);
+        Assert.Equal(TestCar.RideHeight(), car.Position.Y, 2);
+
+        // The same ground on a layer the car's wheels do not meet: the car drops through.
+        road.SceneObject.Layer = PhysicsLayers.Environments;
+        car.WakeUp();
+        host.Step(50);
+        Assert.True(car.Position.Y < -2f);
+    }
 }

@@ -112,6 +112,13 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>The simulated body's axes (the transform's may lag a step behind while interpolating).</summary>
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Body.Rotation);
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Body.Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Body.Rotation);
+
     public bool IsSleeping => Body.IsSleeping;
 
     public void Sleep() => Body.Sleep();

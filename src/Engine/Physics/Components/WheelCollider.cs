@@ -102,7 +102,7 @@ public sealed class WheelCollider : Component
         }
     }
 
-    /// <summary>Layers the wheel stands on; null: whatever the body's colliders collide with.</summary>
+    /// <summary>Layers the wheel stands on; null: whatever its own object's layer collides with.</summary>
     public int? GroundMask
     {
         get => m_groundMask;
@@ -221,7 +221,7 @@ public sealed class WheelCollider : Component
         m_wheel.MotorTorque = m_motorTorque;
         m_wheel.SteerAngle = m_steerAngle;
         m_wheel.Cast = m_cast;
-        m_wheel.GroundMask = m_groundMask is { } mask ? unchecked((uint)mask) : null;
+        m_wheel.GroundMask = m_groundMask is { } mask ? unchecked((uint)mask) : PhysicsSystem.Current.World.Matrix.MaskFor(SceneObject.Layer);
     }
 
     /// <summary>The mount follows the object's place under the body.</summary>
@@ -239,5 +239,10 @@ public sealed class WheelCollider : Component
         }
         RelativePose.Of(Transform, m_body.Transform, Vector3.Zero, out var position, out _);
         m_wheel.LocalPosition = position;
+        if (m_groundMask is null)
+        {
+            // The object's layer (and the matrix) may change between steps.
+            m_wheel.GroundMask = PhysicsSystem.Current.World.Matrix.MaskFor(SceneObject.Layer);
+        }
     }
 }
