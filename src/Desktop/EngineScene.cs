@@ -51,6 +51,8 @@ public static class EngineScene
         hud.AddComponent<FrameRateLabel>();
 
         DemoFlow.Build();
+        DemoUi.Build();
+        DemoRendering.Add();
         DemoCar.Build();
     }
 

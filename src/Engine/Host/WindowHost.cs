@@ -13,6 +13,7 @@ public sealed class WindowHost : IDisposable
 {
     private readonly Stopwatch m_clock = new();
     private readonly RaylibRenderer m_renderer = new();
+    private readonly WindowPacing m_pacing;
     private double m_lastFrame;
     private bool m_wasFocused;
     private bool m_closed;
@@ -30,6 +31,7 @@ public sealed class WindowHost : IDisposable
         // Escape is the game's back key, never "close the window".
         RL.SetExitKey(KeyboardKey.Null);
         if (options.TargetFrameRate > 0) RL.SetTargetFPS(options.TargetFrameRate);
+        m_pacing = new WindowPacing(options.TargetFrameRate);
 
         Runtime = new EngineRuntime(SystemClock.Instance);
         if (options.DataFolder is not null) Runtime.PersistentFolder = Path.GetFullPath(options.DataFolder);
@@ -76,6 +78,7 @@ public sealed class WindowHost : IDisposable
         RaylibInput.Poll(Runtime.Input);
         TrackPause();
         UpdateScreen();
+        m_pacing.Apply();
         double now = m_clock.Elapsed.TotalSeconds;
         float dt = (float)(now - m_lastFrame);
         m_lastFrame = now;

@@ -72,7 +72,11 @@ internal sealed class SettingsStore
         try
         {
             Directory.CreateDirectory(m_folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // The file holds account secrets: only the user may read it.
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            File.Delete(temp);
+            using (var stream = new FileStream(temp, options))
             {
                 stream.Write(Serialise());
                 stream.Flush(flushToDisk: true);

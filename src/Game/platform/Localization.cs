@@ -4,11 +4,17 @@ using Kerbside.Engine;
 /// <summary>
 /// The class-wide string table of the current language. Texts are looked up by id ("TEXT_..."); an
 /// id with no text reads as itself, so untranslated ids show up on screen instead of vanishing.
+/// The component only records itself; the table belongs to the class.
 /// </summary>
-public class Localization
+public class Localization : Component
 {
+    private const string k_languageKey = "Language";
+
+    private static Localization? g_instance;
     private static string? mLanguage;
     private static Dictionary<string, string> mDictionary = new(StringComparer.Ordinal);
+
+    public static Localization? Instance() => g_instance;
 
     /// <summary>The code of the language of the installed table; null until the first table is installed.</summary>
     public static string? language => mLanguage;
@@ -21,26 +27,49 @@ public class Localization
         return mDictionary.TryGetValue(trimmed, out string? text) ? text : trimmed;
     }
 
-    /// <summary>The text for an id used as a composite format string, filled in the device's culture.</summary>
+    /// <summary>
+    /// The text for an id used as a composite format string ("{0}", "{1}"), filled in the device's
+    /// culture. A text that is not a valid format string is the caller's error and is raised.
+    /// </summary>
     public static string Format(string key, params object?[] parameters) =>
         string.Format(CultureInfo.CurrentCulture, Get(key), parameters);
 
     /// <summary>Whether the table holds the id exactly as passed (not trimmed).</summary>
     public static bool Exists(string? key) => !string.IsNullOrEmpty(key) && mDictionary.ContainsKey(key);
 
-    /// <summary>Installs a table: merged into the current one when additive, else replacing it.</summary>
+    /// <summary>
+    /// Installs a table for a language: merged into the current one when additive (its texts win),
+    /// else replacing it. An entry without text is left out, so its id keeps reading as itself.
+    /// </summary>
     public static void Set(string languageName, Dictionary<string, string> dictionary, bool additive)
     {
         ArgumentNullException.ThrowIfNull(dictionary);
         mLanguage = languageName;
-        StoredSettings.SetString("Language", languageName);
-        if (additive)
+        StoredSettings.SetString(k_languageKey, languageName ?? string.Empty);
+        Dictionary<string, string> target = additive ? mDictionary : new Dictionary<string, string>(dictionary.Count, StringComparer.Ordinal);
+        foreach (var pair in dictionary)
         {
-            foreach (var pair in dictionary) mDictionary[pair.Key] = pair.Value;
+            if (pair.Value is null) target.Remove(pair.Key);
+            else target[pair.Key] = pair.Value;
         }
-        else
-        {
-            mDictionary = dictionary;
-        }
+        mDictionary = target;
+    }
+
+    /// <summary>Installs a table read from key = value text.</summary>
+    public static void Set(string languageName, byte[] bytes, bool additive) =>
+        Set(languageName, new ByteReader(bytes).ReadDictionary(), additive);
+
+    /// <summary>Empties the table and forgets its language (a fresh run). Tests only.</summary>
+    internal static void ResetForTests()
+    {
+        mLanguage = null;
+        mDictionary = new Dictionary<string, string>(StringComparer.Ordinal);
+    }
+
+    protected override void OnCreated() => g_instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (g_instance == this) g_instance = null;
     }
 }

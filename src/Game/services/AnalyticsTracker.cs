@@ -1,12 +1,14 @@
 using System.Globalization;
+using Kerbside.Engine;
 
 namespace KV;
 
 /// <summary>
-/// The studio's BI event API. Callers reach it through <see cref="Instance"/> and skip their
-/// report when there is none. Events go to the BI worker; without one they are dropped.
+/// The studio's BI event API, a single scene component. Callers reach it through
+/// <see cref="Instance"/> and skip their report when there is none. Events go to the BI worker;
+/// without one they are dropped.
 /// </summary>
-public class AnalyticsTracker
+public class AnalyticsTracker : Component
 {
     protected static AnalyticsTracker? g_instance;
 
@@ -18,33 +20,22 @@ public class AnalyticsTracker
     // Rebuilt for every event: a caller finishes with one set before asking for the next.
     protected readonly Dictionary<string, object?> m_paramsDictionary = new(32);
 
-    public AnalyticsTracker()
-    {
-        m_sessionTimestamp = GetTimestamp();
-    }
-
-    /// <summary>The tracker, or null until one is registered.</summary>
-    public static AnalyticsTracker? Instance => g_instance;
+    /// <summary>The tracker, or null until one exists and after it is destroyed.</summary>
+    public static AnalyticsTracker? Instance => g_instance.IsAlive() ? g_instance : null;
 
     /// <summary>Heard for every event before it goes to the BI worker (diagnostics and tests).</summary>
     internal static event Action<string, Dictionary<string, object?>>? EventLogged;
 
-    /// <summary>Makes this tracker the single instance.</summary>
-    public void Register() => g_instance = this;
-
-    /// <summary>Clears the single instance when it is this tracker.</summary>
-    public void Unregister()
+    protected override void OnCreated()
     {
-        if (g_instance == this)
-        {
-            g_instance = null;
-        }
+        m_sessionTimestamp = GetTimestamp();
+        g_instance = this;
     }
 
     public virtual double GetSessionTimestamp() => m_sessionTimestamp;
 
     /// <summary>Whole Unix seconds of the device's UTC clock.</summary>
-    public virtual double GetTimestamp() => Math.Floor((DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds);
+    public virtual double GetTimestamp() => Math.Floor((Time.UtcNow - DateTime.UnixEpoch).TotalSeconds);
 
     public virtual Dictionary<string, object?> GetBaseParamsDictionary()
     {
@@ -60,7 +51,7 @@ public class AnalyticsTracker
         Dictionary<string, object?> parameters = GetBaseParamsDictionary();
         parameters["language"] = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
         parameters["country"] = CountryCode();
-        parameters["platform"] = "Desktop";
+        parameters["platform"] = Application.Platform;
         return parameters;
     }
 
@@ -70,6 +61,25 @@ public class AnalyticsTracker
         parameters ??= GetParamsDictionary();
         EventLogged?.Invoke(eventName, parameters);
     }
+
+    /// <summary>
+    /// Logs one "user_path" event filled by the callback. Until the server switches user-path
+    /// logging on for an event, only forced events go.
+    /// </summary>
+    public void LogUserPathEvent(string eventName, Action<Dictionary<string, object?>> fill, bool force)
+    {
+        if (!force && !IsUserPathLoggingEnabled(eventName))
+        {
+            return;
+        }
+        var parameters = new Dictionary<string, object?>(GetParamsDictionary());
+        fill(parameters);
+        parameters["event_name"] = eventName;
+        LogEvent("user_path", parameters);
+    }
+
+    /// <summary>Whether user-path logging is on for the event; off until the server's settings say otherwise.</summary>
+    protected virtual bool IsUserPathLoggingEnabled(string eventName) => false;
 
     private static string CountryCode()
     {

@@ -53,7 +53,12 @@ public class JsonRandomisedTests
         var random = new Random(11);
         for (int i = 0; i < 50000; i++)
         {
-            double value = BitConverter.Int64BitsToDouble(random.NextInt64());
+            double value = (i % 3) switch
+            {
+                0 => BitConverter.Int64BitsToDouble(random.NextInt64()),
+                1 => Math.Round(random.NextDouble() * Math.Pow(10, random.Next(-6, 18)), random.Next(0, 8)),
+                _ => random.Next(-1000000, 1000000) * Math.Pow(10, random.Next(-12, 22)),
+            };
             if (!double.IsFinite(value) || value == 0)
             {
                 continue;
@@ -64,6 +69,24 @@ public class JsonRandomisedTests
                 expected = value.ToString("G17", CultureInfo.InvariantCulture);
             }
             Assert.Equal(expected, Json.Serialize(value));
+        }
+    }
+
+    [Fact]
+    public void Decimal_words_read_as_the_nearest_double()
+    {
+        var random = new Random(17);
+        for (int i = 0; i < 50000; i++)
+        {
+            string word = (random.Next(3) == 0 ? "-" : "") + random.NextInt64(0, 1L << random.Next(1, 62)).ToString(CultureInfo.InvariantCulture);
+            int point = random.Next(1, word.Length + 1);
+            word = word.Insert(point, ".") + new string('0', random.Next(3)) + (random.Next(2) == 0 ? "" : random.Next(100).ToString(CultureInfo.InvariantCulture));
+            if (word.StartsWith("-.", StringComparison.Ordinal) || word.StartsWith('.'))
+            {
+                continue;
+            }
+            double expected = double.Parse(word, NumberStyles.Float, CultureInfo.InvariantCulture);
+            Assert.Equal(expected, Assert.IsType<double>(Json.Deserialize(word)));
         }
     }
 

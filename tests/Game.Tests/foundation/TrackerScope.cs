@@ -1,16 +1,17 @@
+using Kerbside.Engine;
 using KV;
 
 namespace Kerbside.Game.Tests.Foundation;
 
-/// <summary>A registered BI tracker whose events the test can read.</summary>
+/// <summary>A BI tracker in the current engine runtime, whose events the test can read.</summary>
 internal sealed class TrackerScope : IDisposable
 {
-    public readonly AnalyticsTracker Tracker = new();
+    public readonly AnalyticsTracker Tracker;
     public readonly List<(string Name, Dictionary<string, object?> Parameters)> Events = new();
 
     public TrackerScope()
     {
-        Tracker.Register();
+        Tracker = new SceneObject("BI").AddComponent<AnalyticsTracker>();
         AnalyticsTracker.EventLogged += OnEvent;
     }
 
@@ -22,6 +23,9 @@ internal sealed class TrackerScope : IDisposable
     public void Dispose()
     {
         AnalyticsTracker.EventLogged -= OnEvent;
-        Tracker.Unregister();
+        if (Tracker.IsAlive())
+        {
+            SceneObject.Destroy(Tracker.SceneObject);
+        }
     }
 }

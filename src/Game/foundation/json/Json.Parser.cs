@@ -36,6 +36,9 @@ public static partial class Json
         private int m_pos;
         private int m_depth;
         private System.Text.StringBuilder? m_builder;
+        private object?[] m_scratch = new object?[64];
+        private int m_scratchCount;
+        private string?[]? m_names;
 
         public Parser(string json)
         {
@@ -75,24 +78,25 @@ public static partial class Json
             {
                 return null;
             }
-            var table = new Dictionary<string, object?>();
+            // Members collect on a scratch stack so the object is made once at its final size.
+            int start = m_scratchCount;
             while (true)
             {
                 TOKEN token = NextToken();
                 switch (token)
                 {
                     case TOKEN.NONE:
-                        return Leave<Dictionary<string, object?>>(null);
+                        return Leave<Dictionary<string, object?>>(null, start);
                     case TOKEN.COMMA:
                         continue;
                     case TOKEN.CURLY_CLOSE:
-                        return Leave(table);
+                        return Leave(MakeObject(start), start);
                 }
                 // Whatever the token, its first character is taken as the name's opening quote.
-                string name = ParseString();
+                string name = ParseString(internName: true);
                 if (NextToken() != TOKEN.COLON)
                 {
-                    return Leave<Dictionary<string, object?>>(null);
+                    return Leave<Dictionary<string, object?>>(null, start);
                 }
                 m_pos++; // the ":"
                 object? value = ParseValue();
@@ -100,7 +104,8 @@ public static partial class Json
                 {
                     return null;
                 }
-                table[name] = value;
+                PushScratch(name);
+                PushScratch(value);
             }
         }
 
@@ -111,22 +116,22 @@ public static partial class Json
             {
                 return null;
             }
-            var array = new List<object?>();
+            int start = m_scratchCount;
             while (true)
             {
                 TOKEN token = NextToken();
                 switch (token)
                 {
                     case TOKEN.NONE:
-                        return Leave<List<object?>>(null);
+                        return Leave<List<object?>>(null, start);
                     case TOKEN.COMMA:
                         continue;
                     case TOKEN.SQUARED_CLOSE:
-                        return Leave(array);
+                        return Leave(MakeList(start), start);
                     case TOKEN.COLON:
                         // The scanner leaves a colon in place; step over it so the list moves on.
                         m_pos++;
-                        array.Add(null);
+                        PushScratch(null);
                         continue;
                 }
                 object? value = ParseByToken(token);
@@ -134,11 +139,13 @@ public static partial class Json
                 {
                     return null;
                 }
-                array.Add(value);
+                PushScratch(value);
             }
         }
 
-        public string ParseString()
+        public string ParseString() => ParseString(internName: false);
+
+        private string ParseString(bool internName)
         {
             string json = m_json;
             int length = json.Length;
@@ -157,7 +164,7 @@ public static partial class Json
             if (json[start + stop] == '"')
             {
                 m_pos = start + stop + 1;
-                return json.Substring(start, stop);
+                return internName ? InternName(json.AsSpan(start, stop)) : json.Substring(start, stop);
             }
             var sb = m_builder ??= new System.Text.StringBuilder();
             sb.Clear();
@@ -236,6 +243,10 @@ public static partial class Json
             ReadOnlySpan<char> word = NextWord();
             if (word.Contains('.'))
             {
+                if (TryParseSimpleReal(word, out double simple))
+                {
+                    return simple;
+                }
                 if (double.TryParse(word, k_realStyle, CultureInfo.InvariantCulture, out double real) && double.IsFinite(real))
                 {
                     return real;
@@ -244,7 +255,7 @@ public static partial class Json
             }
             if (word.Length <= 18 && IsPlainInteger(word))
             {
-                return ParsePlainInteger(word);
+                return BoxInteger(ParsePlainInteger(word));
             }
             if (word.SequenceEqual("-Infinity"))
             {
@@ -346,11 +357,129 @@ public static partial class Json
             return true;
         }
 
-        private T? Leave<T>(T? result) where T : class
+        private T? Leave<T>(T? result, int scratchStart) where T : class
         {
             m_depth--;
+            Array.Clear(m_scratch, scratchStart, m_scratchCount - scratchStart);
+            m_scratchCount = scratchStart;
             return result;
         }
+
+        private void PushScratch(object? value)
+        {
+            if (m_scratchCount == m_scratch.Length)
+            {
+                Array.Resize(ref m_scratch, m_scratch.Length * 2);
+            }
+            m_scratch[m_scratchCount++] = value;
+        }
+
+        private Dictionary<string, object?> MakeObject(int start)
+        {
+            var table = new Dictionary<string, object?>((m_scratchCount - start) / 2);
+            for (int i = start; i < m_scratchCount; i += 2)
+            {
+                table[(string)m_scratch[i]!] = m_scratch[i + 1]; // a repeated name replaces in place
+            }
+            return table;
+        }
+
+        private List<object?> MakeList(int start)
+        {
+            var list = new List<object?>(m_scratchCount - start);
+            list.AddRange(new ReadOnlySpan<object?>(m_scratch, start, m_scratchCount - start));
+            return list;
+        }
+
+        // Records repeat their member names; one string per distinct short name is enough.
+        private string InternName(ReadOnlySpan<char> name)
+        {
+            if (name.Length > 32)
+            {
+                return new string(name);
+            }
+            m_names ??= new string?[256];
+            int slot = (string.GetHashCode(name) & 0x7fffffff) % m_names.Length;
+            string? cached = m_names[slot];
+            if (cached != null && name.SequenceEqual(cached))
+            {
+                return cached;
+            }
+            string made = new string(name);
+            m_names[slot] = made;
+            return made;
+        }
+
+        private static object BoxInteger(long value) =>
+            (ulong)(value + 128) < 1152 ? g_smallIntegers[value + 128] : value;
+
+        // Boxes of the integers -128 to 1023, shared: a boxed value cannot be changed.
+        private static readonly object[] g_smallIntegers = MakeSmallIntegers();
+
+        private static object[] MakeSmallIntegers()
+        {
+            var boxes = new object[1152];
+            for (int i = 0; i < boxes.Length; i++)
+            {
+                boxes[i] = (long)(i - 128);
+            }
+            return boxes;
+        }
+
+        /// <summary>
+        /// Digits, one point, digits (optionally signed in front) with at most 15 significant digits:
+        /// the mantissa and the power of ten are both exact doubles, so one division rounds correctly.
+        /// </summary>
+        private static bool TryParseSimpleReal(ReadOnlySpan<char> word, out double value)
+        {
+            value = 0;
+            int i = word[0] == '-' ? 1 : 0;
+            long mantissa = 0;
+            int digits = 0;
+            int fraction = -1;
+            for (; i < word.Length; i++)
+            {
+                char c = word[i];
+                if (c == '.')
+                {
+                    if (fraction >= 0)
+                    {
+                        return false;
+                    }
+                    fraction = 0;
+                    continue;
+                }
+                if ((uint)(c - '0') > 9)
+                {
+                    return false;
+                }
+                if (mantissa != 0 || c != '0')
+                {
+                    digits++;
+                }
+                mantissa = mantissa * 10 + (c - '0');
+                if (fraction >= 0)
+                {
+                    fraction++;
+                }
+            }
+            if (digits > 15 || fraction <= 0 || fraction >= g_powersOfTen.Length || (word[0] == '-' ? 2 : 1) + fraction > word.Length)
+            {
+                return false;
+            }
+            value = mantissa / g_powersOfTen[fraction];
+            if (word[0] == '-')
+            {
+                value = -value;
+            }
+            return true;
+        }
+
+        private static readonly double[] g_powersOfTen =
+        {
+            1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11,
+            1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
+        };
 
         private static bool IsPlainInteger(ReadOnlySpan<char> word)
         {

@@ -40,6 +40,8 @@ public static partial class Json
 
         public void SerializeValue(object? value)
         {
+            // The common exact kinds first: none of them is a list or a map, so the order of the
+            // writer's table is kept while interface tests are left to the rarer kinds.
             switch (value)
             {
                 case null:
@@ -48,8 +50,26 @@ public static partial class Json
                 case string text:
                     SerializeString(text);
                     return;
+                case long l:
+                    m_builder.Append(l);
+                    return;
+                case double d:
+                    AppendDouble(d);
+                    return;
                 case bool flag:
                     m_builder.Append(flag ? "true" : "false");
+                    return;
+                case int i:
+                    m_builder.Append(i);
+                    return;
+                case float single:
+                    m_builder.Append(NumberText.FormatSingle(single));
+                    return;
+                case Dictionary<string, object?> table:
+                    SerializeObject(table);
+                    return;
+                case List<object?> elements:
+                    SerializeArray(elements);
                     return;
                 case IList list:
                     SerializeArray(list);

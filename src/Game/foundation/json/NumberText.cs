@@ -110,41 +110,117 @@ internal static class NumberText
             destination[0] = '0'; // negative zero too
             return 1;
         }
-        // The shortest round-trip text tells whether 15 digits suffice: when its significant digits
-        // number 15 or fewer, the 15-digit text reads back; otherwise it cannot.
-        value.TryFormat(destination, out int written, "R", g_invariant);
-        int significant = CountSignificantDigits(destination[..written]);
-        value.TryFormat(destination, out written, significant <= 15 ? "G15" : "G17", g_invariant);
-        return written;
+        // The shortest round-trip text tells whether 15 digits suffice: when it has 15 significant
+        // digits or fewer, they are exactly the 15-digit text's digits (at this precision only one
+        // 15-digit decimal lies within a double's rounding interval), so only the layout is redone.
+        value.TryFormat(destination, out int written, default, g_invariant);
+        Span<char> digits = stackalloc char[24];
+        int count = Decompose(destination[..written], digits, out bool negative, out int exponent);
+        if (count > 15)
+        {
+            value.TryFormat(destination, out written, "G17", g_invariant);
+            return written;
+        }
+        return Layout(negative, digits[..count], exponent, 15, destination);
     }
 
-    private static int CountSignificantDigits(ReadOnlySpan<char> text)
+    /// <summary>
+    /// The significant digits (no leading or trailing zeros) and the decimal exponent of the first
+    /// of them, from a plain or exponent-form number text.
+    /// </summary>
+    private static int Decompose(ReadOnlySpan<char> text, Span<char> digits, out bool negative, out int exponent)
     {
+        negative = text[0] == '-';
+        if (negative)
+        {
+            text = text[1..];
+        }
         int e = text.IndexOfAny('E', 'e');
+        int textExponent = 0;
         if (e >= 0)
         {
+            textExponent = int.Parse(text[(e + 1)..], NumberStyles.AllowLeadingSign, g_invariant);
             text = text[..e];
         }
-        int first = -1;
-        int last = -1;
+        int point = text.IndexOf('.');
+        int integerDigits = point < 0 ? text.Length : point;
         int count = 0;
-        for (int i = 0; i < text.Length; i++)
+        int firstPosition = 0;
+        int position = 0; // index among all mantissa digits
+        foreach (char c in text)
         {
-            char c = text[i];
-            if ((uint)(c - '0') > 9)
+            if (c == '.')
             {
                 continue;
             }
-            if (c != '0')
+            if (count == 0 && c == '0')
             {
-                if (first < 0)
-                {
-                    first = count;
-                }
-                last = count;
+                position++;
+                continue;
             }
-            count++;
+            if (count == 0)
+            {
+                firstPosition = position;
+            }
+            digits[count++] = c;
+            position++;
         }
-        return first < 0 ? 0 : last - first + 1;
+        while (count > 1 && digits[count - 1] == '0')
+        {
+            count--;
+        }
+        exponent = integerDigits - 1 - firstPosition + textExponent;
+        return count;
+    }
+
+    /// <summary>General notation for the given digits: exponent form at or beyond the precision or below -4.</summary>
+    private static int Layout(bool negative, ReadOnlySpan<char> digits, int exponent, int precision, Span<char> destination)
+    {
+        int n = 0;
+        if (negative)
+        {
+            destination[n++] = '-';
+        }
+        if (exponent >= precision || exponent < -4)
+        {
+            destination[n++] = digits[0];
+            if (digits.Length > 1)
+            {
+                destination[n++] = '.';
+                digits[1..].CopyTo(destination[n..]);
+                n += digits.Length - 1;
+            }
+            destination[n++] = 'E';
+            destination[n++] = exponent < 0 ? '-' : '+';
+            int magnitude = Math.Abs(exponent);
+            if (magnitude < 10)
+            {
+                destination[n++] = '0';
+            }
+            magnitude.TryFormat(destination[n..], out int expDigits, default, g_invariant);
+            return n + expDigits;
+        }
+        if (exponent < 0)
+        {
+            destination[n++] = '0';
+            destination[n++] = '.';
+            for (int i = -1; i > exponent; i--)
+            {
+                destination[n++] = '0';
+            }
+            digits.CopyTo(destination[n..]);
+            return n + digits.Length;
+        }
+        for (int i = 0; i <= exponent; i++)
+        {
+            destination[n++] = i < digits.Length ? digits[i] : '0';
+        }
+        if (digits.Length > exponent + 1)
+        {
+            destination[n++] = '.';
+            digits[(exponent + 1)..].CopyTo(destination[n..]);
+            n += digits.Length - exponent - 1;
+        }
+        return n;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kerbside.Engine;
 
 namespace KV;
 
@@ -24,15 +25,29 @@ public static class Assert
         }
     }
 
-    public static void TestFormat(bool condition, object? context, string? format, params object?[] args)
+    public static void TestFormat(bool condition, Component? context, string? format, params object?[] args)
     {
         if (!condition)
         {
-            Log(true, string.IsNullOrEmpty(format) ? string.Empty : string.Format(CultureInfo.CurrentCulture, format, args), context);
+            Log(true, Format(format, args), context);
         }
     }
 
-    public static void TestFormat(bool condition, string? format, params object?[] args) => TestFormat(condition, (object?)null, format, args);
+    public static void TestFormat(bool condition, SceneObject? context, string? format, params object?[] args)
+    {
+        if (!condition)
+        {
+            Log(true, Format(format, args), context);
+        }
+    }
+
+    public static void TestFormat(bool condition, string? format, params object?[] args)
+    {
+        if (!condition)
+        {
+            Log(true, Format(format, args), null);
+        }
+    }
 
     public static void LogError(string? message, object? context = null) => Log(true, message, context);
 
@@ -77,15 +92,21 @@ public static class Assert
         parameters["error"] = "True";
         parameters["message"] = message ?? string.Empty;
         parameters["context"] = ContextText(context);
-        string trace = Environment.StackTrace;
+        string trace = Kerbside.Engine.Log.CaptureStack(1);
         parameters["stacktrace"] = string.IsNullOrEmpty(trace) ? "null" : trace;
         tracker.LogEvent("assert", parameters);
     }
+
+    // Formatting costs only when a check fails; an empty format formats nothing.
+    private static string Format(string? format, object?[] args) =>
+        string.IsNullOrEmpty(format) ? string.Empty : string.Format(CultureInfo.CurrentCulture, format, args);
 
     /// <summary>The culprit's name and type, or "null" when absent or destroyed.</summary>
     private static string ContextText(object? context) => context switch
     {
         null => "null",
+        Component c => c.IsAlive() ? c.Name + " (" + c.GetType().Name + ")" : "null",
+        SceneObject o => o.IsAlive() ? o.Name + " (SceneObject)" : "null",
         _ => context.ToString() ?? "null",
     };
 }

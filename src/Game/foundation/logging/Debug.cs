@@ -66,6 +66,17 @@ public static class Debug
     {
     }
 
+    /// <summary>Stops in an attached debugger; does nothing otherwise.</summary>
+    public static void Break()
+    {
+        if (System.Diagnostics.Debugger.IsAttached)
+        {
+            System.Diagnostics.Debugger.Break();
+        }
+    }
+
+    public static void DebugBreak() => Break();
+
     private static string Text(object? message) => message switch
     {
         null => "Null",

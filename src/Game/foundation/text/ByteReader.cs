@@ -17,6 +17,13 @@ public sealed class ByteReader
         mBuffer = bytes;
     }
 
+    /// <summary>The bytes of a packaged text resource, which must exist.</summary>
+    public ByteReader(Kerbside.Engine.ResourceFile asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        mBuffer = asset.Bytes;
+    }
+
     /// <summary>The whole file; a file that cannot be read raises the file system's error.</summary>
     public static ByteReader Open(string path) => new(File.ReadAllBytes(path));
 

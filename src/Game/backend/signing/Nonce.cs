@@ -1,0 +1,20 @@
+using Kerbside.Engine;
+
+namespace KV;
+
+/// <summary>
+/// The run's one counter behind every transaction's "nonce" and every send attempt's "x-kv-nonce":
+/// the server sees increasing values that never repeat within a run. Main thread only.
+/// </summary>
+public static class Nonce
+{
+    public static int g_currentNonce = 1;
+
+    static Nonce()
+    {
+        // A new engine runtime is a new run of the game, and a run counts from 1.
+        EngineRuntime.Installed += _ => g_currentNonce = 1;
+    }
+
+    public static int GetNonce() => g_currentNonce++;
+}
