@@ -60,7 +60,7 @@ public static class DemoCar
         shell.AddComponent<BoxCollider>();
         var paint = shell.AddComponent<MeshRenderer>();
         paint.Shape = PrimitiveShape.Box;
-        paint.Colour = new Colour(0.85f, 0.15f, 0.15f);
+        paint.Colour = new Colour(0.2f, 0.7f, 0.3f);
 
         var driver = car.AddComponent<DemoCarDriver>();
         foreach (var (name, x, z, steers) in s_wheels)
@@ -82,7 +82,7 @@ public static class DemoCar
         }
         var hint = new SceneObject("Demo Car Hint");
         var text = hint.AddComponent<ScreenText>();
-        text.Text = "Arrow keys: drive the red car";
+        text.Text = "Arrow keys: drive the green car";
         text.Position = new Vector2(12f, 64f);
         text.FontSize = 20;
         text.Colour = Colour.White;
