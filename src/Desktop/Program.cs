@@ -23,6 +23,8 @@ public static class Program
         try
         {
             using var host = new WindowHost(new WindowOptions { DataFolder = options.DataFolder });
+            using var server = GameServerEndpoint.Open(options.ServerUrl, PersistentData.Folder);
+            Log.Info(server.IsLocal ? $"Kerbside: local game server at {server.Url}" : $"Kerbside: game server {server.Url}");
             Log.Info($"Kerbside: {DeviceInfo.OperatingSystem}, {DeviceInfo.GpuName} ({DeviceInfo.GpuVersion})");
             EngineScene.Register();
             SceneManager.LoadNow(EngineScene.Name);

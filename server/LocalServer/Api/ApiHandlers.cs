@@ -18,6 +18,8 @@ internal static class ApiHandlers
             new FetchMailHandler(),
             new UpdateMailHandler(),
             new TestHandler(),
+            new BuyVehicleUpgradeHandler(),
+            new CustomiseVehicleHandler(),
         ];
         return handlers.ToDictionary(h => h.Id, StringComparer.Ordinal);
     }

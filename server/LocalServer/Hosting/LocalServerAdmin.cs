@@ -18,6 +18,12 @@ public sealed class LocalServerAdmin
 
     public IReadOnlyDictionary<string, long> Resources(int playerId) => _database.Run(db => Accounts.Resources(db, playerId));
 
+    public void SetResource(int playerId, string type, long amount) => _database.Run(db => db.Execute(
+        "UPDATE resources SET amount = $amount WHERE player_id = $id AND type = $type;", ("$amount", amount), ("$id", playerId), ("$type", type)));
+
+    /// <summary>The player's cars as the client receives them ("vehicle_id", "def_id", "cust_data", "upgrades").</summary>
+    public JsonArray Vehicles(int playerId) => _database.Run(db => Kerbside.LocalServer.Vehicles.PlayerVehicles.All(db, playerId));
+
     /// <summary>Gives a player a mail record ("tag" and "ts" required; "expire", "read", "locations" and screen keys as the client reads them).</summary>
     public void AddMail(int playerId, JsonObject record) => _database.Run(db => Mailboxes.Add(db, playerId, record));
 

@@ -51,6 +51,21 @@ internal static class Schema
         );
         CREATE INDEX mail_player ON mail(player_id);
         """,
+        """
+        CREATE TABLE vehicles (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            player_id INTEGER NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            def_id TEXT NOT NULL,
+            cust_data TEXT NOT NULL DEFAULT '',
+            up_boost INTEGER NOT NULL DEFAULT 0,
+            up_engine INTEGER NOT NULL DEFAULT 0,
+            up_exhaust INTEGER NOT NULL DEFAULT 0,
+            up_gearbox INTEGER NOT NULL DEFAULT 0,
+            up_intake INTEGER NOT NULL DEFAULT 0,
+            up_tires INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE INDEX vehicles_player ON vehicles(player_id);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -69,7 +69,7 @@ internal static class Cloner
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.FieldType.IsValueType || f.IsInitOnly && f.FieldType == typeof(string)) continue;
+                if (f.FieldType.IsValueType) continue;
                 if (!typeof(Component).IsAssignableFrom(f.FieldType) && f.FieldType != typeof(SceneObject) && f.FieldType != typeof(Transform)) continue;
                 var value = f.GetValue(c);
                 if (value is not null && map.TryGetValue(value, out var replacement)) f.SetValue(c, replacement);

@@ -3,16 +3,6 @@ using System.Reflection;
 
 namespace Kerbside.Engine;
 
-[Flags]
-internal enum LifecycleMask
-{
-    None = 0,
-    Frame = 1,
-    PhysicsStep = 2,
-    AfterFrame = 4,
-    EndOfFrame = 8,
-}
-
 /// <summary>Which per-frame calls a component type overrides, so the loop skips the empty ones.</summary>
 internal static class LifecycleMasks
 {

@@ -37,22 +37,17 @@ internal static class Messages
             Log.Error($"Message '{method}' sent to {o} has no receiver.");
     }
 
+    /// <summary>With an argument the one-parameter form wins; without one, the parameterless form.</summary>
     private static MethodInfo? Pick(MethodInfo[] candidates, object? arg)
     {
-        MethodInfo? noArg = null;
+        MethodInfo? noArg = null, oneArg = null;
         foreach (var m in candidates)
         {
             var ps = m.GetParameters();
-            if (ps.Length == 0)
-            {
-                noArg ??= m;
-            }
-            else if (Accepts(ps[0].ParameterType, arg))
-            {
-                return m;
-            }
+            if (ps.Length == 0) noArg ??= m;
+            else if (Accepts(ps[0].ParameterType, arg)) oneArg ??= m;
         }
-        return noArg;
+        return arg is null ? noArg ?? oneArg : oneArg ?? noArg;
     }
 
     private static bool Accepts(Type type, object? arg) =>

@@ -297,6 +297,8 @@ public sealed class Transform
         }
         else
         {
+            // A child leaving its parent stays in the scene its hierarchy was in.
+            SceneObject.SetSceneRaw(oldScene);
             oldScene.AddRoot(SceneObject);
         }
 

@@ -21,6 +21,9 @@ public sealed class WindowHost : IDisposable
     public WindowHost(WindowOptions? options = null)
     {
         options ??= new WindowOptions();
+        // Raylib crashes the process when it finds no display, so say so before asking it.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("No display: DISPLAY is not set. Run under a desktop session, or headless with xvfb-run -a.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (options.Resizable) RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(options.Width, options.Height, options.Title);

@@ -78,7 +78,7 @@ public static class Resources
             return null;
         }
         if (File.Exists(full)) return full;
-        if (System.IO.Path.HasExtension(full)) return null;
+        if (System.IO.Path.HasExtension(full) || IsRoot(full)) return null;
         var dir = System.IO.Path.GetDirectoryName(full);
         if (dir is null || !Directory.Exists(dir)) return null;
         var stem = System.IO.Path.GetFileName(full);
@@ -87,6 +87,9 @@ public static class Resources
             .Order(StringComparer.Ordinal)
             .FirstOrDefault();
     }
+
+    private static bool IsRoot(string full) =>
+        string.Equals(full.TrimEnd(System.IO.Path.DirectorySeparatorChar), Root.TrimEnd(System.IO.Path.DirectorySeparatorChar), StringComparison.Ordinal);
 
     /// <summary>The full path for a resource path, or null when it would leave the root.</summary>
     private static string? Inside(string path)

@@ -3,9 +3,9 @@ using Kerbside.Engine;
 namespace KV;
 
 /// <summary>
-/// The player profile root, as far as the login and the backend need it so far: the name, segment
-/// and creation time the account replies set, the banned message, the mailbox, and the balances the
-/// profile adds to every transaction.
+/// The player profile root, as far as the login, the backend and the cars need it so far: the name,
+/// segment and creation time the account replies set, the banned message, the mailbox, the
+/// balances (which go with every transaction) and the roster of owned cars.
 /// </summary>
 public class PlayerData : Component
 {
@@ -17,6 +17,8 @@ public class PlayerData : Component
     private int m_segment = -1;
     private double m_createTS;
     private Mailbox? m_mailbox;
+    public PlayerResources m_resources = null!;
+    public PlayerVehicleRoster m_vehicleRoster = null!;
 
     /// <summary>The message of a BANNED login reply.</summary>
     public string? BannedMessage { get; set; }
@@ -24,6 +26,17 @@ public class PlayerData : Component
     public static PlayerData? Instance => g_instance.IsAlive() ? g_instance : null;
 
     public static Mailbox? GetMailbox() => Instance?.m_mailbox;
+
+    public static PlayerResources? GetResources() => Instance?.m_resources;
+
+    public static PlayerVehicleRoster? GetVehicleRoster() => Instance?.m_vehicleRoster;
+
+    /// <summary>Manual gear changes are offered while racing.</summary>
+    public static bool EnableGearChanges()
+    {
+        NetPlayer? player = WorldNetController.Instance?.LocalPlayer;
+        return player != null && player.m_gameState == NetPlayer.eGameState.RACING;
+    }
 
     public string GetPlayerName() => m_playerName;
 
@@ -33,14 +46,13 @@ public class PlayerData : Component
 
     public double GetCreateTS() => m_createTS;
 
-    /// <summary>The gem and cash balances sent with every transaction; the resources part of the profile keeps them.</summary>
-    public int m_gems;
-    public int m_cash;
-
     protected override void OnCreated()
     {
         g_instance = this;
+        // The parts register their server commands as they are made, so the controller must come first.
+        m_resources = new PlayerResources();
         m_mailbox = new Mailbox();
+        m_vehicleRoster = new PlayerVehicleRoster();
         if (ServerTransactionController.Instance is { } controller)
         {
             controller.m_addGlobalTransactionData += SendPlayerTransactionData;
@@ -52,7 +64,9 @@ public class PlayerData : Component
         if (ServerTransactionController.Instance is { } controller)
         {
             controller.m_addGlobalTransactionData -= SendPlayerTransactionData;
+            m_resources.Destroy();
             m_mailbox?.Destroy();
+            m_vehicleRoster.Destroy();
         }
         if (g_instance == this)
         {
@@ -83,10 +97,11 @@ public class PlayerData : Component
         m_playerDetailsUpdatedEvent?.Invoke();
     }
 
+    /// <summary>Every request carries the balances as they are at that send attempt.</summary>
     public void SendPlayerTransactionData(Dictionary<string, object?> data)
     {
-        data["d_gems"] = m_gems;
-        data["d_cash"] = m_cash;
+        data["d_gems"] = m_resources.GetResource(eResourceType.gems);
+        data["d_cash"] = m_resources.GetResource(eResourceType.cash);
     }
 
     /// <summary>The inbox: every mail for "inbox", read or not, without those whose "expire_ts" has passed.</summary>

@@ -256,6 +256,18 @@ public partial class TormelCore
         return key;
     }
 
+    /// <summary>The packaged font the font map names for a key ("Fonts/&lt;name&gt;"), else the default font.</summary>
+    public static Kerbside.Engine.Ui.Font? LocaliseFont(string? key, Kerbside.Engine.Ui.Font? defaultFont)
+    {
+        string? name = LocaliseFontName(key);
+        if (name == null) return defaultFont;
+        string path = "Fonts/" + name;
+        Kerbside.Engine.Ui.Font? font = Resources.Exists(path + ".ttf") ? Kerbside.Engine.Ui.UiFonts.Load(path) : null;
+        if (font != null) return font;
+        LogError("Font: " + name + " doesn't exist", new[] { k_sSystemChannel });
+        return defaultFont;
+    }
+
     public static string[]? LocaliseSheetNames() => null;
 
     public static string[]? LocaliseSheetEntries() => null;

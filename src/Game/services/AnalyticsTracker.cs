@@ -35,7 +35,7 @@ public class AnalyticsTracker : Component
     public virtual double GetSessionTimestamp() => m_sessionTimestamp;
 
     /// <summary>Whole Unix seconds of the device's UTC clock.</summary>
-    public virtual double GetTimestamp() => Math.Floor((DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds);
+    public virtual double GetTimestamp() => Math.Floor((Time.UtcNow - DateTime.UnixEpoch).TotalSeconds);
 
     public virtual Dictionary<string, object?> GetBaseParamsDictionary()
     {

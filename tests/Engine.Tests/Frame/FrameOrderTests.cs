@@ -81,17 +81,28 @@ public class FrameOrderTests
         using var log = new LogCapture();
         using var host = new HeadlessHost();
         var calls = new List<string>();
-        new SceneObject("bad").AddComponent<Thrower>();
-        var good = new SceneObject("good").AddComponent<Tracer>();
-        good.Calls = calls;
+        var onMain = new List<LogEntry>();
+        void Listener(LogEntry e) => onMain.Add(e);
+        Log.MainThreadMessageLogged += Listener;
+        try
+        {
+            new SceneObject("bad").AddComponent<Thrower>();
+            var good = new SceneObject("good").AddComponent<Tracer>();
+            good.Calls = calls;
 
-        host.Step(2);
+            host.Step(2);
+        }
+        finally
+        {
+            Log.MainThreadMessageLogged -= Listener;
+        }
 
         Assert.Equal(2, calls.Count(c => c == "good.Frame"));
-        var failures = log.Entries.Where(e => e.Kind == LogKind.Exception).ToList();
+        var failures = onMain.Where(e => e.Kind == LogKind.Exception).ToList();
         Assert.Equal(2, failures.Count);
         Assert.Contains("Thrower.OnFrame", failures[0].StackTrace);
         Assert.Contains("boom", failures[0].Message);
+        Assert.Contains(onMain, e => e.Kind == LogKind.Assertion && e.StackTrace.Contains("Thrower.OnAfterFrame", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -118,6 +129,8 @@ public class FrameOrderTests
     private sealed class Thrower : Component
     {
         protected override void OnFrame() => throw new InvalidOperationException("boom");
+
+        protected override void OnAfterFrame() => Log.Assert(false, "after-frame check failed");
     }
 
     private sealed class RecordingStepper : IPhysicsStepper

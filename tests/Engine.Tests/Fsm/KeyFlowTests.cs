@@ -14,7 +14,7 @@ public class KeyFlowTests
 
         protected override void OnFrame()
         {
-            if (Kerbside.Engine.Input.KeyDown(Key)) GetComponent<StateMachine>()?.SendEvent(EventName);
+            if (Input.KeyDown(Key)) GetComponent<StateMachine>()?.SendEvent(EventName);
         }
     }
 

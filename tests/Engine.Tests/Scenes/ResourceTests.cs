@@ -32,6 +32,7 @@ public sealed class ResourceTests : IDisposable
         Assert.Equal("a", Resources.LoadText("Tables/a.txt"));
         Assert.Equal(new[] { "Tables/a.txt", "Tables/b.txt", "Tables/cars.json" }, Resources.List("Tables"));
         Assert.Null(Resources.Load("Tables/none"));
+        Assert.Null(Resources.Load("")); // the root itself is no file
     }
 
     [Theory]

@@ -63,6 +63,24 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void An_object_moved_under_a_survivor_survives_and_stays_in_that_scene_when_unparented()
+    {
+        using var host = new HeadlessHost();
+        var boot = new SceneObject("boot");
+        boot.MarkSurvivesSceneLoads();
+        SceneManager.LoadNow("SceneTests.Town", SceneLoadMode.Single);
+        var street = SceneObject.Find("street")!;
+
+        street.Transform.SetParent(boot.Transform);
+        street.Transform.SetParent(null);
+        SceneManager.LoadNow("SceneTests.Menu", SceneLoadMode.Single);
+
+        Assert.True(street.IsAlive());
+        Assert.Same(boot.Scene, street.Scene);
+        Assert.Contains(street, boot.Scene.GetRootObjects());
+    }
+
+    [Fact]
     public void An_asynchronous_load_is_done_on_a_later_frame_and_a_routine_can_wait_for_it()
     {
         using var host = new HeadlessHost();

@@ -44,6 +44,8 @@ public class TemplateTests
         var wheel = car.GetComponentInChildren<Wheel>()!;
         Assert.Equal(new Vector3(10, 0, 1.5f), wheel.PositionAtCreation);
         Assert.True(Templates.Exists("Tests/Vehicles/Car"));
+        Assert.True(Templates.Unregister("Tests/Vehicles/Car"));
+        Assert.False(Templates.Exists("Tests/Vehicles/Car"));
     }
 
     [Fact]

@@ -126,8 +126,8 @@ public class AccountTransactionTests
     public void The_profile_adds_its_balances_to_every_request()
     {
         using var scene = Scene(out PlayerData profile);
-        profile.m_gems = 12;
-        profile.m_cash = 340;
+        profile.m_resources._SetResource(eResourceType.gems, 12, false);
+        profile.m_resources._SetResource(eResourceType.cash, 340, false);
         var body = new Dictionary<string, object?>();
         scene.Transactions.m_addGlobalTransactionData!(body);
         Assert.Equal(12, body["d_gems"]);

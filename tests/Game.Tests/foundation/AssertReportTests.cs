@@ -24,6 +24,8 @@ public class AssertReportTests
     [Fact]
     public void A_failed_check_sends_one_assert_event_with_the_standard_set_first()
     {
+        var start = new DateTime(2026, 12, 26, 9, 30, 15, 500, DateTimeKind.Utc);
+        using var host = new Kerbside.Engine.HeadlessHost(new Kerbside.Engine.HeadlessOptions { StartUtc = start });
         using var tracker = new TrackerScope();
         tracker.Tracker.m_streamID = 3;
         KVAssert.Test(false, (object?)null);
@@ -33,6 +35,7 @@ public class AssertReportTests
             new[] { "session_ts", "stream_id", "language", "country", "platform", "error", "message", "context", "stacktrace" },
             parameters.Keys);
         Assert.Equal(3, parameters["stream_id"]);
+        Assert.Equal(Math.Floor((start - DateTime.UnixEpoch).TotalSeconds), parameters["session_ts"]);
         Assert.Equal("Desktop", parameters["platform"]);
         Assert.Equal("True", parameters["error"]);
         Assert.Equal("", parameters["message"]);

@@ -73,6 +73,24 @@ public class JsonRandomisedTests
     }
 
     [Fact]
+    public void Decimal_words_read_as_the_nearest_double()
+    {
+        var random = new Random(17);
+        for (int i = 0; i < 50000; i++)
+        {
+            string word = (random.Next(3) == 0 ? "-" : "") + random.NextInt64(0, 1L << random.Next(1, 62)).ToString(CultureInfo.InvariantCulture);
+            int point = random.Next(1, word.Length + 1);
+            word = word.Insert(point, ".") + new string('0', random.Next(3)) + (random.Next(2) == 0 ? "" : random.Next(100).ToString(CultureInfo.InvariantCulture));
+            if (word.StartsWith("-.", StringComparison.Ordinal) || word.StartsWith('.'))
+            {
+                continue;
+            }
+            double expected = double.Parse(word, NumberStyles.Float, CultureInfo.InvariantCulture);
+            Assert.Equal(expected, Assert.IsType<double>(Json.Deserialize(word)));
+        }
+    }
+
+    [Fact]
     public void Floats_across_the_whole_range_write_plain_text_within_seven_significant_digits()
     {
         var random = new Random(13);

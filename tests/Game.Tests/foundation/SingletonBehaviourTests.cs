@@ -47,8 +47,8 @@ public class SingletonBehaviourTests
     [Fact]
     public void A_destroyed_instance_reads_as_absent_and_a_new_one_replaces_it_quietly()
     {
+        using var host = new HeadlessHost();
         using var tracker = new TrackerScope();
-        HeadlessHost host = tracker.Host;
         var radio = new SceneObject("Radio").AddComponent<RadioManager>();
         SceneObject.Destroy(radio.SceneObject);
         Assert.Null(RadioManager.Instance);

@@ -3,10 +3,9 @@ using KV;
 
 namespace Kerbside.Game.Tests.Foundation;
 
-/// <summary>A headless engine with a BI tracker in the scene, whose events the test can read.</summary>
+/// <summary>A BI tracker in the current engine runtime, whose events the test can read.</summary>
 internal sealed class TrackerScope : IDisposable
 {
-    public readonly HeadlessHost Host = new();
     public readonly AnalyticsTracker Tracker;
     public readonly List<(string Name, Dictionary<string, object?> Parameters)> Events = new();
 
@@ -24,7 +23,9 @@ internal sealed class TrackerScope : IDisposable
     public void Dispose()
     {
         AnalyticsTracker.EventLogged -= OnEvent;
-        SceneObject.Destroy(Tracker.SceneObject);
-        Host.Dispose();
+        if (Tracker.IsAlive())
+        {
+            SceneObject.Destroy(Tracker.SceneObject);
+        }
     }
 }

@@ -7,6 +7,7 @@ namespace Kerbside.Game.Tests.Platform;
 /// <summary>A headless run with a BI tracker and a stand-in device; the real device comes back afterwards.</summary>
 internal sealed class DeviceScope : IDisposable
 {
+    public readonly HeadlessHost Host = new();
     public readonly TrackerScope Tracker = new();
     public readonly FakeDevice Device = new();
 
@@ -17,8 +18,6 @@ internal sealed class DeviceScope : IDisposable
         KV.Device.SetInstanceForTests(Device);
         DeviceSettings.ResetScreenRecordForTests();
     }
-
-    public HeadlessHost Host => Tracker.Host;
 
     /// <summary>A device-settings component in the scene, run until its start-up has applied a profile.</summary>
     public DeviceSettings StartDeviceSettings(Action<DeviceProfile>? configure = null)
@@ -34,5 +33,6 @@ internal sealed class DeviceScope : IDisposable
         KV.Device.SetInstanceForTests(null);
         DeviceSettings.ResetScreenRecordForTests();
         Tracker.Dispose();
+        Host.Dispose();
     }
 }

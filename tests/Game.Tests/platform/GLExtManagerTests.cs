@@ -23,6 +23,7 @@ public class GLExtManagerTests
     [Fact]
     public void The_desktop_keeps_DXT_and_reports_nothing()
     {
+        using var host = new HeadlessHost();
         using var tracker = new TrackerScope();
         var gl = new SceneObject("GL").AddComponent<GLExtManager>();
         Assert.Same(gl, GLExtManager.Instance);
@@ -34,6 +35,7 @@ public class GLExtManagerTests
     [Fact]
     public void Three_dc_is_reported_as_DXT_with_one_key_per_extension()
     {
+        using var host = new HeadlessHost();
         using var tracker = new TrackerScope();
         var gl = new SceneObject("GL").AddComponent<GLExtManager>();
         gl.SetExtensions("GL_AMD_compressed_3DC_texture GL_OES_rgb8 ", true);

@@ -97,6 +97,7 @@ public class LocaleTests
     [Fact]
     public void New_supported_lists_apply_to_the_next_choice_and_a_mismatch_is_reported()
     {
+        using var host = new HeadlessHost();
         using var tracker = new TrackerScope();
         using var scope = LocaleScope.WithLang("de_DE.UTF-8");
         Locale.SetSupportedLanguages(["en", "fr"], ["English", "French"]);

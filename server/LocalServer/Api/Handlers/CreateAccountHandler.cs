@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kerbside.LocalServer.Storage;
+using Kerbside.LocalServer.Vehicles;
 
 namespace Kerbside.LocalServer.Api.Handlers;
 
@@ -24,7 +25,9 @@ internal sealed class CreateAccountHandler : IApiHandler
         context.Player = player;
         context.Push("setSecretKey", new JsonObject { ["secretkey"] = secretKey });
         context.PushNewAuthToken(player);
+        StarterVehicle.Grant(context, player);
         context.PushGameDataIfOlder(versions, player.Segment);
+        StarterVehicle.PushRoster(context, player);
         context.Reply(new JsonObject
         {
             ["name"] = player.Name,

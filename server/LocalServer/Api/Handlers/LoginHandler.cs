@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kerbside.LocalServer.Storage;
+using Kerbside.LocalServer.Vehicles;
 
 namespace Kerbside.LocalServer.Api.Handlers;
 
@@ -42,6 +43,7 @@ internal sealed class LoginHandler : IApiHandler
         context.Player = player;
         context.PushNewAuthToken(player);
         context.PushGameDataIfOlder(versions, player.Segment);
+        StarterVehicle.PushRoster(context, player);
         context.Reply(new JsonObject
         {
             ["status"] = "SUCCESS",

@@ -243,6 +243,10 @@ public static partial class Json
             ReadOnlySpan<char> word = NextWord();
             if (word.Contains('.'))
             {
+                if (TryParseSimpleReal(word, out double simple))
+                {
+                    return simple;
+                }
                 if (double.TryParse(word, k_realStyle, CultureInfo.InvariantCulture, out double real) && double.IsFinite(real))
                 {
                     return real;
@@ -421,6 +425,61 @@ public static partial class Json
             }
             return boxes;
         }
+
+        /// <summary>
+        /// Digits, one point, digits (optionally signed in front) with at most 15 significant digits:
+        /// the mantissa and the power of ten are both exact doubles, so one division rounds correctly.
+        /// </summary>
+        private static bool TryParseSimpleReal(ReadOnlySpan<char> word, out double value)
+        {
+            value = 0;
+            int i = word[0] == '-' ? 1 : 0;
+            long mantissa = 0;
+            int digits = 0;
+            int fraction = -1;
+            for (; i < word.Length; i++)
+            {
+                char c = word[i];
+                if (c == '.')
+                {
+                    if (fraction >= 0)
+                    {
+                        return false;
+                    }
+                    fraction = 0;
+                    continue;
+                }
+                if ((uint)(c - '0') > 9)
+                {
+                    return false;
+                }
+                if (mantissa != 0 || c != '0')
+                {
+                    digits++;
+                }
+                mantissa = mantissa * 10 + (c - '0');
+                if (fraction >= 0)
+                {
+                    fraction++;
+                }
+            }
+            if (digits > 15 || fraction <= 0 || fraction >= g_powersOfTen.Length || (word[0] == '-' ? 2 : 1) + fraction > word.Length)
+            {
+                return false;
+            }
+            value = mantissa / g_powersOfTen[fraction];
+            if (word[0] == '-')
+            {
+                value = -value;
+            }
+            return true;
+        }
+
+        private static readonly double[] g_powersOfTen =
+        {
+            1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11,
+            1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
+        };
 
         private static bool IsPlainInteger(ReadOnlySpan<char> word)
         {

@@ -51,7 +51,7 @@ public class GlobalSceneObjectDictionary : Component
             return null;
         }
         T? component = found.GetComponent<T>();
-        Assert.TestFormat(component is not null, (Component?)null, "Failed to find {0} on global sceneobject {1}", typeof(T).FullName, key);
+        Assert.TestFormat(component is not null, (SceneObject?)null, "Failed to find {0} on global sceneobject {1}", typeof(T).FullName, key);
         return component;
     }
 }

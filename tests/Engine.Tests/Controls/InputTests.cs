@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Engine.Tests.Input;
+namespace Kerbside.Engine.Tests.Controls;
 
 public class InputTests
 {
@@ -11,8 +11,8 @@ public class InputTests
 
         protected override void OnFrame()
         {
-            var k = Engine.Input.KeyDown(Key.W) ? "down" : Engine.Input.KeyHeld(Key.W) ? "held" : Engine.Input.KeyUp(Key.W) ? "up" : "-";
-            Seen.Add(Engine.Input.BackPressed ? k + "+back" : k);
+            var k = Kerbside.Engine.Input.KeyDown(Key.W) ? "down" : Kerbside.Engine.Input.KeyHeld(Key.W) ? "held" : Kerbside.Engine.Input.KeyUp(Key.W) ? "up" : "-";
+            Seen.Add(Kerbside.Engine.Input.BackPressed ? k + "+back" : k);
         }
     }
 
@@ -42,17 +42,17 @@ public class InputTests
         host.Input.EnterText("hé");
         host.Step();
 
-        Assert.True(Engine.Input.MouseButtonDown(0) && Engine.Input.MouseButtonHeld(0));
-        Assert.Equal(new Vector2(100, 50), Engine.Input.MousePosition);
-        Assert.Equal(1.5f, Engine.Input.MouseWheel);
-        Assert.Equal("hé", Engine.Input.TextEntered);
+        Assert.True(Kerbside.Engine.Input.MouseButtonDown(0) && Kerbside.Engine.Input.MouseButtonHeld(0));
+        Assert.Equal(new Vector2(100, 50), Kerbside.Engine.Input.MousePosition);
+        Assert.Equal(1.5f, Kerbside.Engine.Input.MouseWheel);
+        Assert.Equal("hé", Kerbside.Engine.Input.TextEntered);
 
         host.Input.ReleaseAll();
         host.Step();
-        Assert.True(Engine.Input.MouseButtonUp(0));
-        Assert.False(Engine.Input.MouseButtonHeld(0));
-        Assert.Equal(0f, Engine.Input.MouseWheel);
-        Assert.Equal(string.Empty, Engine.Input.TextEntered);
+        Assert.True(Kerbside.Engine.Input.MouseButtonUp(0));
+        Assert.False(Kerbside.Engine.Input.MouseButtonHeld(0));
+        Assert.Equal(0f, Kerbside.Engine.Input.MouseWheel);
+        Assert.Equal(string.Empty, Kerbside.Engine.Input.TextEntered);
         Assert.Throws<ArgumentOutOfRangeException>(() => host.Input.PressMouse(3));
     }
 }

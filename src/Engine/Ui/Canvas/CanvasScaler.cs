@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace Kerbside.Engine.Ui;
+
+/// <summary>Keeps the scale factor of the root canvas on its object in step with the screen.</summary>
+public sealed class CanvasScaler : Component
+{
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ConstantPixelSize;
+    public float ScaleFactor { get; set; } = 1f;
+    public Vector2 ReferenceResolution { get; set; } = new(800, 600);
+    public ScreenMatchMode ScreenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+    /// <summary>0 = match the width, 1 = match the height; the blend is logarithmic.</summary>
+    public float MatchWidthOrHeight { get; set; }
+
+    protected override void OnEnabled() => Apply();
+
+    protected override void OnFrame() => Apply();
+
+    /// <summary>The scale factor the current screen gets.</summary>
+    public float ComputeScaleFactor(Vector2 screen)
+    {
+        switch (ScaleMode)
+        {
+            case CanvasScaleMode.ScaleWithScreenSize:
+                if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
+                float sx = screen.X / ReferenceResolution.X, sy = screen.Y / ReferenceResolution.Y;
+                return ScreenMatchMode switch
+                {
+                    ScreenMatchMode.Expand => MathF.Min(sx, sy),
+                    ScreenMatchMode.Shrink => MathF.Max(sx, sy),
+                    _ => MathF.Pow(2, float.Lerp(MathF.Log2(sx), MathF.Log2(sy), Math.Clamp(MatchWidthOrHeight, 0, 1))),
+                };
+            case CanvasScaleMode.ConstantPhysicalSize:
+                return UiScreen.Dpi / 96f;
+            default:
+                return ScaleFactor > 0 ? ScaleFactor : 1f;
+        }
+    }
+
+    /// <summary>Applies the scale factor now (it is applied every frame anyway).</summary>
+    public void Apply()
+    {
+        var canvas = SceneObject.GetComponent<Canvas>();
+        if (canvas is null || !canvas.IsRootCanvas || canvas.RenderMode == CanvasRenderMode.WorldSpace) return;
+        float s = ComputeScaleFactor(UiScreen.Size);
+        if (s > 0 && s != canvas.ScaleFactor) canvas.ScaleFactor = s;
+    }
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Kerbside.Engine.Ui;
+
+/// <summary>
+/// The UI's bookkeeping for one engine runtime: registered canvases, raycasters and event
+/// systems, queued rebuilds, touch synthesis and the input source. A fresh runtime (a new
+/// headless host) starts with fresh state.
+/// </summary>
+internal sealed class UiState
+{
+    static readonly ConditionalWeakTable<EngineRuntime, UiState> g_states = new();
+
+    public static UiState Current => g_states.GetValue(EngineRuntime.Current, static _ => new UiState());
+
+    public readonly List<Canvas> Canvases = [];
+    public readonly List<GraphicRaycaster> Raycasters = [];
+    public readonly List<EventSystem> EventSystems = [];
+    public readonly List<Selectable> Selectables = [];
+    public readonly HashSet<RectTransform> LayoutQueue = [];
+    public readonly HashSet<Graphic> GraphicQueue = [];
+    public bool CanvasDirty = true;
+    public bool Running;
+    public int LastScreenVersion = -1;
+    public int LayoutPasses;
+
+    public IUiInputSource? InputSource;
+
+    // Screen change tracking.
+    public int ScreenVersion;
+    public int SeenWidth = -1, SeenHeight = -1;
+    public UiRect? SafeAreaOverride;
+
+    // Touch synthesis.
+    public readonly List<Touch> Touches = [];
+    public int TouchFrame = -1;
+    public bool DragPinch, WheelPinch;
+    public Vector2 PinchAnchor;
+    public float PinchSpread, WheelIdle;
+
+    // Immediate-mode debug GUI of this runtime.
+    public DebugGuiState? DebugGui;
+}

@@ -1,0 +1,8 @@
+namespace Kerbside.Engine.Ui;
+
+public enum PointerButton
+{
+    Left,
+    Right,
+    Middle,
+}

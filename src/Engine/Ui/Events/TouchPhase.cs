@@ -1,0 +1,10 @@
+namespace Kerbside.Engine.Ui;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Cancelled,
+}

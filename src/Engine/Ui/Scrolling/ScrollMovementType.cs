@@ -1,0 +1,11 @@
+namespace Kerbside.Engine.Ui;
+
+public enum ScrollMovementType
+{
+    /// <summary>The content can move without limit.</summary>
+    Unrestricted,
+    /// <summary>The content can be pulled past its edges and springs back.</summary>
+    Elastic,
+    /// <summary>The content stops at its edges.</summary>
+    Clamped,
+}

@@ -1,0 +1,15 @@
+using Kerbside.Engine;
+
+/// <summary>A replicated player. Only its game state is here yet; replication arrives with multiplayer.</summary>
+public class NetPlayer : Component
+{
+    public enum eGameState
+    {
+        OPEN_WORLD = 0,
+        TIME_TRIAL = 1,
+        RACING = 2,
+        CUSTOMISING_VEHICLE = 3,
+    }
+
+    public eGameState m_gameState = eGameState.OPEN_WORLD;
+}

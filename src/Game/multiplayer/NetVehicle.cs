@@ -1,0 +1,9 @@
+using Kerbside.Engine;
+
+/// <summary>A replicated car. Only the link to its driving model and its owned-car id are here yet.</summary>
+public class NetVehicle : Component
+{
+    public int VehicleId { get; set; }
+
+    public RaceCar? Vehicle => GetComponent<RaceCar>();
+}

@@ -1,0 +1,21 @@
+using KV;
+
+/// <summary>
+/// The local player coordinator. Only what the driving controls follow is here yet: the local
+/// player, the car it sits in and the event raised when that car changes.
+/// </summary>
+public class WorldNetController : SingletonBehaviour<WorldNetController>
+{
+    public NetPlayer? LocalPlayer { get; set; }
+
+    public NetVehicle? LocalPlayerVehicle { get; private set; }
+
+    public event Action<NetVehicle?>? m_localVehicleChangedEvents;
+
+    /// <summary>The local player sat in a car (or left it, with null).</summary>
+    public void SetLocalPlayerVehicle(NetVehicle? vehicle)
+    {
+        LocalPlayerVehicle = vehicle;
+        m_localVehicleChangedEvents?.Invoke(vehicle);
+    }
+}
