@@ -67,7 +67,7 @@ public partial class TormelCore
     public static void TakeScreenshotBytes(Action<byte[]> completion, int maxByteLength)
     {
         Log("TormelCore.TakeScreenshotBytes", new[] { k_sSystemChannel });
-//IMAGES        Get()?.StartRoutine(ScreenshotBytesRoutine(completion, maxByteLength));
+        Get()?.StartRoutine(ScreenshotBytesRoutine(completion, maxByteLength));
     }
 
     public static void SaveScreenshotToPhotoAlbum(string fileName, int maxFileSize, Action? completion)
@@ -129,7 +129,7 @@ public partial class TormelCore
         if (maxFileSize > 0)
         {
             Log("TormelCore.TakeScreenshot: Resizing ... maxImageSize = " + maxFileSize + " " + finalPath, new[] { k_sSystemChannel });
-//IMAGES            RestrictImageFileSize(finalPath, maxFileSize);
+            RestrictImageFileSize(finalPath, maxFileSize);
         }
         Log("*** About to do screenshot callback ***", new[] { k_sSystemChannel });
         completion?.Invoke();
