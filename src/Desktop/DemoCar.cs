@@ -24,8 +24,26 @@ public static class DemoCar
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 20f);
 
+        // A low wall round the grid keeps the car on the ground it can see.
+        foreach (var (name, position, size) in new[]
+        {
+            ("Wall North", new Vector3(0f, 0.6f, 10.15f), new Vector3(20.6f, 1.2f, 0.3f)),
+            ("Wall South", new Vector3(0f, 0.6f, -10.15f), new Vector3(20.6f, 1.2f, 0.3f)),
+            ("Wall East", new Vector3(10.15f, 0.6f, 0f), new Vector3(0.3f, 1.2f, 20f)),
+            ("Wall West", new Vector3(-10.15f, 0.6f, 0f), new Vector3(0.3f, 1.2f, 20f)),
+        })
+        {
+            var wall = new SceneObject(name);
+            wall.Transform.Position = position;
+            wall.Transform.LocalScale = size;
+            wall.AddComponent<BoxCollider>();
+            var look = wall.AddComponent<MeshRenderer>();
+            look.Shape = PrimitiveShape.Box;
+            look.Colour = new Colour(0.6f, 0.6f, 0.55f);
+        }
+
         var ramp = new SceneObject("Ramp");
-        ramp.Transform.Position = new Vector3(-4f, 0.35f, 5f);
+        ramp.Transform.Position = new Vector3(-4f, 0.35f, 1f);
         ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -12f * MathF.PI / 180f);
         ramp.Transform.LocalScale = new Vector3(3f, 0.3f, 5f);
         ramp.AddComponent<BoxCollider>();
@@ -34,7 +52,7 @@ public static class DemoCar
         rampLook.Colour = new Colour(0.45f, 0.5f, 0.7f);
 
         var car = new SceneObject("Demo Car");
-        car.Transform.Position = new Vector3(-4f, 0.8f, -2f);
+        car.Transform.Position = new Vector3(-4f, 0.8f, -6f);
         var shell = new SceneObject("Body");
         shell.Transform.SetParent(car.Transform, keepWorldPose: false);
         shell.Transform.LocalPosition = new Vector3(0f, 0.15f, 0f);
@@ -42,7 +60,7 @@ public static class DemoCar
         shell.AddComponent<BoxCollider>();
         var paint = shell.AddComponent<MeshRenderer>();
         paint.Shape = PrimitiveShape.Box;
-        paint.Colour = new Colour(0.85f, 0.15f, 0.15f);
+        paint.Colour = new Colour(0.2f, 0.7f, 0.3f);
 
         var driver = car.AddComponent<DemoCarDriver>();
         foreach (var (name, x, z, steers) in s_wheels)
@@ -64,7 +82,7 @@ public static class DemoCar
         }
         var hint = new SceneObject("Demo Car Hint");
         var text = hint.AddComponent<ScreenText>();
-        text.Text = "Arrow keys: drive the red car";
+        text.Text = "Arrow keys: drive the green car";
         text.Position = new Vector2(12f, 64f);
         text.FontSize = 20;
         text.Colour = Colour.White;

@@ -11,7 +11,7 @@ namespace Kerbside.Desktop;
 public sealed class DemoCarDriver : Component
 {
     private const float k_torque = 300f;
-    private const float k_topSpeed = 9f;
+    private const float k_topSpeed = 7f;
     private const float k_maxSteer = 28f;
     private const float k_grip = 8f;
 
@@ -71,7 +71,7 @@ public sealed class DemoCarDriver : Component
         if (throttle == 0f)
         {
             // Rolling resistance so the car comes to rest.
-            m_body.AddVelocityChange(-forward * speed * MathF.Min(1f, 0.8f * dt) * share);
+            m_body.AddVelocityChange(-forward * speed * MathF.Min(1f, 1.5f * dt) * share);
         }
     }
 

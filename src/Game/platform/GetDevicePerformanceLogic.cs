@@ -7,7 +7,7 @@ namespace KV;
 /// The login-time "getDevicePerformance" transaction: tells the server what the machine is and lets
 /// the server set the tier and the render-resolution limit. The resolution is applied before the tier.
 /// </summary>
-public class GetDevicePerformanceLogic
+public class GetDevicePerformanceLogic : TransactionLogic
 {
     public const string k_handlerId = "getDevicePerformance";
 
@@ -16,10 +16,14 @@ public class GetDevicePerformanceLogic
     /// <summary>The tier the server sent; UNKNOWN when it sent none.</summary>
     public eDevicePerformance Performance => m_performance;
 
-    public string GetHandlerID() => k_handlerId;
+    public GetDevicePerformanceLogic() : base(eProperties.ORDER_DEPENDENT)
+    {
+    }
+
+    public override string GetHandlerID() => k_handlerId;
 
     /// <summary>The machine's facts, in the order the server reads them.</summary>
-    public void GetData(DictWriter writer)
+    public override void GetData(DictWriter writer)
     {
         ArgumentNullException.ThrowIfNull(writer);
         DeviceBase device = Device.Instance;
@@ -38,7 +42,7 @@ public class GetDevicePerformanceLogic
     }
 
     /// <summary>No local effect.</summary>
-    public void Apply()
+    public override void Apply()
     {
     }
 
@@ -47,7 +51,7 @@ public class GetDevicePerformanceLogic
     /// then "perf" (a tier name) when it names a tier. A reply of the wrong shape is logged and
     /// changes nothing.
     /// </summary>
-    public bool HandleResponse(string? json)
+    public override bool HandleResponse(string? json)
     {
         var reader = new DictReader(json);
         int res = -1;

@@ -70,4 +70,25 @@ public class MeshContactTests
         Assert.True(top.Velocity.Length() < 0.05f);
         Assert.True(top.Position.Y > 0.45f && top.Position.Y < 1.6f, $"ended at {top.Position}");
     }
+
+    [Theory]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    public void Round_shapes_slide_across_triangle_edges_without_catching(string kind)
+    {
+        var world = RoadWorld();
+        var ice = new PhysicsMaterial("Ice") { Friction = 0f, FrictionCombine = MaterialCombine.Minimum };
+        var body = new PhysicsBody(10f) { Position = new Vector3(-10f, 0.4f, 0.3f), AngularDrag = 0f };
+        PhysicsShape shape = kind == "sphere" ? new SphereShape(0.4f) { Material = ice } : new CapsuleShape(0.4f, 2f) { Axis = 2, Material = ice };
+        shape.AttachTo(body);
+        world.AddBody(body);
+        PhysicsScenes.Run(world, 0.2f);
+        body.Velocity = new Vector3(5f, 0f, 1f);
+
+        PhysicsScenes.Run(world, 2f);
+
+        Assert.InRange(body.Velocity.X, 4.9f, 5.05f);
+        Assert.InRange(body.Velocity.Z, 0.95f, 1.05f);
+        Assert.InRange(body.Position.Y, 0.39f, 0.41f);
+    }
 }

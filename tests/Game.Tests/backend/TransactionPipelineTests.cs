@@ -129,6 +129,49 @@ public class TransactionPipelineTests
     }
 
     [Fact]
+    public void Two_time_outs_fail_the_transaction_with_404_once_the_second_wait_has_ended()
+    {
+        using var server = new FakeGameServer();
+        server.Script("slow", _ => FakeGameServer.Records(("slow", "{}")) with { Delay = TimeSpan.FromSeconds(3) });
+        server.Script("slow", _ => FakeGameServer.Records(("slow", "{}")) with { Delay = TimeSpan.FromSeconds(3) });
+        using var scene = Connected(server);
+        scene.Transactions.m_requestTimeoutMs = 1000;
+        var failures = new List<string?>();
+        scene.Transactions.RegisterTransactionFailedHandler((_, r) => failures.Add(r));
+        var slow = new TestTransaction("slow");
+        slow.Submit(null);
+        Assert.True(scene.Pump(() => failures.Count == 1, 40));
+        Assert.Equal(404, slow.GetStatusCode());
+        Assert.Null(failures[0]);
+        Assert.Equal(2, server.Calls("slow").Count);
+    }
+
+    [Fact]
+    public void The_diagnostic_hook_never_sees_the_secret_key_or_the_auth_token()
+    {
+        using var server = new FakeGameServer();
+        server.Script("probe", FakeGameServer.Records(("setSecretKey", "{\"secretkey\":\"9.pushed-secret\"}"), ("probe", "{}")));
+        using var scene = Connected(server);
+        scene.Controller.SetAuthToken("{\"player_id\":9,\"authtoken\":\"tok-secret\"}", null);
+        var heard = new List<string>();
+        ServerTransactionController.g_logMethod = (_, text) => heard.Add(text);
+        try
+        {
+            var t = new GenericServerTransactionLogic("probe", new Dictionary<string, object?> { ["secretkey"] = "9.key-secret" });
+            t.Submit(null);
+            Assert.True(scene.Pump(() => t.IsFinished()));
+        }
+        finally
+        {
+            ServerTransactionController.g_logMethod = null;
+        }
+        Assert.Contains(heard, h => h.Contains("\"authtoken\":\"***\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(heard, h => h.Contains("-secret", StringComparison.Ordinal));
+        Assert.Equal("9.pushed-secret", scene.Controller.GetSecretKey());
+        Assert.Contains("tok-secret", server.Calls("probe")[0].BodyText);
+    }
+
+    [Fact]
     public void A_401_with_a_body_fails_at_once_and_clears_the_auth_token()
     {
         using var server = new FakeGameServer();

@@ -10,6 +10,9 @@ internal sealed class ContactBuffer
     public readonly Vector3[] Points = new Vector3[k_capacity];
     public readonly Vector3[] Normals = new Vector3[k_capacity];
     public readonly float[] Separations = new float[k_capacity];
+
+    /// <summary>True for a contact on a triangle's edge or corner rather than its face.</summary>
+    public readonly bool[] OnEdge = new bool[k_capacity];
     public int Count;
 
     /// <summary>Largest separation still kept as a speculative contact.</summary>
@@ -18,7 +21,7 @@ internal sealed class ContactBuffer
     public void Clear() => Count = 0;
 
     /// <summary>Adds a point midway between the surfaces; the normal points from the first shape to the second.</summary>
-    public void Add(Vector3 point, Vector3 normal, float separation)
+    public void Add(Vector3 point, Vector3 normal, float separation, bool onEdge = false)
     {
         if (separation > Margin || Count >= k_capacity)
         {
@@ -27,7 +30,42 @@ internal sealed class ContactBuffer
         Points[Count] = point;
         Normals[Count] = normal;
         Separations[Count] = separation;
+        OnEdge[Count] = onEdge;
         Count++;
+    }
+
+    /// <summary>
+    /// Drops the edge contacts (from index start on) that are no deeper than the best face contact: where a face
+    /// already holds the shape up, a neighbouring triangle's edge would only make it catch.
+    /// </summary>
+    public void DropShallowEdges(int start)
+    {
+        float bestFace = float.MaxValue;
+        for (int i = start; i < Count; i++)
+        {
+            if (!OnEdge[i])
+            {
+                bestFace = MathF.Min(bestFace, Separations[i]);
+            }
+        }
+        if (bestFace == float.MaxValue)
+        {
+            return;
+        }
+        int kept = start;
+        for (int i = start; i < Count; i++)
+        {
+            if (OnEdge[i] && Separations[i] >= bestFace - 1e-4f)
+            {
+                continue;
+            }
+            Points[kept] = Points[i];
+            Normals[kept] = Normals[i];
+            Separations[kept] = Separations[i];
+            OnEdge[kept] = OnEdge[i];
+            kept++;
+        }
+        Count = kept;
     }
 
     public void FlipNormals(int from)
@@ -105,17 +143,20 @@ internal sealed class ContactBuffer
         Span<Vector3> p = stackalloc Vector3[4];
         Span<Vector3> nn = stackalloc Vector3[4];
         Span<float> s = stackalloc float[4];
+        Span<bool> e = stackalloc bool[4];
         for (int i = 0; i < count; i++)
         {
             p[i] = Points[keep[i]];
             nn[i] = Normals[keep[i]];
             s[i] = Separations[keep[i]];
+            e[i] = OnEdge[keep[i]];
         }
         for (int i = 0; i < count; i++)
         {
             Points[i] = p[i];
             Normals[i] = nn[i];
             Separations[i] = s[i];
+            OnEdge[i] = e[i];
         }
         Count = count;
     }

@@ -12,7 +12,9 @@ internal static class MeshContacts
         // The query runs in mesh space: take the bounds of the world box there.
         var localBox = Aabb.FromOrientedBox(mesh.ToLocal(box.Centre), Quaternion.Conjugate(mesh.WorldRotation), box.Extents);
         var visitor = new Visitor { Convex = convex, Mesh = mesh, Buffer = buffer };
+        int start = buffer.Count;
         mesh.Mesh.Bvh.Query(localBox, ref visitor);
+        buffer.DropShallowEdges(start);
     }
 
     private struct Visitor : ITriangleVisitor

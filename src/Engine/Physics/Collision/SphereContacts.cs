@@ -66,6 +66,16 @@ internal static class SphereContacts
         {
             return;
         }
+        var face = Vector3.Cross(b - a, c - a);
+        float faceLength = face.Length();
+        // On the face when the nearest point lies straight below (or above) the centre.
+        bool onEdge = true;
+        if (faceLength > 1e-12f)
+        {
+            face /= faceLength;
+            float h = Vector3.Dot(centre - a, face);
+            onEdge = Vector3.DistanceSquared(q, centre - face * h) > 1e-8f;
+        }
         Vector3 n;
         float dist = MathF.Sqrt(dist2);
         if (dist > 1e-6f)
@@ -74,13 +84,13 @@ internal static class SphereContacts
         }
         else
         {
-            n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            n = faceLength > 1e-12f ? face : Vector3.UnitY;
             if (n.Y > 0f)
             {
                 n = -n;
             }
         }
         float sep = dist - radius;
-        buffer.Add((centre + n * radius + q) * 0.5f, n, sep);
+        buffer.Add((centre + n * radius + q) * 0.5f, n, sep, onEdge);
     }
 }

@@ -17,6 +17,10 @@ public abstract class Collider : Component
     private bool m_geometryDirty = true;
     private bool m_isTrigger;
     private PhysicsMaterial? m_material;
+    private Action? m_onMoved;
+
+    /// <summary>Queued for a pose check before the next query.</summary>
+    internal bool QueuedForSync { get; set; }
 
     /// <summary>A trigger reports overlaps and never pushes.</summary>
     public bool IsTrigger
@@ -91,6 +95,16 @@ public abstract class Collider : Component
     {
         m_geometryDirty = true;
         m_seenVersion = -1;
+        QueueSync();
+    }
+
+    private void QueueSync()
+    {
+        if (!QueuedForSync && m_shape?.World is not null)
+        {
+            QueuedForSync = true;
+            PhysicsSystem.Current.QueueSync(this);
+        }
     }
 
     /// <summary>Drops the shape so the next use builds a new one; only while the collider is out of the world.</summary>
@@ -125,10 +139,16 @@ public abstract class Collider : Component
         system.Register(this);
         Rebind();
         SyncIn();
+        m_onMoved ??= QueueSync;
+        Transform.Changed += m_onMoved;
     }
 
     protected override void OnDisabled()
     {
+        if (m_onMoved is not null)
+        {
+            Transform.Changed -= m_onMoved;
+        }
         var system = PhysicsSystem.Current;
         system.Unregister(this);
         var shape = Shape;

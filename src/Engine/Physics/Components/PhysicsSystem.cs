@@ -19,6 +19,7 @@ public sealed class PhysicsSystem : IPhysicsStepper
     private readonly List<Collider> m_colliders = [];
     private readonly List<WheelCollider> m_wheels = [];
     private readonly List<PhysicsShape> m_overlap = [];
+    private readonly List<Collider> m_moved = [];
 
     private PhysicsSystem()
     {
@@ -140,12 +141,19 @@ public sealed class PhysicsSystem : IPhysicsStepper
     /// <summary>The world with every moved collider's pose taken over, for queries between steps.</summary>
     private PhysicsWorld Prepared()
     {
-        foreach (var c in m_colliders)
+        if (m_moved.Count > 0)
         {
-            c.SyncIfMoved();
+            foreach (var c in m_moved)
+            {
+                c.QueuedForSync = false;
+                c.SyncIfMoved();
+            }
+            m_moved.Clear();
         }
         return World;
     }
+
+    internal void QueueSync(Collider collider) => m_moved.Add(collider);
 
     void IPhysicsStepper.Step(float dt)
     {
@@ -158,6 +166,11 @@ public sealed class PhysicsSystem : IPhysicsStepper
         {
             c.SyncIn();
         }
+        foreach (var c in m_moved)
+        {
+            c.QueuedForSync = false;
+        }
+        m_moved.Clear();
         foreach (var w in m_wheels.ToArray())
         {
             w.SyncIn();

@@ -42,6 +42,7 @@ public sealed record ServerConfig
     public string S3Bucket { get; init; } = "";
     public string S3Host { get; init; } = "s3.amazonaws.com";
     public string S3Scheme { get; init; } = "https";
+    public string S3Endpoint { get; init; } = "";
     public string S3AccessKeyId { get; init; } = "";
     public string S3SecretKey { get; init; } = "";
 
@@ -108,6 +109,7 @@ public sealed record ServerConfig
             S3Bucket = Text(root, "s3_bucket", d.S3Bucket, source),
             S3Host = Text(root, "s3_host", d.S3Host, source),
             S3Scheme = Text(root, "s3_scheme", d.S3Scheme, source),
+            S3Endpoint = Text(root, "s3_endpoint", d.S3Endpoint, source),
             S3AccessKeyId = Text(root, "s3_access_key_id", d.S3AccessKeyId, source),
             S3SecretKey = Text(root, "s3_secret_key", d.S3SecretKey, source),
         };

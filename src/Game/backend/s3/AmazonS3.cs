@@ -41,6 +41,9 @@ public partial class AmazonS3 : Component
     private string m_secretKey = "";
     public string m_host = "s3.amazonaws.com";
     public string m_scheme = "https";
+
+    /// <summary>A whole endpoint instead of the virtual-hosted one (a loopback fake, a local store); empty for the service's own.</summary>
+    public string m_endpoint = "";
     public bool m_requireServerTime = true;
     private string? m_urlBase;
     private string? m_authBase;
@@ -80,6 +83,7 @@ public partial class AmazonS3 : Component
         m_bucket = config.S3Bucket;
         m_host = config.S3Host;
         m_scheme = config.S3Scheme;
+        m_endpoint = config.S3Endpoint;
         m_accessKeyID = config.S3AccessKeyId;
         m_secretKey = config.S3SecretKey;
     }
@@ -87,7 +91,9 @@ public partial class AmazonS3 : Component
     private void Init()
     {
         // The bucket is the first label of the service host: a virtual-hosted endpoint, https unless configured otherwise.
-        m_urlBase ??= m_scheme + "://" + m_bucket + "." + m_host + "/";
+        m_urlBase ??= m_endpoint.Length > 0
+            ? (m_endpoint.EndsWith('/') ? m_endpoint : m_endpoint + "/")
+            : m_scheme + "://" + m_bucket + "." + m_host + "/";
         m_authBase ??= "AWS " + m_accessKeyID + ":";
     }
 
@@ -147,6 +153,7 @@ public partial class AmazonS3 : Component
 
     public void AddLegacyHeaders(HttpRequest request, string method, string filename, string date)
     {
+        Init();
         request.AddHeader("User-Agent", k_userAgent);
         request.AddHeader("x-amz-date", date);
         request.AddHeader("Authorization", m_authBase + hmac.SHA1(m_secretKey, LegacyStringToSign(method, date, filename)));

@@ -52,6 +52,11 @@ public class ServerTransactionController : Component
     private int m_latencyLogCount;
     private float m_resumeTs;
     private bool m_sendingOrderDependent;
+
+    /// <summary>The whole-exchange time-out of every attempt (the HTTP request's default); tests shorten it.</summary>
+    internal int m_requestTimeoutMs = 10000;
+
+    private static readonly string[] k_secretFields = ["secretkey", "authtoken"];
     private readonly Dictionary<string, ResponseHandlerFunc> m_responseHandlers = new(64);
 
     public static ServerTransactionController? Instance => g_instance.IsAlive() ? g_instance : null;
@@ -281,8 +286,14 @@ public class ServerTransactionController : Component
         body["local_ts"] = ServerTime.GetSystemClockCurrentLocalTime();
         string json = Json.Serialize(body);
         string nonce = Nonce.GetNonce().ToString(CultureInfo.InvariantCulture);
-        g_logMethod?.Invoke("ServerTransactionController create request", json);
-        var request = new HttpRequest(m_url + logic.GetHandlerID(), Encoding.UTF8.GetBytes(json), "POST");
+        if (g_logMethod != null)
+        {
+            g_logMethod("ServerTransactionController create request", Redacted(body));
+        }
+        var request = new HttpRequest(m_url + logic.GetHandlerID(), Encoding.UTF8.GetBytes(json), "POST")
+        {
+            connectTimeout = m_requestTimeoutMs,
+        };
         request.AddHeader("accept-encoding", "zlib");
         request.AddHeader("accept", "*/*");
         request.AddHeader("content-type", "application/json");
@@ -292,6 +303,39 @@ public class ServerTransactionController : Component
         request.AddHeader("x-kv-sig", Sign(ServerSettings.AppSecret, json, nonce));
         request.EnableTestLogging = g_logMethod != null;
         return request;
+    }
+
+    /// <summary>The body's JSON text for a diagnostic hook, with the account secret key and the auth token masked.</summary>
+    public static string Redacted(Dictionary<string, object?> body)
+    {
+        var copy = new Dictionary<string, object?>(body);
+        foreach (string field in k_secretFields)
+        {
+            if (copy.ContainsKey(field))
+            {
+                copy[field] = "***";
+            }
+        }
+        return Json.Serialize(copy);
+    }
+
+    /// <summary>The reply's JSON text for a diagnostic hook, with the data of the identity commands masked.</summary>
+    public static string RedactedReply(List<object?> records)
+    {
+        var copy = new List<object?>(records.Count);
+        foreach (object? element in records)
+        {
+            if (element is Dictionary<string, object?> record && record.TryGetValue("ID", out object? id) && id is string name
+                && (name.Equals("setSecretKey", StringComparison.OrdinalIgnoreCase) || name.Equals("setAuthToken", StringComparison.OrdinalIgnoreCase)))
+            {
+                copy.Add(new Dictionary<string, object?>(record) { ["data"] = "***" });
+            }
+            else
+            {
+                copy.Add(element);
+            }
+        }
+        return Json.Serialize(copy);
     }
 
     /// <summary>"x-kv-sig": the lower-case hex HMAC-MD5 of the body text followed by the header nonce's digits.</summary>
@@ -345,7 +389,10 @@ public class ServerTransactionController : Component
             return;
         }
         m_queuedResponses.Add(new Response(logic, records));
-        g_logMethod?.Invoke("ServerTransactionController serialised", text);
+        if (g_logMethod != null)
+        {
+            g_logMethod("ServerTransactionController serialised", RedactedReply(records));
+        }
         string? serverTime = request.GetResponseHeader("KV-SetServerTime");
         if (serverTime != null && double.TryParse(serverTime, NumberStyles.Float, CultureInfo.InvariantCulture, out double stamp))
         {
