@@ -51,6 +51,9 @@ public static class EngineScene
         hud.AddComponent<FrameRateLabel>();
 
         DemoFlow.Build();
+        DemoUi.Build();
+        DemoRendering.Add();
+        DemoCar.Build();
     }
 
     private static void AddLine(SceneObject parent, string name, Vector3 position, Vector3 scale)

@@ -14,6 +14,11 @@ internal static class StarterVehicle
         {
             return;
         }
+        // A server run on a table set without cars (a test's own tables) opens accounts without one.
+        if (context.GameData.Find(VehicleCatalogue.TableId) is null)
+        {
+            return;
+        }
         var starter = VehicleCatalogue.For(context.GameData, player.Segment).StarterCar()
             ?? throw new InvalidOperationException("LocalServer: the \"vehicles\" table names no tutorial car that its catalogue holds");
         PlayerVehicles.Add(context.Db, player.Id, starter.DefId, starter.Customisation);

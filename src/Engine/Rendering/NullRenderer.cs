@@ -5,9 +5,8 @@ public sealed class NullRenderer : IRenderer
 {
     public static readonly NullRenderer Instance = new();
 
-    public void Render(EngineRuntime runtime)
-    {
-    }
+    /// <summary>Nothing is drawn, but cameras still cull and report what they see.</summary>
+    public void Render(EngineRuntime runtime) => runtime.Service<Kerbside.Engine.Rendering.SceneRenderer>().RenderFrame();
 
     public void Capture(string path)
     {

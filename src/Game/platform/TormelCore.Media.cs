@@ -67,7 +67,7 @@ public partial class TormelCore
     public static void TakeScreenshotBytes(Action<byte[]> completion, int maxByteLength)
     {
         Log("TormelCore.TakeScreenshotBytes", new[] { k_sSystemChannel });
-//IMAGES        Get()?.StartRoutine(ScreenshotBytesRoutine(completion, maxByteLength));
+        Get()?.StartRoutine(ScreenshotBytesRoutine(completion, maxByteLength));
     }
 
     public static void SaveScreenshotToPhotoAlbum(string fileName, int maxFileSize, Action? completion)
@@ -129,7 +129,7 @@ public partial class TormelCore
         if (maxFileSize > 0)
         {
             Log("TormelCore.TakeScreenshot: Resizing ... maxImageSize = " + maxFileSize + " " + finalPath, new[] { k_sSystemChannel });
-//IMAGES            RestrictImageFileSize(finalPath, maxFileSize);
+            RestrictImageFileSize(finalPath, maxFileSize);
         }
         Log("*** About to do screenshot callback ***", new[] { k_sSystemChannel });
         completion?.Invoke();
@@ -254,6 +254,18 @@ public partial class TormelCore
         if (g_fontMap.TryGetValue(key, out object? value)) return value?.ToString() ?? string.Empty;
         LogError("FontKey: " + key + " is missing from the FontMap", new[] { k_sSystemChannel });
         return key;
+    }
+
+    /// <summary>The packaged font the font map names for a key ("Fonts/&lt;name&gt;"), else the default font.</summary>
+    public static Kerbside.Engine.Ui.Font? LocaliseFont(string? key, Kerbside.Engine.Ui.Font? defaultFont)
+    {
+        string? name = LocaliseFontName(key);
+        if (name == null) return defaultFont;
+        string path = "Fonts/" + name;
+        Kerbside.Engine.Ui.Font? font = Resources.Exists(path + ".ttf") ? Kerbside.Engine.Ui.UiFonts.Load(path) : null;
+        if (font != null) return font;
+        LogError("Font: " + name + " doesn't exist", new[] { k_sSystemChannel });
+        return defaultFont;
     }
 
     public static string[]? LocaliseSheetNames() => null;

@@ -78,6 +78,44 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void TheEnginesOwnMouseDrivesTheUi()
+    {
+        using var ui = new UiScene(800, 600);
+        UiInput.Reset(); // back from the scripted input to the engine's
+        var button = Box(ui, "Button", 0, 500, 100, 100).SceneObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        // The engine's mouse counts y down from the window's top: 50 px from the top is y 550 here.
+        ui.Host.Input.MoveMouse(new Vector2(50, 50));
+        ui.Host.Input.PressMouse(0);
+        ui.Host.Step();
+        ui.Host.Input.ReleaseMouse(0);
+        ui.Host.Step();
+        Assert.Equal(1, clicks);
+        Assert.True(ui.Events.IsPointerOverObject());
+    }
+
+    [Fact]
+    public void ClosingTheGateDeactivatesTheModuleWhichCanEndDrags()
+    {
+        using var ui = new UiScene();
+        ui.Events.SceneObject.GetComponent<StandardInputModule>()!.Enabled = false;
+        ui.Events.SceneObject.AddComponent<EndDragOnDeactivateModule>();
+        var list = Box(ui, "List", 0, 0, 400, 400);
+        var rec = list.SceneObject.AddComponent<DragRecorder>();
+        var button = list.SceneObject.AddComponent<Button>();
+        ui.Host.Step();
+        ui.Press(50, 50);
+        ui.MoveTo(50, 100);
+        Assert.Equal(list.SceneObject, ui.Events.CurrentSelectedObject);
+        ui.Events.Enabled = false;
+        Assert.Contains("List:end", rec.Log);
+        Assert.Contains("List:exit", rec.Log);
+        Assert.Null(ui.Events.CurrentSelectedObject);
+        Assert.False(button.IsPressed());
+    }
+
+    [Fact]
     public void HigherSortOrderCanvasesAreHitFirst()
     {
         using var ui = new UiScene();

@@ -67,6 +67,33 @@ public class LayoutGroupTests
     }
 
     [Fact]
+    public void IgnoredAndInactiveChildrenTakeNoRoom()
+    {
+        using var ui = new UiScene();
+        var panel = Panel(ui, new(300, 100));
+        var g = panel.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        g.ChildForceExpandWidth = false;
+        var items = Children(ui, panel, 3, new(50, 20));
+        items[0].SceneObject.GetComponent<LayoutElement>()!.IgnoreLayout = true;
+        items[1].SceneObject.SetActive(false);
+        ui.Host.Step();
+        Assert.Equal(0, UiScene.InParent(items[2]).Left, 3);
+        Assert.Equal(50, g.PreferredWidth, 3);
+        items[1].SceneObject.SetActive(true);
+        ui.Host.Step();
+        Assert.Equal(50, UiScene.InParent(items[2]).Left, 3);
+
+        // A rectangle moved into the group takes its place on the next frame.
+        var moved = ui.Add("Moved");
+        moved.SceneObject.AddComponent<LayoutElement>().PreferredWidth = 30;
+        ui.Host.Step();
+        moved.Transform.SetParent(panel.Transform, keepWorldPose: false);
+        moved.Transform.SetAsFirstSibling();
+        ui.Host.Step();
+        Assert.Equal(30, UiScene.InParent(items[1]).Left, 3);
+    }
+
+    [Fact]
     public void UncontrolledChildrenKeepTheirSizeAndAlign()
     {
         using var ui = new UiScene();

@@ -224,6 +224,13 @@ public class MailboxTests
         Assert.Equal(4, mailbox.GetNumMail(["inbox", "phone"], false));
         mailbox.SetMailRead("{\"tags\":[],\"index\":7}", null);
         Assert.Equal(3, mailbox.GetNumMail("inbox", true));
+
+        double updated = mailbox.GetTimeLastUpdated();
+        mailbox.SetMail("{\"mail\":{\"not\":\"a list\"}}", null);
+        Assert.Equal(3, mailbox.AllMail.Count);
+        mailbox.SetMail("{}", null);
+        Assert.Empty(mailbox.AllMail);
+        Assert.Equal(updated, mailbox.GetTimeLastUpdated());
     }
 
     [Fact]

@@ -275,3 +275,41 @@ public sealed class TormelCoreTests : IDisposable
         }
     }
 }
+
+public sealed class NativeDialogViewTests : IDisposable
+{
+    private readonly HeadlessHost m_host = new();
+
+    public void Dispose() => m_host.Dispose();
+
+    [Fact]
+    public void The_open_alert_is_shown_with_one_button_per_choice_and_answered_by_a_click()
+    {
+        bool? result = null;
+        TormelCore.ShowSystemDialog("Quit?", "Leave the race?", "Leave", "Stay", r => result = r);
+        m_host.Step();
+
+        var buttons = SceneObject.FindAll<Kerbside.Engine.Ui.Button>();
+        Assert.Equal(new[] { "Button Stay", "Button Leave" }, buttons.Select(b => b.Name).ToArray());
+        buttons.Single(b => b.Name == "Button Leave").OnClick.Invoke();
+        Assert.True(result);
+
+        m_host.Step();
+        Assert.Empty(SceneObject.FindAll<Kerbside.Engine.Ui.Button>());
+    }
+
+    [Fact]
+    public void Keys_answer_the_alert()
+    {
+        var results = new List<bool>();
+        TormelCore.ShowSystemDialog("T", "M", "OK", null, results.Add);
+        m_host.Step();
+        EngineRuntime.Current.Input.Tap(Key.Enter);
+        m_host.Step();
+        TormelCore.ShowSystemDialog("T", "M", "OK", "Cancel", results.Add);
+        m_host.Step();
+        EngineRuntime.Current.Input.Tap(Key.Escape);
+        m_host.Step();
+        Assert.Equal(new[] { true, false }, results);
+    }
+}

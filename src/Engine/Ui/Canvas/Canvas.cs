@@ -66,6 +66,12 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>
+    /// 1 for screen overlays, 0 for canvases seen through a camera: overlays draw after (and are hit
+    /// before) everything a camera shows, whatever the sort orders.
+    /// </summary>
+    public int RenderGroup => RootCanvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0;
+
     /// <summary>The order this canvas's graphics sort by: its own when it is a root or overrides, else its root's.</summary>
     public int EffectiveSortingOrder => IsRootCanvas || OverrideSorting ? SortingOrder : RootCanvas.SortingOrder;
 
@@ -80,6 +86,8 @@ public sealed class Canvas : Component
     {
         var list = UiState.Current.Canvases;
         if (!list.Contains(this)) list.Add(this);
+        // In a window the UI must be drawn: put it on top of the window's renderer (nothing headless).
+        UiWindowRenderer.Install();
         m_layoutScreenVersion = -1;
         CanvasUpdates.MarkCanvasDirty();
     }
@@ -133,7 +141,7 @@ public sealed class Canvas : Component
     internal static List<Canvas> SortedTopFirst()
     {
         var list = new List<Canvas>(UiState.Current.Canvases.Where(c => c.IsActiveAndEnabled));
-        list.Sort((a, b) => b.EffectiveSortingOrder.CompareTo(a.EffectiveSortingOrder));
+        list.Sort((a, b) => a.RenderGroup != b.RenderGroup ? b.RenderGroup.CompareTo(a.RenderGroup) : b.EffectiveSortingOrder.CompareTo(a.EffectiveSortingOrder));
         return list;
     }
 }

@@ -2,26 +2,6 @@ using System.Numerics;
 
 namespace Kerbside.Engine.Ui;
 
-public enum CanvasScaleMode
-{
-    /// <summary>One canvas unit is <see cref="CanvasScaler.ScaleFactor"/> pixels whatever the screen.</summary>
-    ConstantPixelSize,
-    /// <summary>The canvas keeps the proportions of a reference resolution and grows with the screen.</summary>
-    ScaleWithScreenSize,
-    /// <summary>Canvas units are a physical length (1/96 inch), scaled by the screen's dpi.</summary>
-    ConstantPhysicalSize,
-}
-
-public enum ScreenMatchMode
-{
-    /// <summary>Blend between matching the reference width (0) and height (1) by <see cref="CanvasScaler.MatchWidthOrHeight"/>.</summary>
-    MatchWidthOrHeight,
-    /// <summary>The canvas is never smaller than the reference resolution.</summary>
-    Expand,
-    /// <summary>The canvas is never larger than the reference resolution.</summary>
-    Shrink,
-}
-
 /// <summary>Keeps the scale factor of the root canvas on its object in step with the screen.</summary>
 public sealed class CanvasScaler : Component
 {

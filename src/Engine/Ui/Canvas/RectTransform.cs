@@ -2,26 +2,6 @@ using System.Numerics;
 
 namespace Kerbside.Engine.Ui;
 
-public enum RectAxis
-{
-    Horizontal,
-    Vertical,
-}
-
-public enum RectEdge
-{
-    Left,
-    Right,
-    Top,
-    Bottom,
-}
-
-/// <summary>Told when its object's UI rectangle changed size or shape.</summary>
-public interface IRectChangedHandler
-{
-    void OnRectChanged();
-}
-
 /// <summary>
 /// The UI rectangle of a scene object, placed relative to the rectangle of its parent by anchors,
 /// a pivot, an anchored position and a size delta. It drives the object's transform: the local
@@ -37,12 +17,48 @@ public sealed class RectTransform : Component
     Vector2 m_anchorRef;
     UiRect m_rect;
     Transform? m_parentSeen;
+    Transform? m_listeningTo;
     bool m_initialised;
 
     /// <summary>Bumped on every change of the rectangle (size, pivot, anchors, parent).</summary>
     public int Version { get; private set; }
 
-    protected override void OnCreated() => EnsureInitialised();
+    protected override void OnCreated()
+    {
+        EnsureInitialised();
+        // Moving to another parent is noticed at once, so layouts on both sides are redone.
+        if (m_listeningTo != Transform)
+        {
+            m_listeningTo = Transform;
+            Transform.Changed += OnTransformChanged;
+        }
+        // Children made before this rectangle measured themselves against nothing.
+        PropagateToChildren();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (m_listeningTo is not null) m_listeningTo.Changed -= OnTransformChanged;
+        m_listeningTo = null;
+    }
+
+    protected override void OnEnabled() => MarkParentLayout(Transform.Parent);
+
+    protected override void OnDisabled() => MarkParentLayout(Transform.Parent);
+
+    void OnTransformChanged()
+    {
+        var old = m_parentSeen;
+        if (old == Transform.Parent) return;
+        Current();
+        MarkParentLayout(old);
+        MarkParentLayout(Transform.Parent);
+    }
+
+    static void MarkParentLayout(Transform? parent)
+    {
+        if (parent?.SceneObject.GetComponent<RectTransform>() is { } p && p.IsAlive()) LayoutRebuilder.MarkLayoutForRebuild(p);
+    }
 
     void EnsureInitialised()
     {

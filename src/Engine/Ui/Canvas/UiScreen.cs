@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Kerbside.Engine.Ui;
 
-public enum ScreenOrientation
-{
-    Portrait,
-    PortraitUpsideDown,
-    LandscapeLeft,
-    LandscapeRight,
-}
-
 /// <summary>
 /// The screen as the UI sees it: the engine's drawing area (the window, or the headless host's
 /// virtual screen) in pixels with the origin at the lower-left corner, y up; its safe area

@@ -12,24 +12,25 @@ public static class UiSpace
     public static Vector2 WorldToScreenPoint(Camera? camera, Vector3 world)
     {
         if (camera is null) return new Vector2(world.X, world.Y);
-        var local = camera.Transform.InverseTransformPoint(world);
-        if (local.Z <= 1e-6f) local.Z = 1e-6f;
-        float tanHalf = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
-        float h = UiScreen.Height, w = UiScreen.Width;
-        float ndcY = local.Y / (local.Z * tanHalf);
-        float ndcX = local.X / (local.Z * tanHalf * (w / h));
-        return new Vector2((ndcX + 1) * 0.5f * w, (ndcY + 1) * 0.5f * h);
+        // The camera's own projection (window pixels, y down), turned the UI's way up.
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, UiScreen.Height - p.Y);
     }
 
     /// <summary>The ray from a camera through a screen pixel (straight into the screen for an overlay).</summary>
     public static (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Camera? camera, Vector2 screen)
     {
         if (camera is null) return (new Vector3(screen, -10000f), Vector3.UnitZ);
-        float tanHalf = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
-        float h = UiScreen.Height, w = UiScreen.Width;
-        float ndcX = screen.X / w * 2 - 1, ndcY = screen.Y / h * 2 - 1;
-        var dirLocal = Vector3.Normalize(new Vector3(ndcX * tanHalf * (w / h), ndcY * tanHalf, 1));
-        return (camera.Transform.Position, camera.Transform.TransformDirection(dirLocal));
+        // The inverse of the camera's projection: a point on the near plane and one further out.
+        float w = UiScreen.Width, h = UiScreen.Height;
+        var ndc = new Vector2(screen.X / w * 2 - 1, screen.Y / h * 2 - 1);
+        if (!Matrix4x4.Invert(camera.ViewMatrix * camera.ProjectionMatrix, out var inverse))
+            return (camera.Transform.Position, camera.Transform.Forward);
+        var near = Vector4.Transform(new Vector4(ndc, 0f, 1f), inverse);
+        var far = Vector4.Transform(new Vector4(ndc, 0.5f, 1f), inverse);
+        var a = new Vector3(near.X, near.Y, near.Z) / near.W;
+        var b = new Vector3(far.X, far.Y, far.Z) / far.W;
+        return (camera.Transform.Position, Vector3.Normalize(b - a));
     }
 
     /// <summary>Where a screen pixel lands on the plane of a rectangle, in world space.</summary>

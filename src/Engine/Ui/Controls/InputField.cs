@@ -3,39 +3,6 @@ using System.Text;
 
 namespace Kerbside.Engine.Ui;
 
-public enum InputContentType
-{
-    Standard,
-    Autocorrected,
-    IntegerNumber,
-    DecimalNumber,
-    Alphanumeric,
-    Name,
-    EmailAddress,
-    Password,
-    Pin,
-    Custom,
-}
-
-public enum InputLineType
-{
-    SingleLine,
-    /// <summary>Wraps, but Enter ends the edit.</summary>
-    MultiLineSubmit,
-    /// <summary>Wraps, and Enter types a line break.</summary>
-    MultiLineNewline,
-}
-
-public enum InputCharacterValidation
-{
-    None,
-    Integer,
-    Decimal,
-    Alphanumeric,
-    Name,
-    EmailAddress,
-}
-
 /// <summary>
 /// An editable line (or block) of text: typing with a caret and a selection, the clipboard,
 /// a character limit, content types with per-character validation, a placeholder while empty.
@@ -55,6 +22,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     string m_originalText = "";
     float m_blinkStart;
     bool m_dragging;
+    UiKey? m_repeatKey;
+    float m_repeatAt;
+
+    /// <summary>Held editing keys repeat after this delay, at <see cref="KeyRepeatInterval"/>.</summary>
+    public float KeyRepeatDelay { get; set; } = 0.5f;
+    public float KeyRepeatInterval { get; set; } = 0.05f;
 
     public Label? TextComponent
     {
@@ -319,13 +292,16 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             eventData.Use();
             return;
         }
-        if (input.KeyDown(UiKey.Enter) && LineType != InputLineType.MultiLineNewline)
+        if (input.KeyDown(UiKey.Enter) && LineType == InputLineType.MultiLineNewline && !ReadOnly)
+            Insert("\n");
+        else if (input.KeyDown(UiKey.Enter))
         {
             DeactivateInputField();
             OnSubmit.Invoke(m_text);
             eventData.Use();
             return;
         }
+        bool Pressed(UiKey k) => Repeats(input, k) | input.KeyDown(k);
         if (ctrl && input.KeyDown(UiKey.A)) SelectAll();
         else if (ctrl && input.KeyDown(UiKey.C)) { if (HasSelectedText && !InputTypePassword) UiClipboard.Text = SelectedText; }
         else if (ctrl && input.KeyDown(UiKey.X))
@@ -338,7 +314,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             }
         }
         else if (ctrl && input.KeyDown(UiKey.V)) Insert(UiClipboard.Text);
-        else if (input.KeyDown(UiKey.Backspace) && !ReadOnly)
+        else if (Pressed(UiKey.Backspace) && !ReadOnly)
         {
             if (HasSelectedText) DeleteSelection();
             else if (m_caret > 0)
@@ -349,20 +325,41 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             else { eventData.Use(); return; }
             Changed();
         }
-        else if (input.KeyDown(UiKey.Delete) && !ReadOnly)
+        else if (Pressed(UiKey.Delete) && !ReadOnly)
         {
             if (HasSelectedText) DeleteSelection();
             else if (m_caret < m_text.Length) m_text = m_text.Remove(m_caret, 1);
             else { eventData.Use(); return; }
             Changed();
         }
-        else if (input.KeyDown(UiKey.Left)) MoveCaret(-1, shift);
-        else if (input.KeyDown(UiKey.Right)) MoveCaret(1, shift);
+        else if (Pressed(UiKey.Left)) MoveCaret(-1, shift);
+        else if (Pressed(UiKey.Right)) MoveCaret(1, shift);
         else if (input.KeyDown(UiKey.Home)) MoveTextStart(shift);
         else if (input.KeyDown(UiKey.End)) MoveTextEnd(shift);
         string typed = input.TextEntered;
         if (!ctrl && typed.Length > 0) Insert(typed);
         eventData.Use();
+    }
+
+    /// <summary>Whether a held key fires again this frame (after the delay, then at the interval).</summary>
+    bool Repeats(IUiInputSource input, UiKey key)
+    {
+        float now = Time.UnscaledTime;
+        if (input.KeyDown(key))
+        {
+            m_repeatKey = key;
+            m_repeatAt = now + KeyRepeatDelay;
+            return false;
+        }
+        if (m_repeatKey != key) return false;
+        if (!input.KeyHeld(key))
+        {
+            m_repeatKey = null;
+            return false;
+        }
+        if (now < m_repeatAt) return false;
+        m_repeatAt = now + KeyRepeatInterval;
+        return true;
     }
 
     void MoveCaret(int step, bool shift)

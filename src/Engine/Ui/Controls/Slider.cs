@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Kerbside.Engine.Ui;
 
-public enum SliderDirection
-{
-    LeftToRight,
-    RightToLeft,
-    BottomToTop,
-    TopToBottom,
-}
-
 /// <summary>A value between a minimum and a maximum, shown by a fill and a handle, set by dragging or the arrow keys.</summary>
 public class Slider : Selectable, IDragHandler, IInitialiseDragHandler
 {

@@ -43,6 +43,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     void Set(bool value, bool sendCallback)
     {
         if (m_isOn == value) return;
+        bool before = m_isOn;
         m_isOn = value;
         if (m_group is not null && m_group.IsActiveAndEnabled && IsActiveAndEnabled)
         {
@@ -53,7 +54,8 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
             }
         }
         PlayEffect(!FadeGraphic);
-        if (sendCallback) OnValueChanged.Invoke(m_isOn);
+        // A group that may not be left empty turns the toggle straight back on: nothing changed.
+        if (sendCallback && m_isOn != before) OnValueChanged.Invoke(m_isOn);
     }
 
     void PlayEffect(bool instant)

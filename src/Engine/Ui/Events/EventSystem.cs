@@ -89,7 +89,10 @@ public sealed class EventSystem : Component
         }
     }
 
-    /// <summary>Every UI graphic under a pointer, across all canvases: highest sort order first, then topmost.</summary>
+    /// <summary>
+    /// Every UI graphic under a pointer, across all canvases: screen overlays before camera and
+    /// world canvases, then the highest sort order, then the nearest and topmost.
+    /// </summary>
     public void RaycastAll(PointerData data, List<UiHit> results)
     {
         results.Clear();
@@ -100,6 +103,7 @@ public sealed class EventSystem : Component
 
     internal static int CompareHits(UiHit a, UiHit b)
     {
+        if (a.RenderGroup != b.RenderGroup) return b.RenderGroup.CompareTo(a.RenderGroup);
         if (a.SortingOrder != b.SortingOrder) return b.SortingOrder.CompareTo(a.SortingOrder);
         if (a.Raycaster != b.Raycaster && a.Distance != b.Distance) return a.Distance.CompareTo(b.Distance);
         if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);

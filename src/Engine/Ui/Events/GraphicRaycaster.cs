@@ -64,7 +64,7 @@ public sealed class GraphicRaycaster : Component
                 if (distance < 0) continue;
                 world = rayOrigin + rayDir * distance;
             }
-            results.Add(new UiHit(g.SceneObject, g, this, distance, canvas.EffectiveSortingOrder, g.Depth, results.Count, screen, world));
+            results.Add(new UiHit(g.SceneObject, g, this, distance, canvas.RenderGroup, canvas.EffectiveSortingOrder, g.Depth, results.Count, screen, world));
         }
     }
 }

@@ -35,7 +35,11 @@ public class StandardInputModule : InputModuleBase
         if (selected is not null) EventSystem!.SetSelectedObject(selected, GetBaseEventData());
     }
 
-    /// <summary>Lets go of everything: pressed objects get pointer-up, hovered ones exit.</summary>
+    /// <summary>
+    /// Lets go of everything: pressed objects get pointer-up, hovered ones exit, the pointers are
+    /// forgotten and the selection is cleared. A drag in progress gets no end-drag here; a module
+    /// that needs one sends it before calling this.
+    /// </summary>
     public override void DeactivateModule()
     {
         foreach (var p in PointerTable.Values.ToArray())
@@ -44,12 +48,15 @@ public class StandardInputModule : InputModuleBase
             HandlePointerExitAndEnter(p, null);
         }
         PointerTable.Clear();
+        var es = EventSystem;
+        if (es is not null && !es.AlreadySelecting) es.SetSelectedObject(null, GetBaseEventData());
     }
 
     public override void Process()
     {
         var es = EventSystem;
         if (es is null) return;
+        if (!ProcessWithoutFocus && !Application.IsFocused) return;
         bool used = SendUpdateEventToSelectedObject();
         if (UiTouches.PinchActive) ProcessTouches();
         else if (UiInput.Source.MousePresent) ProcessMouse();

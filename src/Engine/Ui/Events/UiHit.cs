@@ -8,6 +8,7 @@ public readonly record struct UiHit(
     Graphic? Graphic,
     GraphicRaycaster? Raycaster,
     float Distance,
+    int RenderGroup,
     int SortingOrder,
     int Depth,
     int Index,

@@ -29,7 +29,7 @@ public static class UiTouches
     public static IReadOnlyList<Touch> All { get { Update(); return UiState.Current.Touches; } }
 
     /// <summary>Whether the two-finger stand-in is running this frame.</summary>
-    public static bool PinchActive { get { Update(); var s = UiState.Current; return s.DragPinch || s.WheelPinch; } }
+    public static bool PinchActive { get { Update(); return UiState.Current.Touches.Count == 2; } }
 
     static void Update()
     {

@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Kerbside.Engine.Ui;
 
-/// <summary>Decides whether a hit test at a screen point may reach graphics on or below its object.</summary>
-public interface IRaycastFilter
-{
-    bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera);
-}
-
 /// <summary>
 /// Anything drawn on a canvas: a colour, a mesh built in the object's rectangle and whether the
 /// pointer can hit it. Meshes are rebuilt lazily in the once-a-frame UI pass after a change.
@@ -18,6 +12,8 @@ public abstract class Graphic : Component, IRectChangedHandler
     Colour m_rendererColour = Colour.White;
     UiMaterial? m_material;
     Owned<UiMesh> m_mesh;
+    // The component the mesh was last built for: a clone starts with the original's value and so rebuilds.
+    object? m_meshBuiltFor;
     bool m_meshDirty = true;
     int m_meshRectVersion = -1;
 
@@ -111,13 +107,13 @@ public abstract class Graphic : Component, IRectChangedHandler
         SetVerticesDirty();
     }
 
-    public void SetVerticesDirty()
+    public virtual void SetVerticesDirty()
     {
         m_meshDirty = true;
         CanvasUpdates.QueueGraphic(this);
     }
 
-    public void SetLayoutDirty()
+    public virtual void SetLayoutDirty()
     {
         var rt = SceneObject.GetComponent<RectTransform>();
         if (rt is not null) LayoutRebuilder.MarkLayoutForRebuild(rt);
@@ -136,7 +132,7 @@ public abstract class Graphic : Component, IRectChangedHandler
     {
         get
         {
-            if (m_meshDirty || m_meshRectVersion != RectTransform.Version) Rebuild();
+            if (m_meshDirty || m_meshRectVersion != RectTransform.Version || !ReferenceEquals(m_meshBuiltFor, this)) Rebuild();
             return m_mesh.Get(this, static () => new UiMesh());
         }
     }
@@ -144,6 +140,7 @@ public abstract class Graphic : Component, IRectChangedHandler
     internal void Rebuild()
     {
         m_meshDirty = false;
+        m_meshBuiltFor = this;
         m_meshRectVersion = RectTransform.Version;
         var mesh = m_mesh.Get(this, static () => new UiMesh());
         mesh.Clear();

@@ -2,36 +2,6 @@ using System.Numerics;
 
 namespace Kerbside.Engine.Ui;
 
-public enum ImageType
-{
-    Simple,
-    /// <summary>Nine-slice: the borders keep their size, the centre stretches.</summary>
-    Sliced,
-    /// <summary>The sprite repeats at its native size across the rectangle.</summary>
-    Tiled,
-    /// <summary>Only a fraction of the sprite shows, cut by <see cref="FillMethod"/>.</summary>
-    Filled,
-}
-
-public enum FillMethod
-{
-    Horizontal,
-    Vertical,
-    Radial90,
-    Radial180,
-    Radial360,
-}
-
-/// <summary>
-/// Where a fill starts. Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial90: the
-/// corner 0 lower-left, 1 upper-left, 2 upper-right, 3 lower-right. Radial180: the edge 0 bottom,
-/// 1 left, 2 top, 3 right. Radial360: the direction 0 bottom, 1 right, 2 top, 3 left.
-/// </summary>
-public static class FillOrigin
-{
-    public const int Left = 0, Right = 1, Bottom = 0, Top = 1;
-}
-
 /// <summary>Draws a sprite (or plain colour) in its rectangle.</summary>
 public sealed class Image : Graphic
 {

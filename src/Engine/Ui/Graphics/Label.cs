@@ -21,6 +21,9 @@ public sealed class Label : Graphic, ILayoutElement
     int m_minSize = 10, m_maxSize = 40;
 
     TextLayout? m_layout;
+    // Layout groups ask for preferred sizes several times a pass: keep the last answers.
+    float m_preferredWidth = -1;
+    float m_preferredHeight = -1, m_preferredHeightForWidth = float.NaN;
     Vector2 m_layoutExtents;
     Vector2 m_layoutPivot;
     Colour m_layoutColour;
@@ -106,6 +109,8 @@ public sealed class Label : Graphic, ILayoutElement
     void Changed()
     {
         m_layout = null;
+        m_preferredWidth = -1;
+        m_preferredHeight = -1;
         SetAllDirty();
     }
 
@@ -155,11 +160,30 @@ public sealed class Label : Graphic, ILayoutElement
     public void CalculateLayoutInputVertical() { }
     public float MinWidth => 0;
     /// <summary>Width of the text with no wrapping, at the font size (best fit ignored).</summary>
-    public float PreferredWidth => TextGenerator.PreferredWidth(m_text, GetGenerationSettings(Vector2.Zero));
+    public float PreferredWidth
+    {
+        get
+        {
+            if (m_preferredWidth < 0) m_preferredWidth = TextGenerator.PreferredWidth(m_text, GetGenerationSettings(Vector2.Zero));
+            return m_preferredWidth;
+        }
+    }
     public float FlexibleWidth => -1;
     public float MinHeight => 0;
     /// <summary>Height of the text wrapped to the current width, at the font size (best fit ignored).</summary>
-    public float PreferredHeight => TextGenerator.PreferredHeight(m_text, GetGenerationSettings(new Vector2(RectTransform.Rect.Width, 0)));
+    public float PreferredHeight
+    {
+        get
+        {
+            float width = RectTransform.Rect.Width;
+            if (m_preferredHeight < 0 || width != m_preferredHeightForWidth)
+            {
+                m_preferredHeightForWidth = width;
+                m_preferredHeight = TextGenerator.PreferredHeight(m_text, GetGenerationSettings(new Vector2(width, 0)));
+            }
+            return m_preferredHeight;
+        }
+    }
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
 

@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Kerbside.Engine.Ui;
 
-/// <summary>A vertex of a UI mesh, in the graphic's own space; <see cref="Glyph"/> names a text glyph or is -1.</summary>
-public record struct UiVertex(Vector3 Position, Colour Colour, Vector2 Uv, int Glyph = -1);
-
-/// <summary>A glyph a text quad draws: the face and size it was measured with.</summary>
-public readonly record struct UiGlyph(int Codepoint, FontFace Face, float Size, bool SyntheticItalic);
-
 /// <summary>Triangles a graphic draws. Text meshes hold one quad per glyph, spanning its advance and line box.</summary>
 public sealed class UiMesh
 {

@@ -36,6 +36,41 @@ public sealed class UiTexture
     /// <summary>Marks the pixels changed after writing <see cref="Pixels"/> directly.</summary>
     public void Apply() => Version++;
 
+    /// <summary>A texture from PNG bytes; <see cref="InvalidDataException"/> names what is wrong with a bad file.</summary>
+    public static UiTexture FromPng(string name, byte[] png)
+    {
+        try
+        {
+            var (w, h, pixels) = PngDecoder.Decode(png);
+            return new UiTexture(name, w, h, pixels);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"Texture '{name}': {e.Message}", e);
+        }
+    }
+
+    /// <summary>Loads a PNG from the packaged resources ("Textures/Name", the extension optional); null and logged when missing or damaged.</summary>
+    public static UiTexture? Load(string resourcePath)
+    {
+        string path = resourcePath.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? resourcePath : resourcePath + ".png";
+        var bytes = Resources.Exists(path) ? Resources.LoadBytes(path) : null;
+        if (bytes is null)
+        {
+            Log.Error($"UI texture '{path}' not found in the resources");
+            return null;
+        }
+        try
+        {
+            return FromPng(Path.GetFileNameWithoutExtension(path), bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error($"UI texture '{path}' skipped: {e.Message}");
+            return null;
+        }
+    }
+
     static UiTexture? g_white;
 
     /// <summary>A 4 x 4 white texture: what an image without a sprite draws with.</summary>

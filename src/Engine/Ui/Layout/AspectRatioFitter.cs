@@ -2,17 +2,6 @@ using System.Numerics;
 
 namespace Kerbside.Engine.Ui;
 
-public enum AspectMode
-{
-    None,
-    WidthControlsHeight,
-    HeightControlsWidth,
-    /// <summary>As large as fits inside the parent.</summary>
-    FitInParent,
-    /// <summary>As small as covers the parent.</summary>
-    EnvelopeParent,
-}
-
 /// <summary>Keeps its rectangle at a width-to-height ratio.</summary>
 public sealed class AspectRatioFitter : Component, ILayoutSelfController, IRectChangedHandler
 {

@@ -1,12 +1,5 @@
 namespace Kerbside.Engine.Ui;
 
-public enum FitMode
-{
-    Unconstrained,
-    MinSize,
-    PreferredSize,
-}
-
 /// <summary>Sizes its own rectangle to the minimum or preferred size its layout elements report.</summary>
 public sealed class ContentSizeFitter : Component, ILayoutSelfController, IRectChangedHandler
 {

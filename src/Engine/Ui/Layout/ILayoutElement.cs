@@ -18,22 +18,3 @@ public interface ILayoutElement
     float FlexibleHeight { get; }
     int LayoutPriority { get; }
 }
-
-/// <summary>Sets sizes and positions: of the children (a group) or of its own rectangle (a self controller).</summary>
-public interface ILayoutController
-{
-    void SetLayoutHorizontal();
-    void SetLayoutVertical();
-}
-
-/// <summary>A controller that arranges its children.</summary>
-public interface ILayoutGroup : ILayoutController { }
-
-/// <summary>A controller that sizes its own rectangle (fitters).</summary>
-public interface ILayoutSelfController : ILayoutController { }
-
-/// <summary>An object a parent's layout group skips.</summary>
-public interface ILayoutIgnorer
-{
-    bool IgnoreLayout { get; }
-}

@@ -7,10 +7,3 @@ public enum HorizontalWrapMode
     /// <summary>Lines run past the rectangle; only explicit line breaks start a new line.</summary>
     Overflow,
 }
-
-public enum VerticalWrapMode
-{
-    /// <summary>Lines that do not fit the rectangle's height entirely are dropped.</summary>
-    Truncate,
-    Overflow,
-}

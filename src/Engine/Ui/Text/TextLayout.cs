@@ -2,22 +2,6 @@ using System.Numerics;
 
 namespace Kerbside.Engine.Ui;
 
-/// <summary>One glyph placed by the layout: pen position on its baseline in rectangle-local units (y up).</summary>
-public readonly record struct PlacedGlyph(
-    int Codepoint,
-    int SourceIndex,
-    int Line,
-    FontFace Face,
-    float Size,
-    Vector2 Baseline,
-    float Advance,
-    Vector4 Colour,
-    bool Italic,
-    bool Bold);
-
-/// <summary>One laid-out line: where it starts in the source string (markup included), its top and height.</summary>
-public readonly record struct TextLine(int StartCharIndex, float TopY, float Height, float Ascent, float Width);
-
 /// <summary>The result of laying out a string: glyphs, lines and the size actually used.</summary>
 public sealed class TextLayout
 {

@@ -176,6 +176,8 @@ public class Mailbox
         var reader = new DictReader(json);
         if (!reader.HasKey("mail"))
         {
+            // No list is an empty list; the time of the last real list stays.
+            m_mail.Clear();
             return;
         }
         if (reader.GetValue("mail") is not List<object?> records)

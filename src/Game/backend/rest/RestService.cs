@@ -10,7 +10,7 @@ namespace KV;
 /// encodes a payload and decodes the reply into a result wrapper. The game's own backend traffic
 /// does not use it.
 /// </summary>
-public class RestService : Component
+public class RestService : TormelSingleton<RestService>
 {
     public sealed class ServerResponse<T>
     {
@@ -37,7 +37,7 @@ public class RestService : Component
         T? result = default;
         if (request.error != null)
         {
-            Debug.Log("Request failed! Error: " + request.error);
+            PublisherLog("Request failed! Error: " + request.error);
         }
         else if (request.Text.Length > 0)
         {
@@ -63,14 +63,14 @@ public class RestService : Component
         var response = new ServerResponse<T>();
         var request = new HttpRequest(path, body, body != null ? "POST" : "GET");
         AddHeaders(request, authHeader);
-        Debug.Log("Post URL " + path);
-        Debug.Log("Post Body " + payloadText);
+        PublisherLog("Post URL " + path);
+        PublisherLog("Post Body " + payloadText);
         request.Send();
         while (!request.isDone)
         {
             yield return null;
         }
-        Debug.Log("Post Response " + JsonSerializer.Serialize(request.ResponseHeaders ?? new Dictionary<string, string>()));
+        PublisherLog("Post Response " + JsonSerializer.Serialize(request.ResponseHeaders ?? new Dictionary<string, string>()));
         if (request.error == null && request.Text.Length > 0)
         {
             response.ResultObject = Decode<T>(request.Text);
@@ -95,6 +95,8 @@ public class RestService : Component
         }
         return "?" + string.Join("&", parameters.Select(p => p.Key + "=" + Convert.ToString(p.Value, System.Globalization.CultureInfo.InvariantCulture)));
     }
+
+    private static void PublisherLog(string message) => LogWrapper.Get()?.Log("RestService", message);
 
     private static void AddJsonContentType(Dictionary<string, string>? authHeader)
     {

@@ -1,15 +1,13 @@
 using Kerbside.Engine;
+using Kerbside.Engine.Ui;
 
 /// <summary>Shows a video on a render target through an <see cref="IMediaPlayer"/> back end, when one is supplied.</summary>
-public class TormelMediaPlayer : Component
+public class TormelMediaPlayer : Component, IPointerClickHandler
 {
     public IMediaPlayer? mediaPlayer;
     public SceneObject? renderTarget;
     public object? bufferImage;
     public Action? OnPlaybackRegionClicked;
-
-    /// <summary>Lets a raw-image element on the render target show the player's buffer; set by the UI layer.</summary>
-    public static Action<SceneObject, object?>? ShowBufferOnTarget;
 
     public bool IsPlaying => Required.IsPlaying;
 
@@ -26,7 +24,8 @@ public class TormelMediaPlayer : Component
     public void Play(string path, bool loop, bool muteAudio)
     {
         if (!renderTarget.IsAlive()) return;
-        ShowBufferOnTarget?.Invoke(renderTarget, bufferImage);
+        var raw = renderTarget.GetComponent<RawImage>();
+        if (raw != null && bufferImage is UiTexture texture) raw.Texture = texture;
         Required.RenderTarget = renderTarget;
         Required.Play(path, loop, muteAudio);
     }
@@ -48,5 +47,5 @@ public class TormelMediaPlayer : Component
     public void RemoveErrorEventHandler(Action handler) => mediaPlayer?.RemoveErrorEventHandler(handler);
 
     /// <summary>A pointer click on the playback region.</summary>
-    public void OnPointerClick() => OnPlaybackRegionClicked?.Invoke();
+    public void OnPointerClick(PointerData eventData) => OnPlaybackRegionClicked?.Invoke();
 }

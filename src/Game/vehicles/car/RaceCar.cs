@@ -81,7 +81,7 @@ public class RaceCar : Component
 
     protected override void OnPhysicsStep()
     {
-        if (m_engine == null || m_controls == null)
+        if (m_engine == null || m_controls == null || Time.TimeScale == 0f)
         {
             return;
         }
@@ -91,23 +91,24 @@ public class RaceCar : Component
         {
             if (m_controls.m_launch)
             {
-                m_controls.m_launch = false;
                 IsLaunching = false;
                 Drive();
             }
-            else
-            {
-                m_engine.UpdateLaunch(m_controls.m_gas);
-            }
-            return;
+            m_controls.m_launch = false;
+            m_engine.UpdateLaunch(m_controls.m_gas);
         }
-        if (IsParked && m_controls.m_gas > 0f)
-        {
-            Drive();
-        }
-        if (m_controls.m_gear >= 0)
+        else if (m_controls.m_gear >= 0)
         {
             m_engine.UpdateDriving(m_controls.m_gas, m_longSpeedMPH, m_wheelSpeedMPH, 0f);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        // A parked car drives off as soon as there is gas, unless it waits on the start line.
+        if (IsParked && !IsLaunching && m_controls != null && m_controls.m_gas > 0f)
+        {
+            Drive();
         }
     }
 }

@@ -6,7 +6,7 @@ using KV;
 /// class, the tutorial car, the stat-bar ranges, the two weighting tables and the launch rev
 /// scales. The server may replace it at any time, so callers look definitions up at each use.
 /// </summary>
-public class VehicleParams : Component
+public class VehicleParams : ServerGameParamsEntry
 {
     private static VehicleParams? g_instance;
 
@@ -37,10 +37,15 @@ public class VehicleParams : Component
         }
     }
 
-    public string GetGameDataId() => "vehicles";
+    public override string GetGameDataId() => "vehicles";
 
-    public void ReadGameData(Dictionary<string, object?> data)
+    public override void ReadGameData(Dictionary<string, object?>? data)
     {
+        if (data == null)
+        {
+            Debug.LogError("VehicleParams: no data to read for the table \"vehicles\"; the catalogue is left as it was");
+            return;
+        }
         Serialise(new DictReader(data));
         m_exclusiveDecals.Clear();
         foreach (VehicleDefinition definition in m_definitions!)
@@ -59,7 +64,7 @@ public class VehicleParams : Component
         }
     }
 
-    public Dictionary<string, object?> WriteGameData()
+    public override Dictionary<string, object?> WriteGameData()
     {
         var writer = new DictWriter();
         Serialise(writer);

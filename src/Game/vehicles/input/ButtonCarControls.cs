@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using KV;
 
 /// <summary>
 /// The on-screen driving scheme of the HUD: six held buttons shaped into analogue controls for the

@@ -1,0 +1,776 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Kerbside.Engine.Rendering.Gpu;
+
+/// <summary>
+/// Draws through raylib on the GPU. It keeps a GPU copy of every texture, mesh and render target
+/// it meets (re-uploaded when the engine-side version changes, dropped when released), compiles the
+/// game's programs once, runs the shadow pass, and does the 2D commands, cube captures and read-backs.
+/// Main thread only, inside the window's drawing block.
+/// </summary>
+internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
+{
+    private const int k_maxIndexedVertices = 65535;
+    private const int k_shadowMapSize = 1024;
+
+    /// <summary>From this many identical opaque draws on, one instanced draw replaces them.</summary>
+    private const int k_instanceThreshold = 8;
+
+    private readonly Dictionary<string, GpuProgram> m_programs = new(StringComparer.Ordinal);
+    private readonly Dictionary<Texture, (RlTexture Texture, int Version)> m_textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, RenderTexture2D> m_targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, (RlMesh[][] SubMeshes, int Version)> m_meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(DrawItem Item, float Distance)> m_transparent = new();
+    private readonly Dictionary<(Mesh, int, Material), List<DrawItem>> m_batches = new();
+    private readonly Stack<List<DrawItem>> m_batchLists = new();
+    private Matrix4x4[] m_instanceMatrices = new Matrix4x4[64];
+
+    /// <summary>Identical draws of one mesh and material go out as one instanced draw (off: one draw each).</summary>
+    public bool Instancing { get; set; } = true;
+    private readonly RlTexture m_white;
+    private readonly RlTexture m_clearShadow;
+    private readonly RenderTexture m_shadowMap = new(k_shadowMapSize, k_shadowMapSize, 24) { Name = "ShadowMap", FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+    private RenderTexture? m_postBuffer;
+    private RenderTexture? m_bound;
+    private bool m_inTarget;
+    private Matrix4x4 m_lightViewProjection = Matrix4x4.Identity;
+    private bool m_shadowReady;
+    private bool m_smaaNoted;
+
+    public RaylibRenderBackend()
+    {
+        var image = Raylib.GenImageColor(1, 1, Color.White);
+        m_white = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        // A shadow map that reads as "far" everywhere: nothing in shadow before the first pass.
+        var far = Raylib.GenImageColor(1, 1, new Color(255, 255, 255, 255));
+        m_clearShadow = Raylib.LoadTextureFromImage(far);
+        Raylib.UnloadImage(far);
+        GpuResources.Released += OnReleased;
+
+        Add("unlit", ShaderSources.Vertex, ShaderSources.Unlit);
+        Add("particle", ShaderSources.Vertex, ShaderSources.Particle);
+        Add("lit", ShaderSources.Vertex, ShaderSources.Lit);
+        m_programs["lit#instanced"] = new GpuProgram("lit#instanced", ShaderSources.VertexInstanced, ShaderSources.Lit, instanced: true);
+        m_programs["unlit#instanced"] = new GpuProgram("unlit#instanced", ShaderSources.VertexInstanced, ShaderSources.Unlit, instanced: true);
+        Add("alpha_fade", ShaderSources.Vertex, ShaderSources.AlphaFade);
+        Add("paint_sphere", ShaderSources.Vertex, ShaderSources.Paint(cube: false));
+        Add("paint_cube", ShaderSources.Vertex, ShaderSources.Paint(cube: true));
+        Add("glass_sphere", ShaderSources.Vertex, ShaderSources.Glass(cube: false));
+        Add("glass_cube", ShaderSources.Vertex, ShaderSources.Glass(cube: true));
+        Add("shadow_depth", ShaderSources.Vertex, ShaderSources.ShadowDepth);
+        Add("bake_decal", ShaderSources.Vertex2D, ShaderSources.BakeDecal);
+        Add("blit", ShaderSources.Vertex2D, ShaderSources.Blit2D);
+        Add("fxaa", ShaderSources.Vertex2D, ShaderSources.Fxaa);
+    }
+
+    public (int Width, int Height) ScreenSize => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Draw calls issued since the last <see cref="ResetStats"/> (for the frame statistics).</summary>
+    public int DrawCalls { get; private set; }
+
+    public void ResetStats() => DrawCalls = 0;
+
+    private void Add(string name, string vs, string fs) => m_programs[name] = new GpuProgram(name, vs, fs);
+
+    // ---------------------------------------------------------------- targets
+
+    /// <summary>Makes a render texture (or the screen, null) the GPU's drawing target.</summary>
+    public void Bind(RenderTexture? target)
+    {
+        if (m_inTarget && ReferenceEquals(m_bound, target)) return;
+        if (!m_inTarget && target is null) return;
+        if (m_inTarget) Raylib.EndTextureMode();
+        m_inTarget = false;
+        m_bound = null;
+        if (target is null) return;
+        Raylib.BeginTextureMode(Target(target));
+        m_inTarget = true;
+        m_bound = target;
+    }
+
+    private RenderTexture2D Target(RenderTexture texture)
+    {
+        if (m_targets.TryGetValue(texture, out var rt)) return rt;
+        texture.Create();
+        rt = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        ApplySampling(rt.Texture, texture);
+        m_targets[texture] = rt;
+        return rt;
+    }
+
+    private (int W, int H) Size(RenderTexture? target) => target is null ? ScreenSize : (target.Width, target.Height);
+
+    public void Clear(RenderTexture? target, bool clearDepth, bool clearColour, Colour colour)
+    {
+        Bind(target);
+        Rlgl.DrawRenderBatchActive();
+        Clear(clearDepth, clearColour, colour);
+        target?.MarkChanged();
+        Bind(null);
+    }
+
+    /// <summary>Clears the bound target; a colour clear always clears depth too (no caller wants one without the other).</summary>
+    private static void Clear(bool depth, bool colour, Colour c)
+    {
+        if (!depth && !colour) return;
+        // glClear honours the colour mask: masking colour out clears depth alone.
+        if (!colour) Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        Rlgl.ClearScreenBuffers();
+        if (!colour) Rlgl.ColorMask(true, true, true, true);
+    }
+
+    // ---------------------------------------------------------------- 2D
+
+    public void DrawTexture(RenderTexture? target, ViewportRect rect, Texture texture, Material? material, MaterialPropertyBlock? block)
+    {
+        Bind(target);
+        var (w, h) = Size(target);
+        var program = material?.Shader.Program == "bake_decal" ? m_programs["bake_decal"] : m_programs["blit"];
+        var source = Upload(texture);
+        var dest = new Rectangle(rect.X * w, (1f - rect.YMax) * h, rect.Width * w, rect.Height * h);
+        Raylib.BeginShaderMode(program.Shader);
+        if (program.Name == "bake_decal" && material is not null)
+        {
+            program.Set("decalPos", new Vector2(material.Resolve("_DecalPosX", block).Value.X, material.Resolve("_DecalPosY", block).Value.X));
+            program.Set("decalRot", material.Resolve("_DecalRot", block).Value.X);
+            program.Set("decalScale", material.Resolve("_DecalScale", block).Value);
+            program.Set("maskScale", material.Resolve("_MaskScale", block).Value);
+            var mask = material.Resolve("_MaskTex", block).Texture;
+            program.Set("hasMask", mask is null ? 0f : 1f);
+            var loc = program.Location("texture1");
+            if (loc >= 0) Raylib.SetShaderValueTexture(program.Shader, loc, mask is null ? m_white : Upload(mask));
+            program.Set("rectUv", new Vector4(rect.X, rect.Y, rect.Width, rect.Height));
+        }
+        var tint = material is null ? Colour.White : (Colour)material.Resolve(Material.ColourProperty, block).Value;
+        Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, source.Height), dest, Vector2.Zero, 0f, ToColor(tint));
+        Raylib.EndShaderMode();
+        DrawCalls++;
+        target?.MarkChanged();
+        // Commands come from anywhere in the frame: leave the screen bound, as raylib expects between draws.
+        Bind(null);
+    }
+
+    public void Blit(Texture source, RenderTexture? target, Material? material)
+    {
+        Bind(target);
+        var (w, h) = Size(target);
+        var tex = Upload(source);
+        var program = m_programs["blit"];
+        Raylib.BeginShaderMode(program.Shader);
+        var tint = material is null ? Colour.White : material.Colour;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, ToColor(tint));
+        Raylib.EndShaderMode();
+        DrawCalls++;
+        target?.MarkChanged();
+        Bind(null);
+    }
+
+    public byte[]? ReadPixels(RenderTexture? source, int x, int y, int width, int height)
+    {
+        Bind(source);
+        Rlgl.DrawRenderBatchActive();
+        var (w, h) = Size(source);
+        // glReadPixels from the bound framebuffer: rows come bottom first, as the engine keeps them.
+        var all = ReadFramebuffer(w, h);
+        var result = new byte[width * height * 4];
+        for (var row = 0; row < height; row++)
+            for (var col = 0; col < width; col++)
+            {
+                var sx = Math.Clamp(x + col, 0, w - 1);
+                var sy = Math.Clamp(y + row, 0, h - 1);
+                Buffer.BlockCopy(all, (sy * w + sx) * 4, result, (row * width + col) * 4, 4);
+            }
+        Bind(null);
+        return result;
+    }
+
+    private byte[] ReadFramebuffer(int w, int h)
+    {
+        if (m_inTarget && m_bound is not null)
+        {
+            var image = Raylib.LoadImageFromTexture(Target(m_bound).Texture);
+            var bytes = ImageBytes(image);
+            Raylib.UnloadImage(image);
+            // Render targets read back with their first row at the bottom already.
+            return bytes;
+        }
+        var screen = Raylib.LoadImageFromScreen();
+        var top = ImageBytes(screen);
+        var sw = screen.Width;
+        var sh = screen.Height;
+        Raylib.UnloadImage(screen);
+        var flipped = ImageCodec.FlipRows(top, sw, sh);
+        if (sw == w && sh == h) return flipped;
+        // A high-DPI framebuffer larger than the window: sample it down to window pixels.
+        var scaled = new byte[w * h * 4];
+        for (var yy = 0; yy < h; yy++)
+            for (var xx = 0; xx < w; xx++)
+                Buffer.BlockCopy(flipped, ((yy * sh / h) * sw + xx * sw / w) * 4, scaled, (yy * w + xx) * 4, 4);
+        return scaled;
+    }
+
+    private static byte[] ImageBytes(Image image)
+    {
+        var copy = image;
+        if (copy.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new byte[copy.Width * copy.Height * 4];
+        Marshal.Copy((IntPtr)copy.Data, bytes, 0, bytes.Length);
+        if (copy.Data != image.Data) Raylib.UnloadImage(copy);
+        return bytes;
+    }
+
+    // ---------------------------------------------------------------- 3D
+
+    /// <summary>
+    /// Draws one camera's picture into a target (null: the screen). Returns, for each item, whether
+    /// it was inside the view (the renderers' visibility calls come from this).
+    /// </summary>
+    public void RenderView(in CameraView view, IReadOnlyList<DrawItem> items, RenderTexture? target, bool[]? visible = null)
+    {
+        var aa = view.AntiAliasing;
+        if (aa == AntiAliasingMode.Smaa && !m_smaaNoted)
+        {
+            m_smaaNoted = true;
+            Log.Info("Rendering: SMAA is not available; using FXAA");
+        }
+        RenderTexture? drawTarget = target;
+        if (aa != AntiAliasingMode.None && target is null)
+        {
+            var (sw, sh) = ScreenSize;
+            if (m_postBuffer is null || m_postBuffer.Width != sw || m_postBuffer.Height != sh)
+            {
+                if (m_postBuffer is not null) Forget(m_postBuffer);
+                m_postBuffer = new RenderTexture(sw, sh, 24) { Name = "PostBuffer", WrapMode = TextureWrapMode.Clamp };
+            }
+            drawTarget = m_postBuffer;
+        }
+
+        // Pixels of the framebuffer itself (a high-DPI window's is larger than its size in points).
+        var (tw, th) = drawTarget is null ? (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) : (drawTarget.Width, drawTarget.Height);
+        var vp = view.Viewport;
+        var px = (int)MathF.Round(vp.X * tw);
+        var py = (int)MathF.Round(vp.Y * th);
+        var pw = Math.Max(1, (int)MathF.Round(vp.Width * tw));
+        var ph = Math.Max(1, (int)MathF.Round(vp.Height * th));
+        var aspect = view.Aspect > 0 ? view.Aspect : pw / (float)ph;
+        var gpuView = GpuMath.GpuView(view.ViewMatrix);
+        var projection = GpuMath.Projection(view, aspect);
+        var viewProjection = gpuView * projection;
+
+        Bind(drawTarget);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(px, py, pw, ph);
+        switch (view.Clear)
+        {
+            case CameraClearMode.Sky: Clear(true, true, SceneLighting.SkyColour); break;
+            case CameraClearMode.SolidColour: Clear(true, true, view.Background); break;
+            case CameraClearMode.DepthOnly: Clear(true, false, Colour.Black); break;
+        }
+        Rlgl.DisableScissorTest();
+
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.Viewport(px, py, pw, ph);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(gpuView));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        // The mirror keeps the picture but not the winding on screen: engine front faces are
+        // clockwise there, which the GPU calls back faces. Cull its "front" (our back) instead.
+        Rlgl.SetCullFace(0);
+
+        foreach (var program in m_programs.Values) SetFrameUniforms(program, view);
+
+        m_transparent.Clear();
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var inView = ((view.CullingMask >> item.Layer) & 1) != 0 && InView(viewProjection, item);
+            if (visible is not null && i < visible.Length) visible[i] = inView;
+            if (!inView || item.Shadows == ShadowCasting.ShadowsOnly) continue;
+            if (item.Material.Shader.IsTransparent || item.Material.RenderQueue >= 3000)
+                m_transparent.Add((item, Vector3.DistanceSquared(item.World.Translation, view.Position)));
+            else if (Instancing && item.Block is null && m_programs.ContainsKey(item.Material.Shader.Program + "#instanced"))
+                Batch(item);
+            else
+                Draw(item);
+        }
+        FlushBatches();
+        if (m_transparent.Count > 0)
+        {
+            m_transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (item, _) in m_transparent) Draw(item);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, tw, th);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        drawTarget?.MarkChanged();
+
+        if (!ReferenceEquals(drawTarget, target) && m_postBuffer is not null)
+        {
+            Bind(null);
+            var program = m_programs["fxaa"];
+            Raylib.BeginShaderMode(program.Shader);
+            program.Set("texelSize", new Vector2(1f / m_postBuffer.Width, 1f / m_postBuffer.Height));
+            var tex = Target(m_postBuffer).Texture;
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, tex.Width, tex.Height), Vector2.Zero, 0f, Color.White);
+            Raylib.EndShaderMode();
+            DrawCalls++;
+        }
+    }
+
+    private void Batch(in DrawItem item)
+    {
+        var key = (item.Mesh, item.SubMesh, item.Material);
+        if (!m_batches.TryGetValue(key, out var list))
+        {
+            list = m_batchLists.Count > 0 ? m_batchLists.Pop() : new List<DrawItem>();
+            m_batches[key] = list;
+        }
+        list.Add(item);
+    }
+
+    /// <summary>Draws the collected batches: instanced when large enough and the mesh is one GPU piece, else one by one.</summary>
+    private void FlushBatches()
+    {
+        foreach (var (key, list) in m_batches)
+        {
+            var chunks = Chunks(key.Item1, key.Item2);
+            if (list.Count < k_instanceThreshold || chunks.Length != 1)
+            {
+                foreach (var item in list) Draw(item);
+            }
+            else
+            {
+                var program = m_programs[key.Item3.Shader.Program + "#instanced"];
+                BindMaterial(program, list[0]);
+                if (m_instanceMatrices.Length < list.Count) m_instanceMatrices = new Matrix4x4[Math.Max(list.Count, m_instanceMatrices.Length * 2)];
+                for (var i = 0; i < list.Count; i++) m_instanceMatrices[i] = Matrix4x4.Transpose(list[i].World);
+                fixed (Matrix4x4* p = m_instanceMatrices) Raylib.DrawMeshInstanced(chunks[0], program.Material, p, list.Count);
+                DrawCalls++;
+            }
+            list.Clear();
+            m_batchLists.Push(list);
+        }
+        m_batches.Clear();
+    }
+
+    /// <summary>
+    /// Renders the directional light's depth from above the view's surroundings; the lit programs
+    /// then test against it. Casters are items with shadows on or shadows only.
+    /// </summary>
+    public void RenderShadowMap(in CameraView view, IReadOnlyList<DrawItem> items)
+    {
+        m_shadowReady = false;
+        if (!SceneLighting.Shadows) return;
+        var dir = Vector3.Normalize(SceneLighting.LightDirection);
+        var extent = SceneLighting.ShadowDistance;
+        var centre = view.Position + view.Rotation.Forward() * (extent * 0.5f);
+        var depth = extent * 4f;
+        var eye = centre - dir * depth * 0.5f;
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var lightView = CameraView.Looking(eye, dir, up, 90f, 0.1f, depth, 1f, CameraClearMode.SolidColour, Colour.White, -1).ViewMatrix;
+        // Snap the light's window to whole shadow texels so the edges do not crawl as the camera moves.
+        var texel = 2f * extent / k_shadowMapSize;
+        var origin = Vector3.Transform(Vector3.Zero, lightView);
+        lightView *= Matrix4x4.CreateTranslation(MathF.Round(origin.X / texel) * texel - origin.X, MathF.Round(origin.Y / texel) * texel - origin.Y, 0f);
+        var gpuView = GpuMath.GpuView(lightView);
+        var projection = GpuMath.Orthographic(extent, extent, 0.1f, depth);
+        m_lightViewProjection = gpuView * projection;
+
+        Bind(m_shadowMap);
+        Rlgl.DrawRenderBatchActive();
+        Clear(true, true, Colour.White);
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(gpuView));
+        Rlgl.EnableDepthTest();
+        // The GPU's default culling removes the engine's front faces here (see RenderView): the back
+        // faces' depth keeps lit surfaces from shadowing themselves.
+        Rlgl.EnableBackfaceCulling();
+        // Packed depth uses all four channels: blending would mix it with what is there.
+        Rlgl.DisableColorBlend();
+        var program = m_programs["shadow_depth"];
+        foreach (var item in items)
+        {
+            if (item.Shadows == ShadowCasting.Off) continue;
+            if (!InView(m_lightViewProjection, item)) continue;
+            foreach (var chunk in Chunks(item.Mesh, item.SubMesh))
+            {
+                Raylib.DrawMesh(chunk, program.Material, Matrix4x4.Transpose(item.World));
+                DrawCalls++;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        Bind(null);
+        m_shadowReady = true;
+    }
+
+    /// <summary>Renders the faces of a cube map selected by the mask from a point, then uploads it.</summary>
+    public void RenderCube(in CameraView around, IReadOnlyList<DrawItem> items, CubeMap cube, int faceMask)
+    {
+        var face = new RenderTexture(cube.Size, cube.Size, 24) { Name = "CubeFace" };
+        foreach (var f in CubeFaces.Decode(faceMask))
+        {
+            var (forward, up) = CubeFaces.View(f);
+            var view = around with { Rotation = CameraView.LookRotation(forward, up), FieldOfView = 90f, Aspect = 1f, Viewport = ViewportRect.Full, AntiAliasing = AntiAliasingMode.None };
+            if (view.Clear == CameraClearMode.DepthOnly) Clear(face, true, true, view.Background);
+            RenderView(view, items, face);
+            var pixels = ReadPixels(face, 0, 0, cube.Size, cube.Size)!;
+            var target = cube.Face(f);
+            target.SetRawPixels(pixels, cube.Size, cube.Size);
+        }
+        Bind(null);
+        Forget(face);
+        cube.MarkChanged();
+    }
+
+    private bool InView(in Matrix4x4 viewProjection, in DrawItem item)
+    {
+        var bounds = item.Mesh.Bounds.Transformed(item.World);
+        return GpuMath.SphereVisible(viewProjection, bounds.Center, bounds.Extents.Length());
+    }
+
+    private void SetFrameUniforms(GpuProgram program, in CameraView view)
+    {
+        var light = SceneLighting.LightColour * SceneLighting.LightIntensity;
+        program.Set("lightDir", Vector3.Normalize(SceneLighting.LightDirection));
+        program.Set("lightColour", new Vector3(light.R, light.G, light.B));
+        var ambient = SceneLighting.AmbientSkyColour;
+        program.Set("ambient", new Vector3(ambient.R, ambient.G, ambient.B));
+        program.Set("cameraPos", view.Position);
+        var fog = SceneLighting.FogColour;
+        program.Set("fogColour", new Vector4(fog.R, fog.G, fog.B, SceneLighting.Fog ? 1f : 0f));
+        program.Set("fogRange", new Vector2(SceneLighting.FogStart, SceneLighting.FogEnd));
+        program.Set("lightVP", m_lightViewProjection);
+        program.Set("shadowStrength", m_shadowReady ? SceneLighting.ShadowStrength : 0f);
+        var sky = SceneLighting.SkyColour;
+        program.Set("skyColour", new Vector3(sky.R, sky.G, sky.B));
+    }
+
+    private void Draw(in DrawItem item)
+    {
+        if (!m_programs.TryGetValue(item.Material.Shader.Program, out var program)) program = m_programs["lit"];
+        BindMaterial(program, item);
+        foreach (var chunk in Chunks(item.Mesh, item.SubMesh))
+        {
+            Raylib.DrawMesh(chunk, program.Material, Matrix4x4.Transpose(item.World));
+            DrawCalls++;
+        }
+    }
+
+    /// <summary>Puts a draw's material values and textures into the program.</summary>
+    private void BindMaterial(GpuProgram program, in DrawItem item)
+    {
+        var material = item.Material;
+        var block = item.Block;
+        var main = material.Resolve(Material.MainTextureProperty, block);
+        program.Set("texST", main.Value);
+        program.Set("receiveShadows", item.ReceiveShadows ? 1f : 0f);
+        program.Set("reflectStrength", material.Resolve("_ReflectStrength", block).Value.X);
+        program.Set("metallic", material.Resolve("_Metallic", block).Value.X);
+        program.Set("smoothness", material.Resolve("_Smoothness", block).Value.X);
+        program.Set("fade", material.Shader.HasProperty("_alpha") ? material.Resolve("_alpha", block).Value.X : 1f);
+
+        var maps = program.Material.Maps;
+        maps[(int)MaterialMapIndex.Albedo].Texture = main.Texture is null ? m_white : Upload(main.Texture);
+        maps[(int)MaterialMapIndex.Albedo].Color = ToColor((Colour)material.Resolve(Material.ColourProperty, block).Value);
+        var decals = material.Resolve("_Decals", block).Texture ?? material.Resolve("_BakedDecals", block).Texture;
+        maps[(int)MaterialMapIndex.Metalness].Texture = decals is null ? m_clearPixel : Upload(decals);
+        maps[(int)MaterialMapIndex.Normal].Texture = m_shadowReady ? Target(m_shadowMap).Texture : m_clearShadow;
+        var sphere = material.Resolve("_SphereMap", block).Texture;
+        maps[(int)MaterialMapIndex.Roughness].Texture = sphere is null ? m_white : Upload(sphere);
+        var cube = material.Resolve("_Cube", block).Texture as CubeMap
+            ?? (SceneLighting.DefaultReflection == ReflectionSource.Custom ? SceneLighting.CustomReflection : null);
+        maps[(int)MaterialMapIndex.Cubemap].Texture = cube is null ? SkyCube() : UploadCube(cube);
+    }
+
+    // ---------------------------------------------------------------- uploads
+
+    private CubeMap? m_skyCube;
+
+    /// <summary>Reflections from the sky alone: a one-texel cube map in the sky colour, remade when it changes.</summary>
+    private RlTexture SkyCube()
+    {
+        var sky = SceneLighting.SkyColour;
+        if (m_skyCube is null || m_skyCube.GetPixel(CubeFace.PositiveY, 0, 0) != (Colour)(Colour32)sky)
+        {
+            m_skyCube ??= new CubeMap(1) { Name = "Sky" };
+            foreach (var face in CubeFaces.Decode(CubeFaces.All)) m_skyCube.SetPixel(face, 0, 0, sky);
+            m_skyCube.Apply();
+        }
+        return UploadCube(m_skyCube);
+    }
+
+    private RlTexture m_clearPixelTexture;
+    private bool m_hasClearPixel;
+
+    /// <summary>A transparent 1×1 texture: "no decals".</summary>
+    private RlTexture m_clearPixel
+    {
+        get
+        {
+            if (m_hasClearPixel) return m_clearPixelTexture;
+            var image = Raylib.GenImageColor(1, 1, new Color(0, 0, 0, 0));
+            m_clearPixelTexture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            m_hasClearPixel = true;
+            return m_clearPixelTexture;
+        }
+    }
+
+    /// <summary>The GPU copy of a texture, uploaded or refreshed as needed.</summary>
+    internal RlTexture Upload(Texture texture)
+    {
+        switch (texture)
+        {
+            case RenderTexture rt when !rt.IsReleased:
+                return Target(rt).Texture;
+            case CubeMap cube:
+                return UploadCube(cube);
+            case Texture2D t2 when !t2.IsReleased:
+                if (m_textures.TryGetValue(t2, out var cached))
+                {
+                    if (cached.Version == t2.Version) return cached.Texture;
+                    if (!t2.IsCompressed && cached.Texture.Width == t2.Width && cached.Texture.Height == t2.Height)
+                    {
+                        fixed (byte* p = t2.RawPixels) Raylib.UpdateTexture(cached.Texture, p);
+                        if (t2.HasMipmaps) { var t = cached.Texture; Raylib.GenTextureMipmaps(ref t); cached.Texture = t; }
+                        ApplySampling(cached.Texture, t2);
+                        m_textures[t2] = (cached.Texture, t2.Version);
+                        return cached.Texture;
+                    }
+                    Raylib.UnloadTexture(cached.Texture);
+                }
+                RlTexture gpu;
+                var data = t2.IsCompressed ? t2.CompressedData ?? Array.Empty<byte>() : t2.RawPixels;
+                var format = t2.IsCompressed ? CompressedFormat(t2.Format) : PixelFormat.UncompressedR8G8B8A8;
+                fixed (byte* p = data)
+                {
+                    var image = new Image { Data = p, Width = t2.Width, Height = t2.Height, Mipmaps = 1, Format = format };
+                    gpu = data.Length == 0 ? m_white : Raylib.LoadTextureFromImage(image);
+                }
+                if (gpu.Id == 0 || gpu.Id == m_white.Id)
+                {
+                    // No data, or the driver does not take this compressed format: draw white rather than nothing.
+                    if (gpu.Id == 0) Log.Warning($"Rendering: '{t2.Name}' is {t2.Format}, which this GPU cannot sample");
+                    return m_white;
+                }
+                if (t2.HasMipmaps) Raylib.GenTextureMipmaps(ref gpu);
+                ApplySampling(gpu, t2);
+                m_textures[t2] = (gpu, t2.Version);
+                return gpu;
+            default:
+                return m_white;
+        }
+    }
+
+    private static PixelFormat CompressedFormat(TextureFormat format) => format switch
+    {
+        TextureFormat.Dxt1 => PixelFormat.CompressedDxt1Rgb,
+        TextureFormat.Dxt5 => PixelFormat.CompressedDxt5Rgba,
+        TextureFormat.Etc1Rgb => PixelFormat.CompressedEtc1Rgb,
+        TextureFormat.Etc2Rgb => PixelFormat.CompressedEtc2Rgb,
+        TextureFormat.Etc2Rgba8 => PixelFormat.CompressedEtc2EacRgba,
+        TextureFormat.PvrtcRgb4 or TextureFormat.PvrtcRgb2 => PixelFormat.CompressedPvrtRgb,
+        TextureFormat.PvrtcRgba4 or TextureFormat.PvrtcRgba2 => PixelFormat.CompressedPvrtRgba,
+        _ => PixelFormat.CompressedEtc2Rgb,
+    };
+
+    private RlTexture UploadCube(CubeMap cube)
+    {
+        if (m_textures.TryGetValue(cube, out var cached) && cached.Version == cube.Version) return cached.Texture;
+        if (m_textures.ContainsKey(cube)) Raylib.UnloadTexture(cached.Texture);
+        var size = cube.Size;
+        var data = new byte[size * size * 4 * 6];
+        var faceBytes = size * size * 4;
+        for (var i = 0; i < 6; i++)
+        {
+            // Cube-map faces are stored top row first; the engine keeps rows bottom first.
+            var face = ImageCodec.FlipRows(cube.Face((CubeFace)(1 << i)).RawPixels, size, size);
+            Buffer.BlockCopy(face, 0, data, i * faceBytes, faceBytes);
+        }
+        var gpu = LoadCube(data, size);
+        m_textures[cube] = (gpu, cube.Version);
+        return gpu;
+    }
+
+    private static RlTexture LoadCube(byte[] data, int size)
+    {
+        uint id;
+        fixed (byte* p = data) id = Rlgl.LoadTextureCubemap(p, size, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.CubemapParameters(id, 0x2802, 0x812F); // wrap s: clamp to edge
+        Rlgl.CubemapParameters(id, 0x2803, 0x812F); // wrap t
+        Rlgl.CubemapParameters(id, 0x2801, 0x2601); // min filter: linear
+        Rlgl.CubemapParameters(id, 0x2800, 0x2601); // mag filter: linear
+        return new RlTexture { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    private static void ApplySampling(RlTexture gpu, Texture texture)
+    {
+        var filter = texture.FilterMode switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Trilinear => TextureFilter.Trilinear,
+            _ => TextureFilter.Bilinear,
+        };
+        if (texture is Texture2D { HasMipmaps: false } && filter == TextureFilter.Trilinear) filter = TextureFilter.Bilinear;
+        Raylib.SetTextureFilter(gpu, filter);
+        Raylib.SetTextureWrap(gpu, texture.WrapMode switch
+        {
+            TextureWrapMode.Clamp => TextureWrap.Clamp,
+            TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,
+            _ => TextureWrap.Repeat,
+        });
+    }
+
+    /// <summary>
+    /// The GPU meshes of one sub-mesh: indexed while it has few enough vertices for 16-bit indices,
+    /// else split into unindexed chunks (combined static meshes get that large).
+    /// </summary>
+    private RlMesh[] Chunks(Mesh mesh, int subMesh)
+    {
+        if (!m_meshes.TryGetValue(mesh, out var cached) || cached.Version != mesh.Version)
+        {
+            if (cached.SubMeshes is not null) Unload(cached.SubMeshes);
+            var parts = new RlMesh[mesh.SubMeshCount][];
+            for (var s = 0; s < parts.Length; s++) parts[s] = Build(mesh, s);
+            cached = (parts, mesh.Version);
+            m_meshes[mesh] = cached;
+        }
+        return (uint)subMesh < (uint)cached.SubMeshes.Length ? cached.SubMeshes[subMesh] : Array.Empty<RlMesh>();
+    }
+
+    private static RlMesh[] Build(Mesh mesh, int subMesh)
+    {
+        var tris = mesh.TriangleSpan(subMesh);
+        if (tris.Length == 0) return Array.Empty<RlMesh>();
+        var v = mesh.VertexSpan;
+        var n = mesh.NormalSpan;
+        var uv = mesh.UvSpan;
+        var c = mesh.ColourSpan;
+        if (v.Length <= k_maxIndexedVertices)
+        {
+            var m = Allocate(v.Length, tris.Length / 3, c.Length > 0, indexed: true);
+            for (var i = 0; i < v.Length; i++) WriteVertex(ref m, i, v[i], n.Length > i ? n[i] : Vector3.UnitY, uv.Length > i ? uv[i] : Vector2.Zero, c.Length > i ? c[i] : default);
+            for (var i = 0; i < tris.Length; i++) m.Indices[i] = (ushort)tris[i];
+            Raylib.UploadMesh(ref m, false);
+            return new[] { m };
+        }
+        var chunks = new List<RlMesh>();
+        const int trianglesPerChunk = 20000;
+        for (var start = 0; start < tris.Length; start += trianglesPerChunk * 3)
+        {
+            var count = Math.Min(trianglesPerChunk * 3, tris.Length - start);
+            var m = Allocate(count, count / 3, c.Length > 0, indexed: false);
+            for (var i = 0; i < count; i++)
+            {
+                var k = tris[start + i];
+                WriteVertex(ref m, i, v[k], n.Length > k ? n[k] : Vector3.UnitY, uv.Length > k ? uv[k] : Vector2.Zero, c.Length > k ? c[k] : default);
+            }
+            Raylib.UploadMesh(ref m, false);
+            chunks.Add(m);
+        }
+        return chunks.ToArray();
+    }
+
+    private static RlMesh Allocate(int vertices, int triangles, bool colours, bool indexed)
+    {
+        var m = new RlMesh
+        {
+            VertexCount = vertices,
+            TriangleCount = triangles,
+            Vertices = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float))),
+        };
+        if (colours) m.Colors = (byte*)Raylib.MemAlloc((uint)(vertices * 4));
+        if (indexed) m.Indices = (ushort*)Raylib.MemAlloc((uint)(triangles * 3 * sizeof(ushort)));
+        return m;
+    }
+
+    private static void WriteVertex(ref RlMesh m, int i, Vector3 p, Vector3 n, Vector2 uv, Colour32 c)
+    {
+        m.Vertices[i * 3] = p.X;
+        m.Vertices[i * 3 + 1] = p.Y;
+        m.Vertices[i * 3 + 2] = p.Z;
+        m.Normals[i * 3] = n.X;
+        m.Normals[i * 3 + 1] = n.Y;
+        m.Normals[i * 3 + 2] = n.Z;
+        m.TexCoords[i * 2] = uv.X;
+        m.TexCoords[i * 2 + 1] = uv.Y;
+        if (m.Colors != null)
+        {
+            m.Colors[i * 4] = c.R;
+            m.Colors[i * 4 + 1] = c.G;
+            m.Colors[i * 4 + 2] = c.B;
+            m.Colors[i * 4 + 3] = c.A;
+        }
+    }
+
+    private static void Unload(RlMesh[][] parts)
+    {
+        foreach (var part in parts)
+            foreach (var m in part)
+                Raylib.UnloadMesh(m);
+    }
+
+    private void OnReleased(object resource)
+    {
+        switch (resource)
+        {
+            case RenderTexture rt: Forget(rt); break;
+            case Texture t when m_textures.Remove(t, out var gpu): Raylib.UnloadTexture(gpu.Texture); break;
+            case Mesh mesh when m_meshes.Remove(mesh, out var parts): Unload(parts.SubMeshes); break;
+        }
+    }
+
+    private void Forget(RenderTexture rt)
+    {
+        if (ReferenceEquals(m_bound, rt)) Bind(null);
+        if (m_targets.Remove(rt, out var gpu)) Raylib.UnloadRenderTexture(gpu);
+    }
+
+    /// <summary>Drops the GPU copy of a mesh (when the mesh is no longer drawn).</summary>
+    internal void ForgetMesh(Mesh mesh) => OnReleased(mesh);
+
+    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    private static Color ToColor(Colour c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    public void Dispose()
+    {
+        GpuResources.Released -= OnReleased;
+        Bind(null);
+        foreach (var (_, gpu) in m_textures) Raylib.UnloadTexture(gpu.Texture);
+        foreach (var (_, rt) in m_targets) Raylib.UnloadRenderTexture(rt);
+        foreach (var (_, parts) in m_meshes) Unload(parts.SubMeshes);
+        foreach (var program in m_programs.Values) program.Dispose();
+        Raylib.UnloadTexture(m_white);
+        Raylib.UnloadTexture(m_clearShadow);
+        if (m_hasClearPixel) Raylib.UnloadTexture(m_clearPixelTexture);
+        m_textures.Clear();
+        m_targets.Clear();
+        m_meshes.Clear();
+    }
+}

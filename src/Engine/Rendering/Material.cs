@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Kerbside.Engine.Rendering;
+
+/// <summary>
+/// A shader with named property values. Values the material has not been given read as the
+/// shader's defaults; <see cref="HasProperty"/> asks the shader, so a property set on a material
+/// whose shader does not read it is kept (a shader swap may read it) but not reported as present.
+/// </summary>
+public sealed class Material
+{
+    public const string ColourProperty = "_Color";
+    public const string MainTextureProperty = "_MainTex";
+
+    private readonly Dictionary<string, MaterialValue> m_values = new(StringComparer.Ordinal);
+    private Shader m_shader;
+    private int m_renderQueue = -1;
+
+    public Material(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        m_shader = shader;
+        Name = shader.ShortName;
+    }
+
+    /// <summary>A copy: same shader and values, independent from then on.</summary>
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        m_shader = source.m_shader;
+        Name = source.Name;
+        m_renderQueue = source.m_renderQueue;
+        foreach (var (k, v) in source.m_values) m_values[k] = v;
+    }
+
+    public string Name { get; set; }
+
+    public Shader Shader
+    {
+        get => m_shader;
+        set => m_shader = value ?? throw new ArgumentNullException(nameof(value), "A material needs a shader; find one with Shader.Find.");
+    }
+
+    /// <summary>Drawing order; the shader's unless set.</summary>
+    public int RenderQueue
+    {
+        get => m_renderQueue >= 0 ? m_renderQueue : m_shader.RenderQueue;
+        set => m_renderQueue = value;
+    }
+
+    /// <summary>Bumped on every change, so renderers can cache uniform uploads.</summary>
+    public int Version { get; private set; }
+
+    public Colour Colour
+    {
+        get => GetColour(ColourProperty);
+        set => SetColour(ColourProperty, value);
+    }
+
+    public Texture? MainTexture
+    {
+        get => GetTexture(MainTextureProperty);
+        set => SetTexture(MainTextureProperty, value);
+    }
+
+    public Vector2 MainTextureOffset
+    {
+        get => GetTextureOffset(MainTextureProperty);
+        set => SetTextureOffset(MainTextureProperty, value);
+    }
+
+    public Vector2 MainTextureScale
+    {
+        get => GetTextureScale(MainTextureProperty);
+        set => SetTextureScale(MainTextureProperty, value);
+    }
+
+    public bool HasProperty(string name) => m_shader.HasProperty(name);
+
+    public void SetColour(string name, Colour value) => Set(name, new MaterialValue(ShaderPropertyKind.Colour, value, null));
+
+    public void SetFloat(string name, float value) => Set(name, new MaterialValue(ShaderPropertyKind.Float, new Vector4(value, 0, 0, 0), null));
+
+    public void SetInt(string name, int value) => SetFloat(name, value);
+
+    public void SetVector(string name, Vector4 value) => Set(name, new MaterialValue(ShaderPropertyKind.Vector, value, null));
+
+    public void SetTexture(string name, Texture? value)
+    {
+        var st = m_values.TryGetValue(name, out var old) && old.Kind == ShaderPropertyKind.Texture ? old.Value : new Vector4(1, 1, 0, 0);
+        Set(name, new MaterialValue(ShaderPropertyKind.Texture, st, value));
+    }
+
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        var old = TextureValue(name);
+        Set(name, old with { Value = new Vector4(old.Value.X, old.Value.Y, offset.X, offset.Y) });
+    }
+
+    public void SetTextureScale(string name, Vector2 scale)
+    {
+        var old = TextureValue(name);
+        Set(name, old with { Value = new Vector4(scale.X, scale.Y, old.Value.Z, old.Value.W) });
+    }
+
+    public Colour GetColour(string name) => Read(name).Value;
+
+    public float GetFloat(string name) => Read(name).Value.X;
+
+    public int GetInt(string name) => (int)MathF.Round(GetFloat(name));
+
+    public Vector4 GetVector(string name) => Read(name).Value;
+
+    public Texture? GetTexture(string name) => m_values.TryGetValue(name, out var v) ? v.Texture : null;
+
+    public Vector2 GetTextureOffset(string name) => TextureValue(name).Offset;
+
+    public Vector2 GetTextureScale(string name) => TextureValue(name).Scale;
+
+    /// <summary>Names of the properties given values on this material.</summary>
+    public IEnumerable<string> SetPropertyNames => m_values.Keys;
+
+    /// <summary>Takes every value of another material (its shader stays).</summary>
+    public void CopyPropertiesFrom(Material other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        foreach (var (k, v) in other.m_values) m_values[k] = v;
+        Version++;
+    }
+
+    /// <summary>The value a draw uses: the block's when it has one, else the material's, else the shader default.</summary>
+    internal MaterialValue Resolve(string name, MaterialPropertyBlock? block)
+        => block is not null && block.Values.TryGetValue(name, out var b) ? b : Read(name);
+
+    private MaterialValue Read(string name)
+    {
+        if (m_values.TryGetValue(name, out var v)) return v;
+        if (m_shader.TryGetProperty(name, out var p))
+            return new MaterialValue(p.Kind, p.Kind == ShaderPropertyKind.Texture ? new Vector4(1, 1, 0, 0) : p.Default, null);
+        return new MaterialValue(ShaderPropertyKind.Float, Vector4.Zero, null);
+    }
+
+    private MaterialValue TextureValue(string name)
+        => m_values.TryGetValue(name, out var v) && v.Kind == ShaderPropertyKind.Texture ? v : new MaterialValue(ShaderPropertyKind.Texture, new Vector4(1, 1, 0, 0), null);
+
+    private void Set(string name, MaterialValue value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        m_values[name] = value;
+        Version++;
+    }
+
+    public override string ToString() => $"Material '{Name}' ({m_shader.Name})";
+}

@@ -1,0 +1,159 @@
+using Kerbside.Engine.Rendering.Gpu;
+
+namespace Kerbside.Engine.Rendering;
+
+/// <summary>
+/// Turns the scene into draws, per runtime: gathers what every drawing component hands over,
+/// culls it by each camera's view volume and layers, runs the shadow pass once for the main
+/// camera, draws each enabled camera in depth order, and tells components whether any camera saw
+/// them. Headless (no GPU) it still culls and reports visibility, so game code behaves the same.
+/// </summary>
+public sealed class SceneRenderer
+{
+    private readonly List<IDrawSource> m_sources = new();
+    private readonly List<DrawItem> m_collected = new();
+    private readonly List<DrawItem> m_visible = new();
+    private readonly List<(IDrawSource Source, int First, int Count)> m_spans = new();
+    private readonly HashSet<IDrawSource> m_seen = new(ReferenceEqualityComparer.Instance);
+    private readonly List<LodGroup> m_lodGroups = new();
+
+    public static SceneRenderer Current => EngineRuntime.Current.Service<SceneRenderer>();
+
+    /// <summary>The GPU backend while a window draws; null headless.</summary>
+    internal RaylibRenderBackend? Gpu { get; set; }
+
+    /// <summary>Draw items handed to the GPU in the last frame (after culling), for statistics.</summary>
+    public int LastDrawCount { get; private set; }
+
+    internal void AddSource(IDrawSource source)
+    {
+        if (!m_sources.Contains(source)) m_sources.Add(source);
+    }
+
+    internal void RemoveSource(IDrawSource source) => m_sources.Remove(source);
+
+    internal void AddLodGroup(LodGroup group)
+    {
+        if (!m_lodGroups.Contains(group)) m_lodGroups.Add(group);
+    }
+
+    internal void RemoveLodGroup(LodGroup group) => m_lodGroups.Remove(group);
+
+    internal IReadOnlyList<LodGroup> LodGroups => m_lodGroups;
+
+    /// <summary>
+    /// Everything drawn this frame: the shadow pass for the main camera, then every enabled camera.
+    /// Returns nothing; afterwards <see cref="MeshRenderer.IsVisible"/> and the visibility calls are up to date.
+    /// </summary>
+    public void RenderFrame()
+    {
+        m_seen.Clear();
+        LastDrawCount = 0;
+        // Depth may change after a camera was enabled: order every frame (stable for equal depths).
+        var cameras = RenderRegistry.Current.Cameras.Where(static c => c.IsActiveAndEnabled).OrderBy(static c => c.Depth).ToArray();
+        var main = Camera.Main ?? cameras.FirstOrDefault();
+        var shadowDone = false;
+        foreach (var camera in cameras)
+        {
+            var view = camera.View;
+            Gather(view);
+            if (!shadowDone && ReferenceEquals(camera, main) && Gpu is not null)
+            {
+                Gpu.RenderShadowMap(view, m_collected);
+                shadowDone = true;
+            }
+            Cull(view, markSeen: true);
+            Draw(camera, view);
+        }
+        foreach (var source in m_sources.ToArray()) source.SetVisible(m_seen.Contains(source));
+        foreach (var mesh in RenderRegistry.Current.Meshes.ToArray()) ((IDrawSource)mesh).SetVisible(m_seen.Contains(mesh));
+    }
+
+    /// <summary>One camera, now, into its target (captures that render on request).</summary>
+    internal void RenderNow(Camera camera)
+    {
+        var view = camera.View;
+        Gather(view);
+        Cull(view, markSeen: false);
+        Draw(camera, view);
+    }
+
+    internal bool RenderCube(Camera camera, CubeMap cube, int faceMask)
+    {
+        if (Gpu is null) return false;
+        var view = camera.View with { Rotation = System.Numerics.Quaternion.Identity };
+        Gather(view);
+        Gpu.RenderCube(view, m_collected, cube, faceMask);
+        camera.RaiseRendered();
+        return true;
+    }
+
+    /// <summary>The draws one view would submit (after culling): the render submission without a GPU.</summary>
+    public IReadOnlyList<DrawItem> CollectFor(in CameraView view)
+    {
+        Gather(view);
+        Cull(view, markSeen: false);
+        return m_visible;
+    }
+
+    /// <summary>Everything the view's sources hand over before culling (what a renderer without culling would submit).</summary>
+    internal IReadOnlyList<DrawItem> GatherFor(in CameraView view)
+    {
+        Gather(view);
+        return m_collected;
+    }
+
+    private void Gather(in CameraView view)
+    {
+        foreach (var group in m_lodGroups) group.Choose(view);
+        m_collected.Clear();
+        m_spans.Clear();
+        foreach (var mesh in RenderRegistry.Current.Meshes) Add(mesh, view);
+        foreach (var source in m_sources) Add(source, view);
+    }
+
+    private void Add(IDrawSource source, in CameraView view)
+    {
+        if (!source.Draws) return;
+        var first = m_collected.Count;
+        source.Collect(view, m_collected);
+        if (m_collected.Count > first) m_spans.Add((source, first, m_collected.Count - first));
+    }
+
+    private void Cull(in CameraView view, bool markSeen)
+    {
+        m_visible.Clear();
+        var aspect = view.Aspect > 0 ? view.Aspect : 1f;
+        var viewProjection = GpuMath.GpuView(view.ViewMatrix) * GpuMath.Projection(view, aspect);
+        foreach (var (source, first, count) in m_spans)
+        {
+            var anyVisible = false;
+            for (var i = first; i < first + count; i++)
+            {
+                var item = m_collected[i];
+                if (((view.CullingMask >> item.Layer) & 1) == 0) continue;
+                var bounds = item.Mesh.Bounds.Transformed(item.World);
+                if (!GpuMath.SphereVisible(viewProjection, bounds.Center, bounds.Extents.Length())) continue;
+                anyVisible |= item.Shadows != ShadowCasting.ShadowsOnly;
+                m_visible.Add(item);
+            }
+            if (markSeen && anyVisible) m_seen.Add(source);
+        }
+    }
+
+    private void Draw(Camera camera, in CameraView view)
+    {
+        var target = camera.TargetTexture;
+        if (Gpu is not null)
+        {
+            Gpu.RenderView(view, m_visible, target);
+            LastDrawCount += m_visible.Count;
+        }
+        else if (target is not null && view.Clear is CameraClearMode.SolidColour or CameraClearMode.Sky)
+        {
+            // Headless: the target at least shows the camera's background.
+            RenderCommands.Backend.Clear(target, true, true, view.Clear == CameraClearMode.Sky ? SceneLighting.SkyColour : view.Background);
+        }
+        camera.RaiseRendered();
+    }
+}

@@ -1,0 +1,9 @@
+namespace Kerbside.Engine.Ui;
+
+public enum RectEdge
+{
+    Left,
+    Right,
+    Top,
+    Bottom,
+}

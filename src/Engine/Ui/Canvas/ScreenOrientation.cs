@@ -1,0 +1,9 @@
+namespace Kerbside.Engine.Ui;
+
+public enum ScreenOrientation
+{
+    Portrait,
+    PortraitUpsideDown,
+    LandscapeLeft,
+    LandscapeRight,
+}

@@ -1,0 +1,13 @@
+using System.Text;
+
+namespace Kerbside.Engine.Ui;
+
+public enum InputCharacterValidation
+{
+    None,
+    Integer,
+    Decimal,
+    Alphanumeric,
+    Name,
+    EmailAddress,
+}

@@ -1,0 +1,8 @@
+namespace Kerbside.Engine.Ui;
+
+public enum SelectableTransition
+{
+    None,
+    ColourTint,
+    SpriteSwap,
+}

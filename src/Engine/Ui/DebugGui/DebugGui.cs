@@ -1,0 +1,243 @@
+using System.Numerics;
+
+namespace Kerbside.Engine.Ui;
+
+/// <summary>
+/// An immediate-mode GUI for debug panels: call it from a component's frame update and it draws
+/// on top of everything that frame. Rectangles are window pixels from the top-left corner, y down.
+/// Calls without a rectangle are placed one after another in the current area, group or scroll view.
+/// </summary>
+public static class DebugGui
+{
+    public const int k_fontSize = 14;
+    const float k_padding = 4f, k_spacing = 2f;
+
+    static DebugGuiState State
+    {
+        get
+        {
+            var s = UiState.Current;
+            s.DebugGui ??= new DebugGuiState();
+            var d = s.DebugGui;
+            if (d.Frame != Time.FrameCount)
+            {
+                d.Frame = Time.FrameCount;
+                d.Commands.Clear();
+                d.Groups.Clear();
+                d.Groups.Add(new DebugGuiState.Group(new UiRect(0, 0, UiScreen.Width, UiScreen.Height), false, null));
+            }
+            return d;
+        }
+    }
+
+    public static Colour TextColour { get; set; } = Colour.White;
+    public static Colour BoxColour { get; set; } = new(0, 0, 0, 0.6f);
+    public static Colour ButtonColour { get; set; } = new(0.25f, 0.25f, 0.3f, 0.9f);
+    public static Colour ButtonHotColour { get; set; } = new(0.4f, 0.4f, 0.5f, 0.95f);
+
+    static float LineHeight => UiFonts.Default.Regular.LineHeight(k_fontSize);
+
+    /// <summary>Starts a fixed area; later calls lay out inside it until <see cref="EndArea"/>.</summary>
+    public static void BeginArea(UiRect rect)
+    {
+        var s = State;
+        s.Groups.Add(new DebugGuiState.Group(rect, false, Clip(s, rect)));
+    }
+
+    public static void EndArea() => Pop(State);
+
+    public static void BeginVertical() => BeginGroup(false);
+    public static void EndVertical() => EndGroup();
+    public static void BeginHorizontal() => BeginGroup(true);
+    public static void EndHorizontal() => EndGroup();
+
+    static void BeginGroup(bool horizontal)
+    {
+        var s = State;
+        var parent = s.Groups[^1];
+        var r = new UiRect(parent.Cursor.X, parent.Cursor.Y, parent.Horizontal ? 0 : parent.Rect.XMax - parent.Cursor.X, 0);
+        s.Groups.Add(new DebugGuiState.Group(r, horizontal, parent.Clip));
+    }
+
+    static void EndGroup()
+    {
+        var s = State;
+        if (s.Groups.Count <= 1) throw new InvalidOperationException("DebugGui.EndVertical/EndHorizontal without a matching Begin call");
+        var g = s.Groups[^1];
+        s.Groups.RemoveAt(s.Groups.Count - 1);
+        Advance(s.Groups[^1], new Vector2(g.Horizontal ? g.Extent.X : g.Rect.Width, g.Extent.Y));
+    }
+
+    /// <summary>A scrolled area of a fixed size; returns the (wheel-updated) scroll position to pass in next frame.</summary>
+    public static Vector2 BeginScrollView(Vector2 scroll, float width, float height)
+    {
+        var s = State;
+        var parent = s.Groups[^1];
+        var view = new UiRect(parent.Cursor.X, parent.Cursor.Y, width, height);
+        Advance(parent, new Vector2(width, height));
+        var mouse = MouseGui();
+        if (view.Contains(mouse)) scroll.Y = MathF.Max(0, scroll.Y - UiInput.Source.ScrollDelta.Y * LineHeight * 2);
+        AddRect(s, view, BoxColour, Clip(s, view));
+        var inner = new UiRect(view.X + k_padding, view.Y + k_padding - scroll.Y, width - 2 * k_padding, float.MaxValue / 4);
+        s.Groups.Add(new DebugGuiState.Group(inner, false, Clip(s, view)));
+        return scroll;
+    }
+
+    public static void EndScrollView() => Pop(State);
+
+    /// <summary>A line of text (rich-text tags allowed).</summary>
+    public static void Label(string text)
+    {
+        var s = State;
+        var g = s.Groups[^1];
+        var size = Measure(text, g);
+        var r = new UiRect(g.Cursor.X, g.Cursor.Y, size.X, size.Y);
+        Advance(g, size);
+        Label(r, text);
+    }
+
+    public static void Label(UiRect rect, string text)
+    {
+        var s = State;
+        AddText(s, rect, text, TextAnchor.UpperLeft, s.Groups[^1].Clip);
+    }
+
+    /// <summary>A box with a caption.</summary>
+    public static void Box(UiRect rect, string text = "")
+    {
+        var s = State;
+        AddRect(s, rect, BoxColour, s.Groups[^1].Clip);
+        if (text.Length > 0) AddText(s, rect, text, TextAnchor.UpperCentre, s.Groups[^1].Clip);
+    }
+
+    /// <summary>A button; true in the frame it is clicked.</summary>
+    public static bool Button(string text)
+    {
+        var s = State;
+        var g = s.Groups[^1];
+        var size = Measure(text, g) + new Vector2(2 * k_padding, 2 * k_padding);
+        if (!g.Horizontal) size.X = MathF.Max(size.X, g.Rect.XMax - g.Cursor.X);
+        var r = new UiRect(g.Cursor.X, g.Cursor.Y, size.X, size.Y);
+        Advance(g, size);
+        return Button(r, text);
+    }
+
+    public static bool Button(UiRect rect, string text)
+    {
+        var s = State;
+        var clip = s.Groups[^1].Clip;
+        var mouse = MouseGui();
+        bool inside = rect.Contains(mouse) && (clip is null || clip.Value.Contains(mouse));
+        AddRect(s, rect, inside ? ButtonHotColour : ButtonColour, clip);
+        AddText(s, rect, text, TextAnchor.MiddleCentre, clip);
+        return inside && UiInput.Source.MouseButtonUp(0);
+    }
+
+    /// <summary>A texture stretched over a rectangle.</summary>
+    public static void DrawTexture(UiRect rect, UiTexture texture)
+    {
+        var s = State;
+        var verts = Quad(rect, Colour.White);
+        s.Commands.Add(new UiDrawCommand(UiDrawKind.Mesh, null, verts, [0, 1, 2, 2, 3, 0], texture, [], ScreenClip(s.Groups[^1].Clip), 0));
+    }
+
+    /// <summary>This frame's drawing, for the window; empty when nothing was called this frame.</summary>
+    public static List<UiDrawCommand> TakeCommands()
+    {
+        var d = UiState.Current.DebugGui;
+        if (d is null || d.Frame != Time.FrameCount) return [];
+        var list = d.Commands.ToList();
+        d.Commands.Clear();
+        return list;
+    }
+
+    static Vector2 MouseGui() => UiScreen.ToWindow(UiInput.Source.MousePosition);
+
+    static Vector2 Measure(string text, DebugGuiState.Group g)
+    {
+        var settings = Settings(new Vector2(g.Horizontal ? 10000 : MathF.Max(1, g.Rect.XMax - g.Cursor.X), 10000), TextAnchor.UpperLeft);
+        var layout = TextGenerator.Layout(text, settings with { HorizontalOverflow = g.Horizontal ? HorizontalWrapMode.Overflow : HorizontalWrapMode.Wrap, VerticalOverflow = VerticalWrapMode.Overflow });
+        return new Vector2(MathF.Ceiling(layout.Width), MathF.Max(LineHeight, layout.Height));
+    }
+
+    static TextSettings Settings(Vector2 extents, TextAnchor anchor) => new()
+    {
+        Font = UiFonts.Default,
+        FontSize = k_fontSize,
+        Extents = extents,
+        Pivot = new Vector2(0, 1),
+        Alignment = anchor,
+        Colour = TextColour,
+        VerticalOverflow = VerticalWrapMode.Overflow,
+    };
+
+    static void Advance(DebugGuiState.Group g, Vector2 size)
+    {
+        if (g.Horizontal)
+        {
+            g.Cursor = new Vector2(g.Cursor.X + size.X + k_spacing, g.Cursor.Y);
+            g.Extent = new Vector2(g.Cursor.X - g.Rect.X, MathF.Max(g.Extent.Y, size.Y));
+        }
+        else
+        {
+            g.Cursor = new Vector2(g.Cursor.X, g.Cursor.Y + size.Y + k_spacing);
+            g.Extent = new Vector2(MathF.Max(g.Extent.X, size.X), g.Cursor.Y - g.Rect.Y);
+        }
+    }
+
+    static void Pop(DebugGuiState s)
+    {
+        if (s.Groups.Count <= 1) throw new InvalidOperationException("DebugGui.EndArea/EndScrollView without a matching Begin call");
+        s.Groups.RemoveAt(s.Groups.Count - 1);
+    }
+
+    static UiRect? Clip(DebugGuiState s, UiRect r) => s.Groups[^1].Clip is { } c ? c.Intersect(r) : r;
+
+    /// <summary>A window rectangle (y down) as a UI screen rectangle (y up).</summary>
+    static UiRect ToScreen(UiRect r) => new(r.X, UiScreen.Height - r.Y - r.Height, r.Width, r.Height);
+
+    static UiRect? ScreenClip(UiRect? guiClip) => guiClip is { } c ? ToScreen(c) : null;
+
+    static UiScreenVertex[] Quad(UiRect guiRect, Colour c)
+    {
+        var r = ToScreen(guiRect);
+        return
+        [
+            new(r.Min, c, new Vector2(0, 0), -1),
+            new(new Vector2(r.XMin, r.YMax), c, new Vector2(0, 1), -1),
+            new(r.Max, c, new Vector2(1, 1), -1),
+            new(new Vector2(r.XMax, r.YMin), c, new Vector2(1, 0), -1),
+        ];
+    }
+
+    static void AddRect(DebugGuiState s, UiRect guiRect, Colour c, UiRect? clip) =>
+        s.Commands.Add(new UiDrawCommand(UiDrawKind.Mesh, null, Quad(guiRect, c), [0, 1, 2, 2, 3, 0], UiTexture.White, [], ScreenClip(clip), 0));
+
+    static void AddText(DebugGuiState s, UiRect guiRect, string text, TextAnchor anchor, UiRect? clip)
+    {
+        var screen = ToScreen(guiRect);
+        var layout = TextGenerator.Layout(text, Settings(screen.Size, anchor));
+        var verts = new List<UiScreenVertex>();
+        var indices = new List<int>();
+        var glyphs = new List<UiGlyph>();
+        var origin = new Vector2(screen.XMin, screen.YMax);
+        foreach (var g in layout.Glyphs)
+        {
+            if (g.Codepoint is ' ' or '\t') continue;
+            int gi = glyphs.Count;
+            glyphs.Add(new UiGlyph(g.Codepoint, g.Face, g.Size, false));
+            float asc = g.Face.AscentAt(g.Size), desc = g.Face.DescentAt(g.Size);
+            var min = origin + new Vector2(g.Baseline.X, g.Baseline.Y - desc);
+            var max = origin + new Vector2(g.Baseline.X + g.Advance, g.Baseline.Y + asc);
+            Colour col = g.Colour;
+            int b = verts.Count;
+            verts.Add(new(min, col, Vector2.Zero, gi));
+            verts.Add(new(new Vector2(min.X, max.Y), col, Vector2.Zero, gi));
+            verts.Add(new(max, col, Vector2.Zero, gi));
+            verts.Add(new(new Vector2(max.X, min.Y), col, Vector2.Zero, gi));
+            indices.AddRange([b, b + 1, b + 2, b + 2, b + 3, b]);
+        }
+        if (verts.Count > 0)
+            s.Commands.Add(new UiDrawCommand(UiDrawKind.Mesh, null, verts.ToArray(), indices.ToArray(), UiTexture.White, glyphs, ScreenClip(clip), 0));
+    }
+}

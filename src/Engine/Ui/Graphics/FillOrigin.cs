@@ -1,0 +1,11 @@
+namespace Kerbside.Engine.Ui;
+
+/// <summary>
+/// Where a fill starts. Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial90: the
+/// corner 0 lower-left, 1 upper-left, 2 upper-right, 3 lower-right. Radial180: the edge 0 bottom,
+/// 1 left, 2 top, 3 right. Radial360: the direction 0 bottom, 1 right, 2 top, 3 left.
+/// </summary>
+public static class FillOrigin
+{
+    public const int Left = 0, Right = 1, Bottom = 0, Top = 1;
+}

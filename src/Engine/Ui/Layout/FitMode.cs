@@ -1,0 +1,8 @@
+namespace Kerbside.Engine.Ui;
+
+public enum FitMode
+{
+    Unconstrained,
+    MinSize,
+    PreferredSize,
+}

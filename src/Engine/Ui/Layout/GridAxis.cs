@@ -1,0 +1,7 @@
+namespace Kerbside.Engine.Ui;
+
+public enum GridAxis
+{
+    Horizontal,
+    Vertical,
+}

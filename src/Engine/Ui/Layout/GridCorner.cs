@@ -1,0 +1,9 @@
+namespace Kerbside.Engine.Ui;
+
+public enum GridCorner
+{
+    UpperLeft,
+    UpperRight,
+    LowerLeft,
+    LowerRight,
+}

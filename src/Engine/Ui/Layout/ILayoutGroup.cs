@@ -1,0 +1,4 @@
+namespace Kerbside.Engine.Ui;
+
+/// <summary>A controller that arranges its children.</summary>
+public interface ILayoutGroup : ILayoutController { }

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.Rendering.Gpu;
+using Rl = Raylib_cs.Raylib;
+
+namespace Kerbside.Engine.Tests.Rendering;
+
+/// <summary>The GPU backend drawn in a real (virtual) window, checked by reading pixels back.</summary>
+public sealed class GpuBackendTests : IDisposable
+{
+    private const int k_width = 320;
+    private const int k_height = 240;
+    private readonly RaylibRenderBackend? m_gpu;
+
+    public GpuBackendTests()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Rl.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+        Rl.InitWindow(k_width, k_height, "gpu backend test");
+        m_gpu = new RaylibRenderBackend();
+        SceneLighting.Reset();
+    }
+
+    public void Dispose()
+    {
+        if (m_gpu is null) return;
+        m_gpu.Dispose();
+        Rl.CloseWindow();
+        SceneLighting.Reset();
+    }
+
+    private static CameraView Camera(Vector3 position, Vector3 target)
+        => CameraView.Looking(position, target - position, Vector3.UnitY, 60f, 0.1f, 100f, k_width / (float)k_height, CameraClearMode.SolidColour, new Colour(0f, 0f, 0.3f), -1);
+
+    private Colour Probe(RenderTexture? target, int x, int y)
+    {
+        var p = m_gpu!.ReadPixels(target, x, y, 1, 1)!;
+        return new Colour(p[0] / 255f, p[1] / 255f, p[2] / 255f, p[3] / 255f);
+    }
+
+    [WindowFact]
+    public void A_lit_box_is_brighter_on_its_sunlit_side_and_the_background_is_the_clear_colour()
+    {
+        SceneLighting.LightDirection = Vector3.Normalize(new Vector3(1f, -0.2f, 0f)); // light travels +x: the −x face is lit
+        SceneLighting.AmbientSkyColour = new Colour(0.1f, 0.1f, 0.1f);
+        var box = new DrawItem(MeshShapes.Box(new Vector3(2, 2, 2)), 0, new Material(Shader.Find(BuiltinShaders.Lit)!) { Colour = Colour.White }, Matrix4x4.Identity, null, 0, ShadowCasting.On, true);
+        var target = new RenderTexture(k_width, k_height, 24);
+        // Looking along +z from −z, a little to the left: the −x face is on screen left.
+        var view = Camera(new Vector3(-3f, 1f, -5f), Vector3.Zero);
+        var vis = new bool[1];
+        m_gpu!.RenderView(view, new[] { box }, target, vis);
+        Assert.True(vis[0], "culled");
+
+        var background = Probe(target, 5, 5);
+        Assert.Equal(0.3f, background.B, 1);
+        var centre = view.WorldToViewport(new Vector3(-1f, 0f, 0f));
+        var lit = Probe(target, (int)(centre.X * k_width) + 2, (int)(centre.Y * k_height));
+        var front = view.WorldToViewport(new Vector3(0.3f, 0f, -1f));
+        var shade = Probe(target, (int)(front.X * k_width), (int)(front.Y * k_height));
+        Assert.True(lit.R > 0.6f, $"sunlit face {lit}");
+        Assert.True(shade.R < lit.R - 0.2f, $"side face {shade} vs sunlit {lit}");
+    }
+
+    [WindowFact]
+    public void A_decal_bakes_into_a_render_texture_on_the_gpu_as_on_the_cpu()
+    {
+        var target = new RenderTexture(64, 64, 0);
+        var picture = new Texture2D(4, 4, TextureFormat.RGBA32, false);
+        picture.Fill(Colour.White);
+        var bake = new Material(Shader.Find(BuiltinShaders.BakeDecal)!) { Colour = Colour.Green };
+        bake.SetFloat("_DecalPosX", -0.25f);
+        bake.SetFloat("_DecalPosY", 0.25f);
+        bake.SetVector("_DecalScale", new Vector4(4f, 4f, 0, 0));
+        m_gpu!.Clear(target, true, true, Colour.Clear);
+        m_gpu!.DrawTexture(target, ViewportRect.Full, picture, bake, null);
+        m_gpu!.Bind(null);
+
+        var decal = Probe(target, 16, 48); // left, upper quarter
+        Assert.True(decal.G > 0.9f && decal.A > 0.9f, $"decal {decal}");
+        Assert.True(Probe(target, 48, 16).A < 0.05f);
+    }
+
+    [WindowFact]
+    public void A_captured_cube_map_shows_each_face_in_its_direction()
+    {
+        SceneLighting.AmbientSkyColour = Colour.White;
+        SceneLighting.LightIntensity = 0f;
+        SceneLighting.Shadows = false;
+        Material Flat(Colour c) => new(Shader.Find(BuiltinShaders.Lit)!) { Colour = c };
+        var wall = MeshShapes.Box(new Vector3(1, 1, 1));
+        var items = new[]
+        {
+            new DrawItem(wall, 0, Flat(Colour.Red), Matrix4x4.CreateTranslation(5, 0, 0), null, 0, ShadowCasting.Off, false),
+            new DrawItem(wall, 0, Flat(Colour.Blue), Matrix4x4.CreateTranslation(0, 0, 5), null, 0, ShadowCasting.Off, false),
+            new DrawItem(wall, 0, Flat(Colour.Green), Matrix4x4.CreateTranslation(0, 5, 0), null, 0, ShadowCasting.Off, false),
+        };
+        var cube = new CubeMap(32);
+        var around = CameraView.Looking(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 90f, 0.1f, 50f, 1f, CameraClearMode.SolidColour, Colour.Black, -1);
+        m_gpu!.RenderCube(around, items, cube, CubeFaces.All);
+
+        Assert.True(cube.GetPixel(CubeFace.PositiveX, 16, 16).R > 0.9f);
+        Assert.True(cube.GetPixel(CubeFace.PositiveZ, 16, 16).B > 0.9f);
+        Assert.True(cube.GetPixel(CubeFace.PositiveY, 16, 16).G > 0.9f);
+        Assert.True(cube.GetPixel(CubeFace.NegativeX, 16, 16).R < 0.1f);
+    }
+
+    [WindowFact]
+    public void Many_identical_props_go_out_as_one_instanced_draw_and_look_the_same_as_single_draws()
+    {
+        SceneLighting.Shadows = false;
+        var mesh = MeshShapes.Box(new Vector3(0.5f, 0.5f, 0.5f));
+        var material = new Material(Shader.Find(BuiltinShaders.Lit)!) { Colour = new Colour(0.2f, 0.9f, 0.2f) };
+        var props = Enumerable.Range(0, 20).Select(i =>
+            new DrawItem(mesh, 0, material, Matrix4x4.CreateTranslation((i % 5 - 2) * 1.2f, (i / 5 - 1.5f) * 1.2f, 0f), null, 0, ShadowCasting.On, true)).ToArray();
+        var view = Camera(new Vector3(0f, 0f, -8f), Vector3.Zero);
+        var target = new RenderTexture(k_width, k_height, 24);
+
+        m_gpu!.ResetStats();
+        m_gpu.RenderView(view, props, target);
+        Assert.Equal(1, m_gpu.DrawCalls);
+        var corner = view.WorldToViewport(props[0].World.Translation);
+        var instanced = Probe(target, (int)(corner.X * k_width), (int)(corner.Y * k_height));
+
+        m_gpu.Instancing = false;
+        m_gpu.ResetStats();
+        m_gpu.RenderView(view, props, target);
+        Assert.Equal(20, m_gpu.DrawCalls);
+        var single = Probe(target, (int)(corner.X * k_width), (int)(corner.Y * k_height));
+        Assert.True(instanced.G > 0.3f, $"instanced prop {instanced}");
+        Assert.Equal(single.G, instanced.G, 1);
+    }
+}

@@ -1,0 +1,41 @@
+using Kerbside.Engine.Rendering;
+
+namespace Kerbside.Engine.Tests.Rendering;
+
+public sealed class MaterialFileTests : IDisposable
+{
+    private readonly HeadlessHost m_host = new();
+    private readonly string m_root = Path.Combine(Path.GetTempPath(), "kerbside-materials-" + Guid.NewGuid().ToString("N"));
+
+    public MaterialFileTests()
+    {
+        Directory.CreateDirectory(Path.Combine(m_root, "Materials"));
+        Resources.Root = m_root;
+    }
+
+    public void Dispose()
+    {
+        m_host.Dispose();
+        Directory.Delete(m_root, recursive: true);
+    }
+
+    [Fact]
+    public void A_packaged_material_file_loads_by_path_with_its_shader_and_values_and_a_bad_one_is_logged()
+    {
+        File.WriteAllText(Path.Combine(m_root, "Materials", "CarPaint_SphereMap.json"),
+            "{\"shader\": \"Kerbside/CarPaint_SphereMap\", \"colours\": {\"_Color\": [1, 0, 0, 1]}, \"floats\": {\"_ReflectStrength\": 0.8}}");
+        File.WriteAllText(Path.Combine(m_root, "Materials", "Broken.json"), "{\"shader\": 3}");
+        var paint = Materials.Load("Materials/CarPaint_SphereMap")!;
+        Assert.Equal("CarPaint_SphereMap", paint.Shader.ShortName);
+        Assert.Equal(Colour.Red, paint.Colour);
+        Assert.Equal(0.8f, paint.GetFloat("_ReflectStrength"), 3);
+        Assert.True(paint.HasProperty("_SphereMap"));
+
+        var errors = new List<string>();
+        void OnLog(LogEntry e) { if (e.Kind == LogKind.Error) errors.Add(e.Message); }
+        Log.MessageLogged += OnLog;
+        try { Assert.Null(Materials.Load("Materials/Broken")); }
+        finally { Log.MessageLogged -= OnLog; }
+        Assert.Contains(errors, m => m.Contains("Materials/Broken", StringComparison.Ordinal));
+    }
+}

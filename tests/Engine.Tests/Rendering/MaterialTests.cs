@@ -1,0 +1,93 @@
+using System.Numerics;
+using Kerbside.Engine.Rendering;
+
+namespace Kerbside.Engine.Tests.Rendering;
+
+public class MaterialTests
+{
+    [Fact]
+    public void Properties_read_back_what_was_set_and_otherwise_the_shader_defaults()
+    {
+        var material = new Material(Shader.Find(BuiltinShaders.CarPaintCubeMap)!);
+        Assert.Equal(0.5f, material.GetFloat("_ReflectStrength"));
+        Assert.Equal(Colour.White, material.Colour);
+
+        var decals = new Texture2D(8, 8);
+        material.SetFloat("_Metallic", 0.9f);
+        material.SetColour("_Color", Colour.Red);
+        material.SetTexture("_Decals", decals);
+        material.SetVector("_DecalScale", new Vector4(-8, 4, 0, 0));
+
+        Assert.Equal(0.9f, material.GetFloat("_Metallic"));
+        Assert.Equal(Colour.Red, material.Colour);
+        Assert.Same(decals, material.GetTexture("_Decals"));
+        Assert.Equal(new Vector4(-8, 4, 0, 0), material.GetVector("_DecalScale"));
+    }
+
+    [Theory]
+    [InlineData(BuiltinShaders.CarPaintCubeMap, "_Cube", true)]
+    [InlineData(BuiltinShaders.CarPaintCubeMap, "_SphereMap", false)]
+    [InlineData(BuiltinShaders.CarPaintSphereMap, "_SphereMap", true)]
+    [InlineData(BuiltinShaders.AlphaFade, "_alpha", true)]
+    [InlineData(BuiltinShaders.Lit, "_Decals", false)]
+    public void Has_property_asks_the_shader(string shader, string property, bool has)
+        => Assert.Equal(has, new Material(Shader.Find(shader)!).HasProperty(property));
+
+    [Fact]
+    public void A_copy_is_independent_and_keeps_values_through_a_shader_swap()
+    {
+        var original = new Material(Shader.Find(BuiltinShaders.CarPaintSphereMap)!) { Colour = Colour.Blue };
+        original.SetFloat("_Smoothness", 0.2f);
+        var copy = new Material(original);
+        copy.Colour = Colour.Green;
+        Assert.Equal(Colour.Blue, original.Colour);
+        Assert.Equal(0.2f, copy.GetFloat("_Smoothness"));
+
+        copy.Shader = Shader.Find(BuiltinShaders.Lit)!;
+        Assert.False(copy.HasProperty("_Smoothness"));
+        Assert.Equal(0.2f, copy.GetFloat("_Smoothness"));
+    }
+
+    [Fact]
+    public void Texture_offset_and_scale_are_per_property()
+    {
+        var material = new Material(Shader.Find(BuiltinShaders.Lit)!);
+        Assert.Equal(Vector2.One, material.MainTextureScale);
+        material.MainTextureOffset = new Vector2(0.25f, 0.5f);
+        material.MainTextureScale = new Vector2(2f, 3f);
+        var texture = new Texture2D(2, 2);
+        material.MainTexture = texture;
+        Assert.Equal(new Vector2(0.25f, 0.5f), material.MainTextureOffset);
+        Assert.Equal(new Vector2(2f, 3f), material.GetTextureScale("_MainTex"));
+        Assert.Same(texture, material.MainTexture);
+    }
+
+    [Fact]
+    public void A_property_block_overrides_the_material_for_one_draw_only()
+    {
+        var material = new Material(Shader.Find(BuiltinShaders.AlphaFade)!);
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_alpha", 0.25f);
+        Assert.Equal(0.25f, material.Resolve("_alpha", block).Value.X);
+        Assert.Equal(1f, material.Resolve("_alpha", null).Value.X);
+        Assert.Equal(1f, material.GetFloat("_alpha"));
+    }
+
+    [Fact]
+    public void Materials_load_by_path_as_one_shared_instance_and_a_missing_path_logs()
+    {
+        Materials.Register("Materials/TestPaint", () => new Material(Shader.Find(BuiltinShaders.CarPaintCubeMap)!));
+        var a = Materials.Load("Materials/TestPaint");
+        Assert.NotNull(a);
+        Assert.Same(a, Materials.Load("Materials/TestPaint"));
+        Assert.Equal("TestPaint", a!.Name);
+        Assert.Equal("CarPaint_CubeMap", a.Shader.ShortName);
+
+        var errors = new List<string>();
+        void OnLog(LogEntry e) { if (e.Kind == LogKind.Error) errors.Add(e.Message); }
+        Log.MessageLogged += OnLog;
+        try { Assert.Null(Materials.Load("Materials/Nothing")); }
+        finally { Log.MessageLogged -= OnLog; }
+        Assert.Single(errors);
+    }
+}
