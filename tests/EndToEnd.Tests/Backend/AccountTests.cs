@@ -16,8 +16,6 @@ public sealed class AccountTests : IDisposable
     {
         Directory.CreateDirectory(m_dataFolder);
         Directory.CreateDirectory(m_tablesFolder);
-        // A new account is given its first car from the catalogue.
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "ServerData", "Tables", "vehicles.json"), Path.Combine(m_tablesFolder, "vehicles.json"));
         // The server's own table of texts, with one the client does not ship, so "in force" can be seen.
         File.WriteAllText(Path.Combine(m_tablesFolder, "localisation.json"), """
             {"version": 3, "cohort": "e2e",
