@@ -59,6 +59,29 @@ public class ScheduledTransactionTests
         schedule.DeleteAllScheduledTransactionsStartingWith("{}", null);
         Assert.Empty(schedule.Entries);
     }
+
+    [Theory]
+    [InlineData("{\"id\":\"new\",\"action_ts\":\"soon\",\"action\":\"x\"}")]
+    [InlineData("{\"id\":\"kept\",\"action_ts\":[1],\"action\":\"x\"}")]
+    public void A_command_that_cannot_be_read_adds_or_changes_no_entry(string command)
+    {
+        using var host = new HeadlessHost();
+        var schedule = new SceneObject("s").AddComponent<ServerScheduledTransactions>();
+        schedule.SetScheduledTransaction("{\"id\":\"kept\",\"action_ts\":5,\"action\":\"keep\"}", null);
+
+        // The error reaches the reply processing, which fails the transaction; the list must not hold half an entry.
+        try
+        {
+            schedule.SetScheduledTransaction(command, null);
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException)
+        {
+        }
+
+        ScheduledTransaction kept = Assert.Single(schedule.Entries);
+        Assert.Equal(("kept", 5.0, "keep"), (kept.m_id, kept.m_ts, kept.m_actionId));
+        Assert.Equal("keep", kept.m_data["action"]);
+    }
 }
 
 public class DataBucketTests
