@@ -43,7 +43,28 @@ public class ScheduledTransactionTests
     }
 
     [Fact]
-    public void An_entry_due_exactly_now_waits_and_prefix_deletes_take_longer_ids_too()
+    public void An_entry_due_exactly_now_waits_until_the_server_time_is_past_it()
+    {
+        using var server = new FakeGameServer();
+        using var scene = new BackendScene(BackendScene.Config(server.BaseUrl));
+        var schedule = scene.Root.AddComponent<ServerScheduledTransactions>();
+        Assert.True(scene.Pump(() => scene.Transactions.GetApiUrl().Length > 0 && scene.Clock.IsSynced && scene.Transactions.HasHandler("setScheduledTransaction")));
+        scene.Controller.SetAuthToken("{\"player_id\":5,\"authtoken\":\"t\"}", null);
+        // Unsynchronised, the server clock stands still: the entry stays due exactly now for as long as we like.
+        scene.Clock.ForceNotSynced();
+        double now = ServerTime.GetCurrentTimeInSeconds();
+        schedule.SetScheduledTransaction(Json.Serialize(new Dictionary<string, object?> { ["id"] = "now", ["action_ts"] = now, ["action"] = "act_now" }), null);
+
+        scene.Host.Step(10);
+        Assert.Single(schedule.Entries);
+
+        schedule.SetScheduledTransaction(Json.Serialize(new Dictionary<string, object?> { ["id"] = "now", ["action_ts"] = now - 0.001, ["action"] = "act_now" }), null);
+        scene.Host.Step();
+        Assert.Empty(schedule.Entries);
+    }
+
+    [Fact]
+    public void Prefix_deletes_take_longer_ids_too_and_an_empty_prefix_takes_all()
     {
         using var host = new HeadlessHost();
         var schedule = new SceneObject("s").AddComponent<ServerScheduledTransactions>();
