@@ -127,6 +127,21 @@ public class DataBucketTests
         return (host, buckets, receiver);
     }
 
+    [Fact]
+    public void A_bucket_controller_that_comes_up_before_the_transaction_controller_waits_for_it_to_register()
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        var buckets = new SceneObject("buckets").AddComponent<ServerDataBucketController>();
+        host.Step(3);
+        var transactions = new SceneObject("transactions").AddComponent<ServerTransactionController>();
+        host.Step(2);
+
+        transactions.ProcessClientCommand("setDataBucket", "{\"id\":\"b\",\"data\":{\"a\":1},\"tout\":-1}", null);
+        Assert.Equal(1L, buckets.GetBucket("b")!.GetData()!["a"]);
+        Assert.DoesNotContain("No ServerTransactionController", log.Errors);
+    }
+
     [Theory]
     [InlineData(-1.0, true)]
     [InlineData(-0.9, true)]
