@@ -53,6 +53,7 @@ public static class EngineScene
         DemoFlow.Build();
         DemoUi.Build();
         DemoRendering.Add();
+        DemoCar.Build();
     }
 
     private static void AddLine(SceneObject parent, string name, Vector3 position, Vector3 scale)

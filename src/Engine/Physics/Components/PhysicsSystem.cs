@@ -1,0 +1,301 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Kerbside.Engine.Physics;
+
+/// <summary>
+/// The scene's physics: one <see cref="PhysicsWorld"/> per engine run, stepped by the frame loop. Each fixed step
+/// takes the poses the game set on transforms, simulates, writes the bodies' poses back and then sends the
+/// contact and trigger messages. Queries answer with the scene's colliders.
+/// </summary>
+public sealed class PhysicsSystem : IPhysicsStepper
+{
+    /// <summary>Every layer but "Ignore Raycast".</summary>
+    public const int DefaultQueryMask = ~(1 << PhysicsLayers.IgnoreQueries);
+
+    private static readonly ConditionalWeakTable<EngineRuntime, PhysicsSystem> s_systems = new();
+
+    private readonly List<Rigidbody> m_bodies = [];
+    private readonly List<Collider> m_colliders = [];
+    private readonly List<WheelCollider> m_wheels = [];
+    private readonly List<PhysicsShape> m_overlap = [];
+    private readonly List<Collider> m_moved = [];
+
+    private PhysicsSystem()
+    {
+        // The scenes name these layers; they are the project's fixed layer table.
+        foreach (var (number, name) in PhysicsLayers.Named)
+        {
+            Layers.Define(number, name);
+        }
+    }
+
+    /// <summary>The physics of the current engine run, made (and hooked into the frame loop) on first use.</summary>
+    public static PhysicsSystem Current
+    {
+        get
+        {
+            var runtime = EngineRuntime.Current;
+            if (s_systems.TryGetValue(runtime, out var system))
+            {
+                return system;
+            }
+            system = new PhysicsSystem();
+            s_systems.AddOrUpdate(runtime, system);
+            EngineRuntime.PhysicsStepper = system;
+            return system;
+        }
+    }
+
+    public PhysicsWorld World { get; } = new();
+
+    public static Vector3 Gravity
+    {
+        get => Current.World.Gravity;
+        set => Current.World.Gravity = value;
+    }
+
+    public static CollisionMatrix Matrix => Current.World.Matrix;
+
+    public static bool QueriesHitTriggers
+    {
+        get => Current.World.QueriesHitTriggers;
+        set => Current.World.QueriesHitTriggers = value;
+    }
+
+    /// <summary>Stops (or restarts) contacts and trigger reports between two colliders.</summary>
+    public static void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        var system = Current;
+        if (a.Shape.World is null || b.Shape.World is null)
+        {
+            throw new InvalidOperationException($"IgnoreCollision needs both colliders active and enabled ('{a.Name}', '{b.Name}').");
+        }
+        system.World.IgnoreCollision(a.Shape, b.Shape, ignore);
+    }
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out PhysicsHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultQueryMask, TriggerHits triggers = TriggerHits.WorldDefault)
+    {
+        var world = Current.Prepared();
+        hit = default;
+        return world.Raycast(origin, direction, out var h, maxDistance, unchecked((uint)layerMask), triggers) && PhysicsHit.From(h, out hit);
+    }
+
+    public static PhysicsHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultQueryMask, TriggerHits triggers = TriggerHits.WorldDefault)
+    {
+        var hits = Current.Prepared().RaycastAll(origin, direction, maxDistance, unchecked((uint)layerMask), triggers);
+        return Convert(hits);
+    }
+
+    public static bool Linecast(Vector3 start, Vector3 end, out PhysicsHit hit, int layerMask = DefaultQueryMask, TriggerHits triggers = TriggerHits.WorldDefault)
+    {
+        hit = default;
+        return Current.Prepared().Linecast(start, end, out var h, unchecked((uint)layerMask), triggers) && PhysicsHit.From(h, out hit);
+    }
+
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out PhysicsHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultQueryMask, TriggerHits triggers = TriggerHits.WorldDefault)
+    {
+        hit = default;
+        return Current.Prepared().SphereCast(origin, radius, direction, out var h, maxDistance, unchecked((uint)layerMask), triggers) && PhysicsHit.From(h, out hit);
+    }
+
+    public static PhysicsHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultQueryMask, TriggerHits triggers = TriggerHits.WorldDefault)
+    {
+        return Convert(Current.Prepared().SphereCastAll(origin, radius, direction, maxDistance, unchecked((uint)layerMask), triggers));
+    }
+
+    /// <summary>Colliders overlapping a sphere.</summary>
+    public static Collider[] OverlapSphere(Vector3 centre, float radius, int layerMask = DefaultQueryMask, TriggerHits triggers = TriggerHits.WorldDefault)
+    {
+        var system = Current;
+        system.Prepared().OverlapSphere(centre, radius, system.m_overlap, unchecked((uint)layerMask), triggers);
+        var result = new List<Collider>(system.m_overlap.Count);
+        foreach (var s in system.m_overlap)
+        {
+            if (s.Owner is Collider c)
+            {
+                result.Add(c);
+            }
+        }
+        return [.. result];
+    }
+
+    public static bool CheckSphere(Vector3 centre, float radius, int layerMask = DefaultQueryMask, TriggerHits triggers = TriggerHits.WorldDefault) =>
+        Current.Prepared().CheckSphere(centre, radius, unchecked((uint)layerMask), triggers);
+
+    private static PhysicsHit[] Convert(RayHit[] hits)
+    {
+        var result = new List<PhysicsHit>(hits.Length);
+        foreach (var h in hits)
+        {
+            if (PhysicsHit.From(h, out var p))
+            {
+                result.Add(p);
+            }
+        }
+        return [.. result];
+    }
+
+    /// <summary>The world with every moved collider's pose taken over, for queries between steps.</summary>
+    private PhysicsWorld Prepared()
+    {
+        if (m_moved.Count > 0)
+        {
+            foreach (var c in m_moved)
+            {
+                c.QueuedForSync = false;
+                c.SyncIfMoved();
+            }
+            m_moved.Clear();
+        }
+        return World;
+    }
+
+    internal void QueueSync(Collider collider) => m_moved.Add(collider);
+
+    void IPhysicsStepper.Step(float dt)
+    {
+        World.FixedStep = dt;
+        foreach (var b in m_bodies.ToArray())
+        {
+            b.SyncIn();
+        }
+        foreach (var c in m_colliders.ToArray())
+        {
+            c.SyncIn();
+        }
+        foreach (var c in m_moved)
+        {
+            c.QueuedForSync = false;
+        }
+        m_moved.Clear();
+        foreach (var w in m_wheels.ToArray())
+        {
+            w.SyncIn();
+        }
+        World.Step(dt);
+        foreach (var b in m_bodies.ToArray())
+        {
+            b.SyncOut();
+        }
+        Deliver();
+    }
+
+    private void Deliver()
+    {
+        if (World.ContactEvents.Count > 0)
+        {
+            foreach (var e in World.ContactEvents.ToArray())
+            {
+                if (e.A.Owner is not Collider a || e.B.Owner is not Collider b)
+                {
+                    continue;
+                }
+                string message = e.Phase switch
+                {
+                    ContactPhase.Enter => PhysicsMessages.ContactBegin,
+                    ContactPhase.Stay => PhysicsMessages.ContactStay,
+                    _ => PhysicsMessages.ContactEnd,
+                };
+                Send(a, message, new Contact(e.Phase, a, b, e), e.Phase);
+                Send(b, message, new Contact(e.Phase, b, a, e.Mirrored()), e.Phase);
+            }
+        }
+        if (World.TriggerEvents.Count > 0)
+        {
+            foreach (var e in World.TriggerEvents.ToArray())
+            {
+                if (e.A.Owner is not Collider a || e.B.Owner is not Collider b)
+                {
+                    continue;
+                }
+                string message = e.Phase switch
+                {
+                    ContactPhase.Enter => PhysicsMessages.TriggerBegin,
+                    ContactPhase.Stay => PhysicsMessages.TriggerStay,
+                    _ => PhysicsMessages.TriggerEnd,
+                };
+                Send(a, message, b, e.Phase);
+                Send(b, message, a, e.Phase);
+            }
+        }
+    }
+
+    private static void Send(Collider receiver, string message, object argument, ContactPhase phase)
+    {
+        // An ending is still told to a collider that was just switched off, so nothing stays recorded as inside.
+        if (receiver.IsDestroyed || (phase != ContactPhase.Exit && !receiver.IsActiveAndEnabled))
+        {
+            return;
+        }
+        var target = receiver.SceneObject;
+        target.SendMessage(message, argument);
+        if (receiver.AttachedBody is { } body && body.IsAlive() && !ReferenceEquals(body.SceneObject, target))
+        {
+            body.SceneObject.SendMessage(message, argument);
+        }
+    }
+
+    internal void Register(Rigidbody body)
+    {
+        if (!m_bodies.Contains(body))
+        {
+            m_bodies.Add(body);
+            World.AddBody(body.Body);
+        }
+        RebindBelow(body);
+    }
+
+    internal void Unregister(Rigidbody body)
+    {
+        if (!m_bodies.Remove(body))
+        {
+            return;
+        }
+        // Colliders leave the body (becoming static or joining a body further up) before it leaves the world.
+        RebindBelow(body);
+        World.RemoveBody(body.Body);
+    }
+
+    /// <summary>Only colliders and wheels on the body's object or below it can change body.</summary>
+    private static void RebindBelow(Rigidbody body)
+    {
+        if (body.SceneObject.IsDestroyed)
+        {
+            // Released with its whole hierarchy: the colliders below are going too and detach themselves.
+            return;
+        }
+        foreach (var c in body.GetComponentsInChildren<Collider>(true))
+        {
+            c.Rebind();
+        }
+        foreach (var w in body.GetComponentsInChildren<WheelCollider>(true))
+        {
+            w.Rebind();
+        }
+    }
+
+    internal bool IsRegistered(Rigidbody body) => m_bodies.Contains(body);
+
+    internal void Register(Collider collider)
+    {
+        if (!m_colliders.Contains(collider))
+        {
+            m_colliders.Add(collider);
+        }
+    }
+
+    internal void Unregister(Collider collider) => m_colliders.Remove(collider);
+
+    internal void Register(WheelCollider wheel)
+    {
+        if (!m_wheels.Contains(wheel))
+        {
+            m_wheels.Add(wheel);
+        }
+    }
+
+    internal void Unregister(WheelCollider wheel) => m_wheels.Remove(wheel);
+}

@@ -1,0 +1,771 @@
+using System.Numerics;
+
+namespace Kerbside.Engine.Physics;
+
+/// <summary>
+/// The rigid-body simulation: bodies, shapes, wheels and characters stepped at a fixed step. Everything runs on
+/// the calling thread in a fixed order (creation order of bodies and shapes, sweep order of pairs), so the same
+/// inputs give bit-identical results.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Every layer but the one that queries skip.</summary>
+    public const uint DefaultQueryMask = ~(1u << PhysicsLayers.IgnoreQueries);
+
+    private const float k_contactOffset = 0.01f;
+    private const float k_baseMargin = 0.02f;
+
+    private readonly List<PhysicsBody> m_bodies = [];
+    private readonly List<PhysicsShape> m_shapes = [];
+    private readonly List<CharacterBody> m_characters = [];
+    private readonly HashSet<ulong> m_ignored = [];
+    private readonly Dictionary<ulong, ContactManifold> m_manifolds = [];
+    private readonly List<ContactManifold> m_active = [];
+    private readonly List<PhysicsBody> m_awakeBodies = [];
+    private readonly ContactBuffer m_buffer = new();
+    private readonly ContactSolver m_solver = new();
+    private readonly List<ContactEvent> m_contactEvents = [];
+    private readonly List<TriggerEvent> m_triggerEvents = [];
+    private List<(ulong Key, PhysicsShape A, PhysicsShape B)> m_touching = [];
+    private List<(ulong Key, PhysicsShape A, PhysicsShape B)> m_touchingNext = [];
+    private List<(ulong Key, PhysicsShape A, PhysicsShape B)> m_triggers = [];
+    private List<(ulong Key, PhysicsShape A, PhysicsShape B)> m_triggersNext = [];
+    private readonly HashSet<ulong> m_touchingSet = [];
+    private readonly HashSet<ulong> m_triggerSet = [];
+    private readonly HashSet<ulong> m_keys = [];
+    private readonly List<PhysicsShape> m_sweep = [];
+    private readonly List<PhysicsShape> m_scratch = [];
+    private readonly List<PhysicsShape> m_candidates = [];
+    private readonly ShapeTree m_tree = new();
+    private int[] m_islandParent = [];
+    private float[] m_islandTimer = [];
+    private bool[] m_islandAwake = [];
+    private int m_nextBodyId;
+    private int m_nextShapeId;
+    private int m_step;
+
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Length of one step, seconds.</summary>
+    public float FixedStep
+    {
+        get;
+        set => field = value > 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step must be a positive number of seconds.");
+    } = 0.02f;
+
+    public int SolverIterations
+    {
+        get => m_solver.Iterations;
+        set => m_solver.Iterations = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The solver needs at least one iteration.");
+    }
+
+    public CollisionMatrix Matrix { get; } = new();
+
+    /// <summary>Whether queries report triggers when they do not say.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Speeds below which a body counts as resting (m/s and rad/s).</summary>
+    public float SleepLinearSpeed { get; set; } = 0.05f;
+
+    public float SleepAngularSpeed { get; set; } = 0.05f;
+
+    /// <summary>Seconds a group of touching bodies must rest before it sleeps.</summary>
+    public float TimeToSleep { get; set; } = 0.5f;
+
+    /// <summary>Simulated seconds so far.</summary>
+    public double Time { get; private set; }
+
+    public int StepCount => m_step;
+
+    public IReadOnlyList<PhysicsBody> Bodies => m_bodies;
+
+    public IReadOnlyList<PhysicsShape> Shapes => m_shapes;
+
+    public IReadOnlyList<CharacterBody> Characters => m_characters;
+
+    /// <summary>Contacts that began, went on or ended in the last step, in a fixed order.</summary>
+    public IReadOnlyList<ContactEvent> ContactEvents => m_contactEvents;
+
+    public IReadOnlyList<TriggerEvent> TriggerEvents => m_triggerEvents;
+
+    public void AddBody(PhysicsBody body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (body.World is not null)
+        {
+            throw new InvalidOperationException($"Body '{body.Name}' is already in a world; remove it there first.");
+        }
+        body.World = this;
+        body.Id = m_nextBodyId++;
+        m_bodies.Add(body);
+        foreach (var s in body.Shapes)
+        {
+            if (s.World is null)
+            {
+                AddShape(s);
+            }
+        }
+    }
+
+    public void RemoveBody(PhysicsBody body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (!ReferenceEquals(body.World, this))
+        {
+            return;
+        }
+        foreach (var s in body.Shapes.ToArray())
+        {
+            RemoveShape(s);
+        }
+        m_bodies.Remove(body);
+        body.World = null;
+    }
+
+    public void AddShape(PhysicsShape shape)
+    {
+        ArgumentNullException.ThrowIfNull(shape);
+        if (shape.World is not null)
+        {
+            throw new InvalidOperationException($"Shape '{shape.Name}' is already in a world; remove it there first.");
+        }
+        shape.World = this;
+        shape.Id = m_nextShapeId++;
+        shape.UpdatePose();
+        m_shapes.Add(shape);
+        m_sweep.Add(shape);
+        m_tree.Dirty = true;
+        m_tree.StructureChanged = true;
+    }
+
+    public void RemoveShape(PhysicsShape shape)
+    {
+        ArgumentNullException.ThrowIfNull(shape);
+        if (!ReferenceEquals(shape.World, this))
+        {
+            return;
+        }
+        m_shapes.Remove(shape);
+        m_sweep.Remove(shape);
+        shape.World = null;
+        m_tree.Dirty = true;
+        m_tree.StructureChanged = true;
+        var dead = new List<ulong>();
+        foreach (var (key, m) in m_manifolds)
+        {
+            if (ReferenceEquals(m.A, shape) || ReferenceEquals(m.B, shape))
+            {
+                dead.Add(key);
+            }
+        }
+        foreach (var key in dead)
+        {
+            m_manifolds.Remove(key);
+        }
+        // Pairs it was in end at the next step, which reports their exits.
+    }
+
+    public void AddCharacter(CharacterBody character)
+    {
+        ArgumentNullException.ThrowIfNull(character);
+        if (character.World is not null)
+        {
+            throw new InvalidOperationException("The character is already in a world; remove it there first.");
+        }
+        character.World = this;
+        m_characters.Add(character);
+        AddShape(character.Shape);
+    }
+
+    public void RemoveCharacter(CharacterBody character)
+    {
+        ArgumentNullException.ThrowIfNull(character);
+        if (!ReferenceEquals(character.World, this))
+        {
+            return;
+        }
+        RemoveShape(character.Shape);
+        m_characters.Remove(character);
+        character.World = null;
+    }
+
+    /// <summary>Stops (or restarts) collisions and trigger reports between two shapes.</summary>
+    public void IgnoreCollision(PhysicsShape a, PhysicsShape b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        var key = PairKeyOf(a, b);
+        if (ignore)
+        {
+            m_ignored.Add(key);
+            m_manifolds.Remove(key);
+        }
+        else
+        {
+            m_ignored.Remove(key);
+        }
+        a.Body?.WakeUp();
+        b.Body?.WakeUp();
+    }
+
+    public bool IsIgnoring(PhysicsShape a, PhysicsShape b) => m_ignored.Count > 0 && m_ignored.Contains(PairKeyOf(a, b));
+
+    /// <summary>Advances the world by one step of the given length (FixedStep when omitted).</summary>
+    public void Step(float? dt = null)
+    {
+        float h = dt ?? FixedStep;
+        if (!(h > 0f) || !float.IsFinite(h))
+        {
+            throw new ArgumentOutOfRangeException(nameof(dt), dt, "A step needs a positive length.");
+        }
+        m_step++;
+        m_contactEvents.Clear();
+        m_triggerEvents.Clear();
+
+        foreach (var s in m_shapes)
+        {
+            if (s.PoseDirty)
+            {
+                s.UpdatePose();
+                m_tree.Dirty = true;
+            }
+        }
+
+        m_awakeBodies.Clear();
+        foreach (var b in m_bodies)
+        {
+            if (!b.IsSleeping)
+            {
+                m_awakeBodies.Add(b);
+            }
+        }
+
+        foreach (var b in m_awakeBodies)
+        {
+            if (b.IsKinematic)
+            {
+                continue;
+            }
+            foreach (var w in b.WheelList)
+            {
+                w.Update(this, h);
+            }
+        }
+
+        IntegrateVelocities(h);
+        FindContacts(h);
+        m_solver.Solve(m_awakeBodies, m_active, h);
+        IntegratePositions(h);
+        UpdateSleep(h);
+        ReportEvents();
+        foreach (var b in m_bodies)
+        {
+            b.PlacedSinceStep = false;
+        }
+        Time += h;
+    }
+
+    private void IntegrateVelocities(float h)
+    {
+        foreach (var b in m_awakeBodies)
+        {
+            if (b.IsKinematic)
+            {
+                if (b.HasKinematicTarget)
+                {
+                    var v = (b.KinematicTargetPosition - b.Position) / h;
+                    var dq = b.KinematicTargetRotation * Quaternion.Conjugate(b.Rotation);
+                    if (dq.W < 0f)
+                    {
+                        dq = -dq;
+                    }
+                    var axis = new Vector3(dq.X, dq.Y, dq.Z);
+                    float sin = axis.Length();
+                    var w = sin > 1e-7f ? axis / sin * (2f * MathF.Atan2(sin, dq.W) / h) : Vector3.Zero;
+                    b.SetVelocities(v, w);
+                }
+                b.ComputeWorldInverseInertia();
+                continue;
+            }
+            var inv = b.ComputeWorldInverseInertia();
+            var vel = b.Velocity + ((b.UseGravity ? Gravity : Vector3.Zero) + b.Force * b.InverseMass) * h;
+            var ang = b.AngularVelocity + inv.Mul(b.Torque) * h;
+            vel *= 1f / (1f + h * b.LinearDrag);
+            ang *= 1f / (1f + h * b.AngularDrag);
+            float speed = ang.Length();
+            if (speed > b.MaxAngularSpeed)
+            {
+                ang *= b.MaxAngularSpeed / speed;
+            }
+            b.SetVelocities(vel, ang);
+        }
+    }
+
+    private static float MarginOf(PhysicsShape s, float h)
+    {
+        if (s.Body is not { } b || b.IsSleeping)
+        {
+            return 0f;
+        }
+        var e = s.Bounds.Extents;
+        float reach = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
+        return MathF.Min(b.Velocity.Length() * h + b.AngularVelocity.Length() * reach * h, 2f);
+    }
+
+    private void FindContacts(float h)
+    {
+        m_active.Clear();
+        m_touchingNext.Clear();
+        m_triggersNext.Clear();
+        m_keys.Clear();
+
+        // Sort and sweep along x; insertion sort is near linear because the order changes little between steps.
+        for (int i = 1; i < m_sweep.Count; i++)
+        {
+            var s = m_sweep[i];
+            int j = i - 1;
+            while (j >= 0 && SweepBefore(s, m_sweep[j]))
+            {
+                m_sweep[j + 1] = m_sweep[j];
+                j--;
+            }
+            m_sweep[j + 1] = s;
+        }
+        for (int i = 0; i < m_sweep.Count; i++)
+        {
+            var a = m_sweep[i];
+            if (!a.Enabled)
+            {
+                continue;
+            }
+            float ma = MarginOf(a, h);
+            var boundsA = a.Bounds.Expanded(ma + k_baseMargin);
+            for (int j = i + 1; j < m_sweep.Count; j++)
+            {
+                var b = m_sweep[j];
+                if (b.Bounds.Min.X - k_baseMargin - 2f > boundsA.Max.X)
+                {
+                    break;
+                }
+                if (!b.Enabled)
+                {
+                    continue;
+                }
+                float mb = MarginOf(b, h);
+                if (!boundsA.Overlaps(b.Bounds.Expanded(mb + k_baseMargin)))
+                {
+                    continue;
+                }
+                if (a.Id < b.Id)
+                {
+                    ConsiderPair(a, b, ma + mb);
+                }
+                else
+                {
+                    ConsiderPair(b, a, ma + mb);
+                }
+            }
+        }
+        // Manifolds not seen this step are gone.
+        if (m_manifolds.Count > m_keys.Count)
+        {
+            var stale = new List<ulong>();
+            foreach (var key in m_manifolds.Keys)
+            {
+                if (!m_keys.Contains(key))
+                {
+                    stale.Add(key);
+                }
+            }
+            foreach (var key in stale)
+            {
+                m_manifolds.Remove(key);
+            }
+        }
+    }
+
+    private static bool SweepBefore(PhysicsShape x, PhysicsShape y)
+    {
+        float a = x.Bounds.Min.X;
+        float b = y.Bounds.Min.X;
+        return a < b || (a == b && x.Id < y.Id);
+    }
+
+    private static bool IsDynamic(PhysicsShape s) => s.Body is { IsKinematic: false };
+
+    private static bool IsAwakeMover(PhysicsShape s) =>
+        s.Body is { } b && (b.PlacedSinceStep || (!b.IsSleeping && (!b.IsKinematic || b.Velocity != Vector3.Zero || b.AngularVelocity != Vector3.Zero || b.HasKinematicTarget)));
+
+    private void ConsiderPair(PhysicsShape a, PhysicsShape b, float margin)
+    {
+        if (a.Body is not null && ReferenceEquals(a.Body, b.Body))
+        {
+            return;
+        }
+        if (a.Body is { DetectCollisions: false } || b.Body is { DetectCollisions: false })
+        {
+            return;
+        }
+        if (!Matrix.Collides(a.Layer, b.Layer))
+        {
+            return;
+        }
+        ulong key = PairKey(a.Id, b.Id);
+        if (m_ignored.Count > 0 && m_ignored.Contains(key))
+        {
+            return;
+        }
+        bool trigger = a.IsTrigger || b.IsTrigger;
+        if (trigger)
+        {
+            bool movable = a.Body is not null || a.IsCharacterController || b.Body is not null || b.IsCharacterController;
+            if (!movable)
+            {
+                return;
+            }
+            bool asleep = !IsAwakeMover(a) && !IsAwakeMover(b) && !a.IsCharacterController && !b.IsCharacterController;
+            if (asleep)
+            {
+                // Nothing moved: the overlap stands as it was.
+                if (m_triggerSet.Contains(key))
+                {
+                    m_triggersNext.Add((key, a, b));
+                }
+                return;
+            }
+            m_buffer.Clear();
+            m_buffer.Margin = 0f;
+            Narrowphase.Collide(a, b, m_buffer);
+            if (m_buffer.Count > 0)
+            {
+                m_triggersNext.Add((key, a, b));
+            }
+            return;
+        }
+        if (!IsDynamic(a) && !IsDynamic(b))
+        {
+            return;
+        }
+        bool awake = IsAwakeMover(a) || IsAwakeMover(b);
+        if (!awake)
+        {
+            if (m_manifolds.ContainsKey(key))
+            {
+                m_keys.Add(key);
+                if (m_touchingSet.Contains(key))
+                {
+                    m_touchingNext.Add((key, a, b));
+                }
+            }
+            return;
+        }
+        m_buffer.Clear();
+        m_buffer.Margin = margin + k_baseMargin;
+        Narrowphase.Collide(a, b, m_buffer);
+        if (m_buffer.Count == 0)
+        {
+            return;
+        }
+        m_buffer.Reduce();
+        // A moving body wakes what it touches.
+        a.Body?.WakeUpIfSleeping(m_awakeBodies);
+        b.Body?.WakeUpIfSleeping(m_awakeBodies);
+        if (!m_manifolds.TryGetValue(key, out var manifold))
+        {
+            manifold = new ContactManifold(a, b, key);
+            m_manifolds[key] = manifold;
+        }
+        m_keys.Add(key);
+        manifold.Update(m_buffer);
+        var ma = a.Material;
+        var mb = b.Material;
+        manifold.Friction = PhysicsMaterial.Combine(ma?.Friction ?? 0.6f, ma?.FrictionCombine ?? MaterialCombine.Average, mb?.Friction ?? 0.6f, mb?.FrictionCombine ?? MaterialCombine.Average);
+        manifold.Restitution = PhysicsMaterial.Combine(ma?.Bounciness ?? 0f, ma?.BounceCombine ?? MaterialCombine.Average, mb?.Bounciness ?? 0f, mb?.BounceCombine ?? MaterialCombine.Average);
+        int deepest = 0;
+        for (int i = 1; i < manifold.Count; i++)
+        {
+            if (manifold.Points[i].Separation < manifold.Points[deepest].Separation)
+            {
+                deepest = i;
+            }
+        }
+        var p = manifold.Points[deepest].Position;
+        manifold.RelativeVelocity = PointVelocity(b, p) - PointVelocity(a, p);
+        manifold.Step = m_step;
+        m_active.Add(manifold);
+        if (manifold.MinSeparation <= k_contactOffset)
+        {
+            m_touchingNext.Add((key, a, b));
+        }
+    }
+
+    private static Vector3 PointVelocity(PhysicsShape s, Vector3 p) => s.Body?.GetPointVelocity(p) ?? Vector3.Zero;
+
+    private void IntegratePositions(float h)
+    {
+        foreach (var b in m_awakeBodies)
+        {
+            var localCom = b.CentreOfMass;
+            var com = b.Position + Vector3.Transform(localCom, b.Rotation) + b.Velocity * h;
+            var w = b.AngularVelocity;
+            var q = b.Rotation;
+            var dq = new Quaternion(w.X, w.Y, w.Z, 0f) * q;
+            q = Quaternion.Normalize(new Quaternion(q.X + dq.X * 0.5f * h, q.Y + dq.Y * 0.5f * h, q.Z + dq.Z * 0.5f * h, q.W + dq.W * 0.5f * h));
+            var position = com - Vector3.Transform(localCom, q);
+            if (b.IsKinematic && b.HasKinematicTarget)
+            {
+                position = b.KinematicTargetPosition;
+                q = b.KinematicTargetRotation;
+                b.SetState(position, q, Vector3.Zero, Vector3.Zero);
+                b.ClearKinematicTarget();
+            }
+            else
+            {
+                b.SetState(position, q, b.Velocity, b.AngularVelocity);
+            }
+            b.Force = Vector3.Zero;
+            b.Torque = Vector3.Zero;
+            foreach (var s in b.ShapeList)
+            {
+                if (s.World is not null)
+                {
+                    s.UpdatePose();
+                    m_tree.Dirty = true;
+                }
+            }
+        }
+    }
+
+    private void UpdateSleep(float h)
+    {
+        int n = m_bodies.Count;
+        if (m_islandParent.Length < n)
+        {
+            m_islandParent = new int[n * 2];
+            m_islandTimer = new float[n * 2];
+            m_islandAwake = new bool[n * 2];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var b = m_bodies[i];
+            b.SolverIndex = i;
+            m_islandParent[i] = i;
+            if (b.IsSleeping || b.IsKinematic)
+            {
+                continue;
+            }
+            float ls = SleepLinearSpeed;
+            float As = SleepAngularSpeed;
+            if (b.Velocity.LengthSquared() < ls * ls && b.AngularVelocity.LengthSquared() < As * As)
+            {
+                b.SleepTimer += h;
+            }
+            else
+            {
+                b.SleepTimer = 0f;
+            }
+        }
+        foreach (var m in m_active)
+        {
+            var ba = m.A.Body;
+            var bb = m.B.Body;
+            if (ba is { IsKinematic: false } && bb is { IsKinematic: false })
+            {
+                Union(ba.SolverIndex, bb.SolverIndex);
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            m_islandTimer[i] = float.MaxValue;
+            m_islandAwake[i] = false;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var b = m_bodies[i];
+            if (b.IsKinematic)
+            {
+                continue;
+            }
+            int root = Find(i);
+            m_islandTimer[root] = MathF.Min(m_islandTimer[root], b.IsSleeping ? float.MaxValue : b.SleepTimer);
+        }
+        // Touching a moving kinematic body keeps an island awake.
+        foreach (var m in m_active)
+        {
+            if (m.A.Body is { IsKinematic: true } ka && (ka.Velocity != Vector3.Zero || ka.AngularVelocity != Vector3.Zero) && m.B.Body is { IsKinematic: false } db)
+            {
+                m_islandAwake[Find(db.SolverIndex)] = true;
+            }
+            if (m.B.Body is { IsKinematic: true } kb && (kb.Velocity != Vector3.Zero || kb.AngularVelocity != Vector3.Zero) && m.A.Body is { IsKinematic: false } da)
+            {
+                m_islandAwake[Find(da.SolverIndex)] = true;
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var b = m_bodies[i];
+            b.SolverIndex = -1;
+            if (b.IsKinematic || b.IsSleeping)
+            {
+                continue;
+            }
+            int root = Find(i);
+            if (!m_islandAwake[root] && m_islandTimer[root] >= TimeToSleep && m_islandTimer[root] != float.MaxValue)
+            {
+                b.Sleep();
+            }
+        }
+    }
+
+    private int Find(int i)
+    {
+        while (m_islandParent[i] != i)
+        {
+            m_islandParent[i] = m_islandParent[m_islandParent[i]];
+            i = m_islandParent[i];
+        }
+        return i;
+    }
+
+    private void Union(int a, int b)
+    {
+        int ra = Find(a);
+        int rb = Find(b);
+        if (ra != rb)
+        {
+            if (ra < rb)
+            {
+                m_islandParent[rb] = ra;
+            }
+            else
+            {
+                m_islandParent[ra] = rb;
+            }
+        }
+    }
+
+    private void ReportEvents()
+    {
+        // m_touchingSet still holds the last step's pairs here.
+        foreach (var (key, a, b) in m_touchingNext)
+        {
+            bool was = m_touchingSet.Contains(key);
+            if (m_manifolds.TryGetValue(key, out var m) && m.Step == m_step)
+            {
+                m_contactEvents.Add(MakeContactEvent(was ? ContactPhase.Stay : ContactPhase.Enter, m));
+            }
+            else if (!was)
+            {
+                m_contactEvents.Add(new ContactEvent(ContactPhase.Enter, a, b, [], Vector3.Zero, 0f));
+            }
+        }
+        m_keys.Clear();
+        foreach (var (key, a, b) in m_touchingNext)
+        {
+            m_keys.Add(key);
+        }
+        foreach (var (key, a, b) in m_touching)
+        {
+            if (!m_keys.Contains(key))
+            {
+                m_contactEvents.Add(new ContactEvent(ContactPhase.Exit, a, b, [], Vector3.Zero, 0f));
+            }
+        }
+        m_touchingSet.Clear();
+        m_touchingSet.UnionWith(m_keys);
+        (m_touching, m_touchingNext) = (m_touchingNext, m_touching);
+
+        m_keys.Clear();
+        foreach (var (key, a, b) in m_triggersNext)
+        {
+            m_keys.Add(key);
+            m_triggerEvents.Add(new TriggerEvent(m_triggerSet.Contains(key) ? ContactPhase.Stay : ContactPhase.Enter, a, b));
+        }
+        foreach (var (key, a, b) in m_triggers)
+        {
+            if (!m_keys.Contains(key))
+            {
+                m_triggerEvents.Add(new TriggerEvent(ContactPhase.Exit, a, b));
+            }
+        }
+        m_triggerSet.Clear();
+        m_triggerSet.UnionWith(m_keys);
+        (m_triggers, m_triggersNext) = (m_triggersNext, m_triggers);
+    }
+
+    private static ContactEvent MakeContactEvent(ContactPhase phase, ContactManifold m)
+    {
+        var points = new ContactPoint[m.Count];
+        float impulse = 0f;
+        for (int i = 0; i < m.Count; i++)
+        {
+            ref var p = ref m.Points[i];
+            // Event normals point from B into A.
+            points[i] = new ContactPoint(p.Position, -p.Normal, p.Separation);
+            impulse += p.NormalImpulse;
+        }
+        return new ContactEvent(phase, m.A, m.B, points, -m.RelativeVelocity, impulse);
+    }
+
+    internal void ShapeMoved(PhysicsShape shape)
+    {
+        shape.PoseDirty = true;
+        m_tree.Dirty = true;
+    }
+
+    /// <summary>The query hierarchy, rebuilt first when anything moved since it was built.</summary>
+    private ShapeTree Tree()
+    {
+        if (m_tree.Dirty)
+        {
+            foreach (var s in m_shapes)
+            {
+                if (s.PoseDirty)
+                {
+                    s.UpdatePose();
+                }
+            }
+            m_tree.Update(m_shapes);
+        }
+        return m_tree;
+    }
+
+    /// <summary>Layers a body's wheels stand on: whatever its solid shapes collide with.</summary>
+    internal uint GroundMaskFor(PhysicsBody body)
+    {
+        uint mask = 0;
+        bool any = false;
+        foreach (var s in body.ShapeList)
+        {
+            if (!s.IsTrigger && s.Enabled)
+            {
+                mask |= Matrix.MaskFor(s.Layer);
+                any = true;
+            }
+        }
+        return any ? mask : DefaultQueryMask;
+    }
+
+    internal void Overlapping(in Aabb box, List<PhysicsShape> result)
+    {
+        Tree().Overlap(box, result);
+        result.Sort(static (x, y) => x.Id.CompareTo(y.Id));
+    }
+
+    internal List<PhysicsShape> ShapesOverlapping(in Aabb box)
+    {
+        Overlapping(box, m_scratch);
+        return m_scratch;
+    }
+
+    private static ulong PairKey(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
+
+    private static ulong PairKeyOf(PhysicsShape a, PhysicsShape b)
+    {
+        if (a.Id < 0 || b.Id < 0)
+        {
+            throw new InvalidOperationException("Both shapes must be in the world before their collision can be ignored.");
+        }
+        return PairKey(a.Id, b.Id);
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Kerbside.Engine.Physics;
+
+/// <summary>The contacts between two shapes, persisted across steps so the solver can warm start.</summary>
+internal sealed class ContactManifold
+{
+    public const int k_maxPoints = 4;
+
+    public ContactManifold(PhysicsShape a, PhysicsShape b, ulong key)
+    {
+        A = a;
+        B = b;
+        Key = key;
+    }
+
+    public PhysicsShape A { get; }
+
+    public PhysicsShape B { get; }
+
+    public ulong Key { get; }
+
+    public readonly ManifoldPoint[] Points = new ManifoldPoint[k_maxPoints];
+
+    public int Count;
+
+    public float Friction;
+
+    public float Restitution;
+
+    /// <summary>Closest separation of the points this step.</summary>
+    public float MinSeparation;
+
+    /// <summary>Relative velocity (B minus A) at the deepest point when the contacts were generated.</summary>
+    public Vector3 RelativeVelocity;
+
+    public int Step;
+
+    /// <summary>Replaces the points with the buffer's, carrying impulses over from nearby old points.</summary>
+    public void Update(ContactBuffer buffer)
+    {
+        Span<ManifoldPoint> old = stackalloc ManifoldPoint[k_maxPoints];
+        int oldCount = Count;
+        Points.AsSpan(0, oldCount).CopyTo(old);
+        Count = Math.Min(buffer.Count, k_maxPoints);
+        MinSeparation = float.MaxValue;
+        for (int i = 0; i < Count; i++)
+        {
+            ref var p = ref Points[i];
+            p = default;
+            p.Position = buffer.Points[i];
+            p.Normal = buffer.Normals[i];
+            p.Separation = buffer.Separations[i];
+            p.LocalA = A.ToLocal(p.Position);
+            p.LocalB = B.ToLocal(p.Position);
+            MinSeparation = MathF.Min(MinSeparation, p.Separation);
+            float best = 0.02f * 0.02f;
+            for (int j = 0; j < oldCount; j++)
+            {
+                float d = Vector3.DistanceSquared(old[j].LocalA, p.LocalA);
+                if (d < best && Vector3.Dot(old[j].Normal, p.Normal) > 0.95f)
+                {
+                    best = d;
+                    p.NormalImpulse = old[j].NormalImpulse;
+                    p.TangentImpulse1 = old[j].TangentImpulse1;
+                    p.TangentImpulse2 = old[j].TangentImpulse2;
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,262 @@
+using System.Numerics;
+using Kerbside.Engine.Physics;
+
+namespace Kerbside.Engine.Tests.Physics;
+
+public class ComponentTests
+{
+    [Fact]
+    public void A_falling_crate_gets_contact_begin_and_end_once_each_in_the_frames_it_lands_and_leaves()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02f });
+        var tarmac = new PhysicsMaterial("Tarmac") { GameData = "drag 0" };
+        SceneBuilder.Ground(material: tarmac);
+        var crate = SceneBuilder.Crate("Crate", new Vector3(0f, 1.5f, 0f));
+        var recorder = crate.SceneObject.AddComponent<ContactRecorder>();
+
+        host.Step(40);
+        Assert.Equal(1, recorder.Count("OnContactBegin"));
+        int landed = recorder.Log.First(e => e.Message == "OnContactBegin").Frame;
+        Assert.InRange(landed, 20, 26);
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 2);
+        var contact = recorder.LastContact!;
+        Assert.Equal("Ground", contact.Other.Name);
+        Assert.Same(tarmac, contact.OtherMaterial);
+        Assert.Equal("drag 0", contact.OtherMaterial!.GameData);
+        Assert.False(contact.OtherIsCharacterController);
+        Assert.Same(crate, contact.Body);
+        Assert.Null(contact.OtherBody);
+        Assert.Equal(Vector3.UnitY, contact.Normal, new Vector3Comparer(1e-3f));
+
+        crate.Velocity = new Vector3(0f, 8f, 0f);
+        int thrown = Time.FrameCount;
+        host.Step(10);
+        Assert.Equal(1, recorder.Count("OnContactEnd"));
+        // Contacts are found before the step moves the bodies, so the end shows one or two steps after the throw.
+        Assert.InRange(recorder.Log.First(e => e.Message == "OnContactEnd").Frame, thrown + 1, thrown + 2);
+        Assert.Equal(1, recorder.Count("OnContactBegin"));
+    }
+
+    [Fact]
+    public void A_trigger_zone_reports_a_body_and_a_character_once_each_way()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02f });
+        SceneBuilder.Ground();
+        var zone = new SceneObject("Zone");
+        zone.Transform.Position = new Vector3(0f, 1f, 0f);
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2f, 2f, 2f);
+        box.IsTrigger = true;
+        var recorder = zone.AddComponent<ContactRecorder>();
+
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vector3(0f, 4f, 0f);
+        ball.AddComponent<SphereCollider>().Radius = 0.25f;
+        ball.AddComponent<Rigidbody>();
+        var ballRecorder = ball.AddComponent<ContactRecorder>();
+        host.Step(60);
+        Assert.Equal(1, recorder.Count("OnTriggerBegin"));
+        Assert.Equal(1, ballRecorder.Count("OnTriggerBegin"));
+        SceneObject.Destroy(ball);
+        host.Step(2);
+        Assert.Equal(1, recorder.Count("OnTriggerEnd"));
+
+        var walker = new SceneObject("Walker");
+        walker.Transform.Position = new Vector3(0f, 0f, -4f);
+        var controller = walker.AddComponent<CharacterController>();
+        controller.Radius = 0.3f;
+        controller.Height = 1.8f;
+        controller.Centre = new Vector3(0f, 0.9f, 0f);
+        for (int i = 0; i < 100; i++)
+        {
+            controller.Move(new Vector3(0f, -0.04f, 0.1f));
+            host.Step();
+        }
+        Assert.Equal(["Ball", "Walker"], recorder.Log.Where(e => e.Message == "OnTriggerBegin").Select(e => e.Other));
+        Assert.Equal(["Ball", "Walker"], recorder.Log.Where(e => e.Message == "OnTriggerEnd").Select(e => e.Other));
+    }
+
+    [Fact]
+    public void A_car_hitting_a_character_is_told_the_other_is_a_character_controller()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02f });
+        SceneBuilder.Ground();
+        var walker = new SceneObject("Walker");
+        walker.Transform.Position = new Vector3(0f, 0f, 3f);
+        var controller = walker.AddComponent<CharacterController>();
+        controller.Radius = 0.3f;
+        var crate = SceneBuilder.Crate("Crate", new Vector3(0f, 0.5f, 0f), 100f);
+        var recorder = crate.SceneObject.AddComponent<ContactRecorder>();
+        host.Step(5);
+        crate.Velocity = new Vector3(0f, 0f, 6f);
+        host.Step(30);
+        var hit = recorder.Log.First(e => e.Message == "OnContactBegin" && e.Other == "Walker");
+        Assert.True(hit.Frame > 0);
+        Assert.True(crate.Transform.Position.Z < 2.4f, "the character stops the crate");
+    }
+
+    [Fact]
+    public void A_car_of_components_settles_level_on_its_wheels_at_ride_height()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02f });
+        var ground = SceneBuilder.Ground();
+        var car = SceneBuilder.Car(new Vector3(0f, 1f, 0f));
+        host.Step(200);
+
+        Assert.Equal(TestCar.RideHeight(), car.Transform.Position.Y, 2);
+        Assert.True(car.Transform.Up.Y > 0.99995f);
+        foreach (var wheel in car.GetComponentsInChildren<WheelCollider>())
+        {
+            Assert.True(wheel.IsGrounded);
+            Assert.True(wheel.TryGetGroundHit(out var hit));
+            Assert.Same(ground, hit.Collider);
+            wheel.GetWorldPose(out var centre, out _);
+            Assert.Equal(0.35f, centre.Y, 2);
+        }
+    }
+
+    [Fact]
+    public void Parking_the_car_disables_its_wheels_and_freezes_it()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02f });
+        SceneBuilder.Ground();
+        var car = SceneBuilder.Car(new Vector3(0f, 1f, 0f));
+        host.Step(100);
+        car.IsKinematic = true;
+        car.Sleep();
+        foreach (var w in car.GetComponentsInChildren<WheelCollider>())
+        {
+            w.Enabled = false;
+        }
+        var parked = car.Transform.Position;
+        host.Step(50);
+        Assert.Equal(parked, car.Transform.Position);
+        Assert.All(car.GetComponentsInChildren<WheelCollider>(true), w => Assert.False(w.IsGrounded));
+
+        car.IsKinematic = false;
+        car.WakeUp();
+        foreach (var w in car.GetComponentsInChildren<WheelCollider>(true))
+        {
+            w.Enabled = true;
+            w.MotorTorque = 1e-5f;
+        }
+        host.Step(50);
+        Assert.Equal(TestCar.RideHeight(), car.Transform.Position.Y, 2);
+    }
+
+    [Fact]
+    public void Moving_the_transform_teleports_the_body()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02f });
+        SceneBuilder.Ground();
+        var crate = SceneBuilder.Crate("Crate", new Vector3(0f, 0.5f, 0f));
+        host.Step(10);
+        crate.Transform.Position = new Vector3(10f, 0.5f, 0f);
+        host.Step(1);
+        Assert.Equal(10f, crate.Position.X, 3);
+        Assert.Equal(10f, crate.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void An_interpolated_body_is_drawn_between_its_steps()
+    {
+        // Frames of 5 ms against steps of 20 ms: four frames per step.
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.005f });
+        PhysicsSystem.Gravity = Vector3.Zero;
+        var crate = SceneBuilder.Crate("Crate", Vector3.Zero);
+        crate.Interpolate = true;
+        host.Step(1);
+        crate.Velocity = new Vector3(1f, 0f, 0f);
+        var drawn = new List<float>();
+        for (int i = 0; i < 16; i++)
+        {
+            host.Step(1);
+            drawn.Add(crate.Transform.Position.X);
+        }
+        // The drawing runs one step behind the simulation; from then on every frame moves it on by about 5 mm.
+        for (int i = 4; i < drawn.Count; i++)
+        {
+            Assert.InRange(drawn[i] - drawn[i - 1], 0.002f, 0.008f);
+        }
+        Assert.True(crate.Position.X >= drawn[^1]);
+    }
+
+    [Fact]
+    public void Scene_queries_answer_with_colliders_and_respect_the_object_layer()
+    {
+        using var host = new HeadlessHost();
+        var ground = SceneBuilder.Ground();
+        ground.SceneObject.Layer = Layers.NameToLayer("DrivableCollision");
+        var wall = new SceneObject("Wall");
+        wall.Layer = Layers.NameToLayer("WorldCollision");
+        wall.Transform.Position = new Vector3(0f, 1f, 5f);
+        var wallBox = wall.AddComponent<BoxCollider>();
+
+        Assert.True(PhysicsSystem.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out var hit, 20f, Layers.Mask("WorldCollision")));
+        Assert.Same(wallBox, hit.Collider);
+        Assert.False(PhysicsSystem.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out _, 20f, Layers.Mask("DrivableCollision")));
+        Assert.True(PhysicsSystem.Raycast(new Vector3(0f, 3f, 0f), -Vector3.UnitY, out var down, 10f, Layers.Mask("DrivableCollision")));
+        Assert.Same(ground, down.Collider);
+
+        // Moved between steps: queries see the new place at once.
+        wall.Transform.Position = new Vector3(0f, 1f, 8f);
+        Assert.True(PhysicsSystem.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out var moved, 20f, Layers.Mask("WorldCollision")));
+        Assert.Equal(7.5f, moved.Distance, 3);
+        Assert.Equal([wallBox], PhysicsSystem.OverlapSphere(new Vector3(0f, 1f, 8f), 0.2f));
+        Assert.True(PhysicsSystem.SphereCast(new Vector3(0f, 5f, 0f), 0.5f, -Vector3.UnitY, out var cast));
+        Assert.Same(ground, cast.Collider);
+    }
+
+    [Fact]
+    public void The_game_layer_names_are_defined()
+    {
+        using var host = new HeadlessHost();
+        _ = PhysicsSystem.Current;
+        foreach (var name in new[] { "VehicleToWorld", "VehicleToDrivableSurface", "NetworkVehicle", "Vehicle", "DrivableCollision", "WorldCollision", "Environments", "VehicleTrigger" })
+        {
+            Assert.Equal(PhysicsLayers.NumberOf(name), Layers.NameToLayer(name));
+        }
+    }
+
+    [Fact]
+    public void Removing_the_rigid_body_leaves_its_colliders_as_static_geometry()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02f });
+        SceneBuilder.Ground();
+        var crate = SceneBuilder.Crate("Crate", new Vector3(0f, 3f, 0f));
+        var box = crate.GetComponent<BoxCollider>()!;
+        host.Step(5);
+        Assert.Same(crate, box.AttachedBody);
+
+        SceneObject.Destroy(crate);
+        host.Step(30);
+        Assert.Null(box.AttachedBody);
+        float y = box.Transform.Position.Y;
+        Assert.True(y > 2f, "it stopped falling where it was");
+        Assert.True(PhysicsSystem.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Same(box, hit.Collider);
+    }
+
+    [Fact]
+    public void Wheels_stand_only_on_the_layers_their_own_layer_collides_with()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02f });
+        PhysicsLayers.ApplyGameMatrix(PhysicsSystem.Matrix);
+        var road = SceneBuilder.Ground();
+        road.SceneObject.Layer = PhysicsLayers.DrivableCollision;
+        var car = SceneBuilder.Car(new Vector3(0f, 1f, 0f));
+        car.SceneObject.Layer = PhysicsLayers.VehicleToDrivableSurface;
+        foreach (var child in car.Transform.Children)
+        {
+            child.SceneObject.Layer = PhysicsLayers.VehicleToDrivableSurface;
+        }
+        host.Step(100);
+        Assert.Equal(TestCar.RideHeight(), car.Position.Y, 2);
+
+        // The same ground on a layer the car's wheels do not meet: the car drops through.
+        road.SceneObject.Layer = PhysicsLayers.Environments;
+        car.WakeUp();
+        host.Step(50);
+        Assert.True(car.Position.Y < -2f);
+    }
+}
