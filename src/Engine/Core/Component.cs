@@ -193,9 +193,11 @@ public abstract class Component
 
     internal void Deactivate()
     {
+        // A routine can be started before the enable call (from OnCreated, or while a scene is
+        // being built), so routines end even when there is no disable call to deliver.
+        StopAllRoutines();
         if (!m_enabledDelivered) return;
         m_enabledDelivered = false;
-        StopAllRoutines();
         Call(LifecycleCall.Disabled);
     }
 

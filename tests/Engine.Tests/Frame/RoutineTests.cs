@@ -148,6 +148,55 @@ public class RoutineTests
         Assert.Equal(2, ticks["disable"]); // a disabled routine is gone, not paused
     }
 
+    private sealed class HidesItself : Component
+    {
+        public int Ticks { get; private set; }
+
+        protected override void OnCreated()
+        {
+            StartRoutine(Tick());
+            SceneObject.SetActive(false);
+        }
+
+        private IEnumerator Tick()
+        {
+            while (true)
+            {
+                Ticks++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void Routines_started_before_the_enable_call_end_when_the_component_goes_off_before_it()
+    {
+        using var host = new HeadlessHost();
+        var hidden = new SceneObject("panel").AddComponent<HidesItself>();
+
+        int builtTicks = 0;
+        IEnumerator Ticker()
+        {
+            while (true)
+            {
+                builtTicks++;
+                yield return null;
+            }
+        }
+        SceneManager.Register("RoutineTests.DisabledInBuild", _ =>
+        {
+            var c = new SceneObject("built").AddComponent<Host>();
+            c.StartRoutine(Ticker());
+            c.Enabled = false;
+        });
+        SceneManager.LoadNow("RoutineTests.DisabledInBuild", SceneLoadMode.Additive);
+
+        host.Step(3);
+
+        Assert.Equal(1, hidden.Ticks);
+        Assert.Equal(1, builtTicks);
+    }
+
     [Fact]
     public void Starting_a_routine_on_a_disabled_component_fails_at_once_with_what_to_do()
     {
