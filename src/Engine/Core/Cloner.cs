@@ -11,6 +11,7 @@ internal static class Cloner
 {
     public static SceneObject Clone(SceneObject original, Transform? parent, Vector3? position = null, Quaternion? rotation = null)
     {
+        Transform.RequireLiveParent(parent, $"clone '{original.Name}' under it");
         var runtime = EngineRuntime.Current;
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var componentPairs = new List<(Component From, Component To)>();

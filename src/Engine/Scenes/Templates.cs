@@ -48,6 +48,7 @@ public static class Templates
     public static SceneObject? Instantiate(string path, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(path);
+        Transform.RequireLiveParent(parent, $"instantiate '{path}' under it");
         Func<SceneObject>? build;
         lock (s_gate)
         {
