@@ -58,6 +58,37 @@ public class TemplateTests
     }
 
     [Fact]
+    public void A_template_that_fails_half_way_leaves_none_of_its_objects_behind()
+    {
+        using var log = new LogCapture();
+        using var host = new HeadlessHost();
+        Templates.Register("Tests/Vehicles/Car", BuildCar);
+        // A build that gets its car and wheel made and then trips over bad data.
+        Templates.Register("Tests/Vehicles/Broken", () =>
+        {
+            var car = Templates.Instantiate("Tests/Vehicles/Car")!;
+            new SceneObject("Spoiler").Transform.SetParent(car.Transform);
+            throw new FormatException("no such paint colour");
+        });
+        Templates.Register("Tests/Vehicles/Empty", () =>
+        {
+            new SceneObject("Stray");
+            return null!;
+        });
+
+        Assert.Null(Templates.Instantiate("Tests/Vehicles/Broken"));
+        Assert.Null(Templates.Instantiate("Tests/Vehicles/Empty"));
+        host.Step();
+
+        Assert.Empty(SceneManager.ActiveScene.GetRootObjects());
+        Assert.Null(SceneObject.FindFirst<Car>(includeInactive: true));
+        Assert.Contains(log.Errors, e => e.Message.Contains("Tests/Vehicles/Broken", StringComparison.Ordinal));
+        Templates.Unregister("Tests/Vehicles/Car");
+        Templates.Unregister("Tests/Vehicles/Broken");
+        Templates.Unregister("Tests/Vehicles/Empty");
+    }
+
+    [Fact]
     public void Cloning_a_live_object_copies_its_hierarchy_and_points_references_at_the_copies()
     {
         using var host = new HeadlessHost();
