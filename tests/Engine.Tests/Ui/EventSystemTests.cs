@@ -136,6 +136,26 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void HitTestingDoesNotAllocatePerObjectUnderTheCanvas()
+    {
+        // The mouse is hit-tested every frame, so the walk over the canvas must not make
+        // garbage for each object it passes; only the result lists may grow.
+        using var ui = new UiScene();
+        const int count = 400;
+        for (int i = 0; i < count; i++) Box(ui, "Item" + i, 0, 0, 10, 10).RaycastTarget = false;
+        ui.Host.Step();
+        var hits = new List<UiHit>();
+        var pointer = new PointerData(ui.Events) { Position = new(500, 500) };
+        ui.Events.RaycastAll(pointer, hits);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) ui.Events.RaycastAll(pointer, hits);
+        long perObject = (GC.GetAllocatedBytesForCurrentThread() - before) / (10 * count);
+
+        Assert.True(perObject < 40, $"{perObject} bytes per object and hit test");
+    }
+
+    [Fact]
     public void EnterAndExitFollowThePointer()
     {
         using var ui = new UiScene();

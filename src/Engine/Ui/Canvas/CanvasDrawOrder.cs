@@ -36,8 +36,10 @@ public static class CanvasDrawOrder
             var c = o.GetComponent<Canvas>();
             if (c is not null && c.Enabled && c.OverrideSorting) return;
         }
-        foreach (var g in o.GetComponents<Graphic>())
-            if (g.IsActiveAndEnabled) list.Add(g);
+        // Runs for every object under a canvas at every hit test: no per-object arrays.
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.IsActiveAndEnabled) list.Add(g);
         foreach (var child in t.Children) Walk(child, list, false);
     }
 }
