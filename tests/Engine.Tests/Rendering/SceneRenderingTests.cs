@@ -243,6 +243,34 @@ public sealed class SceneRenderingTests : IDisposable
     }
 
     [Fact]
+    public void A_clone_keeps_its_own_line_marks_and_particles()
+    {
+        var camera = MainCamera(new Vector3(0, 5, -10), Vector3.Zero);
+        var car = new SceneObject("Car");
+        var route = car.AddComponent<LineRenderer>();
+        route.SetPositions(new[] { new Vector3(-1, 0, 0), new Vector3(1, 0, 0) });
+        var marks = car.AddComponent<TyreMarkRenderer>();
+        marks.AddMark(Vector3.Zero, Vector3.UnitY, 1f, 1f, 0.2f, -1);
+        var smoke = car.AddComponent<ParticleEmitter>();
+        smoke.EmitTrail(Vector3.Zero, Vector3.UnitY, 1f, -1f);
+
+        var copy = SceneObject.Clone(car);
+        copy.GetComponent<LineRenderer>()!.SetPositions(new[] { Vector3.Zero, Vector3.UnitX, new Vector3(1, 0, 1) });
+        var copyMarks = copy.GetComponent<TyreMarkRenderer>()!;
+        copyMarks.AddMark(new Vector3(0, 0, 1), Vector3.UnitY, 1f, 1f, 0.2f, 0);
+        copy.GetComponent<ParticleEmitter>()!.EmitTrail(Vector3.One, Vector3.UnitY, 1f, -1f);
+
+        Assert.Equal(2, route.PositionCount);
+        Assert.Equal(1, marks.MarkCount);
+        Assert.Equal(2, copyMarks.MarkCount);
+        Assert.Equal(1, smoke.ParticleCount);
+        Assert.Equal(2, copy.GetComponent<ParticleEmitter>()!.ParticleCount);
+        var items = SceneRenderer.Current.CollectFor(camera.View);
+        Assert.Equal(2, items.Where(i => i.Mesh.Name == "Line").Select(i => i.Mesh).Distinct().Count());
+        Assert.Equal(2, items.Where(i => i.Mesh.Name == "Particles").Select(i => i.Mesh).Distinct().Count());
+    }
+
+    [Fact]
     public void A_camera_rendering_on_request_headless_fills_its_target_with_its_background_and_says_it_rendered()
     {
         var capture = new SceneObject("Capture").AddComponent<Camera>();
