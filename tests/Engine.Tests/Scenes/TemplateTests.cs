@@ -15,6 +15,9 @@ public class TemplateTests
     private sealed class Car : Component
     {
         public Wheel? Front;
+        public Wheel[] Wheels = [];
+        public List<Transform> Lights = new();
+        public Transform[] Outside = [];
         public int Speed;
     }
 
@@ -26,6 +29,8 @@ public class TemplateTests
         wheel.Transform.SetParent(body.Transform, keepWorldPose: false);
         wheel.Transform.LocalPosition = new Vector3(0, 0, 1.5f);
         car.Front = wheel.AddComponent<Wheel>();
+        car.Wheels = [car.Front];
+        car.Lights.Add(wheel.Transform);
         return body;
     }
 
@@ -103,5 +108,24 @@ public class TemplateTests
         Assert.NotSame(original.GetComponent<Car>()!.Front, car.Front);
         Assert.Same(copy.GetComponentInChildren<Wheel>(), car.Front);
         Assert.Equal(new Vector3(0, 0, 1.5f), car.Front!.PositionAtCreation);
+    }
+
+    [Fact]
+    public void A_clone_gets_its_own_arrays_and_lists_of_its_parts_and_keeps_references_outside_it()
+    {
+        using var host = new HeadlessHost();
+        var garage = new SceneObject("Garage");
+        var original = BuildCar();
+        var originalCar = original.GetComponent<Car>()!;
+        originalCar.Outside = [garage.Transform];
+
+        var car = SceneObject.Clone(original).GetComponent<Car>()!;
+
+        Assert.NotSame(originalCar.Wheels, car.Wheels);
+        Assert.Same(car.Front, Assert.Single(car.Wheels));
+        Assert.NotSame(originalCar.Lights, car.Lights);
+        Assert.Same(car.Front!.Transform, Assert.Single(car.Lights));
+        Assert.Same(originalCar.Front!.Transform, Assert.Single(originalCar.Lights));
+        Assert.Same(garage.Transform, Assert.Single(car.Outside));
     }
 }
