@@ -32,4 +32,12 @@ public sealed class MeshFilter : Component
 
     // Nobody else holds the copy made here, so its GPU buffers would outlive the object.
     protected override void OnDestroyed() => m_madeCopy?.Release();
+
+    // A clone starts from the same mesh but makes its own copy on first use, so bending the
+    // copy's mesh never bends the original's.
+    internal override void DetachSharedState()
+    {
+        m_ownCopy = false;
+        m_madeCopy = null;
+    }
 }

@@ -271,6 +271,39 @@ public sealed class SceneRenderingTests : IDisposable
     }
 
     [Fact]
+    public void A_cloned_car_is_repainted_dented_and_skinned_on_its_own()
+    {
+        var body = new SceneObject("Car");
+        body.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(Vector3.One);
+        var paint = body.AddComponent<MeshRenderer>();
+        paint.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Lit)!) { Colour = Colour.Blue };
+        _ = paint.Materials; // the original has its own instance already
+        var dented = body.GetComponent<MeshFilter>()!.Mesh!;
+        var hips = new SceneObject("Hips");
+        hips.Transform.SetParent(body.Transform);
+        var driver = new SceneObject("Driver").AddComponent<SkinnedMeshRenderer>();
+        driver.Transform.SetParent(body.Transform);
+        var mesh = new Mesh { Vertices = new[] { Vector3.Zero, Vector3.UnitY, Vector3.UnitX }, Triangles = new[] { 0, 1, 2 } };
+        mesh.BoneWeights = new[] { new BoneWeight(0, 1f), new BoneWeight(0, 1f), new BoneWeight(0, 1f) };
+        mesh.BindPoses = new[] { Matrix4x4.Identity };
+        driver.SharedMesh = mesh;
+        driver.Bones = new[] { hips.Transform };
+
+        var copy = SceneObject.Clone(body);
+        copy.GetComponent<MeshRenderer>()!.Materials[0].Colour = Colour.Red;
+        var copyMesh = copy.GetComponent<MeshFilter>()!.Mesh!;
+        var copyDriver = copy.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        copy.Transform.Find("Hips")!.Position = new Vector3(0, 2, 0);
+
+        Assert.Equal(Colour.Blue, paint.Materials[0].Colour);
+        Assert.NotSame(dented, copyMesh);
+        Assert.Same(copy.Transform.Find("Hips"), Assert.Single(copyDriver.Bones));
+        Assert.Equal(new Vector3(0, 3, 0), copyDriver.BakeMesh().Vertices[1]);
+        Assert.Equal(Vector3.UnitY, driver.BakeMesh().Vertices[1]);
+        Assert.NotSame(driver.BakeMesh(), copyDriver.BakeMesh());
+    }
+
+    [Fact]
     public void A_camera_rendering_on_request_headless_fills_its_target_with_its_background_and_says_it_rendered()
     {
         var capture = new SceneObject("Capture").AddComponent<Camera>();
