@@ -269,4 +269,53 @@ public class RoutineTests
         var entry = Assert.Single(log.Entries, e => e.Kind == LogKind.Exception);
         Assert.Contains("RoutineTests.Failing", entry.StackTrace);
     }
+
+    private sealed class BrokenOperation : IAsyncOperation
+    {
+        public bool IsDone => throw new InvalidOperationException("operation broke");
+        public float Progress => 0f;
+    }
+
+    [Fact]
+    public void A_wait_that_throws_when_first_asked_is_logged_and_ends_only_that_routine()
+    {
+        using var log = new LogCapture();
+        using var host = new HeadlessHost();
+        var owner = new SceneObject("owner").AddComponent<Host>();
+        string? missingManager = null;
+        var reached = new List<string>();
+        IEnumerator WaitsOnNothing(string name, Func<object> wait)
+        {
+            yield return null;
+            yield return wait();
+            reached.Add(name);
+        }
+
+        var condition = owner.StartRoutine(WaitsOnNothing("condition", () => new WaitUntil(() => missingManager!.Length > 0)));
+        var operation = owner.StartRoutine(WaitsOnNothing("operation", () => new BrokenOperation()));
+        var atOnce = owner.StartRoutine(Once(new WaitUntil(() => missingManager!.Length > 0)));
+        int frames = 0;
+        owner.StartRoutine(Count());
+        IEnumerator Count()
+        {
+            while (true)
+            {
+                frames++;
+                yield return null;
+            }
+        }
+        static IEnumerator Once(object wait)
+        {
+            yield return wait;
+        }
+
+        host.Step(3);
+
+        Assert.True(condition.IsDone);
+        Assert.True(operation.IsDone);
+        Assert.True(atOnce.IsDone);
+        Assert.Empty(reached);
+        Assert.Equal(4, frames);
+        Assert.Equal(3, log.Entries.Count(e => e.Kind == LogKind.Exception));
+    }
 }
