@@ -156,6 +156,23 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void AFrameOfAStillMouseOverABigScreenMakesLittleGarbage()
+    {
+        // The mouse is hit-tested every frame even when it does not move: a screen's size must
+        // not show in the garbage each frame leaves.
+        using var ui = new UiScene();
+        for (int i = 0; i < 400; i++) Box(ui, "Item" + i, i, 0, 10, 10);
+        ui.MoveTo(500, 500);
+        ui.Host.Step(3);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ui.Host.Step(10);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 10;
+
+        Assert.True(perFrame < 1024, $"{perFrame} bytes per frame");
+    }
+
+    [Fact]
     public void EnterAndExitFollowThePointer()
     {
         using var ui = new UiScene();

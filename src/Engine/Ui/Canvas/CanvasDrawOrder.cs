@@ -22,9 +22,16 @@ public static class CanvasDrawOrder
     public static List<Graphic> Collect(Canvas sortingCanvas)
     {
         var list = new List<Graphic>();
-        Walk(sortingCanvas.Transform, list, true);
-        for (int i = 0; i < list.Count; i++) list[i].Depth = i;
+        Collect(sortingCanvas, list);
         return list;
+    }
+
+    /// <summary>As <see cref="Collect(Canvas)"/>, into a list the caller keeps (cleared first).</summary>
+    internal static void Collect(Canvas sortingCanvas, List<Graphic> into)
+    {
+        into.Clear();
+        Walk(sortingCanvas.Transform, into, true);
+        for (int i = 0; i < into.Count; i++) into[i].Depth = i;
     }
 
     static void Walk(Transform t, List<Graphic> list, bool isRoot)
