@@ -6,10 +6,26 @@ namespace Kerbside.LocalServer;
 public static class Program
 {
     private const string Usage =
-        "usage: LocalServer [--port N] [--db FILE|:memory:] [--settings FILE] [--tables DIR] [--test-control]";
+        "usage: LocalServer [--port N] [--db FILE|:memory:] [--settings FILE] [--tables DIR] [--test-control]\n" +
+        "       LocalServer --export-params DIR [--tables DIR]   (writes the client's packaged fall-back tables)";
 
     public static int Main(string[] args)
     {
+        int export = Array.IndexOf(args, "--export-params");
+        if (export >= 0)
+        {
+            if (export + 1 >= args.Length)
+            {
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+            int tablesAt = Array.IndexOf(args, "--tables");
+            string tables = tablesAt >= 0 && tablesAt + 1 < args.Length ? args[tablesAt + 1] : GameData.GameDataCatalogue.DefaultFolder;
+            var written = GameData.PackagedTablesExport.Write(tables, args[export + 1], Console.Error.WriteLine);
+            Console.WriteLine($"LocalServer: wrote {written.Count} packaged tables to {args[export + 1]}");
+            return 0;
+        }
+
         LocalServerOptions options;
         try
         {

@@ -14,7 +14,7 @@ public sealed class AccountTests
 
         var reply = await server.PostAsync("createAccount", TestServer.CreateAccountBody());
 
-        Assert.Equal(["setSecretKey", "setAuthToken", "setGameData", "setPlayerVehicles", "createAccount"], reply.Ids);
+        Assert.Equal(["setSecretKey", "setAuthToken", "setGameData", "setPlayerVehicles", "setPlayerLevel", "setPlayerResources", "setPlayerStats", "setPlayerTutorial", "setPlayerPermissions", "setSeason", "createAccount"], reply.Ids);
         Assert.False(string.IsNullOrEmpty(reply.Record("setSecretKey")["secretkey"]!.GetValue<string>()));
         var auth = reply.Record("setAuthToken");
         Assert.True(auth["player_id"]!.GetValue<int>() > 0);
@@ -24,7 +24,7 @@ public sealed class AccountTests
         Assert.Equal(0, account["segment"]!.GetValue<int>());
         Assert.Equal(0, account["bi_stream"]!.GetValue<int>());
         Assert.Equal(server.Clock.UnixSeconds, account["create_time"]!.GetValue<double>(), 3);
-        Assert.Equal(new Dictionary<string, long> { ["cash"] = 0, ["gems"] = 0, ["season_tokens"] = 0, ["xp"] = 0 },
+        Assert.Equal(new Dictionary<string, long> { ["cash"] = 2500, ["gems"] = 50, ["season_tokens"] = 0, ["xp"] = 0 },
             server.Host.Admin.Resources(auth["player_id"]!.GetValue<int>()));
     }
 
@@ -37,7 +37,7 @@ public sealed class AccountTests
 
         var login = await server.PostAsync("login", TestServer.LoginBody(secretKey));
 
-        Assert.Equal(["setAuthToken", "setGameData", "setPlayerVehicles", "login"], login.Ids);
+        Assert.Equal(["setAuthToken", "setGameData", "setPlayerVehicles", "setPlayerLevel", "setPlayerResources", "setPlayerStats", "setPlayerTutorial", "setPlayerPermissions", "setSeason", "login"], login.Ids);
         var record = login.Record("login");
         Assert.Equal("SUCCESS", record["status"]!.GetValue<string>());
         Assert.Equal(0, record["segment"]!.GetValue<int>());

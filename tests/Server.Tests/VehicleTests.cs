@@ -59,7 +59,8 @@ public sealed class VehicleTests
         var first = await server.PostAsync("buyVehicleUpgrade", Upgrade(playerId, token, vehicleId, "engine", 0));
         var second = await server.PostAsync("buyVehicleUpgrade", Upgrade(playerId, token, vehicleId, "engine", 1));
 
-        Assert.Equal(["setPlayerResources", "setPlayerVehicle", "buyVehicleUpgrade"], second.Ids);
+        Assert.Equal(["setPlayerResources", "setPlayerVehicle", "setPlayerStats", "buyVehicleUpgrade"], second.Ids);
+        Assert.Equal(2, second.Record("setPlayerStats")["upgrades_applied"]!.GetValue<long>());
         var spent = TablePrice("D", "engine", 0, "cash") + TablePrice("D", "engine", 1, "cash");
         Assert.Equal(50_000 - spent, second.Record("setPlayerResources")["cash"]!.GetValue<long>());
         Assert.Equal(50_000 - spent, server.Host.Admin.Resources(playerId)["cash"]);

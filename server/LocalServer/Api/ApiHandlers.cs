@@ -20,6 +20,14 @@ internal static class ApiHandlers
             new TestHandler(),
             new BuyVehicleUpgradeHandler(),
             new CustomiseVehicleHandler(),
+            new BuyResourceHandler(),
+            new PlayerLevelUpHandler(),
+            new CompleteTutorialLessonHandler(),
+            new SetPlayerNameHandler(),
+            new CollectSeasonTaskHandler(),
+            new CollectSeasonPathRewardHandler(),
+            new UpdateSeasonTasksHandler(),
+            new BulkUpdatePassTaskProgressHandler(),
         ];
         return handlers.ToDictionary(h => h.Id, StringComparer.Ordinal);
     }

@@ -21,6 +21,9 @@ internal sealed class GameDataTable
     public int Version { get; }
     public string? Cohort { get; }
 
+    /// <summary>How many segment variants the table has.</summary>
+    public int VariantCount => _variants.Count;
+
     /// <summary>The entry object sent in "setGameData": the version and the packed variant of the player's segment.</summary>
     public JsonObject EntryFor(int segment)
     {

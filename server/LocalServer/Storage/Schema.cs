@@ -66,6 +66,45 @@ internal static class Schema
         );
         CREATE INDEX vehicles_player ON vehicles(player_id);
         """,
+        """
+        CREATE TABLE player_profiles (
+            player_id INTEGER PRIMARY KEY REFERENCES players(id) ON DELETE CASCADE,
+            level INTEGER NOT NULL DEFAULT 1,
+            tutorial_bits BLOB NOT NULL DEFAULT x'',
+            chat_lock_ts REAL NOT NULL DEFAULT 0
+        );
+        CREATE TABLE player_stats (
+            player_id INTEGER NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            stat TEXT NOT NULL,
+            value INTEGER NOT NULL,
+            PRIMARY KEY (player_id, stat)
+        );
+        CREATE UNIQUE INDEX players_unique_name ON players(name COLLATE NOCASE) WHERE name <> '';
+        CREATE TABLE season_lists (
+            player_id INTEGER NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            list_id TEXT NOT NULL,
+            level INTEGER NOT NULL DEFAULT 0,
+            refresh_ts REAL NOT NULL DEFAULT -1,
+            PRIMARY KEY (player_id, list_id)
+        );
+        CREATE TABLE season_tasks (
+            player_id INTEGER NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            list_id TEXT NOT NULL,
+            task_id TEXT NOT NULL,
+            ordinal INTEGER NOT NULL,
+            start INTEGER NOT NULL DEFAULT 0,
+            progress INTEGER NOT NULL DEFAULT 0,
+            logins INTEGER NOT NULL DEFAULT 0,
+            collected INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (player_id, list_id, task_id)
+        );
+        CREATE TABLE season_claims (
+            player_id INTEGER NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            premium INTEGER NOT NULL,
+            step INTEGER NOT NULL,
+            PRIMARY KEY (player_id, premium, step)
+        );
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -6,4 +6,9 @@ public class NetVehicle : Component
     public int VehicleId { get; set; }
 
     public RaceCar? Vehicle => GetComponent<RaceCar>();
+
+    /// <summary>The replicated owner's id; -1 for a car nobody owns.</summary>
+    public int OwnerId { get; set; }
+
+    public void SetOwnerless() => OwnerId = -1;
 }

@@ -18,4 +18,13 @@ public class WorldNetController : SingletonBehaviour<WorldNetController>
         LocalPlayerVehicle = vehicle;
         m_localVehicleChangedEvents?.Invoke(vehicle);
     }
+
+    /// <summary>The local player gets out of the car it sits in.</summary>
+    public void ExitVehicle()
+    {
+        if (LocalPlayerVehicle != null)
+        {
+            SetLocalPlayerVehicle(null);
+        }
+    }
 }

@@ -48,7 +48,12 @@ public class GPSController : Component
     /// <summary>x longitude, y latitude.</summary>
     public Vector2 GetLonLat() => m_lonLat;
 
-    protected override void OnCreated() => g_instance = this;
+    protected override void OnCreated()
+    {
+        g_instance = this;
+        // The IP-geolocation lookups live beside the controller; a scene may bring its own.
+        if (GetComponent<IGeoIPLookups>() == null) SceneObject.AddComponent<GeoIP>();
+    }
 
     protected override void OnDestroyed()
     {

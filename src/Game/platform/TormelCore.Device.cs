@@ -185,7 +185,7 @@ public partial class TormelCore
             {
                 if (!drive.IsReady) continue;
                 string root = drive.RootDirectory.FullName;
-                if (folder.StartsWith(root, StringComparison.Ordinal) && (best == null || root.Length > best.RootDirectory.FullName.Length)) best = drive;
+                if (IsUnder(folder, root) && (best == null || root.Length > best.RootDirectory.FullName.Length)) best = drive;
             }
             return best == null ? 0 : (ulong)Math.Max(0L, measure(best));
         }
@@ -194,6 +194,13 @@ public partial class TormelCore
             Debug.LogWarning("TormelCore: could not measure storage: " + e.Message);
             return 0;
         }
+    }
+
+    // "/data2/x" is not under the mount "/data": the root must end at a folder boundary.
+    internal static bool IsUnder(string path, string root)
+    {
+        if (!path.StartsWith(root, StringComparison.Ordinal)) return false;
+        return path.Length == root.Length || root.EndsWith(Path.DirectorySeparatorChar) || path[root.Length] == Path.DirectorySeparatorChar;
     }
 
     public static void MemLog(string message, bool verbose)

@@ -32,6 +32,20 @@ public partial class TormelCore
 
     public static long RestrictImageFileSize(string path, long maxSize)
     {
+        try
+        {
+            return RestrictImageFileSizeOrThrow(path, maxSize);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A picture that cannot be read or rewritten keeps its size; the caller goes on.
+            LogException(e, new[] { k_sSystemChannel });
+            return TormelSystem.FileGetSize(path);
+        }
+    }
+
+    private static long RestrictImageFileSizeOrThrow(string path, long maxSize)
+    {
         if (!File.Exists(path))
         {
             LogError("Image file not found at " + path, new[] { k_sSystemChannel });

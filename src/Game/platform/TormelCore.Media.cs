@@ -122,7 +122,14 @@ public partial class TormelCore
         {
             LogException(e, new[] { k_sSystemChannel });
         }
-        if (File.Exists(tempPath)) TormelSystem.FileDelete(tempPath);
+        try
+        {
+            if (File.Exists(tempPath)) TormelSystem.FileDelete(tempPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogException(e, new[] { k_sSystemChannel });
+        }
         yield return null;
 
         Log("TormelCore.TakeScreenshot: Screenshot taken " + finalPath, new[] { k_sSystemChannel });

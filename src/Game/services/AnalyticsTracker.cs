@@ -17,6 +17,9 @@ public class AnalyticsTracker : Component
 
     protected double m_sessionTimestamp;
 
+    /// <summary>The BI collector's URL as the tweaks table last gave it.</summary>
+    protected string m_biServerUrl = "";
+
     // Rebuilt for every event: a caller finishes with one set before asking for the next.
     protected readonly Dictionary<string, object?> m_paramsDictionary = new(32);
 
@@ -33,6 +36,11 @@ public class AnalyticsTracker : Component
     }
 
     public virtual double GetSessionTimestamp() => m_sessionTimestamp;
+
+    public string GetBiServerURL() => m_biServerUrl;
+
+    /// <summary>Where BI events go; the sender that posts them reads it.</summary>
+    public void SetBiServerURL(string url) => m_biServerUrl = url ?? "";
 
     /// <summary>Whole Unix seconds of the device's UTC clock.</summary>
     public virtual double GetTimestamp() => Math.Floor((Time.UtcNow - DateTime.UnixEpoch).TotalSeconds);

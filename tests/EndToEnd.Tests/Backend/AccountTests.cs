@@ -55,7 +55,8 @@ public sealed class AccountTests : IDisposable
             first.Transactions.RegisterTransactionFailedHandler((_, r) => failures.Add(r));
             Assert.True(first.Pump(() => first.Server.IsConnected && first.Clock.IsSynced && ServerGameParams.Instance!.IsInitialised));
             Assert.False(first.Server.HasSecretKey());
-            Assert.Equal(-1, LocalisationParams.Instance()!.GetGameDataVersion());
+            // Before any reply only the packaged fall-back (older than the server's table) is in force.
+            Assert.True(LocalisationParams.Instance()!.GetGameDataVersion() < 3);
 
             TransactionLogic create = SubmitAccountTransaction(first);
             Assert.IsType<CreateAccountLogic>(create);

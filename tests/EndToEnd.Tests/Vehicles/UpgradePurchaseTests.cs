@@ -70,6 +70,7 @@ public sealed class UpgradePurchaseTests
         ResourceCollection price = car.GetDefinition()!.GetUpgradeCost(VehicleDefinition.eUpgradePart.tires, 0)!;
 
         // The server holds no cash for this player: the purchase cannot be paid.
+        server.Admin.SetResource(playerId, "cash", 0);
         var logic = new BuyVehicleUpgradeLogic(car, VehicleDefinition.eUpgradePart.tires, 0, price);
         logic.Submit(null);
         Assert.True(client.Pump(() => failed != null));

@@ -101,14 +101,19 @@ public class AmazonS3Tests
         AmazonS3 s3 = Make(endpoint: server.BaseUrl);
         s3.m_requireServerTime = false;
         var failing = new List<bool>();
+        var alsoFailing = new List<bool>();
         var passing = new List<bool>();
 
+        // Two failing uploads side by side: one counter for the component would give them three attempts between them.
         s3.PutFile("fails/shot 1.png", [1, 2, 3], (ok, _) => failing.Add(ok));
+        s3.PutFile("fails/shot 2.png", [5], (ok, _) => alsoFailing.Add(ok));
         s3.PutFile("works/shot.png", [4], (ok, _) => passing.Add(ok));
 
-        Assert.True(scene.Pump(() => failing.Count == 3 && passing.Count == 1));
+        Assert.True(scene.Pump(() => failing.Count == 3 && alsoFailing.Count == 3 && passing.Count == 1));
         scene.PumpFor(12);
         Assert.Equal([false, false, false], failing);
+        Assert.Equal([false, false, false], alsoFailing);
+        Assert.Equal(3, server.RequestsTo("fails/shot%202.png").Count);
         Assert.Equal([true], passing);
         FakeRequest put = server.RequestsTo("fails/shot%201.png")[0];
         Assert.Equal("PUT", put.Method);

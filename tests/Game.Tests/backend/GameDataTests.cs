@@ -82,6 +82,21 @@ public sealed class GameDataTests : IDisposable
         Assert.Contains(expected == "cached" ? "\"version\":" + cached : "\"version\":" + packaged, StoredSettings.GetString("GameData:economy"));
     }
 
+    [Theory]
+    [InlineData("{\"version\":\"three\",\"data\":\"\"}")]
+    [InlineData("{\"version\":99999999999,\"data\":\"\"}")]
+    public void A_cached_copy_whose_version_cannot_be_read_is_dropped_and_the_packaged_copy_read(string damaged)
+    {
+        Package(2, "packaged 0");
+        using var log = new LogCapture();
+        var (host, _, economy) = Start(cached: damaged);
+        using var _h = host;
+        Assert.Equal("packaged 0", economy.m_value);
+        Assert.Equal(2, economy.GetGameDataVersion());
+        Assert.Contains("\"version\":2", StoredSettings.GetString("GameData:economy"));
+        Assert.Contains(log.Errors, e => e.StartsWith("Exception reading game data economy - ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Without_a_packaged_version_or_a_cache_nothing_is_read_and_the_version_reports_minus_one()
     {

@@ -15,6 +15,10 @@ public class NetworkHelpersTests
     [InlineData("<html>error</html>", null)]
     [InlineData("1", null)]
     [InlineData("", null)]
+    [InlineData("fe80::1%2&evil=1", null)]
+    [InlineData("fe80::1%25x", null)]
+    [InlineData("[2001:db8::1]", null)]
+    [InlineData("::ffff:203.0.113.7", "::ffff:203.0.113.7")]
     public void Only_an_ip_literal_from_the_echo_is_used(string echo, string? expected) =>
         Assert.Equal(expected, NetworkUtils.ParseIPLiteral(echo));
 

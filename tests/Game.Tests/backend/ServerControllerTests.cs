@@ -122,6 +122,30 @@ public class ServerControllerTests
         Assert.Single(server.RequestsTo("ping"));
     }
 
+    [Theory]
+    [InlineData("{\"status\":\"OK\",\"api\":\"one\",\"sts\":NOW}")]
+    [InlineData("{\"status\":\"OK\",\"api\":1,\"sts\":[1]}")]
+    [InlineData("{\"status\":\"OK\",\"api\":99999999999,\"sts\":NOW}")]
+    [InlineData("{\"status\":\"OK\",\"api\":1,\"sts\":NOW,\"forced_update_ts\":\"soon\"}")]
+    public void A_ping_reply_with_a_field_of_the_wrong_kind_is_logged_and_taken_as_a_failed_ping(string malformed)
+    {
+        int pings = 0;
+        using var server = new FakeHttpServer(r => r.Path != "ping" ? FakeResponse.Json("{}")
+            : Interlocked.Increment(ref pings) == 1 ? FakeResponse.Json(malformed.Replace("NOW", Now(), StringComparison.Ordinal))
+            : FakeResponse.Json("{\"status\":\"OK\",\"api\":1,\"sts\":" + Now() + "}"));
+        using var log = new LogCapture();
+        using var scene = new BackendScene(BackendScene.Config(server.BaseUrl, internetCheckUrl: server.BaseUrl + "check"), frameTime: 0.5f);
+        var states = RecordStates(scene.Controller);
+
+        // The failure road: the internet check gets through, ten seconds pass, and the next ping connects.
+        Assert.True(scene.Pump(() => scene.Controller.IsConnected, 10));
+        Assert.Equal(2, pings);
+        Assert.Single(server.RequestsTo("check"));
+        Assert.Equal([State.TESTING, State.CONNECTED], states);
+        Assert.Contains(log.Errors, e => e.StartsWith("ServerController: malformed ping reply", StringComparison.Ordinal));
+        Assert.Equal(-1.0, scene.Controller.GetForcedUpdateTS());
+    }
+
     [Fact]
     public void With_the_internet_reachable_the_first_failed_ping_stays_testing_and_the_second_shows_failure()
     {

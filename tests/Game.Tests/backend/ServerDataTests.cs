@@ -43,7 +43,28 @@ public class ScheduledTransactionTests
     }
 
     [Fact]
-    public void An_entry_due_exactly_now_waits_and_prefix_deletes_take_longer_ids_too()
+    public void An_entry_due_exactly_now_waits_until_the_server_time_is_past_it()
+    {
+        using var server = new FakeGameServer();
+        using var scene = new BackendScene(BackendScene.Config(server.BaseUrl));
+        var schedule = scene.Root.AddComponent<ServerScheduledTransactions>();
+        Assert.True(scene.Pump(() => scene.Transactions.GetApiUrl().Length > 0 && scene.Clock.IsSynced && scene.Transactions.HasHandler("setScheduledTransaction")));
+        scene.Controller.SetAuthToken("{\"player_id\":5,\"authtoken\":\"t\"}", null);
+        // Unsynchronised, the server clock stands still: the entry stays due exactly now for as long as we like.
+        scene.Clock.ForceNotSynced();
+        double now = ServerTime.GetCurrentTimeInSeconds();
+        schedule.SetScheduledTransaction(Json.Serialize(new Dictionary<string, object?> { ["id"] = "now", ["action_ts"] = now, ["action"] = "act_now" }), null);
+
+        scene.Host.Step(10);
+        Assert.Single(schedule.Entries);
+
+        schedule.SetScheduledTransaction(Json.Serialize(new Dictionary<string, object?> { ["id"] = "now", ["action_ts"] = now - 0.001, ["action"] = "act_now" }), null);
+        scene.Host.Step();
+        Assert.Empty(schedule.Entries);
+    }
+
+    [Fact]
+    public void Prefix_deletes_take_longer_ids_too_and_an_empty_prefix_takes_all()
     {
         using var host = new HeadlessHost();
         var schedule = new SceneObject("s").AddComponent<ServerScheduledTransactions>();
@@ -58,6 +79,29 @@ public class ScheduledTransactionTests
         schedule.SetScheduledTransaction("{\"id\":\"a\"}", null);
         schedule.DeleteAllScheduledTransactionsStartingWith("{}", null);
         Assert.Empty(schedule.Entries);
+    }
+
+    [Theory]
+    [InlineData("{\"id\":\"new\",\"action_ts\":\"soon\",\"action\":\"x\"}")]
+    [InlineData("{\"id\":\"kept\",\"action_ts\":[1],\"action\":\"x\"}")]
+    public void A_command_that_cannot_be_read_adds_or_changes_no_entry(string command)
+    {
+        using var host = new HeadlessHost();
+        var schedule = new SceneObject("s").AddComponent<ServerScheduledTransactions>();
+        schedule.SetScheduledTransaction("{\"id\":\"kept\",\"action_ts\":5,\"action\":\"keep\"}", null);
+
+        // The error reaches the reply processing, which fails the transaction; the list must not hold half an entry.
+        try
+        {
+            schedule.SetScheduledTransaction(command, null);
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException)
+        {
+        }
+
+        ScheduledTransaction kept = Assert.Single(schedule.Entries);
+        Assert.Equal(("kept", 5.0, "keep"), (kept.m_id, kept.m_ts, kept.m_actionId));
+        Assert.Equal("keep", kept.m_data["action"]);
     }
 }
 
@@ -81,6 +125,21 @@ public class DataBucketTests
         host.Step(2);
         SigslotController.RegisterSlot(receiver, "OnBucketUpdated");
         return (host, buckets, receiver);
+    }
+
+    [Fact]
+    public void A_bucket_controller_that_comes_up_before_the_transaction_controller_waits_for_it_to_register()
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        var buckets = new SceneObject("buckets").AddComponent<ServerDataBucketController>();
+        host.Step(3);
+        var transactions = new SceneObject("transactions").AddComponent<ServerTransactionController>();
+        host.Step(2);
+
+        transactions.ProcessClientCommand("setDataBucket", "{\"id\":\"b\",\"data\":{\"a\":1},\"tout\":-1}", null);
+        Assert.Equal(1L, buckets.GetBucket("b")!.GetData()!["a"]);
+        Assert.DoesNotContain("No ServerTransactionController", log.Errors);
     }
 
     [Theory]

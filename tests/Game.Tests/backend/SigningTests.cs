@@ -50,11 +50,10 @@ public class SigningTests
     [Fact]
     public void The_signature_covers_the_body_followed_by_the_header_nonce()
     {
+        // Fixture computed outside this code base (HMAC-MD5, key "s3cret", over the body followed by "17" and by "18").
         const string body = "{\"secretkey\":\"1.abc\",\"nonce\":3}";
-        string expected = Convert.ToHexStringLower(System.Security.Cryptography.HMACMD5.HashData(
-            Encoding.ASCII.GetBytes("s3cret"), Encoding.ASCII.GetBytes(body + "17")));
-        Assert.Equal(expected, ServerTransactionController.Sign("s3cret", body, "17"));
-        Assert.NotEqual(expected, ServerTransactionController.Sign("s3cret", body, "18"));
+        Assert.Equal("98c251b412b821f719950fc6d86e854a", ServerTransactionController.Sign("s3cret", body, "17"));
+        Assert.Equal("d970b9d88c8ec046a8c587ece6c4a9ae", ServerTransactionController.Sign("s3cret", body, "18"));
     }
 
     [Fact]

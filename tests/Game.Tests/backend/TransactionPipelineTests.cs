@@ -54,6 +54,10 @@ public class TransactionPipelineTests
         first.Submit(null);
         next.Submit(null);
 
+        Assert.True(scene.Pump(() => server.Calls("flaky").Count == 1));
+        double failedAt = Kerbside.Engine.Time.RealTimeSinceStartup;
+        Assert.True(scene.Pump(() => server.Calls("flaky").Count == 2, 40));
+        Assert.True(Kerbside.Engine.Time.RealTimeSinceStartup - failedAt >= ServerTransactionController.k_retryDelay, "the retry went out sooner than five seconds after the failure");
         Assert.True(scene.Pump(() => next.IsFinished() && first.IsFinished(), 40));
 
         Assert.True(first.HasSucceded());

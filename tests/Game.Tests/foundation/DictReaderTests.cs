@@ -253,6 +253,32 @@ public class DictReaderTests
     }
 
     [Fact]
+    public void A_collection_with_an_element_that_does_not_convert_is_left_as_it_was()
+    {
+        const string json = "{\"l\":[1,\"x\",3],\"m\":{\"a\":1,\"b\":[2]},\"h\":{\"a\":1,\"b\":\"x\"},"
+            + "\"d\":{\"a\":{\"v\":1},\"b\":{\"v\":\"x\"}}}";
+        var list = new List<int> { 7, 8 };
+        List<int>? listRef = list;
+        Assert.ThrowsAny<FormatException>(() => Reader(json).Serialise("l", ref listRef));
+        Assert.Equal(new[] { 7, 8 }, list);
+
+        var map = new Dictionary<string, long> { ["old"] = 1 };
+        Dictionary<string, long>? mapRef = map;
+        Assert.ThrowsAny<InvalidCastException>(() => Reader(json).Serialise<string, long>("m", ref mapRef));
+        Assert.Equal(new Dictionary<string, long> { ["old"] = 1 }, map);
+
+        var table = new Dictionary<string, int> { ["old"] = 1 };
+        Dictionary<string, int>? tableRef = table;
+        Assert.ThrowsAny<FormatException>(() => Reader(json).Serialise("h", ref tableRef));
+        Assert.Equal(new Dictionary<string, int> { ["old"] = 1 }, table);
+
+        var items = new List<Item> { new() { m_id = "kept" } };
+        List<Item>? itemsRef = items;
+        Assert.ThrowsAny<FormatException>(() => Reader(json).SerialiseAsDict("d", ref itemsRef, i => i.m_id!, (i, key) => i.m_id = key));
+        Assert.Equal("kept", Assert.Single(items).m_id);
+    }
+
+    [Fact]
     public void Maps_are_left_when_absent_and_replaced_when_present()
     {
         var map = new Dictionary<string, int> { ["old"] = 1 };

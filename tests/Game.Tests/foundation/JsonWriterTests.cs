@@ -60,11 +60,17 @@ public class JsonWriterTests
     [Fact]
     public void Decimals_are_written_as_doubles() => Assert.Equal("0.1", Json.Serialize(0.1m));
 
-    [Fact]
-    public void Every_integer_width_is_written_as_decimal_digits()
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    [InlineData("sv-SE")] // its minus sign is U+2212
+    [InlineData("fa-IR")]
+    [InlineData("ar-SA")]
+    public void Every_integer_width_is_written_as_decimal_digits(string culture)
     {
-        var values = new List<object?> { (sbyte)-8, (byte)200, (short)-300, (ushort)60000, -7, 4000000000u, long.MinValue, ulong.MaxValue };
-        Assert.Equal("[-8,200,-300,60000,-7,4000000000,-9223372036854775808,18446744073709551615]", Json.Serialize(values));
+        using var scope = new CultureScope(culture);
+        var values = new List<object?> { (sbyte)-8, (byte)200, (short)-300, (ushort)60000, -7, 4000000000u, long.MinValue, ulong.MaxValue, -5L };
+        Assert.Equal("[-8,200,-300,60000,-7,4000000000,-9223372036854775808,18446744073709551615,-5]", Json.Serialize(values));
     }
 
     [Fact]

@@ -41,6 +41,22 @@ public class ValueTypeTests
         Assert.Throws<OverflowException>(() => bits.Read(new List<object?> { 256L }));
     }
 
+    [Theory]
+    [InlineData("[255,256]")]
+    [InlineData("[-1]")]
+    [InlineData("[1,[2]]")]
+    [InlineData("[\"x\"]")]
+    public void A_byte_list_that_does_not_convert_fails_and_leaves_the_flags_as_they_were(string json)
+    {
+        var bits = new BitField();
+        bits.Set(3, true);
+        bits.Set(19, true);
+        var reader = new DictReader("{\"b\":" + json + "}");
+        Assert.ThrowsAny<Exception>(() => reader.Serialise("b", ref bits));
+        Assert.Equal(20, bits.m_bits.Count);
+        Assert.Equal(new[] { 3, 19 }, Enumerable.Range(0, 20).Where(bits.Get));
+    }
+
     [Fact]
     public void Set_grows_and_Get_is_false_beyond_the_end()
     {

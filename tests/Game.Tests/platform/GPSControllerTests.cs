@@ -114,3 +114,14 @@ public class GPSControllerTests
         Assert.Empty(geo!.Asked);
     }
 }
+
+public class GPSControllerWiringTests
+{
+    [Fact]
+    public void A_controller_brings_the_ip_geolocation_lookups_unless_its_object_has_some()
+    {
+        using var host = new HeadlessHost();
+        var plain = new SceneObject("Location").AddComponent<GPSController>();
+        Assert.NotNull(plain.GetComponent<GeoIP>());
+    }
+}

@@ -102,6 +102,8 @@ public class LocalizationTests : IDisposable
         var ids = Directory.EnumerateFiles(Path.Combine(root, "src/Game"), "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
             .SelectMany(f => Regex.Matches(File.ReadAllText(f), "\"(TEXT_[A-Za-z0-9_]+)\"").Select(m => m.Groups[1].Value))
+            // A literal ending in "_" is the stem of ids built at run time, not an id.
+            .Where(id => !id.EndsWith('_'))
             .Distinct()
             .Order(StringComparer.Ordinal)
             .ToList();

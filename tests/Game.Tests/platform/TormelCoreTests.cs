@@ -313,3 +313,14 @@ public sealed class NativeDialogViewTests : IDisposable
         Assert.Equal(new[] { true, false }, results);
     }
 }
+
+public class StorageDriveTests
+{
+    [Theory]
+    [InlineData("/data/kerbside", "/data", true)]
+    [InlineData("/data2/kerbside", "/data", false)]
+    [InlineData("/data", "/data", true)]
+    [InlineData("/home/x", "/", true)]
+    public void A_folder_is_on_a_drive_only_below_its_root_folder(string folder, string root, bool expected) =>
+        Assert.Equal(expected, TormelCore.IsUnder(folder, root));
+}

@@ -48,6 +48,8 @@ internal sealed class BuyVehicleUpgradeHandler : IApiHandler
 
         context.Push("setPlayerResources", Wallet.BalancesCommand(context.Db, player.Id));
         context.Push("setPlayerVehicle", PlayerVehicles.Find(context.Db, player.Id, vehicleId));
+        // "upgrades_applied" counts the cars' levels: the tasks that follow it need the new count now.
+        context.Push("setPlayerStats", Profile.ProfileCommands.Stats(context.Db, player.Id));
         context.Reply(new JsonObject());
     }
 }

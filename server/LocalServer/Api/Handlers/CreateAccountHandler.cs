@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kerbside.LocalServer.Profile;
 using Kerbside.LocalServer.Storage;
 using Kerbside.LocalServer.Vehicles;
 
@@ -28,6 +29,9 @@ internal sealed class CreateAccountHandler : IApiHandler
         StarterVehicle.Grant(context, player);
         context.PushGameDataIfOlder(versions, player.Segment);
         StarterVehicle.PushRoster(context, player);
+        PlayerProfiles.GrantStartingBalances(context.Db, player.Id);
+        PlayerProfiles.AddStat(context.Db, player.Id, "sessions_lifetime", 1);
+        ProfileCommands.PushLogin(context, player);
         context.Reply(new JsonObject
         {
             ["name"] = player.Name,

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kerbside.LocalServer.Profile;
 using Kerbside.LocalServer.Storage;
 using Kerbside.LocalServer.Vehicles;
 
@@ -44,6 +45,8 @@ internal sealed class LoginHandler : IApiHandler
         context.PushNewAuthToken(player);
         context.PushGameDataIfOlder(versions, player.Segment);
         StarterVehicle.PushRoster(context, player);
+        PlayerProfiles.AddStat(context.Db, player.Id, "sessions_lifetime", 1);
+        ProfileCommands.PushLogin(context, player);
         context.Reply(new JsonObject
         {
             ["status"] = "SUCCESS",

@@ -22,6 +22,11 @@ public class ServerDataBucketController : Component
 
     private IEnumerator Register()
     {
+        // Registrations made while no transaction controller exists are lost: wait for it, as the other backend managers do.
+        while (ServerTransactionController.Instance == null)
+        {
+            yield return null;
+        }
         ServerTransactionController.RegisterResponse("setDataBucket", SetDataBucket);
         ServerTransactionController.RegisterResponse("clearDataBucket", ClearDataBucket);
         ServerTransactionController.RegisterResponse("clearAllDataBuckets", ClearAllDataBuckets);

@@ -151,11 +151,16 @@ public class ServerController : Component
             }
 
             string status = "FAILED";
+            PingReply reply = default;
             if (serverRequest.error == null && serverRequest.Text.Length > 0)
             {
                 m_lastResponse = new DictReader(serverRequest.Text);
                 m_lastResponse.Serialise("status", ref status!);
                 status ??= "FAILED";
+                if (status != "SERVER_DOWN" && status != "FAILED" && !TryReadReply(m_lastResponse, out reply))
+                {
+                    status = "FAILED";
+                }
             }
 
             if (status == "SERVER_DOWN")
@@ -219,17 +224,11 @@ public class ServerController : Component
                 continue;
             }
 
-            DictReader reply = m_lastResponse!;
-            int api = int.MaxValue;
-            double sts = -1.0;
-            string? redirect = null;
-            string? storeUrl = "";
-            reply.Serialise("api", ref api);
-            reply.Serialise("sts", ref sts);
-            reply.Serialise("store_url", ref storeUrl);
-            reply.Serialise("redirect", ref redirect);
-            reply.Serialise("forced_update_ts", ref m_forceUpdateTS);
-            m_storeUrl = storeUrl ?? "";
+            int api = reply.Api;
+            double sts = reply.Sts;
+            string? redirect = reply.Redirect;
+            m_storeUrl = reply.StoreUrl ?? "";
+            m_forceUpdateTS = reply.ForcedUpdateTS;
 
             if (string.IsNullOrEmpty(m_redirectURL) && !string.IsNullOrEmpty(redirect))
             {
@@ -254,6 +253,38 @@ public class ServerController : Component
             SetState(needsUpdate ? eConnectivityState.NEEDS_UPDATE : eConnectivityState.CONNECTED, m_lastResponse);
             yield break;
         }
+    }
+
+    private record struct PingReply(int Api, double Sts, string? StoreUrl, string? Redirect, double ForcedUpdateTS);
+
+    /// <summary>
+    /// The fields of an answering ping, with their defaults. A field of the wrong kind (text where a
+    /// number belongs, a number out of range) makes the whole reply unusable: it is logged and the
+    /// ping counts as failed, rather than ending the handshake with the state left at TESTING.
+    /// </summary>
+    private bool TryReadReply(DictReader reader, out PingReply reply)
+    {
+        int api = int.MaxValue;
+        double sts = -1.0;
+        string? storeUrl = "";
+        string? redirect = null;
+        double forcedUpdateTS = m_forceUpdateTS;
+        try
+        {
+            reader.Serialise("api", ref api);
+            reader.Serialise("sts", ref sts);
+            reader.Serialise("store_url", ref storeUrl);
+            reader.Serialise("redirect", ref redirect);
+            reader.Serialise("forced_update_ts", ref forcedUpdateTS);
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+        {
+            Debug.LogError("ServerController: malformed ping reply from " + GetServerURL() + "ping: " + e.Message);
+            reply = default;
+            return false;
+        }
+        reply = new PingReply(api, sts, storeUrl, redirect, forcedUpdateTS);
+        return true;
     }
 
     /// <summary>

@@ -39,7 +39,18 @@ public abstract class ServerGameParamsEntry : Component
             cachedEntry = Json.Deserialize(cached) as Dictionary<string, object?>;
             if (cachedEntry != null)
             {
-                new DictReader(cachedEntry).Serialise("version", ref cachedVersion);
+                try
+                {
+                    new DictReader(cachedEntry).Serialise("version", ref cachedVersion);
+                }
+                catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+                {
+                    // A damaged cache must not hide the packaged copy at every start: drop it and read that instead.
+                    Debug.LogError("Exception reading game data " + GetGameDataId() + " - " + e);
+                    ClearCache();
+                    cachedEntry = null;
+                    cachedVersion = -1;
+                }
             }
         }
         if (resourceVersion <= 0 && cachedVersion <= 0)

@@ -54,7 +54,10 @@ public static class NetworkUtils
             return null;
         }
         string trimmed = text.TrimEnd('\n', '\r');
-        if (trimmed.Length == 0 || trimmed.Length > 45 || !IPAddress.TryParse(trimmed, out IPAddress? address))
+        // The parser also takes a zone ("%..." with anything after it) and brackets; an address is
+        // only hexadecimal digits, dots and colons.
+        if (trimmed.Length == 0 || trimmed.Length > 45 || !trimmed.All(c => char.IsAsciiHexDigit(c) || c is '.' or ':')
+            || !IPAddress.TryParse(trimmed, out IPAddress? address))
         {
             if (trimmed.Length > 0)
             {

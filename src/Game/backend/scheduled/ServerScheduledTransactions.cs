@@ -48,13 +48,28 @@ public class ServerScheduledTransactions : SingletonBehaviour<ServerScheduledTra
         var reader = new DictReader(command);
         string? id = "";
         reader.Serialise("id", ref id);
-        ScheduledTransaction? entry = m_scheduledTransactions.Find(e => e.m_id == id);
-        if (entry == null)
+        ScheduledTransaction? existing = m_scheduledTransactions.Find(e => e.m_id == id);
+        // Read into a copy first: a field that fails to convert must leave no half-made entry behind
+        // (one with no action and time 0 would fire at once).
+        var read = new ScheduledTransaction();
+        if (existing != null)
         {
-            entry = new ScheduledTransaction();
+            read.m_id = existing.m_id;
+            read.m_ts = existing.m_ts;
+            read.m_actionId = existing.m_actionId;
+        }
+        read.Serialise(reader);
+        ScheduledTransaction entry = existing ?? read;
+        if (existing == null)
+        {
             m_scheduledTransactions.Add(entry);
         }
-        entry.Serialise(reader);
+        else
+        {
+            entry.m_id = read.m_id;
+            entry.m_ts = read.m_ts;
+            entry.m_actionId = read.m_actionId;
+        }
         entry.m_data = command;
         m_scheduledTransactions.SortAscending(e => e.m_ts);
     }

@@ -51,7 +51,7 @@ public static partial class Json
                     SerializeString(text);
                     return;
                 case long l:
-                    m_builder.Append(l);
+                    AppendInteger(l);
                     return;
                 case double d:
                     AppendDouble(d);
@@ -60,7 +60,7 @@ public static partial class Json
                     m_builder.Append(flag ? "true" : "false");
                     return;
                 case int i:
-                    m_builder.Append(i);
+                    AppendInteger(i);
                     return;
                 case float single:
                     m_builder.Append(NumberText.FormatSingle(single));
@@ -222,31 +222,31 @@ public static partial class Json
                     sb.Append(NumberText.FormatSingle(single));
                     return;
                 case int i:
-                    sb.Append(i);
+                    AppendInteger(i);
                     return;
                 case long l:
-                    sb.Append(l);
+                    AppendInteger(l);
                     return;
                 case double d:
                     AppendDouble(d);
                     return;
                 case uint ui:
-                    sb.Append(ui);
+                    AppendInteger(ui);
                     return;
                 case ulong ul:
-                    sb.Append(ul);
+                    AppendInteger(ul);
                     return;
                 case short s:
-                    sb.Append(s);
+                    AppendInteger(s);
                     return;
                 case ushort us:
-                    sb.Append(us);
+                    AppendInteger(us);
                     return;
                 case sbyte sb8:
-                    sb.Append(sb8);
+                    AppendInteger(sb8);
                     return;
                 case byte b:
-                    sb.Append(b);
+                    AppendInteger(b);
                     return;
                 case decimal m:
                     AppendDouble((double)m);
@@ -255,6 +255,15 @@ public static partial class Json
                     SerializeString(Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty);
                     return;
             }
+        }
+
+        // StringBuilder's own number overloads format in the current culture, whose minus sign is
+        // not always "-" (sv-SE and fa-IR use U+2212): integers go through the invariant culture.
+        private void AppendInteger<T>(T value) where T : struct, ISpanFormattable
+        {
+            Span<char> buffer = stackalloc char[24];
+            value.TryFormat(buffer, out int written, default, CultureInfo.InvariantCulture);
+            m_builder.Append(buffer[..written]);
         }
 
         private void AppendDouble(double value)

@@ -66,6 +66,53 @@ public static class Debug
     {
     }
 
+    /// <summary>
+    /// The developer console. The desktop game shows its log in the terminal and keeps no in-game
+    /// console, so it is never visible; clearing it has nothing to clear.
+    /// </summary>
+    public static bool developerConsoleVisible
+    {
+        get => false;
+        set { }
+    }
+
+    public static void ClearDeveloperConsole()
+    {
+    }
+
+    // Debug lines belong to an editor's scene view; the game has no editor, so a built game draws none.
+    public static void DrawLine(System.Numerics.Vector3 start, System.Numerics.Vector3 end)
+    {
+    }
+
+    public static void DrawLine(System.Numerics.Vector3 start, System.Numerics.Vector3 end, Kerbside.Engine.Colour colour)
+    {
+    }
+
+    public static void DrawLine(System.Numerics.Vector3 start, System.Numerics.Vector3 end, Kerbside.Engine.Colour colour, float duration)
+    {
+    }
+
+    public static void DrawLine(System.Numerics.Vector3 start, System.Numerics.Vector3 end, Kerbside.Engine.Colour colour, float duration, bool depthTest)
+    {
+    }
+
+    public static void DrawRay(System.Numerics.Vector3 start, System.Numerics.Vector3 direction)
+    {
+    }
+
+    public static void DrawRay(System.Numerics.Vector3 start, System.Numerics.Vector3 direction, Kerbside.Engine.Colour colour)
+    {
+    }
+
+    public static void DrawRay(System.Numerics.Vector3 start, System.Numerics.Vector3 direction, Kerbside.Engine.Colour colour, float duration)
+    {
+    }
+
+    public static void DrawRay(System.Numerics.Vector3 start, System.Numerics.Vector3 direction, Kerbside.Engine.Colour colour, float duration, bool depthTest)
+    {
+    }
+
     /// <summary>Stops in an attached debugger; does nothing otherwise.</summary>
     public static void Break()
     {

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Engine.Animation;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.Ui;
 
 namespace KV;
 
@@ -10,6 +13,17 @@ namespace KV;
 /// </summary>
 public static class SceneObjectUtils
 {
+    // Any name no shader declares: asking for it is only a way to touch every material.
+    private const string k_noSuchProperty = "_KerbsideNoSuchProperty";
+
+    /// <summary>The loaded materials seen by the last <see cref="CheckForNewMaterials"/>; null before its first call.</summary>
+    internal static List<Material>? m_loadedMaterials;
+
+    static SceneObjectUtils()
+    {
+        EngineRuntime.Installed += _ => m_loadedMaterials = null;
+    }
+
     /// <summary>The first descendant (never <paramref name="parent"/> itself) whose trimmed name equals the trimmed <paramref name="name"/>.</summary>
     public static Transform? FindChildTransform(Transform parent, string name, bool includeInactive)
     {
@@ -269,6 +283,231 @@ public static class SceneObjectUtils
         {
             if (recursive) child.SceneObject.BroadcastMessage(messageName);
             else child.SceneObject.SendMessage(messageName);
+        }
+    }
+
+    /// <summary>The renderer on <paramref name="root"/>, else depth-first the first one below it (inactive objects included).</summary>
+    public static MeshRenderer? FindFirstChildRenderer(Transform root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        MeshRenderer? own = root.SceneObject.GetComponent<MeshRenderer>();
+        if (own is not null) return own;
+        foreach (Transform child in root.Children)
+        {
+            MeshRenderer? found = FindFirstChildRenderer(child);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first enabled camera (in drawing order) whose culling mask has the bit of <paramref name="layer"/>, taken modulo 32.</summary>
+    public static Camera? FindCameraForLayer(int layer)
+    {
+        int bit = 1 << (((layer % 32) + 32) % 32);
+        foreach (Camera camera in RenderRegistry.Current.Cameras)
+        {
+            if (camera.IsActiveAndEnabled && (camera.CullingMask & bit) != 0) return camera;
+        }
+        return null;
+    }
+
+    /// <summary>The first clip state of that name on the animators of the root and its active descendants.</summary>
+    public static ClipState? FindAnimationStateInChildren(SceneObject root, string animationName)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        foreach (ClipAnimator animator in root.GetComponentsInChildren<ClipAnimator>(false))
+        {
+            ClipState? state = animator.GetState(animationName);
+            if (state is not null) return state;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The box around the subtree's mesh renderers, then its skinned ones; a zero-size box at the
+    /// origin when there are none. A renderer met while the box still has no size replaces it.
+    /// </summary>
+    public static Bounds GetMeshBounds(SceneObject root, bool includeInactive)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        MeshRenderer[] all = root.GetComponentsInChildren<MeshRenderer>(includeInactive);
+        var bounds = new Bounds(Vector3.Zero, Vector3.Zero);
+        foreach (MeshRenderer r in all)
+        {
+            if (r is not SkinnedMeshRenderer) bounds = Grow(bounds, r.Bounds);
+        }
+        foreach (MeshRenderer r in all)
+        {
+            if (r is SkinnedMeshRenderer) bounds = Grow(bounds, r.Bounds);
+        }
+        return bounds;
+    }
+
+    private static Bounds Grow(Bounds box, Bounds add) => box.Size == Vector3.Zero ? add : box.Encapsulate(add);
+
+    /// <summary>Enables or disables the renderer of every object of the subtree, root included.</summary>
+    public static void ToggleRendering(Transform transform, bool toggle)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        foreach (SceneObject o in Subtree(transform.SceneObject))
+        {
+            MeshRenderer? r = o.GetComponent<MeshRenderer>();
+            if (r is not null) r.Enabled = toggle;
+        }
+    }
+
+    /// <summary>Gives every descendant's renderer (never the root's) the named shader on its own material.</summary>
+    public static void SwitchShader(Transform transform, string shaderName)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        Shader? shader = Shader.Find(shaderName);
+        if (shader is null) return;
+        foreach (SceneObject o in Descendants(transform.SceneObject))
+        {
+            Material? material = o.GetComponent<MeshRenderer>()?.Material;
+            if (material is not null) material.Shader = shader;
+        }
+    }
+
+    /// <summary>Sets the alpha of every descendant renderer's colour (never the root's), keeping red, green and blue.</summary>
+    public static void SetMaterialAlpha(Transform transform, float alpha)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        foreach (SceneObject o in Descendants(transform.SceneObject))
+        {
+            MeshRenderer? r = o.GetComponent<MeshRenderer>();
+            if (r is null) continue;
+            Material? material = r.Material;
+            // Without materials the renderer draws in its own colour.
+            if (material is not null) material.Colour = material.Colour.WithAlpha(alpha);
+            else r.Colour = r.Colour.WithAlpha(alpha);
+        }
+    }
+
+    /// <summary>Touches every material of every renderer of the subtree, so none is first read mid-game.</summary>
+    public static void ForceMaterialsToLoad(Transform root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        foreach (MeshRenderer r in root.SceneObject.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            foreach (Material m in r.SharedMaterials) m.HasProperty(k_noSuchProperty);
+        }
+    }
+
+    /// <summary>Touches every material of every active renderer in the loaded scenes.</summary>
+    public static void PrimeAllActiveMaterials()
+    {
+        foreach (MeshRenderer r in SceneObject.FindAll<MeshRenderer>(false))
+        {
+            foreach (Material m in r.SharedMaterials) m.HasProperty("Prime");
+        }
+    }
+
+    /// <summary>
+    /// Takes the materials of every renderer in the loaded scenes; keeps the stored list when it has
+    /// as many, else stores the new one. <paramref name="reportToTTY"/> writes nothing.
+    /// </summary>
+    public static void CheckForNewMaterials(bool reportToTTY)
+    {
+        var seen = new HashSet<Material>(ReferenceEqualityComparer.Instance);
+        var loaded = new List<Material>();
+        foreach (MeshRenderer r in SceneObject.FindAll<MeshRenderer>(true))
+        {
+            foreach (Material m in r.SharedMaterials)
+            {
+                if (seen.Add(m)) loaded.Add(m);
+            }
+        }
+        if (m_loadedMaterials is not null && m_loadedMaterials.Count == loaded.Count) return;
+        m_loadedMaterials = loaded;
+    }
+
+    /// <summary>Sets the time of every clip state on the animators of the root and its active descendants.</summary>
+    public static void SetAnimationTime(SceneObject root, float time)
+    {
+        foreach (ClipState state in States(root)) state.Time = time;
+    }
+
+    /// <summary><see cref="SetAnimationTime"/> with 0; <paramref name="recursive"/> changes nothing.</summary>
+    public static void ResetAnimations(SceneObject root, bool recursive) => SetAnimationTime(root, 0f);
+
+    /// <summary>Plays the default clip of each animator of the root and its active descendants.</summary>
+    public static void PlayAnimations(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        foreach (ClipAnimator animator in root.GetComponentsInChildren<ClipAnimator>(false)) animator.Play();
+    }
+
+    /// <summary>Advances every clip state of those animators by its speed times <paramref name="dt"/>.</summary>
+    public static void ManuallyUpdateAnimations(SceneObject root, float dt)
+    {
+        foreach (ClipState state in States(root)) state.Time += state.Speed * dt;
+    }
+
+    private static IEnumerable<ClipState> States(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        foreach (ClipAnimator animator in root.GetComponentsInChildren<ClipAnimator>(false))
+        {
+            foreach (ClipState state in animator.States) yield return state;
+        }
+    }
+
+    /// <summary>Stops the root's own particle emitter (with the emitters below when <paramref name="recursive"/>); nothing when the root has none.</summary>
+    public static void StopAllParticles(Transform root, bool recursive)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        root.SceneObject.GetComponent<ParticleEmitter>()?.Stop(recursive);
+    }
+
+    /// <summary>
+    /// The visibility relay on the object or its active descendants; when there is none, a new one on
+    /// the object holding the subtree's first renderer. Null (reported) when the subtree has no renderer.
+    /// </summary>
+    public static RelayVisibilityMessages? AddRelayVisibilityComponent(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        RelayVisibilityMessages? relay = sceneObject.GetComponentInChildren<RelayVisibilityMessages>(false);
+        if (relay is not null) return relay;
+        MeshRenderer? renderer = FindFirstChildRenderer(sceneObject.Transform);
+        if (renderer is null)
+        {
+            Assert.Test(false, "No renderer under " + sceneObject.Name + " to relay visibility from", sceneObject);
+            return null;
+        }
+        return renderer.SceneObject.AddComponent<RelayVisibilityMessages>();
+    }
+
+    /// <summary>The rectangle in screen pixels (lower-left origin), scaled by the transform's overall scale.</summary>
+    public static UiRect RectTransformToScreenSpace(RectTransform transform)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        Vector3 scale = transform.Transform.LossyScale;
+        Vector2 size = transform.Rect.Size * new Vector2(scale.X, scale.Y);
+        Vector3 position = transform.Transform.Position;
+        return new UiRect(position.X - size.X * transform.Pivot.X, position.Y - size.Y * transform.Pivot.Y, size.X, size.Y);
+    }
+
+    /// <summary>The box around the rectangle's world corners with x and y as fractions of the screen; z stays in world units.</summary>
+    public static Bounds RectTransformToViewportBounds(RectTransform transform)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (Vector3 corner in transform.GetWorldCorners())
+        {
+            min = Vector3.Min(min, corner);
+            max = Vector3.Max(max, corner);
+        }
+        var screen = new Vector3(Screen.Width, Screen.Height, 1f);
+        return Bounds.FromMinMax(min / screen, max / screen);
+    }
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject root)
+    {
+        foreach (Transform child in root.Transform.Children.ToArray())
+        {
+            foreach (SceneObject o in Subtree(child.SceneObject)) yield return o;
         }
     }
 

@@ -187,16 +187,11 @@ public sealed class DictReader : DictSerialiser
         ReadKeyedList(id, ref list, setIdFunc);
     }
 
+    // Items are read aside and handed over at the end, so an item that fails to read leaves the
+    // caller's list as it was rather than emptied and half refilled.
     private void ReadKeyedList<T>(string id, ref List<T>? list, Action<T, string>? setIdFunc) where T : SimpleSerializable, new()
     {
-        if (list == null)
-        {
-            list = new List<T>();
-        }
-        else
-        {
-            list.Clear();
-        }
+        var items = new List<T>();
         if (Push(id))
         {
             foreach (string key in Current.Keys)
@@ -205,11 +200,20 @@ public sealed class DictReader : DictSerialiser
                 var item = new T();
                 setIdFunc?.Invoke(item, key);
                 item.Serialise(this);
-                list.Add(item);
+                items.Add(item);
                 Pop();
             }
         }
         Pop();
+        if (list == null)
+        {
+            list = items;
+        }
+        else
+        {
+            list.Clear();
+            list.AddRange(items);
+        }
     }
 
     public override void Serialise<K, V>(string id, ref Dictionary<K, V>? dict)
@@ -217,6 +221,13 @@ public sealed class DictReader : DictSerialiser
         if (Push(id))
         {
             Dictionary<string, object?> members = Current;
+            // Every entry converts before the map changes: a bad value leaves the map as it was.
+            var entries = new KeyValuePair<K, V>[members.Count];
+            int n = 0;
+            foreach (KeyValuePair<string, object?> member in members)
+            {
+                entries[n++] = new KeyValuePair<K, V>(ConvertType<K>(member.Key), ConvertType<V>(member.Value));
+            }
             if (dict == null)
             {
                 dict = new Dictionary<K, V>(members.Count);
@@ -225,9 +236,9 @@ public sealed class DictReader : DictSerialiser
             {
                 dict.Clear();
             }
-            foreach (KeyValuePair<string, object?> member in members)
+            foreach (KeyValuePair<K, V> entry in entries)
             {
-                dict[ConvertType<K>(member.Key)] = ConvertType<V>(member.Value);
+                dict[entry.Key] = entry.Value;
             }
         }
         Pop();
@@ -302,17 +313,20 @@ public sealed class DictReader : DictSerialiser
             return array;
         }
         IList list = ListOrFail(id, value);
+        // Every element converts before the caller's list changes: a bad element leaves it as it was.
+        var items = new List<T>(list.Count);
+        foreach (object? element in list)
+        {
+            items.Add((T)readSerialiser(element)!);
+        }
         if (array == null)
         {
-            array = new List<T>(list.Count);
+            array = items;
         }
         else
         {
             array.Clear();
-        }
-        foreach (object? element in list)
-        {
-            array.Add((T)readSerialiser(element)!);
+            array.AddRange(items);
         }
         return array;
     }
@@ -322,6 +336,12 @@ public sealed class DictReader : DictSerialiser
         if (Push(id))
         {
             Dictionary<string, object?> members = Current;
+            var values = new T[members.Count];
+            int n = 0;
+            foreach (KeyValuePair<string, object?> member in members)
+            {
+                values[n++] = (T)readSerialiser(member.Value)!;
+            }
             if (ht == null)
             {
                 ht = new Dictionary<string, T>(members.Count);
@@ -330,9 +350,10 @@ public sealed class DictReader : DictSerialiser
             {
                 ht.Clear();
             }
-            foreach (KeyValuePair<string, object?> member in members)
+            n = 0;
+            foreach (string key in members.Keys)
             {
-                ht[member.Key] = (T)readSerialiser(member.Value)!;
+                ht[key] = values[n++];
             }
         }
         Pop();

@@ -50,10 +50,18 @@ public sealed class BitField
         return bytes;
     }
 
-    /// <summary>Replaces every flag from byte values; the set becomes eight flags per byte long.</summary>
+    /// <summary>
+    /// Replaces every flag from byte values; the set becomes eight flags per byte long. A value that is
+    /// not a byte fails the read before any flag changes, so a bad reply leaves the set as it was.
+    /// </summary>
     public void Read(IList byteList)
     {
-        int n = 8 * byteList.Count;
+        var values = new byte[byteList.Count];
+        for (int k = 0; k < values.Length; k++)
+        {
+            values[k] = Convert.ToByte(byteList[k], CultureInfo.CurrentCulture);
+        }
+        int n = 8 * values.Length;
         while (m_bits.Count < n)
         {
             m_bits.Add(false);
@@ -62,12 +70,11 @@ public sealed class BitField
         {
             m_bits.RemoveRange(0, m_bits.Count - n);
         }
-        for (int k = 0; k < byteList.Count; k++)
+        for (int k = 0; k < values.Length; k++)
         {
-            byte value = Convert.ToByte(byteList[k], CultureInfo.CurrentCulture);
             for (int j = 0; j < 8; j++)
             {
-                m_bits[8 * k + j] = (value & (0x80 >> j)) != 0;
+                m_bits[8 * k + j] = (values[k] & (0x80 >> j)) != 0;
             }
         }
     }

@@ -2,31 +2,45 @@ using KV;
 
 /// <summary>
 /// The player's balances. The server owns them: local spends and rewards show a change at once and
-/// the server's next balances replace them.
+/// the server's next "setPlayerResources" or "updatePlayerResources" replaces them.
 /// </summary>
 public class PlayerResources
 {
+    /// <summary>Every type but NUM, in enumeration order.</summary>
+    public static List<eResourceType> ResourceTypes { get; private set; } = BuildResourceTypes();
+
     public int[] m_resources = new int[(int)eResourceType.NUM];
 
     /// <summary>Raised after balances change (when the operation asks for a signal).</summary>
     public event Action? m_resourcesUpdatedEvent;
 
+    // The level-up this part asked for; the controller only knows a queued transaction once it is on the wire.
+    private PlayerLevelUpLogic? m_levelUp;
+
     public PlayerResources()
     {
+        ResourceTypes = BuildResourceTypes();
         ServerTransactionController.RegisterResponse("setPlayerResources", OnSetPlayerResources);
         ServerTransactionController.RegisterResponse("updatePlayerResources", OnUpdatePlayerResources);
+        ServerTransactionController.RegisterResponse("logResourcesChanged", OnLogResourcesChanged);
     }
 
-    /// <summary>Unregisters the server commands; the profile calls it when it goes.</summary>
     public void Destroy()
     {
         ServerTransactionController.UnregisterResponse("setPlayerResources", OnSetPlayerResources);
         ServerTransactionController.UnregisterResponse("updatePlayerResources", OnUpdatePlayerResources);
+        ServerTransactionController.UnregisterResponse("logResourcesChanged", OnLogResourcesChanged);
     }
 
-    private void OnSetPlayerResources(string? json, TransactionLogic? logic) => SetResourcesFromJson(json, true, true);
-
-    private void OnUpdatePlayerResources(string? json, TransactionLogic? logic) => SetResourcesFromJson(json, false, false);
+    private static List<eResourceType> BuildResourceTypes()
+    {
+        var types = new List<eResourceType>((int)eResourceType.NUM);
+        for (var type = (eResourceType)0; type < eResourceType.NUM; type++)
+        {
+            types.Add(type);
+        }
+        return types;
+    }
 
     public int GetResource(eResourceType type) => m_resources[(int)type];
 
@@ -45,6 +59,25 @@ public class PlayerResources
 
     public bool CanAfford(ResourceCollection.Item item) => GetResource(item.m_resourceType) >= item.m_amount;
 
+    /// <summary>
+    /// How many times the bundle can be paid. An item of amount 0 costs nothing and so sets no limit
+    /// (a bundle that is all zeros is as unlimited as an empty one); a negative balance gives 0.
+    /// </summary>
+    public int GetQuantityAffordable(ResourceCollection cost)
+    {
+        int quantity = int.MaxValue;
+        foreach (ResourceCollection.Item item in cost.m_items)
+        {
+            if (item.m_amount <= 0)
+            {
+                continue;
+            }
+            int times = Math.Max(0, GetResource(item.m_resourceType) / item.m_amount);
+            quantity = Math.Min(quantity, times);
+        }
+        return quantity;
+    }
+
     public void _SetResource(eResourceType type, int amount, bool signal)
     {
         m_resources[(int)type] = amount;
@@ -54,7 +87,7 @@ public class PlayerResources
     /// <summary>Subtracts; the balance may go below 0, so callers test <see cref="CanAfford(ResourceCollection)"/> first.</summary>
     public void _SpendResource(eResourceType type, int amount, bool signal)
     {
-        m_resources[(int)type] -= amount;
+        m_resources[(int)type] = unchecked(m_resources[(int)type] - amount);
         Signal(signal);
     }
 
@@ -69,7 +102,7 @@ public class PlayerResources
 
     public void _RewardResource(eResourceType type, int amount, bool signal)
     {
-        m_resources[(int)type] += amount;
+        m_resources[(int)type] = unchecked(m_resources[(int)type] + amount);
         Signal(signal);
     }
 
@@ -84,15 +117,19 @@ public class PlayerResources
 
     public void SignalResourcesUpdated() => m_resourcesUpdatedEvent?.Invoke();
 
+    private void OnSetPlayerResources(string? json, TransactionLogic? logic) => SetResourcesFromJson(json, logic, true, true);
+
+    private void OnUpdatePlayerResources(string? json, TransactionLogic? logic) => SetResourcesFromJson(json, logic, false, false);
+
     /// <summary>
     /// Balances from a server command: one key per type name; with <paramref name="clearValues"/> a
     /// missing key means 0, otherwise it keeps the balance. "update" (default
-    /// <paramref name="defaultSendSignal"/>) says whether to signal.
+    /// <paramref name="defaultSendSignal"/>) says whether to signal. A full level then asks for the next one.
     /// </summary>
-    public void SetResourcesFromJson(string? json, bool clearValues, bool defaultSendSignal)
+    public void SetResourcesFromJson(string? json, TransactionLogic? logic, bool clearValues, bool defaultSendSignal)
     {
         var reader = new DictReader(json);
-        for (var type = eResourceType.gems; type < eResourceType.NUM; type++)
+        foreach (eResourceType type in ResourceTypes)
         {
             int amount = clearValues ? 0 : m_resources[(int)type];
             reader.Serialise(type.ToString(), ref amount);
@@ -101,6 +138,109 @@ public class PlayerResources
         bool update = defaultSendSignal;
         reader.Serialise("update", ref update);
         Signal(update);
+        if (IsLevelUpDue() && !IsLevelUpInFlight())
+        {
+            m_levelUp = new PlayerLevelUpLogic();
+            m_levelUp.Submit(null);
+        }
+    }
+
+    private static bool IsLevelUpDue()
+    {
+        LevelingParams? leveling = LevelingParams.Instance;
+        if (leveling == null || !leveling.HasLevels())
+        {
+            // No level table, no level to complete.
+            return false;
+        }
+        return PlayerData.GetXpNeededForLevelUp() <= 0;
+    }
+
+    private bool IsLevelUpInFlight()
+    {
+        if (m_levelUp != null && !m_levelUp.IsFinished())
+        {
+            return true;
+        }
+        return ServerTransactionController.Instance?.IsWaitingForResponse(typeof(PlayerLevelUpLogic)) ?? false;
+    }
+
+    private void OnLogResourcesChanged(string? json, TransactionLogic? logic)
+    {
+        Analytics.DoUserUpdate();
+        var reader = new DictReader(json);
+        reader.IterateArray("resources", (index, element) =>
+        {
+            if (element == null)
+            {
+                return;
+            }
+            string? type = null;
+            int amount = 0;
+            string? reason = null;
+            int balance = 0;
+            element.Serialise("type", ref type);
+            element.Serialise("amount", ref amount);
+            element.Serialise("reason", ref reason);
+            element.Serialise("balance", ref balance);
+            if (string.IsNullOrEmpty(type))
+            {
+                return;
+            }
+            if (amount <= 0)
+            {
+                LogSpendToBI(type, amount, balance, logic?.GetHandlerID() ?? "", reason ?? "");
+            }
+            else
+            {
+                LogRewardToBI(type, amount, balance, reason ?? "");
+            }
+        });
+    }
+
+    /// <summary>"currency_spent" for a negative amount, to the studio's collector and the two attribution providers.</summary>
+    public void LogSpendToBI(string type, int amount, int balance, string source, string item)
+    {
+        if (amount >= 0)
+        {
+            return;
+        }
+        var parameters = new Dictionary<string, object?>
+        {
+            ["currency_type"] = type,
+            ["amount"] = -amount,
+            ["balance"] = balance,
+            ["source"] = source,
+            ["item"] = item,
+            ["gems"] = GetResource(eResourceType.gems),
+            ["cash"] = GetResource(eResourceType.cash),
+        };
+        Analytics.Log("currency_spent", parameters, Analytics.k_amplitudeAndAppsFlyer, true);
+    }
+
+    /// <summary>"currency_gained", batched; rewards carried by the login replies are the starting balance, not a gain.</summary>
+    public void LogRewardToBI(string type, int amount, int balance, string source)
+    {
+        if (amount <= 0 || source is "login" or "createAccount" or "resumeGame")
+        {
+            return;
+        }
+        var parameters = new Dictionary<string, object?>
+        {
+            ["currency_type"] = type,
+            ["amount"] = amount,
+            ["balance"] = balance,
+            ["source"] = source,
+            ["gems"] = GetResource(eResourceType.gems),
+            ["cash"] = GetResource(eResourceType.cash),
+        };
+        ClientTweakParams? tweaks = ClientTweakParams.Instance;
+        int delay = tweaks?.m_currencyGainedLogBatchDelay ?? 5;
+        Analytics.LogCurrencyGained("currency_gained", parameters, Analytics.k_amplitudeAndAppsFlyer, source, type, amount, delay);
+        if (tweaks != null && tweaks.m_sendDebugCurrencyGainedLogs)
+        {
+            Analytics.Log("currency_gained_debug", new Dictionary<string, object?>(parameters), Analytics.k_amplitudeAndAppsFlyer, true);
+        }
     }
 
     private void Signal(bool signal)

@@ -3,6 +3,8 @@ using KV;
 /// <summary>The cars the player owns, by vehicle id in the order they were added, and the current car.</summary>
 public class PlayerVehicleRoster
 {
+    public const string k_currentVehicleKey = "current_vehicle";
+
     public VehicleData? CurrentVehicle { get; private set; }
 
     public bool HasAppliedCustomisation { get; private set; }
@@ -12,20 +14,19 @@ public class PlayerVehicleRoster
     private int m_currentVehicleId = -1;
     private Dictionary<int, VehicleData> m_vehicles = new();
 
-    public Dictionary<int, VehicleData> Vehicles => m_vehicles;
-
     public PlayerVehicleRoster()
     {
         ServerTransactionController.RegisterResponse("setPlayerVehicles", OnSetPlayerVehicles);
         ServerTransactionController.RegisterResponse("setPlayerVehicle", OnSetPlayerVehicle);
     }
 
-    /// <summary>Unregisters the server commands; the profile calls it when it goes.</summary>
     public void Destroy()
     {
         ServerTransactionController.UnregisterResponse("setPlayerVehicles", OnSetPlayerVehicles);
         ServerTransactionController.UnregisterResponse("setPlayerVehicle", OnSetPlayerVehicle);
     }
+
+    public Dictionary<int, VehicleData> Vehicles => m_vehicles;
 
     public VehicleData? GetVehicle(int id) => m_vehicles.GetValueOrDefault(id);
 
@@ -38,9 +39,27 @@ public class PlayerVehicleRoster
         return null;
     }
 
+    /// <summary>The stored choice of car, or the first owned car when none was stored.</summary>
+    public void Login()
+    {
+        int stored = PerPlayerPrefs.GetInt(k_currentVehicleKey, -1);
+        if (stored == -1)
+        {
+            CurrentVehicle = GetBestVehicle();
+            if (CurrentVehicle != null)
+            {
+                m_currentVehicleId = CurrentVehicle.m_vehicleId;
+            }
+            return;
+        }
+        m_currentVehicleId = stored;
+        CurrentVehicle = GetVehicle(stored);
+    }
+
     public void SetCurrentVehicle(int vehicleId)
     {
         m_currentVehicleId = vehicleId;
+        PerPlayerPrefs.SetInt(k_currentVehicleKey, vehicleId);
         CurrentVehicle = GetVehicle(vehicleId);
     }
 
@@ -71,7 +90,7 @@ public class PlayerVehicleRoster
             }
             int id = -1;
             element.Serialise("vehicle_id", ref id);
-            VehicleData vehicle = m_vehicles.GetValueOrDefault(id) ?? new VehicleData();
+            VehicleData vehicle = m_vehicles.GetValueOrDefault(id) ?? new VehicleData { m_vehicleId = id };
             vehicle.Serialise(element);
             vehicles[id] = vehicle;
         });
@@ -87,7 +106,7 @@ public class PlayerVehicleRoster
         reader.Serialise("vehicle_id", ref id);
         if (!m_vehicles.TryGetValue(id, out VehicleData? vehicle))
         {
-            vehicle = new VehicleData();
+            vehicle = new VehicleData { m_vehicleId = id };
             m_vehicles[id] = vehicle;
         }
         vehicle.Serialise(reader);

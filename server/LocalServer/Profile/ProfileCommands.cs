@@ -1,0 +1,53 @@
+using System.Text.Json.Nodes;
+using Kerbside.LocalServer.Api;
+using Kerbside.LocalServer.Storage;
+
+namespace Kerbside.LocalServer.Profile;
+
+/// <summary>The profile commands the server pushes, built from the player's rows.</summary>
+internal static class ProfileCommands
+{
+    /// <summary>
+    /// Everything a login brings of the profile. The level goes first: the client checks for a due
+    /// level-up as soon as the balances arrive, against the level it holds.
+    /// </summary>
+    public static void PushLogin(ApiContext context, PlayerRecord player)
+    {
+        PlayerProfiles.Ensure(context.Db, player.Id);
+        context.Push("setPlayerLevel", Level(context.Db, player.Id));
+        context.Push("setPlayerResources", Balances(context.Db, player.Id));
+        context.Push("setPlayerStats", Stats(context.Db, player.Id));
+        context.Push("setPlayerTutorial", Tutorial(context.Db, player.Id));
+        context.Push("setPlayerPermissions", Permissions(context.Db, player.Id));
+        Season.SeasonCommands.PushLogin(context, player);
+    }
+
+    public static JsonObject Level(DbSession db, int playerId) => new() { ["level"] = PlayerProfiles.Level(db, playerId) };
+
+    /// <summary>Every balance, one key per resource type.</summary>
+    public static JsonObject Balances(DbSession db, int playerId)
+    {
+        var data = new JsonObject();
+        foreach (var (type, amount) in Accounts.Resources(db, playerId))
+        {
+            data[type] = amount;
+        }
+        return data;
+    }
+
+    public static JsonObject Stats(DbSession db, int playerId)
+    {
+        var data = new JsonObject();
+        foreach (var (stat, value) in PlayerProfiles.Stats(db, playerId))
+        {
+            data[stat] = value;
+        }
+        return data;
+    }
+
+    public static JsonObject Tutorial(DbSession db, int playerId) =>
+        new() { ["tutorial_bits"] = PlayerProfiles.BitsArray(PlayerProfiles.TutorialBits(db, playerId)) };
+
+    public static JsonObject Permissions(DbSession db, int playerId) =>
+        new() { ["chat_messages"] = PlayerProfiles.ChatLock(db, playerId) };
+}

@@ -1,0 +1,104 @@
+using KV;
+
+/// <summary>
+/// The player's lifetime counters as the server sends them, one counter kept on the device, and the
+/// gameplay events the season tasks count (miles, locations, parked cars, delivery spaces).
+/// </summary>
+public class PlayerStats
+{
+    public const string k_perfectGearChangesKey = "stats:perfect_gear_changes";
+
+    /// <summary>Metres to miles.</summary>
+    public const float k_milesPerMetre = 0.0006213712f;
+
+    public event Action? m_playerStatsUpdatedEvent;
+    public event Action<float>? m_milesDrivenEvent;
+    public event Action<string>? m_enteredLocationEvent;
+    public event Action<string>? m_parkedAtLocationEvent;
+    public event Action? m_deliverySpacesChangedEvent;
+
+    private readonly List<string> m_activeDeliverySpaces = new();
+
+    public PlayerStats()
+    {
+        ServerTransactionController.RegisterResponse("setPlayerStats", OnSetPlayerStats);
+    }
+
+    public int TimeTrialsCompleted { get; set; }
+
+    public int TimeTrialStarsWon { get; set; }
+
+    public int VehiclesBought { get; set; }
+
+    public int RaceMeets { get; set; }
+
+    public int SpeedTraps { get; set; }
+
+    public int SpeedTrapStarsWon { get; set; }
+
+    public int UpgradesApplied { get; set; }
+
+    public int SessionsLifetime { get; set; }
+
+    public int PerfectGearChanges { get; set; }
+
+    public IReadOnlyList<string> ActiveDeliverySpaces => m_activeDeliverySpaces;
+
+    public void Destroy() => ServerTransactionController.UnregisterResponse("setPlayerStats", OnSetPlayerStats);
+
+    public void OnEnteredLocation(string location) => m_enteredLocationEvent?.Invoke(location);
+
+    public void OnParkedAtLocation(string location) => m_parkedAtLocationEvent?.Invoke(location);
+
+    public void AddDeliverySpace(string spaceName)
+    {
+        m_activeDeliverySpaces.Add(spaceName);
+        m_deliverySpacesChangedEvent?.Invoke();
+    }
+
+    public void RemoveDeliverySpace(string spaceName)
+    {
+        m_activeDeliverySpaces.Remove(spaceName);
+        m_deliverySpacesChangedEvent?.Invoke();
+    }
+
+    public void OnPerfectGearChange()
+    {
+        PerfectGearChanges++;
+        PerPlayerPrefs.SetInt(k_perfectGearChangesKey, PerfectGearChanges);
+    }
+
+    public static int GetInt(DictSerialiser serialiser, string id, int val)
+    {
+        serialiser.Serialise(id, ref val);
+        return val;
+    }
+
+    private void OnSetPlayerStats(string? json, TransactionLogic? logic)
+    {
+        var reader = new DictReader(json);
+        TimeTrialsCompleted = GetInt(reader, "time_trials", TimeTrialsCompleted);
+        TimeTrialStarsWon = GetInt(reader, "time_trial_stars", TimeTrialStarsWon);
+        VehiclesBought = GetInt(reader, "vehicles_bought", VehiclesBought);
+        RaceMeets = GetInt(reader, "race_meets", RaceMeets);
+        SpeedTraps = GetInt(reader, "speed_traps", SpeedTraps);
+        SpeedTrapStarsWon = GetInt(reader, "speed_trap_stars", SpeedTrapStarsWon);
+        UpgradesApplied = GetInt(reader, "upgrades_applied", UpgradesApplied);
+        SessionsLifetime = GetInt(reader, "sessions_lifetime", SessionsLifetime);
+        PerfectGearChanges = PerPlayerPrefs.GetInt(k_perfectGearChangesKey, 0);
+        m_playerStatsUpdatedEvent?.Invoke();
+    }
+
+    /// <summary>Every frame: the local car's distance of the last frame, unless it is parked or standing still.</summary>
+    public void Update()
+    {
+        RaceCar? car = WorldNetController.Instance?.LocalPlayerVehicle?.Vehicle;
+        if (car == null || car.IsParked || car.IsStationary)
+        {
+            return;
+        }
+        m_milesDrivenEvent?.Invoke(MilesDrivenLastFrame(car));
+    }
+
+    private static float MilesDrivenLastFrame(RaceCar car) => car.Velocity.Length() * Kerbside.Engine.Time.DeltaTime * k_milesPerMetre;
+}

@@ -1,0 +1,23 @@
+using KV;
+
+namespace DovikTasks;
+
+/// <summary>Climbs the drag ladder; the description names the ladder level the task started at.</summary>
+public class LadderRaceTask : PlayerStatTask
+{
+    public LadderRaceTask(TaskList list, TaskDefinition definition) : base(list, definition)
+    {
+    }
+
+    public override int GetPlayerStat() => PlayerData.GetWorldData()?.m_ladderLevel ?? 0;
+
+    public override void GetItemData(out string description, out string progression, out float percentage)
+    {
+        List<WorldParams.LadderLevel>? levels = WorldParams.Instance?.m_ladderLevels;
+        string levelName = levels != null && m_startValue >= 0 && m_startValue < levels.Count
+            ? (levels[m_startValue].m_name ?? "").ToUpperInvariant()
+            : "";
+        description = Localization.Format(k_descriptionPrefix + Type, levelName);
+        GetProgression(out progression, out percentage);
+    }
+}

@@ -1,0 +1,45 @@
+using KV;
+
+/// <summary>
+/// Which tutorial lessons the player has done, as the server's bit field. A lesson finished on the
+/// device is set at once and reported once; the server's next field replaces the whole set.
+/// </summary>
+public class PlayerTutorial
+{
+    public enum eLesson
+    {
+        CollectPathReward = 0,
+        GetInCar = 1,
+        SelectTask = 2,
+        RaceLaunch = 3,
+        LadderRaceWon = 4,
+        LadderRaceLost = 5,
+    }
+
+    public BitField m_tutorial = new();
+
+    public PlayerTutorial()
+    {
+        ServerTransactionController.RegisterResponse("setPlayerTutorial", OnSetPlayerTutorial);
+    }
+
+    public void Destroy() => ServerTransactionController.UnregisterResponse("setPlayerTutorial", OnSetPlayerTutorial);
+
+    public bool IsLessonDone(eLesson lesson) => m_tutorial.Get((int)lesson);
+
+    public void SetTutorialDone(eLesson lesson)
+    {
+        if (IsLessonDone(lesson))
+        {
+            return;
+        }
+        new CompleteTutorialLessonLogic(lesson).Submit(null);
+        m_tutorial.Set((int)lesson, true);
+    }
+
+    private void OnSetPlayerTutorial(string? json, TransactionLogic? logic)
+    {
+        var reader = new DictReader(json);
+        reader.Serialise("tutorial_bits", ref m_tutorial);
+    }
+}

@@ -1,0 +1,9 @@
+using KV;
+
+/// <summary>The chat transport. Only the polling switches the tweaks table sets are here yet.</summary>
+public class ChatController : SingletonBehaviour<ChatController>
+{
+    public bool EnablePolling { get; set; } = true;
+
+    public bool EnablePollBeforeEmit { get; set; } = true;
+}

@@ -1,0 +1,29 @@
+using Kerbside.Engine;
+
+/// <summary>
+/// Named values that game code writes for the widgets of a screen, a layer or a list item to show.
+/// Names are exact, case-sensitive text; a stored value stays until replaced, a stored null included.
+/// This holds the values only: the data-bound widgets that listen to them come with the UI framework.
+/// </summary>
+public class UIDataDictionary : Component
+{
+    /// <summary>The names that bulk copies accept; <see cref="SetVariable"/> takes any name.</summary>
+    public List<string> m_variableNames = new();
+
+    private readonly Dictionary<string, object?> m_dictionary = new(StringComparer.Ordinal);
+
+    public bool ContainsVariableId(string id) => m_dictionary.ContainsKey(id);
+
+    /// <summary>
+    /// Stores the value under the name, replacing any earlier one. <paramref name="updateListeners"/>
+    /// asks for the name's listeners to be told at once; no listener kind exists yet, so none is.
+    /// </summary>
+    public void SetVariable(string id, object? value, bool updateListeners)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        m_dictionary[id] = value;
+    }
+
+    /// <summary>The stored value (a stored null too), or <paramref name="defaultValue"/> when nothing is stored under the name.</summary>
+    public object? GetVariable(string id, object? defaultValue) => m_dictionary.TryGetValue(id, out object? value) ? value : defaultValue;
+}

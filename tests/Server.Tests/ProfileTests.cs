@@ -1,0 +1,128 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Kerbside.Server.Tests.Support;
+
+namespace Kerbside.Server.Tests;
+
+public sealed class ProfileTests
+{
+    private static JsonObject Body(int playerId, string token, JsonObject fields) => TestServer.WithClientFields(fields, playerId, token);
+
+    [Fact]
+    public async Task Every_login_brings_the_profile_with_the_level_before_the_balances()
+    {
+        await using var server = await TestServer.StartAsync();
+        var created = await server.PostAsync("createAccount", TestServer.CreateAccountBody());
+        var secretKey = created.Record("setSecretKey")["secretkey"]!.GetValue<string>();
+        var login = await server.PostAsync("login", TestServer.LoginBody(secretKey));
+
+        var ids = login.Ids.ToList();
+        Assert.True(ids.IndexOf("setPlayerLevel") < ids.IndexOf("setPlayerResources"));
+        Assert.Contains("setPlayerStats", ids);
+        Assert.Equal(1, login.Record("setPlayerLevel")["level"]!.GetValue<int>());
+        Assert.Equal(50, login.Record("setPlayerResources")["gems"]!.GetValue<long>());
+        Assert.Equal(2500, login.Record("setPlayerResources")["cash"]!.GetValue<long>());
+        Assert.Equal(2, login.Record("setPlayerStats")["sessions_lifetime"]!.GetValue<long>());
+        Assert.Equal("[]", login.Record("setPlayerTutorial")["tutorial_bits"]!.ToJsonString());
+        Assert.Equal(0, login.Record("setPlayerPermissions")["chat_messages"]!.GetValue<double>());
+    }
+
+    [Fact]
+    public async Task Gems_buy_cash_at_the_table_rate_in_one_step()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (playerId, token, _) = await server.CreateAccountAsync();
+
+        var reply = await server.PostAsync("buyResource", Body(playerId, token, new JsonObject { ["resource_type"] = "cash", ["gems"] = 3 }));
+
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        Assert.Equal(["setPlayerResources", "logResourcesChanged", "buyResource"], reply.Ids);
+        Assert.Equal(47, server.Host.Admin.Resources(playerId)["gems"]);
+        Assert.Equal(2800, server.Host.Admin.Resources(playerId)["cash"]);
+        Assert.Equal(2800, reply.Record("setPlayerResources")["cash"]!.GetValue<long>());
+    }
+
+    [Theory]
+    [InlineData("cash", 51)]
+    [InlineData("cash", 0)]
+    [InlineData("cash", -5)]
+    [InlineData("xp", 1)]
+    [InlineData("gems", 1)]
+    public async Task A_purchase_the_player_cannot_make_writes_nothing(string type, int gems)
+    {
+        await using var server = await TestServer.StartAsync();
+        var (playerId, token, _) = await server.CreateAccountAsync();
+        var before = server.Host.Admin.Resources(playerId).ToDictionary();
+
+        var reply = await server.PostAsync("buyResource", Body(playerId, token, new JsonObject { ["resource_type"] = type, ["gems"] = gems }));
+
+        Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
+        Assert.Equal(before, server.Host.Admin.Resources(playerId).ToDictionary());
+    }
+
+    [Fact]
+    public async Task A_full_level_rises_once_and_uses_up_its_experience()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (playerId, token, _) = await server.CreateAccountAsync();
+        // The table's level 1 needs 300.
+        server.Host.Admin.SetResource(playerId, "xp", 350);
+
+        var early = await server.PostAsync("playerLevelUp", Body(playerId, token, new JsonObject { ["level"] = 1, ["xp"] = 350 }));
+        var again = await server.PostAsync("playerLevelUp", Body(playerId, token, new JsonObject { ["level"] = 1, ["xp"] = 350 }));
+
+        Assert.Equal(2, early.Record("setPlayerLevel")["level"]!.GetValue<int>());
+        Assert.Equal(50, early.Record("setPlayerResources")["xp"]!.GetValue<long>());
+        Assert.True(early.Record("playerLevelUp")["levelled_up"]!.GetValue<bool>());
+        Assert.False(again.Record("playerLevelUp")["levelled_up"]!.GetValue<bool>());
+        Assert.Equal(2, again.Record("setPlayerLevel")["level"]!.GetValue<int>());
+        Assert.Equal(50, server.Host.Admin.Resources(playerId)["xp"]);
+    }
+
+    [Fact]
+    public async Task Lessons_are_kept_as_the_bit_field_the_client_reads()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (playerId, token, _) = await server.CreateAccountAsync();
+
+        await server.PostAsync("completeTutorialLesson", Body(playerId, token, new JsonObject { ["lesson_id"] = 1 }));
+        var reply = await server.PostAsync("completeTutorialLesson", Body(playerId, token, new JsonObject { ["lesson_id"] = 9 }));
+        var refused = await server.PostAsync("completeTutorialLesson", Body(playerId, token, new JsonObject { ["lesson_id"] = -1 }));
+
+        Assert.Equal("[64,64]", reply.Record("setPlayerTutorial")["tutorial_bits"]!.ToJsonString());
+        Assert.Equal(HttpStatusCode.BadRequest, refused.Status);
+    }
+
+    [Fact]
+    public async Task A_name_is_taken_once_and_a_taken_name_is_answered_with_free_alternatives()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (first, firstToken, _) = await server.CreateAccountAsync();
+        var (second, secondToken, _) = await server.CreateAccountAsync();
+
+        var taken = await server.PostAsync("setPlayerName", Body(first, firstToken, new JsonObject { ["player_name"] = "  Road Runner ", ["reject_bad_words"] = false }));
+        var clash = await server.PostAsync("setPlayerName", Body(second, secondToken, new JsonObject { ["player_name"] = "road runner", ["reject_bad_words"] = false }));
+        await server.PostAsync("setPlayerName", Body(second, secondToken, new JsonObject { ["player_name"] = "Road Runner1", ["reject_bad_words"] = false }));
+        var clashAgain = await server.PostAsync("setPlayerName", Body(first, firstToken, new JsonObject { ["player_name"] = "ROAD RUNNER1", ["reject_bad_words"] = false }));
+        var own = await server.PostAsync("setPlayerName", Body(first, firstToken, new JsonObject { ["player_name"] = "road runner", ["reject_bad_words"] = false }));
+
+        Assert.Equal("""{"status":"SUCCESS","name":"Road Runner"}""", taken.Record("setPlayerName").ToJsonString());
+        Assert.Equal("NOT_AVAILABLE", clash.Record("setPlayerName")["status"]!.GetValue<string>());
+        Assert.Equal("""["road runner1","road runner2","road runner3"]""", clash.Record("setPlayerName")["alternatives"]!.ToJsonString());
+        Assert.Equal("""["ROAD RUNNER11","ROAD RUNNER12","ROAD RUNNER13"]""", clashAgain.Record("setPlayerName")["alternatives"]!.ToJsonString());
+        Assert.Equal("SUCCESS", own.Record("setPlayerName")["status"]!.GetValue<string>());
+    }
+
+    [Theory]
+    [InlineData("ab", false)]
+    [InlineData("a name far too long to show", false)]
+    [InlineData("bad<script>", false)]
+    [InlineData("The Admin", true)]
+    public async Task Names_that_are_malformed_or_blocked_are_not_permitted(string name, bool rejectBadWords)
+    {
+        await using var server = await TestServer.StartAsync();
+        var (playerId, token, _) = await server.CreateAccountAsync();
+        var reply = await server.PostAsync("setPlayerName", Body(playerId, token, new JsonObject { ["player_name"] = name, ["reject_bad_words"] = rejectBadWords }));
+        Assert.Equal("NOT_PERMITTED", reply.Record("setPlayerName")["status"]!.GetValue<string>());
+    }
+}
