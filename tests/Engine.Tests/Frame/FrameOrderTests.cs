@@ -155,7 +155,9 @@ public class FrameOrderTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.All(tickers, t => Assert.Equal(105, t.Frames));
-        Assert.Equal(0, allocated);
+        // A run-time may allocate a few bytes once (tiering, first use of a static); a frame that
+        // allocates shows as kilobytes over a hundred frames.
+        Assert.True(allocated < 1024, $"{allocated} bytes over 100 frames");
     }
 
     private sealed class Thrower : Component
