@@ -85,6 +85,12 @@ public partial class Locale
 
     public static string GetCurrencySymbol() => "$";
 
+    /// <summary>The phone's own locale object; off the phone there is none (the answers above are the off-phone ones).</summary>
+    public static object? GetLocaleObj() => null;
+
+    /// <summary>The phone's own currency object; none off the phone.</summary>
+    public static object? GetCurrencyObj() => null;
+
     /// <summary>The culture named language-country, or the device's current culture when no such culture exists.</summary>
     public static CultureInfo GetCultureInfo()
     {
