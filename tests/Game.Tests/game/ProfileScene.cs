@@ -28,6 +28,8 @@ internal sealed class ProfileScene : IDisposable
 
     public ProfileScene(bool withProfile = true, string? dataFolder = null)
     {
+        // Each scene starts with no string table, whatever an earlier case installed: texts read as their ids.
+        Localization.ResetForTests();
         Backend = new BackendScene(BackendScene.Config("http://127.0.0.1:" + FakeHttpServer.UnusedPort() + "/"), dataFolder: dataFolder);
         Backend.Controller.SetConnectionTestsEnabled(false);
         Backend.Root.AddComponent<AnalyticsTracker>();
