@@ -9,13 +9,24 @@ namespace Kerbside.Engine.Animation;
 /// </summary>
 public sealed class ClipAnimator : Component
 {
-    private readonly List<ClipState> m_states = new();
-    private readonly Dictionary<(Transform Target, AnimatedProperty Property), Vector2> m_blend = new();
-    private readonly HashSet<(MotionClip, string)> m_reportedPaths = new();
-    private readonly List<ClipState> m_finished = new();
-    private readonly HashSet<Transform> m_applied = new();
+    private List<ClipState> m_states = new();
+    private Dictionary<(Transform Target, AnimatedProperty Property), Vector2> m_blend = new();
+    private HashSet<(MotionClip, string)> m_reportedPaths = new();
+    private List<ClipState> m_finished = new();
+    private HashSet<Transform> m_applied = new();
     private MotionClip? m_defaultClip;
     private bool m_autoPlayPending;
+
+    // A clone plays on its own: it gets copies of the states (time, speed, weight, playing) and
+    // fresh working sets, instead of sharing the original's.
+    internal override void DetachSharedState()
+    {
+        m_states = m_states.Select(static s => s.Copy()).ToList();
+        m_blend = new();
+        m_reportedPaths = new();
+        m_finished = new();
+        m_applied = new();
+    }
 
     /// <summary>The clip <see cref="Play()"/> plays; setting it adds a state for it when there is none of its name.</summary>
     public MotionClip? DefaultClip

@@ -15,6 +15,8 @@ public sealed class ClipState
 
     public string Name { get; }
 
+    internal ClipState Copy() => new(Name, Clip) { Time = Time, Speed = Speed, Weight = Weight, Enabled = Enabled, Wrap = Wrap };
+
     public MotionClip Clip { get; }
 
     /// <summary>Seconds into the clip (may lie outside 0..length; wrapping applies when sampled).</summary>

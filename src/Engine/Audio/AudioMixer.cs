@@ -73,6 +73,12 @@ public sealed class AudioMixer
     public bool SetFloat(string parameter, float db)
     {
         if (!m_exposed.TryGetValue(parameter, out var group)) return false;
+        if (!float.IsFinite(db))
+        {
+            // Not a number would silence or corrupt the whole group's output.
+            Log.Error($"AudioMixer: {parameter} set to {db}; ignored");
+            return false;
+        }
         group.VolumeDb = Math.Clamp(db, AudioDecibels.Floor, 20f);
         m_held.Add(group);
         return true;

@@ -6,11 +6,27 @@ namespace Kerbside.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private readonly ClipVoice m_voice = new();
+    private ClipVoice m_voice;
 
     public AudioSource()
     {
-        m_voice.Follow = () => IsDestroyed ? m_voice.Position : Transform.Position;
+        m_voice = NewVoice();
+    }
+
+    private ClipVoice NewVoice()
+    {
+        var voice = new ClipVoice();
+        voice.Follow = () => IsDestroyed ? voice.Position : Transform.Position;
+        return voice;
+    }
+
+    internal override void DetachSharedState()
+    {
+        var original = m_voice;
+        m_voice = NewVoice();
+        m_voice.CopySettingsFrom(original);
+        m_voice.Clip = original.Clip;
+        m_voice.Loop = original.Loop;
     }
 
     /// <summary>The voice the mixer sees (what the null output reports on).</summary>

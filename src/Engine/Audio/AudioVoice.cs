@@ -59,6 +59,26 @@ public abstract class AudioVoice
     /// <summary>When set, read before each mix for <see cref="Position"/> (a source following its object).</summary>
     public Func<Vector3>? Follow { get; set; }
 
+    /// <summary>Takes over another voice's playback settings (not what it is playing).</summary>
+    internal void CopySettingsFrom(AudioVoice other)
+    {
+        Name = other.Name;
+        Volume = other.Volume;
+        Pitch = other.Pitch;
+        SpatialBlend = other.SpatialBlend;
+        StereoPan = other.StereoPan;
+        MinDistance = other.MinDistance;
+        MaxDistance = other.MaxDistance;
+        Rolloff = other.Rolloff;
+        Priority = other.Priority;
+        Mute = other.Mute;
+        BypassEffects = other.BypassEffects;
+        BypassListenerEffects = other.BypassListenerEffects;
+        BypassReverbZones = other.BypassReverbZones;
+        Output = other.Output;
+        Position = other.Position;
+    }
+
     /// <summary>True while the voice wants to be mixed.</summary>
     public abstract bool IsPlaying { get; }
 

@@ -65,6 +65,20 @@ public sealed class EngineSound : Component
         m_voice.Follow = () => IsDestroyed ? m_voice.Position : Transform.Position;
     }
 
+    internal override void DetachSharedState()
+    {
+        var original = m_voice;
+        m_voice = new EngineSoundVoice(original.MaxRpm, original.IdleRpm, original.Cylinders)
+        {
+            Rpm = original.Rpm,
+            Gas = original.Gas,
+            Reversing = original.Reversing,
+            ReverseGearSound = original.ReverseGearSound,
+            RpmLimiter = original.RpmLimiter,
+        };
+        ApplySettings();
+    }
+
     protected override void OnCreated() => ApplySettings();
 
     protected override void OnEnabled()

@@ -11,6 +11,7 @@ internal static class Cloner
 {
     public static SceneObject Clone(SceneObject original, Transform? parent, Vector3? position = null, Quaternion? rotation = null)
     {
+        Transform.RequireLiveParent(parent, $"clone '{original.Name}' under it");
         var runtime = EngineRuntime.Current;
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var componentPairs = new List<(Component From, Component To)>();
@@ -70,10 +71,50 @@ internal static class Cloner
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.FieldType.IsValueType) continue;
-                if (!typeof(Component).IsAssignableFrom(f.FieldType) && f.FieldType != typeof(SceneObject) && f.FieldType != typeof(Transform)) continue;
-                var value = f.GetValue(c);
-                if (value is not null && map.TryGetValue(value, out var replacement)) f.SetValue(c, replacement);
+                if (IsReferenceType(f.FieldType))
+                {
+                    var value = f.GetValue(c);
+                    if (value is not null && map.TryGetValue(value, out var replacement)) f.SetValue(c, replacement);
+                }
+                else if (f.FieldType.IsArray && f.FieldType.GetArrayRank() == 1 && IsReferenceType(f.FieldType.GetElementType()!))
+                {
+                    // Arrays of wheels, bones or parts: the copy gets its own array pointing at its own objects.
+                    if (f.GetValue(c) is Array items && PointsInto(items, map)) f.SetValue(c, RemapArray(items, map));
+                }
+                else if (f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(List<>) && IsReferenceType(f.FieldType.GetGenericArguments()[0]))
+                {
+                    if (f.GetValue(c) is System.Collections.IList list && PointsInto(list, map)) f.SetValue(c, RemapList(list, f.FieldType, map));
+                }
             }
         }
+    }
+
+    private static bool IsReferenceType(Type type) =>
+        typeof(Component).IsAssignableFrom(type) || type == typeof(SceneObject) || type == typeof(Transform);
+
+    private static bool PointsInto(System.Collections.IEnumerable items, Dictionary<object, object> map)
+    {
+        foreach (var item in items)
+        {
+            if (item is not null && map.ContainsKey(item)) return true;
+        }
+        return false;
+    }
+
+    private static object Mapped(object? item, Dictionary<object, object> map) =>
+        item is not null && map.TryGetValue(item, out var replacement) ? replacement : item!;
+
+    private static Array RemapArray(Array items, Dictionary<object, object> map)
+    {
+        var copy = Array.CreateInstance(items.GetType().GetElementType()!, items.Length);
+        for (int i = 0; i < items.Length; i++) copy.SetValue(Mapped(items.GetValue(i), map), i);
+        return copy;
+    }
+
+    private static System.Collections.IList RemapList(System.Collections.IList items, Type listType, Dictionary<object, object> map)
+    {
+        var copy = (System.Collections.IList)Activator.CreateInstance(listType, items.Count)!;
+        foreach (var item in items) copy.Add(Mapped(item, map));
+        return copy;
     }
 }

@@ -193,9 +193,11 @@ public abstract class Component
 
     internal void Deactivate()
     {
+        // A routine can be started before the enable call (from OnCreated, or while a scene is
+        // being built), so routines end even when there is no disable call to deliver.
+        StopAllRoutines();
         if (!m_enabledDelivered) return;
         m_enabledDelivered = false;
-        StopAllRoutines();
         Call(LifecycleCall.Disabled);
     }
 
@@ -238,7 +240,17 @@ public abstract class Component
         c.m_suspendedQueued = false;
         c.m_released = false;
         c.m_routines = null;
+        c.DetachSharedState();
         return c;
+    }
+
+    /// <summary>
+    /// Runs on a copy made by cloning, before it is attached. The copy's fields are shallow, so a
+    /// component that owns mutable engine state (a voice, a dynamic mesh) replaces it here with
+    /// its own, or the copy and the original would drive one and the same thing.
+    /// </summary>
+    internal virtual void DetachSharedState()
+    {
     }
 
     public override string ToString() => m_owner is null ? GetType().Name : $"{GetType().Name} of '{m_owner.Name}'";

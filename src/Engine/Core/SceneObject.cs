@@ -22,6 +22,7 @@ public sealed class SceneObject
         Transform = new Transform(this);
         m_scene = runtime.SceneForNewObject();
         m_scene.AddRoot(this);
+        runtime.RecordCreated(this);
     }
 
     internal EngineRuntime Runtime { get; }

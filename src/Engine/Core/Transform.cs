@@ -273,6 +273,7 @@ public sealed class Transform
     {
         if (parent == m_parent) return;
         if (SceneObject.IsDestroyed) throw new InvalidOperationException($"'{SceneObject.Name}' is destroyed; a destroyed object cannot be moved in the hierarchy.");
+        RequireLiveParent(parent, $"put '{SceneObject.Name}' under it");
         if (parent is not null && parent.IsChildOf(this))
             throw new InvalidOperationException($"Cannot put '{SceneObject.Name}' under '{parent.SceneObject.Name}': that is one of its own descendants.");
 
@@ -320,6 +321,16 @@ public sealed class Transform
         }
         Invalidate();
         SceneObject.OnHierarchyChanged(wasActive);
+    }
+
+    /// <summary>
+    /// A child put under a destroyed parent would be released with it without ever being
+    /// destroyed itself, or, once the parent is gone, live on outside every scene.
+    /// </summary>
+    internal static void RequireLiveParent(Transform? parent, string action)
+    {
+        if (parent is not null && parent.SceneObject.IsDestroyed)
+            throw new InvalidOperationException($"Cannot {action}: '{parent.SceneObject.Name}' is destroyed. Check the parent with IsAlive() first.");
     }
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;

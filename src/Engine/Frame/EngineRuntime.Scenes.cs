@@ -30,6 +30,28 @@ public sealed partial class EngineRuntime
         return m_survivorScene;
     }
 
+    private List<SceneObject>? m_creationRecord;
+
+    /// <summary>
+    /// Starts recording the objects made from now on (a template build), so that a build that
+    /// fails half-way can take back what it made. Returns the record that was open before.
+    /// </summary>
+    internal List<SceneObject>? BeginCreationRecord(List<SceneObject> record)
+    {
+        var outer = m_creationRecord;
+        m_creationRecord = record;
+        return outer;
+    }
+
+    internal void RecordCreated(SceneObject o) => m_creationRecord?.Add(o);
+
+    /// <summary>Closes a record; what it holds also belongs to the build around it, if any.</summary>
+    internal void EndCreationRecord(List<SceneObject> record, List<SceneObject>? outer)
+    {
+        m_creationRecord = outer;
+        outer?.AddRange(record);
+    }
+
     /// <summary>The scene a new object goes to: the one being built, else the active one (made when none exists).</summary>
     internal Scene SceneForNewObject()
     {

@@ -166,7 +166,14 @@ public sealed partial class EngineRuntime
             CallAll(m_afterList, LifecycleCall.AfterFrame);
 
             Phase = FramePhase.Render;
-            Guard(() => m_renderer.Render(this));
+            try
+            {
+                m_renderer.Render(this);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
 
             Phase = FramePhase.EndOfFrame;
             ResumeRoutines(endOfFrame: true);
@@ -176,7 +183,14 @@ public sealed partial class EngineRuntime
             Phase = FramePhase.Release;
             ReleaseDestroyed();
             CompactLists();
-            Guard(m_renderer.Present);
+            try
+            {
+                m_renderer.Present();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
         }
         finally
         {
@@ -220,7 +234,18 @@ public sealed partial class EngineRuntime
             {
                 CallAll(m_physicsList, LifecycleCall.PhysicsStep);
                 var stepper = m_stepper;
-                if (stepper is not null) Guard(() => stepper.Step(step));
+                // No closure here: this runs every fixed step.
+                if (stepper is not null)
+                {
+                    try
+                    {
+                        stepper.Step(step);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e);
+                    }
+                }
                 FixedTime += step;
             }
             finally

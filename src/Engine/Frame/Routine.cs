@@ -95,7 +95,20 @@ internal sealed class Routine
                     }
                     continue;
                 }
-                if (SetWait(top.Current)) return;
+                bool waiting;
+                try
+                {
+                    waiting = SetWait(top.Current);
+                }
+                catch (Exception e)
+                {
+                    // A condition or operation asked for the first time here, not in IsReady:
+                    // one that throws ends this routine like a throwing step.
+                    Log.Exception(e);
+                    Stop();
+                    return;
+                }
+                if (waiting) return;
             }
         }
         finally

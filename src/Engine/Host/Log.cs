@@ -67,16 +67,40 @@ public static class Log
                 writer.WriteLine(kind is LogKind.Info ? entry.Message : $"[{kind}] {entry.Message}");
             }
         }
-        MessageLogged?.Invoke(entry);
+        Notify(MessageLogged, entry);
         if (MainThreadMessageLogged is null) return;
-        if (MainThread.IsMainThread) MainThreadMessageLogged?.Invoke(entry);
+        if (MainThread.IsMainThread) Notify(MainThreadMessageLogged, entry);
         else s_forMainThread.Enqueue(entry);
+    }
+
+    /// <summary>
+    /// Hands an entry to each listener in turn. Logging happens inside the frame loop's own
+    /// exception handling, so a listener that throws must not escape into it, nor keep the entry
+    /// from the listeners after it; its failure can only go to the console, never back to the log.
+    /// </summary>
+    private static void Notify(Action<LogEntry>? handlers, LogEntry entry)
+    {
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<LogEntry>)d)(entry);
+            }
+            catch (Exception e)
+            {
+                lock (s_gate)
+                {
+                    Console.Error.WriteLine($"[Error] A log listener ({d.Method.DeclaringType?.Name}.{d.Method.Name}) failed: {e.GetType().Name}: {e.Message}");
+                }
+            }
+        }
     }
 
     /// <summary>Hands entries logged on other threads to the main-thread listeners (the frame's first step).</summary>
     internal static void DeliverQueued()
     {
-        while (s_forMainThread.TryDequeue(out var entry)) MainThreadMessageLogged?.Invoke(entry);
+        while (s_forMainThread.TryDequeue(out var entry)) Notify(MainThreadMessageLogged, entry);
     }
 
     /// <summary>The calling stack as "Type.Method" frames, one per line.</summary>

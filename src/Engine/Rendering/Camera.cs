@@ -59,9 +59,10 @@ public class Camera : Component
     {
         get
         {
-            foreach (var c in RenderRegistry.Current.Cameras)
+            var cameras = RenderRegistry.Current.Cameras;
+            for (int i = 0; i < cameras.Count; i++)
             {
-                if (c.IsActiveAndEnabled && c.CompareTag(MainCameraTag)) return c;
+                if (cameras[i].IsActiveAndEnabled && cameras[i].CompareTag(MainCameraTag)) return cameras[i];
             }
             return null;
         }

@@ -9,8 +9,8 @@ namespace Kerbside.Engine.Rendering;
 /// </summary>
 public sealed class LineRenderer : Component, IDrawSource
 {
-    private readonly List<Vector3> m_points = new();
-    private readonly Mesh m_mesh = new() { Name = "Line" };
+    private List<Vector3> m_points = new();
+    private Mesh m_mesh = new() { Name = "Line" };
     private Material? m_material;
 
     public bool UseWorldSpace { get; set; } = true;
@@ -110,4 +110,10 @@ public sealed class LineRenderer : Component, IDrawSource
     protected override void OnDisabled() => SceneRenderer.Current.RemoveSource(this);
 
     protected override void OnDestroyed() => m_mesh.Release();
+
+    internal override void DetachSharedState()
+    {
+        m_points = new List<Vector3>(m_points);
+        m_mesh = new Mesh { Name = m_mesh.Name };
+    }
 }

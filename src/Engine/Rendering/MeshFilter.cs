@@ -17,6 +17,7 @@ public sealed class MeshFilter : Component
             copy.CombineMeshes(Enumerable.Range(0, SharedMesh.SubMeshCount).Select(i => new CombineInstance(SharedMesh, System.Numerics.Matrix4x4.Identity, i)).ToArray(), mergeSubMeshes: false, useMatrices: false);
             SharedMesh = copy;
             m_ownCopy = true;
+            m_madeCopy = copy;
             return copy;
         }
         set
@@ -27,4 +28,16 @@ public sealed class MeshFilter : Component
     }
 
     private bool m_ownCopy;
+    private Mesh? m_madeCopy;
+
+    // Nobody else holds the copy made here, so its GPU buffers would outlive the object.
+    protected override void OnDestroyed() => m_madeCopy?.Release();
+
+    // A clone starts from the same mesh but makes its own copy on first use, so bending the
+    // copy's mesh never bends the original's.
+    internal override void DetachSharedState()
+    {
+        m_ownCopy = false;
+        m_madeCopy = null;
+    }
 }

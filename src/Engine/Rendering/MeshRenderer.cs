@@ -173,6 +173,14 @@ public class MeshRenderer : Component, IDrawSource
 
     protected override void OnEnabled() => RenderRegistry.Current.Add(this);
 
+    // A clone starts with the same materials but makes its own instances on first use, so
+    // repainting one car never repaints the car it was copied from; nobody has seen it yet.
+    internal override void DetachSharedState()
+    {
+        m_ownMaterials = false;
+        IsVisible = false;
+    }
+
     protected override void OnDisabled()
     {
         RenderRegistry.Current.Remove(this);

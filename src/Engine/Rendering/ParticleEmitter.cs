@@ -8,9 +8,9 @@ namespace Kerbside.Engine.Rendering;
 /// </summary>
 public sealed class ParticleEmitter : Component, IDrawSource
 {
-    private readonly List<Particle> m_particles = new();
-    private readonly Mesh m_mesh = new() { Name = "Particles" };
-    private readonly Random m_random = new(7);
+    private List<Particle> m_particles = new();
+    private Mesh m_mesh = new() { Name = "Particles" };
+    private Random m_random = new(7);
     private Material? m_material;
     private float m_emitCarry;
 
@@ -165,6 +165,13 @@ public sealed class ParticleEmitter : Component, IDrawSource
     protected override void OnDisabled() => SceneRenderer.Current.RemoveSource(this);
 
     protected override void OnDestroyed() => m_mesh.Release();
+
+    internal override void DetachSharedState()
+    {
+        m_particles = new List<Particle>(m_particles);
+        m_mesh = new Mesh { Name = m_mesh.Name };
+        m_random = new Random(7);
+    }
 
     protected override void OnFrame() => Simulate(Time.DeltaTime);
 }

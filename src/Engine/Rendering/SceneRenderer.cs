@@ -16,6 +16,10 @@ public sealed class SceneRenderer
     private readonly List<(IDrawSource Source, int First, int Count)> m_spans = new();
     private readonly HashSet<IDrawSource> m_seen = new(ReferenceEqualityComparer.Instance);
     private readonly List<LodGroup> m_lodGroups = new();
+    // Reused every frame: the frame's cameras in depth order, and the copies the visibility
+    // calls walk (a call may disable a renderer, which changes the lists themselves).
+    private readonly List<Camera> m_frameCameras = new();
+    private readonly List<IDrawSource> m_visibilityPass = new();
 
     public static SceneRenderer Current => EngineRuntime.Current.Service<SceneRenderer>();
 
@@ -50,8 +54,18 @@ public sealed class SceneRenderer
         m_seen.Clear();
         LastDrawCount = 0;
         // Depth may change after a camera was enabled: order every frame (stable for equal depths).
-        var cameras = RenderRegistry.Current.Cameras.Where(static c => c.IsActiveAndEnabled).OrderBy(static c => c.Depth).ToArray();
-        var main = Camera.Main ?? cameras.FirstOrDefault();
+        var cameras = m_frameCameras;
+        cameras.Clear();
+        var registered = RenderRegistry.Current.Cameras;
+        for (int i = 0; i < registered.Count; i++)
+        {
+            var c = registered[i];
+            if (!c.IsActiveAndEnabled) continue;
+            int at = cameras.Count;
+            while (at > 0 && cameras[at - 1].Depth > c.Depth) at--;
+            cameras.Insert(at, c);
+        }
+        var main = Camera.Main ?? (cameras.Count > 0 ? cameras[0] : null);
         var shadowDone = false;
         foreach (var camera in cameras)
         {
@@ -65,8 +79,14 @@ public sealed class SceneRenderer
             Cull(view, markSeen: true);
             Draw(camera, view);
         }
-        foreach (var source in m_sources.ToArray()) source.SetVisible(m_seen.Contains(source));
-        foreach (var mesh in RenderRegistry.Current.Meshes.ToArray()) ((IDrawSource)mesh).SetVisible(m_seen.Contains(mesh));
+        var pass = m_visibilityPass;
+        pass.Clear();
+        pass.AddRange(m_sources);
+        var meshes = RenderRegistry.Current.Meshes;
+        for (int i = 0; i < meshes.Count; i++) pass.Add(meshes[i]);
+        for (int i = 0; i < pass.Count; i++) pass[i].SetVisible(m_seen.Contains(pass[i]));
+        pass.Clear();
+        cameras.Clear();
     }
 
     /// <summary>One camera, now, into its target (captures that render on request).</summary>
@@ -108,7 +128,9 @@ public sealed class SceneRenderer
         foreach (var group in m_lodGroups) group.Choose(view);
         m_collected.Clear();
         m_spans.Clear();
-        foreach (var mesh in RenderRegistry.Current.Meshes) Add(mesh, view);
+        // By index: the registry hands out an interface, whose enumerator would be garbage every frame.
+        var meshes = RenderRegistry.Current.Meshes;
+        for (int i = 0; i < meshes.Count; i++) Add(meshes[i], view);
         foreach (var source in m_sources) Add(source, view);
     }
 

@@ -10,7 +10,7 @@ namespace Kerbside.Engine.Rendering;
 public sealed class SkinnedMeshRenderer : MeshRenderer
 {
     private Transform[] m_bones = Array.Empty<Transform>();
-    private readonly Mesh m_skinned = new() { Name = "Skinned" };
+    private Mesh m_skinned = new() { Name = "Skinned" };
     private int m_skinnedFrame = -1;
 
     /// <summary>The mesh with its bone weights and bind poses.</summary>
@@ -104,6 +104,13 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
     }
 
     protected override void OnDestroyed() => m_skinned.Release();
+
+    internal override void DetachSharedState()
+    {
+        base.DetachSharedState();
+        m_skinned = new Mesh { Name = m_skinned.Name };
+        m_skinnedFrame = -1;
+    }
 
     protected override Mesh MeshForDraw(in CameraView view, out Matrix4x4 world)
     {

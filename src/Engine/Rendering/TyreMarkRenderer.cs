@@ -14,7 +14,7 @@ public sealed class TyreMarkRenderer : Component, IDrawSource
     private int m_next;
     private int m_count;
     private bool m_dirty;
-    private readonly Mesh m_mesh = new() { Name = "TyreMarks" };
+    private Mesh m_mesh = new() { Name = "TyreMarks" };
     private Material? m_material;
 
     private struct Mark
@@ -133,4 +133,11 @@ public sealed class TyreMarkRenderer : Component, IDrawSource
     protected override void OnDisabled() => SceneRenderer.Current.RemoveSource(this);
 
     protected override void OnDestroyed() => m_mesh.Release();
+
+    internal override void DetachSharedState()
+    {
+        m_marks = (Mark[])m_marks.Clone();
+        m_mesh = new Mesh { Name = m_mesh.Name };
+        m_dirty = true;
+    }
 }

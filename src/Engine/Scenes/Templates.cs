@@ -48,6 +48,7 @@ public static class Templates
     public static SceneObject? Instantiate(string path, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(path);
+        Transform.RequireLiveParent(parent, $"instantiate '{path}' under it");
         Func<SceneObject>? build;
         lock (s_gate)
         {
@@ -59,7 +60,9 @@ public static class Templates
             return null;
         }
         var runtime = EngineRuntime.Current;
+        var made = new List<SceneObject>();
         runtime.SuspendActivation();
+        var outer = runtime.BeginCreationRecord(made);
         try
         {
             SceneObject? root;
@@ -70,11 +73,14 @@ public static class Templates
             catch (Exception e)
             {
                 Log.Exception(e);
+                Log.Error($"Template '{path}' failed to build; the {made.Count} object(s) it had made are destroyed.");
+                DestroyAll(made);
                 return null;
             }
             if (root is null || root.IsDestroyed)
             {
                 Log.Error($"Template '{path}' built no object.");
+                DestroyAll(made);
                 return null;
             }
             root.Name += "(Clone)";
@@ -85,8 +91,15 @@ public static class Templates
         }
         finally
         {
+            runtime.EndCreationRecord(made, outer);
             runtime.ResumeActivation();
         }
+    }
+
+    // Creation calls are still held, so what a failed build made goes without ever having run.
+    private static void DestroyAll(List<SceneObject> made)
+    {
+        foreach (var o in made) SceneObject.Destroy(o);
     }
 
     /// <summary>Instantiates and returns the first component of a type on the new root.</summary>

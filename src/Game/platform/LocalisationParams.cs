@@ -6,7 +6,7 @@ namespace KV;
 /// The game-data table "localisation": the server's supported languages and their names, and texts
 /// that it adds or corrects, merged into the string table of the language in use when read.
 /// </summary>
-public class LocalisationParams : ServerGameParamsEntry
+public class LocalisationParams : ServerGameParamsTable<LocalisationParams>
 {
     public interface ICheckLocalisation
     {
@@ -15,13 +15,10 @@ public class LocalisationParams : ServerGameParamsEntry
 
     public const string k_id = "localisation";
 
-    private static LocalisationParams? g_instance;
     public List<string>? m_supportedLanguages = new();
     public List<string>? m_languageNames = new();
 
-    public static LocalisationParams? Instance() => g_instance.IsAlive() ? g_instance : null;
-
-    protected override void OnCreated() => g_instance = this;
+    public static LocalisationParams? Instance() => Current;
 
     public override string GetGameDataId() => k_id;
 

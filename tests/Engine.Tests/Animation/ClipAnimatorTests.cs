@@ -145,4 +145,23 @@ public sealed class ClipAnimatorTests : IDisposable
         animator.RemoveClip("Blink");
         Assert.Null(animator.GetState("Blink"));
     }
+
+    [Fact]
+    public void A_clone_plays_its_own_states()
+    {
+        var original = new SceneObject("Barrier");
+        ClipAnimator animator = Animator(original);
+        animator.DefaultClip = Slide("Slide", ClipWrap.Hold);
+        animator.Play();
+        m_host.Step(2);
+
+        var copy = SceneObject.Clone(original).GetComponent<ClipAnimator>()!;
+        copy.Stop();
+        m_host.Step(1);
+
+        Assert.True(animator.IsPlaying);
+        Assert.False(copy.IsPlaying);
+        Assert.NotSame(animator.States[0], copy.States[0]);
+        Assert.Equal(0.75f, original.Transform.LocalPosition.X, 5);
+    }
 }

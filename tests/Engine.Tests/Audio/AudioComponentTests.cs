@@ -74,6 +74,41 @@ public sealed class AudioComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_cloned_car_has_its_own_engine_note_and_horn()
+    {
+        new SceneObject("Camera").AddComponent<AudioListener>();
+        var template = new SceneObject("Car");
+        var horn = template.AddComponent<AudioSource>();
+        horn.Clip = Tone();
+        horn.Volume = 0.7f;
+        horn.Loop = true;
+        var engine = template.AddComponent<EngineSound>();
+        engine.Configure(maxRpm: 6000f);
+        engine.Rpm = 1000f;
+
+        var copy = SceneObject.Clone(template);
+        copy.Transform.Position = new Vector3(0, 0, 40);
+        var copyHorn = copy.GetComponent<AudioSource>()!;
+        var copyEngine = copy.GetComponent<EngineSound>()!;
+        copyHorn.Play();
+        copyEngine.Rpm = 5000f;
+        m_host.Step();
+
+        Assert.NotSame(horn.Voice, copyHorn.Voice);
+        Assert.NotSame(engine.Voice, copyEngine.Voice);
+        Assert.False(horn.IsPlaying);
+        Assert.True(copyHorn.IsPlaying);
+        Assert.Equal(0.7f, copyHorn.Volume);
+        Assert.True(copyHorn.Loop);
+        Assert.Same(horn.Clip, copyHorn.Clip);
+        Assert.Equal(1000f, engine.Rpm);
+        Assert.Equal(5000f, copyEngine.Rpm);
+        Assert.Equal(6000f, copyEngine.MaxRpm);
+        Assert.Equal(new Vector3(0, 0, 40), AudioSystem.NullOutput!.Find(copyEngine.Voice)!.Value.Position);
+        Assert.Equal(Vector3.Zero, AudioSystem.NullOutput!.Find(engine.Voice)!.Value.Position);
+    }
+
+    [Fact]
     public void A_new_run_starts_with_an_empty_mixer()
     {
         var source = new SceneObject("Sfx").AddComponent<AudioSource>();

@@ -34,6 +34,8 @@ public class MixerTests
         Assert.True(mixer.GetFloat("SFXVolume", out var db));
         Assert.Equal(-6.02f, db, 2);
         Assert.False(mixer.SetFloat("NoSuchVolume", 0f));
+        Assert.False(mixer.SetFloat("SFXVolume", float.NaN));
+        Assert.Equal(0.5f, engine.EffectiveGain, 3);
     }
 
     [Fact]

@@ -37,6 +37,33 @@ public class LivenessTests
         Assert.Throws<InvalidOperationException>(() => parent.AddComponent<Marker>());
     }
 
+    private sealed class Counter : Component
+    {
+        public int Frames { get; private set; }
+
+        protected override void OnFrame() => Frames++;
+    }
+
+    [Fact]
+    public void Nothing_can_be_put_under_a_destroyed_parent()
+    {
+        using var host = new HeadlessHost();
+        Templates.Register("LivenessTests/Lamp", () => new SceneObject("lamp"));
+        var doomed = new SceneObject("doomed");
+        var orphan = new SceneObject("orphan");
+        var counter = orphan.AddComponent<Counter>();
+        SceneObject.Destroy(doomed);
+
+        Assert.Throws<InvalidOperationException>(() => orphan.Transform.SetParent(doomed.Transform));
+        Assert.Throws<InvalidOperationException>(() => SceneObject.Clone(orphan, doomed.Transform));
+        Assert.Throws<InvalidOperationException>(() => Templates.Instantiate("LivenessTests/Lamp", parent: doomed.Transform));
+
+        host.Step(2);
+        Assert.True(orphan.IsAlive());
+        Assert.Same(orphan, Assert.Single(SceneManager.ActiveScene.GetRootObjects()));
+        Assert.Equal(2, counter.Frames);
+    }
+
     [Fact]
     public void Destroying_one_component_leaves_the_object_and_its_other_components()
     {

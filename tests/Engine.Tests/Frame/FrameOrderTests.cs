@@ -126,6 +126,40 @@ public class FrameOrderTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Time.FixedDeltaTime = 0f);
     }
 
+    private sealed class Ticker : Component
+    {
+        public int Frames { get; private set; }
+
+        protected override void OnFrame() => Frames++;
+
+        protected override void OnAfterFrame()
+        {
+        }
+    }
+
+    [Fact]
+    public void A_frame_of_running_components_makes_no_garbage()
+    {
+        // The loop runs sixty times a second for the whole session: its own steps must not
+        // allocate, so the only garbage is what the game's components make.
+        using var host = new HeadlessHost();
+        var tickers = Enumerable.Range(0, 50).Select(i => new SceneObject("ticker " + i).AddComponent<Ticker>()).ToList();
+        var eye = new SceneObject("eye") { Tag = Camera.MainCameraTag };
+        eye.AddComponent<Camera>();
+        eye.Transform.Position = new System.Numerics.Vector3(0, 2, -10);
+        for (int i = 0; i < 20; i++) new SceneObject("prop " + i).AddComponent<MeshRenderer>().Transform.Position = new System.Numerics.Vector3(i, 0, 0);
+        host.Step(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(100);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(tickers, t => Assert.Equal(105, t.Frames));
+        // A run-time may allocate a few bytes once (tiering, first use of a static); a frame that
+        // allocates shows as kilobytes over a hundred frames.
+        Assert.True(allocated < 1024, $"{allocated} bytes over 100 frames");
+    }
+
     private sealed class Thrower : Component
     {
         protected override void OnFrame() => throw new InvalidOperationException("boom");

@@ -148,6 +148,55 @@ public class RoutineTests
         Assert.Equal(2, ticks["disable"]); // a disabled routine is gone, not paused
     }
 
+    private sealed class HidesItself : Component
+    {
+        public int Ticks { get; private set; }
+
+        protected override void OnCreated()
+        {
+            StartRoutine(Tick());
+            SceneObject.SetActive(false);
+        }
+
+        private IEnumerator Tick()
+        {
+            while (true)
+            {
+                Ticks++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void Routines_started_before_the_enable_call_end_when_the_component_goes_off_before_it()
+    {
+        using var host = new HeadlessHost();
+        var hidden = new SceneObject("panel").AddComponent<HidesItself>();
+
+        int builtTicks = 0;
+        IEnumerator Ticker()
+        {
+            while (true)
+            {
+                builtTicks++;
+                yield return null;
+            }
+        }
+        SceneManager.Register("RoutineTests.DisabledInBuild", _ =>
+        {
+            var c = new SceneObject("built").AddComponent<Host>();
+            c.StartRoutine(Ticker());
+            c.Enabled = false;
+        });
+        SceneManager.LoadNow("RoutineTests.DisabledInBuild", SceneLoadMode.Additive);
+
+        host.Step(3);
+
+        Assert.Equal(1, hidden.Ticks);
+        Assert.Equal(1, builtTicks);
+    }
+
     [Fact]
     public void Starting_a_routine_on_a_disabled_component_fails_at_once_with_what_to_do()
     {
@@ -219,5 +268,54 @@ public class RoutineTests
         Assert.Equal(4, other);
         var entry = Assert.Single(log.Entries, e => e.Kind == LogKind.Exception);
         Assert.Contains("RoutineTests.Failing", entry.StackTrace);
+    }
+
+    private sealed class BrokenOperation : IAsyncOperation
+    {
+        public bool IsDone => throw new InvalidOperationException("operation broke");
+        public float Progress => 0f;
+    }
+
+    [Fact]
+    public void A_wait_that_throws_when_first_asked_is_logged_and_ends_only_that_routine()
+    {
+        using var log = new LogCapture();
+        using var host = new HeadlessHost();
+        var owner = new SceneObject("owner").AddComponent<Host>();
+        string? missingManager = null;
+        var reached = new List<string>();
+        IEnumerator WaitsOnNothing(string name, Func<object> wait)
+        {
+            yield return null;
+            yield return wait();
+            reached.Add(name);
+        }
+
+        var condition = owner.StartRoutine(WaitsOnNothing("condition", () => new WaitUntil(() => missingManager!.Length > 0)));
+        var operation = owner.StartRoutine(WaitsOnNothing("operation", () => new BrokenOperation()));
+        var atOnce = owner.StartRoutine(Once(new WaitUntil(() => missingManager!.Length > 0)));
+        int frames = 0;
+        owner.StartRoutine(Count());
+        IEnumerator Count()
+        {
+            while (true)
+            {
+                frames++;
+                yield return null;
+            }
+        }
+        static IEnumerator Once(object wait)
+        {
+            yield return wait;
+        }
+
+        host.Step(3);
+
+        Assert.True(condition.IsDone);
+        Assert.True(operation.IsDone);
+        Assert.True(atOnce.IsDone);
+        Assert.Empty(reached);
+        Assert.Equal(4, frames);
+        Assert.Equal(3, log.Entries.Count(e => e.Kind == LogKind.Exception));
     }
 }

@@ -37,6 +37,35 @@ public class MeshTests
     }
 
     [Fact]
+    public void An_objects_own_mesh_copy_lets_go_of_its_gpu_copy_when_the_object_is_destroyed()
+    {
+        using var host = new HeadlessHost();
+        var released = new List<object>();
+        void OnReleased(object r) => released.Add(r);
+        GpuResources.Released += OnReleased;
+        try
+        {
+            var shared = MeshShapes.Box(Vector3.One);
+            var dented = new SceneObject("dented car").AddComponent<MeshFilter>();
+            dented.SharedMesh = shared;
+            var own = dented.Mesh!;
+            var plain = new SceneObject("plain car").AddComponent<MeshFilter>();
+            plain.SharedMesh = shared;
+
+            SceneObject.Destroy(dented.SceneObject);
+            SceneObject.Destroy(plain.SceneObject);
+            host.Step();
+
+            Assert.NotSame(shared, own);
+            Assert.Same(own, Assert.Single(released));
+        }
+        finally
+        {
+            GpuResources.Released -= OnReleased;
+        }
+    }
+
+    [Fact]
     public void A_mesh_from_vertex_arrays_checks_its_indices_and_computes_bounds_and_normals()
     {
         var mesh = new Mesh { Vertices = new[] { new Vector3(0, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 0, 0) } };

@@ -243,6 +243,67 @@ public sealed class SceneRenderingTests : IDisposable
     }
 
     [Fact]
+    public void A_clone_keeps_its_own_line_marks_and_particles()
+    {
+        var camera = MainCamera(new Vector3(0, 5, -10), Vector3.Zero);
+        var car = new SceneObject("Car");
+        var route = car.AddComponent<LineRenderer>();
+        route.SetPositions(new[] { new Vector3(-1, 0, 0), new Vector3(1, 0, 0) });
+        var marks = car.AddComponent<TyreMarkRenderer>();
+        marks.AddMark(Vector3.Zero, Vector3.UnitY, 1f, 1f, 0.2f, -1);
+        var smoke = car.AddComponent<ParticleEmitter>();
+        smoke.EmitTrail(Vector3.Zero, Vector3.UnitY, 1f, -1f);
+
+        var copy = SceneObject.Clone(car);
+        copy.GetComponent<LineRenderer>()!.SetPositions(new[] { Vector3.Zero, Vector3.UnitX, new Vector3(1, 0, 1) });
+        var copyMarks = copy.GetComponent<TyreMarkRenderer>()!;
+        copyMarks.AddMark(new Vector3(0, 0, 1), Vector3.UnitY, 1f, 1f, 0.2f, 0);
+        copy.GetComponent<ParticleEmitter>()!.EmitTrail(Vector3.One, Vector3.UnitY, 1f, -1f);
+
+        Assert.Equal(2, route.PositionCount);
+        Assert.Equal(1, marks.MarkCount);
+        Assert.Equal(2, copyMarks.MarkCount);
+        Assert.Equal(1, smoke.ParticleCount);
+        Assert.Equal(2, copy.GetComponent<ParticleEmitter>()!.ParticleCount);
+        var items = SceneRenderer.Current.CollectFor(camera.View);
+        Assert.Equal(2, items.Where(i => i.Mesh.Name == "Line").Select(i => i.Mesh).Distinct().Count());
+        Assert.Equal(2, items.Where(i => i.Mesh.Name == "Particles").Select(i => i.Mesh).Distinct().Count());
+    }
+
+    [Fact]
+    public void A_cloned_car_is_repainted_dented_and_skinned_on_its_own()
+    {
+        var body = new SceneObject("Car");
+        body.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(Vector3.One);
+        var paint = body.AddComponent<MeshRenderer>();
+        paint.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Lit)!) { Colour = Colour.Blue };
+        _ = paint.Materials; // the original has its own instance already
+        var dented = body.GetComponent<MeshFilter>()!.Mesh!;
+        var hips = new SceneObject("Hips");
+        hips.Transform.SetParent(body.Transform);
+        var driver = new SceneObject("Driver").AddComponent<SkinnedMeshRenderer>();
+        driver.Transform.SetParent(body.Transform);
+        var mesh = new Mesh { Vertices = new[] { Vector3.Zero, Vector3.UnitY, Vector3.UnitX }, Triangles = new[] { 0, 1, 2 } };
+        mesh.BoneWeights = new[] { new BoneWeight(0, 1f), new BoneWeight(0, 1f), new BoneWeight(0, 1f) };
+        mesh.BindPoses = new[] { Matrix4x4.Identity };
+        driver.SharedMesh = mesh;
+        driver.Bones = new[] { hips.Transform };
+
+        var copy = SceneObject.Clone(body);
+        copy.GetComponent<MeshRenderer>()!.Materials[0].Colour = Colour.Red;
+        var copyMesh = copy.GetComponent<MeshFilter>()!.Mesh!;
+        var copyDriver = copy.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        copy.Transform.Find("Hips")!.Position = new Vector3(0, 2, 0);
+
+        Assert.Equal(Colour.Blue, paint.Materials[0].Colour);
+        Assert.NotSame(dented, copyMesh);
+        Assert.Same(copy.Transform.Find("Hips"), Assert.Single(copyDriver.Bones));
+        Assert.Equal(new Vector3(0, 3, 0), copyDriver.BakeMesh().Vertices[1]);
+        Assert.Equal(Vector3.UnitY, driver.BakeMesh().Vertices[1]);
+        Assert.NotSame(driver.BakeMesh(), copyDriver.BakeMesh());
+    }
+
+    [Fact]
     public void A_camera_rendering_on_request_headless_fills_its_target_with_its_background_and_says_it_rendered()
     {
         var capture = new SceneObject("Capture").AddComponent<Camera>();

@@ -15,6 +15,9 @@ public class TemplateTests
     private sealed class Car : Component
     {
         public Wheel? Front;
+        public Wheel[] Wheels = [];
+        public List<Transform> Lights = new();
+        public Transform[] Outside = [];
         public int Speed;
     }
 
@@ -26,6 +29,8 @@ public class TemplateTests
         wheel.Transform.SetParent(body.Transform, keepWorldPose: false);
         wheel.Transform.LocalPosition = new Vector3(0, 0, 1.5f);
         car.Front = wheel.AddComponent<Wheel>();
+        car.Wheels = [car.Front];
+        car.Lights.Add(wheel.Transform);
         return body;
     }
 
@@ -58,6 +63,37 @@ public class TemplateTests
     }
 
     [Fact]
+    public void A_template_that_fails_half_way_leaves_none_of_its_objects_behind()
+    {
+        using var log = new LogCapture();
+        using var host = new HeadlessHost();
+        Templates.Register("Tests/Vehicles/Car", BuildCar);
+        // A build that gets its car and wheel made and then trips over bad data.
+        Templates.Register("Tests/Vehicles/Broken", () =>
+        {
+            var car = Templates.Instantiate("Tests/Vehicles/Car")!;
+            new SceneObject("Spoiler").Transform.SetParent(car.Transform);
+            throw new FormatException("no such paint colour");
+        });
+        Templates.Register("Tests/Vehicles/Empty", () =>
+        {
+            new SceneObject("Stray");
+            return null!;
+        });
+
+        Assert.Null(Templates.Instantiate("Tests/Vehicles/Broken"));
+        Assert.Null(Templates.Instantiate("Tests/Vehicles/Empty"));
+        host.Step();
+
+        Assert.Empty(SceneManager.ActiveScene.GetRootObjects());
+        Assert.Null(SceneObject.FindFirst<Car>(includeInactive: true));
+        Assert.Contains(log.Errors, e => e.Message.Contains("Tests/Vehicles/Broken", StringComparison.Ordinal));
+        Templates.Unregister("Tests/Vehicles/Car");
+        Templates.Unregister("Tests/Vehicles/Broken");
+        Templates.Unregister("Tests/Vehicles/Empty");
+    }
+
+    [Fact]
     public void Cloning_a_live_object_copies_its_hierarchy_and_points_references_at_the_copies()
     {
         using var host = new HeadlessHost();
@@ -72,5 +108,24 @@ public class TemplateTests
         Assert.NotSame(original.GetComponent<Car>()!.Front, car.Front);
         Assert.Same(copy.GetComponentInChildren<Wheel>(), car.Front);
         Assert.Equal(new Vector3(0, 0, 1.5f), car.Front!.PositionAtCreation);
+    }
+
+    [Fact]
+    public void A_clone_gets_its_own_arrays_and_lists_of_its_parts_and_keeps_references_outside_it()
+    {
+        using var host = new HeadlessHost();
+        var garage = new SceneObject("Garage");
+        var original = BuildCar();
+        var originalCar = original.GetComponent<Car>()!;
+        originalCar.Outside = [garage.Transform];
+
+        var car = SceneObject.Clone(original).GetComponent<Car>()!;
+
+        Assert.NotSame(originalCar.Wheels, car.Wheels);
+        Assert.Same(car.Front, Assert.Single(car.Wheels));
+        Assert.NotSame(originalCar.Lights, car.Lights);
+        Assert.Same(car.Front!.Transform, Assert.Single(car.Lights));
+        Assert.Same(originalCar.Front!.Transform, Assert.Single(originalCar.Lights));
+        Assert.Same(garage.Transform, Assert.Single(car.Outside));
     }
 }

@@ -136,6 +136,43 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void HitTestingDoesNotAllocatePerObjectUnderTheCanvas()
+    {
+        // The mouse is hit-tested every frame, so the walk over the canvas must not make
+        // garbage for each object it passes; only the result lists may grow.
+        using var ui = new UiScene();
+        const int count = 400;
+        for (int i = 0; i < count; i++) Box(ui, "Item" + i, 0, 0, 10, 10).RaycastTarget = false;
+        ui.Host.Step();
+        var hits = new List<UiHit>();
+        var pointer = new PointerData(ui.Events) { Position = new(500, 500) };
+        ui.Events.RaycastAll(pointer, hits);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) ui.Events.RaycastAll(pointer, hits);
+        long perObject = (GC.GetAllocatedBytesForCurrentThread() - before) / (10 * count);
+
+        Assert.True(perObject < 40, $"{perObject} bytes per object and hit test");
+    }
+
+    [Fact]
+    public void AFrameOfAStillMouseOverABigScreenMakesLittleGarbage()
+    {
+        // The mouse is hit-tested every frame even when it does not move: a screen's size must
+        // not show in the garbage each frame leaves.
+        using var ui = new UiScene();
+        for (int i = 0; i < 400; i++) Box(ui, "Item" + i, i, 0, 10, 10);
+        ui.MoveTo(500, 500);
+        ui.Host.Step(3);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ui.Host.Step(10);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 10;
+
+        Assert.True(perFrame < 1024, $"{perFrame} bytes per frame");
+    }
+
+    [Fact]
     public void EnterAndExitFollowThePointer()
     {
         using var ui = new UiScene();

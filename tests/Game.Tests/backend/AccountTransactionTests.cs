@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Game.Tests.Backend.Support;
+using Kerbside.Game.Tests.Foundation;
 using KV;
 using MiniJSON;
 using Assert = Xunit.Assert;
@@ -98,7 +99,7 @@ public class AccountTransactionTests
     public void A_successful_login_with_no_fields_logs_in_with_the_defaults()
     {
         using var scene = Scene(out PlayerData profile);
-        using var bi = new BiCapture();
+        using var bi = new TrackerScope();
         bi.Tracker.m_streamID = 9;
         new LoginLogic().HandleResponse("{\"status\":\"SUCCESS\"}");
         Assert.Equal(-1, profile.GetSegment());
@@ -112,7 +113,7 @@ public class AccountTransactionTests
     public void Account_creation_without_a_name_still_logs_in_and_reports_the_new_account()
     {
         using var scene = Scene(out PlayerData profile);
-        using var bi = new BiCapture();
+        using var bi = new TrackerScope();
         SessionTracker.Referrer = "";
         new CreateAccountLogic().HandleResponse("{\"segment\":2,\"bi_stream\":4,\"create_time\":1800000000.5}");
         Assert.Equal(2, profile.GetSegment());

@@ -186,7 +186,7 @@ public class DataBucketTests
     {
         var (host, buckets, receiver) = Build();
         using var _h = host;
-        using var bi = new BiCapture();
+        using var bi = new TrackerScope();
         buckets.SetDataBucket("{\"id\":\"b\",\"data\":{\"a\":1},\"tout\":-1}", null);
         buckets.SetDataBucket("{\"id\":\"b\",\"data\":[1,2],\"tout\":-1}", null);
         buckets.SetDataBucket("{\"data\":{},\"tout\":-1}", null);

@@ -33,7 +33,7 @@ public class ServerTimeTests
     {
         var (host, time, _) = Build();
         using var _h = host;
-        using var tracker = new BiCapture();
+        using var tracker = new TrackerScope();
         double now = Unix(k_start);
 
         Assert.True(time.SetServerTimestamp(1.7e9, now - 100, now, "ping"));
@@ -52,7 +52,7 @@ public class ServerTimeTests
     {
         var (host, time, clock) = Build();
         using var _h = host;
-        using var tracker = new BiCapture();
+        using var tracker = new TrackerScope();
         clock.UtcNow = new DateTime(2036, 6, 1, 0, 0, 0, DateTimeKind.Utc);
         double now = Unix(clock.UtcNow);
 
@@ -125,7 +125,7 @@ public class ServerTimeTests
     {
         var (host, _, _) = Build();
         using var _h = host;
-        using var tracker = new BiCapture();
+        using var tracker = new TrackerScope();
         Assert.Equal(0, ServerTime.GetCurrentTimeInSeconds());
         Assert.Contains(tracker.Events, e => e.Name == "assert" && ((string?)e.Parameters["message"])!.StartsWith("Time too small", StringComparison.Ordinal));
     }

@@ -300,7 +300,7 @@ public class TransactionPipelineTests
     {
         using var server = new FakeGameServer();
         using var scene = Connected(server);
-        using var tracker = new BiCapture();
+        using var tracker = new TrackerScope();
         var listener = new SceneObject("listener").AddComponent<Listener>();
         var t = new TestTransaction("cb");
         g_staticCalls = 0;
@@ -317,7 +317,7 @@ public class TransactionPipelineTests
     {
         using var server = new FakeGameServer();
         using var scene = Connected(server);
-        using var tracker = new BiCapture();
+        using var tracker = new TrackerScope();
         var both = new TestTransaction("both", TransactionLogic.eProperties.ORDER_DEPENDENT | TransactionLogic.eProperties.STALL_QUEUE);
         Assert.Contains("both cant be order dependent and stalling", tracker.AssertMessages);
         Assert.True(both.IsOrderDependent() && both.IsQueueStalling());
@@ -355,7 +355,7 @@ public class TransactionPipelineTests
             server.Script("timed", _ => FakeGameServer.Records(("timed", "{}")) with { Delay = TimeSpan.FromMilliseconds(5) });
         }
         using var scene = Connected(server);
-        using var tracker = new BiCapture();
+        using var tracker = new TrackerScope();
         var all = Enumerable.Range(0, 5).Select(_ => new TestTransaction("timed")).ToList();
         all.ForEach(t => t.Submit(null));
         Assert.True(scene.Pump(() => all.All(t => t.IsFinished())));

@@ -41,43 +41,10 @@ internal static class BoxContacts
         var d = b.C - a.C;
         float margin = buffer.Margin;
 
-        float bestFaceA = float.MinValue;
-        int faceA = 0;
-        var normalFaceA = Vector3.Zero;
-        for (int i = 0; i < 3; i++)
+        if (!LeastSeparatedFace(a, b, d, margin, out float bestFaceA, out int faceA, out var normalFaceA)
+            || !LeastSeparatedFace(b, a, d, margin, out float bestFaceB, out int faceB, out var normalFaceB))
         {
-            var l = a.Axis(i);
-            float dist = Vector3.Dot(d, l);
-            float sep = MathF.Abs(dist) - a.H[i] - b.Radius(l);
-            if (sep > margin)
-            {
-                return;
-            }
-            if (sep > bestFaceA)
-            {
-                bestFaceA = sep;
-                faceA = i;
-                normalFaceA = dist >= 0f ? l : -l;
-            }
-        }
-        float bestFaceB = float.MinValue;
-        int faceB = 0;
-        var normalFaceB = Vector3.Zero;
-        for (int i = 0; i < 3; i++)
-        {
-            var l = b.Axis(i);
-            float dist = Vector3.Dot(d, l);
-            float sep = MathF.Abs(dist) - b.H[i] - a.Radius(l);
-            if (sep > margin)
-            {
-                return;
-            }
-            if (sep > bestFaceB)
-            {
-                bestFaceB = sep;
-                faceB = i;
-                normalFaceB = dist >= 0f ? l : -l;
-            }
+            return;
         }
         float bestEdge = float.MinValue;
         int edgeA = 0;
@@ -130,6 +97,34 @@ internal static class BoxContacts
     }
 
     /// <summary>Reference face of r along n (pointing towards the other box), incident face of box i.</summary>
+    /// <summary>
+    /// Of the face axes of own, the one along which the boxes overlap most (separation nearest zero from below),
+    /// with its normal turned along d; false as soon as an axis separates them by more than the margin.
+    /// </summary>
+    private static bool LeastSeparatedFace(in OrientedBox own, in OrientedBox other, Vector3 d, float margin, out float best, out int face, out Vector3 normal)
+    {
+        best = float.MinValue;
+        face = 0;
+        normal = Vector3.Zero;
+        for (int i = 0; i < 3; i++)
+        {
+            var l = own.Axis(i);
+            float dist = Vector3.Dot(d, l);
+            float sep = MathF.Abs(dist) - own.H[i] - other.Radius(l);
+            if (sep > margin)
+            {
+                return false;
+            }
+            if (sep > best)
+            {
+                best = sep;
+                face = i;
+                normal = dist >= 0f ? l : -l;
+            }
+        }
+        return true;
+    }
+
     private static void FaceContact(in OrientedBox r, int axis, Vector3 n, in OrientedBox inc, ContactBuffer buffer)
     {
         Span<Vector3> poly = stackalloc Vector3[16];

@@ -175,17 +175,7 @@ public abstract class Collider : Component
             // Not in the world (disabled): it binds when it is enabled.
             return;
         }
-        var system = PhysicsSystem.Current;
-        Rigidbody? body = null;
-        for (var t = Transform; t is not null; t = t.Parent)
-        {
-            var rb = t.SceneObject.GetComponent<Rigidbody>();
-            if (rb is not null && system.IsRegistered(rb))
-            {
-                body = rb;
-                break;
-            }
-        }
+        Rigidbody? body = PhysicsSystem.Current.BodyAbove(Transform);
         if (body is not null && Shape.Kind == ShapeKind.Mesh && !body.IsKinematic)
         {
             Log.Warning($"MeshCollider on '{Name}' stays static: the Rigidbody of '{body.Name}' is dynamic, and only a kinematic body can carry a mesh.");

@@ -279,6 +279,20 @@ public sealed class PhysicsSystem : IPhysicsStepper
 
     internal bool IsRegistered(Rigidbody body) => m_bodies.Contains(body);
 
+    /// <summary>The registered body a collider or wheel on this object moves with: the nearest one on it or above it.</summary>
+    internal Rigidbody? BodyAbove(Transform transform)
+    {
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb is not null && IsRegistered(rb))
+            {
+                return rb;
+            }
+        }
+        return null;
+    }
+
     internal void Register(Collider collider)
     {
         if (!m_colliders.Contains(collider))

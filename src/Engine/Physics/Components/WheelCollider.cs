@@ -170,17 +170,7 @@ public sealed class WheelCollider : Component
         {
             return;
         }
-        var system = PhysicsSystem.Current;
-        Rigidbody? body = null;
-        for (var t = Transform; t is not null; t = t.Parent)
-        {
-            var rb = t.SceneObject.GetComponent<Rigidbody>();
-            if (rb is not null && system.IsRegistered(rb))
-            {
-                body = rb;
-                break;
-            }
-        }
+        Rigidbody? body = PhysicsSystem.Current.BodyAbove(Transform);
         if (ReferenceEquals(body, m_body) && m_wheel is not null)
         {
             return;

@@ -22,9 +22,16 @@ public static class CanvasDrawOrder
     public static List<Graphic> Collect(Canvas sortingCanvas)
     {
         var list = new List<Graphic>();
-        Walk(sortingCanvas.Transform, list, true);
-        for (int i = 0; i < list.Count; i++) list[i].Depth = i;
+        Collect(sortingCanvas, list);
         return list;
+    }
+
+    /// <summary>As <see cref="Collect(Canvas)"/>, into a list the caller keeps (cleared first).</summary>
+    internal static void Collect(Canvas sortingCanvas, List<Graphic> into)
+    {
+        into.Clear();
+        Walk(sortingCanvas.Transform, into, true);
+        for (int i = 0; i < into.Count; i++) into[i].Depth = i;
     }
 
     static void Walk(Transform t, List<Graphic> list, bool isRoot)
@@ -36,8 +43,10 @@ public static class CanvasDrawOrder
             var c = o.GetComponent<Canvas>();
             if (c is not null && c.Enabled && c.OverrideSorting) return;
         }
-        foreach (var g in o.GetComponents<Graphic>())
-            if (g.IsActiveAndEnabled) list.Add(g);
+        // Runs for every object under a canvas at every hit test: no per-object arrays.
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.IsActiveAndEnabled) list.Add(g);
         foreach (var child in t.Children) Walk(child, list, false);
     }
 }

@@ -117,8 +117,10 @@ public sealed class EventSystem : Component
     internal void UpdateModules()
     {
         Modules.Clear();
-        foreach (var m in SceneObject.GetComponents<InputModuleBase>())
-            if (m.IsActiveAndEnabled) Modules.Add(m);
+        // Every frame: walk the components rather than ask for a new array of them.
+        var components = SceneObject.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is InputModuleBase m && m.IsActiveAndEnabled) Modules.Add(m);
     }
 
     protected override void OnFrame()

@@ -7,6 +7,16 @@ public sealed class GraphicRaycaster : Component
 {
     public static IReadOnlyList<GraphicRaycaster> AllEnabled => UiState.Current.Raycasters;
 
+    // Reused by every hit test (the mouse is tested every frame); a clone gets its own.
+    private List<Graphic> m_drawOrder = new();
+    private List<Graphic> m_hits = new();
+
+    internal override void DetachSharedState()
+    {
+        m_drawOrder = new List<Graphic>();
+        m_hits = new List<Graphic>();
+    }
+
     /// <summary>Skips graphics seen from behind (turned away from the camera).</summary>
     public bool IgnoreReversedGraphics { get; set; } = true;
 
@@ -41,8 +51,10 @@ public sealed class GraphicRaycaster : Component
         if (sorting is null) return;
         var cam = EventCamera;
         var (rayOrigin, rayDir) = UiSpace.ScreenPointToRay(cam, screen);
-        var hits = new List<Graphic>();
-        foreach (var g in CanvasDrawOrder.Collect(sorting))
+        var hits = m_hits;
+        hits.Clear();
+        CanvasDrawOrder.Collect(sorting, m_drawOrder);
+        foreach (var g in m_drawOrder)
         {
             if (!g.RaycastTarget || g.Canvas != canvas) continue;
             if (!UiSpace.RectangleContainsScreenPoint(g.RectTransform, screen, cam)) continue;
@@ -66,5 +78,7 @@ public sealed class GraphicRaycaster : Component
             }
             results.Add(new UiHit(g.SceneObject, g, this, distance, canvas.RenderGroup, canvas.EffectiveSortingOrder, g.Depth, results.Count, screen, world));
         }
+        hits.Clear();
+        m_drawOrder.Clear();
     }
 }

@@ -11,6 +11,7 @@ public class StandardInputModule : InputModuleBase
 {
     public const int k_leftId = -1, k_rightId = -2, k_middleId = -3;
     const float k_doubleClickTime = 0.3f;
+    static readonly (int Id, PointerButton Button)[] s_otherButtons = [(k_rightId, PointerButton.Right), (k_middleId, PointerButton.Middle)];
 
     Owned<Dictionary<int, PointerData>> m_pointerTable;
 
@@ -133,7 +134,7 @@ public class StandardInputModule : InputModuleBase
         left.Delta = delta;
         left.ScrollDelta = input.ScrollDelta;
         Raycast(left);
-        foreach (var (id, button) in new[] { (k_rightId, PointerButton.Right), (k_middleId, PointerButton.Middle) })
+        foreach (var (id, button) in s_otherButtons)
         {
             var p = GetPointer(id, button);
             p.Reset();

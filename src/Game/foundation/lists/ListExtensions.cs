@@ -25,82 +25,22 @@ public static class ListExtensions
     public static T? GetClosest<T>(this List<T> list, Vector3 position) where T : Component => GetClosest(list, position, static _ => true);
 
     /// <summary>The nearest element among those the filter accepts.</summary>
-    public static T? GetClosest<T>(this List<T> list, Vector3 position, Func<T, bool> filter) where T : Component
-    {
-        ArgumentNullException.ThrowIfNull(list);
-        ArgumentNullException.ThrowIfNull(filter);
-        T? best = null;
-        float bestDistance = float.PositiveInfinity;
-        foreach (T item in list)
-        {
-            if (!filter(item)) continue;
-            float d = Vector3.DistanceSquared(item.Transform.Position, position);
-            if (best is null || d < bestDistance)
-            {
-                best = item;
-                bestDistance = d;
-            }
-        }
-        return best;
-    }
+    public static T? GetClosest<T>(this List<T> list, Vector3 position, Func<T, bool> filter) where T : Component =>
+        ByDistance(list, position, filter, farthest: false);
 
     /// <summary>The element whose object is farthest from <paramref name="position"/>; the earlier one on a tie; null for an empty list.</summary>
-    public static T? GetFarthest<T>(this List<T> list, Vector3 position) where T : Component
-    {
-        ArgumentNullException.ThrowIfNull(list);
-        T? best = null;
-        float bestDistance = float.NegativeInfinity;
-        foreach (T item in list)
-        {
-            float d = Vector3.DistanceSquared(item.Transform.Position, position);
-            if (best is null || d > bestDistance)
-            {
-                best = item;
-                bestDistance = d;
-            }
-        }
-        return best;
-    }
+    public static T? GetFarthest<T>(this List<T> list, Vector3 position) where T : Component =>
+        ByDistance(list, position, static _ => true, farthest: true);
 
     /// <summary>The first element with the largest value; a later one wins only when strictly greater.</summary>
     public static T GetMax<T>(this List<T> list, Func<T, int> value) => GetMax<T, int>(list, value);
 
-    public static T GetMax<T, V>(this List<T> list, Func<T, V> value) where V : IComparable<V>
-    {
-        RequireNotEmpty(list, nameof(GetMax));
-        T best = list[0];
-        V bestValue = value(best);
-        for (int i = 1; i < list.Count; i++)
-        {
-            V v = value(list[i]);
-            if (v.CompareTo(bestValue) > 0)
-            {
-                best = list[i];
-                bestValue = v;
-            }
-        }
-        return best;
-    }
+    public static T GetMax<T, V>(this List<T> list, Func<T, V> value) where V : IComparable<V> => Extreme(list, value, greatest: true, nameof(GetMax));
 
     /// <summary>The first element with the smallest value; a later one wins only when strictly smaller.</summary>
     public static T GetMin<T>(this List<T> list, Func<T, float> value) => GetMin<T, float>(list, value);
 
-    public static T GetMin<T, V>(this List<T> list, Func<T, V> value) where V : IComparable<V>
-    {
-        RequireNotEmpty(list, nameof(GetMin));
-        T best = list[0];
-        V bestValue = value(best);
-        for (int i = 1; i < list.Count; i++)
-        {
-            V v = value(list[i]);
-            if (v.CompareTo(bestValue) < 0)
-            {
-                best = list[i];
-                bestValue = v;
-            }
-        }
-        return best;
-    }
+    public static T GetMin<T, V>(this List<T> list, Func<T, V> value) where V : IComparable<V> => Extreme(list, value, greatest: false, nameof(GetMin));
 
     public static T GetRandomElement<T>(this List<T> list) => GetRandomElement(list, UniformRandom.Value());
 
@@ -206,6 +146,45 @@ public static class ListExtensions
     }
 
     private static int RandomIndex(int count, float r) => Math.Clamp((int)Math.Floor(count * (double)r), 0, count - 1);
+
+    /// <summary>The nearest (or farthest) accepted element; the earlier one on a tie; null when none is accepted.</summary>
+    private static T? ByDistance<T>(List<T> list, Vector3 position, Func<T, bool> filter, bool farthest) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        ArgumentNullException.ThrowIfNull(filter);
+        T? best = null;
+        float bestDistance = 0f;
+        foreach (T item in list)
+        {
+            if (!filter(item)) continue;
+            float d = Vector3.DistanceSquared(item.Transform.Position, position);
+            if (best is null || (farthest ? d > bestDistance : d < bestDistance))
+            {
+                best = item;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The first element with the greatest (or least) value: a later one wins only when strictly beyond it.</summary>
+    private static T Extreme<T, V>(List<T> list, Func<T, V> value, bool greatest, string operation) where V : IComparable<V>
+    {
+        RequireNotEmpty(list, operation);
+        T best = list[0];
+        V bestValue = value(best);
+        for (int i = 1; i < list.Count; i++)
+        {
+            V v = value(list[i]);
+            int c = v.CompareTo(bestValue);
+            if (greatest ? c > 0 : c < 0)
+            {
+                best = list[i];
+                bestValue = v;
+            }
+        }
+        return best;
+    }
 
     private static void RequireNotEmpty<T>(List<T> list, string operation)
     {

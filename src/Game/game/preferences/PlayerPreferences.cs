@@ -17,28 +17,22 @@ public class PlayerPreferences
     public float MusicVolume
     {
         get => m_musicVolume;
-        set
-        {
-            float volume = Math.Clamp(value, 0f, 1f);
-            if (volume != m_musicVolume)
-            {
-                m_musicVolume = volume;
-                PerPlayerPrefs.SetFloat(k_musicVolumeKey, volume);
-            }
-        }
+        set => SetVolume(ref m_musicVolume, k_musicVolumeKey, value);
     }
 
     public float SfxVolume
     {
         get => m_sfxVolume;
-        set
+        set => SetVolume(ref m_sfxVolume, k_sfxVolumeKey, value);
+    }
+
+    private static void SetVolume(ref float volume, string key, float value)
+    {
+        float clamped = Math.Clamp(value, 0f, 1f);
+        if (clamped != volume)
         {
-            float volume = Math.Clamp(value, 0f, 1f);
-            if (volume != m_sfxVolume)
-            {
-                m_sfxVolume = volume;
-                PerPlayerPrefs.SetFloat(k_sfxVolumeKey, volume);
-            }
+            volume = clamped;
+            PerPlayerPrefs.SetFloat(key, clamped);
         }
     }
 

@@ -7,7 +7,7 @@ using KV;
 /// standard and premium rewards, and the tutorial script (start points, rental car, when the socket
 /// server may be connected).
 /// </summary>
-public class SeasonParams : ServerGameParamsEntry
+public class SeasonParams : ServerGameParamsTable<SeasonParams>
 {
     public const string k_id = "season";
     public const string k_tutorialPathId = "tutorial";
@@ -78,8 +78,6 @@ public class SeasonParams : ServerGameParamsEntry
         }
     }
 
-    private static SeasonParams? g_instance;
-
     public List<SimpleTargetTaskDefinition>? m_simpleTaskDefinitions = new();
     public List<GotoTaskDefinition>? m_gotoTaskDefinitions = new();
     public List<TaskDefinition>? m_specialTaskDefinitions = new();
@@ -90,17 +88,7 @@ public class SeasonParams : ServerGameParamsEntry
 
     public Dictionary<string, TaskDefinition> Definitions { get; } = new();
 
-    public static SeasonParams? Instance => g_instance.IsAlive() ? g_instance : null;
-
-    protected override void OnCreated() => g_instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (g_instance == this)
-        {
-            g_instance = null;
-        }
-    }
+    public static SeasonParams? Instance => Current;
 
     public override string GetGameDataId() => k_id;
 

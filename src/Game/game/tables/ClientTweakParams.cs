@@ -5,7 +5,7 @@ using KV;
 /// The "tweaks" table: client settings the live service changes without a new build. The field
 /// initialisers are the built-in defaults; every read overwrites only the keys it carries.
 /// </summary>
-public class ClientTweakParams : ServerGameParamsEntry
+public class ClientTweakParams : ServerGameParamsTable<ClientTweakParams>
 {
     public const string k_id = "tweaks";
 
@@ -16,8 +16,6 @@ public class ClientTweakParams : ServerGameParamsEntry
         FastApproximateAntialiasing = 1,
         SubpixelMorphologicalAntiAliasing = 2,
     }
-
-    private static ClientTweakParams? g_instance;
 
     public string? m_supportEmail = "support@kerbside.invalid";
     public int m_termsOfServiceVersion = 1;
@@ -68,17 +66,7 @@ public class ClientTweakParams : ServerGameParamsEntry
     /// <summary>Set only on the table's template: upload a screenshot after a failed transaction.</summary>
     public bool m_uploadScreenshotOnTransactionError;
 
-    public static ClientTweakParams? Instance => g_instance.IsAlive() ? g_instance : null;
-
-    protected override void OnCreated() => g_instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (g_instance == this)
-        {
-            g_instance = null;
-        }
-    }
+    public static ClientTweakParams? Instance => Current;
 
     public override string GetGameDataId() => k_id;
 

@@ -2,25 +2,13 @@ using Kerbside.Engine;
 using KV;
 
 /// <summary>The "economy" table: the rate between gems and cash for the offers to buy missing cash.</summary>
-public class EconomyParams : ServerGameParamsEntry
+public class EconomyParams : ServerGameParamsTable<EconomyParams>
 {
     public const string k_id = "economy";
 
-    private static EconomyParams? g_instance;
-
     public int m_cashPerGem;
 
-    public static EconomyParams? Instance => g_instance.IsAlive() ? g_instance : null;
-
-    protected override void OnCreated() => g_instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (g_instance == this)
-        {
-            g_instance = null;
-        }
-    }
+    public static EconomyParams? Instance => Current;
 
     public override string GetGameDataId() => k_id;
 

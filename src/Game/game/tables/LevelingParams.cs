@@ -2,25 +2,13 @@ using Kerbside.Engine;
 using KV;
 
 /// <summary>The "leveling" table: the experience each player level needs to complete.</summary>
-public class LevelingParams : ServerGameParamsEntry
+public class LevelingParams : ServerGameParamsTable<LevelingParams>
 {
     public const string k_id = "leveling";
 
-    private static LevelingParams? g_instance;
-
     public List<int>? m_maxXpPerPlayerLevel = new();
 
-    public static LevelingParams? Instance => g_instance.IsAlive() ? g_instance : null;
-
-    protected override void OnCreated() => g_instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (g_instance == this)
-        {
-            g_instance = null;
-        }
-    }
+    public static LevelingParams? Instance => Current;
 
     public override string GetGameDataId() => k_id;
 

@@ -6,7 +6,7 @@ using KV;
 /// simple commands). The client keeps none of the server's jobs: a read discards them, and the
 /// lists hold only what the table's template carries.
 /// </summary>
-public class ScheduleParams : ServerGameParamsEntry
+public class ScheduleParams : ServerGameParamsTable<ScheduleParams>
 {
     public const string k_id = "schedule";
 
@@ -156,23 +156,11 @@ public class ScheduleParams : ServerGameParamsEntry
         }
     }
 
-    private static ScheduleParams? g_instance;
-
     public List<SimpleScheduledJobDefinition> m_jobs = new();
     public List<InboxJobScheduledJobDefinition> m_inboxJobs = new();
     public List<ContextualEventScheduledJobDefinition> m_contextualEventJobs = new();
 
-    public static ScheduleParams? Instance => g_instance.IsAlive() ? g_instance : null;
-
-    protected override void OnCreated() => g_instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (g_instance == this)
-        {
-            g_instance = null;
-        }
-    }
+    public static ScheduleParams? Instance => Current;
 
     public override string GetGameDataId() => k_id;
 

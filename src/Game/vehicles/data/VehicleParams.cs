@@ -6,10 +6,8 @@ using KV;
 /// class, the tutorial car, the stat-bar ranges, the two weighting tables and the launch rev
 /// scales. The server may replace it at any time, so callers look definitions up at each use.
 /// </summary>
-public class VehicleParams : ServerGameParamsEntry
+public class VehicleParams : ServerGameParamsTable<VehicleParams>
 {
-    private static VehicleParams? g_instance;
-
     public float[]? m_minStats = new float[5];
     public float[]? m_maxStats = new float[5];
     public List<VehicleDefinition>? m_definitions = new();
@@ -22,20 +20,7 @@ public class VehicleParams : ServerGameParamsEntry
     public float m_launchRevDownScale = 1f;
     public List<string> m_exclusiveDecals = new();
 
-    public static VehicleParams? Instance => g_instance != null && !g_instance.IsDestroyed ? g_instance : null;
-
-    protected override void OnCreated()
-    {
-        g_instance = this;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (g_instance == this)
-        {
-            g_instance = null;
-        }
-    }
+    public static VehicleParams? Instance => Current;
 
     public override string GetGameDataId() => "vehicles";
 
