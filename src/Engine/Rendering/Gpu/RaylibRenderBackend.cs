@@ -70,6 +70,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public (int Width, int Height) ScreenSize => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+    /// <summary>
+    /// Where cameras without a target texture draw; null is the window itself. The window renderer
+    /// points it at a smaller texture while the scene renders below the window's resolution.
+    /// </summary>
+    public RenderTexture? ScreenTarget { get; set; }
+
     /// <summary>Draw calls issued since the last <see cref="ResetStats"/> (for the frame statistics).</summary>
     public int DrawCalls { get; private set; }
 
@@ -239,10 +245,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             m_smaaNoted = true;
             Log.Info("Rendering: SMAA is not available; using FXAA");
         }
-        RenderTexture? drawTarget = target;
+        // Where the finished picture goes: the camera's texture, else the screen (or what stands in for it).
+        var output = target ?? ScreenTarget;
+        RenderTexture? drawTarget = output;
         if (aa != AntiAliasingMode.None && target is null)
         {
-            var (sw, sh) = ScreenSize;
+            var (sw, sh) = output is null ? ScreenSize : (output.Width, output.Height);
             if (m_postBuffer is null || m_postBuffer.Width != sw || m_postBuffer.Height != sh)
             {
                 if (m_postBuffer is not null) Forget(m_postBuffer);
@@ -321,9 +329,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.SetMatrixModelView(savedModelView);
         drawTarget?.MarkChanged();
 
-        if (!ReferenceEquals(drawTarget, target) && m_postBuffer is not null)
+        if (!ReferenceEquals(drawTarget, output) && m_postBuffer is not null)
         {
-            Bind(null);
+            Bind(output);
             var program = m_programs["fxaa"];
             Raylib.BeginShaderMode(program.Shader);
             program.Set("texelSize", new Vector2(1f / m_postBuffer.Width, 1f / m_postBuffer.Height));
@@ -331,7 +339,30 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, tex.Width, tex.Height), Vector2.Zero, 0f, Color.White);
             Raylib.EndShaderMode();
             DrawCalls++;
+            output?.MarkChanged();
+            Bind(null);
         }
+    }
+
+    /// <summary>
+    /// Covers the whole screen with a picture, stretched and filtered as the texture says. It
+    /// replaces what is there, alpha included (as drawing the scene straight to the screen would):
+    /// blending would let the clear colour show through wherever transparent draws lowered alpha.
+    /// </summary>
+    public void StretchToScreen(RenderTexture source)
+    {
+        Bind(null);
+        Rlgl.DrawRenderBatchActive();
+        var (w, h) = ScreenSize;
+        var tex = Upload(source);
+        var program = m_programs["blit"];
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(program.Shader);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        DrawCalls++;
     }
 
     private void Batch(in DrawItem item)

@@ -10,10 +10,13 @@ namespace Kerbside.Engine;
 /// <summary>
 /// Draws the runtime's frame through Raylib: the scene's cameras through the GPU backend (which
 /// does the one mirror from the engine's left-handed axes to the GPU's), then labels and texts.
+/// Below a render scale of 1 the cameras that would draw to the window draw into a smaller texture
+/// instead, stretched over the window before the overlays, so text and UI stay at full resolution.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private RaylibRenderBackend? m_gpu;
+    private readonly ScaledScreenTarget m_scaled = new();
 
     /// <summary>Direction the light travels, in engine (left-handed) world space.</summary>
     public Vector3 LightDirection
@@ -36,9 +39,26 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var scene = runtime.Service<SceneRenderer>();
         scene.Gpu = gpu;
         var cameras = registry.Cameras.Where(static c => c.IsActiveAndEnabled).ToArray();
-        RL.ClearBackground(cameras.Length > 0 ? ToColor(cameras[0].ClearColour) : Color.Black);
-        scene.RenderFrame();
+        var background = cameras.Length > 0 ? cameras[0].ClearColour : Colour.Black;
+        RL.ClearBackground(ToColor(background));
+        var (screenWidth, screenHeight) = gpu.ScreenSize;
+        var scaled = m_scaled.For(screenWidth, screenHeight, runtime.Service<QualityRecord>().RenderScale);
+        if (scaled is not null)
+        {
+            // The texture stands in for the window: it starts each frame as the window does.
+            gpu.Clear(scaled, true, true, background);
+            gpu.ScreenTarget = scaled;
+        }
+        try
+        {
+            scene.RenderFrame();
+        }
+        finally
+        {
+            gpu.ScreenTarget = null;
+        }
         gpu.Bind(null);
+        if (scaled is not null) gpu.StretchToScreen(scaled);
 
         var main = Camera.Main ?? cameras.FirstOrDefault();
         if (main is not null)
@@ -113,6 +133,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        // Released first, while the backend still listens for releases and frees the GPU copy.
+        m_scaled.Dispose();
         if (m_gpu is null) return;
         RenderCommands.Backend = new CpuRenderBackend();
         m_gpu.Dispose();
