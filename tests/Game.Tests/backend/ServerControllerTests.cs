@@ -101,6 +101,19 @@ public class ServerControllerTests
         Assert.True(scene.Pump(() => first.RequestsTo("ping").Count == 2));
     }
 
+    [Fact]
+    public void A_redirect_without_a_trailing_slash_is_pinged_below_it()
+    {
+        using var target = new FakeHttpServer(_ => FakeResponse.Json("{\"status\":\"OK\",\"api\":1}"));
+        string bare = target.BaseUrl.TrimEnd('/') + "/game";
+        using var first = new FakeHttpServer(_ => FakeResponse.Json("{\"status\":\"OK\",\"api\":1,\"redirect\":\"" + bare + "\"}"));
+        using var scene = new BackendScene(BackendScene.Config(first.BaseUrl));
+
+        Assert.True(scene.Pump(() => scene.Controller.IsConnected));
+        Assert.Equal(bare + "/", scene.Controller.GetServerURL());
+        Assert.Single(target.RequestsTo("game/ping"));
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:1/", "ftp://files.invalid/", false)]
     [InlineData("http://127.0.0.1:1/", "javascript:alert(1)", false)]

@@ -92,7 +92,7 @@ public sealed record ServerConfig
         var d = new ServerConfig();
         return d with
         {
-            Host = Text(root, "host", d.Host, source),
+            Host = WithTrailingSlash(Text(root, "host", d.Host, source)),
             ApiVersion = Int(root, "api_version", d.ApiVersion, source),
             DevToken = Text(root, "dev_token", d.DevToken, source),
             AppSecret = Text(root, "app_secret", d.AppSecret, source),
@@ -128,7 +128,7 @@ public sealed record ServerConfig
             if (Uri.TryCreate(value, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
             {
                 string url = uri.AbsoluteUri;
-                return this with { Host = url.EndsWith('/') ? url : url + "/" };
+                return this with { Host = WithTrailingSlash(url) };
             }
             Debug.LogError("ServerConfig: --server wants an http or https address, not '" + value + "'");
         }
@@ -136,6 +136,9 @@ public sealed record ServerConfig
     }
 
     /// <summary>The internet check: the configured address, else the game server's "ping" (which answers a GET).</summary>
+    /// <summary>A base address ends with "/", so that "ping" and "api/..." are appended below it, not beside it.</summary>
+    public static string WithTrailingSlash(string url) => url.Length == 0 || url.EndsWith('/') ? url : url + "/";
+
     public string ResolveInternetCheckUrl() => InternetCheckUrl.Length > 0 ? InternetCheckUrl : Host.Length > 0 ? Host + "ping" : "";
 
     /// <summary>The IP echo, or "" when none is configured.</summary>

@@ -234,7 +234,7 @@ public class ServerController : Component
             {
                 if (IsAcceptableRedirect(m_serverURL, redirect))
                 {
-                    m_redirectURL = redirect;
+                    m_redirectURL = ServerConfig.WithTrailingSlash(redirect);
                     continue;
                 }
                 Debug.LogWarning("ServerController: redirect to '" + redirect + "' ignored: only http or https, and never from https down to http");
