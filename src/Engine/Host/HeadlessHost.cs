@@ -74,6 +74,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs as many frames as cover this many seconds (at least one).</summary>
     public void StepSeconds(float seconds)
     {
+        if (!(FrameTime > 0f)) throw new InvalidOperationException($"StepSeconds needs a positive FrameTime (it is {FrameTime}); set one, or step frames with Step.");
         int frames = Math.Max(1, (int)Math.Ceiling(seconds / FrameTime - 1e-4));
         Step(frames);
     }
