@@ -107,6 +107,19 @@ public class ResourceTests
         Assert.Equal(signalled ? 1 : 0, signals);
     }
 
+    [Theory]
+    [InlineData("setPlayerResources", "{\"gems\": 99, \"cash\": \"lots\"}")]
+    [InlineData("updatePlayerResources", "{\"gems\": 99, \"xp\": 1e12}")]
+    public void Balances_of_the_wrong_shape_change_no_balance(string command, string json)
+    {
+        using var scene = new ProfileScene();
+        scene.Command("setPlayerResources", "{\"gems\": 1, \"cash\": 50, \"xp\": 7, \"season_tokens\": 3, \"update\": false}");
+
+        Assert.ThrowsAny<Exception>(() => scene.Command(command, json));
+
+        Assert.Equal([1, 50, 7, 3], scene.Resources.m_resources);
+    }
+
     [Fact]
     public void A_full_level_asks_for_the_next_level_once_while_the_request_is_in_flight()
     {

@@ -129,14 +129,17 @@ public class PlayerResources
     public void SetResourcesFromJson(string? json, TransactionLogic? logic, bool clearValues, bool defaultSendSignal)
     {
         var reader = new DictReader(json);
+        // Read every balance before taking any: a value of the wrong shape fails the command whole.
+        var balances = new int[m_resources.Length];
         foreach (eResourceType type in ResourceTypes)
         {
             int amount = clearValues ? 0 : m_resources[(int)type];
             reader.Serialise(type.ToString(), ref amount);
-            m_resources[(int)type] = amount;
+            balances[(int)type] = amount;
         }
         bool update = defaultSendSignal;
         reader.Serialise("update", ref update);
+        Array.Copy(balances, m_resources, balances.Length);
         Signal(update);
         if (IsLevelUpDue() && !IsLevelUpInFlight())
         {
