@@ -74,6 +74,22 @@ public class RosterAndStatsTests
     }
 
     [Fact]
+    public void Statistics_of_the_wrong_shape_change_no_counter()
+    {
+        using var scene = new ProfileScene();
+        scene.SetPlayerId(3);
+        PlayerStats stats = scene.Profile.m_playerStats;
+        scene.Command("setPlayerStats", """{"time_trials": 2, "race_meets": 4}""");
+        int updates = 0;
+        stats.m_playerStatsUpdatedEvent += () => updates++;
+
+        Assert.ThrowsAny<Exception>(() => scene.Command("setPlayerStats", """{"time_trials": 9, "race_meets": "many"}"""));
+
+        Assert.Equal((2, 4), (stats.TimeTrialsCompleted, stats.RaceMeets));
+        Assert.Equal(0, updates);
+    }
+
+    [Fact]
     public void Delivery_spaces_are_a_list_with_repeats_and_every_change_is_announced()
     {
         using var scene = new ProfileScene();

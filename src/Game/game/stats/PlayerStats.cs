@@ -77,14 +77,23 @@ public class PlayerStats
     private void OnSetPlayerStats(string? json, TransactionLogic? logic)
     {
         var reader = new DictReader(json);
-        TimeTrialsCompleted = GetInt(reader, "time_trials", TimeTrialsCompleted);
-        TimeTrialStarsWon = GetInt(reader, "time_trial_stars", TimeTrialStarsWon);
-        VehiclesBought = GetInt(reader, "vehicles_bought", VehiclesBought);
-        RaceMeets = GetInt(reader, "race_meets", RaceMeets);
-        SpeedTraps = GetInt(reader, "speed_traps", SpeedTraps);
-        SpeedTrapStarsWon = GetInt(reader, "speed_trap_stars", SpeedTrapStarsWon);
-        UpgradesApplied = GetInt(reader, "upgrades_applied", UpgradesApplied);
-        SessionsLifetime = GetInt(reader, "sessions_lifetime", SessionsLifetime);
+        // Every counter is read before any is taken: a value of the wrong shape fails the command whole.
+        int timeTrials = GetInt(reader, "time_trials", TimeTrialsCompleted);
+        int timeTrialStars = GetInt(reader, "time_trial_stars", TimeTrialStarsWon);
+        int vehiclesBought = GetInt(reader, "vehicles_bought", VehiclesBought);
+        int raceMeets = GetInt(reader, "race_meets", RaceMeets);
+        int speedTraps = GetInt(reader, "speed_traps", SpeedTraps);
+        int speedTrapStars = GetInt(reader, "speed_trap_stars", SpeedTrapStarsWon);
+        int upgradesApplied = GetInt(reader, "upgrades_applied", UpgradesApplied);
+        int sessionsLifetime = GetInt(reader, "sessions_lifetime", SessionsLifetime);
+        TimeTrialsCompleted = timeTrials;
+        TimeTrialStarsWon = timeTrialStars;
+        VehiclesBought = vehiclesBought;
+        RaceMeets = raceMeets;
+        SpeedTraps = speedTraps;
+        SpeedTrapStarsWon = speedTrapStars;
+        UpgradesApplied = upgradesApplied;
+        SessionsLifetime = sessionsLifetime;
         PerfectGearChanges = PerPlayerPrefs.GetInt(k_perfectGearChangesKey, 0);
         m_playerStatsUpdatedEvent?.Invoke();
     }
