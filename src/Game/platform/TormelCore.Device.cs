@@ -50,23 +50,25 @@ public partial class TormelCore
     /// makes a random 32-digit lower-case hex id once per install: the one already kept in
     /// "deviceid.dat", else a new one for this run (which start-up then keeps).
     /// </summary>
-    public static string VendorIdentifier()
+    public static string VendorIdentifier() =>
+        g_sDesktopVendorId ??= ReadStoredDeviceId() ?? Guid.NewGuid().ToString("N");
+
+    private static string DeviceIdPath => Path.Combine(PersistentData.Folder, k_sDeviceIdFile);
+
+    /// <summary>The whole text of "deviceid.dat", or none when it is missing, blank or unreadable.</summary>
+    private static string? ReadStoredDeviceId()
     {
-        if (g_sDesktopVendorId != null) return g_sDesktopVendorId;
-        string path = Path.Combine(PersistentData.Folder, k_sDeviceIdFile);
         try
         {
-            if (File.Exists(path))
-            {
-                string stored = File.ReadAllText(path).Trim();
-                if (stored.Length > 0) return g_sDesktopVendorId = stored;
-            }
+            if (!File.Exists(DeviceIdPath)) return null;
+            string stored = File.ReadAllText(DeviceIdPath, System.Text.Encoding.UTF8);
+            return stored.Trim().Length > 0 ? stored : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning("TormelCore: could not read " + k_sDeviceIdFile + ": " + e.Message);
+            return null;
         }
-        return g_sDesktopVendorId = Guid.NewGuid().ToString("N");
     }
 
     /// <summary>The lower-case hex MD5 of a secure settings id, as the phone builds its vendor id.</summary>

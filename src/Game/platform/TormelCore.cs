@@ -66,6 +66,7 @@ public partial class TormelCore : TormelSingleton<TormelCore>
         g_sGPU = string.Empty;
         g_fOSVersion = 0f;
         g_sDeviceId = null;
+        g_sDesktopVendorId = null;
         g_nPower = -1;
         g_bIsModelAmazon = null;
         g_bIsDeviceAndroidTV = null;
@@ -105,22 +106,18 @@ public partial class TormelCore : TormelSingleton<TormelCore>
     // settings check key), so it is treated as missing and rewritten.
     private static void EstablishDeviceId()
     {
+        string? stored = ReadStoredDeviceId();
+        if (stored != null)
+        {
+            g_sDeviceId = stored;
+            Log("TormelCore: retrieved device id from file.", new[] { k_sSystemChannel });
+            return;
+        }
         g_sDeviceId = VendorIdentifier();
-        string path = Path.Combine(PersistentData.Folder, k_sDeviceIdFile);
         try
         {
-            if (File.Exists(path))
-            {
-                string stored = File.ReadAllText(path, Encoding.UTF8);
-                if (stored.Trim().Length > 0)
-                {
-                    g_sDeviceId = stored;
-                    Log("TormelCore: retrieved device id from file.", new[] { k_sSystemChannel });
-                    return;
-                }
-            }
             Directory.CreateDirectory(PersistentData.Folder);
-            TormelSystem.FileWriteAllText(path, g_sDeviceId);
+            TormelSystem.FileWriteAllText(DeviceIdPath, g_sDeviceId);
             LogWarning("TormelCore: stored new device id to file.", new[] { k_sSystemChannel });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
