@@ -7,5 +7,7 @@ public static class ContentRegistry
     public static void RegisterAll()
     {
         Publisher.PublisherTemplates.Register();
+        Vehicles.VehicleTemplates.Register();
+        Audio.EngineSoundTemplates.Register();
     }
 }
