@@ -60,10 +60,10 @@ public partial class RaceCar : Component
     /// <summary>Body speed, mph; refreshed only while grounded.</summary>
     public float SpeedMPH { get; private set; }
 
-    public bool IsGrounded { get; private set; }
+    public bool IsGrounded { get; internal set; }
 
     /// <summary>Angle between heading and velocity, degrees, faded in with sideways speed.</summary>
-    public float SlipAngle { get; private set; }
+    public float SlipAngle { get; internal set; }
 
     public bool IsParked { get; private set; }
 
