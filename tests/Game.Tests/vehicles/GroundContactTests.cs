@@ -127,7 +127,7 @@ public sealed class GroundContactTests
         Assert.Equal(0f, scene.Car.m_driftScale, 3);
         foreach (var wheel in scene.Car.m_wheels)
         {
-            Assert.Equal(wheel.m_steering ? shown : 0f, wheel.m_collider!.SteerAngle, 1);
+            Assert.InRange(wheel.m_collider!.SteerAngle - (wheel.m_steering ? shown : 0f), -0.01f, 0.01f);
         }
     }
 
