@@ -10,7 +10,6 @@ public static class CarMaterials
     private static Material? s_trim;
     private static Material? s_tyre;
     private static Material? s_rim;
-    private static Material? s_spoke;
     private static Material? s_headlight;
     private static Material? s_tailLight;
     private static Material? s_plate;
@@ -18,7 +17,7 @@ public static class CarMaterials
     static CarMaterials()
     {
         // Materials hold renderer resources of one engine run.
-        EngineRuntime.Installed += _ => s_glass = s_trim = s_tyre = s_rim = s_spoke = s_headlight = s_tailLight = s_plate = null;
+        EngineRuntime.Installed += _ => s_glass = s_trim = s_tyre = s_rim = s_headlight = s_tailLight = s_plate = null;
     }
 
     /// <summary>Each car gets its own paint, so customising one never repaints another.</summary>
@@ -38,8 +37,6 @@ public static class CarMaterials
     public static Material Tyre => s_tyre ??= Lit("Tyre", new Colour(0.05f, 0.05f, 0.05f));
 
     public static Material Rim => s_rim ??= Lit("Rim", new Colour(0.72f, 0.73f, 0.76f));
-
-    public static Material Spoke => s_spoke ??= Lit("RimSpoke", new Colour(0.55f, 0.56f, 0.6f));
 
     public static Material Headlight => s_headlight ??= Unlit("Headlight", new Colour(1f, 0.97f, 0.85f));
 

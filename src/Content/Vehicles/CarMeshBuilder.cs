@@ -46,13 +46,17 @@ public sealed class CarMeshBuilder
         return this;
     }
 
-    public CarMeshBuilder Box(Vector3 centre, Vector3 size)
+    public CarMeshBuilder Box(Vector3 centre, Vector3 size) => Box(centre, size, Quaternion.Identity);
+
+    /// <summary>A box turned about its centre.</summary>
+    public CarMeshBuilder Box(Vector3 centre, Vector3 size, Quaternion rotation)
     {
         var h = size * 0.5f;
         var c = new Vector3[8];
         for (int i = 0; i < 8; i++)
         {
-            c[i] = centre + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+            var corner = new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+            c[i] = centre + Vector3.Transform(corner, rotation);
         }
         Quad(c[0], c[1], c[3], c[2], centre);
         Quad(c[4], c[5], c[7], c[6], centre);

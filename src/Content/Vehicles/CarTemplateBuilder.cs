@@ -103,20 +103,16 @@ public static class CarTemplateBuilder
         float w = shape.TyreWidth;
         Part(model, "Tyre", new CarMeshBuilder().CylinderX(Vector3.Zero, r, w, 24).Build("Tyre"), CarMaterials.Tyre);
         float face = side * (w / 2f + 0.004f);
+        // The rim, its spokes and hub are one mesh: every object on a car is touched each time the car moves.
         var rim = new CarMeshBuilder().CylinderX(new Vector3(face - side * 0.02f, 0f, 0f), r * 0.66f, 0.05f, 20);
-        Part(model, "Rim", rim.Build("Rim"), CarMaterials.Rim);
         for (int i = 0; i < 5; i++)
         {
             float a = MathF.Tau * i / 5f;
             var dir = new Vector3(0f, MathF.Cos(a), MathF.Sin(a));
-            var centre = new Vector3(face + side * 0.006f, 0f, 0f) + dir * (r * 0.33f);
-            // A spoke is a bar from the hub to the rim's edge, turned to point along dir.
-            var spoke = new CarMeshBuilder().Box(Vector3.Zero, new Vector3(0.02f, r * 0.6f, 0.07f)).Build("Spoke");
-            var spokeObject = Part(model, "Spoke", spoke, CarMaterials.Spoke);
-            spokeObject.Transform.LocalPosition = centre;
-            spokeObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, a);
+            rim.Box(new Vector3(face + side * 0.006f, 0f, 0f) + dir * (r * 0.33f), new Vector3(0.02f, r * 0.6f, 0.07f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, a));
         }
-        Part(model, "Hub", new CarMeshBuilder().CylinderX(new Vector3(face + side * 0.01f, 0f, 0f), r * 0.15f, 0.03f, 12).Build("Hub"), CarMaterials.Trim);
+        rim.CylinderX(new Vector3(face + side * 0.01f, 0f, 0f), r * 0.15f, 0.03f, 12);
+        Part(model, "Rim", rim.Build("Rim"), CarMaterials.Rim);
     }
 
     private static void BuildBody(SceneObject root, CarShape shape)
@@ -151,19 +147,16 @@ public static class CarTemplateBuilder
         var collision = new SceneObject("Collision");
         collision.Transform.SetParent(root.Transform, keepWorldPose: false);
         float length = shape.Length;
-        float lowerTop = shape.BeltHeight;
         float lowerBottom = shape.Clearance + 0.05f;
-        var lower = (Centre: new Vector3(0f, (lowerTop + lowerBottom) / 2f, 0f), Size: new Vector3(shape.Width, lowerTop - lowerBottom, length));
-        float cabinLength = shape.WindscreenBase - shape.RearGlassBase;
-        var cabin = (Centre: new Vector3(0f, (shape.BeltHeight + shape.RoofHeight) / 2f, (shape.WindscreenBase + shape.RearGlassBase) / 2f),
-            Size: new Vector3(shape.Width - 2f * shape.Tumblehome, shape.RoofHeight - shape.BeltHeight, cabinLength * 0.8f));
 
-        Group(collision, "World", lower, cabin);
-        Group(collision, "NonGrounded", lower, cabin);
+        // One box each: every collider a car carries costs the physics step, and a hundred cars share it.
+        var whole = (Centre: new Vector3(0f, (shape.RoofHeight + lowerBottom) / 2f, 0f), Size: new Vector3(shape.Width, shape.RoofHeight - lowerBottom, length));
+        Group(collision, "World", whole);
+        Group(collision, "NonGrounded", whole);
         // While the wheels carry the car only the upper body meets the ground: a bottoming suspension, a roll.
-        var raised = (Centre: new Vector3(0f, (lowerTop + shape.WheelRadius + 0.15f) / 2f, 0f), Size: new Vector3(shape.Width * 0.9f, lowerTop - shape.WheelRadius - 0.15f, length * 0.9f));
-        Group(collision, "Grounded", raised, cabin);
-        var network = Group(collision, "Network", (new Vector3(0f, (shape.RoofHeight + lowerBottom) / 2f, 0f), new Vector3(shape.Width, shape.RoofHeight - lowerBottom, length)));
+        float raisedBottom = shape.BeltHeight;
+        Group(collision, "Grounded", (new Vector3(0f, (shape.RoofHeight + raisedBottom) / 2f, 0f), new Vector3(shape.Width * 0.9f, shape.RoofHeight - raisedBottom, length * 0.9f)));
+        var network = Group(collision, "Network", whole);
         network.SetActive(false);
     }
 
