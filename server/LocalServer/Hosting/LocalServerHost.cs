@@ -77,6 +77,7 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             app.MapPost("/ping", pingEndpoint.HandleAsync);
             app.MapGet("/ping", pingEndpoint.HandleAsync);
             app.MapPost("/api/{handler}", (HttpContext http, string handler) => api.HandleAsync(http, handler));
+            new Bi.BiCollector(settings, database, options.Clock, log).MapOn(app);
             if (options.EnableTestControl)
             {
                 app.MapPost("/test/ping", pingEndpoint.HandleControlAsync);
@@ -86,6 +87,7 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             await app.StartAsync();
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var port = new Uri(address).Port;
+            Bi.BiCollector.PointTweaksAt(gameData, port);
             return new LocalServerHost(app, database, settings, ping, new Uri(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/")));
         }
         catch

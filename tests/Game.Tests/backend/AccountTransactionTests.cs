@@ -119,6 +119,7 @@ public class AccountTransactionTests
         Assert.Equal(2, profile.GetSegment());
         Assert.Equal(1800000000.5, profile.GetCreateTS());
         Assert.Equal(4, bi.Tracker.m_streamID);
+        TrackerScope.StartAnalytics(scene.Host);
         var created = Assert.Single(bi.Events, e => e.Name == "account_created");
         Assert.Equal("null", created.Parameters["referrer"]);
     }

@@ -198,6 +198,9 @@ public class ResourceTests
                   {"amount": 10, "reason": "quest", "balance": 10}
                 ]}
                 """, new BuyResourceLogic(eResourceType.cash, 0));
+            // Gains are batched: the event goes once the batch delay has passed.
+            Assert.Equal(["currency_spent"], events.Select(e => e.Name));
+            scene.Backend.Host.StepSeconds(scene.Tweaks.m_currencyGainedLogBatchDelay + 0.5f);
         }
         finally
         {
