@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Kerbside.LocalServer.GameData;
 using Kerbside.LocalServer.Hosting;
 using Kerbside.LocalServer.Security;
 using Kerbside.LocalServer.Settings;
@@ -53,28 +52,6 @@ internal sealed class BiCollector
     {
         app.MapPost("/" + PathPrefix + "/v{version:int}/track", (HttpContext http, int version) => HandleAsync(http, version));
         return this;
-    }
-
-    /// <summary>
-    /// The tweaks table names the BI host without a scheme; a loopback host there means "this
-    /// backend", so the table is served with this backend's own address and port.
-    /// </summary>
-    public static void PointTweaksAt(GameDataCatalogue gameData, int port)
-    {
-        string own = "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/" + PathPrefix;
-        gameData.Rewrite("tweaks", table =>
-        {
-            if (table["bi_server_url"] is JsonValue value && value.TryGetValue(out string? url) && IsLoopbackHost(url))
-            {
-                table["bi_server_url"] = own;
-            }
-        });
-    }
-
-    private static bool IsLoopbackHost(string hostAndPath)
-    {
-        string host = hostAndPath.Split('/', 2)[0].Split(':', 2)[0];
-        return host is "127.0.0.1" or "localhost";
     }
 
     private async Task HandleAsync(HttpContext http, int version)

@@ -87,7 +87,6 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             await app.StartAsync();
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var port = new Uri(address).Port;
-            Bi.BiCollector.PointTweaksAt(gameData, port);
             return new LocalServerHost(app, database, settings, ping, new Uri(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/")));
         }
         catch

@@ -56,7 +56,10 @@ public class AnalyticsTracker : Component
     private const string k_all = "all";
     public const string k_gracefulExitKey = "gracefull_exit";
 
-    /// <summary>Host (and path) of the collector, without scheme; the tweaks table sets it.</summary>
+    /// <summary>
+    /// Host (and path) of the collector, without scheme; the tweaks table sets it. A path alone ("/bi")
+    /// names the collector beside the game server, on whatever address that has.
+    /// </summary>
     public string m_biUrl = "";
 
     /// <summary>Developer token sent to the collector; from the settings file when the scene leaves it empty.</summary>
@@ -137,8 +140,10 @@ public class AnalyticsTracker : Component
         {
             return;
         }
+        // The tweaks may have been read before the tracker took its place.
+        if (m_biUrl.Length == 0 && ClientTweakParams.Instance is { } tweaks) m_biUrl = tweaks.m_biServerUrl ?? "";
         m_worker = GetComponent<BIWorker>() ?? SceneObject.AddComponent<BIWorker>();
-        m_worker.Init(m_devToken, m_appTokenProduction, m_biUrl, m_useSSL);
+        m_worker.Init(m_devToken, m_appTokenProduction, ResolveBiHost(), m_useSSL);
         m_platformId = TormelCore.IsDeviceIOS() ? 2 : 1;
         m_purchaseProvider = TormelCore.IsDeviceIOS() ? "iOS" : "Google";
     }
@@ -212,7 +217,16 @@ public class AnalyticsTracker : Component
     public void SetBiServerURL(string biUrl)
     {
         m_biUrl = biUrl ?? "";
-        m_worker?.SetUrl(m_biUrl, m_useSSL);
+        m_worker?.SetUrl(ResolveBiHost(), m_useSSL);
+    }
+
+    /// <summary>The collector host the endpoint is built on: <see cref="m_biUrl"/>, with a path alone put on the game server's host.</summary>
+    public string ResolveBiHost()
+    {
+        if (!m_biUrl.StartsWith('/')) return m_biUrl;
+        string server = ServerController.Instance?.GetServerURL() ?? ServerSettings.Instance?.m_host ?? "";
+        if (!Uri.TryCreate(server, UriKind.Absolute, out Uri? uri) || uri.Authority.Length == 0) return "";
+        return uri.Authority + uri.AbsolutePath.TrimEnd('/') + m_biUrl;
     }
 
     /// <summary>

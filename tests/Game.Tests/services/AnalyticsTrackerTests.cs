@@ -48,6 +48,19 @@ public sealed class AnalyticsTrackerTests
         Assert.Single(tracker.UserPathRules);
     }
 
+    [Theory]
+    [InlineData("/bi", "http://127.0.0.1:{port}/bi/v2/track/")]
+    [InlineData("collector.example:8080/in", "http://collector.example:8080/in/v2/track/")]
+    [InlineData("", "http:///v2/track/")]
+    public void The_collector_address_comes_from_the_tweak_and_a_path_alone_sits_beside_the_game_server(string tweak, string endpoint)
+    {
+        using var scene = new BIScene(connect: false);
+        scene.Tracker.SetBiServerURL(tweak);
+        int port = new Uri(ServerSettings.GetServerURL()).Port;
+        Assert.Equal(endpoint.Replace("{port}", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), scene.Tracker.Worker!.Url);
+        Assert.Equal(tweak, scene.Tracker.GetBiServerURL());
+    }
+
     [Fact]
     public void Pushed_cohorts_ride_in_every_later_record()
     {
