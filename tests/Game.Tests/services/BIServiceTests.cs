@@ -103,6 +103,20 @@ public sealed class BIServiceTests
     }
 
     [Fact]
+    public void Closing_the_game_pauses_it_first_so_the_queue_and_the_publisher_settings_reach_their_files()
+    {
+        using var scene = new BIScene(connect: false);
+        scene.Tracker.LogEvent("last_words", null);
+        TormelPlayerPrefs.SetString("AppOpen", "General");
+        Application.Quit();
+        scene.Host.Step();
+        Assert.True(scene.Host.HasQuit);
+        Assert.Contains("last_words", File.ReadAllText(StoredSettings.FilePath), StringComparison.Ordinal);
+        Assert.Contains("AppOpen=", File.ReadAllText(TormelPlayerPrefs.LocalPrefs!.FileName), StringComparison.Ordinal);
+        Assert.Equal("", StoredSettings.GetString(AnalyticsTracker.k_gracefulExitKey, "unset"));
+    }
+
+    [Fact]
     public void A_restore_stops_at_the_first_empty_key()
     {
         using var scene = new BIScene(connect: false);

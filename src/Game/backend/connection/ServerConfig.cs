@@ -166,6 +166,9 @@ public sealed record ServerConfig
         return fallback;
     }
 
+    // A record prints every property; the tokens, secrets and keys must never reach a log this way.
+    public override string ToString() => "ServerConfig { Host = " + Host + ", ApiVersion = " + ApiVersion.ToString(CultureInfo.InvariantCulture) + " }";
+
     private static bool? Bool(Dictionary<string, object?> root, string key, string source)
     {
         if (!root.TryGetValue(key, out object? value))
