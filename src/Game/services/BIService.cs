@@ -224,6 +224,12 @@ public class BIService : Component
                 }
                 if (entry != null)
                 {
+                    // A request goes to the current runtime's main thread: never to the next one's.
+                    if (m_stop.IsSet || EngineRuntime.Current != m_runtime)
+                    {
+                        SendBiLog(entry);
+                        return;
+                    }
                     lock (m_jobsMutex)
                     {
                         m_jobs.Add(new BiJob(entry, m_url, m_devToken));
