@@ -48,6 +48,27 @@ public sealed class AnalyticsTrackerTests
         Assert.Single(tracker.UserPathRules);
     }
 
+    [Fact]
+    public void A_rule_with_screens_applies_only_while_one_of_them_is_on_a_stack()
+    {
+        using var scene = new BIScene(connect: false);
+        scene.Tracker.OnSetUserPathLoggingParams("""{"bi": true, "rules": [{"screens": ["GarageScreen"], "include": ["all"]}]}""", null);
+        Func<string, bool>? previous = AnalyticsUiQueries.IsScreenOnStack;
+        try
+        {
+            AnalyticsUiQueries.IsScreenOnStack = null; // no screen manager yet
+            Assert.False(scene.Tracker.IsUserPathLocationEnabled("tap"));
+            AnalyticsUiQueries.IsScreenOnStack = name => name == "GarageScreen";
+            Assert.True(scene.Tracker.IsUserPathLocationEnabled("tap"));
+            AnalyticsUiQueries.IsScreenOnStack = _ => false;
+            Assert.False(scene.Tracker.IsUserPathLocationEnabled("tap"));
+        }
+        finally
+        {
+            AnalyticsUiQueries.IsScreenOnStack = previous;
+        }
+    }
+
     [Theory]
     [InlineData("/bi", "http://127.0.0.1:{port}/bi/v2/track/")]
     [InlineData("collector.example:8080/in", "http://collector.example:8080/in/v2/track/")]
