@@ -20,8 +20,11 @@ internal sealed class BIScene : IDisposable
     public readonly BackendScene Backend;
     public readonly AnalyticsTracker Tracker;
 
+    private readonly List<string> m_errors = new();
+
     public BIScene(Func<FakeRequest, FakeResponse>? answer = null, string? dataFolder = null, bool connect = true, bool serverTracker = false, string appToken = AppToken)
     {
+        Log.MessageLogged += OnLogged;
         Collector = new FakeHttpServer(answer ?? (_ => FakeResponse.Json("")));
         ServerConfig config = BackendScene.Config("http://127.0.0.1:" + FakeHttpServer.UnusedPort() + "/") with
         {
@@ -63,9 +66,20 @@ internal sealed class BIScene : IDisposable
         Backend.Pump(() => watch.Elapsed.TotalSeconds >= seconds, seconds + 5);
     }
 
+    private void OnLogged(LogEntry entry)
+    {
+        if (entry.Kind is LogKind.Error or LogKind.Assertion or LogKind.Exception)
+        {
+            lock (m_errors) m_errors.Add(entry.Kind + ": " + entry.Message);
+        }
+    }
+
     public void Dispose()
     {
         Backend.Dispose();
         Collector.Dispose();
+        Log.MessageLogged -= OnLogged;
+        // Nothing in the BI pipeline reports a failure by logging an error during these runs.
+        if (m_errors.Count > 0) throw new InvalidOperationException("errors logged: " + string.Join(" | ", m_errors));
     }
 }
