@@ -245,12 +245,12 @@ public class Analytics : TormelSingleton<Analytics>
     {
         if (Json.Deserialize(json) is not Dictionary<string, object?> command)
         {
-            Debug.LogWarning("Analytics: sendBiLog is not a JSON object; nothing logged");
+            Debug.LogError("Analytics: sendBiLog is not a JSON object; nothing logged");
             return;
         }
         if (command.GetValueOrDefault("table_name") is not string tableName || tableName.Length == 0)
         {
-            Debug.LogWarning("Analytics: sendBiLog without \"table_name\"; nothing logged");
+            Debug.LogError("Analytics: sendBiLog without a \"table_name\" text; nothing logged");
             return;
         }
         // The standard set is the tracker's one reused dictionary: the event gets a copy of its own.

@@ -265,7 +265,12 @@ public class AnalyticsTracker : Component
     /// <summary>"setUserPathLoggingParams": the rule list (when given) and the switch (off unless given as true).</summary>
     public void OnSetUserPathLoggingParams(string? json, TransactionLogic? logic)
     {
-        var reader = new DictReader(json);
+        if (Json.Deserialize(json) is not Dictionary<string, object?> command || !IsUserPathCommandShape(command))
+        {
+            Debug.LogError("AnalyticsTracker: setUserPathLoggingParams is not an object of \"rules\" (rule objects) and \"bi\" (true or false); rules and switch unchanged");
+            return;
+        }
+        var reader = new DictReader(command);
         if (reader.HasKey("rules"))
         {
             m_userPathRules.Clear();
@@ -280,12 +285,33 @@ public class AnalyticsTracker : Component
         reader.Serialise("bi", ref m_userPathBI);
     }
 
+    private static readonly string[] k_ruleLists = { "screens", "states", "force", "include", "cull" };
+
+    // Checked whole before anything changes, so a command of the wrong shape leaves the old rules in force.
+    private static bool IsUserPathCommandShape(Dictionary<string, object?> command)
+    {
+        if (command.TryGetValue("bi", out object? bi) && bi is not bool) return false;
+        if (!command.TryGetValue("rules", out object? rules)) return true;
+        if (rules is not IList list) return false;
+        foreach (object? rule in list)
+        {
+            if (rule == null) continue;
+            if (rule is not Dictionary<string, object?> fields) return false;
+            if (fields.TryGetValue("tutorial", out object? tutorial) && tutorial is not bool) return false;
+            foreach (string key in k_ruleLists)
+            {
+                if (fields.TryGetValue(key, out object? names) && (names is not IList values || values.Cast<object?>().Any(n => n is not string))) return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>"setPlayerCohorts": each entry becomes the base parameter "cohort_" + key.</summary>
     public void OnSetPlayerCohorts(string? json, TransactionLogic? logic)
     {
         if (Json.Deserialize(json) is not Dictionary<string, object?> cohorts)
         {
-            Debug.LogWarning("AnalyticsTracker: setPlayerCohorts is not a JSON object; cohorts unchanged");
+            Debug.LogError("AnalyticsTracker: setPlayerCohorts is not a JSON object; cohorts unchanged");
             return;
         }
         foreach (KeyValuePair<string, object?> pair in cohorts)

@@ -243,5 +243,12 @@ public sealed class AnalyticsTests
         var copy = Assert.Single(scene.PublisherEvents("race_log"));
         Assert.Equal(Analytics.k_allProviders, copy.Mask);
         Assert.False(copy.Parameters.ContainsKey("authToken"));
+
+        // A command the server got wrong is logged and logs nothing.
+        int before = scene.Publisher.Count;
+        Analytics.SendServerLog("""{"doc_id": 1}""", null);
+        Analytics.SendServerLog("not json", null);
+        Assert.Equal(2, scene.Bi.ExpectErrors("sendBiLog"));
+        Assert.Equal(before, scene.Publisher.Count);
     }
 }

@@ -48,6 +48,22 @@ public sealed class AnalyticsTrackerTests
         Assert.Single(tracker.UserPathRules);
     }
 
+    [Theory]
+    [InlineData("""{"bi": "yes", "rules": []}""")]
+    [InlineData("""{"bi": false, "rules": "all"}""")]
+    [InlineData("""{"rules": [{"cull": "transaction_sent"}]}""")]
+    [InlineData("""{"rules": [{"include": [1, 2]}]}""")]
+    [InlineData("[]")]
+    public void A_user_path_command_of_the_wrong_shape_is_logged_and_changes_nothing(string command)
+    {
+        using var scene = new BIScene(connect: false);
+        scene.Tracker.OnSetUserPathLoggingParams("""{"bi": true, "rules": [{"include": ["all"]}]}""", null);
+        scene.Tracker.OnSetUserPathLoggingParams(command, null);
+        Assert.Equal(1, scene.ExpectErrors("setUserPathLoggingParams"));
+        Assert.True(scene.Tracker.UserPathLoggingOn);
+        Assert.True(Assert.Single(scene.Tracker.UserPathRules).m_includeAll);
+    }
+
     [Fact]
     public void A_rule_with_screens_applies_only_while_one_of_them_is_on_a_stack()
     {

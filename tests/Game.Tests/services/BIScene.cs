@@ -66,6 +66,12 @@ internal sealed class BIScene : IDisposable
         Backend.Pump(() => watch.Elapsed.TotalSeconds >= seconds, seconds + 5);
     }
 
+    /// <summary>Takes the logged errors that contain the text off the list the scene checks at its end; how many there were.</summary>
+    public int ExpectErrors(string text)
+    {
+        lock (m_errors) return m_errors.RemoveAll(e => e.Contains(text, StringComparison.Ordinal));
+    }
+
     private void OnLogged(LogEntry entry)
     {
         if (entry.Kind is LogKind.Error or LogKind.Assertion or LogKind.Exception)
