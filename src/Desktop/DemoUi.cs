@@ -10,10 +10,10 @@ public static class DemoUi
 {
     public const int EntryCount = 50;
 
-    static readonly Colour k_panel = new(0.08f, 0.09f, 0.12f, 0.85f);
-    static readonly Colour k_button = new(0.95f, 0.55f, 0.15f);
-    static readonly Colour k_entryA = new(0.2f, 0.23f, 0.3f);
-    static readonly Colour k_entryB = new(0.26f, 0.3f, 0.38f);
+    static readonly Colour s_panel = new(0.08f, 0.09f, 0.12f, 0.85f);
+    static readonly Colour s_button = new(0.95f, 0.55f, 0.15f);
+    static readonly Colour s_entryA = new(0.2f, 0.23f, 0.3f);
+    static readonly Colour s_entryB = new(0.26f, 0.3f, 0.38f);
 
     /// <summary>Builds the overlay in the scene being built.</summary>
     public static Canvas Build()
@@ -22,7 +22,7 @@ public static class DemoUi
         UiObjects.CreateEventSystem();
 
         var panel = UiObjects.Create<Image>("Panel", canvas.Transform);
-        panel.Colour = k_panel;
+        panel.Colour = s_panel;
         panel.RectTransform.Place(new(1, 1), new(1, 1), new(1, 1), new(-16, -16), new(320, 520));
         var layout = panel.SceneObject.AddComponent<VerticalLayoutGroup>();
         layout.Padding = new Padding(12, 12, 12, 12);
@@ -36,7 +36,7 @@ public static class DemoUi
 
         var button = UiObjects.Create<Button>("Counter", panel.Transform);
         var buttonImage = button.SceneObject.AddComponent<Image>();
-        buttonImage.Colour = k_button;
+        buttonImage.Colour = s_button;
         button.TargetGraphic = buttonImage;
         button.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 44;
         var caption = UiObjects.Create<Label>("Caption", button.Transform);
@@ -72,7 +72,7 @@ public static class DemoUi
         for (int i = 1; i <= EntryCount; i++)
         {
             var entry = UiObjects.Create<Image>("Entry " + i, content.Transform);
-            entry.Colour = i % 2 == 0 ? k_entryB : k_entryA;
+            entry.Colour = i % 2 == 0 ? s_entryB : s_entryA;
             entry.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 28;
             var text = UiObjects.Create<Label>("Text", entry.Transform);
             text.RectTransform.Stretch(left: 10);

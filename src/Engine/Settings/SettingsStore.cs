@@ -13,7 +13,7 @@ internal sealed class SettingsStore
     public const string FileName = "settings.json";
 
     /// <summary>Test hook: runs after the temporary file is written and before it replaces the old one.</summary>
-    internal static Action<string>? BeforeReplaceForTests;
+    internal static Action<string>? s_beforeReplaceForTests;
 
     private readonly Dictionary<string, Value> m_values = new(StringComparer.Ordinal);
     private readonly string m_folder;
@@ -81,7 +81,7 @@ internal sealed class SettingsStore
                 stream.Write(Serialise());
                 stream.Flush(flushToDisk: true);
             }
-            BeforeReplaceForTests?.Invoke(temp);
+            s_beforeReplaceForTests?.Invoke(temp);
             File.Move(temp, path, overwrite: true);
             m_changed = false;
             return true;

@@ -2,7 +2,7 @@ using Kerbside.Engine;
 using TormelPlatform;
 using TormelPlatform.CrossPromotion;
 
-namespace Kerbside.Game.Tests.platform;
+namespace Kerbside.Game.Tests.Platform;
 
 public sealed class PublisherHelpersTests : IDisposable
 {

@@ -9,7 +9,7 @@ namespace KV;
 /// </summary>
 public static class FileUtils
 {
-    private static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private static readonly HttpClient g_http = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     /// <summary>Full paths of the matching files; null when the folder does not exist or listing fails.</summary>
     public static string[]? GetFiles(string path, string searchPattern, SearchOption searchOption)
@@ -93,7 +93,7 @@ public static class FileUtils
 
     private static async Task<string> GetBody(Uri uri)
     {
-        using HttpResponseMessage response = await s_http.GetAsync(uri).ConfigureAwait(false);
+        using HttpResponseMessage response = await g_http.GetAsync(uri).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode) throw new HttpRequestException("HTTP " + (int)response.StatusCode + " " + response.ReasonPhrase);
         return await response.Content.ReadAsStringAsync().ConfigureAwait(false);
     }

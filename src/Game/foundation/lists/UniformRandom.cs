@@ -7,14 +7,14 @@ namespace KV;
 internal static class UniformRandom
 {
     private const int k_steps = 1 << 24;
-    private static readonly Random s_random = new();
-    private static readonly Lock s_gate = new();
+    private static readonly Random g_random = new();
+    private static readonly Lock g_gate = new();
 
     public static float Value()
     {
-        lock (s_gate)
+        lock (g_gate)
         {
-            return s_random.Next(0, k_steps + 1) / (float)k_steps;
+            return g_random.Next(0, k_steps + 1) / (float)k_steps;
         }
     }
 }
