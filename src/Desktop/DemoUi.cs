@@ -23,7 +23,7 @@ public static class DemoUi
 
         var panel = UiObjects.Create<Image>("Panel", canvas.Transform);
         panel.Colour = s_panel;
-        panel.RectTransform.Place(new(1, 1), new(1, 1), new(1, 1), new(-16, -16), new(320, 520));
+        panel.RectTransform.Place(UiAnchor.TopRight, new(-16, -16), new(320, 520));
         var layout = panel.SceneObject.AddComponent<VerticalLayoutGroup>();
         layout.Padding = new Padding(12, 12, 12, 12);
         layout.Spacing = 10;
@@ -62,7 +62,7 @@ public static class DemoUi
         scroll.ScrollSensitivity = 40;
         var viewport = UiObjects.Create("Viewport", scrollImage.Transform).Stretch(4, 4, 4, 4);
         viewport.SceneObject.AddComponent<RectMask>();
-        var content = UiObjects.Create("Content", viewport.Transform).Place(new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, Vector2.Zero);
+        var content = UiObjects.Create("Content", viewport.Transform).Place(UiAnchor.StretchTop, Vector2.Zero, Vector2.Zero);
         var contentLayout = content.SceneObject.AddComponent<VerticalLayoutGroup>();
         contentLayout.Spacing = 2;
         contentLayout.ChildForceExpandHeight = false;
