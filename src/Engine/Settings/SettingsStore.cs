@@ -131,7 +131,11 @@ internal sealed class SettingsStore
 
     private static void SetAside(string path, string reason)
     {
+        // The set-aside copy is named for a person looking at the folder later, so it carries the real
+        // date even in a run whose clock is simulated.
+#pragma warning disable RS0030
         var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         try
         {
             File.Move(path, aside, overwrite: true);
