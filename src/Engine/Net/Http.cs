@@ -13,6 +13,8 @@ namespace Kerbside.Engine.Net;
 /// </summary>
 public static class Http
 {
+    // The one client of the process (the build bans making another anywhere else under src/).
+#pragma warning disable RS0030
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.None,
@@ -24,6 +26,7 @@ public static class Http
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
+#pragma warning restore RS0030
 
     /// <summary>Sends the call; never throws for a failed exchange, which is a reply with status 0.</summary>
     public static async Task<HttpReply> SendAsync(HttpCall call, CancellationToken cancel = default)
