@@ -285,7 +285,7 @@ public class AnalyticsTracker : Component
         reader.Serialise("bi", ref m_userPathBI);
     }
 
-    private static readonly string[] k_ruleLists = { "screens", "states", "force", "include", "cull" };
+    private static readonly string[] g_ruleLists = { "screens", "states", "force", "include", "cull" };
 
     // Checked whole before anything changes, so a command of the wrong shape leaves the old rules in force.
     private static bool IsUserPathCommandShape(Dictionary<string, object?> command)
@@ -298,7 +298,7 @@ public class AnalyticsTracker : Component
             if (rule == null) continue;
             if (rule is not Dictionary<string, object?> fields) return false;
             if (fields.TryGetValue("tutorial", out object? tutorial) && tutorial is not bool) return false;
-            foreach (string key in k_ruleLists)
+            foreach (string key in g_ruleLists)
             {
                 if (fields.TryGetValue(key, out object? names) && (names is not IList values || values.Cast<object?>().Any(n => n is not string))) return false;
             }

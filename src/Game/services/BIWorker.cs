@@ -20,9 +20,9 @@ public class BIWorker : Component
     /// <summary>Latitude and longitude sent when no location service exists.</summary>
     public const float k_noLocation = 666f;
 
-    private static readonly string[] k_installActions = { "Installed", "Updated", "Cancelled", "Visited" };
-    private static readonly string[] k_sessionActions = { "Started" };
-    private static readonly string[] k_purchaseActions = { "Started", "Cancelled", "Confirmed" };
+    private static readonly string[] g_installActions = { "Installed", "Updated", "Cancelled", "Visited" };
+    private static readonly string[] g_sessionActions = { "Started" };
+    private static readonly string[] g_purchaseActions = { "Started", "Cancelled", "Confirmed" };
 
     private bool m_initialised;
     private string m_devToken = "";
@@ -71,24 +71,24 @@ public class BIWorker : Component
 
     public void PauseService(bool paused) => m_biService?.SetPaused(paused);
 
-    public void track(string type, Dictionary<string, object?>? Params)
+    public void track(string type, Dictionary<string, object?>? parameters)
     {
         if (!CheckInitialised()) return;
         if (!SceneObject.ActiveInHierarchy) return;
         Dictionary<string, object?> record = BeginRecord();
         record["type"] = type;
-        Finish(record, Params);
-        if (Params == null || !Params.ContainsKey("user_action"))
+        Finish(record, parameters);
+        if (parameters == null || !parameters.ContainsKey("user_action"))
         {
             record["user_action"] = type;
         }
         DoPostToServer(record);
     }
 
-    public void install(string user_action, int p_id, string p_uid, string source, Dictionary<string, object?>? Params)
+    public void install(string user_action, int p_id, string p_uid, string source, Dictionary<string, object?>? parameters)
     {
         if (!CheckInitialised()) return;
-        if (!k_installActions.Contains(user_action))
+        if (!g_installActions.Contains(user_action))
         {
             Debug.LogError("Invalid user action passed to BIWorker.install: " + user_action);
             return;
@@ -98,14 +98,14 @@ public class BIWorker : Component
         record["user_action"] = user_action;
         record["p_id"] = p_id;
         record["p_uid"] = (p_uid ?? "").Trim();
-        Finish(record, Params);
+        Finish(record, parameters);
         DoPostToServer(record);
     }
 
-    public void session(string user_action, int p_id, Dictionary<string, object?>? Params)
+    public void session(string user_action, int p_id, Dictionary<string, object?>? parameters)
     {
         if (!CheckInitialised()) return;
-        if (!k_sessionActions.Contains(user_action))
+        if (!g_sessionActions.Contains(user_action))
         {
             Debug.LogError("Invalid user action passed to BIWorker.session: " + user_action);
             return;
@@ -114,14 +114,14 @@ public class BIWorker : Component
         record["type"] = "Session";
         record["user_action"] = user_action;
         record["p_id"] = p_id;
-        Finish(record, Params);
+        Finish(record, parameters);
         DoPostToServer(record);
     }
 
-    public void purchase(string user_action, string provider, string currency, float amount, string cost_currency, float cost, string source, Dictionary<string, object?>? Params)
+    public void purchase(string user_action, string provider, string currency, float amount, string cost_currency, float cost, string source, Dictionary<string, object?>? parameters)
     {
         if (!CheckInitialised()) return;
-        if (!k_purchaseActions.Contains(user_action))
+        if (!g_purchaseActions.Contains(user_action))
         {
             Debug.LogError("Invalid user action passed to BIWorker.purchase: " + user_action);
             return;
@@ -141,7 +141,7 @@ public class BIWorker : Component
             record["cost"] = cost;
         }
         record["source"] = string.IsNullOrEmpty(source) ? "unknown" : source;
-        Finish(record, Params);
+        Finish(record, parameters);
         DoPostToServer(record);
     }
 

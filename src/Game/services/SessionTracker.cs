@@ -7,8 +7,10 @@ namespace KV;
 /// Marks the start and end of play sessions for the studio's BI: "session_start" once the tracker
 /// has an authorised player, "session_end" at every pause and at quit. A resume within 300 seconds
 /// of the last end continues the same session. The first run on a device also sends the install
-/// record. The install referrer is kept here for the account transactions.
+/// record. The install referrer is kept here for the account transactions; the referrer report (and
+/// its invite codes) comes with the rest of the session and error tracking.
 /// </summary>
+[StandIn("analytics")]
 public class SessionTracker : Component
 {
     public const string k_appInstalledKey = "app_installed";

@@ -3,10 +3,13 @@
 /// the session start, events and user properties, each with the provider mask. The back-ends are
 /// not connected yet; listeners hear every call.
 /// </summary>
+[StandIn("analytics")]
 public class TormelAnalytics : TormelSingleton<TormelAnalytics>
 {
     /// <summary>Provider bits of the mask; 0 means the publisher's defaults.</summary>
+    #pragma warning disable IDE1006 // the publisher layer's name
     public enum EAnalyticsProvider
+    #pragma warning restore IDE1006
     {
         k_eAmplitude = 8,
         k_eGoogleAnalytics = 16,

@@ -7,7 +7,7 @@ namespace Kerbside.Game.Tests.Services;
 
 public sealed class AnalyticsTrackerTests
 {
-    private static readonly string[] k_envelope =
+    private static readonly string[] g_envelope =
         ["app_token", "platform", "device_uid", "device_model", "srv_loc", "mac", "gv", "country", "ts", "prev_nonce", "nonce", "srv_api", "lat", "lon", "type", "user_action"];
 
     [Fact]
@@ -17,7 +17,7 @@ public sealed class AnalyticsTrackerTests
         scene.Tracker.m_streamID = 12;
         scene.Tracker.LogEvent("plain", null);
         Dictionary<string, object?> record = Assert.Single(scene.Queued);
-        Assert.Equal(k_envelope.Concat(["session_ts", "stream_id", "language"]).Order(), record.Keys.Order());
+        Assert.Equal(g_envelope.Concat(["session_ts", "stream_id", "language"]).Order(), record.Keys.Order());
         Assert.Equal(12L, record["stream_id"]);
         Assert.Equal("plain", record["user_action"]);
     }
