@@ -20,6 +20,7 @@ public sealed class ProfileLoginTests : IDisposable
         gameParams.AddComponent<ClientTweakParams>();
         gameParams.AddComponent<EconomyParams>();
         gameParams.AddComponent<LevelingParams>();
+        gameParams.AddComponent<SeasonParams>();
         gameParams.AddComponent<ServerGameParams>();
         management.AddComponent<ServerDataBucketController>();
         new SceneObject("PlayerData").AddComponent<PlayerData>();

@@ -17,6 +17,7 @@ public sealed class UpgradePurchaseTests
             var gameParams = new SceneObject("GameParams");
             gameParams.AddComponent<Encryption>();
             table = gameParams.AddComponent<VehicleParams>();
+            gameParams.AddComponent<SeasonParams>();
             gameParams.AddComponent<ServerGameParams>();
             profile = new SceneObject("PlayerData").AddComponent<PlayerData>();
         });

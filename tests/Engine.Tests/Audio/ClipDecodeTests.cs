@@ -40,6 +40,7 @@ public class ClipDecodeTests
         Assert.Equal(-1f, clip.Samples[2], 4);
     }
 
+    [ExpectsLog("AudioClip: 'broken'")]
     [Theory]
     [InlineData(new byte[] { 1, 2, 3 })]
     [InlineData(new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 0, 0, 0, 0, (byte)'W', (byte)'A', (byte)'V', (byte)'E', (byte)'d', (byte)'a', (byte)'t', (byte)'a', 4, 0, 0, 0 })]

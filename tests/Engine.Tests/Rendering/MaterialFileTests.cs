@@ -19,6 +19,7 @@ public sealed class MaterialFileTests : IDisposable
         Directory.Delete(m_root, recursive: true);
     }
 
+    [ExpectsLog("Materials: ")]
     [Fact]
     public void A_packaged_material_file_loads_by_path_with_its_shader_and_values_and_a_bad_one_is_logged()
     {

@@ -73,6 +73,7 @@ public class MaterialTests
         Assert.Equal(1f, material.GetFloat("_alpha"));
     }
 
+    [ExpectsLog("no material at 'Materials/Nothing'")]
     [Fact]
     public void Materials_load_by_path_as_one_shared_instance_and_a_missing_path_logs()
     {

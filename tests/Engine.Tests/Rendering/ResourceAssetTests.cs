@@ -45,6 +45,7 @@ public sealed class ResourceAssetTests : IDisposable
         Assert.All(mesh.Normals, n => Assert.Equal(-1f, n.Z, 3));
     }
 
+    [ExpectsLog("is not a readable OBJ model")]
     [Fact]
     public void A_damaged_obj_is_logged_with_its_path_and_gives_nothing()
     {

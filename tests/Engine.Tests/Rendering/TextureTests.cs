@@ -60,6 +60,7 @@ public class TextureTests
         Assert.Equal(0.8f, back.GetPixel(8, 8).R, 1);
     }
 
+    [ExpectsLog("is not a readable PNG or JPEG")]
     [Fact]
     public void Bytes_that_are_not_an_image_leave_the_texture_unchanged_and_decode_logs_the_name()
     {

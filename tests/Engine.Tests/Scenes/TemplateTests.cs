@@ -53,15 +53,19 @@ public class TemplateTests
         Assert.False(Templates.Exists("Tests/Vehicles/Car"));
     }
 
+    [ExpectsLog("Template 'Tests/No/Such' does not exist.")]
     [Fact]
     public void A_missing_template_gives_null_and_a_logged_error()
     {
         using var log = new LogCapture();
         using var host = new HeadlessHost();
         Assert.Null(Templates.Instantiate("Tests/No/Such"));
-        Assert.Contains(log.Errors, e => e.Message.Contains("Tests/No/Such", StringComparison.Ordinal));
+        Assert.Contains(log.Failures, e => e.Message.Contains("Tests/No/Such", StringComparison.Ordinal));
     }
 
+    [ExpectsLog("failed to build")]
+    [ExpectsLog("built no object")]
+    [ExpectsLog(LogKind.Exception, "no such paint colour")]
     [Fact]
     public void A_template_that_fails_half_way_leaves_none_of_its_objects_behind()
     {
@@ -87,7 +91,7 @@ public class TemplateTests
 
         Assert.Empty(SceneManager.ActiveScene.GetRootObjects());
         Assert.Null(SceneObject.FindFirst<Car>(includeInactive: true));
-        Assert.Contains(log.Errors, e => e.Message.Contains("Tests/Vehicles/Broken", StringComparison.Ordinal));
+        Assert.Contains(log.Failures, e => e.Message.Contains("Tests/Vehicles/Broken", StringComparison.Ordinal));
         Templates.Unregister("Tests/Vehicles/Car");
         Templates.Unregister("Tests/Vehicles/Broken");
         Templates.Unregister("Tests/Vehicles/Empty");

@@ -44,6 +44,7 @@ public class HttpRequestTests
         Assert.Equal(packed, Run(host, new HttpRequest(server.BaseUrl + "undeclared")).Bytes);
     }
 
+    [ExpectsLog("gzip body could not be unpacked")]
     [Fact]
     public void A_damaged_gzip_body_ends_done_with_an_error_and_no_body()
     {

@@ -97,6 +97,7 @@ public class FileUtilsTests : IDisposable
         Assert.Equal(["speed = 12"], got);
     }
 
+    [ExpectsLog("failed: HTTP 404")]
     [Fact]
     public void A_failed_web_read_is_logged_and_delivers_null_not_the_error_page()
     {
@@ -111,6 +112,7 @@ public class FileUtilsTests : IDisposable
         Assert.Contains(logs.Errors, e => e.StartsWith("FileUtils: web read of " + url + " failed", StringComparison.Ordinal));
     }
 
+    [ExpectsLog("FileUtils: web read of")]
     [Fact]
     public void A_refused_connection_delivers_null_once()
     {

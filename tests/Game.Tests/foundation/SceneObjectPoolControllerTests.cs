@@ -32,6 +32,7 @@ public class SceneObjectPoolControllerTests
         Assert.Same(controller.Transform, puff.Transform.Parent);
     }
 
+    [ExpectsLog("COULDNT FIND POOLED SCENEOBJECT : nope")]
     [Fact]
     public void An_id_without_a_pool_is_logged_and_gives_nothing()
     {
@@ -88,6 +89,7 @@ public class SceneObjectPoolControllerTests
         Assert.False(handedOut.IsAlive());
     }
 
+    [ExpectsLog("PoolUtils::CreatePool - ")]
     [Fact]
     public void PoolUtils_makes_inactive_copies_or_logs_why_not()
     {

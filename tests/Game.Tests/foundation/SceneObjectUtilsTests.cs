@@ -246,6 +246,7 @@ public class SceneObjectUtilsTests
         Assert.True(body.Enabled && glass.Enabled && plain.Enabled);
     }
 
+    [ExpectsLog("no shader named 'Kerbside/NoSuchShader'")]
     [Fact]
     public void Switching_to_an_unknown_shader_logs_and_changes_nothing()
     {

@@ -56,6 +56,7 @@ public class TimeStringTests
     [InlineData("1:30m", 130 * 60)]
     public void ExtractSeconds_reads_compact_durations(string text, int expected) => Assert.Equal(expected, TimeString.ExtractSeconds(text));
 
+    [ExpectsLog("Unknown time letter X")]
     [Fact]
     public void ExtractSeconds_logs_an_unknown_letter_and_drops_its_number()
     {

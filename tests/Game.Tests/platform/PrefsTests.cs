@@ -140,6 +140,7 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(text, File.ReadAllText(PathOf("user")));
     }
 
+    [ExpectsLog("Prefs: refused ")]
     [Theory]
     [InlineData("a=b", "v")]
     [InlineData("line\nbreak", "v")]
@@ -200,6 +201,7 @@ public sealed class PrefsTests : IDisposable
         Assert.False(File.Exists(PathOf("user") + ".tmp"));
     }
 
+    [ExpectsLog(Kerbside.Engine.LogKind.Exception, "Is a directory")]
     [Fact]
     public void A_failed_save_keeps_the_table_dirty_for_the_next_try()
     {

@@ -212,6 +212,7 @@ public sealed class TormelCoreTests : IDisposable
         Assert.Equal("shot0009.png", TormelCore.CreateNumberedFilenameInPhotoStorage("shot.png"));
     }
 
+    [ExpectsLog("Index (zero based) must be greater than or equal to zero")]
     [Fact]
     public void Language_helpers()
     {

@@ -38,6 +38,7 @@ public sealed class EngineTests
         Assert.Equal((0f, 1f, -1000f), (launch.OptimumGearChangeMPH, launch.AutoChangeUpSpeedMPH, launch.AutoChangeDownSpeedMPH));
     }
 
+    [ExpectsLog("Failed to find gear intersection gear=1")]
     [Fact]
     public void Parallel_gear_lines_log_the_gear_and_leave_it_an_optimum_of_zero()
     {
