@@ -21,10 +21,10 @@ internal sealed class ClientRun : IDisposable
         {
             Host = serverUrl,
             NtpHost = "127.0.0.1",
-            NtpPort = UnusedUdpPort(),
+            NtpPort = Ports.SilentUdp,
             NtpTimeoutMs = 300,
-            InternetCheckUrl = "http://127.0.0.1:" + UnusedTcpPort() + "/",
-            IpEchoUrl = "http://127.0.0.1:" + UnusedTcpPort() + "/ip",
+            InternetCheckUrl = "http://127.0.0.1:" + Ports.RefusingTcp + "/",
+            IpEchoUrl = "http://127.0.0.1:" + Ports.RefusingTcp + "/ip",
         };
         Host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.1f, DataFolder = dataFolder });
         _ = TaskManager.Instance;
@@ -48,35 +48,8 @@ internal sealed class ClientRun : IDisposable
 
     public static ServerConfig PackagedConfig() => ServerConfig.Load(Path.Combine(AppContext.BaseDirectory, "Config", ServerConfig.k_fileName));
 
-    public bool Pump(Func<bool> condition, double wallSeconds = 30)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > wallSeconds)
-            {
-                return false;
-            }
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool Pump(Func<bool> condition, double wallSeconds = 30) => FramePump.Until(Host, condition, wallSeconds);
 
-    public static int UnusedTcpPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    public static int UnusedUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
 
     public void Dispose()
     {

@@ -23,7 +23,7 @@ public class ConnectionTests
     [Fact]
     public void With_nothing_listening_the_client_reports_the_failure_and_goes_on()
     {
-        using var client = new ClientRun("http://127.0.0.1:" + ClientRun.UnusedTcpPort() + "/");
+        using var client = new ClientRun("http://127.0.0.1:" + Ports.RefusingTcp + "/");
 
         Assert.True(client.Pump(() => client.Server.GetState() is State.NO_INTERNET_CONNECTION or State.FAILED_TO_CONNECT_TO_SERVER));
         client.Host.Step(100);

@@ -47,17 +47,8 @@ public class ClipDecodeTests
     [InlineData(new byte[] { (byte)'O', (byte)'g', (byte)'g', (byte)'S', 0, 2, 0, 0 })]
     public void Damaged_data_is_logged_and_gives_no_clip(byte[] bytes)
     {
-        var errors = new List<string>();
-        void OnLog(LogEntry e) { if (e.Kind == LogKind.Error) errors.Add(e.Message); }
-        Log.MessageLogged += OnLog;
-        try
-        {
-            Assert.Null(AudioClip.Decode("broken", bytes));
-        }
-        finally
-        {
-            Log.MessageLogged -= OnLog;
-        }
-        Assert.Contains(errors, m => m.Contains("broken", StringComparison.Ordinal));
+        using var log = new LogCapture();
+        Assert.Null(AudioClip.Decode("broken", bytes));
+        Assert.Contains(log.Errors, m => m.Contains("broken", StringComparison.Ordinal));
     }
 }

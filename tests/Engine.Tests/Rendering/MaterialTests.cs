@@ -83,12 +83,8 @@ public class MaterialTests
         Assert.Same(a, Materials.Load("Materials/TestPaint"));
         Assert.Equal("TestPaint", a!.Name);
         Assert.Equal("CarPaint_CubeMap", a.Shader.ShortName);
-
-        var errors = new List<string>();
-        void OnLog(LogEntry e) { if (e.Kind == LogKind.Error) errors.Add(e.Message); }
-        Log.MessageLogged += OnLog;
-        try { Assert.Null(Materials.Load("Materials/Nothing")); }
-        finally { Log.MessageLogged -= OnLog; }
-        Assert.Single(errors);
+        var log = new LogCapture();
+        using (log) Assert.Null(Materials.Load("Materials/Nothing"));
+        Assert.Single(log.Errors);
     }
 }

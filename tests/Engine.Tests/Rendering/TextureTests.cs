@@ -67,13 +67,9 @@ public class TextureTests
         var texture = new Texture2D(2, 2);
         Assert.False(texture.LoadImage(new byte[] { 1, 2, 3, 4 }));
         Assert.Equal(2, texture.Width);
-
-        var errors = new List<string>();
-        void OnLog(LogEntry e) { if (e.Kind == LogKind.Error) errors.Add(e.Message); }
-        Log.MessageLogged += OnLog;
-        try { Assert.Null(Texture2D.Decode("Textures/broken", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0 })); }
-        finally { Log.MessageLogged -= OnLog; }
-        Assert.Contains(errors, m => m.Contains("Textures/broken", StringComparison.Ordinal));
+        var log = new LogCapture();
+        using (log) Assert.Null(Texture2D.Decode("Textures/broken", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0 }));
+        Assert.Contains(log.Errors, m => m.Contains("Textures/broken", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public class AccountTransactionTests
 {
     private static BackendScene Scene(out PlayerData profile)
     {
-        var scene = new BackendScene(BackendScene.Config("http://127.0.0.1:" + FakeHttpServer.UnusedPort() + "/"), withController: false);
+        var scene = new BackendScene(BackendScene.Config("http://127.0.0.1:" + Ports.RefusingTcp + "/"), withController: false);
         profile = new SceneObject("PlayerData").AddComponent<PlayerData>();
         return scene;
     }

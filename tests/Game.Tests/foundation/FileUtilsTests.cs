@@ -42,18 +42,6 @@ public class FileUtilsTests : IDisposable
         return ($"http://127.0.0.1:{port}/Params/tweaks.txt", served);
     }
 
-    /// <summary>Steps frames until the condition holds, giving the request's own threads wall-clock time between frames.</summary>
-    private static bool StepUntilDone(HeadlessHost host, Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            if (condition()) return true;
-            host.Step();
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
 
     [Fact]
     public void GetFiles_tells_a_missing_folder_from_an_empty_one()
@@ -92,7 +80,7 @@ public class FileUtilsTests : IDisposable
         var got = new List<string?>();
         FileUtils.ReadAllText(url, got.Add);
         Assert.Empty(got);
-        Assert.True(StepUntilDone(host, () => got.Count > 0 && served.IsCompleted));
+        Assert.True(FramePump.Until(host, () => got.Count > 0 && served.IsCompleted));
         host.Step(3);
         Assert.Equal(["speed = 12"], got);
     }
@@ -106,7 +94,7 @@ public class FileUtilsTests : IDisposable
         var (url, _) = ServeOnce(404, "<html>Not Found</html>");
         var got = new List<string?>();
         FileUtils.ReadAllText(url, got.Add);
-        Assert.True(StepUntilDone(host, () => got.Count > 0));
+        Assert.True(FramePump.Until(host, () => got.Count > 0));
         host.Step(3);
         Assert.Equal([null], got);
         Assert.Contains(logs.Errors, e => e.StartsWith("FileUtils: web read of " + url + " failed", StringComparison.Ordinal));
@@ -118,13 +106,10 @@ public class FileUtilsTests : IDisposable
     {
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        int port = Ports.RefusingTcp;
         var got = new List<string?>();
         FileUtils.ReadAllText($"http://127.0.0.1:{port}/x.txt", got.Add);
-        Assert.True(StepUntilDone(host, () => got.Count > 0));
+        Assert.True(FramePump.Until(host, () => got.Count > 0));
         host.Step(3);
         Assert.Equal([null], got);
     }
@@ -138,7 +123,7 @@ public class FileUtilsTests : IDisposable
         var got = new List<string?>();
         FileUtils.ReadAllText(new Uri(path).AbsoluteUri, got.Add);
         Assert.Empty(got);
-        Assert.True(StepUntilDone(host, () => got.Count > 0));
+        Assert.True(FramePump.Until(host, () => got.Count > 0));
         Assert.Equal(["packaged"], got);
     }
 
@@ -153,7 +138,7 @@ public class FileUtilsTests : IDisposable
         var worker = new Thread(() => FileUtils.ReadAllText(new Uri(path).AbsoluteUri, _ => onMain = TaskManager.IsMainThread));
         worker.Start();
         worker.Join();
-        Assert.True(StepUntilDone(host, () => onMain.HasValue));
+        Assert.True(FramePump.Until(host, () => onMain.HasValue));
         Assert.True(onMain);
     }
 }

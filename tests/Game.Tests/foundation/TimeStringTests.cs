@@ -60,19 +60,10 @@ public class TimeStringTests
     [Fact]
     public void ExtractSeconds_logs_an_unknown_letter_and_drops_its_number()
     {
-        var errors = new List<string>();
-        void Listen(LogEntry e) { if (e.Kind == LogKind.Error) errors.Add(e.Message); }
-        Log.MessageLogged += Listen;
-        try
-        {
-            Assert.Equal(0, TimeString.ExtractSeconds("5x"));
-            Assert.Equal(60, TimeString.ExtractSeconds("5x1m"));
-        }
-        finally
-        {
-            Log.MessageLogged -= Listen;
-        }
-        Assert.Equal(["Unknown time letter X", "Unknown time letter X"], errors);
+        using var log = new LogCapture();
+        Assert.Equal(0, TimeString.ExtractSeconds("5x"));
+        Assert.Equal(60, TimeString.ExtractSeconds("5x1m"));
+        Assert.Equal(["Unknown time letter X", "Unknown time letter X"], log.Errors);
     }
 
     [Fact]

@@ -162,24 +162,16 @@ public sealed class PrefsTests : IDisposable
     [Fact]
     public void Floats_saved_under_a_decimal_comma_culture_read_back_the_same()
     {
-        var saved = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-            var prefs = new Prefs("user", false);
-            prefs.SetFloat("ratio", 1.5f);
-            prefs.SetFloat("tiny", 1.25e-7f);
-            prefs.Save(false);
-            Assert.Contains(",f1.5\n", File.ReadAllText(PathOf("user")));
-            CultureInfo.CurrentCulture = new CultureInfo("en-US");
-            var again = new Prefs("user", false);
-            Assert.Equal(1.5f, again.GetFloat("ratio", 0));
-            Assert.Equal(1.25e-7f, again.GetFloat("tiny", 0));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        using var culture = new CultureScope("de-DE");
+        var prefs = new Prefs("user", false);
+        prefs.SetFloat("ratio", 1.5f);
+        prefs.SetFloat("tiny", 1.25e-7f);
+        prefs.Save(false);
+        Assert.Contains(",f1.5\n", File.ReadAllText(PathOf("user")));
+        using var english = new CultureScope("en-US");
+        var again = new Prefs("user", false);
+        Assert.Equal(1.5f, again.GetFloat("ratio", 0));
+        Assert.Equal(1.25e-7f, again.GetFloat("tiny", 0));
     }
 
     [Fact]

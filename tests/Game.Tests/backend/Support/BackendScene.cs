@@ -62,38 +62,17 @@ internal sealed class BackendScene : IDisposable
         DevToken = "test-dev-token",
         AppSecret = "test-app-secret",
         NtpHost = "127.0.0.1",
-        NtpPort = ntpPort ?? FakeNtpServer.UnusedPort(),
+        NtpPort = ntpPort ?? Ports.SilentUdp,
         NtpTimeoutMs = 300,
-        InternetCheckUrl = internetCheckUrl ?? "http://127.0.0.1:" + FakeHttpServer.UnusedPort() + "/",
-        IpEchoUrl = "http://127.0.0.1:" + FakeHttpServer.UnusedPort() + "/ip",
+        InternetCheckUrl = internetCheckUrl ?? "http://127.0.0.1:" + Ports.RefusingTcp + "/",
+        IpEchoUrl = "http://127.0.0.1:" + Ports.RefusingTcp + "/ip",
     };
 
     /// <summary>Steps frames (with a little real time between them) until the condition holds; false after the wall-clock limit.</summary>
-    public bool Pump(Func<bool> condition, double wallSeconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > wallSeconds)
-            {
-                return false;
-            }
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool Pump(Func<bool> condition, double wallSeconds = 20) => FramePump.Until(Host, condition, wallSeconds);
 
     /// <summary>Steps frames until this much virtual time has passed, letting the network run between them.</summary>
-    public void PumpFor(double virtualSeconds)
-    {
-        double end = Kerbside.Engine.Time.RealTimeSinceStartup + virtualSeconds;
-        while (Kerbside.Engine.Time.RealTimeSinceStartup < end - 1e-6)
-        {
-            Host.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public void PumpFor(double virtualSeconds) => FramePump.For(Host, virtualSeconds);
 
     public void Dispose()
     {
