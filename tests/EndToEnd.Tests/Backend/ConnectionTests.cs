@@ -1,7 +1,7 @@
-using Kerbside.LocalServer.Hosting;
 using KV;
 using Assert = Xunit.Assert;
 using State = KV.ServerController.eConnectivityState;
+using Kerbside.EndToEnd.Tests.Support;
 
 namespace Kerbside.EndToEnd.Tests.Backend;
 
@@ -10,7 +10,7 @@ public class ConnectionTests
     [Fact]
     public async Task The_client_connects_to_the_local_backend_with_a_synchronised_clock()
     {
-        await using var server = await LocalServerHost.StartAsync(new LocalServerOptions { Port = 0, Log = _ => { } });
+        await using var server = await LocalBackend.StartAsync();
         using var client = new ClientRun(server.BaseUrl);
 
         Assert.True(client.Pump(() => client.Server.IsConnected && client.Clock.IsSynced));
