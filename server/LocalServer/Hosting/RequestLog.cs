@@ -25,10 +25,13 @@ internal sealed class RequestLog
             $"LocalServer: {Clean(handlerId)} player={(playerId is { } id ? id.ToString(CultureInfo.InvariantCulture) : "-")} status={status} {elapsed:0.0}ms"));
     }
 
+    /// <summary>Writes an error line (the prefix once, whether or not the message carries it) and hands it to the error sink.</summary>
     public void Error(string message)
     {
-        _sink("LocalServer: " + message);
-        _errors?.Invoke(message);
+        const string prefix = "LocalServer: ";
+        var line = message.StartsWith(prefix, StringComparison.Ordinal) ? message : prefix + message;
+        _sink(line);
+        _errors?.Invoke(line);
     }
 
     // The handler id comes from the URL; keep a caller from writing arbitrary text (or new lines) into the log.
