@@ -17,12 +17,14 @@ public static class Materials
     private static readonly Dictionary<string, Func<Material>> s_builders = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Material> s_loaded = new(StringComparer.Ordinal);
 
-    public static void Register(string path, Func<Material> build)
+    /// <summary>Registers (or replaces) the builder of a material; disposing the result puts back the earlier one.</summary>
+    public static Registration Register(string path, Func<Material> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(build);
-        s_builders[path] = build;
         s_loaded.Remove(path);
+        // The shared copy made by a builder goes with it, so the next load builds from what is registered then.
+        return Registration.Put(s_builders, s_builders, path, build, undone: _ => s_loaded.Remove(path));
     }
 
     public static bool Exists(string path) => s_builders.ContainsKey(path) || Resources.Exists(path);

@@ -12,15 +12,30 @@ public static class SceneManager
     private static readonly Dictionary<string, Action<Scene>> s_builders = new(StringComparer.Ordinal);
     private static readonly List<string> s_buildList = new();
 
-    /// <summary>Registers (or replaces) the builder of a scene; new names join the end of the build list.</summary>
-    public static void Register(string name, Action<Scene> build)
+    /// <summary>
+    /// Registers (or replaces) the builder of a scene; new names join the end of the build list. Disposing the
+    /// result puts back the builder the name had before, or takes the name off the build list.
+    /// </summary>
+    public static Registration Register(string name, Action<Scene> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(build);
         lock (s_gate)
         {
             if (!s_builders.ContainsKey(name)) s_buildList.Add(name);
-            s_builders[name] = build;
+        }
+        return Registration.Put(s_builders, s_gate, name, build, undone: removed => { if (removed) s_buildList.Remove(name); });
+    }
+
+    /// <summary>The names of the registered scenes, in build order.</summary>
+    public static IReadOnlyList<string> Names
+    {
+        get
+        {
+            lock (s_gate)
+            {
+                return s_buildList.ToArray();
+            }
         }
     }
 

@@ -13,20 +13,21 @@ public sealed class TormelSingletonTests : IDisposable
 
     private const string k_template = "Kerbside.Game.Tests.platform.ProbeManager";
 
+    private readonly List<Registration> m_templates = new();
+
     // Templates are registered for the whole process: leave none behind for the next case.
     public void Dispose()
     {
-        Templates.Unregister(k_template);
-        Templates.Unregister(k_template + "Android");
+        foreach (Registration template in m_templates) template.Dispose();
         m_host.Dispose();
     }
 
-    private static void RegisterTemplate(string path, string origin) => Templates.Register(path, () =>
+    private void RegisterTemplate(string path, string origin) => m_templates.Add(Templates.Register(path, () =>
     {
         var o = new SceneObject(path);
         o.AddComponent<ProbeManager>().Origin = origin;
         return o;
-    });
+    }));
 
     [Fact]
     public void With_nothing_in_the_scene_a_new_named_object_is_made_and_kept()
