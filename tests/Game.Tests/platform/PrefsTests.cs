@@ -134,7 +134,7 @@ public sealed class PrefsTests : IDisposable
         prefs.Save(false);
         string text = File.ReadAllText(PathOf("user"));
 
-        TormelCore.g_sDeviceId = "some-other-device";
+        TormelCore.g_sDeviceId.Value = "some-other-device";
         var foreign = new Prefs("user", false);
         Assert.Equal(0, foreign.Count);
         Assert.Equal(text, File.ReadAllText(PathOf("user")));
