@@ -27,6 +27,44 @@ public static class SceneManager
         return Registration.Put(s_builders, s_gate, name, build, undone: removed => { if (removed) s_buildList.Remove(name); });
     }
 
+    /// <summary>
+    /// Registers every method of <paramref name="assembly"/> marked with <see cref="SceneBuilderAttribute"/>; a marked
+    /// method of the wrong shape (not static, or not taking one <see cref="Scene"/>) is logged and left out.
+    /// Returns the names registered.
+    /// </summary>
+    public static IReadOnlyList<string> RegisterMarked(System.Reflection.Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        const System.Reflection.BindingFlags k_all = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        var names = new List<string>();
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (System.Reflection.ReflectionTypeLoadException e)
+        {
+            types = e.Types.Where(static t => t is not null).ToArray()!;
+        }
+        foreach (var type in types)
+        {
+            foreach (var method in type.GetMethods(k_all))
+            {
+                if (method.GetCustomAttributes(typeof(SceneBuilderAttribute), false) is not [SceneBuilderAttribute marked]) continue;
+                var parameters = method.GetParameters();
+                if (!method.IsStatic || method.ReturnType != typeof(void) || parameters.Length != 1 || parameters[0].ParameterType != typeof(Scene))
+                {
+                    Log.Error($"Scene '{marked.Name}': {type.FullName}.{method.Name} is marked as its builder but is not a static void method taking a Scene; left out.");
+                    continue;
+                }
+                Register(marked.Name, method.CreateDelegate<Action<Scene>>());
+                names.Add(marked.Name);
+            }
+        }
+        return names;
+    }
+
     /// <summary>The names of the registered scenes, in build order.</summary>
     public static IReadOnlyList<string> Names
     {
