@@ -12,10 +12,10 @@ public sealed class DesktopOptions
           --screenshot FILE  write a PNG of the last frame to FILE
           --server URL       use the game server at URL (http or https) instead of the built-in one
           --data DIR         keep the persistent data (settings, caches) in DIR
-        """ + DebugUsage;
+        """ + k_debugUsage;
 
 #if DEBUG
-    private const string DebugUsage = """
+    private const string k_debugUsage = """
 
         Debug builds only:
           --scene NAME          open the registered scene NAME (content's, or one from --scenes-from)
@@ -23,7 +23,7 @@ public sealed class DesktopOptions
                                 may be given more than once
         """;
 #else
-    private const string DebugUsage = "";
+    private const string k_debugUsage = "";
 #endif
 
     private readonly List<string> m_sceneAssemblies = new();
