@@ -23,7 +23,7 @@ internal static class ShowcaseScenes
         cameraObject.Transform.Position = new Vector3(0f, 2f, -7f);
         cameraObject.Transform.LookAt(new Vector3(0f, 0.8f, 0f), Vector3.UnitY);
         var sun = new SceneObject("Sun").AddComponent<Light>();
-        sun.Transform.LookAt(new Vector3(0.5f, -1f, -0.4f), Vector3.UnitY);
+        sun.Transform.LookAt(new Vector3(0.4f, -1f, 0.7f), Vector3.UnitY);
         Solid("Ground", PrimitiveShape.Plane, Vector3.Zero, new Vector3(30f, 1f, 30f), new Colour(0.5f, 0.5f, 0.5f));
         Solid("Box", PrimitiveShape.Box, new Vector3(0f, 0.8f, 0f), new Vector3(1.6f, 1.6f, 1.6f), new Colour(0.9f, 0.15f, 0.1f));
         Solid("Sphere", PrimitiveShape.Sphere, new Vector3(-2.6f, 0.8f, 0.5f), new Vector3(1.4f, 1.4f, 1.4f), new Colour(0.15f, 0.8f, 0.2f));
