@@ -81,6 +81,41 @@ public static class LogWatch
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="body"/> as a test of its own (for the harness's own tests) and returns what its end
+    /// reported; the calling test's watch goes on afterwards as it was.
+    /// </summary>
+    internal static string? RunAsTest(string name, IReadOnlyList<ExpectsLogAttribute> declared, Action body)
+    {
+        string? outer;
+        LogExpectation[] outerExpectations;
+        LogEntry[] outerUnexpected;
+        lock (s_gate)
+        {
+            outer = s_test;
+            outerExpectations = [.. s_expectations];
+            outerUnexpected = [.. s_unexpected];
+            s_unexpected.Clear();
+        }
+        Begin(name, declared);
+        string? report = null;
+        try
+        {
+            body();
+        }
+        finally
+        {
+            report = End();
+            lock (s_gate)
+            {
+                s_test = outer;
+                s_expectations.AddRange(outerExpectations);
+                s_unexpected.AddRange(outerUnexpected);
+            }
+        }
+        return report;
+    }
+
     internal static void Add(LogExpectation expectation)
     {
         lock (s_gate) s_expectations.Add(expectation);
