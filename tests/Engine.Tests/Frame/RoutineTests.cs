@@ -183,7 +183,7 @@ public class RoutineTests
                 yield return null;
             }
         }
-        SceneManager.Register("RoutineTests.DisabledInBuild", _ =>
+        using var registered = SceneManager.Register("RoutineTests.DisabledInBuild", _ =>
         {
             var c = new SceneObject("built").AddComponent<Host>();
             c.StartRoutine(Ticker());

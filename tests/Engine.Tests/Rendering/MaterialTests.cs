@@ -77,7 +77,7 @@ public class MaterialTests
     [Fact]
     public void Materials_load_by_path_as_one_shared_instance_and_a_missing_path_logs()
     {
-        Materials.Register("Materials/TestPaint", () => new Material(Shader.Find(BuiltinShaders.CarPaintCubeMap)!));
+        using var registered = Materials.Register("Materials/TestPaint", () => new Material(Shader.Find(BuiltinShaders.CarPaintCubeMap)!));
         var a = Materials.Load("Materials/TestPaint");
         Assert.NotNull(a);
         Assert.Same(a, Materials.Load("Materials/TestPaint"));

@@ -123,7 +123,7 @@ public class SceneLoadTests
     {
         using var host = new HeadlessHost();
         int seenDuringBuild = -1;
-        SceneManager.Register("SceneTests.Ordered", _ =>
+        using var registered = SceneManager.Register("SceneTests.Ordered", _ =>
         {
             Counter.Created = 0;
             new SceneObject("a").AddComponent<Counter>();

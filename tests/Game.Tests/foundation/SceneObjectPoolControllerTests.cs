@@ -65,7 +65,7 @@ public class SceneObjectPoolControllerTests
     {
         using var host = new HeadlessHost();
         using var tracker = new TrackerScope();
-        Templates.Register("Tests/PoolCone", () => new SceneObject("PoolCone"));
+        using var registered = Templates.Register("Tests/PoolCone", () => new SceneObject("PoolCone"));
         SceneObjectPoolController controller = Controller();
         SceneObjectPool pool = controller.EnsurePool("cone", "Tests/PoolCone", 2, false);
         Assert.Equal(2, pool.m_created.Count);
@@ -95,7 +95,7 @@ public class SceneObjectPoolControllerTests
     {
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
-        Templates.Register("Tests/PoolFlag", () => new SceneObject("PoolFlag"));
+        using var registered = Templates.Register("Tests/PoolFlag", () => new SceneObject("PoolFlag"));
         var parent = new SceneObject("Flags").Transform;
         SceneObject[] flags = PoolUtils.CreatePool("Tests/PoolFlag", 3, parent)!;
         Assert.Equal(3, flags.Length);

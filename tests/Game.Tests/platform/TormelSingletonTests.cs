@@ -60,7 +60,7 @@ public sealed class TormelSingletonTests : IDisposable
     [Fact]
     public void A_template_without_the_component_leaves_it_and_adds_a_bare_object()
     {
-        Templates.Register(k_template, () => new SceneObject("empty template"));
+        m_templates.Add(Templates.Register(k_template, () => new SceneObject("empty template")));
         var made = ProbeManager.Get()!;
         Assert.Equal("new", made.Origin);
         Assert.NotNull(SceneObject.Find("empty template(Clone)"));
