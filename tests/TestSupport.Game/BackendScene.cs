@@ -1,19 +1,21 @@
-using System.Diagnostics;
 using Kerbside.Engine;
+using Kerbside.TestSupport;
 using KV;
 
-namespace Kerbside.Game.Tests.Backend.Support;
+namespace Kerbside.TestSupport.Game;
 
 /// <summary>
-/// A headless run with the backend's managers on one scene object, pointed at a loopback server.
-/// Frames are virtual time; the network is real, so <see cref="Pump"/> steps frames while giving
-/// the sockets real time to answer.
+/// A headless run with the backend's managers on one scene object, pointed at a loopback server: the game
+/// tests' backend scene and the end-to-end client run. Frames are virtual time; the network is real, so
+/// <see cref="Pump"/> steps frames while giving the sockets real time to answer.
 /// </summary>
-internal sealed class BackendScene : IDisposable
+public sealed class BackendScene : IDisposable
 {
     private readonly ServerConfig m_previousConfig;
 
-    public BackendScene(ServerConfig config, float frameTime = 0.05f, string? dataFolder = null, bool withController = true, DateTime? startUtc = null)
+    /// <param name="startUtc">The engine clock's start; a fixed morning when not given.</param>
+    public BackendScene(ServerConfig config, float frameTime = 0.05f, string? dataFolder = null, bool withController = true, DateTime? startUtc = null,
+        string rootName = "Backend")
     {
         m_previousConfig = ServerConfig.Current;
         ServerConfig.Current = config;
@@ -24,7 +26,7 @@ internal sealed class BackendScene : IDisposable
             StartUtc = startUtc ?? new DateTime(2026, 12, 26, 9, 0, 0, DateTimeKind.Utc),
         });
         _ = TaskManager.Instance;
-        Root = new SceneObject("Backend");
+        Root = new SceneObject(rootName);
         Settings = Root.AddComponent<ServerSettings>();
         Clock = Root.AddComponent<ServerTime>();
         Transactions = Root.AddComponent<ServerTransactionController>();
