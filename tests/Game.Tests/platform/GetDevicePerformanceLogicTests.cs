@@ -40,7 +40,7 @@ public class GetDevicePerformanceLogicTests
         Assert.Equal(4, StoredSettings.GetInt("device_performance"));
     }
 
-    [ExpectsLog("perf", Optional = true)]
+    [ExpectsLog("DictReader: perf - ", Optional = true)]
     [ExpectsLog("GetDevicePerformanceLogic: ", Optional = true)]
     [Theory]
     [InlineData("""{"res":1600}""", eDevicePerformance.MED, 1600)]
