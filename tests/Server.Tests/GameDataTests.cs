@@ -73,6 +73,7 @@ public sealed class GameDataTests
                 """{"version": 3, "cohort": "b", "segments": [ {"cash_per_gem": 10}, {"cash_per_gem": 20} ]}""");
             File.WriteAllText(Path.Combine(folder, "tweaks.json"), """{"version": "three", "segments": [ {} ]}""");
             await using var server = await TestServer.StartAsync(tables: folder);
+            server.ExpectError("skipped game-data table");
 
             var reply = await server.PostAsync("getGameParams", TestServer.WithClientFields(new JsonObject { ["data_versions"] = new JsonObject() }));
 

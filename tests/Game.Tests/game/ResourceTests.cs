@@ -135,6 +135,7 @@ public class ResourceTests
         Assert.Equal(1f, PlayerData.GetLevelUpProgress());
     }
 
+    [ExpectsLog("max_xp_per_level is empty")]
     [Fact]
     public void An_empty_level_table_is_logged_and_asks_for_no_level()
     {

@@ -1,7 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Engine.Fsm;
 
-namespace Kerbside.Desktop;
+namespace Kerbside.Content.Demo;
 
 /// <summary>Shows the demo flow's state: its text in the owner's screen text, its colour on the scene's box.</summary>
 public sealed class ShowFlowState : StateMachineAction

@@ -1,19 +1,21 @@
-using System.Diagnostics;
 using Kerbside.Engine;
+using Kerbside.TestSupport;
 using KV;
 
-namespace Kerbside.Game.Tests.Backend.Support;
+namespace Kerbside.TestSupport.Game;
 
 /// <summary>
-/// A headless run with the backend's managers on one scene object, pointed at a loopback server.
-/// Frames are virtual time; the network is real, so <see cref="Pump"/> steps frames while giving
-/// the sockets real time to answer.
+/// A headless run with the backend's managers on one scene object, pointed at a loopback server: the game
+/// tests' backend scene and the end-to-end client run. Frames are virtual time; the network is real, so
+/// <see cref="Pump"/> steps frames while giving the sockets real time to answer.
 /// </summary>
-internal sealed class BackendScene : IDisposable
+public sealed class BackendScene : IDisposable
 {
     private readonly ServerConfig m_previousConfig;
 
-    public BackendScene(ServerConfig config, float frameTime = 0.05f, string? dataFolder = null, bool withController = true, DateTime? startUtc = null)
+    /// <param name="startUtc">The engine clock's start; a fixed morning when not given.</param>
+    public BackendScene(ServerConfig config, float frameTime = 0.05f, string? dataFolder = null, bool withController = true, DateTime? startUtc = null,
+        string rootName = "Backend")
     {
         m_previousConfig = ServerConfig.Current;
         ServerConfig.Current = config;
@@ -24,7 +26,7 @@ internal sealed class BackendScene : IDisposable
             StartUtc = startUtc ?? new DateTime(2026, 12, 26, 9, 0, 0, DateTimeKind.Utc),
         });
         _ = TaskManager.Instance;
-        Root = new SceneObject("Backend");
+        Root = new SceneObject(rootName);
         Settings = Root.AddComponent<ServerSettings>();
         Clock = Root.AddComponent<ServerTime>();
         Transactions = Root.AddComponent<ServerTransactionController>();
@@ -62,38 +64,17 @@ internal sealed class BackendScene : IDisposable
         DevToken = "test-dev-token",
         AppSecret = "test-app-secret",
         NtpHost = "127.0.0.1",
-        NtpPort = ntpPort ?? FakeNtpServer.UnusedPort(),
+        NtpPort = ntpPort ?? Ports.SilentUdp,
         NtpTimeoutMs = 300,
-        InternetCheckUrl = internetCheckUrl ?? "http://127.0.0.1:" + FakeHttpServer.UnusedPort() + "/",
-        IpEchoUrl = "http://127.0.0.1:" + FakeHttpServer.UnusedPort() + "/ip",
+        InternetCheckUrl = internetCheckUrl ?? "http://127.0.0.1:" + Ports.RefusingTcp + "/",
+        IpEchoUrl = "http://127.0.0.1:" + Ports.RefusingTcp + "/ip",
     };
 
     /// <summary>Steps frames (with a little real time between them) until the condition holds; false after the wall-clock limit.</summary>
-    public bool Pump(Func<bool> condition, double wallSeconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > wallSeconds)
-            {
-                return false;
-            }
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool Pump(Func<bool> condition, double wallSeconds = 20) => FramePump.Until(Host, condition, wallSeconds);
 
     /// <summary>Steps frames until this much virtual time has passed, letting the network run between them.</summary>
-    public void PumpFor(double virtualSeconds)
-    {
-        double end = Kerbside.Engine.Time.RealTimeSinceStartup + virtualSeconds;
-        while (Kerbside.Engine.Time.RealTimeSinceStartup < end - 1e-6)
-        {
-            Host.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public void PumpFor(double virtualSeconds) => FramePump.For(Host, virtualSeconds);
 
     public void Dispose()
     {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Physics;
 
-namespace Kerbside.Desktop;
+namespace Kerbside.Content.Demo;
 
 /// <summary>
 /// The physics demo of the engine scene: a box-and-four-wheels car on its suspension, driven with the arrow keys

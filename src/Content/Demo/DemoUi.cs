@@ -3,7 +3,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Ui;
 
-namespace Kerbside.Desktop;
+namespace Kerbside.Content.Demo;
 
 /// <summary>A small UI overlay on the engine scene: a panel with a label, a button that counts clicks and a scrolling list.</summary>
 public static class DemoUi

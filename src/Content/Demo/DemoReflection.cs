@@ -1,7 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 
-namespace Kerbside.Desktop;
+namespace Kerbside.Content.Demo;
 
 /// <summary>
 /// Refreshes the demo car's reflections: all six cube faces at the start, then one face every few

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kerbside.Engine;
 
-namespace Kerbside.Desktop;
+namespace Kerbside.Content.Demo;
 
 /// <summary>Shows the frame rate, smoothed over half a second, in the object's screen text.</summary>
 public sealed class FrameRateLabel : Component

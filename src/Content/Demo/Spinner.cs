@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Desktop;
+namespace Kerbside.Content.Demo;
 
 /// <summary>Turns its object slowly about the vertical axis.</summary>
 public sealed class Spinner : Component

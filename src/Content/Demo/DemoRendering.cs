@@ -3,7 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Rendering;
 
-namespace Kerbside.Desktop;
+namespace Kerbside.Content.Demo;
 
 /// <summary>
 /// The rendering and sound part of the engine scene: a sun with shadows, a car body in reflective

@@ -1,7 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Engine.Audio;
 
-namespace Kerbside.Desktop;
+namespace Kerbside.Content.Demo;
 
 /// <summary>Holding Up or W revs the demo engine towards its limit; letting go lets it fall back to idle.</summary>
 public sealed class DemoThrottle : Component

@@ -1,7 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Engine.Fsm;
 
-namespace Kerbside.Desktop;
+namespace Kerbside.Content.Demo;
 
 /// <summary>Turns a click (left mouse button or Enter) and Escape into events for the machine on the same object.</summary>
 public sealed class ClickSendsFlowEvent : Component

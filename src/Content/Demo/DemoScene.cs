@@ -1,15 +1,19 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Desktop;
+namespace Kerbside.Content.Demo;
 
-/// <summary>The engine's own scene, shown until the game boots: a ground grid, a turning box and the frame rate.</summary>
-public static class EngineScene
+/// <summary>
+/// The engine's demo scene (the desktop's --demo, and its start until the game boots): a ground grid, a turning
+/// box and the frame rate, with the flow, UI, rendering and physics demos.
+/// </summary>
+public static class DemoScene
 {
-    public const string Name = "Kerbside.EngineScene";
+    public const string Name = "Kerbside.Demo";
 
-    public static void Register() => SceneManager.Register(Name, Build);
+    public static Registration Register() => SceneManager.Register(Name, Build);
 
+    [SceneBuilder(Name)]
     private static void Build(Scene scene)
     {
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
