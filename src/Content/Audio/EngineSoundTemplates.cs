@@ -18,18 +18,21 @@ public static class EngineSoundTemplates
         ("w16_european", 7100f, 900f, 16),
     ];
 
-    public static void Register()
+    /// <summary>Registers every engine note; disposing the result takes them away again.</summary>
+    public static RegistrationGroup Register()
     {
+        var group = new RegistrationGroup();
         foreach (var (id, maxRpm, idleRpm, cylinders) in Engines)
         {
-            Templates.Register(PathPrefix + id, () =>
+            group.Add(Templates.Register(PathPrefix + id, () =>
             {
                 var engine = new SceneObject("Engine " + id);
                 var sound = engine.AddComponent<EngineSound>();
                 sound.Configure(maxRpm, idleRpm, cylinders);
                 sound.Volume = 0.55f;
                 return engine;
-            });
+            }));
         }
+        return group;
     }
 }

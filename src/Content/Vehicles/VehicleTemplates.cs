@@ -7,12 +7,15 @@ public static class VehicleTemplates
 {
     public const string PathPrefix = "Vehicles/";
 
-    public static void Register()
+    /// <summary>Registers every car; disposing the result takes them away again (content keeps them for the run).</summary>
+    public static RegistrationGroup Register()
     {
+        var group = new RegistrationGroup();
         foreach (var shape in CarShapes.All)
         {
             var s = shape;
-            Templates.Register(PathPrefix + s.Template, () => CarTemplateBuilder.Build(s));
+            group.Add(Templates.Register(PathPrefix + s.Template, () => CarTemplateBuilder.Build(s)));
         }
+        return group;
     }
 }

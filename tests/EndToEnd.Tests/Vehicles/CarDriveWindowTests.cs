@@ -29,8 +29,8 @@ public sealed class CarDriveWindowTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         using var host = new WindowHost(new WindowOptions { Width = k_width, Height = k_height, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
         Time.FixedDeltaTime = 0.02f;
-        VehicleTemplates.Register();
-        EngineSoundTemplates.Register();
+        using var cars = VehicleTemplates.Register();
+        using var engines = EngineSoundTemplates.Register();
         var table = new SceneObject("VehicleParams").AddComponent<VehicleParams>();
         table.ReadGameData(VehicleTable());
         var scene = DriveTestScene.Build();

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kerbside.Content.Vehicles;
 using Kerbside.Engine;
 using Kerbside.Engine.Physics;
-using Kerbside.Game.Tests.Foundation;
+using Kerbside.TestSupport;
 
 namespace Kerbside.Game.Tests.Vehicles;
 
@@ -85,11 +85,10 @@ public sealed class CarCollisionTests
     public void A_collision_with_ground_outside_the_table_is_logged_and_changes_nothing()
     {
         using var scene = new CarScene();
-        using var log = new LogCapture();
+        using var expected = ExpectLog.Error("No physics material on Crate");
         var unknown = new PhysicsMaterial("Unlisted");
         Block(scene, scene.Car.Transform.Position.Z + 5f, unknown, "Crate");
         DriveInto(scene, 8f);
-        Assert.Contains("No physics material on Crate", log.Errors);
         Assert.Equal(0f, scene.Car.LastCollisionTime);
         Assert.False(scene.Car.RequiresReset);
     }
@@ -134,11 +133,10 @@ public sealed class CarCollisionTests
     public void A_car_without_collision_groups_is_never_switched()
     {
         using var host = new HeadlessHost(new HeadlessOptions { FrameTime = CarScene.Step });
-        using var log = new LogCapture();
+        using var expected = ExpectLog.Error("Collision not setup for Bare Car");
         var car = new SceneObject("Bare Car");
         var collision = car.AddComponent<VehicleCollision>();
         host.Step(1);
-        Assert.Contains("Collision not setup for Bare Car", log.Errors);
         Assert.False(collision.Enabled);
     }
 

@@ -17,6 +17,8 @@ internal sealed class CarScene : IDisposable
     public const float Step = 0.02f;
 
     public readonly HeadlessHost Host = new(new HeadlessOptions { FrameTime = Step });
+    private readonly IDisposable m_cars = VehicleTemplates.Register();
+    private readonly IDisposable m_engines = EngineSoundTemplates.Register();
     public readonly VehicleParams Table;
     public readonly DriveTestScene.Parts Parts;
     public readonly VehicleDefinition Definition;
@@ -25,8 +27,6 @@ internal sealed class CarScene : IDisposable
     public CarScene(string defId = "coupe_c", bool drive = true)
     {
         Time.FixedDeltaTime = Step;
-        VehicleTemplates.Register();
-        EngineSoundTemplates.Register();
         Table = new SceneObject("VehicleParams").AddComponent<VehicleParams>();
         Table.ReadGameData(ServerTable("vehicles"));
         Parts = DriveTestScene.Build();
@@ -74,5 +74,10 @@ internal sealed class CarScene : IDisposable
         return dir?.FullName ?? throw new InvalidOperationException("The repository root (Kerbside.slnx) is not above the test folder.");
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        m_engines.Dispose();
+        m_cars.Dispose();
+    }
 }

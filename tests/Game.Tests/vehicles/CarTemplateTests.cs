@@ -108,23 +108,10 @@ public sealed class CarTemplateTests
     public void Parking_a_moving_car_reports_the_failed_check_and_parks_it_anyway()
     {
         using var scene = new CarScene();
-        new SceneObject("Tracker").AddComponent<KV.AnalyticsTracker>();
-        var messages = new List<string?>();
-        void Heard(string name, Dictionary<string, object?> parameters)
-        {
-            if (name == "assert") messages.Add(parameters["message"] as string);
-        }
-        KV.AnalyticsTracker.EventLogged += Heard;
-        try
-        {
-            scene.SetMotion(new Vector3(0f, 0f, 10f), 22f);
-            scene.Car.Park();
-        }
-        finally
-        {
-            KV.AnalyticsTracker.EventLogged -= Heard;
-        }
-        Assert.Contains("Need to check a vehicle IsStationary before calling Park()", messages);
+        using var tracker = new Foundation.TrackerScope();
+        scene.SetMotion(new Vector3(0f, 0f, 10f), 22f);
+        scene.Car.Park();
+        Assert.Contains("Need to check a vehicle IsStationary before calling Park()", tracker.AssertMessages);
         Assert.True(scene.Car.IsParked);
         Assert.True(scene.Body.IsKinematic);
         Assert.Equal(Vector3.Zero, scene.Body.Velocity);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kerbside.Content.Vehicles;
 using Kerbside.Engine;
-using Kerbside.Game.Tests.Foundation;
 
 namespace Kerbside.Game.Tests.Vehicles;
 
@@ -13,7 +12,6 @@ public sealed class LongDriveTests
     public void Ten_thousand_steps_of_gas_brakes_steering_reverse_and_a_wall_stay_finite(string defId)
     {
         using var scene = new CarScene(defId);
-        using var log = new LogCapture();
         var car = scene.Car;
         var controls = scene.Controls;
         var spawn = car.Transform.Position;
@@ -81,7 +79,6 @@ public sealed class LongDriveTests
         // The nose reached the wall across the road's end: the wall stopped the car there.
         Assert.InRange(furthest, DriveTestScene.WallZ - 4f, DriveTestScene.WallZ);
         Assert.True(wallHits >= 4, $"the car met something {wallHits} times");
-        Assert.Empty(log.Errors);
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -2,6 +2,7 @@ using Kerbside.Content.Audio;
 using Kerbside.Content.Vehicles;
 using Kerbside.Engine;
 using Kerbside.Engine.Audio;
+using Kerbside.TestSupport;
 
 namespace Kerbside.Game.Tests.Vehicles;
 
@@ -14,12 +15,12 @@ public sealed class VehicleAudioTests
     private sealed class SoundScene : IDisposable
     {
         public readonly VehicleScene Scene = new(VehicleScene.ThreeGears);
+        private readonly IDisposable m_engines = EngineSoundTemplates.Register();
         public readonly VehicleAudio Audio;
         public readonly AudioMixerManager Mixer;
 
         public SoundScene(string engine = "v8_american")
         {
-            EngineSoundTemplates.Register();
             Mixer = new SceneObject("Audio").AddComponent<AudioMixerManager>();
             GameMixer.Setup(Mixer);
             Audio = Scene.CarObject.AddComponent<VehicleAudio>();
@@ -36,6 +37,7 @@ public sealed class VehicleAudioTests
         {
             Time.TimeScale = 1f;
             Scene.Dispose();
+            m_engines.Dispose();
         }
     }
 
@@ -59,9 +61,9 @@ public sealed class VehicleAudioTests
     [Fact]
     public void An_unknown_engine_sound_is_logged_and_the_rest_still_plays()
     {
-        using var log = new Foundation.LogCapture();
+        using var missing = ExpectLog.Error("Template 'Audio/Vehicles/Engines/steam_engine' does not exist");
+        using var reported = ExpectLog.Error("VehicleAudio: no engine sound Audio/Vehicles/Engines/steam_engine for Car");
         using var s = new SoundScene("steam_engine");
-        Assert.Contains(log.Errors, e => e.Contains("Audio/Vehicles/Engines/steam_engine"));
         Assert.Null(s.Audio.m_soundEngine);
         s.Car.Drive();
         s.Gear(2);

@@ -3,8 +3,10 @@ using KV;
 
 /// <summary>
 /// The game's mixer: the effects and music volumes (0..1) and the mixer groups handed out by id, among
-/// them the car groups "engine", "vehicle_fx" and "skid".
+/// them the car groups "engine", "vehicle_fx" and "skid". So far it holds the volumes the profile hands
+/// it without applying or storing them, and no snapshots.
 /// </summary>
+[StandIn("audio")]
 public partial class AudioMixerManager : SingletonBehaviour<AudioMixerManager>
 {
     public AudioMixer? m_mixer;
