@@ -3,18 +3,22 @@ using Microsoft.Data.Sqlite;
 namespace Kerbside.LocalServer.Storage;
 
 /// <summary>
-/// The server's SQLite database. One connection serves every request, one at a time, each inside its own
-/// transaction: a request either lands whole or leaves nothing behind.
+/// The server's SQLite database. Every request runs inside its own transaction, so it either lands whole
+/// or leaves nothing behind. A file database is in WAL mode: one writer connection takes the writes one at
+/// a time, while reads run side by side, each on a pooled read-only connection of its own, and see the
+/// last committed state. An in-memory database has one connection, so its reads queue with the writes.
 /// </summary>
 internal sealed class ServerDatabase : IDisposable
 {
-    private readonly SqliteConnection _connection;
-    private readonly Lock _lock = new();
+    private readonly SqliteConnection _writer;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly string? _readerConnectionString;
+    private int _disposed;
 
     public ServerDatabase(string path)
     {
-        var builder = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false };
-        if (path != ":memory:")
+        var inMemory = path == ":memory:";
+        if (!inMemory)
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder))
@@ -22,55 +26,124 @@ internal sealed class ServerDatabase : IDisposable
                 Directory.CreateDirectory(folder);
             }
         }
-        _connection = new SqliteConnection(builder.ToString());
-        _connection.Open();
+        _writer = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        _writer.Open();
         Execute("PRAGMA foreign_keys = ON;");
-        if (path != ":memory:")
+        if (!inMemory)
         {
             Execute("PRAGMA journal_mode = WAL;");
+            // In WAL mode NORMAL never corrupts the file; a power cut may only lose the last commits.
+            Execute("PRAGMA synchronous = NORMAL;");
+            _readerConnectionString = new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = true,
+            }.ToString();
         }
         Schema.Migrate(this);
     }
 
-    /// <summary>Runs work inside one transaction; any exception rolls everything back and propagates.</summary>
+    /// <summary>Runs work inside one write transaction; any exception rolls everything back and propagates.</summary>
     public T Run<T>(Func<DbSession, T> work)
     {
-        lock (_lock)
+        _writeGate.Wait();
+        try
         {
-            using var transaction = _connection.BeginTransaction();
-            var session = new DbSession(_connection, transaction);
-            T result;
-            try
-            {
-                result = work(session);
-            }
-            catch
-            {
-                transaction.Rollback();
-                throw;
-            }
-            transaction.Commit();
-            return result;
+            return InWriteTransaction(work);
+        }
+        finally
+        {
+            _writeGate.Release();
         }
     }
 
     public void Run(Action<DbSession> work) => Run(session => { work(session); return 0; });
 
-    internal void Execute(string sql)
+    /// <summary>As <see cref="Run{T}"/>, queueing for the writer without holding a thread.</summary>
+    public async Task<T> RunAsync<T>(Func<DbSession, T> work)
     {
-        lock (_lock)
+        await _writeGate.WaitAsync().ConfigureAwait(false);
+        try
         {
-            using var command = _connection.CreateCommand();
-            command.CommandText = sql;
-            command.ExecuteNonQuery();
+            return InWriteTransaction(work);
+        }
+        finally
+        {
+            _writeGate.Release();
         }
     }
 
+    /// <summary>Runs work that only reads, in a transaction of its own (one consistent snapshot), beside the writer.</summary>
+    public async Task<T> ReadAsync<T>(Func<DbSession, T> work)
+    {
+        if (_readerConnectionString is null)
+        {
+            return await RunAsync(work).ConfigureAwait(false);
+        }
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
+        using var connection = new SqliteConnection(_readerConnectionString);
+        connection.Open();
+        using var transaction = connection.BeginTransaction(deferred: true);
+        var result = work(new DbSession(connection, transaction));
+        transaction.Commit();
+        return result;
+    }
+
+    private T InWriteTransaction<T>(Func<DbSession, T> work)
+    {
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
+        using var transaction = _writer.BeginTransaction();
+        var session = new DbSession(_writer, transaction);
+        T result;
+        try
+        {
+            result = work(session);
+        }
+        catch
+        {
+            transaction.Rollback();
+            throw;
+        }
+        transaction.Commit();
+        return result;
+    }
+
+    internal void Execute(string sql)
+    {
+        _writeGate.Wait();
+        try
+        {
+            using var command = _writer.CreateCommand();
+            command.CommandText = sql;
+            command.ExecuteNonQuery();
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    /// <summary>Waits for the write in progress, then closes every connection: a WAL file is checkpointed and removed.</summary>
     public void Dispose()
     {
-        lock (_lock)
+        _writeGate.Wait();
+        try
         {
-            _connection.Dispose();
+            if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            {
+                return;
+            }
+            if (_readerConnectionString is not null)
+            {
+                using var pooled = new SqliteConnection(_readerConnectionString);
+                SqliteConnection.ClearPool(pooled);
+            }
+            _writer.Dispose();
+        }
+        finally
+        {
+            _writeGate.Release();
         }
     }
 }

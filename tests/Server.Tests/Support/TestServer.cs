@@ -91,10 +91,12 @@ public sealed class TestServer : IAsyncDisposable
         return new Reply(response.StatusCode, await response.Content.ReadAsStringAsync(), headers);
     }
 
-    /// <summary>The fields the client adds to every transaction, after the transaction's own.</summary>
+    private static int s_bodyNonce;
+
+    /// <summary>The fields the client adds to every transaction, after the transaction's own; each body gets a nonce of its own, as the client's do.</summary>
     public static JsonObject WithClientFields(JsonObject body, int? playerId = null, string? authToken = null)
     {
-        body["nonce"] = 7;
+        body["nonce"] = Interlocked.Increment(ref s_bodyNonce);
         body["submit_ts"] = 12.5;
         body["sys_submit_ts"] = 1780000000.25;
         body["send_count"] = 1;
