@@ -12,7 +12,9 @@ namespace Kerbside.LoadTool;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Kerbside.LoadTool [--clients N] [--seconds S] [--storm-clients N] [--db FILE]";
+    private const string Usage = "usage: Kerbside.LoadTool [--clients N] [--seconds S] [--storm-clients N] [--db FILE] [--mix both|reads|writes]";
+
+    private static string s_mix = "both";
 
     public static async Task<int> Main(string[] args)
     {
@@ -29,6 +31,7 @@ public static class Program
                 case "--seconds": seconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--storm-clients": stormClients = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--db": database = Value(); break;
+                case "--mix": s_mix = Value(); break;
                 default:
                     Console.Error.WriteLine(Usage);
                     return 2;
@@ -72,7 +75,7 @@ public static class Program
         await RunAsync(players, TimeSpan.FromSeconds(seconds), latencies, failures);
         var elapsed = clock.Elapsed.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"transactions: {clients} clients, {latencies.Count} requests in {elapsed:0.0} s = {latencies.Count / elapsed:0} req/s, p50 {latencies.Percentile(0.5):0.00} ms, p99 {latencies.Percentile(0.99):0.00} ms, {failures[0]} not 200"));
+            $"transactions ({s_mix}): {clients} clients, {latencies.Count} requests in {elapsed:0.0} s = {latencies.Count / elapsed:0} req/s, p50 {latencies.Percentile(0.5):0.00} ms, p99 {latencies.Percentile(0.99):0.00} ms, {failures[0]} not 200"));
 
         // Storm: one player alone, then with clients sending wrong-key logins for their own accounts.
         var other = new SignedClient(http, settings.DevToken, settings.AppSecret, session + clients + 1);
@@ -126,7 +129,8 @@ public static class Program
             var lesson = 0;
             while (Stopwatch.GetTimestamp() < until)
             {
-                var (status, ms) = lesson % 2 == 0
+                var write = s_mix switch { "reads" => false, "writes" => true, _ => lesson % 2 == 0 };
+                var (status, ms) = write
                     ? await client.TimedAsync("completeTutorialLesson", new JsonObject { ["lesson_id"] = lesson / 2 % 6 })
                     : await client.TimedAsync("fetchMail", new JsonObject());
                 lesson++;

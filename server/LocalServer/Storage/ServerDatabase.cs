@@ -13,6 +13,11 @@ internal sealed class ServerDatabase : IDisposable
     private readonly SqliteConnection _writer;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
     private readonly string? _readerConnectionString;
+    private readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> _idleReaders = [];
+    private readonly SemaphoreSlim _readerGate = new(ReaderCount, ReaderCount);
+
+    // Readers beyond a few only queue inside SQLite (its shared-memory locks) and lengthen the slowest reads.
+    private static readonly int ReaderCount = Math.Clamp(Environment.ProcessorCount / 4, 2, 4);
     private int _disposed;
 
     public ServerDatabase(string path)
@@ -38,7 +43,7 @@ internal sealed class ServerDatabase : IDisposable
             {
                 DataSource = path,
                 Mode = SqliteOpenMode.ReadOnly,
-                Pooling = true,
+                Pooling = false,
             }.ToString();
         }
         Schema.Migrate(this);
@@ -82,12 +87,25 @@ internal sealed class ServerDatabase : IDisposable
             return await RunAsync(work).ConfigureAwait(false);
         }
         ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
-        using var connection = new SqliteConnection(_readerConnectionString);
-        connection.Open();
-        using var transaction = connection.BeginTransaction(deferred: true);
-        var result = work(new DbSession(connection, transaction));
-        transaction.Commit();
-        return result;
+        await _readerGate.WaitAsync().ConfigureAwait(false);
+        if (!_idleReaders.TryTake(out var connection))
+        {
+            connection = new SqliteConnection(_readerConnectionString);
+            connection.Open();
+
+        }
+        try
+        {
+            using var transaction = connection.BeginTransaction(deferred: true);
+            var result = work(new DbSession(connection, transaction));
+            transaction.Commit();
+            return result;
+        }
+        finally
+        {
+            _idleReaders.Add(connection);
+            _readerGate.Release();
+        }
     }
 
     private T InWriteTransaction<T>(Func<DbSession, T> work)
@@ -134,10 +152,9 @@ internal sealed class ServerDatabase : IDisposable
             {
                 return;
             }
-            if (_readerConnectionString is not null)
+            while (_idleReaders.TryTake(out var reader))
             {
-                using var pooled = new SqliteConnection(_readerConnectionString);
-                SqliteConnection.ClearPool(pooled);
+                reader.Dispose();
             }
             _writer.Dispose();
         }
