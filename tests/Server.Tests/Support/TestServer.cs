@@ -73,6 +73,19 @@ public sealed class TestServer : IAsyncDisposable
 
     public Task<Reply> PostAsync(string handler, JsonObject body) => PostAsync(handler, body.ToJsonString());
 
+    /// <summary>Posts exact body bytes (which need not be ASCII, nor even UTF-8), signed over those bytes.</summary>
+    public async Task<Reply> PostBytesAsync(string handler, byte[] body)
+    {
+        var nonce = NextNonce();
+        using var request = new HttpRequestMessage(HttpMethod.Post, "api/" + handler) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        request.Headers.TryAddWithoutValidation("x-kv-developer", Settings.DevToken);
+        request.Headers.TryAddWithoutValidation("x-kv-nonce", nonce);
+        var message = body.Concat(Encoding.ASCII.GetBytes(nonce)).ToArray();
+        request.Headers.TryAddWithoutValidation("x-kv-sig", Convert.ToHexStringLower(HMACMD5.HashData(Encoding.ASCII.GetBytes(Settings.AppSecret), message)));
+        return await SendAsync(request);
+    }
+
     public async Task<Reply> PingAsync()
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "ping")
