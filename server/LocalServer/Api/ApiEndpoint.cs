@@ -89,7 +89,9 @@ internal sealed class ApiEndpoint
                 JsonArray Run(DbSession db)
                 {
                     context.Db = db;
-                    context.Player = handler.Identity == IdentityRule.Ignored ? null : ResolveIdentity(request, db, now, handler.Identity);
+                    // The identity was checked on a snapshot just before; the player's row is read afresh for its state.
+                    context.Player = caller is null ? null : Accounts.Find(db, caller.Id)
+                        ?? throw ApiRejection.Unauthorised("unknown or expired auth token");
                     handler.Handle(context);
                     playerId = context.Player?.Id;
                     return context.BuildRecords();

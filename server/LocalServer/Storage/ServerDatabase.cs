@@ -18,6 +18,8 @@ internal sealed class ServerDatabase : IDisposable
 
     // Readers beyond a few only queue inside SQLite (its shared-memory locks) and lengthen the slowest reads.
     private static readonly int ReaderCount = Math.Clamp(Environment.ProcessorCount / 4, 2, 4);
+    private readonly Timer? _checkpoints;
+    private readonly SqliteConnection? _checkpointer;
     private int _disposed;
 
     public ServerDatabase(string path)
@@ -39,6 +41,9 @@ internal sealed class ServerDatabase : IDisposable
             Execute("PRAGMA journal_mode = WAL;");
             // In WAL mode NORMAL never corrupts the file; a power cut may only lose the last commits.
             Execute("PRAGMA synchronous = NORMAL;");
+            // The log is folded back into the file on a timer of its own, not inside whichever commit crosses the
+            // threshold: that commit (and every write queued behind it) would wait for the copy and its flush.
+            Execute("PRAGMA wal_autocheckpoint = 0;");
             _readerConnectionString = new SqliteConnectionStringBuilder
             {
                 DataSource = path,
@@ -47,6 +52,36 @@ internal sealed class ServerDatabase : IDisposable
             }.ToString();
         }
         Schema.Migrate(this);
+        if (!inMemory)
+        {
+            _checkpointer = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+            _checkpointer.Open();
+            _checkpoints = new Timer(_ => Checkpoint(), null, CheckpointInterval, CheckpointInterval);
+        }
+    }
+
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
+
+    // Passive: copies what no reader still needs, never waits for the writer or the readers.
+    private void Checkpoint()
+    {
+        lock (_checkpointer!)
+        {
+            if (Volatile.Read(ref _disposed) != 0)
+            {
+                return;
+            }
+            try
+            {
+                using var command = _checkpointer.CreateCommand();
+                command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+                command.ExecuteNonQuery();
+            }
+            catch (SqliteException)
+            {
+                // Busy or interrupted: the next tick tries again, and closing the database folds in the rest.
+            }
+        }
     }
 
     /// <summary>Runs work inside one write transaction; any exception rolls everything back and propagates.</summary>
@@ -151,6 +186,14 @@ internal sealed class ServerDatabase : IDisposable
             if (Interlocked.Exchange(ref _disposed, 1) != 0)
             {
                 return;
+            }
+            if (_checkpointer is not null)
+            {
+                _checkpoints!.Dispose();
+                lock (_checkpointer)
+                {
+                    _checkpointer.Dispose();
+                }
             }
             while (_idleReaders.TryTake(out var reader))
             {
