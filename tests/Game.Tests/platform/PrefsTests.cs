@@ -2,7 +2,7 @@ using System.Globalization;
 using Kerbside.Engine;
 using Kerbside.Game.Tests.Foundation;
 
-namespace Kerbside.Game.Tests.platform;
+namespace Kerbside.Game.Tests.Platform;
 
 public sealed class PrefsTests : IDisposable
 {
