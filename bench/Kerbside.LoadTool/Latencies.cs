@@ -3,36 +3,36 @@ namespace Kerbside.LoadTool;
 /// <summary>Request times gathered from many clients, and their percentiles.</summary>
 internal sealed class Latencies
 {
-    private readonly List<double> _milliseconds = [];
+    private readonly List<double> m_milliseconds = [];
 
     public int Count
     {
         get
         {
-            lock (_milliseconds)
+            lock (m_milliseconds)
             {
-                return _milliseconds.Count;
+                return m_milliseconds.Count;
             }
         }
     }
 
     public void Add(IEnumerable<double> milliseconds)
     {
-        lock (_milliseconds)
+        lock (m_milliseconds)
         {
-            _milliseconds.AddRange(milliseconds);
+            m_milliseconds.AddRange(milliseconds);
         }
     }
 
     public double Percentile(double fraction)
     {
-        lock (_milliseconds)
+        lock (m_milliseconds)
         {
-            if (_milliseconds.Count == 0)
+            if (m_milliseconds.Count == 0)
             {
                 return double.NaN;
             }
-            var sorted = _milliseconds.Order().ToArray();
+            var sorted = m_milliseconds.Order().ToArray();
             return sorted[Math.Clamp((int)Math.Ceiling(fraction * sorted.Length) - 1, 0, sorted.Length - 1)];
         }
     }

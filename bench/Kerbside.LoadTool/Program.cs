@@ -12,7 +12,7 @@ namespace Kerbside.LoadTool;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Kerbside.LoadTool [--clients N] [--seconds S] [--storm-clients N] [--db FILE] [--mix both|reads|writes]";
+    private const string k_usage = "usage: Kerbside.LoadTool [--clients N] [--seconds S] [--storm-clients N] [--db FILE] [--mix both|reads|writes]";
 
     private static string s_mix = "both";
 
@@ -33,7 +33,7 @@ public static class Program
                 case "--db": database = Value(); break;
                 case "--mix": s_mix = Value(); break;
                 default:
-                    Console.Error.WriteLine(Usage);
+                    Console.Error.WriteLine(k_usage);
                     return 2;
             }
         }

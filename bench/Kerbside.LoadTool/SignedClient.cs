@@ -10,18 +10,18 @@ namespace Kerbside.LoadTool;
 /// <summary>One simulated game client: its own session, nonce counter and identity, signing each body as the game does.</summary>
 internal sealed class SignedClient
 {
-    private readonly HttpClient _http;
-    private readonly string _devToken;
-    private readonly byte[] _appSecret;
-    private readonly double _sessionTs;
-    private int _nonce = 1;
+    private readonly HttpClient m_http;
+    private readonly string m_devToken;
+    private readonly byte[] m_appSecret;
+    private readonly double m_sessionTs;
+    private int m_nonce = 1;
 
     public SignedClient(HttpClient http, string devToken, string appSecret, double sessionTs)
     {
-        _http = http;
-        _devToken = devToken;
-        _appSecret = Encoding.ASCII.GetBytes(appSecret);
-        _sessionTs = sessionTs;
+        m_http = http;
+        m_devToken = devToken;
+        m_appSecret = Encoding.ASCII.GetBytes(appSecret);
+        m_sessionTs = sessionTs;
     }
 
     public int PlayerId { get; private set; }
@@ -69,28 +69,28 @@ internal sealed class SignedClient
 
     public async Task<(int Status, string Text)> PostAsync(string handler, JsonObject body, bool withIdentity)
     {
-        body["nonce"] = _nonce++;
+        body["nonce"] = m_nonce++;
         body["submit_ts"] = 1.0;
         body["api"] = 1;
         body["rt"] = 1.0;
-        body["session_ts"] = _sessionTs;
+        body["session_ts"] = m_sessionTs;
         if (withIdentity && PlayerId > 0)
         {
             body["player_id"] = PlayerId;
             body["authtoken"] = AuthToken;
         }
         var text = body.ToJsonString();
-        var headerNonce = (_nonce++).ToString(CultureInfo.InvariantCulture);
-        var signature = Convert.ToHexStringLower(HMACMD5.HashData(_appSecret, Encoding.ASCII.GetBytes(text + headerNonce)));
+        var headerNonce = (m_nonce++).ToString(CultureInfo.InvariantCulture);
+        var signature = Convert.ToHexStringLower(HMACMD5.HashData(m_appSecret, Encoding.ASCII.GetBytes(text + headerNonce)));
         using var request = new HttpRequestMessage(HttpMethod.Post, "api/" + handler)
         {
             Content = new StringContent(text, Encoding.ASCII, "application/json"),
         };
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("*/*"));
-        request.Headers.TryAddWithoutValidation("x-kv-developer", _devToken);
+        request.Headers.TryAddWithoutValidation("x-kv-developer", m_devToken);
         request.Headers.TryAddWithoutValidation("x-kv-nonce", headerNonce);
         request.Headers.TryAddWithoutValidation("x-kv-sig", signature);
-        using var response = await _http.SendAsync(request);
+        using var response = await m_http.SendAsync(request);
         return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 

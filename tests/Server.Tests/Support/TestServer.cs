@@ -104,12 +104,12 @@ public sealed class TestServer : IAsyncDisposable
         return new Reply(response.StatusCode, await response.Content.ReadAsStringAsync(), headers);
     }
 
-    private static int s_bodyNonce;
+    private static int _bodyNonce;
 
     /// <summary>The fields the client adds to every transaction, after the transaction's own; each body gets a nonce of its own, as the client's do.</summary>
     public static JsonObject WithClientFields(JsonObject body, int? playerId = null, string? authToken = null)
     {
-        body["nonce"] = Interlocked.Increment(ref s_bodyNonce);
+        body["nonce"] = Interlocked.Increment(ref _bodyNonce);
         body["submit_ts"] = 12.5;
         body["sys_submit_ts"] = 1780000000.25;
         body["send_count"] = 1;
