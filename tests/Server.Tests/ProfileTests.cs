@@ -161,4 +161,44 @@ public sealed class ProfileTests
         Assert.Equal("NOT_PERMITTED", blocked.Record("setPlayerName")["status"]!.GetValue<string>());
         Assert.Equal("SUCCESS", allowed.Record("setPlayerName")["status"]!.GetValue<string>());
     }
+
+    [Fact]
+    public async Task Names_taken_before_names_were_folded_are_found_in_folded_form_after_the_upgrade()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kerbside-names-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, "server.db");
+        try
+        {
+            int first, second;
+            string secondToken;
+            await using (var server = await TestServer.StartAsync(database: path))
+            {
+                (first, _, _) = await server.CreateAccountAsync();
+                (second, secondToken, _) = await server.CreateAccountAsync();
+            }
+            // Take the database back to the schema before the folded column, with a name stored the old way.
+            using (var connection = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
+            {
+                connection.Open();
+                using var command = connection.CreateCommand();
+                command.CommandText = """
+                    DROP INDEX players_name_key;
+                    ALTER TABLE players DROP COLUMN name_key;
+                    UPDATE players SET name = 'Ｂｏｂｂｙ' WHERE id = $id;
+                    PRAGMA user_version = 4;
+                    """;
+                command.Parameters.AddWithValue("$id", first);
+                command.ExecuteNonQuery();
+            }
+
+            await using var upgraded = await TestServer.StartAsync(database: path);
+            // Sessions survive the restart: the second player's token still works.
+            var reply = await upgraded.PostAsync("setPlayerName", Body(second, secondToken, new JsonObject { ["player_name"] = "bobby" }));
+            Assert.Equal("NOT_AVAILABLE", reply.Record("setPlayerName")["status"]!.GetValue<string>());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
