@@ -164,6 +164,7 @@ public sealed class PrefsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ValuesWithoutATypeCode))]
+    [ExpectsLog("Prefs: refused key 'odd'")]
     public void A_value_of_a_type_the_file_has_no_code_for_is_refused_and_the_rest_is_kept(object value)
     {
         using var log = new LogCapture();
