@@ -26,6 +26,7 @@ public static class Program
             using var server = GameServerEndpoint.Open(options.ServerUrl, PersistentData.Folder);
             Log.Info(server.IsLocal ? $"Kerbside: local game server at {server.Url}" : $"Kerbside: game server {server.Url}");
             Log.Info($"Kerbside: {DeviceInfo.OperatingSystem}, {DeviceInfo.GpuName} ({DeviceInfo.GpuVersion})");
+            Content.ContentRegistry.RegisterAll();
             EngineScene.Register();
             SceneManager.LoadNow(EngineScene.Name);
             host.Run(options.Frames, options.ScreenshotPath);

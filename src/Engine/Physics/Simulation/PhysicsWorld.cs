@@ -10,7 +10,7 @@ namespace Kerbside.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Every layer but the one that queries skip.</summary>
-    public const uint DefaultQueryMask = ~(1u << PhysicsLayers.IgnoreQueries);
+    public const uint DefaultQueryMask = ~(1u << Layers.IgnoreRaycast);
 
     private readonly List<PhysicsBody> m_bodies = [];
     private readonly List<PhysicsShape> m_shapes = [];
