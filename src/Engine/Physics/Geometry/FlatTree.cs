@@ -1,0 +1,46 @@
+namespace Kerbside.Engine.Physics;
+
+/// <summary>The depth-first walk shared by the hierarchies over shapes and over mesh triangles.</summary>
+internal static class FlatTree
+{
+    /// <summary>Nodes kept on the thread's stack before the walk moves to a pooled array; a balanced tree never needs more.</summary>
+    internal const int StackInPlace = 64;
+
+    /// <summary>
+    /// Visits, left before right, every leaf whose node and ancestors the query enters. The nodes must form one
+    /// tree from node 0 (at least one node); a tree of any depth is walked whole.
+    /// </summary>
+    public static void Walk<TQuery>(ReadOnlySpan<FlatTreeNode> nodes, ref TQuery query) where TQuery : struct, IFlatTreeQuery
+    {
+        var stack = new NodeStack<int>(stackalloc int[StackInPlace]);
+        try
+        {
+            stack.Push(0);
+            while (stack.Count > 0)
+            {
+                int ni = stack.Pop();
+                ref readonly var node = ref nodes[ni];
+                if (!query.Enters(node.Bounds))
+                {
+                    continue;
+                }
+                if (node.IsLeaf)
+                {
+                    if (!query.VisitLeaf(node.First, node.Count))
+                    {
+                        return;
+                    }
+                }
+                else
+                {
+                    stack.Push(node.First);
+                    stack.Push(ni + 1);
+                }
+            }
+        }
+        finally
+        {
+            stack.Dispose();
+        }
+    }
+}
