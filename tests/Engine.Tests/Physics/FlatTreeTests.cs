@@ -50,7 +50,7 @@ public class FlatTreeTests
 
     [Theory]
     [InlineData(10)]
-    [InlineData(FlatTree.StackInPlace)]
+    [InlineData(FlatTree.k_stackInPlace)]
     [InlineData(500)]
     public void A_walk_reaches_every_leaf_of_a_tree_of_any_depth(int depth)
     {

@@ -4,7 +4,7 @@ namespace Kerbside.Engine.Physics;
 internal static class FlatTree
 {
     /// <summary>Nodes kept on the thread's stack before the walk moves to a pooled array; a balanced tree never needs more.</summary>
-    internal const int StackInPlace = 64;
+    internal const int k_stackInPlace = 64;
 
     /// <summary>
     /// Visits, left before right, every leaf whose node and ancestors the query enters. The nodes must form one
@@ -12,7 +12,7 @@ internal static class FlatTree
     /// </summary>
     public static void Walk<TQuery>(ReadOnlySpan<FlatTreeNode> nodes, ref TQuery query) where TQuery : struct, IFlatTreeQuery
     {
-        var stack = new NodeStack<int>(stackalloc int[StackInPlace]);
+        var stack = new NodeStack<int>(stackalloc int[k_stackInPlace]);
         try
         {
             stack.Push(0);

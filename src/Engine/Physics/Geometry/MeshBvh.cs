@@ -133,7 +133,7 @@ internal sealed class MeshBvh
             return false;
         }
         // Each entry holds a node the ray enters and where; children are tested once, when their parent is opened.
-        var stack = new NodeStack<(int Node, float Entry)>(stackalloc (int, float)[FlatTree.StackInPlace]);
+        var stack = new NodeStack<(int Node, float Entry)>(stackalloc (int, float)[FlatTree.k_stackInPlace]);
         try
         {
             stack.Push((0, rootEntry));
