@@ -67,26 +67,25 @@ public class FlatTreeTests
     }
 
     [Fact]
-    public void A_node_stack_grows_past_the_memory_it_starts_in_and_keeps_its_order()
+    public void A_grown_node_stack_keeps_its_entries_in_order()
     {
-        var stack = new NodeStack<(int Node, float Entry)>(stackalloc (int, float)[4]);
-        try
+        Span<(int Node, float Entry)> stack = stackalloc (int, float)[4];
+        (int, float)[]? rented = null;
+        int top = 0;
+        for (int i = 0; i < 300; i++)
         {
-            for (int i = 0; i < 300; i++)
+            if (top + 1 > stack.Length)
             {
-                stack.Push((i, i * 0.5f));
+                stack = NodeStack.Grow(stack, ref rented);
             }
-            Assert.Equal(300, stack.Count);
-            Assert.True(stack.Capacity >= 300);
-            for (int i = 299; i >= 0; i--)
-            {
-                Assert.Equal((i, i * 0.5f), stack.Pop());
-            }
-            Assert.Equal(0, stack.Count);
+            stack[top++] = (i, i * 0.5f);
         }
-        finally
+        Assert.True(stack.Length >= 300);
+        Assert.NotNull(rented);
+        for (int i = 299; i >= 0; i--)
         {
-            stack.Dispose();
+            Assert.Equal((i, i * 0.5f), stack[--top]);
         }
+        NodeStack.Release(rented);
     }
 }

@@ -12,35 +12,35 @@ internal static class FlatTree
     /// </summary>
     public static void Walk<TQuery>(ReadOnlySpan<FlatTreeNode> nodes, ref TQuery query) where TQuery : struct, IFlatTreeQuery
     {
-        var stack = new NodeStack<int>(stackalloc int[k_stackInPlace]);
-        try
+        Span<int> stack = stackalloc int[k_stackInPlace];
+        int[]? rented = null;
+        int top = 0;
+        stack[top++] = 0;
+        while (top > 0)
         {
-            stack.Push(0);
-            while (stack.Count > 0)
+            int ni = stack[--top];
+            ref readonly var node = ref nodes[ni];
+            if (!query.Enters(node.Bounds))
             {
-                int ni = stack.Pop();
-                ref readonly var node = ref nodes[ni];
-                if (!query.Enters(node.Bounds))
+                continue;
+            }
+            if (node.IsLeaf)
+            {
+                if (!query.VisitLeaf(node.First, node.Count))
                 {
-                    continue;
-                }
-                if (node.IsLeaf)
-                {
-                    if (!query.VisitLeaf(node.First, node.Count))
-                    {
-                        return;
-                    }
-                }
-                else
-                {
-                    stack.Push(node.First);
-                    stack.Push(ni + 1);
+                    break;
                 }
             }
+            else
+            {
+                if (top + 2 > stack.Length)
+                {
+                    stack = NodeStack.Grow(stack, ref rented);
+                }
+                stack[top++] = node.First;
+                stack[top++] = ni + 1;
+            }
         }
-        finally
-        {
-            stack.Dispose();
-        }
+        NodeStack.Release(rented);
     }
 }

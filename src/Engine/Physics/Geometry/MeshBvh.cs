@@ -133,58 +133,58 @@ internal sealed class MeshBvh
             return false;
         }
         // Each entry holds a node the ray enters and where; children are tested once, when their parent is opened.
-        var stack = new NodeStack<(int Node, float Entry)>(stackalloc (int, float)[FlatTree.k_stackInPlace]);
-        try
+        Span<(int Node, float Entry)> stack = stackalloc (int, float)[FlatTree.k_stackInPlace];
+        (int, float)[]? rented = null;
+        int top = 0;
+        stack[top++] = (0, rootEntry);
+        while (top > 0)
         {
-            stack.Push((0, rootEntry));
-            while (stack.Count > 0)
+            var (ni, entry) = stack[--top];
+            if (entry > distance)
             {
-                var (ni, entry) = stack.Pop();
-                if (entry > distance)
+                continue;
+            }
+            ref var node = ref m_nodes[ni];
+            if (node.IsLeaf)
+            {
+                for (int i = node.First; i < node.First + node.Count; i++)
                 {
-                    continue;
-                }
-                ref var node = ref m_nodes[ni];
-                if (node.IsLeaf)
-                {
-                    for (int i = node.First; i < node.First + node.Count; i++)
+                    int tri = m_order[i];
+                    m_mesh.GetTriangle(tri, out var a, out var b, out var c);
+                    if (RayTests.Triangle(origin, dir, a, b, c, distance, out float t, out var n) && (t < distance || triangle < 0))
                     {
-                        int tri = m_order[i];
-                        m_mesh.GetTriangle(tri, out var a, out var b, out var c);
-                        if (RayTests.Triangle(origin, dir, a, b, c, distance, out float t, out var n) && (t < distance || triangle < 0))
-                        {
-                            distance = t;
-                            normal = n;
-                            triangle = tri;
-                        }
+                        distance = t;
+                        normal = n;
+                        triangle = tri;
                     }
-                    continue;
                 }
-                int left = ni + 1;
-                int right = node.First;
-                bool hitLeft = m_nodes[left].Bounds.RayHit(origin, inv, distance, out float tl);
-                bool hitRight = m_nodes[right].Bounds.RayHit(origin, inv, distance, out float tr);
-                // The nearer child goes on top so the farther one is often culled by the shortened distance.
-                if (hitLeft && hitRight)
-                {
-                    bool leftFirst = tl <= tr;
-                    stack.Push(leftFirst ? (right, tr) : (left, tl));
-                    stack.Push(leftFirst ? (left, tl) : (right, tr));
-                }
-                else if (hitLeft)
-                {
-                    stack.Push((left, tl));
-                }
-                else if (hitRight)
-                {
-                    stack.Push((right, tr));
-                }
+                continue;
+            }
+            int left = ni + 1;
+            int right = node.First;
+            bool hitLeft = m_nodes[left].Bounds.RayHit(origin, inv, distance, out float tl);
+            bool hitRight = m_nodes[right].Bounds.RayHit(origin, inv, distance, out float tr);
+            if (top + 2 > stack.Length)
+            {
+                stack = NodeStack.Grow(stack, ref rented);
+            }
+            // The nearer child goes on top so the farther one is often culled by the shortened distance.
+            if (hitLeft && hitRight)
+            {
+                bool leftFirst = tl <= tr;
+                stack[top++] = leftFirst ? (right, tr) : (left, tl);
+                stack[top++] = leftFirst ? (left, tl) : (right, tr);
+            }
+            else if (hitLeft)
+            {
+                stack[top++] = (left, tl);
+            }
+            else if (hitRight)
+            {
+                stack[top++] = (right, tr);
             }
         }
-        finally
-        {
-            stack.Dispose();
-        }
+        NodeStack.Release(rented);
         return triangle >= 0;
     }
 }

@@ -1,60 +1,32 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 
 namespace Kerbside.Engine.Physics;
 
 /// <summary>
-/// The work stack of a walk over a hierarchy: it starts in memory the caller gives (usually on the thread's stack)
-/// and moves to a pooled array when a deep tree needs more, so no node is ever left out. Dispose returns the array.
+/// Growth for the work stacks of walks over hierarchies. A walk keeps its stack as a span (on the thread's stack
+/// at first) and a count in locals, which stay in registers; when a push would not fit, <see cref="Grow"/> moves
+/// the entries to a pooled array twice the size, so no node is ever left out. <see cref="Release"/> returns the
+/// array at the end. Walks call it without try/finally (which would keep their locals out of registers), so one
+/// that throws leaves the array to the collector.
 /// </summary>
-internal ref struct NodeStack<T> where T : unmanaged
+internal static class NodeStack
 {
-    private Span<T> m_items;
-    private T[]? m_rented;
-    private int m_count;
-
-    public NodeStack(Span<T> initial)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static Span<T> Grow<T>(Span<T> stack, ref T[]? rented) where T : unmanaged
     {
-        m_items = initial;
-        m_rented = null;
-        m_count = 0;
+        var bigger = ArrayPool<T>.Shared.Rent(Math.Max(16, stack.Length * 2));
+        stack.CopyTo(bigger);
+        Release(rented);
+        rented = bigger;
+        return bigger;
     }
 
-    public readonly int Count => m_count;
-
-    /// <summary>Entries the stack holds before it next grows.</summary>
-    public readonly int Capacity => m_items.Length;
-
-    public void Push(T item)
+    public static void Release<T>(T[]? rented) where T : unmanaged
     {
-        if (m_count == m_items.Length)
+        if (rented is not null)
         {
-            Grow();
+            ArrayPool<T>.Shared.Return(rented);
         }
-        m_items[m_count++] = item;
-    }
-
-    public T Pop() => m_items[--m_count];
-
-    public void Dispose()
-    {
-        if (m_rented is not null)
-        {
-            ArrayPool<T>.Shared.Return(m_rented);
-            m_rented = null;
-            m_items = default;
-            m_count = 0;
-        }
-    }
-
-    private void Grow()
-    {
-        var bigger = ArrayPool<T>.Shared.Rent(Math.Max(16, m_items.Length * 2));
-        m_items[..m_count].CopyTo(bigger);
-        if (m_rented is not null)
-        {
-            ArrayPool<T>.Shared.Return(m_rented);
-        }
-        m_rented = bigger;
-        m_items = bigger;
     }
 }
