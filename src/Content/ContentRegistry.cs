@@ -1,3 +1,5 @@
+using Kerbside.Engine;
+
 namespace Kerbside.Content;
 
 /// <summary>Registers every scene, template, screen and flow the game names, and the game's physics layers.</summary>
@@ -8,5 +10,7 @@ public static class ContentRegistry
     {
         Physics.PhysicsLayers.Register();
         Publisher.PublisherTemplates.Register();
+        // Content's scenes are the methods marked with [SceneBuilder] (the demo among them).
+        SceneManager.RegisterMarked(typeof(ContentRegistry).Assembly);
     }
 }

@@ -22,7 +22,7 @@ public static class PhysicsLayers
     public const int VehicleTrigger = 15;
 
     /// <summary>Makes the game's table the project's physics settings; disposing the result undoes it.</summary>
-    public static IDisposable Register() => PhysicsSettings.Register(CreateTable());
+    public static Registration Register() => PhysicsSettings.Register(CreateTable());
 
     /// <summary>
     /// The game's table: the local car's world group meets obstacles, other cars' simple colliders and the car

@@ -237,6 +237,37 @@ public class ComponentTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Layer_tables_registered_over_each_other_are_undone_in_either_order(bool newestFirst)
+    {
+        var first = PhysicsSettings.Register(TestLayers.Table());
+        var second = PhysicsSettings.Register(new PhysicsLayerTable().Name(TestLayers.Road, "Street"));
+        // The newer table replaces the older whole.
+        Assert.Equal(TestLayers.Road, Layers.NameToLayer("Street"));
+        Assert.Equal(-1, Layers.NameToLayer("Road"));
+        Assert.Equal(-1, Layers.NameToLayer("Wheels"));
+        if (newestFirst)
+        {
+            second.Dispose();
+            Assert.Equal(TestLayers.Road, Layers.NameToLayer("Road"));
+            Assert.Equal(TestLayers.Wheels, Layers.NameToLayer("Wheels"));
+            Assert.Equal(-1, Layers.NameToLayer("Street"));
+            first.Dispose();
+        }
+        else
+        {
+            first.Dispose();
+            Assert.Equal(TestLayers.Road, Layers.NameToLayer("Street"));
+            second.Dispose();
+        }
+        Assert.Equal(-1, Layers.NameToLayer("Street"));
+        Assert.Equal(-1, Layers.NameToLayer("Road"));
+        Assert.Equal(string.Empty, Layers.LayerToName(TestLayers.Road));
+        Assert.Null(PhysicsSettings.LayerTable);
+    }
+
     [Fact]
     public void A_layer_table_refuses_a_name_that_would_find_two_layers()
     {

@@ -8,28 +8,35 @@ namespace Kerbside.Engine.Physics;
 /// </summary>
 public static class PhysicsSettings
 {
-    private static readonly object s_gate = new();
-    private static Registration? s_current;
+    private const string k_key = "layers";
 
-    /// <summary>The table registered last and not yet undone, or null.</summary>
+    private static readonly object s_gate = new();
+    private static readonly Dictionary<string, PhysicsLayerTable> s_tables = new(StringComparer.Ordinal);
+
+    // The table whose names are on Layers, and what its layers were called before the first table came.
+    private static PhysicsLayerTable? s_applied;
+    private static string[]? s_baseNames;
+
+    /// <summary>The table in force, or null.</summary>
     public static PhysicsLayerTable? LayerTable
     {
         get
         {
             lock (s_gate)
             {
-                return s_current?.Table;
+                return s_tables.GetValueOrDefault(k_key);
             }
         }
     }
 
     /// <summary>
-    /// Makes <paramref name="table"/> the project's layer table, in place of any registered before. The table is
-    /// taken as it is now (later changes to it are not seen). Disposing the result undoes this registration: the
-    /// layer names and the table from before come back. A name the table gives that another layer already carries
+    /// Makes <paramref name="table"/> the project's layer table, in place of the one in force. The table is taken
+    /// as it is now (later changes to it are not seen). Disposing the result undoes this registration, in any order:
+    /// the newest table still registered comes back with its names, or, with none, the layers' names from before.
+    /// A table that would leave a name on two layers (one of its names already on a layer it does not name)
     /// throws, as a name must find one layer.
     /// </summary>
-    public static IDisposable Register(PhysicsLayerTable table)
+    public static Registration Register(PhysicsLayerTable table)
     {
         ArgumentNullException.ThrowIfNull(table);
         var snapshot = new PhysicsLayerTable();
@@ -40,43 +47,11 @@ public static class PhysicsSettings
         snapshot.Matrix.CopyFrom(table.Matrix);
         lock (s_gate)
         {
-            foreach (var (number, name) in snapshot.Named)
-            {
-                int holder = Layers.NameToLayer(name);
-                if (holder >= 0 && holder != number && !Names(snapshot, holder))
-                {
-                    throw new ArgumentException($"The layer table names layer {number} '{name}', which is already the name of layer {holder}.", nameof(table));
-                }
-            }
-            var previousNames = new string[Layers.Count];
-            for (int i = 0; i < Layers.Count; i++)
-            {
-                previousNames[i] = Layers.LayerToName(i);
-            }
-            // Names first cleared, then set, so that a table moving a name between layers leaves no stale copy.
-            foreach (var (number, _) in snapshot.Named)
-            {
-                Layers.Restore(number, string.Empty);
-            }
-            foreach (var (number, name) in snapshot.Named)
-            {
-                Layers.Define(number, name);
-            }
-            s_current = new Registration(snapshot, s_current, previousNames);
-            return s_current;
+            CheckNamesStayUnique(snapshot);
+            var registration = Registration.Put(s_tables, s_gate, k_key, snapshot, _ => Apply(s_tables.GetValueOrDefault(k_key)));
+            Apply(snapshot);
+            return registration;
         }
-    }
-
-    private static bool Names(PhysicsLayerTable table, int layer)
-    {
-        foreach (var (number, _) in table.Named)
-        {
-            if (number == layer)
-            {
-                return true;
-            }
-        }
-        return false;
     }
 
     /// <summary>Sets a world's matrix to the registered table's (all pairs colliding without one).</summary>
@@ -84,9 +59,9 @@ public static class PhysicsSettings
     {
         lock (s_gate)
         {
-            if (s_current is { } registration)
+            if (s_tables.TryGetValue(k_key, out var table))
             {
-                matrix.CopyFrom(registration.Table.Matrix);
+                matrix.CopyFrom(table.Matrix);
             }
             else
             {
@@ -95,46 +70,64 @@ public static class PhysicsSettings
         }
     }
 
-    private sealed class Registration(PhysicsLayerTable table, Registration? previous, string[] previousNames) : IDisposable
+    /// <summary>The layer names with the table in force replaced by <paramref name="table"/> must name each layer once.</summary>
+    private static void CheckNamesStayUnique(PhysicsLayerTable table)
     {
-        private bool m_undone;
-
-        public PhysicsLayerTable Table { get; } = table;
-
-        /// <summary>The registration this one replaced, and the layer names from before it.</summary>
-        public Registration? Previous { get; set; } = previous;
-
-        public string[] PreviousNames { get; set; } = previousNames;
-
-        public void Dispose()
+        var names = new string[Layers.Count];
+        for (int i = 0; i < Layers.Count; i++)
         {
-            lock (s_gate)
+            names[i] = Layers.LayerToName(i);
+        }
+        if (s_applied is not null)
+        {
+            foreach (var (number, _) in s_applied.Named)
             {
-                if (m_undone)
-                {
-                    return;
-                }
-                m_undone = true;
-                if (ReferenceEquals(s_current, this))
-                {
-                    for (int i = 0; i < PreviousNames.Length; i++)
-                    {
-                        Layers.Restore(i, PreviousNames[i]);
-                    }
-                    s_current = Previous;
-                    return;
-                }
-                // Undone out of order: the registration made after this one now returns straight to what came before it.
-                for (var later = s_current; later is not null; later = later.Previous)
-                {
-                    if (ReferenceEquals(later.Previous, this))
-                    {
-                        later.Previous = Previous;
-                        later.PreviousNames = PreviousNames;
-                        return;
-                    }
-                }
+                names[number] = s_baseNames![number];
             }
         }
+        foreach (var (number, name) in table.Named)
+        {
+            names[number] = name;
+        }
+        foreach (var (number, name) in table.Named)
+        {
+            int holder = Array.IndexOf(names, name);
+            if (holder != number)
+            {
+                throw new ArgumentException($"The layer table names layer {number} '{name}', which is already the name of layer {holder}.", nameof(table));
+            }
+        }
+    }
+
+    /// <summary>Puts the names of <paramref name="table"/> (null: none) on the layers in place of the table in force.</summary>
+    private static void Apply(PhysicsLayerTable? table)
+    {
+        if (s_applied is not null)
+        {
+            foreach (var (number, _) in s_applied.Named)
+            {
+                Layers.Restore(number, s_baseNames![number]);
+            }
+        }
+        else if (table is not null)
+        {
+            s_baseNames = new string[Layers.Count];
+            for (int i = 0; i < Layers.Count; i++)
+            {
+                s_baseNames[i] = Layers.LayerToName(i);
+            }
+        }
+        if (table is not null)
+        {
+            foreach (var (number, name) in table.Named)
+            {
+                Layers.Define(number, name);
+            }
+        }
+        else
+        {
+            s_baseNames = null;
+        }
+        s_applied = table;
     }
 }
