@@ -18,6 +18,7 @@ namespace Kerbside.Bench;
 public class CarStepBenchmarks
 {
     private HeadlessHost m_host = null!;
+    private Registration m_layers = null!;
     private readonly List<RaceCar> m_cars = [];
 
     [Params(1, 20, 100)]
@@ -29,11 +30,11 @@ public class CarStepBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        m_layers = Kerbside.Content.Physics.PhysicsLayers.Register();
         m_host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02f });
         Time.FixedDeltaTime = 0.02f;
         VehicleTemplates.Register();
         EngineSoundTemplates.Register();
-        PhysicsLayers.ApplyGameMatrix(PhysicsSystem.Matrix);
         // Every car is simulated every step, as in the physics benchmark.
         PhysicsSystem.Current.World.TimeToSleep = float.PositiveInfinity;
         GroundMaterials.AddManager(new SceneObject("Ground Materials"));
@@ -79,7 +80,11 @@ public class CarStepBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => m_host.Dispose();
+    public void Cleanup()
+    {
+        m_host.Dispose();
+        m_layers.Dispose();
+    }
 
     [Benchmark]
     public void Frame() => m_host.Step(1);

@@ -10,6 +10,7 @@ namespace Kerbside.Content.Vehicles;
 /// A small drive scene until the city exists: a straight two-lane road with lane markings, bevelled kerbs,
 /// pavements and grass either side, a wall across the far end, the ground material table, the car mixer
 /// groups, a sun and a camera. Cars spawn at the marker "default" at the near end, facing up the road (+z).
+/// The game's physics layers must be registered first (<see cref="Physics.PhysicsLayers.Register"/>).
 /// </summary>
 public static class DriveTestScene
 {
@@ -25,9 +26,12 @@ public static class DriveTestScene
 
     public static Parts Build()
     {
-        PhysicsLayers.ApplyGameMatrix(PhysicsSystem.Matrix);
         int drivable = Layers.NameToLayer("DrivableCollision");
         int world = Layers.NameToLayer("WorldCollision");
+        if (drivable < 0 || world < 0)
+        {
+            throw new InvalidOperationException("The drive scene needs the game's physics layers: register them first (Physics.PhysicsLayers.Register).");
+        }
 
         var managers = new SceneObject("Managers");
         var materials = GroundMaterials.AddManager(managers);

@@ -27,6 +27,7 @@ public sealed class CarDriveWindowTests : IDisposable
     public void A_scripted_drive_shows_the_car_on_the_road_away_from_its_spawn_point(string defId, float r, float g, float b)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
+        using var layers = Kerbside.Content.Physics.PhysicsLayers.Register();
         using var host = new WindowHost(new WindowOptions { Width = k_width, Height = k_height, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
         Time.FixedDeltaTime = 0.02f;
         using var cars = VehicleTemplates.Register();
