@@ -2,7 +2,11 @@ namespace KV;
 
 public abstract partial class UITweener
 {
-    /// <summary>Playback: once, wrapping loop, back and forth; the synced forms keep every such tween in step with the clock.</summary>
+    /// <summary>
+    /// Playback: once, wrapping loop, back and forth; the synced forms keep every such tween in step
+    /// with the clock. A Loop played in reverse does not wrap: it stops moving at its start value
+    /// (use PingPong for a tween that runs both ways).
+    /// </summary>
     public enum Style
     {
         Once = 0,

@@ -225,6 +225,7 @@ public abstract partial class UITweener : Component
 
     public void PlayForward() => Play(true);
 
+    /// <summary>Plays towards factor 0. A Loop tween played this way freezes at its start value (see <see cref="Style"/>).</summary>
     public void PlayReverse() => Play(false);
 
     /// <summary>Sets the direction, enables the tweener and runs one frame step at once.</summary>
