@@ -44,6 +44,8 @@ public class FECanvasLayer : FELayer
 
     private void OnTransitionInStarted()
     {
+        // A layer told to come in before it was initialised still shows its canvas.
+        m_canvas ??= GetComponent<Canvas>();
         if (m_canvas.IsAlive()) m_canvas.Enabled = true;
         if (m_raycaster.IsAlive()) m_raycaster.Enabled = m_hasFocus;
     }

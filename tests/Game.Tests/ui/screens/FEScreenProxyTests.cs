@@ -81,6 +81,24 @@ public sealed class FEScreenProxyTests : IDisposable
     }
 
     [Fact]
+    public void A_lazy_screen_pushed_twice_in_one_frame_is_created_once_and_the_second_push_is_refused()
+    {
+        var (host, rig) = Start();
+        using (host)
+        using (var logs = new LogCapture())
+        {
+            Template("Frontend/Screens/Shop", "Shop");
+            Placeholder(rig, "Shop");
+            host.Step();
+            rig.Manager.PushScreen("Shop", "game");
+            rig.Manager.PushScreen("Shop", "game");
+            Assert.Equal(1, m_builds["Shop"]);
+            Assert.Equal(["Screen Shop added to stack twice"], logs.Errors);
+            Assert.Single(rig.Manager.GetScreenStack("game")!);
+        }
+    }
+
+    [Fact]
     public void After_a_lazy_load_nothing_starts_coming_in_before_the_frame_after_next()
     {
         var (host, rig) = Start();
