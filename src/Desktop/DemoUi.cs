@@ -10,10 +10,10 @@ public static class DemoUi
 {
     public const int EntryCount = 50;
 
-    static readonly Colour k_panel = new(0.08f, 0.09f, 0.12f, 0.85f);
-    static readonly Colour k_button = new(0.95f, 0.55f, 0.15f);
-    static readonly Colour k_entryA = new(0.2f, 0.23f, 0.3f);
-    static readonly Colour k_entryB = new(0.26f, 0.3f, 0.38f);
+    static readonly Colour s_panel = new(0.08f, 0.09f, 0.12f, 0.85f);
+    static readonly Colour s_button = new(0.95f, 0.55f, 0.15f);
+    static readonly Colour s_entryA = new(0.2f, 0.23f, 0.3f);
+    static readonly Colour s_entryB = new(0.26f, 0.3f, 0.38f);
 
     /// <summary>Builds the overlay in the scene being built.</summary>
     public static Canvas Build()
@@ -22,8 +22,8 @@ public static class DemoUi
         UiObjects.CreateEventSystem();
 
         var panel = UiObjects.Create<Image>("Panel", canvas.Transform);
-        panel.Colour = k_panel;
-        panel.RectTransform.Place(new(1, 1), new(1, 1), new(1, 1), new(-16, -16), new(320, 520));
+        panel.Colour = s_panel;
+        panel.RectTransform.Place(UiAnchor.TopRight, new(-16, -16), new(320, 520));
         var layout = panel.SceneObject.AddComponent<VerticalLayoutGroup>();
         layout.Padding = new Padding(12, 12, 12, 12);
         layout.Spacing = 10;
@@ -36,7 +36,7 @@ public static class DemoUi
 
         var button = UiObjects.Create<Button>("Counter", panel.Transform);
         var buttonImage = button.SceneObject.AddComponent<Image>();
-        buttonImage.Colour = k_button;
+        buttonImage.Colour = s_button;
         button.TargetGraphic = buttonImage;
         button.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 44;
         var caption = UiObjects.Create<Label>("Caption", button.Transform);
@@ -62,7 +62,7 @@ public static class DemoUi
         scroll.ScrollSensitivity = 40;
         var viewport = UiObjects.Create("Viewport", scrollImage.Transform).Stretch(4, 4, 4, 4);
         viewport.SceneObject.AddComponent<RectMask>();
-        var content = UiObjects.Create("Content", viewport.Transform).Place(new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, Vector2.Zero);
+        var content = UiObjects.Create("Content", viewport.Transform).Place(UiAnchor.StretchTop, Vector2.Zero, Vector2.Zero);
         var contentLayout = content.SceneObject.AddComponent<VerticalLayoutGroup>();
         contentLayout.Spacing = 2;
         contentLayout.ChildForceExpandHeight = false;
@@ -72,7 +72,7 @@ public static class DemoUi
         for (int i = 1; i <= EntryCount; i++)
         {
             var entry = UiObjects.Create<Image>("Entry " + i, content.Transform);
-            entry.Colour = i % 2 == 0 ? k_entryB : k_entryA;
+            entry.Colour = i % 2 == 0 ? s_entryB : s_entryA;
             entry.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 28;
             var text = UiObjects.Create<Label>("Text", entry.Transform);
             text.RectTransform.Stretch(left: 10);

@@ -84,14 +84,13 @@ public static class NativeDialogs
         try
         {
             Directory.CreateDirectory(OutboxFolder);
-            string path = Path.Combine(OutboxFolder, "mail-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".txt");
             var text = new System.Text.StringBuilder()
                 .Append("To: ").Append(address).Append('\n')
                 .Append("Subject: ").Append(subject).Append('\n')
                 .Append("Content-Type: ").Append(isHtml ? "text/html" : "text/plain").Append('\n');
             if (attachmentPath != null) text.Append("Attachment: ").Append(attachmentPath).Append('\n');
             text.Append('\n').Append(body).Append('\n');
-            File.WriteAllText(path, text.ToString());
+            string path = WriteNewDraft(text.ToString());
             Log.Info("NativeDialogs: e-mail draft written to " + path);
             return path;
         }
@@ -99,6 +98,30 @@ public static class NativeDialogs
         {
             Log.Error("NativeDialogs: could not write the e-mail draft: " + e.Message);
             return null;
+        }
+    }
+
+    /// <summary>
+    /// Writes the draft under a new name stamped with the engine's clock: two drafts in the same
+    /// millisecond get "-2", "-3", ... and an earlier draft is never overwritten.
+    /// </summary>
+    private static string WriteNewDraft(string text)
+    {
+        string stem = Path.Combine(OutboxFolder, "mail-" + Time.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture));
+        for (int n = 1; ; n++)
+        {
+            string path = n == 1 ? stem + ".txt" : stem + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt";
+            try
+            {
+                using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+                using var writer = new StreamWriter(file);
+                writer.Write(text);
+                return path;
+            }
+            catch (IOException) when (File.Exists(path) && n < 1000)
+            {
+                // Taken: try the next name.
+            }
         }
     }
 }

@@ -6,7 +6,9 @@ using Kerbside.Engine;
 // facts where it has them, and otherwise with the answer the phone layer gives off the phone.
 public partial class TormelCore
 {
+    #pragma warning disable IDE1006 // the platform layer's name
     public enum ConnectionType
+    #pragma warning restore IDE1006
     {
         Unknown = -1,
         None = 0,

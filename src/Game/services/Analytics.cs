@@ -6,6 +6,7 @@ namespace KV;
 /// studio's tracker is the only back-end; listeners hear every event with its mask, and batching and
 /// the user properties come with the analytics work.
 /// </summary>
+[StandIn("analytics")]
 public static class Analytics
 {
     /// <summary>The two attribution providers (Amplitude and AppsFlyer).</summary>

@@ -8,6 +8,7 @@ namespace KV;
 /// <see cref="Instance"/> and skip their report when there is none. Events go to the BI worker;
 /// without one they are dropped.
 /// </summary>
+[StandIn("analytics")]
 public class AnalyticsTracker : Component
 {
     protected static AnalyticsTracker? g_instance;

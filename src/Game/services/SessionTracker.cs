@@ -1,6 +1,7 @@
 namespace KV;
 
 /// <summary>The session's install referrer, as far as the account transactions need it.</summary>
+[StandIn("analytics")]
 public static class SessionTracker
 {
     private static string? g_referrer;

@@ -9,7 +9,7 @@ public sealed class StoredSettingsTests : IDisposable
 
     public void Dispose()
     {
-        SettingsStore.BeforeReplaceForTests = null;
+        SettingsStore.s_beforeReplaceForTests = null;
         if (Directory.Exists(m_folder)) Directory.Delete(m_folder, recursive: true);
     }
 
@@ -49,7 +49,7 @@ public sealed class StoredSettingsTests : IDisposable
         using (var host = Start())
         {
             StoredSettings.SetInt("cash", 999);
-            SettingsStore.BeforeReplaceForTests = temp =>
+            SettingsStore.s_beforeReplaceForTests = temp =>
             {
                 // The power goes while the new file is half written.
                 var bytes = File.ReadAllBytes(temp);
@@ -57,7 +57,7 @@ public sealed class StoredSettingsTests : IDisposable
                 throw new IOException("simulated power loss");
             };
             Assert.False(StoredSettings.Save());
-            SettingsStore.BeforeReplaceForTests = null;
+            SettingsStore.s_beforeReplaceForTests = null;
         }
         using (var host = Start())
         {

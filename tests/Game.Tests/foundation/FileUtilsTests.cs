@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Kerbside.Engine;
+using Kerbside.Game.Tests.Backend.Support;
 using KV;
 using Assert = Xunit.Assert;
 
@@ -153,5 +154,21 @@ public class FileUtilsTests : IDisposable
         worker.Join();
         Assert.True(StepUntilDone(host, () => onMain.HasValue));
         Assert.True(onMain);
+    }
+
+    [Fact]
+    public void A_web_read_follows_a_moved_file_and_reads_the_declared_charset()
+    {
+        using var host = new HeadlessHost();
+        using var server = new FakeHttpServer(r => r.Path switch
+        {
+            "old.txt" => FakeResponse.Bytes([], 301, ("Location", "/new.txt")),
+            "new.txt" => FakeResponse.Bytes(Encoding.Latin1.GetBytes("caf\u00e9"), 200, ("Content-Type", "text/plain; charset=iso-8859-1")),
+            _ => FakeResponse.Bytes([], 404),
+        });
+        var got = new List<string?>();
+        FileUtils.ReadAllText(server.BaseUrl + "old.txt", got.Add);
+        Assert.True(StepUntilDone(host, () => got.Count > 0));
+        Assert.Equal(["caf\u00e9"], got);
     }
 }

@@ -397,7 +397,7 @@ public class SceneObjectUtilsTests
         using var host = new HeadlessHost(new HeadlessOptions { ScreenWidth = 1000, ScreenHeight = 500 });
         Canvas canvas = UiObjects.CreateCanvas("Hud");
         var panel = UiObjects.Create<Image>("Panel", canvas.Transform).RectTransform;
-        panel.Place(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(300, 200), new Vector2(200, 100));
+        panel.Place(UiAnchor.BottomLeft.WithPivot(new Vector2(0.5f, 0.5f)), new Vector2(300, 200), new Vector2(200, 100));
         host.Step(); // the canvas takes the screen's size in its frame update
 
         Assert.Equal(new UiRect(200, 150, 200, 100), SceneObjectUtils.RectTransformToScreenSpace(panel));

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kerbside.Engine;
 
-namespace Kerbside.Game.Tests.platform;
+namespace Kerbside.Game.Tests.Platform;
 
 public sealed class PrefsTests : IDisposable
 {

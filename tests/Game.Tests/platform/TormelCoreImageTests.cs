@@ -1,7 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 
-namespace Kerbside.Game.Tests.platform;
+namespace Kerbside.Game.Tests.Platform;
 
 public sealed class TormelCoreImageTests : IDisposable
 {

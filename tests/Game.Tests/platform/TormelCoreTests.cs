@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game.Tests.platform;
+namespace Kerbside.Game.Tests.Platform;
 
 public sealed class TormelCoreTests : IDisposable
 {

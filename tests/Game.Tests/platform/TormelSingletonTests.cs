@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game.Tests.platform;
+namespace Kerbside.Game.Tests.Platform;
 
 public sealed class ProbeManager : TormelSingleton<ProbeManager>
 {
@@ -11,7 +11,7 @@ public sealed class TormelSingletonTests : IDisposable
 {
     private readonly HeadlessHost m_host = new(new HeadlessOptions { DataFolder = Directory.CreateTempSubdirectory("kerbside-single-").FullName });
 
-    private const string k_template = "Kerbside.Game.Tests.platform.ProbeManager";
+    private const string k_template = "Kerbside.Game.Tests.Platform.ProbeManager";
 
     // Templates are registered for the whole process: leave none behind for the next case.
     public void Dispose()
@@ -33,7 +33,7 @@ public sealed class TormelSingletonTests : IDisposable
     {
         var first = ProbeManager.Get();
         Assert.NotNull(first);
-        Assert.Equal("Kerbside.Game.Tests.platform.ProbeManager", first.SceneObject.Name);
+        Assert.Equal("Kerbside.Game.Tests.Platform.ProbeManager", first.SceneObject.Name);
         Assert.True(first.SceneObject.SurvivesSceneLoads);
         Assert.Same(first, ProbeManager.Get());
     }
@@ -44,7 +44,7 @@ public sealed class TormelSingletonTests : IDisposable
         var placed = new SceneObject("placed").AddComponent<ProbeManager>();
         RegisterTemplate(k_template, "template");
         Assert.Same(placed, ProbeManager.Get());
-        Assert.Equal("Kerbside.Game.Tests.platform.ProbeManager", placed.SceneObject.Name);
+        Assert.Equal("Kerbside.Game.Tests.Platform.ProbeManager", placed.SceneObject.Name);
         Assert.False(ProbeManager.LazyCreate);
     }
 

@@ -555,8 +555,8 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             float ls = SleepLinearSpeed;
-            float As = SleepAngularSpeed;
-            if (b.Velocity.LengthSquared() < ls * ls && b.AngularVelocity.LengthSquared() < As * As)
+            float angular = SleepAngularSpeed;
+            if (b.Velocity.LengthSquared() < ls * ls && b.AngularVelocity.LengthSquared() < angular * angular)
             {
                 b.SleepTimer += h;
             }

@@ -527,7 +527,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         maps[(int)MaterialMapIndex.Albedo].Texture = main.Texture is null ? m_white : Upload(main.Texture);
         maps[(int)MaterialMapIndex.Albedo].Color = ToColor((Colour)material.Resolve(Material.ColourProperty, block).Value);
         var decals = material.Resolve("_Decals", block).Texture ?? material.Resolve("_BakedDecals", block).Texture;
-        maps[(int)MaterialMapIndex.Metalness].Texture = decals is null ? m_clearPixel : Upload(decals);
+        maps[(int)MaterialMapIndex.Metalness].Texture = decals is null ? ClearPixel : Upload(decals);
         maps[(int)MaterialMapIndex.Normal].Texture = m_shadowReady ? Target(m_shadowMap).Texture : m_clearShadow;
         var sphere = material.Resolve("_SphereMap", block).Texture;
         maps[(int)MaterialMapIndex.Roughness].Texture = sphere is null ? m_white : Upload(sphere);
@@ -557,7 +557,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private bool m_hasClearPixel;
 
     /// <summary>A transparent 1×1 texture: "no decals".</summary>
-    private RlTexture m_clearPixel
+    private RlTexture ClearPixel
     {
         get
         {

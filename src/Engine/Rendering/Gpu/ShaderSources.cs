@@ -61,7 +61,7 @@ internal static class ShaderSources
         """;
 
     /// <summary>Light, shadow and fog shared by every lit program.</summary>
-    private const string Lighting = """
+    private const string k_lighting = """
         uniform vec3 lightDir;
         uniform vec3 lightColour;
         uniform vec3 ambient;
@@ -109,7 +109,7 @@ internal static class ShaderSources
         void main() { finalColor = texture(texture0, fragUv) * colDiffuse * fragColour; }
         """;
 
-    public const string Lit = "#version 330\n" + Lighting + """
+    public const string Lit = "#version 330\n" + k_lighting + """
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
@@ -124,7 +124,7 @@ internal static class ShaderSources
         }
         """;
 
-    public const string AlphaFade = "#version 330\n" + Lighting + """
+    public const string AlphaFade = "#version 330\n" + k_lighting + """
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
@@ -140,8 +140,8 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Reflection lookups: a cube map by direction, or the upward sphere capture.</summary>
-    private const string Reflection = """
+    /// <summary>k_reflection lookups: a cube map by direction, or the upward sphere capture.</summary>
+    private const string k_reflection = """
         uniform samplerCube cubeMap;
         uniform sampler2D texture3;
         uniform float reflectStrength;
@@ -165,7 +165,7 @@ internal static class ShaderSources
         }
         """;
 
-    public static string Paint(bool cube) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + Lighting + Reflection + """
+    public static string Paint(bool cube) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + k_lighting + k_reflection + """
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
@@ -191,7 +191,7 @@ internal static class ShaderSources
         }
         """;
 
-    public static string Glass(bool cube) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + Lighting + Reflection + """
+    public static string Glass(bool cube) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + k_lighting + k_reflection + """
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;

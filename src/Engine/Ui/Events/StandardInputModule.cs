@@ -9,9 +9,9 @@ namespace Kerbside.Engine.Ui;
 /// </summary>
 public class StandardInputModule : InputModuleBase
 {
-    public const int k_leftId = -1, k_rightId = -2, k_middleId = -3;
+    public const int LeftId = -1, RightId = -2, MiddleId = -3;
     const float k_doubleClickTime = 0.3f;
-    static readonly (int Id, PointerButton Button)[] s_otherButtons = [(k_rightId, PointerButton.Right), (k_middleId, PointerButton.Middle)];
+    static readonly (int Id, PointerButton Button)[] s_otherButtons = [(RightId, PointerButton.Right), (MiddleId, PointerButton.Middle)];
 
     Owned<Dictionary<int, PointerData>> m_pointerTable;
 
@@ -128,7 +128,7 @@ public class StandardInputModule : InputModuleBase
         m_lastMouse = pos;
         m_hadMouse = true;
 
-        var left = GetPointer(k_leftId, PointerButton.Left);
+        var left = GetPointer(LeftId, PointerButton.Left);
         left.Reset();
         left.Position = pos;
         left.Delta = delta;
@@ -149,7 +149,7 @@ public class StandardInputModule : InputModuleBase
         ProcessDrag(left);
         for (int b = 1; b <= 2; b++)
         {
-            var p = PointerTable[b == 1 ? k_rightId : k_middleId];
+            var p = PointerTable[b == 1 ? RightId : MiddleId];
             ProcessPress(p, input.MouseButtonDown(b), input.MouseButtonUp(b));
             ProcessDrag(p);
         }

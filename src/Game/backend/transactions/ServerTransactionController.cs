@@ -56,7 +56,7 @@ public class ServerTransactionController : Component
     /// <summary>The whole-exchange time-out of every attempt (the HTTP request's default); tests shorten it.</summary>
     internal int m_requestTimeoutMs = 10000;
 
-    private static readonly string[] k_secretFields = ["secretkey", "authtoken"];
+    private static readonly string[] g_secretFields = ["secretkey", "authtoken"];
     private readonly Dictionary<string, ResponseHandlerFunc> m_responseHandlers = new(64);
 
     public static ServerTransactionController? Instance => g_instance.IsAlive() ? g_instance : null;
@@ -309,7 +309,7 @@ public class ServerTransactionController : Component
     public static string Redacted(Dictionary<string, object?> body)
     {
         var copy = new Dictionary<string, object?>(body);
-        foreach (string field in k_secretFields)
+        foreach (string field in g_secretFields)
         {
             if (copy.ContainsKey(field))
             {

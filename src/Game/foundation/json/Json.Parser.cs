@@ -13,7 +13,9 @@ public static partial class Json
         /// <summary>The characters that end a bare word besides white space.</summary>
         public const string WORD_BREAK = "{}[],:\"";
 
+        #pragma warning disable IDE1006 // the JSON parser's own name, as the system spells it
         public enum TOKEN
+        #pragma warning restore IDE1006
         {
             NONE,
             CURLY_OPEN,
@@ -63,9 +65,9 @@ public static partial class Json
                 case TOKEN.NUMBER:
                     return ParseNumber();
                 case TOKEN.TRUE:
-                    return BoxedTrue;
+                    return g_boxedTrue;
                 case TOKEN.FALSE:
-                    return BoxedFalse;
+                    return g_boxedFalse;
                 default:
                     return null;
             }
@@ -509,7 +511,7 @@ public static partial class Json
             return negative ? -value : value;
         }
 
-        private static readonly object BoxedTrue = true;
-        private static readonly object BoxedFalse = false;
+        private static readonly object g_boxedTrue = true;
+        private static readonly object g_boxedFalse = false;
     }
 }

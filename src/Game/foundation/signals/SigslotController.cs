@@ -16,16 +16,16 @@ public class SigslotController : Component
 
     private const int k_defaultSlots = 8;
 
-    private static Dictionary<uint, List<object>> m_signalsToSlots = new(MAX_NUM_SIGNALS);
+    private static Dictionary<uint, List<object>> g_signalsToSlots = new(MAX_NUM_SIGNALS);
     private static SigslotController? g_instance;
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_handlers = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> g_handlers = new();
 
     static SigslotController()
     {
         // Slot lists outlive any controller within a run; a new engine runtime is a new run.
         EngineRuntime.Installed += _ =>
         {
-            m_signalsToSlots = new Dictionary<uint, List<object>>(MAX_NUM_SIGNALS);
+            g_signalsToSlots = new Dictionary<uint, List<object>>(MAX_NUM_SIGNALS);
             g_instance = null;
         };
     }
@@ -38,9 +38,9 @@ public class SigslotController : Component
     public void RegisterSignal(string functionName, int maxSlots)
     {
         uint hash = Hash(functionName);
-        if (m_signalsToSlots.ContainsKey(hash)) return;
-        if (m_signalsToSlots.Count == MAX_NUM_SIGNALS) Assert.Test(false, "Dictionary being resized by " + functionName, null);
-        m_signalsToSlots.Add(hash, new List<object>(Math.Max(maxSlots, 0)));
+        if (g_signalsToSlots.ContainsKey(hash)) return;
+        if (g_signalsToSlots.Count == MAX_NUM_SIGNALS) Assert.Test(false, "Dictionary being resized by " + functionName, null);
+        g_signalsToSlots.Add(hash, new List<object>(Math.Max(maxSlots, 0)));
     }
 
     public static void RegisterSlot(object slot, string functionName)
@@ -60,8 +60,8 @@ public class SigslotController : Component
     {
         ArgumentNullException.ThrowIfNull(slot);
         uint hash = Hash(functionName);
-        if (!m_signalsToSlots.ContainsKey(hash)) RegisterSignal(functionName, k_defaultSlots);
-        List<object> slots = m_signalsToSlots[hash];
+        if (!g_signalsToSlots.ContainsKey(hash)) RegisterSignal(functionName, k_defaultSlots);
+        List<object> slots = g_signalsToSlots[hash];
         if (slots.Contains(slot)) Assert.Test(false, "Object already added to signal " + slot.GetType().FullName + " " + functionName, null);
         slots.Add(slot);
     }
@@ -69,13 +69,13 @@ public class SigslotController : Component
     public void _UnRegisterSlot(object slot, string functionName)
     {
         ArgumentNullException.ThrowIfNull(slot);
-        if (!m_signalsToSlots.TryGetValue(Hash(functionName), out List<object>? slots)) return;
+        if (!g_signalsToSlots.TryGetValue(Hash(functionName), out List<object>? slots)) return;
         if (!slots.Contains(slot)) Assert.Test(false, "Object not added to signal " + slot.GetType().FullName + " " + functionName + " " + slots.Count, null);
         slots.Remove(slot);
     }
 
     public bool CheckSlotExists(object slot, string functionName) =>
-        m_signalsToSlots.TryGetValue(Hash(functionName), out List<object>? slots) && slots.Contains(slot);
+        g_signalsToSlots.TryGetValue(Hash(functionName), out List<object>? slots) && slots.Contains(slot);
 
     /// <summary>
     /// Calls the handler named <paramref name="functionName"/> on every live slot, synchronously and in
@@ -83,7 +83,7 @@ public class SigslotController : Component
     /// </summary>
     public void SendSignal(string functionName, params object?[] args)
     {
-        if (!m_signalsToSlots.TryGetValue(Hash(functionName), out List<object>? slots)) return;
+        if (!g_signalsToSlots.TryGetValue(Hash(functionName), out List<object>? slots)) return;
         args ??= [];
         for (int i = slots.Count - 1; i >= 0; i--)
         {
@@ -135,7 +135,7 @@ public class SigslotController : Component
         }
     }
 
-    private static MethodInfo? FindHandler(Type type, string name) => s_handlers.GetOrAdd((type, name), static key =>
+    private static MethodInfo? FindHandler(Type type, string name) => g_handlers.GetOrAdd((type, name), static key =>
     {
         for (Type? current = key.Item1; current is not null && current != typeof(object); current = current.BaseType)
         {

@@ -2,7 +2,9 @@ using Kerbside.Engine;
 
 namespace TormelPlatform;
 
+#pragma warning disable IDE1006 // the phone SDK's own name
 public enum ATTrackingManagerAuthorizationStatus
+#pragma warning restore IDE1006
 {
     ATTrackingManagerAuthorizationStatusNotDetermined = 0,
     ATTrackingManagerAuthorizationStatusRestricted = 1,

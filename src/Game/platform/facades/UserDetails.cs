@@ -5,8 +5,8 @@ namespace TormelPlatform;
 /// <summary>Holds the user id for this run and tells every enabled listener when it is set.</summary>
 public class UserDetails : Component
 {
-    private static string? m_userId;
-    private static readonly List<UserDetails> m_userDetailsListeners = new();
+    private static string? g_userId;
+    private static readonly List<UserDetails> g_userDetailsListeners = new();
 
     public Action<string?>? OnUserIdUpdated;
 
@@ -14,22 +14,22 @@ public class UserDetails : Component
     {
         EngineRuntime.Installed += _ =>
         {
-            m_userId = null;
-            m_userDetailsListeners.Clear();
+            g_userId = null;
+            g_userDetailsListeners.Clear();
         };
     }
 
-    public static bool HasUserId => !string.IsNullOrEmpty(m_userId);
+    public static bool HasUserId => !string.IsNullOrEmpty(g_userId);
 
-    public static string? UserId => m_userId;
+    public static string? UserId => g_userId;
 
     public static void SetId(string? id)
     {
-        m_userId = id;
-        foreach (var listener in m_userDetailsListeners.ToArray()) listener.OnUserIdUpdated?.Invoke(id);
+        g_userId = id;
+        foreach (var listener in g_userDetailsListeners.ToArray()) listener.OnUserIdUpdated?.Invoke(id);
     }
 
-    protected override void OnEnabled() => m_userDetailsListeners.Add(this);
+    protected override void OnEnabled() => g_userDetailsListeners.Add(this);
 
-    protected override void OnDisabled() => m_userDetailsListeners.Remove(this);
+    protected override void OnDisabled() => g_userDetailsListeners.Remove(this);
 }

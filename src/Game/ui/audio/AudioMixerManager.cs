@@ -1,6 +1,7 @@
 using KV;
 
 /// <summary>The game's mixer volumes, 0..1. So far it only holds the volumes the profile hands it.</summary>
+[StandIn("audio")]
 public class AudioMixerManager : SingletonBehaviour<AudioMixerManager>
 {
     public float MusicVolume { get; private set; } = 1f;

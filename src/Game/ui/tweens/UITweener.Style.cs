@@ -7,7 +7,9 @@ public abstract partial class UITweener
     /// with the clock. A Loop played in reverse does not wrap: it stops moving at its start value
     /// (use PingPong for a tween that runs both ways).
     /// </summary>
+#pragma warning disable IDE1006 // the tween engine's own name, as the system spells it
     public enum Style
+#pragma warning restore IDE1006
     {
         Once = 0,
         Loop = 1,

@@ -9,6 +9,7 @@ using KV;
 /// steering yaw) are not here yet: until they are, the body speed is whatever the caller sets and
 /// the driven wheels turn at that speed.
 /// </summary>
+[StandIn("car physics")]
 public class RaceCar : Component
 {
     public Engine? m_engine;
