@@ -14,7 +14,7 @@ namespace Kerbside.Bench;
 [MemoryDiagnoser]
 public class ScreenStackBenchmarks
 {
-    private static readonly string[] k_names = ["S0", "S1", "S2", "S3", "S4", "S5", "S6", "S7"];
+    private static readonly string[] s_names = ["S0", "S1", "S2", "S3", "S4", "S5", "S6", "S7"];
     private HeadlessHost? m_host;
     private FEScreenManager m_manager = null!;
 
@@ -29,9 +29,9 @@ public class ScreenStackBenchmarks
         m_manager = root.AddComponent<FEScreenManager>();
         m_manager.m_stacks.Add(new FEScreenManager.Stack("game"));
         m_manager.m_defaultStack = "game";
-        for (int i = 0; i < k_names.Length; i++)
+        for (int i = 0; i < s_names.Length; i++)
         {
-            var screenObject = new SceneObject(k_names[i]);
+            var screenObject = new SceneObject(s_names[i]);
             screenObject.Transform.SetParent(root.Transform, keepWorldPose: false);
             FEScreen screen = screenObject.AddComponent<FEScreen>();
             screen.m_activeLayers.Add("Backdrop");
@@ -55,7 +55,7 @@ public class ScreenStackBenchmarks
     {
         for (int i = 0; i < 3; i++)
         {
-            m_manager.PushScreen(k_names[i], "game");
+            m_manager.PushScreen(s_names[i], "game");
             m_host!.Step();
         }
         m_manager.ClearScreenStack("game");
@@ -65,7 +65,7 @@ public class ScreenStackBenchmarks
     [Benchmark]
     public void BatchedRecompute()
     {
-        for (int i = 0; i < 3; i++) m_manager.PushScreen(k_names[i], "game");
+        for (int i = 0; i < 3; i++) m_manager.PushScreen(s_names[i], "game");
         m_host!.Step();
         m_manager.ClearScreenStack("game");
         m_host!.Step(2);

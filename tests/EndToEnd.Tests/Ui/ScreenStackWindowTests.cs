@@ -12,7 +12,7 @@ public sealed class ScreenStackWindowTests : IDisposable
     private const int k_width = 1280, k_height = 720;
 
     // Top right, outside both screens' panels: only the backdrops are drawn there.
-    private static readonly Vector2 k_backdropProbe = new(1240, 690);
+    private static readonly Vector2 s_backdropProbe = new(1240, 690);
 
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "kerbside-screens-" + Guid.NewGuid().ToString("N"));
 
@@ -35,7 +35,7 @@ public sealed class ScreenStackWindowTests : IDisposable
             window.Step();
 
             string home = Shot(window, "home.png");
-            Probe(home, k_backdropProbe, TwoScreenFrontEnd.HomeBackground, "home backdrop", failures);
+            Probe(home, s_backdropProbe, TwoScreenFrontEnd.HomeBackground, "home backdrop", failures);
             Probe(home, Centre(f.Open), TwoScreenFrontEnd.Accent, "home's Details button", failures, at: new Vector2(-120, 0));
 
             Click(window, input, f.Open);
@@ -44,13 +44,13 @@ public sealed class ScreenStackWindowTests : IDisposable
             string mid = Shot(window, "mid-fade.png");
             float alpha = f.DetailsGroup.Alpha;
             Assert.InRange(alpha, 0.1f, 0.9f);
-            Probe(mid, k_backdropProbe, Colour32.Lerp(TwoScreenFrontEnd.HomeBackground, TwoScreenFrontEnd.DetailsBackdrop, alpha), $"mid-fade backdrop at alpha {alpha:0.00}", failures);
+            Probe(mid, s_backdropProbe, Colour32.Lerp(TwoScreenFrontEnd.HomeBackground, TwoScreenFrontEnd.DetailsBackdrop, alpha), $"mid-fade backdrop at alpha {alpha:0.00}", failures);
             Assert.False(f.Manager.IsInputEnabled);
 
             Assert.True(StepUntil(window, () => f.DetailsLayer.m_state == FELayer.eState.IN && f.Manager.IsInputEnabled, 240));
             window.Step();
             string details = Shot(window, "details.png");
-            Probe(details, k_backdropProbe, TwoScreenFrontEnd.DetailsBackdrop, "details backdrop", failures);
+            Probe(details, s_backdropProbe, TwoScreenFrontEnd.DetailsBackdrop, "details backdrop", failures);
             Probe(details, Centre(f.Back), TwoScreenFrontEnd.Accent, "details' Back button", failures, at: new Vector2(-100, 0));
             // The home layer stays drawn beneath, under its canvas's lower sorting order.
             Assert.True(f.HomeLayer.GetCanvas()!.SortingOrder < f.DetailsLayer.GetCanvas()!.SortingOrder);
@@ -60,7 +60,7 @@ public sealed class ScreenStackWindowTests : IDisposable
             window.Step();
             Assert.True(f.Manager.IsAtScreen("Home"));
             string back = Shot(window, "back-home.png");
-            Probe(back, k_backdropProbe, TwoScreenFrontEnd.HomeBackground, "home backdrop after going back", failures);
+            Probe(back, s_backdropProbe, TwoScreenFrontEnd.HomeBackground, "home backdrop after going back", failures);
         }
 
         // Set KERBSIDE_SCREEN_SHOTS to a folder to keep the screenshots for a look.

@@ -15,7 +15,7 @@ internal sealed class TwoScreenFrontEnd
     public static readonly Colour32 HomeBackground = new(22, 34, 58), DetailsBackdrop = new(58, 30, 64),
         Panel = new(12, 14, 22), Accent = new(0, 168, 204), White = new(255, 255, 255);
 
-    public const float k_fadeSeconds = 0.8f;
+    public const float FadeSeconds = 0.8f;
 
     public FEScreenManager Manager = null!;
     public FECanvasLayer HomeLayer = null!, DetailsLayer = null!;
@@ -59,7 +59,7 @@ internal sealed class TwoScreenFrontEnd
         f.Fade.m_target = TweenAlpha.eTarget.CanvasGroup;
         f.Fade.from = 0f;
         f.Fade.to = 1f;
-        f.Fade.duration = k_fadeSeconds;
+        f.Fade.duration = FadeSeconds;
         f.Fade.method = UITweener.Method.EaseInOut;
         f.Fade.Enabled = false;
         f.DetailsLayer.SceneObject.AddComponent<FETweenTransition>().m_reversibleTweens.Add(f.Fade);

@@ -7,7 +7,7 @@ namespace Kerbside.Game.Tests.Ui;
 
 public class FEScreenManagerTests
 {
-    private static readonly string[] k_game = ["game"];
+    private static readonly string[] g_game = ["game"];
 
     private static (HeadlessHost Host, ScreenRig Rig) Start(string[] stacks, params (string, string[], bool)[] screens)
     {
@@ -23,7 +23,7 @@ public class FEScreenManagerTests
     [Fact]
     public void A_push_is_recomputed_on_the_next_frame_with_the_input_off_until_then()
     {
-        var (host, rig) = Start(k_game, ("A", ["la"], false));
+        var (host, rig) = Start(g_game, ("A", ["la"], false));
         using (host)
         {
             Assert.True(rig.Manager.IsInputEnabled);
@@ -54,7 +54,7 @@ public class FEScreenManagerTests
     [Fact]
     public void A_screen_pushed_and_removed_before_the_next_frame_changes_nothing_but_the_input_for_a_frame()
     {
-        var (host, rig) = Start(k_game, ("A", ["la"], false), ("B", ["lb"], false));
+        var (host, rig) = Start(g_game, ("A", ["la"], false), ("B", ["lb"], false));
         using (host)
         {
             rig.Manager.PushScreen("A", "game");
@@ -74,7 +74,7 @@ public class FEScreenManagerTests
     [Fact]
     public void SetScreenStack_with_the_same_list_changes_nothing_and_a_new_order_pushes_the_whole_list_again()
     {
-        var (host, rig) = Start(k_game, ("A", ["la"], false), ("B", ["lb"], false));
+        var (host, rig) = Start(g_game, ("A", ["la"], false), ("B", ["lb"], false));
         using (host)
         {
             rig.Manager.SetScreenStack(["A", "B"], "");
@@ -101,7 +101,7 @@ public class FEScreenManagerTests
     [Fact]
     public void A_layer_two_screens_share_stays_without_a_transition_and_moves_to_its_topmost_user()
     {
-        var (host, rig) = Start(k_game, ("A", ["shared", "la"], false), ("B", ["shared", "lb"], false));
+        var (host, rig) = Start(g_game, ("A", ["shared", "la"], false), ("B", ["shared", "lb"], false));
         using (host)
         {
             rig.Manager.PushScreen("A", "");
@@ -130,7 +130,7 @@ public class FEScreenManagerTests
     [InlineData("C", new[] { "la=0", "lb=1", "lc=2" })]
     public void A_departing_layer_is_drawn_right_after_the_nearest_layer_below_it_that_stays(string removed, string[] depths)
     {
-        var (host, rig) = Start(k_game, ("A", ["la"], false), ("B", ["lb"], false), ("C", ["lc"], false));
+        var (host, rig) = Start(g_game, ("A", ["la"], false), ("B", ["lb"], false), ("C", ["lc"], false));
         using (host)
         {
             rig.Manager.SetScreenStack(["A", "B", "C"], "");
@@ -145,7 +145,7 @@ public class FEScreenManagerTests
     [Fact]
     public void A_departing_layer_with_no_staying_layer_below_goes_to_the_back()
     {
-        var (host, rig) = Start(k_game, ("A", ["la"], false), ("B", ["lb"], false));
+        var (host, rig) = Start(g_game, ("A", ["la"], false), ("B", ["lb"], false));
         using (host)
         {
             rig.Manager.SetScreenStack(["A"], "");
@@ -164,7 +164,7 @@ public class FEScreenManagerTests
     [InlineData(true, true, new[] { "A", "B", "C" }, new[] { "la", "lb", "lc" })]
     public void Focus_runs_down_through_screens_that_share_it_to_the_first_that_does_not(bool topShares, bool middleShares, string[] focusedScreens, string[] activeLayers)
     {
-        var (host, rig) = Start(k_game, ("A", ["la"], false), ("B", ["lb"], middleShares), ("C", ["lc"], topShares));
+        var (host, rig) = Start(g_game, ("A", ["la"], false), ("B", ["lb"], middleShares), ("C", ["lc"], topShares));
         using (host)
         {
             rig.Manager.SetScreenStack(["A", "B", "C"], "");
@@ -179,7 +179,7 @@ public class FEScreenManagerTests
     [Fact]
     public void While_a_layer_transitions_the_current_screen_gets_no_update_and_no_back_key_and_the_input_stays_off()
     {
-        var (host, rig) = Start(k_game, ("A", ["la"], false));
+        var (host, rig) = Start(g_game, ("A", ["la"], false));
         using (host)
         {
             ScriptedTransition fade = rig.AddTransition<ScriptedTransition>("la");
@@ -216,7 +216,7 @@ public class FEScreenManagerTests
     [Fact]
     public void AllowInputDuringTransition_opens_the_gate_at_once()
     {
-        var (host, rig) = Start(k_game, ("A", ["la"], false));
+        var (host, rig) = Start(g_game, ("A", ["la"], false));
         using (host)
         {
             rig.AddTransition<ScriptedTransition>("la").RunningIn = true;
@@ -231,7 +231,7 @@ public class FEScreenManagerTests
     [Fact]
     public void A_layer_interrupted_on_its_way_in_goes_out_without_restarting_its_transitions_but_waits_for_them()
     {
-        var (host, rig) = Start(k_game, ("A", ["la"], false));
+        var (host, rig) = Start(g_game, ("A", ["la"], false));
         using (host)
         {
             ScriptedTransition t = rig.AddTransition<ScriptedTransition>("la");
@@ -262,7 +262,7 @@ public class FEScreenManagerTests
     [Fact]
     public void A_layer_without_transitions_takes_one_frame_to_go_out()
     {
-        var (host, rig) = Start(k_game, ("A", ["la"], false));
+        var (host, rig) = Start(g_game, ("A", ["la"], false));
         using (host)
         {
             rig.Manager.PushScreen("A", "");
@@ -285,7 +285,7 @@ public class FEScreenManagerTests
     [Fact]
     public void Layers_coming_in_wait_for_layers_going_out_and_a_screen_removed_before_it_started_never_says_so()
     {
-        var (host, rig) = Start(k_game, ("A", ["la"], false), ("B", ["lb"], false), ("C", ["lc"], false));
+        var (host, rig) = Start(g_game, ("A", ["la"], false), ("B", ["lb"], false), ("C", ["lc"], false));
         using (host)
         {
             ScriptedTransition outgoing = rig.AddTransition<ScriptedTransition>("la");
@@ -322,7 +322,7 @@ public class FEScreenManagerTests
     [Fact]
     public void A_screen_whose_layers_are_already_shown_finishes_coming_in_before_it_starts_while_others_go_out()
     {
-        var (host, rig) = Start(k_game, ("A", ["shared", "la"], false), ("B", ["shared"], false));
+        var (host, rig) = Start(g_game, ("A", ["shared", "la"], false), ("B", ["shared"], false));
         using (host)
         {
             ScriptedTransition outgoing = rig.AddTransition<ScriptedTransition>("la");
@@ -404,7 +404,7 @@ public class FEScreenManagerTests
     [Fact]
     public void A_missing_layer_is_reported_in_the_recompute_and_skipped()
     {
-        var (host, rig) = Start(k_game, ("A", ["la"], false));
+        var (host, rig) = Start(g_game, ("A", ["la"], false));
         using (host)
         using (var logs = new LogCapture())
         {
@@ -420,7 +420,7 @@ public class FEScreenManagerTests
     [Fact]
     public void A_change_made_during_the_recompute_fails_the_check_and_shows_only_with_a_later_change()
     {
-        var (host, rig) = Start(k_game, ("A", ["la"], false), ("B", ["lb"], false), ("C", ["lc"], false));
+        var (host, rig) = Start(g_game, ("A", ["la"], false), ("B", ["lb"], false), ("C", ["lc"], false));
         using (host)
         using (var tracker = new TrackerScope())
         {
