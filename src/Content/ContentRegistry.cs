@@ -1,3 +1,5 @@
+using Kerbside.Engine;
+
 namespace Kerbside.Content;
 
 /// <summary>Registers every scene, template, screen and flow the game names.</summary>
@@ -7,5 +9,7 @@ public static class ContentRegistry
     public static void RegisterAll()
     {
         Publisher.PublisherTemplates.Register();
+        // Content's scenes are the methods marked with [SceneBuilder] (the demo among them).
+        SceneManager.RegisterMarked(typeof(ContentRegistry).Assembly);
     }
 }

@@ -53,7 +53,7 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
 
     public static async Task<LocalServerHost> StartAsync(LocalServerOptions options)
     {
-        var log = new RequestLog(options.Log ?? Console.WriteLine);
+        var log = new RequestLog(options.Log ?? Console.WriteLine, options.ErrorLog);
         var settings = options.Settings ?? ServerSettings.Load(options.SettingsPath ?? ServerSettings.DefaultPath);
         var gameData = GameDataCatalogue.Load(options.TablesFolder ?? GameDataCatalogue.DefaultFolder, log.Error);
         var database = new ServerDatabase(options.DatabasePath);
@@ -77,6 +77,7 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             app.MapPost("/ping", pingEndpoint.HandleAsync);
             app.MapGet("/ping", pingEndpoint.HandleAsync);
             app.MapPost("/api/{handler}", (HttpContext http, string handler) => api.HandleAsync(http, handler));
+            new Bi.BiCollector(settings, database, options.Clock, log).MapOn(app);
             if (options.EnableTestControl)
             {
                 app.MapPost("/test/ping", pingEndpoint.HandleControlAsync);

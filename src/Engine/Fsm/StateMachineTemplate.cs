@@ -10,7 +10,7 @@ public static class StateMachineTemplate
     /// Registers <paramref name="definition"/> as the template at <paramref name="path"/>
     /// ("FEFlowFsms/ShopFlow"), so that <see cref="Templates.Instantiate"/> makes a running machine.
     /// </summary>
-    public static void Register(string path, StateMachineDefinition definition, Action<SceneObject, StateMachine>? configure = null) =>
+    public static Registration Register(string path, StateMachineDefinition definition, Action<SceneObject, StateMachine>? configure = null) =>
         Templates.Register(path, Builder(path, definition, configure));
 
     /// <summary>

@@ -39,11 +39,11 @@ public sealed class Shader
 
     public bool TryGetProperty(string name, out ShaderProperty property) => m_properties.TryGetValue(name, out property);
 
-    /// <summary>Adds or replaces a shader under its name.</summary>
-    public static void Register(Shader shader)
+    /// <summary>Adds or replaces a shader under its name; disposing the result puts back the earlier one.</summary>
+    public static Registration Register(Shader shader)
     {
         ArgumentNullException.ThrowIfNull(shader);
-        s_shaders[shader.Name] = shader;
+        return Registration.Put(s_shaders, s_shaders, shader.Name, shader);
     }
 
     /// <summary>The shader of that name, or null (logged) when none exists.</summary>

@@ -214,6 +214,8 @@ public class TransactionPipelineTests
         { "data not text", "[{\"ID\":\"bad\",\"data\":{\"a\":1}}]" },
     };
 
+    [ExpectsLog("response=bad", Optional = true)]
+    [ExpectsLog("reply to bad is not a JSON list of records", Optional = true)]
     [Theory]
     [MemberData(nameof(UnusableReplies))]
     public void A_reply_that_cannot_be_applied_fails_the_transaction_instead_of_leaving_it_waiting(string why, string reply)
@@ -234,6 +236,7 @@ public class TransactionPipelineTests
         Assert.NotEmpty(log.Errors);
     }
 
+    [ExpectsLog("handler broke")]
     [Fact]
     public void A_handler_that_throws_is_logged_with_the_handler_id_and_fails_its_transaction_while_later_replies_go_on()
     {

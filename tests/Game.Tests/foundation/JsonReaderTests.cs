@@ -146,6 +146,7 @@ public class JsonReaderTests
         Assert.Equal(1.0e-5, Json.Deserialize(Json.Serialize(1.0e-5f)));
     }
 
+    [ExpectsLog("nested deeper than 512 levels read as null", Optional = true)]
     [Theory]
     [InlineData(512, false)]
     [InlineData(513, true)]
@@ -163,6 +164,7 @@ public class JsonReaderTests
         Assert.Equal(tooDeep ? 2 : 0, log.Errors.Count(e => e.Contains("deeper than 512", StringComparison.Ordinal)));
     }
 
+    [ExpectsLog("nested deeper than 512 levels read as null")]
     [Fact]
     public void An_unclosed_deep_text_does_not_overflow_the_stack() =>
         Assert.Null(Json.Deserialize(new string('[', 1_000_000)));

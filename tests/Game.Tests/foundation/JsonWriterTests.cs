@@ -112,6 +112,7 @@ public class JsonWriterTests
         Assert.Equal("[1,2]", Json.Serialize(new[] { 1, 2 }));
     }
 
+    [ExpectsLog("nested deeper than 512 levels written as null")]
     [Fact]
     public void A_tree_that_contains_itself_is_cut_off_instead_of_overflowing_the_stack()
     {

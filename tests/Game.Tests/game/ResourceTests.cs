@@ -135,6 +135,7 @@ public class ResourceTests
         Assert.Equal(1f, PlayerData.GetLevelUpProgress());
     }
 
+    [ExpectsLog("max_xp_per_level is empty")]
     [Fact]
     public void An_empty_level_table_is_logged_and_asks_for_no_level()
     {
@@ -198,6 +199,9 @@ public class ResourceTests
                   {"amount": 10, "reason": "quest", "balance": 10}
                 ]}
                 """, new BuyResourceLogic(eResourceType.cash, 0));
+            // Gains are batched: the event goes once the batch delay has passed.
+            Assert.Equal(["currency_spent"], events.Select(e => e.Name));
+            scene.Backend.Host.StepSeconds(scene.Tweaks.m_currencyGainedLogBatchDelay + 0.5f);
         }
         finally
         {

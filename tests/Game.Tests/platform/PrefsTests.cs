@@ -134,12 +134,13 @@ public sealed class PrefsTests : IDisposable
         prefs.Save(false);
         string text = File.ReadAllText(PathOf("user"));
 
-        TormelCore.g_sDeviceId = "some-other-device";
+        TormelCore.g_sDeviceId.Value = "some-other-device";
         var foreign = new Prefs("user", false);
         Assert.Equal(0, foreign.Count);
         Assert.Equal(text, File.ReadAllText(PathOf("user")));
     }
 
+    [ExpectsLog("Prefs: refused ")]
     [Theory]
     [InlineData("a=b", "v")]
     [InlineData("line\nbreak", "v")]
@@ -161,24 +162,16 @@ public sealed class PrefsTests : IDisposable
     [Fact]
     public void Floats_saved_under_a_decimal_comma_culture_read_back_the_same()
     {
-        var saved = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-            var prefs = new Prefs("user", false);
-            prefs.SetFloat("ratio", 1.5f);
-            prefs.SetFloat("tiny", 1.25e-7f);
-            prefs.Save(false);
-            Assert.Contains(",f1.5\n", File.ReadAllText(PathOf("user")));
-            CultureInfo.CurrentCulture = new CultureInfo("en-US");
-            var again = new Prefs("user", false);
-            Assert.Equal(1.5f, again.GetFloat("ratio", 0));
-            Assert.Equal(1.25e-7f, again.GetFloat("tiny", 0));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        using var culture = new CultureScope("de-DE");
+        var prefs = new Prefs("user", false);
+        prefs.SetFloat("ratio", 1.5f);
+        prefs.SetFloat("tiny", 1.25e-7f);
+        prefs.Save(false);
+        Assert.Contains(",f1.5\n", File.ReadAllText(PathOf("user")));
+        using var english = new CultureScope("en-US");
+        var again = new Prefs("user", false);
+        Assert.Equal(1.5f, again.GetFloat("ratio", 0));
+        Assert.Equal(1.25e-7f, again.GetFloat("tiny", 0));
     }
 
     [Fact]
@@ -200,6 +193,7 @@ public sealed class PrefsTests : IDisposable
         Assert.False(File.Exists(PathOf("user") + ".tmp"));
     }
 
+    [ExpectsLog(Kerbside.Engine.LogKind.Exception, "Is a directory")]
     [Fact]
     public void A_failed_save_keeps_the_table_dirty_for_the_next_try()
     {

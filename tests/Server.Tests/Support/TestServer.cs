@@ -17,8 +17,12 @@ public sealed class TestServer : IAsyncDisposable
 {
     private int _nonce = 100;
 
-    private TestServer(LocalServerHost host, ManualClock clock, List<string> log)
+    private readonly List<string> _errors;
+    private readonly List<string> _expectedErrors = new();
+
+    private TestServer(LocalServerHost host, ManualClock clock, List<string> log, List<string> errors)
     {
+        _errors = errors;
         Host = host;
         Clock = clock;
         LogLines = log;
@@ -36,6 +40,7 @@ public sealed class TestServer : IAsyncDisposable
     {
         clock ??= new ManualClock();
         var log = new List<string>();
+        var errors = new List<string>();
         var host = await LocalServerHost.StartAsync(new LocalServerOptions
         {
             DatabasePath = database,
@@ -44,8 +49,9 @@ public sealed class TestServer : IAsyncDisposable
             TablesFolder = tables,
             Clock = clock,
             Log = line => { lock (log) { log.Add(line); } },
+            ErrorLog = line => { lock (errors) { errors.Add(line); } },
         });
-        return new TestServer(host, clock, log);
+        return new TestServer(host, clock, log, errors);
     }
 
     public static string Sign(string secret, string body, string nonce)
@@ -166,9 +172,21 @@ public sealed class TestServer : IAsyncDisposable
         return (auth["player_id"]!.GetValue<int>(), auth["authtoken"]!.GetValue<string>(), reply.Record("setSecretKey")["secretkey"]!.GetValue<string>());
     }
 
+    /// <summary>Declares an error the test provokes on purpose; any other error the server logs fails the test when the server is disposed.</summary>
+    public void ExpectError(string containing) => _expectedErrors.Add(containing);
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
         await Host.DisposeAsync();
+        string[] unexpected;
+        lock (_errors)
+        {
+            unexpected = _errors.Where(e => !_expectedErrors.Any(x => e.Contains(x, StringComparison.Ordinal))).ToArray();
+        }
+        if (unexpected.Length > 0)
+        {
+            throw new Xunit.Sdk.XunitException("The server logged errors the test did not declare (TestServer.ExpectError):\n  " + string.Join("\n  ", unexpected));
+        }
     }
 }

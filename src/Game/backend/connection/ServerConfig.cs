@@ -20,6 +20,11 @@ public sealed record ServerConfig
     public string DevToken { get; init; } = "";
     public string AppSecret { get; init; } = "";
 
+    /// <summary>The studio BI collector's developer token and production app token, and whether it is reached over TLS (unset: the tracker's own choice).</summary>
+    public string BiDevToken { get; init; } = "";
+    public string BiAppToken { get; init; } = "";
+    public bool? BiUseSsl { get; init; }
+
     /// <summary>The NTP server used as the connectivity probe.</summary>
     public string NtpHost { get; init; } = "";
     public int NtpPort { get; init; } = 123;
@@ -96,6 +101,9 @@ public sealed record ServerConfig
             ApiVersion = Int(root, "api_version", d.ApiVersion, source),
             DevToken = Text(root, "dev_token", d.DevToken, source),
             AppSecret = Text(root, "app_secret", d.AppSecret, source),
+            BiDevToken = Text(root, "bi_dev_token", d.BiDevToken, source),
+            BiAppToken = Text(root, "bi_app_token", d.BiAppToken, source),
+            BiUseSsl = Bool(root, "bi_use_ssl", source),
             NtpHost = Text(root, "ntp_host", d.NtpHost, source),
             NtpPort = Int(root, "ntp_port", d.NtpPort, source),
             NtpTimeoutMs = Int(root, "ntp_timeout_ms", d.NtpTimeoutMs, source),
@@ -156,6 +164,23 @@ public sealed record ServerConfig
         }
         Debug.LogError("ServerConfig: \"" + key + "\" in " + source + " is not text; default kept");
         return fallback;
+    }
+
+    // A record prints every property; the tokens, secrets and keys must never reach a log this way.
+    public override string ToString() => "ServerConfig { Host = " + Host + ", ApiVersion = " + ApiVersion.ToString(CultureInfo.InvariantCulture) + " }";
+
+    private static bool? Bool(Dictionary<string, object?> root, string key, string source)
+    {
+        if (!root.TryGetValue(key, out object? value))
+        {
+            return null;
+        }
+        if (value is bool b)
+        {
+            return b;
+        }
+        Debug.LogError("ServerConfig: \"" + key + "\" in " + source + " is not true or false; ignored");
+        return null;
     }
 
     private static int Int(Dictionary<string, object?> root, string key, int fallback, string source)

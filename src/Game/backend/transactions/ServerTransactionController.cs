@@ -282,7 +282,7 @@ public class ServerTransactionController : Component
         ServerController.Instance?.AddServerData(body);
         m_addGlobalTransactionData?.Invoke(body);
         body["ts"] = ServerTime.GetCurrentTimeInSecondsUnsafe();
-        body["tsDelta"] = ServerTime.g_serverDelta;
+        body["tsDelta"] = ServerTime.g_serverDelta.Value;
         body["local_ts"] = ServerTime.GetSystemClockCurrentLocalTime();
         string json = Json.Serialize(body);
         string nonce = Nonce.GetNonce().ToString(CultureInfo.InvariantCulture);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Ui;
-using Kerbside.Game.Tests.Foundation;
 using KV;
 using Assert = Xunit.Assert;
 
@@ -53,6 +52,7 @@ public class FEInputModuleTests
         Assert.Equal(1, drag.Ends);
     }
 
+    [ExpectsLog("use FEInputModule instead of the standard input module")]
     [Fact]
     public void A_manager_beside_the_standard_input_module_says_to_use_its_own()
     {

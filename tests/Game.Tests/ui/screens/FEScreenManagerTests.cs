@@ -343,6 +343,12 @@ public class FEScreenManagerTests
         }
     }
 
+    [ExpectsLog("Screen not found. screen=Nope")]
+    [ExpectsLog("Unable to find stack nowhere")]
+    [ExpectsLog("Screen A added to stack twice")]
+    [ExpectsLog("Screen A already on other stack game")]
+    [ExpectsLog("Couldn't find screen to remove A")]
+    [ExpectsLog("Unable to find stack missing")]
     [Fact]
     public void Failed_changes_log_the_reason_and_change_nothing()
     {
@@ -368,6 +374,7 @@ public class FEScreenManagerTests
         }
     }
 
+    [ExpectsLog("Couldn't find screen to remove A")]
     [Fact]
     public void RemoveScreen_of_a_screen_on_another_stack_than_the_default_leaves_it_there()
     {
@@ -401,6 +408,7 @@ public class FEScreenManagerTests
         }
     }
 
+    [ExpectsLog("Layer not found. layer=ghost")]
     [Fact]
     public void A_missing_layer_is_reported_in_the_recompute_and_skipped()
     {

@@ -1,5 +1,4 @@
 using Kerbside.Engine;
-using Kerbside.Game.Tests.Foundation;
 using KV;
 using Assert = Xunit.Assert;
 
@@ -80,6 +79,7 @@ public sealed class FEScreenProxyTests : IDisposable
         }
     }
 
+    [ExpectsLog("Screen Shop added to stack twice")]
     [Fact]
     public void A_lazy_screen_pushed_twice_in_one_frame_is_created_once_and_the_second_push_is_refused()
     {
@@ -140,6 +140,7 @@ public sealed class FEScreenProxyTests : IDisposable
         }
     }
 
+    [ExpectsLog("FEScreenProxy: no screen template at resource path Frontend/Screens/Ghost for screen Ghost")]
     [Fact]
     public void A_missing_template_is_logged_and_keeps_the_placeholder_for_a_later_try()
     {
@@ -212,6 +213,8 @@ public sealed class FEScreenProxyTests : IDisposable
         }
     }
 
+    [ExpectsLog("Screen not found. screen=OrphanScreen")]
+    [ExpectsLog("No OrphanScreen instance")]
     [Fact]
     public void Screen_singletons_load_their_screen_on_first_access()
     {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Ui;
-using Kerbside.Game.Tests.Foundation;
 using KV;
 using Assert = Xunit.Assert;
 
@@ -224,6 +223,7 @@ public class UITweenerTests
         Assert.Equal(new Vector3(2, 2, 2), o.Transform.LocalScale);
     }
 
+    [ExpectsLog("Unable to add TweenAlpha to Gone")]
     [Fact]
     public void Begin_on_a_destroyed_object_is_logged_and_returns_none()
     {
@@ -261,6 +261,7 @@ public class UITweenerTests
         }
     }
 
+    [ExpectsLog("TweenFill currently supports Images set to type Filled")]
     [Fact]
     public void TweenFill_needs_a_filled_image_and_TweenColour_can_keep_the_alpha()
     {
