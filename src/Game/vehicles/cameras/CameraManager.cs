@@ -1,5 +1,4 @@
 using Kerbside.Engine;
-using Kerbside.Engine.Rendering;
 
 namespace KV.CameraManager;
 
