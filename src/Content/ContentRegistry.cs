@@ -11,6 +11,7 @@ public static class ContentRegistry
         Physics.PhysicsLayers.Register();
         Publisher.PublisherTemplates.Register();
         Vehicles.VehicleTemplates.Register();
+        Characters.CharacterTemplates.Register();
         Audio.EngineSoundTemplates.Register();
         // Content's scenes are the methods marked with [SceneBuilder] (the demo among them).
         SceneManager.RegisterMarked(typeof(ContentRegistry).Assembly);

@@ -51,6 +51,11 @@ public static class CarTemplateBuilder
         car.m_speedToTurning = new KV.NormalisedAnimationCurve(0f, 0f, 100f, 1f, 0f, 1f, 1f, 0f);
         car.m_slipAngleToFrictionScale = new KV.NormalisedAnimationCurve(0f, 0f, 60f, 1f, 0f, 1f, 1f, 0f);
         root.AddComponent<VehicleCollision>();
+
+        // Longer and taller bodies sit a little further from the chase camera, so each fills the same share of the view.
+        var camera = root.AddComponent<VehicleCameraParams>().m_drivingParams;
+        camera.m_followDistance = 5f + (shape.Length - 4.3f) * 0.8f;
+        camera.m_height = 2f + (shape.RoofHeight - 1.42f) * 0.8f;
         return root;
     }
 
