@@ -43,10 +43,12 @@ public static class DriveScene
         world.LocalPlayer = player;
         var character = Templates.Instantiate(Characters.CharacterTemplates.PlayerRoot, parts.Spawn.Transform.Position, Quaternion.Identity)!;
         character.Transform.SetParent(player.Transform, keepWorldPose: true);
+        // The coordinator names the local player's character as a camera target: the character camera follows its chest.
+        var rig = DriveCameras.Build("driving");
         var chest = new SceneObject("Camera Target");
         chest.Transform.SetParent(character.Transform, keepWorldPose: false);
         chest.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
-        chest.AddComponent<KV.CameraManager.CameraTarget>().m_id = "local_player";
+        rig.Manager.AddTarget("local_player", chest.Transform);
         player.SetCharacter(character);
         character.SetActive(false);
         world.SetLocalPlayerVehicle(vehicle);
@@ -72,8 +74,6 @@ public static class DriveScene
         keys.Bind(controls.m_rightButton, Key.Right, Key.D);
         keys.Bind(controls.m_handbrakeButton, Key.Space);
         keys.Bind(controls.m_gearUpButton, Key.LeftShift, Key.RightShift);
-
-        DriveCameras.Build("driving");
 
         var canvas = Kerbside.Engine.Ui.UiObjects.CreateCanvas("On Foot HUD", new Vector2(1920f, 1080f));
         Kerbside.Engine.Ui.UiObjects.CreateEventSystem();
