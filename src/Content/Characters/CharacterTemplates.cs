@@ -19,11 +19,11 @@ public static class CharacterTemplates
     public static RegistrationGroup Register()
     {
         var group = new RegistrationGroup();
-        group.Add(Templates.Register(PlayerRoot, () => Build(CharacterBody.Default)));
+        group.Add(Templates.Register(PlayerRoot, () => Build(PersonBody.Default)));
         return group;
     }
 
-    public static SceneObject Build(CharacterBody.Outfit outfit)
+    public static SceneObject Build(PersonBody.Outfit outfit)
     {
         var root = new SceneObject("PlayerRoot");
         var capsule = root.AddComponent<CharacterController>();
@@ -32,7 +32,7 @@ public static class CharacterTemplates
         capsule.Centre = new System.Numerics.Vector3(0f, Height / 2f, 0f);
         capsule.StepOffset = 0.3f;
         capsule.SlopeLimit = 45f;
-        var body = CharacterBody.Build(root.Transform, outfit);
+        var body = PersonBody.Build(root.Transform, outfit);
         body.AddComponent<ClipAnimator>();
         body.AddComponent<ParameterAnimator>().Controller = CharacterAnimations.Controller;
         var movement = root.AddComponent<ThirdPersonController>();

@@ -9,7 +9,7 @@ namespace Kerbside.Content.Characters;
 /// turn: hips, spine, head, shoulders, elbows, hips and knees. Colours make the outfit: skin, hair, top,
 /// trousers and shoes.
 /// </summary>
-public static class CharacterBody
+public static class PersonBody
 {
     public sealed record Outfit(Colour Skin, Colour Hair, Colour Top, Colour Trousers, Colour Shoes);
 
