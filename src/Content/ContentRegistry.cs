@@ -10,6 +10,7 @@ public static class ContentRegistry
     {
         Physics.PhysicsLayers.Register();
         Publisher.PublisherTemplates.Register();
+        KV.FEStateMachineActions.Register();
         // Content's scenes are the methods marked with [SceneBuilder] (the demo among them).
         SceneManager.RegisterMarked(typeof(ContentRegistry).Assembly);
     }
