@@ -11,7 +11,7 @@ internal static class FsmRig
         SceneObject o = on ?? new SceneObject(definition.Name);
         StateMachine machine = o.AddComponent<StateMachine>();
         machine.Definition = definition;
-        machine.SetState(definition.StartState);
+        machine.Instance!.Start();
         return machine;
     }
 }
