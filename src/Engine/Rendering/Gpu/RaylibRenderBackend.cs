@@ -1,29 +1,25 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Kerbside.Engine.Rendering.Gpu;
 
 /// <summary>
-/// Draws through raylib on the GPU. It keeps a GPU copy of every texture, mesh and render target
-/// it meets (re-uploaded when the engine-side version changes, dropped when released), compiles the
-/// game's programs once, runs the shadow pass, and does the 2D commands, cube captures and read-backs.
+/// Draws through raylib on the GPU: compiles the programs once, runs the shadow pass and the
+/// camera views (culling, instancing, transparent sorting), and does the 2D commands, cube captures
+/// and read-backs. The GPU copies of textures, meshes and targets live in <see cref="GpuResourceCache"/>.
 /// Main thread only, inside the window's drawing block.
 /// </summary>
 internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
-    private const int k_maxIndexedVertices = 65535;
     private const int k_shadowMapSize = 1024;
 
     /// <summary>From this many identical opaque draws on, one instanced draw replaces them.</summary>
     private const int k_instanceThreshold = 8;
 
     private readonly Dictionary<string, GpuProgram> m_programs = new(StringComparer.Ordinal);
-    private readonly Dictionary<Texture, (RlTexture Texture, int Version)> m_textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<RenderTexture, RenderTexture2D> m_targets = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Mesh, (RlMesh[][] SubMeshes, int Version)> m_meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly GpuResourceCache m_resources;
     private readonly List<(DrawItem Item, float Distance)> m_transparent = new();
     private readonly Dictionary<(Mesh, int, Material), List<DrawItem>> m_batches = new();
     private readonly Stack<List<DrawItem>> m_batchLists = new();
@@ -31,8 +27,6 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     /// <summary>Identical draws of one mesh and material go out as one instanced draw (off: one draw each).</summary>
     public bool Instancing { get; set; } = true;
-    private readonly RlTexture m_white;
-    private readonly RlTexture m_clearShadow;
     private readonly RenderTexture m_shadowMap = new(k_shadowMapSize, k_shadowMapSize, 24) { Name = "ShadowMap", FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
     private RenderTexture? m_postBuffer;
     private RenderTexture? m_bound;
@@ -43,14 +37,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public RaylibRenderBackend()
     {
-        var image = Raylib.GenImageColor(1, 1, Color.White);
-        m_white = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        // A shadow map that reads as "far" everywhere: nothing in shadow before the first pass.
-        var far = Raylib.GenImageColor(1, 1, new Color(255, 255, 255, 255));
-        m_clearShadow = Raylib.LoadTextureFromImage(far);
-        Raylib.UnloadImage(far);
-        GpuResources.Released += OnReleased;
+        m_resources = new GpuResourceCache(rt => { if (ReferenceEquals(m_bound, rt)) Bind(null); });
 
         Add("unlit", ShaderSources.Vertex, ShaderSources.Unlit);
         Add("particle", ShaderSources.Vertex, ShaderSources.Particle);
@@ -99,15 +86,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         m_bound = target;
     }
 
-    private RenderTexture2D Target(RenderTexture texture)
-    {
-        if (m_targets.TryGetValue(texture, out var rt)) return rt;
-        texture.Create();
-        rt = Raylib.LoadRenderTexture(texture.Width, texture.Height);
-        ApplySampling(rt.Texture, texture);
-        m_targets[texture] = rt;
-        return rt;
-    }
+    private RenderTexture2D Target(RenderTexture texture) => m_resources.Target(texture);
 
     private (int W, int H) Size(RenderTexture? target) => target is null ? ScreenSize : (target.Width, target.Height);
 
@@ -138,7 +117,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Bind(target);
         var (w, h) = Size(target);
         var program = material?.Shader.Program == "bake_decal" ? m_programs["bake_decal"] : m_programs["blit"];
-        var source = Upload(texture);
+        var source = m_resources.Upload(texture);
         var dest = new Rectangle(rect.X * w, (1f - rect.YMax) * h, rect.Width * w, rect.Height * h);
         Raylib.BeginShaderMode(program.Shader);
         if (program.Name == "bake_decal" && material is not null)
@@ -150,7 +129,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             var mask = material.Resolve("_MaskTex", block).Texture;
             program.Set("hasMask", mask is null ? 0f : 1f);
             var loc = program.Location("texture1");
-            if (loc >= 0) Raylib.SetShaderValueTexture(program.Shader, loc, mask is null ? m_white : Upload(mask));
+            if (loc >= 0) Raylib.SetShaderValueTexture(program.Shader, loc, mask is null ? m_resources.White : m_resources.Upload(mask));
             program.Set("rectUv", new Vector4(rect.X, rect.Y, rect.Width, rect.Height));
         }
         var tint = material is null ? Colour.White : (Colour)material.Resolve(Material.ColourProperty, block).Value;
@@ -166,7 +145,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         Bind(target);
         var (w, h) = Size(target);
-        var tex = Upload(source);
+        var tex = m_resources.Upload(source);
         var program = m_programs["blit"];
         Raylib.BeginShaderMode(program.Shader);
         var tint = material is null ? Colour.White : material.Colour;
@@ -253,7 +232,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             var (sw, sh) = output is null ? ScreenSize : (output.Width, output.Height);
             if (m_postBuffer is null || m_postBuffer.Width != sw || m_postBuffer.Height != sh)
             {
-                if (m_postBuffer is not null) Forget(m_postBuffer);
+                if (m_postBuffer is not null) m_resources.ForgetTarget(m_postBuffer);
                 m_postBuffer = new RenderTexture(sw, sh, 24) { Name = "PostBuffer", WrapMode = TextureWrapMode.Clamp };
             }
             drawTarget = m_postBuffer;
@@ -354,7 +333,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Bind(null);
         Rlgl.DrawRenderBatchActive();
         var (w, h) = ScreenSize;
-        var tex = Upload(source);
+        var tex = m_resources.Upload(source);
         var program = m_programs["blit"];
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(program.Shader);
@@ -381,7 +360,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         foreach (var (key, list) in m_batches)
         {
-            var chunks = Chunks(key.Item1, key.Item2);
+            var chunks = m_resources.Chunks(key.Item1, key.Item2);
             if (list.Count < k_instanceThreshold || chunks.Length != 1)
             {
                 foreach (var item in list) Draw(item);
@@ -442,7 +421,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             if (item.Shadows == ShadowCasting.Off) continue;
             if (!InView(m_lightViewProjection, item)) continue;
-            foreach (var chunk in Chunks(item.Mesh, item.SubMesh))
+            foreach (var chunk in m_resources.Chunks(item.Mesh, item.SubMesh))
             {
                 Raylib.DrawMesh(chunk, program.Material, Matrix4x4.Transpose(item.World));
                 DrawCalls++;
@@ -472,7 +451,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             target.SetRawPixels(pixels, cube.Size, cube.Size);
         }
         Bind(null);
-        Forget(face);
+        m_resources.ForgetTarget(face);
         cube.MarkChanged();
     }
 
@@ -503,7 +482,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         if (!m_programs.TryGetValue(item.Material.Shader.Program, out var program)) program = m_programs["lit"];
         BindMaterial(program, item);
-        foreach (var chunk in Chunks(item.Mesh, item.SubMesh))
+        foreach (var chunk in m_resources.Chunks(item.Mesh, item.SubMesh))
         {
             Raylib.DrawMesh(chunk, program.Material, Matrix4x4.Transpose(item.World));
             DrawCalls++;
@@ -524,266 +503,17 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         program.Set("fade", material.Shader.HasProperty("_alpha") ? material.Resolve("_alpha", block).Value.X : 1f);
 
         var maps = program.Material.Maps;
-        maps[(int)MaterialMapIndex.Albedo].Texture = main.Texture is null ? m_white : Upload(main.Texture);
+        maps[(int)MaterialMapIndex.Albedo].Texture = main.Texture is null ? m_resources.White : m_resources.Upload(main.Texture);
         maps[(int)MaterialMapIndex.Albedo].Color = ToColor((Colour)material.Resolve(Material.ColourProperty, block).Value);
         var decals = material.Resolve("_Decals", block).Texture ?? material.Resolve("_BakedDecals", block).Texture;
-        maps[(int)MaterialMapIndex.Metalness].Texture = decals is null ? m_clearPixel : Upload(decals);
-        maps[(int)MaterialMapIndex.Normal].Texture = m_shadowReady ? Target(m_shadowMap).Texture : m_clearShadow;
+        maps[(int)MaterialMapIndex.Metalness].Texture = decals is null ? m_resources.ClearPixel : m_resources.Upload(decals);
+        maps[(int)MaterialMapIndex.Normal].Texture = m_shadowReady ? Target(m_shadowMap).Texture : m_resources.ClearShadow;
         var sphere = material.Resolve("_SphereMap", block).Texture;
-        maps[(int)MaterialMapIndex.Roughness].Texture = sphere is null ? m_white : Upload(sphere);
+        maps[(int)MaterialMapIndex.Roughness].Texture = sphere is null ? m_resources.White : m_resources.Upload(sphere);
         var cube = material.Resolve("_Cube", block).Texture as CubeMap
             ?? (SceneLighting.DefaultReflection == ReflectionSource.Custom ? SceneLighting.CustomReflection : null);
-        maps[(int)MaterialMapIndex.Cubemap].Texture = cube is null ? SkyCube() : UploadCube(cube);
+        maps[(int)MaterialMapIndex.Cubemap].Texture = cube is null ? m_resources.SkyCube() : m_resources.UploadCube(cube);
     }
-
-    // ---------------------------------------------------------------- uploads
-
-    private CubeMap? m_skyCube;
-
-    /// <summary>Reflections from the sky alone: a one-texel cube map in the sky colour, remade when it changes.</summary>
-    private RlTexture SkyCube()
-    {
-        var sky = SceneLighting.SkyColour;
-        if (m_skyCube is null || m_skyCube.GetPixel(CubeFace.PositiveY, 0, 0) != (Colour)(Colour32)sky)
-        {
-            m_skyCube ??= new CubeMap(1) { Name = "Sky" };
-            foreach (var face in CubeFaces.Decode(CubeFaces.All)) m_skyCube.SetPixel(face, 0, 0, sky);
-            m_skyCube.Apply();
-        }
-        return UploadCube(m_skyCube);
-    }
-
-    private RlTexture m_clearPixelTexture;
-    private bool m_hasClearPixel;
-
-    /// <summary>A transparent 1×1 texture: "no decals".</summary>
-    private RlTexture m_clearPixel
-    {
-        get
-        {
-            if (m_hasClearPixel) return m_clearPixelTexture;
-            var image = Raylib.GenImageColor(1, 1, new Color(0, 0, 0, 0));
-            m_clearPixelTexture = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-            m_hasClearPixel = true;
-            return m_clearPixelTexture;
-        }
-    }
-
-    /// <summary>The GPU copy of a texture, uploaded or refreshed as needed.</summary>
-    internal RlTexture Upload(Texture texture)
-    {
-        switch (texture)
-        {
-            case RenderTexture rt when !rt.IsReleased:
-                return Target(rt).Texture;
-            case CubeMap cube:
-                return UploadCube(cube);
-            case Texture2D t2 when !t2.IsReleased:
-                if (m_textures.TryGetValue(t2, out var cached))
-                {
-                    if (cached.Version == t2.Version) return cached.Texture;
-                    if (!t2.IsCompressed && cached.Texture.Width == t2.Width && cached.Texture.Height == t2.Height)
-                    {
-                        fixed (byte* p = t2.RawPixels) Raylib.UpdateTexture(cached.Texture, p);
-                        if (t2.HasMipmaps) { var t = cached.Texture; Raylib.GenTextureMipmaps(ref t); cached.Texture = t; }
-                        ApplySampling(cached.Texture, t2);
-                        m_textures[t2] = (cached.Texture, t2.Version);
-                        return cached.Texture;
-                    }
-                    Raylib.UnloadTexture(cached.Texture);
-                }
-                RlTexture gpu;
-                var data = t2.IsCompressed ? t2.CompressedData ?? Array.Empty<byte>() : t2.RawPixels;
-                var format = t2.IsCompressed ? CompressedFormat(t2.Format) : PixelFormat.UncompressedR8G8B8A8;
-                fixed (byte* p = data)
-                {
-                    var image = new Image { Data = p, Width = t2.Width, Height = t2.Height, Mipmaps = 1, Format = format };
-                    gpu = data.Length == 0 ? m_white : Raylib.LoadTextureFromImage(image);
-                }
-                if (gpu.Id == 0 || gpu.Id == m_white.Id)
-                {
-                    // No data, or the driver does not take this compressed format: draw white rather than nothing.
-                    if (gpu.Id == 0) Log.Warning($"Rendering: '{t2.Name}' is {t2.Format}, which this GPU cannot sample");
-                    return m_white;
-                }
-                if (t2.HasMipmaps) Raylib.GenTextureMipmaps(ref gpu);
-                ApplySampling(gpu, t2);
-                m_textures[t2] = (gpu, t2.Version);
-                return gpu;
-            default:
-                return m_white;
-        }
-    }
-
-    private static PixelFormat CompressedFormat(TextureFormat format) => format switch
-    {
-        TextureFormat.Dxt1 => PixelFormat.CompressedDxt1Rgb,
-        TextureFormat.Dxt5 => PixelFormat.CompressedDxt5Rgba,
-        TextureFormat.Etc1Rgb => PixelFormat.CompressedEtc1Rgb,
-        TextureFormat.Etc2Rgb => PixelFormat.CompressedEtc2Rgb,
-        TextureFormat.Etc2Rgba8 => PixelFormat.CompressedEtc2EacRgba,
-        TextureFormat.PvrtcRgb4 or TextureFormat.PvrtcRgb2 => PixelFormat.CompressedPvrtRgb,
-        TextureFormat.PvrtcRgba4 or TextureFormat.PvrtcRgba2 => PixelFormat.CompressedPvrtRgba,
-        _ => PixelFormat.CompressedEtc2Rgb,
-    };
-
-    private RlTexture UploadCube(CubeMap cube)
-    {
-        if (m_textures.TryGetValue(cube, out var cached) && cached.Version == cube.Version) return cached.Texture;
-        if (m_textures.ContainsKey(cube)) Raylib.UnloadTexture(cached.Texture);
-        var size = cube.Size;
-        var data = new byte[size * size * 4 * 6];
-        var faceBytes = size * size * 4;
-        for (var i = 0; i < 6; i++)
-        {
-            // Cube-map faces are stored top row first; the engine keeps rows bottom first.
-            var face = ImageCodec.FlipRows(cube.Face((CubeFace)(1 << i)).RawPixels, size, size);
-            Buffer.BlockCopy(face, 0, data, i * faceBytes, faceBytes);
-        }
-        var gpu = LoadCube(data, size);
-        m_textures[cube] = (gpu, cube.Version);
-        return gpu;
-    }
-
-    private static RlTexture LoadCube(byte[] data, int size)
-    {
-        uint id;
-        fixed (byte* p = data) id = Rlgl.LoadTextureCubemap(p, size, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.CubemapParameters(id, 0x2802, 0x812F); // wrap s: clamp to edge
-        Rlgl.CubemapParameters(id, 0x2803, 0x812F); // wrap t
-        Rlgl.CubemapParameters(id, 0x2801, 0x2601); // min filter: linear
-        Rlgl.CubemapParameters(id, 0x2800, 0x2601); // mag filter: linear
-        return new RlTexture { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-    }
-
-    private static void ApplySampling(RlTexture gpu, Texture texture)
-    {
-        var filter = texture.FilterMode switch
-        {
-            FilterMode.Point => TextureFilter.Point,
-            FilterMode.Trilinear => TextureFilter.Trilinear,
-            _ => TextureFilter.Bilinear,
-        };
-        if (texture is Texture2D { HasMipmaps: false } && filter == TextureFilter.Trilinear) filter = TextureFilter.Bilinear;
-        Raylib.SetTextureFilter(gpu, filter);
-        Raylib.SetTextureWrap(gpu, texture.WrapMode switch
-        {
-            TextureWrapMode.Clamp => TextureWrap.Clamp,
-            TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,
-            _ => TextureWrap.Repeat,
-        });
-    }
-
-    /// <summary>
-    /// The GPU meshes of one sub-mesh: indexed while it has few enough vertices for 16-bit indices,
-    /// else split into unindexed chunks (combined static meshes get that large).
-    /// </summary>
-    private RlMesh[] Chunks(Mesh mesh, int subMesh)
-    {
-        if (!m_meshes.TryGetValue(mesh, out var cached) || cached.Version != mesh.Version)
-        {
-            if (cached.SubMeshes is not null) Unload(cached.SubMeshes);
-            var parts = new RlMesh[mesh.SubMeshCount][];
-            for (var s = 0; s < parts.Length; s++) parts[s] = Build(mesh, s);
-            cached = (parts, mesh.Version);
-            m_meshes[mesh] = cached;
-        }
-        return (uint)subMesh < (uint)cached.SubMeshes.Length ? cached.SubMeshes[subMesh] : Array.Empty<RlMesh>();
-    }
-
-    private static RlMesh[] Build(Mesh mesh, int subMesh)
-    {
-        var tris = mesh.TriangleSpan(subMesh);
-        if (tris.Length == 0) return Array.Empty<RlMesh>();
-        var v = mesh.VertexSpan;
-        var n = mesh.NormalSpan;
-        var uv = mesh.UvSpan;
-        var c = mesh.ColourSpan;
-        if (v.Length <= k_maxIndexedVertices)
-        {
-            var m = Allocate(v.Length, tris.Length / 3, c.Length > 0, indexed: true);
-            for (var i = 0; i < v.Length; i++) WriteVertex(ref m, i, v[i], n.Length > i ? n[i] : Vector3.UnitY, uv.Length > i ? uv[i] : Vector2.Zero, c.Length > i ? c[i] : default);
-            for (var i = 0; i < tris.Length; i++) m.Indices[i] = (ushort)tris[i];
-            Raylib.UploadMesh(ref m, false);
-            return new[] { m };
-        }
-        var chunks = new List<RlMesh>();
-        const int trianglesPerChunk = 20000;
-        for (var start = 0; start < tris.Length; start += trianglesPerChunk * 3)
-        {
-            var count = Math.Min(trianglesPerChunk * 3, tris.Length - start);
-            var m = Allocate(count, count / 3, c.Length > 0, indexed: false);
-            for (var i = 0; i < count; i++)
-            {
-                var k = tris[start + i];
-                WriteVertex(ref m, i, v[k], n.Length > k ? n[k] : Vector3.UnitY, uv.Length > k ? uv[k] : Vector2.Zero, c.Length > k ? c[k] : default);
-            }
-            Raylib.UploadMesh(ref m, false);
-            chunks.Add(m);
-        }
-        return chunks.ToArray();
-    }
-
-    private static RlMesh Allocate(int vertices, int triangles, bool colours, bool indexed)
-    {
-        var m = new RlMesh
-        {
-            VertexCount = vertices,
-            TriangleCount = triangles,
-            Vertices = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float))),
-            Normals = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float))),
-            TexCoords = (float*)Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float))),
-        };
-        if (colours) m.Colors = (byte*)Raylib.MemAlloc((uint)(vertices * 4));
-        if (indexed) m.Indices = (ushort*)Raylib.MemAlloc((uint)(triangles * 3 * sizeof(ushort)));
-        return m;
-    }
-
-    private static void WriteVertex(ref RlMesh m, int i, Vector3 p, Vector3 n, Vector2 uv, Colour32 c)
-    {
-        m.Vertices[i * 3] = p.X;
-        m.Vertices[i * 3 + 1] = p.Y;
-        m.Vertices[i * 3 + 2] = p.Z;
-        m.Normals[i * 3] = n.X;
-        m.Normals[i * 3 + 1] = n.Y;
-        m.Normals[i * 3 + 2] = n.Z;
-        m.TexCoords[i * 2] = uv.X;
-        m.TexCoords[i * 2 + 1] = uv.Y;
-        if (m.Colors != null)
-        {
-            m.Colors[i * 4] = c.R;
-            m.Colors[i * 4 + 1] = c.G;
-            m.Colors[i * 4 + 2] = c.B;
-            m.Colors[i * 4 + 3] = c.A;
-        }
-    }
-
-    private static void Unload(RlMesh[][] parts)
-    {
-        foreach (var part in parts)
-            foreach (var m in part)
-                Raylib.UnloadMesh(m);
-    }
-
-    private void OnReleased(object resource)
-    {
-        switch (resource)
-        {
-            case RenderTexture rt: Forget(rt); break;
-            case Texture t when m_textures.Remove(t, out var gpu): Raylib.UnloadTexture(gpu.Texture); break;
-            case Mesh mesh when m_meshes.Remove(mesh, out var parts): Unload(parts.SubMeshes); break;
-        }
-    }
-
-    private void Forget(RenderTexture rt)
-    {
-        if (ReferenceEquals(m_bound, rt)) Bind(null);
-        if (m_targets.Remove(rt, out var gpu)) Raylib.UnloadRenderTexture(gpu);
-    }
-
-    /// <summary>Drops the GPU copy of a mesh (when the mesh is no longer drawn).</summary>
-    internal void ForgetMesh(Mesh mesh) => OnReleased(mesh);
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
@@ -791,17 +521,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        GpuResources.Released -= OnReleased;
         Bind(null);
-        foreach (var (_, gpu) in m_textures) Raylib.UnloadTexture(gpu.Texture);
-        foreach (var (_, rt) in m_targets) Raylib.UnloadRenderTexture(rt);
-        foreach (var (_, parts) in m_meshes) Unload(parts.SubMeshes);
         foreach (var program in m_programs.Values) program.Dispose();
-        Raylib.UnloadTexture(m_white);
-        Raylib.UnloadTexture(m_clearShadow);
-        if (m_hasClearPixel) Raylib.UnloadTexture(m_clearPixelTexture);
-        m_textures.Clear();
-        m_targets.Clear();
-        m_meshes.Clear();
+        m_resources.Dispose();
     }
 }
