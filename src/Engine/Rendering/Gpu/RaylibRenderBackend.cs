@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
@@ -19,8 +20,18 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private const int k_instanceThreshold = 8;
 
     private readonly Dictionary<string, GpuProgram> m_programs = new(StringComparer.Ordinal);
+    private readonly HashSet<string> m_failedPrograms = new(StringComparer.Ordinal);
     private readonly GpuResourceCache m_resources;
+    private readonly GpuMeshDrawer m_drawer;
+
+    /// <summary>The GPU copies of textures, meshes and targets.</summary>
+    internal GpuResourceCache Resources => m_resources;
     private readonly List<(DrawItem Item, float Distance)> m_transparent = new();
+    private DrawItem[] m_opaque = new DrawItem[64];
+    private long[] m_opaqueKeys = new long[64];
+    private int m_opaqueCount;
+    private CameraView m_frameView;
+    private bool m_hasFrameView;
     private readonly Dictionary<(Mesh, int, Material), List<DrawItem>> m_batches = new();
     private readonly Stack<List<DrawItem>> m_batchLists = new();
     private Matrix4x4[] m_instanceMatrices = new Matrix4x4[64];
@@ -38,17 +49,14 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public RaylibRenderBackend()
     {
         m_resources = new GpuResourceCache(rt => { if (ReferenceEquals(m_bound, rt)) Bind(null); });
+        m_drawer = new GpuMeshDrawer(m_resources);
 
         Add("unlit", ShaderSources.Vertex, ShaderSources.Unlit);
         Add("particle", ShaderSources.Vertex, ShaderSources.Particle);
         Add("lit", ShaderSources.Vertex, ShaderSources.Lit);
-        m_programs["lit#instanced"] = new GpuProgram("lit#instanced", ShaderSources.VertexInstanced, ShaderSources.Lit, instanced: true);
-        m_programs["unlit#instanced"] = new GpuProgram("unlit#instanced", ShaderSources.VertexInstanced, ShaderSources.Unlit, instanced: true);
+        Add("lit#instanced", ShaderSources.VertexInstanced, ShaderSources.Lit, instanced: true);
+        Add("unlit#instanced", ShaderSources.VertexInstanced, ShaderSources.Unlit, instanced: true);
         Add("alpha_fade", ShaderSources.Vertex, ShaderSources.AlphaFade);
-        Add("paint_sphere", ShaderSources.Vertex, ShaderSources.Paint(cube: false));
-        Add("paint_cube", ShaderSources.Vertex, ShaderSources.Paint(cube: true));
-        Add("glass_sphere", ShaderSources.Vertex, ShaderSources.Glass(cube: false));
-        Add("glass_cube", ShaderSources.Vertex, ShaderSources.Glass(cube: true));
         Add("shadow_depth", ShaderSources.Vertex, ShaderSources.ShadowDepth);
         Add("bake_decal", ShaderSources.Vertex2D, ShaderSources.BakeDecal);
         Add("blit", ShaderSources.Vertex2D, ShaderSources.Blit2D);
@@ -68,7 +76,39 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void ResetStats() => DrawCalls = 0;
 
-    private void Add(string name, string vs, string fs) => m_programs[name] = new GpuProgram(name, vs, fs);
+    private GpuProgram Add(string name, string vs, string fs, bool instanced = false)
+        => m_programs[name] = new GpuProgram(name, vs, fs, m_programs.Count, instanced);
+
+    /// <summary>
+    /// The program that draws a shader: the engine's own, else one content registered (compiled on
+    /// first use, given this view's uniforms), else the lit program (logged once per missing name).
+    /// </summary>
+    private GpuProgram ProgramFor(Shader shader)
+    {
+        var name = shader.Program;
+        if (m_programs.TryGetValue(name, out var program)) return program;
+        if (!m_failedPrograms.Contains(name))
+        {
+            if (ShaderPrograms.TryGet(name, out var source))
+            {
+                try
+                {
+                    program = Add(name, source.Vertex, source.Fragment);
+                    if (m_hasFrameView) SetFrameUniforms(program, m_frameView);
+                    // Setting uniforms went through raylib, which leaves its program bound.
+                    m_drawer.Forget();
+                    return program;
+                }
+                catch (InvalidOperationException e)
+                {
+                    Log.Error($"Rendering: {e.Message} Shader '{shader.Name}' draws as lit.");
+                }
+            }
+            else Log.Error($"Rendering: no GPU program '{name}' for shader '{shader.Name}'; it draws as lit (register it with ShaderPrograms.Register).");
+            m_failedPrograms.Add(name);
+        }
+        return m_programs["lit"];
+    }
 
     // ---------------------------------------------------------------- targets
 
@@ -273,9 +313,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         // clockwise there, which the GPU calls back faces. Cull its "front" (our back) instead.
         Rlgl.SetCullFace(0);
 
+        m_frameView = view;
+        m_hasFrameView = true;
         foreach (var program in m_programs.Values) SetFrameUniforms(program, view);
 
         m_transparent.Clear();
+        m_opaqueCount = 0;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -287,18 +330,22 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             else if (Instancing && item.Block is null && m_programs.ContainsKey(item.Material.Shader.Program + "#instanced"))
                 Batch(item);
             else
-                Draw(item);
+                AddOpaque(item);
         }
-        FlushBatches();
+
+        Rlgl.DrawRenderBatchActive();
+        m_drawer.ShadowMap = m_shadowReady ? Target(m_shadowMap).Texture : m_resources.ClearShadow;
+        m_drawer.Begin();
+        DrawOpaque(viewProjection);
+        FlushBatches(viewProjection);
         if (m_transparent.Count > 0)
         {
-            m_transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
-            Rlgl.DrawRenderBatchActive();
+            m_transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DisableDepthMask();
-            foreach (var (item, _) in m_transparent) Draw(item);
-            Rlgl.DrawRenderBatchActive();
+            foreach (var (item, _) in m_transparent) DrawCalls += m_drawer.Draw(ProgramFor(item.Material.Shader), item, viewProjection);
             Rlgl.EnableDepthMask();
         }
+        m_drawer.End();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -355,24 +402,46 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         list.Add(item);
     }
 
+    private void AddOpaque(in DrawItem item)
+    {
+        if (m_opaqueCount == m_opaque.Length)
+        {
+            Array.Resize(ref m_opaque, m_opaque.Length * 2);
+            Array.Resize(ref m_opaqueKeys, m_opaque.Length);
+        }
+        // By program, then by material: each program is switched to once, each material's values uploaded once.
+        var program = ProgramFor(item.Material.Shader);
+        m_opaqueKeys[m_opaqueCount] = ((long)program.Index << 32) | (uint)RuntimeHelpers.GetHashCode(item.Material);
+        m_opaque[m_opaqueCount++] = item;
+    }
+
+    private void DrawOpaque(in Matrix4x4 viewProjection)
+    {
+        Array.Sort(m_opaqueKeys, m_opaque, 0, m_opaqueCount);
+        for (var i = 0; i < m_opaqueCount; i++)
+            DrawCalls += m_drawer.Draw(ProgramFor(m_opaque[i].Material.Shader), m_opaque[i], viewProjection);
+        // The items hold materials and meshes: do not keep them alive past the frame.
+        Array.Clear(m_opaque, 0, m_opaqueCount);
+        m_opaqueCount = 0;
+    }
+
     /// <summary>Draws the collected batches: instanced when large enough and the mesh is one GPU piece, else one by one.</summary>
-    private void FlushBatches()
+    private void FlushBatches(in Matrix4x4 viewProjection)
     {
         foreach (var (key, list) in m_batches)
         {
             var chunks = m_resources.Chunks(key.Item1, key.Item2);
             if (list.Count < k_instanceThreshold || chunks.Length != 1)
             {
-                foreach (var item in list) Draw(item);
+                var program = ProgramFor(key.Item3.Shader);
+                foreach (var item in list) DrawCalls += m_drawer.Draw(program, item, viewProjection);
             }
             else
             {
                 var program = m_programs[key.Item3.Shader.Program + "#instanced"];
-                BindMaterial(program, list[0]);
                 if (m_instanceMatrices.Length < list.Count) m_instanceMatrices = new Matrix4x4[Math.Max(list.Count, m_instanceMatrices.Length * 2)];
                 for (var i = 0; i < list.Count; i++) m_instanceMatrices[i] = Matrix4x4.Transpose(list[i].World);
-                fixed (Matrix4x4* p = m_instanceMatrices) Raylib.DrawMeshInstanced(chunks[0], program.Material, p, list.Count);
-                DrawCalls++;
+                fixed (Matrix4x4* p = m_instanceMatrices) DrawCalls += m_drawer.DrawInstanced(program, list[0], chunks[0], p, list.Count);
             }
             list.Clear();
             m_batchLists.Push(list);
@@ -417,17 +486,15 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         // Packed depth uses all four channels: blending would mix it with what is there.
         Rlgl.DisableColorBlend();
         var program = m_programs["shadow_depth"];
-        foreach (var item in items)
+        m_drawer.Begin();
+        for (var i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (item.Shadows == ShadowCasting.Off) continue;
             if (!InView(m_lightViewProjection, item)) continue;
-            foreach (var chunk in m_resources.Chunks(item.Mesh, item.SubMesh))
-            {
-                Raylib.DrawMesh(chunk, program.Material, Matrix4x4.Transpose(item.World));
-                DrawCalls++;
-            }
+            DrawCalls += m_drawer.DrawDepth(program, item, m_lightViewProjection);
         }
-        Rlgl.DrawRenderBatchActive();
+        m_drawer.End();
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
@@ -476,43 +543,6 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         program.Set("shadowStrength", m_shadowReady ? SceneLighting.ShadowStrength : 0f);
         var sky = SceneLighting.SkyColour;
         program.Set("skyColour", new Vector3(sky.R, sky.G, sky.B));
-    }
-
-    private void Draw(in DrawItem item)
-    {
-        if (!m_programs.TryGetValue(item.Material.Shader.Program, out var program)) program = m_programs["lit"];
-        BindMaterial(program, item);
-        foreach (var chunk in m_resources.Chunks(item.Mesh, item.SubMesh))
-        {
-            Raylib.DrawMesh(chunk, program.Material, Matrix4x4.Transpose(item.World));
-            DrawCalls++;
-        }
-    }
-
-    /// <summary>Puts a draw's material values and textures into the program.</summary>
-    private void BindMaterial(GpuProgram program, in DrawItem item)
-    {
-        var material = item.Material;
-        var block = item.Block;
-        var main = material.Resolve(Material.MainTextureProperty, block);
-        program.Set("texST", main.Value);
-        program.Set("receiveShadows", item.ReceiveShadows ? 1f : 0f);
-        program.Set("reflectStrength", material.Resolve("_ReflectStrength", block).Value.X);
-        program.Set("metallic", material.Resolve("_Metallic", block).Value.X);
-        program.Set("smoothness", material.Resolve("_Smoothness", block).Value.X);
-        program.Set("fade", material.Shader.HasProperty("_alpha") ? material.Resolve("_alpha", block).Value.X : 1f);
-
-        var maps = program.Material.Maps;
-        maps[(int)MaterialMapIndex.Albedo].Texture = main.Texture is null ? m_resources.White : m_resources.Upload(main.Texture);
-        maps[(int)MaterialMapIndex.Albedo].Color = ToColor((Colour)material.Resolve(Material.ColourProperty, block).Value);
-        var decals = material.Resolve("_Decals", block).Texture ?? material.Resolve("_BakedDecals", block).Texture;
-        maps[(int)MaterialMapIndex.Metalness].Texture = decals is null ? m_resources.ClearPixel : m_resources.Upload(decals);
-        maps[(int)MaterialMapIndex.Normal].Texture = m_shadowReady ? Target(m_shadowMap).Texture : m_resources.ClearShadow;
-        var sphere = material.Resolve("_SphereMap", block).Texture;
-        maps[(int)MaterialMapIndex.Roughness].Texture = sphere is null ? m_resources.White : m_resources.Upload(sphere);
-        var cube = material.Resolve("_Cube", block).Texture as CubeMap
-            ?? (SceneLighting.DefaultReflection == ReflectionSource.Custom ? SceneLighting.CustomReflection : null);
-        maps[(int)MaterialMapIndex.Cubemap].Texture = cube is null ? m_resources.SkyCube() : m_resources.UploadCube(cube);
     }
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
