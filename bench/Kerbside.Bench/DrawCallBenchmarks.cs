@@ -17,6 +17,7 @@ namespace Kerbside.Bench;
 /// raylib with its default material, no engine in between. Draws per second is
 /// Draws / (time at Draws − time at 0). Needs a display (run under xvfb-run).
 /// </summary>
+[MemoryDiagnoser]
 public class DrawCallBenchmarks
 {
     private WindowHost? m_host;

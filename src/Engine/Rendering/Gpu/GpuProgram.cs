@@ -54,6 +54,9 @@ internal sealed unsafe class GpuProgram : IDisposable
 
     public bool Instanced { get; }
 
+    /// <summary>The same program for instanced draws, where one exists.</summary>
+    public GpuProgram? InstancedVariant { get; set; }
+
     public Raylib_cs.Shader Shader { get; }
 
     public Raylib_cs.Material Material;

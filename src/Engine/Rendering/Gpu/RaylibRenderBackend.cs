@@ -54,8 +54,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Add("unlit", ShaderSources.Vertex, ShaderSources.Unlit);
         Add("particle", ShaderSources.Vertex, ShaderSources.Particle);
         Add("lit", ShaderSources.Vertex, ShaderSources.Lit);
-        Add("lit#instanced", ShaderSources.VertexInstanced, ShaderSources.Lit, instanced: true);
-        Add("unlit#instanced", ShaderSources.VertexInstanced, ShaderSources.Unlit, instanced: true);
+        m_programs["lit"].InstancedVariant = Add("lit#instanced", ShaderSources.VertexInstanced, ShaderSources.Lit, instanced: true);
+        m_programs["unlit"].InstancedVariant = Add("unlit#instanced", ShaderSources.VertexInstanced, ShaderSources.Unlit, instanced: true);
         Add("alpha_fade", ShaderSources.Vertex, ShaderSources.AlphaFade);
         Add("shadow_depth", ShaderSources.Vertex, ShaderSources.ShadowDepth);
         Add("bake_decal", ShaderSources.Vertex2D, ShaderSources.BakeDecal);
@@ -327,7 +327,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             if (!inView || item.Shadows == ShadowCasting.ShadowsOnly) continue;
             if (item.Material.Shader.IsTransparent || item.Material.RenderQueue >= 3000)
                 m_transparent.Add((item, Vector3.DistanceSquared(item.World.Translation, view.Position)));
-            else if (Instancing && item.Block is null && m_programs.ContainsKey(item.Material.Shader.Program + "#instanced"))
+            else if (Instancing && item.Block is null && ProgramFor(item.Material.Shader).InstancedVariant is not null)
                 Batch(item);
             else
                 AddOpaque(item);
@@ -438,7 +438,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             }
             else
             {
-                var program = m_programs[key.Item3.Shader.Program + "#instanced"];
+                var program = ProgramFor(key.Item3.Shader).InstancedVariant!;
                 if (m_instanceMatrices.Length < list.Count) m_instanceMatrices = new Matrix4x4[Math.Max(list.Count, m_instanceMatrices.Length * 2)];
                 for (var i = 0; i < list.Count; i++) m_instanceMatrices[i] = Matrix4x4.Transpose(list[i].World);
                 fixed (Matrix4x4* p = m_instanceMatrices) DrawCalls += m_drawer.DrawInstanced(program, list[0], chunks[0], p, list.Count);
