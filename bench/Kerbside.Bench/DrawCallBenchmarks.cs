@@ -27,6 +27,10 @@ public class DrawCallBenchmarks
     [Params(0, 240)]
     public int Draws { get; set; }
 
+    /// <summary>Car parts (a 972-triangle body and cabin, 200-triangle wheels), or 12-triangle boxes in their place.</summary>
+    [Params(false, true)]
+    public bool Boxes { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -34,7 +38,7 @@ public class DrawCallBenchmarks
             throw new InvalidOperationException("DrawCallBenchmarks needs a display: run the benchmarks under xvfb-run.");
         m_host = new WindowHost(new WindowOptions { Width = 160, Height = 90, Resizable = false, TargetFrameRate = 0 });
         SceneLighting.Shadows = false;
-        var renderers = CarPartsScene.Build(Draws);
+        var renderers = CarPartsScene.Build(Draws, Boxes);
         m_host.Step();
         var gpu = ((RaylibRenderer)EngineRuntime.Renderer!).Gpu;
         foreach (var r in renderers)
