@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.EndToEnd.Tests.Support;
 using Kerbside.LocalServer.Hosting;
 using KV;
 using Assert = Xunit.Assert;
@@ -9,16 +10,10 @@ public sealed class BiCollectorRunTests : IDisposable
 {
     private readonly string m_dataFolder = Path.Combine(Path.GetTempPath(), "kerbside-e2e-bi-" + Guid.NewGuid().ToString("N"));
 
-    /// <summary>What boot brings up for analytics: the tables (the tweaks name the collector), the profile, the BI tracker and the session tracker.</summary>
+    /// <summary>What boot brings up for analytics: the game's managers, then the BI tracker and the session tracker.</summary>
     private static void AddManagers(SceneObject management)
     {
-        var gameParams = new SceneObject("GameParams");
-        gameParams.AddComponent<Encryption>();
-        gameParams.AddComponent<LocalisationParams>().AddAllLanguages();
-        gameParams.AddComponent<ClientTweakParams>();
-        gameParams.AddComponent<ServerGameParams>();
-        management.AddComponent<ServerDataBucketController>();
-        new SceneObject("PlayerData").AddComponent<PlayerData>();
+        GameManagers.Add(management);
         var bi = new SceneObject("BI");
         bi.AddComponent<ServerAnalyticsTracker>();
         bi.AddComponent<SessionTracker>();
@@ -27,7 +22,7 @@ public sealed class BiCollectorRunTests : IDisposable
     [Fact]
     public async Task A_headless_run_delivers_load_time_and_session_start_to_the_local_collector_without_the_auth_token()
     {
-        await using var server = await LocalServerHost.StartAsync(new LocalServerOptions { Port = 0, Log = _ => { } });
+        await using var server = await LocalBackend.StartAsync();
         using var client = new ClientRun(server.BaseUrl, m_dataFolder, AddManagers);
         Assert.True(client.Pump(() => client.Server.IsConnected && client.Clock.IsSynced && ServerGameParams.Instance!.IsInitialised));
 

@@ -1,3 +1,4 @@
+using Kerbside.TestSupport;
 using System.Globalization;
 using Kerbside.Engine;
 using KV;
@@ -246,6 +247,7 @@ public sealed class AnalyticsTests
 
         // A command the server got wrong is logged and logs nothing.
         int before = scene.Publisher.Count;
+        using var expected = ExpectLog.Error("sendBiLog");
         Analytics.SendServerLog("""{"doc_id": 1}""", null);
         Analytics.SendServerLog("not json", null);
         Assert.Equal(2, scene.Bi.ExpectErrors("sendBiLog"));

@@ -1,3 +1,4 @@
+using Kerbside.TestSupport;
 using Kerbside.Engine;
 using Kerbside.Game.Tests.Foundation;
 using KV;
@@ -57,6 +58,7 @@ public sealed class AnalyticsTrackerTests
     public void A_user_path_command_of_the_wrong_shape_is_logged_and_changes_nothing(string command)
     {
         using var scene = new BIScene(connect: false);
+        using var expected = ExpectLog.Error("setUserPathLoggingParams");
         scene.Tracker.OnSetUserPathLoggingParams("""{"bi": true, "rules": [{"include": ["all"]}]}""", null);
         scene.Tracker.OnSetUserPathLoggingParams(command, null);
         Assert.Equal(1, scene.ExpectErrors("setUserPathLoggingParams"));

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kerbside.Engine;
+using Kerbside.TestSupport;
 using Kerbside.Game.Tests.Backend.Support;
 using KV;
 using MiniJSON;
@@ -26,7 +27,7 @@ internal sealed class BIScene : IDisposable
     {
         Log.MessageLogged += OnLogged;
         Collector = new FakeHttpServer(answer ?? (_ => FakeResponse.Json("")));
-        ServerConfig config = BackendScene.Config("http://127.0.0.1:" + FakeHttpServer.UnusedPort() + "/") with
+        ServerConfig config = BackendScene.Config("http://127.0.0.1:" + Ports.RefusingTcp + "/") with
         {
             BiDevToken = DevToken,
             BiAppToken = appToken,
