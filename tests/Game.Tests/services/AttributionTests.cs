@@ -69,25 +69,25 @@ public sealed class AttributionTests
     [Fact]
     public void The_social_sdk_activates_the_app_every_start_and_logs_the_install_once()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { DataFolder = Directory.CreateTempSubdirectory("kerbside-fb-").FullName });
+        using var scene = new PublisherScene(start: false);
         new SceneObject("Facebook").AddComponent<FacebookBasic>();
-        host.Step(3);
+        scene.Host.Step(3);
         Assert.Equal(new[] { "Init", "ActivateApp", "LogAppEvent", "LogAppEvent" }, FacebookSdk.Recorder.Calls.Select(c => c.Method));
         Assert.Equal(new[] { "fb_mobile_activate_app", "install_lumo" }, FacebookSdk.Recorder.CallsOf("LogAppEvent").Select(c => (string)c[0]!));
         Assert.Equal(1, StoredSettings.GetInt(FacebookBasic.k_sInstallLoggedKey));
 
         new SceneObject("Facebook again").AddComponent<FacebookBasic>();
-        host.Step(3);
+        scene.Host.Step(3);
         Assert.Equal(new[] { "fb_mobile_activate_app", "install_lumo", "fb_mobile_activate_app" }, FacebookSdk.Recorder.CallsOf("LogAppEvent").Select(c => (string)c[0]!));
     }
 
     [Fact]
     public void Until_the_social_sdk_is_initialised_nothing_is_logged()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { DataFolder = Directory.CreateTempSubdirectory("kerbside-fb-").FullName });
+        using var scene = new PublisherScene(start: false);
         FacebookSdk.CompletesInit = false;
         new SceneObject("Facebook").AddComponent<FacebookBasic>();
-        host.Step(20);
+        scene.Host.Step(20);
         Assert.Equal(new[] { "Init" }, FacebookSdk.Recorder.Calls.Select(c => c.Method));
         Assert.False(StoredSettings.Has(FacebookBasic.k_sInstallLoggedKey));
     }
