@@ -85,24 +85,24 @@ internal static class StreetScene
         var canvas = UiObjects.CreateCanvas("HUD", new Vector2(1280, 720));
         var left = UiObjects.Create<Image>("Panel", canvas.Transform);
         left.Colour = new Colour(0f, 0f, 0f, 0.5f);
-        left.RectTransform.Place(new(0, 1), new(0, 1), new(0, 1), new(16, -16), new(300, 420));
+        left.RectTransform.Place(UiAnchor.TopLeft, new(16, -16), new(300, 420));
         for (var i = 0; i < 16; i++)
         {
             var line = UiObjects.Create<Label>("Line", left.Transform);
-            line.RectTransform.Place(new(0, 1), new(0, 1), new(0, 1), new(10, -10 - i * 25), new(280, 24));
+            line.RectTransform.Place(UiAnchor.TopLeft, new(10, -10 - i * 25), new(280, 24));
             line.Text = "Task " + i + ": drive <b>" + (i * 3) + "</b> miles";
         }
         for (var i = 0; i < 24; i++)
         {
             var icon = UiObjects.Create<Image>("Icon", canvas.Transform);
             icon.Colour = new Colour(1f, 0.6f, 0.1f, 1f);
-            icon.RectTransform.Place(new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(-460 + i * 40, 20), new(32, 32));
+            icon.RectTransform.Place(UiAnchor.Bottom, new(-460 + i * 40, 20), new(32, 32));
         }
         var speed = UiObjects.Create<Label>("Speed", canvas.Transform);
-        speed.RectTransform.Place(new(1, 0), new(1, 0), new(1, 0), new(-20, 20), new(200, 80));
+        speed.RectTransform.Place(UiAnchor.BottomRight, new(-20, 20), new(200, 80));
         speed.Text = "88 mph";
         var map = UiObjects.Create<Image>("Minimap", canvas.Transform);
-        map.RectTransform.Place(new(1, 1), new(1, 1), new(1, 1), new(-16, -16), new(220, 220));
+        map.RectTransform.Place(UiAnchor.TopRight, new(-16, -16), new(220, 220));
     }
 
     private static void Part(SceneObject car, Kerbside.Engine.Rendering.Mesh mesh, Material material, Vector3 position)

@@ -11,7 +11,7 @@ namespace Kerbside.LocalServer.GameData;
 public static class PackagedTablesExport
 {
     // The packed text is Base64: write its "+" and "/" as they are, so the files stay readable.
-    private static readonly JsonSerializerOptions k_indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>Writes every readable table of <paramref name="tablesFolder"/>; returns the ids written.</summary>
     public static IReadOnlyList<string> Write(string tablesFolder, string outputFolder, Action<string> log)
@@ -27,11 +27,11 @@ public static class PackagedTablesExport
             {
                 variants.Add(table.EntryFor(segment));
             }
-            File.WriteAllText(Path.Combine(outputFolder, table.Id + ".json"), variants.ToJsonString(k_indented) + "\n");
+            File.WriteAllText(Path.Combine(outputFolder, table.Id + ".json"), variants.ToJsonString(Indented) + "\n");
             versions[table.Id] = new JsonObject { ["v"] = table.Version };
             ids.Add(table.Id);
         }
-        File.WriteAllText(Path.Combine(outputFolder, "versions.json"), versions.ToJsonString(k_indented) + "\n");
+        File.WriteAllText(Path.Combine(outputFolder, "versions.json"), versions.ToJsonString(Indented) + "\n");
         return ids;
     }
 }

@@ -16,6 +16,13 @@ public static class CarShaders
     public const string PaintEditSphereMap = "Kerbside/CarPaintEdit_SphereMap";
     public const string PaintEditCubeMap = "Kerbside/CarPaintEdit_CubeMap";
 
+    /// <summary>A car shader by name, registering them first when they are not.</summary>
+    public static Shader Find(string name)
+    {
+        if (!Shader.IsRegistered(name) || !ShaderPrograms.IsRegistered("paint_cube")) Register();
+        return Shader.Find(name)!;
+    }
+
     /// <summary>Registers the programs and shaders (again is harmless: the same definitions replace themselves).</summary>
     public static void Register()
     {

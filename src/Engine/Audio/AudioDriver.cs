@@ -7,7 +7,7 @@ namespace Kerbside.Engine.Audio;
 /// </summary>
 internal sealed class AudioDriver : Component
 {
-    internal const string ObjectName = "AudioMixer (engine)";
+    internal const string k_objectName = "AudioMixer (engine)";
 
     protected override void OnAfterFrame() => AudioSystem.MixFrame(Time.FrameCount, Time.UnscaledDeltaTime);
 }

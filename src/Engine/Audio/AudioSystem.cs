@@ -74,7 +74,7 @@ public static class AudioSystem
     internal static void EnsureDriver()
     {
         if (s_driver.IsAlive()) return;
-        var host = new SceneObject(AudioDriver.ObjectName);
+        var host = new SceneObject(AudioDriver.k_objectName);
         host.MarkSurvivesSceneLoads();
         s_driver = host.AddComponent<AudioDriver>();
     }

@@ -3,7 +3,7 @@ namespace Kerbside.Engine;
 /// <summary>The runtime's scene list: loading, unloading, the active scene and the survivors' scene.</summary>
 public sealed partial class EngineRuntime
 {
-    internal const string SurvivorSceneName = "SurvivesSceneLoads";
+    internal const string k_survivorSceneName = "SurvivesSceneLoads";
 
     private readonly List<Scene> m_scenes = new();
     private readonly Stack<Scene> m_buildTargets = new();
@@ -24,7 +24,7 @@ public sealed partial class EngineRuntime
     {
         if (m_survivorScene is null)
         {
-            m_survivorScene = new Scene(SurvivorSceneName, this) { IsLoaded = true };
+            m_survivorScene = new Scene(k_survivorSceneName, this) { IsLoaded = true };
             m_scenes.Add(m_survivorScene);
         }
         return m_survivorScene;

@@ -7,7 +7,7 @@ namespace Kerbside.Engine;
 public static class UrlOpener
 {
     /// <summary>Test hook: receives the process that would be started instead of starting it.</summary>
-    internal static Func<ProcessStartInfo, bool>? LauncherForTests;
+    internal static Func<ProcessStartInfo, bool>? s_launcherForTests;
 
     /// <summary>Opens an absolute http or https address; false (and logged) for anything else or when no browser could be started.</summary>
     public static bool Open(string? url)
@@ -25,7 +25,7 @@ public static class UrlOpener
         };
         // The address travels as one argument: no shell ever sees it.
         start.ArgumentList.Add(uri.AbsoluteUri);
-        var launcher = LauncherForTests;
+        var launcher = s_launcherForTests;
         if (launcher is not null) return launcher(start);
         try
         {

@@ -13,7 +13,7 @@ internal sealed class SettingsStore
     public const string FileName = "settings.json";
 
     /// <summary>Test hook: runs after the temporary file is written and before it replaces the old one.</summary>
-    internal static Action<string>? BeforeReplaceForTests;
+    internal static Action<string>? s_beforeReplaceForTests;
 
     private readonly Dictionary<string, Value> m_values = new(StringComparer.Ordinal);
     private readonly string m_folder;
@@ -81,7 +81,7 @@ internal sealed class SettingsStore
                 stream.Write(Serialise());
                 stream.Flush(flushToDisk: true);
             }
-            BeforeReplaceForTests?.Invoke(temp);
+            s_beforeReplaceForTests?.Invoke(temp);
             File.Move(temp, path, overwrite: true);
             m_changed = false;
             return true;
@@ -131,7 +131,11 @@ internal sealed class SettingsStore
 
     private static void SetAside(string path, string reason)
     {
+        // The set-aside copy is named for a person looking at the folder later, so it carries the real
+        // date even in a run whose clock is simulated.
+#pragma warning disable RS0030
         var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         try
         {
             File.Move(path, aside, overwrite: true);

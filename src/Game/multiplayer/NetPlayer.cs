@@ -1,6 +1,7 @@
 using Kerbside.Engine;
 
 /// <summary>A replicated player. Only its game state is here yet; replication arrives with multiplayer.</summary>
+[StandIn("multiplayer")]
 public class NetPlayer : Component
 {
     public enum eGameState

@@ -1,6 +1,7 @@
 using Kerbside.Engine;
 
 /// <summary>A replicated car. Only the link to its driving model and its owned-car id are here yet.</summary>
+[StandIn("multiplayer")]
 public class NetVehicle : Component
 {
     public int VehicleId { get; set; }

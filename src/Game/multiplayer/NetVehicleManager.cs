@@ -1,6 +1,7 @@
 using KV;
 
 /// <summary>The car replication manager. So far only the release of a car the local player owned.</summary>
+[StandIn("multiplayer")]
 public class NetVehicleManager : SingletonBehaviour<NetVehicleManager>
 {
     /// <summary>The cars released from the local player's ownership, in order (nothing is replicated yet).</summary>

@@ -4,6 +4,7 @@ using KV;
 /// The local player coordinator. Only what the driving controls follow is here yet: the local
 /// player, the car it sits in and the event raised when that car changes.
 /// </summary>
+[StandIn("multiplayer")]
 public class WorldNetController : SingletonBehaviour<WorldNetController>
 {
     public NetPlayer? LocalPlayer { get; set; }

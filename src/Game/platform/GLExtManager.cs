@@ -19,7 +19,7 @@ public class GLExtManager : Component
 
     private static GLExtManager? g_instance;
 
-    private static readonly (string Extension, eTexCompression Compression)[] k_rules =
+    private static readonly (string Extension, eTexCompression Compression)[] g_rules =
     [
         ("GL_IMG_texture_compression_pvrtc", eTexCompression.PVR),
         ("GL_AMD_compressed_ATC_texture", eTexCompression.ATC),
@@ -62,7 +62,7 @@ public class GLExtManager : Component
     public static eTexCompression TextureCompressionFor(string? extensions)
     {
         if (string.IsNullOrEmpty(extensions)) return eTexCompression.DXT;
-        foreach (var (extension, compression) in k_rules)
+        foreach (var (extension, compression) in g_rules)
         {
             if (extensions.Contains(extension, StringComparison.Ordinal)) return compression;
         }

@@ -11,20 +11,20 @@ public class Localization : Component
     private const string k_languageKey = "Language";
 
     private static Localization? g_instance;
-    private static string? mLanguage;
-    private static Dictionary<string, string> mDictionary = new(StringComparer.Ordinal);
+    private static string? g_language;
+    private static Dictionary<string, string> g_dictionary = new(StringComparer.Ordinal);
 
     public static Localization? Instance() => g_instance;
 
     /// <summary>The code of the language of the installed table; null until the first table is installed.</summary>
-    public static string? language => mLanguage;
+    public static string? language => g_language;
 
     /// <summary>The text for an id, or the id itself (trimmed) when the table has none.</summary>
     public static string Get(string? key)
     {
         if (string.IsNullOrEmpty(key)) return string.Empty;
         string trimmed = key.Trim();
-        return mDictionary.TryGetValue(trimmed, out string? text) ? text : trimmed;
+        return g_dictionary.TryGetValue(trimmed, out string? text) ? text : trimmed;
     }
 
     /// <summary>
@@ -35,7 +35,7 @@ public class Localization : Component
         string.Format(CultureInfo.CurrentCulture, Get(key), parameters);
 
     /// <summary>Whether the table holds the id exactly as passed (not trimmed).</summary>
-    public static bool Exists(string? key) => !string.IsNullOrEmpty(key) && mDictionary.ContainsKey(key);
+    public static bool Exists(string? key) => !string.IsNullOrEmpty(key) && g_dictionary.ContainsKey(key);
 
     /// <summary>
     /// Installs a table for a language: merged into the current one when additive (its texts win),
@@ -44,15 +44,15 @@ public class Localization : Component
     public static void Set(string languageName, Dictionary<string, string> dictionary, bool additive)
     {
         ArgumentNullException.ThrowIfNull(dictionary);
-        mLanguage = languageName;
+        g_language = languageName;
         StoredSettings.SetString(k_languageKey, languageName ?? string.Empty);
-        Dictionary<string, string> target = additive ? mDictionary : new Dictionary<string, string>(dictionary.Count, StringComparer.Ordinal);
+        Dictionary<string, string> target = additive ? g_dictionary : new Dictionary<string, string>(dictionary.Count, StringComparer.Ordinal);
         foreach (var pair in dictionary)
         {
             if (pair.Value is null) target.Remove(pair.Key);
             else target[pair.Key] = pair.Value;
         }
-        mDictionary = target;
+        g_dictionary = target;
     }
 
     /// <summary>Installs a table read from key = value text.</summary>
@@ -62,8 +62,8 @@ public class Localization : Component
     /// <summary>Empties the table and forgets its language (a fresh run). Tests only.</summary>
     internal static void ResetForTests()
     {
-        mLanguage = null;
-        mDictionary = new Dictionary<string, string>(StringComparer.Ordinal);
+        g_language = null;
+        g_dictionary = new Dictionary<string, string>(StringComparer.Ordinal);
     }
 
     protected override void OnCreated() => g_instance = this;

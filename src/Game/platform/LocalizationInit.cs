@@ -8,14 +8,14 @@ public class LocalizationInit : Component
 {
     public const string k_resourceFolder = "Localisation/";
 
-    private static bool m_ready;
+    private static bool g_ready;
 
     private string m_lang = string.Empty;
     private long m_version;
     private string? m_cacheFilename;
 
     /// <summary>True once a table has been loaded.</summary>
-    public static bool ready => m_ready;
+    public static bool ready => g_ready;
 
     /// <summary>The code whose table was loaded.</summary>
     public string Language => m_lang;
@@ -26,11 +26,11 @@ public class LocalizationInit : Component
     public string? CacheFilename => m_cacheFilename;
 
     /// <summary>Lets the next component load again (a fresh run). Tests only.</summary>
-    internal static void ResetForTests() => m_ready = false;
+    internal static void ResetForTests() => g_ready = false;
 
     protected override void OnCreated()
     {
-        if (m_ready) return;
+        if (g_ready) return;
         m_lang = Locale.GetLanguage();
         byte[]? packaged = LoadPackaged(m_lang);
         if (packaged is null)
@@ -39,7 +39,7 @@ public class LocalizationInit : Component
             packaged = LoadPackaged(m_lang);
             if (packaged is null)
             {
-                Debug.LogError("LocalizationInit: Failed to find string table");
+                Debug.LogError("Failed to find string table");
                 return;
             }
         }
@@ -53,7 +53,7 @@ public class LocalizationInit : Component
             m_version = cached.Length;
         }
         Localization.Set(m_lang, bytes, false);
-        m_ready = true;
+        g_ready = true;
     }
 
     /// <summary>The packaged table for a code; a code that is not a plain language code is refused and logged.</summary>

@@ -16,7 +16,7 @@ public class MemoryManager : Component
     public static int m_heapSizeInMB = 30;
     public static int m_blockSize = 384;
     public static bool m_preWarm = true;
-    private static readonly StringBuilder m_stringBuilder = new();
+    private static readonly StringBuilder g_stringBuilder = new();
 
     private byte[][]? m_buffer;
 
@@ -46,7 +46,7 @@ public class MemoryManager : Component
     /// <summary>The report: the managed heap (development builds), then the memory in use against the start-up peak.</summary>
     public static string GetMemoryString()
     {
-        m_stringBuilder.Clear();
+        g_stringBuilder.Clear();
         if (Debug.isDebugBuild)
         {
             GCMemoryInfo info = GC.GetGCMemoryInfo();
@@ -57,7 +57,7 @@ public class MemoryManager : Component
             m_totalMem = GC.GetTotalMemory(false);
             AppendLine("System: ", m_totalMem, m_ceiling);
         }
-        return m_stringBuilder.ToString();
+        return g_stringBuilder.ToString();
     }
 
     /// <summary>The platform's low-memory message; nothing to do.</summary>
@@ -68,7 +68,7 @@ public class MemoryManager : Component
     private static void AppendLine(string label, long first, long second)
     {
         CultureInfo culture = CultureInfo.CurrentCulture;
-        m_stringBuilder.Append(label)
+        g_stringBuilder.Append(label)
             .Append(BytesToMb(first).ToString("n2", culture))
             .Append(" / ")
             .Append(BytesToMb(second).ToString("n2", culture))

@@ -67,16 +67,16 @@ public class NativeDialogView : Component
 
         var panel = UiObjects.Create<Image>("Panel", canvas.Transform);
         panel.Colour = new Colour(0.12f, 0.13f, 0.17f, 0.97f);
-        panel.RectTransform.Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(560, 260));
+        panel.RectTransform.Place(UiAnchor.Centre, Vector2.Zero, new(560, 260));
 
         var title = UiObjects.Create<Label>("Title", panel.Transform);
-        title.RectTransform.Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -18), new(-40, 34));
+        title.RectTransform.Place(UiAnchor.StretchTop, new(0, -18), new(-40, 34));
         title.FontSize = 24;
         title.Alignment = TextAnchor.MiddleCentre;
         title.Text = alert.Title;
 
         var message = UiObjects.Create<Label>("Message", panel.Transform);
-        message.RectTransform.Place(new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 10), new(-40, -130));
+        message.RectTransform.Place(UiAnchor.Stretch, new(0, 10), new(-40, -130));
         message.FontSize = 18;
         message.Alignment = TextAnchor.MiddleCentre;
         message.Text = alert.Message;
@@ -95,7 +95,7 @@ public class NativeDialogView : Component
     private static void AddButton(Transform parent, string label, Vector2 position)
     {
         var button = UiObjects.Create<Button>("Button " + label, parent);
-        button.RectTransform.Place(new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), position, new(220, 48));
+        button.RectTransform.Place(UiAnchor.Bottom, position, new(220, 48));
         var image = button.SceneObject.AddComponent<Image>();
         image.Colour = new Colour(0.95f, 0.55f, 0.15f);
         button.TargetGraphic = image;

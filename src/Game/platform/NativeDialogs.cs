@@ -10,23 +10,31 @@ public static class NativeDialogs
 {
     public sealed record Alert(string Title, string Message, string PositiveButton, string? NegativeButton);
 
-    public static event Action<string>? AlertButtonClicked;
-    public static event Action? AlertCancelled;
+    // The alert and its listeners belong to one run: a new engine runtime starts with none.
+    private static readonly RunLocal<Alert?> g_current = new(() => null);
+    private static readonly RunLocal<Action<string>?> g_alertButtonClicked = new(() => null);
+    private static readonly RunLocal<Action?> g_alertCancelled = new(() => null);
+
+    public static event Action<string>? AlertButtonClicked
+    {
+        add => g_alertButtonClicked.Value += value;
+        remove => g_alertButtonClicked.Value -= value;
+    }
+
+    public static event Action? AlertCancelled
+    {
+        add => g_alertCancelled.Value += value;
+        remove => g_alertCancelled.Value -= value;
+    }
 
     /// <summary>The alert on screen, or none.</summary>
-    public static Alert? Current { get; private set; }
+    public static Alert? Current
+    {
+        get => g_current.Value;
+        private set => g_current.Value = value;
+    }
 
     public static string GalleryFolder => Path.Combine(PersistentData.Folder, "Pictures");
-
-    static NativeDialogs()
-    {
-        EngineRuntime.Installed += _ =>
-        {
-            Current = null;
-            AlertButtonClicked = null;
-            AlertCancelled = null;
-        };
-    }
 
     public static void ShowAlert(string title, string message, string positiveButton) => Current = new Alert(title, message, positiveButton, null);
 
@@ -38,7 +46,7 @@ public static class NativeDialogs
     {
         if (Current == null) return;
         Current = null;
-        AlertButtonClicked?.Invoke(label);
+        g_alertButtonClicked.Value?.Invoke(label);
     }
 
     /// <summary>The player dismissed the alert without choosing.</summary>
@@ -46,7 +54,7 @@ public static class NativeDialogs
     {
         if (Current == null) return;
         Current = null;
-        AlertCancelled?.Invoke();
+        g_alertCancelled.Value?.Invoke();
     }
 
     /// <summary>Opens a page in the system browser; only http and https addresses are opened.</summary>
@@ -84,14 +92,13 @@ public static class NativeDialogs
         try
         {
             Directory.CreateDirectory(OutboxFolder);
-            string path = Path.Combine(OutboxFolder, "mail-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".txt");
             var text = new System.Text.StringBuilder()
                 .Append("To: ").Append(address).Append('\n')
                 .Append("Subject: ").Append(subject).Append('\n')
                 .Append("Content-Type: ").Append(isHtml ? "text/html" : "text/plain").Append('\n');
             if (attachmentPath != null) text.Append("Attachment: ").Append(attachmentPath).Append('\n');
             text.Append('\n').Append(body).Append('\n');
-            File.WriteAllText(path, text.ToString());
+            string path = WriteNewDraft(text.ToString());
             Log.Info("NativeDialogs: e-mail draft written to " + path);
             return path;
         }
@@ -99,6 +106,30 @@ public static class NativeDialogs
         {
             Log.Error("NativeDialogs: could not write the e-mail draft: " + e.Message);
             return null;
+        }
+    }
+
+    /// <summary>
+    /// Writes the draft under a new name stamped with the engine's clock: two drafts in the same
+    /// millisecond get "-2", "-3", ... and an earlier draft is never overwritten.
+    /// </summary>
+    private static string WriteNewDraft(string text)
+    {
+        string stem = Path.Combine(OutboxFolder, "mail-" + Time.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture));
+        for (int n = 1; ; n++)
+        {
+            string path = n == 1 ? stem + ".txt" : stem + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt";
+            try
+            {
+                using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+                using var writer = new StreamWriter(file);
+                writer.Write(text);
+                return path;
+            }
+            catch (IOException) when (File.Exists(path) && n < 1000)
+            {
+                // Taken: try the next name.
+            }
         }
     }
 }

@@ -1,6 +1,7 @@
 namespace KV;
 
 /// <summary>The data of one data-driven screen (a mail, a generic screen): its name, the images and buckets it needs, and its variables.</summary>
+[StandIn("game screens")]
 public class GenericScreenData
 {
     public enum eMissingTextureBehaviour

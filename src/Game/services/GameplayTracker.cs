@@ -4,6 +4,7 @@ using Kerbside.Engine;
 namespace KV;
 
 /// <summary>Gameplay events that say where in the world they happened: the local player's position goes with each.</summary>
+[StandIn("analytics")]
 public static class GameplayTracker
 {
     /// <summary>Every publisher back-end.</summary>

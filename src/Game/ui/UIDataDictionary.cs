@@ -5,6 +5,7 @@ using Kerbside.Engine;
 /// Names are exact, case-sensitive text; a stored value stays until replaced, a stored null included.
 /// This holds the values only: the data-bound widgets that listen to them come with the UI framework.
 /// </summary>
+[StandIn("ui framework")]
 public class UIDataDictionary : Component
 {
     /// <summary>The names that bulk copies accept; <see cref="SetVariable"/> takes any name.</summary>

@@ -1,6 +1,7 @@
 using KV;
 
 /// <summary>The player's vehicle trade meets. So far only the command it answers.</summary>
+[StandIn("world")]
 public class VehicleTradeMeetData
 {
     public VehicleTradeMeetData()

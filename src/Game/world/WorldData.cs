@@ -1,6 +1,7 @@
 using KV;
 
 /// <summary>The player's world activities. So far only the command it answers and the drag-ladder level.</summary>
+[StandIn("world")]
 public class WorldData
 {
     /// <summary>The player's drag-ladder level.</summary>

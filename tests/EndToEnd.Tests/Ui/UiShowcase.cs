@@ -41,7 +41,7 @@ internal sealed class UiShowcase
     {
         var c = UiObjects.Create<T>(name, parent);
         // Positions from the canvas's lower-left corner, in reference units.
-        c.SceneObject.GetComponent<RectTransform>()!.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new(x, y), new(w, h));
+        c.SceneObject.GetComponent<RectTransform>()!.Place(UiAnchor.BottomLeft, new(x, y), new(w, h));
         return c;
     }
 
@@ -108,7 +108,7 @@ internal sealed class UiShowcase
         s.Scroll.ScrollSensitivity = 30;
         s.Viewport = UiObjects.Create("Viewport", scrollImage.Transform).Stretch();
         s.Viewport.SceneObject.AddComponent<RectMask>();
-        var content = UiObjects.Create("Content", s.Viewport.Transform).Place(new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, Vector2.Zero);
+        var content = UiObjects.Create("Content", s.Viewport.Transform).Place(UiAnchor.StretchTop, Vector2.Zero, Vector2.Zero);
         var group = content.SceneObject.AddComponent<VerticalLayoutGroup>();
         group.ChildForceExpandHeight = false;
         group.Spacing = 0;

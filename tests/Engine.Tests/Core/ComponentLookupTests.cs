@@ -74,4 +74,20 @@ public class ComponentLookupTests
         Assert.Same(o, SceneObject.FindWithTag("Player"));
         Assert.Throws<ArgumentOutOfRangeException>(() => o.Layer = 32);
     }
+
+    [Fact]
+    public void TryGetComponent_finds_by_class_or_interface_and_gives_nothing_for_a_missing_one()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("o");
+        var health = o.AddComponent<Health>();
+
+        Assert.True(o.TryGetComponent<IHealth>(out var found));
+        Assert.Same(health, found);
+        Assert.False(o.TryGetComponent<Armour>(out var missing));
+        Assert.Null(missing);
+        SceneObject.Destroy(health);
+        Assert.False(o.TryGetComponent<Health>(out var destroyed));
+        Assert.Null(destroyed);
+    }
 }

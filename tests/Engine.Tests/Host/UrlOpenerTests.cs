@@ -10,14 +10,14 @@ public sealed class UrlOpenerTests : IDisposable
 
     public UrlOpenerTests()
     {
-        UrlOpener.LauncherForTests = psi =>
+        UrlOpener.s_launcherForTests = psi =>
         {
             m_started.Add(psi);
             return true;
         };
     }
 
-    public void Dispose() => UrlOpener.LauncherForTests = null;
+    public void Dispose() => UrlOpener.s_launcherForTests = null;
 
     [Theory]
     [InlineData("https://example.com/news?a=1&b=2")]

@@ -19,6 +19,7 @@ public sealed class MaterialFileTests : IDisposable
         Directory.Delete(m_root, recursive: true);
     }
 
+    [ExpectsLog("Materials: ")]
     [Fact]
     public void A_packaged_material_file_loads_by_path_with_its_shader_and_values_and_a_bad_one_is_logged()
     {
@@ -31,12 +32,8 @@ public sealed class MaterialFileTests : IDisposable
         Assert.Equal(Colour.Red, paint.Colour);
         Assert.Equal(0.8f, paint.GetFloat("_ReflectStrength"), 3);
         Assert.True(paint.HasProperty("_SphereMap"));
-
-        var errors = new List<string>();
-        void OnLog(LogEntry e) { if (e.Kind == LogKind.Error) errors.Add(e.Message); }
-        Log.MessageLogged += OnLog;
-        try { Assert.Null(Materials.Load("Materials/Broken")); }
-        finally { Log.MessageLogged -= OnLog; }
-        Assert.Contains(errors, m => m.Contains("Materials/Broken", StringComparison.Ordinal));
+        var log = new LogCapture();
+        using (log) Assert.Null(Materials.Load("Materials/Broken"));
+        Assert.Contains(log.Errors, m => m.Contains("Materials/Broken", StringComparison.Ordinal));
     }
 }

@@ -73,21 +73,18 @@ public class MaterialTests
         Assert.Equal(1f, material.GetFloat("_alpha"));
     }
 
+    [ExpectsLog("no material at 'Materials/Nothing'")]
     [Fact]
     public void Materials_load_by_path_as_one_shared_instance_and_a_missing_path_logs()
     {
-        Materials.Register("Materials/TestPaint", () => new Material(TestShaders.Find(TestShaders.FinishCubeMap)));
+        using var registered = Materials.Register("Materials/TestPaint", () => new Material(TestShaders.Find(TestShaders.FinishCubeMap)));
         var a = Materials.Load("Materials/TestPaint");
         Assert.NotNull(a);
         Assert.Same(a, Materials.Load("Materials/TestPaint"));
         Assert.Equal("TestPaint", a!.Name);
         Assert.Equal("Finish_CubeMap", a.Shader.ShortName);
-
-        var errors = new List<string>();
-        void OnLog(LogEntry e) { if (e.Kind == LogKind.Error) errors.Add(e.Message); }
-        Log.MessageLogged += OnLog;
-        try { Assert.Null(Materials.Load("Materials/Nothing")); }
-        finally { Log.MessageLogged -= OnLog; }
-        Assert.Single(errors);
+        var log = new LogCapture();
+        using (log) Assert.Null(Materials.Load("Materials/Nothing"));
+        Assert.Single(log.Errors);
     }
 }

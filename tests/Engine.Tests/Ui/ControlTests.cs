@@ -8,7 +8,7 @@ public class ControlTests
     static T At<T>(UiScene ui, string name, float x, float y, float w, float h, Transform? parent = null) where T : Component, new()
     {
         var c = ui.Add<T>(name, parent);
-        c.SceneObject.GetComponent<RectTransform>()!.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new(x, y), new(w, h));
+        c.SceneObject.GetComponent<RectTransform>()!.Place(UiAnchor.BottomLeft, new(x, y), new(w, h));
         if (c is Selectable s && c.SceneObject.GetComponent<Graphic>() is null)
             s.TargetGraphic = c.SceneObject.AddComponent<Image>();
         return c;
@@ -240,9 +240,9 @@ public class ControlTests
         var caption = ui.Add<Label>("Label", d.Transform);
         caption.RectTransform.Stretch();
         d.CaptionText = caption;
-        var template = ui.Add("Template", d.Transform).Place(new(0, 0), new(1, 0), new(0.5f, 1), Vector2.Zero, new(0, 150));
+        var template = ui.Add("Template", d.Transform).Place(UiAnchor.StretchBottom.WithPivot(new(0.5f, 1)), Vector2.Zero, new(0, 150));
         template.SceneObject.AddComponent<Image>();
-        var item = ui.Add<Toggle>("Item", template.Transform).RectTransform.Place(new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 30));
+        var item = ui.Add<Toggle>("Item", template.Transform).RectTransform.Place(UiAnchor.StretchTop, Vector2.Zero, new(0, 30));
         item.SceneObject.AddComponent<Image>();
         var itemLabel = ui.Add<Label>("Item Label", item.Transform);
         itemLabel.RectTransform.Stretch();

@@ -10,8 +10,8 @@ public class EventSystemTests
     {
         var img = ui.Add<Image>(name, parent);
         var rt = img.RectTransform;
-        if (parent is null) rt.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new(x, y), new(w, h));
-        else rt.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new(x, y), new(w, h));
+        if (parent is null) rt.Place(UiAnchor.BottomLeft, new(x, y), new(w, h));
+        else rt.Place(UiAnchor.BottomLeft, new(x, y), new(w, h));
         return img;
     }
 
@@ -78,6 +78,28 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void AClickThatShutsTheGateEndsTheFramesProcessingAndTheNextOpeningWorksAgain()
+    {
+        using var ui = new UiScene();
+        var button = Box(ui, "Button", 0, 0, 100, 100).SceneObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() =>
+        {
+            clicks++;
+            ui.Events.Enabled = false; // as a screen change does: the module is deactivated mid-press
+        });
+        ui.Host.Step();
+
+        ui.Click(50, 50);
+        Assert.Equal(1, clicks);
+        Assert.False(ui.Events.Enabled);
+        ui.Events.Enabled = true;
+        ui.Host.Step();
+        ui.Click(50, 50);
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
     public void TheEnginesOwnMouseDrivesTheUi()
     {
         using var ui = new UiScene(800, 600);
@@ -122,7 +144,7 @@ public class EventSystemTests
         var top = UiObjects.CreateCanvas("Top", sortingOrder: 5);
         var under = Box(ui, "Under", 0, 0, 100, 100).SceneObject.AddComponent<EventRecorder>();
         var over = UiObjects.Create<Image>("Over", top.Transform);
-        over.RectTransform.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(100, 100));
+        over.RectTransform.Place(UiAnchor.BottomLeft, Vector2.Zero, new(100, 100));
         var rec = over.SceneObject.AddComponent<EventRecorder>();
         rec.Log = under.Log;
         ui.Host.Step();
@@ -295,7 +317,7 @@ public class EventSystemTests
         var scroll = view.SceneObject.AddComponent<ScrollView>();
         scroll.Horizontal = false;
         scroll.ScrollSensitivity = 10;
-        var content = ui.Add("Content", view.Transform).Place(new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 0));
+        var content = ui.Add("Content", view.Transform).Place(UiAnchor.StretchTop, Vector2.Zero, new(0, 0));
         var group = content.SceneObject.AddComponent<VerticalLayoutGroup>();
         group.ChildForceExpandHeight = false;
         content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;

@@ -10,7 +10,7 @@ public class GraphicMeshTests
     static Image ImageOf(UiScene ui, Vector2 size, Vector2? pivot = null)
     {
         var img = ui.Add<Image>("Image");
-        img.RectTransform.Place(new(0.5f, 0.5f), new(0.5f, 0.5f), pivot ?? new(0.5f, 0.5f), Vector2.Zero, size);
+        img.RectTransform.Place(UiAnchor.Centre.WithPivot(pivot ?? new(0.5f, 0.5f)), Vector2.Zero, size);
         return img;
     }
 

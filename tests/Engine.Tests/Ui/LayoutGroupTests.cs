@@ -6,7 +6,7 @@ namespace Kerbside.Engine.Tests.Ui;
 public class LayoutGroupTests
 {
     static RectTransform Panel(UiScene ui, Vector2 size) =>
-        ui.Add("Panel").Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, size);
+        ui.Add("Panel").Place(UiAnchor.Centre, Vector2.Zero, size);
 
     static RectTransform[] Children(UiScene ui, RectTransform parent, int n, Vector2 preferred)
     {
@@ -140,7 +140,7 @@ public class LayoutGroupTests
     public void NestedFittersGrowWithWrappedText()
     {
         using var ui = new UiScene();
-        var outer = ui.Add("Outer").Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), Vector2.Zero, new(200, 0));
+        var outer = ui.Add("Outer").Place(UiAnchor.Top, Vector2.Zero, new(200, 0));
         var og = outer.SceneObject.AddComponent<VerticalLayoutGroup>();
         og.ChildForceExpandHeight = false;
         outer.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;

@@ -8,7 +8,7 @@ public class MaskAndDrawListTests
     static Image Box(UiScene ui, string name, float x, float y, float w, float h, Transform? parent = null)
     {
         var img = ui.Add<Image>(name, parent);
-        img.RectTransform.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new(x, y), new(w, h));
+        img.RectTransform.Place(UiAnchor.BottomLeft, new(x, y), new(w, h));
         return img;
     }
 
@@ -165,7 +165,7 @@ public class MaskAndDrawListTests
         canvas.WorldCamera = cam;
         canvas.PlaneDistance = 5;
         var corner = UiObjects.Create<Image>("Corner", canvas.Transform);
-        corner.RectTransform.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(100, 100));
+        corner.RectTransform.Place(UiAnchor.BottomLeft, Vector2.Zero, new(100, 100));
         ui.Host.Step();
         var r = UiSpace.ScreenRect(corner.RectTransform, cam);
         Assert.Equal(0, r.XMin, 2);

@@ -30,6 +30,37 @@ public class RectLayoutTests
         Assert.Equal(new Vector2(p[6], p[7]), rt.AnchoredPosition);
     }
 
+    public static TheoryData<string, float[]> Presets => new()
+    {
+        // preset -> screen rect at 800x600 (xMin, yMin, xMax, yMax) of a 100x50 rectangle offset by (10, 20)
+        { nameof(UiAnchor.BottomLeft), [10, 20, 110, 70] },
+        { nameof(UiAnchor.Bottom), [360, 20, 460, 70] },
+        { nameof(UiAnchor.BottomRight), [710, 20, 810, 70] },
+        { nameof(UiAnchor.Left), [10, 295, 110, 345] },
+        { nameof(UiAnchor.Centre), [360, 295, 460, 345] },
+        { nameof(UiAnchor.Right), [710, 295, 810, 345] },
+        { nameof(UiAnchor.TopLeft), [10, 570, 110, 620] },
+        { nameof(UiAnchor.Top), [360, 570, 460, 620] },
+        { nameof(UiAnchor.TopRight), [710, 570, 810, 620] },
+        // Stretched: the size adds to the parent's span.
+        { nameof(UiAnchor.Stretch), [-40, -5, 860, 645] },
+        { nameof(UiAnchor.StretchTop), [-40, 570, 860, 620] },
+        { nameof(UiAnchor.StretchBottom), [-40, 20, 860, 70] },
+        { nameof(UiAnchor.StretchLeft), [10, -5, 110, 645] },
+        { nameof(UiAnchor.StretchRight), [710, -5, 810, 645] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Presets))]
+    public void Named_anchors_hang_a_rectangle_where_their_names_say(string preset, float[] at800)
+    {
+        var anchor = (UiAnchor)typeof(UiAnchor).GetProperty(preset)!.GetValue(null)!;
+        using var ui = new UiScene(800, 600);
+        var rt = ui.Add("Panel").Place(anchor, new(10, 20), new(100, 50));
+        AssertRect(at800, UiScene.ScreenRect(rt));
+        Assert.Equal(anchor.Pivot, rt.Pivot);
+    }
+
     [Theory]
     [InlineData(800, 600, 1f)]
     [InlineData(1600, 1200, 2f)]
@@ -38,7 +69,7 @@ public class RectLayoutTests
     {
         using var ui = new UiScene(w, h, new Vector2(800, 600));
         Assert.Equal(scale, ui.Canvas.ScaleFactor, 4);
-        var rt = ui.Add("Corner").Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new(10, 20), new(100, 50));
+        var rt = ui.Add("Corner").Place(UiAnchor.BottomLeft, new(10, 20), new(100, 50));
         var r = UiScene.ScreenRect(rt);
         Assert.Equal(10 * scale, r.XMin, 3);
         Assert.Equal(20 * scale, r.YMin, 3);
@@ -64,7 +95,7 @@ public class RectLayoutTests
     public void MovingTheTransformMovesTheRectangle()
     {
         using var ui = new UiScene(800, 600);
-        var rt = ui.Add("Box").Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(10, 10));
+        var rt = ui.Add("Box").Place(UiAnchor.BottomLeft, Vector2.Zero, new(10, 10));
         rt.Transform.LocalPosition += new Vector3(5, 0, 0);
         Assert.Equal(new Vector2(5, 0), rt.AnchoredPosition);
     }
@@ -73,7 +104,7 @@ public class RectLayoutTests
     public void ScreenPointsConvertToLocalPoints()
     {
         using var ui = new UiScene(800, 600);
-        var rt = ui.Add("Box").Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(100, 0), new(200, 100));
+        var rt = ui.Add("Box").Place(UiAnchor.Centre, new(100, 0), new(200, 100));
         Assert.True(UiSpace.ScreenPointToLocalPointInRectangle(rt, new Vector2(500, 300), null, out var local));
         Assert.Equal(Vector2.Zero, local);
         Assert.True(UiSpace.RectangleContainsScreenPoint(rt, new Vector2(401, 251), null));

@@ -31,9 +31,9 @@ public class TouchAndDebugGuiTests
         Assert.True(UiTouches.PinchActive);
         Assert.Equal(2, UiTouches.Count);
         float Spread() => Vector2.Distance(UiTouches.Get(0).Position, UiTouches.Get(1).Position);
-        Assert.Equal(UiTouches.k_startSpread, Spread(), 3);
+        Assert.Equal(UiTouches.StartSpread, Spread(), 3);
         ui.MoveTo(290, 300); // moving away from the second finger spreads them by twice the move
-        Assert.Equal(UiTouches.k_startSpread + 20, Spread(), 3);
+        Assert.Equal(UiTouches.StartSpread + 20, Spread(), 3);
         Assert.Equal(new Vector2(10, 0), UiTouches.Get(1).DeltaPosition);
         ui.Release(290, 300);
         Assert.All(UiTouches.All, t => Assert.Equal(TouchPhase.Ended, t.Phase));
@@ -52,7 +52,7 @@ public class TouchAndDebugGuiTests
         Assert.Equal(2, UiTouches.Count);
         ui.Input.Scroll(new Vector2(0, 2));
         ui.Host.Step();
-        Assert.Equal(UiTouches.k_startSpread + 2 * UiTouches.k_wheelStep, Vector2.Distance(UiTouches.Get(0).Position, UiTouches.Get(1).Position), 3);
+        Assert.Equal(UiTouches.StartSpread + 2 * UiTouches.WheelStep, Vector2.Distance(UiTouches.Get(0).Position, UiTouches.Get(1).Position), 3);
         ui.Host.StepSeconds(0.5f);
         Assert.Equal(0, UiTouches.Count);
     }
@@ -104,7 +104,7 @@ public class TouchAndDebugGuiTests
         var commands = DebugGui.TakeCommands();
         Assert.NotEmpty(commands);
         // The button sits under the label: one line plus spacing below the area's top (window y down).
-        float line = UiFonts.Default.Regular.LineHeight(DebugGui.k_fontSize);
+        float line = UiFonts.Default.Regular.LineHeight(DebugGui.FontSize);
         float buttonTop = 10 + MathF.Ceiling(line) + 2;
         var guiPoint = new Vector2(20, buttonTop + 5);
         ui.Input.MousePosition = UiScreen.FromWindow(guiPoint);

@@ -5,7 +5,7 @@ namespace Kerbside.Engine.Tests.Ui;
 /// <summary>The shipped font, found from the test's output folder up to the repository.</summary>
 static class UiTestFonts
 {
-    static Font? g_font;
+    static Font? s_font;
 
     public static string RegularPath
     {
@@ -20,5 +20,5 @@ static class UiTestFonts
         }
     }
 
-    public static Font DejaVu => g_font ??= Font.FromFiles(RegularPath);
+    public static Font DejaVu => s_font ??= Font.FromFiles(RegularPath);
 }

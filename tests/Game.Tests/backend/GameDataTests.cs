@@ -76,12 +76,13 @@ public sealed class GameDataTests : IDisposable
     {
         Package(packaged, "packaged 0", "packaged 1");
         var (host, _, economy) = Start(cached: Json.Serialize(Entry(cached, "cached")));
-        using var _h = host;
+        using var ownedHost = host;
         Assert.Equal(expected, economy.m_value);
         Assert.Equal(Math.Max(packaged, cached), economy.GetGameDataVersion());
         Assert.Contains(expected == "cached" ? "\"version\":" + cached : "\"version\":" + packaged, StoredSettings.GetString("GameData:economy"));
     }
 
+    [ExpectsLog("Exception reading game data economy")]
     [Theory]
     [InlineData("{\"version\":\"three\",\"data\":\"\"}")]
     [InlineData("{\"version\":99999999999,\"data\":\"\"}")]
@@ -90,7 +91,7 @@ public sealed class GameDataTests : IDisposable
         Package(2, "packaged 0");
         using var log = new LogCapture();
         var (host, _, economy) = Start(cached: damaged);
-        using var _h = host;
+        using var ownedHost = host;
         Assert.Equal("packaged 0", economy.m_value);
         Assert.Equal(2, economy.GetGameDataVersion());
         Assert.Contains("\"version\":2", StoredSettings.GetString("GameData:economy"));
@@ -102,7 +103,7 @@ public sealed class GameDataTests : IDisposable
     {
         Package(null, "packaged 0");
         var (host, manager, economy) = Start();
-        using var _h = host;
+        using var ownedHost = host;
         Assert.Equal("scene", economy.m_value);
         var writer = new DictWriter();
         manager.SerialiseDataVersions("data_versions", writer);
@@ -114,7 +115,7 @@ public sealed class GameDataTests : IDisposable
     {
         Package(2, "v0", "v1", "v2");
         var (host, _, economy) = Start(segment: 5);
-        using var _h = host;
+        using var ownedHost = host;
         Assert.Equal("v2", economy.m_value);
         Assert.Equal(2, economy.GetSegment());
     }
@@ -124,7 +125,7 @@ public sealed class GameDataTests : IDisposable
     {
         Package(1, "v0");
         var (host, manager, economy) = Start();
-        using var _h = host;
+        using var ownedHost = host;
         var events = new List<string>();
         manager.m_preReadEvent += () => events.Add("pre");
         manager.m_gameDataUpdatedEvents += () => events.Add("updated");
@@ -147,12 +148,13 @@ public sealed class GameDataTests : IDisposable
         Assert.Equal(-1, mirror.GetExpireTime());
     }
 
+    [ExpectsLog("game data lacks \"segment\"")]
     [Fact]
     public void A_table_without_segment_is_read_then_its_cache_is_dropped_with_an_error()
     {
         Package(1, "v0");
         var (host, manager, economy) = Start();
-        using var _h = host;
+        using var ownedHost = host;
         using var log = new LogCapture();
         manager.SetGameData(Json.Serialize(new Dictionary<string, object?> { ["data"] = new Dictionary<string, object?> { ["economy"] = Entry(9, "half", withSegment: false) } }), null);
         Assert.Equal("half", economy.m_value);
@@ -161,12 +163,13 @@ public sealed class GameDataTests : IDisposable
         Assert.Contains(log.Errors, e => e.StartsWith("Exception reading game data economy - ", StringComparison.Ordinal));
     }
 
+    [ExpectsLog("not a valid Base-64 string")]
     [Fact]
     public void Broken_packed_data_is_logged_and_the_table_keeps_its_values()
     {
         Package(1, "v0");
         var (host, manager, economy) = Start();
-        using var _h = host;
+        using var ownedHost = host;
         using var log = new LogCapture();
         manager.SetGameData("{\"data\":{\"economy\":{\"version\":4,\"data\":\"!!not base64!!\"}}}", null);
         Assert.Equal("v0", economy.m_value);
@@ -179,7 +182,7 @@ public sealed class GameDataTests : IDisposable
     {
         Package(null);
         var (host, manager, _) = Start();
-        using var _h = host;
+        using var ownedHost = host;
         manager.SetCohort("world", "b");
         manager.SetCohort("economy", "a");
         Assert.Equal("economy=a,world=b", manager.Cohorts["cohorts_all"]);
@@ -210,7 +213,7 @@ public sealed class GameDataTests : IDisposable
     {
         Package(2, "v0");
         var (host, manager, economy) = Start();
-        using var _h = host;
+        using var ownedHost = host;
         manager.Clear();
         Assert.Equal(-1, economy.GetGameDataVersion());
         Assert.Equal("v0", economy.m_value);
@@ -221,7 +224,7 @@ public sealed class GameDataTests : IDisposable
     public void The_localisation_table_merges_the_server_texts_into_the_language_in_use()
     {
         var host = new HeadlessHost();
-        using var _h = host;
+        using var ownedHost = host;
         Localization.ResetForTests();
         try
         {

@@ -150,7 +150,7 @@ public class DataBucketTests
     public void Expiry_at_or_below_minus_point_nine_never_expires(double tout, bool valid)
     {
         var (host, buckets, _) = Build();
-        using var _h = host;
+        using var ownedHost = host;
         var time = new SceneObject("t").AddComponent<ServerTime>();
         double now = (Kerbside.Engine.Time.UtcNow - DateTime.UnixEpoch).TotalSeconds;
         time.SetServerTimestamp(now, now, now, "ping");
@@ -162,7 +162,7 @@ public class DataBucketTests
     public void Updates_merge_one_level_deep_and_are_announced_signal_first_then_callbacks_once_each()
     {
         var (host, buckets, receiver) = Build();
-        using var _h = host;
+        using var ownedHost = host;
         var order = receiver.Heard;
         ServerDataBucket.OnBucketUpdatedDelegate callback = b => order.Add("callback " + b.GetId() + " expires " + b.GetExpireTime());
         buckets.RegisterBucketUpdatedCallback("b", callback);
@@ -185,7 +185,7 @@ public class DataBucketTests
     public void Malformed_commands_change_nothing_and_say_why()
     {
         var (host, buckets, receiver) = Build();
-        using var _h = host;
+        using var ownedHost = host;
         using var bi = new TrackerScope();
         buckets.SetDataBucket("{\"id\":\"b\",\"data\":{\"a\":1},\"tout\":-1}", null);
         buckets.SetDataBucket("{\"id\":\"b\",\"data\":[1,2],\"tout\":-1}", null);
@@ -201,7 +201,7 @@ public class DataBucketTests
     public void Cleared_buckets_read_as_missing_and_callbacks_outlive_clear_all()
     {
         var (host, buckets, _) = Build();
-        using var _h = host;
+        using var ownedHost = host;
         int calls = 0;
         buckets.RegisterBucketUpdatedCallback("b", _ => calls++);
         buckets.SetDataBucket("{\"id\":\"b\",\"data\":{},\"tout\":-1}", null);
@@ -252,7 +252,7 @@ public class MailboxTests
     public void A_mail_read_here_stays_read_when_the_server_sends_it_unread_again()
     {
         var (host, mailbox) = Build();
-        using var _h = host;
+        using var ownedHost = host;
         string list = MailList(("a", false, 100, 4e9, ["inbox"]), ("b", false, 200, 4e9, ["inbox"]), ("c", false, 300, 4e9, ["inbox"]));
         mailbox.SetMail(list, null);
         mailbox.SetMailRead(mailbox.AllMail[0]);
@@ -274,7 +274,7 @@ public class MailboxTests
     public void Queries_apply_their_own_filters()
     {
         var (host, mailbox) = Build();
-        using var _h = host;
+        using var ownedHost = host;
         mailbox.SetMail(MailList(("noexpire", false, 1, null, ["inbox"]), ("both", false, 2, 4e9, ["inbox", "phone"]), ("gone", false, 3, 5, ["inbox"])), null);
         Assert.Equal(["both"], mailbox.GetMail("inbox", false).Select(m => m.GetTag()));
         Assert.Equal(3, mailbox.GetNumMail("inbox", false));
@@ -296,7 +296,7 @@ public class MailboxTests
     public void Update_mail_sends_the_tags_in_list_order_and_applies_at_once()
     {
         var (host, mailbox) = Build();
-        using var _h = host;
+        using var ownedHost = host;
         mailbox.SetMail(MailList(("x", false, 1, 4e9, ["inbox"]), ("y", false, 2, 4e9, ["inbox"])), null);
         var update = new UpdateMailLogic([mailbox.AllMail[1], mailbox.AllMail[0]], deleteMail: true);
         var writer = new DictWriter();
@@ -312,7 +312,7 @@ public class MailboxTests
     public void A_later_mailbox_takes_the_commands_and_the_earlier_one_cannot_remove_them()
     {
         var (host, first) = Build();
-        using var _h = host;
+        using var ownedHost = host;
         var second = new Mailbox();
         first.Destroy();
         Assert.True(ServerTransactionController.Instance!.HasHandler("setmail"));

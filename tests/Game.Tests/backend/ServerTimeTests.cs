@@ -13,12 +13,12 @@ public class ServerTimeTests
         public DateTime UtcNow { get; set; }
     }
 
-    private static readonly DateTime k_start = new(2026, 12, 26, 9, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTime g_start = new(2026, 12, 26, 9, 0, 0, DateTimeKind.Utc);
 
     private static (HeadlessHost Host, ServerTime Time, MovableClock Clock) Build()
     {
         var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.5f });
-        var clock = new MovableClock { UtcNow = k_start };
+        var clock = new MovableClock { UtcNow = g_start };
         host.Runtime.Clock = clock;
         var root = new SceneObject("time");
         var time = root.AddComponent<ServerTime>();
@@ -32,9 +32,9 @@ public class ServerTimeTests
     public void A_long_trip_is_accepted_only_while_not_synchronised()
     {
         var (host, time, _) = Build();
-        using var _h = host;
+        using var ownedHost = host;
         using var tracker = new TrackerScope();
-        double now = Unix(k_start);
+        double now = Unix(g_start);
 
         Assert.True(time.SetServerTimestamp(1.7e9, now - 100, now, "ping"));
         Assert.True(time.IsSynced);
@@ -51,7 +51,7 @@ public class ServerTimeTests
     public void Stamps_are_accepted_only_inside_a_sane_range(double stamp, bool accepted)
     {
         var (host, time, clock) = Build();
-        using var _h = host;
+        using var ownedHost = host;
         using var tracker = new TrackerScope();
         clock.UtcNow = new DateTime(2036, 6, 1, 0, 0, 0, DateTimeKind.Utc);
         double now = Unix(clock.UtcNow);
@@ -65,7 +65,7 @@ public class ServerTimeTests
     {
         var server = new FakeHttpServer(_ => FakeResponse.Json("{\"status\":\"OK\",\"api\":1}"));
         var scene = new BackendScene(BackendScene.Config(server.BaseUrl), frameTime: 0.5f);
-        var clock = new MovableClock { UtcNow = k_start };
+        var clock = new MovableClock { UtcNow = g_start };
         scene.Host.Runtime.Clock = clock;
         Assert.True(scene.Pump(() => scene.Controller.IsConnected));
         return (scene, server, clock);
@@ -75,8 +75,8 @@ public class ServerTimeTests
     public void The_device_wall_clock_does_not_move_the_synchronised_clock()
     {
         var (scene, server, clock) = Connected();
-        using var _s = scene;
-        using var _f = server;
+        using var ownedScene = scene;
+        using var ownedServer = server;
         double now = Unix(clock.UtcNow);
         Assert.True(scene.Clock.SetServerTimestamp(now + 3600, now, now, "ping"));
         scene.Host.Step();
@@ -95,8 +95,8 @@ public class ServerTimeTests
     public void Not_synchronised_freezes_the_clock_while_the_unchecked_one_runs_on()
     {
         var (scene, server, clock) = Connected();
-        using var _s = scene;
-        using var _f = server;
+        using var ownedScene = scene;
+        using var ownedServer = server;
         double now = Unix(clock.UtcNow);
         scene.Clock.SetServerTimestamp(now + 60, now, now, "ping");
         scene.Host.Step();
@@ -112,8 +112,8 @@ public class ServerTimeTests
     public void Without_a_server_controller_the_clock_moves_only_at_stamps()
     {
         var (host, time, _) = Build();
-        using var _h = host;
-        double now = Unix(k_start);
+        using var ownedHost = host;
+        double now = Unix(g_start);
         time.SetServerTimestamp(now, now, now, "ping");
         double at = ServerTime.GetCurrentTimeInSeconds();
         host.Step(4);
@@ -124,7 +124,7 @@ public class ServerTimeTests
     public void Before_the_first_stamp_the_clock_reads_zero_and_reports_it()
     {
         var (host, _, _) = Build();
-        using var _h = host;
+        using var ownedHost = host;
         using var tracker = new TrackerScope();
         Assert.Equal(0, ServerTime.GetCurrentTimeInSeconds());
         Assert.Contains(tracker.Events, e => e.Name == "assert" && ((string?)e.Parameters["message"])!.StartsWith("Time too small", StringComparison.Ordinal));

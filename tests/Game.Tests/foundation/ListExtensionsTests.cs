@@ -147,4 +147,22 @@ public class ListExtensionsTests
         Assert.Null(new List<Spot>().GetClosest(Vector3.Zero));
         Assert.Null(new List<Spot>().GetFarthest(Vector3.Zero));
     }
+
+    [Fact]
+    public void Picks_without_a_value_repeat_under_the_same_engine_seed()
+    {
+        using var host = new HeadlessHost();
+        var items = Enumerable.Range(0, 50).Select(i => "item" + i).ToList();
+        List<string> Run()
+        {
+            EngineRandom.Seed = 2026;
+            var shuffled = new List<string>(items);
+            shuffled.Reshuffle();
+            var picks = new List<string> { items.GetRandomElement(), items.GetRandomElement(), items.GetRandomElement() };
+            return [.. shuffled, .. picks];
+        }
+        List<string> first = Run();
+        Assert.Equal(first, Run());
+        Assert.NotEqual(items, first.Take(items.Count));
+    }
 }

@@ -5,7 +5,7 @@ namespace Kerbside.Game.Tests.Game;
 
 public class RosterAndStatsTests
 {
-    private const string TwoCars = """{"vehicles": [{"vehicle_id": 5, "def_id": "hatch"}, {"vehicle_id": 9, "def_id": "coupe"}]}""";
+    private const string k_twoCars = """{"vehicles": [{"vehicle_id": 5, "def_id": "hatch"}, {"vehicle_id": 9, "def_id": "coupe"}]}""";
 
     [Fact]
     public void A_new_roster_keeps_the_known_records_and_drops_cars_no_longer_listed()
@@ -14,7 +14,7 @@ public class RosterAndStatsTests
         PlayerVehicleRoster roster = scene.Profile.m_vehicleRoster;
         int updates = 0;
         roster.m_rosterUpdated += () => updates++;
-        scene.Command("setPlayerVehicles", TwoCars);
+        scene.Command("setPlayerVehicles", k_twoCars);
         VehicleData five = roster.GetVehicle(5)!;
 
         scene.Command("setPlayerVehicles", """{"vehicles": [{"vehicle_id": 5, "def_id": "hatch", "cust_data": "{}"}, {"vehicle_id": 9}, {"vehicle_id": 12, "def_id": "van"}]}""");
@@ -37,7 +37,7 @@ public class RosterAndStatsTests
         using var scene = new ProfileScene();
         scene.SetPlayerId(3);
         PlayerVehicleRoster roster = scene.Profile.m_vehicleRoster;
-        scene.Command("setPlayerVehicles", TwoCars);
+        scene.Command("setPlayerVehicles", k_twoCars);
         roster.Login();
         Assert.Equal(5, roster.GetCurrentVehicleId());
         Assert.Same(roster.GetVehicle(5), roster.CurrentVehicle);
@@ -111,6 +111,8 @@ public class RosterAndStatsTests
         var world = new SceneObject("World").AddComponent<WorldNetController>();
         var carObject = new SceneObject("Car");
         var vehicle = carObject.AddComponent<NetVehicle>();
+        carObject.AddComponent<Kerbside.Engine.Physics.Rigidbody>().UseGravity = false;
+        carObject.AddComponent<CarControls>();
         RaceCar car = carObject.AddComponent<RaceCar>();
         world.SetLocalPlayerVehicle(vehicle);
         var miles = new List<float>();
@@ -124,8 +126,10 @@ public class RosterAndStatsTests
         car.Velocity = new System.Numerics.Vector3(0, 0, 0.1f);
         scene.Backend.Host.Step();
         car.Velocity = new System.Numerics.Vector3(0, 0, 20);
-        scene.Backend.Host.Step();
-        Assert.Single(miles);
-        Assert.Equal(20 * 0.05f * 0.0006213712f, miles[0], 6);
+        scene.Backend.Host.Step(2);
+
+        // The profile reads the distance the car measured along its heading in its own frame update.
+        Assert.Equal(2, miles.Count);
+        Assert.Equal(20 * 0.05f * 0.0006213712f, miles[1], 6);
     }
 }

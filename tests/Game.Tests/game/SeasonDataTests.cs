@@ -8,13 +8,13 @@ namespace Kerbside.Game.Tests.Game;
 
 public class SeasonDataTests
 {
-    private const double Now = 1_800_000_000;
+    private const double k_now = 1_800_000_000;
 
     private static ProfileScene Scene()
     {
         var scene = new ProfileScene();
         scene.SetPlayerId(5);
-        scene.SetServerTime(Now);
+        scene.SetServerTime(k_now);
         ProfileScene.Read(scene.Season, SeasonTestTable.Json);
         return scene;
     }
@@ -41,8 +41,8 @@ public class SeasonDataTests
 
     [Theory]
     [InlineData(-1, false)]
-    [InlineData(Now - 10, true)]
-    [InlineData(Now + 10, false)]
+    [InlineData(k_now - 10, true)]
+    [InlineData(k_now + 10, false)]
     public void A_list_is_due_for_refresh_once_the_clock_has_passed_its_time(double refresh, bool due)
     {
         using ProfileScene scene = Scene();

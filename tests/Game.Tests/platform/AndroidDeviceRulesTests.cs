@@ -7,29 +7,29 @@ namespace Kerbside.Game.Tests.Platform;
 
 public class AndroidDeviceRulesTests
 {
-    private static readonly BuildInfo s_realPhone = new("SM-G991B", "samsung", "exynos2100", "samsung/o1sxeea/o1s:13/TP1A/user/release-keys", "o1sxeea", "exynos2100", "samsung", "o1s");
+    private static readonly BuildInfo g_realPhone = new("SM-G991B", "samsung", "exynos2100", "samsung/o1sxeea/o1s:13/TP1A/user/release-keys", "o1sxeea", "exynos2100", "samsung", "o1s");
 
     public static TheoryData<string, BuildInfo, bool> EmulatorCases => new()
     {
-        { "real phone", s_realPhone, false },
-        { "model google_sdk", s_realPhone with { Model = "google_sdk" }, true },
-        { "model Droid4X", s_realPhone with { Model = "Droid4X-WIN" }, true },
-        { "model Android SDK built for x86", s_realPhone with { Model = "Android SDK built for x86_64" }, true },
-        { "model emulator", s_realPhone with { Model = "My Emulator" }, true },
-        { "maker Genymotion", s_realPhone with { Manufacturer = "Genymotion" }, true },
-        { "hardware goldfish", s_realPhone with { Hardware = "goldfish" }, true },
-        { "hardware goldfish_arm is not goldfish", s_realPhone with { Hardware = "goldfish_arm" }, false },
-        { "hardware vbox86", s_realPhone with { Hardware = "VBOX86" }, true },
-        { "hardware nox", s_realPhone with { Hardware = "nox_x86" }, true },
-        { "fingerprint generic, real model", s_realPhone with { Fingerprint = "generic/sdk/generic:8.0" }, true },
-        { "fingerprint vbox86p", s_realPhone with { Fingerprint = "vbox86p" }, true },
-        { "fingerprint sdk_x86", s_realPhone with { Fingerprint = "sdk_x86" }, true },
-        { "fingerprint with nox", s_realPhone with { Fingerprint = "samsung/nox/x" }, true },
-        { "product sdk", s_realPhone with { Product = "SDK" }, true },
-        { "product sdk_gphone is not sdk", s_realPhone with { Product = "sdk_gphone" }, false },
-        { "board nox", s_realPhone with { Board = "noxboard" }, true },
-        { "brand generic", s_realPhone with { Brand = "generic_x86" }, true },
-        { "device generic", s_realPhone with { Device = "generic" }, true },
+        { "real phone", g_realPhone, false },
+        { "model google_sdk", g_realPhone with { Model = "google_sdk" }, true },
+        { "model Droid4X", g_realPhone with { Model = "Droid4X-WIN" }, true },
+        { "model Android SDK built for x86", g_realPhone with { Model = "Android SDK built for x86_64" }, true },
+        { "model emulator", g_realPhone with { Model = "My Emulator" }, true },
+        { "maker Genymotion", g_realPhone with { Manufacturer = "Genymotion" }, true },
+        { "hardware goldfish", g_realPhone with { Hardware = "goldfish" }, true },
+        { "hardware goldfish_arm is not goldfish", g_realPhone with { Hardware = "goldfish_arm" }, false },
+        { "hardware vbox86", g_realPhone with { Hardware = "VBOX86" }, true },
+        { "hardware nox", g_realPhone with { Hardware = "nox_x86" }, true },
+        { "fingerprint generic, real model", g_realPhone with { Fingerprint = "generic/sdk/generic:8.0" }, true },
+        { "fingerprint vbox86p", g_realPhone with { Fingerprint = "vbox86p" }, true },
+        { "fingerprint sdk_x86", g_realPhone with { Fingerprint = "sdk_x86" }, true },
+        { "fingerprint with nox", g_realPhone with { Fingerprint = "samsung/nox/x" }, true },
+        { "product sdk", g_realPhone with { Product = "SDK" }, true },
+        { "product sdk_gphone is not sdk", g_realPhone with { Product = "sdk_gphone" }, false },
+        { "board nox", g_realPhone with { Board = "noxboard" }, true },
+        { "brand generic", g_realPhone with { Brand = "generic_x86" }, true },
+        { "device generic", g_realPhone with { Device = "generic" }, true },
         { "nothing known", new BuildInfo(null, null, null, null, null, null, null, null), false },
     };
 

@@ -2,7 +2,7 @@ using Kerbside.Engine;
 using TormelPlatform;
 using TormelPlatform.CrossPromotion;
 
-namespace Kerbside.Game.Tests.platform;
+namespace Kerbside.Game.Tests.Platform;
 
 public sealed class PublisherHelpersTests : IDisposable
 {
@@ -78,5 +78,21 @@ public sealed class PublisherHelpersTests : IDisposable
         Assert.Contains("manufacturer: ", metadata);
         Assert.Contains("version: ", metadata);
         Assert.NotEmpty(Directory.GetFiles(NativeDialogs.OutboxFolder));
+    }
+
+    [Fact]
+    public void Drafts_written_at_the_same_instant_are_all_kept_under_the_engine_clocks_stamp()
+    {
+        // The headless clock stands still between frames, so all three drafts share one stamp.
+        string? first = NativeDialogs.ComposeEmail("a@b", "one", "first", false, null);
+        string? second = NativeDialogs.ComposeEmail("a@b", "two", "second", false, null);
+        string? third = NativeDialogs.ComposeEmail("a@b", "three", "third", true, null);
+
+        Assert.Equal(Path.Combine(NativeDialogs.OutboxFolder, "mail-" + Time.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".txt"), first);
+        Assert.EndsWith("-2.txt", second);
+        Assert.EndsWith("-3.txt", third);
+        Assert.Contains("first", File.ReadAllText(first!));
+        Assert.Contains("second", File.ReadAllText(second!));
+        Assert.Contains("Content-Type: text/html", File.ReadAllText(third!));
     }
 }

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game.Tests.platform;
+namespace Kerbside.Game.Tests.Platform;
 
 public sealed class ProbeManager : TormelSingleton<ProbeManager>
 {
@@ -11,29 +11,30 @@ public sealed class TormelSingletonTests : IDisposable
 {
     private readonly HeadlessHost m_host = new(new HeadlessOptions { DataFolder = Directory.CreateTempSubdirectory("kerbside-single-").FullName });
 
-    private const string k_template = "Kerbside.Game.Tests.platform.ProbeManager";
+    private const string k_template = "Kerbside.Game.Tests.Platform.ProbeManager";
+
+    private readonly List<Registration> m_templates = new();
 
     // Templates are registered for the whole process: leave none behind for the next case.
     public void Dispose()
     {
-        Templates.Unregister(k_template);
-        Templates.Unregister(k_template + "Android");
+        foreach (Registration template in m_templates) template.Dispose();
         m_host.Dispose();
     }
 
-    private static void RegisterTemplate(string path, string origin) => Templates.Register(path, () =>
+    private void RegisterTemplate(string path, string origin) => m_templates.Add(Templates.Register(path, () =>
     {
         var o = new SceneObject(path);
         o.AddComponent<ProbeManager>().Origin = origin;
         return o;
-    });
+    }));
 
     [Fact]
     public void With_nothing_in_the_scene_a_new_named_object_is_made_and_kept()
     {
         var first = ProbeManager.Get();
         Assert.NotNull(first);
-        Assert.Equal("Kerbside.Game.Tests.platform.ProbeManager", first.SceneObject.Name);
+        Assert.Equal("Kerbside.Game.Tests.Platform.ProbeManager", first.SceneObject.Name);
         Assert.True(first.SceneObject.SurvivesSceneLoads);
         Assert.Same(first, ProbeManager.Get());
     }
@@ -44,7 +45,7 @@ public sealed class TormelSingletonTests : IDisposable
         var placed = new SceneObject("placed").AddComponent<ProbeManager>();
         RegisterTemplate(k_template, "template");
         Assert.Same(placed, ProbeManager.Get());
-        Assert.Equal("Kerbside.Game.Tests.platform.ProbeManager", placed.SceneObject.Name);
+        Assert.Equal("Kerbside.Game.Tests.Platform.ProbeManager", placed.SceneObject.Name);
         Assert.False(ProbeManager.LazyCreate);
     }
 
@@ -59,7 +60,7 @@ public sealed class TormelSingletonTests : IDisposable
     [Fact]
     public void A_template_without_the_component_leaves_it_and_adds_a_bare_object()
     {
-        Templates.Register(k_template, () => new SceneObject("empty template"));
+        m_templates.Add(Templates.Register(k_template, () => new SceneObject("empty template")));
         var made = ProbeManager.Get()!;
         Assert.Equal("new", made.Origin);
         Assert.NotNull(SceneObject.Find("empty template(Clone)"));

@@ -6,7 +6,7 @@ namespace Kerbside.Game.Tests.Vehicles;
 
 public sealed class TuningAppButtonTests
 {
-    private const string Table = """
+    private const string k_table = """
     {
       "definitions": {"car": {"def_id": "car", "class": "B"}},
       "upgrade_costs": {"B": {"id": "B",
@@ -19,8 +19,8 @@ public sealed class TuningAppButtonTests
     }
     """;
 
-    private const int OwnedId = 7;
-    private const int UnknownId = 8;
+    private const int k_ownedId = 7;
+    private const int k_unknownId = 8;
 
     /// <summary>
     /// The phone button with its dictionary, a profile whose roster holds the owned car and a rental
@@ -29,12 +29,14 @@ public sealed class TuningAppButtonTests
     /// </summary>
     private static UIDataDictionary OpenPhone(VehicleScene scene, int? carId, int[] levels, int cash)
     {
-        scene.ReadTable(Table);
+        scene.ReadTable(k_table);
+        // The profile registers its reply handlers with the transaction controller, as in the game.
+        new SceneObject("Server").AddComponent<ServerTransactionController>();
         var profile = new SceneObject("PlayerData").AddComponent<PlayerData>();
         profile.m_resources._SetResource(eResourceType.cash, cash, false);
         string upgrades = "{" + string.Join(",", levels.Select((level, part) => $"\"{(VehicleDefinition.eUpgradePart)part}\": {level}")) + "}";
         profile.m_vehicleRoster.OnSetPlayerVehicles(
-            $$"""{"vehicles": [{"vehicle_id": {{OwnedId}}, "def_id": "car", "upgrades": {{upgrades}}}, {"vehicle_id": -1000, "def_id": "car", "upgrades": {{upgrades}}}]}""",
+            $$"""{"vehicles": [{"vehicle_id": {{k_ownedId}}, "def_id": "car", "upgrades": {{upgrades}}}, {"vehicle_id": -1000, "def_id": "car", "upgrades": {{upgrades}}}]}""",
             null);
 
         var world = new SceneObject("World").AddComponent<WorldNetController>();
@@ -53,13 +55,13 @@ public sealed class TuningAppButtonTests
     }
 
     [Theory]
-    [InlineData(OwnedId, new[] { 0, 0, 0, 0, 0, 0 }, 100, true, true)]
-    [InlineData(OwnedId, new[] { 0, 0, 0, 0, 0, 0 }, 99, true, false)]
-    [InlineData(OwnedId, new[] { 0, 4, 4, 4, 4, 3 }, 400, true, true)]
-    [InlineData(OwnedId, new[] { 0, 4, 4, 4, 4, 4 }, 100000, true, false)] // only the boost left: no marker
-    [InlineData(OwnedId, new[] { 4, 4, 4, 4, 4, 4 }, 100000, true, false)]
+    [InlineData(k_ownedId, new[] { 0, 0, 0, 0, 0, 0 }, 100, true, true)]
+    [InlineData(k_ownedId, new[] { 0, 0, 0, 0, 0, 0 }, 99, true, false)]
+    [InlineData(k_ownedId, new[] { 0, 4, 4, 4, 4, 3 }, 400, true, true)]
+    [InlineData(k_ownedId, new[] { 0, 4, 4, 4, 4, 4 }, 100000, true, false)] // only the boost left: no marker
+    [InlineData(k_ownedId, new[] { 4, 4, 4, 4, 4, 4 }, 100000, true, false)]
     [InlineData(VehicleData.RENTAL_VEHICLE_ID, new[] { 0, 0, 0, 0, 0, 0 }, 100000, false, false)]
-    [InlineData(UnknownId, new[] { 0, 0, 0, 0, 0, 0 }, 100000, true, false)] // not in the roster
+    [InlineData(k_unknownId, new[] { 0, 0, 0, 0, 0, 0 }, 100000, true, false)] // not in the roster
     [InlineData(null, new[] { 0, 0, 0, 0, 0, 0 }, 100000, false, false)] // on foot
     public void Coming_in_the_button_shows_whether_the_car_is_tunable_and_whether_an_upgrade_is_affordable(int? carId, int[] levels, int cash, bool unlocked, bool marker)
     {
@@ -73,7 +75,7 @@ public sealed class TuningAppButtonTests
     public void Each_transition_in_reads_the_balance_again()
     {
         using var scene = new VehicleScene();
-        UIDataDictionary dictionary = OpenPhone(scene, OwnedId, new int[6], 0);
+        UIDataDictionary dictionary = OpenPhone(scene, k_ownedId, new int[6], 0);
         Assert.Equal(false, dictionary.GetVariable("show_pip", null));
         PlayerData.GetResources()!._SetResource(eResourceType.cash, 100, false);
         dictionary.SceneObject.SendMessage("OnTransitionInStarted");

@@ -6,7 +6,7 @@ namespace Kerbside.Game.Tests.Vehicles;
 
 public sealed class UpgradeAffordabilityTests
 {
-    private const string Table = """
+    private const string k_table = """
     {
       "definitions": {"car": {"def_id": "car", "class": "B"}, "classless": {"def_id": "classless", "class": "S"}},
       "upgrade_costs": {"B": {"id": "B",
@@ -30,7 +30,9 @@ public sealed class UpgradeAffordabilityTests
     public void The_tuning_marker_needs_one_affordable_part_other_than_the_boost(int[] levels, int cash, int gems, bool expected)
     {
         using var scene = new VehicleScene();
-        scene.ReadTable(Table);
+        scene.ReadTable(k_table);
+        // The profile registers its reply handlers with the transaction controller, as in the game.
+        new SceneObject("Server").AddComponent<ServerTransactionController>();
         var profile = new SceneObject("PlayerData").AddComponent<PlayerData>();
         profile.m_resources._SetResource(eResourceType.cash, cash, false);
         profile.m_resources._SetResource(eResourceType.gems, gems, false);
@@ -42,9 +44,11 @@ public sealed class UpgradeAffordabilityTests
     public void Nothing_is_affordable_for_a_class_without_prices_or_without_a_profile()
     {
         using var scene = new VehicleScene();
-        scene.ReadTable(Table);
+        scene.ReadTable(k_table);
         Assert.False(scene.Table.GetDefinition("car")!.CanAffordAnyUpgrade(new int[6]));
 
+        // The profile registers its reply handlers with the transaction controller, as in the game.
+        new SceneObject("Server").AddComponent<ServerTransactionController>();
         var profile = new SceneObject("PlayerData").AddComponent<PlayerData>();
         profile.m_resources._SetResource(eResourceType.cash, 100000, false);
         Assert.False(scene.Table.GetDefinition("classless")!.CanAffordAnyUpgrade(new int[6]));

@@ -4,9 +4,11 @@ using Assert = Xunit.Assert;
 
 namespace Kerbside.Game.Tests.Vehicles;
 
+// The shared table gives "other" a class the game does not know, to show it falls back to the default.
+[ExpectsLog("DictReader: class - Requested value 'Q' was not found.", Optional = true)]
 public sealed class VehicleTableTests
 {
-    private const string Table = """
+    private const string k_table = """
     {
       "definitions": {
         "plain": {"def_id": "plain", "prefab": "Plain01", "class": "C",
@@ -39,7 +41,7 @@ public sealed class VehicleTableTests
     public void The_levels_give_a_weighted_position_in_the_range(string stat, int[] levels, float expected)
     {
         using var scene = new VehicleScene();
-        scene.ReadTable(Table);
+        scene.ReadTable(k_table);
 
         Assert.Equal(expected, scene.Table.m_statWeights.GetT(stat, levels), 5);
     }
@@ -48,7 +50,7 @@ public sealed class VehicleTableTests
     public void The_weight_limits_are_four_times_the_sums()
     {
         using var scene = new VehicleScene();
-        scene.ReadTable(Table);
+        scene.ReadTable(k_table);
         VehicleStatWeightings.Weights handling = scene.Table.m_statWeights.m_statsDictionary["handling"];
 
         Assert.Equal((-4f, 0f), (handling.m_minWeight, handling.m_maxWeight));
@@ -59,7 +61,7 @@ public sealed class VehicleTableTests
     {
         using var scene = new VehicleScene();
         using var tracker = new TrackerScope();
-        scene.ReadTable(Table);
+        scene.ReadTable(k_table);
 
         Assert.Equal(0f, scene.Table.m_handlingWeights.GetT("engine", new[] { 4, 4, 4, 4, 4, 4 }));
         Assert.Contains("Failed to find weight for stat engine", tracker.AssertMessages);
@@ -74,7 +76,7 @@ public sealed class VehicleTableTests
     public void A_displayed_stat_is_rounded_halves_to_even_at_its_own_precision(VehicleDefinition.eUpgradeStat stat, int[] levels, float expected)
     {
         using var scene = new VehicleScene();
-        scene.ReadTable(Table);
+        scene.ReadTable(k_table);
         VehicleDefinition plain = scene.Table.GetDefinition("plain")!;
 
         Assert.Equal(expected, plain.GetStat(stat, levels), 5);
@@ -85,7 +87,7 @@ public sealed class VehicleTableTests
     {
         using var scene = new VehicleScene();
         using var tracker = new TrackerScope();
-        scene.ReadTable(Table);
+        scene.ReadTable(k_table);
         VehicleDefinition plain = scene.Table.GetDefinition("plain")!;
         var car = new VehicleData { m_defId = "plain", m_upgradeLevels = new[] { 2, 2, 2, 2, 2, 2 } };
 
@@ -101,7 +103,7 @@ public sealed class VehicleTableTests
     {
         using var scene = new VehicleScene();
         using var tracker = new TrackerScope();
-        scene.ReadTable(Table);
+        scene.ReadTable(k_table);
         VehicleDefinition plain = scene.Table.GetDefinition("plain")!;
         VehicleDefinition other = scene.Table.GetDefinition("other")!;
 
@@ -121,7 +123,7 @@ public sealed class VehicleTableTests
     public void Preset_colours_become_opaque_and_exclusive_decals_are_listed_once()
     {
         using var scene = new VehicleScene();
-        scene.ReadTable(Table);
+        scene.ReadTable(k_table);
         VehicleDefinition plain = scene.Table.GetDefinition("plain")!;
 
         Assert.Equal(new[] { 1f, 1f }, plain.m_presetColors!.Select(c => c.A));
@@ -135,7 +137,7 @@ public sealed class VehicleTableTests
     public void Upgrade_prices_come_from_the_class_table_by_part_and_level()
     {
         using var scene = new VehicleScene();
-        scene.ReadTable(Table);
+        scene.ReadTable(k_table);
         VehicleDefinition plain = scene.Table.GetDefinition("plain")!;
 
         Assert.Equal(200, plain.GetUpgradeCost(VehicleDefinition.eUpgradePart.engine, 1)!.GetResourceAmount(eResourceType.cash));
@@ -148,7 +150,7 @@ public sealed class VehicleTableTests
     public void Stat_bars_scale_between_the_tables_lowest_and_highest()
     {
         using var scene = new VehicleScene();
-        scene.ReadTable(Table);
+        scene.ReadTable(k_table);
 
         Assert.Equal(0.5f, scene.Table.GetStatScale(VehicleDefinition.eUpgradeStat.traction, 1.5f), 5);
         Assert.Equal(1f, scene.Table.GetStatScale(VehicleDefinition.eUpgradeStat.power, 999f));
@@ -158,7 +160,7 @@ public sealed class VehicleTableTests
     public void A_new_table_replaces_the_catalogue_and_keeps_what_it_does_not_mention()
     {
         using var scene = new VehicleScene();
-        scene.ReadTable(Table);
+        scene.ReadTable(k_table);
 
         scene.ReadTable("""{"definitions": {"third": {"def_id": "third"}}, "launch_rev_up": 4}""");
 
@@ -175,7 +177,7 @@ public sealed class VehicleTableTests
     public void The_table_writes_back_to_what_it_read()
     {
         using var scene = new VehicleScene();
-        scene.ReadTable(Table);
+        scene.ReadTable(k_table);
         string written = MiniJSON.Json.Serialize(scene.Table.WriteGameData());
 
         using var again = new VehicleScene();

@@ -5,7 +5,7 @@ namespace Kerbside.Engine.Physics;
 /// <summary>The contacts between two shapes, persisted across steps so the solver can warm start.</summary>
 internal sealed class ContactManifold
 {
-    public const int k_maxPoints = 4;
+    public const int MaxPoints = 4;
 
     public ContactManifold(PhysicsShape a, PhysicsShape b, ulong key)
     {
@@ -20,7 +20,7 @@ internal sealed class ContactManifold
 
     public ulong Key { get; }
 
-    public readonly ManifoldPoint[] Points = new ManifoldPoint[k_maxPoints];
+    public readonly ManifoldPoint[] Points = new ManifoldPoint[MaxPoints];
 
     public int Count;
 
@@ -39,10 +39,10 @@ internal sealed class ContactManifold
     /// <summary>Replaces the points with the buffer's, carrying impulses over from nearby old points.</summary>
     public void Update(ContactBuffer buffer)
     {
-        Span<ManifoldPoint> old = stackalloc ManifoldPoint[k_maxPoints];
+        Span<ManifoldPoint> old = stackalloc ManifoldPoint[MaxPoints];
         int oldCount = Count;
         Points.AsSpan(0, oldCount).CopyTo(old);
-        Count = Math.Min(buffer.Count, k_maxPoints);
+        Count = Math.Min(buffer.Count, MaxPoints);
         MinSeparation = float.MaxValue;
         for (int i = 0; i < Count; i++)
         {

@@ -130,7 +130,7 @@ public sealed class Material
 
     /// <summary>The value a draw uses: the block's when it has one, else the material's, else the shader default.</summary>
     internal MaterialValue Resolve(string name, MaterialPropertyBlock? block)
-        => block is not null && block.Values.TryGetValue(name, out var b) ? b : Read(name);
+        => block is not null && block.m_values.TryGetValue(name, out var b) ? b : Read(name);
 
     private MaterialValue Read(string name)
     {

@@ -9,20 +9,19 @@ namespace Kerbside.Engine.Rendering;
 /// </summary>
 public static class Materials
 {
-    static Materials()
-    {
-        EngineRuntime.Installed += _ => s_loaded.Clear();
-    }
-
     private static readonly Dictionary<string, Func<Material>> s_builders = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Material> s_loaded = new(StringComparer.Ordinal);
+    private static readonly RunLocal<Dictionary<string, Material>> s_loaded = new(() => new(StringComparer.Ordinal));
 
-    public static void Register(string path, Func<Material> build)
+    private static Dictionary<string, Material> Loaded => s_loaded.Value;
+
+    /// <summary>Registers (or replaces) the builder of a material; disposing the result puts back the earlier one.</summary>
+    public static Registration Register(string path, Func<Material> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(build);
-        s_builders[path] = build;
-        s_loaded.Remove(path);
+        Loaded.Remove(path);
+        // The shared copy made by a builder goes with it, so the next load builds from what is registered then.
+        return Registration.Put(s_builders, s_builders, path, build, undone: _ => Loaded.Remove(path));
     }
 
     public static bool Exists(string path) => s_builders.ContainsKey(path) || Resources.Exists(path);
@@ -30,7 +29,7 @@ public static class Materials
     /// <summary>The shared material at the path, or null (logged) when none is registered.</summary>
     public static Material? Load(string path)
     {
-        if (s_loaded.TryGetValue(path, out var material)) return material;
+        if (Loaded.TryGetValue(path, out var material)) return material;
         if (s_builders.TryGetValue(path, out var build))
             material = build();
         else if (Resources.Load(path) is { } file)
@@ -44,10 +43,10 @@ public static class Materials
         }
         if (string.IsNullOrEmpty(material.Name) || material.Name == material.Shader.ShortName)
             material.Name = path[(path.LastIndexOf('/') + 1)..];
-        s_loaded[path] = material;
+        Loaded[path] = material;
         return material;
     }
 
     /// <summary>Forgets built materials (a new run); the builders stay.</summary>
-    public static void UnloadAll() => s_loaded.Clear();
+    public static void UnloadAll() => Loaded.Clear();
 }

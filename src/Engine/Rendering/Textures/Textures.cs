@@ -7,22 +7,19 @@ namespace Kerbside.Engine.Rendering;
 /// </summary>
 public static class Textures
 {
-    private static readonly Dictionary<string, Texture?> s_cache = new(StringComparer.Ordinal);
+    private static readonly RunLocal<Dictionary<string, Texture?>> s_cache = new(() => new(StringComparer.Ordinal));
 
-    static Textures()
-    {
-        EngineRuntime.Installed += _ => s_cache.Clear();
-    }
+    private static Dictionary<string, Texture?> Cache => s_cache.Value;
 
     /// <summary>The image at the path, or null: missing files quietly, damaged ones logged with their path.</summary>
     public static Texture2D? Load(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        if (s_cache.TryGetValue(path, out var cached)) return cached as Texture2D;
+        if (Cache.TryGetValue(path, out var cached)) return cached as Texture2D;
         var file = Resources.Load(path);
         var texture = file is null ? null : Texture2D.Decode(file.Path, file.Bytes);
         if (texture is not null) texture.Name = file!.Name;
-        s_cache[path] = texture;
+        Cache[path] = texture;
         return texture;
     }
 
@@ -30,7 +27,7 @@ public static class Textures
     public static CubeMap? LoadCubeMap(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        if (s_cache.TryGetValue(path, out var cached)) return cached as CubeMap;
+        if (Cache.TryGetValue(path, out var cached)) return cached as CubeMap;
         var file = Resources.Load(path);
         CubeMap? cube = null;
         if (file is not null && Texture2D.Decode(file.Path, file.Bytes) is { } strip)
@@ -40,7 +37,7 @@ public static class Textures
             else
                 cube = FromStrip(strip, file.Name);
         }
-        s_cache[path] = cube;
+        Cache[path] = cube;
         return cube;
     }
 
@@ -63,6 +60,6 @@ public static class Textures
     /// <summary>Drops a loaded image (the next load reads it again).</summary>
     public static void Unload(string path)
     {
-        if (s_cache.Remove(path, out var texture)) texture?.Release();
+        if (Cache.Remove(path, out var texture)) texture?.Release();
     }
 }

@@ -61,6 +61,10 @@ public static class UiObjects
         return rt;
     }
 
+    /// <summary>Hangs the rectangle at a named anchor, offset by the position, sized by the size (see <see cref="UiAnchor"/>).</summary>
+    public static RectTransform Place(this RectTransform rt, UiAnchor anchor, Vector2 position, Vector2 size) =>
+        rt.Place(anchor.AnchorMin, anchor.AnchorMax, anchor.Pivot, position, size);
+
     /// <summary>Stretches the rectangle over its parent's, inset by the offsets.</summary>
     public static RectTransform Stretch(this RectTransform rt, float left = 0, float bottom = 0, float right = 0, float top = 0)
     {

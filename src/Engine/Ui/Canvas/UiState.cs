@@ -10,9 +10,9 @@ namespace Kerbside.Engine.Ui;
 /// </summary>
 internal sealed class UiState
 {
-    static readonly ConditionalWeakTable<EngineRuntime, UiState> g_states = new();
+    static readonly ConditionalWeakTable<EngineRuntime, UiState> s_states = new();
 
-    public static UiState Current => g_states.GetValue(EngineRuntime.Current, static _ => new UiState());
+    public static UiState Current => s_states.GetValue(EngineRuntime.Current, static _ => new UiState());
 
     public readonly List<Canvas> Canvases = [];
     public readonly List<GraphicRaycaster> Raycasters = [];

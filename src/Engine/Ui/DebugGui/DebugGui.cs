@@ -9,7 +9,7 @@ namespace Kerbside.Engine.Ui;
 /// </summary>
 public static class DebugGui
 {
-    public const int k_fontSize = 14;
+    public const int FontSize = 14;
     const float k_padding = 4f, k_spacing = 2f;
 
     static DebugGuiState State
@@ -35,7 +35,7 @@ public static class DebugGui
     public static Colour ButtonColour { get; set; } = new(0.25f, 0.25f, 0.3f, 0.9f);
     public static Colour ButtonHotColour { get; set; } = new(0.4f, 0.4f, 0.5f, 0.95f);
 
-    static float LineHeight => UiFonts.Default.Regular.LineHeight(k_fontSize);
+    static float LineHeight => UiFonts.Default.Regular.LineHeight(FontSize);
 
     /// <summary>Starts a fixed area; later calls lay out inside it until <see cref="EndArea"/>.</summary>
     public static void BeginArea(UiRect rect)
@@ -167,7 +167,7 @@ public static class DebugGui
     static TextSettings Settings(Vector2 extents, TextAnchor anchor) => new()
     {
         Font = UiFonts.Default,
-        FontSize = k_fontSize,
+        FontSize = FontSize,
         Extents = extents,
         Pivot = new Vector2(0, 1),
         Alignment = anchor,

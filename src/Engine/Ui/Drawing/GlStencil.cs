@@ -10,25 +10,25 @@ internal static partial class GlStencil
     public const int EQUAL = 0x0202, ALWAYS = 0x0207;
     public const int KEEP = 0x1E00, REPLACE = 0x1E01, INCR = 0x1E02, DECR = 0x1E03;
 
-    static bool? g_available;
+    static bool? s_available;
 
     /// <summary>Whether the GL library could be reached (never on machines without it).</summary>
     public static bool Available
     {
         get
         {
-            if (g_available is null)
+            if (s_available is null)
             {
                 try
                 {
-                    g_available = OperatingSystem.IsLinux() && NativeLibrary.TryLoad(k_lib, out _);
+                    s_available = OperatingSystem.IsLinux() && NativeLibrary.TryLoad(k_lib, out _);
                 }
                 catch (DllNotFoundException)
                 {
-                    g_available = false;
+                    s_available = false;
                 }
             }
-            return g_available.Value;
+            return s_available.Value;
         }
     }
 

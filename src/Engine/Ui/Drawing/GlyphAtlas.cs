@@ -11,7 +11,7 @@ namespace Kerbside.Engine.Ui;
 /// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {
-    static readonly int[] k_baseCodepoints = BuildBase();
+    static readonly int[] s_baseCodepoints = BuildBase();
 
     readonly Dictionary<(FontFace Face, int Size), RaylibFont> m_fonts = [];
     readonly Dictionary<FontFace, SortedSet<int>> m_codepoints = [];
@@ -36,7 +36,7 @@ internal sealed class GlyphAtlas : IDisposable
     {
         if (!m_codepoints.TryGetValue(face, out var set))
         {
-            set = new SortedSet<int>(k_baseCodepoints.Where(face.HasGlyph));
+            set = new SortedSet<int>(s_baseCodepoints.Where(face.HasGlyph));
             m_codepoints[face] = set;
         }
         bool reload = false;

@@ -18,10 +18,10 @@ public sealed class UiDrawBuffer
     public List<UiDrawCommand> Commands { get; } = new();
 
     /// <summary>Sorting canvases of the frame, with their order among the canvases (kept for reuse).</summary>
-    internal readonly List<(Canvas Canvas, int Index)> Sorting = new();
+    internal List<(Canvas Canvas, int Index)> Sorting { get; } = new();
 
     /// <summary>One sorting canvas's graphics in draw order (kept for reuse).</summary>
-    internal readonly List<Graphic> Graphics = new();
+    internal List<Graphic> Graphics { get; } = new();
 
     /// <summary>Empties the buffer; the segments handed out before stop being valid.</summary>
     public void Clear()

@@ -3,7 +3,7 @@ namespace Kerbside.Engine.Ui;
 /// <summary>The text clipboard input fields copy to and paste from: the system's when a window exists, else in memory.</summary>
 public static class UiClipboard
 {
-    static string g_text = "";
+    static string s_text = "";
 
     /// <summary>Installed by the window: reads and writes the system clipboard.</summary>
     public static Func<string>? SystemGet { get; set; }
@@ -15,20 +15,20 @@ public static class UiClipboard
         {
             try
             {
-                return SystemGet?.Invoke() ?? g_text;
+                return SystemGet?.Invoke() ?? s_text;
             }
             catch (Exception e)
             {
                 Log.Warning("Clipboard read failed: " + e.Message);
-                return g_text;
+                return s_text;
             }
         }
         set
         {
-            g_text = value ?? "";
+            s_text = value ?? "";
             try
             {
-                SystemSet?.Invoke(g_text);
+                SystemSet?.Invoke(s_text);
             }
             catch (Exception e)
             {

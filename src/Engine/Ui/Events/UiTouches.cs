@@ -12,11 +12,11 @@ namespace Kerbside.Engine.Ui;
 public static class UiTouches
 {
     /// <summary>Distance between the two fingers when a pinch starts, in pixels.</summary>
-    public const float k_startSpread = 100f;
+    public const float StartSpread = 100f;
     /// <summary>Pixels the spread changes per wheel notch.</summary>
-    public const float k_wheelStep = 10f;
+    public const float WheelStep = 10f;
     /// <summary>Seconds without wheel movement that end a wheel pinch.</summary>
-    public const float k_wheelIdleEnd = 0.25f;
+    public const float WheelIdleEnd = 0.25f;
 
     public static int Count { get { Update(); return UiState.Current.Touches.Count; } }
 
@@ -55,19 +55,19 @@ public static class UiTouches
             {
                 s.WheelPinch = true;
                 s.PinchAnchor = mouse;
-                s.PinchSpread = k_startSpread;
+                s.PinchSpread = StartSpread;
                 Emit(0, s.PinchAnchor - new Vector2(s.PinchSpread / 2, 0), previous, TouchPhase.Began);
                 Emit(1, s.PinchAnchor + new Vector2(s.PinchSpread / 2, 0), previous, TouchPhase.Began);
                 s.WheelIdle = 0;
                 return;
             }
-            s.PinchSpread = MathF.Max(2f, s.PinchSpread + wheel * k_wheelStep);
+            s.PinchSpread = MathF.Max(2f, s.PinchSpread + wheel * WheelStep);
             s.WheelIdle = 0;
         }
         if (s.WheelPinch)
         {
             s.WheelIdle += wheel == 0 ? Time.UnscaledDeltaTime : 0;
-            bool end = !pinchKey || s.WheelIdle >= k_wheelIdleEnd || held;
+            bool end = !pinchKey || s.WheelIdle >= WheelIdleEnd || held;
             var phase = end ? TouchPhase.Ended : TouchPhase.Moved;
             Emit(0, s.PinchAnchor - new Vector2(s.PinchSpread / 2, 0), previous, phase);
             Emit(1, s.PinchAnchor + new Vector2(s.PinchSpread / 2, 0), previous, phase);
@@ -79,7 +79,7 @@ public static class UiTouches
         if (pinchKey && down)
         {
             s.DragPinch = true;
-            s.PinchAnchor = mouse + new Vector2(k_startSpread / 2, 0);
+            s.PinchAnchor = mouse + new Vector2(StartSpread / 2, 0);
             Emit(0, mouse, previous, TouchPhase.Began);
             Emit(1, Mirror(mouse), previous, TouchPhase.Began);
             return;

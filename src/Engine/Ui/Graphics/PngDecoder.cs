@@ -9,14 +9,14 @@ namespace Kerbside.Engine.Ui;
 /// </summary>
 public static class PngDecoder
 {
-    static readonly byte[] k_signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+    static readonly byte[] s_signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
     const int k_maxSide = 16384;
 
     /// <summary>Decodes to row-major pixels, first row at the top. Throws <see cref="InvalidDataException"/> on a damaged or unsupported file.</summary>
     public static (int Width, int Height, Colour32[] Pixels) Decode(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (data.Length < 8 || !data.AsSpan(0, 8).SequenceEqual(k_signature))
+        if (data.Length < 8 || !data.AsSpan(0, 8).SequenceEqual(s_signature))
             throw new InvalidDataException("not a PNG file (bad signature)");
         int width = 0, height = 0, bitDepth = 0, colourType = -1;
         byte[]? palette = null, transparency = null;

@@ -71,8 +71,8 @@ public sealed class UiTexture
         }
     }
 
-    static UiTexture? g_white;
+    static UiTexture? s_white;
 
     /// <summary>A 4 x 4 white texture: what an image without a sprite draws with.</summary>
-    public static UiTexture White => g_white ??= new UiTexture("White", 4, 4);
+    public static UiTexture White => s_white ??= new UiTexture("White", 4, 4);
 }

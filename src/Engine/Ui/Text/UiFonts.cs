@@ -4,21 +4,21 @@ namespace Kerbside.Engine.Ui;
 public static class UiFonts
 {
     public const string DefaultPath = "Fonts/DejaVuSans";
-    static Font? g_default;
-    static readonly Dictionary<string, Font?> g_loaded = new(StringComparer.Ordinal);
+    static Font? s_default;
+    static readonly Dictionary<string, Font?> s_loaded = new(StringComparer.Ordinal);
 
     /// <summary>The font labels use unless told otherwise: DejaVu Sans with its bold and oblique faces.</summary>
     public static Font Default
     {
-        get => g_default ??= Load(DefaultPath)
+        get => s_default ??= Load(DefaultPath)
             ?? throw new InvalidOperationException($"The default UI font '{DefaultPath}.ttf' is missing from the resources; set UiFonts.Default before creating labels");
-        set => g_default = value;
+        set => s_default = value;
     }
 
     /// <summary>Loads a family from "Path/Name" (regular file "Name.ttf", others "Name-Bold.ttf" ...); null and logged when missing or damaged.</summary>
     public static Font? Load(string path)
     {
-        if (g_loaded.TryGetValue(path, out var cached)) return cached;
+        if (s_loaded.TryGetValue(path, out var cached)) return cached;
         Font? font = null;
         try
         {
@@ -34,7 +34,7 @@ public static class UiFonts
         {
             Log.Error($"UI font '{path}' is damaged: {e.Message}");
         }
-        g_loaded[path] = font;
+        s_loaded[path] = font;
         return font;
     }
 

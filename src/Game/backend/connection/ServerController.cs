@@ -28,7 +28,7 @@ public class ServerController : Component
 
     public const string k_secretKeySetting = "ServerController:m_secretKey";
 
-    private static readonly string[] k_secretKeySettings =
+    private static readonly string[] g_secretKeySettings =
         [k_secretKeySetting, "PRODUCTION:ServerController:m_secretKey", "STAGING:ServerController:m_secretKey"];
 
     // The display id hides the sequential player id; the same pair is used wherever it is shown.
@@ -386,7 +386,7 @@ public class ServerController : Component
 
     public void LoadSecretKey()
     {
-        foreach (string key in k_secretKeySettings)
+        foreach (string key in g_secretKeySettings)
         {
             if (StoredSettings.Has(key))
             {

@@ -1,9 +1,8 @@
 using System.Collections;
 using System.IO.Compression;
-using System.Net;
-using System.Net.Http.Headers;
 using System.Text;
 using Kerbside.Engine;
+using Kerbside.Engine.Net;
 
 namespace KV;
 
@@ -16,20 +15,6 @@ namespace KV;
 public sealed class HttpRequest
 {
     public static Action<string, string>? g_logMethod;
-
-    // One client for the run: its connection pool is what makes a request per frame cheap. It
-    // decompresses nothing, follows no HTTP redirect (a redirected POST would carry the signed
-    // body elsewhere) and keeps no cookies; every request sets its own whole-exchange time-out.
-    private static readonly HttpClient g_client = new(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.None,
-        AllowAutoRedirect = false,
-        UseCookies = false,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    })
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
 
     private readonly string m_url;
     private readonly byte[]? m_bytesData;
@@ -232,91 +217,19 @@ public sealed class HttpRequest
 
     private async Task<Outcome> RunAsync()
     {
-        try
+        // The engine's one client carries the exchange; what a reply means (error text, gzip) is decided here.
+        var call = new HttpCall(m_method, m_url, m_bytesData)
         {
-            return await RunUncheckedAsync().ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            // Whatever went wrong (an address the client refuses, a header it will not take), the
-            // request must end done: a poller waits for it.
-            return new Outcome(e.Message, 0, null, null, true);
-        }
-    }
-
-    private async Task<Outcome> RunUncheckedAsync()
-    {
-        using var message = new HttpRequestMessage(new HttpMethod(m_method), m_url)
-        {
-            Version = HttpVersion.Version11,
-            VersionPolicy = HttpVersionPolicy.RequestVersionExact,
+            Timeout = TimeSpan.FromSeconds(m_connectTimeout),
         };
-        if (m_bytesData != null)
+        call.Headers.AddRange(m_headers);
+        HttpReply reply = await Http.SendAsync(call).ConfigureAwait(false);
+        if (reply.IsTransportFailure)
         {
-            message.Content = new ByteArrayContent(m_bytesData);
+            return new Outcome(reply.TransportError, 0, null, null, true);
         }
-        foreach (KeyValuePair<string, string> header in m_headers)
-        {
-            SetHeader(message, header.Key, header.Value);
-        }
-        using var timeout = m_connectTimeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(m_connectTimeout)) : new CancellationTokenSource();
-        try
-        {
-            using HttpResponseMessage response = await g_client.SendAsync(message, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
-            byte[] body = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
-            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            CopyHeaders(response.Headers, headers);
-            CopyHeaders(response.Content.Headers, headers);
-            int code = (int)response.StatusCode;
-            string? error = code >= 400 ? "HTTP/1.1 " + code.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + response.ReasonPhrase : null;
-            return new Outcome(error, code, headers, body, false);
-        }
-        catch (OperationCanceledException)
-        {
-            return new Outcome("Request timeout", 0, null, null, true);
-        }
-        catch (HttpRequestException e)
-        {
-            return new Outcome(e.InnerException?.Message ?? e.Message, 0, null, null, true);
-        }
-        catch (Exception e) when (e is IOException or InvalidOperationException)
-        {
-            return new Outcome(e.Message, 0, null, null, true);
-        }
-    }
-
-    private void SetHeader(HttpRequestMessage message, string key, string value)
-    {
-        if (message.Headers.TryAddWithoutValidation(key, value))
-        {
-            return;
-        }
-        // Content headers ("Content-Type", "Content-Length") belong on the body, not the request.
-        if (message.Content == null)
-        {
-            return;
-        }
-        if (string.Equals(key, "Content-Length", StringComparison.OrdinalIgnoreCase))
-        {
-            if (!long.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long length) || length != m_bytesData!.Length)
-            {
-                Debug.LogWarning("HttpRequest: Content-Length " + value + " does not match the body's " + m_bytesData!.Length + " bytes; the real length is sent");
-            }
-            return;
-        }
-        message.Content.Headers.Remove(key);
-        if (!message.Content.Headers.TryAddWithoutValidation(key, value))
-        {
-            Debug.LogWarning("HttpRequest: header " + key + " refused by the HTTP client");
-        }
-    }
-
-    private static void CopyHeaders(HttpHeaders from, Dictionary<string, string> to)
-    {
-        foreach (KeyValuePair<string, IEnumerable<string>> header in from)
-        {
-            to[header.Key] = string.Join(", ", header.Value);
-        }
+        string? error = reply.Status >= 400 ? "HTTP/1.1 " + reply.Status.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + reply.Reason : null;
+        return new Outcome(error, reply.Status, new Dictionary<string, string>(reply.Headers, StringComparer.OrdinalIgnoreCase), reply.Body, false);
     }
 
     private sealed record Outcome(string? Error, int Status, Dictionary<string, string>? Headers, byte[]? Body, bool ConnectionError);

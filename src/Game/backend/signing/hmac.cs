@@ -4,10 +4,10 @@ using System.Text;
 namespace KV;
 
 // The studio's own name for its keyed-hash helpers; every caller spells it this way.
-#pragma warning disable CS8981
+#pragma warning disable CS8981, IDE1006
 /// <summary>Keyed hashes: HMAC-MD5 for the transaction signature, HMAC-SHA1 and HMAC-SHA256 for S3.</summary>
 public static class hmac
-#pragma warning restore CS8981
+#pragma warning restore CS8981, IDE1006
 {
     /// <summary>Lower-case hex HMAC-MD5 of the message, key and message taken as ASCII ("?" for anything else).</summary>
     public static string MD5(string key, string message)

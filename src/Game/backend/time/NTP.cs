@@ -14,7 +14,7 @@ public class NTP : Component
 {
     public delegate void TimeCallback(bool succeeded, DateTime time);
 
-    private static readonly DateTime k_ntpEpoch = new(1900, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTime g_ntpEpoch = new(1900, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     public string m_host = "";
     public int m_port = 123;
@@ -139,6 +139,6 @@ public class NTP : Component
             fractPart = BitConverter.ToUInt32(data, 44);
         }
         ulong milliseconds = intPart * 1000 + ((fractPart * 1000) >> 32);
-        return k_ntpEpoch.AddMilliseconds(milliseconds);
+        return g_ntpEpoch.AddMilliseconds(milliseconds);
     }
 }

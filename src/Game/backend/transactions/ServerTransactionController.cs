@@ -29,6 +29,13 @@ public class ServerTransactionController : Component
 
     private sealed record Response(TransactionLogic m_logic, List<object?> m_responces);
 
+    /// <summary>One reply record as the wire carries it: its "ID" and its "data" text. A plain record.</summary>
+    public sealed record TransactionResponce
+    {
+        public string id { get; init; } = "";
+        public string data { get; init; } = "";
+    }
+
     public sealed class LatencyLog
     {
         public string m_action = "";
@@ -56,7 +63,7 @@ public class ServerTransactionController : Component
     /// <summary>The whole-exchange time-out of every attempt (the HTTP request's default); tests shorten it.</summary>
     internal int m_requestTimeoutMs = 10000;
 
-    private static readonly string[] k_secretFields = ["secretkey", "authtoken"];
+    private static readonly string[] g_secretFields = ["secretkey", "authtoken"];
     private readonly Dictionary<string, ResponseHandlerFunc> m_responseHandlers = new(64);
 
     public static ServerTransactionController? Instance => g_instance.IsAlive() ? g_instance : null;
@@ -282,7 +289,7 @@ public class ServerTransactionController : Component
         ServerController.Instance?.AddServerData(body);
         m_addGlobalTransactionData?.Invoke(body);
         body["ts"] = ServerTime.GetCurrentTimeInSecondsUnsafe();
-        body["tsDelta"] = ServerTime.g_serverDelta;
+        body["tsDelta"] = ServerTime.g_serverDelta.Value;
         body["local_ts"] = ServerTime.GetSystemClockCurrentLocalTime();
         string json = Json.Serialize(body);
         string nonce = Nonce.GetNonce().ToString(CultureInfo.InvariantCulture);
@@ -309,7 +316,7 @@ public class ServerTransactionController : Component
     public static string Redacted(Dictionary<string, object?> body)
     {
         var copy = new Dictionary<string, object?>(body);
-        foreach (string field in k_secretFields)
+        foreach (string field in g_secretFields)
         {
             if (copy.ContainsKey(field))
             {

@@ -3,7 +3,9 @@
 /// </summary>
 public static class CurveUtils
 {
+    #pragma warning disable IDE1006 // the system's name
     public enum CurveType
+    #pragma warning restore IDE1006
     {
         kNone = 0,
         kCubicIn = 1,

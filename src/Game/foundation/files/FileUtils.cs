@@ -1,5 +1,8 @@
 using System.Collections;
+using System.Net.Http.Headers;
+using System.Text;
 using Kerbside.Engine;
+using Kerbside.Engine.Net;
 
 namespace KV;
 
@@ -9,7 +12,8 @@ namespace KV;
 /// </summary>
 public static class FileUtils
 {
-    private static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private const int k_maxRedirects = 5;
+    private static readonly TimeSpan g_webReadTimeout = TimeSpan.FromSeconds(30);
 
     /// <summary>Full paths of the matching files; null when the folder does not exist or listing fails.</summary>
     public static string[]? GetFiles(string path, string searchPattern, SearchOption searchOption)
@@ -93,8 +97,43 @@ public static class FileUtils
 
     private static async Task<string> GetBody(Uri uri)
     {
-        using HttpResponseMessage response = await s_http.GetAsync(uri).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode) throw new HttpRequestException("HTTP " + (int)response.StatusCode + " " + response.ReasonPhrase);
-        return await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        // A plain read may follow a few redirects (a moved file, http to https); the shared client
+        // follows none by itself because a redirected POST would carry its body elsewhere.
+        for (int hop = 0; ; hop++)
+        {
+            HttpReply reply = await Http.GetAsync(uri.AbsoluteUri, g_webReadTimeout).ConfigureAwait(false);
+            if (reply.IsTransportFailure) throw new HttpRequestException(reply.TransportError);
+            if (reply.Status is >= 300 and < 400 && hop < k_maxRedirects
+                && reply.Headers.TryGetValue("Location", out string? location)
+                && Uri.TryCreate(uri, location, out Uri? next)
+                && (next.Scheme == Uri.UriSchemeHttp || next.Scheme == Uri.UriSchemeHttps))
+            {
+                uri = next;
+                continue;
+            }
+            if (!reply.IsSuccess) throw new HttpRequestException("HTTP " + reply.Status + " " + reply.Reason);
+            return DecodeText(reply);
+        }
+    }
+
+    /// <summary>The body in the charset the server declared; UTF-8 (a byte-order mark honoured) when it names none or an unknown one.</summary>
+    private static string DecodeText(HttpReply reply)
+    {
+        Encoding encoding = Encoding.UTF8;
+        if (reply.Headers.TryGetValue("Content-Type", out string? type)
+            && MediaTypeHeaderValue.TryParse(type, out MediaTypeHeaderValue? media)
+            && media.CharSet is { Length: > 0 } charset)
+        {
+            try
+            {
+                encoding = Encoding.GetEncoding(charset.Trim('"'));
+            }
+            catch (ArgumentException)
+            {
+                encoding = Encoding.UTF8;
+            }
+        }
+        using var reader = new StreamReader(new MemoryStream(reply.Body), encoding, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 }

@@ -13,7 +13,9 @@ public static partial class Json
         /// <summary>The characters that end a bare word besides white space.</summary>
         public const string WORD_BREAK = "{}[],:\"";
 
+        #pragma warning disable IDE1006 // the JSON parser's own name, as the system spells it
         public enum TOKEN
+        #pragma warning restore IDE1006
         {
             NONE,
             CURLY_OPEN,
@@ -63,9 +65,9 @@ public static partial class Json
                 case TOKEN.NUMBER:
                     return ParseNumber();
                 case TOKEN.TRUE:
-                    return BoxedTrue;
+                    return g_boxedTrue;
                 case TOKEN.FALSE:
-                    return BoxedFalse;
+                    return g_boxedFalse;
                 default:
                     return null;
             }
@@ -264,6 +266,13 @@ public static partial class Json
             if (long.TryParse(word, k_integerStyle, CultureInfo.InvariantCulture, out long integer))
             {
                 return integer;
+            }
+            // Not a whole 64-bit integer, yet a number: an exponent form (the writer's own 1E-05 or 1E+300, which
+            // would otherwise come back as 0) or a whole number beyond the integer range. Such a word reads as the
+            // double it denotes; one past the double range is that infinity. Whatever read as an integer still does.
+            if (double.TryParse(word, k_realStyle, CultureInfo.InvariantCulture, out double beyond) && !double.IsNaN(beyond))
+            {
+                return beyond;
             }
             return 0L;
         }
@@ -509,7 +518,7 @@ public static partial class Json
             return negative ? -value : value;
         }
 
-        private static readonly object BoxedTrue = true;
-        private static readonly object BoxedFalse = false;
+        private static readonly object g_boxedTrue = true;
+        private static readonly object g_boxedFalse = false;
     }
 }

@@ -202,10 +202,10 @@ public static partial class Json
                         break;
                     default:
                         sb.Append("\\u");
-                        sb.Append(HexDigits[(c >> 12) & 0xF]);
-                        sb.Append(HexDigits[(c >> 8) & 0xF]);
-                        sb.Append(HexDigits[(c >> 4) & 0xF]);
-                        sb.Append(HexDigits[c & 0xF]);
+                        sb.Append(g_hexDigits[(c >> 12) & 0xF]);
+                        sb.Append(g_hexDigits[(c >> 8) & 0xF]);
+                        sb.Append(g_hexDigits[(c >> 4) & 0xF]);
+                        sb.Append(g_hexDigits[c & 0xF]);
                         break;
                 }
                 rest = rest[(plain + 1)..];
@@ -292,6 +292,6 @@ public static partial class Json
         private static readonly System.Buffers.SearchValues<char> g_plainCharacters = System.Buffers.SearchValues.Create(
             " !#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[]^_`abcdefghijklmnopqrstuvwxyz{|}~");
 
-        private static readonly char[] HexDigits = "0123456789abcdef".ToCharArray();
+        private static readonly char[] g_hexDigits = "0123456789abcdef".ToCharArray();
     }
 }

@@ -7,10 +7,10 @@ namespace KV;
 public abstract class TrackedObject<T> : Component where T : TrackedObject<T>
 {
     private static readonly List<T> g_instances = [];
-    private static readonly ReadOnlyCollection<T> s_view = g_instances.AsReadOnly();
+    private static readonly ReadOnlyCollection<T> g_view = g_instances.AsReadOnly();
 
     /// <summary>A live read-only view: later creations and destructions show in it.</summary>
-    public static IReadOnlyList<T> GetInstances() => s_view;
+    public static IReadOnlyList<T> GetInstances() => g_view;
 
     protected override void OnCreated() => g_instances.Add((T)this);
 

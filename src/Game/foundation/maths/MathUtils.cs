@@ -115,32 +115,32 @@ public static partial class MathUtils
     /// <summary>The low 32 bits of <paramref name="x"/> with their four bytes reversed.</summary>
     public static uint SwapEndianness(ulong x) => BinaryPrimitives.ReverseEndianness(unchecked((uint)x));
 
-    public static Vector2 GetClosestPointOnLineSegment(Vector2 A, Vector2 B, Vector2 P)
+    public static Vector2 GetClosestPointOnLineSegment(Vector2 a, Vector2 b, Vector2 p)
     {
-        float t = GetNormalisedDistanceAlong(A, B, P);
-        if (t < 0f) return A;
-        if (t > 1f) return B;
-        return A + (B - A) * t;
+        float t = GetNormalisedDistanceAlong(a, b, p);
+        if (t < 0f) return a;
+        if (t > 1f) return b;
+        return a + (b - a) * t;
     }
 
-    public static Vector3 GetClosestPointOnLineSegment(Vector3 A, Vector3 B, Vector3 P)
+    public static Vector3 GetClosestPointOnLineSegment(Vector3 a, Vector3 b, Vector3 p)
     {
-        float t = GetNormalisedDistanceAlong(A, B, P);
-        if (t < 0f) return A;
-        if (t > 1f) return B;
-        return A + (B - A) * t;
+        float t = GetNormalisedDistanceAlong(a, b, p);
+        if (t < 0f) return a;
+        if (t > 1f) return b;
+        return a + (b - a) * t;
     }
 
-    public static float GetNormalisedDistanceAlong(Vector2 A, Vector2 B, Vector2 P)
+    public static float GetNormalisedDistanceAlong(Vector2 a, Vector2 b, Vector2 p)
     {
-        Vector2 ab = B - A;
-        return Vector2.Dot(P - A, ab) / ab.LengthSquared();
+        Vector2 ab = b - a;
+        return Vector2.Dot(p - a, ab) / ab.LengthSquared();
     }
 
-    public static float GetNormalisedDistanceAlong(Vector3 A, Vector3 B, Vector3 P)
+    public static float GetNormalisedDistanceAlong(Vector3 a, Vector3 b, Vector3 p)
     {
-        Vector3 ab = B - A;
-        return Vector3.Dot(P - A, ab) / ab.LengthSquared();
+        Vector3 ab = b - a;
+        return Vector3.Dot(p - a, ab) / ab.LengthSquared();
     }
 
     public static float InverseLerpSegment(Vector2 a, Vector2 b, Vector2 point) => GetNormalisedDistanceAlong(a, b, point);
@@ -157,9 +157,9 @@ public static partial class MathUtils
         return crossZ > 0f ? 360f - angle : angle;
     }
 
-    /// <summary>Whether P lies in the counter-clockwise triangle ABC; edges count as inside.</summary>
-    public static bool InsideTriangle(Vector2 A, Vector2 B, Vector2 C, Vector2 P) =>
-        Cross(B - A, P - A) >= 0f && Cross(C - B, P - B) >= 0f && Cross(A - C, P - C) >= 0f;
+    /// <summary>Whether p lies in the counter-clockwise triangle ABC; edges count as inside.</summary>
+    public static bool InsideTriangle(Vector2 a, Vector2 b, Vector2 c, Vector2 p) =>
+        Cross(b - a, p - a) >= 0f && Cross(c - b, p - b) >= 0f && Cross(a - c, p - c) >= 0f;
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 

@@ -13,7 +13,9 @@ namespace KV;
 public abstract class DictSerialiser
 {
     /// <summary>Every serialisable data class: one method serves both directions.</summary>
+    #pragma warning disable IDE1006 // the system's name for its data contract
     public interface SimpleSerializable
+    #pragma warning restore IDE1006
     {
         void Serialise(DictSerialiser serialiser);
     }

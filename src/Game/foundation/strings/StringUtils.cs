@@ -29,7 +29,7 @@ public static partial class StringUtils
     /// <summary>The only characters currency parsing keeps.</summary>
     public static readonly HashSet<char> gCurrencyWhitelist = [.. "1234567890.,+-"];
 
-    private static readonly HashSet<int> s_blackList = [.. m_asciiBlackList];
+    private static readonly HashSet<int> g_blackList = [.. m_asciiBlackList];
 
     [GeneratedRegex(@"[-+]?(\d+([.,]\d*)?|[.,]\d+)([eE][-+]?\d+)?")]
     private static partial Regex PlainNumber();
@@ -212,7 +212,7 @@ public static partial class StringUtils
             _ => true,
         };
         if (!inRange) return '\0';
-        if (s_blackList.Contains(c)) return '\0';
+        if (g_blackList.Contains(c)) return '\0';
         if (!allowInvalidChars && (IsSurrogate(addedChar) || IsNonCharacter(addedChar))) return '\0';
         return addedChar;
     }

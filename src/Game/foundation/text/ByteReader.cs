@@ -7,27 +7,27 @@ using System.Text;
 public sealed class ByteReader
 {
     // ReadCSV's result, shared by every reader: valid until the next ReadCSV on any reader.
-    private static readonly List<string> mTemp = new();
+    private static readonly List<string> g_temp = new();
 
-    private readonly byte[]? mBuffer;
-    private int mOffset;
+    private readonly byte[]? m_buffer;
+    private int m_offset;
 
     public ByteReader(byte[]? bytes)
     {
-        mBuffer = bytes;
+        m_buffer = bytes;
     }
 
     /// <summary>The bytes of a packaged text resource, which must exist.</summary>
     public ByteReader(Kerbside.Engine.ResourceFile asset)
     {
         ArgumentNullException.ThrowIfNull(asset);
-        mBuffer = asset.Bytes;
+        m_buffer = asset.Bytes;
     }
 
     /// <summary>The whole file; a file that cannot be read raises the file system's error.</summary>
     public static ByteReader Open(string path) => new(File.ReadAllBytes(path));
 
-    public bool canRead => mBuffer != null && mOffset < mBuffer.Length;
+    public bool canRead => m_buffer != null && m_offset < m_buffer.Length;
 
     public static string ReadLine(byte[] buffer, int start, int count) => Encoding.UTF8.GetString(buffer, start, count);
 
@@ -39,30 +39,30 @@ public sealed class ByteReader
     /// </summary>
     public string? ReadLine(bool skipEmptyLines)
     {
-        if (mBuffer == null)
+        if (m_buffer == null)
         {
             return null;
         }
-        int max = mBuffer.Length;
+        int max = m_buffer.Length;
         if (skipEmptyLines)
         {
-            while (mOffset < max && mBuffer[mOffset] < 32)
+            while (m_offset < max && m_buffer[m_offset] < 32)
             {
-                mOffset++;
+                m_offset++;
             }
         }
-        if (mOffset >= max)
+        if (m_offset >= max)
         {
-            mOffset = max;
+            m_offset = max;
             return null;
         }
-        int end = mOffset;
-        while (end < max && mBuffer[end] != 13 && mBuffer[end] != 10)
+        int end = m_offset;
+        while (end < max && m_buffer[end] != 13 && m_buffer[end] != 10)
         {
             end++;
         }
-        string line = ReadLine(mBuffer, mOffset, end - mOffset);
-        mOffset = end < max ? end + 1 : max;
+        string line = ReadLine(m_buffer, m_offset, end - m_offset);
+        m_offset = end < max ? end + 1 : max;
         return line;
     }
 
@@ -105,7 +105,7 @@ public sealed class ByteReader
     /// <summary>The fields of the next record, or null at the end; a quoted field may span lines.</summary>
     public List<string>? ReadCSV()
     {
-        mTemp.Clear();
+        g_temp.Clear();
         string line = string.Empty;
         bool insideQuotes = false;
         int wordStart = 0;
@@ -138,7 +138,7 @@ public sealed class ByteReader
                 {
                     if (!insideQuotes)
                     {
-                        mTemp.Add(line[wordStart..i]);
+                        g_temp.Add(line[wordStart..i]);
                         wordStart = i + 1;
                     }
                 }
@@ -151,8 +151,8 @@ public sealed class ByteReader
                     }
                     else if (i + 1 >= max)
                     {
-                        mTemp.Add(Unquote(line[wordStart..i]));
-                        return mTemp;
+                        g_temp.Add(Unquote(line[wordStart..i]));
+                        return g_temp;
                     }
                     else if (line[i + 1] == '"')
                     {
@@ -160,7 +160,7 @@ public sealed class ByteReader
                     }
                     else
                     {
-                        mTemp.Add(Unquote(line[wordStart..i]));
+                        g_temp.Add(Unquote(line[wordStart..i]));
                         insideQuotes = false;
                         if (line[i + 1] == ',')
                         {
@@ -177,9 +177,9 @@ public sealed class ByteReader
                 {
                     continue;
                 }
-                mTemp.Add(line[wordStart..]);
+                g_temp.Add(line[wordStart..]);
             }
-            return mTemp;
+            return g_temp;
         }
         return null;
     }

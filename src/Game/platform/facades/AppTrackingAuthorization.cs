@@ -2,7 +2,9 @@ using Kerbside.Engine;
 
 namespace TormelPlatform;
 
+#pragma warning disable IDE1006 // the phone SDK's own name
 public enum ATTrackingManagerAuthorizationStatus
+#pragma warning restore IDE1006
 {
     ATTrackingManagerAuthorizationStatusNotDetermined = 0,
     ATTrackingManagerAuthorizationStatusRestricted = 1,
@@ -16,7 +18,7 @@ public class AppTrackingAuthorization : Component
     public static ATTrackingManagerAuthorizationStatus AuthorizationStatus =>
         ATTrackingManagerAuthorizationStatus.ATTrackingManagerAuthorizationStatusNotDetermined;
 
-    public static bool IsAppTrackingPermissionRequired() => TormelCore.IsDeviceIOS() && TormelCore.g_fOSVersion >= 14.5f;
+    public static bool IsAppTrackingPermissionRequired() => TormelCore.IsDeviceIOS() && TormelCore.g_fOSVersion.Value >= 14.5f;
 
     public static bool HasAppTrackingDecisionBeenMade() => false;
 

@@ -2,7 +2,9 @@ using Kerbside.Engine;
 
 namespace TormelPlatform;
 
+#pragma warning disable IDE1006 // the consent SDK's own name
 public enum CCPADecision
+#pragma warning restore IDE1006
 {
     None = 0,
     DontLimitDataUse = 1,
@@ -12,23 +14,14 @@ public enum CCPADecision
 /// <summary>Holds the player's data-use decision for this run and tells every enabled listener when it changes.</summary>
 public class CCPAConsent : Component
 {
-    private static CCPADecision m_ccpaDecision = CCPADecision.None;
-    private static readonly List<CCPAConsent> m_consentListeners = new();
+    private static readonly RunLocal<CCPADecision> g_ccpaDecision = new(() => CCPADecision.None);
+    private static readonly RunLocal<List<CCPAConsent>> g_consentListeners = new(() => new());
 
     public Action<CCPADecision>? CCPAConsentUpdated;
 
-    static CCPAConsent()
-    {
-        EngineRuntime.Installed += _ =>
-        {
-            m_ccpaDecision = CCPADecision.None;
-            m_consentListeners.Clear();
-        };
-    }
+    public static bool HasCCPADecision => g_ccpaDecision.Value != CCPADecision.None;
 
-    public static bool HasCCPADecision => m_ccpaDecision != CCPADecision.None;
-
-    public static CCPADecision UserCCPADecision => m_ccpaDecision;
+    public static CCPADecision UserCCPADecision => g_ccpaDecision.Value;
 
     public static void DontLimitDataUse() => SetDecision(CCPADecision.DontLimitDataUse);
 
@@ -36,11 +29,11 @@ public class CCPAConsent : Component
 
     private static void SetDecision(CCPADecision decision)
     {
-        m_ccpaDecision = decision;
-        foreach (var listener in m_consentListeners.ToArray()) listener.CCPAConsentUpdated?.Invoke(decision);
+        g_ccpaDecision.Value = decision;
+        foreach (var listener in g_consentListeners.Value.ToArray()) listener.CCPAConsentUpdated?.Invoke(decision);
     }
 
-    protected override void OnEnabled() => m_consentListeners.Add(this);
+    protected override void OnEnabled() => g_consentListeners.Value.Add(this);
 
-    protected override void OnDisabled() => m_consentListeners.Remove(this);
+    protected override void OnDisabled() => g_consentListeners.Value.Remove(this);
 }

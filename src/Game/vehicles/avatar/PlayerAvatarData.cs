@@ -1,4 +1,5 @@
 /// <summary>The player's outfit string, kept in the per-player setting "avatar_data".</summary>
+[StandIn("character")]
 public class PlayerAvatarData
 {
     public const string k_avatarDataKey = "avatar_data";

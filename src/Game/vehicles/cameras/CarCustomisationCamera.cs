@@ -5,6 +5,7 @@ using Kerbside.Engine;
 /// catalogue names a view for each default decal placement, and as bits they are the sides a decal
 /// may cover. The camera's behaviour arrives with the customisation screen.
 /// </summary>
+[StandIn("customisation")]
 public partial class CarCustomisationCamera : Component
 {
     [Flags]

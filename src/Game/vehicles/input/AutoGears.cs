@@ -8,8 +8,8 @@ using Kerbside.Engine;
 /// </summary>
 public class AutoGears
 {
-    private const float MANUAL_REPEAT_TIME = 0.2f;
-    private const float REVERSE_BRAKE_TIME = 0.25f;
+    private const float k_manualRepeatTime = 0.2f;
+    private const float k_reverseBrakeTime = 0.25f;
 
     public float m_brakeDownTime;
     public bool m_isGearUpDown;
@@ -40,7 +40,7 @@ public class AutoGears
         Engine.GearStats gear = engine.m_gears[controls.m_gear];
         float now = Time.FixedTime;
         bool manual = press
-            && now - m_lastManualTime > MANUAL_REPEAT_TIME
+            && now - m_lastManualTime > k_manualRepeatTime
             && controls.m_gear < engine.MaxGear
             && (car.IsLaunching || (gear.GearUpMinRev < engine.Revs && engine.Revs < gear.GearUpMaxRev));
         if (manual)
@@ -75,7 +75,7 @@ public class AutoGears
             if (brake > 0.1f)
             {
                 m_brakeDownTime += Time.DeltaTime;
-                if (m_brakeDownTime > REVERSE_BRAKE_TIME)
+                if (m_brakeDownTime > k_reverseBrakeTime)
                 {
                     controls.m_gear = 0;
                 }
