@@ -187,6 +187,29 @@ public sealed class CharacterControlsTests : IDisposable
     }
 
     [Fact]
+    public void While_the_tutorial_overlay_is_shown_the_character_neither_moves_nor_jumps()
+    {
+        var rig = Kerbside.Game.Tests.Ui.ScreenRig.Build(["game"], ("TutorialOverlay", ["tutorial"], false));
+        var (controls, character, stick) = Build();
+        m_host.Step();
+        rig.Manager.PushScreen("TutorialOverlay", "");
+        m_host.Step();
+        controls.m_upButton!.OnPointerDown(Pointer(Vector2.Zero));
+        controls.m_jumpButton!.OnPointerDown(Pointer(Vector2.Zero));
+        stick.OnPointerDown(Pointer(new Vector2(200f, 200f)));
+        stick.OnDrag(Pointer(new Vector2(200f, 400f)));
+        m_host.Step(2);
+        Assert.Equal(Vector2.Zero, character.TargetMovement);
+        Assert.False(character.TargetJump);
+        Assert.Equal(Vector3.Zero, stick.m_stick!.Transform.LocalPosition);
+
+        rig.Manager.RemoveScreen("TutorialOverlay", "");
+        m_host.Step(2);
+        Assert.Equal(1f, character.TargetMovement.Y, 3);
+        Assert.True(character.TargetJump);
+    }
+
+    [Fact]
     public void Without_a_character_the_controls_write_nothing()
     {
         var (controls, _, _) = Build();
