@@ -77,6 +77,7 @@ public static class DriveScene
 
         var canvas = Kerbside.Engine.Ui.UiObjects.CreateCanvas("On Foot HUD", new Vector2(1920f, 1080f));
         Kerbside.Engine.Ui.UiObjects.CreateEventSystem();
+        Characters.OnFootHud.BuildCameraDrag(canvas);
         var onFoot = Characters.OnFootHud.Build(canvas);
         onFoot.Root.SetActive(false);
 

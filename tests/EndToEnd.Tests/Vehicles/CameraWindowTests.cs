@@ -99,10 +99,12 @@ public sealed class CameraWindowTests : IDisposable
         Assert.True(Vector3.Distance(start, person.Transform.Position) > 6f, "walked from " + start + " to " + person.Transform.Position);
         Shot("character-walking", main, person.Transform.Position + Vector3.UnitY * 1.2f);
         Hold(walk.m_jumpButton!);
-        Run(0.3f);
+        Run(0.2f);
         Release(walk.m_jumpButton!);
         Assert.True(person.Transform.Position.Y > start.Y + 0.6f, "jump height " + (person.Transform.Position.Y - start.Y));
         Shot("character-jumping", main, person.Transform.Position + Vector3.UnitY * 1.2f);
+        Run(0.35f);
+        Shot("character-falling", main, person.Transform.Position + Vector3.UnitY * 1.2f);
         Release(walk.m_upButton!);
         Run(1f);
         Assert.True(person.GetComponent<ThirdPersonController>()!.Grounded);
