@@ -7,5 +7,6 @@ public static class ContentRegistry
     public static void RegisterAll()
     {
         Publisher.PublisherTemplates.Register();
+        World.WorldScene.Register();
     }
 }

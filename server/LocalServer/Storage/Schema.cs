@@ -105,6 +105,18 @@ internal static class Schema
             PRIMARY KEY (player_id, premium, step)
         );
         """,
+        """
+        CREATE TABLE world_levels (
+            player_id INTEGER NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            activity_id INTEGER NOT NULL,
+            level INTEGER NOT NULL,
+            PRIMARY KEY (player_id, activity_id)
+        );
+        CREATE TABLE world_progress (
+            player_id INTEGER PRIMARY KEY REFERENCES players(id) ON DELETE CASCADE,
+            ladder_level INTEGER NOT NULL DEFAULT 0
+        );
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -102,6 +102,7 @@ public sealed class CityBuilder
         Stadium(m_layout.Named["Stadium"]);
         Garage(m_layout.Named["Garage"]);
         LakeBridge(m_layout.Named["Lake"]);
+        ShopSign(m_layout.ClothesShop, "CLOTHES", new Colour32(40, 90, 170));
 
         var materials = new CityMaterials();
         var chunks = new SceneObject("City Chunks");
@@ -781,6 +782,14 @@ public sealed class CityBuilder
         chunk.BaseMesh.Box(new Vector3(x0 + 4f, min.Y + 5.2f, z0 - 0.5f), new Vector3(x0 + 26f, min.Y + 7.4f, z0 - 0.1f), sign);
         BlockLetters(chunk.GlowMesh, "GARAGE", new Vector3(x0 + 15f, min.Y + 6.3f, z0 - 0.55f), 1.4f);
         Solid("Garage", (min + max) / 2f, max - min, m_solid);
+    }
+
+    private void ShopSign(Building shop, string text, Colour32 board)
+    {
+        float cx = (shop.Min.X + shop.Max.X) / 2f, y = shop.Min.Y + 4.5f + 0.9f;
+        CityChunk chunk = ChunkAt(cx, shop.Min.Z);
+        chunk.BaseMesh.Box(new Vector3(cx - 5.5f, y - 0.8f, shop.Min.Z - 0.5f), new Vector3(cx + 5.5f, y + 0.8f, shop.Min.Z - 0.1f), board);
+        BlockLetters(chunk.GlowMesh, text, new Vector3(cx, y, shop.Min.Z - 0.55f), 1.1f);
     }
 
     /// <summary>Capital letters from a 3 x 5 pixel font as small glowing boxes on a south-facing sign, centred on the point.</summary>

@@ -96,6 +96,10 @@ public sealed class CityLayout
 
     private readonly Random m_random = new(Seed);
 
+    /// <summary>The clothes shop: the shop-fronted building nearest the north-west corner of the plaza.</summary>
+    public Building ClothesShop => Buildings.Where(b => b.Shopfront && b.Max.X - b.Min.X >= 12f)
+        .MinBy(b => Vector2.DistanceSquared(new Vector2((b.Min.X + b.Max.X) / 2f, b.Min.Z), new Vector2(-60f, 160f)))!;
+
     public CityLayout()
     {
         Xs = Lines();
@@ -228,7 +232,7 @@ public sealed class CityLayout
         Name(Nearest(500f, 330f, b => b.Use != BlockUse.Lake && b.MinX > 380f), "Stadium", BlockUse.Stadium);
         Name(Nearest(-340f, -240f), "Garage", BlockUse.Garage);
         Name(Nearest(-150f, -120f, b => b.District == CityDistrict.Downtown), "LotDowntown", BlockUse.Parking);
-        Name(Nearest(480f, -480f), "LotEast", BlockUse.Parking);
+        Name(Nearest(520f, -60f, b => b.District == CityDistrict.Industrial), "LotEast", BlockUse.Parking);
         Name(Nearest(-300f, -500f, b => b.District == CityDistrict.Docks), "LotDocks", BlockUse.Parking);
         Name(Nearest(-420f, 420f, b => b.District == CityDistrict.OldTown), "LotOldTown", BlockUse.Parking);
         Name(Nearest(150f, -400f), "LotTrade", BlockUse.Parking);
