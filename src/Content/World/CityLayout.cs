@@ -23,7 +23,7 @@ public sealed class CityLayout
     public const float Lane = 3.5f;
 
     /// <summary>The highway ring: a rounded square around the grid, three lanes each way plus shoulders.</summary>
-    public const float RingHalf = 730f;
+    public const float RingHalf = 760f;
     public const float RingCorner = 170f;
     public const float RingWidth = 26f;
     public const float RingSurface = 0.05f;
