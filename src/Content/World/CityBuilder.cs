@@ -21,18 +21,19 @@ public sealed class CityBuilder
 
     private static readonly Colour32 s_asphalt = new(62, 64, 68);
     private static readonly Colour32 s_ringAsphalt = new(56, 58, 62);
-    private static readonly Colour32 s_pavement = new(168, 164, 156);
-    private static readonly Colour32 s_kerb = new(196, 194, 188);
+    private static readonly Colour32 s_pavement = new(150, 147, 140);
+    private static readonly Colour32 s_kerb = new(178, 176, 170);
     private static readonly Colour32 s_grass = new(92, 138, 64);
     private static readonly Colour32 s_parkGrass = new(86, 146, 60);
     private static readonly Colour32 s_white = new(236, 236, 228);
     private static readonly Colour32 s_yellow = new(230, 190, 60);
     private static readonly Colour32 s_water = new(44, 92, 120);
-    private static readonly Colour32 s_concrete = new(176, 174, 168);
+    private static readonly Colour32 s_concrete = new(146, 144, 138);
     private static readonly Colour32 s_lampPole = new(70, 74, 80);
     private static readonly Colour32 s_lampLight = new(255, 244, 200);
     private static readonly Colour32 s_trunk = new(104, 76, 52);
     private static readonly Colour32[] s_leaves = [new(64, 118, 52), new(78, 130, 58), new(56, 104, 48), new(92, 136, 60)];
+    private static readonly Colour32[] s_broadLeaves = [new(84, 140, 56), new(104, 150, 60), new(72, 128, 64)];
     private static readonly Colour32[] s_containerColours = [new(180, 60, 48), new(40, 96, 160), new(60, 130, 80), new(200, 150, 40), new(140, 140, 150), new(150, 80, 40)];
 
     private readonly CityLayout m_layout;
@@ -278,14 +279,15 @@ public sealed class CityBuilder
         mesh.Flat(block.MinX + p, lz1, block.MaxX - p, block.MaxZ - p, h, grass);
         mesh.Flat(block.MinX + p, lz0, lx0, lz1, h, grass);
         mesh.Flat(lx1, lz0, block.MaxX - p, lz1, h, grass);
-        const float water = -0.45f, rim = 0.5f, rimWidth = 0.6f;
+        // The water stands just below the lawn, inside a low stone rim, so it shows from the road.
+        const float water = 0.05f, rim = 0.2f, rimWidth = 0.6f;
         mesh.Flat(lx0, lz0, lx1, lz1, water, s_water);
         // The stone rim: a low wall round the water, its inner face running down to the water.
         mesh.Box(new Vector3(lx0, water, lz0), new Vector3(lx1, h + rim, lz0 + rimWidth), s_concrete);
         mesh.Box(new Vector3(lx0, water, lz1 - rimWidth), new Vector3(lx1, h + rim, lz1), s_concrete);
         mesh.Box(new Vector3(lx0, water, lz0 + rimWidth), new Vector3(lx0 + rimWidth, h + rim, lz1 - rimWidth), s_concrete);
         mesh.Box(new Vector3(lx1 - rimWidth, water, lz0 + rimWidth), new Vector3(lx1, h + rim, lz1 - rimWidth), s_concrete);
-        Solid("Lake", new Vector3((lx0 + lx1) / 2f, 1f, (lz0 + lz1) / 2f), new Vector3(lx1 - lx0, 2f, lz1 - lz0), m_solid);
+        Solid("Lake", new Vector3((lx0 + lx1) / 2f, 0.5f, (lz0 + lz1) / 2f), new Vector3(lx1 - lx0, 1f, lz1 - lz0), m_solid);
     }
 
     private void LakeBridge(Block block)
@@ -520,6 +522,19 @@ public sealed class CityBuilder
             Solid("Harbour Wall", (min + max) / 2f, max - min, m_solid);
         }
         Solid("Harbour", new Vector3((x0 + x1) / 2f, 0.5f, (quay + south) / 2f), new Vector3(x1 - x0, 1f, quay - south), m_solid);
+        // A yellow safety line along the edge, crane rails and bollards on the apron.
+        float top = KerbHeight + MarkingLift;
+        for (float x = x0 + 2f; x < x1 - 2f; x += 200f)
+        {
+            float xe = MathF.Min(x + 200f, x1 - 2f);
+            ChunkAt((x + xe) / 2f, -615f).DetailMesh.Flat(x, quay + 1.2f, xe, quay + 1.45f, top, s_yellow);
+            ChunkAt((x + xe) / 2f, -615f).DetailMesh.Flat(x, quay + 2.6f, xe, quay + 2.75f, top, new Colour32(70, 66, 60));
+            ChunkAt((x + xe) / 2f, -615f).DetailMesh.Flat(x, quay + 13.2f, xe, quay + 13.35f, top, new Colour32(70, 66, 60));
+        }
+        for (float x = x0 + 6f; x < x1 - 4f; x += 14f)
+        {
+            ChunkAt(x, quay).DetailMesh.Cylinder(new Vector3(x, KerbHeight + 0.7f, quay + 0.9f), 0.22f, 0.26f, 0.5f, 6, new Colour32(40, 40, 44));
+        }
         // Gantry cranes on the quay and a moored container ship: the docks read from afar.
         for (float x = x0 + 70f; x < x1 - 40f; x += 120f)
         {
@@ -531,7 +546,7 @@ public sealed class CityBuilder
     private void Crane(Vector3 at)
     {
         CityMeshBuilder mesh = ChunkAt(at.X, at.Z).BaseMesh;
-        Colour32 paint = new(214, 160, 40), dark = new(60, 60, 64);
+        Colour32 paint = new(236, 182, 40), dark = new(60, 60, 64);
         foreach (float dx in new[] { -6f, 6f })
         {
             foreach (float dz in new[] { -5f, 5f })
@@ -690,11 +705,23 @@ public sealed class CityBuilder
         Vector3 p = tree.Position;
         int pick = (int)(MathF.Abs(p.X * 7.3f + p.Z * 3.1f)) % s_leaves.Length;
         chunk.DetailMesh.Cylinder(p, 0.22f * s, 0.16f * s, 3.2f * s, 6, s_trunk, cap: false);
-        // Two stacked, slightly turned cones of leaves; 6 to 10 m tall in all.
-        chunk.DetailMesh.Cylinder(p + new Vector3(0, 2.2f * s, 0), 2.6f * s, 0f, 4.2f * s, 7, s_leaves[pick]);
-        chunk.DetailMesh.Cylinder(p + new Vector3(0, 4.4f * s, 0), 1.9f * s, 0f, 3.6f * s, 7, s_leaves[(pick + 1) % s_leaves.Length]);
-        // Seen from afar only the crown matters: a cheap single cone, drawn only while the details are not.
-        chunk.CrownMesh.Cylinder(p + new Vector3(0, 2.2f * s, 0), 2.4f * s, 0f, 5.6f * s, 4, s_leaves[pick]);
+        if (((int)MathF.Abs(p.X * 1.7f + p.Z * 5.3f) & 1) == 0)
+        {
+            // A conifer: two stacked cones of leaves; 6 to 10 m tall in all.
+            chunk.DetailMesh.Cylinder(p + new Vector3(0, 2.2f * s, 0), 2.6f * s, 0f, 4.2f * s, 7, s_leaves[pick]);
+            chunk.DetailMesh.Cylinder(p + new Vector3(0, 4.4f * s, 0), 1.9f * s, 0f, 3.6f * s, 7, s_leaves[(pick + 1) % s_leaves.Length]);
+            // Seen from afar only the crown matters: a cheap single cone, drawn only while the details are not.
+            chunk.CrownMesh.Cylinder(p + new Vector3(0, 2.2f * s, 0), 2.4f * s, 0f, 5.6f * s, 4, s_leaves[pick]);
+        }
+        else
+        {
+            // A broadleaf: a rounded crown of three frustums, 7 to 9 m tall.
+            Colour32 leaf = s_broadLeaves[pick % s_broadLeaves.Length];
+            chunk.DetailMesh.Cylinder(p + new Vector3(0, 2.6f * s, 0), 1.4f * s, 2.9f * s, 1.4f * s, 8, leaf, cap: false);
+            chunk.DetailMesh.Cylinder(p + new Vector3(0, 4.0f * s, 0), 2.9f * s, 2.6f * s, 1.6f * s, 8, leaf, cap: false);
+            chunk.DetailMesh.Cylinder(p + new Vector3(0, 5.6f * s, 0), 2.6f * s, 1.2f * s, 1.7f * s, 8, leaf);
+            chunk.CrownMesh.Cylinder(p + new Vector3(0, 2.6f * s, 0), 2.6f * s, 1.2f * s, 4.7f * s, 5, leaf);
+        }
         Solid("Tree", p + new Vector3(0f, 1.6f * s, 0f), new Vector3(0.45f * s, 3.2f * s, 0.45f * s), m_solid);
     }
 

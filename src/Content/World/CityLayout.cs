@@ -453,7 +453,11 @@ public sealed class CityLayout
         float x0 = block.MinX + Pavement + 3f, z0 = block.MinZ + Pavement + 3f;
         Buildings.Add(new Building(new Vector3(x0 + 34f, KerbHeight, z0 + 34f), new Vector3(block.MaxX - Pavement - 2f, KerbHeight + 18f, block.MaxZ - Pavement - 2f),
             new Colour32(206, 198, 186), new Colour32(96, 96, 100), 3.2f, 3.3f, RoofShape.Flat, true));
-        AddEdgeTrees(block, 20f);
+        // Only the yard's far side gets trees: the street front shows the doors and the sign.
+        for (float x = block.MinX + 8f; x < block.MaxX - 6f; x += 20f)
+        {
+            Trees.Add(new Prop(new Vector3(x, KerbHeight, block.MaxZ - 1.6f), 0f, Range(0.85f, 1.1f)));
+        }
     }
 
     private void AddContainers(Block block)

@@ -67,7 +67,7 @@ public static class WorldScene
         SceneLighting.FogStart = 160f;
         SceneLighting.FogEnd = 720f;
         SceneLighting.Shadows = true;
-        SceneLighting.ShadowDistance = 70f;
+        SceneLighting.ShadowDistance = 55f;
         var sun = new SceneObject("Sun");
         sun.Transform.LookAt(new Vector3(-0.42f, -1f, 0.55f), Vector3.UnitY);
         sun.AddComponent<Light>();
@@ -75,7 +75,7 @@ public static class WorldScene
         settings.m_color = new Colour(1f, 0.95f, 0.86f);
         settings.m_intensity = 1.1f;
         settings.m_setAmbientColor = true;
-        settings.m_ambientColor = new Colour(0.36f, 0.4f, 0.48f);
+        settings.m_ambientColor = new Colour(0.42f, 0.46f, 0.54f);
         settings.m_ambientIntensity = 0f;
         settings.SetLighting();
     }
