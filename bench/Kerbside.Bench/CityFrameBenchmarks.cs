@@ -9,7 +9,8 @@ namespace Kerbside.Bench;
 /// CPU cost of one city frame's render submission from the driving camera, headless: the chunk grid's
 /// update, then gathering and culling every draw for the camera, as the renderer does before the GPU.
 /// The city as built (merged chunks, one mesh per material per chunk, culled by the chunk grid) against
-/// the obvious alternative of one renderer per building and prop. Also prints the draws each submits.
+/// the obvious alternative of one renderer per building and prop (no colliders). Also prints the draws each
+/// submits, and times a whole headless frame.
 /// </summary>
 [MemoryDiagnoser]
 public class CityFrameBenchmarks
@@ -43,6 +44,10 @@ public class CityFrameBenchmarks
 
     [GlobalCleanup]
     public void Cleanup() => m_host?.Dispose();
+
+    /// <summary>A whole headless frame: the frame loop, the physics steps over the city's colliders, the chunk grid and the submission.</summary>
+    [Benchmark]
+    public void WholeFrame() => m_host!.Step();
 
     [Benchmark]
     public int Frame()

@@ -41,6 +41,7 @@ public sealed class CityBuilder
     private readonly int m_drivable;
     private readonly int m_solid;
     private SceneObject? m_collision;
+    private readonly Dictionary<(int Chunk, int Layer), (List<Vector3> Vertices, List<int> Indices)> m_solids = new();
 
     public CityBuilder(CityLayout layout)
     {
@@ -49,7 +50,7 @@ public sealed class CityBuilder
         {
             for (int r = 0; r < ChunkCount; r++)
             {
-                m_chunks[c, r] = new CityChunk(c, r);
+                m_chunks[c, r] = new CityChunk(c, r) { Index = c * ChunkCount + r };
             }
         }
         m_drivable = Layers.NameToLayer("DrivableCollision");
@@ -105,6 +106,7 @@ public sealed class CityBuilder
         LakeBridge(m_layout.Named["Lake"]);
         ShopSign(m_layout.ClothesShop, "CLOTHES", new Colour32(40, 90, 170));
 
+        BuildColliders();
         var materials = new CityMaterials();
         var chunks = new SceneObject("City Chunks");
         chunks.Transform.SetParent(root.Transform, keepWorldPose: false);
@@ -145,7 +147,51 @@ public sealed class CityBuilder
         }
     }
 
+    /// <summary>
+    /// A solid box of the city, gathered with the others of its chunk and layer into one static triangle
+    /// mesh: a few dozen colliders for the whole city instead of thousands.
+    /// </summary>
     private void Solid(string name, Vector3 centre, Vector3 size, int layer, float yaw = 0f)
+    {
+        _ = name;
+        CityChunk chunk = ChunkAt(centre.X, centre.Z);
+        if (!m_solids.TryGetValue((chunk.Index, layer), out var soup))
+        {
+            soup = (new List<Vector3>(), new List<int>());
+            m_solids[(chunk.Index, layer)] = soup;
+        }
+        Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        int first = soup.Vertices.Count;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f) * size;
+            soup.Vertices.Add(centre + Vector3.Transform(corner, turn));
+        }
+        foreach (int index in s_boxTriangles)
+        {
+            soup.Indices.Add(first + index);
+        }
+    }
+
+    private static readonly int[] s_boxTriangles =
+    [
+        0, 2, 3, 0, 3, 1, 4, 5, 7, 4, 7, 6, 0, 1, 5, 0, 5, 4,
+        2, 6, 7, 2, 7, 3, 0, 4, 6, 0, 6, 2, 1, 3, 7, 1, 7, 5,
+    ];
+
+    private void BuildColliders()
+    {
+        foreach (((int chunk, int layer), (List<Vector3> vertices, List<int> indices)) in m_solids)
+        {
+            var shape = new SceneObject("Collision " + chunk + " " + Layers.LayerToName(layer)) { Layer = layer };
+            shape.Transform.SetParent(m_collision!.Transform, keepWorldPose: false);
+            shape.AddComponent<MeshCollider>().Mesh = new TriangleMesh(vertices, indices);
+        }
+        m_solids.Clear();
+    }
+
+    /// <summary>A box collider of its own, for the few large pieces (the ground, the world's edge).</summary>
+    private void BoxSolid(string name, Vector3 centre, Vector3 size, int layer, float yaw = 0f)
     {
         var shape = new SceneObject(name) { Layer = layer };
         shape.Transform.SetParent(m_collision!.Transform, keepWorldPose: false);
@@ -168,7 +214,7 @@ public sealed class CityBuilder
         FlatAcross(-w, -w, w, HarbourSouthZ, 0f, s_grass);
         FlatAcross(-w, HarbourSouthZ, -g, -g, 0f, s_grass);
         FlatAcross(HarbourEastX, HarbourSouthZ, w, -g, 0f, s_grass);
-        Solid("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(2f * w + 40f, 1f, 2f * w + 40f), m_drivable);
+        BoxSolid("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(2f * w + 40f, 1f, 2f * w + 40f), m_drivable);
         // A low wall round the world's edge keeps cars on the map.
         foreach ((Vector3 c, Vector3 s) in new[]
         {
@@ -176,7 +222,7 @@ public sealed class CityBuilder
             (new Vector3(w, 1f, 0f), new Vector3(1f, 2f, 2f * w)), (new Vector3(-w, 1f, 0f), new Vector3(1f, 2f, 2f * w)),
         })
         {
-            Solid("Edge", c, s, m_solid);
+            BoxSolid("Edge", c, s, m_solid);
         }
     }
 

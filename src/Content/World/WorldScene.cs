@@ -70,7 +70,8 @@ public static class WorldScene
         SceneLighting.ShadowDistance = 55f;
         var sun = new SceneObject("Sun");
         sun.Transform.LookAt(new Vector3(-0.42f, -1f, 0.55f), Vector3.UnitY);
-        sun.AddComponent<Light>();
+        // Shadows that darken, not blacken: the sky's light still reaches the shaded side of a street.
+        sun.AddComponent<Light>().ShadowStrength = 0.6f;
         var settings = sun.AddComponent<SetLightSettingsOnLoad>();
         settings.m_color = new Colour(1f, 0.95f, 0.86f);
         settings.m_intensity = 1.1f;
