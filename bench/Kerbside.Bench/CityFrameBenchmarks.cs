@@ -25,9 +25,12 @@ public class CityFrameBenchmarks
     [Params(true, false)]
     public bool Chunked { get; set; }
 
+    private IDisposable? m_layers;
+
     [GlobalSetup]
     public void Setup()
     {
+        m_layers = Kerbside.Content.Physics.PhysicsLayers.Register();
         m_host = new HeadlessHost(new HeadlessOptions { ScreenWidth = 1280, ScreenHeight = 720 });
         if (Chunked)
         {
@@ -43,7 +46,11 @@ public class CityFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => m_host?.Dispose();
+    public void Cleanup()
+    {
+        m_host?.Dispose();
+        m_layers?.Dispose();
+    }
 
     /// <summary>A whole headless frame: the frame loop, the physics steps over the city's colliders, the chunk grid and the submission.</summary>
     [Benchmark]

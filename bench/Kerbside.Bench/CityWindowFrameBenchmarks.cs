@@ -17,9 +17,12 @@ public class CityWindowFrameBenchmarks
     [Params(CitySpots.Spot.Junction, CitySpots.Spot.Highway, CitySpots.Spot.Docks)]
     public CitySpots.Spot Spot { get; set; }
 
+    private IDisposable? m_layers;
+
     [GlobalSetup]
     public void Setup()
     {
+        m_layers = Kerbside.Content.Physics.PhysicsLayers.Register();
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("CityWindowFrameBenchmarks needs a display: run the benchmarks under xvfb-run.");
         m_host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, TargetFrameRate = 0 });
@@ -36,7 +39,11 @@ public class CityWindowFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => m_host?.Dispose();
+    public void Cleanup()
+    {
+        m_host?.Dispose();
+        m_layers?.Dispose();
+    }
 
     [Benchmark]
     public bool WindowFrame() => m_host!.Step();

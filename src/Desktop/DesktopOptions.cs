@@ -6,12 +6,27 @@ namespace Kerbside.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage = """
-        Usage: Kerbside [--frames N] [--screenshot FILE] [--server URL] [--data DIR]
+        Usage: Kerbside [--demo] [--frames N] [--screenshot FILE] [--server URL] [--data DIR]
+          --demo             show the engine demo scene
           --frames N         quit after N frames
           --screenshot FILE  write a PNG of the last frame to FILE
           --server URL       use the game server at URL (http or https) instead of the built-in one
           --data DIR         keep the persistent data (settings, caches) in DIR
+        """ + k_debugUsage;
+
+#if DEBUG
+    private const string k_debugUsage = """
+
+        Debug builds only:
+          --scene NAME          open the registered scene NAME (content's, or one from --scenes-from)
+          --scenes-from FILE    register the [SceneBuilder] scenes of the assembly FILE (a test assembly, say);
+                                may be given more than once
         """;
+#else
+    private const string k_debugUsage = "";
+#endif
+
+    private readonly List<string> m_sceneAssemblies = new();
 
     /// <summary>Frames to run before quitting; 0 runs until the window closes.</summary>
     public int Frames { get; private set; }
@@ -23,6 +38,23 @@ public sealed class DesktopOptions
     public string? DataFolder { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>Show the engine demo scene.</summary>
+    public bool Demo { get; private set; }
+
+    /// <summary>The registered scene to open (debug builds), or null.</summary>
+    public string? Scene { get; private set; }
+
+    /// <summary>Assemblies whose marked scenes are registered before <see cref="Scene"/> is opened (debug builds).</summary>
+    public IReadOnlyList<string> SceneAssemblies => m_sceneAssemblies;
+
+    /// <summary>Whether this build takes --scene and --scenes-from.</summary>
+    public static bool OpensAnyScene =>
+#if DEBUG
+        true;
+#else
+        false;
+#endif
 
     /// <summary>Parses the arguments; <paramref name="error"/> says what was wrong when it returns null.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -37,7 +69,14 @@ public sealed class DesktopOptions
                 o.ShowHelp = true;
                 continue;
             }
-            if (arg is not ("--frames" or "--screenshot" or "--server" or "--data"))
+            if (arg is "--demo")
+            {
+                o.Demo = true;
+                continue;
+            }
+            bool known = arg is "--frames" or "--screenshot" or "--server" or "--data"
+                || (OpensAnyScene && arg is "--scene" or "--scenes-from");
+            if (!known)
             {
                 error = $"unknown option '{arg}'";
                 return null;
@@ -72,7 +111,18 @@ public sealed class DesktopOptions
                 case "--data":
                     o.DataFolder = Path.GetFullPath(value);
                     break;
+                case "--scene":
+                    o.Scene = value;
+                    break;
+                case "--scenes-from":
+                    o.m_sceneAssemblies.Add(Path.GetFullPath(value));
+                    break;
             }
+        }
+        if (o.Demo && o.Scene is not null)
+        {
+            error = "--demo and --scene each choose the scene; give one";
+            return null;
         }
         return o;
     }

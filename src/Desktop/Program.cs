@@ -1,3 +1,5 @@
+using Kerbside.Content;
+using Kerbside.Content.Demo;
 using Kerbside.Engine;
 
 namespace Kerbside.Desktop;
@@ -26,8 +28,19 @@ public static class Program
             using var server = GameServerEndpoint.Open(options.ServerUrl, PersistentData.Folder);
             Log.Info(server.IsLocal ? $"Kerbside: local game server at {server.Url}" : $"Kerbside: game server {server.Url}");
             Log.Info($"Kerbside: {DeviceInfo.OperatingSystem}, {DeviceInfo.GpuName} ({DeviceInfo.GpuVersion})");
-            EngineScene.Register();
-            SceneManager.LoadNow(EngineScene.Name);
+            ContentRegistry.RegisterAll();
+            foreach (var path in options.SceneAssemblies)
+            {
+                var names = SceneAssemblies.Register(path);
+                Log.Info($"Kerbside: {names.Count} scene(s) from {Path.GetFileName(path)}: {string.Join(", ", names)}");
+            }
+            // Until the game boots, a plain start shows the demo too.
+            string scene = options.Scene ?? DemoScene.Name;
+            if (!SceneManager.IsRegistered(scene))
+            {
+                throw new InvalidOperationException($"no scene named '{scene}'; registered: {string.Join(", ", SceneManager.Names)}");
+            }
+            SceneManager.LoadNow(scene);
             host.Run(options.Frames, options.ScreenshotPath);
         }
         catch (InvalidOperationException e)

@@ -5,6 +5,7 @@ namespace Kerbside.Engine.Tests;
 
 public class LogTests
 {
+    [ExpectsLog("LogTests: boom")]
     [Fact]
     public void Error_reaches_listeners_with_type_and_method_frames()
     {
@@ -24,6 +25,7 @@ public class LogTests
         Assert.Contains("LogTests.Error_reaches_listeners_with_type_and_method_frames", entry.StackTrace);
     }
 
+    [ExpectsLog(LogKind.Exception, "frame failed")]
     [Fact]
     public void A_listener_that_throws_neither_stops_the_frame_nor_the_listeners_after_it()
     {

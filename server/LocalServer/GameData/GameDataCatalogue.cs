@@ -9,7 +9,8 @@ namespace Kerbside.LocalServer.GameData;
 /// </summary>
 internal sealed class GameDataCatalogue
 {
-    private readonly Dictionary<string, GameDataTable> _tables;
+    // Replaced whole, never changed in place: requests read it while a rewrite may be under way.
+    private volatile Dictionary<string, GameDataTable> _tables;
 
     private GameDataCatalogue(Dictionary<string, GameDataTable> tables) => _tables = tables;
 
@@ -18,6 +19,17 @@ internal sealed class GameDataCatalogue
     public IReadOnlyCollection<GameDataTable> Tables => _tables.Values;
 
     public GameDataTable? Find(string id) => _tables.GetValueOrDefault(id);
+
+    /// <summary>Serves a table with every segment variant changed by <paramref name="change"/>; an absent table is left absent.</summary>
+    public void Rewrite(string id, Action<JsonObject> change)
+    {
+        var tables = _tables;
+        if (!tables.TryGetValue(id, out var table))
+        {
+            return;
+        }
+        _tables = new Dictionary<string, GameDataTable>(tables, StringComparer.Ordinal) { [id] = table.WithVariants(change) };
+    }
 
     /// <summary>Reads every table file; a broken file is logged with its name and left out, the others still serve.</summary>
     public static GameDataCatalogue Load(string folder, Action<string> log)

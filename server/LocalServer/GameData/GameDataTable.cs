@@ -24,6 +24,14 @@ internal sealed class GameDataTable
     /// <summary>How many segment variants the table has.</summary>
     public int VariantCount => _variants.Count;
 
+    /// <summary>The same table with each segment variant changed by <paramref name="change"/>.</summary>
+    public GameDataTable WithVariants(Action<JsonObject> change) => new(Id, Version, Cohort, _variants.Select(v =>
+    {
+        var variant = JsonNode.Parse(v)!.AsObject();
+        change(variant);
+        return variant;
+    }).ToList());
+
     /// <summary>The entry object sent in "setGameData": the version and the packed variant of the player's segment.</summary>
     public JsonObject EntryFor(int segment)
     {

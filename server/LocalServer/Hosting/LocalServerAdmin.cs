@@ -31,4 +31,10 @@ public sealed class LocalServerAdmin
 
     public string? InstallReferrer(int playerId) =>
         _database.Run(db => db.Scalar("SELECT install_referrer FROM players WHERE id = $id;", ("$id", playerId)) as string);
+
+    /// <summary>What the BI collector took, oldest first.</summary>
+    public IReadOnlyList<Bi.BiRecord> BiRecords() => _database.Run(Bi.BiCollector.All);
+
+    /// <summary>What the analytics collector took, oldest first.</summary>
+    public IReadOnlyList<Analytics.AnalyticsHit> AnalyticsHits() => _database.Run(Analytics.AnalyticsCollector.All);
 }

@@ -49,11 +49,14 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
 
     public LocalServerAdmin Admin { get; }
 
+    /// <summary>How long stopping waits for requests in flight before it closes their connections.</summary>
+    public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(5);
+
     public static LocalServerHost Start(LocalServerOptions options) => StartAsync(options).GetAwaiter().GetResult();
 
     public static async Task<LocalServerHost> StartAsync(LocalServerOptions options)
     {
-        var log = new RequestLog(options.Log ?? Console.WriteLine);
+        var log = new RequestLog(options.Log ?? Console.WriteLine, options.ErrorLog);
         var settings = options.Settings ?? ServerSettings.Load(options.SettingsPath ?? ServerSettings.DefaultPath);
         var gameData = GameDataCatalogue.Load(options.TablesFolder ?? GameDataCatalogue.DefaultFolder, log.Error);
         var database = new ServerDatabase(options.DatabasePath);
@@ -68,6 +71,10 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             });
             // The request log below is the server's only output: framework logging could echo request details.
             builder.Logging.ClearProviders();
+            // The process that embeds the server owns its signals (the executable stops on SIGTERM and SIGINT
+            // itself); stopping waits this long for requests in flight.
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+            builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = ShutdownTimeout);
             builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
 
             var app = builder.Build();
@@ -77,6 +84,8 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             app.MapPost("/ping", pingEndpoint.HandleAsync);
             app.MapGet("/ping", pingEndpoint.HandleAsync);
             app.MapPost("/api/{handler}", (HttpContext http, string handler) => api.HandleAsync(http, handler));
+            new Bi.BiCollector(settings, database, options.Clock, log).MapOn(app);
+            new Analytics.AnalyticsCollector(database, options.Clock, log).MapOn(app);
             if (options.EnableTestControl)
             {
                 app.MapPost("/test/ping", pingEndpoint.HandleControlAsync);

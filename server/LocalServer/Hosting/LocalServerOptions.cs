@@ -29,6 +29,9 @@ public sealed record LocalServerOptions
     /// <summary>Where log lines go; standard output when not given.</summary>
     public Action<string>? Log { get; init; }
 
+    /// <summary>Where errors go as well as to the log (a handler that failed); tests fail on what arrives here.</summary>
+    public Action<string>? ErrorLog { get; init; }
+
     /// <summary>The folder in which the executable keeps its database by default.</summary>
     public static string DefaultDatabasePath()
     {

@@ -7,8 +7,13 @@ namespace Kerbside.LocalServer.Hosting;
 internal sealed class RequestLog
 {
     private readonly Action<string> _sink;
+    private readonly Action<string>? _errors;
 
-    public RequestLog(Action<string> sink) => _sink = sink;
+    public RequestLog(Action<string> sink, Action<string>? errors = null)
+    {
+        _sink = sink;
+        _errors = errors;
+    }
 
     public void Request(string handlerId, int? playerId, int status, long startTimestamp) =>
         Request(handlerId, playerId, status.ToString(CultureInfo.InvariantCulture), startTimestamp);
@@ -20,7 +25,14 @@ internal sealed class RequestLog
             $"LocalServer: {Clean(handlerId)} player={(playerId is { } id ? id.ToString(CultureInfo.InvariantCulture) : "-")} status={status} {elapsed:0.0}ms"));
     }
 
-    public void Error(string message) => _sink("LocalServer: " + message);
+    /// <summary>Writes an error line (the prefix once, whether or not the message carries it) and hands it to the error sink.</summary>
+    public void Error(string message)
+    {
+        const string prefix = "LocalServer: ";
+        var line = message.StartsWith(prefix, StringComparison.Ordinal) ? message : prefix + message;
+        _sink(line);
+        _errors?.Invoke(line);
+    }
 
     // The handler id comes from the URL; keep a caller from writing arbitrary text (or new lines) into the log.
     public static string Clean(string text)

@@ -14,6 +14,9 @@ public sealed record ServerSettings
     public string StoreUrl { get; init; } = "";
     public double AuthTokenLifetimeSeconds { get; init; } = 86400;
 
+    /// <summary>The developer token the BI collector expects in "X-Q7-Developer"; empty refuses every record.</summary>
+    public string BiDevToken { get; init; } = "";
+
     /// <summary>Reads the settings file; a file that is missing or lacks a value fails the start with the file named.</summary>
     public static ServerSettings Load(string path)
     {
@@ -38,6 +41,9 @@ public sealed record ServerSettings
                     : throw new InvalidDataException("\"api_version\" must be an integer"),
                 StoreUrl = root.TryGetProperty("store_url", out var store) && store.ValueKind == JsonValueKind.String
                     ? store.GetString()!
+                    : "",
+                BiDevToken = root.TryGetProperty("bi_dev_token", out var bi) && bi.ValueKind == JsonValueKind.String
+                    ? bi.GetString()!
                     : "",
             };
             if (root.TryGetProperty("auth_token_lifetime_seconds", out var lifetime))

@@ -44,13 +44,13 @@ public static class WorldScene
     /// <summary>Builds the world into the active scene; returns the city's root.</summary>
     public static SceneObject Build()
     {
-        // The physics system names the layers the city's colliders go on.
-        _ = PhysicsSystem.Current;
         CityLayout layout = Layout;
         SceneObject city = new CityBuilder(layout).Build();
         Lighting();
 
         var managers = new SceneObject("World Managers");
+        // How the wheels take the city's grounds: road, pavement, grass, kerb.
+        Vehicles.GroundMaterials.AddManager(managers);
         managers.AddComponent<WorldController>();
         managers.AddComponent<PointActivityManager>();
 
@@ -98,12 +98,7 @@ public static class WorldScene
         var point = new SceneObject(name) { Tag = SpawnPointTag };
         point.Transform.SetParent(root.Transform, keepWorldPose: false);
         point.Transform.SetPositionAndRotation(position, Rotations.LookRotation(forward, Vector3.UnitY));
-        // The cars' own marker, when the vehicle code has one; the name and tag find the point either way.
-        Type? marker = Type.GetType("VehicleSpawnPoint, Kerbside.Game");
-        if (marker != null && typeof(Component).IsAssignableFrom(marker))
-        {
-            point.AddComponent(marker);
-        }
+        point.AddComponent<VehicleSpawnPoint>();
     }
 
     private static void Places(CityLayout layout)

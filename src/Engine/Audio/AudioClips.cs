@@ -7,24 +7,21 @@ namespace Kerbside.Engine.Audio;
 /// </summary>
 public static class AudioClips
 {
-    private static readonly Dictionary<string, AudioClip?> s_cache = new(StringComparer.Ordinal);
+    private static readonly RunLocal<Dictionary<string, AudioClip?>> s_cache = new(() => new(StringComparer.Ordinal));
 
-    static AudioClips()
-    {
-        EngineRuntime.Installed += _ => s_cache.Clear();
-    }
+    private static Dictionary<string, AudioClip?> Cache => s_cache.Value;
 
     /// <summary>The clip at the path; streamed clips decode when first played.</summary>
     public static AudioClip? Load(string path, bool streamed = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        if (s_cache.TryGetValue(path, out var cached)) return cached;
+        if (Cache.TryGetValue(path, out var cached)) return cached;
         var file = Resources.Load(path);
         var clip = file is null ? null : AudioClip.Decode(file.Name, file.Bytes, streamed);
-        s_cache[path] = clip;
+        Cache[path] = clip;
         return clip;
     }
 
     /// <summary>Forgets loaded clips (they decode again on the next load).</summary>
-    public static void UnloadAll() => s_cache.Clear();
+    public static void UnloadAll() => Cache.Clear();
 }

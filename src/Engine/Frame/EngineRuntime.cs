@@ -11,6 +11,7 @@ public sealed partial class EngineRuntime
 {
     private static readonly object s_gate = new();
     private static EngineRuntime? s_current;
+    private static int s_runNumber;
 
     private readonly ConcurrentQueue<Action> m_posted = new();
     private readonly List<Component> m_startQueue = new();
@@ -50,7 +51,13 @@ public sealed partial class EngineRuntime
         }
     }
 
-    /// <summary>Raised after a new runtime became current (a host started), so modules can drop per-run state.</summary>
+    /// <summary>Counts the runtimes installed; <see cref="RunLocal{T}"/> values belong to one number.</summary>
+    public static int RunNumber => Volatile.Read(ref s_runNumber);
+
+    /// <summary>
+    /// Raised after a new runtime became current (a host started). Per-run values are better declared as
+    /// <see cref="RunLocal{T}"/>; this is for what must act at once (stopping a device, say).
+    /// </summary>
     public static event Action<EngineRuntime>? Installed;
 
     /// <summary>Tears down the current runtime (destroying every object) and makes <paramref name="runtime"/> current.</summary>
@@ -67,6 +74,7 @@ public sealed partial class EngineRuntime
         lock (s_gate)
         {
             s_current = runtime;
+            Interlocked.Increment(ref s_runNumber);
         }
         runtime.m_mainThreadId = Environment.CurrentManagedThreadId;
         Installed?.Invoke(runtime);

@@ -7,7 +7,8 @@ namespace Kerbside.Engine;
 /// </summary>
 public sealed class ScreenKeyboard
 {
-    private static ScreenKeyboard? s_focused;
+    // The keyboard that has the focus belongs to the run that opened it.
+    private static readonly RunLocal<ScreenKeyboard?> s_focused = new(() => null);
 
     private ScreenKeyboard(string text, ScreenKeyboardType type, bool autocorrection, bool multiline, bool secure, bool alert, string? placeholder)
     {
@@ -46,9 +47,9 @@ public sealed class ScreenKeyboard
     public static ScreenKeyboard Open(string text, ScreenKeyboardType type = ScreenKeyboardType.Default, bool autocorrection = true,
         bool multiline = false, bool secure = false, bool alert = false, string? placeholder = null)
     {
-        if (s_focused is { Active: true } previous) previous.Status = ScreenKeyboardStatus.LostFocus;
+        if (s_focused.Value is { Active: true } previous) previous.Status = ScreenKeyboardStatus.LostFocus;
         var keyboard = new ScreenKeyboard(text, type, autocorrection, multiline, secure, alert, placeholder);
-        s_focused = keyboard;
+        s_focused.Value = keyboard;
         ScreenKeyboardPump.Ensure();
         return keyboard;
     }
@@ -62,7 +63,7 @@ public sealed class ScreenKeyboard
     /// <summary>Applies one frame of keyboard input to the keyboard that has focus.</summary>
     internal static void Pump()
     {
-        var keyboard = s_focused;
+        var keyboard = s_focused.Value;
         if (keyboard is null || !keyboard.Active) return;
         if (Input.KeyDown(Key.Escape))
         {
@@ -92,6 +93,4 @@ public sealed class ScreenKeyboard
             Text += c;
         }
     }
-
-    internal static void Reset() => s_focused = null;
 }

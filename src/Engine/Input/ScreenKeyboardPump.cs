@@ -3,8 +3,6 @@ namespace Kerbside.Engine;
 /// <summary>Feeds the frame's keys to the open on-screen keyboard; one per run, made when a keyboard first opens.</summary>
 internal sealed class ScreenKeyboardPump : Component
 {
-    static ScreenKeyboardPump() => EngineRuntime.Installed += _ => ScreenKeyboard.Reset();
-
     public static void Ensure()
     {
         if (SceneObject.FindFirst<ScreenKeyboardPump>(includeInactive: true).IsAlive()) return;

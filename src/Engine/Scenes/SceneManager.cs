@@ -12,15 +12,68 @@ public static class SceneManager
     private static readonly Dictionary<string, Action<Scene>> s_builders = new(StringComparer.Ordinal);
     private static readonly List<string> s_buildList = new();
 
-    /// <summary>Registers (or replaces) the builder of a scene; new names join the end of the build list.</summary>
-    public static void Register(string name, Action<Scene> build)
+    /// <summary>
+    /// Registers (or replaces) the builder of a scene; new names join the end of the build list. Disposing the
+    /// result puts back the builder the name had before, or takes the name off the build list.
+    /// </summary>
+    public static Registration Register(string name, Action<Scene> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(build);
         lock (s_gate)
         {
             if (!s_builders.ContainsKey(name)) s_buildList.Add(name);
-            s_builders[name] = build;
+        }
+        return Registration.Put(s_builders, s_gate, name, build, undone: removed => { if (removed) s_buildList.Remove(name); });
+    }
+
+    /// <summary>
+    /// Registers every method of <paramref name="assembly"/> marked with <see cref="SceneBuilderAttribute"/>; a marked
+    /// method of the wrong shape (not static, or not taking one <see cref="Scene"/>) is logged and left out.
+    /// Returns the names registered.
+    /// </summary>
+    public static IReadOnlyList<string> RegisterMarked(System.Reflection.Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        const System.Reflection.BindingFlags k_all = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        var names = new List<string>();
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (System.Reflection.ReflectionTypeLoadException e)
+        {
+            types = e.Types.Where(static t => t is not null).ToArray()!;
+        }
+        foreach (var type in types)
+        {
+            foreach (var method in type.GetMethods(k_all))
+            {
+                if (method.GetCustomAttributes(typeof(SceneBuilderAttribute), false) is not [SceneBuilderAttribute marked]) continue;
+                var parameters = method.GetParameters();
+                if (!method.IsStatic || method.ReturnType != typeof(void) || parameters.Length != 1 || parameters[0].ParameterType != typeof(Scene))
+                {
+                    Log.Error($"Scene '{marked.Name}': {type.FullName}.{method.Name} is marked as its builder but is not a static void method taking a Scene; left out.");
+                    continue;
+                }
+                Register(marked.Name, method.CreateDelegate<Action<Scene>>());
+                names.Add(marked.Name);
+            }
+        }
+        return names;
+    }
+
+    /// <summary>The names of the registered scenes, in build order.</summary>
+    public static IReadOnlyList<string> Names
+    {
+        get
+        {
+            lock (s_gate)
+            {
+                return s_buildList.ToArray();
+            }
         }
     }
 

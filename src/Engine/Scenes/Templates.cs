@@ -11,15 +11,15 @@ public static class Templates
     private static readonly object s_gate = new();
     private static readonly Dictionary<string, Func<SceneObject>> s_builders = new(StringComparer.Ordinal);
 
-    /// <summary>Registers (or replaces) the builder of a template. The builder returns the root it made.</summary>
-    public static void Register(string path, Func<SceneObject> build)
+    /// <summary>
+    /// Registers (or replaces) the builder of a template. The builder returns the root it made. Disposing the
+    /// result puts back the builder the path had before.
+    /// </summary>
+    public static Registration Register(string path, Func<SceneObject> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(build);
-        lock (s_gate)
-        {
-            s_builders[Normalise(path)] = build;
-        }
+        return Registration.Put(s_builders, s_gate, Normalise(path), build);
     }
 
     /// <summary>Removes a template; true when one was registered under the path.</summary>

@@ -72,7 +72,12 @@ public class GetDevicePerformanceLogic : TransactionLogic
             m_performance = eDevicePerformance.UNKNOWN;
         }
         if (res >= 0) DeviceSettings.ApplyResolutionCap(res);
-        if (m_performance != eDevicePerformance.UNKNOWN) DeviceSettings.Instance?.ApplySettings(m_performance);
+        if (m_performance != eDevicePerformance.UNKNOWN)
+        {
+            DeviceSettings.Instance?.ApplySettings(m_performance);
+            // The tier is a user property ("DevicePerformance").
+            Analytics.DoUserUpdate();
+        }
         return true;
     }
 }

@@ -10,23 +10,31 @@ public static class NativeDialogs
 {
     public sealed record Alert(string Title, string Message, string PositiveButton, string? NegativeButton);
 
-    public static event Action<string>? AlertButtonClicked;
-    public static event Action? AlertCancelled;
+    // The alert and its listeners belong to one run: a new engine runtime starts with none.
+    private static readonly RunLocal<Alert?> g_current = new(() => null);
+    private static readonly RunLocal<Action<string>?> g_alertButtonClicked = new(() => null);
+    private static readonly RunLocal<Action?> g_alertCancelled = new(() => null);
+
+    public static event Action<string>? AlertButtonClicked
+    {
+        add => g_alertButtonClicked.Value += value;
+        remove => g_alertButtonClicked.Value -= value;
+    }
+
+    public static event Action? AlertCancelled
+    {
+        add => g_alertCancelled.Value += value;
+        remove => g_alertCancelled.Value -= value;
+    }
 
     /// <summary>The alert on screen, or none.</summary>
-    public static Alert? Current { get; private set; }
+    public static Alert? Current
+    {
+        get => g_current.Value;
+        private set => g_current.Value = value;
+    }
 
     public static string GalleryFolder => Path.Combine(PersistentData.Folder, "Pictures");
-
-    static NativeDialogs()
-    {
-        EngineRuntime.Installed += _ =>
-        {
-            Current = null;
-            AlertButtonClicked = null;
-            AlertCancelled = null;
-        };
-    }
 
     public static void ShowAlert(string title, string message, string positiveButton) => Current = new Alert(title, message, positiveButton, null);
 
@@ -38,7 +46,7 @@ public static class NativeDialogs
     {
         if (Current == null) return;
         Current = null;
-        AlertButtonClicked?.Invoke(label);
+        g_alertButtonClicked.Value?.Invoke(label);
     }
 
     /// <summary>The player dismissed the alert without choosing.</summary>
@@ -46,7 +54,7 @@ public static class NativeDialogs
     {
         if (Current == null) return;
         Current = null;
-        AlertCancelled?.Invoke();
+        g_alertCancelled.Value?.Invoke();
     }
 
     /// <summary>Opens a page in the system browser; only http and https addresses are opened.</summary>

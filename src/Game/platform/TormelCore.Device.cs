@@ -34,17 +34,17 @@ public partial class TormelCore
     public const float k_fTabletMinScreenDiagonalInches = 6f;
     public const string k_sSimulator = "Simulator";
 
-    private static int g_nPower = -1;
-    private static bool? g_bIsModelAmazon;
-    private static bool? g_bIsDeviceAndroidTV;
-    private static string? g_sDesktopVendorId;
+    private static readonly RunLocal<int> g_nPower = new(() => -1);
+    private static readonly RunLocal<bool?> g_bIsModelAmazon = new(() => default);
+    private static readonly RunLocal<bool?> g_bIsDeviceAndroidTV = new(() => default);
+    private static readonly RunLocal<string?> g_sDesktopVendorId = new(() => default);
 
     // ---- identity ----
 
     public static string? DeviceIdentifier()
     {
         var core = Get();
-        return core == null ? null : g_sDeviceId;
+        return core == null ? null : g_sDeviceId.Value;
     }
 
     /// <summary>
@@ -53,7 +53,7 @@ public partial class TormelCore
     /// "deviceid.dat", else a new one for this run (which start-up then keeps).
     /// </summary>
     public static string VendorIdentifier() =>
-        g_sDesktopVendorId ??= ReadStoredDeviceId() ?? Guid.NewGuid().ToString("N");
+        g_sDesktopVendorId.Value ??= ReadStoredDeviceId() ?? Guid.NewGuid().ToString("N");
 
     private static string DeviceIdPath => Path.Combine(PersistentData.Folder, k_sDeviceIdFile);
 
@@ -236,14 +236,12 @@ public partial class TormelCore
 
     public static bool IsDeviceAmazon()
     {
-        g_bIsModelAmazon ??= false;
-        return g_bIsModelAmazon.Value;
+        return g_bIsModelAmazon.Value ??= false;
     }
 
     public static bool IsDeviceAndroidTV()
     {
-        g_bIsDeviceAndroidTV ??= false;
-        return g_bIsDeviceAndroidTV.Value;
+        return g_bIsDeviceAndroidTV.Value ??= false;
     }
 
     public static bool IsDeviceTV() => IsDeviceAndroidTV();
@@ -262,18 +260,18 @@ public partial class TormelCore
 
     public static bool IsDevelopmentBuild() => false;
 
-    public static bool IsAndroidMOrHigher() => IsDeviceAndroid() && g_fOSVersion >= 5.99f;
+    public static bool IsAndroidMOrHigher() => IsDeviceAndroid() && g_fOSVersion.Value >= 5.99f;
 
     public static int GetDevicePowerIndex()
     {
-        if (g_nPower != -1) return g_nPower;
+        if (g_nPower.Value != -1) return g_nPower.Value;
         var core = Get();
         int memory = DeviceInfo.SystemMemoryMB;
-        if ((int)g_fOSVersion == 8) memory = (int)(GetTotalMemAvailable() >> 20);
-        int index = ComputePowerIndex(IsDeviceAndroid(), g_sManufacturer, g_sModel, g_sGPU, DeviceInfo.ProcessorCount, memory,
+        if ((int)g_fOSVersion.Value == 8) memory = (int)(GetTotalMemAvailable() >> 20);
+        int index = ComputePowerIndex(IsDeviceAndroid(), g_sManufacturer.Value, g_sModel.Value, g_sGPU.Value, DeviceInfo.ProcessorCount, memory,
             core?.m_gpuQualityCategories ?? Array.Empty<GPUList>(), core?.m_deviceQualityCategories ?? Array.Empty<DeviceList>());
         Log("TormelCore: Device Power Index " + index, new[] { k_sSystemChannel });
-        g_nPower = index;
+        g_nPower.Value = index;
         return index;
     }
 

@@ -12,9 +12,9 @@ public partial class TormelCore
     // The screen capture the screenshot routine asks for; tests replace it to simulate a capture that never arrives.
     internal static Action<string> g_captureScreen = Screenshot.Capture;
 
-    private static Action<bool>? g_dialogCompletionHandler;
-    private static string? g_sDialogTrueButtonName;
-    private static Dictionary<string, object?>? g_fontMap;
+    private static readonly RunLocal<Action<bool>?> g_dialogCompletionHandler = new(() => default);
+    private static readonly RunLocal<string?> g_sDialogTrueButtonName = new(() => default);
+    private static readonly RunLocal<Dictionary<string, object?>?> g_fontMap = new(() => default);
 
     // ---- storage ----
 
@@ -146,9 +146,9 @@ public partial class TormelCore
 
     public static void ShowSystemDialog(string title, string message, string trueButton, string? falseButton, Action<bool> completion)
     {
-        if (g_dialogCompletionHandler != null) return;
-        g_dialogCompletionHandler = completion;
-        g_sDialogTrueButtonName = trueButton;
+        if (g_dialogCompletionHandler.Value != null) return;
+        g_dialogCompletionHandler.Value = completion;
+        g_sDialogTrueButtonName.Value = trueButton;
         NativeDialogs.AlertButtonClicked += AlertButtonClicked;
         NativeDialogs.AlertCancelled += AlertCancelled;
         // The plug-in puts its positive button first; a two-button dialog shows the "false" choice there.
@@ -161,10 +161,10 @@ public partial class TormelCore
     {
         NativeDialogs.AlertButtonClicked -= AlertButtonClicked;
         NativeDialogs.AlertCancelled -= AlertCancelled;
-        var callback = g_dialogCompletionHandler;
-        string? trueLabel = g_sDialogTrueButtonName;
-        g_dialogCompletionHandler = null;
-        g_sDialogTrueButtonName = null;
+        var callback = g_dialogCompletionHandler.Value;
+        string? trueLabel = g_sDialogTrueButtonName.Value;
+        g_dialogCompletionHandler.Value = null;
+        g_sDialogTrueButtonName.Value = null;
         bool result = pressed == null || trueLabel == null || string.Equals(pressed, trueLabel, StringComparison.Ordinal);
         callback?.Invoke(result);
     }
@@ -251,14 +251,14 @@ public partial class TormelCore
 
     public static string? LocaliseFontName(string? key)
     {
-        if (g_fontMap == null)
+        if (g_fontMap.Value == null)
         {
             string? text = Resources.LoadText("Languages/Assets/EN/FontMap");
             if (text == null) return key;
-            g_fontMap = MiniJSON.Json.Deserialize(text) as Dictionary<string, object?>;
+            g_fontMap.Value = MiniJSON.Json.Deserialize(text) as Dictionary<string, object?>;
         }
-        if (string.IsNullOrEmpty(key) || g_fontMap == null) return key;
-        if (g_fontMap.TryGetValue(key, out object? value)) return value?.ToString() ?? string.Empty;
+        if (string.IsNullOrEmpty(key) || g_fontMap.Value == null) return key;
+        if (g_fontMap.Value.TryGetValue(key, out object? value)) return value?.ToString() ?? string.Empty;
         LogError("FontKey: " + key + " is missing from the FontMap", new[] { k_sSystemChannel });
         return key;
     }

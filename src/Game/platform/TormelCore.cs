@@ -38,12 +38,12 @@ public partial class TormelCore : TormelSingleton<TormelCore>
     public static event Action<Exception, string[], bool>? LogExceptionEvent;
 
     private static readonly string[] g_paramsDefaultChannel = { k_sDefaultChannel };
-    public static string g_sStackTrace = string.Empty;
-    public static string g_sManufacturer = string.Empty;
-    public static string g_sModel = string.Empty;
-    public static string g_sGPU = string.Empty;
-    public static float g_fOSVersion;
-    public static string? g_sDeviceId;
+    public static readonly RunLocal<string> g_sStackTrace = new(() => string.Empty);
+    public static readonly RunLocal<string> g_sManufacturer = new(() => string.Empty);
+    public static readonly RunLocal<string> g_sModel = new(() => string.Empty);
+    public static readonly RunLocal<string> g_sGPU = new(() => string.Empty);
+    public static readonly RunLocal<float> g_fOSVersion = new(() => default);
+    public static readonly RunLocal<string?> g_sDeviceId = new(() => default);
 
     /// <summary>Channels set by the core's template; channels made at run time are appended.</summary>
     public List<LogChannel> m_logChannels = new();
@@ -52,28 +52,6 @@ public partial class TormelCore : TormelSingleton<TormelCore>
 
     public GPUList[] m_gpuQualityCategories = Array.Empty<GPUList>();
     public DeviceList[] m_deviceQualityCategories = Array.Empty<DeviceList>();
-
-    static TormelCore()
-    {
-        EngineRuntime.Installed += _ => ResetClassState();
-    }
-
-    private static void ResetClassState()
-    {
-        g_sStackTrace = string.Empty;
-        g_sManufacturer = string.Empty;
-        g_sModel = string.Empty;
-        g_sGPU = string.Empty;
-        g_fOSVersion = 0f;
-        g_sDeviceId = null;
-        g_sDesktopVendorId = null;
-        g_nPower = -1;
-        g_bIsModelAmazon = null;
-        g_bIsDeviceAndroidTV = null;
-        g_dialogCompletionHandler = null;
-        g_sDialogTrueButtonName = null;
-        g_fontMap = null;
-    }
 
     protected override void OnCreated()
     {
@@ -84,13 +62,13 @@ public partial class TormelCore : TormelSingleton<TormelCore>
 
         StartRoutine(MainThreadExecutor());
 
-        g_sManufacturer = "Unknown";
-        g_sModel = DeviceInfo.Model;
-        g_sGPU = DeviceInfo.GpuName;
+        g_sManufacturer.Value = "Unknown";
+        g_sModel.Value = DeviceInfo.Model;
+        g_sGPU.Value = DeviceInfo.GpuName;
 
         if (IsDeviceAndroidTV()) Log("Android TV device detected.", new[] { k_sSystemChannel });
 
-        g_fOSVersion = ParseOSVersion(DeviceInfo.OperatingSystem);
+        g_fOSVersion.Value = ParseOSVersion(DeviceInfo.OperatingSystem);
 
         EstablishDeviceId();
         Log(BuildSystemSpecs(), new[] { k_sSystemChannel });
@@ -109,15 +87,15 @@ public partial class TormelCore : TormelSingleton<TormelCore>
         string? stored = ReadStoredDeviceId();
         if (stored != null)
         {
-            g_sDeviceId = stored;
+            g_sDeviceId.Value = stored;
             Log("TormelCore: retrieved device id from file.", new[] { k_sSystemChannel });
             return;
         }
-        g_sDeviceId = VendorIdentifier();
+        g_sDeviceId.Value = VendorIdentifier();
         try
         {
             Directory.CreateDirectory(PersistentData.Folder);
-            TormelSystem.FileWriteAllText(DeviceIdPath, g_sDeviceId);
+            TormelSystem.FileWriteAllText(DeviceIdPath, g_sDeviceId.Value);
             LogWarning("TormelCore: stored new device id to file.", new[] { k_sSystemChannel });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -129,14 +107,14 @@ public partial class TormelCore : TormelSingleton<TormelCore>
     private static string BuildSystemSpecs()
     {
         int sysMem = DeviceInfo.SystemMemoryMB;
-        if ((int)g_fOSVersion == 8) sysMem = (int)(GetTotalMemAvailable() >> 20);
+        if ((int)g_fOSVersion.Value == 8) sysMem = (int)(GetTotalMemAvailable() >> 20);
         var lines = new List<string>
         {
             "System Specs:",
-            "MANUFACTURER: " + g_sManufacturer,
+            "MANUFACTURER: " + g_sManufacturer.Value,
             "DEVICE: " + DeviceInfo.Model + " \"" + DeviceInfo.Name + "\"  (" + VendorIdentifier() + ")",
             "DEVICETYPE: " + DesktopFacts.DeviceType,
-            "OS: " + DeviceInfo.OperatingSystem + " (" + g_fOSVersion.ToString(CultureInfo.CurrentCulture) + ")",
+            "OS: " + DeviceInfo.OperatingSystem + " (" + g_fOSVersion.Value.ToString(CultureInfo.CurrentCulture) + ")",
             "CPU: " + DeviceInfo.ProcessorType + " (x" + DeviceInfo.ProcessorCount + ")",
             "GPU: " + DeviceInfo.GpuName + " (" + DeviceInfo.GpuVersion + ") Vendor: " + DeviceInfo.GpuVendor,
             "SYSMEM: " + sysMem + " MB",
@@ -277,8 +255,8 @@ public partial class TormelCore : TormelSingleton<TormelCore>
             sb.Append(method.DeclaringType?.Name ?? "<global>").Append('.').Append(method.Name);
             sb.Append(newLines ? "\n" : ":::");
         }
-        g_sStackTrace = sb.ToString();
-        return g_sStackTrace;
+        g_sStackTrace.Value = sb.ToString();
+        return g_sStackTrace.Value;
     }
 
     public static bool IsAnyLogChannelActive(string[] channels)

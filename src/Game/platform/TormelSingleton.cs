@@ -8,83 +8,74 @@ using Kerbside.Engine;
 /// </summary>
 public abstract class TormelSingleton<T> : Component where T : TormelSingleton<T>, new()
 {
-    private static T? g_instance;
-    private static bool g_bLazyCreate = true;
-
-    static TormelSingleton()
-    {
-        // A fresh engine runtime (a new run, or a test) starts without instances.
-        EngineRuntime.Installed += _ =>
-        {
-            g_instance = null;
-            g_bLazyCreate = true;
-        };
-    }
+    // A fresh engine runtime (a new run, or a test) starts without instances.
+    private static readonly RunLocal<T?> g_instance = new(() => null);
+    private static readonly RunLocal<bool> g_bLazyCreate = new(() => true);
 
     /// <summary>The type's full name: namespace, a dot and the class name (the class name alone in the global namespace).</summary>
     public static string TypeName => typeof(T).FullName ?? typeof(T).Name;
 
     public static bool LazyCreate
     {
-        get => g_bLazyCreate;
-        set => g_bLazyCreate = value;
+        get => g_bLazyCreate.Value;
+        set => g_bLazyCreate.Value = value;
     }
 
-    public static bool Exists() => g_instance.IsAlive();
+    public static bool Exists() => g_instance.Value.IsAlive();
 
     public static T? Get()
     {
-        if (g_instance.IsAlive()) return g_instance;
+        if (g_instance.Value.IsAlive()) return g_instance.Value;
 
-        g_instance = SceneObject.FindFirst<T>(includeInactive: false);
-        if (g_instance.IsAlive())
+        g_instance.Value = SceneObject.FindFirst<T>(includeInactive: false);
+        if (g_instance.Value.IsAlive())
         {
-            g_bLazyCreate = false;
+            g_bLazyCreate.Value = false;
         }
         else
         {
-            g_instance = null;
-            if (g_bLazyCreate)
+            g_instance.Value = null;
+            if (g_bLazyCreate.Value)
             {
-                g_bLazyCreate = false;
+                g_bLazyCreate.Value = false;
                 string? template = FindTemplate();
                 if (template != null)
                 {
                     SceneObject? made = Templates.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
-                    g_instance = made?.GetComponent<T>();
+                    g_instance.Value = made?.GetComponent<T>();
                 }
-                if (!g_instance.IsAlive())
+                if (!g_instance.Value.IsAlive())
                 {
                     var host = new SceneObject(TypeName);
-                    g_instance = host.AddComponent<T>();
+                    g_instance.Value = host.AddComponent<T>();
                 }
             }
         }
 
-        if (!g_instance.IsAlive()) return null;
-        g_instance.SceneObject.Name = TypeName;
-        g_instance.SceneObject.MarkSurvivesSceneLoads();
-        return g_instance;
+        if (!g_instance.Value.IsAlive()) return null;
+        g_instance.Value.SceneObject.Name = TypeName;
+        g_instance.Value.SceneObject.MarkSurvivesSceneLoads();
+        return g_instance.Value;
     }
 
     public static T? Create()
     {
-        if (!g_instance.IsAlive()) g_bLazyCreate = true;
+        if (!g_instance.Value.IsAlive()) g_bLazyCreate.Value = true;
         return Get();
     }
 
     public static void Destroy()
     {
-        if (g_instance.IsAlive()) SceneObject.Destroy(g_instance.SceneObject);
-        g_instance = null;
-        g_bLazyCreate = false;
+        if (g_instance.Value.IsAlive()) SceneObject.Destroy(g_instance.Value.SceneObject);
+        g_instance.Value = null;
+        g_bLazyCreate.Value = false;
     }
 
     /// <summary>Records this component as the instance when none is recorded yet.</summary>
     public void SetInstance()
     {
-        if (g_instance.IsAlive()) return;
-        g_instance = (T)this;
+        if (g_instance.Value.IsAlive()) return;
+        g_instance.Value = (T)this;
         SceneObject.Name = TypeName;
         SceneObject.MarkSurvivesSceneLoads();
     }

@@ -1,7 +1,7 @@
 using Kerbside.Engine;
-using Kerbside.LocalServer.Hosting;
 using KV;
 using Assert = Xunit.Assert;
+using Kerbside.EndToEnd.Tests.Support;
 
 namespace Kerbside.EndToEnd.Tests.Backend;
 
@@ -24,16 +24,6 @@ public sealed class AccountTests : IDisposable
             """);
     }
 
-    /// <summary>The managers boot brings up: the game-data template (tables, codec, manager), buckets and the profile.</summary>
-    private static void AddGameManagers(SceneObject management)
-    {
-        var gameParams = new SceneObject("GameParams");
-        gameParams.AddComponent<Encryption>();
-        gameParams.AddComponent<LocalisationParams>().AddAllLanguages();
-        gameParams.AddComponent<ServerGameParams>();
-        management.AddComponent<ServerDataBucketController>();
-        new SceneObject("PlayerData").AddComponent<PlayerData>();
-    }
 
     private static TransactionLogic SubmitAccountTransaction(ClientRun client)
     {
@@ -45,12 +35,12 @@ public sealed class AccountTests : IDisposable
     [Fact]
     public async Task A_new_account_is_created_then_logged_into_with_its_stored_key_and_the_pushed_tables_stay_in_force()
     {
-        await using var server = await LocalServerHost.StartAsync(new LocalServerOptions { Port = 0, TablesFolder = m_tablesFolder, Log = _ => { } });
+        await using var server = await LocalBackend.StartAsync(m_tablesFolder);
         var failures = new List<string?>();
 
         // First run: no key yet, so the client creates an account and keeps the key the server pushes.
         string secretKey;
-        using (var first = new ClientRun(server.BaseUrl, m_dataFolder, AddGameManagers))
+        using (var first = new ClientRun(server.BaseUrl, m_dataFolder, GameManagers.Add))
         {
             first.Transactions.RegisterTransactionFailedHandler((_, r) => failures.Add(r));
             Assert.True(first.Pump(() => first.Server.IsConnected && first.Clock.IsSynced && ServerGameParams.Instance!.IsInitialised));
@@ -83,7 +73,7 @@ public sealed class AccountTests : IDisposable
         Localization.ResetForTests();
 
         // Second run, same data folder: the stored key logs in, and the cached table is in force before any reply.
-        using (var second = new ClientRun(server.BaseUrl, m_dataFolder, AddGameManagers))
+        using (var second = new ClientRun(server.BaseUrl, m_dataFolder, GameManagers.Add))
         {
             second.Transactions.RegisterTransactionFailedHandler((_, r) => failures.Add(r));
             Assert.True(second.Pump(() => second.Server.IsConnected && second.Clock.IsSynced && ServerGameParams.Instance!.IsInitialised));

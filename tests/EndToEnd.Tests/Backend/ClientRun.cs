@@ -1,86 +1,45 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Kerbside.Engine;
+using Kerbside.TestSupport.Game;
 using KV;
 
 namespace Kerbside.EndToEnd.Tests.Backend;
 
 /// <summary>
-/// One client run on the headless host: the backend managers on one scene object, configured from
-/// the packaged settings file (the one the local backend reads) with the server address replaced.
+/// One client run on the headless host: the backend managers on one scene object (the shared backend scene),
+/// configured from the packaged settings file (the one the local backend reads) with the server address replaced.
 /// </summary>
 internal sealed class ClientRun : IDisposable
 {
-    private readonly ServerConfig m_previous;
+    private readonly BackendScene m_scene;
 
     public ClientRun(string serverUrl, string? dataFolder = null, Action<SceneObject>? addManagers = null)
     {
-        m_previous = ServerConfig.Current;
-        ServerConfig.Current = PackagedConfig() with
+        var config = PackagedConfig() with
         {
             Host = serverUrl,
             NtpHost = "127.0.0.1",
-            NtpPort = UnusedUdpPort(),
+            NtpPort = Ports.SilentUdp,
             NtpTimeoutMs = 300,
-            InternetCheckUrl = "http://127.0.0.1:" + UnusedTcpPort() + "/",
-            IpEchoUrl = "http://127.0.0.1:" + UnusedTcpPort() + "/ip",
+            InternetCheckUrl = Ports.RefusingUrl(),
+            IpEchoUrl = Ports.RefusingUrl("ip"),
         };
-        Host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.1f, DataFolder = dataFolder });
-        _ = TaskManager.Instance;
-        Root = new SceneObject("Management");
-        Root.AddComponent<ServerSettings>();
-        Clock = Root.AddComponent<ServerTime>();
-        Transactions = Root.AddComponent<ServerTransactionController>();
-        Server = Root.AddComponent<ServerController>();
+        m_scene = new BackendScene(config, frameTime: 0.1f, dataFolder: dataFolder, startUtc: new HeadlessOptions().StartUtc, rootName: "Management");
         addManagers?.Invoke(Root);
     }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => m_scene.Host;
 
-    public SceneObject Root { get; }
+    public SceneObject Root => m_scene.Root;
 
-    public ServerTime Clock { get; }
+    public ServerTime Clock => m_scene.Clock;
 
-    public ServerTransactionController Transactions { get; }
+    public ServerTransactionController Transactions => m_scene.Transactions;
 
-    public ServerController Server { get; }
+    public ServerController Server => m_scene.Controller;
 
     public static ServerConfig PackagedConfig() => ServerConfig.Load(Path.Combine(AppContext.BaseDirectory, "Config", ServerConfig.k_fileName));
 
-    public bool Pump(Func<bool> condition, double wallSeconds = 30)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > wallSeconds)
-            {
-                return false;
-            }
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool Pump(Func<bool> condition, double wallSeconds = 30) => m_scene.Pump(condition, wallSeconds);
 
-    public static int UnusedTcpPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    public static int UnusedUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        ServerConfig.Current = m_previous;
-    }
+    public void Dispose() => m_scene.Dispose();
 }

@@ -1,7 +1,7 @@
-using Kerbside.LocalServer.Hosting;
 using KV;
 using Assert = Xunit.Assert;
 using State = KV.ServerController.eConnectivityState;
+using Kerbside.EndToEnd.Tests.Support;
 
 namespace Kerbside.EndToEnd.Tests.Backend;
 
@@ -10,7 +10,7 @@ public class ConnectionTests
     [Fact]
     public async Task The_client_connects_to_the_local_backend_with_a_synchronised_clock()
     {
-        await using var server = await LocalServerHost.StartAsync(new LocalServerOptions { Port = 0, Log = _ => { } });
+        await using var server = await LocalBackend.StartAsync();
         using var client = new ClientRun(server.BaseUrl);
 
         Assert.True(client.Pump(() => client.Server.IsConnected && client.Clock.IsSynced));
@@ -23,7 +23,7 @@ public class ConnectionTests
     [Fact]
     public void With_nothing_listening_the_client_reports_the_failure_and_goes_on()
     {
-        using var client = new ClientRun("http://127.0.0.1:" + ClientRun.UnusedTcpPort() + "/");
+        using var client = new ClientRun("http://127.0.0.1:" + Ports.RefusingTcp + "/");
 
         Assert.True(client.Pump(() => client.Server.GetState() is State.NO_INTERNET_CONNECTION or State.FAILED_TO_CONNECT_TO_SERVER));
         client.Host.Step(100);

@@ -1,8 +1,8 @@
 using Kerbside.EndToEnd.Tests.Backend;
 using Kerbside.Engine;
-using Kerbside.LocalServer.Hosting;
 using KV;
 using Assert = Xunit.Assert;
+using Kerbside.EndToEnd.Tests.Support;
 
 namespace Kerbside.EndToEnd.Tests.Profile;
 
@@ -12,18 +12,6 @@ public sealed class ProfileLoginTests : IDisposable
 
     public ProfileLoginTests() => Directory.CreateDirectory(m_dataFolder);
 
-    /// <summary>What boot brings up for a login: the game tables with their codec and manager, buckets and the profile.</summary>
-    internal static void AddGameManagers(SceneObject management)
-    {
-        var gameParams = new SceneObject("GameParams");
-        gameParams.AddComponent<Encryption>();
-        gameParams.AddComponent<ClientTweakParams>();
-        gameParams.AddComponent<EconomyParams>();
-        gameParams.AddComponent<LevelingParams>();
-        gameParams.AddComponent<ServerGameParams>();
-        management.AddComponent<ServerDataBucketController>();
-        new SceneObject("PlayerData").AddComponent<PlayerData>();
-    }
 
     internal static void LogIn(ClientRun client, List<string?> failures)
     {
@@ -38,11 +26,11 @@ public sealed class ProfileLoginTests : IDisposable
     [Fact]
     public async Task A_new_account_receives_its_profile_buys_cash_with_gems_and_the_next_login_sees_the_new_balances()
     {
-        await using var server = await LocalServerHost.StartAsync(new LocalServerOptions { Port = 0, Log = _ => { } });
+        await using var server = await LocalBackend.StartAsync();
         var failures = new List<string?>();
         int playerId;
 
-        using (var first = new ClientRun(server.BaseUrl, m_dataFolder, AddGameManagers))
+        using (var first = new ClientRun(server.BaseUrl, m_dataFolder, GameManagers.Add))
         {
             LogIn(first, failures);
             PlayerResources resources = PlayerData.GetResources()!;
@@ -73,7 +61,7 @@ public sealed class ProfileLoginTests : IDisposable
         Assert.Equal(47, server.Admin.Resources(playerId)["gems"]);
         Assert.Equal(2800, server.Admin.Resources(playerId)["cash"]);
 
-        using (var second = new ClientRun(server.BaseUrl, m_dataFolder, AddGameManagers))
+        using (var second = new ClientRun(server.BaseUrl, m_dataFolder, GameManagers.Add))
         {
             LogIn(second, failures);
             PlayerResources resources = PlayerData.GetResources()!;

@@ -1,10 +1,10 @@
 using DovikTasks;
 using Kerbside.EndToEnd.Tests.Backend;
 using Kerbside.Engine;
-using Kerbside.LocalServer.Hosting;
 using KV;
 using Assert = Xunit.Assert;
 using Task = DovikTasks.Task;
+using Kerbside.EndToEnd.Tests.Support;
 
 namespace Kerbside.EndToEnd.Tests.Profile;
 
@@ -14,19 +14,6 @@ public sealed class SeasonPlayTests : IDisposable
 
     public SeasonPlayTests() => Directory.CreateDirectory(m_dataFolder);
 
-    private static void AddGameManagers(SceneObject management)
-    {
-        var gameParams = new SceneObject("GameParams");
-        gameParams.AddComponent<Encryption>();
-        gameParams.AddComponent<ClientTweakParams>();
-        gameParams.AddComponent<EconomyParams>();
-        gameParams.AddComponent<LevelingParams>();
-        gameParams.AddComponent<ScheduleParams>();
-        gameParams.AddComponent<SeasonParams>();
-        gameParams.AddComponent<ServerGameParams>();
-        management.AddComponent<ServerDataBucketController>();
-        new SceneObject("PlayerData").AddComponent<PlayerData>();
-    }
 
     private static void Run(ClientRun client, TransactionLogic logic)
     {
@@ -47,9 +34,9 @@ public sealed class SeasonPlayTests : IDisposable
     [Fact]
     public async System.Threading.Tasks.Task The_tutorial_is_played_through_its_tasks_counted_uploaded_and_collected_and_the_tokens_arrive()
     {
-        await using var server = await LocalServerHost.StartAsync(new LocalServerOptions { Port = 0, Log = _ => { } });
+        await using var server = await LocalBackend.StartAsync();
         var failures = new List<string?>();
-        using var client = new ClientRun(server.BaseUrl, m_dataFolder, AddGameManagers);
+        using var client = new ClientRun(server.BaseUrl, m_dataFolder, GameManagers.Add);
         ProfileLoginTests.LogIn(client, failures);
         SeasonData season = PlayerData.GetSeasonData()!;
         PlayerResources resources = PlayerData.GetResources()!;

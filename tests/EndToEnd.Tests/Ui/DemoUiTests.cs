@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kerbside.Desktop;
+using Kerbside.Content.Demo;
 using Kerbside.Engine;
 using Kerbside.Engine.Ui;
 

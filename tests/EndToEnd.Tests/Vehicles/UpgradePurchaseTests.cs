@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.LocalServer.Hosting;
 using KV;
 using Assert = Xunit.Assert;
+using Kerbside.EndToEnd.Tests.Support;
 
 namespace Kerbside.EndToEnd.Tests.Vehicles;
 
@@ -10,27 +11,20 @@ public sealed class UpgradePurchaseTests
 {
     private static (ClientRun Client, VehicleParams Table, PlayerData Profile) StartClient(LocalServerHost server)
     {
-        VehicleParams? table = null;
-        PlayerData? profile = null;
-        var client = new ClientRun(server.BaseUrl, addManagers: root =>
-        {
-            var gameParams = new SceneObject("GameParams");
-            gameParams.AddComponent<Encryption>();
-            table = gameParams.AddComponent<VehicleParams>();
-            gameParams.AddComponent<ServerGameParams>();
-            profile = new SceneObject("PlayerData").AddComponent<PlayerData>();
-        });
+        var client = new ClientRun(server.BaseUrl, addManagers: GameManagers.Add);
+        VehicleParams table = VehicleParams.Instance!;
+        PlayerData profile = PlayerData.Instance!;
         Assert.True(client.Pump(() => client.Server.IsConnected && ServerGameParams.Instance!.IsInitialised));
         bool created = false;
         new CreateAccountLogic().Submit(_ => created = true);
         Assert.True(client.Pump(() => created));
-        return (client, table!, profile!);
+        return (client, table, profile);
     }
 
     [Fact]
     public async Task A_new_player_upgrades_the_first_car_at_the_catalogue_price()
     {
-        await using var server = await LocalServerHost.StartAsync(new LocalServerOptions { Port = 0, Log = _ => { } });
+        await using var server = await LocalBackend.StartAsync();
         var (client, table, profile) = StartClient(server);
         using var _ = client;
         int playerId = client.Server.GetPlayerId();
@@ -60,7 +54,7 @@ public sealed class UpgradePurchaseTests
     [Fact]
     public async Task An_upgrade_the_server_refuses_fails_the_transaction_and_changes_nothing_there()
     {
-        await using var server = await LocalServerHost.StartAsync(new LocalServerOptions { Port = 0, Log = _ => { } });
+        await using var server = await LocalBackend.StartAsync();
         var (client, _, profile) = StartClient(server);
         using var run = client;
         int playerId = client.Server.GetPlayerId();

@@ -25,13 +25,13 @@ public sealed class DesktopWindowTests : IDisposable
         throw new InvalidOperationException("Kerbside.slnx not found above " + testDir.FullName);
     }
 
-    [Fact]
-    public async Task The_desktop_runs_60_frames_and_writes_a_screenshot_of_a_real_scene()
+    /// <summary>Runs the desktop with the arguments; its exit code and what it wrote.</summary>
+    private static async Task<(int ExitCode, string Output)> RunDesktop(params string[] args)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
-        var shot = Path.Combine(m_dir, "shot.png");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { DesktopAssembly(), "--frames", "60", "--screenshot", shot, "--data", Path.Combine(m_dir, "data") }) start.ArgumentList.Add(a);
+        start.ArgumentList.Add(DesktopAssembly());
+        foreach (var a in args) start.ArgumentList.Add(a);
 
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -44,9 +44,17 @@ public sealed class DesktopWindowTests : IDisposable
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail("The desktop did not finish 60 frames within two minutes.");
+            Assert.Fail("The desktop did not finish within two minutes.");
         }
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{await stdout}\n{await stderr}");
+        return (process.ExitCode, await stdout + "\n" + await stderr);
+    }
+
+    [Fact]
+    public async Task The_desktop_runs_60_frames_and_writes_a_screenshot_of_a_real_scene()
+    {
+        var shot = Path.Combine(m_dir, "shot.png");
+        var (exitCode, output) = await RunDesktop("--frames", "60", "--screenshot", shot, "--data", Path.Combine(m_dir, "data"));
+        Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
 
         var image = PngImage.Read(shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
@@ -59,5 +67,25 @@ public sealed class DesktopWindowTests : IDisposable
         // failed frame is one.
         Assert.True(colours.Count >= 4, $"the screenshot has only {colours.Count} colour(s)");
         Assert.NotEqual(image.Pixel(640, 40), image.Pixel(640, 680)); // sky above, ground below
+    }
+
+    [Fact]
+    public async Task A_debug_desktop_opens_a_scene_a_test_assembly_marks_and_names_the_scenes_it_has_for_an_unknown_one()
+    {
+        var tests = typeof(ShowcaseScenes).Assembly.Location;
+        var shot = Path.Combine(m_dir, "showcase.png");
+        var (exitCode, output) = await RunDesktop("--scenes-from", tests, "--scene", ShowcaseScenes.Shapes, "--frames", "10", "--screenshot", shot, "--data", Path.Combine(m_dir, "data"));
+        Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
+        var image = PngImage.Read(shot);
+        // The red box fills the middle of the view; the dark sky is above it.
+        int at = (image.Height / 2 * image.Width + image.Width / 2) * 4;
+        var (r, g, b) = (image.Rgba[at], image.Rgba[at + 1], image.Rgba[at + 2]);
+        Assert.True(r > 100 && r > 2 * g && r > 2 * b, $"the middle of the view is ({r}, {g}, {b}), not the red box");
+        Assert.NotEqual(image.Pixel(image.Width / 2, 10), image.Pixel(image.Width / 2, image.Height / 2));
+
+        (exitCode, output) = await RunDesktop("--scene", "Tests.NoSuchScene", "--frames", "1", "--data", Path.Combine(m_dir, "data"));
+        Assert.Equal(1, exitCode);
+        Assert.Contains("no scene named 'Tests.NoSuchScene'; registered: ", output, StringComparison.Ordinal);
+        Assert.Contains("Kerbside.Demo", output, StringComparison.Ordinal);
     }
 }

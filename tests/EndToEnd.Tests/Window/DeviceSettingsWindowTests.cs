@@ -20,6 +20,7 @@ public sealed class DeviceSettingsWindowTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         using var host = new WindowHost(new WindowOptions { DataFolder = m_dir, Width = 320, Height = 180 });
         StoredSettings.SetInt(DeviceDesktop.k_qualityKey, (int)DeviceBase.eDevicePerformance.MED);
+        new SceneObject("ServerSettings").AddComponent<ServerSettings>();
         new SceneObject("BI").AddComponent<AnalyticsTracker>();
         new SceneObject("DeviceSettings").AddComponent<DeviceSettings>();
         for (int i = 0; i < 10 && DeviceSettings.GetCurrentProfile() is null; i++) host.Step();

@@ -113,24 +113,12 @@ public sealed class ClipAnimatorTests : IDisposable
         clip.AddCurve("Arm/Winch", AnimatedProperty.PositionY, KeyframeCurve.Linear(0f, 0f, 1f, 2f));
         animator.DefaultClip = clip;
 
-        var warnings = new List<string>();
-        void OnLog(LogEntry e)
-        {
-            if (e.Kind == LogKind.Warning) warnings.Add(e.Message);
-        }
-        Log.MessageLogged += OnLog;
-        try
-        {
-            animator.Play();
-            m_host.Step(3);
-        }
-        finally
-        {
-            Log.MessageLogged -= OnLog;
-        }
+        using var log = new LogCapture();
+        animator.Play();
+        m_host.Step(3);
         Assert.Equal(0.75f, hook.Transform.LocalPosition.X, 5);
         Assert.Equal(Vector3.Zero, root.Transform.LocalPosition);
-        Assert.Single(warnings, w => w.Contains("Arm/Winch", StringComparison.Ordinal));
+        Assert.Single(log.Warnings, w => w.Contains("Arm/Winch", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -40,23 +40,15 @@ public class ClipDecodeTests
         Assert.Equal(-1f, clip.Samples[2], 4);
     }
 
+    [ExpectsLog("AudioClip: 'broken'")]
     [Theory]
     [InlineData(new byte[] { 1, 2, 3 })]
     [InlineData(new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 0, 0, 0, 0, (byte)'W', (byte)'A', (byte)'V', (byte)'E', (byte)'d', (byte)'a', (byte)'t', (byte)'a', 4, 0, 0, 0 })]
     [InlineData(new byte[] { (byte)'O', (byte)'g', (byte)'g', (byte)'S', 0, 2, 0, 0 })]
     public void Damaged_data_is_logged_and_gives_no_clip(byte[] bytes)
     {
-        var errors = new List<string>();
-        void OnLog(LogEntry e) { if (e.Kind == LogKind.Error) errors.Add(e.Message); }
-        Log.MessageLogged += OnLog;
-        try
-        {
-            Assert.Null(AudioClip.Decode("broken", bytes));
-        }
-        finally
-        {
-            Log.MessageLogged -= OnLog;
-        }
-        Assert.Contains(errors, m => m.Contains("broken", StringComparison.Ordinal));
+        using var log = new LogCapture();
+        Assert.Null(AudioClip.Decode("broken", bytes));
+        Assert.Contains(log.Errors, m => m.Contains("broken", StringComparison.Ordinal));
     }
 }

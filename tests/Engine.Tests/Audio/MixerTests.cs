@@ -21,6 +21,7 @@ public class MixerTests
         Assert.Equal(-80f, AudioDecibels.LinearToDb(0f));
     }
 
+    [ExpectsLog("set to NaN; ignored")]
     [Fact]
     public void An_exposed_volume_scales_every_group_below_it()
     {

@@ -48,7 +48,7 @@ public class LivenessTests
     public void Nothing_can_be_put_under_a_destroyed_parent()
     {
         using var host = new HeadlessHost();
-        Templates.Register("LivenessTests/Lamp", () => new SceneObject("lamp"));
+        using var registered = Templates.Register("LivenessTests/Lamp", () => new SceneObject("lamp"));
         var doomed = new SceneObject("doomed");
         var orphan = new SceneObject("orphan");
         var counter = orphan.AddComponent<Counter>();

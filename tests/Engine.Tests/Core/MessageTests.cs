@@ -60,6 +60,7 @@ public class MessageTests
         Assert.Equal(new[] { "grandchild:hit 2" }, grandchild.Got);
     }
 
+    [ExpectsLog("has no receiver")]
     [Fact]
     public void A_missing_receiver_is_not_an_error_unless_one_is_required()
     {
@@ -70,10 +71,10 @@ public class MessageTests
 
         lonely.SendMessage("OnHit", 3);
         lonely.BroadcastMessage("Nobody");
-        Assert.Empty(log.Errors);
+        Assert.Empty(log.Failures);
 
         lonely.SendMessage("OnHit", 3, MessageOptions.RequireReceiver);
-        var error = Assert.Single(log.Errors);
+        var error = Assert.Single(log.Failures);
         Assert.Contains("'OnHit'", error.Message);
         Assert.Contains("lonely", error.Message);
     }

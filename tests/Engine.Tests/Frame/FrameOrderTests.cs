@@ -75,6 +75,8 @@ public class FrameOrderTests
         Assert.DoesNotContain("simulate(0.02)", calls);
     }
 
+    [ExpectsLog(LogKind.Assertion, "after-frame check failed")]
+    [ExpectsLog(LogKind.Exception, "boom")]
     [Fact]
     public void An_exception_in_one_component_is_logged_with_its_frames_and_the_others_still_run()
     {

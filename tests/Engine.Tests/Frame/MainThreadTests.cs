@@ -5,6 +5,8 @@ namespace Kerbside.Engine.Tests.Frame;
 
 public class MainThreadTests
 {
+    [ExpectsLog("main failed")]
+    [ExpectsLog("worker failed")]
     [Fact]
     public void Work_posted_from_another_thread_runs_on_the_main_thread_at_the_next_frame()
     {

@@ -183,7 +183,7 @@ public class RoutineTests
                 yield return null;
             }
         }
-        SceneManager.Register("RoutineTests.DisabledInBuild", _ =>
+        using var registered = SceneManager.Register("RoutineTests.DisabledInBuild", _ =>
         {
             var c = new SceneObject("built").AddComponent<Host>();
             c.StartRoutine(Ticker());
@@ -238,6 +238,7 @@ public class RoutineTests
         Assert.Equal(3, client.FoundAtFrame);
     }
 
+    [ExpectsLog(LogKind.Exception, "routine broke")]
     [Fact]
     public void An_exception_in_a_routine_is_logged_and_ends_only_that_routine()
     {
@@ -276,6 +277,8 @@ public class RoutineTests
         public float Progress => 0f;
     }
 
+    [ExpectsLog(LogKind.Exception, "operation broke")]
+    [ExpectsLog(LogKind.Exception, "NullReferenceException")]
     [Fact]
     public void A_wait_that_throws_when_first_asked_is_logged_and_ends_only_that_routine()
     {

@@ -96,6 +96,7 @@ public class ActionOrderTests
         Assert.Equal(["a.enter", "a.update", "a.exit", "a.enter", "a.update"], ProbeAction.Calls);
     }
 
+    [ExpectsLog("probe broke")]
     [Fact]
     public void Action_that_throws_is_logged_and_counts_as_finished()
     {
@@ -109,7 +110,7 @@ public class ActionOrderTests
 
         machine.Update();
 
-        Assert.Contains(log.Errors, m => m.Message.Contains("Throws / A / ProbeAction: Update failed", StringComparison.Ordinal));
+        Assert.Contains(log.Failures, m => m.Message.Contains("Throws / A / ProbeAction: Update failed", StringComparison.Ordinal));
         Assert.Equal("B", machine.ActiveStateName);
     }
 

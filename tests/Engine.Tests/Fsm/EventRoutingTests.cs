@@ -81,6 +81,7 @@ public class EventRoutingTests
         Assert.Equal("B", machine.ActiveStateName);
     }
 
+    [ExpectsLog("unknown state 'MISSING'")]
     [Fact]
     public void Transition_to_a_missing_state_counts_as_handled_but_stays_and_logs()
     {
@@ -92,9 +93,10 @@ public class EventRoutingTests
 
         Assert.True(machine.SendEvent("GO"));
         Assert.Equal("A", machine.ActiveStateName);
-        Assert.Contains(log.Errors, m => m.Message.Contains("unknown state 'MISSING'", StringComparison.Ordinal));
+        Assert.Contains(log.Failures, m => m.Message.Contains("unknown state 'MISSING'", StringComparison.Ordinal));
     }
 
+    [ExpectsLog("transitions in one step")]
     [Fact]
     public void States_handing_on_to_each_other_at_once_stop_after_the_step_limit()
     {
@@ -107,7 +109,7 @@ public class EventRoutingTests
 
         machine.Start();
 
-        Assert.Contains(log.Errors, m => m.Message.Contains("more than 100 transitions", StringComparison.Ordinal));
+        Assert.Contains(log.Failures, m => m.Message.Contains("more than 100 transitions", StringComparison.Ordinal));
         Assert.True(machine.IsRunning);
     }
 }

@@ -57,6 +57,7 @@ public class JsonTests
         Assert.Contains("\"activeState\": \"IN\"", machine.SaveJson(), StringComparison.Ordinal);
     }
 
+    [ExpectsLog("State machine JSON from fixture.json could not be read")]
     [Theory]
     [InlineData("not json at all")]
     [InlineData("{\"startState\": \"A\"}")]
@@ -70,6 +71,6 @@ public class JsonTests
         using var log = new LogCapture();
 
         Assert.Null(StateMachineJson.Read(json, "fixture.json"));
-        Assert.Contains(log.Errors, m => m.Message.StartsWith("State machine JSON from fixture.json could not be read", StringComparison.Ordinal));
+        Assert.Contains(log.Failures, m => m.Message.StartsWith("State machine JSON from fixture.json could not be read", StringComparison.Ordinal));
     }
 }

@@ -139,7 +139,7 @@ public class StateMachineComponentTests
     {
         using var host = new HeadlessHost();
         var flowRoot = new SceneObject("FlowController");
-        StateMachineTemplate.Register("FEFlowFsms/GarageFlow", Screen("GarageFlow"), (o, machine) =>
+        using var registered = StateMachineTemplate.Register("FEFlowFsms/GarageFlow", Screen("GarageFlow"), (o, machine) =>
         {
             machine.Variables.SetString("title", "garage");
             o.AddComponent<Tracer>();

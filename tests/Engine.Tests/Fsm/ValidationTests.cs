@@ -17,6 +17,7 @@ public class ValidationTests
         public override string ErrorCheck() => Screen.Length == 0 ? "No screen named" : "";
     }
 
+    [ExpectsLog("State machine 'Faulty'")]
     [Fact]
     public void Problems_of_a_definition_are_reported_when_it_is_built()
     {

@@ -45,16 +45,14 @@ public sealed class ResourceAssetTests : IDisposable
         Assert.All(mesh.Normals, n => Assert.Equal(-1f, n.Z, 3));
     }
 
+    [ExpectsLog("is not a readable OBJ model")]
     [Fact]
     public void A_damaged_obj_is_logged_with_its_path_and_gives_nothing()
     {
         File.WriteAllText(Path.Combine(m_root, "Models", "broken.obj"), "v 0 0 0\nf 1 2 3\n");
-        var errors = new List<string>();
-        void OnLog(LogEntry e) { if (e.Kind == LogKind.Error) errors.Add(e.Message); }
-        Log.MessageLogged += OnLog;
-        try { Assert.Null(ObjImport.Load("Models/broken")); }
-        finally { Log.MessageLogged -= OnLog; }
-        Assert.Contains(errors, m => m.Contains("Models/broken", StringComparison.Ordinal));
+        var log = new LogCapture();
+        using (log) Assert.Null(ObjImport.Load("Models/broken"));
+        Assert.Contains(log.Errors, m => m.Contains("Models/broken", StringComparison.Ordinal));
     }
 
     [Fact]

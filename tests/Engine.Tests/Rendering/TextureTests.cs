@@ -60,19 +60,16 @@ public class TextureTests
         Assert.Equal(0.8f, back.GetPixel(8, 8).R, 1);
     }
 
+    [ExpectsLog("is not a readable PNG or JPEG")]
     [Fact]
     public void Bytes_that_are_not_an_image_leave_the_texture_unchanged_and_decode_logs_the_name()
     {
         var texture = new Texture2D(2, 2);
         Assert.False(texture.LoadImage(new byte[] { 1, 2, 3, 4 }));
         Assert.Equal(2, texture.Width);
-
-        var errors = new List<string>();
-        void OnLog(LogEntry e) { if (e.Kind == LogKind.Error) errors.Add(e.Message); }
-        Log.MessageLogged += OnLog;
-        try { Assert.Null(Texture2D.Decode("Textures/broken", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0 })); }
-        finally { Log.MessageLogged -= OnLog; }
-        Assert.Contains(errors, m => m.Contains("Textures/broken", StringComparison.Ordinal));
+        var log = new LogCapture();
+        using (log) Assert.Null(Texture2D.Decode("Textures/broken", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0 }));
+        Assert.Contains(log.Errors, m => m.Contains("Textures/broken", StringComparison.Ordinal));
     }
 
     [Fact]

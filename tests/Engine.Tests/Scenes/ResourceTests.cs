@@ -35,6 +35,7 @@ public sealed class ResourceTests : IDisposable
         Assert.Null(Resources.Load("")); // the root itself is no file
     }
 
+    [ExpectsLog("is outside the resource root; refused")]
     [Theory]
     [InlineData("../kerbside-outside.txt")]
     [InlineData("Tables/../../kerbside-outside")]
@@ -46,6 +47,6 @@ public sealed class ResourceTests : IDisposable
         Resources.Root = m_root;
 
         Assert.Null(Resources.LoadText(path));
-        Assert.Single(log.Errors);
+        Assert.Single(log.Failures);
     }
 }

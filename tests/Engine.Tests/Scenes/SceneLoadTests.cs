@@ -96,6 +96,7 @@ public class SceneLoadTests
         Assert.Equal(new[] { "SceneTests.Town Additive" }, loaded);
     }
 
+    [ExpectsLog("no scene of that name is registered")]
     [Fact]
     public void Unloading_destroys_the_scene_objects_and_unknown_scenes_are_logged_not_thrown()
     {
@@ -112,7 +113,7 @@ public class SceneLoadTests
         Assert.True(unload.IsDone && !unload.Failed);
         Assert.False(street.IsAlive());
         Assert.True(missing.IsDone && missing.Failed);
-        Assert.Contains(log.Errors, e => e.Message.Contains("SceneTests.Nowhere", StringComparison.Ordinal));
+        Assert.Contains(log.Failures, e => e.Message.Contains("SceneTests.Nowhere", StringComparison.Ordinal));
         Assert.True(SceneManager.BuildCount >= 2);
         Assert.Contains("SceneTests.Menu", Enumerable.Range(0, SceneManager.BuildCount).Select(SceneManager.NameAt));
     }
@@ -122,7 +123,7 @@ public class SceneLoadTests
     {
         using var host = new HeadlessHost();
         int seenDuringBuild = -1;
-        SceneManager.Register("SceneTests.Ordered", _ =>
+        using var registered = SceneManager.Register("SceneTests.Ordered", _ =>
         {
             Counter.Created = 0;
             new SceneObject("a").AddComponent<Counter>();

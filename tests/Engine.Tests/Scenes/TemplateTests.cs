@@ -53,29 +53,33 @@ public class TemplateTests
         Assert.False(Templates.Exists("Tests/Vehicles/Car"));
     }
 
+    [ExpectsLog("Template 'Tests/No/Such' does not exist.")]
     [Fact]
     public void A_missing_template_gives_null_and_a_logged_error()
     {
         using var log = new LogCapture();
         using var host = new HeadlessHost();
         Assert.Null(Templates.Instantiate("Tests/No/Such"));
-        Assert.Contains(log.Errors, e => e.Message.Contains("Tests/No/Such", StringComparison.Ordinal));
+        Assert.Contains(log.Failures, e => e.Message.Contains("Tests/No/Such", StringComparison.Ordinal));
     }
 
+    [ExpectsLog("failed to build")]
+    [ExpectsLog("built no object")]
+    [ExpectsLog(LogKind.Exception, "no such paint colour")]
     [Fact]
     public void A_template_that_fails_half_way_leaves_none_of_its_objects_behind()
     {
         using var log = new LogCapture();
         using var host = new HeadlessHost();
-        Templates.Register("Tests/Vehicles/Car", BuildCar);
+        using var car = Templates.Register("Tests/Vehicles/Car", BuildCar);
         // A build that gets its car and wheel made and then trips over bad data.
-        Templates.Register("Tests/Vehicles/Broken", () =>
+        using var broken = Templates.Register("Tests/Vehicles/Broken", () =>
         {
             var car = Templates.Instantiate("Tests/Vehicles/Car")!;
             new SceneObject("Spoiler").Transform.SetParent(car.Transform);
             throw new FormatException("no such paint colour");
         });
-        Templates.Register("Tests/Vehicles/Empty", () =>
+        using var empty = Templates.Register("Tests/Vehicles/Empty", () =>
         {
             new SceneObject("Stray");
             return null!;
@@ -87,10 +91,38 @@ public class TemplateTests
 
         Assert.Empty(SceneManager.ActiveScene.GetRootObjects());
         Assert.Null(SceneObject.FindFirst<Car>(includeInactive: true));
-        Assert.Contains(log.Errors, e => e.Message.Contains("Tests/Vehicles/Broken", StringComparison.Ordinal));
-        Templates.Unregister("Tests/Vehicles/Car");
-        Templates.Unregister("Tests/Vehicles/Broken");
-        Templates.Unregister("Tests/Vehicles/Empty");
+        Assert.Contains(log.Failures, e => e.Message.Contains("Tests/Vehicles/Broken", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Disposing_a_registration_puts_back_what_the_path_held_and_leaves_a_later_replacement_alone()
+    {
+        using var host = new HeadlessHost();
+        using (Templates.Register("Tests/Vehicles/Car", BuildCar))
+        {
+            var over = Templates.Register("Tests/Vehicles/Car", () => new SceneObject("Other"));
+            Assert.Equal("Other(Clone)", Templates.Instantiate("Tests/Vehicles/Car")!.Name);
+            over.Dispose();
+            over.Dispose();
+            Assert.Equal("Car(Clone)", Templates.Instantiate("Tests/Vehicles/Car")!.Name);
+
+            // Out of order: the older entry is withdrawn under the newer one, and undoing the newer skips it.
+            var older = Templates.Register("Tests/Vehicles/Car", () => new SceneObject("Older"));
+            var newer = Templates.Register("Tests/Vehicles/Car", () => new SceneObject("Newer"));
+            older.Dispose();
+            Assert.Equal("Newer(Clone)", Templates.Instantiate("Tests/Vehicles/Car")!.Name);
+            newer.Dispose();
+            Assert.Equal("Car(Clone)", Templates.Instantiate("Tests/Vehicles/Car")!.Name);
+        }
+        Assert.False(Templates.Exists("Tests/Vehicles/Car"));
+
+        int before = SceneManager.BuildCount;
+        using (SceneManager.Register("Tests.Registered", _ => { }))
+        {
+            Assert.Contains("Tests.Registered", SceneManager.Names);
+        }
+        Assert.False(SceneManager.IsRegistered("Tests.Registered"));
+        Assert.Equal(before, SceneManager.BuildCount);
     }
 
     [Fact]

@@ -37,6 +37,7 @@ public sealed class StoredSettingsTests : IDisposable
         }
     }
 
+    [ExpectsLog("simulated power loss")]
     [Fact]
     public void A_crash_in_the_middle_of_a_save_leaves_the_previous_file_whole()
     {
@@ -71,6 +72,7 @@ public sealed class StoredSettingsTests : IDisposable
         }
     }
 
+    [ExpectsLog("is damaged")]
     [Fact]
     public void A_damaged_file_is_logged_and_set_aside_and_the_game_starts_with_no_settings()
     {
@@ -80,7 +82,7 @@ public sealed class StoredSettingsTests : IDisposable
         using var host = Start();
 
         Assert.Equal(5, StoredSettings.GetInt("cash", 5));
-        Assert.Single(log.Errors, e => e.Message.Contains("damaged", StringComparison.Ordinal));
+        Assert.Single(log.Failures, e => e.Message.Contains("damaged", StringComparison.Ordinal));
         Assert.Single(Directory.GetFiles(m_folder, "settings.json.damaged-*"));
         StoredSettings.SetInt("cash", 1);
         Assert.True(StoredSettings.Save());

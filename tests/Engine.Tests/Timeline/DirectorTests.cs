@@ -142,6 +142,7 @@ public class DirectorTests
         Assert.Contains(log.Entries, e => e.Kind == LogKind.Warning && e.Message.Contains("expects a ShotRecorder", StringComparison.Ordinal));
     }
 
+    [ExpectsLog("broken clip")]
     [Fact]
     public void A_throwing_clip_is_logged_and_the_rest_of_the_timeline_plays_on()
     {
@@ -153,7 +154,7 @@ public class DirectorTests
         director.Play();
         host.Step(2);
 
-        Assert.Contains(log.Errors, e => e.Message.Contains("Timeline 'Intro'", StringComparison.Ordinal));
+        Assert.Contains(log.Failures, e => e.Message.Contains("Timeline 'Intro'", StringComparison.Ordinal));
         Assert.Equal(3, camera.Weights.Count);
     }
 

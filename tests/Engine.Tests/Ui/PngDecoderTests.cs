@@ -57,13 +57,14 @@ public class PngDecoderTests
         Assert.Contains("broken", e.Message);
     }
 
+    [ExpectsLog("not found in the resources")]
     [Fact]
     public void MissingResourcesAreLoggedNotThrown()
     {
         using var host = new HeadlessHost();
-        using var log = new Support.LogCapture();
+        using var log = new LogCapture();
         Assert.Null(UiTexture.Load("Textures/DoesNotExist"));
-        Assert.Contains(log.Errors, e => e.Message.Contains("DoesNotExist.png"));
+        Assert.Contains(log.Failures, e => e.Message.Contains("DoesNotExist.png"));
     }
 
     static byte[] Png(int w, int h, byte colourType, byte[] raw)

@@ -11,7 +11,7 @@ public class AccountTransactionTests
 {
     private static BackendScene Scene(out PlayerData profile)
     {
-        var scene = new BackendScene(BackendScene.Config("http://127.0.0.1:" + FakeHttpServer.UnusedPort() + "/"), withController: false);
+        var scene = new BackendScene(BackendScene.Config("http://127.0.0.1:" + Ports.RefusingTcp + "/"), withController: false);
         profile = new SceneObject("PlayerData").AddComponent<PlayerData>();
         return scene;
     }
@@ -43,11 +43,11 @@ public class AccountTransactionTests
     public void Without_a_location_fix_or_a_public_ip_those_fields_are_left_out()
     {
         using var scene = Scene(out _);
-        NetworkUtils.g_publicIP = "";
+        NetworkUtils.g_publicIP.Value = "";
         List<string> fields = Fields(new LoginLogic());
         Assert.DoesNotContain("geo_lon_lat", fields);
         Assert.DoesNotContain("ip_address", fields);
-        NetworkUtils.g_publicIP = "203.0.113.9";
+        NetworkUtils.g_publicIP.Value = "203.0.113.9";
         Assert.Contains("ip_address", Fields(new LoginLogic()));
     }
 
@@ -119,6 +119,7 @@ public class AccountTransactionTests
         Assert.Equal(2, profile.GetSegment());
         Assert.Equal(1800000000.5, profile.GetCreateTS());
         Assert.Equal(4, bi.Tracker.m_streamID);
+        TrackerScope.StartAnalytics(scene.Host);
         var created = Assert.Single(bi.Events, e => e.Name == "account_created");
         Assert.Equal("null", created.Parameters["referrer"]);
     }

@@ -97,7 +97,7 @@ public class AmazonS3Tests
         using var server = new FakeHttpServer(r => r.Path.StartsWith("fails", StringComparison.Ordinal)
             ? (Interlocked.Increment(ref failingCalls) > 0 ? FakeResponse.Json("<Error/>", 500) : FakeResponse.Json(""))
             : FakeResponse.Bytes([]));
-        using var scene = new BackendScene(BackendScene.Config("http://127.0.0.1:" + FakeHttpServer.UnusedPort() + "/"), frameTime: 0.5f, withController: false);
+        using var scene = new BackendScene(BackendScene.Config("http://127.0.0.1:" + Ports.RefusingTcp + "/"), frameTime: 0.5f, withController: false);
         AmazonS3 s3 = Make(endpoint: server.BaseUrl);
         s3.m_requireServerTime = false;
         var failing = new List<bool>();
@@ -127,7 +127,7 @@ public class AmazonS3Tests
     public void Without_a_synchronised_clock_nothing_is_sent_when_server_time_is_required()
     {
         using var server = new FakeHttpServer(_ => FakeResponse.Bytes([1]));
-        using var scene = new BackendScene(BackendScene.Config("http://127.0.0.1:" + FakeHttpServer.UnusedPort() + "/"), withController: false);
+        using var scene = new BackendScene(BackendScene.Config("http://127.0.0.1:" + Ports.RefusingTcp + "/"), withController: false);
         AmazonS3 s3 = Make(endpoint: server.BaseUrl);
         bool called = false;
         s3.GetFile("a.png", (_, _) => called = true);
@@ -142,7 +142,7 @@ public class AmazonS3Tests
         const string xml = "<?xml version=\"1.0\"?><ListBucketResult><Prefix>shots/</Prefix><IsTruncated>TRUE</IsTruncated>" +
             "<Contents><Key>shots/a.png</Key></Contents><Contents><Key>shots/b/c.png</Key></Contents><Contents><Key>other/x</Key></Contents></ListBucketResult>";
         using var server = new FakeHttpServer(_ => FakeResponse.Json(xml));
-        using var scene = new BackendScene(BackendScene.Config("http://127.0.0.1:" + FakeHttpServer.UnusedPort() + "/"), withController: false);
+        using var scene = new BackendScene(BackendScene.Config("http://127.0.0.1:" + Ports.RefusingTcp + "/"), withController: false);
         AmazonS3 s3 = Make(endpoint: server.BaseUrl);
         s3.m_requireServerTime = false;
         (string Dir, List<string>? Files, bool Truncated)? result = null;

@@ -48,6 +48,7 @@ public class ClientCommandTableTests
         Assert.False(controller.HasHandler("setmail"));
     }
 
+    [ExpectsLog("No ServerTransactionController")]
     [Fact]
     public void Without_a_controller_registrations_are_lost_with_an_error()
     {

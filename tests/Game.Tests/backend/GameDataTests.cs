@@ -82,6 +82,7 @@ public sealed class GameDataTests : IDisposable
         Assert.Contains(expected == "cached" ? "\"version\":" + cached : "\"version\":" + packaged, StoredSettings.GetString("GameData:economy"));
     }
 
+    [ExpectsLog("Exception reading game data economy")]
     [Theory]
     [InlineData("{\"version\":\"three\",\"data\":\"\"}")]
     [InlineData("{\"version\":99999999999,\"data\":\"\"}")]
@@ -147,6 +148,7 @@ public sealed class GameDataTests : IDisposable
         Assert.Equal(-1, mirror.GetExpireTime());
     }
 
+    [ExpectsLog("game data lacks \"segment\"")]
     [Fact]
     public void A_table_without_segment_is_read_then_its_cache_is_dropped_with_an_error()
     {
@@ -161,6 +163,7 @@ public sealed class GameDataTests : IDisposable
         Assert.Contains(log.Errors, e => e.StartsWith("Exception reading game data economy - ", StringComparison.Ordinal));
     }
 
+    [ExpectsLog("not a valid Base-64 string")]
     [Fact]
     public void Broken_packed_data_is_logged_and_the_table_keeps_its_values()
     {

@@ -44,6 +44,7 @@ public class HttpRequestTests
         Assert.Equal(packed, Run(host, new HttpRequest(server.BaseUrl + "undeclared")).Bytes);
     }
 
+    [ExpectsLog("gzip body could not be unpacked")]
     [Fact]
     public void A_damaged_gzip_body_ends_done_with_an_error_and_no_body()
     {
@@ -70,7 +71,7 @@ public class HttpRequestTests
     public void A_refused_connection_is_status_zero_with_an_error()
     {
         using var host = new HeadlessHost();
-        HttpRequest request = Run(host, new HttpRequest("http://127.0.0.1:" + FakeHttpServer.UnusedPort() + "/x"));
+        HttpRequest request = Run(host, new HttpRequest("http://127.0.0.1:" + Ports.RefusingTcp + "/x"));
         Assert.Equal(0, request.status);
         Assert.NotNull(request.error);
         Assert.Equal("", request.Text);

@@ -40,6 +40,7 @@ public class NetworkHelpersTests
     public void Make_url_escapes_values_and_forces_https_when_secure() =>
         Assert.Equal("https://h.invalid/p?q=a%20b&r=%26", HttpUtils.MakeURL("http://h.invalid/p", [new("q", "a b"), new("r", "&")], true));
 
+    [ExpectsLog("--server wants an http or https address", Optional = true)]
     [Theory]
     [InlineData("--server", "https://game.invalid", "https://game.invalid/")]
     [InlineData("--server", "ftp://game.invalid/", "http://127.0.0.1:7777/")]
@@ -53,10 +54,11 @@ public class NetworkHelpersTests
         Assert.Equal("s", config.AppSecret);
     }
 
+    [ExpectsLog("is not a whole number; default kept")]
     [Fact]
     public void A_settings_file_with_a_wrong_kind_keeps_the_default_and_says_where()
     {
-        using var log = new Foundation.LogCapture();
+        using var log = new LogCapture();
         ServerConfig config = ServerConfig.Parse("{\"api_version\":\"two\"}", "Config/server.json");
         Assert.Equal(1, config.ApiVersion);
         Assert.Contains(log.Errors, e => e.Contains("api_version", StringComparison.Ordinal) && e.Contains("Config/server.json", StringComparison.Ordinal));

@@ -65,7 +65,7 @@ public class NtpTests
     public void Without_an_answer_the_query_fails_and_keeps_the_previous_time()
     {
         using var host = new HeadlessHost();
-        NTP ntp = MakeNtp(FakeNtpServer.UnusedPort(), timeoutMs: 300);
+        NTP ntp = MakeNtp(Ports.SilentUdp, timeoutMs: 300);
         DateTime previous = ntp.LastGoodTime;
         var calls = new List<(bool, DateTime)>();
         ntp.GetUtcTime((ok, t) => calls.Add((ok, t)));
@@ -83,18 +83,5 @@ internal sealed class BackendSceneless
 
     public BackendSceneless(HeadlessHost host) => m_host = host;
 
-    public bool Pump(Func<bool> condition, double wallSeconds = 20)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > wallSeconds)
-            {
-                return false;
-            }
-            m_host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool Pump(Func<bool> condition, double wallSeconds = 20) => FramePump.Until(m_host, condition, wallSeconds);
 }

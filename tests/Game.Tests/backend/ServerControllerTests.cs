@@ -135,6 +135,7 @@ public class ServerControllerTests
         Assert.Single(server.RequestsTo("ping"));
     }
 
+    [ExpectsLog("malformed ping reply")]
     [Theory]
     [InlineData("{\"status\":\"OK\",\"api\":\"one\",\"sts\":NOW}")]
     [InlineData("{\"status\":\"OK\",\"api\":1,\"sts\":[1]}")]

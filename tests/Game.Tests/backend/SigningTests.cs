@@ -21,6 +21,7 @@ public class SigningTests
         Assert.Equal(value, BaseEncoder.B36Decode(text.ToLowerInvariant()));
     }
 
+    [ExpectsLog("B36Encode: input cannot be negative")]
     [Fact]
     public void B36_refuses_a_negative_number_with_an_error()
     {

@@ -214,6 +214,8 @@ public class TransactionPipelineTests
         { "data not text", "[{\"ID\":\"bad\",\"data\":{\"a\":1}}]" },
     };
 
+    [ExpectsLog("response=bad", Optional = true)]
+    [ExpectsLog("reply to bad is not a JSON list of records", Optional = true)]
     [Theory]
     [MemberData(nameof(UnusableReplies))]
     public void A_reply_that_cannot_be_applied_fails_the_transaction_instead_of_leaving_it_waiting(string why, string reply)
@@ -234,6 +236,7 @@ public class TransactionPipelineTests
         Assert.NotEmpty(log.Errors);
     }
 
+    [ExpectsLog("handler broke")]
     [Fact]
     public void A_handler_that_throws_is_logged_with_the_handler_id_and_fails_its_transaction_while_later_replies_go_on()
     {
@@ -362,5 +365,16 @@ public class TransactionPipelineTests
         var stats = Assert.Single(tracker.Events, e => e.Name == "latency_stats");
         Assert.Equal(3, stats.Parameters["average_server"]);
         Assert.Equal("timed", stats.Parameters["max_total_action"]);
+    }
+
+    [Fact]
+    public void A_reply_record_holds_empty_texts_until_given_and_compares_by_value()
+    {
+        var empty = new ServerTransactionController.TransactionResponce();
+        Assert.Equal("", empty.id);
+        Assert.Equal("", empty.data);
+        var record = new ServerTransactionController.TransactionResponce { id = "login", data = "{}" };
+        Assert.Equal(new ServerTransactionController.TransactionResponce { id = "login", data = "{}" }, record);
+        Assert.NotEqual(empty, record);
     }
 }

@@ -107,6 +107,8 @@ public class AssertReportTests
         Assert.Equal(vector, DebugUtils.Print(new System.Numerics.Vector3(1.5f, -2f, 0.125f)));
     }
 
+    [ExpectsLog("err1x")]
+    [ExpectsLog(Kerbside.Engine.LogKind.Exception, "boom")]
     [Fact]
     public void The_logging_facade_forwards_to_the_engine_log()
     {

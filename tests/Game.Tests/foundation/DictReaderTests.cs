@@ -293,6 +293,7 @@ public class DictReaderTests
         Assert.Equal(new Dictionary<eFlags, float> { [eFlags.RED] = 1.5f, [eFlags.BLUE] = 2f }, byEnum);
     }
 
+    [ExpectsLog("DictReader: k - ", Optional = true)]
     [Theory]
     [InlineData("\"RED, BLUE\"", eFlags.RED | eFlags.BLUE)]
     [InlineData("\" BLUE \"", eFlags.BLUE)]

@@ -43,18 +43,6 @@ public class FileUtilsTests : IDisposable
         return ($"http://127.0.0.1:{port}/Params/tweaks.txt", served);
     }
 
-    /// <summary>Steps frames until the condition holds, giving the request's own threads wall-clock time between frames.</summary>
-    private static bool StepUntilDone(HeadlessHost host, Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            if (condition()) return true;
-            host.Step();
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
 
     [Fact]
     public void GetFiles_tells_a_missing_folder_from_an_empty_one()
@@ -93,11 +81,12 @@ public class FileUtilsTests : IDisposable
         var got = new List<string?>();
         FileUtils.ReadAllText(url, got.Add);
         Assert.Empty(got);
-        Assert.True(StepUntilDone(host, () => got.Count > 0 && served.IsCompleted));
+        Assert.True(FramePump.Until(host, () => got.Count > 0 && served.IsCompleted));
         host.Step(3);
         Assert.Equal(["speed = 12"], got);
     }
 
+    [ExpectsLog("failed: HTTP 404")]
     [Fact]
     public void A_failed_web_read_is_logged_and_delivers_null_not_the_error_page()
     {
@@ -106,24 +95,22 @@ public class FileUtilsTests : IDisposable
         var (url, _) = ServeOnce(404, "<html>Not Found</html>");
         var got = new List<string?>();
         FileUtils.ReadAllText(url, got.Add);
-        Assert.True(StepUntilDone(host, () => got.Count > 0));
+        Assert.True(FramePump.Until(host, () => got.Count > 0));
         host.Step(3);
         Assert.Equal([null], got);
         Assert.Contains(logs.Errors, e => e.StartsWith("FileUtils: web read of " + url + " failed", StringComparison.Ordinal));
     }
 
+    [ExpectsLog("FileUtils: web read of")]
     [Fact]
     public void A_refused_connection_delivers_null_once()
     {
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        int port = Ports.RefusingTcp;
         var got = new List<string?>();
         FileUtils.ReadAllText($"http://127.0.0.1:{port}/x.txt", got.Add);
-        Assert.True(StepUntilDone(host, () => got.Count > 0));
+        Assert.True(FramePump.Until(host, () => got.Count > 0));
         host.Step(3);
         Assert.Equal([null], got);
     }
@@ -137,7 +124,7 @@ public class FileUtilsTests : IDisposable
         var got = new List<string?>();
         FileUtils.ReadAllText(new Uri(path).AbsoluteUri, got.Add);
         Assert.Empty(got);
-        Assert.True(StepUntilDone(host, () => got.Count > 0));
+        Assert.True(FramePump.Until(host, () => got.Count > 0));
         Assert.Equal(["packaged"], got);
     }
 
@@ -152,7 +139,7 @@ public class FileUtilsTests : IDisposable
         var worker = new Thread(() => FileUtils.ReadAllText(new Uri(path).AbsoluteUri, _ => onMain = TaskManager.IsMainThread));
         worker.Start();
         worker.Join();
-        Assert.True(StepUntilDone(host, () => onMain.HasValue));
+        Assert.True(FramePump.Until(host, () => onMain.HasValue));
         Assert.True(onMain);
     }
 
@@ -168,7 +155,7 @@ public class FileUtilsTests : IDisposable
         });
         var got = new List<string?>();
         FileUtils.ReadAllText(server.BaseUrl + "old.txt", got.Add);
-        Assert.True(StepUntilDone(host, () => got.Count > 0));
+        Assert.True(FramePump.Until(host, () => got.Count > 0));
         Assert.Equal(["caf\u00e9"], got);
     }
 }

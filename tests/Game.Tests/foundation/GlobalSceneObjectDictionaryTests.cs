@@ -46,6 +46,7 @@ public class GlobalSceneObjectDictionaryTests
         Assert.NotNull(registry.GetComponent<Badge>("plain"));
     }
 
+    [ExpectsLog("Failed to find global sceneobject ghost")]
     [Fact]
     public void GetComponent_of_a_missing_key_logs_an_error()
     {
@@ -70,6 +71,7 @@ public class GlobalSceneObjectDictionaryTests
         Assert.Same(early.SceneObject, registry.Get("early", false));
     }
 
+    [ExpectsLog("Duplicate registration for global data dictionary key: hud")]
     [Fact]
     public void A_duplicate_key_is_logged_and_the_newer_object_wins()
     {
@@ -84,6 +86,7 @@ public class GlobalSceneObjectDictionaryTests
         Assert.Same(newer, registry.Get("hud", false));
     }
 
+    [ExpectsLog("Duplicate registration for global data dictionary key: hud")]
     [Fact]
     public void Destroying_a_displaced_registrant_keeps_the_newer_registration()
     {

@@ -34,6 +34,7 @@ public class IgnoreCollisionTests
         if (!ignored) Assert.True(crate.Transform.Position.Y > 0.4f);
     }
 
+    [ExpectsLog("must both be active to be kept apart")]
     [Fact]
     public void An_inactive_or_missing_collider_is_logged_and_the_other_pairs_still_apply()
     {

@@ -9,6 +9,7 @@ public class JsonRandomisedTests
 {
     private const string k_noise = "{}[],:\"\\-+.eE0123456789 \t\ntrufalsn/ux\u00e9\ud83d";
 
+    [ExpectsLog("nested deeper than 512 levels", Optional = true)]
     [Fact]
     public void Mutated_and_truncated_texts_never_make_the_reader_throw()
     {

@@ -1,23 +1,15 @@
-using System.Globalization;
-
 namespace Kerbside.Game.Tests.Foundation;
 
 /// <summary>
 /// Sets the thread's culture for one test, and with <see cref="WithTable"/> a string table like the packaged
 /// one of that language, installed in a headless run of its own; puts the culture back afterwards.
 /// </summary>
-internal sealed class RuntimeCultureScope : IDisposable
+internal sealed class RuntimeCultureScope : CultureScope
 {
-    private readonly CultureInfo m_culture;
-    private readonly CultureInfo m_uiCulture;
     private Kerbside.Engine.HeadlessHost? m_host;
 
-    public RuntimeCultureScope(string culture)
+    public RuntimeCultureScope(string culture) : base(culture)
     {
-        m_culture = CultureInfo.CurrentCulture;
-        m_uiCulture = CultureInfo.CurrentUICulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
-        CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo(culture);
     }
 
     /// <summary>Installs a string table like the packaged ones for the language of <paramref name="culture"/>.</summary>
@@ -46,10 +38,9 @@ internal sealed class RuntimeCultureScope : IDisposable
         return scope;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         m_host?.Dispose();
-        CultureInfo.CurrentCulture = m_culture;
-        CultureInfo.CurrentUICulture = m_uiCulture;
+        base.Dispose();
     }
 }

@@ -32,6 +32,7 @@ public class SceneObjectPoolControllerTests
         Assert.Same(controller.Transform, puff.Transform.Parent);
     }
 
+    [ExpectsLog("COULDNT FIND POOLED SCENEOBJECT : nope")]
     [Fact]
     public void An_id_without_a_pool_is_logged_and_gives_nothing()
     {
@@ -64,7 +65,7 @@ public class SceneObjectPoolControllerTests
     {
         using var host = new HeadlessHost();
         using var tracker = new TrackerScope();
-        Templates.Register("Tests/PoolCone", () => new SceneObject("PoolCone"));
+        using var registered = Templates.Register("Tests/PoolCone", () => new SceneObject("PoolCone"));
         SceneObjectPoolController controller = Controller();
         SceneObjectPool pool = controller.EnsurePool("cone", "Tests/PoolCone", 2, false);
         Assert.Equal(2, pool.m_created.Count);
@@ -88,12 +89,13 @@ public class SceneObjectPoolControllerTests
         Assert.False(handedOut.IsAlive());
     }
 
+    [ExpectsLog("PoolUtils::CreatePool - ")]
     [Fact]
     public void PoolUtils_makes_inactive_copies_or_logs_why_not()
     {
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
-        Templates.Register("Tests/PoolFlag", () => new SceneObject("PoolFlag"));
+        using var registered = Templates.Register("Tests/PoolFlag", () => new SceneObject("PoolFlag"));
         var parent = new SceneObject("Flags").Transform;
         SceneObject[] flags = PoolUtils.CreatePool("Tests/PoolFlag", 3, parent)!;
         Assert.Equal(3, flags.Length);

@@ -246,6 +246,7 @@ public class SceneObjectUtilsTests
         Assert.True(body.Enabled && glass.Enabled && plain.Enabled);
     }
 
+    [ExpectsLog("no shader named 'Kerbside/NoSuchShader'")]
     [Fact]
     public void Switching_to_an_unknown_shader_logs_and_changes_nothing()
     {
@@ -412,23 +413,23 @@ public class SceneObjectUtilsTests
     public void New_materials_are_noticed_only_when_their_number_changes()
     {
         using var host = new HeadlessHost();
-        Assert.Null(SceneObjectUtils.m_loadedMaterials);
+        Assert.Null(SceneObjectUtils.m_loadedMaterials.Value);
         var car = new SceneObject("Car");
         Renderer(car, Colour.White);
         SceneObjectUtils.ForceMaterialsToLoad(car.Transform);
         SceneObjectUtils.PrimeAllActiveMaterials();
 
         SceneObjectUtils.CheckForNewMaterials(false);
-        List<Material>? first = SceneObjectUtils.m_loadedMaterials;
+        List<Material>? first = SceneObjectUtils.m_loadedMaterials.Value;
         Assert.Single(first!);
 
         // A swapped material keeps the count: the stored list stays as it was.
         car.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Unlit)!);
         SceneObjectUtils.CheckForNewMaterials(true);
-        Assert.Same(first, SceneObjectUtils.m_loadedMaterials);
+        Assert.Same(first, SceneObjectUtils.m_loadedMaterials.Value);
 
         Renderer(new SceneObject("Wheel"), Colour.Black);
         SceneObjectUtils.CheckForNewMaterials(false);
-        Assert.Equal(2, SceneObjectUtils.m_loadedMaterials!.Count);
+        Assert.Equal(2, SceneObjectUtils.m_loadedMaterials.Value!.Count);
     }
 }

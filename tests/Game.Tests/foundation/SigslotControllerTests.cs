@@ -178,6 +178,7 @@ public class SigslotControllerTests
         Assert.Empty(after.m_received);
     }
 
+    [ExpectsLog("No Sigslot instance")]
     [Fact]
     public void Without_a_controller_registering_logs_and_unregistering_does_nothing()
     {

@@ -89,6 +89,7 @@ public class TaskManagerTests
         Assert.Equal(4000, mainThreadRuns);
     }
 
+    [ExpectsLog(Kerbside.Engine.LogKind.Exception, "boom")]
     [Fact]
     public void A_failing_action_is_logged_and_the_rest_of_the_pass_still_runs_once()
     {

@@ -56,22 +56,14 @@ public class TimeStringTests
     [InlineData("1:30m", 130 * 60)]
     public void ExtractSeconds_reads_compact_durations(string text, int expected) => Assert.Equal(expected, TimeString.ExtractSeconds(text));
 
+    [ExpectsLog("Unknown time letter X")]
     [Fact]
     public void ExtractSeconds_logs_an_unknown_letter_and_drops_its_number()
     {
-        var errors = new List<string>();
-        void Listen(LogEntry e) { if (e.Kind == LogKind.Error) errors.Add(e.Message); }
-        Log.MessageLogged += Listen;
-        try
-        {
-            Assert.Equal(0, TimeString.ExtractSeconds("5x"));
-            Assert.Equal(60, TimeString.ExtractSeconds("5x1m"));
-        }
-        finally
-        {
-            Log.MessageLogged -= Listen;
-        }
-        Assert.Equal(["Unknown time letter X", "Unknown time letter X"], errors);
+        using var log = new LogCapture();
+        Assert.Equal(0, TimeString.ExtractSeconds("5x"));
+        Assert.Equal(60, TimeString.ExtractSeconds("5x1m"));
+        Assert.Equal(["Unknown time letter X", "Unknown time letter X"], log.Errors);
     }
 
     [Fact]

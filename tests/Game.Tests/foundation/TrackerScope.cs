@@ -11,8 +11,24 @@ internal sealed class TrackerScope : IDisposable
 
     public TrackerScope()
     {
+        // The tracker takes its place once the server settings exist.
+        if (ServerSettings.Instance == null) new SceneObject("ServerSettings").AddComponent<ServerSettings>();
         Tracker = new SceneObject("BI").AddComponent<AnalyticsTracker>();
         AnalyticsTracker.EventLogged += OnEvent;
+    }
+
+    /// <summary>
+    /// Brings the analytics facade up: it starts once the server controller knows a player id, and
+    /// events logged before then arrive on the frame after it has started.
+    /// </summary>
+    public static void StartAnalytics(HeadlessHost host, int playerId = 1)
+    {
+        ServerController server = ServerController.Instance ?? new SceneObject("Server").AddComponent<ServerController>();
+        server.SetConnectionTestsEnabled(false);
+        if (server.GetPlayerId() < 0) server.SetAuthToken("{\"player_id\": " + playerId + "}", null);
+        Analytics.Create();
+        if (!host.StepUntil(() => Analytics.m_initialised, 10)) throw new InvalidOperationException("the analytics facade did not start");
+        host.Step(2);
     }
 
     public IEnumerable<string> AssertMessages => Events.Where(e => e.Name == "assert").Select(e => (string)e.Parameters["message"]!);

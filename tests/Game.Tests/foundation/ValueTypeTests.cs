@@ -135,6 +135,7 @@ public class ValueTypeTests
         Assert.Throws<InvalidOperationException>(() => empty.Evaluate(0));
     }
 
+    [ExpectsLog("Writing SerialisableStringDictionary when not in the editor")]
     [Fact]
     public void A_string_dictionary_reads_members_as_text_and_refuses_to_be_written()
     {

@@ -16,6 +16,7 @@ public class PlayerNameTests
 
     [Theory]
     // reply, result, profile name, name set
+    [ExpectsLog("Requested value 'MAYBE' was not found", Optional = true)]
     [InlineData("{\"status\": \"SUCCESS\"}", SetPlayerNameLogic.eResult.SUCCESS, "Ann", true)]
     [InlineData("{\"status\": \"SUCCESS\", \"name\": \"Ann2\"}", SetPlayerNameLogic.eResult.SUCCESS, "Ann2", true)]
     [InlineData("{\"status\": \"SUCCESS\", \"name\": \"\"}", SetPlayerNameLogic.eResult.SUCCESS, "TEXT_DefaultPlayerName", false)]

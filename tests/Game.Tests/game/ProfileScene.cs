@@ -30,7 +30,7 @@ internal sealed class ProfileScene : IDisposable
     {
         // Each scene starts with no string table, whatever an earlier case installed: texts read as their ids.
         Localization.ResetForTests();
-        Backend = new BackendScene(BackendScene.Config("http://127.0.0.1:" + FakeHttpServer.UnusedPort() + "/"), dataFolder: dataFolder);
+        Backend = new BackendScene(BackendScene.Config("http://127.0.0.1:" + Ports.RefusingTcp + "/"), dataFolder: dataFolder);
         Backend.Controller.SetConnectionTestsEnabled(false);
         Backend.Root.AddComponent<AnalyticsTracker>();
         AnalyticsTracker.EventLogged += OnTrackerEvent;

@@ -71,6 +71,9 @@ public class ResourceTests
         // A free item limits nothing.
         { 10, 500, [(eResourceType.cash, 0)], true, int.MaxValue },
         { 10, 500, [(eResourceType.cash, 0), (eResourceType.gems, 3)], true, 3 },
+        // A negative amount is no price (it would be a gift): it limits nothing.
+        { 10, 500, [(eResourceType.cash, -50), (eResourceType.gems, 3)], true, 3 },
+        { 10, 500, [(eResourceType.gems, -1)], true, int.MaxValue },
         // Balances may be negative: nothing is affordable then.
         { -5, 500, [(eResourceType.gems, 2)], false, 0 },
     };
@@ -135,6 +138,7 @@ public class ResourceTests
         Assert.Equal(1f, PlayerData.GetLevelUpProgress());
     }
 
+    [ExpectsLog("max_xp_per_level is empty")]
     [Fact]
     public void An_empty_level_table_is_logged_and_asks_for_no_level()
     {
@@ -198,6 +202,9 @@ public class ResourceTests
                   {"amount": 10, "reason": "quest", "balance": 10}
                 ]}
                 """, new BuyResourceLogic(eResourceType.cash, 0));
+            // Gains are batched: the event goes once the batch delay has passed.
+            Assert.Equal(["currency_spent"], events.Select(e => e.Name));
+            scene.Backend.Host.StepSeconds(scene.Tweaks.m_currencyGainedLogBatchDelay + 0.5f);
         }
         finally
         {

@@ -30,6 +30,7 @@ public class SeasonParamsTests
         Assert.StartsWith("{\"tasks\":{\"simple_target\":[{\"id\":\"miles_3\",\"type\":\"miles_driven\",\"rewards\":{\"season_tokens\":10},\"target\":3}", written);
     }
 
+    [ExpectsLog("appears twice; the first is kept")]
     [Fact]
     public void A_duplicate_definition_id_is_logged_and_the_first_kept_and_the_read_finishes()
     {

@@ -40,6 +40,7 @@ public class TablesTests
         Analytics.SetupExclusionFilter("");
     }
 
+    [ExpectsLog("Requested value 'Blurry' was not found", Optional = true)]
     [Theory]
     [InlineData("\"FastApproximateAntialiasing\"", ClientTweakParams.eAntialiasingMode.FastApproximateAntialiasing, false)]
     [InlineData("\"Blurry\"", ClientTweakParams.eAntialiasingMode.SubpixelMorphologicalAntiAliasing, true)]
@@ -68,6 +69,7 @@ public class TablesTests
         Assert.Equal(bought, scene.Economy.GetResourceAmountForGems(type, gems));
     }
 
+    [ExpectsLog("cash cannot be bought with gems")]
     [Theory]
     [InlineData(0)]
     [InlineData(-5)]

@@ -156,6 +156,8 @@ public class TaskTests
         Assert.Equal("Beat the  ladder", description);
     }
 
+    [ExpectsLog("Failed to create Task - invalid")]
+    [ExpectsLog("Failed to find task definition for id=nope")]
     [Fact]
     public void Unknown_ids_and_types_are_logged_and_left_out_of_the_list()
     {

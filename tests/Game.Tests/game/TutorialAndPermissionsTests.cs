@@ -60,6 +60,7 @@ public class TutorialAndPermissionsTests
         Assert.Equal(1, changes);
     }
 
+    [ExpectsLog("onPermissionChanged names no lock kind")]
     [Fact]
     public void Permission_commands_lift_set_and_ignore_locks()
     {

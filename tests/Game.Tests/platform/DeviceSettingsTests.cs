@@ -103,11 +103,12 @@ public class DeviceSettingsTests
         Assert.Equal(30, QualitySettings.TargetFrameRate);
     }
 
+    [ExpectsLog("is not a positive number of seconds")]
     [Fact]
     public void A_profile_without_a_positive_physics_step_is_logged_and_the_step_kept()
     {
         using var scope = new DeviceScope();
-        using var log = new Kerbside.Game.Tests.Foundation.LogCapture();
+        using var log = new LogCapture();
         scope.StartDeviceSettings(p => p.m_fixedTimeDelta = 0f);
         Assert.Equal(0.02f, Time.FixedDeltaTime);
         Assert.Contains(log.Errors, e => e.StartsWith("DeviceSettings:", StringComparison.Ordinal));

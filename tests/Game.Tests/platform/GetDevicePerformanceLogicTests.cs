@@ -40,6 +40,8 @@ public class GetDevicePerformanceLogicTests
         Assert.Equal(4, StoredSettings.GetInt("device_performance"));
     }
 
+    [ExpectsLog("DictReader: perf - ", Optional = true)]
+    [ExpectsLog("GetDevicePerformanceLogic: ", Optional = true)]
     [Theory]
     [InlineData("""{"res":1600}""", eDevicePerformance.MED, 1600)]
     [InlineData("""{"perf":"LOW"}""", eDevicePerformance.LOW, -1)]

@@ -16,7 +16,7 @@ public sealed class KeyboardTests : IDisposable
 
         Assert.Equal(ScreenKeyboardStatus.Cancelled, first.Status);
         Assert.True(second.Active);
-        Assert.Same(second, KV.Keyboard.m_lastOpenedKeyboard);
+        Assert.Same(second, KV.Keyboard.m_lastOpenedKeyboard.Value);
         Assert.Equal("name@example", second.Placeholder);
         Assert.True(second.Secure);
     }

@@ -63,6 +63,7 @@ public class LocalizationInitTests : IDisposable
         Assert.Equal("Hello", Localization.Get("TEXT_Hello"));
     }
 
+    [ExpectsLog("Failed to find string table")]
     [Fact]
     public void Without_any_table_logs_and_stays_not_ready()
     {
@@ -70,7 +71,7 @@ public class LocalizationInitTests : IDisposable
         using var log = new LogCapture();
         Start();
         Assert.False(LocalizationInit.ready);
-        Assert.Contains(log.Errors, e => e.Contains("Failed to find string table", StringComparison.Ordinal));
+        Assert.Contains("Failed to find string table", log.Errors);
         Assert.Equal("TEXT_Hello", Localization.Get("TEXT_Hello"));
     }
 
@@ -90,6 +91,7 @@ public class LocalizationInitTests : IDisposable
         Assert.Equal(used ? cached.Length : packaged.Length, init.Version);
     }
 
+    [ExpectsLog("is not two or three lower-case letters; refused")]
     [Fact]
     public void A_language_code_that_is_not_plain_letters_is_refused_before_it_reaches_a_path()
     {

@@ -42,19 +42,11 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void Format_fills_the_looked_up_text()
     {
-        var culture = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-GB");
-            Assert.Equal("Ana scored 1200", Localization.Format("TEXT_Score", "Ana", 1200));
-            Assert.Equal("TEXT_Missing", Localization.Format("TEXT_Missing", "x"));
-            Localization.Set("en", new Dictionary<string, string> { ["TEXT_Bad"] = "{0} and {1}" }, true);
-            Assert.Throws<FormatException>(() => Localization.Format("TEXT_Bad", "only one"));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = culture;
-        }
+        using var culture = new CultureScope("en-GB");
+        Assert.Equal("Ana scored 1200", Localization.Format("TEXT_Score", "Ana", 1200));
+        Assert.Equal("TEXT_Missing", Localization.Format("TEXT_Missing", "x"));
+        Localization.Set("en", new Dictionary<string, string> { ["TEXT_Bad"] = "{0} and {1}" }, true);
+        Assert.Throws<FormatException>(() => Localization.Format("TEXT_Bad", "only one"));
     }
 
     [Fact]

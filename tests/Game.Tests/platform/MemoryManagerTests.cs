@@ -27,22 +27,14 @@ public class MemoryManagerTests
     public void Pre_warm_records_the_peak_and_the_report_reads_it()
     {
         using var host = new HeadlessHost();
-        var culture = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-            new SceneObject("Memory").AddComponent<MemoryManager>();
-            Assert.True(MemoryManager.m_inited);
-            Assert.True(MemoryManager.m_ceiling >= 30L << 20, "the peak holds the 30 MB of blocks");
-            string[] lines = MemoryManager.GetMemoryString().Split('\n');
-            Assert.Equal("", lines[^1]);
-            string system = lines.Single(l => l.StartsWith("System: ", StringComparison.Ordinal));
-            Assert.Matches(@"^System: [\d,]+\.\d\d / [\d,]+\.\d\d$", system);
-            Assert.EndsWith(" / " + MemoryManager.BytesToMb(MemoryManager.m_ceiling).ToString("n2", CultureInfo.InvariantCulture), system, StringComparison.Ordinal);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = culture;
-        }
+        using var culture = new CultureScope("en-US");
+        new SceneObject("Memory").AddComponent<MemoryManager>();
+        Assert.True(MemoryManager.m_inited);
+        Assert.True(MemoryManager.m_ceiling >= 30L << 20, "the peak holds the 30 MB of blocks");
+        string[] lines = MemoryManager.GetMemoryString().Split('\n');
+        Assert.Equal("", lines[^1]);
+        string system = lines.Single(l => l.StartsWith("System: ", StringComparison.Ordinal));
+        Assert.Matches(@"^System: [\d,]+\.\d\d / [\d,]+\.\d\d$", system);
+        Assert.EndsWith(" / " + MemoryManager.BytesToMb(MemoryManager.m_ceiling).ToString("n2", CultureInfo.InvariantCulture), system, StringComparison.Ordinal);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game.Tests.Foundation;
 
 namespace Kerbside.Game.Tests.Platform;
 
@@ -134,12 +135,13 @@ public sealed class PrefsTests : IDisposable
         prefs.Save(false);
         string text = File.ReadAllText(PathOf("user"));
 
-        TormelCore.g_sDeviceId = "some-other-device";
+        TormelCore.g_sDeviceId.Value = "some-other-device";
         var foreign = new Prefs("user", false);
         Assert.Equal(0, foreign.Count);
         Assert.Equal(text, File.ReadAllText(PathOf("user")));
     }
 
+    [ExpectsLog("Prefs: refused ")]
     [Theory]
     [InlineData("a=b", "v")]
     [InlineData("line\nbreak", "v")]
@@ -158,27 +160,38 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(1, reloaded.Count);
     }
 
+    public static TheoryData<object> ValuesWithoutATypeCode => new() { Guid.Empty, new DateTime(2026, 1, 1), new List<int> { 1 }, 1.5m };
+
+    [Theory]
+    [MemberData(nameof(ValuesWithoutATypeCode))]
+    [ExpectsLog("Prefs: refused key 'odd'")]
+    public void A_value_of_a_type_the_file_has_no_code_for_is_refused_and_the_rest_is_kept(object value)
+    {
+        using var log = new LogCapture();
+        var prefs = new Prefs("user", autoSave: true);
+        prefs.SetString("good", "kept");
+        prefs.SetValue("odd", value);
+        Assert.False(prefs.HasKey("odd"));
+        Assert.Contains(log.Errors, e => e.StartsWith("Prefs: refused key 'odd'", StringComparison.Ordinal));
+
+        var reloaded = new Prefs("user", false);
+        Assert.Equal("kept", reloaded.GetString("good", ""));
+        Assert.Equal(1, reloaded.Count);
+    }
+
     [Fact]
     public void Floats_saved_under_a_decimal_comma_culture_read_back_the_same()
     {
-        var saved = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-            var prefs = new Prefs("user", false);
-            prefs.SetFloat("ratio", 1.5f);
-            prefs.SetFloat("tiny", 1.25e-7f);
-            prefs.Save(false);
-            Assert.Contains(",f1.5\n", File.ReadAllText(PathOf("user")));
-            CultureInfo.CurrentCulture = new CultureInfo("en-US");
-            var again = new Prefs("user", false);
-            Assert.Equal(1.5f, again.GetFloat("ratio", 0));
-            Assert.Equal(1.25e-7f, again.GetFloat("tiny", 0));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        using var culture = new CultureScope("de-DE");
+        var prefs = new Prefs("user", false);
+        prefs.SetFloat("ratio", 1.5f);
+        prefs.SetFloat("tiny", 1.25e-7f);
+        prefs.Save(false);
+        Assert.Contains(",f1.5\n", File.ReadAllText(PathOf("user")));
+        using var english = new CultureScope("en-US");
+        var again = new Prefs("user", false);
+        Assert.Equal(1.5f, again.GetFloat("ratio", 0));
+        Assert.Equal(1.25e-7f, again.GetFloat("tiny", 0));
     }
 
     [Fact]
@@ -200,6 +213,7 @@ public sealed class PrefsTests : IDisposable
         Assert.False(File.Exists(PathOf("user") + ".tmp"));
     }
 
+    [ExpectsLog(Kerbside.Engine.LogKind.Exception, "Is a directory")]
     [Fact]
     public void A_failed_save_keeps_the_table_dirty_for_the_next_try()
     {

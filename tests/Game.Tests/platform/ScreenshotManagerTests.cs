@@ -94,6 +94,8 @@ public class ScreenshotManagerTests : IDisposable
         { "an empty name", "" },
     };
 
+    [ExpectsLog("ScreenshotManager: screenshot", Optional = true)]
+    [ExpectsLog(Kerbside.Engine.LogKind.Exception, "already exists", Optional = true)]
     [Theory]
     [MemberData(nameof(Failures))]
     public void A_failed_write_never_blocks_later_screenshots(string label, string name)
@@ -111,6 +113,7 @@ public class ScreenshotManagerTests : IDisposable
         Assert.True(File.Exists(Local("fine")), label);
     }
 
+    [ExpectsLog("no object store to upload")]
     [Fact]
     public void Without_an_object_store_the_upload_is_dropped_and_logged()
     {
@@ -121,6 +124,7 @@ public class ScreenshotManagerTests : IDisposable
         Assert.Contains(m_log.Errors, e => e.Contains("no object store", StringComparison.Ordinal));
     }
 
+    [ExpectsLog("failed to start: store is down")]
     [Fact]
     public void A_store_that_throws_frees_the_manager()
     {

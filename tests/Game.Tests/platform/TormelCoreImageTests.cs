@@ -42,6 +42,7 @@ public sealed class TormelCoreImageTests : IDisposable
         Assert.Equal(after, new FileInfo(path).Length);
     }
 
+    [ExpectsLog("Image file not found at")]
     [Fact]
     public void A_picture_within_its_limit_and_a_missing_one_are_left_alone()
     {

@@ -39,20 +39,11 @@ public sealed class TormelCoreTests : IDisposable
         Assert.False(TormelCore.IsAnyLogChannelActive(new[] { "System" }));
 
         var errors = new List<(string, bool)>();
-        var engine = new List<LogEntry>();
         TormelCore.LogErrorEvent += (t, _, active) => errors.Add((t, active));
-        void Listener(LogEntry e) => engine.Add(e);
-        Log.MessageLogged += Listener;
-        try
-        {
-            TormelCore.LogError("quiet", new[] { "System" });
-        }
-        finally
-        {
-            Log.MessageLogged -= Listener;
-        }
+        var log = new LogCapture();
+        using (log) TormelCore.LogError("quiet", new[] { "System" });
         Assert.Equal(("quiet", false), Assert.Single(errors));
-        Assert.DoesNotContain(engine, e => e.Message.Contains("quiet", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("quiet", StringComparison.Ordinal));
 
         // An unknown name is registered as active and makes the line active.
         Assert.True(TormelCore.IsAnyLogChannelActive(new[] { "System", "Brand-new" }));
@@ -212,6 +203,7 @@ public sealed class TormelCoreTests : IDisposable
         Assert.Equal("shot0009.png", TormelCore.CreateNumberedFilenameInPhotoStorage("shot.png"));
     }
 
+    [ExpectsLog("Index (zero based) must be greater than or equal to zero")]
     [Fact]
     public void Language_helpers()
     {

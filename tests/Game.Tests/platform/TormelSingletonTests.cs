@@ -13,20 +13,21 @@ public sealed class TormelSingletonTests : IDisposable
 
     private const string k_template = "Kerbside.Game.Tests.Platform.ProbeManager";
 
+    private readonly List<Registration> m_templates = new();
+
     // Templates are registered for the whole process: leave none behind for the next case.
     public void Dispose()
     {
-        Templates.Unregister(k_template);
-        Templates.Unregister(k_template + "Android");
+        foreach (Registration template in m_templates) template.Dispose();
         m_host.Dispose();
     }
 
-    private static void RegisterTemplate(string path, string origin) => Templates.Register(path, () =>
+    private void RegisterTemplate(string path, string origin) => m_templates.Add(Templates.Register(path, () =>
     {
         var o = new SceneObject(path);
         o.AddComponent<ProbeManager>().Origin = origin;
         return o;
-    });
+    }));
 
     [Fact]
     public void With_nothing_in_the_scene_a_new_named_object_is_made_and_kept()
@@ -59,7 +60,7 @@ public sealed class TormelSingletonTests : IDisposable
     [Fact]
     public void A_template_without_the_component_leaves_it_and_adds_a_bare_object()
     {
-        Templates.Register(k_template, () => new SceneObject("empty template"));
+        m_templates.Add(Templates.Register(k_template, () => new SceneObject("empty template")));
         var made = ProbeManager.Get()!;
         Assert.Equal("new", made.Origin);
         Assert.NotNull(SceneObject.Find("empty template(Clone)"));

@@ -38,26 +38,18 @@ public sealed class EngineTests
         Assert.Equal((0f, 1f, -1000f), (launch.OptimumGearChangeMPH, launch.AutoChangeUpSpeedMPH, launch.AutoChangeDownSpeedMPH));
     }
 
+    [ExpectsLog("Failed to find gear intersection gear=1")]
     [Fact]
     public void Parallel_gear_lines_log_the_gear_and_leave_it_an_optimum_of_zero()
     {
-        var errors = new List<string>();
-        void Listen(LogEntry entry) => errors.Add(entry.Message);
-        Log.MessageLogged += Listen;
-        try
-        {
-            // Gear 2 rises with slope -1, exactly as gear 1 falls.
-            using var scene = new VehicleScene(new[] { (-20f, -8f, -10f), (30f, 10f, 20f), (10f, 25f, 15f) });
-            Engine.GearStats first = scene.Engine.m_gears[1];
+        using var log = new LogCapture();
+        // Gear 2 rises with slope -1, exactly as gear 1 falls.
+        using var scene = new VehicleScene(new[] { (-20f, -8f, -10f), (30f, 10f, 20f), (10f, 25f, 15f) });
+        Engine.GearStats first = scene.Engine.m_gears[1];
 
-            Assert.Contains("Failed to find gear intersection gear=1", errors);
-            Assert.Equal((0f, 6f, -7.5f), (first.OptimumGearChangeMPH, first.AutoChangeUpSpeedMPH, first.AutoChangeDownSpeedMPH));
-            Assert.Equal(-7.5f, scene.Engine.m_gears[2].AutoChangeDownSpeedMPH);
-        }
-        finally
-        {
-            Log.MessageLogged -= Listen;
-        }
+        Assert.Contains("Failed to find gear intersection gear=1", log.Errors);
+        Assert.Equal((0f, 6f, -7.5f), (first.OptimumGearChangeMPH, first.AutoChangeUpSpeedMPH, first.AutoChangeDownSpeedMPH));
+        Assert.Equal(-7.5f, scene.Engine.m_gears[2].AutoChangeDownSpeedMPH);
     }
 
     [Theory]

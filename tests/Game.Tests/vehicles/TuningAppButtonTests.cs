@@ -30,6 +30,8 @@ public sealed class TuningAppButtonTests
     private static UIDataDictionary OpenPhone(VehicleScene scene, int? carId, int[] levels, int cash)
     {
         scene.ReadTable(k_table);
+        // The profile registers its reply handlers with the transaction controller, as in the game.
+        new SceneObject("Server").AddComponent<ServerTransactionController>();
         var profile = new SceneObject("PlayerData").AddComponent<PlayerData>();
         profile.m_resources._SetResource(eResourceType.cash, cash, false);
         string upgrades = "{" + string.Join(",", levels.Select((level, part) => $"\"{(VehicleDefinition.eUpgradePart)part}\": {level}")) + "}";

@@ -31,6 +31,8 @@ public sealed class UpgradeAffordabilityTests
     {
         using var scene = new VehicleScene();
         scene.ReadTable(k_table);
+        // The profile registers its reply handlers with the transaction controller, as in the game.
+        new SceneObject("Server").AddComponent<ServerTransactionController>();
         var profile = new SceneObject("PlayerData").AddComponent<PlayerData>();
         profile.m_resources._SetResource(eResourceType.cash, cash, false);
         profile.m_resources._SetResource(eResourceType.gems, gems, false);
@@ -45,6 +47,8 @@ public sealed class UpgradeAffordabilityTests
         scene.ReadTable(k_table);
         Assert.False(scene.Table.GetDefinition("car")!.CanAffordAnyUpgrade(new int[6]));
 
+        // The profile registers its reply handlers with the transaction controller, as in the game.
+        new SceneObject("Server").AddComponent<ServerTransactionController>();
         var profile = new SceneObject("PlayerData").AddComponent<PlayerData>();
         profile.m_resources._SetResource(eResourceType.cash, 100000, false);
         Assert.False(scene.Table.GetDefinition("classless")!.CanAffordAnyUpgrade(new int[6]));

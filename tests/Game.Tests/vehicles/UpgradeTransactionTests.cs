@@ -46,6 +46,7 @@ public sealed class UpgradeTransactionTests
         logic.Submit(null);
 
         Assert.True(logic.Respond("{}"));
+        TrackerScope.StartAnalytics(scene.Host);
 
         var (name, parameters) = Assert.Single(tracker.Events, e => e.Name == "car_upgrade");
         Assert.Equal(("tires", 2), (parameters["component"], parameters["level"]));

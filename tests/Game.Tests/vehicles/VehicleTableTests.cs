@@ -4,6 +4,8 @@ using Assert = Xunit.Assert;
 
 namespace Kerbside.Game.Tests.Vehicles;
 
+// The shared table gives "other" a class the game does not know, to show it falls back to the default.
+[ExpectsLog("DictReader: class - Requested value 'Q' was not found.", Optional = true)]
 public sealed class VehicleTableTests
 {
     private const string k_table = """

@@ -17,8 +17,12 @@ public sealed class TestServer : IAsyncDisposable
 {
     private int _nonce = 100;
 
-    private TestServer(LocalServerHost host, ManualClock clock, List<string> log)
+    private readonly List<string> _errors;
+    private readonly List<string> _expectedErrors = new();
+
+    private TestServer(LocalServerHost host, ManualClock clock, List<string> log, List<string> errors)
     {
+        _errors = errors;
         Host = host;
         Clock = clock;
         LogLines = log;
@@ -36,6 +40,7 @@ public sealed class TestServer : IAsyncDisposable
     {
         clock ??= new ManualClock();
         var log = new List<string>();
+        var errors = new List<string>();
         var host = await LocalServerHost.StartAsync(new LocalServerOptions
         {
             DatabasePath = database,
@@ -44,8 +49,9 @@ public sealed class TestServer : IAsyncDisposable
             TablesFolder = tables,
             Clock = clock,
             Log = line => { lock (log) { log.Add(line); } },
+            ErrorLog = line => { lock (errors) { errors.Add(line); } },
         });
-        return new TestServer(host, clock, log);
+        return new TestServer(host, clock, log, errors);
     }
 
     public static string Sign(string secret, string body, string nonce)
@@ -73,6 +79,19 @@ public sealed class TestServer : IAsyncDisposable
 
     public Task<Reply> PostAsync(string handler, JsonObject body) => PostAsync(handler, body.ToJsonString());
 
+    /// <summary>Posts exact body bytes (which need not be ASCII, nor even UTF-8), signed over those bytes.</summary>
+    public async Task<Reply> PostBytesAsync(string handler, byte[] body)
+    {
+        var nonce = NextNonce();
+        using var request = new HttpRequestMessage(HttpMethod.Post, "api/" + handler) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        request.Headers.TryAddWithoutValidation("x-kv-developer", Settings.DevToken);
+        request.Headers.TryAddWithoutValidation("x-kv-nonce", nonce);
+        var message = body.Concat(Encoding.ASCII.GetBytes(nonce)).ToArray();
+        request.Headers.TryAddWithoutValidation("x-kv-sig", Convert.ToHexStringLower(HMACMD5.HashData(Encoding.ASCII.GetBytes(Settings.AppSecret), message)));
+        return await SendAsync(request);
+    }
+
     public async Task<Reply> PingAsync()
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "ping")
@@ -91,10 +110,12 @@ public sealed class TestServer : IAsyncDisposable
         return new Reply(response.StatusCode, await response.Content.ReadAsStringAsync(), headers);
     }
 
-    /// <summary>The fields the client adds to every transaction, after the transaction's own.</summary>
+    private static int _bodyNonce;
+
+    /// <summary>The fields the client adds to every transaction, after the transaction's own; each body gets a nonce of its own, as the client's do.</summary>
     public static JsonObject WithClientFields(JsonObject body, int? playerId = null, string? authToken = null)
     {
-        body["nonce"] = 7;
+        body["nonce"] = Interlocked.Increment(ref _bodyNonce);
         body["submit_ts"] = 12.5;
         body["sys_submit_ts"] = 1780000000.25;
         body["send_count"] = 1;
@@ -166,9 +187,21 @@ public sealed class TestServer : IAsyncDisposable
         return (auth["player_id"]!.GetValue<int>(), auth["authtoken"]!.GetValue<string>(), reply.Record("setSecretKey")["secretkey"]!.GetValue<string>());
     }
 
+    /// <summary>Declares an error the test provokes on purpose; any other error the server logs fails the test when the server is disposed.</summary>
+    public void ExpectError(string containing) => _expectedErrors.Add(containing);
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
         await Host.DisposeAsync();
+        string[] unexpected;
+        lock (_errors)
+        {
+            unexpected = _errors.Where(e => !_expectedErrors.Any(x => e.Contains(x, StringComparison.Ordinal))).ToArray();
+        }
+        if (unexpected.Length > 0)
+        {
+            throw new Xunit.Sdk.XunitException("The server logged errors the test did not declare (TestServer.ExpectError):\n  " + string.Join("\n  ", unexpected));
+        }
     }
 }

@@ -20,6 +20,11 @@ public sealed record ServerConfig
     public string DevToken { get; init; } = "";
     public string AppSecret { get; init; } = "";
 
+    /// <summary>The studio BI collector's developer token and production app token, and whether it is reached over TLS (unset: the tracker's own choice).</summary>
+    public string BiDevToken { get; init; } = "";
+    public string BiAppToken { get; init; } = "";
+    public bool? BiUseSsl { get; init; }
+
     /// <summary>The NTP server used as the connectivity probe.</summary>
     public string NtpHost { get; init; } = "";
     public int NtpPort { get; init; } = 123;
@@ -27,6 +32,9 @@ public sealed record ServerConfig
 
     /// <summary>Reached when a ping fails, to tell a dead server from a dead connection; empty means the game server's "ping".</summary>
     public string InternetCheckUrl { get; init; } = "";
+
+    /// <summary>The Measurement Protocol collect endpoint of the publisher's analytics; empty means the game server's own collector.</summary>
+    public string GaCollectUrl { get; init; } = "";
 
     /// <summary>The public IP-echo service; empty means no lookup.</summary>
     public string IpEchoUrl { get; init; } = "";
@@ -96,10 +104,14 @@ public sealed record ServerConfig
             ApiVersion = Int(root, "api_version", d.ApiVersion, source),
             DevToken = Text(root, "dev_token", d.DevToken, source),
             AppSecret = Text(root, "app_secret", d.AppSecret, source),
+            BiDevToken = Text(root, "bi_dev_token", d.BiDevToken, source),
+            BiAppToken = Text(root, "bi_app_token", d.BiAppToken, source),
+            BiUseSsl = Bool(root, "bi_use_ssl", source),
             NtpHost = Text(root, "ntp_host", d.NtpHost, source),
             NtpPort = Int(root, "ntp_port", d.NtpPort, source),
             NtpTimeoutMs = Int(root, "ntp_timeout_ms", d.NtpTimeoutMs, source),
             InternetCheckUrl = Text(root, "internet_check_url", d.InternetCheckUrl, source),
+            GaCollectUrl = Text(root, "ga_collect_url", d.GaCollectUrl, source),
             IpEchoUrl = Text(root, "ip_echo_url", d.IpEchoUrl, source),
             GeoKeyCdnUrl = Text(root, "geo_keycdn_url", d.GeoKeyCdnUrl, source),
             GeoFreeGeoIpUrl = Text(root, "geo_freegeoip_url", d.GeoFreeGeoIpUrl, source),
@@ -141,6 +153,9 @@ public sealed record ServerConfig
 
     public string ResolveInternetCheckUrl() => InternetCheckUrl.Length > 0 ? InternetCheckUrl : Host.Length > 0 ? Host + "ping" : "";
 
+    /// <summary>The analytics collect endpoint: the configured address, else the game server's "ga/collect"; "" without either.</summary>
+    public string ResolveGaCollectUrl() => GaCollectUrl.Length > 0 ? GaCollectUrl : Host.Length > 0 ? Host + "ga/collect" : "";
+
     /// <summary>The IP echo, or "" when none is configured.</summary>
     public string ResolveIpEchoUrl() => IpEchoUrl;
 
@@ -156,6 +171,23 @@ public sealed record ServerConfig
         }
         Debug.LogError("ServerConfig: \"" + key + "\" in " + source + " is not text; default kept");
         return fallback;
+    }
+
+    // A record prints every property; the tokens, secrets and keys must never reach a log this way.
+    public override string ToString() => "ServerConfig { Host = " + Host + ", ApiVersion = " + ApiVersion.ToString(CultureInfo.InvariantCulture) + " }";
+
+    private static bool? Bool(Dictionary<string, object?> root, string key, string source)
+    {
+        if (!root.TryGetValue(key, out object? value))
+        {
+            return null;
+        }
+        if (value is bool b)
+        {
+            return b;
+        }
+        Debug.LogError("ServerConfig: \"" + key + "\" in " + source + " is not true or false; ignored");
+        return null;
     }
 
     private static int Int(Dictionary<string, object?> root, string key, int fallback, string source)

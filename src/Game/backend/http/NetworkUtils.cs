@@ -8,12 +8,7 @@ namespace KV;
 /// <summary>The device's local address and the cached public IP address.</summary>
 public static class NetworkUtils
 {
-    public static string g_publicIP = "";
-
-    static NetworkUtils()
-    {
-        EngineRuntime.Installed += _ => g_publicIP = "";
-    }
+    public static readonly RunLocal<string> g_publicIP = new(() => "");
 
     /// <summary>
     /// The cached public IP; when there is none and <paramref name="forceUseCached"/> is false a lookup
@@ -21,7 +16,7 @@ public static class NetworkUtils
     /// </summary>
     public static string GetPublicIP(bool forceUseCached)
     {
-        if (g_publicIP.Length == 0 && !forceUseCached)
+        if (g_publicIP.Value.Length == 0 && !forceUseCached)
         {
             string url = ServerConfig.Current.ResolveIpEchoUrl();
             if (url.Length > 0 && TaskManager.Instance is { } manager)
@@ -31,7 +26,7 @@ public static class NetworkUtils
                 manager.RunOnMainThread(AwaitPublicIP(request));
             }
         }
-        return g_publicIP;
+        return g_publicIP.Value;
     }
 
     private static IEnumerator AwaitPublicIP(HttpRequest request)
@@ -42,7 +37,7 @@ public static class NetworkUtils
         }
         if (request.error == null && ParseIPLiteral(request.Text) is { } ip)
         {
-            g_publicIP = ip;
+            g_publicIP.Value = ip;
         }
     }
 

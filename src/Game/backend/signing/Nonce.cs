@@ -8,13 +8,8 @@ namespace KV;
 /// </summary>
 public static class Nonce
 {
-    public static int g_currentNonce = 1;
+    // A new engine runtime is a new run of the game, and a run counts from 1.
+    public static readonly RunLocal<int> g_currentNonce = new(() => 1);
 
-    static Nonce()
-    {
-        // A new engine runtime is a new run of the game, and a run counts from 1.
-        EngineRuntime.Installed += _ => g_currentNonce = 1;
-    }
-
-    public static int GetNonce() => g_currentNonce++;
+    public static int GetNonce() => g_currentNonce.Value++;
 }

@@ -24,17 +24,12 @@ public class ServerTime : Component
     private const double k_longTripSeconds = 30.0;
 
     private static ServerTime? g_instance;
-    private static double g_currentTime;
-    public static double g_serverDelta = double.MaxValue;
-    private static double g_serverTimeAtStartup;
+    // The clock is process-wide; a new engine runtime is a new run that has not heard a stamp yet.
+    private static readonly RunLocal<double> g_currentTime = new(() => 0);
+    public static readonly RunLocal<double> g_serverDelta = new(() => double.MaxValue);
+    private static readonly RunLocal<double> g_serverTimeAtStartup = new(() => 0);
 
     private eState m_state = eState.NOT_SYNCED;
-
-    static ServerTime()
-    {
-        // The clock is process-wide; a new engine runtime is a new run that has not heard a stamp yet.
-        EngineRuntime.Installed += _ => ResetClock();
-    }
 
     public static ServerTime? Instance => g_instance.IsAlive() ? g_instance : null;
 
@@ -47,7 +42,7 @@ public class ServerTime : Component
     /// <summary>The synchronised server clock (Unix seconds); frozen while not synchronised, 0 before the first stamp.</summary>
     public static double GetCurrentTimeInSeconds()
     {
-        double time = g_currentTime;
+        double time = g_currentTime.Value;
         if (time <= 1e7)
         {
             Assert.Test(false, "Time too small " + time.ToString(CultureInfo.InvariantCulture));
@@ -60,15 +55,15 @@ public class ServerTime : Component
     }
 
     /// <summary>The server clock without checks: runs on while not synchronised, follows the device clock before the first stamp.</summary>
-    public static double GetCurrentTimeInSecondsUnsafe() => g_serverTimeAtStartup + Time.RealTimeSinceStartup;
+    public static double GetCurrentTimeInSecondsUnsafe() => g_serverTimeAtStartup.Value + Time.RealTimeSinceStartup;
 
-    public static double GetCurrentTimeInMilliSeconds() => g_currentTime * 1000.0;
+    public static double GetCurrentTimeInMilliSeconds() => g_currentTime.Value * 1000.0;
 
-    public static double GetCurrentTimeInMinutes() => g_currentTime * 0.01666666753590107;
+    public static double GetCurrentTimeInMinutes() => g_currentTime.Value * 0.01666666753590107;
 
-    public static double GetCurrentTimeInDays() => g_currentTime * 0.000011574074051168282;
+    public static double GetCurrentTimeInDays() => g_currentTime.Value * 0.000011574074051168282;
 
-    public static double GetSecondsDelta() => g_serverDelta;
+    public static double GetSecondsDelta() => g_serverDelta.Value;
 
     /// <summary>The device's UTC clock in Unix seconds.</summary>
     public static double GetSystemClockCurrentUtcTime() => (Time.UtcNow - TimeUtils.START_OF_UNIX_TIME).TotalSeconds;
@@ -83,14 +78,14 @@ public class ServerTime : Component
     protected override void OnCreated()
     {
         g_instance = this;
-        g_serverTimeAtStartup = GetSystemClockCurrentUtcTime();
+        g_serverTimeAtStartup.Value = GetSystemClockCurrentUtcTime();
     }
 
     protected override void OnFrame()
     {
         if (ServerController.Instance != null && m_state == eState.SYNCED)
         {
-            g_currentTime = g_serverTimeAtStartup + Time.RealTimeSinceStartup;
+            g_currentTime.Value = g_serverTimeAtStartup.Value + Time.RealTimeSinceStartup;
         }
     }
 
@@ -125,10 +120,10 @@ public class ServerTime : Component
                     ["packetRecvTS"] = packetRecvTS,
                     ["transactionType"] = transactionType,
                     ["unixTime"] = now,
-                    ["ServerTimeAtStartup"] = g_serverTimeAtStartup,
+                    ["ServerTimeAtStartup"] = g_serverTimeAtStartup.Value,
                     ["SystemClockCurrentUtcTime"] = GetSystemClockCurrentUtcTime(),
-                    ["ServerDelta"] = g_serverDelta,
-                    ["CurrentTime"] = g_currentTime,
+                    ["ServerDelta"] = g_serverDelta.Value,
+                    ["CurrentTime"] = g_currentTime.Value,
                     ["ServerTimeState"] = m_state.ToString(),
                 };
                 tracker.LogEvent("server_time_error", parameters);
@@ -136,9 +131,9 @@ public class ServerTime : Component
             return false;
         }
         double serverNow = now - packetRecvTS + serverTS;
-        g_serverTimeAtStartup = serverNow - Time.RealTimeSinceStartup;
-        g_serverDelta = serverNow - GetSystemClockCurrentUtcTime();
-        g_currentTime = g_serverTimeAtStartup + Time.RealTimeSinceStartup;
+        g_serverTimeAtStartup.Value = serverNow - Time.RealTimeSinceStartup;
+        g_serverDelta.Value = serverNow - GetSystemClockCurrentUtcTime();
+        g_currentTime.Value = g_serverTimeAtStartup.Value + Time.RealTimeSinceStartup;
         m_state = eState.SYNCED;
         return true;
     }
@@ -149,11 +144,4 @@ public class ServerTime : Component
     /// </summary>
     public static bool IsSaneStamp(double stamp, double deviceNow) =>
         !double.IsNaN(stamp) && stamp >= k_earliestStamp && stamp <= Math.Max(deviceNow, k_earliestStamp) + k_latestStampAhead;
-
-    private static void ResetClock()
-    {
-        g_currentTime = 0;
-        g_serverDelta = double.MaxValue;
-        g_serverTimeAtStartup = 0;
-    }
 }

@@ -29,6 +29,13 @@ public class ServerTransactionController : Component
 
     private sealed record Response(TransactionLogic m_logic, List<object?> m_responces);
 
+    /// <summary>One reply record as the wire carries it: its "ID" and its "data" text. A plain record.</summary>
+    public sealed record TransactionResponce
+    {
+        public string id { get; init; } = "";
+        public string data { get; init; } = "";
+    }
+
     public sealed class LatencyLog
     {
         public string m_action = "";
@@ -282,7 +289,7 @@ public class ServerTransactionController : Component
         ServerController.Instance?.AddServerData(body);
         m_addGlobalTransactionData?.Invoke(body);
         body["ts"] = ServerTime.GetCurrentTimeInSecondsUnsafe();
-        body["tsDelta"] = ServerTime.g_serverDelta;
+        body["tsDelta"] = ServerTime.g_serverDelta.Value;
         body["local_ts"] = ServerTime.GetSystemClockCurrentLocalTime();
         string json = Json.Serialize(body);
         string nonce = Nonce.GetNonce().ToString(CultureInfo.InvariantCulture);

@@ -17,12 +17,7 @@ public static class SceneObjectUtils
     private const string k_noSuchProperty = "_KerbsideNoSuchProperty";
 
     /// <summary>The loaded materials seen by the last <see cref="CheckForNewMaterials"/>; null before its first call.</summary>
-    internal static List<Material>? m_loadedMaterials;
-
-    static SceneObjectUtils()
-    {
-        EngineRuntime.Installed += _ => m_loadedMaterials = null;
-    }
+    internal static readonly RunLocal<List<Material>?> m_loadedMaterials = new(() => null);
 
     /// <summary>The first descendant (never <paramref name="parent"/> itself) whose trimmed name equals the trimmed <paramref name="name"/>.</summary>
     public static Transform? FindChildTransform(Transform parent, string name, bool includeInactive)
@@ -418,8 +413,8 @@ public static class SceneObjectUtils
                 if (seen.Add(m)) loaded.Add(m);
             }
         }
-        if (m_loadedMaterials is not null && m_loadedMaterials.Count == loaded.Count) return;
-        m_loadedMaterials = loaded;
+        if (m_loadedMaterials.Value is not null && m_loadedMaterials.Value.Count == loaded.Count) return;
+        m_loadedMaterials.Value = loaded;
     }
 
     /// <summary>Sets the time of every clip state on the animators of the root and its active descendants.</summary>

@@ -16,31 +16,22 @@ public class SigslotController : Component
 
     private const int k_defaultSlots = 8;
 
-    private static Dictionary<uint, List<object>> g_signalsToSlots = new(MAX_NUM_SIGNALS);
-    private static SigslotController? g_instance;
+    // Slot lists outlive any controller within a run; a new engine runtime is a new run.
+    private static readonly RunLocal<Dictionary<uint, List<object>>> g_signalsToSlots = new(() => new(MAX_NUM_SIGNALS));
+    private static readonly RunLocal<SigslotController?> g_instance = new(() => null);
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> g_handlers = new();
 
-    static SigslotController()
-    {
-        // Slot lists outlive any controller within a run; a new engine runtime is a new run.
-        EngineRuntime.Installed += _ =>
-        {
-            g_signalsToSlots = new Dictionary<uint, List<object>>(MAX_NUM_SIGNALS);
-            g_instance = null;
-        };
-    }
+    public static SigslotController? Instance => g_instance.Value.IsAlive() ? g_instance.Value : null;
 
-    public static SigslotController? Instance => g_instance.IsAlive() ? g_instance : null;
-
-    protected override void OnCreated() => g_instance = this;
+    protected override void OnCreated() => g_instance.Value = this;
 
     /// <summary>Creates the signal's slot list unless the signal exists.</summary>
     public void RegisterSignal(string functionName, int maxSlots)
     {
         uint hash = Hash(functionName);
-        if (g_signalsToSlots.ContainsKey(hash)) return;
-        if (g_signalsToSlots.Count == MAX_NUM_SIGNALS) Assert.Test(false, "Dictionary being resized by " + functionName, null);
-        g_signalsToSlots.Add(hash, new List<object>(Math.Max(maxSlots, 0)));
+        if (g_signalsToSlots.Value.ContainsKey(hash)) return;
+        if (g_signalsToSlots.Value.Count == MAX_NUM_SIGNALS) Assert.Test(false, "Dictionary being resized by " + functionName, null);
+        g_signalsToSlots.Value.Add(hash, new List<object>(Math.Max(maxSlots, 0)));
     }
 
     public static void RegisterSlot(object slot, string functionName)
@@ -60,8 +51,8 @@ public class SigslotController : Component
     {
         ArgumentNullException.ThrowIfNull(slot);
         uint hash = Hash(functionName);
-        if (!g_signalsToSlots.ContainsKey(hash)) RegisterSignal(functionName, k_defaultSlots);
-        List<object> slots = g_signalsToSlots[hash];
+        if (!g_signalsToSlots.Value.ContainsKey(hash)) RegisterSignal(functionName, k_defaultSlots);
+        List<object> slots = g_signalsToSlots.Value[hash];
         if (slots.Contains(slot)) Assert.Test(false, "Object already added to signal " + slot.GetType().FullName + " " + functionName, null);
         slots.Add(slot);
     }
@@ -69,13 +60,13 @@ public class SigslotController : Component
     public void _UnRegisterSlot(object slot, string functionName)
     {
         ArgumentNullException.ThrowIfNull(slot);
-        if (!g_signalsToSlots.TryGetValue(Hash(functionName), out List<object>? slots)) return;
+        if (!g_signalsToSlots.Value.TryGetValue(Hash(functionName), out List<object>? slots)) return;
         if (!slots.Contains(slot)) Assert.Test(false, "Object not added to signal " + slot.GetType().FullName + " " + functionName + " " + slots.Count, null);
         slots.Remove(slot);
     }
 
     public bool CheckSlotExists(object slot, string functionName) =>
-        g_signalsToSlots.TryGetValue(Hash(functionName), out List<object>? slots) && slots.Contains(slot);
+        g_signalsToSlots.Value.TryGetValue(Hash(functionName), out List<object>? slots) && slots.Contains(slot);
 
     /// <summary>
     /// Calls the handler named <paramref name="functionName"/> on every live slot, synchronously and in
@@ -83,7 +74,7 @@ public class SigslotController : Component
     /// </summary>
     public void SendSignal(string functionName, params object?[] args)
     {
-        if (!g_signalsToSlots.TryGetValue(Hash(functionName), out List<object>? slots)) return;
+        if (!g_signalsToSlots.Value.TryGetValue(Hash(functionName), out List<object>? slots)) return;
         args ??= [];
         for (int i = slots.Count - 1; i >= 0; i--)
         {

@@ -8,31 +8,21 @@ using Kerbside.Engine;
 /// </summary>
 public class TaskManager : Component
 {
-    private static bool g_active = true;
-    private static TaskManager? g_instance;
-    private static Thread? g_mainThread;
+    // A new engine runtime is a new run: the manager of the previous one went with its scenes.
+    private static readonly RunLocal<bool> g_active = new(() => true);
+    private static readonly RunLocal<TaskManager?> g_instance = new(() => null);
+    private static readonly RunLocal<Thread?> g_mainThread = new(() => null);
 
     private readonly Lock m_lock = new();
     private List<Action?> m_pendingActions = [];
     private List<IEnumerator?> m_pendingRoutines = [];
-
-    static TaskManager()
-    {
-        // A new engine runtime is a new run: the manager of the previous one went with its scenes.
-        EngineRuntime.Installed += _ =>
-        {
-            g_active = true;
-            g_instance = null;
-            g_mainThread = null;
-        };
-    }
 
     /// <summary>The manager, created on first use on the main thread; absent once it has been destroyed at shutdown.</summary>
     public static TaskManager? Instance
     {
         get
         {
-            if (!g_instance.IsAlive() && g_active)
+            if (!g_instance.Value.IsAlive() && g_active.Value)
             {
                 if (!MainThread.IsMainThread)
                 {
@@ -41,22 +31,22 @@ public class TaskManager : Component
                 }
                 var owner = new SceneObject("TaskManager");
                 owner.MarkSurvivesSceneLoads();
-                g_instance = owner.AddComponent<TaskManager>();
+                g_instance.Value = owner.AddComponent<TaskManager>();
             }
-            return g_instance.IsAlive() ? g_instance : null;
+            return g_instance.Value.IsAlive() ? g_instance.Value : null;
         }
     }
 
     /// <summary>True on the thread that created the manager; false everywhere before it exists.</summary>
-    public static bool IsMainThread => g_mainThread is not null && Thread.CurrentThread == g_mainThread;
+    public static bool IsMainThread => g_mainThread.Value is not null && Thread.CurrentThread == g_mainThread.Value;
 
     protected override void OnCreated()
     {
-        g_active = true;
-        g_mainThread = Thread.CurrentThread;
+        g_active.Value = true;
+        g_mainThread.Value = Thread.CurrentThread;
     }
 
-    protected override void OnDestroyed() => g_active = false;
+    protected override void OnDestroyed() => g_active.Value = false;
 
     /// <summary>Runs the action now on the main thread, else queues it for the next frame pass.</summary>
     public void RunOnMainThread(Action? action)

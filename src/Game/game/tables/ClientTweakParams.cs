@@ -44,7 +44,7 @@ public class ClientTweakParams : ServerGameParamsTable<ClientTweakParams>
     public string? m_addressablesCatalogUrlAndroid = "http://127.0.0.1/content/android/catalog.json";
     public string? m_addressablesCatalogUrlIOS = "http://127.0.0.1/content/ios/catalog.json";
     public bool m_logLoadTimes = true;
-    public string? m_biServerUrl = "http://127.0.0.1/bi/";
+    public string? m_biServerUrl = "/bi";
     public int m_lowMemoryWatermark = 1024;
     public int m_highMemoryWatermark = 2048;
     public string? m_defaultSocialName = "";

@@ -18,7 +18,7 @@ public class AppTrackingAuthorization : Component
     public static ATTrackingManagerAuthorizationStatus AuthorizationStatus =>
         ATTrackingManagerAuthorizationStatus.ATTrackingManagerAuthorizationStatusNotDetermined;
 
-    public static bool IsAppTrackingPermissionRequired() => TormelCore.IsDeviceIOS() && TormelCore.g_fOSVersion >= 14.5f;
+    public static bool IsAppTrackingPermissionRequired() => TormelCore.IsDeviceIOS() && TormelCore.g_fOSVersion.Value >= 14.5f;
 
     public static bool HasAppTrackingDecisionBeenMade() => false;
 

@@ -14,23 +14,14 @@ public enum CCPADecision
 /// <summary>Holds the player's data-use decision for this run and tells every enabled listener when it changes.</summary>
 public class CCPAConsent : Component
 {
-    private static CCPADecision g_ccpaDecision = CCPADecision.None;
-    private static readonly List<CCPAConsent> g_consentListeners = new();
+    private static readonly RunLocal<CCPADecision> g_ccpaDecision = new(() => CCPADecision.None);
+    private static readonly RunLocal<List<CCPAConsent>> g_consentListeners = new(() => new());
 
     public Action<CCPADecision>? CCPAConsentUpdated;
 
-    static CCPAConsent()
-    {
-        EngineRuntime.Installed += _ =>
-        {
-            g_ccpaDecision = CCPADecision.None;
-            g_consentListeners.Clear();
-        };
-    }
+    public static bool HasCCPADecision => g_ccpaDecision.Value != CCPADecision.None;
 
-    public static bool HasCCPADecision => g_ccpaDecision != CCPADecision.None;
-
-    public static CCPADecision UserCCPADecision => g_ccpaDecision;
+    public static CCPADecision UserCCPADecision => g_ccpaDecision.Value;
 
     public static void DontLimitDataUse() => SetDecision(CCPADecision.DontLimitDataUse);
 
@@ -38,11 +29,11 @@ public class CCPAConsent : Component
 
     private static void SetDecision(CCPADecision decision)
     {
-        g_ccpaDecision = decision;
-        foreach (var listener in g_consentListeners.ToArray()) listener.CCPAConsentUpdated?.Invoke(decision);
+        g_ccpaDecision.Value = decision;
+        foreach (var listener in g_consentListeners.Value.ToArray()) listener.CCPAConsentUpdated?.Invoke(decision);
     }
 
-    protected override void OnEnabled() => g_consentListeners.Add(this);
+    protected override void OnEnabled() => g_consentListeners.Value.Add(this);
 
-    protected override void OnDisabled() => g_consentListeners.Remove(this);
+    protected override void OnDisabled() => g_consentListeners.Value.Remove(this);
 }

@@ -41,8 +41,8 @@ public static class TormelEmail
     {
         var sb = new StringBuilder();
         void Line(string key, string value) => sb.Append(key).Append(": ").Append(value).Append('\n');
-        Line("manufacturer", TormelCore.g_sManufacturer);
-        Line("model", TormelCore.g_sModel);
+        Line("manufacturer", TormelCore.g_sManufacturer.Value);
+        Line("model", TormelCore.g_sModel.Value);
         Line("device", DeviceInfo.Model);
         Line("os", DeviceInfo.OperatingSystem);
         Line("cpu", DeviceInfo.ProcessorType + "(x" + DeviceInfo.ProcessorCount.ToString(CultureInfo.InvariantCulture) + ")");

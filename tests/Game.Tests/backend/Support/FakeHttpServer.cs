@@ -188,13 +188,4 @@ internal sealed class FakeHttpServer : IDisposable
         m_listener.Stop();
     }
 
-    /// <summary>A loopback port nothing listens on (bound, then released).</summary>
-    public static int UnusedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 }

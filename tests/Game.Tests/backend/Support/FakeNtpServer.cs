@@ -67,10 +67,4 @@ internal sealed class FakeNtpServer : IDisposable
 
     public void Dispose() => m_socket.Dispose();
 
-    /// <summary>A loopback UDP port with no responder behind it.</summary>
-    public static int UnusedPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
 }

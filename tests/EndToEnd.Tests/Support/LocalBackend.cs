@@ -1,0 +1,19 @@
+using Kerbside.LocalServer.Hosting;
+
+namespace Kerbside.EndToEnd.Tests.Support;
+
+/// <summary>
+/// Starts the local backend the way the end-to-end runs use it: on a port the system picks, its request lines
+/// dropped, and its errors written to the engine log, where the strict test harness fails a test on them.
+/// </summary>
+internal static class LocalBackend
+{
+    public static Task<LocalServerHost> StartAsync(string? tablesFolder = null) =>
+        LocalServerHost.StartAsync(new LocalServerOptions
+        {
+            Port = 0,
+            TablesFolder = tablesFolder,
+            Log = _ => { },
+            ErrorLog = Kerbside.Engine.Log.Error,
+        });
+}
