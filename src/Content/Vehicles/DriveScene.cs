@@ -28,10 +28,16 @@ public static class DriveScene
         new SceneObject("Drive Setup").AddComponent<StartAction>().Action = () => Setup(table, parts);
     }
 
-    private static void Setup(VehicleParams table, DriveTestScene.Parts parts)
+    private static void Setup(VehicleParams table, DriveTestScene.Parts parts) => DriveFrom(table, parts.Spawn, parts.Camera);
+
+    /// <summary>
+    /// Puts the table's tutorial car at the spawn point as the local player's car, with keyboard controls, its sound,
+    /// the game's camera rig and the player's on-foot character (E gets out and back in).
+    /// </summary>
+    internal static void DriveFrom(VehicleParams table, VehicleSpawnPoint spawn, Camera camera)
     {
         var definition = table.GetDefinition(table.m_tutorialVehicle.m_defId) ?? table.m_definitions![0];
-        var car = DriveTestScene.SpawnCar(definition.m_template, parts.Spawn);
+        var car = DriveTestScene.SpawnCar(definition.m_template, spawn);
         car.InitHandling(definition, new int[6]);
         car.SceneObject.AddComponent<VehicleAudio>().Init(definition.m_engineAudio);
         car.GetComponent<VehicleCollision>()?.SetLocal(true);
@@ -41,7 +47,7 @@ public static class DriveScene
         var player = new SceneObject("Local Player").AddComponent<NetPlayer>();
         player.IsLocal = true;
         world.LocalPlayer = player;
-        var character = Templates.Instantiate(Characters.CharacterTemplates.PlayerRoot, parts.Spawn.Transform.Position, Quaternion.Identity)!;
+        var character = Templates.Instantiate(Characters.CharacterTemplates.PlayerRoot, spawn.Transform.Position, Quaternion.Identity)!;
         character.Transform.SetParent(player.Transform, keepWorldPose: true);
         // The coordinator names the local player's character as a camera target: the character camera follows its chest.
         var rig = DriveCameras.Build("driving");
@@ -75,6 +81,9 @@ public static class DriveScene
         keys.Bind(controls.m_handbrakeButton, Key.Space);
         keys.Bind(controls.m_gearUpButton, Key.LeftShift, Key.RightShift);
 
+        // The rig poses the main camera from the first frame on; until then it starts behind the car.
+        camera.Transform.Position = car.Transform.Position - car.Transform.Forward * 6.5f + new Vector3(0f, 2.3f, 0f);
+
         var canvas = Kerbside.Engine.Ui.UiObjects.CreateCanvas("On Foot HUD", new Vector2(1920f, 1080f));
         Kerbside.Engine.Ui.UiObjects.CreateEventSystem();
         Characters.OnFootHud.BuildCameraDrag(canvas);
@@ -96,7 +105,7 @@ public static class DriveScene
     }
 
     /// <summary>A packaged table ("Params/" + id) as the game reads its fall-back: the first variant's packed data.</summary>
-    private static Dictionary<string, object?> PackagedTable(string id)
+    internal static Dictionary<string, object?> PackagedTable(string id)
     {
         var variants = MiniJSON.Json.Deserialize(Resources.LoadText("Params/" + id)) as List<object?>;
         if (variants is not [Dictionary<string, object?> entry, ..] || entry.GetValueOrDefault("data") is not string packed)

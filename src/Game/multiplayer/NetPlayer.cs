@@ -1,8 +1,8 @@
 using Kerbside.Engine;
 
 /// <summary>
-/// A replicated player. Only its game state, the car it sits in and its on-foot character are here yet;
-/// replication arrives with multiplayer.
+/// A replicated player. Only its game state, account id, the car it sits in and its on-foot character are here
+/// yet; replication arrives with multiplayer.
 /// </summary>
 [StandIn("multiplayer")]
 public class NetPlayer : Component
@@ -16,6 +16,9 @@ public class NetPlayer : Component
     }
 
     public eGameState m_gameState = eGameState.OPEN_WORLD;
+
+    /// <summary>The player's account id.</summary>
+    public int PlayerId { get; set; }
 
     /// <summary>The character's movement; the player sets its <c>IsLocal</c>.</summary>
     public ThirdPersonController? m_thirdPersonController;
