@@ -56,10 +56,10 @@ public static class CarTemplateBuilder
         // low and far enough back that the whole car, bumper to roof, sits in the lower middle of the view. Longer
         // and taller bodies sit further away, so each fills the same share of it.
         var camera = root.AddComponent<VehicleCameraParams>().m_drivingParams;
-        camera.m_followDistance = 6.5f + (shape.Length - 4.3f);
-        camera.m_height = 1.6f + (shape.RoofHeight - 1.42f) * 0.8f;
+        camera.m_followDistance = 7f + (shape.Length - 4.3f);
+        camera.m_height = 1.5f + (shape.RoofHeight - 1.42f) * 0.8f;
         camera.m_reverseFollowDistance = 4f;
-        camera.m_pitch = 4f;
+        camera.m_pitch = 3f;
         return root;
     }
 
