@@ -1,0 +1,218 @@
+using System.Collections;
+using Kerbside.Engine;
+
+/// <summary>
+/// Named values that game code writes for the widgets of a screen, a layer or a list item to show, and the
+/// widgets (<see cref="UIDataDictionaryListener"/>) bound to those names. A notifying write calls the name's
+/// listeners at once, in list order, with no comparison against the previous value; a listener may write
+/// again from its handler, and that write runs its own full pass first. A listener that links while its
+/// name already holds a value gets it on this component's next frame update, never during its own creation.
+/// Names are exact, case-sensitive text; a stored value stays until replaced, a stored null included.
+/// </summary>
+public class UIDataDictionary : Component
+{
+    /// <summary>The names that bulk copies accept; <see cref="SetVariable"/> takes any name.</summary>
+    public List<string> m_variableNames = new();
+
+    /// <summary>Listeners set up with the dictionary come first; the rest link themselves when created.</summary>
+    public List<UIDataDictionaryListener> m_listeners = new();
+
+    private Dictionary<string, object?> m_dictionary = new(StringComparer.Ordinal);
+    private bool m_listenersChecked;
+    private List<UIDataDictionaryListener?> m_pushDataNextUpdate = new();
+
+    // A clone of a template copies fields shallowly: the collections are made afresh for each component the
+    // first time it touches them, which may be before its own creation call (a listener beside it that is
+    // created first links at once).
+    private object? m_stateOwner;
+
+    // Set while the deferred first pushes are delivered: a handler that cancels a pending push then blanks the
+    // entry instead of shifting the list under the walk.
+    private bool m_pushing;
+
+    protected override void OnCreated() => OwnState();
+
+    protected override void OnFrame()
+    {
+        OwnState();
+        if (m_pushDataNextUpdate.Count == 0) return;
+        m_pushing = true;
+        try
+        {
+            for (int i = 0; i < m_pushDataNextUpdate.Count; i++)
+            {
+                UIDataDictionaryListener? listener = m_pushDataNextUpdate[i];
+                m_pushDataNextUpdate[i] = null;
+                // A listener destroyed since it linked is not told: its object may already be gone.
+                if (!listener.IsAlive()) continue;
+                listener.OnVariableUpdated(GetVariable(listener.m_variableName, null));
+            }
+        }
+        finally
+        {
+            m_pushing = false;
+            m_pushDataNextUpdate.Clear();
+        }
+    }
+
+    public bool ContainsVariableId(string id)
+    {
+        OwnState();
+        return m_dictionary.ContainsKey(id);
+    }
+
+    /// <summary>
+    /// Stores the value under the name, replacing any earlier one; with <paramref name="updateListeners"/> the
+    /// name's listeners are told at once, even when the value is the one already stored.
+    /// </summary>
+    public void SetVariable(string id, object? value, bool updateListeners)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        OwnState();
+        m_dictionary[id] = value;
+        if (!updateListeners) return;
+        CheckListeners();
+        int count = m_listeners.Count;
+        for (int i = 0; i < count && i < m_listeners.Count; i++)
+        {
+            UIDataDictionaryListener listener = m_listeners[i];
+            if (!listener.IsAlive() || !string.Equals(listener.m_variableName, id, StringComparison.Ordinal)) continue;
+            CancelPendingPush(listener);
+            listener.OnVariableUpdated(value);
+        }
+    }
+
+    /// <summary>Stores every entry whose key is text listed in <see cref="m_variableNames"/>; other entries are ignored.</summary>
+    public void SetVariables(IDictionary collection, bool updateListeners) => SetVariables(string.Empty, collection, updateListeners);
+
+    /// <summary>As <see cref="SetVariables(IDictionary, bool)"/>, storing each accepted entry under the prefix followed by its key.</summary>
+    public void SetVariables(string prefix, IDictionary collection, bool updateListeners)
+    {
+        ArgumentNullException.ThrowIfNull(collection);
+        foreach (DictionaryEntry entry in collection)
+        {
+            if (entry.Key is string key && m_variableNames.Contains(key)) SetVariable(prefix + key, entry.Value, updateListeners);
+        }
+    }
+
+    /// <summary>The stored value (a stored null too), or <paramref name="defaultValue"/> when nothing is stored under the name.</summary>
+    public object? GetVariable(string id, object? defaultValue)
+    {
+        OwnState();
+        return m_dictionary.TryGetValue(id, out object? value) ? value : defaultValue;
+    }
+
+    // The typed reads convert the stored value (a stored null gives 0, false or empty text), or the default
+    // when nothing is stored; a value that is no number fails in the caller.
+    public int GetInt(string id, int defaultValue) => TryGet(id, out object? value) ? UIDataValue.ToInt32(value) : defaultValue;
+
+    public float GetFloat(string id, float defaultValue) => TryGet(id, out object? value) ? UIDataValue.ToSingle(value) : defaultValue;
+
+    public double GetDouble(string id, double defaultValue) => TryGet(id, out object? value) ? UIDataValue.ToDouble(value) : defaultValue;
+
+    public bool GetBool(string id, bool defaultValue) => TryGet(id, out object? value) ? UIDataValue.ToBoolean(value) : defaultValue;
+
+    public string GetString(string id, string? defaultValue) => UIDataValue.ToText(TryGet(id, out object? value) ? value : defaultValue);
+
+    /// <summary>Pushes every stored value to the listeners of its name; pending first pushes are cancelled.</summary>
+    public void UpdateVariables()
+    {
+        OwnState();
+        CheckListeners();
+        CancelAllPendingPushes();
+        int count = m_listeners.Count;
+        for (int i = 0; i < count && i < m_listeners.Count; i++)
+        {
+            UIDataDictionaryListener listener = m_listeners[i];
+            if (!listener.IsAlive()) continue;
+            if (m_dictionary.TryGetValue(listener.m_variableName, out object? value)) listener.OnVariableUpdated(value);
+        }
+    }
+
+    /// <summary>Pushes the stored value of one name to its listeners; nothing when the name holds nothing. Pending first pushes stay.</summary>
+    public void UpdateVariable(string name)
+    {
+        OwnState();
+        if (!m_dictionary.TryGetValue(name, out object? value)) return;
+        CheckListeners();
+        int count = m_listeners.Count;
+        for (int i = 0; i < count && i < m_listeners.Count; i++)
+        {
+            UIDataDictionaryListener listener = m_listeners[i];
+            if (listener.IsAlive() && string.Equals(listener.m_variableName, name, StringComparison.Ordinal)) listener.OnVariableUpdated(value);
+        }
+    }
+
+    /// <summary>Called by a listener when it is created; it gets its name's value on the next frame update when one is stored.</summary>
+    public void LinkListener(UIDataDictionaryListener listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        OwnState();
+        m_listeners.Add(listener);
+        if (m_dictionary.ContainsKey(listener.m_variableName)) m_pushDataNextUpdate.Add(listener);
+    }
+
+    /// <summary>Called by a listener when it is destroyed: it leaves the list and any pending first push is dropped.</summary>
+    public void UnlinkListener(UIDataDictionaryListener listener)
+    {
+        OwnState();
+        m_listeners.Remove(listener);
+        CancelPendingPush(listener);
+    }
+
+    /// <summary>Whether the listener is in the list (set up with the dictionary or linked since).</summary>
+    public bool HasListener(UIDataDictionaryListener listener)
+    {
+        OwnState();
+        return m_listeners.Contains(listener);
+    }
+
+    /// <summary>The one-time sweep of listeners destroyed before the first notification; later ones unlink themselves.</summary>
+    public void CheckListeners()
+    {
+        OwnState();
+        if (m_listenersChecked) return;
+        m_listeners.RemoveAll(listener => !listener.IsAlive());
+        m_listenersChecked = true;
+    }
+
+    private bool TryGet(string id, out object? value)
+    {
+        OwnState();
+        return m_dictionary.TryGetValue(id, out value);
+    }
+
+    private void CancelPendingPush(UIDataDictionaryListener listener)
+    {
+        if (m_pushing)
+        {
+            for (int i = 0; i < m_pushDataNextUpdate.Count; i++)
+            {
+                if (ReferenceEquals(m_pushDataNextUpdate[i], listener)) m_pushDataNextUpdate[i] = null;
+            }
+            return;
+        }
+        m_pushDataNextUpdate.RemoveAll(pending => ReferenceEquals(pending, listener));
+    }
+
+    private void CancelAllPendingPushes()
+    {
+        if (m_pushing)
+        {
+            for (int i = 0; i < m_pushDataNextUpdate.Count; i++) m_pushDataNextUpdate[i] = null;
+            return;
+        }
+        m_pushDataNextUpdate.Clear();
+    }
+
+    private void OwnState()
+    {
+        if (ReferenceEquals(m_stateOwner, this)) return;
+        m_stateOwner = this;
+        m_dictionary = new Dictionary<string, object?>(StringComparer.Ordinal);
+        m_listeners = m_listeners is null ? new List<UIDataDictionaryListener>() : new List<UIDataDictionaryListener>(m_listeners);
+        m_variableNames ??= new List<string>();
+        m_pushDataNextUpdate = new List<UIDataDictionaryListener?>();
+        m_listenersChecked = false;
+    }
+}
