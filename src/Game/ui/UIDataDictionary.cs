@@ -82,16 +82,28 @@ public class UIDataDictionary : Component
         }
     }
 
-    /// <summary>Stores every entry whose key is text listed in <see cref="m_variableNames"/>; other entries are ignored.</summary>
-    public void SetVariables(IDictionary collection, bool updateListeners) => SetVariables(string.Empty, collection, updateListeners);
+    /// <summary>
+    /// Stores every entry of a key/value collection (a map, or a sequence of key/value pairs) whose key is text
+    /// listed in <see cref="m_variableNames"/>; other entries are ignored.
+    /// </summary>
+    public void SetVariables(IEnumerable collection, bool updateListeners) => SetVariables(string.Empty, collection, updateListeners);
 
-    /// <summary>As <see cref="SetVariables(IDictionary, bool)"/>, storing each accepted entry under the prefix followed by its key.</summary>
-    public void SetVariables(string prefix, IDictionary collection, bool updateListeners)
+    /// <summary>As <see cref="SetVariables(IEnumerable, bool)"/>, storing each accepted entry under the prefix followed by its key.</summary>
+    public void SetVariables(string prefix, IEnumerable collection, bool updateListeners)
     {
         ArgumentNullException.ThrowIfNull(collection);
-        foreach (DictionaryEntry entry in collection)
+        if (collection is IDictionary map)
         {
-            if (entry.Key is string key && m_variableNames.Contains(key)) SetVariable(prefix + key, entry.Value, updateListeners);
+            foreach (DictionaryEntry entry in map) SetAccepted(prefix, entry.Key, entry.Value, updateListeners);
+            return;
+        }
+        foreach (object? item in collection)
+        {
+            switch (item)
+            {
+                case DictionaryEntry entry: SetAccepted(prefix, entry.Key, entry.Value, updateListeners); break;
+                case KeyValuePair<string, object?> pair: SetAccepted(prefix, pair.Key, pair.Value, updateListeners); break;
+            }
         }
     }
 
@@ -174,6 +186,11 @@ public class UIDataDictionary : Component
         if (m_listenersChecked) return;
         m_listeners.RemoveAll(listener => !listener.IsAlive());
         m_listenersChecked = true;
+    }
+
+    private void SetAccepted(string prefix, object key, object? value, bool updateListeners)
+    {
+        if (key is string name && m_variableNames.Contains(name)) SetVariable(prefix + name, value, updateListeners);
     }
 
     private bool TryGet(string id, out object? value)
