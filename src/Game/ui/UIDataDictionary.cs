@@ -45,7 +45,7 @@ public class UIDataDictionary : Component
                 m_pushDataNextUpdate[i] = null;
                 // A listener destroyed since it linked is not told: its object may already be gone.
                 if (!listener.IsAlive()) continue;
-                listener.OnVariableUpdated(GetVariable(listener.m_variableName, null));
+                Notify(listener, GetVariable(listener.m_variableName, null));
             }
         }
         finally
@@ -78,7 +78,7 @@ public class UIDataDictionary : Component
             UIDataDictionaryListener listener = m_listeners[i];
             if (!listener.IsAlive() || !string.Equals(listener.m_variableName, id, StringComparison.Ordinal)) continue;
             CancelPendingPush(listener);
-            listener.OnVariableUpdated(value);
+            Notify(listener, value);
         }
     }
 
@@ -137,7 +137,7 @@ public class UIDataDictionary : Component
         {
             UIDataDictionaryListener listener = m_listeners[i];
             if (!listener.IsAlive()) continue;
-            if (m_dictionary.TryGetValue(listener.m_variableName, out object? value)) listener.OnVariableUpdated(value);
+            if (m_dictionary.TryGetValue(listener.m_variableName, out object? value)) Notify(listener, value);
         }
     }
 
@@ -151,7 +151,7 @@ public class UIDataDictionary : Component
         for (int i = 0; i < count && i < m_listeners.Count; i++)
         {
             UIDataDictionaryListener listener = m_listeners[i];
-            if (listener.IsAlive() && string.Equals(listener.m_variableName, name, StringComparison.Ordinal)) listener.OnVariableUpdated(value);
+            if (listener.IsAlive() && string.Equals(listener.m_variableName, name, StringComparison.Ordinal)) Notify(listener, value);
         }
     }
 
@@ -186,6 +186,20 @@ public class UIDataDictionary : Component
         if (m_listenersChecked) return;
         m_listeners.RemoveAll(listener => !listener.IsAlive());
         m_listenersChecked = true;
+    }
+
+    // A widget that cannot show a value (a list where it wants a number, a damaged scene) is logged; the
+    // widgets after it in the pass and the code that wrote the value carry on.
+    private static void Notify(UIDataDictionaryListener listener, object? value)
+    {
+        try
+        {
+            listener.OnVariableUpdated(value);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogError(listener.GetType().Name + " on " + KV.SceneObjectUtils.GetScenePath(listener.Transform) + " could not show " + listener.m_variableName + ": " + e.GetType().Name + ": " + e.Message, listener);
+        }
     }
 
     private void SetAccepted(string prefix, object key, object? value, bool updateListeners)
