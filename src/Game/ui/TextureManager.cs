@@ -1,3 +1,4 @@
+using System.Collections;
 using Kerbside.Engine;
 using Kerbside.Engine.Ui;
 
@@ -5,7 +6,8 @@ using Kerbside.Engine.Ui;
 /// Named images the UI shows but that are not all packaged with the client. This holds the least of the
 /// catalogue: the check every name passes before it is looked up (names often come from server data), and
 /// loads from the packaged "Textures/" folder, answered at once. The disk cache and the image server come
-/// with the named-image manager.
+/// with the named-image manager. As there, a first request is answered on a later frame and a loaded (or
+/// missing) image at once.
 /// </summary>
 [StandIn("ui framework")]
 public partial class TextureManager : Component
@@ -15,6 +17,7 @@ public partial class TextureManager : Component
     private static TextureManager? g_instance;
 
     private List<string> m_requested = new();
+    private Dictionary<string, UiTexture?> m_catalog = new(StringComparer.Ordinal);
 
     public static TextureManager? Instance => g_instance.IsAlive() ? g_instance : null;
 
@@ -24,6 +27,7 @@ public partial class TextureManager : Component
     protected override void OnCreated()
     {
         m_requested = new List<string>();
+        m_catalog = new Dictionary<string, UiTexture?>(StringComparer.Ordinal);
         g_instance = this;
     }
 
@@ -41,8 +45,25 @@ public partial class TextureManager : Component
             callback?.Invoke(name, null);
             return;
         }
-        string path = k_resourceFolder + name;
-        UiTexture? texture = Resources.Exists(path + ".png") ? UiTexture.Load(path) : null;
+        if (m_catalog.TryGetValue(name, out UiTexture? known))
+        {
+            callback?.Invoke(name, known);
+            return;
+        }
+        StartRoutine(LoadNextFrame(name, callback));
+    }
+
+    public bool IsLoaded(string name) => m_catalog.TryGetValue(name, out UiTexture? texture) && texture is not null;
+
+    private IEnumerator LoadNextFrame(string name, OnTextureLoaded? callback)
+    {
+        yield return null;
+        if (!m_catalog.TryGetValue(name, out UiTexture? texture))
+        {
+            string path = k_resourceFolder + name;
+            texture = Resources.Exists(path + ".png") ? UiTexture.Load(path) : null;
+            m_catalog[name] = texture;
+        }
         callback?.Invoke(name, texture);
     }
 
