@@ -8,8 +8,10 @@ public static class ContentRegistry
     /// <summary>Registers all content with the engine; call once per engine runtime, before the game boots.</summary>
     public static void RegisterAll()
     {
+        Rendering.CarShaders.Register();
         Physics.PhysicsLayers.Register();
         Publisher.PublisherTemplates.Register();
+        KV.FEStateMachineActions.Register();
         Vehicles.VehicleTemplates.Register();
         Audio.EngineSoundTemplates.Register();
         // Content's scenes are the methods marked with [SceneBuilder] (the demo among them).

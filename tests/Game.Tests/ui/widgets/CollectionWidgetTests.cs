@@ -227,3 +227,33 @@ public sealed class CollectionWidgetTests
         Assert.Equal(80f, widget.GetComponent<RectTransform>()!.Height);
     }
 }
+
+public sealed class FsmVariableWidgetTests
+{
+    [Fact]
+    public void A_value_reaches_every_machine_on_the_object_with_its_event_and_again_when_enabled()
+    {
+        using var host = new HeadlessHost();
+        var rig = new WidgetRig();
+        Kerbside.Engine.Fsm.StateMachineDefinition definition = new Kerbside.Engine.Fsm.StateMachineBuilder("Badge")
+            .Int("level")
+            .State("IDLE", s => s.Transition("ON_LEVEL", "SHOWN"))
+            .State("SHOWN", s => s.Transition("ON_RESET", "IDLE"))
+            .Build();
+        Kerbside.Engine.Fsm.StateMachine[] machines = [];
+        DD_SetFsmVariable widget = rig.Widget<DD_SetFsmVariable>("level", w => w.m_eventName = "ON_LEVEL", o =>
+        {
+            for (int i = 0; i < 2; i++) o.AddComponent<Kerbside.Engine.Fsm.StateMachine>().Definition = definition;
+            machines = o.GetComponents<Kerbside.Engine.Fsm.StateMachine>();
+        });
+        foreach (var m in machines) m.Instance!.Start();
+
+        rig.Set("level", 2.5);
+        Assert.All(machines, m => Assert.Equal(("SHOWN", (object?)2), (m.ActiveStateName, m.Variables.Find("level")!.BoxedValue)));
+
+        foreach (var m in machines) m.SendEvent("ON_RESET");
+        widget.SceneObject.SetActive(false);
+        widget.SceneObject.SetActive(true);
+        Assert.All(machines, m => Assert.Equal("SHOWN", m.ActiveStateName));
+    }
+}
