@@ -213,17 +213,15 @@ public class UIDataDictionary : Component
         return m_dictionary.TryGetValue(id, out value);
     }
 
+    // Called on every notification, so it allocates nothing and returns at once when nothing is pending.
     private void CancelPendingPush(UIDataDictionaryListener listener)
     {
-        if (m_pushing)
+        for (int i = m_pushDataNextUpdate.Count - 1; i >= 0; i--)
         {
-            for (int i = 0; i < m_pushDataNextUpdate.Count; i++)
-            {
-                if (ReferenceEquals(m_pushDataNextUpdate[i], listener)) m_pushDataNextUpdate[i] = null;
-            }
-            return;
+            if (!ReferenceEquals(m_pushDataNextUpdate[i], listener)) continue;
+            if (m_pushing) m_pushDataNextUpdate[i] = null;
+            else m_pushDataNextUpdate.RemoveAt(i);
         }
-        m_pushDataNextUpdate.RemoveAll(pending => ReferenceEquals(pending, listener));
     }
 
     private void CancelAllPendingPushes()
