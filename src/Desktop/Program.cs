@@ -40,6 +40,9 @@ public static class Program
             {
                 throw new InvalidOperationException($"no scene named '{scene}'; registered: {string.Join(", ", SceneManager.Names)}");
             }
+#if DEBUG
+            Kerbside.Content.Debug.DebugOverlay.Install();
+#endif
             SceneManager.LoadNow(scene);
             host.Run(options.Frames, options.ScreenshotPath);
         }
