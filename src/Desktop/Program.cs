@@ -41,7 +41,11 @@ public static class Program
                 throw new InvalidOperationException($"no scene named '{scene}'; registered: {string.Join(", ", SceneManager.Names)}");
             }
 #if DEBUG
-            Kerbside.Content.Debug.DebugOverlay.Install();
+            var overlay = Kerbside.Content.Debug.DebugOverlay.Install();
+            if (options.DebugPanel)
+            {
+                overlay.ShowWithAllSections();
+            }
 #endif
             SceneManager.LoadNow(scene);
             host.Run(options.Frames, options.ScreenshotPath);

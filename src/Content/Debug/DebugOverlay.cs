@@ -14,6 +14,7 @@ public sealed class DebugOverlay : Component
     public const Key ToggleKey = Key.F3;
 
     private DebugPanel m_panel = null!;
+    private bool m_openNewSections;
     private DebugFpsCounter m_fps = null!;
 
     /// <summary>Makes the overlay once per run; it starts hidden.</summary>
@@ -43,11 +44,28 @@ public sealed class DebugOverlay : Component
         {
             Toggle();
         }
+        if (m_openNewSections)
+        {
+            foreach (var section in m_panel.Sections)
+            {
+                section.bOpened = true;
+            }
+        }
         // The counter shows while the panel is on screen at all, open or only showing its button.
         if (m_fps.Enabled != m_panel.Enabled)
         {
             m_fps.Enabled = m_panel.Enabled;
         }
+    }
+
+    /// <summary>Shows the panel open, and keeps every section open that registers from now on (for a look at all of it).</summary>
+    public void ShowWithAllSections()
+    {
+        if (!m_panel.Enabled)
+        {
+            Toggle();
+        }
+        m_openNewSections = true;
     }
 
     /// <summary>What the key does: hidden, then open, then hidden again.</summary>
@@ -60,6 +78,7 @@ public sealed class DebugOverlay : Component
         }
         else
         {
+            m_openNewSections = false;
             m_panel.Close();
             m_panel.Enabled = false;
         }
