@@ -367,7 +367,7 @@ public partial class TextureManager : SingletonBehaviour<TextureManager>
         }
         if (texture == null)
         {
-            Debug.LogWarning($"TextureManager: image '{textureName}' does not decode ({error}); it stays unloaded");
+            Debug.LogError($"TextureManager: image '{textureName}' does not decode ({error}); it stays unloaded");
             return null;
         }
         texture.Name = textureName;
