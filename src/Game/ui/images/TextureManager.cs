@@ -21,6 +21,8 @@ public partial class TextureManager : SingletonBehaviour<TextureManager>
     public const string k_resourceFolder = "Textures/";
     public const string k_compressedExt = ".etc";
     public const string k_uncompressedExt = ".png";
+    /// <summary>Where the image server lives under the game server's URL.</summary>
+    public const string k_imagesPath = "images/";
 
     private static readonly object g_listenerLock = new();
     private static Action<string>? g_textureUnloaded;
@@ -71,6 +73,17 @@ public partial class TextureManager : SingletonBehaviour<TextureManager>
         ExpireCachedFiles();
         if (criticalTextures != null) StartRoutine(FindCriticalTextures(criticalTextures, callback));
     }
+
+    /// <summary>The image server of a game server URL: its "images/" path; "" (no image server) for no URL.</summary>
+    public static string ImageServerUrl(string? serverUrl)
+        => string.IsNullOrEmpty(serverUrl) ? "" : (serverUrl.EndsWith('/') ? serverUrl : serverUrl + "/") + k_imagesPath;
+
+    /// <summary>
+    /// The start-up call: <see cref="Init"/> with the image server of the server settings in force
+    /// (<see cref="ServerSettings.GetServerURL"/> + "images/"), or none when no settings exist.
+    /// </summary>
+    public void InitFromServerSettings(string[]? criticalTextures = null, OnTexturesFound? callback = null)
+        => Init(ImageServerUrl(ServerSettings.Instance != null ? ServerSettings.GetServerURL() : null), criticalTextures, callback);
 
     /// <summary>The image server's base address and the cache folder; null before <see cref="Init"/>.</summary>
     public string? ServerUrl => m_serverUrl;

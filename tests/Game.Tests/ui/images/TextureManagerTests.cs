@@ -239,6 +239,24 @@ public sealed class TextureManagerTests
         Assert.False(f.Manager.IsBusy());
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:7777/", "http://127.0.0.1:7777/images/")]
+    [InlineData("https://game.example/v2", "https://game.example/v2/images/")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void The_image_server_is_the_server_URL_s_images_path(string? server, string images)
+        => Assert.Equal(images, TextureManager.ImageServerUrl(server));
+
+    [Fact]
+    public void Start_up_takes_the_image_server_from_the_server_settings()
+    {
+        using var f = new ImageFixture();
+        var settings = new SceneObject("Settings").AddComponent<ServerSettings>();
+        settings.m_host = f.Server.BaseUrl;
+        f.Manager.InitFromServerSettings();
+        Assert.Equal(f.Server.BaseUrl + "images/", f.Manager.ServerUrl);
+    }
+
     [Fact]
     public void Names_are_url_escaped_part_by_part()
     {
