@@ -295,4 +295,18 @@ public sealed class TextureManagerTests
         Assert.True(File.Exists(Path.Combine(f.CacheDir, "decals", "mine.png")));
         Assert.True(File.Exists(Path.Combine(f.CacheDir, "decals", "other.png")));
     }
+
+    [Fact]
+    public void A_screen_preloads_its_required_images_and_knows_when_they_are_all_loaded()
+    {
+        using var f = new ImageFixture();
+        f.Serve("mail/a.png", g_png);
+        f.Cache("mail/b.png", g_png);
+        f.Init();
+        var screen = new GenericScreenData { m_screenName = "welcome_mail", m_requiredImages = ["mail/a", "", "mail/b"] };
+        Assert.False(screen.HasRequiredImages());
+        screen.PreLoadImages();
+        Assert.True(f.Pump(screen.HasRequiredImages));
+        Assert.True(new GenericScreenData { m_requiredImages = [] }.HasRequiredImages());
+    }
 }
