@@ -27,7 +27,7 @@ public sealed class NamedImageWindowTests : IDisposable
         await using var backend = await LocalBackend.StartAsync();
         string data = Path.Combine(m_dir, "w");
         string shot = Path.Combine(m_dir, "named.png");
-        UiRect picture, target;
+        UiRect picture, target, dxtRect;
         using (var window = new WindowHost(new WindowOptions { Width = k_width, Height = k_height, Resizable = false, TargetFrameRate = 0, DataFolder = data }))
         {
             _ = TaskManager.Instance;
@@ -68,10 +68,23 @@ public sealed class NamedImageWindowTests : IDisposable
             map.Texture = UiTexture.Of(rt);
             Assert.Same(map.Texture, UiTexture.Of(rt));
 
+            // A DXT1 container (one 4 × 4 block, all its first colour: pure red in 5-6-5) goes to the GPU compressed.
+            byte[] dxt = new byte[52 + 8];
+            BitConverter.TryWriteBytes(dxt.AsSpan(8), 7u);
+            BitConverter.TryWriteBytes(dxt.AsSpan(24), 4u);
+            BitConverter.TryWriteBytes(dxt.AsSpan(28), 4u);
+            BitConverter.TryWriteBytes(dxt.AsSpan(44), 1u);
+            dxt[52] = 0x00; dxt[53] = 0xF8; dxt[54] = 0x00; dxt[55] = 0x00;
+            var block = TextureUtils.CreateTextureFromPvrData(dxt)!;
+            var compressed = UiObjects.Create<RawImage>("Compressed", canvas.Transform);
+            compressed.RectTransform.Place(UiAnchor.BottomLeft, new(600, 400), new(60, 60));
+            compressed.Texture = UiTexture.Of(block);
+
             for (int i = 0; i < 4; i++) window.Step();
             CanvasUpdates.PerformUpdate();
             picture = UiSpace.ScreenRect(raw.RectTransform, null);
             target = UiSpace.ScreenRect(map.RectTransform, null);
+            dxtRect = UiSpace.ScreenRect(compressed.RectTransform, null);
             Screenshot.Capture(shot);
             window.Step();
         }
@@ -93,6 +106,7 @@ public sealed class NamedImageWindowTests : IDisposable
         Probe("the sun", In(190 / 256f, 34 / 128f), new Colour32(255, 226, 150));
         Probe("the render texture's lower half", new Vector2(target.Centre.X, target.YMin + target.Height * 0.25f), new Colour32(26, 204, 77));
         Probe("the render texture's upper half", new Vector2(target.Centre.X, target.YMin + target.Height * 0.75f), new Colour32(40, 80, 220));
+        Probe("the DXT1 container", dxtRect.Centre, new Colour32(255, 0, 0));
         Probe("background beside it", new Vector2(picture.XMax + 20, picture.Centre.Y), new Colour32(30, 34, 44));
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
