@@ -16,5 +16,6 @@ public static class ContentRegistry
         Audio.EngineSoundTemplates.Register();
         // Content's scenes are the methods marked with [SceneBuilder] (the demo among them).
         SceneManager.RegisterMarked(typeof(ContentRegistry).Assembly);
+        World.WorldScene.Register();
     }
 }
