@@ -231,6 +231,8 @@ public partial class TextureManager : SingletonBehaviour<TextureManager>
                 yield break;
             }
         }
+        // Blocked or added while the download ran: that decision stands, and a blocked image is not cached.
+        if (entry.m_location != eLocation.UNKNOWN) yield break;
         entry.m_compressed = compressed;
         entry.m_location = WriteToCache(name, GetFileExt(compressed), request.Bytes!) ? eLocation.CACHE : eLocation.WEB;
     }

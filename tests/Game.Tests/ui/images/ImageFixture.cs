@@ -61,6 +61,13 @@ internal sealed class ImageFixture : IDisposable
 
     public bool Pump(Func<bool> condition) => FramePump.Until(Host, condition, 20);
 
+    /// <summary>Steps frames for this much wall-clock time, giving the network threads time between them.</summary>
+    public void RunFor(double wallSeconds)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        FramePump.Until(Host, () => watch.Elapsed.TotalSeconds >= wallSeconds, wallSeconds + 5);
+    }
+
     public TextureManager.TextureCatalogEntry Locate(string name)
     {
         Manager.PrefetchTexture(name);

@@ -171,6 +171,23 @@ public sealed class TextureManagerTests
     }
 
     [Fact]
+    public void An_image_blocked_while_it_downloads_stays_blocked_and_uncached()
+    {
+        using var f = new ImageFixture();
+        f.Serve("slow.png", g_png);
+        var handler = f.Server.Handler;
+        f.Server.Handler = r => handler(r) with { Delay = TimeSpan.FromMilliseconds(300) };
+        f.Init();
+        f.Manager.PrefetchTexture("slow");
+        f.Host.Step(2);
+        f.Manager.BlockTexture("slow", 1f);
+        Assert.True(f.Pump(() => f.Server.Requests.Count == 2));
+        f.RunFor(1.0); // the slow answer arrives and is handled
+        Assert.Equal(eLocation.BLOCKED, f.Manager.GetEntry("slow")!.m_location);
+        Assert.False(File.Exists(Path.Combine(f.CacheDir, "slow.png")));
+    }
+
+    [Fact]
     public void Before_Init_every_lookup_waits()
     {
         using var f = new ImageFixture();
