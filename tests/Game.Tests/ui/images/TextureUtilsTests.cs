@@ -199,6 +199,21 @@ public sealed class TextureUtilsTests
     }
 
     [Fact]
+    public void A_render_texture_is_read_into_a_new_RGB_image_and_stays_the_active_target()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions());
+        var rt = new RenderTexture(6, 3, 0);
+        RenderTexture.Active = rt;
+        RenderCommands.Clear(false, true, new Colour(0.2f, 0.6f, 1f, 1f));
+        RenderTexture.Active = null;
+        var image = TextureUtils.ToTexture2D(rt);
+        Assert.Equal((6, 3, TextureFormat.RGB24, false), (image.Width, image.Height, image.Format, image.HasMipmaps));
+        Assert.Equal(new Colour32(51, 153, 255), (Colour32)image.GetPixel(5, 2));
+        Assert.Same(rt, RenderTexture.Active);
+        RenderTexture.Active = null;
+    }
+
+    [Fact]
     public void The_16_bit_render_format_is_RGB565_here()
         => Assert.Equal(TextureFormat.RGB565, TextureUtils.GetRenderTexFormat16());
 }
