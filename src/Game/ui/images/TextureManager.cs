@@ -142,17 +142,35 @@ public partial class TextureManager : SingletonBehaviour<TextureManager>
     }
 
     /// <summary>
-    /// Whether a name from outside may be used: not empty, not absolute, no "..", no drive or control
-    /// characters, and its cache file inside the cache's "Textures" folder.
+    /// Whether an image name stays inside the image folders: a relative path of plain folder and file names,
+    /// without "." or ".." parts, a drive, a scheme or control characters. Server data and other players name
+    /// images, so a name is never trusted to stay where it should on its own.
+    /// </summary>
+    public static bool IsValidImageName(string? name) => ImageNameProblem(name) == null;
+
+    private static string? ImageNameProblem(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return "the name is empty";
+        string path = name.Replace('\\', '/');
+        if (path.StartsWith('/') || Path.IsPathRooted(name)) return "it is an absolute path";
+        if (path.Contains(':')) return "it names a drive or a scheme";
+        if (path.Any(char.IsControl)) return "it contains control characters";
+        foreach (string part in path.Split('/'))
+        {
+            if (part.Length == 0 || part == "." || part == "..") return "it has an empty, \".\" or \"..\" part";
+        }
+        if (name.Contains("..", StringComparison.Ordinal)) return "it contains \"..\"";
+        return null;
+    }
+
+    /// <summary>
+    /// Whether a name from outside may be used: <see cref="IsValidImageName"/>, and its cache file inside the
+    /// cache's "Textures" folder.
     /// </summary>
     public static bool IsSafeTextureName(string? textureName, string cacheDir, out string reason)
     {
-        reason = "";
-        if (string.IsNullOrEmpty(textureName)) reason = "the name is empty";
-        else if (textureName.Contains("..", StringComparison.Ordinal)) reason = "it contains \"..\"";
-        else if (textureName[0] is '/' or '\\' || Path.IsPathRooted(textureName) || textureName.Contains(':')) reason = "it is an absolute path";
-        else if (textureName.Any(char.IsControl)) reason = "it contains control characters";
-        else
+        reason = ImageNameProblem(textureName) ?? "";
+        if (reason.Length == 0)
         {
             string root = Path.GetFullPath(cacheDir);
             if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
@@ -166,7 +184,7 @@ public partial class TextureManager : SingletonBehaviour<TextureManager>
     {
         string cacheDir = m_cacheDir ?? Path.Combine(PersistentData.Folder, k_resourceFolder);
         if (IsSafeTextureName(textureName, cacheDir, out string reason)) return true;
-        Debug.LogError($"TextureManager: image name '{textureName}' refused: {reason}");
+        Debug.LogError($"TextureManager: refused the image name {textureName} ({reason})");
         return false;
     }
 
