@@ -24,7 +24,9 @@ public sealed class SocketIoConnection : ISocketConnection
 
     // Bumped by every Connect and Close: what an old client still raises is dropped at dispatch.
     private int m_generation;
-    private volatile bool m_connected;
+
+    // Changed only on the main thread, as "open" and "close" are dispatched, so the flag and the events agree.
+    private bool m_connected;
 
     /// <summary>How long a connection attempt may take before it is an "error".</summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
@@ -47,24 +49,15 @@ public sealed class SocketIoConnection : ISocketConnection
         {
             UriConverter = new FixedUri(target),
         };
-        client.OnConnected += (_, _) =>
-        {
-            m_connected = true;
-            m_arrivals.Enqueue(new Arrival(generation, SocketEvents.Open, null, null));
-        };
+        client.OnConnected += (_, _) => m_arrivals.Enqueue(new Arrival(generation, SocketEvents.Open, null, null));
         client.OnError += (_, message) => m_arrivals.Enqueue(new Arrival(generation, SocketEvents.Error, JsonSerializer.Serialize(message ?? ""), null));
-        client.OnDisconnected += (_, reason) =>
-        {
-            m_connected = false;
-            m_arrivals.Enqueue(new Arrival(generation, SocketEvents.Close, JsonSerializer.Serialize(reason ?? ""), null));
-        };
+        client.OnDisconnected += (_, reason) => m_arrivals.Enqueue(new Arrival(generation, SocketEvents.Close, JsonSerializer.Serialize(reason ?? ""), null));
         client.OnAny((name, response) => m_arrivals.Enqueue(new Arrival(generation, name, response.Count > 0 ? response.GetValue(0).GetRawText() : null, null)));
         m_client = client;
         client.ConnectAsync().ContinueWith(task =>
         {
             if (task.IsFaulted || task.IsCanceled)
             {
-                m_connected = false;
                 string reason = task.Exception?.GetBaseException().Message ?? "connection cancelled";
                 m_arrivals.Enqueue(new Arrival(generation, SocketEvents.Error, JsonSerializer.Serialize(reason), null));
             }
@@ -114,6 +107,7 @@ public sealed class SocketIoConnection : ISocketConnection
 
     private void Send(string eventName, string json, Action<IReadOnlyList<string>>? ack)
     {
+        // The package's acknowledgement table is a plain dictionary its receive thread also reads.
         ArgumentNullException.ThrowIfNull(eventName);
         ArgumentNullException.ThrowIfNull(json);
         if (!MainThread.IsMainThread)
@@ -162,7 +156,11 @@ public sealed class SocketIoConnection : ISocketConnection
                 arrival.Ack();
                 continue;
             }
-            if (arrival.Event == SocketEvents.Close)
+            if (arrival.Event == SocketEvents.Open)
+            {
+                m_connected = true;
+            }
+            else if (arrival.Event is SocketEvents.Close or SocketEvents.Error)
             {
                 m_connected = false;
             }
