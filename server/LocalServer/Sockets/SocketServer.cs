@@ -45,10 +45,25 @@ internal sealed class SocketServer
     {
         app.UseWebSockets();
         app.Map(Path, HandleAsync);
-        app.Map(Path.TrimEnd('/'), HandleAsync);
     }
 
     private async Task HandleAsync(HttpContext http)
+    {
+        try
+        {
+            await ServeAsync(http);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            _log.Error($"socket: server fault: {e}");
+            if (!http.Response.HasStarted)
+            {
+                http.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            }
+        }
+    }
+
+    private async Task ServeAsync(HttpContext http)
     {
         var query = http.Request.Query;
         if (query["EIO"] != "4")
