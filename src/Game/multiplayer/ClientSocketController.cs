@@ -73,6 +73,9 @@ public class ClientSocketController : SingletonBehaviour<ClientSocketController>
     private float m_connectRetryTime = k_initialRetryTime;
     private ServerController? m_serverController;
 
+    // "authenticated" can arrive with "open" in one dispatch: listeners hear it after their OnConnected.
+    private bool m_authenticatedUnannounced;
+
     public Dictionary<string, object?> ServerData { get; } = new();
 
     public eState State => (eState)Volatile.Read(ref m_state);
@@ -214,6 +217,7 @@ public class ClientSocketController : SingletonBehaviour<ClientSocketController>
         if (changed && state == eState.DISCONNECTED)
         {
             m_connectionFailedTime = Time.RealTimeSinceStartup;
+            m_authenticatedUnannounced = false;
             m_socket.Close();
             foreach (ISocketHandler handler in m_handlers.ToArray())
             {
@@ -251,6 +255,11 @@ public class ClientSocketController : SingletonBehaviour<ClientSocketController>
             {
                 handler.OnConnected();
             }
+            if (m_authenticatedUnannounced && IsAuthenticated)
+            {
+                AnnounceAuthenticated();
+            }
+            m_authenticatedUnannounced = false;
         }
 
         if (state == eState.DISCONNECTED && IsMaintainConnection && BackendReady()
@@ -488,6 +497,16 @@ public class ClientSocketController : SingletonBehaviour<ClientSocketController>
     private void OnAuthenticatedEvent(object? data)
     {
         IsAuthenticated = true;
+        if (State == eState.CONNECTED && m_lastState != eState.CONNECTED)
+        {
+            m_authenticatedUnannounced = true;
+            return;
+        }
+        AnnounceAuthenticated();
+    }
+
+    private void AnnounceAuthenticated()
+    {
         foreach (ISocketHandler handler in m_handlers.ToArray())
         {
             handler.OnAuthenticated();
