@@ -69,12 +69,19 @@ public class NetSyncer
 
     public void UpdateData(string key, Vector3 value, float precision)
     {
-        var quantised = new List<int>(3) { Quantise(value.X, precision), Quantise(value.Y, precision), Quantise(value.Z, precision) };
-        if (!m_localPlayerData.TryGetValue(key, out object? last) || last is not List<int> held || !VectorsEqual(held, quantised))
+        int x = Quantise(value.X, precision);
+        int y = Quantise(value.Y, precision);
+        int z = Quantise(value.Z, precision);
+        // Compared before any list is made: most writes of a slow object change nothing.
+        if (m_localPlayerData.TryGetValue(key, out object? last) && last is List<int> { Count: 3 } held
+            && SameComponent(held[0], x) && SameComponent(held[1], y) && SameComponent(held[2], z))
         {
-            AddDataToSend(key, quantised);
+            return;
         }
+        AddDataToSend(key, new List<int>(3) { x, y, z });
     }
+
+    private static bool SameComponent(int a, int b) => (a == 0) == (b == 0) && Math.Abs((long)a - b) <= 1;
 
     /// <summary>The caller's list is kept as the last known value: hand over a new list for a change to be seen.</summary>
     public void UpdateData(string key, List<int> value)
@@ -97,7 +104,7 @@ public class NetSyncer
         }
         for (var i = 0; i < a.Count; i++)
         {
-            if ((a[i] == 0) != (b[i] == 0) || Math.Abs((long)a[i] - b[i]) > 1)
+            if (!SameComponent(a[i], b[i]))
             {
                 return false;
             }
