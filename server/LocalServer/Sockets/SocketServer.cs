@@ -26,6 +26,7 @@ internal sealed class SocketServer
     private readonly ServerDatabase _database;
     private readonly TimeProvider _clock;
     private readonly RequestLog _log;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<SocketSession, byte> _live = new();
 
     public SocketServer(ServerDatabase database, TimeProvider clock, RequestLog log)
     {
@@ -45,6 +46,14 @@ internal sealed class SocketServer
     {
         app.UseWebSockets();
         app.Map(Path, HandleAsync);
+        // Open sockets would hold the server's shutdown until its time-out: they are ended as it begins.
+        app.Lifetime.ApplicationStopping.Register(() =>
+        {
+            foreach (var session in _live.Keys)
+            {
+                session.Abort();
+            }
+        });
     }
 
     private async Task HandleAsync(HttpContext http)
@@ -79,6 +88,7 @@ internal sealed class SocketServer
         var (playerId, valid) = Identify(query["player_id"], query["authtoken"]);
         using var socket = await http.WebSockets.AcceptWebSocketAsync();
         var session = new SocketSession(socket, NewSid(), playerId, valid);
+        _live[session] = 0;
         session.StartWriter();
         session.LastPongTimestamp = Stopwatch.GetTimestamp();
         session.Send(SocketProtocol.OpenPacket(session.Sid, (int)PingInterval.TotalMilliseconds, (int)PingTimeout.TotalMilliseconds, MaxMessageBytes));
@@ -93,6 +103,7 @@ internal sealed class SocketServer
         }
         finally
         {
+            _live.TryRemove(session, out _);
             World.Leave(session);
             await session.CloseAsync();
             await pinging;
