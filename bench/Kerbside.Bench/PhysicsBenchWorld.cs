@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Content.Physics;
 using Kerbside.Engine.Physics;
 
 namespace Kerbside.Bench;

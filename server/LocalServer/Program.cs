@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Kerbside.LocalServer.Hosting;
 
 namespace Kerbside.LocalServer;
@@ -38,13 +39,17 @@ public static class Program
             return 2;
         }
 
+        // SIGTERM (a supervisor, a container, kill) and SIGINT (Ctrl+C) both stop the server the same clean way:
+        // no new connections, requests in flight finish (a few seconds at most), then the database closes.
         using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
+        void Stop(PosixSignalContext signal)
         {
-            e.Cancel = true;
+            signal.Cancel = true;
             stop.Set();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        }
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var onQuit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Stop);
 
         LocalServerHost host;
         try
@@ -58,9 +63,10 @@ public static class Program
             Console.Error.WriteLine($"LocalServer: cannot start: {e.Message}");
             return 1;
         }
-        using var running = host;
-        Console.WriteLine($"LocalServer: serving {host.BaseUrl} (database {options.DatabasePath}); Ctrl+C stops");
+        Console.WriteLine($"LocalServer: serving {host.BaseUrl} (database {options.DatabasePath}); Ctrl+C or SIGTERM stops");
         stop.Wait();
+        host.Dispose();
+        Console.WriteLine("LocalServer: stopped");
         return 0;
     }
 

@@ -2,13 +2,17 @@ using Kerbside.Engine;
 
 namespace Kerbside.Content;
 
-/// <summary>Registers every scene, template, screen and flow the game names.</summary>
+/// <summary>Registers every scene, template, screen and flow the game names, and the game's physics layers.</summary>
 public static class ContentRegistry
 {
     /// <summary>Registers all content with the engine; call once per engine runtime, before the game boots.</summary>
     public static void RegisterAll()
     {
+        Rendering.CarShaders.Register();
+        Physics.PhysicsLayers.Register();
         Publisher.PublisherTemplates.Register();
+        Vehicles.VehicleTemplates.Register();
+        Audio.EngineSoundTemplates.Register();
         // Content's scenes are the methods marked with [SceneBuilder] (the demo among them).
         SceneManager.RegisterMarked(typeof(ContentRegistry).Assembly);
     }

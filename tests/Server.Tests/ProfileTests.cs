@@ -125,4 +125,80 @@ public sealed class ProfileTests
         var reply = await server.PostAsync("setPlayerName", Body(playerId, token, new JsonObject { ["player_name"] = name, ["reject_bad_words"] = rejectBadWords }));
         Assert.Equal("NOT_PERMITTED", reply.Record("setPlayerName")["status"]!.GetValue<string>());
     }
+
+    [Theory]
+    [InlineData("Ørsted Ünique", "øRSTED üNIQUE")]
+    [InlineData("Ｂｏｂｂｙ", "ｂｏｂｂｙ")]
+    [InlineData("Ｂｏｂｂｙ", "bobby")]
+    [InlineData("Straße", "STRASSE")]
+    [InlineData("Cafe\u0301", "CAFÉ")]
+    [InlineData("Ａｎｎ１", "ann1")]
+    public async Task Names_that_fold_to_the_same_form_belong_to_one_player(string name, string lookAlike)
+    {
+        await using var server = await TestServer.StartAsync();
+        var (first, firstToken, _) = await server.CreateAccountAsync();
+        var (second, secondToken, _) = await server.CreateAccountAsync();
+        name = System.Text.RegularExpressions.Regex.Unescape(name);
+
+        var taken = await server.PostAsync("setPlayerName", Body(first, firstToken, new JsonObject { ["player_name"] = name }));
+        var clash = await server.PostAsync("setPlayerName", Body(second, secondToken, new JsonObject { ["player_name"] = lookAlike }));
+
+        Assert.Equal("SUCCESS", taken.Record("setPlayerName")["status"]!.GetValue<string>());
+        Assert.Equal("NOT_AVAILABLE", clash.Record("setPlayerName")["status"]!.GetValue<string>());
+        Assert.All(clash.Record("setPlayerName")["alternatives"]!.AsArray(), alternative => Assert.StartsWith(lookAlike, alternative!.GetValue<string>(), StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("ＡＤＭＩＮ")]
+    [InlineData("ｋｅｒｂｓｉｄｅ fan")]
+    [InlineData("MODERATOR")]
+    public async Task Look_alikes_of_blocked_words_are_blocked_in_folded_form(string name)
+    {
+        await using var server = await TestServer.StartAsync();
+        var (playerId, token, _) = await server.CreateAccountAsync();
+        var blocked = await server.PostAsync("setPlayerName", Body(playerId, token, new JsonObject { ["player_name"] = name, ["reject_bad_words"] = true }));
+        var allowed = await server.PostAsync("setPlayerName", Body(playerId, token, new JsonObject { ["player_name"] = name, ["reject_bad_words"] = false }));
+        Assert.Equal("NOT_PERMITTED", blocked.Record("setPlayerName")["status"]!.GetValue<string>());
+        Assert.Equal("SUCCESS", allowed.Record("setPlayerName")["status"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task Names_taken_before_names_were_folded_are_found_in_folded_form_after_the_upgrade()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kerbside-names-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, "server.db");
+        try
+        {
+            int first, second;
+            string secondToken;
+            await using (var server = await TestServer.StartAsync(database: path))
+            {
+                (first, _, _) = await server.CreateAccountAsync();
+                (second, secondToken, _) = await server.CreateAccountAsync();
+            }
+            // Take the database back to the schema before the folded column, with a name stored the old way.
+            using (var connection = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
+            {
+                connection.Open();
+                using var command = connection.CreateCommand();
+                command.CommandText = """
+                    DROP INDEX players_name_key;
+                    ALTER TABLE players DROP COLUMN name_key;
+                    UPDATE players SET name = 'Ｂｏｂｂｙ' WHERE id = $id;
+                    PRAGMA user_version = 4;
+                    """;
+                command.Parameters.AddWithValue("$id", first);
+                command.ExecuteNonQuery();
+            }
+
+            await using var upgraded = await TestServer.StartAsync(database: path);
+            // Sessions survive the restart: the second player's token still works.
+            var reply = await upgraded.PostAsync("setPlayerName", Body(second, secondToken, new JsonObject { ["player_name"] = "bobby" }));
+            Assert.Equal("NOT_AVAILABLE", reply.Record("setPlayerName")["status"]!.GetValue<string>());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

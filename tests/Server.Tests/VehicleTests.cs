@@ -139,6 +139,9 @@ public sealed class VehicleTests
         { "a negative price", """{"col":[1,1,1,1],"decals":[]}""", """{"cash":-5000}""" },
         { "not a resource", """{"col":[1,1,1,1],"decals":[]}""", """{"gold":1}""" },
         { "a look that is not an object", "[1,2,3", """{"cash":1}""" },
+        { "a look naming a member twice", """{"col":[1,1,1,1],"col":[0,0,0,0]}""", """{"cash":1}""" },
+        { "a look naming a nested member twice", """{"decals":[{"id":1,"id":2}]}""", """{"cash":1}""" },
+        { "a look longer than its limit", "{\"d\":\"" + new string('a', 16 * 1024) + "\"}", """{"cash":1}""" },
     };
 
     [Theory]

@@ -11,19 +11,32 @@ internal sealed class ApiContext
     private readonly List<(string Id, JsonNode? Data)> _commands = [];
     private JsonNode? _reply = new JsonObject();
 
-    public ApiContext(string handlerId, JsonObject body, DbSession db, double now, ServerSettings settings, GameDataCatalogue gameData)
+    private DbSession? _db;
+
+    public ApiContext(string handlerId, JsonObject body, double now, ServerSettings settings, GameDataCatalogue gameData, ApiServices services)
     {
         HandlerId = handlerId;
         Body = body;
-        Db = db;
         Now = now;
         Settings = settings;
         GameData = gameData;
+        Services = services;
     }
 
     public string HandlerId { get; }
     public JsonObject Body { get; }
-    public DbSession Db { get; }
+
+    /// <summary>The request's transaction; only inside <see cref="IApiHandler.Handle"/>.</summary>
+    public DbSession Db
+    {
+        get => _db ?? throw new InvalidOperationException("LocalServer: the database session exists only while the handler runs");
+        set => _db = value;
+    }
+
+    public ApiServices Services { get; }
+
+    /// <summary>What the handler's <see cref="IApiHandler.PrepareAsync"/> worked out for its <see cref="IApiHandler.Handle"/>.</summary>
+    public object? Prepared { get; set; }
 
     /// <summary>Server time, Unix seconds.</summary>
     public double Now { get; }
@@ -102,14 +115,21 @@ internal sealed class ApiContext
         return OptionalString(key) ?? throw ApiRejection.BadRequest($"field \"{key}\" is missing");
     }
 
+    /// <summary>A text field, at most <see cref="FieldLimits.For"/> its name long.</summary>
     public string? OptionalString(string key)
     {
         return Body[key] switch
         {
             null => null,
-            JsonValue value when value.TryGetValue<string>(out var text) => text,
+            JsonValue value when value.TryGetValue<string>(out var text) => Limited(key, text),
             _ => throw ApiRejection.BadRequest($"field \"{key}\" must be text"),
         };
+    }
+
+    private static string Limited(string key, string text)
+    {
+        var limit = FieldLimits.For(key);
+        return text.Length <= limit ? text : throw ApiRejection.BadRequest($"field \"{key}\" is longer than {limit} characters");
     }
 
     public bool RequiredBool(string key)
@@ -138,6 +158,10 @@ internal sealed class ApiContext
         {
             throw ApiRejection.BadRequest(Body[key] is null ? $"field \"{key}\" is missing" : $"field \"{key}\" must be a list");
         }
+        if (list.Count > FieldLimits.MaxListItems)
+        {
+            throw ApiRejection.BadRequest($"field \"{key}\" holds more than {FieldLimits.MaxListItems} entries");
+        }
         var texts = new List<string>(list.Count);
         foreach (var item in list)
         {
@@ -145,7 +169,7 @@ internal sealed class ApiContext
             {
                 throw ApiRejection.BadRequest($"field \"{key}\" must hold only text");
             }
-            texts.Add(text);
+            texts.Add(Limited(key, text));
         }
         return texts;
     }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kerbside.LocalServer.GameData;
 using Kerbside.LocalServer.Hosting;
@@ -12,8 +11,10 @@ using Microsoft.AspNetCore.Http;
 namespace Kerbside.LocalServer.Api;
 
 /// <summary>
-/// "api/&lt;handler&gt;": checks the developer token and the signature, runs the handler in one database
-/// transaction and answers with the list of {"ID", "data"} records and the server clock.
+/// "api/&lt;handler&gt;": checks the developer token and the signature, reads and checks the whole body, finds the
+/// player, answers a repeated request from <see cref="ReplayMemory"/>, and otherwise runs the handler (its
+/// <see cref="IApiHandler.PrepareAsync"/> step outside any lock, then one database transaction) and answers with the
+/// list of {"ID", "data"} records and the server clock.
 /// </summary>
 internal sealed class ApiEndpoint
 {
@@ -25,6 +26,7 @@ internal sealed class ApiEndpoint
     private readonly GameDataCatalogue _gameData;
     private readonly TimeProvider _clock;
     private readonly RequestLog _log;
+    private readonly LoginThrottle _loginThrottle;
     private readonly string _transactionPrefix;
     private long _transactionCount;
 
@@ -35,36 +37,69 @@ internal sealed class ApiEndpoint
         _gameData = gameData;
         _clock = clock;
         _log = log;
+        _loginThrottle = new LoginThrottle(clock);
         _transactionPrefix = clock.GetUtcNow().ToUnixTimeSeconds().ToString("x", CultureInfo.InvariantCulture);
     }
+
+    public ReplayMemory Replays { get; } = new();
 
     public async Task HandleAsync(HttpContext http, string handlerId)
     {
         var started = Stopwatch.GetTimestamp();
         var transId = _transactionPrefix + "-" + Interlocked.Increment(ref _transactionCount).ToString(CultureInfo.InvariantCulture);
         int? playerId = null;
+        ReplayKey? replayKey = null;
+        var replayed = false;
         int status;
         string replyText;
         try
         {
-            var body = await ReadBodyAsync(http.Request);
+            var body = await RequestBody.ReadAsync(http.Request, MaxBodyBytes);
             CheckSignature(http.Request, body);
             if (!_handlers.TryGetValue(handlerId, out var handler))
             {
                 throw ApiRejection.BadRequest("unknown handler");
             }
-            var request = ParseBody(body);
+            var request = RequestBody.ParseObject(body);
             var now = Now();
-            var records = _database.Run(db =>
+            var caller = handler.Identity == IdentityRule.Ignored
+                ? null
+                : await _database.ReadAsync(db => ResolveIdentity(request, db, now, handler.Identity));
+            playerId = caller?.Id;
+
+            StoredReply? earlier = null;
+            if (caller is not null && ReplayMemory.KeyOf(caller.Id, request) is { } key)
             {
-                var context = new ApiContext(handler.Id, request, db, now, _settings, _gameData);
-                context.Player = ResolveIdentity(context, handler.Identity);
-                handler.Handle(context);
-                playerId = context.Player?.Id;
-                return context.BuildRecords();
-            });
-            status = 200;
-            replyText = records.ToJsonString();
+                // A repeat waits for the first to finish; if that one was abandoned, the repeat runs in its place.
+                while (!Replays.TryBegin(key, out var first) && (earlier = await first) is null)
+                {
+                }
+                replayKey = earlier is null ? key : null;
+            }
+            if (earlier is not null)
+            {
+                replayed = true;
+                (status, replyText) = (earlier.Status, earlier.Text);
+            }
+            else
+            {
+                var context = new ApiContext(handler.Id, request, now, _settings, _gameData,
+                    new ApiServices(_database, _loginThrottle, http.Connection.RemoteIpAddress?.ToString() ?? "-"));
+                await handler.PrepareAsync(context);
+                JsonArray Run(DbSession db)
+                {
+                    context.Db = db;
+                    // The identity was checked on a snapshot just before; the player's row is read afresh for its state.
+                    context.Player = caller is null ? null : Accounts.Find(db, caller.Id)
+                        ?? throw ApiRejection.Unauthorised("unknown or expired auth token");
+                    handler.Handle(context);
+                    playerId = context.Player?.Id;
+                    return context.BuildRecords();
+                }
+                var records = handler.ReadsOnly ? await _database.ReadAsync(Run) : await _database.RunAsync(Run);
+                status = 200;
+                replyText = records.ToJsonString();
+            }
         }
         catch (ApiRejection rejection)
         {
@@ -76,11 +111,32 @@ internal sealed class ApiEndpoint
             status = 400;
             replyText = ErrorBody("unreadable request", transId);
         }
-        catch (Exception e) when (e is not OperationCanceledException)
+        catch (OperationCanceledException)
+        {
+            // A cancelled request leaves no reply behind; a repeat that waits for it runs itself.
+            if (replayKey is { } unfinished)
+            {
+                Replays.Abandon(unfinished);
+            }
+            throw;
+        }
+        catch (Exception e)
         {
             _log.Error($"api/{RequestLog.Clean(handlerId)} failed: {e.GetType().Name}: {e.Message}");
             status = 500;
             replyText = ErrorBody("server error", transId);
+        }
+        if (replayKey is { } done)
+        {
+            // Refusals are answers too (the same body would be refused again); a server fault is worth a real retry.
+            if (status is 200 or 400)
+            {
+                Replays.Complete(done, new StoredReply(status, replyText));
+            }
+            else
+            {
+                Replays.Abandon(done);
+            }
         }
 
         http.Response.StatusCode = status;
@@ -88,31 +144,11 @@ internal sealed class ApiEndpoint
         http.Response.Headers["KV-SetServerTime"] = Now().ToString("0.###", CultureInfo.InvariantCulture);
         http.Response.Headers["KV-ExecuteTime"] = ((int)Stopwatch.GetElapsedTime(started).TotalMilliseconds).ToString(CultureInfo.InvariantCulture);
         // Logged before the answer goes out, so that a client's next request is never logged ahead of this one.
-        _log.Request("api/" + handlerId, playerId, status, started);
+        _log.Request("api/" + handlerId, playerId, replayed ? status.ToString(CultureInfo.InvariantCulture) + " replayed" : status.ToString(CultureInfo.InvariantCulture), started);
         await http.Response.WriteAsync(replyText);
     }
 
     private double Now() => _clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
-
-    private static async Task<byte[]> ReadBodyAsync(HttpRequest request)
-    {
-        if (request.ContentLength > MaxBodyBytes)
-        {
-            throw ApiRejection.BadRequest("body too large");
-        }
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk)) > 0)
-        {
-            if (buffer.Length + read > MaxBodyBytes)
-            {
-                throw ApiRejection.BadRequest("body too large");
-            }
-            buffer.Write(chunk, 0, read);
-        }
-        return buffer.ToArray();
-    }
 
     private void CheckSignature(HttpRequest request, byte[] body)
     {
@@ -131,27 +167,15 @@ internal sealed class ApiEndpoint
         }
     }
 
-    private static JsonObject ParseBody(byte[] body)
+    private static PlayerRecord? ResolveIdentity(JsonObject body, DbSession db, double now, IdentityRule rule)
     {
-        try
+        var hasId = body["player_id"] is not null;
+        var token = body["authtoken"] switch
         {
-            return JsonNode.Parse(body, documentOptions: new JsonDocumentOptions { MaxDepth = 64 }) as JsonObject
-                ?? throw ApiRejection.BadRequest("body must be a JSON object");
-        }
-        catch (JsonException)
-        {
-            throw ApiRejection.BadRequest("body is not JSON");
-        }
-    }
-
-    private static PlayerRecord? ResolveIdentity(ApiContext context, IdentityRule rule)
-    {
-        if (rule == IdentityRule.Ignored)
-        {
-            return null;
-        }
-        var hasId = context.Body["player_id"] is not null;
-        var token = context.OptionalString("authtoken");
+            null => null,
+            JsonValue value when value.TryGetValue<string>(out var text) && text.Length <= FieldLimits.For("authtoken") => text,
+            _ => throw ApiRejection.BadRequest($"field \"authtoken\" must be text of at most {FieldLimits.For("authtoken")} characters"),
+        };
         if (!hasId && token is null)
         {
             return rule == IdentityRule.Required ? throw ApiRejection.Unauthorised("not logged in") : null;
@@ -160,8 +184,8 @@ internal sealed class ApiEndpoint
         {
             throw ApiRejection.Unauthorised("\"player_id\" and \"authtoken\" go together");
         }
-        var id = context.RequiredInt("player_id");
-        return Accounts.Authenticate(context.Db, id, token, context.Now)
+        var id = ApiContext.ReadInt(body["player_id"]!, "player_id");
+        return Accounts.Authenticate(db, id, token, now)
             ?? throw ApiRejection.Unauthorised("unknown or expired auth token");
     }
 

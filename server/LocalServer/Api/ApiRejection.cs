@@ -10,4 +10,6 @@ internal sealed class ApiRejection : Exception
     public static ApiRejection BadRequest(string message) => new(400, message);
 
     public static ApiRejection Unauthorised(string message) => new(401, message);
+
+    public static ApiRejection TooManyRequests(string message) => new(429, message);
 }

@@ -53,6 +53,9 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
     /// <summary>The socket server on the same port ("/socket.io/"): its world, for tests and server pushes.</summary>
     internal Sockets.SocketServer Sockets { get; }
 
+    /// <summary>How long stopping waits for requests in flight before it closes their connections.</summary>
+    public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(5);
+
     public static LocalServerHost Start(LocalServerOptions options) => StartAsync(options).GetAwaiter().GetResult();
 
     public static async Task<LocalServerHost> StartAsync(LocalServerOptions options)
@@ -72,6 +75,10 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             });
             // The request log below is the server's only output: framework logging could echo request details.
             builder.Logging.ClearProviders();
+            // The process that embeds the server owns its signals (the executable stops on SIGTERM and SIGINT
+            // itself); stopping waits this long for requests in flight.
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+            builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = ShutdownTimeout);
             builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
 
             var app = builder.Build();
@@ -82,6 +89,7 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             app.MapGet("/ping", pingEndpoint.HandleAsync);
             app.MapPost("/api/{handler}", (HttpContext http, string handler) => api.HandleAsync(http, handler));
             new Bi.BiCollector(settings, database, options.Clock, log).MapOn(app);
+            new Analytics.AnalyticsCollector(database, options.Clock, log).MapOn(app);
             if (options.EnableTestControl)
             {
                 app.MapPost("/test/ping", pingEndpoint.HandleControlAsync);

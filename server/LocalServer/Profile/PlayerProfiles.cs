@@ -92,12 +92,13 @@ internal static class PlayerProfiles
     public static void AddResource(DbSession db, int playerId, string type, long amount) => db.Execute(
         "UPDATE resources SET amount = amount + $amount WHERE player_id = $id AND type = $type;", ("$amount", amount), ("$id", playerId), ("$type", type));
 
-    /// <summary>Whether another player already has the name (letter case ignored).</summary>
+    /// <summary>Whether another player already has the name, compared in folded form (see <see cref="PlayerNames.Fold"/>).</summary>
     public static bool IsNameTaken(DbSession db, int playerId, string name) =>
-        db.Scalar("SELECT 1 FROM players WHERE name = $name COLLATE NOCASE AND id <> $id LIMIT 1;", ("$name", name), ("$id", playerId)) is not null;
+        db.Scalar("SELECT 1 FROM players WHERE (name_key = $key OR name = $name COLLATE NOCASE) AND id <> $id LIMIT 1;",
+            ("$key", PlayerNames.Fold(name)), ("$name", name), ("$id", playerId)) is not null;
 
     public static void SetName(DbSession db, int playerId, string name) =>
-        db.Execute("UPDATE players SET name = $name WHERE id = $id;", ("$name", name), ("$id", playerId));
+        db.Execute("UPDATE players SET name = $name, name_key = $key WHERE id = $id;", ("$name", name), ("$key", PlayerNames.Fold(name)), ("$id", playerId));
 
     /// <summary>The tutorial field as the client reads it: an array of byte values.</summary>
     public static JsonArray BitsArray(byte[] bits)

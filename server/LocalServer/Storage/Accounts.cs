@@ -9,8 +9,23 @@ internal static class Accounts
     /// <summary>Every player starts with each of these at zero.</summary>
     public static readonly string[] ResourceTypes = ["gems", "cash", "xp", "season_tokens"];
 
+    /// <summary>
+    /// The random part of a new secret key and its salted hash, worked out before the player row exists (hashing is
+    /// slow on purpose, and must not hold up the writer). The hash covers the random part; the id in front of it
+    /// only finds the row.
+    /// </summary>
+    public static PreparedKey PrepareSecretKey()
+    {
+        var random = SecretHasher.NewRandomText(24);
+        var (salt, hash) = SecretHasher.HashSecretKey(random);
+        return new PreparedKey(random, salt, hash);
+    }
+
     /// <summary>Creates a player and returns it with its secret key, which exists only in this reply: the database keeps a salted hash.</summary>
-    public static (PlayerRecord Player, string SecretKey) Create(DbSession db, NewDevice device, double now)
+    public static (PlayerRecord Player, string SecretKey) Create(DbSession db, NewDevice device, double now) =>
+        Create(db, device, now, PrepareSecretKey());
+
+    public static (PlayerRecord Player, string SecretKey) Create(DbSession db, NewDevice device, double now, PreparedKey key)
     {
         db.Execute(
             "INSERT INTO players (create_time, device_id, platform, lang, device_country, game_version) VALUES ($now, $device, $platform, $lang, $country, $gv);",
@@ -18,11 +33,10 @@ internal static class Accounts
             ("$country", device.Country), ("$gv", device.GameVersion));
         var id = checked((int)db.LastInsertId());
         // The id in front lets a login find the row without a lookup by the key itself.
-        var secretKey = id.ToString(CultureInfo.InvariantCulture) + "." + SecretHasher.NewRandomText(24);
-        var (salt, hash) = SecretHasher.HashSecretKey(secretKey);
+        var secretKey = id.ToString(CultureInfo.InvariantCulture) + "." + key.Random;
         db.Execute(
-            "INSERT INTO secret_keys (player_id, salt, hash, iterations) VALUES ($id, $salt, $hash, $iterations);",
-            ("$id", id), ("$salt", salt), ("$hash", hash), ("$iterations", SecretHasher.Iterations));
+            "INSERT INTO secret_keys (player_id, salt, hash, iterations, covers_id) VALUES ($id, $salt, $hash, $iterations, 0);",
+            ("$id", id), ("$salt", key.Salt), ("$hash", key.Hash), ("$iterations", SecretHasher.Iterations));
         foreach (var type in ResourceTypes)
         {
             db.Execute("INSERT INTO resources (player_id, type, amount) VALUES ($id, $type, 0);", ("$id", id), ("$type", type));
@@ -40,27 +54,32 @@ internal static class Accounts
         return rows.Count == 0 ? null : rows[0];
     }
 
-    public static (SecretKeyCheck Result, PlayerRecord? Player) CheckSecretKey(DbSession db, string secretKey)
+    /// <summary>The account a secret key names ("&lt;player id&gt;.&lt;random&gt;"), or null when it names none.</summary>
+    public static int? KeyAccountId(string secretKey)
     {
         var dot = secretKey.IndexOf('.', StringComparison.Ordinal);
-        if (dot <= 0 || !int.TryParse(secretKey.AsSpan(0, dot), NumberStyles.None, CultureInfo.InvariantCulture, out var id))
-        {
-            return (SecretKeyCheck.AccountNotFound, null);
-        }
-        var player = Find(db, id);
-        if (player is null)
-        {
-            return (SecretKeyCheck.AccountNotFound, null);
-        }
+        return dot > 0 && int.TryParse(secretKey.AsSpan(0, dot), NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : null;
+    }
+
+    /// <summary>The stored hash of the account's key, or null when there is no such account.</summary>
+    public static StoredKey? FindKey(DbSession db, int playerId)
+    {
         var stored = db.Query(
-            "SELECT salt, hash, iterations FROM secret_keys WHERE player_id = $id;",
-            r => ((byte[])r[0], (byte[])r[1], r.GetInt32(2)),
-            ("$id", id));
-        if (stored.Count == 0 || !SecretHasher.VerifySecretKey(secretKey, stored[0].Item1, stored[0].Item2, stored[0].Item3))
+            "SELECT k.salt, k.hash, k.iterations, k.covers_id FROM players p LEFT JOIN secret_keys k ON k.player_id = p.id WHERE p.id = $id;",
+            r => r.IsDBNull(0) ? new StoredKey([], [], 0, false) : new StoredKey((byte[])r[0], (byte[])r[1], r.GetInt32(2), r.GetInt64(3) != 0),
+            ("$id", playerId));
+        return stored.Count == 0 ? null : stored[0];
+    }
+
+    /// <summary>Checks a key against its stored hash; slow by design, so it runs outside any transaction.</summary>
+    public static bool Verify(string secretKey, StoredKey stored)
+    {
+        if (stored.Iterations <= 0)
         {
-            return (SecretKeyCheck.WrongKey, null);
+            return false;
         }
-        return (SecretKeyCheck.Valid, player);
+        var hashed = stored.CoversId ? secretKey : secretKey[(secretKey.IndexOf('.', StringComparison.Ordinal) + 1)..];
+        return SecretHasher.VerifySecretKey(hashed, stored.Salt, stored.Hash, stored.Iterations);
     }
 
     /// <summary>Issues a fresh token; the player's earlier tokens, and every expired one, stop working.</summary>

@@ -105,9 +105,35 @@ internal static class Schema
             PRIMARY KEY (player_id, premium, step)
         );
         """,
+        // Keys made from now on are hashed without their id prefix, so that the hash can be worked out before
+        // the player row (and its id) exists, outside the write transaction; older rows cover the whole key.
+        """
+        ALTER TABLE secret_keys ADD COLUMN covers_id INTEGER NOT NULL DEFAULT 1;
+        """,
+        // The form names are compared in (Unicode compatibility form, case folded); filled in below for names
+        // already taken.
+        """
+        ALTER TABLE players ADD COLUMN name_key TEXT NOT NULL DEFAULT '';
+        CREATE INDEX players_name_key ON players(name_key) WHERE name_key <> '';
+        """,
     ];
 
+    // Work a step needs beyond SQL, run right after it in the same transaction.
+    private static readonly Dictionary<int, Action<DbSession>> AfterStep = new()
+    {
+        [5] = FillNameKeys,
+    };
+
     public static int LatestVersion => Steps.Length;
+
+    private static void FillNameKeys(DbSession session)
+    {
+        var named = session.Query("SELECT id, name FROM players WHERE name <> '';", r => (r.GetInt32(0), r.GetString(1)));
+        foreach (var (id, name) in named)
+        {
+            session.Execute("UPDATE players SET name_key = $key WHERE id = $id;", ("$key", Profile.PlayerNames.Fold(name)), ("$id", id));
+        }
+    }
 
     public static void Migrate(ServerDatabase database)
     {
@@ -121,6 +147,10 @@ internal static class Schema
             for (var step = version; step < Steps.Length; step++)
             {
                 session.Execute(Steps[step]);
+                if (AfterStep.TryGetValue(step + 1, out var after))
+                {
+                    after(session);
+                }
                 // PRAGMA takes no parameters; the value is our own step number.
                 session.Execute(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"PRAGMA user_version = {step + 1};"));
             }

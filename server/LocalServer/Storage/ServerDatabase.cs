@@ -3,18 +3,29 @@ using Microsoft.Data.Sqlite;
 namespace Kerbside.LocalServer.Storage;
 
 /// <summary>
-/// The server's SQLite database. One connection serves every request, one at a time, each inside its own
-/// transaction: a request either lands whole or leaves nothing behind.
+/// The server's SQLite database. Every request runs inside its own transaction, so it either lands whole
+/// or leaves nothing behind. A file database is in WAL mode: one writer connection takes the writes one at
+/// a time, while reads run side by side, each on a pooled read-only connection of its own, and see the
+/// last committed state. An in-memory database has one connection, so its reads queue with the writes.
 /// </summary>
 internal sealed class ServerDatabase : IDisposable
 {
-    private readonly SqliteConnection _connection;
-    private readonly Lock _lock = new();
+    private readonly SqliteConnection _writer;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly string? _readerConnectionString;
+    private readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> _idleReaders = [];
+    private readonly SemaphoreSlim _readerGate = new(ReaderCount, ReaderCount);
+
+    // Readers beyond a few only queue inside SQLite (its shared-memory locks) and lengthen the slowest reads.
+    private static readonly int ReaderCount = Math.Clamp(Environment.ProcessorCount / 4, 2, 4);
+    private readonly Timer? _checkpoints;
+    private readonly SqliteConnection? _checkpointer;
+    private int _disposed;
 
     public ServerDatabase(string path)
     {
-        var builder = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false };
-        if (path != ":memory:")
+        var inMemory = path == ":memory:";
+        if (!inMemory)
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder))
@@ -22,55 +33,177 @@ internal sealed class ServerDatabase : IDisposable
                 Directory.CreateDirectory(folder);
             }
         }
-        _connection = new SqliteConnection(builder.ToString());
-        _connection.Open();
+        _writer = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        _writer.Open();
         Execute("PRAGMA foreign_keys = ON;");
-        if (path != ":memory:")
+        if (!inMemory)
         {
             Execute("PRAGMA journal_mode = WAL;");
+            // In WAL mode NORMAL never corrupts the file; a power cut may only lose the last commits.
+            Execute("PRAGMA synchronous = NORMAL;");
+            // The log is folded back into the file on a timer of its own, not inside whichever commit crosses the
+            // threshold: that commit (and every write queued behind it) would wait for the copy and its flush.
+            Execute("PRAGMA wal_autocheckpoint = 0;");
+            _readerConnectionString = new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            }.ToString();
         }
         Schema.Migrate(this);
+        if (!inMemory)
+        {
+            _checkpointer = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+            _checkpointer.Open();
+            _checkpoints = new Timer(_ => Checkpoint(), null, CheckpointInterval, CheckpointInterval);
+        }
     }
 
-    /// <summary>Runs work inside one transaction; any exception rolls everything back and propagates.</summary>
-    public T Run<T>(Func<DbSession, T> work)
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
+
+    // Passive: copies what no reader still needs, never waits for the writer or the readers.
+    private void Checkpoint()
     {
-        lock (_lock)
+        lock (_checkpointer!)
         {
-            using var transaction = _connection.BeginTransaction();
-            var session = new DbSession(_connection, transaction);
-            T result;
+            if (Volatile.Read(ref _disposed) != 0)
+            {
+                return;
+            }
             try
             {
-                result = work(session);
+                using var command = _checkpointer.CreateCommand();
+                command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+                command.ExecuteNonQuery();
             }
-            catch
+            catch (SqliteException)
             {
-                transaction.Rollback();
-                throw;
+                // Busy or interrupted: the next tick tries again, and closing the database folds in the rest.
             }
-            transaction.Commit();
-            return result;
+        }
+    }
+
+    /// <summary>Runs work inside one write transaction; any exception rolls everything back and propagates.</summary>
+    public T Run<T>(Func<DbSession, T> work)
+    {
+        _writeGate.Wait();
+        try
+        {
+            return InWriteTransaction(work);
+        }
+        finally
+        {
+            _writeGate.Release();
         }
     }
 
     public void Run(Action<DbSession> work) => Run(session => { work(session); return 0; });
 
-    internal void Execute(string sql)
+    /// <summary>As <see cref="Run{T}"/>, queueing for the writer without holding a thread.</summary>
+    public async Task<T> RunAsync<T>(Func<DbSession, T> work)
     {
-        lock (_lock)
+        await _writeGate.WaitAsync().ConfigureAwait(false);
+        try
         {
-            using var command = _connection.CreateCommand();
-            command.CommandText = sql;
-            command.ExecuteNonQuery();
+            return InWriteTransaction(work);
+        }
+        finally
+        {
+            _writeGate.Release();
         }
     }
 
+    /// <summary>Runs work that only reads, in a transaction of its own (one consistent snapshot), beside the writer.</summary>
+    public async Task<T> ReadAsync<T>(Func<DbSession, T> work)
+    {
+        if (_readerConnectionString is null)
+        {
+            return await RunAsync(work).ConfigureAwait(false);
+        }
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
+        await _readerGate.WaitAsync().ConfigureAwait(false);
+        if (!_idleReaders.TryTake(out var connection))
+        {
+            connection = new SqliteConnection(_readerConnectionString);
+            connection.Open();
+
+        }
+        try
+        {
+            using var transaction = connection.BeginTransaction(deferred: true);
+            var result = work(new DbSession(connection, transaction));
+            transaction.Commit();
+            return result;
+        }
+        finally
+        {
+            _idleReaders.Add(connection);
+            _readerGate.Release();
+        }
+    }
+
+    private T InWriteTransaction<T>(Func<DbSession, T> work)
+    {
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
+        using var transaction = _writer.BeginTransaction();
+        var session = new DbSession(_writer, transaction);
+        T result;
+        try
+        {
+            result = work(session);
+        }
+        catch
+        {
+            transaction.Rollback();
+            throw;
+        }
+        transaction.Commit();
+        return result;
+    }
+
+    internal void Execute(string sql)
+    {
+        _writeGate.Wait();
+        try
+        {
+            using var command = _writer.CreateCommand();
+            command.CommandText = sql;
+            command.ExecuteNonQuery();
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    /// <summary>Waits for the write in progress, then closes every connection: a WAL file is checkpointed and removed.</summary>
     public void Dispose()
     {
-        lock (_lock)
+        _writeGate.Wait();
+        try
         {
-            _connection.Dispose();
+            if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            {
+                return;
+            }
+            if (_checkpointer is not null)
+            {
+                _checkpoints!.Dispose();
+                lock (_checkpointer)
+                {
+                    _checkpointer.Dispose();
+                }
+            }
+            while (_idleReaders.TryTake(out var reader))
+            {
+                reader.Dispose();
+            }
+            _writer.Dispose();
+        }
+        finally
+        {
+            _writeGate.Release();
         }
     }
 }

@@ -4,6 +4,13 @@ namespace Kerbside.Engine;
 public static class Layers
 {
     public const int Count = 32;
+
+    /// <summary>The layer of every object until it is given another.</summary>
+    public const int Default = 0;
+
+    /// <summary>The layer physics queries skip unless a mask asks for it ("Ignore Raycast").</summary>
+    public const int IgnoreRaycast = 2;
+
     private static readonly string[] s_names = CreateDefaults();
     private static readonly object s_gate = new();
 
@@ -11,9 +18,9 @@ public static class Layers
     {
         var names = new string[Count];
         Array.Fill(names, string.Empty);
-        names[0] = "Default";
+        names[Default] = "Default";
         names[1] = "TransparentFX";
-        names[2] = "Ignore Raycast";
+        names[IgnoreRaycast] = "Ignore Raycast";
         names[4] = "Water";
         names[5] = "UI";
         return names;
@@ -24,6 +31,16 @@ public static class Layers
     {
         CheckLayer(layer);
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        lock (s_gate)
+        {
+            s_names[layer] = name;
+        }
+    }
+
+    /// <summary>Puts back a name as it was before a registration, empty included.</summary>
+    internal static void Restore(int layer, string name)
+    {
+        CheckLayer(layer);
         lock (s_gate)
         {
             s_names[layer] = name;

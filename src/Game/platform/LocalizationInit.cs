@@ -39,7 +39,7 @@ public class LocalizationInit : Component
             packaged = LoadPackaged(m_lang);
             if (packaged is null)
             {
-                Debug.LogError("LocalizationInit: Failed to find string table");
+                Debug.LogError("Failed to find string table");
                 return;
             }
         }

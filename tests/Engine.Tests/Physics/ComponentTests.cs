@@ -184,23 +184,24 @@ public class ComponentTests
     [Fact]
     public void Scene_queries_answer_with_colliders_and_respect_the_object_layer()
     {
+        using var layers = PhysicsSettings.Register(TestLayers.Table());
         using var host = new HeadlessHost();
         var ground = SceneBuilder.Ground();
-        ground.SceneObject.Layer = Layers.NameToLayer("DrivableCollision");
+        ground.SceneObject.Layer = Layers.NameToLayer("Road");
         var wall = new SceneObject("Wall");
-        wall.Layer = Layers.NameToLayer("WorldCollision");
+        wall.Layer = Layers.NameToLayer("Wall");
         wall.Transform.Position = new Vector3(0f, 1f, 5f);
         var wallBox = wall.AddComponent<BoxCollider>();
 
-        Assert.True(PhysicsSystem.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out var hit, 20f, Layers.Mask("WorldCollision")));
+        Assert.True(PhysicsSystem.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out var hit, 20f, Layers.Mask("Wall")));
         Assert.Same(wallBox, hit.Collider);
-        Assert.False(PhysicsSystem.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out _, 20f, Layers.Mask("DrivableCollision")));
-        Assert.True(PhysicsSystem.Raycast(new Vector3(0f, 3f, 0f), -Vector3.UnitY, out var down, 10f, Layers.Mask("DrivableCollision")));
+        Assert.False(PhysicsSystem.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out _, 20f, Layers.Mask("Road")));
+        Assert.True(PhysicsSystem.Raycast(new Vector3(0f, 3f, 0f), -Vector3.UnitY, out var down, 10f, Layers.Mask("Road")));
         Assert.Same(ground, down.Collider);
 
         // Moved between steps: queries see the new place at once.
         wall.Transform.Position = new Vector3(0f, 1f, 8f);
-        Assert.True(PhysicsSystem.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out var moved, 20f, Layers.Mask("WorldCollision")));
+        Assert.True(PhysicsSystem.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out var moved, 20f, Layers.Mask("Wall")));
         Assert.Equal(7.5f, moved.Distance, 3);
         Assert.Equal([wallBox], PhysicsSystem.OverlapSphere(new Vector3(0f, 1f, 8f), 0.2f));
         Assert.True(PhysicsSystem.SphereCast(new Vector3(0f, 5f, 0f), 0.5f, -Vector3.UnitY, out var cast));
@@ -208,14 +209,74 @@ public class ComponentTests
     }
 
     [Fact]
-    public void The_game_layer_names_are_defined()
+    public void A_registered_layer_table_names_its_layers_and_sets_the_matrix_of_later_runs_until_undone()
     {
-        using var host = new HeadlessHost();
-        _ = PhysicsSystem.Current;
-        foreach (var name in new[] { "VehicleToWorld", "VehicleToDrivableSurface", "NetworkVehicle", "Vehicle", "DrivableCollision", "WorldCollision", "Environments", "VehicleTrigger" })
+        Assert.Equal(-1, Layers.NameToLayer("Road"));
+        var registration = PhysicsSettings.Register(TestLayers.Table());
+        try
         {
-            Assert.Equal(PhysicsLayers.NumberOf(name), Layers.NameToLayer(name));
+            Assert.Equal(TestLayers.Road, Layers.NameToLayer("Road"));
+            Assert.Equal(TestLayers.Wheels, Layers.NameToLayer("Wheels"));
+            Assert.Equal("Ignore Raycast", Layers.LayerToName(Layers.IgnoreRaycast));
+            using (new HeadlessHost())
+            {
+                Assert.False(PhysicsSystem.Matrix.Collides(TestLayers.Wheels, TestLayers.Wall));
+                Assert.True(PhysicsSystem.Matrix.Collides(TestLayers.Wheels, TestLayers.Road));
+            }
         }
+        finally
+        {
+            registration.Dispose();
+        }
+        Assert.Equal(-1, Layers.NameToLayer("Road"));
+        Assert.Equal(string.Empty, Layers.LayerToName(TestLayers.Road));
+        Assert.Null(PhysicsSettings.LayerTable);
+        using (new HeadlessHost())
+        {
+            Assert.True(PhysicsSystem.Matrix.Collides(TestLayers.Wheels, TestLayers.Wall));
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Layer_tables_registered_over_each_other_are_undone_in_either_order(bool newestFirst)
+    {
+        var first = PhysicsSettings.Register(TestLayers.Table());
+        var second = PhysicsSettings.Register(new PhysicsLayerTable().Name(TestLayers.Road, "Street"));
+        // The newer table replaces the older whole.
+        Assert.Equal(TestLayers.Road, Layers.NameToLayer("Street"));
+        Assert.Equal(-1, Layers.NameToLayer("Road"));
+        Assert.Equal(-1, Layers.NameToLayer("Wheels"));
+        if (newestFirst)
+        {
+            second.Dispose();
+            Assert.Equal(TestLayers.Road, Layers.NameToLayer("Road"));
+            Assert.Equal(TestLayers.Wheels, Layers.NameToLayer("Wheels"));
+            Assert.Equal(-1, Layers.NameToLayer("Street"));
+            first.Dispose();
+        }
+        else
+        {
+            first.Dispose();
+            Assert.Equal(TestLayers.Road, Layers.NameToLayer("Street"));
+            second.Dispose();
+        }
+        Assert.Equal(-1, Layers.NameToLayer("Street"));
+        Assert.Equal(-1, Layers.NameToLayer("Road"));
+        Assert.Equal(string.Empty, Layers.LayerToName(TestLayers.Road));
+        Assert.Null(PhysicsSettings.LayerTable);
+    }
+
+    [Fact]
+    public void A_layer_table_refuses_a_name_that_would_find_two_layers()
+    {
+        Assert.Throws<ArgumentException>(() => new PhysicsLayerTable().Name(8, "Road").Name(9, "Road"));
+        Assert.Throws<ArgumentException>(() => new PhysicsLayerTable().Name(8, "Road").Name(8, "Street"));
+        // "UI" is the engine's layer 5; a table naming another layer so would leave the name finding layer 5.
+        Assert.Throws<ArgumentException>(() => PhysicsSettings.Register(new PhysicsLayerTable().Name(9, "UI")));
+        Assert.Equal(string.Empty, Layers.LayerToName(9));
+        Assert.Null(PhysicsSettings.LayerTable);
     }
 
     [Fact]
@@ -240,21 +301,21 @@ public class ComponentTests
     [Fact]
     public void Wheels_stand_only_on_the_layers_their_own_layer_collides_with()
     {
+        using var layers = PhysicsSettings.Register(TestLayers.Table());
         using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02f });
-        PhysicsLayers.ApplyGameMatrix(PhysicsSystem.Matrix);
         var road = SceneBuilder.Ground();
-        road.SceneObject.Layer = PhysicsLayers.DrivableCollision;
+        road.SceneObject.Layer = TestLayers.Road;
         var car = SceneBuilder.Car(new Vector3(0f, 1f, 0f));
-        car.SceneObject.Layer = PhysicsLayers.VehicleToDrivableSurface;
+        car.SceneObject.Layer = TestLayers.Wheels;
         foreach (var child in car.Transform.Children)
         {
-            child.SceneObject.Layer = PhysicsLayers.VehicleToDrivableSurface;
+            child.SceneObject.Layer = TestLayers.Wheels;
         }
         host.Step(100);
         Assert.Equal(TestCar.RideHeight(), car.Position.Y, 2);
 
         // The same ground on a layer the car's wheels do not meet: the car drops through.
-        road.SceneObject.Layer = PhysicsLayers.Environments;
+        road.SceneObject.Layer = TestLayers.Props;
         car.WakeUp();
         host.Step(50);
         Assert.True(car.Position.Y < -2f);

@@ -121,16 +121,16 @@ public class EventTests
     public void The_collision_matrix_keeps_layers_apart()
     {
         var world = PhysicsScenes.WithGround();
-        PhysicsLayers.ApplyGameMatrix(world.Matrix);
-        world.Shapes[0].Layer = PhysicsLayers.DrivableCollision;
+        world.Matrix.CopyFrom(TestLayers.Table().Matrix);
+        world.Shapes[0].Layer = TestLayers.Road;
         var wheelsOnly = PhysicsScenes.Box(world, new Vector3(0f, 1f, 0f), Vector3.One, name: "Grounded");
-        wheelsOnly.Shapes[0].Layer = PhysicsLayers.VehicleToDrivableSurface;
+        wheelsOnly.Shapes[0].Layer = TestLayers.Wheels;
         var worldOnly = PhysicsScenes.Box(world, new Vector3(3f, 1f, 0f), Vector3.One, name: "World");
-        worldOnly.Shapes[0].Layer = PhysicsLayers.VehicleToWorld;
+        worldOnly.Shapes[0].Layer = TestLayers.Body;
 
         PhysicsScenes.Run(world, 1f);
         Assert.InRange(wheelsOnly.Position.Y, 0.45f, 0.55f);
-        Assert.True(worldOnly.Position.Y < -1f, "the world collider group falls through drivable ground");
+        Assert.True(worldOnly.Position.Y < -1f, "the body group falls through the road");
     }
 
     [Fact]

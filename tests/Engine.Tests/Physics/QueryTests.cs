@@ -10,9 +10,9 @@ public class QueryTests
     {
         var world = PhysicsScenes.WithGround();
         var ground = (BoxShape)world.Shapes[0];
-        var wall = new BoxShape(Vector3.One) { Name = "Wall", LocalPosition = new Vector3(0f, 1f, 5f), Layer = PhysicsLayers.WorldCollision };
-        var trigger = new SphereShape(0.5f) { Name = "Gate", LocalPosition = new Vector3(0f, 1f, 10f), Layer = PhysicsLayers.VehicleTrigger, IsTrigger = true };
-        var ball = new SphereShape(0.5f) { Name = "Ball", LocalPosition = new Vector3(0f, 1f, 15f), Layer = PhysicsLayers.Environments };
+        var wall = new BoxShape(Vector3.One) { Name = "Wall", LocalPosition = new Vector3(0f, 1f, 5f), Layer = TestLayers.Wall };
+        var trigger = new SphereShape(0.5f) { Name = "Gate", LocalPosition = new Vector3(0f, 1f, 10f), Layer = TestLayers.Gate, IsTrigger = true };
+        var ball = new SphereShape(0.5f) { Name = "Ball", LocalPosition = new Vector3(0f, 1f, 15f), Layer = TestLayers.Props };
         world.AddShape(wall);
         world.AddShape(trigger);
         world.AddShape(ball);
@@ -40,7 +40,7 @@ public class QueryTests
     public void Layer_masks_skip_layers_and_trigger_handling_decides_about_triggers(TriggerHits triggers, string expected, float distance)
     {
         var (world, _, _, _, _) = KnownScene();
-        uint mask = PhysicsWorld.DefaultQueryMask & ~PhysicsLayers.Mask(PhysicsLayers.WorldCollision);
+        uint mask = PhysicsWorld.DefaultQueryMask & ~TestLayers.Mask(TestLayers.Wall);
         Assert.True(world.Raycast(s_eye, Vector3.UnitZ, out var hit, 100f, mask, triggers));
         Assert.Equal(expected, hit.Shape.Name);
         Assert.Equal(distance, hit.Distance, 4);
@@ -78,8 +78,8 @@ public class QueryTests
 
         // Passing 0.8 m beside the wall's edge: a ray misses, a 1 m sphere meets the edge.
         var beside = new Vector3(1.3f, 1f, 0f);
-        Assert.False(world.Raycast(beside, Vector3.UnitZ, out _, 20f, PhysicsLayers.Mask(PhysicsLayers.WorldCollision)));
-        Assert.True(world.SphereCast(beside, 1f, Vector3.UnitZ, out var edge, 20f, PhysicsLayers.Mask(PhysicsLayers.WorldCollision)));
+        Assert.False(world.Raycast(beside, Vector3.UnitZ, out _, 20f, TestLayers.Mask(TestLayers.Wall)));
+        Assert.True(world.SphereCast(beside, 1f, Vector3.UnitZ, out var edge, 20f, TestLayers.Mask(TestLayers.Wall)));
         Assert.Same(wall, edge.Shape);
         Assert.Equal(5f - 0.5f - MathF.Sqrt(1f - 0.8f * 0.8f), edge.Distance, 3);
     }
@@ -89,7 +89,7 @@ public class QueryTests
     {
         var (world, _, wall, trigger, _) = KnownScene();
         Assert.Equal([wall], world.OverlapSphere(new Vector3(0f, 1f, 5.9f), 0.5f));
-        Assert.Empty(world.OverlapSphere(new Vector3(0f, 1f, 5.9f), 0.5f, PhysicsLayers.Mask(PhysicsLayers.Environments)));
+        Assert.Empty(world.OverlapSphere(new Vector3(0f, 1f, 5.9f), 0.5f, TestLayers.Mask(TestLayers.Props)));
         Assert.Equal([trigger], world.OverlapSphere(new Vector3(0f, 1f, 10.8f), 0.4f, triggers: TriggerHits.Include));
         Assert.Empty(world.OverlapSphere(new Vector3(0f, 1f, 10.8f), 0.4f, triggers: TriggerHits.Ignore));
         Assert.True(world.CheckSphere(new Vector3(0f, 0.2f, 0f), 0.3f));

@@ -78,6 +78,28 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void AClickThatShutsTheGateEndsTheFramesProcessingAndTheNextOpeningWorksAgain()
+    {
+        using var ui = new UiScene();
+        var button = Box(ui, "Button", 0, 0, 100, 100).SceneObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() =>
+        {
+            clicks++;
+            ui.Events.Enabled = false; // as a screen change does: the module is deactivated mid-press
+        });
+        ui.Host.Step();
+
+        ui.Click(50, 50);
+        Assert.Equal(1, clicks);
+        Assert.False(ui.Events.Enabled);
+        ui.Events.Enabled = true;
+        ui.Host.Step();
+        ui.Click(50, 50);
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
     public void TheEnginesOwnMouseDrivesTheUi()
     {
         using var ui = new UiScene(800, 600);

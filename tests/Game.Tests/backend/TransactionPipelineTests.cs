@@ -366,4 +366,15 @@ public class TransactionPipelineTests
         Assert.Equal(3, stats.Parameters["average_server"]);
         Assert.Equal("timed", stats.Parameters["max_total_action"]);
     }
+
+    [Fact]
+    public void A_reply_record_holds_empty_texts_until_given_and_compares_by_value()
+    {
+        var empty = new ServerTransactionController.TransactionResponce();
+        Assert.Equal("", empty.id);
+        Assert.Equal("", empty.data);
+        var record = new ServerTransactionController.TransactionResponce { id = "login", data = "{}" };
+        Assert.Equal(new ServerTransactionController.TransactionResponce { id = "login", data = "{}" }, record);
+        Assert.NotEqual(empty, record);
+    }
 }

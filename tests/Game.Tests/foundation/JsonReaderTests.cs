@@ -28,20 +28,37 @@ public class JsonReaderTests
     }
 
     [Fact]
-    public void Numbers_with_a_point_are_doubles_and_all_others_64_bit_integers()
+    public void Numbers_with_a_point_are_doubles_and_whole_64_bit_numbers_without_one_integers()
     {
+        // 15e-1 is no whole number: it reads as the double it denotes rather than as 0.
         var list = Assert.IsType<List<object?>>(Json.Deserialize("[1,2.0,-3,1e3,1.5e3,15e-1,0.5E-1]"));
-        Assert.Equal(new object?[] { 1L, 2.0, -3L, 1000L, 1500.0, 0L, 0.05 }, list);
+        Assert.Equal(new object?[] { 1L, 2.0, -3L, 1000L, 1500.0, 1.5, 0.05 }, list);
     }
 
     [Theory]
-    [InlineData("99999999999999999999", 0L)]
+    [InlineData("1E-22", 1e-22)]
+    [InlineData("1e19", 1e19)]
+    [InlineData("1E+300", 1e300)]
+    [InlineData("5e-324", 5e-324)]
+    [InlineData("9223372036854775808", 9223372036854775808.0)]
+    [InlineData("-9223372036854775809", -9223372036854775809.0)]
+    [InlineData("99999999999999999999", 1e20)]
+    [InlineData("1e400", double.PositiveInfinity)]
+    [InlineData("-1e400", double.NegativeInfinity)]
+    public void Numbers_without_a_point_that_are_no_whole_64_bit_integer_read_as_doubles(string word, double expected)
+    {
+        Assert.Equal(expected, Assert.IsType<double>(Json.Deserialize(word)));
+        Assert.Equal(expected, Assert.IsType<double>(Assert.IsType<List<object?>>(Json.Deserialize("[" + word + "]"))[0]));
+    }
+
+    [Theory]
     [InlineData("-", 0L)]
+    [InlineData("-e5", 0L)]
+    [InlineData("1e18", 1_000_000_000_000_000_000L)]
     [InlineData("5-", -5L)]
     [InlineData("-12", -12L)]
     [InlineData("9223372036854775807", long.MaxValue)]
     [InlineData("-9223372036854775808", long.MinValue)]
-    [InlineData("9223372036854775808", 0L)]
     [InlineData("12abc", 0L)]
     public void Integer_words(string word, long expected) => Assert.Equal(expected, Json.Deserialize(word));
 
@@ -142,7 +159,8 @@ public class JsonReaderTests
     public void Written_numbers_read_back_by_their_text()
     {
         Assert.Equal(2L, Json.Deserialize(Json.Serialize(2.0f)));
-        Assert.Equal(0L, Json.Deserialize(Json.Serialize(1.0e-5)));
+        // The double's exponent form has no point, and reads back as that double, not as the integer 0.
+        Assert.Equal(1.0e-5, Json.Deserialize(Json.Serialize(1.0e-5)));
         Assert.Equal(1.0e-5, Json.Deserialize(Json.Serialize(1.0e-5f)));
     }
 

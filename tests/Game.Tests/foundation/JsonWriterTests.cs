@@ -25,9 +25,9 @@ public class JsonWriterTests
     [InlineData(1234567808f, "1234568000")]
     [InlineData(-0.0f, "0")]
     [InlineData(2.0f, "2")]
-    [InlineData(float.NaN, "NaN")]
-    [InlineData(float.PositiveInfinity, "Infinity")]
-    [InlineData(float.NegativeInfinity, "-Infinity")]
+    [InlineData(float.NaN, "null")]
+    [InlineData(float.PositiveInfinity, "null")]
+    [InlineData(float.NegativeInfinity, "null")]
     public void Single_precision_values_are_written_without_exponent(float value, string expected)
     {
         foreach (string culture in new[] { "en-US", "de-DE" })
@@ -47,7 +47,9 @@ public class JsonWriterTests
     [InlineData(1.5e300, "1.5E+300")]
     [InlineData(-0.0, "0")]
     [InlineData(-2.5, "-2.5")]
-    [InlineData(double.NaN, "NaN")]
+    [InlineData(double.NaN, "null")]
+    [InlineData(double.PositiveInfinity, "null")]
+    [InlineData(double.NegativeInfinity, "null")]
     public void Doubles_use_15_or_17_significant_digits(double value, string expected)
     {
         foreach (string culture in new[] { "en-US", "de-DE" })
@@ -55,6 +57,34 @@ public class JsonWriterTests
             using var scope = new CultureScope(culture);
             Assert.Equal(expected, Json.Serialize(value));
         }
+    }
+
+    [Fact]
+    public void Not_a_number_and_the_infinities_write_null_and_leave_the_list_around_them_whole()
+    {
+        var values = new List<object?> { 1, double.NaN, float.PositiveInfinity, double.NegativeInfinity, 2.5 };
+        string text = Json.Serialize(values);
+        Assert.Equal("[1,null,null,null,2.5]", text);
+        Assert.Equal(new object?[] { 1L, null, null, null, 2.5 }, Assert.IsType<List<object?>>(Json.Deserialize(text)));
+        // A standard reader takes it too.
+        Assert.Equal(5, System.Text.Json.JsonDocument.Parse(text).RootElement.GetArrayLength());
+    }
+
+    [Theory]
+    [InlineData(1e-22)]
+    [InlineData(1e19)]
+    [InlineData(1e300)]
+    [InlineData(5e-324)]
+    [InlineData(9223372036854775808.0)]
+    [InlineData(1.0e-5)]
+    [InlineData(1.5e300)]
+    [InlineData(-2.5e-7)]
+    [InlineData(double.MaxValue)]
+    public void Doubles_written_in_exponent_form_read_back_as_the_same_double(double value)
+    {
+        string text = Json.Serialize(new Dictionary<string, object?> { ["v"] = value });
+        var read = Assert.IsType<Dictionary<string, object?>>(Json.Deserialize(text));
+        Assert.Equal(value, Assert.IsType<double>(read["v"]));
     }
 
     [Fact]

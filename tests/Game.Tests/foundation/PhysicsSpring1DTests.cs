@@ -85,4 +85,24 @@ public class PhysicsSpring1DTests
         spring.Update(0.1f);
         Assert.Equal(0.05f, spring.GetLength());
     }
+
+    [Theory]
+    [InlineData(3f, 0f, 0.1f)]
+    [InlineData(-4f, 2f, 0f)]
+    [InlineData(9.5f, 0.5f, 0.3f)]
+    public void Both_springs_move_alike_between_their_limits(float target, float linearVelocity, float dampening)
+    {
+        var global = new PhysicsSpring1D { m_strength = 40f, m_maxVelocity = 5f, m_linearVelocity = linearVelocity, m_dampening = dampening };
+        var kv = new KV.PhysicsSpring1D { m_strength = 40f, m_maxVelocity = 5f, m_linearVelocity = linearVelocity, m_dampening = dampening };
+        global.SetTargetLength(target);
+        kv.SetTargetLength(target);
+        for (int i = 0; i < 300; i++)
+        {
+            global.Update(0.02f);
+            kv.Update(0.02f);
+            Assert.Equal(global.GetLength(), kv.GetLength());
+            Assert.Equal(global.m_velocity, kv.m_velocity);
+        }
+        Assert.Equal(target, kv.GetLength(), 1);
+    }
 }

@@ -71,6 +71,9 @@ public class ResourceTests
         // A free item limits nothing.
         { 10, 500, [(eResourceType.cash, 0)], true, int.MaxValue },
         { 10, 500, [(eResourceType.cash, 0), (eResourceType.gems, 3)], true, 3 },
+        // A negative amount is no price (it would be a gift): it limits nothing.
+        { 10, 500, [(eResourceType.cash, -50), (eResourceType.gems, 3)], true, 3 },
+        { 10, 500, [(eResourceType.gems, -1)], true, int.MaxValue },
         // Balances may be negative: nothing is affordable then.
         { -5, 500, [(eResourceType.gems, 2)], false, 0 },
     };

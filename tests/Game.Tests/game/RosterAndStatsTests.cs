@@ -111,6 +111,8 @@ public class RosterAndStatsTests
         var world = new SceneObject("World").AddComponent<WorldNetController>();
         var carObject = new SceneObject("Car");
         var vehicle = carObject.AddComponent<NetVehicle>();
+        carObject.AddComponent<Kerbside.Engine.Physics.Rigidbody>().UseGravity = false;
+        carObject.AddComponent<CarControls>();
         RaceCar car = carObject.AddComponent<RaceCar>();
         world.SetLocalPlayerVehicle(vehicle);
         var miles = new List<float>();
@@ -124,8 +126,10 @@ public class RosterAndStatsTests
         car.Velocity = new System.Numerics.Vector3(0, 0, 0.1f);
         scene.Backend.Host.Step();
         car.Velocity = new System.Numerics.Vector3(0, 0, 20);
-        scene.Backend.Host.Step();
-        Assert.Single(miles);
-        Assert.Equal(20 * 0.05f * 0.0006213712f, miles[0], 6);
+        scene.Backend.Host.Step(2);
+
+        // The profile reads the distance the car measured along its heading in its own frame update.
+        Assert.Equal(2, miles.Count);
+        Assert.Equal(20 * 0.05f * 0.0006213712f, miles[1], 6);
     }
 }

@@ -71,7 +71,7 @@ public class LocalizationInitTests : IDisposable
         using var log = new LogCapture();
         Start();
         Assert.False(LocalizationInit.ready);
-        Assert.Contains(log.Errors, e => e.Contains("Failed to find string table", StringComparison.Ordinal));
+        Assert.Contains("Failed to find string table", log.Errors);
         Assert.Equal("TEXT_Hello", Localization.Get("TEXT_Hello"));
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game.Tests.Foundation;
 
 namespace Kerbside.Game.Tests.Platform;
 
@@ -153,6 +154,25 @@ public sealed class PrefsTests : IDisposable
         prefs.SetString("good", "kept");
         prefs.SetString(key, value);
         Assert.False(prefs.HasKey(key));
+
+        var reloaded = new Prefs("user", false);
+        Assert.Equal("kept", reloaded.GetString("good", ""));
+        Assert.Equal(1, reloaded.Count);
+    }
+
+    public static TheoryData<object> ValuesWithoutATypeCode => new() { Guid.Empty, new DateTime(2026, 1, 1), new List<int> { 1 }, 1.5m };
+
+    [Theory]
+    [MemberData(nameof(ValuesWithoutATypeCode))]
+    [ExpectsLog("Prefs: refused key 'odd'")]
+    public void A_value_of_a_type_the_file_has_no_code_for_is_refused_and_the_rest_is_kept(object value)
+    {
+        using var log = new LogCapture();
+        var prefs = new Prefs("user", autoSave: true);
+        prefs.SetString("good", "kept");
+        prefs.SetValue("odd", value);
+        Assert.False(prefs.HasKey("odd"));
+        Assert.Contains(log.Errors, e => e.StartsWith("Prefs: refused key 'odd'", StringComparison.Ordinal));
 
         var reloaded = new Prefs("user", false);
         Assert.Equal("kept", reloaded.GetString("good", ""));

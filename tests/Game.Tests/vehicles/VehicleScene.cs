@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Engine.Physics;
 using KV;
 
 namespace Kerbside.Game.Tests.Vehicles;
@@ -26,6 +27,7 @@ internal sealed class VehicleScene : IDisposable
     public readonly CarControls Controls;
     public readonly Engine Engine;
     public readonly RaceCar Car;
+    public readonly Rigidbody Body;
 
     public VehicleScene((float Peak, float Min, float Max)[]? gears = null, bool withCar = true)
     {
@@ -35,6 +37,9 @@ internal sealed class VehicleScene : IDisposable
         Controls = CarObject.AddComponent<CarControls>();
         Engine = CarObject.AddComponent<Engine>();
         Engine.m_limiterNoise = (_, _) => 0f;
+        // A body without wheels or gravity: the drivetrain tests feed the speed themselves.
+        Body = CarObject.AddComponent<Rigidbody>();
+        Body.UseGravity = false;
         Car = CarObject.AddComponent<RaceCar>();
         SetGears(gears ?? ExampleGears);
         if (!withCar)

@@ -79,6 +79,19 @@ public sealed class TestServer : IAsyncDisposable
 
     public Task<Reply> PostAsync(string handler, JsonObject body) => PostAsync(handler, body.ToJsonString());
 
+    /// <summary>Posts exact body bytes (which need not be ASCII, nor even UTF-8), signed over those bytes.</summary>
+    public async Task<Reply> PostBytesAsync(string handler, byte[] body)
+    {
+        var nonce = NextNonce();
+        using var request = new HttpRequestMessage(HttpMethod.Post, "api/" + handler) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        request.Headers.TryAddWithoutValidation("x-kv-developer", Settings.DevToken);
+        request.Headers.TryAddWithoutValidation("x-kv-nonce", nonce);
+        var message = body.Concat(Encoding.ASCII.GetBytes(nonce)).ToArray();
+        request.Headers.TryAddWithoutValidation("x-kv-sig", Convert.ToHexStringLower(HMACMD5.HashData(Encoding.ASCII.GetBytes(Settings.AppSecret), message)));
+        return await SendAsync(request);
+    }
+
     public async Task<Reply> PingAsync()
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "ping")
@@ -97,10 +110,12 @@ public sealed class TestServer : IAsyncDisposable
         return new Reply(response.StatusCode, await response.Content.ReadAsStringAsync(), headers);
     }
 
-    /// <summary>The fields the client adds to every transaction, after the transaction's own.</summary>
+    private static int _bodyNonce;
+
+    /// <summary>The fields the client adds to every transaction, after the transaction's own; each body gets a nonce of its own, as the client's do.</summary>
     public static JsonObject WithClientFields(JsonObject body, int? playerId = null, string? authToken = null)
     {
-        body["nonce"] = 7;
+        body["nonce"] = Interlocked.Increment(ref _bodyNonce);
         body["submit_ts"] = 12.5;
         body["sys_submit_ts"] = 1780000000.25;
         body["send_count"] = 1;

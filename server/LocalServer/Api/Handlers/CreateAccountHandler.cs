@@ -12,6 +12,13 @@ internal sealed class CreateAccountHandler : IApiHandler
 
     public IdentityRule Identity => IdentityRule.Ignored;
 
+    /// <summary>The key's hash is slow on purpose: it is made before the write transaction, not inside it.</summary>
+    public Task PrepareAsync(ApiContext context)
+    {
+        context.Prepared = Accounts.PrepareSecretKey();
+        return Task.CompletedTask;
+    }
+
     public void Handle(ApiContext context)
     {
         var device = new NewDevice(
@@ -22,7 +29,7 @@ internal sealed class CreateAccountHandler : IApiHandler
             context.OptionalString("gv"));
         var versions = context.DataVersions();
 
-        var (player, secretKey) = Accounts.Create(context.Db, device, context.Now);
+        var (player, secretKey) = Accounts.Create(context.Db, device, context.Now, (PreparedKey)context.Prepared!);
         context.Player = player;
         context.Push("setSecretKey", new JsonObject { ["secretkey"] = secretKey });
         context.PushNewAuthToken(player);

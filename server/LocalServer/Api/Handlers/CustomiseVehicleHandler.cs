@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kerbside.LocalServer.Vehicles;
 
@@ -7,7 +6,7 @@ namespace Kerbside.LocalServer.Api.Handlers;
 /// <summary>
 /// "customiseVehicle": stores a car's paint-and-decal string and takes its price. The client has
 /// not spent the price itself; the pushed balances tell it the result. Refused, with nothing
-/// written: a car the player does not own, a string that is not a JSON object, a price the player
+/// written: a car the player does not own, a string that is not a JSON object (or names a member twice), a price the player
 /// cannot pay.
 /// </summary>
 internal sealed class CustomiseVehicleHandler : IApiHandler
@@ -23,9 +22,9 @@ internal sealed class CustomiseVehicleHandler : IApiHandler
         var customisation = context.RequiredString("customisations");
         // There is no paint or decal price list on this server yet, so the price is the client's own total.
         var price = Wallet.ReadPrice(context.RequiredObject("cost"), "cost");
-        if (!IsJsonObject(customisation))
+        if (!RequestBody.IsStrictObject(customisation))
         {
-            throw ApiRejection.BadRequest("\"customisations\" must hold a JSON object");
+            throw ApiRejection.BadRequest("\"customisations\" must hold a JSON object that names no member twice");
         }
         if (PlayerVehicles.Find(context.Db, player.Id, vehicleId) is null)
         {
@@ -38,17 +37,5 @@ internal sealed class CustomiseVehicleHandler : IApiHandler
         context.Push("setPlayerResources", Wallet.BalancesCommand(context.Db, player.Id));
         context.Push("setPlayerVehicle", PlayerVehicles.Find(context.Db, player.Id, vehicleId));
         context.Reply(new JsonObject());
-    }
-
-    private static bool IsJsonObject(string text)
-    {
-        try
-        {
-            return JsonNode.Parse(text) is JsonObject;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
     }
 }

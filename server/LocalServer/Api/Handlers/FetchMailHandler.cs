@@ -10,6 +10,8 @@ internal sealed class FetchMailHandler : IApiHandler
 
     public IdentityRule Identity => IdentityRule.Required;
 
+    public bool ReadsOnly => true;
+
     public void Handle(ApiContext context)
     {
         var player = context.RequirePlayer();

@@ -9,6 +9,8 @@ internal sealed class GetDevicePerformanceHandler : IApiHandler
 
     public IdentityRule Identity => IdentityRule.Required;
 
+    public bool ReadsOnly => true;
+
     public void Handle(ApiContext context)
     {
         context.RequirePlayer();

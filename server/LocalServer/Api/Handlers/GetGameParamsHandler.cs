@@ -9,6 +9,8 @@ internal sealed class GetGameParamsHandler : IApiHandler
 
     public IdentityRule Identity => IdentityRule.Optional;
 
+    public bool ReadsOnly => true;
+
     public void Handle(ApiContext context)
     {
         var versions = context.DataVersions();

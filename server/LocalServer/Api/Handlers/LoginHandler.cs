@@ -5,12 +5,44 @@ using Kerbside.LocalServer.Vehicles;
 
 namespace Kerbside.LocalServer.Api.Handlers;
 
-/// <summary>"login": opens a session for the account whose secret key the client holds.</summary>
+/// <summary>
+/// "login": opens a session for the account whose secret key the client holds. The key is checked before the
+/// write transaction (its hash is slow on purpose), and only while the login throttle allows an attempt for the
+/// account and the address: beyond that the login is refused with 429, unchecked.
+/// </summary>
 internal sealed class LoginHandler : IApiHandler
 {
     public string Id => "login";
 
     public IdentityRule Identity => IdentityRule.Ignored;
+
+    public async Task PrepareAsync(ApiContext context)
+    {
+        var secretKey = context.RequiredString("secretkey");
+        context.DataVersions();
+        if (context.RequiredInt("api") < context.Settings.ApiVersion)
+        {
+            return;
+        }
+        var accountId = Accounts.KeyAccountId(secretKey);
+        var throttle = context.Services.LoginThrottle;
+        var address = context.Services.RemoteAddress;
+        if (!throttle.TryBegin(accountId, address))
+        {
+            throw ApiRejection.TooManyRequests("too many failed logins: try again later");
+        }
+        if (accountId is not { } id || await context.Services.Database.ReadAsync(db => Accounts.FindKey(db, id)) is not { } stored)
+        {
+            context.Prepared = SecretKeyCheck.AccountNotFound;
+            return;
+        }
+        var valid = Accounts.Verify(secretKey, stored);
+        if (valid)
+        {
+            throttle.Succeeded(id, address);
+        }
+        context.Prepared = valid ? SecretKeyCheck.Valid : SecretKeyCheck.WrongKey;
+    }
 
     public void Handle(ApiContext context)
     {
@@ -24,13 +56,15 @@ internal sealed class LoginHandler : IApiHandler
             context.Reply(new JsonObject { ["status"] = "INVALID_CLIENT_VERSION", ["store_urL"] = context.Settings.StoreUrl });
             return;
         }
-        var (check, player) = Accounts.CheckSecretKey(context.Db, secretKey);
-        if (check == SecretKeyCheck.AccountNotFound)
+        var check = context.Prepared as SecretKeyCheck? ?? SecretKeyCheck.AccountNotFound;
+        // The account may have gone since its key was checked.
+        var player = check == SecretKeyCheck.AccountNotFound ? null : Accounts.Find(context.Db, Accounts.KeyAccountId(secretKey)!.Value);
+        if (player is null)
         {
             context.Reply(new JsonObject { ["status"] = "ACCOUNT_NOT_FOUND" });
             return;
         }
-        if (check == SecretKeyCheck.WrongKey || player is null)
+        if (check == SecretKeyCheck.WrongKey)
         {
             context.Reply(new JsonObject { ["status"] = "INVALID_SECRET_KEY" });
             return;

@@ -9,6 +9,8 @@ internal sealed class ResumeGameHandler : IApiHandler
 
     public IdentityRule Identity => IdentityRule.Required;
 
+    public bool ReadsOnly => true;
+
     public void Handle(ApiContext context)
     {
         var player = context.RequirePlayer();

@@ -5,9 +5,9 @@ using Kerbside.LocalServer.Profile;
 namespace Kerbside.LocalServer.Api.Handlers;
 
 /// <summary>
-/// "setPlayerName": takes a display name that is well formed and no other player's (letter case
-/// ignored). A refusal is an answer, not an error: its status, and for a taken name free
-/// alternatives. With "reject_bad_words" names holding a blocked word are refused too.
+/// "setPlayerName": takes a display name that is well formed and no other player's, names being
+/// compared after compatibility normalisation and case folding. A refusal is an answer, not an error: its status, and for a taken name free
+/// alternatives. With "reject_bad_words" names holding a blocked word, in folded form, are refused too.
 /// </summary>
 internal sealed class SetPlayerNameHandler : IApiHandler
 {
@@ -24,7 +24,7 @@ internal sealed class SetPlayerNameHandler : IApiHandler
     public void Handle(ApiContext context)
     {
         var player = context.RequirePlayer();
-        var name = context.RequiredString("player_name").Trim();
+        var name = PlayerNames.Display(context.RequiredString("player_name"));
         var rejectBadWords = context.Body["reject_bad_words"] is not null && context.RequiredBool("reject_bad_words");
 
         if (!IsWellFormed(name) || (rejectBadWords && HasBlockedWord(name)))
@@ -58,8 +58,7 @@ internal sealed class SetPlayerNameHandler : IApiHandler
         return true;
     }
 
-    private static bool HasBlockedWord(string name) =>
-        BlockedWords.Any(word => name.Contains(word, StringComparison.OrdinalIgnoreCase));
+    private static bool HasBlockedWord(string name) => PlayerNames.ContainsFolded(name, BlockedWords);
 
     private static JsonArray Alternatives(ApiContext context, int playerId, string name)
     {

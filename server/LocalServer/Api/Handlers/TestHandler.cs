@@ -9,6 +9,8 @@ internal sealed class TestHandler : IApiHandler
 
     public IdentityRule Identity => IdentityRule.Optional;
 
+    public bool ReadsOnly => true;
+
     public void Handle(ApiContext context)
     {
         context.Reply(new JsonObject());

@@ -96,7 +96,6 @@ internal static class BoxContacts
         }
     }
 
-    /// <summary>Reference face of r along n (pointing towards the other box), incident face of box i.</summary>
     /// <summary>
     /// Of the face axes of own, the one along which the boxes overlap most (separation nearest zero from below),
     /// with its normal turned along d; false as soon as an axis separates them by more than the margin.
@@ -125,11 +124,21 @@ internal static class BoxContacts
         return true;
     }
 
+    /// <summary>Reference face of r along n (pointing towards the other box), incident face of box inc.</summary>
     private static void FaceContact(in OrientedBox r, int axis, Vector3 n, in OrientedBox inc, ContactBuffer buffer)
     {
         Span<Vector3> poly = stackalloc Vector3[16];
-        Span<Vector3> tmp = stackalloc Vector3[16];
         int count = IncidentFace(inc, n, poly);
+        ClipToFace(r, axis, n, poly, count, buffer);
+    }
+
+    /// <summary>
+    /// Clips a polygon (in poly, which is also used as scratch) to the sides of r's face on the given axis, whose
+    /// outward normal is n, and adds a contact for each corner left: halfway between the corner and the face plane.
+    /// </summary>
+    private static void ClipToFace(in OrientedBox r, int axis, Vector3 n, Span<Vector3> poly, int count, ContactBuffer buffer)
+    {
+        Span<Vector3> tmp = stackalloc Vector3[16];
         int u = (axis + 1) % 3;
         int v = (axis + 2) % 3;
         var ru = r.Axis(u);
@@ -177,30 +186,32 @@ internal static class BoxContacts
 
     private static void EdgeContact(in OrientedBox a, int i, in OrientedBox b, int j, Vector3 n, float sep, ContactBuffer buffer)
     {
-        var pa = a.C;
-        for (int k = 0; k < 3; k++)
-        {
-            if (k != i)
-            {
-                var ax = a.Axis(k);
-                pa += ax * (Vector3.Dot(ax, n) >= 0f ? a.H[k] : -a.H[k]);
-            }
-        }
-        var pb = b.C;
-        for (int k = 0; k < 3; k++)
-        {
-            if (k != j)
-            {
-                var ax = b.Axis(k);
-                pb += ax * (Vector3.Dot(ax, n) >= 0f ? -b.H[k] : b.H[k]);
-            }
-        }
+        var pa = EdgeCentre(a, i, n, 1f);
+        var pb = EdgeCentre(b, j, n, -1f);
         var ea = a.Axis(i) * a.H[i];
         var eb = b.Axis(j) * b.H[j];
         ClosestPoints.SegmentSegment(pa - ea, pa + ea, pb - eb, pb + eb, out float s, out float t);
         var qa = pa - ea + 2f * ea * s;
         var qb = pb - eb + 2f * eb * t;
         buffer.Add((qa + qb) * 0.5f, n, sep);
+    }
+
+    /// <summary>
+    /// The middle of the box's edge along the given axis that lies furthest along n (side 1) or against it (side -1).
+    /// An axis square to n counts as lying along it.
+    /// </summary>
+    private static Vector3 EdgeCentre(in OrientedBox box, int axis, Vector3 n, float side)
+    {
+        var p = box.C;
+        for (int k = 0; k < 3; k++)
+        {
+            if (k != axis)
+            {
+                var ax = box.Axis(k);
+                p += ax * (Vector3.Dot(ax, n) >= 0f ? side * box.H[k] : -side * box.H[k]);
+            }
+        }
+        return p;
     }
 
     /// <summary>Normal from the box to the triangle. Triangles are two-sided: the side facing the box's centre counts.</summary>
@@ -297,15 +308,7 @@ internal static class BoxContacts
         }
         if (bestEdge > 0.98f * bestBox + 0.005f)
         {
-            var pa = box.C;
-            for (int k = 0; k < 3; k++)
-            {
-                if (k != edgeBox)
-                {
-                    var ax = box.Axis(k);
-                    pa += ax * (Vector3.Dot(ax, edgeNormal) >= 0f ? box.H[k] : -box.H[k]);
-                }
-            }
+            var pa = EdgeCentre(box, edgeBox, edgeNormal, 1f);
             var ea = box.Axis(edgeBox) * box.H[edgeBox];
             var p = edgeTri == 0 ? t0 : edgeTri == 1 ? t1 : t2;
             var q = edgeTri == 0 ? t1 : edgeTri == 1 ? t2 : t0;
@@ -317,27 +320,10 @@ internal static class BoxContacts
         }
         // Box face as reference, the triangle clipped to it.
         Span<Vector3> poly = stackalloc Vector3[16];
-        Span<Vector3> tmp = stackalloc Vector3[16];
         poly[0] = t0;
         poly[1] = t1;
         poly[2] = t2;
-        int count = 3;
-        int u = (boxAxis + 1) % 3;
-        int v = (boxAxis + 2) % 3;
-        var ru = box.Axis(u);
-        var rv = box.Axis(v);
-        float cu = Vector3.Dot(box.C, ru);
-        float cv = Vector3.Dot(box.C, rv);
-        count = Clip(poly, count, tmp, ru, cu + box.H[u]);
-        count = Clip(tmp, count, poly, -ru, -cu + box.H[u]);
-        count = Clip(poly, count, tmp, rv, cv + box.H[v]);
-        count = Clip(tmp, count, poly, -rv, -cv + box.H[v]);
-        float face = Vector3.Dot(box.C, boxNormal) + box.H[boxAxis];
-        for (int k = 0; k < count; k++)
-        {
-            float sep = Vector3.Dot(poly[k], boxNormal) - face;
-            buffer.Add(poly[k] - boxNormal * (sep * 0.5f), boxNormal, sep);
-        }
+        ClipToFace(box, boxAxis, boxNormal, poly, 3, buffer);
     }
 
     private static void TriangleFaceContact(in OrientedBox box, Vector3 t0, Vector3 t1, Vector3 t2, Vector3 triN, ContactBuffer buffer)

@@ -11,7 +11,7 @@ namespace Kerbside.Engine.Physics;
 public sealed class PhysicsSystem : IPhysicsStepper
 {
     /// <summary>Every layer but "Ignore Raycast".</summary>
-    public const int DefaultQueryMask = ~(1 << PhysicsLayers.IgnoreQueries);
+    public const int DefaultQueryMask = ~(1 << Layers.IgnoreRaycast);
 
     private static readonly ConditionalWeakTable<EngineRuntime, PhysicsSystem> s_systems = new();
 
@@ -23,14 +23,13 @@ public sealed class PhysicsSystem : IPhysicsStepper
 
     private PhysicsSystem()
     {
-        // The scenes name these layers; they are the project's fixed layer table.
-        foreach (var (number, name) in PhysicsLayers.Named)
-        {
-            Layers.Define(number, name);
-        }
+        PhysicsSettings.ApplyMatrix(World.Matrix);
     }
 
-    /// <summary>The physics of the current engine run, made (and hooked into the frame loop) on first use.</summary>
+    /// <summary>
+    /// The physics of the current engine run, made (and hooked into the frame loop) on first use. Its world starts
+    /// with the collision matrix of the registered <see cref="PhysicsSettings"/>.
+    /// </summary>
     public static PhysicsSystem Current
     {
         get

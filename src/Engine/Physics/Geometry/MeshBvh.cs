@@ -4,25 +4,17 @@ namespace Kerbside.Engine.Physics;
 
 /// <summary>
 /// Flat bounding-volume hierarchy over a mesh's triangles, built by median splits on the longest axis of the
-/// triangle centres; leaves hold a few triangles. Traversal is iterative with a small stack.
+/// triangle centres; leaves hold a few triangles. Walked with <see cref="FlatTree"/>; rays walk it nearest child first.
 /// </summary>
 internal sealed class MeshBvh
 {
     private const int k_leafSize = 4;
 
-    private struct Node
-    {
-        public Aabb Bounds;
-        // Leaf: First >= 0 is the first entry in m_order and Count the number of triangles.
-        // Inner: Count == 0, Right child index in First; left child is the next node.
-        public int First;
-        public int Count;
-    }
-
     private readonly TriangleMesh m_mesh;
     private readonly int[] m_order;
     private readonly Aabb[] m_triangleBounds;
-    private Node[] m_nodes;
+    // A leaf's items are entries of m_order, which lists the triangles in tree order.
+    private FlatTreeNode[] m_nodes;
     private int m_nodeCount;
 
     public MeshBvh(TriangleMesh mesh)
@@ -40,10 +32,10 @@ internal sealed class MeshBvh
             centres[i] = box.Centre;
             m_order[i] = i;
         }
-        m_nodes = new Node[Math.Max(1, 2 * n)];
+        m_nodes = new FlatTreeNode[Math.Max(1, 2 * n)];
         if (n == 0)
         {
-            m_nodes[0] = new Node { Bounds = new Aabb(Vector3.Zero, Vector3.Zero), First = 0, Count = 0 };
+            m_nodes[0] = new FlatTreeNode { Bounds = new Aabb(Vector3.Zero, Vector3.Zero), First = 0, Count = 0 };
             m_nodeCount = 1;
             Bounds = m_nodes[0].Bounds;
             return;
@@ -68,7 +60,7 @@ internal sealed class MeshBvh
         }
         if (count <= k_leafSize)
         {
-            m_nodes[index] = new Node { Bounds = bounds, First = start, Count = count };
+            m_nodes[index] = new FlatTreeNode { Bounds = bounds, First = start, Count = count };
             return index;
         }
         var size = centreBounds.Max - centreBounds.Min;
@@ -82,7 +74,7 @@ internal sealed class MeshBvh
         }));
         Build(start, mid - start, centres);
         int right = Build(mid, start + count - mid, centres);
-        m_nodes[index] = new Node { Bounds = bounds, First = right, Count = 0 };
+        m_nodes[index] = new FlatTreeNode { Bounds = bounds, First = right, Count = 0 };
         return index;
     }
 
@@ -93,37 +85,32 @@ internal sealed class MeshBvh
         {
             return;
         }
-        Span<int> stack = stackalloc int[64];
-        int top = 0;
-        stack[top++] = 0;
-        while (top > 0)
+        var query = new BoxQuery<TVisitor>(this, box, visitor);
+        FlatTree.Walk(m_nodes.AsSpan(0, m_nodeCount), ref query);
+        visitor = query.Visitor;
+    }
+
+    private struct BoxQuery<TVisitor>(MeshBvh tree, Aabb box, TVisitor visitor) : IFlatTreeQuery where TVisitor : struct, ITriangleVisitor
+    {
+        public TVisitor Visitor = visitor;
+
+        public readonly bool Enters(in Aabb bounds) => bounds.Overlaps(box);
+
+        public bool VisitLeaf(int first, int count)
         {
-            int ni = stack[--top];
-            ref var node = ref m_nodes[ni];
-            if (!node.Bounds.Overlaps(box))
+            for (int i = first; i < first + count; i++)
             {
-                continue;
-            }
-            if (node.Count > 0)
-            {
-                for (int i = node.First; i < node.First + node.Count; i++)
+                int tri = tree.m_order[i];
+                if (tree.m_triangleBounds[tri].Overlaps(box))
                 {
-                    int tri = m_order[i];
-                    if (m_triangleBounds[tri].Overlaps(box))
+                    tree.m_mesh.GetTriangle(tri, out var a, out var b, out var c);
+                    if (!Visitor.Visit(tri, a, b, c))
                     {
-                        m_mesh.GetTriangle(tri, out var a, out var b, out var c);
-                        if (!visitor.Visit(tri, a, b, c))
-                        {
-                            return;
-                        }
+                        return false;
                     }
                 }
             }
-            else
-            {
-                stack[top++] = node.First;
-                stack[top++] = ni + 1;
-            }
+            return true;
         }
     }
 
@@ -146,20 +133,19 @@ internal sealed class MeshBvh
             return false;
         }
         // Each entry holds a node the ray enters and where; children are tested once, when their parent is opened.
-        Span<int> stack = stackalloc int[64];
-        Span<float> entries = stackalloc float[64];
+        Span<(int Node, float Entry)> stack = stackalloc (int, float)[FlatTree.k_stackInPlace];
+        (int, float)[]? rented = null;
         int top = 0;
-        stack[top] = 0;
-        entries[top++] = rootEntry;
+        stack[top++] = (0, rootEntry);
         while (top > 0)
         {
-            top--;
-            if (entries[top] > distance)
+            var (ni, entry) = stack[--top];
+            if (entry > distance)
             {
                 continue;
             }
-            ref var node = ref m_nodes[stack[top]];
-            if (node.Count > 0)
+            ref var node = ref m_nodes[ni];
+            if (node.IsLeaf)
             {
                 for (int i = node.First; i < node.First + node.Count; i++)
                 {
@@ -174,30 +160,31 @@ internal sealed class MeshBvh
                 }
                 continue;
             }
-            int left = stack[top] + 1;
+            int left = ni + 1;
             int right = node.First;
             bool hitLeft = m_nodes[left].Bounds.RayHit(origin, inv, distance, out float tl);
             bool hitRight = m_nodes[right].Bounds.RayHit(origin, inv, distance, out float tr);
+            if (top + 2 > stack.Length)
+            {
+                stack = NodeStack.Grow(stack, ref rented);
+            }
             // The nearer child goes on top so the farther one is often culled by the shortened distance.
             if (hitLeft && hitRight)
             {
                 bool leftFirst = tl <= tr;
-                stack[top] = leftFirst ? right : left;
-                entries[top++] = leftFirst ? tr : tl;
-                stack[top] = leftFirst ? left : right;
-                entries[top++] = leftFirst ? tl : tr;
+                stack[top++] = leftFirst ? (right, tr) : (left, tl);
+                stack[top++] = leftFirst ? (left, tl) : (right, tr);
             }
             else if (hitLeft)
             {
-                stack[top] = left;
-                entries[top++] = tl;
+                stack[top++] = (left, tl);
             }
             else if (hitRight)
             {
-                stack[top] = right;
-                entries[top++] = tr;
+                stack[top++] = (right, tr);
             }
         }
+        NodeStack.Release(rented);
         return triangle >= 0;
     }
 }

@@ -10,15 +10,8 @@ internal sealed class ShapeTree
 {
     private const int k_leafSize = 2;
 
-    private struct Node
-    {
-        public Aabb Bounds;
-        // Leaf: Count > 0 items from First. Inner: Count == 0, right child in First, left child next.
-        public int First;
-        public int Count;
-    }
-
-    private Node[] m_nodes = new Node[16];
+    // A leaf's items are entries of m_items.
+    private FlatTreeNode[] m_nodes = new FlatTreeNode[16];
     private PhysicsShape[] m_items = new PhysicsShape[8];
     private Vector3[] m_centres = new Vector3[8];
     private int m_count;
@@ -94,7 +87,7 @@ internal sealed class ShapeTree
         }
         if (m_nodes.Length < 2 * m_count + 1)
         {
-            m_nodes = new Node[4 * m_count + 2];
+            m_nodes = new FlatTreeNode[4 * m_count + 2];
         }
         m_nodeCount = 0;
         for (int i = 0; i < m_count; i++)
@@ -120,7 +113,7 @@ internal sealed class ShapeTree
         }
         if (count <= k_leafSize)
         {
-            m_nodes[index] = new Node { Bounds = bounds, First = start, Count = count };
+            m_nodes[index] = new FlatTreeNode { Bounds = bounds, First = start, Count = count };
             return index;
         }
         var size = centres.Max - centres.Min;
@@ -134,7 +127,7 @@ internal sealed class ShapeTree
         int mid = start + count / 2;
         BuildNode(start, mid - start);
         int right = BuildNode(mid, start + count - mid);
-        m_nodes[index] = new Node { Bounds = bounds, First = right, Count = 0 };
+        m_nodes[index] = new FlatTreeNode { Bounds = bounds, First = right, Count = 0 };
         return index;
     }
 
@@ -146,31 +139,8 @@ internal sealed class ShapeTree
         {
             return;
         }
-        Span<int> stack = stackalloc int[64];
-        int top = 0;
-        stack[top++] = 0;
-        while (top > 0)
-        {
-            int ni = stack[--top];
-            ref var node = ref m_nodes[ni];
-            var b = radius > 0f ? node.Bounds.Expanded(radius) : node.Bounds;
-            if (!b.RayHit(origin, inverseDirection, maxDistance, out _))
-            {
-                continue;
-            }
-            if (node.Count > 0)
-            {
-                for (int i = node.First; i < node.First + node.Count; i++)
-                {
-                    result.Add(m_items[i]);
-                }
-            }
-            else if (top + 2 <= stack.Length)
-            {
-                stack[top++] = node.First;
-                stack[top++] = ni + 1;
-            }
-        }
+        var query = new RayQuery(m_items, result, origin, inverseDirection, maxDistance, radius);
+        FlatTree.Walk(m_nodes.AsSpan(0, m_nodeCount), ref query);
     }
 
     /// <summary>Shapes whose bounds overlap the box.</summary>
@@ -181,32 +151,38 @@ internal sealed class ShapeTree
         {
             return;
         }
-        Span<int> stack = stackalloc int[64];
-        int top = 0;
-        stack[top++] = 0;
-        while (top > 0)
+        var query = new BoxQuery(m_items, result, box);
+        FlatTree.Walk(m_nodes.AsSpan(0, m_nodeCount), ref query);
+    }
+
+    private readonly struct RayQuery(PhysicsShape[] items, List<PhysicsShape> result, Vector3 origin, Vector3 inverseDirection, float maxDistance, float radius) : IFlatTreeQuery
+    {
+        public bool Enters(in Aabb bounds) => (radius > 0f ? bounds.Expanded(radius) : bounds).RayHit(origin, inverseDirection, maxDistance, out _);
+
+        public bool VisitLeaf(int first, int count)
         {
-            int ni = stack[--top];
-            ref var node = ref m_nodes[ni];
-            if (!node.Bounds.Overlaps(box))
+            for (int i = first; i < first + count; i++)
             {
-                continue;
+                result.Add(items[i]);
             }
-            if (node.Count > 0)
+            return true;
+        }
+    }
+
+    private readonly struct BoxQuery(PhysicsShape[] items, List<PhysicsShape> result, Aabb box) : IFlatTreeQuery
+    {
+        public bool Enters(in Aabb bounds) => bounds.Overlaps(box);
+
+        public bool VisitLeaf(int first, int count)
+        {
+            for (int i = first; i < first + count; i++)
             {
-                for (int i = node.First; i < node.First + node.Count; i++)
+                if (items[i].Bounds.Overlaps(box))
                 {
-                    if (m_items[i].Bounds.Overlaps(box))
-                    {
-                        result.Add(m_items[i]);
-                    }
+                    result.Add(items[i]);
                 }
             }
-            else if (top + 2 <= stack.Length)
-            {
-                stack[top++] = node.First;
-                stack[top++] = ni + 1;
-            }
+            return true;
         }
     }
 }

@@ -59,14 +59,22 @@ public class StandardInputModule : InputModuleBase
         if (es is null) return;
         if (!ProcessWithoutFocus && !Application.IsFocused) return;
         bool used = SendUpdateEventToSelectedObject();
+        if (!StillActive) return;
         if (UiTouches.PinchActive) ProcessTouches();
         else if (UiInput.Source.MousePresent) ProcessMouse();
+        if (!StillActive) return;
         if (es.SendNavigationEvents)
         {
             if (!used) used = SendMoveEventToSelectedObject();
             if (!used) SendSubmitEventToSelectedObject();
         }
     }
+
+    /// <summary>
+    /// False once a handler run by this frame's processing switched the event system off (a click that
+    /// closes the UI input gate): the module was deactivated and its pointers forgotten, so it stops.
+    /// </summary>
+    bool StillActive => EventSystem is { } es && es.IsActiveAndEnabled && es.CurrentInputModule == this;
 
     protected bool SendUpdateEventToSelectedObject()
     {
@@ -145,12 +153,15 @@ public class StandardInputModule : InputModuleBase
         }
 
         ProcessPress(left, input.MouseButtonDown(0), input.MouseButtonUp(0));
+        if (!StillActive) return;
         ProcessMove(left);
         ProcessDrag(left);
         for (int b = 1; b <= 2; b++)
         {
+            if (!StillActive) return;
             var p = PointerTable[b == 1 ? RightId : MiddleId];
             ProcessPress(p, input.MouseButtonDown(b), input.MouseButtonUp(b));
+            if (!StillActive) return;
             ProcessDrag(p);
         }
         if (left.IsScrolling)
@@ -173,6 +184,7 @@ public class StandardInputModule : InputModuleBase
             p.ScrollDelta = Vector2.Zero;
             Raycast(p);
             ProcessPress(p, pressed, released);
+            if (!StillActive) return;
             if (!released)
             {
                 ProcessMove(p);

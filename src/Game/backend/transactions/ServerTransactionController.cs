@@ -29,6 +29,13 @@ public class ServerTransactionController : Component
 
     private sealed record Response(TransactionLogic m_logic, List<object?> m_responces);
 
+    /// <summary>One reply record as the wire carries it: its "ID" and its "data" text. A plain record.</summary>
+    public sealed record TransactionResponce
+    {
+        public string id { get; init; } = "";
+        public string data { get; init; } = "";
+    }
+
     public sealed class LatencyLog
     {
         public string m_action = "";

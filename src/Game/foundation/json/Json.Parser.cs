@@ -267,6 +267,13 @@ public static partial class Json
             {
                 return integer;
             }
+            // Not a whole 64-bit integer, yet a number: an exponent form (the writer's own 1E-05 or 1E+300, which
+            // would otherwise come back as 0) or a whole number beyond the integer range. Such a word reads as the
+            // double it denotes; one past the double range is that infinity. Whatever read as an integer still does.
+            if (double.TryParse(word, k_realStyle, CultureInfo.InvariantCulture, out double beyond) && !double.IsNaN(beyond))
+            {
+                return beyond;
+            }
             return 0L;
         }
 

@@ -5,6 +5,7 @@ namespace MiniJSON;
 /// <summary>
 /// The number forms of the JSON writer. Single-precision values never use an exponent (older
 /// readers of this format cannot take one for a float field); doubles keep the general form.
+/// Not-a-number and the infinities are written as null.
 /// </summary>
 internal static class NumberText
 {
@@ -15,7 +16,9 @@ internal static class NumberText
     {
         if (!float.IsFinite(value))
         {
-            return float.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity";
+            // The bare words NaN and Infinity are not JSON: a standard reader refuses the whole text, and this
+            // reader makes them (and a list around them) null. null is what they stand for.
+            return "null";
         }
         if (value == 0f)
         {
@@ -101,9 +104,8 @@ internal static class NumberText
     {
         if (!double.IsFinite(value))
         {
-            string word = double.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity";
-            word.CopyTo(destination);
-            return word.Length;
+            "null".CopyTo(destination);
+            return 4;
         }
         if (value == 0d)
         {

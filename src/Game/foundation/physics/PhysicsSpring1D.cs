@@ -21,12 +21,7 @@ public class PhysicsSpring1D
 
     public void Update(float dt)
     {
-        float diff = m_targetLength - m_length;
-        m_velocity = (m_velocity + diff * m_strength * dt) * (1f - m_dampening);
-        if (MathF.Abs(m_velocity) < m_sleepVelocity && MathF.Abs(diff) < m_sleepLength) m_velocity = global::PhysicsSpring1D.MoveTowards(m_velocity, 0f, m_sleepVelocity * dt);
-        else m_velocity = global::PhysicsSpring1D.Clamp(m_velocity, -m_maxVelocity, m_maxVelocity);
-        m_length += m_velocity * dt;
-        m_length = global::PhysicsSpring1D.MoveTowards(m_length, m_targetLength, m_linearVelocity * dt);
+        Spring1DStep.Advance(ref m_length, ref m_velocity, m_targetLength, m_strength, m_dampening, m_maxVelocity, m_linearVelocity, m_sleepVelocity, m_sleepLength, dt);
         if (m_length > m_maxLength) m_velocity = MathF.Abs(m_velocity) * SignOrPlus(m_minLength - m_maxLength);
         else if (m_length < m_minLength) m_velocity = MathF.Abs(m_velocity) * SignOrPlus(m_maxLength - m_minLength);
     }
@@ -50,7 +45,7 @@ public class PhysicsSpring1D
     /// <summary>Moves the current length (possibly outside the limits), not the target.</summary>
     public void AddLength(float length) => m_length += length;
 
-    private float Limit(float length) => global::PhysicsSpring1D.Clamp(length, m_minLength, m_maxLength);
+    private float Limit(float length) => Spring1DStep.Clamp(length, m_minLength, m_maxLength);
 
     private static float SignOrPlus(float value) => value >= 0f ? 1f : -1f;
 }

@@ -8,9 +8,6 @@ public class PlayerStats
 {
     public const string k_perfectGearChangesKey = "stats:perfect_gear_changes";
 
-    /// <summary>Metres to miles.</summary>
-    public const float k_milesPerMetre = 0.0006213712f;
-
     public event Action? m_playerStatsUpdatedEvent;
     public event Action<float>? m_milesDrivenEvent;
     public event Action<string>? m_enteredLocationEvent;
@@ -106,8 +103,6 @@ public class PlayerStats
         {
             return;
         }
-        m_milesDrivenEvent?.Invoke(MilesDrivenLastFrame(car));
+        m_milesDrivenEvent?.Invoke(car.MilesDrivenLastFrame);
     }
-
-    private static float MilesDrivenLastFrame(RaceCar car) => car.Velocity.Length() * Kerbside.Engine.Time.DeltaTime * k_milesPerMetre;
 }

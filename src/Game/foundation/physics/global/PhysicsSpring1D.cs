@@ -18,13 +18,8 @@ public class PhysicsSpring1D
 
     public void Update(float dt)
     {
-        float diff = m_targetLength - m_length;
-        m_velocity = (m_velocity + diff * m_strength * dt) * (1f - m_dampening);
-        if (MathF.Abs(m_velocity) < m_sleepVelocity && MathF.Abs(diff) < m_sleepLength) m_velocity = MoveTowards(m_velocity, 0f, m_sleepVelocity * dt);
-        else m_velocity = Clamp(m_velocity, -m_maxVelocity, m_maxVelocity);
-        m_length += m_velocity * dt;
-        m_length = MoveTowards(m_length, m_targetLength, m_linearVelocity * dt);
-        m_length = Clamp(m_length, -m_maxLength, m_maxLength);
+        KV.Spring1DStep.Advance(ref m_length, ref m_velocity, m_targetLength, m_strength, m_dampening, m_maxVelocity, m_linearVelocity, m_sleepVelocity, m_sleepLength, dt);
+        m_length = KV.Spring1DStep.Clamp(m_length, -m_maxLength, m_maxLength);
     }
 
     public void Reset(float length)
@@ -42,10 +37,4 @@ public class PhysicsSpring1D
 
     /// <summary>Moves the target, not the current length.</summary>
     public void AddLength(float length) => m_targetLength += length;
-
-    // Misconfigured limits (min above max) clamp like the engine does instead of throwing mid-frame.
-    internal static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
-
-    internal static float MoveTowards(float current, float target, float maxDelta) =>
-        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 }

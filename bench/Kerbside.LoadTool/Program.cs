@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Kerbside.LocalServer.Hosting;
+
+namespace Kerbside.LoadTool;
+
+/// <summary>
+/// Load on the local server over loopback. "transactions": many clients, each sending signed transactions
+/// back to back (a lesson completed, which writes, then the mailbox fetched, which reads): requests per second
+/// and p50/p99. "storm": one player's p50 alone, then while other clients send logins with wrong keys.
+/// </summary>
+public static class Program
+{
+    private const string k_usage = "usage: Kerbside.LoadTool [--clients N] [--seconds S] [--storm-clients N] [--db FILE] [--mix both|reads|writes]";
+
+    private static string s_mix = "both";
+
+    public static async Task<int> Main(string[] args)
+    {
+        var clients = 200;
+        var seconds = 10.0;
+        var stormClients = 16;
+        string? database = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException(args[i] + " needs a value");
+            switch (args[i])
+            {
+                case "--clients": clients = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                case "--seconds": seconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
+                case "--storm-clients": stormClients = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                case "--db": database = Value(); break;
+                case "--mix": s_mix = Value(); break;
+                default:
+                    Console.Error.WriteLine(k_usage);
+                    return 2;
+            }
+        }
+
+        ThreadPool.SetMinThreads(Math.Max(64, clients), Math.Max(64, clients));
+        var folder = Path.Combine(Path.GetTempPath(), "kerbside-load-" + Guid.NewGuid().ToString("N"));
+        database ??= Path.Combine(folder, "load.db");
+        var log = new List<string>();
+        await using var host = await LocalServerHost.StartAsync(new LocalServerOptions
+        {
+            Port = 0,
+            DatabasePath = database,
+            // The request log is the server's own output: keep it, but off the console, so the tool's lines stay readable.
+            Log = line => { if (!line.Contains(" status=200 ", StringComparison.Ordinal)) { lock (log) { if (log.Count < 20) { log.Add(line); } } } },
+        });
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients + stormClients + 8, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+        {
+            BaseAddress = host.BaseUri,
+            Timeout = TimeSpan.FromSeconds(60),
+        };
+        var settings = host.Settings;
+        double session = 1_780_000_000;
+
+        Console.WriteLine($"server {host.BaseUrl}, database {database}, {Environment.ProcessorCount} cores");
+        var setup = Stopwatch.StartNew();
+        var players = new SignedClient[clients];
+        await Parallel.ForAsync(0, clients, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
+        {
+            players[i] = new SignedClient(http, settings.DevToken, settings.AppSecret, session + i);
+            await players[i].CreateAccountAsync();
+        });
+        Console.WriteLine($"{clients} accounts created in {setup.Elapsed.TotalSeconds:0.00} s");
+
+        // Transactions: every client sends back to back for the whole run.
+        await RunAsync(players, TimeSpan.FromSeconds(2), new Latencies(), new int[1]);
+        var latencies = new Latencies();
+        var failures = new int[1];
+        var clock = Stopwatch.StartNew();
+        await RunAsync(players, TimeSpan.FromSeconds(seconds), latencies, failures);
+        var elapsed = clock.Elapsed.TotalSeconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"transactions ({s_mix}): {clients} clients, {latencies.Count} requests in {elapsed:0.0} s = {latencies.Count / elapsed:0} req/s, p50 {latencies.Percentile(0.5):0.00} ms, p99 {latencies.Percentile(0.99):0.00} ms, {failures[0]} not 200"));
+
+        // Storm: one player alone, then with clients sending wrong-key logins for their own accounts.
+        var other = new SignedClient(http, settings.DevToken, settings.AppSecret, session + clients + 1);
+        await other.CreateAccountAsync();
+        var quiet = new Latencies();
+        await RunAsync([other], TimeSpan.FromSeconds(Math.Min(5, seconds)), quiet, new int[1]);
+        var stormers = players.Take(stormClients).ToArray();
+        using var stop = new CancellationTokenSource();
+        var stormStatuses = new Dictionary<int, int>();
+        var storm = stormers.Select(async client =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var (status, _) = await client.TimedAsync("login", new JsonObject
+                {
+                    ["secretkey"] = client.PlayerId.ToString(CultureInfo.InvariantCulture) + ".not-the-key",
+                    ["data_versions"] = SignedClient.AllTablesCurrent(),
+                }, withIdentity: false);
+                lock (stormStatuses)
+                {
+                    stormStatuses[status] = stormStatuses.GetValueOrDefault(status) + 1;
+                }
+            }
+        }).ToArray();
+        await Task.Delay(500);
+        var stormed = new Latencies();
+        await RunAsync([other], TimeSpan.FromSeconds(seconds), stormed, new int[1]);
+        await stop.CancelAsync();
+        await Task.WhenAll(storm);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"storm: other player p50 {quiet.Percentile(0.5):0.00} ms alone, {stormed.Percentile(0.5):0.00} ms (p99 {stormed.Percentile(0.99):0.00} ms) during {stormClients} clients' wrong-key logins; login answers {string.Join(", ", stormStatuses.OrderBy(s => s.Key).Select(s => $"{s.Key}: {s.Value}"))}"));
+
+        foreach (var line in log.Take(5))
+        {
+            Console.WriteLine("server: " + line);
+        }
+        await host.DisposeAsync();
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        return 0;
+    }
+
+    private static Task RunAsync(SignedClient[] clients, TimeSpan duration, Latencies latencies, int[] failures)
+    {
+        var until = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+        return Task.WhenAll(clients.Select(async client =>
+        {
+            var own = new List<double>(4096);
+            var lesson = 0;
+            while (Stopwatch.GetTimestamp() < until)
+            {
+                var write = s_mix switch { "reads" => false, "writes" => true, _ => lesson % 2 == 0 };
+                var (status, ms) = write
+                    ? await client.TimedAsync("completeTutorialLesson", new JsonObject { ["lesson_id"] = lesson / 2 % 6 })
+                    : await client.TimedAsync("fetchMail", new JsonObject());
+                lesson++;
+                own.Add(ms);
+                if (status != 200)
+                {
+                    Interlocked.Increment(ref failures[0]);
+                }
+            }
+            latencies.Add(own);
+        }));
+    }
+}

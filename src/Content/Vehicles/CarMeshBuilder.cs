@@ -1,0 +1,148 @@
+using System.Numerics;
+using Kerbside.Engine.Rendering;
+
+namespace Kerbside.Content.Vehicles;
+
+/// <summary>
+/// Builds flat-shaded meshes out of convex pieces (lofted side profiles, boxes, cylinders across the car).
+/// Every triangle gets its own vertices and faces away from the centre of the piece it belongs to, so
+/// pieces can be given in any winding.
+/// </summary>
+public sealed class CarMeshBuilder
+{
+    private readonly List<Vector3> m_vertices = [];
+    private readonly List<Vector3> m_normals = [];
+    private readonly List<Vector2> m_uv = [];
+    private readonly List<int> m_triangles = [];
+
+    /// <summary>
+    /// A solid whose side profile (z, y) is the given convex polygon, extruded across the car to a half-width
+    /// per profile point (narrower near the top draws the sides in).
+    /// </summary>
+    public CarMeshBuilder Loft(IReadOnlyList<(float Z, float Y, float HalfWidth)> profile, float xOffset = 0f)
+    {
+        int n = profile.Count;
+        var left = new Vector3[n];
+        var right = new Vector3[n];
+        var centre = Vector3.Zero;
+        for (int i = 0; i < n; i++)
+        {
+            var (z, y, w) = profile[i];
+            left[i] = new Vector3(xOffset - w, y, z);
+            right[i] = new Vector3(xOffset + w, y, z);
+            centre += left[i] + right[i];
+        }
+        centre /= 2 * n;
+        for (int i = 1; i < n - 1; i++)
+        {
+            Triangle(left[0], left[i], left[i + 1], centre);
+            Triangle(right[0], right[i], right[i + 1], centre);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Quad(left[i], left[j], right[j], right[i], centre);
+        }
+        return this;
+    }
+
+    public CarMeshBuilder Box(Vector3 centre, Vector3 size) => Box(centre, size, Quaternion.Identity);
+
+    /// <summary>A box turned about its centre.</summary>
+    public CarMeshBuilder Box(Vector3 centre, Vector3 size, Quaternion rotation)
+    {
+        var h = size * 0.5f;
+        var c = new Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+            c[i] = centre + Vector3.Transform(corner, rotation);
+        }
+        Quad(c[0], c[1], c[3], c[2], centre);
+        Quad(c[4], c[5], c[7], c[6], centre);
+        Quad(c[0], c[1], c[5], c[4], centre);
+        Quad(c[2], c[3], c[7], c[6], centre);
+        Quad(c[0], c[2], c[6], c[4], centre);
+        Quad(c[1], c[3], c[7], c[5], centre);
+        return this;
+    }
+
+    /// <summary>A cylinder whose axis runs along x (a wheel, a lamp seen from the side is a box).</summary>
+    public CarMeshBuilder CylinderX(Vector3 centre, float radius, float width, int segments = 20)
+    {
+        float h = width * 0.5f;
+        var a = centre - new Vector3(h, 0f, 0f);
+        var b = centre + new Vector3(h, 0f, 0f);
+        for (int i = 0; i < segments; i++)
+        {
+            float t0 = MathF.Tau * i / segments;
+            float t1 = MathF.Tau * (i + 1) / segments;
+            var r0 = new Vector3(0f, MathF.Cos(t0) * radius, MathF.Sin(t0) * radius);
+            var r1 = new Vector3(0f, MathF.Cos(t1) * radius, MathF.Sin(t1) * radius);
+            Triangle(a, a + r0, a + r1, centre);
+            Triangle(b, b + r0, b + r1, centre);
+            // The tread is shaded smooth: a tyre with flat facets looks like a polygon at speed.
+            QuadSmooth(a + r0, a + r1, b + r1, b + r0, Vector3.Normalize(r0), Vector3.Normalize(r1));
+        }
+        return this;
+    }
+
+    public Mesh Build(string name)
+    {
+        var mesh = new Mesh { Name = name };
+        mesh.Vertices = [.. m_vertices];
+        mesh.Normals = [.. m_normals];
+        mesh.Uv = [.. m_uv];
+        mesh.Triangles = [.. m_triangles];
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 inside)
+    {
+        Triangle(a, b, c, inside);
+        Triangle(a, c, d, inside);
+    }
+
+    private void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 inside)
+    {
+        var face = Vector3.Cross(b - a, c - a);
+        if (face.LengthSquared() < 1e-12f)
+        {
+            return;
+        }
+        if (Vector3.Dot(face, (a + b + c) / 3f - inside) < 0f)
+        {
+            (b, c) = (c, b);
+            face = -face;
+        }
+        var normal = Vector3.Normalize(face);
+        Add(a, normal, new Vector2(a.X, a.Z));
+        Add(b, normal, new Vector2(b.X, b.Z));
+        Add(c, normal, new Vector2(c.X, c.Z));
+    }
+
+    private void QuadSmooth(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb)
+    {
+        // a and d share normal na, b and c share nb; the winding faces along them.
+        var face = Vector3.Cross(b - a, c - a);
+        if (Vector3.Dot(face, na + nb) < 0f)
+        {
+            Add(a, na, Vector2.Zero); Add(c, nb, Vector2.One); Add(b, nb, Vector2.UnitX);
+            Add(a, na, Vector2.Zero); Add(d, na, Vector2.UnitY); Add(c, nb, Vector2.One);
+        }
+        else
+        {
+            Add(a, na, Vector2.Zero); Add(b, nb, Vector2.UnitX); Add(c, nb, Vector2.One);
+            Add(a, na, Vector2.Zero); Add(c, nb, Vector2.One); Add(d, na, Vector2.UnitY);
+        }
+    }
+
+    private void Add(Vector3 position, Vector3 normal, Vector2 uv)
+    {
+        m_triangles.Add(m_vertices.Count);
+        m_vertices.Add(position);
+        m_normals.Add(normal);
+        m_uv.Add(uv);
+    }
+}

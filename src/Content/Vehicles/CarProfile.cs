@@ -1,0 +1,220 @@
+using System.Numerics;
+
+namespace Kerbside.Content.Vehicles;
+
+/// <summary>
+/// The side silhouette of a car body and the pieces cut from it: a full-width shell with open wheel arches
+/// over a narrower core, flared arches over the wheels, the glasshouse with its roof, lights and plates.
+/// </summary>
+internal sealed class CarProfile
+{
+    private const float k_archGap = 0.08f;
+    private readonly CarShape m_shape;
+    private readonly float m_front;
+    private readonly float m_rear;
+    private readonly float m_bottom;
+    private readonly float m_archTop;
+    private readonly float m_coreHalf;
+
+    public CarProfile(CarShape shape)
+    {
+        m_shape = shape;
+        m_front = shape.Length / 2f;
+        m_rear = -shape.Length / 2f;
+        m_bottom = shape.Clearance + 0.04f;
+        m_archTop = 2f * shape.WheelRadius + 0.06f;
+        m_coreHalf = shape.Width / 2f - shape.TyreWidth - 0.04f;
+    }
+
+    private float Half => m_shape.Width / 2f;
+
+    /// <summary>The top of the body (below the glass) at z: nose, bonnet rising to the windscreen, the belt, the boot or hatch, the tail.</summary>
+    public float Top(float z)
+    {
+        var s = m_shape;
+        float noseEnd = m_front - 0.12f;
+        if (z >= noseEnd) return Lerp(s.NoseHeight, s.NoseHeight - 0.08f, (z - noseEnd) / 0.12f);
+        if (z >= s.WindscreenBase) return Lerp(s.BeltHeight, s.NoseHeight, (z - s.WindscreenBase) / (noseEnd - s.WindscreenBase));
+        if (z >= s.RearGlassBase) return s.BeltHeight;
+        float tailEnd = m_rear + 0.1f;
+        if (z >= tailEnd) return Lerp(s.TailHeight, s.BeltHeight, (z - tailEnd) / (s.RearGlassBase - tailEnd));
+        return Lerp(s.TailHeight - 0.1f, s.TailHeight, (z - m_rear) / 0.1f);
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+
+    /// <summary>Where the silhouette bends; a loft between two of them is convex.</summary>
+    private float[] Breaks()
+    {
+        var s = m_shape;
+        float frontArch = s.Wheelbase / 2f;
+        float rearArch = -s.Wheelbase / 2f;
+        float reach = s.WheelRadius + k_archGap;
+        var list = new List<float>
+        {
+            m_front, m_front - 0.12f, s.WindscreenBase, s.RearGlassBase, m_rear + 0.1f, m_rear,
+            frontArch + reach, frontArch - reach, rearArch + reach, rearArch - reach,
+        };
+        list.RemoveAll(z => z > m_front || z < m_rear);
+        list.Sort((a, b) => b.CompareTo(a));
+        return [.. list.Distinct()];
+    }
+
+    private bool InArch(float z)
+    {
+        float reach = m_shape.WheelRadius + k_archGap;
+        float axle = m_shape.Wheelbase / 2f;
+        return Math.Abs(z - axle) < reach - 1e-4f || Math.Abs(z + axle) < reach - 1e-4f;
+    }
+
+    public void AddShell(CarMeshBuilder paint, CarMeshBuilder trim)
+    {
+        float[] breaks = Breaks();
+        for (int i = 0; i + 1 < breaks.Length; i++)
+        {
+            float z0 = breaks[i];
+            float z1 = breaks[i + 1];
+            if (z0 - z1 < 1e-3f) continue;
+            float mid = (z0 + z1) / 2f;
+            // The core runs the whole length: it is the body seen through the arches and, over a low bonnet, between them.
+            Slab(paint, z0, z1, m_bottom, m_coreHalf);
+            if (InArch(mid))
+            {
+                if (Math.Min(Top(z0), Top(z1)) > m_archTop + 0.02f)
+                {
+                    Slab(paint, z0, z1, m_archTop, Half);
+                }
+            }
+            else
+            {
+                Slab(paint, z0, z1, m_bottom, Half);
+            }
+        }
+        float reach = m_shape.WheelRadius + k_archGap;
+        foreach (float axle in new[] { m_shape.Wheelbase / 2f, -m_shape.Wheelbase / 2f })
+        {
+            // Flared arches over each wheel, and the dark well behind it.
+            float flareTop = m_archTop + 0.07f;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                paint.Loft(
+                [
+                    (axle + reach + 0.06f, m_archTop - 0.1f, 0.17f),
+                    (axle + reach - 0.05f, flareTop, 0.15f),
+                    (axle - reach + 0.05f, flareTop, 0.15f),
+                    (axle - reach - 0.06f, m_archTop - 0.1f, 0.17f),
+                ], side * (Half - 0.17f));
+                trim.Box(new Vector3(side * (m_coreHalf + 0.006f), (m_bottom + m_archTop) / 2f, axle), new Vector3(0.012f, m_archTop - m_bottom, 2f * reach));
+            }
+        }
+    }
+
+    /// <summary>A loft from z0 to z1 (z0 in front) between a bottom height and the silhouette, at one half-width.</summary>
+    private void Slab(CarMeshBuilder mesh, float z0, float z1, float bottom, float half)
+    {
+        float t0 = Top(z0);
+        float t1 = Top(z1);
+        if (t0 <= bottom + 0.01f && t1 <= bottom + 0.01f) return;
+        float inset = half > m_coreHalf + 0.01f ? 0.04f : 0f;
+        mesh.Loft(
+        [
+            (z0, bottom, half),
+            (z0, Math.Max(t0, bottom + 0.01f), half - inset),
+            (z1, Math.Max(t1, bottom + 0.01f), half - inset),
+            (z1, bottom, half),
+        ]);
+    }
+
+    public void AddGlasshouse(CarMeshBuilder glass)
+    {
+        var s = m_shape;
+        float baseHalf = Half - 0.07f;
+        float roofHalf = Half - s.Tumblehome;
+        glass.Loft(
+        [
+            (s.WindscreenBase, s.BeltHeight - 0.01f, baseHalf),
+            (s.RoofFront, s.RoofHeight, roofHalf),
+            (s.RoofRear, s.RoofHeight, roofHalf),
+            (s.RearGlassBase, Top(s.RearGlassBase) - 0.01f, baseHalf),
+        ]);
+    }
+
+    public void AddDetails(CarMeshBuilder paint, CarMeshBuilder trim)
+    {
+        var s = m_shape;
+        float roofHalf = Half - s.Tumblehome;
+        // The roof panel, a touch proud of the glass.
+        paint.Loft(
+        [
+            (s.RoofFront - 0.04f, s.RoofHeight + 0.025f, roofHalf + 0.01f),
+            (s.RoofRear + 0.04f, s.RoofHeight + 0.025f, roofHalf + 0.01f),
+            (s.RoofRear - 0.02f, s.RoofHeight - 0.03f, roofHalf + 0.015f),
+            (s.RoofFront + 0.02f, s.RoofHeight - 0.03f, roofHalf + 0.015f),
+        ]);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            // Mirrors at the windscreen's foot, and a dark sill strip.
+            paint.Box(new Vector3(side * (Half + 0.06f), s.BeltHeight + 0.08f, s.WindscreenBase - 0.18f), new Vector3(0.13f, 0.09f, 0.15f));
+            trim.Box(new Vector3(side * (Half - 0.01f), m_bottom + 0.05f, 0f), new Vector3(0.04f, 0.1f, s.Wheelbase - 2f * (s.WheelRadius + k_archGap) - 0.02f));
+            if (s.SideIntakes)
+            {
+                trim.Box(new Vector3(side * (Half + 0.004f), (m_bottom + m_archTop) / 2f + 0.08f, -s.Wheelbase / 2f + s.WheelRadius + 0.35f), new Vector3(0.02f, 0.18f, 0.45f));
+            }
+        }
+        // Bumpers and grille.
+        trim.Box(new Vector3(0f, m_bottom + 0.07f, m_front - 0.02f), new Vector3(s.Width - 0.08f, 0.12f, 0.08f));
+        trim.Box(new Vector3(0f, m_bottom + 0.07f, m_rear + 0.02f), new Vector3(s.Width - 0.08f, 0.12f, 0.08f));
+        trim.Box(new Vector3(0f, (m_bottom + 0.16f + s.NoseHeight - 0.14f) / 2f, m_front + 0.004f), new Vector3(s.Width * 0.42f, Math.Max(0.06f, s.NoseHeight - 0.3f - m_bottom), 0.02f));
+        if (s.BonnetScoop)
+        {
+            float z = (s.Wheelbase / 2f + s.WindscreenBase) / 2f;
+            paint.Loft(
+            [
+                (z + 0.3f, Top(z + 0.3f) - 0.01f, 0.3f),
+                (z + 0.15f, Top(z) + 0.09f, 0.27f),
+                (z - 0.3f, Top(z - 0.3f) + 0.09f, 0.27f),
+                (z - 0.3f, Top(z - 0.3f) - 0.01f, 0.3f),
+            ]);
+            trim.Box(new Vector3(0f, Top(z) + 0.05f, z + 0.16f), new Vector3(0.4f, 0.05f, 0.02f));
+        }
+        if (s.Ducktail)
+        {
+            paint.Loft(
+            [
+                (m_rear + 0.45f, s.TailHeight - 0.01f, Half - 0.12f),
+                (m_rear + 0.06f, s.TailHeight + 0.07f, Half - 0.12f),
+                (m_rear + 0.03f, s.TailHeight - 0.06f, Half - 0.12f),
+            ]);
+        }
+        if (s.RearWing)
+        {
+            float z = m_rear + 0.3f;
+            float top = s.TailHeight + 0.24f;
+            foreach (float side in new[] { -0.55f, 0.55f })
+            {
+                trim.Box(new Vector3(side, (s.TailHeight + top) / 2f, z), new Vector3(0.05f, top - s.TailHeight, 0.12f));
+            }
+            trim.Loft(
+            [
+                (z + 0.2f, top, Half - 0.06f),
+                (z - 0.16f, top + 0.06f, Half - 0.06f),
+                (z - 0.18f, top + 0.02f, Half - 0.06f),
+            ]);
+        }
+    }
+
+    public void AddLights(CarMeshBuilder head, CarMeshBuilder tail, CarMeshBuilder plates)
+    {
+        var s = m_shape;
+        float headY = s.NoseHeight - 0.13f;
+        float tailY = s.TailHeight - 0.2f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            head.Box(new Vector3(side * (Half - 0.3f), headY, m_front - 0.06f), new Vector3(0.34f, 0.09f, 0.14f));
+            tail.Box(new Vector3(side * (Half - 0.26f), tailY, m_rear + 0.02f), new Vector3(0.38f, 0.1f, 0.08f));
+        }
+        // Number-plate areas, front and back.
+        plates.Box(new Vector3(0f, m_bottom + 0.22f, m_front + 0.006f), new Vector3(0.52f, 0.12f, 0.02f));
+        plates.Box(new Vector3(0f, Math.Max(m_bottom + 0.3f, tailY - 0.2f), m_rear - 0.006f), new Vector3(0.52f, 0.12f, 0.02f));
+    }
+}

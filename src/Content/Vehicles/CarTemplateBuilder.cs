@@ -1,0 +1,186 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Rendering;
+
+namespace Kerbside.Content.Vehicles;
+
+/// <summary>
+/// Builds a car template from its <see cref="CarShape"/>: the rigid body with its driving model, engine and
+/// control record; the visible body (paint, glass, trim, lights, number plates) with open wheel arches; four
+/// wheels with tyres and rims on suspension wheels; and the collider groups the car switches between.
+/// </summary>
+public static class CarTemplateBuilder
+{
+    public const float SuspensionTravel = 0.2f;
+    public const float Spring = 42000f;
+    public const float Damper = 4200f;
+
+    /// <summary>The physics gravity plus the driving model's own extra pull, which the springs carry at rest.</summary>
+    private const float k_restGravity = 9.81f + 3f;
+
+    private static readonly (string Name, float Side, float End, bool Steers)[] s_wheels =
+    [
+        ("Wheel FL", -1f, 1f, true),
+        ("Wheel FR", 1f, 1f, true),
+        ("Wheel RL", -1f, -1f, false),
+        ("Wheel RR", 1f, -1f, false),
+    ];
+
+    public static SceneObject Build(CarShape shape)
+    {
+        var root = new SceneObject(shape.Template) { Layer = LayerOf("Vehicle") };
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = shape.Mass;
+        body.CentreOfMass = new Vector3(0f, shape.WheelRadius + 0.1f, 0.05f);
+        body.AngularDrag = 0.05f;
+        body.Interpolate = true;
+        root.AddComponent<CarControls>();
+        root.AddComponent<global::Engine>();
+
+        BuildBody(root, shape);
+        var wheels = BuildWheels(root, shape);
+        BuildCollision(root, shape);
+
+        var car = root.AddComponent<RaceCar>();
+        car.m_wheels = wheels;
+        car.m_handbrakeDeceleration = 40f;
+        car.m_maxVisualSuspensionHeight = 0.1f;
+        // Steering angle falls from its maximum to 0.7 of it by 100 mph; grip falls from full to the
+        // handling's fall-off as slip and spin add up to 60 degrees' worth.
+        car.m_speedToTurning = new KV.NormalisedAnimationCurve(0f, 0f, 100f, 1f, 0f, 1f, 1f, 0f);
+        car.m_slipAngleToFrictionScale = new KV.NormalisedAnimationCurve(0f, 0f, 60f, 1f, 0f, 1f, 1f, 0f);
+        root.AddComponent<VehicleCollision>();
+        return root;
+    }
+
+    private static int LayerOf(string name)
+    {
+        int layer = Layers.NameToLayer(name);
+        return layer >= 0 ? layer : 0;
+    }
+
+    /// <summary>Suspension top above the ground so that the loaded spring holds the wheel centre at its radius.</summary>
+    public static float MountHeight(CarShape shape)
+    {
+        float restCompression = shape.Mass * k_restGravity / 4f / Spring;
+        return shape.WheelRadius + SuspensionTravel - restCompression;
+    }
+
+    public static float TrackHalf(CarShape shape) => shape.Width / 2f - shape.TyreWidth / 2f - 0.03f;
+
+    private static List<RaceCar.WheelData> BuildWheels(SceneObject root, CarShape shape)
+    {
+        var list = new List<RaceCar.WheelData>();
+        float mount = MountHeight(shape);
+        foreach (var (name, side, end, steers) in s_wheels)
+        {
+            float x = side * TrackHalf(shape);
+            float z = end * shape.Wheelbase / 2f;
+            var mountObject = new SceneObject(name) { Layer = LayerOf("VehicleToDrivableSurface") };
+            mountObject.Transform.SetParent(root.Transform, keepWorldPose: false);
+            mountObject.Transform.LocalPosition = new Vector3(x, mount, z);
+            var collider = mountObject.AddComponent<WheelCollider>();
+            collider.Radius = shape.WheelRadius;
+            collider.SuspensionDistance = SuspensionTravel;
+            collider.Spring = Spring;
+            collider.Damper = Damper;
+            collider.Cast = WheelCast.Sphere;
+
+            var model = new SceneObject(name + " Model");
+            model.Transform.SetParent(root.Transform, keepWorldPose: false);
+            model.Transform.LocalPosition = new Vector3(x, shape.WheelRadius, z);
+            BuildWheelModel(model, shape, side);
+            list.Add(new RaceCar.WheelData { m_collider = collider, m_model = model.Transform, m_steering = steers });
+        }
+        return list;
+    }
+
+    /// <summary>A tyre with a rim, five spokes and a hub on its outer face, so its spin shows.</summary>
+    private static void BuildWheelModel(SceneObject model, CarShape shape, float side)
+    {
+        float r = shape.WheelRadius;
+        float w = shape.TyreWidth;
+        Part(model, "Tyre", new CarMeshBuilder().CylinderX(Vector3.Zero, r, w, 24).Build("Tyre"), CarMaterials.Tyre);
+        float face = side * (w / 2f + 0.004f);
+        // The rim, its spokes and hub are one mesh: every object on a car is touched each time the car moves.
+        var rim = new CarMeshBuilder().CylinderX(new Vector3(face - side * 0.02f, 0f, 0f), r * 0.66f, 0.05f, 20);
+        for (int i = 0; i < 5; i++)
+        {
+            float a = MathF.Tau * i / 5f;
+            var dir = new Vector3(0f, MathF.Cos(a), MathF.Sin(a));
+            rim.Box(new Vector3(face + side * 0.006f, 0f, 0f) + dir * (r * 0.33f), new Vector3(0.02f, r * 0.6f, 0.07f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, a));
+        }
+        rim.CylinderX(new Vector3(face + side * 0.01f, 0f, 0f), r * 0.15f, 0.03f, 12);
+        Part(model, "Rim", rim.Build("Rim"), CarMaterials.Rim);
+    }
+
+    private static void BuildBody(SceneObject root, CarShape shape)
+    {
+        var bodyObject = new SceneObject("Body") { Layer = LayerOf("Vehicle") };
+        bodyObject.Transform.SetParent(root.Transform, keepWorldPose: false);
+        bodyObject.AddComponent<CustomisableCar>();
+        var profile = new CarProfile(shape);
+
+        var paint = new CarMeshBuilder();
+        var trim = new CarMeshBuilder();
+        profile.AddShell(paint, trim);
+        profile.AddDetails(paint, trim);
+        Part(bodyObject, "Paint", paint.Build(shape.Template + " Paint"), CarMaterials.Paint(shape.Paint));
+        Part(bodyObject, "Trim", trim.Build(shape.Template + " Trim"), CarMaterials.Trim);
+
+        var glass = new CarMeshBuilder();
+        profile.AddGlasshouse(glass);
+        Part(bodyObject, "Glass", glass.Build(shape.Template + " Glass"), CarMaterials.Glass);
+
+        var head = new CarMeshBuilder();
+        var tail = new CarMeshBuilder();
+        var plates = new CarMeshBuilder();
+        profile.AddLights(head, tail, plates);
+        Part(bodyObject, "Headlights", head.Build("Headlights"), CarMaterials.Headlight);
+        Part(bodyObject, "TailLights", tail.Build("TailLights"), CarMaterials.TailLight);
+        Part(bodyObject, "Plates", plates.Build("Plates"), CarMaterials.Plate);
+    }
+
+    private static void BuildCollision(SceneObject root, CarShape shape)
+    {
+        var collision = new SceneObject("Collision");
+        collision.Transform.SetParent(root.Transform, keepWorldPose: false);
+        float length = shape.Length;
+        float lowerBottom = shape.Clearance + 0.05f;
+
+        // One box each: every collider a car carries costs the physics step, and a hundred cars share it.
+        var whole = (Centre: new Vector3(0f, (shape.RoofHeight + lowerBottom) / 2f, 0f), Size: new Vector3(shape.Width, shape.RoofHeight - lowerBottom, length));
+        Group(collision, "World", whole);
+        Group(collision, "NonGrounded", whole);
+        // While the wheels carry the car only the upper body meets the ground: a bottoming suspension, a roll.
+        float raisedBottom = shape.BeltHeight;
+        Group(collision, "Grounded", (new Vector3(0f, (shape.RoofHeight + raisedBottom) / 2f, 0f), new Vector3(shape.Width * 0.9f, shape.RoofHeight - raisedBottom, length * 0.9f)));
+        var network = Group(collision, "Network", whole);
+        network.SetActive(false);
+    }
+
+    private static SceneObject Group(SceneObject parent, string name, params (Vector3 Centre, Vector3 Size)[] boxes)
+    {
+        var group = new SceneObject(name);
+        group.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        foreach (var (centre, size) in boxes)
+        {
+            var box = group.AddComponent<BoxCollider>();
+            box.Centre = centre;
+            box.Size = size;
+            box.Material = GroundMaterials.CarBody;
+        }
+        return group;
+    }
+
+    private static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material)
+    {
+        var part = new SceneObject(name) { Layer = parent.Layer };
+        part.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        var renderer = part.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = material;
+        return part;
+    }
+}

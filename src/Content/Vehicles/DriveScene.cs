@@ -1,0 +1,83 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Audio;
+
+namespace Kerbside.Content.Vehicles;
+
+/// <summary>
+/// The drive scene of the desktop (debug builds: --scene Kerbside.Drive): the test road with the tutorial car
+/// of the packaged "vehicles" table as the local player's car, driven with the arrow keys or WASD (Space the
+/// handbrake, Shift a gear up) through the touch control scheme, with its sound and a chase camera.
+/// </summary>
+public static class DriveScene
+{
+    public const string Name = "Kerbside.Drive";
+
+    [SceneBuilder(Name)]
+    public static void Build(Scene scene)
+    {
+        if (!Application.IsHeadless && AudioSystem.Output is NullAudioOutput && RaylibAudioOutput.TryOpen() is { } output)
+        {
+            AudioSystem.Output = output;
+        }
+        var parts = DriveTestScene.Build();
+        var table = new SceneObject("VehicleParams").AddComponent<VehicleParams>();
+        table.ReadGameData(PackagedTable("vehicles"));
+        new SceneObject("Drive Setup").AddComponent<StartAction>().Action = () => Setup(table, parts);
+    }
+
+    private static void Setup(VehicleParams table, DriveTestScene.Parts parts)
+    {
+        var definition = table.GetDefinition(table.m_tutorialVehicle.m_defId) ?? table.m_definitions![0];
+        var car = DriveTestScene.SpawnCar(definition.m_template, parts.Spawn);
+        car.InitHandling(definition, new int[6]);
+        car.SceneObject.AddComponent<VehicleAudio>().Init(definition.m_engineAudio);
+        car.GetComponent<VehicleCollision>()?.SetLocal(true);
+
+        var world = new SceneObject("World").AddComponent<WorldNetController>();
+        world.SetLocalPlayerVehicle(car.SceneObject.AddComponent<NetVehicle>());
+
+        var hud = new SceneObject("Driving Controls");
+        SimpleButton Button(string name)
+        {
+            var o = new SceneObject(name);
+            o.Transform.SetParent(hud.Transform, keepWorldPose: false);
+            return o.AddComponent<SimpleButton>();
+        }
+        var keys = hud.AddComponent<KeyboardCarButtons>();
+        var controls = hud.AddComponent<ButtonCarControls>();
+        controls.m_gasButton = Button("Gas");
+        controls.m_brakeButton = Button("Brake");
+        controls.m_leftButton = Button("Left");
+        controls.m_rightButton = Button("Right");
+        controls.m_handbrakeButton = Button("Handbrake");
+        controls.m_gearUpButton = Button("Gear Up");
+        keys.Bind(controls.m_gasButton, Key.Up, Key.W);
+        keys.Bind(controls.m_brakeButton, Key.Down, Key.S);
+        keys.Bind(controls.m_leftButton, Key.Left, Key.A);
+        keys.Bind(controls.m_rightButton, Key.Right, Key.D);
+        keys.Bind(controls.m_handbrakeButton, Key.Space);
+        keys.Bind(controls.m_gearUpButton, Key.LeftShift, Key.RightShift);
+
+        parts.Camera.Transform.Position = car.Transform.Position + new Vector3(0f, 2.3f, -6.5f);
+        parts.Camera.SceneObject.AddComponent<ChaseCamera>().Target = car.Transform;
+
+        var hint = new SceneObject("Drive Hint").AddComponent<ScreenText>();
+        hint.Text = "Arrows or WASD: drive   Space: handbrake   Shift: gear up";
+        hint.Position = new Vector2(12f, 12f);
+        hint.FontSize = 20;
+        hint.Colour = Colour.White;
+    }
+
+    /// <summary>A packaged table ("Params/" + id) as the game reads its fall-back: the first variant's packed data.</summary>
+    private static Dictionary<string, object?> PackagedTable(string id)
+    {
+        var variants = MiniJSON.Json.Deserialize(Resources.LoadText("Params/" + id)) as List<object?>;
+        if (variants is not [Dictionary<string, object?> entry, ..] || entry.GetValueOrDefault("data") is not string packed)
+        {
+            throw new InvalidDataException("The packaged table Params/" + id + " is missing or damaged.");
+        }
+        return MiniJSON.Json.Deserialize(KV.Encryption.Decompress(packed)) as Dictionary<string, object?>
+            ?? throw new InvalidDataException("The packaged table Params/" + id + " does not unpack to an object.");
+    }
+}

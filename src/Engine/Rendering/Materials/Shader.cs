@@ -1,0 +1,74 @@
+namespace Kerbside.Engine.Rendering;
+
+/// <summary>
+/// A named program with the properties it reads. The engine's own shaders (see <see cref="BuiltinShaders"/>)
+/// are registered on first use, content registers its own (with their GPU programs in
+/// <see cref="ShaderPrograms"/>); game code finds them by name ("Kerbside/CarPaint_CubeMap").
+/// </summary>
+public sealed class Shader
+{
+    private static readonly Dictionary<string, Shader> s_shaders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ShaderProperty> m_properties;
+
+    public Shader(string name, string program, IEnumerable<ShaderProperty> properties, int renderQueue = 2000, bool transparent = false)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        Name = name;
+        Program = program;
+        RenderQueue = renderQueue;
+        IsTransparent = transparent;
+        m_properties = properties.ToDictionary(p => p.Name, StringComparer.Ordinal);
+    }
+
+    /// <summary>Folder and name, e.g. "Kerbside/Lit".</summary>
+    public string Name { get; }
+
+    /// <summary>The name without its folder: what "CarPaint…" tests look at.</summary>
+    public string ShortName => Name[(Name.LastIndexOf('/') + 1)..];
+
+    /// <summary>Which GPU program draws it (the renderer's key).</summary>
+    public string Program { get; }
+
+    /// <summary>Drawing order: opaque 2000, alpha-tested 2450, transparent 3000.</summary>
+    public int RenderQueue { get; }
+
+    public bool IsTransparent { get; }
+
+    public IReadOnlyCollection<ShaderProperty> Properties => m_properties.Values;
+
+    public bool HasProperty(string name) => m_properties.ContainsKey(name);
+
+    public bool TryGetProperty(string name, out ShaderProperty property) => m_properties.TryGetValue(name, out property);
+
+    /// <summary>Adds or replaces a shader under its name; disposing the result puts back the earlier one.</summary>
+    public static Registration Register(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        return Registration.Put(s_shaders, s_shaders, shader.Name, shader);
+    }
+
+    /// <summary>Whether a shader of that name exists (the engine's own count), without logging.</summary>
+    public static bool IsRegistered(string name)
+    {
+        BuiltinShaders.EnsureRegistered();
+        return s_shaders.ContainsKey(name);
+    }
+
+    /// <summary>The shader of that name, or null (logged) when none exists.</summary>
+    public static Shader? Find(string name)
+    {
+        BuiltinShaders.EnsureRegistered();
+        if (s_shaders.TryGetValue(name, out var shader)) return shader;
+        Log.Error($"Shader: no shader named '{name}'");
+        return null;
+    }
+
+    /// <summary>A shader known to exist (the built-ins); throws when it is missing, which is a programming error.</summary>
+    internal static Shader Get(string name)
+    {
+        BuiltinShaders.EnsureRegistered();
+        return s_shaders.TryGetValue(name, out var shader) ? shader : throw new InvalidOperationException($"Built-in shader '{name}' is not registered.");
+    }
+
+    public override string ToString() => Name;
+}

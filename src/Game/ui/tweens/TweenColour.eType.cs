@@ -1,0 +1,10 @@
+namespace KV;
+
+public partial class TweenColour
+{
+    public enum eType
+    {
+        ColourAndAlpha = 0,
+        ColourOnly = 1,
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Kerbside.Content.Vehicles;
+using Kerbside.Engine;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Rendering;
+
+namespace Kerbside.Game.Tests.Vehicles;
+
+/// <summary>Every car of the local backend's catalogue has a template that builds, settles on the road and drives.</summary>
+public sealed class CarTemplateTests
+{
+    public static TheoryData<string> Cars()
+    {
+        var data = new TheoryData<string>();
+        var definitions = (Dictionary<string, object?>)CarScene.ServerTable("vehicles")["definitions"]!;
+        foreach (string id in definitions.Keys) data.Add(id);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void Every_catalogue_car_has_a_template_that_rests_on_four_wheels_and_drives_off(string defId)
+    {
+        using var scene = new CarScene(defId);
+        var car = scene.Car;
+        var definition = scene.Definition;
+        Assert.True(Templates.Exists("Vehicles/" + definition.m_template));
+
+        // The body: paint, glass, trim, lights and plates, in the customisable body object.
+        var body = car.GetComponentInChildren<CustomisableCar>()!;
+        var parts = body.SceneObject.GetComponentsInChildren<MeshRenderer>().Select(r => r.Name).ToHashSet();
+        Assert.Superset(new HashSet<string> { "Paint", "Glass", "Trim", "Headlights", "TailLights", "Plates" }, parts);
+        Assert.Equal(Kerbside.Content.Rendering.CarShaders.GlassSphereMap, body.SceneObject.Transform.Find("Glass")!.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!.Shader.Name);
+
+        // Four wheels, the front pair steering, each with a tyre and a rim, placed from the handling's drive type.
+        Assert.Equal(4, car.NumWheels);
+        Assert.Equal([true, true, false, false], car.m_wheels.Select(w => w.m_steering).ToArray());
+        Assert.All(car.m_wheels, w => Assert.NotNull(w.m_model!.Find("Tyre")));
+        Assert.All(car.m_wheels, w => Assert.NotNull(w.m_model!.Find("Rim")));
+        bool[] driven = definition.m_driveType switch
+        {
+            VehicleDefinition.eDriveType.FWD => [true, true, false, false],
+            VehicleDefinition.eDriveType.RWD => [false, false, true, true],
+            _ => [true, true, true, true],
+        };
+        Assert.Equal(driven, car.m_wheels.Select(w => w.m_drive).ToArray());
+
+        // On the road it rests level on all four wheels with its body clear of the ground.
+        Assert.Equal(4, car.NumWheelsOnGround);
+        Assert.InRange(car.Transform.Position.Y, -0.05f, 0.05f);
+        Assert.InRange(Vector3.Dot(car.Transform.Up, Vector3.UnitY), 0.999f, 1f);
+        Assert.Equal(1.25f, car.m_groundFriction, 3);
+        Assert.True(car.IsStationary);
+
+        // Full gas in first gear for three seconds takes it up the road in a straight line.
+        scene.Controls.m_gas = 1f;
+        scene.Frames(150);
+        Assert.True(scene.ForwardMPH > 20f, $"{defId} reached {scene.ForwardMPH} mph");
+        Assert.InRange(car.Transform.Position.X, -2.6f, -2.4f);
+        float wheelSpin = car.m_wheels[0].Rotation + car.m_wheels[2].Rotation;
+        Assert.NotEqual(0f, wheelSpin);
+    }
+
+    [Fact]
+    public void The_handling_comes_from_the_catalogue_entry_at_the_upgrade_levels()
+    {
+        using var scene = new CarScene("coupe_c", drive: false);
+        var car = scene.Car;
+        var handling = scene.Table.GetHandlingDefinition(scene.Definition.m_handlingId)!;
+        Assert.Equal(handling.m_maxSteering.m_min, car.m_speedToTurning.m_maxY);
+        Assert.Equal(0.7f * handling.m_maxSteering.m_min, car.m_speedToTurning.m_minY, 4);
+        Assert.Equal(handling.m_steeringSpeedDampening.m_min, car.m_steeringSpeedDampening);
+        Assert.Equal(handling.m_friction.m_friction![0].m_min, car.m_speedToFriction.Evaluate(0f));
+
+        // Fully upgraded tyres: every range weighted on "tires" moves to its top.
+        car.UpdateHandling([0, 0, 0, 0, 0, VehicleDefinition.MAX_UPGRADE_LEVEL]);
+        Assert.Equal(handling.m_maxSteering.m_max, car.m_speedToTurning.m_maxY);
+        Assert.Equal(handling.m_steeringSpeedDampening.m_max, car.m_steeringSpeedDampening);
+        Assert.Equal(handling.m_skidAngleGripFalloff.m_max, car.m_slipAngleToFrictionScale.m_minY);
+        Assert.Equal(handling.m_brakeDeceleration.m_max, car.m_brakeDeceleration);
+
+        // An entry whose handling set is missing leaves the handling as it was.
+        float before = car.m_brakeDeceleration;
+        car.InitHandling(new VehicleDefinition { m_defId = "ghost", m_handlingId = "none" }, new int[6]);
+        Assert.Equal(before, car.m_brakeDeceleration);
+    }
+
+    [Fact]
+    public void A_new_car_is_parked_and_gas_drives_it_off()
+    {
+        using var scene = new CarScene(drive: false);
+        var car = scene.Car;
+        Assert.True(car.IsParked);
+        Assert.True(scene.Body.IsKinematic);
+        Assert.All(car.m_wheels, w => Assert.False(w.m_collider!.Enabled));
+        scene.Frames(20);
+        Assert.Equal(0f, car.MilesDrivenLastFrame);
+
+        scene.Controls.m_gas = 1f;
+        scene.Frames(20);
+        Assert.False(car.IsParked);
+        Assert.False(scene.Body.IsKinematic);
+        Assert.All(car.m_wheels, w => Assert.True(w.m_collider!.Enabled));
+        Assert.True(car.MilesDrivenLastFrame > 0f);
+    }
+
+    [Fact]
+    public void Parking_a_moving_car_reports_the_failed_check_and_parks_it_anyway()
+    {
+        using var scene = new CarScene();
+        using var tracker = new Foundation.TrackerScope();
+        scene.SetMotion(new Vector3(0f, 0f, 10f), 22f);
+        scene.Car.Park();
+        Assert.Contains("Need to check a vehicle IsStationary before calling Park()", tracker.AssertMessages);
+        Assert.True(scene.Car.IsParked);
+        Assert.True(scene.Body.IsKinematic);
+        Assert.Equal(Vector3.Zero, scene.Body.Velocity);
+    }
+}
