@@ -457,6 +457,21 @@ public class ClientSocketController : SingletonBehaviour<ClientSocketController>
         Assert.Test(state == eState.CONNECTED, "Trying to emit while not connected. State=" + state);
     }
 
+    // Text from the socket goes into the log clipped and printable only.
+    private static string Printable(string text)
+    {
+        var kept = new System.Text.StringBuilder(Math.Min(text.Length, 64));
+        foreach (char c in text)
+        {
+            if (kept.Length == 64)
+            {
+                break;
+            }
+            kept.Append(c is >= ' ' and <= '~' ? c : '?');
+        }
+        return kept.ToString();
+    }
+
     private static List<object?> ParseAck(IReadOnlyList<string> values)
     {
         var list = new List<object?>(values.Count);
@@ -534,7 +549,7 @@ public class ClientSocketController : SingletonBehaviour<ClientSocketController>
         }
         if (!SocketActionAllowList.IsAllowed(actionId))
         {
-            Debug.LogError("ClientSocketController: socket action \"" + actionId + "\" refused: not a command a socket message may run");
+            Debug.LogError("ClientSocketController: socket action \"" + Printable(actionId) + "\" refused: not a command a socket message may run");
             return;
         }
         ServerTransactionController? commands = ServerTransactionController.Instance;
