@@ -11,9 +11,11 @@ public static class ContentRegistry
         Rendering.CarShaders.Register();
         Physics.PhysicsLayers.Register();
         Publisher.PublisherTemplates.Register();
+        KV.FEStateMachineActions.Register();
         Vehicles.VehicleTemplates.Register();
         Audio.EngineSoundTemplates.Register();
         // Content's scenes are the methods marked with [SceneBuilder] (the demo among them).
         SceneManager.RegisterMarked(typeof(ContentRegistry).Assembly);
+        World.WorldScene.Register();
     }
 }

@@ -29,6 +29,9 @@ internal static class ApiHandlers
             new UpdateSeasonTasksHandler(),
             new BulkUpdatePassTaskProgressHandler(),
             new FindSocketServerHandler(),
+            new CompleteActivityLevelHandler(),
+            new CompleteDragRaceHandler(),
+            new CompleteRaceMeetHandler(),
         ];
         return handlers.ToDictionary(h => h.Id, StringComparer.Ordinal);
     }
