@@ -11,6 +11,7 @@ public static class ContentRegistry
         Rendering.CarShaders.Register();
         Physics.PhysicsLayers.Register();
         Publisher.PublisherTemplates.Register();
+        Publisher.TestApp.TestAppTemplates.Register();
         Vehicles.VehicleTemplates.Register();
         Audio.EngineSoundTemplates.Register();
         // Content's scenes are the methods marked with [SceneBuilder] (the demo among them).
