@@ -22,8 +22,7 @@ internal static class TestAppUi
         layout.Padding = new Padding(24, 24, 20, 20);
         layout.Spacing = 12;
         layout.ChildForceExpandHeight = false;
-        Label heading = Label(root.Transform, title, 26);
-        heading.FontStyle = FontStyle.Bold;
+        Label(root.Transform, title, 26, 36);
         return root.RectTransform;
     }
 
