@@ -12,9 +12,11 @@ public static class ContentRegistry
         Physics.PhysicsLayers.Register();
         Publisher.PublisherTemplates.Register();
         Publisher.TestApp.TestAppTemplates.Register();
+        KV.FEStateMachineActions.Register();
         Vehicles.VehicleTemplates.Register();
         Audio.EngineSoundTemplates.Register();
         // Content's scenes are the methods marked with [SceneBuilder] (the demo among them).
         SceneManager.RegisterMarked(typeof(ContentRegistry).Assembly);
+        World.WorldScene.Register();
     }
 }
