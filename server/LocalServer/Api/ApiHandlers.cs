@@ -32,6 +32,7 @@ internal static class ApiHandlers
             new CollectSeasonPathRewardHandler(),
             new UpdateSeasonTasksHandler(),
             new BulkUpdatePassTaskProgressHandler(),
+            new FindSocketServerHandler(),
             new CompleteActivityLevelHandler(),
             new CompleteDragRaceHandler(),
             new CompleteRaceMeetHandler(),
