@@ -148,4 +148,44 @@ public class SmallComponentTests
         host.Step(12);
         Assert.Equal(before, otherRenderer.SharedMaterials[0].GetColour(Material.ColourProperty));
     }
+
+    [Fact]
+    public void A_scrolled_texture_moves_with_game_time_and_keeps_counting_while_its_renderer_is_off()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.1f });
+        var o = new SceneObject("Belt");
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.Shape = PrimitiveShape.Box;
+        renderer.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Lit)!);
+        var scroller = o.AddComponent<UVScroller>();
+        scroller.uvAnimationRate = new System.Numerics.Vector2(0.5f, 0f);
+        host.Step(10);
+        Assert.Equal(0.5f, renderer.Materials[0].GetTextureOffset(Material.MainTextureProperty).X, 3);
+
+        renderer.Enabled = false;
+        host.Step(10);
+        Assert.Equal(1f, scroller.uvOffset.X, 3);
+        Assert.Equal(0.5f, renderer.Materials[0].GetTextureOffset(Material.MainTextureProperty).X, 3);
+    }
+
+    [Fact]
+    public void A_packaged_material_replaces_the_renderers_and_a_missing_one_leaves_it()
+    {
+        using var host = new HeadlessHost();
+        using var registration = Materials.Register("Materials/Glow", () => new Material(Shader.Find(BuiltinShaders.Lit)!) { Name = "Glow" });
+        var lamp = new SceneObject("Lamp");
+        var renderer = lamp.AddComponent<MeshRenderer>();
+        var own = new Material(Shader.Find(BuiltinShaders.Lit)!) { Name = "Own" };
+        renderer.SharedMaterial = own;
+        lamp.AddComponent<LoadMaterialFromResources>().m_materialPath = "Materials/Glow";
+        var plain = new SceneObject("Plain");
+        var plainRenderer = plain.AddComponent<MeshRenderer>();
+        plainRenderer.SharedMaterial = own;
+        plain.AddComponent<LoadMaterialFromResources>().m_materialPath = "Materials/Missing";
+        host.Step();
+
+        Assert.Equal("Glow", renderer.SharedMaterial!.Name);
+        Assert.NotSame(Materials.Load("Materials/Glow"), renderer.SharedMaterial);
+        Assert.Same(own, plainRenderer.SharedMaterial);
+    }
 }
