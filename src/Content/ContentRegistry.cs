@@ -10,6 +10,7 @@ public static class ContentRegistry
     {
         Physics.PhysicsLayers.Register();
         Publisher.PublisherTemplates.Register();
+        World.WorldScene.Register();
         Vehicles.VehicleTemplates.Register();
         Audio.EngineSoundTemplates.Register();
         // Content's scenes are the methods marked with [SceneBuilder] (the demo among them).

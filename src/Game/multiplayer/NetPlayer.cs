@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-/// <summary>A replicated player. Only its game state is here yet; replication arrives with multiplayer.</summary>
+/// <summary>A replicated player. Only its game state and account id are here yet; replication arrives with multiplayer.</summary>
 [StandIn("multiplayer")]
 public class NetPlayer : Component
 {
@@ -13,4 +13,7 @@ public class NetPlayer : Component
     }
 
     public eGameState m_gameState = eGameState.OPEN_WORLD;
+
+    /// <summary>The player's account id.</summary>
+    public int PlayerId { get; set; }
 }
