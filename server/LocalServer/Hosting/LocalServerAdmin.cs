@@ -34,4 +34,7 @@ public sealed class LocalServerAdmin
 
     /// <summary>What the BI collector took, oldest first.</summary>
     public IReadOnlyList<Bi.BiRecord> BiRecords() => _database.Run(Bi.BiCollector.All);
+
+    /// <summary>What the analytics collector took, oldest first.</summary>
+    public IReadOnlyList<Analytics.AnalyticsHit> AnalyticsHits() => _database.Run(Analytics.AnalyticsCollector.All);
 }

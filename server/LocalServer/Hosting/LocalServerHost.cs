@@ -85,6 +85,7 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             app.MapGet("/ping", pingEndpoint.HandleAsync);
             app.MapPost("/api/{handler}", (HttpContext http, string handler) => api.HandleAsync(http, handler));
             new Bi.BiCollector(settings, database, options.Clock, log).MapOn(app);
+            new Analytics.AnalyticsCollector(database, options.Clock, log).MapOn(app);
             if (options.EnableTestControl)
             {
                 app.MapPost("/test/ping", pingEndpoint.HandleControlAsync);

@@ -19,5 +19,22 @@ public static class PublisherTemplates
             o.SetActive(true);
             return o;
         });
+
+        // The analytics fan-out: Amplitude on (the class alone leaves it off), the accounts' keys and
+        // the Measurement Protocol property from the publisher's settings file, never from code.
+        Templates.Register("TormelAnalytics", () =>
+        {
+            var o = new SceneObject("TormelAnalytics");
+            o.SetActive(false);
+            var analytics = o.AddComponent<TormelAnalytics>();
+            analytics.m_bAmplitudeActive = true;
+            analytics.m_sAmplitudeApiKey = PlatformConfig.Get("amplitude_api_key");
+            analytics.m_sAppsFlyerDevKey = PlatformConfig.Get("appsflyer_dev_key");
+            analytics.m_sAppsFlyerIOSAppId = PlatformConfig.Get("appsflyer_ios_app_id");
+            analytics.m_sGAPropertyID = PlatformConfig.Get("ga_property_id");
+            analytics.m_sGAAppName = PlatformConfig.Get("ga_app_name");
+            o.SetActive(true);
+            return o;
+        });
     }
 }

@@ -398,7 +398,7 @@ public class Analytics : TormelSingleton<Analytics>
     {
         TormelAnalytics.Create();
         while (PlayerData.GetPlayerId() < 0) yield return null;
-        TormelAnalytics.SetUserID(PlayerData.GetPlayerId().ToString(CultureInfo.InvariantCulture));
+        TormelAnalytics.Get()?.SetUserID(PlayerData.GetPlayerId().ToString(CultureInfo.InvariantCulture));
         TormelAnalytics.StartSession();
         DateTime now = Time.UtcNow;
         if (!TryReadDate(k_installDateKey, out InstallDateTime))

@@ -33,6 +33,9 @@ public sealed record ServerConfig
     /// <summary>Reached when a ping fails, to tell a dead server from a dead connection; empty means the game server's "ping".</summary>
     public string InternetCheckUrl { get; init; } = "";
 
+    /// <summary>The Measurement Protocol collect endpoint of the publisher's analytics; empty means the game server's own collector.</summary>
+    public string GaCollectUrl { get; init; } = "";
+
     /// <summary>The public IP-echo service; empty means no lookup.</summary>
     public string IpEchoUrl { get; init; } = "";
 
@@ -108,6 +111,7 @@ public sealed record ServerConfig
             NtpPort = Int(root, "ntp_port", d.NtpPort, source),
             NtpTimeoutMs = Int(root, "ntp_timeout_ms", d.NtpTimeoutMs, source),
             InternetCheckUrl = Text(root, "internet_check_url", d.InternetCheckUrl, source),
+            GaCollectUrl = Text(root, "ga_collect_url", d.GaCollectUrl, source),
             IpEchoUrl = Text(root, "ip_echo_url", d.IpEchoUrl, source),
             GeoKeyCdnUrl = Text(root, "geo_keycdn_url", d.GeoKeyCdnUrl, source),
             GeoFreeGeoIpUrl = Text(root, "geo_freegeoip_url", d.GeoFreeGeoIpUrl, source),
@@ -148,6 +152,9 @@ public sealed record ServerConfig
     public static string WithTrailingSlash(string url) => url.Length == 0 || url.EndsWith('/') ? url : url + "/";
 
     public string ResolveInternetCheckUrl() => InternetCheckUrl.Length > 0 ? InternetCheckUrl : Host.Length > 0 ? Host + "ping" : "";
+
+    /// <summary>The analytics collect endpoint: the configured address, else the game server's "ga/collect"; "" without either.</summary>
+    public string ResolveGaCollectUrl() => GaCollectUrl.Length > 0 ? GaCollectUrl : Host.Length > 0 ? Host + "ga/collect" : "";
 
     /// <summary>The IP echo, or "" when none is configured.</summary>
     public string ResolveIpEchoUrl() => IpEchoUrl;
