@@ -1,24 +1,82 @@
+using Kerbside.Engine;
 using Kerbside.Engine.Audio;
 using KV;
 
 /// <summary>
-/// The game's mixer: the effects and music volumes (0..1) and the mixer groups handed out by id, among
-/// them the car groups "engine", "vehicle_fx" and "skid". So far it holds the volumes the profile hands
-/// it without applying or storing them, and no snapshots.
+/// The game's mixer: the effects and music volumes (0..1, set on the mixer in dB), the snapshot blends and the
+/// mixer groups handed out by id, among them the car groups "engine", "vehicle_fx" and "skid". The last
+/// volumes set are kept in the device's stored settings, so the boot screens play at the player's volume
+/// before anyone has logged in.
 /// </summary>
-[StandIn("audio")]
 public partial class AudioMixerManager : SingletonBehaviour<AudioMixerManager>
 {
+    public const string k_sfxVolumeParameter = "SFXVolume";
+    public const string k_musicVolumeParameter = "MusicVolume";
+    public const string k_bootSFXVolumeKey = "AudioMixerManager_BootSFXVolume";
+    public const string k_bootMusicVolumeKey = "AudioMixerManager_BootMusicVolume";
+
     public AudioMixer? m_mixer;
     public List<MixerGroups> m_mixerGroups = new();
 
-    public float MusicVolume { get; private set; } = 1f;
+    /// <summary>The blend target of <see cref="TransitionToSnapshot"/> and its weight.</summary>
+    public AudioMixerSnapshot?[] m_snapshots = new AudioMixerSnapshot?[1];
+    public float[] m_weights = { 1f };
 
+    /// <summary>The effects volume last set, 0..1.</summary>
     public float SFXVolume { get; private set; } = 1f;
 
-    public void SetMusicVolume(float volume) => MusicVolume = Math.Clamp(volume, 0f, 1f);
+    /// <summary>The music volume last set, 0..1.</summary>
+    public float MusicVolume { get; private set; } = 1f;
 
-    public void SetSFXVolume(float volume) => SFXVolume = Math.Clamp(volume, 0f, 1f);
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        SetSFXVolume(StoredSettings.GetFloat(k_bootSFXVolumeKey, 1f));
+        SetMusicVolume(StoredSettings.GetFloat(k_bootMusicVolumeKey, 1f));
+    }
+
+    protected override void OnStart()
+    {
+        // A mixer given after creation (a scene built in code on an active object) still gets the volumes.
+        ApplyVolume(k_sfxVolumeParameter, SFXVolume);
+        ApplyVolume(k_musicVolumeParameter, MusicVolume);
+    }
+
+    public void SetSFXVolume(float normalisedVolume)
+    {
+        if (!IsVolume(normalisedVolume, k_sfxVolumeParameter))
+        {
+            return;
+        }
+        SFXVolume = Math.Clamp(normalisedVolume, 0f, 1f);
+        ApplyVolume(k_sfxVolumeParameter, SFXVolume);
+        StoredSettings.SetFloat(k_bootSFXVolumeKey, SFXVolume);
+    }
+
+    public void SetMusicVolume(float normalisedVolume)
+    {
+        if (!IsVolume(normalisedVolume, k_musicVolumeParameter))
+        {
+            return;
+        }
+        MusicVolume = Math.Clamp(normalisedVolume, 0f, 1f);
+        ApplyVolume(k_musicVolumeParameter, MusicVolume);
+        StoredSettings.SetFloat(k_bootMusicVolumeKey, MusicVolume);
+    }
+
+    /// <summary>Blends the mixer to the named snapshot alone over the time in seconds.</summary>
+    public void TransitionToSnapshot(string snapshotName, float time)
+    {
+        AudioMixerSnapshot? snapshot = m_mixer?.FindSnapshot(snapshotName);
+        if (snapshot == null)
+        {
+            Debug.LogError("AudioMixerManager: no snapshot " + snapshotName);
+            return;
+        }
+        m_snapshots[0] = snapshot;
+        m_weights[0] = 1f;
+        m_mixer!.TransitionToSnapshots(new[] { snapshot }, m_weights, time);
+    }
 
     /// <summary>The group of the first entry with this id, or none.</summary>
     public AudioMixerGroup? GetMixerGroup(string id)
@@ -31,5 +89,21 @@ public partial class AudioMixerManager : SingletonBehaviour<AudioMixerManager>
             }
         }
         return null;
+    }
+
+    private void ApplyVolume(string parameter, float normalisedVolume)
+    {
+        m_mixer?.SetFloat(parameter, AudioUtils.NormalisedToDB(normalisedVolume));
+    }
+
+    /// <summary>A damaged stored value or a broken slider must not silence or corrupt a whole group.</summary>
+    private static bool IsVolume(float value, string parameter)
+    {
+        if (float.IsFinite(value))
+        {
+            return true;
+        }
+        Debug.LogError("AudioMixerManager: " + parameter + " of " + value + " ignored");
+        return false;
     }
 }
