@@ -10,6 +10,7 @@ public static class ContentRegistry
     {
         Physics.PhysicsLayers.Register();
         Publisher.PublisherTemplates.Register();
+        Boot.GameTemplates.Register();
         World.WorldScene.Register();
         Vehicles.VehicleTemplates.Register();
         Audio.EngineSoundTemplates.Register();

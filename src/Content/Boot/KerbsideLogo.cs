@@ -14,10 +14,10 @@ public static class KerbsideLogo
 
     private static readonly RunLocal<UiTexture?> s_texture = new(() => null);
 
-    private static readonly Colour32 k_road = new(44, 50, 62, 255);
-    private static readonly Colour32 k_line = new(240, 236, 220, 255);
-    private static readonly Colour32 k_red = new(214, 48, 49, 255);
-    private static readonly Colour32 k_white = new(245, 245, 245, 255);
+    private static readonly Colour32 s_road = new(44, 50, 62, 255);
+    private static readonly Colour32 s_line = new(240, 236, 220, 255);
+    private static readonly Colour32 s_red = new(214, 48, 49, 255);
+    private static readonly Colour32 s_white = new(245, 245, 245, 255);
 
     /// <summary>The emblem texture (made once per run).</summary>
     public static UiTexture Texture => s_texture.Value ??= Draw();
@@ -50,12 +50,12 @@ public static class KerbsideLogo
         float coverage;
         if (edge < 0f)
         {
-            colour = k_road;
+            colour = s_road;
             // Dashed centre line, dashes shortening into the distance.
             float dash = (u * (14f + 10f * u)) % 1f;
             if (MathF.Abs(d) < 0.008f && dash < 0.55f)
             {
-                colour = k_line;
+                colour = s_line;
             }
             coverage = Math.Clamp(-edge * Height, 0f, 1f);
         }
@@ -63,12 +63,12 @@ public static class KerbsideLogo
         {
             // The kerb along the near edge: red and white blocks.
             int block = (int)MathF.Floor(u * 26f);
-            colour = block % 2 == 0 ? k_red : k_white;
+            colour = block % 2 == 0 ? s_red : s_white;
             coverage = Math.Clamp((kerb - edge) * Height, 0f, 1f);
         }
         else
         {
-            colour = k_road;
+            colour = s_road;
             coverage = 0f;
         }
         // The whole emblem fades out at its left and right ends.

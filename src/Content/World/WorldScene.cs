@@ -53,6 +53,7 @@ public static class WorldScene
         var managers = new SceneObject("World Managers");
         managers.AddComponent<WorldController>();
         managers.AddComponent<PointActivityManager>();
+        WorldManagers.Add(managers);
 
         SpawnPoints(layout);
         Places(layout);
