@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Engine.Rendering;
 using Kerbside.Engine.Ui;
 using KV;
 
@@ -20,6 +21,13 @@ public static class BootScene
     public static void Build(Scene scene)
     {
         new SceneObject(Name).AddComponent<BootGame>();
+
+        // Clears the window to the loading screen's colour before the first screen is up; any world camera draws over it.
+        var camera = new SceneObject("Boot Camera").AddComponent<Camera>();
+        camera.ClearMode = CameraClearMode.SolidColour;
+        camera.ClearColour = ScreenKit.Backdrop;
+        camera.Depth = -100f;
+        camera.CullingMask = 0;
 
         var root = new SceneObject(FrontEndName);
         root.SetActive(false);

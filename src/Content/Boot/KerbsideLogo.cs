@@ -29,13 +29,14 @@ public static class KerbsideLogo
         {
             for (int x = 0; x < Width; x++)
             {
-                pixels[y * Width + x] = Pixel(x + 0.5f, y + 0.5f);
+                // Row 0 is the top of the image; the drawing below measures up from the bottom.
+                pixels[y * Width + x] = Pixel(x + 0.5f, Height - y - 0.5f);
             }
         }
         return new UiTexture("KerbsideLogo", Width, Height, pixels);
     }
 
-    // y grows upwards (row 0 is the bottom of the image, as the canvas draws it).
+    // y grows upwards from the bottom edge.
     private static Colour32 Pixel(float x, float y)
     {
         float u = x / Width;

@@ -37,7 +37,7 @@ public sealed class LoadingProgress : Component
             m_reboots = game.RebootCount;
             m_shown = 0f;
         }
-        Target = Math.Max(target, Math.Min(m_shown, target + 0.05f));
+        Target = Math.Max(target, m_shown);
         m_shown += (Target - m_shown) * Math.Clamp(Time.UnscaledDeltaTime * 8f, 0f, 1f);
         if (Target - m_shown < 0.002f)
         {
@@ -45,7 +45,11 @@ public sealed class LoadingProgress : Component
         }
         if (Bar != null)
         {
-            Bar.FillAmount = m_shown;
+            // Never narrower than its rounded ends, so the strip keeps its shape from the first step.
+            RectTransform? track = Bar.RectTransform.ParentRect;
+            float minimum = track is null ? 0f : track.Height / Math.Max(1f, track.Width);
+            Bar.RectTransform.AnchorMax = new System.Numerics.Vector2(Math.Max(m_shown, minimum), 1f);
+            Bar.Enabled = m_shown > 0f;
         }
         if (Percent != null)
         {

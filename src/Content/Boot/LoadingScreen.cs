@@ -25,12 +25,12 @@ public static class LoadingScreen
         backdrop.Texture = Gradient();
 
         RawImage emblem = UiObjects.Create<RawImage>("Logo", root);
-        emblem.RectTransform.Place(UiAnchor.Centre, new Vector2(0f, 40f), new Vector2(KerbsideLogo.Width, KerbsideLogo.Height));
+        emblem.RectTransform.Place(UiAnchor.Centre, new Vector2(0f, 0f), new Vector2(KerbsideLogo.Width, KerbsideLogo.Height));
         emblem.Texture = KerbsideLogo.Texture;
         emblem.RaycastTarget = false;
-        ScreenKit.Text(root, "Wordmark", "KERBSIDE", 150, UiAnchor.Centre, new Vector2(0f, 190f), new Vector2(1400f, 190f),
+        ScreenKit.Text(root, "Wordmark", "KERBSIDE", 150, UiAnchor.Centre, new Vector2(0f, 70f), new Vector2(1400f, 190f),
             style: FontStyle.BoldAndItalic);
-        ScreenKit.Text(root, "Tagline", ScreenKit.Say("TEXT_Boot_Tagline", "One city. Every driver."), 34, UiAnchor.Centre, new Vector2(0f, -150f),
+        ScreenKit.Text(root, "Tagline", ScreenKit.Say("TEXT_Boot_Tagline", "One city. Every driver."), 34, UiAnchor.Centre, new Vector2(0f, -205f),
             new Vector2(1200f, 60f), colour: ScreenKit.Muted);
 
         Image panel = ScreenKit.PanelAt(root, "ProgressPanel", UiAnchor.Bottom, new Vector2(0f, 70f), new Vector2(1100f, 170f));
@@ -45,12 +45,11 @@ public static class LoadingScreen
         track.Type = ImageType.Sliced;
         track.Colour = new Colour(1f, 1f, 1f, 0.12f);
         track.RaycastTarget = false;
+        // The bar is a rounded strip that grows from the left edge of the track.
         Image bar = UiObjects.Create<Image>("Bar", track.Transform);
-        bar.RectTransform.Stretch();
+        bar.RectTransform.Place(Vector2.Zero, new Vector2(0f, 1f), new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
         bar.Sprite = ScreenKit.Rounded(16);
-        bar.Type = ImageType.Filled;
-        bar.FillMethod = FillMethod.Horizontal;
-        bar.FillAmount = 0f;
+        bar.Type = ImageType.Sliced;
         bar.Colour = ScreenKit.Accent;
         bar.RaycastTarget = false;
 
