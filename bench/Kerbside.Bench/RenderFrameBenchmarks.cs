@@ -8,6 +8,7 @@ namespace Kerbside.Bench;
 /// the GPU backend, the labels and texts, and presenting. Needs a display (run under xvfb-run); on
 /// a machine without a GPU this is Mesa's software renderer, so GPU work is CPU time here too.
 /// </summary>
+[MemoryDiagnoser]
 public class RenderFrameBenchmarks
 {
     private WindowHost? m_host;

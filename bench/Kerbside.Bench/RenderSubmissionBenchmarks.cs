@@ -20,6 +20,7 @@ public class RenderSubmissionBenchmarks
     private Camera? m_camera;
     private List<Label3D> m_labels = new();
     private List<ScreenText> m_texts = new();
+    private readonly Kerbside.Engine.Ui.UiDrawBuffer m_ui = new();
 
     [Params(false, true)]
     public bool CombinedProps { get; set; }
@@ -50,6 +51,6 @@ public class RenderSubmissionBenchmarks
             if (m_camera!.WorldToScreenPoint(label.Transform.Position).Z > 0f) placed++;
         foreach (var text in m_texts)
             if (!string.IsNullOrEmpty(text.Text)) placed++;
-        return placed + Kerbside.Engine.Ui.UiDrawList.Build().Count;
+        return placed + Kerbside.Engine.Ui.UiDrawList.Build(m_ui).Count;
     }
 }

@@ -1,3 +1,4 @@
+using Kerbside.Content.Rendering;
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
@@ -41,8 +42,9 @@ internal static class StreetScene
             }
         }
 
-        var paint = new Material(Shader.Find(BuiltinShaders.CarPaintCubeMap)!);
-        var glass = new Material(Shader.Find(BuiltinShaders.CarGlassCubeMap)!);
+        CarShaders.Register();
+        var paint = new Material(Shader.Find(CarShaders.PaintCubeMap)!);
+        var glass = new Material(Shader.Find(CarShaders.GlassCubeMap)!);
         var tyre = new Material(Shader.Find(BuiltinShaders.Lit)!);
         var body = MeshShapes.RoundedBox(new Vector3(1.8f, 0.55f, 4.2f), 0.2f);
         var cabin = MeshShapes.RoundedBox(new Vector3(1.5f, 0.5f, 2f), 0.2f);

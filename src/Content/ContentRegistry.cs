@@ -8,6 +8,7 @@ public static class ContentRegistry
     /// <summary>Registers all content with the engine; call once per engine runtime, before the game boots.</summary>
     public static void RegisterAll()
     {
+        Rendering.CarShaders.Register();
         Physics.PhysicsLayers.Register();
         Publisher.PublisherTemplates.Register();
         Boot.GameTemplates.Register();

@@ -25,7 +25,7 @@ public static class CarSoundSynthesis
     /// <summary>A gearbox click: the dog teeth's metallic tick, a short ring and the driveline's low clunk.</summary>
     public static float[] GearChange(int variant)
     {
-        var noise = new Noise(101u * (uint)variant);
+        var noise = new SynthesisNoise(101u * (uint)variant);
         int n = (int)(0.2f * Frequency);
         var s = new float[n];
         float clunk = 95f + 18f * variant;
@@ -54,7 +54,7 @@ public static class CarSoundSynthesis
         int n = (int)(1.5f * Frequency);
         int fade = (int)(0.15f * Frequency);
         var raw = new float[n + fade];
-        var noise = new Noise((uint)ground.Length * 7919u + (uint)ground[0]);
+        var noise = new SynthesisNoise((uint)ground.Length * 7919u + (uint)ground[0]);
         switch (ground)
         {
             case "road":
@@ -85,7 +85,7 @@ public static class CarSoundSynthesis
     }
 
     /// <summary>A rubber squeal: a tone that wanders and flutters, its overtone, and hiss.</summary>
-    private static void Squeal(float[] s, Noise noise, float pitch, float hiss)
+    private static void Squeal(float[] s, SynthesisNoise noise, float pitch, float hiss)
     {
         float wander = 0f;
         float phase = 0f;
@@ -109,7 +109,7 @@ public static class CarSoundSynthesis
     }
 
     /// <summary>Tyres slipping over grass and dirt: low, crackling noise with no tone.</summary>
-    private static void Rustle(float[] s, Noise noise)
+    private static void Rustle(float[] s, SynthesisNoise noise)
     {
         float low = 0f;
         float lower = 0f;
@@ -126,7 +126,7 @@ public static class CarSoundSynthesis
     }
 
     /// <summary>A tyre drumming over the kerb's ridges: thumps at a steady rate over a low roar.</summary>
-    private static void Rumble(float[] s, Noise noise, float rate)
+    private static void Rumble(float[] s, SynthesisNoise noise, float rate)
     {
         float low = 0f;
         for (int i = 0; i < s.Length; i++)
@@ -165,19 +165,5 @@ public static class CarSoundSynthesis
             }
         }
         return s;
-    }
-
-    /// <summary>A small fixed-seed generator of values in -1..1, so the files come out the same everywhere.</summary>
-    private sealed class Noise(uint seed)
-    {
-        private uint m_state = seed == 0 ? 0x9E3779B9u : seed;
-
-        public float Next()
-        {
-            m_state ^= m_state << 13;
-            m_state ^= m_state >> 17;
-            m_state ^= m_state << 5;
-            return (m_state >> 8) / 8388608f - 1f;
-        }
     }
 }

@@ -1,6 +1,6 @@
 namespace Kerbside.Content.Audio;
 
-/// <summary>A small fixed-seed generator of values in -1..1, so synthesised sounds come out the same everywhere.</summary>
+/// <summary>A small fixed-seed generator of values in -1..1, so the synthesised car, music and interface sounds come out the same everywhere.</summary>
 public sealed class SynthesisNoise(uint seed)
 {
     private uint m_state = seed == 0 ? 0x9E3779B9u : seed;

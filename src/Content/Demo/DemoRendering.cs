@@ -1,3 +1,4 @@
+using Kerbside.Content.Rendering;
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Audio;
@@ -27,11 +28,12 @@ public static class DemoRendering
         car.Transform.Position = new Vector3(3.6f, 0f, 0.8f);
         car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
 
-        var paint = new Material(Shader.Find(BuiltinShaders.CarPaintCubeMap)!) { Name = "CarPaint", Colour = new Colour(0.75f, 0.05f, 0.05f) };
+        CarShaders.Register();
+        var paint = new Material(Shader.Find(CarShaders.PaintCubeMap)!) { Name = "CarPaint", Colour = new Colour(0.75f, 0.05f, 0.05f) };
         paint.SetFloat("_ReflectStrength", 0.6f);
         paint.SetFloat("_Metallic", 0.4f);
         paint.SetFloat("_Smoothness", 0.85f);
-        var glass = new Material(Shader.Find(BuiltinShaders.CarGlassCubeMap)!) { Name = "CarGlass", Colour = new Colour(0.1f, 0.12f, 0.15f, 0.6f) };
+        var glass = new Material(Shader.Find(CarShaders.GlassCubeMap)!) { Name = "CarGlass", Colour = new Colour(0.1f, 0.12f, 0.15f, 0.6f) };
         var tyre = new Material(Shader.Find(BuiltinShaders.Lit)!) { Name = "Tyre", Colour = new Colour(0.08f, 0.08f, 0.08f) };
 
         Part(car, "Body", MeshShapes.RoundedBox(new Vector3(1.8f, 0.55f, 4.2f), 0.2f), new Vector3(0f, 0.55f, 0f), paint);

@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Content.Rendering;
 using Kerbside.Engine.Rendering;
 
 namespace Kerbside.Content.Vehicles;
@@ -23,14 +24,14 @@ public static class CarMaterials
     /// <summary>Each car gets its own paint, so customising one never repaints another.</summary>
     public static Material Paint(Colour colour)
     {
-        var paint = new Material(Shader.Find(BuiltinShaders.CarPaintSphereMap)!) { Name = "CarPaint", Colour = colour };
+        var paint = new Material(CarShaders.Find(CarShaders.PaintSphereMap)) { Name = "CarPaint", Colour = colour };
         paint.SetFloat("_ReflectStrength", 0.35f);
         paint.SetFloat("_Metallic", 0.35f);
         paint.SetFloat("_Smoothness", 0.8f);
         return paint;
     }
 
-    public static Material Glass => s_glass ??= new Material(Shader.Find(BuiltinShaders.CarGlassSphereMap)!) { Name = "CarGlass", Colour = new Colour(0.08f, 0.1f, 0.13f, 0.75f) };
+    public static Material Glass => s_glass ??= new Material(CarShaders.Find(CarShaders.GlassSphereMap)) { Name = "CarGlass", Colour = new Colour(0.08f, 0.1f, 0.13f, 0.75f) };
 
     public static Material Trim => s_trim ??= Lit("CarTrim", new Colour(0.07f, 0.07f, 0.08f));
 

@@ -47,7 +47,7 @@ public sealed class Transform
     public int ChildCount => m_children.Count;
 
     /// <summary>Children in sibling order.</summary>
-    public IReadOnlyList<Transform> Children => m_children;
+    public TransformChildren Children => new(m_children);
 
     public Transform GetChild(int index)
     {

@@ -1,3 +1,4 @@
+using Kerbside.Content.Rendering;
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
@@ -56,7 +57,8 @@ public sealed class RenderingWindowTests : IDisposable
         Solid("Wall", PrimitiveShape.Box, new Vector3(0f, 2f, -14f), new Vector3(40f, 20f, 1f), new Colour(1f, 0f, 1f)).ShadowCasting = ShadowCasting.Off;
 
         // The car-paint sphere, reflecting a cube map captured from its centre by an off-screen camera.
-        var paint = new Material(Shader.Find(BuiltinShaders.CarPaintCubeMap)!) { Colour = new Colour(0.1f, 0.1f, 0.1f) };
+        CarShaders.Register();
+        var paint = new Material(Shader.Find(CarShaders.PaintCubeMap)!) { Colour = new Colour(0.1f, 0.1f, 0.1f) };
         paint.SetFloat("_ReflectStrength", 1f);
         paint.SetFloat("_Metallic", 1f);
         paint.SetFloat("_Smoothness", 1f);

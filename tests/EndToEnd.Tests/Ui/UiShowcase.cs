@@ -45,7 +45,8 @@ internal sealed class UiShowcase
         return c;
     }
 
-    public static UiShowcase Build()
+    /// <param name="debugPanel">With the immediate-mode debug panel (which builds its drawing anew every frame).</param>
+    public static UiShowcase Build(bool debugPanel = true)
     {
         var s = new UiShowcase();
         var canvas = UiObjects.CreateCanvas("Showcase", new Vector2(800, 600));
@@ -138,7 +139,7 @@ internal sealed class UiShowcase
         s.Shade.Colour = new Colour(0, 0, 0, 0.5f);
         s.Shade.Material = new UiMaterial("Darkened") { StencilRole = UiStencilRole.OutsideCutOuts };
 
-        new SceneObject("Debug Panel").AddComponent<DebugPanel>();
+        if (debugPanel) new SceneObject("Debug Panel").AddComponent<DebugPanel>();
         return s;
     }
 

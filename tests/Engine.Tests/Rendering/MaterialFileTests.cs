@@ -23,11 +23,12 @@ public sealed class MaterialFileTests : IDisposable
     [Fact]
     public void A_packaged_material_file_loads_by_path_with_its_shader_and_values_and_a_bad_one_is_logged()
     {
+        TestShaders.Find(TestShaders.FinishSphereMap);
         File.WriteAllText(Path.Combine(m_root, "Materials", "CarPaint_SphereMap.json"),
-            "{\"shader\": \"Kerbside/CarPaint_SphereMap\", \"colours\": {\"_Color\": [1, 0, 0, 1]}, \"floats\": {\"_ReflectStrength\": 0.8}}");
+            "{\"shader\": \"Tests/Finish_SphereMap\", \"colours\": {\"_Color\": [1, 0, 0, 1]}, \"floats\": {\"_ReflectStrength\": 0.8}}");
         File.WriteAllText(Path.Combine(m_root, "Materials", "Broken.json"), "{\"shader\": 3}");
         var paint = Materials.Load("Materials/CarPaint_SphereMap")!;
-        Assert.Equal("CarPaint_SphereMap", paint.Shader.ShortName);
+        Assert.Equal("Finish_SphereMap", paint.Shader.ShortName);
         Assert.Equal(Colour.Red, paint.Colour);
         Assert.Equal(0.8f, paint.GetFloat("_ReflectStrength"), 3);
         Assert.True(paint.HasProperty("_SphereMap"));

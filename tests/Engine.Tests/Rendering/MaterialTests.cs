@@ -8,7 +8,7 @@ public class MaterialTests
     [Fact]
     public void Properties_read_back_what_was_set_and_otherwise_the_shader_defaults()
     {
-        var material = new Material(Shader.Find(BuiltinShaders.CarPaintCubeMap)!);
+        var material = new Material(TestShaders.Find(TestShaders.FinishCubeMap));
         Assert.Equal(0.5f, material.GetFloat("_ReflectStrength"));
         Assert.Equal(Colour.White, material.Colour);
 
@@ -25,18 +25,18 @@ public class MaterialTests
     }
 
     [Theory]
-    [InlineData(BuiltinShaders.CarPaintCubeMap, "_Cube", true)]
-    [InlineData(BuiltinShaders.CarPaintCubeMap, "_SphereMap", false)]
-    [InlineData(BuiltinShaders.CarPaintSphereMap, "_SphereMap", true)]
+    [InlineData(TestShaders.FinishCubeMap, "_Cube", true)]
+    [InlineData(TestShaders.FinishCubeMap, "_SphereMap", false)]
+    [InlineData(TestShaders.FinishSphereMap, "_SphereMap", true)]
     [InlineData(BuiltinShaders.AlphaFade, "_alpha", true)]
     [InlineData(BuiltinShaders.Lit, "_Decals", false)]
     public void Has_property_asks_the_shader(string shader, string property, bool has)
-        => Assert.Equal(has, new Material(Shader.Find(shader)!).HasProperty(property));
+        => Assert.Equal(has, new Material(TestShaders.Find(shader)).HasProperty(property));
 
     [Fact]
     public void A_copy_is_independent_and_keeps_values_through_a_shader_swap()
     {
-        var original = new Material(Shader.Find(BuiltinShaders.CarPaintSphereMap)!) { Colour = Colour.Blue };
+        var original = new Material(TestShaders.Find(TestShaders.FinishSphereMap)) { Colour = Colour.Blue };
         original.SetFloat("_Smoothness", 0.2f);
         var copy = new Material(original);
         copy.Colour = Colour.Green;
@@ -77,12 +77,12 @@ public class MaterialTests
     [Fact]
     public void Materials_load_by_path_as_one_shared_instance_and_a_missing_path_logs()
     {
-        using var registered = Materials.Register("Materials/TestPaint", () => new Material(Shader.Find(BuiltinShaders.CarPaintCubeMap)!));
+        using var registered = Materials.Register("Materials/TestPaint", () => new Material(TestShaders.Find(TestShaders.FinishCubeMap)));
         var a = Materials.Load("Materials/TestPaint");
         Assert.NotNull(a);
         Assert.Same(a, Materials.Load("Materials/TestPaint"));
         Assert.Equal("TestPaint", a!.Name);
-        Assert.Equal("CarPaint_CubeMap", a.Shader.ShortName);
+        Assert.Equal("Finish_CubeMap", a.Shader.ShortName);
         var log = new LogCapture();
         using (log) Assert.Null(Materials.Load("Materials/Nothing"));
         Assert.Single(log.Errors);

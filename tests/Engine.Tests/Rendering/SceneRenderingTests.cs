@@ -93,8 +93,8 @@ public sealed class SceneRenderingTests : IDisposable
         var mesh = new Mesh();
         mesh.CombineMeshes(new[] { new CombineInstance(MeshShapes.Box(), Matrix4x4.Identity), new CombineInstance(MeshShapes.Sphere(), Matrix4x4.CreateTranslation(0, 1, 0)) }, mergeSubMeshes: false);
         car.Mesh = mesh;
-        var paint = new Material(Shader.Find(BuiltinShaders.CarPaintCubeMap)!);
-        var glass = new Material(Shader.Find(BuiltinShaders.CarGlassCubeMap)!);
+        var paint = new Material(TestShaders.Find(TestShaders.FinishCubeMap));
+        var glass = new Material(Shader.Find(BuiltinShaders.AlphaFade)!);
         car.SharedMaterials = new[] { paint, glass };
 
         var items = SceneRenderer.Current.CollectFor(Camera.Main!.View);

@@ -17,6 +17,8 @@ public sealed class SoundManager2DTests
     [InlineData(0.2f, new[] { 1.0f, 1.125f, 1.375f }, new[] { true, false, true })]
     [InlineData(-1f, new[] { 1.0f, 1.0f, 1.125f }, new[] { true, true, true })]
     [InlineData(0f, new[] { 1.0f, 1.0f, 1.125f }, new[] { true, true, true })]
+    // Nothing has played before the first play, even at the start of the game.
+    [InlineData(0.5f, new[] { 0f, 0.25f, 0.5f }, new[] { true, false, true })]
     public void Debounce_drops_plays_within_its_game_time_of_the_last_accepted_one(float debounce, float[] times, bool[] played)
     {
         using var scene = new AudioScene();

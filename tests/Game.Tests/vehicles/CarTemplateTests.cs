@@ -30,7 +30,7 @@ public sealed class CarTemplateTests
         var body = car.GetComponentInChildren<CustomisableCar>()!;
         var parts = body.SceneObject.GetComponentsInChildren<MeshRenderer>().Select(r => r.Name).ToHashSet();
         Assert.Superset(new HashSet<string> { "Paint", "Glass", "Trim", "Headlights", "TailLights", "Plates" }, parts);
-        Assert.Equal(BuiltinShaders.CarGlassSphereMap, body.SceneObject.Transform.Find("Glass")!.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!.Shader.Name);
+        Assert.Equal(Kerbside.Content.Rendering.CarShaders.GlassSphereMap, body.SceneObject.Transform.Find("Glass")!.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!.Shader.Name);
 
         // Four wheels, the front pair steering, each with a tyre and a rim, placed from the handling's drive type.
         Assert.Equal(4, car.NumWheels);

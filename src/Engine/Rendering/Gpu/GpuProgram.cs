@@ -1,32 +1,83 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Kerbside.Engine.Rendering.Gpu;
 
-/// <summary>A compiled program with its uniform locations and the raylib material used to draw with it.</summary>
+/// <summary>
+/// A compiled program: its uniform locations (looked up once), the texture unit of each sampler,
+/// how each shader drawn with it feeds it (<see cref="GpuMaterialBinding"/>), which material's
+/// values it holds now, and the raylib material for the 2D and instanced paths.
+/// </summary>
 internal sealed unsafe class GpuProgram : IDisposable
 {
-    private readonly Dictionary<string, int> m_locations = new(StringComparer.Ordinal);
+    /// <summary>Texture units: 0 is the main texture, 2 the shadow map; 2D textures take the free
+    /// ones in order, cube maps those raylib's instanced path binds as cube maps.</summary>
+    public const int MainUnit = 0;
+    public const int ShadowUnit = 2;
+    private static readonly int[] s_flatUnits = { 1, 3, 4, 5, 6, 10, 11 };
+    private static readonly int[] s_cubeUnits = { 7, 8, 9 };
 
-    public GpuProgram(string name, string vertex, string fragment, bool instanced = false)
+    private readonly Dictionary<string, int> m_locations = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> m_units = new(StringComparer.Ordinal);
+    private readonly Dictionary<Shader, GpuMaterialBinding> m_bindings = new(ReferenceEqualityComparer.Instance);
+    private int m_flatUsed;
+    private int m_cubeUsed;
+
+    public GpuProgram(string name, string vertex, string fragment, int index, bool instanced = false)
     {
         Name = name;
+        Index = index;
         Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException($"The '{name}' shader did not compile (see the log above).");
-        // Extra samplers bound through material slots: 3 is the sphere map, 7 the cube map.
-        Shader.Locs[(int)ShaderLocationIndex.MapRoughness] = Raylib.GetShaderLocation(Shader, "texture3");
-        Shader.Locs[(int)ShaderLocationIndex.MapCubemap] = Raylib.GetShaderLocation(Shader, "cubeMap");
+        Instanced = instanced;
         // Instanced draws take the model matrix per instance from this attribute.
         if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
+        Mvp = Location("mvp");
+        Model = instanced ? -1 : Location("matModel");
+        Normal = instanced ? -1 : Location("matNormal");
+        ColDiffuse = Location("colDiffuse");
+        TexST = Location("texST");
+        ReceiveShadows = Location("receiveShadows");
+        for (var i = 0; i < s_flatUnits.Length; i++) Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + s_flatUnits[i]] = -1;
+        for (var i = 0; i < s_cubeUnits.Length; i++) Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + s_cubeUnits[i]] = -1;
+        AssignUnit("texture0", MainUnit);
+        AssignUnit("shadowMap", ShadowUnit);
     }
 
     public string Name { get; }
 
+    /// <summary>Creation order: opaque draws are sorted by it so each program is switched to once.</summary>
+    public int Index { get; }
+
+    public bool Instanced { get; }
+
+    /// <summary>The same program for instanced draws, where one exists.</summary>
+    public GpuProgram? InstancedVariant { get; set; }
+
     public Raylib_cs.Shader Shader { get; }
 
     public Raylib_cs.Material Material;
+
+    public int Mvp { get; }
+
+    public int Model { get; }
+
+    public int Normal { get; }
+
+    public int ColDiffuse { get; }
+
+    public int TexST { get; }
+
+    public int ReceiveShadows { get; }
+
+    /// <summary>The material whose values the program's uniforms hold, with its version then; null: none known.</summary>
+    public Material? AppliedMaterial;
+    public Shader? AppliedShader;
+    public int AppliedVersion;
+    public bool AppliedReceiveShadows;
 
     public int Location(string uniform)
     {
@@ -38,35 +89,69 @@ internal sealed unsafe class GpuProgram : IDisposable
         return loc;
     }
 
+    /// <summary>How a shader's properties reach this program, worked out on its first draw.</summary>
+    public GpuMaterialBinding BindingFor(Shader shader)
+    {
+        if (m_bindings.TryGetValue(shader, out var binding)) return binding;
+        binding = new GpuMaterialBinding(this, shader);
+        m_bindings[shader] = binding;
+        return binding;
+    }
+
+    /// <summary>The texture unit a sampler reads; -1 when the program has no such sampler or no unit is left.</summary>
+    public int UnitFor(string sampler, bool cube)
+    {
+        if (m_units.TryGetValue(sampler, out var unit)) return unit;
+        unit = -1;
+        if (Location(sampler) >= 0)
+        {
+            if (cube && m_cubeUsed < s_cubeUnits.Length) unit = s_cubeUnits[m_cubeUsed++];
+            else if (!cube && m_flatUsed < s_flatUnits.Length) unit = s_flatUnits[m_flatUsed++];
+            else Log.Error($"Rendering: program '{Name}' has no texture unit left for '{sampler}'");
+        }
+        if (unit >= 0) AssignUnit(sampler, unit);
+        else m_units[sampler] = -1;
+        return unit;
+    }
+
+    private void AssignUnit(string sampler, int unit)
+    {
+        m_units[sampler] = unit;
+        var loc = Location(sampler);
+        Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + unit] = loc;
+        // Sampler uniforms are program state: set once, they hold for every later draw.
+        if (loc >= 0) Raylib.SetShaderValue(Shader, loc, unit, ShaderUniformDataType.Int);
+    }
+
     public void Set(string uniform, float value)
     {
         var loc = Location(uniform);
         if (loc >= 0) Raylib.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Float);
     }
 
-    public void Set(string uniform, System.Numerics.Vector2 value)
+    public void Set(string uniform, Vector2 value)
     {
         var loc = Location(uniform);
         if (loc >= 0) Raylib.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec2);
     }
 
-    public void Set(string uniform, System.Numerics.Vector3 value)
+    public void Set(string uniform, Vector3 value)
     {
         var loc = Location(uniform);
         if (loc >= 0) Raylib.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec3);
     }
 
-    public void Set(string uniform, System.Numerics.Vector4 value)
+    public void Set(string uniform, Vector4 value)
     {
         var loc = Location(uniform);
         if (loc >= 0) Raylib.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec4);
     }
 
     /// <summary>A matrix in the engine's row-vector form (transposed here for the GPU).</summary>
-    public void Set(string uniform, System.Numerics.Matrix4x4 value)
+    public void Set(string uniform, Matrix4x4 value)
     {
         var loc = Location(uniform);
-        if (loc >= 0) Raylib.SetShaderValueMatrix(Shader, loc, System.Numerics.Matrix4x4.Transpose(value));
+        if (loc >= 0) Raylib.SetShaderValueMatrix(Shader, loc, Matrix4x4.Transpose(value));
     }
 
     public void Dispose()

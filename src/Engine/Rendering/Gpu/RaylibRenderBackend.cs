@@ -1,38 +1,43 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Kerbside.Engine.Rendering.Gpu;
 
 /// <summary>
-/// Draws through raylib on the GPU. It keeps a GPU copy of every texture, mesh and render target
-/// it meets (re-uploaded when the engine-side version changes, dropped when released), compiles the
-/// game's programs once, runs the shadow pass, and does the 2D commands, cube captures and read-backs.
+/// Draws through raylib on the GPU: compiles the programs once, runs the shadow pass and the
+/// camera views (culling, instancing, transparent sorting), and does the 2D commands, cube captures
+/// and read-backs. The GPU copies of textures, meshes and targets live in <see cref="GpuResourceCache"/>.
 /// Main thread only, inside the window's drawing block.
 /// </summary>
 internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
-    private const int k_maxIndexedVertices = 65535;
     private const int k_shadowMapSize = 1024;
 
     /// <summary>From this many identical opaque draws on, one instanced draw replaces them.</summary>
     private const int k_instanceThreshold = 8;
 
     private readonly Dictionary<string, GpuProgram> m_programs = new(StringComparer.Ordinal);
-    private readonly Dictionary<Texture, (RlTexture Texture, int Version)> m_textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<RenderTexture, RenderTexture2D> m_targets = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Mesh, (RlMesh[][] SubMeshes, int Version)> m_meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<string> m_failedPrograms = new(StringComparer.Ordinal);
+    private readonly GpuResourceCache m_resources;
+    private readonly GpuMeshDrawer m_drawer;
+
+    /// <summary>The GPU copies of textures, meshes and targets.</summary>
+    internal GpuResourceCache Resources => m_resources;
     private readonly List<(DrawItem Item, float Distance)> m_transparent = new();
+    private DrawItem[] m_opaque = new DrawItem[64];
+    private long[] m_opaqueKeys = new long[64];
+    private int m_opaqueCount;
+    private CameraView m_frameView;
+    private bool m_hasFrameView;
     private readonly Dictionary<(Mesh, int, Material), List<DrawItem>> m_batches = new();
     private readonly Stack<List<DrawItem>> m_batchLists = new();
     private Matrix4x4[] m_instanceMatrices = new Matrix4x4[64];
 
     /// <summary>Identical draws of one mesh and material go out as one instanced draw (off: one draw each).</summary>
     public bool Instancing { get; set; } = true;
-    private readonly RlTexture m_white;
-    private readonly RlTexture m_clearShadow;
     private readonly RenderTexture m_shadowMap = new(k_shadowMapSize, k_shadowMapSize, 24) { Name = "ShadowMap", FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
     private RenderTexture? m_postBuffer;
     private RenderTexture? m_bound;
@@ -43,25 +48,15 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public RaylibRenderBackend()
     {
-        var image = Raylib.GenImageColor(1, 1, Color.White);
-        m_white = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        // A shadow map that reads as "far" everywhere: nothing in shadow before the first pass.
-        var far = Raylib.GenImageColor(1, 1, new Color(255, 255, 255, 255));
-        m_clearShadow = Raylib.LoadTextureFromImage(far);
-        Raylib.UnloadImage(far);
-        GpuResources.Released += OnReleased;
+        m_resources = new GpuResourceCache(rt => { if (ReferenceEquals(m_bound, rt)) Bind(null); });
+        m_drawer = new GpuMeshDrawer(m_resources);
 
         Add("unlit", ShaderSources.Vertex, ShaderSources.Unlit);
         Add("particle", ShaderSources.Vertex, ShaderSources.Particle);
         Add("lit", ShaderSources.Vertex, ShaderSources.Lit);
-        m_programs["lit#instanced"] = new GpuProgram("lit#instanced", ShaderSources.VertexInstanced, ShaderSources.Lit, instanced: true);
-        m_programs["unlit#instanced"] = new GpuProgram("unlit#instanced", ShaderSources.VertexInstanced, ShaderSources.Unlit, instanced: true);
+        m_programs["lit"].InstancedVariant = Add("lit#instanced", ShaderSources.VertexInstanced, ShaderSources.Lit, instanced: true);
+        m_programs["unlit"].InstancedVariant = Add("unlit#instanced", ShaderSources.VertexInstanced, ShaderSources.Unlit, instanced: true);
         Add("alpha_fade", ShaderSources.Vertex, ShaderSources.AlphaFade);
-        Add("paint_sphere", ShaderSources.Vertex, ShaderSources.Paint(cube: false));
-        Add("paint_cube", ShaderSources.Vertex, ShaderSources.Paint(cube: true));
-        Add("glass_sphere", ShaderSources.Vertex, ShaderSources.Glass(cube: false));
-        Add("glass_cube", ShaderSources.Vertex, ShaderSources.Glass(cube: true));
         Add("shadow_depth", ShaderSources.Vertex, ShaderSources.ShadowDepth);
         Add("bake_decal", ShaderSources.Vertex2D, ShaderSources.BakeDecal);
         Add("blit", ShaderSources.Vertex2D, ShaderSources.Blit2D);
@@ -81,7 +76,39 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void ResetStats() => DrawCalls = 0;
 
-    private void Add(string name, string vs, string fs) => m_programs[name] = new GpuProgram(name, vs, fs);
+    private GpuProgram Add(string name, string vs, string fs, bool instanced = false)
+        => m_programs[name] = new GpuProgram(name, vs, fs, m_programs.Count, instanced);
+
+    /// <summary>
+    /// The program that draws a shader: the engine's own, else one content registered (compiled on
+    /// first use, given this view's uniforms), else the lit program (logged once per missing name).
+    /// </summary>
+    private GpuProgram ProgramFor(Shader shader)
+    {
+        var name = shader.Program;
+        if (m_programs.TryGetValue(name, out var program)) return program;
+        if (!m_failedPrograms.Contains(name))
+        {
+            if (ShaderPrograms.TryGet(name, out var source))
+            {
+                try
+                {
+                    program = Add(name, source.Vertex, source.Fragment);
+                    if (m_hasFrameView) SetFrameUniforms(program, m_frameView);
+                    // Setting uniforms went through raylib, which leaves its program bound.
+                    m_drawer.Forget();
+                    return program;
+                }
+                catch (InvalidOperationException e)
+                {
+                    Log.Error($"Rendering: {e.Message} Shader '{shader.Name}' draws as lit.");
+                }
+            }
+            else Log.Error($"Rendering: no GPU program '{name}' for shader '{shader.Name}'; it draws as lit (register it with ShaderPrograms.Register).");
+            m_failedPrograms.Add(name);
+        }
+        return m_programs["lit"];
+    }
 
     // ---------------------------------------------------------------- targets
 
@@ -99,15 +126,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         m_bound = target;
     }
 
-    private RenderTexture2D Target(RenderTexture texture)
-    {
-        if (m_targets.TryGetValue(texture, out var rt)) return rt;
-        texture.Create();
-        rt = Raylib.LoadRenderTexture(texture.Width, texture.Height);
-        ApplySampling(rt.Texture, texture);
-        m_targets[texture] = rt;
-        return rt;
-    }
+    private RenderTexture2D Target(RenderTexture texture) => m_resources.Target(texture);
 
     private (int W, int H) Size(RenderTexture? target) => target is null ? ScreenSize : (target.Width, target.Height);
 
@@ -138,7 +157,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Bind(target);
         var (w, h) = Size(target);
         var program = material?.Shader.Program == "bake_decal" ? m_programs["bake_decal"] : m_programs["blit"];
-        var source = Upload(texture);
+        var source = m_resources.Upload(texture);
         var dest = new Rectangle(rect.X * w, (1f - rect.YMax) * h, rect.Width * w, rect.Height * h);
         Raylib.BeginShaderMode(program.Shader);
         if (program.Name == "bake_decal" && material is not null)
@@ -150,7 +169,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             var mask = material.Resolve("_MaskTex", block).Texture;
             program.Set("hasMask", mask is null ? 0f : 1f);
             var loc = program.Location("texture1");
-            if (loc >= 0) Raylib.SetShaderValueTexture(program.Shader, loc, mask is null ? m_white : Upload(mask));
+            if (loc >= 0) Raylib.SetShaderValueTexture(program.Shader, loc, mask is null ? m_resources.White : m_resources.Upload(mask));
             program.Set("rectUv", new Vector4(rect.X, rect.Y, rect.Width, rect.Height));
         }
         var tint = material is null ? Colour.White : (Colour)material.Resolve(Material.ColourProperty, block).Value;
@@ -166,7 +185,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         Bind(target);
         var (w, h) = Size(target);
-        var tex = Upload(source);
+        var tex = m_resources.Upload(source);
         var program = m_programs["blit"];
         Raylib.BeginShaderMode(program.Shader);
         var tint = material is null ? Colour.White : material.Colour;
@@ -253,7 +272,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             var (sw, sh) = output is null ? ScreenSize : (output.Width, output.Height);
             if (m_postBuffer is null || m_postBuffer.Width != sw || m_postBuffer.Height != sh)
             {
-                if (m_postBuffer is not null) Forget(m_postBuffer);
+                if (m_postBuffer is not null) m_resources.ForgetTarget(m_postBuffer);
                 m_postBuffer = new RenderTexture(sw, sh, 24) { Name = "PostBuffer", WrapMode = TextureWrapMode.Clamp };
             }
             drawTarget = m_postBuffer;
@@ -294,9 +313,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         // clockwise there, which the GPU calls back faces. Cull its "front" (our back) instead.
         Rlgl.SetCullFace(0);
 
+        m_frameView = view;
+        m_hasFrameView = true;
         foreach (var program in m_programs.Values) SetFrameUniforms(program, view);
 
         m_transparent.Clear();
+        m_opaqueCount = 0;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -305,21 +327,25 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             if (!inView || item.Shadows == ShadowCasting.ShadowsOnly) continue;
             if (item.Material.Shader.IsTransparent || item.Material.RenderQueue >= 3000)
                 m_transparent.Add((item, Vector3.DistanceSquared(item.World.Translation, view.Position)));
-            else if (Instancing && item.Block is null && m_programs.ContainsKey(item.Material.Shader.Program + "#instanced"))
+            else if (Instancing && item.Block is null && ProgramFor(item.Material.Shader).InstancedVariant is not null)
                 Batch(item);
             else
-                Draw(item);
+                AddOpaque(item);
         }
-        FlushBatches();
+
+        Rlgl.DrawRenderBatchActive();
+        m_drawer.ShadowMap = m_shadowReady ? Target(m_shadowMap).Texture : m_resources.ClearShadow;
+        m_drawer.Begin();
+        DrawOpaque(viewProjection);
+        FlushBatches(viewProjection);
         if (m_transparent.Count > 0)
         {
-            m_transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
-            Rlgl.DrawRenderBatchActive();
+            m_transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DisableDepthMask();
-            foreach (var (item, _) in m_transparent) Draw(item);
-            Rlgl.DrawRenderBatchActive();
+            foreach (var (item, _) in m_transparent) DrawCalls += m_drawer.Draw(ProgramFor(item.Material.Shader), item, viewProjection);
             Rlgl.EnableDepthMask();
         }
+        m_drawer.End();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -354,7 +380,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Bind(null);
         Rlgl.DrawRenderBatchActive();
         var (w, h) = ScreenSize;
-        var tex = Upload(source);
+        var tex = m_resources.Upload(source);
         var program = m_programs["blit"];
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(program.Shader);
@@ -376,24 +402,46 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         list.Add(item);
     }
 
+    private void AddOpaque(in DrawItem item)
+    {
+        if (m_opaqueCount == m_opaque.Length)
+        {
+            Array.Resize(ref m_opaque, m_opaque.Length * 2);
+            Array.Resize(ref m_opaqueKeys, m_opaque.Length);
+        }
+        // By program, then by material: each program is switched to once, each material's values uploaded once.
+        var program = ProgramFor(item.Material.Shader);
+        m_opaqueKeys[m_opaqueCount] = ((long)program.Index << 32) | (uint)RuntimeHelpers.GetHashCode(item.Material);
+        m_opaque[m_opaqueCount++] = item;
+    }
+
+    private void DrawOpaque(in Matrix4x4 viewProjection)
+    {
+        Array.Sort(m_opaqueKeys, m_opaque, 0, m_opaqueCount);
+        for (var i = 0; i < m_opaqueCount; i++)
+            DrawCalls += m_drawer.Draw(ProgramFor(m_opaque[i].Material.Shader), m_opaque[i], viewProjection);
+        // The items hold materials and meshes: do not keep them alive past the frame.
+        Array.Clear(m_opaque, 0, m_opaqueCount);
+        m_opaqueCount = 0;
+    }
+
     /// <summary>Draws the collected batches: instanced when large enough and the mesh is one GPU piece, else one by one.</summary>
-    private void FlushBatches()
+    private void FlushBatches(in Matrix4x4 viewProjection)
     {
         foreach (var (key, list) in m_batches)
         {
-            var chunks = Chunks(key.Item1, key.Item2);
+            var chunks = m_resources.Chunks(key.Item1, key.Item2);
             if (list.Count < k_instanceThreshold || chunks.Length != 1)
             {
-                foreach (var item in list) Draw(item);
+                var program = ProgramFor(key.Item3.Shader);
+                foreach (var item in list) DrawCalls += m_drawer.Draw(program, item, viewProjection);
             }
             else
             {
-                var program = m_programs[key.Item3.Shader.Program + "#instanced"];
-                BindMaterial(program, list[0]);
+                var program = ProgramFor(key.Item3.Shader).InstancedVariant!;
                 if (m_instanceMatrices.Length < list.Count) m_instanceMatrices = new Matrix4x4[Math.Max(list.Count, m_instanceMatrices.Length * 2)];
                 for (var i = 0; i < list.Count; i++) m_instanceMatrices[i] = Matrix4x4.Transpose(list[i].World);
-                fixed (Matrix4x4* p = m_instanceMatrices) Raylib.DrawMeshInstanced(chunks[0], program.Material, p, list.Count);
-                DrawCalls++;
+                fixed (Matrix4x4* p = m_instanceMatrices) DrawCalls += m_drawer.DrawInstanced(program, list[0], chunks[0], p, list.Count);
             }
             list.Clear();
             m_batchLists.Push(list);
@@ -438,17 +486,15 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         // Packed depth uses all four channels: blending would mix it with what is there.
         Rlgl.DisableColorBlend();
         var program = m_programs["shadow_depth"];
-        foreach (var item in items)
+        m_drawer.Begin();
+        for (var i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (item.Shadows == ShadowCasting.Off) continue;
             if (!InView(m_lightViewProjection, item)) continue;
-            foreach (var chunk in Chunks(item.Mesh, item.SubMesh))
-            {
-                Raylib.DrawMesh(chunk, program.Material, Matrix4x4.Transpose(item.World));
-                DrawCalls++;
-            }
+            DrawCalls += m_drawer.DrawDepth(program, item, m_lightViewProjection);
         }
-        Rlgl.DrawRenderBatchActive();
+        m_drawer.End();
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
@@ -472,7 +518,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             target.SetRawPixels(pixels, cube.Size, cube.Size);
         }
         Bind(null);
-        Forget(face);
+        m_resources.ForgetTarget(face);
         cube.MarkChanged();
     }
 
@@ -499,309 +545,14 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         program.Set("skyColour", new Vector3(sky.R, sky.G, sky.B));
     }
 
-    private void Draw(in DrawItem item)
-    {
-        if (!m_programs.TryGetValue(item.Material.Shader.Program, out var program)) program = m_programs["lit"];
-        BindMaterial(program, item);
-        foreach (var chunk in Chunks(item.Mesh, item.SubMesh))
-        {
-            Raylib.DrawMesh(chunk, program.Material, Matrix4x4.Transpose(item.World));
-            DrawCalls++;
-        }
-    }
-
-    /// <summary>Puts a draw's material values and textures into the program.</summary>
-    private void BindMaterial(GpuProgram program, in DrawItem item)
-    {
-        var material = item.Material;
-        var block = item.Block;
-        var main = material.Resolve(Material.MainTextureProperty, block);
-        program.Set("texST", main.Value);
-        program.Set("receiveShadows", item.ReceiveShadows ? 1f : 0f);
-        program.Set("reflectStrength", material.Resolve("_ReflectStrength", block).Value.X);
-        program.Set("metallic", material.Resolve("_Metallic", block).Value.X);
-        program.Set("smoothness", material.Resolve("_Smoothness", block).Value.X);
-        program.Set("fade", material.Shader.HasProperty("_alpha") ? material.Resolve("_alpha", block).Value.X : 1f);
-
-        var maps = program.Material.Maps;
-        maps[(int)MaterialMapIndex.Albedo].Texture = main.Texture is null ? m_white : Upload(main.Texture);
-        maps[(int)MaterialMapIndex.Albedo].Color = ToColor((Colour)material.Resolve(Material.ColourProperty, block).Value);
-        var decals = material.Resolve("_Decals", block).Texture ?? material.Resolve("_BakedDecals", block).Texture;
-        maps[(int)MaterialMapIndex.Metalness].Texture = decals is null ? ClearPixel : Upload(decals);
-        maps[(int)MaterialMapIndex.Normal].Texture = m_shadowReady ? Target(m_shadowMap).Texture : m_clearShadow;
-        var sphere = material.Resolve("_SphereMap", block).Texture;
-        maps[(int)MaterialMapIndex.Roughness].Texture = sphere is null ? m_white : Upload(sphere);
-        var cube = material.Resolve("_Cube", block).Texture as CubeMap
-            ?? (SceneLighting.DefaultReflection == ReflectionSource.Custom ? SceneLighting.CustomReflection : null);
-        maps[(int)MaterialMapIndex.Cubemap].Texture = cube is null ? SkyCube() : UploadCube(cube);
-    }
-
-    // ---------------------------------------------------------------- uploads
-
-    private CubeMap? m_skyCube;
-
-    /// <summary>Reflections from the sky alone: a one-texel cube map in the sky colour, remade when it changes.</summary>
-    private RlTexture SkyCube()
-    {
-        var sky = SceneLighting.SkyColour;
-        if (m_skyCube is null || m_skyCube.GetPixel(CubeFace.PositiveY, 0, 0) != (Colour)(Colour32)sky)
-        {
-            m_skyCube ??= new CubeMap(1) { Name = "Sky" };
-            foreach (var face in CubeFaces.Decode(CubeFaces.All)) m_skyCube.SetPixel(face, 0, 0, sky);
-            m_skyCube.Apply();
-        }
-        return UploadCube(m_skyCube);
-    }
-
-    private RlTexture m_clearPixelTexture;
-    private bool m_hasClearPixel;
-
-    /// <summary>A transparent 1×1 texture: "no decals".</summary>
-    private RlTexture ClearPixel
-    {
-        get
-        {
-            if (m_hasClearPixel) return m_clearPixelTexture;
-            var image = Raylib.GenImageColor(1, 1, new Color(0, 0, 0, 0));
-            m_clearPixelTexture = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-            m_hasClearPixel = true;
-            return m_clearPixelTexture;
-        }
-    }
-
-    /// <summary>The GPU copy of a texture, uploaded or refreshed as needed.</summary>
-    internal RlTexture Upload(Texture texture)
-    {
-        switch (texture)
-        {
-            case RenderTexture rt when !rt.IsReleased:
-                return Target(rt).Texture;
-            case CubeMap cube:
-                return UploadCube(cube);
-            case Texture2D t2 when !t2.IsReleased:
-                if (m_textures.TryGetValue(t2, out var cached))
-                {
-                    if (cached.Version == t2.Version) return cached.Texture;
-                    if (!t2.IsCompressed && cached.Texture.Width == t2.Width && cached.Texture.Height == t2.Height)
-                    {
-                        fixed (byte* p = t2.RawPixels) Raylib.UpdateTexture(cached.Texture, p);
-                        if (t2.HasMipmaps) { var t = cached.Texture; Raylib.GenTextureMipmaps(ref t); cached.Texture = t; }
-                        ApplySampling(cached.Texture, t2);
-                        m_textures[t2] = (cached.Texture, t2.Version);
-                        return cached.Texture;
-                    }
-                    Raylib.UnloadTexture(cached.Texture);
-                }
-                RlTexture gpu;
-                var data = t2.IsCompressed ? t2.CompressedData ?? Array.Empty<byte>() : t2.RawPixels;
-                var format = t2.IsCompressed ? CompressedFormat(t2.Format) : PixelFormat.UncompressedR8G8B8A8;
-                fixed (byte* p = data)
-                {
-                    var image = new Image { Data = p, Width = t2.Width, Height = t2.Height, Mipmaps = 1, Format = format };
-                    gpu = data.Length == 0 ? m_white : Raylib.LoadTextureFromImage(image);
-                }
-                if (gpu.Id == 0 || gpu.Id == m_white.Id)
-                {
-                    // No data, or the driver does not take this compressed format: draw white rather than nothing.
-                    if (gpu.Id == 0) Log.Warning($"Rendering: '{t2.Name}' is {t2.Format}, which this GPU cannot sample");
-                    return m_white;
-                }
-                if (t2.HasMipmaps) Raylib.GenTextureMipmaps(ref gpu);
-                ApplySampling(gpu, t2);
-                m_textures[t2] = (gpu, t2.Version);
-                return gpu;
-            default:
-                return m_white;
-        }
-    }
-
-    private static PixelFormat CompressedFormat(TextureFormat format) => format switch
-    {
-        TextureFormat.Dxt1 => PixelFormat.CompressedDxt1Rgb,
-        TextureFormat.Dxt5 => PixelFormat.CompressedDxt5Rgba,
-        TextureFormat.Etc1Rgb => PixelFormat.CompressedEtc1Rgb,
-        TextureFormat.Etc2Rgb => PixelFormat.CompressedEtc2Rgb,
-        TextureFormat.Etc2Rgba8 => PixelFormat.CompressedEtc2EacRgba,
-        TextureFormat.PvrtcRgb4 or TextureFormat.PvrtcRgb2 => PixelFormat.CompressedPvrtRgb,
-        TextureFormat.PvrtcRgba4 or TextureFormat.PvrtcRgba2 => PixelFormat.CompressedPvrtRgba,
-        _ => PixelFormat.CompressedEtc2Rgb,
-    };
-
-    private RlTexture UploadCube(CubeMap cube)
-    {
-        if (m_textures.TryGetValue(cube, out var cached) && cached.Version == cube.Version) return cached.Texture;
-        if (m_textures.ContainsKey(cube)) Raylib.UnloadTexture(cached.Texture);
-        var size = cube.Size;
-        var data = new byte[size * size * 4 * 6];
-        var faceBytes = size * size * 4;
-        for (var i = 0; i < 6; i++)
-        {
-            // Cube-map faces are stored top row first; the engine keeps rows bottom first.
-            var face = ImageCodec.FlipRows(cube.Face((CubeFace)(1 << i)).RawPixels, size, size);
-            Buffer.BlockCopy(face, 0, data, i * faceBytes, faceBytes);
-        }
-        var gpu = LoadCube(data, size);
-        m_textures[cube] = (gpu, cube.Version);
-        return gpu;
-    }
-
-    private static RlTexture LoadCube(byte[] data, int size)
-    {
-        uint id;
-        fixed (byte* p = data) id = Rlgl.LoadTextureCubemap(p, size, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.CubemapParameters(id, 0x2802, 0x812F); // wrap s: clamp to edge
-        Rlgl.CubemapParameters(id, 0x2803, 0x812F); // wrap t
-        Rlgl.CubemapParameters(id, 0x2801, 0x2601); // min filter: linear
-        Rlgl.CubemapParameters(id, 0x2800, 0x2601); // mag filter: linear
-        return new RlTexture { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-    }
-
-    private static void ApplySampling(RlTexture gpu, Texture texture)
-    {
-        var filter = texture.FilterMode switch
-        {
-            FilterMode.Point => TextureFilter.Point,
-            FilterMode.Trilinear => TextureFilter.Trilinear,
-            _ => TextureFilter.Bilinear,
-        };
-        if (texture is Texture2D { HasMipmaps: false } && filter == TextureFilter.Trilinear) filter = TextureFilter.Bilinear;
-        Raylib.SetTextureFilter(gpu, filter);
-        Raylib.SetTextureWrap(gpu, texture.WrapMode switch
-        {
-            TextureWrapMode.Clamp => TextureWrap.Clamp,
-            TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,
-            _ => TextureWrap.Repeat,
-        });
-    }
-
-    /// <summary>
-    /// The GPU meshes of one sub-mesh: indexed while it has few enough vertices for 16-bit indices,
-    /// else split into unindexed chunks (combined static meshes get that large).
-    /// </summary>
-    private RlMesh[] Chunks(Mesh mesh, int subMesh)
-    {
-        if (!m_meshes.TryGetValue(mesh, out var cached) || cached.Version != mesh.Version)
-        {
-            if (cached.SubMeshes is not null) Unload(cached.SubMeshes);
-            var parts = new RlMesh[mesh.SubMeshCount][];
-            for (var s = 0; s < parts.Length; s++) parts[s] = Build(mesh, s);
-            cached = (parts, mesh.Version);
-            m_meshes[mesh] = cached;
-        }
-        return (uint)subMesh < (uint)cached.SubMeshes.Length ? cached.SubMeshes[subMesh] : Array.Empty<RlMesh>();
-    }
-
-    private static RlMesh[] Build(Mesh mesh, int subMesh)
-    {
-        var tris = mesh.TriangleSpan(subMesh);
-        if (tris.Length == 0) return Array.Empty<RlMesh>();
-        var v = mesh.VertexSpan;
-        var n = mesh.NormalSpan;
-        var uv = mesh.UvSpan;
-        var c = mesh.ColourSpan;
-        if (v.Length <= k_maxIndexedVertices)
-        {
-            var m = Allocate(v.Length, tris.Length / 3, c.Length > 0, indexed: true);
-            for (var i = 0; i < v.Length; i++) WriteVertex(ref m, i, v[i], n.Length > i ? n[i] : Vector3.UnitY, uv.Length > i ? uv[i] : Vector2.Zero, c.Length > i ? c[i] : default);
-            for (var i = 0; i < tris.Length; i++) m.Indices[i] = (ushort)tris[i];
-            Raylib.UploadMesh(ref m, false);
-            return new[] { m };
-        }
-        var chunks = new List<RlMesh>();
-        const int trianglesPerChunk = 20000;
-        for (var start = 0; start < tris.Length; start += trianglesPerChunk * 3)
-        {
-            var count = Math.Min(trianglesPerChunk * 3, tris.Length - start);
-            var m = Allocate(count, count / 3, c.Length > 0, indexed: false);
-            for (var i = 0; i < count; i++)
-            {
-                var k = tris[start + i];
-                WriteVertex(ref m, i, v[k], n.Length > k ? n[k] : Vector3.UnitY, uv.Length > k ? uv[k] : Vector2.Zero, c.Length > k ? c[k] : default);
-            }
-            Raylib.UploadMesh(ref m, false);
-            chunks.Add(m);
-        }
-        return chunks.ToArray();
-    }
-
-    private static RlMesh Allocate(int vertices, int triangles, bool colours, bool indexed)
-    {
-        var m = new RlMesh
-        {
-            VertexCount = vertices,
-            TriangleCount = triangles,
-            Vertices = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float))),
-            Normals = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float))),
-            TexCoords = (float*)Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float))),
-        };
-        if (colours) m.Colors = (byte*)Raylib.MemAlloc((uint)(vertices * 4));
-        if (indexed) m.Indices = (ushort*)Raylib.MemAlloc((uint)(triangles * 3 * sizeof(ushort)));
-        return m;
-    }
-
-    private static void WriteVertex(ref RlMesh m, int i, Vector3 p, Vector3 n, Vector2 uv, Colour32 c)
-    {
-        m.Vertices[i * 3] = p.X;
-        m.Vertices[i * 3 + 1] = p.Y;
-        m.Vertices[i * 3 + 2] = p.Z;
-        m.Normals[i * 3] = n.X;
-        m.Normals[i * 3 + 1] = n.Y;
-        m.Normals[i * 3 + 2] = n.Z;
-        m.TexCoords[i * 2] = uv.X;
-        m.TexCoords[i * 2 + 1] = uv.Y;
-        if (m.Colors != null)
-        {
-            m.Colors[i * 4] = c.R;
-            m.Colors[i * 4 + 1] = c.G;
-            m.Colors[i * 4 + 2] = c.B;
-            m.Colors[i * 4 + 3] = c.A;
-        }
-    }
-
-    private static void Unload(RlMesh[][] parts)
-    {
-        foreach (var part in parts)
-            foreach (var m in part)
-                Raylib.UnloadMesh(m);
-    }
-
-    private void OnReleased(object resource)
-    {
-        switch (resource)
-        {
-            case RenderTexture rt: Forget(rt); break;
-            case Texture t when m_textures.Remove(t, out var gpu): Raylib.UnloadTexture(gpu.Texture); break;
-            case Mesh mesh when m_meshes.Remove(mesh, out var parts): Unload(parts.SubMeshes); break;
-        }
-    }
-
-    private void Forget(RenderTexture rt)
-    {
-        if (ReferenceEquals(m_bound, rt)) Bind(null);
-        if (m_targets.Remove(rt, out var gpu)) Raylib.UnloadRenderTexture(gpu);
-    }
-
-    /// <summary>Drops the GPU copy of a mesh (when the mesh is no longer drawn).</summary>
-    internal void ForgetMesh(Mesh mesh) => OnReleased(mesh);
-
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
     private static Color ToColor(Colour c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
     public void Dispose()
     {
-        GpuResources.Released -= OnReleased;
         Bind(null);
-        foreach (var (_, gpu) in m_textures) Raylib.UnloadTexture(gpu.Texture);
-        foreach (var (_, rt) in m_targets) Raylib.UnloadRenderTexture(rt);
-        foreach (var (_, parts) in m_meshes) Unload(parts.SubMeshes);
         foreach (var program in m_programs.Values) program.Dispose();
-        Raylib.UnloadTexture(m_white);
-        Raylib.UnloadTexture(m_clearShadow);
-        if (m_hasClearPixel) Raylib.UnloadTexture(m_clearPixelTexture);
-        m_textures.Clear();
-        m_targets.Clear();
-        m_meshes.Clear();
+        m_resources.Dispose();
     }
 }

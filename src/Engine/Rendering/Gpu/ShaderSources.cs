@@ -1,37 +1,13 @@
 namespace Kerbside.Engine.Rendering.Gpu;
 
 /// <summary>
-/// GLSL 330 sources of the game's programs. Positions, normals and directions arrive in the
+/// GLSL 330 sources of the engine's own programs (the shared stages are in <see cref="ShaderChunks"/>). Positions, normals and directions arrive in the
 /// engine's left-handed world axes (the mirror to the GPU's axes is folded into the view matrix),
 /// so lighting and reflection maths here reads as it does in the rest of the engine.
 /// </summary>
 internal static class ShaderSources
 {
-    public const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 texST;
-        out vec3 fragPos;
-        out vec2 fragUv;
-        out vec2 fragRawUv;
-        out vec3 fragNormal;
-        out vec4 fragColour;
-        void main()
-        {
-            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            fragRawUv = vertexTexCoord;
-            fragUv = vertexTexCoord * texST.xy + texST.zw;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            fragColour = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    public const string Vertex = ShaderChunks.Vertex;
 
     /// <summary>The vertex stage for instanced draws: each instance brings its own model matrix.</summary>
     public const string VertexInstanced = """
@@ -60,45 +36,6 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Light, shadow and fog shared by every lit program.</summary>
-    private const string k_lighting = """
-        uniform vec3 lightDir;
-        uniform vec3 lightColour;
-        uniform vec3 ambient;
-        uniform vec3 cameraPos;
-        uniform vec4 fogColour;
-        uniform vec2 fogRange;
-        uniform sampler2D texture2;
-        uniform mat4 lightVP;
-        uniform float shadowStrength;
-        uniform float receiveShadows;
-        float unpackDepth(vec4 c) { return dot(c, vec4(1.0, 1.0 / 255.0, 1.0 / 65025.0, 1.0 / 16581375.0)); }
-        float shadowFactor(vec3 p)
-        {
-            if (receiveShadows < 0.5 || shadowStrength <= 0.0) return 1.0;
-            vec4 l = lightVP * vec4(p, 1.0);
-            vec3 n = l.xyz / l.w * 0.5 + 0.5;
-            if (n.x <= 0.0 || n.x >= 1.0 || n.y <= 0.0 || n.y >= 1.0 || n.z >= 1.0) return 1.0;
-            vec2 texel = 1.0 / vec2(textureSize(texture2, 0));
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += (n.z - 0.003 > unpackDepth(texture(texture2, n.xy + vec2(x, y) * texel))) ? 0.0 : 1.0;
-            return 1.0 - shadowStrength * (1.0 - lit / 9.0);
-        }
-        vec3 applyFog(vec3 c, vec3 p)
-        {
-            if (fogColour.a < 0.5) return c;
-            float f = clamp((length(p - cameraPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            return mix(c, fogColour.rgb, f);
-        }
-        vec3 shade(vec3 albedo, vec3 n, vec3 p)
-        {
-            float ndl = max(dot(n, -lightDir), 0.0);
-            return albedo * (ambient + lightColour * ndl * shadowFactor(p));
-        }
-        """;
-
     public const string Unlit = """
         #version 330
         in vec2 fragUv;
@@ -109,7 +46,7 @@ internal static class ShaderSources
         void main() { finalColor = texture(texture0, fragUv) * colDiffuse * fragColour; }
         """;
 
-    public const string Lit = "#version 330\n" + k_lighting + """
+    public const string Lit = "#version 330\n" + ShaderChunks.Lighting + """
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
@@ -124,7 +61,7 @@ internal static class ShaderSources
         }
         """;
 
-    public const string AlphaFade = "#version 330\n" + k_lighting + """
+    public const string AlphaFade = "#version 330\n" + ShaderChunks.Lighting + """
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
@@ -137,77 +74,6 @@ internal static class ShaderSources
         {
             vec4 albedo = texture(texture0, fragUv) * colDiffuse * fragColour;
             finalColor = vec4(applyFog(shade(albedo.rgb, normalize(fragNormal), fragPos), fragPos), albedo.a * fade);
-        }
-        """;
-
-    /// <summary>k_reflection lookups: a cube map by direction, or the upward sphere capture.</summary>
-    private const string k_reflection = """
-        uniform samplerCube cubeMap;
-        uniform sampler2D texture3;
-        uniform float reflectStrength;
-        uniform float metallic;
-        uniform float smoothness;
-        uniform vec3 skyColour;
-        vec3 sphereLookup(vec3 r)
-        {
-            // The sphere capture looks straight up with a 150 degree view, its picture's up towards −z.
-            vec2 p = vec2(r.x, -r.z) / max(r.y, 0.05) / 3.7320508;
-            return texture(texture3, clamp(0.5 + 0.5 * p, 0.0, 1.0)).rgb;
-        }
-        vec3 reflectedLight(vec3 n, vec3 v)
-        {
-            vec3 r = reflect(v, n);
-            #ifdef CUBE
-            return texture(cubeMap, r).rgb;
-            #else
-            return sphereLookup(r);
-            #endif
-        }
-        """;
-
-    public static string Paint(bool cube) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + k_lighting + k_reflection + """
-        in vec3 fragPos;
-        in vec2 fragUv;
-        in vec3 fragNormal;
-        in vec4 fragColour;
-        uniform sampler2D texture0;
-        uniform sampler2D texture1;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 n = normalize(fragNormal);
-            vec3 v = normalize(fragPos - cameraPos);
-            vec4 base = texture(texture0, fragUv) * colDiffuse * fragColour;
-            vec4 decal = texture(texture1, fragUv);
-            vec3 albedo = mix(base.rgb, decal.rgb, decal.a);
-            vec3 lit = shade(albedo, n, fragPos);
-            float fresnel = 0.04 + 0.96 * pow(1.0 - max(dot(-v, n), 0.0), 5.0);
-            float amount = clamp(reflectStrength * mix(fresnel, 1.0, metallic) * (0.25 + 0.75 * smoothness), 0.0, 1.0);
-            vec3 env = reflectedLight(n, v);
-            float spec = pow(max(dot(reflect(lightDir, n), -v), 0.0), 8.0 + smoothness * 120.0) * smoothness * shadowFactor(fragPos);
-            vec3 colour = mix(lit, env, amount) + lightColour * spec;
-            finalColor = vec4(applyFog(colour, fragPos), 1.0);
-        }
-        """;
-
-    public static string Glass(bool cube) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + k_lighting + k_reflection + """
-        in vec3 fragPos;
-        in vec2 fragUv;
-        in vec3 fragNormal;
-        in vec4 fragColour;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 n = normalize(fragNormal);
-            vec3 v = normalize(fragPos - cameraPos);
-            vec4 tint = texture(texture0, fragUv) * colDiffuse * fragColour;
-            float fresnel = 0.1 + 0.9 * pow(1.0 - max(dot(-v, n), 0.0), 4.0);
-            vec3 env = reflectedLight(n, v) * reflectStrength;
-            vec3 colour = shade(tint.rgb, n, fragPos) * (1.0 - fresnel * reflectStrength) + env * fresnel;
-            finalColor = vec4(applyFog(colour, fragPos), clamp(tint.a + fresnel * reflectStrength, 0.0, 1.0));
         }
         """;
 

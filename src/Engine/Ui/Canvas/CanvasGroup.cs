@@ -26,9 +26,11 @@ public sealed class CanvasGroup : Component
         float a = 1f;
         for (var t = o.Transform; t != null; t = t.Parent)
         {
-            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>())
+            // Asked for every graphic every frame: the components in place, no array.
+            var components = t.SceneObject.ComponentList;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (!g.IsActiveAndEnabled) continue;
+                if (components[i] is not CanvasGroup g || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
                 a *= g.m_alpha;
                 if (g.IgnoreParentGroups) return a;
             }
@@ -41,9 +43,10 @@ public sealed class CanvasGroup : Component
     {
         for (var t = o.Transform; t != null; t = t.Parent)
         {
-            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>())
+            var components = t.SceneObject.ComponentList;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (!g.IsActiveAndEnabled) continue;
+                if (components[i] is not CanvasGroup g || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
                 if (!g.Interactable) return false;
                 if (g.IgnoreParentGroups) return true;
             }

@@ -205,8 +205,19 @@ public sealed class RectTransform : Component
     /// <summary>Corners in the object's own space: lower-left, upper-left, upper-right, lower-right.</summary>
     public Vector3[] GetLocalCorners()
     {
+        var corners = new Vector3[4];
+        GetLocalCorners(corners);
+        return corners;
+    }
+
+    /// <summary>As <see cref="GetLocalCorners()"/>, into four places the caller has (per-frame code: no array).</summary>
+    public void GetLocalCorners(Span<Vector3> corners)
+    {
         var r = Rect;
-        return [new(r.XMin, r.YMin, 0), new(r.XMin, r.YMax, 0), new(r.XMax, r.YMax, 0), new(r.XMax, r.YMin, 0)];
+        corners[0] = new(r.XMin, r.YMin, 0);
+        corners[1] = new(r.XMin, r.YMax, 0);
+        corners[2] = new(r.XMax, r.YMax, 0);
+        corners[3] = new(r.XMax, r.YMin, 0);
     }
 
     /// <summary>Corners in world space, same order as <see cref="GetLocalCorners"/>.</summary>

@@ -72,12 +72,15 @@ public static class UiSpace
     /// <summary>Screen-space bounding rectangle of a UI rectangle.</summary>
     public static UiRect ScreenRect(RectTransform rect, Camera? camera)
     {
-        var c = rect.GetWorldCorners();
+        // Clips and masks ask every frame: the corners without an array.
+        var m = rect.Transform.LocalToWorld;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var w in c)
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetLocalCorners(corners);
+        foreach (var local in corners)
         {
-            var s = WorldToScreenPoint(camera, w);
+            var s = WorldToScreenPoint(camera, Vector3.Transform(local, m));
             min = Vector2.Min(min, s);
             max = Vector2.Max(max, s);
         }

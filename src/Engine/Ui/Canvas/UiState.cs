@@ -34,6 +34,9 @@ internal sealed class UiState
 
     // Touch synthesis.
     public readonly List<Touch> Touches = [];
+
+    /// <summary>Scratch for the touch update: last frame's live fingers by id.</summary>
+    public readonly Dictionary<int, Vector2> PreviousTouches = [];
     public int TouchFrame = -1;
     public bool DragPinch, WheelPinch;
     public Vector2 PinchAnchor;

@@ -133,19 +133,23 @@ public static class DebugGui
         return inside && UiInput.Source.MouseButtonUp(0);
     }
 
+    private static readonly int[] s_quadIndices = [0, 1, 2, 2, 3, 0];
+    private static readonly List<UiDrawCommand> s_noCommands = [];
+
     /// <summary>A texture stretched over a rectangle.</summary>
     public static void DrawTexture(UiRect rect, UiTexture texture)
     {
         var s = State;
         var verts = Quad(rect, Colour.White);
-        s.Commands.Add(new UiDrawCommand(UiDrawKind.Mesh, null, verts, [0, 1, 2, 2, 3, 0], texture, [], ScreenClip(s.Groups[^1].Clip), 0));
+        s.Commands.Add(new UiDrawCommand(UiDrawKind.Mesh, null, verts, s_quadIndices, texture, ArraySegment<UiGlyph>.Empty, ScreenClip(s.Groups[^1].Clip), 0));
     }
 
     /// <summary>This frame's drawing, for the window; empty when nothing was called this frame.</summary>
     public static List<UiDrawCommand> TakeCommands()
     {
         var d = UiState.Current.DebugGui;
-        if (d is null || d.Frame != Time.FrameCount) return [];
+        // A fresh empty list each frame would be the window's only garbage when no debug GUI runs.
+        if (d is null || d.Frame != Time.FrameCount) return s_noCommands;
         var list = d.Commands.ToList();
         d.Commands.Clear();
         return list;
@@ -211,7 +215,7 @@ public static class DebugGui
     }
 
     static void AddRect(DebugGuiState s, UiRect guiRect, Colour c, UiRect? clip) =>
-        s.Commands.Add(new UiDrawCommand(UiDrawKind.Mesh, null, Quad(guiRect, c), [0, 1, 2, 2, 3, 0], UiTexture.White, [], ScreenClip(clip), 0));
+        s.Commands.Add(new UiDrawCommand(UiDrawKind.Mesh, null, Quad(guiRect, c), s_quadIndices, UiTexture.White, ArraySegment<UiGlyph>.Empty, ScreenClip(clip), 0));
 
     static void AddText(DebugGuiState s, UiRect guiRect, string text, TextAnchor anchor, UiRect? clip)
     {
@@ -238,6 +242,6 @@ public static class DebugGui
             indices.AddRange([b, b + 1, b + 2, b + 2, b + 3, b]);
         }
         if (verts.Count > 0)
-            s.Commands.Add(new UiDrawCommand(UiDrawKind.Mesh, null, verts.ToArray(), indices.ToArray(), UiTexture.White, glyphs, ScreenClip(clip), 0));
+            s.Commands.Add(new UiDrawCommand(UiDrawKind.Mesh, null, verts.ToArray(), indices.ToArray(), UiTexture.White, glyphs.ToArray(), ScreenClip(clip), 0));
     }
 }

@@ -43,12 +43,7 @@ internal sealed class GlyphAtlas : IDisposable
         if (face.HasGlyph(codepoint) && set.Add(codepoint))
         {
             reload = true;
-            // A new code point makes every size of this face stale.
-            foreach (var key in m_fonts.Keys.Where(k => k.Face == face).ToArray())
-            {
-                RL.UnloadFont(m_fonts[key]);
-                m_fonts.Remove(key);
-            }
+            UnloadSizes(face);
         }
         if (!reload && m_fonts.TryGetValue((face, rasterSize), out var font)) return font;
         var cps = set.ToArray();
@@ -56,6 +51,17 @@ internal sealed class GlyphAtlas : IDisposable
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         m_fonts[(face, rasterSize)] = font;
         return font;
+    }
+
+    /// <summary>A new code point makes every size of this face stale. (Apart from <see cref="Get"/>, whose
+    /// every call would otherwise allocate this lambda's closure.)</summary>
+    private void UnloadSizes(FontFace face)
+    {
+        foreach (var key in m_fonts.Keys.Where(k => k.Face == face).ToArray())
+        {
+            RL.UnloadFont(m_fonts[key]);
+            m_fonts.Remove(key);
+        }
     }
 
     public void Dispose()

@@ -17,6 +17,7 @@ public sealed class UiWindowRenderer : IRenderer, IDisposable
     const int k_quads = 0x0007;
     readonly IRenderer m_inner;
     readonly GlyphAtlas m_glyphs = new();
+    readonly UiDrawBuffer m_drawBuffer = new();
     readonly Dictionary<UiTexture, (Texture2D Texture, int Version)> m_textures = [];
     UiRect? m_clip;
     bool m_stencilOn;
@@ -60,7 +61,7 @@ public sealed class UiWindowRenderer : IRenderer, IDisposable
 
     void DrawUi()
     {
-        var commands = UiDrawList.Build();
+        var commands = UiDrawList.Build(m_drawBuffer);
         var debug = DebugGui.TakeCommands();
         if (commands.Count == 0 && debug.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
@@ -95,7 +96,7 @@ public sealed class UiWindowRenderer : IRenderer, IDisposable
     // Stencil layout: the low seven bits count the masks a pixel is inside, the top bit marks cut-outs.
     const uint k_depthBits = 0x7F, k_cutOutBit = 0x80;
 
-    void Draw(UiDrawCommand c)
+    void Draw(in UiDrawCommand c)
     {
         SetClip(c.Clip);
         switch (c.Kind)
@@ -176,20 +177,20 @@ public sealed class UiWindowRenderer : IRenderer, IDisposable
         return tex.Id;
     }
 
-    void DrawMesh(UiDrawCommand c)
+    void DrawMesh(in UiDrawCommand c)
     {
         int screenH = RL.GetScreenHeight();
         var v = c.Vertices;
         var idx = c.Indices;
         uint tex = TextureId(c.Texture);
         int i = 0;
-        while (i + 2 < idx.Length)
+        while (i + 2 < idx.Count)
         {
-            int chunk = Math.Min(idx.Length - i, 3000);
+            int chunk = Math.Min(idx.Count - i, 3000);
             Rlgl.CheckRenderBatchLimit(chunk / 3 * 4 + 4);
             Rlgl.SetTexture(tex);
             Rlgl.Begin(k_quads);
-            for (int end = i + chunk; i + 2 < end + 1 && i + 2 < idx.Length; i += 3)
+            for (int end = i + chunk; i + 2 < end + 1 && i + 2 < idx.Count; i += 3)
             {
                 var a = v[idx[i]];
                 if (a.Glyph >= 0) continue;
@@ -212,10 +213,10 @@ public sealed class UiWindowRenderer : IRenderer, IDisposable
         Rlgl.Vertex2f(p.Position.X, screenH - p.Position.Y);
     }
 
-    unsafe void DrawGlyphs(UiDrawCommand c, int screenH)
+    unsafe void DrawGlyphs(in UiDrawCommand c, int screenH)
     {
         var v = c.Vertices;
-        for (int i = 0; i + 3 < v.Length; i += 4)
+        for (int i = 0; i + 3 < v.Count; i += 4)
         {
             int gi = v[i].Glyph;
             if (gi < 0 || gi >= c.Glyphs.Count) continue;

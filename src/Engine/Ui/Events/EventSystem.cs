@@ -7,6 +7,7 @@ namespace Kerbside.Engine.Ui;
 public sealed class EventSystem : Component
 {
     Owned<List<InputModuleBase>> m_moduleList;
+    Owned<List<GraphicRaycaster>> m_raycasters;
 
     List<InputModuleBase> Modules => m_moduleList.Get(this, static () => []);
     InputModuleBase? m_current;
@@ -96,10 +97,22 @@ public sealed class EventSystem : Component
     public void RaycastAll(PointerData data, List<UiHit> results)
     {
         results.Clear();
-        foreach (var r in GraphicRaycaster.AllEnabled.ToArray())
-            if (r.IsActiveAndEnabled) r.Raycast(data, results);
-        results.Sort(CompareHits);
+        // A snapshot (a raycast may enable or disable raycasters), kept for the next pointer.
+        var raycasters = m_raycasters.Get(this, static () => []);
+        raycasters.AddRange(GraphicRaycaster.AllEnabled);
+        try
+        {
+            foreach (var r in raycasters)
+                if (r.IsActiveAndEnabled) r.Raycast(data, results);
+        }
+        finally
+        {
+            raycasters.Clear();
+        }
+        results.Sort(s_compareHits);
     }
+
+    private static readonly Comparison<UiHit> s_compareHits = CompareHits;
 
     internal static int CompareHits(UiHit a, UiHit b)
     {

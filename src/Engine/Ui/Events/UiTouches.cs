@@ -37,7 +37,11 @@ public static class UiTouches
         if (s.TouchFrame == Time.FrameCount) return;
         s.TouchFrame = Time.FrameCount;
         var input = UiInput.Source;
-        var previous = s.Touches.Where(t => t.Phase is not (TouchPhase.Ended or TouchPhase.Cancelled)).ToDictionary(t => t.FingerId, t => t.Position);
+        // Runs every frame: the last frame's fingers go into a dictionary the state keeps.
+        var previous = s.PreviousTouches;
+        previous.Clear();
+        foreach (var t in s.Touches)
+            if (t.Phase is not (TouchPhase.Ended or TouchPhase.Cancelled)) previous.Add(t.FingerId, t.Position);
         s.Touches.Clear();
         var mouse = input.MousePosition;
         bool pinchKey = input.KeyHeld(UiKey.LeftControl);

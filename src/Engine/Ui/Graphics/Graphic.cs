@@ -59,8 +59,10 @@ public abstract class Graphic : Component, IRectChangedHandler
         get
         {
             var m = m_material;
-            foreach (var mod in SceneObject.GetComponents<IMaterialModifier>())
-                if (mod is Component c && c.IsActiveAndEnabled) m = mod.GetModifiedMaterial(m);
+            // Read for every graphic every frame: walk the components in place, no array.
+            var components = SceneObject.ComponentList;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is IMaterialModifier mod and Component { IsDestroyed: false, IsActiveAndEnabled: true }) m = mod.GetModifiedMaterial(m);
             return m;
         }
     }
@@ -166,9 +168,12 @@ public abstract class Graphic : Component, IRectChangedHandler
         bool groupsDone = false;
         for (var t = Transform; t != null; t = t.Parent)
         {
-            foreach (var comp in t.SceneObject.GetComponents<Component>())
+            // Every graphic under the pointer, every frame: the components in place, no array.
+            var components = t.SceneObject.ComponentList;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (!comp.IsActiveAndEnabled) continue;
+                var comp = components[i];
+                if (comp.IsDestroyed || !comp.IsActiveAndEnabled) continue;
                 if (comp is CanvasGroup g && !groupsDone)
                 {
                     if (!g.BlocksRaycasts) return false;

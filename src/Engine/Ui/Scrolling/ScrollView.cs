@@ -123,7 +123,9 @@ public sealed class ScrollView : Component, IInitialiseDragHandler, IBeginDragHa
         var toView = Content.Transform.LocalToWorld * view.Transform.WorldToLocal;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var c in Content.GetLocalCorners())
+        Span<Vector3> corners = stackalloc Vector3[4];
+        Content.GetLocalCorners(corners);
+        foreach (var c in corners)
         {
             var p = Vector3.Transform(c, toView);
             min = Vector2.Min(min, new Vector2(p.X, p.Y));

@@ -31,8 +31,10 @@ public partial class AudioMixerManager : SingletonBehaviour<AudioMixerManager>
     protected override void OnCreated()
     {
         base.OnCreated();
-        SetSFXVolume(StoredSettings.GetFloat(k_bootSFXVolumeKey, 1f));
-        SetMusicVolume(StoredSettings.GetFloat(k_bootMusicVolumeKey, 1f));
+        SFXVolume = Volume(StoredSettings.GetFloat(k_bootSFXVolumeKey, 1f), k_sfxVolumeParameter) ?? 1f;
+        MusicVolume = Volume(StoredSettings.GetFloat(k_bootMusicVolumeKey, 1f), k_musicVolumeParameter) ?? 1f;
+        ApplyVolume(k_sfxVolumeParameter, SFXVolume);
+        ApplyVolume(k_musicVolumeParameter, MusicVolume);
     }
 
     protected override void OnStart()
@@ -44,24 +46,24 @@ public partial class AudioMixerManager : SingletonBehaviour<AudioMixerManager>
 
     public void SetSFXVolume(float normalisedVolume)
     {
-        if (!IsVolume(normalisedVolume, k_sfxVolumeParameter))
+        if (Volume(normalisedVolume, k_sfxVolumeParameter) is not float volume)
         {
             return;
         }
-        SFXVolume = Math.Clamp(normalisedVolume, 0f, 1f);
-        ApplyVolume(k_sfxVolumeParameter, SFXVolume);
-        StoredSettings.SetFloat(k_bootSFXVolumeKey, SFXVolume);
+        SFXVolume = volume;
+        ApplyVolume(k_sfxVolumeParameter, volume);
+        StoredSettings.SetFloat(k_bootSFXVolumeKey, volume);
     }
 
     public void SetMusicVolume(float normalisedVolume)
     {
-        if (!IsVolume(normalisedVolume, k_musicVolumeParameter))
+        if (Volume(normalisedVolume, k_musicVolumeParameter) is not float volume)
         {
             return;
         }
-        MusicVolume = Math.Clamp(normalisedVolume, 0f, 1f);
-        ApplyVolume(k_musicVolumeParameter, MusicVolume);
-        StoredSettings.SetFloat(k_bootMusicVolumeKey, MusicVolume);
+        MusicVolume = volume;
+        ApplyVolume(k_musicVolumeParameter, volume);
+        StoredSettings.SetFloat(k_bootMusicVolumeKey, volume);
     }
 
     /// <summary>Blends the mixer to the named snapshot alone over the time in seconds.</summary>
@@ -96,14 +98,14 @@ public partial class AudioMixerManager : SingletonBehaviour<AudioMixerManager>
         m_mixer?.SetFloat(parameter, AudioUtils.NormalisedToDB(normalisedVolume));
     }
 
-    /// <summary>A damaged stored value or a broken slider must not silence or corrupt a whole group.</summary>
-    private static bool IsVolume(float value, string parameter)
+    /// <summary>The volume clamped to 0..1; none, logged, when it is not a number (a damaged stored value must not silence a group).</summary>
+    private static float? Volume(float value, string parameter)
     {
         if (float.IsFinite(value))
         {
-            return true;
+            return Math.Clamp(value, 0f, 1f);
         }
         Debug.LogError("AudioMixerManager: " + parameter + " of " + value + " ignored");
-        return false;
+        return null;
     }
 }

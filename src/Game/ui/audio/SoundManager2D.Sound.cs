@@ -17,7 +17,8 @@ public partial class SoundManager2D
         public float m_debounceTime;
         public bool m_bypassReverbZones;
         public bool m_bypassEffects;
-        public float m_lastPlayTime;
+        /// <summary>Game time of the last accepted play; none yet at start, so a first play is never debounced.</summary>
+        public float m_lastPlayTime = float.NegativeInfinity;
         public AudioMixerGroup? m_mixerGroup;
     }
 }

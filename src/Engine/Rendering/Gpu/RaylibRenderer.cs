@@ -38,8 +38,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var registry = runtime.Service<RenderRegistry>();
         var scene = runtime.Service<SceneRenderer>();
         scene.Gpu = gpu;
-        var cameras = registry.Cameras.Where(static c => c.IsActiveAndEnabled).ToArray();
-        var background = cameras.Length > 0 ? cameras[0].ClearColour : Colour.Black;
+        var first = FirstActive(registry.Cameras);
+        var background = first?.ClearColour ?? Colour.Black;
         RL.ClearBackground(ToColor(background));
         var (screenWidth, screenHeight) = gpu.ScreenSize;
         var scaled = m_scaled.For(screenWidth, screenHeight, runtime.Service<QualityRecord>().RenderScale);
@@ -60,11 +60,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         gpu.Bind(null);
         if (scaled is not null) gpu.StretchToScreen(scaled);
 
-        var main = Camera.Main ?? cameras.FirstOrDefault();
+        var main = Camera.Main ?? first;
         if (main is not null)
         {
-            foreach (var label in registry.Labels)
+            // By index: the registry's lists are interfaces, whose enumerators would be garbage every frame.
+            var labels = registry.Labels;
+            for (var i = 0; i < labels.Count; i++)
             {
+                var label = labels[i];
                 if (!label.IsActiveAndEnabled || string.IsNullOrEmpty(label.Text)) continue;
                 var p = main.WorldToScreenPoint(label.Transform.Position);
                 if (p.Z <= 0f) continue;
@@ -72,11 +75,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 RL.DrawText(label.Text, (int)p.X - width / 2, (int)p.Y - label.FontSize / 2, label.FontSize, ToColor(label.Colour));
             }
         }
-        foreach (var text in registry.Texts)
+        var texts = registry.Texts;
+        for (var i = 0; i < texts.Count; i++)
         {
+            var text = texts[i];
             if (!text.IsActiveAndEnabled || string.IsNullOrEmpty(text.Text)) continue;
             RL.DrawText(text.Text, (int)text.Position.X, (int)text.Position.Y, text.FontSize, ToColor(text.Colour));
         }
+    }
+
+    private static Camera? FirstActive(IReadOnlyList<Camera> cameras)
+    {
+        for (var i = 0; i < cameras.Count; i++)
+            if (cameras[i].IsActiveAndEnabled) return cameras[i];
+        return null;
     }
 
     private static Color ToColor(Colour c)

@@ -1,8 +1,9 @@
 namespace Kerbside.Engine.Rendering;
 
 /// <summary>
-/// A named program with the properties it reads. The built-in shaders (see <see cref="BuiltinShaders"/>)
-/// are registered on first use; game code finds them by name ("Kerbside/CarPaint_CubeMap").
+/// A named program with the properties it reads. The engine's own shaders (see <see cref="BuiltinShaders"/>)
+/// are registered on first use, content registers its own (with their GPU programs in
+/// <see cref="ShaderPrograms"/>); game code finds them by name ("Kerbside/CarPaint_CubeMap").
 /// </summary>
 public sealed class Shader
 {
@@ -44,6 +45,13 @@ public sealed class Shader
     {
         ArgumentNullException.ThrowIfNull(shader);
         return Registration.Put(s_shaders, s_shaders, shader.Name, shader);
+    }
+
+    /// <summary>Whether a shader of that name exists (the engine's own count), without logging.</summary>
+    public static bool IsRegistered(string name)
+    {
+        BuiltinShaders.EnsureRegistered();
+        return s_shaders.ContainsKey(name);
     }
 
     /// <summary>The shader of that name, or null (logged) when none exists.</summary>

@@ -1,0 +1,115 @@
+namespace Kerbside.Engine.Rendering;
+
+/// <summary>
+/// GLSL 330 pieces for programs registered through <see cref="ShaderPrograms"/>. Positions, normals
+/// and directions arrive in the engine's left-handed world axes (the mirror to the GPU's axes is
+/// folded into the view matrix). Every mesh draw sets mvp, matModel and matNormal, colDiffuse (the
+/// material's "_Color"), texture0 and texST (its "_MainTex" and that texture's scale and offset),
+/// and receiveShadows; the shader's own properties reach the uniforms they name.
+/// </summary>
+public static class ShaderChunks
+{
+    /// <summary>
+    /// The vertex stage of every mesh program. Its outputs: fragPos and fragNormal (engine world
+    /// space), fragUv (the main texture's scale and offset applied), fragRawUv, fragColour.
+    /// </summary>
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 texST;
+        out vec3 fragPos;
+        out vec2 fragUv;
+        out vec2 fragRawUv;
+        out vec3 fragNormal;
+        out vec4 fragColour;
+        void main()
+        {
+            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragRawUv = vertexTexCoord;
+            fragUv = vertexTexCoord * texST.xy + texST.zw;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragColour = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Light, shadow and fog for lit programs: shade(albedo, normal, position) lights a surface with
+    /// the sun, the ambient light and the shadow map; applyFog(colour, position) fogs it. Fed by the
+    /// renderer each view (lightDir, lightColour, ambient, cameraPos, fogColour, fogRange, lightVP,
+    /// shadowStrength, shadowMap) and each draw (receiveShadows).
+    /// </summary>
+    public const string Lighting = """
+        uniform vec3 lightDir;
+        uniform vec3 lightColour;
+        uniform vec3 ambient;
+        uniform vec3 cameraPos;
+        uniform vec4 fogColour;
+        uniform vec2 fogRange;
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform float shadowStrength;
+        uniform float receiveShadows;
+        float unpackDepth(vec4 c) { return dot(c, vec4(1.0, 1.0 / 255.0, 1.0 / 65025.0, 1.0 / 16581375.0)); }
+        float shadowFactor(vec3 p)
+        {
+            if (receiveShadows < 0.5 || shadowStrength <= 0.0) return 1.0;
+            vec4 l = lightVP * vec4(p, 1.0);
+            vec3 n = l.xyz / l.w * 0.5 + 0.5;
+            if (n.x <= 0.0 || n.x >= 1.0 || n.y <= 0.0 || n.y >= 1.0 || n.z >= 1.0) return 1.0;
+            vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += (n.z - 0.003 > unpackDepth(texture(shadowMap, n.xy + vec2(x, y) * texel))) ? 0.0 : 1.0;
+            return 1.0 - shadowStrength * (1.0 - lit / 9.0);
+        }
+        vec3 applyFog(vec3 c, vec3 p)
+        {
+            if (fogColour.a < 0.5) return c;
+            float f = clamp((length(p - cameraPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            return mix(c, fogColour.rgb, f);
+        }
+        vec3 shade(vec3 albedo, vec3 n, vec3 p)
+        {
+            float ndl = max(dot(n, -lightDir), 0.0);
+            return albedo * (ambient + lightColour * ndl * shadowFactor(p));
+        }
+        """;
+
+    /// <summary>
+    /// Reflection lookups, after <see cref="Lighting"/>: reflectedLight(normal, view direction) reads
+    /// the cube map "cubeMap" by direction, or with CUBE undefined the upward sphere capture
+    /// "sphereMap". Declares reflectStrength, metallic, smoothness and skyColour (the last fed by
+    /// the renderer each view).
+    /// </summary>
+    public const string Reflection = """
+        uniform samplerCube cubeMap;
+        uniform sampler2D sphereMap;
+        uniform float reflectStrength;
+        uniform float metallic;
+        uniform float smoothness;
+        uniform vec3 skyColour;
+        vec3 sphereLookup(vec3 r)
+        {
+            // The sphere capture looks straight up with a 150 degree view, its picture's up towards −z.
+            vec2 p = vec2(r.x, -r.z) / max(r.y, 0.05) / 3.7320508;
+            return texture(sphereMap, clamp(0.5 + 0.5 * p, 0.0, 1.0)).rgb;
+        }
+        vec3 reflectedLight(vec3 n, vec3 v)
+        {
+            vec3 r = reflect(v, n);
+            #ifdef CUBE
+            return texture(cubeMap, r).rgb;
+            #else
+            return sphereLookup(r);
+            #endif
+        }
+        """;
+}
