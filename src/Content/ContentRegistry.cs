@@ -12,10 +12,10 @@ public static class ContentRegistry
         Physics.PhysicsLayers.Register();
         Publisher.PublisherTemplates.Register();
         Boot.GameTemplates.Register();
-        World.WorldScene.Register();
         Vehicles.VehicleTemplates.Register();
         Audio.EngineSoundTemplates.Register();
         // Content's scenes are the methods marked with [SceneBuilder] (the demo among them).
         SceneManager.RegisterMarked(typeof(ContentRegistry).Assembly);
+        World.WorldScene.Register();
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
+using Kerbside.Content.Vehicles;
 using static Kerbside.Content.World.CityLayout;
 
 namespace Kerbside.Content.World;
@@ -41,6 +42,7 @@ public sealed class CityBuilder
     private readonly int m_drivable;
     private readonly int m_solid;
     private SceneObject? m_collision;
+    private readonly Dictionary<(int Chunk, int Layer, PhysicsMaterial? Material), (List<Vector3> Vertices, List<int> Indices)> m_solids = new();
 
     public CityBuilder(CityLayout layout)
     {
@@ -49,7 +51,7 @@ public sealed class CityBuilder
         {
             for (int r = 0; r < ChunkCount; r++)
             {
-                m_chunks[c, r] = new CityChunk(c, r);
+                m_chunks[c, r] = new CityChunk(c, r) { Index = c * ChunkCount + r };
             }
         }
         m_drivable = Layers.NameToLayer("DrivableCollision");
@@ -105,6 +107,7 @@ public sealed class CityBuilder
         LakeBridge(m_layout.Named["Lake"]);
         ShopSign(m_layout.ClothesShop, "CLOTHES", new Colour32(40, 90, 170));
 
+        BuildColliders();
         var materials = new CityMaterials();
         var chunks = new SceneObject("City Chunks");
         chunks.Transform.SetParent(root.Transform, keepWorldPose: false);
@@ -145,7 +148,55 @@ public sealed class CityBuilder
         }
     }
 
-    private void Solid(string name, Vector3 centre, Vector3 size, int layer, float yaw = 0f)
+    /// <summary>
+    /// A solid box of the city, gathered with the others of its chunk and layer into one static triangle
+    /// mesh: a few dozen colliders for the whole city instead of thousands.
+    /// </summary>
+    private void Solid(string name, Vector3 centre, Vector3 size, int layer, float yaw = 0f, PhysicsMaterial? material = null)
+    {
+        _ = name;
+        CityChunk chunk = ChunkAt(centre.X, centre.Z);
+        // Drivable ground is pavement unless said otherwise; solid obstacles carry no ground material.
+        material ??= layer == m_drivable ? GroundMaterials.Pavement : null;
+        if (!m_solids.TryGetValue((chunk.Index, layer, material), out var soup))
+        {
+            soup = (new List<Vector3>(), new List<int>());
+            m_solids[(chunk.Index, layer, material)] = soup;
+        }
+        Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        int first = soup.Vertices.Count;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f) * size;
+            soup.Vertices.Add(centre + Vector3.Transform(corner, turn));
+        }
+        foreach (int index in s_boxTriangles)
+        {
+            soup.Indices.Add(first + index);
+        }
+    }
+
+    private static readonly int[] s_boxTriangles =
+    [
+        0, 2, 3, 0, 3, 1, 4, 5, 7, 4, 7, 6, 0, 1, 5, 0, 5, 4,
+        2, 6, 7, 2, 7, 3, 0, 4, 6, 0, 6, 2, 1, 3, 7, 1, 7, 5,
+    ];
+
+    private void BuildColliders()
+    {
+        foreach (((int chunk, int layer, PhysicsMaterial? material), (List<Vector3> vertices, List<int> indices)) in m_solids)
+        {
+            var shape = new SceneObject("Collision " + chunk + " " + Layers.LayerToName(layer) + " " + material?.Name) { Layer = layer };
+            shape.Transform.SetParent(m_collision!.Transform, keepWorldPose: false);
+            var collider = shape.AddComponent<MeshCollider>();
+            collider.Mesh = new TriangleMesh(vertices, indices);
+            collider.Material = material;
+        }
+        m_solids.Clear();
+    }
+
+    /// <summary>A box collider of its own, for the few large pieces (the ground, the world's edge).</summary>
+    private void BoxSolid(string name, Vector3 centre, Vector3 size, int layer, float yaw = 0f, PhysicsMaterial? material = null)
     {
         var shape = new SceneObject(name) { Layer = layer };
         shape.Transform.SetParent(m_collision!.Transform, keepWorldPose: false);
@@ -154,7 +205,9 @@ public sealed class CityBuilder
         {
             shape.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
         }
-        shape.AddComponent<BoxCollider>().Size = size;
+        var box = shape.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Material = material;
     }
 
     private void Ground()
@@ -168,7 +221,9 @@ public sealed class CityBuilder
         FlatAcross(-w, -w, w, HarbourSouthZ, 0f, s_grass);
         FlatAcross(-w, HarbourSouthZ, -g, -g, 0f, s_grass);
         FlatAcross(HarbourEastX, HarbourSouthZ, w, -g, 0f, s_grass);
-        Solid("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(2f * w + 40f, 1f, 2f * w + 40f), m_drivable);
+        // Grass everywhere a centimetre down, the grid's asphalt over it; the ring and connectors stand proud of both.
+        BoxSolid("Grass", new Vector3(0f, -0.51f, 0f), new Vector3(2f * w + 40f, 1f, 2f * w + 40f), m_drivable, material: GroundMaterials.Grass);
+        BoxSolid("Streets", new Vector3(0f, -0.5f, 0f), new Vector3(2f * g, 1f, 2f * g), m_drivable, material: GroundMaterials.Road);
         // A low wall round the world's edge keeps cars on the map.
         foreach ((Vector3 c, Vector3 s) in new[]
         {
@@ -176,7 +231,7 @@ public sealed class CityBuilder
             (new Vector3(w, 1f, 0f), new Vector3(1f, 2f, 2f * w)), (new Vector3(-w, 1f, 0f), new Vector3(1f, 2f, 2f * w)),
         })
         {
-            Solid("Edge", c, s, m_solid);
+            BoxSolid("Edge", c, s, m_solid);
         }
     }
 
@@ -252,7 +307,12 @@ public sealed class CityBuilder
                 break;
         }
         Solid("Block " + block.Column + "," + block.Row, new Vector3(block.Centre.X, KerbHeight / 2f, block.Centre.Z),
-            new Vector3(block.MaxX - block.MinX, KerbHeight, block.MaxZ - block.MinZ), m_drivable);
+            new Vector3(block.MaxX - block.MinX, KerbHeight, block.MaxZ - block.MinZ), m_drivable, material: block.Use switch
+            {
+                BlockUse.Park or BlockUse.Lake => GroundMaterials.Grass,
+                BlockUse.Parking => GroundMaterials.Road,
+                _ => GroundMaterials.Pavement,
+            });
     }
 
     private void ParkPaths(Block block, Colour32 grass)
@@ -341,7 +401,7 @@ public sealed class CityBuilder
             Vector3 h = side * (AvenueWidth / 2f);
             Vector3 up = new(0, RingSurface, 0);
             Quad(chunk.BaseMesh, a - h + up, b - h + up, b + h + up, a + h + up, s_asphalt);
-            Solid("Connector", mid + new Vector3(0f, RingSurface - 0.5f, 0f), Abs(dir * (ringInner - edge) + side * AvenueWidth) + new Vector3(0f, 1f, 0f), m_drivable);
+            Solid("Connector", mid + new Vector3(0f, RingSurface - 0.5f, 0f), Abs(dir * (ringInner - edge) + side * AvenueWidth) + new Vector3(0f, 1f, 0f), m_drivable, material: GroundMaterials.Road);
             Segment(a + dir * 2f, b - dir * 2f, AvenueWidth, RingSurface, crossings: false);
         }
     }
@@ -456,7 +516,7 @@ public sealed class CityBuilder
             }
             Vector3 dir = b - a;
             float length = dir.Length();
-            Solid("Ring", mid + new Vector3(0f, y - 0.5f, 0f), new Vector3(RingWidth, 1f, length + 1f), m_drivable, MathF.Atan2(dir.X, dir.Z));
+            Solid("Ring", mid + new Vector3(0f, y - 0.5f, 0f), new Vector3(RingWidth, 1f, length + 1f), m_drivable, MathF.Atan2(dir.X, dir.Z), GroundMaterials.Road);
             // Lamps on both shoulders every other segment.
             if (i % 3 == 0)
             {

@@ -20,6 +20,9 @@ public sealed class CityChunk
     public readonly List<MeshRenderer> Near = new();
     public readonly List<MeshRenderer> FarOnly = new();
 
+    /// <summary>The chunk's place in its grid's list.</summary>
+    public int Index { get; set; }
+
     public CityChunk(int column, int row)
     {
         Column = column;
@@ -50,8 +53,9 @@ public sealed class CityChunk
     {
         var root = new SceneObject("Chunk " + Column + "," + Row);
         root.Transform.SetParent(parent, keepWorldPose: false);
-        Add(root, BaseMesh, materials.Palette, Far, ShadowCasting.On);
+        // Facades first: drawn before the ground and kerbs they hide, they save the fill behind them.
         Add(root, FacadeMesh, materials.Facade, Far, ShadowCasting.On);
+        Add(root, BaseMesh, materials.Palette, Far, ShadowCasting.On);
         Add(root, DetailMesh, materials.Palette, Near, ShadowCasting.On);
         Add(root, GlowMesh, materials.Glow, Near, ShadowCasting.Off);
         Add(root, CrownMesh, materials.Palette, FarOnly, ShadowCasting.Off);

@@ -7,7 +7,9 @@ namespace Kerbside.Content.World;
 /// Culls the city by chunk: once a frame, from the main camera's position, each chunk shows its details
 /// within <see cref="NearDistance"/>, only its base and facades out to <see cref="FarDistance"/>
 /// (where the fog has closed), and nothing beyond. Renderers change state only when their band changes,
-/// so a still camera costs one distance per chunk.
+/// so a still camera costs one distance per chunk. When the camera enters another chunk, the chunks are
+/// switched on again nearest first: the renderer draws in the order renderers were enabled, so near
+/// buildings fill the depth buffer before the far ones behind them are drawn.
 /// </summary>
 public sealed class CityChunkGrid : Component
 {
@@ -19,11 +21,13 @@ public sealed class CityChunkGrid : Component
         Hidden,
     }
 
-    public float NearDistance = 230f;
-    public float FarDistance = 760f;
+    public float NearDistance = 190f;
+    public float FarDistance = 700f;
 
     private readonly List<CityChunk> m_chunks = new();
+    private readonly List<CityChunk> m_order = new();
     private Band[] m_bands = Array.Empty<Band>();
+    private (int Column, int Row) m_cameraChunk = (-1, -1);
 
     /// <summary>The chunks shown near, far and hidden after the last update (for statistics and tests).</summary>
     public (int Near, int Far, int Hidden) Counts { get; private set; }
@@ -34,7 +38,14 @@ public sealed class CityChunkGrid : Component
     {
         m_chunks.Clear();
         m_chunks.AddRange(chunks);
+        for (int i = 0; i < m_chunks.Count; i++)
+        {
+            m_chunks[i].Index = i;
+        }
         m_bands = new Band[m_chunks.Count];
+        m_order.Clear();
+        m_order.AddRange(m_chunks);
+        m_cameraChunk = (-1, -1);
     }
 
     protected override void OnStart() => Refresh();
@@ -54,10 +65,16 @@ public sealed class CityChunkGrid : Component
 
     public void Refresh(float x, float z)
     {
-        int near = 0, far = 0, hidden = 0;
-        for (int i = 0; i < m_chunks.Count; i++)
+        var at = ((int)MathF.Floor((x - CityBuilder.Origin) / CityBuilder.ChunkSize), (int)MathF.Floor((z - CityBuilder.Origin) / CityBuilder.ChunkSize));
+        if (at != m_cameraChunk)
         {
-            CityChunk chunk = m_chunks[i];
+            m_cameraChunk = at;
+            Reorder(x, z);
+        }
+        int near = 0, far = 0, hidden = 0;
+        foreach (CityChunk chunk in m_order)
+        {
+            int i = chunk.Index;
             float distance = chunk.DistanceTo(x, z);
             Band band = distance <= NearDistance ? Band.Near : distance <= FarDistance ? Band.Far : Band.Hidden;
             switch (band)
@@ -76,6 +93,19 @@ public sealed class CityChunkGrid : Component
             Show(chunk.FarOnly, band == Band.Far);
         }
         Counts = (near, far, hidden);
+    }
+
+    /// <summary>Switches every chunk off, then lets the next pass switch them on again nearest first.</summary>
+    private void Reorder(float x, float z)
+    {
+        m_order.Sort((a, b) => a.DistanceTo(x, z).CompareTo(b.DistanceTo(x, z)));
+        foreach (CityChunk chunk in m_chunks)
+        {
+            Show(chunk.Far, false);
+            Show(chunk.Near, false);
+            Show(chunk.FarOnly, false);
+        }
+        Array.Fill(m_bands, Band.Hidden);
     }
 
     private static void Show(List<MeshRenderer> renderers, bool on)

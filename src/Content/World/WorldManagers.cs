@@ -7,8 +7,8 @@ namespace Kerbside.Content.World;
 
 /// <summary>
 /// What the world brings for the world load and the player in it: the local player coordinator, the car
-/// replication manager, the activity managers the load waits for and initialises, the cars' ground and
-/// collision tables, the keyboard driving controls of the local car and the main camera that follows it.
+/// replication manager, the activity managers the load waits for and initialises, the cars' collision
+/// table, the keyboard driving controls of the local car and the main camera that follows it.
 /// </summary>
 public static class WorldManagers
 {
@@ -20,7 +20,6 @@ public static class WorldManagers
         managers.AddComponent<VehicleTradeMeetManager>();
         managers.AddComponent<TimeTrialManager>();
         managers.AddComponent<RaceRouteManager>();
-        GroundMaterials.AddManager(managers);
         managers.AddComponent<CollisionManager>();
 
         var controls = new SceneObject("Driving Controls");

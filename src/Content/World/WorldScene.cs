@@ -44,13 +44,13 @@ public static class WorldScene
     /// <summary>Builds the world into the active scene; returns the city's root.</summary>
     public static SceneObject Build()
     {
-        // The physics system names the layers the city's colliders go on.
-        _ = PhysicsSystem.Current;
         CityLayout layout = Layout;
         SceneObject city = new CityBuilder(layout).Build();
         Lighting();
 
         var managers = new SceneObject("World Managers");
+        // How the wheels take the city's grounds: road, pavement, grass, kerb.
+        Vehicles.GroundMaterials.AddManager(managers);
         managers.AddComponent<WorldController>();
         managers.AddComponent<PointActivityManager>();
         WorldManagers.Add(managers);
@@ -71,7 +71,8 @@ public static class WorldScene
         SceneLighting.ShadowDistance = 55f;
         var sun = new SceneObject("Sun");
         sun.Transform.LookAt(new Vector3(-0.42f, -1f, 0.55f), Vector3.UnitY);
-        sun.AddComponent<Light>();
+        // Shadows that darken, not blacken: the sky's light still reaches the shaded side of a street.
+        sun.AddComponent<Light>().ShadowStrength = 0.6f;
         var settings = sun.AddComponent<SetLightSettingsOnLoad>();
         settings.m_color = new Colour(1f, 0.95f, 0.86f);
         settings.m_intensity = 1.1f;
@@ -98,12 +99,7 @@ public static class WorldScene
         var point = new SceneObject(name) { Tag = SpawnPointTag };
         point.Transform.SetParent(root.Transform, keepWorldPose: false);
         point.Transform.SetPositionAndRotation(position, Rotations.LookRotation(forward, Vector3.UnitY));
-        // The cars' own marker, when the vehicle code has one; the name and tag find the point either way.
-        Type? marker = Type.GetType("VehicleSpawnPoint, Kerbside.Game");
-        if (marker != null && typeof(Component).IsAssignableFrom(marker))
-        {
-            point.AddComponent(marker);
-        }
+        point.AddComponent<VehicleSpawnPoint>();
     }
 
     private static void Places(CityLayout layout)

@@ -36,6 +36,7 @@ public sealed class CityWindowTests : IDisposable
     public void From_the_driving_camera_the_city_has_sky_skyline_and_street()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
+        using var layers = Kerbside.Content.Physics.PhysicsLayers.Register();
         using var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
         WorldScene.Build();
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
