@@ -50,10 +50,10 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
-    public async Task The_desktop_runs_60_frames_and_writes_a_screenshot_of_a_real_scene()
+    public async Task The_desktop_runs_60_frames_of_the_demo_and_writes_a_screenshot_of_a_real_scene()
     {
         var shot = Path.Combine(m_dir, "shot.png");
-        var (exitCode, output) = await RunDesktop("--frames", "60", "--screenshot", shot, "--data", Path.Combine(m_dir, "data"));
+        var (exitCode, output) = await RunDesktop("--demo", "--frames", "60", "--screenshot", shot, "--data", Path.Combine(m_dir, "data"));
         Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
 
         var image = PngImage.Read(shot);

@@ -59,6 +59,9 @@ public partial class GameManager : Component
     /// <summary>How many reboots have started this run (the loading screen and tests read it).</summary>
     public int RebootCount { get; private set; }
 
+    /// <summary>Real time since start-up of the last re-login attempt (-1000 before the first).</summary>
+    public float LastReloginTime => m_lastTransactionFailedTime;
+
     public void SetLevel(eScene level) => m_scene = level;
 
     public void SetWorldSceneName(string name) => m_worldSceneName = name;
