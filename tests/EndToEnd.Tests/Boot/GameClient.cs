@@ -48,12 +48,13 @@ internal sealed class GameClient : IDisposable
 
     public static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("no game manager yet");
 
-    /// <summary>The world is loaded, the flow has entered it, the loading screen is gone and the player sits in a car.</summary>
+    /// <summary>The world is loaded, the flow has entered it, the loading screen and the wipe are gone, the HUD is up and the player sits in a car.</summary>
     public static bool InWorld =>
         GameManager.Instance is { CurrentLevel: GameManager.eScene.WORLD, IsLoading: false }
         && FEFlowController.Instance is { } flow && flow.IsAtState(GameFlows.InWorld, "")
         && WorldNetController.Instance?.LocalPlayerVehicle != null
-        && FEScreenManager.Instance is { } screens && !screens.IsScreenOnStack(GameManager.k_loadingScreen, true);
+        && FEScreenManager.Instance is { } screens && !screens.IsScreenOnStack(GameManager.k_loadingScreen, true)
+        && screens.IsScreenOnStack(GameFlows.WorldHud, true) && !screens.IsScreenOnStack(GameFlows.WipeScreen, true);
 
     public static bool ScreenShown(string screen) => FEScreenManager.Instance is { } screens && screens.IsScreenOnStack(screen, true);
 
