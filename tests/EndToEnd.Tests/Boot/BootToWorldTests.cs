@@ -102,7 +102,6 @@ public sealed class BootToWorldTests : IDisposable
         Assert.NotSame(firstProfile, PlayerData.Instance);
 
         using (ExpectLog.Error("noSuchHandler", optional: true))
-        using (ExpectLog.Error("PrepareToLoadLevel called twice", optional: true))
         {
             // Strikes while the world is loading: the reboot stops the load and must not wait for it for ever.
             Fail();

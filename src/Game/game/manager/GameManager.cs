@@ -252,17 +252,28 @@ public partial class GameManager : Component
     /// </summary>
     public void OpenURL(string? json, TransactionLogic? logic)
     {
-        string url = (json ?? "").Trim();
-        if (url.StartsWith('"') && Json.Deserialize(url) is string quoted)
-        {
-            url = quoted;
-        }
-        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!TryGetOpenableUrl(json, out string url))
         {
             Debug.LogWarning("GameManager: OpenURL dropped '" + url + "': only absolute http and https addresses are opened");
             return;
         }
-        UrlOpener.Open(uri.AbsoluteUri);
+        UrlOpener.Open(url);
+    }
+
+    /// <summary>The command's address (its text, or the JSON string it holds), and whether it is an absolute http or https address.</summary>
+    public static bool TryGetOpenableUrl(string? json, out string url)
+    {
+        url = (json ?? "").Trim();
+        if (url.StartsWith('"') && Json.Deserialize(url) is string quoted)
+        {
+            url = quoted.Trim();
+        }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Host.Length == 0)
+        {
+            return false;
+        }
+        url = uri.AbsoluteUri;
+        return true;
     }
 
     private void TransactionFailedCallback(TransactionLogic? logic, string? response)
