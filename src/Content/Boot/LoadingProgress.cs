@@ -65,12 +65,12 @@ public sealed class LoadingProgress : Component
     {
         BootGame? boot = BootGame.Instance;
         GameManager? game = GameManager.Instance;
-        if (game != null && game.CurrentLevel == GameManager.eScene.WORLD)
+        if (game != null && game.CurrentLevel == GameManager.eScene.WORLD && !game.IsRebooting)
         {
             target = BootShare + (1f - BootShare) * game.WorldLoadFraction;
             return ScreenKit.Say("TEXT_Boot_LoadingCity", "Loading the city");
         }
-        if (game != null && game.RebootCount > 0 && game.CurrentLevel == GameManager.eScene.LOGIN)
+        if (game != null && (game.IsRebooting || (game.RebootCount > 0 && game.CurrentLevel == GameManager.eScene.LOGIN)))
         {
             target = game.IsLoading ? 0.2f : 0.45f;
             return ScreenKit.Say("TEXT_Boot_Rebooting", "Reconnecting");

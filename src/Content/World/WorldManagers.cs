@@ -1,7 +1,5 @@
-using System.Numerics;
 using Kerbside.Content.Vehicles;
 using Kerbside.Engine;
-using Kerbside.Engine.Rendering;
 
 namespace Kerbside.Content.World;
 
@@ -44,14 +42,7 @@ public static class WorldManagers
         keys.Bind(buttons.m_handbrakeButton, Key.Space);
         keys.Bind(buttons.m_gearUpButton, Key.LeftShift, Key.RightShift);
 
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.Position = new Vector3(0f, 40f, -60f);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.Near = 0.3f;
-        camera.Far = 900f;
-        camera.ClearMode = CameraClearMode.Sky;
-        cameraObject.AddComponent<Kerbside.Engine.Audio.AudioListener>();
-        cameraObject.AddComponent<FollowLocalPlayerCar>();
+        // The main camera comes with the player's car, so a world looked at without a player keeps its own cameras.
+        managers.AddComponent<FollowLocalPlayerCar>();
     }
 }

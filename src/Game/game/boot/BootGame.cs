@@ -124,7 +124,7 @@ public class BootGame : Component
         Status = "TEXT_Boot_Connecting";
         while (true)
         {
-            ServerController server = ServerController.Instance!;
+            ServerController? server = ServerController.Instance;
             ConnectionTests++;
             if (server != null && server.IsConnected)
             {

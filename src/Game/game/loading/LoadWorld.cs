@@ -12,7 +12,7 @@ public class LoadWorld : StateMachineAction
     protected override void OnUpdate()
     {
         GameManager? game = GameManager.Instance;
-        if (game == null || game.IsLoading)
+        if (game == null || game.IsLoading || game.IsRebooting)
         {
             return;
         }

@@ -51,6 +51,9 @@ public partial class GameManager : Component
 
     public bool IsLoading => m_isLoading;
 
+    /// <summary>True from a failure until the re-login is submitted: the world about to be unloaded is not to be set up.</summary>
+    public bool IsRebooting { get; private set; }
+
     public string WorldSceneName => m_worldSceneName;
 
     /// <summary>The load-time stamps of every level load of the run.</summary>
@@ -297,6 +300,7 @@ public partial class GameManager : Component
         // and the reboot's own level preparation would wait for it for ever.
         StopAllRoutines();
         m_isLoading = false;
+        IsRebooting = true;
         RebootCount++;
         StartRoutine(TransactionFailedCo(transactionId));
     }
@@ -373,6 +377,7 @@ public partial class GameManager : Component
             yield return WaitForRealtimeSeconds.Run(k_reloginDebounceSeconds - elapsed);
         }
         m_lastTransactionFailedTime = Time.RealTimeSinceStartup;
+        IsRebooting = false;
         AttemptLogin();
     }
 
