@@ -12,6 +12,7 @@ public static class ContentRegistry
         Physics.PhysicsLayers.Register();
         Publisher.PublisherTemplates.Register();
         Boot.GameTemplates.Register();
+        KV.FEStateMachineActions.Register();
         Vehicles.VehicleTemplates.Register();
         Audio.EngineSoundTemplates.Register();
         // Content's scenes are the methods marked with [SceneBuilder] (the demo among them).

@@ -117,13 +117,13 @@ internal static class Schema
         CREATE INDEX players_name_key ON players(name_key) WHERE name_key <> '';
         """,
         """
-        CREATE TABLE world_levels (
+        CREATE TABLE IF NOT EXISTS world_levels (
             player_id INTEGER NOT NULL REFERENCES players(id) ON DELETE CASCADE,
             activity_id INTEGER NOT NULL,
             level INTEGER NOT NULL,
             PRIMARY KEY (player_id, activity_id)
         );
-        CREATE TABLE world_progress (
+        CREATE TABLE IF NOT EXISTS world_progress (
             player_id INTEGER PRIMARY KEY REFERENCES players(id) ON DELETE CASCADE,
             ladder_level INTEGER NOT NULL DEFAULT 0
         );

@@ -26,10 +26,13 @@ public static class DriveScene
         new SceneObject("Drive Setup").AddComponent<StartAction>().Action = () => Setup(table, parts);
     }
 
-    private static void Setup(VehicleParams table, DriveTestScene.Parts parts)
+    private static void Setup(VehicleParams table, DriveTestScene.Parts parts) => DriveFrom(table, parts.Spawn, parts.Camera);
+
+    /// <summary>Puts the table's tutorial car at the spawn point as the local player's car, with keyboard controls, its sound and a chase camera.</summary>
+    internal static void DriveFrom(VehicleParams table, VehicleSpawnPoint spawn, Camera camera)
     {
         var definition = table.GetDefinition(table.m_tutorialVehicle.m_defId) ?? table.m_definitions![0];
-        var car = DriveTestScene.SpawnCar(definition.m_template, parts.Spawn);
+        var car = DriveTestScene.SpawnCar(definition.m_template, spawn);
         car.InitHandling(definition, new int[6]);
         car.SceneObject.AddComponent<VehicleAudio>().Init(definition.m_engineAudio);
         car.GetComponent<VehicleCollision>()?.SetLocal(true);
@@ -59,8 +62,8 @@ public static class DriveScene
         keys.Bind(controls.m_handbrakeButton, Key.Space);
         keys.Bind(controls.m_gearUpButton, Key.LeftShift, Key.RightShift);
 
-        parts.Camera.Transform.Position = car.Transform.Position + new Vector3(0f, 2.3f, -6.5f);
-        parts.Camera.SceneObject.AddComponent<ChaseCamera>().Target = car.Transform;
+        camera.Transform.Position = car.Transform.Position - car.Transform.Forward * 6.5f + new Vector3(0f, 2.3f, 0f);
+        camera.SceneObject.AddComponent<ChaseCamera>().Target = car.Transform;
 
         var hint = new SceneObject("Drive Hint").AddComponent<ScreenText>();
         hint.Text = "Arrows or WASD: drive   Space: handbrake   Shift: gear up";
@@ -70,7 +73,7 @@ public static class DriveScene
     }
 
     /// <summary>A packaged table ("Params/" + id) as the game reads its fall-back: the first variant's packed data.</summary>
-    private static Dictionary<string, object?> PackagedTable(string id)
+    internal static Dictionary<string, object?> PackagedTable(string id)
     {
         var variants = MiniJSON.Json.Deserialize(Resources.LoadText("Params/" + id)) as List<object?>;
         if (variants is not [Dictionary<string, object?> entry, ..] || entry.GetValueOrDefault("data") is not string packed)

@@ -101,6 +101,7 @@ public sealed class CityBuilder
         {
             LotMarkings(lot);
         }
+        Roundabout(new Vector3(0f, 0f, 0f));
         Tower(m_layout.Named["Plaza"]);
         Stadium(m_layout.Named["Stadium"]);
         Garage(m_layout.Named["Garage"]);
@@ -806,6 +807,28 @@ public sealed class CityBuilder
                 mesh.Flat(space.Position.X + dx - 0.06f, space.Position.Z - 2.75f, space.Position.X + dx + 0.06f, space.Position.Z + 2.75f, y, s_white);
             }
         }
+    }
+
+    /// <summary>A mini-roundabout where the two avenues cross: a kerbed grass island with a statue, lanes round it.</summary>
+    private void Roundabout(Vector3 centre)
+    {
+        CityChunk chunk = ChunkAt(centre.X, centre.Z);
+        const float radius = 3.5f;
+        const int sides = 20;
+        chunk.BaseMesh.Cylinder(centre, radius + 0.12f, radius, KerbHeight, sides, s_kerb, cap: false);
+        Vector3 top = centre + new Vector3(0f, KerbHeight, 0f);
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = MathF.Tau * i / sides, a1 = MathF.Tau * (i + 1) / sides;
+            Vector3 d0 = new(MathF.Cos(a0), 0f, MathF.Sin(a0)), d1 = new(MathF.Cos(a1), 0f, MathF.Sin(a1));
+            chunk.BaseMesh.Triangle(top, top + d1 * radius, top + d0 * radius, s_parkGrass);
+        }
+        Colour32 stone = new(200, 196, 186), bronze = new(120, 92, 60);
+        chunk.BaseMesh.Box(top + new Vector3(-0.8f, 0f, -0.8f), top + new Vector3(0.8f, 1.4f, 0.8f), stone);
+        chunk.BaseMesh.Cylinder(top + new Vector3(0f, 1.4f, 0f), 0.35f, 0.25f, 1.6f, 8, bronze);
+        chunk.BaseMesh.Cylinder(top + new Vector3(0f, 3.0f, 0f), 0.2f, 0f, 0.45f, 8, bronze);
+        Solid("Roundabout", top with { Y = KerbHeight / 2f }, new Vector3(4.9f, KerbHeight, 4.9f), m_drivable, material: GroundMaterials.Grass);
+        Solid("Statue", top + new Vector3(0f, 1.6f, 0f), new Vector3(1.6f, 3.2f, 1.6f), m_solid);
     }
 
     private void Tower(Block plaza)

@@ -90,7 +90,6 @@ public sealed class CityLayout
     public readonly List<Prop> Trees = new();
     public readonly List<Prop> Lamps = new();
     public readonly List<Prop> Containers = new();
-    public readonly List<Prop> Cranes = new();
     public readonly List<Lot> Lots = new();
     public readonly Dictionary<string, Block> Named = new();
 

@@ -42,7 +42,7 @@ public sealed class CityRoutes
     /// Waypoints along a chain of points joined by straight legs (each along one grid line or connector), in
     /// the right-hand lane, one every <paramref name="spacing"/> metres; the corners and the end are gates.
     /// </summary>
-    public List<Waypoint> Legs(IReadOnlyList<Vector3> corners, float spacing = 45f, float surface = 0f)
+    public List<Waypoint> Legs(IReadOnlyList<Vector3> corners, float spacing = 45f)
     {
         var points = new List<Waypoint>();
         for (int k = 0; k + 1 < corners.Count; k++)
@@ -57,7 +57,7 @@ public sealed class CityRoutes
             for (int s = k == 0 ? 0 : 1; s <= steps; s++)
             {
                 Vector3 p = Vector3.Lerp(a, b, s / (float)steps) + right * offset;
-                float y = SurfaceAt(p.X, p.Z, surface);
+                float y = SurfaceAt(p.X, p.Z);
                 bool gate = s == steps || (k == 0 && s == 0);
                 points.Add(new Waypoint(p with { Y = y }, dir, gate));
             }
@@ -66,14 +66,10 @@ public sealed class CityRoutes
     }
 
     /// <summary>The road's surface height at a point: the grid's asphalt is at 0, the ring and connectors sit a little proud.</summary>
-    public static float SurfaceAt(float x, float z, float fallback = 0f)
+    public static float SurfaceAt(float x, float z)
     {
         float g = GridHalf + AvenueWidth / 2f;
-        if (MathF.Abs(x) <= g && MathF.Abs(z) <= g)
-        {
-            return 0f;
-        }
-        return RingSurface > 0f ? RingSurface : fallback;
+        return MathF.Abs(x) <= g && MathF.Abs(z) <= g ? 0f : RingSurface;
     }
 
     /// <summary>Part of the ring, clockwise, between two points on it (the nearest ring points), in its outer carriageway's middle lane.</summary>

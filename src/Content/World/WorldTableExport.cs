@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -115,6 +114,4 @@ public static class WorldTableExport
     private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true, IndentSize = 1 };
 
     private static string Indent(string json) => JsonNode.Parse(json)!.ToJsonString(s_indented) + "\n";
-
-    internal static string Number(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 }
