@@ -36,8 +36,10 @@ public static class SharedScreensScene
         FEScreen screen = ScreenKit.Screen(GameManager.k_connectionIssuesScreen, root, "ConnectionIssuesLayer");
         FECanvasLayer layer = ScreenKit.Layer("ConnectionIssuesLayer", screen.Transform);
         Fade(layer);
-        ScreenKit.Fill(layer.Transform, "Dim", new Colour(0f, 0f, 0f, 0.55f));
-        Image panel = ScreenKit.PanelAt(layer.Transform, "Panel", UiAnchor.Centre, Vector2.Zero, new Vector2(1000f, 540f));
+        ScreenKit.Fill(layer.Transform, "Dim", new Colour(0f, 0f, 0f, 0.7f));
+        // Nearly opaque: the dialog sits over the loading screen's logo, which must not show through the text.
+        Image panel = ScreenKit.PanelAt(layer.Transform, "Panel", UiAnchor.Centre, Vector2.Zero, new Vector2(1000f, 540f),
+            ScreenKit.Panel.WithAlpha(0.96f));
         Image stripe = UiObjects.Create<Image>("Stripe", panel.Transform);
         stripe.RectTransform.Place(UiAnchor.StretchTop, new Vector2(0f, 0f), new Vector2(-48f, 8f));
         stripe.Sprite = ScreenKit.Rounded(4);
@@ -49,7 +51,7 @@ public static class SharedScreensScene
             UiAnchor.Top, new Vector2(0f, -70f), new Vector2(900f, 80f), style: FontStyle.Bold);
         Label body = ScreenKit.Text(panel.Transform, "Body", "", 32, UiAnchor.Top, new Vector2(0f, -200f), new Vector2(880f, 170f));
         body.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        Label retry = ScreenKit.Text(panel.Transform, "Retry", "", 30, UiAnchor.Bottom, new Vector2(0f, 170f), new Vector2(880f, 50f),
+        Label retry = ScreenKit.Text(panel.Transform, "Retry", "", 30, UiAnchor.Bottom, new Vector2(0f, 110f), new Vector2(880f, 50f),
             colour: ScreenKit.Accent);
         Button store = ScreenKit.ButtonAt(panel.Transform, "StoreButton", ScreenKit.Say("TEXT_ConnectionIssues_Store", "Get the update"),
             UiAnchor.Bottom, new Vector2(0f, 50f), new Vector2(420f, 96f));

@@ -90,6 +90,7 @@ public sealed class BootToWorldTests : IDisposable
         PlayerData firstProfile = PlayerData.Instance!;
         int playerId = PlayerData.GetPlayerId();
 
+        float failedAt = Time.RealTimeSinceStartup;
         using (ExpectLog.Error("noSuchHandler", optional: true))
         {
             Fail();
@@ -99,6 +100,8 @@ public sealed class BootToWorldTests : IDisposable
             Assert.True(client.Pump(() => GameClient.Game.CurrentLevel == GameManager.eScene.WORLD && GameClient.Game.IsLoading));
         }
         float firstRelogin = GameClient.Game.LastReloginTime;
+        // The first re-login of a run follows the clean-up at once.
+        Assert.InRange(firstRelogin - failedAt, 0f, 2f);
         Assert.NotSame(firstProfile, PlayerData.Instance);
 
         using (ExpectLog.Error("noSuchHandler", optional: true))
