@@ -56,10 +56,12 @@ public static class ClientStopScenes
         backdrop.RectTransform.Stretch();
         backdrop.Colour = ScreenKit.Backdrop;
         RawImage emblem = UiObjects.Create<RawImage>("Logo", canvas.Transform);
-        emblem.RectTransform.Place(UiAnchor.Top, new Vector2(0f, -40f), new Vector2(KerbsideLogo.Width * 0.5f, KerbsideLogo.Height * 0.5f));
+        emblem.RectTransform.Place(UiAnchor.Top, new Vector2(0f, -70f), new Vector2(KerbsideLogo.Width * 0.5f, KerbsideLogo.Height * 0.5f));
         emblem.RectTransform.Pivot = new Vector2(0.5f, 1f);
         emblem.Texture = KerbsideLogo.Texture;
         emblem.RaycastTarget = false;
+        ScreenKit.Text(canvas.Transform, "Wordmark", "KERBSIDE", 84, UiAnchor.Top, new Vector2(0f, -30f), new Vector2(900f, 110f),
+            style: FontStyle.BoldAndItalic);
         Image panel = ScreenKit.PanelAt(canvas.Transform, "Panel", UiAnchor.Centre, new Vector2(0f, -60f), new Vector2(1000f, 560f));
         Image stripe = UiObjects.Create<Image>("Stripe", panel.Transform);
         stripe.RectTransform.Place(UiAnchor.StretchTop, Vector2.Zero, new Vector2(-48f, 8f));
