@@ -73,12 +73,11 @@ public sealed class BootToWorldTests : IDisposable
             Assert.Equal(1, server.Admin.PlayerCount());
             Assert.Equal(playerId, PlayerData.GetPlayerId());
             Assert.Equal(2, PlayerData.GetStats()!.SessionsLifetime);
-        }
 
-        // Both runs reported their boot and their world load to the BI collector.
-        IReadOnlyList<string> records = server.Admin.BiRecords().Select(r => r.Json).ToArray();
-        Assert.True(records.Count(r => r.Contains("\"boot_time\"", StringComparison.Ordinal)) >= 1, "no boot_time record");
-        Assert.True(records.Count(r => r.Contains("\"game_load_time\"", StringComparison.Ordinal)) >= 1, "no game_load_time record");
+            // The boots and the world loads reach the BI collector (its sender thread delivers them in its own time).
+            bool Reported(string name) => server.Admin.BiRecords().Count(r => r.Json.Contains("\"" + name + "\"", StringComparison.Ordinal)) >= 2;
+            Assert.True(second.Pump(() => Reported("boot_time") && Reported("game_load_time"), 30), "the boot and load records never arrived");
+        }
     }
 
     [Fact]
