@@ -62,7 +62,7 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(CountNear(image, 0, image.Height / 3, image.Width, image.Height / 2, 0xffffffffu) > 500, "no wordmark");
 
         var world = Path.Combine(m_dir, "world.png");
-        (exitCode, output) = await RunDesktop("--frames", "900", "--screenshot", world, "--data", data);
+        (exitCode, output) = await RunDesktop("--frames", "300", "--screenshot", world, "--data", data);
         Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
         Assert.Matches("api/(login|createAccount) player=[0-9]+ status=200", output);
         image = PngImage.Read(world);
