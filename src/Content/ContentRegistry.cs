@@ -14,6 +14,7 @@ public static class ContentRegistry
         Boot.GameTemplates.Register();
         KV.FEStateMachineActions.Register();
         Vehicles.VehicleTemplates.Register();
+        Characters.CharacterTemplates.Register();
         Audio.EngineSoundTemplates.Register();
         // Content's scenes are the methods marked with [SceneBuilder] (the demo among them).
         SceneManager.RegisterMarked(typeof(ContentRegistry).Assembly);
