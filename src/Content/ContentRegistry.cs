@@ -12,6 +12,7 @@ public static class ContentRegistry
         Physics.PhysicsLayers.Register();
         Publisher.PublisherTemplates.Register();
         Boot.GameTemplates.Register();
+        Publisher.TestApp.TestAppTemplates.Register();
         KV.FEStateMachineActions.Register();
         Vehicles.VehicleTemplates.Register();
         Characters.CharacterTemplates.Register();

@@ -7,8 +7,9 @@ namespace Kerbside.Content.Boot;
 /// <summary>
 /// The "Management" scene: the managers that live for the whole run. The server connection and its pipeline,
 /// the clock, data buckets and scheduled transactions, the game manager and the flow controller with the game's
-/// flows, the BI tracker and the session tracker, device settings, location, screenshots, the string table, the
-/// audio managers, adverts and consent, and the least of the socket and chat managers.
+/// flows, the BI tracker and the session, frame-rate, gameplay and engine-error trackers, device settings, location,
+/// screenshots, the string table, the audio managers, adverts and consent, the socket connection and the least of
+/// the chat managers.
 /// </summary>
 public static class ManagementScene
 {
@@ -45,6 +46,9 @@ public static class ManagementScene
         analytics.AddComponent<ServerAnalyticsTracker>();
         analytics.AddComponent<SessionTracker>();
         analytics.AddComponent<AdvertManager>();
+        analytics.AddComponent<FramerateTracker>();
+        analytics.AddComponent<GameplayTracker>();
+        analytics.AddComponent<EngineErrorTracker>();
 
         var multiplayer = new SceneObject("Multiplayer");
         multiplayer.AddComponent<ClientSocketController>();

@@ -1,58 +1,46 @@
 using System.Globalization;
 using Kerbside.Engine;
 
-/// <summary>
-/// Time stamps of a boot or a level load, reported once as a BI event: one value per stamp after the first,
-/// keyed by its two-digit index and its id, holding the seconds since the stamp before it, plus "start" and
-/// "total". The stamps are never emptied, so a later report carries the earlier ones too.
-/// </summary>
+namespace KV;
+
+/// <summary>Named time stamps of a load (boot, a world load), sent to the studio's BI as step durations when it ends.</summary>
 public class LoadTimeTracker
 {
-    public readonly struct Stamp
+    public struct TrackedTime
     {
-        public Stamp(string id, float time)
-        {
-            Id = id;
-            Time = time;
-        }
-
-        public string Id { get; }
-
-        /// <summary>Real time since start-up, in seconds.</summary>
-        public float Time { get; }
+        public string m_id;
+        public float m_time;
     }
 
-    private readonly List<Stamp> m_stamps = new();
+    private readonly List<TrackedTime> m_trackedTimes = new();
 
-    public IReadOnlyList<Stamp> Stamps => m_stamps;
+    public IReadOnlyList<TrackedTime> TrackedTimes => m_trackedTimes;
 
-    public void Track(string id) => m_stamps.Add(new Stamp(id, Time.RealTimeSinceStartup));
+    public void Track(string id) => Track(id, Time.RealTimeSinceStartup);
 
-    /// <summary>The event's values: what <see cref="Log"/> sends.</summary>
-    public Dictionary<string, object?> GetValues()
+    /// <summary>A stamp at a given real time since start-up.</summary>
+    public void Track(string id, float time) => m_trackedTimes.Add(new TrackedTime { m_id = id, m_time = time });
+
+    /// <summary>The durations between stamps, keyed "01_id", "02_id" ..., with "start" and "total".</summary>
+    public Dictionary<string, object?> GetDurations()
     {
-        var values = new Dictionary<string, object?>();
-        if (m_stamps.Count == 0)
+        var durations = new Dictionary<string, object?>();
+        for (int i = 1; i < m_trackedTimes.Count; i++)
         {
-            return values;
+            durations[i.ToString("D2", CultureInfo.InvariantCulture) + "_" + m_trackedTimes[i].m_id] = m_trackedTimes[i].m_time - m_trackedTimes[i - 1].m_time;
         }
-        for (int i = 1; i < m_stamps.Count; i++)
+        if (m_trackedTimes.Count > 0)
         {
-            string key = i.ToString("00", CultureInfo.InvariantCulture) + "_" + m_stamps[i].Id;
-            values[key] = m_stamps[i].Time - m_stamps[i - 1].Time;
+            durations["start"] = m_trackedTimes[0].m_time;
+            durations["total"] = m_trackedTimes[^1].m_time - m_trackedTimes[0].m_time;
         }
-        values["start"] = m_stamps[0].Time;
-        values["total"] = m_stamps[^1].Time - m_stamps[0].Time;
-        return values;
+        return durations;
     }
 
-    /// <summary>Sends the stamps to the studio BI collector as <paramref name="eventName"/>, while the tweak "log_load_times" is on.</summary>
-    public void Log(string eventName)
+    /// <summary>Sends every stamp since the tracker was made (the list is kept), when the tweaks table allows it.</summary>
+    public void Log(string logEvent)
     {
-        if (ClientTweakParams.Instance is { m_logLoadTimes: false })
-        {
-            return;
-        }
-        KV.Analytics.Log(eventName, GetValues(), 0, true);
+        if (ClientTweakParams.Instance is not { m_logLoadTimes: true }) return;
+        Analytics.Log(logEvent, GetDurations(), 0, true);
     }
 }

@@ -46,8 +46,8 @@ public sealed class BootToWorldTests : IDisposable
             playerId = PlayerData.GetPlayerId();
             Assert.True(playerId > 0);
             Assert.Null(BootGame.Instance);
-            Assert.Equal(s_bootStamps, boot.Stamps.Select(s => s.Id).Where(id => id is not ("PreGameParamsRead" or "PostGameParamsRead")));
-            Assert.Contains("PostGameParamsRead", boot.Stamps.Select(s => s.Id));
+            Assert.Equal(s_bootStamps, boot.TrackedTimes.Select(s => s.m_id).Where(id => id is not ("PreGameParamsRead" or "PostGameParamsRead")));
+            Assert.Contains("PostGameParamsRead", boot.TrackedTimes.Select(s => s.m_id));
 
             // The city is loaded with its companion, the world is the active scene and the car stands at the garage.
             Assert.True(SceneManager.IsLoaded("World") && SceneManager.IsLoaded("WorldMarkup"));
@@ -56,11 +56,12 @@ public sealed class BootToWorldTests : IDisposable
             Assert.True(NetVehicleManager.FindSpawnPoint("default", out System.Numerics.Vector3 spawn, out _));
             Assert.True(System.Numerics.Vector3.Distance(spawn, car.Transform.Position) < 3f, $"the car is at {car.Transform.Position}, the spawn at {spawn}");
             Assert.True(MeetLocationManager.Instance!.IsInitialised && TimeTrialManager.Instance!.IsInitialised);
-            Assert.True(FramerateTracker.Instance!.IsSampling);
+            first.Pump(() => FramerateTracker.Instance!.GetTotalGameplayTime() > 0.5f, 10);
+            Assert.True(FramerateTracker.Instance!.GetTotalGameplayTime() > 0.5f, "the frame-rate sampling never began");
             Assert.True(GameClient.ScreenShown(GameFlows.WorldHud));
 
             // The load's stamps are the world load's, in order, after the preparation's.
-            string[] load = GameClient.Game.TimeTracker.Stamps.Select(s => s.Id).ToArray();
+            string[] load = GameClient.Game.TimeTracker.TrackedTimes.Select(s => s.m_id).ToArray();
             Assert.Equal("start", load[0]);
             Assert.Equal(["ServerTransactionController.IsBusy", "TextureManager.IsBusy"], load[^2..]);
             Assert.Contains("World", load);

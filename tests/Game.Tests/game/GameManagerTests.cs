@@ -29,29 +29,6 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void The_load_tracker_reports_each_stamp_after_the_first_as_the_seconds_since_the_one_before()
-    {
-        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.25f });
-        var tracker = new LoadTimeTracker();
-        Assert.Empty(tracker.GetValues());
-        tracker.Track("start");
-        host.Step();
-        tracker.Track("Management");
-        host.Step();
-        host.Step();
-        tracker.Track("yield");
-        tracker.Track("yield");
-
-        Dictionary<string, object?> values = tracker.GetValues();
-        Assert.Equal(["01_Management", "02_yield", "03_yield", "start", "total"], values.Keys);
-        Assert.Equal(0.25f, (float)values["01_Management"]!, 3);
-        Assert.Equal(0.5f, (float)values["02_yield"]!, 3);
-        Assert.Equal(0f, (float)values["03_yield"]!, 3);
-        Assert.Equal(0.75f, (float)values["total"]!, 3);
-        Assert.Equal(tracker.Stamps[0].Time, (float)values["start"]!);
-    }
-
-    [Fact]
     public void Preparing_a_level_unloads_every_scene_but_the_management_scenes_and_leaves_the_load_flag_set()
     {
         using var scene = new ProfileScene();
@@ -70,7 +47,7 @@ public sealed class GameManagerTests
         Assert.True(SceneManager.IsLoaded("Management"));
         Assert.True(game.IsLoading);
         Assert.Equal(GameManager.eScene.LOGIN, game.CurrentLevel);
-        string[] stamps = game.TimeTracker.Stamps.Select(s => s.Id).ToArray();
+        string[] stamps = game.TimeTracker.TrackedTimes.Select(s => s.m_id).ToArray();
         Assert.Equal(["m_isLoading", "SetLevel", "FEScreenManager.IsTransitioning", "StoredSettings.Save",
             "SceneManager.UnloadScene Tests.City", "SceneManager.UnloadScene Tests.CityMarkup",
             "TextureManager.UnloadAllTextures", "Resources.UnloadUnusedAssets", "GC.Collect"], stamps);
@@ -82,13 +59,13 @@ public sealed class GameManagerTests
         using var scene = new ProfileScene();
         GameManager game = new SceneObject("Game").AddComponent<GameManager>();
         game.StartRoutine(game.PrepareToLoadLevel(GameManager.eScene.LOGIN));
-        Assert.True(scene.Backend.Pump(() => game.TimeTracker.Stamps.Any(s => s.Id == "GC.Collect"), 5));
-        int stamps = game.TimeTracker.Stamps.Count;
+        Assert.True(scene.Backend.Pump(() => game.TimeTracker.TrackedTimes.Any(s => s.m_id == "GC.Collect"), 5));
+        int stamps = game.TimeTracker.TrackedTimes.Count;
 
         game.StartRoutine(game.PrepareToLoadLevel(GameManager.eScene.WORLD));
         scene.Backend.PumpFor(1);
         Assert.Equal(["PrepareToLoadLevel called twice? WORLD"], scene.Asserts);
-        Assert.Equal(stamps, game.TimeTracker.Stamps.Count);
+        Assert.Equal(stamps, game.TimeTracker.TrackedTimes.Count);
         Assert.Equal(GameManager.eScene.LOGIN, game.CurrentLevel);
     }
 

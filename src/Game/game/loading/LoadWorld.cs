@@ -1,4 +1,5 @@
 using Kerbside.Engine.Fsm;
+using KV;
 
 /// <summary>
 /// The flow's world-loading action: entering its state starts the world load; once the load is over and
@@ -26,7 +27,7 @@ public class LoadWorld : StateMachineAction
         RaceRouteManager.Instance?.Init();
         PointActivityManager.Instance?.Init();
         WorldNetController.Instance!.InitPlayer();
-        FramerateTracker.Begin();
+        FramerateTracker.Instance?.Begin();
         Finish();
     }
 
