@@ -54,7 +54,7 @@ public partial class GameManager
         bool highMemory = Device.Instance.IsHighMemoryDevice();
         if (!highMemory)
         {
-            TextureManager.UnloadAllTextures();
+            TextureManager.Instance?.UnloadAllTextures();
         }
         TrackTime("TextureManager.UnloadAllTextures");
         if (!highMemory)
@@ -105,7 +105,7 @@ public partial class GameManager
         }
         TrackTime("ServerTransactionController.IsBusy");
         m_worldLoadStep = 9;
-        while (TextureManager.IsBusy)
+        while (TextureManager.Instance is { } images && images.IsBusy())
         {
             yield return null;
         }
