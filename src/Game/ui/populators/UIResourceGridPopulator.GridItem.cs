@@ -1,0 +1,15 @@
+using Kerbside.Engine;
+
+namespace KV;
+
+public partial class UIResourceGridPopulator
+{
+    /// <summary>One reward item type: its id, its template and its instances.</summary>
+    public sealed class GridItem
+    {
+        public string m_type = "";
+        public SceneObject? m_itemTemplate;
+        public int m_numStartItems = 20;
+        public readonly List<SceneObject> m_items = new(32);
+    }
+}
