@@ -23,7 +23,8 @@ public abstract partial class UIBasePopulator : Component
     protected IEnumerable? m_data;
     protected int m_dataCount;
     protected GetTemplateIdDelegate? m_getTemplateIdOnEnable;
-    protected readonly List<Element> m_children = new(32);
+    private List<Element> m_childrenList = new(32);
+    private UIBasePopulator? m_childrenOwner;
     protected readonly List<RectTransform> m_dummyItems = new();
 
     private sealed class Scratch
@@ -40,6 +41,23 @@ public abstract partial class UIBasePopulator : Component
     private static readonly RunLocal<Scratch> g_scratch = new(() => new Scratch());
 
     private bool m_subscribed;
+
+    /// <summary>
+    /// One per element position ever used. Cloning copies fields shallowly, so a populator inside an item
+    /// template would share its elements with every copy: a copy makes its own list on first use.
+    /// </summary>
+    protected List<Element> m_children
+    {
+        get
+        {
+            if (!ReferenceEquals(m_childrenOwner, this))
+            {
+                m_childrenList = new List<Element>(32);
+                m_childrenOwner = this;
+            }
+            return m_childrenList;
+        }
+    }
 
     /// <summary>The elements of the current data (the first <see cref="m_dataCount"/> of every position used).</summary>
     public int DataCount => m_dataCount;

@@ -9,13 +9,16 @@ public class UIGridPopulator : UIBasePopulator
     public SceneObject? m_itemTemplate;
     public int m_maxItems = 20;
     public bool m_dynamicSize = true;
-    protected readonly List<SceneObject> m_items = new(32);
-    protected readonly List<SceneObject> m_availablePool = new(32);
+    protected List<SceneObject> m_items = new(32);
+    protected List<SceneObject> m_availablePool = new(32);
 
     public IReadOnlyList<SceneObject> Items => m_items;
 
     protected override void OnCreated()
     {
+        // A copy made by cloning shares the original's lists when they were empty: take our own.
+        m_items = new List<SceneObject>(m_items);
+        m_availablePool = new List<SceneObject>(m_availablePool);
         base.OnCreated();
         if (!m_itemTemplate.IsAlive())
         {

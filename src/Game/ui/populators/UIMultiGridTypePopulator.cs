@@ -14,6 +14,7 @@ public partial class UIMultiGridTypePopulator : UIBasePopulator
 
     protected override void OnCreated()
     {
+        m_itemTypes = m_itemTypes.Select(t => t.OwnCopy(Transform)).ToArray();
         base.OnCreated();
         Init();
     }

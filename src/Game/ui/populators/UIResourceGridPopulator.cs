@@ -39,6 +39,7 @@ public partial class UIResourceGridPopulator : Component
 
     protected override void OnCreated()
     {
+        m_itemTypes = m_itemTypes.Select(t => t.OwnCopy(Transform)).ToArray();
         foreach (GridItem type in m_itemTypes)
         {
             if (!type.m_itemTemplate.IsAlive()) continue;
