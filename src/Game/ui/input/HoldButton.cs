@@ -48,6 +48,8 @@ public class HoldButton : Component, IPointerDownHandler, IPointerUpHandler
         if (!((m_fill == 0 && m_hold) || (m_fill > 0 && m_fill < 1))) return;
         float dt = Time.DeltaTime;
         float fill = m_hold ? m_fill + dt / m_holdTime : m_fill - dt / m_emptyTime;
+        // Frame times summed in floats fall a hair short of a whole hold; a fill that close counts as full.
+        if (fill > 1 - 1e-5f) fill = 1;
         m_fill = Math.Clamp(fill, 0, 1);
         m_dd?.SetVariable("fill", m_fill, true);
         if (m_fill == 1) m_onTrigger.Invoke();
