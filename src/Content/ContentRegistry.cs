@@ -13,8 +13,10 @@ public static class ContentRegistry
         Publisher.PublisherTemplates.Register();
         KV.FEStateMachineActions.Register();
         Vehicles.VehicleTemplates.Register();
+        Characters.CharacterTemplates.Register();
         Audio.EngineSoundTemplates.Register();
         // Content's scenes are the methods marked with [SceneBuilder] (the demo among them).
         SceneManager.RegisterMarked(typeof(ContentRegistry).Assembly);
+        World.WorldScene.Register();
     }
 }

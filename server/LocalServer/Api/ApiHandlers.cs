@@ -28,6 +28,10 @@ internal static class ApiHandlers
             new CollectSeasonPathRewardHandler(),
             new UpdateSeasonTasksHandler(),
             new BulkUpdatePassTaskProgressHandler(),
+            new FindSocketServerHandler(),
+            new CompleteActivityLevelHandler(),
+            new CompleteDragRaceHandler(),
+            new CompleteRaceMeetHandler(),
         ];
         return handlers.ToDictionary(h => h.Id, StringComparer.Ordinal);
     }

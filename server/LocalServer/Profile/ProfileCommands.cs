@@ -20,6 +20,7 @@ internal static class ProfileCommands
         context.Push("setPlayerTutorial", Tutorial(context.Db, player.Id));
         context.Push("setPlayerPermissions", Permissions(context.Db, player.Id));
         Season.SeasonCommands.PushLogin(context, player);
+        World.WorldCommands.PushLogin(context, player);
     }
 
     public static JsonObject Level(DbSession db, int playerId) => new() { ["level"] = PlayerProfiles.Level(db, playerId) };

@@ -116,6 +116,18 @@ internal static class Schema
         ALTER TABLE players ADD COLUMN name_key TEXT NOT NULL DEFAULT '';
         CREATE INDEX players_name_key ON players(name_key) WHERE name_key <> '';
         """,
+        """
+        CREATE TABLE IF NOT EXISTS world_levels (
+            player_id INTEGER NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            activity_id INTEGER NOT NULL,
+            level INTEGER NOT NULL,
+            PRIMARY KEY (player_id, activity_id)
+        );
+        CREATE TABLE IF NOT EXISTS world_progress (
+            player_id INTEGER PRIMARY KEY REFERENCES players(id) ON DELETE CASCADE,
+            ladder_level INTEGER NOT NULL DEFAULT 0
+        );
+        """,
     ];
 
     // Work a step needs beyond SQL, run right after it in the same transaction.

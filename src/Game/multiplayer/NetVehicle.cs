@@ -12,4 +12,7 @@ public class NetVehicle : Component
     public int OwnerId { get; set; }
 
     public void SetOwnerless() => OwnerId = -1;
+
+    /// <summary>The driver's player id; -1 without a driver.</summary>
+    public int DriverId { get; set; } = -1;
 }

@@ -20,6 +20,8 @@ internal static class GameManagers
         gameParams.AddComponent<ScheduleParams>();
         gameParams.AddComponent<SeasonParams>();
         gameParams.AddComponent<VehicleParams>();
+        gameParams.AddComponent<WorldParams>();
+        gameParams.AddComponent<WorldActivityParams>();
         gameParams.AddComponent<ServerGameParams>();
         management.AddComponent<ServerDataBucketController>();
         new SceneObject("PlayerData").AddComponent<PlayerData>();

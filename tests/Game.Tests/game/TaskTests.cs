@@ -143,8 +143,8 @@ public class TaskTests
     {
         using ProfileScene scene = Scene();
         var world = new SceneObject("WorldParams").AddComponent<WorldParams>();
-        world.m_ladderLevels.Add(new WorldParams.LadderLevel { m_name = "Rookie" });
-        world.m_ladderLevels.Add(new WorldParams.LadderLevel { m_name = "Street" });
+        world.m_ladderLevels!.Add(new WorldParams.LadderLevel { m_name = "Rookie" });
+        world.m_ladderLevels!.Add(new WorldParams.LadderLevel { m_name = "Street" });
         Localization.Set("English", new Dictionary<string, string> { ["TEXT_TaskDescription_ladder_race"] = "Beat the {0} ladder" }, false);
         scene.Command("setSeason", """{"ladder": {"tasks": {"ladder_1": {"start": 1}}}}""");
         Task task = Season(scene).LadderTasks.Tasks[0];

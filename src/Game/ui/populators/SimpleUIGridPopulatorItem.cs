@@ -1,7 +1,5 @@
 using Kerbside.Engine;
 
-namespace KV;
-
 /// <summary>The plain list item: copies a dictionary element into the data dictionary on its object.</summary>
 public class SimpleUIGridPopulatorItem : Component, IGridPopulatorItem
 {

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine.Ui;
 
-namespace KV;
-
 public abstract partial class UIBasePopulator
 {
     /// <summary>One element position: its data, whether a real item shows it, and the rectangle holding its place.</summary>

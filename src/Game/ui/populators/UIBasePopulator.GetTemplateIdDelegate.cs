@@ -1,5 +1,3 @@
-namespace KV;
-
 public abstract partial class UIBasePopulator
 {
     /// <summary>The template id for a data element; null or empty means no id.</summary>

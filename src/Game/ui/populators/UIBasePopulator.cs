@@ -2,8 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Ui;
-
-namespace KV;
+using KV;
 
 /// <summary>
 /// Fills a list or grid from a collection: one item per element, handed out by the subclass from its pool,

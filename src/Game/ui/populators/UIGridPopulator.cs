@@ -1,8 +1,6 @@
 using System.Globalization;
 using Kerbside.Engine;
 
-namespace KV;
-
 /// <summary>A populator with one item template and one pool of instances named "0", "1", ... in the order they were made.</summary>
 public class UIGridPopulator : UIBasePopulator
 {

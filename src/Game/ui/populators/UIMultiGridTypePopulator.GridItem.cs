@@ -1,7 +1,5 @@
 using Kerbside.Engine;
 
-namespace KV;
-
 public partial class UIMultiGridTypePopulator
 {
     /// <summary>One item type: its id, its template and its instances.</summary>

@@ -2,8 +2,6 @@ using System.Collections.Generic;
 using System.Globalization;
 using Kerbside.Engine;
 
-namespace KV;
-
 /// <summary>A populator with several item templates, chosen per element by a type id (by default the element's "item_type").</summary>
 public partial class UIMultiGridTypePopulator : UIBasePopulator
 {

@@ -1,5 +1,3 @@
-namespace KV;
-
 public partial class UIResourceGridPopulator
 {
     /// <summary>The template id for a reward element; null or empty means no id.</summary>

@@ -1,7 +1,5 @@
 using Kerbside.Engine;
 
-namespace KV;
-
 public partial class UIResourceGridPopulator
 {
     /// <summary>One reward item type: its id, its template and its instances.</summary>

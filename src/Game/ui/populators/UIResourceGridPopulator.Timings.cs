@@ -1,5 +1,3 @@
-namespace KV;
-
 public partial class UIResourceGridPopulator
 {
     /// <summary>The reveal's timings, in seconds.</summary>

@@ -2,8 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Kerbside.Engine;
 using Kerbside.Engine.Ui;
-
-namespace KV;
+using KV;
 
 /// <summary>
 /// A row of reward items revealed one after another: after an initial delay each item appears in turn
