@@ -27,6 +27,8 @@ public sealed class PopulatorWindowTests : IDisposable
             var input = new ScriptedUiInput();
             UiInput.Source = input;
             PopulatorShowcase s = PopulatorShowcase.Build();
+            // The window runs on the real clock: a loaded machine must not turn a five-frame swipe into a slow drag.
+            s.Pager.m_fastSwipeThresholdTime = 2f;
             Steps(window, 3);
             List<int> shown = Showing(s.List);
             Assert.Equal(0, shown[0]);
@@ -49,7 +51,9 @@ public sealed class PopulatorWindowTests : IDisposable
             var row = s.List.GetItem(shown[1])!.GetComponent<PopulatorShowcase.MessageRow>()!;
             Assert.Equal(s.Messages[shown[1]]["title"], row.Title!.Text);
             string scrolled = Shot(window, "list-scrolled.png");
-            Probe(scrolled, new Vector2(view.X + 30, view.Centre.Y), PopulatorShowcase.Row, "a row face mid-list", failures, tolerance: 40);
+            // Wherever the fling stopped, a strip down the list is mostly row faces (rows 110 high, gaps 12).
+            float faces = Coverage(scrolled, view.X + 30, view.Y + 4, view.YMax - 4, PopulatorShowcase.Row);
+            if (faces < 0.75f) failures.Add($"only {faces:P0} of a strip down the scrolled list is row faces");
 
             // A quick swipe left on the pager turns one page; a slow short drag settles back on it.
             UiRect pager = UiSpace.ScreenRect(s.PagerView, null);
@@ -109,6 +113,19 @@ public sealed class PopulatorWindowTests : IDisposable
         Screenshot.Capture(path);
         window.Step();
         return path;
+    }
+
+    private static float Coverage(string shot, float x, float yFrom, float yTo, Colour32 expected)
+    {
+        PngImage image = PngImage.Read(shot);
+        int px = Math.Clamp((int)x, 0, image.Width - 1), hits = 0, total = 0;
+        for (int y = (int)yFrom; y < (int)yTo; y++)
+        {
+            uint c = image.Pixel(px, Math.Clamp(image.Height - 1 - y, 0, image.Height - 1));
+            total++;
+            if (Math.Abs((byte)(c >> 24) - expected.R) <= 14 && Math.Abs((byte)(c >> 16) - expected.G) <= 14 && Math.Abs((byte)(c >> 8) - expected.B) <= 14) hits++;
+        }
+        return total == 0 ? 0 : hits / (float)total;
     }
 
     private static void Probe(string shot, Vector2 p, Colour32 expected, string what, List<string> failures, int tolerance = 14)
