@@ -53,6 +53,8 @@ public static class WorldScene
         Vehicles.GroundMaterials.AddManager(managers);
         managers.AddComponent<WorldController>();
         managers.AddComponent<PointActivityManager>();
+        // The road graph the task guidance routes over, from the same layout as the roads.
+        CityNavigation.Build(layout, managers);
 
         SpawnPoints(layout);
         Places(layout);
