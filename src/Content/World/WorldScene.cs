@@ -54,6 +54,8 @@ public static class WorldScene
         managers.AddComponent<WorldController>();
         managers.AddComponent<PointActivityManager>();
         WorldManagers.Add(managers);
+        // The road graph the task guidance routes over, from the same layout as the roads.
+        CityNavigation.Build(layout, managers);
 
         SpawnPoints(layout);
         Places(layout);
