@@ -47,7 +47,7 @@ public static class DecalArt
         list.Add(new("numbers", "number_77", p => Union(Digit(p, 7, new(-0.42f, 0f), 1.3f, 0.24f), Digit(p, 7, new(0.42f, 0f), 1.3f, 0.24f))));
         list.AddRange(
         [
-            new("stripes", "twin_stripes", p => Union(Box(p, new(-0.32f, 0f), new(0.2f, 1.1f)), Box(p, new(0.32f, 0f), new(0.2f, 1.1f)))),
+            new("stripes", "twin_stripes", p => Union(Box(p, new(-0.13f, 0f), new(0.08f, 1.1f)), Box(p, new(0.13f, 0f), new(0.08f, 1.1f)))),
             new("stripes", "wide_stripe", p => Box(p, Vector2.Zero, new(0.45f, 1.1f)), p => Union(Box(p, new(-0.38f, 0f), new(0.035f, 1.1f)), Box(p, new(0.38f, 0f), new(0.035f, 1.1f)))),
             new("stripes", "pinstripes", p => Union(Union(Box(p, new(0f, 0.3f), new(1.1f, 0.035f)), Box(p, new(0f, 0.15f), new(1.1f, 0.02f))), Box(p, new(0f, -0.3f), new(1.1f, 0.035f)))),
             new("stripes", "chequers", Chequers),

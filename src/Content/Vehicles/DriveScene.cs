@@ -7,7 +7,8 @@ namespace Kerbside.Content.Vehicles;
 /// <summary>
 /// The drive scene of the desktop (debug builds: --scene Kerbside.Drive): the test road with the tutorial car
 /// of the packaged "vehicles" table as the local player's car, driven with the arrow keys or WASD (Space the
-/// handbrake, Shift a gear up) through the touch control scheme, with its sound and a chase camera.
+/// handbrake, Shift a gear up) through the touch control scheme, with its sound, its last preset's paint and
+/// decals, tyre marks and smoke, and a chase camera.
 /// </summary>
 public static class DriveScene
 {
@@ -36,6 +37,10 @@ public static class DriveScene
         car.InitHandling(definition, new int[6]);
         car.SceneObject.AddComponent<VehicleAudio>().Init(definition.m_engineAudio);
         car.GetComponent<VehicleCollision>()?.SetLocal(true);
+        // Dressed in the last of its presets: paint, decals and reflections show from the first frame.
+        CarAppearanceManagers.Add();
+        var presets = definition.m_presetCustomisations;
+        CarAppearanceManagers.Dress(car, presets is { Length: > 0 } ? presets[^1] : null);
 
         var world = new SceneObject("World").AddComponent<WorldNetController>();
         world.SetLocalPlayerVehicle(car.SceneObject.AddComponent<NetVehicle>());

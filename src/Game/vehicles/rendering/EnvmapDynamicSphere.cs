@@ -51,7 +51,22 @@ public class EnvmapDynamicSphere : Component
         envmapManager = GetComponentInParent<EnvmapManager>(true);
         if (envmapManager == null)
         {
-            yield break;
+            // A car's own capture is not under the manager: it serves the manager in force, and only
+            // while that manager has chosen the sphere kind (a capture below HIGH would waste a render a
+            // frame and hide the static map).
+            envmapManager = EnvmapManager.Instance;
+            if (envmapManager == null)
+            {
+                yield break;
+            }
+            while (envmapManager.IsAlive() && envmapManager.State == EnvmapManager.eState.None)
+            {
+                yield return null;
+            }
+            if (!envmapManager.IsAlive() || envmapManager.State != EnvmapManager.eState.DynamicSphere)
+            {
+                yield break;
+            }
         }
         if (BelongsToLocalVehicle(this))
         {
