@@ -56,7 +56,11 @@ public partial class DecalManager : SingletonBehaviour<DecalManager>
         {
             string first = k_decalFolder + category + "/" + id;
             picture = (category.Length > 0 ? Textures.Load(first) : null) ?? Textures.Load(k_decalFolder + id);
-            Assert.Test(picture != null, "Enable to find decal asset " + first);
+            if (picture == null)
+            {
+                Assert.Test(false, "Enable to find decal asset " + first);
+                Debug.LogWarning("Enable to find decal asset " + first);
+            }
         }
         m_decalLibrary[id] = picture;
         return picture;
