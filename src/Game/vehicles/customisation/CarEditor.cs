@@ -25,6 +25,7 @@ public class CarEditor : SingletonBehaviour<CarEditor>
     private float m_carMaskAspect = 1f;
     private DecalManager.Decal? m_oldDecal;
     private int m_oldDecalIndex = -1;
+    private bool m_placedDetached;
 
     public CustomisableCar? Car => m_car;
     public Material? EditMaterial => m_mat;
@@ -99,6 +100,7 @@ public class CarEditor : SingletonBehaviour<CarEditor>
     {
         Texture? picture = string.IsNullOrEmpty(id) ? null : DecalManager.Instance?.GetDecalSprite(id);
         m_newDecal.m_texId = id ?? string.Empty;
+        m_placedDetached = false;
         m_mat?.SetTexture("_NewDecal", picture);
         bool listed = m_decals.Contains(m_newDecal);
         if (picture != null && !listed)
@@ -192,16 +194,21 @@ public class CarEditor : SingletonBehaviour<CarEditor>
 
     private void SetMaskScale() => m_mat?.SetColour("_NewDecalMaskScale", m_newDecal.Mask);
 
-    /// <summary>Commits the placed decal (it stays in the list, the placed slot becomes a detached copy) and rebakes.</summary>
+    /// <summary>
+    /// Commits the placed decal (it stays in the list, the placed slot becomes a detached copy) and
+    /// rebakes. A detached copy is not committed again: a later rebake (a delete, a clone) would
+    /// otherwise add a second copy of the last committed decal.
+    /// </summary>
     public void BakeDecal()
     {
-        if (m_newDecal.Tex != null)
+        if (!m_placedDetached && m_newDecal.Tex != null)
         {
             if (!m_decals.Contains(m_newDecal))
             {
                 m_decals.Add(m_newDecal);
             }
             m_newDecal = new DecalManager.Decal(m_newDecal);
+            m_placedDetached = true;
         }
         Rebake();
     }

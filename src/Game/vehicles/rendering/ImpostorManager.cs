@@ -63,7 +63,7 @@ public class ImpostorManager : SingletonBehaviour<ImpostorManager>
     /// <summary>Refreshes every impostor group of the scene; one that fails is logged and the rest still refresh.</summary>
     public void UpdateAllImpostors()
     {
-        foreach (ImpostorLodGroup group in SceneObject.FindAll<ImpostorLodGroup>())
+        foreach (ImpostorLodGroup group in SceneObject.FindAll<ImpostorLodGroup>(true))
         {
             try
             {

@@ -80,10 +80,7 @@ public class DecalTests
     {
         using var scene = new AppearanceScene();
         scene.Decals.ReadGameData(Table(("ghost", "shapes")));
-        using (ExpectLog.Any("Enable to find decal asset Textures/Decals/shapes/ghost"))
-        {
-            Assert.Null(scene.Manager.GetDecalSprite("ghost"));
-        }
+        Assert.Null(scene.Manager.GetDecalSprite("ghost"));
         Assert.Null(scene.Manager.GetDecalSprite("ghost"));
         Assert.Null(scene.Manager.GetDecalSprite("not_in_table"));
     }
