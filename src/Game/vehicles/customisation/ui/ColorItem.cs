@@ -3,7 +3,7 @@ using Kerbside.Engine.Ui;
 using KV;
 
 /// <summary>One swatch of the preset colours; transparent filler swatches ignore clicks.</summary>
-public class ColorItem : Component, IPointerClickHandler
+public class ColorItem : Component, IPointerClickHandler, IGridPopulatorItem
 {
     public UiAction m_target = new();
 

@@ -1,14 +1,11 @@
-using System.Runtime.CompilerServices;
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.Ui;
 using KV;
 
 /// <summary>One decal picture of a list; the element is a dictionary with "tex_id" and optionally "index" and "selected".</summary>
-public class DecalItem : Component
+public class DecalItem : Component, IGridPopulatorItem
 {
-    private static readonly ConditionalWeakTable<Texture2D, UiTexture> g_uiTextures = new();
-
     public RawImage? m_image;
     public string? m_texId;
     private UIDataDictionary? m_dd;
@@ -79,20 +76,6 @@ public class DecalItem : Component
         {
             return;
         }
-        m_image.Texture = DecalManager.Instance?.GetDecalSprite(m_texId) is Texture2D picture ? g_uiTextures.GetValue(picture, ToUiTexture) : null;
-    }
-
-    private static UiTexture ToUiTexture(Texture2D picture)
-    {
-        var texture = new UiTexture(picture.Name, picture.Width, picture.Height);
-        for (int y = 0; y < picture.Height; y++)
-        {
-            for (int x = 0; x < picture.Width; x++)
-            {
-                texture.SetPixel(x, y, (Colour32)picture.GetPixel(x, y));
-            }
-        }
-        texture.Apply();
-        return texture;
+        m_image.Texture = DecalManager.Instance?.GetDecalSprite(m_texId) is { } picture ? UiTexture.Of(picture) : null;
     }
 }

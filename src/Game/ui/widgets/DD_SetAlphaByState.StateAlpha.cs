@@ -1,0 +1,9 @@
+public partial class DD_SetAlphaByState
+{
+    [Serializable]
+    public class StateAlpha
+    {
+        public string m_state = string.Empty;
+        public float m_alpha = 1f;
+    }
+}

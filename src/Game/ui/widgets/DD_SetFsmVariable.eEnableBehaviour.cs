@@ -1,0 +1,8 @@
+public partial class DD_SetFsmVariable
+{
+    public enum eEnableBehaviour
+    {
+        SetVariable = 0,
+        DoNothing = 1,
+    }
+}
