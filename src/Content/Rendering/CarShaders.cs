@@ -15,7 +15,6 @@ public static class CarShaders
     public const string GlassCubeMap = "Kerbside/CarGlass_CubeMap";
     public const string PaintEditSphereMap = "Kerbside/EditDecal_SphereMap";
     public const string PaintEditCubeMap = "Kerbside/EditDecal_CubeMap";
-    public const string SimpleLit = "Kerbside/SimpleLit";
 
     /// <summary>A car shader by name, registering them first when they are not.</summary>
     public static Shader Find(string name)
@@ -82,7 +81,7 @@ public static class CarShaders
         Materials.Register("Materials/EditDecal_SphereMap", () => Finish(new Material(Shader.Find(PaintEditSphereMap)!) { Name = "EditDecal_SphereMap" }, 0.18f));
         Materials.Register("Materials/EditDecal_CubeMap", () => Finish(new Material(Shader.Find(PaintEditCubeMap)!) { Name = "EditDecal_CubeMap" }, 0.18f));
         Materials.Register("Materials/BakeDecal", () => new Material(Shader.Find(BuiltinShaders.BakeDecal)!) { Name = "BakeDecal" });
-        Materials.Register("Materials/SimpleLit", () => new Material(Shader.Find(BuiltinShaders.Lit)!) { Name = "SimpleLit" });
+        Materials.Register("Materials/SimpleLit", () => new Material(Shader.Find(BuiltinShaders.SimpleLit)!) { Name = "SimpleLit" });
     }
 
     private static Material Finish(Material material, float reflect)
