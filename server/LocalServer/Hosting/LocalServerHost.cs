@@ -90,6 +90,7 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             app.MapPost("/api/{handler}", (HttpContext http, string handler) => api.HandleAsync(http, handler));
             new Bi.BiCollector(settings, database, options.Clock, log).MapOn(app);
             new Analytics.AnalyticsCollector(database, options.Clock, log).MapOn(app);
+            new Images.ImageEndpoint(options.ImagesFolder ?? Images.ImageEndpoint.DefaultFolder, log).MapOn(app);
             if (options.EnableTestControl)
             {
                 app.MapPost("/test/ping", pingEndpoint.HandleControlAsync);
