@@ -133,7 +133,7 @@ public class ClientSocketControllerTests
         float firstAttempt = SocketScene.Now;
 
         s.Socket.Raise("close", "\"transport close\"");
-        Assert.True(s.Pump(() => s.Socket.Connects.Count == 2));
+        Assert.True(PumpWithDiscoveryOutsideTime(s, () => s.Socket.Connects.Count == 2));
 
         Assert.Equal(2, s.Server.Calls("findSocketServerLogic").Count);
         Assert.StartsWith("ws://c.test/", s.Socket.Connects[1], StringComparison.Ordinal);
