@@ -48,7 +48,10 @@ public class NetPlayerManager : NetObjectManager
         {
             yield return null;
         }
-        Init(PlayerData.GetPlayerId(), k_route, k_sendInterval);
+        if (Route.Length == 0)
+        {
+            Init(PlayerData.GetPlayerId(), k_route, k_sendInterval);
+        }
     }
 
     protected override void OnFrame() => NetUpdate();

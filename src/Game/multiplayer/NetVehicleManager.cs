@@ -42,7 +42,8 @@ public class NetVehicleManager : NetObjectManager
     protected override void OnStart()
     {
         CollectSpawnPoints();
-        if (PlayerData.Instance == null)
+        // Without a profile (or when a scene already started it) there is nothing to replicate for.
+        if (PlayerData.Instance == null || Route.Length > 0)
         {
             return;
         }

@@ -32,7 +32,18 @@ public class ReplicatedPlayersAndCarsTests
                 new SceneObject("Body").Transform.SetParent(root.Transform, false);
                 return root;
             }));
-            m_templates.Add(Templates.Register("Vehicles/test_body", () => new SceneObject("test_body")));
+            m_templates.Add(Templates.Register("Vehicles/test_body", () =>
+            {
+                var car = new SceneObject("test_body");
+                var collision = new SceneObject("Collision");
+                collision.Transform.SetParent(car.Transform, false);
+                foreach (string group in new[] { "World", "Grounded", "NonGrounded", "Network" })
+                {
+                    new SceneObject(group).Transform.SetParent(collision.Transform, false);
+                }
+                car.AddComponent<VehicleCollision>();
+                return car;
+            }));
             m_templates.Add(Templates.Register(VehicleAudio.k_engineTemplatePath + "test_engine", () =>
             {
                 var sound = new SceneObject("engine");
@@ -139,6 +150,11 @@ public class ReplicatedPlayersAndCarsTests
         w.Raise("vehicles/update", "{\"_i\":10,\"driver_id\":8}");
         Assert.Equal(k_peer, car.DriverId);
         Assert.True(car.IsRemote);
+        // Another player's car meets the world only through its network group.
+        Transform collision = car.Transform.Find("Collision")!;
+        Assert.True(collision.Find("Network")!.SceneObject.ActiveSelf);
+        Assert.Equal(Layers.NameToLayer("NetworkVehicle"), collision.Find("Network")!.SceneObject.Layer);
+        Assert.False(collision.Find("World")!.SceneObject.ActiveSelf);
     }
 
     [Fact]
