@@ -84,12 +84,13 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             var app = builder.Build();
             var ping = new PingControl();
             var pingEndpoint = new PingEndpoint(settings, ping, options.Clock, log);
-            var api = new ApiEndpoint(settings, database, gameData, options.Clock, log);
+            var api = new ApiEndpoint(settings, database, gameData, options.Clock, log, options.DebugTransactions);
             app.MapPost("/ping", pingEndpoint.HandleAsync);
             app.MapGet("/ping", pingEndpoint.HandleAsync);
             app.MapPost("/api/{handler}", (HttpContext http, string handler) => api.HandleAsync(http, handler));
             new Bi.BiCollector(settings, database, options.Clock, log).MapOn(app);
             new Analytics.AnalyticsCollector(database, options.Clock, log).MapOn(app);
+            new Images.ImageEndpoint(options.ImagesFolder ?? Images.ImageEndpoint.DefaultFolder, log).MapOn(app);
             if (options.EnableTestControl)
             {
                 app.MapPost("/test/ping", pingEndpoint.HandleControlAsync);

@@ -53,6 +53,7 @@ public static class WorldScene
         Vehicles.GroundMaterials.AddManager(managers);
         managers.AddComponent<WorldController>();
         managers.AddComponent<PointActivityManager>();
+        WorldManagers.Add(managers);
 
         SpawnPoints(layout);
         Places(layout);

@@ -36,6 +36,9 @@ public class NetPlayerManager : NetObjectManager
     public CharacterBuilder.CharacterType DefaultCharacterType
         => CharacterBuilder.TypeOfOutfit(PlayerData.GetAvatarData()?.m_avatarData) ?? CharacterBuilder.CharacterType.MALE;
 
+    // Recorded at once as well: the world load may ask for the local player before this starts.
+    protected override void OnCreated() => g_instance.Value = this;
+
     protected override void OnStart()
     {
         g_instance.Value = this;

@@ -50,12 +50,21 @@ public class NetVehicleManager : NetObjectManager
         Init(PlayerData.GetPlayerId(), k_route, k_sendInterval);
     }
 
-    /// <summary>The spawn markers among the children, in hierarchy order; the one named "default" is the default.</summary>
+    public const string k_defaultSpawnPoint = "default";
+
+    /// <summary>
+    /// The spawn markers among the children, in hierarchy order (a world that keeps its markers elsewhere: the
+    /// active ones of the scene); the one named "default" is the default.
+    /// </summary>
     public void CollectSpawnPoints()
     {
         m_spawnPoints.Clear();
         m_spawnPoints.AddRange(SceneObject.GetComponentsInChildren<VehicleSpawnPoint>(true));
-        m_defaultSpawn = m_spawnPoints.Find(s => s.Name == "default") ?? (m_spawnPoints.Count > 0 ? m_spawnPoints[0] : null);
+        if (m_spawnPoints.Count == 0)
+        {
+            m_spawnPoints.AddRange(SceneObject.FindAll<VehicleSpawnPoint>(includeInactive: false));
+        }
+        m_defaultSpawn = m_spawnPoints.Find(s => s.Name == k_defaultSpawnPoint) ?? (m_spawnPoints.Count > 0 ? m_spawnPoints[0] : null);
     }
 
     protected override void OnFrame()
@@ -96,12 +105,37 @@ public class NetVehicleManager : NetObjectManager
 
     public Transform? GetSpawnPoint() => m_spawnPoints.Count > 0 ? m_spawnPoints[0].Transform : null;
 
-    public Transform? GetSpawnPoint(string name) => (m_spawnPoints.Find(s => s.Name == name) ?? m_defaultSpawn)?.Transform;
+    public Transform? GetSpawnPoint(string name)
+    {
+        if (m_spawnPoints.Count == 0)
+        {
+            CollectSpawnPoints();
+        }
+        return (m_spawnPoints.Find(s => s.Name == name) ?? m_defaultSpawn)?.Transform;
+    }
+
+    /// <summary>The pose of the active spawn marker of that name anywhere in the scene, settled onto the ground.</summary>
+    public static bool FindSpawnPoint(string name, out Vector3 position, out Quaternion rotation)
+    {
+        foreach (VehicleSpawnPoint point in SceneObject.FindAll<VehicleSpawnPoint>(includeInactive: false))
+        {
+            if (point.Name == name)
+            {
+                point.Settle();
+                position = point.Transform.Position;
+                rotation = point.Transform.Rotation;
+                return true;
+            }
+        }
+        position = Vector3.Zero;
+        rotation = Quaternion.Identity;
+        return false;
+    }
 
     public NetVehicle? GetOrCreateLocalVehicle(int ownerId, VehicleData data)
     {
         NetVehicle? forSale = m_vehicles.Find(v => v.OwnerId == -1 && v.VehicleId == data.m_vehicleId && v.DefId == data.m_defId);
-        return forSale ?? CreateVehicle(ownerId, data, "default");
+        return forSale ?? CreateVehicle(ownerId, data, k_defaultSpawnPoint);
     }
 
     public NetVehicle? CreateVehicle(int ownerId, VehicleData data, string spawnPointName)
@@ -110,6 +144,8 @@ public class NetVehicleManager : NetObjectManager
     public NetVehicle? CreateVehicle(int ownerId, int vehicleId, string defId, IReadOnlyList<int> levels, string customisation, string spawnPointName)
     {
         Transform? spawn = GetSpawnPoint(spawnPointName);
+        // A marker may stand above or below the road as placed: cars start on the ground under it.
+        spawn?.SceneObject.GetComponent<VehicleSpawnPoint>()?.Settle();
         return CreateVehicle(ownerId, vehicleId, defId, levels, customisation, spawn?.Position ?? Vector3.Zero, spawn?.Rotation ?? Quaternion.Identity);
     }
 
@@ -148,7 +184,7 @@ public class NetVehicleManager : NetObjectManager
         NetVehicle? car = m_vehicles.Find(v => v.VehicleId == sale.m_vehicleId && v.OwnerId == -1);
         if (car == null)
         {
-            car = CreateVehicle(me, newVehicleId, sale.m_defId ?? "", new int[k_upgradeParts], sale.m_customisation ?? "", "default");
+            car = CreateVehicle(me, newVehicleId, sale.m_defId ?? "", new int[k_upgradeParts], sale.m_customisation ?? "", k_defaultSpawnPoint);
         }
         else
         {
@@ -231,7 +267,7 @@ public class NetVehicleManager : NetObjectManager
         }
         List<int> levels = ReadLevels(data);
         DestroyNetObject(existing);
-        return (NetObject?)CreateVehicle(ownerId, vehicleId, defId, levels, "", "default") ?? existing;
+        return (NetObject?)CreateVehicle(ownerId, vehicleId, defId, levels, "", k_defaultSpawnPoint) ?? existing;
     }
 
     protected override void DestroyNetObject(NetObject netObject)
