@@ -14,6 +14,11 @@ public class NetPlayer : Component
 
     public eGameState m_gameState = eGameState.OPEN_WORLD;
 
+    /// <summary>Busy with something else than the open world and the given activity.</summary>
+    public bool IsInOtherGameState(eGameState allowed) => m_gameState != eGameState.OPEN_WORLD && m_gameState != allowed;
+
+    public void SetGameState(eGameState state) => m_gameState = state;
+
     /// <summary>The player's account id.</summary>
     public int PlayerId { get; set; }
 }

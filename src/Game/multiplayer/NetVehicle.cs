@@ -1,10 +1,13 @@
 using Kerbside.Engine;
 
-/// <summary>A replicated car. Only the link to its driving model and its owned-car id are here yet.</summary>
+/// <summary>A replicated car. Only its identity (owned-car id, definition, owner, driver) and the link to its driving model are here yet.</summary>
 [StandIn("multiplayer")]
-public class NetVehicle : Component
+public partial class NetVehicle : Component
 {
     public int VehicleId { get; set; }
+
+    /// <summary>The catalogue definition id of the car.</summary>
+    public string? DefId { get; set; }
 
     public RaceCar? Vehicle => GetComponent<RaceCar>();
 

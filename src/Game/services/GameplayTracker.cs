@@ -21,4 +21,29 @@ public static class GameplayTracker
         parameters["z"] = (int)MathF.Round(position.Z);
         Analytics.Log(eventName, parameters, k_allProviders, true);
     }
+
+    public static void OnTimeTrialStarted(int trialId) => LogWithPlayerPos("activity_time_trial_start", new Dictionary<string, object?>
+    {
+        ["def_id"] = trialId,
+        ["car_id"] = LocalCarId(),
+    });
+
+    public static void OnTimeTrialFinished(WorldData.TimeTrialActivity? activity, int trialId, int rewardLevel, float time) =>
+        LogWithPlayerPos("activity_time_trial_end", new Dictionary<string, object?>
+        {
+            ["def_id"] = trialId,
+            ["level"] = rewardLevel,
+            ["time"] = time,
+            ["car_id"] = LocalCarId(),
+        });
+
+    public static void OnSpeedTrapTriggered(WorldData.SpeedTrapActivity activity, int speed) =>
+        LogWithPlayerPos("activity_speed_trap", new Dictionary<string, object?>
+        {
+            ["def_id"] = activity.m_route + ":" + activity.m_index,
+            ["speed"] = (float)speed,
+            ["car_id"] = LocalCarId(),
+        });
+
+    private static string LocalCarId() => WorldNetController.Instance?.LocalPlayerVehicle?.DefId ?? "";
 }
