@@ -227,9 +227,11 @@ public class ReplayManager : SingletonBehaviour<ReplayManager>
 
     private void UpdateRecording()
     {
-        if (m_delay > 0f)
+        // Counted down before the test, with a little slack for the sum of frame times, so a steady frame
+        // rate lands each key frame on the interval instead of one frame after it.
+        m_delay -= Time.DeltaTime;
+        if (m_delay > 1e-4f)
         {
-            m_delay -= Time.DeltaTime;
             return;
         }
         TakeKeyframe();
