@@ -15,7 +15,7 @@ public class SpeedTrap : Component
 
     public int Level => m_activity?.m_level ?? -1;
 
-    protected override void OnCreated()
+    private void Subscribe()
     {
         VehicleTriggerBox trigger = GetComponent<VehicleTriggerBox>() ?? SceneObject.AddComponent<VehicleTriggerBox>();
         trigger.m_enterEvents -= OnVehicleEntered;
@@ -26,6 +26,7 @@ public class SpeedTrap : Component
 
     public void Init(WorldData.SpeedTrapActivity activity, WorldParams.SpeedTrap trap)
     {
+        Subscribe();
         m_activity = activity;
         Transform.Position = trap.m_position;
         BaseSpeed = trap.m_speed;

@@ -7,14 +7,17 @@ public class TimeTrialRoute : Component
     public float TargetTime { get; private set; }
     public float TimeIncrements { get; private set; }
     public TimeTrialManager? m_manager;
-    public List<TimeTrialGate> m_gates = new();
+    private List<TimeTrialGate>? m_gateList;
+
+    /// <summary>The course's gates; made on first use, so clones of the template never share one list.</summary>
+    public List<TimeTrialGate> m_gates => m_gateList ??= new List<TimeTrialGate>();
     public WorldData.TimeTrialActivity? m_activity;
 
     public int Level => m_activity?.m_level ?? -1;
 
     public string? RouteId => m_activity?.m_route;
 
-    protected override void OnCreated()
+    private void Subscribe()
     {
         VehicleTriggerBox trigger = GetComponent<VehicleTriggerBox>() ?? SceneObject.AddComponent<VehicleTriggerBox>();
         trigger.m_enterEvents -= OnStartEntered;
@@ -28,6 +31,7 @@ public class TimeTrialRoute : Component
         {
             return false;
         }
+        Subscribe();
         m_activity = activity;
         m_manager = manager;
         TrialId = activity.m_id;

@@ -8,7 +8,13 @@ public class VehicleTriggerBox : Component
 {
     public event Action<RaceCar>? m_enterEvents;
     public event Action<RaceCar>? m_exitEvents;
-    public List<RaceCar> m_vehicles = new();
+    private List<RaceCar>? m_vehicleList;
+
+    /// <summary>
+    /// The cars recorded inside. Made on first use: a clone starts with its template's member values, so a list
+    /// made with the template would be shared by every clone.
+    /// </summary>
+    public List<RaceCar> m_vehicles => m_vehicleList ??= new List<RaceCar>();
 
     private void OnTriggerBegin(Collider other) => Entered(other);
 
