@@ -30,6 +30,7 @@ internal static class ApiHandlers
             new BulkUpdatePassTaskProgressHandler(),
             new CompleteActivityLevelHandler(),
             new CompleteDragRaceHandler(),
+            new RecordLadderReplayHandler(),
             new CompleteRaceMeetHandler(),
         ];
         return handlers.ToDictionary(h => h.Id, StringComparer.Ordinal);
