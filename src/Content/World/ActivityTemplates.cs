@@ -6,7 +6,7 @@ using Kerbside.Engine.Rendering;
 namespace Kerbside.Content.World;
 
 /// <summary>
-/// The activity templates of the world: time-trial courses and gates and speed traps. Each is a car
+/// The activity templates of the world: time-trial courses and gates, speed traps, race routes with their gates and parking spaces. Each is a car
 /// trigger on the "VehicleTrigger" layer with a gate or sign built from boxes around it.
 /// </summary>
 public static class ActivityTemplates
@@ -14,6 +14,12 @@ public static class ActivityTemplates
     public const string TimeTrialRoute = "InGame/Activities/TimeTrialRoute";
     public const string TimeTrialGate = "InGame/Activities/TimeTrialGate";
     public const string SpeedTrap = "InGame/Activities/SpeedTrap";
+    public const string RaceRoute = "InGame/Activities/RaceRoute";
+    public const string RaceGate = "InGame/Activities/RaceGate";
+    public const string ParkingSpace = "InGame/Activities/ParkingSpace";
+
+    /// <summary>A parking box: a car's width and length with room to spare.</summary>
+    public static readonly Vector3 SpaceSize = new(3f, 2f, 5.5f);
 
     /// <summary>A gate spans a two-lane road: 12 m wide, 5 m high posts, a 4 m deep trigger.</summary>
     public const float GateWidth = 12f;
@@ -30,6 +36,9 @@ public static class ActivityTemplates
             Templates.Register(TimeTrialRoute, BuildTimeTrialRoute),
             Templates.Register(TimeTrialGate, BuildTimeTrialGate),
             Templates.Register(SpeedTrap, BuildSpeedTrap),
+            Templates.Register(RaceRoute, BuildRaceRoute),
+            Templates.Register(RaceGate, BuildRaceGate),
+            Templates.Register(ParkingSpace, BuildParkingSpace),
         };
         return new Group(registrations);
     }
@@ -50,7 +59,7 @@ public static class ActivityTemplates
         SceneObject course = Trigger("TimeTrialRoute", new Vector3(GateWidth, 5f, 4f));
         Arch(course, StartColour);
         course.AddComponent<UIDataDictionary>();
-        course.AddComponent<TimeTrialRoute>();
+        course.AddComponent<global::TimeTrialRoute>();
         return course;
     }
 
@@ -59,7 +68,7 @@ public static class ActivityTemplates
         SceneObject gate = Trigger("TimeTrialGate", new Vector3(GateWidth, 5f, 4f));
         Arch(gate, GateColour);
         gate.AddComponent<UIDataDictionary>();
-        gate.AddComponent<TimeTrialGate>();
+        gate.AddComponent<global::TimeTrialGate>();
         return gate;
     }
 
@@ -71,8 +80,42 @@ public static class ActivityTemplates
         Box(trap, "Board", new Vector3(GateWidth / 2f - 1.2f, 5.2f, 0f), new Vector3(3f, 1.2f, 0.15f), TrapColour);
         Box(trap, "Lens", new Vector3(GateWidth / 2f + 0.6f, 4.6f, -0.3f), new Vector3(0.4f, 0.3f, 0.4f), new Colour(0.08f, 0.08f, 0.1f));
         trap.AddComponent<UIDataDictionary>();
-        trap.AddComponent<SpeedTrap>();
+        trap.AddComponent<global::SpeedTrap>();
         return trap;
+    }
+
+    public static SceneObject BuildRaceRoute()
+    {
+        var route = new SceneObject("RaceRoute");
+        route.AddComponent<UIDataDictionary>();
+        route.AddComponent<global::RaceRoute>();
+        return route;
+    }
+
+    public static SceneObject BuildRaceGate()
+    {
+        SceneObject gate = Trigger("RaceGate", new Vector3(GateWidth, 5f, 4f));
+        Arch(gate, FinishColour);
+        gate.AddComponent<UIDataDictionary>();
+        gate.AddComponent<global::RaceGate>();
+        return gate;
+    }
+
+    public static SceneObject BuildParkingSpace()
+    {
+        var space = new SceneObject("ParkingSpace") { Layer = Physics.PhysicsLayers.VehicleTrigger };
+        var volume = space.AddComponent<BoxCollider>();
+        volume.Size = SpaceSize;
+        volume.Centre = new Vector3(0f, SpaceSize.Y / 2f, 0f);
+        volume.IsTrigger = true;
+        // Painted lines on the road: both sides and the far end of the box.
+        var paint = new Colour(0.95f, 0.95f, 0.92f);
+        Box(space, "LineLeft", new Vector3(-SpaceSize.X / 2f, 0.02f, 0f), new Vector3(0.12f, 0.02f, SpaceSize.Z), paint);
+        Box(space, "LineRight", new Vector3(SpaceSize.X / 2f, 0.02f, 0f), new Vector3(0.12f, 0.02f, SpaceSize.Z), paint);
+        Box(space, "LineEnd", new Vector3(0f, 0.02f, SpaceSize.Z / 2f), new Vector3(SpaceSize.X, 0.02f, 0.12f), paint);
+        space.AddComponent<UIDataDictionary>();
+        space.AddComponent<global::ParkingSpace>();
+        return space;
     }
 
     private static SceneObject Trigger(string name, Vector3 size)

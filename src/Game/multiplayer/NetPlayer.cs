@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-/// <summary>A replicated player. Only its game state and account id are here yet; replication arrives with multiplayer.</summary>
+/// <summary>A replicated player. Only its game state, account id and race-meet membership are here yet; replication arrives with multiplayer.</summary>
 [StandIn("multiplayer")]
 public class NetPlayer : Component
 {
@@ -13,6 +13,9 @@ public class NetPlayer : Component
     }
 
     public eGameState m_gameState = eGameState.OPEN_WORLD;
+
+    /// <summary>The player's race-meet membership.</summary>
+    public NetRaceData Meet { get; } = new();
 
     /// <summary>Busy with something else than the open world and the given activity.</summary>
     public bool IsInOtherGameState(eGameState allowed) => m_gameState != eGameState.OPEN_WORLD && m_gameState != allowed;
