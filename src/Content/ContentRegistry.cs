@@ -11,8 +11,10 @@ public static class ContentRegistry
         Rendering.CarShaders.Register();
         Physics.PhysicsLayers.Register();
         Publisher.PublisherTemplates.Register();
+        Publisher.TestApp.TestAppTemplates.Register();
         KV.FEStateMachineActions.Register();
         Vehicles.VehicleTemplates.Register();
+        Characters.CharacterTemplates.Register();
         Audio.EngineSoundTemplates.Register();
         // Content's scenes are the methods marked with [SceneBuilder] (the demo among them).
         SceneManager.RegisterMarked(typeof(ContentRegistry).Assembly);

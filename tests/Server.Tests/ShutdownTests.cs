@@ -24,8 +24,11 @@ public sealed partial class ShutdownTests
         try
         {
             var serverDll = typeof(LocalServerHost).Assembly.Location;
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var argument in new[] { serverDll, "--port", "0", "--db", database })
+            // A test run started in the background (a solution-wide "dotnet test") hands its children SIGINT ignored,
+            // as a shell does for background jobs, and an ignored signal stays ignored: reset it as a terminal would.
+            var start = new ProcessStartInfo(OperatingSystem.IsLinux() ? "env" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var launch = OperatingSystem.IsLinux() ? new[] { "--default-signal=INT", "dotnet", serverDll } : new[] { serverDll };
+            foreach (var argument in launch.Concat(["--port", "0", "--db", database]))
             {
                 start.ArgumentList.Add(argument);
             }

@@ -28,6 +28,7 @@ internal static class ApiHandlers
             new CollectSeasonPathRewardHandler(),
             new UpdateSeasonTasksHandler(),
             new BulkUpdatePassTaskProgressHandler(),
+            new FindSocketServerHandler(),
             new CompleteActivityLevelHandler(),
             new CompleteDragRaceHandler(),
             new RecordLadderReplayHandler(),

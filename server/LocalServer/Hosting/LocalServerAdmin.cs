@@ -12,6 +12,13 @@ public sealed class LocalServerAdmin
 
     public int PlayerCount() => _database.Run(db => Convert.ToInt32(db.Scalar("SELECT COUNT(*) FROM players;"), System.Globalization.CultureInfo.InvariantCulture));
 
+    /// <summary>A new player with a live auth token (valid for an hour from <paramref name="now"/>, Unix seconds), as a login would leave it.</summary>
+    public (int PlayerId, string AuthToken) CreatePlayer(double now) => _database.Run(db =>
+    {
+        var (player, _) = Accounts.Create(db, new NewDevice("admin-" + Guid.NewGuid().ToString("N"), "Linux", "en", "GB", "0"), now);
+        return (player.Id, Accounts.IssueToken(db, player.Id, now, 3600));
+    });
+
     public int AuthTokenCount() => _database.Run(db => Convert.ToInt32(db.Scalar("SELECT COUNT(*) FROM auth_tokens;"), System.Globalization.CultureInfo.InvariantCulture));
 
     public void SetBanned(int playerId, bool banned, string message = "") => _database.Run(db => Accounts.SetBanned(db, playerId, banned, message));

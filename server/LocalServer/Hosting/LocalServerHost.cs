@@ -25,8 +25,9 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
     private readonly ServerDatabase _database;
     private int _stopped;
 
-    private LocalServerHost(WebApplication app, ServerDatabase database, ServerSettings settings, PingControl ping, Uri baseUri)
+    private LocalServerHost(WebApplication app, ServerDatabase database, ServerSettings settings, PingControl ping, Uri baseUri, Sockets.SocketServer sockets)
     {
+        Sockets = sockets;
         _app = app;
         _database = database;
         Settings = settings;
@@ -48,6 +49,9 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
     public PingControl PingControl { get; }
 
     public LocalServerAdmin Admin { get; }
+
+    /// <summary>The socket server on the same port ("/socket.io/"): its world, for tests and server pushes.</summary>
+    internal Sockets.SocketServer Sockets { get; }
 
     /// <summary>How long stopping waits for requests in flight before it closes their connections.</summary>
     public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(5);
@@ -86,16 +90,18 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             app.MapPost("/api/{handler}", (HttpContext http, string handler) => api.HandleAsync(http, handler));
             new Bi.BiCollector(settings, database, options.Clock, log).MapOn(app);
             new Analytics.AnalyticsCollector(database, options.Clock, log).MapOn(app);
+            new Images.ImageEndpoint(options.ImagesFolder ?? Images.ImageEndpoint.DefaultFolder, log).MapOn(app);
             if (options.EnableTestControl)
             {
                 app.MapPost("/test/ping", pingEndpoint.HandleControlAsync);
             }
-            // The socket server (Engine.IO over WebSocket) is mapped here too when it comes, on the same port.
+            var sockets = new Sockets.SocketServer(database, options.Clock, log);
+            sockets.MapOn(app);
 
             await app.StartAsync();
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var port = new Uri(address).Port;
-            return new LocalServerHost(app, database, settings, ping, new Uri(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/")));
+            return new LocalServerHost(app, database, settings, ping, new Uri(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/")), sockets);
         }
         catch
         {

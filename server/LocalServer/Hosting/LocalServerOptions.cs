@@ -20,6 +20,9 @@ public sealed record LocalServerOptions
     /// <summary>The folder of the authoritative game-data tables; the packaged copy next to the server when not given.</summary>
     public string? TablesFolder { get; init; }
 
+    /// <summary>The folder the image server ("images/") answers from; the packaged copy next to the server when not given.</summary>
+    public string? ImagesFolder { get; init; }
+
     /// <summary>Serves the test-only control endpoint that steers the ping's answers.</summary>
     public bool EnableTestControl { get; init; }
 

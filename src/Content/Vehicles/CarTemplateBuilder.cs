@@ -51,6 +51,15 @@ public static class CarTemplateBuilder
         car.m_speedToTurning = new KV.NormalisedAnimationCurve(0f, 0f, 100f, 1f, 0f, 1f, 1f, 0f);
         car.m_slipAngleToFrictionScale = new KV.NormalisedAnimationCurve(0f, 0f, 60f, 1f, 0f, 1f, 1f, 0f);
         root.AddComponent<VehicleCollision>();
+
+        // The camera looks along its own offset, so the car's place on screen is set by the height over the distance:
+        // low and far enough back that the whole car, bumper to roof, sits in the lower middle of the view. Longer
+        // and taller bodies sit further away, so each fills the same share of it.
+        var camera = root.AddComponent<VehicleCameraParams>().m_drivingParams;
+        camera.m_followDistance = 7f + (shape.Length - 4.3f);
+        camera.m_height = 1.5f + (shape.RoofHeight - 1.42f) * 0.8f;
+        camera.m_reverseFollowDistance = 4f;
+        camera.m_pitch = 3f;
         return root;
     }
 

@@ -7,7 +7,9 @@ namespace Kerbside.Content.Vehicles;
 /// <summary>
 /// The drive scene of the desktop (debug builds: --scene Kerbside.Drive): the test road with the tutorial car
 /// of the packaged "vehicles" table as the local player's car, driven with the arrow keys or WASD (Space the
-/// handbrake, Shift a gear up) through the touch control scheme, with its sound and a chase camera.
+/// handbrake, Shift a gear up) through the touch control scheme, with its sound and the game's camera rig. E gets
+/// out by the driver's door and back in: on foot the player walks with W/A/S/D or the thumbstick (mouse), jumps
+/// with Space, and a mouse drag turns the camera.
 /// </summary>
 public static class DriveScene
 {
@@ -28,7 +30,10 @@ public static class DriveScene
 
     private static void Setup(VehicleParams table, DriveTestScene.Parts parts) => DriveFrom(table, parts.Spawn, parts.Camera);
 
-    /// <summary>Puts the table's tutorial car at the spawn point as the local player's car, with keyboard controls, its sound and a chase camera.</summary>
+    /// <summary>
+    /// Puts the table's tutorial car at the spawn point as the local player's car, with keyboard controls, its sound,
+    /// the game's camera rig and the player's on-foot character (E gets out and back in).
+    /// </summary>
     internal static void DriveFrom(VehicleParams table, VehicleSpawnPoint spawn, Camera camera)
     {
         var definition = table.GetDefinition(table.m_tutorialVehicle.m_defId) ?? table.m_definitions![0];
@@ -38,7 +43,21 @@ public static class DriveScene
         car.GetComponent<VehicleCollision>()?.SetLocal(true);
 
         var world = new SceneObject("World").AddComponent<WorldNetController>();
-        world.SetLocalPlayerVehicle(car.SceneObject.AddComponent<NetVehicle>());
+        var vehicle = car.SceneObject.AddComponent<NetVehicle>();
+        var player = new SceneObject("Local Player").AddComponent<NetPlayer>();
+        player.IsLocal = true;
+        world.LocalPlayer = player;
+        var character = Templates.Instantiate(Characters.CharacterTemplates.PlayerRoot, spawn.Transform.Position, Quaternion.Identity)!;
+        character.Transform.SetParent(player.Transform, keepWorldPose: true);
+        // The coordinator names the local player's character as a camera target: the character camera follows its chest.
+        var rig = DriveCameras.Build("driving");
+        var chest = new SceneObject("Camera Target");
+        chest.Transform.SetParent(character.Transform, keepWorldPose: false);
+        chest.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
+        rig.Manager.AddTarget("local_player", chest.Transform);
+        player.SetCharacter(character);
+        character.SetActive(false);
+        world.SetLocalPlayerVehicle(vehicle);
 
         var hud = new SceneObject("Driving Controls");
         SimpleButton Button(string name)
@@ -62,11 +81,24 @@ public static class DriveScene
         keys.Bind(controls.m_handbrakeButton, Key.Space);
         keys.Bind(controls.m_gearUpButton, Key.LeftShift, Key.RightShift);
 
+        // The rig poses the main camera from the first frame on; until then it starts behind the car.
         camera.Transform.Position = car.Transform.Position - car.Transform.Forward * 6.5f + new Vector3(0f, 2.3f, 0f);
-        camera.SceneObject.AddComponent<ChaseCamera>().Target = car.Transform;
+
+        var canvas = Kerbside.Engine.Ui.UiObjects.CreateCanvas("On Foot HUD", new Vector2(1920f, 1080f));
+        Kerbside.Engine.Ui.UiObjects.CreateEventSystem();
+        Characters.OnFootHud.BuildCameraDrag(canvas);
+        var onFoot = Characters.OnFootHud.Build(canvas);
+        onFoot.Root.SetActive(false);
+
+        var seat = new SceneObject("Seat Swap").AddComponent<SeatSwap>();
+        seat.Car = car;
+        seat.Vehicle = vehicle;
+        seat.Character = character;
+        seat.DrivingControls = hud;
+        seat.OnFootControls = onFoot.Root;
 
         var hint = new SceneObject("Drive Hint").AddComponent<ScreenText>();
-        hint.Text = "Arrows or WASD: drive   Space: handbrake   Shift: gear up";
+        hint.Text = "Arrows or WASD: drive / walk   Space: handbrake / jump   Shift: gear up   E: get out / in   Drag: look around";
         hint.Position = new Vector2(12f, 12f);
         hint.FontSize = 20;
         hint.Colour = Colour.White;

@@ -42,6 +42,12 @@ public sealed class ClipAnimator : Component
     /// <summary>Plays the default clip on the first frame after each enable.</summary>
     public bool PlayOnEnable { get; set; } = true;
 
+    /// <summary>
+    /// Set by a component that drives the states itself (times, weights, which play) and poses the
+    /// object with <see cref="Sample"/>: the animator then neither advances nor samples on its own.
+    /// </summary>
+    public bool Driven { get; set; }
+
     /// <summary>The states in the order their clips were added.</summary>
     public IReadOnlyList<ClipState> States => m_states;
 
@@ -145,6 +151,7 @@ public sealed class ClipAnimator : Component
 
     protected override void OnFrame()
     {
+        if (Driven) return;
         if (m_autoPlayPending)
         {
             m_autoPlayPending = false;

@@ -32,6 +32,18 @@ public static class Templates
         }
     }
 
+    /// <summary>The registered paths that begin with the folder ("TestApp/Screens/"), in ordinal order.</summary>
+    public static IReadOnlyList<string> Under(string folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        string prefix = Normalise(folder);
+        if (prefix.Length > 0) prefix += "/";
+        lock (s_gate)
+        {
+            return s_builders.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList();
+        }
+    }
+
     public static bool Exists(string path)
     {
         if (string.IsNullOrEmpty(path)) return false;

@@ -1,12 +1,17 @@
 using KV;
+using KV.CameraManager;
 
 /// <summary>
-/// The local player coordinator. Only what the driving controls follow is here yet: the local
-/// player, the car it sits in and the event raised when that car changes.
+/// The local player coordinator. Only what the driving controls and the cameras follow is here yet: the
+/// local player, the car it sits in, the event raised when that car changes and the camera moves that go
+/// with getting in and out.
 /// </summary>
 [StandIn("multiplayer")]
 public class WorldNetController : SingletonBehaviour<WorldNetController>
 {
+    /// <summary>Seconds of the eased blend to the driving or character camera after getting in or out.</summary>
+    public const float k_vehicleCameraBlendTime = 1f;
+
     public NetPlayer? LocalPlayer { get; set; }
 
     public NetVehicle? LocalPlayerVehicle { get; private set; }
@@ -17,15 +22,38 @@ public class WorldNetController : SingletonBehaviour<WorldNetController>
     public void SetLocalPlayerVehicle(NetVehicle? vehicle)
     {
         LocalPlayerVehicle = vehicle;
+        if (LocalPlayer != null)
+        {
+            LocalPlayer.VehicleId = vehicle != null ? vehicle.VehicleId : -1;
+        }
         m_localVehicleChangedEvents?.Invoke(vehicle);
     }
 
-    /// <summary>The local player gets out of the car it sits in.</summary>
+    /// <summary>The local player gets into a car: the view freezes, then blends to the driving camera.</summary>
+    public void EnterVehicle(NetVehicle vehicle)
+    {
+        SetLocalPlayerVehicle(vehicle);
+        BlendFromSnapshot("driving");
+    }
+
+    /// <summary>The local player gets out of the car it sits in: the view freezes, then blends to the character camera.</summary>
     public void ExitVehicle()
     {
         if (LocalPlayerVehicle != null)
         {
             SetLocalPlayerVehicle(null);
+            BlendFromSnapshot("character");
         }
+    }
+
+    private static void BlendFromSnapshot(string camera)
+    {
+        var cameras = CameraManager.Instance;
+        if (cameras == null)
+        {
+            return;
+        }
+        cameras.SnapToCamera("snapshot");
+        cameras.TransitionToCamera(camera, k_vehicleCameraBlendTime, CurveUtils.CurveType.kSineInOut);
     }
 }

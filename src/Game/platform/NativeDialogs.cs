@@ -81,6 +81,33 @@ public static class NativeDialogs
         }
     }
 
+    /// <summary>
+    /// The share dialog of the desktop: there is no share sheet, so the picture is kept in the gallery
+    /// folder (the text goes beside it, same name with ".txt", when there is one). The kept picture's path,
+    /// or null when there was nothing to keep or it could not be written.
+    /// </summary>
+    public static string? ShareMedia(string text, string subject, string chooserTitle, string? imagePath)
+    {
+        if (string.IsNullOrEmpty(imagePath) || !File.Exists(imagePath))
+        {
+            Debug.LogWarning("NativeDialogs: nothing to share at " + (imagePath ?? "(no path)"));
+            return null;
+        }
+        string? kept = SaveImageToGallery(imagePath, "share.png");
+        if (kept != null && !string.IsNullOrEmpty(text))
+        {
+            try
+            {
+                File.WriteAllText(Path.ChangeExtension(kept, ".txt"), text);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning("NativeDialogs: could not keep the shared text beside " + kept + ": " + e.Message);
+            }
+        }
+        return kept;
+    }
+
     public static string OutboxFolder => Path.Combine(PersistentData.Folder, "Outbox");
 
     /// <summary>

@@ -26,4 +26,32 @@ public class GenericScreenData
         reader.SerialiseEnum("_mtb", ref m_missingTextureBehaviour);
         m_variables = reader.GetHashtable();
     }
+
+    /// <summary>Asks the named-image manager for every required image, without a callback; an empty name is an assertion failure.</summary>
+    public void PreLoadImages()
+    {
+        if (m_requiredImages == null) return;
+        TextureManager? textures = TextureManager.Instance;
+        foreach (string image in m_requiredImages)
+        {
+            if (string.IsNullOrEmpty(image))
+            {
+                Assert.LogError("Null image name in " + m_screenName);
+                continue;
+            }
+            textures?.Load(image, null);
+        }
+    }
+
+    /// <summary>True when every non-empty required image is loaded (and when none is required).</summary>
+    public bool HasRequiredImages()
+    {
+        if (m_requiredImages == null) return true;
+        TextureManager? textures = TextureManager.Instance;
+        foreach (string image in m_requiredImages)
+        {
+            if (!string.IsNullOrEmpty(image) && (textures == null || !textures.IsLoaded(image))) return false;
+        }
+        return true;
+    }
 }

@@ -1,34 +1,205 @@
+using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Kerbside.Engine;
+using DovikTasks;
+using MiniJSON;
+using Task = DovikTasks.Task;
 
 namespace KV;
 
-/// <summary>Gameplay events that say where in the world they happened: the local player's position goes with each.</summary>
-[StandIn("analytics")]
-public static class GameplayTracker
+/// <summary>
+/// What the player does in the world, stamped with the local player's position: every 500 m moved (with
+/// the frame-rate figures), quests that become active, activities finished and the ladder race's launch
+/// and gear-change grades. Its events go to every sink through the analytics facade.
+/// </summary>
+public class GameplayTracker : SingletonBehaviour<GameplayTracker>
 {
+    public const float k_logDistance = 500f;
+    public const string k_activityTallyKey = "activity_tally";
+    public const string k_activeTasksKey = "active_tasks";
+
     /// <summary>Every publisher back-end.</summary>
     private const int k_allProviders = 268435455;
 
-    /// <summary>Adds "x", "y" and "z" (the local player's position, whole numbers) and logs the event everywhere.</summary>
+    private Dictionary<string, int> m_activityCompletedTally = new();
+    private NetPlayer? m_localPlayer;
+    private Vector3 m_lastPlayerPos;
+    private float m_distUntilNextLog = k_logDistance;
+    private readonly List<string> m_activeTasks = new();
+    private Engine.eGearChangelevel m_carLaunchState = Engine.eGearChangelevel.NONE;
+    private int m_gearShiftBest;
+    private int m_gearShiftGood;
+    private int m_gearShiftNone;
+
+    // Newly active quests seen before the local player existed: reported once a position is known.
+    private readonly List<string> m_pendingQuests = new();
+    private SeasonData? m_seasonData;
+
+    public float DistanceUntilNextLog => m_distUntilNextLog;
+
+    public IReadOnlyList<string> ActiveTasks => m_activeTasks;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        StartRoutine(StartTracking());
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (m_seasonData != null) m_seasonData.m_seasonUpdatedEvent -= OnSeasonDataChanged;
+    }
+
+    private IEnumerator StartTracking()
+    {
+        while (ServerController.Instance is not { IsLoggedIn: true }) yield return null;
+        string tally = PerPlayerPrefs.GetString(k_activityTallyKey, "");
+        if (tally.Length > 0 && Json.Deserialize(tally) is Dictionary<string, object?> stored)
+        {
+            foreach (KeyValuePair<string, object?> pair in stored)
+            {
+                m_activityCompletedTally[pair.Key] = Convert.ToInt32(pair.Value, CultureInfo.InvariantCulture);
+            }
+        }
+        string tasks = PerPlayerPrefs.GetString(k_activeTasksKey, "");
+        if (tasks.Length > 0) m_activeTasks.AddRange(tasks.Split(','));
+        while ((m_seasonData = PlayerData.GetSeasonData()) == null) yield return null;
+        m_seasonData.m_seasonUpdatedEvent += OnSeasonDataChanged;
+    }
+
+    /// <summary>The local player's scene object, when the world has one.</summary>
+    private static NetPlayer? FindLocalPlayer()
+    {
+        NetPlayer? player = WorldNetController.Instance?.LocalPlayer;
+        return player.IsAlive() ? player : null;
+    }
+
+    /// <summary>The local player's world position, when there is a local player.</summary>
+    public static Vector3? LocalPlayerPosition() => FindLocalPlayer()?.Transform.Position;
+
+    /// <summary>Adds "x", "y" and "z" (the local player's position, whole numbers, halves to even) and logs the event everywhere.</summary>
     public static void LogWithPlayerPos(string eventName, Dictionary<string, object?>? parameters)
     {
         parameters ??= new Dictionary<string, object?>();
-        NetPlayer? player = WorldNetController.Instance?.LocalPlayer;
-        Vector3 position = player.IsAlive() ? player.Transform.Position : Vector3.Zero;
-        parameters["x"] = (int)MathF.Round(position.X);
-        parameters["y"] = (int)MathF.Round(position.Y);
-        parameters["z"] = (int)MathF.Round(position.Z);
+        Vector3 position = LocalPlayerPosition() ?? Vector3.Zero;
+        parameters["x"] = (int)MathF.Round(position.X, MidpointRounding.ToEven);
+        parameters["y"] = (int)MathF.Round(position.Y, MidpointRounding.ToEven);
+        parameters["z"] = (int)MathF.Round(position.Z, MidpointRounding.ToEven);
         Analytics.Log(eventName, parameters, k_allProviders, true);
     }
 
-    public static void OnTimeTrialStarted(int trialId) => LogWithPlayerPos("activity_time_trial_start", new Dictionary<string, object?>
+    protected override void OnFrame()
     {
-        ["def_id"] = trialId,
-        ["car_id"] = LocalCarId(),
-    });
+        if (!m_localPlayer.IsAlive())
+        {
+            m_localPlayer = FindLocalPlayer();
+            // A new local player (the first, or one after a world load) is a jump, not a drive.
+            if (m_localPlayer != null) m_lastPlayerPos = m_localPlayer.Transform.Position;
+            return;
+        }
+        if (m_pendingQuests.Count > 0) LogPendingQuests();
+        Vector3 position = m_localPlayer.Transform.Position;
+        m_distUntilNextLog -= Vector3.Distance(position, m_lastPlayerPos);
+        m_lastPlayerPos = position;
+        if (m_distUntilNextLog <= 0f)
+        {
+            LogMoved();
+            m_distUntilNextLog += k_logDistance;
+            FramerateTracker.Instance?.Reset();
+        }
+    }
 
-    public static void OnTimeTrialFinished(WorldData.TimeTrialActivity? activity, int trialId, int rewardLevel, float time) =>
+    private void LogMoved()
+    {
+        FramerateTracker? fps = FramerateTracker.Instance;
+        var parameters = new Dictionary<string, object?>
+        {
+            ["car_id"] = LocalCarId(),
+            ["average_fps"] = fps?.GetAverageFPS() ?? 0f,
+            ["min_fps"] = fps?.GetMinFPS() ?? 0f,
+            ["time_elapsed"] = fps?.GetTotalGameplayTime() ?? 0f,
+            ["target_framerate"] = DeviceSettings.GetCurrentProfile()?.TargetFramerate ?? 60,
+            ["screen_width"] = Screen.Width,
+            ["screen_height"] = Screen.Height,
+        };
+        LogWithPlayerPos("moved_500m", parameters);
+    }
+
+    /// <summary>The local car's definition id, or empty text on foot.</summary>
+    public static string LocalCarId() => WorldNetController.Instance?.LocalPlayerVehicle?.Vehicle?.m_definitionId ?? "";
+
+    // ---- quests ----
+
+    /// <summary>Reports each task that has become active since the last update ("quest_obtained").</summary>
+    public void OnSeasonDataChanged()
+    {
+        SeasonData? season = PlayerData.GetSeasonData();
+        if (season == null) return;
+        var newlyActive = new List<string>();
+        foreach (TaskList list in new[] { season.TutorialTasks, season.DailyTasks, season.SeasonTasks })
+        {
+            foreach (Task task in list.Tasks)
+            {
+                if (task.IsCollected) continue;
+                task.GetItemData(out _, out _, out float fraction);
+                if (fraction >= 1f || task.IsComplete())
+                {
+                    m_activeTasks.Remove(task.DefId);
+                    m_pendingQuests.Remove(task.DefId);
+                }
+                else if (!newlyActive.Contains(task.DefId))
+                {
+                    newlyActive.Add(task.DefId);
+                }
+            }
+        }
+        newlyActive.RemoveAll(id => m_activeTasks.Contains(id) || m_pendingQuests.Contains(id));
+        m_pendingQuests.AddRange(newlyActive);
+        if (FindLocalPlayer() != null) LogPendingQuests();
+        else StoreActiveTasks();
+    }
+
+    private void LogPendingQuests()
+    {
+        foreach (string id in m_pendingQuests)
+        {
+            LogWithPlayerPos("quest_obtained", new Dictionary<string, object?> { ["quest_id"] = id });
+            m_activeTasks.Add(id);
+        }
+        m_pendingQuests.Clear();
+        StoreActiveTasks();
+    }
+
+    private void StoreActiveTasks() => PerPlayerPrefs.SetString(k_activeTasksKey, string.Join(",", m_activeTasks));
+
+    // ---- activities ----
+
+    /// <summary>Counts one more completion of the activity and logs "activity_complete".</summary>
+    public void LogActivityComplete(string activityType, int activityId, string carId)
+    {
+        string key = activityId.ToString(CultureInfo.InvariantCulture);
+        int tally = m_activityCompletedTally.GetValueOrDefault(key) + 1;
+        m_activityCompletedTally[key] = tally;
+        LogWithPlayerPos("activity_complete", new Dictionary<string, object?>
+        {
+            ["activity_type"] = activityType,
+            ["activity_def_id"] = activityId,
+            ["times_completed"] = tally,
+            ["car_id"] = carId,
+        });
+        var stored = m_activityCompletedTally.ToDictionary(p => p.Key, p => (object?)p.Value);
+        PerPlayerPrefs.SetString(k_activityTallyKey, Json.Serialize(stored));
+    }
+
+    public int GetActivityTally(int activityId) => m_activityCompletedTally.GetValueOrDefault(activityId.ToString(CultureInfo.InvariantCulture));
+
+    public void OnTimeTrialStarted(int trialId) =>
+        LogWithPlayerPos("activity_time_trial_start", new Dictionary<string, object?> { ["def_id"] = trialId, ["car_id"] = LocalCarId() });
+
+    /// <summary>A trial that ended having reached a reward level.</summary>
+    public void OnTimeTrialFinished(int activityId, int trialId, int rewardLevel, float time)
+    {
         LogWithPlayerPos("activity_time_trial_end", new Dictionary<string, object?>
         {
             ["def_id"] = trialId,
@@ -36,14 +207,126 @@ public static class GameplayTracker
             ["time"] = time,
             ["car_id"] = LocalCarId(),
         });
+        LogActivityComplete("time_trial", activityId, LocalCarId());
+    }
 
-    public static void OnSpeedTrapTriggered(WorldData.SpeedTrapActivity activity, int speed) =>
+    /// <summary>The local car passed a trap fast enough to raise its level; speed in whole miles per hour.</summary>
+    public void OnSpeedTrapTriggered(int activityId, string? routeId, int trapIndex, float speed)
+    {
         LogWithPlayerPos("activity_speed_trap", new Dictionary<string, object?>
         {
-            ["def_id"] = activity.m_route + ":" + activity.m_index,
-            ["speed"] = (float)speed,
+            ["def_id"] = string.Format(CultureInfo.InvariantCulture, "{0}:{1}", routeId, trapIndex),
+            ["speed"] = speed,
             ["car_id"] = LocalCarId(),
         });
+        LogActivityComplete("speed_trap", activityId, LocalCarId());
+    }
 
-    private static string LocalCarId() => WorldNetController.Instance?.LocalPlayerVehicle?.DefId ?? "";
+    /// <summary>
+    /// A race meet ended: the local player's 1-based place among the finishers' player ids (0 when it is
+    /// not among them). Nothing is logged for a route without a race id (-1).
+    /// </summary>
+    public void OnRaceFinished(int raceId, IReadOnlyList<int> resultPlayerIds, int localPlayerId, bool isWorldRaceActivity)
+    {
+        if (raceId == -1) return;
+        int index = resultPlayerIds.ToList().IndexOf(localPlayerId);
+        LogWithPlayerPos("activity_race_end", new Dictionary<string, object?>
+        {
+            ["def_id"] = raceId,
+            ["position"] = index + 1,
+            ["participants"] = resultPlayerIds.Count,
+            ["car_id"] = LocalCarId(),
+        });
+        if (isWorldRaceActivity) LogActivityComplete("race", raceId, LocalCarId());
+    }
+
+    // ---- ladder ----
+
+    /// <summary>The ladder level's difficulty for the player's car, from its target and range of performance points.</summary>
+    public static string GetDifficultyDebugString(int playerPP, int targetPP, int rangePP)
+    {
+        if (targetPP + rangePP < playerPP) return "Easy";
+        if (targetPP < playerPP) return "Medium";
+        if (targetPP - rangePP < playerPP) return "Hard";
+        return "Hardest";
+    }
+
+    /// <summary>"ladder_race_start" (startRace) or "ladder_navigate" before a ladder race.</summary>
+    public void OnLadderPreRaceEvent(bool startRace, int ladderLevel, string rosterCarId, int playerPP, int targetPP, int rangePP)
+    {
+        string inCar = LocalCarId();
+        LogWithPlayerPos(startRace ? "ladder_race_start" : "ladder_navigate", new Dictionary<string, object?>
+        {
+            ["opponent_id"] = ladderLevel,
+            ["car_id"] = rosterCarId,
+            ["in_car"] = inCar.Length > 0 ? inCar : "(OnFoot)",
+            ["player_pp"] = playerPP,
+            ["opponent_pp"] = targetPP,
+            ["difficulty"] = GetDifficultyDebugString(playerPP, targetPP, rangePP),
+        });
+    }
+
+    /// <summary>
+    /// A ladder race ended: finishPosition is the local player's 0-based place, or -1 after a time-out;
+    /// finishTimes are the result rows' times in order.
+    /// </summary>
+    public void OnLadderRaceFinished(int finishPosition, IReadOnlyList<float> finishTimes, int ladderIndex, int playerPP, int targetPP, int rangePP)
+    {
+        string result;
+        float time;
+        if (finishPosition >= 0)
+        {
+            result = finishPosition == 0 ? "Won" : "Lost";
+            time = finishPosition < finishTimes.Count ? finishTimes[finishPosition] : 0f;
+        }
+        else
+        {
+            result = "Exit";
+            time = finishTimes.Count > 0 ? finishTimes[0] : 0f;
+        }
+        LogWithPlayerPos("ladder_race_complete", new Dictionary<string, object?>
+        {
+            ["result"] = result,
+            ["opponent_id"] = ladderIndex,
+            ["time"] = time,
+            ["car_id"] = LocalCarId(),
+            ["player_pp"] = playerPP,
+            ["opponent_pp"] = targetPP,
+            ["difficulty"] = GetDifficultyDebugString(playerPP, targetPP, rangePP),
+            ["shift_perfect_count"] = m_gearShiftBest,
+            ["shift_good_count"] = m_gearShiftGood,
+            ["shift_missed_count"] = m_gearShiftNone,
+            ["launch_zone"] = m_carLaunchState.ToString(),
+        });
+    }
+
+    /// <summary>Grades the launch that just ended from the engine's revs against its launch gear, and starts the race's shift counts again.</summary>
+    public void OnRaceLaunch(Engine engine)
+    {
+        m_carLaunchState = GradeLaunch(engine.Revs, engine.m_launchGear);
+        m_gearShiftBest = 0;
+        m_gearShiftGood = 0;
+        m_gearShiftNone = 0;
+    }
+
+    public static Engine.eGearChangelevel GradeLaunch(float revs, Engine.GearStats gear)
+    {
+        if (gear.GearUpMinRev < revs && revs < gear.GearUpMaxRev)
+        {
+            return gear.GearUpBoostMinRev <= revs && revs <= gear.GearUpBoostMaxRev ? Engine.eGearChangelevel.BEST : Engine.eGearChangelevel.GOOD;
+        }
+        return Engine.eGearChangelevel.NONE;
+    }
+
+    public void OnGearShift(Engine.eGearChangelevel level)
+    {
+        switch (level)
+        {
+            case Engine.eGearChangelevel.BEST: m_gearShiftBest++; break;
+            case Engine.eGearChangelevel.GOOD: m_gearShiftGood++; break;
+            default: m_gearShiftNone++; break;
+        }
+    }
+
+    public (Engine.eGearChangelevel Launch, int Best, int Good, int None) ShiftGrades => (m_carLaunchState, m_gearShiftBest, m_gearShiftGood, m_gearShiftNone);
 }

@@ -7,10 +7,9 @@ namespace KV;
 /// Marks the start and end of play sessions for the studio's BI: "session_start" once the tracker
 /// has an authorised player, "session_end" at every pause and at quit. A resume within 300 seconds
 /// of the last end continues the same session. The first run on a device also sends the install
-/// record. The install referrer is kept here for the account transactions; the referrer report (and
-/// its invite codes) comes with the rest of the session and error tracking.
+/// record. The install referrer is kept for the account transactions and reported once it is known:
+/// "install_referrer", "invite" when it carries an invite code, and "recordInstallReferrer" to the server.
 /// </summary>
-[StandIn("analytics")]
 public class SessionTracker : Component
 {
     public const string k_appInstalledKey = "app_installed";
@@ -51,12 +50,44 @@ public class SessionTracker : Component
 
     /// <summary>The part of the referrer after "invite_", when it starts so.</summary>
     public static string? GetInviteCode() =>
-        g_referrer != null && g_referrer.StartsWith("invite_", StringComparison.Ordinal) ? g_referrer[7..] : null;
+        g_referrer != null && g_referrer.StartsWith(k_invitePrefix, StringComparison.Ordinal) ? g_referrer[k_invitePrefix.Length..] : null;
+
+    public const string k_invitePrefix = "invite_";
 
     protected override void OnCreated()
     {
         g_instance = this;
+        // The phone's install-referrer receiver hands its text over through InstallReceiver; the desktop
+        // has no install referrer, so a referrer known before the component (a test, a launcher) is reported.
+        if (!string.IsNullOrEmpty(g_referrer)) StartRoutine(ReportReferrer());
         StartRoutine(StartTracking());
+    }
+
+    /// <summary>The install-referrer receiver's call: a non-empty referrer replaces the known one; the report runs in any case.</summary>
+    public void InstallReceiver(string? referrer)
+    {
+        if (!string.IsNullOrEmpty(referrer)) g_referrer = referrer;
+        StartRoutine(ReportReferrer());
+    }
+
+    private IEnumerator ReportReferrer()
+    {
+        while (!m_analytics.IsAlive()) yield return null;
+        Dictionary<string, object?> parameters = m_analytics.GetParamsDictionary();
+        parameters["referrer"] = Referrer;
+        m_analytics.LogEvent("install_referrer", parameters);
+        if (GetInviteCode() is { } code)
+        {
+            Dictionary<string, object?> invite = m_analytics.GetParamsDictionary();
+            invite["action"] = "accept_invite";
+            invite["referrer"] = Referrer;
+            invite["invite_code"] = code;
+            m_analytics.LogEvent("invite", invite);
+        }
+        if (!string.IsNullOrEmpty(g_referrer))
+        {
+            new RecordInstallReferrer(g_referrer).Submit(null);
+        }
     }
 
     private IEnumerator StartTracking()
@@ -155,7 +186,7 @@ public class SessionTracker : Component
 
     protected override void OnApplicationQuit() => EndSession();
 
-    private static string ReachabilityName() => DeviceInfo.Reachability == InternetReachability.NotReachable
+    internal static string ReachabilityName() => DeviceInfo.Reachability == InternetReachability.NotReachable
         ? "NotReachable"
         : "ReachableViaLocalAreaNetwork";
 }

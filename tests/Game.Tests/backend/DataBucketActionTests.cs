@@ -113,7 +113,8 @@ public class DataBucketActionTests
                     .Action<PreloadImagesInDataBucket>(a => a.Set("m_bucketId", "offers").Set("m_variableName", "hero")).OnFinished("DONE"))
                 .State("DONE").Build());
             Assert.Equal("DONE", machine.ActiveStateName);
-            Assert.Equal(["car_a", "car_b", "car_c", "hero_1"], textures.RequestedNames);
+            Assert.All(new[] { "car_a", "car_b", "car_c", "hero_1" }, name => Assert.NotNull(textures.GetEntry(name)));
+            Assert.True(textures.IsBusy());
         }
     }
 

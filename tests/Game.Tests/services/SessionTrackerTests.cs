@@ -93,4 +93,44 @@ public sealed class SessionTrackerTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("invite_ABC123", "ABC123")]
+    [InlineData("utm_source=web", null)]
+    public void A_referrer_is_reported_with_its_invite_code_and_sent_to_the_server(string referrer, string? code)
+    {
+        var (scene, sessions) = Start();
+        using (scene)
+        {
+            sessions.InstallReceiver(referrer);
+            scene.Host.Step(2);
+            List<Dictionary<string, object?>> reports = Records(scene, "install_referrer");
+            Assert.Equal(referrer, Assert.Single(reports)["referrer"]);
+            List<Dictionary<string, object?>> invites = Records(scene, "invite");
+            if (code == null)
+            {
+                Assert.Empty(invites);
+            }
+            else
+            {
+                Dictionary<string, object?> invite = Assert.Single(invites);
+                Assert.Equal(("accept_invite", referrer, code), (invite["action"], invite["referrer"], invite["invite_code"]));
+            }
+            Assert.Equal(code, SessionTracker.GetInviteCode());
+            Assert.Contains(scene.Backend.Transactions.SnapshotQueued(), t => t.GetHandlerID() == RecordInstallReferrer.k_handlerId);
+        }
+    }
+
+    [Fact]
+    public void An_empty_referrer_reports_null_and_sends_no_transaction()
+    {
+        var (scene, sessions) = Start();
+        using (scene)
+        {
+            sessions.InstallReceiver("");
+            scene.Host.Step(2);
+            Assert.Equal("null", Assert.Single(Records(scene, "install_referrer"))["referrer"]);
+            Assert.DoesNotContain(scene.Backend.Transactions.SnapshotQueued(), t => t.GetHandlerID() == RecordInstallReferrer.k_handlerId);
+        }
+    }
 }

@@ -12,6 +12,7 @@ public sealed class DriveSceneTests
         Time.FixedDeltaTime = 0.02f;
         using var cars = VehicleTemplates.Register();
         using var engines = Kerbside.Content.Audio.EngineSoundTemplates.Register();
+        using var characters = Kerbside.Content.Characters.CharacterTemplates.Register();
         using var scene = SceneManager.Register(DriveScene.Name, DriveScene.Build);
         SceneManager.LoadNow(DriveScene.Name);
         host.Step(5);

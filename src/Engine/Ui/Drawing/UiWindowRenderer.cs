@@ -161,6 +161,12 @@ public sealed class UiWindowRenderer : IRenderer, IDisposable
 
     uint TextureId(UiTexture t)
     {
+        if (t.Source is { } source)
+        {
+            // The engine's renderer owns that texture's GPU copy (uploads, render targets, release).
+            if (m_inner is not RaylibRenderer raylib) return 0;
+            return raylib.Gpu.Resources.Upload(source).Id;
+        }
         if (m_textures.TryGetValue(t, out var e) && e.Version == t.Version) return e.Texture.Id;
         if (e.Texture.Id != 0) RL.UnloadTexture(e.Texture);
         Texture2D tex;
@@ -183,6 +189,8 @@ public sealed class UiWindowRenderer : IRenderer, IDisposable
         var v = c.Vertices;
         var idx = c.Indices;
         uint tex = TextureId(c.Texture);
+        // UI pixels are stored top row first; engine textures and render targets bottom row first.
+        bool engineRows = c.Texture.Source is not null;
         int i = 0;
         while (i + 2 < idx.Count)
         {
@@ -194,10 +202,10 @@ public sealed class UiWindowRenderer : IRenderer, IDisposable
             {
                 var a = v[idx[i]];
                 if (a.Glyph >= 0) continue;
-                Put(v[idx[i]], screenH);
-                Put(v[idx[i + 1]], screenH);
-                Put(v[idx[i + 2]], screenH);
-                Put(v[idx[i + 2]], screenH);
+                Put(v[idx[i]], screenH, engineRows);
+                Put(v[idx[i + 1]], screenH, engineRows);
+                Put(v[idx[i + 2]], screenH, engineRows);
+                Put(v[idx[i + 2]], screenH, engineRows);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
@@ -205,11 +213,11 @@ public sealed class UiWindowRenderer : IRenderer, IDisposable
         if (c.Glyphs.Count > 0) DrawGlyphs(c, screenH);
     }
 
-    static void Put(UiScreenVertex p, int screenH)
+    static void Put(UiScreenVertex p, int screenH, bool engineRows)
     {
         Colour32 col = p.Colour;
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Rlgl.TexCoord2f(p.Uv.X, 1 - p.Uv.Y);
+        Rlgl.TexCoord2f(p.Uv.X, engineRows ? p.Uv.Y : 1 - p.Uv.Y);
         Rlgl.Vertex2f(p.Position.X, screenH - p.Position.Y);
     }
 

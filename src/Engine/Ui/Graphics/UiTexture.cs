@@ -1,17 +1,45 @@
+using System.Runtime.CompilerServices;
+using Kerbside.Engine.Rendering;
+
 namespace Kerbside.Engine.Ui;
 
 /// <summary>
-/// Pixels a UI image draws: held in memory (rows from the top), uploaded to the GPU by the
-/// window renderer on first use and again whenever <see cref="Version"/> changes.
+/// Pixels a UI image draws: either held in memory (rows from the top), uploaded to the GPU by the
+/// window renderer on first use and again whenever <see cref="Version"/> changes; or an engine
+/// texture (<see cref="Of"/>: a decoded picture, a render texture), which the window renderer
+/// samples through the engine's own GPU copy, with no pixel copy on the UI side.
 /// </summary>
 public sealed class UiTexture
 {
+    static readonly ConditionalWeakTable<Texture, UiTexture> s_wrappers = new();
+    readonly int m_width, m_height;
+
     public string Name { get; }
-    public int Width { get; }
-    public int Height { get; }
-    /// <summary>Row-major pixels, first row at the top.</summary>
+    public int Width => Source?.Width ?? m_width;
+    public int Height => Source?.Height ?? m_height;
+    /// <summary>Row-major pixels, first row at the top; empty for a texture that wraps an engine texture.</summary>
     public Colour32[] Pixels { get; }
     public int Version { get; private set; }
+
+    /// <summary>The engine texture drawn instead of <see cref="Pixels"/>, when this wraps one.</summary>
+    public Texture? Source { get; }
+
+    UiTexture(Texture source)
+    {
+        Source = source;
+        Name = source.Name;
+        Pixels = [];
+    }
+
+    /// <summary>
+    /// The UI texture that draws an engine texture: one shared wrapper per texture, so images showing
+    /// the same picture batch together. Changes to the texture (new pixels, a render) show at once.
+    /// </summary>
+    public static UiTexture Of(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        return s_wrappers.GetValue(texture, static t => new UiTexture(t));
+    }
 
     public UiTexture(string name, int width, int height, Colour32[]? pixels = null)
     {
@@ -20,8 +48,8 @@ public sealed class UiTexture
         if (pixels is not null && pixels.Length != width * height)
             throw new ArgumentException($"Texture '{name}': {pixels.Length} pixels given for {width}x{height}", nameof(pixels));
         Name = name;
-        Width = width;
-        Height = height;
+        m_width = width;
+        m_height = height;
         Pixels = pixels ?? Enumerable.Repeat(new Colour32(255, 255, 255, 255), width * height).ToArray();
     }
 
@@ -29,6 +57,7 @@ public sealed class UiTexture
 
     public void SetPixel(int x, int y, Colour32 c)
     {
+        if (Source is not null) throw new InvalidOperationException($"UI texture '{Name}' shows an engine texture; set that texture's pixels instead.");
         Pixels[y * Width + x] = c;
         Version++;
     }

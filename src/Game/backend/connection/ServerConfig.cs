@@ -61,6 +61,9 @@ public sealed record ServerConfig
         set => g_current = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>The configuration in force when one has been read, without reading it (so without logging).</summary>
+    public static ServerConfig? CurrentIfLoaded => g_current;
+
     /// <summary>Where the packaged settings file sits next to the program.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Config", k_fileName);
 

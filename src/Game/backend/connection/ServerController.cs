@@ -376,6 +376,7 @@ public class ServerController : Component
     {
         m_secretKey = secretKey;
         SaveSecretKey();
+        SocialController.NotifyNewSecretKey(secretKey);
     }
 
     public void SaveSecretKey()

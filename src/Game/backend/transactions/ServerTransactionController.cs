@@ -52,6 +52,9 @@ public class ServerTransactionController : Component
     private RoutineHandle? m_sendRoutine;
     private readonly List<Response> m_queuedResponses = new(16);
     private readonly List<TransactionLogic> m_activeTransactions = new(16);
+
+    /// <summary>The transactions waiting and in flight (for tests and tools).</summary>
+    internal List<TransactionLogic> SnapshotQueued() => m_waitingTransactions.Select(w => w.m_logic).Concat(m_activeTransactions).Distinct().ToList();
     private string m_url = "";
     private TransactionLogic? m_currentTransaction;
     public AddGlobalTransactionDataDelegate? m_addGlobalTransactionData;

@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Engine.Ui;
+using KV;
 
 /// <summary>
 /// Shows the image its variable names (or holds): a sprite from the packaged resources on a sprite image, or a
@@ -62,7 +63,7 @@ public class DD_SetUIImage : UIDataDictionaryListener
         }
         textures.Load(name, (loadedName, texture) =>
         {
-            if (request == m_request) SetTexture(loadedName, texture);
+            if (request == m_request) SetTexture(loadedName, texture is null ? null : UiTexture.Of(texture));
         });
     }
 

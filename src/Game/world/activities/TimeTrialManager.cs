@@ -153,7 +153,7 @@ public class TimeTrialManager : SingletonBehaviour<TimeTrialManager>
         FEFlowController.Instance?.SendFlowEvent("ON_TIME_TRIAL", string.Empty);
         HideAll(course);
         StartTrial(course);
-        GameplayTracker.OnTimeTrialStarted(course.TrialId);
+        GameplayTracker.Instance?.OnTimeTrialStarted(course.TrialId);
     }
 
     public void OnTrialFinished()
@@ -236,7 +236,7 @@ public class TimeTrialManager : SingletonBehaviour<TimeTrialManager>
             if (RewardLevel >= FirstRewardLevel)
             {
                 new CompleteActivityLevelLogic(m_runningActivity, RewardLevel, m_runningRewards).Submit(null);
-                GameplayTracker.OnTimeTrialFinished(m_runningActivity, m_runningActivity.m_id, RewardLevel, CurrentTime);
+                GameplayTracker.Instance?.OnTimeTrialFinished(m_runningActivity.m_id, m_runningActivity.m_id, RewardLevel, CurrentTime);
             }
             StarRewardsWidget.ShowTimeBasedRewards("time_trials", CurrentTime, TargetTime - m_increment, FirstRewardLevel, RewardLevel + 1);
         }

@@ -2,6 +2,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.Ui;
 using Kerbside.TestSupport;
+using KV;
 using Assert = Xunit.Assert;
 
 namespace Kerbside.Game.Tests.Ui;
@@ -31,7 +32,10 @@ public sealed class ImageWidgetTests : IDisposable
         File.WriteAllBytes(file, ImageCodec.EncodePng(rgba, width, height));
     }
 
-    private static Colour32 Pixel(UiTexture? texture) => texture!.GetPixel(0, 0);
+    // Named images are engine textures (rows from the bottom); packaged sprites are UI pixel textures.
+    private static Colour32 Pixel(UiTexture? texture) => texture!.Source is Texture2D picture
+        ? (Colour32)picture.GetPixel(0, picture.Height - 1)
+        : texture.GetPixel(0, 0);
 
     [Fact]
     public void A_sprite_image_loads_by_path_fits_its_aspect_and_keeps_its_last_sprite_for_an_empty_name()
@@ -103,12 +107,14 @@ public sealed class ImageWidgetTests : IDisposable
     {
         using HeadlessHost host = Host();
         TextureManager textures = new SceneObject("Textures").AddComponent<TextureManager>();
+        textures.Init("");
         var rig = new WidgetRig();
         RawImage raw = rig.Widget<DD_SetUIImage>("img", before: o => o.AddComponent<RawImage>()).GetComponent<RawImage>()!;
 
         rig.Set("img", "Textures\\Cars/blue");
         host.Step();
-        Assert.Equal(["Cars/blue"], textures.RequestedNames);
+        Assert.NotNull(textures.GetEntry("Cars/blue"));
+        Assert.Null(textures.GetEntry("Textures/Cars/blue"));
         Assert.Equal(new Colour32(0, 0, 255, 255), Pixel(raw.Texture));
 
         rig.Set("img", "Textures/Cars/red");
@@ -133,7 +139,7 @@ public sealed class ImageWidgetTests : IDisposable
         Assert.Equal(new Colour32(255, 0, 0, 255), Pixel(raw.Texture));
 
         TextureManager textures = new SceneObject("Textures").AddComponent<TextureManager>();
-        UiTexture? answer = new UiTexture("x", 1, 1);
+        Texture2D? answer = new Texture2D(1, 1);
         using (ExpectLog.Error("TextureManager: refused the image name ../Config/secret"))
         {
             textures.Load("../Config/secret", (_, t) => answer = t);

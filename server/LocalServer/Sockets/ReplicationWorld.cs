@@ -1,0 +1,262 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Kerbside.LocalServer.Sockets;
+
+/// <summary>
+/// The one world of this server: the players connected to it and, per replication route ("vehicles",
+/// "players"), the net objects with their owners and last full state. The server decides who owns what:
+/// "net_owner_id" is always the connection's player, whatever a message says. Safe from any thread.
+/// </summary>
+internal sealed class ReplicationWorld
+{
+    public static readonly string[] Routes = ["vehicles", "players"];
+
+    // Enough for a player's car, character and a few garage cars; past it an add is refused.
+    public const int MaxObjectsPerPlayerAndRoute = 32;
+
+    private readonly object _lock = new();
+    private readonly List<SocketSession> _sessions = [];
+    private readonly Dictionary<string, Dictionary<int, NetEntry>> _routes = Routes.ToDictionary(r => r, _ => new Dictionary<int, NetEntry>(), StringComparer.Ordinal);
+    private readonly Action<string> _error;
+    private int _nextNetId;
+
+    public ReplicationWorld(int serverId, Action<string> error)
+    {
+        ServerId = serverId;
+        _error = error;
+    }
+
+    /// <summary>The world's id: the same for the server's whole life, so a client can tell a resumed world from a new one.</summary>
+    public int ServerId { get; }
+
+    public static bool IsRoute(string name) => Array.IndexOf(Routes, name) >= 0;
+
+    public void Join(SocketSession session)
+    {
+        lock (_lock)
+        {
+            _sessions.Add(session);
+        }
+    }
+
+    /// <summary>The session's objects leave the world with it; everyone else hears "/remove".</summary>
+    public void Leave(SocketSession session)
+    {
+        lock (_lock)
+        {
+            if (!_sessions.Remove(session))
+            {
+                return;
+            }
+            foreach (var (route, objects) in _routes)
+            {
+                foreach (var entry in objects.Values.Where(e => e.Session == session).ToList())
+                {
+                    objects.Remove(entry.Id);
+                    Broadcast(session, route + "/remove", new JsonObject { ["_i"] = entry.Id });
+                }
+            }
+        }
+    }
+
+    public int SessionCount
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _sessions.Count;
+            }
+        }
+    }
+
+    /// <summary>The net objects of a route (id, owner), for tests and the admin view.</summary>
+    public IReadOnlyList<(int Id, int Owner)> Objects(string route)
+    {
+        lock (_lock)
+        {
+            return _routes[route].Values.Select(e => (e.Id, e.Owner)).OrderBy(e => e.Id).ToList();
+        }
+    }
+
+    /// <summary>Sends an event to every joined session of that player (test control and server pushes).</summary>
+    public int SendToPlayer(int playerId, string name, JsonNode? data)
+    {
+        lock (_lock)
+        {
+            var packet = SocketProtocol.Event(name, data);
+            var count = 0;
+            foreach (var session in _sessions.Where(s => s.PlayerId == playerId))
+            {
+                session.Send(packet);
+                count++;
+            }
+            return count;
+        }
+    }
+
+    /// <summary>One message on a replication route; the command is "_c". Malformed messages are logged and change nothing.</summary>
+    public void Handle(SocketSession from, string route, JsonNode? data, int ackId)
+    {
+        if (data is not JsonObject message || !TryText(message["_c"], out var command))
+        {
+            Malformed(from, route, "a replication message is an object with a text \"_c\"");
+            return;
+        }
+        lock (_lock)
+        {
+            var objects = _routes[route];
+            switch (command)
+            {
+                case "connect":
+                    from.Send(SocketProtocol.Event(route + "/connect", SetAll(objects)));
+                    break;
+                case "add":
+                    Add(from, route, objects, message, ackId);
+                    break;
+                case "update":
+                    Update(from, route, objects, message);
+                    break;
+                case "remove":
+                    Remove(from, route, objects, message);
+                    break;
+                case "unknownObject":
+                    if (!TryNetId(from, route, message, out var id)) break;
+                    from.Send(objects.TryGetValue(id, out var known)
+                        ? SocketProtocol.Event(route + "/add", known.State)
+                        : SocketProtocol.Event(route + "/remove", new JsonObject { ["_i"] = id }));
+                    break;
+                default:
+                    Malformed(from, route, $"unknown command \"{SocketProtocol.Clip(command)}\"");
+                    break;
+            }
+        }
+    }
+
+    private JsonObject SetAll(Dictionary<int, NetEntry> objects)
+    {
+        var all = new JsonObject();
+        foreach (var entry in objects.Values.OrderBy(e => e.Id))
+        {
+            all[entry.Id.ToString(CultureInfo.InvariantCulture)] = entry.State.DeepClone();
+        }
+        return new JsonObject { ["server_id"] = ServerId, ["net_objects"] = all };
+    }
+
+    private void Add(SocketSession from, string route, Dictionary<int, NetEntry> objects, JsonObject message, int ackId)
+    {
+        if (objects.Values.Count(e => e.Session == from) >= MaxObjectsPerPlayerAndRoute)
+        {
+            Malformed(from, route, $"more than {MaxObjectsPerPlayerAndRoute} objects");
+            return;
+        }
+        var id = ++_nextNetId;
+        var state = new JsonObject();
+        CopyState(message, state);
+        state["_i"] = id;
+        state["net_owner_id"] = from.PlayerId;
+        objects[id] = new NetEntry(id, from.PlayerId, from, state);
+        if (ackId >= 0)
+        {
+            from.Send(SocketProtocol.Ack(ackId, new JsonObject { ["_i"] = id }));
+        }
+        Broadcast(from, route + "/add", state);
+    }
+
+    private void Update(SocketSession from, string route, Dictionary<int, NetEntry> objects, JsonObject message)
+    {
+        if (!TryNetId(from, route, message, out var id))
+        {
+            return;
+        }
+        if (!objects.TryGetValue(id, out var entry))
+        {
+            from.Send(SocketProtocol.Event(route + "/unknown_object", new JsonObject { ["_i"] = id }));
+            return;
+        }
+        if (entry.Session != from)
+        {
+            Malformed(from, route, $"update of object {id} owned by player {entry.Owner}");
+            return;
+        }
+        var changes = new JsonObject();
+        CopyState(message, changes);
+        CopyState(changes, entry.State);
+        changes["_i"] = id;
+        Broadcast(from, route + "/update", changes);
+    }
+
+    private void Remove(SocketSession from, string route, Dictionary<int, NetEntry> objects, JsonObject message)
+    {
+        if (!TryNetId(from, route, message, out var id))
+        {
+            return;
+        }
+        // 0: the client dropped an object before its add was acknowledged; it removes it again by its id once it hears it.
+        if (id == 0 || !objects.TryGetValue(id, out var entry))
+        {
+            return;
+        }
+        if (entry.Session != from)
+        {
+            Malformed(from, route, $"remove of object {id} owned by player {entry.Owner}");
+            return;
+        }
+        objects.Remove(id);
+        Broadcast(from, route + "/remove", new JsonObject { ["_i"] = id });
+    }
+
+    // The keys a client may set: everything but the command, the id and the owner, which are the server's.
+    private static void CopyState(JsonObject from, JsonObject to)
+    {
+        foreach (var (key, value) in from)
+        {
+            if (key is "_c" or "_i" or "net_owner_id")
+            {
+                continue;
+            }
+            to[key] = value?.DeepClone();
+        }
+    }
+
+    private bool TryNetId(SocketSession from, string route, JsonObject message, out int id)
+    {
+        id = 0;
+        if (message["_i"] is JsonValue value && value.TryGetValue(out long whole) && whole is >= 0 and <= int.MaxValue)
+        {
+            id = (int)whole;
+            return true;
+        }
+        Malformed(from, route, "\"_i\" must be a net id");
+        return false;
+    }
+
+    private static bool TryText(JsonNode? node, out string text)
+    {
+        text = "";
+        if (node is JsonValue value && value.TryGetValue(out string? s))
+        {
+            text = s;
+            return true;
+        }
+        return false;
+    }
+
+    private void Broadcast(SocketSession from, string name, JsonNode data)
+    {
+        var packet = SocketProtocol.Event(name, data);
+        foreach (var session in _sessions)
+        {
+            if (session != from)
+            {
+                session.Send(packet);
+            }
+        }
+    }
+
+    private void Malformed(SocketSession from, string route, string why) =>
+        _error($"socket: player {from.PlayerId.ToString(CultureInfo.InvariantCulture)} sent a bad \"{route}\" message, skipped: {why}");
+
+    private sealed record NetEntry(int Id, int Owner, SocketSession Session, JsonObject State);
+}

@@ -1,0 +1,282 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Kerbside.LocalServer.Hosting;
+using Kerbside.LocalServer.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Kerbside.LocalServer.Sockets;
+
+/// <summary>
+/// The socket server at "/socket.io/" on the game server's own port: Engine.IO 4 over WebSocket (no
+/// long-polling), socket.io 5 on the root namespace. The query's "player_id" and "authtoken" must be a live
+/// session of that player before "authenticated" is sent; the replication routes and the network clock's
+/// "time/send" are served. Oversized and malformed messages are logged and skipped.
+/// </summary>
+internal sealed class SocketServer
+{
+    public const string Path = "/socket.io/";
+
+    /// <summary>The largest message a client may send, in bytes (also the handshake's "maxPayload").</summary>
+    public const int MaxMessageBytes = 64 * 1024;
+
+    private readonly ServerDatabase _database;
+    private readonly TimeProvider _clock;
+    private readonly RequestLog _log;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<SocketSession, byte> _live = new();
+
+    public SocketServer(ServerDatabase database, TimeProvider clock, RequestLog log)
+    {
+        _database = database;
+        _clock = clock;
+        _log = log;
+        World = new ReplicationWorld(RandomNumberGenerator.GetInt32(1, int.MaxValue), log.Error);
+    }
+
+    public ReplicationWorld World { get; }
+
+    public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(25);
+
+    public TimeSpan PingTimeout { get; init; } = TimeSpan.FromSeconds(20);
+
+    public void MapOn(WebApplication app)
+    {
+        app.UseWebSockets();
+        app.Map(Path, HandleAsync);
+        // Open sockets would hold the server's shutdown until its time-out: they are ended as it begins.
+        app.Lifetime.ApplicationStopping.Register(() =>
+        {
+            foreach (var session in _live.Keys)
+            {
+                session.Abort();
+            }
+        });
+    }
+
+    private async Task HandleAsync(HttpContext http)
+    {
+        try
+        {
+            await ServeAsync(http);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            _log.Error($"socket: server fault: {e}");
+            if (!http.Response.HasStarted)
+            {
+                http.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            }
+        }
+    }
+
+    private async Task ServeAsync(HttpContext http)
+    {
+        var query = http.Request.Query;
+        if (query["EIO"] != "4")
+        {
+            await Refuse(http, 5, "Unsupported protocol version");
+            return;
+        }
+        if (query["transport"] != "websocket" || !http.WebSockets.IsWebSocketRequest)
+        {
+            await Refuse(http, 0, "Transport unknown");
+            return;
+        }
+        var (playerId, valid) = Identify(query["player_id"], query["authtoken"]);
+        using var socket = await http.WebSockets.AcceptWebSocketAsync();
+        var session = new SocketSession(socket, NewSid(), playerId, valid);
+        _live[session] = 0;
+        session.StartWriter();
+        session.LastPongTimestamp = Stopwatch.GetTimestamp();
+        session.Send(SocketProtocol.OpenPacket(session.Sid, (int)PingInterval.TotalMilliseconds, (int)PingTimeout.TotalMilliseconds, MaxMessageBytes));
+        var pinging = PingLoopAsync(session);
+        try
+        {
+            await ReceiveLoopAsync(session);
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
+        {
+            // The client went away or the session was dropped: nothing to report.
+        }
+        finally
+        {
+            _live.TryRemove(session, out _);
+            World.Leave(session);
+            await session.CloseAsync();
+            await pinging;
+        }
+    }
+
+    private static async Task Refuse(HttpContext http, int code, string message)
+    {
+        http.Response.StatusCode = StatusCodes.Status400BadRequest;
+        http.Response.ContentType = "application/json";
+        await http.Response.WriteAsync(new JsonObject { ["code"] = code, ["message"] = message }.ToJsonString());
+    }
+
+    private (int PlayerId, bool Valid) Identify(string? playerText, string? token)
+    {
+        if (!int.TryParse(playerText, NumberStyles.None, CultureInfo.InvariantCulture, out var playerId) || playerId <= 0 || string.IsNullOrEmpty(token))
+        {
+            return (0, false);
+        }
+        var now = _clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
+        var player = _database.Run(db => Accounts.Authenticate(db, playerId, token, now));
+        return (playerId, player is { Banned: false });
+    }
+
+    private static string NewSid() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(15)).Replace('+', '-').Replace('/', '_');
+
+    private async Task ReceiveLoopAsync(SocketSession session)
+    {
+        var large = new byte[MaxMessageBytes];
+        while (true)
+        {
+            var text = await session.ReceiveAsync(large, MaxMessageBytes, size => _log.Error(size < 0
+                ? $"socket: player {session.PlayerId} sent a binary message, skipped"
+                : $"socket: player {session.PlayerId} sent a message of {size} bytes (over {MaxMessageBytes}), skipped"));
+            if (text is null)
+            {
+                return;
+            }
+            if (text.Length == 0)
+            {
+                Malformed(session, "an empty message");
+                continue;
+            }
+            switch (text[0])
+            {
+                case SocketProtocol.Pong:
+                    session.LastPongTimestamp = Stopwatch.GetTimestamp();
+                    break;
+                case SocketProtocol.Ping:
+                    // Engine.IO 3 clients ping; answering costs nothing.
+                    session.Send(SocketProtocol.Pong + text[1..]);
+                    break;
+                case SocketProtocol.Close:
+                    return;
+                case SocketProtocol.Noop:
+                    break;
+                case SocketProtocol.Message:
+                    if (!OnMessage(session, text.AsSpan(1)))
+                    {
+                        return;
+                    }
+                    break;
+                default:
+                    Malformed(session, $"unknown Engine.IO packet \"{SocketProtocol.Clip(text)}\"");
+                    break;
+            }
+        }
+    }
+
+    /// <summary>One socket.io packet; false when the session must end.</summary>
+    private bool OnMessage(SocketSession session, ReadOnlySpan<char> text)
+    {
+        if (!SocketProtocol.TryDecode(text, out var packet, out var error))
+        {
+            Malformed(session, error);
+            return true;
+        }
+        switch (packet.Type)
+        {
+            case SocketPacketType.Connect:
+                if (packet.Namespace != "/")
+                {
+                    session.Send(SocketProtocol.ConnectError(packet.Namespace, "Invalid namespace"));
+                    return true;
+                }
+                if (!session.IdentityValid)
+                {
+                    // No world for an unproven player: refuse the connect and drop the socket.
+                    session.Send(SocketProtocol.ConnectError("/", "not authenticated"));
+                    _log.Request("socket", session.PlayerId == 0 ? null : session.PlayerId, "refused", Stopwatch.GetTimestamp());
+                    return false;
+                }
+                if (!session.Joined)
+                {
+                    session.Joined = true;
+                    session.Send(SocketProtocol.ConnectReply(session.Sid));
+                    World.Join(session);
+                    session.Send(SocketProtocol.Event("authenticated", new JsonObject { ["player_id"] = session.PlayerId }));
+                    _log.Request("socket", session.PlayerId, "authenticated", Stopwatch.GetTimestamp());
+                }
+                return true;
+            case SocketPacketType.Disconnect:
+                return false;
+            case SocketPacketType.Event:
+                if (!session.Joined || packet.Namespace != "/")
+                {
+                    Malformed(session, "an event before the connect");
+                    return true;
+                }
+                if (!SocketProtocol.TryReadEvent(packet.Json, out var name, out var data, out error))
+                {
+                    Malformed(session, error);
+                    return true;
+                }
+                OnEvent(session, name, data, packet.AckId);
+                return true;
+            case SocketPacketType.Ack:
+                return true;
+            default:
+                Malformed(session, $"packet type {packet.Type} is not served");
+                return true;
+        }
+    }
+
+    private void OnEvent(SocketSession session, string name, JsonNode? data, int ackId)
+    {
+        if (ReplicationWorld.IsRoute(name))
+        {
+            World.Handle(session, name, data, ackId);
+            return;
+        }
+        switch (name)
+        {
+            case "time/send":
+                if (data is JsonObject request && request["local_time"] is JsonValue local && local.TryGetValue(out double localTime))
+                {
+                    var serverTime = _clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
+                    session.Send(SocketProtocol.Event("time/receive", new JsonObject { ["local_time"] = localTime, ["server_time"] = serverTime }));
+                }
+                else
+                {
+                    Malformed(session, "\"time/send\" needs a number \"local_time\"");
+                }
+                break;
+            default:
+                // Races, chat and the rest are served elsewhere or not at all; an unknown event is not an error.
+                break;
+        }
+    }
+
+    private async Task PingLoopAsync(SocketSession session)
+    {
+        try
+        {
+            long sent = 0;
+            while (!session.Closing.IsCancellationRequested)
+            {
+                await Task.Delay(PingInterval, session.Closing);
+                // The last ping went unanswered for a whole interval: the client is gone.
+                if (sent != 0 && session.LastPongTimestamp < sent)
+                {
+                    session.Abort();
+                    return;
+                }
+                sent = Stopwatch.GetTimestamp();
+                session.Send(SocketProtocol.PingPacket);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private void Malformed(SocketSession session, string why) =>
+        _log.Error($"socket: player {session.PlayerId.ToString(CultureInfo.InvariantCulture)} sent a malformed message, skipped: {why}");
+}

@@ -1,0 +1,17 @@
+namespace Kerbside.Engine.Animation;
+
+/// <summary>How a transition's condition tests its parameter.</summary>
+public enum AnimatorConditionMode
+{
+    /// <summary>A bool is true, or a trigger is set.</summary>
+    If,
+
+    /// <summary>A bool is false.</summary>
+    IfNot,
+
+    /// <summary>A float or int is above the threshold.</summary>
+    Greater,
+
+    /// <summary>A float or int is below the threshold.</summary>
+    Less,
+}

@@ -1,0 +1,9 @@
+using Kerbside.Engine;
+
+namespace TormelPlatform.Testing.Social;
+
+/// <summary>Creates the social facade.</summary>
+public class Social : Component
+{
+    protected override void OnCreated() => TormelSocial.Create();
+}

@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using Kerbside.EndToEnd.Tests.Support;
+using Assert = Xunit.Assert;
+
+namespace Kerbside.EndToEnd.Tests.Multiplayer;
+
+/// <summary>Two game clients, each its own process, against one local backend.</summary>
+public sealed class TwoProcessTests
+{
+    // The peer program's build output beside this assembly's: tests/NetPeer/bin/<configuration>/<framework>/.
+    private static string PeerPath()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = here.Name;
+        string configuration = here.Parent!.Name;
+        string tests = here.Parent.Parent!.Parent!.Parent!.FullName;
+        return Path.Combine(tests, "NetPeer", "bin", configuration, framework, "Kerbside.NetPeer.dll");
+    }
+
+    private static Process Start(string serverUrl, string label)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { PeerPath(), "--server", serverUrl, "--label", label, "--seconds", "40" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        return Process.Start(start)!;
+    }
+
+    [Fact]
+    public async Task Two_client_processes_both_authenticate_and_each_sees_the_others_car()
+    {
+        Assert.True(File.Exists(PeerPath()), "peer program not built: " + PeerPath());
+        await using var server = await LocalBackend.StartAsync();
+
+        using var a = Start(server.BaseUrl, "alpha");
+        using var b = Start(server.BaseUrl, "bravo");
+        // Both streams are drained so neither process can block on a full pipe.
+        var errors = Task.WhenAll(a.StandardError.ReadToEndAsync(), b.StandardError.ReadToEndAsync());
+        var outputs = await Task.WhenAll(a.StandardOutput.ReadToEndAsync(), b.StandardOutput.ReadToEndAsync()).WaitAsync(TimeSpan.FromSeconds(90));
+        await errors.WaitAsync(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        await a.WaitForExitAsync(timeout.Token);
+        await b.WaitForExitAsync(timeout.Token);
+
+        string PeerLines(string output) => string.Join("\n", output.Split('\n').Where(l => l.StartsWith("PEER", StringComparison.Ordinal)));
+        Assert.True(a.ExitCode == 0, "alpha: " + PeerLines(outputs[0]));
+        Assert.True(b.ExitCode == 0, "bravo: " + PeerLines(outputs[1]));
+        Assert.Contains("authenticated", outputs[0], StringComparison.Ordinal);
+        Assert.Contains("saw=bravo", outputs[0], StringComparison.Ordinal);
+        Assert.Contains("saw=alpha", outputs[1], StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Kerbside.Content.Audio;
+using Kerbside.Content.Characters;
+using Kerbside.Content.Vehicles;
+using Kerbside.Engine;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.Ui;
+using Kerbside.EndToEnd.Tests.Window;
+using KV.CameraManager;
+
+namespace Kerbside.EndToEnd.Tests.Vehicles;
+
+/// <summary>
+/// The drive scene in a real (virtual) window, played through its own on-screen buttons: the driving camera
+/// follows the car up the road, through a turn and into reverse; the player gets out and the view blends to
+/// the character camera; the character walks and jumps. Each view is photographed and probed where the car
+/// or the person is on screen (KERBSIDE_SHOT_DIR keeps the pictures).
+/// </summary>
+public sealed class CameraWindowTests : IDisposable
+{
+    private const int k_width = 960;
+    private const int k_height = 540;
+    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "kerbside-cameras-" + Guid.NewGuid().ToString("N"));
+    private WindowHost? m_host;
+
+    public CameraWindowTests() => Directory.CreateDirectory(m_dir);
+
+    public void Dispose() => Directory.Delete(m_dir, recursive: true);
+
+    [Fact]
+    public void The_driving_camera_follows_the_car_and_blends_to_the_walking_character()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
+        using var layers = Kerbside.Content.Physics.PhysicsLayers.Register();
+        using var host = new WindowHost(new WindowOptions { Width = k_width, Height = k_height, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
+        m_host = host;
+        Time.FixedDeltaTime = 0.02f;
+        using var cars = VehicleTemplates.Register();
+        using var engines = EngineSoundTemplates.Register();
+        using var characters = CharacterTemplates.Register();
+        using var scene = SceneManager.Register(DriveScene.Name, DriveScene.Build);
+        SceneManager.LoadNow(DriveScene.Name);
+        Run(0.2f);
+        var car = SceneObject.FindFirst<RaceCar>()!;
+        var carControls = SceneObject.FindFirst<ButtonCarControls>()!;
+        var main = Camera.Main!;
+        Assert.True(CameraManager.Instance!.IsCameraActive("driving"));
+
+        // Up the road: the camera stays behind the car and the view widens with speed.
+        Hold(carControls.m_gasButton!);
+        Run(4f);
+        Assert.True(car.GetLongSpeedMPHFloat() > 35f, "speed " + car.GetLongSpeedMPHFloat());
+        Assert.True(main.FieldOfView > 45f);
+        AssertBehind(main, car, 5f, 9f);
+        Shot("driving-straight", main, car.Transform.Position + Vector3.UnitY * 0.7f);
+
+        // A turn to the left: the camera swings round after the car.
+        Hold(carControls.m_leftButton!);
+        Run(1.2f);
+        Release(carControls.m_leftButton!);
+        Run(0.4f);
+        AssertBehind(main, car, 4.5f, 10f);
+        Shot("driving-turn", main, car.Transform.Position + Vector3.UnitY * 0.7f);
+
+        // Brake to a stop and hold on into reverse: the camera jumps in front, looking back at the car.
+        Release(carControls.m_gasButton!);
+        Hold(carControls.m_brakeButton!);
+        Run(7f);
+        Assert.Equal(0, car.GetEngine()!.Gear);
+        var toCamera = main.Transform.Position - car.Transform.Position;
+        Assert.True(Vector3.Dot(toCamera, car.Transform.Forward) > 3f, "the reverse view is in front of the car: " + toCamera);
+        Assert.True(Vector3.Dot(main.Transform.Forward, car.Transform.Forward) < -0.8f);
+        Assert.Equal(45f, main.FieldOfView, 1);
+        Shot("driving-reverse", main, car.Transform.Position + Vector3.UnitY * 0.7f);
+        Release(carControls.m_brakeButton!);
+        Hold(carControls.m_handbrakeButton!);
+        Run(3f);
+        Release(carControls.m_handbrakeButton!);
+
+        // Out by the driver's door: a one-second blend from the frozen driving view to the character camera.
+        var seat = SceneObject.FindFirst<SeatSwap>()!;
+        Assert.True(seat.Swap());
+        Assert.True(seat.OnFoot);
+        var frozen = main.Transform.Position;
+        Run(0.45f);
+        Assert.True(CameraManager.Instance.IsTransitioning());
+        var person = seat.Character!;
+        Shot("blend-to-character", main, null);
+        Run(1f);
+        Assert.False(CameraManager.Instance.IsTransitioning());
+        Assert.True(CameraManager.Instance.IsCameraActive("character"));
+        Assert.True(Vector3.Distance(frozen, main.Transform.Position) > 0.5f);
+
+        // Walking up the road, then a jump.
+        var walk = SceneObject.FindFirst<ButtonCharacterControls>()!;
+        var start = person.Transform.Position;
+        Hold(walk.m_upButton!);
+        Run(2.5f);
+        Assert.True(Vector3.Distance(start, person.Transform.Position) > 6f, "walked from " + start + " to " + person.Transform.Position);
+        Shot("character-walking", main, person.Transform.Position + Vector3.UnitY * 1.2f);
+        Hold(walk.m_jumpButton!);
+        Run(0.2f);
+        Release(walk.m_jumpButton!);
+        Assert.True(person.Transform.Position.Y > start.Y + 0.6f, "jump height " + (person.Transform.Position.Y - start.Y));
+        Shot("character-jumping", main, person.Transform.Position + Vector3.UnitY * 1.2f);
+        Run(0.35f);
+        Shot("character-falling", main, person.Transform.Position + Vector3.UnitY * 1.2f);
+        Release(walk.m_upButton!);
+        Run(1f);
+        Assert.True(person.GetComponent<ThirdPersonController>()!.Grounded);
+    }
+
+    private void Run(float seconds)
+    {
+        float time = 0f;
+        while (time < seconds)
+        {
+            Assert.True(m_host!.Step());
+            time += Time.DeltaTime;
+        }
+    }
+
+    private static void Hold(SimpleButton button) => button.OnPointerDown(new PointerData(null) { Button = PointerButton.Left });
+
+    private static void Release(SimpleButton button) => button.OnPointerUp(new PointerData(null) { Button = PointerButton.Left });
+
+    private static void AssertBehind(Camera main, RaceCar car, float min, float max)
+    {
+        var offset = car.Transform.Position - main.Transform.Position;
+        var flat = new Vector3(offset.X, 0f, offset.Z);
+        Assert.InRange(flat.Length(), min, max);
+        Assert.True(Vector3.Dot(Vector3.Normalize(flat), Vector3.Normalize(new Vector3(car.Transform.Forward.X, 0f, car.Transform.Forward.Z))) > 0.7f, "camera behind the car");
+        Assert.True(main.Transform.Position.Y > car.Transform.Position.Y + 1f);
+    }
+
+    /// <summary>Takes a screenshot; with a subject, checks that it is in front of the camera and well inside the picture.</summary>
+    private void Shot(string name, Camera main, Vector3? subject)
+    {
+        string shot = Path.Combine(m_dir, name + ".png");
+        Screenshot.Capture(shot);
+        Assert.True(m_host!.Step());
+        string? keep = Environment.GetEnvironmentVariable("KERBSIDE_SHOT_DIR");
+        if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, "camera-" + name + ".png"), overwrite: true);
+        if (subject is null) return;
+        var screen = main.WorldToScreenPoint(subject.Value);
+        Assert.True(screen.Z > 0f, name + ": the subject is in front of the camera");
+        Assert.InRange(screen.X, k_width * 0.2f, k_width * 0.8f);
+        Assert.InRange(screen.Y, k_height * 0.15f, k_height * 0.85f);
+    }
+}

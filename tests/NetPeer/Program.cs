@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Numerics;
+using Kerbside.TestSupport;
+using Kerbside.TestSupport.Game.Multiplayer;
+using KV;
+
+namespace Kerbside.NetPeer;
+
+/// <summary>
+/// Logs a new player in to the backend at --server, connects the socket, replicates one car labelled --label
+/// and waits for another player's car. Prints "PEER player=... authenticated saw=LABEL owner=ID" and exits 0,
+/// or prints why not and exits 1.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string? server = Option(args, "--server");
+        string label = Option(args, "--label") ?? "peer";
+        double seconds = double.Parse(Option(args, "--seconds") ?? "60", CultureInfo.InvariantCulture);
+        if (server == null)
+        {
+            Console.Error.WriteLine("usage: Kerbside.NetPeer --server URL [--label NAME] [--seconds N]");
+            return 2;
+        }
+        var config = ServerConfig.Load(Path.Combine(AppContext.BaseDirectory, "Config", ServerConfig.k_fileName)) with
+        {
+            Host = server,
+            NtpHost = "127.0.0.1",
+            NtpPort = Ports.SilentUdp,
+            NtpTimeoutMs = 300,
+            InternetCheckUrl = Ports.RefusingUrl(),
+            IpEchoUrl = Ports.RefusingUrl("ip"),
+        };
+        using var run = new SocketClientRun(config);
+        if (!run.CreateAccount())
+        {
+            Console.WriteLine("PEER failed: no account");
+            return 1;
+        }
+        if (!run.ConnectSocket(seconds))
+        {
+            Console.WriteLine($"PEER failed: socket state {run.Sockets.State}, authenticated {run.Sockets.IsAuthenticated}");
+            return 1;
+        }
+        Console.WriteLine($"PEER player={run.PlayerId} authenticated");
+        run.AddCar(label, new Vector3(run.PlayerId, 0, 0));
+        PeerCar? other = null;
+        if (!run.Pump(() => (other = run.Cars!.RemoteCars.FirstOrDefault(c => c.Label.Length > 0 && c.Label != label)) != null, seconds))
+        {
+            Console.WriteLine("PEER failed: saw no other car");
+            return 1;
+        }
+        Console.WriteLine($"PEER player={run.PlayerId} saw={other!.Label} owner={other.NetOwnerId}");
+        // Stay a little so the other process sees this car too before it leaves with the connection.
+        run.Pump(() => false, 2);
+        return 0;
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    }
+}
