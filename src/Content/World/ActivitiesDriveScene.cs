@@ -26,22 +26,23 @@ public static class ActivitiesDriveScene
 
         var managers = SceneObject.Find("World Managers")!;
         managers.AddComponent<NetVehicleManager>();
-        TimeTrialManager trials = TimeTrialManager.Instance!;
         WorldParams.Route start = world.GetRoute(WorldMarkupScene.TrialOldTown)!;
-        PlaceCourses(trials, world);
-        PlaceTraps(world);
 
         // The drive starts 20 m before the old-town trial's start, facing it.
         WorldParams.WorldPosition first = start.Gates[0];
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, first.m_rotation);
+        Vector3 startAt = first.m_position - forward * 20f;
         Transform spawn = SceneObject.Find(WorldScene.DefaultSpawn)!.Transform;
-        spawn.SetPositionAndRotation(first.m_position - forward * 20f + Vector3.UnitY * 0.5f, first.m_rotation);
+        spawn.SetPositionAndRotation(startAt + Vector3.UnitY * 0.5f, first.m_rotation);
 
-        var replays = managers.GetComponent<ReplayManager>()!;
-        new SceneObject("Ghost Setup").AddComponent<StartAction>().Action = () =>
+        // The managers take their templates when they are created, once the scene has started.
+        new SceneObject("Activities Setup").AddComponent<StartAction>().Action = () =>
         {
-            string? car = VehicleParamsCar();
-            replays.LoadReplay(ReplayUtils.SaveToBase64(RecordedRun(start, car, first.m_position - forward * 20f + Vector3.Transform(new Vector3(-3.5f, 0f, 0f), first.m_rotation))));
+            PlaceCourses(managers.GetComponent<TimeTrialManager>()!, world);
+            PlaceTraps(world);
+            ReplayManager replays = managers.GetComponent<ReplayManager>()!;
+            Vector3 beside = startAt + Vector3.Transform(new Vector3(-3.5f, 0f, 0f), first.m_rotation);
+            replays.LoadReplay(ReplayUtils.SaveToBase64(RecordedRun(start, VehicleParamsCar(), beside)));
             replays.StartPlayback(start.m_id, null, null, "", 1f);
         };
     }
