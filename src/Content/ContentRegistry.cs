@@ -11,6 +11,7 @@ public static class ContentRegistry
         Rendering.CarShaders.Register();
         Physics.PhysicsLayers.Register();
         Publisher.PublisherTemplates.Register();
+        Boot.GameTemplates.Register();
         Publisher.TestApp.TestAppTemplates.Register();
         KV.FEStateMachineActions.Register();
         Vehicles.VehicleTemplates.Register();

@@ -7,7 +7,7 @@ public sealed class DesktopOptions
 {
     public const string Usage = """
         Usage: Kerbside [--demo] [--frames N] [--screenshot FILE] [--server URL] [--data DIR]
-          --demo             show the engine demo scene
+          --demo             show the engine demo scene instead of booting the game
           --frames N         quit after N frames
           --screenshot FILE  write a PNG of the last frame to FILE
           --server URL       use the game server at URL (http or https) instead of the built-in one

@@ -34,8 +34,9 @@ public static class Program
                 var names = SceneAssemblies.Register(path);
                 Log.Info($"Kerbside: {names.Count} scene(s) from {Path.GetFileName(path)}: {string.Join(", ", names)}");
             }
-            // Until the game boots, a plain start shows the demo too.
-            string scene = options.Scene ?? DemoScene.Name;
+            // The game talks to the chosen server with the packaged settings (token, secret, API version).
+            KV.ServerConfig.Current = KV.ServerConfig.Current with { Host = server.Url.ToString() };
+            string scene = options.Scene ?? (options.Demo ? DemoScene.Name : Kerbside.Content.Boot.BootScene.Name);
             if (!SceneManager.IsRegistered(scene))
             {
                 throw new InvalidOperationException($"no scene named '{scene}'; registered: {string.Join(", ", SceneManager.Names)}");

@@ -176,12 +176,14 @@ public sealed class ProfileTests
                 (first, _, _) = await server.CreateAccountAsync();
                 (second, secondToken, _) = await server.CreateAccountAsync();
             }
-            // Take the database back to the schema before the folded column, with a name stored the old way.
+            // Take the database back to the schema before the folded column (and the world tables after it), with a name stored the old way.
             using (var connection = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
             {
                 connection.Open();
                 using var command = connection.CreateCommand();
                 command.CommandText = """
+                    DROP TABLE world_levels;
+                    DROP TABLE world_progress;
                     DROP INDEX players_name_key;
                     ALTER TABLE players DROP COLUMN name_key;
                     UPDATE players SET name = 'Ｂｏｂｂｙ' WHERE id = $id;

@@ -25,7 +25,6 @@ public static class ActivitiesDriveScene
         WorldTableData.Activities(tables.AddComponent<WorldActivityParams>());
 
         var managers = SceneObject.Find("World Managers")!;
-        managers.AddComponent<NetVehicleManager>();
         WorldParams.Route start = world.GetRoute(WorldMarkupScene.TrialOldTown)!;
 
         // The drive starts 20 m before the old-town trial's start, facing it.

@@ -52,9 +52,9 @@ public static class WorldScene
         // How the wheels take the city's grounds: road, pavement, grass, kerb.
         Vehicles.GroundMaterials.AddManager(managers);
         managers.AddComponent<WorldController>();
-        managers.AddComponent<TimeTrialManager>();
         managers.AddComponent<PointActivityManager>();
         managers.AddComponent<ReplayManager>();
+        WorldManagers.Add(managers);
 
         SpawnPoints(layout);
         Places(layout);

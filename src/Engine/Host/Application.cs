@@ -37,6 +37,9 @@ public static class Application
     /// <summary>The platform's name.</summary>
     public static string Platform => "Desktop";
 
+    /// <summary>Whether the game asks to keep running while in the background (the desktop hosts step frames either way).</summary>
+    public static bool RunInBackground { get; set; }
+
     /// <summary>True when no window exists (tests, servers).</summary>
     public static bool IsHeadless => EngineRuntime.Renderer is NullRenderer;
 

@@ -9,6 +9,9 @@ public static class Screen
     /// <summary>Height in pixels.</summary>
     public static int Height => EngineRuntime.Current.ScreenHeight;
 
+    /// <summary>Whether the game keeps the screen from dimming; the desktop has no sleep timer of its own to turn off.</summary>
+    public static bool NeverSleep { get; set; }
+
     /// <summary>Dots per inch of the display (96 when unknown).</summary>
     public static float Dpi => EngineRuntime.Current.ScreenDpi;
 }

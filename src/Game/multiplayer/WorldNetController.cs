@@ -1,10 +1,11 @@
+using Kerbside.Engine;
 using KV;
 using KV.CameraManager;
 
 /// <summary>
-/// The local player coordinator. Only what the driving controls and the cameras follow is here yet: the
-/// local player, the car it sits in, the event raised when that car changes and the camera moves that go
-/// with getting in and out.
+/// The local player coordinator. Only what the driving controls, the cameras and the world load need is here
+/// yet: the local player, the car it sits in, the event raised when that car changes, the camera moves that go
+/// with getting in and out, and the creation of the player and its car.
 /// </summary>
 [StandIn("multiplayer")]
 public class WorldNetController : SingletonBehaviour<WorldNetController>
@@ -27,6 +28,32 @@ public class WorldNetController : SingletonBehaviour<WorldNetController>
             LocalPlayer.VehicleId = vehicle != null ? vehicle.VehicleId : -1;
         }
         m_localVehicleChangedEvents?.Invoke(vehicle);
+    }
+
+    /// <summary>Creates the local player at its spawn point and its current car, with the player in it.</summary>
+    public void InitPlayer()
+    {
+        if (LocalPlayer == null)
+        {
+            var player = new SceneObject("LocalPlayer");
+            LocalPlayer = player.AddComponent<NetPlayer>();
+            LocalPlayer.PlayerId = PlayerData.GetPlayerId();
+        }
+        VehicleData? current = PlayerData.GetVehicleRoster()?.CurrentVehicle;
+        NetVehicleManager? vehicles = NetVehicleManager.Instance;
+        if (current == null || vehicles == null)
+        {
+            Debug.LogWarning("WorldNetController: the player has no current car to start in");
+            return;
+        }
+        NetVehicle? vehicle = vehicles.CreateVehicle(current, LocalPlayer.PlayerId);
+        if (vehicle == null)
+        {
+            return;
+        }
+        vehicle.DriverId = LocalPlayer.PlayerId;
+        vehicle.GetComponent<VehicleCollision>()?.SetLocal(true);
+        SetLocalPlayerVehicle(vehicle);
     }
 
     /// <summary>The local player gets into a car: the view freezes, then blends to the driving camera.</summary>

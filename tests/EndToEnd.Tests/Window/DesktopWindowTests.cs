@@ -50,10 +50,71 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
-    public async Task The_desktop_runs_60_frames_and_writes_a_screenshot_of_a_real_scene()
+    public async Task A_plain_start_boots_through_the_loading_screen_to_the_city_against_the_built_in_server()
+    {
+        string data = Path.Combine(m_dir, "data");
+        var loading = Path.Combine(m_dir, "loading.png");
+        var (exitCode, output) = await RunDesktop("--frames", "12", "--screenshot", loading, "--data", data);
+        Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
+        var image = PngImage.Read(loading);
+        // The loading screen: the dark backdrop, the white wordmark across the middle, the accent bar's track below.
+        Assert.True(IsDark(image.Pixel(20, 20)), $"corner {image.Pixel(20, 20):x8} is not the dark backdrop");
+        Assert.True(CountNear(image, 0, image.Height / 3, image.Width, image.Height / 2, 0xffffffffu) > 500, "no wordmark");
+
+        var world = Path.Combine(m_dir, "world.png");
+        (exitCode, output) = await RunDesktop("--frames", "300", "--screenshot", world, "--data", data);
+        Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
+        Assert.Matches("api/(login|createAccount) player=[0-9]+ status=200", output);
+        image = PngImage.Read(world);
+        // The city from behind the car: sky above the street, and the HUD's panels in the corners.
+        (int r, int g, int b) = Rgb(image.Pixel(image.Width / 2, 8));
+        Assert.True(b > r && b > 150, $"top middle ({r}, {g}, {b}) is not sky");
+        Assert.NotEqual(image.Pixel(image.Width / 2, 8), image.Pixel(image.Width / 2, image.Height - 40));
+        var colours = new HashSet<uint>();
+        for (int y = 0; y < image.Height; y += 8)
+        {
+            for (int x = 0; x < image.Width; x += 8) colours.Add(image.Pixel(x, y));
+        }
+        Assert.True(colours.Count > 200, $"the world has only {colours.Count} colours");
+    }
+
+    [Fact]
+    public async Task With_server_the_game_creates_an_account_on_that_server()
+    {
+        await using var server = await Support.LocalBackend.StartAsync();
+        var shot = Path.Combine(m_dir, "other.png");
+        var (exitCode, output) = await RunDesktop("--server", server.BaseUrl, "--frames", "300", "--screenshot", shot, "--data", Path.Combine(m_dir, "data"));
+        Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
+        Assert.Contains("game server " + server.BaseUrl, output, StringComparison.Ordinal);
+        Assert.Equal(1, server.Admin.PlayerCount());
+    }
+
+    private static (int R, int G, int B) Rgb(uint pixel) => ((int)(pixel >> 24), (int)((pixel >> 16) & 0xff), (int)((pixel >> 8) & 0xff));
+
+    private static bool IsDark(uint pixel)
+    {
+        (int r, int g, int b) = Rgb(pixel);
+        return r < 40 && g < 60 && b < 80;
+    }
+
+    private static int CountNear(PngImage image, int x0, int y0, int x1, int y1, uint colour)
+    {
+        int count = 0;
+        for (int y = y0; y < y1; y += 2)
+        {
+            for (int x = x0; x < x1; x += 2)
+            {
+                if (image.Pixel(x, y) == colour) count++;
+            }
+        }
+        return count;
+    }
+
+    [Fact]
+    public async Task The_desktop_runs_60_frames_of_the_demo_and_writes_a_screenshot_of_a_real_scene()
     {
         var shot = Path.Combine(m_dir, "shot.png");
-        var (exitCode, output) = await RunDesktop("--frames", "60", "--screenshot", shot, "--data", Path.Combine(m_dir, "data"));
+        var (exitCode, output) = await RunDesktop("--demo", "--frames", "60", "--screenshot", shot, "--data", Path.Combine(m_dir, "data"));
         Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
 
         var image = PngImage.Read(shot);

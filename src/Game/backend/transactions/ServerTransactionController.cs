@@ -143,6 +143,8 @@ public class ServerTransactionController : Component
 
     public void RegisterTransactionFailedHandler(TransactionFailedDelegate callback) => m_transactionFailedEvent += callback;
 
+    public void UnregisterTransactionFailedHandler(TransactionFailedDelegate callback) => m_transactionFailedEvent -= callback;
+
     public void RemoveAllFailHandlers() => m_transactionFailedEvent = null;
 
     public bool IsBusy(bool includeNonBlocking = false) =>

@@ -11,19 +11,7 @@ public partial class DD_SetWidgetColorByState : UIDataDictionaryListener
     {
         Graphic? target = GetComponent<Graphic>();
         if (target is null) return;
-        Colour colour = m_defaultColor;
-        if (value is not null)
-        {
-            string state = DataWidgetUtils.StateOf(value);
-            foreach (StateColour entry in m_states)
-            {
-                if (DataWidgetUtils.IsState(entry.m_state, state))
-                {
-                    colour = entry.m_color;
-                    break;
-                }
-            }
-        }
+        Colour colour = DataWidgetUtils.PickByState(m_states, value, m_defaultColor, e => e.m_state, e => e.m_color);
         target.Colour = colour;
     }
 }

@@ -10,6 +10,18 @@ internal static class DataWidgetUtils
 
     public static bool IsState(string? entry, string state) => string.Equals(entry ?? string.Empty, state, StringComparison.Ordinal);
 
+    /// <summary>The result of the first entry whose state matches the value's; the fallback for none or a null value.</summary>
+    public static TResult PickByState<TEntry, TResult>(IEnumerable<TEntry> entries, object? value, TResult fallback, Func<TEntry, string?> stateOf, Func<TEntry, TResult> resultOf)
+    {
+        if (value is null) return fallback;
+        string state = StateOf(value);
+        foreach (TEntry entry in entries)
+        {
+            if (IsState(stateOf(entry), state)) return resultOf(entry);
+        }
+        return fallback;
+    }
+
     /// <summary>Writes the text to the label on the widget's object; false when it has none.</summary>
     public static bool WriteText(Component widget, string text)
     {

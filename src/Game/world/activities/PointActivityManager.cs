@@ -16,6 +16,9 @@ public class PointActivityManager : SingletonBehaviour<PointActivityManager>
 
     private bool m_subscribed;
 
+    /// <summary>True once the world load has initialised it.</summary>
+    public bool IsInitialised { get; private set; }
+
     protected override void OnCreated()
     {
         base.OnCreated();
@@ -28,6 +31,7 @@ public class PointActivityManager : SingletonBehaviour<PointActivityManager>
     /// <summary>Called once by the world load.</summary>
     public void Init()
     {
+        IsInitialised = true;
         WorldData? world = PlayerData.GetWorldData();
         if (world != null && !m_subscribed)
         {

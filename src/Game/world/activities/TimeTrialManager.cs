@@ -45,6 +45,9 @@ public class TimeTrialManager : SingletonBehaviour<TimeTrialManager>
     private List<ResourceCollection>? m_runningRewards;
     private bool m_subscribed;
 
+    /// <summary>True once the world load has initialised it.</summary>
+    public bool IsInitialised { get; private set; }
+
     protected override void OnCreated()
     {
         base.OnCreated();
@@ -63,6 +66,7 @@ public class TimeTrialManager : SingletonBehaviour<TimeTrialManager>
     /// <summary>Called once by the world load.</summary>
     public void Init()
     {
+        IsInitialised = true;
         WorldData? world = PlayerData.GetWorldData();
         if (world != null && !m_subscribed)
         {

@@ -1,4 +1,3 @@
-using Kerbside.Engine;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Fsm;
 using KV;
@@ -6,50 +5,15 @@ using KV;
 namespace KVAudio;
 
 /// <summary>Fades an object's audio source volume; a time of 0 or less sets it at once. With waiting, finishes when the fade ends.</summary>
-public class FadeAudioSourceVolume : StateMachineAction
+public class FadeAudioSourceVolume : FadeAudioSourceAction
 {
-    public Parameter<SceneObject?> m_source = new();
     public Parameter<float> m_volume = new();
-    public Parameter<float> m_time = new();
-    public CurveUtils.CurveType m_transitionType = CurveUtils.CurveType.kSineInOut;
-    public Parameter<bool> m_waitForFinish = new(true);
 
-    private AudioSourceControl? m_control;
+    protected override float Target => m_volume.Value;
 
-    protected override void OnEnter()
-    {
-        m_control = null;
-        SceneObject? target = m_source.Value;
-        if (m_time.Value <= 0f)
-        {
-            AudioSource? source = target.IsAlive() ? target.GetComponent<AudioSource>() ?? target.GetComponent<AudioSourceControl>()?.GetAudioSource() : null;
-            Assert.Test(source != null, "Failed to find audio source", target);
-            if (source != null)
-            {
-                source.Volume = m_volume.Value;
-            }
-            Finish();
-            return;
-        }
-        if (!target.IsAlive())
-        {
-            Assert.LogError("Failed to find audio source");
-            Finish();
-            return;
-        }
-        m_control = target.GetComponent<AudioSourceControl>() ?? target.AddComponent<AudioSourceControl>();
-        m_control.FadeToVolume(m_volume.Value, m_time.Value, m_transitionType);
-        if (!m_waitForFinish.Value)
-        {
-            Finish();
-        }
-    }
+    protected override void SetAtOnce(AudioSource source, float value) => source.Volume = value;
 
-    protected override void OnUpdate()
-    {
-        if (m_control == null || !m_control.IsVolumeBusy)
-        {
-            Finish();
-        }
-    }
+    protected override void StartFade(AudioSourceControl control, float value, float time, CurveUtils.CurveType curve) => control.FadeToVolume(value, time, curve);
+
+    protected override bool IsFading(AudioSourceControl control) => control.IsVolumeBusy;
 }

@@ -1,0 +1,80 @@
+using CarDovik;
+using Kerbside.Engine;
+using Kerbside.Engine.Fsm;
+using KV;
+using KVGUI;
+
+namespace Kerbside.Content.Boot;
+
+/// <summary>
+/// The game's flow machines under the flow controller: the primary flow from boot to the world, and the overlay
+/// flow that the world load resets. The primary flow waits in BOOT for "ON_LOGGED_IN", loads the world, checks the
+/// player's name and enters the world behind the wipe, taking the loading screen away. Every later
+/// "ON_LOGGED_IN" (the re-login after a reboot) loads the world again from wherever the flow is.
+/// </summary>
+public static class GameFlows
+{
+    public const string PrimaryFlow = "PrimaryFlow";
+    public const string OverlayFlow = "OverlayFlow";
+
+    public const string Boot = "BOOT";
+    public const string LoadingWorld = "LOADING_WORLD";
+    public const string CheckName = "CHECK_NAME";
+    public const string InWorld = "IN_WORLD";
+    public const string Idle = "IDLE";
+
+    public const string LoggedIn = "ON_LOGGED_IN";
+    public const string Reset = "ON_RESET";
+    public const string NameSet = "ON_NAME_SET";
+    public const string NameNotSet = "ON_NAME_NOT_SET";
+
+    public const string WipeScreen = "WipeScreen";
+    public const string WorldHud = "WorldHud";
+
+    public static StateMachineDefinition Primary() => new StateMachineBuilder(PrimaryFlow)
+        .State(Boot)
+        .State(LoadingWorld, s => s
+            .Action<LoadWorld>()
+            .OnFinished(CheckName))
+        // The name screen takes the not-set branch once the game's screens exist; until then both enter the world.
+        .State(CheckName, s => s
+            .Action<CheckIfNameSet>(a => a.Set(nameof(CheckIfNameSet.m_onSet), NameSet).Set(nameof(CheckIfNameSet.m_onNotSet), NameNotSet))
+            .Transition(NameSet, InWorld)
+            .Transition(NameNotSet, InWorld))
+        .State(InWorld, s => s
+            .Action<SetNamedScreenStack>(a => a.Set(nameof(SetNamedScreenStack.m_stackName), GameManager.k_loadingStack)
+                .Set(nameof(SetNamedScreenStack.m_screenStack), Array.Empty<string>()))
+            .Action<SetScreenStackWithFullscreenWipe>(a => a.Set(nameof(SetScreenStackWithFullscreenWipe.m_wipeName), WipeScreen)
+                .Set(nameof(SetScreenStackWithFullscreenWipe.m_screenStack), new[] { WorldHud })))
+        .GlobalTransition(LoggedIn, LoadingWorld)
+        .Build();
+
+    public static StateMachineDefinition Overlay() => new StateMachineBuilder(OverlayFlow)
+        .State(Idle)
+        .GlobalTransition(Reset, Idle)
+        .Build();
+
+    /// <summary>Adds the flow controller with both flows to the scene being built.</summary>
+    public static FEFlowController Build()
+    {
+        var root = new SceneObject("FlowController");
+        root.SetActive(false);
+        Add(root, PrimaryFlow, Primary(), FEFlowFsm.eType.Primary, string.Empty);
+        Add(root, OverlayFlow, Overlay(), FEFlowFsm.eType.Secondary, GameManager.k_overlayStack);
+        FEFlowController controller = root.AddComponent<FEFlowController>();
+        root.SetActive(true);
+        return controller;
+    }
+
+    private static void Add(SceneObject root, string name, StateMachineDefinition definition, FEFlowFsm.eType type, string stackName)
+    {
+        SceneObject flow = StateMachineTemplate.Create(name, definition, (o, machine) =>
+        {
+            FEFlowFsm fsm = o.AddComponent<FEFlowFsm>();
+            fsm.m_fsm = machine;
+            fsm.m_type = type;
+            fsm.m_stackName = stackName;
+        });
+        flow.Transform.SetParent(root.Transform, keepWorldPose: false);
+    }
+}

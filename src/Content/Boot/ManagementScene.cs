@@ -1,0 +1,61 @@
+using Kerbside.Content.Audio;
+using Kerbside.Engine;
+using KV;
+
+namespace Kerbside.Content.Boot;
+
+/// <summary>
+/// The "Management" scene: the managers that live for the whole run. The server connection and its pipeline,
+/// the clock, data buckets and scheduled transactions, the game manager and the flow controller with the game's
+/// flows, the BI tracker and the session, frame-rate, gameplay and engine-error trackers, device settings, location,
+/// screenshots, the string table, the audio managers, adverts and consent, the socket connection and the least of
+/// the chat managers.
+/// </summary>
+public static class ManagementScene
+{
+    public const string Name = "Management";
+
+    [SceneBuilder(Name)]
+    public static void Build(Scene scene)
+    {
+        _ = TaskManager.Instance;
+
+        var server = new SceneObject("Server");
+        server.AddComponent<ServerSettings>();
+        server.AddComponent<ServerTime>();
+        server.AddComponent<ServerTransactionController>();
+        server.AddComponent<ServerController>();
+        server.AddComponent<TestConnectionOnResume>();
+        server.AddComponent<ServerDataBucketController>();
+        server.AddComponent<ServerScheduledTransactions>();
+
+        var game = new SceneObject("Game");
+        game.AddComponent<GameManager>();
+        game.AddComponent<LocalScheduler>();
+        game.AddComponent<GlobalSceneObjectDictionary>();
+        game.AddComponent<SigslotController>();
+        game.AddComponent<TextureManager>();
+
+        var device = new SceneObject("Device");
+        device.AddComponent<LocalizationInit>();
+        device.AddComponent<DeviceSettings>();
+        device.AddComponent<GPSController>();
+        device.AddComponent<ScreenshotManager>();
+
+        var analytics = new SceneObject("Analytics");
+        analytics.AddComponent<ServerAnalyticsTracker>();
+        analytics.AddComponent<SessionTracker>();
+        analytics.AddComponent<AdvertManager>();
+        analytics.AddComponent<FramerateTracker>();
+        analytics.AddComponent<GameplayTracker>();
+        analytics.AddComponent<EngineErrorTracker>();
+
+        var multiplayer = new SceneObject("Multiplayer");
+        multiplayer.AddComponent<ClientSocketController>();
+        multiplayer.AddComponent<ChatController>();
+        multiplayer.AddComponent<LumoChatController>();
+
+        GameAudio.Build();
+        GameFlows.Build();
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Ui;
+using KV;
+
+namespace Kerbside.Content.Boot;
+
+/// <summary>
+/// The pieces the game's screens are made of, in the game's one look: dark translucent rounded panels, the accent
+/// colour for primary buttons, white text, all on canvas layers scaled from 1920×1080 by the screen's aspect.
+/// </summary>
+public static class ScreenKit
+{
+    public static readonly Colour Backdrop = new(0.055f, 0.07f, 0.11f, 1f);
+    public static readonly Colour Panel = new(0.05f, 0.06f, 0.09f, 0.86f);
+    public static readonly Colour Accent = new(0f, 0.66f, 0.8f, 1f);
+    public static readonly Colour Reward = new(1f, 0.76f, 0.18f, 1f);
+    public static readonly Colour Warning = new(0.93f, 0.33f, 0.27f, 1f);
+    public static readonly Colour Muted = new(0.72f, 0.76f, 0.84f, 1f);
+    public static readonly Colour White = Colour.White;
+
+    private static readonly RunLocal<Dictionary<int, Sprite>> s_rounded = new(() => new());
+
+    /// <summary>A screen object under the manager's object, showing the given layers.</summary>
+    public static FEScreen Screen(string name, Transform parent, params string[] layers)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent, keepWorldPose: false);
+        FEScreen screen = o.AddComponent<FEScreen>();
+        screen.m_activeLayers.AddRange(layers);
+        return screen;
+    }
+
+    /// <summary>A canvas layer of a screen, scaled from the reference resolution by width or height, whichever fits.</summary>
+    public static FECanvasLayer Layer(string name, Transform screen)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(screen, keepWorldPose: false);
+        o.AddComponent<RectTransform>();
+        FECanvasLayer layer = o.AddComponent<FECanvasLayer>();
+        CanvasScaler scaler = o.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1920, 1080);
+        scaler.MatchWidthOrHeight = 1f;
+        o.AddComponent<GraphicRaycaster>();
+        return layer;
+    }
+
+    /// <summary>A plain rectangle filling its parent.</summary>
+    public static Image Fill(Transform parent, string name, Colour colour, bool blocksInput = true)
+    {
+        Image image = UiObjects.Create<Image>(name, parent);
+        image.RectTransform.Stretch();
+        image.Colour = colour;
+        image.RaycastTarget = blocksInput;
+        return image;
+    }
+
+    /// <summary>A dark translucent rounded panel.</summary>
+    public static Image PanelAt(Transform parent, string name, UiAnchor anchor, Vector2 position, Vector2 size, Colour? colour = null)
+    {
+        Image panel = UiObjects.Create<Image>(name, parent);
+        panel.RectTransform.Place(anchor, position, size);
+        panel.Sprite = Rounded(24);
+        panel.Type = ImageType.Sliced;
+        panel.Colour = colour ?? Panel;
+        panel.RaycastTarget = false;
+        return panel;
+    }
+
+    public static Label Text(Transform parent, string name, string text, int size, UiAnchor anchor, Vector2 position, Vector2 extent,
+        TextAnchor alignment = TextAnchor.MiddleCentre, FontStyle style = FontStyle.Normal, Colour? colour = null)
+    {
+        Label label = UiObjects.Create<Label>(name, parent);
+        label.RectTransform.Place(anchor, position, extent);
+        label.FontSize = size;
+        label.FontStyle = style;
+        label.Colour = colour ?? White;
+        label.Text = text;
+        label.Alignment = alignment;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A rounded button in the accent colour (or the given one) with a bold caption; hover, press and disabled tint it.</summary>
+    public static Button ButtonAt(Transform parent, string name, string caption, UiAnchor anchor, Vector2 position, Vector2 size, Colour? colour = null)
+    {
+        Button button = UiObjects.Create<Button>(name, parent);
+        button.RectTransform.Place(anchor, position, size);
+        Image face = button.SceneObject.AddComponent<Image>();
+        face.Sprite = Rounded(20);
+        face.Type = ImageType.Sliced;
+        face.Colour = colour ?? Accent;
+        button.TargetGraphic = face;
+        Label text = UiObjects.Create<Label>("Caption", button.Transform);
+        text.RectTransform.Stretch();
+        text.FontSize = 34;
+        text.FontStyle = FontStyle.Bold;
+        text.Alignment = TextAnchor.MiddleCentre;
+        text.Colour = White;
+        text.Text = caption;
+        text.RaycastTarget = false;
+        return button;
+    }
+
+    /// <summary>The text of a localisation key, or the English fall-back when the string table lacks it.</summary>
+    public static string Say(string key, string english)
+    {
+        string text = Localization.Get(key);
+        return text == key ? english : text;
+    }
+
+    /// <summary>A white rounded square whose corners stay round when the image is sliced to any size (one per radius and run).</summary>
+    public static Sprite Rounded(int radius)
+    {
+        if (s_rounded.Value.TryGetValue(radius, out Sprite? made))
+        {
+            return made;
+        }
+        int size = radius * 2 + 2;
+        var pixels = new Colour32[size * size];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = Math.Max(0, Math.Max(radius - x - 0.5f, x + 0.5f - (size - radius)));
+                float dy = Math.Max(0, Math.Max(radius - y - 0.5f, y + 0.5f - (size - radius)));
+                float coverage = Math.Clamp(radius + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                pixels[y * size + x] = new Colour32(255, 255, 255, (byte)MathF.Round(coverage * 255));
+            }
+        }
+        string name = "Rounded" + radius;
+        var sprite = new Sprite(name, new UiTexture(name, size, size, pixels), border: new Vector4(radius, radius, radius, radius));
+        s_rounded.Value[radius] = sprite;
+        return sprite;
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Ui;
+using KV;
+
+namespace Kerbside.Content.Boot;
+
+/// <summary>
+/// The "SharedScreens" scene: the screens every level uses, joined to the screen manager of the boot scene.
+/// "ConnectionIssuesScreen" (on "connection_issues"), the full-screen "WipeScreen" (on "wipe") and the in-world
+/// "WorldHud" (on the default stack).
+/// </summary>
+public static class SharedScreensScene
+{
+    public const string Name = "SharedScreens";
+
+    public const float WipeSeconds = 0.35f;
+
+    [SceneBuilder(Name)]
+    public static void Build(Scene scene)
+    {
+        FEScreenManager? manager = FEScreenManager.Instance;
+        if (manager == null)
+        {
+            Log.Error("SharedScreens: no screen manager to join; the boot scene brings it");
+            return;
+        }
+        Transform root = manager.Transform;
+        ConnectionIssues(root);
+        Wipe(root);
+        WorldHud(root);
+    }
+
+    private static void ConnectionIssues(Transform root)
+    {
+        FEScreen screen = ScreenKit.Screen(GameManager.k_connectionIssuesScreen, root, "ConnectionIssuesLayer");
+        FECanvasLayer layer = ScreenKit.Layer("ConnectionIssuesLayer", screen.Transform);
+        Fade(layer);
+        ScreenKit.Fill(layer.Transform, "Dim", new Colour(0f, 0f, 0f, 0.7f));
+        // Nearly opaque: the dialog sits over the loading screen's logo, which must not show through the text.
+        Image panel = ScreenKit.PanelAt(layer.Transform, "Panel", UiAnchor.Centre, Vector2.Zero, new Vector2(1000f, 540f),
+            ScreenKit.Panel.WithAlpha(0.96f));
+        Image stripe = UiObjects.Create<Image>("Stripe", panel.Transform);
+        stripe.RectTransform.Place(UiAnchor.StretchTop, new Vector2(0f, 0f), new Vector2(-48f, 8f));
+        stripe.Sprite = ScreenKit.Rounded(4);
+        stripe.Type = ImageType.Sliced;
+        stripe.Colour = ScreenKit.Warning;
+        stripe.RaycastTarget = false;
+
+        Label title = ScreenKit.Text(panel.Transform, "Title", ScreenKit.Say("TEXT_ConnectionIssues_Title", "Connection problem"), 50,
+            UiAnchor.Top, new Vector2(0f, -70f), new Vector2(900f, 80f), style: FontStyle.Bold);
+        Label body = ScreenKit.Text(panel.Transform, "Body", "", 32, UiAnchor.Top, new Vector2(0f, -200f), new Vector2(880f, 170f));
+        body.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        Label retry = ScreenKit.Text(panel.Transform, "Retry", "", 30, UiAnchor.Bottom, new Vector2(0f, 110f), new Vector2(880f, 50f),
+            colour: ScreenKit.Accent);
+        Button store = ScreenKit.ButtonAt(panel.Transform, "StoreButton", ScreenKit.Say("TEXT_ConnectionIssues_Store", "Get the update"),
+            UiAnchor.Bottom, new Vector2(0f, 50f), new Vector2(420f, 96f));
+        UpdateClientScreen opener = store.SceneObject.AddComponent<UpdateClientScreen>();
+        store.OnClick.AddListener(opener.OnClick);
+
+        ConnectionIssuesView view = layer.SceneObject.AddComponent<ConnectionIssuesView>();
+        view.Title = title;
+        view.Body = body;
+        view.Retry = retry;
+        view.StoreButton = store.SceneObject;
+    }
+
+    private static void Wipe(Transform root)
+    {
+        FEScreen screen = ScreenKit.Screen(GameFlows.WipeScreen, root, "WipeLayer");
+        FECanvasLayer layer = ScreenKit.Layer("WipeLayer", screen.Transform);
+        Fade(layer);
+        ScreenKit.Fill(layer.Transform, "Backdrop", ScreenKit.Backdrop);
+        RawImage emblem = UiObjects.Create<RawImage>("Logo", layer.Transform);
+        emblem.RectTransform.Place(UiAnchor.Centre, Vector2.Zero, new Vector2(KerbsideLogo.Width * 0.6f, KerbsideLogo.Height * 0.6f));
+        emblem.Texture = KerbsideLogo.Texture;
+        emblem.RaycastTarget = false;
+    }
+
+    private static void WorldHud(Transform root)
+    {
+        FEScreen screen = ScreenKit.Screen(GameFlows.WorldHud, root, "WorldHudLayer");
+        FECanvasLayer layer = ScreenKit.Layer("WorldHudLayer", screen.Transform);
+        Fade(layer);
+        Image player = ScreenKit.PanelAt(layer.Transform, "PlayerPanel", UiAnchor.TopLeft, new Vector2(30f, -30f), new Vector2(520f, 120f));
+        player.RectTransform.Pivot = new Vector2(0f, 1f);
+        Label name = ScreenKit.Text(player.Transform, "Name", "", 36, UiAnchor.TopLeft, new Vector2(28f, -16f), new Vector2(470f, 50f),
+            TextAnchor.MiddleLeft, FontStyle.Bold);
+        name.RectTransform.Pivot = new Vector2(0f, 1f);
+        Label level = ScreenKit.Text(player.Transform, "Level", "", 26, UiAnchor.TopLeft, new Vector2(28f, -68f), new Vector2(470f, 40f),
+            TextAnchor.MiddleLeft, colour: ScreenKit.Muted);
+        level.RectTransform.Pivot = new Vector2(0f, 1f);
+
+        Image wallet = ScreenKit.PanelAt(layer.Transform, "WalletPanel", UiAnchor.TopRight, new Vector2(-30f, -30f), new Vector2(460f, 80f));
+        wallet.RectTransform.Pivot = new Vector2(1f, 1f);
+        Label money = ScreenKit.Text(wallet.Transform, "Balances", "", 32, UiAnchor.Centre, Vector2.Zero, new Vector2(420f, 60f),
+            TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
+
+        Image hint = ScreenKit.PanelAt(layer.Transform, "HintPanel", UiAnchor.Bottom, new Vector2(0f, 30f), new Vector2(1060f, 70f));
+        hint.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        ScreenKit.Text(hint.Transform, "Hint", ScreenKit.Say("TEXT_WorldHud_Controls", "Arrows or WASD: drive   Space: handbrake   Shift: gear up"), 26,
+            UiAnchor.Centre, Vector2.Zero, new Vector2(1020f, 60f));
+
+        WorldHudView view = layer.SceneObject.AddComponent<WorldHudView>();
+        view.PlayerName = name;
+        view.Level = level;
+        view.Balances = money;
+    }
+
+    /// <summary>The layer fades in and out over <see cref="WipeSeconds"/>.</summary>
+    private static void Fade(FECanvasLayer layer)
+    {
+        CanvasGroup group = layer.SceneObject.AddComponent<CanvasGroup>();
+        TweenAlpha fade = layer.SceneObject.AddComponent<TweenAlpha>();
+        fade.m_target = TweenAlpha.eTarget.CanvasGroup;
+        fade.m_canvasGroup = group;
+        fade.from = 0f;
+        fade.to = 1f;
+        fade.duration = WipeSeconds;
+        fade.method = UITweener.Method.EaseInOut;
+        fade.Enabled = false;
+        layer.SceneObject.AddComponent<FETweenTransition>().m_reversibleTweens.Add(fade);
+    }
+}

@@ -1,0 +1,11 @@
+using KV;
+
+/// <summary>The trade meets' manager. Only the start-up the world load makes is here yet.</summary>
+[StandIn("world")]
+public class VehicleTradeMeetManager : SingletonBehaviour<VehicleTradeMeetManager>
+{
+    /// <summary>True once the world load has initialised it.</summary>
+    public bool IsInitialised { get; private set; }
+
+    public void Init() => IsInitialised = true;
+}

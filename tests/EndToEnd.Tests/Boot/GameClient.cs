@@ -1,0 +1,69 @@
+using Kerbside.Content;
+using Kerbside.Content.Boot;
+using Kerbside.EndToEnd.Tests.Backend;
+using Kerbside.Engine;
+using Kerbside.TestSupport;
+using KV;
+
+namespace Kerbside.EndToEnd.Tests.Boot;
+
+/// <summary>
+/// The whole game on the headless host, booted from the "BootGame" scene with every piece of content registered,
+/// against one game server: the desktop's start-up without the window. Frames are virtual time (0.1 s each), so
+/// the boot's and the reboot's waits pass quickly; the network is real.
+/// </summary>
+internal sealed class GameClient : IDisposable
+{
+    private static readonly object s_registered = new();
+    private static bool s_contentRegistered;
+
+    private readonly ServerConfig m_previousConfig;
+
+    public GameClient(string serverUrl, string dataFolder, string? internetCheckUrl = null)
+    {
+        m_previousConfig = ServerConfig.Current;
+        ServerConfig.Current = ClientRun.PackagedConfig() with
+        {
+            Host = ServerConfig.WithTrailingSlash(serverUrl),
+            NtpHost = "127.0.0.1",
+            NtpPort = Ports.SilentUdp,
+            NtpTimeoutMs = 300,
+            InternetCheckUrl = internetCheckUrl ?? Ports.RefusingUrl(),
+            IpEchoUrl = Ports.RefusingUrl("ip"),
+        };
+        Host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.1f, DataFolder = dataFolder, StartUtc = new HeadlessOptions().StartUtc });
+        lock (s_registered)
+        {
+            // Registrations are process-wide; one set serves every run of the test process.
+            if (!s_contentRegistered)
+            {
+                ContentRegistry.RegisterAll();
+                s_contentRegistered = true;
+            }
+        }
+        SceneManager.LoadNow(BootScene.Name);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("no game manager yet");
+
+    /// <summary>The world is loaded, the flow has entered it, the loading screen and the wipe are gone, the HUD is up and the player sits in a car.</summary>
+    public static bool InWorld =>
+        GameManager.Instance is { CurrentLevel: GameManager.eScene.WORLD, IsLoading: false }
+        && FEFlowController.Instance is { } flow && flow.IsAtState(GameFlows.InWorld, "")
+        && WorldNetController.Instance?.LocalPlayerVehicle != null
+        && FEScreenManager.Instance is { } screens && !screens.IsScreenOnStack(GameManager.k_loadingScreen, true)
+        && screens.IsScreenOnStack(GameFlows.WorldHud, true) && !screens.IsScreenOnStack(GameFlows.WipeScreen, true);
+
+    public static bool ScreenShown(string screen) => FEScreenManager.Instance is { } screens && screens.IsScreenOnStack(screen, true);
+
+    public bool Pump(Func<bool> condition, double wallSeconds = 60) => FramePump.Until(Host, condition, wallSeconds);
+
+    public void Dispose()
+    {
+        Host.Pause(true);
+        Host.Dispose();
+        ServerConfig.Current = m_previousConfig;
+    }
+}
