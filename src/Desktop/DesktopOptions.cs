@@ -21,6 +21,7 @@ public sealed class DesktopOptions
           --scene NAME          open the registered scene NAME (content's, or one from --scenes-from)
           --scenes-from FILE    register the [SceneBuilder] scenes of the assembly FILE (a test assembly, say);
                                 may be given more than once
+          --debug-panel         open the debug panel (F3 shows and hides it) and its sections from the start
         """;
 #else
     private const string k_debugUsage = "";
@@ -45,6 +46,9 @@ public sealed class DesktopOptions
     /// <summary>The registered scene to open (debug builds), or null.</summary>
     public string? Scene { get; private set; }
 
+    /// <summary>Open the debug panel and its sections at start (debug builds).</summary>
+    public bool DebugPanel { get; private set; }
+
     /// <summary>Assemblies whose marked scenes are registered before <see cref="Scene"/> is opened (debug builds).</summary>
     public IReadOnlyList<string> SceneAssemblies => m_sceneAssemblies;
 
@@ -67,6 +71,11 @@ public sealed class DesktopOptions
             if (arg is "--help" or "-h")
             {
                 o.ShowHelp = true;
+                continue;
+            }
+            if (OpensAnyScene && arg is "--debug-panel")
+            {
+                o.DebugPanel = true;
                 continue;
             }
             if (arg is "--demo")

@@ -41,6 +41,13 @@ public static class Program
             {
                 throw new InvalidOperationException($"no scene named '{scene}'; registered: {string.Join(", ", SceneManager.Names)}");
             }
+#if DEBUG
+            var overlay = Kerbside.Content.Debug.DebugOverlay.Install();
+            if (options.DebugPanel)
+            {
+                overlay.ShowWithAllSections();
+            }
+#endif
             SceneManager.LoadNow(scene);
             host.Run(options.Frames, options.ScreenshotPath);
         }

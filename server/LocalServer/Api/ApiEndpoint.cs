@@ -20,7 +20,7 @@ internal sealed class ApiEndpoint
 {
     private const int MaxBodyBytes = 1 << 20;
 
-    private readonly IReadOnlyDictionary<string, IApiHandler> _handlers = ApiHandlers.All();
+    private readonly IReadOnlyDictionary<string, IApiHandler> _handlers;
     private readonly ServerSettings _settings;
     private readonly ServerDatabase _database;
     private readonly GameDataCatalogue _gameData;
@@ -30,8 +30,9 @@ internal sealed class ApiEndpoint
     private readonly string _transactionPrefix;
     private long _transactionCount;
 
-    public ApiEndpoint(ServerSettings settings, ServerDatabase database, GameDataCatalogue gameData, TimeProvider clock, RequestLog log)
+    public ApiEndpoint(ServerSettings settings, ServerDatabase database, GameDataCatalogue gameData, TimeProvider clock, RequestLog log, bool debugTransactions)
     {
+        _handlers = ApiHandlers.All(debugTransactions);
         _settings = settings;
         _database = database;
         _gameData = gameData;

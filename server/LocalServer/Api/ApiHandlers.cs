@@ -1,3 +1,4 @@
+using Kerbside.LocalServer.Api.Debug;
 using Kerbside.LocalServer.Api.Handlers;
 
 namespace Kerbside.LocalServer.Api;
@@ -5,7 +6,11 @@ namespace Kerbside.LocalServer.Api;
 /// <summary>The transactions this server answers, by handler id (exact, case-sensitive).</summary>
 internal static class ApiHandlers
 {
-    public static IReadOnlyDictionary<string, IApiHandler> All()
+    /// <summary>
+    /// With <paramref name="debugTransactions"/>, also the development transactions, which only a debug build
+    /// holds (<see cref="DebugTransactions"/>): a release build leaves them out whatever the flag says.
+    /// </summary>
+    public static IReadOnlyDictionary<string, IApiHandler> All(bool debugTransactions)
     {
         IApiHandler[] handlers =
         [
@@ -17,7 +22,6 @@ internal static class ApiHandlers
             new GetDevicePerformanceHandler(),
             new FetchMailHandler(),
             new UpdateMailHandler(),
-            new TestHandler(),
             new BuyVehicleUpgradeHandler(),
             new CustomiseVehicleHandler(),
             new BuyResourceHandler(),
@@ -34,6 +38,6 @@ internal static class ApiHandlers
             new RecordLadderReplayHandler(),
             new CompleteRaceMeetHandler(),
         ];
-        return handlers.ToDictionary(h => h.Id, StringComparer.Ordinal);
+        return (debugTransactions ? handlers.Concat(DebugTransactions.Handlers()) : handlers).ToDictionary(h => h.Id, StringComparer.Ordinal);
     }
 }

@@ -26,6 +26,12 @@ public sealed record LocalServerOptions
     /// <summary>Serves the test-only control endpoint that steers the ping's answers.</summary>
     public bool EnableTestControl { get; init; }
 
+    /// <summary>
+    /// Answers the development transactions ("test", "addDebugResources"). Only a debug build holds them, so
+    /// in a release build this can switch nothing on; a debug build may switch them off to act as a release one.
+    /// </summary>
+    public bool DebugTransactions { get; init; } = Api.Debug.DebugTransactions.Built;
+
     /// <summary>The server clock.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 

@@ -8,11 +8,12 @@ namespace Kerbside.EndToEnd.Tests.Support;
 /// </summary>
 internal static class LocalBackend
 {
-    public static Task<LocalServerHost> StartAsync(string? tablesFolder = null) =>
+    public static Task<LocalServerHost> StartAsync(string? tablesFolder = null, bool debugTransactions = true) =>
         LocalServerHost.StartAsync(new LocalServerOptions
         {
             Port = 0,
             TablesFolder = tablesFolder,
+            DebugTransactions = debugTransactions,
             Log = _ => { },
             ErrorLog = Kerbside.Engine.Log.Error,
         });

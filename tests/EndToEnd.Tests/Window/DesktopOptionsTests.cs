@@ -17,6 +17,8 @@ public sealed class DesktopOptionsTests
         var scene = DesktopOptions.Parse(["--scenes-from", "a.dll", "--scene", "Tests.Showcase.Shapes", "--scenes-from", "b.dll"], out error)!;
         Assert.Equal("Tests.Showcase.Shapes", scene.Scene);
         Assert.Equal([Path.GetFullPath("a.dll"), Path.GetFullPath("b.dll")], scene.SceneAssemblies);
+        Assert.False(scene.DebugPanel);
+        Assert.True(DesktopOptions.Parse(["--debug-panel", "--scene", "X"], out error)!.DebugPanel);
 
         Assert.Null(DesktopOptions.Parse(["--demo", "--scene", "X"], out error));
         Assert.Equal("--demo and --scene each choose the scene; give one", error);

@@ -149,4 +149,35 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Contains("no scene named 'Tests.NoSuchScene'; registered: ", output, StringComparison.Ordinal);
         Assert.Contains("Kerbside.Demo", output, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task The_debug_panel_opens_over_the_game_with_the_frame_rate_and_the_profile()
+    {
+        var tests = typeof(ShowcaseScenes).Assembly.Location;
+        var shot = Path.Combine(m_dir, "debug.png");
+        var (exitCode, output) = await RunDesktop("--scenes-from", tests, "--scene", ShowcaseScenes.Profile, "--debug-panel", "--frames", "90", "--screenshot", shot, "--data", Path.Combine(m_dir, "data"));
+        Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
+        var image = PngImage.Read(shot);
+        // The panel has slid all the way down: its dark veil covers the red box in the middle.
+        int at = (image.Height / 2 * image.Width + image.Width / 2) * 4;
+        var (r, g, b) = (image.Rgba[at], image.Rgba[at + 1], image.Rgba[at + 2]);
+        Assert.True(r < 120 && r > g, $"the middle of the view is ({r}, {g}, {b}), not the box under the panel's veil");
+        // Light text (the frame rate at the top left, the section titles and the profile's lines) on the veil.
+        Assert.True(BrightPixels(image, 0, 0, 120, 40) > 10, "no frame rate at the top left");
+        Assert.True(BrightPixels(image, 0, 60, image.Width, 140) > 200, "no open sections under the buttons");
+    }
+
+    private static int BrightPixels(PngImage image, int x0, int y0, int width, int height)
+    {
+        int count = 0;
+        for (int y = y0; y < y0 + height; y++)
+        {
+            for (int x = x0; x < x0 + width; x++)
+            {
+                int at = (y * image.Width + x) * 4;
+                if (Math.Max(image.Rgba[at], Math.Max(image.Rgba[at + 1], image.Rgba[at + 2])) > 150) count++;
+            }
+        }
+        return count;
+    }
 }

@@ -11,6 +11,16 @@ namespace Kerbside.EndToEnd.Tests.Window;
 internal static class ShowcaseScenes
 {
     public const string Shapes = "Tests.Showcase.Shapes";
+    public const string Profile = "Tests.Showcase.Profile";
+
+    /// <summary>The shapes with a transaction controller and a player profile (no one logged in): what the debug panel's "Profile" section shows.</summary>
+    [SceneBuilder(Profile)]
+    internal static void BuildProfile(Scene scene)
+    {
+        BuildShapes(scene);
+        new SceneObject("Backend").AddComponent<KV.ServerTransactionController>();
+        new SceneObject("PlayerData").AddComponent<PlayerData>();
+    }
 
     /// <summary>A red box, a green sphere and a blue cylinder on a grey ground under the sun, against a dark sky.</summary>
     [SceneBuilder(Shapes)]

@@ -23,8 +23,8 @@ public class TransactionPipelineTests
         using var server = new FakeGameServer();
         server.Script("first", _ => FakeGameServer.Records(("first", "{\"n\":1}")) with { Delay = TimeSpan.FromMilliseconds(300) });
         using var scene = Connected(server);
-        var a = new TestTransaction("first");
-        var b = new TestTransaction("second");
+        var a = new RecordingTransaction("first");
+        var b = new RecordingTransaction("second");
         var finished = new List<string>();
         a.Submit(t => finished.Add(t.GetHandlerID()));
         b.Submit(t => finished.Add(t.GetHandlerID()));
@@ -49,8 +49,8 @@ public class TransactionPipelineTests
         using var server = new FakeGameServer();
         server.Script("flaky", FakeResponse.Json("{\"error\":\"busy\"}", 500));
         using var scene = Connected(server);
-        var first = new TestTransaction("flaky");
-        var next = new TestTransaction("next");
+        var first = new RecordingTransaction("flaky");
+        var next = new RecordingTransaction("next");
         first.Submit(null);
         next.Submit(null);
 
@@ -86,7 +86,7 @@ public class TransactionPipelineTests
         using var server = new FakeGameServer();
         using var scene = Connected(server);
         scene.Transactions.m_addGlobalTransactionData += d => { d["d_gems"] = 5; d["d_cash"] = 7; };
-        var t = new TestTransaction("ordered");
+        var t = new RecordingTransaction("ordered");
         t.Submit(null);
         Assert.True(scene.Pump(() => t.IsFinished()));
 
@@ -112,8 +112,8 @@ public class TransactionPipelineTests
         using var scene = Connected(server);
         var failures = new List<(TransactionLogic Logic, string? Response)>();
         scene.Transactions.RegisterTransactionFailedHandler((l, r) => failures.Add((l, r)));
-        var lost = new TestTransaction("lost");
-        var behind = new TestTransaction("behind");
+        var lost = new RecordingTransaction("lost");
+        var behind = new RecordingTransaction("behind");
         bool called = false;
         lost.Submit(_ => called = true);
         behind.Submit(null);
@@ -142,7 +142,7 @@ public class TransactionPipelineTests
         scene.Transactions.m_requestTimeoutMs = 1000;
         var failures = new List<string?>();
         scene.Transactions.RegisterTransactionFailedHandler((_, r) => failures.Add(r));
-        var slow = new TestTransaction("slow");
+        var slow = new RecordingTransaction("slow");
         slow.Submit(null);
         Assert.True(scene.Pump(() => failures.Count == 1, 40));
         Assert.Equal(404, slow.GetStatusCode());
@@ -184,7 +184,7 @@ public class TransactionPipelineTests
         scene.Controller.SetAuthToken("{\"player_id\":9,\"authtoken\":\"tok\"}", null);
         var failures = new List<string?>();
         scene.Transactions.RegisterTransactionFailedHandler((_, r) => failures.Add(r));
-        var denied = new TestTransaction("denied");
+        var denied = new RecordingTransaction("denied");
         denied.Submit(null);
 
         Assert.True(scene.Pump(() => failures.Count == 1));
@@ -200,7 +200,7 @@ public class TransactionPipelineTests
         using var server = new FakeGameServer();
         server.Script("empty", FakeResponse.Bytes([], 401));
         using var scene = Connected(server);
-        var t = new TestTransaction("empty");
+        var t = new RecordingTransaction("empty");
         t.Submit(null);
         Assert.True(scene.Pump(() => t.IsFinished(), 40));
         Assert.True(t.HasSucceded());
@@ -226,7 +226,7 @@ public class TransactionPipelineTests
         using var log = new LogCapture();
         var failures = new List<TransactionLogic>();
         scene.Transactions.RegisterTransactionFailedHandler((l, _) => failures.Add(l));
-        var bad = new TestTransaction("bad");
+        var bad = new RecordingTransaction("bad");
         bool called = false;
         bad.Submit(_ => called = true);
 
@@ -247,13 +247,13 @@ public class TransactionPipelineTests
         using var log = new LogCapture();
         var failures = new List<TransactionLogic>();
         scene.Transactions.RegisterTransactionFailedHandler((l, _) => failures.Add(l));
-        var boom = new TestTransaction("boom");
+        var boom = new RecordingTransaction("boom");
         boom.Submit(null);
         Assert.True(scene.Pump(() => failures.Count == 1));
         Assert.Contains(log.Errors, e => e.StartsWith("Caught error in processing transaction response=boom error=", StringComparison.Ordinal) && e.Contains("handler broke", StringComparison.Ordinal));
         Assert.Equal(TransactionLogic.eState.FAILED, boom.GetState());
 
-        var after = new TestTransaction("after");
+        var after = new RecordingTransaction("after");
         after.Submit(null);
         Assert.True(scene.Pump(() => after.HasSucceded()));
     }
@@ -264,7 +264,7 @@ public class TransactionPipelineTests
         using var server = new FakeGameServer();
         server.Script("quiet", FakeGameServer.Records(("setAuthToken", "{\"player_id\":12,\"authtoken\":\"t\"}")));
         using var scene = Connected(server);
-        var quiet = new TestTransaction("quiet");
+        var quiet = new RecordingTransaction("quiet");
         bool called = false;
         quiet.Submit(_ => called = true);
         Assert.True(scene.Pump(() => called));
@@ -279,7 +279,7 @@ public class TransactionPipelineTests
         using var server = new FakeGameServer();
         server.Script("login", FakeGameServer.Records(("login", "{\"status\":\"SUCCESS\"}"), ("setAuthToken", "{\"player_id\":3,\"authtoken\":\"a\"}")));
         using var scene = Connected(server);
-        var t = new TestTransaction("login") { Handle = _ => true };
+        var t = new RecordingTransaction("login") { Handle = _ => true };
         var order = new List<string>();
         t.Handle = _ => { order.Add("own"); return true; };
         t.Submit(_ => order.Add(scene.Controller.HasAuth ? "callback after auth" : "callback"));
@@ -305,7 +305,7 @@ public class TransactionPipelineTests
         using var scene = Connected(server);
         using var tracker = new TrackerScope();
         var listener = new SceneObject("listener").AddComponent<Listener>();
-        var t = new TestTransaction("cb");
+        var t = new RecordingTransaction("cb");
         g_staticCalls = 0;
         t.Submit((TransactionLogic.TransactionFinishedFunc)listener.Finished + StaticFinished);
         SceneObject.Destroy(listener.SceneObject);
@@ -321,11 +321,11 @@ public class TransactionPipelineTests
         using var server = new FakeGameServer();
         using var scene = Connected(server);
         using var tracker = new TrackerScope();
-        var both = new TestTransaction("both", TransactionLogic.eProperties.ORDER_DEPENDENT | TransactionLogic.eProperties.STALL_QUEUE);
+        var both = new RecordingTransaction("both", TransactionLogic.eProperties.ORDER_DEPENDENT | TransactionLogic.eProperties.STALL_QUEUE);
         Assert.Contains("both cant be order dependent and stalling", tracker.AssertMessages);
         Assert.True(both.IsOrderDependent() && both.IsQueueStalling());
 
-        var twice = new TestTransaction("twice");
+        var twice = new RecordingTransaction("twice");
         twice.Submit(null);
         int nonce = Convert.ToInt32(twice.GetRequestData()["nonce"], System.Globalization.CultureInfo.InvariantCulture);
         twice.Submit(null);
@@ -359,7 +359,7 @@ public class TransactionPipelineTests
         }
         using var scene = Connected(server);
         using var tracker = new TrackerScope();
-        var all = Enumerable.Range(0, 5).Select(_ => new TestTransaction("timed")).ToList();
+        var all = Enumerable.Range(0, 5).Select(_ => new RecordingTransaction("timed")).ToList();
         all.ForEach(t => t.Submit(null));
         Assert.True(scene.Pump(() => all.All(t => t.IsFinished())));
         var stats = Assert.Single(tracker.Events, e => e.Name == "latency_stats");

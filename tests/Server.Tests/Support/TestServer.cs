@@ -36,7 +36,7 @@ public sealed class TestServer : IAsyncDisposable
     public ServerSettings Settings => Host.Settings;
 
     public static async Task<TestServer> StartAsync(
-        bool testControl = false, string database = ":memory:", ServerSettings? settings = null, string? tables = null, ManualClock? clock = null)
+        bool testControl = false, string database = ":memory:", ServerSettings? settings = null, string? tables = null, ManualClock? clock = null, bool debugTransactions = true)
     {
         clock ??= new ManualClock();
         var log = new List<string>();
@@ -45,6 +45,7 @@ public sealed class TestServer : IAsyncDisposable
         {
             DatabasePath = database,
             EnableTestControl = testControl,
+            DebugTransactions = debugTransactions,
             Settings = settings,
             TablesFolder = tables,
             Clock = clock,

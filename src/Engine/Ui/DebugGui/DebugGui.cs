@@ -46,6 +46,16 @@ public static class DebugGui
 
     public static void EndArea() => Pop(State);
 
+    /// <summary>How many areas, groups and scroll views are open; with <see cref="CloseTo"/>, a caller that runs code it does not trust restores its nesting.</summary>
+    public static int Depth => State.Groups.Count;
+
+    /// <summary>Closes what was opened since <see cref="Depth"/> was <paramref name="depth"/>, without laying it out further.</summary>
+    public static void CloseTo(int depth)
+    {
+        var s = State;
+        while (s.Groups.Count > Math.Max(1, depth)) s.Groups.RemoveAt(s.Groups.Count - 1);
+    }
+
     public static void BeginVertical() => BeginGroup(false);
     public static void EndVertical() => EndGroup();
     public static void BeginHorizontal() => BeginGroup(true);
@@ -131,6 +141,21 @@ public static class DebugGui
         AddRect(s, rect, inside ? ButtonHotColour : ButtonColour, clip);
         AddText(s, rect, text, TextAnchor.MiddleCentre, clip);
         return inside && UiInput.Source.MouseButtonUp(0);
+    }
+
+    /// <summary>A button that draws nothing: true in the frame its rectangle is clicked.</summary>
+    public static bool InvisibleButton(UiRect rect)
+    {
+        var clip = State.Groups[^1].Clip;
+        var mouse = MouseGui();
+        return rect.Contains(mouse) && (clip is null || clip.Value.Contains(mouse)) && UiInput.Source.MouseButtonUp(0);
+    }
+
+    /// <summary>Empty space of that many pixels along the current group.</summary>
+    public static void Space(float pixels)
+    {
+        var g = State.Groups[^1];
+        Advance(g, g.Horizontal ? new Vector2(pixels, 0) : new Vector2(0, pixels));
     }
 
     private static readonly int[] s_quadIndices = [0, 1, 2, 2, 3, 0];

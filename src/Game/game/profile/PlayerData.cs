@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Engine.Ui;
 using KV;
 
 /// <summary>
@@ -13,6 +14,8 @@ public class PlayerData : Component
     public const string k_defaultPlayerNameKey = "TEXT_DefaultPlayerName";
     public const string k_termsOfServiceKey = "TermsOfServiceVersion";
     public const string k_chatTermsOfServiceKey = "ChatTermsOfServiceVersion";
+
+    public const string k_debugSectionName = "Profile";
 
     private static PlayerData? g_instance;
 
@@ -155,6 +158,14 @@ public class PlayerData : Component
         }
     }
 
+    protected override void OnStart()
+    {
+        if (DebugPanel.Exists)
+        {
+            DebugPanel.Get()!.RegisterSection(k_debugSectionName, 1, OnRenderDebugGUI);
+        }
+    }
+
     protected override void OnFrame()
     {
         m_playerStats.Update();
@@ -175,6 +186,7 @@ public class PlayerData : Component
 
     protected override void OnDestroyed()
     {
+        DebugPanel.Get()?.UnregisterSection(k_debugSectionName);
         ServerTransactionController? controller = ServerTransactionController.Instance;
         if (controller != null)
         {
@@ -197,6 +209,29 @@ public class PlayerData : Component
         {
             g_instance = null;
         }
+    }
+
+    /// <summary>The debug panel's "Profile" section: who is logged in and what they hold.</summary>
+    private void OnRenderDebugGUI()
+    {
+        DebugGui.Label(string.Create(CultureInfo.InvariantCulture,
+            $"Player {GetPlayerId()} \"{m_playerName}\"  level {m_level}  segment {m_segment}  content {m_contentVersion}"));
+        DebugGui.Label(string.Create(CultureInfo.InvariantCulture,
+            $"gems {m_resources.GetResource(eResourceType.gems)}  cash {m_resources.GetResource(eResourceType.cash)}  xp {m_resources.GetResource(eResourceType.xp)}  season tokens {m_resources.GetResource(eResourceType.season_tokens)}"));
+        DebugGui.Label(string.Create(CultureInfo.InvariantCulture,
+            $"vehicles {m_vehicleRoster.Vehicles.Count} (current {m_vehicleRoster.GetCurrentVehicleId()})  play time {m_playTime:0}s  days active {m_daysActive}"));
+#if DEBUG
+        DebugGui.BeginHorizontal();
+        if (DebugGui.Button("+100 gems"))
+        {
+            new AddDebugResourcesLogic(new ResourceCollection(eResourceType.gems, 100), "debug_panel", true).Submit(null);
+        }
+        if (DebugGui.Button("+10000 cash"))
+        {
+            new AddDebugResourcesLogic(new ResourceCollection(eResourceType.cash, 10000), "debug_panel", true).Submit(null);
+        }
+        DebugGui.EndHorizontal();
+#endif
     }
 
     /// <summary>Called by the "login" and "createAccount" replies, after their commands have set the player id.</summary>

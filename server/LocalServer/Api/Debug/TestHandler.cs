@@ -1,8 +1,9 @@
+#if DEBUG
 using System.Text.Json.Nodes;
 
-namespace Kerbside.LocalServer.Api.Handlers;
+namespace Kerbside.LocalServer.Api.Debug;
 
-/// <summary>"test": the debug transaction that exercises the pipeline; it changes nothing.</summary>
+/// <summary>"test": the debug transaction that exercises the pipeline; it changes nothing. Debug builds only.</summary>
 internal sealed class TestHandler : IApiHandler
 {
     public string Id => "test";
@@ -16,3 +17,4 @@ internal sealed class TestHandler : IApiHandler
         context.Reply(new JsonObject());
     }
 }
+#endif

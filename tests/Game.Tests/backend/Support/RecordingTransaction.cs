@@ -3,7 +3,7 @@ using KV;
 namespace Kerbside.Game.Tests.Backend.Support;
 
 /// <summary>A transaction with a chosen handler id and one field of its own, recording what reached it.</summary>
-internal sealed class TestTransaction(string id, TransactionLogic.eProperties properties = TransactionLogic.eProperties.ORDER_DEPENDENT)
+internal sealed class RecordingTransaction(string id, TransactionLogic.eProperties properties = TransactionLogic.eProperties.ORDER_DEPENDENT)
     : TransactionLogic(properties)
 {
     // Set before the base constructor runs, which already asks for the handler id.

@@ -1,0 +1,86 @@
+using Kerbside.Engine;
+using Kerbside.Engine.Ui;
+using KV;
+
+namespace Kerbside.Content.Debug;
+
+/// <summary>
+/// The developer overlay of debug builds: the debug panel and the frame-rate counter on an object that survives
+/// scene loads. <see cref="ToggleKey"/> shows the panel (and with it the frame rate) and hides it again.
+/// </summary>
+public sealed class DebugOverlay : Component
+{
+    public const string ObjectName = "DebugOverlay";
+    public const Key ToggleKey = Key.F3;
+
+    private DebugPanel m_panel = null!;
+    private bool m_openNewSections;
+    private DebugFpsCounter m_fps = null!;
+
+    /// <summary>Makes the overlay once per run; it starts hidden.</summary>
+    public static DebugOverlay Install()
+    {
+        if (SceneObject.FindFirst<DebugOverlay>() is { } existing)
+        {
+            return existing;
+        }
+        var root = new SceneObject(ObjectName);
+        root.MarkSurvivesSceneLoads();
+        var overlay = root.AddComponent<DebugOverlay>();
+        overlay.m_panel = root.AddComponent<DebugPanel>();
+        overlay.m_fps = root.AddComponent<DebugFpsCounter>();
+        overlay.m_fps.m_position = new UiRect(8, 8, 100, 24);
+        overlay.m_fps.Enabled = false;
+        return overlay;
+    }
+
+    public DebugPanel Panel => m_panel;
+
+    public DebugFpsCounter FrameRate => m_fps;
+
+    protected override void OnFrame()
+    {
+        if (Input.KeyDown(ToggleKey))
+        {
+            Toggle();
+        }
+        if (m_openNewSections)
+        {
+            foreach (var section in m_panel.Sections)
+            {
+                section.bOpened = true;
+            }
+        }
+        // The counter shows while the panel is on screen at all, open or only showing its button.
+        if (m_fps.Enabled != m_panel.Enabled)
+        {
+            m_fps.Enabled = m_panel.Enabled;
+        }
+    }
+
+    /// <summary>Shows the panel open, and keeps every section open that registers from now on (for a look at all of it).</summary>
+    public void ShowWithAllSections()
+    {
+        if (!m_panel.Enabled)
+        {
+            Toggle();
+        }
+        m_openNewSections = true;
+    }
+
+    /// <summary>What the key does: hidden, then open, then hidden again.</summary>
+    public void Toggle()
+    {
+        if (!m_panel.Enabled)
+        {
+            m_panel.Enabled = true;
+            m_panel.Open();
+        }
+        else
+        {
+            m_openNewSections = false;
+            m_panel.Close();
+            m_panel.Enabled = false;
+        }
+    }
+}

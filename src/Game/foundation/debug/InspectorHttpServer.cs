@@ -1,0 +1,6 @@
+using Kerbside.Engine;
+
+/// <summary>A marker scenes may carry; it has no behaviour of its own.</summary>
+public class InspectorHttpServer : Component
+{
+}
