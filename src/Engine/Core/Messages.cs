@@ -9,13 +9,13 @@ internal static class Messages
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> s_cache = new();
 
     /// <summary>Calls the method on each live component of the object; returns how many handled it.</summary>
-    public static int Deliver(SceneObject o, string method, object? arg)
+    public static int Deliver(SceneObject o, string method, object? arg, Type? skip = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(method);
         int handled = 0;
         foreach (var c in o.ComponentList.ToArray())
         {
-            if (c.IsDestroyed) continue;
+            if (c.IsDestroyed || (skip is not null && skip.IsInstanceOfType(c))) continue;
             var target = Pick(Candidates(c.GetType(), method), arg);
             if (target is null) continue;
             handled++;

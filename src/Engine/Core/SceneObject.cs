@@ -293,6 +293,17 @@ public sealed class SceneObject
         Messages.CheckReceiver(handled, method, this, options);
     }
 
+    /// <summary>
+    /// <see cref="SendMessage"/> to the components that are not of type <paramref name="skipped"/>: for a
+    /// message that the components of that type already got through a direct call.
+    /// </summary>
+    public void SendMessageSkipping(string method, object? arg, Type skipped, MessageOptions options = MessageOptions.DontRequireReceiver)
+    {
+        ArgumentNullException.ThrowIfNull(skipped);
+        int handled = IsDestroyed ? 0 : Messages.Deliver(this, method, arg, skipped);
+        Messages.CheckReceiver(handled, method, this, options);
+    }
+
     /// <summary>Calls the named method on every component of this object and all its active descendants.</summary>
     public void BroadcastMessage(string method, object? arg = null, MessageOptions options = MessageOptions.DontRequireReceiver)
     {

@@ -18,6 +18,17 @@ public class MessageTests
     {
     }
 
+    private interface IHitDirectly
+    {
+    }
+
+    private sealed class DirectReceiver : Component, IHitDirectly
+    {
+        public int Hits;
+
+        public void OnHit(int damage) => Hits++;
+    }
+
     private static (SceneObject Root, Receiver Root_, Receiver Child, Receiver Grandchild, Receiver Hidden) Build()
     {
         var root = new SceneObject("root");
@@ -44,6 +55,18 @@ public class MessageTests
         Assert.Equal(new[] { "child:hit 5", "child:reset" }, child.Got);
         Assert.Equal(new[] { "grandchild:hit 5", "grandchild:reset" }, grandchild.Got);
         Assert.Empty(hidden.Got);
+    }
+
+    [Fact]
+    public void A_send_skipping_a_type_reaches_every_other_component_only()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("o");
+        var plain = o.AddComponent<Receiver>();
+        var direct = o.AddComponent<DirectReceiver>();
+        o.SendMessageSkipping("OnHit", 3, typeof(IHitDirectly));
+        Assert.Equal(new[] { "o:hit 3" }, plain.Got);
+        Assert.Equal(0, direct.Hits);
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-/// <summary>An item component of a list or grid: shows one data element each time it is given one (none clears it).</summary>
+/// <summary>A list item that takes its data element each time a populator hands it one.</summary>
 public interface IGridPopulatorItem
 {
     void OnInitItem(object? data);

@@ -1,43 +1,113 @@
+using System.Collections.Generic;
+using System.Globalization;
 using Kerbside.Engine;
 
-/// <summary>A populator whose item template is chosen per element by its type entry ("item_type" of a dictionary element).</summary>
-[StandIn("ui framework")]
+/// <summary>A populator with several item templates, chosen per element by a type id (by default the element's "item_type").</summary>
 public partial class UIMultiGridTypePopulator : UIBasePopulator
 {
     public string m_typeVariableName = "item_type";
     public GridItem[] m_itemTypes = [];
-    /// <summary>The template used when an element names no known type; negative for none.</summary>
     public int m_defaultItemTypeIndex = -1;
-
-    private List<SceneObject> m_items = new();
+    protected bool m_init;
 
     protected override void OnCreated()
     {
+        m_itemTypes = m_itemTypes.Select(t => t.OwnCopy(Transform)).ToArray();
         base.OnCreated();
-        m_items = new List<SceneObject>();
+        Init();
+    }
+
+    public void Init()
+    {
+        if (m_init) return;
+        m_init = true;
+        foreach (Transform child in Transform.Children)
+        {
+            if (IsTemplate(child.SceneObject)) break;
+            m_siblingIndexOffset++;
+        }
+        foreach (GridItem type in m_itemTypes)
+        {
+            if (!type.m_itemTemplate.IsAlive()) continue;
+            type.m_itemTemplate!.SetActive(false);
+            while (type.m_items.Count < type.m_numStartItems) type.m_items.Add(MakeInstance(type));
+        }
+    }
+
+    private bool IsTemplate(SceneObject o)
+    {
+        foreach (GridItem type in m_itemTypes)
+            if (type.m_itemTemplate == o) return true;
+        return false;
+    }
+
+    private SceneObject MakeInstance(GridItem type)
+    {
+        SceneObject item = SceneObject.Clone(type.m_itemTemplate!, Transform);
+        item.Name = type.m_items.Count.ToString(CultureInfo.InvariantCulture);
+        item.SetActive(false);
+        return item;
+    }
+
+    protected override GetTemplateIdDelegate? DefaultDelegate() => GetDictionaryTemplateId;
+
+    /// <summary>The element's value under the type variable as text; null for a non-dictionary or a missing key.</summary>
+    public string? GetDictionaryTemplateId(object? data)
+    {
+        if (data is not IDictionary<string, object?> dictionary)
+        {
+            if (data is not null) Debug.LogError("UIMultiGridTypePopulator: " + Name + " expects Dictionary<string, object> elements, got " + data.GetType().Name);
+            return null;
+        }
+        return dictionary.TryGetValue(m_typeVariableName, out object? value) ? Convert.ToString(value, CultureInfo.InvariantCulture) : null;
+    }
+
+    public GridItem? GetItemDef(object? data, GetTemplateIdDelegate? getTemplateId)
+    {
+        string? id = getTemplateId?.Invoke(data);
+        if (string.IsNullOrEmpty(id))
+            return m_defaultItemTypeIndex >= 0 && m_defaultItemTypeIndex < m_itemTypes.Length ? m_itemTypes[m_defaultItemTypeIndex] : null;
+        foreach (GridItem type in m_itemTypes)
+            if (type.m_type == id) return type;
+        return null;
     }
 
     public void Clear()
     {
-        foreach (SceneObject item in m_items)
+        foreach (GridItem type in m_itemTypes)
         {
-            if (item.IsAlive()) SceneObject.Destroy(item);
+            type.m_priorityItems.Clear();
+            type.m_priorityItems.AddRange(type.m_items);
         }
-        m_items.Clear();
     }
 
     protected override void PrePopulate() => Clear();
 
-    protected override void DepopulateItem(SceneObject item) => item.SetActive(false);
-
     protected override SceneObject? PopulateItem(int index, object? data)
     {
-        string type = data is IDictionary<string, object?> entries && entries.TryGetValue(m_typeVariableName, out object? id) ? UIDataValue.ToText(id) : string.Empty;
-        GridItem? definition = Array.Find(m_itemTypes, t => string.Equals(t.m_type, type, StringComparison.Ordinal))
-            ?? (m_defaultItemTypeIndex >= 0 && m_defaultItemTypeIndex < m_itemTypes.Length ? m_itemTypes[m_defaultItemTypeIndex] : null);
-        if (definition?.m_itemTemplate is not { } template || !template.IsAlive()) return null;
-        SceneObject made = SceneObject.Clone(template, Transform);
-        m_items.Add(made);
+        GridItem? type = GetItemDef(data, m_getTemplateIdOnEnable);
+        if (type is null) return null;
+        if (type.m_priorityItems.Count > 0)
+        {
+            SceneObject first = type.m_priorityItems[0];
+            type.m_priorityItems.RemoveAt(0);
+            return first;
+        }
+        foreach (SceneObject item in type.m_items)
+            if (item.IsAlive() && !item.ActiveSelf) return item;
+        if (!type.m_itemTemplate.IsAlive()) return null;
+        SceneObject made = MakeInstance(type);
+        type.m_items.Add(made);
         return made;
+    }
+
+    protected override void DepopulateItem(SceneObject item)
+    {
+        foreach (GridItem type in m_itemTypes)
+        {
+            if (!type.m_items.Contains(item)) continue;
+            type.m_priorityItems.Add(item);
+            return;
+        }
     }
 }
