@@ -9,7 +9,7 @@ namespace Kerbside.NetPeer;
 /// <summary>
 /// Logs a new player in to the backend at --server, connects the socket, replicates one car labelled --label
 /// and waits for another player's car. Prints "PEER player=... authenticated saw=LABEL owner=ID" and exits 0,
-/// or prints why not and exits 1.
+/// or prints why not and exits 1. With --mode drive or watch it plays the drive scene instead (DrivePeer).
 /// </summary>
 public static class Program
 {
@@ -44,6 +44,13 @@ public static class Program
             return 1;
         }
         Console.WriteLine($"PEER player={run.PlayerId} authenticated");
+        switch (Option(args, "--mode"))
+        {
+            case "drive":
+                return DrivePeer.Drive(run, seconds);
+            case "watch":
+                return DrivePeer.Watch(run, seconds);
+        }
         run.AddCar(label, new Vector3(run.PlayerId, 0, 0));
         PeerCar? other = null;
         if (!run.Pump(() => (other = run.Cars!.RemoteCars.FirstOrDefault(c => c.Label.Length > 0 && c.Label != label)) != null, seconds))

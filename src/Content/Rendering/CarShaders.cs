@@ -13,8 +13,8 @@ public static class CarShaders
     public const string PaintCubeMap = "Kerbside/CarPaint_CubeMap";
     public const string GlassSphereMap = "Kerbside/CarGlass_SphereMap";
     public const string GlassCubeMap = "Kerbside/CarGlass_CubeMap";
-    public const string PaintEditSphereMap = "Kerbside/CarPaintEdit_SphereMap";
-    public const string PaintEditCubeMap = "Kerbside/CarPaintEdit_CubeMap";
+    public const string PaintEditSphereMap = "Kerbside/EditDecal_SphereMap";
+    public const string PaintEditCubeMap = "Kerbside/EditDecal_CubeMap";
 
     /// <summary>A car shader by name, registering them first when they are not.</summary>
     public static Shader Find(string name)
@@ -28,6 +28,8 @@ public static class CarShaders
     {
         ShaderPrograms.Register(new ShaderProgram("paint_sphere", ShaderChunks.Vertex, Paint(cube: false)));
         ShaderPrograms.Register(new ShaderProgram("paint_cube", ShaderChunks.Vertex, Paint(cube: true)));
+        ShaderPrograms.Register(new ShaderProgram("paint_edit_sphere", ShaderChunks.Vertex, Paint(cube: false, edit: true)));
+        ShaderPrograms.Register(new ShaderProgram("paint_edit_cube", ShaderChunks.Vertex, Paint(cube: true, edit: true)));
         ShaderPrograms.Register(new ShaderProgram("glass_sphere", ShaderChunks.Vertex, Glass(cube: false)));
         ShaderPrograms.Register(new ShaderProgram("glass_cube", ShaderChunks.Vertex, Glass(cube: true)));
 
@@ -43,16 +45,54 @@ public static class CarShaders
         ShaderProperty[] paint = [.. common, ShaderProperty.Texture("_Decals", "decals", TextureFallback.Clear), .. finish];
         Shader.Register(new Shader(PaintSphereMap, "paint_sphere", [.. paint, sphere]));
         Shader.Register(new Shader(PaintCubeMap, "paint_cube", [.. paint, cube]));
-        // The car editor's paint: the baked decals in the decal slot, plus the mask of where a new decal may go.
-        ShaderProperty[] edit = [.. common, ShaderProperty.Texture("_BakedDecals", "decals", TextureFallback.Clear), ShaderProperty.Texture("_NewDecalMask"), .. finish];
-        Shader.Register(new Shader(PaintEditSphereMap, "paint_sphere", [.. edit, sphere]));
-        Shader.Register(new Shader(PaintEditCubeMap, "paint_cube", [.. edit, cube]));
+        // The car editor's paint: the baked decals, and live over them the one decal being placed, drawn
+        // with the bake's maths where the mask lets it.
+        ShaderProperty[] edit =
+        [
+            .. common,
+            ShaderProperty.Texture("_BakedDecals", "decals", TextureFallback.Clear),
+            ShaderProperty.Texture("_NewDecalMask", "newDecalMask"),
+            ShaderProperty.Texture("_NewDecal", "newDecal", TextureFallback.Clear),
+            ShaderProperty.Colour("_NewDecalColor", new Colour(0f, 0f, 0f, 1f), "newDecalColor"),
+            ShaderProperty.Vector("_NewDecalPos", System.Numerics.Vector4.Zero, "newDecalPos"),
+            ShaderProperty.Float("_NewDecalRot", 0f, "newDecalRot"),
+            ShaderProperty.Vector("_NewDecalScale", new System.Numerics.Vector4(2f, 2f, 0f, 0f), "newDecalScale"),
+            ShaderProperty.Colour("_NewDecalMaskScale", Colour.White, "newDecalMaskScale"),
+            .. finish,
+        ];
+        Shader.Register(new Shader(PaintEditSphereMap, "paint_edit_sphere", [.. edit, sphere]));
+        Shader.Register(new Shader(PaintEditCubeMap, "paint_edit_cube", [.. edit, cube]));
         var glassReflect = ShaderProperty.Float("_ReflectStrength", 0.6f, "reflectStrength");
         Shader.Register(new Shader(GlassSphereMap, "glass_sphere", [.. common, glassReflect, sphere], 3000, true));
         Shader.Register(new Shader(GlassCubeMap, "glass_cube", [.. common, glassReflect, cube], 3000, true));
+        RegisterMaterials();
     }
 
-    private static string Paint(bool cube) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + ShaderChunks.Lighting + ShaderChunks.Reflection + """
+    /// <summary>
+    /// The packaged materials the cars load by path: paint, glass and the editor's paint in both
+    /// reflection variants, the decal bake and the plain material of the cars' shadow twins.
+    /// </summary>
+    private static void RegisterMaterials()
+    {
+        Materials.Register("Materials/CarPaint_SphereMap", () => Finish(new Material(Shader.Find(PaintSphereMap)!) { Name = "CarPaint_SphereMap" }, 0.35f));
+        Materials.Register("Materials/CarPaint_CubeMap", () => Finish(new Material(Shader.Find(PaintCubeMap)!) { Name = "CarPaint_CubeMap" }, 0.35f));
+        Materials.Register("Materials/CarGlass_SphereMap", () => new Material(Shader.Find(GlassSphereMap)!) { Name = "CarGlass_SphereMap" });
+        Materials.Register("Materials/CarGlass_CubeMap", () => new Material(Shader.Find(GlassCubeMap)!) { Name = "CarGlass_CubeMap" });
+        Materials.Register("Materials/EditDecal_SphereMap", () => Finish(new Material(Shader.Find(PaintEditSphereMap)!) { Name = "EditDecal_SphereMap" }, 0.18f));
+        Materials.Register("Materials/EditDecal_CubeMap", () => Finish(new Material(Shader.Find(PaintEditCubeMap)!) { Name = "EditDecal_CubeMap" }, 0.18f));
+        Materials.Register("Materials/BakeDecal", () => new Material(Shader.Find(BuiltinShaders.BakeDecal)!) { Name = "BakeDecal" });
+        Materials.Register("Materials/SimpleLit", () => new Material(Shader.Find(BuiltinShaders.SimpleLit)!) { Name = "SimpleLit" });
+    }
+
+    private static Material Finish(Material material, float reflect)
+    {
+        material.SetFloat("_ReflectStrength", reflect);
+        material.SetFloat("_Metallic", 0.35f);
+        material.SetFloat("_Smoothness", 0.8f);
+        return material;
+    }
+
+    private static string Paint(bool cube, bool edit = false) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + (edit ? "#define EDIT\n" : "") + ShaderChunks.Lighting + ShaderChunks.Reflection + """
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
@@ -60,6 +100,15 @@ public static class CarShaders
         uniform sampler2D texture0;
         uniform sampler2D decals;
         uniform vec4 colDiffuse;
+        #ifdef EDIT
+        uniform sampler2D newDecal;
+        uniform sampler2D newDecalMask;
+        uniform vec4 newDecalColor;
+        uniform vec4 newDecalPos;
+        uniform float newDecalRot;
+        uniform vec4 newDecalScale;
+        uniform vec4 newDecalMaskScale;
+        #endif
         out vec4 finalColor;
         void main()
         {
@@ -68,6 +117,18 @@ public static class CarShaders
             vec4 base = texture(texture0, fragUv) * colDiffuse * fragColour;
             vec4 decal = texture(decals, fragUv);
             vec3 albedo = mix(base.rgb, decal.rgb, decal.a);
+        #ifdef EDIT
+            vec2 d = fragUv - vec2(0.5) - newDecalPos.xy;
+            float s = sin(newDecalRot);
+            float c = cos(newDecalRot);
+            vec2 duv = vec2(c * d.x + s * d.y, -s * d.x + c * d.y) * newDecalScale.xy + vec2(0.5);
+            if (duv.x >= 0.0 && duv.x <= 1.0 && duv.y >= 0.0 && duv.y <= 1.0)
+            {
+                vec4 placed = texture(newDecal, duv) * newDecalColor;
+                float mask = clamp(dot(texture(newDecalMask, fragUv).rgb, newDecalMaskScale.rgb), 0.0, 1.0);
+                albedo = mix(albedo, placed.rgb, placed.a * mask);
+            }
+        #endif
             vec3 lit = shade(albedo, n, fragPos);
             float fresnel = 0.04 + 0.96 * pow(1.0 - max(dot(-v, n), 0.0), 5.0);
             float amount = clamp(reflectStrength * mix(fresnel, 1.0, metallic) * (0.25 + 0.75 * smoothness), 0.0, 1.0);

@@ -14,6 +14,14 @@ public sealed class CarMeshBuilder
     private readonly List<Vector3> m_normals = [];
     private readonly List<Vector2> m_uv = [];
     private readonly List<int> m_triangles = [];
+    private readonly Func<Vector3, Vector3, Vector2>? m_uvMap;
+
+    public CarMeshBuilder()
+    {
+    }
+
+    /// <summary>A builder whose flat faces take their texture coordinates from a layout (the paint's decal layout).</summary>
+    public CarMeshBuilder(Func<Vector3, Vector3, Vector2> uvMap) => m_uvMap = uvMap;
 
     /// <summary>
     /// A solid whose side profile (z, y) is the given convex polygon, extruded across the car to a half-width
@@ -117,9 +125,9 @@ public sealed class CarMeshBuilder
             face = -face;
         }
         var normal = Vector3.Normalize(face);
-        Add(a, normal, new Vector2(a.X, a.Z));
-        Add(b, normal, new Vector2(b.X, b.Z));
-        Add(c, normal, new Vector2(c.X, c.Z));
+        Add(a, normal, m_uvMap?.Invoke(a, normal) ?? new Vector2(a.X, a.Z));
+        Add(b, normal, m_uvMap?.Invoke(b, normal) ?? new Vector2(b.X, b.Z));
+        Add(c, normal, m_uvMap?.Invoke(c, normal) ?? new Vector2(c.X, c.Z));
     }
 
     private void QuadSmooth(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb)

@@ -51,6 +51,7 @@ public static class CarTemplateBuilder
         car.m_speedToTurning = new KV.NormalisedAnimationCurve(0f, 0f, 100f, 1f, 0f, 1f, 1f, 0f);
         car.m_slipAngleToFrictionScale = new KV.NormalisedAnimationCurve(0f, 0f, 60f, 1f, 0f, 1f, 1f, 0f);
         root.AddComponent<VehicleCollision>();
+        root.AddComponent<VehicleVFXController>();
 
         // The camera looks along its own offset, so the car's place on screen is set by the height over the distance:
         // low and far enough back that the whole car, bumper to roof, sits in the lower middle of the view. Longer
@@ -128,14 +129,17 @@ public static class CarTemplateBuilder
     {
         var bodyObject = new SceneObject("Body") { Layer = LayerOf("Vehicle") };
         bodyObject.Transform.SetParent(root.Transform, keepWorldPose: false);
-        bodyObject.AddComponent<CustomisableCar>();
+        var customisable = bodyObject.AddComponent<CustomisableCar>();
         var profile = new CarProfile(shape);
+        var layout = new CarDecalLayout(shape, profile.Top);
+        customisable.m_decalMask = layout.BuildMask();
+        customisable.m_defaultPaintCol = shape.Paint;
 
-        var paint = new CarMeshBuilder();
+        var paint = new CarMeshBuilder(layout.Uv);
         var trim = new CarMeshBuilder();
         profile.AddShell(paint, trim);
         profile.AddDetails(paint, trim);
-        Part(bodyObject, "Paint", paint.Build(shape.Template + " Paint"), CarMaterials.Paint(shape.Paint));
+        Part(bodyObject, "Paint", paint.Build(shape.Template + " Paint"), CarMaterials.Paint(shape.Paint)).AddComponent<CarShadowCaster>();
         Part(bodyObject, "Trim", trim.Build(shape.Template + " Trim"), CarMaterials.Trim);
 
         var glass = new CarMeshBuilder();

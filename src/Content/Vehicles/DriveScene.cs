@@ -7,9 +7,9 @@ namespace Kerbside.Content.Vehicles;
 /// <summary>
 /// The drive scene of the desktop (debug builds: --scene Kerbside.Drive): the test road with the tutorial car
 /// of the packaged "vehicles" table as the local player's car, driven with the arrow keys or WASD (Space the
-/// handbrake, Shift a gear up) through the touch control scheme, with its sound and the game's camera rig. E gets
-/// out by the driver's door and back in: on foot the player walks with W/A/S/D or the thumbstick (mouse), jumps
-/// with Space, and a mouse drag turns the camera.
+/// handbrake, Shift a gear up) through the touch control scheme, with its sound, its last preset's paint and
+/// decals, tyre marks and smoke, and the game's camera rig. E gets out by the driver's door and back in: on foot
+/// the player walks with W/A/S/D or the thumbstick (mouse), jumps with Space, and a mouse drag turns the camera.
 /// </summary>
 public static class DriveScene
 {
@@ -41,6 +41,10 @@ public static class DriveScene
         car.InitHandling(definition, new int[6]);
         car.SceneObject.AddComponent<VehicleAudio>().Init(definition.m_engineAudio);
         car.GetComponent<VehicleCollision>()?.SetLocal(true);
+        // Dressed in the last of its presets: paint, decals and reflections show from the first frame.
+        CarAppearanceManagers.Add();
+        var presets = definition.m_presetCustomisations;
+        CarAppearanceManagers.Dress(car, presets is { Length: > 0 } ? presets[^1] : null);
 
         var world = new SceneObject("World").AddComponent<WorldNetController>();
         var vehicle = car.SceneObject.AddComponent<NetVehicle>();

@@ -5,7 +5,7 @@ namespace Kerbside.Content.World;
 
 /// <summary>
 /// What the world brings for the world load and the player in it: the local player coordinator, the car
-/// replication manager, the activity managers the load waits for and initialises, the cars' collision
+/// and player replication managers, the activity managers the load waits for and initialises, the cars' collision
 /// table, the keyboard driving controls of the local car and the main camera that follows it.
 /// </summary>
 public static class WorldManagers
@@ -14,6 +14,7 @@ public static class WorldManagers
     {
         managers.AddComponent<WorldNetController>();
         managers.AddComponent<NetVehicleManager>();
+        managers.AddComponent<NetPlayerManager>();
         managers.AddComponent<MeetLocationManager>();
         managers.AddComponent<VehicleTradeMeetManager>();
         managers.AddComponent<TimeTrialManager>();

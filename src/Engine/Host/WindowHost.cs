@@ -15,6 +15,7 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibRenderer m_renderer = new();
     private readonly WindowPacing m_pacing;
     private double m_lastFrame;
+    private double m_fixedNow;
     private bool m_wasFocused;
     private bool m_closed;
 
@@ -44,6 +45,13 @@ public sealed class WindowHost : IDisposable
     }
 
     public EngineRuntime Runtime { get; }
+
+    /// <summary>
+    /// When above 0, every frame is this many seconds long and the engine's real time advances by it, whatever the
+    /// wall clock did: a recording or a window check then plays the same however busy the machine is. 0 (the
+    /// default) measures each frame.
+    /// </summary>
+    public float FixedFrameTime { get; set; }
 
     /// <summary>True once the window was closed or the game quit; the quit call has been delivered.</summary>
     public bool HasQuit => m_closed;
@@ -82,6 +90,12 @@ public sealed class WindowHost : IDisposable
         double now = m_clock.Elapsed.TotalSeconds;
         float dt = (float)(now - m_lastFrame);
         m_lastFrame = now;
+        if (FixedFrameTime > 0f)
+        {
+            dt = FixedFrameTime;
+            m_fixedNow = Math.Max(m_fixedNow, Runtime.RealTimeSinceStartup) + dt;
+            now = m_fixedNow;
+        }
         Runtime.RunFrame(dt, now);
         return true;
     }

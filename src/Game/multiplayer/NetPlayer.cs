@@ -1,52 +1,324 @@
+using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Engine.Physics;
+using KV.CameraManager;
+using KVNet;
 
 /// <summary>
-/// A replicated player. Only its game state, account id, race-meet membership, the car it sits in and its on-foot character are here
-/// yet; replication arrives with multiplayer.
+/// One player in the shared city, local or remote: the on-foot character and its outfit, the name and
+/// quick-chat line, the game state and the car the player sits in. The local player writes its state;
+/// a remote one reads what its owner sends.
 /// </summary>
-[StandIn("multiplayer")]
-public class NetPlayer : Component
+public partial class NetPlayer : NetObject
 {
-    public enum eGameState
-    {
-        OPEN_WORLD = 0,
-        TIME_TRIAL = 1,
-        RACING = 2,
-        CUSTOMISING_VEHICLE = 3,
-    }
+    public const int POSITION_PRECISION = 10;
+    public const int ROTATION_PRECISION = 10;
 
-    public eGameState m_gameState = eGameState.OPEN_WORLD;
+    /// <summary>The character template of a type is this followed by the type's name.</summary>
+    public const string k_characterTemplate = "Characters/Player";
 
-    /// <summary>The player's race-meet membership.</summary>
-    public NetRaceData Meet { get; } = new();
-
-    /// <summary>Busy with something else than the open world and the given activity.</summary>
-    public bool IsInOtherGameState(eGameState allowed) => m_gameState != eGameState.OPEN_WORLD && m_gameState != allowed;
-
-    public void SetGameState(eGameState state) => m_gameState = state;
-
-    /// <summary>The player's account id.</summary>
     public int PlayerId { get; set; }
+
+    public bool IsLocal { get; set; }
+
+    public int VehicleId { get; set; } = -1;
+
+    public int m_targetVehicleId = -1;
+
+    public SceneObject? Character { get; private set; }
+
+    public CharacterBuilder.CharacterType CharacterType { get; private set; }
 
     /// <summary>The character's movement; the player sets its <c>IsLocal</c>.</summary>
     public ThirdPersonController? m_thirdPersonController;
 
-    /// <summary>The id of the car the player sits in; -1 on foot.</summary>
-    public int VehicleId { get; set; } = -1;
+    public CharacterController? m_characterController;
 
-    public bool IsLocal { get; set; }
+    public string m_playerName = "";
+    public string m_quickChat = "";
+    public int m_quickChatIndex;
+    public eGameState m_gameState = eGameState.OPEN_WORLD;
+    public Vector3 m_targetPosition;
+    public Quaternion m_targetRotation = Quaternion.Identity;
+    public string? m_lastPlayerName;
+    public List<SceneObject> m_onFootOnly = new();
+    private string m_outfit = "";
+    private bool m_hasServerName;
 
-    /// <summary>The player's on-foot character object.</summary>
-    public SceneObject? Character { get; private set; }
+    /// <summary>The name the server holds for an object's owner, set by the server beside "net_owner_id".</summary>
+    public const string k_serverNameKey = "net_owner_name";
+    private bool m_characterOwned;
+
+    public int TargetVehicleId => m_targetVehicleId;
+
+    public ThirdPersonController? GetPersonController => m_thirdPersonController;
+
+    public string PlayerName => m_playerName;
+
+    public string QuickChat => m_quickChat;
+
+    public int QuickChatIndex => m_quickChatIndex;
+
+    public eGameState GameState
+    {
+        get => m_gameState;
+        set => m_gameState = value;
+    }
+
+    /// <summary>The outfit string the character wears (its own for a remote player, as last received).</summary>
+    public string Outfit => m_outfit;
+
+    public bool IsInOtherGameState(eGameState state) => m_gameState != state && m_gameState != eGameState.OPEN_WORLD;
+
+    public void SetGameState(eGameState state) => m_gameState = state;
+
+    /// <summary>The player's race-meet membership.</summary>
+    public NetRaceData Meet { get; } = new();
+
+    public void InitLocal(int playerId)
+    {
+        IsLocal = true;
+        PlayerId = playerId;
+        CommonInit();
+    }
+
+    /// <summary>Shared by local and remote players once the id is known: the root is named and the label cleared.</summary>
+    public void CommonInit()
+    {
+        m_lastPlayerName = null;
+        if (m_thirdPersonController != null)
+        {
+            m_thirdPersonController.IsLocal = IsLocal;
+        }
+    }
+
+    /// <summary>
+    /// Builds the character of a type: its own template when one is registered, else the body that came with
+    /// the player root. Exactly one character is ever among the on-foot objects.
+    /// </summary>
+    public void InitCharacter(CharacterBuilder.CharacterType type, bool isLocal)
+    {
+        if (Character != null)
+        {
+            m_onFootOnly.Remove(Character);
+            if (m_characterOwned)
+            {
+                SceneObject.Destroy(Character);
+            }
+        }
+        string template = k_characterTemplate + type;
+        SceneObject? built = Templates.Exists(template)
+            ? Templates.Instantiate(template, Transform.Position, Transform.Rotation, Transform)
+            : null;
+        m_characterOwned = built != null;
+        Character = built ?? FirstBody();
+        CharacterType = type;
+        if (Character != null)
+        {
+            m_onFootOnly.Add(Character);
+        }
+        m_thirdPersonController = GetComponent<ThirdPersonController>() ?? Character?.GetComponentInChildren<ThirdPersonController>(true);
+        m_characterController = GetComponent<CharacterController>() ?? Character?.GetComponentInChildren<CharacterController>(true);
+        if (isLocal && Character != null && Character.GetComponent<CameraTarget>() == null)
+        {
+            Character.AddComponent<CameraTarget>().m_id = "local_player";
+        }
+        if (isLocal)
+        {
+            m_outfit = PlayerData.GetAvatarData()?.m_avatarData ?? "";
+        }
+        if (m_thirdPersonController != null)
+        {
+            m_thirdPersonController.AssignAnimationIDs();
+            m_thirdPersonController.IsLocal = isLocal;
+        }
+    }
+
+    private SceneObject? FirstBody()
+    {
+        foreach (Transform child in Transform.Children)
+        {
+            if (child.SceneObject.GetComponent<NetVehicle>() == null)
+            {
+                return child.SceneObject;
+            }
+        }
+        return null;
+    }
 
     /// <summary>Takes a character object as this player's, finding its movement and telling it whether it is the local one.</summary>
     public void SetCharacter(SceneObject character)
     {
+        if (Character != null)
+        {
+            m_onFootOnly.Remove(Character);
+        }
         Character = character;
+        m_characterOwned = false;
+        m_onFootOnly.Add(character);
         m_thirdPersonController = character.GetComponent<ThirdPersonController>();
+        m_characterController = character.GetComponent<CharacterController>();
         if (m_thirdPersonController != null)
         {
             m_thirdPersonController.IsLocal = IsLocal;
+        }
+    }
+
+    public void SetPlayerName(string name) => m_playerName = name;
+
+    public void SetQuickChat(string text)
+    {
+        m_quickChat = text;
+        m_quickChatIndex = (m_quickChatIndex + 1) % 10;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!IsLocal && m_thirdPersonController != null)
+        {
+            m_thirdPersonController.TargetPosition = m_targetPosition;
+            m_thirdPersonController.TargetRotation = m_targetRotation;
+        }
+        if (m_playerName != m_lastPlayerName)
+        {
+            m_lastPlayerName = m_playerName;
+        }
+    }
+
+    public override void InitRemote() => ReadNetUpdate();
+
+    public override void Connected(Dictionary<string, object?> reply)
+    {
+    }
+
+    public override void WriteNetUpdate()
+    {
+        NetSyncer syncer = NetSyncer;
+        syncer.UpdateData("pid", PlayerId);
+        syncer.UpdateData("name", m_playerName);
+        syncer.UpdateData("quick_chat", m_quickChat);
+        syncer.UpdateData("quick_chat_index", m_quickChatIndex);
+        syncer.UpdateData("game_state", (int)m_gameState);
+        syncer.UpdateData("v", VehicleId);
+        // While seated the last on-foot pose stands; the car carries the player.
+        if (VehicleId == -1 || !syncer.HasData("p"))
+        {
+            syncer.UpdateData("p", Transform.Position, POSITION_PRECISION);
+            syncer.UpdateData("r", Transform.EulerAngles, ROTATION_PRECISION);
+            syncer.UpdateData("jump", m_thirdPersonController != null && m_thirdPersonController.HasJumped ? 1 : 0);
+        }
+        syncer.UpdateData("outfit", m_outfit);
+    }
+
+    /// <summary>
+    /// Reads a remote player's keys. The account id is bound once by the manager from the server's
+    /// "net_owner_id"; a later "pid" never rebinds the object to another player.
+    /// </summary>
+    public override void ReadNetUpdate()
+    {
+        NetSyncer syncer = NetSyncer;
+        // The server's name for the owner, when it sends one, stands over what the peer writes as its name.
+        if (syncer.ReadUpdatedData(k_serverNameKey, out string serverName) && serverName.Length > 0)
+        {
+            m_hasServerName = true;
+            m_playerName = serverName;
+        }
+        else if (!m_hasServerName && syncer.ReadUpdatedData("name", out string name))
+        {
+            m_playerName = name;
+        }
+        if (syncer.ReadUpdatedData("quick_chat", out string chat))
+        {
+            m_quickChat = chat;
+        }
+        if (syncer.ReadUpdatedData("quick_chat_index", out int chatIndex))
+        {
+            m_quickChatIndex = chatIndex;
+        }
+        if (syncer.ReadUpdatedData("game_state", out int state) && Enum.IsDefined((eGameState)state))
+        {
+            m_gameState = (eGameState)state;
+        }
+        syncer.ReadUpdatedData("p", ref m_targetPosition, POSITION_PRECISION);
+        Vector3 euler = new(float.NaN);
+        if (syncer.ReadUpdatedData("r", ref euler, ROTATION_PRECISION) && !float.IsNaN(euler.X))
+        {
+            m_targetRotation = Rotations.FromEuler(euler);
+        }
+        if (syncer.ReadUpdatedData("v", out int vehicle))
+        {
+            m_targetVehicleId = vehicle;
+        }
+        if (m_thirdPersonController != null)
+        {
+            m_thirdPersonController.TargetJump = syncer.ReadUpdatedData("jump", out int jump) && jump == 1;
+        }
+        if (syncer.ReadUpdatedData("outfit", out string outfit))
+        {
+            m_outfit = outfit;
+            // A remote player wears its own character type, carried in its outfit string.
+            if (!IsLocal && CharacterBuilder.TypeOfOutfit(outfit) is { } type && (type != CharacterType || Character == null))
+            {
+                InitCharacter(type, false);
+                SetOnFootVisible(VehicleId == -1);
+            }
+        }
+    }
+
+    public void EnterVehicle(NetVehicle car)
+    {
+        VehicleId = car.VehicleId;
+        m_targetVehicleId = car.VehicleId;
+        Transform.SetParent(car.Transform, false);
+        bool passenger = car.Driver != null && car.Driver != this;
+        Transform.LocalPosition = passenger ? new Vector3(0f, 0f, -1f) : Vector3.Zero;
+        Transform.LocalRotation = Quaternion.Identity;
+        SetOnFootVisible(false);
+    }
+
+    public void ExitVehicle()
+    {
+        VehicleId = -1;
+        m_targetVehicleId = -1;
+        Transform? car = Transform.Parent;
+        MeshCollider? body = car?.SceneObject.GetComponentInChildren<MeshCollider>();
+        if (car != null && body != null)
+        {
+            Aabb bounds = body.Bounds;
+            Vector3 centre = bounds.Centre;
+            Vector3 right = car.Right;
+            float left = PhysicsSystem.Raycast(centre, -right, out PhysicsHit leftHit, 10f) ? leftHit.Distance : float.MaxValue;
+            float rightDistance = PhysicsSystem.Raycast(centre, right, out PhysicsHit rightHit, 10f) ? rightHit.Distance : float.MaxValue;
+            Vector3 side = left <= rightDistance ? right : -right;
+            Vector3 root = Transform.Position;
+            // The car's outer surface on that side: the support of its collider's box along the exit direction.
+            Vector3 extents = bounds.Extents;
+            float reach = MathF.Abs(side.X) * extents.X + MathF.Abs(side.Y) * extents.Y + MathF.Abs(side.Z) * extents.Z;
+            Vector3 surface = centre + side * reach;
+            Transform.SetParent(null, true);
+            Transform.Position = surface + side * (m_characterController?.Radius ?? 0.3f) - (centre - root);
+        }
+        NetPlayerManager? manager = NetPlayerManager.Instance;
+        Transform.SetParent(manager != null ? manager.Transform : null, true);
+        SetOnFootVisible(true);
+    }
+
+    private void SetOnFootVisible(bool onFoot)
+    {
+        foreach (SceneObject item in m_onFootOnly)
+        {
+            if (item.IsAlive())
+            {
+                item.SetActive(onFoot);
+            }
+        }
+        if (m_thirdPersonController != null)
+        {
+            m_thirdPersonController.Enabled = onFoot;
+        }
+        if (m_characterController != null)
+        {
+            m_characterController.Enabled = onFoot;
         }
     }
 }

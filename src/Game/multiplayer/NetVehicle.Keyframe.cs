@@ -2,10 +2,9 @@ using System.Numerics;
 
 public partial class NetVehicle
 {
-    /// <summary>One pose of a car in time: shared by remote-car interpolation and ghost replays.</summary>
+    /// <summary>One received state of a car at a moment of network time; replays record the same.</summary>
     public class Keyframe
     {
-        /// <summary>Seconds: network time for a remote car, seconds since the recording began in a replay.</summary>
         public double m_time;
         public Vector3 m_position;
         public Quaternion m_rotation;

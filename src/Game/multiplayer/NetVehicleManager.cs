@@ -1,54 +1,120 @@
+using System.Globalization;
 using System.Numerics;
 using Kerbside.Engine;
 using KV;
+using KVNet;
 
 /// <summary>
-/// The car replication manager. So far the creation of a car at a spawn point, the release of a car the
-/// local player owned, and the making and removal of a car that is never connected (a replay's ghost);
-/// nothing is replicated yet.
+/// The replication manager of the route "vehicles": every car of the world, local and remote, made from
+/// its catalogue definition, placed at named spawn markers; a car on sale turns into its buyer's.
 /// </summary>
-[StandIn("multiplayer")]
-public class NetVehicleManager : SingletonBehaviour<NetVehicleManager>
+public class NetVehicleManager : NetObjectManager
 {
-    public const string k_defaultSpawnPoint = "default";
+    public const string k_route = "vehicles";
+    public const float k_sendInterval = 0.2f;
+    public const string k_templatePrefix = "Vehicles/";
 
-    /// <summary>The cars released from the local player's ownership, in order (nothing is replicated yet).</summary>
-    public List<NetVehicle> m_disconnected = new();
+    private static readonly RunLocal<NetVehicleManager?> g_instance = new(() => null);
 
-    /// <summary>Every car this manager made, in order.</summary>
+    public List<VehicleSpawnPoint> m_spawnPoints = new();
+    public VehicleSpawnPoint? m_defaultSpawn;
     public List<NetVehicle> m_vehicles = new();
 
-    public void DisconnectLocalNetObject(NetVehicle vehicle) => m_disconnected.Add(vehicle);
+    public static NetVehicleManager? Instance => g_instance.Value.IsAlive() ? g_instance.Value : null;
 
-    /// <summary>
-    /// Builds an owned car from its catalogue template ("Vehicles/" + template) at the named spawn point, with its
-    /// engine sound and the handling of its upgrade levels; none (logged) when the car or its template is unknown.
-    /// </summary>
-    public NetVehicle? CreateVehicle(VehicleData data, int ownerId, string spawnPointName = k_defaultSpawnPoint)
+    public IEnumerable<NetVehicle> Vehicles
     {
-        VehicleDefinition? definition = data.GetDefinition();
-        if (definition == null)
+        get
         {
-            Debug.LogError("NetVehicleManager: no catalogue entry for the car " + data.m_defId);
-            return null;
+            foreach (NetVehicle vehicle in m_vehicles)
+            {
+                yield return vehicle;
+            }
         }
-        FindSpawnPoint(spawnPointName, out Vector3 position, out Quaternion rotation);
-        RaceCar? car = Templates.Instantiate<RaceCar>("Vehicles/" + definition.m_template, position, rotation);
-        if (car == null)
-        {
-            Debug.LogError("NetVehicleManager: no car template Vehicles/" + definition.m_template);
-            return null;
-        }
-        car.SceneObject.AddComponent<VehicleAudio>().Init(definition.m_engineAudio);
-        car.InitHandling(definition, data.m_upgradeLevels);
-        NetVehicle vehicle = car.SceneObject.AddComponent<NetVehicle>();
-        vehicle.VehicleId = data.m_vehicleId;
-        vehicle.DefId = data.m_defId;
-        vehicle.OwnerId = ownerId;
-        return vehicle;
     }
 
-    /// <summary>The pose of the spawn marker of that name, settled onto the ground; the origin when there is none.</summary>
+    protected override void OnCreated()
+    {
+        g_instance.Value = this;
+        CollectSpawnPoints();
+    }
+
+    protected override void OnStart()
+    {
+        CollectSpawnPoints();
+        // Without a profile (or when a scene already started it) there is nothing to replicate for.
+        if (PlayerData.Instance == null || Route.Length > 0)
+        {
+            return;
+        }
+        Init(PlayerData.GetPlayerId(), k_route, k_sendInterval);
+    }
+
+    public const string k_defaultSpawnPoint = "default";
+
+    /// <summary>
+    /// The spawn markers among the children, in hierarchy order (a world that keeps its markers elsewhere: the
+    /// active ones of the scene); the one named "default" is the default.
+    /// </summary>
+    public void CollectSpawnPoints()
+    {
+        m_spawnPoints.Clear();
+        m_spawnPoints.AddRange(SceneObject.GetComponentsInChildren<VehicleSpawnPoint>(true));
+        if (m_spawnPoints.Count == 0)
+        {
+            m_spawnPoints.AddRange(SceneObject.FindAll<VehicleSpawnPoint>(includeInactive: false));
+        }
+        m_defaultSpawn = m_spawnPoints.Find(s => s.Name == k_defaultSpawnPoint) ?? (m_spawnPoints.Count > 0 ? m_spawnPoints[0] : null);
+    }
+
+    protected override void OnFrame()
+    {
+        if (Route.Length > 0)
+        {
+            NetUpdate();
+        }
+    }
+
+    public NetVehicle? GetVehicle(int vehicleId) => m_vehicles.Find(v => v.VehicleId == vehicleId);
+
+    public NetVehicle? GetVehicle(int vehicleId, int ownerId) => m_vehicles.Find(v => v.VehicleId == vehicleId && v.OwnerId == ownerId);
+
+    public NetVehicle? GetClosest(Vector3 position) => Closest(position, null);
+
+    public NetVehicle? GetClosest(Vector3 position, int ownerId) => Closest(position, ownerId);
+
+    private NetVehicle? Closest(Vector3 position, int? ownerId)
+    {
+        NetVehicle? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (NetVehicle vehicle in m_vehicles)
+        {
+            if (ownerId is { } owner && vehicle.OwnerId != owner)
+            {
+                continue;
+            }
+            float distance = Vector3.DistanceSquared(vehicle.Transform.Position, position);
+            if (distance < bestDistance)
+            {
+                best = vehicle;
+                bestDistance = distance;
+            }
+        }
+        return best;
+    }
+
+    public Transform? GetSpawnPoint() => m_spawnPoints.Count > 0 ? m_spawnPoints[0].Transform : null;
+
+    public Transform? GetSpawnPoint(string name)
+    {
+        if (m_spawnPoints.Count == 0)
+        {
+            CollectSpawnPoints();
+        }
+        return (m_spawnPoints.Find(s => s.Name == name) ?? m_defaultSpawn)?.Transform;
+    }
+
+    /// <summary>The pose of the active spawn marker of that name anywhere in the scene, settled onto the ground.</summary>
     public static bool FindSpawnPoint(string name, out Vector3 position, out Quaternion rotation)
     {
         foreach (VehicleSpawnPoint point in SceneObject.FindAll<VehicleSpawnPoint>(includeInactive: false))
@@ -61,42 +127,187 @@ public class NetVehicleManager : SingletonBehaviour<NetVehicleManager>
                 return true;
             }
         }
-        Debug.LogWarning("NetVehicleManager: no spawn point named " + name);
         position = Vector3.Zero;
         rotation = Quaternion.Identity;
         return false;
     }
 
-    /// <summary>A car of the catalogue definition, parked at the pose; null when the definition or its template is unknown.</summary>
-    public NetVehicle? CreateVehicle(int ownerId, int vehicleId, string? defId, int[]? upgradeLevels, string? customisation, Vector3 position, Quaternion rotation)
+    public NetVehicle? GetOrCreateLocalVehicle(int ownerId, VehicleData data)
     {
+        NetVehicle? forSale = m_vehicles.Find(v => v.OwnerId == -1 && v.VehicleId == data.m_vehicleId && v.DefId == data.m_defId);
+        return forSale ?? CreateVehicle(ownerId, data, k_defaultSpawnPoint);
+    }
+
+    public NetVehicle? CreateVehicle(int ownerId, VehicleData data, string spawnPointName)
+        => CreateVehicle(ownerId, data.m_vehicleId, data.m_defId ?? "", data.m_upgradeLevels, data.m_customisation ?? "", spawnPointName);
+
+    public NetVehicle? CreateVehicle(int ownerId, int vehicleId, string defId, IReadOnlyList<int> levels, string customisation, string spawnPointName)
+    {
+        Transform? spawn = GetSpawnPoint(spawnPointName);
+        // A marker may stand above or below the road as placed: cars start on the ground under it.
+        spawn?.SceneObject.GetComponent<VehicleSpawnPoint>()?.Settle();
+        return CreateVehicle(ownerId, vehicleId, defId, levels, customisation, spawn?.Position ?? Vector3.Zero, spawn?.Rotation ?? Quaternion.Identity);
+    }
+
+    public NetVehicle? CreateVehicle(int ownerId, int vehicleId, string defId, IReadOnlyList<int> levels, string customisation, Vector3 position, Quaternion rotation)
+    {
+        NetVehicle? held = m_vehicles.Find(v => v.OwnerId == ownerId && v.VehicleId == vehicleId && v.DefId == defId);
+        if (held != null)
+        {
+            return held;
+        }
         VehicleDefinition? definition = VehicleParams.Instance?.GetDefinition(defId);
         if (definition == null)
         {
-            Debug.LogError("NetVehicleManager: no vehicle definition '" + defId + "'");
+            Debug.LogError("NetVehicleManager: no vehicle definition " + defId);
             return null;
         }
-        SceneObject? car = Templates.Instantiate("Vehicles/" + definition.m_template, position, rotation, Transform);
-        if (car == null)
+        SceneObject? made = Templates.Instantiate(k_templatePrefix + definition.m_template, position, rotation, Transform);
+        if (made == null)
         {
-            Debug.LogError("NetVehicleManager: no car template 'Vehicles/" + definition.m_template + "'");
+            Debug.LogError("NetVehicleManager: no car template " + k_templatePrefix + definition.m_template);
             return null;
         }
-        NetVehicle vehicle = car.GetComponent<NetVehicle>() ?? car.AddComponent<NetVehicle>();
-        vehicle.OwnerId = ownerId;
-        vehicle.VehicleId = vehicleId;
-        vehicle.DefId = defId;
-        // Paint and decals (the customisation string) come with car customisation.
+        made.Name = definition.m_template + " - " + vehicleId;
+        NetVehicle vehicle = made.AddComponent<NetVehicle>();
+        vehicle.Init(ownerId, vehicleId, defId, levels, customisation);
+        made.GetComponent<RaceCar>()?.InitHandling(definition, levels);
+        made.AddComponent<VehicleAudio>().Init(definition.m_engineAudio);
         m_vehicles.Add(vehicle);
         return vehicle;
     }
 
-    public void DestroyNetObject(NetVehicle vehicle)
+    /// <summary>Makes the car on sale the local player's (or a new one where none stands) and announces it.</summary>
+    public NetVehicle? BuyVehicle(int newVehicleId, VehicleData sale)
     {
-        m_vehicles.Remove(vehicle);
-        if (vehicle.IsAlive())
+        int me = PlayerData.GetPlayerId();
+        NetVehicle? car = m_vehicles.Find(v => v.VehicleId == sale.m_vehicleId && v.OwnerId == -1);
+        if (car == null)
         {
-            SceneObject.Destroy(vehicle.SceneObject);
+            car = CreateVehicle(me, newVehicleId, sale.m_defId ?? "", new int[k_upgradeParts], sale.m_customisation ?? "", k_defaultSpawnPoint);
         }
+        else
+        {
+            car.Buy(me, newVehicleId);
+        }
+        if (car != null)
+        {
+            ConnectLocalNetObject(car, false);
+        }
+        return car;
+    }
+
+    /// <summary>One upgrade level per upgrade part of the vehicle data.</summary>
+    public const int k_upgradeParts = (int)VehicleDefinition.eUpgradePart.NUM;
+
+    private static List<int> ReadLevels(Dictionary<string, object?> data)
+    {
+        var levels = new List<int>();
+        if (data.TryGetValue("levels", out object? raw) && raw is List<object?> list)
+        {
+            foreach (object? element in list)
+            {
+                if (element is long or int)
+                {
+                    levels.Add(Convert.ToInt32(element, CultureInfo.InvariantCulture));
+                }
+            }
+        }
+        while (levels.Count < k_upgradeParts)
+        {
+            levels.Add(0);
+        }
+        return levels;
+    }
+
+    private static bool TryIds(Dictionary<string, object?> data, out int vehicleId, out string defId, out int ownerId)
+    {
+        defId = data.TryGetValue("def_id", out object? def) && def is string text ? text : "";
+        bool ok = NetPlayerManager.TryInt(data, "vehicle_id", out vehicleId) & NetPlayerManager.TryInt(data, "owner_id", out ownerId);
+        return ok && defId.Length > 0;
+    }
+
+    protected override NetObject? CreateNetObject(Dictionary<string, object?> data)
+    {
+        if (!TryIds(data, out int vehicleId, out string defId, out int ownerId))
+        {
+            Debug.LogError("NetVehicleManager: a car announcement without \"vehicle_id\", \"def_id\" or \"owner_id\" was skipped");
+            return null;
+        }
+        List<int> levels = ReadLevels(data);
+        if (NetPlayerManager.TryInt(data, "purchase_id", out int purchaseId) && purchaseId != 0)
+        {
+            NetVehicle? forSale = m_vehicles.Find(v => v.OwnerId == -1 && v.VehicleId == purchaseId && v.DefId == defId);
+            // A peer may only claim a car on sale when the server recorded that sale to that peer.
+            NetPlayerManager.TryInt(data, "net_owner_id", out int sender);
+            if (forSale != null && ownerId == sender && VehicleTradeMeetData.IsConfirmedSale(purchaseId, vehicleId, ownerId))
+            {
+                forSale.Init(ownerId, vehicleId, defId, levels, "");
+                return forSale;
+            }
+            if (forSale != null)
+            {
+                Debug.LogWarning("NetVehicleManager: refused a claim on car " + purchaseId + " on sale by player " + sender);
+            }
+        }
+        Vector3 position = NetPlayerManager.TryVector(data, "p", out Vector3 p) ? p / NetVehicle.POSITION_PRECISION : Vector3.Zero;
+        Quaternion rotation = NetPlayerManager.TryVector(data, "r", out Vector3 r) ? Rotations.FromEuler(r / NetVehicle.ROTATION_PRECISION) : Quaternion.Identity;
+        return CreateVehicle(ownerId, vehicleId, defId, levels, "", position, rotation);
+    }
+
+    protected override NetObject RecreateNetObject(NetObject existing, Dictionary<string, object?> data)
+    {
+        if (existing is not NetVehicle held || !TryIds(data, out int vehicleId, out string defId, out int ownerId))
+        {
+            return existing;
+        }
+        if (held.VehicleId == vehicleId && held.DefId == defId && held.OwnerId == ownerId)
+        {
+            return existing;
+        }
+        List<int> levels = ReadLevels(data);
+        DestroyNetObject(existing);
+        return (NetObject?)CreateVehicle(ownerId, vehicleId, defId, levels, "", k_defaultSpawnPoint) ?? existing;
+    }
+
+    /// <summary>Removes a car that was never connected (a replay's ghost); a connected car goes when its route drops it.</summary>
+    public void DestroyNetObject(NetVehicle vehicle) => DestroyNetObject((NetObject)vehicle);
+
+    protected override void DestroyNetObject(NetObject netObject)
+    {
+        foreach (NetObject other in m_objects.Values)
+        {
+            if (ReferenceEquals(other, netObject))
+            {
+                return;
+            }
+        }
+        if (netObject is NetVehicle vehicle)
+        {
+            NetPlayerManager? players = NetPlayerManager.Instance;
+            if (players != null)
+            {
+                foreach (NetPlayer player in players.Players)
+                {
+                    if (player.Transform.Parent == vehicle.Transform)
+                    {
+                        player.ExitVehicle();
+                    }
+                }
+            }
+        }
+        Assert.Test(netObject.NetOwnerId != m_playerId || m_playerId == 0, "Destroying locally owned vehicle?");
+        SceneObject.Destroy(netObject.SceneObject);
+        bool removed = netObject is NetVehicle car && m_vehicles.Remove(car);
+        Assert.Test(removed, "DestroyNetObject failed to remove the vehicle from the local list");
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(g_instance.Value, this))
+        {
+            g_instance.Value = null;
+        }
+        base.OnDestroyed();
     }
 }

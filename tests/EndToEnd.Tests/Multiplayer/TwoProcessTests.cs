@@ -17,7 +17,7 @@ public sealed class TwoProcessTests
         return Path.Combine(tests, "NetPeer", "bin", configuration, framework, "Kerbside.NetPeer.dll");
     }
 
-    private static Process Start(string serverUrl, string label)
+    private static Process Start(string serverUrl, string label, string? mode = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -28,6 +28,11 @@ public sealed class TwoProcessTests
         foreach (var arg in new[] { PeerPath(), "--server", serverUrl, "--label", label, "--seconds", "40" })
         {
             start.ArgumentList.Add(arg);
+        }
+        if (mode != null)
+        {
+            start.ArgumentList.Add("--mode");
+            start.ArgumentList.Add(mode);
         }
         return Process.Start(start)!;
     }
@@ -54,5 +59,27 @@ public sealed class TwoProcessTests
         Assert.Contains("authenticated", outputs[0], StringComparison.Ordinal);
         Assert.Contains("saw=bravo", outputs[0], StringComparison.Ordinal);
         Assert.Contains("saw=alpha", outputs[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_watcher_sees_the_drivers_car_follow_its_drive_and_then_the_driver_on_foot()
+    {
+        Assert.True(File.Exists(PeerPath()), "peer program not built: " + PeerPath());
+        await using var server = await LocalBackend.StartAsync();
+
+        using var driver = Start(server.BaseUrl, "driver", "drive");
+        using var watcher = Start(server.BaseUrl, "watcher", "watch");
+        var errors = Task.WhenAll(driver.StandardError.ReadToEndAsync(), watcher.StandardError.ReadToEndAsync());
+        var outputs = await Task.WhenAll(driver.StandardOutput.ReadToEndAsync(), watcher.StandardOutput.ReadToEndAsync()).WaitAsync(TimeSpan.FromSeconds(90));
+        await errors.WaitAsync(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        await driver.WaitForExitAsync(timeout.Token);
+        await watcher.WaitForExitAsync(timeout.Token);
+
+        string PeerLines(string output) => string.Join("\n", output.Split('\n').Where(l => l.StartsWith("PEER", StringComparison.Ordinal)));
+        Assert.True(driver.ExitCode == 0, "driver: " + PeerLines(outputs[0]));
+        Assert.True(watcher.ExitCode == 0, "watcher: " + PeerLines(outputs[1]));
+        Assert.Contains("PEER on foot", outputs[0], StringComparison.Ordinal);
+        Assert.Contains("done=True", outputs[1], StringComparison.Ordinal);
     }
 }

@@ -34,6 +34,8 @@ public sealed class CameraWindowTests : IDisposable
         using var layers = Kerbside.Content.Physics.PhysicsLayers.Register();
         using var host = new WindowHost(new WindowOptions { Width = k_width, Height = k_height, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
         m_host = host;
+        // The drive is judged by where the car and camera get to: frames of a fixed length keep that from depending on how busy the machine is.
+        host.FixedFrameTime = 1f / 60f;
         Time.FixedDeltaTime = 0.02f;
         using var cars = VehicleTemplates.Register();
         using var engines = EngineSoundTemplates.Register();

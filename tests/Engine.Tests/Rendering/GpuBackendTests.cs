@@ -1,32 +1,27 @@
 using System.Numerics;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.Rendering.Gpu;
-using Rl = Raylib_cs.Raylib;
 
 namespace Kerbside.Engine.Tests.Rendering;
 
 /// <summary>The GPU backend drawn in a real (virtual) window, checked by reading pixels back.</summary>
-public sealed class GpuBackendTests : IDisposable
+public sealed class GpuBackendTests : IDisposable, IClassFixture<GpuWindow>
 {
     private const int k_width = 320;
     private const int k_height = 240;
-    private readonly RaylibRenderBackend? m_gpu;
+    private readonly GpuWindow m_window;
+    private RaylibRenderBackend? m_gpu;
 
-    public GpuBackendTests()
+    public GpuBackendTests(GpuWindow window)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Rl.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
-        Rl.InitWindow(k_width, k_height, "gpu backend test");
-        m_gpu = new RaylibRenderBackend();
+        m_window = window;
         SceneLighting.Reset();
+        if (window.IsOpen) window.Run(() => m_gpu = new RaylibRenderBackend());
     }
 
     public void Dispose()
     {
-        if (m_gpu is null) return;
-        m_gpu.Dispose();
-        Rl.CloseWindow();
+        if (m_gpu is not null) m_window.Run(m_gpu.Dispose);
         SceneLighting.Reset();
     }
 
@@ -40,7 +35,7 @@ public sealed class GpuBackendTests : IDisposable
     }
 
     [WindowFact]
-    public void A_lit_box_is_brighter_on_its_sunlit_side_and_the_background_is_the_clear_colour()
+    public void A_lit_box_is_brighter_on_its_sunlit_side_and_the_background_is_the_clear_colour() => m_window.Run(() =>
     {
         SceneLighting.LightDirection = Vector3.Normalize(new Vector3(1f, -0.2f, 0f)); // light travels +x: the −x face is lit
         SceneLighting.AmbientSkyColour = new Colour(0.1f, 0.1f, 0.1f);
@@ -60,10 +55,10 @@ public sealed class GpuBackendTests : IDisposable
         var shade = Probe(target, (int)(front.X * k_width), (int)(front.Y * k_height));
         Assert.True(lit.R > 0.6f, $"sunlit face {lit}");
         Assert.True(shade.R < lit.R - 0.2f, $"side face {shade} vs sunlit {lit}");
-    }
+    });
 
     [WindowFact]
-    public void A_decal_bakes_into_a_render_texture_on_the_gpu_as_on_the_cpu()
+    public void A_decal_bakes_into_a_render_texture_on_the_gpu_as_on_the_cpu() => m_window.Run(() =>
     {
         var target = new RenderTexture(64, 64, 0);
         var picture = new Texture2D(4, 4, TextureFormat.RGBA32, false);
@@ -79,10 +74,10 @@ public sealed class GpuBackendTests : IDisposable
         var decal = Probe(target, 16, 48); // left, upper quarter
         Assert.True(decal.G > 0.9f && decal.A > 0.9f, $"decal {decal}");
         Assert.True(Probe(target, 48, 16).A < 0.05f);
-    }
+    });
 
     [WindowFact]
-    public void A_captured_cube_map_shows_each_face_in_its_direction()
+    public void A_captured_cube_map_shows_each_face_in_its_direction() => m_window.Run(() =>
     {
         SceneLighting.AmbientSkyColour = Colour.White;
         SceneLighting.LightIntensity = 0f;
@@ -103,10 +98,10 @@ public sealed class GpuBackendTests : IDisposable
         Assert.True(cube.GetPixel(CubeFace.PositiveZ, 16, 16).B > 0.9f);
         Assert.True(cube.GetPixel(CubeFace.PositiveY, 16, 16).G > 0.9f);
         Assert.True(cube.GetPixel(CubeFace.NegativeX, 16, 16).R < 0.1f);
-    }
+    });
 
     [WindowFact]
-    public void Many_identical_props_go_out_as_one_instanced_draw_and_look_the_same_as_single_draws()
+    public void Many_identical_props_go_out_as_one_instanced_draw_and_look_the_same_as_single_draws() => m_window.Run(() =>
     {
         SceneLighting.Shadows = false;
         var mesh = MeshShapes.Box(new Vector3(0.5f, 0.5f, 0.5f));
@@ -129,5 +124,5 @@ public sealed class GpuBackendTests : IDisposable
         var single = Probe(target, (int)(corner.X * k_width), (int)(corner.Y * k_height));
         Assert.True(instanced.G > 0.3f, $"instanced prop {instanced}");
         Assert.Equal(single.G, instanced.G, 1);
-    }
+    });
 }

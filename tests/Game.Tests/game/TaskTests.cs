@@ -113,13 +113,14 @@ public class TaskTests
         var manager = new SceneObject("Cars").AddComponent<NetVehicleManager>();
         var car = new SceneObject("Car").AddComponent<NetVehicle>();
         car.OwnerId = 5;
+        manager.ConnectLocalNetObject(car, false);
         world.SetLocalPlayerVehicle(car);
         stats.OnParkedAtLocation("yard");
 
         Assert.True(Season(scene).SeasonTasks.Tasks[0].IsComplete());
         Assert.Empty(stats.ActiveDeliverySpaces);
         Assert.Null(world.LocalPlayerVehicle);
-        Assert.Equal([car], manager.m_disconnected);
+        Assert.DoesNotContain(car, manager.LocalObjects);
         Assert.Equal(-1, car.OwnerId);
     }
 

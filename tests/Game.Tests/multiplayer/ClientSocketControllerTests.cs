@@ -22,13 +22,38 @@ public class ClientSocketControllerTests
     private static string Base(string url) => url[..url.IndexOf("&player_id", StringComparison.Ordinal)];
 
     /// <summary>Fails every attempt with "error" until this many attempts were made; returns the time of each.</summary>
+    /// <summary>
+    /// Steps like <see cref="SocketScene.Pump"/>, but frames run while discovery's real HTTP exchange is out take no
+    /// virtual time: the gaps measured are the controller's waits, not how long a busy machine took to answer.
+    /// </summary>
+    private static bool PumpWithDiscoveryOutsideTime(SocketScene s, Func<bool> condition)
+    {
+        float frameTime = s.Host.FrameTime;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            while (!condition())
+            {
+                if (wall.Elapsed.TotalSeconds > 20) return false;
+                s.Host.FrameTime = s.Sockets.State == State.DISCOVERING ? 0f : frameTime;
+                s.Host.Step();
+                Thread.Sleep(1);
+            }
+            return true;
+        }
+        finally
+        {
+            s.Host.FrameTime = frameTime;
+        }
+    }
+
     private static List<(string Url, float At)> FailAttempts(SocketScene s, int attempts)
     {
         var seen = new List<(string, float)>();
         while (seen.Count < attempts)
         {
             int before = s.Socket.Connects.Count;
-            Assert.True(s.Pump(() => s.Socket.Connects.Count > before), $"attempt {seen.Count + 1} never came");
+            Assert.True(PumpWithDiscoveryOutsideTime(s, () => s.Socket.Connects.Count > before), $"attempt {seen.Count + 1} never came");
             seen.Add((Base(s.Socket.Connects[^1]), SocketScene.Now));
             s.Socket.Raise("error", "\"refused\"");
             Assert.True(s.Pump(() => s.Sockets.State == State.DISCONNECTED));
@@ -108,7 +133,7 @@ public class ClientSocketControllerTests
         float firstAttempt = SocketScene.Now;
 
         s.Socket.Raise("close", "\"transport close\"");
-        Assert.True(s.Pump(() => s.Socket.Connects.Count == 2));
+        Assert.True(PumpWithDiscoveryOutsideTime(s, () => s.Socket.Connects.Count == 2));
 
         Assert.Equal(2, s.Server.Calls("findSocketServerLogic").Count);
         Assert.StartsWith("ws://c.test/", s.Socket.Connects[1], StringComparison.Ordinal);

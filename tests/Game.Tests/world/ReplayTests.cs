@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 using Kerbside.Engine;
+using Kerbside.Engine.Audio;
 using Kerbside.Engine.Physics;
 using Kerbside.TestSupport;
 using Assert = Xunit.Assert;
@@ -139,20 +140,27 @@ public class ReplayTests
         Assert.False(manager.HasReplay("ladder_route_1", "Other"));
     }
 
-    private static (HeadlessHost Host, ReplayManager Manager, Registration Template, SceneObject Tables) Playback()
+    private static (HeadlessHost Host, ReplayManager Manager, IDisposable Template, SceneObject Tables) Playback()
     {
         var host = new HeadlessHost();
         host.FrameTime = 1f / 60f;
         var tables = new SceneObject("Tables");
         var vehicles = tables.AddComponent<VehicleParams>();
-        vehicles.m_definitions!.Add(new VehicleDefinition { m_defId = "Hatch", m_template = "GhostTest" });
-        Registration template = Templates.Register("Vehicles/GhostTest", () =>
+        vehicles.m_definitions!.Add(new VehicleDefinition { m_defId = "Hatch", m_template = "GhostTest", m_engineAudio = "GhostTest" });
+        // The car manager adds the car's replication and its engine sound itself.
+        Registration car = Templates.Register("Vehicles/GhostTest", () =>
         {
-            var car = new SceneObject("Ghost");
-            car.AddComponent<Rigidbody>().IsKinematic = true;
-            car.AddComponent<NetVehicle>();
-            return car;
+            var body = new SceneObject("Ghost");
+            body.AddComponent<Rigidbody>().IsKinematic = true;
+            return body;
         });
+        Registration engine = Templates.Register(VehicleAudio.k_engineTemplatePath + "GhostTest", () =>
+        {
+            var sound = new SceneObject("engine");
+            sound.AddComponent<EngineSound>();
+            return sound;
+        });
+        var template = new Registrations(car, engine);
         new SceneObject("Vehicles").AddComponent<NetVehicleManager>();
         var manager = new SceneObject("Replays").AddComponent<ReplayManager>();
         return (host, manager, template, tables);
@@ -168,7 +176,7 @@ public class ReplayTests
             var car = new SceneObject("Car");
             car.AddComponent<Rigidbody>().IsKinematic = true;
             NetVehicle vehicle = car.AddComponent<NetVehicle>();
-            vehicle.DefId = "Hatch";
+            vehicle.Init(vehicle.OwnerId, vehicle.VehicleId, "Hatch", Array.Empty<int>(), "");
             host.Step();
             manager.StartRecording("route", vehicle);
             Assert.Equal(ReplayManager.eState.NONE, manager.State);  // playback mode records nothing
@@ -251,5 +259,16 @@ public class ReplayTests
         Assert.Equal("replay", table.GetGameDataId());
         Assert.Equal("first", ReplayParams.Instance?.GetReplay("a")?.m_replay);
         Assert.Null(table.GetReplay("b"));
+    }
+
+    private sealed class Registrations(params Registration[] all) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (Registration registration in all)
+            {
+                registration.Dispose();
+            }
+        }
     }
 }

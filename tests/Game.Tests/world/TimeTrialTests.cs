@@ -44,7 +44,7 @@ internal sealed class ActivityWorld : IDisposable
         body.IsKinematic = true;
         car.AddComponent<BoxCollider>().Size = new Vector3(1.9f, 1.4f, 4.4f);
         NetVehicle vehicle = car.AddComponent<NetVehicle>();
-        vehicle.DefId = "Hatch";
+        vehicle.Init(vehicle.OwnerId, vehicle.VehicleId, "Hatch", Array.Empty<int>(), "");
         Car = car.AddComponent<RaceCar>();
         net.SetLocalPlayerVehicle(vehicle);
         Step();

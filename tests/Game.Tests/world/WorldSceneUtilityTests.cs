@@ -96,7 +96,13 @@ public class WorldSceneUtilityTests
         {
             var car = new SceneObject("Car");
             car.AddComponent<Rigidbody>();
-            car.AddComponent<NetVehicle>().DriverId = driver;
+            var netCar = car.AddComponent<NetVehicle>();
+            if (driver >= 0)
+            {
+                var seated = new SceneObject("Driver").AddComponent<NetPlayer>();
+                seated.PlayerId = driver;
+                netCar.SetDriver(seated);
+            }
             return car.AddComponent<BoxCollider>();
         }
         Collider OnFoot(int player)

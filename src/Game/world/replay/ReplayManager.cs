@@ -96,12 +96,14 @@ public class ReplayManager : SingletonBehaviour<ReplayManager>
             return;
         }
         NetVehicle.Keyframe first = replay.m_keyframes[0];
-        NetVehicle? ghost = NetVehicleManager.Instance?.CreateVehicle(-1, -1, overrideDefId ?? replay.m_carDefId, null, customisation, first.m_position, first.m_rotation);
+        NetVehicle? ghost = NetVehicleManager.Instance?.CreateVehicle(-1, -1, overrideDefId ?? replay.m_carDefId ?? "", new int[NetVehicleManager.k_upgradeParts], customisation ?? "", first.m_position, first.m_rotation);
         if (ghost == null)
         {
             Debug.LogError("ReplayManager: could not make the ghost car of route " + routeId);
             return;
         }
+        // The replay alone places the ghost: a never-connected car must not blend back towards its first pose.
+        ghost.Enabled = false;
         State = eState.REPLAYING;
         m_currentReplay = replay;
         m_replayCar = ghost;

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Kerbside.Engine;
+
+namespace Kerbside.Content.Vehicles;
+
+/// <summary>
+/// What cars need to show their paint, decals and reflections in a scene: the "decals" table from its
+/// packaged copy, the decal manager, and the reflection manager with its kinds (the packaged cube map,
+/// and the sphere capture that borrows the local car's "RaceSphere").
+/// </summary>
+public static class CarAppearanceManagers
+{
+    public static SceneObject Add(Transform? parent = null)
+    {
+        var root = new SceneObject("Car Appearance");
+        if (parent != null) root.Transform.SetParent(parent, keepWorldPose: false);
+        root.AddComponent<DecalParams>().ReadGameData(DriveScene.PackagedTable(DecalParams.k_id));
+        root.AddComponent<DecalManager>();
+        if (KV.FEScreenManager.Instance == null)
+        {
+            // The reflection kind is decided once the front end is up; a drive scene has no other.
+            root.AddComponent<KV.FEScreenManager>();
+        }
+        var envmaps = new SceneObject("Envmaps");
+        envmaps.Transform.SetParent(root.Transform, keepWorldPose: false);
+        var states = envmaps.AddComponent<KV.SimpleStateMachine>();
+        State(envmaps, "None");
+        State(envmaps, "Static").AddComponent<EnvmapStatic>();
+        State(envmaps, "DynamicSphere").AddComponent<EnvmapDynamicSphere>();
+        envmaps.AddComponent<EnvmapManager>();
+        _ = states;
+        return root;
+    }
+
+    private static SceneObject State(SceneObject machine, string name)
+    {
+        var state = new SceneObject(name);
+        state.Transform.SetParent(machine.Transform, keepWorldPose: false);
+        state.SetActive(false);
+        return state;
+    }
+
+    /// <summary>Gives a car its reflection capture and map user, and dresses it in a customisation string.</summary>
+    public static void Dress(RaceCar car, string? customisation)
+    {
+        var sphere = new SceneObject(EnvmapDynamicSphere.k_localCaptureName);
+        sphere.Transform.SetParent(car.Transform, keepWorldPose: false);
+        sphere.Transform.LocalPosition = new Vector3(0f, 1.7f, 0f);
+        sphere.AddComponent<EnvmapDynamicSphere>();
+        car.SceneObject.AddComponent<UsePlayerEnvmap>();
+        if (car.GetComponentInChildren<CustomisableCar>() is { } customisable && !string.IsNullOrEmpty(customisation))
+        {
+            customisable.SetCustomisations(customisation);
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using Kerbside.Engine;
+using Kerbside.Engine.Rendering;
+
+/// <summary>
+/// Gives a car body mesh a twin that only casts its shadow, with one simple material, so the car's own
+/// expensive materials never render into the shadow map.
+/// </summary>
+public class CarShadowCaster : Component
+{
+    public const string k_materialPath = "Materials/SimpleLit";
+
+    private SceneObject? m_shadowTwin;
+
+    public SceneObject? ShadowTwin => m_shadowTwin;
+
+    public void Init()
+    {
+        if (m_shadowTwin != null && m_shadowTwin.IsAlive())
+        {
+            return;
+        }
+        Material? material = Materials.Load(k_materialPath);
+        MeshRenderer? source = GetComponent<MeshRenderer>();
+        if (material == null || source == null)
+        {
+            return;
+        }
+        var twin = new SceneObject(SceneObject.Name + "_shadow") { Layer = SceneObject.Layer };
+        twin.Transform.SetParent(Transform.Parent, keepWorldPose: false);
+        twin.Transform.LocalPosition = Transform.LocalPosition;
+        twin.Transform.LocalRotation = Transform.LocalRotation;
+        twin.Transform.LocalScale = Transform.LocalScale;
+        var renderer = twin.AddComponent<MeshRenderer>();
+        var slots = new Material[Math.Max(1, source.SharedMaterials.Length)];
+        Array.Fill(slots, material);
+        renderer.SharedMaterials = slots;
+        renderer.ShadowCasting = ShadowCasting.ShadowsOnly;
+        renderer.Mesh = source.Mesh;
+        var filter = twin.AddComponent<MeshFilter>();
+        filter.SharedMesh = source.Mesh;
+        m_shadowTwin = twin;
+    }
+}

@@ -1,0 +1,180 @@
+using Kerbside.Engine;
+using Kerbside.Engine.Audio;
+using Kerbside.Content;
+using Kerbside.Game.Tests.Multiplayer.Support;
+using Assert = Xunit.Assert;
+
+namespace Kerbside.Game.Tests.Multiplayer;
+
+/// <summary>
+/// Remote players and cars announced over a scripted socket: what a peer's state may claim. The server
+/// stamps "net_owner_id" with the sender; everything else in a state is the peer's word.
+/// </summary>
+public class ReplicatedPlayersAndCarsTests
+{
+    private const int k_me = SocketScene.k_playerId;
+    private const int k_peer = 8;
+    private const int k_other = 9;
+
+    private sealed class World : IDisposable
+    {
+        public readonly SocketScene S = new();
+        public readonly NetPlayerManager Players;
+        public readonly NetVehicleManager Cars;
+        public readonly WorldNetController Coordinator;
+        private readonly RegistrationGroup m_templates = new();
+
+        public World()
+        {
+            m_templates.Add(Templates.Register(NetPlayerManager.k_rootTemplate, () =>
+            {
+                var root = new SceneObject("PlayerRoot");
+                new SceneObject("Body").Transform.SetParent(root.Transform, false);
+                return root;
+            }));
+            m_templates.Add(Templates.Register("Vehicles/test_body", () =>
+            {
+                var car = new SceneObject("test_body");
+                var collision = new SceneObject("Collision");
+                collision.Transform.SetParent(car.Transform, false);
+                foreach (string group in new[] { "World", "Grounded", "NonGrounded", "Network" })
+                {
+                    new SceneObject(group).Transform.SetParent(collision.Transform, false);
+                }
+                car.AddComponent<VehicleCollision>();
+                return car;
+            }));
+            m_templates.Add(Templates.Register(VehicleAudio.k_engineTemplatePath + "test_engine", () =>
+            {
+                var sound = new SceneObject("engine");
+                sound.AddComponent<EngineSound>();
+                return sound;
+            }));
+            var table = new SceneObject("VehicleParams").AddComponent<VehicleParams>();
+            table.m_definitions!.Add(new VehicleDefinition { m_defId = "test", m_template = "test_body", m_engineAudio = "test_engine" });
+            S.ConnectAndAuthenticate();
+            Coordinator = new SceneObject("World").AddComponent<WorldNetController>();
+            Cars = new SceneObject("Cars").AddComponent<NetVehicleManager>();
+            new SceneObject("default").AddComponent<VehicleSpawnPoint>().Transform.SetParent(Cars.Transform, false);
+            Cars.CollectSpawnPoints();
+            Cars.Init(k_me, "vehicles", 0.2f);
+            Players = new SceneObject("Players").AddComponent<NetPlayerManager>();
+            S.Host.Step(2);
+            S.Socket.Raise("players/connect", "{\"server_id\":5,\"net_objects\":{}}");
+            S.Socket.Raise("vehicles/connect", "{\"server_id\":5,\"net_objects\":{}}");
+            S.Host.Step(2);
+        }
+
+        public void Raise(string route, string json)
+        {
+            S.Socket.Raise(route, json);
+            S.Host.Step(2);
+        }
+
+        public static string Player(int netId, int owner, int pid) =>
+            $"{{\"_i\":{netId},\"net_owner_id\":{owner},\"pid\":{pid},\"name\":\"p{pid}\",\"v\":-1,\"p\":[10,0,0],\"r\":[0,0,0]}}";
+
+        public static string Car(int netId, int owner, int vehicleId, int carOwner, int driver, int purchase = 0) =>
+            $"{{\"_i\":{netId},\"net_owner_id\":{owner},\"vehicle_id\":{vehicleId},\"def_id\":\"test\",\"owner_id\":{carOwner},\"driver_id\":{driver},\"purchase_id\":{purchase},\"p\":[0,0,0],\"r\":[0,0,0],\"t\":1.0}}";
+
+        public void Dispose()
+        {
+            S.Dispose();
+            m_templates.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_player_is_bound_only_to_the_sender_the_server_names_and_never_to_the_local_player()
+    {
+        using var w = new World();
+        w.Raise("players/add", World.Player(3, k_peer, k_other));
+        w.Raise("players/add", World.Player(4, k_peer, k_me));
+        Assert.Null(w.Players.GetPlayer(k_other));
+        Assert.Null(w.Players.GetPlayer(k_me));
+        Assert.Empty(w.Players.Players);
+
+        w.Raise("players/add", World.Player(5, k_peer, k_peer));
+        NetPlayer peer = Assert.Single(w.Players.Players);
+        Assert.Equal(k_peer, peer.PlayerId);
+        Assert.False(peer.IsLocal);
+
+        // A later "pid" does not rebind the object to somebody else.
+        w.Raise("players/update", "{\"_i\":5,\"pid\":9}");
+        Assert.Equal(k_peer, peer.PlayerId);
+        Assert.Null(w.Players.GetPlayer(k_other));
+    }
+
+    [Fact]
+    public void One_player_under_two_net_ids_goes_only_with_its_last_id()
+    {
+        using var w = new World();
+        w.Raise("players/add", World.Player(3, k_peer, k_peer));
+        w.Raise("players/add", World.Player(4, k_peer, k_peer));
+        NetPlayer peer = Assert.Single(w.Players.Players);
+
+        w.Raise("players/remove", "{\"_i\":3}");
+        Assert.True(peer.IsAlive());
+        Assert.Same(peer, w.Players.GetPlayer(k_peer));
+
+        w.Raise("players/remove", "{\"_i\":4}");
+        Assert.False(peer.IsAlive());
+        Assert.Empty(w.Players.Players);
+    }
+
+    [Fact]
+    public void A_remote_character_is_rebuilt_with_the_type_in_its_own_outfit()
+    {
+        using var w = new World();
+        w.Raise("players/add", World.Player(3, k_peer, k_peer));
+        NetPlayer peer = Assert.Single(w.Players.Players);
+        Assert.Equal(CharacterBuilder.CharacterType.MALE, peer.CharacterType);
+        w.Raise("players/update", "{\"_i\":3,\"outfit\":\"{\\\"type\\\":1}\"}");
+        Assert.Equal(CharacterBuilder.CharacterType.FEMALE, peer.CharacterType);
+        Assert.Single(peer.m_onFootOnly);
+    }
+
+    [Fact]
+    public void A_car_takes_only_its_sender_as_driver()
+    {
+        using var w = new World();
+        w.Raise("players/add", World.Player(3, k_peer, k_peer));
+        w.Raise("players/add", World.Player(4, k_other, k_other));
+        w.Raise("vehicles/add", World.Car(10, k_peer, 100, k_peer, k_other));
+        NetVehicle car = Assert.Single(w.Cars.Vehicles);
+        Assert.Equal(-1, car.DriverId);
+
+        w.Raise("vehicles/update", "{\"_i\":10,\"driver_id\":7}");
+        Assert.Equal(-1, car.DriverId);
+
+        w.Raise("vehicles/update", "{\"_i\":10,\"driver_id\":8}");
+        Assert.Equal(k_peer, car.DriverId);
+        Assert.True(car.IsRemote);
+        // Another player's car meets the world only through its network group.
+        Transform collision = car.Transform.Find("Collision")!;
+        Assert.True(collision.Find("Network")!.SceneObject.ActiveSelf);
+        Assert.Equal(Layers.NameToLayer("NetworkVehicle"), collision.Find("Network")!.SceneObject.Layer);
+        Assert.False(collision.Find("World")!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_claimed_purchase_converts_the_car_on_sale_only_when_the_server_confirmed_that_sale()
+    {
+        using var w = new World();
+        NetVehicle sale = w.Cars.CreateVehicle(-1, 500, "test", new int[6], "", "default")!;
+
+        w.Raise("vehicles/add", World.Car(10, k_peer, 600, k_peer, k_peer, purchase: 500));
+        Assert.Equal(-1, sale.OwnerId);
+        Assert.Equal(500, sale.VehicleId);
+        Assert.Equal(2, w.Cars.Vehicles.Count());
+
+        VehicleTradeMeetData.ConfirmSale(500, 601, k_peer);
+        w.Raise("vehicles/add", World.Car(11, k_other, 601, k_peer, k_other, purchase: 500));
+        Assert.Equal(-1, sale.OwnerId);
+
+        w.Raise("vehicles/add", World.Car(12, k_peer, 601, k_peer, k_peer, purchase: 500));
+        Assert.Equal(k_peer, sale.OwnerId);
+        Assert.Equal(601, sale.VehicleId);
+        Assert.Equal(6, sale.m_upgradeLevels.Count);
+    }
+}

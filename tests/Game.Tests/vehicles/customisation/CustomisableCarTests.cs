@@ -1,0 +1,66 @@
+using Kerbside.Engine;
+using Kerbside.Engine.Rendering;
+using Xunit;
+
+namespace Kerbside.Game.Tests.Vehicles.Customisation;
+
+public class CustomisableCarTests
+{
+    [Fact]
+    public void PaintAndGlassBecomeTheCarsOwnMaterialsOfTheReflectionKind()
+    {
+        using var scene = new AppearanceScene();
+        CustomisableCar car = scene.Car();
+        CustomisableCar.EditablePaint paint = Assert.Single(car.m_carPaintMats);
+        Assert.Equal("Kerbside/CarPaint_CubeMap", paint.m_mat.Shader.Name);
+        Assert.Same(paint.m_mat, paint.m_meshRenderer.SharedMaterial);
+        Assert.Equal(ShadowCasting.Off, paint.m_meshRenderer.ShadowCasting);
+        Assert.NotSame(Materials.Load(CustomisableCar.k_paintCubeMap), paint.m_mat);
+    }
+
+    [Fact]
+    public void AnEmptyStringClearsAnExistingDecalTextureAndMakesNoneOtherwise()
+    {
+        using var scene = new AppearanceScene();
+        CustomisableCar plain = scene.Car();
+        plain.SetCustomisations(null);
+        Assert.False(plain.HasDecalTexture);
+        Assert.Equal(Colour.White, plain.m_carPaintMats[0].m_mat.Colour);
+        plain.SetCustomisations("{\"col\":[0.5,0.5,0.5,1]}");
+        Assert.False(plain.HasDecalTexture);
+
+        CustomisableCar decorated = scene.Car();
+        decorated.SetCustomisations("{\"decals\":[{\"tex\":\"circle\",\"col\":[1,0,0,1],\"scale\":0}]}");
+        Assert.True(decorated.HasDecalTexture);
+        Assert.Same(decorated.DecalTexture, decorated.m_carPaintMats[0].m_mat.GetTexture("_Decals"));
+        decorated.SetCustomisations("");
+        Assert.True(decorated.HasDecalTexture);
+        var read = new Texture2D(1, 1, TextureFormat.RGBA32, false);
+        RenderTexture.Active = decorated.DecalTexture;
+        RenderCommands.ReadPixels(read, 32, 32, 1, 1);
+        RenderTexture.Active = null;
+        Assert.Equal(0f, read.GetPixel(0, 0).A);
+    }
+
+    [Fact]
+    public void AStringSetBeforeTheSwapIsAppliedAtItsEnd()
+    {
+        using var scene = new AppearanceScene();
+        var body = new SceneObject("Body");
+        var car = body.AddComponent<CustomisableCar>();
+        var paint = new SceneObject("Paint");
+        paint.Transform.SetParent(body.Transform, keepWorldPose: false);
+        paint.AddComponent<MeshRenderer>().SharedMaterial = Kerbside.Content.Vehicles.CarMaterials.Paint(Colour.White);
+        car.SetCustomisations("{\"col\":[0,0,1,1]}");
+        scene.Host.Step(2);
+        Assert.Equal(new Colour(0f, 0f, 1f, 1f), car.m_carPaintMats[0].m_mat.Colour);
+    }
+
+    [Fact]
+    public void WithoutAMaskTheAspectIsOne()
+    {
+        using var scene = new AppearanceScene();
+        Assert.Equal(1f, scene.Car().GetMaskAspect());
+        Assert.Equal(2f, scene.Car(new Texture2D(64, 32, TextureFormat.RGBA32, false)).GetMaskAspect());
+    }
+}
