@@ -20,5 +20,6 @@ public static class ContentRegistry
         // Content's scenes are the methods marked with [SceneBuilder] (the demo among them).
         SceneManager.RegisterMarked(typeof(ContentRegistry).Assembly);
         World.WorldScene.Register();
+        World.ActivityTemplates.Register();
     }
 }

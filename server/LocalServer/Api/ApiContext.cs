@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Kerbside.LocalServer.GameData;
 using Kerbside.LocalServer.Settings;
 using Kerbside.LocalServer.Storage;
+using Kerbside.LocalServer.World;
 
 namespace Kerbside.LocalServer.Api;
 
@@ -65,7 +66,7 @@ internal sealed class ApiContext
     }
 
     /// <summary>Pushes "setGameData" with every table of which the client holds an older version, or none.</summary>
-    public void PushGameDataIfOlder(IReadOnlyDictionary<string, int> versions, int segment)
+    public void PushGameDataIfOlder(IReadOnlyDictionary<string, int> versions, int segment, int? playerId = null)
     {
         var data = new JsonObject();
         foreach (var table in GameData.Tables.OrderBy(t => t.Id, StringComparer.Ordinal))
@@ -74,6 +75,11 @@ internal sealed class ApiContext
             {
                 data[table.Id] = table.EntryFor(segment);
             }
+        }
+        // The "replay" table is the player's own: the best recorded run of each ladder level.
+        if (playerId is { } id && LadderReplays.Version(Db, id) is var version and > 0 && versions.GetValueOrDefault(LadderReplays.TableId, -1) < version)
+        {
+            data[LadderReplays.TableId] = LadderReplays.Entry(Db, id, version);
         }
         if (data.Count > 0)
         {

@@ -35,6 +35,7 @@ internal static class ApiHandlers
             new FindSocketServerHandler(),
             new CompleteActivityLevelHandler(),
             new CompleteDragRaceHandler(),
+            new RecordLadderReplayHandler(),
             new CompleteRaceMeetHandler(),
         ];
         return (debugTransactions ? handlers.Concat(DebugTransactions.Handlers()) : handlers).ToDictionary(h => h.Id, StringComparer.Ordinal);

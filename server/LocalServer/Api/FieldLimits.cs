@@ -8,6 +8,9 @@ internal static class FieldLimits
 {
     public const int Default = 256;
 
+    /// <summary>A replay text: about half an hour of key frames, packed.</summary>
+    public const int LadderReplaysLimit = 256 * 1024;
+
     /// <summary>Entries of a list of text ("tags").</summary>
     public const int MaxListItems = 256;
 
@@ -24,6 +27,7 @@ internal static class FieldLimits
         ["tags"] = 64,
         ["player_name"] = 64,
         ["customisations"] = 16 * 1024,
+        ["replay"] = LadderReplaysLimit,
     };
 
     public static int For(string field) => Limits.GetValueOrDefault(field, Default);

@@ -128,6 +128,20 @@ internal static class Schema
             ladder_level INTEGER NOT NULL DEFAULT 0
         );
         """,
+        """
+        CREATE TABLE IF NOT EXISTS ladder_replays (
+            player_id INTEGER NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            ladder_level INTEGER NOT NULL,
+            route TEXT NOT NULL,
+            time REAL NOT NULL,
+            replay TEXT NOT NULL,
+            PRIMARY KEY (player_id, ladder_level)
+        );
+        CREATE TABLE IF NOT EXISTS replay_versions (
+            player_id INTEGER PRIMARY KEY REFERENCES players(id) ON DELETE CASCADE,
+            version INTEGER NOT NULL
+        );
+        """,
     ];
 
     // Work a step needs beyond SQL, run right after it in the same transaction.

@@ -53,6 +53,7 @@ public static class WorldScene
         Vehicles.GroundMaterials.AddManager(managers);
         managers.AddComponent<WorldController>();
         managers.AddComponent<PointActivityManager>();
+        managers.AddComponent<ReplayManager>();
         WorldManagers.Add(managers);
         // The road graph the task guidance routes over, from the same layout as the roads.
         CityNavigation.Build(layout, managers);

@@ -70,6 +70,11 @@ public partial class NetPlayer : NetObject
 
     public bool IsInOtherGameState(eGameState state) => m_gameState != state && m_gameState != eGameState.OPEN_WORLD;
 
+    public void SetGameState(eGameState state) => m_gameState = state;
+
+    /// <summary>The player's race-meet membership.</summary>
+    public NetRaceData Meet { get; } = new();
+
     public void InitLocal(int playerId)
     {
         IsLocal = true;

@@ -270,6 +270,9 @@ public class NetVehicleManager : NetObjectManager
         return (NetObject?)CreateVehicle(ownerId, vehicleId, defId, levels, "", k_defaultSpawnPoint) ?? existing;
     }
 
+    /// <summary>Removes a car that was never connected (a replay's ghost); a connected car goes when its route drops it.</summary>
+    public void DestroyNetObject(NetVehicle vehicle) => DestroyNetObject((NetObject)vehicle);
+
     protected override void DestroyNetObject(NetObject netObject)
     {
         foreach (NetObject other in m_objects.Values)

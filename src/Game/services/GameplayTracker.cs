@@ -211,7 +211,7 @@ public class GameplayTracker : SingletonBehaviour<GameplayTracker>
     }
 
     /// <summary>The local car passed a trap fast enough to raise its level; speed in whole miles per hour.</summary>
-    public void OnSpeedTrapTriggered(int activityId, int routeId, int trapIndex, float speed)
+    public void OnSpeedTrapTriggered(int activityId, string? routeId, int trapIndex, float speed)
     {
         LogWithPlayerPos("activity_speed_trap", new Dictionary<string, object?>
         {

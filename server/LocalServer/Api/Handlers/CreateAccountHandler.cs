@@ -34,7 +34,7 @@ internal sealed class CreateAccountHandler : IApiHandler
         context.Push("setSecretKey", new JsonObject { ["secretkey"] = secretKey });
         context.PushNewAuthToken(player);
         StarterVehicle.Grant(context, player);
-        context.PushGameDataIfOlder(versions, player.Segment);
+        context.PushGameDataIfOlder(versions, player.Segment, player.Id);
         StarterVehicle.PushRoster(context, player);
         PlayerProfiles.GrantStartingBalances(context.Db, player.Id);
         PlayerProfiles.AddStat(context.Db, player.Id, "sessions_lifetime", 1);

@@ -14,7 +14,7 @@ internal sealed class GetGameParamsHandler : IApiHandler
     public void Handle(ApiContext context)
     {
         var versions = context.DataVersions();
-        context.PushGameDataIfOlder(versions, context.Player?.Segment ?? 0);
+        context.PushGameDataIfOlder(versions, context.Player?.Segment ?? 0, context.Player?.Id);
         context.Reply(new JsonObject());
     }
 }

@@ -77,7 +77,7 @@ internal sealed class LoginHandler : IApiHandler
 
         context.Player = player;
         context.PushNewAuthToken(player);
-        context.PushGameDataIfOlder(versions, player.Segment);
+        context.PushGameDataIfOlder(versions, player.Segment, player.Id);
         StarterVehicle.PushRoster(context, player);
         PlayerProfiles.AddStat(context.Db, player.Id, "sessions_lifetime", 1);
         ProfileCommands.PushLogin(context, player);

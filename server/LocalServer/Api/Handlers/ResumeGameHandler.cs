@@ -15,7 +15,7 @@ internal sealed class ResumeGameHandler : IApiHandler
     {
         var player = context.RequirePlayer();
         var versions = context.DataVersions();
-        context.PushGameDataIfOlder(versions, player.Segment);
+        context.PushGameDataIfOlder(versions, player.Segment, player.Id);
         context.Reply(new JsonObject { ["name"] = player.Name });
     }
 }

@@ -17,7 +17,7 @@ internal sealed class UpdateMailHandler : IApiHandler
         var delete = context.RequiredBool("delete_mail");
         var versions = context.DataVersions();
         Mailboxes.Update(context.Db, player.Id, tags, delete);
-        context.PushGameDataIfOlder(versions, player.Segment);
+        context.PushGameDataIfOlder(versions, player.Segment, player.Id);
         context.Reply(new JsonObject());
     }
 }

@@ -107,6 +107,22 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>
+    /// A clone builds its own shape from its own settings and hooks its own transform: sharing the original's
+    /// shape and move handler would leave the clone's volume where the original's is.
+    /// </summary>
+    internal override void DetachSharedState()
+    {
+        m_shape = null;
+        m_body = null;
+        m_onMoved = null;
+        m_seenVersion = -1;
+        m_seenBodyVersion = -1;
+        m_seenScale = new Vector3(float.NaN);
+        m_geometryDirty = true;
+        QueuedForSync = false;
+    }
+
     /// <summary>Drops the shape so the next use builds a new one; only while the collider is out of the world.</summary>
     protected void ResetShape()
     {

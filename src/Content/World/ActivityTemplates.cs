@@ -1,0 +1,148 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Rendering;
+
+namespace Kerbside.Content.World;
+
+/// <summary>
+/// The activity templates of the world: time-trial courses and gates, speed traps, race routes with their gates and parking spaces. Each is a car
+/// trigger on the "VehicleTrigger" layer with a gate or sign built from boxes around it.
+/// </summary>
+public static class ActivityTemplates
+{
+    public const string TimeTrialRoute = "InGame/Activities/TimeTrialRoute";
+    public const string TimeTrialGate = "InGame/Activities/TimeTrialGate";
+    public const string SpeedTrap = "InGame/Activities/SpeedTrap";
+    public const string RaceRoute = "InGame/Activities/RaceRoute";
+    public const string RaceGate = "InGame/Activities/RaceGate";
+    public const string ParkingSpace = "InGame/Activities/ParkingSpace";
+
+    /// <summary>A parking box: a car's width and length with room to spare.</summary>
+    public static readonly Vector3 SpaceSize = new(3f, 2f, 5.5f);
+
+    /// <summary>A gate spans a two-lane road: 12 m wide, 5 m high posts, a 4 m deep trigger.</summary>
+    public const float GateWidth = 12f;
+
+    public static readonly Colour StartColour = new(0.16f, 0.78f, 0.35f);
+    public static readonly Colour GateColour = new(1f, 0.62f, 0.1f);
+    public static readonly Colour FinishColour = new(0.92f, 0.18f, 0.2f);
+    public static readonly Colour TrapColour = new(0.14f, 0.5f, 0.95f);
+
+    public static IDisposable Register()
+    {
+        var registrations = new List<Registration>
+        {
+            Templates.Register(TimeTrialRoute, BuildTimeTrialRoute),
+            Templates.Register(TimeTrialGate, BuildTimeTrialGate),
+            Templates.Register(SpeedTrap, BuildSpeedTrap),
+            Templates.Register(RaceRoute, BuildRaceRoute),
+            Templates.Register(RaceGate, BuildRaceGate),
+            Templates.Register(ParkingSpace, BuildParkingSpace),
+        };
+        return new Group(registrations);
+    }
+
+    private sealed class Group(List<Registration> registrations) : IDisposable
+    {
+        public void Dispose()
+        {
+            for (int i = registrations.Count - 1; i >= 0; i--)
+            {
+                registrations[i].Dispose();
+            }
+        }
+    }
+
+    public static SceneObject BuildTimeTrialRoute()
+    {
+        SceneObject course = Trigger("TimeTrialRoute", new Vector3(GateWidth, 5f, 4f));
+        Arch(course, StartColour);
+        course.AddComponent<UIDataDictionary>();
+        course.AddComponent<global::TimeTrialRoute>();
+        return course;
+    }
+
+    public static SceneObject BuildTimeTrialGate()
+    {
+        SceneObject gate = Trigger("TimeTrialGate", new Vector3(GateWidth, 5f, 4f));
+        Arch(gate, GateColour);
+        gate.AddComponent<UIDataDictionary>();
+        gate.AddComponent<global::TimeTrialGate>();
+        return gate;
+    }
+
+    public static SceneObject BuildSpeedTrap()
+    {
+        SceneObject trap = Trigger("SpeedTrap", new Vector3(GateWidth, 5f, 3f));
+        // A camera post at the roadside with a sign board above the lanes.
+        Box(trap, "Post", new Vector3(GateWidth / 2f + 0.6f, 2.5f, 0f), new Vector3(0.3f, 5f, 0.3f), new Colour(0.3f, 0.32f, 0.35f));
+        Box(trap, "Board", new Vector3(GateWidth / 2f - 1.2f, 5.2f, 0f), new Vector3(3f, 1.2f, 0.15f), TrapColour);
+        Box(trap, "Lens", new Vector3(GateWidth / 2f + 0.6f, 4.6f, -0.3f), new Vector3(0.4f, 0.3f, 0.4f), new Colour(0.08f, 0.08f, 0.1f));
+        trap.AddComponent<UIDataDictionary>();
+        trap.AddComponent<global::SpeedTrap>();
+        return trap;
+    }
+
+    public static SceneObject BuildRaceRoute()
+    {
+        var route = new SceneObject("RaceRoute");
+        route.AddComponent<UIDataDictionary>();
+        route.AddComponent<global::RaceRoute>();
+        return route;
+    }
+
+    public static SceneObject BuildRaceGate()
+    {
+        SceneObject gate = Trigger("RaceGate", new Vector3(GateWidth, 5f, 4f));
+        Arch(gate, FinishColour);
+        gate.AddComponent<UIDataDictionary>();
+        gate.AddComponent<global::RaceGate>();
+        return gate;
+    }
+
+    public static SceneObject BuildParkingSpace()
+    {
+        var space = new SceneObject("ParkingSpace") { Layer = Physics.PhysicsLayers.VehicleTrigger };
+        var volume = space.AddComponent<BoxCollider>();
+        volume.Size = SpaceSize;
+        volume.Centre = new Vector3(0f, SpaceSize.Y / 2f, 0f);
+        volume.IsTrigger = true;
+        // Painted lines on the road: both sides and the far end of the box.
+        var paint = new Colour(0.95f, 0.95f, 0.92f);
+        Box(space, "LineLeft", new Vector3(-SpaceSize.X / 2f, 0.02f, 0f), new Vector3(0.12f, 0.02f, SpaceSize.Z), paint);
+        Box(space, "LineRight", new Vector3(SpaceSize.X / 2f, 0.02f, 0f), new Vector3(0.12f, 0.02f, SpaceSize.Z), paint);
+        Box(space, "LineEnd", new Vector3(0f, 0.02f, SpaceSize.Z / 2f), new Vector3(SpaceSize.X, 0.02f, 0.12f), paint);
+        space.AddComponent<UIDataDictionary>();
+        space.AddComponent<global::ParkingSpace>();
+        return space;
+    }
+
+    private static SceneObject Trigger(string name, Vector3 size)
+    {
+        var owner = new SceneObject(name) { Layer = Physics.PhysicsLayers.VehicleTrigger };
+        var volume = owner.AddComponent<BoxCollider>();
+        volume.Size = size;
+        volume.Centre = new Vector3(0f, size.Y / 2f, 0f);
+        volume.IsTrigger = true;
+        owner.AddComponent<VehicleTriggerBox>();
+        return owner;
+    }
+
+    private static void Arch(SceneObject owner, Colour colour)
+    {
+        Box(owner, "PostLeft", new Vector3(-GateWidth / 2f, 2.5f, 0f), new Vector3(0.4f, 5f, 0.4f), colour);
+        Box(owner, "PostRight", new Vector3(GateWidth / 2f, 2.5f, 0f), new Vector3(0.4f, 5f, 0.4f), colour);
+        Box(owner, "Banner", new Vector3(0f, 5f, 0f), new Vector3(GateWidth + 0.4f, 0.8f, 0.2f), colour);
+    }
+
+    private static void Box(SceneObject owner, string name, Vector3 at, Vector3 size, Colour colour)
+    {
+        var part = new SceneObject(name);
+        part.Transform.SetParent(owner.Transform, keepWorldPose: false);
+        part.Transform.LocalPosition = at;
+        var renderer = part.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshShapes.Box(size);
+        renderer.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Lit)!) { Name = name, Colour = colour };
+    }
+}
