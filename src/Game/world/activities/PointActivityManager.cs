@@ -14,7 +14,7 @@ public class PointActivityManager : SingletonBehaviour<PointActivityManager>
     public List<SpeedTrap> m_activeSpeedTraps = new();
     public bool m_playerInOtherActivity;
 
-    private bool m_subscribed;
+    private readonly WorldDataSubscription m_worldUpdates = new();
 
     /// <summary>True once the world load has initialised it.</summary>
     public bool IsInitialised { get; private set; }
@@ -32,23 +32,13 @@ public class PointActivityManager : SingletonBehaviour<PointActivityManager>
     public void Init()
     {
         IsInitialised = true;
-        WorldData? world = PlayerData.GetWorldData();
-        if (world != null && !m_subscribed)
-        {
-            world.m_updated += Refresh;
-            m_subscribed = true;
-        }
+        m_worldUpdates.Subscribe(Refresh);
         Refresh();
     }
 
     protected override void OnDisabled()
     {
-        WorldData? world = PlayerData.GetWorldData();
-        if (world != null && m_subscribed)
-        {
-            world.m_updated -= Refresh;
-            m_subscribed = false;
-        }
+        m_worldUpdates.Unsubscribe();
     }
 
     public void Refresh()

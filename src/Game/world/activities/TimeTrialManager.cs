@@ -43,7 +43,7 @@ public class TimeTrialManager : SingletonBehaviour<TimeTrialManager>
     private WorldData.TimeTrialActivity? m_runningActivity;
     private WorldParams.Route? m_runningRoute;
     private List<ResourceCollection>? m_runningRewards;
-    private bool m_subscribed;
+    private readonly WorldDataSubscription m_worldUpdates = new();
 
     /// <summary>True once the world load has initialised it.</summary>
     public bool IsInitialised { get; private set; }
@@ -67,23 +67,13 @@ public class TimeTrialManager : SingletonBehaviour<TimeTrialManager>
     public void Init()
     {
         IsInitialised = true;
-        WorldData? world = PlayerData.GetWorldData();
-        if (world != null && !m_subscribed)
-        {
-            world.m_updated += Refresh;
-            m_subscribed = true;
-        }
+        m_worldUpdates.Subscribe(Refresh);
         Refresh();
     }
 
     protected override void OnDisabled()
     {
-        WorldData? world = PlayerData.GetWorldData();
-        if (world != null && m_subscribed)
-        {
-            world.m_updated -= Refresh;
-            m_subscribed = false;
-        }
+        m_worldUpdates.Unsubscribe();
     }
 
     public static List<ResourceCollection> StarRewards() =>
