@@ -63,27 +63,7 @@ public static class DriveScene
         character.SetActive(false);
         world.SetLocalPlayerVehicle(vehicle);
 
-        var hud = new SceneObject("Driving Controls");
-        SimpleButton Button(string name)
-        {
-            var o = new SceneObject(name);
-            o.Transform.SetParent(hud.Transform, keepWorldPose: false);
-            return o.AddComponent<SimpleButton>();
-        }
-        var keys = hud.AddComponent<KeyboardCarButtons>();
-        var controls = hud.AddComponent<ButtonCarControls>();
-        controls.m_gasButton = Button("Gas");
-        controls.m_brakeButton = Button("Brake");
-        controls.m_leftButton = Button("Left");
-        controls.m_rightButton = Button("Right");
-        controls.m_handbrakeButton = Button("Handbrake");
-        controls.m_gearUpButton = Button("Gear Up");
-        keys.Bind(controls.m_gasButton, Key.Up, Key.W);
-        keys.Bind(controls.m_brakeButton, Key.Down, Key.S);
-        keys.Bind(controls.m_leftButton, Key.Left, Key.A);
-        keys.Bind(controls.m_rightButton, Key.Right, Key.D);
-        keys.Bind(controls.m_handbrakeButton, Key.Space);
-        keys.Bind(controls.m_gearUpButton, Key.LeftShift, Key.RightShift);
+        SceneObject hud = KeyboardDrivingControls.Build();
 
         // The rig poses the main camera from the first frame on; until then it starts behind the car.
         camera.Transform.Position = car.Transform.Position - car.Transform.Forward * 6.5f + new Vector3(0f, 2.3f, 0f);

@@ -21,27 +21,7 @@ public static class WorldManagers
         managers.AddComponent<RaceRouteManager>();
         managers.AddComponent<CollisionManager>();
 
-        var controls = new SceneObject("Driving Controls");
-        SimpleButton Button(string name)
-        {
-            var o = new SceneObject(name);
-            o.Transform.SetParent(controls.Transform, keepWorldPose: false);
-            return o.AddComponent<SimpleButton>();
-        }
-        var keys = controls.AddComponent<KeyboardCarButtons>();
-        var buttons = controls.AddComponent<ButtonCarControls>();
-        buttons.m_gasButton = Button("Gas");
-        buttons.m_brakeButton = Button("Brake");
-        buttons.m_leftButton = Button("Left");
-        buttons.m_rightButton = Button("Right");
-        buttons.m_handbrakeButton = Button("Handbrake");
-        buttons.m_gearUpButton = Button("Gear Up");
-        keys.Bind(buttons.m_gasButton, Key.Up, Key.W);
-        keys.Bind(buttons.m_brakeButton, Key.Down, Key.S);
-        keys.Bind(buttons.m_leftButton, Key.Left, Key.A);
-        keys.Bind(buttons.m_rightButton, Key.Right, Key.D);
-        keys.Bind(buttons.m_handbrakeButton, Key.Space);
-        keys.Bind(buttons.m_gearUpButton, Key.LeftShift, Key.RightShift);
+        KeyboardDrivingControls.Build();
 
         // The main camera comes with the player's car, so a world looked at without a player keeps its own cameras.
         managers.AddComponent<FollowLocalPlayerCar>();
