@@ -73,9 +73,19 @@ public partial class TutorialScreen : Component, IPointerClickHandler, IPointerD
     protected override void OnCreated()
     {
         g_instance = this;
+        FindMaskCanvas();
+        m_dd = GetComponent<UIDataDictionary>();
+    }
+
+    protected override void OnStart() => FindMaskCanvas();
+
+    /// <summary>The canvas in or below the child "TutorialMaskLayer" (a layer's canvas may come after this component's creation).</summary>
+    private Canvas? FindMaskCanvas()
+    {
+        if (m_canvas.IsAlive()) return m_canvas;
         Transform? maskLayer = FindChild(Transform, k_maskLayerName);
         m_canvas = maskLayer?.SceneObject.GetComponentInChildren<Canvas>(true);
-        m_dd = GetComponent<UIDataDictionary>();
+        return m_canvas;
     }
 
     // ---- showing ----
@@ -160,19 +170,19 @@ public partial class TutorialScreen : Component, IPointerClickHandler, IPointerD
 
         Canvas targetRoot = targetCanvas.RootCanvas;
         bool worldMode = targetRoot.RenderMode == CanvasRenderMode.WorldSpace && !m_screenSpaceHighlightOfWorldRect;
-        if (m_canvas.IsAlive())
+        if (FindMaskCanvas() is Canvas maskCanvas)
         {
             if (worldMode)
             {
-                m_canvas.RenderMode = CanvasRenderMode.WorldSpace;
-                m_canvas.WorldCamera = targetRoot.WorldCamera;
+                maskCanvas.RenderMode = CanvasRenderMode.WorldSpace;
+                maskCanvas.WorldCamera = targetRoot.WorldCamera;
             }
             else
             {
-                m_canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
-                m_canvas.WorldCamera = null;
+                maskCanvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
+                maskCanvas.WorldCamera = null;
             }
-            m_canvas.SceneObject.Layer = targetCanvas.SceneObject.Layer;
+            maskCanvas.SceneObject.Layer = targetCanvas.SceneObject.Layer;
         }
         SwapMaterials(worldMode);
         PlaceHighlight();
@@ -341,7 +351,7 @@ public partial class TutorialScreen : Component, IPointerClickHandler, IPointerD
         RectTransform rect = reference.RectTransform;
         m_targetImagePos = RectCentre(rect);
         m_rectScale = rect.Transform.LossyScale.X;
-        m_canvasScale = m_canvas.IsAlive() ? m_canvas.Transform.LossyScale.X : 1f;
+        m_canvasScale = FindMaskCanvas()?.Transform.LossyScale.X ?? 1f;
 
         if (m_screenSpaceHighlightOfWorldRect)
         {
