@@ -21,6 +21,9 @@ public static class TutorialOverlayScreen
 
     public const float RingWidth = 5f;
 
+    /// <summary>Above every layer the screen manager orders (their depths count up from 0).</summary>
+    public const int SortingOrder = 1000;
+
     public static readonly Colour ShadeColour = new(0.01f, 0.015f, 0.03f, 0.72f);
 
     private static readonly RunLocal<Sprite?> s_ring = new(() => null);
@@ -74,7 +77,7 @@ public static class TutorialOverlayScreen
         overlay.m_maskedMaterial = masked;
         overlay.m_maskedNoZTestMaterial = maskedNoZ;
 
-        FECanvasLayer layer = ScreenKit.Layer(TutorialScreen.k_maskLayerName, root.Transform);
+        FELayer layer = MaskLayer(root.Transform);
         LayerFade(layer);
 
         // The hole: drawn first, so the sheet after it darkens everything else.
@@ -175,8 +178,28 @@ public static class TutorialOverlayScreen
         binding.m_dataDictionary = dd;
     }
 
+    /// <summary>
+    /// The overlay's layer: a plain layer with a canvas of its own at a fixed sorting order above every layer the
+    /// screen manager orders, so a screen a lesson opens over it (the season pass) still draws below it, and
+    /// always able to take touches while it shows.
+    /// </summary>
+    private static FELayer MaskLayer(Transform screen)
+    {
+        var o = new SceneObject(TutorialScreen.k_maskLayerName);
+        o.Transform.SetParent(screen, keepWorldPose: false);
+        o.AddComponent<RectTransform>();
+        Canvas canvas = o.AddComponent<Canvas>();
+        canvas.SortingOrder = SortingOrder;
+        CanvasScaler scaler = o.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1920, 1080);
+        scaler.MatchWidthOrHeight = 1f;
+        o.AddComponent<GraphicRaycaster>();
+        return o.AddComponent<FELayer>();
+    }
+
     /// <summary>The layer fades in and out as it is pushed and removed.</summary>
-    private static void LayerFade(FECanvasLayer layer)
+    private static void LayerFade(FELayer layer)
     {
         CanvasGroup group = layer.SceneObject.AddComponent<CanvasGroup>();
         TweenAlpha fade = layer.SceneObject.AddComponent<TweenAlpha>();

@@ -62,11 +62,13 @@ public class TutorialManager : SingletonBehaviour<TutorialManager>
             Debug.LogError("TutorialManager: no routine for lesson " + lesson, this);
             return;
         }
-        m_guideRoutine = StartRoutine(routine());
+        RoutineHandle handle = StartRoutine(routine());
+        // A lesson that has nothing to wait for ends inside the start; it must not be left looking as if it ran.
+        m_guideRoutine = handle.IsDone ? null : handle;
     }
 
     /// <summary>A lesson runs, or the overlay is still up or leaving (so no second lesson starts during its exit).</summary>
-    public bool IsActive => m_guideRoutine is not null || IsWaitingForTransitionFrom(k_tutorialOverlay);
+    public bool IsActive => (m_guideRoutine is not null && !m_guideRoutine.IsDone) || IsWaitingForTransitionFrom(k_tutorialOverlay);
 
     public void EndGuide() => EndGuide(m_currentLesson);
 
