@@ -19,7 +19,7 @@ public static class TutorialOverlayScreen
     /// <summary>How far the hole reaches beyond the highlighted element, in reference pixels.</summary>
     public const float Margin = 14f;
 
-    public const float RingWidth = 5f;
+    public const float RingWidth = 6f;
 
     /// <summary>Above every layer the screen manager orders (their depths count up from 0).</summary>
     public const int SortingOrder = 1000;
@@ -27,6 +27,7 @@ public static class TutorialOverlayScreen
     public static readonly Colour ShadeColour = new(0.01f, 0.015f, 0.03f, 0.72f);
 
     private static readonly RunLocal<Sprite?> s_ring = new(() => null);
+    private static readonly RunLocal<Sprite?> s_corners = new(() => null);
 
     /// <summary>The message panels: ui state, title, body, whether a tap closes it.</summary>
     private static readonly (string State, string Title, string Body, bool TapToContinue)[] s_messages =
@@ -119,10 +120,17 @@ public static class TutorialOverlayScreen
         pulse.m_target = TweenAlpha.eTarget.Graphic;
         pulse.m_graphic = ring;
         pulse.from = 1f;
-        pulse.to = 0.35f;
+        pulse.to = 0.6f;
         pulse.duration = 0.7f;
         pulse.style = UITweener.Style.PingPong;
         pulse.method = UITweener.Method.EaseInOut;
+        // The hole is cut by the shape's triangles, so its corners are square: these darken them like the sheet.
+        Image corners = UiObjects.Create<Image>("Corners", zoom.Transform);
+        corners.RectTransform.Stretch(-Margin, -Margin, -Margin, -Margin);
+        corners.Sprite = Corners();
+        corners.Type = ImageType.Sliced;
+        corners.FillCentre = false;
+        corners.RaycastTarget = false;
         glowStates.m_state = "Ring";
         overlay.m_glowStateMachine = glowStates;
         overlay.m_defaultGlowState = "Ring";
@@ -139,6 +147,15 @@ public static class TutorialOverlayScreen
         fade.method = UITweener.Method.EaseInOut;
         fade.Enabled = false;
         overlay.m_fadeOutTweens.Add(fade);
+        TweenAlpha cornersFade = corners.SceneObject.AddComponent<TweenAlpha>();
+        cornersFade.m_target = TweenAlpha.eTarget.Graphic;
+        cornersFade.m_graphic = corners;
+        cornersFade.from = 1f;
+        cornersFade.to = 0f;
+        cornersFade.duration = fade.duration;
+        cornersFade.method = fade.method;
+        cornersFade.Enabled = false;
+        overlay.m_fadeOutTweens.Add(cornersFade);
 
         Messages(layer.Transform, dd);
         root.SetActive(true);
@@ -153,8 +170,8 @@ public static class TutorialOverlayScreen
         {
             RectTransform holder = UiObjects.Create(state, messages.Transform);
             holder.Stretch();
-            float height = tap ? 300f : 230f;
-            Image panel = ScreenKit.PanelAt(holder.Transform, "Panel", UiAnchor.Centre, new Vector2(0f, 40f), new Vector2(980f, height));
+            float height = tap ? 270f : 210f;
+            Image panel = ScreenKit.PanelAt(holder.Transform, "Panel", UiAnchor.Centre, new Vector2(0f, -60f), new Vector2(980f, height));
             Image stripe = UiObjects.Create<Image>("Stripe", panel.Transform);
             stripe.RectTransform.Place(UiAnchor.StretchTop, Vector2.Zero, new Vector2(-48f, 8f));
             stripe.Sprite = ScreenKit.Rounded(4);
@@ -162,14 +179,14 @@ public static class TutorialOverlayScreen
             stripe.Colour = ScreenKit.Accent;
             stripe.RaycastTarget = false;
             ScreenKit.Text(panel.Transform, "Title", ScreenKit.Say("TEXT_Tutorial_" + state + "_Title", title), 48, UiAnchor.Top,
-                new Vector2(0f, -62f), new Vector2(920f, 70f), style: FontStyle.Bold);
+                new Vector2(0f, -58f), new Vector2(920f, 70f), style: FontStyle.Bold);
             Label text = ScreenKit.Text(panel.Transform, "Body", ScreenKit.Say("TEXT_Tutorial_" + state + "_Body", body), 32, UiAnchor.Top,
-                new Vector2(0f, -150f), new Vector2(900f, 100f));
+                new Vector2(0f, -132f), new Vector2(900f, 90f));
             text.HorizontalOverflow = HorizontalWrapMode.Wrap;
             if (tap)
             {
                 ScreenKit.Text(panel.Transform, "Continue", ScreenKit.Say("TEXT_Tutorial_TapToContinue", "Tap to continue"), 28, UiAnchor.Bottom,
-                    new Vector2(0f, 40f), new Vector2(900f, 44f), colour: ScreenKit.Muted);
+                    new Vector2(0f, 34f), new Vector2(900f, 44f), colour: ScreenKit.Muted);
             }
         }
         messages.SceneObject.AddComponent<SimpleStateMachine>();
@@ -213,10 +230,15 @@ public static class TutorialOverlayScreen
         layer.SceneObject.AddComponent<FETweenTransition>().m_reversibleTweens.Add(fade);
     }
 
-    /// <summary>A rounded outline (its centre empty) whose corners stay round when sliced to any size.</summary>
-    public static Sprite Ring()
+    /// <summary>The ring as a sliced sprite.</summary>
+    public static Sprite Ring() => s_ring.Value ??= RoundedSprite("TutorialRing", false);
+
+    /// <summary>What lies outside the ring's rounded corners, in the sheet's colour.</summary>
+    public static Sprite Corners() => s_corners.Value ??= RoundedSprite("TutorialCorners", true);
+
+    /// <summary>A rounded outline (its centre empty), or the area outside its rounded corners, sliceable to any size.</summary>
+    private static Sprite RoundedSprite(string name, bool outside)
     {
-        if (s_ring.Value is { } made) return made;
         const int radius = 22;
         const int size = radius * 2 + 2;
         var pixels = new Colour32[size * size];
@@ -230,11 +252,13 @@ public static class TutorialOverlayScreen
                 // Inside the rounded square and within the ring's width of its edge.
                 float outer = Math.Clamp(radius + 0.5f - distance, 0f, 1f);
                 float inner = Math.Clamp(distance - (radius - RingWidth) + 0.5f, 0f, 1f);
-                pixels[y * size + x] = new Colour32(255, 255, 255, (byte)MathF.Round(outer * inner * 255));
+                pixels[y * size + x] = outside
+                    ? new Colour32(ToByte(ShadeColour.R), ToByte(ShadeColour.G), ToByte(ShadeColour.B), ToByte((1f - outer) * ShadeColour.A))
+                    : new Colour32(255, 255, 255, ToByte(outer * inner));
             }
         }
-        var sprite = new Sprite("TutorialRing", new UiTexture("TutorialRing", size, size, pixels), border: new Vector4(radius, radius, radius, radius));
-        s_ring.Value = sprite;
-        return sprite;
+        return new Sprite(name, new UiTexture(name, size, size, pixels), border: new Vector4(radius, radius, radius, radius));
     }
+
+    private static byte ToByte(float value) => (byte)MathF.Round(Math.Clamp(value, 0f, 1f) * 255);
 }
