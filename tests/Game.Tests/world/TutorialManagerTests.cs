@@ -321,4 +321,39 @@ public sealed class TutorialManagerTests : IDisposable
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(Lessons.IsLessonDone(PlayerTutorial.eLesson.RaceLaunch));
     }
+
+    [Fact]
+    public void Several_names_and_a_child_path_highlight_through_the_overlay_as_one_name_does()
+    {
+        ShowDriving();
+        Transform layer = m_driving.Transform;
+        m_tutorial.m_isTutorial = true;
+        m_tutorial.InitPath(layer, "GetInCar", "", 1f, false);
+        m_rig.Settle();
+        Assert.True(m_rig.OverlayStacked);
+        Assert.Same(m_getInCar.Transform, m_rig.Overlay.m_target[0]);
+        Assert.Equal(TutorialScreen.eClickMode.Tutorial, m_rig.Overlay.ClickMode);
+
+        m_tutorial.InitTarget(layer, ["get_in_car"], "", 1f, false);
+        Assert.Single(m_rig.Overlay.m_target);
+        Assert.False(m_rig.Overlay.m_screenSpaceHighlightOfWorldRect);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_missing_name_in_a_list_or_a_missing_child_path_is_reported_and_the_overlay_removed(bool list)
+    {
+        ShowDriving();
+        m_tutorial.InitTarget(m_driving.Transform, "get_in_car", "", 1f, false);
+        m_rig.Settle();
+        Assert.True(m_rig.OverlayStacked);
+        using (ExpectLog.Error("Failed to find " + (list ? "nope" : "GetInCar/Nope") + " under DrivingControlsLayer"))
+        {
+            if (list) m_tutorial.InitTarget(m_driving.Transform, ["get_in_car", "nope"], "", 1f, false);
+            else m_tutorial.InitPath(m_driving.Transform, "GetInCar/Nope", "", 1f, false);
+        }
+        m_rig.Settle();
+        Assert.False(m_rig.OverlayStacked);
+    }
 }
