@@ -36,6 +36,8 @@ public sealed class TutorialManagerTests : IDisposable
         FEScreen driving = ScreenKit.Screen(TutorialManager.k_drivingControlsScreen, root, TutorialManager.k_drivingControlsLayer);
         FECanvasLayer drivingLayer = ScreenKit.Layer(TutorialManager.k_drivingControlsLayer, driving.Transform);
         m_driving = drivingLayer.SceneObject.AddComponent<DrivingControlsLayer>();
+        // The test plays the layer's part: its flags are set here, not worked out from a car each frame.
+        m_driving.Enabled = false;
         m_getInCar = ScreenKit.ButtonAt(drivingLayer.Transform, "GetInCar", "Get in", UiAnchor.BottomRight, new Vector2(-200f, 150f), new Vector2(260f, 120f));
         m_getInCar.SceneObject.AddComponent<TutorialMaskTarget>().m_name = "get_in_car";
         m_getInCar.OnClick.AddListener(GetInCar);
