@@ -512,7 +512,7 @@ public partial class TutorialScreen : Component, IPointerClickHandler, IPointerD
     /// <summary>Keeps the highlight on a target that moved or a canvas that rescaled, in the same frame.</summary>
     protected override void OnAfterFrame()
     {
-        if (m_targetImage.Length == 0 || !m_targetImage[0].IsAlive()) return;
+        if (m_targetImage.Length == 0 || !m_targetImage[0].IsAlive() || !IsStacked) return;
         RectTransform rect = m_targetImage[0]!.RectTransform;
         bool moved = Vector3.DistanceSquared(RectCentre(rect), m_targetImagePos) > k_movedSquared;
         float canvasScale = m_canvas.IsAlive() ? m_canvas.Transform.LossyScale.X : 1f;

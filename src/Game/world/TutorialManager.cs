@@ -52,7 +52,8 @@ public class TutorialManager : SingletonBehaviour<TutorialManager>
     /// <summary>Stops the running lesson (unreported) and starts this one.</summary>
     public void StartLesson(PlayerTutorial.eLesson lesson, bool tutorial)
     {
-        TutorialScreen? overlay = TutorialScreen.Instance;
+        // An overlay not loaded yet takes the flag when a lesson first shows it.
+        TutorialScreen? overlay = TutorialScreen.Loaded;
         if (overlay is not null) overlay.IsTutorial = tutorial;
         m_isTutorial = tutorial;
         StopGuide();
@@ -180,6 +181,7 @@ public class TutorialManager : SingletonBehaviour<TutorialManager>
         }
         TutorialScreen? overlay = TutorialScreen.Instance;
         if (overlay is null) return;
+        overlay.IsTutorial = m_isTutorial;
         overlay.Init(targets, images, uiState, highlightScale, exitOnPress);
         if (m_isTutorial) overlay.ClickMode = TutorialScreen.eClickMode.Tutorial;
     }
@@ -207,6 +209,7 @@ public class TutorialManager : SingletonBehaviour<TutorialManager>
         if (graphic is null) return;
         TutorialScreen? overlay = TutorialScreen.Instance;
         if (overlay is null) return;
+        overlay.IsTutorial = m_isTutorial;
         overlay.Init(m_target, graphic, uiState, highlightScale, exitOnPress);
         if (m_isTutorial) overlay.ClickMode = TutorialScreen.eClickMode.Tutorial;
     }
@@ -269,10 +272,11 @@ public class TutorialManager : SingletonBehaviour<TutorialManager>
         InitTarget(layer?.Transform, targetName, uiState, 1f, false);
     }
 
-    private static void ShowMessage(string uiState)
+    private void ShowMessage(string uiState)
     {
         TutorialScreen? overlay = TutorialScreen.Instance;
         if (overlay is null) return;
+        overlay.IsTutorial = m_isTutorial;
         overlay.InitNoTarget(uiState, true);
         overlay.ClickMode = TutorialScreen.eClickMode.NormalDontEndTutorial;
     }
