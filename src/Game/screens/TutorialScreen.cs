@@ -367,8 +367,8 @@ public partial class TutorialScreen : Component, IPointerClickHandler, IPointerD
         Vector3 lossy = rect.Transform.LossyScale;
         float width = rect.Rect.Width * m_highlightScale * MathF.Abs(lossy.X / cx);
         float height = rect.Rect.Height * m_highlightScale * MathF.Abs(lossy.Y / cy);
-        float toMask = cx / m_canvasScale;
         bool cameraCanvas = targetCanvas.RootCanvas.RenderMode == CanvasRenderMode.ScreenSpaceCamera;
+        float toMask = ScreenPixelsPerUnit(targetCanvas, cameraCanvas) / m_canvasScale;
         bool single = m_targetImage.Length == 1;
 
         foreach (Image image in m_highlightGraphics)
@@ -446,6 +446,22 @@ public partial class TutorialScreen : Component, IPointerClickHandler, IPointerD
             }
             frame.Transform.LocalRotation = rotation;
         }
+    }
+
+    /// <summary>
+    /// Screen pixels per unit of the target canvas. An overlay canvas's scale is just that; a camera canvas's scale is
+    /// in world units, so its pixels come from the screen it fills (else the highlight would be sized by the camera's
+    /// distance).
+    /// </summary>
+    private static float ScreenPixelsPerUnit(Canvas targetCanvas, bool cameraCanvas)
+    {
+        float cx = targetCanvas.Transform.LossyScale.X;
+        if (!cameraCanvas) return cx;
+        Canvas root = targetCanvas.RootCanvas;
+        float rootWidth = root.RectTransform.Rect.Width;
+        float rootScale = root.Transform.LossyScale.X;
+        if (rootWidth <= 0f || rootScale == 0f) return cx;
+        return UiScreen.Width / rootWidth * (cx / rootScale);
     }
 
     /// <summary>The bounding box of the area's four corners as the main camera sees them, in the frames' parent rectangle.</summary>

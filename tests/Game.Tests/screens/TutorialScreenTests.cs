@@ -299,4 +299,27 @@ public sealed class TutorialScreenTests : IDisposable
         UiRect after = TutorialRig.ScreenRect(overlay.m_highlightRect[0]);
         Assert.Equal(before, after);
     }
+
+    [Fact]
+    public void A_target_on_a_camera_canvas_is_highlighted_where_the_camera_shows_it()
+    {
+        var cameraObject = new SceneObject("UiCamera");
+        Camera camera = cameraObject.AddComponent<Camera>();
+        Canvas canvas = UiObjects.CreateCanvas("CameraCanvas");
+        canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        canvas.PlaneDistance = 10f;
+        Image target = UiObjects.Create<Image>("Target", canvas.Transform);
+        target.RectTransform.Place(UiAnchor.Centre, new Vector2(200f, -100f), new Vector2(160f, 90f));
+        m_rig.Host.Step();
+        TutorialScreen overlay = m_rig.Overlay;
+        overlay.Init(target.Transform, target, "", 1f, false);
+        m_rig.Settle();
+
+        CanvasUpdates.PerformUpdate();
+        UiRect shown = UiSpace.ScreenRect(target.RectTransform, camera);
+        UiRect highlight = TutorialRig.ScreenRect(overlay.m_highlightRect[0]);
+        Assert.True(Vector2.Distance(shown.Centre, highlight.Centre) < 1f, "target " + shown + ", highlight " + highlight);
+        Assert.True(Vector2.Distance(shown.Size, highlight.Size) < 1f, "target " + shown + ", highlight " + highlight);
+    }
 }
