@@ -270,7 +270,8 @@ public partial class TutorialScreen : Component, IPointerClickHandler, IPointerD
         {
             foreach (UITweener tween in m_fadeOutTweens)
             {
-                if (tween.IsAlive() && tween.Enabled) return true;
+                // A tween whose object is hidden (the highlight of an overlay without a target) is not running.
+                if (tween.IsAlive() && tween.IsActiveAndEnabled) return true;
             }
             return false;
         }
