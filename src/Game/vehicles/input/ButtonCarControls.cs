@@ -84,6 +84,11 @@ public class ButtonCarControls : Component
         {
             return;
         }
+        // The garage's screen parks the car and uses the arrows for the decal; the car must not drive off meanwhile.
+        if (m_netPlayer != null && m_netPlayer.m_gameState == NetPlayer.eGameState.CUSTOMISING_VEHICLE)
+        {
+            return;
+        }
         float dt = Time.DeltaTime;
         RaceCar car = m_raceCar;
         CarControls controls = m_controls;
