@@ -117,25 +117,58 @@ public sealed class VehicleTests
         Assert.Equal(4, server.Host.Admin.Vehicles(playerId)[0]!["upgrades"]!["boost"]!.GetValue<int>());
     }
 
-    [Fact]
-    public async Task Customising_stores_the_string_and_takes_the_stated_price()
+    [Theory]
+    // Paint alone is free; each decal added costs its category's price ("shapes" 400, "numbers" 600, "logos" 15 gems).
+    [InlineData("""{"col":[0.1,0.2,0.3,1],"decals":[]}""", 0, 0)]
+    [InlineData("""{"col":[1,0,0,1],"decals":[{"tex":"star"},{"tex":"roundel_1"}]}""", 1000, 0)]
+    [InlineData("""{"col":[1,0,0,1],"decals":[{"tex":"star"},{"tex":"star"},{"tex":"kerbside_k"}]}""", 800, 15)]
+    // A picture the table does not define is free, as the client prices it.
+    [InlineData("""{"col":[1,0,0,1],"decals":[{"tex":"no_such_decal"},{"tex":"circle"}]}""", 400, 0)]
+    public async Task Customising_stores_the_string_and_takes_the_table_price(string look, int cash, int gems)
     {
         await using var server = await TestServer.StartAsync();
         var (playerId, token, _) = await server.CreateAccountAsync();
-        server.Host.Admin.SetResource(playerId, "cash", 1000);
+        server.Host.Admin.SetResource(playerId, "cash", 5000);
+        server.Host.Admin.SetResource(playerId, "gems", 100);
         var vehicleId = server.Host.Admin.Vehicles(playerId)[0]!["vehicle_id"]!.GetValue<int>();
-        const string look = """{"col":[0.1,0.2,0.3,1],"decals":[]}""";
+        var cost = new JsonObject { ["cash"] = cash };
+        if (gems > 0)
+        {
+            cost["gems"] = gems;
+        }
 
-        var reply = await server.PostAsync("customiseVehicle", Customise(playerId, token, vehicleId, look, new JsonObject { ["cash"] = 300 }));
+        var reply = await server.PostAsync("customiseVehicle", Customise(playerId, token, vehicleId, look, cost));
 
         Assert.Equal(["setPlayerResources", "setPlayerVehicle", "customiseVehicle"], reply.Ids);
-        Assert.Equal(700, server.Host.Admin.Resources(playerId)["cash"]);
+        Assert.Equal(5000 - cash, server.Host.Admin.Resources(playerId)["cash"]);
+        Assert.Equal(100 - gems, server.Host.Admin.Resources(playerId)["gems"]);
         Assert.Equal(look, server.Host.Admin.Vehicles(playerId)[0]!["cust_data"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task Decals_the_car_already_carried_are_not_charged_again()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (playerId, token, _) = await server.CreateAccountAsync();
+        server.Host.Admin.SetResource(playerId, "cash", 5000);
+        var vehicleId = server.Host.Admin.Vehicles(playerId)[0]!["vehicle_id"]!.GetValue<int>();
+        const string first = """{"col":[1,0,0,1],"decals":[{"tex":"star","pos":[0,0]}]}""";
+        Assert.Equal(HttpStatusCode.OK, (await server.PostAsync("customiseVehicle", Customise(playerId, token, vehicleId, first, new JsonObject { ["cash"] = 400 }))).Status);
+
+        // The star moved and a second one added: only the second is new.
+        const string second = """{"col":[0,0,1,1],"decals":[{"tex":"star","pos":[0.2,0]},{"tex":"star","pos":[-0.2,0]}]}""";
+        var reply = await server.PostAsync("customiseVehicle", Customise(playerId, token, vehicleId, second, new JsonObject { ["cash"] = 400 }));
+
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        Assert.Equal(4200, server.Host.Admin.Resources(playerId)["cash"]);
     }
 
     public static TheoryData<string, string, string> CustomiseRefusals => new()
     {
-        { "more than the player holds", """{"col":[1,1,1,1],"decals":[]}""", """{"cash":5000}""" },
+        { "more than the player holds", """{"decals":[{"tex":"flames_01"}]}""", """{"cash":1500}""" },
+        { "a stated cost below the table's price", """{"decals":[{"tex":"star"}]}""", """{"cash":1}""" },
+        { "no cost stated for a priced decal", """{"decals":[{"tex":"star"}]}""", "{}" },
+        { "a cost stated for paint alone", """{"col":[1,0,0,1],"decals":[]}""", """{"cash":300}""" },
         { "a negative price", """{"col":[1,1,1,1],"decals":[]}""", """{"cash":-5000}""" },
         { "not a resource", """{"col":[1,1,1,1],"decals":[]}""", """{"gold":1}""" },
         { "a look that is not an object", "[1,2,3", """{"cash":1}""" },

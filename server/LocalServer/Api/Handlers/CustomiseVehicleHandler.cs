@@ -4,10 +4,11 @@ using Kerbside.LocalServer.Vehicles;
 namespace Kerbside.LocalServer.Api.Handlers;
 
 /// <summary>
-/// "customiseVehicle": stores a car's paint-and-decal string and takes its price. The client has
-/// not spent the price itself; the pushed balances tell it the result. Refused, with nothing
-/// written: a car the player does not own, a string that is not a JSON object (or names a member twice), a price the player
-/// cannot pay.
+/// "customiseVehicle": stores a car's paint-and-decal string and takes its price, which the server
+/// works out from the "decals" table (<see cref="DecalPrices"/>): the decals the string adds to what the car
+/// carried, at their categories' prices. The client has not spent the price itself; the pushed balances tell
+/// it the result. Refused, with nothing written: a car the player does not own, a string that is not a JSON
+/// object (or names a member twice), a stated cost that is not the server's price, a price the player cannot pay.
 /// </summary>
 internal sealed class CustomiseVehicleHandler : IApiHandler
 {
@@ -20,15 +21,18 @@ internal sealed class CustomiseVehicleHandler : IApiHandler
         var player = context.RequirePlayer();
         var vehicleId = context.RequiredInt("id");
         var customisation = context.RequiredString("customisations");
-        // There is no paint or decal price list on this server yet, so the price is the client's own total.
-        var price = Wallet.ReadPrice(context.RequiredObject("cost"), "cost");
+        var stated = Wallet.ReadPrice(context.RequiredObject("cost"), "cost");
         if (!RequestBody.IsStrictObject(customisation))
         {
             throw ApiRejection.BadRequest("\"customisations\" must hold a JSON object that names no member twice");
         }
-        if (PlayerVehicles.Find(context.Db, player.Id, vehicleId) is null)
+        var vehicle = PlayerVehicles.Find(context.Db, player.Id, vehicleId)
+            ?? throw ApiRejection.BadRequest($"vehicle {vehicleId} is not the player's");
+        var before = vehicle["cust_data"] is JsonValue stored && stored.TryGetValue<string>(out var text) ? text : null;
+        var price = DecalPrices.For(context.GameData, player.Segment).PriceOfChange(before, customisation);
+        if (!DecalPrices.Same(price, stated))
         {
-            throw ApiRejection.BadRequest($"vehicle {vehicleId} is not the player's");
+            throw ApiRejection.BadRequest($"the stated cost {Describe(stated)} is not the price {Describe(price)}");
         }
 
         Wallet.Spend(context.Db, player.Id, price);
@@ -38,4 +42,7 @@ internal sealed class CustomiseVehicleHandler : IApiHandler
         context.Push("setPlayerVehicle", PlayerVehicles.Find(context.Db, player.Id, vehicleId));
         context.Reply(new JsonObject());
     }
+
+    private static string Describe(IReadOnlyDictionary<string, long> price) =>
+        price.Count == 0 ? "{}" : "{" + string.Join(", ", price.Where(p => p.Value != 0).OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}: {p.Value}")) + "}";
 }
