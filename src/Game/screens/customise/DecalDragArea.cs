@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Engine.Ui;
+using KV;
 
 /// <summary>
 /// The part of the customise screen over the car: a drag moves the decal being placed, and on the desktop the
