@@ -22,5 +22,7 @@ public static class ContentRegistry
         World.WorldScene.Register();
         World.ActivityTemplates.Register();
         Screens.TutorialOverlayScreen.Register();
+        Screens.Garage.VehicleCustomiseScreenTemplate.Register();
+        Screens.Garage.UpgradeScreenTemplate.Register();
     }
 }

@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Fsm;
 using KV;
 using KVGUI;
+using KV.CameraManager;
 
 namespace Kerbside.Content.Boot;
 
@@ -22,11 +23,19 @@ public static class GameFlows
     public const string CheckName = "CHECK_NAME";
     public const string InWorld = "IN_WORLD";
     public const string Idle = "IDLE";
+    public const string World = "WORLD";
+    public const string CustomiseVehicle = "CUSTOMISE_VEHICLE";
+    public const string UpgradeVehicle = "UPGRADE_VEHICLE";
 
     public const string LoggedIn = "ON_LOGGED_IN";
     public const string Reset = "ON_RESET";
     public const string NameSet = "ON_NAME_SET";
     public const string NameNotSet = "ON_NAME_NOT_SET";
+    public const string Back = "ON_BACK";
+
+    /// <summary>The garage's two screens: paint and decals (also the customisation meets' event), and tuning.</summary>
+    public const string CustomiseVehicleEvent = "ON_CUSTOMISE_VEHICLE";
+    public const string UpgradeVehicleEvent = "ON_UPGRADE_VEHICLE";
 
     public const string WipeScreen = "WipeScreen";
     public const string WorldHud = "WorldHud";
@@ -45,7 +54,22 @@ public static class GameFlows
             .Action<SetNamedScreenStack>(a => a.Set(nameof(SetNamedScreenStack.m_stackName), GameManager.k_loadingStack)
                 .Set(nameof(SetNamedScreenStack.m_screenStack), Array.Empty<string>()))
             .Action<SetScreenStackWithFullscreenWipe>(a => a.Set(nameof(SetScreenStackWithFullscreenWipe.m_wipeName), WipeScreen)
-                .Set(nameof(SetScreenStackWithFullscreenWipe.m_screenStack), new[] { WorldHud })))
+                .Set(nameof(SetScreenStackWithFullscreenWipe.m_screenStack), new[] { WorldHud }))
+            .Transition(CustomiseVehicleEvent, CustomiseVehicle)
+            .Transition(UpgradeVehicleEvent, UpgradeVehicle))
+        // The garage's screens take the HUD's place over the world until they send "ON_BACK".
+        .State(CustomiseVehicle, s => s
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { VehicleCustomiseScreen.k_screenName }))
+            .Transition(Back, World))
+        .State(UpgradeVehicle, s => s
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { UpgradeScreen.k_screenName }))
+            .Transition(Back, World))
+        // Back in the world from a screen over it: the HUD and the camera of play again, without the entry's wipe.
+        .State(World, s => s
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { WorldHud }))
+            .Action<TransitionToGameplayCamera>(a => a.Set(nameof(TransitionToGameplayCamera.m_waitForFinish), false))
+            .Transition(CustomiseVehicleEvent, CustomiseVehicle)
+            .Transition(UpgradeVehicleEvent, UpgradeVehicle))
         .GlobalTransition(LoggedIn, LoadingWorld)
         .Build();
 

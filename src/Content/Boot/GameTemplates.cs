@@ -32,6 +32,7 @@ public static class GameTemplates
         o.AddComponent<ScheduleParams>();
         o.AddComponent<SeasonParams>();
         o.AddComponent<VehicleParams>();
+        o.AddComponent<DecalParams>();
         o.AddComponent<WorldParams>();
         o.AddComponent<WorldActivityParams>();
         o.AddComponent<ServerGameParams>();

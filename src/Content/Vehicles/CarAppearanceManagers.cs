@@ -10,11 +10,15 @@ namespace Kerbside.Content.Vehicles;
 /// </summary>
 public static class CarAppearanceManagers
 {
-    public static SceneObject Add(Transform? parent = null)
+    /// <param name="packagedDecals">Whether the scene brings its own "decals" table; the game's world has the server's, with the game-data tables.</param>
+    public static SceneObject Add(Transform? parent = null, bool packagedDecals = true)
     {
         var root = new SceneObject("Car Appearance");
         if (parent != null) root.Transform.SetParent(parent, keepWorldPose: false);
-        root.AddComponent<DecalParams>().ReadGameData(DriveScene.PackagedTable(DecalParams.k_id));
+        if (packagedDecals)
+        {
+            root.AddComponent<DecalParams>().ReadGameData(DriveScene.PackagedTable(DecalParams.k_id));
+        }
         root.AddComponent<DecalManager>();
         if (KV.FEScreenManager.Instance == null)
         {

@@ -6,7 +6,7 @@ namespace Kerbside.Content.World;
 /// <summary>
 /// What the world brings for the world load and the player in it: the local player coordinator, the car
 /// and player replication managers, the activity managers the load waits for and initialises, the cars' collision
-/// table, the keyboard driving controls of the local car and the main camera that follows it.
+/// table, the car editor and the decal and reflection managers, the keyboard driving controls of the local car and the main camera that follows it.
 /// </summary>
 public static class WorldManagers
 {
@@ -21,6 +21,9 @@ public static class WorldManagers
         managers.AddComponent<RaceRouteManager>();
         managers.AddComponent<CollisionManager>();
         managers.AddComponent<TutorialManager>();
+        // Paint and decals: the garage's editor, and what every car needs to show its decals and reflections.
+        managers.AddComponent<CarEditor>();
+        CarAppearanceManagers.Add(managers.Transform, packagedDecals: false);
 
         KeyboardDrivingControls.Build();
 
