@@ -63,6 +63,8 @@ public static class GameFlows
             .Transition(Back, World))
         .State(UpgradeVehicle, s => s
             .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { UpgradeScreen.k_screenName }))
+            .Action<TransitionToCamera>(a => a.Set(nameof(TransitionToCamera.m_id), Screens.Garage.CustomisationCameras.UpgradeCamera)
+                .Set(nameof(TransitionToCamera.m_waitForFinish), false))
             .Transition(Back, World))
         // Back in the world from a screen over it: the HUD and the camera of play again, without the entry's wipe.
         .State(World, s => s

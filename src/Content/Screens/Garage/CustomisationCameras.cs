@@ -8,6 +8,11 @@ public static class CustomisationCameras
 {
     public const float FieldOfView = 42f;
 
+    /// <summary>The tuning screen's view: the three-quarter view with the car to the right of its panels.</summary>
+    public const string UpgradeCamera = "garage_upgrade";
+
+    public const float UpgradeSideShift = 2.1f;
+
     public static void Add(Transform rig)
     {
         foreach (CarCustomisationCamera.eAngle view in Enum.GetValues<CarCustomisationCamera.eAngle>())
@@ -25,5 +30,14 @@ public static class CustomisationCameras
                 side.m_farDistance = 8.5f;
             }
         }
+        var tuning = new SceneObject("Camera " + UpgradeCamera);
+        tuning.Transform.SetParent(rig, keepWorldPose: false);
+        VirtualCamera tuningCamera = tuning.AddComponent<VirtualCamera>();
+        tuningCamera.m_id = UpgradeCamera;
+        tuningCamera.m_fov = FieldOfView;
+        CarCustomisationCamera shifted = tuning.AddComponent<CarCustomisationCamera>();
+        shifted.m_sideShift = UpgradeSideShift;
+        shifted.m_reportsToScreen = false;
+        shifted.TweakSlider = 0.7f;
     }
 }

@@ -68,6 +68,7 @@ public static class UpgradeScreenTemplate
 
         Parts(canvas, screen);
         Details(canvas, screen);
+        root.SetActive(true);
         return root;
     }
 

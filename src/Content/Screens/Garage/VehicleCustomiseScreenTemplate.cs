@@ -54,6 +54,7 @@ public static class VehicleCustomiseScreenTemplate
         LeftBar(canvas, screen);
         RightBar(canvas, screen);
         Footer(canvas, screen);
+        root.SetActive(true);
         return root;
     }
 
@@ -235,12 +236,12 @@ public static class VehicleCustomiseScreenTemplate
     private static void DecalGrid(Transform parent, string name, string variable, Vector2 position, VehicleCustomiseScreen screen)
     {
         RectTransform area = UiObjects.Create(name, parent);
-        area.Place(UiAnchor.TopLeft, position, new Vector2(512f, 380f));
+        area.Place(UiAnchor.TopLeft, position, new Vector2(512f, 310f));
         DdButtonGrid grid = area.SceneObject.AddComponent<DdButtonGrid>();
         grid.m_variableName = variable;
-        grid.Columns = 4;
-        grid.CellSize = new Vector2(116f, 116f);
-        grid.Spacing = 16f;
+        grid.Columns = 5;
+        grid.CellSize = new Vector2(92f, 92f);
+        grid.Spacing = 13f;
         grid.MakeCell = (cellParent, index) =>
         {
             Button cell = UiObjects.Create<Button>("Decal" + index, cellParent);
@@ -286,6 +287,7 @@ public static class VehicleCustomiseScreenTemplate
         fill.Type = ImageType.Sliced;
         fill.Colour = ScreenKit.Accent;
         fill.RaycastTarget = false;
+        fill.RectTransform.Stretch();
         slider.FillRect = fill.RectTransform;
         RectTransform handleArea = UiObjects.Create("HandleArea", slider.Transform);
         handleArea.Stretch(20f, 0f, 20f, 0f);

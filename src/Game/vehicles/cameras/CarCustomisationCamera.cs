@@ -29,6 +29,12 @@ public partial class CarCustomisationCamera : Component, ICameraBehaviour
     /// <summary>The point looked at, in the car's space.</summary>
     public Vector3 m_lookOffset = new(0f, 0.6f, 0f);
 
+    /// <summary>How far the point looked at moves to the view's left, so the car sits right of the middle (metres).</summary>
+    public float m_sideShift;
+
+    /// <summary>Whether becoming active tells the customise screen (a view used by another garage screen does not).</summary>
+    public bool m_reportsToScreen = true;
+
     public float m_nearDistance = 4.2f;
     public float m_farDistance = 7.5f;
     private float m_tweakSlider = 0.5f;
@@ -54,7 +60,10 @@ public partial class CarCustomisationCamera : Component, ICameraBehaviour
     public void CameraActivated(VirtualCamera camera)
     {
         Place(camera);
-        VehicleCustomiseScreen.Instance?.SetActiveCamera(this);
+        if (m_reportsToScreen)
+        {
+            VehicleCustomiseScreen.Instance?.SetActiveCamera(this);
+        }
     }
 
     public void UpdateCameraBehaviour(VirtualCamera camera, float dt) => Place(camera);
@@ -69,12 +78,26 @@ public partial class CarCustomisationCamera : Component, ICameraBehaviour
         {
             return;
         }
-        Vector3 look = car.TransformPoint(m_lookOffset);
         float distance = m_nearDistance + (m_farDistance - m_nearDistance) * m_tweakSlider;
-        Vector3 direction = car.TransformDirection(ViewDirection(m_angle));
-        Vector3 position = look + direction * distance;
+        (Vector3 position, Quaternion rotation) = Pose(car, m_angle, distance, m_lookOffset, m_sideShift);
         camera.Transform.Position = position;
-        Vector3 up = m_angle == eAngle.Top ? car.Forward : Vector3.UnitY;
-        camera.Transform.Rotation = Rotations.LookRotation(look - position, up);
+        camera.Transform.Rotation = rotation;
+    }
+
+    /// <summary>Where a view of the car stands and how it turns, at a distance from the point looked at.</summary>
+    public static (Vector3 Position, Quaternion Rotation) Pose(Transform car, eAngle angle, float distance, Vector3 lookOffset, float sideShift = 0f)
+    {
+        Vector3 look = car.TransformPoint(lookOffset);
+        Vector3 direction = car.TransformDirection(ViewDirection(angle));
+        Vector3 position = look + direction * distance;
+        Vector3 up = angle == eAngle.Top ? car.Forward : Vector3.UnitY;
+        if (sideShift != 0f)
+        {
+            // The view's left, level with the ground: both the eye and the point looked at move along it.
+            Vector3 left = Vector3.Normalize(Vector3.Cross(look - position, up));
+            look += left * sideShift;
+            position += left * sideShift;
+        }
+        return (position, Rotations.LookRotation(look - position, up));
     }
 }

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Kerbside.Content;
+using Kerbside.Content.Screens.Garage;
+using Kerbside.Content.Vehicles;
+using Kerbside.EndToEnd.Tests.Window;
+using Kerbside.Engine;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.Ui;
+using KV;
+using Assert = Xunit.Assert;
+
+namespace Kerbside.EndToEnd.Tests.Screens;
+
+/// <summary>
+/// The garage's two screens in a real (virtual) window over a painted car, at the smallest and a common window
+/// size: every panel lies inside the window, none overlaps another, the panels are drawn in the screens' look and
+/// the car shows between them.
+/// </summary>
+public sealed class GarageScreensWindowTests : IDisposable
+{
+    private const int k_vehicleId = 5;
+    private const string k_look = """{"col":[0.1,0.25,0.85,1],"decals":[]}""";
+    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "kerbside-garage-" + Guid.NewGuid().ToString("N"));
+
+    public GarageScreensWindowTests() => Directory.CreateDirectory(m_dir);
+
+    public void Dispose() => Directory.Delete(m_dir, recursive: true);
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 576)]
+    [InlineData(1600, 1200)]
+    public void Both_screens_lay_out_inside_the_window_without_overlaps(int width, int height)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
+        using var layers = Kerbside.Content.Physics.PhysicsLayers.Register();
+        using var host = new WindowHost(new WindowOptions { Width = width, Height = height, Resizable = false, TargetFrameRate = 0, DataFolder = Path.Combine(m_dir, "data") });
+        using var templates = new RegistrationGroup();
+        using var cars = VehicleTemplates.Register();
+        VehicleCustomiseScreenTemplate.Register(templates);
+        UpgradeScreenTemplate.Register(templates);
+        FEScreenManager manager = World(out var camera, out var car);
+        void Step(int n)
+        {
+            for (int i = 0; i < n; i++) Assert.True(host.Step());
+        }
+        Step(10);
+        var failures = new List<string>();
+
+        manager.PushScreen(VehicleCustomiseScreen.k_screenName, "");
+        Step(30);
+        VehicleCustomiseScreen customise = VehicleCustomiseScreen.Instance!;
+        Assert.True(customise.IsEditing);
+        CheckLayout(failures, "main menu", width, height, "Header", "Footer", "ZoomPanel");
+        Shoot(host, $"customise-{width}x{height}.png");
+
+        customise.OnSelectCamera("Right");
+        customise.OnSelectNewDecal();
+        var star = new SceneObject("Star").AddComponent<DecalItem>();
+        star.m_texId = "star";
+        customise.OnChooseDecal(star);
+        customise.UpdateColor(new Colour(1f, 0.85f, 0f, 1f));
+        customise.OnWheel(3f, resize: true);
+        Aim(camera, car, CarCustomisationCamera.eAngle.Right);
+        foreach (ParticleEmitter smoke in SceneObject.FindAll<ParticleEmitter>()) smoke.SceneObject.SetActive(false);
+        Step(10);
+        CheckLayout(failures, "placing a decal", width, height, "Header", "LeftBar", "RightBar", "Footer", "ZoomPanel");
+        PngImage placing = Shoot(host, $"customise-decal-{width}x{height}.png");
+        ExpectPanel(failures, placing, "LeftBar", "the left bar");
+        ExpectPanel(failures, placing, "RightBar", "the palette bar");
+        var decalCells = Rect("AllDecals");
+        if (decalCells.Height < 100f) failures.Add($"the decal grid is {decalCells}");
+        // The decal being placed shows on the car's side, in the picked colour, between the bars.
+        int decal = 0;
+        UiRect left = Rect("LeftBar"), right = Rect("RightBar");
+        for (int y = 0; y < height; y += 2)
+        {
+            for (int x = (int)left.XMax + 4; x < (int)right.XMin - 4; x += 2)
+            {
+                Colour32 c = At(placing, new Vector2(x, y));
+                if (c.R > 150 && c.G > 110 && c.B < 80) decal++;
+            }
+        }
+        if (decal < 40) failures.Add($"{decal} yellow decal samples on the car");
+        customise.OnApply();
+        customise.OnSelectChoosePaintColor();
+        Step(10);
+        CheckLayout(failures, "painting", width, height, "Header", "LeftBar", "RightBar", "ZoomPanel");
+        customise.ExitAndRevert();
+        manager.RemoveScreen(VehicleCustomiseScreen.k_screenName, "");
+        Step(20);
+
+        (camera.Transform.Position, camera.Transform.Rotation) = CarCustomisationCamera.Pose(car.Transform, CarCustomisationCamera.eAngle.Default, 6.2f,
+            new Vector3(0f, 0.6f, 0f), CustomisationCameras.UpgradeSideShift);
+        manager.PushScreen(UpgradeScreen.k_screenName, "");
+        Step(30);
+        CheckLayout(failures, "upgrades", width, height, "Header", "Parts", "Details");
+        PngImage upgrade = Shoot(host, $"upgrade-{width}x{height}.png");
+        ExpectPanel(failures, upgrade, "Details", "the upgrade details");
+        Assert.Equal(UpgradeScreen.k_canAfford, SceneObject.FindFirst<UpgradeScreen>()!.DataDictionary!.GetString("state", null));
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    private static FEScreenManager World(out Camera camera, out RaceCar car)
+    {
+        new SceneObject("Management").AddComponent<ServerTransactionController>();
+        PlayerData profile = new SceneObject("PlayerData").AddComponent<PlayerData>();
+        profile.m_resources._SetResource(eResourceType.cash, 50_000, false);
+        profile.m_vehicleRoster.OnSetPlayerVehicles(
+            $$"""{"vehicles": [{"vehicle_id": {{k_vehicleId}}, "def_id": "hatch_d", "cust_data": {{MiniJSON.Json.Serialize(k_look)}}}]}""", null);
+        profile.m_vehicleRoster.SetCurrentVehicle(k_vehicleId);
+        var tables = new SceneObject("Tables").AddComponent<VehicleParams>();
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kerbside.slnx"))) dir = dir.Parent;
+        var file = (Dictionary<string, object?>)MiniJSON.Json.Deserialize(File.ReadAllText(Path.Combine(dir!.FullName, "server", "LocalServer", "Data", "Tables", "vehicles.json")))!;
+        tables.ReadGameData((Dictionary<string, object?>)((List<object?>)file["segments"]!)[0]!);
+
+        var scene = DriveTestScene.Build();
+        VehicleDefinition definition = tables.GetDefinition("hatch_d")!;
+        car = DriveTestScene.SpawnCar(definition.m_template, scene.Spawn);
+        car.InitHandling(definition, new int[6]);
+        var world = new SceneObject("World").AddComponent<WorldNetController>();
+        NetVehicle net = car.SceneObject.AddComponent<NetVehicle>();
+        world.SetLocalPlayerVehicle(net);
+        world.LocalPlayer = new SceneObject("LocalPlayer").AddComponent<NetPlayer>();
+        CarAppearanceManagers.Add();
+        CarAppearanceManagers.Dress(car, k_look);
+        net.Init(1, k_vehicleId, "hatch_d", new int[6], k_look);
+        new SceneObject("Editor").AddComponent<CarEditor>();
+        camera = scene.Camera;
+        Aim(camera, car, CarCustomisationCamera.eAngle.Default);
+
+        var root = new SceneObject("ScreenManager");
+        root.SetActive(false);
+        root.AddComponent<EventSystem>();
+        root.AddComponent<FEInputModule>();
+        FEScreenManager manager = root.AddComponent<FEScreenManager>();
+        manager.m_stacks.Add(new FEScreenManager.Stack("game"));
+        manager.m_defaultStack = "game";
+        VehicleCustomiseScreenTemplate.AddPlaceholder(root.Transform);
+        UpgradeScreenTemplate.AddPlaceholder(root.Transform);
+        root.SetActive(true);
+        return manager;
+    }
+
+    /// <summary>Where the paint shop's camera for that view stands (the window scene has no camera rig).</summary>
+    private static void Aim(Camera camera, RaceCar car, CarCustomisationCamera.eAngle view)
+    {
+        Transform t = car.Transform;
+        Vector3 look = t.Position + Vector3.UnitY * 0.6f;
+        camera.Transform.Position = look + t.TransformDirection(CarCustomisationCamera.ViewDirection(view)) * 6.2f;
+        camera.Transform.LookAt(look, Vector3.UnitY);
+    }
+
+    /// <summary>The named panels are inside the window and apart from each other (a little touching allowed).</summary>
+    private static void CheckLayout(List<string> failures, string when, int width, int height, params string[] panels)
+    {
+        CanvasUpdates.PerformUpdate();
+        var rects = panels.Select(name => (name, Rect(name))).ToList();
+        foreach (var (name, rect) in rects)
+        {
+            if (rect.Width <= 0f || rect.Height <= 0f) failures.Add($"{when}: {name} is not shown ({rect})");
+            if (rect.XMin < -0.5f || rect.YMin < -0.5f || rect.XMax > width + 0.5f || rect.YMax > height + 0.5f)
+            {
+                failures.Add($"{when}: {name} {rect} leaves the {width}x{height} window");
+            }
+        }
+        for (int i = 0; i < rects.Count; i++)
+        {
+            for (int j = i + 1; j < rects.Count; j++)
+            {
+                UiRect a = rects[i].Item2, b = rects[j].Item2;
+                bool overlap = a.XMin < b.XMax - 1f && b.XMin < a.XMax - 1f && a.YMin < b.YMax - 1f && b.YMin < a.YMax - 1f;
+                if (overlap) failures.Add($"{when}: {rects[i].name} {a} overlaps {rects[j].name} {b}");
+            }
+        }
+    }
+
+    private static UiRect Rect(string name)
+    {
+        SceneObject? o = SceneObject.FindAll<RectTransform>().Select(r => r.SceneObject).FirstOrDefault(s => s.Name == name && s.ActiveInHierarchy);
+        return o?.GetComponent<RectTransform>() is { } rect ? UiSpace.ScreenRect(rect, null) : default;
+    }
+
+    private static void ExpectPanel(List<string> failures, PngImage image, string name, string what)
+    {
+        UiRect rect = Rect(name);
+        Colour32 drawn = At(image, new Vector2(rect.XMin + 6f, rect.Centre.Y));
+        // A dark translucent panel: dark, a little blue.
+        if (drawn.R > 70 || drawn.G > 80 || drawn.B > 100) failures.Add($"{what} at {rect}: drawn {drawn}, expected a dark panel");
+    }
+
+    private PngImage Shoot(WindowHost host, string name)
+    {
+        string shot = Path.Combine(m_dir, name);
+        Screenshot.Capture(shot);
+        Assert.True(host.Step());
+        if (Environment.GetEnvironmentVariable("KERBSIDE_SHOT_DIR") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, name), overwrite: true);
+        return PngImage.Read(shot);
+    }
+
+    private static Colour32 At(PngImage image, Vector2 uiPoint)
+    {
+        int x = Math.Clamp((int)MathF.Floor(uiPoint.X), 0, image.Width - 1);
+        int y = Math.Clamp(image.Height - 1 - (int)MathF.Floor(uiPoint.Y), 0, image.Height - 1);
+        uint p = image.Pixel(x, y);
+        return new Colour32((byte)(p >> 24), (byte)(p >> 16), (byte)(p >> 8), (byte)p);
+    }
+}
