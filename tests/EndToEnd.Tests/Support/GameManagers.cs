@@ -20,6 +20,7 @@ internal static class GameManagers
         gameParams.AddComponent<ScheduleParams>();
         gameParams.AddComponent<SeasonParams>();
         gameParams.AddComponent<VehicleParams>();
+        gameParams.AddComponent<DecalParams>();
         gameParams.AddComponent<WorldParams>();
         gameParams.AddComponent<WorldActivityParams>();
         gameParams.AddComponent<ServerGameParams>();
