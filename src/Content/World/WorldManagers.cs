@@ -23,6 +23,7 @@ public static class WorldManagers
         managers.AddComponent<TutorialManager>();
         // Paint and decals: the garage's editor, and what every car needs to show its decals and reflections.
         managers.AddComponent<CarEditor>();
+        managers.AddComponent<GarageDebugSection>();
         CarAppearanceManagers.Add(managers.Transform, packagedDecals: false);
 
         KeyboardDrivingControls.Build();
