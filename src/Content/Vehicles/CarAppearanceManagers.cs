@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Engine.Rendering;
 
 namespace Kerbside.Content.Vehicles;
 
@@ -13,6 +14,11 @@ public static class CarAppearanceManagers
     /// <param name="packagedDecals">Whether the scene brings its own "decals" table; the game's world has the server's, with the game-data tables.</param>
     public static SceneObject Add(Transform? parent = null, bool packagedDecals = true)
     {
+        // The decal bake and the editor's paint are packaged materials; a scene built without the content registry still gets them.
+        if (!Materials.Exists("Materials/BakeDecal"))
+        {
+            Rendering.CarShaders.Register();
+        }
         var root = new SceneObject("Car Appearance");
         if (parent != null) root.Transform.SetParent(parent, keepWorldPose: false);
         if (packagedDecals)

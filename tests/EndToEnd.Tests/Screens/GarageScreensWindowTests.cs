@@ -82,7 +82,58 @@ public sealed class GarageScreensWindowTests : IDisposable
             }
         }
         if (decal < 40) failures.Add($"{decal} yellow decal samples on the car");
-        customise.OnApply();
+        // The mouse: a drag over the car moves the decal, the wheel turns it, Shift and the wheel resize it, a
+        // press on the palette colours it, and the apply button commits it.
+        IUiInputSource previous = UiInput.Source;
+        var mouse = new ScriptedUiInput();
+        UiInput.Source = mouse;
+        try
+        {
+            DecalManager.Decal placed = CarEditor.Instance!.PlacedDecal;
+            Vector2 pos = placed.m_pos;
+            float rot = placed.m_rot, scale = placed.m_scale;
+            mouse.MousePosition = new Vector2(width * 0.5f, height * 0.45f);
+            Step(1);
+            mouse.Press();
+            Step(1);
+            for (int i = 1; i <= 6; i++)
+            {
+                mouse.MousePosition = new Vector2(width * 0.5f + i * 12f, height * 0.45f);
+                Step(1);
+            }
+            mouse.Release();
+            Step(1);
+            if (placed.m_pos == pos) failures.Add($"a drag over the car left the decal at {pos}");
+            mouse.Scroll(new Vector2(0f, 2f));
+            Step(2);
+            if (placed.m_rot == rot) failures.Add("the wheel did not turn the decal");
+            mouse.PressKey(UiKey.LeftShift);
+            mouse.Scroll(new Vector2(0f, -2f));
+            Step(2);
+            mouse.ReleaseKey(UiKey.LeftShift);
+            if (placed.m_scale == scale) failures.Add("Shift and the wheel did not resize the decal");
+            Colour before = placed.m_col;
+            UiRect palette = Rect("Palette");
+            mouse.MousePosition = new Vector2(palette.XMin + palette.Width * 0.1f, palette.YMin + palette.Height * 0.4f);
+            Step(1);
+            mouse.Press();
+            Step(2);
+            mouse.Release();
+            Step(1);
+            if (placed.m_col == before) failures.Add("a press on the palette did not colour the decal");
+            mouse.MousePosition = Rect("Apply").Centre;
+            Step(1);
+            mouse.Press();
+            Step(1);
+            mouse.Release();
+            Step(2);
+        }
+        finally
+        {
+            UiInput.Source = previous;
+        }
+        Assert.Equal(VehicleCustomiseScreen.eState.ChooseCustOption, customise.m_state);
+        Assert.Equal(400, customise.DataDictionary!.GetInt("total_cost", -1));
         customise.OnSelectChoosePaintColor();
         Step(10);
         CheckLayout(failures, "painting", width, height, "Header", "LeftBar", "RightBar", "ZoomPanel");
