@@ -134,8 +134,17 @@ public sealed class GarageScreensWindowTests : IDisposable
         }
         Assert.Equal(VehicleCustomiseScreen.eState.ChooseCustOption, customise.m_state);
         Assert.Equal(400, customise.DataDictionary!.GetInt("total_cost", -1));
+        customise.OnSelectEditDecals();
+        Step(2);
+        DecalItem row = Rect("Applied") is { Width: > 0 } ? SceneObject.FindAll<DecalItem>().First(d => d.GetIndex() == 0 && d.SceneObject.ActiveInHierarchy) : null!;
+        customise.OnChooseDecal(row);
+        Step(10);
+        CheckLayout(failures, "editing decals", width, height, "Header", "LeftBar", "Footer", "ZoomPanel");
+        Shoot(host, $"customise-edit-{width}x{height}.png");
+        customise.OnBack();
         customise.OnSelectChoosePaintColor();
         Step(10);
+        Shoot(host, $"customise-paint-{width}x{height}.png");
         CheckLayout(failures, "painting", width, height, "Header", "LeftBar", "RightBar", "ZoomPanel");
         customise.ExitAndRevert();
         manager.RemoveScreen(VehicleCustomiseScreen.k_screenName, "");

@@ -121,7 +121,7 @@ public static class VehicleCustomiseScreenTemplate
         none.HorizontalOverflow = HorizontalWrapMode.Wrap;
         GarageKit.Visible(none.SceneObject, "applied_decals", v => v is System.Collections.ICollection { Count: 0 });
         RectTransform chosen = GarageKit.Group(applied.Transform, "Selected", "left_bar_state", "EditDecal");
-        GarageKit.Button(chosen.Transform, "Edit", ScreenKit.Say("TEXT_Customise_Edit", "Move or recolour"), UiAnchor.BottomLeft, new Vector2(24f, 124f),
+        GarageKit.Button(chosen.Transform, "Edit", ScreenKit.Say("TEXT_Customise_Edit", "Change it"), UiAnchor.BottomLeft, new Vector2(24f, 124f),
             new Vector2(250f, 80f), screen.OnEditSelectedDecal, GarageKit.Secondary, 26);
         GarageKit.Button(chosen.Transform, "Delete", ScreenKit.Say("TEXT_Customise_Delete", "Remove"), UiAnchor.BottomRight, new Vector2(-24f, 124f),
             new Vector2(250f, 80f), screen.OnDeleteSelectedDecal, ScreenKit.Warning);
@@ -250,22 +250,21 @@ public static class VehicleCustomiseScreenTemplate
             face.Type = ImageType.Sliced;
             face.Colour = GarageKit.Cell;
             cell.TargetGraphic = face;
-            Image ring = UiObjects.Create<Image>("Selected", cell.Transform);
-            ring.RectTransform.Stretch();
-            ring.Sprite = TutorialOverlayScreen.Ring();
-            ring.Type = ImageType.Sliced;
-            ring.FillCentre = false;
-            ring.Colour = ScreenKit.Accent;
-            ring.RaycastTarget = false;
             RawImage picture = UiObjects.Create<RawImage>("Picture", cell.Transform);
             picture.RectTransform.Stretch(12f, 12f, 12f, 12f);
             picture.RaycastTarget = false;
             picture.SceneObject.AddComponent<UIDataDictionary>();
             DecalItem item = picture.SceneObject.AddComponent<DecalItem>();
             item.m_image = picture;
+            // The ring of the chosen row, under the picture so that it reads the picture's own dictionary.
+            Image ring = UiObjects.Create<Image>("Selected", picture.Transform);
+            ring.RectTransform.Stretch(-12f, -12f, -12f, -12f);
+            ring.Sprite = TutorialOverlayScreen.Ring();
+            ring.Type = ImageType.Sliced;
+            ring.FillCentre = false;
+            ring.Colour = ScreenKit.Accent;
+            ring.RaycastTarget = false;
             GarageKit.Visible(ring.SceneObject, "selected", v => UIDataValue.ToBoolean(v));
-            // The ring reads the picture's dictionary: it sits beside it, so it is handed over.
-            ring.SceneObject.GetComponent<DdVisible>()!.m_dataDictionary = picture.SceneObject.GetComponent<UIDataDictionary>();
             ring.SceneObject.SetActive(false);
             cell.OnClick.AddListener(() => screen.OnChooseDecal(item));
             return cell.SceneObject;
