@@ -126,5 +126,6 @@ public sealed class GarageScreensBackendTests
         Assert.Equal(50_000 - price, garage.Profile.m_resources.GetResource(eResourceType.cash));
         Assert.Equal(2, garage.Upgrade.DataDictionary.GetInt("upgrade_stage", -1));
         Assert.NotEqual(before, engine.GetCurrentGearMaxSpeedMPH());
+        Assert.Equal(garage.Owned.m_upgradeLevels, WorldNetController.Instance!.LocalPlayerVehicle!.m_upgradeLevels);
     }
 }

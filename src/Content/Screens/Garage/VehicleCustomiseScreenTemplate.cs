@@ -192,6 +192,8 @@ public static class VehicleCustomiseScreenTemplate
             screen.ExitAndRevert, GarageKit.Secondary);
         Button save = GarageKit.Button(exit.Transform, "Save", ScreenKit.Say("TEXT_Customise_Save", "Save"), UiAnchor.Centre, new Vector2(Column(3), 0f), size,
             screen.ExitAndSave, ScreenKit.Reward);
+        // A car the player does not own (the tutorial's rental) can be tried on, not saved.
+        GarageKit.Visible(save.SceneObject, "is_car_owned", v => UIDataValue.ToBoolean(v));
         if (save.Transform.Find("Caption")?.SceneObject.GetComponent<Label>() is { } saveCaption)
         {
             saveCaption.Colour = new Colour(0.08f, 0.08f, 0.1f, 1f);

@@ -136,10 +136,13 @@ public class UpgradeScreen : Component
                 return;
             }
             new BuyVehicleUpgradeLogic(car, part, stage, price).Submit(null);
-            RaceCar? driven = WorldNetController.Instance?.LocalPlayerVehicle?.Vehicle;
-            if (driven.IsAlive() && WorldNetController.Instance!.LocalPlayerVehicle!.VehicleId == car.m_vehicleId)
+            NetVehicle? local = WorldNetController.Instance?.LocalPlayerVehicle;
+            if (local.IsAlive() && local!.VehicleId == car.m_vehicleId)
             {
-                driven!.InitHandling(definition, car.m_upgradeLevels);
+                local.Vehicle?.InitHandling(definition, car.m_upgradeLevels);
+                // The levels the car replicates, so other players' copies are re-tuned too.
+                local.m_upgradeLevels.Clear();
+                local.m_upgradeLevels.AddRange(car.m_upgradeLevels);
             }
             Refresh();
         }, true);
