@@ -193,4 +193,64 @@ public sealed class VehicleCustomiseScreenTests
         rig.Customise.OnDeleteSelectedDecal();
         Assert.Equal(eState.EditDecals, rig.Customise.m_state);
     }
+
+    [Theory]
+    // View: drag direction, whether x and y swap; a drag of (+10, +5) pixels then moves the decal by these signs.
+    [InlineData("Default", 1f, 1f, false)]
+    [InlineData("Left", 1f, 1f, false)]
+    [InlineData("Top", 1f, 1f, false)]
+    [InlineData("Right", -1f, -1f, false)]
+    [InlineData("Front", -1f, 1f, true)]
+    [InlineData("Rear", 1f, -1f, true)]
+    public void Each_view_drags_the_decal_its_own_way(string view, float x, float y, bool swapped)
+    {
+        using var rig = new GarageRig();
+        rig.Customise.Enter();
+        rig.Customise.OnSelectCamera(view);
+        Assert.Equal((new System.Numerics.Vector2(x, y), swapped), (rig.Customise.m_decalDragDirection, rig.Customise.m_decalDragFlipHV));
+        rig.Customise.OnSelectNewDecal();
+        var star = new SceneObject("Star").AddComponent<DecalItem>();
+        star.m_texId = "star";
+        rig.Customise.OnChooseDecal(star);
+        System.Numerics.Vector2 start = rig.Editor.PlacedDecal.m_pos;
+
+        rig.Customise.OnDrag(new Kerbside.Engine.Ui.PointerData(null) { Delta = new System.Numerics.Vector2(10f, 5f) });
+
+        System.Numerics.Vector2 moved = rig.Editor.PlacedDecal.m_pos - start;
+        System.Numerics.Vector2 pixels = swapped ? new System.Numerics.Vector2(5f, 10f) : new System.Numerics.Vector2(10f, 5f);
+        System.Numerics.Vector2 expected = pixels * rig.Customise.m_invScreenSize * new System.Numerics.Vector2(x, y);
+        Assert.Equal(expected.X, moved.X, 5);
+        Assert.Equal(expected.Y, moved.Y, 5);
+    }
+
+    [Fact]
+    public void Cycling_categories_skips_those_without_decals_for_the_car_and_shows_an_empty_list_when_none_has_any()
+    {
+        using var rig = new GarageRig();
+        rig.Customise.Enter();
+        rig.Scene.Decals.m_decals!.RemoveAll(d => d.m_category != "flames");
+        rig.Customise.OnGategoryCycle(1);
+        Assert.Equal("flames", rig.CustomiseData.GetString("decal_cat", null));
+        rig.Customise.OnGategoryCycle(-1);
+        Assert.Equal("flames", rig.CustomiseData.GetString("decal_cat", null));
+
+        rig.Scene.Decals.m_decals.Clear();
+        rig.Customise.OnGategoryCycle(1);
+        Assert.Empty((System.Collections.IList)rig.CustomiseData.GetVariable("all_decals", null)!);
+    }
+
+    [Fact]
+    public void Resetting_to_the_factory_look_prices_what_is_then_on_the_car()
+    {
+        using var rig = new GarageRig(k_starOnLeft);
+        rig.Customise.Enter();
+        VehicleDefinition definition = rig.Customise.m_carDef!;
+        definition.m_presetCustomisations = ["""{"col":[0,1,0,1],"decals":[{"tex":"circle","maskid":1}]}"""];
+        definition.m_defaultPresetCustomisation = 0;
+
+        rig.Customise.OnResetCar();
+
+        Assert.Equal(["circle"], rig.Editor.m_decals.Select(d => d.m_texId ?? "").ToArray());
+        Assert.Equal(400, rig.CustomiseData.GetInt("total_cost", -1));
+    }
 }
