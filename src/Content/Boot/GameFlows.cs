@@ -49,9 +49,20 @@ public static class GameFlows
         .GlobalTransition(LoggedIn, LoadingWorld)
         .Build();
 
+    public const string CannotAfford = "CANNOT_AFFORD";
+    public const string CloseCannotAfford = "CLOSE_CANNOT_AFFORD";
+
+    /// <summary>The overlay flow: idle, or showing the cannot-afford dialog from "ON_CANNOT_AFFORD" until "ON_BACK".</summary>
     public static StateMachineDefinition Overlay() => new StateMachineBuilder(OverlayFlow)
-        .State(Idle)
-        .GlobalTransition(Reset, Idle)
+        .State(Idle, s => s
+            .Transition(CannotAffordDialog.k_cannotAffordEvent, CannotAfford))
+        .State(CannotAfford, s => s
+            .Action<PushScreen>(a => a.Set(nameof(PushScreen.m_screenName), nameof(CannotAffordDialog)))
+            .Transition(CannotAffordDialog.k_backEvent, CloseCannotAfford))
+        .State(CloseCannotAfford, s => s
+            .Action<RemoveScreen>(a => a.Set(nameof(RemoveScreen.m_screenName), nameof(CannotAffordDialog)))
+            .OnFinished(Idle))
+        .GlobalTransition(Reset, CloseCannotAfford)
         .Build();
 
     /// <summary>Adds the flow controller with both flows to the scene being built.</summary>
