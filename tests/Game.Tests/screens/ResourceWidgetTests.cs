@@ -1,0 +1,47 @@
+using Kerbside.Game.Tests.Game;
+using KV;
+using MiniJSON;
+using Assert = Xunit.Assert;
+
+namespace Kerbside.Game.Tests.Screens;
+
+public class ResourceWidgetTests
+{
+    [Fact]
+    public void A_reward_dictionary_gives_rows_for_resources_and_vip_only()
+    {
+        var rows = ResourceRewardList.Rows(Json.Deserialize("{\"cash\": 500, \"vip\": 1, \"foo\": 3}"), false)!;
+        Assert.Equal(["cash", "vip"], rows.Select(r => (string)r["type"]!));
+        Assert.Equal(["resource", "vip"], rows.Select(r => (string)r["item_type"]!));
+        Assert.Null(ResourceRewardList.Rows(42, false));
+    }
+
+    [Fact]
+    public void A_cost_marks_each_row_with_whether_the_player_can_pay_it()
+    {
+        using var scene = new ProfileScene();
+        scene.Resources._SetResource(eResourceType.cash, 100, false);
+        scene.Resources._SetResource(eResourceType.gems, 1, false);
+        var cost = new ResourceCollection();
+        cost.SetResource(eResourceType.cash, 80);
+        cost.SetResource(eResourceType.gems, 5);
+        var rows = ResourceRewardList.Rows(cost, true)!;
+        Assert.Equal([true, false], rows.Select(r => (bool)r["can_afford"]!));
+        Assert.DoesNotContain("can_afford", ResourceRewardList.Rows(cost, false)![0].Keys);
+    }
+
+    [Fact]
+    public void A_reused_row_drops_the_description_of_an_earlier_vip_row()
+    {
+        var o = new Kerbside.Engine.SceneObject("Row");
+        UIDataDictionary dd = o.AddComponent<UIDataDictionary>();
+        ResourceListItem item = o.AddComponent<ResourceListItem>();
+        item.OnInitItem(new Dictionary<string, object?> { ["item_type"] = "vip", ["type"] = "vip", ["count"] = 1 });
+        Assert.True(item.m_hasInfo);
+        Assert.Equal("TEXT_ResourceDesc_vip", dd.GetString("info", null));
+        item.OnInitItem(new Dictionary<string, object?> { ["item_type"] = "resource", ["type"] = "cash", ["count"] = 5 });
+        Assert.False(item.m_hasInfo);
+        Assert.Equal(eResourceType.cash, item.m_type);
+        Assert.Equal("", dd.GetString("info", null));
+    }
+}
