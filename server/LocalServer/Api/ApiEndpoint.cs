@@ -20,6 +20,8 @@ internal sealed class ApiEndpoint
 {
     private const int MaxBodyBytes = 1 << 20;
 
+    private readonly bool _starterMail;
+
     private readonly IReadOnlyDictionary<string, IApiHandler> _handlers;
     private readonly ServerSettings _settings;
     private readonly ServerDatabase _database;
@@ -30,8 +32,10 @@ internal sealed class ApiEndpoint
     private readonly string _transactionPrefix;
     private long _transactionCount;
 
-    public ApiEndpoint(ServerSettings settings, ServerDatabase database, GameDataCatalogue gameData, TimeProvider clock, RequestLog log, bool debugTransactions)
+    public ApiEndpoint(ServerSettings settings, ServerDatabase database, GameDataCatalogue gameData, TimeProvider clock, RequestLog log, bool debugTransactions,
+        bool starterMail = false)
     {
+        _starterMail = starterMail;
         _handlers = ApiHandlers.All(debugTransactions);
         _settings = settings;
         _database = database;
@@ -85,7 +89,7 @@ internal sealed class ApiEndpoint
             else
             {
                 var context = new ApiContext(handler.Id, request, now, _settings, _gameData,
-                    new ApiServices(_database, _loginThrottle, http.Connection.RemoteIpAddress?.ToString() ?? "-"));
+                    new ApiServices(_database, _loginThrottle, http.Connection.RemoteIpAddress?.ToString() ?? "-", _starterMail));
                 await handler.PrepareAsync(context);
                 JsonArray Run(DbSession db)
                 {

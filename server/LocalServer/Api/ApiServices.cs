@@ -4,4 +4,4 @@ using Kerbside.LocalServer.Storage;
 namespace Kerbside.LocalServer.Api;
 
 /// <summary>What a handler may reach beyond its own transaction: snapshot reads, the login throttle, the caller's address.</summary>
-internal sealed record ApiServices(ServerDatabase Database, LoginThrottle LoginThrottle, string RemoteAddress);
+internal sealed record ApiServices(ServerDatabase Database, LoginThrottle LoginThrottle, string RemoteAddress, bool StarterMail = false);

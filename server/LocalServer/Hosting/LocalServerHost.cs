@@ -84,7 +84,7 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             var app = builder.Build();
             var ping = new PingControl();
             var pingEndpoint = new PingEndpoint(settings, ping, options.Clock, log);
-            var api = new ApiEndpoint(settings, database, gameData, options.Clock, log, options.DebugTransactions);
+            var api = new ApiEndpoint(settings, database, gameData, options.Clock, log, options.DebugTransactions, options.StarterMail);
             app.MapPost("/ping", pingEndpoint.HandleAsync);
             app.MapGet("/ping", pingEndpoint.HandleAsync);
             app.MapPost("/api/{handler}", (HttpContext http, string handler) => api.HandleAsync(http, handler));
