@@ -29,6 +29,7 @@ public static class SharedScreensScene
         ConnectionIssues(root);
         Wipe(root);
         WorldHud(root);
+        Screens.GameScreens.Build(root);
     }
 
     private static void ConnectionIssues(Transform root)
