@@ -70,7 +70,7 @@ public static class DialogScreens
             .Show(balance.SceneObject, Buyable)
             .Text(balance, d => ScreenKit.Say("TEXT_Dialog_GemsBalance", "You have") + " " + Number(d.GetInt("gems_balance", 0)) + " " + ScreenKit.Say("TEXT_Gems", "gems"))
             .Text(Caption(yes), d => Buyable(d)
-                ? ScreenKit.Say("TEXT_CannotAfford_BuyFor", "Buy for") + " " + Number(d.GetInt("gems_cost", 0)) + " " + ScreenKit.Say("TEXT_Gems", "gems")
+                ? (ScreenKit.Say("TEXT_CannotAfford_BuyFor", "Buy for") + " " + Number(d.GetInt("gems_cost", 0)) + " " + ScreenKit.Say("TEXT_Gems", "gems")).ToUpperInvariant()
                 : d.GetString("yes_option", ""))
             .Tint(yes.TargetGraphic!, d => Buyable(d) ? ScreenKit.Reward : ScreenKit.Accent)
             .Show(no.SceneObject, d => d.GetBool("has_no_button", false))

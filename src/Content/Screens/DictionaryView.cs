@@ -41,6 +41,12 @@ public sealed class DictionaryView : Component
         return this;
     }
 
+    public DictionaryView Position(RectTransform rect, Func<UIDataDictionary, System.Numerics.Vector2> position)
+    {
+        m_bindings.Add(dd => rect.AnchoredPosition = position(dd));
+        return this;
+    }
+
     protected override void OnFrame() => Apply();
 
     /// <summary>Brings every bound element up to date at once (also used right after building, so the first frame is right).</summary>

@@ -28,7 +28,12 @@ public sealed class InboxListView : Component
             row.SceneObject.AddComponent<UIDataDictionary>();
             InboxItem item = row.SceneObject.AddComponent<InboxItem>();
             row.OnClick.AddListener(() => { if (m_inbox.IsAlive() && item.Mail != null) m_inbox.OnMessageClicked(item); });
-            Label title = ScreenKit.Text(row.Transform, "Title", "", 30, UiAnchor.TopLeft, new Vector2(28f, -14f), new Vector2(360f, 44f), TextAnchor.MiddleLeft, FontStyle.Bold);
+            Label title = ScreenKit.Text(row.Transform, "Title", "", 30, UiAnchor.TopLeft, new Vector2(28f, -14f), new Vector2(350f, 44f), TextAnchor.MiddleLeft, FontStyle.Bold);
+            // A long title shrinks to fit its line rather than wrapping out of the row.
+            title.HorizontalOverflow = HorizontalWrapMode.Wrap;
+            title.ResizeTextForBestFit = true;
+            title.ResizeTextMinSize = 18;
+            title.ResizeTextMaxSize = 30;
             Label detail = ScreenKit.Text(row.Transform, "Detail", "", 24, UiAnchor.BottomLeft, new Vector2(28f, 12f), new Vector2(360f, 36f), TextAnchor.MiddleLeft, colour: ScreenKit.Muted);
             Image pill = UiObjects.Create<Image>("New", row.Transform);
             pill.RectTransform.Place(UiAnchor.Right, new Vector2(-20f, 0f), new Vector2(84f, 40f));

@@ -77,7 +77,7 @@ public static class PhoneScreens
         (FEScreen screen, FECanvasLayer layer, UIDataDictionary dd) = Screen(root, nameof(AppHomeScreen));
         AppHomeScreen home = screen.SceneObject.AddComponent<AppHomeScreen>();
         screen.SceneObject.AddComponent<FlowBackOnEscape>();
-        Image body = Frame(layer, ScreenKit.Say("TEXT_Phone_Title", "Phone"), new Vector2(640f, 940f), UiAnchor.Right, new Vector2(-80f, 0f));
+        Image body = Frame(layer, ScreenKit.Say("TEXT_Phone_Title", "Phone"), new Vector2(640f, 860f), UiAnchor.Right, new Vector2(-80f, -50f));
 
         (Button inbox, Image inboxPip, Label inboxCount) = App(body.Transform, "Inbox", ScreenKit.Say("TEXT_App_Inbox", "Inbox"), new Vector2(-140f, -250f), new Colour(0.16f, 0.52f, 0.86f, 1f),
             () => FEFlowController.Instance?.SendFlowEvent(InboxEvent, string.Empty));
@@ -97,14 +97,14 @@ public static class PhoneScreens
     /// <summary>One app tile: a coloured rounded square with its name, and a red pip for news.</summary>
     private static (Button Tile, Image Pip, Label PipText) App(Transform parent, string name, string caption, Vector2 position, Colour colour, Action onClick)
     {
+        Sprite icon = name switch { "Inbox" => AppIcons.Envelope(), "Ladder" => AppIcons.Flag(), _ => AppIcons.Gear() };
         Button tile = Button(parent, name, "", UiAnchor.Top, position, new Vector2(220f, 220f), onClick, colour);
         Label label = ScreenKit.Text(tile.Transform, "Name", caption, 32, UiAnchor.Bottom, new Vector2(0f, 20f), new Vector2(210f, 50f), style: FontStyle.Bold);
         label.RaycastTarget = false;
         Image glyph = UiObjects.Create<Image>("Glyph", tile.Transform);
-        glyph.RectTransform.Place(UiAnchor.Centre, new Vector2(0f, 24f), new Vector2(90f, 70f));
-        glyph.Sprite = ScreenKit.Rounded(12);
-        glyph.Type = ImageType.Sliced;
-        glyph.Colour = ScreenKit.White.WithAlpha(0.85f);
+        glyph.RectTransform.Place(UiAnchor.Centre, new Vector2(0f, 24f), new Vector2(96f, 96f));
+        glyph.Sprite = icon;
+        glyph.Colour = ScreenKit.White.WithAlpha(0.92f);
         glyph.RaycastTarget = false;
         Image pip = UiObjects.Create<Image>("Pip", tile.Transform);
         pip.RectTransform.Place(UiAnchor.TopRight, new Vector2(16f, 16f), new Vector2(56f, 56f));
@@ -120,11 +120,11 @@ public static class PhoneScreens
     {
         (FEScreen screen, FECanvasLayer layer, UIDataDictionary dd) = Screen(root, nameof(InboxScreen));
         screen.SceneObject.AddComponent<FlowBackOnEscape>();
-        Image body = Frame(layer, ScreenKit.Say("TEXT_Inbox_Title", "Inbox"), new Vector2(1400f, 900f), UiAnchor.Centre, Vector2.Zero);
+        Image body = Frame(layer, ScreenKit.Say("TEXT_Inbox_Title", "Inbox"), new Vector2(1400f, 840f), UiAnchor.Centre, new Vector2(0f, -30f));
 
         // The full message, built before the screen component so the screen can keep it.
         var full = UiObjects.Create("FullMessage", body.Transform);
-        full.Place(UiAnchor.TopRight, new Vector2(-40f, -140f), new Vector2(800f, 720f));
+        full.Place(UiAnchor.TopRight, new Vector2(-40f, -140f), new Vector2(800f, 670f));
         UIDataDictionary fullDd = full.SceneObject.AddComponent<UIDataDictionary>();
         InboxItem message = full.SceneObject.AddComponent<InboxItem>();
         InboxScreen inbox = screen.SceneObject.AddComponent<InboxScreen>();
@@ -133,11 +133,11 @@ public static class PhoneScreens
 
         // The list on the left.
         var list = UiObjects.Create("List", body.Transform);
-        list.Place(UiAnchor.TopLeft, new Vector2(40f, -140f), new Vector2(500f, 720f));
+        list.Place(UiAnchor.TopLeft, new Vector2(40f, -140f), new Vector2(500f, 670f));
         InboxListView rows = list.SceneObject.AddComponent<InboxListView>();
         rows.Build(list, dd, inbox);
         Label empty = ScreenKit.Text(list.Transform, "Empty", ScreenKit.Say("TEXT_Inbox_Empty", "No messages. Check back later!"), 30, UiAnchor.Top, new Vector2(0f, -60f), new Vector2(480f, 80f), colour: ScreenKit.Muted);
-        Label pick = ScreenKit.Text(body.Transform, "Pick", ScreenKit.Say("TEXT_Inbox_Pick", "Pick a message to read it."), 30, UiAnchor.TopRight, new Vector2(-40f, -460f), new Vector2(800f, 60f), colour: ScreenKit.Muted);
+        Label pick = ScreenKit.Text(body.Transform, "Pick", ScreenKit.Say("TEXT_Inbox_Pick", "Pick a message to read it."), 30, UiAnchor.TopRight, new Vector2(-40f, -440f), new Vector2(800f, 60f), colour: ScreenKit.Muted);
         View(layer, dd)
             .Show(empty.SceneObject, d => !d.GetBool("has_messages", false))
             .Show(pick.SceneObject, d => d.GetBool("has_messages", false) && !full.SceneObject.ActiveSelf);
@@ -148,17 +148,17 @@ public static class PhoneScreens
         Transform f = full.Transform;
         Image back = ScreenKit.PanelAt(f, "Back", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, Row);
         RawImage picture = UiObjects.Create<RawImage>("Picture", f);
-        picture.RectTransform.Place(UiAnchor.Top, new Vector2(0f, -20f), new Vector2(760f, 300f));
+        picture.RectTransform.Place(UiAnchor.Top, new Vector2(0f, -20f), new Vector2(760f, 250f));
         picture.RaycastTarget = false;
         DD_SetUIImage image = picture.SceneObject.AddComponent<DD_SetUIImage>();
         image.m_variableName = "image";
         image.m_dataDictionary = dd;
         image.m_hideImageIfNotFound = true;
-        Label title = ScreenKit.Text(f, "Title", "", 40, UiAnchor.TopLeft, new Vector2(20f, -330f), new Vector2(760f, 56f), TextAnchor.MiddleLeft, FontStyle.Bold);
-        Label text = Body(f, "Text", 28, UiAnchor.TopLeft, new Vector2(20f, -392f), new Vector2(760f, 150f));
-        Label rewards = ScreenKit.Text(f, "Rewards", "", 30, UiAnchor.TopLeft, new Vector2(20f, -548f), new Vector2(760f, 44f), TextAnchor.MiddleLeft, FontStyle.Bold, ScreenKit.Reward);
+        Label title = ScreenKit.Text(f, "Title", "", 40, UiAnchor.TopLeft, new Vector2(20f, -282f), new Vector2(760f, 56f), TextAnchor.MiddleLeft, FontStyle.Bold);
+        Label text = Body(f, "Text", 28, UiAnchor.TopLeft, new Vector2(20f, -342f), new Vector2(760f, 120f));
+        Label rewards = ScreenKit.Text(f, "Rewards", "", 30, UiAnchor.TopLeft, new Vector2(20f, -470f), new Vector2(760f, 44f), TextAnchor.MiddleLeft, FontStyle.Bold, ScreenKit.Reward);
         var options = UiObjects.Create("Options", f);
-        options.Place(UiAnchor.TopLeft, new Vector2(20f, -540f), new Vector2(760f, 90f));
+        options.Place(UiAnchor.TopLeft, new Vector2(20f, -420f), new Vector2(760f, 140f));
         SurveyOptionsView survey = options.SceneObject.AddComponent<SurveyOptionsView>();
         survey.Build(options, dd, message);
 
@@ -166,18 +166,27 @@ public static class PhoneScreens
         Button send = Button(f, "Send", ScreenKit.Say("TEXT_Inbox_SendSurvey", "SEND"), UiAnchor.BottomRight, new Vector2(-20f, 20f), new Vector2(250f, 84f), inbox.OnSendSurvey);
         Button link = Button(f, "Link", ScreenKit.Say("TEXT_Inbox_OpenLink", "OPEN LINK"), UiAnchor.BottomRight, new Vector2(-290f, 20f), new Vector2(250f, 84f), inbox.OnOpenURL);
         Button delete = Button(f, "Delete", ScreenKit.Say("TEXT_Inbox_Delete", "DELETE"), UiAnchor.BottomLeft, new Vector2(20f, 20f), new Vector2(220f, 84f), inbox.OnDeleteMessage, ScreenParts.Secondary);
+        // A mail's own values, not the dictionary's: a value the last mail had and this one lacks stays in the dictionary.
+        object? Own(string key) => message.Mail?.m_screenData.m_variables.GetValueOrDefault(key);
         bool Survey(UIDataDictionary d) => d.GetString("type", "") == InboxItem.k_surveyType;
-        bool HasRewards(UIDataDictionary d) => d.GetVariable("rewards", null) is Dictionary<string, object?> { Count: > 0 };
+        bool HasRewards(UIDataDictionary d) => message.Mail?.HasRewards() ?? false;
+        // Without a picture the text moves up into its place.
+        float Lift() => Own("image") != null ? 0f : 262f;
         View(back, dd)
-            .Text(title, d => Say(d.GetVariable("title", "")))
-            .Text(text, d => Say(d.GetVariable("body", "")))
+            .Show(picture.SceneObject, _ => Own("image") != null)
+            .Position(title.RectTransform, _ => new Vector2(20f, -282f + Lift()))
+            .Position(text.RectTransform, _ => new Vector2(20f, -342f + Lift()))
+            .Position(rewards.RectTransform, _ => new Vector2(20f, -470f + Lift()))
+            .Position(options, _ => new Vector2(20f, -420f + Lift()))
+            .Text(title, _ => Say(Own("title") ?? ""))
+            .Text(text, _ => Say(Own("body") ?? ""))
             .Show(rewards.SceneObject, HasRewards)
-            .Text(rewards, d => RewardText(d.GetVariable("rewards", null), d.GetBool("is_new", false)))
+            .Text(rewards, d => RewardText(Own("rewards"), d.GetBool("is_new", false)))
             .Show(options.SceneObject, Survey)
             .Show(claim.SceneObject, d => HasRewards(d) && d.GetBool("is_new", false))
             .Show(send.SceneObject, Survey)
             .Interactable(send, d => d.GetBool("is_option_selected", false))
-            .Show(link.SceneObject, d => d.GetVariable("url", null) != null)
+            .Show(link.SceneObject, _ => Own("url") != null)
             .Show(delete.SceneObject, d => !Survey(d) && !(HasRewards(d) && d.GetBool("is_new", false)));
         full.SceneObject.SetActive(false);
     }
