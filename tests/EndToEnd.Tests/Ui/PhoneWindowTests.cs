@@ -18,7 +18,6 @@ namespace Kerbside.EndToEnd.Tests.Ui;
 /// </summary>
 public sealed class PhoneWindowTests : IDisposable
 {
-    private const int k_width = 1280, k_height = 720;
     private static readonly Colour32 s_accent = new(0, 168, 204), s_badge = new(237, 84, 69), s_reward = new(255, 194, 46);
 
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "kerbside-phone-" + Guid.NewGuid().ToString("N"));
@@ -36,8 +35,11 @@ public sealed class PhoneWindowTests : IDisposable
         Directory.Delete(m_dir, recursive: true);
     }
 
-    [Fact]
-    public async Task A_new_player_names_themselves_reads_the_welcome_mail_claims_its_gift_and_answers_the_survey()
+    [Theory]
+    // The pixel probes are placed for 1280 x 720; the narrower window checks the same walk fits another shape.
+    [InlineData(1280, 720, true)]
+    [InlineData(1024, 768, false)]
+    public async Task A_new_player_names_themselves_reads_the_welcome_mail_claims_its_gift_and_answers_the_survey(int width, int height, bool probe)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         await using var server = await LocalBackend.StartAsync();
@@ -54,7 +56,7 @@ public sealed class PhoneWindowTests : IDisposable
         var failures = new List<string>();
         try
         {
-            using var window = new WindowHost(new WindowOptions { Width = k_width, Height = k_height, Resizable = false, TargetFrameRate = 60, DataFolder = Path.Combine(m_dir, "data") });
+            using var window = new WindowHost(new WindowOptions { Width = width, Height = height, Resizable = false, TargetFrameRate = 60, DataFolder = Path.Combine(m_dir, "data") });
             ContentRegistry.RegisterAll();
             SceneManager.LoadNow(BootScene.Name);
             FEScreenManager Screens() => FEScreenManager.Instance!;
@@ -63,7 +65,7 @@ public sealed class PhoneWindowTests : IDisposable
 
             Assert.True(StepUntil(window, () => On(nameof(PlayerNameScreen)) && Settled(), 4000), "the name prompt never came");
             StepFor(window, 0.4);
-            string name = Shot(window, "name.png");
+            string name = Shot(window, width + "-name.png");
             Probe(name, new Vector2i(680, 462), s_accent, "the confirm button", failures);
 
             PlayerNameScreen names = Screens().GetComponentOnScreen<PlayerNameScreen>(nameof(PlayerNameScreen), true)!;
@@ -78,7 +80,7 @@ public sealed class PhoneWindowTests : IDisposable
                 + ", all " + string.Join(",", PlayerData.GetMailbox()!.AllMail.Select(m => m.GetTag() + "@" + string.Join("/", m.m_locations ?? []) + " exp " + m.GetExpireTime())) + " now " + ServerTime.GetCurrentTimeInSeconds()
                 + " image " + TextureManager.Instance!.IsLoaded("mail/season_start") + " url " + TextureManager.Instance!.ServerUrl + " entry " + TextureManager.Instance!.GetEntry("mail/season_start")?.m_loadState + "/" + TextureManager.Instance!.GetEntry("mail/season_start")?.m_location + " stack " + string.Join(",", Screens().GetScreenStack("")!.Select(x => x.Name)) + " current " + MailboxScreen.Queue?.Count);
             StepFor(window, 0.3);
-            Shot(window, "news.png");
+            Shot(window, width + "-news.png");
             Screens().GetComponentOnActiveScreen<MailboxScreen>()!.RemoveCurrentMailScreen();
             Assert.True(StepUntil(window, () => !On(MailboxScreen.k_screenName) && Settled(), 600), "the mailbox screen did not finish");
 
@@ -88,7 +90,7 @@ public sealed class PhoneWindowTests : IDisposable
             GameManager.CanAffordFlow(GameManager.eCantAffordReasons.BUY_CAR, new ResourceCollection(eResourceType.cash, cash + 500), answers.Add, true);
             Assert.True(StepUntil(window, () => On(nameof(CannotAffordDialog)) && Settled(), 300), "no cannot-afford dialog");
             StepFor(window, 0.3);
-            string dialog = Shot(window, "cannot-afford.png");
+            string dialog = Shot(window, width + "-cannot-afford.png");
             Probe(dialog, new Vector2i(670, 462), s_reward, "the buy-for-gems button", failures);
             CannotAffordDialog.Instance!.OnNoClicked();
             Assert.Equal([false], answers);
@@ -98,7 +100,7 @@ public sealed class PhoneWindowTests : IDisposable
             PhoneWidget.Instance!.Open();
             Assert.True(StepUntil(window, () => On(nameof(AppHomeScreen)) && Settled(), 300), "the phone did not open");
             StepFor(window, 0.3);
-            string home = Shot(window, "home.png");
+            string home = Shot(window, width + "-home.png");
             UIDataDictionary homeData = Screens().GetComponentOnScreen<UIDataDictionary>(nameof(AppHomeScreen), true)!;
             Probe(home, new Vector2i(985, 272), s_badge, "the inbox badge", failures);
             Assert.Equal(2, homeData.GetInt("num_inbox_mail", -1));
@@ -111,7 +113,7 @@ public sealed class PhoneWindowTests : IDisposable
             inbox.OnMessageClicked(Row("starter_welcome"));
             Assert.True(StepUntil(window, () => TextureManager.Instance!.IsLoaded("mail/welcome"), 600), "the welcome picture never loaded");
             StepFor(window, 0.3);
-            Shot(window, "inbox.png");
+            Shot(window, width + "-inbox.png");
 
             inbox.OnClaimRewards();
             Assert.True(StepUntil(window, () => PlayerData.GetResources()!.GetResource(eResourceType.cash) == cash + 1000 && ServerTransactionController.Instance!.IsBusy(true) == false, 600),
@@ -122,7 +124,7 @@ public sealed class PhoneWindowTests : IDisposable
             inbox.m_fullMessage.OptionClicked(options[2].GetComponent<UIDataDictionary>());
             inbox.m_fullMessage.OptionClicked(options[0].GetComponent<UIDataDictionary>());
             StepFor(window, 0.2);
-            Shot(window, "survey.png");
+            Shot(window, width + "-survey.png");
             Assert.Equal(("0,2", 2), inbox.m_fullMessage.GetSurveyResult());
             inbox.OnSendSurvey();
             Assert.True(StepUntil(window, () => PlayerData.GetMailbox()!.AllMail.All(m => m.GetTag() != "starter_survey"), 120));
@@ -132,7 +134,7 @@ public sealed class PhoneWindowTests : IDisposable
             FEFlowController.Instance!.SendFlowEvent("ON_SETTINGS", "");
             Assert.True(StepUntil(window, () => On(nameof(SettingsScreen)) && Settled(), 300), "the settings did not open");
             StepFor(window, 0.3);
-            Shot(window, "settings.png");
+            Shot(window, width + "-settings.png");
             SettingsScreen settings = Screens().GetComponentOnScreen<SettingsScreen>(nameof(SettingsScreen), true)!;
             settings.SetMinimapEnabled(false);
             Assert.Equal(0, PerPlayerPrefs.GetInt(SettingsScreen.k_minimapKey, 1));
@@ -144,7 +146,7 @@ public sealed class PhoneWindowTests : IDisposable
         {
             ServerConfig.Current = previous;
         }
-        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        Assert.True(!probe || failures.Count == 0, string.Join("\n", failures));
     }
 
     private readonly record struct Vector2i(int X, int Y);
