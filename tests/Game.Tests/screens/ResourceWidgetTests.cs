@@ -44,4 +44,45 @@ public class ResourceWidgetTests
         Assert.Equal(eResourceType.cash, item.m_type);
         Assert.Equal("", dd.GetString("info", null));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Gaining_cash_rolls_the_counter_in_about_a_second_and_only_with_a_car(bool inCar)
+    {
+        using var scene = new ProfileScene();
+        var net = new Kerbside.Engine.SceneObject("Net");
+        WorldNetController controller = net.AddComponent<WorldNetController>();
+        if (inCar)
+        {
+            NetVehicle car = new Kerbside.Engine.SceneObject("Car").AddComponent<NetVehicle>();
+            typeof(WorldNetController).GetProperty(nameof(WorldNetController.LocalPlayerVehicle))!.SetValue(controller, car);
+        }
+        var o = new Kerbside.Engine.SceneObject("Counters");
+        UIDataDictionary dd = o.AddComponent<UIDataDictionary>();
+        ResourcesWidgetLayer counters = o.AddComponent<ResourcesWidgetLayer>();
+        o.SendMessage("OnTransitionInStarted");
+        Assert.Equal(0, dd.GetInt("cash", -1));
+
+        scene.Resources._RewardResource(eResourceType.cash, 1000, true);
+        double start = Kerbside.Engine.Time.GameTime;
+        double reached = -1;
+        var shown = new List<int>();
+        for (int i = 0; i < 80; i++)
+        {
+            scene.Backend.Host.Step();
+            shown.Add(dd.GetInt("cash", -1));
+            if (reached < 0 && dd.GetInt("cash", -1) == 1000) reached = Kerbside.Engine.Time.GameTime - start;
+        }
+        if (!inCar)
+        {
+            Assert.All(shown, v => Assert.Equal(0, v));
+            Assert.Equal(ResourcesWidgetLayer.eState.Off, counters.m_state);
+            return;
+        }
+        Assert.InRange(reached, 0.8, 1.3);
+        Assert.Equal(shown.OrderBy(v => v), shown);
+        // It settles for a second, then slides out.
+        Assert.Equal(ResourcesWidgetLayer.eState.Off, counters.m_state);
+    }
 }
