@@ -80,4 +80,30 @@ public class SettingsAndNameTests
         scene.Reply(logic, reply);
         Assert.Equal(shown, player.PlayerName);
     }
+
+    [Fact]
+    public void The_minimap_choice_is_kept_for_the_player_across_a_restart()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "kerbside-settings-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new ProfileScene(dataFolder: data))
+            {
+                first.SetPlayerId(42);
+                var o = new SceneObject("Settings");
+                o.AddComponent<UIDataDictionary>();
+                o.AddComponent<SettingsScreen>().SetMinimapEnabled(false);
+            }
+            using var second = new ProfileScene(dataFolder: data);
+            Assert.Equal(1, PerPlayerPrefs.GetInt(SettingsScreen.k_minimapKey, 1));
+            second.SetPlayerId(42);
+            Assert.Equal(0, PerPlayerPrefs.GetInt(SettingsScreen.k_minimapKey, 1));
+            second.SetPlayerId(43);
+            Assert.Equal(1, PerPlayerPrefs.GetInt(SettingsScreen.k_minimapKey, 1));
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
 }

@@ -56,6 +56,7 @@ public class SettingsScreen : Component
         m_currentFramerateOption = MathUtils.Wrap(m_currentFramerateOption + offset, 0, m_framerateOptions.Count - 1);
         DeviceSettings.Instance?.SetTargetFramerate(m_framerateOptions[m_currentFramerateOption]);
         Set("current_fps", DeviceSettings.GetCurrentProfile()?.TargetFramerate ?? m_framerateOptions[m_currentFramerateOption]);
+        KeepChoice();
     }
 
     public void OnCycleScreenRes(int offset)
@@ -64,13 +65,18 @@ public class SettingsScreen : Component
         m_currentRes = MathUtils.Wrap(m_currentRes + offset, 0, m_supportedResolutions.Count - 1);
         PushResolution();
         DeviceSettings.ApplyResolutionCap(m_supportedResolutions[m_currentRes].x);
+        KeepChoice();
     }
 
     public void SetMinimapEnabled(bool enabled)
     {
         PerPlayerPrefs.SetInt(k_minimapKey, enabled ? 1 : 0);
         Set("is_minimap_enabled", PerPlayerPrefs.GetInt(k_minimapKey, 1) == 1);
+        KeepChoice();
     }
+
+    /// <summary>Writes the stored settings at once: a choice the player made is not lost if the game stops before it pauses or quits.</summary>
+    private static void KeepChoice() => StoredSettings.Save();
 
     public void SetName() => PlayerNameSender.Send(m_nameEntry);
 
