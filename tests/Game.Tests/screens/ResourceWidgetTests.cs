@@ -85,4 +85,38 @@ public class ResourceWidgetTests
         // It settles for a second, then slides out.
         Assert.Equal(ResourcesWidgetLayer.eState.Off, counters.m_state);
     }
+
+    [Fact]
+    public void The_description_pop_up_stays_for_allowed_objects_and_its_own_children_and_closes_when_the_selection_leaves()
+    {
+        using var host = new Kerbside.Engine.HeadlessHost();
+        var rig = Kerbside.Game.Tests.Ui.ScreenRig.Build(["game"]);
+        var row = new Kerbside.Engine.SceneObject("Row");
+        var allowed = new Kerbside.Engine.SceneObject("InfoButton");
+        var elsewhere = new Kerbside.Engine.SceneObject("Elsewhere");
+        var popupObject = new Kerbside.Engine.SceneObject("Popup");
+        var inside = new Kerbside.Engine.SceneObject("Close");
+        inside.Transform.SetParent(popupObject.Transform, false);
+        PopupDescriptionWidget popup = popupObject.AddComponent<PopupDescriptionWidget>();
+        popup.m_allowedObjects.Add(allowed);
+
+        rig.Events.SetSelectedObject(row);
+        popup.OnShow();
+        host.Step();
+        Assert.True(popupObject.ActiveSelf);
+        foreach (var keep in new[] { allowed, inside })
+        {
+            rig.Events.SetSelectedObject(keep);
+            host.Step();
+            Assert.True(popupObject.ActiveSelf, keep.Name);
+        }
+        rig.Events.SetSelectedObject(elsewhere);
+        host.Step();
+        Assert.False(popupObject.ActiveSelf);
+
+        popup.OnShow();
+        rig.Events.SetSelectedObject(null);
+        host.Step();
+        Assert.False(popupObject.ActiveSelf);
+    }
 }
