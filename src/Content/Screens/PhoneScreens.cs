@@ -46,7 +46,8 @@ public static class PhoneScreens
             .Tint(badge, d => State(d) == PhoneWidget.eNotificationState.MAIL ? Badge : ScreenKit.Reward)
             .Text(mark, d => State(d) switch
             {
-                PhoneWidget.eNotificationState.MAIL => "@",
+                // The number of unread mails, as the home screen's inbox app shows it.
+                PhoneWidget.eNotificationState.MAIL => Number(Math.Max(1, PlayerData.GetMailbox()?.GetNumMail("inbox", true) ?? 1)),
                 PhoneWidget.eNotificationState.UPGRADE => "+",
                 _ => "!",
             })
