@@ -42,6 +42,7 @@ public static class DialogScreens
             .Text(Caption(no), d => d.GetString("no_option", ""));
         // With a no option the two buttons sit side by side; alone, yes is centred.
         screen.SceneObject.AddComponent<DialogButtonRow>().Set(dd, yes.RectTransform, no.RectTransform);
+        screen.SceneObject.AddComponent<SelectOnShow>().Target = () => yes;
     }
 
     private static void CannotAfford(Transform root)
@@ -76,6 +77,7 @@ public static class DialogScreens
             .Show(no.SceneObject, d => d.GetBool("has_no_button", false))
             .Text(Caption(no), d => d.GetString("no_option", ""));
         screen.SceneObject.AddComponent<DialogButtonRow>().Set(dd, yes.RectTransform, no.RectTransform);
+        screen.SceneObject.AddComponent<SelectOnShow>().Target = () => yes;
     }
 
     private static void Busy(Transform root)

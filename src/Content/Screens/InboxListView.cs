@@ -18,6 +18,9 @@ public sealed class InboxListView : Component
     private Label? m_more;
     private readonly Dictionary<InboxItem, bool> m_shownRead = new();
 
+    /// <summary>The first row's button when it shows a mail.</summary>
+    public Selectable? FirstRow => m_rows.Count > 0 && m_rows[0].Item.SceneObject.ActiveSelf ? m_rows[0].Item.GetComponent<Button>() : null;
+
     public void Build(RectTransform parent, UIDataDictionary dd, InboxScreen inbox)
     {
         m_dd = dd;

@@ -41,6 +41,7 @@ public static class MailScreens
         Button ok = ScreenParts.Button(panel.Transform, "Ok", "", UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(360f, 96f), () => { });
         ok.SceneObject.AddComponent<RemoveCurrentMailOnClick>();
         news.SceneObject.AddComponent<RemoveMailOnEscape>();
+        news.SceneObject.AddComponent<SelectOnShow>().Target = () => ok;
         View(newsLayer, dd)
             .Text(title, d => Say(d.GetVariable("title", "")))
             .Text(text, d => Say(d.GetVariable("body", "")))

@@ -86,6 +86,7 @@ public static class PhoneScreens
         (Button _, Image settingsPip, Label _) = App(body.Transform, "Settings", ScreenKit.Say("TEXT_App_Settings", "Settings"), new Vector2(-140f, -540f), new Colour(0.38f, 0.42f, 0.5f, 1f),
             () => FEFlowController.Instance?.SendFlowEvent(SettingsEvent, string.Empty));
         settingsPip.SceneObject.SetActive(false);
+        screen.SceneObject.AddComponent<SelectOnShow>().Target = () => inbox;
         Label hint = ScreenKit.Text(body.Transform, "Hint", ScreenKit.Say("TEXT_Phone_Hint", "Esc: back"), 24, UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(560f, 40f), colour: ScreenKit.Muted);
         hint.RaycastTarget = false;
         View(layer, dd)
@@ -137,6 +138,7 @@ public static class PhoneScreens
         list.Place(UiAnchor.TopLeft, new Vector2(40f, -140f), new Vector2(500f, 670f));
         InboxListView rows = list.SceneObject.AddComponent<InboxListView>();
         rows.Build(list, dd, inbox);
+        screen.SceneObject.AddComponent<SelectOnShow>().Target = () => rows.FirstRow;
         Label empty = ScreenKit.Text(list.Transform, "Empty", ScreenKit.Say("TEXT_Inbox_Empty", "No messages. Check back later!"), 30, UiAnchor.Top, new Vector2(0f, -60f), new Vector2(480f, 80f), colour: ScreenKit.Muted);
         Label pick = ScreenKit.Text(body.Transform, "Pick", ScreenKit.Say("TEXT_Inbox_Pick", "Pick a message to read it."), 30, UiAnchor.TopRight, new Vector2(-40f, -440f), new Vector2(800f, 60f), colour: ScreenKit.Muted);
         View(layer, dd)

@@ -32,7 +32,8 @@ public static class SettingsScreens
         Button(b, "Close", "X", UiAnchor.TopRight, new Vector2(-36f, -32f), new Vector2(72f, 72f), settings.OnExit, Secondary);
 
         RowLabel(b, "NameLabel", ScreenKit.Say("TEXT_Settings_Name", "Driver name"), -170f);
-        Button(b, "SaveName", ScreenKit.Say("TEXT_Settings_Save", "SAVE"), UiAnchor.TopLeft, new Vector2(850f, -170f), new Vector2(240f, 84f), settings.SetName);
+        Button save = Button(b, "SaveName", ScreenKit.Say("TEXT_Settings_Save", "SAVE"), UiAnchor.TopLeft, new Vector2(850f, -170f), new Vector2(240f, 84f), settings.SetName);
+        screen.SceneObject.AddComponent<SelectOnShow>().Target = () => save;
 
         RowLabel(b, "FpsLabel", ScreenKit.Say("TEXT_Settings_FrameRate", "Frame rate"), -290f);
         Label fps = Stepper(b, "Fps", -290f, () => settings.OnCycleFramerate(-1), () => settings.OnCycleFramerate(1));
@@ -100,6 +101,7 @@ public static class SettingsScreens
         InputField field = NameField(b, new Vector2(150f, -210f), new Vector2(700f, 90f));
         PlayerNameScreen names = screen.SceneObject.AddComponent<PlayerNameScreen>();
         names.m_nameEntry = field;
+        screen.SceneObject.AddComponent<SelectOnShow>().Target = () => field;
         Button(b, "Later", ScreenKit.Say("TEXT_Name_Later", "LATER"), UiAnchor.Bottom, new Vector2(-220f, 50f), new Vector2(380f, 96f),
             () => FEFlowController.Instance?.SendFlowEvent("ON_BACK", GameManager.k_overlayStack), Secondary);
         Button(b, "Confirm", ScreenKit.Say("TEXT_Name_Confirm", "CONFIRM"), UiAnchor.Bottom, new Vector2(220f, 50f), new Vector2(380f, 96f), () =>
