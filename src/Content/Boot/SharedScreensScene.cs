@@ -8,7 +8,7 @@ namespace Kerbside.Content.Boot;
 /// <summary>
 /// The "SharedScreens" scene: the screens every level uses, joined to the screen manager of the boot scene.
 /// "ConnectionIssuesScreen" (on "connection_issues"), the full-screen "WipeScreen" (on "wipe") and the in-world
-/// "WorldHud" (on the default stack).
+/// "WorldHud" (on the default stack); the game screens loaded on first use ("SeasonPassScreen").
 /// </summary>
 public static class SharedScreensScene
 {
@@ -29,6 +29,15 @@ public static class SharedScreensScene
         ConnectionIssues(root);
         Wipe(root);
         WorldHud(root);
+        Proxy(root, SeasonPassScreen.k_screenName);
+    }
+
+    /// <summary>A screen made from its template ("Frontend/Screens/name") the first time it is asked for.</summary>
+    private static void Proxy(Transform root, string name)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(root, keepWorldPose: false);
+        o.AddComponent<FEScreenProxy>();
     }
 
     private static void ConnectionIssues(Transform root)
