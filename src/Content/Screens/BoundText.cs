@@ -4,12 +4,12 @@ namespace Kerbside.Content.Screens;
 
 /// <summary>
 /// A label whose text is made from its dictionary whenever the bound variable changes: for texts built from
-/// several values, or with an English fall-back when the string table lacks the key. The formatter must capture
-/// nothing (it is shared by every copy of a template).
+/// several values, or with an English fall-back when the string table lacks the key. The formatter gets the
+/// dictionary and the variable's value, and must capture nothing (it is shared by every copy of a template).
 /// </summary>
 public sealed class BoundText : UIDataDictionaryListener
 {
-    public Func<UIDataDictionary, string>? Format;
+    public Func<UIDataDictionary, object?, string>? Format;
 
     public override void OnVariableUpdated(object? value)
     {
@@ -17,6 +17,6 @@ public sealed class BoundText : UIDataDictionaryListener
         {
             return;
         }
-        label.Text = Format(m_dataDictionary);
+        label.Text = Format(m_dataDictionary, value);
     }
 }

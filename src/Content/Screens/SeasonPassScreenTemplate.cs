@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Kerbside.Content.Boot;
 using Kerbside.Engine;
@@ -56,6 +57,7 @@ public static class SeasonPassScreenTemplate
             new Vector2(220f, 80f), ScreenKit.Panel.WithAlpha(1f));
         back.RectTransform.Pivot = new Vector2(1f, 1f);
         back.SceneObject.AddComponent<SendFlowEventOnClick>().m_eventName = "ON_BACK";
+        back.SceneObject.AddComponent<TutorialMaskTarget>().m_name = "back";
 
         PathView(l, dd);
         TasksView(l, dd, pass);
@@ -88,7 +90,7 @@ public static class SeasonPassScreenTemplate
         Label level = ScreenKit.Text(progress.Transform, "NextLevel", "", 44, UiAnchor.Left, new Vector2(40f, 18f), new Vector2(420f, 70f),
             TextAnchor.MiddleLeft, FontStyle.Bold);
         level.RectTransform.Pivot = new Vector2(0f, 0.5f);
-        Bind(level, "next_level", static dd => dd.GetString("next_level", "-") == "-"
+        Bind(level, "next_level", static (dd, _) => dd.GetString("next_level", "-") == "-"
             ? ScreenKit.Say("TEXT_SeasonPass_Complete", "Pass complete")
             : ScreenKit.Say("TEXT_SeasonPass_NextLevel", "Next: level") + " " + dd.GetString("next_level", ""));
         Label hint = ScreenKit.Text(progress.Transform, "Hint", ScreenKit.Say("TEXT_SeasonPass_Hint", "Finish tasks to earn season tokens"), 26,
@@ -111,7 +113,7 @@ public static class SeasonPassScreenTemplate
             new Vector2(0f, 30f), new Vector2(-60f, 44f), TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
         tokens.RectTransform.Pivot = new Vector2(0f, 0.5f);
         // The fraction is written last: both numbers are in place by then.
-        Bind(tokens, "normalised_tokens", static dd => StringUtils.GetNiceNumber(dd.GetInt("tokens", 0), false, false) + " / "
+        Bind(tokens, "normalised_tokens", static (dd, _) => StringUtils.GetNiceNumber(dd.GetInt("tokens", 0), false, false) + " / "
             + StringUtils.GetNiceNumber(dd.GetInt("target_tokens", 0), false, false) + " " + ScreenKit.Say("TEXT_SeasonPass_TokensUnit", "tokens"));
 
         // The steps, side by side.
@@ -164,7 +166,7 @@ public static class SeasonPassScreenTemplate
 
         Label level = ScreenKit.Text(card.Transform, "Level", "", 40, UiAnchor.Top, new Vector2(0f, -20f), new Vector2(300f, 60f), style: FontStyle.Bold);
         level.RectTransform.Pivot = new Vector2(0.5f, 1f);
-        Bind(level, "level", static dd => ScreenKit.Say("TEXT_SeasonPass_Level", "Level") + " " + dd.GetString("level", ""));
+        Bind(level, "level", static (dd, _) => ScreenKit.Say("TEXT_SeasonPass_Level", "Level") + " " + dd.GetString("level", ""));
         card.SceneObject.AddComponent<DD_ScrollToElementIfTrue>().m_variableName = "is_scroll_target";
 
         Reward(card.Transform, dd, "Reward", "reward", ScreenKit.Say("TEXT_SeasonPass_Standard", "Standard"), ScreenKit.Accent, 0.47f, 0.84f,
@@ -200,7 +202,7 @@ public static class SeasonPassScreenTemplate
         trackLabel.RectTransform.Pivot = new Vector2(0.5f, 1f);
         Label what = ScreenKit.Text(box.Transform, "What", "", 38, UiAnchor.Centre, new Vector2(0f, 14f), new Vector2(270f, 60f), style: FontStyle.Bold,
             colour: ScreenKit.Reward);
-        Bind(what, "state", static dd => RewardText(dd));
+        Bind(what, "state", static (dd, _) => RewardText(dd));
 
         Button claim = ScreenKit.ButtonAt(box.Transform, "Claim", ScreenKit.Say("TEXT_SeasonPass_Claim", "Claim"), UiAnchor.Bottom, new Vector2(0f, 16f),
             new Vector2(230f, 62f), accent);
@@ -208,6 +210,12 @@ public static class SeasonPassScreenTemplate
         SeasonPassButton press = claim.SceneObject.AddComponent<SeasonPassButton>();
         press.Kind = kind;
         press.Item = item;
+        // Lessons point at "reward_1", "premium_reward_1", ...: the claim buttons are named after their step.
+        claim.SceneObject.AddComponent<TutorialMaskTarget>();
+        DD_SetTutorialMaskTargetName targetName = claim.SceneObject.AddComponent<DD_SetTutorialMaskTargetName>();
+        targetName.m_dataDictionary = item;
+        targetName.m_variableName = "level";
+        targetName.m_prefix = kind == SeasonPassButton.ButtonKind.ClaimPremium ? "premium_reward_" : "reward_";
         ActiveIn(claim.SceneObject, "state", "Available");
         Label claimed = ScreenKit.Text(box.Transform, "Claimed", ScreenKit.Say("TEXT_SeasonPass_Claimed", "Claimed"), 28, UiAnchor.Bottom,
             new Vector2(0f, 24f), new Vector2(230f, 50f), colour: ScreenKit.Muted);
@@ -243,6 +251,8 @@ public static class SeasonPassScreenTemplate
         {
             Column(columns.Transform, id, title, show);
         }
+        // The lists fill against their columns' widths: lay the columns out as soon as the view shows.
+        view.SceneObject.AddComponent<RebuildLayoutOnEnable>().Target = columns;
         _ = dd;
         _ = pass;
     }
@@ -260,14 +270,14 @@ public static class SeasonPassScreenTemplate
         }
         ScreenKit.Text(column.Transform, "Title", title, 36, UiAnchor.StretchTop, new Vector2(0f, -20f), new Vector2(-40f, 56f), style: FontStyle.Bold)
             .RectTransform.Pivot = new Vector2(0.5f, 1f);
+        Label empty = ScreenKit.Text(column.Transform, "Empty", "", 28, UiAnchor.StretchTop, new Vector2(0f, -110f), new Vector2(-60f, 50f),
+            colour: ScreenKit.Muted);
+        empty.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        BoundText note = empty.SceneObject.AddComponent<BoundText>();
+        note.m_variableName = listId + "_tasks";
+        note.Format = static (_, value) => value is ICollection { Count: > 0 } ? "" : ScreenKit.Say("TEXT_SeasonPass_NoTasks", "All done for now");
         RectTransform list = UiObjects.Create("Tasks", column.Transform);
         list.Stretch(16f, 16f, 16f, 90f);
-        VerticalLayoutGroup rows = list.SceneObject.AddComponent<VerticalLayoutGroup>();
-        rows.ChildControlHeight = false;
-        rows.ChildForceExpandHeight = false;
-        rows.ChildControlWidth = true;
-        rows.ChildForceExpandWidth = true;
-        rows.Spacing = 14f;
         list.SceneObject.SetActive(false);
         SceneObject row = TaskRow(list.Transform);
         UIGridPopulator populator = list.SceneObject.AddComponent<UIGridPopulator>();
@@ -280,7 +290,9 @@ public static class SeasonPassScreenTemplate
     private static SceneObject TaskRow(Transform list)
     {
         Image row = UiObjects.Create<Image>("Task", list);
-        row.RectTransform.SizeDelta = new Vector2(0f, 150f);
+        StackedRow place = row.SceneObject.AddComponent<StackedRow>();
+        place.Height = 150f;
+        place.Spacing = 14f;
         row.Sprite = ScreenKit.Rounded(18);
         row.Type = ImageType.Sliced;
         row.Colour = s_card;
@@ -292,6 +304,10 @@ public static class SeasonPassScreenTemplate
         SeasonPassButton press = row.SceneObject.AddComponent<SeasonPassButton>();
         press.Kind = SeasonPassButton.ButtonKind.Task;
         press.Item = dd;
+        row.SceneObject.AddComponent<TutorialMaskTarget>();
+        DD_SetTutorialMaskTargetName targetName = row.SceneObject.AddComponent<DD_SetTutorialMaskTargetName>();
+        targetName.m_variableName = "def_id";
+        targetName.m_prefix = "task_";
         DD_SetWidgetColorByState selected = row.SceneObject.AddComponent<DD_SetWidgetColorByState>();
         selected.m_variableName = "is_selected";
         selected.m_defaultColor = s_card;
@@ -338,7 +354,7 @@ public static class SeasonPassScreenTemplate
         {
             case "resource":
                 int count = reward.GetInt("count", 0);
-                string amount = StringUtils.GetNiceNumber(count, true, false);
+                string amount = StringUtils.GetNiceNumber(count, false, false);
                 return reward.GetString("resource", "") switch
                 {
                     "cash" => "$" + amount,
@@ -356,7 +372,7 @@ public static class SeasonPassScreenTemplate
         }
     }
 
-    private static void Bind(Label label, string variable, Func<UIDataDictionary, string> format)
+    private static void Bind(Label label, string variable, Func<UIDataDictionary, object?, string> format)
     {
         BoundText text = label.SceneObject.AddComponent<BoundText>();
         text.m_variableName = variable;
