@@ -22,5 +22,6 @@ public static class ContentRegistry
         World.WorldScene.Register();
         World.ActivityTemplates.Register();
         Screens.SeasonPassScreenTemplate.Register();
+        Screens.TutorialOverlayScreen.Register();
     }
 }

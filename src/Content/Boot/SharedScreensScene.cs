@@ -8,7 +8,7 @@ namespace Kerbside.Content.Boot;
 /// <summary>
 /// The "SharedScreens" scene: the screens every level uses, joined to the screen manager of the boot scene.
 /// "ConnectionIssuesScreen" (on "connection_issues"), the full-screen "WipeScreen" (on "wipe") and the in-world
-/// "WorldHud" (on the default stack); the game screens loaded on first use ("SeasonPassScreen").
+/// "WorldHud" (on the default stack), and the screens loaded on first use: the tutorial overlay and "SeasonPassScreen".
 /// </summary>
 public static class SharedScreensScene
 {
@@ -29,6 +29,7 @@ public static class SharedScreensScene
         ConnectionIssues(root);
         Wipe(root);
         WorldHud(root);
+        Screens.TutorialOverlayScreen.AddPlaceholder(root);
         Proxy(root, SeasonPassScreen.k_screenName);
     }
 
