@@ -89,7 +89,7 @@ public static class SharedScreensScene
 
     private static void WorldHud(Transform root)
     {
-        FEScreen screen = ScreenKit.Screen(GameFlows.WorldHud, root, "WorldHudLayer");
+        FEScreen screen = ScreenKit.Screen(GameFlows.WorldHud, root, "WorldHudLayer", Screens.SeasonHud.LayerName);
         FECanvasLayer layer = ScreenKit.Layer("WorldHudLayer", screen.Transform);
         Fade(layer);
         Image player = ScreenKit.PanelAt(layer.Transform, "PlayerPanel", UiAnchor.TopLeft, new Vector2(30f, -30f), new Vector2(520f, 120f));
@@ -110,6 +110,8 @@ public static class SharedScreensScene
         hint.RectTransform.Pivot = new Vector2(0.5f, 0f);
         ScreenKit.Text(hint.Transform, "Hint", ScreenKit.Say("TEXT_WorldHud_Controls", "Arrows or WASD: drive   Space: handbrake   Shift: gear up"), 26,
             UiAnchor.Centre, Vector2.Zero, new Vector2(1020f, 60f));
+
+        Fade(Screens.SeasonHud.Build(screen.Transform));
 
         WorldHudView view = layer.SceneObject.AddComponent<WorldHudView>();
         view.PlayerName = name;
