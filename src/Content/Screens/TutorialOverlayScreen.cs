@@ -170,7 +170,7 @@ public static class TutorialOverlayScreen
         {
             RectTransform holder = UiObjects.Create(state, messages.Transform);
             holder.Stretch();
-            float height = tap ? 270f : 210f;
+            float height = tap ? 290f : 236f;
             Image panel = ScreenKit.PanelAt(holder.Transform, "Panel", UiAnchor.Centre, new Vector2(0f, -60f), new Vector2(980f, height));
             Image stripe = UiObjects.Create<Image>("Stripe", panel.Transform);
             stripe.RectTransform.Place(UiAnchor.StretchTop, Vector2.Zero, new Vector2(-48f, 8f));
@@ -179,14 +179,14 @@ public static class TutorialOverlayScreen
             stripe.Colour = ScreenKit.Accent;
             stripe.RaycastTarget = false;
             ScreenKit.Text(panel.Transform, "Title", ScreenKit.Say("TEXT_Tutorial_" + state + "_Title", title), 48, UiAnchor.Top,
-                new Vector2(0f, -58f), new Vector2(920f, 70f), style: FontStyle.Bold);
+                new Vector2(0f, -36f), new Vector2(920f, 70f), style: FontStyle.Bold);
             Label text = ScreenKit.Text(panel.Transform, "Body", ScreenKit.Say("TEXT_Tutorial_" + state + "_Body", body), 32, UiAnchor.Top,
-                new Vector2(0f, -132f), new Vector2(900f, 90f));
+                new Vector2(0f, -112f), new Vector2(900f, 100f));
             text.HorizontalOverflow = HorizontalWrapMode.Wrap;
             if (tap)
             {
                 ScreenKit.Text(panel.Transform, "Continue", ScreenKit.Say("TEXT_Tutorial_TapToContinue", "Tap to continue"), 28, UiAnchor.Bottom,
-                    new Vector2(0f, 34f), new Vector2(900f, 44f), colour: ScreenKit.Muted);
+                    new Vector2(0f, 22f), new Vector2(900f, 44f), colour: ScreenKit.Muted);
             }
         }
         messages.SceneObject.AddComponent<SimpleStateMachine>();

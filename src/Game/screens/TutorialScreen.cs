@@ -270,7 +270,8 @@ public partial class TutorialScreen : Component, IPointerClickHandler, IPointerD
         {
             foreach (UITweener tween in m_fadeOutTweens)
             {
-                if (tween.IsAlive() && tween.Enabled) return true;
+                // A tween whose object is hidden (the highlight of an overlay without a target) is not running.
+                if (tween.IsAlive() && tween.IsActiveAndEnabled) return true;
             }
             return false;
         }
@@ -541,10 +542,13 @@ public partial class TutorialScreen : Component, IPointerClickHandler, IPointerD
         return rect.Transform.TransformPoint(new Vector3(centre, 0f));
     }
 
+    /// <summary>Sizes a highlight frame; a frame of no size shows nothing (its art may reach beyond its edges).</summary>
     private static void SetFrameSize(RectTransform frame, float width, float height)
     {
         frame.SetSizeWithCurrentAnchors(RectAxis.Horizontal, width);
         frame.SetSizeWithCurrentAnchors(RectAxis.Vertical, height);
+        bool shown = width > 0f && height > 0f;
+        if (frame.SceneObject.ActiveSelf != shown) frame.SceneObject.SetActive(shown);
     }
 
     private static float Sign(float value) => value < 0f ? -1f : 1f;

@@ -53,6 +53,7 @@ public sealed class TutorialOverlayWindowTests : IDisposable
         using var templates = new RegistrationGroup();
         TutorialOverlayScreen.Register(templates);
         string shot = Path.Combine(m_dir, "tutorial.png");
+        string message = Path.Combine(m_dir, "message.png");
         UiRect button, far, ringBand;
         using (var window = new WindowHost(new WindowOptions { Width = k_width, Height = k_height, Resizable = false, TargetFrameRate = 0, DataFolder = Path.Combine(m_dir, "w") }))
         {
@@ -67,8 +68,18 @@ public sealed class TutorialOverlayWindowTests : IDisposable
             ringBand = UiSpace.ScreenRect(overlay.m_highlightGraphics[0].RectTransform, null);
             Screenshot.Capture(shot);
             window.Step();
+
+            // Then a message without a target: the whole game darkened, the message over it.
+            overlay.InitNoTarget("SeasonRewardEpilogue", true);
+            for (int i = 0; i < 60; i++) window.Step();
+            Screenshot.Capture(message);
+            window.Step();
         }
-        if (Environment.GetEnvironmentVariable("KERBSIDE_TUTORIAL_SHOT") is { Length: > 0 } keep) File.Copy(shot, keep, overwrite: true);
+        if (Environment.GetEnvironmentVariable("KERBSIDE_TUTORIAL_SHOT") is { Length: > 0 } keep)
+        {
+            File.Copy(shot, keep, overwrite: true);
+            File.Copy(message, Path.ChangeExtension(keep, ".message.png"), overwrite: true);
+        }
 
         PngImage image = PngImage.Read(shot);
         var failures = new List<string>();
@@ -86,6 +97,11 @@ public sealed class TutorialOverlayWindowTests : IDisposable
         // The ring sits in the hole's margin, in the reward colour at some point of its pulse.
         Colour32 ring = At(image, new Vector2(ringBand.XMin + 2, ringBand.Centre.Y));
         if (ring.R < 150 || ring.B > 150) failures.Add($"ring at the hole's left edge: drawn {ring}");
+        PngImage shown = PngImage.Read(message);
+        Colour32 formerHole = At(shown, new Vector2(button.XMin + 12, button.Centre.Y));
+        if (!Near(formerHole, Dark(ScreenKit.Accent), 24)) failures.Add($"the button under the message: drawn {formerHole}, expected it darkened");
+        Colour32 panel = At(shown, new Vector2(k_width * 0.5f - 315f, k_height * 0.5f - 60f));
+        if (!Near(panel, ScreenKit.Panel, 30)) failures.Add($"the message panel at the centre: drawn {panel}");
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 

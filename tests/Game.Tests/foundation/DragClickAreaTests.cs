@@ -98,4 +98,18 @@ public sealed class DragClickAreaTests : IDisposable
         m_host.Step();
         Assert.Equal(["Button1"], m_clicks);
     }
+
+    [Fact]
+    public void A_press_that_a_button_below_passes_back_to_the_strip_is_not_handled_again()
+    {
+        var back = m_buttons[1].SceneObject.AddComponent<KV.UIForwardPressEvents>();
+        back.m_target = m_strip.SceneObject;
+        back.m_pointerDown = true;
+        MoveTo(150);
+        m_input.Press();
+        m_host.Step();
+        Assert.Equal("-X-", Pressed());
+        Assert.Same(m_buttons[1].SceneObject, m_strip.m_active);
+        Assert.False(m_strip.m_isRecursing);
+    }
 }

@@ -284,6 +284,10 @@ public sealed class TutorialScreenTests : IDisposable
         Assert.Same(overlay.m_maskMaterial, cut.Material);
         Assert.Same(overlay.m_maskedMaterial, Shade.Material);
         Assert.Equal(CanvasRenderMode.ScreenSpaceOverlay, overlay.m_canvas.RenderMode);
+        m_rig.Settle();
+        Assert.Equal(720f / 1080f, overlay.m_canvas.Transform.LossyScale.X, 3);
+        UiRect target = TutorialRig.ScreenRect(m_rig.Left.TargetGraphic!.RectTransform);
+        Assert.True(Vector2.Distance(target.Centre, TutorialRig.ScreenRect(overlay.m_highlightRect[0]).Centre) < 0.5f);
     }
 
     [ExpectsLog("Failed to find canvas above Loose")]
