@@ -47,9 +47,12 @@ public static class SeasonHud
             TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
         count.RectTransform.Pivot = new Vector2(1f, 1f);
         // The fraction is written first and the count last: both numbers are in place when "tokens" arrives.
-        Bind(count, "tokens", static (dd, _) => dd.GetString("path_state", "") == "complete"
-            ? StringUtils.GetNiceNumber(dd.GetInt("tokens", 0), false, false)
-            : StringUtils.GetNiceNumber(dd.GetInt("tokens", 0), false, false) + " / " + StringUtils.GetNiceNumber(dd.GetInt("target_tokens", 0), false, false));
+        Bind(count, "tokens", static (dd, _) => dd.GetString("path_state", "") switch
+        {
+            "active" => StringUtils.GetNiceNumber(dd.GetInt("tokens", 0), false, false) + " / " + StringUtils.GetNiceNumber(dd.GetInt("target_tokens", 0), false, false),
+            "collect" => ScreenKit.Say("TEXT_SeasonHud_Open", "Open"),
+            _ => "",
+        });
         Image track = UiObjects.Create<Image>("Track", pass.Transform);
         track.RectTransform.Place(UiAnchor.StretchBottom, new Vector2(0f, 22f), new Vector2(-48f, 22f));
         track.RectTransform.Pivot = new Vector2(0.5f, 0f);

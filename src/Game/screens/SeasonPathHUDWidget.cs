@@ -290,8 +290,9 @@ public partial class SeasonPathHUDWidget : SingletonBehaviour<SeasonPathHUDWidge
             StartSlotRoutine(k, ShowTask(k, chosen));
             return;
         }
+        // A task another slot already shows is not popped up beside it (the frame step skips it the same way).
         Task? improved = season.GetNextImprovedTask();
-        if (improved != null)
+        if (improved != null && !m_currentTasks.Contains(improved.DefId))
         {
             season.AcknowledgeTaskProgress(improved);
             StartSlotRoutine(k, ShowTemporaryTask(k, improved));

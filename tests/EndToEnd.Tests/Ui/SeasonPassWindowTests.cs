@@ -28,26 +28,14 @@ public sealed class SeasonPassWindowTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         using var window = new WindowHost(new WindowOptions { Width = k_width, Height = k_height, Resizable = false, DataFolder = Path.Combine(m_dir, "w") });
         using Registration template = SeasonPassScreenTemplate.Register();
-        new SceneObject("Localisation").AddComponent<LocalizationInit>();
-        var tables = new SceneObject("Tables");
-        tables.AddComponent<SeasonParams>().ReadGameData(ServerTable("season"));
-        tables.AddComponent<VehicleParams>().ReadGameData(ServerTable("vehicles"));
-        var backend = new SceneObject("Backend").AddComponent<ServerTransactionController>();
-        new SceneObject("PlayerData").AddComponent<PlayerData>();
-        backend.ProcessClientCommand("setPlayerResources", """{"cash": 1500, "gems": 20, "season_tokens": 35}""", null);
+        ServerTransactionController backend = Profile();
         backend.ProcessClientCommand("setSeason", """
             {"claimed": [], "claimed_premium": [],
              "daily": {"refresh_ts": 1900000000, "tasks": {"daily_drive_5": {}, "daily_logins_2": {}}},
              "season": {"refresh_ts": 1900000000, "tasks": {"season_stars_10": {}, "season_drive_50": {}}},
              "ladder": {"tasks": {}}}
             """, null);
-        UiObjects.CreateEventSystem();
-        var managerObject = new SceneObject("FEScreenManager");
-        managerObject.SetActive(false);
-        var manager = managerObject.AddComponent<FEScreenManager>();
-        manager.m_stacks.Add(new FEScreenManager.Stack("game"));
-        manager.m_defaultStack = "game";
-        managerObject.SetActive(true);
+        FEScreenManager manager = Manager();
         var proxy = new SceneObject(SeasonPassScreen.k_screenName);
         proxy.Transform.SetParent(manager.Transform, keepWorldPose: false);
         proxy.AddComponent<FEScreenProxy>();
@@ -80,6 +68,58 @@ public sealed class SeasonPassWindowTests : IDisposable
         Assert.False(Child<Image>(screen, "ladderList").SceneObject.ActiveInHierarchy, "an empty ladder list is hidden");
         Assert.Contains("task_daily_drive_5", screen.GetComponentsInChildren<TutorialMaskTarget>(true).Select(t => t.m_name));
         Assert.True(Count(tasks, Child<Image>(screen, "dailyList").RectTransform, new Colour32(30, 38, 56)) > 2000, "the daily list's task rows are drawn");
+    }
+
+    [Fact]
+    public void The_world_hud_shows_the_pass_progress_and_the_followed_task()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
+        using var window = new WindowHost(new WindowOptions { Width = k_width, Height = k_height, Resizable = false, DataFolder = Path.Combine(m_dir, "w") });
+        ServerTransactionController backend = Profile();
+        backend.ProcessClientCommand("setSeason", """{"season": {"refresh_ts": 1900000000, "tasks": {"season_drive_50": {"progress": 20}}}}""", null);
+        PlayerData.GetSeasonData()!.SelectedTask = "season_drive_50";
+        FEScreenManager manager = Manager();
+        var screen = new SceneObject("WorldHud");
+        screen.Transform.SetParent(manager.Transform, keepWorldPose: false);
+        screen.AddComponent<FEScreen>().m_activeLayers.Add(SeasonHud.LayerName);
+        SeasonHud.Build(screen.Transform);
+        window.Step();
+        SeasonPathHUDWidget.Instance!.m_lastTutorialDialog = 99;
+        manager.PushScreen("WorldHud", "");
+        for (int i = 0; i < 20; i++) window.Step();
+
+        PngImage hud = Shot(window, "season-hud.png");
+        SceneObject layer = screen.Transform.Find(SeasonHud.LayerName)!.SceneObject;
+        // 35 tokens reach the first step (25), whose rewards wait.
+        Assert.Equal("Reward ready!", Child<Label>(layer, "SeasonButton/Title").Text);
+        Assert.Equal("Drive 50 miles", Child<Label>(layer, "Slot0/Text").Text);
+        Assert.Equal("20/50", Child<Label>(layer, "Slot0/Progress").Text);
+        Assert.False(Child<Image>(layer, "Slot1").SceneObject.ActiveInHierarchy, "the second slot has nothing to show");
+        Assert.True(Count(hud, Child<Image>(layer, "SeasonButton/Track/Fill").RectTransform, new Colour32(255, 194, 46)) > 100, "the token bar is partly filled");
+    }
+
+    private static ServerTransactionController Profile()
+    {
+        new SceneObject("Localisation").AddComponent<LocalizationInit>();
+        var tables = new SceneObject("Tables");
+        tables.AddComponent<SeasonParams>().ReadGameData(ServerTable("season"));
+        tables.AddComponent<VehicleParams>().ReadGameData(ServerTable("vehicles"));
+        var backend = new SceneObject("Backend").AddComponent<ServerTransactionController>();
+        new SceneObject("PlayerData").AddComponent<PlayerData>();
+        backend.ProcessClientCommand("setPlayerResources", """{"cash": 1500, "gems": 20, "season_tokens": 35}""", null);
+        return backend;
+    }
+
+    private static FEScreenManager Manager()
+    {
+        UiObjects.CreateEventSystem();
+        var managerObject = new SceneObject("FEScreenManager");
+        managerObject.SetActive(false);
+        var manager = managerObject.AddComponent<FEScreenManager>();
+        manager.m_stacks.Add(new FEScreenManager.Stack("game"));
+        manager.m_defaultStack = "game";
+        managerObject.SetActive(true);
+        return manager;
     }
 
     private static SceneObject FindScreen() =>
