@@ -54,6 +54,16 @@ internal sealed class ApiContext
     /// <summary>Adds a client command; commands reach the client before the transaction's own record, in the order pushed.</summary>
     public void Push(string commandId, JsonNode? data) => _commands.Add((commandId, data));
 
+    private readonly List<(int PlayerId, string Id, JsonNode? Data)> _socketCommands = [];
+
+    /// <summary>
+    /// A client command for another player's connected clients, sent over the socket as "action" once the
+    /// transaction has committed (never for a refused or failed one).
+    /// </summary>
+    public void PushToPlayer(int playerId, string commandId, JsonNode? data) => _socketCommands.Add((playerId, commandId, data));
+
+    public IReadOnlyList<(int PlayerId, string Id, JsonNode? Data)> SocketCommands => _socketCommands;
+
     /// <summary>The request's "data_versions": the version the client holds of each table, -1 for none.</summary>
     public Dictionary<string, int> DataVersions()
     {

@@ -13,6 +13,8 @@ public static class SocketActionAllowList
     {
         "setworldactivities",
         "setvehicletrademeets",
+        "setplayervehicles",
+        "setplayerresources",
         "setmail",
         "fetchmail",
         "setmailread",
