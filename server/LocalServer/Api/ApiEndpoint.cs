@@ -99,6 +99,10 @@ internal sealed class ApiEndpoint
                         ?? throw ApiRejection.Unauthorised("unknown or expired auth token");
                     handler.Handle(context);
                     playerId = context.Player?.Id;
+                    if (context.Player is { } player && !handler.ReadsOnly)
+                    {
+                        context.DeliverQueued(player.Id);
+                    }
                     return context.BuildRecords();
                 }
                 var records = handler.ReadsOnly ? await _database.ReadAsync(Run) : await _database.RunAsync(Run);

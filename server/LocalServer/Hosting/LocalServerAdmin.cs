@@ -33,6 +33,10 @@ public sealed class LocalServerAdmin
     public bool ListVehicleForSale(int sellerId, int vehicleId, string meetId, JsonObject cost) =>
         _database.Run(db => Kerbside.LocalServer.Vehicles.TradeMeets.List(db, sellerId, vehicleId, meetId, cost));
 
+    /// <summary>Takes a player's car off offer; false when it was not on offer.</summary>
+    public bool WithdrawListing(int vehicleId) =>
+        _database.Run(db => db.Execute("DELETE FROM trade_offers WHERE vehicle_id = $v;", ("$v", vehicleId)) == 1);
+
     /// <summary>The offers the player sees and the recent sales, as "setVehicleTradeMeets" carries them.</summary>
     public JsonObject TradeMeets(int playerId, double now) => _database.Run(db =>
     {

@@ -168,6 +168,17 @@ internal static class Schema
             time REAL NOT NULL
         );
         """,
+        // Client commands for a player that arose outside the player's own requests (a car of theirs sold),
+        // delivered ahead of the pushes of the player's next reply.
+        """
+        CREATE TABLE IF NOT EXISTS pending_commands (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            player_id INTEGER NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            command TEXT NOT NULL,
+            data TEXT
+        );
+        CREATE INDEX IF NOT EXISTS pending_commands_player ON pending_commands(player_id);
+        """,
     ];
 
     // Work a step needs beyond SQL, run right after it in the same transaction.

@@ -55,7 +55,9 @@ public static class WorldMeetPlaces
 
     private static ParkingSpace Space(SceneObject parent, string name, Prop bay)
     {
-        SceneObject space = Templates.Instantiate(ActivityTemplates.ParkingSpace, bay.Position, Yaw(bay.Yaw), parent.Transform)!;
+        SceneObject space = ActivityTemplates.BuildParkingSpace();
+        space.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        space.Transform.SetPositionAndRotation(bay.Position, Yaw(bay.Yaw));
         space.Name = name;
         return space.GetComponent<ParkingSpace>()!;
     }

@@ -13,8 +13,6 @@ public static class SocketActionAllowList
     {
         "setworldactivities",
         "setvehicletrademeets",
-        "setplayervehicles",
-        "setplayerresources",
         "setmail",
         "fetchmail",
         "setmailread",

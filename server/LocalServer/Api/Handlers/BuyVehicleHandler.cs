@@ -9,7 +9,8 @@ namespace Kerbside.LocalServer.Api.Handlers;
 /// dealer's new car), the seller's takings and the sale's record are one transaction. An offer that is no longer
 /// on sale (sold a moment before, taken back) answers "vehicle_id" -1 with the current list, nothing written;
 /// a wrong price or car, the player's own car, or a price the player cannot pay is refused (400), nothing written.
-/// Every other connected player gets the new list over the socket, and the seller the new roster and balances.
+/// Every other connected player gets the new list over the socket; the seller's new roster and balances come with
+/// the seller's next reply.
 /// </summary>
 internal sealed class BuyVehicleHandler : IApiHandler
 {
@@ -63,12 +64,13 @@ internal sealed class BuyVehicleHandler : IApiHandler
             {
                 continue;
             }
-            if (other == offer.SellerId)
-            {
-                context.PushToPlayer(other, "setPlayerResources", Wallet.BalancesCommand(context.Db, other));
-                context.PushToPlayer(other, "setPlayerVehicles", new JsonObject { ["vehicles"] = PlayerVehicles.All(context.Db, other) });
-            }
             context.PushToPlayer(other, TradeMeets.Command, TradeMeets.Meets(context.Db, other, context.Now));
+        }
+        // The socket may not change a roster or balances: the seller hears of them with the next reply.
+        if (offer.SellerId is { } seller)
+        {
+            context.QueueForPlayer(seller, "setPlayerResources", Wallet.BalancesCommand(context.Db, seller));
+            context.QueueForPlayer(seller, "setPlayerVehicles", new JsonObject { ["vehicles"] = PlayerVehicles.All(context.Db, seller) });
         }
     }
 }
