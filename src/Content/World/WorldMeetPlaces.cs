@@ -14,7 +14,7 @@ namespace Kerbside.Content.World;
 public static class WorldMeetPlaces
 {
     public const string TradeMeetId = "TradeMeet";
-    public const int TradeSpaces = 4;
+    public const int TradeSpaces = 6;
     public const int MeetSpaces = 3;
     public const int GarageSpaces = 4;
 

@@ -80,6 +80,17 @@ public class VehicleTradeMeetManager : SingletonBehaviour<VehicleTradeMeetManage
                 }
             }
         }
+        // The server's new list comes ahead of a purchase's answer: the car being bought stays for it.
+        foreach (VehicleTradeMeet meet in m_meets)
+        {
+            foreach (VehicleTradeMeetSpace space in meet.m_spaces)
+            {
+                if (space.BuyingCar is { } buying)
+                {
+                    shownCars.Add(buying);
+                }
+            }
+        }
         // An offer the list no longer holds would stand parked in a space that now shows another car.
         NetVehicleManager? vehicles = NetVehicleManager.Instance;
         foreach (NetVehicle car in m_offeredCars)

@@ -20,6 +20,9 @@ public class VehicleTradeMeetSpace : Component
     private NetVehicle? m_car;
     private PlayerResources? m_resources;
 
+    /// <summary>The car whose purchase is in flight: it stays in the world until the answer, whatever the list says meanwhile.</summary>
+    public NetVehicle? BuyingCar { get; private set; }
+
     /// <summary>The car standing in this space, or none.</summary>
     public NetVehicle? Car => m_car.IsAlive() ? m_car : null;
 
@@ -122,6 +125,7 @@ public class VehicleTradeMeetSpace : Component
             return;
         }
         m_isBuying = true;
+        BuyingCar = m_car;
         var buy = new GenericServerTransactionLogic(k_buyHandler);
         buy.AddData("id", vehicle.m_vehicleId);
         buy.AddData("def_id", vehicle.m_defId);
@@ -137,6 +141,7 @@ public class VehicleTradeMeetSpace : Component
     public void OnVehicleBought(TransactionLogic logic, VehicleTradeMeetData.TradeVehicle vehicle)
     {
         m_isBuying = false;
+        BuyingCar = null;
         int vehicleId = -1;
         if (logic is GenericServerTransactionLogic generic && generic.GetResult() is { } result
             && result.TryGetValue("vehicle_id", out object? raw) && raw is long or int)
