@@ -23,7 +23,6 @@ public static class WorldMeetPlaces
 
     public static void Build(CityLayout layout, SceneObject managers)
     {
-        managers.AddComponent<DeliveryManager>();
         managers.AddComponent<TradeMeetBuyKey>();
 
         Lot docks = layout.Lots.Find(l => l.Name == "LotDocks")!;
@@ -37,12 +36,15 @@ public static class WorldMeetPlaces
         TradeMeet(managers, Bays(trade).Take(TradeSpaces));
         Garage(managers, layout.Named["Garage"]);
 
+        // On its own object: the manager takes every parking space below it for a delivery space.
         var deliveries = Child(managers, "Deliveries");
-        Space(deliveries, "docks", Bays(docks).First());
-        Space(deliveries, "yard", Bays(east).Last());
+        Space(deliveries, "docks", Bays(docks).First(), DeliveryPadColour);
+        Space(deliveries, "yard", Bays(east).Last(), DeliveryPadColour);
+        deliveries.AddComponent<DeliveryManager>();
     }
 
-    private static IEnumerable<Prop> Bays(Lot lot) => lot.Spaces.OrderBy(s => s.Position.X).ThenBy(s => s.Position.Z);
+    /// <summary>The bays of the lot's south row (facing the aisle to the north), west to east.</summary>
+    private static IEnumerable<Prop> Bays(Lot lot) => lot.Spaces.Where(s => s.Yaw == 0f).OrderBy(s => s.Position.X);
 
     private static Quaternion Yaw(float yaw) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
 
@@ -53,31 +55,38 @@ public static class WorldMeetPlaces
         return child;
     }
 
-    private static ParkingSpace Space(SceneObject parent, string name, Prop bay)
+    public static readonly Colour MeetPadColour = new(0.42f, 0.3f, 0.55f);
+    public static readonly Colour DeliveryPadColour = new(0.2f, 0.62f, 0.32f);
+
+    /// <summary>A parking space on a bay, its box painted so the player finds it among the lot's plain bays.</summary>
+    private static ParkingSpace Space(SceneObject parent, string name, Prop bay, Colour pad)
     {
         SceneObject space = ActivityTemplates.BuildParkingSpace();
         space.Transform.SetParent(parent.Transform, keepWorldPose: false);
         space.Transform.SetPositionAndRotation(bay.Position, Yaw(bay.Yaw));
         space.Name = name;
+        Vector3 size = ActivityTemplates.SpaceSize;
+        Box(space, "Pad", new Vector3(0f, 0.015f, 0f), new Vector3(size.X - 0.3f, 0.01f, size.Z - 0.3f), pad);
         return space.GetComponent<ParkingSpace>()!;
     }
 
     private static void CustomisationMeet(SceneObject managers, string locationId, IEnumerable<Prop> bays)
     {
+        List<Prop> spaces = bays.ToList();
+        Vector3 middle = spaces.Aggregate(Vector3.Zero, (sum, bay) => sum + bay.Position) / spaces.Count;
         SceneObject location = Child(managers, locationId);
+        location.Transform.Position = middle;
         location.AddComponent<MeetLocation>();
         SceneObject meet = Child(location, "CustomisationMeet");
-        List<Prop> spaces = bays.ToList();
         int i = 0;
         foreach (Prop bay in spaces)
         {
-            Space(meet, "Space " + i++, bay);
+            Space(meet, "Space " + i++, bay, MeetPadColour);
         }
-        Vector3 middle = spaces.Aggregate(Vector3.Zero, (sum, bay) => sum + bay.Position) / spaces.Count;
         SceneObject nav = Child(meet, VehicleCustomisationMeet.k_navTargetName);
         nav.Transform.Position = middle;
         // A banner on two posts behind the bays marks the meet from down the street.
-        Vector3 back = Vector3.Transform(new Vector3(0f, 0f, ActivityTemplates.SpaceSize.Z / 2f + 0.8f), Yaw(spaces[0].Yaw));
+        Vector3 back = Vector3.Transform(new Vector3(0f, 0f, -(ActivityTemplates.SpaceSize.Z / 2f + 0.8f)), Yaw(spaces[0].Yaw));
         Banner(meet, middle + back, spaces[0].Yaw, spaces.Count * 3f, MeetColour);
         meet.AddComponent<VehicleCustomisationMeet>();
     }
@@ -85,16 +94,22 @@ public static class WorldMeetPlaces
     private static void TradeMeet(SceneObject managers, IEnumerable<Prop> bays)
     {
         SceneObject meetObject = Child(managers, TradeMeetId);
+        List<Prop> spaces = bays.ToList();
+        meetObject.Transform.Position = spaces.Aggregate(Vector3.Zero, (sum, bay) => sum + bay.Position) / spaces.Count;
         int i = 0;
-        foreach (Prop bay in bays)
+        foreach (Prop bay in spaces)
         {
             SceneObject space = Child(meetObject, "Space " + i++);
             space.Transform.SetPositionAndRotation(bay.Position, Yaw(bay.Yaw));
             space.AddComponent<UIDataDictionary>();
             space.AddComponent<VehicleTradeMeetSpace>();
             // A price board on a post at the bay's far end.
-            Box(space, "Post", new Vector3(1.2f, 1.1f, ActivityTemplates.SpaceSize.Z / 2f + 0.4f), new Vector3(0.12f, 2.2f, 0.12f), new Colour(0.3f, 0.3f, 0.32f));
-            Box(space, "Board", new Vector3(1.2f, 2.3f, ActivityTemplates.SpaceSize.Z / 2f + 0.4f), new Vector3(1.2f, 0.7f, 0.08f), SignColour);
+            Box(space, "Post", new Vector3(1.2f, 1.1f, -(ActivityTemplates.SpaceSize.Z / 2f + 0.4f)), new Vector3(0.12f, 2.2f, 0.12f), new Colour(0.3f, 0.3f, 0.32f));
+            Box(space, "Board", new Vector3(1.2f, 2.3f, -(ActivityTemplates.SpaceSize.Z / 2f + 0.4f)), new Vector3(1.2f, 0.7f, 0.08f), SignColour);
+            // The price, on the face the aisle sees.
+            SceneObject price = Child(space, "Price");
+            price.Transform.LocalPosition = new Vector3(1.2f, 2.3f, -(ActivityTemplates.SpaceSize.Z / 2f + 0.4f) + 0.045f);
+            price.AddComponent<PriceBoardLabel>();
         }
         VehicleTradeMeet meet = meetObject.AddComponent<VehicleTradeMeet>();
         managers.GetComponent<VehicleTradeMeetManager>()!.m_showroom = meet;
