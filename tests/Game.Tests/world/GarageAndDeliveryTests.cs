@@ -155,6 +155,51 @@ public class GarageAndDeliveryTests
     }
 
     [Fact]
+    public void A_customisation_meet_shows_its_spaces_only_for_an_owned_car_and_parking_locks_the_car_in_the_space()
+    {
+        using var w = new World();
+        var meetObject = new SceneObject("CustomisationMeet");
+        SceneObject spaceObject = Kerbside.Content.World.ActivityTemplates.BuildParkingSpace();
+        spaceObject.Transform.SetParent(meetObject.Transform, false);
+        spaceObject.Transform.SetPositionAndRotation(new Vector3(30f, 0f, 5f), Rotations.FromEuler(0f, 90f, 0f));
+        ParkingSpace space = spaceObject.GetComponent<ParkingSpace>()!;
+        VehicleCustomisationMeet meet = meetObject.AddComponent<VehicleCustomisationMeet>();
+        NetPlayer me = w.Players.CreatePlayer(k_me, true, Vector3.Zero, Quaternion.Identity)!;
+        me.InitLocal(k_me);
+        w.Coordinator.LocalPlayer = me;
+        w.S.Host.Step(2);
+        // On foot: hidden. In the tutorial's rental: hidden. In an owned car: shown.
+        Assert.False(spaceObject.ActiveSelf);
+        Assert.Single(SceneObject.FindAll<SingleVisibleVehicleArea>());
+        Assert.Equal(new Vector3(30f, 0f, 5f), meet.AveragePosition());
+        var (rental, _) = w.Car(k_me, NetVehicle.RENTAL_VEHICLE);
+        w.Coordinator.SetLocalPlayerVehicle(rental);
+        Assert.False(spaceObject.ActiveSelf);
+        var (car, _) = w.Car(k_me, 60);
+        RaceCar physics = car.SceneObject.AddComponent<RaceCar>();
+        w.Coordinator.SetLocalPlayerVehicle(car);
+        Assert.True(spaceObject.ActiveSelf);
+
+        space.SetLocalState(ParkingSpace.eLocalState.PARKED, physics);
+        Assert.Equal(k_me, space.PlayerId);
+        Assert.Equal(space.Transform.Position, car.Transform.Position);
+        // No customise screen answers here: the car is let go again rather than locked for ever.
+        Assert.False(physics.IsParked);
+        space.SetLocalState(ParkingSpace.eLocalState.EMPTY, physics);
+        Assert.False(space.IsOccupied);
+
+        var (other, _) = w.Car(k_peer, 61);
+        RaceCar otherPhysics = other.SceneObject.AddComponent<RaceCar>();
+        using (ExpectLog.Error("Non local car updating parking space"))
+        {
+            space.SetLocalState(ParkingSpace.eLocalState.PARKED, otherPhysics);
+        }
+        Assert.False(space.IsOccupied);
+        w.Coordinator.SetLocalPlayerVehicle(null);
+        Assert.False(spaceObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Parking_in_an_open_delivery_space_completes_the_delivery_task_once_and_driving_off_clears_the_space()
     {
         using var scene = new ProfileScene();
