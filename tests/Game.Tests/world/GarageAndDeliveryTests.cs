@@ -130,6 +130,16 @@ public class GarageAndDeliveryTests
         Assert.Equal(new Vector3(104f, 0f, 0f), w.Cars.GetVehicle(3)!.Transform.Position);
         Assert.Null(w.Cars.GetVehicle(4));
         Assert.DoesNotContain(w.Cars.GetVehicle(2)!, w.Cars.LocalObjects);
+
+        // Car 2 is sold: it leaves the garage; its space is not used again.
+        NetVehicle sold = w.Cars.GetVehicle(2)!;
+        data.m_vehicleRoster.OnSetPlayerVehicles("""
+            {"vehicles": [{"vehicle_id": 1, "def_id": "garage"}, {"vehicle_id": 3, "def_id": "garage"}, {"vehicle_id": 4, "def_id": "garage"}]}
+            """, null);
+        w.S.Host.Step(2);
+        Assert.False(sold.IsAlive());
+        Assert.Null(w.Cars.GetVehicle(4));
+        Assert.NotNull(w.Cars.GetVehicle(3));
     }
 
     [Fact]

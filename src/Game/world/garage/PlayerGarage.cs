@@ -15,6 +15,7 @@ public class PlayerGarage : SingletonBehaviour<PlayerGarage>
     public int m_spaceIndex;
 
     private PlayerVehicleRoster? m_roster;
+    private readonly List<NetVehicle> m_parked = new();
 
     public void Init()
     {
@@ -39,6 +40,20 @@ public class PlayerGarage : SingletonBehaviour<PlayerGarage>
             return;
         }
         int me = PlayerData.GetPlayerId();
+        // A car sold from the garage is no longer the player's: it leaves, when it never left the garage since.
+        for (int i = m_parked.Count - 1; i >= 0; i--)
+        {
+            NetVehicle parked = m_parked[i];
+            if (!parked.IsAlive())
+            {
+                m_parked.RemoveAt(i);
+            }
+            else if (roster.GetVehicle(parked.VehicleId) == null && parked.Driver == null && parked.NetOwnerId == 0 && !vehicles.IsLocalNetObject(parked))
+            {
+                m_parked.RemoveAt(i);
+                vehicles.DestroyNetObject(parked);
+            }
+        }
         foreach (VehicleData record in roster.Vehicles.Values)
         {
             if (m_spaceIndex >= m_spaces.Count)
@@ -56,6 +71,7 @@ public class PlayerGarage : SingletonBehaviour<PlayerGarage>
             }
             Transform space = m_spaces[m_spaceIndex].Transform;
             car.Transform.SetPositionAndRotation(space.Position, space.Rotation);
+            m_parked.Add(car);
             m_spaceIndex++;
         }
     }

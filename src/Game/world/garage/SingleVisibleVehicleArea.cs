@@ -29,7 +29,15 @@ public class SingleVisibleVehicleArea : Component
             trigger.Centre = box.Centre;
             trigger.IsTrigger = true;
         }
-        SceneObject.Layer = Layers.NameToLayer(k_layer);
+        int layer = Layers.NameToLayer(k_layer);
+        if (layer >= 0)
+        {
+            SceneObject.Layer = layer;
+        }
+        else
+        {
+            Debug.LogWarning("SingleVisibleVehicleArea: no physics layer \"" + k_layer + "\"; the area stays on its own layer");
+        }
     }
 
     private void OnTriggerBegin(Collider other) => Entered(other);
