@@ -8,7 +8,7 @@ namespace Kerbside.EndToEnd.Tests.Rendering;
 
 /// <summary>
 /// The meets and the trade meet in a window, from a few metres up beside their lots: the meet's
-/// banner, the trade meet's price boards and the painted bays show.
+/// banner and painted bays, and the trade meet's offers parked on its first bays with their prices on the boards.
 /// </summary>
 public sealed class MeetPlacesWindowTests : IDisposable
 {
@@ -25,11 +25,14 @@ public sealed class MeetPlacesWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_meet_banner_and_the_trade_meets_price_boards_stand_in_the_picture()
+    public void The_meet_banner_and_the_trade_meets_parked_offers_and_price_boards_stand_in_the_picture()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         using var layers = Kerbside.Content.Physics.PhysicsLayers.Register();
         using var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
+        using var cars = Kerbside.Content.Vehicles.VehicleTemplates.Register();
+        using var engines = Kerbside.Content.Audio.EngineSoundTemplates.Register();
+        VehicleParams table = VehicleTable();
         WorldScene.Build();
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
@@ -45,14 +48,22 @@ public sealed class MeetPlacesWindowTests : IDisposable
                 c => c.B > 0.35f && c.R > 0.25f && c.G < c.R - 0.1f && c.G < c.B - 0.1f),
             ("trade", Middle(SceneObject.FindAll<VehicleTradeMeetSpace>()), c => c.R > 0.3f && c.G > 0.25f && c.B < c.G - 0.2f),
         };
-        // The boards show what the server asks: here, 2000 a car.
-        foreach (VehicleTradeMeetSpace space in SceneObject.FindAll<VehicleTradeMeetSpace>())
+        // Three cars on offer: parked on the first three bays, their prices on the boards; the other bays stay empty.
+        var offers = new VehicleTradeMeetData.ActiveVehicleTradeMeet { m_id = WorldMeetPlaces.TradeMeetId };
+        int id = 1_000_000_001;
+        foreach (string defId in new[] { "coupe_c", "muscle_b", "super_a" })
         {
-            space.m_dd!.SetVariable("cash", 2000, true);
+            var offer = new VehicleTradeMeetData.TradeVehicle { m_vehicleId = id++, m_defId = defId, m_customisation = table.GetDefinition(defId)!.m_presetCustomisations![0] };
+            offer.m_cost.SetResource(eResourceType.cash, 2000 * (id - 1_000_000_000));
+            offers.m_vehicles!.Add(offer);
         }
+        VehicleTradeMeet trade = SceneObject.FindFirst<VehicleTradeMeet>()!;
+        trade.Init(offers);
+        Assert.Equal([true, true, true, false, false, false], trade.m_spaces.Select(s => s.SceneObject.ActiveSelf));
+        Assert.All(trade.m_spaces.Take(3), s => Assert.Equal(s.Transform.Position, s.Car!.Transform.Position));
         foreach (var (name, target, mark) in spots)
         {
-            Vector3 at = target + (name == "trade" ? new Vector3(4f, 3f, 9f) : new Vector3(-6f, 9f, -6f));
+            Vector3 at = target + (name == "trade" ? new Vector3(-2f, 4f, 11f) : new Vector3(-6f, 9f, -6f));
             cameraObject.Transform.SetPositionAndRotation(at, Rotations.LookRotation(Vector3.Normalize(target - at), Vector3.UnitY));
             Texture2D shot = Shoot(host, name + ".png");
             int marked = 0;
@@ -66,6 +77,17 @@ public sealed class MeetPlacesWindowTests : IDisposable
             }
             Assert.True(marked > 40, $"{name}: the place's marks are hardly in the picture ({marked} samples)");
         }
+    }
+
+    private static VehicleParams VehicleTable()
+    {
+        var table = new SceneObject("VehicleParams").AddComponent<VehicleParams>();
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kerbside.slnx"))) dir = dir.Parent;
+        string path = Path.Combine(dir!.FullName, "server", "LocalServer", "Data", "Tables", "vehicles.json");
+        var file = (Dictionary<string, object?>)MiniJSON.Json.Deserialize(File.ReadAllText(path))!;
+        table.ReadGameData((Dictionary<string, object?>)((List<object?>)file["segments"]!)[0]!);
+        return table;
     }
 
     private Texture2D Shoot(WindowHost host, string name)
