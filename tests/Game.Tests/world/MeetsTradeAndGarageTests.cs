@@ -173,9 +173,15 @@ public class MeetsTradeAndGarageTests
         Assert.DoesNotContain(car, cars.LocalObjects);
         Assert.False(space.m_isBuying);
 
+        var events = new List<(string Name, Dictionary<string, object?> Parameters)>();
+        Action<string, Dictionary<string, object?>, int, bool> listen = (name, parameters, _, _) => events.Add((name, parameters));
+        Analytics.EventLogged += listen;
         space.OnBuyClicked();
         TransactionLogic second = Waiting(scene).Last(l => l.GetHandlerID() == "buyVehicle");
         scene.Reply(second, """{"vehicle_id": 77}""");
+        Analytics.EventLogged -= listen;
+        var purchase = Assert.Single(events, e => e.Name == "car_purchase").Parameters;
+        Assert.Equal(("coupe", "TradeMeet", 1000), ((string)purchase["car_id"]!, (string)purchase["purchase_location"]!, Convert.ToInt32(purchase["cost_cash"])));
         Assert.Equal(k_me, car.OwnerId);
         Assert.Equal(77, car.VehicleId);
         Assert.Contains(car, cars.LocalObjects);
@@ -198,7 +204,12 @@ public class MeetsTradeAndGarageTests
         scene.Resources._SetResource(eResourceType.cash, 10, true);
         scene.Command("setVehicleTradeMeets", Offers("TradeMeet", 1));
         VehicleTradeMeetSpace space = meet.m_spaces[0];
+        var events = new List<string>();
+        Action<string, Dictionary<string, object?>, int, bool> listen = (name, _, _, _) => events.Add(name);
+        Analytics.EventLogged += listen;
         space.OnBuyClicked();
+        Analytics.EventLogged -= listen;
+        Assert.Equal(["car_cannot_afford"], events);
         Action<bool>? first = dialog.m_callback;
         Assert.NotNull(first);
         dialog.m_callback = null;
