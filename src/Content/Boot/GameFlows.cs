@@ -23,20 +23,22 @@ public static class GameFlows
     public const string CheckName = "CHECK_NAME";
     public const string InWorld = "IN_WORLD";
     public const string Idle = "IDLE";
+    public const string World = "WORLD";
+    public const string SeasonPass = "SEASON_PASS";
 
     public const string LoggedIn = "ON_LOGGED_IN";
     public const string Reset = "ON_RESET";
     public const string NameSet = "ON_NAME_SET";
     public const string NameNotSet = "ON_NAME_NOT_SET";
+    public const string OnSeasonPass = "ON_SEASON_PASS";
+    public const string Back = "ON_BACK";
 
     public const string Phone = "PHONE";
     public const string Inbox = "INBOX";
     public const string Settings = "SETTINGS";
-    public const string Driving = "DRIVING";
     public const string PickName = "PICK_NAME";
     public const string CloseName = "CLOSE_NAME";
     public const string CloseOverlay = "CLOSE_OVERLAY";
-    public const string Back = "ON_BACK";
 
     public const string WipeScreen = "WipeScreen";
     public const string WorldHud = "WorldHud";
@@ -57,23 +59,29 @@ public static class GameFlows
             .Action<SetScreenStackWithFullscreenWipe>(a => a.Set(nameof(SetScreenStackWithFullscreenWipe.m_wipeName), WipeScreen)
                 .Set(nameof(SetScreenStackWithFullscreenWipe.m_screenStack), WorldScreens()))
             .Action<WhenWorldSettled>()
+            .Transition(OnSeasonPass, SeasonPass)
             .Transition(PhoneWidget.k_phoneEvent, Phone))
-        // The phone's screens sit over the driving HUD; leaving the phone goes back to driving without another wipe.
+        // Back in the world from a game screen: the HUD alone, without the wipe.
+        .State(World, s => s
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), WorldScreens()))
+            .Transition(OnSeasonPass, SeasonPass)
+            .Transition(PhoneWidget.k_phoneEvent, Phone))
+        .State(SeasonPass, s => s
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { SeasonPassScreen.k_screenName }))
+            .Transition(Back, World))
+        // The phone's screens sit over the driving HUD; leaving the phone goes back to the world without another wipe.
         .State(Phone, s => s
-            .Action<SetNamedScreenStack>(a => a.Set(nameof(SetNamedScreenStack.m_screenStack), WorldScreens(nameof(AppHomeScreen))))
-            .Transition(Back, Driving)
-            .Transition(AppHomeScreen.k_ladderEvent, Driving)
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), WorldScreens(nameof(AppHomeScreen))))
+            .Transition(Back, World)
+            .Transition(AppHomeScreen.k_ladderEvent, World)
             .Transition(PhoneScreens.InboxEvent, Inbox)
             .Transition(PhoneScreens.SettingsEvent, Settings))
         .State(Inbox, s => s
-            .Action<SetNamedScreenStack>(a => a.Set(nameof(SetNamedScreenStack.m_screenStack), WorldScreens(nameof(InboxScreen))))
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), WorldScreens(nameof(InboxScreen))))
             .Transition(Back, Phone))
         .State(Settings, s => s
-            .Action<SetNamedScreenStack>(a => a.Set(nameof(SetNamedScreenStack.m_screenStack), WorldScreens(nameof(SettingsScreen))))
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), WorldScreens(nameof(SettingsScreen))))
             .Transition(Back, Phone))
-        .State(Driving, s => s
-            .Action<SetNamedScreenStack>(a => a.Set(nameof(SetNamedScreenStack.m_screenStack), WorldScreens()))
-            .Transition(PhoneWidget.k_phoneEvent, Phone))
         .GlobalTransition(LoggedIn, LoadingWorld)
         .Build();
 

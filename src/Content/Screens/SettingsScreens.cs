@@ -44,7 +44,7 @@ public static class SettingsScreens
             () => settings.SetMinimapEnabled(!dd.GetBool("is_minimap_enabled", true)));
 
         Button(b, "ResetCar", ScreenKit.Say("TEXT_Settings_ResetCar", "RESET CAR"), UiAnchor.BottomLeft, new Vector2(50f, 50f), new Vector2(340f, 90f), settings.OnResetCarClicked, Secondary);
-        Button(b, "Back", ScreenKit.Say("TEXT_Back", "BACK"), UiAnchor.BottomRight, new Vector2(-50f, 50f), new Vector2(300f, 90f), settings.OnExit);
+        Button(b, "Back", ScreenKit.Say("TEXT_Back", "Back").ToUpperInvariant(), UiAnchor.BottomRight, new Vector2(-50f, 50f), new Vector2(300f, 90f), settings.OnExit);
         ScreenKit.Text(b, "Hint", ScreenKit.Say("TEXT_Settings_Hint", "Settings are kept for next time."), 24, UiAnchor.Bottom, new Vector2(0f, 160f), new Vector2(1000f, 36f), colour: ScreenKit.Muted);
         View(layer, dd)
             .Text(fps, d => Number(d.GetInt("current_fps", 0)) + " " + ScreenKit.Say("TEXT_Settings_Fps", "fps"))

@@ -140,7 +140,7 @@ public sealed class PhoneWindowTests : IDisposable
             Assert.Equal(0, PerPlayerPrefs.GetInt(SettingsScreen.k_minimapKey, 1));
             FEFlowController.Instance!.SendFlowEvent("ON_BACK", "");
             FEFlowController.Instance!.SendFlowEvent("ON_BACK", "");
-            Assert.True(StepUntil(window, () => FEFlowController.Instance!.IsAtState(GameFlows.Driving, "") && Settled(), 300));
+            Assert.True(StepUntil(window, () => FEFlowController.Instance!.IsAtState(GameFlows.World, "") && Settled(), 300));
         }
         finally
         {
