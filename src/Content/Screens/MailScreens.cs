@@ -28,7 +28,7 @@ public static class MailScreens
         (FEScreen news, FECanvasLayer newsLayer, UIDataDictionary dd) = Screen(root, NewsMailScreen);
         GenericScreenTemplate template = news.SceneObject.AddComponent<GenericScreenTemplate>();
         template.m_defaultValues.Add(new GenericScreenDefaultParam { m_variable = "button", m_defaultValue = "TEXT_OK" });
-        Image panel = ScreenKit.PanelAt(newsLayer.Transform, "Panel", UiAnchor.Centre, Vector2.Zero, new Vector2(1100f, 780f), ScreenKit.Panel.WithAlpha(0.96f));
+        Image panel = ScreenKit.PanelAt(newsLayer.Transform, "Panel", UiAnchor.Centre, Vector2.Zero, new Vector2(1100f, 780f), ScreenKit.Panel.WithAlpha(1f));
         panel.RectTransform.AnchoredPosition = new Vector2(0f, -30f);
         RawImage picture = UiObjects.Create<RawImage>("Picture", panel.Transform);
         picture.RectTransform.Place(UiAnchor.Top, new Vector2(0f, -30f), new Vector2(1040f, 360f));

@@ -94,11 +94,12 @@ public static class SettingsScreens
         (FEScreen screen, FECanvasLayer layer, UIDataDictionary _) = Screen(root, nameof(PlayerNameScreen));
         screen.SceneObject.AddComponent<FlowBackOnEscape>().Stack = GameManager.k_overlayStack;
         // No dimming: the name is asked over the city the player has just arrived in.
-        Image body = ScreenKit.PanelAt(layer.Transform, "Panel", UiAnchor.Centre, Vector2.Zero, new Vector2(1000f, 560f), ScreenKit.Panel.WithAlpha(0.96f));
+        // Above the middle: the tutorial's first message sits below it.
+        Image body = ScreenKit.PanelAt(layer.Transform, "Panel", UiAnchor.Centre, new Vector2(0f, 130f), new Vector2(1000f, 500f), ScreenKit.Panel.WithAlpha(0.96f));
         Transform b = body.Transform;
         ScreenKit.Text(b, "Title", ScreenKit.Say("TEXT_Name_Title", "Pick your driver name"), 48, UiAnchor.Top, new Vector2(0f, -60f), new Vector2(900f, 70f), style: FontStyle.Bold);
         ScreenKit.Text(b, "Rules", ScreenKit.Say("TEXT_Name_Rules", "3 to 20 letters, digits, spaces, - _ or ."), 28, UiAnchor.Top, new Vector2(0f, -140f), new Vector2(900f, 44f), colour: ScreenKit.Muted);
-        InputField field = NameField(b, new Vector2(150f, -210f), new Vector2(700f, 90f));
+        InputField field = NameField(b, new Vector2(150f, -200f), new Vector2(700f, 90f));
         PlayerNameScreen names = screen.SceneObject.AddComponent<PlayerNameScreen>();
         names.m_nameEntry = field;
         screen.SceneObject.AddComponent<SelectOnShow>().Target = () => field;

@@ -66,7 +66,7 @@ public sealed class PhoneWindowTests : IDisposable
             Assert.True(StepUntil(window, () => On(nameof(PlayerNameScreen)) && Settled(), 4000), "the name prompt never came");
             StepFor(window, 0.4);
             string name = Shot(window, width + "-name.png");
-            Probe(name, new Vector2i(680, 462), s_accent, "the confirm button", failures);
+            Probe(name, new Vector2i(680, 375), s_accent, "the confirm button", failures);
 
             PlayerNameScreen names = Screens().GetComponentOnScreen<PlayerNameScreen>(nameof(PlayerNameScreen), true)!;
             names.m_nameEntry!.Text = "  Kerb Crawler  ";
