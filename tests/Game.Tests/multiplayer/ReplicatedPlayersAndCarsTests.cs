@@ -1,3 +1,4 @@
+using Brelwyn.CharacterCustomization;
 using Kerbside.Engine;
 using Kerbside.Engine.Audio;
 using Kerbside.Content;
@@ -129,7 +130,7 @@ public class ReplicatedPlayersAndCarsTests
         w.Raise("players/add", World.Player(3, k_peer, k_peer));
         NetPlayer peer = Assert.Single(w.Players.Players);
         Assert.Equal(CharacterBuilder.CharacterType.MALE, peer.CharacterType);
-        w.Raise("players/update", "{\"_i\":3,\"outfit\":\"{\\\"type\\\":1}\"}");
+        w.Raise("players/update", "{\"_i\":3,\"outfit\":\"{\\\"type\\\":\\\"FEMALE\\\"}\"}");
         Assert.Equal(CharacterBuilder.CharacterType.FEMALE, peer.CharacterType);
         Assert.Single(peer.m_onFootOnly);
     }
