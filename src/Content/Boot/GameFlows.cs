@@ -22,6 +22,8 @@ public static class GameFlows
     public const string CheckName = "CHECK_NAME";
     public const string InWorld = "IN_WORLD";
     public const string Idle = "IDLE";
+    public const string CustomiseCharacter = "CUSTOMISE_CHARACTER";
+    public const string World = "WORLD";
 
     public const string LoggedIn = "ON_LOGGED_IN";
     public const string Reset = "ON_RESET";
@@ -45,7 +47,16 @@ public static class GameFlows
             .Action<SetNamedScreenStack>(a => a.Set(nameof(SetNamedScreenStack.m_stackName), GameManager.k_loadingStack)
                 .Set(nameof(SetNamedScreenStack.m_screenStack), Array.Empty<string>()))
             .Action<SetScreenStackWithFullscreenWipe>(a => a.Set(nameof(SetScreenStackWithFullscreenWipe.m_wipeName), WipeScreen)
-                .Set(nameof(SetScreenStackWithFullscreenWipe.m_screenStack), new[] { WorldHud })))
+                .Set(nameof(SetScreenStackWithFullscreenWipe.m_screenStack), new[] { WorldHud }))
+            .Transition(ClothesShop.k_customiseEvent, CustomiseCharacter))
+        // The clothes shop's screen over the world, until it sends "ON_BACK"; the world stays as it was.
+        .State(CustomiseCharacter, s => s
+            .Action<ShowScreenDuringState>(a => a.Set(nameof(ShowScreenDuringState.m_screenName), Characters.CharacterCustomiseContent.ScreenName)
+                .Set(nameof(ShowScreenDuringState.m_minShowSeconds), 0f)
+                .Set(nameof(ShowScreenDuringState.m_exitWhenActionsFinish), false))
+            .Transition("ON_BACK", World))
+        .State(World, s => s
+            .Transition(ClothesShop.k_customiseEvent, CustomiseCharacter))
         .GlobalTransition(LoggedIn, LoadingWorld)
         .Build();
 

@@ -29,6 +29,7 @@ public static class SharedScreensScene
         ConnectionIssues(root);
         Wipe(root);
         WorldHud(root);
+        Characters.CharacterCustomiseContent.AddProxy(root);
     }
 
     private static void ConnectionIssues(Transform root)

@@ -33,6 +33,7 @@ public static class CharacterTemplates
             group.Add(Templates.Register(PlayerPrefix + type, () => BuildCharacter(type)));
         }
         OutfitCatalogue.Register(group);
+        CharacterCustomiseContent.Register(group);
         return group;
     }
 

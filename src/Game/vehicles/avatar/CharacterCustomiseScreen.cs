@@ -49,6 +49,7 @@ public partial class CharacterCustomiseScreen : SingletonFEScreen<CharacterCusto
         m_startTime = Time.RealTimeSinceStartup;
         m_player = LocalPlayer();
         InitForType(m_player?.CharacterType ?? PlayerData.GetAvatarData()?.CharacterType ?? CharacterBuilder.CharacterType.MALE);
+        HoldPlayer(true);
         GameplayTracker.LogWithPlayerPos(k_startEvent, null);
     }
 
@@ -107,6 +108,7 @@ public partial class CharacterCustomiseScreen : SingletonFEScreen<CharacterCusto
         var type = (CharacterBuilder.CharacterType)((((int)m_charType + offset) % count + count) % count);
         m_player?.InitCharacter(type, true);
         InitForType(type);
+        HoldPlayer(true);
     }
 
     public void RandomiseOutfit() => m_customOutfit?.Randomise();
@@ -141,12 +143,26 @@ public partial class CharacterCustomiseScreen : SingletonFEScreen<CharacterCusto
         {
             m_customOutfit?.SetCustomisations(m_oldCustomisations);
         }
+        HoldPlayer(false);
         GameplayTracker.LogWithPlayerPos(k_completeEvent, new Dictionary<string, object?>
         {
             ["changes_made"] = apply && edit != m_oldCustomisations,
             ["time_spent"] = (int)MathF.Round(Time.RealTimeSinceStartup - m_startTime, MidpointRounding.ToEven),
         });
         FEFlowController.Instance?.SendFlowEvent("ON_BACK", GetComponent<FEScreen>()?.StackName);
+    }
+
+    /// <summary>While the screen is up the character stands where it is, as a remote one would: the movement keys do not walk it off.</summary>
+    private void HoldPlayer(bool hold)
+    {
+        ThirdPersonController? movement = m_player?.m_thirdPersonController;
+        if (m_player == null || movement == null)
+        {
+            return;
+        }
+        movement.TargetPosition = m_player.Transform.Position;
+        movement.TargetRotation = m_player.Transform.Rotation;
+        movement.IsLocal = !hold && m_player.IsLocal;
     }
 
     private void InitForType(CharacterBuilder.CharacterType type)

@@ -6,7 +6,7 @@ using KV;
 /// <summary>
 /// The clothes shop's doorway: the local player walking in (on foot: a car's collider has a body) opens the
 /// character customisation screen through the flow event "ON_CUSTOMISE_CHARACTER", and the shop's indicator
-/// hides until the player walks out again.
+/// hides until the player walks out again. The shop's forward points out of the door.
 /// </summary>
 public class ClothesShop : Component
 {
@@ -49,6 +49,8 @@ public class ClothesShop : Component
         {
             return;
         }
+        // The customer turns to face out of the shop, where the customisation cameras stand.
+        m_playerInShop.Transform.Rotation = Transform.Rotation;
         FEFlowController.Instance?.SendFlowEvent(k_customiseEvent, m_stackName);
         SetIndicator(false);
     }
