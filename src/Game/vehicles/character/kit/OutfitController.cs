@@ -17,10 +17,9 @@ public class OutfitController : Component
     public CharacterBuilder? characterBuilder;
     public List<OutfitCategoryAsset> outfitCategoryAssets = new();
 
-    // Defaults put back during the current outermost operation. Colliding defaults would otherwise restore
-    // each other (or a self-colliding one itself) without end; each comes back at most once per operation.
-    private readonly HashSet<OutfitAsset> m_restoredThisOperation = new();
-    private int m_operationDepth;
+    // Defaults being put back right now. Colliding defaults would otherwise restore each other (or a
+    // self-colliding one itself) without end: a restore is never started again from inside itself.
+    private readonly HashSet<OutfitAsset> m_restoring = new();
 
     public int numOutfitModels => outfitAssets.Count;
 
@@ -42,13 +41,10 @@ public class OutfitController : Component
             Debug.LogError("OutfitController: the " + type + " collision matrix holds " + outfitMatrixFlags.Count + " flags for "
                 + outfitAssets.Count + " outfits (" + expected + " expected); missing pairs do not collide");
         }
-        Operation(() =>
+        foreach (OutfitCategoryAsset category in outfitCategoryAssets)
         {
-            foreach (OutfitCategoryAsset category in outfitCategoryAssets)
-            {
-                TryApplyDefaultOutfitForCategory(category);
-            }
-        });
+            TryApplyDefaultOutfitForCategory(category);
+        }
     }
 
     public OutfitAsset? GetOutfitModel(int index) => index >= 0 && index < outfitAssets.Count ? outfitAssets[index] : null;
@@ -66,11 +62,8 @@ public class OutfitController : Component
         {
             return;
         }
-        Operation(() =>
-        {
-            AddOutfit(outfit);
-            RemoveAllOutfitsBasedOnCollision(outfit);
-        });
+        AddOutfit(outfit);
+        RemoveAllOutfitsBasedOnCollision(outfit);
     }
 
     /// <summary>Takes the outfit off when worn, else puts it on; then applies its collisions either way.</summary>
@@ -80,18 +73,15 @@ public class OutfitController : Component
         {
             return;
         }
-        Operation(() =>
+        if (equippedOutfits.ContainsKey(outfit))
         {
-            if (equippedOutfits.ContainsKey(outfit))
-            {
-                RemoveOutfit(outfit);
-            }
-            else
-            {
-                AddOutfit(outfit);
-            }
-            RemoveAllOutfitsBasedOnCollision(outfit);
-        });
+            RemoveOutfit(outfit);
+        }
+        else
+        {
+            AddOutfit(outfit);
+        }
+        RemoveAllOutfitsBasedOnCollision(outfit);
     }
 
     /// <summary>Instantiates the outfit's pieces at the origin and hands them to the builder.</summary>
@@ -130,28 +120,25 @@ public class OutfitController : Component
         {
             return;
         }
-        Operation(() =>
+        foreach (SceneObject piece in worn.piecesList)
         {
-            foreach (SceneObject piece in worn.piecesList)
-            {
-                characterBuilder?.RemoveOutfitPiece(piece);
-            }
-            equippedOutfits.Remove(outfit);
-            if (outfit.outfitCategory != null)
-            {
-                TryApplyDefaultOutfitForCategory(outfit.outfitCategory);
-            }
-        });
+            characterBuilder?.RemoveOutfitPiece(piece);
+        }
+        equippedOutfits.Remove(outfit);
+        if (outfit.outfitCategory != null)
+        {
+            TryApplyDefaultOutfitForCategory(outfit.outfitCategory);
+        }
     }
 
     /// <summary>Takes off every outfit, in list order; the categories' defaults stay on.</summary>
-    public void RemoveAllOutfits() => Operation(() =>
+    public void RemoveAllOutfits()
     {
         foreach (OutfitAsset outfit in outfitAssets.ToList())
         {
             RemoveOutfit(outfit);
         }
-    });
+    }
 
     /// <summary>Takes off every outfit that the matrix says cannot be worn with this one (itself, when its own pair is set).</summary>
     public void RemoveAllOutfitsBasedOnCollision(OutfitAsset? outfit)
@@ -161,22 +148,19 @@ public class OutfitController : Component
         {
             return;
         }
-        Operation(() =>
+        int n = outfitAssets.Count;
+        int position = 0;
+        for (int k = 0; k < n; k++)
         {
-            int n = outfitAssets.Count;
-            int position = 0;
-            for (int k = 0; k < n; k++)
+            for (int c = n - 1; c >= k; c--, position++)
             {
-                for (int c = n - 1; c >= k; c--, position++)
+                if (position >= outfitMatrixFlags.Count || !outfitMatrixFlags[position] || (k != target && c != target))
                 {
-                    if (position >= outfitMatrixFlags.Count || !outfitMatrixFlags[position] || (k != target && c != target))
-                    {
-                        continue;
-                    }
-                    RemoveOutfit(k == target && c == target ? outfitAssets[target] : outfitAssets[k == target ? c : k]);
+                    continue;
                 }
+                RemoveOutfit(k == target && c == target ? outfitAssets[target] : outfitAssets[k == target ? c : k]);
             }
-        });
+        }
     }
 
     /// <summary>Puts the category's default on when it has one and nothing of the category is worn.</summary>
@@ -187,16 +171,20 @@ public class OutfitController : Component
         {
             return;
         }
-        Operation(() =>
+        if (!m_restoring.Add(fallback))
         {
-            if (!m_restoredThisOperation.Add(fallback))
-            {
-                Debug.LogError("OutfitController: the default " + fallback + " of " + category + " was taken off again by a collision "
-                    + "while being restored; it is not put back again in this change (the collision data makes defaults collide)");
-                return;
-            }
+            Debug.LogError("OutfitController: the default " + fallback + " of " + category + " was taken off by a collision "
+                + "while being put back; it is not put back again from inside its own restore (the collision data makes defaults collide)");
+            return;
+        }
+        try
+        {
             EquipOutfit(fallback);
-        });
+        }
+        finally
+        {
+            m_restoring.Remove(fallback);
+        }
     }
 
     public List<int> GetOutfitIndexListFromOutfitlist(IEnumerable<OutfitAsset> outfits)
@@ -242,22 +230,6 @@ public class OutfitController : Component
         if (outfit != null && !becameUnlockedOutfits.Contains(outfit))
         {
             becameUnlockedOutfits.Add(outfit);
-        }
-    }
-
-    private void Operation(Action step)
-    {
-        m_operationDepth++;
-        try
-        {
-            step();
-        }
-        finally
-        {
-            if (--m_operationDepth == 0)
-            {
-                m_restoredThisOperation.Clear();
-            }
         }
     }
 }
