@@ -61,7 +61,8 @@ public partial class CharacterCustomiseScreen : SingletonFEScreen<CharacterCusto
             return;
         }
         MoveCamera(part);
-        m_currentOutfits = OutfitsOf(name!);
+        // Matched as parsed: the category is named after the body part whatever the case it was asked in.
+        m_currentOutfits = OutfitsOf(part.ToString());
         SetVariable("right_bar_state", m_currentOutfits.Count > 0 ? "SelectOutfit" : "None");
         m_itemSelectPopulator?.Populate(m_currentOutfits, _ => k_outfitTemplate);
     }
