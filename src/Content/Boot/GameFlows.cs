@@ -49,13 +49,14 @@ public static class GameFlows
             .Action<SetScreenStackWithFullscreenWipe>(a => a.Set(nameof(SetScreenStackWithFullscreenWipe.m_wipeName), WipeScreen)
                 .Set(nameof(SetScreenStackWithFullscreenWipe.m_screenStack), new[] { WorldHud }))
             .Transition(ClothesShop.k_customiseEvent, CustomiseCharacter))
-        // The clothes shop's screen over the world, until it sends "ON_BACK"; the world stays as it was.
+        // The clothes shop's screen in place of the world's bar, until it sends "ON_BACK"; the world stays as it was.
         .State(CustomiseCharacter, s => s
-            .Action<ShowScreenDuringState>(a => a.Set(nameof(ShowScreenDuringState.m_screenName), Characters.CharacterCustomiseContent.ScreenName)
-                .Set(nameof(ShowScreenDuringState.m_minShowSeconds), 0f)
-                .Set(nameof(ShowScreenDuringState.m_exitWhenActionsFinish), false))
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { Characters.CharacterCustomiseContent.ScreenName }))
             .Transition("ON_BACK", World))
+        // Back from the shop: the bar returns and the view blends back to the camera of play.
         .State(World, s => s
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { WorldHud }))
+            .Action<KV.CameraManager.TransitionToGameplayCamera>(a => a.Set(nameof(KV.CameraManager.TransitionToGameplayCamera.m_waitForFinish), false))
             .Transition(ClothesShop.k_customiseEvent, CustomiseCharacter))
         .GlobalTransition(LoggedIn, LoadingWorld)
         .Build();

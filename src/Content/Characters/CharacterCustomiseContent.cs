@@ -108,6 +108,7 @@ public static class CharacterCustomiseContent
         }
         Button skin = ScreenKit.ButtonAt(left.Transform, "PartSkin", ScreenKit.Say("TEXT_BodyPart_Skin", "Skin"), UiAnchor.Top,
             new Vector2(0f, y), new Vector2(340f, 66f), new Colour(0.16f, 0.2f, 0.28f, 1f));
+        view.SkinButton = skin;
         skin.OnClick.AddListener(() =>
         {
             view.Heading = "Skin";
@@ -123,7 +124,7 @@ public static class CharacterCustomiseContent
         view.RightBar = right.SceneObject;
         view.HeadingLabel = ScreenKit.Text(right.Transform, "Heading", "", 40, UiAnchor.Top, new Vector2(0f, -50f), new Vector2(400f, 60f), style: FontStyle.Bold);
         var list = UiObjects.Create("List", right.Transform);
-        list.Place(UiAnchor.StretchTop, new Vector2(0f, -100f), new Vector2(-40f, 500f));
+        list.Place(UiAnchor.StretchTop, new Vector2(0f, -112f), new Vector2(-40f, 490f));
         list.Pivot = new Vector2(0.5f, 1f);
         var layout = list.SceneObject.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 14f;
@@ -137,8 +138,11 @@ public static class CharacterCustomiseContent
         ];
         customise.m_itemSelectPopulator = populator;
 
-        // Below: what was picked last, and the two ways out.
-        view.OutfitName = ScreenKit.Text(t, "OutfitName", "", 36, UiAnchor.Bottom, new Vector2(0f, 160f), new Vector2(700f, 60f), style: FontStyle.Bold);
+        // Above: what was picked last; below: the two ways out.
+        Image picked = ScreenKit.PanelAt(t, "Picked", UiAnchor.Top, new Vector2(0f, -40f), new Vector2(560f, 80f));
+        picked.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        view.OutfitPanel = picked.SceneObject;
+        view.OutfitName = ScreenKit.Text(picked.Transform, "OutfitName", "", 36, UiAnchor.Centre, Vector2.Zero, new Vector2(520f, 60f), style: FontStyle.Bold);
         Button cancel = ScreenKit.ButtonAt(t, "Cancel", ScreenKit.Say("TEXT_Cancel", "Cancel"), UiAnchor.BottomRight, new Vector2(-500f, 50f),
             new Vector2(260f, 90f), new Colour(0.3f, 0.33f, 0.4f, 1f));
         cancel.RectTransform.Pivot = new Vector2(1f, 0f);
@@ -173,7 +177,8 @@ public static class CharacterCustomiseContent
         swatch.Sprite = ScreenKit.Rounded(14);
         swatch.Type = ImageType.Sliced;
         swatch.RaycastTarget = false;
-        button.SceneObject.AddComponent<UIDataDictionary>();
+        // The tone's dictionary fills the entry's variables; only the names listed are taken.
+        button.SceneObject.AddComponent<UIDataDictionary>().m_variableNames.Add("skin_type");
         button.SceneObject.AddComponent<SimpleUIGridPopulatorItem>();
         var entry = button.SceneObject.AddComponent<CustomiseEntry>();
         entry.Caption = caption;

@@ -20,6 +20,10 @@ public sealed class CharacterCustomiseView : Component
 
     public SceneObject? RightBar { get; set; }
 
+    public SceneObject? OutfitPanel { get; set; }
+
+    public Button? SkinButton { get; set; }
+
     public string Heading { get; set; } = "";
 
     public Dictionary<string, Button> PartButtons { get; } = new(StringComparer.Ordinal);
@@ -46,7 +50,9 @@ public sealed class CharacterCustomiseView : Component
             RightBar.SetActive(listing);
         }
         if (HeadingLabel != null) HeadingLabel.Text = Heading;
-        if (OutfitName != null) OutfitName.Text = dd.GetString("outfit_name", "");
+        string picked = dd.GetString("outfit_name", "");
+        if (OutfitName != null) OutfitName.Text = picked;
+        if (OutfitPanel != null && OutfitPanel.ActiveSelf != (picked.Length > 0)) OutfitPanel.SetActive(picked.Length > 0);
     }
 
     private void OnBackButton() => Screen?.ExitAndRevert();

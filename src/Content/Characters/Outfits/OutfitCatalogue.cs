@@ -10,7 +10,7 @@ namespace Kerbside.Content.Characters.Outfits;
 /// <summary>
 /// The outfits of both character types: the pieces (templates under "Characters/Outfits/Male|Female/"), the
 /// outfits made of them, the categories with their defaults and the collision matrix (two different outfits of
-/// one category cannot be worn together; defaults collide with nothing else). The packaged assets
+/// one category cannot be worn together, nor big hair with a hat; no two defaults collide). The packaged assets
 /// ("OutfitModels_*", "OutfitsCategoryData_*", "OutfitsCollisionData/*") are written from here by
 /// <see cref="Export"/>; the outfit order is the order of their file names, and so the numbers in stored
 /// outfit strings: add outfits at the end of their list.
@@ -157,17 +157,22 @@ public static class OutfitCatalogue
         return CategoryOrder.Select(c => new Category(c, c is "Hat" or "Glasses" ? null : outfits.First(o => o.Category == c).Name)).ToList();
     }
 
-    /// <summary>The collision flags: set for two different outfits of one category.</summary>
+    /// <summary>Hair that no hat fits over: putting a hat on takes it off, and the category's default (short hair or a bob) comes back.</summary>
+    public static readonly string[] HairUnderNoHat = ["Afro", "Quiff", "Top Bun"];
+
+    /// <summary>The collision flags: set for two different outfits of one category, and for big hair with any hat.</summary>
     public static List<bool> Collisions(CharacterBuilder.CharacterType type)
     {
         IReadOnlyList<Outfit> outfits = Outfits(type);
+        bool Collide(Outfit a, Outfit b) => a.Category == b.Category
+            || (a.Category == "Hat" && HairUnderNoHat.Contains(b.Name)) || (b.Category == "Hat" && HairUnderNoHat.Contains(a.Name));
         int n = outfits.Count;
         var flags = new List<bool>(OutfitsCollisionAsset.FlagCount(n));
         for (int k = 0; k < n; k++)
         {
             for (int c = n - 1; c >= k; c--)
             {
-                flags.Add(c != k && outfits[k].Category == outfits[c].Category);
+                flags.Add(c != k && Collide(outfits[k], outfits[c]));
             }
         }
         return flags;

@@ -49,6 +49,18 @@ public sealed class CharacterOutfitTests
     }
 
     [Fact]
+    public void A_hat_takes_big_hair_off_and_the_default_hair_comes_back()
+    {
+        using var a = new AvatarScene();
+        a.SpawnLocal("""{"type":"MALE","skin":0,"parts":[2,4,8,12,16]}""");
+        Assert.Contains("Afro", a.Worn);
+        a.Kit.EquipOutfit(a.Kit.outfitAssets.First(o => o.outfitName == "Beanie"));
+        Assert.DoesNotContain("Afro", a.Worn);
+        Assert.Contains("Short Hair", a.Worn);
+        Assert.Contains("Beanie", a.Worn);
+    }
+
+    [Fact]
     public void A_female_string_builds_a_female_character_and_reads_back_as_female()
     {
         using var a = new AvatarScene();
