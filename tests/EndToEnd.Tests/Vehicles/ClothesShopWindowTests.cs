@@ -82,6 +82,16 @@ public sealed class ClothesShopWindowTests : IDisposable
             Assert.True(Rgb(wardrobe.Pixel(60, 400)).B < 90, "the body-part bar is not the dark panel");
 
             CharacterCustomiseView view = screen.GetComponent<CharacterCustomiseView>()!;
+
+            // The other type, built on the spot in the profile's outfit, and back.
+            screen.OnGenderCycle(1);
+            Frames(host, 20);
+            Assert.Equal(CharacterBuilder.CharacterType.FEMALE, player.CharacterType);
+            PngImage female = Shoot(host, "wardrobe-female.png");
+            Assert.True(Colours(female, 540, 120, 740, 620) > 40, "no dressed female character in the middle of the wardrobe");
+            screen.OnGenderCycle(-1);
+            Frames(host, 20);
+            Assert.Equal(CharacterBuilder.CharacterType.MALE, player.CharacterType);
             view.PartButtons["Hat"].OnClick.Invoke();
             Frames(host, 5);
             // A hat the random first outfit does not wear (picking the worn one would take it off).
