@@ -20,8 +20,8 @@ public class CharacterCustomisationCamera : Component, ICameraBehaviour
     public void UpdateCameraBehaviour(VirtualCamera camera, float dt)
     {
         CameraManager? manager = CameraManager.Instance;
-        // Held while the view blends toward this camera, so the blend has a still end to reach.
-        if (manager != null && manager.IsTransitioning() && manager.GetActiveCameraId() == camera.m_id)
+        // Held while the view blends toward this camera (the newest active one), so the blend has a still end to reach.
+        if (manager != null && manager.IsTransitioning() && manager.m_activeCameras.Count > 0 && manager.m_activeCameras[^1] == camera)
         {
             return;
         }
