@@ -119,6 +119,17 @@ public sealed class ClothesShopWindowTests : IDisposable
             Assert.True(player.CustomOutfit!.m_controller!.IsEquipped(hat.Outfit));
             PngImage city = Shoot(host, "city.png");
             Assert.True(Colours(city, 500, 60, 780, 460) > 40, "no character in front of the camera in the city");
+
+            // Walking off down the street, the outfit moves with the body.
+            Vector3 before = player.Transform.Position;
+            for (int i = 0; i < 40; i++)
+            {
+                movement.TargetMovement = new Vector2(1f, 0f);
+                Assert.True(host.Step());
+            }
+            Shoot(host, "city-walking.png");
+            movement.TargetMovement = Vector2.Zero;
+            Assert.True(Vector3.Distance(before, player.Transform.Position) > 2f, "the player did not walk off");
             (int r, int g, int b) = Rgb(city.Pixel(city.Width / 2, 8));
             Assert.True(b > r, $"top middle ({r}, {g}, {b}) is not sky");
         }
