@@ -25,6 +25,8 @@ public static class GameFlows
     public const string Idle = "IDLE";
     public const string World = "WORLD";
     public const string SeasonPass = "SEASON_PASS";
+    public const string CustomiseCharacter = "CUSTOMISE_CHARACTER";
+    public const string LeaveShop = "LEAVE_SHOP";
 
     public const string LoggedIn = "ON_LOGGED_IN";
     public const string Reset = "ON_RESET";
@@ -59,16 +61,26 @@ public static class GameFlows
             .Action<SetScreenStackWithFullscreenWipe>(a => a.Set(nameof(SetScreenStackWithFullscreenWipe.m_wipeName), WipeScreen)
                 .Set(nameof(SetScreenStackWithFullscreenWipe.m_screenStack), WorldScreens()))
             .Action<WhenWorldSettled>()
+            .Transition(ClothesShop.k_customiseEvent, CustomiseCharacter)
             .Transition(OnSeasonPass, SeasonPass)
             .Transition(PhoneWidget.k_phoneEvent, Phone))
         // Back in the world from a game screen: the HUD alone, without the wipe.
         .State(World, s => s
             .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), WorldScreens()))
+            .Transition(ClothesShop.k_customiseEvent, CustomiseCharacter)
             .Transition(OnSeasonPass, SeasonPass)
             .Transition(PhoneWidget.k_phoneEvent, Phone))
         .State(SeasonPass, s => s
             .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { SeasonPassScreen.k_screenName }))
             .Transition(Back, World))
+        // The clothes shop's screen in place of the world's bar, until it sends "ON_BACK"; the world stays as it was.
+        .State(CustomiseCharacter, s => s
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { Characters.CharacterCustomiseContent.ScreenName }))
+            .Transition(Back, LeaveShop))
+        // Out of the shop: the view blends back to the camera of play as the world's bar returns.
+        .State(LeaveShop, s => s
+            .Action<KV.CameraManager.TransitionToGameplayCamera>(a => a.Set(nameof(KV.CameraManager.TransitionToGameplayCamera.m_waitForFinish), false))
+            .OnFinished(World))
         // The phone's screens sit over the driving HUD; leaving the phone goes back to the world without another wipe.
         .State(Phone, s => s
             .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), WorldScreens(nameof(AppHomeScreen))))

@@ -29,6 +29,7 @@ public static class SharedScreensScene
         ConnectionIssues(root);
         Wipe(root);
         WorldHud(root);
+        Characters.CharacterCustomiseContent.AddProxy(root);
         Screens.TutorialOverlayScreen.AddPlaceholder(root);
         Proxy(root, SeasonPassScreen.k_screenName);
         Screens.GameScreens.Build(root);
