@@ -194,6 +194,7 @@ public partial class NetPlayer : NetObject
     public override void WriteNetUpdate()
     {
         NetSyncer syncer = NetSyncer;
+        Meet.Init(syncer, NetId);
         syncer.UpdateData("pid", PlayerId);
         syncer.UpdateData("name", m_playerName);
         syncer.UpdateData("quick_chat", m_quickChat);
@@ -208,6 +209,7 @@ public partial class NetPlayer : NetObject
             syncer.UpdateData("jump", m_thirdPersonController != null && m_thirdPersonController.HasJumped ? 1 : 0);
         }
         syncer.UpdateData("outfit", m_outfit);
+        Meet.UpdateSyncer(syncer);
     }
 
     /// <summary>
@@ -217,6 +219,7 @@ public partial class NetPlayer : NetObject
     public override void ReadNetUpdate()
     {
         NetSyncer syncer = NetSyncer;
+        Meet.Init(syncer, NetId);
         // The server's name for the owner, when it sends one, stands over what the peer writes as its name.
         if (syncer.ReadUpdatedData(k_serverNameKey, out string serverName) && serverName.Length > 0)
         {
@@ -263,6 +266,7 @@ public partial class NetPlayer : NetObject
                 SetOnFootVisible(VehicleId == -1);
             }
         }
+        Meet.ServerUpdate();
     }
 
     public void EnterVehicle(NetVehicle car)
