@@ -30,8 +30,11 @@ internal sealed class ApiEndpoint
     private readonly string _transactionPrefix;
     private long _transactionCount;
 
-    public ApiEndpoint(ServerSettings settings, ServerDatabase database, GameDataCatalogue gameData, TimeProvider clock, RequestLog log, bool debugTransactions)
+    private readonly Sockets.RaceMeets? _races;
+
+    public ApiEndpoint(ServerSettings settings, ServerDatabase database, GameDataCatalogue gameData, TimeProvider clock, RequestLog log, bool debugTransactions, Sockets.RaceMeets? races = null)
     {
+        _races = races;
         _handlers = ApiHandlers.All(debugTransactions);
         _settings = settings;
         _database = database;
@@ -85,7 +88,7 @@ internal sealed class ApiEndpoint
             else
             {
                 var context = new ApiContext(handler.Id, request, now, _settings, _gameData,
-                    new ApiServices(_database, _loginThrottle, http.Connection.RemoteIpAddress?.ToString() ?? "-"));
+                    new ApiServices(_database, _loginThrottle, http.Connection.RemoteIpAddress?.ToString() ?? "-", _races));
                 await handler.PrepareAsync(context);
                 JsonArray Run(DbSession db)
                 {
