@@ -173,3 +173,71 @@ public class RaceControllerTests
         Assert.Equal(0f, RaceController.LateralOffset(0f, 3, 2, ghost: false));
     }
 }
+
+public class RaceGhostTests
+{
+    [Fact]
+    public void A_ladder_run_without_a_ghost_records_itself_and_sends_the_finished_run()
+    {
+        using var scene = new RaceScene(ladder: true, opponentTime: 20f);
+        ReplayManager replays = scene.Controller.SceneObject.AddComponent<ReplayManager>();
+        scene.StartLadder();
+        Assert.True(scene.StepUntil(() => scene.Local.Meet.IsRacing));
+        Assert.Equal(ReplayManager.eState.RECORDING, replays.State);
+        scene.FinishAt(18.5f);
+        Assert.True(scene.StepUntil(() => !scene.Controller.IsRunning, 10f));
+
+        var (_, body) = scene.Profile.Queued().Single(q => q.HandlerId == "recordLadderReplay");
+        Assert.Equal(0, Convert.ToInt32(body["ladder_level"]));
+        Assert.InRange(Convert.ToDouble(body["time"]), 18.5, 18.6);
+        ReplayManager.Replay sent = ReplayUtils.LoadFromBase64((string)body["replay"]!, out _)!;
+        Assert.Equal(RaceScene.k_route, sent.m_routeId);
+        Assert.True(sent.m_keyframes.Count > 10);
+        // The replay manager is back in playback, holding the run as the level's ghost.
+        Assert.Equal(ReplayManager.eMode.PLAYBACK, replays.Mode);
+        Assert.True(replays.HasReplay(RaceScene.k_route, null));
+    }
+
+    [Fact]
+    public void The_ghost_stands_on_its_first_pose_until_the_start_then_runs_to_end_at_the_opponents_time()
+    {
+        using var scene = new RaceScene(ladder: true, opponentTime: 20f);
+        using var noSocket = Kerbside.TestSupport.ExpectLog.Error("no socket manager for route vehicles", optional: true);
+        using var body = Kerbside.Engine.Templates.Register("Vehicles/test_body", () => new Kerbside.Engine.SceneObject("test_body"));
+        using var engine = Kerbside.Engine.Templates.Register(VehicleAudio.k_engineTemplatePath + "test_engine", () =>
+        {
+            var sound = new Kerbside.Engine.SceneObject("engine");
+            sound.AddComponent<Kerbside.Engine.Audio.EngineSound>();
+            return sound;
+        });
+        var vehicles = scene.Profile.Tables.AddComponent<VehicleParams>();
+        vehicles.m_definitions!.Add(new VehicleDefinition { m_defId = "NissanGTR2015", m_template = "test_body", m_engineAudio = "test_engine" });
+        scene.World.m_ladderLevels![0].m_customisations = """{"col":[1,0,0]}""";
+        scene.Controller.SceneObject.AddComponent<NetVehicleManager>();
+        ReplayManager replays = scene.Controller.SceneObject.AddComponent<ReplayManager>();
+        var replay = new ReplayManager.Replay { m_routeId = RaceScene.k_route, m_carDefId = "NissanGTR2015" };
+        for (int i = 0; i <= 10; i++)
+        {
+            replay.m_keyframes.Add(new NetVehicle.Keyframe(i, new System.Numerics.Vector3(0f, 0f, 10f * i), System.Numerics.Quaternion.Identity, System.Numerics.Vector3.Zero));
+        }
+        replays.m_replays.Add(replay);
+
+        scene.StartLadder();
+        Assert.True(scene.StepUntil(() => scene.Local.Meet.LocalRaceState == NetRaceData.eRaceState.STARTING));
+        scene.Step();
+        Assert.Equal(ReplayManager.eState.REPLAYING, replays.State);
+        Assert.Equal(0f, replays.m_timeScale);
+        Assert.Equal("""{"col":[1,0,0]}""", replays.ReplayCar!.Customisation);
+        // Racing a ghost, the lone car stands one spacing to the left of the line.
+        Assert.Equal(-3f, scene.Car.Transform.Position.X, 3);
+        scene.Step(20);
+        Assert.Equal(0f, replays.ReplayCar.Transform.Position.Z, 3);
+
+        Assert.True(scene.StepUntil(() => scene.Local.Meet.IsRacing));
+        scene.Step();
+        // A 10 s replay against a 20 s opponent: half speed.
+        Assert.Equal(0.5f, replays.m_timeScale);
+        Assert.True(scene.StepUntil(() => scene.Local.Meet.RaceTime >= 10f));
+        Assert.InRange(replays.ReplayCar!.Transform.Position.Z, 48f, 52f);
+    }
+}
