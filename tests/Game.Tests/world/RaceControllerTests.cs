@@ -146,6 +146,20 @@ public class RaceControllerTests
     }
 
     [Fact]
+    public void A_race_meet_launches_only_once_the_network_clock_has_settled()
+    {
+        using var scene = new RaceScene(ladder: false, settledClock: false);
+        double start = RaceScene.Now + 6;
+        scene.Joined(1, 40, start);
+        scene.Controller.StartRace();
+        Assert.True(scene.StepUntil(() => scene.Local.Meet.LocalRaceState == NetRaceData.eRaceState.STARTING));
+        Assert.False(scene.StepUntil(() => scene.Local.Meet.IsRacing, 8f));
+        RaceScene.SettleClock();
+        scene.Step(2);
+        Assert.True(scene.Local.Meet.IsRacing);
+    }
+
+    [Fact]
     public void A_race_the_server_drops_before_the_start_line_ends_the_run()
     {
         using var scene = new RaceScene(ladder: false);

@@ -32,7 +32,7 @@ internal sealed class RaceScene : IDisposable
     private int m_nextNetId = 100;
 
     /// <param name="ladder">The route is the ladder start (level 0) rather than the race meet 3.</param>
-    public RaceScene(bool ladder, float opponentTime = 20f, float maxDriveTime = 15f, int stagger = 0, float spacing = 3f)
+    public RaceScene(bool ladder, float opponentTime = 20f, float maxDriveTime = 15f, int stagger = 0, float spacing = 3f, bool settledClock = true)
     {
         Profile = new ProfileScene();
         // No socket here: the player manager says so once; the race data sends nothing without one.
@@ -59,6 +59,10 @@ internal sealed class RaceScene : IDisposable
 
         var managers = new SceneObject("Managers");
         Coordinator = managers.AddComponent<WorldNetController>();
+        if (settledClock)
+        {
+            SettleClock();
+        }
         Players = managers.AddComponent<NetPlayerManager>();
         Controller = managers.AddComponent<RaceController>();
         Tutorial = managers.AddComponent<TutorialManager>();
@@ -88,6 +92,16 @@ internal sealed class RaceScene : IDisposable
     }
 
     public HeadlessHost Host => Profile.Backend.Host;
+
+    /// <summary>Five steady round trips of 0.1 s to a server 1 ms ahead: the network clock settles.</summary>
+    public static void SettleClock()
+    {
+        double now = ServerTime.GetSystemClockCurrentUtcTime();
+        for (int i = 0; i < NetTime.k_window; i++)
+        {
+            NetTime.Instance!.AddSample(now, now - 0.1, now + 0.001);
+        }
+    }
 
     public static double Now => NetRaceData.NetworkTime();
 

@@ -214,8 +214,9 @@ public partial class RaceController : SingletonBehaviour<RaceController>
             StartLessonIfNotDone(PlayerTutorial.eLesson.RaceLaunch);
         }
 
-        // Countdown to the shared start.
-        while (NetRaceData.NetworkTime() < run.m_data.m_raceTs)
+        // Countdown to the shared start. A meet's racers start together only on a settled network clock; a
+        // ladder race has nobody to agree with.
+        while (NetRaceData.NetworkTime() < run.m_data.m_raceTs || (!run.m_ladder && !IsNetworkClockSettled()))
         {
             yield return null;
         }
@@ -338,6 +339,9 @@ public partial class RaceController : SingletonBehaviour<RaceController>
         RaceRouteManager.Instance?.SetParkingSpacesEnabled(true);
         ExitMeet();
     }
+
+    /// <summary>The network clock has measured its offset (a world without one runs on the device's clock).</summary>
+    private static bool IsNetworkClockSettled() => NetTime.Instance is not { } clock || clock.IsSettled;
 
     /// <summary>Every player in the local player's race, the local player included, by start space.</summary>
     private static List<NetPlayer> GatherRacers(NetPlayer local)
