@@ -9,7 +9,8 @@ namespace Kerbside.NetPeer;
 /// <summary>
 /// Logs a new player in to the backend at --server, connects the socket, replicates one car labelled --label
 /// and waits for another player's car. Prints "PEER player=... authenticated saw=LABEL owner=ID" and exits 0,
-/// or prints why not and exits 1. With --mode drive or watch it plays the drive scene instead (DrivePeer).
+/// or prints why not and exits 1. With --mode drive or watch it plays the drive scene instead (DrivePeer); with
+/// --mode race (--space N --finish SECONDS) it races a race meet against the other peer (RacePeer).
 /// </summary>
 public static class Program
 {
@@ -33,6 +34,11 @@ public static class Program
             IpEchoUrl = Ports.RefusingUrl("ip"),
         };
         using var run = new SocketClientRun(config);
+        string? mode = Option(args, "--mode");
+        if (mode == "race")
+        {
+            RacePeer.Prepare(run);
+        }
         if (!run.CreateAccount())
         {
             Console.WriteLine("PEER failed: no account");
@@ -44,12 +50,15 @@ public static class Program
             return 1;
         }
         Console.WriteLine($"PEER player={run.PlayerId} authenticated");
-        switch (Option(args, "--mode"))
+        switch (mode)
         {
             case "drive":
                 return DrivePeer.Drive(run, seconds);
             case "watch":
                 return DrivePeer.Watch(run, seconds);
+            case "race":
+                return RacePeer.Race(run, label, int.Parse(Option(args, "--space") ?? "0", CultureInfo.InvariantCulture),
+                    float.Parse(Option(args, "--finish") ?? "2", CultureInfo.InvariantCulture), seconds);
         }
         run.AddCar(label, new Vector3(run.PlayerId, 0, 0));
         PeerCar? other = null;
