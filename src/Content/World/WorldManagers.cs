@@ -33,10 +33,7 @@ public static class WorldManagers
     {
         var routes = new SceneObject("Race Routes");
         routes.Transform.SetParent(managers.Transform, keepWorldPose: false);
-        var billboard = new SceneObject("LadderRaceWorldUI");
-        billboard.Transform.SetParent(routes.Transform, keepWorldPose: false);
-        billboard.AddComponent<UIDataDictionary>();
-        billboard.AddComponent<LadderRaceWorldUI>();
+        ActivityTemplates.BuildLadderBillboard().Transform.SetParent(routes.Transform, keepWorldPose: false);
         routes.AddComponent<RaceRouteManager>();
     }
 }
