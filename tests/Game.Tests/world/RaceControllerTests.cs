@@ -178,8 +178,9 @@ public class RaceControllerTests
     [Fact]
     public void Cash_goes_by_ranking_and_a_level_without_a_time_leaves_the_ghost_at_its_own_speed()
     {
+        using var host = new Kerbside.Engine.HeadlessHost();
         var rows = new List<RaceController.FinishData> { new(1, "a", 10f), new(2, "b", 11f), new(3, "c", 12f) };
-        RaceController.AssignCashToResults(rows);
+        new Kerbside.Engine.SceneObject("Race").AddComponent<RaceController>().AssignCashToResults(rows);
         Assert.Equal([3000, 2000, 1000], rows.Select(r => r.m_cash));
         Assert.Equal(0.5f, RaceController.GhostTimeScale(10f, 20f));
         Assert.Equal(1f, RaceController.GhostTimeScale(10f, 0f));

@@ -91,8 +91,12 @@ public class RaceRouteManagerTests
         UIDataDictionary billboard = scene.Manager.m_ladderRaceUI!.GetComponent<UIDataDictionary>()!;
         Assert.Equal(("Rival0", "LadderOpponent_00"), (billboard.GetString("name", ""), billboard.GetString("image", "")));
 
+        Assert.Equal(ladder.Transform.Position, TaskNavigationManager.ObjectiveLookups[typeof(DovikTasks.LadderRaceTask)](null!, Vector3.Zero));
+
         scene.Activities(ladder: 1);
         Assert.Equal([-1, 20, 21], scene.Shown().Select(r => r.RaceId).Order());
+        RaceRoute meetA = scene.Manager.m_raceRoutes.Single(r => r.RaceId == 20);
+        Assert.Equal(meetA.Transform.Position, TaskNavigationManager.ObjectiveLookups[typeof(DovikTasks.CompleteRaceMeetTask)](null!, meetA.Transform.Position));
         Assert.Equal("drag1", scene.Manager.GetClosestLadder()!.Route);
         Assert.NotSame(car, scene.Manager.m_car);  // another opponent car
 

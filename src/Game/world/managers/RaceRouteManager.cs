@@ -71,6 +71,9 @@ public class RaceRouteManager : SingletonBehaviour<RaceRouteManager>
             }
         }
         m_worldUpdates.Subscribe(Refresh);
+        // Guidance to a race meet task goes to the nearest race start, to a ladder task to the ladder start.
+        TaskNavigationManager.ObjectiveLookups[typeof(DovikTasks.CompleteRaceMeetTask)] = (_, position) => Instance?.GetClosest(position, false)?.Transform.Position;
+        TaskNavigationManager.ObjectiveLookups[typeof(DovikTasks.LadderRaceTask)] = (_, _) => Instance?.GetClosestLadder()?.Transform.Position;
         Refresh();
     }
 

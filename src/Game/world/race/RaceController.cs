@@ -121,7 +121,7 @@ public partial class RaceController : SingletonBehaviour<RaceController>
     public void RaceGatePassed(int gateCount) => WorldNetController.Instance?.LocalPlayer?.Meet.RaceGatePassed(gateCount);
 
     /// <summary>Row i of n gets the cash per ranking times (n - i).</summary>
-    public static void AssignCashToResults(List<FinishData> rows)
+    public void AssignCashToResults(List<FinishData> rows)
     {
         int perRanking = WorldActivityParams.Instance?.m_cashPerRaceRanking ?? k_defaultCashPerRanking;
         for (int i = 0; i < rows.Count; i++)
