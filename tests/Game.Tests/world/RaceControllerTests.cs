@@ -256,3 +256,34 @@ public class RaceGhostTests
         Assert.InRange(replays.ReplayCar!.Transform.Position.Z, 48f, 52f);
     }
 }
+
+public class RaceParkingTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Parking_in_a_free_meet_space_poses_the_parking_camera_and_asks_to_join(bool taken)
+    {
+        using var scene = new RaceScene(ladder: false);
+        var rig = new Kerbside.Engine.SceneObject("Cameras");
+        rig.AddComponent<KV.CameraManager.CameraManager>();
+        var cameraObject = new Kerbside.Engine.SceneObject("Camera race_parking");
+        cameraObject.Transform.SetParent(rig.Transform, false);
+        cameraObject.AddComponent<KV.CameraManager.VirtualCamera>().m_id = RaceRoute.k_parkingCamera;
+        scene.Car.SceneObject.AddComponent<Kerbside.Engine.Physics.Rigidbody>();
+        RaceCar car = scene.Car.SceneObject.AddComponent<RaceCar>();
+        scene.Step();
+        scene.Route.m_cameraPosition = new WorldParams.WorldPosition { m_position = new System.Numerics.Vector3(1f, 5f, 2f) };
+        if (taken)
+        {
+            scene.Remote(11, 1, 40, RaceScene.Now + 30);
+        }
+
+        using var noSocket = Kerbside.TestSupport.ExpectLog.Error("no socket manager to join meet 3", optional: taken);
+        scene.Route.m_parkingSpaces[1].SetLocalState(ParkingSpace.eLocalState.PARKED, car);
+
+        Assert.Equal(taken ? System.Numerics.Vector3.Zero : new System.Numerics.Vector3(1f, 5f, 2f), cameraObject.Transform.Position);
+        Assert.Equal(taken ? null : scene.Route, scene.Controller.RaceMeet);
+        Assert.False(scene.Controller.IsRunning);  // a refused (here: impossible) join changes nothing
+    }
+}

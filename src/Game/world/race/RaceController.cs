@@ -316,6 +316,8 @@ public partial class RaceController : SingletonBehaviour<RaceController>
             }
         }
         GameplayTracker.Instance?.OnRaceFinished(run.m_route.RaceId, m_finishResults.Select(row => row.m_playerId).ToList(), localId, !run.m_ladder);
+        Debug.Log("RaceController: " + (run.m_ladder ? "ladder level " + run.m_route.LadderLevel : "race meet " + run.m_route.RaceId)
+            + " " + run.m_data.LocalRaceState + ": " + string.Join(", ", m_finishResults.Select((row, i) => (i + 1) + ". " + row.m_name + " " + row.m_timeString + " (" + row.m_cash + ")")));
         yield return new WaitForSeconds(finished ? k_resultsTimeFinished : k_resultsTimeNotFinished);
 
         // End: the recording of this run stays with the replay manager.
