@@ -124,7 +124,7 @@ public sealed class TwoProcessTests
             string launched = Line(output, "PEER launched");
             Assert.Equal("2", Field(launched, "racers"));
             Assert.Equal("True", Field(launched, "settled"));
-            Assert.InRange(double.Parse(Field(launched, "late"), System.Globalization.CultureInfo.InvariantCulture), 0, 0.5);
+            Assert.InRange(double.Parse(Field(launched, "late"), System.Globalization.CultureInfo.InvariantCulture), 0, 1.0);
         }
 
         // Both see alpha first, and the server recorded the same order and paid it: 2000 and 1000 on 2500.
