@@ -137,7 +137,7 @@ internal sealed class RaceScene : IDisposable
         meet.LocalRaceState = NetRaceData.eRaceState.START_WAIT;
         meet.InitForRace();
         // What parking in the route's space records before the join goes out.
-        typeof(RaceController).GetProperty(nameof(RaceController.RaceMeet))!.SetValue(Controller, Route);
+        Controller.RaceMeet = Route;
     }
 
     /// <summary>What the ladder's pre-race screen does: no meet, the default configuration, a start one countdown away.</summary>

@@ -34,16 +34,16 @@ public partial class RaceController : SingletonBehaviour<RaceController>
     public List<NetPlayer> Players => m_players;
 
     /// <summary>The ladder opponent's row (name only) until the opponent's time has passed; none otherwise.</summary>
-    public FinishData? Opponent { get; private set; }
+    public FinishData? Opponent { get; set; }
 
     /// <summary>The rows so far, fastest first.</summary>
     public List<FinishData> FinishResults => m_finishResults;
 
     /// <summary>The race start of the current or last run.</summary>
-    public RaceRoute? RaceMeet { get; private set; }
+    public RaceRoute? RaceMeet { get; set; }
 
     /// <summary>The ladder level of the current run; -1 for a race meet.</summary>
-    public int LadderIndex { get; private set; } = -1;
+    public int LadderIndex { get; set; } = -1;
 
     /// <summary>True while a run routine is going.</summary>
     public bool IsRunning => m_run != null;
