@@ -142,6 +142,10 @@ public partial class RaceController : SingletonBehaviour<RaceController>
 
     private IEnumerator UpdateRace()
     {
+        // The run sets itself up on its own first frame, after the caller (a join answer, a screen's button) is done.
+        m_finishResults.Clear();
+        m_players.Clear();
+        yield return null;
         RaceRun? run = RaceRun.SetUp(this);
         if (run == null)
         {
