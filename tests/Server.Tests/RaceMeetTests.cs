@@ -151,4 +151,25 @@ public sealed class RaceMeetTests
         var forged = await a.Peer.EmitWithAckAsync("race", new { _i = b.NetId, meet_id = Meet, space_id = 0, _c = "join" });
         Assert.Equal(-1, forged.GetProperty("race_id").GetInt32());
     }
+
+    [Fact]
+    public async Task A_finish_more_than_10_s_after_the_first_does_not_count_for_those_who_finished_in_time()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var a = await RacerAsync(server);
+        await using var b = await RacerAsync(server);
+        await Join(a, 0);
+        await Join(b, 1);
+        server.Clock.Advance(TimeSpan.FromSeconds(Lobby + 30));
+        await a.Peer.EmitAsync("race", new { _i = a.NetId, race_time = 30.0, _c = "finish" });
+        await FinishTime(b.Peer);
+        server.Clock.Advance(TimeSpan.FromSeconds(15));
+        await b.Peer.EmitAsync("race", new { _i = b.NetId, race_time = 45.0, _c = "finish" });
+        await FinishTime(a.Peer);
+
+        // A's run ended 10 s after its finish: A won a race of one. B, later still, is second of two.
+        Assert.Equal(1000, (await Complete(server, a, 0, 2)).Record("completeRaceMeet")["cash"]!.GetValue<long>());
+        var late = (await Complete(server, b, 0, 1)).Record("completeRaceMeet");
+        Assert.Equal((1, 2, 1000L), (late["position"]!.GetValue<int>(), late["num_finished"]!.GetValue<int>(), late["cash"]!.GetValue<long>()));
+    }
 }
