@@ -8,7 +8,7 @@ namespace Kerbside.Content.Boot;
 /// <summary>
 /// The "SharedScreens" scene: the screens every level uses, joined to the screen manager of the boot scene.
 /// "ConnectionIssuesScreen" (on "connection_issues"), the full-screen "WipeScreen" (on "wipe") and the in-world
-/// "WorldHud" (on the default stack).
+/// "WorldHud" (on the default stack), and the placeholder of the tutorial overlay, loaded on first use.
 /// </summary>
 public static class SharedScreensScene
 {
@@ -29,6 +29,7 @@ public static class SharedScreensScene
         ConnectionIssues(root);
         Wipe(root);
         WorldHud(root);
+        Screens.TutorialOverlayScreen.AddPlaceholder(root);
     }
 
     private static void ConnectionIssues(Transform root)

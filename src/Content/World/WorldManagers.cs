@@ -21,6 +21,7 @@ public static class WorldManagers
         managers.AddComponent<RaceController>();
         AddRaceRoutes(managers);
         managers.AddComponent<CollisionManager>();
+        managers.AddComponent<TutorialManager>();
 
         KeyboardDrivingControls.Build();
 

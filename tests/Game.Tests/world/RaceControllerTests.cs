@@ -146,6 +146,18 @@ public class RaceControllerTests
     }
 
     [Fact]
+    public void A_ladder_race_on_the_grid_starts_the_launch_lesson_until_it_is_done()
+    {
+        using var scene = new RaceScene(ladder: true);
+        PlayerData.GetTutorial()!.m_tutorial.Set((int)PlayerTutorial.eLesson.RaceLaunch, false);
+        scene.StartLadder();
+        Assert.True(scene.StepUntil(() => scene.Local.Meet.LocalRaceState == NetRaceData.eRaceState.STARTING));
+        scene.Step();
+        Assert.Equal(PlayerTutorial.eLesson.RaceLaunch, scene.Tutorial.m_currentLesson);
+        Assert.True(scene.Tutorial.IsActive);
+    }
+
+    [Fact]
     public void A_race_meet_launches_only_once_the_network_clock_has_settled()
     {
         using var scene = new RaceScene(ladder: false, settledClock: false);

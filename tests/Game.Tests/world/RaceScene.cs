@@ -66,6 +66,8 @@ internal sealed class RaceScene : IDisposable
         Players = managers.AddComponent<NetPlayerManager>();
         Controller = managers.AddComponent<RaceController>();
         Tutorial = managers.AddComponent<TutorialManager>();
+        // The launch lesson holds the countdown until the player has held the ideal launch: these runs are past it.
+        PlayerData.GetTutorial()!.m_tutorial.Set((int)PlayerTutorial.eLesson.RaceLaunch, true);
         Local = Players.CreatePlayer(k_localId, true, Vector3.Zero, Quaternion.Identity)!;
         Local.InitLocal(k_localId);
         Local.SetPlayerName("Me");
