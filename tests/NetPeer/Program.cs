@@ -10,7 +10,8 @@ namespace Kerbside.NetPeer;
 /// Logs a new player in to the backend at --server, connects the socket, replicates one car labelled --label
 /// and waits for another player's car. Prints "PEER player=... authenticated saw=LABEL owner=ID" and exits 0,
 /// or prints why not and exits 1. With --mode drive or watch it plays the drive scene instead (DrivePeer); with
-/// --mode race (--space N --finish SECONDS) it races a race meet against the other peer (RacePeer).
+/// --mode seller it waits for its car to be sold at a trade meet (SellerPeer); with --mode race (--space N
+/// --finish SECONDS) it races a race meet against the other peer (RacePeer).
 /// </summary>
 public static class Program
 {
@@ -35,9 +36,10 @@ public static class Program
         };
         using var run = new SocketClientRun(config);
         string? mode = Option(args, "--mode");
-        if (mode == "race")
+        if (mode is "seller" or "race")
         {
-            RacePeer.Prepare(run);
+            // The game tables and a profile, before the account exists, so the login's pushes reach them.
+            SellerPeer.AddProfile();
         }
         if (!run.CreateAccount())
         {
@@ -52,6 +54,8 @@ public static class Program
         Console.WriteLine($"PEER player={run.PlayerId} authenticated");
         switch (mode)
         {
+            case "seller":
+                return SellerPeer.Sell(run, seconds);
             case "drive":
                 return DrivePeer.Drive(run, seconds);
             case "watch":

@@ -8,7 +8,7 @@ using KV;
 namespace Kerbside.NetPeer;
 
 /// <summary>
-/// The race meet of two peers: each logs in with the game tables and a profile, waits for the other player,
+/// The race meet of two peers: each logs in with the game tables and a profile (SellerPeer.AddProfile), waits for the other player,
 /// parks in its own space of the race meet (--space), races on the shared start and crosses the finish
 /// --finish seconds after it. It prints "PEER joined race=ID race_ts=T", "PEER launched ..." and, once the
 /// run is over and the result paid, "PEER results=ID,ID position=P cash=C".
@@ -16,25 +16,6 @@ namespace Kerbside.NetPeer;
 internal static class RacePeer
 {
     public const int Meet = 20;
-
-    /// <summary>Before the account exists: the tables, their codec and the profile that takes the world's activities.</summary>
-    public static void Prepare(SocketClientRun run)
-    {
-        var gameParams = new SceneObject("GameParams");
-        gameParams.AddComponent<Encryption>();
-        gameParams.AddComponent<LocalisationParams>().AddAllLanguages();
-        gameParams.AddComponent<ClientTweakParams>();
-        gameParams.AddComponent<EconomyParams>();
-        gameParams.AddComponent<LevelingParams>();
-        gameParams.AddComponent<ScheduleParams>();
-        gameParams.AddComponent<SeasonParams>();
-        gameParams.AddComponent<VehicleParams>();
-        gameParams.AddComponent<WorldParams>();
-        gameParams.AddComponent<WorldActivityParams>();
-        gameParams.AddComponent<ServerGameParams>();
-        run.Scene.Root.AddComponent<ServerDataBucketController>();
-        new SceneObject("PlayerData").AddComponent<PlayerData>();
-    }
 
     private static bool Paced(SocketClientRun run, Func<bool> condition, double seconds)
     {

@@ -29,7 +29,7 @@ internal sealed class CompleteRaceMeetHandler : IApiHandler
         {
             throw ApiRejection.BadRequest($"race activity {id} is not open");
         }
-        var (position, finished) = context.Services.Races?.ClaimResult(player.Id, id)
+        var (position, finished) = context.Services.Sockets?.Races.ClaimResult(player.Id, id)
             ?? throw ApiRejection.BadRequest($"no finished race of meet {id} to pay");
         long cash = WorldTables.CashPerRanking(context.GameData, player.Segment) * (finished - position);
         PlayerProfiles.AddResource(context.Db, player.Id, "cash", cash);
