@@ -34,6 +34,7 @@ public sealed class FollowLocalPlayerCar : Component
         cameraObject.AddComponent<Kerbside.Engine.Audio.AudioListener>();
         Rig = DriveCameras.Build("driving");
         Rig.Manager.Transform.SetParent(Transform, keepWorldPose: false);
+        Characters.CharacterCustomiseContent.AddCameras(Rig.Manager.Transform);
         Screens.Garage.CustomisationCameras.Add(Rig.Manager.Transform);
     }
 }

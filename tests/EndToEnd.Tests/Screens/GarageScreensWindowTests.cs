@@ -150,8 +150,7 @@ public sealed class GarageScreensWindowTests : IDisposable
         manager.RemoveScreen(VehicleCustomiseScreen.k_screenName, "");
         Step(20);
 
-        (camera.Transform.Position, camera.Transform.Rotation) = CarCustomisationCamera.Pose(car.Transform, CarCustomisationCamera.eAngle.Default, 6.2f,
-            new Vector3(0f, 0.6f, 0f), CustomisationCameras.UpgradeSideShift);
+        (camera.Transform.Position, camera.Transform.Rotation) = TuningViewCamera.Pose(car.Transform, new Vector3(3f, 2.2f, 3f), 6.4f, 0.6f, 2.1f);
         manager.PushScreen(UpgradeScreen.k_screenName, "");
         Step(30);
         CheckLayout(failures, "upgrades", width, height, "Header", "Parts", "Details");
@@ -207,9 +206,8 @@ public sealed class GarageScreensWindowTests : IDisposable
     private static void Aim(Camera camera, RaceCar car, CarCustomisationCamera.eAngle view)
     {
         Transform t = car.Transform;
-        Vector3 look = t.Position + Vector3.UnitY * 0.6f;
-        camera.Transform.Position = look + t.TransformDirection(CarCustomisationCamera.ViewDirection(view)) * 6.2f;
-        camera.Transform.LookAt(look, Vector3.UnitY);
+        camera.Transform.Position = t.TransformPoint(CarCustomisationCamera.LocalPoint(view, 0.5f));
+        camera.Transform.LookAt(t.Position + Vector3.UnitY * 0.5f, Vector3.UnitY);
     }
 
     /// <summary>The named panels are inside the window and apart from each other (a little touching allowed).</summary>

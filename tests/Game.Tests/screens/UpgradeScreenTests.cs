@@ -89,7 +89,7 @@ public sealed class UpgradeScreenTests
         rig.Upgrade.Enter();
 
         rig.Upgrade.OnUpgradeClicked();
-        dialog.Answer(false);
+        dialog.OnNoClicked();
 
         Assert.Equal(1, rig.Owned.m_upgradeLevels[1]);
         Assert.Equal(0, rig.Cash);

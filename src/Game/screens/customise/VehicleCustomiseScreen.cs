@@ -50,6 +50,9 @@ public partial class VehicleCustomiseScreen : SingletonFEScreen<VehicleCustomise
 
     public UIDataDictionary? DataDictionary => m_dd;
 
+    /// <summary>The screen when it is loaded; unlike <see cref="SingletonFEScreen{T}.Instance"/> it never loads it.</summary>
+    public static VehicleCustomiseScreen? Loaded => g_instance.IsAlive() ? g_instance : null;
+
     protected override void OnCreated()
     {
         base.OnCreated();

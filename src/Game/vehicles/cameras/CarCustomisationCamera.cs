@@ -3,13 +3,14 @@ using Kerbside.Engine;
 using KV.CameraManager;
 
 /// <summary>
-/// A view of the car on the customisation screen: a camera that looks at the car being edited from one side
-/// (or from above, or the three-quarter default view), as the bits of <see cref="eAngle"/> also name the sides a
-/// decal covers. The tweak slider moves it between its near and far distance; when it becomes active it tells the
-/// customise screen, which shows its slider.
+/// A view of the local player's car on the vehicle customise screen. Every view but Default stands 5 m from the
+/// car's origin in the direction of its local point, which the tweak slider slides along the car (0..1); as bits
+/// the views are also the sides a decal may cover.
 /// </summary>
 public partial class CarCustomisationCamera : Component, ICameraBehaviour
 {
+    public const float k_distance = 5f;
+
     [Flags]
     public enum eAngle
     {
@@ -22,82 +23,61 @@ public partial class CarCustomisationCamera : Component, ICameraBehaviour
     }
 
     public eAngle m_angle = eAngle.Default;
+    public RaceCar? m_vehicle;
+    public float m_tweakSlider = 0.5f;
 
-    /// <summary>The car looked at; without one the local player's car.</summary>
-    public Transform? m_target;
-
-    /// <summary>The point looked at, in the car's space.</summary>
-    public Vector3 m_lookOffset = new(0f, 0.6f, 0f);
-
-    /// <summary>How far the point looked at moves to the view's left, so the car sits right of the middle (metres).</summary>
-    public float m_sideShift;
-
-    /// <summary>Whether becoming active tells the customise screen (a view used by another garage screen does not).</summary>
-    public bool m_reportsToScreen = true;
-
-    public float m_nearDistance = 4.2f;
-    public float m_farDistance = 7.5f;
-    private float m_tweakSlider = 0.5f;
-
-    /// <summary>0 near to 1 far.</summary>
+    /// <summary>Where along the car the view sits, 0..1 (writes are clamped); the customise screen's slider sets it.</summary>
     public float TweakSlider
     {
         get => m_tweakSlider;
         set => m_tweakSlider = Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>The direction from the car to the camera, in the car's space (the car faces +z, its left is -x).</summary>
-    public static Vector3 ViewDirection(eAngle angle) => Vector3.Normalize(angle switch
-    {
-        eAngle.Left => new Vector3(-1f, 0.18f, 0f),
-        eAngle.Right => new Vector3(1f, 0.18f, 0f),
-        eAngle.Top => new Vector3(0f, 1f, -0.12f),
-        eAngle.Front => new Vector3(0f, 0.22f, 1f),
-        eAngle.Rear => new Vector3(0f, 0.22f, -1f),
-        _ => new Vector3(-0.75f, 0.38f, 0.8f),
-    });
-
     public void CameraActivated(VirtualCamera camera)
     {
-        Place(camera);
-        if (m_reportsToScreen)
-        {
-            VehicleCustomiseScreen.Instance?.SetActiveCamera(this);
-        }
+        m_tweakSlider = 0.5f;
+        m_vehicle = WorldNetController.Instance?.LocalPlayerVehicle?.Vehicle;
+        UpdateCameraBehaviour(camera, 0f);
+        VehicleCustomiseScreen.Loaded?.SetActiveCamera(this);
     }
 
-    public void UpdateCameraBehaviour(VirtualCamera camera, float dt) => Place(camera);
-
-    private Transform? Target() => m_target.IsAlive() ? m_target : WorldNetController.Instance?.LocalPlayerVehicle?.Transform;
-
-    /// <summary>Puts the camera at the slider's distance along the view direction, looking at the car.</summary>
-    public void Place(VirtualCamera camera)
+    public void UpdateCameraBehaviour(VirtualCamera camera, float dt)
     {
-        Transform? car = Target();
-        if (car == null)
+        if (!m_vehicle.IsAlive())
         {
             return;
         }
-        float distance = m_nearDistance + (m_farDistance - m_nearDistance) * m_tweakSlider;
-        (Vector3 position, Quaternion rotation) = Pose(car, m_angle, distance, m_lookOffset, m_sideShift);
-        camera.Transform.Position = position;
-        camera.Transform.Rotation = rotation;
+        Transform car = m_vehicle.Transform;
+        Vector3 origin = car.Position;
+        Vector3 local = LocalPoint(m_angle, m_tweakSlider);
+        Vector3 q = car.TransformPoint(local);
+        if (m_angle == eAngle.Default)
+        {
+            camera.Transform.SetPositionAndRotation(q, Rotations.LookRotation(SafeDirection(origin - q, car.Forward), Vector3.UnitY));
+            return;
+        }
+        Vector3 towardCar = SafeDirection(origin - q, -car.Forward);
+        Vector3 position = origin - k_distance * towardCar;
+        Vector3 up = m_angle == eAngle.Top ? SafeDirection(Vector3.Cross(towardCar, car.Forward), Vector3.UnitY) : Vector3.UnitY;
+        camera.Transform.SetPositionAndRotation(position, Rotations.LookRotation(towardCar, up));
     }
 
-    /// <summary>Where a view of the car stands and how it turns, at a distance from the point looked at.</summary>
-    public static (Vector3 Position, Quaternion Rotation) Pose(Transform car, eAngle angle, float distance, Vector3 lookOffset, float sideShift = 0f)
+    /// <summary>The view's point in the car's frame (x across, y up, z along the car's forward axis) at slider t.</summary>
+    public static Vector3 LocalPoint(eAngle angle, float t)
     {
-        Vector3 look = car.TransformPoint(lookOffset);
-        Vector3 direction = car.TransformDirection(ViewDirection(angle));
-        Vector3 position = look + direction * distance;
-        Vector3 up = angle == eAngle.Top ? car.Forward : Vector3.UnitY;
-        if (sideShift != 0f)
+        float along = Lerp(-4f, 4f, t);
+        return angle switch
         {
-            // The view's left, level with the ground: both the eye and the point looked at move along it.
-            Vector3 left = Vector3.Normalize(Vector3.Cross(look - position, up));
-            look += left * sideShift;
-            position += left * sideShift;
-        }
-        return (position, Rotations.LookRotation(look - position, up));
+            eAngle.Left => new Vector3(5f, 1f, along),
+            eAngle.Right => new Vector3(-5f, 1f, along),
+            eAngle.Front => new Vector3(along, 2f, 5f),
+            eAngle.Rear => new Vector3(along, 2f, -5f),
+            eAngle.Top => new Vector3(0f, 5f, Lerp(-3f, 3f, t)),
+            _ => new Vector3(3f, 3f, 3f),
+        };
     }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+
+    private static Vector3 SafeDirection(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-10f ? Vector3.Normalize(v) : fallback;
 }
