@@ -71,16 +71,8 @@ public sealed class GarageScreensWindowTests : IDisposable
         var decalCells = Rect("AllDecals");
         if (decalCells.Height < 100f) failures.Add($"the decal grid is {decalCells}");
         // The decal being placed shows on the car's side, in the picked colour, between the bars.
-        int decal = 0;
         UiRect left = Rect("LeftBar"), right = Rect("RightBar");
-        for (int y = 0; y < height; y += 2)
-        {
-            for (int x = (int)left.XMax + 4; x < (int)right.XMin - 4; x += 2)
-            {
-                Colour32 c = At(placing, new Vector2(x, y));
-                if (c.R > 150 && c.G > 110 && c.B < 80) decal++;
-            }
-        }
+        (int decal, float decalX) = Yellow(placing, left.XMax + 4, right.XMin - 4, height);
         if (decal < 40) failures.Add($"{decal} yellow decal samples on the car");
         // The mouse: a drag over the car moves the decal, the wheel turns it, Shift and the wheel resize it, a
         // press on the palette colours it, and the apply button commits it.
@@ -104,6 +96,9 @@ public sealed class GarageScreensWindowTests : IDisposable
             mouse.Release();
             Step(1);
             if (placed.m_pos == pos) failures.Add($"a drag over the car left the decal at {pos}");
+            Step(2);
+            (int _, float draggedX) = Yellow(Shoot(host, $"customise-dragged-{width}x{height}.png"), left.XMax + 4, right.XMin - 4, height);
+            if (draggedX <= decalX + 2f) failures.Add($"a drag to the right moved the decal from x {decalX} to {draggedX}");
             mouse.Scroll(new Vector2(0f, 2f));
             Step(2);
             if (placed.m_rot == rot) failures.Add("the wheel did not turn the decal");
@@ -246,6 +241,26 @@ public sealed class GarageScreensWindowTests : IDisposable
         Colour32 drawn = At(image, new Vector2(rect.XMin + 6f, rect.Centre.Y));
         // A dark translucent panel: dark, a little blue.
         if (drawn.R > 70 || drawn.G > 80 || drawn.B > 100) failures.Add($"{what} at {rect}: drawn {drawn}, expected a dark panel");
+    }
+
+    /// <summary>How many sampled pixels between two x positions are the decal's yellow, and their mean x.</summary>
+    private static (int Count, float MeanX) Yellow(PngImage image, float xMin, float xMax, int height)
+    {
+        int count = 0;
+        float sum = 0f;
+        for (int y = 0; y < height; y += 2)
+        {
+            for (int x = (int)xMin; x < (int)xMax; x += 2)
+            {
+                Colour32 c = At(image, new Vector2(x, y));
+                if (c.R > 150 && c.G > 110 && c.B < 80)
+                {
+                    count++;
+                    sum += x;
+                }
+            }
+        }
+        return (count, count > 0 ? sum / count : 0f);
     }
 
     private PngImage Shoot(WindowHost host, string name)

@@ -68,8 +68,10 @@ public partial class CarCustomisationCamera : Component, ICameraBehaviour
         float along = Lerp(-4f, 4f, t);
         return angle switch
         {
-            eAngle.Left => new Vector3(5f, 1f, along),
-            eAngle.Right => new Vector3(-5f, 1f, along),
+            // The sides the views show are the decal mask's: the car's left is -x here (its right, +x, is
+            // Transform.Right), so the Left view stands there, where decals with the Left bit appear.
+            eAngle.Left => new Vector3(-5f, 1f, along),
+            eAngle.Right => new Vector3(5f, 1f, along),
             eAngle.Front => new Vector3(along, 2f, 5f),
             eAngle.Rear => new Vector3(along, 2f, -5f),
             eAngle.Top => new Vector3(0f, 5f, Lerp(-3f, 3f, t)),

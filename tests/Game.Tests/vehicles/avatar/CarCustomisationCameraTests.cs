@@ -9,9 +9,9 @@ namespace Kerbside.Game.Tests.Vehicles.Avatar;
 public sealed class CarCustomisationCameraTests
 {
     [Theory]
-    [InlineData(CarCustomisationCamera.eAngle.Left, 0f, 5f, 1f, -4f)]
-    [InlineData(CarCustomisationCamera.eAngle.Left, 1f, 5f, 1f, 4f)]
-    [InlineData(CarCustomisationCamera.eAngle.Right, 0.5f, -5f, 1f, 0f)]
+    [InlineData(CarCustomisationCamera.eAngle.Left, 0f, -5f, 1f, -4f)]
+    [InlineData(CarCustomisationCamera.eAngle.Left, 1f, -5f, 1f, 4f)]
+    [InlineData(CarCustomisationCamera.eAngle.Right, 0.5f, 5f, 1f, 0f)]
     [InlineData(CarCustomisationCamera.eAngle.Front, 0f, -4f, 2f, 5f)]
     [InlineData(CarCustomisationCamera.eAngle.Rear, 1f, 4f, 2f, -5f)]
     [InlineData(CarCustomisationCamera.eAngle.Top, 0f, 0f, 5f, -3f)]
