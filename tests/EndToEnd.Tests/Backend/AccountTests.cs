@@ -100,7 +100,9 @@ public sealed class AccountTests : IDisposable
 
     public void Dispose()
     {
+        // The table is emptied, so the next run's loader must load it again (it loads once per process otherwise).
         Localization.ResetForTests();
+        LocalizationInit.ResetForTests();
         Locale.SetSupportedLanguages(["en", "it", "de", "es", "fr", "ja", "ko", "zh", "ru", "pt", "zs"],
             ["English", "Italian", "German", "Spanish", "French", "Japanese", "Korean", "Chinese", "Russian", "Portuguese", "Simplified Chinese"]);
         foreach (string folder in new[] { m_dataFolder, m_tablesFolder })
