@@ -1,5 +1,6 @@
 using Kerbside.Content.Boot;
 using Kerbside.Content.Screens.Garage;
+using Kerbside.Content.World;
 using Kerbside.EndToEnd.Tests.Support;
 using KV;
 using KV.CameraManager;
@@ -47,5 +48,17 @@ public sealed class GarageFlowTests : IDisposable
         tuning.OnBack();
         Assert.True(game.Pump(() => flow.IsAtState(GameFlows.World, "") && GameClient.ScreenShown(GameFlows.WorldHud)
             && !GameClient.ScreenShown(UpgradeScreen.k_screenName)));
+
+        // Driving into the garage: the car brought to a stop on the paint bay opens the paint shop, once.
+        GarageBay bay = Kerbside.Engine.SceneObject.FindAll<GarageBay>().Single(b => b.Event == GameFlows.CustomiseVehicleEvent);
+        NetVehicle car = WorldNetController.Instance.LocalPlayerVehicle!;
+        car.Transform.SetPositionAndRotation(bay.Transform.Position + System.Numerics.Vector3.UnitY * 0.2f, bay.Transform.Rotation);
+        Assert.True(game.Pump(() => flow.IsAtState(GameFlows.CustomiseVehicle, "") && VehicleCustomiseScreen.Instance is { IsEditing: true }),
+            "stopping on the paint bay did not open the paint shop");
+        Assert.False(bay.IsArmed);
+        VehicleCustomiseScreen.Instance!.ExitAndRevert();
+        Assert.True(game.Pump(() => flow.IsAtState(GameFlows.World, "")));
+        game.Pump(() => false, 1);
+        Assert.True(flow.IsAtState(GameFlows.World, ""), "the bay opened the paint shop again before the car left it");
     }
 }
