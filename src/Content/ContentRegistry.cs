@@ -21,5 +21,6 @@ public static class ContentRegistry
         SceneManager.RegisterMarked(typeof(ContentRegistry).Assembly);
         World.WorldScene.Register();
         World.ActivityTemplates.Register();
+        World.NavigationTemplates.Register();
     }
 }
