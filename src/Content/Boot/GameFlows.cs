@@ -22,11 +22,15 @@ public static class GameFlows
     public const string CheckName = "CHECK_NAME";
     public const string InWorld = "IN_WORLD";
     public const string Idle = "IDLE";
+    public const string FullMap = "MAP";
+    public const string Driving = "DRIVING";
 
     public const string LoggedIn = "ON_LOGGED_IN";
     public const string Reset = "ON_RESET";
     public const string NameSet = "ON_NAME_SET";
     public const string NameNotSet = "ON_NAME_NOT_SET";
+    public const string OpenMap = MapLayer.k_mapEvent;
+    public const string Back = "ON_BACK";
 
     public const string WipeScreen = "WipeScreen";
     public const string WorldHud = "WorldHud";
@@ -45,7 +49,15 @@ public static class GameFlows
             .Action<SetNamedScreenStack>(a => a.Set(nameof(SetNamedScreenStack.m_stackName), GameManager.k_loadingStack)
                 .Set(nameof(SetNamedScreenStack.m_screenStack), Array.Empty<string>()))
             .Action<SetScreenStackWithFullscreenWipe>(a => a.Set(nameof(SetScreenStackWithFullscreenWipe.m_wipeName), WipeScreen)
-                .Set(nameof(SetScreenStackWithFullscreenWipe.m_screenStack), new[] { WorldHud })))
+                .Set(nameof(SetScreenStackWithFullscreenWipe.m_screenStack), new[] { WorldHud }))
+            .Transition(OpenMap, FullMap))
+        // The full map takes the view; leaving it brings the in-world HUD back (and the minimap its icons).
+        .State(FullMap, s => s
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { World.NavigationHud.MapScreenName }))
+            .Transition(Back, Driving))
+        .State(Driving, s => s
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { WorldHud }))
+            .Transition(OpenMap, FullMap))
         .GlobalTransition(LoggedIn, LoadingWorld)
         .Build();
 

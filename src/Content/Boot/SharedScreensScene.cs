@@ -29,6 +29,8 @@ public static class SharedScreensScene
         ConnectionIssues(root);
         Wipe(root);
         WorldHud(root);
+        // The minimap and the objective marker show with the in-world HUD, on layers of their own.
+        World.NavigationHud.Build(root, root.Find(GameFlows.WorldHud)?.SceneObject.GetComponent<FEScreen>());
     }
 
     private static void ConnectionIssues(Transform root)

@@ -57,6 +57,7 @@ public static class WorldScene
         WorldManagers.Add(managers);
         // The road graph the task guidance routes over, from the same layout as the roads.
         CityNavigation.Build(layout, managers);
+        NavigationSetup.Add(managers);
 
         SpawnPoints(layout);
         Places(layout);

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
@@ -32,7 +33,17 @@ public class MapTexture : SingletonBehaviour<MapTexture>
         };
         texture.Create();
         TargetTexture = texture;
+        StartRoutine(RenderPicture(camera, texture));
+    }
 
+    /// <summary>
+    /// Renders the picture at the end of the first frame, once the frame's drawing has set the GPU up: a render
+    /// issued from the start calls, before the window's first frame, leaves the target empty.
+    /// </summary>
+    private IEnumerator RenderPicture(Camera camera, RenderTexture texture)
+    {
+        yield return new WaitForEndOfFrame();
+        if (!camera.IsAlive() || texture.IsReleased) yield break;
         LodGroup[] groups = SceneObject.FindAll<LodGroup>();
         foreach (LodGroup group in groups) group.ForceLevel(0);
         m_forceDetailEvent?.Invoke(true);

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Kerbside.Content.Vehicles;
+using Kerbside.Content.World;
+using Kerbside.Engine;
+using Kerbside.Engine.Ui;
+using KV;
+
+namespace Kerbside.EndToEnd.Tests.Window;
+
+/// <summary>
+/// The city drive with a tutorial task to drive to the docks meet: the route arrows on the road, the objective
+/// marker and the minimap with the player and the objective. Open it with
+/// <c>Kerbside --scenes-from tests/EndToEnd.Tests/bin/Debug/net10.0/Kerbside.EndToEnd.Tests.dll --scene Tests.Showcase.Guidance</c>.
+/// </summary>
+internal static class GuidanceShowcase
+{
+    public const string Name = "Tests.Showcase.Guidance";
+    public const string TaskId = "showcase_goto_docks";
+
+    private const string k_season = """
+        {"tasks": {"goto": [{"id": "showcase_goto_docks", "type": "goto_loc", "location": "MeetDocks", "rewards": {}, "tags": ["tutorial"]}]},
+         "paths": {}, "tutorial_script": [{"tasks": ["showcase_goto_docks"], "spawn": "default"}], "season_script": [], "challenge_tasks": []}
+        """;
+
+    [SceneBuilder(Name)]
+    internal static void Build(Scene scene)
+    {
+        CityDriveScene.Build(scene);
+        new SceneObject("Localisation").AddComponent<LocalizationInit>();
+        new SceneObject("Backend").AddComponent<ServerTransactionController>();
+        var tables = new SceneObject("GameData");
+        tables.AddComponent<SeasonParams>().ReadGameData((Dictionary<string, object?>)MiniJSON.Json.Deserialize(k_season)!);
+        new SceneObject("PlayerData").AddComponent<PlayerData>();
+
+        Canvas canvas = UiObjects.CreateCanvas("Guidance HUD", new Vector2(1920f, 1080f), sortingOrder: 5);
+        canvas.SceneObject.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = 1f;
+        NavigationHud.BuildObjectiveMarker(canvas.Transform);
+        MapLayer minimap = NavigationHud.BuildMinimap(canvas.Transform);
+
+        // After the drive's own set-up has put the car in the street: the task arrives and the player sits in the car.
+        if (Environment.GetEnvironmentVariable("KERBSIDE_DEBUG_MAP") == "1") canvas.SceneObject.AddComponent<DebugMap>();
+        new SceneObject("Guidance Setup").AddComponent<StartAction>().Action = () =>
+        {
+            ServerTransactionController.Instance!.ProcessClientCommand("setSeason", """{"tutorial": {"tasks": {"showcase_goto_docks": {}}}}""", null);
+            WorldNetController world = WorldNetController.Instance!;
+            if (world.LocalPlayerVehicle is { } car && world.LocalPlayer is { } player)
+            {
+                player.EnterVehicle(car);
+                car.SceneObject.AddComponent<MapObject>().m_iconTemplatePath = NavigationTemplates.PlayerIcon;
+                car.m_mapObject = car.GetComponent<MapObject>();
+                car.SetDriver(player);
+            }
+            minimap.OnTransitionInStarted();
+        };
+    }
+
+    private sealed class DebugMap : Component
+    {
+        private int m_frames;
+
+        protected override void OnFrame()
+        {
+            if (++m_frames != 10) return;
+            if (WorldNetController.Instance?.LocalPlayerVehicle is { } c) Log.Info("DebugMap: car at " + c.Transform.Position + " forward " + c.Transform.Forward + " camera " + Camera.Main?.Transform.Forward);
+            Log.Info("DebugMap: instance " + (MapTexture.Instance != null) + " texture " + (MapTexture.Instance?.TargetTexture != null));
+            if (MapTexture.Instance?.TargetTexture is not { } rt) return;
+            if (Environment.GetEnvironmentVariable("KERBSIDE_DEBUG_MAP_AGAIN") == "1") MapTexture.Instance.GetComponent<Camera>()!.Render();
+            RawImage dbg = UiObjects.Create<RawImage>("Debug", Transform);
+            dbg.RectTransform.Place(UiAnchor.Centre, Vector2.Zero, new Vector2(800f, 600f));
+            dbg.Texture = UiTexture.Of(rt);
+        }
+    }
+}
