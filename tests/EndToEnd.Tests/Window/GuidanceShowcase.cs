@@ -38,7 +38,6 @@ internal static class GuidanceShowcase
         MapLayer minimap = NavigationHud.BuildMinimap(canvas.Transform);
 
         // After the drive's own set-up has put the car in the street: the task arrives and the player sits in the car.
-        if (Environment.GetEnvironmentVariable("KERBSIDE_DEBUG_MAP") == "1") canvas.SceneObject.AddComponent<DebugMap>();
         new SceneObject("Guidance Setup").AddComponent<StartAction>().Action = () =>
         {
             ServerTransactionController.Instance!.ProcessClientCommand("setSeason", """{"tutorial": {"tasks": {"showcase_goto_docks": {}}}}""", null);
@@ -52,22 +51,5 @@ internal static class GuidanceShowcase
             }
             minimap.OnTransitionInStarted();
         };
-    }
-
-    private sealed class DebugMap : Component
-    {
-        private int m_frames;
-
-        protected override void OnFrame()
-        {
-            if (++m_frames != 10) return;
-            if (WorldNetController.Instance?.LocalPlayerVehicle is { } c) Log.Info("DebugMap: car at " + c.Transform.Position + " forward " + c.Transform.Forward + " camera " + Camera.Main?.Transform.Forward);
-            Log.Info("DebugMap: instance " + (MapTexture.Instance != null) + " texture " + (MapTexture.Instance?.TargetTexture != null));
-            if (MapTexture.Instance?.TargetTexture is not { } rt) return;
-            if (Environment.GetEnvironmentVariable("KERBSIDE_DEBUG_MAP_AGAIN") == "1") MapTexture.Instance.GetComponent<Camera>()!.Render();
-            RawImage dbg = UiObjects.Create<RawImage>("Debug", Transform);
-            dbg.RectTransform.Place(UiAnchor.Centre, Vector2.Zero, new Vector2(800f, 600f));
-            dbg.Texture = UiTexture.Of(rt);
-        }
     }
 }
