@@ -45,8 +45,6 @@ internal static class GuidanceShowcase
             if (world.LocalPlayerVehicle is { } car && world.LocalPlayer is { } player)
             {
                 player.EnterVehicle(car);
-                car.SceneObject.AddComponent<MapObject>().m_iconTemplatePath = NavigationTemplates.PlayerIcon;
-                car.m_mapObject = car.GetComponent<MapObject>();
                 car.SetDriver(player);
             }
             minimap.OnTransitionInStarted();
