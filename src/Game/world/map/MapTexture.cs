@@ -38,7 +38,7 @@ public class MapTexture : SingletonBehaviour<MapTexture>
 
     /// <summary>
     /// Renders the picture at the end of the first frame, once the frame's drawing has set the GPU up: a render
-    /// issued from the start calls, before the window's first frame, leaves the target empty.
+    /// issued from the start calls, before the window's first frame, draws the background and none of the scene.
     /// </summary>
     private IEnumerator RenderPicture(Camera camera, RenderTexture texture)
     {
