@@ -60,10 +60,10 @@ public class RouteRenderer : SingletonBehaviour<RouteRenderer>
     {
         for (int i = 0; i < POOL_SIZE; i++)
         {
-            SceneObject? arrow = Templates.Instantiate(k_arrowTemplate, parent: Transform);
+            SceneObject? arrow = Templates.Exists(k_arrowTemplate) ? Templates.Instantiate(k_arrowTemplate, parent: Transform) : null;
             if (arrow == null)
             {
-                Debug.LogError("RouteRenderer: no template \"" + k_arrowTemplate + "\"; routes are drawn as lines");
+                Debug.LogWarning("RouteRenderer: no template \"" + k_arrowTemplate + "\"; routes are drawn as lines");
                 m_useArrows = false;
                 break;
             }
