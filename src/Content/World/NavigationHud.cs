@@ -180,7 +180,8 @@ public static class NavigationHud
 
     // ---- the full map ----
 
-    private static void BuildFullMap(Transform layer)
+    /// <summary>The full map under any UI parent; returns its <see cref="MapScreen"/>.</summary>
+    public static MapScreen BuildFullMap(Transform layer)
     {
         Image backdrop = ScreenKit.Fill(layer, "Backdrop", new Colour(0.03f, 0.04f, 0.06f, 0.92f));
         Image frame = ScreenKit.PanelAt(layer, "Frame", UiAnchor.Centre, new Vector2(0f, -20f), new Vector2(1720f, 900f));
@@ -204,10 +205,11 @@ public static class NavigationHud
             new Vector2(-150f, -50f), new Vector2(220f, 76f));
         close.OnClick.AddListener(() => FEFlowController.Instance?.SendFlowEvent(GameFlows.Back, null));
 
+        layer.SceneObject.AddComponent<UIDataDictionary>();
         MapScreen screen = layer.SceneObject.AddComponent<MapScreen>();
         screen.m_zoom = zoom;
         screen.m_map = map;
-        layer.SceneObject.AddComponent<UIDataDictionary>();
         _ = backdrop;
+        return screen;
     }
 }

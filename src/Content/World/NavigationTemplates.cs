@@ -151,12 +151,19 @@ public static class NavigationTemplates
         return icon.SceneObject;
     }
 
-    private static RectTransform Icon(string name, float size)
+    private const float k_fullMapIconScale = 0.45f;
+
+    private static RectTransform Icon(string name, float side)
     {
         RectTransform icon = UiObjects.Create(name);
-        icon.Place(UiAnchor.Centre, Vector2.Zero, new Vector2(size, size));
+        icon.Place(UiAnchor.Centre, Vector2.Zero, new Vector2(side, side));
         icon.SceneObject.AddComponent<UIDataDictionary>();
         icon.SceneObject.AddComponent<MapWidget>();
+        // The full map opens zoomed in three times: its icons are drawn smaller so they keep about their minimap size.
+        var size = icon.SceneObject.AddComponent<DD_SetRectSizeByState>();
+        size.m_variableName = "is_fullscreen";
+        size.m_defaultSize = new Vector2(side, side);
+        size.m_states.Add(new DD_SetRectSizeByState.StateSize { m_state = "True", m_size = new Vector2(side, side) * k_fullMapIconScale });
         return icon;
     }
 

@@ -15,12 +15,26 @@ namespace Kerbside.EndToEnd.Tests.Window;
 internal static class GuidanceShowcase
 {
     public const string Name = "Tests.Showcase.Guidance";
+    public const string FullMapName = "Tests.Showcase.FullMap";
     public const string TaskId = "showcase_goto_docks";
 
     private const string k_season = """
         {"tasks": {"goto": [{"id": "showcase_goto_docks", "type": "goto_loc", "location": "MeetDocks", "rewards": {}, "tags": ["tutorial"]}]},
          "paths": {}, "tutorial_script": [{"tasks": ["showcase_goto_docks"], "spawn": "default"}], "season_script": [], "challenge_tasks": []}
         """;
+
+    /// <summary>The same drive with the full map open over it, zoomed in on the player.</summary>
+    [SceneBuilder(FullMapName)]
+    internal static void BuildFullMap(Scene scene)
+    {
+        Build(scene);
+        Canvas canvas = UiObjects.CreateCanvas("Full Map", new Vector2(1920f, 1080f), sortingOrder: 10);
+        canvas.SceneObject.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = 1f;
+        RectTransform layer = UiObjects.Create("MapScreenLayer", canvas.Transform);
+        layer.Stretch();
+        MapScreen full = NavigationHud.BuildFullMap(layer.Transform);
+        new SceneObject("Open Map").AddComponent<StartAction>().Action = () => full.OnTransitionInStarted();
+    }
 
     [SceneBuilder(Name)]
     internal static void Build(Scene scene)
