@@ -2,6 +2,7 @@ using System.Numerics;
 using DovikTasks;
 using Kerbside.Engine;
 using Kerbside.Engine.Ui;
+using KV;
 using Assert = Xunit.Assert;
 
 namespace Kerbside.Game.Tests.World;
@@ -171,6 +172,36 @@ public class MapTests
         scene.Host.Step();
         Assert.Empty(map.m_trackedObjects);
         Assert.Equal(0, map.Transform.Children.Count(c => c.SceneObject.GetComponent<MapWidget>() != null && c.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void The_full_map_opens_zoomed_on_the_player_and_tells_its_icons_so()
+    {
+        using var scene = new Scene();
+        RectTransform viewport = UiObjects.Create("Viewport", scene.Canvas.Transform);
+        viewport.Place(UiAnchor.Centre, Vector2.Zero, new Vector2(1600f, 900f));
+        RectTransform content = UiObjects.Create("Content", viewport.Transform);
+        content.Place(UiAnchor.Centre, Vector2.Zero, new Vector2(1500f, 1125f));
+        UIZoomImage zoom = content.SceneObject.AddComponent<UIZoomImage>();
+        RawImage image = UiObjects.Create<RawImage>("Map", content.Transform);
+        image.RectTransform.Place(UiAnchor.Centre, Vector2.Zero, new Vector2(1500f, 1125f));
+        Map map = image.SceneObject.AddComponent<Map>();
+        map.m_mapImage = image;
+        viewport.SceneObject.AddComponent<UIDataDictionary>();
+        MapScreen screen = viewport.SceneObject.AddComponent<MapScreen>();
+        screen.m_zoom = zoom;
+        var coordinator = new SceneObject("World").AddComponent<WorldNetController>();
+        coordinator.LocalPlayer = new SceneObject("Me").AddComponent<NetPlayer>();
+        coordinator.LocalPlayer.Transform.Position = new Vector3(250f, 0f, -50f);
+        MapObject me = scene.Tracked("Me", coordinator.LocalPlayer.Transform.Position);
+        scene.Host.Step(2);
+        Assert.Same(map, screen.m_map);
+        screen.OnTransitionInStarted();
+        Assert.Equal(3f, zoom.CurrentZoom);
+        // 150 m east of the picture's centre is 150 UI units at this map's scale: the player lands in the middle.
+        Assert.Equal(-150f * 3f, zoom.Transform.LocalPosition.X, 1);
+        Assert.Equal("none", viewport.SceneObject.GetComponent<UIDataDictionary>()!.GetVariable("task_type", null));
+        Assert.Equal(true, me.DataDictionary!.GetVariable("is_fullscreen", null));
     }
 
     [Theory]
