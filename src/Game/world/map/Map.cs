@@ -289,7 +289,16 @@ public partial class Map : Component
     /// <summary>Centres the map on a tracked object's icon and zooms it by speed; an untracked object changes nothing.</summary>
     public void CentreOn(Transform worldObject, float normalisedSpeed)
     {
-        TrackedObject? entry = m_trackedObjects.Find(e => e.m_worldObject.IsAlive() && e.m_worldObject!.Transform == worldObject);
+        // A loop, not a search with a closure: this runs every frame.
+        TrackedObject? entry = null;
+        foreach (TrackedObject tracked in m_trackedObjects)
+        {
+            if (tracked.m_worldObject.IsAlive() && tracked.m_worldObject!.Transform == worldObject)
+            {
+                entry = tracked;
+                break;
+            }
+        }
         if (entry == null || !entry.m_mapObject.IsAlive()) return;
         float s = ZoomFor(normalisedSpeed);
         Transform.LocalScale = new Vector3(s);
