@@ -36,6 +36,22 @@ public sealed class GuidanceWindowTests : IDisposable
         Assert.True(colours.Count > 25, $"the minimap shows {colours.Count} colours: no city picture");
     }
 
+    [Fact]
+    public async Task The_full_map_opens_on_the_city_picture_with_the_player_in_its_middle()
+    {
+        var shot = Path.Combine(m_dir, "fullmap.png");
+        var (exitCode, output) = await DesktopWindowTests.RunDesktop("--scenes-from", typeof(GuidanceShowcase).Assembly.Location,
+            "--scene", GuidanceShowcase.FullMapName, "--frames", "100", "--screenshot", shot, "--data", Path.Combine(m_dir, "data"));
+        Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
+        var image = PngImage.Read(shot);
+        int w = image.Width, h = image.Height;
+        // The player's yellow arrow in the middle, the city's blocks and streets all round it.
+        int player = Count(image, w * 45 / 100, h * 43 / 100, w * 55 / 100, h * 60 / 100, (r, g, b) => r > 220 && g > 170 && b < 90);
+        int grey = Count(image, w / 10, h / 6, w * 9 / 10, h * 9 / 10, (r, g, b) => Math.Abs(r - g) < 16 && Math.Abs(g - b) < 24 && r > 60 && r < 230);
+        Assert.True(player > 60, $"{player} player-icon pixels in the middle of the full map");
+        Assert.True(grey > w * h / 5, $"{grey} street and roof pixels: no city picture");
+    }
+
     private static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
     {
         int count = 0;
