@@ -22,5 +22,7 @@ public static class ContentRegistry
         World.WorldScene.Register();
         World.ActivityTemplates.Register();
         World.NavigationTemplates.Register();
+        Screens.SeasonPassScreenTemplate.Register();
+        Screens.TutorialOverlayScreen.Register();
     }
 }

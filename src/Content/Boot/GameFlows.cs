@@ -23,13 +23,15 @@ public static class GameFlows
     public const string InWorld = "IN_WORLD";
     public const string Idle = "IDLE";
     public const string FullMap = "MAP";
-    public const string Driving = "DRIVING";
+    public const string World = "WORLD";
+    public const string SeasonPass = "SEASON_PASS";
 
     public const string LoggedIn = "ON_LOGGED_IN";
     public const string Reset = "ON_RESET";
     public const string NameSet = "ON_NAME_SET";
     public const string NameNotSet = "ON_NAME_NOT_SET";
     public const string OpenMap = MapLayer.k_mapEvent;
+    public const string OnSeasonPass = "ON_SEASON_PASS";
     public const string Back = "ON_BACK";
 
     public const string WipeScreen = "WipeScreen";
@@ -50,14 +52,20 @@ public static class GameFlows
                 .Set(nameof(SetNamedScreenStack.m_screenStack), Array.Empty<string>()))
             .Action<SetScreenStackWithFullscreenWipe>(a => a.Set(nameof(SetScreenStackWithFullscreenWipe.m_wipeName), WipeScreen)
                 .Set(nameof(SetScreenStackWithFullscreenWipe.m_screenStack), new[] { WorldHud }))
+            .Transition(OnSeasonPass, SeasonPass)
             .Transition(OpenMap, FullMap))
+        // Back in the world from a game screen: the HUD alone, without the wipe.
+        .State(World, s => s
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { WorldHud }))
+            .Transition(OnSeasonPass, SeasonPass)
+            .Transition(OpenMap, FullMap))
+        .State(SeasonPass, s => s
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { SeasonPassScreen.k_screenName }))
+            .Transition(Back, World))
         // The full map takes the view; leaving it brings the in-world HUD back (and the minimap its icons).
         .State(FullMap, s => s
-            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { World.NavigationHud.MapScreenName }))
-            .Transition(Back, Driving))
-        .State(Driving, s => s
-            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { WorldHud }))
-            .Transition(OpenMap, FullMap))
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { Kerbside.Content.World.NavigationHud.MapScreenName }))
+            .Transition(Back, World))
         .GlobalTransition(LoggedIn, LoadingWorld)
         .Build();
 

@@ -118,17 +118,20 @@ public class ObjectiveMarkerTests
     public void The_tutorials_customisation_task_hangs_a_down_arrow_over_each_space_of_the_nearest_meet()
     {
         using var scene = new Scene();
+        var meets = new SceneObject("Meets").AddComponent<MeetLocationManager>();
         var meet = new SceneObject("Meet");
+        meet.Transform.SetParent(meets.Transform, keepWorldPose: false);
         var spaces = new List<Transform>();
         for (int i = 0; i < 3; i++)
         {
             var space = new SceneObject("Space " + i);
             space.Transform.SetParent(meet.Transform, keepWorldPose: false);
             space.Transform.Position = new Vector3(40f + 4f * i, 0f, 20f);
+            space.AddComponent<ParkingSpace>();
             spaces.Add(space.Transform);
         }
-        ObjectiveMarkerArea.CustomisationMeetSpaces = _ => spaces;
-        TaskNavigationManager.ObjectiveLookups[typeof(DovikTasks.ApplyCustomisationTask)] = (_, _) => new Vector3(44f, 0f, 20f);
+        meet.AddComponent<VehicleCustomisationMeet>();
+        scene.Step();
         try
         {
             ProfileScene.Read(scene.Profile.Season, SeasonTestTable.Json.Replace("""{"id": "stars_4", "type": "stars_won", "target": 4, "rewards": {}},""",
@@ -147,8 +150,8 @@ public class ObjectiveMarkerTests
         }
         finally
         {
-            ObjectiveMarkerArea.CustomisationMeetSpaces = null;
-            TaskNavigationManager.ObjectiveLookups.Remove(typeof(DovikTasks.ApplyCustomisationTask));
+            SceneObject.Destroy(meets.SceneObject);
+            scene.Step();
         }
     }
 }

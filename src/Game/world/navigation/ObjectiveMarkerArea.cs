@@ -35,12 +35,6 @@ public class ObjectiveMarkerArea : Component
     private readonly List<SceneObject> m_objectiveArrows = new();
     private float m_retryTimer;
 
-    /// <summary>
-    /// The parking spaces of the customisation meet nearest a point, for the tutorial's down-arrows; the meet
-    /// locations set it while they exist.
-    /// </summary>
-    public static Func<Vector3, IReadOnlyList<Transform>?>? CustomisationMeetSpaces { get; set; }
-
     /// <summary>The down-arrows placed over parking spaces for the current target.</summary>
     public IReadOnlyList<SceneObject> ObjectiveArrows => m_objectiveArrows;
 
@@ -176,12 +170,12 @@ public class ObjectiveMarkerArea : Component
     /// <summary>One down-arrow over each parking space of the customisation meet nearest the target, unrotated.</summary>
     private void PlaceObjectiveArrows()
     {
-        IReadOnlyList<Transform>? spaces = CustomisationMeetSpaces?.Invoke(m_targetPos);
-        if (spaces == null) return;
-        foreach (Transform space in spaces)
+        VehicleCustomisationMeet? meet = MeetLocationManager.Instance?.GetClosest(m_targetPos, out _);
+        if (meet == null || !Templates.Exists(k_downArrowTemplate)) return;
+        foreach (ParkingSpace space in meet.ParkingSpaces)
         {
             if (!space.IsAlive()) continue;
-            SceneObject? arrow = Templates.Instantiate(k_downArrowTemplate, space.Position, Quaternion.Identity, space.Parent);
+            SceneObject? arrow = Templates.Instantiate(k_downArrowTemplate, space.Transform.Position, Quaternion.Identity, space.Transform.Parent);
             if (arrow != null) m_objectiveArrows.Add(arrow);
         }
     }
