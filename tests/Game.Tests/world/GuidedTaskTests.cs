@@ -38,7 +38,6 @@ public class GuidedTaskTests
 
         public void Dispose()
         {
-            TaskNavigationManager.TutorialDialogPending = null;
             Profile.Dispose();
         }
     }
@@ -66,11 +65,17 @@ public class GuidedTaskTests
     public void A_pending_tutorial_dialog_holds_the_guidance_back()
     {
         using var scene = new Scene();
-        scene.SetSeason("""{"tutorial": {"tasks": {"goto_docks": {}}}}""");
-        TaskNavigationManager.TutorialDialogPending = () => true;
+        scene.SetSeason("""{"tutorial": {"level": 1, "tasks": {"goto_docks": {}}}}""");
+        var hud = new SceneObject("SeasonHud").AddComponent<SeasonPathHUDWidget>();
+        hud.m_lastTutorialDialog = 0;
+        Assert.True(hud.HasDialogPending);
         Assert.Null(TaskNavigationManager.GetActiveTask());
         scene.Step();
         Assert.Null(scene.Target());
+        // Once the HUD has shown the step's dialog the guidance comes back.
+        hud.m_lastTutorialDialog = 1;
+        scene.Step();
+        Assert.Equal("goto_docks", scene.Target());
     }
 
     [Theory]

@@ -57,7 +57,7 @@ public class TaskNavigationManager : SingletonBehaviour<TaskNavigationManager>
     /// <summary>The task the player is working on, or null.</summary>
     public static Task? GetActiveTask()
     {
-        if (TutorialDialogPending?.Invoke() == true) return null;
+        if (SeasonPathHUDWidget.Instance is { HasDialogPending: true }) return null;
         SeasonData? season = PlayerData.GetSeasonData();
         if (season == null) return null;
         if (season.IsInTutorial())
@@ -70,9 +70,6 @@ public class TaskNavigationManager : SingletonBehaviour<TaskNavigationManager>
         Task? task = season.GetTask(selected);
         return task == null || task.IsCollected ? null : task;
     }
-
-    /// <summary>Whether the season HUD holds a tutorial dialog back; the HUD sets this while it exists.</summary>
-    public static Func<bool>? TutorialDialogPending { get; set; }
 
     /// <summary>Works out the guided task's id at most once per engine frame.</summary>
     public void CheckTask()
