@@ -229,6 +229,22 @@ public class RouteRendererTests
         Assert.False(line.Enabled);
     }
 
+    [Fact]
+    public void Without_the_arrow_template_the_renderer_draws_its_line()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("RouteRenderer");
+        new SceneObject("Line").Transform.SetParent(root.Transform, keepWorldPose: false);
+        root.Transform.GetChild(0).SceneObject.AddComponent<LineRenderer>();
+        RouteRenderer renderer = root.AddComponent<RouteRenderer>();
+        host.Step();
+        Assert.False(renderer.m_useArrows);
+        Assert.Empty(renderer.Pool);
+        renderer.RenderRoute(new List<Vector3> { Vector3.Zero, new(0f, 0f, 40f) });
+        host.StepUntil(() => !renderer.IsBuilding);
+        Assert.True(renderer.m_lineRenderer!.Enabled);
+    }
+
     private static List<Vector3> Parse(string route) => route.Split(' ').Select(p =>
     {
         string[] xz = p.Split(',');
