@@ -234,9 +234,12 @@ public class RouteRendererTests
     {
         using var host = new HeadlessHost();
         var root = new SceneObject("RouteRenderer");
+        root.SetActive(false);
         new SceneObject("Line").Transform.SetParent(root.Transform, keepWorldPose: false);
         root.Transform.GetChild(0).SceneObject.AddComponent<LineRenderer>();
         RouteRenderer renderer = root.AddComponent<RouteRenderer>();
+        renderer.m_arrowTemplatePath = "Tests/NoSuchArrow";
+        root.SetActive(true);
         host.Step();
         Assert.False(renderer.m_useArrows);
         Assert.Empty(renderer.Pool);

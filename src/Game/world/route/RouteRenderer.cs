@@ -35,6 +35,8 @@ public class RouteRenderer : SingletonBehaviour<RouteRenderer>
     public float m_maxAngle = 10f;
     public float m_sideArrowAngleMultiplier = 3f;
     public LineRenderer? m_lineRenderer;
+    /// <summary>The arrow template's resource path (scene data; "RouteArrow").</summary>
+    public string m_arrowTemplatePath = k_arrowTemplate;
     private List<Vector3> m_positions = new(128);
     private object? m_owner;
     private readonly List<Transform> m_pool = new(POOL_SIZE);
@@ -60,10 +62,10 @@ public class RouteRenderer : SingletonBehaviour<RouteRenderer>
     {
         for (int i = 0; i < POOL_SIZE; i++)
         {
-            SceneObject? arrow = Templates.Exists(k_arrowTemplate) ? Templates.Instantiate(k_arrowTemplate, parent: Transform) : null;
+            SceneObject? arrow = Templates.Exists(m_arrowTemplatePath) ? Templates.Instantiate(m_arrowTemplatePath, parent: Transform) : null;
             if (arrow == null)
             {
-                Debug.LogWarning("RouteRenderer: no template \"" + k_arrowTemplate + "\"; routes are drawn as lines");
+                Debug.LogWarning("RouteRenderer: no template \"" + m_arrowTemplatePath + "\"; routes are drawn as lines");
                 m_useArrows = false;
                 break;
             }
