@@ -32,6 +32,7 @@ public static class SharedScreensScene
         Characters.CharacterCustomiseContent.AddProxy(root);
         Screens.TutorialOverlayScreen.AddPlaceholder(root);
         Proxy(root, SeasonPassScreen.k_screenName);
+        Screens.GameScreens.Build(root);
         // The minimap and the objective marker show with the in-world HUD, on layers of their own.
         World.NavigationHud.Build(root, root.Find(GameFlows.WorldHud)?.SceneObject.GetComponent<FEScreen>());
     }
