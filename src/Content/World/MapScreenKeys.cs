@@ -11,7 +11,7 @@ public sealed class MapScreenKeys : Component
 
     protected override void OnFrame()
     {
-        if (Input.KeyDown(Key.M) && FEScreenManager.Instance?.IsScreenOnStack(NavigationHud.MapScreenName, false) == true) Back();
+        if (Input.KeyDown(Key.M) && !Vehicles.KeyboardCarButtons.IsTyping && FEScreenManager.Instance?.IsScreenOnStack(NavigationHud.MapScreenName, false) == true) Back();
     }
 
     private static void Back() => FEFlowController.Instance?.SendFlowEvent(GameFlows.Back, null);
