@@ -36,6 +36,8 @@ public static class SharedScreensScene
         Screens.Garage.VehicleCustomiseScreenTemplate.AddPlaceholder(root);
         Screens.Garage.UpgradeScreenTemplate.AddPlaceholder(root);
         Screens.GameScreens.Build(root);
+        // The minimap and the objective marker show with the in-world HUD, on layers of their own.
+        World.NavigationHud.Build(root, root.Find(GameFlows.WorldHud)?.SceneObject.GetComponent<FEScreen>());
     }
 
     /// <summary>A screen made from its template ("Frontend/Screens/name") the first time it is asked for.</summary>
