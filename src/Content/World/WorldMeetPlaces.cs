@@ -133,9 +133,9 @@ public static class WorldMeetPlaces
             space.AddComponent<PlayerGarageSpace>();
         }
         garage.AddComponent<PlayerGarage>();
-        // The paint shop's and the tuning bay's pads at the yard's front, noses to the building like the spaces.
-        GarageBay.Build(garage.Transform, "PaintBay", new Vector3(x1 - 14f, KerbHeight, z0 + 6f), 0f, Boot.GameFlows.CustomiseVehicleEvent, PaintBayColour);
-        GarageBay.Build(garage.Transform, "TuningBay", new Vector3(x1 - 7f, KerbHeight, z0 + 6f), 0f, Boot.GameFlows.UpgradeVehicleEvent, TuningBayColour);
+        // The paint shop's and the tuning bay's pads carry on the row of spaces along the yard's back.
+        GarageBay.Build(garage.Transform, "PaintBay", new Vector3(x0 + 26f, KerbHeight, z1 - 6f), 0f, Boot.GameFlows.CustomiseVehicleEvent, PaintBayColour);
+        GarageBay.Build(garage.Transform, "TuningBay", new Vector3(x0 + 32f, KerbHeight, z1 - 6f), 0f, Boot.GameFlows.UpgradeVehicleEvent, TuningBayColour);
     }
 
     public static readonly Colour PaintBayColour = new(0.85f, 0.2f, 0.55f);
