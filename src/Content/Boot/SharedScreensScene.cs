@@ -8,7 +8,7 @@ namespace Kerbside.Content.Boot;
 /// <summary>
 /// The "SharedScreens" scene: the screens every level uses, joined to the screen manager of the boot scene.
 /// "ConnectionIssuesScreen" (on "connection_issues"), the full-screen "WipeScreen" (on "wipe") and the in-world
-/// "WorldHud" (on the default stack).
+/// "WorldHud" (on the default stack): the driving controls, the rev counter and the player's bar.
 /// </summary>
 public static class SharedScreensScene
 {
@@ -79,7 +79,9 @@ public static class SharedScreensScene
 
     private static void WorldHud(Transform root)
     {
-        FEScreen screen = ScreenKit.Screen(GameFlows.WorldHud, root, "WorldHudLayer");
+        FEScreen screen = ScreenKit.Screen(GameFlows.WorldHud, root, Hud.DrivingControlsHud.LayerName, Hud.VehicleDialHud.LayerName, "WorldHudLayer");
+        Fade(Hud.DrivingControlsHud.Build(screen.Transform));
+        Fade(Hud.VehicleDialHud.Build(screen.Transform));
         FECanvasLayer layer = ScreenKit.Layer("WorldHudLayer", screen.Transform);
         Fade(layer);
         Image player = ScreenKit.PanelAt(layer.Transform, "PlayerPanel", UiAnchor.TopLeft, new Vector2(30f, -30f), new Vector2(520f, 120f));
@@ -96,10 +98,10 @@ public static class SharedScreensScene
         Label money = ScreenKit.Text(wallet.Transform, "Balances", "", 32, UiAnchor.Centre, Vector2.Zero, new Vector2(420f, 60f),
             TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
 
-        Image hint = ScreenKit.PanelAt(layer.Transform, "HintPanel", UiAnchor.Bottom, new Vector2(0f, 30f), new Vector2(1060f, 70f));
-        hint.RectTransform.Pivot = new Vector2(0.5f, 0f);
-        ScreenKit.Text(hint.Transform, "Hint", ScreenKit.Say("TEXT_WorldHud_Controls", "Arrows or WASD: drive   Space: handbrake   Shift: gear up"), 26,
-            UiAnchor.Centre, Vector2.Zero, new Vector2(1020f, 60f));
+        Image hint = ScreenKit.PanelAt(layer.Transform, "HintPanel", UiAnchor.Top, new Vector2(0f, -30f), new Vector2(760f, 56f));
+        hint.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        ScreenKit.Text(hint.Transform, "Hint", ScreenKit.Say("TEXT_WorldHud_Controls", "WASD or arrows: drive   Space: handbrake   Shift: gear up"), 24,
+            UiAnchor.Centre, Vector2.Zero, new Vector2(740f, 50f), colour: ScreenKit.Muted);
 
         WorldHudView view = layer.SceneObject.AddComponent<WorldHudView>();
         view.PlayerName = name;
