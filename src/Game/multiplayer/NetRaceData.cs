@@ -1,6 +1,9 @@
-/// <summary>One player's race-meet membership. Only the shared values the race routes read are here yet.</summary>
+/// <summary>
+/// One player's race-meet membership. Only the shared values the race routes read, the local race state and the race
+/// time the race HUD and screens read are here yet.
+/// </summary>
 [StandIn("multiplayer")]
-public class NetRaceData
+public partial class NetRaceData
 {
     public int m_meetId = -1;
     public int m_raceId = -1;
@@ -8,4 +11,17 @@ public class NetRaceData
     public int m_spaceId = -1;
     public float m_raceResult;
     public string? m_config;
+    public int m_gatesPassed;
+
+    public eRaceState LocalRaceState { get; set; } = eRaceState.NONE;
+
+    /// <summary>Seconds since the race's start on the network clock; negative before it.</summary>
+    public float RaceTime => (float)((NetTime.Instance?.GetTime() ?? 0.0) - m_raceTs);
+
+    /// <summary>Ready for a new race: no gates passed, no result.</summary>
+    public void InitForRace()
+    {
+        m_gatesPassed = 0;
+        m_raceResult = 0f;
+    }
 }
