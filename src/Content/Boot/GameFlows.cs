@@ -22,6 +22,20 @@ public static class GameFlows
     public const string CheckName = "CHECK_NAME";
     public const string InWorld = "IN_WORLD";
     public const string Idle = "IDLE";
+    public const string DragRace = "DRAG_RACE";
+    public const string RaceMeet = "RACE_MEET";
+    public const string Startline = "STARTLINE";
+    public const string Racing = "RACING";
+    public const string Results = "RESULTS";
+    public const string OpenWorld = "OPEN_WORLD";
+
+    public const string OnDragRace = "ON_DRAG_RACE";
+    public const string OnLadder = "ON_LADDER";
+    public const string OnRaceMeet = "ON_RACE_MEET";
+    public const string OnStartline = "ON_STARTLINE";
+    public const string OnStartRace = "ON_START_RACE";
+    public const string OnResults = "ON_RESULTS";
+    public const string OnBack = "ON_BACK";
 
     public const string LoggedIn = "ON_LOGGED_IN";
     public const string Reset = "ON_RESET";
@@ -45,9 +59,30 @@ public static class GameFlows
             .Action<SetNamedScreenStack>(a => a.Set(nameof(SetNamedScreenStack.m_stackName), GameManager.k_loadingStack)
                 .Set(nameof(SetNamedScreenStack.m_screenStack), Array.Empty<string>()))
             .Action<SetScreenStackWithFullscreenWipe>(a => a.Set(nameof(SetScreenStackWithFullscreenWipe.m_wipeName), WipeScreen)
-                .Set(nameof(SetScreenStackWithFullscreenWipe.m_screenStack), new[] { WorldHud })))
+                .Set(nameof(SetScreenStackWithFullscreenWipe.m_screenStack), new[] { WorldHud }))
+            .Transition(OnDragRace, DragRace)
+            .Transition(OnLadder, DragRace)
+            .Transition(OnRaceMeet, RaceMeet)
+            .Transition(OnStartline, Startline))
+        // The races: the ladder's screen or the meet's waiting screen, the start line, the race and its results; every
+        // one of them goes back to the world with "ON_BACK".
+        .State(DragRace, s => Screens(s, Hud.RaceScreens.PreDragRaceScreenName).Transition(OnStartline, Startline).Transition(OnBack, OpenWorld))
+        .State(RaceMeet, s => Screens(s, RaceMeetScreen.k_screenName).Transition(OnStartline, Startline).Transition(OnBack, OpenWorld))
+        .State(Startline, s => Screens(s, StartlineScreen.k_screenName).Transition(OnStartRace, Racing).Transition(OnResults, Results)
+            .Transition(OnBack, OpenWorld))
+        .State(Racing, s => Screens(s, Hud.RaceScreens.RaceScreen).Transition(OnResults, Results).Transition(OnBack, OpenWorld))
+        .State(Results, s => Screens(s, Hud.RaceScreens.RaceResultsScreen).Transition(OnBack, OpenWorld))
+        // Back in the world after a race or the ladder: the in-world screen again, without the wipe of the first entry.
+        .State(OpenWorld, s => Screens(s, WorldHud)
+            .Transition(OnDragRace, DragRace)
+            .Transition(OnLadder, DragRace)
+            .Transition(OnRaceMeet, RaceMeet)
+            .Transition(OnStartline, Startline))
         .GlobalTransition(LoggedIn, LoadingWorld)
         .Build();
+
+    private static StateBuilder Screens(StateBuilder state, string screen) =>
+        state.Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { screen }));
 
     public static StateMachineDefinition Overlay() => new StateMachineBuilder(OverlayFlow)
         .State(Idle)

@@ -8,7 +8,8 @@ namespace Kerbside.Content.Boot;
 /// <summary>
 /// The "SharedScreens" scene: the screens every level uses, joined to the screen manager of the boot scene.
 /// "ConnectionIssuesScreen" (on "connection_issues"), the full-screen "WipeScreen" (on "wipe") and the in-world
-/// "WorldHud" (on the default stack): the driving controls, the rev counter and the player's bar.
+/// "WorldHud" (on the default stack): the driving controls, the rev counter, the player's bar and the star result;
+/// and the race screens of <see cref="Hud.RaceScreens"/>.
 /// </summary>
 public static class SharedScreensScene
 {
@@ -29,6 +30,7 @@ public static class SharedScreensScene
         ConnectionIssues(root);
         Wipe(root);
         WorldHud(root);
+        Hud.RaceScreens.Build(root);
     }
 
     private static void ConnectionIssues(Transform root)
@@ -103,6 +105,8 @@ public static class SharedScreensScene
         ScreenKit.Text(hint.Transform, "Hint", ScreenKit.Say("TEXT_WorldHud_Controls", "WASD or arrows: drive   Space: handbrake   Shift: gear up"), 24,
             UiAnchor.Centre, Vector2.Zero, new Vector2(740f, 50f), colour: ScreenKit.Muted);
 
+        Hud.StarRewardsView.Build(layer.Transform);
+
         WorldHudView view = layer.SceneObject.AddComponent<WorldHudView>();
         view.PlayerName = name;
         view.Level = level;
@@ -110,7 +114,7 @@ public static class SharedScreensScene
     }
 
     /// <summary>The layer fades in and out over <see cref="WipeSeconds"/>.</summary>
-    private static void Fade(FECanvasLayer layer)
+    internal static void Fade(FECanvasLayer layer)
     {
         CanvasGroup group = layer.SceneObject.AddComponent<CanvasGroup>();
         TweenAlpha fade = layer.SceneObject.AddComponent<TweenAlpha>();
