@@ -156,3 +156,41 @@ public class DrivingControlsLayerTests
         Assert.Same(mine, scene.World.LocalPlayerVehicle);
     }
 }
+
+public class DrivingControlsFrameTests
+{
+    [Fact]
+    public void Up_shifts_and_the_end_of_a_launch_are_graded_and_down_shifts_and_getting_in_are_not()
+    {
+        using var scene = new HudScene();
+        NetVehicle vehicle = scene.Car(HudScene.Me, new Vector3(2f, 0f, 0f));
+        var engine = vehicle.GetComponent<Engine>()!;
+        engine.Init(Kerbside.Game.Tests.Vehicles.VehicleScene.EngineKeys(Kerbside.Game.Tests.Vehicles.VehicleScene.ThreeGears), 0f);
+        CarControls controls = vehicle.GetComponent<CarControls>()!;
+        var o = new SceneObject("Layer");
+        UIDataDictionary dd = HudScene.Dictionary(o);
+        DrivingControlsLayer layer = o.AddComponent<DrivingControlsLayer>();
+        controls.m_gear = 3;
+        scene.Host.Step(3);
+        Assert.Equal(3, engine.Gear);
+        scene.Player.EnterVehicle(vehicle);
+        vehicle.SetDriver(scene.Player);
+        scene.World.SetLocalPlayerVehicle(vehicle);
+        layer.VehicleChanged(vehicle);
+
+        bool GradedAfter(int gear)
+        {
+            dd.SetVariable("gear_change_level", "-", false);
+            controls.m_gear = gear;
+            scene.Host.Step(3);
+            Assert.Equal(gear, engine.Gear);
+            return dd.GetString("gear_change_level", null) != "-";
+        }
+        Assert.False(GradedAfter(3));   // the car's gear when the player got in
+        Assert.False(GradedAfter(2));   // down
+        Assert.False(GradedAfter(0));   // reverse
+        Assert.True(GradedAfter(1));    // reverse to first counts as up
+        Assert.True(GradedAfter(2));
+        Assert.Equal("NONE", dd.GetString("reset_state", null));
+    }
+}
