@@ -100,10 +100,10 @@ public static class SharedScreensScene
         Label money = ScreenKit.Text(wallet.Transform, "Balances", "", 32, UiAnchor.Centre, Vector2.Zero, new Vector2(420f, 60f),
             TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
 
-        Image hint = ScreenKit.PanelAt(layer.Transform, "HintPanel", UiAnchor.Top, new Vector2(0f, -30f), new Vector2(760f, 56f));
+        Image hint = ScreenKit.PanelAt(layer.Transform, "HintPanel", UiAnchor.Top, new Vector2(0f, -30f), new Vector2(800f, 56f));
         hint.RectTransform.Pivot = new Vector2(0.5f, 1f);
-        ScreenKit.Text(hint.Transform, "Hint", ScreenKit.Say("TEXT_WorldHud_Controls", "WASD or arrows: drive   Space: handbrake   Shift: gear up"), 24,
-            UiAnchor.Centre, Vector2.Zero, new Vector2(740f, 50f), colour: ScreenKit.Muted);
+        ScreenKit.Text(hint.Transform, "Hint", ScreenKit.Say("TEXT_WorldHud_Controls", "WASD: drive   Space: handbrake   Shift: gear up   E: get out or in"), 22,
+            UiAnchor.Centre, Vector2.Zero, new Vector2(780f, 50f), colour: ScreenKit.Muted);
 
         Hud.StarRewardsView.Build(layer.Transform);
 

@@ -28,6 +28,10 @@ public static class VehicleDialHud
         dial.Sprite = HudKit.Disc;
         dial.Colour = new Colour(0.04f, 0.05f, 0.08f, 0.82f);
         dial.RaycastTarget = false;
+        // On foot there is no car to show: the dial goes with the gear's text.
+        DD_DisableIfEqualsState onFoot = dial.SceneObject.AddComponent<DD_DisableIfEqualsState>();
+        onFoot.m_variableName = "gear";
+        onFoot.m_states.Add("");
         Transform face = dial.Transform;
 
         // The rev range, revs 0 to 1: a faint arc from the lower left over the top to the lower right.

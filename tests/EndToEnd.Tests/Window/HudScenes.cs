@@ -19,6 +19,17 @@ internal static class HudScenes
     public const string Startline = "Tests.Hud.Startline";
     public const string Results = "Tests.Hud.Results";
     public const string Ladder = "Tests.Hud.Ladder";
+    public const string OnFoot = "Tests.Hud.OnFoot";
+
+    [SceneBuilder(OnFoot)]
+    internal static void BuildOnFoot(Scene scene) => Build(GameFlows.WorldHud, setup: _ => { }, everyFrame: () =>
+    {
+        if (WorldNetController.Instance is { LocalPlayerVehicle: not null } world && Time.FrameCount > 30)
+        {
+            world.LocalPlayer!.Character!.SetActive(true);
+            world.ExitVehicle();
+        }
+    });
 
     [SceneBuilder(Driving)]
     internal static void BuildDriving(Scene scene) => Build(GameFlows.WorldHud, setup: _ => { }, everyFrame: () =>
