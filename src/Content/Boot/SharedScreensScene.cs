@@ -102,7 +102,7 @@ public static class SharedScreensScene
 
         Image hint = ScreenKit.PanelAt(layer.Transform, "HintPanel", UiAnchor.Top, new Vector2(0f, -30f), new Vector2(800f, 56f));
         hint.RectTransform.Pivot = new Vector2(0.5f, 1f);
-        ScreenKit.Text(hint.Transform, "Hint", ScreenKit.Say("TEXT_WorldHud_Controls", "WASD: drive   Space: handbrake   Shift: gear up   E: get out or in"), 22,
+        ScreenKit.Text(hint.Transform, "Hint", ScreenKit.Say("TEXT_WorldHud_Controls", "WASD: drive   Space: handbrake   Shift: gear up   E: in or out"), 24,
             UiAnchor.Centre, Vector2.Zero, new Vector2(780f, 50f), colour: ScreenKit.Muted);
 
         Hud.StarRewardsView.Build(layer.Transform);
