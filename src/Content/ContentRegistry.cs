@@ -22,5 +22,6 @@ public static class ContentRegistry
         SceneManager.RegisterMarked(typeof(ContentRegistry).Assembly);
         World.WorldScene.Register();
         World.ActivityTemplates.Register();
+        Screens.TutorialOverlayScreen.Register();
     }
 }

@@ -43,7 +43,8 @@ public static class GameFlows
     public const string NameNotSet = "ON_NAME_NOT_SET";
 
     public const string WipeScreen = "WipeScreen";
-    public const string WorldHud = "WorldHud";
+    /// <summary>The in-world screen: the driving controls, the rev counter and the player's bar.</summary>
+    public const string WorldHud = TutorialManager.k_drivingControlsScreen;
 
     public static StateMachineDefinition Primary() => new StateMachineBuilder(PrimaryFlow)
         .State(Boot)

@@ -8,8 +8,8 @@ namespace Kerbside.Content.Boot;
 /// <summary>
 /// The "SharedScreens" scene: the screens every level uses, joined to the screen manager of the boot scene.
 /// "ConnectionIssuesScreen" (on "connection_issues"), the full-screen "WipeScreen" (on "wipe") and the in-world
-/// "WorldHud" (on the default stack): the driving controls, the rev counter, the player's bar and the star result;
-/// and the race screens of <see cref="Hud.RaceScreens"/>.
+/// "DrivingControlsScreen" (on the default stack): the driving controls, the rev counter, the player's bar and the star
+/// result; the race screens of <see cref="Hud.RaceScreens"/>, and the placeholder of the tutorial overlay, loaded on first use.
 /// </summary>
 public static class SharedScreensScene
 {
@@ -31,6 +31,7 @@ public static class SharedScreensScene
         Wipe(root);
         WorldHud(root);
         Hud.RaceScreens.Build(root);
+        Screens.TutorialOverlayScreen.AddPlaceholder(root);
     }
 
     private static void ConnectionIssues(Transform root)

@@ -125,7 +125,8 @@ public static class DrivingControlsHud
         HudKit.ClickOnKey(exit, Key.E);
         HudKit.ShowWhen(exit.SceneObject, "vehicle_mode", "exit");
 
-        Button enter = HudKit.ActionButton(root, "Get In", ScreenKit.Say("TEXT_Hud_GetIn", "GET IN"), "E", UiAnchor.Right, new Vector2(-60f, 40f),
+        // Named as the tutorial's GetInCar lesson finds it.
+        Button enter = HudKit.ActionButton(root, "get_in_car", ScreenKit.Say("TEXT_Hud_GetIn", "GET IN"), "E", UiAnchor.Right, new Vector2(-60f, 40f),
             new Vector2(240f, 110f), ScreenKit.Accent);
         enter.RectTransform.Pivot = new Vector2(1f, 0.5f);
         enter.OnClick.AddListener(controls.EnterCar);

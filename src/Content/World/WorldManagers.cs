@@ -20,6 +20,7 @@ public static class WorldManagers
         managers.AddComponent<TimeTrialManager>();
         managers.AddComponent<RaceRouteManager>();
         managers.AddComponent<CollisionManager>();
+        managers.AddComponent<TutorialManager>();
 
         // The main camera comes with the player's car, so a world looked at without a player keeps its own cameras.
         managers.AddComponent<FollowLocalPlayerCar>();

@@ -13,7 +13,10 @@ public partial class NetRaceData
     public string? m_config;
     public int m_gatesPassed;
 
+    /// <summary>Where the local player is in a race; never replicated.</summary>
     public eRaceState LocalRaceState { get; set; } = eRaceState.NONE;
+
+    public bool IsRacing => LocalRaceState == eRaceState.RACING;
 
     /// <summary>Seconds since the race's start on the network clock; negative before it.</summary>
     public float RaceTime => (float)((NetTime.Instance?.GetTime() ?? 0.0) - m_raceTs);

@@ -1,6 +1,6 @@
 public partial class NetRaceData
 {
-    /// <summary>Where the local player is in a race; local only, its names shown by the race HUD.</summary>
+    /// <summary>The local player's race state (its names are shown by the race HUD).</summary>
     public enum eRaceState
     {
         NONE = 0,

@@ -29,9 +29,14 @@ public partial class DrivingControlsLayer : Component
 
     public bool ShowBoostHints { get; set; }
 
-    public bool HasReachedIdealLaunch;
-    public bool IsIdealLaunchState;
-    public bool IsBoostGearChange;
+    /// <summary>Latched when the revs of a launch first reach the launch gear's boost window.</summary>
+    public bool HasReachedIdealLaunch { get; set; }
+
+    /// <summary>True for a frame in which a launch that has reached the window holds its revs inside it.</summary>
+    public bool IsIdealLaunchState { get; set; }
+
+    /// <summary>True for a frame in which the revs are in the boost window.</summary>
+    public bool IsBoostGearChange { get; set; }
 
     public UIDataDictionary? m_dd;
     public RaceCar? m_raceCar;
@@ -277,21 +282,12 @@ public partial class DrivingControlsLayer : Component
         NetVehicle? closest = ClosestOwnCar();
         bool canEnter = CanEnterVehicle(closest);
         Set("vehicle_mode", canEnter ? "enter" : "");
-        if (canEnter && closest!.VehicleId != NetVehicle.RENTAL_VEHICLE && PlayerData.GetTutorial() is { } tutorial
-            && !tutorial.IsLessonDone(PlayerTutorial.eLesson.GetInCar) && !IsTutorialLessonRunning())
+        // The player's own car (not the tutorial's rental) within reach: the tutorial shows the way in, once.
+        if (canEnter && closest!.VehicleId != NetVehicle.RENTAL_VEHICLE && TutorialManager.Instance is { IsActive: false } lessons
+            && PlayerData.GetTutorial() is { } tutorial && !tutorial.IsLessonDone(PlayerTutorial.eLesson.GetInCar))
         {
-            StartTutorialLesson(PlayerTutorial.eLesson.GetInCar);
+            lessons.StartLesson(PlayerTutorial.eLesson.GetInCar, true);
         }
-    }
-
-    /// <summary>
-    /// The tutorial manager's call points: whether a lesson runs, and starting one as a tutorial. The lessons are not in
-    /// the world yet; until they are, no lesson runs and none starts.
-    /// </summary>
-    private static bool IsTutorialLessonRunning() => false;
-
-    private static void StartTutorialLesson(PlayerTutorial.eLesson lesson)
-    {
     }
 
     /// <summary>No car of the player's own at the wheel: nothing to reset, and the stuck timer starts over.</summary>
