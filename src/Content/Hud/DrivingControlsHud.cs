@@ -125,11 +125,12 @@ public static class DrivingControlsHud
         HudKit.ClickOnKey(exit, Key.E);
         HudKit.ShowWhen(exit.SceneObject, "vehicle_mode", "exit");
 
-        // Named as the tutorial's GetInCar lesson finds it.
-        Button enter = HudKit.ActionButton(root, "get_in_car", ScreenKit.Say("TEXT_Hud_GetIn", "GET IN"), "E", UiAnchor.Right, new Vector2(-60f, 40f),
+        Button enter = HudKit.ActionButton(root, "Get In", ScreenKit.Say("TEXT_Hud_GetIn", "GET IN"), "E", UiAnchor.Right, new Vector2(-60f, 40f),
             new Vector2(240f, 110f), ScreenKit.Accent);
         enter.RectTransform.Pivot = new Vector2(1f, 0.5f);
         enter.OnClick.AddListener(controls.EnterCar);
+        // The target the tutorial's GetInCar lesson highlights.
+        enter.SceneObject.AddComponent<TutorialMaskTarget>().m_name = "get_in_car";
         HudKit.ClickOnKey(enter, Key.E);
         HudKit.ShowWhen(enter.SceneObject, "vehicle_mode", "enter");
 

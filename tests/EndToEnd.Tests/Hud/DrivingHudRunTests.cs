@@ -50,9 +50,9 @@ public sealed class DrivingHudRunTests : IDisposable
         Find<Button>("Get Out").OnClick.Invoke();
         Assert.Null(WorldNetController.Instance.LocalPlayerVehicle);
         Assert.True(client.Pump(() => dd.GetString("control_mode", null) == "BUTTONS_ONFOOT" && dd.GetString("vehicle_mode", null) == "enter"));
-        Assert.True(Find<Button>("get_in_car").SceneObject.ActiveInHierarchy);
+        Assert.True(Find<Button>("Get In").SceneObject.ActiveInHierarchy);
 
-        Find<Button>("get_in_car").OnClick.Invoke();
+        Find<Button>("Get In").OnClick.Invoke();
         Assert.Same(car, WorldNetController.Instance.LocalPlayerVehicle);
         Assert.True(client.Pump(() => dd.GetString("control_mode", null) == "BUTTONS"));
     }

@@ -194,3 +194,31 @@ public class DrivingControlsFrameTests
         Assert.Equal("NONE", dd.GetString("reset_state", null));
     }
 }
+
+public class GetInCarLessonTests
+{
+    [Theory]
+    [InlineData(1, false, true)]
+    [InlineData(NetVehicle.RENTAL_VEHICLE, false, false)]  // the tutorial's rental car is offered but teaches nothing
+    [InlineData(1, true, false)]                           // the lesson is done
+    public void On_foot_beside_the_players_own_car_the_tutorial_shows_the_way_in(int vehicleId, bool done, bool starts)
+    {
+        using var scene = new HudScene();
+        TutorialManager lessons = new SceneObject("Tutorial").AddComponent<TutorialManager>();
+        if (done)
+        {
+            scene.Profile.Profile.m_tutorial.SetTutorialDone(PlayerTutorial.eLesson.GetInCar);
+        }
+        scene.Car(HudScene.Me, new Vector3(3f, 0f, 0f), vehicleId);
+        var o = new SceneObject("Layer");
+        UIDataDictionary dd = HudScene.Dictionary(o);
+        o.AddComponent<DrivingControlsLayer>();
+        scene.Host.Step();
+        Assert.Equal("enter", dd.GetString("vehicle_mode", null));
+        Assert.Equal(starts, lessons.IsActive);
+        if (starts)
+        {
+            Assert.Equal(PlayerTutorial.eLesson.GetInCar, lessons.m_currentLesson);
+        }
+    }
+}
