@@ -3,5 +3,8 @@ using Kerbside.LocalServer.Storage;
 
 namespace Kerbside.LocalServer.Api;
 
-/// <summary>What a handler may reach beyond its own transaction: snapshot reads, the login throttle, the caller's address.</summary>
-internal sealed record ApiServices(ServerDatabase Database, LoginThrottle LoginThrottle, string RemoteAddress);
+/// <summary>
+/// What a handler may reach beyond its own transaction: snapshot reads, the login throttle, the caller's address,
+/// and the socket world (who is connected now), when the server has one.
+/// </summary>
+internal sealed record ApiServices(ServerDatabase Database, LoginThrottle LoginThrottle, string RemoteAddress, Sockets.ReplicationWorld? Sockets = null);

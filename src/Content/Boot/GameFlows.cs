@@ -22,12 +22,13 @@ public static class GameFlows
     public const string CheckName = "CHECK_NAME";
     public const string InWorld = "IN_WORLD";
     public const string Idle = "IDLE";
+    public const string World = "WORLD";
+    public const string SeasonPass = "SEASON_PASS";
     public const string DragRace = "DRAG_RACE";
     public const string RaceMeet = "RACE_MEET";
     public const string Startline = "STARTLINE";
     public const string Racing = "RACING";
     public const string Results = "RESULTS";
-    public const string OpenWorld = "OPEN_WORLD";
 
     public const string OnDragRace = "ON_DRAG_RACE";
     public const string OnLadder = "ON_LADDER";
@@ -35,12 +36,13 @@ public static class GameFlows
     public const string OnStartline = "ON_STARTLINE";
     public const string OnStartRace = "ON_START_RACE";
     public const string OnResults = "ON_RESULTS";
-    public const string OnBack = "ON_BACK";
 
     public const string LoggedIn = "ON_LOGGED_IN";
     public const string Reset = "ON_RESET";
     public const string NameSet = "ON_NAME_SET";
     public const string NameNotSet = "ON_NAME_NOT_SET";
+    public const string OnSeasonPass = "ON_SEASON_PASS";
+    public const string Back = "ON_BACK";
 
     public const string WipeScreen = "WipeScreen";
     /// <summary>The in-world screen: the driving controls, the rev counter and the player's bar.</summary>
@@ -61,24 +63,27 @@ public static class GameFlows
                 .Set(nameof(SetNamedScreenStack.m_screenStack), Array.Empty<string>()))
             .Action<SetScreenStackWithFullscreenWipe>(a => a.Set(nameof(SetScreenStackWithFullscreenWipe.m_wipeName), WipeScreen)
                 .Set(nameof(SetScreenStackWithFullscreenWipe.m_screenStack), new[] { WorldHud }))
+            .Transition(OnSeasonPass, SeasonPass)
             .Transition(OnDragRace, DragRace)
             .Transition(OnLadder, DragRace)
             .Transition(OnRaceMeet, RaceMeet)
             .Transition(OnStartline, Startline))
+        // Back in the world from a game screen or a race: the HUD alone, without the wipe.
+        .State(World, s => Screens(s, WorldHud)
+            .Transition(OnSeasonPass, SeasonPass)
+            .Transition(OnDragRace, DragRace)
+            .Transition(OnLadder, DragRace)
+            .Transition(OnRaceMeet, RaceMeet)
+            .Transition(OnStartline, Startline))
+        .State(SeasonPass, s => Screens(s, SeasonPassScreen.k_screenName).Transition(Back, World))
         // The races: the ladder's screen or the meet's waiting screen, the start line, the race and its results; every
         // one of them goes back to the world with "ON_BACK".
-        .State(DragRace, s => Screens(s, Hud.RaceScreens.PreDragRaceScreenName).Transition(OnStartline, Startline).Transition(OnBack, OpenWorld))
-        .State(RaceMeet, s => Screens(s, RaceMeetScreen.k_screenName).Transition(OnStartline, Startline).Transition(OnBack, OpenWorld))
+        .State(DragRace, s => Screens(s, Hud.RaceScreens.PreDragRaceScreenName).Transition(OnStartline, Startline).Transition(Back, World))
+        .State(RaceMeet, s => Screens(s, RaceMeetScreen.k_screenName).Transition(OnStartline, Startline).Transition(Back, World))
         .State(Startline, s => Screens(s, StartlineScreen.k_screenName).Transition(OnStartRace, Racing).Transition(OnResults, Results)
-            .Transition(OnBack, OpenWorld))
-        .State(Racing, s => Screens(s, Hud.RaceScreens.RaceScreen).Transition(OnResults, Results).Transition(OnBack, OpenWorld))
-        .State(Results, s => Screens(s, Hud.RaceScreens.RaceResultsScreen).Transition(OnBack, OpenWorld))
-        // Back in the world after a race or the ladder: the in-world screen again, without the wipe of the first entry.
-        .State(OpenWorld, s => Screens(s, WorldHud)
-            .Transition(OnDragRace, DragRace)
-            .Transition(OnLadder, DragRace)
-            .Transition(OnRaceMeet, RaceMeet)
-            .Transition(OnStartline, Startline))
+            .Transition(Back, World))
+        .State(Racing, s => Screens(s, Hud.RaceScreens.RaceScreen).Transition(OnResults, Results).Transition(Back, World))
+        .State(Results, s => Screens(s, Hud.RaceScreens.RaceResultsScreen).Transition(Back, World))
         .GlobalTransition(LoggedIn, LoadingWorld)
         .Build();
 

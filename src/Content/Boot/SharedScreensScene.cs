@@ -8,8 +8,9 @@ namespace Kerbside.Content.Boot;
 /// <summary>
 /// The "SharedScreens" scene: the screens every level uses, joined to the screen manager of the boot scene.
 /// "ConnectionIssuesScreen" (on "connection_issues"), the full-screen "WipeScreen" (on "wipe") and the in-world
-/// "DrivingControlsScreen" (on the default stack): the driving controls, the rev counter, the player's bar and the star
-/// result; the race screens of <see cref="Hud.RaceScreens"/>, and the placeholder of the tutorial overlay, loaded on first use.
+/// "DrivingControlsScreen" (on the default stack): the driving controls, the rev counter, the player's bar, the star
+/// result and the season HUD; the race screens of <see cref="Hud.RaceScreens"/>, and the screens loaded on first use:
+/// the tutorial overlay and "SeasonPassScreen".
 /// </summary>
 public static class SharedScreensScene
 {
@@ -32,6 +33,15 @@ public static class SharedScreensScene
         WorldHud(root);
         Hud.RaceScreens.Build(root);
         Screens.TutorialOverlayScreen.AddPlaceholder(root);
+        Proxy(root, SeasonPassScreen.k_screenName);
+    }
+
+    /// <summary>A screen made from its template ("Frontend/Screens/name") the first time it is asked for.</summary>
+    private static void Proxy(Transform root, string name)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(root, keepWorldPose: false);
+        o.AddComponent<FEScreenProxy>();
     }
 
     private static void ConnectionIssues(Transform root)
@@ -82,7 +92,8 @@ public static class SharedScreensScene
 
     private static void WorldHud(Transform root)
     {
-        FEScreen screen = ScreenKit.Screen(GameFlows.WorldHud, root, Hud.DrivingControlsHud.LayerName, Hud.VehicleDialHud.LayerName, "WorldHudLayer");
+        FEScreen screen = ScreenKit.Screen(GameFlows.WorldHud, root, Hud.DrivingControlsHud.LayerName, Hud.VehicleDialHud.LayerName, "WorldHudLayer",
+            Screens.SeasonHud.LayerName);
         Fade(Hud.DrivingControlsHud.Build(screen.Transform));
         Fade(Hud.VehicleDialHud.Build(screen.Transform));
         FECanvasLayer layer = ScreenKit.Layer("WorldHudLayer", screen.Transform);
@@ -107,6 +118,8 @@ public static class SharedScreensScene
             UiAnchor.Centre, Vector2.Zero, new Vector2(780f, 50f), colour: ScreenKit.Muted);
 
         Hud.StarRewardsView.Build(layer.Transform);
+
+        Fade(Screens.SeasonHud.Build(screen.Transform));
 
         WorldHudView view = layer.SceneObject.AddComponent<WorldHudView>();
         view.PlayerName = name;

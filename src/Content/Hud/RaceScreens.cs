@@ -160,7 +160,7 @@ public static class RaceScreens
 
     private static void BackButton(Transform parent, Vector2 position)
     {
-        Button back = ScreenKit.ButtonAt(parent, "Back", ScreenKit.Say("TEXT_Back", "BACK  (Esc)"), UiAnchor.Bottom, position, new Vector2(260f, 90f),
+        Button back = ScreenKit.ButtonAt(parent, "Back", ScreenKit.Say("TEXT_Ladder_Back", "BACK  (Esc)"), UiAnchor.Bottom, position, new Vector2(260f, 90f),
             HudKit.ButtonFace);
         back.RectTransform.Pivot = new Vector2(0.5f, 0f);
         back.OnClick.AddListener(() => FEFlowController.Instance?.SendFlowEvent("ON_BACK", string.Empty));

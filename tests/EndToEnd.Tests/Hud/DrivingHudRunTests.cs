@@ -92,6 +92,6 @@ public sealed class DrivingHudRunTests : IDisposable
         Assert.True(client.Pump(() => !FEScreenManager.Instance.IsLayerVisible(DrivingControlsLayer.k_layerName)));
 
         Find<Button>("Continue").OnClick.Invoke();
-        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.OpenWorld, "") && GameClient.ScreenShown(GameFlows.WorldHud)));
+        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.World, "") && GameClient.ScreenShown(GameFlows.WorldHud)));
     }
 }
