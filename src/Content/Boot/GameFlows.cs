@@ -36,6 +36,8 @@ public static class GameFlows
     public const string OnStartline = "ON_STARTLINE";
     public const string OnStartRace = "ON_START_RACE";
     public const string OnResults = "ON_RESULTS";
+    public const string CustomiseCharacter = "CUSTOMISE_CHARACTER";
+    public const string LeaveShop = "LEAVE_SHOP";
 
     public const string LoggedIn = "ON_LOGGED_IN";
     public const string Reset = "ON_RESET";
@@ -63,13 +65,15 @@ public static class GameFlows
                 .Set(nameof(SetNamedScreenStack.m_screenStack), Array.Empty<string>()))
             .Action<SetScreenStackWithFullscreenWipe>(a => a.Set(nameof(SetScreenStackWithFullscreenWipe.m_wipeName), WipeScreen)
                 .Set(nameof(SetScreenStackWithFullscreenWipe.m_screenStack), new[] { WorldHud }))
+            .Transition(ClothesShop.k_customiseEvent, CustomiseCharacter)
             .Transition(OnSeasonPass, SeasonPass)
             .Transition(OnDragRace, DragRace)
             .Transition(OnLadder, DragRace)
             .Transition(OnRaceMeet, RaceMeet)
             .Transition(OnStartline, Startline))
-        // Back in the world from a game screen or a race: the HUD alone, without the wipe.
+        // Back in the world from a game screen, the shop or a race: the HUD alone, without the wipe.
         .State(World, s => Screens(s, WorldHud)
+            .Transition(ClothesShop.k_customiseEvent, CustomiseCharacter)
             .Transition(OnSeasonPass, SeasonPass)
             .Transition(OnDragRace, DragRace)
             .Transition(OnLadder, DragRace)
@@ -84,6 +88,12 @@ public static class GameFlows
             .Transition(Back, World))
         .State(Racing, s => Screens(s, Hud.RaceScreens.RaceScreen).Transition(OnResults, Results).Transition(Back, World))
         .State(Results, s => Screens(s, Hud.RaceScreens.RaceResultsScreen).Transition(Back, World))
+        // The clothes shop's screen in place of the world's bar, until it sends "ON_BACK"; the world stays as it was.
+        .State(CustomiseCharacter, s => Screens(s, Characters.CharacterCustomiseContent.ScreenName).Transition(Back, LeaveShop))
+        // Out of the shop: the view blends back to the camera of play as the world's bar returns.
+        .State(LeaveShop, s => s
+            .Action<KV.CameraManager.TransitionToGameplayCamera>(a => a.Set(nameof(KV.CameraManager.TransitionToGameplayCamera.m_waitForFinish), false))
+            .OnFinished(World))
         .GlobalTransition(LoggedIn, LoadingWorld)
         .Build();
 

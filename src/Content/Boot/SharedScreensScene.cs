@@ -32,6 +32,7 @@ public static class SharedScreensScene
         Wipe(root);
         WorldHud(root);
         Hud.RaceScreens.Build(root);
+        Characters.CharacterCustomiseContent.AddProxy(root);
         Screens.TutorialOverlayScreen.AddPlaceholder(root);
         Proxy(root, SeasonPassScreen.k_screenName);
     }
