@@ -87,7 +87,8 @@ internal static class HudScenes
         manager.m_defaultStack = GameManager.k_gameStack;
         front.SetActive(true);
 
-        new SceneObject("Strings").AddComponent<LocalizationInit>();
+        // The English table, loaded as such: the once-a-run loader would latch for the rest of the test process.
+        Localization.Set("en", Resources.LoadBytes("Localisation/en")!, false);
         new SceneObject("Backend").AddComponent<ServerTransactionController>();
         new SceneObject("PlayerData").AddComponent<PlayerData>();
         var tables = new SceneObject("GameData");
