@@ -87,15 +87,10 @@ public class StarRewardsWidget : SingletonBehaviour<StarRewardsWidget>
         }
         if (newStars > oldStars)
         {
-            PulsePhone(m_phonePulseDelayTime, m_phoneRefreshDelay, m_phonePulseTime);
+            PhoneWidget.Instance?.PulseActive(m_phonePulseDelayTime, m_phoneRefreshDelay, m_phonePulseTime);
         }
         yield return new WaitForSeconds(m_disableTime);
         Set("is_active", false);
-    }
-
-    /// <summary>The phone button's pulse after stars were won. The phone's HUD button is not in the game yet; it pulses from here.</summary>
-    private static void PulsePhone(float delay, float refreshDelay, float duration)
-    {
     }
 
     public static string StarState(int index) => "star_state_" + index.ToString(CultureInfo.InvariantCulture);

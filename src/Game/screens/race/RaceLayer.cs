@@ -237,7 +237,7 @@ public class RaceLayer : Component
             }
             FEFlowController.Instance?.SendFlowEvent("ON_BACK", string.Empty);
         }
-        if (ConfirmationDialog.g_instance is { } dialog)
+        if (ConfirmationDialog.Instance is { } dialog)
         {
             dialog.Init(ConfirmationDialog.eDialogType.DEFAULT, "TEXT_SelectNextLadderTask_Title", "TEXT_SelectNextLadderTask_Body", "TEXT_Yes", "TEXT_No",
                 GameManager.k_overlayStack, Answered);
