@@ -65,33 +65,40 @@ public sealed class DrivingHudRunTests : IDisposable
         Assert.True(client.Pump(() => GameClient.InWorld), "never reached the world");
         FEFlowController flow = FEFlowController.Instance!;
         NetRaceData meet = WorldNetController.Instance!.LocalPlayer!.Meet;
+        RaceController run = RaceController.Instance!;
+        // A player who has had the launch lesson: the countdown runs without waiting for a held launch.
+        PlayerData.GetTutorial()!.SetTutorialDone(PlayerTutorial.eLesson.RaceLaunch);
+        PlayerData.GetTutorial()!.SetTutorialDone(PlayerTutorial.eLesson.LadderRaceWon);
 
-        PreDragRaceScreen.InitScreen(true);
-        flow.SendFlowEvent(GameFlows.OnDragRace, "");
+        // Parked at the ladder's start: the race run opens the ladder screen.
+        RaceRoute ladder = SceneObject.FindAll<RaceRoute>(includeInactive: true).First(r => r.RaceId == -1 && r.Route != null);
+        run.PlayerParked(ladder, 0);
         Assert.True(client.Pump(() => GameClient.ScreenShown(PreDragRaceScreen.k_screenName) && !FEScreenManager.Instance!.IsTransitioning()));
         Assert.Equal("RACE", FEScreenManager.Instance!.GetComponentOnScreen<UIDataDictionary>(PreDragRaceScreen.k_screenName, false)!.GetString("race_state", null));
 
+        // The race button starts the run: the start line counts down over the launch controls, then the race runs.
         Find<Button>("Race").OnClick.Invoke();
         Assert.True(client.Pump(() => flow.IsAtState(GameFlows.Startline, "") && GameClient.ScreenShown(StartlineScreen.k_screenName)));
-        meet.LocalRaceState = NetRaceData.eRaceState.STARTING;
         Assert.True(client.Pump(() => FEScreenManager.Instance.GetComponentOnScreen<UIDataDictionary>(StartlineScreen.k_screenName, false)!
-            .GetInt("seconds", -1) is > 0 and <= 5));
-
-        // The race run starts the race at the start time; here the race data does it by hand.
-        meet.m_raceTs = NetTime.Instance!.GetTime();
-        meet.LocalRaceState = NetRaceData.eRaceState.RACING;
-        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.Racing, "") && GameClient.ScreenShown(RaceScreens.RaceScreen)));
+            .GetString("seconds", "") is "1" or "2" or "3" or "4" or "5"));
+        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.Racing, "") && GameClient.ScreenShown(RaceScreens.RaceScreen), 30));
         UIDataDictionary race = FEScreenManager.Instance.FindLayer(RaceLayer.k_layerName, true)!.GetComponent<UIDataDictionary>()!;
         Assert.True(client.Pump(() => race.GetString("state", null) == "RACING" && race.GetString("time", "").Length > 0));
 
-        meet.m_raceResult = 18.5f;
-        meet.LocalRaceState = NetRaceData.eRaceState.FINISHED;
-        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.Results, "") && race.GetString("state", null) == "FINISHED"));
+        // Every gate passed at once: a finish well inside the opponent's time.
+        int gates = ladder.m_raceGates.Count;
+        for (int i = 0; i < gates; i++)
+        {
+            run.RaceGatePassed(gates);
+        }
+        Assert.Equal(NetRaceData.eRaceState.FINISHED, meet.LocalRaceState);
+        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.Results, "") && race.GetString("state", null) == "FINISHED_LADDER"));
         Assert.Equal((0, true), (race.GetInt("position", -1), race.GetBool("is_winner", false)));
+        Assert.Equal("LadderOpponent_0" + run.LadderIndex, race.GetString("opponent_image", null));
         // The player's controls go with the race screen: the car is braked by the race HUD alone.
         Assert.True(client.Pump(() => !FEScreenManager.Instance.IsLayerVisible(DrivingControlsLayer.k_layerName)));
 
-        Find<Button>("Continue").OnClick.Invoke();
+        Find<Button>("Next").OnClick.Invoke();
         Assert.True(client.Pump(() => flow.IsAtState(GameFlows.World, "") && GameClient.ScreenShown(GameFlows.WorldHud)));
     }
 }

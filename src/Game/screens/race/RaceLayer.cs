@@ -150,7 +150,8 @@ public class RaceLayer : Component
             int position = m_results.FindIndex(r => r.m_playerId == me);
             Set("position", position);
             Set("is_winner", position == 0);
-            if (ReplayManager.Instance?.State == ReplayManager.eState.RECORDING)
+            // Recording a ghost by hand skips the results; a ladder run recording itself for its ghost does not.
+            if (ReplayManager.Instance?.State == ReplayManager.eState.RECORDING && !(RaceController.Instance?.RecordsOwnRun ?? false))
             {
                 FEFlowController.Instance?.SendFlowEvent("ON_BACK", string.Empty);
                 yield break;
