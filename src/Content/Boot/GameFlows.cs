@@ -23,6 +23,7 @@ public static class GameFlows
     public const string CheckName = "CHECK_NAME";
     public const string InWorld = "IN_WORLD";
     public const string Idle = "IDLE";
+    public const string FullMap = "MAP";
     public const string World = "WORLD";
     public const string SeasonPass = "SEASON_PASS";
     public const string DragRace = "DRAG_RACE";
@@ -44,6 +45,7 @@ public static class GameFlows
     public const string Reset = "ON_RESET";
     public const string NameSet = "ON_NAME_SET";
     public const string NameNotSet = "ON_NAME_NOT_SET";
+    public const string OpenMap = MapLayer.k_mapEvent;
     public const string OnSeasonPass = "ON_SEASON_PASS";
     public const string Back = "ON_BACK";
 
@@ -77,21 +79,25 @@ public static class GameFlows
             .Transition(ClothesShop.k_customiseEvent, CustomiseCharacter)
             .Transition(OnSeasonPass, SeasonPass)
             .Transition(PhoneWidget.k_phoneEvent, Phone)
+            .Transition(OpenMap, FullMap)
             .Transition(OnDragRace, DragRace)
             .Transition(OnLadder, DragRace)
             .Transition(OnRaceMeet, RaceMeet)
             .Transition(OnStartline, Startline))
-        // Back in the world from a game screen, the shop or a race: the HUD alone, without the wipe.
+        // Back in the world from a game screen, the shop, the map or a race: the HUD alone, without the wipe.
         .State(World, s => s
             .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), WorldScreens()))
             .Transition(ClothesShop.k_customiseEvent, CustomiseCharacter)
             .Transition(OnSeasonPass, SeasonPass)
             .Transition(PhoneWidget.k_phoneEvent, Phone)
+            .Transition(OpenMap, FullMap)
             .Transition(OnDragRace, DragRace)
             .Transition(OnLadder, DragRace)
             .Transition(OnRaceMeet, RaceMeet)
             .Transition(OnStartline, Startline))
         .State(SeasonPass, s => Screens(s, SeasonPassScreen.k_screenName).Transition(Back, World))
+        // The full map takes the view; leaving it brings the in-world HUD back (and the minimap its icons).
+        .State(FullMap, s => Screens(s, Kerbside.Content.World.NavigationHud.MapScreenName).Transition(Back, World))
         // The races: the ladder's screen or the meet's waiting screen, the start line, the race and its results; every
         // one of them goes back to the world with "ON_BACK".
         .State(DragRace, s => Screens(s, Hud.RaceScreens.PreDragRaceScreenName).Transition(OnStartline, Startline).Transition(Back, World))
