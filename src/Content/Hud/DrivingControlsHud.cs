@@ -18,6 +18,9 @@ public static class DrivingControlsHud
 {
     public const string LayerName = DrivingControlsLayer.k_layerName;
 
+    /// <summary>The right edge of the pedal cluster: the corner beyond it is the phone button's, the edge above it the map's.</summary>
+    private const float k_rightColumn = -340f;
+
     public static FECanvasLayer Build(Transform screen)
     {
         FECanvasLayer layer = ScreenKit.Layer(DrivingControlsLayer.k_layerName, screen);
@@ -44,7 +47,7 @@ public static class DrivingControlsHud
 
         // The shift light over the gear-up button: amber inside the gear-up window, green in the boost window.
         RectTransform light = UiObjects.Create("Shift Light", driving.Transform);
-        light.Place(UiAnchor.BottomRight, new Vector2(-60f, 500f), new Vector2(200f, 64f));
+        light.Place(UiAnchor.BottomRight, new Vector2(k_rightColumn, 500f), new Vector2(200f, 64f));
         foreach ((string state, string text, Colour colour) in new[]
         {
             ("IN_RANGE", ScreenKit.Say("TEXT_Hud_Shift", "SHIFT"), ScreenKit.Reward),
@@ -79,7 +82,7 @@ public static class DrivingControlsHud
         }
         HudKit.ShowWhen(launch.SceneObject, "launch_hint", "StartGas", "HoldGas", "ReleaseGas", "Good");
 
-        Image tutorial = ScreenKit.PanelAt(driving.Transform, "Gears Tutorial", UiAnchor.BottomRight, new Vector2(-300f, 500f), new Vector2(560f, 130f));
+        Image tutorial = ScreenKit.PanelAt(driving.Transform, "Gears Tutorial", UiAnchor.BottomRight, new Vector2(k_rightColumn - 240f, 500f), new Vector2(560f, 130f));
         tutorial.RectTransform.Pivot = new Vector2(1f, 0f);
         Label tip = ScreenKit.Text(tutorial.Transform, "Tip", ScreenKit.Say("TEXT_Hud_GearsTutorial",
             "Shift up (Shift) while the light is green for a boost."), 28, UiAnchor.Centre, Vector2.Zero, new Vector2(520f, 110f));
@@ -93,10 +96,10 @@ public static class DrivingControlsHud
         {
             KeyboardDrivingControls.Left => HudKit.ControlButton(under, name, "\u25C0", UiAnchor.BottomLeft, new Vector2(60f, 60f), new Vector2(190f, 190f), 64),
             KeyboardDrivingControls.Right => HudKit.ControlButton(under, name, "\u25B6", UiAnchor.BottomLeft, new Vector2(275f, 60f), new Vector2(190f, 190f), 64),
-            KeyboardDrivingControls.Gas => HudKit.ControlButton(under, name, ScreenKit.Say("TEXT_Hud_Gas", "GAS"), UiAnchor.BottomRight, new Vector2(-60f, 60f), new Vector2(200f, 280f)),
-            KeyboardDrivingControls.Brake => HudKit.ControlButton(under, name, ScreenKit.Say("TEXT_Hud_Brake", "BRAKE"), UiAnchor.BottomRight, new Vector2(-285f, 60f), new Vector2(200f, 170f), 34),
-            KeyboardDrivingControls.Handbrake => HudKit.ControlButton(under, name, ScreenKit.Say("TEXT_Hud_Handbrake", "HANDBRAKE"), UiAnchor.BottomRight, new Vector2(-285f, 250f), new Vector2(200f, 90f), 26),
-            _ => HudKit.ControlButton(under, name, ScreenKit.Say("TEXT_Hud_GearUp", "\u25B2 GEAR"), UiAnchor.BottomRight, new Vector2(-60f, 360f), new Vector2(200f, 120f), 34),
+            KeyboardDrivingControls.Gas => HudKit.ControlButton(under, name, ScreenKit.Say("TEXT_Hud_Gas", "GAS"), UiAnchor.BottomRight, new Vector2(k_rightColumn - 0f, 60f), new Vector2(200f, 280f)),
+            KeyboardDrivingControls.Brake => HudKit.ControlButton(under, name, ScreenKit.Say("TEXT_Hud_Brake", "BRAKE"), UiAnchor.BottomRight, new Vector2(k_rightColumn - 225f, 60f), new Vector2(200f, 170f), 34),
+            KeyboardDrivingControls.Handbrake => HudKit.ControlButton(under, name, ScreenKit.Say("TEXT_Hud_Handbrake", "HANDBRAKE"), UiAnchor.BottomRight, new Vector2(k_rightColumn - 225f, 250f), new Vector2(200f, 90f), 26),
+            _ => HudKit.ControlButton(under, name, ScreenKit.Say("TEXT_Hud_GearUp", "\u25B2 GEAR"), UiAnchor.BottomRight, new Vector2(k_rightColumn, 360f), new Vector2(200f, 120f), 34),
         };
         if (name == KeyboardDrivingControls.GearUp)
         {
@@ -118,14 +121,14 @@ public static class DrivingControlsHud
 
     private static void SideButtons(Transform root, DrivingControlsLayer controls)
     {
-        Button exit = HudKit.ActionButton(root, "Get Out", ScreenKit.Say("TEXT_Hud_GetOut", "GET OUT"), "E", UiAnchor.Right, new Vector2(-60f, 40f),
+        Button exit = HudKit.ActionButton(root, "Get Out", ScreenKit.Say("TEXT_Hud_GetOut", "GET OUT"), "E", UiAnchor.Right, new Vector2(-60f, -60f),
             new Vector2(240f, 110f), ScreenKit.Accent);
         exit.RectTransform.Pivot = new Vector2(1f, 0.5f);
         exit.OnClick.AddListener(controls.ExitCar);
         HudKit.ClickOnKey(exit, Key.E);
         HudKit.ShowWhen(exit.SceneObject, "vehicle_mode", "exit");
 
-        Button enter = HudKit.ActionButton(root, "Get In", ScreenKit.Say("TEXT_Hud_GetIn", "GET IN"), "E", UiAnchor.Right, new Vector2(-60f, 40f),
+        Button enter = HudKit.ActionButton(root, "Get In", ScreenKit.Say("TEXT_Hud_GetIn", "GET IN"), "E", UiAnchor.Right, new Vector2(-60f, -60f),
             new Vector2(240f, 110f), ScreenKit.Accent);
         enter.RectTransform.Pivot = new Vector2(1f, 0.5f);
         enter.OnClick.AddListener(controls.EnterCar);
@@ -134,14 +137,14 @@ public static class DrivingControlsHud
         HudKit.ClickOnKey(enter, Key.E);
         HudKit.ShowWhen(enter.SceneObject, "vehicle_mode", "enter");
 
-        Button reset = HudKit.ActionButton(root, "Reset Car", ScreenKit.Say("TEXT_Hud_ResetCar", "RESET CAR"), "R", UiAnchor.Right, new Vector2(-60f, -90f),
+        Button reset = HudKit.ActionButton(root, "Reset Car", ScreenKit.Say("TEXT_Hud_ResetCar", "RESET CAR"), "R", UiAnchor.Right, new Vector2(-60f, -190f),
             new Vector2(240f, 110f), ScreenKit.Warning);
         reset.RectTransform.Pivot = new Vector2(1f, 0.5f);
         reset.OnClick.AddListener(controls.OnResetClicked);
         HudKit.ClickOnKey(reset, Key.R);
         HudKit.ShowWhen(reset.SceneObject, "reset_state", nameof(DrivingControlsLayer.eResetState.VEHICLE));
 
-        Button camera = HudKit.ActionButton(root, "Reset Camera", ScreenKit.Say("TEXT_Hud_ResetCamera", "CAMERA"), "R", UiAnchor.Right, new Vector2(-60f, -90f),
+        Button camera = HudKit.ActionButton(root, "Reset Camera", ScreenKit.Say("TEXT_Hud_ResetCamera", "CAMERA"), "R", UiAnchor.Right, new Vector2(-60f, -190f),
             new Vector2(240f, 110f), HudKit.ButtonFace);
         camera.RectTransform.Pivot = new Vector2(1f, 0.5f);
         camera.OnClick.AddListener(controls.OnResetCameraClicked);

@@ -74,7 +74,7 @@ public sealed class HudWindowTests : IDisposable
         Assert.True(white > 60 * s * s, $"{white} white speed pixels");
         // The steering arrows at the lower left and the gas button's caption at the lower right, inside the window.
         Assert.True(Count(image, (int)(60 * s), height - (int)(250 * s), (int)(465 * s), height - (int)(60 * s), IsWhite) > 80 * s * s, "no steering arrows");
-        Assert.True(Count(image, width - (int)(260 * s), height - (int)(340 * s), width - (int)(60 * s), height - (int)(60 * s), IsWhite) > 40 * s * s, "no gas caption");
+        Assert.True(Count(image, width - (int)(540 * s), height - (int)(340 * s), width - (int)(340 * s), height - (int)(60 * s), IsWhite) > 40 * s * s, "no gas caption");
         Assert.True(Count(image, width / 2 - (int)(190 * s), height - (int)(370 * s), width / 2 + (int)(190 * s), height - (int)(30 * s), IsAccent) > 10,
             "no needle");
     }
