@@ -97,6 +97,7 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             }
             var sockets = new Sockets.SocketServer(database, options.Clock, log);
             sockets.MapOn(app);
+            api.Chat = sockets.Chat;
 
             await app.StartAsync();
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -6,7 +6,9 @@ namespace Kerbside.LocalServer.Sockets;
 /// <summary>
 /// The one world of this server: the players connected to it and, per replication route ("vehicles",
 /// "players"), the net objects with their owners and last full state. The server decides who owns what:
-/// "net_owner_id" is always the connection's player, whatever a message says. Safe from any thread.
+/// "net_owner_id" is always the connection's player, whatever a message says, and "net_owner_name" the name the
+/// server holds for that player (read when an object is added and when its owner's update carries a "name").
+/// Safe from any thread.
 /// </summary>
 internal sealed class ReplicationWorld
 {
@@ -19,12 +21,15 @@ internal sealed class ReplicationWorld
     private readonly List<SocketSession> _sessions = [];
     private readonly Dictionary<string, Dictionary<int, NetEntry>> _routes = Routes.ToDictionary(r => r, _ => new Dictionary<int, NetEntry>(), StringComparer.Ordinal);
     private readonly Action<string> _error;
+    private readonly Func<int, string> _ownerName;
     private int _nextNetId;
 
-    public ReplicationWorld(int serverId, Action<string> error)
+    /// <param name="ownerName">The name the server holds for a player, sent with their objects as "net_owner_name" (empty: none sent).</param>
+    public ReplicationWorld(int serverId, Action<string> error, Func<int, string>? ownerName = null)
     {
         ServerId = serverId;
         _error = error;
+        _ownerName = ownerName ?? (_ => "");
     }
 
     /// <summary>The world's id: the same for the server's whole life, so a client can tell a resumed world from a new one.</summary>
@@ -104,6 +109,8 @@ internal sealed class ReplicationWorld
             Malformed(from, route, "a replication message is an object with a text \"_c\"");
             return;
         }
+        // Read outside the lock: a name comes from the database.
+        var ownerName = command == "add" || (command == "update" && message.ContainsKey("name")) ? _ownerName(from.PlayerId) : "";
         lock (_lock)
         {
             var objects = _routes[route];
@@ -113,10 +120,10 @@ internal sealed class ReplicationWorld
                     from.Send(SocketProtocol.Event(route + "/connect", SetAll(objects)));
                     break;
                 case "add":
-                    Add(from, route, objects, message, ackId);
+                    Add(from, route, objects, message, ackId, ownerName);
                     break;
                 case "update":
-                    Update(from, route, objects, message);
+                    Update(from, route, objects, message, ownerName);
                     break;
                 case "remove":
                     Remove(from, route, objects, message);
@@ -144,7 +151,7 @@ internal sealed class ReplicationWorld
         return new JsonObject { ["server_id"] = ServerId, ["net_objects"] = all };
     }
 
-    private void Add(SocketSession from, string route, Dictionary<int, NetEntry> objects, JsonObject message, int ackId)
+    private void Add(SocketSession from, string route, Dictionary<int, NetEntry> objects, JsonObject message, int ackId, string ownerName)
     {
         if (objects.Values.Count(e => e.Session == from) >= MaxObjectsPerPlayerAndRoute)
         {
@@ -156,6 +163,10 @@ internal sealed class ReplicationWorld
         CopyState(message, state);
         state["_i"] = id;
         state["net_owner_id"] = from.PlayerId;
+        if (ownerName.Length > 0)
+        {
+            state[OwnerNameKey] = ownerName;
+        }
         objects[id] = new NetEntry(id, from.PlayerId, from, state);
         if (ackId >= 0)
         {
@@ -164,7 +175,7 @@ internal sealed class ReplicationWorld
         Broadcast(from, route + "/add", state);
     }
 
-    private void Update(SocketSession from, string route, Dictionary<int, NetEntry> objects, JsonObject message)
+    private void Update(SocketSession from, string route, Dictionary<int, NetEntry> objects, JsonObject message, string ownerName)
     {
         if (!TryNetId(from, route, message, out var id))
         {
@@ -182,7 +193,11 @@ internal sealed class ReplicationWorld
         }
         var changes = new JsonObject();
         CopyState(message, changes);
-        CopyState(changes, entry.State);
+        if (ownerName.Length > 0 && entry.State[OwnerNameKey]?.GetValue<string>() != ownerName)
+        {
+            changes[OwnerNameKey] = ownerName;
+        }
+        CopyState(changes, entry.State, keepOwnerName: true);
         changes["_i"] = id;
         Broadcast(from, route + "/update", changes);
     }
@@ -207,12 +222,14 @@ internal sealed class ReplicationWorld
         Broadcast(from, route + "/remove", new JsonObject { ["_i"] = id });
     }
 
-    // The keys a client may set: everything but the command, the id and the owner, which are the server's.
-    private static void CopyState(JsonObject from, JsonObject to)
+    public const string OwnerNameKey = "net_owner_name";
+
+    // The keys a client may set: everything but the command, the id and the owner's id and name, which are the server's.
+    private static void CopyState(JsonObject from, JsonObject to, bool keepOwnerName = false)
     {
         foreach (var (key, value) in from)
         {
-            if (key is "_c" or "_i" or "net_owner_id")
+            if (key is "_c" or "_i" or "net_owner_id" || (key == OwnerNameKey && !keepOwnerName))
             {
                 continue;
             }

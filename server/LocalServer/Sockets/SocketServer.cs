@@ -14,7 +14,7 @@ namespace Kerbside.LocalServer.Sockets;
 /// The socket server at "/socket.io/" on the game server's own port: Engine.IO 4 over WebSocket (no
 /// long-polling), socket.io 5 on the root namespace. The query's "player_id" and "authtoken" must be a live
 /// session of that player before "authenticated" is sent; the replication routes and the network clock's
-/// "time/send" are served. Oversized and malformed messages are logged and skipped.
+/// "time/send" and the chat rooms are served. Oversized and malformed messages are logged and skipped.
 /// </summary>
 internal sealed class SocketServer
 {
@@ -33,10 +33,14 @@ internal sealed class SocketServer
         _database = database;
         _clock = clock;
         _log = log;
-        World = new ReplicationWorld(RandomNumberGenerator.GetInt32(1, int.MaxValue), log.Error);
+        World = new ReplicationWorld(RandomNumberGenerator.GetInt32(1, int.MaxValue), log.Error,
+            playerId => database.Run(db => Accounts.Find(db, playerId)?.Name ?? ""));
+        Chat = new ChatRooms(database, clock, log);
     }
 
     public ReplicationWorld World { get; }
+
+    public ChatRooms Chat { get; }
 
     public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(25);
 
@@ -105,6 +109,7 @@ internal sealed class SocketServer
         {
             _live.TryRemove(session, out _);
             World.Leave(session);
+            Chat.Leave(session);
             await session.CloseAsync();
             await pinging;
         }
@@ -235,6 +240,11 @@ internal sealed class SocketServer
             World.Handle(session, name, data, ackId);
             return;
         }
+        if (ChatRooms.IsRoute(name))
+        {
+            Chat.Handle(session, name, data);
+            return;
+        }
         switch (name)
         {
             case "time/send":
@@ -249,7 +259,7 @@ internal sealed class SocketServer
                 }
                 break;
             default:
-                // Races, chat and the rest are served elsewhere or not at all; an unknown event is not an error.
+                // Races and the rest are served elsewhere or not at all; an unknown event is not an error.
                 break;
         }
     }
