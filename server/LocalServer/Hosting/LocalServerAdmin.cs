@@ -36,6 +36,15 @@ public sealed class LocalServerAdmin
 
     public int MailCount(int playerId) => _database.Run(db => Mailboxes.Count(db, playerId));
 
+    /// <summary>Locks the player out of chat until that server time (Unix seconds); 0 lifts the lock.</summary>
+    public void SetChatLock(int playerId, double until) => _database.Run(db =>
+    {
+        Profile.PlayerProfiles.Ensure(db, playerId);
+        Profile.PlayerProfiles.SetChatLock(db, playerId, until);
+    });
+
+    public int ChatLineCount(string room) => _database.Run(db => Sockets.ChatStore.Count(db, room));
+
     public string? InstallReferrer(int playerId) =>
         _database.Run(db => db.Scalar("SELECT install_referrer FROM players WHERE id = $id;", ("$id", playerId)) as string);
 
