@@ -9,7 +9,8 @@ namespace Kerbside.NetPeer;
 /// <summary>
 /// Logs a new player in to the backend at --server, connects the socket, replicates one car labelled --label
 /// and waits for another player's car. Prints "PEER player=... authenticated saw=LABEL owner=ID" and exits 0,
-/// or prints why not and exits 1. With --mode drive or watch it plays the drive scene instead (DrivePeer).
+/// or prints why not and exits 1. With --mode drive or watch it plays the drive scene instead (DrivePeer); with
+/// --mode chat (and --room, --expect) the chat scene (ChatPeer).
 /// </summary>
 public static class Program
 {
@@ -50,6 +51,8 @@ public static class Program
                 return DrivePeer.Drive(run, seconds);
             case "watch":
                 return DrivePeer.Watch(run, seconds);
+            case "chat":
+                return ChatPeer.Chat(run, label, Option(args, "--room"), int.Parse(Option(args, "--expect") ?? "1", CultureInfo.InvariantCulture), seconds);
         }
         run.AddCar(label, new Vector3(run.PlayerId, 0, 0));
         PeerCar? other = null;
