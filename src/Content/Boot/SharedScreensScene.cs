@@ -8,7 +8,7 @@ namespace Kerbside.Content.Boot;
 /// <summary>
 /// The "SharedScreens" scene: the screens every level uses, joined to the screen manager of the boot scene.
 /// "ConnectionIssuesScreen" (on "connection_issues"), the full-screen "WipeScreen" (on "wipe") and the in-world
-/// "WorldHud" (on the default stack).
+/// "WorldHud" (on the default stack, with the chat's HUD layer) and the "ChatScreen" it opens.
 /// </summary>
 public static class SharedScreensScene
 {
@@ -29,6 +29,7 @@ public static class SharedScreensScene
         ConnectionIssues(root);
         Wipe(root);
         WorldHud(root);
+        Chat.ChatScreens.Build(root);
     }
 
     private static void ConnectionIssues(Transform root)
@@ -100,6 +101,8 @@ public static class SharedScreensScene
         hint.RectTransform.Pivot = new Vector2(0.5f, 0f);
         ScreenKit.Text(hint.Transform, "Hint", ScreenKit.Say("TEXT_WorldHud_Controls", "Arrows or WASD: drive   Space: handbrake   Shift: gear up"), 26,
             UiAnchor.Centre, Vector2.Zero, new Vector2(1020f, 60f));
+
+        Chat.ChatHud.AddTo(screen);
 
         WorldHudView view = layer.SceneObject.AddComponent<WorldHudView>();
         view.PlayerName = name;

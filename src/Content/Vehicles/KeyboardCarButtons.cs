@@ -24,9 +24,13 @@ public sealed class KeyboardCarButtons : Component
         {
             var (keys, button) = m_bindings[i];
             bool held = false;
-            foreach (var key in keys)
+            // Keys typed into a chat line or a name are the text's, not the car's.
+            if (!Chat.TextEntryFocus.IsTyping)
             {
-                held |= Input.KeyHeld(key);
+                foreach (var key in keys)
+                {
+                    held |= Input.KeyHeld(key);
+                }
             }
             if (held == m_held[i])
             {

@@ -24,8 +24,18 @@ public partial class ChatScreen : Component
 
     public ChatRoom? ShownRoom => m_chatRoom;
 
-    protected override void OnCreated()
+    private bool m_setUp;
+
+    protected override void OnCreated() => SetUp();
+
+    // Also run at the first transition in: a screen made outside a scene build is given its widgets after creation.
+    private void SetUp()
     {
+        if (m_setUp || (m_textEntry == null && m_memberChatGrid == null))
+        {
+            return;
+        }
+        m_setUp = true;
         m_dd ??= SceneObject.GetComponent<UIDataDictionary>();
         if (m_memberChatGrid != null)
         {
@@ -46,6 +56,7 @@ public partial class ChatScreen : Component
 
     private void OnTransitionInStarted()
     {
+        SetUp();
         if (m_textEntry != null)
         {
             m_textEntry.CharacterLimit = ClientTweakParams.Instance?.m_chatCharacterLimit ?? 1024;
@@ -65,6 +76,7 @@ public partial class ChatScreen : Component
         m_chatRoom.m_messageRecievedEvents += OnMessageRecieved;
         m_roomType = eRoom.NONE;
         RefreshGlobal();
+        m_textEntry?.ActivateInputField();
     }
 
     private void OnTransitionOutStarted() => Unsubscribe();
@@ -145,13 +157,14 @@ public partial class ChatScreen : Component
 
     private void OnMessageRecieved(ChatRoom room, ChatRoom.Message message)
     {
-        if (m_roomType != eRoom.GLOBAL || m_chatGridRect == null)
+        if (m_roomType != eRoom.GLOBAL)
         {
             return;
         }
-        float oldHeight = m_chatGridRect.Rect.Height;
+        float oldHeight = m_chatGridRect?.Rect.Height ?? 0f;
         float viewport = m_scrollRect?.ViewRect.Rect.Height ?? 0f;
-        float position = m_chatGridRect.AnchoredPosition.Y;
+        // The list's content hangs from the top of its viewport: at the bottom it is moved up by its height less the viewport's.
+        float position = m_chatGridRect?.AnchoredPosition.Y ?? 0f;
         Fill();
         if (!m_isDragging && oldHeight >= viewport && position > oldHeight - viewport - k_stickToBottom)
         {
