@@ -46,7 +46,7 @@ public static class ChatHud
         chat.SceneObject.AddComponent<UnseenChatBadge>().Set(badge.SceneObject, count);
 
         Button open = ScreenKit.ButtonAt(root, "QuickChatButton", ScreenKit.Say("TEXT_QuickChat_Open", "Quick chat") + "  (Q)", UiAnchor.TopLeft,
-            new Vector2(300f, -170f), new Vector2(300f, 76f), s_tabOff);
+            new Vector2(300f, -170f), new Vector2(330f, 76f), s_tabOff);
         open.RectTransform.Pivot = new Vector2(0f, 1f);
         open.OnClick.AddListener(() => Toggle(quick));
 
@@ -96,7 +96,7 @@ public static class ChatHud
     private static void QuickChatPanel(Transform root, QuickChatLayer quick)
     {
         Image panel = ScreenKit.PanelAt(root, "QuickChatPanel", UiAnchor.TopLeft, new Vector2(30f, -266f), new Vector2(860f, 560f),
-            ScreenKit.Panel.WithAlpha(0.94f));
+            ScreenKit.Panel.WithAlpha(1f));
         panel.RectTransform.Pivot = new Vector2(0f, 1f);
         panel.RaycastTarget = true;
         ChatWidgets.ShownWhile(panel.SceneObject, "is_chat_open", "True");
@@ -131,7 +131,7 @@ public static class ChatHud
             Button face = ScreenKit.ButtonAt(emojiPage.Transform, code, char.ConvertFromUtf32(Emoji[i]), UiAnchor.TopLeft,
                 new Vector2(column * 134f, -20f - row * 150f), new Vector2(118f, 118f), s_tabOff);
             face.RectTransform.Pivot = new Vector2(0f, 1f);
-            Label glyph = face.SceneObject.GetComponentInChildren<Label>()!;
+            Label glyph = face.SceneObject.GetComponentInChildren<Label>(true)!;
             glyph.FontSize = 64;
             glyph.FontStyle = FontStyle.Normal;
             SceneObject named = face.SceneObject;
@@ -143,7 +143,7 @@ public static class ChatHud
     {
         Button tab = ScreenKit.ButtonAt(parent, name, caption, UiAnchor.TopLeft, position, new Vector2(210f, 72f), s_tabOff);
         tab.RectTransform.Pivot = new Vector2(0f, 1f);
-        tab.SceneObject.GetComponentInChildren<Label>()!.FontSize = 30;
+        tab.SceneObject.GetComponentInChildren<Label>(true)!.FontSize = 30;
         return tab;
     }
 

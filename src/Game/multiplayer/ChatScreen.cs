@@ -181,9 +181,39 @@ public partial class ChatScreen : Component
             return;
         }
         m_memberChatGrid.Populate(m_chatRoom.Messages.ToList(), GetMessageType);
-        if (m_chatGridRect != null)
+        RebuildLayout();
+    }
+
+    /// <summary>
+    /// Lays the list out again, widths before heights: a line's height depends on how its text wraps at the
+    /// width the list gives it, which the populator's own pass (all sizes, then all places) measures too early
+    /// for a line it has just made. The populator keeps its layout components off between builds; so does this.
+    /// </summary>
+    private void RebuildLayout()
+    {
+        if (m_chatGridRect == null)
         {
-            LayoutRebuilder.ForceRebuildLayoutImmediate(m_chatGridRect);
+            return;
+        }
+        LayoutGroup? layout = m_chatGridRect.SceneObject.GetComponent<LayoutGroup>();
+        ContentSizeFitter? fitter = m_chatGridRect.SceneObject.GetComponent<ContentSizeFitter>();
+        bool layoutOn = layout?.Enabled ?? false, fitterOn = fitter?.Enabled ?? false;
+        if (layout != null)
+        {
+            layout.Enabled = true;
+        }
+        if (fitter != null)
+        {
+            fitter.Enabled = true;
+        }
+        LayoutRebuilder.ForceRebuildLayoutImmediate(m_chatGridRect);
+        if (layout != null)
+        {
+            layout.Enabled = layoutOn;
+        }
+        if (fitter != null)
+        {
+            fitter.Enabled = fitterOn;
         }
     }
 
