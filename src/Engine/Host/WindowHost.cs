@@ -39,6 +39,7 @@ public sealed class WindowHost : IDisposable
         UpdateScreen();
         EngineRuntime.Install(Runtime);
         EngineRuntime.Renderer = m_renderer;
+        m_renderer.InstallBackend();
         DeviceInfo.Graphics = RaylibRenderer.GraphicsDriver();
         DeviceInfo.Display = ReadDisplay();
         m_clock.Start();

@@ -80,7 +80,8 @@ public partial class NetVehicle : NetObject
 
     public bool IsHighDetail => m_highDetail;
 
-    public string Customisation => m_customisation;
+    /// <summary>The car's customisation string: what its paint component holds, else what it was made with.</summary>
+    public string Customisation => CustomCar?.CustomisationData ?? m_customisation;
 
     private bool UseKeyframes => KeyframeMode ?? ClientTweakParams.Instance?.m_keyframeVehicleSyncing ?? false;
 
@@ -101,6 +102,7 @@ public partial class NetVehicle : NetObject
         SetNetworkOwner(false);
         CustomCar = SceneObject.GetComponentInChildren<CustomisableCar>(true);
         m_customisation = customisation;
+        CustomCar?.SetCustomisations(customisation);
         m_keyframeDelay = ClientTweakParams.Instance?.m_initialKeyframeSyncDelay ?? 0.5f;
         m_syncPosition = m_localPos = m_lastPredictedPosition = Transform.Position;
         m_syncRotation = m_localRot = Transform.Rotation;
@@ -175,7 +177,7 @@ public partial class NetVehicle : NetObject
         SceneObject copy = SceneObject.Clone(SceneObject, Transform.Position, Transform.Rotation, Transform.Parent);
         copy.Name = SceneObject.Name + " (prediction)";
         NetVehicle ghost = copy.GetComponent<NetVehicle>()!;
-        ghost.Init(OwnerId, VehicleId, DefId, m_upgradeLevels, m_customisation);
+        ghost.Init(OwnerId, VehicleId, DefId, m_upgradeLevels, Customisation);
         ghost.NetClock = NetClock;
         NetPlayer? rider = copy.GetComponentInChildren<NetPlayer>(true);
         if (rider != null)
@@ -220,7 +222,14 @@ public partial class NetVehicle : NetObject
         syncer.UpdateData("av", angular, ANGULAR_VELOCITY_PRECISION);
         syncer.UpdateData("a", car?.LinearAcceleration ?? 0f, ACCEL_PRECISION);
         syncer.UpdateData("a2", car?.Acceleration ?? Vector3.Zero, POSITION_PRECISION);
-        syncer.UpdateData("car_cust", m_customisation);
+        if (CustomCar != null)
+        {
+            CustomCar.WriteNetUpdater(syncer);
+        }
+        else
+        {
+            syncer.UpdateData(CustomisableCar.k_netKey, m_customisation);
+        }
         bool changed = syncer.HasDataToSend;
         if (changed)
         {
@@ -283,7 +292,11 @@ public partial class NetVehicle : NetObject
         {
             m_purchasedId = purchase;
         }
-        if (syncer.ReadUpdatedData("car_cust", out string customisation))
+        if (CustomCar != null)
+        {
+            CustomCar.ReadNetUpdate(syncer);
+        }
+        else if (syncer.ReadUpdatedData(CustomisableCar.k_netKey, out string customisation))
         {
             m_customisation = customisation;
         }

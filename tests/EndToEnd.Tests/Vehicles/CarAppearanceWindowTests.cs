@@ -8,18 +8,48 @@ using Kerbside.EndToEnd.Tests.Window;
 namespace Kerbside.EndToEnd.Tests.Vehicles;
 
 /// <summary>
-/// Car appearance in a real (virtual) window: a car sliding under the handbrake leaves tyre marks and smoke.
+/// Car appearance in a real (virtual) window: a car painted and decaled from a customisation string, seen from
+/// its left side, shows the decal's colour where it was placed and its paint around it; a car sliding under the
+/// handbrake leaves tyre marks and smoke.
 /// </summary>
 public sealed class CarAppearanceWindowTests : IDisposable
 {
     private const int k_width = 960;
     private const int k_height = 540;
+    private const string k_customisation =
+        "{\"col\":[0.1,0.25,0.85,1],\"decals\":[{\"tex\":\"circle\",\"col\":[1,0.85,0,1],\"pos\":[0,-0.19],\"rot\":0,\"maskid\":1,\"scale\":2.3,\"mirror\":false}]}";
 
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "kerbside-look-" + Guid.NewGuid().ToString("N"));
 
     public CarAppearanceWindowTests() => Directory.CreateDirectory(m_dir);
 
     public void Dispose() => Directory.Delete(m_dir, recursive: true);
+
+    [Fact]
+    public void A_painted_car_with_a_baked_decal_shows_the_decal_where_it_was_placed()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
+        using var layers = Kerbside.Content.Physics.PhysicsLayers.Register();
+        using var host = new WindowHost(new WindowOptions { Width = k_width, Height = k_height, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
+        using var cars = VehicleTemplates.Register();
+        var (car, camera) = Spawn("hatch_d", k_customisation);
+        var t = car.Transform;
+        // From the left, level with the door, a little ahead.
+        camera.Transform.Position = t.Position - t.Right * 5.2f + Vector3.UnitY * 1.1f + t.Forward * 0.4f;
+        camera.Transform.LookAt(t.Position + Vector3.UnitY * 0.6f, Vector3.UnitY);
+        for (int i = 0; i < 10; i++) Assert.True(host.Step());
+        var image = Shoot(host, "decal.png");
+        // The decal sits at the middle of the left side: its centre is yellow (in the side's shade), the door ahead
+        // and behind it blue.
+        var side = t.Position - t.Right * 0.92f + Vector3.UnitY * 0.62f;
+        int yellow = Count(image, camera, side, 14, (r, g, b) => r > 0.3f && g > 0.25f && b < r * 0.4f);
+        int blueFront = Count(image, camera, side + t.Forward * 1.3f, 8, (r, g, b) => b > 0.35f && b > r * 1.6f);
+        int blueRear = Count(image, camera, side - t.Forward * 1.3f, 8, (r, g, b) => b > 0.35f && b > r * 1.6f);
+        var at = camera.WorldToScreenPoint(side);
+        uint centre = image.Pixel((int)at.X, k_height - (int)at.Y);
+        Assert.True(yellow > 150, $"{yellow} decal pixels at the decal's place ({(int)at.X},{k_height - (int)at.Y}) colour {centre:X8}");
+        Assert.True(blueFront > 40 && blueRear > 40, $"{blueFront} and {blueRear} paint pixels ahead of and behind the decal");
+    }
 
     [Fact]
     public void A_car_sliding_under_the_handbrake_leaves_tyre_marks_and_smoke()

@@ -25,8 +25,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         set => SceneLighting.LightDirection = Vector3.Normalize(value);
     }
 
-    /// <summary>The GPU backend, made on the first frame (it needs the window's GL context).</summary>
+    /// <summary>The GPU backend, made on first use (it needs the window's GL context).</summary>
     internal RaylibRenderBackend Gpu => m_gpu ??= new RaylibRenderBackend();
+
+    /// <summary>
+    /// Sends render commands to the GPU from now on. The window calls it as soon as its GL context exists: a
+    /// texture drawn into before the first frame (a bake in the first update) would otherwise land in the CPU
+    /// copy, which the GPU never reads.
+    /// </summary>
+    internal void InstallBackend() => RenderCommands.Backend = Gpu;
 
     public void Render(EngineRuntime runtime)
     {

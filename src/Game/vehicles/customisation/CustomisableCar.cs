@@ -2,6 +2,7 @@ using System.Collections;
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 using KV;
+using KVNet;
 using MiniJSON;
 
 /// <summary>
@@ -138,6 +139,18 @@ public partial class CustomisableCar : Component
         foreach (EditablePaint entry in m_carPaintMats)
         {
             entry.m_mat.SetTexture("_Decals", texture);
+        }
+    }
+
+    /// <summary>Offers the current string to the car's syncer, which sends it only when it differs from the last one sent.</summary>
+    public void WriteNetUpdater(NetSyncer syncer) => syncer.UpdateData(k_netKey, CustomisationData ?? "");
+
+    /// <summary>Applies the string a peer sent, whenever the update just read carries one.</summary>
+    public void ReadNetUpdate(NetSyncer syncer)
+    {
+        if (syncer.ReadUpdatedData(k_netKey, out string customisations))
+        {
+            SetCustomisations(customisations);
         }
     }
 

@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
+using KVNet;
 using Xunit;
 
 namespace Kerbside.Game.Tests.Vehicles.Customisation;
@@ -62,5 +63,30 @@ public class CustomisableCarTests
         using var scene = new AppearanceScene();
         Assert.Equal(1f, scene.Car().GetMaskAspect());
         Assert.Equal(2f, scene.Car(new Texture2D(64, 32, TextureFormat.RGBA32, false)).GetMaskAspect());
+    }
+
+    [Fact]
+    public void AStringTravelsThroughTheSyncerOnlyWhenItChangesAndPaintsTheRemoteCar()
+    {
+        using var scene = new AppearanceScene();
+        CustomisableCar local = scene.Car();
+        CustomisableCar remote = scene.Car();
+        var sender = new NetSyncer();
+        var receiver = new NetSyncer();
+        local.SetCustomisations("{\"col\":[0,0.5,1,1]}");
+
+        local.WriteNetUpdater(sender);
+        receiver.ReadUpdate(new Dictionary<string, object?>(sender.GetSendData()));
+        remote.ReadNetUpdate(receiver);
+        Assert.Equal(local.CustomisationData, remote.CustomisationData);
+        Assert.Equal(new Colour(0f, 0.5f, 1f, 1f), remote.m_carPaintMats[0].m_mat.Colour);
+
+        // Unchanged, nothing more goes out; an update without the key leaves the remote look alone.
+        sender.GetSendData().Clear();
+        local.WriteNetUpdater(sender);
+        Assert.False(sender.HasDataToSend);
+        receiver.ReadUpdate(new Dictionary<string, object?> { ["p"] = new List<object?> { 1, 2, 3 } });
+        remote.ReadNetUpdate(receiver);
+        Assert.Equal(new Colour(0f, 0.5f, 1f, 1f), remote.m_carPaintMats[0].m_mat.Colour);
     }
 }
