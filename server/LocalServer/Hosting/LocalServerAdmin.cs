@@ -45,6 +45,17 @@ public sealed class LocalServerAdmin
 
     public int ChatLineCount(string room) => _database.Run(db => Sockets.ChatStore.Count(db, room));
 
+    /// <summary>
+    /// Moves the player's tutorial to a level with no tasks left (a test's shortcut past the tutorial's opening, where
+    /// the client holds its socket back); the next login pushes it.
+    /// </summary>
+    public void SetTutorialLevel(int playerId, int level) => _database.Run(db =>
+    {
+        db.Execute("INSERT INTO season_lists (player_id, list_id, level, refresh_ts) VALUES ($id, 'tutorial', $level, -1) " +
+            "ON CONFLICT (player_id, list_id) DO UPDATE SET level = $level;", ("$id", playerId), ("$level", level));
+        db.Execute("DELETE FROM season_tasks WHERE player_id = $id AND list_id = 'tutorial';", ("$id", playerId));
+    });
+
     public string? InstallReferrer(int playerId) =>
         _database.Run(db => db.Scalar("SELECT install_referrer FROM players WHERE id = $id;", ("$id", playerId)) as string);
 
