@@ -12,6 +12,9 @@ public class ChatMessageItem : Component, IGridPopulatorItem
 {
     public const float k_ageInterval = 60f;
 
+    /// <summary>The text id shown for a sender without a name.</summary>
+    public const string k_defaultNameKey = "TEXT_DefaultPlayerName";
+
     // The keys players write: shown as text, never read as markup or a text id.
     private static readonly string[] g_playerTextKeys = ["message", "name"];
 
@@ -61,6 +64,11 @@ public class ChatMessageItem : Component, IGridPopulatorItem
             {
                 shown[key] = Array.IndexOf(g_playerTextKeys, key) >= 0 ? new PlayerText(Convert.ToString(entry.Value, CultureInfo.InvariantCulture)) : entry.Value;
             }
+        }
+        // A player who has not chosen a name yet is shown as the game names such players.
+        if (shown.GetValueOrDefault("name") is not PlayerText { Text.Length: > 0 })
+        {
+            shown["name"] = k_defaultNameKey;
         }
         return shown;
     }

@@ -11,7 +11,7 @@ public sealed class DesktopWindowTests : IDisposable
     public void Dispose() => Directory.Delete(m_dir, recursive: true);
 
     /// <summary>The desktop program built beside this test assembly's configuration (./test builds the whole solution).</summary>
-    private static string DesktopAssembly()
+    internal static string DesktopAssembly()
     {
         var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = testDir.Name, configuration = testDir.Parent!.Name;
@@ -26,7 +26,7 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     /// <summary>Runs the desktop with the arguments; its exit code and what it wrote.</summary>
-    private static async Task<(int ExitCode, string Output)> RunDesktop(params string[] args)
+    internal static async Task<(int ExitCode, string Output)> RunDesktop(params string[] args)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -91,8 +91,10 @@ public class ChatScreensTests
         s.Profile.Backend.PumpFor(61);
         Assert.Equal("TEXT_X_ago", dd.GetString("time_label", "")[..10]);
 
-        line.OnInitItem(ChatRoom.Message.TryRead(Line(3, k_now - 40, 2, "seen before"))!);
+        line.OnInitItem(ChatRoom.Message.TryRead(Line(3, k_now - 40, 2, "seen before", ""))!);
         Assert.False(dd.GetBool("is_new", true));
+        // A sender without a name yet shows as the game names such players.
+        Assert.Equal(ChatMessageItem.k_defaultNameKey, dd.GetVariable("name", null));
     }
 
     [Fact]
