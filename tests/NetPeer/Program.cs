@@ -10,7 +10,8 @@ namespace Kerbside.NetPeer;
 /// Logs a new player in to the backend at --server, connects the socket, replicates one car labelled --label
 /// and waits for another player's car. Prints "PEER player=... authenticated saw=LABEL owner=ID" and exits 0,
 /// or prints why not and exits 1. With --mode drive or watch it plays the drive scene instead (DrivePeer); with
-/// --mode chat (and --room, --expect) the chat scene (ChatPeer).
+/// --mode seller it waits for its car to be sold at a trade meet (SellerPeer); with --mode chat (and --room,
+/// --expect) it plays the chat scene (ChatPeer).
 /// </summary>
 public static class Program
 {
@@ -34,6 +35,11 @@ public static class Program
             IpEchoUrl = Ports.RefusingUrl("ip"),
         };
         using var run = new SocketClientRun(config);
+        string? mode = Option(args, "--mode");
+        if (mode == "seller")
+        {
+            SellerPeer.AddProfile();
+        }
         if (!run.CreateAccount())
         {
             Console.WriteLine("PEER failed: no account");
@@ -45,8 +51,10 @@ public static class Program
             return 1;
         }
         Console.WriteLine($"PEER player={run.PlayerId} authenticated");
-        switch (Option(args, "--mode"))
+        switch (mode)
         {
+            case "seller":
+                return SellerPeer.Sell(run, seconds);
             case "drive":
                 return DrivePeer.Drive(run, seconds);
             case "watch":

@@ -113,11 +113,20 @@ public sealed class SeasonTests
 
         Assert.Equal(HttpStatusCode.BadRequest, (await server.PostAsync("collectSeasonPathReward", Step(0))).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await server.PostAsync("collectSeasonPathReward", Step(2))).Status);
-        Assert.Equal(HttpStatusCode.BadRequest, (await server.PostAsync("collectSeasonPathReward", Step(1, premium: true))).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await server.PostAsync("collectSeasonPathReward", Step(99))).Status);
         var second = await server.PostAsync("collectSeasonPathReward", Step(1));
         Assert.Equal("[192]", second.Record("setSeason")["claimed"]!.ToJsonString());
         Assert.Equal(cashBefore + 1500, server.Host.Admin.Resources(id)["cash"]);
+
+        // The premium track is claimed on its own: the standard claim does not count for it, nor it for the standard one.
+        var gemsBefore = server.Host.Admin.Resources(id)["gems"];
+        var premium = await server.PostAsync("collectSeasonPathReward", Step(1, premium: true));
+        Assert.Equal(HttpStatusCode.OK, premium.Status);
+        Assert.Equal("[64]", premium.Record("setSeason")["claimed_premium"]!.ToJsonString());
+        Assert.Equal("[192]", premium.Record("setSeason")["claimed"]!.ToJsonString());
+        Assert.Equal(gemsBefore + 10, server.Host.Admin.Resources(id)["gems"]);
+        Assert.Equal(HttpStatusCode.BadRequest, (await server.PostAsync("collectSeasonPathReward", Step(1, premium: true))).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await server.PostAsync("collectSeasonPathReward", Step(2, premium: true))).Status);
     }
 
     [Fact]

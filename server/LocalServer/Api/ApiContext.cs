@@ -54,6 +54,37 @@ internal sealed class ApiContext
     /// <summary>Adds a client command; commands reach the client before the transaction's own record, in the order pushed.</summary>
     public void Push(string commandId, JsonNode? data) => _commands.Add((commandId, data));
 
+    /// <summary>
+    /// A client command for another player, delivered ahead of the pushes of that player's next reply (in the
+    /// same transaction as the change it tells of, so it is lost or kept with it).
+    /// </summary>
+    public void QueueForPlayer(int playerId, string commandId, JsonNode? data) => Db.Execute(
+        "INSERT INTO pending_commands (player_id, command, data) VALUES ($p, $c, $d);",
+        ("$p", playerId), ("$c", commandId), ("$d", data?.ToJsonString()));
+
+    /// <summary>Moves the player's queued commands in front of this reply's pushes, oldest first.</summary>
+    public void DeliverQueued(int playerId)
+    {
+        var queued = Db.Query("SELECT id, command, data FROM pending_commands WHERE player_id = $p ORDER BY id;",
+            r => (r.GetInt64(0), r.GetString(1), r.IsDBNull(2) ? null : JsonNode.Parse(r.GetString(2))), ("$p", playerId));
+        if (queued.Count == 0)
+        {
+            return;
+        }
+        Db.Execute("DELETE FROM pending_commands WHERE player_id = $p;", ("$p", playerId));
+        _commands.InsertRange(0, queued.Select(q => (q.Item2, q.Item3)));
+    }
+
+    private readonly List<(int PlayerId, string Id, JsonNode? Data)> _socketCommands = [];
+
+    /// <summary>
+    /// A client command for another player's connected clients, sent over the socket as "action" once the
+    /// transaction has committed (never for a refused or failed one).
+    /// </summary>
+    public void PushToPlayer(int playerId, string commandId, JsonNode? data) => _socketCommands.Add((playerId, commandId, data));
+
+    public IReadOnlyList<(int PlayerId, string Id, JsonNode? Data)> SocketCommands => _socketCommands;
+
     /// <summary>The request's "data_versions": the version the client holds of each table, -1 for none.</summary>
     public Dictionary<string, int> DataVersions()
     {

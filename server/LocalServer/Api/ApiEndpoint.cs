@@ -30,8 +30,12 @@ internal sealed class ApiEndpoint
     private readonly string _transactionPrefix;
     private long _transactionCount;
 
-    public ApiEndpoint(ServerSettings settings, ServerDatabase database, GameDataCatalogue gameData, TimeProvider clock, RequestLog log, bool debugTransactions)
+    private readonly Sockets.ReplicationWorld? _sockets;
+
+    public ApiEndpoint(ServerSettings settings, ServerDatabase database, GameDataCatalogue gameData, TimeProvider clock, RequestLog log, bool debugTransactions,
+        Sockets.ReplicationWorld? sockets = null)
     {
+        _sockets = sockets;
         _handlers = ApiHandlers.All(debugTransactions);
         _settings = settings;
         _database = database;
@@ -88,7 +92,7 @@ internal sealed class ApiEndpoint
             else
             {
                 var context = new ApiContext(handler.Id, request, now, _settings, _gameData,
-                    new ApiServices(_database, _loginThrottle, http.Connection.RemoteIpAddress?.ToString() ?? "-", Chat));
+                    new ApiServices(_database, _loginThrottle, http.Connection.RemoteIpAddress?.ToString() ?? "-", _sockets, Chat));
                 await handler.PrepareAsync(context);
                 JsonArray Run(DbSession db)
                 {
@@ -98,11 +102,19 @@ internal sealed class ApiEndpoint
                         ?? throw ApiRejection.Unauthorised("unknown or expired auth token");
                     handler.Handle(context);
                     playerId = context.Player?.Id;
+                    if (context.Player is { } player && !handler.ReadsOnly)
+                    {
+                        context.DeliverQueued(player.Id);
+                    }
                     return context.BuildRecords();
                 }
                 var records = handler.ReadsOnly ? await _database.ReadAsync(Run) : await _database.RunAsync(Run);
                 status = 200;
                 replyText = records.ToJsonString();
+                foreach (var (target, command, data) in context.SocketCommands)
+                {
+                    _sockets?.SendToPlayer(target, "action", new JsonObject { ["action_id"] = command, ["data"] = data?.ToJsonString() });
+                }
             }
         }
         catch (ApiRejection rejection)

@@ -24,6 +24,7 @@ internal static class ApiHandlers
             new UpdateMailHandler(),
             new BuyVehicleUpgradeHandler(),
             new CustomiseVehicleHandler(),
+            new BuyVehicleHandler(),
             new BuyResourceHandler(),
             new PlayerLevelUpHandler(),
             new CompleteTutorialLessonHandler(),

@@ -3,5 +3,9 @@ using Kerbside.LocalServer.Storage;
 
 namespace Kerbside.LocalServer.Api;
 
-/// <summary>What a handler may reach beyond its own transaction: snapshot reads, the login throttle, the caller's address, the chat rooms.</summary>
-internal sealed record ApiServices(ServerDatabase Database, LoginThrottle LoginThrottle, string RemoteAddress, Sockets.ChatRooms? Chat = null);
+/// <summary>
+/// What a handler may reach beyond its own transaction: snapshot reads, the login throttle, the caller's address,
+/// the socket world (who is connected now) and the chat rooms, when the server has them.
+/// </summary>
+internal sealed record ApiServices(ServerDatabase Database, LoginThrottle LoginThrottle, string RemoteAddress, Sockets.ReplicationWorld? Sockets = null,
+    Kerbside.LocalServer.Sockets.ChatRooms? Chat = null);

@@ -29,6 +29,21 @@ public sealed class LocalServerAdmin
         "UPDATE resources SET amount = $amount WHERE player_id = $id AND type = $type;", ("$amount", amount), ("$id", playerId), ("$type", type)));
 
     /// <summary>The player's cars as the client receives them ("vehicle_id", "def_id", "cust_data", "upgrades").</summary>
+    /// <summary>Puts a player's car on offer at a trade meet; false when the player does not own it or it is on offer already.</summary>
+    public bool ListVehicleForSale(int sellerId, int vehicleId, string meetId, JsonObject cost) =>
+        _database.Run(db => Kerbside.LocalServer.Vehicles.TradeMeets.List(db, sellerId, vehicleId, meetId, cost));
+
+    /// <summary>Takes a player's car off offer; false when it was not on offer.</summary>
+    public bool WithdrawListing(int vehicleId) =>
+        _database.Run(db => db.Execute("DELETE FROM trade_offers WHERE vehicle_id = $v;", ("$v", vehicleId)) == 1);
+
+    /// <summary>The offers the player sees and the recent sales, as "setVehicleTradeMeets" carries them.</summary>
+    public JsonObject TradeMeets(int playerId, double now) => _database.Run(db =>
+    {
+        Kerbside.LocalServer.Vehicles.TradeMeets.Restock(db);
+        return Kerbside.LocalServer.Vehicles.TradeMeets.Meets(db, playerId, now);
+    });
+
     public JsonArray Vehicles(int playerId) => _database.Run(db => Kerbside.LocalServer.Vehicles.PlayerVehicles.All(db, playerId));
 
     /// <summary>Gives a player a mail record ("tag" and "ts" required; "expire", "read", "locations" and screen keys as the client reads them).</summary>

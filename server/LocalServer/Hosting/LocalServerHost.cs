@@ -84,7 +84,8 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             var app = builder.Build();
             var ping = new PingControl();
             var pingEndpoint = new PingEndpoint(settings, ping, options.Clock, log);
-            var api = new ApiEndpoint(settings, database, gameData, options.Clock, log, options.DebugTransactions);
+            var sockets = new Sockets.SocketServer(database, options.Clock, log);
+            var api = new ApiEndpoint(settings, database, gameData, options.Clock, log, options.DebugTransactions, sockets.World);
             app.MapPost("/ping", pingEndpoint.HandleAsync);
             app.MapGet("/ping", pingEndpoint.HandleAsync);
             app.MapPost("/api/{handler}", (HttpContext http, string handler) => api.HandleAsync(http, handler));
@@ -95,7 +96,6 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             {
                 app.MapPost("/test/ping", pingEndpoint.HandleControlAsync);
             }
-            var sockets = new Sockets.SocketServer(database, options.Clock, log);
             sockets.MapOn(app);
             api.Chat = sockets.Chat;
 

@@ -21,6 +21,7 @@ internal static class ProfileCommands
         context.Push("setPlayerPermissions", Permissions(context.Db, player.Id));
         Season.SeasonCommands.PushLogin(context, player);
         World.WorldCommands.PushLogin(context, player);
+        Vehicles.TradeMeets.PushLogin(context, player);
     }
 
     public static JsonObject Level(DbSession db, int playerId) => new() { ["level"] = PlayerProfiles.Level(db, playerId) };

@@ -85,6 +85,15 @@ internal sealed class ReplicationWorld
         }
     }
 
+    /// <summary>The players with a joined session now, each once, in id order.</summary>
+    public IReadOnlyList<int> PlayerIds()
+    {
+        lock (_lock)
+        {
+            return _sessions.Select(s => s.PlayerId).Distinct().Order().ToList();
+        }
+    }
+
     /// <summary>Sends an event to every joined session of that player (test control and server pushes).</summary>
     public int SendToPlayer(int playerId, string name, JsonNode? data)
     {

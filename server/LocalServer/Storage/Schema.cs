@@ -142,6 +142,43 @@ internal static class Schema
             version INTEGER NOT NULL
         );
         """,
+        // Cars on offer at the trade meets: the dealer's stock (a stock index, restocked under a new id when sold)
+        // and players' own cars (a seller and the car's row). Offer ids start far above car ids, so a client
+        // never takes an offer for an owned car.
+        """
+        CREATE TABLE IF NOT EXISTS trade_offers (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            meet_id TEXT NOT NULL,
+            stock_index INTEGER,
+            seller_id INTEGER REFERENCES players(id) ON DELETE CASCADE,
+            vehicle_id INTEGER REFERENCES vehicles(id) ON DELETE CASCADE,
+            def_id TEXT NOT NULL,
+            cust_data TEXT NOT NULL DEFAULT '',
+            cost TEXT NOT NULL
+        );
+        INSERT INTO sqlite_sequence (name, seq) SELECT 'trade_offers', 1000000000
+            WHERE NOT EXISTS (SELECT 1 FROM sqlite_sequence WHERE name = 'trade_offers');
+        CREATE UNIQUE INDEX IF NOT EXISTS trade_offers_stock ON trade_offers(meet_id, stock_index) WHERE stock_index IS NOT NULL;
+        CREATE UNIQUE INDEX IF NOT EXISTS trade_offers_car ON trade_offers(vehicle_id) WHERE vehicle_id IS NOT NULL;
+        CREATE TABLE IF NOT EXISTS trade_sales (
+            offer_id INTEGER PRIMARY KEY,
+            vehicle_id INTEGER NOT NULL,
+            buyer_id INTEGER NOT NULL,
+            seller_id INTEGER,
+            time REAL NOT NULL
+        );
+        """,
+        // Client commands for a player that arose outside the player's own requests (a car of theirs sold),
+        // delivered ahead of the pushes of the player's next reply.
+        """
+        CREATE TABLE IF NOT EXISTS pending_commands (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            player_id INTEGER NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            command TEXT NOT NULL,
+            data TEXT
+        );
+        CREATE INDEX IF NOT EXISTS pending_commands_player ON pending_commands(player_id);
+        """,
         // Chat lines keep the sender's name, avatar and level as they were when the line was sent.
         """
         CREATE TABLE IF NOT EXISTS chat_messages (

@@ -22,11 +22,15 @@ public static class GameFlows
     public const string CheckName = "CHECK_NAME";
     public const string InWorld = "IN_WORLD";
     public const string Idle = "IDLE";
+    public const string World = "WORLD";
+    public const string SeasonPass = "SEASON_PASS";
 
     public const string LoggedIn = "ON_LOGGED_IN";
     public const string Reset = "ON_RESET";
     public const string NameSet = "ON_NAME_SET";
     public const string NameNotSet = "ON_NAME_NOT_SET";
+    public const string OnSeasonPass = "ON_SEASON_PASS";
+    public const string Back = "ON_BACK";
 
     public const string WipeScreen = "WipeScreen";
     public const string WorldHud = "WorldHud";
@@ -45,7 +49,15 @@ public static class GameFlows
             .Action<SetNamedScreenStack>(a => a.Set(nameof(SetNamedScreenStack.m_stackName), GameManager.k_loadingStack)
                 .Set(nameof(SetNamedScreenStack.m_screenStack), Array.Empty<string>()))
             .Action<SetScreenStackWithFullscreenWipe>(a => a.Set(nameof(SetScreenStackWithFullscreenWipe.m_wipeName), WipeScreen)
-                .Set(nameof(SetScreenStackWithFullscreenWipe.m_screenStack), new[] { WorldHud })))
+                .Set(nameof(SetScreenStackWithFullscreenWipe.m_screenStack), new[] { WorldHud }))
+            .Transition(OnSeasonPass, SeasonPass))
+        // Back in the world from a game screen: the HUD alone, without the wipe.
+        .State(World, s => s
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { WorldHud }))
+            .Transition(OnSeasonPass, SeasonPass))
+        .State(SeasonPass, s => s
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { SeasonPassScreen.k_screenName }))
+            .Transition(Back, World))
         .GlobalTransition(LoggedIn, LoadingWorld)
         .Build();
 

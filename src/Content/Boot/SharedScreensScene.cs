@@ -8,7 +8,8 @@ namespace Kerbside.Content.Boot;
 /// <summary>
 /// The "SharedScreens" scene: the screens every level uses, joined to the screen manager of the boot scene.
 /// "ConnectionIssuesScreen" (on "connection_issues"), the full-screen "WipeScreen" (on "wipe") and the in-world
-/// "WorldHud" (on the default stack, with the chat's HUD layer) and the "ChatScreen" it opens.
+/// "WorldHud" (on the default stack, with the chat's HUD layer), the "ChatScreen" it opens, and the screens loaded on
+/// first use: the tutorial overlay and "SeasonPassScreen".
 /// </summary>
 public static class SharedScreensScene
 {
@@ -30,6 +31,16 @@ public static class SharedScreensScene
         Wipe(root);
         WorldHud(root);
         Chat.ChatScreens.Build(root);
+        Screens.TutorialOverlayScreen.AddPlaceholder(root);
+        Proxy(root, SeasonPassScreen.k_screenName);
+    }
+
+    /// <summary>A screen made from its template ("Frontend/Screens/name") the first time it is asked for.</summary>
+    private static void Proxy(Transform root, string name)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(root, keepWorldPose: false);
+        o.AddComponent<FEScreenProxy>();
     }
 
     private static void ConnectionIssues(Transform root)
@@ -80,7 +91,7 @@ public static class SharedScreensScene
 
     private static void WorldHud(Transform root)
     {
-        FEScreen screen = ScreenKit.Screen(GameFlows.WorldHud, root, "WorldHudLayer");
+        FEScreen screen = ScreenKit.Screen(GameFlows.WorldHud, root, "WorldHudLayer", Screens.SeasonHud.LayerName);
         FECanvasLayer layer = ScreenKit.Layer("WorldHudLayer", screen.Transform);
         Fade(layer);
         Image player = ScreenKit.PanelAt(layer.Transform, "PlayerPanel", UiAnchor.TopLeft, new Vector2(30f, -30f), new Vector2(520f, 120f));
@@ -102,6 +113,7 @@ public static class SharedScreensScene
         ScreenKit.Text(hint.Transform, "Hint", ScreenKit.Say("TEXT_WorldHud_Controls", "Arrows or WASD: drive   Space: handbrake   Shift: gear up"), 26,
             UiAnchor.Centre, Vector2.Zero, new Vector2(1020f, 60f));
 
+        Fade(Screens.SeasonHud.Build(screen.Transform));
         Chat.ChatHud.AddTo(screen);
 
         WorldHudView view = layer.SceneObject.AddComponent<WorldHudView>();

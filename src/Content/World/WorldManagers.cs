@@ -20,6 +20,7 @@ public static class WorldManagers
         managers.AddComponent<TimeTrialManager>();
         managers.AddComponent<RaceRouteManager>();
         managers.AddComponent<CollisionManager>();
+        managers.AddComponent<TutorialManager>();
 
         KeyboardDrivingControls.Build();
 

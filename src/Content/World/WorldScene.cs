@@ -55,6 +55,8 @@ public static class WorldScene
         managers.AddComponent<PointActivityManager>();
         managers.AddComponent<ReplayManager>();
         WorldManagers.Add(managers);
+        // The meets, the trade meet, the garage area and the delivery spaces, on the city's lots.
+        WorldMeetPlaces.Build(layout, managers);
         // The road graph the task guidance routes over, from the same layout as the roads.
         CityNavigation.Build(layout, managers);
 

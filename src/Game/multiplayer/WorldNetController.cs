@@ -77,6 +77,7 @@ public class WorldNetController : SingletonBehaviour<WorldNetController>
         {
             CameraManager.Instance?.SnapToCamera("character");
             players.ConnectLocalNetObject(LocalPlayer, true);
+            PlayerGarage.Instance?.Init();
             return;
         }
         LocalPlayerVehicle = car;
@@ -86,6 +87,7 @@ public class WorldNetController : SingletonBehaviour<WorldNetController>
         vehicles!.ConnectLocalNetObject(car, true);
         CameraManager.Instance?.SnapToCamera("driving");
         players.ConnectLocalNetObject(LocalPlayer, true);
+        PlayerGarage.Instance?.Init();
         m_localVehicleChangedEvents?.Invoke(car);
     }
 

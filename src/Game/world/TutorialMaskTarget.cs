@@ -1,8 +1,14 @@
 using Kerbside.Engine;
+using Kerbside.Engine.Ui;
 
-/// <summary>Names a UI element that tutorial masks can highlight; the tutorial overlay that looks targets up comes with the world's lessons.</summary>
-[StandIn("world")]
+/// <summary>Marks a UI element the tutorial lessons can highlight, under the name they look for.</summary>
 public class TutorialMaskTarget : Component
 {
+    /// <summary>The name lessons look for; a data-bound widget can set it (a list item named after its task).</summary>
     public string m_name = string.Empty;
+
+    /// <summary>The image to highlight in place of the one on this object.</summary>
+    public Image? m_overrideImage;
+
+    public Image? Image => m_overrideImage.IsAlive() ? m_overrideImage : GetComponent<Image>();
 }

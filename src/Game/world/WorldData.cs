@@ -41,7 +41,10 @@ public class WorldData
         {
         }
 
-        /// <summary>Strictly inside the window on the server clock, in whole seconds.</summary>
+        /// <summary>
+        /// Strictly inside the window on the server clock, in whole seconds. A meet's own window holds its start second
+        /// (<see cref="MeetLocationManager.IsMeetRunning"/>): both are meant.
+        /// </summary>
         public bool IsActive => IsActiveAt((long)Math.Floor(ServerTime.GetCurrentTimeInSeconds()));
 
         public bool IsActiveAt(long serverSeconds) => serverSeconds > m_startTime && serverSeconds < m_finishTime;

@@ -52,6 +52,24 @@ public class LayoutGroupTests
     }
 
     [Fact]
+    public void AGroupWithNoRoomLeftGivesChildrenTheirMinimumAcrossIt()
+    {
+        using var ui = new UiScene();
+        // Smaller than its own padding and than a child's minimum, as a stretched rectangle is before its parent's first layout.
+        var panel = Panel(ui, new(300, 10));
+        var g = panel.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        g.Padding = new Padding(0, 0, 20, 20);
+        g.ChildControlHeight = true;
+        g.ChildForceExpandHeight = true;
+        var items = Children(ui, panel, 2, new(50, 20));
+        items[0].SceneObject.GetComponent<LayoutElement>()!.MinHeight = 16;
+        items[0].SceneObject.GetComponent<LayoutElement>()!.FlexibleHeight = 1;
+        ui.Host.Step();
+        Assert.Equal(16, UiScene.InParent(items[0]).Height, 3);
+        Assert.Equal(0, UiScene.InParent(items[1]).Height, 3);
+    }
+
+    [Fact]
     public void VerticalGroupShrinksTowardsMinimumWhenShort()
     {
         using var ui = new UiScene();

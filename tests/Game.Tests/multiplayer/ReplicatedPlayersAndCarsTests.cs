@@ -168,7 +168,10 @@ public class ReplicatedPlayersAndCarsTests
         Assert.Equal(500, sale.VehicleId);
         Assert.Equal(2, w.Cars.Vehicles.Count());
 
-        VehicleTradeMeetData.ConfirmSale(500, 601, k_peer);
+        // The server's trade-meet record names the sale.
+        var record = new VehicleTradeMeetData();
+        record.SetVehicleTradeMeets("{\"meets\":[],\"sales\":[{\"sale_id\":500,\"vehicle_id\":601,\"owner_id\":" + k_peer + "}]}", null);
+        record.Destroy();
         w.Raise("vehicles/add", World.Car(11, k_other, 601, k_peer, k_other, purchase: 500));
         Assert.Equal(-1, sale.OwnerId);
 

@@ -6,9 +6,10 @@ using Kerbside.LocalServer.Storage;
 namespace Kerbside.LocalServer.Api.Handlers;
 
 /// <summary>
-/// "collectSeasonPathReward": grants one step of the pass path once the player's own token balance
-/// reaches it. Refused with nothing written: another path, a step that does not exist, not enough
-/// tokens, a step already claimed on that track, and the premium track, which no player holds here.
+/// "collectSeasonPathReward": grants one step of the pass path, on the standard or the premium track, once the
+/// player's own token balance reaches it. The game sells no premium pass, so every player holds both tracks (the
+/// first tutorial lesson claims both rewards of the first step). Refused with nothing written: another path, a
+/// step that does not exist, not enough tokens, and a step already claimed on that track.
 /// </summary>
 internal sealed class CollectSeasonPathRewardHandler : IApiHandler
 {
@@ -31,10 +32,6 @@ internal sealed class CollectSeasonPathRewardHandler : IApiHandler
         if (index < 0 || index >= table.Path.Count)
         {
             throw ApiRejection.BadRequest($"step {index} is not on the path");
-        }
-        if (premium)
-        {
-            throw ApiRejection.BadRequest("the player has no premium pass");
         }
         var tokens = Accounts.Resources(context.Db, player.Id).GetValueOrDefault("season_tokens");
         var step = table.Path[index];

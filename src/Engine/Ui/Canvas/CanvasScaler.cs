@@ -12,7 +12,18 @@ public sealed class CanvasScaler : Component
     /// <summary>0 = match the width, 1 = match the height; the blend is logarithmic.</summary>
     public float MatchWidthOrHeight { get; set; }
 
-    protected override void OnEnabled() => Apply();
+    private int m_createdFrame;
+
+    protected override void OnCreated() => m_createdFrame = Time.FrameCount;
+
+    protected override void OnEnabled()
+    {
+        Apply();
+        // A canvas switched on after it was made (a screen's first showing) is sized for the screen at once, not
+        // at the frame's canvas update: what is built or filled under it before then would lay out against a 0×0
+        // root. One just made is left alone, as its maker may still turn it into a world-space canvas.
+        if (Time.FrameCount != m_createdFrame && SceneObject.GetComponent<Canvas>() is { IsRootCanvas: true } canvas) canvas.LayOutRoot();
+    }
 
     protected override void OnFrame() => Apply();
 

@@ -22,6 +22,9 @@ public sealed class GraphicRaycaster : Component
 
     public Canvas? Canvas => SceneObject.GetComponent<Canvas>();
 
+    /// <summary>The raycaster that hits the graphics of a canvas (the one on the canvas's own object), or null.</summary>
+    public static GraphicRaycaster? ForCanvas(Canvas? canvas) => canvas is null || canvas.IsDestroyed ? null : canvas.SceneObject.GetComponent<GraphicRaycaster>();
+
     public Camera? EventCamera => UiSpace.EventCamera(Canvas);
 
     protected override void OnCreated()

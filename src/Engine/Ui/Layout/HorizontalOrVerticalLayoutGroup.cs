@@ -80,7 +80,10 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 var child = children[i];
                 GetChildSizes(child, axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
                 float scale = useScale ? Scale(child, axis) : 1f;
-                float required = Math.Clamp(inner, min, flexible > 0 ? size : preferred);
+                // Before its first layout a rectangle can be smaller than its padding: the minimum wins then, as it
+                // would in a clamp that tests the lower bound first (Math.Clamp throws on crossed bounds).
+                float cap = flexible > 0 ? size : preferred;
+                float required = inner < min ? min : inner > cap ? cap : inner;
                 float startOffset = GetStartOffset(axis, required * scale);
                 if (controlSize)
                     SetChildAlongAxisWithScale(child, axis, startOffset, required, scale);

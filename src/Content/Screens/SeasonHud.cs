@@ -1,0 +1,167 @@
+using System.Numerics;
+using Kerbside.Content.Boot;
+using Kerbside.Engine;
+using Kerbside.Engine.Ui;
+using KV;
+
+namespace Kerbside.Content.Screens;
+
+/// <summary>
+/// The season part of the in-world HUD, the layer "OpenWorldLayer": the pass button with the progress towards the
+/// next step (or the reward waiting), the task button, two task slots under them, and the tutorial dialog. Every
+/// text and state is bound to the dictionaries <see cref="SeasonPathHUDWidget"/> fills.
+/// </summary>
+public static class SeasonHud
+{
+    public const string LayerName = "OpenWorldLayer";
+    public const int SlotCount = 2;
+
+    private static readonly Colour s_done = new(0.18f, 0.62f, 0.36f, 0.95f);
+    private static readonly Colour s_track = new(1f, 1f, 1f, 0.14f);
+
+    public static FECanvasLayer Build(Transform screen)
+    {
+        FECanvasLayer layer = ScreenKit.Layer(LayerName, screen);
+        SceneObject root = layer.SceneObject;
+        UIDataDictionary dd = root.AddComponent<UIDataDictionary>();
+        Transform l = layer.Transform;
+
+        // The pass: a button that opens the pass screen, with the progress bar and what it counts.
+        RectTransform pathGroup = UiObjects.Create("Path", l);
+        pathGroup.Stretch();
+        ActiveIn(pathGroup.SceneObject, "state", "Full", "PathOnly");
+        Button pass = ScreenKit.ButtonAt(pathGroup.Transform, "SeasonButton", "", UiAnchor.TopRight, new Vector2(-30f, -130f), new Vector2(460f, 120f),
+            ScreenKit.Panel);
+        pass.RectTransform.Pivot = new Vector2(1f, 1f);
+        pass.SceneObject.AddComponent<TutorialMaskTarget>().m_name = "open_rewards";
+        Label title = ScreenKit.Text(pass.Transform, "Title", "", 30, UiAnchor.TopLeft, new Vector2(24f, -12f), new Vector2(300f, 44f),
+            TextAnchor.MiddleLeft, FontStyle.Bold);
+        title.RectTransform.Pivot = new Vector2(0f, 1f);
+        Bind(title, "path_state", static (dd, state) => (state as string) switch
+        {
+            "collect" => ScreenKit.Say("TEXT_SeasonHud_Collect", "Reward ready!"),
+            "complete" => ScreenKit.Say("TEXT_SeasonPass_Complete", "Pass complete"),
+            _ => ScreenKit.Say("TEXT_SeasonPass_Level", "Level") + " " + dd.GetString("next_level", ""),
+        });
+        Label count = ScreenKit.Text(pass.Transform, "Tokens", "", 26, UiAnchor.TopRight, new Vector2(-24f, -12f), new Vector2(200f, 44f),
+            TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
+        count.RectTransform.Pivot = new Vector2(1f, 1f);
+        // The fraction is written first and the count last: both numbers are in place when "tokens" arrives.
+        Bind(count, "tokens", static (dd, _) => dd.GetString("path_state", "") switch
+        {
+            "active" => StringUtils.GetNiceNumber(dd.GetInt("tokens", 0), false, false) + " / " + StringUtils.GetNiceNumber(dd.GetInt("target_tokens", 0), false, false),
+            "collect" => ScreenKit.Say("TEXT_SeasonHud_Open", "Open"),
+            _ => "",
+        });
+        Image track = UiObjects.Create<Image>("Track", pass.Transform);
+        track.RectTransform.Place(UiAnchor.StretchBottom, new Vector2(0f, 22f), new Vector2(-48f, 22f));
+        track.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        track.Sprite = ScreenKit.Rounded(10);
+        track.Type = ImageType.Sliced;
+        track.Colour = s_track;
+        track.RaycastTarget = false;
+        Image fill = UiObjects.Create<Image>("Fill", track.Transform);
+        fill.RectTransform.Stretch(3f, 3f, 3f, 3f);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.Colour = ScreenKit.Reward;
+        fill.RaycastTarget = false;
+        fill.SceneObject.AddComponent<DD_SetImageFillAmount>().m_variableName = "normalised_tokens";
+
+        // The slots and the task button, in the open world only.
+        RectTransform tasks = UiObjects.Create("Tasks", l);
+        tasks.Stretch();
+        ActiveIn(tasks.SceneObject, "state", "Full");
+        Button choose = ScreenKit.ButtonAt(tasks.Transform, "TasksButton", ScreenKit.Say("TEXT_SeasonHud_Tasks", "Tasks"), UiAnchor.TopRight,
+            new Vector2(-30f, -262f), new Vector2(460f, 64f), ScreenKit.Accent);
+        choose.RectTransform.Pivot = new Vector2(1f, 1f);
+        choose.SceneObject.AddComponent<TutorialMaskTarget>().m_name = "tasks";
+        Label hint = ScreenKit.Text(tasks.Transform, "SelectHint", ScreenKit.Say("TEXT_SeasonHud_SelectTask", "Pick a task to follow"), 24, UiAnchor.TopRight,
+            new Vector2(-30f, -334f), new Vector2(460f, 36f), TextAnchor.MiddleCentre, colour: ScreenKit.Muted);
+        hint.RectTransform.Pivot = new Vector2(1f, 1f);
+        ActiveIn(hint.SceneObject, "show_select_task", "True");
+        var slots = new List<UIDataDictionary>();
+        for (int k = 0; k < SlotCount; k++)
+        {
+            slots.Add(Slot(tasks.Transform, k));
+        }
+
+        // The tutorial's word between its steps.
+        RectTransform dialogGroup = UiObjects.Create("Dialog", l);
+        dialogGroup.Stretch();
+        ActiveIn(dialogGroup.SceneObject, "state", "Dialog");
+        Image panel = ScreenKit.PanelAt(dialogGroup.Transform, "Panel", UiAnchor.Bottom, new Vector2(0f, 140f), new Vector2(980f, 260f),
+            ScreenKit.Panel.WithAlpha(0.95f));
+        panel.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        Label say = ScreenKit.Text(panel.Transform, "Text", "", 32, UiAnchor.Top, new Vector2(0f, -28f), new Vector2(900f, 130f));
+        say.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        say.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        Bind(say, "dialog", static (_, key) => Localization.Get(key as string ?? ""));
+        Button ok = ScreenKit.ButtonAt(panel.Transform, "OkButton", ScreenKit.Say("TEXT_SeasonHud_Ok", "Let's go"), UiAnchor.Bottom, new Vector2(0f, 24f),
+            new Vector2(300f, 76f));
+        ok.RectTransform.Pivot = new Vector2(0.5f, 0f);
+
+        SeasonPathHUDWidget widget = root.AddComponent<SeasonPathHUDWidget>();
+        widget.m_dd = dd;
+        widget.m_taskWidgets.AddRange(slots);
+        pass.OnClick.AddListener(widget.OnCollectClicked);
+        choose.OnClick.AddListener(widget.OnTasksClicked);
+        ok.OnClick.AddListener(widget.OnDialogClicked);
+        return layer;
+    }
+
+    private static UIDataDictionary Slot(Transform parent, int k)
+    {
+        Image slot = ScreenKit.PanelAt(parent, "Slot" + k, UiAnchor.TopRight, new Vector2(-30f, -380f - k * 124f), new Vector2(460f, 112f));
+        slot.RectTransform.Pivot = new Vector2(1f, 1f);
+        UIDataDictionary dd = slot.SceneObject.AddComponent<UIDataDictionary>();
+        ActiveIn(slot.SceneObject, "state", "active", "complete");
+        DD_SetWidgetColorByState colour = slot.SceneObject.AddComponent<DD_SetWidgetColorByState>();
+        colour.m_variableName = "state";
+        colour.m_defaultColor = ScreenKit.Panel;
+        colour.m_states = [new DD_SetWidgetColorByState.StateColour { m_state = "complete", m_color = s_done }];
+        Label text = ScreenKit.Text(slot.Transform, "Text", "", 26, UiAnchor.StretchTop, new Vector2(-50f, -12f), new Vector2(-124f, 40f),
+            TextAnchor.MiddleLeft);
+        text.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        text.SceneObject.AddComponent<DD_SetLabel>().m_variableName = "text";
+        Label reward = ScreenKit.Text(slot.Transform, "Reward", "", 26, UiAnchor.TopRight, new Vector2(-20f, -12f), new Vector2(90f, 40f),
+            TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
+        reward.RectTransform.Pivot = new Vector2(1f, 1f);
+        Bind(reward, "reward", static (_, value) => "+" + StringUtils.GetNiceNumber(UIDataValue.ToInt32(value), false, false));
+        Label progress = ScreenKit.Text(slot.Transform, "Progress", "", 22, UiAnchor.BottomRight, new Vector2(-20f, 12f), new Vector2(110f, 34f),
+            TextAnchor.MiddleRight, colour: ScreenKit.Muted);
+        progress.RectTransform.Pivot = new Vector2(1f, 0f);
+        Bind(progress, "progress", static (dd, value) => dd.GetString("state", "") == "complete"
+            ? ScreenKit.Say("TEXT_SeasonHud_Done", "Done!")
+            : value as string ?? "");
+        Image track = UiObjects.Create<Image>("Track", slot.Transform);
+        track.RectTransform.Place(UiAnchor.StretchBottom, new Vector2(-70f, 20f), new Vector2(-184f, 16f));
+        track.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        track.Sprite = ScreenKit.Rounded(8);
+        track.Type = ImageType.Sliced;
+        track.Colour = s_track;
+        track.RaycastTarget = false;
+        Image fill = UiObjects.Create<Image>("Fill", track.Transform);
+        fill.RectTransform.Stretch(2f, 2f, 2f, 2f);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.Colour = ScreenKit.Accent;
+        fill.RaycastTarget = false;
+        fill.SceneObject.AddComponent<DD_SetImageFillAmount>().m_variableName = "percentage";
+        return dd;
+    }
+
+    private static void ActiveIn(SceneObject o, string variable, params string[] states)
+    {
+        DD_ActivateIfEqualsState shown = o.AddComponent<DD_ActivateIfEqualsState>();
+        shown.m_variableName = variable;
+        shown.m_states.AddRange(states);
+    }
+
+    private static void Bind(Label label, string variable, Func<UIDataDictionary, object?, string> format)
+    {
+        BoundText text = label.SceneObject.AddComponent<BoundText>();
+        text.m_variableName = variable;
+        text.Format = format;
+    }
+}
