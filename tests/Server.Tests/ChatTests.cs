@@ -40,6 +40,8 @@ public sealed class ChatTests
         await using var a = await Joined(server, alice, "world:1");
         await using var b = await Joined(server, bob, "world:1");
         await using var c = await Joined(server, carol, "world:12");
+        var avatar = await server.PostAsync("setPlayerAvatar", TestServer.WithClientFields(new JsonObject { ["avatar"] = 3 }, alice.Id, alice.Token));
+        Assert.Equal(HttpStatusCode.OK, avatar.Status);
 
         // Alice claims to be Bob, at level 99, with a time of her own: the server's word stands.
         await a.EmitAsync("chat/msg", new { room_id = "world:1", player_id = bob.Id, name = "Bob", level = 99, avatar = 5, ts = 1.0, n = 0, message = "  <b>hi</b> all  " });
@@ -47,7 +49,7 @@ public sealed class ChatTests
         Assert.Equal(alice.Id, Int(heard, "player_id"));
         Assert.Equal("Alice", Text(heard, "name"));
         Assert.Equal(1, Int(heard, "level"));
-        Assert.Equal(0, Int(heard, "avatar"));
+        Assert.Equal(3, Int(heard, "avatar"));
         Assert.Equal("msg", Text(heard, "type"));
         Assert.Equal("world:1", Text(heard, "room_id"));
         Assert.Equal("<b>hi</b> all", Text(heard, "message"));

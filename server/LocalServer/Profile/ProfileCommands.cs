@@ -24,6 +24,8 @@ internal static class ProfileCommands
         Vehicles.TradeMeets.PushLogin(context, player);
     }
 
+    public static JsonObject Avatar(DbSession db, int playerId) => new() { ["avatar"] = PlayerProfiles.Avatar(db, playerId) };
+
     public static JsonObject Level(DbSession db, int playerId) => new() { ["level"] = PlayerProfiles.Level(db, playerId) };
 
     /// <summary>Every balance, one key per resource type.</summary>

@@ -20,8 +20,7 @@ internal static class ChatStore
         {
             return null;
         }
-        // No avatar is stored for players on this server: every line carries the default one.
-        return new Sender(playerId, player.Name, 0, PlayerProfiles.Level(db, playerId), PlayerProfiles.ChatLock(db, playerId));
+        return new Sender(playerId, player.Name, PlayerProfiles.Avatar(db, playerId), PlayerProfiles.Level(db, playerId), PlayerProfiles.ChatLock(db, playerId));
     }
 
     /// <summary>Stores a line and drops the room's lines beyond the newest <see cref="MaxPerRoom"/>; returns the line as sent to clients.</summary>

@@ -24,6 +24,8 @@ public static class GameFlows
     public const string Idle = "IDLE";
     public const string World = "WORLD";
     public const string SeasonPass = "SEASON_PASS";
+    public const string CustomiseCharacter = "CUSTOMISE_CHARACTER";
+    public const string LeaveShop = "LEAVE_SHOP";
 
     public const string LoggedIn = "ON_LOGGED_IN";
     public const string Reset = "ON_RESET";
@@ -50,14 +52,24 @@ public static class GameFlows
                 .Set(nameof(SetNamedScreenStack.m_screenStack), Array.Empty<string>()))
             .Action<SetScreenStackWithFullscreenWipe>(a => a.Set(nameof(SetScreenStackWithFullscreenWipe.m_wipeName), WipeScreen)
                 .Set(nameof(SetScreenStackWithFullscreenWipe.m_screenStack), new[] { WorldHud }))
+            .Transition(ClothesShop.k_customiseEvent, CustomiseCharacter)
             .Transition(OnSeasonPass, SeasonPass))
         // Back in the world from a game screen: the HUD alone, without the wipe.
         .State(World, s => s
             .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { WorldHud }))
+            .Transition(ClothesShop.k_customiseEvent, CustomiseCharacter)
             .Transition(OnSeasonPass, SeasonPass))
         .State(SeasonPass, s => s
             .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { SeasonPassScreen.k_screenName }))
             .Transition(Back, World))
+        // The clothes shop's screen in place of the world's bar, until it sends "ON_BACK"; the world stays as it was.
+        .State(CustomiseCharacter, s => s
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { Characters.CharacterCustomiseContent.ScreenName }))
+            .Transition(Back, LeaveShop))
+        // Out of the shop: the view blends back to the camera of play as the world's bar returns.
+        .State(LeaveShop, s => s
+            .Action<KV.CameraManager.TransitionToGameplayCamera>(a => a.Set(nameof(KV.CameraManager.TransitionToGameplayCamera.m_waitForFinish), false))
+            .OnFinished(World))
         .GlobalTransition(LoggedIn, LoadingWorld)
         .Build();
 

@@ -31,6 +31,7 @@ public static class SharedScreensScene
         Wipe(root);
         WorldHud(root);
         Chat.ChatScreens.Build(root);
+        Characters.CharacterCustomiseContent.AddProxy(root);
         Screens.TutorialOverlayScreen.AddPlaceholder(root);
         Proxy(root, SeasonPassScreen.k_screenName);
     }

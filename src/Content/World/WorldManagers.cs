@@ -22,7 +22,8 @@ public static class WorldManagers
         managers.AddComponent<CollisionManager>();
         managers.AddComponent<TutorialManager>();
 
-        KeyboardDrivingControls.Build();
+        SceneObject driving = KeyboardDrivingControls.Build();
+        managers.AddComponent<WorldSeatSwap>().DrivingControls = driving;
 
         // The main camera comes with the player's car, so a world looked at without a player keeps its own cameras.
         managers.AddComponent<FollowLocalPlayerCar>();
