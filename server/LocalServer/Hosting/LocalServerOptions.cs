@@ -32,6 +32,9 @@ public sealed record LocalServerOptions
     /// </summary>
     public bool DebugTransactions { get; init; } = Api.Debug.DebugTransactions.Built;
 
+    /// <summary>Gives every new account the starter mail (a welcome gift, a survey, a news card); tests that count mail switch it off.</summary>
+    public bool StarterMail { get; init; } = true;
+
     /// <summary>The server clock.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 

@@ -48,7 +48,7 @@ public sealed class WorldSeatSwap : Component
 
     protected override void OnFrame()
     {
-        if (Input.KeyDown(Key))
+        if (Input.KeyDown(Key) && !Chat.TextEntryFocus.IsTyping)
         {
             Swap();
         }
