@@ -10,7 +10,7 @@ namespace Kerbside.LocalServer.Sockets;
 /// server holds for that player (read when an object is added and when its owner's update carries a "name").
 /// Safe from any thread.
 /// </summary>
-internal sealed class ReplicationWorld
+internal sealed partial class ReplicationWorld
 {
     public static readonly string[] Routes = ["vehicles", "players"];
 
@@ -25,12 +25,16 @@ internal sealed class ReplicationWorld
     private int _nextNetId;
 
     /// <param name="ownerName">The name the server holds for a player, sent with their objects as "net_owner_name" (empty: none sent).</param>
-    public ReplicationWorld(int serverId, Action<string> error, Func<int, string>? ownerName = null)
+    public ReplicationWorld(int serverId, Action<string> error, RaceMeets? races = null, Func<int, string>? ownerName = null)
     {
         ServerId = serverId;
         _error = error;
+        Races = races ?? new RaceMeets(TimeProvider.System, (_, _, _) => null, 0);
         _ownerName = ownerName ?? (_ => "");
     }
+
+    /// <summary>The world's race meets.</summary>
+    public RaceMeets Races { get; }
 
     /// <summary>The world's id: the same for the server's whole life, so a client can tell a resumed world from a new one.</summary>
     public int ServerId { get; }
@@ -54,6 +58,7 @@ internal sealed class ReplicationWorld
             {
                 return;
             }
+            Races.Leave(r => r.Session == session);
             foreach (var (route, objects) in _routes)
             {
                 foreach (var entry in objects.Values.Where(e => e.Session == session).ToList())
@@ -169,7 +174,7 @@ internal sealed class ReplicationWorld
         }
         var id = ++_nextNetId;
         var state = new JsonObject();
-        CopyState(message, state);
+        CopyState(route, message, state);
         state["_i"] = id;
         state["net_owner_id"] = from.PlayerId;
         if (ownerName.Length > 0)
@@ -201,12 +206,12 @@ internal sealed class ReplicationWorld
             return;
         }
         var changes = new JsonObject();
-        CopyState(message, changes);
+        CopyState(route, message, changes);
         if (ownerName.Length > 0 && entry.State[OwnerNameKey]?.GetValue<string>() != ownerName)
         {
             changes[OwnerNameKey] = ownerName;
         }
-        CopyState(changes, entry.State, keepOwnerName: true);
+        CopyState(route, changes, entry.State, keepOwnerName: true);
         changes["_i"] = id;
         Broadcast(from, route + "/update", changes);
     }
@@ -233,12 +238,14 @@ internal sealed class ReplicationWorld
 
     public const string OwnerNameKey = "net_owner_name";
 
-    // The keys a client may set: everything but the command, the id and the owner's id and name, which are the server's.
-    private static void CopyState(JsonObject from, JsonObject to, bool keepOwnerName = false)
+    // The keys a client may set: everything but the command, the id and the owner's id and name, which are the
+    // server's, and on a player the race keys, which the race meets set.
+    private static void CopyState(string route, JsonObject from, JsonObject to, bool keepOwnerName = false)
     {
         foreach (var (key, value) in from)
         {
-            if (key is "_c" or "_i" or "net_owner_id" || (key == OwnerNameKey && !keepOwnerName))
+            if (key is "_c" or "_i" or "net_owner_id" || (key == OwnerNameKey && !keepOwnerName)
+                || (route == "players" && Array.IndexOf(RaceMeets.RaceKeys, key) >= 0))
             {
                 continue;
             }

@@ -236,6 +236,7 @@ public partial class NetPlayer : NetObject
     public override void WriteNetUpdate()
     {
         NetSyncer syncer = NetSyncer;
+        Meet.Init(syncer, NetId);
         syncer.UpdateData("pid", PlayerId);
         syncer.UpdateData("name", m_playerName);
         syncer.UpdateData("quick_chat", m_quickChat);
@@ -257,6 +258,7 @@ public partial class NetPlayer : NetObject
         {
             syncer.UpdateData(CustomOutfit.k_netKey, m_outfit);
         }
+        Meet.UpdateSyncer(syncer);
     }
 
     /// <summary>
@@ -266,6 +268,7 @@ public partial class NetPlayer : NetObject
     public override void ReadNetUpdate()
     {
         NetSyncer syncer = NetSyncer;
+        Meet.Init(syncer, NetId);
         // The server's name for the owner, when it sends one, stands over what the peer writes as its name.
         if (syncer.ReadUpdatedData(k_serverNameKey, out string serverName) && serverName.Length > 0)
         {
@@ -317,6 +320,7 @@ public partial class NetPlayer : NetObject
                 CustomOutfit.ReadNetUpdate(syncer);
             }
         }
+        Meet.ServerUpdate();
     }
 
     public void EnterVehicle(NetVehicle car)
