@@ -28,7 +28,7 @@ public sealed class ChatHudKeys : Component
             Quick.OnCloseChat();
             return;
         }
-        if (TextEntryFocus.IsTyping)
+        if (Vehicles.KeyboardCarButtons.IsTyping)
         {
             return;
         }

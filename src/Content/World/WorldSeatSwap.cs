@@ -48,7 +48,7 @@ public sealed class WorldSeatSwap : Component
 
     protected override void OnFrame()
     {
-        if (Input.KeyDown(Key) && !Chat.TextEntryFocus.IsTyping)
+        if (Input.KeyDown(Key) && !Vehicles.KeyboardCarButtons.IsTyping)
         {
             Swap();
         }
