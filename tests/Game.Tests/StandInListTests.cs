@@ -48,7 +48,8 @@ public class StandInListTests
     {
         Dictionary<string, string> listed = Listed();
         Dictionary<string, string> marked = Marked();
-        Assert.NotEmpty(listed);
+        // The list may be empty once every subsystem is built, but the section the list lives in must be there.
+        Assert.Contains("## Not yet built subsystems", File.ReadLines(DecisionsPath()));
         Assert.Equal(listed.OrderBy(p => p.Key, StringComparer.Ordinal), marked.OrderBy(p => p.Key, StringComparer.Ordinal));
     }
 }
