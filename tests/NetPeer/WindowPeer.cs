@@ -79,7 +79,8 @@ internal static class WindowPeer
 
         // The first driver parks in the left lane, the second in the right, side by side.
         var start = new Vector3(first ? -k_lane : k_lane, 0.5f, 0f);
-        NetVehicle car = cars.CreateVehicle(run.PlayerId, 1, first ? FirstCar : SecondCar, new int[NetVehicleManager.k_upgradeParts], "", start, Quaternion.Identity)!;
+        // Car ids are the server's roster ids, one number space for all players.
+        NetVehicle car = cars.CreateVehicle(run.PlayerId, run.PlayerId * 100 + 1, first ? FirstCar : SecondCar, new int[NetVehicleManager.k_upgradeParts], "", start, Quaternion.Identity)!;
         car.GetComponent<VehicleCollision>()?.SetLocal(true);
         NetPlayer me = players.CreatePlayer(run.PlayerId, true, start, Quaternion.Identity)!;
         me.InitLocal(run.PlayerId);
@@ -91,7 +92,7 @@ internal static class WindowPeer
         var scene = new Scene { Camera = parts.Camera, Cars = cars, Players = players, World = world, MyCar = car, Me = me, Start = start };
         Behind(scene, car.Transform.Position + new Vector3(0f, 0f, 12f));
 
-        if (!Paced(run, () => cars.Vehicles.Any(c => c.IsRemote) && players.Players.Any(p => !p.IsLocal), seconds))
+        if (!Paced(run, () => cars.Vehicles.Any(c => c.OwnerId != run.PlayerId) && players.Players.Any(p => !p.IsLocal), seconds))
         {
             return Fail("saw no other player and car");
         }
@@ -157,7 +158,8 @@ internal static class WindowPeer
         Vector3 otherStart = Vector3.Zero;
         bool Current()
         {
-            other = scene.Cars.Vehicles.FirstOrDefault(c => c.IsRemote) ?? other;
+            // A parked car follows the net like any other's: the other's car is the one it owns.
+            other = scene.Cars.Vehicles.FirstOrDefault(c => c.OwnerId != scene.Me.PlayerId) ?? other;
             driver = scene.Players.Players.FirstOrDefault(p => !p.IsLocal) ?? driver;
             return other != null && driver != null;
         }
@@ -175,7 +177,8 @@ internal static class WindowPeer
         }, seconds);
         if (!driving)
         {
-            return Fail("the other's car never drove");
+            return Fail(string.Create(CultureInfo.InvariantCulture,
+                $"the other's car never drove: from {otherStart} to {other!.Transform.Position}, driver in {driver!.VehicleId}, car {other.VehicleId}"));
         }
         Shot(run, scene, Path.Combine(shots, "drive.png"), "drive", () => other!.Transform.Position + other.Transform.Up * 0.7f, () => other!.Transform.Right);
 

@@ -89,14 +89,17 @@ public sealed class TwoWindowTests : IDisposable
             ("bravo", outputs[1], 0.95f, 0.8f, 0.1f),
             ("alpha", outputs[0], 0.85f, 0.1f, 0.1f),
         ];
+        foreach (var (name, output, _, _, _) in watchers)
+        {
+            if (!string.IsNullOrEmpty(keep))
+            {
+                File.Copy(ReadShot(output, "drive").File, Path.Combine(keep, name + "-sees-drive.png"), overwrite: true);
+                File.Copy(ReadShot(output, "walk").File, Path.Combine(keep, name + "-sees-walk.png"), overwrite: true);
+            }
+        }
         foreach (var (name, output, r, g, b) in watchers)
         {
             Shot drive = ReadShot(output, "drive"), walk = ReadShot(output, "walk");
-            if (!string.IsNullOrEmpty(keep))
-            {
-                File.Copy(drive.File, Path.Combine(keep, name + "-sees-drive.png"), overwrite: true);
-                File.Copy(walk.File, Path.Combine(keep, name + "-sees-walk.png"), overwrite: true);
-            }
             CarPaint(name, drive, r, g, b);
             Person(name, walk);
         }
