@@ -222,6 +222,17 @@ internal static class WindowPeer
         Vector3 centre = scene.Camera.WorldToScreenPoint(at);
         Vector3 metre = scene.Camera.WorldToScreenPoint(at + Vector3.Normalize(right()));
         float ppm = new Vector2(metre.X - centre.X, metre.Y - centre.Y).Length();
+        if (Environment.GetEnvironmentVariable("PEER_DUMP") != null)
+        {
+            foreach (var e in SceneObject.FindAll<ParticleEmitter>())
+            {
+                if (e.ParticleCount > 0)
+                {
+                    var p0 = e.Particles[0];
+                    Console.WriteLine($"PEER emitter {e.SceneObject.Name} n={e.ParticleCount} p0={p0.Position} age={p0.Age} life={p0.Lifetime} size={p0.Size} enabled={e.IsActiveAndEnabled}");
+                }
+            }
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"PEER shot={file} kind={kind} x={centre.X:F0} y={Screen.Height - centre.Y:F0} ppm={ppm:F1} z={centre.Z:F1}"));
         run.Scene.Step();

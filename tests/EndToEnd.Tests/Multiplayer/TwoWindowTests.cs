@@ -93,6 +93,7 @@ public sealed class TwoWindowTests : IDisposable
         {
             if (!string.IsNullOrEmpty(keep))
             {
+                File.WriteAllText(Path.Combine(keep, name + ".txt"), PeerLines(output));
                 File.Copy(ReadShot(output, "drive").File, Path.Combine(keep, name + "-sees-drive.png"), overwrite: true);
                 File.Copy(ReadShot(output, "walk").File, Path.Combine(keep, name + "-sees-walk.png"), overwrite: true);
             }
