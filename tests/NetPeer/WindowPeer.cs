@@ -11,7 +11,7 @@ namespace Kerbside.NetPeer;
 /// <summary>
 /// The drive scene of two peers in real windows, on the test road with the game's own cars and characters: each
 /// player parks a car of its own in one lane; they take turns (--first says who starts) to drive up the road, stop,
-/// get out and walk to the pavement, while the other watches from behind its own car with its camera turned on
+/// get out and walk back along the pavement, while the other watches from behind its own car with its camera turned on
 /// the driver. The watcher photographs the other's car while it drives and the other player while it walks:
 /// "PEER shot=FILE kind=drive|walk x=X y=Y ppm=P" gives where the other's car or player stands in the picture
 /// (pixels from the top left) and how many pixels a metre there is.
@@ -110,7 +110,7 @@ internal static class WindowPeer
         return code;
     }
 
-    /// <summary>Drives about 25 m up the road, stops, gets out to the pavement side and walks a few metres.</summary>
+    /// <summary>Drives about 18 m up the road, stops, gets out to the pavement and walks back down it.</summary>
     private static int Turn(SocketClientRun run, Scene scene, double seconds)
     {
         RaceCar body = scene.MyCar.Vehicle!;
@@ -134,13 +134,13 @@ internal static class WindowPeer
         walker.MainCamera = scene.Camera.SceneObject;
         Vector3 outAt = scene.Me.Transform.Position;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PEER on foot at {outAt.X:F1},{outAt.Z:F1}"));
-        // Out towards the pavement on the car's own side, then on up the road.
+        // Out to the pavement on the car's own side, then back down the road towards where the other watches from.
         float side = MathF.Sign(scene.Start.X);
         double walkStart = Time.RealTimeSinceStartup;
         Paced(run, () =>
         {
             double t = Time.RealTimeSinceStartup - walkStart;
-            walker.TargetMovement = t < 1.2 ? new Vector2(side, 0.3f) : new Vector2(0f, 1f);
+            walker.TargetMovement = t < 0.8 ? new Vector2(side, 0f) : new Vector2(0f, -1f);
             LookFrom(scene.Camera, scene.Me.Transform.Position - new Vector3(0f, 0f, 6f) + new Vector3(0f, 2.5f, 0f), scene.Me.Transform.Position + Vector3.UnitY);
             return t > 4;
         }, seconds);
@@ -180,9 +180,9 @@ internal static class WindowPeer
             return Fail(string.Create(CultureInfo.InvariantCulture,
                 $"the other's car never drove: from {otherStart} to {other!.Transform.Position}, driver in {driver!.VehicleId}, car {other.VehicleId}"));
         }
-        Shot(run, scene, Path.Combine(shots, "drive.png"), "drive", () => other!.Transform.Position + other.Transform.Up * 0.7f, () => other!.Transform.Right);
+        Shot(run, scene, Path.Combine(shots, "drive.png"), "drive", () => other!.Transform.Position + other.Transform.Up * 0.6f, () => scene.Camera.Transform.Right);
 
-        // The walk: on foot and a metre or more from where the player got out.
+        // The walk: on foot and well on the way back from where the player got out.
         Vector3 outAt = Vector3.Zero;
         bool walking = Paced(run, () =>
         {
@@ -197,7 +197,7 @@ internal static class WindowPeer
             {
                 outAt = driver.Transform.Position;
             }
-            return Vector3.Distance(driver.Transform.Position, outAt) > 2.5f;
+            return Vector3.Distance(driver.Transform.Position, outAt) > 8f;
         }, seconds);
         if (!walking)
         {
@@ -222,17 +222,6 @@ internal static class WindowPeer
         Vector3 centre = scene.Camera.WorldToScreenPoint(at);
         Vector3 metre = scene.Camera.WorldToScreenPoint(at + Vector3.Normalize(right()));
         float ppm = new Vector2(metre.X - centre.X, metre.Y - centre.Y).Length();
-        if (Environment.GetEnvironmentVariable("PEER_DUMP") != null)
-        {
-            foreach (var e in SceneObject.FindAll<ParticleEmitter>())
-            {
-                if (e.ParticleCount > 0)
-                {
-                    var p0 = e.Particles[0];
-                    Console.WriteLine($"PEER emitter {e.SceneObject.Name} n={e.ParticleCount} p0={p0.Position} age={p0.Age} life={p0.Lifetime} size={p0.Size} enabled={e.IsActiveAndEnabled}");
-                }
-            }
-        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"PEER shot={file} kind={kind} x={centre.X:F0} y={Screen.Height - centre.Y:F0} ppm={ppm:F1} z={centre.Z:F1}"));
         run.Scene.Step();
