@@ -82,6 +82,13 @@ public sealed class TwoWindowTests : IDisposable
         string both = "alpha:\n" + PeerLines(outputs[0]) + "\nbravo:\n" + PeerLines(outputs[1]);
         Assert.True(alpha.ExitCode == 0 && bravo.ExitCode == 0, both + "\nerrors:\n" + string.Join("\n", await errors));
 
+        // Neither game logged an error on the way (a missing template, a malformed message, a failed assertion).
+        foreach (string log in await errors)
+        {
+            Assert.DoesNotContain("[Error]", log, StringComparison.Ordinal);
+            Assert.DoesNotContain("[Assertion]", log, StringComparison.Ordinal);
+        }
+
         string? keep = Environment.GetEnvironmentVariable("KERBSIDE_SHOT_DIR");
         // Alpha drives the yellow coupe first and bravo watches; then bravo drives the red car.
         (string Name, string Output, float R, float G, float B)[] watchers =
