@@ -99,19 +99,19 @@ internal static class WindowPeer
         Console.WriteLine("PEER met");
         // Let both settle on the road and the other's first sends arrive.
         Paced(run, () => false, 1.5);
-        int code = first ? Turn(run, scene, seconds) : Watch(run, scene, shots, seconds);
+        int code = first ? Turn(run, scene, shots, seconds) : Watch(run, scene, shots, seconds);
         if (code != 0)
         {
             return code;
         }
-        code = first ? Watch(run, scene, shots, seconds) : Turn(run, scene, seconds);
+        code = first ? Watch(run, scene, shots, seconds) : Turn(run, scene, shots, seconds);
         // Stay so the other sees the last sends before the connection takes the objects away.
         Paced(run, () => false, 2);
         return code;
     }
 
     /// <summary>Drives about 18 m up the road, stops, gets out to the pavement and walks back down it.</summary>
-    private static int Turn(SocketClientRun run, Scene scene, double seconds)
+    private static int Turn(SocketClientRun run, Scene scene, string shots, double seconds)
     {
         RaceCar body = scene.MyCar.Vehicle!;
         CarControls controls = body.GetControls()!;
@@ -137,9 +137,18 @@ internal static class WindowPeer
         // Out to the pavement on the car's own side, then back down the road towards where the other watches from.
         float side = MathF.Sign(scene.Start.X);
         double walkStart = Time.RealTimeSinceStartup;
+        bool self = false;
         Paced(run, () =>
         {
             double t = Time.RealTimeSinceStartup - walkStart;
+            if (!self && t > 2.0 && shots.Length > 0)
+            {
+                // The own walk as this window shows it, beside the other's picture of it.
+                self = true;
+                Screenshot.Capture(Path.Combine(shots, "self-walk.png"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"PEER self-walk outfit={scene.Me.Outfit} y={scene.Me.Transform.Position.Y:F3} grounded={walker.Grounded}"));
+            }
             walker.TargetMovement = t < 0.8 ? new Vector2(side, 0f) : new Vector2(0f, -1f);
             LookFrom(scene.Camera, scene.Me.Transform.Position - new Vector3(0f, 0f, 6f) + new Vector3(0f, 2.5f, 0f), scene.Me.Transform.Position + Vector3.UnitY);
             return t > 4;
@@ -203,6 +212,8 @@ internal static class WindowPeer
         {
             return Fail("the other player never walked");
         }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"PEER other outfit={driver!.Outfit} y={driver.Transform.Position.Y:F3} target={driver.m_targetPosition.Y:F3} grounded={driver.GetPersonController?.Grounded}"));
         Shot(run, scene, Path.Combine(shots, "walk.png"), "walk", () => driver!.Transform.Position + Vector3.UnitY * 0.9f, () => scene.Camera.Transform.Right);
         // Until the other's walk is over.
         Paced(run, () =>

@@ -103,6 +103,8 @@ public sealed class TwoWindowTests : IDisposable
                 File.WriteAllText(Path.Combine(keep, name + ".txt"), PeerLines(output));
                 File.Copy(ReadShot(output, "drive").File, Path.Combine(keep, name + "-sees-drive.png"), overwrite: true);
                 File.Copy(ReadShot(output, "walk").File, Path.Combine(keep, name + "-sees-walk.png"), overwrite: true);
+                string self = Path.Combine(Path.GetDirectoryName(ReadShot(output, "walk").File)!, "self-walk.png");
+                if (File.Exists(self)) File.Copy(self, Path.Combine(keep, name + "-self-walk.png"), overwrite: true);
             }
         }
         foreach (var (name, output, r, g, b) in watchers)
