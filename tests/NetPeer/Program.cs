@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kerbside.TestSupport;
 using Kerbside.TestSupport.Game.Multiplayer;
+using Kerbside.Engine;
 using KV;
 
 namespace Kerbside.NetPeer;
@@ -12,7 +13,9 @@ namespace Kerbside.NetPeer;
 /// or prints why not and exits 1. With --mode drive or watch it plays the drive scene instead (DrivePeer); with
 /// --mode seller it waits for its car to be sold at a trade meet (SellerPeer); with --mode race (--space N
 /// --finish SECONDS) it races a race meet against the other peer (RacePeer); with --mode chat (and --room,
-/// --expect) it plays the chat scene (ChatPeer).
+/// --expect) it plays the chat scene (ChatPeer). With --window DIR it opens a real window and takes turns with
+/// the other peer to drive and walk while the other watches and photographs it into DIR (WindowPeer); --first
+/// true makes it the one to drive first.
 /// </summary>
 public static class Program
 {
@@ -35,7 +38,9 @@ public static class Program
             InternetCheckUrl = Ports.RefusingUrl(),
             IpEchoUrl = Ports.RefusingUrl("ip"),
         };
-        using var run = new SocketClientRun(config);
+        string? shots = Option(args, "--window");
+        using WindowHost? window = shots != null ? OpenWindow(shots) : null;
+        using var run = new SocketClientRun(config, window);
         string? mode = Option(args, "--mode");
         if (mode is "seller" or "race")
         {
@@ -53,6 +58,10 @@ public static class Program
             return 1;
         }
         Console.WriteLine($"PEER player={run.PlayerId} authenticated");
+        if (shots != null)
+        {
+            return WindowPeer.Run(run, Option(args, "--first") == "true", shots, seconds);
+        }
         switch (mode)
         {
             case "seller":
@@ -78,6 +87,21 @@ public static class Program
         // Stay a little so the other process sees this car too before it leaves with the connection.
         run.Pump(() => false, 2);
         return 0;
+    }
+
+    /// <summary>A small fixed window with the game's content registered, its settings kept beside the screenshots.</summary>
+    private static WindowHost OpenWindow(string shots)
+    {
+        var window = new WindowHost(new WindowOptions
+        {
+            Width = WindowPeer.Width,
+            Height = WindowPeer.Height,
+            Resizable = false,
+            Title = "Kerbside peer",
+            DataFolder = Path.Combine(shots, "data"),
+        });
+        Kerbside.Content.ContentRegistry.RegisterAll();
+        return window;
     }
 
     private static string? Option(string[] args, string name)

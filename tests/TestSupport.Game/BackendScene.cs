@@ -7,24 +7,30 @@ namespace Kerbside.TestSupport.Game;
 /// <summary>
 /// A headless run with the backend's managers on one scene object, pointed at a loopback server: the game
 /// tests' backend scene and the end-to-end client run. Frames are virtual time; the network is real, so
-/// <see cref="Pump"/> steps frames while giving the sockets real time to answer.
+/// <see cref="Pump"/> steps frames while giving the sockets real time to answer. Given a window host, the run draws
+/// in that window on the real clock instead (the windowed two-player checks).
 /// </summary>
 public sealed class BackendScene : IDisposable
 {
     private readonly ServerConfig m_previousConfig;
+    private readonly HeadlessHost? m_headless;
 
     /// <param name="startUtc">The engine clock's start; a fixed morning when not given.</param>
     public BackendScene(ServerConfig config, float frameTime = 0.05f, string? dataFolder = null, bool withController = true, DateTime? startUtc = null,
-        string rootName = "Backend")
+        string rootName = "Backend", WindowHost? window = null)
     {
         m_previousConfig = ServerConfig.Current;
         ServerConfig.Current = config;
-        Host = new HeadlessHost(new HeadlessOptions
+        Window = window;
+        if (window == null)
         {
-            FrameTime = frameTime,
-            DataFolder = dataFolder,
-            StartUtc = startUtc ?? new DateTime(2026, 12, 26, 9, 0, 0, DateTimeKind.Utc),
-        });
+            m_headless = new HeadlessHost(new HeadlessOptions
+            {
+                FrameTime = frameTime,
+                DataFolder = dataFolder,
+                StartUtc = startUtc ?? new DateTime(2026, 12, 26, 9, 0, 0, DateTimeKind.Utc),
+            });
+        }
         _ = TaskManager.Instance;
         Root = new SceneObject(rootName);
         Settings = Root.AddComponent<ServerSettings>();
@@ -36,7 +42,23 @@ public sealed class BackendScene : IDisposable
         }
     }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => m_headless ?? throw new InvalidOperationException("this run draws in a window: step it with Step()");
+
+    /// <summary>The window the run draws in, or null for a headless run.</summary>
+    public WindowHost? Window { get; }
+
+    /// <summary>Runs one frame of whichever host the run has.</summary>
+    public void Step()
+    {
+        if (Window != null)
+        {
+            Window.Step();
+        }
+        else
+        {
+            Host.Step();
+        }
+    }
 
     public SceneObject Root { get; }
 
@@ -71,14 +93,15 @@ public sealed class BackendScene : IDisposable
     };
 
     /// <summary>Steps frames (with a little real time between them) until the condition holds; false after the wall-clock limit.</summary>
-    public bool Pump(Func<bool> condition, double wallSeconds = 20) => FramePump.Until(Host, condition, wallSeconds);
+    public bool Pump(Func<bool> condition, double wallSeconds = 20) =>
+        Window != null ? FramePump.Until(Step, condition, wallSeconds) : FramePump.Until(Host, condition, wallSeconds);
 
     /// <summary>Steps frames until this much virtual time has passed, letting the network run between them.</summary>
     public void PumpFor(double virtualSeconds) => FramePump.For(Host, virtualSeconds);
 
     public void Dispose()
     {
-        Host.Dispose();
+        m_headless?.Dispose();
         ServerConfig.Current = m_previousConfig;
     }
 }

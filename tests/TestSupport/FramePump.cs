@@ -24,6 +24,21 @@ public static class FramePump
         return true;
     }
 
+    /// <summary>The same wait over any frame loop (a window host's, say): <paramref name="step"/> runs one frame.</summary>
+    public static bool Until(Action step, Func<bool> condition, double wallSeconds = 20)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        ArgumentNullException.ThrowIfNull(condition);
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > wallSeconds) return false;
+            step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>Steps until this much engine time has passed, with the same pause between frames.</summary>
     public static void For(HeadlessHost host, double virtualSeconds)
     {

@@ -211,6 +211,26 @@ public sealed class SceneRenderingTests : IDisposable
     }
 
     [Fact]
+    public void An_emitter_told_not_to_play_on_enable_right_after_it_was_added_stays_quiet_and_so_do_its_copies()
+    {
+        // Tyre smoke is set up this way and fed from outside: it must never pour out at the object on its own.
+        var smoke = new SceneObject("Tyre Smoke").AddComponent<ParticleEmitter>();
+        smoke.PlayOnEnable = false;
+        var copy = SceneObject.Clone(smoke.SceneObject).GetComponent<ParticleEmitter>()!;
+        m_host.FrameTime = 0.1f;
+        m_host.Step(5);
+        Assert.False(smoke.IsEmitting || copy.IsEmitting);
+        Assert.Equal(0, smoke.ParticleCount + copy.ParticleCount);
+
+        smoke.SceneObject.SetActive(false);
+        smoke.PlayOnEnable = true;
+        smoke.SceneObject.SetActive(true);
+        m_host.Step(2);
+        Assert.True(smoke.IsEmitting);
+        Assert.InRange(smoke.ParticleCount, 1, 2);
+    }
+
+    [Fact]
     public void Tyre_marks_continue_a_strip_from_the_previous_index_and_the_oldest_are_overwritten()
     {
         var marks = new SceneObject("Marks").AddComponent<TyreMarkRenderer>();

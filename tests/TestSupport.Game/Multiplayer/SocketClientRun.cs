@@ -13,9 +13,10 @@ public sealed class SocketClientRun : IDisposable
 {
     private readonly BackendScene m_scene;
 
-    public SocketClientRun(ServerConfig config)
+    /// <param name="window">The window to draw in; null runs headless.</param>
+    public SocketClientRun(ServerConfig config, WindowHost? window = null)
     {
-        m_scene = new BackendScene(config, frameTime: 0.05f, rootName: "Management");
+        m_scene = new BackendScene(config, frameTime: 0.05f, rootName: "Management", window: window);
         Sockets = m_scene.Root.AddComponent<ClientSocketController>();
         Clock = m_scene.Root.AddComponent<NetTime>();
     }

@@ -13,6 +13,7 @@ public sealed class ParticleEmitter : Component, IDrawSource
     private Random m_random = new(7);
     private Material? m_material;
     private float m_emitCarry;
+    private bool m_autoPlayPending;
 
     public Colour StartColour { get; set; } = Colour.White;
 
@@ -159,7 +160,8 @@ public sealed class ParticleEmitter : Component, IDrawSource
     protected override void OnEnabled()
     {
         SceneRenderer.Current.AddSource(this);
-        if (PlayOnEnable) Play();
+        // Decided on the first frame, so an emitter set up right after it was added (PlayOnEnable = false) stays quiet.
+        m_autoPlayPending = PlayOnEnable;
     }
 
     protected override void OnDisabled() => SceneRenderer.Current.RemoveSource(this);
@@ -173,5 +175,13 @@ public sealed class ParticleEmitter : Component, IDrawSource
         m_random = new Random(7);
     }
 
-    protected override void OnFrame() => Simulate(Time.DeltaTime);
+    protected override void OnFrame()
+    {
+        if (m_autoPlayPending)
+        {
+            m_autoPlayPending = false;
+            if (PlayOnEnable) Play();
+        }
+        Simulate(Time.DeltaTime);
+    }
 }
