@@ -57,6 +57,9 @@ public sealed class TutorialOverlayWindowTests : IDisposable
         UiRect button, far, ringBand;
         using (var window = new WindowHost(new WindowOptions { Width = k_width, Height = k_height, Resizable = false, TargetFrameRate = 0, DataFolder = Path.Combine(m_dir, "w") }))
         {
+            // Fixed frames: the intro, the fades and the ring's pulse stand where they would at 30 frames a second,
+            // however busy the machine is (on the wall clock a loaded run photographed them elsewhere).
+            window.FixedFrameTime = 1f / 30f;
             var (left, right, overlay) = Build(n =>
             {
                 for (int i = 0; i < n; i++) window.Step();
