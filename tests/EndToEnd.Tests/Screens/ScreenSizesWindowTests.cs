@@ -15,7 +15,7 @@ namespace Kerbside.EndToEnd.Tests.Screens;
 /// Every screen the game has, in windows from the smallest size the game supports to the largest, and at 4:3 where the
 /// layers (scaled to match the height) are only 1440 reference units wide: the loading screen, the connection problem
 /// over it, the world HUD with its season layer (the task slots, then the tutorial's dialog), the tutorial overlay
-/// ringing a HUD button with its message, and both tabs of the season pass. Each is screenshotted and looked over by
+/// ringing a HUD button and a claim button with its message, and both tabs of the season pass. Each is screenshotted and looked over by
 /// <see cref="ScreenAudit"/>. KERBSIDE_SHOT_DIR keeps the screenshots.
 /// </summary>
 public sealed class ScreenSizesWindowTests : IDisposable
@@ -87,6 +87,11 @@ public sealed class ScreenSizesWindowTests : IDisposable
 
         manager.PushScreen(SeasonPassScreen.k_screenName, "");
         Check(window, $"pass-{size}", problems, Layers(SeasonPassScreen.k_screenName));
+        // A lesson rings the first claim button, low on the left, where a centred message would cover it at 4:3.
+        Button claim = Find(Layers(SeasonPassScreen.k_screenName), "Claim")!.SceneObject.GetComponent<Button>()!;
+        overlay.Init(claim.Transform, claim.TargetGraphic, "CollectSeasonReward", 1f, false);
+        Check(window, $"tutorial-pass-{size}", problems, Layers(TutorialScreen.k_screenName), "Cut", "Corners");
+        manager.RemoveScreen(TutorialScreen.k_screenName, "");
         SceneObject.FindAll<SeasonPassScreen>().First(s => s.SceneObject.ActiveInHierarchy).ShowTasks();
         Check(window, $"pass-tasks-{size}", problems, Layers(SeasonPassScreen.k_screenName));
 
