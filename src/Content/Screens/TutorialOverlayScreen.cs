@@ -9,8 +9,8 @@ namespace Kerbside.Content.Screens;
 /// <summary>
 /// The tutorial overlay ("TutorialOverlay"), loaded on first use: a darkening sheet with a hole cut around the
 /// highlighted element, a pulsing accent ring in the hole's margin, and the guide message of each lesson step in
-/// a panel at the centre, or in the half of the screen away from the highlight. The screen shares focus, so the screens below keep their input for the touches the
-/// overlay passes on.
+/// a panel at the centre, or in the half of the screen away from the highlight. The screen shares focus, so the
+/// screens below keep their input for the touches the overlay passes on.
 /// </summary>
 public static class TutorialOverlayScreen
 {

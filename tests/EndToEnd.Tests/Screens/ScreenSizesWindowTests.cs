@@ -15,8 +15,8 @@ namespace Kerbside.EndToEnd.Tests.Screens;
 /// Every screen the game has, in windows from the smallest size the game supports to the largest, and at 4:3 where the
 /// layers (scaled to match the height) are only 1440 reference units wide: the loading screen, the connection problem
 /// over it, the world HUD with its season layer (the task slots, then the tutorial's dialog), the tutorial overlay
-/// ringing a HUD button and a claim button with its message, and both tabs of the season pass. Each is screenshotted and looked over by
-/// <see cref="ScreenAudit"/>. KERBSIDE_SHOT_DIR keeps the screenshots.
+/// ringing a HUD button and a claim button with its message, and both tabs of the season pass. Each is
+/// screenshotted and looked over by <see cref="ScreenAudit"/>. KERBSIDE_SHOT_DIR keeps the screenshots.
 /// </summary>
 public sealed class ScreenSizesWindowTests : IDisposable
 {
