@@ -128,7 +128,7 @@ public static class SeasonHud
             TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
         reward.RectTransform.Pivot = new Vector2(1f, 1f);
         Bind(reward, "reward", static (_, value) => "+" + StringUtils.GetNiceNumber(UIDataValue.ToInt32(value), false, false));
-        Label progress = ScreenKit.Text(slot.Transform, "Progress", "", 22, UiAnchor.BottomRight, new Vector2(-20f, 12f), new Vector2(110f, 34f),
+        Label progress = ScreenKit.Text(slot.Transform, "Progress", "", 24, UiAnchor.BottomRight, new Vector2(-20f, 12f), new Vector2(120f, 36f),
             TextAnchor.MiddleRight, colour: ScreenKit.Muted);
         progress.RectTransform.Pivot = new Vector2(1f, 0f);
         Bind(progress, "progress", static (dd, value) => dd.GetString("state", "") == "complete"

@@ -7,12 +7,15 @@ namespace Kerbside.EndToEnd.Tests.Screens;
 
 /// <summary>
 /// Looks over what a screen's layers draw, as laid out for the window's size, for what a player would call broken:
-/// a text whose lines or words do not fit its box, anything reaching past the window's edges, a text spilling out of
-/// its panel, two panels or texts over each other; and, given the screenshot, each text's own colour drawn where its
-/// letters are (a text hidden under something drawn later shows none).
+/// a text whose lines or words do not fit its box, or smaller than body text; anything reaching past the window's
+/// edges; a text spilling out of its panel; two panels or texts over each other; and, given the screenshot, each
+/// text's own colour drawn where its letters are (a text hidden under something drawn later shows none).
 /// </summary>
 internal static class ScreenAudit
 {
+    /// <summary>No text is smaller than body text, in reference units (the layers scale from 1920×1080).</summary>
+    public const int MinimumTextSize = 24;
+
     /// <summary>A visible graphic: its place on screen (pixels, y up) and, for a text, where its letters are.</summary>
     private sealed record Piece(Graphic Graphic, string Path, UiRect Rect, UiRect Ink, UiRect? Clip);
 
@@ -34,6 +37,8 @@ internal static class ScreenAudit
                 float needed = TextGenerator.PreferredHeight(label.Text, settings);
                 if (label.VerticalOverflow == VerticalWrapMode.Truncate && needed > size.Y + 0.5f)
                     problems.Add($"{p.Path}: \"{label.Text}\" needs {needed:0} units of height, its box has {size.Y:0}: lines are cut off");
+                if (label.FontSizeUsedForBestFit < MinimumTextSize)
+                    problems.Add($"{p.Path}: \"{label.Text}\" is {label.FontSizeUsedForBestFit} units tall, below the smallest text the game uses ({MinimumTextSize})");
                 if (label.Layout.BrokeInsideWord)
                     problems.Add($"{p.Path}: \"{label.Text}\" breaks inside a word in a box {size.X:0} units wide");
                 if (label.HorizontalOverflow == HorizontalWrapMode.Overflow && label.Layout.Width > size.X + 0.5f)
