@@ -52,8 +52,8 @@ public static class SeasonPassScreenTemplate
         // the tabs keep to the right beside back, clear of the title.
         ScreenKit.Text(l, "Title", ScreenKit.Say("TEXT_SeasonPass_Title", "Season Pass"), 60, UiAnchor.TopLeft, new Vector2(60f, -40f),
             new Vector2(600f, 90f), TextAnchor.MiddleLeft, FontStyle.Bold).RectTransform.Pivot = new Vector2(0f, 1f);
-        Tab(l, "PathTab", ScreenKit.Say("TEXT_SeasonPass_PathTab", "Pass"), -610f, "path", pass.ShowPath);
-        Tab(l, "TasksTab", ScreenKit.Say("TEXT_SeasonPass_TasksTab", "Tasks"), -320f, "tasks", pass.ShowTasks);
+        Tab(l, "PathTab", ScreenKit.Say("TEXT_SeasonPass_PathTab", "Pass"), -560f, "path", pass.ShowPath);
+        Tab(l, "TasksTab", ScreenKit.Say("TEXT_SeasonPass_TasksTab", "Tasks"), -300f, "tasks", pass.ShowTasks);
         Button back = ScreenKit.ButtonAt(l, "BackButton", ScreenKit.Say("TEXT_Back", "Back"), UiAnchor.TopRight, new Vector2(-60f, -45f),
             new Vector2(220f, 80f), ScreenKit.Panel.WithAlpha(1f));
         back.RectTransform.Pivot = new Vector2(1f, 1f);
@@ -68,7 +68,7 @@ public static class SeasonPassScreenTemplate
 
     private static void Tab(Transform parent, string name, string caption, float x, string state, Action onClick)
     {
-        Button tab = ScreenKit.ButtonAt(parent, name, caption, UiAnchor.TopRight, new Vector2(x, -45f), new Vector2(260f, 80f), ScreenKit.Panel.WithAlpha(1f));
+        Button tab = ScreenKit.ButtonAt(parent, name, caption, UiAnchor.TopRight, new Vector2(x, -45f), new Vector2(240f, 80f), ScreenKit.Panel.WithAlpha(1f));
         tab.RectTransform.Pivot = new Vector2(1f, 1f);
         tab.OnClick.AddListener(onClick);
         DD_SetWidgetColorByState colour = tab.SceneObject.AddComponent<DD_SetWidgetColorByState>();

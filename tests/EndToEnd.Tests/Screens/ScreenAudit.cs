@@ -16,6 +16,9 @@ internal static class ScreenAudit
     /// <summary>No text is smaller than body text, in reference units (the layers scale from 1920×1080).</summary>
     public const int MinimumTextSize = 24;
 
+    /// <summary>The least room between two pieces side by side, in reference units.</summary>
+    public const float MinimumGap = 8f;
+
     /// <summary>A visible graphic: its place on screen (pixels, y up) and, for a text, where its letters are.</summary>
     private sealed record Piece(Graphic Graphic, string Path, UiRect Rect, UiRect Ink, UiRect? Clip);
 
@@ -27,6 +30,7 @@ internal static class ScreenAudit
         foreach (Transform root in roots) Collect(root, root, null, ignore, pieces);
         var problems = new List<string>();
         float width = Screen.Width, height = Screen.Height;
+        float gap = MinimumGap * 0.5f * height / 1080f;
         foreach (Piece p in pieces)
         {
             if (p.Graphic is Label label)
@@ -56,7 +60,8 @@ internal static class ScreenAudit
             {
                 Piece a = pieces[i], b = pieces[j];
                 if (a.Graphic.Transform.IsChildOf(b.Graphic.Transform) || b.Graphic.Transform.IsChildOf(a.Graphic.Transform)) continue;
-                UiRect overlap = a.Ink.Intersect(b.Ink);
+                // Closer than the gap counts as over each other: a text touching a button reads as one.
+                UiRect overlap = Grow(a.Ink, gap).Intersect(Grow(b.Ink, gap));
                 if (a.Clip is { } ca) overlap = overlap.Intersect(ca);
                 if (b.Clip is { } cb) overlap = overlap.Intersect(cb);
                 if (overlap.Width > 1f && overlap.Height > 1f)
@@ -140,6 +145,8 @@ internal static class ScreenAudit
         Vector3 a = Vector3.Transform(new Vector3(min, 0f), m), b = Vector3.Transform(new Vector3(max, 0f), m);
         return UiRect.FromMinMax(Vector2.Min(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)), Vector2.Max(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)));
     }
+
+    private static UiRect Grow(UiRect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
     private static bool Inside(UiRect inner, UiRect outer, float slack) =>
         inner.XMin >= outer.XMin - slack && inner.YMin >= outer.YMin - slack && inner.XMax <= outer.XMax + slack && inner.YMax <= outer.YMax + slack;
