@@ -103,12 +103,18 @@ public static class SharedScreensScene
             TextAnchor.MiddleLeft, colour: ScreenKit.Muted);
         level.RectTransform.Pivot = new Vector2(0f, 1f);
 
-        Image wallet = ScreenKit.PanelAt(layer.Transform, "WalletPanel", UiAnchor.TopRight, new Vector2(-30f, -30f), new Vector2(560f, 80f));
+        Image wallet = ScreenKit.PanelAt(layer.Transform, "WalletPanel", UiAnchor.TopRight, new Vector2(-30f, -30f), new Vector2(300f, 80f));
         wallet.RectTransform.Pivot = new Vector2(1f, 1f);
         Label money = ScreenKit.Text(wallet.Transform, "Balances", "", 32, UiAnchor.Stretch, Vector2.Zero, new Vector2(-48f, -20f),
             TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
-        // Both balances on one line, however many digits they grow to.
-        FitText(money, 24);
+        // The panel hugs both balances on one line, growing leftwards as they gain digits.
+        HorizontalLayoutGroup walletRow = wallet.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        walletRow.Padding = new Padding(24, 24, 10, 10);
+        walletRow.ChildControlWidth = true;
+        walletRow.ChildControlHeight = true;
+        walletRow.ChildForceExpandWidth = true;
+        walletRow.ChildForceExpandHeight = true;
+        wallet.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
 
         Image hint = ScreenKit.PanelAt(layer.Transform, "HintPanel", UiAnchor.Bottom, new Vector2(0f, 30f), new Vector2(1060f, 70f));
         hint.RectTransform.Pivot = new Vector2(0.5f, 0f);

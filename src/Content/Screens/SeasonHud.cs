@@ -120,7 +120,7 @@ public static class SeasonHud
         colour.m_variableName = "state";
         colour.m_defaultColor = ScreenKit.Panel;
         colour.m_states = [new DD_SetWidgetColorByState.StateColour { m_state = "complete", m_color = s_done }];
-        Label text = ScreenKit.Text(slot.Transform, "Text", "", 26, UiAnchor.StretchTop, new Vector2(-50f, -12f), new Vector2(-124f, 40f),
+        Label text = ScreenKit.Text(slot.Transform, "Text", "", 26, UiAnchor.StretchTop, new Vector2(-51f, -12f), new Vector2(-146f, 40f),
             TextAnchor.MiddleLeft);
         text.RectTransform.Pivot = new Vector2(0.5f, 1f);
         text.SceneObject.AddComponent<DD_SetLabel>().m_variableName = "text";
