@@ -10,7 +10,8 @@ namespace Kerbside.NetPeer;
 /// Logs a new player in to the backend at --server, connects the socket, replicates one car labelled --label
 /// and waits for another player's car. Prints "PEER player=... authenticated saw=LABEL owner=ID" and exits 0,
 /// or prints why not and exits 1. With --mode drive or watch it plays the drive scene instead (DrivePeer); with
-/// --mode seller it waits for its car to be sold at a trade meet (SellerPeer).
+/// --mode seller it waits for its car to be sold at a trade meet (SellerPeer); with --mode race (--space N
+/// --finish SECONDS) it races a race meet against the other peer (RacePeer).
 /// </summary>
 public static class Program
 {
@@ -35,8 +36,9 @@ public static class Program
         };
         using var run = new SocketClientRun(config);
         string? mode = Option(args, "--mode");
-        if (mode == "seller")
+        if (mode is "seller" or "race")
         {
+            // The game tables and a profile, before the account exists, so the login's pushes reach them.
             SellerPeer.AddProfile();
         }
         if (!run.CreateAccount())
@@ -58,6 +60,9 @@ public static class Program
                 return DrivePeer.Drive(run, seconds);
             case "watch":
                 return DrivePeer.Watch(run, seconds);
+            case "race":
+                return RacePeer.Race(run, label, int.Parse(Option(args, "--space") ?? "0", CultureInfo.InvariantCulture),
+                    float.Parse(Option(args, "--finish") ?? "2", CultureInfo.InvariantCulture), seconds);
         }
         run.AddCar(label, new Vector3(run.PlayerId, 0, 0));
         PeerCar? other = null;

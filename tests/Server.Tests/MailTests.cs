@@ -36,6 +36,35 @@ public sealed class MailTests
         Assert.True(left["read"]!.GetValue<bool>());
     }
 
+    [Fact]
+    public async Task A_new_player_gets_the_starter_mail_with_the_login_and_its_gift_is_paid_once_on_reading()
+    {
+        await using var server = await TestServer.StartAsync(starterMail: true);
+        var (playerId, token, _) = await server.CreateAccountAsync();
+        var fetched = await server.PostAsync("fetchMail", TestServer.WithClientFields(new JsonObject(), playerId, token));
+        var mail = fetched.Record("SetMail")["mail"]!.AsArray();
+        Assert.Equal(["starter_welcome", "starter_survey", "starter_news"], mail.Select(m => m!["tag"]!.GetValue<string>()));
+        Assert.Equal("mail/welcome", mail[0]!["image"]!.GetValue<string>());
+        Assert.Equal("SURVEY", mail[1]!["type"]!.GetValue<string>());
+        Assert.Equal("popup", mail[2]!["locations"]![0]!.GetValue<string>());
+        var before = server.Host.Admin.Resources(playerId).ToDictionary();
+
+        JsonObject Update(string tag, bool delete) => TestServer.WithClientFields(new JsonObject
+        {
+            ["tags"] = new JsonArray(tag), ["delete_mail"] = delete, ["data_versions"] = TestServer.NoTables(),
+        }, playerId, token);
+        var claim = await server.PostAsync("updateMail", Update("starter_welcome", false));
+        var again = await server.PostAsync("updateMail", Update("starter_welcome", false));
+        var survey = await server.PostAsync("updateMail", Update("starter_survey", true));
+
+        Assert.Equal(before["cash"] + 1000, server.Host.Admin.Resources(playerId)["cash"]);
+        Assert.Equal(before["gems"] + 10, server.Host.Admin.Resources(playerId)["gems"]);
+        Assert.Equal(before["cash"] + 1000, claim.Record("setPlayerResources")["cash"]!.GetValue<long>());
+        Assert.DoesNotContain("setPlayerResources", again.Ids);
+        Assert.DoesNotContain("setPlayerResources", survey.Ids);
+        Assert.Equal(2, server.Host.Admin.MailCount(playerId));
+    }
+
     private static JsonObject Mail(string tag, double created, double expire) => new()
     {
         ["locations"] = new JsonArray("inbox"),

@@ -80,6 +80,23 @@ public sealed class ProfileTests
     }
 
     [Fact]
+    public async Task The_avatar_number_is_kept_and_answered_and_a_negative_one_refused()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (playerId, token, _) = await server.CreateAccountAsync();
+
+        var set = await server.PostAsync("setPlayerAvatar", Body(playerId, token, new JsonObject { ["avatar"] = 3 }));
+        var refused = await server.PostAsync("setPlayerAvatar", Body(playerId, token, new JsonObject { ["avatar"] = -1 }));
+        var missing = await server.PostAsync("setPlayerAvatar", Body(playerId, token, new JsonObject()));
+
+        Assert.Equal(3, set.Record("setPlayerAvatar")["avatar"]!.GetValue<int>());
+        Assert.Equal(HttpStatusCode.BadRequest, refused.Status);
+        Assert.Equal(HttpStatusCode.BadRequest, missing.Status);
+        var again = await server.PostAsync("setPlayerAvatar", Body(playerId, token, new JsonObject { ["avatar"] = 0 }));
+        Assert.Equal(0, again.Record("setPlayerAvatar")["avatar"]!.GetValue<int>());
+    }
+
+    [Fact]
     public async Task Lessons_are_kept_as_the_bit_field_the_client_reads()
     {
         await using var server = await TestServer.StartAsync();

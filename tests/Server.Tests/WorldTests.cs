@@ -102,24 +102,55 @@ public sealed class WorldTests
     }
 
     [Theory]
-    [InlineData(0, 2, 2000)]
-    [InlineData(1, 2, 1000)]
-    public async Task A_race_meet_pays_cash_per_ranking_from_the_servers_table(int position, int finished, long cash)
+    [InlineData(0, 2000)]
+    [InlineData(1, 1000)]
+    public async Task A_race_meet_pays_cash_per_ranking_from_the_servers_table(int position, long cash)
     {
         await using var server = await TestServer.StartAsync();
-        var (playerId, token, _) = await server.CreateAccountAsync();
-        var reply = await server.PostAsync("completeRaceMeet", Body(playerId, token, new JsonObject
+        var racers = new List<(int Id, string Token, SocketPeer Peer, int NetId)>();
+        try
         {
-            ["activity_id"] = 20, ["is_new"] = true, ["position"] = position, ["num_finished"] = finished, ["cash_reward"] = 1_000_000,
-        }));
-        Assert.Equal(HttpStatusCode.OK, reply.Status);
-        Assert.Equal(2500 + cash, server.Host.Admin.Resources(playerId)["cash"]);
-        Assert.Equal(1, reply.Record("setPlayerStats")["race_meets"]!.GetValue<long>());
+            for (int i = 0; i < 2; i++)
+            {
+                var (id, token, _) = await server.CreateAccountAsync();
+                var peer = await SocketPeer.ConnectAsync(server, id, token);
+                await peer.NextAsync("authenticated");
+                var added = await peer.EmitWithAckAsync("players", new { _c = "add", _i = 0, pid = id });
+                racers.Add((id, token, peer, added.GetProperty("_i").GetInt32()));
+                await peer.EmitWithAckAsync("race", new { _i = racers[i].NetId, meet_id = 20, space_id = i, _c = "join" });
+            }
+            server.Clock.Advance(TimeSpan.FromSeconds(40));
+            foreach (var racer in racers)
+            {
+                await racer.Peer.EmitAsync("race", new { _i = racer.NetId, race_time = 20.0, _c = "finish" });
+                await Task.Delay(100);
+                server.Clock.Advance(TimeSpan.FromSeconds(1));
+            }
+            while (server.Host.Sockets.World.Races.Races(20).Single().FinishOrder.Length < 2)
+            {
+                await Task.Delay(10);
+            }
+            var (playerId, token2, _, _) = racers[position];
+            var reply = await server.PostAsync("completeRaceMeet", Body(playerId, token2, new JsonObject
+            {
+                ["activity_id"] = 20, ["is_new"] = true, ["position"] = 1 - position, ["num_finished"] = 2, ["cash_reward"] = 1_000_000,
+            }));
+            Assert.Equal(HttpStatusCode.OK, reply.Status);
+            Assert.Equal(2500 + cash, server.Host.Admin.Resources(playerId)["cash"]);
+            Assert.Equal(1, reply.Record("setPlayerStats")["race_meets"]!.GetValue<long>());
+        }
+        finally
+        {
+            foreach (var racer in racers)
+            {
+                await racer.Peer.DisposeAsync();
+            }
+        }
     }
 
     [Theory]
-    [InlineData(20, 0, 3)]  // more finishers than the duel has players
-    [InlineData(20, 2, 2)]  // a place outside the results
+    [InlineData(20, 0, 3)]  // no race of the meet was finished: whatever the claim, nothing is paid
+    [InlineData(20, 0, 1)]
     [InlineData(77, 0, 1)]  // no such race
     public async Task An_impossible_race_result_is_refused(int id, int position, int finished)
     {

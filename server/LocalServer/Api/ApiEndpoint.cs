@@ -20,6 +20,8 @@ internal sealed class ApiEndpoint
 {
     private const int MaxBodyBytes = 1 << 20;
 
+    private readonly bool _starterMail;
+
     private readonly IReadOnlyDictionary<string, IApiHandler> _handlers;
     private readonly ServerSettings _settings;
     private readonly ServerDatabase _database;
@@ -33,9 +35,10 @@ internal sealed class ApiEndpoint
     private readonly Sockets.ReplicationWorld? _sockets;
 
     public ApiEndpoint(ServerSettings settings, ServerDatabase database, GameDataCatalogue gameData, TimeProvider clock, RequestLog log, bool debugTransactions,
-        Sockets.ReplicationWorld? sockets = null)
+        Sockets.ReplicationWorld? sockets = null, bool starterMail = false)
     {
         _sockets = sockets;
+        _starterMail = starterMail;
         _handlers = ApiHandlers.All(debugTransactions);
         _settings = settings;
         _database = database;
@@ -89,7 +92,7 @@ internal sealed class ApiEndpoint
             else
             {
                 var context = new ApiContext(handler.Id, request, now, _settings, _gameData,
-                    new ApiServices(_database, _loginThrottle, http.Connection.RemoteIpAddress?.ToString() ?? "-", _sockets));
+                    new ApiServices(_database, _loginThrottle, http.Connection.RemoteIpAddress?.ToString() ?? "-", _sockets, _starterMail));
                 await handler.PrepareAsync(context);
                 JsonArray Run(DbSession db)
                 {

@@ -29,6 +29,7 @@ internal static class ApiHandlers
             new PlayerLevelUpHandler(),
             new CompleteTutorialLessonHandler(),
             new SetPlayerNameHandler(),
+            new SetPlayerAvatarHandler(),
             new CollectSeasonTaskHandler(),
             new CollectSeasonPathRewardHandler(),
             new UpdateSeasonTasksHandler(),

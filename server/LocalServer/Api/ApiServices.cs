@@ -5,6 +5,7 @@ namespace Kerbside.LocalServer.Api;
 
 /// <summary>
 /// What a handler may reach beyond its own transaction: snapshot reads, the login throttle, the caller's address,
-/// and the socket world (who is connected now), when the server has one.
+/// the socket world (who is connected now), when the server has one, and whether new accounts get starter mail.
 /// </summary>
-internal sealed record ApiServices(ServerDatabase Database, LoginThrottle LoginThrottle, string RemoteAddress, Sockets.ReplicationWorld? Sockets = null);
+internal sealed record ApiServices(ServerDatabase Database, LoginThrottle LoginThrottle, string RemoteAddress, Sockets.ReplicationWorld? Sockets = null,
+    bool StarterMail = false);

@@ -84,8 +84,8 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             var app = builder.Build();
             var ping = new PingControl();
             var pingEndpoint = new PingEndpoint(settings, ping, options.Clock, log);
-            var sockets = new Sockets.SocketServer(database, options.Clock, log);
-            var api = new ApiEndpoint(settings, database, gameData, options.Clock, log, options.DebugTransactions, sockets.World);
+            var sockets = new Sockets.SocketServer(database, options.Clock, log, gameData, options.RaceLobbySeconds);
+            var api = new ApiEndpoint(settings, database, gameData, options.Clock, log, options.DebugTransactions, sockets.World, options.StarterMail);
             app.MapPost("/ping", pingEndpoint.HandleAsync);
             app.MapGet("/ping", pingEndpoint.HandleAsync);
             app.MapPost("/api/{handler}", (HttpContext http, string handler) => api.HandleAsync(http, handler));

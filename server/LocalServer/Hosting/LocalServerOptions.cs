@@ -32,6 +32,12 @@ public sealed record LocalServerOptions
     /// </summary>
     public bool DebugTransactions { get; init; } = Api.Debug.DebugTransactions.Built;
 
+    /// <summary>Gives every new account the starter mail (a welcome gift, a survey, a news card); tests that count mail switch it off.</summary>
+    public bool StarterMail { get; init; } = true;
+
+    /// <summary>Seconds from a race meet's first join to its start (the others may join until 10 seconds before it).</summary>
+    public double RaceLobbySeconds { get; init; } = Sockets.SocketServer.DefaultRaceLobbySeconds;
+
     /// <summary>The server clock.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 

@@ -40,6 +40,14 @@ internal static class PlayerProfiles
     public static void SetLevel(DbSession db, int playerId, int level) =>
         db.Execute("UPDATE player_profiles SET level = $level WHERE player_id = $id;", ("$level", level), ("$id", playerId));
 
+    /// <summary>The player's avatar number, 0 until one is set.</summary>
+    public static int Avatar(DbSession db, int playerId) =>
+        Convert.ToInt32(db.Scalar("SELECT avatar FROM player_avatars WHERE player_id = $id;", ("$id", playerId)) ?? 0, CultureInfo.InvariantCulture);
+
+    public static void SetAvatar(DbSession db, int playerId, int avatar) => db.Execute(
+        "INSERT INTO player_avatars (player_id, avatar) VALUES ($id, $avatar) ON CONFLICT(player_id) DO UPDATE SET avatar = excluded.avatar;",
+        ("$id", playerId), ("$avatar", avatar));
+
     public static byte[] TutorialBits(DbSession db, int playerId)
     {
         Ensure(db, playerId);

@@ -19,10 +19,18 @@ internal static class ProfileCommands
         context.Push("setPlayerStats", Stats(context.Db, player.Id));
         context.Push("setPlayerTutorial", Tutorial(context.Db, player.Id));
         context.Push("setPlayerPermissions", Permissions(context.Db, player.Id));
+        // The client fetches no mail on its own: the list comes with the login, when there is any.
+        var mail = Mailboxes.Current(context.Db, player.Id, context.Now);
+        if (mail.Count > 0)
+        {
+            context.Push("SetMail", new JsonObject { ["mail"] = mail });
+        }
         Season.SeasonCommands.PushLogin(context, player);
         World.WorldCommands.PushLogin(context, player);
         Vehicles.TradeMeets.PushLogin(context, player);
     }
+
+    public static JsonObject Avatar(DbSession db, int playerId) => new() { ["avatar"] = PlayerProfiles.Avatar(db, playerId) };
 
     public static JsonObject Level(DbSession db, int playerId) => new() { ["level"] = PlayerProfiles.Level(db, playerId) };
 

@@ -8,7 +8,7 @@ namespace Kerbside.LocalServer.Sockets;
 /// "players"), the net objects with their owners and last full state. The server decides who owns what:
 /// "net_owner_id" is always the connection's player, whatever a message says. Safe from any thread.
 /// </summary>
-internal sealed class ReplicationWorld
+internal sealed partial class ReplicationWorld
 {
     public static readonly string[] Routes = ["vehicles", "players"];
 
@@ -21,11 +21,15 @@ internal sealed class ReplicationWorld
     private readonly Action<string> _error;
     private int _nextNetId;
 
-    public ReplicationWorld(int serverId, Action<string> error)
+    public ReplicationWorld(int serverId, Action<string> error, RaceMeets? races = null)
     {
         ServerId = serverId;
         _error = error;
+        Races = races ?? new RaceMeets(TimeProvider.System, (_, _, _) => null, 0);
     }
+
+    /// <summary>The world's race meets.</summary>
+    public RaceMeets Races { get; }
 
     /// <summary>The world's id: the same for the server's whole life, so a client can tell a resumed world from a new one.</summary>
     public int ServerId { get; }
@@ -49,6 +53,7 @@ internal sealed class ReplicationWorld
             {
                 return;
             }
+            Races.Leave(r => r.Session == session);
             foreach (var (route, objects) in _routes)
             {
                 foreach (var entry in objects.Values.Where(e => e.Session == session).ToList())
@@ -162,7 +167,7 @@ internal sealed class ReplicationWorld
         }
         var id = ++_nextNetId;
         var state = new JsonObject();
-        CopyState(message, state);
+        CopyState(route, message, state);
         state["_i"] = id;
         state["net_owner_id"] = from.PlayerId;
         objects[id] = new NetEntry(id, from.PlayerId, from, state);
@@ -190,8 +195,8 @@ internal sealed class ReplicationWorld
             return;
         }
         var changes = new JsonObject();
-        CopyState(message, changes);
-        CopyState(changes, entry.State);
+        CopyState(route, message, changes);
+        CopyState(route, changes, entry.State);
         changes["_i"] = id;
         Broadcast(from, route + "/update", changes);
     }
@@ -216,12 +221,13 @@ internal sealed class ReplicationWorld
         Broadcast(from, route + "/remove", new JsonObject { ["_i"] = id });
     }
 
-    // The keys a client may set: everything but the command, the id and the owner, which are the server's.
-    private static void CopyState(JsonObject from, JsonObject to)
+    // The keys a client may set: everything but the command, the id and the owner, which are the server's, and
+    // on a player the race keys, which the race meets set.
+    private static void CopyState(string route, JsonObject from, JsonObject to)
     {
         foreach (var (key, value) in from)
         {
-            if (key is "_c" or "_i" or "net_owner_id")
+            if (key is "_c" or "_i" or "net_owner_id" || (route == "players" && Array.IndexOf(RaceMeets.RaceKeys, key) >= 0))
             {
                 continue;
             }

@@ -3,8 +3,10 @@ using System.Globalization;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Kerbside.LocalServer.GameData;
 using Kerbside.LocalServer.Hosting;
 using Kerbside.LocalServer.Storage;
+using Kerbside.LocalServer.World;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
@@ -13,8 +15,8 @@ namespace Kerbside.LocalServer.Sockets;
 /// <summary>
 /// The socket server at "/socket.io/" on the game server's own port: Engine.IO 4 over WebSocket (no
 /// long-polling), socket.io 5 on the root namespace. The query's "player_id" and "authtoken" must be a live
-/// session of that player before "authenticated" is sent; the replication routes and the network clock's
-/// "time/send" are served. Oversized and malformed messages are logged and skipped.
+/// session of that player before "authenticated" is sent; the replication routes, the race meets ("race",
+/// "leave") and the network clock's "time/send" are served. Oversized and malformed messages are logged and skipped.
 /// </summary>
 internal sealed class SocketServer
 {
@@ -28,13 +30,17 @@ internal sealed class SocketServer
     private readonly RequestLog _log;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<SocketSession, byte> _live = new();
 
-    public SocketServer(ServerDatabase database, TimeProvider clock, RequestLog log)
+    public SocketServer(ServerDatabase database, TimeProvider clock, RequestLog log, GameDataCatalogue? gameData = null, double raceLobbySeconds = DefaultRaceLobbySeconds)
     {
         _database = database;
         _clock = clock;
         _log = log;
-        World = new ReplicationWorld(RandomNumberGenerator.GetInt32(1, int.MaxValue), log.Error);
+        var races = new RaceMeets(clock, (meet, segment, now) => gameData is null ? null : WorldTables.RaceMeet(gameData, WorldActivityList.Default, meet, segment, now), raceLobbySeconds);
+        World = new ReplicationWorld(RandomNumberGenerator.GetInt32(1, int.MaxValue), log.Error, races);
     }
+
+    /// <summary>Seconds from a race's first join to its start.</summary>
+    public const double DefaultRaceLobbySeconds = 20;
 
     public ReplicationWorld World { get; }
 
@@ -85,9 +91,9 @@ internal sealed class SocketServer
             await Refuse(http, 0, "Transport unknown");
             return;
         }
-        var (playerId, valid) = Identify(query["player_id"], query["authtoken"]);
+        var (playerId, valid, segment) = Identify(query["player_id"], query["authtoken"]);
         using var socket = await http.WebSockets.AcceptWebSocketAsync();
-        var session = new SocketSession(socket, NewSid(), playerId, valid);
+        var session = new SocketSession(socket, NewSid(), playerId, valid) { Segment = segment };
         _live[session] = 0;
         session.StartWriter();
         session.LastPongTimestamp = Stopwatch.GetTimestamp();
@@ -117,15 +123,15 @@ internal sealed class SocketServer
         await http.Response.WriteAsync(new JsonObject { ["code"] = code, ["message"] = message }.ToJsonString());
     }
 
-    private (int PlayerId, bool Valid) Identify(string? playerText, string? token)
+    private (int PlayerId, bool Valid, int Segment) Identify(string? playerText, string? token)
     {
         if (!int.TryParse(playerText, NumberStyles.None, CultureInfo.InvariantCulture, out var playerId) || playerId <= 0 || string.IsNullOrEmpty(token))
         {
-            return (0, false);
+            return (0, false, 0);
         }
         var now = _clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
         var player = _database.Run(db => Accounts.Authenticate(db, playerId, token, now));
-        return (playerId, player is { Banned: false });
+        return (playerId, player is { Banned: false }, player?.Segment ?? 0);
     }
 
     private static string NewSid() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(15)).Replace('+', '-').Replace('/', '_');
@@ -235,6 +241,11 @@ internal sealed class SocketServer
             World.Handle(session, name, data, ackId);
             return;
         }
+        if (ReplicationWorld.IsRaceRoute(name))
+        {
+            World.HandleRace(session, name, data, ackId);
+            return;
+        }
         switch (name)
         {
             case "time/send":
@@ -249,7 +260,7 @@ internal sealed class SocketServer
                 }
                 break;
             default:
-                // Races, chat and the rest are served elsewhere or not at all; an unknown event is not an error.
+                // Chat and the rest are served elsewhere or not at all; an unknown event is not an error.
                 break;
         }
     }

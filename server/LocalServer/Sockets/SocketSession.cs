@@ -37,6 +37,9 @@ internal sealed class SocketSession
     /// <summary>The query's player id and auth token matched a live session of that player.</summary>
     public bool IdentityValid { get; }
 
+    /// <summary>The player's table segment, for the tables the world reads on their behalf.</summary>
+    public int Segment { get; init; }
+
     /// <summary>The socket.io namespace connect was accepted: the session takes part in the world.</summary>
     public bool Joined { get; set; }
 

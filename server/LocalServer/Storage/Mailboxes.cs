@@ -44,6 +44,37 @@ internal static class Mailboxes
         }
     }
 
+    /// <summary>
+    /// Marks the mails read and pays, once, the "rewards" of each that was unread: claiming a gift is reading it.
+    /// Only the record the server stored is paid, never anything the client sends.
+    /// </summary>
+    public static Dictionary<string, long> MarkReadAndCollect(DbSession db, int playerId, IReadOnlyList<string> tags)
+    {
+        var paid = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var tag in tags.Distinct(StringComparer.Ordinal))
+        {
+            var unread = db.Query(
+                "SELECT record FROM mail WHERE player_id = $id AND tag = $tag AND is_read = 0;",
+                r => r.GetString(0), ("$id", playerId), ("$tag", tag));
+            foreach (var text in unread)
+            {
+                if (JsonNode.Parse(text)?["rewards"] is not JsonObject rewards) continue;
+                foreach (var (type, amount) in rewards)
+                {
+                    if (!Accounts.ResourceTypes.Contains(type) || amount is not JsonValue value || !value.TryGetValue(out long count) || count <= 0) continue;
+                    paid[type] = paid.GetValueOrDefault(type) + count;
+                }
+            }
+        }
+        foreach (var (type, amount) in paid)
+        {
+            db.Execute("UPDATE resources SET amount = amount + $amount WHERE player_id = $id AND type = $type;",
+                ("$amount", amount), ("$id", playerId), ("$type", type));
+        }
+        Update(db, playerId, tags, delete: false);
+        return paid;
+    }
+
     public static int Count(DbSession db, int playerId)
     {
         return Convert.ToInt32(db.Scalar("SELECT COUNT(*) FROM mail WHERE player_id = $id;", ("$id", playerId)),

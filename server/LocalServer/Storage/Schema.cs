@@ -179,6 +179,13 @@ internal static class Schema
         );
         CREATE INDEX IF NOT EXISTS pending_commands_player ON pending_commands(player_id);
         """,
+        // The avatar number "setPlayerAvatar" sets (a profile field of its own; the outfit stays with the client).
+        """
+        CREATE TABLE IF NOT EXISTS player_avatars (
+            player_id INTEGER PRIMARY KEY REFERENCES players(id) ON DELETE CASCADE,
+            avatar INTEGER NOT NULL
+        );
+        """,
     ];
 
     // Work a step needs beyond SQL, run right after it in the same transaction.

@@ -28,6 +28,27 @@ internal static class WorldTables
         return race?["players"] is JsonValue players && players.TryGetValue<int>(out var count) && count > 0 ? count : 2;
     }
 
+    /// <summary>
+    /// The rules of an open race-meet activity: its configuration id, the spaces of its parking and the racers per
+    /// race; none when the activity is not in the list, not open at that time or has no parking in "world".
+    /// </summary>
+    public static Sockets.RaceMeetRules? RaceMeet(GameDataCatalogue gameData, WorldActivityList activities, int meetId, int segment, double now)
+    {
+        JsonObject? race = activities.Find("race", meetId);
+        if (race is null || !WorldActivityList.IsOpen(race, now))
+        {
+            return null;
+        }
+        string? config = race["data"]?["config"] is JsonValue c && c.TryGetValue<string>(out var id) ? id : null;
+        string? parking = race["data"]?["parking"] is JsonValue p && p.TryGetValue<string>(out var pid) ? pid : null;
+        JsonObject? world = ProfileTables.Read(gameData, "world", segment);
+        if (parking is null || world?["parking"]?[parking]?["spaces"] is not JsonArray spaces)
+        {
+            return null;
+        }
+        return new Sockets.RaceMeetRules(config ?? "", spaces.Count, RacePlayers(gameData, segment, config));
+    }
+
     /// <summary>Adds a bundle into a sum, type by type.</summary>
     public static void AddInto(Dictionary<string, long> sum, JsonObject bundle)
     {

@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Fsm;
 using KV;
 using KVGUI;
+using Kerbside.Content.Screens;
 
 namespace Kerbside.Content.Boot;
 
@@ -24,6 +25,8 @@ public static class GameFlows
     public const string Idle = "IDLE";
     public const string World = "WORLD";
     public const string SeasonPass = "SEASON_PASS";
+    public const string CustomiseCharacter = "CUSTOMISE_CHARACTER";
+    public const string LeaveShop = "LEAVE_SHOP";
 
     public const string LoggedIn = "ON_LOGGED_IN";
     public const string Reset = "ON_RESET";
@@ -31,6 +34,13 @@ public static class GameFlows
     public const string NameNotSet = "ON_NAME_NOT_SET";
     public const string OnSeasonPass = "ON_SEASON_PASS";
     public const string Back = "ON_BACK";
+
+    public const string Phone = "PHONE";
+    public const string Inbox = "INBOX";
+    public const string Settings = "SETTINGS";
+    public const string PickName = "PICK_NAME";
+    public const string CloseName = "CLOSE_NAME";
+    public const string CloseOverlay = "CLOSE_OVERLAY";
 
     public const string WipeScreen = "WipeScreen";
     public const string WorldHud = "WorldHud";
@@ -40,7 +50,7 @@ public static class GameFlows
         .State(LoadingWorld, s => s
             .Action<LoadWorld>()
             .OnFinished(CheckName))
-        // The name screen takes the not-set branch once the game's screens exist; until then both enter the world.
+        // Both enter the world: there a player without a name is asked for one on the overlay (WhenWorldSettled).
         .State(CheckName, s => s
             .Action<CheckIfNameSet>(a => a.Set(nameof(CheckIfNameSet.m_onSet), NameSet).Set(nameof(CheckIfNameSet.m_onNotSet), NameNotSet))
             .Transition(NameSet, InWorld)
@@ -49,21 +59,75 @@ public static class GameFlows
             .Action<SetNamedScreenStack>(a => a.Set(nameof(SetNamedScreenStack.m_stackName), GameManager.k_loadingStack)
                 .Set(nameof(SetNamedScreenStack.m_screenStack), Array.Empty<string>()))
             .Action<SetScreenStackWithFullscreenWipe>(a => a.Set(nameof(SetScreenStackWithFullscreenWipe.m_wipeName), WipeScreen)
-                .Set(nameof(SetScreenStackWithFullscreenWipe.m_screenStack), new[] { WorldHud }))
-            .Transition(OnSeasonPass, SeasonPass))
+                .Set(nameof(SetScreenStackWithFullscreenWipe.m_screenStack), WorldScreens()))
+            .Action<WhenWorldSettled>()
+            .Transition(ClothesShop.k_customiseEvent, CustomiseCharacter)
+            .Transition(OnSeasonPass, SeasonPass)
+            .Transition(PhoneWidget.k_phoneEvent, Phone))
         // Back in the world from a game screen: the HUD alone, without the wipe.
         .State(World, s => s
-            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { WorldHud }))
-            .Transition(OnSeasonPass, SeasonPass))
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), WorldScreens()))
+            .Transition(ClothesShop.k_customiseEvent, CustomiseCharacter)
+            .Transition(OnSeasonPass, SeasonPass)
+            .Transition(PhoneWidget.k_phoneEvent, Phone))
         .State(SeasonPass, s => s
             .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { SeasonPassScreen.k_screenName }))
             .Transition(Back, World))
+        // The clothes shop's screen in place of the world's bar, until it sends "ON_BACK"; the world stays as it was.
+        .State(CustomiseCharacter, s => s
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { Characters.CharacterCustomiseContent.ScreenName }))
+            .Transition(Back, LeaveShop))
+        // Out of the shop: the view blends back to the camera of play as the world's bar returns.
+        .State(LeaveShop, s => s
+            .Action<KV.CameraManager.TransitionToGameplayCamera>(a => a.Set(nameof(KV.CameraManager.TransitionToGameplayCamera.m_waitForFinish), false))
+            .OnFinished(World))
+        // The phone's screens sit over the driving HUD; leaving the phone goes back to the world without another wipe.
+        .State(Phone, s => s
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), WorldScreens(nameof(AppHomeScreen))))
+            .Transition(Back, World)
+            .Transition(AppHomeScreen.k_ladderEvent, World)
+            .Transition(PhoneScreens.InboxEvent, Inbox)
+            .Transition(PhoneScreens.SettingsEvent, Settings))
+        .State(Inbox, s => s
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), WorldScreens(nameof(InboxScreen))))
+            .Transition(Back, Phone))
+        .State(Settings, s => s
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), WorldScreens(nameof(SettingsScreen))))
+            .Transition(Back, Phone))
         .GlobalTransition(LoggedIn, LoadingWorld)
         .Build();
 
+    public const string CannotAfford = "CANNOT_AFFORD";
+    public const string CloseCannotAfford = "CLOSE_CANNOT_AFFORD";
+
+    /// <summary>The screens of driving in the city, with more on top.</summary>
+    public static string[] WorldScreens(params string[] onTop) => [WorldHud, PhoneScreens.PhoneHud, .. onTop];
+
+    /// <summary>
+    /// The overlay flow: idle; showing the cannot-afford dialog from "ON_CANNOT_AFFORD" until "ON_BACK"; or
+    /// showing the name screen from "ON_PICK_NAME" until "ON_BACK". A reset takes both away.
+    /// </summary>
     public static StateMachineDefinition Overlay() => new StateMachineBuilder(OverlayFlow)
-        .State(Idle)
-        .GlobalTransition(Reset, Idle)
+        .State(Idle, s => s
+            .Transition(CannotAffordDialog.k_cannotAffordEvent, CannotAfford)
+            .Transition(SettingsScreens.PickNameEvent, PickName))
+        .State(CannotAfford, s => s
+            .Action<PushScreen>(a => a.Set(nameof(PushScreen.m_screenName), nameof(CannotAffordDialog)))
+            .Transition(CannotAffordDialog.k_backEvent, CloseCannotAfford))
+        .State(CloseCannotAfford, s => s
+            .Action<RemoveScreen>(a => a.Set(nameof(RemoveScreen.m_screenName), nameof(CannotAffordDialog)))
+            .OnFinished(Idle))
+        .State(PickName, s => s
+            .Action<PushScreen>(a => a.Set(nameof(PushScreen.m_screenName), nameof(PlayerNameScreen)))
+            .Transition(Back, CloseName))
+        .State(CloseName, s => s
+            .Action<RemoveScreen>(a => a.Set(nameof(RemoveScreen.m_screenName), nameof(PlayerNameScreen)))
+            .OnFinished(Idle))
+        .State(CloseOverlay, s => s
+            .Action<RemoveScreen>(a => a.Set(nameof(RemoveScreen.m_screenName), nameof(CannotAffordDialog)))
+            .Action<RemoveScreen>(a => a.Set(nameof(RemoveScreen.m_screenName), nameof(PlayerNameScreen)))
+            .OnFinished(Idle))
+        .GlobalTransition(Reset, CloseOverlay)
         .Build();
 
     /// <summary>Adds the flow controller with both flows to the scene being built.</summary>

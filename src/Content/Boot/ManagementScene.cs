@@ -35,6 +35,7 @@ public static class ManagementScene
         game.AddComponent<GlobalSceneObjectDictionary>();
         game.AddComponent<SigslotController>();
         game.AddComponent<TextureManager>();
+        game.AddComponent<Screens.NamedImageServer>();
 
         var device = new SceneObject("Device");
         device.AddComponent<LocalizationInit>();

@@ -29,8 +29,10 @@ public static class SharedScreensScene
         ConnectionIssues(root);
         Wipe(root);
         WorldHud(root);
+        Characters.CharacterCustomiseContent.AddProxy(root);
         Screens.TutorialOverlayScreen.AddPlaceholder(root);
         Proxy(root, SeasonPassScreen.k_screenName);
+        Screens.GameScreens.Build(root);
     }
 
     /// <summary>A screen made from its template ("Frontend/Screens/name") the first time it is asked for.</summary>

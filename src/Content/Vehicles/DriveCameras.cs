@@ -7,7 +7,8 @@ namespace Kerbside.Content.Vehicles;
 /// <summary>
 /// The game's camera rig as a world scene carries it: the camera manager and the virtual cameras "driving"
 /// (the chase camera, with drag-orbit), "character" (behind the walking player, looking at it, with drag-orbit)
-/// and "snapshot" (the frozen view the getting-in and getting-out blends start from).
+/// "snapshot" (the frozen view the getting-in and getting-out blends start from) and "race_parking" (a still view
+/// that a race start gives the pose of its parking when the player parks there).
 /// </summary>
 public static class DriveCameras
 {
@@ -44,6 +45,8 @@ public static class DriveCameras
 
         var snapshot = Camera(managerObject, "snapshot", startCamera);
         snapshot.SceneObject.AddComponent<SnapshotCamera>();
+
+        Camera(managerObject, RaceRoute.k_parkingCamera, startCamera);
         return new Rig(manager, driving, character, snapshot);
     }
 

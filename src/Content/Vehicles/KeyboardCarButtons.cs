@@ -5,7 +5,8 @@ namespace Kerbside.Content.Vehicles;
 
 /// <summary>
 /// The desktop's way into the touch driving controls: each key presses and releases its on-screen button, so
-/// the buttons' control scheme drives the car exactly as it would under a finger.
+/// the buttons' control scheme drives the car exactly as it would under a finger. While a text field has the
+/// keyboard (the player typing a name or a chat line) no key drives, and keys held when it took the focus let go.
 /// </summary>
 public sealed class KeyboardCarButtons : Component
 {
@@ -18,15 +19,19 @@ public sealed class KeyboardCarButtons : Component
         m_held.Add(false);
     }
 
+    /// <summary>Whether a text field holds the keyboard.</summary>
+    public static bool IsTyping => EventSystem.Current?.CurrentSelectedObject?.GetComponent<InputField>() is { IsFocused: true };
+
     protected override void OnFrame()
     {
+        bool typing = IsTyping;
         for (int i = 0; i < m_bindings.Count; i++)
         {
             var (keys, button) = m_bindings[i];
             bool held = false;
             foreach (var key in keys)
             {
-                held |= Input.KeyHeld(key);
+                held |= !typing && Input.KeyHeld(key);
             }
             if (held == m_held[i])
             {

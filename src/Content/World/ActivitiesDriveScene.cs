@@ -8,7 +8,7 @@ namespace Kerbside.Content.World;
 /// <summary>
 /// The activities drive scene of the desktop (--scene Kerbside.ActivitiesDrive): the city drive with the city's
 /// time-trial courses and speed traps placed from the packaged tables, the car at the start of the old-town
-/// trial, and a ghost car replaying a recorded run of that trial alongside. Until the game boots with a profile
+/// trial, a ghost car replaying a recorded run of that trial alongside, and the first ladder start with its opponent's car. Until the game boots with a profile
 /// this is where the activities can be driven.
 /// </summary>
 public static class ActivitiesDriveScene
@@ -38,6 +38,8 @@ public static class ActivitiesDriveScene
         new SceneObject("Activities Setup").AddComponent<StartAction>().Action = () =>
         {
             PlaceCourses(managers.GetComponent<TimeTrialManager>()!, world);
+            // The race starts as a new player finds them: the first ladder level's start with its opponent.
+            RaceRouteManager.Instance?.Init();
             PlaceTraps(world);
             ReplayManager replays = managers.GetComponent<ReplayManager>()!;
             Vector3 beside = startAt + Vector3.Transform(new Vector3(-3.5f, 0f, 0f), first.m_rotation);

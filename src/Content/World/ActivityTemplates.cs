@@ -118,6 +118,29 @@ public static class ActivityTemplates
         return space;
     }
 
+    /// <summary>
+    /// The sign over the ladder opponent's parked car: a post at the roadside carrying a chequered board (the
+    /// opponent's name and picture are the billboard's data variables, for the world UI to show).
+    /// </summary>
+    public static SceneObject BuildLadderBillboard()
+    {
+        var sign = new SceneObject("LadderRaceWorldUI");
+        Box(sign, "Post", new Vector3(-2.2f, 2.2f, 0f), new Vector3(0.2f, 4.4f, 0.2f), new Colour(0.3f, 0.32f, 0.35f));
+        Box(sign, "Board", new Vector3(-1.2f, 4.6f, 0f), new Vector3(2.4f, 1.0f, 0.12f), FinishColour);
+        var dark = new Colour(0.08f, 0.08f, 0.1f);
+        var light = new Colour(0.95f, 0.95f, 0.92f);
+        for (int column = 0; column < 6; column++)
+        {
+            for (int row = 0; row < 2; row++)
+            {
+                Box(sign, "Chequer", new Vector3(-2.2f + 0.2f + column * 0.32f, 4.45f + row * 0.3f, -0.07f), new Vector3(0.3f, 0.28f, 0.02f), (column + row) % 2 == 0 ? dark : light);
+            }
+        }
+        sign.AddComponent<UIDataDictionary>();
+        sign.AddComponent<global::LadderRaceWorldUI>();
+        return sign;
+    }
+
     private static SceneObject Trigger(string name, Vector3 size)
     {
         var owner = new SceneObject(name) { Layer = Physics.PhysicsLayers.VehicleTrigger };

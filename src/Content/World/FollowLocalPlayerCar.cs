@@ -34,5 +34,6 @@ public sealed class FollowLocalPlayerCar : Component
         cameraObject.AddComponent<Kerbside.Engine.Audio.AudioListener>();
         Rig = DriveCameras.Build("driving");
         Rig.Manager.Transform.SetParent(Transform, keepWorldPose: false);
+        Characters.CharacterCustomiseContent.AddCameras(Rig.Manager.Transform);
     }
 }

@@ -18,13 +18,24 @@ public static class WorldManagers
         managers.AddComponent<MeetLocationManager>();
         managers.AddComponent<VehicleTradeMeetManager>();
         managers.AddComponent<TimeTrialManager>();
-        managers.AddComponent<RaceRouteManager>();
+        managers.AddComponent<RaceController>();
+        AddRaceRoutes(managers);
         managers.AddComponent<CollisionManager>();
         managers.AddComponent<TutorialManager>();
 
-        KeyboardDrivingControls.Build();
+        SceneObject driving = KeyboardDrivingControls.Build();
+        managers.AddComponent<WorldSeatSwap>().DrivingControls = driving;
 
         // The main camera comes with the player's car, so a world looked at without a player keeps its own cameras.
         managers.AddComponent<FollowLocalPlayerCar>();
+    }
+
+    /// <summary>The race starts' manager on its own object, with the ladder opponent's billboard below it.</summary>
+    private static void AddRaceRoutes(SceneObject managers)
+    {
+        var routes = new SceneObject("Race Routes");
+        routes.Transform.SetParent(managers.Transform, keepWorldPose: false);
+        ActivityTemplates.BuildLadderBillboard().Transform.SetParent(routes.Transform, keepWorldPose: false);
+        routes.AddComponent<RaceRouteManager>();
     }
 }

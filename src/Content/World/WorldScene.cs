@@ -118,6 +118,7 @@ public static class WorldScene
         Location(root, DocksDeliveryPoint, docks.Centre, new Vector3(12f, 6f, 12f));
         CityLayout.Building shop = layout.ClothesShop;
         Location(root, ClothesShop, new Vector3((shop.Min.X + shop.Max.X) / 2f, KerbHeight, shop.Min.Z - 2f), new Vector3(10f, 6f, 4f));
+        ClothesShopDoor.Build(shop, root.Transform);
     }
 
     private static void Place(SceneObject root, string name, Block block) =>

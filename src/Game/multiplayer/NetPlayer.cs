@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brelwyn.CharacterCustomization;
 using Kerbside.Engine;
 using Kerbside.Engine.Physics;
 using KV.CameraManager;
@@ -29,6 +30,9 @@ public partial class NetPlayer : NetObject
 
     public CharacterBuilder.CharacterType CharacterType { get; private set; }
 
+    /// <summary>The outfit of the character, when its template carries one.</summary>
+    public CustomOutfit? CustomOutfit { get; private set; }
+
     /// <summary>The character's movement; the player sets its <c>IsLocal</c>.</summary>
     public ThirdPersonController? m_thirdPersonController;
 
@@ -44,6 +48,7 @@ public partial class NetPlayer : NetObject
     public List<SceneObject> m_onFootOnly = new();
     private string m_outfit = "";
     private bool m_hasServerName;
+    private bool m_storeFirstOutfit;
 
     /// <summary>The name the server holds for an object's owner, set by the server beside "net_owner_id".</summary>
     public const string k_serverNameKey = "net_owner_name";
@@ -66,7 +71,7 @@ public partial class NetPlayer : NetObject
     }
 
     /// <summary>The outfit string the character wears (its own for a remote player, as last received).</summary>
-    public string Outfit => m_outfit;
+    public string Outfit => CustomOutfit != null ? CustomOutfit.m_customisations : m_outfit;
 
     public bool IsInOtherGameState(eGameState state) => m_gameState != state && m_gameState != eGameState.OPEN_WORLD;
 
@@ -93,23 +98,26 @@ public partial class NetPlayer : NetObject
     }
 
     /// <summary>
-    /// Builds the character of a type: its own template when one is registered, else the body that came with
-    /// the player root. Exactly one character is ever among the on-foot objects.
+    /// Builds the character of a type: its own template when one is registered (the body that came with the
+    /// player root goes), else that body. Exactly one character is ever among the on-foot objects. The local
+    /// character wears the profile's outfit string, or a first random outfit that the profile then keeps.
     /// </summary>
     public void InitCharacter(CharacterBuilder.CharacterType type, bool isLocal)
     {
-        if (Character != null)
-        {
-            m_onFootOnly.Remove(Character);
-            if (m_characterOwned)
-            {
-                SceneObject.Destroy(Character);
-            }
-        }
         string template = k_characterTemplate + type;
-        SceneObject? built = Templates.Exists(template)
-            ? Templates.Instantiate(template, Transform.Position, Transform.Rotation, Transform)
-            : null;
+        bool hasTemplate = Templates.Exists(template);
+        SceneObject? previous = Character ?? (hasTemplate ? FirstBody() : null);
+        if (previous != null && (m_characterOwned || Character == null))
+        {
+            m_onFootOnly.Remove(previous);
+            previous.Transform.SetParent(null, keepWorldPose: false);
+            SceneObject.Destroy(previous);
+        }
+        else if (previous != null)
+        {
+            m_onFootOnly.Remove(previous);
+        }
+        SceneObject? built = hasTemplate ? Templates.Instantiate(template, Transform.Position, Transform.Rotation, Transform) : null;
         m_characterOwned = built != null;
         Character = built ?? FirstBody();
         CharacterType = type;
@@ -117,6 +125,7 @@ public partial class NetPlayer : NetObject
         {
             m_onFootOnly.Add(Character);
         }
+        CustomOutfit = Character?.GetComponent<CustomOutfit>();
         m_thirdPersonController = GetComponent<ThirdPersonController>() ?? Character?.GetComponentInChildren<ThirdPersonController>(true);
         m_characterController = GetComponent<CharacterController>() ?? Character?.GetComponentInChildren<CharacterController>(true);
         if (isLocal && Character != null && Character.GetComponent<CameraTarget>() == null)
@@ -125,12 +134,39 @@ public partial class NetPlayer : NetObject
         }
         if (isLocal)
         {
-            m_outfit = PlayerData.GetAvatarData()?.m_avatarData ?? "";
+            DressLocal();
+        }
+        else if (CustomOutfit != null && m_outfit.Length > 0)
+        {
+            CustomOutfit.SetCustomisations(m_outfit);
         }
         if (m_thirdPersonController != null)
         {
             m_thirdPersonController.AssignAnimationIDs();
             m_thirdPersonController.IsLocal = isLocal;
+        }
+    }
+
+    private void DressLocal()
+    {
+        PlayerAvatarData? avatar = PlayerData.GetAvatarData();
+        m_outfit = avatar?.Customisations ?? "";
+        if (CustomOutfit == null)
+        {
+            return;
+        }
+        if (m_outfit.Length > 0)
+        {
+            CustomOutfit.SetCustomisations(m_outfit);
+            return;
+        }
+        // A first outfit: made at random and kept by the profile (once the kit is ready, if it is not yet).
+        string? random = CustomOutfit.Randomise();
+        m_storeFirstOutfit = random == null;
+        if (random != null)
+        {
+            m_outfit = random;
+            avatar?._SetCustomisations(random);
         }
     }
 
@@ -174,6 +210,12 @@ public partial class NetPlayer : NetObject
 
     protected override void OnFrame()
     {
+        if (m_storeFirstOutfit && CustomOutfit.IsAlive() && CustomOutfit.Init())
+        {
+            m_storeFirstOutfit = false;
+            m_outfit = CustomOutfit.UpdateEdit();
+            PlayerData.GetAvatarData()?._SetCustomisations(m_outfit);
+        }
         if (!IsLocal && m_thirdPersonController != null)
         {
             m_thirdPersonController.TargetPosition = m_targetPosition;
@@ -194,6 +236,7 @@ public partial class NetPlayer : NetObject
     public override void WriteNetUpdate()
     {
         NetSyncer syncer = NetSyncer;
+        Meet.Init(syncer, NetId);
         syncer.UpdateData("pid", PlayerId);
         syncer.UpdateData("name", m_playerName);
         syncer.UpdateData("quick_chat", m_quickChat);
@@ -207,7 +250,15 @@ public partial class NetPlayer : NetObject
             syncer.UpdateData("r", Transform.EulerAngles, ROTATION_PRECISION);
             syncer.UpdateData("jump", m_thirdPersonController != null && m_thirdPersonController.HasJumped ? 1 : 0);
         }
-        syncer.UpdateData("outfit", m_outfit);
+        if (CustomOutfit.IsAlive())
+        {
+            CustomOutfit.WriteNetUpdater(syncer);
+        }
+        else
+        {
+            syncer.UpdateData(CustomOutfit.k_netKey, m_outfit);
+        }
+        Meet.UpdateSyncer(syncer);
     }
 
     /// <summary>
@@ -217,6 +268,7 @@ public partial class NetPlayer : NetObject
     public override void ReadNetUpdate()
     {
         NetSyncer syncer = NetSyncer;
+        Meet.Init(syncer, NetId);
         // The server's name for the owner, when it sends one, stands over what the peer writes as its name.
         if (syncer.ReadUpdatedData(k_serverNameKey, out string serverName) && serverName.Length > 0)
         {
@@ -253,16 +305,22 @@ public partial class NetPlayer : NetObject
         {
             m_thirdPersonController.TargetJump = syncer.ReadUpdatedData("jump", out int jump) && jump == 1;
         }
-        if (syncer.ReadUpdatedData("outfit", out string outfit))
+        if (syncer.ReadUpdatedData(CustomOutfit.k_netKey, out string outfit))
         {
             m_outfit = outfit;
             // A remote player wears its own character type, carried in its outfit string.
-            if (!IsLocal && CharacterBuilder.TypeOfOutfit(outfit) is { } type && (type != CharacterType || Character == null))
+            CharacterBuilder.CharacterType type = OutfitString.Parse(outfit).Type;
+            if (!IsLocal && (type != CharacterType || Character == null))
             {
                 InitCharacter(type, false);
                 SetOnFootVisible(VehicleId == -1);
             }
+            else if (!IsLocal && CustomOutfit.IsAlive())
+            {
+                CustomOutfit.ReadNetUpdate(syncer);
+            }
         }
+        Meet.ServerUpdate();
     }
 
     public void EnterVehicle(NetVehicle car)

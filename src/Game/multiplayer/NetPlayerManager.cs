@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Brelwyn.CharacterCustomization;
 using Kerbside.Engine;
 using KV;
 using KVNet;
@@ -32,9 +33,9 @@ public class NetPlayerManager : NetObjectManager
         }
     }
 
-    /// <summary>The character type players are built with before their own outfit names one.</summary>
+    /// <summary>The character type players are built with (the local profile's) before their own outfit names one.</summary>
     public CharacterBuilder.CharacterType DefaultCharacterType
-        => CharacterBuilder.TypeOfOutfit(PlayerData.GetAvatarData()?.m_avatarData) ?? CharacterBuilder.CharacterType.MALE;
+        => PlayerData.GetAvatarData()?.CharacterType ?? CharacterBuilder.CharacterType.MALE;
 
     // Recorded at once as well: the world load may ask for the local player before this starts.
     protected override void OnCreated() => g_instance.Value = this;

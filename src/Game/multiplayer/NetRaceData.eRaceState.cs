@@ -1,6 +1,6 @@
 public partial class NetRaceData
 {
-    /// <summary>The local player's race state (its names are shown by the race HUD).</summary>
+    /// <summary>The local player's place in a race; never replicated (the race HUD shows the names).</summary>
     public enum eRaceState
     {
         NONE = 0,

@@ -28,7 +28,7 @@ public class NetSyncer
 
     public void UpdateData(string key, int value)
     {
-        if (!m_localPlayerData.TryGetValue(key, out object? last) || last is not int held || held != value)
+        if (!m_localPlayerData.TryGetValue(key, out object? last) || !(last is int held ? held == value : SameReadNumber(last, value)))
         {
             AddDataToSend(key, value);
         }
@@ -44,7 +44,7 @@ public class NetSyncer
 
     public void UpdateData(string key, double value)
     {
-        if (!m_localPlayerData.TryGetValue(key, out object? last) || last is not double held || !held.Equals(value))
+        if (!m_localPlayerData.TryGetValue(key, out object? last) || !(last is double held ? held.Equals(value) : SameReadNumber(last, value)))
         {
             AddDataToSend(key, value);
         }
@@ -52,7 +52,7 @@ public class NetSyncer
 
     public void UpdateData(string key, float value)
     {
-        if (!m_localPlayerData.TryGetValue(key, out object? last) || last is not float held || !held.Equals(value))
+        if (!m_localPlayerData.TryGetValue(key, out object? last) || !(last is float held ? held.Equals(value) : SameReadNumber(last, value)))
         {
             AddDataToSend(key, value);
         }
@@ -80,6 +80,17 @@ public class NetSyncer
         }
         AddDataToSend(key, new List<int>(3) { x, y, z });
     }
+
+    /// <summary>
+    /// A value read from a received update (a JSON integer reads as long, a real as double) is the same as the one
+    /// about to be written when it names the same number, so a value the server set is not sent back to it.
+    /// </summary>
+    private static bool SameReadNumber(object? last, double value) => last switch
+    {
+        long whole => whole == value,
+        double real => real.Equals(value) || (float)real == (float)value,
+        _ => false,
+    };
 
     private static bool SameComponent(int a, int b) => (a == 0) == (b == 0) && Math.Abs((long)a - b) <= 1;
 

@@ -1,21 +1,24 @@
 namespace KV;
 
-/// <summary>The data of one data-driven screen (a mail, a generic screen): its name, the images and buckets it needs, and its variables.</summary>
-[StandIn("game screens")]
-public class GenericScreenData
+/// <summary>
+/// The data of one data-driven screen (a mail): the template to show, the images and data buckets it needs, what
+/// to do while an image is missing, and the variables to show (the whole screen-data object, "_" keys included).
+/// </summary>
+public partial class GenericScreenData
 {
-    public enum eMissingTextureBehaviour
-    {
-        SKIP = 0,
-        WAIT = 1,
-        IGNORE = 2,
-    }
-
     public string? m_screenName = "";
     public List<string>? m_requiredImages = new();
     public List<string>? m_buckets = new();
     public Dictionary<string, object?> m_variables = new();
     public eMissingTextureBehaviour m_missingTextureBehaviour = eMissingTextureBehaviour.WAIT;
+
+    /// <summary>A screen data read from a parsed JSON object; anything but a string-keyed object gives the defaults and no variables.</summary>
+    public static GenericScreenData Read(object? json)
+    {
+        var data = new GenericScreenData();
+        if (json is Dictionary<string, object?> dictionary) data.Read(new DictReader(dictionary));
+        return data;
+    }
 
     /// <summary>Reads "_screen", "_images", "_buckets" and "_mtb" and keeps the reader's whole object as the variables.</summary>
     public void Read(DictReader reader)
@@ -51,6 +54,19 @@ public class GenericScreenData
         foreach (string image in m_requiredImages)
         {
             if (!string.IsNullOrEmpty(image) && (textures == null || !textures.IsLoaded(image))) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Reports every required image that is not loaded yet (an empty name counts as not loaded); always true.</summary>
+    public bool AssertImagesReady()
+    {
+        if (m_requiredImages == null) return true;
+        TextureManager? textures = TextureManager.Instance;
+        foreach (string image in m_requiredImages)
+        {
+            bool loaded = !string.IsNullOrEmpty(image) && textures != null && textures.IsLoaded(image);
+            Assert.Test(loaded, "Mail image not loaded " + m_screenName + " " + image);
         }
         return true;
     }

@@ -17,7 +17,7 @@ public sealed class TwoProcessTests
         return Path.Combine(tests, "NetPeer", "bin", configuration, framework, "Kerbside.NetPeer.dll");
     }
 
-    private static Process Start(string serverUrl, string label, string? mode = null)
+    private static Process Start(string serverUrl, string label, string? mode = null, params string[] extra)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -25,7 +25,7 @@ public sealed class TwoProcessTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { PeerPath(), "--server", serverUrl, "--label", label, "--seconds", "40" })
+        foreach (var arg in new[] { PeerPath(), "--server", serverUrl, "--label", label, "--seconds", mode == "race" ? "70" : "40" })
         {
             start.ArgumentList.Add(arg);
         }
@@ -33,6 +33,10 @@ public sealed class TwoProcessTests
         {
             start.ArgumentList.Add("--mode");
             start.ArgumentList.Add(mode);
+        }
+        foreach (var arg in extra)
+        {
+            start.ArgumentList.Add(arg);
         }
         return Process.Start(start)!;
     }
@@ -82,4 +86,59 @@ public sealed class TwoProcessTests
         Assert.Contains("PEER on foot", outputs[0], StringComparison.Ordinal);
         Assert.Contains("done=True", outputs[1], StringComparison.Ordinal);
     }
+
+    private static string Line(string output, string prefix) =>
+        output.Split('\n').FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal))?.Trim() ?? "";
+
+    private static string Field(string line, string key) =>
+        line.Split(' ').FirstOrDefault(f => f.StartsWith(key + "=", StringComparison.Ordinal))?[(key.Length + 1)..] ?? "";
+
+    [Fact]
+    public async Task Two_client_processes_race_a_meet_from_one_start_and_the_server_ranks_and_pays_them()
+    {
+        Assert.True(File.Exists(PeerPath()), "peer program not built: " + PeerPath());
+        // A short lobby: the second racer has 5 s to join before the spaces close 10 s before the start.
+        await using var server = await LocalBackend.StartAsync(raceLobbySeconds: 15);
+
+        using var alpha = Start(server.BaseUrl, "alpha", "race", "--space", "0", "--finish", "2.5");
+        using var bravo = Start(server.BaseUrl, "bravo", "race", "--space", "1", "--finish", "4");
+        var errors = Task.WhenAll(alpha.StandardError.ReadToEndAsync(), bravo.StandardError.ReadToEndAsync());
+        var outputs = await Task.WhenAll(alpha.StandardOutput.ReadToEndAsync(), bravo.StandardOutput.ReadToEndAsync()).WaitAsync(TimeSpan.FromSeconds(120));
+        await errors.WaitAsync(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await alpha.WaitForExitAsync(timeout.Token);
+        await bravo.WaitForExitAsync(timeout.Token);
+
+        string PeerLines(string output) => string.Join("\n", output.Split('\n').Where(l => l.StartsWith("PEER", StringComparison.Ordinal)));
+        Assert.True(alpha.ExitCode == 0, "alpha: " + PeerLines(outputs[0]));
+        Assert.True(bravo.ExitCode == 0, "bravo: " + PeerLines(outputs[1]));
+        int alphaId = int.Parse(Field(Line(outputs[0], "PEER player="), "player"), System.Globalization.CultureInfo.InvariantCulture);
+        int bravoId = int.Parse(Field(Line(outputs[1], "PEER player="), "player"), System.Globalization.CultureInfo.InvariantCulture);
+
+        // One race, one start on the network clock, both cars launched together on it.
+        string joinedA = Line(outputs[0], "PEER joined"), joinedB = Line(outputs[1], "PEER joined");
+        Assert.Equal(Field(joinedA, "race"), Field(joinedB, "race"));
+        Assert.Equal(Field(joinedA, "race_ts"), Field(joinedB, "race_ts"));
+        foreach (string output in outputs)
+        {
+            string launched = Line(output, "PEER launched");
+            Assert.Equal("2", Field(launched, "racers"));
+            Assert.Equal("True", Field(launched, "settled"));
+            Assert.InRange(double.Parse(Field(launched, "late"), System.Globalization.CultureInfo.InvariantCulture), 0, 1.0);
+        }
+
+        // Both see alpha first, and the server recorded the same order and paid it: 2000 and 1000 on 2500.
+        string expected = alphaId + "," + bravoId;
+        Assert.Equal(expected, Field(Line(outputs[0], "PEER results"), "results"));
+        Assert.Equal(expected, Field(Line(outputs[1], "PEER results"), "results"));
+        Assert.Equal("0", Field(Line(outputs[0], "PEER results"), "position"));
+        Assert.Equal("1", Field(Line(outputs[1], "PEER results"), "position"));
+        Assert.Equal([alphaId, bravoId], server.Sockets.World.Races.Races(k_raceMeet).Single().FinishOrder);
+        Assert.Equal(2500 + 2000, server.Admin.Resources(alphaId)["cash"]);
+        Assert.Equal(2500 + 1000, server.Admin.Resources(bravoId)["cash"]);
+        Assert.Equal((2500 + 2000).ToString(System.Globalization.CultureInfo.InvariantCulture), Field(Line(outputs[0], "PEER results"), "cash"));
+        Assert.Equal((2500 + 1000).ToString(System.Globalization.CultureInfo.InvariantCulture), Field(Line(outputs[1], "PEER results"), "cash"));
+    }
+
+    private const int k_raceMeet = 20;
 }

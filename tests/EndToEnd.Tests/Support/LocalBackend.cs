@@ -8,10 +8,11 @@ namespace Kerbside.EndToEnd.Tests.Support;
 /// </summary>
 internal static class LocalBackend
 {
-    public static Task<LocalServerHost> StartAsync(string? tablesFolder = null, bool debugTransactions = true) =>
+    public static Task<LocalServerHost> StartAsync(string? tablesFolder = null, bool debugTransactions = true, double raceLobbySeconds = Kerbside.LocalServer.Sockets.SocketServer.DefaultRaceLobbySeconds) =>
         LocalServerHost.StartAsync(new LocalServerOptions
         {
             Port = 0,
+            RaceLobbySeconds = raceLobbySeconds,
             TablesFolder = tablesFolder,
             DebugTransactions = debugTransactions,
             Log = _ => { },

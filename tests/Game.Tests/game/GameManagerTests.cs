@@ -101,11 +101,11 @@ public sealed class GameManagerTests
 
         GameManager.CanAffordFlow(GameManager.eCantAffordReasons.UPGRADE_CAR, cost, answers.Add, true);
         Assert.Empty(answers);
-        Assert.Same(cost, dialog.m_cost);
+        Assert.Same(cost, dialog.m_resources);
         Assert.True(dialog.m_waitForBusyDialog);
-        dialog.Answer(true);
-        dialog.Answer(false);
-        Assert.Equal([true], answers);
+        dialog.OnNoClicked();
+        dialog.OnNoClicked();
+        Assert.Equal([false], answers);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Brelwyn.CharacterCustomization;
 using Kerbside.Engine;
 using Kerbside.Engine.Audio;
 using Kerbside.Content;
@@ -129,8 +130,30 @@ public class ReplicatedPlayersAndCarsTests
         w.Raise("players/add", World.Player(3, k_peer, k_peer));
         NetPlayer peer = Assert.Single(w.Players.Players);
         Assert.Equal(CharacterBuilder.CharacterType.MALE, peer.CharacterType);
-        w.Raise("players/update", "{\"_i\":3,\"outfit\":\"{\\\"type\\\":1}\"}");
+        w.Raise("players/update", "{\"_i\":3,\"outfit\":\"{\\\"type\\\":\\\"FEMALE\\\"}\"}");
         Assert.Equal(CharacterBuilder.CharacterType.FEMALE, peer.CharacterType);
+        Assert.Single(peer.m_onFootOnly);
+    }
+
+    [Fact]
+    public void A_remote_character_dresses_in_each_outfit_it_sends_and_stays_dressed_through_updates_without_one()
+    {
+        using var characters = Kerbside.Content.Characters.CharacterTemplates.Register();
+        using var w = new World();
+        w.Raise("players/add", World.Player(3, k_peer, k_peer));
+        NetPlayer peer = Assert.Single(w.Players.Players);
+        string[] Worn() => peer.CustomOutfit!.m_controller!.equippedOutfits.Keys.Select(o => o.outfitName).Order().ToArray();
+
+        w.Raise("players/update", "{\"_i\":3,\"outfit\":\"{\\\"type\\\":\\\"MALE\\\",\\\"skin\\\":2,\\\"parts\\\":[1,5,21]}\"}");
+        Assert.Equal(["Bare Arms", "Beanie", "Buzz Cut and Beard", "Hoodie", "Jeans", "Trainers"], Worn());
+        Assert.Equal(2, peer.CustomOutfit!.SkinType);
+
+        w.Raise("players/update", "{\"_i\":3,\"name\":\"renamed\"}");
+        Assert.Equal(["Bare Arms", "Beanie", "Buzz Cut and Beard", "Hoodie", "Jeans", "Trainers"], Worn());
+
+        w.Raise("players/update", "{\"_i\":3,\"outfit\":\"{\\\"type\\\":\\\"FEMALE\\\",\\\"skin\\\":0,\\\"parts\\\":[2]}\"}");
+        Assert.Equal(CharacterBuilder.CharacterType.FEMALE, peer.CharacterType);
+        Assert.Contains("Long Hair", Worn());
         Assert.Single(peer.m_onFootOnly);
     }
 

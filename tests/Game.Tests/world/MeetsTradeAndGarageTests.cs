@@ -216,7 +216,8 @@ public class MeetsTradeAndGarageTests
         space.OnBuyClicked();
         Assert.Null(dialog.m_callback);
         dialog.m_callback = first;
-        dialog.Answer(true);
+        // The dialog answers yes once the balances cover the price (after buying the missing cash).
+        dialog.m_callback!.Invoke(true);
         Assert.Single(Waiting(scene), l => l.GetHandlerID() == "buyVehicle");
         registrations.ForEach(r => r.Dispose());
     }

@@ -41,6 +41,9 @@ public class RaceRouteTests
         Assert.Equal([0, 1], route.m_parkingSpaces.Select(s => s.SpaceId));
         Assert.True(route.m_dd!.GetBool("is_ladder", false));
 
+        NetPlayer local = new SceneObject("Local").AddComponent<NetPlayer>();
+        controller.SceneObject.AddComponent<WorldNetController>().LocalPlayer = local;
+        local.Meet.StartRace();
         var car = new SceneObject("Car").Transform;
         route.StartRace(car, 0f);
         Assert.All(route.m_raceGates, g => Assert.True(g.SceneObject.ActiveSelf));
@@ -49,7 +52,8 @@ public class RaceRouteTests
             gate.OnVehicleEntered(null!);
             gate.OnVehicleEntered(null!);  // hidden once passed: no second count
         }
-        Assert.Equal(gates, controller.GatesPassed);
+        Assert.Equal(gates, local.Meet.m_gatesPassed);
+        Assert.Equal(NetRaceData.eRaceState.FINISHED, local.Meet.LocalRaceState);
     }
 
     [Theory]

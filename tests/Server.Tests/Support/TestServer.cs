@@ -36,7 +36,8 @@ public sealed class TestServer : IAsyncDisposable
     public ServerSettings Settings => Host.Settings;
 
     public static async Task<TestServer> StartAsync(
-        bool testControl = false, string database = ":memory:", ServerSettings? settings = null, string? tables = null, ManualClock? clock = null, bool debugTransactions = true)
+        bool testControl = false, string database = ":memory:", ServerSettings? settings = null, string? tables = null, ManualClock? clock = null, bool debugTransactions = true,
+        bool starterMail = false)
     {
         clock ??= new ManualClock();
         var log = new List<string>();
@@ -45,6 +46,8 @@ public sealed class TestServer : IAsyncDisposable
         {
             DatabasePath = database,
             EnableTestControl = testControl,
+            // The tests count and list mail exactly: no starter mail unless a test asks for it.
+            StarterMail = starterMail,
             DebugTransactions = debugTransactions,
             Settings = settings,
             TablesFolder = tables,

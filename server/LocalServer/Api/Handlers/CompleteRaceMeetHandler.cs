@@ -5,9 +5,10 @@ using Kerbside.LocalServer.World;
 namespace Kerbside.LocalServer.Api.Handlers;
 
 /// <summary>
-/// "completeRaceMeet": the player's place in a race meet. The server pays "cash_per_race_ranking" x (finishers -
-/// place) from its own table, the finishers capped by the race's configuration; the client's "cash_reward" is
-/// not what is paid.
+/// "completeRaceMeet": pays the player's place in the race meet they finished, as the socket server recorded it
+/// (its own finish order, the finishers counted until 10 seconds after the first): "cash_per_race_ranking" x
+/// (finishers - place) from the server's table. The client's "position", "num_finished" and "cash_reward" are
+/// checked for shape only; without a recorded, unpaid finish in that meet nothing is paid.
 /// </summary>
 internal sealed class CompleteRaceMeetHandler : IApiHandler
 {
@@ -20,28 +21,21 @@ internal sealed class CompleteRaceMeetHandler : IApiHandler
         var player = context.RequirePlayer();
         int id = context.RequiredInt("activity_id");
         context.RequiredBool("is_new");
-        int position = context.RequiredInt("position");
-        int finished = context.RequiredInt("num_finished");
+        context.RequiredInt("position");
+        context.RequiredInt("num_finished");
         context.RequiredInt("cash_reward");
         JsonObject race = WorldActivityList.Default.Find("race", id) ?? throw ApiRejection.BadRequest($"no race activity {id}");
         if (!WorldActivityList.IsOpen(race, context.Now))
         {
             throw ApiRejection.BadRequest($"race activity {id} is not open");
         }
-        int players = WorldTables.RacePlayers(context.GameData, player.Segment, race["data"]?["config"]?.GetValue<string>());
-        if (finished < 1 || finished > players)
-        {
-            throw ApiRejection.BadRequest($"{finished} finishers in a race of {players}");
-        }
-        if (position < 0 || position >= finished)
-        {
-            throw ApiRejection.BadRequest($"place {position} among {finished} finishers");
-        }
+        var (position, finished) = context.Services.Sockets?.Races.ClaimResult(player.Id, id)
+            ?? throw ApiRejection.BadRequest($"no finished race of meet {id} to pay");
         long cash = WorldTables.CashPerRanking(context.GameData, player.Segment) * (finished - position);
         PlayerProfiles.AddResource(context.Db, player.Id, "cash", cash);
         PlayerProfiles.AddStat(context.Db, player.Id, "race_meets", 1);
         context.Push("setPlayerResources", ProfileCommands.Balances(context.Db, player.Id));
         context.Push("setPlayerStats", ProfileCommands.Stats(context.Db, player.Id));
-        context.Reply(new JsonObject { ["cash"] = cash });
+        context.Reply(new JsonObject { ["cash"] = cash, ["position"] = position, ["num_finished"] = finished });
     }
 }

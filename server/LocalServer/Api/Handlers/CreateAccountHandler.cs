@@ -38,6 +38,10 @@ internal sealed class CreateAccountHandler : IApiHandler
         StarterVehicle.PushRoster(context, player);
         PlayerProfiles.GrantStartingBalances(context.Db, player.Id);
         PlayerProfiles.AddStat(context.Db, player.Id, "sessions_lifetime", 1);
+        if (context.Services.StarterMail)
+        {
+            StarterMail.Send(context.Db, player.Id, context.Now);
+        }
         ProfileCommands.PushLogin(context, player);
         context.Reply(new JsonObject
         {

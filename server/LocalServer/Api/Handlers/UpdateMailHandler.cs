@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kerbside.LocalServer.Profile;
 using Kerbside.LocalServer.Storage;
 
 namespace Kerbside.LocalServer.Api.Handlers;
@@ -16,7 +17,14 @@ internal sealed class UpdateMailHandler : IApiHandler
         var tags = context.RequiredStringList("tags");
         var delete = context.RequiredBool("delete_mail");
         var versions = context.DataVersions();
-        Mailboxes.Update(context.Db, player.Id, tags, delete);
+        if (delete)
+        {
+            Mailboxes.Update(context.Db, player.Id, tags, delete: true);
+        }
+        else if (Mailboxes.MarkReadAndCollect(context.Db, player.Id, tags).Count > 0)
+        {
+            context.Push("setPlayerResources", ProfileCommands.Balances(context.Db, player.Id));
+        }
         context.PushGameDataIfOlder(versions, player.Segment, player.Id);
         context.Reply(new JsonObject());
     }

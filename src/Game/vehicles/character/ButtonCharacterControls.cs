@@ -20,7 +20,8 @@ public class ButtonCharacterControls : Component
         var player = WorldNetController.Instance?.LocalPlayer;
         if (player != null && player.Character.IsAlive())
         {
-            m_playerController = player.Character.GetComponent<ThirdPersonController>();
+            // The movement sits on the player's root; a character built from its own template is a child of it.
+            m_playerController = player.GetPersonController ?? player.Character.GetComponent<ThirdPersonController>();
         }
     }
 

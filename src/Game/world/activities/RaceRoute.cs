@@ -14,6 +14,9 @@ public class RaceRoute : Component
     /// <summary>The car is placed this far before the first gate.</summary>
     public const float k_startDistance = 20f;
 
+    /// <summary>The camera that takes the parking's camera pose when the local car parks at a race meet.</summary>
+    public const string k_parkingCamera = "race_parking";
+
     public int RaceId { get; private set; } = -1;
     public int LadderLevel { get; private set; } = -1;
     public Component? m_manager;
@@ -234,11 +237,17 @@ public class RaceRoute : Component
         {
             return;
         }
-        if (RaceId != -1 && IsSpaceTaken(space.SpaceId))
+        if (RaceId != -1)
         {
-            return;
+            if (IsSpaceTaken(space.SpaceId))
+            {
+                return;
+            }
+            if (KV.CameraManager.CameraManager.Instance?.GetCamera(k_parkingCamera) is { } camera)
+            {
+                m_cameraPosition.WriteToTransform(camera.Transform);
+            }
         }
-        // The "race_parking" camera takes the parking's camera pose when the camera manager exists.
         RaceController.Instance?.PlayerParked(this, space.SpaceId);
     }
 }

@@ -1,0 +1,40 @@
+using Kerbside.Content.Boot;
+using Kerbside.Engine.Fsm;
+using KV;
+
+namespace Kerbside.Content.Screens;
+
+/// <summary>
+/// Flow action of the world state: once the wipe has gone and no screen is moving, asks a player without a name
+/// for one (the name screen on the overlay) and then, when that is answered, shows the player's pop-up mail
+/// through the mailbox screen, one thing at a time.
+/// </summary>
+public sealed class WhenWorldSettled : StateMachineAction
+{
+    private bool m_askedName;
+
+    protected override void OnEnter() => m_askedName = false;
+
+    protected override void OnUpdate()
+    {
+        FEScreenManager? screens = FEScreenManager.Instance;
+        if (screens == null || screens.IsTransitioning() || screens.IsScreenOnStack(GameFlows.WipeScreen, true)) return;
+        if (!m_askedName)
+        {
+            m_askedName = true;
+            if (PlayerData.Instance is { } profile && !profile.HasSetPlayerName())
+            {
+                FEFlowController.Instance?.SendFlowEvent(SettingsScreens.PickNameEvent, GameManager.k_overlayStack);
+                return;
+            }
+        }
+        if (screens.IsScreenOnStack(nameof(PlayerNameScreen), true)) return;
+        var mail = PlayerData.GetMailbox()?.GetMail(MailScreens.PopupLocation, true) ?? [];
+        if (mail.Count > 0 && !screens.IsScreenOnStack(MailboxScreen.k_screenName, true))
+        {
+            MailboxScreen.InitScreen(mail, true);
+            screens.PushScreen(MailboxScreen.k_screenName, string.Empty);
+        }
+        Finish();
+    }
+}

@@ -1,0 +1,95 @@
+using System.Globalization;
+using Kerbside.Engine;
+using Kerbside.Engine.Ui;
+using KV;
+
+/// <summary>
+/// The settings: the display name, the frame rate (the options the display's refresh rate allows), the
+/// rendering resolution, the minimap, and putting the car back on the road. The frame rate and resolution are
+/// kept by the device settings, the minimap choice in the player's stored settings; all survive a restart.
+/// </summary>
+public class SettingsScreen : Component
+{
+    public const string k_minimapKey = "IsMinimapEnabled";
+    public const string k_backEvent = "ON_BACK";
+
+    public InputField? m_nameEntry;
+    public UIDataDictionary? m_dd;
+    public List<int> m_framerateOptions = new();
+    public int m_currentFramerateOption = -1;
+    public List<DeviceBase.ScreenRes> m_supportedResolutions = new();
+    public int m_currentRes;
+
+    protected override void OnCreated()
+    {
+        m_dd = GetComponent<UIDataDictionary>();
+        m_framerateOptions = FramerateOptions(Device.Instance.GetScreenRefreshRateRounded());
+        m_supportedResolutions = Device.Instance.GetSupportedResolutions();
+    }
+
+    /// <summary>Always 30; 45 and 60 when the display runs at least that fast.</summary>
+    public static List<int> FramerateOptions(int roundedRefreshRate)
+    {
+        var options = new List<int> { 30 };
+        if (roundedRefreshRate >= 45) options.Add(45);
+        if (roundedRefreshRate >= 60) options.Add(60);
+        return options;
+    }
+
+    /// <summary>The rate shown for a target: the nearest multiple of 15, at most 60.</summary>
+    public static int ShownFramerate(int target) => Math.Min(60, (int)Math.Round(target / 15.0, MidpointRounding.AwayFromZero) * 15);
+
+    private void OnTransitionInStarted()
+    {
+        if (m_nameEntry.IsAlive() && PlayerData.Instance is { } profile) m_nameEntry.Text = profile.GetPlayerName();
+        Set("is_minimap_enabled", PerPlayerPrefs.GetInt(k_minimapKey, 1) == 1);
+        int shown = ShownFramerate(DeviceSettings.GetCurrentProfile()?.TargetFramerate ?? 60);
+        m_currentFramerateOption = m_framerateOptions.IndexOf(shown);
+        Set("current_fps", shown);
+        m_currentRes = Math.Max(0, m_supportedResolutions.FindIndex(r => r.x == Screen.Width));
+        PushResolution();
+    }
+
+    public void OnCycleFramerate(int offset)
+    {
+        if (m_framerateOptions.Count == 0) return;
+        m_currentFramerateOption = MathUtils.Wrap(m_currentFramerateOption + offset, 0, m_framerateOptions.Count - 1);
+        DeviceSettings.Instance?.SetTargetFramerate(m_framerateOptions[m_currentFramerateOption]);
+        Set("current_fps", DeviceSettings.GetCurrentProfile()?.TargetFramerate ?? m_framerateOptions[m_currentFramerateOption]);
+        KeepChoice();
+    }
+
+    public void OnCycleScreenRes(int offset)
+    {
+        if (m_supportedResolutions.Count == 0) return;
+        m_currentRes = MathUtils.Wrap(m_currentRes + offset, 0, m_supportedResolutions.Count - 1);
+        PushResolution();
+        DeviceSettings.ApplyResolutionCap(m_supportedResolutions[m_currentRes].x);
+        KeepChoice();
+    }
+
+    public void SetMinimapEnabled(bool enabled)
+    {
+        PerPlayerPrefs.SetInt(k_minimapKey, enabled ? 1 : 0);
+        Set("is_minimap_enabled", PerPlayerPrefs.GetInt(k_minimapKey, 1) == 1);
+        KeepChoice();
+    }
+
+    /// <summary>Writes the stored settings at once: a choice the player made is not lost if the game stops before it pauses or quits.</summary>
+    private static void KeepChoice() => StoredSettings.Save();
+
+    public void SetName() => PlayerNameSender.Send(m_nameEntry);
+
+    public void OnResetCarClicked() => WorldNetController.Instance?.ResetLocalCar();
+
+    public void OnExit() => FEFlowController.Instance?.SendFlowEvent(k_backEvent, string.Empty);
+
+    private void PushResolution()
+    {
+        if (m_currentRes < 0 || m_currentRes >= m_supportedResolutions.Count) return;
+        DeviceBase.ScreenRes res = m_supportedResolutions[m_currentRes];
+        Set("current_screen_res", string.Format(CultureInfo.InvariantCulture, "{0} x {1}", res.y, res.x));
+    }
+
+    private void Set(string name, object? value) => m_dd?.SetVariable(name, value, true);
+}

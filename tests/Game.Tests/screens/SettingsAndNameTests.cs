@@ -1,0 +1,109 @@
+using Kerbside.Engine;
+using Kerbside.Engine.Ui;
+using Kerbside.Game.Tests.Game;
+using KV;
+using Assert = Xunit.Assert;
+
+namespace Kerbside.Game.Tests.Screens;
+
+public class SettingsAndNameTests
+{
+    [Theory]
+    [InlineData(30f, new[] { 30 })]
+    [InlineData(48f, new[] { 30, 45 })]
+    [InlineData(59.94f, new[] { 30, 45, 60 })]
+    [InlineData(144f, new[] { 30, 45, 60 })]
+    public void The_frame_rate_options_follow_the_display_s_refresh_rate(float hz, int[] options) =>
+        Assert.Equal(options, SettingsScreen.FramerateOptions(DeviceBase.RoundRefreshRate(hz)));
+
+    [Theory]
+    [InlineData(40, 45)]
+    [InlineData(120, 60)]
+    [InlineData(30, 30)]
+    [InlineData(52, 45)]
+    public void The_shown_frame_rate_is_the_nearest_multiple_of_15_up_to_60(int target, int shown) =>
+        Assert.Equal(shown, SettingsScreen.ShownFramerate(target));
+
+    [Fact]
+    public void Cycling_wraps_over_the_options_and_one_resolution_stays_put()
+    {
+        using var scene = new ProfileScene();
+        scene.SetPlayerId(7);
+        var o = new SceneObject("Settings");
+        UIDataDictionary dd = o.AddComponent<UIDataDictionary>();
+        SettingsScreen settings = o.AddComponent<SettingsScreen>();
+        settings.m_framerateOptions = [30, 45, 60];
+        settings.m_currentFramerateOption = -1;
+        settings.OnCycleFramerate(1);
+        Assert.Equal(0, settings.m_currentFramerateOption);
+        settings.OnCycleFramerate(-1);
+        Assert.Equal(2, settings.m_currentFramerateOption);
+
+        settings.m_supportedResolutions = [new DeviceBase.ScreenRes(720, 1280)];
+        settings.m_currentRes = 0;
+        settings.OnCycleScreenRes(1);
+        Assert.Equal(0, settings.m_currentRes);
+        Assert.Equal("1280 x 720", dd.GetString("current_screen_res", null));
+
+        Assert.Equal(1, PerPlayerPrefs.GetInt(SettingsScreen.k_minimapKey, 1));
+        settings.SetMinimapEnabled(false);
+        Assert.False(dd.GetBool("is_minimap_enabled", true));
+        Assert.Equal(0, PerPlayerPrefs.GetInt(SettingsScreen.k_minimapKey, 1));
+    }
+
+    [Theory]
+    [InlineData("  Kerb Crawler \t", "{\"status\": \"SUCCESS\", \"name\": \"Kerb Crawler\"}", "Kerb Crawler")]
+    [InlineData("Kerb", "{\"status\": \"SUCCESS\", \"name\": \"Kerb_2\"}", "Kerb_2")]
+    [InlineData(" BadWord ", "{\"status\": \"NOT_PERMITTED\"}", "Before")]
+    public void The_trimmed_name_is_sent_and_other_players_see_only_what_the_server_accepted(string typed, string reply, string shown)
+    {
+        using var scene = new ProfileScene();
+        var net = new SceneObject("Net");
+        WorldNetController controller = net.AddComponent<WorldNetController>();
+        NetPlayer player = new SceneObject("LocalPlayer").AddComponent<NetPlayer>();
+        player.SetPlayerName("Before");
+        controller.LocalPlayer = player;
+        var o = new SceneObject("NameScreen");
+        PlayerNameScreen screen = o.AddComponent<PlayerNameScreen>();
+        screen.m_nameEntry = UiObjects.Create<InputField>("Name", o.Transform);
+        screen.m_nameEntry.Text = typed;
+
+        screen.SetName();
+        var queued = scene.Queued().Single();
+        Assert.Equal(typed.Trim(), queued.Body["player_name"]);
+        Assert.Equal("Before", player.PlayerName);
+
+        TransactionLogic logic = scene.Backend.Transactions.GetType().GetField("m_waitingTransactions", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .GetValue(scene.Backend.Transactions) is System.Collections.IEnumerable waiting
+            ? (TransactionLogic)waiting.Cast<object>().First().GetType().GetProperty("m_logic")!.GetValue(waiting.Cast<object>().First())!
+            : throw new InvalidOperationException();
+        scene.Reply(logic, reply);
+        Assert.Equal(shown, player.PlayerName);
+    }
+
+    [Fact]
+    public void The_minimap_choice_is_kept_for_the_player_across_a_restart()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "kerbside-settings-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new ProfileScene(dataFolder: data))
+            {
+                first.SetPlayerId(42);
+                var o = new SceneObject("Settings");
+                o.AddComponent<UIDataDictionary>();
+                o.AddComponent<SettingsScreen>().SetMinimapEnabled(false);
+            }
+            using var second = new ProfileScene(dataFolder: data);
+            Assert.Equal(1, PerPlayerPrefs.GetInt(SettingsScreen.k_minimapKey, 1));
+            second.SetPlayerId(42);
+            Assert.Equal(0, PerPlayerPrefs.GetInt(SettingsScreen.k_minimapKey, 1));
+            second.SetPlayerId(43);
+            Assert.Equal(1, PerPlayerPrefs.GetInt(SettingsScreen.k_minimapKey, 1));
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+}
