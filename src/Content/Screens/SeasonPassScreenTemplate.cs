@@ -233,7 +233,7 @@ public static class SeasonPassScreenTemplate
     private static void TasksView(Transform parent, UIDataDictionary dd, SeasonPassScreen pass)
     {
         RectTransform view = Group(parent, "TasksView", "state", "tasks");
-        view.Stretch(40f, 40f, 40f, 170f);
+        view.Stretch(60f, 50f, 60f, 170f);
         (string Id, string Title, string? Show)[] lists =
         [
             ("tutorial", ScreenKit.Say("TEXT_SeasonPass_TutorialTasks", "Getting started"), null),

@@ -25,7 +25,13 @@ public sealed class ScreenSizesWindowTests : IDisposable
 
     public ScreenSizesWindowTests() => Directory.CreateDirectory(m_dir);
 
-    public void Dispose() => Directory.Delete(m_dir, recursive: true);
+    public void Dispose()
+    {
+        // The string table is the process's: leave none loaded, so the next test that wants one loads its own.
+        Localization.ResetForTests();
+        LocalizationInit.ResetForTests();
+        Directory.Delete(m_dir, recursive: true);
+    }
 
     public static TheoryData<int, int> Sizes => new() { { 1024, 576 }, { 1280, 720 }, { 2560, 1440 }, { 1440, 1080 }, { 1280, 1024 }, { 2560, 1080 } };
 
@@ -139,6 +145,8 @@ public sealed class ScreenSizesWindowTests : IDisposable
     /// <summary>A profile with a long name, large balances, the season's tables and two tasks to follow.</summary>
     private static void Profile()
     {
+        Localization.ResetForTests();
+        LocalizationInit.ResetForTests();
         new SceneObject("Localisation").AddComponent<LocalizationInit>();
         var tables = new SceneObject("Tables");
         tables.AddComponent<SeasonParams>().ReadGameData(ServerTable("season"));
