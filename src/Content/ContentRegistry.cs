@@ -21,6 +21,7 @@ public static class ContentRegistry
         SceneManager.RegisterMarked(typeof(ContentRegistry).Assembly);
         World.WorldScene.Register();
         World.ActivityTemplates.Register();
+        World.NavigationTemplates.Register();
         Screens.SeasonPassScreenTemplate.Register();
         Screens.TutorialOverlayScreen.Register();
     }

@@ -23,6 +23,7 @@ public static class GameFlows
     public const string CheckName = "CHECK_NAME";
     public const string InWorld = "IN_WORLD";
     public const string Idle = "IDLE";
+    public const string FullMap = "MAP";
     public const string World = "WORLD";
     public const string SeasonPass = "SEASON_PASS";
     public const string CustomiseCharacter = "CUSTOMISE_CHARACTER";
@@ -32,6 +33,7 @@ public static class GameFlows
     public const string Reset = "ON_RESET";
     public const string NameSet = "ON_NAME_SET";
     public const string NameNotSet = "ON_NAME_NOT_SET";
+    public const string OpenMap = MapLayer.k_mapEvent;
     public const string OnSeasonPass = "ON_SEASON_PASS";
     public const string Back = "ON_BACK";
 
@@ -63,15 +65,21 @@ public static class GameFlows
             .Action<WhenWorldSettled>()
             .Transition(ClothesShop.k_customiseEvent, CustomiseCharacter)
             .Transition(OnSeasonPass, SeasonPass)
-            .Transition(PhoneWidget.k_phoneEvent, Phone))
+            .Transition(PhoneWidget.k_phoneEvent, Phone)
+            .Transition(OpenMap, FullMap))
         // Back in the world from a game screen: the HUD alone, without the wipe.
         .State(World, s => s
             .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), WorldScreens()))
             .Transition(ClothesShop.k_customiseEvent, CustomiseCharacter)
             .Transition(OnSeasonPass, SeasonPass)
-            .Transition(PhoneWidget.k_phoneEvent, Phone))
+            .Transition(PhoneWidget.k_phoneEvent, Phone)
+            .Transition(OpenMap, FullMap))
         .State(SeasonPass, s => s
             .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { SeasonPassScreen.k_screenName }))
+            .Transition(Back, World))
+        // The full map takes the view; leaving it brings the in-world HUD back (and the minimap its icons).
+        .State(FullMap, s => s
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { Kerbside.Content.World.NavigationHud.MapScreenName }))
             .Transition(Back, World))
         // The clothes shop's screen in place of the world's bar, until it sends "ON_BACK"; the world stays as it was.
         .State(CustomiseCharacter, s => s

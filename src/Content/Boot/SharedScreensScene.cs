@@ -33,6 +33,8 @@ public static class SharedScreensScene
         Screens.TutorialOverlayScreen.AddPlaceholder(root);
         Proxy(root, SeasonPassScreen.k_screenName);
         Screens.GameScreens.Build(root);
+        // The minimap and the objective marker show with the in-world HUD, on layers of their own.
+        World.NavigationHud.Build(root, root.Find(GameFlows.WorldHud)?.SceneObject.GetComponent<FEScreen>());
     }
 
     /// <summary>A screen made from its template ("Frontend/Screens/name") the first time it is asked for.</summary>

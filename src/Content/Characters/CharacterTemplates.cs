@@ -85,6 +85,7 @@ public static class CharacterTemplates
         body.AddComponent<ParameterAnimator>().Controller = CharacterAnimations.Controller;
         var movement = root.AddComponent<ThirdPersonController>();
         movement.GroundLayers = LayerMask("DrivableCollision", "WorldCollision", "Environments");
+        World.MapMarkers.Add(root, World.MapMarkers.PlayerSortOrder);
         return root;
     }
 

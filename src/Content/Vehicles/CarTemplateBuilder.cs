@@ -51,6 +51,7 @@ public static class CarTemplateBuilder
         car.m_speedToTurning = new KV.NormalisedAnimationCurve(0f, 0f, 100f, 1f, 0f, 1f, 1f, 0f);
         car.m_slipAngleToFrictionScale = new KV.NormalisedAnimationCurve(0f, 0f, 60f, 1f, 0f, 1f, 1f, 0f);
         root.AddComponent<VehicleCollision>();
+        World.MapMarkers.Add(root, World.MapMarkers.CarSortOrder);
         root.AddComponent<VehicleVFXController>();
 
         // The camera looks along its own offset, so the car's place on screen is set by the height over the distance:

@@ -95,6 +95,25 @@ public sealed class CityChunkGrid : Component
         Counts = (near, far, hidden);
     }
 
+    /// <summary>
+    /// Shows every chunk at its most detailed (for a picture of the whole city, the map's), or, when the
+    /// picture is taken, lets the next pass choose by distance again.
+    /// </summary>
+    public void ForceAllNear(bool force)
+    {
+        foreach (CityChunk chunk in m_chunks)
+        {
+            Show(chunk.Far, true);
+            Show(chunk.Near, force);
+            Show(chunk.FarOnly, !force);
+        }
+        if (!force)
+        {
+            Array.Fill(m_bands, Band.Far);
+            m_cameraChunk = (-1, -1);
+        }
+    }
+
     /// <summary>Switches every chunk off, then lets the next pass switch them on again nearest first.</summary>
     private void Reorder(float x, float z)
     {

@@ -23,6 +23,12 @@ public static class WorldScene
     public const string MeetOldTown = "MeetOldTown";
     public const string TradeMeet = "TradeMeet";
     public const string GarageArea = "GarageArea";
+    public const string Garage = "Garage";
+    public const string GarageLocationId = "garage";
+    public const string Pier = "Pier";
+    public const string PierLocationId = "pier";
+    public const string Market = "Market";
+    public const string MarketLocationId = "market";
     public const string DocksDeliveryPoint = "DocksDelivery";
     public const string ClothesShop = "ClothesShop";
 
@@ -59,6 +65,7 @@ public static class WorldScene
         WorldMeetPlaces.Build(layout, managers);
         // The road graph the task guidance routes over, from the same layout as the roads.
         CityNavigation.Build(layout, managers);
+        NavigationSetup.Add(managers);
 
         SpawnPoints(layout);
         Places(layout);
@@ -114,6 +121,11 @@ public static class WorldScene
         Place(root, MeetOldTown, layout.Lots.Find(l => l.Name == "LotOldTown")!.Block);
         Place(root, TradeMeet, layout.Lots.Find(l => l.Name == "LotTrade")!.Block);
         Place(root, GarageArea, layout.Named["Garage"]);
+        // The go-to tasks' places, by the season table's ids: the garage (the tutorial's), the harbour's quay and
+        // the downtown square's market.
+        Place(root, Garage, layout.Named["Garage"], GarageLocationId);
+        Location(root, Pier, new Vector3(-200f, KerbHeight, QuayEdgeZ + 6f), new Vector3(30f, 6f, 10f), PierLocationId);
+        Place(root, Market, layout.Named["Plaza"], MarketLocationId);
         Block docks = layout.Lots.Find(l => l.Name == "LotDocks")!.Block;
         Location(root, DocksDeliveryPoint, docks.Centre, new Vector3(12f, 6f, 12f));
         CityLayout.Building shop = layout.ClothesShop;
@@ -121,10 +133,10 @@ public static class WorldScene
         ClothesShopDoor.Build(shop, root.Transform);
     }
 
-    private static void Place(SceneObject root, string name, Block block) =>
-        Location(root, name, block.Centre, new Vector3(block.MaxX - block.MinX, 6f, block.MaxZ - block.MinZ));
+    private static void Place(SceneObject root, string name, Block block, string? locationId = null) =>
+        Location(root, name, block.Centre, new Vector3(block.MaxX - block.MinX, 6f, block.MaxZ - block.MinZ), locationId);
 
-    private static void Location(SceneObject root, string name, Vector3 at, Vector3 size)
+    private static void Location(SceneObject root, string name, Vector3 at, Vector3 size, string? locationId = null)
     {
         var place = new SceneObject(name);
         place.Transform.SetParent(root.Transform, keepWorldPose: false);
@@ -133,6 +145,6 @@ public static class WorldScene
         volume.Size = size;
         volume.Centre = new Vector3(0f, size.Y / 2f, 0f);
         volume.IsTrigger = true;
-        place.AddComponent<WorldLocation>().m_locationId = name;
+        place.AddComponent<WorldLocation>().m_locationId = locationId ?? name;
     }
 }

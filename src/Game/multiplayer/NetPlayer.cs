@@ -91,6 +91,7 @@ public partial class NetPlayer : NetObject
     public void CommonInit()
     {
         m_lastPlayerName = null;
+        ShowMapMarker();
         if (m_thirdPersonController != null)
         {
             m_thirdPersonController.IsLocal = IsLocal;
@@ -221,10 +222,12 @@ public partial class NetPlayer : NetObject
             m_thirdPersonController.TargetPosition = m_targetPosition;
             m_thirdPersonController.TargetRotation = m_targetRotation;
         }
-        if (m_playerName != m_lastPlayerName)
+        if (m_playerName != m_lastPlayerName && MapMarker?.DataDictionary is { } marker)
         {
             m_lastPlayerName = m_playerName;
+            marker.SetVariable("player_name", new PlayerText(m_playerName), true);
         }
+
     }
 
     public override void InitRemote() => ReadNetUpdate();
@@ -328,6 +331,8 @@ public partial class NetPlayer : NetObject
         VehicleId = car.VehicleId;
         m_targetVehicleId = car.VehicleId;
         Transform.SetParent(car.Transform, false);
+        // The car's own marker shows the player now.
+        MapMarker?.Deactivate();
         bool passenger = car.Driver != null && car.Driver != this;
         Transform.LocalPosition = passenger ? new Vector3(0f, 0f, -1f) : Vector3.Zero;
         Transform.LocalRotation = Quaternion.Identity;
@@ -359,6 +364,20 @@ public partial class NetPlayer : NetObject
         NetPlayerManager? manager = NetPlayerManager.Instance;
         Transform.SetParent(manager != null ? manager.Transform : null, true);
         SetOnFootVisible(true);
+        ShowMapMarker();
+    }
+
+    /// <summary>The player's map marker on the player root, when it has one.</summary>
+    public MapObject? MapMarker => m_mapObject ??= GetComponent<MapObject>();
+
+    private MapObject? m_mapObject;
+
+    private void ShowMapMarker()
+    {
+        MapObject? marker = MapMarker;
+        if (marker == null) return;
+        marker.Activate();
+        marker.DataDictionary?.SetVariable("is_local", IsLocal, true);
     }
 
     private void SetOnFootVisible(bool onFoot)

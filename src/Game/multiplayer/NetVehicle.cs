@@ -38,6 +38,8 @@ public partial class NetVehicle : NetObject
     public event Action<NetVehicle>? m_stateUpdated;
 
     public Rigidbody? m_rigidbody;
+    /// <summary>The car's map marker; shown while someone drives it.</summary>
+    public MapObject? m_mapObject;
     public List<int> m_upgradeLevels = new();
 
     public double m_updateRemoteTime;
@@ -90,6 +92,7 @@ public partial class NetVehicle : NetObject
     protected override void OnCreated()
     {
         m_rigidbody = GetComponent<Rigidbody>();
+        m_mapObject ??= GetComponent<MapObject>();
     }
 
     public void Init(int ownerId, int vehicleId, string defId, IReadOnlyList<int> levels, string customisation)
@@ -137,6 +140,9 @@ public partial class NetVehicle : NetObject
         RaceCar? car = Vehicle;
         if (player != null)
         {
+            m_mapObject?.Activate();
+            m_mapObject?.DataDictionary?.SetVariable("player_name", "", true);
+            m_mapObject?.DataDictionary?.SetVariable("is_local", player.IsLocal, true);
             if (player.IsLocal && WorldNetController.Instance is { LocalNetPrediction: true })
             {
                 CreateSyncPrediction();
@@ -157,7 +163,11 @@ public partial class NetVehicle : NetObject
         OwnerId = ownerId;
     }
 
-    public void SetOwnerless() => OwnerId = -1;
+    public void SetOwnerless()
+    {
+        OwnerId = -1;
+        m_mapObject?.Deactivate();
+    }
 
     public void ForceHighDetail(bool on) => m_highDetail = on;
 

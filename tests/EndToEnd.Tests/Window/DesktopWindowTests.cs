@@ -26,7 +26,7 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     /// <summary>Runs the desktop with the arguments; its exit code and what it wrote.</summary>
-    private static async Task<(int ExitCode, string Output)> RunDesktop(params string[] args)
+    internal static async Task<(int ExitCode, string Output)> RunDesktop(params string[] args)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

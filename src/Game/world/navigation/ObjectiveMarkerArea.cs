@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Ui;
 using KV;
+using DovikTasks;
 using Task = DovikTasks.Task;
 
 /// <summary>
@@ -15,6 +16,7 @@ public class ObjectiveMarkerArea : Component
     /// <summary>Seconds between retries of an objective lookup that found nothing.</summary>
     public const float k_lookupRetryInterval = 1f;
     public const string k_enterCar = "enter_car";
+    public const string k_downArrowTemplate = "ObjectiveDownArrow";
 
     public RectTransform? m_marker;
     public RectTransform? m_rotationNode;
@@ -30,13 +32,11 @@ public class ObjectiveMarkerArea : Component
     private Vector3 m_hudTargetPos;
     private int m_currentPathNode = -1;
     private bool m_pendingRouteCalc;
+    private readonly List<SceneObject> m_objectiveArrows = new();
     private float m_retryTimer;
 
-    /// <summary>The own car nearest a point (its centre of mass), when the player has one; set by the car side.</summary>
-    public static Func<Vector3, Vector3?>? OwnCarNear { get; set; }
-
-    /// <summary>Whether the local player drives a car now.</summary>
-    public static Func<bool>? IsInCar { get; set; }
+    /// <summary>The down-arrows placed over parking spaces for the current target.</summary>
+    public IReadOnlyList<SceneObject> ObjectiveArrows => m_objectiveArrows;
 
     public IReadOnlyList<Vector3> Path => m_path;
 
@@ -56,6 +56,12 @@ public class ObjectiveMarkerArea : Component
         m_pendingRouteCalc = false;
     }
 
+    protected override void OnDestroyed()
+    {
+        RouteRenderer.Instance?.DisableRendering(this);
+        ClearObjectiveArrows();
+    }
+
     protected override void OnFrame()
     {
         TaskNavigationManager? navigation = TaskNavigationManager.Instance;
@@ -64,6 +70,8 @@ public class ObjectiveMarkerArea : Component
             m_pendingRouteCalc = false;
             m_lastTaskId = null;
             Fade(0f);
+            RouteRenderer.Instance?.DisableRendering(this);
+            ClearObjectiveArrows();
             return;
         }
         Vector3 p = WorldNetController.Instance?.LocalPlayer is { } player && player.IsAlive() ? player.Transform.Position : Vector3.Zero;
@@ -79,12 +87,15 @@ public class ObjectiveMarkerArea : Component
         {
             m_lastTaskId = task.DefId;
             m_retryTimer = 0f;
+            ClearObjectiveArrows();
             if (navigation.GetTargetTaskDetails(out m_targetPos, out m_requireCar))
             {
                 m_pendingRouteCalc = true;
+                RouteRenderer.Instance?.DisableRendering();
                 m_wasInCar = true;
                 m_taskType = task.Type.ToString();
                 m_dd?.SetVariable("type", m_taskType, true);
+                if (task.List.ID == "tutorial" && task.Type == eTaskTypes.apply_customisation) PlaceObjectiveArrows();
             }
             else
             {
@@ -95,14 +106,21 @@ public class ObjectiveMarkerArea : Component
         if (m_currentPathNode == -1 && !m_pendingRouteCalc)
         {
             Fade(0f);
+            RouteRenderer.Instance?.DisableRendering(this);
             return;
         }
-        bool inCar = IsInCar?.Invoke() ?? WorldNetController.Instance?.LocalPlayerVehicle != null;
+        bool inCar = WorldNetController.Instance?.LocalPlayerVehicle.IsAlive() ?? false;
         Vector3 t = m_targetPos;
         if (inCar && m_pendingRouteCalc)
         {
             m_path = navigation.GetPathTo(m_targetPos);
             m_currentPathNode = 0;
+            if ((ClientTweakParams.Instance?.m_renderRouteToObjective ?? true) && m_path.Count > 0)
+            {
+                var drawn = new List<Vector3>(m_path.Count + 1) { p };
+                drawn.AddRange(m_path);
+                RouteRenderer.Instance?.RenderRoute(drawn, this);
+            }
             m_pendingRouteCalc = false;
         }
         Vector3 aim = t;
@@ -110,7 +128,7 @@ public class ObjectiveMarkerArea : Component
         if (m_requireCar && !inCar)
         {
             string shown = m_taskType;
-            if (OwnCarNear?.Invoke(p) is Vector3 car)
+            if (OwnCarNear(p) is Vector3 car)
             {
                 t = car;
                 aim = car;
@@ -137,6 +155,39 @@ public class ObjectiveMarkerArea : Component
         m_dd?.SetVariable("distance", Distance(p, t), true);
         m_hudTargetPos = aim;
         Place(aim);
+    }
+
+    /// <summary>Destroys the placed down-arrows.</summary>
+    public void ClearObjectiveArrows()
+    {
+        foreach (SceneObject arrow in m_objectiveArrows)
+        {
+            if (arrow.IsAlive()) SceneObject.Destroy(arrow);
+        }
+        m_objectiveArrows.Clear();
+    }
+
+    /// <summary>One down-arrow over each parking space of the customisation meet nearest the target, unrotated.</summary>
+    private void PlaceObjectiveArrows()
+    {
+        VehicleCustomisationMeet? meet = MeetLocationManager.Instance?.GetClosest(m_targetPos, out _);
+        if (meet == null || !Templates.Exists(k_downArrowTemplate)) return;
+        foreach (ParkingSpace space in meet.ParkingSpaces)
+        {
+            if (!space.IsAlive()) continue;
+            SceneObject? arrow = Templates.Instantiate(k_downArrowTemplate, space.Transform.Position, Quaternion.Identity, space.Transform.Parent);
+            if (arrow != null) m_objectiveArrows.Add(arrow);
+        }
+    }
+
+    /// <summary>The centre of mass of the local player's own car nearest a point, when there is one.</summary>
+    private static Vector3? OwnCarNear(Vector3 p)
+    {
+        NetVehicleManager? vehicles = NetVehicleManager.Instance;
+        int me = PlayerData.GetPlayerId();
+        NetVehicle? car = vehicles?.GetClosest(p, me);
+        if (!car.IsAlive()) return null;
+        return car!.m_rigidbody.IsAlive() ? car.m_rigidbody!.WorldCentreOfMass : car.Transform.Position;
     }
 
     private void Place(Vector3 aim)

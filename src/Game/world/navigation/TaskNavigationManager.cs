@@ -57,7 +57,7 @@ public class TaskNavigationManager : SingletonBehaviour<TaskNavigationManager>
     /// <summary>The task the player is working on, or null.</summary>
     public static Task? GetActiveTask()
     {
-        if (TutorialDialogPending?.Invoke() == true) return null;
+        if (SeasonPathHUDWidget.Instance is { HasDialogPending: true }) return null;
         SeasonData? season = PlayerData.GetSeasonData();
         if (season == null) return null;
         if (season.IsInTutorial())
@@ -70,9 +70,6 @@ public class TaskNavigationManager : SingletonBehaviour<TaskNavigationManager>
         Task? task = season.GetTask(selected);
         return task == null || task.IsCollected ? null : task;
     }
-
-    /// <summary>Whether the season HUD holds a tutorial dialog back; the HUD sets this while it exists.</summary>
-    public static Func<bool>? TutorialDialogPending { get; set; }
 
     /// <summary>Works out the guided task's id at most once per engine frame.</summary>
     public void CheckTask()
@@ -136,7 +133,44 @@ public class TaskNavigationManager : SingletonBehaviour<TaskNavigationManager>
     }
 
     /// <summary>Objective lookups of the kinds whose activities live in other managers, by task class.</summary>
-    public static readonly Dictionary<Type, Func<Task, Vector3, Vector3?>> ObjectiveLookups = new();
+    public static readonly Dictionary<Type, Func<Task, Vector3, Vector3?>> ObjectiveLookups = new()
+    {
+        [typeof(CompleteTimeTrialTask)] = (_, p) => TimeTrialManager.Instance?.GetClosest(p)?.Transform.Position,
+        [typeof(WinTimeTrialStarsTask)] = (_, p) => NewElseIncompleteTrial(p),
+        [typeof(CompleteSpeedTrapsTask)] = (_, p) => NewElseIncompleteTrap(p),
+        [typeof(WinSpeedTrapStarsTask)] = (_, p) => PointActivityManager.Instance?.GetClosest(p)?.Transform.Position,
+        [typeof(WinStarsTask)] = (_, p) => NearestStarActivity(p),
+    };
+
+    private static Vector3? NewElseIncompleteTrial(Vector3 p)
+    {
+        TimeTrialManager? trials = TimeTrialManager.Instance;
+        return (trials?.GetClosest(p) ?? trials?.GetClosestIncomplete(p))?.Transform.Position;
+    }
+
+    private static Vector3? NewElseIncompleteTrap(Vector3 p)
+    {
+        PointActivityManager? traps = PointActivityManager.Instance;
+        return (traps?.GetClosest(p) ?? traps?.GetClosestIncomplete(p))?.Transform.Position;
+    }
+
+    /// <summary>
+    /// The nearer of the closest new speed trap and time trial; when neither is new, of the closest ones with
+    /// stars still to win.
+    /// </summary>
+    private static Vector3? NearestStarActivity(Vector3 p)
+    {
+        TimeTrialManager? trials = TimeTrialManager.Instance;
+        PointActivityManager? traps = PointActivityManager.Instance;
+        Vector3? trap = traps?.GetClosest(p)?.Transform.Position;
+        Vector3? trial = trials?.GetClosest(p)?.Transform.Position;
+        if (trap == null && trial == null)
+        {
+            trap = traps?.GetClosestIncomplete(p)?.Transform.Position;
+            trial = trials?.GetClosestIncomplete(p)?.Transform.Position;
+        }
+        return NearerOf(trap, trial, p);
+    }
 
     private static readonly HashSet<Type> g_knownKinds = new()
     {

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Kerbside.Content.Boot;
+using Kerbside.Engine;
+using Kerbside.Engine.Ui;
+using KV;
+
+namespace Kerbside.Content.World;
+
+/// <summary>
+/// The guidance on screen: the minimap ("MinimapLayer", top right under the wallet) and the objective marker
+/// ("ObjectiveMarkerLayer", over the whole view), shown with the in-world HUD, and the full map ("MapScreen"),
+/// opened by "ON_MAP" from the minimap (click or M) and closed with "ON_BACK" (Escape, M or its button).
+/// Each lives on its own layer, so the driving HUD's layers stay their own.
+/// </summary>
+public static class NavigationHud
+{
+    public const string ScreenName = "NavigationHud";
+    public const string MinimapLayerName = "MinimapLayer";
+    public const string ObjectiveMarkerLayerName = "ObjectiveMarkerLayer";
+    public const string MapScreenName = "MapScreen";
+    public const string MapScreenLayerName = "MapScreenLayer";
+
+    /// <summary>The minimap's size and its distance from the screen's top right at the reference resolution.</summary>
+    public static readonly Vector2 MinimapSize = new(340f, 340f);
+    public static readonly Vector2 MinimapOffset = new(-30f, -130f);
+    public const float MinimapRim = 150f;
+
+    /// <summary>The map content's size: one reference world width across (icons and zoom are measured against it).</summary>
+    public static readonly Vector2 MapContentSize = new(Map.REFERENCE_WORLD_SIZE, Map.REFERENCE_WORLD_SIZE * 0.75f);
+
+    public static readonly Colour MinimapFrame = new(0.05f, 0.06f, 0.09f, 0.9f);
+    public static readonly Colour LocalPlayer = new(1f, 0.86f, 0.2f);
+    public static readonly Colour RemotePlayer = new(0.35f, 0.75f, 1f);
+    public static readonly Colour Objective = new(1f, 0.3f, 0.55f);
+
+    /// <summary>
+    /// Joins the guidance to the screen manager's object: the layers under a screen of their own (shown by the
+    /// screen given, the in-world HUD) and the full map screen.
+    /// </summary>
+    public static void Build(Transform root, FEScreen? shownWith)
+    {
+        FEScreen screen = ScreenKit.Screen(ScreenName, root, MinimapLayerName, ObjectiveMarkerLayerName);
+        FECanvasLayer marker = ScreenKit.Layer(ObjectiveMarkerLayerName, screen.Transform);
+        BuildObjectiveMarker(marker.Transform);
+        FECanvasLayer minimap = ScreenKit.Layer(MinimapLayerName, screen.Transform);
+        BuildMinimap(minimap.Transform);
+        shownWith?.m_activeLayers.AddRange(new[] { ObjectiveMarkerLayerName, MinimapLayerName });
+
+        FEScreen full = ScreenKit.Screen(MapScreenName, root, MapScreenLayerName);
+        full.SceneObject.AddComponent<MapScreenKeys>();
+        FECanvasLayer layer = ScreenKit.Layer(MapScreenLayerName, full.Transform);
+        BuildFullMap(layer.Transform);
+    }
+
+    // ---- the minimap ----
+
+    /// <summary>The minimap under any UI parent; returns its <see cref="MapLayer"/>.</summary>
+    public static MapLayer BuildMinimap(Transform parent)
+    {
+        RectTransform holder = UiObjects.Create("Minimap", parent);
+        holder.Place(UiAnchor.TopRight, MinimapOffset, MinimapSize + new Vector2(16f, 16f));
+        holder.Pivot = new Vector2(1f, 1f);
+        holder.SceneObject.AddComponent<UIDataDictionary>();
+
+        Image frame = UiObjects.Create<Image>("Frame", holder.Transform);
+        frame.RectTransform.Stretch();
+        frame.Sprite = ScreenKit.Rounded(24);
+        frame.Type = ImageType.Sliced;
+        frame.Colour = MinimapFrame;
+
+        Image viewport = UiObjects.Create<Image>("Viewport", holder.Transform);
+        viewport.RectTransform.Place(UiAnchor.Centre, Vector2.Zero, MinimapSize);
+        viewport.Sprite = ScreenKit.Rounded(18);
+        viewport.Type = ImageType.Sliced;
+        viewport.Colour = new Colour(0.42f, 0.47f, 0.42f);
+        viewport.SceneObject.AddComponent<Mask>().ShowMaskGraphic = true;
+        Button open = viewport.SceneObject.AddComponent<Button>();
+
+        Map map = BuildMap(viewport.Transform, fullscreen: false);
+
+        // The rim icon the tutorial pins towards a far objective; its authored distance is the rim's radius.
+        Image target = UiObjects.Create<Image>("TargetIcon", viewport.Transform);
+        target.RectTransform.Place(UiAnchor.Centre, new Vector2(0f, MinimapRim), new Vector2(34f, 34f));
+        target.Sprite = MapArt.Disc();
+        target.Colour = Objective;
+        target.RaycastTarget = false;
+        Image ring = UiObjects.Create<Image>("Ring", target.Transform);
+        ring.RectTransform.Stretch(-5f, -5f, -5f, -5f);
+        ring.Sprite = MapArt.Ring();
+        ring.Colour = Colour.White;
+        ring.RaycastTarget = false;
+
+        Label key = ScreenKit.Text(holder.Transform, "Key", ScreenKit.Say("TEXT_Map_OpenKey", "M: map"), 22, UiAnchor.Bottom,
+            new Vector2(0f, -22f), new Vector2(200f, 30f), colour: ScreenKit.Muted);
+        key.RaycastTarget = false;
+
+        // The layer sits on the holder so the screen's transitions and the toggle find it.
+        MapLayer layer = holder.SceneObject.AddComponent<MapLayer>();
+        layer.m_map = map;
+        layer.m_targetIcon = target.RectTransform;
+        layer.m_maxTargetOffset = MinimapRim;
+        open.OnClick.AddListener(layer.OnToggleMode);
+        holder.SceneObject.AddComponent<MinimapKeys>().Layer = layer;
+        target.SceneObject.SetActive(false);
+        return layer;
+    }
+
+    /// <summary>The map itself: the world picture with the activity icon template, under a parent whose centre it fills from.</summary>
+    public static Map BuildMap(Transform parent, bool fullscreen)
+    {
+        RawImage picture = UiObjects.Create<RawImage>("Map", parent);
+        picture.RectTransform.Place(UiAnchor.Centre, Vector2.Zero, MapContentSize);
+        picture.RaycastTarget = fullscreen;
+        Map map = picture.SceneObject.AddComponent<Map>();
+        map.m_mapImage = picture;
+        map.m_showNewOnActivity = true;
+        SceneObject? activity = Templates.Instantiate(NavigationTemplates.ActivityIcon, parent: picture.Transform);
+        activity?.SetActive(false);
+        map.m_activityWidget = activity?.GetComponent<MapWidget>();
+        return map;
+    }
+
+    // ---- the objective marker ----
+
+    /// <summary>The marker area over the view, with its icon, direction pointer, kind and distance; returns the area.</summary>
+    public static ObjectiveMarkerArea BuildObjectiveMarker(Transform parent)
+    {
+        RectTransform area = UiObjects.Create("ObjectiveMarkerArea", parent);
+        // Clear of the HUD's panels at the top and the hint at the bottom, with room for the labels at the sides.
+        area.Stretch(left: 190f, bottom: 170f, right: 190f, top: 170f);
+        area.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        area.SceneObject.AddComponent<UIDataDictionary>();
+
+        RectTransform marker = UiObjects.Create("Marker", area.Transform);
+        marker.Place(UiAnchor.Centre, Vector2.Zero, new Vector2(76f, 76f));
+
+        // The pointer turns about the marker's centre; its arrow stands out beyond the badge.
+        RectTransform pointer = UiObjects.Create("Pointer", marker.Transform);
+        pointer.Place(UiAnchor.Centre, Vector2.Zero, new Vector2(10f, 10f));
+        Image arrow = UiObjects.Create<Image>("Arrow", pointer.Transform);
+        arrow.RectTransform.Place(UiAnchor.Centre, new Vector2(58f, 0f), new Vector2(30f, 34f));
+        arrow.Sprite = MapArt.PointerArrow();
+        arrow.Colour = Objective;
+        arrow.RaycastTarget = false;
+
+        Image badge = UiObjects.Create<Image>("Badge", marker.Transform);
+        badge.RectTransform.Stretch();
+        badge.Sprite = MapArt.Disc();
+        badge.Colour = new Colour(0.05f, 0.06f, 0.09f, 0.85f);
+        badge.RaycastTarget = false;
+        Image ring = UiObjects.Create<Image>("Ring", marker.Transform);
+        ring.RectTransform.Stretch();
+        ring.Sprite = MapArt.Ring();
+        ring.Colour = Objective;
+        ring.RaycastTarget = false;
+        Image dot = UiObjects.Create<Image>("Dot", marker.Transform);
+        dot.RectTransform.Place(UiAnchor.Centre, Vector2.Zero, new Vector2(26f, 26f));
+        dot.Sprite = MapArt.Disc();
+        dot.Colour = Objective;
+        dot.RaycastTarget = false;
+
+        Label distance = ScreenKit.Text(marker.Transform, "Distance", "", 26, UiAnchor.Bottom, new Vector2(0f, -24f), new Vector2(220f, 34f),
+            style: FontStyle.Bold);
+        distance.RaycastTarget = false;
+        var distanceText = distance.SceneObject.AddComponent<DD_SetFormattedLabel>();
+        distanceText.m_variableName = "distance";
+        distanceText.m_key = "TEXT_Objective_Distance";
+        Label kind = ScreenKit.Text(marker.Transform, "Kind", "", 24, UiAnchor.Bottom, new Vector2(0f, -54f), new Vector2(320f, 32f),
+            colour: ScreenKit.Muted);
+        kind.RaycastTarget = false;
+        var kindText = kind.SceneObject.AddComponent<DD_SetLabel>();
+        kindText.m_variableName = "type";
+        kindText.m_keyPrefix = "TEXT_Objective_";
+
+        ObjectiveMarkerArea objective = area.SceneObject.AddComponent<ObjectiveMarkerArea>();
+        objective.m_marker = marker;
+        objective.m_rotationNode = pointer;
+        return objective;
+    }
+
+    // ---- the full map ----
+
+    /// <summary>The full map under any UI parent; returns its <see cref="MapScreen"/>.</summary>
+    public static MapScreen BuildFullMap(Transform layer)
+    {
+        Image backdrop = ScreenKit.Fill(layer, "Backdrop", new Colour(0.03f, 0.04f, 0.06f, 0.92f));
+        Image frame = ScreenKit.PanelAt(layer, "Frame", UiAnchor.Centre, new Vector2(0f, -20f), new Vector2(1720f, 900f));
+        RectTransform viewport = UiObjects.Create("Viewport", frame.Transform);
+        viewport.Stretch(16f, 16f, 16f, 16f);
+        viewport.SceneObject.AddComponent<RectMask>();
+        RectTransform content = UiObjects.Create("Content", viewport.Transform);
+        content.Place(UiAnchor.Centre, Vector2.Zero, MapContentSize);
+        var scroll = frame.SceneObject.AddComponent<ScrollView>();
+        scroll.Viewport = viewport;
+        scroll.Content = content;
+        scroll.MovementType = ScrollMovementType.Clamped;
+        scroll.Inertia = false;
+        UIZoomImage zoom = content.SceneObject.AddComponent<UIZoomImage>();
+        zoom.SetMaxZoomScale(6f);
+        Map map = BuildMap(content.Transform, fullscreen: true);
+
+        ScreenKit.Text(layer, "Title", ScreenKit.Say("TEXT_Map_Title", "City map"), 44, UiAnchor.Top, new Vector2(0f, -40f),
+            new Vector2(800f, 60f), style: FontStyle.Bold);
+        Button close = ScreenKit.ButtonAt(layer, "CloseButton", ScreenKit.Say("TEXT_Map_Close", "Back"), UiAnchor.TopRight,
+            new Vector2(-150f, -50f), new Vector2(220f, 76f));
+        close.OnClick.AddListener(() => FEFlowController.Instance?.SendFlowEvent(GameFlows.Back, null));
+
+        layer.SceneObject.AddComponent<UIDataDictionary>();
+        MapScreen screen = layer.SceneObject.AddComponent<MapScreen>();
+        screen.m_zoom = zoom;
+        screen.m_map = map;
+        _ = backdrop;
+        return screen;
+    }
+}
