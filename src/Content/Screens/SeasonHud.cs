@@ -16,6 +16,11 @@ public static class SeasonHud
     public const string LayerName = "OpenWorldLayer";
     public const int SlotCount = 2;
 
+    /// <summary>
+    /// The column's left edge: under the driver's panel on the left, as the minimap and the wallet take the top right.
+    /// </summary>
+    public const float Left = 30f;
+
     private static readonly Colour s_done = new(0.18f, 0.62f, 0.36f, 0.95f);
     private static readonly Colour s_track = new(1f, 1f, 1f, 0.14f);
 
@@ -30,9 +35,9 @@ public static class SeasonHud
         RectTransform pathGroup = UiObjects.Create("Path", l);
         pathGroup.Stretch();
         ActiveIn(pathGroup.SceneObject, "state", "Full", "PathOnly");
-        Button pass = ScreenKit.ButtonAt(pathGroup.Transform, "SeasonButton", "", UiAnchor.TopRight, new Vector2(-30f, -130f), new Vector2(460f, 120f),
+        Button pass = ScreenKit.ButtonAt(pathGroup.Transform, "SeasonButton", "", UiAnchor.TopLeft, new Vector2(Left, -170f), new Vector2(460f, 120f),
             ScreenKit.Panel);
-        pass.RectTransform.Pivot = new Vector2(1f, 1f);
+        pass.RectTransform.Pivot = new Vector2(0f, 1f);
         pass.SceneObject.AddComponent<TutorialMaskTarget>().m_name = "open_rewards";
         Label title = ScreenKit.Text(pass.Transform, "Title", "", 30, UiAnchor.TopLeft, new Vector2(24f, -12f), new Vector2(300f, 44f),
             TextAnchor.MiddleLeft, FontStyle.Bold);
@@ -72,13 +77,13 @@ public static class SeasonHud
         RectTransform tasks = UiObjects.Create("Tasks", l);
         tasks.Stretch();
         ActiveIn(tasks.SceneObject, "state", "Full");
-        Button choose = ScreenKit.ButtonAt(tasks.Transform, "TasksButton", ScreenKit.Say("TEXT_SeasonHud_Tasks", "Tasks"), UiAnchor.TopRight,
-            new Vector2(-30f, -262f), new Vector2(460f, 64f), ScreenKit.Accent);
-        choose.RectTransform.Pivot = new Vector2(1f, 1f);
+        Button choose = ScreenKit.ButtonAt(tasks.Transform, "TasksButton", ScreenKit.Say("TEXT_SeasonHud_Tasks", "Tasks"), UiAnchor.TopLeft,
+            new Vector2(Left, -302f), new Vector2(460f, 64f), ScreenKit.Accent);
+        choose.RectTransform.Pivot = new Vector2(0f, 1f);
         choose.SceneObject.AddComponent<TutorialMaskTarget>().m_name = "tasks";
-        Label hint = ScreenKit.Text(tasks.Transform, "SelectHint", ScreenKit.Say("TEXT_SeasonHud_SelectTask", "Pick a task to follow"), 24, UiAnchor.TopRight,
-            new Vector2(-30f, -334f), new Vector2(460f, 36f), TextAnchor.MiddleCentre, colour: ScreenKit.Muted);
-        hint.RectTransform.Pivot = new Vector2(1f, 1f);
+        Label hint = ScreenKit.Text(tasks.Transform, "SelectHint", ScreenKit.Say("TEXT_SeasonHud_SelectTask", "Pick a task to follow"), 24, UiAnchor.TopLeft,
+            new Vector2(Left, -374f), new Vector2(460f, 36f), TextAnchor.MiddleCentre, colour: ScreenKit.Muted);
+        hint.RectTransform.Pivot = new Vector2(0f, 1f);
         ActiveIn(hint.SceneObject, "show_select_task", "True");
         var slots = new List<UIDataDictionary>();
         for (int k = 0; k < SlotCount; k++)
@@ -112,8 +117,8 @@ public static class SeasonHud
 
     private static UIDataDictionary Slot(Transform parent, int k)
     {
-        Image slot = ScreenKit.PanelAt(parent, "Slot" + k, UiAnchor.TopRight, new Vector2(-30f, -380f - k * 124f), new Vector2(460f, 112f));
-        slot.RectTransform.Pivot = new Vector2(1f, 1f);
+        Image slot = ScreenKit.PanelAt(parent, "Slot" + k, UiAnchor.TopLeft, new Vector2(Left, -420f - k * 124f), new Vector2(460f, 112f));
+        slot.RectTransform.Pivot = new Vector2(0f, 1f);
         UIDataDictionary dd = slot.SceneObject.AddComponent<UIDataDictionary>();
         ActiveIn(slot.SceneObject, "state", "active", "complete");
         DD_SetWidgetColorByState colour = slot.SceneObject.AddComponent<DD_SetWidgetColorByState>();
