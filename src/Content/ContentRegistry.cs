@@ -16,6 +16,7 @@ public static class ContentRegistry
         KV.FEStateMachineActions.Register();
         Vehicles.VehicleTemplates.Register();
         Characters.CharacterTemplates.Register();
+        Hud.PlayerLabel.Register();
         Audio.EngineSoundTemplates.Register();
         // Content's scenes are the methods marked with [SceneBuilder] (the demo among them).
         SceneManager.RegisterMarked(typeof(ContentRegistry).Assembly);

@@ -26,6 +26,18 @@ public static class GameFlows
     public const string FullMap = "MAP";
     public const string World = "WORLD";
     public const string SeasonPass = "SEASON_PASS";
+    public const string DragRace = "DRAG_RACE";
+    public const string RaceMeet = "RACE_MEET";
+    public const string Startline = "STARTLINE";
+    public const string Racing = "RACING";
+    public const string Results = "RESULTS";
+
+    public const string OnDragRace = "ON_DRAG_RACE";
+    public const string OnLadder = "ON_LADDER";
+    public const string OnRaceMeet = "ON_RACE_MEET";
+    public const string OnStartline = "ON_STARTLINE";
+    public const string OnStartRace = "ON_START_RACE";
+    public const string OnResults = "ON_RESULTS";
     public const string CustomiseCharacter = "CUSTOMISE_CHARACTER";
     public const string LeaveShop = "LEAVE_SHOP";
 
@@ -45,7 +57,8 @@ public static class GameFlows
     public const string CloseOverlay = "CLOSE_OVERLAY";
 
     public const string WipeScreen = "WipeScreen";
-    public const string WorldHud = "WorldHud";
+    /// <summary>The in-world screen: the driving controls, the rev counter and the player's bar.</summary>
+    public const string WorldHud = TutorialManager.k_drivingControlsScreen;
 
     public static StateMachineDefinition Primary() => new StateMachineBuilder(PrimaryFlow)
         .State(Boot)
@@ -66,25 +79,35 @@ public static class GameFlows
             .Transition(ClothesShop.k_customiseEvent, CustomiseCharacter)
             .Transition(OnSeasonPass, SeasonPass)
             .Transition(PhoneWidget.k_phoneEvent, Phone)
-            .Transition(OpenMap, FullMap))
-        // Back in the world from a game screen: the HUD alone, without the wipe.
+            .Transition(OpenMap, FullMap)
+            .Transition(OnDragRace, DragRace)
+            .Transition(OnLadder, DragRace)
+            .Transition(OnRaceMeet, RaceMeet)
+            .Transition(OnStartline, Startline))
+        // Back in the world from a game screen, the shop, the map or a race: the HUD alone, without the wipe.
         .State(World, s => s
             .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), WorldScreens()))
             .Transition(ClothesShop.k_customiseEvent, CustomiseCharacter)
             .Transition(OnSeasonPass, SeasonPass)
             .Transition(PhoneWidget.k_phoneEvent, Phone)
-            .Transition(OpenMap, FullMap))
-        .State(SeasonPass, s => s
-            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { SeasonPassScreen.k_screenName }))
-            .Transition(Back, World))
+            .Transition(OpenMap, FullMap)
+            .Transition(OnDragRace, DragRace)
+            .Transition(OnLadder, DragRace)
+            .Transition(OnRaceMeet, RaceMeet)
+            .Transition(OnStartline, Startline))
+        .State(SeasonPass, s => Screens(s, SeasonPassScreen.k_screenName).Transition(Back, World))
         // The full map takes the view; leaving it brings the in-world HUD back (and the minimap its icons).
-        .State(FullMap, s => s
-            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { Kerbside.Content.World.NavigationHud.MapScreenName }))
+        .State(FullMap, s => Screens(s, Kerbside.Content.World.NavigationHud.MapScreenName).Transition(Back, World))
+        // The races: the ladder's screen or the meet's waiting screen, the start line, the race and its results; every
+        // one of them goes back to the world with "ON_BACK".
+        .State(DragRace, s => Screens(s, Hud.RaceScreens.PreDragRaceScreenName).Transition(OnStartline, Startline).Transition(Back, World))
+        .State(RaceMeet, s => Screens(s, RaceMeetScreen.k_screenName).Transition(OnStartline, Startline).Transition(Back, World))
+        .State(Startline, s => Screens(s, StartlineScreen.k_screenName).Transition(OnStartRace, Racing).Transition(OnResults, Results)
             .Transition(Back, World))
+        .State(Racing, s => Screens(s, Hud.RaceScreens.RaceScreen).Transition(OnResults, Results).Transition(Back, World))
+        .State(Results, s => Screens(s, Hud.RaceScreens.RaceResultsScreen).Transition(Back, World))
         // The clothes shop's screen in place of the world's bar, until it sends "ON_BACK"; the world stays as it was.
-        .State(CustomiseCharacter, s => s
-            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { Characters.CharacterCustomiseContent.ScreenName }))
-            .Transition(Back, LeaveShop))
+        .State(CustomiseCharacter, s => Screens(s, Characters.CharacterCustomiseContent.ScreenName).Transition(Back, LeaveShop))
         // Out of the shop: the view blends back to the camera of play as the world's bar returns.
         .State(LeaveShop, s => s
             .Action<KV.CameraManager.TransitionToGameplayCamera>(a => a.Set(nameof(KV.CameraManager.TransitionToGameplayCamera.m_waitForFinish), false))
@@ -93,7 +116,7 @@ public static class GameFlows
         .State(Phone, s => s
             .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), WorldScreens(nameof(AppHomeScreen))))
             .Transition(Back, World)
-            .Transition(AppHomeScreen.k_ladderEvent, World)
+            .Transition(AppHomeScreen.k_ladderEvent, DragRace)
             .Transition(PhoneScreens.InboxEvent, Inbox)
             .Transition(PhoneScreens.SettingsEvent, Settings))
         .State(Inbox, s => s
@@ -104,6 +127,9 @@ public static class GameFlows
             .Transition(Back, Phone))
         .GlobalTransition(LoggedIn, LoadingWorld)
         .Build();
+
+    private static StateBuilder Screens(StateBuilder state, string screen) =>
+        state.Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { screen }));
 
     public const string CannotAfford = "CANNOT_AFFORD";
     public const string CloseCannotAfford = "CLOSE_CANNOT_AFFORD";

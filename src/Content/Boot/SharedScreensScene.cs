@@ -8,7 +8,9 @@ namespace Kerbside.Content.Boot;
 /// <summary>
 /// The "SharedScreens" scene: the screens every level uses, joined to the screen manager of the boot scene.
 /// "ConnectionIssuesScreen" (on "connection_issues"), the full-screen "WipeScreen" (on "wipe") and the in-world
-/// "WorldHud" (on the default stack), and the screens loaded on first use: the tutorial overlay and "SeasonPassScreen".
+/// "DrivingControlsScreen" (on the default stack): the driving controls, the rev counter, the player's bar, the star
+/// result and the season HUD; the race screens of <see cref="Hud.RaceScreens"/>, and the screens loaded on first use:
+/// the tutorial overlay and "SeasonPassScreen".
 /// </summary>
 public static class SharedScreensScene
 {
@@ -29,6 +31,7 @@ public static class SharedScreensScene
         ConnectionIssues(root);
         Wipe(root);
         WorldHud(root);
+        Hud.RaceScreens.Build(root);
         Characters.CharacterCustomiseContent.AddProxy(root);
         Screens.TutorialOverlayScreen.AddPlaceholder(root);
         Proxy(root, SeasonPassScreen.k_screenName);
@@ -93,7 +96,10 @@ public static class SharedScreensScene
 
     private static void WorldHud(Transform root)
     {
-        FEScreen screen = ScreenKit.Screen(GameFlows.WorldHud, root, "WorldHudLayer", Screens.SeasonHud.LayerName);
+        FEScreen screen = ScreenKit.Screen(GameFlows.WorldHud, root, Hud.DrivingControlsHud.LayerName, Hud.VehicleDialHud.LayerName, "WorldHudLayer",
+            Screens.SeasonHud.LayerName);
+        Fade(Hud.DrivingControlsHud.Build(screen.Transform));
+        Fade(Hud.VehicleDialHud.Build(screen.Transform));
         FECanvasLayer layer = ScreenKit.Layer("WorldHudLayer", screen.Transform);
         Fade(layer);
         Image player = ScreenKit.PanelAt(layer.Transform, "PlayerPanel", UiAnchor.TopLeft, new Vector2(30f, -30f), new Vector2(520f, 120f));
@@ -120,10 +126,12 @@ public static class SharedScreensScene
         walletRow.ChildForceExpandHeight = true;
         wallet.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
 
-        Image hint = ScreenKit.PanelAt(layer.Transform, "HintPanel", UiAnchor.Bottom, new Vector2(0f, 30f), new Vector2(1060f, 70f));
-        hint.RectTransform.Pivot = new Vector2(0.5f, 0f);
-        ScreenKit.Text(hint.Transform, "Hint", ScreenKit.Say("TEXT_WorldHud_Controls", "Arrows or WASD: drive   Space: handbrake   Shift: gear up"), 26,
-            UiAnchor.Centre, Vector2.Zero, new Vector2(1020f, 60f));
+        Image hint = ScreenKit.PanelAt(layer.Transform, "HintPanel", UiAnchor.Top, new Vector2(0f, -30f), new Vector2(800f, 56f));
+        hint.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        ScreenKit.Text(hint.Transform, "Hint", ScreenKit.Say("TEXT_WorldHud_Controls", "WASD: drive   Space: handbrake   Shift: gear up   E: in or out"), 24,
+            UiAnchor.Centre, Vector2.Zero, new Vector2(780f, 50f), colour: ScreenKit.Muted);
+
+        Hud.StarRewardsView.Build(layer.Transform);
 
         Fade(Screens.SeasonHud.Build(screen.Transform));
 
@@ -142,7 +150,7 @@ public static class SharedScreensScene
     }
 
     /// <summary>The layer fades in and out over <see cref="WipeSeconds"/>.</summary>
-    private static void Fade(FECanvasLayer layer)
+    internal static void Fade(FECanvasLayer layer)
     {
         CanvasGroup group = layer.SceneObject.AddComponent<CanvasGroup>();
         TweenAlpha fade = layer.SceneObject.AddComponent<TweenAlpha>();

@@ -25,9 +25,12 @@ public static class OnFootHud
         return drag.SceneObject.AddComponent<CameraDragControls>();
     }
 
-    public static Parts Build(Canvas canvas)
+    public static Parts Build(Canvas canvas) => Build(canvas.Transform);
+
+    /// <summary>The on-foot controls under any HUD rectangle (a canvas, or a layer's part that shows them on foot).</summary>
+    public static Parts Build(Transform parent)
     {
-        var root = UiObjects.Create("On Foot Controls", canvas.Transform).Stretch();
+        var root = UiObjects.Create("On Foot Controls", parent).Stretch();
 
         var stickArea = UiObjects.Create<RaycastArea>("Thumbstick", root.Transform);
         stickArea.RectTransform.Place(UiAnchor.BottomLeft, new Vector2(60f, 60f), new Vector2(280f, 280f));

@@ -34,7 +34,9 @@ public static class DriveScene
     /// Puts the table's tutorial car at the spawn point as the local player's car, with keyboard controls, its sound,
     /// the game's camera rig and the player's on-foot character (E gets out and back in).
     /// </summary>
-    internal static void DriveFrom(VehicleParams table, VehicleSpawnPoint spawn, Camera camera)
+    /// <param name="withControls">False leaves out the scene's own keyboard controls, getting in and out, and the hint: for scenes
+    /// that bring the game's HUD instead.</param>
+    public static NetVehicle DriveFrom(VehicleParams table, VehicleSpawnPoint spawn, Camera camera, bool withControls = true)
     {
         var definition = table.GetDefinition(table.m_tutorialVehicle.m_defId) ?? table.m_definitions![0];
         var car = DriveTestScene.SpawnCar(definition.m_template, spawn);
@@ -63,10 +65,13 @@ public static class DriveScene
         character.SetActive(false);
         world.SetLocalPlayerVehicle(vehicle);
 
-        SceneObject hud = KeyboardDrivingControls.Build();
-
         // The rig poses the main camera from the first frame on; until then it starts behind the car.
         camera.Transform.Position = car.Transform.Position - car.Transform.Forward * 6.5f + new Vector3(0f, 2.3f, 0f);
+        if (!withControls)
+        {
+            return vehicle;
+        }
+        SceneObject hud = KeyboardDrivingControls.Build();
 
         var canvas = Kerbside.Engine.Ui.UiObjects.CreateCanvas("On Foot HUD", new Vector2(1920f, 1080f));
         Kerbside.Engine.Ui.UiObjects.CreateEventSystem();
@@ -86,10 +91,11 @@ public static class DriveScene
         hint.Position = new Vector2(12f, 12f);
         hint.FontSize = 20;
         hint.Colour = Colour.White;
+        return vehicle;
     }
 
     /// <summary>A packaged table ("Params/" + id) as the game reads its fall-back: the first variant's packed data.</summary>
-    internal static Dictionary<string, object?> PackagedTable(string id)
+    public static Dictionary<string, object?> PackagedTable(string id)
     {
         var variants = MiniJSON.Json.Deserialize(Resources.LoadText("Params/" + id)) as List<object?>;
         if (variants is not [Dictionary<string, object?> entry, ..] || entry.GetValueOrDefault("data") is not string packed)

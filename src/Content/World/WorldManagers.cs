@@ -1,4 +1,3 @@
-using Kerbside.Content.Vehicles;
 using Kerbside.Engine;
 
 namespace Kerbside.Content.World;
@@ -6,7 +5,8 @@ namespace Kerbside.Content.World;
 /// <summary>
 /// What the world brings for the world load and the player in it: the local player coordinator, the car
 /// and player replication managers, the activity managers the load waits for and initialises, the cars' collision
-/// table, the keyboard driving controls of the local car and the main camera that follows it.
+/// table and the main camera that follows the local car. (The driving controls are the HUD's: the layer
+/// "DrivingControlsLayer" of the in-world screen.)
 /// </summary>
 public static class WorldManagers
 {
@@ -22,9 +22,6 @@ public static class WorldManagers
         AddRaceRoutes(managers);
         managers.AddComponent<CollisionManager>();
         managers.AddComponent<TutorialManager>();
-
-        SceneObject driving = KeyboardDrivingControls.Build();
-        managers.AddComponent<WorldSeatSwap>().DrivingControls = driving;
 
         // The main camera comes with the player's car, so a world looked at without a player keeps its own cameras.
         managers.AddComponent<FollowLocalPlayerCar>();

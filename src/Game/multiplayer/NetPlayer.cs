@@ -17,6 +17,10 @@ public partial class NetPlayer : NetObject
 
     /// <summary>The character template of a type is this followed by the type's name.</summary>
     public const string k_characterTemplate = "Characters/Player";
+    public const string k_worldUITemplate = "Vehicles/WorldUI";
+
+    /// <summary>The name label above the player.</summary>
+    public VehicleWorldUIWidget? m_worldUIWidget;
 
     public int PlayerId { get; set; }
 
@@ -87,7 +91,7 @@ public partial class NetPlayer : NetObject
         CommonInit();
     }
 
-    /// <summary>Shared by local and remote players once the id is known: the root is named and the label cleared.</summary>
+    /// <summary>Shared by local and remote players once the id is known: the name label above the player is made once and shows this player.</summary>
     public void CommonInit()
     {
         m_lastPlayerName = null;
@@ -96,6 +100,13 @@ public partial class NetPlayer : NetObject
         {
             m_thirdPersonController.IsLocal = IsLocal;
         }
+        if (!m_worldUIWidget.IsAlive() && Templates.Exists(k_worldUITemplate)
+            && Templates.Instantiate(k_worldUITemplate, Transform.Position, Transform.Rotation, Transform) is { } label)
+        {
+            label.Transform.LocalPosition = Vector3.Zero;
+            m_worldUIWidget = label.GetComponent<VehicleWorldUIWidget>();
+        }
+        m_worldUIWidget?.Init(this);
     }
 
     /// <summary>

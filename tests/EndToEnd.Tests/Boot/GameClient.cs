@@ -14,8 +14,6 @@ namespace Kerbside.EndToEnd.Tests.Boot;
 /// </summary>
 internal sealed class GameClient : IDisposable
 {
-    private static readonly object s_registered = new();
-    private static bool s_contentRegistered;
 
     private readonly ServerConfig m_previousConfig;
 
@@ -32,15 +30,7 @@ internal sealed class GameClient : IDisposable
             IpEchoUrl = Ports.RefusingUrl("ip"),
         };
         Host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.1f, DataFolder = dataFolder, StartUtc = new HeadlessOptions().StartUtc });
-        lock (s_registered)
-        {
-            // Registrations are process-wide; one set serves every run of the test process.
-            if (!s_contentRegistered)
-            {
-                ContentRegistry.RegisterAll();
-                s_contentRegistered = true;
-            }
-        }
+        Support.ContentOnce.Register();
         SceneManager.LoadNow(BootScene.Name);
     }
 

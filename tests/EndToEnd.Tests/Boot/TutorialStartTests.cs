@@ -58,8 +58,11 @@ public sealed class TutorialStartTests : IDisposable
         Assert.Equal(TutorialScreen.k_screenName, overlay.Name);
         guide.StartLesson(PlayerTutorial.eLesson.LadderRaceWon, true);
         Assert.True(guide.IsActive);
+        // The in-world screen is up, so the lesson's message shows at once: stopped, and its message closed, the guide is idle.
+        Assert.True(client.Pump(() => overlay.m_active, 5));
         guide.Deactivate();
-        Assert.False(guide.IsActive);
+        overlay.Deactivate(false);
+        Assert.True(client.Pump(() => !guide.IsActive, 5));
 
         Assert.False(season.GetTutorialScriptPoint()!.m_connected);
         client.Pump(() => socket.IsMaintainConnection, 2);

@@ -100,6 +100,8 @@ public sealed class SeasonPassWindowTests : IDisposable
 
     private static ServerTransactionController Profile()
     {
+        // The loader runs once a test process; a table an earlier test cleared must be loaded again.
+        LocalizationInit.ResetForTests();
         new SceneObject("Localisation").AddComponent<LocalizationInit>();
         var tables = new SceneObject("Tables");
         tables.AddComponent<SeasonParams>().ReadGameData(ServerTable("season"));

@@ -55,10 +55,11 @@ public sealed class ClothesShopWindowTests : IDisposable
             Frames(host, 30);
 
             // Out of the car, then onto the mat in front of the shop's door.
-            WorldSeatSwap seat = SceneObject.FindFirst<WorldSeatSwap>()!;
-            Assert.True(seat.Swap());
-            // The test walks the player itself, in place of the keys.
-            seat.OnFootControls!.SetActive(false);
+            SceneObject.FindFirst<DrivingControlsLayer>()!.ExitCar();
+            Assert.Null(WorldNetController.Instance!.LocalPlayerVehicle);
+            Frames(host, 2);
+            // The test walks the player itself, in place of the HUD's on-foot controls and their keys.
+            SceneObject.FindFirst<ButtonCharacterControls>()!.SceneObject.SetActive(false);
             NetPlayer player = WorldNetController.Instance!.LocalPlayer!;
             Frames(host, 10);
             CityLayout.Building shop = WorldScene.Layout.ClothesShop;

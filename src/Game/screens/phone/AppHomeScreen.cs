@@ -31,6 +31,7 @@ public class AppHomeScreen : Component
     /// <summary>Opens the ladder from the phone.</summary>
     public void OpenLadderScreen()
     {
+        PreDragRaceScreen.InitScreen(false);
         FEFlowController.Instance?.SendFlowEvent(k_ladderEvent, string.Empty);
     }
 }

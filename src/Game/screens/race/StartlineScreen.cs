@@ -1,14 +1,81 @@
 using Kerbside.Engine;
+using KV;
+using KV.CameraManager;
 
 /// <summary>
-/// The start-line countdown screen's component. Only whether it shows the remaining time is here yet; the
-/// countdown and the start-line cameras come with the race screens.
+/// The screen "StartlineScreen": counts the last seconds before the race starts, cuts through the start-line cameras
+/// (with n cameras the first at n seconds left, the last at 1) and hands over to the race once it runs.
 /// </summary>
-[StandIn("game screens")]
 public class StartlineScreen : Component
 {
+    public const string k_screenName = "StartlineScreen";
+
+    public List<string> m_cameras = new();
+    public UIDataDictionary? m_dd;
+    public int m_secondsRemaining = -1;
     public bool m_showTime = true;
 
-    /// <summary>Shows or hides the time display (the race-launch lesson holds the countdown with it hidden).</summary>
-    public void SetShowTime(bool show) => m_showTime = show;
+    protected override void OnCreated() => m_dd = GetComponent<UIDataDictionary>();
+
+    private void OnTransitionInStarted()
+    {
+        m_secondsRemaining = -1;
+        CheckCountdown();
+    }
+
+    private void OnUpdateCurrent() => CheckCountdown();
+
+    /// <summary>Shows or hides the countdown (the race-launch lesson hides it while it talks).</summary>
+    public void SetShowTime(bool show)
+    {
+        if (show == m_showTime)
+        {
+            return;
+        }
+        m_showTime = show;
+        if (!show)
+        {
+            m_dd?.SetVariable("seconds", "", true);
+            return;
+        }
+        m_secondsRemaining = -1;
+        CheckCountdown();
+    }
+
+    public void CheckCountdown()
+    {
+        NetRaceData? meet = WorldNetController.Instance?.LocalPlayer?.Meet;
+        if (meet == null)
+        {
+            return;
+        }
+        if (meet.LocalRaceState == NetRaceData.eRaceState.RACING)
+        {
+            FEFlowController.Instance?.SendFlowEvent("ON_START_RACE", string.Empty);
+            return;
+        }
+        if (!m_showTime)
+        {
+            return;
+        }
+        int seconds = (int)Math.Ceiling(meet.m_raceTs - (NetTime.Instance?.GetTime() ?? 0.0));
+        if (seconds == m_secondsRemaining)
+        {
+            return;
+        }
+        string? camera = CameraFor(m_cameras, seconds);
+        if (camera != null)
+        {
+            CameraManager.Instance?.SnapToCamera(camera);
+        }
+        m_secondsRemaining = seconds;
+        m_dd?.SetVariable("seconds", seconds, true);
+    }
+
+    /// <summary>The start-line camera cut to with that many seconds left, or none.</summary>
+    public static string? CameraFor(IReadOnlyList<string> cameras, int secondsLeft)
+    {
+        int k = cameras.Count - secondsLeft;
+        return k >= 0 && k < cameras.Count ? cameras[k] : null;
+    }
 }

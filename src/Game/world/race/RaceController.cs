@@ -48,6 +48,9 @@ public partial class RaceController : SingletonBehaviour<RaceController>
     /// <summary>True while a run routine is going.</summary>
     public bool IsRunning => m_run != null;
 
+    /// <summary>The replay manager records because this ladder run records itself (not because a developer set it to record).</summary>
+    public bool RecordsOwnRun { get; private set; }
+
     /// <summary>The route reports the local car parked in one of its spaces.</summary>
     public void PlayerParked(RaceRoute route, int spaceId)
     {
@@ -55,7 +58,7 @@ public partial class RaceController : SingletonBehaviour<RaceController>
         if (route.RaceId == -1)
         {
             // The pre-race screen is told it opens from a parking space; it starts the run itself.
-            FEScreenManager.Instance?.FindScreen(k_preDragRaceScreen, false)?.SceneObject.SendMessage("InitScreen", true);
+            PreDragRaceScreen.InitScreen(true);
             FEFlowController.Instance?.SendFlowEvent("ON_DRAG_RACE", string.Empty);
             return;
         }
@@ -114,6 +117,7 @@ public partial class RaceController : SingletonBehaviour<RaceController>
     private void StopRun()
     {
         m_run = null;
+        RecordsOwnRun = false;
         StopAllRoutines();
     }
 
@@ -239,6 +243,7 @@ public partial class RaceController : SingletonBehaviour<RaceController>
         else if (replays != null && car.IsAlive())
         {
             recording = StartRecording(replays, run, car!);
+            RecordsOwnRun = recording && run.m_modeBeforeRecording != null;
         }
         float launchTime = Time.GameTime;
         float timeOut = run.m_timeOut;
@@ -333,6 +338,7 @@ public partial class RaceController : SingletonBehaviour<RaceController>
         if (recording && replays.IsAlive())
         {
             FinishRecording(replays!, run, recorded, finished);
+            RecordsOwnRun = false;
         }
         if (ghost && replays.IsAlive())
         {

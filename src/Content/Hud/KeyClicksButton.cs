@@ -1,0 +1,28 @@
+using Kerbside.Engine;
+using Kerbside.Engine.Ui;
+
+namespace Kerbside.Content.Hud;
+
+/// <summary>The desktop's key for an on-screen button: pressing it clicks the button while the button shows and can be used.</summary>
+public sealed class KeyClicksButton : Component
+{
+    public Button? Button { get; set; }
+
+    public Key[] Keys { get; set; } = [];
+
+    protected override void OnFrame()
+    {
+        if (!Button.IsAlive() || !Button.SceneObject.ActiveInHierarchy || !Button.IsInteractable())
+        {
+            return;
+        }
+        foreach (Key key in Keys)
+        {
+            if (Input.KeyDown(key))
+            {
+                Button.OnClick.Invoke();
+                return;
+            }
+        }
+    }
+}

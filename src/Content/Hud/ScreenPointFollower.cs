@@ -1,0 +1,61 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.Ui;
+
+namespace Kerbside.Content.Hud;
+
+/// <summary>
+/// Hangs an overlay rectangle at the screen point of a spot in the world (a height above an anchor), scaled down with
+/// distance; hidden behind the main camera and beyond <see cref="FarDistance"/>.
+/// </summary>
+public sealed class ScreenPointFollower : Component
+{
+    public const float FarDistance = 90f;
+    public const float NearDistance = 8f;
+
+    public Transform? Anchor { get; set; }
+
+    public float Height { get; set; }
+
+    private CanvasGroup? m_group;
+
+    protected override void OnCreated() => m_group = SceneObject.GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
+
+    protected override void OnAfterFrame()
+    {
+        RectTransform? rect = GetComponent<RectTransform>();
+        Camera? camera = Camera.Main;
+        Canvas? canvas = GetComponentInParent<Canvas>();
+        if (rect == null || camera == null || canvas == null || !Anchor.IsAlive())
+        {
+            Hide();
+            return;
+        }
+        Vector3 spot = Anchor.Position + new Vector3(0f, Height, 0f);
+        Vector3 viewport = camera.WorldToViewportPoint(spot);
+        float distance = Vector3.Distance(camera.Transform.Position, spot);
+        if (viewport.Z <= 0.1f || distance > FarDistance || viewport.X < -0.2f || viewport.X > 1.2f || viewport.Y < -0.2f || viewport.Y > 1.2f)
+        {
+            Hide();
+            return;
+        }
+        float scale = canvas.ScaleFactor <= 0f ? 1f : canvas.ScaleFactor;
+        rect.AnchoredPosition = new Vector2(viewport.X * UiScreen.Width, viewport.Y * UiScreen.Height) / scale;
+        float size = Math.Clamp(NearDistance / Math.Max(distance, NearDistance) * 1.6f, 0.45f, 1f);
+        rect.Transform.LocalScale = new Vector3(size, size, 1f);
+        if (m_group != null)
+        {
+            // Far tags fade, so a crowd in the distance does not cover the street.
+            m_group.Alpha = Math.Clamp((FarDistance - distance) / 20f, 0f, 1f);
+        }
+    }
+
+    private void Hide()
+    {
+        if (m_group != null)
+        {
+            m_group.Alpha = 0f;
+        }
+    }
+}
