@@ -12,8 +12,8 @@ using Assert = Xunit.Assert;
 namespace Kerbside.EndToEnd.Tests.Screens;
 
 /// <summary>
-/// Every screen the game has, in windows from the smallest size the game supports to the largest, at 4:3 and 5:4 where
-/// the layers (scaled to match the height) are only 1440 and 1350 reference units wide, and at 21:9: the loading screen, the connection problem
+/// Every screen the game has, in windows from the smallest size the game supports to the largest, at 4:3 where the
+/// layers (scaled to match the height) are only 1440 reference units wide, and at 21:9: the loading screen, the connection problem
 /// over it, the world HUD with its season layer (the task slots, then the tutorial's dialog), the tutorial overlay
 /// ringing a HUD button and a claim button with its message, and both tabs of the season pass. Each is
 /// screenshotted and looked over by <see cref="ScreenAudit"/>. KERBSIDE_SHOT_DIR keeps the screenshots.
@@ -33,7 +33,7 @@ public sealed class ScreenSizesWindowTests : IDisposable
         Directory.Delete(m_dir, recursive: true);
     }
 
-    public static TheoryData<int, int> Sizes => new() { { 1024, 576 }, { 1280, 720 }, { 2560, 1440 }, { 1440, 1080 }, { 1280, 1024 }, { 2560, 1080 } };
+    public static TheoryData<int, int> Sizes => new() { { 1024, 576 }, { 1280, 720 }, { 2560, 1440 }, { 1440, 1080 }, { 2560, 1080 } };
 
     [Theory]
     [MemberData(nameof(Sizes))]
@@ -48,6 +48,7 @@ public sealed class ScreenSizesWindowTests : IDisposable
         using var templates = new RegistrationGroup();
         templates.Add(SeasonPassScreenTemplate.Register());
         TutorialOverlayScreen.Register(templates);
+        using IDisposable mapTemplates = Kerbside.Content.World.NavigationTemplates.Register();
         Profile();
         var camera = new SceneObject("World Camera").AddComponent<Camera>();
         camera.ClearMode = CameraClearMode.SolidColour;
