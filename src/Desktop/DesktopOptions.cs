@@ -23,6 +23,9 @@ public sealed class DesktopOptions
           --scenes-from FILE    register the [SceneBuilder] scenes of the assembly FILE (a test assembly, say);
                                 may be given more than once
           --debug-panel         open the debug panel (F3 shows and hides it) and its sections from the start
+          --say TEXT            once in the city's chat room, say TEXT there and as a quick chat, open the chat
+                                screen, log what other players say, and two seconds after hearing one write
+                                the screenshot and quit
         """;
 #else
     private const string k_debugUsage = "";
@@ -59,6 +62,9 @@ public sealed class DesktopOptions
     /// <summary>Open the debug panel and its sections at start (debug builds).</summary>
     public bool DebugPanel { get; private set; }
 
+    /// <summary>A line to say in the city chat once joined (debug builds), or null.</summary>
+    public string? Say { get; private set; }
+
     /// <summary>Assemblies whose marked scenes are registered before <see cref="Scene"/> is opened (debug builds).</summary>
     public IReadOnlyList<string> SceneAssemblies => m_sceneAssemblies;
 
@@ -94,7 +100,7 @@ public sealed class DesktopOptions
                 continue;
             }
             bool known = arg is "--size" or "--frames" or "--screenshot" or "--server" or "--data"
-                || (OpensAnyScene && arg is "--scene" or "--scenes-from");
+                || (OpensAnyScene && arg is "--scene" or "--scenes-from" or "--say");
             if (!known)
             {
                 error = $"unknown option '{arg}'";
@@ -144,6 +150,9 @@ public sealed class DesktopOptions
                     break;
                 case "--scenes-from":
                     o.m_sceneAssemblies.Add(Path.GetFullPath(value));
+                    break;
+                case "--say":
+                    o.Say = value;
                     break;
             }
         }

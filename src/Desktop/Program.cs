@@ -47,6 +47,10 @@ public static class Program
             {
                 overlay.ShowWithAllSections();
             }
+            if (options.Say is { } say)
+            {
+                Kerbside.Content.Debug.ChatSayOnce.Install(say, options.ScreenshotPath);
+            }
 #endif
             SceneManager.LoadNow(scene);
             host.Run(options.Frames, options.ScreenshotPath);

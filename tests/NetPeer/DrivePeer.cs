@@ -17,7 +17,7 @@ internal static class DrivePeer
     private const float k_speed = 10f;
 
     /// <summary>Frames at about the engine's frame time of wall time, so sends go out at the game's own rate.</summary>
-    private static bool Paced(SocketClientRun run, Func<bool> condition, double seconds)
+    internal static bool Paced(SocketClientRun run, Func<bool> condition, double seconds)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
@@ -32,7 +32,7 @@ internal static class DrivePeer
         return true;
     }
 
-    private static void Setup(out NetVehicleManager cars, out NetPlayerManager players, int me)
+    internal static void Setup(out NetVehicleManager cars, out NetPlayerManager players, int me)
     {
         Templates.Register(NetPlayerManager.k_rootTemplate, () =>
         {

@@ -11,7 +11,8 @@ namespace Kerbside.NetPeer;
 /// and waits for another player's car. Prints "PEER player=... authenticated saw=LABEL owner=ID" and exits 0,
 /// or prints why not and exits 1. With --mode drive or watch it plays the drive scene instead (DrivePeer); with
 /// --mode seller it waits for its car to be sold at a trade meet (SellerPeer); with --mode race (--space N
-/// --finish SECONDS) it races a race meet against the other peer (RacePeer).
+/// --finish SECONDS) it races a race meet against the other peer (RacePeer); with --mode chat (and --room,
+/// --expect) it plays the chat scene (ChatPeer).
 /// </summary>
 public static class Program
 {
@@ -60,6 +61,8 @@ public static class Program
                 return DrivePeer.Drive(run, seconds);
             case "watch":
                 return DrivePeer.Watch(run, seconds);
+            case "chat":
+                return ChatPeer.Chat(run, label, Option(args, "--room"), int.Parse(Option(args, "--expect") ?? "1", CultureInfo.InvariantCulture), seconds);
             case "race":
                 return RacePeer.Race(run, label, int.Parse(Option(args, "--space") ?? "0", CultureInfo.InvariantCulture),
                     float.Parse(Option(args, "--finish") ?? "2", CultureInfo.InvariantCulture), seconds);

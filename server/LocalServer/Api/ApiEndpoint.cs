@@ -51,6 +51,9 @@ internal sealed class ApiEndpoint
 
     public ReplayMemory Replays { get; } = new();
 
+    /// <summary>The socket server's chat rooms, which the chat fall-back's transactions post to and read.</summary>
+    public Sockets.ChatRooms? Chat { get; set; }
+
     public async Task HandleAsync(HttpContext http, string handlerId)
     {
         var started = Stopwatch.GetTimestamp();
@@ -92,7 +95,7 @@ internal sealed class ApiEndpoint
             else
             {
                 var context = new ApiContext(handler.Id, request, now, _settings, _gameData,
-                    new ApiServices(_database, _loginThrottle, http.Connection.RemoteIpAddress?.ToString() ?? "-", _sockets, _starterMail));
+                    new ApiServices(_database, _loginThrottle, http.Connection.RemoteIpAddress?.ToString() ?? "-", _sockets, _starterMail, Chat));
                 await handler.PrepareAsync(context);
                 JsonArray Run(DbSession db)
                 {

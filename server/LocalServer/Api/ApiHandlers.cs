@@ -39,6 +39,8 @@ internal static class ApiHandlers
             new CompleteDragRaceHandler(),
             new RecordLadderReplayHandler(),
             new CompleteRaceMeetHandler(),
+            new PollChatHistoryHandler(),
+            new EmitChatMessageHandler(),
         ];
         return (debugTransactions ? handlers.Concat(DebugTransactions.Handlers()) : handlers).ToDictionary(h => h.Id, StringComparer.Ordinal);
     }

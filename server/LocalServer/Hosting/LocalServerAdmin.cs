@@ -51,6 +51,26 @@ public sealed class LocalServerAdmin
 
     public int MailCount(int playerId) => _database.Run(db => Mailboxes.Count(db, playerId));
 
+    /// <summary>Locks the player out of chat until that server time (Unix seconds); 0 lifts the lock.</summary>
+    public void SetChatLock(int playerId, double until) => _database.Run(db =>
+    {
+        Profile.PlayerProfiles.Ensure(db, playerId);
+        Profile.PlayerProfiles.SetChatLock(db, playerId, until);
+    });
+
+    public int ChatLineCount(string room) => _database.Run(db => Sockets.ChatStore.Count(db, room));
+
+    /// <summary>
+    /// Moves the player's tutorial to a level with no tasks left (a test's shortcut past the tutorial's opening, where
+    /// the client holds its socket back); the next login pushes it.
+    /// </summary>
+    public void SetTutorialLevel(int playerId, int level) => _database.Run(db =>
+    {
+        db.Execute("INSERT INTO season_lists (player_id, list_id, level, refresh_ts) VALUES ($id, 'tutorial', $level, -1) " +
+            "ON CONFLICT (player_id, list_id) DO UPDATE SET level = $level;", ("$id", playerId), ("$level", level));
+        db.Execute("DELETE FROM season_tasks WHERE player_id = $id AND list_id = 'tutorial';", ("$id", playerId));
+    });
+
     public string? InstallReferrer(int playerId) =>
         _database.Run(db => db.Scalar("SELECT install_referrer FROM players WHERE id = $id;", ("$id", playerId)) as string);
 

@@ -97,6 +97,7 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
                 app.MapPost("/test/ping", pingEndpoint.HandleControlAsync);
             }
             sockets.MapOn(app);
+            api.Chat = sockets.Chat;
 
             await app.StartAsync();
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

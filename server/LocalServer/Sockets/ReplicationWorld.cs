@@ -6,7 +6,9 @@ namespace Kerbside.LocalServer.Sockets;
 /// <summary>
 /// The one world of this server: the players connected to it and, per replication route ("vehicles",
 /// "players"), the net objects with their owners and last full state. The server decides who owns what:
-/// "net_owner_id" is always the connection's player, whatever a message says. Safe from any thread.
+/// "net_owner_id" is always the connection's player, whatever a message says, and "net_owner_name" the name the
+/// server holds for that player (read when an object is added and when its owner's update carries a "name").
+/// Safe from any thread.
 /// </summary>
 internal sealed partial class ReplicationWorld
 {
@@ -19,13 +21,16 @@ internal sealed partial class ReplicationWorld
     private readonly List<SocketSession> _sessions = [];
     private readonly Dictionary<string, Dictionary<int, NetEntry>> _routes = Routes.ToDictionary(r => r, _ => new Dictionary<int, NetEntry>(), StringComparer.Ordinal);
     private readonly Action<string> _error;
+    private readonly Func<int, string> _ownerName;
     private int _nextNetId;
 
-    public ReplicationWorld(int serverId, Action<string> error, RaceMeets? races = null)
+    /// <param name="ownerName">The name the server holds for a player, sent with their objects as "net_owner_name" (empty: none sent).</param>
+    public ReplicationWorld(int serverId, Action<string> error, RaceMeets? races = null, Func<int, string>? ownerName = null)
     {
         ServerId = serverId;
         _error = error;
         Races = races ?? new RaceMeets(TimeProvider.System, (_, _, _) => null, 0);
+        _ownerName = ownerName ?? (_ => "");
     }
 
     /// <summary>The world's race meets.</summary>
@@ -118,6 +123,8 @@ internal sealed partial class ReplicationWorld
             Malformed(from, route, "a replication message is an object with a text \"_c\"");
             return;
         }
+        // Read outside the lock: a name comes from the database.
+        var ownerName = command == "add" || (command == "update" && message.ContainsKey("name")) ? _ownerName(from.PlayerId) : "";
         lock (_lock)
         {
             var objects = _routes[route];
@@ -127,10 +134,10 @@ internal sealed partial class ReplicationWorld
                     from.Send(SocketProtocol.Event(route + "/connect", SetAll(objects)));
                     break;
                 case "add":
-                    Add(from, route, objects, message, ackId);
+                    Add(from, route, objects, message, ackId, ownerName);
                     break;
                 case "update":
-                    Update(from, route, objects, message);
+                    Update(from, route, objects, message, ownerName);
                     break;
                 case "remove":
                     Remove(from, route, objects, message);
@@ -158,7 +165,7 @@ internal sealed partial class ReplicationWorld
         return new JsonObject { ["server_id"] = ServerId, ["net_objects"] = all };
     }
 
-    private void Add(SocketSession from, string route, Dictionary<int, NetEntry> objects, JsonObject message, int ackId)
+    private void Add(SocketSession from, string route, Dictionary<int, NetEntry> objects, JsonObject message, int ackId, string ownerName)
     {
         if (objects.Values.Count(e => e.Session == from) >= MaxObjectsPerPlayerAndRoute)
         {
@@ -170,6 +177,10 @@ internal sealed partial class ReplicationWorld
         CopyState(route, message, state);
         state["_i"] = id;
         state["net_owner_id"] = from.PlayerId;
+        if (ownerName.Length > 0)
+        {
+            state[OwnerNameKey] = ownerName;
+        }
         objects[id] = new NetEntry(id, from.PlayerId, from, state);
         if (ackId >= 0)
         {
@@ -178,7 +189,7 @@ internal sealed partial class ReplicationWorld
         Broadcast(from, route + "/add", state);
     }
 
-    private void Update(SocketSession from, string route, Dictionary<int, NetEntry> objects, JsonObject message)
+    private void Update(SocketSession from, string route, Dictionary<int, NetEntry> objects, JsonObject message, string ownerName)
     {
         if (!TryNetId(from, route, message, out var id))
         {
@@ -196,7 +207,11 @@ internal sealed partial class ReplicationWorld
         }
         var changes = new JsonObject();
         CopyState(route, message, changes);
-        CopyState(route, changes, entry.State);
+        if (ownerName.Length > 0 && entry.State[OwnerNameKey]?.GetValue<string>() != ownerName)
+        {
+            changes[OwnerNameKey] = ownerName;
+        }
+        CopyState(route, changes, entry.State, keepOwnerName: true);
         changes["_i"] = id;
         Broadcast(from, route + "/update", changes);
     }
@@ -221,13 +236,16 @@ internal sealed partial class ReplicationWorld
         Broadcast(from, route + "/remove", new JsonObject { ["_i"] = id });
     }
 
-    // The keys a client may set: everything but the command, the id and the owner, which are the server's, and
-    // on a player the race keys, which the race meets set.
-    private static void CopyState(string route, JsonObject from, JsonObject to)
+    public const string OwnerNameKey = "net_owner_name";
+
+    // The keys a client may set: everything but the command, the id and the owner's id and name, which are the
+    // server's, and on a player the race keys, which the race meets set.
+    private static void CopyState(string route, JsonObject from, JsonObject to, bool keepOwnerName = false)
     {
         foreach (var (key, value) in from)
         {
-            if (key is "_c" or "_i" or "net_owner_id" || (route == "players" && Array.IndexOf(RaceMeets.RaceKeys, key) >= 0))
+            if (key is "_c" or "_i" or "net_owner_id" || (key == OwnerNameKey && !keepOwnerName)
+                || (route == "players" && Array.IndexOf(RaceMeets.RaceKeys, key) >= 0))
             {
                 continue;
             }

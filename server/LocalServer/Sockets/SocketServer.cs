@@ -16,7 +16,8 @@ namespace Kerbside.LocalServer.Sockets;
 /// The socket server at "/socket.io/" on the game server's own port: Engine.IO 4 over WebSocket (no
 /// long-polling), socket.io 5 on the root namespace. The query's "player_id" and "authtoken" must be a live
 /// session of that player before "authenticated" is sent; the replication routes, the race meets ("race",
-/// "leave") and the network clock's "time/send" are served. Oversized and malformed messages are logged and skipped.
+/// "leave"), the network clock's "time/send" and the chat rooms are served. Oversized and malformed messages are
+/// logged and skipped.
 /// </summary>
 internal sealed class SocketServer
 {
@@ -36,13 +37,17 @@ internal sealed class SocketServer
         _clock = clock;
         _log = log;
         var races = new RaceMeets(clock, (meet, segment, now) => gameData is null ? null : WorldTables.RaceMeet(gameData, WorldActivityList.Default, meet, segment, now), raceLobbySeconds);
-        World = new ReplicationWorld(RandomNumberGenerator.GetInt32(1, int.MaxValue), log.Error, races);
+        World = new ReplicationWorld(RandomNumberGenerator.GetInt32(1, int.MaxValue), log.Error, races,
+            playerId => database.Run(db => Accounts.Find(db, playerId)?.Name ?? ""));
+        Chat = new ChatRooms(database, clock, log);
     }
 
     /// <summary>Seconds from a race's first join to its start.</summary>
     public const double DefaultRaceLobbySeconds = 20;
 
     public ReplicationWorld World { get; }
+
+    public ChatRooms Chat { get; }
 
     public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(25);
 
@@ -111,6 +116,7 @@ internal sealed class SocketServer
         {
             _live.TryRemove(session, out _);
             World.Leave(session);
+            Chat.Leave(session);
             await session.CloseAsync();
             await pinging;
         }
@@ -246,6 +252,11 @@ internal sealed class SocketServer
             World.HandleRace(session, name, data, ackId);
             return;
         }
+        if (ChatRooms.IsRoute(name))
+        {
+            Chat.Handle(session, name, data);
+            return;
+        }
         switch (name)
         {
             case "time/send":
@@ -260,7 +271,7 @@ internal sealed class SocketServer
                 }
                 break;
             default:
-                // Chat and the rest are served elsewhere or not at all; an unknown event is not an error.
+                // The rest is served elsewhere or not at all; an unknown event is not an error.
                 break;
         }
     }

@@ -186,6 +186,21 @@ internal static class Schema
             avatar INTEGER NOT NULL
         );
         """,
+        // Chat lines keep the sender's name, avatar and level as they were when the line was sent.
+        """
+        CREATE TABLE IF NOT EXISTS chat_messages (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            room TEXT NOT NULL,
+            player_id INTEGER NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            ts REAL NOT NULL,
+            nonce INTEGER NOT NULL,
+            message TEXT NOT NULL,
+            name TEXT NOT NULL,
+            avatar INTEGER NOT NULL,
+            level INTEGER NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS chat_messages_room ON chat_messages(room, id);
+        """,
     ];
 
     // Work a step needs beyond SQL, run right after it in the same transaction.

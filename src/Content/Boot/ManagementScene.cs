@@ -8,8 +8,8 @@ namespace Kerbside.Content.Boot;
 /// The "Management" scene: the managers that live for the whole run. The server connection and its pipeline,
 /// the clock, data buckets and scheduled transactions, the game manager and the flow controller with the game's
 /// flows, the BI tracker and the session, frame-rate, gameplay and engine-error trackers, device settings, location,
-/// screenshots, the string table, the audio managers, adverts and consent, the socket connection and the least of
-/// the chat managers.
+/// screenshots, the string table, the audio managers, adverts and consent, the socket connection and the
+/// chat managers.
 /// </summary>
 public static class ManagementScene
 {

@@ -9,8 +9,8 @@ namespace Kerbside.Content.Boot;
 /// The "SharedScreens" scene: the screens every level uses, joined to the screen manager of the boot scene.
 /// "ConnectionIssuesScreen" (on "connection_issues"), the full-screen "WipeScreen" (on "wipe") and the in-world
 /// "DrivingControlsScreen" (on the default stack): the driving controls, the rev counter, the player's bar, the star
-/// result and the season HUD; the race screens of <see cref="Hud.RaceScreens"/>, and the screens loaded on first use:
-/// the tutorial overlay and "SeasonPassScreen".
+/// result, the season HUD and the chat's HUD layer; the "ChatScreen" it opens, the race screens of
+/// <see cref="Hud.RaceScreens"/>, and the screens loaded on first use: the tutorial overlay and "SeasonPassScreen".
 /// </summary>
 public static class SharedScreensScene
 {
@@ -31,6 +31,7 @@ public static class SharedScreensScene
         ConnectionIssues(root);
         Wipe(root);
         WorldHud(root);
+        Chat.ChatScreens.Build(root);
         Hud.RaceScreens.Build(root);
         Characters.CharacterCustomiseContent.AddProxy(root);
         Screens.TutorialOverlayScreen.AddPlaceholder(root);
@@ -136,6 +137,7 @@ public static class SharedScreensScene
         Hud.StarRewardsView.Build(layer.Transform);
 
         Fade(Screens.SeasonHud.Build(screen.Transform));
+        Chat.ChatHud.AddTo(screen);
 
         WorldHudView view = layer.SceneObject.AddComponent<WorldHudView>();
         view.PlayerName = name;

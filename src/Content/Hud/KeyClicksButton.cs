@@ -12,7 +12,8 @@ public sealed class KeyClicksButton : Component
 
     protected override void OnFrame()
     {
-        if (!Button.IsAlive() || !Button.SceneObject.ActiveInHierarchy || !Button.IsInteractable())
+        // A key typed into a chat line or a name is the text's.
+        if (!Button.IsAlive() || !Button.SceneObject.ActiveInHierarchy || !Button.IsInteractable() || Vehicles.KeyboardCarButtons.IsTyping)
         {
             return;
         }

@@ -14,7 +14,7 @@ public sealed class PhoneHudKeys : Component
     protected override void OnFrame()
     {
         if (!Phone.IsAlive()) return;
-        if (Input.KeyDown(Key.P) && FEScreenManager.Instance?.GetCurrentScreen()?.Name is PhoneScreens.PhoneHud) Phone.Open();
+        if (Input.KeyDown(Key.P) && !Vehicles.KeyboardCarButtons.IsTyping && FEScreenManager.Instance?.GetCurrentScreen()?.Name is PhoneScreens.PhoneHud) Phone.Open();
         if (Time.RealTimeSinceStartup >= m_nextRefresh && PlayerData.Instance != null)
         {
             m_nextRefresh = Time.RealTimeSinceStartup + k_refreshSeconds;

@@ -65,7 +65,7 @@ public sealed class SeatSwap : Component
 
     protected override void OnFrame()
     {
-        if (Input.KeyDown(Key))
+        if (Input.KeyDown(Key) && !KeyboardCarButtons.IsTyping)
         {
             Swap();
         }

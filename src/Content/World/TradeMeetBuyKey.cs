@@ -13,7 +13,7 @@ public sealed class TradeMeetBuyKey : Component
 
     protected override void OnFrame()
     {
-        if (!Input.KeyDown(Key.B) || WorldNetController.Instance?.LocalPlayer is not { } player || !player.IsAlive())
+        if (!Input.KeyDown(Key.B) || Vehicles.KeyboardCarButtons.IsTyping || WorldNetController.Instance?.LocalPlayer is not { } player || !player.IsAlive())
         {
             return;
         }

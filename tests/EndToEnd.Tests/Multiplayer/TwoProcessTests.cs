@@ -87,6 +87,41 @@ public sealed class TwoProcessTests
         Assert.Contains("done=True", outputs[1], StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task Two_clients_chat_in_the_world_room_and_see_each_others_quick_chat_while_a_third_in_another_room_hears_nothing()
+    {
+        Assert.True(File.Exists(PeerPath()), "peer program not built: " + PeerPath());
+        await using var server = await LocalBackend.StartAsync();
+
+        using var a = Start(server.BaseUrl, "alpha", "chat", "--expect", "1");
+        using var b = Start(server.BaseUrl, "bravo", "chat", "--expect", "1");
+        using var c = Start(server.BaseUrl, "charlie", "chat", "--room", "world:other", "--expect", "0");
+        Process[] peers = [a, b, c];
+        var errors = Task.WhenAll(peers.Select(p => p.StandardError.ReadToEndAsync()));
+        var outputs = await Task.WhenAll(peers.Select(p => p.StandardOutput.ReadToEndAsync())).WaitAsync(TimeSpan.FromSeconds(90));
+        await errors.WaitAsync(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        foreach (var peer in peers)
+        {
+            await peer.WaitForExitAsync(timeout.Token);
+        }
+
+        string PeerLines(string output) => string.Join("\n", output.Split('\n').Where(l => l.StartsWith("PEER", StringComparison.Ordinal)));
+        string alpha = PeerLines(outputs[0]), bravo = PeerLines(outputs[1]), charlie = PeerLines(outputs[2]);
+        Assert.True(a.ExitCode == 0, "alpha: " + alpha);
+        Assert.True(b.ExitCode == 0, "bravo: " + bravo);
+        Assert.True(c.ExitCode == 0, "charlie: " + charlie);
+        // The names are the server's: each peer replicates itself as "impostor".
+        Assert.Contains("heard=bravo:hello from bravo", alpha, StringComparison.Ordinal);
+        Assert.Contains("player name=bravo quick=Hi from bravo", alpha, StringComparison.Ordinal);
+        Assert.Contains("heard=alpha:hello from alpha", bravo, StringComparison.Ordinal);
+        Assert.Contains("player name=alpha quick=Hi from alpha", bravo, StringComparison.Ordinal);
+        Assert.Contains("joined world:other", charlie, StringComparison.Ordinal);
+        Assert.DoesNotContain("heard=", charlie, StringComparison.Ordinal);
+        Assert.DoesNotContain("heard=charlie", alpha + bravo, StringComparison.Ordinal);
+        Assert.DoesNotContain("impostor", alpha + bravo + charlie, StringComparison.Ordinal);
+    }
+
     private static string Line(string output, string prefix) =>
         output.Split('\n').FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal))?.Trim() ?? "";
 

@@ -11,7 +11,7 @@ public sealed class DesktopWindowTests : IDisposable
     public void Dispose() => Directory.Delete(m_dir, recursive: true);
 
     /// <summary>The desktop program built beside this test assembly's configuration (./test builds the whole solution).</summary>
-    private static string DesktopAssembly()
+    internal static string DesktopAssembly()
     {
         var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = testDir.Name, configuration = testDir.Parent!.Name;
