@@ -127,9 +127,9 @@ public static class SharedScreensScene
         walletRow.ChildForceExpandHeight = true;
         wallet.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
 
-        // Under the top row, between the season column and the minimap: at 4:3 the row has no room for it between the
-        // driver's panel and the wallet.
-        Image hint = ScreenKit.PanelAt(layer.Transform, "HintPanel", UiAnchor.Top, new Vector2(0f, -170f), new Vector2(440f, 80f));
+        // Under the top row and the chat buttons, between the season column and the minimap: at 4:3 the top row has no
+        // room for it between the driver's panel and the wallet.
+        Image hint = ScreenKit.PanelAt(layer.Transform, "HintPanel", UiAnchor.Top, new Vector2(0f, -260f), new Vector2(440f, 80f));
         hint.RectTransform.Pivot = new Vector2(0.5f, 1f);
         ScreenKit.Text(hint.Transform, "Hint", ScreenKit.Say("TEXT_WorldHud_Controls", "WASD: drive   Space: handbrake   Shift: gear up   E: in or out"), 24,
             UiAnchor.Centre, Vector2.Zero, new Vector2(410f, 70f), colour: ScreenKit.Muted);

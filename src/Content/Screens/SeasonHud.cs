@@ -17,7 +17,7 @@ public static class SeasonHud
     public const int SlotCount = 2;
 
     /// <summary>
-    /// The column's left edge: under the driver's panel on the left, as the minimap and the wallet take the top right.
+    /// The column's left edge: on the left under the driver's panel and the chat buttons, as the minimap and the wallet take the top right.
     /// </summary>
     public const float Left = 30f;
 
@@ -35,7 +35,7 @@ public static class SeasonHud
         RectTransform pathGroup = UiObjects.Create("Path", l);
         pathGroup.Stretch();
         ActiveIn(pathGroup.SceneObject, "state", "Full", "PathOnly");
-        Button pass = ScreenKit.ButtonAt(pathGroup.Transform, "SeasonButton", "", UiAnchor.TopLeft, new Vector2(Left, -170f), new Vector2(460f, 120f),
+        Button pass = ScreenKit.ButtonAt(pathGroup.Transform, "SeasonButton", "", UiAnchor.TopLeft, new Vector2(Left, -260f), new Vector2(460f, 120f),
             ScreenKit.Panel);
         pass.RectTransform.Pivot = new Vector2(0f, 1f);
         pass.SceneObject.AddComponent<TutorialMaskTarget>().m_name = "open_rewards";
@@ -78,11 +78,11 @@ public static class SeasonHud
         tasks.Stretch();
         ActiveIn(tasks.SceneObject, "state", "Full");
         Button choose = ScreenKit.ButtonAt(tasks.Transform, "TasksButton", ScreenKit.Say("TEXT_SeasonHud_Tasks", "Tasks"), UiAnchor.TopLeft,
-            new Vector2(Left, -302f), new Vector2(460f, 64f), ScreenKit.Accent);
+            new Vector2(Left, -392f), new Vector2(460f, 64f), ScreenKit.Accent);
         choose.RectTransform.Pivot = new Vector2(0f, 1f);
         choose.SceneObject.AddComponent<TutorialMaskTarget>().m_name = "tasks";
         Label hint = ScreenKit.Text(tasks.Transform, "SelectHint", ScreenKit.Say("TEXT_SeasonHud_SelectTask", "Pick a task to follow"), 24, UiAnchor.TopLeft,
-            new Vector2(Left, -374f), new Vector2(460f, 36f), TextAnchor.MiddleCentre, colour: ScreenKit.Muted);
+            new Vector2(Left, -464f), new Vector2(460f, 36f), TextAnchor.MiddleCentre, colour: ScreenKit.Muted);
         hint.RectTransform.Pivot = new Vector2(0f, 1f);
         ActiveIn(hint.SceneObject, "show_select_task", "True");
         var slots = new List<UIDataDictionary>();
@@ -117,7 +117,7 @@ public static class SeasonHud
 
     private static UIDataDictionary Slot(Transform parent, int k)
     {
-        Image slot = ScreenKit.PanelAt(parent, "Slot" + k, UiAnchor.TopLeft, new Vector2(Left, -420f - k * 124f), new Vector2(460f, 112f));
+        Image slot = ScreenKit.PanelAt(parent, "Slot" + k, UiAnchor.TopLeft, new Vector2(Left, -510f - k * 124f), new Vector2(460f, 112f));
         slot.RectTransform.Pivot = new Vector2(0f, 1f);
         UIDataDictionary dd = slot.SceneObject.AddComponent<UIDataDictionary>();
         ActiveIn(slot.SceneObject, "state", "active", "complete");
