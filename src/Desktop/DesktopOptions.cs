@@ -6,8 +6,9 @@ namespace Kerbside.Desktop;
 public sealed class DesktopOptions
 {
     public const string Usage = """
-        Usage: Kerbside [--demo] [--frames N] [--screenshot FILE] [--server URL] [--data DIR]
+        Usage: Kerbside [--demo] [--size WxH] [--frames N] [--screenshot FILE] [--server URL] [--data DIR]
           --demo             show the engine demo scene instead of booting the game
+          --size WxH         open the window WIDTH by HEIGHT pixels (default 1280x720), e.g. 1024x576
           --frames N         quit after N frames
           --screenshot FILE  write a PNG of the last frame to FILE
           --server URL       use the game server at URL (http or https) instead of the built-in one
@@ -30,7 +31,16 @@ public sealed class DesktopOptions
     private const string k_debugUsage = "";
 #endif
 
+    /// <summary>The smallest and largest window --size accepts, in pixels.</summary>
+    public const int MinWidth = 320, MinHeight = 240, MaxWidth = 7680, MaxHeight = 4320;
+
     private readonly List<string> m_sceneAssemblies = new();
+
+    /// <summary>The window's width in pixels.</summary>
+    public int Width { get; private set; } = 1280;
+
+    /// <summary>The window's height in pixels.</summary>
+    public int Height { get; private set; } = 720;
 
     /// <summary>Frames to run before quitting; 0 runs until the window closes.</summary>
     public int Frames { get; private set; }
@@ -89,7 +99,7 @@ public sealed class DesktopOptions
                 o.Demo = true;
                 continue;
             }
-            bool known = arg is "--frames" or "--screenshot" or "--server" or "--data"
+            bool known = arg is "--size" or "--frames" or "--screenshot" or "--server" or "--data"
                 || (OpensAnyScene && arg is "--scene" or "--scenes-from" or "--say");
             if (!known)
             {
@@ -104,6 +114,15 @@ public sealed class DesktopOptions
             var value = args[++i];
             switch (arg)
             {
+                case "--size":
+                    if (!TryParseSize(value, out int width, out int height))
+                    {
+                        error = $"--size wants WIDTHxHEIGHT in pixels, from {MinWidth}x{MinHeight} to {MaxWidth}x{MaxHeight}, not '{value}'";
+                        return null;
+                    }
+                    o.Width = width;
+                    o.Height = height;
+                    break;
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
                     {
@@ -143,5 +162,16 @@ public sealed class DesktopOptions
             return null;
         }
         return o;
+    }
+
+    private static bool TryParseSize(string value, out int width, out int height)
+    {
+        width = height = 0;
+        int x = value.IndexOfAny(['x', 'X']);
+        return x > 0
+            && int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= MinWidth and <= MaxWidth
+            && height is >= MinHeight and <= MaxHeight;
     }
 }

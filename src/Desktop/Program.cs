@@ -24,7 +24,7 @@ public static class Program
         Log.Info("Kerbside: starting");
         try
         {
-            using var host = new WindowHost(new WindowOptions { DataFolder = options.DataFolder });
+            using var host = new WindowHost(new WindowOptions { Width = options.Width, Height = options.Height, DataFolder = options.DataFolder });
             using var server = GameServerEndpoint.Open(options.ServerUrl, PersistentData.Folder);
             Log.Info(server.IsLocal ? $"Kerbside: local game server at {server.Url}" : $"Kerbside: game server {server.Url}");
             Log.Info($"Kerbside: {DeviceInfo.OperatingSystem}, {DeviceInfo.GpuName} ({DeviceInfo.GpuVersion})");

@@ -111,19 +111,31 @@ public static class SharedScreensScene
         Label name = ScreenKit.Text(player.Transform, "Name", "", 36, UiAnchor.TopLeft, new Vector2(28f, -16f), new Vector2(470f, 50f),
             TextAnchor.MiddleLeft, FontStyle.Bold);
         name.RectTransform.Pivot = new Vector2(0f, 1f);
+        // A name may be 20 letters: it shrinks to fit rather than wrap.
+        FitText(name, 24);
         Label level = ScreenKit.Text(player.Transform, "Level", "", 26, UiAnchor.TopLeft, new Vector2(28f, -68f), new Vector2(470f, 40f),
             TextAnchor.MiddleLeft, colour: ScreenKit.Muted);
         level.RectTransform.Pivot = new Vector2(0f, 1f);
 
-        Image wallet = ScreenKit.PanelAt(layer.Transform, "WalletPanel", UiAnchor.TopRight, new Vector2(-30f, -30f), new Vector2(460f, 80f));
+        Image wallet = ScreenKit.PanelAt(layer.Transform, "WalletPanel", UiAnchor.TopRight, new Vector2(-30f, -30f), new Vector2(300f, 80f));
         wallet.RectTransform.Pivot = new Vector2(1f, 1f);
-        Label money = ScreenKit.Text(wallet.Transform, "Balances", "", 32, UiAnchor.Centre, Vector2.Zero, new Vector2(420f, 60f),
+        Label money = ScreenKit.Text(wallet.Transform, "Balances", "", 32, UiAnchor.Stretch, Vector2.Zero, new Vector2(-48f, -20f),
             TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
+        // The panel hugs both balances on one line, growing leftwards as they gain digits.
+        HorizontalLayoutGroup walletRow = wallet.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        walletRow.Padding = new Padding(24, 24, 10, 10);
+        walletRow.ChildControlWidth = true;
+        walletRow.ChildControlHeight = true;
+        walletRow.ChildForceExpandWidth = true;
+        walletRow.ChildForceExpandHeight = true;
+        wallet.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
 
-        Image hint = ScreenKit.PanelAt(layer.Transform, "HintPanel", UiAnchor.Top, new Vector2(0f, -30f), new Vector2(800f, 56f));
+        // Under the top row and the chat buttons, between the season column and the minimap: at 4:3 the top row has no
+        // room for it between the driver's panel and the wallet.
+        Image hint = ScreenKit.PanelAt(layer.Transform, "HintPanel", UiAnchor.Top, new Vector2(0f, -260f), new Vector2(440f, 80f));
         hint.RectTransform.Pivot = new Vector2(0.5f, 1f);
         ScreenKit.Text(hint.Transform, "Hint", ScreenKit.Say("TEXT_WorldHud_Controls", "WASD: drive   Space: handbrake   Shift: gear up   E: in or out"), 24,
-            UiAnchor.Centre, Vector2.Zero, new Vector2(780f, 50f), colour: ScreenKit.Muted);
+            UiAnchor.Centre, Vector2.Zero, new Vector2(410f, 70f), colour: ScreenKit.Muted);
 
         Hud.StarRewardsView.Build(layer.Transform);
 
@@ -134,6 +146,14 @@ public static class SharedScreensScene
         view.PlayerName = name;
         view.Level = level;
         view.Balances = money;
+    }
+
+    /// <summary>The text keeps its size while it fits on its lines, and shrinks (down to the smallest) when it does not.</summary>
+    private static void FitText(Label label, int smallest)
+    {
+        label.ResizeTextMaxSize = label.FontSize;
+        label.ResizeTextMinSize = smallest;
+        label.ResizeTextForBestFit = true;
     }
 
     /// <summary>The layer fades in and out over <see cref="WipeSeconds"/>.</summary>

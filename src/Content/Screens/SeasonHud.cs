@@ -16,6 +16,11 @@ public static class SeasonHud
     public const string LayerName = "OpenWorldLayer";
     public const int SlotCount = 2;
 
+    /// <summary>
+    /// The column's left edge: on the left under the driver's panel and the chat buttons, as the minimap and the wallet take the top right.
+    /// </summary>
+    public const float Left = 30f;
+
     private static readonly Colour s_done = new(0.18f, 0.62f, 0.36f, 0.95f);
     private static readonly Colour s_track = new(1f, 1f, 1f, 0.14f);
 
@@ -30,9 +35,9 @@ public static class SeasonHud
         RectTransform pathGroup = UiObjects.Create("Path", l);
         pathGroup.Stretch();
         ActiveIn(pathGroup.SceneObject, "state", "Full", "PathOnly");
-        Button pass = ScreenKit.ButtonAt(pathGroup.Transform, "SeasonButton", "", UiAnchor.TopRight, new Vector2(-30f, -130f), new Vector2(460f, 120f),
+        Button pass = ScreenKit.ButtonAt(pathGroup.Transform, "SeasonButton", "", UiAnchor.TopLeft, new Vector2(Left, -260f), new Vector2(460f, 120f),
             ScreenKit.Panel);
-        pass.RectTransform.Pivot = new Vector2(1f, 1f);
+        pass.RectTransform.Pivot = new Vector2(0f, 1f);
         pass.SceneObject.AddComponent<TutorialMaskTarget>().m_name = "open_rewards";
         Label title = ScreenKit.Text(pass.Transform, "Title", "", 30, UiAnchor.TopLeft, new Vector2(24f, -12f), new Vector2(300f, 44f),
             TextAnchor.MiddleLeft, FontStyle.Bold);
@@ -72,13 +77,13 @@ public static class SeasonHud
         RectTransform tasks = UiObjects.Create("Tasks", l);
         tasks.Stretch();
         ActiveIn(tasks.SceneObject, "state", "Full");
-        Button choose = ScreenKit.ButtonAt(tasks.Transform, "TasksButton", ScreenKit.Say("TEXT_SeasonHud_Tasks", "Tasks"), UiAnchor.TopRight,
-            new Vector2(-30f, -262f), new Vector2(460f, 64f), ScreenKit.Accent);
-        choose.RectTransform.Pivot = new Vector2(1f, 1f);
+        Button choose = ScreenKit.ButtonAt(tasks.Transform, "TasksButton", ScreenKit.Say("TEXT_SeasonHud_Tasks", "Tasks"), UiAnchor.TopLeft,
+            new Vector2(Left, -392f), new Vector2(460f, 64f), ScreenKit.Accent);
+        choose.RectTransform.Pivot = new Vector2(0f, 1f);
         choose.SceneObject.AddComponent<TutorialMaskTarget>().m_name = "tasks";
-        Label hint = ScreenKit.Text(tasks.Transform, "SelectHint", ScreenKit.Say("TEXT_SeasonHud_SelectTask", "Pick a task to follow"), 24, UiAnchor.TopRight,
-            new Vector2(-30f, -334f), new Vector2(460f, 36f), TextAnchor.MiddleCentre, colour: ScreenKit.Muted);
-        hint.RectTransform.Pivot = new Vector2(1f, 1f);
+        Label hint = ScreenKit.Text(tasks.Transform, "SelectHint", ScreenKit.Say("TEXT_SeasonHud_SelectTask", "Pick a task to follow"), 24, UiAnchor.TopLeft,
+            new Vector2(Left, -464f), new Vector2(460f, 36f), TextAnchor.MiddleCentre, colour: ScreenKit.Muted);
+        hint.RectTransform.Pivot = new Vector2(0f, 1f);
         ActiveIn(hint.SceneObject, "show_select_task", "True");
         var slots = new List<UIDataDictionary>();
         for (int k = 0; k < SlotCount; k++)
@@ -90,10 +95,10 @@ public static class SeasonHud
         RectTransform dialogGroup = UiObjects.Create("Dialog", l);
         dialogGroup.Stretch();
         ActiveIn(dialogGroup.SceneObject, "state", "Dialog");
-        Image panel = ScreenKit.PanelAt(dialogGroup.Transform, "Panel", UiAnchor.Bottom, new Vector2(0f, 140f), new Vector2(980f, 260f),
+        Image panel = ScreenKit.PanelAt(dialogGroup.Transform, "Panel", UiAnchor.Bottom, new Vector2(0f, 140f), new Vector2(860f, 260f),
             ScreenKit.Panel.WithAlpha(0.95f));
         panel.RectTransform.Pivot = new Vector2(0.5f, 0f);
-        Label say = ScreenKit.Text(panel.Transform, "Text", "", 32, UiAnchor.Top, new Vector2(0f, -28f), new Vector2(900f, 130f));
+        Label say = ScreenKit.Text(panel.Transform, "Text", "", 32, UiAnchor.Top, new Vector2(0f, -28f), new Vector2(790f, 130f));
         say.RectTransform.Pivot = new Vector2(0.5f, 1f);
         say.HorizontalOverflow = HorizontalWrapMode.Wrap;
         Bind(say, "dialog", static (_, key) => Localization.Get(key as string ?? ""));
@@ -112,15 +117,15 @@ public static class SeasonHud
 
     private static UIDataDictionary Slot(Transform parent, int k)
     {
-        Image slot = ScreenKit.PanelAt(parent, "Slot" + k, UiAnchor.TopRight, new Vector2(-30f, -380f - k * 124f), new Vector2(460f, 112f));
-        slot.RectTransform.Pivot = new Vector2(1f, 1f);
+        Image slot = ScreenKit.PanelAt(parent, "Slot" + k, UiAnchor.TopLeft, new Vector2(Left, -510f - k * 124f), new Vector2(460f, 112f));
+        slot.RectTransform.Pivot = new Vector2(0f, 1f);
         UIDataDictionary dd = slot.SceneObject.AddComponent<UIDataDictionary>();
         ActiveIn(slot.SceneObject, "state", "active", "complete");
         DD_SetWidgetColorByState colour = slot.SceneObject.AddComponent<DD_SetWidgetColorByState>();
         colour.m_variableName = "state";
         colour.m_defaultColor = ScreenKit.Panel;
         colour.m_states = [new DD_SetWidgetColorByState.StateColour { m_state = "complete", m_color = s_done }];
-        Label text = ScreenKit.Text(slot.Transform, "Text", "", 26, UiAnchor.StretchTop, new Vector2(-50f, -12f), new Vector2(-124f, 40f),
+        Label text = ScreenKit.Text(slot.Transform, "Text", "", 26, UiAnchor.StretchTop, new Vector2(-51f, -12f), new Vector2(-146f, 40f),
             TextAnchor.MiddleLeft);
         text.RectTransform.Pivot = new Vector2(0.5f, 1f);
         text.SceneObject.AddComponent<DD_SetLabel>().m_variableName = "text";
@@ -128,7 +133,7 @@ public static class SeasonHud
             TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
         reward.RectTransform.Pivot = new Vector2(1f, 1f);
         Bind(reward, "reward", static (_, value) => "+" + StringUtils.GetNiceNumber(UIDataValue.ToInt32(value), false, false));
-        Label progress = ScreenKit.Text(slot.Transform, "Progress", "", 22, UiAnchor.BottomRight, new Vector2(-20f, 12f), new Vector2(110f, 34f),
+        Label progress = ScreenKit.Text(slot.Transform, "Progress", "", 24, UiAnchor.BottomRight, new Vector2(-20f, 12f), new Vector2(120f, 36f),
             TextAnchor.MiddleRight, colour: ScreenKit.Muted);
         progress.RectTransform.Pivot = new Vector2(1f, 0f);
         Bind(progress, "progress", static (dd, value) => dd.GetString("state", "") == "complete"

@@ -48,11 +48,12 @@ public static class SeasonPassScreenTemplate
         Transform l = layer.Transform;
         ScreenKit.Fill(l, "Backdrop", ScreenKit.Backdrop.WithAlpha(0.96f));
 
-        // Header: title on the left, the two tabs in the middle, back on the right.
+        // Header: title on the left, the two tabs and back on the right. The layer is only 1440 units wide at 4:3, so
+        // the tabs keep to the right beside back, clear of the title.
         ScreenKit.Text(l, "Title", ScreenKit.Say("TEXT_SeasonPass_Title", "Season Pass"), 60, UiAnchor.TopLeft, new Vector2(60f, -40f),
             new Vector2(600f, 90f), TextAnchor.MiddleLeft, FontStyle.Bold).RectTransform.Pivot = new Vector2(0f, 1f);
-        Tab(l, "PathTab", ScreenKit.Say("TEXT_SeasonPass_PathTab", "Pass"), -150f, "path", pass.ShowPath);
-        Tab(l, "TasksTab", ScreenKit.Say("TEXT_SeasonPass_TasksTab", "Tasks"), 150f, "tasks", pass.ShowTasks);
+        Tab(l, "PathTab", ScreenKit.Say("TEXT_SeasonPass_PathTab", "Pass"), -560f, "path", pass.ShowPath);
+        Tab(l, "TasksTab", ScreenKit.Say("TEXT_SeasonPass_TasksTab", "Tasks"), -300f, "tasks", pass.ShowTasks);
         Button back = ScreenKit.ButtonAt(l, "BackButton", ScreenKit.Say("TEXT_Back", "Back"), UiAnchor.TopRight, new Vector2(-60f, -45f),
             new Vector2(220f, 80f), ScreenKit.Panel.WithAlpha(1f));
         back.RectTransform.Pivot = new Vector2(1f, 1f);
@@ -67,8 +68,8 @@ public static class SeasonPassScreenTemplate
 
     private static void Tab(Transform parent, string name, string caption, float x, string state, Action onClick)
     {
-        Button tab = ScreenKit.ButtonAt(parent, name, caption, UiAnchor.Top, new Vector2(x, -45f), new Vector2(280f, 80f), ScreenKit.Panel.WithAlpha(1f));
-        tab.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        Button tab = ScreenKit.ButtonAt(parent, name, caption, UiAnchor.TopRight, new Vector2(x, -45f), new Vector2(240f, 80f), ScreenKit.Panel.WithAlpha(1f));
+        tab.RectTransform.Pivot = new Vector2(1f, 1f);
         tab.OnClick.AddListener(onClick);
         DD_SetWidgetColorByState colour = tab.SceneObject.AddComponent<DD_SetWidgetColorByState>();
         colour.m_variableName = "state";
@@ -232,7 +233,7 @@ public static class SeasonPassScreenTemplate
     private static void TasksView(Transform parent, UIDataDictionary dd, SeasonPassScreen pass)
     {
         RectTransform view = Group(parent, "TasksView", "state", "tasks");
-        view.Stretch(40f, 40f, 40f, 170f);
+        view.Stretch(60f, 50f, 60f, 170f);
         (string Id, string Title, string? Show)[] lists =
         [
             ("tutorial", ScreenKit.Say("TEXT_SeasonPass_TutorialTasks", "Getting started"), null),

@@ -9,8 +9,8 @@ namespace Kerbside.Content.Screens;
 /// <summary>
 /// The tutorial overlay ("TutorialOverlay"), loaded on first use: a darkening sheet with a hole cut around the
 /// highlighted element, a pulsing accent ring in the hole's margin, and the guide message of each lesson step in
-/// a panel at the centre. The screen shares focus, so the screens below keep their input for the touches the
-/// overlay passes on.
+/// a panel at the centre, or in the half of the screen away from the highlight. The screen shares focus, so the
+/// screens below keep their input for the touches the overlay passes on.
 /// </summary>
 public static class TutorialOverlayScreen
 {
@@ -157,15 +157,16 @@ public static class TutorialOverlayScreen
         cornersFade.Enabled = false;
         overlay.m_fadeOutTweens.Add(cornersFade);
 
-        Messages(layer.Transform, dd);
+        Messages(layer.Transform, dd).Highlight = highlight;
         root.SetActive(true);
         return root;
     }
 
-    private static void Messages(Transform layer, UIDataDictionary dd)
+    private static MessageClearOfHighlight Messages(Transform layer, UIDataDictionary dd)
     {
         RectTransform messages = UiObjects.Create("Messages", layer);
         messages.Stretch();
+        MessageClearOfHighlight placement = messages.SceneObject.AddComponent<MessageClearOfHighlight>();
         foreach ((string state, string title, string body, bool tap) in s_messages)
         {
             RectTransform holder = UiObjects.Create(state, messages.Transform);
@@ -193,6 +194,7 @@ public static class TutorialOverlayScreen
         DD_SetSimpleStateMachine binding = messages.SceneObject.AddComponent<DD_SetSimpleStateMachine>();
         binding.m_variableName = TutorialScreen.k_messageStateVariable;
         binding.m_dataDictionary = dd;
+        return placement;
     }
 
     /// <summary>

@@ -32,6 +32,9 @@ public partial class TutorialScreen : Component, IPointerClickHandler, IPointerD
     public Canvas? m_canvas;
     public Vector3 m_targetImagePos;
     public float m_canvasScale = 1f;
+    // Where the overlay's canvas was when the highlight was placed: a canvas laid out for the screen after that (the
+    // frame the overlay is loaded) moves the frames with it, even at a scale that did not change.
+    private Vector3 m_canvasPosition;
     public float m_rectScale = 1f;
     public bool m_screenSpaceHighlightOfWorldRect;
     public UiMaterial? m_maskMaterial;
@@ -353,6 +356,7 @@ public partial class TutorialScreen : Component, IPointerClickHandler, IPointerD
         m_targetImagePos = RectCentre(rect);
         m_rectScale = rect.Transform.LossyScale.X;
         m_canvasScale = FindMaskCanvas()?.Transform.LossyScale.X ?? 1f;
+        m_canvasPosition = FindMaskCanvas()?.Transform.Position ?? Vector3.Zero;
 
         if (m_screenSpaceHighlightOfWorldRect)
         {
@@ -533,7 +537,8 @@ public partial class TutorialScreen : Component, IPointerClickHandler, IPointerD
         RectTransform rect = m_targetImage[0]!.RectTransform;
         bool moved = Vector3.DistanceSquared(RectCentre(rect), m_targetImagePos) > k_movedSquared;
         float canvasScale = m_canvas.IsAlive() ? m_canvas.Transform.LossyScale.X : 1f;
-        if (moved || canvasScale != m_canvasScale || rect.Transform.LossyScale.X != m_rectScale) PlaceHighlight();
+        Vector3 canvasPosition = m_canvas.IsAlive() ? m_canvas.Transform.Position : Vector3.Zero;
+        if (moved || canvasScale != m_canvasScale || canvasPosition != m_canvasPosition || rect.Transform.LossyScale.X != m_rectScale) PlaceHighlight();
     }
 
     private static Vector3 RectCentre(RectTransform rect)

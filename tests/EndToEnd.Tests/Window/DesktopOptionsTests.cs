@@ -25,4 +25,38 @@ public sealed class DesktopOptionsTests
         Assert.Null(DesktopOptions.Parse(["--scene"], out error));
         Assert.Equal("--scene needs a value", error);
     }
+
+    [Theory]
+    [InlineData(new string[0], 1280, 720)]
+    [InlineData(new[] { "--size", "1024x576" }, 1024, 576)]
+    [InlineData(new[] { "--size", "2560X1440", "--frames", "3" }, 2560, 1440)]
+    [InlineData(new[] { "--size", "320x240" }, 320, 240)]
+    [InlineData(new[] { "--size", "7680x4320" }, 7680, 4320)]
+    public void Size_chooses_the_window_size(string[] args, int width, int height)
+    {
+        DesktopOptions options = DesktopOptions.Parse(args, out var error)!;
+        Assert.Null(error);
+        Assert.Equal((width, height), (options.Width, options.Height));
+    }
+
+    [Theory]
+    [InlineData("1024")]
+    [InlineData("1024x")]
+    [InlineData("x576")]
+    [InlineData("1024x576x2")]
+    [InlineData("-1024x576")]
+    [InlineData("1024 x 576")]
+    [InlineData("319x240")]
+    [InlineData("1024x239")]
+    [InlineData("7681x576")]
+    [InlineData("99999999999x576")]
+    [InlineData("wide")]
+    public void Size_refuses_what_is_not_a_window_size(string value)
+    {
+        Assert.Null(DesktopOptions.Parse(["--size", value], out var error));
+        Assert.Equal($"--size wants WIDTHxHEIGHT in pixels, from 320x240 to 7680x4320, not '{value}'", error);
+        Assert.Null(DesktopOptions.Parse(["--size"], out error));
+        Assert.Equal("--size needs a value", error);
+        Assert.Contains("--size WxH", DesktopOptions.Usage, StringComparison.Ordinal);
+    }
 }

@@ -79,6 +79,24 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
+    public async Task Size_opens_the_window_at_that_size_with_the_loading_screen_scaled_to_it()
+    {
+        var shot = Path.Combine(m_dir, "small.png");
+        var (exitCode, output) = await RunDesktop("--size", "1024x576", "--frames", "12", "--screenshot", shot, "--data", Path.Combine(m_dir, "data"));
+        Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
+        var image = PngImage.Read(shot);
+        Assert.Equal((1024, 576), (image.Width, image.Height));
+        // The wordmark across the middle, and the corners the dark backdrop: the screen fills the smaller window.
+        Assert.True(CountNear(image, 0, image.Height / 3, image.Width, image.Height / 2, 0xffffffffu) > 300, "no wordmark");
+        foreach (var (x, y) in new[] { (4, 4), (1019, 4), (4, 571), (1019, 571) })
+            Assert.True(IsDark(image.Pixel(x, y)), $"corner ({x}, {y}) {image.Pixel(x, y):x8} is not the dark backdrop");
+
+        (exitCode, output) = await RunDesktop("--size", "huge");
+        Assert.Equal(2, exitCode);
+        Assert.Contains("--size wants WIDTHxHEIGHT", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task With_server_the_game_creates_an_account_on_that_server()
     {
         await using var server = await Support.LocalBackend.StartAsync();

@@ -1,0 +1,176 @@
+using System.Numerics;
+using Kerbside.EndToEnd.Tests.Window;
+using Kerbside.Engine;
+using Kerbside.Engine.Ui;
+
+namespace Kerbside.EndToEnd.Tests.Screens;
+
+/// <summary>
+/// Looks over what a screen's layers draw, as laid out for the window's size, for what a player would call broken:
+/// a text whose lines or words do not fit its box, or smaller than body text; anything reaching past the window's
+/// edges; a text spilling out of its panel; two panels or texts over each other; and, given the screenshot, each
+/// text's own colour drawn where its letters are (a text hidden under something drawn later shows none).
+/// </summary>
+internal static class ScreenAudit
+{
+    /// <summary>No text is smaller than body text, in reference units (the layers scale from 1920×1080).</summary>
+    public const int MinimumTextSize = 24;
+
+    /// <summary>The least room between two pieces side by side, in reference units.</summary>
+    public const float MinimumGap = 8f;
+
+    /// <summary>A visible graphic: its place on screen (pixels, y up) and, for a text, where its letters are.</summary>
+    private sealed record Piece(Graphic Graphic, string Path, UiRect Rect, UiRect Ink, UiRect? Clip);
+
+    /// <param name="roots">the layers (or parts of them) drawn together</param>
+    /// <param name="ignore">names of graphics (and what is under them) that may lie over others: highlights, pictures</param>
+    public static List<string> Check(IEnumerable<Transform> roots, PngImage? shot, params string[] ignore)
+    {
+        var pieces = new List<Piece>();
+        foreach (Transform root in roots) Collect(root, root, null, ignore, pieces);
+        var problems = new List<string>();
+        float width = Screen.Width, height = Screen.Height;
+        float gap = MinimumGap * 0.5f * height / 1080f;
+        foreach (Piece p in pieces)
+        {
+            if (p.Graphic is Label label)
+            {
+                Vector2 size = label.RectTransform.Rect.Size;
+                // At the size best fit chose, when it is on.
+                TextSettings settings = label.GetGenerationSettings(size) with { FontSize = label.FontSizeUsedForBestFit };
+                float needed = TextGenerator.PreferredHeight(label.Text, settings);
+                if (label.VerticalOverflow == VerticalWrapMode.Truncate && needed > size.Y + 0.5f)
+                    problems.Add($"{p.Path}: \"{label.Text}\" needs {needed:0} units of height, its box has {size.Y:0}: lines are cut off");
+                if (label.FontSizeUsedForBestFit < MinimumTextSize)
+                    problems.Add($"{p.Path}: \"{label.Text}\" is {label.FontSizeUsedForBestFit} units tall, below the smallest text the game uses ({MinimumTextSize})");
+                if (label.Layout.BrokeInsideWord)
+                    problems.Add($"{p.Path}: \"{label.Text}\" breaks inside a word in a box {size.X:0} units wide");
+                if (label.HorizontalOverflow == HorizontalWrapMode.Overflow && label.Layout.Width > size.X + 0.5f)
+                    problems.Add($"{p.Path}: \"{label.Text}\" is {label.Layout.Width:0} units wide, its box {size.X:0}");
+            }
+            UiRect shown = p.Clip is { } clip ? p.Ink.Intersect(clip) : p.Ink;
+            if (shown.XMin < -0.5f || shown.YMin < -0.5f || shown.XMax > width + 0.5f || shown.YMax > height + 0.5f)
+                problems.Add($"{p.Path}: {shown} reaches past the {width}x{height} window");
+            if (Panel(p.Graphic.Transform.Parent) is { } panel && !Inside(p.Ink, UiSpace.ScreenRect(panel.RectTransform, null), 1f))
+                problems.Add($"{p.Path}: {p.Ink} spills out of its panel {Name(panel.Transform)} {UiSpace.ScreenRect(panel.RectTransform, null)}");
+        }
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            for (int j = i + 1; j < pieces.Count; j++)
+            {
+                Piece a = pieces[i], b = pieces[j];
+                if (a.Graphic.Transform.IsChildOf(b.Graphic.Transform) || b.Graphic.Transform.IsChildOf(a.Graphic.Transform)) continue;
+                // Closer than the gap counts as over each other: a text touching a button reads as one.
+                UiRect overlap = Grow(a.Ink, gap).Intersect(Grow(b.Ink, gap));
+                if (a.Clip is { } ca) overlap = overlap.Intersect(ca);
+                if (b.Clip is { } cb) overlap = overlap.Intersect(cb);
+                if (overlap.Width > 1f && overlap.Height > 1f)
+                    problems.Add($"{a.Path} {a.Ink} and {b.Path} {b.Ink} overlap");
+            }
+        }
+        if (shot != null)
+        {
+            foreach (Piece p in pieces)
+            {
+                if (p.Graphic is not Label label || label.Colour.A < 0.9f) continue;
+                UiRect ink = p.Clip is { } clip ? p.Ink.Intersect(clip) : p.Ink;
+                if (ink.Width < 2f || ink.Height < 2f) continue;
+                // Small text is mostly edge: ask for a pixel of the text's own colour for every two letters.
+                int letters = label.Layout.Glyphs.Count(g => g.Codepoint is not (' ' or '\t'));
+                int drawn = Count(shot, ink, label.Colour);
+                if (drawn < Math.Max(3, letters / 2))
+                    problems.Add($"{p.Path}: \"{label.Text}\" shows {drawn} pixels of its colour in {ink}: hidden or not drawn");
+            }
+        }
+        return problems;
+    }
+
+    private static void Collect(Transform root, Transform at, UiRect? clip, string[] ignore, List<Piece> pieces)
+    {
+        SceneObject o = at.SceneObject;
+        if (!o.ActiveInHierarchy || ignore.Contains(o.Name)) return;
+        if (o.GetComponent<CanvasGroup>() is { Alpha: < 0.05f }) return;
+        if (o.GetComponent<RectMask>() is { Enabled: true } && o.GetComponent<RectTransform>() is { } maskRect)
+        {
+            UiRect r = UiSpace.ScreenRect(maskRect, null);
+            clip = clip is { } c ? c.Intersect(r) : r;
+        }
+        if (o.GetComponent<Graphic>() is { Enabled: true } g && Visible(g))
+        {
+            UiRect rect = UiSpace.ScreenRect(g.RectTransform, null);
+            bool fill = rect.Width >= Screen.Width - 1 && rect.Height >= Screen.Height - 1;
+            bool scrolledAway = clip is { } c && (c.Intersect(rect).Width <= 0 || c.Intersect(rect).Height <= 0);
+            if (!fill && !scrolledAway)
+            {
+                UiRect ink = g is Label label ? Ink(label) : rect;
+                if (ink.Width > 0 && ink.Height > 0) pieces.Add(new Piece(g, Name(at, root), rect, ink, clip));
+            }
+        }
+        foreach (Transform child in at.Children) Collect(root, child, clip, ignore, pieces);
+    }
+
+    /// <summary>Drawn at all: a text with letters, a picture not see-through (an invisible hit area is not).</summary>
+    private static bool Visible(Graphic g) => g.Colour.A > 0.05f && g switch
+    {
+        Label l => !string.IsNullOrWhiteSpace(l.Text),
+        Image or RawImage => true,
+        _ => false,
+    };
+
+    /// <summary>The nearest image above with a rounded shape: the panel or button a piece belongs in.</summary>
+    private static Image? Panel(Transform? t)
+    {
+        for (; t != null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Image>() is { Sprite: not null, Enabled: true } image && image.Colour.A > 0.05f) return image;
+        }
+        return null;
+    }
+
+    /// <summary>Where a text's letters are, on screen: from its first pen position to the end of its widest line.</summary>
+    private static UiRect Ink(Label label)
+    {
+        TextLayout layout = label.Layout;
+        if (layout.Glyphs.Count == 0) return default;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (PlacedGlyph glyph in layout.Glyphs)
+        {
+            if (glyph.Codepoint is ' ' or '\t') continue;
+            float ascent = glyph.Face.AscentAt(glyph.Size);
+            min = Vector2.Min(min, new Vector2(glyph.Baseline.X, glyph.Baseline.Y - glyph.Size * 0.25f));
+            max = Vector2.Max(max, new Vector2(glyph.Baseline.X + glyph.Advance, glyph.Baseline.Y + ascent * 0.8f));
+        }
+        Matrix4x4 m = label.Transform.LocalToWorld;
+        Vector3 a = Vector3.Transform(new Vector3(min, 0f), m), b = Vector3.Transform(new Vector3(max, 0f), m);
+        return UiRect.FromMinMax(Vector2.Min(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)), Vector2.Max(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)));
+    }
+
+    private static UiRect Grow(UiRect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    private static bool Inside(UiRect inner, UiRect outer, float slack) =>
+        inner.XMin >= outer.XMin - slack && inner.YMin >= outer.YMin - slack && inner.XMax <= outer.XMax + slack && inner.YMax <= outer.YMax + slack;
+
+    private static int Count(PngImage image, UiRect r, Colour colour)
+    {
+        int drawn = 0;
+        int cr = (int)(colour.R * 255), cg = (int)(colour.G * 255), cb = (int)(colour.B * 255);
+        for (int y = Math.Max(0, (int)r.YMin); y < Math.Min(image.Height, (int)MathF.Ceiling(r.YMax)); y++)
+        {
+            for (int x = Math.Max(0, (int)r.XMin); x < Math.Min(image.Width, (int)MathF.Ceiling(r.XMax)); x++)
+            {
+                uint p = image.Pixel(x, image.Height - 1 - y);
+                if (Math.Abs((int)(p >> 24) - cr) <= 48 && Math.Abs((int)((p >> 16) & 0xff) - cg) <= 48 && Math.Abs((int)((p >> 8) & 0xff) - cb) <= 48) drawn++;
+            }
+        }
+        return drawn;
+    }
+
+    private static string Name(Transform t, Transform? root = null)
+    {
+        var names = new List<string>();
+        for (Transform? at = t; at != null && at != root?.Parent; at = at.Parent) names.Add(at.SceneObject.Name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+}

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Kerbside.Content;
+using Kerbside.Content.Boot;
+using Kerbside.Content.Screens;
+using Kerbside.EndToEnd.Tests.Window;
+using Kerbside.Engine;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.Ui;
+using KV;
+using Assert = Xunit.Assert;
+
+namespace Kerbside.EndToEnd.Tests.Screens;
+
+/// <summary>
+/// Every screen the game has, in windows from the smallest size the game supports to the largest, at 4:3 where the
+/// layers (scaled to match the height) are only 1440 reference units wide, and at 21:9: the loading screen, the connection problem
+/// over it, the world HUD with its season layer (the task slots, then the tutorial's dialog), the tutorial overlay
+/// ringing a HUD button and a claim button with its message, and both tabs of the season pass. Each is
+/// screenshotted and looked over by <see cref="ScreenAudit"/>. KERBSIDE_SHOT_DIR keeps the screenshots.
+/// </summary>
+public sealed class ScreenSizesWindowTests : IDisposable
+{
+    private static readonly Colour s_world = new(0.35f, 0.45f, 0.55f, 1f);
+    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "kerbside-sizes-" + Guid.NewGuid().ToString("N"));
+
+    public ScreenSizesWindowTests() => Directory.CreateDirectory(m_dir);
+
+    public void Dispose()
+    {
+        // The string table is the process's: leave none loaded, so the next test that wants one loads its own.
+        Localization.ResetForTests();
+        LocalizationInit.ResetForTests();
+        Directory.Delete(m_dir, recursive: true);
+    }
+
+    public static TheoryData<int, int> Sizes => new() { { 1024, 576 }, { 1280, 720 }, { 2560, 1440 }, { 1440, 1080 }, { 2560, 1080 } };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Every_screen_fits_the_window_with_nothing_cut_off_or_overlapping(int width, int height)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
+        using var window = new WindowHost(new WindowOptions { Width = width, Height = height, Resizable = false, TargetFrameRate = 0, DataFolder = Path.Combine(m_dir, "w") });
+        window.FixedFrameTime = 1f / 60f;
+        window.Step();
+        Assert.True(Screen.Width == width && Screen.Height == height,
+            $"the window is {Screen.Width}x{Screen.Height}, not {width}x{height}: is the display large enough (./test runs Xvfb at 2560x1440)?");
+        using var templates = new RegistrationGroup();
+        templates.Add(SeasonPassScreenTemplate.Register());
+        TutorialOverlayScreen.Register(templates);
+        using IDisposable mapTemplates = Kerbside.Content.World.NavigationTemplates.Register();
+        Profile();
+        var camera = new SceneObject("World Camera").AddComponent<Camera>();
+        camera.ClearMode = CameraClearMode.SolidColour;
+        camera.ClearColour = s_world;
+        camera.CullingMask = 0;
+        FEScreenManager manager = Manager();
+        SharedScreensScene.Build(null!);
+        var problems = new List<string>();
+        string size = $"{width}x{height}";
+
+        manager.PushScreen(LoadingScreen.Name, "loading");
+        Check(window, $"loading-{size}", problems, Layers(LoadingScreen.Name), "Logo");
+        manager.PushScreen(GameManager.k_connectionIssuesScreen, "connection_issues");
+        Check(window, $"connection-{size}", problems, Layers(GameManager.k_connectionIssuesScreen));
+        manager.RemoveScreen(GameManager.k_connectionIssuesScreen, "connection_issues");
+        manager.RemoveScreen(LoadingScreen.Name, "loading");
+
+        manager.PushScreen(GameFlows.WorldHud, "");
+        Step(window, 30);
+        SeasonPathHUDWidget hud = SeasonPathHUDWidget.Instance!;
+        Check(window, $"hud-{size}", problems, Layers(GameFlows.WorldHud));
+
+        // The tutorial rings the task button and says what to do.
+        Button tasks = Find(Layers(GameFlows.WorldHud), "TasksButton")!.SceneObject.GetComponent<Button>()!;
+        TutorialScreen overlay = TutorialScreen.Instance!;
+        overlay.Init(tasks.Transform, tasks.TargetGraphic, "GoToSeasonTasks", 1f, false);
+        overlay.ClickMode = TutorialScreen.eClickMode.Tutorial;
+        Step(window, 40);
+        UiRect button = UiSpace.ScreenRect(tasks.TargetGraphic!.RectTransform, null);
+        UiRect ring = UiSpace.ScreenRect(overlay.m_highlightGraphics[0].RectTransform, null);
+        if (!(ring.XMin < button.XMin && ring.XMax > button.XMax && ring.YMin < button.YMin && ring.YMax > button.YMax))
+            problems.Add($"tutorial-{size}: the hole {ring} does not surround the task button {button}");
+        Check(window, $"tutorial-{size}", problems, Layers(TutorialScreen.k_screenName), "Cut", "Corners");
+        overlay.InitNoTarget("SeasonRewardEpilogue", true);
+        Check(window, $"tutorial-message-{size}", problems, Layers(TutorialScreen.k_screenName), "Cut", "Corners", "Flip");
+        manager.RemoveScreen(TutorialScreen.k_screenName, "");
+        Step(window, 30);
+
+        hud.ChangeState(SeasonPathHUDWidget.eState.Dialog);
+        hud.m_dd!.SetVariable("dialog", "TEXT_Tutorial_3", true);
+        Check(window, $"hud-dialog-{size}", problems, Layers(GameFlows.WorldHud));
+        manager.RemoveScreen(GameFlows.WorldHud, "");
+
+        manager.PushScreen(SeasonPassScreen.k_screenName, "");
+        Check(window, $"pass-{size}", problems, Layers(SeasonPassScreen.k_screenName));
+        // A lesson rings the first claim button, low on the left, where a centred message would cover it at 4:3.
+        Button claim = Find(Layers(SeasonPassScreen.k_screenName), "Claim")!.SceneObject.GetComponent<Button>()!;
+        overlay.Init(claim.Transform, claim.TargetGraphic, "CollectSeasonReward", 1f, false);
+        Check(window, $"tutorial-pass-{size}", problems, Layers(TutorialScreen.k_screenName), "Cut", "Corners");
+        manager.RemoveScreen(TutorialScreen.k_screenName, "");
+        SceneObject.FindAll<SeasonPassScreen>().First(s => s.SceneObject.ActiveInHierarchy).ShowTasks();
+        Check(window, $"pass-tasks-{size}", problems, Layers(SeasonPassScreen.k_screenName));
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    private void Check(WindowHost window, string name, List<string> problems, IEnumerable<Transform> layers, params string[] ignore)
+    {
+        Step(window, 40);
+        CanvasUpdates.PerformUpdate();
+        string path = Path.Combine(m_dir, name + ".png");
+        Screenshot.Capture(path);
+        window.Step();
+        if (Environment.GetEnvironmentVariable("KERBSIDE_SHOT_DIR") is { Length: > 0 } keep) File.Copy(path, Path.Combine(keep, name + ".png"), overwrite: true);
+        PngImage shot = PngImage.Read(path);
+        Assert.Equal((Screen.Width, Screen.Height), (shot.Width, shot.Height));
+        foreach (string problem in ScreenAudit.Check(layers.ToList(), shot, ignore)) problems.Add(name + ": " + problem);
+    }
+
+    private static void Step(WindowHost window, int frames)
+    {
+        for (int i = 0; i < frames; i++) window.Step();
+    }
+
+    /// <summary>The shown layers of the screen of that name.</summary>
+    private static IEnumerable<Transform> Layers(string screen)
+    {
+        FEScreen shown = SceneObject.FindAll<FEScreen>().First(s => s.SceneObject.Name == screen && s.SceneObject.ActiveInHierarchy && s.m_activeLayers.Count > 0);
+        foreach (Transform child in shown.Transform.Children)
+        {
+            if (child.SceneObject.ActiveInHierarchy && child.SceneObject.GetComponent<RectTransform>() != null) yield return child;
+        }
+    }
+
+    private static Transform? Find(IEnumerable<Transform> roots, string name)
+    {
+        foreach (Transform root in roots)
+        {
+            if (root.SceneObject.Name == name) return root;
+            if (Find(root.Children.ToList(), name) is { } found) return found;
+        }
+        return null;
+    }
+
+    /// <summary>A profile with a long name, large balances, the season's tables and two tasks to follow.</summary>
+    private static void Profile()
+    {
+        Localization.ResetForTests();
+        LocalizationInit.ResetForTests();
+        new SceneObject("Localisation").AddComponent<LocalizationInit>();
+        var tables = new SceneObject("Tables");
+        tables.AddComponent<SeasonParams>().ReadGameData(ServerTable("season"));
+        tables.AddComponent<VehicleParams>().ReadGameData(ServerTable("vehicles"));
+        var backend = new SceneObject("Backend").AddComponent<ServerTransactionController>();
+        new SceneObject("PlayerData").AddComponent<PlayerData>();
+        backend.ProcessClientCommand("setPlayerResources", """{"cash": 98765432, "gems": 1234567, "season_tokens": 35}""", null);
+        backend.ProcessClientCommand("setSeason", """
+            {"claimed": [], "claimed_premium": [],
+             "daily": {"refresh_ts": 1900000000, "tasks": {"daily_drive_5": {"progress": 2}, "daily_logins_2": {}}},
+             "season": {"refresh_ts": 1900000000, "tasks": {"season_stars_10": {}, "season_drive_50": {"progress": 20}}},
+             "ladder": {"tasks": {}}}
+            """, null);
+        PlayerData.Instance!._SetName("Bartholomew_Hargreav");
+        PlayerData.GetSeasonData()!.SelectedTask = "season_drive_50";
+    }
+
+    private static FEScreenManager Manager()
+    {
+        var root = new SceneObject(BootScene.FrontEndName);
+        root.SetActive(false);
+        root.AddComponent<EventSystem>();
+        root.AddComponent<FEInputModule>();
+        FEScreenManager manager = root.AddComponent<FEScreenManager>();
+        foreach (string stack in BootScene.Stacks) manager.m_stacks.Add(new FEScreenManager.Stack(stack));
+        manager.m_defaultStack = GameManager.k_gameStack;
+        LoadingScreen.Build(root.Transform);
+        root.SetActive(true);
+        return manager;
+    }
+
+    private static Dictionary<string, object?> ServerTable(string id)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kerbside.slnx"))) dir = dir.Parent;
+        string path = Path.Combine(dir!.FullName, "server", "LocalServer", "Data", "Tables", id + ".json");
+        var file = (Dictionary<string, object?>)MiniJSON.Json.Deserialize(File.ReadAllText(path))!;
+        return (Dictionary<string, object?>)((List<object?>)file["segments"]!)[0]!;
+    }
+}
