@@ -46,6 +46,21 @@ public static class ScreenKit
         return layer;
     }
 
+    /// <summary>The layer fades in and out as its screen comes and goes (a canvas group and a reversible alpha tween).</summary>
+    public static void Fade(FELayer layer, float seconds = SharedScreensScene.WipeSeconds)
+    {
+        CanvasGroup group = layer.SceneObject.AddComponent<CanvasGroup>();
+        TweenAlpha fade = layer.SceneObject.AddComponent<TweenAlpha>();
+        fade.m_target = TweenAlpha.eTarget.CanvasGroup;
+        fade.m_canvasGroup = group;
+        fade.from = 0f;
+        fade.to = 1f;
+        fade.duration = seconds;
+        fade.method = UITweener.Method.EaseInOut;
+        fade.Enabled = false;
+        layer.SceneObject.AddComponent<FETweenTransition>().m_reversibleTweens.Add(fade);
+    }
+
     /// <summary>A plain rectangle filling its parent.</summary>
     public static Image Fill(Transform parent, string name, Colour colour, bool blocksInput = true)
     {

@@ -56,7 +56,7 @@ public static class SharedScreensScene
     {
         FEScreen screen = ScreenKit.Screen(GameManager.k_connectionIssuesScreen, root, "ConnectionIssuesLayer");
         FECanvasLayer layer = ScreenKit.Layer("ConnectionIssuesLayer", screen.Transform);
-        Fade(layer);
+        ScreenKit.Fade(layer);
         ScreenKit.Fill(layer.Transform, "Dim", new Colour(0f, 0f, 0f, 0.7f));
         // Nearly opaque: the dialog sits over the loading screen's logo, which must not show through the text.
         Image panel = ScreenKit.PanelAt(layer.Transform, "Panel", UiAnchor.Centre, Vector2.Zero, new Vector2(1000f, 540f),
@@ -90,7 +90,7 @@ public static class SharedScreensScene
     {
         FEScreen screen = ScreenKit.Screen(GameFlows.WipeScreen, root, "WipeLayer");
         FECanvasLayer layer = ScreenKit.Layer("WipeLayer", screen.Transform);
-        Fade(layer);
+        ScreenKit.Fade(layer);
         ScreenKit.Fill(layer.Transform, "Backdrop", ScreenKit.Backdrop);
         RawImage emblem = UiObjects.Create<RawImage>("Logo", layer.Transform);
         emblem.RectTransform.Place(UiAnchor.Centre, Vector2.Zero, new Vector2(KerbsideLogo.Width * 0.6f, KerbsideLogo.Height * 0.6f));
@@ -102,10 +102,10 @@ public static class SharedScreensScene
     {
         FEScreen screen = ScreenKit.Screen(GameFlows.WorldHud, root, Hud.DrivingControlsHud.LayerName, Hud.VehicleDialHud.LayerName, "WorldHudLayer",
             Screens.SeasonHud.LayerName);
-        Fade(Hud.DrivingControlsHud.Build(screen.Transform));
-        Fade(Hud.VehicleDialHud.Build(screen.Transform));
+        ScreenKit.Fade(Hud.DrivingControlsHud.Build(screen.Transform));
+        ScreenKit.Fade(Hud.VehicleDialHud.Build(screen.Transform));
         FECanvasLayer layer = ScreenKit.Layer("WorldHudLayer", screen.Transform);
-        Fade(layer);
+        ScreenKit.Fade(layer);
         Image player = ScreenKit.PanelAt(layer.Transform, "PlayerPanel", UiAnchor.TopLeft, new Vector2(30f, -30f), new Vector2(520f, 120f));
         player.RectTransform.Pivot = new Vector2(0f, 1f);
         Label name = ScreenKit.Text(player.Transform, "Name", "", 36, UiAnchor.TopLeft, new Vector2(28f, -16f), new Vector2(470f, 50f),
@@ -139,7 +139,7 @@ public static class SharedScreensScene
 
         Hud.StarRewardsView.Build(layer.Transform);
 
-        Fade(Screens.SeasonHud.Build(screen.Transform));
+        ScreenKit.Fade(Screens.SeasonHud.Build(screen.Transform));
         Chat.ChatHud.AddTo(screen);
 
         WorldHudView view = layer.SceneObject.AddComponent<WorldHudView>();
@@ -156,18 +156,4 @@ public static class SharedScreensScene
         label.ResizeTextForBestFit = true;
     }
 
-    /// <summary>The layer fades in and out over <see cref="WipeSeconds"/>.</summary>
-    internal static void Fade(FECanvasLayer layer)
-    {
-        CanvasGroup group = layer.SceneObject.AddComponent<CanvasGroup>();
-        TweenAlpha fade = layer.SceneObject.AddComponent<TweenAlpha>();
-        fade.m_target = TweenAlpha.eTarget.CanvasGroup;
-        fade.m_canvasGroup = group;
-        fade.from = 0f;
-        fade.to = 1f;
-        fade.duration = WipeSeconds;
-        fade.method = UITweener.Method.EaseInOut;
-        fade.Enabled = false;
-        layer.SceneObject.AddComponent<FETweenTransition>().m_reversibleTweens.Add(fade);
-    }
 }

@@ -26,7 +26,7 @@ public static class ChatHud
     {
         screen.m_activeLayers.Add(LayerName);
         FECanvasLayer layer = ScreenKit.Layer(LayerName, screen.Transform);
-        ChatWidgets.Fade(layer, 0.35f);
+        ScreenKit.Fade(layer, 0.35f);
         Transform root = layer.Transform;
         UIDataDictionary dd = layer.SceneObject.AddComponent<UIDataDictionary>();
         dd.m_variableNames.AddRange(["is_chat_open", "type"]);

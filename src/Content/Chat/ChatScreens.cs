@@ -23,7 +23,7 @@ public static class ChatScreens
     {
         FEScreen screen = ScreenKit.Screen(ScreenName, root, LayerName);
         FECanvasLayer layer = ScreenKit.Layer(LayerName, screen.Transform);
-        ChatWidgets.Fade(layer);
+        ScreenKit.Fade(layer, 0.2f);
         UIDataDictionary dd = layer.SceneObject.AddComponent<UIDataDictionary>();
         dd.m_variableNames.AddRange(["is_connecting", "room"]);
         ScreenKit.Fill(layer.Transform, "Dim", new Colour(0f, 0f, 0f, 0.55f));

@@ -61,18 +61,4 @@ internal static class ChatWidgets
         return field;
     }
 
-    /// <summary>The layer fades in and out with its screen.</summary>
-    public static void Fade(FECanvasLayer layer, float seconds = 0.2f)
-    {
-        CanvasGroup group = layer.SceneObject.AddComponent<CanvasGroup>();
-        TweenAlpha fade = layer.SceneObject.AddComponent<TweenAlpha>();
-        fade.m_target = TweenAlpha.eTarget.CanvasGroup;
-        fade.m_canvasGroup = group;
-        fade.from = 0f;
-        fade.to = 1f;
-        fade.duration = seconds;
-        fade.method = UITweener.Method.EaseInOut;
-        fade.Enabled = false;
-        layer.SceneObject.AddComponent<FETweenTransition>().m_reversibleTweens.Add(fade);
-    }
 }

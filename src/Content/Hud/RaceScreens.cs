@@ -35,7 +35,7 @@ public static class RaceScreens
     {
         FECanvasLayer layer = ScreenKit.Layer(name, screen);
         layer.SceneObject.AddComponent<UIDataDictionary>();
-        SharedScreensScene.Fade(layer);
+        ScreenKit.Fade(layer);
         return layer;
     }
 
@@ -47,7 +47,7 @@ public static class RaceScreens
         screen.SceneObject.AddComponent<UIDataDictionary>();
         PreDragRaceScreen logic = screen.SceneObject.AddComponent<PreDragRaceScreen>();
         FECanvasLayer layer = ScreenKit.Layer(PreDragRaceLayer, screen.Transform);
-        SharedScreensScene.Fade(layer);
+        ScreenKit.Fade(layer);
         Transform root = layer.Transform;
         ScreenKit.Fill(root, "Dim", new Colour(0.02f, 0.03f, 0.05f, 0.55f));
         Image panel = ScreenKit.PanelAt(root, "Panel", UiAnchor.Centre, Vector2.Zero, new Vector2(1640f, 900f), ScreenKit.Panel.WithAlpha(0.95f));
@@ -176,7 +176,7 @@ public static class RaceScreens
         RaceMeetScreen logic = screen.SceneObject.AddComponent<RaceMeetScreen>();
         // The screen writes its own dictionary; the layer's widgets read it from above.
         FECanvasLayer layer = ScreenKit.Layer(RaceMeetLayer, screen.Transform);
-        SharedScreensScene.Fade(layer);
+        ScreenKit.Fade(layer);
         Image panel = ScreenKit.PanelAt(layer.Transform, "Panel", UiAnchor.Top, new Vector2(0f, -120f), new Vector2(820f, 300f));
         panel.RectTransform.Pivot = new Vector2(0.5f, 1f);
         ScreenKit.Text(panel.Transform, "Title", ScreenKit.Say("TEXT_RaceMeet_Title", "Race meet"), 46, UiAnchor.Top, new Vector2(0f, -50f),
@@ -201,7 +201,7 @@ public static class RaceScreens
         screen.SceneObject.AddComponent<UIDataDictionary>();
         screen.SceneObject.AddComponent<StartlineScreen>();
         FECanvasLayer layer = ScreenKit.Layer(StartlineLayer, screen.Transform);
-        SharedScreensScene.Fade(layer);
+        ScreenKit.Fade(layer);
         Image disc = UiObjects.Create<Image>("Count", layer.Transform);
         disc.RectTransform.Place(UiAnchor.Top, new Vector2(0f, -170f), new Vector2(260f, 260f));
         disc.RectTransform.Pivot = new Vector2(0.5f, 1f);

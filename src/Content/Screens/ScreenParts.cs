@@ -21,7 +21,7 @@ public static class ScreenParts
         screen.m_sharesFocus = sharesFocus;
         UIDataDictionary dd = screen.SceneObject.AddComponent<UIDataDictionary>();
         FECanvasLayer layer = ScreenKit.Layer(name + "Layer", screen.Transform);
-        Fade(layer);
+        ScreenKit.Fade(layer, 0.2f);
         return (screen, layer, dd);
     }
 
@@ -56,18 +56,4 @@ public static class ScreenParts
 
     /// <summary>The localised text of a value that may be a key, or the value as it stands.</summary>
     public static string Say(object? value) => value == null ? string.Empty : DD_SetLabel.LocaliseVal(value, null, null, null);
-
-    public static void Fade(FECanvasLayer layer)
-    {
-        CanvasGroup group = layer.SceneObject.AddComponent<CanvasGroup>();
-        TweenAlpha fade = layer.SceneObject.AddComponent<TweenAlpha>();
-        fade.m_target = TweenAlpha.eTarget.CanvasGroup;
-        fade.m_canvasGroup = group;
-        fade.from = 0f;
-        fade.to = 1f;
-        fade.duration = 0.2f;
-        fade.method = UITweener.Method.EaseInOut;
-        fade.Enabled = false;
-        layer.SceneObject.AddComponent<FETweenTransition>().m_reversibleTweens.Add(fade);
-    }
 }

@@ -79,7 +79,7 @@ public static class TutorialOverlayScreen
         overlay.m_maskedNoZTestMaterial = maskedNoZ;
 
         FELayer layer = MaskLayer(root.Transform);
-        LayerFade(layer);
+        ScreenKit.Fade(layer, 0.25f);
 
         // The hole: drawn first, so the sheet after it darkens everything else.
         RectTransform flip = UiObjects.Create("Flip", layer.Transform);
@@ -217,20 +217,6 @@ public static class TutorialOverlayScreen
         return o.AddComponent<FELayer>();
     }
 
-    /// <summary>The layer fades in and out as it is pushed and removed.</summary>
-    private static void LayerFade(FELayer layer)
-    {
-        CanvasGroup group = layer.SceneObject.AddComponent<CanvasGroup>();
-        TweenAlpha fade = layer.SceneObject.AddComponent<TweenAlpha>();
-        fade.m_target = TweenAlpha.eTarget.CanvasGroup;
-        fade.m_canvasGroup = group;
-        fade.from = 0f;
-        fade.to = 1f;
-        fade.duration = 0.25f;
-        fade.method = UITweener.Method.EaseInOut;
-        fade.Enabled = false;
-        layer.SceneObject.AddComponent<FETweenTransition>().m_reversibleTweens.Add(fade);
-    }
 
     /// <summary>The ring as a sliced sprite.</summary>
     public static Sprite Ring() => s_ring.Value ??= RoundedSprite("TutorialRing", false);
