@@ -61,6 +61,27 @@ public static class ScreenKit
         layer.SceneObject.AddComponent<FETweenTransition>().m_reversibleTweens.Add(fade);
     }
 
+    /// <summary>
+    /// A rounded progress bar for the caller to place: a faint track, and inside it (inset on every side) a fill in
+    /// the given colour that follows a fraction (0 to 1) of the nearest data dictionary.
+    /// </summary>
+    public static Image Bar(Transform parent, int radius, float inset, Colour fill, string variable)
+    {
+        Image track = UiObjects.Create<Image>("Track", parent);
+        track.Sprite = Rounded(radius);
+        track.Type = ImageType.Sliced;
+        track.Colour = new Colour(1f, 1f, 1f, 0.14f);
+        track.RaycastTarget = false;
+        Image bar = UiObjects.Create<Image>("Fill", track.Transform);
+        bar.RectTransform.Stretch(inset, inset, inset, inset);
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.Colour = fill;
+        bar.RaycastTarget = false;
+        bar.SceneObject.AddComponent<DD_SetImageFillAmount>().m_variableName = variable;
+        return track;
+    }
+
     /// <summary>A plain rectangle filling its parent.</summary>
     public static Image Fill(Transform parent, string name, Colour colour, bool blocksInput = true)
     {

@@ -22,7 +22,6 @@ public static class SeasonHud
     public const float Left = 30f;
 
     private static readonly Colour s_done = new(0.18f, 0.62f, 0.36f, 0.95f);
-    private static readonly Colour s_track = new(1f, 1f, 1f, 0.14f);
 
     public static FECanvasLayer Build(Transform screen)
     {
@@ -58,20 +57,9 @@ public static class SeasonHud
             "collect" => ScreenKit.Say("TEXT_SeasonHud_Open", "Open"),
             _ => "",
         });
-        Image track = UiObjects.Create<Image>("Track", pass.Transform);
+        Image track = ScreenKit.Bar(pass.Transform, 10, 3f, ScreenKit.Reward, "normalised_tokens");
         track.RectTransform.Place(UiAnchor.StretchBottom, new Vector2(0f, 22f), new Vector2(-48f, 22f));
         track.RectTransform.Pivot = new Vector2(0.5f, 0f);
-        track.Sprite = ScreenKit.Rounded(10);
-        track.Type = ImageType.Sliced;
-        track.Colour = s_track;
-        track.RaycastTarget = false;
-        Image fill = UiObjects.Create<Image>("Fill", track.Transform);
-        fill.RectTransform.Stretch(3f, 3f, 3f, 3f);
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.Colour = ScreenKit.Reward;
-        fill.RaycastTarget = false;
-        fill.SceneObject.AddComponent<DD_SetImageFillAmount>().m_variableName = "normalised_tokens";
 
         // The slots and the task button, in the open world only.
         RectTransform tasks = UiObjects.Create("Tasks", l);
@@ -139,20 +127,9 @@ public static class SeasonHud
         Bind(progress, "progress", static (dd, value) => dd.GetString("state", "") == "complete"
             ? ScreenKit.Say("TEXT_SeasonHud_Done", "Done!")
             : value as string ?? "");
-        Image track = UiObjects.Create<Image>("Track", slot.Transform);
+        Image track = ScreenKit.Bar(slot.Transform, 8, 2f, ScreenKit.Accent, "percentage");
         track.RectTransform.Place(UiAnchor.StretchBottom, new Vector2(-70f, 20f), new Vector2(-184f, 16f));
         track.RectTransform.Pivot = new Vector2(0.5f, 0f);
-        track.Sprite = ScreenKit.Rounded(8);
-        track.Type = ImageType.Sliced;
-        track.Colour = s_track;
-        track.RaycastTarget = false;
-        Image fill = UiObjects.Create<Image>("Fill", track.Transform);
-        fill.RectTransform.Stretch(2f, 2f, 2f, 2f);
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.Colour = ScreenKit.Accent;
-        fill.RaycastTarget = false;
-        fill.SceneObject.AddComponent<DD_SetImageFillAmount>().m_variableName = "percentage";
         return dd;
     }
 

@@ -21,7 +21,6 @@ public static class SeasonPassScreenTemplate
     private static readonly Colour s_card = new(0.12f, 0.15f, 0.22f, 0.96f);
     private static readonly Colour s_cardLocked = new(0.09f, 0.1f, 0.14f, 0.96f);
     private static readonly Colour s_premium = new(0.55f, 0.36f, 0.9f, 1f);
-    private static readonly Colour s_track = new(1f, 1f, 1f, 0.12f);
 
     private static readonly string[] s_screenVariables =
     [
@@ -97,19 +96,8 @@ public static class SeasonPassScreenTemplate
         Label hint = ScreenKit.Text(progress.Transform, "Hint", ScreenKit.Say("TEXT_SeasonPass_Hint", "Finish tasks to earn season tokens"), 26,
             UiAnchor.Left, new Vector2(40f, -38f), new Vector2(700f, 44f), TextAnchor.MiddleLeft, colour: ScreenKit.Muted);
         hint.RectTransform.Pivot = new Vector2(0f, 0.5f);
-        Image track = UiObjects.Create<Image>("Track", progress.Transform);
+        Image track = ScreenKit.Bar(progress.Transform, 16, 4f, ScreenKit.Reward, "normalised_tokens");
         track.RectTransform.Place(new Vector2(0.42f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, -20f), new Vector2(-60f, 34f));
-        track.Sprite = ScreenKit.Rounded(16);
-        track.Type = ImageType.Sliced;
-        track.Colour = s_track;
-        track.RaycastTarget = false;
-        Image fill = UiObjects.Create<Image>("Fill", track.Transform);
-        fill.RectTransform.Stretch(4f, 4f, 4f, 4f);
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.Colour = ScreenKit.Reward;
-        fill.RaycastTarget = false;
-        fill.SceneObject.AddComponent<DD_SetImageFillAmount>().m_variableName = "normalised_tokens";
         Label tokens = ScreenKit.Text(progress.Transform, "Tokens", "", 30, new UiAnchor(new Vector2(0.42f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 0.5f)),
             new Vector2(0f, 30f), new Vector2(-60f, 44f), TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
         tokens.RectTransform.Pivot = new Vector2(0f, 0.5f);
@@ -325,20 +313,9 @@ public static class SeasonPassScreenTemplate
         DD_SetNiceNumberLabel tokensText = tokens.SceneObject.AddComponent<DD_SetNiceNumberLabel>();
         tokensText.m_variableName = "tokens";
         tokensText.m_prefix = "+";
-        Image track = UiObjects.Create<Image>("Track", row.Transform);
+        Image track = ScreenKit.Bar(row.Transform, 8, 3f, ScreenKit.Accent, "percentage");
         track.RectTransform.Place(UiAnchor.StretchBottom, new Vector2(-60f, 22f), new Vector2(-160f, 18f));
         track.RectTransform.Pivot = new Vector2(0.5f, 0f);
-        track.Sprite = ScreenKit.Rounded(8);
-        track.Type = ImageType.Sliced;
-        track.Colour = s_track;
-        track.RaycastTarget = false;
-        Image fill = UiObjects.Create<Image>("Fill", track.Transform);
-        fill.RectTransform.Stretch(3f, 3f, 3f, 3f);
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.Colour = ScreenKit.Accent;
-        fill.RaycastTarget = false;
-        fill.SceneObject.AddComponent<DD_SetImageFillAmount>().m_variableName = "percentage";
         Label progress = ScreenKit.Text(row.Transform, "Progress", "", 24, UiAnchor.BottomRight, new Vector2(-16f, 12f), new Vector2(120f, 36f),
             TextAnchor.MiddleRight, colour: ScreenKit.Muted);
         progress.RectTransform.Pivot = new Vector2(1f, 0f);
