@@ -76,35 +76,15 @@ public static class GameFlows
             .Action<CheckIfNameSet>(a => a.Set(nameof(CheckIfNameSet.m_onSet), NameSet).Set(nameof(CheckIfNameSet.m_onNotSet), NameNotSet))
             .Transition(NameSet, InWorld)
             .Transition(NameNotSet, InWorld))
-        .State(InWorld, s => s
+        .State(InWorld, s => OutOfTheWorld(s)
             .Action<SetNamedScreenStack>(a => a.Set(nameof(SetNamedScreenStack.m_stackName), GameManager.k_loadingStack)
                 .Set(nameof(SetNamedScreenStack.m_screenStack), Array.Empty<string>()))
             .Action<SetScreenStackWithFullscreenWipe>(a => a.Set(nameof(SetScreenStackWithFullscreenWipe.m_wipeName), WipeScreen)
                 .Set(nameof(SetScreenStackWithFullscreenWipe.m_screenStack), WorldScreens()))
-            .Action<WhenWorldSettled>()
-            .Transition(ClothesShop.k_customiseEvent, CustomiseCharacter)
-            .Transition(OnSeasonPass, SeasonPass)
-            .Transition(PhoneWidget.k_phoneEvent, Phone)
-            .Transition(OpenMap, FullMap)
-            .Transition(OnDragRace, DragRace)
-            .Transition(OnLadder, DragRace)
-            .Transition(OnRaceMeet, RaceMeet)
-            .Transition(OnStartline, Startline)
-            .Transition(CustomiseVehicleEvent, CustomiseVehicle)
-            .Transition(UpgradeVehicleEvent, UpgradeVehicle))
+            .Action<WhenWorldSettled>())
         // Back in the world from a game screen, the shop, the map or a race: the HUD alone, without the wipe.
-        .State(World, s => s
-            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), WorldScreens()))
-            .Transition(ClothesShop.k_customiseEvent, CustomiseCharacter)
-            .Transition(OnSeasonPass, SeasonPass)
-            .Transition(PhoneWidget.k_phoneEvent, Phone)
-            .Transition(OpenMap, FullMap)
-            .Transition(OnDragRace, DragRace)
-            .Transition(OnLadder, DragRace)
-            .Transition(OnRaceMeet, RaceMeet)
-            .Transition(OnStartline, Startline)
-            .Transition(CustomiseVehicleEvent, CustomiseVehicle)
-            .Transition(UpgradeVehicleEvent, UpgradeVehicle))
+        .State(World, s => OutOfTheWorld(s)
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), WorldScreens())))
         // The garage's screens in place of the world's bar until they send "ON_BACK", then the camera of play again.
         .State(CustomiseVehicle, s => Screens(s, VehicleCustomiseScreen.k_screenName).Transition(Back, LeaveShop))
         .State(UpgradeVehicle, s => Screens(s, UpgradeScreen.k_screenName)
@@ -143,6 +123,19 @@ public static class GameFlows
             .Transition(Back, Phone))
         .GlobalTransition(LoggedIn, LoadingWorld)
         .Build();
+
+    /// <summary>The ways out of the city to the game's screens, shops and races, the same from both world states.</summary>
+    private static StateBuilder OutOfTheWorld(StateBuilder state) => state
+        .Transition(ClothesShop.k_customiseEvent, CustomiseCharacter)
+        .Transition(OnSeasonPass, SeasonPass)
+        .Transition(PhoneWidget.k_phoneEvent, Phone)
+        .Transition(OpenMap, FullMap)
+        .Transition(OnDragRace, DragRace)
+        .Transition(OnLadder, DragRace)
+        .Transition(OnRaceMeet, RaceMeet)
+        .Transition(OnStartline, Startline)
+        .Transition(CustomiseVehicleEvent, CustomiseVehicle)
+        .Transition(UpgradeVehicleEvent, UpgradeVehicle);
 
     private static StateBuilder Screens(StateBuilder state, string screen) =>
         state.Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), new[] { screen }));
