@@ -103,7 +103,7 @@ internal sealed partial class ReplicationWorld
         return false;
     }
 
-    private static void Acknowledge(SocketSession from, int ackId, JsonObject reply)
+    public static void Acknowledge(SocketSession from, int ackId, JsonObject reply)
     {
         if (ackId >= 0)
         {

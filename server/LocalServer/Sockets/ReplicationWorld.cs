@@ -20,17 +20,21 @@ internal sealed partial class ReplicationWorld
     private readonly object _lock = new();
     private readonly List<SocketSession> _sessions = [];
     private readonly Dictionary<string, Dictionary<int, NetEntry>> _routes = Routes.ToDictionary(r => r, _ => new Dictionary<int, NetEntry>(), StringComparer.Ordinal);
-    private readonly Action<string> _error;
+    private readonly Action<int, string> _error;
     private readonly Func<int, string> _ownerName;
+    private readonly Hosting.ServerLimits _limits;
     private int _nextNetId;
 
     /// <param name="ownerName">The name the server holds for a player, sent with their objects as "net_owner_name" (empty: none sent).</param>
-    public ReplicationWorld(int serverId, Action<string> error, RaceMeets? races = null, Func<int, string>? ownerName = null)
+    /// <param name="playerLog">Where a player's bad messages are logged, limited per player; else every line goes to <paramref name="error"/>.</param>
+    public ReplicationWorld(int serverId, Action<string> error, RaceMeets? races = null, Func<int, string>? ownerName = null,
+        Hosting.ServerLimits? limits = null, Hosting.PlayerLog? playerLog = null)
     {
         ServerId = serverId;
-        _error = error;
+        _error = playerLog is null ? (_, line) => error(line) : playerLog.Error;
         Races = races ?? new RaceMeets(TimeProvider.System, (_, _, _) => null, 0);
         _ownerName = ownerName ?? (_ => "");
+        _limits = limits ?? Hosting.ServerLimits.Default;
     }
 
     /// <summary>The world's race meets.</summary>
@@ -41,11 +45,14 @@ internal sealed partial class ReplicationWorld
 
     public static bool IsRoute(string name) => Array.IndexOf(Routes, name) >= 0;
 
-    public void Join(SocketSession session)
+    /// <summary>The session joins the world; returns the player's oldest sessions past <paramref name="maxPerPlayer"/>, for the caller to end.</summary>
+    public IReadOnlyList<SocketSession> Join(SocketSession session, int maxPerPlayer = int.MaxValue)
     {
         lock (_lock)
         {
             _sessions.Add(session);
+            var own = _sessions.Where(s => s.PlayerId == session.PlayerId).ToList();
+            return own.Count > maxPerPlayer ? own.Take(own.Count - maxPerPlayer).ToList() : [];
         }
     }
 
@@ -289,7 +296,7 @@ internal sealed partial class ReplicationWorld
     }
 
     private void Malformed(SocketSession from, string route, string why) =>
-        _error($"socket: player {from.PlayerId.ToString(CultureInfo.InvariantCulture)} sent a bad \"{route}\" message, skipped: {why}");
+        _error(from.PlayerId, $"socket: player {from.PlayerId.ToString(CultureInfo.InvariantCulture)} sent a bad \"{route}\" message, skipped: {why}");
 
     private sealed record NetEntry(int Id, int Owner, SocketSession Session, JsonObject State);
 }

@@ -19,6 +19,8 @@ internal static class SocketProtocol
     public const char Message = '4';
     public const char Noop = '6';
 
+    private const int MaxEventDepth = 32;
+
     // Nine digits keep an acknowledgement id inside int.
     private const int MaxAckDigits = 9;
 
@@ -106,9 +108,17 @@ internal static class SocketProtocol
         name = "";
         data = null;
         JsonNode? root;
+        var bytes = Encoding.UTF8.GetBytes(json);
+        // The same check as a request body's: a member named twice or a lone surrogate escape is refused here,
+        // before any handler meets it.
+        if (Api.RequestBody.Check(bytes, MaxEventDepth) is { } problem)
+        {
+            error = problem.Replace("body", "event", StringComparison.Ordinal);
+            return false;
+        }
         try
         {
-            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = 32 });
+            root = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = MaxEventDepth });
         }
         catch (JsonException e)
         {

@@ -145,8 +145,8 @@ public static class ScreenKit
 
     public static string Say(string key, string english)
     {
-        string text = Localization.Get(key);
-        return text == key ? english : text;
+        string? text = Localization.Get(key);
+        return text is null || text == key ? english : text;
     }
 
     /// <summary>A white rounded square whose corners stay round when the image is sliced to any size (one per radius and run).</summary>
