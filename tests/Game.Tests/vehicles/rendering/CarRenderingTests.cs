@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 using Xunit;
+using Kerbside.TestSupport;
 using static KV.DeviceBase;
 
 namespace Kerbside.Game.Tests.Vehicles.Rendering;
@@ -85,6 +86,18 @@ public class CarRenderingTests
         Assert.Equal(0, group.PictureRequests);
         manager.UpdateAllImpostors();
         Assert.Equal(1, group.PictureRequests);
+    }
+
+    [Fact]
+    [ExpectsLog(LogKind.Exception, "picture maker broke")]
+    public void AGroupWhoseRefreshThrowsIsLoggedAndTheOtherGroupsStillRefresh()
+    {
+        using var host = new HeadlessHost();
+        var manager = new SceneObject("Impostors").AddComponent<ImpostorManager>();
+        ImpostorLodGroup[] groups = Enumerable.Range(0, 3).Select(i => new SceneObject("Tree" + i).AddComponent<ImpostorLodGroup>()).ToArray();
+        groups[1].PictureRequested += _ => throw new NullReferenceException("picture maker broke");
+        manager.UpdateAllImpostors();
+        Assert.All(groups, g => Assert.Equal(1, g.PictureRequests));
     }
 
     [Fact]
