@@ -111,7 +111,7 @@ internal sealed class ApiContext
         // The "replay" table is the player's own: the best recorded run of each ladder level.
         if (playerId is { } id && LadderReplays.Version(Db, id) is var version and > 0 && versions.GetValueOrDefault(LadderReplays.TableId, -1) < version)
         {
-            data[LadderReplays.TableId] = LadderReplays.Entry(Db, id, version);
+            data[LadderReplays.TableId] = LadderReplays.Entry(Db, id, version, segment);
         }
         if (data.Count > 0)
         {

@@ -48,6 +48,29 @@ internal static class SocketProtocol
         return "42" + array.ToJsonString();
     }
 
+    /// <summary>The same event as <see cref="Event"/>, written straight to UTF-8 without copying the data.</summary>
+    public static byte[] EventBytes(string name, JsonNode? data)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        "42"u8.CopyTo(buffer.GetSpan(2));
+        buffer.Advance(2);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartArray();
+            writer.WriteStringValue(name);
+            if (data is null)
+            {
+                writer.WriteNullValue();
+            }
+            else
+            {
+                data.WriteTo(writer);
+            }
+            writer.WriteEndArray();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
     /// <summary>"43id[values]": the acknowledgement of the client's packet with that id.</summary>
     public static string Ack(int id, params JsonNode?[] values)
     {

@@ -15,7 +15,7 @@ internal sealed class SocketSession
     private const int SmallBuffer = 1024;
 
     private readonly WebSocket _socket;
-    private readonly Channel<string> _outgoing;
+    private readonly Channel<byte[]> _outgoing;
     private readonly CancellationTokenSource _closing = new();
     private readonly long _maxQueuedBytes;
     private long _queuedBytes;
@@ -29,7 +29,7 @@ internal sealed class SocketSession
         IdentityValid = identityValid;
         _maxQueuedBytes = maxQueuedBytes;
         // Wait (not drop) when full: TryWrite then says so, and the session is dropped instead of losing a packet unseen.
-        _outgoing = Channel.CreateBounded<string>(new BoundedChannelOptions(maxQueuedPackets)
+        _outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(maxQueuedPackets)
         {
             SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait,
@@ -67,7 +67,10 @@ internal sealed class SocketSession
     /// Queues a packet. A client whose queue is full (packets or bytes) has stopped reading: it is dropped, so that
     /// it never goes on with a gap, and its objects leave the world for the others.
     /// </summary>
-    public void Send(string packet)
+    public void Send(string packet) => Send(Encoding.UTF8.GetBytes(packet));
+
+    /// <summary>Queues a packet already in UTF-8 (one encoding serves every receiver of a relay); the array is not changed.</summary>
+    public void Send(byte[] packet)
     {
         if (_closing.IsCancellationRequested)
         {
@@ -105,7 +108,7 @@ internal sealed class SocketSession
             await foreach (var packet in _outgoing.Reader.ReadAllAsync(_closing.Token).ConfigureAwait(false))
             {
                 Interlocked.Add(ref _queuedBytes, -packet.Length);
-                await _socket.SendAsync(Encoding.UTF8.GetBytes(packet), WebSocketMessageType.Text, true, _closing.Token).ConfigureAwait(false);
+                await _socket.SendAsync(packet, WebSocketMessageType.Text, true, _closing.Token).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
