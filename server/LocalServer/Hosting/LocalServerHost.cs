@@ -102,8 +102,8 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             app.MapPost("/ping", pingEndpoint.HandleAsync);
             app.MapGet("/ping", pingEndpoint.HandleAsync);
             app.MapPost("/api/{handler}", (HttpContext http, string handler) => api.HandleAsync(http, handler));
-            new Bi.BiCollector(settings, database, options.Clock, log).MapOn(app);
-            new Analytics.AnalyticsCollector(database, options.Clock, log).MapOn(app);
+            new Bi.BiCollector(settings, database, options.Clock, log, options.Limits).MapOn(app);
+            new Analytics.AnalyticsCollector(database, options.Clock, log, options.Limits).MapOn(app);
             new Images.ImageEndpoint(options.ImagesFolder ?? Images.ImageEndpoint.DefaultFolder, log).MapOn(app);
             if (options.EnableTestControl)
             {
