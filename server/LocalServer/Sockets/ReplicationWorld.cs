@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Kerbside.LocalServer.Hosting;
 
 namespace Kerbside.LocalServer.Sockets;
 
@@ -22,19 +23,62 @@ internal sealed partial class ReplicationWorld
     private readonly Dictionary<string, Dictionary<int, NetEntry>> _routes = Routes.ToDictionary(r => r, _ => new Dictionary<int, NetEntry>(), StringComparer.Ordinal);
     private readonly Action<string> _error;
     private readonly Func<int, string> _ownerName;
+    private readonly Func<int, int, bool> _ownsVehicle;
     private int _nextNetId;
 
     /// <param name="ownerName">The name the server holds for a player, sent with their objects as "net_owner_name" (empty: none sent).</param>
-    public ReplicationWorld(int serverId, Action<string> error, RaceMeets? races = null, Func<int, string>? ownerName = null)
+    /// <param name="ownsVehicle">Whether a player owns the car with that id (player id, vehicle id); without it every car is the sender's.</param>
+    public ReplicationWorld(int serverId, Action<string> error, RaceMeets? races = null, Func<int, string>? ownerName = null,
+        Func<int, int, bool>? ownsVehicle = null, RefusalLog? refusals = null)
     {
         ServerId = serverId;
         _error = error;
         Races = races ?? new RaceMeets(TimeProvider.System, (_, _, _) => null, 0);
         _ownerName = ownerName ?? (_ => "");
+        _ownsVehicle = ownsVehicle ?? ((_, _) => true);
+        Refusals = refusals ?? new RefusalLog(TimeProvider.System, error);
     }
 
     /// <summary>The world's race meets.</summary>
     public RaceMeets Races { get; }
+
+    /// <summary>Where refused claims are logged, once per player, kind and minute (shared with the HTTP results).</summary>
+    public RefusalLog Refusals { get; }
+
+    /// <summary>Closes every open socket of the player (a new login replaced their token, or they were banned).</summary>
+    public void EndPlayer(int playerId) => _endPlayer(playerId);
+
+    private Action<int> _endPlayer = _ => { };
+
+    /// <summary>Set by the socket server: what <see cref="EndPlayer"/> does.</summary>
+    internal void OnEndPlayer(Action<int> end) => _endPlayer = end;
+
+    private Func<int, string, string?> _quickChat = (_, text) => text;
+
+    /// <summary>Set by the socket server: a player's quick-chat line as the chat rules leave it, or null when refused.</summary>
+    internal void OnQuickChat(Func<int, string, string?> check) => _quickChat = check;
+
+    /// <summary>
+    /// A player's "quick_chat" line follows the chat rules (lock, length, rate, clean text): a refused line and its
+    /// "quick_chat_index" are taken out of the message, a long or unclean one is sent as cleaned. Asks the database:
+    /// called outside the lock.
+    /// </summary>
+    private void CheckQuickChat(SocketSession from, JsonObject message)
+    {
+        string? text = message["quick_chat"] is JsonValue value && value.TryGetValue(out string? line) ? line : null;
+        string? kept = text is null ? null : _quickChat(from.PlayerId, text);
+        if (kept is null)
+        {
+            message.Remove("quick_chat");
+            message.Remove("quick_chat_index");
+            Refusals.Refused(from.PlayerId, "quick chat", text is null ? "\"quick_chat\" is not text" : "chat-locked or posting too fast");
+            return;
+        }
+        message["quick_chat"] = kept;
+    }
+
+    /// <summary>The vehicle id of the tutorial's rental car, which no player owns and every player may drive.</summary>
+    public const int RentalVehicleId = -1000;
 
     /// <summary>The world's id: the same for the server's whole life, so a client can tell a resumed world from a new one.</summary>
     public int ServerId { get; }
@@ -123,8 +167,13 @@ internal sealed partial class ReplicationWorld
             Malformed(from, route, "a replication message is an object with a text \"_c\"");
             return;
         }
-        // Read outside the lock: a name comes from the database.
+        // Read outside the lock: a name and a car's owner come from the database.
         var ownerName = command == "add" || (command == "update" && message.ContainsKey("name")) ? _ownerName(from.PlayerId) : "";
+        var carRefused = route == "vehicles" && command is "add" or "update" && !IsSendersCar(from, message);
+        if (route == "players" && command is "add" or "update" && message.ContainsKey("quick_chat"))
+        {
+            CheckQuickChat(from, message);
+        }
         lock (_lock)
         {
             var objects = _routes[route];
@@ -134,9 +183,18 @@ internal sealed partial class ReplicationWorld
                     from.Send(SocketProtocol.Event(route + "/connect", SetAll(objects)));
                     break;
                 case "add":
+                    if (carRefused)
+                    {
+                        // Not the sender's car: no object is made and no acknowledgement goes back.
+                        break;
+                    }
                     Add(from, route, objects, message, ackId, ownerName);
                     break;
                 case "update":
+                    if (carRefused)
+                    {
+                        message.Remove("vehicle_id");
+                    }
                     Update(from, route, objects, message, ownerName);
                     break;
                 case "remove":
@@ -181,6 +239,7 @@ internal sealed partial class ReplicationWorld
         {
             state[OwnerNameKey] = ownerName;
         }
+        StampSender(from, route, message, state, ownerName, isAdd: true);
         objects[id] = new NetEntry(id, from.PlayerId, from, state);
         if (ackId >= 0)
         {
@@ -207,6 +266,7 @@ internal sealed partial class ReplicationWorld
         }
         var changes = new JsonObject();
         CopyState(route, message, changes);
+        StampSender(from, route, message, changes, ownerName, isAdd: false);
         if (ownerName.Length > 0 && entry.State[OwnerNameKey]?.GetValue<string>() != ownerName)
         {
             changes[OwnerNameKey] = ownerName;
@@ -237,6 +297,48 @@ internal sealed partial class ReplicationWorld
     }
 
     public const string OwnerNameKey = "net_owner_name";
+
+    /// <summary>
+    /// Whether the car a "vehicles" message names ("vehicle_id") is the sender's own (or the rental car every player
+    /// may drive); a message that names no car is not refused here. Asks the database: called outside the lock.
+    /// </summary>
+    private bool IsSendersCar(SocketSession from, JsonObject message)
+    {
+        if (!message.ContainsKey("vehicle_id"))
+        {
+            return true;
+        }
+        if (message["vehicle_id"] is JsonValue value && value.TryGetValue(out long whole) && whole is >= int.MinValue and <= int.MaxValue
+            && (whole == RentalVehicleId || _ownsVehicle(from.PlayerId, (int)whole)))
+        {
+            return true;
+        }
+        Refusals.Refused(from.PlayerId, "car announcement", $"car {SocketProtocol.Clip(message["vehicle_id"]?.ToJsonString() ?? "")} on \"vehicles\" is not the sender's");
+        return false;
+    }
+
+    /// <summary>
+    /// The keys that say who an object belongs to are the server's: a car's "owner_id" and a player's "pid" are the
+    /// sender, a player's "name" the name the server holds for the sender, whatever the message claims.
+    /// </summary>
+    private void StampSender(SocketSession from, string route, JsonObject message, JsonObject state, string ownerName, bool isAdd)
+    {
+        string ownerKey = route == "vehicles" ? "owner_id" : "pid";
+        if (isAdd || message.ContainsKey(ownerKey))
+        {
+            bool claimed = message[ownerKey] is JsonValue v && v.TryGetValue(out long whole) && whole != from.PlayerId;
+            if (claimed)
+            {
+                Refusals.Refused(from.PlayerId, "owner claim", $"\"{route}\" message names {ownerKey} {SocketProtocol.Clip(message[ownerKey]!.ToJsonString())}");
+            }
+            state[ownerKey] = from.PlayerId;
+        }
+        if (route == "players" && (isAdd || message.ContainsKey("name")))
+        {
+            state["name"] = ownerName;
+        }
+    }
+
 
     // The keys a client may set: everything but the command, the id and the owner's id and name, which are the
     // server's, and on a player the race keys, which the race meets set.
