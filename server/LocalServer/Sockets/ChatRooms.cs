@@ -30,12 +30,14 @@ internal sealed class ChatRooms
     private readonly ServerDatabase _database;
     private readonly TimeProvider _clock;
     private readonly RequestLog _log;
+    private readonly PlayerLog _playerLog;
 
-    public ChatRooms(ServerDatabase database, TimeProvider clock, RequestLog log)
+    public ChatRooms(ServerDatabase database, TimeProvider clock, RequestLog log, PlayerLog? playerLog = null)
     {
         _database = database;
         _clock = clock;
         _log = log;
+        _playerLog = playerLog ?? new PlayerLog(log, clock, ServerLimits.Default.LogLinesPerPlayerAndMinute);
     }
 
     public ChatRateLimit RateLimit { get; } = new();
@@ -143,7 +145,7 @@ internal sealed class ChatRooms
         var now = Now;
         if (!RateLimit.TryTake(playerId, now))
         {
-            _log.Request("chat/msg", playerId, "rate limited", started);
+            _playerLog.Request("chat/msg", playerId, "rate limited", started);
             return null;
         }
         JsonObject? Store(DbSession session)
@@ -158,7 +160,7 @@ internal sealed class ChatRooms
         var line = db is null ? _database.Run(Store) : Store(db);
         if (line is null)
         {
-            _log.Request("chat/msg", playerId, "chat locked", started);
+            _playerLog.Request("chat/msg", playerId, "chat locked", started);
             return null;
         }
         var packet = SocketProtocol.Event("chat/msg", line);
@@ -291,5 +293,5 @@ internal sealed class ChatRooms
     }
 
     private void Malformed(SocketSession from, string route, string why) =>
-        _log.Error($"socket: player {from.PlayerId.ToString(CultureInfo.InvariantCulture)} sent a bad \"{route}\" message, skipped: {why}");
+        _playerLog.Error(from.PlayerId, $"socket: player {from.PlayerId.ToString(CultureInfo.InvariantCulture)} sent a bad \"{route}\" message, skipped: {why}");
 }

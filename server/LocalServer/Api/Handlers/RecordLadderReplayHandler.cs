@@ -53,7 +53,7 @@ internal sealed class RecordLadderReplayHandler : IApiHandler
             context.Push("setGameData", new JsonObject
             {
                 ["segment"] = player.Segment,
-                ["data"] = new JsonObject { [LadderReplays.TableId] = LadderReplays.Entry(context.Db, player.Id, version) },
+                ["data"] = new JsonObject { [LadderReplays.TableId] = LadderReplays.Entry(context.Db, player.Id, version, player.Segment) },
             });
         }
         context.Reply(new JsonObject { ["kept"] = kept, ["best_time"] = LadderReplays.BestTime(context.Db, player.Id, level) });
