@@ -14,6 +14,9 @@ public partial class RaceController : SingletonBehaviour<RaceController>
     public const string k_preDragRaceScreen = "PreDragRaceScreen";
     public const string k_recordLadderReplay = "recordLadderReplay";
 
+    /// <summary>Asks the server for the ladder race being launched: the result the race reports is paid only against it.</summary>
+    public const string k_startDragRace = "startDragRace";
+
     /// <summary>Seconds the run goes on after its time-out base, the route's slowest drive time.</summary>
     public const float k_timeOutMargin = 5f;
 
@@ -268,6 +271,11 @@ public partial class RaceController : SingletonBehaviour<RaceController>
 
         // Launch.
         run.m_data.StartRace();
+        if (run.m_ladder)
+        {
+            // Sent in order before the race's result, which the server pays only for a race it issued.
+            new GenericServerTransactionLogic(k_startDragRace).Submit(null);
+        }
         if (car.IsAlive())
         {
             car!.Vehicle?.Launch();
