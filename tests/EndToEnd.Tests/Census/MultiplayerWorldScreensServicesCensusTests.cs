@@ -1,6 +1,4 @@
 using Kerbside.Content.Boot;
-using Kerbside.EndToEnd.Tests.Boot;
-using Kerbside.EndToEnd.Tests.Support;
 using Kerbside.Engine;
 using Kerbside.Engine.Ui;
 using KV;
@@ -8,55 +6,23 @@ using Assert = Xunit.Assert;
 
 namespace Kerbside.EndToEnd.Tests.Census;
 
-/// <summary>The real game booted headless against the local backend until the player drives in the city, shared by the census rows.</summary>
-public sealed class BootedCity : IAsyncLifetime
-{
-    private readonly string m_dataFolder = Path.Combine(Path.GetTempPath(), "kerbside-census-city-" + Guid.NewGuid().ToString("N"));
-    private Kerbside.LocalServer.Hosting.LocalServerHost? m_server;
-
-    internal GameClient? Client { get; private set; }
-
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(m_dataFolder);
-        m_server = await LocalBackend.StartAsync();
-        Client = new GameClient(m_server.BaseUrl, m_dataFolder);
-        if (!Client.Pump(() => GameClient.InWorld))
-        {
-            throw new InvalidOperationException("the game never reached the city");
-        }
-        // One more second in the city: the managers created on first use (the analytics facade) are up.
-        Client.Pump(() => Analytics.m_initialised, 10);
-    }
-
-    public async Task DisposeAsync()
-    {
-        Client?.Dispose();
-        if (m_server != null)
-        {
-            await m_server.DisposeAsync();
-        }
-        try
-        {
-            Directory.Delete(m_dataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-}
-
 /// <summary>
 /// The census of the multiplayer, world, screen and analytics pieces in the running game: every manager that lives for
 /// the run or the world is in the scene graph once, every flow event these pieces send has a flow state that answers it,
 /// every game-data table they read is one of the GameParams template's, and no screen shows a string key the string
 /// table lacks.
 /// </summary>
-public sealed class MultiplayerWorldScreensServicesCensusTests : IClassFixture<BootedCity>
+[Collection(BootedWorldCollection.Name)]
+public sealed class MultiplayerWorldScreensServicesCensusTests
 {
-    private readonly BootedCity m_city;
+    private readonly BootedWorld m_world;
 
-    public MultiplayerWorldScreensServicesCensusTests(BootedCity city) => m_city = city;
+    public MultiplayerWorldScreensServicesCensusTests(BootedWorld world)
+    {
+        m_world = world;
+        // The analytics facade is created once the login has started; a frame or two in the world sees it up.
+        m_world.Client.Pump(() => Analytics.m_initialised, 10);
+    }
 
     public static TheoryData<Type> Managers() =>
     [
@@ -78,8 +44,7 @@ public sealed class MultiplayerWorldScreensServicesCensusTests : IClassFixture<B
     [MemberData(nameof(Managers))]
     public void Every_manager_is_in_the_scene_graph_once(Type manager)
     {
-        Assert.NotNull(m_city.Client);
-        int count = SceneObject.FindAll<Component>(includeInactive: true).Count(c => c.GetType() == manager);
+        int count = BootedWorld.AllComponents().Count(c => c.GetType() == manager);
         Assert.True(count == 1, manager.Name + " is in the scene graph " + count + " times");
     }
 
@@ -101,7 +66,6 @@ public sealed class MultiplayerWorldScreensServicesCensusTests : IClassFixture<B
     [InlineData("ON_NAME_SET")]
     public void Every_flow_event_the_pieces_send_has_a_flow_state_that_answers_it(string flowEvent)
     {
-        Assert.NotNull(m_city.Client);
         IEnumerable<string> answered = GameFlows.Primary().EventNames.Concat(GameFlows.Overlay().EventNames);
         Assert.Contains(flowEvent, answered);
     }
@@ -112,14 +76,12 @@ public sealed class MultiplayerWorldScreensServicesCensusTests : IClassFixture<B
     [InlineData(ReplayParams.k_id)]
     public void Every_game_data_table_the_pieces_read_is_in_the_GameParams_template(string table)
     {
-        Assert.NotNull(m_city.Client);
         Assert.NotNull(ServerGameParams.Instance!.GetParams(table));
     }
 
     [Fact]
     public void No_label_of_any_screen_shows_a_string_key()
     {
-        Assert.NotNull(m_city.Client);
         var keys = SceneObject.FindAll<Label>(includeInactive: true)
             .Where(label => label.Text is { } text && text.StartsWith("TEXT_", StringComparison.Ordinal))
             .Select(label => label.SceneObject.Name + ": " + label.Text)
@@ -136,7 +98,6 @@ public sealed class MultiplayerWorldScreensServicesCensusTests : IClassFixture<B
     [InlineData("TEXT_Notification_Callback_D1")]
     public void The_string_table_holds_the_keys_the_screens_pass(string key)
     {
-        Assert.NotNull(m_city.Client);
         Assert.True(Localization.Exists(key), key + " is not in the string table");
     }
 }
