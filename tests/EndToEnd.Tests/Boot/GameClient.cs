@@ -20,16 +20,7 @@ internal sealed class GameClient : IDisposable
     /// <param name="startScene">A scene to open instead of the boot scene, the way the desktop's --scene opens it.</param>
     public GameClient(string serverUrl, string dataFolder, string? internetCheckUrl = null, string? startScene = null)
     {
-        m_previousConfig = ServerConfig.Current;
-        ServerConfig.Current = ClientRun.PackagedConfig() with
-        {
-            Host = ServerConfig.WithTrailingSlash(serverUrl),
-            NtpHost = "127.0.0.1",
-            NtpPort = Ports.SilentUdp,
-            NtpTimeoutMs = 300,
-            InternetCheckUrl = internetCheckUrl ?? Ports.RefusingUrl(),
-            IpEchoUrl = Ports.RefusingUrl("ip"),
-        };
+        m_previousConfig = UseServer(serverUrl, internetCheckUrl);
         Host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.1f, DataFolder = dataFolder, StartUtc = new HeadlessOptions().StartUtc });
         Support.ContentOnce.Register();
         if (startScene is null)
@@ -43,6 +34,22 @@ internal sealed class GameClient : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>Points the client at that game server, with the clock and address look-ups closed; the configuration it replaced.</summary>
+    public static ServerConfig UseServer(string serverUrl, string? internetCheckUrl = null)
+    {
+        ServerConfig previous = ServerConfig.Current;
+        ServerConfig.Current = ClientRun.PackagedConfig() with
+        {
+            Host = ServerConfig.WithTrailingSlash(serverUrl),
+            NtpHost = "127.0.0.1",
+            NtpPort = Ports.SilentUdp,
+            NtpTimeoutMs = 300,
+            InternetCheckUrl = internetCheckUrl ?? Ports.RefusingUrl(),
+            IpEchoUrl = Ports.RefusingUrl("ip"),
+        };
+        return previous;
+    }
 
     public static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("no game manager yet");
 
