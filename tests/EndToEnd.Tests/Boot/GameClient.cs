@@ -17,12 +17,20 @@ internal sealed class GameClient : IDisposable
 
     private readonly ServerConfig m_previousConfig;
 
-    public GameClient(string serverUrl, string dataFolder, string? internetCheckUrl = null)
+    /// <param name="startScene">A scene to open instead of the boot scene, the way the desktop's --scene opens it.</param>
+    public GameClient(string serverUrl, string dataFolder, string? internetCheckUrl = null, string? startScene = null)
     {
         m_previousConfig = UseServer(serverUrl, internetCheckUrl);
         Host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.1f, DataFolder = dataFolder, StartUtc = new HeadlessOptions().StartUtc });
         Support.ContentOnce.Register();
-        SceneManager.LoadNow(BootScene.Name);
+        if (startScene is null)
+        {
+            SceneManager.LoadNow(BootScene.Name);
+        }
+        else
+        {
+            SceneStart.Open(startScene);
+        }
     }
 
     public HeadlessHost Host { get; }
