@@ -188,7 +188,9 @@ public static class NavigationHud
     public static MapScreen BuildFullMap(Transform layer)
     {
         Image backdrop = ScreenKit.Fill(layer, "Backdrop", new Colour(0.03f, 0.04f, 0.06f, 0.92f));
-        Image frame = ScreenKit.PanelAt(layer, "Frame", UiAnchor.Centre, new Vector2(0f, -20f), new Vector2(1720f, 900f));
+        // The frame fills the screen below the title row, whatever its aspect: at 4:3 a fixed 1720 wide would not fit.
+        Image frame = ScreenKit.PanelAt(layer, "Frame", UiAnchor.Centre, Vector2.Zero, Vector2.Zero);
+        frame.RectTransform.Stretch(100f, 50f, 100f, 140f);
         RectTransform viewport = UiObjects.Create("Viewport", frame.Transform);
         viewport.Stretch(16f, 16f, 16f, 16f);
         viewport.SceneObject.AddComponent<RectMask>();
