@@ -35,6 +35,8 @@ public static class SharedScreensScene
         Chat.ChatScreens.Build(root);
         Hud.RaceScreens.Build(root);
         Hud.TimeTrialHud.Build(root);
+        // The ladder rivals' portraits, for the ladder's screens to show by name.
+        root.SceneObject.AddComponent<Hud.LadderPortraitSource>();
         Characters.CharacterCustomiseContent.AddProxy(root);
         Screens.TutorialOverlayScreen.AddPlaceholder(root);
         Proxy(root, SeasonPassScreen.k_screenName);
