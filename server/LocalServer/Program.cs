@@ -38,6 +38,11 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            Console.Error.WriteLine($"LocalServer: no database named and no folder for the default one ({e.Message}); give --db FILE");
+            return 2;
+        }
 
         // SIGTERM (a supervisor, a container, kill) and SIGINT (Ctrl+C) both stop the server the same clean way:
         // no new connections, requests in flight finish (a few seconds at most), then the database closes.
@@ -72,7 +77,7 @@ public static class Program
 
     private static LocalServerOptions Parse(string[] args)
     {
-        var options = new LocalServerOptions { Port = 7777, DatabasePath = LocalServerOptions.DefaultDatabasePath() };
+        var options = new LocalServerOptions { Port = 7777, DatabasePath = "" };
         for (var i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
@@ -103,6 +108,7 @@ public static class Program
                     throw new FormatException($"unknown option {args[i]}");
             }
         }
-        return options;
+        // The default place is only looked for when no database is named: a given --db never needs a home folder.
+        return options.DatabasePath.Length > 0 ? options : options with { DatabasePath = LocalServerOptions.DefaultDatabasePath() };
     }
 }

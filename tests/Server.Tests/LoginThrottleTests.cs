@@ -8,7 +8,7 @@ namespace Kerbside.Server.Tests;
 public sealed class LoginThrottleTests
 {
     [Fact]
-    public async Task Wrong_keys_for_one_account_are_refused_unchecked_once_its_attempts_are_used_until_they_refill()
+    public async Task Wrong_keys_for_one_account_are_refused_past_the_limit_while_the_right_key_logs_in_and_resets_the_count()
     {
         await using var server = await TestServer.StartAsync();
         var (playerId, _, secretKey) = await server.CreateAccountAsync();
@@ -20,14 +20,41 @@ public sealed class LoginThrottleTests
             Assert.Equal("INVALID_SECRET_KEY", reply.Record("login")["status"]!.GetValue<string>());
         }
         var limited = await server.PostAsync("login", TestServer.LoginBody(wrong));
-        var rightButLimited = await server.PostAsync("login", TestServer.LoginBody(secretKey));
+        // Someone else's wrong keys never keep the holder of the right one out, even from the same address.
+        var right = await server.PostAsync("login", TestServer.LoginBody(secretKey));
+        var wrongAgain = await server.PostAsync("login", TestServer.LoginBody(wrong));
+        for (var i = 1; i < LoginThrottle.AccountAttempts; i++)
+        {
+            await server.PostAsync("login", TestServer.LoginBody(wrong));
+        }
+        var limitedAgain = await server.PostAsync("login", TestServer.LoginBody(wrong));
         server.Clock.Advance(LoginThrottle.AccountRefill);
-        var refilled = await server.PostAsync("login", TestServer.LoginBody(secretKey));
+        var refilled = await server.PostAsync("login", TestServer.LoginBody(wrong));
 
         Assert.Equal((HttpStatusCode)429, limited.Status);
         Assert.NotNull(limited.Error);
-        Assert.Equal((HttpStatusCode)429, rightButLimited.Status);
-        Assert.Equal("SUCCESS", refilled.Record("login")["status"]!.GetValue<string>());
+        Assert.Equal("SUCCESS", right.Record("login")["status"]!.GetValue<string>());
+        Assert.Equal("INVALID_SECRET_KEY", wrongAgain.Record("login")["status"]!.GetValue<string>());
+        Assert.Equal((HttpStatusCode)429, limitedAgain.Status);
+        Assert.Equal("INVALID_SECRET_KEY", refilled.Record("login")["status"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task One_wrong_key_every_few_seconds_never_locks_the_right_key_out()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (playerId, _, secretKey) = await server.CreateAccountAsync();
+
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < LoginThrottle.AccountAttempts + 2; i++)
+            {
+                await server.PostAsync("login", TestServer.LoginBody(playerId + ".guess" + i));
+            }
+            server.Clock.Advance(TimeSpan.FromSeconds(5));
+            var right = await server.PostAsync("login", TestServer.LoginBody(secretKey));
+            Assert.Equal("SUCCESS", right.Record("login")["status"]!.GetValue<string>());
+        }
     }
 
     [Fact]

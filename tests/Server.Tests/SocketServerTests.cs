@@ -162,6 +162,8 @@ public sealed class SocketServerTests
                      "42{not json", "42{\"an\":\"object\"}", "42[17]", "9", "4x",
                      "42[\"vehicles\",[1,2]]", "42[\"vehicles\",{\"_c\":\"update\",\"_i\":\"seven\"}]", "42[\"time/send\",{}]",
                      "42[\"vehicles\",{\"_c\":\"fly\"}]",
+                     "42[\"time/send\",{\"local_time\":1,\"local_time\":2}]", "42[\"time/send\",{\"local_time\":1,\"x\":\"\\ud800\"}]",
+                     "42[\"vehicles\",{\"_c\":\"add\",\"_i\":0,\"p\":1,\"\\u0070\":2}]",
                      "42[\"time/send\",{\"local_time\":1,\"pad\":\"" + new string('x', 70 * 1024) + "\"}]",
                  })
         {

@@ -12,7 +12,8 @@ namespace Kerbside.LocalServer.Analytics;
 /// GET, its fields in the query ("v=1", the hit type "t" and the rest), and keeps the query as sent in
 /// the database's "analytics_hits" table, so a developer can read what the game would have reported
 /// and no hit leaves the machine. 200 takes it; 400 refuses a query that is not a version 1 hit of a
-/// known type, or longer than a collector would take.
+/// known type, or longer than a collector would take; 429 an address over its rate. The table is bounded
+/// (<see cref="CollectorTable"/>): the game sends no credential here, so the bounds stand in for one.
 /// </summary>
 internal sealed class AnalyticsCollector
 {
@@ -20,13 +21,12 @@ internal sealed class AnalyticsCollector
     private const int MaxQueryLength = 4096;
     private static readonly string[] HitTypes = ["appview", "event", "screenview", "pageview", "transaction", "item", "social", "exception", "timing"];
 
-    private readonly ServerDatabase _database;
     private readonly TimeProvider _clock;
     private readonly RequestLog _log;
+    private readonly CollectorTable _table;
 
-    public AnalyticsCollector(ServerDatabase database, TimeProvider clock, RequestLog log)
+    public AnalyticsCollector(ServerDatabase database, TimeProvider clock, RequestLog log, Hosting.ServerLimits? limits = null)
     {
-        _database = database;
         _clock = clock;
         _log = log;
         // Its own table, made where it is used, like the BI collector's.
@@ -38,7 +38,11 @@ internal sealed class AnalyticsCollector
                 query TEXT NOT NULL
             );
             """);
+        _table = new CollectorTable(database, limits ?? Hosting.ServerLimits.Default, log, "analytics_hits", "query");
     }
+
+    /// <summary>Hits dropped (the oldest) to keep the table within its bounds.</summary>
+    public long Dropped => _table.Dropped;
 
     /// <summary>Maps the endpoint on the application.</summary>
     public AnalyticsCollector MapOn(IEndpointRouteBuilder app)
@@ -58,12 +62,17 @@ internal sealed class AnalyticsCollector
         {
             status = 400;
         }
+        else if (!_table.TryAdmit(http.Connection.RemoteIpAddress?.ToString() ?? "-", query.Length))
+        {
+            // The game sends hits without any credential: each address is held to a rate instead.
+            status = 429;
+        }
         else
         {
             var now = _clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
-            _database.Run(db => db.Execute(
+            _table.Insert(db => db.Execute(
                 "INSERT INTO analytics_hits (received, hit_type, query) VALUES ($received, $type, $query);",
-                ("$received", now), ("$type", hitType), ("$query", query)));
+                ("$received", now), ("$type", hitType), ("$query", query)), query.Length);
             status = 200;
         }
         http.Response.StatusCode = status;

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kerbside.LocalServer.GameData;
 using Kerbside.LocalServer.Settings;
@@ -85,6 +86,11 @@ internal sealed class ApiContext
 
     public IReadOnlyList<(int PlayerId, string Id, JsonNode? Data)> SocketCommands => _socketCommands;
 
+    private readonly List<int> _endedSessions = [];
+
+    /// <summary>The players whose open sockets end once the transaction has committed (their tokens were replaced).</summary>
+    public IReadOnlyList<int> EndedSessions => _endedSessions;
+
     /// <summary>The request's "data_versions": the version the client holds of each table, -1 for none.</summary>
     public Dictionary<string, int> DataVersions()
     {
@@ -110,7 +116,7 @@ internal sealed class ApiContext
         // The "replay" table is the player's own: the best recorded run of each ladder level.
         if (playerId is { } id && LadderReplays.Version(Db, id) is var version and > 0 && versions.GetValueOrDefault(LadderReplays.TableId, -1) < version)
         {
-            data[LadderReplays.TableId] = LadderReplays.Entry(Db, id, version);
+            data[LadderReplays.TableId] = LadderReplays.Entry(Db, id, version, segment);
         }
         if (data.Count > 0)
         {
@@ -118,9 +124,13 @@ internal sealed class ApiContext
         }
     }
 
-    /// <summary>Issues a fresh auth token to the player and pushes it as "setAuthToken".</summary>
+    /// <summary>
+    /// Issues a fresh auth token to the player and pushes it as "setAuthToken". The earlier tokens end with it, and
+    /// so, once the transaction has committed, do the sockets opened with them.
+    /// </summary>
     public void PushNewAuthToken(PlayerRecord player)
     {
+        _endedSessions.Add(player.Id);
         var token = Accounts.IssueToken(Db, player.Id, Now, Settings.AuthTokenLifetimeSeconds);
         Push("setAuthToken", new JsonObject { ["player_id"] = player.Id, ["authtoken"] = token });
     }
@@ -220,11 +230,64 @@ internal sealed class ApiContext
             {
                 return whole;
             }
-            if (value.TryGetValue<double>(out var real) && real == Math.Floor(real) && real is >= int.MinValue and <= int.MaxValue)
+            // A number written with a fraction or an exponent counts when its exact value is whole ("5.0", "5e2");
+            // read as a double, "1e-400" would underflow to 0 and pass.
+            if (value.TryGetValue<JsonElement>(out var element) && element.ValueKind == JsonValueKind.Number
+                && ExactInt(element.GetRawText()) is { } exact)
+            {
+                return exact;
+            }
+            if (!value.TryGetValue<JsonElement>(out _) && value.TryGetValue<double>(out var real) && real == Math.Floor(real) && real is >= int.MinValue and <= int.MaxValue)
             {
                 return (int)real;
             }
         }
         throw ApiRejection.BadRequest($"field \"{what}\" must be a 32-bit integer");
+    }
+
+    /// <summary>The JSON number's exact value when it is a whole number inside int, else null.</summary>
+    public static int? ExactInt(string number)
+    {
+        var text = number.AsSpan();
+        var negative = text.StartsWith("-");
+        if (negative)
+        {
+            text = text[1..];
+        }
+        var e = text.IndexOfAny('e', 'E');
+        long exponent = 0;
+        if (e >= 0)
+        {
+            if (!long.TryParse(text[(e + 1)..], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out exponent)
+                || Math.Abs(exponent) > 1000)
+            {
+                return null;
+            }
+            text = text[..e];
+        }
+        var point = text.IndexOf('.');
+        var digits = point < 0 ? text.ToString() : string.Concat(text[..point], text[(point + 1)..]);
+        if (point >= 0)
+        {
+            exponent -= text.Length - point - 1;
+        }
+        digits = digits.TrimStart('0');
+        if (digits.Length == 0)
+        {
+            return 0;
+        }
+        var trimmed = digits.TrimEnd('0');
+        exponent += digits.Length - trimmed.Length;
+        if (exponent < 0 || trimmed.Length + exponent > 10)
+        {
+            return null;
+        }
+        var whole = long.Parse(trimmed, System.Globalization.CultureInfo.InvariantCulture);
+        for (var i = 0; i < exponent; i++)
+        {
+            whole *= 10;
+        }
+        whole = negative ? -whole : whole;
+        return whole is >= int.MinValue and <= int.MaxValue ? (int)whole : null;
     }
 }

@@ -56,13 +56,13 @@ internal static class RequestBody
     }
 
     /// <summary>What makes the text unacceptable, or null when it is one well-formed JSON value.</summary>
-    public static string? Check(ReadOnlySpan<byte> text)
+    public static string? Check(ReadOnlySpan<byte> text, int maxDepth = MaxDepth)
     {
         if (!Utf8.IsValid(text))
         {
             return "body is not valid UTF-8";
         }
-        var reader = new Utf8JsonReader(text, ReaderOptions);
+        var reader = new Utf8JsonReader(text, maxDepth == MaxDepth ? ReaderOptions : new JsonReaderOptions { MaxDepth = maxDepth });
         // The member names seen so far in each open object; lists push null.
         var open = new Stack<HashSet<string>?>();
         try

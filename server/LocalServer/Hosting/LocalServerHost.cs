@@ -33,7 +33,7 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
         Settings = settings;
         PingControl = ping;
         BaseUri = baseUri;
-        Admin = new LocalServerAdmin(database);
+        Admin = new LocalServerAdmin(database, sockets.World.EndPlayer);
     }
 
     /// <summary>The server's root, ending in "/": the client pings BaseUrl + "ping" and posts to BaseUrl + "api/" + handler id.</summary>
@@ -79,18 +79,31 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             // itself); stopping waits this long for requests in flight.
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = ShutdownTimeout);
-            builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+            var (httpConnections, socketLimit) = options.Limits.ConnectionLimits();
+            builder.WebHost.ConfigureKestrel(kestrel =>
+            {
+                kestrel.Listen(IPAddress.Loopback, options.Port);
+                // Connections past these are closed at once: the process never runs out of file handles (an
+                // accept that fails for want of one would spin) and idle clients cannot hold it for ever.
+                kestrel.Limits.MaxConcurrentConnections = httpConnections;
+                // WebSockets are counted by the socket server itself, which answers 503 past its limit.
+                kestrel.Limits.MaxConcurrentUpgradedConnections = null;
+                kestrel.Limits.MaxRequestBodySize = options.Limits.MaxRequestBodyBytes;
+                kestrel.Limits.RequestHeadersTimeout = options.Limits.RequestHeadersTimeout;
+                kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(60);
+                kestrel.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            });
 
             var app = builder.Build();
             var ping = new PingControl();
             var pingEndpoint = new PingEndpoint(settings, ping, options.Clock, log);
-            var sockets = new Sockets.SocketServer(database, options.Clock, log, gameData, options.RaceLobbySeconds);
+            var sockets = new Sockets.SocketServer(database, options.Clock, log, gameData, options.RaceLobbySeconds, options.Limits with { MaxSockets = socketLimit });
             var api = new ApiEndpoint(settings, database, gameData, options.Clock, log, options.DebugTransactions, sockets.World, options.StarterMail);
             app.MapPost("/ping", pingEndpoint.HandleAsync);
             app.MapGet("/ping", pingEndpoint.HandleAsync);
             app.MapPost("/api/{handler}", (HttpContext http, string handler) => api.HandleAsync(http, handler));
-            new Bi.BiCollector(settings, database, options.Clock, log).MapOn(app);
-            new Analytics.AnalyticsCollector(database, options.Clock, log).MapOn(app);
+            new Bi.BiCollector(settings, database, options.Clock, log, options.Limits).MapOn(app);
+            new Analytics.AnalyticsCollector(database, options.Clock, log, options.Limits).MapOn(app);
             new Images.ImageEndpoint(options.ImagesFolder ?? Images.ImageEndpoint.DefaultFolder, log).MapOn(app);
             if (options.EnableTestControl)
             {

@@ -38,6 +38,9 @@ public sealed record LocalServerOptions
     /// <summary>Seconds from a race meet's first join to its start (the others may join until 10 seconds before it).</summary>
     public double RaceLobbySeconds { get; init; } = Sockets.SocketServer.DefaultRaceLobbySeconds;
 
+    /// <summary>The limits that keep connections, sockets, replicated state and the collectors bounded; tests make them small.</summary>
+    public ServerLimits Limits { get; init; } = ServerLimits.Default;
+
     /// <summary>The server clock.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
@@ -50,7 +53,15 @@ public sealed record LocalServerOptions
     /// <summary>The folder in which the executable keeps its database by default.</summary>
     public static string DefaultDatabasePath()
     {
-        var folder = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        string folder;
+        try
+        {
+            folder = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            folder = "";
+        }
         if (string.IsNullOrEmpty(folder))
         {
             folder = AppContext.BaseDirectory;

@@ -25,6 +25,9 @@ internal sealed class RequestLog
             $"LocalServer: {Clean(handlerId)} player={(playerId is { } id ? id.ToString(CultureInfo.InvariantCulture) : "-")} status={status} {elapsed:0.0}ms"));
     }
 
+    /// <summary>Writes a line that reports no fault (a summary, a notice).</summary>
+    public void Note(string message) => _sink("LocalServer: " + message);
+
     /// <summary>Writes an error line (the prefix once, whether or not the message carries it) and hands it to the error sink.</summary>
     public void Error(string message)
     {

@@ -1,10 +1,12 @@
 namespace Kerbside.LocalServer.Security;
 
 /// <summary>
-/// Limits failed logins per account and per client address, so that guessing keys (or a storm of wrong ones)
-/// neither gets far nor keeps the server hashing. Each account and each address holds a few attempts that
-/// refill slowly; an attempt takes one from both before its key is checked, and a login that succeeds gives
-/// them back. With either empty, the login is refused at once, unhashed.
+/// Limits wrong keys, so that guessing (or a storm of wrong keys) neither gets far nor keeps the server hashing,
+/// without ever locking out the holder of the right key: only wrong keys use up attempts. Each (account, client
+/// address) pair holds a few attempts that refill slowly, and each address a larger allowance for all its
+/// accounts together. While either is used up, a key is still checked, but one at a time on a single lane (so a
+/// flood costs one core at most), and a wrong one is answered 429; the right key always logs in and gives its
+/// (account, address) pair its attempts back.
 /// </summary>
 internal sealed class LoginThrottle
 {
@@ -13,72 +15,114 @@ internal sealed class LoginThrottle
     public const int AddressAttempts = 20;
     public static readonly TimeSpan AddressRefill = TimeSpan.FromSeconds(1);
 
+    // While throttled, this many checks may wait for the single lane; past them a login is answered 429 unchecked.
+    public const int ThrottledQueue = 8;
+
     // Buckets that have filled up again carry no information: they are dropped once this many are held.
     private const int SweepAbove = 10_000;
 
     private readonly TimeProvider _clock;
     private readonly Lock _lock = new();
-    private readonly Dictionary<int, Bucket> _accounts = [];
+    private readonly Dictionary<(int Account, string Address), Bucket> _accounts = [];
     private readonly Dictionary<string, Bucket> _addresses = new(StringComparer.Ordinal);
+    private readonly SemaphoreSlim _throttledLane = new(1, 1);
+    private int _throttledWaiting;
 
     public LoginThrottle(TimeProvider clock) => _clock = clock;
 
-    /// <summary>Takes an attempt for the account (when the key names one) and the address; false, taking nothing, when either has none left.</summary>
-    public bool TryBegin(int? accountId, string address)
+    /// <summary>Whether the next wrong key of this account from this address would be over the limit.</summary>
+    public bool IsLimited(int? accountId, string address)
     {
         var now = _clock.GetUtcNow().UtcTicks;
         lock (_lock)
         {
-            var byAddress = Find(_addresses, address, AddressAttempts, now);
-            var byAccount = accountId is { } id ? Find(_accounts, id, AccountAttempts, now) : null;
-            if (!byAddress.HasAttempt(now, AddressAttempts, AddressRefill)
-                || (byAccount is not null && !byAccount.HasAttempt(now, AccountAttempts, AccountRefill)))
-            {
-                return false;
-            }
-            byAddress.Attempts--;
-            if (byAccount is not null)
-            {
-                byAccount.Attempts--;
-            }
-            return true;
+            return !Has(_addresses, address, AddressAttempts, AddressRefill, now)
+                || (accountId is { } id && !Has(_accounts, (id, address), AccountAttempts, AccountRefill, now));
         }
     }
 
-    /// <summary>The key was right: the attempt it took is given back.</summary>
+    /// <summary>
+    /// Runs the key check: at once while the limits allow, else on the throttled lane. Null when the lane is too
+    /// busy to wait for (the login is refused unchecked).
+    /// </summary>
+    public async Task<T?> CheckAsync<T>(int? accountId, string address, Func<Task<T>> check) where T : struct
+    {
+        if (!IsLimited(accountId, address))
+        {
+            return await check().ConfigureAwait(false);
+        }
+        if (Interlocked.Increment(ref _throttledWaiting) > ThrottledQueue)
+        {
+            Interlocked.Decrement(ref _throttledWaiting);
+            return null;
+        }
+        try
+        {
+            await _throttledLane.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                return await check().ConfigureAwait(false);
+            }
+            finally
+            {
+                _throttledLane.Release();
+            }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _throttledWaiting);
+        }
+    }
+
+    /// <summary>A wrong key (or an unknown account): takes an attempt from the pair and the address; false when either had none left.</summary>
+    public bool Failed(int? accountId, string address)
+    {
+        var now = _clock.GetUtcNow().UtcTicks;
+        lock (_lock)
+        {
+            var allowed = Take(_addresses, address, AddressAttempts, AddressRefill, now);
+            if (accountId is { } id)
+            {
+                allowed &= Take(_accounts, (id, address), AccountAttempts, AccountRefill, now);
+            }
+            return allowed;
+        }
+    }
+
+    /// <summary>The key was right: the account's attempts from this address are whole again.</summary>
     public void Succeeded(int accountId, string address)
     {
         lock (_lock)
         {
-            if (_accounts.TryGetValue(accountId, out var byAccount))
-            {
-                byAccount.Attempts = Math.Min(AccountAttempts, byAccount.Attempts + 1);
-            }
-            if (_addresses.TryGetValue(address, out var byAddress))
-            {
-                byAddress.Attempts = Math.Min(AddressAttempts, byAddress.Attempts + 1);
-            }
+            _accounts.Remove((accountId, address));
         }
     }
 
-    private Bucket Find<TKey>(Dictionary<TKey, Bucket> buckets, TKey key, int attempts, long now) where TKey : notnull
+    private static bool Has<TKey>(Dictionary<TKey, Bucket> buckets, TKey key, int most, TimeSpan refill, long now) where TKey : notnull =>
+        !buckets.TryGetValue(key, out var bucket) || bucket.HasAttempt(now, most, refill);
+
+    private static bool Take<TKey>(Dictionary<TKey, Bucket> buckets, TKey key, int most, TimeSpan refill, long now) where TKey : notnull
     {
         if (!buckets.TryGetValue(key, out var bucket))
         {
             if (buckets.Count >= SweepAbove)
             {
-                var refill = attempts == AccountAttempts ? AccountRefill : AddressRefill;
                 foreach (var (k, b) in buckets.ToArray())
                 {
-                    if (b.HasAttempt(now, attempts, refill) && b.Attempts >= attempts)
+                    if (b.HasAttempt(now, most, refill) && b.Attempts >= most)
                     {
                         buckets.Remove(k);
                     }
                 }
             }
-            buckets[key] = bucket = new Bucket { Attempts = attempts, Refilled = now };
+            buckets[key] = bucket = new Bucket { Attempts = most, Refilled = now };
         }
-        return bucket;
+        if (!bucket.HasAttempt(now, most, refill))
+        {
+            return false;
+        }
+        bucket.Attempts--;
+        return true;
     }
 
     private sealed class Bucket

@@ -23,7 +23,7 @@ internal sealed partial class ReplicationWorld
             Acknowledge(from, ackId, refused);
             return;
         }
-        lock (_lock)
+        lock (_routes["players"].Lock)
         {
             if (!TryNetId(from, name, message, out var netId) || !OwnPlayer(from, name, netId, out var player))
             {
@@ -103,7 +103,7 @@ internal sealed partial class ReplicationWorld
         return false;
     }
 
-    private static void Acknowledge(SocketSession from, int ackId, JsonObject reply)
+    public static void Acknowledge(SocketSession from, int ackId, JsonObject reply)
     {
         if (ackId >= 0)
         {

@@ -19,6 +19,8 @@ internal static class SocketProtocol
     public const char Message = '4';
     public const char Noop = '6';
 
+    private const int MaxEventDepth = 32;
+
     // Nine digits keep an acknowledgement id inside int.
     private const int MaxAckDigits = 9;
 
@@ -44,6 +46,29 @@ internal static class SocketProtocol
     {
         var array = new JsonArray { name, data?.DeepClone() };
         return "42" + array.ToJsonString();
+    }
+
+    /// <summary>The same event as <see cref="Event"/>, written straight to UTF-8 without copying the data.</summary>
+    public static byte[] EventBytes(string name, JsonNode? data)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        "42"u8.CopyTo(buffer.GetSpan(2));
+        buffer.Advance(2);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartArray();
+            writer.WriteStringValue(name);
+            if (data is null)
+            {
+                writer.WriteNullValue();
+            }
+            else
+            {
+                data.WriteTo(writer);
+            }
+            writer.WriteEndArray();
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>"43id[values]": the acknowledgement of the client's packet with that id.</summary>
@@ -106,9 +131,17 @@ internal static class SocketProtocol
         name = "";
         data = null;
         JsonNode? root;
+        var bytes = Encoding.UTF8.GetBytes(json);
+        // The same check as a request body's: a member named twice or a lone surrogate escape is refused here,
+        // before any handler meets it.
+        if (Api.RequestBody.Check(bytes, MaxEventDepth) is { } problem)
+        {
+            error = problem.Replace("body", "event", StringComparison.Ordinal);
+            return false;
+        }
         try
         {
-            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = 32 });
+            root = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = MaxEventDepth });
         }
         catch (JsonException e)
         {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kerbside.LocalServer.GameData;
 using Kerbside.LocalServer.Hosting;
@@ -29,17 +30,42 @@ internal sealed class SocketServer
     private readonly ServerDatabase _database;
     private readonly TimeProvider _clock;
     private readonly RequestLog _log;
+    private readonly PlayerLog _playerLog;
+    private readonly ServerLimits _limits;
+    private readonly int _maxSockets;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<SocketSession, byte> _live = new();
+    private int _socketCount;
 
-    public SocketServer(ServerDatabase database, TimeProvider clock, RequestLog log, GameDataCatalogue? gameData = null, double raceLobbySeconds = DefaultRaceLobbySeconds)
+    public SocketServer(ServerDatabase database, TimeProvider clock, RequestLog log, GameDataCatalogue? gameData = null, double raceLobbySeconds = DefaultRaceLobbySeconds,
+        ServerLimits? limits = null)
     {
         _database = database;
         _clock = clock;
         _log = log;
+        _limits = limits ?? ServerLimits.Default;
+        _maxSockets = _limits.ConnectionLimits().Sockets;
+        _playerLog = new PlayerLog(log, clock, _limits.LogLinesPerPlayerAndMinute);
         var races = new RaceMeets(clock, (meet, segment, now) => gameData is null ? null : WorldTables.RaceMeet(gameData, WorldActivityList.Default, meet, segment, now), raceLobbySeconds);
+        var refusals = new RefusalLog(clock, log.Error);
         World = new ReplicationWorld(RandomNumberGenerator.GetInt32(1, int.MaxValue), log.Error, races,
-            playerId => database.Run(db => Accounts.Find(db, playerId)?.Name ?? ""));
-        Chat = new ChatRooms(database, clock, log);
+            playerId => database.Run(db => Accounts.Find(db, playerId)?.Name ?? ""), _limits, _playerLog,
+            (playerId, vehicleId) => database.Run(db => Vehicles.PlayerVehicles.Find(db, playerId, vehicleId) is not null),
+            refusals);
+        Chat = new ChatRooms(database, clock, log, _playerLog);
+        World.OnEndPlayer(EndPlayer);
+        World.OnQuickChat(Chat.QuickChat);
+    }
+
+    /// <summary>Closes every socket of the player, joined or not: their token is over.</summary>
+    private void EndPlayer(int playerId)
+    {
+        foreach (var session in _live.Keys)
+        {
+            if (session.PlayerId == playerId)
+            {
+                session.Abort();
+            }
+        }
     }
 
     /// <summary>Seconds from a race's first join to its start.</summary>
@@ -96,14 +122,40 @@ internal sealed class SocketServer
             await Refuse(http, 0, "Transport unknown");
             return;
         }
+        if (Interlocked.Increment(ref _socketCount) > _maxSockets)
+        {
+            // Refused before the upgrade: the server keeps the file handles and memory it needs for those it holds.
+            Interlocked.Decrement(ref _socketCount);
+            _log.Request("socket", null, "refused: server full", Stopwatch.GetTimestamp());
+            await Refuse(http, 3, "Server full", StatusCodes.Status503ServiceUnavailable);
+            return;
+        }
+        try
+        {
+            await ServeSocketAsync(http, query);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _socketCount);
+        }
+    }
+
+    private async Task ServeSocketAsync(HttpContext http, IQueryCollection query)
+    {
         var (playerId, valid, segment) = Identify(query["player_id"], query["authtoken"]);
         using var socket = await http.WebSockets.AcceptWebSocketAsync();
-        var session = new SocketSession(socket, NewSid(), playerId, valid) { Segment = segment };
+        var session = new SocketSession(socket, NewSid(), playerId, valid, _limits.MaxQueuedPackets, _limits.MaxQueuedBytes)
+        {
+            Segment = segment,
+            ReplicationRate = new RateBucket(_limits.ReplicationPerSecond, _limits.ReplicationBurst),
+            ChatRate = new RateBucket(_limits.ChatEventsPerSecond, _limits.ChatEventsBurst),
+        };
         _live[session] = 0;
         session.StartWriter();
         session.LastPongTimestamp = Stopwatch.GetTimestamp();
         session.Send(SocketProtocol.OpenPacket(session.Sid, (int)PingInterval.TotalMilliseconds, (int)PingTimeout.TotalMilliseconds, MaxMessageBytes));
         var pinging = PingLoopAsync(session);
+        var connecting = ConnectDeadlineAsync(session);
         try
         {
             await ReceiveLoopAsync(session);
@@ -117,14 +169,37 @@ internal sealed class SocketServer
             _live.TryRemove(session, out _);
             World.Leave(session);
             Chat.Leave(session);
+            if (session.Overrun)
+            {
+                _playerLog.Request("socket", session.PlayerId, "dropped: not reading (send queue full)", Stopwatch.GetTimestamp());
+            }
             await session.CloseAsync();
             await pinging;
+            await connecting;
         }
     }
 
-    private static async Task Refuse(HttpContext http, int code, string message)
+    // A socket that has not sent its connect by the deadline is closed: unproven sockets are never kept for long.
+    private async Task ConnectDeadlineAsync(SocketSession session)
     {
-        http.Response.StatusCode = StatusCodes.Status400BadRequest;
+        try
+        {
+            await Task.Delay(_limits.SocketConnectTimeout, session.Closing);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (!session.Joined)
+        {
+            _log.Request("socket", session.PlayerId == 0 ? null : session.PlayerId, "closed: no connect in time", Stopwatch.GetTimestamp());
+            session.Abort();
+        }
+    }
+
+    private static async Task Refuse(HttpContext http, int code, string message, int status = StatusCodes.Status400BadRequest)
+    {
+        http.Response.StatusCode = status;
         http.Response.ContentType = "application/json";
         await http.Response.WriteAsync(new JsonObject { ["code"] = code, ["message"] = message }.ToJsonString());
     }
@@ -144,10 +219,9 @@ internal sealed class SocketServer
 
     private async Task ReceiveLoopAsync(SocketSession session)
     {
-        var large = new byte[MaxMessageBytes];
         while (true)
         {
-            var text = await session.ReceiveAsync(large, MaxMessageBytes, size => _log.Error(size < 0
+            var text = await session.ReceiveAsync(MaxMessageBytes, size => _playerLog.Error(session.PlayerId, size < 0
                 ? $"socket: player {session.PlayerId} sent a binary message, skipped"
                 : $"socket: player {session.PlayerId} sent a message of {size} bytes (over {MaxMessageBytes}), skipped"));
             if (text is null)
@@ -173,7 +247,18 @@ internal sealed class SocketServer
                 case SocketProtocol.Noop:
                     break;
                 case SocketProtocol.Message:
-                    if (!OnMessage(session, text.AsSpan(1)))
+                    bool goOn;
+                    try
+                    {
+                        goOn = OnMessage(session, text.AsSpan(1));
+                    }
+                    catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or JsonException)
+                    {
+                        // A message of a shape no check foresaw: one line, and the session goes on.
+                        Malformed(session, $"{e.GetType().Name}: {SocketProtocol.Clip(e.Message)}");
+                        goOn = true;
+                    }
+                    if (!goOn)
                     {
                         return;
                     }
@@ -212,7 +297,12 @@ internal sealed class SocketServer
                 {
                     session.Joined = true;
                     session.Send(SocketProtocol.ConnectReply(session.Sid));
-                    World.Join(session);
+                    foreach (var older in World.Join(session, _limits.MaxSocketsPerPlayer))
+                    {
+                        // One player, many sockets: past the limit the oldest goes (a reconnect replaces a dead one).
+                        _log.Request("socket", session.PlayerId, "closed: replaced by a newer socket of the player", Stopwatch.GetTimestamp());
+                        older.Abort();
+                    }
                     session.Send(SocketProtocol.Event("authenticated", new JsonObject { ["player_id"] = session.PlayerId }));
                     _log.Request("socket", session.PlayerId, "authenticated", Stopwatch.GetTimestamp());
                 }
@@ -242,18 +332,36 @@ internal sealed class SocketServer
 
     private void OnEvent(SocketSession session, string name, JsonNode? data, int ackId)
     {
-        if (ReplicationWorld.IsRoute(name))
+        var replication = ReplicationWorld.IsRoute(name);
+        if (replication || ReplicationWorld.IsRaceRoute(name))
         {
-            World.Handle(session, name, data, ackId);
-            return;
-        }
-        if (ReplicationWorld.IsRaceRoute(name))
-        {
-            World.HandleRace(session, name, data, ackId);
+            if (!session.ReplicationRate.TryTake())
+            {
+                RateLimited(session, name);
+                if (!replication)
+                {
+                    // A race join is always answered, refused or not.
+                    ReplicationWorld.Acknowledge(session, ackId, new JsonObject { ["race_id"] = -1 });
+                }
+                return;
+            }
+            if (replication)
+            {
+                World.Handle(session, name, data, ackId);
+            }
+            else
+            {
+                World.HandleRace(session, name, data, ackId);
+            }
             return;
         }
         if (ChatRooms.IsRoute(name))
         {
+            if (!session.ChatRate.TryTake())
+            {
+                RateLimited(session, name);
+                return;
+            }
             Chat.Handle(session, name, data);
             return;
         }
@@ -299,6 +407,9 @@ internal sealed class SocketServer
         }
     }
 
+    private void RateLimited(SocketSession session, string name) =>
+        _playerLog.Request("socket/" + name, session.PlayerId, "rate limited", Stopwatch.GetTimestamp());
+
     private void Malformed(SocketSession session, string why) =>
-        _log.Error($"socket: player {session.PlayerId.ToString(CultureInfo.InvariantCulture)} sent a malformed message, skipped: {why}");
+        _playerLog.Error(session.PlayerId, $"socket: player {session.PlayerId.ToString(CultureInfo.InvariantCulture)} sent a malformed message, skipped: {why}");
 }

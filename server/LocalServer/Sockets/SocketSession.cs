@@ -10,23 +10,30 @@ namespace Kerbside.LocalServer.Sockets;
 /// </summary>
 internal sealed class SocketSession
 {
-    // A client that lets this many packets pile up is not reading: it is dropped rather than buffered for ever.
-    private const int MaxQueuedPackets = 4096;
+    // The receive buffer starts small (a socket that never proves who it is costs little) and grows only as a
+    // message needs it, up to the cap; after a large message it is given back.
+    private const int SmallBuffer = 1024;
 
     private readonly WebSocket _socket;
-    private readonly Channel<string> _outgoing = Channel.CreateBounded<string>(new BoundedChannelOptions(MaxQueuedPackets)
-    {
-        SingleReader = true,
-        FullMode = BoundedChannelFullMode.DropWrite,
-    });
+    private readonly Channel<byte[]> _outgoing;
     private readonly CancellationTokenSource _closing = new();
+    private readonly long _maxQueuedBytes;
+    private long _queuedBytes;
+    private byte[] _buffer = new byte[SmallBuffer];
 
-    public SocketSession(WebSocket socket, string sid, int playerId, bool identityValid)
+    public SocketSession(WebSocket socket, string sid, int playerId, bool identityValid, int maxQueuedPackets = 4096, long maxQueuedBytes = 8L << 20)
     {
         _socket = socket;
         Sid = sid;
         PlayerId = playerId;
         IdentityValid = identityValid;
+        _maxQueuedBytes = maxQueuedBytes;
+        // Wait (not drop) when full: TryWrite then says so, and the session is dropped instead of losing a packet unseen.
+        _outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(maxQueuedPackets)
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
     }
 
     public string Sid { get; }
@@ -45,12 +52,34 @@ internal sealed class SocketSession
 
     public long LastPongTimestamp { get; set; }
 
+    /// <summary>How fast this socket may send replication and race messages (read by its own receive loop only).</summary>
+    public Hosting.RateBucket ReplicationRate { get; init; } = new(60, 240);
+
+    /// <summary>How fast this socket may send chat events.</summary>
+    public Hosting.RateBucket ChatRate { get; init; } = new(4, 20);
+
     public CancellationToken Closing => _closing.Token;
 
-    public void Send(string packet)
+    /// <summary>The session was dropped because it stopped reading (its send queue filled up).</summary>
+    public bool Overrun { get; private set; }
+
+    /// <summary>
+    /// Queues a packet. A client whose queue is full (packets or bytes) has stopped reading: it is dropped, so that
+    /// it never goes on with a gap, and its objects leave the world for the others.
+    /// </summary>
+    public void Send(string packet) => Send(Encoding.UTF8.GetBytes(packet));
+
+    /// <summary>Queues a packet already in UTF-8 (one encoding serves every receiver of a relay); the array is not changed.</summary>
+    public void Send(byte[] packet)
     {
-        if (!_outgoing.Writer.TryWrite(packet) && !_closing.IsCancellationRequested)
+        if (_closing.IsCancellationRequested)
         {
+            return;
+        }
+        if (Interlocked.Add(ref _queuedBytes, packet.Length) > _maxQueuedBytes || !_outgoing.Writer.TryWrite(packet))
+        {
+            Interlocked.Add(ref _queuedBytes, -packet.Length);
+            Overrun = true;
             Abort();
         }
     }
@@ -78,7 +107,8 @@ internal sealed class SocketSession
         {
             await foreach (var packet in _outgoing.Reader.ReadAllAsync(_closing.Token).ConfigureAwait(false))
             {
-                await _socket.SendAsync(Encoding.UTF8.GetBytes(packet), WebSocketMessageType.Text, true, _closing.Token).ConfigureAwait(false);
+                Interlocked.Add(ref _queuedBytes, -packet.Length);
+                await _socket.SendAsync(packet, WebSocketMessageType.Text, true, _closing.Token).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
@@ -90,15 +120,19 @@ internal sealed class SocketSession
     /// The next whole text message; null when the socket closed. A message longer than the cap is read to its
     /// end and thrown away: <paramref name="oversized"/> tells the caller to log it.
     /// </summary>
-    public async Task<string?> ReceiveAsync(byte[] buffer, int cap, Action<long> oversized)
+    public async Task<string?> ReceiveAsync(int cap, Action<long> oversized)
     {
         var length = 0;
         long total = 0;
         while (true)
         {
-            var room = Math.Max(0, Math.Min(buffer.Length, cap) - length);
+            if (length == _buffer.Length && length < cap)
+            {
+                Array.Resize(ref _buffer, Math.Min(cap, _buffer.Length * 4));
+            }
+            var room = Math.Max(0, Math.Min(_buffer.Length, cap) - length);
             // Past the cap the rest of the message is read into the buffer's start and dropped.
-            var target = room > 0 ? buffer.AsMemory(length, room) : buffer.AsMemory(0, Math.Min(buffer.Length, 4096));
+            var target = room > 0 ? _buffer.AsMemory(length, room) : _buffer.AsMemory(0, Math.Min(_buffer.Length, 4096));
             var result = await _socket.ReceiveAsync(target, _closing.Token).ConfigureAwait(false);
             if (result.MessageType == WebSocketMessageType.Close)
             {
@@ -113,22 +147,20 @@ internal sealed class SocketSession
             {
                 continue;
             }
-            if (total > cap)
+            var binary = result.MessageType == WebSocketMessageType.Binary;
+            var text = total > cap || binary ? null : Encoding.UTF8.GetString(_buffer, 0, length);
+            if (_buffer.Length > 4 * SmallBuffer)
             {
-                oversized(total);
-                length = 0;
-                total = 0;
-                continue;
+                _buffer = new byte[SmallBuffer];
             }
-            if (result.MessageType == WebSocketMessageType.Binary)
+            if (text is not null)
             {
-                // Binary attachments are not part of this server's protocol.
-                oversized(-total);
-                length = 0;
-                total = 0;
-                continue;
+                return text;
             }
-            return Encoding.UTF8.GetString(buffer, 0, length);
+            // Too long, or binary: binary attachments are not part of this server's protocol.
+            oversized(binary && total <= cap ? -total : total);
+            length = 0;
+            total = 0;
         }
     }
 

@@ -35,6 +35,26 @@ internal sealed class ServerDatabase : IDisposable
         }
         _writer = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         _writer.Open();
+        try
+        {
+            // SQLite opens a file it may not write read-only without a word; the server would then answer every
+            // write with a fault. Taking the write lock once proves the file (and its folder, for the log) writable.
+            Execute("BEGIN IMMEDIATE; ROLLBACK;");
+            if (!inMemory && SQLitePCL.raw.sqlite3_db_readonly(_writer.Handle, "main") != 0)
+            {
+                throw new UnwritableDatabaseException(path, "the file is read-only");
+            }
+        }
+        catch (SqliteException e)
+        {
+            _writer.Dispose();
+            throw new UnwritableDatabaseException(path, e.Message);
+        }
+        catch
+        {
+            _writer.Dispose();
+            throw;
+        }
         Execute("PRAGMA foreign_keys = ON;");
         if (!inMemory)
         {
@@ -51,7 +71,15 @@ internal sealed class ServerDatabase : IDisposable
                 Pooling = false,
             }.ToString();
         }
-        Schema.Migrate(this);
+        try
+        {
+            Schema.Migrate(this);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 8 /* READONLY */ or 13 /* FULL */ or 10 /* IOERR */)
+        {
+            _writer.Dispose();
+            throw new UnwritableDatabaseException(path, e.Message);
+        }
         if (!inMemory)
         {
             _checkpointer = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
@@ -207,3 +235,7 @@ internal sealed class ServerDatabase : IDisposable
         }
     }
 }
+
+/// <summary>The database cannot be written (a read-only file or folder, a full disk): the server does not start on it.</summary>
+internal sealed class UnwritableDatabaseException(string path, string reason)
+    : IOException($"the database {path} cannot be written: {reason}");

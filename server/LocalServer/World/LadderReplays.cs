@@ -55,7 +55,15 @@ internal static class LadderReplays
         return new JsonObject { [TableId + "s"] = replays };
     }
 
-    /// <summary>The "setGameData" entry of the player's table.</summary>
-    public static JsonObject Entry(DbSession db, int playerId, int version) =>
-        new() { ["version"] = version, ["data"] = GameDataCodec.Pack(Table(db, playerId).ToJsonString()) };
+    /// <summary>
+    /// The "setGameData" entry of the player's table. Like every table's packed data it names the segment it was made
+    /// for and its cohort (none): a client refuses a table without them.
+    /// </summary>
+    public static JsonObject Entry(DbSession db, int playerId, int version, int segment)
+    {
+        JsonObject table = Table(db, playerId);
+        table["segment"] = segment;
+        table["cohort"] = null;
+        return new() { ["version"] = version, ["data"] = GameDataCodec.Pack(table.ToJsonString()) };
+    }
 }

@@ -31,6 +31,7 @@ public static class GameFlows
     public const string Startline = "STARTLINE";
     public const string Racing = "RACING";
     public const string Results = "RESULTS";
+    public const string TimeTrial = "TIME_TRIAL";
 
     public const string OnDragRace = "ON_DRAG_RACE";
     public const string OnLadder = "ON_LADDER";
@@ -38,6 +39,8 @@ public static class GameFlows
     public const string OnStartline = "ON_STARTLINE";
     public const string OnStartRace = "ON_START_RACE";
     public const string OnResults = "ON_RESULTS";
+    public const string OnTimeTrial = "ON_TIME_TRIAL";
+    public const string OnOpenWorld = "ON_OPEN_WORLD";
     public const string CustomiseCharacter = "CUSTOMISE_CHARACTER";
     public const string LeaveShop = "LEAVE_SHOP";
     public const string CustomiseVehicle = "CUSTOMISE_VEHICLE";
@@ -102,6 +105,10 @@ public static class GameFlows
             .Transition(Back, World))
         .State(Racing, s => Screens(s, Hud.RaceScreens.RaceScreen).Transition(OnResults, Results).Transition(Back, World))
         .State(Results, s => Screens(s, Hud.RaceScreens.RaceResultsScreen).Transition(Back, World))
+        // A time trial: its clock over the in-world HUD, until its layer sees the trial end and sends the player back.
+        .State(TimeTrial, s => s
+            .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), WorldScreens(Hud.TimeTrialHud.ScreenName)))
+            .Transition(OnOpenWorld, World))
         // The clothes shop's screen in place of the world's bar, until it sends "ON_BACK"; the world stays as it was.
         .State(CustomiseCharacter, s => Screens(s, Characters.CharacterCustomiseContent.ScreenName).Transition(Back, LeaveShop))
         // Out of a shop (the clothes shop, the garage's screens): the view blends back to the camera of play as the world's bar returns.
@@ -112,14 +119,17 @@ public static class GameFlows
         .State(Phone, s => s
             .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), WorldScreens(nameof(AppHomeScreen))))
             .Transition(Back, World)
+            .Transition(OnTimeTrial, TimeTrial)
             .Transition(AppHomeScreen.k_ladderEvent, DragRace)
             .Transition(PhoneScreens.InboxEvent, Inbox)
             .Transition(PhoneScreens.SettingsEvent, Settings))
         .State(Inbox, s => s
             .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), WorldScreens(nameof(InboxScreen))))
+            .Transition(OnTimeTrial, TimeTrial)
             .Transition(Back, Phone))
         .State(Settings, s => s
             .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), WorldScreens(nameof(SettingsScreen))))
+            .Transition(OnTimeTrial, TimeTrial)
             .Transition(Back, Phone))
         .GlobalTransition(LoggedIn, LoadingWorld)
         .Build();
@@ -134,6 +144,7 @@ public static class GameFlows
         .Transition(OnLadder, DragRace)
         .Transition(OnRaceMeet, RaceMeet)
         .Transition(OnStartline, Startline)
+        .Transition(OnTimeTrial, TimeTrial)
         .Transition(CustomiseVehicleEvent, CustomiseVehicle)
         .Transition(UpgradeVehicleEvent, UpgradeVehicle);
 

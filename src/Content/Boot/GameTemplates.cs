@@ -35,6 +35,7 @@ public static class GameTemplates
         o.AddComponent<DecalParams>();
         o.AddComponent<WorldParams>();
         o.AddComponent<WorldActivityParams>();
+        o.AddComponent<ReplayParams>();
         o.AddComponent<ServerGameParams>();
         o.MarkSurvivesSceneLoads();
         o.SetActive(true);

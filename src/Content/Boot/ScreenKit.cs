@@ -139,11 +139,14 @@ public static class ScreenKit
         return button;
     }
 
+    /// <summary>The localised text when the value is a key of the string table, else the value itself (text already localised, or a player's own).</summary>
+    public static string Localised(string value) => Localization.Exists(value) ? Localization.Get(value) ?? value : value;
+
     /// <summary>The text of a localisation key, or the English fall-back when the string table lacks it.</summary>
     public static string Say(string key, string english)
     {
-        string text = Localization.Get(key);
-        return text == key ? english : text;
+        string? text = Localization.Get(key);
+        return text is null || text == key ? english : text;
     }
 
     /// <summary>A white rounded square whose corners stay round when the image is sliced to any size (one per radius and run).</summary>

@@ -10,7 +10,7 @@ namespace Kerbside.Content.Boot;
 /// "ConnectionIssuesScreen" (on "connection_issues"), the full-screen "WipeScreen" (on "wipe") and the in-world
 /// "DrivingControlsScreen" (on the default stack): the driving controls, the rev counter, the player's bar, the star
 /// result, the season HUD and the chat's HUD layer; the "ChatScreen" it opens, the race screens of
-/// <see cref="Hud.RaceScreens"/>, and the screens loaded on first use: the tutorial overlay, "SeasonPassScreen" and the
+/// <see cref="Hud.RaceScreens"/>, the time trial's clock, and the screens loaded on first use: the tutorial overlay, "SeasonPassScreen" and the
 /// garage's two screens.
 /// </summary>
 public static class SharedScreensScene
@@ -34,6 +34,7 @@ public static class SharedScreensScene
         WorldHud(root);
         Chat.ChatScreens.Build(root);
         Hud.RaceScreens.Build(root);
+        Hud.TimeTrialHud.Build(root);
         Characters.CharacterCustomiseContent.AddProxy(root);
         Screens.TutorialOverlayScreen.AddPlaceholder(root);
         Proxy(root, SeasonPassScreen.k_screenName);

@@ -199,7 +199,7 @@ public static class RaceScreens
     {
         FEScreen screen = ScreenKit.Screen(StartlineScreen.k_screenName, manager, DrivingControlsHud.LayerName, VehicleDialHud.LayerName, StartlineLayer);
         screen.SceneObject.AddComponent<UIDataDictionary>();
-        screen.SceneObject.AddComponent<StartlineScreen>();
+        StartlineScreen logic = screen.SceneObject.AddComponent<StartlineScreen>();
         FECanvasLayer layer = ScreenKit.Layer(StartlineLayer, screen.Transform);
         ScreenKit.Fade(layer);
         Image disc = UiObjects.Create<Image>("Count", layer.Transform);
@@ -213,6 +213,12 @@ public static class RaceScreens
         HudKit.Bind(seconds, "seconds");
         ScreenKit.Text(layer.Transform, "Get Ready", ScreenKit.Say("TEXT_Startline_Ready", "Hold the revs in the green for a perfect launch"), 30,
             UiAnchor.Top, new Vector2(0f, -450f), new Vector2(1000f, 50f), style: FontStyle.Bold).SceneObject.AddComponent<Shadow>();
+        // The way out of the start line, whatever the count.
+        Button leave = ScreenKit.ButtonAt(layer.Transform, "Leave", ScreenKit.Say("TEXT_Startline_Leave", "LEAVE  (Esc)"), UiAnchor.TopRight,
+            new Vector2(-40f, -140f), new Vector2(260f, 80f), HudKit.ButtonFace);
+        leave.RectTransform.Pivot = new Vector2(1f, 1f);
+        leave.OnClick.AddListener(logic.OnExit);
+        HudKit.ClickOnKey(leave, Key.Escape);
     }
 
     private static void Race(Transform manager)

@@ -30,8 +30,9 @@ public static class DialogScreens
         Button no = Button(panel.Transform, "No", "", UiAnchor.Bottom, new Vector2(-220f, 50f), new Vector2(380f, 96f), dialog.OnNoClicked, Secondary);
         Label yesCaption = Caption(yes);
         View(layer, dd)
-            .Text(title, d => d.GetString("title", ""))
-            .Text(message, d => d.GetString("message", ""))
+            // Callers pass either ready text or a string key ("TEXT_SelectNextLadderTask_Title"): a key is shown localised.
+            .Text(title, d => ScreenKit.Localised(d.GetString("title", "")))
+            .Text(message, d => ScreenKit.Localised(d.GetString("message", "")))
             .Show(balance.SceneObject, d => d.GetBool("show_gems_balance", false))
             .Text(balance, d => ScreenKit.Say("TEXT_Dialog_GemsBalance", "You have") + " " + Number(d.GetInt("gems_balance", 0)) + " " + ScreenKit.Say("TEXT_Gems", "gems"))
             .Text(yesCaption, d => d.GetBool("has_gems_button", false)

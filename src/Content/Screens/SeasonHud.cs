@@ -89,7 +89,7 @@ public static class SeasonHud
         Label say = ScreenKit.Text(panel.Transform, "Text", "", 32, UiAnchor.Top, new Vector2(0f, -28f), new Vector2(790f, 130f));
         say.RectTransform.Pivot = new Vector2(0.5f, 1f);
         say.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        Bind(say, "dialog", static (_, key) => Localization.Get(key as string ?? ""));
+        Bind(say, "dialog", static (_, key) => Localization.Get(key as string ?? "") ?? string.Empty);
         Button ok = ScreenKit.ButtonAt(panel.Transform, "OkButton", ScreenKit.Say("TEXT_SeasonHud_Ok", "Let's go"), UiAnchor.Bottom, new Vector2(0f, 24f),
             new Vector2(300f, 76f));
         ok.RectTransform.Pivot = new Vector2(0.5f, 0f);

@@ -230,9 +230,10 @@ public sealed partial class EngineRuntime
 
     private void RunPhysicsSteps()
     {
-        if (DeltaTime <= 0f) return;
-        m_fixedAccumulator += DeltaTime;
         float step = FixedDeltaTime;
+        // A zero step holds physics still: no steps, and no time saved up for when it moves again.
+        if (DeltaTime <= 0f || step <= 0f) return;
+        m_fixedAccumulator += DeltaTime;
         // A tiny tolerance keeps 0.02 + 0.02 + ... from falling just short of a step.
         while (m_fixedAccumulator >= step - 1e-7)
         {

@@ -34,13 +34,13 @@ public static class Time
         }
     }
 
-    /// <summary>Seconds per physics step (default 0.02).</summary>
+    /// <summary>Seconds per physics step (default 0.02); 0 holds physics still (no steps run until it is positive again).</summary>
     public static float FixedDeltaTime
     {
         get => R.FixedDeltaTime;
         set
         {
-            if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step is a positive number of seconds.");
+            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step is 0 or a positive number of seconds.");
             R.FixedDeltaTime = value;
         }
     }

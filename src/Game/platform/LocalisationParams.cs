@@ -36,10 +36,10 @@ public class LocalisationParams : ServerGameParamsTable<LocalisationParams>
         Locale.SetSupportedLanguages(m_supportedLanguages ?? new List<string>(), m_languageNames ?? new List<string>());
         string code = Locale.GetLanguage();
         reader.Push(code);
-        var strings = new Dictionary<string, string>(StringComparer.Ordinal);
+        var strings = new Dictionary<string, string?>(StringComparer.Ordinal);
         foreach (KeyValuePair<string, object?> pair in reader.GetHashtable())
         {
-            strings[pair.Key] = (pair.Value as string)!;
+            strings[pair.Key] = pair.Value as string;
         }
         Localization.Set(code, strings, true);
         reader.Pop();

@@ -33,7 +33,7 @@ public class Localise : StateMachineAction
         }
         else
         {
-            text = Localization.Get(m_stringId.Value);
+            text = (Localization.Get(m_stringId.Value) ?? string.Empty);
         }
         m_storeResult.Value = text;
     }

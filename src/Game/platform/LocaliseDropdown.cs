@@ -13,6 +13,6 @@ public class LocaliseDropdown : Component
         Dropdown? dropdown = GetComponent<Dropdown>();
         if (dropdown is null) return;
         dropdown.ClearOptions();
-        dropdown.AddOptions(m_optionIds.Select(Localization.Get));
+        dropdown.AddOptions(m_optionIds.Select(id => Localization.Get(id) ?? string.Empty));
     }
 }

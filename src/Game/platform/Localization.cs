@@ -12,15 +12,18 @@ public class Localization : Component
 
     private static Localization? g_instance;
     private static string? g_language;
-    private static Dictionary<string, string> g_dictionary = new(StringComparer.Ordinal);
+    private static Dictionary<string, string?> g_dictionary = new(StringComparer.Ordinal);
 
     public static Localization? Instance() => g_instance;
 
     /// <summary>The code of the language of the installed table; null until the first table is installed.</summary>
     public static string? language => g_language;
 
-    /// <summary>The text for an id, or the id itself (trimmed) when the table has none.</summary>
-    public static string Get(string? key)
+    /// <summary>
+    /// The text for an id, or the id itself (trimmed) when the table has none. An id the server sent
+    /// without a text (a value that was not text) is in the table as null, and reads as null.
+    /// </summary>
+    public static string? Get(string? key)
     {
         if (string.IsNullOrEmpty(key)) return string.Empty;
         string trimmed = key.Trim();
@@ -32,25 +35,24 @@ public class Localization : Component
     /// culture. A text that is not a valid format string is the caller's error and is raised.
     /// </summary>
     public static string Format(string key, params object?[] parameters) =>
-        string.Format(CultureInfo.CurrentCulture, Get(key), parameters);
+        string.Format(CultureInfo.CurrentCulture, Get(key) ?? string.Empty, parameters);
 
     /// <summary>Whether the table holds the id exactly as passed (not trimmed).</summary>
     public static bool Exists(string? key) => !string.IsNullOrEmpty(key) && g_dictionary.ContainsKey(key);
 
     /// <summary>
     /// Installs a table for a language: merged into the current one when additive (its texts win),
-    /// else replacing it. An entry without text is left out, so its id keeps reading as itself.
+    /// else replacing it. An entry whose text is null is installed as null: its id then reads as null.
     /// </summary>
-    public static void Set(string languageName, Dictionary<string, string> dictionary, bool additive)
+    public static void Set<TText>(string languageName, Dictionary<string, TText> dictionary, bool additive) where TText : class?
     {
         ArgumentNullException.ThrowIfNull(dictionary);
         g_language = languageName;
         StoredSettings.SetString(k_languageKey, languageName ?? string.Empty);
-        Dictionary<string, string> target = additive ? g_dictionary : new Dictionary<string, string>(dictionary.Count, StringComparer.Ordinal);
+        Dictionary<string, string?> target = additive ? g_dictionary : new Dictionary<string, string?>(dictionary.Count, StringComparer.Ordinal);
         foreach (var pair in dictionary)
         {
-            if (pair.Value is null) target.Remove(pair.Key);
-            else target[pair.Key] = pair.Value;
+            target[pair.Key] = pair.Value as string;
         }
         g_dictionary = target;
     }
@@ -63,7 +65,7 @@ public class Localization : Component
     internal static void ResetForTests()
     {
         g_language = null;
-        g_dictionary = new Dictionary<string, string>(StringComparer.Ordinal);
+        g_dictionary = new Dictionary<string, string?>(StringComparer.Ordinal);
     }
 
     protected override void OnCreated() => g_instance = this;

@@ -136,7 +136,7 @@ public sealed class DataWidgetsWindowTests : IDisposable
             face.Sprite = Rounded(state, 28);
             face.Type = ImageType.Sliced;
             face.Colour = colour;
-            Label caption = Text(face.Transform, "Caption", Localization.Get("TEXT_Status_" + state.ToLowerInvariant()), 40, Vector2.Zero, Vector2.Zero, s_white, FontStyle.Bold);
+            Label caption = Text(face.Transform, "Caption", Localization.Get("TEXT_Status_" + state.ToLowerInvariant())!, 40, Vector2.Zero, Vector2.Zero, s_white, FontStyle.Bold);
             caption.RectTransform.Stretch();
             caption.Alignment = TextAnchor.MiddleCentre;
         }

@@ -73,6 +73,16 @@ public class FrameOrderTests
         calls.Clear();
         host.Step();
         Assert.DoesNotContain("simulate(0.02)", calls);
+
+        // A zero step holds physics still even with time moving, and nothing saved up runs when it moves again.
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = 0f;
+        calls.Clear();
+        host.Step(3);
+        Assert.DoesNotContain(calls, c => c.StartsWith("simulate", StringComparison.Ordinal));
+        Time.FixedDeltaTime = 0.02f;
+        host.Step();
+        Assert.InRange(calls.Count(c => c == "simulate(0.02)"), 2, 3);
     }
 
     [ExpectsLog(LogKind.Assertion, "after-frame check failed")]
@@ -125,7 +135,9 @@ public class FrameOrderTests
 
         host.SetRealTime(100);
         Assert.Equal(100f, Time.RealTimeSinceStartup);
-        Assert.Throws<ArgumentOutOfRangeException>(() => Time.FixedDeltaTime = 0f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.FixedDeltaTime = -0.01f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.FixedDeltaTime = float.NaN);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.FixedDeltaTime = float.PositiveInfinity);
     }
 
     private sealed class Ticker : Component

@@ -236,6 +236,15 @@ public sealed class GameDataTests : IDisposable
             Assert.Equal("server b", Localization.Get("TEXT_B"));
             Assert.Equal("c", Localization.Get("TEXT_C"));
             Assert.Equal(["en", "de"], Locale.SUPPORTED_LANGUAGES);
+
+            // Server strings that are not text arrive as null texts: the packaged text is replaced and reads as null.
+            table.ReadGameData((Dictionary<string, object?>)Json.Deserialize(
+                "{\"en\":{\"TEXT_A\":12,\"TEXT_D\":[\"x\"],\"TEXT_E\":null,\"TEXT_C\":\"c2\"}}")!);
+            Assert.Null(Localization.Get("TEXT_A"));
+            Assert.Null(Localization.Get("TEXT_D"));
+            Assert.Null(Localization.Get("TEXT_E"));
+            Assert.Equal("c2", Localization.Get("TEXT_C"));
+            Assert.Equal("server b", Localization.Get("TEXT_B"));
         }
         finally
         {

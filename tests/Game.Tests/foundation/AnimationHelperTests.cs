@@ -142,4 +142,25 @@ public class AnimationHelperTests
         Assert.Equal(step * 0.5f, Time.FixedDeltaTime, 5);
         Time.TimeScale = 1f;
     }
+
+    [Fact]
+    public void A_time_scale_clip_at_zero_stops_time_and_the_physics_step_until_other_code_restores_them()
+    {
+        using var host = new HeadlessHost();
+        var timeline = new TimelineDefinition("Freeze");
+        var track = new SetTimeScaleTrack();
+        track.AddClip(new SetTimeScale { m_template = new SetTimeScaleBehaviour { m_scale = 0f } }, 0.0, 1.0);
+        timeline.AddTrack(track);
+        float step = Time.FixedDeltaTime;
+        var playback = new TimelinePlayback(timeline, new SimpleTimelineHost());
+        playback.Begin();
+        playback.Advance(0.5);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(0f, Time.FixedDeltaTime);
+        playback.Advance(1.0);
+        Assert.Equal(0f, Time.FixedDeltaTime);
+        host.Step(2);
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = step;
+    }
 }

@@ -69,11 +69,15 @@ public class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void An_id_without_text_reads_as_itself()
+    public void An_id_installed_without_text_reads_as_null_and_exists()
     {
-        Localization.Set("en", new Dictionary<string, string> { ["TEXT_Hello"] = null! }, true);
-        Assert.Equal("TEXT_Hello", Localization.Get("TEXT_Hello"));
-        Assert.False(Localization.Exists("TEXT_Hello"));
+        Localization.Set("en", new Dictionary<string, string> { ["TEXT_Hello"] = "Hello" }, false);
+        Localization.Set("en", new Dictionary<string, string?> { ["TEXT_Hello"] = null }, true);
+        Assert.Null(Localization.Get("TEXT_Hello"));
+        Assert.Null(Localization.Get("  TEXT_Hello "));
+        Assert.True(Localization.Exists("TEXT_Hello"));
+        // A format of such an id has no text to fill.
+        Assert.Equal(string.Empty, Localization.Format("TEXT_Hello", 1));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Kerbside.TestSupport;
 using Kerbside.Engine;
 using KV;
 using MiniJSON;
@@ -159,6 +160,29 @@ public class PhoneAndInboxTests
         Assert.Equal(answers, result["answers"]);
         Assert.Equal(index, result["index"]);
         Assert.Equal(true, inbox.Queued().Single().Body["delete_mail"]);
+    }
+
+    [Theory]
+    // A bad "expire_ts" is logged and ignored: that mail stays, and the mails around it are still sorted out.
+    [InlineData("\"\"", true, true)]
+    [InlineData("[1, 2]", true, true)]
+    [InlineData("{\"at\": 1}", true, true)]
+    [InlineData("\"1700000000\"", false, false)]
+    [InlineData("\"1900000000.5\"", true, false)]
+    [InlineData("1700000000", false, false)]
+    [InlineData("1900000000", true, false)]
+    public void An_expire_ts_counts_as_a_number_or_number_text_and_anything_else_keeps_the_mail_with_a_logged_error(string expireTs, bool kept, bool logged)
+    {
+        using var _ = logged ? ExpectLog.Error("is not a time") : null;
+        using var inbox = new Inbox(InboxMail("odd", "\"expire_ts\": " + expireTs), InboxMail("old", "\"expire_ts\": 1700000000"), InboxMail("plain"));
+        var list = new List<KV.Mailbox.Mail>();
+        PlayerData.Instance!.GetInboxMail(list);
+        string[] expected = kept ? ["odd", "plain"] : ["plain"];
+        Assert.Equal(expected, list.Select(m => m.GetTag()).OrderBy(t => t));
+
+        AppHomeScreen home = inbox.Scene.AddScreen<AppHomeScreen>("AppHomeScreen");
+        home.Refresh();
+        Assert.Equal(expected.Length, inbox.Scene.Dictionary(home).GetInt("num_inbox_mail", -1));
     }
 
     [Theory]

@@ -37,6 +37,9 @@ public class RaceControllerTests
         Assert.Equal(cash, scene.Controller.FinishResults.Select(r => r.m_cash));
         var drag = Sent(scene, "completeDragRace");
         Assert.Equal(won, drag!.Value.Body["won"]);
+        // The race was asked for at its launch, in order before its result: the server pays only a race it issued.
+        List<string> sent = scene.Profile.Queued().Select(q => q.HandlerId).ToList();
+        Assert.True(sent.IndexOf("startDragRace") is >= 0 and var start && start < sent.IndexOf("completeDragRace"), string.Join(", ", sent));
         Assert.Null(Sent(scene, "completeRaceMeet"));
         Assert.Equal(won ? 1 : 0, scene.Profile.Profile.m_worldData.LadderLevel);
 
@@ -62,7 +65,7 @@ public class RaceControllerTests
         Assert.True(scene.StepUntil(() => !scene.Controller.IsRunning, 5f));
         Assert.InRange(Kerbside.Engine.Time.GameTime - quit, 0.5f, 0.7f);
         Assert.Null(Sent(scene, "completeDragRace"));
-        Assert.Empty(scene.Profile.Queued());
+        Assert.Equal(["startDragRace"], scene.Profile.Queued().Select(q => q.HandlerId));
     }
 
     [Theory]
@@ -165,10 +168,55 @@ public class RaceControllerTests
         scene.Joined(1, 40, start);
         scene.Controller.StartRace();
         Assert.True(scene.StepUntil(() => scene.Local.Meet.LocalRaceState == NetRaceData.eRaceState.STARTING));
-        Assert.False(scene.StepUntil(() => scene.Local.Meet.IsRacing, 8f));
+        // Past the start time, inside the bound: the start line still waits for the clock.
+        Assert.False(scene.StepUntil(() => scene.Local.Meet.IsRacing || RaceScene.Now > start + 2, 10f) && scene.Local.Meet.IsRacing);
         RaceScene.SettleClock();
         scene.Step(2);
         Assert.True(scene.Local.Meet.IsRacing);
+    }
+
+    [Fact]
+    public void A_race_meet_whose_network_clock_never_settles_launches_on_the_clock_as_it_stands_within_its_bound()
+    {
+        using var scene = new RaceScene(ladder: false, settledClock: false);
+        double start = RaceScene.Now + 6;
+        scene.Joined(1, 40, start);
+        scene.Controller.StartRace();
+        Assert.True(scene.StepUntil(() => scene.Local.Meet.LocalRaceState == NetRaceData.eRaceState.STARTING));
+        Assert.True(scene.StepUntil(() => RaceScene.Now >= start, 10f));
+        Assert.False(scene.Local.Meet.IsRacing);
+        using var logs = new Kerbside.TestSupport.LogCapture();
+        Assert.True(scene.StepUntil(() => scene.Local.Meet.IsRacing, RaceController.k_clockSettleWait + 1f), "the start line never launched");
+        double waited = RaceScene.Now - start;
+        Assert.Contains(logs.Warnings, w => w.Contains("the network clock has not settled", StringComparison.Ordinal));
+        Assert.InRange(waited, RaceController.k_clockSettleWait - 0.1, RaceController.k_clockSettleWait + 0.2);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Leaving_the_start_line_releases_the_car_and_returns_the_player_to_the_open_world(bool ladder)
+    {
+        using var scene = new RaceScene(ladder, settledClock: ladder);
+        if (ladder)
+        {
+            scene.StartLadder();
+        }
+        else
+        {
+            scene.Joined(1, 40, RaceScene.Now + 6);
+            scene.Controller.StartRace();
+        }
+        Assert.True(scene.StepUntil(() => scene.Local.Meet.LocalRaceState == NetRaceData.eRaceState.STARTING));
+        scene.Step(3);
+        Assert.Equal(NetPlayer.eGameState.RACING, scene.Local.GameState);
+
+        scene.Controller.LeaveStartLine();
+        Assert.False(scene.Controller.IsRunning);
+        Assert.Equal(NetPlayer.eGameState.OPEN_WORLD, scene.Local.GameState);
+        Assert.NotEqual(NetRaceData.eRaceState.RACING, scene.Local.Meet.LocalRaceState);
+        scene.Step((int)MathF.Ceiling(8f / scene.Host.FrameTime));
+        Assert.False(scene.Local.Meet.IsRacing);
     }
 
     [Fact]

@@ -21,7 +21,7 @@ internal sealed class ActivityWorld : IDisposable
     public readonly RaceCar Car;
     private readonly IDisposable m_templates;
 
-    public ActivityWorld(WorldParams.Route[]? routes = null)
+    public ActivityWorld(WorldParams.Route[]? routes = null, bool debugPanel = false)
     {
         Scene = new ProfileScene();
         Scene.Backend.Host.FrameTime = 1f / 60f;
@@ -31,6 +31,10 @@ internal sealed class ActivityWorld : IDisposable
         if (routes != null)
         {
             World.m_routes = routes.ToList();
+        }
+        if (debugPanel)
+        {
+            new SceneObject("Debug").AddComponent<DebugPanel>();
         }
         var managers = new SceneObject("World Managers");
         Trials = managers.AddComponent<TimeTrialManager>();
@@ -128,6 +132,25 @@ public class TimeTrialTests
         {
             course.OnGatePassed(gate);
         }
+    }
+
+    [Fact]
+    public void The_debug_panel_holds_a_TimeTrials_section_while_the_manager_lives_whose_buttons_complete_a_level()
+    {
+        using var world = new ActivityWorld([Straight("tt", 30f, 50f, 3)], debugPanel: true);
+        world.SetActivities(new() { ["time_trial"] = new List<object?> { ActivityWorld.Trial(7, "tt", 1) } });
+        DebugPanel.DebugSection section = Assert.Single(DebugPanel.Get()!.Sections, s => s.sName == "TimeTrials");
+        Assert.Equal(24, section.priority);
+        Assert.Equal([(7, 5)], world.Trials.DebugTrials().Select(t => (t.Trial.m_id, t.Levels)));
+        section.callback!();
+
+        world.Trials.DebugCompleteLevel(world.Trials.DebugTrials().Single().Trial, 3);
+        var sent = Assert.Single(world.Sent(), q => q.HandlerId == "completeActivityLevel");
+        Assert.Equal(3L, Convert.ToInt64(sent.Body["level"], System.Globalization.CultureInfo.InvariantCulture));
+
+        SceneObject.Destroy(world.Trials.SceneObject);
+        world.Step();
+        Assert.DoesNotContain(DebugPanel.Get()!.Sections, s => s.sName == "TimeTrials");
     }
 
     [Fact]

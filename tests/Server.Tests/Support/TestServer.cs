@@ -37,7 +37,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public static async Task<TestServer> StartAsync(
         bool testControl = false, string database = ":memory:", ServerSettings? settings = null, string? tables = null, ManualClock? clock = null, bool debugTransactions = true,
-        bool starterMail = false)
+        bool starterMail = false, ServerLimits? limits = null)
     {
         clock ??= new ManualClock();
         var log = new List<string>();
@@ -52,6 +52,7 @@ public sealed class TestServer : IAsyncDisposable
             Settings = settings,
             TablesFolder = tables,
             Clock = clock,
+            Limits = limits ?? ServerLimits.Default,
             Log = line => { lock (log) { log.Add(line); } },
             ErrorLog = line => { lock (errors) { errors.Add(line); } },
         });

@@ -7,8 +7,8 @@ namespace Kerbside.LocalServer.Api.Handlers;
 
 /// <summary>
 /// "login": opens a session for the account whose secret key the client holds. The key is checked before the
-/// write transaction (its hash is slow on purpose), and only while the login throttle allows an attempt for the
-/// account and the address: beyond that the login is refused with 429, unchecked.
+/// write transaction (its hash is slow on purpose). Wrong keys are limited per account and address and per
+/// address: past the limit a wrong key is answered 429, while the right key still logs in.
 /// </summary>
 internal sealed class LoginHandler : IApiHandler
 {
@@ -27,21 +27,23 @@ internal sealed class LoginHandler : IApiHandler
         var accountId = Accounts.KeyAccountId(secretKey);
         var throttle = context.Services.LoginThrottle;
         var address = context.Services.RemoteAddress;
-        if (!throttle.TryBegin(accountId, address))
+        var check = await throttle.CheckAsync(accountId, address, async () =>
+        {
+            if (accountId is not { } id || await context.Services.Database.ReadAsync(db => Accounts.FindKey(db, id)) is not { } stored)
+            {
+                return SecretKeyCheck.AccountNotFound;
+            }
+            return Accounts.Verify(secretKey, stored) ? SecretKeyCheck.Valid : SecretKeyCheck.WrongKey;
+        });
+        if (check == SecretKeyCheck.Valid)
+        {
+            throttle.Succeeded(accountId!.Value, address);
+        }
+        else if (check is null || !throttle.Failed(accountId, address))
         {
             throw ApiRejection.TooManyRequests("too many failed logins: try again later");
         }
-        if (accountId is not { } id || await context.Services.Database.ReadAsync(db => Accounts.FindKey(db, id)) is not { } stored)
-        {
-            context.Prepared = SecretKeyCheck.AccountNotFound;
-            return;
-        }
-        var valid = Accounts.Verify(secretKey, stored);
-        if (valid)
-        {
-            throttle.Succeeded(id, address);
-        }
-        context.Prepared = valid ? SecretKeyCheck.Valid : SecretKeyCheck.WrongKey;
+        context.Prepared = check;
     }
 
     public void Handle(ApiContext context)

@@ -16,5 +16,12 @@ public sealed class ImpostorLodGroup : LodGroup
     /// <summary>Sets the levels from a list and drops any cached picture.</summary>
     public void SetLevelsAndCache(IEnumerable<LodLevel> levels) => SetLevels(levels);
 
-    public void RequestPictureUpdate() => PictureRequests++;
+    /// <summary>Raised on every picture request, for whatever makes the pictures; what it throws reaches the requester.</summary>
+    public event Action<ImpostorLodGroup>? PictureRequested;
+
+    public void RequestPictureUpdate()
+    {
+        PictureRequests++;
+        PictureRequested?.Invoke(this);
+    }
 }

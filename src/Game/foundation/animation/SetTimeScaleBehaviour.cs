@@ -21,10 +21,7 @@ public class SetTimeScaleBehaviour : ClipBehaviour
     {
         float profileStep = DeviceSettings.Instance != null || m_stepAtStart <= 0f ? DeviceSettings.FixedDeltaTime() : m_stepAtStart;
         Time.TimeScale = m_scale;
-        // A step of 0 would stall physics; a paused game keeps the one it has.
-        if (m_scale > 0f)
-        {
-            Time.FixedDeltaTime = profileStep * m_scale;
-        }
+        // At a scale of 0 the step is 0 too: physics holds still until a later clip or other code sets a step.
+        Time.FixedDeltaTime = profileStep * m_scale;
     }
 }

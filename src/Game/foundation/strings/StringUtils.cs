@@ -114,7 +114,7 @@ public static partial class StringUtils
         }
 
         var grouped = new StringBuilder(s);
-        string separator = Localization.Get("TEXT_NiceNumberSeperator");
+        string separator = (Localization.Get("TEXT_NiceNumberSeperator") ?? string.Empty);
         for (int pos = n - 3; pos > 0; pos -= 3) grouped.Insert(pos, separator);
         if (negative) grouped.Insert(0, '-');
         return grouped.ToString();

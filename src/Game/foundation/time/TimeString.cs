@@ -82,7 +82,7 @@ public class TimeString : Component
         if (!string.IsNullOrEmpty(numberColourMarkup)) builder.Append(numberColourMarkup).Append(number).Append("</color>");
         else builder.Append(number);
         if (includeSpace) builder.Append(' ');
-        string postfix = Localization.Get(postfixTextId);
+        string postfix = (Localization.Get(postfixTextId) ?? string.Empty);
         if (!string.IsNullOrEmpty(postfixColourMarkup)) builder.Append(postfixColourMarkup).Append(postfix).Append("</color>");
         else builder.Append(postfix);
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Kerbside.Engine;
 using Kerbside.Engine.Ui;
 using KV;
+using MiniJSON;
 
 /// <summary>
 /// The root of everything the client knows about the logged-in player, for exactly one login: it
@@ -256,7 +257,7 @@ public class PlayerData : Component
     public void _SetName(string? playerName)
     {
         m_hasSetPlayerName = !string.IsNullOrEmpty(playerName);
-        m_playerName = m_hasSetPlayerName ? playerName! : Localization.Get(k_defaultPlayerNameKey);
+        m_playerName = m_hasSetPlayerName ? playerName! : (Localization.Get(k_defaultPlayerNameKey) ?? string.Empty);
         m_playerDetailsUpdatedEvent?.Invoke();
     }
 
@@ -314,10 +315,27 @@ public class PlayerData : Component
         for (int i = list.Count - 1; i >= 0; i--)
         {
             if (list[i].m_screenData.m_variables.TryGetValue("expire_ts", out object? value) && value != null
-                && Convert.ToDouble(value, CultureInfo.InvariantCulture) < now)
+                && ExpiryTime(list[i], value) is double expiry && expiry < now)
             {
                 list.RemoveAt(i);
             }
+        }
+    }
+
+    /// <summary>A mail's "expire_ts" as seconds: a number, or a number written as text; anything else is logged and ignored.</summary>
+    private static double? ExpiryTime(Mailbox.Mail mail, object value)
+    {
+        switch (value)
+        {
+            case double d:
+                return d;
+            case long or int or float or decimal:
+                return Convert.ToDouble(value, CultureInfo.InvariantCulture);
+            case string text when double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double parsed):
+                return parsed;
+            default:
+                Log.Error($"PlayerData: mail \"{mail.GetTag()}\" has an \"expire_ts\" that is not a time ({Json.Serialize(value)}); it stays in the inbox");
+                return null;
         }
     }
 

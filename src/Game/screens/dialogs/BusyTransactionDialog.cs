@@ -137,7 +137,7 @@ public partial class BusyTransactionDialog : Component
     private void UpdateMessage()
     {
         if (!m_message.IsAlive()) return;
-        m_message.Text = Localization.Get(MessageKey(ServerController.Instance?.GetState() ?? ServerController.eConnectivityState.UNINITIALISED));
+        m_message.Text = (Localization.Get(MessageKey(ServerController.Instance?.GetState() ?? ServerController.eConnectivityState.UNINITIALISED)) ?? string.Empty);
     }
 
     public static string MessageKey(ServerController.eConnectivityState state) => state switch

@@ -70,8 +70,8 @@ public class CannotAffordDialog : SingletonFEScreen<CannotAffordDialog>
         if (m_isResourceBuyable && m_buyableItem != null && balances != null)
         {
             m_gemsCost = GemsCostOfMissing(balances);
-            Set("title", Localization.Get("TEXT_NotEnoughResources").ToUpperInvariant());
-            Set("no_option", Localization.Get("TEXT_NotNow").ToUpperInvariant());
+            Set("title", (Localization.Get("TEXT_NotEnoughResources") ?? string.Empty).ToUpperInvariant());
+            Set("no_option", (Localization.Get("TEXT_NotNow") ?? string.Empty).ToUpperInvariant());
             Set("resource", m_buyableItem.m_resourceType.ToString());
             Set("gems_balance", balances.GetResource(eResourceType.gems));
             Set("gems_cost", m_gemsCost);
@@ -80,12 +80,12 @@ public class CannotAffordDialog : SingletonFEScreen<CannotAffordDialog>
         {
             if (gemsMissing)
             {
-                Set("title", Localization.Get("TEXT_NotEnoughGems").ToUpperInvariant());
+                Set("title", (Localization.Get("TEXT_NotEnoughGems") ?? string.Empty).ToUpperInvariant());
                 Set("message", Localization.Get("TEXT_NotEnoughGemsForAction"));
             }
             else
             {
-                Set("title", Localization.Get("TEXT_NotEnoughResources").ToUpperInvariant());
+                Set("title", (Localization.Get("TEXT_NotEnoughResources") ?? string.Empty).ToUpperInvariant());
                 Set("message", Localization.Get("TEXT_NotEnoughMaterialsAction"));
             }
             Set("yes_option", Localization.Get("TEXT_OK"));
@@ -121,8 +121,8 @@ public class CannotAffordDialog : SingletonFEScreen<CannotAffordDialog>
             m_optionSelected = false;
             return;
         }
-        confirmation.Init(ConfirmationDialog.eDialogType.DEFAULT, Localization.Get("TEXT_NotEnoughGems").ToUpperInvariant(),
-            Localization.Get("TEXT_CantBuyResourcesWithGems"), "TEXT_OK", string.Empty, GameManager.k_overlayStack, _ => m_optionSelected = false);
+        confirmation.Init(ConfirmationDialog.eDialogType.DEFAULT, (Localization.Get("TEXT_NotEnoughGems") ?? string.Empty).ToUpperInvariant(),
+            (Localization.Get("TEXT_CantBuyResourcesWithGems") ?? string.Empty), "TEXT_OK", string.Empty, GameManager.k_overlayStack, _ => m_optionSelected = false);
     }
 
     public void OnNoClicked()

@@ -51,8 +51,8 @@ public partial class ConfirmationDialog : Component
         }
         else
         {
-            Set("yes_option", Localization.Get(yesText).ToUpperInvariant());
-            Set("no_option", Localization.Get(noText).ToUpperInvariant());
+            Set("yes_option", (Localization.Get(yesText) ?? string.Empty).ToUpperInvariant());
+            Set("no_option", (Localization.Get(noText) ?? string.Empty).ToUpperInvariant());
         }
         m_optionSelected = false;
         m_callback = callback;
@@ -119,7 +119,7 @@ public partial class ConfirmationDialog : Component
     /// </summary>
     public static string? GetSecureAddress(string key)
     {
-        string text = Localization.Get(key).Trim();
+        string text = (Localization.Get(key) ?? string.Empty).Trim();
         if (!Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) || uri.Scheme != Uri.UriSchemeHttps || uri.Host.Length == 0) return null;
         return uri.AbsoluteUri;
     }

@@ -54,6 +54,14 @@ public class StartlineScreen : Component
             FEFlowController.Instance?.SendFlowEvent("ON_START_RACE", string.Empty);
             return;
         }
+        // A run that ended while something covered this screen (a prompt on the overlay) never raced through it:
+        // the start line then goes back to the world rather than counting down to a race that is over.
+        if (RaceController.Instance is { IsRunning: false })
+        {
+            Debug.Log("StartlineScreen: no race runs any more (" + meet.LocalRaceState + "); back to the world");
+            FEFlowController.Instance?.SendFlowEvent("ON_BACK", string.Empty);
+            return;
+        }
         if (!m_showTime)
         {
             return;
@@ -69,7 +77,15 @@ public class StartlineScreen : Component
             CameraManager.Instance?.SnapToCamera(camera);
         }
         m_secondsRemaining = seconds;
-        m_dd?.SetVariable("seconds", seconds, true);
+        // Past the start (a meet whose network clock has not settled yet) the count stays at 0 rather than going negative.
+        m_dd?.SetVariable("seconds", Math.Max(seconds, 0), true);
+    }
+
+    /// <summary>The screen's way out: the player leaves the race from the start line and goes back to the open world.</summary>
+    public void OnExit()
+    {
+        RaceController.Instance?.LeaveStartLine();
+        FEFlowController.Instance?.SendFlowEvent("ON_BACK", string.Empty);
     }
 
     /// <summary>The start-line camera cut to with that many seconds left, or none.</summary>

@@ -92,7 +92,7 @@ public partial class NotificationsManager : SingletonBehaviour<NotificationsMana
         }
         if (PlayerData.Instance == null || ServerController.Instance is not { IsLoggedIn: true }) return;
         TormelNotifications.RemoveAllLocalNotifications();
-        AddLocalNotification(eType.LN_Callback_1, Localization.Get("TEXT_Notification_Callback_D1"), k_reminderDelaySeconds);
+        AddLocalNotification(eType.LN_Callback_1, (Localization.Get("TEXT_Notification_Callback_D1") ?? string.Empty), k_reminderDelaySeconds);
         // The recorded ids must survive the application being killed in the background.
         TormelPlayerPrefs.LocalPrefs?.Save(true);
     }
@@ -104,7 +104,7 @@ public partial class NotificationsManager : SingletonBehaviour<NotificationsMana
         extraData ??= new Dictionary<string, string>();
         extraData["largeIcon"] = "app_icon";
         extraData["smallIcon"] = "ic_stat_cl";
-        string title = Localization.Get("TEXT_AppName");
+        string title = (Localization.Get("TEXT_AppName") ?? string.Empty);
         string name = NotificationName(delaySeconds, body);
         TormelNotifications.AddLocalNotification(name, ConvertSpecialCharacters(title) ?? "", ConvertSpecialCharacters(body) ?? "", delaySeconds, extraData, 0);
     }

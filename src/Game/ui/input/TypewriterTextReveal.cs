@@ -25,7 +25,7 @@ public class TypewriterTextReveal : Component
     protected override void OnEnabled()
     {
         if (m_text is null) return;
-        if (!string.IsNullOrEmpty(m_key)) m_targetString = Localization.Get(m_key);
+        if (!string.IsNullOrEmpty(m_key)) m_targetString = (Localization.Get(m_key) ?? string.Empty);
         else if (m_init || m_text.Text != m_lastSetText) m_targetString = m_text.Text;
         m_init = false;
         StartRoutine(Reveal());

@@ -1,7 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Engine.Fsm;
-
-namespace KV;
+using KV;
 
 /// <summary>
 /// Drives state machines through a layer's transitions: sends an event on the way in or out and waits

@@ -159,7 +159,7 @@ public static class UiUtils
         return chosen;
     }
 
-    public static string LocaliseGet(string id) => Localization.Get(ChooseVariant(id));
+    public static string LocaliseGet(string id) => (Localization.Get(ChooseVariant(id)) ?? string.Empty);
 
     public static string LocaliseFormat(string id, params object?[] arguments) => Localization.Format(ChooseVariant(id), arguments);
 

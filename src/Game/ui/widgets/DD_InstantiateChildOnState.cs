@@ -14,8 +14,8 @@ public class DD_InstantiateChildOnState : UIDataDictionaryListener
         bool match = DataWidgetUtils.IsState(m_state, DataWidgetUtils.StateOf(value));
         if (match && !m_child.IsAlive() && m_template.IsAlive())
         {
+            // The copy keeps the template's own active flag: an inactive template gives an inactive child for other code to show.
             m_child = SceneObject.Clone(m_template, Transform.Position, Transform.Rotation, Transform);
-            m_child.SetActive(true);
             if (m_orderAtBegining) m_child.Transform.SetAsFirstSibling();
         }
         else if (!match && m_child.IsAlive())

@@ -54,8 +54,10 @@ public partial class DD_SetFormattedLabel : UIDataDictionaryListener
     {
         ConvertParams? convert = index < m_convertParams.Length ? m_convertParams[index] : null;
         if (convert is null) return value is null ? string.Empty : DD_SetLabel.LocaliseVal(value, this, string.Empty, string.Empty);
-        if (value is null) return string.Empty;
+        // Without a number option the entry localises the value as it is: a null is logged there and shows as empty text.
         if (!convert.HasNumberOption) return DD_SetLabel.LocaliseVal(value, this, convert.m_prefix, string.Empty);
+        // A number option has no number to work on in a null: empty text, as for a value without an entry.
+        if (value is null) return string.Empty;
         string text = UIDataValue.ToText(value);
         if (value is not PlayerText && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double number))
         {

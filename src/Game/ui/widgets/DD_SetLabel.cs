@@ -39,7 +39,7 @@ public class DD_SetLabel : UIDataDictionaryListener
                 return SafeFormat(keyPrefix + UIDataValue.ToText(list[0]) + keyPostfix, arguments, context);
             default:
                 string key = keyPrefix + UIDataValue.ToText(value) + keyPostfix;
-                return Localization.Exists(key) ? Localization.Get(key) : key;
+                return Localization.Exists(key) ? (Localization.Get(key) ?? string.Empty) : key;
         }
     }
 
@@ -56,7 +56,7 @@ public class DD_SetLabel : UIDataDictionaryListener
         catch (FormatException e)
         {
             Debug.LogError("Format " + key + " does not fit its " + arguments.Length + " arguments: " + e.Message, context);
-            return Localization.Get(key);
+            return (Localization.Get(key) ?? string.Empty);
         }
     }
 }

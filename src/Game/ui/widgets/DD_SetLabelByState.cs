@@ -19,6 +19,6 @@ public partial class DD_SetLabelByState : UIDataDictionaryListener
                 }
             }
         }
-        DataWidgetUtils.WriteText(this, Localization.Get(key));
+        DataWidgetUtils.WriteText(this, (Localization.Get(key) ?? string.Empty));
     }
 }

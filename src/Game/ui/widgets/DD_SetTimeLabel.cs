@@ -46,7 +46,7 @@ public class DD_SetTimeLabel : UIDataDictionaryListener
 
     private void Prepare()
     {
-        if (Localization.Exists(m_negativeText)) m_negativeText = Localization.Get(m_negativeText);
+        if (Localization.Exists(m_negativeText)) m_negativeText = (Localization.Get(m_negativeText) ?? string.Empty);
         m_label = GetComponent<Label>();
         m_numberColorMarkup = ColourMarkup(m_numberColor);
         m_postfixColourMarkup = ColourMarkup(m_postfixColour);

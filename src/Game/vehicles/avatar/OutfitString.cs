@@ -5,7 +5,7 @@ using MiniJSON;
 /// The outfit string {"type", "skin", "parts"}: the character type by name, the skin tone and the worn outfits
 /// as indices into the type's outfit list. It comes from other players as well, so reading never throws: an
 /// absent key keeps its starting value (MALE, tone 0, no parts), a "type" that names no type is logged and
-/// read as MALE, and parts that are not whole numbers are skipped.
+/// read as MALE, a real skin counts as its nearest whole tone, and parts that are not whole numbers are skipped.
 /// </summary>
 public readonly record struct OutfitString(CharacterBuilder.CharacterType Type, int Skin, IReadOnlyList<int> Parts, bool TypeGiven)
 {
@@ -48,7 +48,7 @@ public readonly record struct OutfitString(CharacterBuilder.CharacterType Type, 
         }
         if (data.TryGetValue(k_skinKey, out object? rawSkin))
         {
-            skin = rawSkin is long number && number >= int.MinValue && number <= int.MaxValue ? (int)number : k_invalidSkin;
+            skin = ReadSkin(rawSkin);
         }
         if (data.TryGetValue(k_partsKey, out object? rawParts) && rawParts is List<object?> list)
         {
@@ -78,6 +78,24 @@ public readonly record struct OutfitString(CharacterBuilder.CharacterType Type, 
             [k_partsKey] = parts.Select(p => (object?)(long)p).ToList(),
         };
         return Json.Serialize(data);
+    }
+
+    /// <summary>
+    /// A skin tone as the serialiser reads an integer: a whole number, or a real rounded to the nearest integer
+    /// (halves to even), so 1.0 is tone 1. Anything else, or a number outside the 32-bit range, is no tone.
+    /// </summary>
+    private static int ReadSkin(object? raw)
+    {
+        switch (raw)
+        {
+            case long number when number >= int.MinValue && number <= int.MaxValue:
+                return (int)number;
+            case double real when double.IsFinite(real):
+                double rounded = Math.Round(real, MidpointRounding.ToEven);
+                return rounded >= int.MinValue && rounded <= int.MaxValue ? (int)rounded : k_invalidSkin;
+            default:
+                return k_invalidSkin;
+        }
     }
 
     private static string Shorten(string text) => text.Length <= 80 ? text : text[..80] + "...";

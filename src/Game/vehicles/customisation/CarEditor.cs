@@ -286,6 +286,8 @@ public class CarEditor : SingletonBehaviour<CarEditor>
         m_decals.Clear();
         if (customisations != null)
         {
+            // A string without "col" gives the car's default paint, not the paint being edited.
+            m_paintColor = m_car?.m_defaultPaintCol ?? Colour.White;
             CustomisableCar.ReadCustomisation(customisations, ref m_paintColor, m_decals);
             CustomisableCar.RemoveUnresolvable(m_decals);
             m_paintColorOld = m_paintColor;

@@ -69,7 +69,7 @@ public class ImpostorManager : SingletonBehaviour<ImpostorManager>
             {
                 Refresh(group);
             }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+            catch (Exception e)
             {
                 Debug.LogException(e);
             }

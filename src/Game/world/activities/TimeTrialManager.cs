@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Engine.Ui;
 using KV;
 
 /// <summary>
@@ -10,6 +11,8 @@ public class TimeTrialManager : SingletonBehaviour<TimeTrialManager>
 {
     public const string k_routeTemplate = "InGame/Activities/TimeTrialRoute";
     public const string k_gateTemplate = "InGame/Activities/TimeTrialGate";
+    public const string k_debugSectionName = "TimeTrials";
+    public const int k_debugSectionPriority = 24;
 
     /// <summary>Squared distance from the route past which a trial ends when the clock crosses a star threshold (40 m).</summary>
     public const float k_offRouteDistanceSq = 1600f;
@@ -62,6 +65,10 @@ public class TimeTrialManager : SingletonBehaviour<TimeTrialManager>
         template?.SetActive(false);
         return template;
     }
+
+    protected override void OnStart() => DebugPanel.Get()?.RegisterSection(k_debugSectionName, k_debugSectionPriority, OnRenderDebugGUI);
+
+    protected override void OnDestroyed() => DebugPanel.Get()?.UnregisterSection(k_debugSectionName);
 
     /// <summary>Called once by the world load.</summary>
     public void Init()
@@ -230,7 +237,7 @@ public class TimeTrialManager : SingletonBehaviour<TimeTrialManager>
             if (RewardLevel >= FirstRewardLevel)
             {
                 new CompleteActivityLevelLogic(m_runningActivity, RewardLevel, m_runningRewards).Submit(null);
-                GameplayTracker.Instance?.OnTimeTrialFinished(m_runningActivity.m_id, m_runningActivity.m_id, RewardLevel, CurrentTime);
+                GameplayTracker.Instance?.OnTimeTrialFinished(m_runningActivity, m_runningActivity.m_id, RewardLevel, CurrentTime);
             }
             StarRewardsWidget.ShowTimeBasedRewards("time_trials", CurrentTime, TargetTime - m_increment, FirstRewardLevel, RewardLevel + 1);
         }
@@ -307,8 +314,7 @@ public class TimeTrialManager : SingletonBehaviour<TimeTrialManager>
     {
     }
 
-#if DEBUG
-    /// <summary>The debug section "TimeTrials": per active trial its route id and the star level it holds.</summary>
+/// <summary>The debug section "TimeTrials": per active trial its route id and the star level it holds.</summary>
     public IEnumerable<(WorldData.TimeTrialActivity Trial, int Levels)> DebugTrials()
     {
         int levels = StarRewards().Count;
@@ -321,8 +327,31 @@ public class TimeTrialManager : SingletonBehaviour<TimeTrialManager>
         }
     }
 
-    /// <summary>A debug build's button of the "TimeTrials" section: completes the trial at that level.</summary>
+    /// <summary>A button of the "TimeTrials" section: completes the trial at that level.</summary>
     public void DebugCompleteLevel(WorldData.TimeTrialActivity trial, int level) =>
         new CompleteActivityLevelLogic(trial, level, StarRewards()).Submit(null);
-#endif
+
+    /// <summary>One column per active trial: its route, and a button per star level, the level it holds in red.</summary>
+    private void OnRenderDebugGUI()
+    {
+        DebugGui.BeginHorizontal();
+        foreach ((WorldData.TimeTrialActivity trial, int levels) in DebugTrials().ToList())
+        {
+            DebugGui.BeginVertical();
+            DebugGui.Label(trial.m_route ?? "?");
+            for (int level = 0; level < levels; level++)
+            {
+                Colour previous = DebugGui.TextColour;
+                DebugGui.TextColour = level == trial.m_level ? new Colour(1f, 0.2f, 0.2f, 1f) : Colour.White;
+                bool pressed = DebugGui.Button(level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                DebugGui.TextColour = previous;
+                if (pressed)
+                {
+                    DebugCompleteLevel(trial, level);
+                }
+            }
+            DebugGui.EndVertical();
+        }
+        DebugGui.EndHorizontal();
+    }
 }

@@ -14,11 +14,17 @@ public partial class RaceController : SingletonBehaviour<RaceController>
     public const string k_preDragRaceScreen = "PreDragRaceScreen";
     public const string k_recordLadderReplay = "recordLadderReplay";
 
+    /// <summary>Asks the server for the ladder race being launched: the result the race reports is paid only against it.</summary>
+    public const string k_startDragRace = "startDragRace";
+
     /// <summary>Seconds the run goes on after its time-out base, the route's slowest drive time.</summary>
     public const float k_timeOutMargin = 5f;
 
     /// <summary>The run ends this long after the first finisher, whoever is still racing.</summary>
     public const float k_afterFirstFinish = 10f;
+
+    /// <summary>Seconds past a meet's start time that the start line waits for the network clock to settle before it launches anyway.</summary>
+    public const float k_clockSettleWait = 5f;
 
     public const float k_resultsTimeFinished = 5.5f;
     public const float k_resultsTimeNotFinished = 0.5f;
@@ -96,6 +102,27 @@ public partial class RaceController : SingletonBehaviour<RaceController>
         NetPlayer? player = WorldNetController.Instance?.LocalPlayer;
         player?.Meet.Leave();
         LeaveMeet(player);
+    }
+
+    /// <summary>
+    /// The start line's way out, whatever the countdown or the network clock: the car is released from the line, a
+    /// ghost on the line goes, the race starts show again and the player leaves the meet.
+    /// </summary>
+    public void LeaveStartLine()
+    {
+        Debug.Log("RaceController: the player left the start line of " + (LadderIndex >= 0 ? "ladder level " + LadderIndex : "race meet " + (RaceMeet?.RaceId ?? 0)));
+        NetVehicle? car = WorldNetController.Instance?.LocalPlayerVehicle;
+        if (car.IsAlive() && car!.Vehicle is { IsLaunching: true } vehicle)
+        {
+            vehicle.Launch();
+        }
+        ReplayManager? replays = ReplayManager.Instance;
+        if (replays != null && replays.State == ReplayManager.eState.REPLAYING)
+        {
+            replays.StopPlayback();
+        }
+        RaceRouteManager.Instance?.SetParkingSpacesEnabled(true);
+        ExitMeet();
     }
 
     /// <summary>The local part of leaving: the route's gates and line go, the player is back in the open world.</summary>
@@ -223,14 +250,32 @@ public partial class RaceController : SingletonBehaviour<RaceController>
         }
 
         // Countdown to the shared start. A meet's racers start together only on a settled network clock; a
-        // ladder race has nobody to agree with.
+        // ladder race has nobody to agree with. A clock that never settles (no answers from the socket server)
+        // holds the start line no longer than k_clockSettleWait past the start: then the car launches on the
+        // clock as it stands, and the reason is logged.
+        float? unsettledSince = null;
         while (NetRaceData.NetworkTime() < run.m_data.m_raceTs || (!run.m_ladder && !IsNetworkClockSettled()))
         {
+            if (NetRaceData.NetworkTime() >= run.m_data.m_raceTs)
+            {
+                unsettledSince ??= Time.GameTime;
+                if (Time.GameTime - unsettledSince.Value >= k_clockSettleWait)
+                {
+                    Debug.LogWarning("RaceController: the network clock has not settled " + k_clockSettleWait
+                        + " s after the start time of race meet " + run.m_route.RaceId + "; launching on the clock as it stands");
+                    break;
+                }
+            }
             yield return null;
         }
 
         // Launch.
         run.m_data.StartRace();
+        if (run.m_ladder)
+        {
+            // Sent in order before the race's result, which the server pays only for a race it issued.
+            new GenericServerTransactionLogic(k_startDragRace).Submit(null);
+        }
         if (car.IsAlive())
         {
             car!.Vehicle?.Launch();
@@ -324,7 +369,7 @@ public partial class RaceController : SingletonBehaviour<RaceController>
                 new CompleteDragRaceLogic(won).Submit(null);
             }
         }
-        GameplayTracker.Instance?.OnRaceFinished(run.m_route.RaceId, m_finishResults.Select(row => row.m_playerId).ToList(), localId, !run.m_ladder);
+        GameplayTracker.Instance?.OnRaceFinished(run.m_route.RaceId, m_finishResults);
         Debug.Log("RaceController: " + (run.m_ladder ? "ladder level " + run.m_route.LadderLevel : "race meet " + run.m_route.RaceId)
             + " " + run.m_data.LocalRaceState + ": " + string.Join(", ", m_finishResults.Select((row, i) => (i + 1) + ". " + row.m_name + " " + row.m_timeString + " (" + row.m_cash + ")")));
         yield return new WaitForSeconds(finished ? k_resultsTimeFinished : k_resultsTimeNotFinished);
@@ -459,11 +504,5 @@ public partial class RaceController : SingletonBehaviour<RaceController>
         tutorial.StartLesson(lesson, true);
     }
 
-    private static void ReportLadderEnd(RaceRun run, int position)
-    {
-        VehicleData? owned = PlayerData.GetVehicleRoster()?.CurrentVehicle;
-        int pp = owned?.GetDefinition() is { } definition ? (int)definition.GetStat(VehicleDefinition.eUpgradeStat.pp, owned) : 0;
-        GameplayTracker.Instance?.OnLadderRaceFinished(position, run.m_controller.FinishResults.Select(row => row.m_time).ToList(),
-            run.m_route.LadderLevel, pp, run.m_level?.m_targetPp ?? 0, run.m_level?.m_ppRange ?? 0);
-    }
+    private static void ReportLadderEnd(RaceRun run, int position) => GameplayTracker.Instance?.OnLadderRaceFinished(position);
 }

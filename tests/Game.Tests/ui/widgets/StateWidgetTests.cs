@@ -212,9 +212,13 @@ public sealed class StateWidgetTests
         rig.Set("s", "new");
         Assert.Equal(2, widget.Transform.ChildCount);
         Assert.Same(widget.Child, widget.Transform.GetChild(0).SceneObject);
-        Assert.True(widget.Child!.ActiveSelf);
+        // The copy is the template's: an inactive template gives an inactive child.
+        Assert.False(widget.Child!.ActiveSelf);
         rig.Set("s", "old");
         Assert.Null(widget.Child);
+        template.SetActive(true);
+        rig.Set("s", "new");
+        Assert.True(widget.Child!.ActiveSelf);
     }
 
     [Fact]

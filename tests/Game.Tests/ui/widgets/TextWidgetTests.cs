@@ -112,6 +112,26 @@ public sealed class TextWidgetTests
     }
 
     [Fact]
+    public void A_null_further_variable_under_a_plain_convert_entry_is_logged_and_shows_empty_and_under_a_number_option_shows_empty()
+    {
+        using var host = new HeadlessHost();
+        var rig = new WidgetRig(g_strings);
+        (_, Label label) = rig.Labelled<DD_SetFormattedLabel>("rank", w =>
+        {
+            w.m_key = "TEXT_Rank";
+            w.m_additionalVariableNames = ["total", "tier"];
+            w.m_convertParams = [new(), new() { m_useNiceNumber = true }, new() { m_prefix = "TEXT_" }];
+        });
+        rig.Dictionary.SetVariable("total", null, false);
+        rig.Dictionary.SetVariable("tier", null, false);
+        using (ExpectLog.Error("null value passed into DD"))
+        {
+            rig.Set("rank", 2);
+        }
+        Assert.Equal("Rank 2 of , ", label.Text);
+    }
+
+    [Fact]
     public void A_formatted_label_without_further_names_formats_its_value_alone()
     {
         using var host = new HeadlessHost();

@@ -15,7 +15,12 @@ public sealed class OutfitStringTests
         { """{"skin":-4}""", CharacterBuilder.CharacterType.MALE, -4, [], null },
         { """{"skin":99999999999999}""", CharacterBuilder.CharacterType.MALE, OutfitString.k_invalidSkin, [], null },
         { """{"skin":"2","parts":"0,1"}""", CharacterBuilder.CharacterType.MALE, OutfitString.k_invalidSkin, [], null },
-        { """{"skin":1.5}""", CharacterBuilder.CharacterType.MALE, OutfitString.k_invalidSkin, [], null },
+        // Reals are read as numbers first: 1.0 is tone 1, halves go to the even tone.
+        { """{"skin":1.0}""", CharacterBuilder.CharacterType.MALE, 1, [], null },
+        { """{"skin":1.5}""", CharacterBuilder.CharacterType.MALE, 2, [], null },
+        { """{"skin":2.5}""", CharacterBuilder.CharacterType.MALE, 2, [], null },
+        { """{"skin":0.4}""", CharacterBuilder.CharacterType.MALE, 0, [], null },
+        { """{"skin":1e300}""", CharacterBuilder.CharacterType.MALE, OutfitString.k_invalidSkin, [], null },
         { """{"parts":[1,"2",-1,3.5,99999999999,null,[4],{"a":5},6]}""", CharacterBuilder.CharacterType.MALE, 0, [1, 6], null },
         { """{"type":1,"parts":[2]}""", CharacterBuilder.CharacterType.MALE, 0, [2], "names no character type" },
         { """{"type":"female"}""", CharacterBuilder.CharacterType.MALE, 0, [], "names no character type" },

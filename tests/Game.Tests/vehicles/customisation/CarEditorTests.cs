@@ -148,6 +148,24 @@ public class CarEditorTests
         Assert.Equal(1f + MathF.PI, decals[3].m_rot, 4);
     }
 
+    [Theory]
+    [InlineData("{\"decals\":[{\"tex\":\"star\"}]}", 1f, 1f, 1f, 1)]
+    [InlineData("{}", 1f, 1f, 1f, 0)]
+    [InlineData("{\"col\":[0,0,1,1]}", 0f, 0f, 1f, 0)]
+    public void ResetWithAStringWithoutPaintGivesTheCarsDefaultPaintNotTheEditedOne(string preset, float r, float g, float b, int decals)
+    {
+        using var edit = new Edit("{\"col\":[1,0,0,1],\"decals\":[]}");
+        edit.Editor.SetPaintColor(new Colour(0f, 1f, 0f, 1f));
+        edit.Editor.ResetCar(preset);
+        Assert.Equal(new Colour(r, g, b, 1f), edit.Editor.PaintColor);
+        Assert.Equal(new Colour(r, g, b, 1f), edit.Mat.Colour);
+        Assert.Equal(decals, edit.Ids.Length);
+        // The revert target follows the reset.
+        edit.Editor.SetPaintColor(new Colour(0f, 1f, 0f, 1f));
+        edit.Editor.RevertPaintColor();
+        Assert.Equal(new Colour(r, g, b, 1f), edit.Editor.PaintColor);
+    }
+
     [Fact]
     public void ResetWithNoneAndEndingGivesWhitePaintAndNoDecals()
     {

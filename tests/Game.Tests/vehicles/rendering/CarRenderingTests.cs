@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 using Xunit;
+using Kerbside.TestSupport;
 using static KV.DeviceBase;
 
 namespace Kerbside.Game.Tests.Vehicles.Rendering;
@@ -47,6 +48,33 @@ public class CarRenderingTests
     }
 
     [Fact]
+    public void TheCubeCapturesDebugViewIsMadeOnceWithItsMapAndFollowsTheSwitch()
+    {
+        using var host = new HeadlessHost();
+        var envmaps = new SceneObject("Envmaps");
+        envmaps.AddComponent<KV.SimpleStateMachine>();
+        envmaps.AddComponent<EnvmapManager>();
+        var cube = new SceneObject("Cube").AddComponent<EnvmapDynamic>();
+        host.Step(3);
+        Assert.NotNull(cube.Cubemap);
+        Assert.Null(cube.DebugView);
+        cube.m_debugCubemap = true;
+        host.Step();
+        DebugCubemap view = Assert.IsType<DebugCubemap>(cube.DebugView);
+        Assert.True(view.Enabled);
+        Assert.Equal(6, view.FaceTextures.Count);
+        Assert.Equal(cube.Cubemap!.Width, view.FaceTextures[0].Width);
+        cube.m_debugCubemap = false;
+        host.Step();
+        Assert.False(view.Enabled);
+        cube.m_debugCubemap = true;
+        host.Step();
+        Assert.Same(view, cube.DebugView);
+        Assert.True(view.Enabled);
+        Assert.Single(cube.SceneObject.GetComponents<DebugCubemap>());
+    }
+
+    [Fact]
     public void AFrameDelayOfTwoRefreshesEveryThirdFrame()
     {
         using var host = new HeadlessHost();
@@ -85,6 +113,18 @@ public class CarRenderingTests
         Assert.Equal(0, group.PictureRequests);
         manager.UpdateAllImpostors();
         Assert.Equal(1, group.PictureRequests);
+    }
+
+    [Fact]
+    [ExpectsLog(LogKind.Exception, "picture maker broke")]
+    public void AGroupWhoseRefreshThrowsIsLoggedAndTheOtherGroupsStillRefresh()
+    {
+        using var host = new HeadlessHost();
+        var manager = new SceneObject("Impostors").AddComponent<ImpostorManager>();
+        ImpostorLodGroup[] groups = Enumerable.Range(0, 3).Select(i => new SceneObject("Tree" + i).AddComponent<ImpostorLodGroup>()).ToArray();
+        groups[1].PictureRequested += _ => throw new NullReferenceException("picture maker broke");
+        manager.UpdateAllImpostors();
+        Assert.All(groups, g => Assert.Equal(1, g.PictureRequests));
     }
 
     [Fact]

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Kerbside.Content.Boot;
+using Kerbside.Content.Hud;
+using Kerbside.EndToEnd.Tests.Boot;
+using Kerbside.EndToEnd.Tests.Support;
+using Kerbside.Engine;
+using KV;
+using Assert = Xunit.Assert;
+
+namespace Kerbside.EndToEnd.Tests.InTheCity;
+
+/// <summary>
+/// The whole game in the city, headless against the local backend: a time trial driven through its gates to the
+/// finish hands the player back to the open world (race starts, speed traps and guidance on again); a ladder run the
+/// server keeps comes back in its "replay" table and races as the level's ghost after the next login.
+/// </summary>
+public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
+{
+    private readonly string m_dataFolder = Path.Combine(Path.GetTempPath(), "kerbside-e2e-trial-" + Guid.NewGuid().ToString("N"));
+
+    public TimeTrialAndGhostInTheCityTests() => Directory.CreateDirectory(m_dataFolder);
+
+    /// <summary>Past the tutorial, as the server's "setSeason" says once its last task is collected.</summary>
+    private static void PastTheTutorial()
+    {
+        ServerTransactionController.Instance!.ProcessClientCommand("setSeason", """{"tutorial": {"tasks": {}}}""", null);
+        Assert.False(PlayerData.GetSeasonData()!.IsInTutorial());
+    }
+
+    /// <summary>Drives the car forward through a pose (a few frames before, on and after it), as a player crossing a gate does.</summary>
+    private static void DriveThrough(GameClient client, NetVehicle car, Vector3 position, Quaternion rotation)
+    {
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        foreach (float along in new[] { -6f, 0f, 6f })
+        {
+            Vector3 at = position + forward * along + new Vector3(0f, 0.4f, 0f);
+            car.Transform.SetPositionAndRotation(at, rotation);
+            car.m_rigidbody!.Position = at;
+            car.m_rigidbody.Rotation = rotation;
+            car.m_rigidbody.Velocity = forward * 15f;
+            client.Host.Step(2);
+        }
+    }
+
+    private static bool RaceStartsShown() =>
+        RaceRouteManager.Instance is { m_playerInOtherActivity: false } races && races.m_raceRoutes.Any(route => route.SceneObject.ActiveInHierarchy);
+
+    private static bool SpeedTrapsShown() =>
+        PointActivityManager.Instance is { m_playerInOtherActivity: false } points && points.m_activeSpeedTraps.Any(trap => trap.SceneObject.ActiveInHierarchy);
+
+    private static bool Guiding() => TaskNavigationManager.Instance!.GetTargetTask(out _);
+
+    [Fact]
+    public async System.Threading.Tasks.Task A_time_trial_driven_to_its_finish_returns_the_player_to_the_open_world_with_race_starts_speed_traps_and_guidance()
+    {
+        await using var server = await LocalBackend.StartAsync();
+        using var client = new GameClient(server.BaseUrl, m_dataFolder);
+        Assert.True(client.Pump(() => GameClient.InWorld), "the game never reached the city");
+        PastTheTutorial();
+        FEFlowController flow = FEFlowController.Instance!;
+        NetPlayer me = WorldNetController.Instance!.LocalPlayer!;
+        NetVehicle car = WorldNetController.Instance.LocalPlayerVehicle!;
+        TimeTrialManager trials = TimeTrialManager.Instance!;
+        Assert.True(client.Pump(() => trials.m_trials.Any(c => c.SceneObject.ActiveSelf) && RaceStartsShown() && SpeedTrapsShown(), 10),
+            "the city never showed its courses, race starts and speed traps");
+
+        // Guidance to a task with a place in the city (another course than the one driven).
+        TimeTrialRoute course = trials.m_trials.First(c => c.SceneObject.ActiveSelf);
+        SeasonData season = PlayerData.GetSeasonData()!;
+        DovikTasks.Task? guided = season.m_taskLists.SelectMany(list => list.Tasks)
+            .FirstOrDefault(task => TaskNavigationManager.HasPlaceInWorld(task) && TaskNavigationManager.ObjectiveOf(task, car.Transform.Position, out _, out _));
+        Assert.NotNull(guided);
+        season.SelectedTask = guided!.DefId;
+        // The season HUD's tutorial dialog, dismissed as the player does with its button.
+        SeasonPathHUDWidget.Instance!.OnDialogClicked();
+        Assert.True(client.Pump(Guiding, 5), "no guidance before the trial to " + guided.DefId);
+
+        // Through the start: the trial runs on its own screen and everything else in the city waits.
+        DriveThrough(client, car, course.Transform.Position, course.Transform.Rotation);
+        Assert.Equal(TimeTrialManager.eState.ACTIVE, trials.State);
+        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.TimeTrial, "") && GameClient.ScreenShown(TimeTrialHud.ScreenName), 10),
+            "the trial's screen never came");
+        UIDataDictionary layer = FEScreenManager.Instance!.FindLayer(TimeTrialHud.LayerName, true)!.GetComponent<UIDataDictionary>()!;
+        Assert.True(client.Pump(() => layer.GetString("state", null) == "ACTIVE" && layer.GetString("time", "").Length > 0, 10));
+        Assert.Equal(NetPlayer.eGameState.TIME_TRIAL, me.GameState);
+        Assert.False(RaceStartsShown());
+        Assert.False(SpeedTrapsShown());
+        Assert.False(Guiding());
+
+        // Through every gate in turn, the finish last.
+        foreach (TimeTrialGate gate in course.m_gates.ToList())
+        {
+            Assert.True(gate.SceneObject.ActiveSelf, "gate " + gate.Index + " was not the next one shown");
+            DriveThrough(client, car, gate.Transform.Position, gate.Transform.Rotation);
+        }
+        Assert.True(client.Pump(() => trials.State == TimeTrialManager.eState.INACTIVE, 5), "the trial never finished");
+
+        // Back in the open world by the trial's own screen: the race starts, speed traps and guidance are back.
+        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.World, "") && !GameClient.ScreenShown(TimeTrialHud.ScreenName)
+            && me.GameState == NetPlayer.eGameState.OPEN_WORLD, 10), "the player was never returned to the open world");
+        Assert.True(client.Pump(() => RaceStartsShown() && SpeedTrapsShown() && Guiding(), 10), "the city did not come back after the trial");
+        Assert.True(client.Pump(() => PlayerData.GetWorldData()!.GetTimeTrial(course.TrialId)!.m_level >= 0 && !ServerTransactionController.Instance!.IsBusy(true), 15),
+            "the result never reached the server");
+    }
+
+    [Fact]
+    public async System.Threading.Tasks.Task A_ladder_run_the_server_keeps_races_as_the_levels_ghost_from_the_replay_table_after_the_next_login()
+    {
+        await using var server = await LocalBackend.StartAsync();
+        string? route;
+        using (var client = new GameClient(server.BaseUrl, m_dataFolder))
+        {
+            Assert.True(client.Pump(() => GameClient.InWorld), "the game never reached the city");
+            PastTheTutorial();
+            RaceRoute ladder = SceneObject.FindAll<RaceRoute>(includeInactive: true).First(r => r.RaceId == -1 && r.Route != null);
+            route = ladder.Route;
+            Assert.Null(ReplayParams.Instance!.GetReplay(route));
+            // A run slower than the rival's: lost, so the ladder stays at this level, and kept as the level's first run.
+            RunLadder(client, ladder, slowerThanRival: true, socket: true);
+            Assert.True(client.Pump(() => ReplayParams.Instance!.GetReplay(route) != null && !ServerTransactionController.Instance!.IsBusy(true), 15),
+                "the server never sent the run back in its \"replay\" table");
+        }
+
+        using (var client = new GameClient(server.BaseUrl, m_dataFolder))
+        {
+            Assert.True(client.Pump(() => GameClient.InWorld), "the game never reached the city again");
+            Assert.NotNull(ReplayParams.Instance!.GetReplay(route));
+            RaceRoute ladder = SceneObject.FindAll<RaceRoute>(includeInactive: true).First(r => r.RaceId == -1 && r.Route == route);
+            ReplayManager replays = ReplayManager.Instance!;
+            Assert.True(client.Pump(() => replays.HasReplay(route, null), 10), "the ladder's ghost never came from the table");
+            RunLadder(client, ladder, slowerThanRival: false, socket: false, whileRacing: () =>
+            {
+                Assert.Equal(ReplayManager.eState.REPLAYING, replays.State);
+                Assert.NotNull(replays.m_currentReplay);
+                Assert.Equal(route, replays.m_currentReplay!.m_routeId);
+            });
+        }
+    }
+
+    private static void RunLadder(GameClient client, RaceRoute ladder, bool slowerThanRival, bool socket, Action? whileRacing = null)
+    {
+        FEFlowController flow = FEFlowController.Instance!;
+        RaceController run = RaceController.Instance!;
+        NetRaceData meet = WorldNetController.Instance!.LocalPlayer!.Meet;
+        PlayerData.GetTutorial()!.SetTutorialDone(PlayerTutorial.eLesson.RaceLaunch);
+        PlayerData.GetTutorial()!.SetTutorialDone(PlayerTutorial.eLesson.LadderRaceWon);
+        PlayerData.GetTutorial()!.SetTutorialDone(PlayerTutorial.eLesson.LadderRaceLost);
+        // The socket comes once the tutorial's opening is past, and with it the network clock's offset: the race is
+        // timed on the settled clock (this host's clock starts on a fixed date, far from the server's).
+        // (The server still holds the player in the tutorial after a new login, so the second run has no socket.)
+        if (socket)
+        {
+            Assert.True(client.Pump(() => NetTime.Instance is { IsSettled: true }, 30), "the network clock never settled");
+        }
+        // A player without a name is asked for one once the world has settled: later, says this player.
+        if (client.Pump(() => GameClient.ScreenShown(nameof(PlayerNameScreen)) && !FEScreenManager.Instance!.IsTransitioning(), 5))
+        {
+            SceneObject.FindAll<Kerbside.Engine.Ui.Button>().Single(b => b.Name == "Later" && b.SceneObject.ActiveInHierarchy).OnClick.Invoke();
+            Assert.True(client.Pump(() => !GameClient.ScreenShown(nameof(PlayerNameScreen)), 10));
+        }
+        run.PlayerParked(ladder, 0);
+        Assert.True(client.Pump(() => GameClient.ScreenShown(PreDragRaceScreen.k_screenName) && !FEScreenManager.Instance!.IsTransitioning()));
+        SceneObject.FindAll<Kerbside.Engine.Ui.Button>().Single(b => b.Name == "Race" && b.SceneObject.ActiveInHierarchy).OnClick.Invoke();
+        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.Racing, "") && meet.IsRacing, 30), "the ladder race never started: " + meet.LocalRaceState + " race_ts " + meet.m_raceTs + " now " + NetRaceData.NetworkTime() + " running " + run.IsRunning
+            + " startline " + flow.IsAtState(GameFlows.Startline, "") + " lesson " + TutorialManager.Instance?.IsActive
+            + " stack " + string.Join(",", FEScreenManager.Instance!.GetScreenStack("")?.Select(x => x.Name) ?? [])
+            + " overlay " + string.Join(",", FEScreenManager.Instance!.GetScreenStack("overlay")?.Select(x => x.Name) ?? []));
+        whileRacing?.Invoke();
+        float rival = run.Opponent != null ? WorldParams.Instance!.m_ladderLevels![ladder.LadderLevel].m_opponentTime : 0f;
+        float finish = slowerThanRival ? rival + 1f : 2f;
+        Assert.True(client.Pump(() => meet.RaceTime >= finish, 60), "the race clock never reached " + finish);
+        int gates = ladder.m_raceGates.Count;
+        for (int i = 0; i < gates; i++)
+        {
+            run.RaceGatePassed(gates);
+        }
+        Assert.Equal(NetRaceData.eRaceState.FINISHED, meet.LocalRaceState);
+        Assert.True(client.Pump(() => !run.IsRunning, 20), "the run never ended");
+        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.Results, "") || flow.IsAtState(GameFlows.World, ""), 5));
+        FEFlowController.Instance!.SendFlowEvent(GameFlows.Back, string.Empty);
+        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.World, ""), 10));
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(m_dataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
