@@ -122,7 +122,8 @@ public static class GameFlows
             .Transition(OnTimeTrial, TimeTrial)
             .Transition(AppHomeScreen.k_ladderEvent, DragRace)
             .Transition(PhoneScreens.InboxEvent, Inbox)
-            .Transition(PhoneScreens.SettingsEvent, Settings))
+            .Transition(PhoneScreens.SettingsEvent, Settings)
+            .Transition(UpgradeVehicleEvent, UpgradeVehicle))
         .State(Inbox, s => s
             .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), WorldScreens(nameof(InboxScreen))))
             .Transition(OnTimeTrial, TimeTrial)
