@@ -76,6 +76,23 @@ public sealed class SeasonTests
         Assert.Equal(50, server.Host.Admin.Resources(id)["season_tokens"]);
     }
 
+    [Fact]
+    public async Task A_tutorial_level_left_with_every_task_collected_moves_on_when_the_lists_are_asked_for()
+    {
+        var (server, id, token, _) = await NewPlayer();
+        await using var _ = server;
+        server.Host.Admin.SetTaskCollected(id, "tutorial", "tut_set_name");
+        server.Host.Admin.SetTaskCollected(id, "tutorial", "tut_drive_1");
+
+        var update = await server.PostAsync("updateSeasonTasks", Body(id, token, new JsonObject()));
+        Assert.Equal(HttpStatusCode.OK, update.Status);
+        var tutorial = update.Record("setSeason")["tutorial"]!;
+        Assert.Equal(1, tutorial["level"]!.GetValue<int>());
+        Assert.Equal(["tut_goto_garage"], tutorial["tasks"]!.AsObject().Select(t => t.Key));
+        // Nothing was granted for the tasks that were never collected through the server.
+        Assert.Equal(0, server.Host.Admin.Resources(id)["season_tokens"]);
+    }
+
     [Theory]
     [InlineData("ladder", "ladder_climb_1", 1)]
     [InlineData("season", "season_upgrades_3", 3)]

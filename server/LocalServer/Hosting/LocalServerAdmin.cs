@@ -71,6 +71,11 @@ public sealed class LocalServerAdmin
         db.Execute("DELETE FROM season_tasks WHERE player_id = $id AND list_id = 'tutorial';", ("$id", playerId));
     });
 
+    /// <summary>Marks a task collected without moving anything on: a stored state left behind, for the tests of what follows it.</summary>
+    public void SetTaskCollected(int playerId, string listId, string taskId) => _database.Run(db => db.Execute(
+        "UPDATE season_tasks SET collected = 1 WHERE player_id = $id AND list_id = $list AND task_id = $task;",
+        ("$id", playerId), ("$list", listId), ("$task", taskId)));
+
     public string? InstallReferrer(int playerId) =>
         _database.Run(db => db.Scalar("SELECT install_referrer FROM players WHERE id = $id;", ("$id", playerId)) as string);
 

@@ -23,7 +23,7 @@ internal static class SeasonState
 
     public sealed record TaskRow(string ListId, string TaskId, int Start, int Progress, int Logins, bool Collected);
 
-    /// <summary>Hands out every list the player lacks and every list whose refresh time has passed.</summary>
+    /// <summary>Hands out every list the player lacks and every list whose refresh time has passed, and moves a finished tutorial level on.</summary>
     public static void Refresh(ApiContext context, PlayerRecord player, SeasonTable table)
     {
         var db = context.Db;
@@ -32,6 +32,8 @@ internal static class SeasonState
             SetList(db, player.Id, "tutorial", 0, -1);
             AssignTasks(db, player.Id, "tutorial", table.TutorialLevels.Count > 0 ? table.TutorialLevels[0] : [], table);
         }
+        // A level left with every task collected (stored before the level moved on with its last collection) moves on now.
+        AdvanceTutorial(db, player.Id, table);
         var dailyRefresh = db.Scalar("SELECT refresh_ts FROM season_lists WHERE player_id = $id AND list_id = 'daily';", ("$id", player.Id));
         if (dailyRefresh is null || (Convert.ToDouble(dailyRefresh, CultureInfo.InvariantCulture) is var due && due >= 0 && context.Now > due))
         {

@@ -8,7 +8,8 @@ namespace Kerbside.Content.Boot;
 /// The "Management" scene: the managers that live for the whole run. The server connection and its pipeline,
 /// the clock, data buckets and scheduled transactions, the game manager and the flow controller with the game's
 /// flows, the BI tracker and the session, frame-rate, gameplay and engine-error trackers, device settings, location,
-/// screenshots, the string table, the audio managers, adverts and consent, the socket connection and the
+/// screenshots, the string table, permissions, the graphics extensions, expansion files, the server's scratch
+/// table, the audio managers, adverts and consent, the socket connection and the
 /// chat managers.
 /// </summary>
 public static class ManagementScene
@@ -25,6 +26,8 @@ public static class ManagementScene
         server.AddComponent<ServerTime>();
         server.AddComponent<ServerTransactionController>();
         server.AddComponent<ServerController>();
+        // The scratch table the server fills: its command is registered from the controller's first frame.
+        server.AddComponent<VariableScratch>();
         server.AddComponent<TestConnectionOnResume>();
         server.AddComponent<ServerDataBucketController>();
         server.AddComponent<ServerScheduledTransactions>();
@@ -38,7 +41,11 @@ public static class ManagementScene
         game.AddComponent<Screens.NamedImageServer>();
 
         var device = new SceneObject("Device");
+        device.AddComponent<Localization>();
         device.AddComponent<LocalizationInit>();
+        device.AddComponent<DevicePermissionsController>();
+        device.AddComponent<GLExtManager>();
+        device.AddComponent<ObbManager>();
         device.AddComponent<DeviceSettings>();
         device.AddComponent<GPSController>();
         device.AddComponent<ScreenshotManager>();

@@ -37,6 +37,8 @@ public static class CarAppearanceManagers
         State(envmaps, "None");
         State(envmaps, "Static").AddComponent<EnvmapStatic>();
         State(envmaps, "DynamicSphere").AddComponent<EnvmapDynamicSphere>();
+        // The six-face capture: no tier chooses it, but a scene (or the debug panel) may show this state.
+        State(envmaps, "Dynamic").AddComponent<EnvmapDynamic>();
         envmaps.AddComponent<EnvmapManager>();
         _ = states;
         return root;

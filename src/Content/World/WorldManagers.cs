@@ -21,6 +21,8 @@ public static class WorldManagers
         managers.AddComponent<RaceController>();
         AddRaceRoutes(managers);
         managers.AddComponent<CollisionManager>();
+        managers.AddComponent<ImpostorManager>();
+        managers.AddComponent<KV.CameraManager.TimelineManager>();
         managers.AddComponent<TutorialManager>();
         // Paint and decals: the garage's editor, and what every car needs to show its decals and reflections.
         managers.AddComponent<CarEditor>();

@@ -109,6 +109,39 @@ public abstract class DeviceBase
 
     public abstract eDevicePerformance GetDevicePerformance();
 
+    /// <summary>Stored once the "device_quality" event was sent: the tier is reported once per installation.</summary>
+    public const string k_deviceQualitySentKey = "DeviceQualitySent";
+
+    /// <summary>
+    /// Sends "device_quality" (the tier and the machine's facts) through the BI tracker unless it was sent before or
+    /// no tracker exists yet; marks it sent under "DeviceQualitySent".
+    /// </summary>
+    protected void ReportDeviceQualityOnce(eDevicePerformance tier)
+    {
+        AnalyticsTracker? tracker = AnalyticsTracker.Instance;
+        if (StoredSettings.Has(k_deviceQualitySentKey) || tracker is null)
+        {
+            return;
+        }
+        Dictionary<string, object?> parameters = tracker.GetParamsDictionary();
+        parameters["device_performance"] = tier.ToString();
+        parameters["processor_count"] = DeviceInfo.ProcessorCount;
+        parameters["system_memory_size"] = GetSystemMemorySize();
+        parameters["graphics_memory_size"] = DesktopFacts.GpuMemoryMB;
+        parameters["graphics_device_name"] = DeviceInfo.GpuName;
+        parameters["graphics_device_vendor"] = DeviceInfo.GpuVendor;
+        parameters["engine_device_model"] = DeviceInfo.Model;
+        parameters["native_device_model"] = GetDeviceModel();
+        parameters["is_low_mem"] = IsLowMemoryDevice();
+        parameters["os_version"] = GetOSVersion();
+        parameters["screen_width"] = DeviceSettings.GetOriginalScreenWidth();
+        parameters["screen_height"] = DeviceSettings.GetOriginalScreenHeight();
+        parameters["screen_dpi"] = DeviceSettings.GetOriginalScreenDPI();
+        parameters["refresh_rate"] = GetScreenRefreshRate();
+        tracker.LogEvent("device_quality", parameters);
+        StoredSettings.SetInt(k_deviceQualitySentKey, 1);
+    }
+
     public abstract string GetDeviceID();
 
     /// <summary>The default landscape render width for this device.</summary>

@@ -28,12 +28,14 @@ public class DeviceDesktop : DeviceBase
     public override eDevicePerformance GetDevicePerformance()
     {
         int stored = StoredSettings.GetInt(k_qualityKey, (int)eDevicePerformance.BEST);
+        eDevicePerformance tier = (eDevicePerformance)stored;
         if (stored < (int)eDevicePerformance.LOW || stored > (int)eDevicePerformance.BEST)
         {
             Debug.LogWarning($"DeviceDesktop: stored \"{k_qualityKey}\" {stored} is not a tier (1..4); using BEST");
-            return eDevicePerformance.BEST;
+            tier = eDevicePerformance.BEST;
         }
-        return (eDevicePerformance)stored;
+        ReportDeviceQualityOnce(tier);
+        return tier;
     }
 
     public override string GetDeviceID() => k_deviceIdPrefix + DeviceInfo.Name;

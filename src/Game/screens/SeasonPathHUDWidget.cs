@@ -274,7 +274,9 @@ public partial class SeasonPathHUDWidget : SingletonBehaviour<SeasonPathHUDWidge
         }
         if (season.IsInTutorial())
         {
-            Task? first = k == 0 ? season.TutorialTasks.Tasks.FirstOrDefault(task => !m_currentTasks.Contains(task.DefId)) : null;
+            // The level's tasks that are already collected stay in the list until the whole level is: they are
+            // passed over, or the slot would show a collected task again and again and never reach the next one.
+            Task? first = k == 0 ? season.TutorialTasks.Tasks.FirstOrDefault(task => !task.IsCollected && !m_currentTasks.Contains(task.DefId)) : null;
             if (first != null)
             {
                 StartSlotRoutine(k, ShowTask(k, first));
@@ -426,9 +428,12 @@ public partial class SeasonPathHUDWidget : SingletonBehaviour<SeasonPathHUDWidge
     /// <summary>Collects the task, shows it complete, counts its tokens in, and waits for the server and the show time.</summary>
     private IEnumerator Collect(int k, Task task, float showSeconds)
     {
+        SeasonData? season = PlayerData.GetSeasonData();
+        // What the client counted (the miles, the place reached, the car delivered) goes up first: the server grants
+        // only a task that it counts complete itself.
+        season?.DoProgressUpdate();
         var collect = new CollectSeasonTaskLogic(task);
         collect.Submit(null);
-        SeasonData? season = PlayerData.GetSeasonData();
         if (season != null)
         {
             if (season.SelectedTask == task.DefId)

@@ -161,6 +161,52 @@ public class SeasonPathHUDWidgetTests
     }
 
     [Fact]
+    public void A_collected_tutorial_task_the_server_still_lists_is_passed_over_and_the_levels_next_task_is_counted_uploaded_and_collected()
+    {
+        using var hud = new Hud(0, """{"tutorial": {"level": 0, "tasks": {"trial_1": {"start": -1}, "miles_3": {"progress": 0}}}}""");
+        SeasonData season = hud.Scene.Profile.m_seasonData;
+        hud.Widget.m_lastTutorialDialog = 0;
+        hud.Widget.ChangeState(SeasonPathHUDWidget.eState.Off);
+        hud.Widget.ChangeState(SeasonPathHUDWidget.eState.Full);
+        hud.Step();
+        Assert.Equal(1, hud.Collections);
+        Assert.Equal(1, hud.Answer("collectSeasonTask"));
+        // The server keeps the collected task in the level's list until the whole level is collected.
+        hud.Scene.Command("setSeason", """{"tutorial": {"level": 0, "tasks": {"trial_1": {"start": -1, "collected": true}, "miles_3": {"progress": 0}}}}""");
+        hud.StepSeconds(2.1f);
+        hud.Step(3);
+        Assert.Equal(("miles_3", "active"), (hud.Widget.m_currentTasks[0], hud.Slot(0, "state")));
+        hud.Step(10);
+        Assert.Equal(("miles_3", "active", 1), (hud.Widget.m_currentTasks[0], hud.Slot(0, "state"), hud.Collections));
+
+        // The miles the client counted go up before the collection, so the server finds the task complete.
+        int queued = hud.Scene.Queued().Count;
+        ((MilesDrivenTask)season.GetTask("miles_3")!).OnMilesDriven(3.5f);
+        hud.Step();
+        Assert.Equal([SeasonData.k_progressHandlerId, "collectSeasonTask"], hud.Scene.Queued().Skip(queued).Select(q => q.HandlerId));
+        Assert.Equal("complete", hud.Slot(0, "state"));
+    }
+
+    [Fact]
+    public void A_tutorial_level_the_server_sends_with_every_task_collected_is_logged_and_the_lists_are_asked_for_again_once()
+    {
+        using var hud = new Hud(0, """{"tutorial": {"level": 1, "tasks": {"trial_1": {"start": -1, "collected": true}}}}""");
+        SeasonData season = hud.Scene.Profile.m_seasonData;
+        Assert.Null(season.GetTutorialTask());
+        Assert.Contains("SeasonData: every task of tutorial level 1 is already collected; asking the server for the next level", hud.Scene.Logs.Warnings);
+        hud.Scene.Command("setSeason", """{"tutorial": {"level": 1, "tasks": {"trial_1": {"start": -1, "collected": true}}}}""");
+        Assert.Equal(1, hud.Scene.Queued().Count(q => q.HandlerId == "updateSeasonTasks"));
+        hud.Widget.m_lastTutorialDialog = 1;
+        hud.Widget.ChangeState(SeasonPathHUDWidget.eState.Off);
+        hud.Widget.ChangeState(SeasonPathHUDWidget.eState.Full);
+        hud.Step(3);
+        Assert.Equal(("", "off", 0), (hud.Widget.m_currentTasks[0], hud.Slot(0, "state"), hud.Collections));
+        // The script point past the finished level is the one the world and the socket follow.
+        hud.Scene.Command("setSeason", """{"tutorial": {"level": 2, "tasks": {"goto_docks": {}}}}""");
+        Assert.Equal("goto_docks", season.GetTutorialTask()!.DefId);
+    }
+
+    [Fact]
     public void Leaving_the_open_world_shows_the_path_only_after_tokens_were_earned_else_nothing()
     {
         using var hud = new Hud(0, k_noTasks, withLocalPlayer: true);

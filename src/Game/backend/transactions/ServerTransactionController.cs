@@ -112,6 +112,9 @@ public class ServerTransactionController : Component
         controller.m_responseHandlers[id.ToLowerInvariant()] = handler;
     }
 
+    /// <summary>Whether a client command of this id (any case) has a handler.</summary>
+    internal bool HasResponseHandler(string id) => m_responseHandlers.ContainsKey(id.ToLowerInvariant());
+
     /// <summary>Removes the entry only while it still holds this very handler (same target, same method).</summary>
     public static void UnregisterResponse(string id, ResponseHandlerFunc handler)
     {

@@ -30,6 +30,7 @@ public class SeasonData
     public BitField m_claimedPremiumRewards = new();
     public readonly Dictionary<string, float> m_cachedTaskProgress = new();
     public float m_progressUpdateTime;
+    private int? m_staleTutorialLevel;
     public readonly List<TokenReward> m_tokenRewards = new();
     private readonly PlayerStats m_playerStats;
 
@@ -71,6 +72,7 @@ public class SeasonData
         {
             list.Serialise(reader, definitions);
         }
+        CheckTutorialLevel();
         reader.Serialise("claimed", ref m_claimedRewards);
         reader.Serialise("claimed_premium", ref m_claimedPremiumRewards);
         foreach (TaskList list in new[] { DailyTasks, SeasonTasks, LadderTasks })
@@ -119,6 +121,33 @@ public class SeasonData
     private void StatsUpdated() => m_seasonUpdatedEvent?.Invoke();
 
     public bool IsInTutorial() => TutorialTasks.Tasks.Count > 0;
+
+    /// <summary>
+    /// The tutorial task the player works on: the first of the tutorial list not collected yet. The list keeps the
+    /// tasks of its level that are already collected until the whole level is, so the first task is not always it.
+    /// </summary>
+    public Task? GetTutorialTask() => TutorialTasks.Tasks.FirstOrDefault(task => !task.IsCollected);
+
+    /// <summary>
+    /// A tutorial level whose every task the server already counts collected is one the server should have moved on
+    /// from: nothing is left to show or collect, so the opening would stand still. It is logged, and the server is
+    /// asked once for the lists as they stand now, which moves such a level on.
+    /// </summary>
+    private void CheckTutorialLevel()
+    {
+        if (!IsInTutorial() || GetTutorialTask() != null)
+        {
+            m_staleTutorialLevel = null;
+            return;
+        }
+        if (m_staleTutorialLevel == TutorialTasks.Level)
+        {
+            return;
+        }
+        m_staleTutorialLevel = TutorialTasks.Level;
+        Debug.LogWarning("SeasonData: every task of tutorial level " + TutorialTasks.Level + " is already collected; asking the server for the next level");
+        new UpdateSeasonTasksLogic().Submit(null);
+    }
 
     public SeasonParams.ScriptPoint? GetTutorialScriptPoint()
     {

@@ -33,6 +33,7 @@ public partial class EnvmapDynamic : Component
     public eFrameUpdate m_frameUpdate = eFrameUpdate.ALL_FRAMES;
     public bool m_debugCubemap;
     private bool m_debugEnabled;
+    private DebugCubemap? m_debugCubeComponent;
     private SceneObject? m_cameraGO;
     private Camera? m_camera;
     private CubeMap? m_cubemap;
@@ -162,9 +163,21 @@ public partial class EnvmapDynamic : Component
         {
             return;
         }
+        // Switched on for the first time: a debug view of this capture's map, made once and then only shown or hidden.
+        if (m_debugCubemap && !m_debugCubeComponent.IsAlive() && m_cubemap != null)
+        {
+            m_debugCubeComponent = SceneObject.AddComponent<DebugCubemap>();
+            m_debugCubeComponent.Init(m_cubemap);
+        }
+        if (m_debugCubeComponent.IsAlive())
+        {
+            m_debugCubeComponent.Enabled = m_debugCubemap;
+        }
         m_debugEnabled = m_debugCubemap;
-        // The debug view of the map is a desktop nicety: its state is kept so that switching stays cheap.
     }
+
+    /// <summary>The debug view of the map, once it has been switched on.</summary>
+    public DebugCubemap? DebugView => m_debugCubeComponent.IsAlive() ? m_debugCubeComponent : null;
 
     private void Render(int mask)
     {

@@ -122,7 +122,7 @@ public class EnvmapDynamicSphere : Component
         m_camera.ClearColour = m_backgroundColor;
         m_camera.Enabled = false;
         int size = DeviceSettings.CurrentPerformance >= eDevicePerformance.BEST ? m_renderTextureSize : m_renderTextureSize / 2;
-        m_targetTexture = new RenderTexture(Math.Max(size, 1), Math.Max(size, 1), 16, RenderTexFormat16())
+        m_targetTexture = new RenderTexture(Math.Max(size, 1), Math.Max(size, 1), 16, TextureUtils.GetRenderTexFormat16())
         {
             Name = "SphereReflection",
             AntiAliasing = 1,
@@ -183,10 +183,6 @@ public class EnvmapDynamicSphere : Component
     }
 
     internal static Quaternion EulerDegrees(Vector3 euler) => Rotations.FromEuler(euler);
-
-    /// <summary>A 16-bit colour format the device renders into, else its default.</summary>
-    internal static TextureFormat RenderTexFormat16() =>
-        RenderTexture.SupportsFormat(TextureFormat.RGB565) ? TextureFormat.RGB565 : RenderTexture.SupportsFormat(TextureFormat.ARGB4444) ? TextureFormat.ARGB4444 : TextureFormat.Default;
 
     protected override void OnDestroyed()
     {

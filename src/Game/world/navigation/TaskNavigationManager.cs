@@ -62,8 +62,8 @@ public class TaskNavigationManager : SingletonBehaviour<TaskNavigationManager>
         if (season == null) return null;
         if (season.IsInTutorial())
         {
-            Task first = season.TutorialTasks.Tasks[0];
-            return first.IsComplete() ? null : first;
+            Task? current = season.GetTutorialTask();
+            return current == null || current.IsComplete() ? null : current;
         }
         string? selected = season.SelectedTask;
         if (string.IsNullOrEmpty(selected)) return null;

@@ -48,6 +48,33 @@ public class CarRenderingTests
     }
 
     [Fact]
+    public void TheCubeCapturesDebugViewIsMadeOnceWithItsMapAndFollowsTheSwitch()
+    {
+        using var host = new HeadlessHost();
+        var envmaps = new SceneObject("Envmaps");
+        envmaps.AddComponent<KV.SimpleStateMachine>();
+        envmaps.AddComponent<EnvmapManager>();
+        var cube = new SceneObject("Cube").AddComponent<EnvmapDynamic>();
+        host.Step(3);
+        Assert.NotNull(cube.Cubemap);
+        Assert.Null(cube.DebugView);
+        cube.m_debugCubemap = true;
+        host.Step();
+        DebugCubemap view = Assert.IsType<DebugCubemap>(cube.DebugView);
+        Assert.True(view.Enabled);
+        Assert.Equal(6, view.FaceTextures.Count);
+        Assert.Equal(cube.Cubemap!.Width, view.FaceTextures[0].Width);
+        cube.m_debugCubemap = false;
+        host.Step();
+        Assert.False(view.Enabled);
+        cube.m_debugCubemap = true;
+        host.Step();
+        Assert.Same(view, cube.DebugView);
+        Assert.True(view.Enabled);
+        Assert.Single(cube.SceneObject.GetComponents<DebugCubemap>());
+    }
+
+    [Fact]
     public void AFrameDelayOfTwoRefreshesEveryThirdFrame()
     {
         using var host = new HeadlessHost();
