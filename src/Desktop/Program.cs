@@ -52,7 +52,15 @@ public static class Program
                 Kerbside.Content.Debug.ChatSayOnce.Install(say, options.ScreenshotPath);
             }
 #endif
-            SceneManager.LoadNow(scene);
+            if (options.Scene != null)
+            {
+                // A world scene opens through the boot, as the world the game loads after login.
+                Kerbside.Content.Boot.SceneStart.Open(scene);
+            }
+            else
+            {
+                SceneManager.LoadNow(scene);
+            }
             host.Run(options.Frames, options.ScreenshotPath);
         }
         catch (InvalidOperationException e)

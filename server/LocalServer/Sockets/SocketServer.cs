@@ -46,9 +46,26 @@ internal sealed class SocketServer
         _maxSockets = _limits.ConnectionLimits().Sockets;
         _playerLog = new PlayerLog(log, clock, _limits.LogLinesPerPlayerAndMinute);
         var races = new RaceMeets(clock, (meet, segment, now) => gameData is null ? null : WorldTables.RaceMeet(gameData, WorldActivityList.Default, meet, segment, now), raceLobbySeconds);
+        var refusals = new RefusalLog(clock, log.Error);
         World = new ReplicationWorld(RandomNumberGenerator.GetInt32(1, int.MaxValue), log.Error, races,
-            playerId => database.Run(db => Accounts.Find(db, playerId)?.Name ?? ""), _limits, _playerLog);
+            playerId => database.Run(db => Accounts.Find(db, playerId)?.Name ?? ""), _limits, _playerLog,
+            (playerId, vehicleId) => database.Run(db => Vehicles.PlayerVehicles.Find(db, playerId, vehicleId) is not null),
+            refusals);
         Chat = new ChatRooms(database, clock, log, _playerLog);
+        World.OnEndPlayer(EndPlayer);
+        World.OnQuickChat(Chat.QuickChat);
+    }
+
+    /// <summary>Closes every socket of the player, joined or not: their token is over.</summary>
+    private void EndPlayer(int playerId)
+    {
+        foreach (var session in _live.Keys)
+        {
+            if (session.PlayerId == playerId)
+            {
+                session.Abort();
+            }
+        }
     }
 
     /// <summary>Seconds from a race's first join to its start.</summary>

@@ -26,9 +26,10 @@ public static class CarAppearanceManagers
             root.AddComponent<DecalParams>().ReadGameData(DriveScene.PackagedTable(DecalParams.k_id));
         }
         root.AddComponent<DecalManager>();
-        if (KV.FEScreenManager.Instance == null)
+        if (packagedDecals && KV.FEScreenManager.Instance == null)
         {
-            // The reflection kind is decided once the front end is up; a drive scene has no other.
+            // The reflection kind is decided once the front end is up; a drive scene has no other. The world always
+            // gets the boot's: a stand-in there would survive the scene (opened by name before the boot) as a second one.
             root.AddComponent<KV.FEScreenManager>();
         }
         var envmaps = new SceneObject("Envmaps");

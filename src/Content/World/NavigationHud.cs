@@ -94,6 +94,9 @@ public static class NavigationHud
             new Vector2(0f, -22f), new Vector2(200f, 30f), colour: ScreenKit.Muted);
         key.RaycastTarget = false;
 
+        // The settings' minimap switch shows and hides what is drawn; the holder stays, so M still opens the map.
+        holder.SceneObject.AddComponent<MinimapShownBySetting>().Parts.AddRange([frame.SceneObject, viewport.SceneObject, key.SceneObject]);
+
         // The layer sits on the holder so the screen's transitions and the toggle find it.
         MapLayer layer = holder.SceneObject.AddComponent<MapLayer>();
         layer.m_map = map;

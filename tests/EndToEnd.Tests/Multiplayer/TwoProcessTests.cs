@@ -132,11 +132,12 @@ public sealed class TwoProcessTests
     public async Task Two_client_processes_race_a_meet_from_one_start_and_the_server_ranks_and_pays_them()
     {
         Assert.True(File.Exists(PeerPath()), "peer program not built: " + PeerPath());
-        // A short lobby: the second racer has 5 s to join before the spaces close 10 s before the start.
+        // A short lobby: the second racer has 5 s to join before the spaces close 10 s before the start. The
+        // finishes come after the 15.2 s in which the fastest car could drive the route's gates.
         await using var server = await LocalBackend.StartAsync(raceLobbySeconds: 15);
 
-        using var alpha = Start(server.BaseUrl, "alpha", "race", "--space", "0", "--finish", "2.5");
-        using var bravo = Start(server.BaseUrl, "bravo", "race", "--space", "1", "--finish", "4");
+        using var alpha = Start(server.BaseUrl, "alpha", "race", "--space", "0", "--finish", "16");
+        using var bravo = Start(server.BaseUrl, "bravo", "race", "--space", "1", "--finish", "17.5");
         var errors = Task.WhenAll(alpha.StandardError.ReadToEndAsync(), bravo.StandardError.ReadToEndAsync());
         var outputs = await Task.WhenAll(alpha.StandardOutput.ReadToEndAsync(), bravo.StandardOutput.ReadToEndAsync()).WaitAsync(TimeSpan.FromSeconds(120));
         await errors.WaitAsync(TimeSpan.FromSeconds(10));

@@ -13,6 +13,32 @@ namespace Kerbside.Game.Tests.Multiplayer;
 /// </summary>
 public class ReplicatedPlayersAndCarsTests
 {
+    [Fact]
+    public void Forcing_high_detail_shows_the_top_level_of_every_level_of_detail_group_of_the_car_inactive_ones_included()
+    {
+        using var host = new HeadlessHost();
+        var car = new SceneObject("Car");
+        var body = new SceneObject("Body");
+        body.Transform.SetParent(car.Transform, keepWorldPose: false);
+        var spare = new SceneObject("Spare Body");
+        spare.Transform.SetParent(car.Transform, keepWorldPose: false);
+        spare.SetActive(false);
+        var groups = new[] { body, spare }.Select(o =>
+        {
+            var group = o.AddComponent<Kerbside.Engine.Rendering.LodGroup>();
+            group.SetLevels([new Kerbside.Engine.Rendering.LodLevel(0.5f), new Kerbside.Engine.Rendering.LodLevel(0.1f)]);
+            return group;
+        }).ToArray();
+        NetVehicle vehicle = car.AddComponent<NetVehicle>();
+        Assert.Equal(2, vehicle.m_lodGroups.Count);
+
+        vehicle.ForceHighDetail(true);
+        Assert.True(vehicle.IsHighDetail);
+        Assert.All(groups, g => Assert.Equal(0, g.ForcedLevel));
+        vehicle.ForceHighDetail(false);
+        Assert.All(groups, g => Assert.Equal(-1, g.ForcedLevel));
+    }
+
     private const int k_me = SocketScene.k_playerId;
     private const int k_peer = 8;
     private const int k_other = 9;
@@ -142,11 +168,11 @@ public class ReplicatedPlayersAndCarsTests
         using var w = new World();
         w.Raise("players/add", World.Player(3, k_peer, k_peer));
         NetPlayer peer = Assert.Single(w.Players.Players);
-        string[] Worn() => peer.CustomOutfit!.m_controller!.equippedOutfits.Keys.Select(o => o.outfitName).Order().ToArray();
+        string[] Worn() => peer.CharacterOutfit!.m_controller!.equippedOutfits.Keys.Select(o => o.outfitName).Order().ToArray();
 
         w.Raise("players/update", "{\"_i\":3,\"outfit\":\"{\\\"type\\\":\\\"MALE\\\",\\\"skin\\\":2,\\\"parts\\\":[1,5,21]}\"}");
         Assert.Equal(["Bare Arms", "Beanie", "Buzz Cut and Beard", "Hoodie", "Jeans", "Trainers"], Worn());
-        Assert.Equal(2, peer.CustomOutfit!.SkinType);
+        Assert.Equal(2, peer.CharacterOutfit!.SkinType);
 
         w.Raise("players/update", "{\"_i\":3,\"name\":\"renamed\"}");
         Assert.Equal(["Bare Arms", "Beanie", "Buzz Cut and Beard", "Hoodie", "Jeans", "Trainers"], Worn());
