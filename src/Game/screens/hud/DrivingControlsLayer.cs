@@ -165,10 +165,14 @@ public partial class DrivingControlsLayer : Component
 
     // ---- queries ----
 
-    /// <summary>Whether the local player may get into the car: their own, at rest, at most <see cref="k_enterDistance"/> away.</summary>
+    /// <summary>
+    /// Whether the local player may get into the car: their own on the server's word (a car of this client's, never
+    /// one a peer announced, whatever owner it names), at rest, at most <see cref="k_enterDistance"/> away.
+    /// </summary>
     public static bool CanEnterVehicle(NetVehicle? vehicle)
     {
-        if (!vehicle.IsAlive() || vehicle.Vehicle is not { } car || !car.IsStationary || vehicle.OwnerId != PlayerData.GetPlayerId())
+        if (!vehicle.IsAlive() || vehicle.Vehicle is not { } car || !car.IsStationary || vehicle.OwnerId != PlayerData.GetPlayerId()
+            || NetVehicleManager.Instance?.IsOwnCar(vehicle) != true)
         {
             return false;
         }
