@@ -53,7 +53,6 @@ public partial class NetPlayer : NetObject
     public string? m_lastPlayerName;
     public List<SceneObject> m_onFootOnly = new();
     private string m_outfit = "";
-    private bool m_hasServerName;
     private bool m_storeFirstOutfit;
 
     /// <summary>The name the server holds for an object's owner, set by the server beside "net_owner_id".</summary>
@@ -285,15 +284,11 @@ public partial class NetPlayer : NetObject
     {
         NetSyncer syncer = NetSyncer;
         Meet.Init(syncer, NetId);
-        // The server's name for the owner, when it sends one, stands over what the peer writes as its name.
-        if (syncer.ReadUpdatedData(k_serverNameKey, out string serverName) && serverName.Length > 0)
+        // A remote player's name is the one the server holds for the owner, never what the peer writes as "name":
+        // a player the server knows no name for shows none.
+        if (syncer.ReadUpdatedData(k_serverNameKey, out string serverName))
         {
-            m_hasServerName = true;
             m_playerName = serverName;
-        }
-        else if (!m_hasServerName && syncer.ReadUpdatedData("name", out string name))
-        {
-            m_playerName = name;
         }
         if (syncer.ReadUpdatedData("quick_chat", out string chat))
         {

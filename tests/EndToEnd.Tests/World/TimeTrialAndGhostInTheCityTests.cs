@@ -160,12 +160,21 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
         }
         run.PlayerParked(ladder, 0);
         Assert.True(client.Pump(() => GameClient.ScreenShown(PreDragRaceScreen.k_screenName) && !FEScreenManager.Instance!.IsTransitioning()));
+        // The rivals show their portraits, the next one's among them.
+        string portrait = Kerbside.Content.Hud.LadderPortraits.Name(ladder.LadderLevel);
+        Assert.True(client.Pump(() => SceneObject.FindAll<Kerbside.Engine.Ui.RawImage>().Any(r => r.Name == "Picture" && r.SceneObject.ActiveInHierarchy
+            && r.Texture?.Name == portrait), 5), "no portrait " + portrait + " on the ladder screen");
         SceneObject.FindAll<Kerbside.Engine.Ui.Button>().Single(b => b.Name == "Race" && b.SceneObject.ActiveInHierarchy).OnClick.Invoke();
+        // The start line cuts between its cameras at the race start, and the race goes back to the camera of play.
+        KV.CameraManager.CameraManager cameras = KV.CameraManager.CameraManager.Instance!;
+        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.Startline, "") && cameras.IsCameraActive(Kerbside.Content.World.StartlineCameras.Prefix + "2"), 30),
+            "the start line never cut to its last camera");
         Assert.True(client.Pump(() => flow.IsAtState(GameFlows.Racing, "") && meet.IsRacing, 30), "the ladder race never started: " + meet.LocalRaceState + " race_ts " + meet.m_raceTs + " now " + NetRaceData.NetworkTime() + " running " + run.IsRunning
             + " startline " + flow.IsAtState(GameFlows.Startline, "") + " lesson " + TutorialManager.Instance?.IsActive
             + " stack " + string.Join(",", FEScreenManager.Instance!.GetScreenStack("")?.Select(x => x.Name) ?? [])
             + " overlay " + string.Join(",", FEScreenManager.Instance!.GetScreenStack("overlay")?.Select(x => x.Name) ?? []));
         whileRacing?.Invoke();
+        Assert.True(client.Pump(() => cameras.IsCameraActive("driving"), 5), "the race never went back to the driving camera");
         float rival = run.Opponent != null ? WorldParams.Instance!.m_ladderLevels![ladder.LadderLevel].m_opponentTime : 0f;
         float finish = slowerThanRival ? rival + 1f : 2f;
         Assert.True(client.Pump(() => meet.RaceTime >= finish, 60), "the race clock never reached " + finish);
