@@ -136,7 +136,7 @@ public static class RaceScreens
             FontStyle.Bold, ScreenKit.Reward);
         DD_SetNiceNumberLabel rowAmount = rowCash.SceneObject.AddComponent<DD_SetNiceNumberLabel>();
         rowAmount.m_variableName = "cash";
-        rowAmount.m_prefix = "$";
+        rowAmount.m_prefix = CurrencyText.Name("cash") + " ";
         foreach ((string state, string text, Colour colour) in new[]
         {
             ("COMPLETE", ScreenKit.Say("TEXT_Ladder_Won", "WON"), HudKit.Go),
@@ -329,7 +329,7 @@ public static class RaceScreens
                 new Vector2(170f, 44f), TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
             DD_SetNiceNumberLabel amount = cash.SceneObject.AddComponent<DD_SetNiceNumberLabel>();
             amount.m_variableName = "cash";
-            amount.m_prefix = "$";
+            amount.m_prefix = CurrencyText.Name("cash") + " ";
         }
         HudLists.Finish(content, row, "results", 8);
     }

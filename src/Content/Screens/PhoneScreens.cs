@@ -212,7 +212,7 @@ public static class PhoneScreens
     private static string RewardText(object? rewards, bool unclaimed)
     {
         if (rewards is not Dictionary<string, object?> items) return string.Empty;
-        var parts = items.Select(p => Number(UIDataValue.ToInt32(p.Value)) + " " + ScreenKit.Say("TEXT_Resource_" + p.Key, p.Key.Replace('_', ' ')));
+        var parts = items.Select(p => CurrencyText.Amount(p.Key, UIDataValue.ToInt32(p.Value)));
         return (unclaimed ? ScreenKit.Say("TEXT_Inbox_Gift", "Gift: ") : ScreenKit.Say("TEXT_Inbox_Claimed", "Claimed: ")) + string.Join("   ", parts);
     }
 }

@@ -134,6 +134,7 @@ public static class SeasonPassScreenTemplate
         steps.m_maxItems = 24;
         content.SceneObject.AddComponent<DD_PopulateUIGridPopulator>().m_variableName = "items";
         content.SceneObject.SetActive(true);
+        ScrollCues.Add(scroll, ScreenKit.Backdrop);
         _ = dd;
     }
 
@@ -331,22 +332,14 @@ public static class SeasonPassScreenTemplate
 
     // ---------------------------------------------------------------- helpers
 
-    /// <summary>What a reward record gives, in a few words: "$2,000", "15 Gems", a car's name.</summary>
+    /// <summary>What a reward record gives, in a few words: "Cash 2,000", "Gems 15", a car's name.</summary>
     public static string RewardText(UIDataDictionary reward)
     {
         switch (reward.GetString("type", ""))
         {
             case "resource":
                 int count = reward.GetInt("count", 0);
-                string amount = StringUtils.GetNiceNumber(count, false, false);
-                return reward.GetString("resource", "") switch
-                {
-                    "cash" => "$" + amount,
-                    "gems" => amount + " " + ScreenKit.Say("TEXT_Resource_Gems", "Gems"),
-                    "season_tokens" => amount + " " + ScreenKit.Say("TEXT_SeasonPass_TokensUnit", "tokens"),
-                    "xp" => amount + " XP",
-                    string other => amount + " " + other,
-                };
+                return CurrencyText.Amount(reward.GetString("resource", ""), count);
             case "car":
                 return ScreenKit.Say("TEXT_SeasonPass_NewCar", "New car");
             case "loot":

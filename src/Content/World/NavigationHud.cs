@@ -114,6 +114,7 @@ public static class NavigationHud
         RawImage picture = UiObjects.Create<RawImage>("Map", parent);
         picture.RectTransform.Place(UiAnchor.Centre, Vector2.Zero, MapContentSize);
         picture.RaycastTarget = fullscreen;
+        picture.SceneObject.AddComponent<ClearUntilTextured>().Picture = picture;
         Map map = picture.SceneObject.AddComponent<Map>();
         map.m_mapImage = picture;
         map.m_showNewOnActivity = true;

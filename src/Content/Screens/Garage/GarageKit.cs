@@ -93,11 +93,10 @@ public static class GarageKit
     }
 
     /// <summary>A whole number with the game's thousands separator.</summary>
-    public static string Number(int value) => value.ToString("#,0", CultureInfo.InvariantCulture)
-        .Replace(",", ScreenKit.Say("TEXT_NiceNumberSeperator", ","), StringComparison.Ordinal);
+    public static string Number(int value) => CurrencyText.Number(value);
 
     /// <summary>An amount of a resource as the player reads it ("Cash 1,200").</summary>
-    public static string Price(eResourceType type, int amount) => ResourceName(type) + " " + Number(amount);
+    public static string Price(eResourceType type, int amount) => CurrencyText.Amount(type, amount);
 
     /// <summary>Every resource of a price, as the player reads it ("Cash 1,200 + Gems 15"); nothing to pay reads as no cash.</summary>
     public static string Price(object? value)
@@ -109,10 +108,5 @@ public static class GarageKit
     /// <summary>Whether a price asks for anything.</summary>
     public static bool Costs(object? value) => value is ResourceCollection price && price.m_items.Any(item => item.m_amount > 0);
 
-    public static string ResourceName(eResourceType type) => type switch
-    {
-        eResourceType.gems => ScreenKit.Say("TEXT_WorldHud_Gems", "Gems"),
-        eResourceType.cash => ScreenKit.Say("TEXT_WorldHud_Cash", "Cash"),
-        _ => type.ToString(),
-    };
+    public static string ResourceName(eResourceType type) => CurrencyText.Name(type.ToString());
 }
