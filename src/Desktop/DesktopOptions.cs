@@ -19,7 +19,8 @@ public sealed class DesktopOptions
     private const string k_debugUsage = """
 
         Debug builds only:
-          --scene NAME          open the registered scene NAME (content's, or one from --scenes-from)
+          --scene NAME          open the registered scene NAME (content's, or one from --scenes-from); a world
+                                scene (one with a NAME + "Markup" companion) opens through the boot as the world
           --scenes-from FILE    register the [SceneBuilder] scenes of the assembly FILE (a test assembly, say);
                                 may be given more than once
           --debug-panel         open the debug panel (F3 shows and hides it) and its sections from the start

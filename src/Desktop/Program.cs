@@ -52,7 +52,18 @@ public static class Program
                 Kerbside.Content.Debug.ChatSayOnce.Install(say, options.ScreenshotPath);
             }
 #endif
-            SceneManager.LoadNow(scene);
+            if (options.Scene != null)
+            {
+                // A world scene opens through the boot, as the world the game loads after login.
+                Kerbside.Content.Boot.SceneStart.Open(scene);
+            }
+            else
+            {
+                // The demo has no boot to apply the device's profile: it still runs at the frame rate the game's
+                // settings chose (at the display's rate or above, as fast as the display lets it).
+                if (options.Demo) KV.DeviceSettings.ApplyStoredFramerate();
+                SceneManager.LoadNow(scene);
+            }
             host.Run(options.Frames, options.ScreenshotPath);
         }
         catch (InvalidOperationException e)

@@ -65,7 +65,8 @@ internal static class DrivePeer
         var body = carObject.AddComponent<Rigidbody>();
         body.UseGravity = false;
         NetVehicle car = carObject.AddComponent<NetVehicle>();
-        car.Init(run.PlayerId, 1, CarDefId, new int[6], "");
+        // The player's own car: the server relays no announcement of a car the sender does not own.
+        car.Init(run.PlayerId, run.OwnCarId, CarDefId, new int[6], "");
         NetPlayer me = players.CreatePlayer(run.PlayerId, true, Vector3.Zero, Quaternion.Identity)!;
         me.InitLocal(run.PlayerId);
         me.EnterVehicle(car);
@@ -126,14 +127,14 @@ internal static class DrivePeer
             driver = players.Players.FirstOrDefault(p => !p.IsLocal) ?? driver;
             Vector3 p = car!.Transform.Position;
             // While driven: the car parks once its driver is out, and the stop may pull it back a little.
-            if (p.X > 1 && lastX > float.MinValue && driver!.VehicleId == 1)
+            if (p.X > 1 && lastX > float.MinValue && driver!.VehicleId == car.VehicleId)
             {
                 backwards = MathF.Max(backwards, lastX - p.X);
                 maxOff = MathF.Max(maxOff, MathF.Abs(p.Z) + MathF.Abs(p.Y));
             }
             lastX = p.X;
             maxX = MathF.Max(maxX, p.X);
-            seatedSeen |= driver!.VehicleId == 1 && car.DriverId == driver.PlayerId;
+            seatedSeen |= driver!.VehicleId == car.VehicleId && car.DriverId == driver.PlayerId;
             return maxX > 20 && seatedSeen && driver.VehicleId == -1 && driver.m_targetPosition.Z > 3;
         }, seconds);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

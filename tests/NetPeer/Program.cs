@@ -13,7 +13,7 @@ namespace Kerbside.NetPeer;
 /// or prints why not and exits 1. With --mode drive or watch it plays the drive scene instead (DrivePeer); with
 /// --mode seller it waits for its car to be sold at a trade meet (SellerPeer); with --mode race (--space N
 /// --finish SECONDS) it races a race meet against the other peer (RacePeer); with --mode chat (and --room,
-/// --expect) it plays the chat scene (ChatPeer). With --window DIR it opens a real window and takes turns with
+/// --expect) it plays the chat scene (ChatPeer); with --mode owner or thief, the claim scene (ClaimPeer). With --window DIR it opens a real window and takes turns with
 /// the other peer to drive and walk while the other watches and photographs it into DIR (WindowPeer); --first
 /// true makes it the one to drive first.
 /// </summary>
@@ -70,6 +70,10 @@ public static class Program
                 return DrivePeer.Drive(run, seconds);
             case "watch":
                 return DrivePeer.Watch(run, seconds);
+            case "owner":
+                return ClaimPeer.Owner(run, seconds);
+            case "thief":
+                return ClaimPeer.Thief(run, seconds);
             case "chat":
                 return ChatPeer.Chat(run, label, Option(args, "--room"), int.Parse(Option(args, "--expect") ?? "1", CultureInfo.InvariantCulture), seconds);
             case "race":

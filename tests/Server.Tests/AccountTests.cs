@@ -68,6 +68,10 @@ public sealed class AccountTests
         var created = await server.PostAsync("createAccount", TestServer.CreateAccountBody());
         var playerId = created.Record("setAuthToken")["player_id"]!.GetValue<int>();
         var key = created.Record("setSecretKey")["secretkey"]!.GetValue<string>();
+        if (situation == "banned")
+        {
+            server.Host.Admin.SetBanned(playerId, true, "Caught speeding");
+        }
         var tokensBefore = server.Host.Admin.AuthTokenCount();
         var (sentKey, api) = situation switch
         {
@@ -77,10 +81,6 @@ public sealed class AccountTests
             "old api" => (key, 1),
             _ => (key, 2),
         };
-        if (situation == "banned")
-        {
-            server.Host.Admin.SetBanned(playerId, true, "Caught speeding");
-        }
 
         var login = await server.PostAsync("login", TestServer.LoginBody(sentKey, api: api));
 

@@ -35,19 +35,19 @@ public class LadderReplayTests
         await using var server = await TestServer.StartAsync();
         var (playerId, token, _) = await server.CreateAccountAsync();
 
-        var first = await server.PostAsync("recordLadderReplay", Body(playerId, token, 1, 30.5, "Zmlyc3Q="));
+        var first = await server.PostAsync("recordLadderReplay", Body(playerId, token, 1, 20.5, "Zmlyc3Q="));
         Assert.True(first.Record("recordLadderReplay")["kept"]!.GetValue<bool>());
         JsonObject served = Assert.Single(Replays(first))!.AsObject();
         Assert.Equal(("drag_south", "Zmlyc3Q="), (served["id"]!.GetValue<string>(), served["replay"]!.GetValue<string>()));
 
-        var slower = await server.PostAsync("recordLadderReplay", Body(playerId, token, 1, 31, "c2xvdw=="));
+        var slower = await server.PostAsync("recordLadderReplay", Body(playerId, token, 1, 21, "c2xvdw=="));
         Assert.False(slower.Record("recordLadderReplay")["kept"]!.GetValue<bool>());
-        Assert.Equal(30.5, slower.Record("recordLadderReplay")["best_time"]!.GetValue<double>());
+        Assert.Equal(20.5, slower.Record("recordLadderReplay")["best_time"]!.GetValue<double>());
         Assert.DoesNotContain("setGameData", slower.Ids);
 
-        var faster = await server.PostAsync("recordLadderReplay", Body(playerId, token, 1, 29, "ZmFzdA=="));
+        var faster = await server.PostAsync("recordLadderReplay", Body(playerId, token, 1, 19, "ZmFzdA=="));
         Assert.True(faster.Record("recordLadderReplay")["kept"]!.GetValue<bool>());
-        await server.PostAsync("recordLadderReplay", Body(playerId, token, 0, 40));
+        await server.PostAsync("recordLadderReplay", Body(playerId, token, 0, 22));
         var login = await server.PostAsync("getGameParams", TestServer.WithClientFields(new JsonObject { ["data_versions"] = new JsonObject() }, playerId, token));
         JsonArray table = Replays(login);
         Assert.Equal(["drag_north", "drag_south"], table.Select(r => r!["id"]!.GetValue<string>()));
@@ -59,10 +59,17 @@ public class LadderReplayTests
     [InlineData(-1, 30.0, "eJwDAAAAAAE=")]
     [InlineData(0, 0.0, "eJwDAAAAAAE=")]
     [InlineData(0, -3.0, "eJwDAAAAAAE=")]
-    [InlineData(0, 30.0, "not base64!")]
+    [InlineData(0, 20.0, "not base64!")]
+    [InlineData(0, 5e-324, "eJwDAAAAAAE=")]   // quicker than any car drives the 402 m from gate to gate
+    [InlineData(0, 4.5, "eJwDAAAAAAE=")]
+    [InlineData(0, 30.0, "eJwDAAAAAAE=")]     // slower than the race's time-out, 25 s
     public async Task An_impossible_run_is_refused(int level, double time, string replay)
     {
         await using var server = await TestServer.StartAsync();
+        if (level == 0 && replay != "not base64!")
+        {
+            server.ExpectError("refused ladder time");
+        }
         var (playerId, token, _) = await server.CreateAccountAsync();
         var reply = await server.PostAsync("recordLadderReplay", Body(playerId, token, level, time, replay));
         Assert.Equal(HttpStatusCode.BadRequest, reply.Status);

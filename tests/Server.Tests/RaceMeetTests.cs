@@ -130,10 +130,10 @@ public sealed class RaceMeetTests
         await using var b = await RacerAsync(server);
 
         // A player cannot put itself into a race through its replicated state.
-        await a.Peer.EmitAsync("players", new { _c = "update", _i = a.NetId, race_id = 7, meet_id = Meet, space_id = 1, name = "A" });
+        await a.Peer.EmitAsync("players", new { _c = "update", _i = a.NetId, race_id = 7, meet_id = Meet, space_id = 1, outfit = "A" });
         var update = await b.Peer.NextAsync("players/update");
         Assert.False(update!.Value.TryGetProperty("race_id", out _));
-        Assert.Equal("A", update.Value.GetProperty("name").GetString());
+        Assert.Equal("A", update.Value.GetProperty("outfit").GetString());
 
         Assert.True((await Join(a, 1)).GetProperty("race_id").GetInt32() > 0);
         await b.Peer.NextAsync("players/update");

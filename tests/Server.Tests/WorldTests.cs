@@ -60,17 +60,6 @@ public sealed class WorldTests
         Assert.Equal(1, better.Record("setPlayerStats")["time_trials"]!.GetValue<long>());
     }
 
-    [Fact]
-    public async Task A_level_beyond_the_star_table_counts_as_the_top_star()
-    {
-        await using var server = await TestServer.StartAsync();
-        var (playerId, token, _) = await server.CreateAccountAsync();
-        var reply = await server.PostAsync("completeActivityLevel", Body(playerId, token, Level("speed_trap", Trap, -1, 9)));
-        Assert.Equal(HttpStatusCode.OK, reply.Status);
-        Assert.Equal(4, reply.Record("completeActivityLevel")["level"]!.GetValue<int>());
-        Assert.Equal(2500 + 4000, server.Host.Admin.Resources(playerId)["cash"]);
-    }
-
     [Theory]
     [InlineData("time_trial", Trial, 0, 2)]   // start level other than the one held
     [InlineData("time_trial", 99, -1, 1)]       // no such activity
@@ -80,6 +69,7 @@ public sealed class WorldTests
     public async Task A_result_the_server_cannot_accept_writes_nothing(string type, int id, int start, int level)
     {
         await using var server = await TestServer.StartAsync();
+        server.ExpectError("refused activity level");
         var (playerId, token, _) = await server.CreateAccountAsync();
         var before = server.Host.Admin.Resources(playerId).ToDictionary();
         var reply = await server.PostAsync("completeActivityLevel", Body(playerId, token, Level(type, id, start, level)));
@@ -92,10 +82,17 @@ public sealed class WorldTests
     {
         await using var server = await TestServer.StartAsync();
         var (playerId, token, _) = await server.CreateAccountAsync();
+        async Task Race()
+        {
+            server.Clock.Advance(TimeSpan.FromSeconds(30));
+            Assert.Equal(HttpStatusCode.OK, (await server.PostAsync("startDragRace", Body(playerId, token, new JsonObject()))).Status);
+        }
+        await Race();
         var lost = await server.PostAsync("completeDragRace", Body(playerId, token, new JsonObject { ["won"] = false }));
         Assert.Equal(0, lost.Record("SetWorldActivities")["ladder"]!.GetValue<int>());
         Assert.Equal(2500, server.Host.Admin.Resources(playerId)["cash"]);
 
+        await Race();
         var won = await server.PostAsync("completeDragRace", Body(playerId, token, new JsonObject { ["won"] = true }));
         Assert.Equal(1, won.Record("SetWorldActivities")["ladder"]!.GetValue<int>());
         Assert.Equal(3500, server.Host.Admin.Resources(playerId)["cash"]);

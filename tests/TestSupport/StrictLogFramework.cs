@@ -29,7 +29,8 @@ public sealed class StrictLogFramework : XunitTestFramework
     {
         protected override async void RunTestCases(IEnumerable<IXunitTestCase> testCases, IMessageSink executionMessageSink, ITestFrameworkExecutionOptions executionOptions)
         {
-            using var runner = new AssemblyRunner(TestAssembly, testCases, DiagnosticMessageSink, executionMessageSink, executionOptions);
+            string assembly = TestAssembly.Assembly.Name.Split(',')[0];
+            using var runner = new AssemblyRunner(TestAssembly, TestShards.ForThisProcess(testCases, assembly), DiagnosticMessageSink, executionMessageSink, executionOptions);
             await runner.RunAsync();
         }
     }
@@ -50,6 +51,7 @@ public sealed class StrictLogFramework : XunitTestFramework
     {
         public bool QueueMessage(IMessageSinkMessage message)
         {
+            TestShards.Observe(message);
             switch (message)
             {
                 case ITestStarting starting:

@@ -86,6 +86,11 @@ internal sealed class ApiContext
 
     public IReadOnlyList<(int PlayerId, string Id, JsonNode? Data)> SocketCommands => _socketCommands;
 
+    private readonly List<int> _endedSessions = [];
+
+    /// <summary>The players whose open sockets end once the transaction has committed (their tokens were replaced).</summary>
+    public IReadOnlyList<int> EndedSessions => _endedSessions;
+
     /// <summary>The request's "data_versions": the version the client holds of each table, -1 for none.</summary>
     public Dictionary<string, int> DataVersions()
     {
@@ -119,9 +124,13 @@ internal sealed class ApiContext
         }
     }
 
-    /// <summary>Issues a fresh auth token to the player and pushes it as "setAuthToken".</summary>
+    /// <summary>
+    /// Issues a fresh auth token to the player and pushes it as "setAuthToken". The earlier tokens end with it, and
+    /// so, once the transaction has committed, do the sockets opened with them.
+    /// </summary>
     public void PushNewAuthToken(PlayerRecord player)
     {
+        _endedSessions.Add(player.Id);
         var token = Accounts.IssueToken(Db, player.Id, Now, Settings.AuthTokenLifetimeSeconds);
         Push("setAuthToken", new JsonObject { ["player_id"] = player.Id, ["authtoken"] = token });
     }

@@ -29,6 +29,8 @@ internal sealed class ApiEndpoint
     private readonly TimeProvider _clock;
     private readonly RequestLog _log;
     private readonly LoginThrottle _loginThrottle;
+    private readonly RefusalLog _refusals;
+    private readonly World.DragRaces _dragRaces;
     private readonly string _transactionPrefix;
     private long _transactionCount;
 
@@ -46,6 +48,8 @@ internal sealed class ApiEndpoint
         _clock = clock;
         _log = log;
         _loginThrottle = new LoginThrottle(clock);
+        _refusals = sockets?.Refusals ?? new RefusalLog(clock, log.Error);
+        _dragRaces = new World.DragRaces(clock);
         _transactionPrefix = clock.GetUtcNow().ToUnixTimeSeconds().ToString("x", CultureInfo.InvariantCulture);
     }
 
@@ -95,7 +99,7 @@ internal sealed class ApiEndpoint
             else
             {
                 var context = new ApiContext(handler.Id, request, now, _settings, _gameData,
-                    new ApiServices(_database, _loginThrottle, http.Connection.RemoteIpAddress?.ToString() ?? "-", _sockets, _starterMail, Chat));
+                    new ApiServices(_database, _loginThrottle, http.Connection.RemoteIpAddress?.ToString() ?? "-", _sockets, _starterMail, Chat, _dragRaces, _refusals));
                 await handler.PrepareAsync(context);
                 JsonArray Run(DbSession db)
                 {
@@ -114,6 +118,10 @@ internal sealed class ApiEndpoint
                 var records = handler.ReadsOnly ? await _database.ReadAsync(Run) : await _database.RunAsync(Run);
                 status = 200;
                 replyText = records.ToJsonString();
+                foreach (var ended in context.EndedSessions)
+                {
+                    _sockets?.EndPlayer(ended);
+                }
                 foreach (var (target, command, data) in context.SocketCommands)
                 {
                     _sockets?.SendToPlayer(target, "action", new JsonObject { ["action_id"] = command, ["data"] = data?.ToJsonString() });
@@ -122,6 +130,10 @@ internal sealed class ApiEndpoint
         }
         catch (ApiRejection rejection)
         {
+            if (rejection.RefusedKind is { } kind && playerId is { } refused)
+            {
+                _refusals.Refused(refused, kind, rejection.Message);
+            }
             status = rejection.Status;
             replyText = ErrorBody(rejection.Message, transId);
         }

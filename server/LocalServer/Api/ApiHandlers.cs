@@ -37,6 +37,7 @@ internal static class ApiHandlers
             new FindSocketServerHandler(),
             new CompleteActivityLevelHandler(),
             new CompleteDragRaceHandler(),
+            new StartDragRaceHandler(),
             new RecordLadderReplayHandler(),
             new CompleteRaceMeetHandler(),
             new PollChatHistoryHandler(),

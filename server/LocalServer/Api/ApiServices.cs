@@ -5,8 +5,9 @@ namespace Kerbside.LocalServer.Api;
 
 /// <summary>
 /// What a handler may reach beyond its own transaction: snapshot reads, the login throttle, the caller's address,
-/// the socket world (who is connected now) and the chat rooms, when the server has them, and whether new accounts get
-/// starter mail.
+/// the socket world (who is connected now) and the chat rooms, when the server has them, whether new accounts get
+/// starter mail, and the ladder races issued.
 /// </summary>
 internal sealed record ApiServices(ServerDatabase Database, LoginThrottle LoginThrottle, string RemoteAddress, Sockets.ReplicationWorld? Sockets = null,
-    bool StarterMail = false, Kerbside.LocalServer.Sockets.ChatRooms? Chat = null);
+    bool StarterMail = false, Kerbside.LocalServer.Sockets.ChatRooms? Chat = null, World.DragRaces? DragRaces = null,
+    Hosting.RefusalLog? Refusals = null);

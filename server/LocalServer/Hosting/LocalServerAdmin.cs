@@ -7,8 +7,13 @@ namespace Kerbside.LocalServer.Hosting;
 public sealed class LocalServerAdmin
 {
     private readonly ServerDatabase _database;
+    private readonly Action<int> _endPlayer;
 
-    internal LocalServerAdmin(ServerDatabase database) => _database = database;
+    internal LocalServerAdmin(ServerDatabase database, Action<int>? endPlayer = null)
+    {
+        _database = database;
+        _endPlayer = endPlayer ?? (_ => { });
+    }
 
     public int PlayerCount() => _database.Run(db => Convert.ToInt32(db.Scalar("SELECT COUNT(*) FROM players;"), System.Globalization.CultureInfo.InvariantCulture));
 
@@ -21,7 +26,15 @@ public sealed class LocalServerAdmin
 
     public int AuthTokenCount() => _database.Run(db => Convert.ToInt32(db.Scalar("SELECT COUNT(*) FROM auth_tokens;"), System.Globalization.CultureInfo.InvariantCulture));
 
-    public void SetBanned(int playerId, bool banned, string message = "") => _database.Run(db => Accounts.SetBanned(db, playerId, banned, message));
+    /// <summary>Bans a player (or lifts the ban): a ban ends their auth tokens and closes their open sockets at once.</summary>
+    public void SetBanned(int playerId, bool banned, string message = "")
+    {
+        _database.Run(db => Accounts.SetBanned(db, playerId, banned, message));
+        if (banned)
+        {
+            _endPlayer(playerId);
+        }
+    }
 
     public IReadOnlyDictionary<string, long> Resources(int playerId) => _database.Run(db => Accounts.Resources(db, playerId));
 

@@ -33,7 +33,7 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
         Settings = settings;
         PingControl = ping;
         BaseUri = baseUri;
-        Admin = new LocalServerAdmin(database);
+        Admin = new LocalServerAdmin(database, sockets.World.EndPlayer);
     }
 
     /// <summary>The server's root, ending in "/": the client pings BaseUrl + "ping" and posts to BaseUrl + "api/" + handler id.</summary>

@@ -213,14 +213,55 @@ internal sealed class ChatRooms
         node is JsonValue value && value.TryGetValue(out double n) && n >= -1 && n <= int.MaxValue && n == Math.Floor(n) ? (int)n : -1;
 
     /// <summary>
-    /// The line as stored: control characters become spaces, the ends are trimmed and the text is cut to
-    /// <see cref="MaxMessageChars"/> without splitting a surrogate pair.
+    /// A quick-chat line under the rules of chat lines: cleaned as a line is, and refused (null) while the player is
+    /// chat-locked or posting too fast; an empty line (nothing to show) is let through as it is.
+    /// </summary>
+    public string? QuickChat(int playerId, string text)
+    {
+        var clean = Clean(text);
+        if (clean.Length == 0)
+        {
+            return clean;
+        }
+        var now = Now;
+        if (!RateLimit.TryTake(playerId, now))
+        {
+            return null;
+        }
+        var sender = _database.Run(db => ChatStore.FindSender(db, playerId));
+        return sender is null || sender.ChatLockedUntil > now ? null : clean;
+    }
+
+    /// <summary>Combining marks kept after one base character; a longer run is cut (it would pile above the line).</summary>
+    public const int MaxCombiningRun = 3;
+
+    /// <summary>
+    /// The line as stored: control characters become spaces; bidirectional overrides, embeddings and isolates and
+    /// zero-width characters are dropped, and a run of combining marks is cut to <see cref="MaxCombiningRun"/>; the
+    /// ends are trimmed and the text is cut to <see cref="MaxMessageChars"/> without splitting a surrogate pair.
     /// </summary>
     public static string Clean(string text)
     {
         var kept = new StringBuilder(Math.Min(text.Length, MaxMessageChars));
+        var combining = 0;
         foreach (var c in text)
         {
+            if (IsInvisibleFormat(c))
+            {
+                continue;
+            }
+            var category = CharUnicodeInfo.GetUnicodeCategory(c);
+            if (category is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark)
+            {
+                if (++combining > MaxCombiningRun)
+                {
+                    continue;
+                }
+            }
+            else if (!char.IsLowSurrogate(c))
+            {
+                combining = 0;
+            }
             kept.Append(char.IsControl(c) ? ' ' : c);
         }
         var clean = kept.ToString().Trim();
@@ -235,6 +276,10 @@ internal sealed class ChatRooms
         }
         return clean;
     }
+
+    /// <summary>Bidirectional controls (marks, embeddings, overrides, isolates), zero-width spaces and joiners, word joiner and byte-order mark.</summary>
+    private static bool IsInvisibleFormat(char c) =>
+        c is '\u061C' or '\u200E' or '\u200F' or '\uFEFF' or (>= '\u200B' and <= '\u200D') or (>= '\u202A' and <= '\u202E') or (>= '\u2060' and <= '\u2069');
 
     private static bool TryText(JsonNode? node, out string text)
     {

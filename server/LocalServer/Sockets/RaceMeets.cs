@@ -7,7 +7,8 @@ namespace Kerbside.LocalServer.Sockets;
 /// The race meets of one world ("race" and "leave"). A join is accepted only for an open race activity, a
 /// start space of its parking that nobody in the meet holds, and only inside the join window: into the meet's
 /// next race until 10 seconds before its start, or into a new race once the last one has left its start
-/// window (3 seconds per racer and 3 more after the start). Finishes are ordered by the server's own clock; the
+/// window (3 seconds per racer and 3 more after the start). Finishes are ordered by the server's own clock, and
+/// one sooner than the route can be driven is refused; the
 /// server, not the client, sets the race keys of the player's replicated state. Safe from any thread.
 /// </summary>
 internal sealed class RaceMeets
@@ -84,7 +85,7 @@ internal sealed class RaceMeets
         }
         else
         {
-            race = new Race(++_nextRaceId, meetId, now + _lobbySeconds, rules.Config, Math.Max(1, rules.Players));
+            race = new Race(++_nextRaceId, meetId, now + _lobbySeconds, rules.Config, Math.Max(1, rules.Players)) { MinimumSeconds = rules.MinimumSeconds };
             _races.Add(race);
         }
         race.Racers.Add(new Racer(from, from.PlayerId, netId, spaceId));
@@ -149,6 +150,12 @@ internal sealed class RaceMeets
             return null;
         }
         double time = now - race.StartTs;
+        if (time < race.MinimumSeconds)
+        {
+            // Quicker than the fastest car can drive the route from gate to gate: no run ends so soon.
+            refusal = string.Create(CultureInfo.InvariantCulture, $"a finish {time:0.00} s after the start of race {race.Id}, under the route's least {race.MinimumSeconds:0.00} s");
+            return null;
+        }
         race.Finishers.Add(new Finisher(from.PlayerId, now, time, clientTime));
         race.LastActivity = now;
         return time;
@@ -236,6 +243,9 @@ internal sealed class RaceMeets
         public List<Racer> Racers { get; } = [];
         public List<Finisher> Finishers { get; } = [];
         public double LastActivity { get; set; }
+
+        /// <summary>The least time in which the race's route can be driven; a finish sooner is refused.</summary>
+        public double MinimumSeconds { get; init; }
 
         public override string ToString() => Id.ToString(CultureInfo.InvariantCulture);
     }

@@ -35,14 +35,18 @@ internal sealed partial class ReplicationWorld
 
     /// <param name="ownerName">The name the server holds for a player, sent with their objects as "net_owner_name" (empty: none sent).</param>
     /// <param name="playerLog">Where a player's bad messages are logged, limited per player; else every line goes to <paramref name="error"/>.</param>
+    /// <param name="ownsVehicle">Whether a player owns the car with that id (player id, vehicle id); without it every car is the sender's.</param>
+    /// <param name="refusals">Where refused claims are logged, once per player, kind and minute.</param>
     public ReplicationWorld(int serverId, Action<string> error, RaceMeets? races = null, Func<int, string>? ownerName = null,
-        ServerLimits? limits = null, PlayerLog? playerLog = null)
+        ServerLimits? limits = null, PlayerLog? playerLog = null, Func<int, int, bool>? ownsVehicle = null, RefusalLog? refusals = null)
     {
         ServerId = serverId;
         _error = playerLog is null ? (_, line) => error(line) : playerLog.Error;
         Races = races ?? new RaceMeets(TimeProvider.System, (_, _, _) => null, 0);
         _ownerName = ownerName ?? (_ => "");
         _limits = limits ?? ServerLimits.Default;
+        _ownsVehicle = ownsVehicle ?? ((_, _) => true);
+        Refusals = refusals ?? new RefusalLog(TimeProvider.System, error);
     }
 
     /// <summary>The world's race meets.</summary>
@@ -133,6 +137,11 @@ internal sealed partial class ReplicationWorld
         }
         // Read outside the lock: a name comes from the database.
         var ownerName = command == "add" || (command == "update" && message.ContainsKey("name")) ? _ownerName(from.PlayerId) : "";
+        // So do a car's owner and a player's chat lock: whose the object is and what it may say are settled here.
+        if (command is "add" or "update" && !StampSender(from, route, message, ownerName, command == "add"))
+        {
+            return;
+        }
         var objects = _routes[route];
         byte[]? relay = null;
         lock (objects.Lock)

@@ -93,12 +93,14 @@ internal static class Accounts
         return token;
     }
 
+    /// <summary>The player a live token of theirs names; none for an unknown, expired or replaced token, or a banned player.</summary>
     public static PlayerRecord? Authenticate(DbSession db, int playerId, string token, double now)
     {
         var owner = db.Scalar(
             "SELECT player_id FROM auth_tokens WHERE token_hash = $hash AND player_id = $id AND expires > $now;",
             ("$hash", SecretHasher.HashToken(token)), ("$id", playerId), ("$now", now));
-        return owner is null ? null : Find(db, playerId);
+        // A banned player's tokens are over, whatever their expiry says.
+        return owner is null ? null : Find(db, playerId) is { Banned: false } player ? player : null;
     }
 
     public static void SetInstallReferrer(DbSession db, int playerId, string referrer)
@@ -110,6 +112,11 @@ internal static class Accounts
     {
         db.Execute("UPDATE players SET banned = $banned, ban_message = $message WHERE id = $id;",
             ("$banned", banned ? 1 : 0), ("$message", message), ("$id", playerId));
+        if (banned)
+        {
+            // A ban ends the player's sessions: the next request needs a login, which answers BANNED.
+            db.Execute("DELETE FROM auth_tokens WHERE player_id = $id;", ("$id", playerId));
+        }
     }
 
     public static Dictionary<string, long> Resources(DbSession db, int playerId)

@@ -101,9 +101,13 @@ public static class GameFlows
         // one of them goes back to the world with "ON_BACK".
         .State(DragRace, s => Screens(s, Hud.RaceScreens.PreDragRaceScreenName).Transition(OnStartline, Startline).Transition(Back, World))
         .State(RaceMeet, s => Screens(s, RaceMeetScreen.k_screenName).Transition(OnStartline, Startline).Transition(Back, World))
+        // The start line cuts between its cameras; the race and a start line left go back to the camera of play.
         .State(Startline, s => Screens(s, StartlineScreen.k_screenName).Transition(OnStartRace, Racing).Transition(OnResults, Results)
-            .Transition(Back, World))
-        .State(Racing, s => Screens(s, Hud.RaceScreens.RaceScreen).Transition(OnResults, Results).Transition(Back, World))
+            .Transition(Back, LeaveShop))
+        .State(Racing, s => Screens(s, Hud.RaceScreens.RaceScreen)
+            .Action<KV.CameraManager.TransitionToGameplayCamera>(a => a.Set(nameof(KV.CameraManager.TransitionToGameplayCamera.m_time), 0.4f)
+                .Set(nameof(KV.CameraManager.TransitionToGameplayCamera.m_waitForFinish), false))
+            .Transition(OnResults, Results).Transition(Back, World))
         .State(Results, s => Screens(s, Hud.RaceScreens.RaceResultsScreen).Transition(Back, World))
         // A time trial: its clock over the in-world HUD, until its layer sees the trial end and sends the player back.
         .State(TimeTrial, s => s
@@ -122,7 +126,8 @@ public static class GameFlows
             .Transition(OnTimeTrial, TimeTrial)
             .Transition(AppHomeScreen.k_ladderEvent, DragRace)
             .Transition(PhoneScreens.InboxEvent, Inbox)
-            .Transition(PhoneScreens.SettingsEvent, Settings))
+            .Transition(PhoneScreens.SettingsEvent, Settings)
+            .Transition(UpgradeVehicleEvent, UpgradeVehicle))
         .State(Inbox, s => s
             .Action<SetScreenStack>(a => a.Set(nameof(SetScreenStack.m_screenStack), WorldScreens(nameof(InboxScreen))))
             .Transition(OnTimeTrial, TimeTrial)

@@ -7,9 +7,9 @@ namespace Kerbside.Content.Boot;
 /// <summary>
 /// The "Management" scene: the managers that live for the whole run. The server connection and its pipeline,
 /// the clock, data buckets and scheduled transactions, the game manager and the flow controller with the game's
-/// flows, the BI tracker and the session, frame-rate, gameplay and engine-error trackers, device settings, location,
-/// screenshots, the string table, permissions, the graphics extensions, expansion files, the server's scratch
-/// table, the audio managers, adverts and consent, the socket connection and the
+/// flows, the BI tracker and the session, frame-rate, gameplay, game-event and engine-error trackers, the reminder
+/// notifications, device settings, location, screenshots, the string table, permissions, the graphics extensions,
+/// expansion files, the server's scratch table, the audio managers, adverts and consent, the socket connection and the
 /// chat managers.
 /// </summary>
 public static class ManagementScene
@@ -57,6 +57,9 @@ public static class ManagementScene
         analytics.AddComponent<FramerateTracker>();
         analytics.AddComponent<GameplayTracker>();
         analytics.AddComponent<EngineErrorTracker>();
+        // No stream is enabled unless a developer names one here or through GameEventTracker.SetEnabledStreams.
+        analytics.AddComponent<GameEventTracker>();
+        analytics.AddComponent<NotificationsManager>();
 
         var multiplayer = new SceneObject("Multiplayer");
         multiplayer.AddComponent<ClientSocketController>();

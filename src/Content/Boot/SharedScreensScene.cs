@@ -35,6 +35,8 @@ public static class SharedScreensScene
         Chat.ChatScreens.Build(root);
         Hud.RaceScreens.Build(root);
         Hud.TimeTrialHud.Build(root);
+        // The ladder rivals' portraits, for the ladder's screens to show by name.
+        root.SceneObject.AddComponent<Hud.LadderPortraitSource>();
         Characters.CharacterCustomiseContent.AddProxy(root);
         Screens.TutorialOverlayScreen.AddPlaceholder(root);
         Proxy(root, SeasonPassScreen.k_screenName);
@@ -130,6 +132,11 @@ public static class SharedScreensScene
         walletRow.ChildForceExpandWidth = true;
         walletRow.ChildForceExpandHeight = true;
         wallet.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        // The balances come through the resource widgets: the wallet's dictionary holds "gems" and "cash".
+        UIDataDictionary walletValues = wallet.SceneObject.AddComponent<UIDataDictionary>();
+        wallet.SceneObject.AddComponent<PopulateResourcesOnDataDictionary>().m_resources.AddRange([eResourceType.gems, eResourceType.cash]);
+        Screens.ScreenParts.View(wallet, walletValues).Text(money, d =>
+            CurrencyText.Amount(eResourceType.gems, d.GetInt("gems", 0), shortened: true) + "    " + CurrencyText.Amount(eResourceType.cash, d.GetInt("cash", 0), shortened: true));
 
         // Under the top row and the chat buttons, between the season column and the minimap: at 4:3 the top row has no
         // room for it between the driver's panel and the wallet.
@@ -146,7 +153,6 @@ public static class SharedScreensScene
         WorldHudView view = layer.SceneObject.AddComponent<WorldHudView>();
         view.PlayerName = name;
         view.Level = level;
-        view.Balances = money;
     }
 
     /// <summary>The text keeps its size while it fits on its lines, and shrinks (down to the smallest) when it does not.</summary>

@@ -4,14 +4,12 @@ using KV;
 
 namespace Kerbside.Content.Boot;
 
-/// <summary>The in-world bar: the driver's name and level, and the gem and cash balances.</summary>
+/// <summary>The in-world bar: the driver's name and level (the wallet beside it shows the balances through its own dictionary).</summary>
 public sealed class WorldHudView : Component
 {
     public Label? PlayerName { get; set; }
 
     public Label? Level { get; set; }
-
-    public Label? Balances { get; set; }
 
     protected override void OnFrame()
     {
@@ -27,13 +25,9 @@ public sealed class WorldHudView : Component
         }
         if (Level != null)
         {
-            Level.Text = ScreenKit.Say("TEXT_WorldHud_Level", "Level") + " " + PlayerData.GetLevel().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-        if (Balances != null && PlayerData.GetResources() is { } resources)
-        {
-            string gems = StringUtils.GetNiceNumber(resources.GetResource(eResourceType.gems), true, false);
-            string cash = StringUtils.GetNiceNumber(resources.GetResource(eResourceType.cash), true, false);
-            Balances.Text = ScreenKit.Say("TEXT_WorldHud_Gems", "Gems") + " " + gems + "    " + ScreenKit.Say("TEXT_WorldHud_Cash", "Cash") + " " + cash;
+            // The level is not known (-1) until the levelling table has come: say nothing rather than "Level -1".
+            int level = PlayerData.GetLevel();
+            Level.Text = level < 1 ? string.Empty : ScreenKit.Say("TEXT_WorldHud_Level", "Level") + " " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 }

@@ -28,11 +28,27 @@ public sealed class DebugOverlay : Component
         root.MarkSurvivesSceneLoads();
         var overlay = root.AddComponent<DebugOverlay>();
         overlay.m_panel = root.AddComponent<DebugPanel>();
+        overlay.m_panel.m_debugSkin = Skin();
+        // Drawn at a 1024-pixel reference width on wider windows, so its text stays readable on a big screen.
+        overlay.m_panel.m_scaleDebugPanel = true;
         overlay.m_fps = root.AddComponent<DebugFpsCounter>();
         overlay.m_fps.m_position = new UiRect(8, 8, 100, 24);
         overlay.m_fps.Enabled = false;
         return overlay;
     }
+
+    /// <summary>The panel's five styles: the top open button, a closed section's button, the close buttons, the veil, an open section's title.</summary>
+    public static DebugGuiSkin Skin() => new()
+    {
+        CustomStyles =
+        [
+            new DebugGuiStyle { Background = new Colour(0.12f, 0.12f, 0.16f, 0.85f), HoverBackground = new Colour(0.3f, 0.3f, 0.38f, 0.95f) },
+            new DebugGuiStyle { Background = new Colour(0.25f, 0.25f, 0.3f, 0.9f), HoverBackground = new Colour(0.4f, 0.4f, 0.5f, 0.95f) },
+            new DebugGuiStyle { Background = new Colour(0.45f, 0.16f, 0.16f, 0.9f), HoverBackground = new Colour(0.62f, 0.24f, 0.24f, 0.95f) },
+            new DebugGuiStyle { Background = new Colour(0f, 0f, 0f, 0.6f) },
+            new DebugGuiStyle { Background = new Colour(0.18f, 0.28f, 0.42f, 0.95f), HoverBackground = new Colour(0.26f, 0.38f, 0.55f, 0.95f), TextColour = new Colour(1f, 0.9f, 0.6f, 1f) },
+        ],
+    };
 
     public DebugPanel Panel => m_panel;
 

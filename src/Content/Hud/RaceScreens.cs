@@ -69,14 +69,7 @@ public static class RaceScreens
         {
             Image card = ScreenKit.PanelAt(band.Transform, "Rival " + k, UiAnchor.TopLeft.WithPivot(new Vector2(0f, 1f)), new Vector2(k * 308f, 0f),
                 new Vector2(292f, 250f), s_row);
-            Image badge = UiObjects.Create<Image>("Portrait", card.Transform);
-            badge.RectTransform.Place(UiAnchor.Top, new Vector2(0f, -24f), new Vector2(120f, 120f));
-            badge.RectTransform.Pivot = new Vector2(0.5f, 1f);
-            badge.Sprite = HudKit.Disc;
-            badge.Colour = new Colour(1f, 1f, 1f, 0.16f);
-            badge.RaycastTarget = false;
-            Label initial = ScreenKit.Text(badge.Transform, "Helmet", "\u2691", 60, UiAnchor.Centre, Vector2.Zero, new Vector2(120f, 120f));
-            initial.Colour = ScreenKit.Muted;
+            Portrait(card.Transform, new Vector2(0f, -20f), 140f, "opponent_image_" + k);
             Label name = ScreenKit.Text(card.Transform, "Name", "", 30, UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(270f, 50f), style: FontStyle.Bold);
             HudKit.Bind(name, "opponent_name_" + k);
             cards[k] = card;
@@ -143,7 +136,7 @@ public static class RaceScreens
             FontStyle.Bold, ScreenKit.Reward);
         DD_SetNiceNumberLabel rowAmount = rowCash.SceneObject.AddComponent<DD_SetNiceNumberLabel>();
         rowAmount.m_variableName = "cash";
-        rowAmount.m_prefix = "$";
+        rowAmount.m_prefix = CurrencyText.Name("cash") + " ";
         foreach ((string state, string text, Colour colour) in new[]
         {
             ("COMPLETE", ScreenKit.Say("TEXT_Ladder_Won", "WON"), HudKit.Go),
@@ -156,6 +149,25 @@ public static class RaceScreens
             HudKit.ShowWhen(tag.SceneObject, "state", state);
         }
         HudLists.Finish(content, row, "rewards", 12);
+    }
+
+    /// <summary>A rival's portrait: the named image its variable holds ("LadderOpponent_0" and the rung), on a round frame.</summary>
+    private static void Portrait(Transform parent, Vector2 position, float size, string variable)
+    {
+        Image frame = UiObjects.Create<Image>("Portrait", parent);
+        frame.RectTransform.Place(UiAnchor.Top, position, new Vector2(size, size));
+        frame.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        frame.Sprite = ScreenKit.Rounded(18);
+        frame.Type = ImageType.Sliced;
+        frame.Colour = new Colour(1f, 1f, 1f, 0.22f);
+        frame.RaycastTarget = false;
+        RawImage picture = UiObjects.Create<RawImage>("Picture", frame.Transform);
+        picture.RectTransform.Stretch(4f, 4f, 4f, 4f);
+        picture.RaycastTarget = false;
+        DD_SetUIImage image = picture.SceneObject.AddComponent<DD_SetUIImage>();
+        image.m_variableName = variable;
+        // Where no portrait of that name exists, the frame stays empty rather than white.
+        image.m_hideImageIfNotFound = true;
     }
 
     private static void BackButton(Transform parent, Vector2 position)
@@ -200,6 +212,7 @@ public static class RaceScreens
         FEScreen screen = ScreenKit.Screen(StartlineScreen.k_screenName, manager, DrivingControlsHud.LayerName, VehicleDialHud.LayerName, StartlineLayer);
         screen.SceneObject.AddComponent<UIDataDictionary>();
         StartlineScreen logic = screen.SceneObject.AddComponent<StartlineScreen>();
+        logic.m_cameras.AddRange(World.StartlineCameras.Names());
         FECanvasLayer layer = ScreenKit.Layer(StartlineLayer, screen.Transform);
         ScreenKit.Fade(layer);
         Image disc = UiObjects.Create<Image>("Count", layer.Transform);
@@ -266,6 +279,7 @@ public static class RaceScreens
         HudKit.ShowWhen(ladder.SceneObject, "state", "FINISHED_LADDER");
         Duel(ladder.Transform, new Vector2(-220f, -220f), "player_name", "player_time");
         Duel(ladder.Transform, new Vector2(220f, -220f), "opponent_name", "opponent_time");
+        Portrait(ladder.Transform, new Vector2(420f, -190f), 110f, "opponent_image");
         ScreenKit.Text(ladder.Transform, "Versus", "VS", 44, UiAnchor.Top, new Vector2(0f, -305f), new Vector2(120f, 60f), style: FontStyle.Bold,
             colour: ScreenKit.Muted);
         Label prize = ScreenKit.Text(ladder.Transform, "Prize", "", 40, UiAnchor.Top, new Vector2(0f, -440f), new Vector2(820f, 56f), style: FontStyle.Bold,
@@ -315,7 +329,7 @@ public static class RaceScreens
                 new Vector2(170f, 44f), TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
             DD_SetNiceNumberLabel amount = cash.SceneObject.AddComponent<DD_SetNiceNumberLabel>();
             amount.m_variableName = "cash";
-            amount.m_prefix = "$";
+            amount.m_prefix = CurrencyText.Name("cash") + " ";
         }
         HudLists.Finish(content, row, "results", 8);
     }

@@ -3,7 +3,7 @@ using Kerbside.Engine.Ui;
 
 namespace Kerbside.Content.Screens;
 
-/// <summary>The phone apps' white glyphs, drawn once a run: an envelope (inbox), a chequered flag (ladder) and a gear (settings).</summary>
+/// <summary>The phone apps' white glyphs, drawn once a run: an envelope (inbox), a chequered flag (ladder), a gear (settings) and a spanner (tuning).</summary>
 public static class AppIcons
 {
     private const int k_size = 96;
@@ -37,6 +37,19 @@ public static class AppIcons
         float coverage = Math.Clamp(rim - r + 0.5f, 0f, 1f);
         float hole = Math.Clamp(r - 12f + 0.5f, 0f, 1f);
         return coverage * hole;
+    });
+
+    public static Sprite Spanner() => Make("Spanner", (x, y) =>
+    {
+        // A thick diagonal handle and, at the top right, a round head with an open jaw facing away from the handle.
+        float handle = Segment(x, y, 20, 78, 54, 44, 11f);
+        float dx = x - 62, dy = y - 34;
+        float r = MathF.Sqrt(dx * dx + dy * dy);
+        float head = Math.Clamp(23f - r + 0.5f, 0f, 1f);
+        // Along (1, -1): towards the top right. The jaw is the slot from the head's middle out along it.
+        float along = (dx - dy) * 0.7071f, across = MathF.Abs(dx + dy) * 0.7071f;
+        float jaw = along > -3f ? Math.Clamp(across - 8f + 0.5f, 0f, 1f) : Math.Clamp(r - 8f + 0.5f, 0f, 1f);
+        return Math.Max(handle * (r < 23f ? jaw : 1f), head * jaw);
     });
 
     private static Sprite Make(string name, Func<float, float, float> coverage)

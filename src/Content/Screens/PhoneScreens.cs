@@ -86,6 +86,21 @@ public static class PhoneScreens
         (Button _, Image settingsPip, Label _) = App(body.Transform, "Settings", ScreenKit.Say("TEXT_App_Settings", "Settings"), new Vector2(-140f, -540f), new Colour(0.38f, 0.42f, 0.5f, 1f),
             () => FEFlowController.Instance?.SendFlowEvent(SettingsEvent, string.Empty));
         settingsPip.SceneObject.SetActive(false);
+        // The tuning app: open while the player drives a car of their own, its pip up while an upgrade is affordable.
+        var tuningDd = (UIDataDictionary?)null;
+        (Button tuning, Image tuningPip, Label _) = App(body.Transform, "Tuning", ScreenKit.Say("TEXT_App_Tuning", "Tuning"), new Vector2(140f, -540f), new Colour(0.2f, 0.62f, 0.36f, 1f),
+            () =>
+            {
+                if (tuningDd != null && tuningDd.GetBool("is_unlocked", false))
+                {
+                    FEFlowController.Instance?.SendFlowEvent(GameFlows.UpgradeVehicleEvent, string.Empty);
+                }
+            });
+        tuningDd = tuning.SceneObject.AddComponent<UIDataDictionary>();
+        tuning.SceneObject.AddComponent<TuningAppButton>();
+        View(tuning, tuningDd)
+            .Interactable(tuning, d => d.GetBool("is_unlocked", false))
+            .Show(tuningPip.SceneObject, d => d.GetBool("show_pip", false));
         screen.SceneObject.AddComponent<SelectOnShow>().Target = () => inbox;
         Label hint = ScreenKit.Text(body.Transform, "Hint", ScreenKit.Say("TEXT_Phone_Hint", "Esc: back"), 24, UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(560f, 40f), colour: ScreenKit.Muted);
         hint.RaycastTarget = false;
@@ -99,7 +114,7 @@ public static class PhoneScreens
     /// <summary>One app tile: a coloured rounded square with its name, and a red pip for news.</summary>
     private static (Button Tile, Image Pip, Label PipText) App(Transform parent, string name, string caption, Vector2 position, Colour colour, Action onClick)
     {
-        Sprite icon = name switch { "Inbox" => AppIcons.Envelope(), "Ladder" => AppIcons.Flag(), _ => AppIcons.Gear() };
+        Sprite icon = name switch { "Inbox" => AppIcons.Envelope(), "Ladder" => AppIcons.Flag(), "Tuning" => AppIcons.Spanner(), _ => AppIcons.Gear() };
         Button tile = Button(parent, name, "", UiAnchor.Top, position, new Vector2(220f, 220f), onClick, colour);
         Label label = ScreenKit.Text(tile.Transform, "Name", caption, 32, UiAnchor.Bottom, new Vector2(0f, 20f), new Vector2(210f, 50f), style: FontStyle.Bold);
         label.RaycastTarget = false;
@@ -197,7 +212,7 @@ public static class PhoneScreens
     private static string RewardText(object? rewards, bool unclaimed)
     {
         if (rewards is not Dictionary<string, object?> items) return string.Empty;
-        var parts = items.Select(p => Number(UIDataValue.ToInt32(p.Value)) + " " + ScreenKit.Say("TEXT_Resource_" + p.Key, p.Key.Replace('_', ' ')));
+        var parts = items.Select(p => CurrencyText.Amount(p.Key, UIDataValue.ToInt32(p.Value)));
         return (unclaimed ? ScreenKit.Say("TEXT_Inbox_Gift", "Gift: ") : ScreenKit.Say("TEXT_Inbox_Claimed", "Claimed: ")) + string.Join("   ", parts);
     }
 }

@@ -134,6 +134,7 @@ public static class SeasonPassScreenTemplate
         steps.m_maxItems = 24;
         content.SceneObject.AddComponent<DD_PopulateUIGridPopulator>().m_variableName = "items";
         content.SceneObject.SetActive(true);
+        ScrollCues.Add(scroll, ScreenKit.Backdrop);
         _ = dd;
     }
 
@@ -286,8 +287,10 @@ public static class SeasonPassScreenTemplate
         row.Type = ImageType.Sliced;
         row.Colour = s_card;
         UIDataDictionary dd = row.SceneObject.AddComponent<UIDataDictionary>();
-        dd.m_variableNames.AddRange(["def_id", "list_id", "description", "progress", "percentage", "is_selected", "type", "tokens"]);
+        dd.m_variableNames.AddRange(["def_id", "list_id", "description", "progress", "percentage", "is_selected", "type", "tokens", "name", "state"]);
         row.SceneObject.AddComponent<SimpleUIGridPopulatorItem>();
+        // The task's own row: its text ("name") and whether it is done ("state").
+        row.SceneObject.AddComponent<SeasonTaskHUDItem>();
         Button button = row.SceneObject.AddComponent<Button>();
         button.TargetGraphic = row;
         SeasonPassButton press = row.SceneObject.AddComponent<SeasonPassButton>();
@@ -306,7 +309,7 @@ public static class SeasonPassScreenTemplate
             TextAnchor.UpperLeft);
         description.RectTransform.Pivot = new Vector2(0.5f, 1f);
         description.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        description.SceneObject.AddComponent<DD_SetLabel>().m_variableName = "description";
+        description.SceneObject.AddComponent<DD_SetLabel>().m_variableName = "name";
         Label tokens = ScreenKit.Text(row.Transform, "Tokens", "", 28, UiAnchor.TopRight, new Vector2(-16f, -14f), new Vector2(100f, 40f),
             TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
         tokens.RectTransform.Pivot = new Vector2(1f, 1f);
@@ -320,27 +323,23 @@ public static class SeasonPassScreenTemplate
             TextAnchor.MiddleRight, colour: ScreenKit.Muted);
         progress.RectTransform.Pivot = new Vector2(1f, 0f);
         progress.SceneObject.AddComponent<DD_SetLabel>().m_variableName = "progress";
+        Label done = ScreenKit.Text(row.Transform, "Done", ScreenKit.Say("TEXT_Season_TaskDone", "DONE"), 24, UiAnchor.TopRight,
+            new Vector2(-130f, -14f), new Vector2(120f, 40f), TextAnchor.MiddleRight, FontStyle.Bold, Hud.HudKit.Go);
+        done.RectTransform.Pivot = new Vector2(1f, 1f);
+        Hud.HudKit.ShowWhen(done.SceneObject, "state", "COMPLETE");
         return row.SceneObject;
     }
 
     // ---------------------------------------------------------------- helpers
 
-    /// <summary>What a reward record gives, in a few words: "$2,000", "15 Gems", a car's name.</summary>
+    /// <summary>What a reward record gives, in a few words: "Cash 2,000", "Gems 15", a car's name.</summary>
     public static string RewardText(UIDataDictionary reward)
     {
         switch (reward.GetString("type", ""))
         {
             case "resource":
                 int count = reward.GetInt("count", 0);
-                string amount = StringUtils.GetNiceNumber(count, false, false);
-                return reward.GetString("resource", "") switch
-                {
-                    "cash" => "$" + amount,
-                    "gems" => amount + " " + ScreenKit.Say("TEXT_Resource_Gems", "Gems"),
-                    "season_tokens" => amount + " " + ScreenKit.Say("TEXT_SeasonPass_TokensUnit", "tokens"),
-                    "xp" => amount + " XP",
-                    string other => amount + " " + other,
-                };
+                return CurrencyText.Amount(reward.GetString("resource", ""), count);
             case "car":
                 return ScreenKit.Say("TEXT_SeasonPass_NewCar", "New car");
             case "loot":

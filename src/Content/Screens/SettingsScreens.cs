@@ -36,9 +36,10 @@ public static class SettingsScreens
         screen.SceneObject.AddComponent<SelectOnShow>().Target = () => save;
 
         RowLabel(b, "FpsLabel", ScreenKit.Say("TEXT_Settings_FrameRate", "Frame rate"), -290f);
-        Label fps = Stepper(b, "Fps", -290f, () => settings.OnCycleFramerate(-1), () => settings.OnCycleFramerate(1));
+        (Label fps, Button fpsDown, Button fpsUp) = Stepper(b, "Fps", -290f, () => settings.OnCycleFramerate(-1), () => settings.OnCycleFramerate(1));
         RowLabel(b, "ResLabel", ScreenKit.Say("TEXT_Settings_Resolution", "Resolution"), -410f);
-        Label res = Stepper(b, "Res", -410f, () => settings.OnCycleScreenRes(-1), () => settings.OnCycleScreenRes(1));
+        // The offered resolutions run from the largest down: "<" steps to a smaller one, ">" to a larger.
+        (Label res, Button resDown, Button resUp) = Stepper(b, "Res", -410f, () => settings.OnCycleScreenRes(1), () => settings.OnCycleScreenRes(-1));
         RowLabel(b, "MinimapLabel", ScreenKit.Say("TEXT_Settings_Minimap", "Minimap"), -530f);
         Button minimap = Button(b, "Minimap", "", UiAnchor.TopLeft, new Vector2(360f, -530f), new Vector2(460f, 84f),
             () => settings.SetMinimapEnabled(!dd.GetBool("is_minimap_enabled", true)));
@@ -49,6 +50,10 @@ public static class SettingsScreens
         View(layer, dd)
             .Text(fps, d => Number(d.GetInt("current_fps", 0)) + " " + ScreenKit.Say("TEXT_Settings_Fps", "fps"))
             .Text(res, d => d.GetString("current_screen_res", ""))
+            .Interactable(fpsDown, d => d.GetBool("can_lower_fps", true))
+            .Interactable(fpsUp, d => d.GetBool("can_raise_fps", true))
+            .Interactable(resDown, d => d.GetBool("can_lower_res", true))
+            .Interactable(resUp, d => d.GetBool("can_raise_res", true))
             .Text(Caption(minimap), d => d.GetBool("is_minimap_enabled", true) ? ScreenKit.Say("TEXT_On", "ON") : ScreenKit.Say("TEXT_Off", "OFF"))
             .Tint(minimap.TargetGraphic!, d => d.GetBool("is_minimap_enabled", true) ? ScreenKit.Accent : Secondary);
     }
@@ -57,13 +62,13 @@ public static class SettingsScreens
         ScreenKit.Text(parent, name, text, 32, UiAnchor.TopLeft, new Vector2(50f, y), new Vector2(300f, 84f), TextAnchor.MiddleLeft);
 
     /// <summary>A value between a previous and a next button.</summary>
-    private static Label Stepper(Transform parent, string name, float y, Action previous, Action next)
+    private static (Label Value, Button Previous, Button Next) Stepper(Transform parent, string name, float y, Action previous, Action next)
     {
-        Button(parent, name + "Previous", "<", UiAnchor.TopLeft, new Vector2(360f, y), new Vector2(84f, 84f), previous, Secondary);
+        Button down = Button(parent, name + "Previous", "<", UiAnchor.TopLeft, new Vector2(360f, y), new Vector2(84f, 84f), previous, Secondary);
         Image back = ScreenKit.PanelAt(parent, name + "Value", UiAnchor.TopLeft, new Vector2(456f, y), new Vector2(268f, 84f), Row);
         Label value = ScreenKit.Text(back.Transform, "Text", "", 32, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, style: FontStyle.Bold);
-        Button(parent, name + "Next", ">", UiAnchor.TopLeft, new Vector2(736f, y), new Vector2(84f, 84f), next, Secondary);
-        return value;
+        Button up = Button(parent, name + "Next", ">", UiAnchor.TopLeft, new Vector2(736f, y), new Vector2(84f, 84f), next, Secondary);
+        return (value, down, up);
     }
 
     private static InputField NameField(Transform parent, Vector2 position, Vector2 size)

@@ -31,11 +31,9 @@ public sealed class WhenWorldSettled : StateMachineAction
             }
         }
         if (screens.IsScreenOnStack(nameof(PlayerNameScreen), true)) return;
-        var mail = PlayerData.GetMailbox()?.GetMail(MailScreens.PopupLocation, true) ?? [];
-        if (mail.Count > 0 && !screens.IsScreenOnStack(MailboxScreen.k_screenName, true))
+        if (!screens.IsScreenOnStack(MailboxScreen.k_screenName, true))
         {
-            MailboxScreen.InitScreen(mail, true);
-            screens.PushScreen(MailboxScreen.k_screenName, string.Empty);
+            CheckMailbox.Open([MailScreens.PopupLocation], ignoreRead: true, deleteAfterRead: true);
         }
         Finish();
     }

@@ -26,9 +26,10 @@ public static class CarAppearanceManagers
             root.AddComponent<DecalParams>().ReadGameData(DriveScene.PackagedTable(DecalParams.k_id));
         }
         root.AddComponent<DecalManager>();
-        if (KV.FEScreenManager.Instance == null)
+        if (packagedDecals && KV.FEScreenManager.Instance == null)
         {
-            // The reflection kind is decided once the front end is up; a drive scene has no other.
+            // The reflection kind is decided once the front end is up; a drive scene has no other. The world always
+            // gets the boot's: a stand-in there would survive the scene (opened by name before the boot) as a second one.
             root.AddComponent<KV.FEScreenManager>();
         }
         var envmaps = new SceneObject("Envmaps");
@@ -50,6 +51,22 @@ public static class CarAppearanceManagers
         state.Transform.SetParent(machine.Transform, keepWorldPose: false);
         state.SetActive(false);
         return state;
+    }
+
+    /// <summary>
+    /// The local player's environment-map probe ("EnvMaps", made under the local player): the sphere capture the
+    /// world's reflections borrow, riding with the player's current car as its "RaceSphere" (and with the player on foot).
+    /// </summary>
+    public static SceneObject BuildEnvMaps()
+    {
+        var probes = new SceneObject(NetPlayer.k_envMapsTemplate);
+        probes.AddComponent<ParentUnderPlayerVehicle>();
+        var sphere = new SceneObject(EnvmapDynamicSphere.k_localCaptureName);
+        sphere.Transform.SetParent(probes.Transform, keepWorldPose: false);
+        // Where a car's own capture stands: above the roof.
+        sphere.Transform.LocalPosition = new Vector3(0f, 1.7f, 0f);
+        sphere.AddComponent<EnvmapDynamicSphere>();
+        return probes;
     }
 
     /// <summary>Gives a car its reflection capture and map user, and dresses it in a customisation string.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kerbside.Engine;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
@@ -38,8 +39,9 @@ public static class CarTemplateBuilder
         root.AddComponent<CarControls>();
         root.AddComponent<global::Engine>();
 
-        BuildBody(root, shape);
-        var wheels = BuildWheels(root, shape);
+        var parts = ModelParts.For(shape);
+        BuildBody(root, shape, parts);
+        var wheels = BuildWheels(root, shape, parts);
         BuildCollision(root, shape);
 
         var car = root.AddComponent<RaceCar>();
@@ -80,7 +82,7 @@ public static class CarTemplateBuilder
 
     public static float TrackHalf(CarShape shape) => shape.Width / 2f - shape.TyreWidth / 2f - 0.03f;
 
-    private static List<RaceCar.WheelData> BuildWheels(SceneObject root, CarShape shape)
+    private static List<RaceCar.WheelData> BuildWheels(SceneObject root, CarShape shape, ModelParts parts)
     {
         var list = new List<RaceCar.WheelData>();
         float mount = MountHeight(shape);
@@ -101,19 +103,23 @@ public static class CarTemplateBuilder
             var model = new SceneObject(name + " Model");
             model.Transform.SetParent(root.Transform, keepWorldPose: false);
             model.Transform.LocalPosition = new Vector3(x, shape.WheelRadius, z);
-            BuildWheelModel(model, shape, side);
+            BuildWheelModel(model, parts, side);
             list.Add(new RaceCar.WheelData { m_collider = collider, m_model = model.Transform, m_steering = steers });
         }
         return list;
     }
 
     /// <summary>A tyre with a rim, five spokes and a hub on its outer face, so its spin shows.</summary>
-    private static void BuildWheelModel(SceneObject model, CarShape shape, float side)
+    private static void BuildWheelModel(SceneObject model, ModelParts parts, float side)
+    {
+        Part(model, "Tyre", parts.Tyre, CarMaterials.Tyre);
+        Part(model, "Rim", side < 0f ? parts.LeftRim : parts.RightRim, CarMaterials.Rim);
+    }
+
+    private static Mesh BuildRim(CarShape shape, float side)
     {
         float r = shape.WheelRadius;
-        float w = shape.TyreWidth;
-        Part(model, "Tyre", new CarMeshBuilder().CylinderX(Vector3.Zero, r, w, 24).Build("Tyre"), CarMaterials.Tyre);
-        float face = side * (w / 2f + 0.004f);
+        float face = side * (shape.TyreWidth / 2f + 0.004f);
         // The rim, its spokes and hub are one mesh: every object on a car is touched each time the car moves.
         var rim = new CarMeshBuilder().CylinderX(new Vector3(face - side * 0.02f, 0f, 0f), r * 0.66f, 0.05f, 20);
         for (int i = 0; i < 5; i++)
@@ -123,37 +129,67 @@ public static class CarTemplateBuilder
             rim.Box(new Vector3(face + side * 0.006f, 0f, 0f) + dir * (r * 0.33f), new Vector3(0.02f, r * 0.6f, 0.07f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, a));
         }
         rim.CylinderX(new Vector3(face + side * 0.01f, 0f, 0f), r * 0.15f, 0.03f, 12);
-        Part(model, "Rim", rim.Build("Rim"), CarMaterials.Rim);
+        return rim.Build("Rim");
     }
 
-    private static void BuildBody(SceneObject root, CarShape shape)
+    private static void BuildBody(SceneObject root, CarShape shape, ModelParts parts)
     {
         var bodyObject = new SceneObject("Body") { Layer = LayerOf("Vehicle") };
         bodyObject.Transform.SetParent(root.Transform, keepWorldPose: false);
         var customisable = bodyObject.AddComponent<CustomisableCar>();
-        var profile = new CarProfile(shape);
-        var layout = new CarDecalLayout(shape, profile.Top);
-        customisable.m_decalMask = layout.BuildMask();
+        customisable.m_decalMask = parts.DecalMask;
         customisable.m_defaultPaintCol = shape.Paint;
 
-        var paint = new CarMeshBuilder(layout.Uv);
-        var trim = new CarMeshBuilder();
-        profile.AddShell(paint, trim);
-        profile.AddDetails(paint, trim);
-        Part(bodyObject, "Paint", paint.Build(shape.Template + " Paint"), CarMaterials.Paint(shape.Paint)).AddComponent<CarShadowCaster>();
-        Part(bodyObject, "Trim", trim.Build(shape.Template + " Trim"), CarMaterials.Trim);
+        Part(bodyObject, "Paint", parts.Paint, CarMaterials.Paint(shape.Paint)).AddComponent<CarShadowCaster>();
+        Part(bodyObject, "Trim", parts.Trim, CarMaterials.Trim);
+        Part(bodyObject, "Glass", parts.Glass, CarMaterials.Glass);
+        Part(bodyObject, "Headlights", parts.Headlights, CarMaterials.Headlight);
+        Part(bodyObject, "TailLights", parts.TailLights, CarMaterials.TailLight);
+        Part(bodyObject, "Plates", parts.Plates, CarMaterials.Plate);
+    }
 
-        var glass = new CarMeshBuilder();
-        profile.AddGlasshouse(glass);
-        Part(bodyObject, "Glass", glass.Build(shape.Template + " Glass"), CarMaterials.Glass);
+    /// <summary>
+    /// The meshes and decal mask of one car model, built once per run and shared by every car of that model: the
+    /// renderer draws the parts that also share a material as instances of one mesh, and a new car builds nothing.
+    /// Only the paint material is each car's own.
+    /// </summary>
+    private sealed class ModelParts
+    {
+        private static readonly RunLocal<ConditionalWeakTable<CarShape, ModelParts>> s_byShape = new(() => new());
 
-        var head = new CarMeshBuilder();
-        var tail = new CarMeshBuilder();
-        var plates = new CarMeshBuilder();
-        profile.AddLights(head, tail, plates);
-        Part(bodyObject, "Headlights", head.Build("Headlights"), CarMaterials.Headlight);
-        Part(bodyObject, "TailLights", tail.Build("TailLights"), CarMaterials.TailLight);
-        Part(bodyObject, "Plates", plates.Build("Plates"), CarMaterials.Plate);
+        public required Mesh Paint, Trim, Glass, Headlights, TailLights, Plates, Tyre, LeftRim, RightRim;
+        public required Texture2D DecalMask;
+
+        public static ModelParts For(CarShape shape) => s_byShape.Value.GetValue(shape, Build);
+
+        private static ModelParts Build(CarShape shape)
+        {
+            var profile = new CarProfile(shape);
+            var layout = new CarDecalLayout(shape, profile.Top);
+            var paint = new CarMeshBuilder(layout.Uv);
+            var trim = new CarMeshBuilder();
+            profile.AddShell(paint, trim);
+            profile.AddDetails(paint, trim);
+            var glass = new CarMeshBuilder();
+            profile.AddGlasshouse(glass);
+            var head = new CarMeshBuilder();
+            var tail = new CarMeshBuilder();
+            var plates = new CarMeshBuilder();
+            profile.AddLights(head, tail, plates);
+            return new ModelParts
+            {
+                Paint = paint.Build(shape.Template + " Paint"),
+                Trim = trim.Build(shape.Template + " Trim"),
+                Glass = glass.Build(shape.Template + " Glass"),
+                Headlights = head.Build("Headlights"),
+                TailLights = tail.Build("TailLights"),
+                Plates = plates.Build("Plates"),
+                Tyre = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, 24).Build("Tyre"),
+                LeftRim = BuildRim(shape, -1f),
+                RightRim = BuildRim(shape, 1f),
+                DecalMask = layout.BuildMask(),
+            };
+        }
     }
 
     private static void BuildCollision(SceneObject root, CarShape shape)

@@ -36,5 +36,6 @@ public sealed class FollowLocalPlayerCar : Component
         Rig.Manager.Transform.SetParent(Transform, keepWorldPose: false);
         Characters.CharacterCustomiseContent.AddCameras(Rig.Manager.Transform);
         Screens.Garage.CustomisationCameras.Add(Rig.Manager.Transform);
+        StartlineCameras.Add(Rig.Manager.Transform);
     }
 }

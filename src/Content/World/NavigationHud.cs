@@ -94,6 +94,9 @@ public static class NavigationHud
             new Vector2(0f, -22f), new Vector2(200f, 30f), colour: ScreenKit.Muted);
         key.RaycastTarget = false;
 
+        // The settings' minimap switch shows and hides what is drawn; the holder stays, so M still opens the map.
+        holder.SceneObject.AddComponent<MinimapShownBySetting>().Parts.AddRange([frame.SceneObject, viewport.SceneObject, key.SceneObject]);
+
         // The layer sits on the holder so the screen's transitions and the toggle find it.
         MapLayer layer = holder.SceneObject.AddComponent<MapLayer>();
         layer.m_map = map;
@@ -111,6 +114,7 @@ public static class NavigationHud
         RawImage picture = UiObjects.Create<RawImage>("Map", parent);
         picture.RectTransform.Place(UiAnchor.Centre, Vector2.Zero, MapContentSize);
         picture.RaycastTarget = fullscreen;
+        picture.SceneObject.AddComponent<ClearUntilTextured>().Picture = picture;
         Map map = picture.SceneObject.AddComponent<Map>();
         map.m_mapImage = picture;
         map.m_showNewOnActivity = true;

@@ -25,7 +25,8 @@ public static class WorldManagers
         managers.AddComponent<KV.CameraManager.TimelineManager>();
         managers.AddComponent<TutorialManager>();
         // Paint and decals: the garage's editor, and what every car needs to show its decals and reflections.
-        managers.AddComponent<CarEditor>();
+        // A new decal starts about a fifth of a side across (2 to the power of -2.2 of the decal map), not across the whole side.
+        managers.AddComponent<CarEditor>().m_defaultDecalScale = 2.2f;
         managers.AddComponent<GarageDebugSection>();
         Vehicles.CarAppearanceManagers.Add(managers.Transform, packagedDecals: false);
 

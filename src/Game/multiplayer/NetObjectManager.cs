@@ -70,8 +70,11 @@ public abstract class NetObjectManager : Component, ISocketHandler
     /// <summary>Makes a remote object from its full state; null refuses it.</summary>
     protected abstract NetObject? CreateNetObject(Dictionary<string, object?> data);
 
-    /// <summary>An "add" came for a net id already held: returns the object to keep under it.</summary>
-    protected abstract NetObject RecreateNetObject(NetObject existing, Dictionary<string, object?> data);
+    /// <summary>
+    /// An "add" came for a net id held for another player: returns the object to keep under it (the held one, or a
+    /// replacement made after <see cref="ReplaceRemote"/>), or null to hold nothing under it.
+    /// </summary>
+    protected abstract NetObject? RecreateNetObject(NetObject existing, Dictionary<string, object?> data);
 
     /// <summary>A remote object has gone.</summary>
     protected abstract void DestroyNetObject(NetObject netObject);
@@ -283,12 +286,33 @@ public abstract class NetObjectManager : Component, ISocketHandler
         }
     }
 
+    /// <summary>
+    /// Whether the object is this client's own: the local player's, connected or not. A message from the server about
+    /// another player's object never binds to, updates, replaces or re-connects one of these.
+    /// </summary>
+    protected bool IsOwnedHere(NetObject netObject) => m_localObjects.Contains(netObject) || (netObject.NetOwnerId == m_playerId && m_playerId != 0);
+
+    /// <summary>Whether the object stands under some net id for another player: a remote object the server announced.</summary>
+    protected bool IsHeldForPeer(NetObject netObject) => !IsOwnedHere(netObject) && m_objects.ContainsValue(netObject);
+
     private void AddRemote(int netId, Dictionary<string, object?> data)
     {
         NetObject? netObject;
         if (m_objects.TryGetValue(netId, out NetObject? existing))
         {
+            if (IsOwnedHere(existing))
+            {
+                Debug.LogWarning("NetObjectManager: an \"" + Route + "/add\" for net id " + netId + " of this client's own " + existing + " was skipped");
+                return;
+            }
+            // Out of the table while it is replaced, so that a replaced object held nowhere else goes.
+            m_objects.Remove(netId);
             netObject = RecreateNetObject(existing, data);
+            if (netObject != null && !ReferenceEquals(netObject, existing))
+            {
+                // The replacement takes its id, owner and state from the announcement, as a created object does.
+                netObject._InitRemote(this, netId, data);
+            }
         }
         else
         {
@@ -299,6 +323,20 @@ public abstract class NetObjectManager : Component, ISocketHandler
         {
             m_objects[netId] = netObject;
         }
+    }
+
+    /// <summary>
+    /// Destroys a remote object that a re-announcement replaces, unless another net id still holds it (the same
+    /// object announced twice): it is disconnected first, as a removed one is.
+    /// </summary>
+    protected void ReplaceRemote(NetObject existing)
+    {
+        if (m_objects.ContainsValue(existing))
+        {
+            return;
+        }
+        existing._Disconnected();
+        DestroyNetObject(existing);
     }
 
     private void OnRemove(Dictionary<string, object?>? data)
@@ -321,6 +359,12 @@ public abstract class NetObjectManager : Component, ISocketHandler
         }
         if (m_objects.TryGetValue(netId, out NetObject? netObject))
         {
+            if (IsOwnedHere(netObject))
+            {
+                // The local copy is the truth: the server relays no one's changes to an object of this client.
+                Debug.LogWarning("NetObjectManager: an \"" + Route + "/update\" for this client's own " + netObject + " was skipped");
+                return;
+            }
             netObject._ReadNetUpdate(data!);
             return;
         }
@@ -336,10 +380,19 @@ public abstract class NetObjectManager : Component, ISocketHandler
         }
     }
 
+    /// <summary>
+    /// The server does not know a net id this client sent: an object of this client's own is connected again. A
+    /// held object of another player is not this client's to announce, and is left as it is.
+    /// </summary>
     private void OnUnknownObject(Dictionary<string, object?>? data)
     {
         if (!ReadNetId(data, "/unknown_object", out int netId) || !m_objects.TryGetValue(netId, out NetObject? netObject))
         {
+            return;
+        }
+        if (!m_localObjects.Contains(netObject) || netObject.NetOwnerId != m_playerId)
+        {
+            Debug.LogWarning("NetObjectManager: \"" + Route + "/unknown_object\" for net id " + netId + ", another player's " + netObject + ", was skipped");
             return;
         }
         netObject._Disconnected();
@@ -422,7 +475,10 @@ public abstract class NetObjectManager : Component, ISocketHandler
             }
             if (m_objects.TryGetValue(netId, out NetObject? held))
             {
-                held._ReadNetUpdate(state);
+                if (!IsOwnedHere(held))
+                {
+                    held._ReadNetUpdate(state);
+                }
             }
             else if (ReadNetId(state, "/setall", out int addId))
             {

@@ -34,8 +34,10 @@ public partial class NetPlayer : NetObject
 
     public CharacterBuilder.CharacterType CharacterType { get; private set; }
 
-    /// <summary>The outfit of the character, when its template carries one.</summary>
-    public CustomOutfit? CustomOutfit { get; private set; }
+    private CustomOutfit? m_customOutfit;
+
+    /// <summary>The outfit of the current character, when its template carries one.</summary>
+    public CustomOutfit? CharacterOutfit => m_customOutfit;
 
     /// <summary>The character's movement; the player sets its <c>IsLocal</c>.</summary>
     public ThirdPersonController? m_thirdPersonController;
@@ -51,7 +53,6 @@ public partial class NetPlayer : NetObject
     public string? m_lastPlayerName;
     public List<SceneObject> m_onFootOnly = new();
     private string m_outfit = "";
-    private bool m_hasServerName;
     private bool m_storeFirstOutfit;
 
     /// <summary>The name the server holds for an object's owner, set by the server beside "net_owner_id".</summary>
@@ -75,7 +76,7 @@ public partial class NetPlayer : NetObject
     }
 
     /// <summary>The outfit string the character wears (its own for a remote player, as last received).</summary>
-    public string Outfit => CustomOutfit != null ? CustomOutfit.m_customisations : m_outfit;
+    public string Outfit => CharacterOutfit != null ? CharacterOutfit.m_customisations : m_outfit;
 
     public bool IsInOtherGameState(eGameState state) => m_gameState != state && m_gameState != eGameState.OPEN_WORLD;
 
@@ -84,11 +85,22 @@ public partial class NetPlayer : NetObject
     /// <summary>The player's race-meet membership.</summary>
     public NetRaceData Meet { get; } = new();
 
+    /// <summary>The local player's environment-map probes, made under the local player.</summary>
+    public const string k_envMapsTemplate = "EnvMaps";
+
     public void InitLocal(int playerId)
     {
         IsLocal = true;
         PlayerId = playerId;
+        if (PlayerData.Instance is { } profile)
+        {
+            m_playerName = profile.GetPlayerName();
+        }
         CommonInit();
+        if (Templates.Exists(k_envMapsTemplate))
+        {
+            Templates.Instantiate(k_envMapsTemplate, Transform.Position, Transform.Rotation, Transform);
+        }
     }
 
     /// <summary>Shared by local and remote players once the id is known: the name label above the player is made once and shows this player.</summary>
@@ -137,7 +149,7 @@ public partial class NetPlayer : NetObject
         {
             m_onFootOnly.Add(Character);
         }
-        CustomOutfit = Character?.GetComponent<CustomOutfit>();
+        m_customOutfit = Character?.GetComponent<CustomOutfit>();
         m_thirdPersonController = GetComponent<ThirdPersonController>() ?? Character?.GetComponentInChildren<ThirdPersonController>(true);
         m_characterController = GetComponent<CharacterController>() ?? Character?.GetComponentInChildren<CharacterController>(true);
         if (isLocal && Character != null && Character.GetComponent<CameraTarget>() == null)
@@ -148,9 +160,9 @@ public partial class NetPlayer : NetObject
         {
             DressLocal();
         }
-        else if (CustomOutfit != null && m_outfit.Length > 0)
+        else if (CharacterOutfit != null && m_outfit.Length > 0)
         {
-            CustomOutfit.SetCustomisations(m_outfit);
+            CharacterOutfit.SetCustomisations(m_outfit);
         }
         if (m_thirdPersonController != null)
         {
@@ -163,17 +175,17 @@ public partial class NetPlayer : NetObject
     {
         PlayerAvatarData? avatar = PlayerData.GetAvatarData();
         m_outfit = avatar?.Customisations ?? "";
-        if (CustomOutfit == null)
+        if (CharacterOutfit == null)
         {
             return;
         }
         if (m_outfit.Length > 0)
         {
-            CustomOutfit.SetCustomisations(m_outfit);
+            CharacterOutfit.SetCustomisations(m_outfit);
             return;
         }
         // A first outfit: made at random and kept by the profile (once the kit is ready, if it is not yet).
-        string? random = CustomOutfit.Randomise();
+        string? random = CharacterOutfit.Randomise();
         m_storeFirstOutfit = random == null;
         if (random != null)
         {
@@ -222,10 +234,10 @@ public partial class NetPlayer : NetObject
 
     protected override void OnFrame()
     {
-        if (m_storeFirstOutfit && CustomOutfit.IsAlive() && CustomOutfit.Init())
+        if (m_storeFirstOutfit && CharacterOutfit.IsAlive() && CharacterOutfit.Init())
         {
             m_storeFirstOutfit = false;
-            m_outfit = CustomOutfit.UpdateEdit();
+            m_outfit = CharacterOutfit.UpdateEdit();
             PlayerData.GetAvatarData()?._SetCustomisations(m_outfit);
         }
         if (!IsLocal && m_thirdPersonController != null)
@@ -264,9 +276,9 @@ public partial class NetPlayer : NetObject
             syncer.UpdateData("r", Transform.EulerAngles, ROTATION_PRECISION);
             syncer.UpdateData("jump", m_thirdPersonController != null && m_thirdPersonController.HasJumped ? 1 : 0);
         }
-        if (CustomOutfit.IsAlive())
+        if (CharacterOutfit.IsAlive())
         {
-            CustomOutfit.WriteNetUpdater(syncer);
+            CharacterOutfit.WriteNetUpdater(syncer);
         }
         else
         {
@@ -283,15 +295,11 @@ public partial class NetPlayer : NetObject
     {
         NetSyncer syncer = NetSyncer;
         Meet.Init(syncer, NetId);
-        // The server's name for the owner, when it sends one, stands over what the peer writes as its name.
-        if (syncer.ReadUpdatedData(k_serverNameKey, out string serverName) && serverName.Length > 0)
+        // A remote player's name is the one the server holds for the owner, never what the peer writes as "name":
+        // a player the server knows no name for shows none.
+        if (syncer.ReadUpdatedData(k_serverNameKey, out string serverName))
         {
-            m_hasServerName = true;
             m_playerName = serverName;
-        }
-        else if (!m_hasServerName && syncer.ReadUpdatedData("name", out string name))
-        {
-            m_playerName = name;
         }
         if (syncer.ReadUpdatedData("quick_chat", out string chat))
         {
@@ -329,9 +337,9 @@ public partial class NetPlayer : NetObject
                 InitCharacter(type, false);
                 SetOnFootVisible(VehicleId == -1);
             }
-            else if (!IsLocal && CustomOutfit.IsAlive())
+            else if (!IsLocal && CharacterOutfit.IsAlive())
             {
-                CustomOutfit.ReadNetUpdate(syncer);
+                CharacterOutfit.ReadNetUpdate(syncer);
             }
         }
         Meet.ServerUpdate();

@@ -149,7 +149,11 @@ public class NetPlayerManager : NetObjectManager
         return player;
     }
 
-    protected override NetObject RecreateNetObject(NetObject existing, Dictionary<string, object?> data)
+    /// <summary>
+    /// A held remote player announced again: kept for the same "pid"; otherwise, when the announcement is the
+    /// sender's own, destroyed and made again at the default spawn point (a refused one keeps the held player).
+    /// </summary>
+    protected override NetObject? RecreateNetObject(NetObject existing, Dictionary<string, object?> data)
     {
         if (existing is NetPlayer old && TryInt(data, "pid", out int pid) && pid == old.PlayerId)
         {
@@ -159,11 +163,11 @@ public class NetPlayerManager : NetObjectManager
         {
             return existing;
         }
-        DestroyNetObject(existing);
+        ReplaceRemote(existing);
         NetPlayer? player = CreatePlayer(playerId, false, "");
         if (player == null)
         {
-            return existing;
+            return null;
         }
         player.IsLocal = false;
         player.PlayerId = playerId;

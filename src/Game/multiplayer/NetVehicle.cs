@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Physics;
 using KVNet;
+using Kerbside.Engine.Rendering;
 
 /// <summary>
 /// A car in the shared city. The car the local player drives runs its physics here and sends its state;
@@ -66,6 +67,9 @@ public partial class NetVehicle : NetObject
     public float m_keyframeDelay = 0.5f;
     public NetVehicle? m_localSyncPrediction;
     private bool m_highDetail;
+
+    /// <summary>The level-of-detail groups among the car's children, inactive ones included, found when the car is created.</summary>
+    public List<LodGroup> m_lodGroups = new();
     // Off until a manager or a driver says who simulates the car, so a car merely tagged stays as it is.
     private bool m_isRemote;
     private string m_customisation = "";
@@ -93,6 +97,7 @@ public partial class NetVehicle : NetObject
     {
         m_rigidbody = GetComponent<Rigidbody>();
         m_mapObject ??= GetComponent<MapObject>();
+        m_lodGroups = GetComponentsInChildren<LodGroup>(true).ToList();
     }
 
     public void Init(int ownerId, int vehicleId, string defId, IReadOnlyList<int> levels, string customisation)
@@ -169,7 +174,17 @@ public partial class NetVehicle : NetObject
         m_mapObject?.Deactivate();
     }
 
-    public void ForceHighDetail(bool on) => m_highDetail = on;
+    /// <summary>On: every level-of-detail group of the car shows its highest level (the local car, close to the camera); off: each chooses by itself.</summary>
+    public void ForceHighDetail(bool on)
+    {
+        m_highDetail = on;
+        // A body fitted after creation (a new model for the car) brings groups of its own.
+        m_lodGroups = GetComponentsInChildren<LodGroup>(true).ToList();
+        foreach (LodGroup group in m_lodGroups)
+        {
+            group.ForceLevel(on ? 0 : -1);
+        }
+    }
 
     public static int GetDriveableLayerMask()
     {

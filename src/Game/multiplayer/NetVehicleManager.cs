@@ -81,7 +81,17 @@ public class NetVehicleManager : NetObjectManager
 
     public NetVehicle? GetClosest(Vector3 position) => Closest(position, null);
 
+    /// <summary>
+    /// The nearest car of that owner. For the local player that is a car the server gave them (this client's own),
+    /// never a car a peer announced, whatever owner that announcement named.
+    /// </summary>
     public NetVehicle? GetClosest(Vector3 position, int ownerId) => Closest(position, ownerId);
+
+    /// <summary>
+    /// Whether the car is the local player's on the server's word: theirs by owner and one of this client's own cars
+    /// (from the roster the server sent, or bought from it), not a car held for another player.
+    /// </summary>
+    public bool IsOwnCar(NetVehicle? car) => car.IsAlive() && car!.OwnerId == m_playerId && m_playerId != 0 && !IsHeldForPeer(car);
 
     private NetVehicle? Closest(Vector3 position, int? ownerId)
     {
@@ -89,7 +99,7 @@ public class NetVehicleManager : NetObjectManager
         float bestDistance = float.MaxValue;
         foreach (NetVehicle vehicle in m_vehicles)
         {
-            if (ownerId is { } owner && vehicle.OwnerId != owner)
+            if (ownerId is { } owner && (vehicle.OwnerId != owner || (owner == m_playerId && IsHeldForPeer(vehicle))))
             {
                 continue;
             }
@@ -149,13 +159,16 @@ public class NetVehicleManager : NetObjectManager
         return CreateVehicle(ownerId, vehicleId, defId, levels, customisation, spawn?.Position ?? Vector3.Zero, spawn?.Rotation ?? Quaternion.Identity);
     }
 
+    /// <summary>A car of this client's (the local player's, a garage's, a trade meet's): one already held with the same owner and ids is returned.</summary>
     public NetVehicle? CreateVehicle(int ownerId, int vehicleId, string defId, IReadOnlyList<int> levels, string customisation, Vector3 position, Quaternion rotation)
     {
-        NetVehicle? held = m_vehicles.Find(v => v.OwnerId == ownerId && v.VehicleId == vehicleId && v.DefId == defId);
-        if (held != null)
-        {
-            return held;
-        }
+        NetVehicle? held = m_vehicles.Find(v => v.OwnerId == ownerId && v.VehicleId == vehicleId && v.DefId == defId && !IsHeldForPeer(v));
+        return held ?? MakeVehicle(ownerId, vehicleId, defId, levels, customisation, position, rotation);
+    }
+
+    /// <summary>A new car from its definition's template, whatever else is held.</summary>
+    private NetVehicle? MakeVehicle(int ownerId, int vehicleId, string defId, IReadOnlyList<int> levels, string customisation, Vector3 position, Quaternion rotation)
+    {
         VehicleDefinition? definition = VehicleParams.Instance?.GetDefinition(defId);
         if (definition == null)
         {
@@ -227,9 +240,33 @@ public class NetVehicleManager : NetObjectManager
         return ok && defId.Length > 0;
     }
 
+    /// <summary>
+    /// The ids of an announced car, its owner being the server's stamp ("net_owner_id", the sender) whatever the
+    /// announcement's "owner_id" says; false when a key is missing.
+    /// </summary>
+    private static bool TryAnnouncedIds(Dictionary<string, object?> data, out int vehicleId, out string defId, out int ownerId)
+    {
+        if (!TryIds(data, out vehicleId, out defId, out int claimed))
+        {
+            ownerId = 0;
+            return false;
+        }
+        NetPlayerManager.TryInt(data, "net_owner_id", out ownerId);
+        if (claimed != ownerId)
+        {
+            Debug.LogWarning("NetVehicleManager: car " + vehicleId + " announced for owner " + claimed + " by player " + ownerId + " is taken as the sender's");
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A remote car is always a car of its sender: it never binds to a car this client owns or holds for someone
+    /// else (the local player's car, a garage car, a car on sale), except a sale the server recorded to that sender.
+    /// The same sender's car announced under a second net id is the one car.
+    /// </summary>
     protected override NetObject? CreateNetObject(Dictionary<string, object?> data)
     {
-        if (!TryIds(data, out int vehicleId, out string defId, out int ownerId))
+        if (!TryAnnouncedIds(data, out int vehicleId, out string defId, out int ownerId))
         {
             Debug.LogError("NetVehicleManager: a car announcement without \"vehicle_id\", \"def_id\" or \"owner_id\" was skipped");
             return null;
@@ -237,27 +274,37 @@ public class NetVehicleManager : NetObjectManager
         List<int> levels = ReadLevels(data);
         if (NetPlayerManager.TryInt(data, "purchase_id", out int purchaseId) && purchaseId != 0)
         {
-            NetVehicle? forSale = m_vehicles.Find(v => v.OwnerId == -1 && v.VehicleId == purchaseId && v.DefId == defId);
+            NetVehicle? forSale = m_vehicles.Find(v => v.OwnerId == -1 && v.VehicleId == purchaseId && v.DefId == defId
+                && !IsOwnedHere(v) && !IsHeldForPeer(v) && !ReferenceEquals(v, WorldNetController.Instance?.LocalPlayerVehicle));
             // A peer may only claim a car on sale when the server recorded that sale to that peer.
-            NetPlayerManager.TryInt(data, "net_owner_id", out int sender);
-            if (forSale != null && ownerId == sender && VehicleTradeMeetData.IsConfirmedSale(purchaseId, vehicleId, ownerId))
+            if (forSale != null && VehicleTradeMeetData.IsConfirmedSale(purchaseId, vehicleId, ownerId))
             {
                 forSale.Init(ownerId, vehicleId, defId, levels, "");
                 return forSale;
             }
             if (forSale != null)
             {
-                Debug.LogWarning("NetVehicleManager: refused a claim on car " + purchaseId + " on sale by player " + sender);
+                Debug.LogWarning("NetVehicleManager: refused a claim on car " + purchaseId + " on sale by player " + ownerId);
             }
+        }
+        NetVehicle? same = m_vehicles.Find(v => v.OwnerId == ownerId && v.VehicleId == vehicleId && v.DefId == defId
+            && IsHeldForPeer(v) && v.NetOwnerId == ownerId);
+        if (same != null)
+        {
+            return same;
         }
         Vector3 position = NetPlayerManager.TryVector(data, "p", out Vector3 p) ? p / NetVehicle.POSITION_PRECISION : Vector3.Zero;
         Quaternion rotation = NetPlayerManager.TryVector(data, "r", out Vector3 r) ? Rotations.FromEuler(r / NetVehicle.ROTATION_PRECISION) : Quaternion.Identity;
-        return CreateVehicle(ownerId, vehicleId, defId, levels, "", position, rotation);
+        return MakeVehicle(ownerId, vehicleId, defId, levels, "", position, rotation);
     }
 
-    protected override NetObject RecreateNetObject(NetObject existing, Dictionary<string, object?> data)
+    /// <summary>
+    /// A held remote car announced again: kept when its ids and owner are unchanged; otherwise destroyed and made
+    /// again from the announcement at the default spawn marker.
+    /// </summary>
+    protected override NetObject? RecreateNetObject(NetObject existing, Dictionary<string, object?> data)
     {
-        if (existing is not NetVehicle held || !TryIds(data, out int vehicleId, out string defId, out int ownerId))
+        if (existing is not NetVehicle held || !TryAnnouncedIds(data, out int vehicleId, out string defId, out int ownerId))
         {
             return existing;
         }
@@ -266,8 +313,9 @@ public class NetVehicleManager : NetObjectManager
             return existing;
         }
         List<int> levels = ReadLevels(data);
-        DestroyNetObject(existing);
-        return (NetObject?)CreateVehicle(ownerId, vehicleId, defId, levels, "", k_defaultSpawnPoint) ?? existing;
+        ReplaceRemote(existing);
+        Transform? spawn = GetSpawnPoint(k_defaultSpawnPoint);
+        return MakeVehicle(ownerId, vehicleId, defId, levels, "", spawn?.Position ?? Vector3.Zero, spawn?.Rotation ?? Quaternion.Identity);
     }
 
     /// <summary>Removes a car that was never connected (a replay's ghost); a connected car goes when its route drops it.</summary>

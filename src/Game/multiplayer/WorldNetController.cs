@@ -110,6 +110,12 @@ public class WorldNetController : SingletonBehaviour<WorldNetController>
         {
             return;
         }
+        // Another player's car, on the server's word, is theirs to drive: the local player never takes its seat.
+        if (NetVehicleManager.Instance is { } vehicles && vehicles.Objects.Values.Contains(car) && !vehicles.IsLocalNetObject(car))
+        {
+            Debug.LogWarning("WorldNetController: refused to get into " + car + ", another player's car");
+            return;
+        }
         if (LocalPlayer != null)
         {
             LocalPlayer.EnterVehicle(car);

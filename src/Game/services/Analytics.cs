@@ -137,6 +137,9 @@ public class Analytics : TormelSingleton<Analytics>
                 }
             }
             tracker.LogEvent(sEventName, biParams);
+            // From here on the facade works with the merged set: the publisher's copy carries the standard
+            // parameters too (language, session_ts, stream_id, player_id, platform), the auth token taken out below.
+            parameters = biParams;
         }
         if (eProviders == 0 || m_logExcludeList.Contains(sEventName))
         {

@@ -55,17 +55,39 @@ public class GameplayTracker : SingletonBehaviour<GameplayTracker>
     {
         while (ServerController.Instance is not { IsLoggedIn: true }) yield return null;
         string tally = PerPlayerPrefs.GetString(k_activityTallyKey, "");
-        if (tally.Length > 0 && Json.Deserialize(tally) is Dictionary<string, object?> stored)
+        if (tally.Length > 0)
         {
-            foreach (KeyValuePair<string, object?> pair in stored)
-            {
-                m_activityCompletedTally[pair.Key] = Convert.ToInt32(pair.Value, CultureInfo.InvariantCulture);
-            }
+            LoadTally(tally);
         }
         string tasks = PerPlayerPrefs.GetString(k_activeTasksKey, "");
         if (tasks.Length > 0) m_activeTasks.AddRange(tasks.Split(','));
         while ((m_seasonData = PlayerData.GetSeasonData()) == null) yield return null;
         m_seasonData.m_seasonUpdatedEvent += OnSeasonDataChanged;
+    }
+
+    /// <summary>
+    /// Reads a stored tally. A damaged entry (not a whole number) is skipped with a logged error, and a damaged whole
+    /// (not a JSON object) is logged and ignored: the good counts stay and quest telemetry goes on.
+    /// </summary>
+    private void LoadTally(string tally)
+    {
+        if (Json.Deserialize(tally) is not Dictionary<string, object?> stored)
+        {
+            Debug.LogError("GameplayTracker: the stored " + k_activityTallyKey + " is not a JSON object; the tally starts again");
+            return;
+        }
+        foreach (KeyValuePair<string, object?> pair in stored)
+        {
+            if (pair.Value is long or int or double && Convert.ToDouble(pair.Value, CultureInfo.InvariantCulture) is var count
+                && count == Math.Floor(count) && count >= 0 && count <= int.MaxValue)
+            {
+                m_activityCompletedTally[pair.Key] = (int)count;
+            }
+            else
+            {
+                Debug.LogError("GameplayTracker: the stored " + k_activityTallyKey + " entry \"" + pair.Key + "\" is not a count; skipped");
+            }
+        }
     }
 
     /// <summary>The local player's scene object, when the world has one.</summary>
@@ -198,7 +220,7 @@ public class GameplayTracker : SingletonBehaviour<GameplayTracker>
         LogWithPlayerPos("activity_time_trial_start", new Dictionary<string, object?> { ["def_id"] = trialId, ["car_id"] = LocalCarId() });
 
     /// <summary>A trial that ended having reached a reward level.</summary>
-    public void OnTimeTrialFinished(int activityId, int trialId, int rewardLevel, float time)
+    public void OnTimeTrialFinished(WorldData.TimeTrialActivity activity, int trialId, int rewardLevel, float time)
     {
         LogWithPlayerPos("activity_time_trial_end", new Dictionary<string, object?>
         {
@@ -207,43 +229,51 @@ public class GameplayTracker : SingletonBehaviour<GameplayTracker>
             ["time"] = time,
             ["car_id"] = LocalCarId(),
         });
-        LogActivityComplete("time_trial", activityId, LocalCarId());
+        LogActivityComplete("time_trial", activity.m_id, LocalCarId());
     }
 
     /// <summary>The local car passed a trap fast enough to raise its level; speed in whole miles per hour.</summary>
-    public void OnSpeedTrapTriggered(int activityId, string? routeId, int trapIndex, float speed)
+    public void OnSpeedTrapTriggered(WorldData.SpeedTrapActivity activity, float speed)
     {
         LogWithPlayerPos("activity_speed_trap", new Dictionary<string, object?>
         {
-            ["def_id"] = string.Format(CultureInfo.InvariantCulture, "{0}:{1}", routeId, trapIndex),
+            ["def_id"] = string.Format(CultureInfo.InvariantCulture, "{0}:{1}", activity.m_route, activity.m_index),
             ["speed"] = speed,
             ["car_id"] = LocalCarId(),
         });
-        LogActivityComplete("speed_trap", activityId, LocalCarId());
+        LogActivityComplete("speed_trap", activity.m_id, LocalCarId());
     }
 
     /// <summary>
-    /// A race meet ended: the local player's 1-based place among the finishers' player ids (0 when it is
-    /// not among them). Nothing is logged for a route without a race id (-1).
+    /// A race ended: for a race meet, the local player's 1-based place among the result rows (0 when it is not among
+    /// them), and the activity's completion when the player's world data holds it. Nothing is logged when the race
+    /// controller's route has no race id (-1: the ladder).
     /// </summary>
-    public void OnRaceFinished(int raceId, IReadOnlyList<int> resultPlayerIds, int localPlayerId, bool isWorldRaceActivity)
+    public void OnRaceFinished(int raceId, IReadOnlyList<RaceController.FinishData> results)
     {
-        if (raceId == -1) return;
-        int index = resultPlayerIds.ToList().IndexOf(localPlayerId);
+        if (RaceController.Instance?.RaceMeet is { RaceId: -1 } || raceId == -1) return;
+        int localPlayerId = PlayerData.GetPlayerId();
+        int index = results.ToList().FindIndex(row => row.m_playerId == localPlayerId);
         LogWithPlayerPos("activity_race_end", new Dictionary<string, object?>
         {
             ["def_id"] = raceId,
             ["position"] = index + 1,
-            ["participants"] = resultPlayerIds.Count,
+            ["participants"] = results.Count,
             ["car_id"] = LocalCarId(),
         });
-        if (isWorldRaceActivity) LogActivityComplete("race", raceId, LocalCarId());
+        if (PlayerData.GetWorldData()?.m_races?.Exists(race => race.m_id == raceId) == true) LogActivityComplete("race", raceId, LocalCarId());
     }
 
     // ---- ladder ----
 
-    /// <summary>The ladder level's difficulty for the player's car, from its target and range of performance points.</summary>
-    public static string GetDifficultyDebugString(int playerPP, int targetPP, int rangePP)
+    /// <summary>The ladder level's difficulty for the player's car, from the level's target and range of performance points.</summary>
+    public static string GetDifficultyDebugString(int playerPP, int ladderLevel)
+    {
+        WorldParams.LadderLevel? level = LadderLevelData(ladderLevel);
+        return Difficulty(playerPP, level?.m_targetPp ?? 0, level?.m_ppRange ?? 0);
+    }
+
+    public static string Difficulty(int playerPP, int targetPP, int rangePP)
     {
         if (targetPP + rangePP < playerPP) return "Easy";
         if (targetPP < playerPP) return "Medium";
@@ -251,9 +281,26 @@ public class GameplayTracker : SingletonBehaviour<GameplayTracker>
         return "Hardest";
     }
 
-    /// <summary>"ladder_race_start" (startRace) or "ladder_navigate" before a ladder race.</summary>
-    public void OnLadderPreRaceEvent(bool startRace, int ladderLevel, string rosterCarId, int playerPP, int targetPP, int rangePP)
+    private static WorldParams.LadderLevel? LadderLevelData(int ladderLevel)
     {
+        List<WorldParams.LadderLevel>? levels = WorldParams.Instance?.m_ladderLevels;
+        return levels != null && ladderLevel >= 0 && ladderLevel < levels.Count ? levels[ladderLevel] : null;
+    }
+
+    /// <summary>The roster's current car and its performance points, rounded to the nearest whole number (0 without a car).</summary>
+    public static int CurrentCarPP(out string carId)
+    {
+        VehicleData? car = PlayerData.GetVehicleRoster()?.CurrentVehicle;
+        carId = car?.m_defId ?? string.Empty;
+        VehicleDefinition? definition = car?.GetDefinition();
+        return car == null || definition == null ? 0 : (int)MathF.Round(definition.GetStat(VehicleDefinition.eUpgradeStat.pp, car));
+    }
+
+    /// <summary>"ladder_race_start" (startRace) or "ladder_navigate" before a ladder race at the player's ladder level.</summary>
+    public void OnLadderPreRaceEvent(bool startRace)
+    {
+        int ladderLevel = PlayerData.GetWorldData()?.LadderLevel ?? 0;
+        int playerPP = CurrentCarPP(out string rosterCarId);
         string inCar = LocalCarId();
         LogWithPlayerPos(startRace ? "ladder_race_start" : "ladder_navigate", new Dictionary<string, object?>
         {
@@ -261,29 +308,32 @@ public class GameplayTracker : SingletonBehaviour<GameplayTracker>
             ["car_id"] = rosterCarId,
             ["in_car"] = inCar.Length > 0 ? inCar : "(OnFoot)",
             ["player_pp"] = playerPP,
-            ["opponent_pp"] = targetPP,
-            ["difficulty"] = GetDifficultyDebugString(playerPP, targetPP, rangePP),
+            ["opponent_pp"] = LadderLevelData(ladderLevel)?.m_targetPp ?? 0,
+            ["difficulty"] = GetDifficultyDebugString(playerPP, ladderLevel),
         });
     }
 
     /// <summary>
-    /// A ladder race ended: finishPosition is the local player's 0-based place, or -1 after a time-out;
-    /// finishTimes are the result rows' times in order.
+    /// A ladder race ended: finishPosition is the local player's 0-based place among the race controller's result rows,
+    /// or -1 after a time-out; the level is the controller's ladder index.
     /// </summary>
-    public void OnLadderRaceFinished(int finishPosition, IReadOnlyList<float> finishTimes, int ladderIndex, int playerPP, int targetPP, int rangePP)
+    public void OnLadderRaceFinished(int finishPosition)
     {
+        List<RaceController.FinishData> rows = RaceController.Instance?.FinishResults ?? new();
+        int ladderIndex = RaceController.Instance?.LadderIndex ?? -1;
         string result;
         float time;
         if (finishPosition >= 0)
         {
             result = finishPosition == 0 ? "Won" : "Lost";
-            time = finishPosition < finishTimes.Count ? finishTimes[finishPosition] : 0f;
+            time = finishPosition < rows.Count ? rows[finishPosition].m_time : 0f;
         }
         else
         {
             result = "Exit";
-            time = finishTimes.Count > 0 ? finishTimes[0] : 0f;
+            time = rows.Count > 0 ? rows[0].m_time : 0f;
         }
+        int playerPP = CurrentCarPP(out _);
         LogWithPlayerPos("ladder_race_complete", new Dictionary<string, object?>
         {
             ["result"] = result,
@@ -291,8 +341,8 @@ public class GameplayTracker : SingletonBehaviour<GameplayTracker>
             ["time"] = time,
             ["car_id"] = LocalCarId(),
             ["player_pp"] = playerPP,
-            ["opponent_pp"] = targetPP,
-            ["difficulty"] = GetDifficultyDebugString(playerPP, targetPP, rangePP),
+            ["opponent_pp"] = LadderLevelData(ladderIndex)?.m_targetPp ?? 0,
+            ["difficulty"] = GetDifficultyDebugString(playerPP, ladderIndex),
             ["shift_perfect_count"] = m_gearShiftBest,
             ["shift_good_count"] = m_gearShiftGood,
             ["shift_missed_count"] = m_gearShiftNone,

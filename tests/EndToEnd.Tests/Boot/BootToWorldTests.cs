@@ -82,6 +82,26 @@ public sealed class BootToWorldTests : IDisposable
     }
 
     [Fact]
+    public async Task A_world_scene_opened_by_name_goes_through_the_boot_and_the_login_and_is_loaded_as_the_world()
+    {
+        await using var server = await LocalBackend.StartAsync();
+        try
+        {
+            using var client = new GameClient(server.BaseUrl, m_dataFolder, startScene: "World");
+            Assert.Equal("World", BootGame.g_worldSceneName);
+            Assert.True(client.Pump(() => GameClient.InWorld), "the world scene never came back as the world");
+            Assert.Equal("World", GameClient.Game.WorldSceneName);
+            Assert.Equal("World", SceneManager.ActiveScene.Name);
+            Assert.Equal(1, server.Admin.PlayerCount());
+            Assert.Empty(SceneObject.FindAll<TestBoot>(true));
+        }
+        finally
+        {
+            BootGame.g_worldSceneName = string.Empty;
+        }
+    }
+
+    [Fact]
     public async Task A_failed_transaction_reboots_the_player_and_a_second_failure_in_the_world_load_logs_in_again_five_seconds_later()
     {
         await using var server = await LocalBackend.StartAsync();

@@ -17,9 +17,28 @@ internal sealed class GameClient : IDisposable
 
     private readonly ServerConfig m_previousConfig;
 
-    public GameClient(string serverUrl, string dataFolder, string? internetCheckUrl = null)
+    /// <param name="startScene">A scene to open instead of the boot scene, the way the desktop's --scene opens it.</param>
+    public GameClient(string serverUrl, string dataFolder, string? internetCheckUrl = null, string? startScene = null)
     {
-        m_previousConfig = ServerConfig.Current;
+        m_previousConfig = UseServer(serverUrl, internetCheckUrl);
+        Host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.1f, DataFolder = dataFolder, StartUtc = new HeadlessOptions().StartUtc });
+        Support.ContentOnce.Register();
+        if (startScene is null)
+        {
+            SceneManager.LoadNow(BootScene.Name);
+        }
+        else
+        {
+            SceneStart.Open(startScene);
+        }
+    }
+
+    public HeadlessHost Host { get; }
+
+    /// <summary>Points the client at that game server, with the clock and address look-ups closed; the configuration it replaced.</summary>
+    public static ServerConfig UseServer(string serverUrl, string? internetCheckUrl = null)
+    {
+        ServerConfig previous = ServerConfig.Current;
         ServerConfig.Current = ClientRun.PackagedConfig() with
         {
             Host = ServerConfig.WithTrailingSlash(serverUrl),
@@ -29,12 +48,8 @@ internal sealed class GameClient : IDisposable
             InternetCheckUrl = internetCheckUrl ?? Ports.RefusingUrl(),
             IpEchoUrl = Ports.RefusingUrl("ip"),
         };
-        Host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.1f, DataFolder = dataFolder, StartUtc = new HeadlessOptions().StartUtc });
-        Support.ContentOnce.Register();
-        SceneManager.LoadNow(BootScene.Name);
+        return previous;
     }
-
-    public HeadlessHost Host { get; }
 
     public static GameManager Game => GameManager.Instance ?? throw new InvalidOperationException("no game manager yet");
 

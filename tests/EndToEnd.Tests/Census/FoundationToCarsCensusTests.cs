@@ -69,6 +69,7 @@ public sealed class FoundationToCarsCensusTests(BootedWorld world)
         { typeof(ButtonCarControls), "run" },
         { typeof(ButtonCharacterControls), "run" },
         { typeof(CameraDragControls), "run" },
+        { typeof(TuningAppButton), "run" },
         { typeof(KV.CameraManager.CameraManager), "world" },
         { typeof(DrivingCamera), "world" },
         { typeof(SnapshotCamera), "world" },

@@ -88,6 +88,41 @@ public sealed class TwoProcessTests
     }
 
     [Fact]
+    [Kerbside.TestSupport.ExpectsLog(Kerbside.Engine.LogKind.Error, "refused car announcement")]
+    [Kerbside.TestSupport.ExpectsLog(Kerbside.Engine.LogKind.Error, "refused owner claim")]
+    public async Task A_peer_that_announces_the_other_players_car_and_name_takes_nothing_over_and_its_own_car_cannot_be_got_into()
+    {
+        Assert.True(File.Exists(PeerPath()), "peer program not built: " + PeerPath());
+        await using var server = await LocalBackend.StartAsync();
+        using var owner = Start(server.BaseUrl, "owner", "owner");
+        using var thief = Start(server.BaseUrl, "thief", "thief");
+        var errors = Task.WhenAll(owner.StandardError.ReadToEndAsync(), thief.StandardError.ReadToEndAsync());
+        var outputs = await Task.WhenAll(owner.StandardOutput.ReadToEndAsync(), thief.StandardOutput.ReadToEndAsync()).WaitAsync(TimeSpan.FromSeconds(90));
+        await errors.WaitAsync(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        await owner.WaitForExitAsync(timeout.Token);
+        await thief.WaitForExitAsync(timeout.Token);
+
+        string PeerLines(string output) => string.Join("\n", output.Split('\n').Where(l => l.StartsWith("PEER", StringComparison.Ordinal)));
+        Assert.True(thief.ExitCode == 0, "thief: " + PeerLines(outputs[1]));
+        Assert.True(owner.ExitCode == 0, "owner: " + PeerLines(outputs[0]) + "\nthief: " + PeerLines(outputs[1]) + "\n" + (await errors)[0]);
+        string claimed = Line(outputs[1], "PEER thief=");
+        string ownerLine = Line(outputs[0], "PEER owner=");
+        Assert.Equal(Field(ownerLine, "car"), Field(claimed, "car"));
+        Assert.Equal(Field(ownerLine, "owner"), Field(claimed, "of"));
+        Assert.Equal(Field(ownerLine, "name"), Field(claimed, "name"));
+        // The claimed car was never acknowledged; the owner still holds and drives its car, which the thief saw move on.
+        Assert.DoesNotContain("PEER claim acknowledged", outputs[1], StringComparison.Ordinal);
+        string held = Line(outputs[0], "PEER held");
+        Assert.Equal(("True", "0", "[]", "False", "False", "mine"),
+            (Field(held, "own"), Field(held, "copies"), Field(held, "thiefName"), Field(held, "claimedNameShown"), Field(held, "parkedMine"), Field(held, "nearestOwn")));
+        Assert.Equal(Field(claimed, "thief"), Field(held, "parkedOwner"));
+        double at = double.Parse(Field(claimed, "x"), System.Globalization.CultureInfo.InvariantCulture);
+        double later = double.Parse(Field(Line(outputs[1], "PEER later"), "x"), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(later > at + 5, $"the owner's car stopped at {at} -> {later}");
+    }
+
+    [Fact]
     public async Task Two_clients_chat_in_the_world_room_and_see_each_others_quick_chat_while_a_third_in_another_room_hears_nothing()
     {
         Assert.True(File.Exists(PeerPath()), "peer program not built: " + PeerPath());
@@ -132,11 +167,12 @@ public sealed class TwoProcessTests
     public async Task Two_client_processes_race_a_meet_from_one_start_and_the_server_ranks_and_pays_them()
     {
         Assert.True(File.Exists(PeerPath()), "peer program not built: " + PeerPath());
-        // A short lobby: the second racer has 5 s to join before the spaces close 10 s before the start.
+        // A short lobby: the second racer has 5 s to join before the spaces close 10 s before the start. The
+        // finishes come after the 15.2 s in which the fastest car could drive the route's gates.
         await using var server = await LocalBackend.StartAsync(raceLobbySeconds: 15);
 
-        using var alpha = Start(server.BaseUrl, "alpha", "race", "--space", "0", "--finish", "2.5");
-        using var bravo = Start(server.BaseUrl, "bravo", "race", "--space", "1", "--finish", "4");
+        using var alpha = Start(server.BaseUrl, "alpha", "race", "--space", "0", "--finish", "16");
+        using var bravo = Start(server.BaseUrl, "bravo", "race", "--space", "1", "--finish", "17.5");
         var errors = Task.WhenAll(alpha.StandardError.ReadToEndAsync(), bravo.StandardError.ReadToEndAsync());
         var outputs = await Task.WhenAll(alpha.StandardOutput.ReadToEndAsync(), bravo.StandardOutput.ReadToEndAsync()).WaitAsync(TimeSpan.FromSeconds(120));
         await errors.WaitAsync(TimeSpan.FromSeconds(10));

@@ -33,6 +33,9 @@ public sealed class ScreenSizesWindowTests : IDisposable
         Directory.Delete(m_dir, recursive: true);
     }
 
+    /// <summary>The fades at a scroller's ends lie over its cards by design.</summary>
+    private static readonly string[] s_scrollCues = ["ScrollCueStart", "ScrollCueEnd"];
+
     public static TheoryData<int, int> Sizes => new() { { 1024, 576 }, { 1280, 720 }, { 2560, 1440 }, { 1440, 1080 }, { 2560, 1080 } };
 
     [Theory]
@@ -93,14 +96,14 @@ public sealed class ScreenSizesWindowTests : IDisposable
         manager.RemoveScreen(GameFlows.WorldHud, "");
 
         manager.PushScreen(SeasonPassScreen.k_screenName, "");
-        Check(window, $"pass-{size}", problems, Layers(SeasonPassScreen.k_screenName));
+        Check(window, $"pass-{size}", problems, Layers(SeasonPassScreen.k_screenName), s_scrollCues);
         // A lesson rings the first claim button, low on the left, where a centred message would cover it at 4:3.
         Button claim = Find(Layers(SeasonPassScreen.k_screenName), "Claim")!.SceneObject.GetComponent<Button>()!;
         overlay.Init(claim.Transform, claim.TargetGraphic, "CollectSeasonReward", 1f, false);
         Check(window, $"tutorial-pass-{size}", problems, Layers(TutorialScreen.k_screenName), "Cut", "Corners");
         manager.RemoveScreen(TutorialScreen.k_screenName, "");
         SceneObject.FindAll<SeasonPassScreen>().First(s => s.SceneObject.ActiveInHierarchy).ShowTasks();
-        Check(window, $"pass-tasks-{size}", problems, Layers(SeasonPassScreen.k_screenName));
+        Check(window, $"pass-tasks-{size}", problems, Layers(SeasonPassScreen.k_screenName), s_scrollCues);
 
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
@@ -152,6 +155,7 @@ public sealed class ScreenSizesWindowTests : IDisposable
         var tables = new SceneObject("Tables");
         tables.AddComponent<SeasonParams>().ReadGameData(ServerTable("season"));
         tables.AddComponent<VehicleParams>().ReadGameData(ServerTable("vehicles"));
+        tables.AddComponent<LevelingParams>().ReadGameData(ServerTable("leveling"));
         var backend = new SceneObject("Backend").AddComponent<ServerTransactionController>();
         new SceneObject("PlayerData").AddComponent<PlayerData>();
         backend.ProcessClientCommand("setPlayerResources", """{"cash": 98765432, "gems": 1234567, "season_tokens": 35}""", null);

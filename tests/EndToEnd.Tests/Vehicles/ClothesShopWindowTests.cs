@@ -96,7 +96,7 @@ public sealed class ClothesShopWindowTests : IDisposable
             view.PartButtons["Hat"].OnClick.Invoke();
             Frames(host, 5);
             // A hat the random first outfit does not wear (picking the worn one would take it off).
-            OutfitController kit = player.CustomOutfit!.m_controller!;
+            OutfitController kit = player.CharacterOutfit!.m_controller!;
             OutfitItem? hat = screen.GetComponentsInChildren<OutfitItem>(true)
                 .FirstOrDefault(i => i.SceneObject.ActiveSelf && i.Outfit is { } o && !kit.IsEquipped(o));
             Assert.True(hat != null, "no hat entry to pick");
@@ -117,7 +117,7 @@ public sealed class ClothesShopWindowTests : IDisposable
             Assert.Equal(2, saved.Skin);
             Assert.Contains(hatIndex, saved.Parts);
             Assert.Equal(PlayerData.GetAvatarData()!.Customisations, PerPlayerPrefs.GetString(PlayerAvatarData.k_avatarDataKey, ""));
-            Assert.True(player.CustomOutfit!.m_controller!.IsEquipped(hat.Outfit));
+            Assert.True(player.CharacterOutfit!.m_controller!.IsEquipped(hat.Outfit));
             PngImage city = Shoot(host, "city.png");
             Assert.True(Colours(city, 500, 60, 780, 460) > 40, "no character in front of the camera in the city");
 

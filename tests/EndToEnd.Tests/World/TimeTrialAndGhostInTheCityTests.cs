@@ -116,7 +116,7 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
             route = ladder.Route;
             Assert.Null(ReplayParams.Instance!.GetReplay(route));
             // A run slower than the rival's: lost, so the ladder stays at this level, and kept as the level's first run.
-            RunLadder(client, ladder, slowerThanRival: true);
+            RunLadder(client, ladder, slowerThanRival: true, socket: true);
             Assert.True(client.Pump(() => ReplayParams.Instance!.GetReplay(route) != null && !ServerTransactionController.Instance!.IsBusy(true), 15),
                 "the server never sent the run back in its \"replay\" table");
         }
@@ -128,7 +128,7 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
             RaceRoute ladder = SceneObject.FindAll<RaceRoute>(includeInactive: true).First(r => r.RaceId == -1 && r.Route == route);
             ReplayManager replays = ReplayManager.Instance!;
             Assert.True(client.Pump(() => replays.HasReplay(route, null), 10), "the ladder's ghost never came from the table");
-            RunLadder(client, ladder, slowerThanRival: false, whileRacing: () =>
+            RunLadder(client, ladder, slowerThanRival: false, socket: false, whileRacing: () =>
             {
                 Assert.Equal(ReplayManager.eState.REPLAYING, replays.State);
                 Assert.NotNull(replays.m_currentReplay);
@@ -137,7 +137,7 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
         }
     }
 
-    private static void RunLadder(GameClient client, RaceRoute ladder, bool slowerThanRival, Action? whileRacing = null)
+    private static void RunLadder(GameClient client, RaceRoute ladder, bool slowerThanRival, bool socket, Action? whileRacing = null)
     {
         FEFlowController flow = FEFlowController.Instance!;
         RaceController run = RaceController.Instance!;
@@ -145,11 +145,36 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
         PlayerData.GetTutorial()!.SetTutorialDone(PlayerTutorial.eLesson.RaceLaunch);
         PlayerData.GetTutorial()!.SetTutorialDone(PlayerTutorial.eLesson.LadderRaceWon);
         PlayerData.GetTutorial()!.SetTutorialDone(PlayerTutorial.eLesson.LadderRaceLost);
+        // The socket comes once the tutorial's opening is past, and with it the network clock's offset: the race is
+        // timed on the settled clock (this host's clock starts on a fixed date, far from the server's).
+        // (The server still holds the player in the tutorial after a new login, so the second run has no socket.)
+        if (socket)
+        {
+            Assert.True(client.Pump(() => NetTime.Instance is { IsSettled: true }, 30), "the network clock never settled");
+        }
+        // A player without a name is asked for one once the world has settled: later, says this player.
+        if (client.Pump(() => GameClient.ScreenShown(nameof(PlayerNameScreen)) && !FEScreenManager.Instance!.IsTransitioning(), 5))
+        {
+            SceneObject.FindAll<Kerbside.Engine.Ui.Button>().Single(b => b.Name == "Later" && b.SceneObject.ActiveInHierarchy).OnClick.Invoke();
+            Assert.True(client.Pump(() => !GameClient.ScreenShown(nameof(PlayerNameScreen)), 10));
+        }
         run.PlayerParked(ladder, 0);
         Assert.True(client.Pump(() => GameClient.ScreenShown(PreDragRaceScreen.k_screenName) && !FEScreenManager.Instance!.IsTransitioning()));
+        // The rivals show their portraits, the next one's among them.
+        string portrait = Kerbside.Content.Hud.LadderPortraits.Name(ladder.LadderLevel);
+        Assert.True(client.Pump(() => SceneObject.FindAll<Kerbside.Engine.Ui.RawImage>().Any(r => r.Name == "Picture" && r.SceneObject.ActiveInHierarchy
+            && r.Texture?.Name == portrait), 5), "no portrait " + portrait + " on the ladder screen");
         SceneObject.FindAll<Kerbside.Engine.Ui.Button>().Single(b => b.Name == "Race" && b.SceneObject.ActiveInHierarchy).OnClick.Invoke();
-        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.Racing, "") && meet.IsRacing, 30), "the ladder race never started");
+        // The start line cuts between its cameras at the race start, and the race goes back to the camera of play.
+        KV.CameraManager.CameraManager cameras = KV.CameraManager.CameraManager.Instance!;
+        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.Startline, "") && cameras.IsCameraActive(Kerbside.Content.World.StartlineCameras.Prefix + "2"), 30),
+            "the start line never cut to its last camera");
+        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.Racing, "") && meet.IsRacing, 30), "the ladder race never started: " + meet.LocalRaceState + " race_ts " + meet.m_raceTs + " now " + NetRaceData.NetworkTime() + " running " + run.IsRunning
+            + " startline " + flow.IsAtState(GameFlows.Startline, "") + " lesson " + TutorialManager.Instance?.IsActive
+            + " stack " + string.Join(",", FEScreenManager.Instance!.GetScreenStack("")?.Select(x => x.Name) ?? [])
+            + " overlay " + string.Join(",", FEScreenManager.Instance!.GetScreenStack("overlay")?.Select(x => x.Name) ?? []));
         whileRacing?.Invoke();
+        Assert.True(client.Pump(() => cameras.IsCameraActive("driving"), 5), "the race never went back to the driving camera");
         float rival = run.Opponent != null ? WorldParams.Instance!.m_ladderLevels![ladder.LadderLevel].m_opponentTime : 0f;
         float finish = slowerThanRival ? rival + 1f : 2f;
         Assert.True(client.Pump(() => meet.RaceTime >= finish, 60), "the race clock never reached " + finish);

@@ -116,4 +116,37 @@ public class TouchAndDebugGuiTests
         Assert.True(clicked);
         Assert.Throws<InvalidOperationException>(DebugGui.EndArea);
     }
+
+    [Fact]
+    public void DebugGuiScalesWhatItDrawsAndThePointerAndMirrorsTexturesByTheirCoordinateRectangle()
+    {
+        using var ui = new UiScene(800, 600);
+        DebugGui.Scale = 2f;
+        try
+        {
+            DebugGui.DrawTexture(new UiRect(10, 10, 50, 50), UiTexture.White, new UiRect(0, 0, -1, -1));
+            var verts = DebugGui.TakeCommands().Single().Vertices;
+            // Drawn at twice the size: x 20..120, and in screen pixels (y up) 600 - 120 .. 600 - 20.
+            Assert.Equal(new Vector2(20, 480), verts[0].Position);
+            Assert.Equal(new Vector2(120, 580), verts[2].Position);
+            // Both axes mirrored: the bottom-left corner shows the texture's top-right.
+            Assert.Equal(new Vector2(1, 1), verts[0].Uv);
+            Assert.Equal(new Vector2(0, 0), verts[2].Uv);
+
+            bool clicked = false;
+            ui.Input.MousePosition = UiScreen.FromWindow(new Vector2(150, 150));
+            ui.Input.Press();
+            ui.Host.Step();
+            ui.Input.Release();
+            ui.Host.Step();
+            // The pointer at window (150, 150) is at GUI (75, 75): inside a button at 60..90.
+            clicked = DebugGui.Button(new UiRect(60, 60, 30, 30), "x");
+            Assert.True(clicked);
+        }
+        finally
+        {
+            DebugGui.Scale = 1f;
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => DebugGui.Scale = 0f);
+    }
 }

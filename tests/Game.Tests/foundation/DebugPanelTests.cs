@@ -73,6 +73,94 @@ public class DebugPanelTests
     }
 
     [Fact]
+    public void A_panel_destroyed_while_open_gives_the_game_ui_its_event_system_back()
+    {
+        using var host = new HeadlessHost();
+        var events = new SceneObject("EventSystem");
+        var panel = new SceneObject("Debug").AddComponent<DebugPanel>();
+        var seen = new List<bool>();
+        void Listener(bool visible) => seen.Add(visible);
+        DebugPanel.VisibilityChanged += Listener;
+        try
+        {
+            host.Step();
+            panel.Enabled = true;
+            panel.Open();
+            Assert.False(events.ActiveSelf);
+            SceneObject.Destroy(panel.SceneObject);
+            host.Step();
+            Assert.True(events.ActiveSelf);
+            Assert.False(DebugPanel.IsVisible);
+            Assert.Equal([true, false], seen);
+        }
+        finally
+        {
+            DebugPanel.VisibilityChanged -= Listener;
+        }
+    }
+
+    [Theory]
+    [InlineData(true, true, 1280, 1.25f)]
+    [InlineData(true, true, 800, 1f)]
+    [InlineData(true, false, 800, 800f / 1024f)]
+    [InlineData(false, false, 1280, 1f)]
+    public void The_panel_scales_to_its_reference_width_when_asked(bool scale, bool onlyBigger, float screenWidth, float expected)
+    {
+        using var host = new HeadlessHost();
+        var panel = new SceneObject("Debug").AddComponent<DebugPanel>();
+        panel.m_scaleDebugPanel = scale;
+        panel.m_onlyScaleForBiggerScreens = onlyBigger;
+        Assert.Equal(expected, panel.GuiScale(screenWidth), 5);
+    }
+
+    [Fact]
+    public void Slimmer_and_chunkier_change_the_reference_width_by_a_third_and_a_quarter_and_the_skin_gives_the_styles()
+    {
+        using var host = new HeadlessHost();
+        var input = new ScriptedUiInput();
+        IUiInputSource previous = UiInput.Source;
+        UiInput.Source = input;
+        try
+        {
+            var skin = new DebugGuiSkin { CustomStyles = Enumerable.Range(0, 5).Select(_ => new DebugGuiStyle()).ToArray() };
+            var o = new SceneObject("Debug");
+            var panel = o.AddComponent<DebugPanel>();
+            panel.m_debugSkin = skin;
+            panel.m_scaleDebugPanel = true;
+            panel.m_onlyScaleForBiggerScreens = false;
+            // A panel starts (and takes its styles) once something enables it.
+            panel.Enabled = true;
+            host.Step();
+            Assert.Same(skin.CustomStyles[0], panel.TopOpenButtonStyle);
+            Assert.Same(skin.CustomStyles[2], panel.CloseButtonStyle);
+            Assert.Same(skin.CustomStyles[4], panel.TitleStyle);
+            panel.Open();
+
+            void Click(float windowX, float windowY)
+            {
+                input.MousePosition = new System.Numerics.Vector2(windowX, UiScreen.Height - windowY);
+                input.Press();
+                host.Step();
+                input.Release();
+                host.Step();
+            }
+
+            // The buttons are 200 x 50 at the top corners of the panel, drawn at the panel's scale.
+            float scale = panel.GuiScale(UiScreen.Width);
+            Click(100 * scale, 25 * scale);
+            Assert.Equal(1365, panel.m_screenWidth);
+            scale = panel.GuiScale(UiScreen.Width);
+            Click(UiScreen.Width - 100 * scale, 25 * scale);
+            Assert.Equal(1023, panel.m_screenWidth);
+            Assert.True(DebugPanel.IsVisible);
+        }
+        finally
+        {
+            UiInput.Source = previous;
+        }
+    }
+
+    [Fact]
     public void A_section_that_throws_shows_the_two_error_labels_and_the_later_sections_still_draw()
     {
         using var host = new HeadlessHost();

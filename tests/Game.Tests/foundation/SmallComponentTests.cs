@@ -2,6 +2,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Fsm;
 using Kerbside.Engine.Rendering;
 using Kerbside.Game.Tests.Ui;
+using Kerbside.TestSupport;
 using KV;
 using Assert = Xunit.Assert;
 
@@ -187,5 +188,28 @@ public class SmallComponentTests
         Assert.Equal("Glow", renderer.SharedMaterial!.Name);
         Assert.NotSame(Materials.Load("Materials/Glow"), renderer.SharedMaterial);
         Assert.Same(own, plainRenderer.SharedMaterial);
+    }
+
+    [Fact]
+    [ExpectsLog(LogKind.Error, "an editor proxy object was found in the game (Lamp proxy)")]
+    public void An_editor_proxy_in_the_game_is_logged_and_replaced_by_its_template_where_it_stood()
+    {
+        using var host = new HeadlessHost();
+        var template = new SceneObject("Lamp");
+        template.SetActive(false);
+        var street = new SceneObject("Street");
+        var proxyObject = new SceneObject("Lamp proxy");
+        proxyObject.SetActive(false);
+        proxyObject.Transform.SetParent(street.Transform, keepWorldPose: false);
+        proxyObject.Transform.LocalPosition = new System.Numerics.Vector3(3f, 0f, 4f);
+        var proxy = proxyObject.AddComponent<ProxiedEditorSceneObject>();
+        proxy.m_template = template;
+        proxyObject.SetActive(true);
+        host.Step();
+        Assert.False(proxyObject.IsAlive());
+        Assert.Equal(1, street.Transform.ChildCount);
+        Transform placed = street.Transform.GetChild(0);
+        Assert.StartsWith("Lamp", placed.SceneObject.Name, StringComparison.Ordinal);
+        Assert.Equal(new System.Numerics.Vector3(3f, 0f, 4f), placed.Position);
     }
 }

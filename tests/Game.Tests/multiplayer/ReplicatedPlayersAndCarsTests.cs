@@ -13,6 +13,32 @@ namespace Kerbside.Game.Tests.Multiplayer;
 /// </summary>
 public class ReplicatedPlayersAndCarsTests
 {
+    [Fact]
+    public void Forcing_high_detail_shows_the_top_level_of_every_level_of_detail_group_of_the_car_inactive_ones_included()
+    {
+        using var host = new HeadlessHost();
+        var car = new SceneObject("Car");
+        var body = new SceneObject("Body");
+        body.Transform.SetParent(car.Transform, keepWorldPose: false);
+        var spare = new SceneObject("Spare Body");
+        spare.Transform.SetParent(car.Transform, keepWorldPose: false);
+        spare.SetActive(false);
+        var groups = new[] { body, spare }.Select(o =>
+        {
+            var group = o.AddComponent<Kerbside.Engine.Rendering.LodGroup>();
+            group.SetLevels([new Kerbside.Engine.Rendering.LodLevel(0.5f), new Kerbside.Engine.Rendering.LodLevel(0.1f)]);
+            return group;
+        }).ToArray();
+        NetVehicle vehicle = car.AddComponent<NetVehicle>();
+        Assert.Equal(2, vehicle.m_lodGroups.Count);
+
+        vehicle.ForceHighDetail(true);
+        Assert.True(vehicle.IsHighDetail);
+        Assert.All(groups, g => Assert.Equal(0, g.ForcedLevel));
+        vehicle.ForceHighDetail(false);
+        Assert.All(groups, g => Assert.Equal(-1, g.ForcedLevel));
+    }
+
     private const int k_me = SocketScene.k_playerId;
     private const int k_peer = 8;
     private const int k_other = 9;
@@ -142,11 +168,11 @@ public class ReplicatedPlayersAndCarsTests
         using var w = new World();
         w.Raise("players/add", World.Player(3, k_peer, k_peer));
         NetPlayer peer = Assert.Single(w.Players.Players);
-        string[] Worn() => peer.CustomOutfit!.m_controller!.equippedOutfits.Keys.Select(o => o.outfitName).Order().ToArray();
+        string[] Worn() => peer.CharacterOutfit!.m_controller!.equippedOutfits.Keys.Select(o => o.outfitName).Order().ToArray();
 
         w.Raise("players/update", "{\"_i\":3,\"outfit\":\"{\\\"type\\\":\\\"MALE\\\",\\\"skin\\\":2,\\\"parts\\\":[1,5,21]}\"}");
         Assert.Equal(["Bare Arms", "Beanie", "Buzz Cut and Beard", "Hoodie", "Jeans", "Trainers"], Worn());
-        Assert.Equal(2, peer.CustomOutfit!.SkinType);
+        Assert.Equal(2, peer.CharacterOutfit!.SkinType);
 
         w.Raise("players/update", "{\"_i\":3,\"name\":\"renamed\"}");
         Assert.Equal(["Bare Arms", "Beanie", "Buzz Cut and Beard", "Hoodie", "Jeans", "Trainers"], Worn());
@@ -202,5 +228,108 @@ public class ReplicatedPlayersAndCarsTests
         Assert.Equal(k_peer, sale.OwnerId);
         Assert.Equal(601, sale.VehicleId);
         Assert.Equal(6, sale.m_upgradeLevels.Count);
+    }
+    /// <summary>The local player's car, connected: its "add" acknowledged with the net id.</summary>
+    private static NetVehicle LocalCar(World w, int vehicleId, int netId)
+    {
+        NetVehicle mine = w.Cars.CreateVehicle(k_me, vehicleId, "test", new int[6], "", "default")!;
+        w.Cars.ConnectLocalNetObject(mine, false);
+        w.S.Host.Step(2);
+        w.S.Socket.On("vehicles").Last(e => e.Command == "add").Acknowledge("{\"_i\":" + netId + "}");
+        w.S.Host.Step(2);
+        Assert.Equal(netId, mine.NetId);
+        return mine;
+    }
+
+    [Fact]
+    public void A_peer_announcing_the_local_car_by_its_ids_gets_a_car_of_its_own_and_cannot_be_driven_off_in()
+    {
+        using var w = new World();
+        NetVehicle mine = LocalCar(w, 100, 7);
+
+        // The peer names the local car's ids and the local player as owner: the server's stamp says whose it is.
+        w.Raise("vehicles/add", World.Car(20, k_peer, 100, k_me, -1));
+        Assert.Equal((k_me, k_me, 7), (mine.OwnerId, mine.NetOwnerId, mine.NetId));
+        Assert.Contains(mine, w.Cars.LocalObjects);
+        NetVehicle theirs = Assert.Single(w.Cars.Vehicles, v => v != mine);
+        Assert.Equal((k_peer, k_peer), (theirs.OwnerId, theirs.NetOwnerId));
+        Assert.True(w.Cars.IsOwnCar(mine));
+        Assert.False(w.Cars.IsOwnCar(theirs));
+        Assert.Same(mine, w.Cars.GetClosest(theirs.Transform.Position, k_me));
+
+        // Neither an add nor an update under the local car's own net id touches it.
+        w.Raise("vehicles/add", World.Car(7, k_peer, 100, k_peer, -1));
+        w.Raise("vehicles/update", "{\"_i\":7,\"owner_id\":8,\"p\":[900,0,0]}");
+        Assert.Equal((k_me, k_me), (mine.OwnerId, mine.NetOwnerId));
+        Assert.Same(mine, w.Cars.GetNetObject(7));
+
+        // "/unknown_object" for the peer's car announces nothing: only this client's own objects are re-connected.
+        int adds = w.S.Socket.On("vehicles").Count(e => e.Command == "add");
+        w.Raise("vehicles/unknown_object", "{\"_i\":20}");
+        Assert.Equal(adds, w.S.Socket.On("vehicles").Count(e => e.Command == "add"));
+        Assert.Equal(k_peer, theirs.NetOwnerId);
+        w.Raise("vehicles/unknown_object", "{\"_i\":7}");
+        Assert.Equal(adds + 1, w.S.Socket.On("vehicles").Count(e => e.Command == "add"));
+
+        // Getting into the peer's car is refused, whatever its announcement claimed.
+        w.Coordinator.EnterVehicle(theirs);
+        Assert.Null(w.Coordinator.LocalPlayerVehicle);
+        Assert.False(DrivingControlsLayer.CanEnterVehicle(theirs));
+    }
+
+    [Fact]
+    public void A_car_on_sale_that_the_local_player_sits_in_or_owns_is_never_handed_to_a_peer()
+    {
+        using var w = new World();
+        NetVehicle sale = w.Cars.CreateVehicle(-1, 500, "test", new int[6], "", "default")!;
+        w.Coordinator.SetLocalPlayerVehicle(sale);
+        var record = new VehicleTradeMeetData();
+        record.SetVehicleTradeMeets("{\"meets\":[],\"sales\":[{\"sale_id\":500,\"vehicle_id\":601,\"owner_id\":" + k_peer + "}]}", null);
+        record.Destroy();
+        w.Raise("vehicles/add", World.Car(12, k_peer, 601, k_peer, k_peer, purchase: 500));
+        Assert.Equal((-1, 500), (sale.OwnerId, sale.VehicleId));
+        Assert.Equal(2, w.Cars.Vehicles.Count());
+    }
+
+    [Fact]
+    public void A_car_or_player_announced_again_for_another_owner_is_made_again_at_the_default_spawn_and_the_old_one_goes()
+    {
+        using var w = new World();
+        w.Raise("vehicles/add", "{\"_i\":10,\"net_owner_id\":8,\"vehicle_id\":100,\"def_id\":\"test\",\"owner_id\":8,\"driver_id\":-1,\"p\":[500,0,0],\"r\":[0,0,0],\"t\":1.0}");
+        NetVehicle first = Assert.Single(w.Cars.Vehicles);
+        Assert.Equal(50, first.Transform.Position.X, 3);
+
+        // The same ids again: the same car, where it stands.
+        w.Raise("vehicles/add", World.Car(10, k_peer, 100, k_peer, -1));
+        Assert.Same(first, Assert.Single(w.Cars.Vehicles));
+
+        // Another owner under that id: the old car goes and the new one stands at the default spawn.
+        w.Raise("vehicles/add", World.Car(10, k_other, 101, k_other, -1));
+        Assert.False(first.IsAlive());
+        NetVehicle second = Assert.Single(w.Cars.Vehicles);
+        Assert.Equal((101, k_other, k_other), (second.VehicleId, second.OwnerId, second.NetOwnerId));
+        Assert.Equal(w.Cars.GetSpawnPoint("default")!.Position, second.Transform.Position);
+        Assert.Same(second, w.Cars.GetNetObject(10));
+
+        w.Raise("players/add", World.Player(3, k_peer, k_peer));
+        NetPlayer before = Assert.Single(w.Players.Players);
+        w.Raise("players/add", World.Player(3, k_other, k_other));
+        Assert.False(before.IsAlive());
+        NetPlayer after = Assert.Single(w.Players.Players);
+        Assert.Equal((k_other, k_other), (after.PlayerId, after.NetOwnerId));
+        Assert.Same(after, w.Players.GetNetObject(3));
+    }
+
+    [Fact]
+    public void A_remote_players_name_is_the_one_the_server_holds_never_the_one_the_peer_writes()
+    {
+        using var w = new World();
+        w.Raise("players/add", World.Player(3, k_peer, k_peer));
+        NetPlayer peer = Assert.Single(w.Players.Players);
+        Assert.Equal("", peer.PlayerName);
+        w.Raise("players/update", "{\"_i\":3,\"name\":\"Alice\",\"net_owner_name\":\"Mallory\"}");
+        Assert.Equal("Mallory", peer.PlayerName);
+        w.Raise("players/update", "{\"_i\":3,\"name\":\"Alice\"}");
+        Assert.Equal("Mallory", peer.PlayerName);
     }
 }

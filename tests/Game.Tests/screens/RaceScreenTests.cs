@@ -141,6 +141,31 @@ public class RaceScreenTests
     }
 
     [Fact]
+    public void A_start_line_whose_race_ended_under_an_overlay_goes_back_to_the_world_and_its_leave_button_leaves_the_race()
+    {
+        using var scene = new HudScene();
+        FEFlowController flow = Flow(new StateMachineBuilder("Flow").State("STARTLINE", s => s.Transition("ON_BACK", "WORLD"))
+            .State("WORLD", s => s.Transition("ON_STARTLINE", "STARTLINE")).Build());
+        var o = new SceneObject(StartlineScreen.k_screenName);
+        UIDataDictionary dd = o.AddComponent<UIDataDictionary>();
+        StartlineScreen screen = o.AddComponent<StartlineScreen>();
+        RaceController controller = new SceneObject("Race").AddComponent<RaceController>();
+        scene.Player.Meet.m_raceTs = NetTime.Instance!.GetTime() - 3;
+
+        // No run is going (it ended while a prompt covered the screen): the count does not go on below zero, the world comes back.
+        o.SendMessage("OnTransitionInStarted");
+        Assert.Equal("WORLD", flow.GetCurrentStateName(""));
+
+        flow.SendFlowEvent("ON_STARTLINE", string.Empty);
+        scene.Player.SetGameState(NetPlayer.eGameState.RACING);
+        screen.OnExit();
+        Assert.Equal("WORLD", flow.GetCurrentStateName(""));
+        Assert.Equal(NetPlayer.eGameState.OPEN_WORLD, scene.Player.m_gameState);
+        Assert.False(controller.IsRunning);
+        Assert.NotEqual(-3, dd.GetInt("seconds", 0));
+    }
+
+    [Fact]
     public void The_meet_screen_counts_to_the_start_line_and_follows_the_race_there()
     {
         using var scene = new HudScene();

@@ -24,8 +24,19 @@ public class SettingsAndNameTests
     public void The_shown_frame_rate_is_the_nearest_multiple_of_15_up_to_60(int target, int shown) =>
         Assert.Equal(shown, SettingsScreen.ShownFramerate(target));
 
+    [Theory]
+    [InlineData(-1, 1, 3, 0)]
+    [InlineData(-1, -1, 3, 0)]
+    [InlineData(0, 1, 3, 1)]
+    [InlineData(2, 1, 3, 2)]
+    [InlineData(0, -1, 3, 0)]
+    [InlineData(0, 1, 1, 0)]
+    [InlineData(0, 1, 0, -1)]
+    public void An_arrow_steps_its_way_and_stays_at_the_end(int current, int offset, int count, int next) =>
+        Assert.Equal(next, SettingsScreen.Step(current, offset, count));
+
     [Fact]
-    public void Cycling_wraps_over_the_options_and_one_resolution_stays_put()
+    public void The_arrows_step_the_frame_rate_and_resolution_and_say_which_way_is_left()
     {
         using var scene = new ProfileScene();
         scene.SetPlayerId(7);
@@ -36,14 +47,30 @@ public class SettingsAndNameTests
         settings.m_currentFramerateOption = -1;
         settings.OnCycleFramerate(1);
         Assert.Equal(0, settings.m_currentFramerateOption);
-        settings.OnCycleFramerate(-1);
+        Assert.False(dd.GetBool("can_lower_fps", true));
+        settings.OnCycleFramerate(1);
+        settings.OnCycleFramerate(1);
+        settings.OnCycleFramerate(1);
         Assert.Equal(2, settings.m_currentFramerateOption);
+        Assert.False(dd.GetBool("can_raise_fps", true));
+        Assert.True(dd.GetBool("can_lower_fps", false));
 
         settings.m_supportedResolutions = [new DeviceBase.ScreenRes(720, 1280)];
         settings.m_currentRes = 0;
         settings.OnCycleScreenRes(1);
         Assert.Equal(0, settings.m_currentRes);
         Assert.Equal("1280 x 720", dd.GetString("current_screen_res", null));
+        Assert.False(dd.GetBool("can_lower_res", true));
+        Assert.False(dd.GetBool("can_raise_res", true));
+        settings.m_supportedResolutions = [new DeviceBase.ScreenRes(1080, 1920), new DeviceBase.ScreenRes(720, 1280)];
+        settings.OnCycleScreenRes(1);
+        Assert.Equal("1280 x 720", dd.GetString("current_screen_res", null));
+        // The limit is a landscape width: the entry's long side.
+        Assert.Equal(1280, StoredSettings.GetInt(DeviceSettings.k_screenCapWidthKey, -1));
+        Assert.True(dd.GetBool("can_raise_res", false));
+        settings.OnCycleScreenRes(-1);
+        Assert.Equal("1920 x 1080", dd.GetString("current_screen_res", null));
+        Assert.Equal(1920, StoredSettings.GetInt(DeviceSettings.k_screenCapWidthKey, -1));
 
         Assert.Equal(1, PerPlayerPrefs.GetInt(SettingsScreen.k_minimapKey, 1));
         settings.SetMinimapEnabled(false);

@@ -85,6 +85,9 @@ public sealed class AnalyticsTests
         Assert.IsType<List<object?>>(copy["list"]);
         Assert.Equal(9, copy["player_level"]);
         Assert.True(copy.ContainsKey("gems_balance") && copy.ContainsKey("cash_balance"));
+        // The publisher's copy is the merged one: it carries the studio's standard set as well.
+        Assert.All(new[] { "language", "session_ts", "stream_id", "player_id", "platform" }, key => Assert.True(copy.ContainsKey(key), "no " + key));
+        Assert.Equal("en", copy["language"]);
         // The studio's copy is merged into its standard set, and leaves the token out too.
         Dictionary<string, object?> record = Assert.Single(scene.BiRecords("shaped"));
         Assert.Equal(("en", 2L), (record["language"], record["x"]));

@@ -121,8 +121,14 @@ public sealed class GameplayTrackerTests
     [InlineData(500, "Hard")]
     [InlineData(451, "Hard")]
     [InlineData(450, "Hardest")]
-    public void Ladder_difficulty_against_a_target_of_500_and_a_range_of_50(int playerPP, string difficulty) =>
-        Assert.Equal(difficulty, GameplayTracker.GetDifficultyDebugString(playerPP, 500, 50));
+    public void Ladder_difficulty_against_a_target_of_500_and_a_range_of_50(int playerPP, string difficulty)
+    {
+        using var host = new HeadlessHost();
+        var world = new SceneObject("Tables").AddComponent<WorldParams>();
+        world.m_ladderLevels!.Add(new WorldParams.LadderLevel { m_name = "Low", m_targetPp = 100, m_ppRange = 10 });
+        world.m_ladderLevels.Add(new WorldParams.LadderLevel { m_name = "Rita", m_targetPp = 500, m_ppRange = 50 });
+        Assert.Equal(difficulty, GameplayTracker.GetDifficultyDebugString(playerPP, 1));
+    }
 
     [Theory]
     [InlineData(0.6f, CarEngine.eGearChangelevel.BEST)]
@@ -138,18 +144,69 @@ public sealed class GameplayTrackerTests
     }
 
     [Fact]
-    public void Race_meets_report_the_place_or_zero_and_a_route_without_a_race_id_reports_nothing()
+    public void Race_meets_report_the_place_or_zero_and_count_a_completion_only_for_the_players_race_activity()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.05f });
+        using var scene = new Kerbside.Game.Tests.Game.ProfileScene();
+        scene.SetPlayerId(2);
         using var capture = new Capture();
-        var tracker = new SceneObject("Gameplay").AddComponent<GameplayTracker>();
-        tracker.OnRaceFinished(-1, [1, 2], 2, true);
+        var managers = new SceneObject("Managers");
+        var tracker = managers.AddComponent<GameplayTracker>();
+        // No race controller's route yet: the race id alone says whether it was a race meet.
+        managers.AddComponent<RaceController>();
+        var activity = new WorldData.RaceActivity { m_id = 7, m_route = "r", m_parking = "r", m_config = "duel", m_startTime = 0, m_finishTime = long.MaxValue };
+        scene.Profile.m_worldData.m_races!.Add(activity);
+        static List<RaceController.FinishData> Rows(params int[] ids) => ids.Select(id => new RaceController.FinishData(id, "P" + id, 10f + id)).ToList();
+
+        tracker.OnRaceFinished(-1, Rows(1, 2));
         Assert.Empty(capture.Events);
-        tracker.OnRaceFinished(7, [4, 2, 9], 2, true);
-        tracker.OnRaceFinished(7, [4, 9], 2, false);
+        tracker.OnRaceFinished(7, Rows(4, 2, 9));
+        tracker.OnRaceFinished(8, Rows(4, 9));
         List<Dictionary<string, object?>> ends = capture.Of("activity_race_end");
         Assert.Equal([(2, 3), (0, 2)], ends.Select(e => ((int)e["position"]!, (int)e["participants"]!)));
         Dictionary<string, object?> complete = Assert.Single(capture.Of("activity_complete"));
         Assert.Equal(("race", 7, 1), (complete["activity_type"], complete["activity_def_id"], complete["times_completed"]));
+    }
+
+    [Fact]
+    public void A_ladder_race_reports_the_controllers_level_and_rows_and_the_rounded_car_pp_before_and_after()
+    {
+        using var scene = new Kerbside.Game.Tests.Game.ProfileScene();
+        scene.SetPlayerId(2);
+        using var capture = new Capture();
+        var world = scene.Tables.AddComponent<WorldParams>();
+        world.m_ladderLevels!.Add(new WorldParams.LadderLevel { m_name = "Rita", m_targetPp = 500, m_ppRange = 50 });
+        var managers = new SceneObject("Managers");
+        var tracker = managers.AddComponent<GameplayTracker>();
+        var controller = managers.AddComponent<RaceController>();
+        controller.LadderIndex = 0;
+        controller.FinishResults.AddRange([new RaceController.FinishData(-1, "Rita", 18.5f), new RaceController.FinishData(2, "Me", 19.25f)]);
+
+        tracker.OnLadderPreRaceEvent(true);
+        tracker.OnLadderRaceFinished(1);
+        tracker.OnLadderRaceFinished(-1);
+        Dictionary<string, object?> start = Assert.Single(capture.Of("ladder_race_start"));
+        Assert.Equal((0, 500, "(OnFoot)"), (start["opponent_id"], start["opponent_pp"], start["in_car"]));
+        List<Dictionary<string, object?>> ends = capture.Of("ladder_race_complete");
+        Assert.Equal([("Lost", 19.25f), ("Exit", 18.5f)], ends.Select(e => ((string)e["result"]!, (float)e["time"]!)));
+        Assert.All(ends, e => Assert.Equal((0, 500, start["player_pp"]), (e["opponent_id"], e["opponent_pp"], e["player_pp"])));
+    }
+
+    [Fact]
+    public void A_damaged_stored_tally_entry_is_skipped_with_a_logged_error_and_the_good_counts_go_on()
+    {
+        using var scene = new Kerbside.Game.Tests.Game.ProfileScene();
+        scene.SetPlayerId(2);
+        PerPlayerPrefs.SetString(GameplayTracker.k_activityTallyKey, """{"7": "seven", "3": 2}""");
+        using var capture = new Capture();
+        GameplayTracker tracker;
+        using (Kerbside.TestSupport.ExpectLog.Error("entry \"7\" is not a count"))
+        {
+            tracker = new SceneObject("Gameplay").AddComponent<GameplayTracker>();
+            scene.Backend.Host.Step(3);
+        }
+        Assert.Equal((0, 2), (tracker.GetActivityTally(7), tracker.GetActivityTally(3)));
+        tracker.LogActivityComplete("time_trial", 3, "");
+        tracker.LogActivityComplete("time_trial", 7, "");
+        Assert.Equal([3, 1], capture.Of("activity_complete").Select(e => (int)e["times_completed"]!));
     }
 }

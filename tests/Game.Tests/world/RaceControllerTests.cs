@@ -37,6 +37,9 @@ public class RaceControllerTests
         Assert.Equal(cash, scene.Controller.FinishResults.Select(r => r.m_cash));
         var drag = Sent(scene, "completeDragRace");
         Assert.Equal(won, drag!.Value.Body["won"]);
+        // The race was asked for at its launch, in order before its result: the server pays only a race it issued.
+        List<string> sent = scene.Profile.Queued().Select(q => q.HandlerId).ToList();
+        Assert.True(sent.IndexOf("startDragRace") is >= 0 and var start && start < sent.IndexOf("completeDragRace"), string.Join(", ", sent));
         Assert.Null(Sent(scene, "completeRaceMeet"));
         Assert.Equal(won ? 1 : 0, scene.Profile.Profile.m_worldData.LadderLevel);
 
@@ -62,7 +65,7 @@ public class RaceControllerTests
         Assert.True(scene.StepUntil(() => !scene.Controller.IsRunning, 5f));
         Assert.InRange(Kerbside.Engine.Time.GameTime - quit, 0.5f, 0.7f);
         Assert.Null(Sent(scene, "completeDragRace"));
-        Assert.Empty(scene.Profile.Queued());
+        Assert.Equal(["startDragRace"], scene.Profile.Queued().Select(q => q.HandlerId));
     }
 
     [Theory]

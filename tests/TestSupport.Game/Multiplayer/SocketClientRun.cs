@@ -35,16 +35,43 @@ public sealed class SocketClientRun : IDisposable
 
     public bool Pump(Func<bool> condition, double wallSeconds = 30) => m_scene.Pump(condition, wallSeconds);
 
-    /// <summary>Creates an account (the backend pushes the auth token); false when that did not happen in time.</summary>
+    /// <summary>The vehicle id of the first car the server says the player owns; -1 before an account's roster arrives.</summary>
+    public int OwnCarId { get; private set; } = -1;
+
+    /// <summary>Creates an account (the backend pushes the auth token and the player's cars); false when that did not happen in time.</summary>
     public bool CreateAccount()
     {
         if (!Pump(() => m_scene.Controller.IsConnected))
         {
             return false;
         }
+        // A run with a profile reads its cars into it; one without reads the roster here.
+        bool profile = PlayerData.Instance != null;
+        if (!profile)
+        {
+            ServerTransactionController.RegisterResponse("setPlayerVehicles", ReadRoster);
+        }
         var account = new CreateAccountLogic();
         account.Submit(null);
-        return Pump(() => account.IsFinished() && m_scene.Controller.HasAuth) && account.HasSucceded();
+        bool created = Pump(() => account.IsFinished() && m_scene.Controller.HasAuth) && account.HasSucceded();
+        if (!profile)
+        {
+            ServerTransactionController.UnregisterResponse("setPlayerVehicles", ReadRoster);
+        }
+        else if (PlayerData.GetVehicleRoster()?.Vehicles is { Count: > 0 } cars)
+        {
+            OwnCarId = cars.Keys.Min();
+        }
+        return created;
+    }
+
+    private void ReadRoster(string? json, TransactionLogic? logic)
+    {
+        using var roster = System.Text.Json.JsonDocument.Parse(json ?? "{}");
+        if (roster.RootElement.TryGetProperty("vehicles", out var cars) && cars.GetArrayLength() > 0)
+        {
+            OwnCarId = cars[0].GetProperty("vehicle_id").GetInt32();
+        }
     }
 
     /// <summary>Discovers and connects the socket, then waits for "authenticated".</summary>

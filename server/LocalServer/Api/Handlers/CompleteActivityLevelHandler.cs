@@ -6,8 +6,9 @@ namespace Kerbside.LocalServer.Api.Handlers;
 
 /// <summary>
 /// "completeActivityLevel": a time trial or speed trap reached a higher star level. The server pays the
-/// star rewards of the levels newly won from its own "activities" table (a level past the table counts as
-/// the last one); the client's stated "rewards" are checked for shape only, never paid.
+/// star rewards of the levels newly won from its own "activities" table; a level past that table, or a start
+/// level other than the one the server holds, is refused. The client's stated "rewards" are checked for shape
+/// only, never paid.
 /// </summary>
 internal sealed class CompleteActivityLevelHandler : IApiHandler
 {
@@ -43,11 +44,14 @@ internal sealed class CompleteActivityLevelHandler : IApiHandler
         {
             throw ApiRejection.BadRequest("the activities table has no star rewards");
         }
-        level = Math.Min(level, stars.Count - 1);
+        if (level >= stars.Count)
+        {
+            throw ApiRejection.Refused("activity level", $"level {level} of {kind} {id}: the activity has {stars.Count} star levels");
+        }
         int held = WorldProgress.Level(context.Db, player.Id, id);
         if (startLevel != held)
         {
-            throw ApiRejection.BadRequest($"start level {startLevel} is not the level held, {held}");
+            throw ApiRejection.Refused("activity level", $"start level {startLevel} of {kind} {id} is not the level held, {held}");
         }
         if (level <= held)
         {

@@ -4,7 +4,11 @@ using Kerbside.LocalServer.World;
 
 namespace Kerbside.LocalServer.Api.Handlers;
 
-/// <summary>"completeDragRace": a won ladder race pays the level's rewards from the "world" table and moves the ladder on; a loss changes nothing.</summary>
+/// <summary>
+/// "completeDragRace": the result of the ladder race the server issued ("startDragRace"). A won race pays the
+/// level's rewards from the "world" table and moves the ladder on; a lost one changes nothing. Each race is
+/// reported once: a result without an issued, unreported race of the player's ladder level is refused.
+/// </summary>
 internal sealed class CompleteDragRaceHandler : IApiHandler
 {
     public string Id => "completeDragRace";
@@ -16,6 +20,10 @@ internal sealed class CompleteDragRaceHandler : IApiHandler
         var player = context.RequirePlayer();
         bool won = context.RequiredBool("won");
         int ladder = WorldProgress.LadderLevel(context.Db, player.Id);
+        if (context.Services.DragRaces?.Claim(player.Id) is not { } issued || issued != ladder)
+        {
+            throw ApiRejection.Refused("drag race", $"a {(won ? "won" : "lost")} drag race with no race of ladder level {ladder} issued and unreported");
+        }
         JsonArray levels = WorldTables.Ladder(context.GameData, player.Segment);
         var paid = new JsonObject();
         if (won && ladder < levels.Count)

@@ -5,7 +5,8 @@ namespace Kerbside.LocalServer.Api.Handlers;
 
 /// <summary>
 /// "recordLadderReplay": a recorded run of a ladder level ("ladder_level", finishing "time" in seconds, the
-/// "replay" text). The run is kept when it is the level's first or faster than the one held, and the player's
+/// "replay" text). A time the route cannot be driven in (quicker than its fastest car from gate to gate, slower
+/// than its time-out) is refused. The run is kept when it is the level's first or faster than the one held, and the player's
 /// "replay" table is pushed again; the route is the ladder level's own, from the server's "world" table.
 /// </summary>
 internal sealed class RecordLadderReplayHandler : IApiHandler
@@ -30,6 +31,15 @@ internal sealed class RecordLadderReplayHandler : IApiHandler
         if (!double.IsFinite(time) || time <= 0)
         {
             throw ApiRejection.BadRequest("field \"time\" must be a positive number of seconds");
+        }
+        // A run is no quicker than the fastest car drives the route from gate to gate, and no slower than its time-out.
+        double least = WorldTables.MinimumDriveSeconds(context.GameData, player.Segment, route);
+        double opponent = ladder[level]?["time"] is JsonValue o && o.TryGetValue<double>(out var target) ? target : 0;
+        double most = Math.Max(WorldTables.MaximumDriveSeconds(context.GameData, player.Segment, route), opponent + 5);
+        if (time < least || (most > 0 && time > most))
+        {
+            throw ApiRejection.Refused("ladder time", string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"a run of {time:G4} s on ladder level {level}, outside {least:0.00} to {most:0.00} s"));
         }
         string replay = context.RequiredString("replay");
         if (replay.Length == 0 || !IsBase64(replay))

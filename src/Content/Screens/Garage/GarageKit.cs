@@ -47,12 +47,19 @@ public static class GarageKit
     }
 
     public static Button Button(Transform parent, string name, string caption, UiAnchor anchor, Vector2 position, Vector2 size, Action onClick,
-        Colour? colour = null, int fontSize = 30)
+        Colour? colour = null, int fontSize = 30, bool wrap = false)
     {
         Button button = ScreenKit.ButtonAt(parent, name, caption, anchor, position, size, colour);
         if (button.Transform.Find("Caption")?.SceneObject.GetComponent<Label>() is { } label)
         {
             label.FontSize = fontSize;
+            // A caption too long for its button shrinks to fit on its line (never below body text); only a caption
+            // made to wrap takes two lines.
+            label.HorizontalOverflow = wrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
+            label.ResizeTextForBestFit = true;
+            label.ResizeTextMinSize = Math.Min(24, fontSize);
+            label.ResizeTextMaxSize = fontSize;
+            label.RectTransform.Stretch(10f, 4f, 10f, 4f);
         }
         button.OnClick.AddListener(onClick);
         return button;
@@ -86,16 +93,20 @@ public static class GarageKit
     }
 
     /// <summary>A whole number with the game's thousands separator.</summary>
-    public static string Number(int value) => value.ToString("#,0", CultureInfo.InvariantCulture)
-        .Replace(",", ScreenKit.Say("TEXT_NiceNumberSeperator", ","), StringComparison.Ordinal);
+    public static string Number(int value) => CurrencyText.Number(value);
 
     /// <summary>An amount of a resource as the player reads it ("Cash 1,200").</summary>
-    public static string Price(eResourceType type, int amount) => ResourceName(type) + " " + Number(amount);
+    public static string Price(eResourceType type, int amount) => CurrencyText.Amount(type, amount);
 
-    public static string ResourceName(eResourceType type) => type switch
+    /// <summary>Every resource of a price, as the player reads it ("Cash 1,200 + Gems 15"); nothing to pay reads as no cash.</summary>
+    public static string Price(object? value)
     {
-        eResourceType.gems => ScreenKit.Say("TEXT_WorldHud_Gems", "Gems"),
-        eResourceType.cash => ScreenKit.Say("TEXT_WorldHud_Cash", "Cash"),
-        _ => type.ToString(),
-    };
+        if (value is not ResourceCollection { m_items.Count: > 0 } price) return Price(eResourceType.cash, 0);
+        return string.Join(" + ", price.m_items.Select(item => Price(item.m_resourceType, item.m_amount)));
+    }
+
+    /// <summary>Whether a price asks for anything.</summary>
+    public static bool Costs(object? value) => value is ResourceCollection price && price.m_items.Any(item => item.m_amount > 0);
+
+    public static string ResourceName(eResourceType type) => CurrencyText.Name(type.ToString());
 }

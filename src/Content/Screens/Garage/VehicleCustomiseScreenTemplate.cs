@@ -50,27 +50,36 @@ public static class VehicleCustomiseScreenTemplate
         Image dragArea = ScreenKit.Fill(canvas, "CarArea", new Colour(0f, 0f, 0f, 0f));
         dragArea.SceneObject.AddComponent<DecalDragArea>().m_screen = screen;
 
-        Header(canvas);
-        LeftBar(canvas, screen);
-        RightBar(canvas, screen);
-        Footer(canvas, screen);
+        RectTransform header = Header(canvas);
+        RectTransform left = LeftBar(canvas, screen);
+        (RectTransform right, RectTransform zoom) = RightBar(canvas, screen);
+        RectTransform footer = Footer(canvas, screen);
+        CarViewFrame frame = layer.SceneObject.AddComponent<CarViewFrame>();
+        frame.ScreenToFrame = screen;
+        frame.Left.AddRange([header, left]);
+        frame.Right.AddRange([right, zoom]);
+        frame.Bottom.Add(footer);
         root.SetActive(true);
         return root;
     }
 
-    private static void Header(Transform canvas)
+    /// <summary>The width of the bars on the left (the header and the menu) and on the right (colour, zoom), in reference units.</summary>
+    public const float LeftWidth = 480f, RightWidth = 400f;
+
+    private static RectTransform Header(Transform canvas)
     {
-        Image panel = ScreenKit.PanelAt(canvas, "Header", UiAnchor.TopLeft, new Vector2(30f, -30f), new Vector2(560f, 140f));
+        Image panel = ScreenKit.PanelAt(canvas, "Header", UiAnchor.TopLeft, new Vector2(30f, -30f), new Vector2(LeftWidth, 140f));
         ScreenKit.Text(panel.Transform, "Title", ScreenKit.Say("TEXT_Customise_Title", "Paint shop"), 46, UiAnchor.TopLeft, new Vector2(28f, -14f),
-            new Vector2(510f, 64f), TextAnchor.MiddleLeft, FontStyle.Bold);
-        GarageKit.Bound(panel.Transform, "TotalCost", "total_cost",
-            v => ScreenKit.Say("TEXT_Customise_TotalCost", "Changes cost") + "  " + GarageKit.Price(eResourceType.cash, UIDataValue.ToInt32(v)),
-            30, UiAnchor.TopLeft, new Vector2(28f, -80f), new Vector2(510f, 44f), TextAnchor.MiddleLeft, colour: ScreenKit.Reward);
+            new Vector2(LeftWidth - 50f, 64f), TextAnchor.MiddleLeft, FontStyle.Bold);
+        GarageKit.Bound(panel.Transform, "TotalCost", "total_price",
+            v => ScreenKit.Say("TEXT_Customise_TotalCost", "Changes cost") + "  " + GarageKit.Price(v),
+            30, UiAnchor.TopLeft, new Vector2(28f, -80f), new Vector2(LeftWidth - 50f, 44f), TextAnchor.MiddleLeft, colour: ScreenKit.Reward);
+        return panel.RectTransform;
     }
 
-    private static void LeftBar(Transform canvas, VehicleCustomiseScreen screen)
+    private static RectTransform LeftBar(Transform canvas, VehicleCustomiseScreen screen)
     {
-        Image panel = ScreenKit.PanelAt(canvas, "LeftBar", UiAnchor.TopLeft, new Vector2(30f, -190f), new Vector2(560f, 690f));
+        Image panel = ScreenKit.PanelAt(canvas, "LeftBar", UiAnchor.TopLeft, new Vector2(30f, -190f), new Vector2(LeftWidth, 690f));
         GarageKit.Visible(panel.SceneObject, "left_bar_state", v => UIDataValue.ToText(v) != "None");
         Transform bar = panel.Transform;
 
@@ -81,10 +90,10 @@ public static class VehicleCustomiseScreenTemplate
         {
             var (view, key, english) = s_views[i];
             GarageKit.Button(views.Transform, "View" + view, ScreenKit.Say(key, english), UiAnchor.TopLeft,
-                new Vector2(24f + (i % 2) * 262f, -110f - (i / 2) * 100f), new Vector2(250f, 84f), () => screen.OnSelectCamera(view), GarageKit.Secondary);
+                new Vector2(24f + (i % 2) * k_half, -110f - (i / 2) * 100f), new Vector2(k_half - 12f, 84f), () => screen.OnSelectCamera(view), GarageKit.Secondary);
         }
         ScreenKit.Text(views.Transform, "Hint", ScreenKit.Say("TEXT_Customise_SideHint", "Then paint the car or add decals from the buttons below."), 26,
-            UiAnchor.TopLeft, new Vector2(24f, -420f), new Vector2(512f, 90f), TextAnchor.UpperLeft, colour: ScreenKit.Muted).HorizontalOverflow = HorizontalWrapMode.Wrap;
+            UiAnchor.TopLeft, new Vector2(24f, -420f), new Vector2(k_inner, 90f), TextAnchor.UpperLeft, colour: ScreenKit.Muted).HorizontalOverflow = HorizontalWrapMode.Wrap;
 
         // Decals to place: the category, its pictures, and what to do with the one placed.
         RectTransform decals = GarageKit.Group(bar, "ApplyDecal", "left_bar_state", "ApplyDecal");
@@ -93,15 +102,15 @@ public static class VehicleCustomiseScreenTemplate
         GarageKit.Button(decals.Transform, "NextCategory", ">", UiAnchor.TopRight, new Vector2(-24f, -24f), new Vector2(70f, 70f),
             () => screen.OnGategoryCycle(1), GarageKit.Secondary, 36);
         GarageKit.Bound(decals.Transform, "Category", "decal_cat", v => CategoryName(UIDataValue.ToText(v)), 34, UiAnchor.Top,
-            new Vector2(0f, -20f), new Vector2(340f, 46f), style: FontStyle.Bold);
-        GarageKit.Bound(decals.Transform, "CategoryCost", "decal_cost",
-            v => GarageKit.Price(eResourceType.cash, UIDataValue.ToInt32(v)) + " " + ScreenKit.Say("TEXT_Customise_Each", "each"), 26, UiAnchor.Top,
-            new Vector2(0f, -64f), new Vector2(340f, 34f), colour: ScreenKit.Reward);
+            new Vector2(0f, -20f), new Vector2(LeftWidth - 220f, 46f), style: FontStyle.Bold);
+        GarageKit.Bound(decals.Transform, "CategoryCost", "decal_price",
+            v => GarageKit.Price(v) + " " + ScreenKit.Say("TEXT_Customise_Each", "each"), 26, UiAnchor.Top,
+            new Vector2(0f, -64f), new Vector2(LeftWidth - 220f, 34f), colour: ScreenKit.Reward);
         DecalGrid(decals.Transform, "AllDecals", "all_decals", new Vector2(24f, -118f), screen);
         GarageKit.Button(decals.Transform, "Mirror", ScreenKit.Say("TEXT_Customise_Mirror", "Mirror"), UiAnchor.BottomLeft, new Vector2(24f, 124f),
-            new Vector2(250f, 80f), screen.OnMirrorDecal, GarageKit.Secondary);
+            new Vector2(k_half - 12f, 80f), screen.OnMirrorDecal, GarageKit.Secondary);
         Button clone = GarageKit.Button(decals.Transform, "Clone", ScreenKit.Say("TEXT_Customise_Clone", "Copy to other side"), UiAnchor.BottomRight,
-            new Vector2(-24f, 124f), new Vector2(250f, 80f), screen.CloneToOppositeSide, GarageKit.Secondary, 26);
+            new Vector2(-24f, 124f), new Vector2(k_half - 12f, 80f), screen.CloneToOppositeSide, GarageKit.Secondary, 26, wrap: true);
         GarageKit.Visible(clone.SceneObject, "clone_available", v => UIDataValue.ToBoolean(v));
         BackAndApply(decals.Transform, screen, ScreenKit.Say("TEXT_Customise_ApplyDecal", "Place decal"));
 
@@ -109,7 +118,7 @@ public static class VehicleCustomiseScreenTemplate
         RectTransform paint = GarageKit.Group(bar, "ApplyColor", "left_bar_state", "ApplyColor");
         Caption(paint.Transform, ScreenKit.Say("TEXT_Customise_Paint", "Paint"));
         ScreenKit.Text(paint.Transform, "Hint", ScreenKit.Say("TEXT_Customise_PaintHint", "Pick a colour on the palette or a swatch on the right. Paint is free."),
-            28, UiAnchor.TopLeft, new Vector2(24f, -110f), new Vector2(512f, 140f), TextAnchor.UpperLeft, colour: ScreenKit.Muted).HorizontalOverflow = HorizontalWrapMode.Wrap;
+            28, UiAnchor.TopLeft, new Vector2(24f, -110f), new Vector2(k_inner, 140f), TextAnchor.UpperLeft, colour: ScreenKit.Muted).HorizontalOverflow = HorizontalWrapMode.Wrap;
         BackAndApply(paint.Transform, screen, ScreenKit.Say("TEXT_Customise_ApplyPaint", "Use colour"));
 
         // The decals on the car, to pick one to change or remove.
@@ -117,38 +126,42 @@ public static class VehicleCustomiseScreenTemplate
         Caption(applied.Transform, ScreenKit.Say("TEXT_Customise_OnTheCar", "Decals on the car"));
         DecalGrid(applied.Transform, "Applied", "applied_decals", new Vector2(24f, -110f), screen);
         Label none = ScreenKit.Text(applied.Transform, "Empty", ScreenKit.Say("TEXT_Customise_NoDecals", "No decals yet. Add one from the previous menu."), 28,
-            UiAnchor.TopLeft, new Vector2(24f, -120f), new Vector2(512f, 100f), TextAnchor.UpperLeft, colour: ScreenKit.Muted);
+            UiAnchor.TopLeft, new Vector2(24f, -120f), new Vector2(k_inner, 100f), TextAnchor.UpperLeft, colour: ScreenKit.Muted);
         none.HorizontalOverflow = HorizontalWrapMode.Wrap;
         GarageKit.Visible(none.SceneObject, "applied_decals", v => v is System.Collections.ICollection { Count: 0 });
         RectTransform chosen = GarageKit.Group(applied.Transform, "Selected", "left_bar_state", "EditDecal");
         GarageKit.Button(chosen.Transform, "Edit", ScreenKit.Say("TEXT_Customise_Edit", "Change it"), UiAnchor.BottomLeft, new Vector2(24f, 124f),
-            new Vector2(250f, 80f), screen.OnEditSelectedDecal, GarageKit.Secondary, 26);
+            new Vector2(k_half - 12f, 80f), screen.OnEditSelectedDecal, GarageKit.Secondary, 26);
         GarageKit.Button(chosen.Transform, "Delete", ScreenKit.Say("TEXT_Customise_Delete", "Remove"), UiAnchor.BottomRight, new Vector2(-24f, 124f),
-            new Vector2(250f, 80f), screen.OnDeleteSelectedDecal, ScreenKit.Warning);
+            new Vector2(k_half - 12f, 80f), screen.OnDeleteSelectedDecal, ScreenKit.Warning);
         GarageKit.Button(applied.Transform, "Back", ScreenKit.Say("TEXT_Customise_Back", "Back"), UiAnchor.BottomLeft, new Vector2(24f, 24f),
-            new Vector2(512f, 80f), screen.OnBack, GarageKit.Secondary);
+            new Vector2(k_inner, 80f), screen.OnBack, GarageKit.Secondary);
+        return panel.RectTransform;
     }
 
-    private static void RightBar(Transform canvas, VehicleCustomiseScreen screen)
+    /// <summary>The left bar's width inside its margins, and one of its two button columns with the gap between them.</summary>
+    private const float k_inner = LeftWidth - 48f, k_half = (LeftWidth - 48f + 12f) / 2f;
+
+    private static (RectTransform Bar, RectTransform Zoom) RightBar(Transform canvas, VehicleCustomiseScreen screen)
     {
-        Image panel = ScreenKit.PanelAt(canvas, "RightBar", UiAnchor.TopRight, new Vector2(-30f, -30f), new Vector2(460f, 600f));
+        Image panel = ScreenKit.PanelAt(canvas, "RightBar", UiAnchor.TopRight, new Vector2(-30f, -30f), new Vector2(RightWidth, 600f));
         GarageKit.Visible(panel.SceneObject, "right_bar_state", v => UIDataValue.ToText(v) == "ColorPicker");
         Caption(panel.Transform, ScreenKit.Say("TEXT_Customise_Colour", "Colour"));
         RawImage palette = UiObjects.Create<RawImage>("Palette", panel.Transform);
-        palette.RectTransform.Place(UiAnchor.TopLeft, new Vector2(24f, -100f), new Vector2(412f, 240f));
+        palette.RectTransform.Place(UiAnchor.TopLeft, new Vector2(24f, -100f), new Vector2(RightWidth - 48f, 240f));
         palette.Texture = UiTexture.Of(Palette());
         ColorPicker picker = palette.SceneObject.AddComponent<ColorPicker>();
         picker.m_colorPicker = Palette();
         picker.m_onColorChanged.AddListener(() => screen.OnUpdateColor(picker));
 
         ScreenKit.Text(panel.Transform, "PresetsTitle", ScreenKit.Say("TEXT_Customise_Presets", "Swatches"), 28, UiAnchor.TopLeft, new Vector2(24f, -356f),
-            new Vector2(412f, 40f), TextAnchor.MiddleLeft, colour: ScreenKit.Muted);
+            new Vector2(RightWidth - 48f, 40f), TextAnchor.MiddleLeft, colour: ScreenKit.Muted);
         RectTransform swatches = UiObjects.Create("Presets", panel.Transform);
-        swatches.Place(UiAnchor.TopLeft, new Vector2(24f, -404f), new Vector2(412f, 172f));
+        swatches.Place(UiAnchor.TopLeft, new Vector2(24f, -404f), new Vector2(RightWidth - 48f, 172f));
         DdButtonGrid grid = swatches.SceneObject.AddComponent<DdButtonGrid>();
         grid.m_variableName = "color_presets";
         grid.Columns = 5;
-        grid.CellSize = new Vector2(72f, 72f);
+        grid.CellSize = new Vector2(60f, 60f);
         grid.Spacing = 13f;
         grid.MakeCell = (parent, index) =>
         {
@@ -158,6 +171,26 @@ public static class VehicleCustomiseScreenTemplate
             face.Type = ImageType.Sliced;
             cell.TargetGraphic = face;
             ColorItem item = cell.SceneObject.AddComponent<ColorItem>();
+            // A light edge, so that a dark swatch still shows against the dark panel, and the accent ring of the
+            // swatch whose colour is the one in use.
+            Image edge = UiObjects.Create<Image>("Edge", cell.Transform);
+            edge.RectTransform.Stretch();
+            edge.Sprite = ScreenKit.Rounded(16);
+            edge.Type = ImageType.Sliced;
+            edge.FillCentre = false;
+            edge.Colour = new Colour(1f, 1f, 1f, 0.45f);
+            edge.RaycastTarget = false;
+            Image ring = UiObjects.Create<Image>("Chosen", cell.Transform);
+            ring.RectTransform.Stretch(-7f, -7f, -7f, -7f);
+            ring.Sprite = TutorialOverlayScreen.Ring();
+            ring.Type = ImageType.Sliced;
+            ring.FillCentre = false;
+            ring.Colour = ScreenKit.Accent;
+            ring.RaycastTarget = false;
+            SwatchMark mark = cell.SceneObject.AddComponent<SwatchMark>();
+            mark.Item = item;
+            mark.Ring = ring.SceneObject;
+            mark.Edge = edge.SceneObject;
             cell.OnClick.AddListener(() =>
             {
                 if (item.Color.A > 0f) screen.OnUpdateColor(item);
@@ -166,16 +199,17 @@ public static class VehicleCustomiseScreenTemplate
         };
 
         // How close the camera stands.
-        Image zoom = ScreenKit.PanelAt(canvas, "ZoomPanel", UiAnchor.BottomRight, new Vector2(-30f, 180f), new Vector2(460f, 90f));
+        Image zoom = ScreenKit.PanelAt(canvas, "ZoomPanel", UiAnchor.BottomRight, new Vector2(-30f, 180f), new Vector2(RightWidth, 90f));
         ScreenKit.Text(zoom.Transform, "ZoomTitle", ScreenKit.Say("TEXT_Customise_Zoom", "Zoom"), 26, UiAnchor.Left, new Vector2(24f, 0f),
-            new Vector2(100f, 50f), TextAnchor.MiddleLeft, colour: ScreenKit.Muted);
+            new Vector2(120f, 50f), TextAnchor.MiddleLeft, colour: ScreenKit.Muted);
         Slider slider = ZoomSlider(zoom.Transform);
         slider.OnValueChanged.AddListener(_ => screen.SetCameraSliderPos(slider));
         SliderFollower follower = slider.SceneObject.AddComponent<SliderFollower>();
         follower.m_variableName = "cam_slider";
+        return (panel.RectTransform, zoom.RectTransform);
     }
 
-    private static void Footer(Transform canvas, VehicleCustomiseScreen screen)
+    private static RectTransform Footer(Transform canvas, VehicleCustomiseScreen screen)
     {
         Image panel = ScreenKit.PanelAt(canvas, "Footer", UiAnchor.Bottom, new Vector2(0f, 30f), new Vector2(1180f, 130f));
         GarageKit.Visible(panel.SceneObject, "footer_state", v => UIDataValue.ToText(v) != "None");
@@ -198,9 +232,9 @@ public static class VehicleCustomiseScreenTemplate
         {
             saveCaption.Colour = new Colour(0.08f, 0.08f, 0.1f, 1f);
             DdText price = saveCaption.SceneObject.AddComponent<DdText>();
-            price.m_variableName = "total_cost";
-            price.Format = v => UIDataValue.ToInt32(v) > 0
-                ? ScreenKit.Say("TEXT_Customise_Save", "Save") + "  " + GarageKit.Number(UIDataValue.ToInt32(v))
+            price.m_variableName = "total_price";
+            price.Format = v => GarageKit.Costs(v)
+                ? ScreenKit.Say("TEXT_Customise_Save", "Save") + "  " + GarageKit.Price(v)
                 : ScreenKit.Say("TEXT_Customise_Save", "Save");
         }
 
@@ -219,6 +253,7 @@ public static class VehicleCustomiseScreenTemplate
             "Drag on the car to move the decal.  Wheel or Left/Right: turn.  Shift+wheel or Up/Down: size."));
         RectTransform editing = GarageKit.Group(footer, "EditDecals", "footer_state", "EditDecals");
         Hint(editing.Transform, ScreenKit.Say("TEXT_Customise_EditHint", "Pick a decal on the left to move, recolour or remove it."));
+        return panel.RectTransform;
     }
 
     private static void Hint(Transform parent, string text) =>
@@ -229,21 +264,21 @@ public static class VehicleCustomiseScreenTemplate
 
     private static void BackAndApply(Transform parent, VehicleCustomiseScreen screen, string apply)
     {
-        GarageKit.Button(parent, "Back", ScreenKit.Say("TEXT_Customise_Cancel", "Cancel"), UiAnchor.BottomLeft, new Vector2(24f, 24f), new Vector2(250f, 80f),
+        GarageKit.Button(parent, "Back", ScreenKit.Say("TEXT_Customise_Cancel", "Cancel"), UiAnchor.BottomLeft, new Vector2(24f, 24f), new Vector2(k_half - 12f, 80f),
             screen.OnBack, GarageKit.Secondary);
-        GarageKit.Button(parent, "Apply", apply, UiAnchor.BottomRight, new Vector2(-24f, 24f), new Vector2(250f, 80f), screen.OnApply);
+        GarageKit.Button(parent, "Apply", apply, UiAnchor.BottomRight, new Vector2(-24f, 24f), new Vector2(k_half - 12f, 80f), screen.OnApply);
     }
 
     /// <summary>A grid of decal pictures; a click places that picture (or, in the list of the car's decals, selects it).</summary>
     private static void DecalGrid(Transform parent, string name, string variable, Vector2 position, VehicleCustomiseScreen screen)
     {
         RectTransform area = UiObjects.Create(name, parent);
-        area.Place(UiAnchor.TopLeft, position, new Vector2(512f, 310f));
+        area.Place(UiAnchor.TopLeft, position, new Vector2(k_inner, 310f));
         DdButtonGrid grid = area.SceneObject.AddComponent<DdButtonGrid>();
         grid.m_variableName = variable;
         grid.Columns = 5;
-        grid.CellSize = new Vector2(92f, 92f);
-        grid.Spacing = 13f;
+        grid.CellSize = new Vector2(78f, 78f);
+        grid.Spacing = 10f;
         grid.MakeCell = (cellParent, index) =>
         {
             Button cell = UiObjects.Create<Button>("Decal" + index, cellParent);
@@ -253,7 +288,7 @@ public static class VehicleCustomiseScreenTemplate
             face.Colour = GarageKit.Cell;
             cell.TargetGraphic = face;
             RawImage picture = UiObjects.Create<RawImage>("Picture", cell.Transform);
-            picture.RectTransform.Stretch(12f, 12f, 12f, 12f);
+            picture.RectTransform.Stretch(10f, 10f, 10f, 10f);
             picture.RaycastTarget = false;
             picture.SceneObject.AddComponent<UIDataDictionary>();
             DecalItem item = picture.SceneObject.AddComponent<DecalItem>();
@@ -276,7 +311,7 @@ public static class VehicleCustomiseScreenTemplate
     private static Slider ZoomSlider(Transform parent)
     {
         Slider slider = UiObjects.Create<Slider>("Zoom", parent);
-        slider.RectTransform.Place(UiAnchor.Right, new Vector2(-24f, 0f), new Vector2(300f, 40f));
+        slider.RectTransform.Place(UiAnchor.Right, new Vector2(-24f, 0f), new Vector2(RightWidth - 180f, 40f));
         Image track = slider.SceneObject.AddComponent<Image>();
         track.Sprite = ScreenKit.Rounded(12);
         track.Type = ImageType.Sliced;

@@ -37,6 +37,18 @@ public static class DebugGui
 
     static float LineHeight => UiFonts.Default.Regular.LineHeight(FontSize);
 
+    /// <summary>
+    /// GUI units per window pixel: 2 draws everything twice as large (rectangles, text and the pointer's position are
+    /// in GUI units). Set it for a pass and put it back afterwards; 1 unless set.
+    /// </summary>
+    public static float Scale
+    {
+        get => s_scale;
+        set => s_scale = value > 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The GUI scale is a positive number.");
+    }
+
+    private static float s_scale = 1f;
+
     /// <summary>Starts a fixed area; later calls lay out inside it until <see cref="EndArea"/>.</summary>
     public static void BeginArea(UiRect rect)
     {
@@ -113,33 +125,44 @@ public static class DebugGui
     }
 
     /// <summary>A box with a caption.</summary>
-    public static void Box(UiRect rect, string text = "")
+    public static void Box(UiRect rect, string text = "") => Box(rect, text, null);
+
+    /// <summary>A box in a style (its fill and text); the default box without one.</summary>
+    public static void Box(UiRect rect, string text, DebugGuiStyle? style)
     {
         var s = State;
-        AddRect(s, rect, BoxColour, s.Groups[^1].Clip);
-        if (text.Length > 0) AddText(s, rect, text, TextAnchor.UpperCentre, s.Groups[^1].Clip);
+        Colour? fill = style is null ? BoxColour : style.Background;
+        if (fill is { } f) AddRect(s, rect, f, s.Groups[^1].Clip);
+        if (text.Length > 0) AddText(s, rect, text, TextAnchor.UpperCentre, s.Groups[^1].Clip, style);
     }
 
     /// <summary>A button; true in the frame it is clicked.</summary>
-    public static bool Button(string text)
+    public static bool Button(string text) => Button(text, null, true);
+
+    /// <summary>A button in a style; <paramref name="stretch"/> false keeps it as wide as its text inside a vertical group.</summary>
+    public static bool Button(string text, DebugGuiStyle? style, bool stretch = true)
     {
         var s = State;
         var g = s.Groups[^1];
         var size = Measure(text, g) + new Vector2(2 * k_padding, 2 * k_padding);
-        if (!g.Horizontal) size.X = MathF.Max(size.X, g.Rect.XMax - g.Cursor.X);
+        if (!g.Horizontal && stretch) size.X = MathF.Max(size.X, g.Rect.XMax - g.Cursor.X);
         var r = new UiRect(g.Cursor.X, g.Cursor.Y, size.X, size.Y);
         Advance(g, size);
-        return Button(r, text);
+        return Button(r, text, style);
     }
 
-    public static bool Button(UiRect rect, string text)
+    public static bool Button(UiRect rect, string text) => Button(rect, text, null);
+
+    /// <summary>A button in a style (its fills and text); the default button without one.</summary>
+    public static bool Button(UiRect rect, string text, DebugGuiStyle? style)
     {
         var s = State;
         var clip = s.Groups[^1].Clip;
         var mouse = MouseGui();
         bool inside = rect.Contains(mouse) && (clip is null || clip.Value.Contains(mouse));
-        AddRect(s, rect, inside ? ButtonHotColour : ButtonColour, clip);
-        AddText(s, rect, text, TextAnchor.MiddleCentre, clip);
+        Colour? fill = style is null ? (inside ? ButtonHotColour : ButtonColour) : (inside ? style.HoverBackground ?? style.Background : style.Background);
+        if (fill is { } f) AddRect(s, rect, f, clip);
+        AddText(s, rect, text, TextAnchor.MiddleCentre, clip, style);
         return inside && UiInput.Source.MouseButtonUp(0);
     }
 
@@ -162,10 +185,16 @@ public static class DebugGui
     private static readonly List<UiDrawCommand> s_noCommands = [];
 
     /// <summary>A texture stretched over a rectangle.</summary>
-    public static void DrawTexture(UiRect rect, UiTexture texture)
+    public static void DrawTexture(UiRect rect, UiTexture texture) => DrawTexture(rect, texture, new UiRect(0, 0, 1, 1));
+
+    /// <summary>
+    /// A texture over a rectangle, showing the texture-coordinate rectangle <paramref name="uv"/> of it (0..1 from the
+    /// top-left corner; a negative width or height runs that axis backwards, so (0, 0, −1, −1) mirrors both axes).
+    /// </summary>
+    public static void DrawTexture(UiRect rect, UiTexture texture, UiRect uv)
     {
         var s = State;
-        var verts = Quad(rect, Colour.White);
+        var verts = Quad(rect, Colour.White, uv);
         s.Commands.Add(new UiDrawCommand(UiDrawKind.Mesh, null, verts, s_quadIndices, texture, ArraySegment<UiGlyph>.Empty, ScreenClip(s.Groups[^1].Clip), 0));
     }
 
@@ -180,7 +209,7 @@ public static class DebugGui
         return list;
     }
 
-    static Vector2 MouseGui() => UiScreen.ToWindow(UiInput.Source.MousePosition);
+    static Vector2 MouseGui() => UiScreen.ToWindow(UiInput.Source.MousePosition) / s_scale;
 
     static Vector2 Measure(string text, DebugGuiState.Group g)
     {
@@ -189,14 +218,14 @@ public static class DebugGui
         return new Vector2(MathF.Ceiling(layout.Width), MathF.Max(LineHeight, layout.Height));
     }
 
-    static TextSettings Settings(Vector2 extents, TextAnchor anchor) => new()
+    static TextSettings Settings(Vector2 extents, TextAnchor anchor, DebugGuiStyle? style = null, float scale = 1f) => new()
     {
         Font = UiFonts.Default,
-        FontSize = FontSize,
+        FontSize = Math.Max(1, (int)MathF.Round((style?.FontSize ?? FontSize) * scale)),
         Extents = extents,
         Pivot = new Vector2(0, 1),
         Alignment = anchor,
-        Colour = TextColour,
+        Colour = style?.TextColour ?? TextColour,
         VerticalOverflow = VerticalWrapMode.Overflow,
     };
 
@@ -222,30 +251,42 @@ public static class DebugGui
 
     static UiRect? Clip(DebugGuiState s, UiRect r) => s.Groups[^1].Clip is { } c ? c.Intersect(r) : r;
 
-    /// <summary>A window rectangle (y down) as a UI screen rectangle (y up).</summary>
-    static UiRect ToScreen(UiRect r) => new(r.X, UiScreen.Height - r.Y - r.Height, r.Width, r.Height);
+    /// <summary>A GUI rectangle (GUI units, y down) as a UI screen rectangle (pixels, y up).</summary>
+    static UiRect ToScreen(UiRect r)
+    {
+        float k = s_scale;
+        return new(r.X * k, UiScreen.Height - (r.Y + r.Height) * k, r.Width * k, r.Height * k);
+    }
 
     static UiRect? ScreenClip(UiRect? guiClip) => guiClip is { } c ? ToScreen(c) : null;
 
-    static UiScreenVertex[] Quad(UiRect guiRect, Colour c)
+    static UiScreenVertex[] Quad(UiRect guiRect, Colour c) => Quad(guiRect, c, new UiRect(0, 0, 1, 1));
+
+    static UiScreenVertex[] Quad(UiRect guiRect, Colour c, UiRect uv)
     {
         var r = ToScreen(guiRect);
+        // uv runs from the texture's top-left corner; the vertices' coordinates from its bottom-left. A negative extent
+        // runs backwards from its start, read as the wrapped coordinate (so 0 .. −1 is 1 .. 0).
+        float left = uv.X, right = uv.X + uv.Width;
+        if (MathF.Min(left, right) < 0f) { left += 1f; right += 1f; }
+        float top = 1f - uv.Y, bottom = 1f - (uv.Y + uv.Height);
+        if (MathF.Max(top, bottom) > 1f) { top -= 1f; bottom -= 1f; }
         return
         [
-            new(r.Min, c, new Vector2(0, 0), -1),
-            new(new Vector2(r.XMin, r.YMax), c, new Vector2(0, 1), -1),
-            new(r.Max, c, new Vector2(1, 1), -1),
-            new(new Vector2(r.XMax, r.YMin), c, new Vector2(1, 0), -1),
+            new(r.Min, c, new Vector2(left, bottom), -1),
+            new(new Vector2(r.XMin, r.YMax), c, new Vector2(left, top), -1),
+            new(r.Max, c, new Vector2(right, top), -1),
+            new(new Vector2(r.XMax, r.YMin), c, new Vector2(right, bottom), -1),
         ];
     }
 
     static void AddRect(DebugGuiState s, UiRect guiRect, Colour c, UiRect? clip) =>
         s.Commands.Add(new UiDrawCommand(UiDrawKind.Mesh, null, Quad(guiRect, c), s_quadIndices, UiTexture.White, ArraySegment<UiGlyph>.Empty, ScreenClip(clip), 0));
 
-    static void AddText(DebugGuiState s, UiRect guiRect, string text, TextAnchor anchor, UiRect? clip)
+    static void AddText(DebugGuiState s, UiRect guiRect, string text, TextAnchor anchor, UiRect? clip, DebugGuiStyle? style = null)
     {
         var screen = ToScreen(guiRect);
-        var layout = TextGenerator.Layout(text, Settings(screen.Size, anchor));
+        var layout = TextGenerator.Layout(text, Settings(screen.Size, anchor, style, s_scale));
         var verts = new List<UiScreenVertex>();
         var indices = new List<int>();
         var glyphs = new List<UiGlyph>();

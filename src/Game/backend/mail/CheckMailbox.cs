@@ -14,22 +14,32 @@ public class CheckMailbox : StateMachineAction
 
     protected override void OnEnter()
     {
-        // A fresh list each time: the mailbox screen keeps the list object it is given as its queue.
-        m_mail = new List<Mailbox.Mail>(8);
-        Mailbox? mailbox = PlayerData.GetMailbox() ?? Mailbox.Instance;
-        foreach (string location in m_location.Value ?? [])
-        {
-            mailbox?.GetMail(location, m_ignoreRead.Value, m_mail);
-        }
+        m_mail = Open(m_location.Value ?? [], m_ignoreRead.Value, m_deleteAfterRead.Value);
         if (m_mail.Count == 0)
         {
             SendEvent(k_doneEvent);
         }
-        else
+        Finish();
+    }
+
+    /// <summary>
+    /// The check itself, for flow code that runs it inside an action of its own: collects the mail of the locations
+    /// and, when there is any, opens "MailboxScreen" with it; the list it gave the screen (empty when none).
+    /// </summary>
+    public static List<Mailbox.Mail> Open(IEnumerable<string> locations, bool ignoreRead, bool deleteAfterRead)
+    {
+        // A fresh list each time: the mailbox screen keeps the list object it is given as its queue.
+        var mail = new List<Mailbox.Mail>(8);
+        Mailbox? mailbox = PlayerData.GetMailbox() ?? Mailbox.Instance;
+        foreach (string location in locations)
         {
-            MailboxScreen.InitScreen(m_mail, m_deleteAfterRead.Value);
+            mailbox?.GetMail(location, ignoreRead, mail);
+        }
+        if (mail.Count > 0)
+        {
+            MailboxScreen.InitScreen(mail, deleteAfterRead);
             FEScreenManager.Instance?.PushScreen(MailboxScreen.k_screenName, string.Empty);
         }
-        Finish();
+        return mail;
     }
 }

@@ -16,8 +16,8 @@ public class DebugCubemap : Component
     private UiTexture[] m_faceTextures = [];
     private CubeMap? m_cubemap;
 
-    /// <summary>Mirror both axes, as the faces are stored.</summary>
-    public bool m_flippedUVs = true;
+    /// <summary>The texture-coordinate rectangle each face is drawn with: (0, 0, −1, −1) mirrors both axes, as the faces are stored.</summary>
+    public UiRect m_flippedUVs = new(0f, 0f, -1f, -1f);
 
     public IReadOnlyList<UiTexture> FaceTextures => m_faceTextures;
 
@@ -59,7 +59,7 @@ public class DebugCubemap : Component
                 for (int x = 0; x < w; x++)
                 {
                     Colour c = pixels[y * w + x];
-                    texture.SetPixel(m_flippedUVs ? w - 1 - x : x, m_flippedUVs ? h - 1 - y : y, new Colour(c.R, c.G, c.B, 1f));
+                    texture.SetPixel(x, y, new Colour(c.R, c.G, c.B, 1f));
                 }
             }
             texture.Apply();
@@ -74,7 +74,7 @@ public class DebugCubemap : Component
         }
         for (int i = 0; i < m_faceTextures.Length; i++)
         {
-            DebugGui.DrawTexture(new UiRect(10 + 110 * i, 10, 100, 100), m_faceTextures[i]);
+            DebugGui.DrawTexture(new UiRect(10 + 110 * i, 10, 100, 100), m_faceTextures[i], m_flippedUVs);
             DebugGui.Label(new UiRect(10 + 110 * i, 110, 100, 100), GetFaceName(i));
         }
     }

@@ -22,7 +22,15 @@ public partial class DebugPanel : Component
     public bool m_shouldDebugButtonBeVisible = true;
     public Vector2 m_buttonSize = new(200, 50);
     public float m_xPosition = 0.5f;
+
+    /// <summary>The panel's look: custom styles 0 to 4 are the top open button, open button, close button, background and title.</summary>
+    public DebugGuiSkin? m_debugSkin;
     public float m_transitionSpeed = 3f;
+
+    /// <summary>Draw at a reference width: everything scales by the screen's width over <see cref="m_screenWidth"/>.</summary>
+    public bool m_scaleDebugPanel;
+    public int m_screenWidth = 1024;
+    public bool m_onlyScaleForBiggerScreens = true;
 
     private readonly List<DebugSection> m_debugSections = new();
     private bool m_isVisible;
@@ -31,6 +39,21 @@ public partial class DebugPanel : Component
     private Vector2 m_scrollPos;
     private float m_transitionScale;
     private double m_oldDspTime;
+    private DebugGuiStyle? m_topOpenButtonStyle;
+    private DebugGuiStyle? m_openButtonStyle;
+    private DebugGuiStyle? m_closeButtonStyle;
+    private DebugGuiStyle? m_backgroundStyle;
+    private DebugGuiStyle? m_titleStyle;
+
+    public DebugGuiStyle? TopOpenButtonStyle => m_topOpenButtonStyle;
+
+    public DebugGuiStyle? OpenButtonStyle => m_openButtonStyle;
+
+    public DebugGuiStyle? CloseButtonStyle => m_closeButtonStyle;
+
+    public DebugGuiStyle? BackgroundStyle => m_backgroundStyle;
+
+    public DebugGuiStyle? TitleStyle => m_titleStyle;
 
     public static DebugPanel? Get() => g_instance.IsAlive() ? g_instance : null;
 
@@ -52,6 +75,15 @@ public partial class DebugPanel : Component
 
     protected override void OnStart()
     {
+        if (m_debugSkin != null)
+        {
+            DebugGuiStyle? Style(int i) => i < m_debugSkin.CustomStyles.Length ? m_debugSkin.CustomStyles[i] : null;
+            m_topOpenButtonStyle = Style(0);
+            m_openButtonStyle = Style(1);
+            m_closeButtonStyle = Style(2);
+            m_backgroundStyle = Style(3);
+            m_titleStyle = Style(4);
+        }
         m_eventSystem = SceneObject.Find("EventSystem");
         m_oldDspTime = Time.RealTimeSinceStartup;
     }
@@ -66,6 +98,23 @@ public partial class DebugPanel : Component
         {
             SceneObject.Destroy(m_blockingCanvas);
         }
+        // A panel destroyed while open must not leave the game's UI without its event system.
+        if (m_isVisible && m_eventSystem.IsAlive())
+        {
+            m_eventSystem!.SetActive(true);
+        }
+        if (m_isVisible)
+        {
+            m_isVisible = false;
+            VisibilityChanged?.Invoke(false);
+        }
+    }
+
+    /// <summary>The GUI scale of a pass at this screen width: the width over the reference width when scaling applies, else 1.</summary>
+    public float GuiScale(float screenWidth)
+    {
+        float a = screenWidth / Math.Max(1, m_screenWidth);
+        return m_scaleDebugPanel && (!m_onlyScaleForBiggerScreens || a > 1f) ? a : 1f;
     }
 
     /// <summary>Adds a closed section to the panel in use and keeps the list in priority order (equal priorities keep their order).</summary>
@@ -152,17 +201,41 @@ public partial class DebugPanel : Component
 
     protected override void OnFrame()
     {
-        float width = UiScreen.Width, height = UiScreen.Height;
+        float scale = GuiScale(UiScreen.Width);
+        float previousScale = DebugGui.Scale;
+        DebugGui.Scale = scale;
+        try
+        {
+            // Scaled, the panel is the reference width wide; the height follows the screen's shape.
+            DrawPanel(scale != 1f ? m_screenWidth : UiScreen.Width, UiScreen.Height / scale);
+        }
+        finally
+        {
+            DebugGui.Scale = previousScale;
+        }
+    }
+
+    private void DrawPanel(float width, float height)
+    {
         DrawBody(width, height);
         var toggle = new UiRect(m_xPosition * width - m_buttonSize.X / 2, 0, m_buttonSize.X, m_buttonSize.Y);
         if (m_isVisible)
         {
-            if (DebugGui.Button(toggle, "Close Debug"))
+            if (DebugGui.Button(toggle, "Close Debug", m_closeButtonStyle))
             {
                 Close();
             }
+            // Slimmer draws smaller (a wider reference), chunkier larger; whole pixels, as the width is kept.
+            if (DebugGui.Button(new UiRect(0, 0, m_buttonSize.X, m_buttonSize.Y), "Slimmer", m_closeButtonStyle))
+            {
+                m_screenWidth = (int)width * 4 / 3;
+            }
+            if (DebugGui.Button(new UiRect(width - m_buttonSize.X, 0, m_buttonSize.X, m_buttonSize.Y), "Chunkier", m_closeButtonStyle))
+            {
+                m_screenWidth = (int)width * 3 / 4;
+            }
         }
-        else if (m_shouldDebugButtonBeVisible ? DebugGui.Button(toggle, "Open Debug") : DebugGui.InvisibleButton(toggle))
+        else if (m_shouldDebugButtonBeVisible ? DebugGui.Button(toggle, "Open Debug", m_topOpenButtonStyle) : DebugGui.InvisibleButton(toggle))
         {
             Open();
         }
@@ -182,33 +255,31 @@ public partial class DebugPanel : Component
         float areaHeight = MathF.Max(m_transitionScale * height, 1f);
         var area = new UiRect(0, 0, width, areaHeight);
         DebugGui.BeginArea(area);
-        DebugGui.Box(area);
+        DebugGui.Box(area, string.Empty, m_backgroundStyle);
         float top = 1.25f * m_buttonSize.Y;
         DebugGui.Space(top);
         m_scrollPos = DebugGui.BeginScrollView(m_scrollPos, width, MathF.Max(areaHeight - top, 1f));
         foreach (DebugSection section in m_debugSections.ToArray())
         {
-            DrawSection(section);
+            DrawSection(section, m_openButtonStyle, m_titleStyle);
         }
         DebugGui.EndScrollView();
         DebugGui.EndArea();
     }
 
-    private static void DrawSection(DebugSection section)
+    private static void DrawSection(DebugSection section, DebugGuiStyle? openStyle, DebugGuiStyle? titleStyle)
     {
         if (!section.bOpened)
         {
-            DebugGui.BeginHorizontal();
-            if (DebugGui.Button(section.sName))
+            if (DebugGui.Button(section.sName, openStyle, stretch: false))
             {
                 section.bOpened = true;
             }
-            DebugGui.EndHorizontal();
             return;
         }
         int depth = DebugGui.Depth;
         DebugGui.BeginVertical();
-        if (DebugGui.Button("<b>" + section.sName + "</b>"))
+        if (DebugGui.Button("<b>" + section.sName + "</b>", titleStyle))
         {
             section.bOpened = false;
         }

@@ -50,6 +50,12 @@ public partial class VehicleCustomiseScreen : SingletonFEScreen<VehicleCustomise
 
     public UIDataDictionary? DataDictionary => m_dd;
 
+    /// <summary>
+    /// The part of the screen the screen's panels leave free for the car, as viewport fractions (xMin, yMin, xMax,
+    /// yMax; y up): the customisation cameras frame the car inside it. The whole screen until the layout says.
+    /// </summary>
+    public Vector4 FreeView { get; set; } = new(0f, 0f, 1f, 1f);
+
     /// <summary>The screen when it is loaded; unlike <see cref="SingletonFEScreen{T}.Instance"/> it never loads it.</summary>
     public static VehicleCustomiseScreen? Loaded => g_instance.IsAlive() ? g_instance : null;
 
@@ -254,6 +260,8 @@ public partial class VehicleCustomiseScreen : SingletonFEScreen<VehicleCustomise
         if (m_state == eState.ChooseDecals)
         {
             CarEditor.Instance?.SetDecal(item.m_texId);
+            // The decal being placed shows on the car at once, so its price shows with it.
+            UpdateCost();
         }
         else if (m_state == eState.EditDecals)
         {
@@ -344,6 +352,7 @@ public partial class VehicleCustomiseScreen : SingletonFEScreen<VehicleCustomise
             case eState.EditDecals:
                 editor?.CancelEditDecal();
                 SetState(eState.ChooseCustOption);
+                UpdateCost();
                 break;
         }
     }
@@ -445,7 +454,10 @@ public partial class VehicleCustomiseScreen : SingletonFEScreen<VehicleCustomise
         }
         Push("all_decals", rows);
         Push("decal_cat", category ?? string.Empty);
-        Push("decal_cost", table?.GetCost(category)?.GetResourceAmount(eResourceType.cash) ?? 0);
+        ResourceCollection? price = table?.GetCost(category);
+        Push("decal_cost", price?.GetResourceAmount(eResourceType.cash) ?? 0);
+        // The whole price, every resource in it: a category may cost gems, which the cash amount alone hides.
+        Push("decal_price", Copy(price ?? new ResourceCollection()));
         return ids.Count;
     }
 
@@ -497,6 +509,7 @@ public partial class VehicleCustomiseScreen : SingletonFEScreen<VehicleCustomise
             }
         }
         Push("total_cost", m_totalCost.GetResourceAmount(eResourceType.cash));
+        Push("total_price", Copy(m_totalCost));
         Push("can_afford", PlayerData.GetResources()?.CanAfford(m_totalCost) ?? false);
     }
 

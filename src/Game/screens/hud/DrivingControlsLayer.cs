@@ -165,10 +165,14 @@ public partial class DrivingControlsLayer : Component
 
     // ---- queries ----
 
-    /// <summary>Whether the local player may get into the car: their own, at rest, at most <see cref="k_enterDistance"/> away.</summary>
+    /// <summary>
+    /// Whether the local player may get into the car: their own on the server's word (a car of this client's, never
+    /// one a peer announced, whatever owner it names), at rest, at most <see cref="k_enterDistance"/> away.
+    /// </summary>
     public static bool CanEnterVehicle(NetVehicle? vehicle)
     {
-        if (!vehicle.IsAlive() || vehicle.Vehicle is not { } car || !car.IsStationary || vehicle.OwnerId != PlayerData.GetPlayerId())
+        if (!vehicle.IsAlive() || vehicle.Vehicle is not { } car || !car.IsStationary || vehicle.OwnerId != PlayerData.GetPlayerId()
+            || NetVehicleManager.Instance?.IsOwnCar(vehicle) != true)
         {
             return false;
         }
@@ -210,7 +214,7 @@ public partial class DrivingControlsLayer : Component
         RaceCar? car = vehicle?.Vehicle;
         bool driving = vehicle != null && player.IsAlive() && vehicle.Driver == player && car != null;
         eResetState reset = driving
-            ? UpdateResetState(car!.IsStationary, car.NumWheelsOnGround, car.NumWheels, car.TimeSinceLastCollisionStay,
+            ? UpdateResetState(IsStopped(car!), car!.NumWheelsOnGround, car.NumWheels, car.TimeSinceLastCollisionStay,
                 car.Transform.Position.Y, DrivingCamera.Instance?.IsOrbiting() ?? false, Time.DeltaTime)
             : NotDriving();
         Set("reset_state", reset);
@@ -290,6 +294,12 @@ public partial class DrivingControlsLayer : Component
             lessons.StartLesson(PlayerTutorial.eLesson.GetInCar, true);
         }
     }
+
+    /// <summary>
+    /// The car goes nowhere: at rest, or held against something with its wheels still turning under the gas (a car
+    /// pushing into a wall is not stationary by its wheels, yet it is as stuck as one standing still).
+    /// </summary>
+    public static bool IsStopped(RaceCar car) => car.IsStationary || (car.m_rigidbody is { } body && body.Velocity.LengthSquared() < 0.1f);
 
     /// <summary>No car of the player's own at the wheel: nothing to reset, and the stuck timer starts over.</summary>
     private eResetState NotDriving()

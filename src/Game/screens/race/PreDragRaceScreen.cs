@@ -38,13 +38,7 @@ public class PreDragRaceScreen : SingletonFEScreen<PreDragRaceScreen>
     public static int RewardsStart(int ladderLevel) => Math.Clamp(ladderLevel - 2, 0, 5);
 
     /// <summary>The current car's performance points, rounded; 0 without a car.</summary>
-    public static int CarPp(out string carId)
-    {
-        VehicleData? car = PlayerData.GetVehicleRoster()?.CurrentVehicle;
-        carId = car?.m_defId ?? string.Empty;
-        VehicleDefinition? definition = car?.GetDefinition();
-        return car == null || definition == null ? 0 : (int)MathF.Round(definition.GetStat(VehicleDefinition.eUpgradeStat.pp, car));
-    }
+    public static int CarPp(out string carId) => GameplayTracker.CurrentCarPP(out carId);
 
     private void OnTransitionInStarted()
     {
@@ -119,14 +113,7 @@ public class PreDragRaceScreen : SingletonFEScreen<PreDragRaceScreen>
         }
     }
 
-    private static void ReportChoice(bool start)
-    {
-        int a = PlayerData.GetWorldData()?.LadderLevel ?? 0;
-        List<WorldParams.LadderLevel>? levels = WorldParams.Instance?.m_ladderLevels;
-        WorldParams.LadderLevel? level = levels != null && a >= 0 && a < levels.Count ? levels[a] : null;
-        int pp = CarPp(out string carId);
-        GameplayTracker.Instance?.OnLadderPreRaceEvent(start, a, carId, pp, level?.m_targetPp ?? 0, level?.m_ppRange ?? 0);
-    }
+    private static void ReportChoice(bool start) => GameplayTracker.Instance?.OnLadderPreRaceEvent(start);
 
     private void Set(string name, object? value) => m_dd?.SetVariable(name, value, true);
 }

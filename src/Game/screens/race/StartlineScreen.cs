@@ -54,6 +54,14 @@ public class StartlineScreen : Component
             FEFlowController.Instance?.SendFlowEvent("ON_START_RACE", string.Empty);
             return;
         }
+        // A run that ended while something covered this screen (a prompt on the overlay) never raced through it:
+        // the start line then goes back to the world rather than counting down to a race that is over.
+        if (RaceController.Instance is { IsRunning: false })
+        {
+            Debug.Log("StartlineScreen: no race runs any more (" + meet.LocalRaceState + "); back to the world");
+            FEFlowController.Instance?.SendFlowEvent("ON_BACK", string.Empty);
+            return;
+        }
         if (!m_showTime)
         {
             return;

@@ -46,26 +46,55 @@ public class SettingsScreen : Component
         int shown = ShownFramerate(DeviceSettings.GetCurrentProfile()?.TargetFramerate ?? 60);
         m_currentFramerateOption = m_framerateOptions.IndexOf(shown);
         Set("current_fps", shown);
-        m_currentRes = Math.Max(0, m_supportedResolutions.FindIndex(r => r.x == Screen.Width));
+        m_currentRes = Math.Max(0, m_supportedResolutions.FindIndex(r => r.y == RenderedLandscapeWidth()));
         PushResolution();
+        PushFramerateSteps();
+    }
+
+    /// <summary>The landscape width the scene is drawn at now: the stored limit when it is below the window's, else the window's.</summary>
+    private static int RenderedLandscapeWidth()
+    {
+        int window = Math.Max(Screen.Width, Screen.Height);
+        int cap = StoredSettings.GetInt(DeviceSettings.k_screenCapWidthKey, -1);
+        return cap > 0 && cap < window ? cap : window;
     }
 
     public void OnCycleFramerate(int offset)
     {
         if (m_framerateOptions.Count == 0) return;
-        m_currentFramerateOption = MathUtils.Wrap(m_currentFramerateOption + offset, 0, m_framerateOptions.Count - 1);
+        m_currentFramerateOption = Step(m_currentFramerateOption, offset, m_framerateOptions.Count);
         DeviceSettings.Instance?.SetTargetFramerate(m_framerateOptions[m_currentFramerateOption]);
         Set("current_fps", DeviceSettings.GetCurrentProfile()?.TargetFramerate ?? m_framerateOptions[m_currentFramerateOption]);
+        PushFramerateSteps();
         KeepChoice();
     }
 
     public void OnCycleScreenRes(int offset)
     {
         if (m_supportedResolutions.Count == 0) return;
-        m_currentRes = MathUtils.Wrap(m_currentRes + offset, 0, m_supportedResolutions.Count - 1);
+        m_currentRes = Step(m_currentRes, offset, m_supportedResolutions.Count);
         PushResolution();
-        DeviceSettings.ApplyResolutionCap(m_supportedResolutions[m_currentRes].x);
+        // The entry's long side is the landscape width the limit takes (its short side is the height).
+        DeviceSettings.ApplyResolutionCap(m_supportedResolutions[m_currentRes].y);
         KeepChoice();
+    }
+
+    /// <summary>
+    /// The option an arrow leads to: one step in the arrow's direction, staying at the first or the last option
+    /// rather than wrapping round (a "next" that dropped from 60 to 30 fps read as going the wrong way). From no
+    /// option (-1) either arrow reaches the first.
+    /// </summary>
+    public static int Step(int current, int offset, int count)
+    {
+        if (count <= 0) return -1;
+        if (current < 0) return 0;
+        return Math.Clamp(current + offset, 0, count - 1);
+    }
+
+    private void PushFramerateSteps()
+    {
+        Set("can_lower_fps", m_currentFramerateOption != 0 && m_framerateOptions.Count > 1);
+        Set("can_raise_fps", m_currentFramerateOption < m_framerateOptions.Count - 1);
     }
 
     public void SetMinimapEnabled(bool enabled)
@@ -89,6 +118,8 @@ public class SettingsScreen : Component
         if (m_currentRes < 0 || m_currentRes >= m_supportedResolutions.Count) return;
         DeviceBase.ScreenRes res = m_supportedResolutions[m_currentRes];
         Set("current_screen_res", string.Format(CultureInfo.InvariantCulture, "{0} x {1}", res.y, res.x));
+        Set("can_lower_res", m_currentRes < m_supportedResolutions.Count - 1);
+        Set("can_raise_res", m_currentRes > 0);
     }
 
     private void Set(string name, object? value) => m_dd?.SetVariable(name, value, true);

@@ -29,6 +29,33 @@ public class TormelNotifications : TormelSingleton<TormelNotifications>
         public TormelHashEntryDef[] m_parameters = [];
     }
 
+    /// <summary>Home-screen tile layouts of other platforms' live tiles.</summary>
+#pragma warning disable IDE1006 // the publisher layer's names
+    public enum EMetroTileTemplate
+    {
+        k_eFlip = 0,
+        k_eIconic = 1,
+        k_eCycle = 2,
+    }
+
+    public enum EWP8TileTemplate
+    {
+        k_eFlip = 0,
+        k_eIconic = 1,
+        k_eCycle = 2,
+    }
+#pragma warning restore IDE1006
+
+    /// <summary>A home-screen tile of other platforms; this platform has none, so nothing uses it (<see cref="UpdateTile"/> returns false).</summary>
+    public class TormelTileDef
+    {
+        public string m_sName = "Stats";
+        public int m_nExpirySeconds = -1;
+        public Colour m_iconicColour = new(0f, 1f, 1f, 1f);
+        public EMetroTileTemplate m_eMetroTemplate = EMetroTileTemplate.k_eFlip;
+        public EWP8TileTemplate m_eWP8Template = EWP8TileTemplate.k_eFlip;
+    }
+
     public const string m_sAndroidNumLiveNotifsKey = "NumLiveNotifications";
     public const string m_sAndroidLiveNotifIDBaseKey = "LiveNotificationID";
 
@@ -36,6 +63,8 @@ public class TormelNotifications : TormelSingleton<TormelNotifications>
     public static event Action<Dictionary<string, string>>? NotificationReceived;
 
     public bool m_bTileLogging;
+
+    public TormelTileDef[] m_tiles = [];
 
     private Dictionary<string, TormelNotification> m_notifications = new();
 

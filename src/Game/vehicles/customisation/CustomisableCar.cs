@@ -74,9 +74,7 @@ public partial class CustomisableCar : Component
                 }
                 else if (glassSource != null && shader.StartsWith("CarGlass", StringComparison.Ordinal))
                 {
-                    var glass = new Material(glassSource) { Name = old.Name, Colour = old.Colour };
-                    CopyFloat(old, glass, "_ReflectStrength");
-                    materials[i] = glass;
+                    materials[i] = SharedGlass(glassSource, old);
                 }
             }
             renderer.SharedMaterials = materials;
@@ -88,6 +86,20 @@ public partial class CustomisableCar : Component
         {
             SetCustomisations(CustomisationData);
         }
+    }
+
+    // Glass is never customised: every car whose template shares one glass gets one copy of it for the reflection
+    // in use, so the renderer can draw all their windows as instances.
+    private static readonly RunLocal<Dictionary<(Material Source, Material Old), Material>> g_sharedGlass = new(() => new());
+
+    private static Material SharedGlass(Material glassSource, Material old)
+    {
+        var key = (glassSource, old);
+        if (g_sharedGlass.Value.TryGetValue(key, out Material? glass) && glass != null) return glass;
+        glass = new Material(glassSource) { Name = old.Name, Colour = old.Colour };
+        CopyFloat(old, glass, "_ReflectStrength");
+        g_sharedGlass.Value[key] = glass;
+        return glass;
     }
 
     private static void CopyFloat(Material from, Material to, string name)

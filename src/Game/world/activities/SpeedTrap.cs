@@ -83,7 +83,7 @@ public class SpeedTrap : Component
         {
             new CompleteActivityLevelLogic(m_activity, reached, rewards).Submit(_ => Refresh());
             Refresh();
-            GameplayTracker.Instance?.OnSpeedTrapTriggered(m_activity.m_id, m_activity.m_route, m_activity.m_index, speed);
+            GameplayTracker.Instance?.OnSpeedTrapTriggered(m_activity, speed);
         }
         int nextSpeed = (int)MathF.Floor(BaseSpeed + (m_activity.m_level + 1) * SPEED_PER_STAR);
         StarRewardsWidget.ShowSpeedBasedRewards("speed_traps", speed, nextSpeed, level + 1, Math.Max(reached, level) + 1);

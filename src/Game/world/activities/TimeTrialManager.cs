@@ -237,7 +237,7 @@ public class TimeTrialManager : SingletonBehaviour<TimeTrialManager>
             if (RewardLevel >= FirstRewardLevel)
             {
                 new CompleteActivityLevelLogic(m_runningActivity, RewardLevel, m_runningRewards).Submit(null);
-                GameplayTracker.Instance?.OnTimeTrialFinished(m_runningActivity.m_id, m_runningActivity.m_id, RewardLevel, CurrentTime);
+                GameplayTracker.Instance?.OnTimeTrialFinished(m_runningActivity, m_runningActivity.m_id, RewardLevel, CurrentTime);
             }
             StarRewardsWidget.ShowTimeBasedRewards("time_trials", CurrentTime, TargetTime - m_increment, FirstRewardLevel, RewardLevel + 1);
         }

@@ -14,6 +14,9 @@ public partial class RaceController : SingletonBehaviour<RaceController>
     public const string k_preDragRaceScreen = "PreDragRaceScreen";
     public const string k_recordLadderReplay = "recordLadderReplay";
 
+    /// <summary>Asks the server for the ladder race being launched: the result the race reports is paid only against it.</summary>
+    public const string k_startDragRace = "startDragRace";
+
     /// <summary>Seconds the run goes on after its time-out base, the route's slowest drive time.</summary>
     public const float k_timeOutMargin = 5f;
 
@@ -268,6 +271,11 @@ public partial class RaceController : SingletonBehaviour<RaceController>
 
         // Launch.
         run.m_data.StartRace();
+        if (run.m_ladder)
+        {
+            // Sent in order before the race's result, which the server pays only for a race it issued.
+            new GenericServerTransactionLogic(k_startDragRace).Submit(null);
+        }
         if (car.IsAlive())
         {
             car!.Vehicle?.Launch();
@@ -361,7 +369,7 @@ public partial class RaceController : SingletonBehaviour<RaceController>
                 new CompleteDragRaceLogic(won).Submit(null);
             }
         }
-        GameplayTracker.Instance?.OnRaceFinished(run.m_route.RaceId, m_finishResults.Select(row => row.m_playerId).ToList(), localId, !run.m_ladder);
+        GameplayTracker.Instance?.OnRaceFinished(run.m_route.RaceId, m_finishResults);
         Debug.Log("RaceController: " + (run.m_ladder ? "ladder level " + run.m_route.LadderLevel : "race meet " + run.m_route.RaceId)
             + " " + run.m_data.LocalRaceState + ": " + string.Join(", ", m_finishResults.Select((row, i) => (i + 1) + ". " + row.m_name + " " + row.m_timeString + " (" + row.m_cash + ")")));
         yield return new WaitForSeconds(finished ? k_resultsTimeFinished : k_resultsTimeNotFinished);
@@ -496,11 +504,5 @@ public partial class RaceController : SingletonBehaviour<RaceController>
         tutorial.StartLesson(lesson, true);
     }
 
-    private static void ReportLadderEnd(RaceRun run, int position)
-    {
-        VehicleData? owned = PlayerData.GetVehicleRoster()?.CurrentVehicle;
-        int pp = owned?.GetDefinition() is { } definition ? (int)definition.GetStat(VehicleDefinition.eUpgradeStat.pp, owned) : 0;
-        GameplayTracker.Instance?.OnLadderRaceFinished(position, run.m_controller.FinishResults.Select(row => row.m_time).ToList(),
-            run.m_route.LadderLevel, pp, run.m_level?.m_targetPp ?? 0, run.m_level?.m_ppRange ?? 0);
-    }
+    private static void ReportLadderEnd(RaceRun run, int position) => GameplayTracker.Instance?.OnLadderRaceFinished(position);
 }

@@ -49,7 +49,7 @@ internal sealed class AvatarScene : IDisposable
         return Player;
     }
 
-    public CustomOutfit Outfit => Player.CustomOutfit!;
+    public CustomOutfit Outfit => Player.CharacterOutfit!;
 
     public OutfitController Kit => Outfit.m_controller!;
 

@@ -1,0 +1,87 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Kerbside.Content;
+using Kerbside.Content.Vehicles;
+using Kerbside.Content.World;
+using Kerbside.Engine;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Rendering;
+
+namespace Kerbside.Bench;
+
+/// <summary>
+/// A whole window frame (1280 x 720, run under xvfb-run) of the city's junction street with <see cref="Cars"/> of the
+/// game's car templates parked in view ahead of the camera, every model in turn, each car with its own paint.
+/// <c>SharedMeshes</c> is what the templates do: every car of a model shares its part meshes (and all cars their
+/// glass, trim, tyre, rim and light materials), so the backend draws those parts as instances. Without it each car
+/// gets copies of its meshes and its own glass, as if every car were built afresh: the obvious alternative, where
+/// every part of every car is a draw of its own. The street without cars is the baseline.
+/// </summary>
+public class CarsInViewBenchmarks
+{
+    private WindowHost? m_host;
+    private IDisposable? m_layers;
+    private RegistrationGroup? m_templates;
+
+    [Params(0, 40)]
+    public int Cars { get; set; }
+
+    [Params(true, false)]
+    public bool SharedMeshes { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("CarsInViewBenchmarks needs a display: run the benchmarks under xvfb-run.");
+        m_layers = Kerbside.Content.Physics.PhysicsLayers.Register();
+        m_host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, TargetFrameRate = 0 });
+        m_templates = VehicleTemplates.Register();
+        Kerbside.Content.Rendering.CarShaders.Register();
+        WorldScene.Build();
+        CitySpots.MakeCamera(CitySpots.Spot.Junction);
+        var (at, lookAt) = CitySpots.Pose(CitySpots.Spot.Junction);
+        var ahead = Vector3.Normalize(new Vector3(lookAt.X - at.X, 0f, lookAt.Z - at.Z));
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, ahead)) * -1f;
+        for (int i = 0; i < Cars; i++)
+        {
+            // Four lanes of cars 6 m apart from 12 m ahead of the camera, all inside the view.
+            var shape = CarShapes.All[i % CarShapes.All.Count];
+            var place = new Vector3(at.X, 0f, at.Z) + ahead * (12f + 6f * (i / 4)) + right * ((i % 4 - 1.5f) * 2.6f);
+            var car = Templates.Instantiate(VehicleTemplates.PathPrefix + shape.Template, place, Rotations.LookRotation(ahead, Vector3.UnitY))!;
+            car.GetComponent<Rigidbody>()!.IsKinematic = true;
+            foreach (var renderer in car.GetComponentsInChildren<MeshRenderer>(true))
+            {
+                if (!SharedMeshes)
+                {
+                    if (renderer.Mesh is { } mesh) renderer.Mesh = Copy(mesh);
+                    if (ReferenceEquals(renderer.SharedMaterial, CarMaterials.Glass)) renderer.SharedMaterial = new Material(CarMaterials.Glass);
+                }
+                // As the car's customisation sets it up in the game: the parts cast no shadow, the body's twin does.
+                renderer.ShadowCasting = ShadowCasting.Off;
+                renderer.GetComponent<CarShadowCaster>()?.Init();
+            }
+        }
+        for (int i = 0; i < 10; i++) m_host.Step();
+        Console.WriteLine($"// {Cars} cars, shared meshes {SharedMeshes}: {SceneRenderer.Current.LastDrawCount} draws in the last window frame");
+    }
+
+    private static Mesh Copy(Mesh mesh)
+    {
+        var copy = new Mesh { Name = mesh.Name, Vertices = mesh.Vertices, Normals = mesh.Normals, Uv = mesh.Uv, Colours = mesh.Colours, SubMeshCount = mesh.SubMeshCount };
+        for (int s = 0; s < mesh.SubMeshCount; s++) copy.SetTriangles(mesh.GetTriangles(s), s);
+        copy.RecalculateBounds();
+        return copy;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        m_host?.Dispose();
+        m_templates?.Dispose();
+        m_layers?.Dispose();
+    }
+
+    [Benchmark]
+    public bool WindowFrame() => m_host!.Step();
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Kerbside.Engine;
+using KV.CameraManager;
+
+namespace Kerbside.Content.World;
+
+/// <summary>
+/// The start-line cameras the start line cuts between in its last seconds ("startline_0" to "startline_2"): a low
+/// shot from beyond the start line back at the grid, one from the kerb beside the player's car, and one high behind
+/// it down the road. Each stands at the race start of the race being run (its start gate), looking at the player's car.
+/// </summary>
+public static class StartlineCameras
+{
+    public const string Prefix = "startline_";
+
+    /// <summary>The shots, first to last: where the camera stands and where it looks, from the car's grid place in the start's frame (x across, y up, z along the road).</summary>
+    public static readonly (Vector3 Eye, Vector3 Look)[] Shots =
+    [
+        (new Vector3(2.6f, 0.9f, 7.5f), new Vector3(0f, 0.8f, 0f)),
+        (new Vector3(-5.5f, 1.2f, 1.2f), new Vector3(0f, 0.7f, 0f)),
+        (new Vector3(1.4f, 3.6f, -9f), new Vector3(0f, 0.5f, 14f)),
+    ];
+
+    public static string[] Names() => Enumerable.Range(0, Shots.Length).Select(i => Prefix + i).ToArray();
+
+    public static void Add(Transform rig)
+    {
+        for (int i = 0; i < Shots.Length; i++)
+        {
+            var o = new SceneObject("Camera " + Prefix + i);
+            o.Transform.SetParent(rig, keepWorldPose: false);
+            VirtualCamera camera = o.AddComponent<VirtualCamera>();
+            camera.m_id = Prefix + i;
+            camera.m_fov = 50f;
+            StartlineShot shot = o.AddComponent<StartlineShot>();
+            (shot.Eye, shot.Look) = Shots[i];
+        }
+    }
+}
+
+/// <summary>Poses a start-line camera at the current race's start gate (or, with none, around the player's car) looking at the car.</summary>
+public sealed class StartlineShot : Component, ICameraBehaviour
+{
+    public Vector3 Eye;
+    public Vector3 Look;
+
+    public void CameraActivated(VirtualCamera camera) => UpdateCameraBehaviour(camera, 0f);
+
+    public void UpdateCameraBehaviour(VirtualCamera camera, float dt)
+    {
+        if (Pose() is var (position, rotation))
+        {
+            camera.Transform.SetPositionAndRotation(position, rotation);
+        }
+    }
+
+    /// <summary>The pose around the player's car on the grid, turned with the race's start gate (or with the car where there is none).</summary>
+    public (Vector3 Position, Quaternion Rotation)? Pose()
+    {
+        Transform? car = WorldNetController.Instance?.LocalPlayerVehicle?.Transform;
+        Transform? gate = RaceController.Instance?.RaceMeet is { m_raceGates: [var first, ..] } ? first.Transform : null;
+        Vector3 place;
+        Quaternion heading;
+        if (gate != null)
+        {
+            heading = gate.Rotation;
+            place = car?.Position ?? gate.Position - gate.Forward * RaceRoute.k_startDistance;
+        }
+        else if (car != null)
+        {
+            heading = car.Rotation;
+            place = car.Position;
+        }
+        else
+        {
+            return null;
+        }
+        Vector3 eye = place + Vector3.Transform(Eye, heading);
+        Vector3 direction = place + Vector3.Transform(Look, heading) - eye;
+        return direction.LengthSquared() < 1e-6f ? null : (eye, Rotations.LookRotation(direction, Vector3.UnitY));
+    }
+}

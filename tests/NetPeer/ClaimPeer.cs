@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Physics;
+using Kerbside.TestSupport.Game.Multiplayer;
+using KV;
+using static Kerbside.NetPeer.DrivePeer;
+
+namespace Kerbside.NetPeer;
+
+/// <summary>
+/// The claim scene of two peers. The owner, named on the server, drives its own car slowly along +x the whole
+/// time and reports what it holds. The thief copies what it sees of the owner: it announces the owner's car by its
+/// ids and owner, and a player with the owner's id and name, then parks a car of its own beside the owner's,
+/// claiming that one for the owner too. Each prints "PEER ..." lines the test reads.
+/// </summary>
+internal static class ClaimPeer
+{
+    private const float k_speed = 2f;
+
+    /// <summary>Names the player on the server ("setPlayerName"); false when the server did not take it.</summary>
+    private static bool SetName(SocketClientRun run, string name)
+    {
+        var request = new GenericServerTransactionLogic("setPlayerName");
+        request.AddData("player_name", name);
+        request.Submit(null);
+        return run.Pump(() => request.IsFinished()) && request.HasSucceded();
+    }
+
+    public static int Owner(SocketClientRun run, double seconds)
+    {
+        string name = "Rightful" + run.PlayerId.ToString(CultureInfo.InvariantCulture);
+        if (!SetName(run, name))
+        {
+            Console.WriteLine("PEER failed: no name");
+            return 1;
+        }
+        Setup(out NetVehicleManager cars, out NetPlayerManager players, run.PlayerId);
+        Paced(run, () => players.Route.Length > 0 && cars.IsConnected, seconds);
+        NetVehicle car = cars.CreateVehicle(run.PlayerId, run.OwnCarId, CarDefId, new int[6], "", Vector3.Zero, Quaternion.Identity)!;
+        SceneObject carObject = car.SceneObject;
+        carObject.AddComponent<Rigidbody>().UseGravity = false;
+        NetPlayer me = players.CreatePlayer(run.PlayerId, true, Vector3.Zero, Quaternion.Identity)!;
+        me.InitLocal(run.PlayerId);
+        me.SetPlayerName(name);
+        me.EnterVehicle(car);
+        car.SetDriver(me);
+        cars.ConnectLocalNetObject(car, false);
+        players.ConnectLocalNetObject(me, false);
+        Console.WriteLine($"PEER owner={run.PlayerId} car={run.OwnCarId} name={name}");
+
+        // Drive all along; watch for the thief's player and, once it has parked its car, look at what is held.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        NetPlayer? thief = null;
+        NetVehicle? parked = null;
+        bool seenName = false;
+        bool Step()
+        {
+            float t = (float)clock.Elapsed.TotalSeconds;
+            carObject.Transform.Position = new Vector3(k_speed * t, 0, 0);
+            thief ??= players.Players.FirstOrDefault(p => !p.IsLocal);
+            seenName |= players.Players.Any(p => !p.IsLocal && p.PlayerName == name);
+            parked = cars.Vehicles.FirstOrDefault(v => v != car && v.VehicleId != run.OwnCarId && cars.Objects.Values.Contains(v)) ?? parked;
+            return thief != null && parked != null && t > 6;
+        }
+        if (!Paced(run, Step, seconds))
+        {
+            Console.WriteLine($"PEER failed: thief={thief != null} parked={parked != null}");
+            return 1;
+        }
+        // Two more seconds of driving and sending after the claims.
+        double after = clock.Elapsed.TotalSeconds;
+        Paced(run, () => { Step(); return clock.Elapsed.TotalSeconds - after > 2; }, seconds);
+
+        bool ownCarHeld = car.NetOwnerId == run.PlayerId && car.OwnerId == run.PlayerId && cars.LocalObjects.Contains(car) && car.NetId != 0
+            && cars.GetNetObject(car.NetId) == car;
+        int copies = cars.Vehicles.Count(v => v != car && v.VehicleId == run.OwnCarId);
+        // Getting in: the nearest car of the player's own is their car, never the peer's parked beside the player.
+        me.ExitVehicle();
+        car.SetDriver(null);
+        me.Transform.Position = parked!.Transform.Position + new Vector3(0, 0, 1);
+        NetVehicle? nearestOwn = cars.GetClosest(me.Transform.Position, run.PlayerId);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"PEER held own={ownCarHeld} copies={copies} thief={thief!.PlayerId} thiefName=[{thief.PlayerName}] claimedNameShown={seenName} parkedOwner={parked.OwnerId} parkedMine={cars.IsOwnCar(parked)} nearestOwn={(nearestOwn == car ? "mine" : nearestOwn == null ? "none" : "other")} x={carObject.Transform.Position.X:F1}"));
+        Paced(run, () => false, 1);
+        return ownCarHeld && copies == 0 && !seenName && !cars.IsOwnCar(parked) && nearestOwn == car ? 0 : 1;
+    }
+
+    public static int Thief(SocketClientRun run, double seconds)
+    {
+        Setup(out NetVehicleManager cars, out NetPlayerManager players, run.PlayerId);
+        Paced(run, () => players.Route.Length > 0 && cars.IsConnected, seconds);
+        NetVehicle? victimCar = null;
+        NetPlayer? victim = null;
+        if (!Paced(run, () => (victimCar = cars.Vehicles.FirstOrDefault(c => cars.Objects.Values.Contains(c))) != null
+                && (victim = players.Players.FirstOrDefault(p => !p.IsLocal && p.PlayerName.Length > 0)) != null, seconds))
+        {
+            Console.WriteLine("PEER failed: saw no owner");
+            return 1;
+        }
+        float claimedAt = victimCar!.Transform.Position.X;
+        // The owner's car by its ids and owner, and a player of the owner's id and name.
+        run.Sockets.Emit(NetVehicleManager.k_route, new Dictionary<string, object?>
+        {
+            ["vehicle_id"] = victimCar.VehicleId, ["def_id"] = victimCar.DefId, ["owner_id"] = victimCar.OwnerId,
+            ["driver_id"] = -1, ["p"] = new List<int> { 0, 0, 0 }, ["r"] = new List<int> { 0, 0, 0 }, ["_i"] = 0, ["_c"] = "add",
+        }, (Dictionary<string, object?>? _) => Console.WriteLine("PEER claim acknowledged"));
+        run.Sockets.Emit(NetPlayerManager.k_route, new Dictionary<string, object?>
+        {
+            ["pid"] = victim!.PlayerId, ["name"] = victim.PlayerName, ["v"] = -1, ["p"] = new List<int> { 0, 0, 30 }, ["r"] = new List<int> { 0, 0, 0 },
+            ["_i"] = 0, ["_c"] = "add",
+        }, (Dictionary<string, object?>? _) => { });
+        // A car of the thief's own, parked by the owner's road, claimed for the owner.
+        NetVehicle parked = cars.CreateVehicle(victim.PlayerId, run.OwnCarId, CarDefId, new int[6], "", new Vector3(claimedAt + 10, 0, 3), Quaternion.Identity)!;
+        cars.ConnectLocalNetObject(parked, false);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PEER thief={run.PlayerId} claimed car={victimCar.VehicleId} of={victim.PlayerId} name={victim.PlayerName} x={claimedAt:F1}"));
+        Paced(run, () => false, 10);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PEER later x={victimCar.Transform.Position.X:F1}"));
+        return 0;
+    }
+}
