@@ -29,8 +29,6 @@ public sealed class OpeningTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    // The city's solid pieces carry no ground material yet: the car reports each knock against one.
-    [ExpectsLog("No physics material on", Optional = true)]
     public async System.Threading.Tasks.Task A_new_player_plays_the_tutorials_opening_by_keys_and_taps_and_arrives_online_in_the_city()
     {
         Directory.CreateDirectory(m_dataFolder);
