@@ -21,9 +21,14 @@ internal sealed class SocketSession
     private long _queuedBytes;
     private byte[] _buffer = new byte[SmallBuffer];
 
-    public SocketSession(WebSocket socket, string sid, int playerId, bool identityValid, int maxQueuedPackets = 4096, long maxQueuedBytes = 8L << 20)
+    private readonly BatchingStream? _connection;
+
+    /// <param name="connection">The stream under the WebSocket, when it gathers frames: the writer then sends what is queued in one write.</param>
+    public SocketSession(WebSocket socket, string sid, int playerId, bool identityValid, int maxQueuedPackets = 4096, long maxQueuedBytes = 8L << 20,
+        BatchingStream? connection = null)
     {
         _socket = socket;
+        _connection = connection;
         Sid = sid;
         PlayerId = playerId;
         IdentityValid = identityValid;
@@ -101,17 +106,29 @@ internal sealed class SocketSession
 
     public void StartWriter() => _writer = WriteLoopAsync();
 
+    // Packets written between two flushes at most: a long queue still reaches the client in steady pieces.
+    private const int MaxPacketsPerWrite = 256;
+
     private async Task WriteLoopAsync()
     {
         try
         {
-            await foreach (var packet in _outgoing.Reader.ReadAllAsync(_closing.Token).ConfigureAwait(false))
+            var reader = _outgoing.Reader;
+            while (await reader.WaitToReadAsync(_closing.Token).ConfigureAwait(false))
             {
-                Interlocked.Add(ref _queuedBytes, -packet.Length);
-                await _socket.SendAsync(packet, WebSocketMessageType.Text, true, _closing.Token).ConfigureAwait(false);
+                _connection?.BeginBatch();
+                for (var sent = 0; sent < MaxPacketsPerWrite && reader.TryRead(out var packet); sent++)
+                {
+                    Interlocked.Add(ref _queuedBytes, -packet.Length);
+                    await _socket.SendAsync(packet, WebSocketMessageType.Text, true, _closing.Token).ConfigureAwait(false);
+                }
+                if (_connection is not null)
+                {
+                    await _connection.EndBatchAsync(_closing.Token).ConfigureAwait(false);
+                }
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException or IOException)
         {
         }
     }
