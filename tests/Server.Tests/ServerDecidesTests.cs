@@ -109,6 +109,32 @@ public sealed class ServerDecidesTests
         Assert.Equal(counted ? HttpStatusCode.OK : HttpStatusCode.BadRequest, paid.Status);
     }
 
+    [Fact]
+    public async Task Miles_driven_rise_no_faster_than_the_fastest_car_drives_between_uploads()
+    {
+        await using var server = await TestServer.StartAsync();
+        server.ExpectError("refused miles driven");
+        var (id, token, _) = await server.CreateAccountAsync();
+        async Task<int> Upload(int miles)
+        {
+            var reply = await server.PostAsync("bulkUpdatePassTaskProgress", Body(id, token, new JsonObject
+            {
+                ["list_id"] = "season", ["progress"] = new JsonObject { ["season_drive_50"] = miles },
+            }));
+            Assert.Equal(HttpStatusCode.OK, reply.Status);
+            var season = await server.PostAsync("updateSeasonTasks", Body(id, token, new JsonObject()));
+            return season.Record("setSeason")["season"]!["tasks"]!["season_drive_50"]!["progress"]!.GetValue<int>();
+        }
+
+        Assert.Equal(1, await Upload(1));
+        // A billion miles a minute later: the fastest car (192.5 mph) covers 3 of them, and a mile of slack.
+        server.Clock.Advance(TimeSpan.FromSeconds(60));
+        Assert.Equal(1 + 3 + 1, await Upload(1_000_000_000));
+        // Driven honestly, an hour on: every mile counts, up to the target.
+        server.Clock.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(40, await Upload(40));
+    }
+
     [Theory]
     [InlineData("ban")]
     [InlineData("new login")]
