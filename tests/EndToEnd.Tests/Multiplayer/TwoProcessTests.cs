@@ -168,11 +168,13 @@ public sealed class TwoProcessTests
     {
         Assert.True(File.Exists(PeerPath()), "peer program not built: " + PeerPath());
         // A short lobby: the second racer has 5 s to join before the spaces close 10 s before the start. The
-        // finishes come after the 15.2 s in which the fastest car could drive the route's gates.
+        // finishes come after the 15.2 s in which the fastest car could drive the route's gates, far enough apart
+        // that a peer process starved of the processor for a while (the suite runs processes side by side) still
+        // finishes in its order.
         await using var server = await LocalBackend.StartAsync(raceLobbySeconds: 15);
 
         using var alpha = Start(server.BaseUrl, "alpha", "race", "--space", "0", "--finish", "16");
-        using var bravo = Start(server.BaseUrl, "bravo", "race", "--space", "1", "--finish", "17.5");
+        using var bravo = Start(server.BaseUrl, "bravo", "race", "--space", "1", "--finish", "21");
         var errors = Task.WhenAll(alpha.StandardError.ReadToEndAsync(), bravo.StandardError.ReadToEndAsync());
         var outputs = await Task.WhenAll(alpha.StandardOutput.ReadToEndAsync(), bravo.StandardOutput.ReadToEndAsync()).WaitAsync(TimeSpan.FromSeconds(120));
         await errors.WaitAsync(TimeSpan.FromSeconds(10));
