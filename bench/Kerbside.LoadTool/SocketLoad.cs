@@ -1,7 +1,6 @@
 using System.Buffers.Text;
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.WebSockets;
 using System.Text;
 
 namespace Kerbside.LoadTool;
@@ -31,24 +30,23 @@ internal static class SocketLoad
             players[i] = await Player.JoinAsync(baseUri, accounts[i]);
         });
         using var stop = new CancellationTokenSource();
-        var receiving = players.Select(p => p.ReceiveLoopAsync(stop.Token)).ToArray();
+        // Each loop on a pool thread of its own start: a read that completes at once would otherwise run on here.
+        var receiving = players.Select(p => Task.Run(() => p.Socket.RunAsync(p.OnText, stop.Token))).ToArray();
         // Warm up, then measure.
-        var warm = players.Select((p, i) => p.SendLoopAsync(1.0, i, players.Length, flood: false)).ToArray();
+        var warm = players.Select((p, i) => Task.Run(() => p.SendLoopAsync(1.0, i, players.Length, flood: false))).ToArray();
         await Task.WhenAll(warm);
+        // Relays of the warm-up still on their way are not counted.
+        await Task.Delay(500);
         foreach (var p in players)
         {
             p.Reset();
         }
-        var sending = players.Select((p, i) => p.SendLoopAsync(seconds, i, players.Length, flood: flooder && i == 0)).ToArray();
+        var sending = players.Select((p, i) => Task.Run(() => p.SendLoopAsync(seconds, i, players.Length, flood: flooder && i == 0))).ToArray();
         await Task.WhenAll(sending);
         // Let the last relays arrive.
         await Task.Delay(1000);
         await stop.CancelAsync();
-        foreach (var p in players)
-        {
-            p.Socket.Abort();
-        }
-        await Task.WhenAll(receiving.Select(r => r.ContinueWith(_ => { }, TaskScheduler.Default)));
+        await Task.WhenAll(receiving);
 
         var measured = flooder ? players.Skip(1).ToArray() : players;
         var histogram = new long[Player.Buckets];
@@ -105,7 +103,7 @@ internal static class SocketLoad
 
         private int m_netId;
 
-        public ClientWebSocket Socket { get; } = new();
+        public RawSocket Socket { get; } = new();
         public long[] Histogram { get; private set; } = new long[Buckets];
         public long HeardFromPaced;
         public int Sent;
@@ -124,9 +122,8 @@ internal static class SocketLoad
         public static async Task<Player> JoinAsync(Uri baseUri, SignedClient account)
         {
             var player = new Player();
-            var url = new Uri(string.Create(CultureInfo.InvariantCulture,
-                $"ws://{baseUri.Host}:{baseUri.Port}/socket.io/?EIO=4&transport=websocket&player_id={account.PlayerId}&authtoken={Uri.EscapeDataString(account.AuthToken)}"));
-            await player.Socket.ConnectAsync(url, CancellationToken.None);
+            await player.Socket.ConnectAsync(baseUri.Host, baseUri.Port, string.Create(CultureInfo.InvariantCulture,
+                $"/socket.io/?EIO=4&transport=websocket&player_id={account.PlayerId}&authtoken={Uri.EscapeDataString(account.AuthToken)}"));
             await player.ExpectAsync("0{");
             await player.SendAsync("40");
             await player.ExpectAsync("42[\"authenticated\"");
@@ -139,11 +136,9 @@ internal static class SocketLoad
 
         private async Task<string> ExpectAsync(string prefix)
         {
-            var buffer = new byte[64 * 1024];
             while (true)
             {
-                var result = await Socket.ReceiveAsync(buffer, CancellationToken.None);
-                var text = Encoding.UTF8.GetString(buffer, 0, result.Count);
+                var text = await Socket.ReceiveTextAsync();
                 if (text.StartsWith(prefix, StringComparison.Ordinal))
                 {
                     return text;
@@ -151,7 +146,7 @@ internal static class SocketLoad
             }
         }
 
-        private Task SendAsync(string text) => Socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+        private Task SendAsync(string text) => Socket.SendTextAsync(text);
 
         public async Task SendLoopAsync(double seconds, int index, int count, bool flood)
         {
@@ -176,7 +171,7 @@ internal static class SocketLoad
                 {
                     await SendAsync(text);
                 }
-                catch (WebSocketException)
+                catch (IOException)
                 {
                     return;
                 }
@@ -184,35 +179,26 @@ internal static class SocketLoad
             }
         }
 
-        public async Task ReceiveLoopAsync(CancellationToken stop)
+        /// <summary>One message heard; true when it is an Engine.IO ping to answer.</summary>
+        public bool OnText(ReadOnlyMemory<byte> payload)
         {
-            var buffer = new byte[64 * 1024];
-            try
+            var message = payload.Span;
+            if (message.Length == 1 && message[0] == (byte)'2')
             {
-                while (!stop.IsCancellationRequested)
-                {
-                    var result = await Socket.ReceiveAsync(buffer.AsMemory(), stop);
-                    if (result.MessageType == WebSocketMessageType.Close)
-                    {
-                        return;
-                    }
-                    var message = buffer.AsSpan(0, result.Count);
-                    if (!message.StartsWith(s_update) || message.IndexOf(s_fromFlooder) >= 0)
-                    {
-                        continue;
-                    }
-                    var at = message.IndexOf(s_stamp);
-                    if (at >= 0 && Utf8Parser.TryParse(message[(at + s_stamp.Length)..], out long sent, out _))
-                    {
-                        var ms = (Stopwatch.GetTimestamp() - sent) * 1000.0 / Stopwatch.Frequency;
-                        Histogram[Bucket(ms)]++;
-                        Interlocked.Increment(ref HeardFromPaced);
-                    }
-                }
+                return true;
             }
-            catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
+            if (!message.StartsWith(s_update) || message.IndexOf(s_fromFlooder) >= 0)
             {
+                return false;
             }
+            var at = message.IndexOf(s_stamp);
+            if (at >= 0 && Utf8Parser.TryParse(message[(at + s_stamp.Length)..], out long sent, out _))
+            {
+                var ms = (Stopwatch.GetTimestamp() - sent) * 1000.0 / Stopwatch.Frequency;
+                Histogram[Bucket(ms)]++;
+                Interlocked.Increment(ref HeardFromPaced);
+            }
+            return false;
         }
     }
 }

@@ -1,65 +1,75 @@
 namespace Kerbside.LocalServer.Sockets;
 
 /// <summary>
-/// The upgraded connection under a socket's WebSocket: while the session's writer sends what is queued, the
-/// frames gather here and go to the connection in one write (one flush, usually one system call) instead of
-/// one each. Writes outside a batch (the WebSocket's own pongs and close) go straight through; every write to
-/// the connection is one at a time.
+/// The upgraded connection under a socket's WebSocket: the session's writer frames what is queued here and
+/// sends it to the connection in one write (one flush, usually one system call) instead of one per packet. The
+/// WebSocket's own frames (its pongs and close) go straight through; writes to the connection are one at a time.
 /// </summary>
 internal sealed class BatchingStream(Stream inner) : Stream
 {
-    // Past this much a batch is written out even before it ends, so a burst never builds one huge buffer.
-    private const int MaxBatchBytes = 256 * 1024;
-
     private readonly SemaphoreSlim _writing = new(1, 1);
     private readonly Lock _lock = new();
     private readonly MemoryStream _batch = new();
-    private bool _batching;
 
-    /// <summary>Frames written from now on gather until <see cref="EndBatchAsync"/>.</summary>
-    public void BeginBatch()
+    /// <summary>
+    /// Adds whole text frames to what is gathered, framed here (a server's frames are not masked): the session's
+    /// writer needs no WebSocket call per packet. The WebSocket's own frames still go through <see cref="WriteAsync(ReadOnlyMemory{byte}, CancellationToken)"/>.
+    /// </summary>
+    public void AppendTextFrames(List<byte[]> payloads)
     {
+        Span<byte> header = stackalloc byte[10];
         lock (_lock)
         {
-            _batching = true;
+            foreach (var payload in payloads)
+            {
+                header[0] = 0x81; // FIN, text
+                int length;
+                if (payload.Length < 126)
+                {
+                    header[1] = (byte)payload.Length;
+                    length = 2;
+                }
+                else if (payload.Length <= ushort.MaxValue)
+                {
+                    header[1] = 126;
+                    System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(header[2..], (ushort)payload.Length);
+                    length = 4;
+                }
+                else
+                {
+                    header[1] = 127;
+                    System.Buffers.Binary.BinaryPrimitives.WriteUInt64BigEndian(header[2..], (ulong)payload.Length);
+                    length = 10;
+                }
+                _batch.Write(header[..length]);
+                _batch.Write(payload);
+            }
         }
     }
 
     /// <summary>Writes the gathered frames to the connection in one go.</summary>
-    public async Task EndBatchAsync(CancellationToken cancellation)
+    public async Task FlushFramesAsync(CancellationToken cancellation)
     {
         byte[] gathered;
         lock (_lock)
         {
-            _batching = false;
             if (_batch.Length == 0)
             {
                 return;
             }
             gathered = _batch.ToArray();
             _batch.SetLength(0);
+            if (_batch.Capacity > 256 * 1024)
+            {
+                // A large batch (a world's full state) is not kept for the socket's whole life.
+                _batch.Capacity = 16 * 1024;
+            }
         }
         await WriteThroughAsync(gathered, cancellation).ConfigureAwait(false);
     }
 
-    public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
-    {
-        byte[]? gathered = null;
-        lock (_lock)
-        {
-            if (_batching)
-            {
-                _batch.Write(buffer.Span);
-                if (_batch.Length < MaxBatchBytes)
-                {
-                    return;
-                }
-                gathered = _batch.ToArray();
-                _batch.SetLength(0);
-            }
-        }
-        await WriteThroughAsync(gathered ?? buffer, cancellationToken).ConfigureAwait(false);
-    }
+    public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) =>
+        new(WriteThroughAsync(buffer, cancellationToken));
 
     private async Task WriteThroughAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellation)
     {

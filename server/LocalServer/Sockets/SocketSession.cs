@@ -114,18 +114,30 @@ internal sealed class SocketSession
         try
         {
             var reader = _outgoing.Reader;
+            var batch = new List<byte[]>(MaxPacketsPerWrite);
             while (await reader.WaitToReadAsync(_closing.Token).ConfigureAwait(false))
             {
-                _connection?.BeginBatch();
-                for (var sent = 0; sent < MaxPacketsPerWrite && reader.TryRead(out var packet); sent++)
+                if (_connection is null)
+                {
+                    while (reader.TryRead(out var packet))
+                    {
+                        Interlocked.Add(ref _queuedBytes, -packet.Length);
+                        await _socket.SendAsync(packet, WebSocketMessageType.Text, true, _closing.Token).ConfigureAwait(false);
+                    }
+                    continue;
+                }
+                while (batch.Count < MaxPacketsPerWrite && reader.TryRead(out var packet))
                 {
                     Interlocked.Add(ref _queuedBytes, -packet.Length);
-                    await _socket.SendAsync(packet, WebSocketMessageType.Text, true, _closing.Token).ConfigureAwait(false);
+                    batch.Add(packet);
                 }
-                if (_connection is not null)
+                if (_socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived))
                 {
-                    await _connection.EndBatchAsync(_closing.Token).ConfigureAwait(false);
+                    return;
                 }
+                _connection.AppendTextFrames(batch);
+                batch.Clear();
+                await _connection.FlushFramesAsync(_closing.Token).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException or IOException)

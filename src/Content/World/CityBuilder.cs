@@ -42,6 +42,7 @@ public sealed class CityBuilder
     private readonly int m_drivable;
     private readonly int m_solid;
     private SceneObject? m_collision;
+    private CityMeshBuilder? m_sea;
     private readonly Dictionary<(int Chunk, int Layer, PhysicsMaterial? Material), (List<Vector3> Vertices, List<int> Indices)> m_solids = new();
     private readonly Dictionary<int, List<StreetFurniture.Item>> m_furniture = new();
     private readonly List<StreetFurniture> m_furnitureSets = new();
@@ -121,6 +122,15 @@ public sealed class CityBuilder
         foreach (StreetFurniture set in m_furnitureSets)
         {
             set.SetMaterials(materials);
+        }
+        foreach (Mesh mesh in m_sea?.Build() ?? [])
+        {
+            var sea = new SceneObject(mesh.Name);
+            sea.Transform.SetParent(root.Transform, keepWorldPose: false);
+            var renderer = sea.AddComponent<MeshRenderer>();
+            renderer.Mesh = mesh;
+            renderer.SharedMaterial = materials.Palette;
+            renderer.ShadowCasting = ShadowCasting.Off;
         }
         var grid = root.AddComponent<CityChunkGrid>();
         grid.SetChunks(Chunks);
@@ -274,15 +284,68 @@ public sealed class CityBuilder
         // Grass everywhere a centimetre down, the grid's asphalt over it; the ring and connectors stand proud of both.
         BoxSolid("Grass", new Vector3(0f, -0.51f, 0f), new Vector3(2f * w + 40f, 1f, 2f * w + 40f), m_drivable, material: GroundMaterials.Grass);
         BoxSolid("Streets", new Vector3(0f, -0.5f, 0f), new Vector3(2f * g, 1f, 2f * g), m_drivable, material: GroundMaterials.Road);
-        // A low wall round the world's edge keeps cars on the map.
-        foreach ((Vector3 c, Vector3 s) in new[]
+        // The city ends at the sea: a sea wall round the world's edge keeps cars on the land, the water beyond.
+        SeaWall();
+    }
+
+    public const float SeaWallHeight = 1.2f;
+    public const float SeaWallThickness = 0.8f;
+
+    /// <summary>
+    /// The world's edge: a concrete sea wall with a dark coping along all four sides (its face dropping to the sea on
+    /// the outside), its collider a little taller than it is, and the sea from it to the horizon.
+    /// </summary>
+    private void SeaWall()
+    {
+        float w = WorldHalf, t = SeaWallThickness, h = SeaWallHeight;
+        // Pale stone, so that it reads as a wall in the shade of its inland face too; a darker coping on top.
+        Colour32 stone = new(206, 202, 192), coping = new(120, 120, 122);
+        for (int side = 0; side < 4; side++)
         {
-            (new Vector3(0f, 1f, w), new Vector3(2f * w, 2f, 1f)), (new Vector3(0f, 1f, -w), new Vector3(2f * w, 2f, 1f)),
-            (new Vector3(w, 1f, 0f), new Vector3(1f, 2f, 2f * w)), (new Vector3(-w, 1f, 0f), new Vector3(1f, 2f, 2f * w)),
+            // Each side in chunk-long pieces, so that each piece is drawn and culled with the chunk it stands in.
+            for (float a = -w; a < w; a += ChunkSize)
+            {
+                float b = MathF.Min(a + ChunkSize, w);
+                (Vector3 min, Vector3 max, Vector3 outer0, Vector3 outer1, Vector3 outward) = side switch
+                {
+                    0 => (new Vector3(w - t, 0f, a), new Vector3(w, h, b), new Vector3(w, 0f, a), new Vector3(w, 0f, b), Vector3.UnitX),
+                    1 => (new Vector3(-w, 0f, a), new Vector3(-w + t, h, b), new Vector3(-w, 0f, b), new Vector3(-w, 0f, a), -Vector3.UnitX),
+                    2 => (new Vector3(a, 0f, w - t), new Vector3(b, h, w), new Vector3(b, 0f, w), new Vector3(a, 0f, w), Vector3.UnitZ),
+                    _ => (new Vector3(a, 0f, -w), new Vector3(b, h, -w + t), new Vector3(a, 0f, -w), new Vector3(b, 0f, -w), -Vector3.UnitZ),
+                };
+                Vector3 centre = (min + max) / 2f;
+                CityMeshBuilder mesh = ChunkAt(centre.X - outward.X, centre.Z - outward.Z).BaseMesh;
+                mesh.Box(min, max with { Y = h - 0.15f }, stone);
+                mesh.Box(min with { Y = h - 0.15f }, max, coping);
+                // The outer face runs on down to the water.
+                Vector3 down = new(0f, WaterLevel - 0.3f, 0f);
+                mesh.Quad(outer0 + down, outer0, outer1, outer1 + down, stone);
+            }
+        }
+        foreach ((Vector3 c, Vector3 size) in new[]
+        {
+            (new Vector3(w - t / 2f, 0.8f, 0f), new Vector3(t, 1.6f, 2f * w)), (new Vector3(-w + t / 2f, 0.8f, 0f), new Vector3(t, 1.6f, 2f * w)),
+            (new Vector3(0f, 0.8f, w - t / 2f), new Vector3(2f * w, 1.6f, t)), (new Vector3(0f, 0.8f, -w + t / 2f), new Vector3(2f * w, 1.6f, t)),
         })
         {
-            BoxSolid("Edge", c, s, m_solid, material: GroundMaterials.Wall);
+            BoxSolid("Edge", c, size, m_solid, material: GroundMaterials.Wall);
         }
+        Sea();
+    }
+
+    /// <summary>How far the sea reaches from the city's edge: past the far plane and the fog, to the horizon.</summary>
+    public const float SeaReach = 6000f;
+
+    /// <summary>The open sea round the city, one mesh drawn from anywhere (not culled with the chunks).</summary>
+    private void Sea()
+    {
+        float w = WorldHalf, r = WorldHalf + SeaReach, y = WaterLevel;
+        var mesh = new CityMeshBuilder("Sea");
+        mesh.Flat(-r, w, r, r, y, s_water);
+        mesh.Flat(-r, -r, r, -w, y, s_water);
+        mesh.Flat(w, -w, r, w, y, s_water);
+        mesh.Flat(-r, -w, -w, w, y, s_water);
+        m_sea = mesh;
     }
 
     /// <summary>A block's raised slab: pavement top at kerb height, bevelled kerb edge all round.</summary>

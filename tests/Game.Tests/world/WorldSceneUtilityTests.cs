@@ -244,12 +244,13 @@ public class WorldSceneUtilityTests
         WorldController controller = new SceneObject("World UI").AddComponent<WorldController>();
         SceneObject trial = Templates.Instantiate(Kerbside.Content.World.ActivityTemplates.TimeTrialRoute)!;
         SceneObject race = Templates.Instantiate(Kerbside.Content.World.ActivityTemplates.RaceRoute)!;
+        SceneObject gate = Templates.Instantiate(Kerbside.Content.World.ActivityTemplates.RaceGate)!;
         host.Step(2);
 
         Assert.Equal(2, controller.m_billboards.Count);
         Assert.All(new[] { trial, race }, start => Assert.NotNull(start.GetComponentInChildren<WorldUIBillboard>()));
         // The arch's three parts went into one mesh on the arch itself.
-        Transform arch = trial.Transform.Find("Arch")!;
+        Transform arch = gate.Transform.Find("Arch")!;
         Assert.Equal("Arch (combined)", arch.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!.Name);
         Assert.All(new[] { "PostLeft", "PostRight", "Banner" }, part => Assert.False(arch.Find(part)!.SceneObject.ActiveSelf));
         Assert.Single(arch.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterials);
