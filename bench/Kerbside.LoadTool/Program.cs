@@ -12,7 +12,8 @@ namespace Kerbside.LoadTool;
 /// </summary>
 public static class Program
 {
-    private const string k_usage = "usage: Kerbside.LoadTool [--clients N] [--seconds S] [--storm-clients N] [--db FILE] [--mix both|reads|writes]";
+    private const string k_usage = "usage: Kerbside.LoadTool [--mode transactions|http|sockets|all] [--clients N] [--seconds S] [--storm-clients N] [--db FILE]\n" +
+        "       [--mix both|reads|writes] [--rate R (http: the paced rate)] [--socket-clients N,N,...]";
 
     private static string s_mix = "both";
 
@@ -22,6 +23,9 @@ public static class Program
         var seconds = 10.0;
         var stormClients = 16;
         string? database = null;
+        var mode = "transactions";
+        var rate = 5000.0;
+        int[] socketClients = [200, 400, 1000];
         for (var i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException(args[i] + " needs a value");
@@ -32,12 +36,20 @@ public static class Program
                 case "--storm-clients": stormClients = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--db": database = Value(); break;
                 case "--mix": s_mix = Value(); break;
+                case "--mode": mode = Value(); break;
+                case "--rate": rate = double.Parse(Value(), CultureInfo.InvariantCulture); break;
+                case "--socket-clients": socketClients = Value().Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray(); break;
                 default:
                     Console.Error.WriteLine(k_usage);
                     return 2;
             }
         }
 
+        if (mode is not ("transactions" or "http" or "sockets" or "all"))
+        {
+            Console.Error.WriteLine(k_usage);
+            return 2;
+        }
         ThreadPool.SetMinThreads(Math.Max(64, clients), Math.Max(64, clients));
         var folder = Path.Combine(Path.GetTempPath(), "kerbside-load-" + Guid.NewGuid().ToString("N"));
         database ??= Path.Combine(folder, "load.db");
@@ -59,13 +71,42 @@ public static class Program
 
         Console.WriteLine($"server {host.BaseUrl}, database {database}, {Environment.ProcessorCount} cores");
         var setup = Stopwatch.StartNew();
-        var players = new SignedClient[clients];
-        await Parallel.ForAsync(0, clients, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
+        var accounts = mode is "sockets" or "all" ? Math.Max(clients, socketClients.Max()) : clients;
+        var players = new SignedClient[accounts];
+        await Parallel.ForAsync(0, accounts, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
         {
             players[i] = new SignedClient(http, settings.DevToken, settings.AppSecret, session + i);
             await players[i].CreateAccountAsync();
         });
-        Console.WriteLine($"{clients} accounts created in {setup.Elapsed.TotalSeconds:0.00} s");
+        Console.WriteLine($"{accounts} accounts created in {setup.Elapsed.TotalSeconds:0.00} s");
+        if (mode is "http" or "all")
+        {
+            await HttpMix.RunAsync(http, players.Take(clients).ToArray(), seconds, rate);
+        }
+        if (mode is "sockets" or "all")
+        {
+            await SocketLoad.RunAsync(host.BaseUri, players, socketClients, seconds);
+        }
+        if (mode is "transactions" or "all")
+        {
+            await TransactionsAndStormAsync(http, settings, players.Take(clients).ToArray(), seconds, stormClients, session);
+        }
+
+        foreach (var line in log.Take(5))
+        {
+            Console.WriteLine("server: " + line);
+        }
+        await host.DisposeAsync();
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        return 0;
+    }
+
+    private static async Task TransactionsAndStormAsync(HttpClient http, Kerbside.LocalServer.Settings.ServerSettings settings, SignedClient[] players, double seconds, int stormClients, double session)
+    {
+        var clients = players.Length;
 
         // Transactions: every client sends back to back for the whole run.
         await RunAsync(players, TimeSpan.FromSeconds(2), new Latencies(), new int[1]);
@@ -108,16 +149,6 @@ public static class Program
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"storm: other player p50 {quiet.Percentile(0.5):0.00} ms alone, {stormed.Percentile(0.5):0.00} ms (p99 {stormed.Percentile(0.99):0.00} ms) during {stormClients} clients' wrong-key logins; login answers {string.Join(", ", stormStatuses.OrderBy(s => s.Key).Select(s => $"{s.Key}: {s.Value}"))}"));
 
-        foreach (var line in log.Take(5))
-        {
-            Console.WriteLine("server: " + line);
-        }
-        await host.DisposeAsync();
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        return 0;
     }
 
     private static Task RunAsync(SignedClient[] clients, TimeSpan duration, Latencies latencies, int[] failures)

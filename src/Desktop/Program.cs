@@ -59,6 +59,9 @@ public static class Program
             }
             else
             {
+                // The demo has no boot to apply the device's profile: it still runs at the frame rate the game's
+                // settings chose (at the display's rate or above, as fast as the display lets it).
+                if (options.Demo) KV.DeviceSettings.ApplyStoredFramerate();
                 SceneManager.LoadNow(scene);
             }
             host.Run(options.Frames, options.ScreenshotPath);

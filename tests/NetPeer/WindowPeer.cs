@@ -79,8 +79,8 @@ internal static class WindowPeer
 
         // The first driver parks in the left lane, the second in the right, side by side.
         var start = new Vector3(first ? -k_lane : k_lane, 0.5f, 0f);
-        // Car ids are the server's roster ids, one number space for all players.
-        NetVehicle car = cars.CreateVehicle(run.PlayerId, run.PlayerId * 100 + 1, first ? FirstCar : SecondCar, new int[NetVehicleManager.k_upgradeParts], "", start, Quaternion.Identity)!;
+        // The player's own car from the server's roster: the server relays no announcement of a car the sender does not own.
+        NetVehicle car = cars.CreateVehicle(run.PlayerId, run.OwnCarId, first ? FirstCar : SecondCar, new int[NetVehicleManager.k_upgradeParts], "", start, Quaternion.Identity)!;
         car.GetComponent<VehicleCollision>()?.SetLocal(true);
         NetPlayer me = players.CreatePlayer(run.PlayerId, true, start, Quaternion.Identity)!;
         me.InitLocal(run.PlayerId);

@@ -101,6 +101,7 @@ public sealed class SeasonTests
     {
         var (server, id, token, before) = await NewPlayer();
         await using var _ = server;
+        server.ExpectError("refused miles driven");
         var reply = await server.PostAsync("bulkUpdatePassTaskProgress", Body(id, token, new JsonObject
         {
             ["list_id"] = list, ["progress"] = new JsonObject { ["season_drive_50"] = 2, [task] = value },

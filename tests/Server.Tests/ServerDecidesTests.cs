@@ -63,6 +63,14 @@ public sealed class ServerDecidesTests
         Assert.Equal(HttpStatusCode.OK, (await server.PostAsync("completeDragRace", Body(id, token, new JsonObject { ["won"] = false }))).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await ConcurrentWins(server, id, token, 1))[0].Status);
         Assert.Equal(before["cash"] + 1000, server.Host.Admin.Resources(id)["cash"]);
+
+        // Past the ladder's top the last level can still be raced: issued and reported, it pays nothing.
+        server.Host.Admin.SetLadderLevel(id, 99);
+        server.Clock.Advance(TimeSpan.FromSeconds(30));
+        Assert.Equal(99, (await Start()).Record("startDragRace")["ladder_level"]!.GetValue<int>());
+        var top = await server.PostAsync("completeDragRace", Body(id, token, new JsonObject { ["won"] = true }));
+        Assert.Equal(HttpStatusCode.OK, top.Status);
+        Assert.Empty(top.Record("completeDragRace")["rewards"]!.AsObject());
     }
 
     [Theory]
@@ -107,6 +115,32 @@ public sealed class ServerDecidesTests
             ["activity_id"] = RaceMeet, ["is_new"] = true, ["position"] = 0, ["num_finished"] = 1, ["cash_reward"] = 2000,
         }));
         Assert.Equal(counted ? HttpStatusCode.OK : HttpStatusCode.BadRequest, paid.Status);
+    }
+
+    [Fact]
+    public async Task Miles_driven_rise_no_faster_than_the_fastest_car_drives_between_uploads()
+    {
+        await using var server = await TestServer.StartAsync();
+        server.ExpectError("refused miles driven");
+        var (id, token, _) = await server.CreateAccountAsync();
+        async Task<int> Upload(int miles)
+        {
+            var reply = await server.PostAsync("bulkUpdatePassTaskProgress", Body(id, token, new JsonObject
+            {
+                ["list_id"] = "season", ["progress"] = new JsonObject { ["season_drive_50"] = miles },
+            }));
+            Assert.Equal(HttpStatusCode.OK, reply.Status);
+            var season = await server.PostAsync("updateSeasonTasks", Body(id, token, new JsonObject()));
+            return season.Record("setSeason")["season"]!["tasks"]!["season_drive_50"]!["progress"]!.GetValue<int>();
+        }
+
+        Assert.Equal(1, await Upload(1));
+        // A billion miles a minute later: the fastest car (192.5 mph) covers 3 of them, and a mile of slack.
+        server.Clock.Advance(TimeSpan.FromSeconds(60));
+        Assert.Equal(1 + 3 + 1, await Upload(1_000_000_000));
+        // Driven honestly, an hour on: every mile counts, up to the target.
+        server.Clock.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(40, await Upload(40));
     }
 
     [Theory]

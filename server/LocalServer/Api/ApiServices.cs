@@ -9,4 +9,5 @@ namespace Kerbside.LocalServer.Api;
 /// starter mail, and the ladder races issued.
 /// </summary>
 internal sealed record ApiServices(ServerDatabase Database, LoginThrottle LoginThrottle, string RemoteAddress, Sockets.ReplicationWorld? Sockets = null,
-    bool StarterMail = false, Kerbside.LocalServer.Sockets.ChatRooms? Chat = null, World.DragRaces? DragRaces = null);
+    bool StarterMail = false, Kerbside.LocalServer.Sockets.ChatRooms? Chat = null, World.DragRaces? DragRaces = null,
+    Hosting.RefusalLog? Refusals = null);

@@ -153,9 +153,14 @@ internal static class SeasonState
         "UPDATE season_tasks SET collected = 1 WHERE player_id = $id AND list_id = $list AND task_id = $task;",
         ("$id", playerId), ("$list", row.ListId), ("$task", row.TaskId));
 
-    public static void SetProgress(DbSession db, int playerId, TaskRow row, int progress) => db.Execute(
-        "UPDATE season_tasks SET progress = $progress WHERE player_id = $id AND list_id = $list AND task_id = $task;",
-        ("$progress", progress), ("$id", playerId), ("$list", row.ListId), ("$task", row.TaskId));
+    public static void SetProgress(DbSession db, int playerId, TaskRow row, int progress, double now = 0) => db.Execute(
+        "UPDATE season_tasks SET progress = $progress, progress_ts = CASE WHEN $now > 0 THEN $now ELSE progress_ts END WHERE player_id = $id AND list_id = $list AND task_id = $task;",
+        ("$progress", progress), ("$now", now), ("$id", playerId), ("$list", row.ListId), ("$task", row.TaskId));
+
+    /// <summary>When the task's uploaded progress was last taken, server seconds; 0 before the first upload.</summary>
+    public static double ProgressTime(DbSession db, int playerId, TaskRow row) => Convert.ToDouble(db.Scalar(
+        "SELECT progress_ts FROM season_tasks WHERE player_id = $id AND list_id = $list AND task_id = $task;",
+        ("$id", playerId), ("$list", row.ListId), ("$task", row.TaskId)) ?? 0.0, CultureInfo.InvariantCulture);
 
     /// <summary>Once every task of the tutorial's level is collected, the next level's tasks (none past the script's end).</summary>
     public static void AdvanceTutorial(DbSession db, int playerId, SeasonTable table)

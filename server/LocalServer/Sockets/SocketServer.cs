@@ -143,8 +143,15 @@ internal sealed class SocketServer
     private async Task ServeSocketAsync(HttpContext http, IQueryCollection query)
     {
         var (playerId, valid, segment) = Identify(query["player_id"], query["authtoken"]);
-        using var socket = await http.WebSockets.AcceptWebSocketAsync();
-        var session = new SocketSession(socket, NewSid(), playerId, valid, _limits.MaxQueuedPackets, _limits.MaxQueuedBytes)
+        var accepted = await AcceptAsync(http);
+        if (accepted is null)
+        {
+            await Refuse(http, 3, "Bad request");
+            return;
+        }
+        using var socket = accepted.Value.Socket;
+        var connection = accepted.Value.Connection;
+        var session = new SocketSession(socket, NewSid(), playerId, valid, _limits.MaxQueuedPackets, _limits.MaxQueuedBytes, connection)
         {
             Segment = segment,
             ReplicationRate = new RateBucket(_limits.ReplicationPerSecond, _limits.ReplicationBurst),
@@ -195,6 +202,27 @@ internal sealed class SocketServer
             _log.Request("socket", session.PlayerId == 0 ? null : session.PlayerId, "closed: no connect in time", Stopwatch.GetTimestamp());
             session.Abort();
         }
+    }
+
+    /// <summary>
+    /// The WebSocket handshake, done here rather than by the framework so that the socket runs over a
+    /// <see cref="BatchingStream"/>: a relay to a busy client then costs one write per batch, not one per packet.
+    /// </summary>
+    private static async Task<(WebSocket Socket, BatchingStream Connection)?> AcceptAsync(HttpContext http)
+    {
+        var key = http.Request.Headers["Sec-WebSocket-Key"].ToString().Trim();
+        var upgrade = http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpUpgradeFeature>();
+        if (key.Length == 0 || http.Request.Headers["Sec-WebSocket-Version"] != "13" || upgrade is not { IsUpgradableRequest: true })
+        {
+            return null;
+        }
+        var accept = Convert.ToBase64String(SHA1.HashData(System.Text.Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
+        http.Response.Headers.Connection = "Upgrade";
+        http.Response.Headers.Upgrade = "websocket";
+        http.Response.Headers.SecWebSocketAccept = accept;
+        var connection = new BatchingStream(await upgrade.UpgradeAsync());
+        var socket = WebSocket.CreateFromStream(connection, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
+        return (socket, connection);
     }
 
     private static async Task Refuse(HttpContext http, int code, string message, int status = StatusCodes.Status400BadRequest)

@@ -21,9 +21,14 @@ internal sealed class SocketSession
     private long _queuedBytes;
     private byte[] _buffer = new byte[SmallBuffer];
 
-    public SocketSession(WebSocket socket, string sid, int playerId, bool identityValid, int maxQueuedPackets = 4096, long maxQueuedBytes = 8L << 20)
+    private readonly BatchingStream? _connection;
+
+    /// <param name="connection">The stream under the WebSocket, when it gathers frames: the writer then sends what is queued in one write.</param>
+    public SocketSession(WebSocket socket, string sid, int playerId, bool identityValid, int maxQueuedPackets = 4096, long maxQueuedBytes = 8L << 20,
+        BatchingStream? connection = null)
     {
         _socket = socket;
+        _connection = connection;
         Sid = sid;
         PlayerId = playerId;
         IdentityValid = identityValid;
@@ -101,17 +106,41 @@ internal sealed class SocketSession
 
     public void StartWriter() => _writer = WriteLoopAsync();
 
+    // Packets written between two flushes at most: a long queue still reaches the client in steady pieces.
+    private const int MaxPacketsPerWrite = 256;
+
     private async Task WriteLoopAsync()
     {
         try
         {
-            await foreach (var packet in _outgoing.Reader.ReadAllAsync(_closing.Token).ConfigureAwait(false))
+            var reader = _outgoing.Reader;
+            var batch = new List<byte[]>(MaxPacketsPerWrite);
+            while (await reader.WaitToReadAsync(_closing.Token).ConfigureAwait(false))
             {
-                Interlocked.Add(ref _queuedBytes, -packet.Length);
-                await _socket.SendAsync(packet, WebSocketMessageType.Text, true, _closing.Token).ConfigureAwait(false);
+                if (_connection is null)
+                {
+                    while (reader.TryRead(out var packet))
+                    {
+                        Interlocked.Add(ref _queuedBytes, -packet.Length);
+                        await _socket.SendAsync(packet, WebSocketMessageType.Text, true, _closing.Token).ConfigureAwait(false);
+                    }
+                    continue;
+                }
+                while (batch.Count < MaxPacketsPerWrite && reader.TryRead(out var packet))
+                {
+                    Interlocked.Add(ref _queuedBytes, -packet.Length);
+                    batch.Add(packet);
+                }
+                if (_socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived))
+                {
+                    return;
+                }
+                _connection.AppendTextFrames(batch);
+                batch.Clear();
+                await _connection.FlushFramesAsync(_closing.Token).ConfigureAwait(false);
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException or IOException)
         {
         }
     }

@@ -201,13 +201,28 @@ internal static class Schema
         );
         CREATE INDEX IF NOT EXISTS chat_messages_room ON chat_messages(room, id);
         """,
+        // When a task's uploaded progress was last taken: miles driven since then are bounded by the time passed.
+        // The column is added by AddProgressTime, which looks first, as a step may run again on a database taken back.
+        """
+        SELECT 'season_tasks progress_ts';
+        """,
     ];
 
     // Work a step needs beyond SQL, run right after it in the same transaction.
     private static readonly Dictionary<int, Action<DbSession>> AfterStep = new()
     {
         [5] = FillNameKeys,
+        [Array.FindIndex(Steps, step => step.Contains("'season_tasks progress_ts'", StringComparison.Ordinal)) + 1] = AddProgressTime,
     };
+
+    private static void AddProgressTime(DbSession session)
+    {
+        var columns = session.Query("SELECT name FROM pragma_table_info('season_tasks');", r => r.GetString(0));
+        if (!columns.Contains("progress_ts"))
+        {
+            session.Execute("ALTER TABLE season_tasks ADD COLUMN progress_ts REAL NOT NULL DEFAULT 0;");
+        }
+    }
 
     public static int LatestVersion => Steps.Length;
 

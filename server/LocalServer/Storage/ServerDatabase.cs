@@ -11,7 +11,11 @@ namespace Kerbside.LocalServer.Storage;
 internal sealed class ServerDatabase : IDisposable
 {
     private readonly SqliteConnection _writer;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    // Held by the writer thread for each batch and by the few statements run outside one (start-up, closing).
+    private readonly Lock _writeLock = new();
+    private readonly Queue<WriteWork> _queued = new();
+    private readonly Thread _writerThread;
+    private bool _stopping;
     private readonly string? _readerConnectionString;
     private readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> _idleReaders = [];
     private readonly SemaphoreSlim _readerGate = new(ReaderCount, ReaderCount);
@@ -71,14 +75,21 @@ internal sealed class ServerDatabase : IDisposable
                 Pooling = false,
             }.ToString();
         }
+        _writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "LocalServer database writer" };
+        _writerThread.Start();
         try
         {
             Schema.Migrate(this);
         }
         catch (SqliteException e) when (e.SqliteErrorCode is 8 /* READONLY */ or 13 /* FULL */ or 10 /* IOERR */)
         {
-            _writer.Dispose();
+            Dispose();
             throw new UnwritableDatabaseException(path, e.Message);
+        }
+        catch
+        {
+            Dispose();
+            throw;
         }
         if (!inMemory)
         {
@@ -113,32 +124,174 @@ internal sealed class ServerDatabase : IDisposable
     }
 
     /// <summary>Runs work inside one write transaction; any exception rolls everything back and propagates.</summary>
-    public T Run<T>(Func<DbSession, T> work)
-    {
-        _writeGate.Wait();
-        try
-        {
-            return InWriteTransaction(work);
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
-    }
+    public T Run<T>(Func<DbSession, T> work) => RunAsync(work).GetAwaiter().GetResult();
 
     public void Run(Action<DbSession> work) => Run(session => { work(session); return 0; });
 
-    /// <summary>As <see cref="Run{T}"/>, queueing for the writer without holding a thread.</summary>
-    public async Task<T> RunAsync<T>(Func<DbSession, T> work)
+    /// <summary>
+    /// As <see cref="Run{T}"/>, queueing for the writer without holding a thread. The writer takes what is queued
+    /// in batches: one transaction for the batch, each work in a savepoint of its own (a failing one is rolled
+    /// back alone), one commit, and only then are the works answered, so an answer still means the write is in.
+    /// </summary>
+    public Task<T> RunAsync<T>(Func<DbSession, T> work)
     {
-        await _writeGate.WaitAsync().ConfigureAwait(false);
+        var queued = new WriteWork<T>(work);
+        lock (_queued)
+        {
+            ObjectDisposedException.ThrowIf(_stopping, this);
+            _queued.Enqueue(queued);
+            if (_queued.Count == 1)
+            {
+                Monitor.Pulse(_queued);
+            }
+        }
+        return queued.Task;
+    }
+
+    // The most works one commit takes: enough to share a commit, few enough that none waits long for the others.
+    private const int MaxBatch = 32;
+
+    private void WriteLoop()
+    {
+        var batch = new List<WriteWork>(MaxBatch);
+        while (true)
+        {
+            lock (_queued)
+            {
+                while (_queued.Count == 0 && !_stopping)
+                {
+                    Monitor.Wait(_queued);
+                }
+                if (_queued.Count == 0)
+                {
+                    return;
+                }
+                while (batch.Count < MaxBatch && _queued.TryDequeue(out var next))
+                {
+                    batch.Add(next);
+                }
+            }
+            lock (_writeLock)
+            {
+                RunBatch(batch);
+            }
+            batch.Clear();
+        }
+    }
+
+    private void RunBatch(List<WriteWork> batch)
+    {
+        SqliteTransaction transaction;
         try
         {
-            return InWriteTransaction(work);
+            ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
+            transaction = _writer.BeginTransaction();
+        }
+        catch (Exception e)
+        {
+            batch.ForEach(w => w.Fail(e));
+            return;
+        }
+        var session = new DbSession(_writer, transaction);
+        try
+        {
+            if (batch.Count == 1)
+            {
+                batch[0].Execute(session);
+            }
+            else
+            {
+                foreach (var work in batch)
+                {
+                    transaction.Save("work");
+                    if (work.Execute(session))
+                    {
+                        transaction.Release("work");
+                    }
+                    else
+                    {
+                        transaction.Rollback("work");
+                        transaction.Release("work");
+                    }
+                }
+            }
+            if (batch.Count == 1 && batch[0].Failed)
+            {
+                transaction.Rollback();
+            }
+            else
+            {
+                transaction.Commit();
+            }
+        }
+        catch (Exception e)
+        {
+            // A savepoint that would not roll back or a commit that failed (a full disk): nothing of the batch is in.
+            try
+            {
+                transaction.Rollback();
+            }
+            catch (SqliteException)
+            {
+            }
+            batch.ForEach(w => w.Fail(e));
+            return;
         }
         finally
         {
-            _writeGate.Release();
+            transaction.Dispose();
+        }
+        batch.ForEach(w => w.Answer());
+    }
+
+    /// <summary>One queued write: run inside the batch, answered once the batch is committed.</summary>
+    private abstract class WriteWork
+    {
+        public bool Failed { get; protected set; }
+
+        /// <summary>Runs the work; false when it threw (its exception is kept for the answer).</summary>
+        public abstract bool Execute(DbSession session);
+
+        public abstract void Fail(Exception e);
+
+        public abstract void Answer();
+    }
+
+    private sealed class WriteWork<T>(Func<DbSession, T> work) : WriteWork
+    {
+        private readonly TaskCompletionSource<T> _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+        private Exception? _error;
+
+        public Task<T> Task => _answer.Task;
+
+        public override bool Execute(DbSession session)
+        {
+            try
+            {
+                _result = work(session);
+                return true;
+            }
+            catch (Exception e)
+            {
+                _error = e;
+                Failed = true;
+                return false;
+            }
+        }
+
+        public override void Fail(Exception e) => _answer.TrySetException(e);
+
+        public override void Answer()
+        {
+            if (_error is not null)
+            {
+                _answer.TrySetException(_error);
+            }
+            else
+            {
+                _answer.TrySetResult(_result!);
+            }
         }
     }
 
@@ -171,45 +324,30 @@ internal sealed class ServerDatabase : IDisposable
         }
     }
 
-    private T InWriteTransaction<T>(Func<DbSession, T> work)
-    {
-        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
-        using var transaction = _writer.BeginTransaction();
-        var session = new DbSession(_writer, transaction);
-        T result;
-        try
-        {
-            result = work(session);
-        }
-        catch
-        {
-            transaction.Rollback();
-            throw;
-        }
-        transaction.Commit();
-        return result;
-    }
-
     internal void Execute(string sql)
     {
-        _writeGate.Wait();
-        try
+        lock (_writeLock)
         {
+            ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
             using var command = _writer.CreateCommand();
             command.CommandText = sql;
             command.ExecuteNonQuery();
         }
-        finally
-        {
-            _writeGate.Release();
-        }
     }
 
-    /// <summary>Waits for the write in progress, then closes every connection: a WAL file is checkpointed and removed.</summary>
+    /// <summary>Lets the queued writes finish, then closes every connection: a WAL file is checkpointed and removed.</summary>
     public void Dispose()
     {
-        _writeGate.Wait();
-        try
+        lock (_queued)
+        {
+            _stopping = true;
+            Monitor.PulseAll(_queued);
+        }
+        if (Thread.CurrentThread != _writerThread)
+        {
+            _writerThread.Join();
+        }
+        lock (_writeLock)
         {
             if (Interlocked.Exchange(ref _disposed, 1) != 0)
             {
@@ -228,10 +366,6 @@ internal sealed class ServerDatabase : IDisposable
                 reader.Dispose();
             }
             _writer.Dispose();
-        }
-        finally
-        {
-            _writeGate.Release();
         }
     }
 }

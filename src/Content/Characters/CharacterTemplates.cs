@@ -26,6 +26,7 @@ public static class CharacterTemplates
     {
         var group = new RegistrationGroup();
         group.Add(Templates.Register(PlayerRoot, BuildDressed));
+        group.Add(Templates.Register(NetPlayer.k_envMapsTemplate, Vehicles.CarAppearanceManagers.BuildEnvMaps));
         group.Add(Materials.Register(OutfitPiece.ClothMaterialPath,
             () => new Material(Shader.Find(BuiltinShaders.Lit)!) { Name = "Cloth", Colour = Colour.White }));
         foreach (CharacterBuilder.CharacterType type in Enum.GetValues<CharacterBuilder.CharacterType>())

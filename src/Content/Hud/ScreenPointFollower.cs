@@ -22,8 +22,42 @@ public sealed class ScreenPointFollower : Component
 
     protected override void OnCreated() => m_group = SceneObject.GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
 
+    private KV.CameraManager.CameraManager? m_cameras;
+
     protected override void OnAfterFrame()
     {
+        // The camera rig may pose the main camera after this call in the same frame: place again once it has.
+        KV.CameraManager.CameraManager? cameras = KV.CameraManager.CameraManager.Instance;
+        if (cameras != m_cameras)
+        {
+            if (m_cameras.IsAlive())
+            {
+                m_cameras.m_mainCameraPosedEvents -= Place;
+            }
+            m_cameras = cameras;
+            if (cameras != null)
+            {
+                cameras.m_mainCameraPosedEvents += Place;
+            }
+        }
+        Place();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (m_cameras.IsAlive())
+        {
+            m_cameras.m_mainCameraPosedEvents -= Place;
+        }
+        m_cameras = null;
+    }
+
+    private void Place()
+    {
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
         RectTransform? rect = GetComponent<RectTransform>();
         Camera? camera = Camera.Main;
         Canvas? canvas = GetComponentInParent<Canvas>();

@@ -288,8 +288,10 @@ public static class SeasonPassScreenTemplate
         row.Type = ImageType.Sliced;
         row.Colour = s_card;
         UIDataDictionary dd = row.SceneObject.AddComponent<UIDataDictionary>();
-        dd.m_variableNames.AddRange(["def_id", "list_id", "description", "progress", "percentage", "is_selected", "type", "tokens"]);
+        dd.m_variableNames.AddRange(["def_id", "list_id", "description", "progress", "percentage", "is_selected", "type", "tokens", "name", "state"]);
         row.SceneObject.AddComponent<SimpleUIGridPopulatorItem>();
+        // The task's own row: its text ("name") and whether it is done ("state").
+        row.SceneObject.AddComponent<SeasonTaskHUDItem>();
         Button button = row.SceneObject.AddComponent<Button>();
         button.TargetGraphic = row;
         SeasonPassButton press = row.SceneObject.AddComponent<SeasonPassButton>();
@@ -308,7 +310,7 @@ public static class SeasonPassScreenTemplate
             TextAnchor.UpperLeft);
         description.RectTransform.Pivot = new Vector2(0.5f, 1f);
         description.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        description.SceneObject.AddComponent<DD_SetLabel>().m_variableName = "description";
+        description.SceneObject.AddComponent<DD_SetLabel>().m_variableName = "name";
         Label tokens = ScreenKit.Text(row.Transform, "Tokens", "", 28, UiAnchor.TopRight, new Vector2(-16f, -14f), new Vector2(100f, 40f),
             TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
         tokens.RectTransform.Pivot = new Vector2(1f, 1f);
@@ -322,6 +324,10 @@ public static class SeasonPassScreenTemplate
             TextAnchor.MiddleRight, colour: ScreenKit.Muted);
         progress.RectTransform.Pivot = new Vector2(1f, 0f);
         progress.SceneObject.AddComponent<DD_SetLabel>().m_variableName = "progress";
+        Label done = ScreenKit.Text(row.Transform, "Done", ScreenKit.Say("TEXT_Season_TaskDone", "DONE"), 24, UiAnchor.TopRight,
+            new Vector2(-130f, -14f), new Vector2(120f, 40f), TextAnchor.MiddleRight, FontStyle.Bold, Hud.HudKit.Go);
+        done.RectTransform.Pivot = new Vector2(1f, 1f);
+        Hud.HudKit.ShowWhen(done.SceneObject, "state", "COMPLETE");
         return row.SceneObject;
     }
 

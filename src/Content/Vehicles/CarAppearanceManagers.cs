@@ -53,6 +53,22 @@ public static class CarAppearanceManagers
         return state;
     }
 
+    /// <summary>
+    /// The local player's environment-map probe ("EnvMaps", made under the local player): the sphere capture the
+    /// world's reflections borrow, riding with the player's current car as its "RaceSphere" (and with the player on foot).
+    /// </summary>
+    public static SceneObject BuildEnvMaps()
+    {
+        var probes = new SceneObject(NetPlayer.k_envMapsTemplate);
+        probes.AddComponent<ParentUnderPlayerVehicle>();
+        var sphere = new SceneObject(EnvmapDynamicSphere.k_localCaptureName);
+        sphere.Transform.SetParent(probes.Transform, keepWorldPose: false);
+        // Where a car's own capture stands: above the roof.
+        sphere.Transform.LocalPosition = new Vector3(0f, 1.7f, 0f);
+        sphere.AddComponent<EnvmapDynamicSphere>();
+        return probes;
+    }
+
     /// <summary>Gives a car its reflection capture and map user, and dresses it in a customisation string.</summary>
     public static void Dress(RaceCar car, string? customisation)
     {

@@ -32,11 +32,13 @@ public static class DriveScene
 
     /// <summary>
     /// Puts the table's tutorial car at the spawn point as the local player's car, with keyboard controls, its sound,
-    /// the game's camera rig and the player's on-foot character (E gets out and back in).
+    /// the game's camera rig and the player's on-foot character (E gets out and back in). In a world that brings its own
+    /// local player coordinator and camera rig (the city's), the car joins those; elsewhere the scene gets them here.
     /// </summary>
+    /// <param name="camera">The scene's own main camera, which the rig poses; none in a world that makes its camera with the car.</param>
     /// <param name="withControls">False leaves out the scene's own keyboard controls, getting in and out, and the hint: for scenes
     /// that bring the game's HUD instead.</param>
-    public static NetVehicle DriveFrom(VehicleParams table, VehicleSpawnPoint spawn, Camera camera, bool withControls = true)
+    public static NetVehicle DriveFrom(VehicleParams table, VehicleSpawnPoint spawn, Camera? camera, bool withControls = true)
     {
         var definition = table.GetDefinition(table.m_tutorialVehicle.m_defId) ?? table.m_definitions![0];
         var car = DriveTestScene.SpawnCar(definition.m_template, spawn);
@@ -48,7 +50,8 @@ public static class DriveScene
         var presets = definition.m_presetCustomisations;
         CarAppearanceManagers.Dress(car, presets is { Length: > 0 } ? presets[^1] : null);
 
-        var world = new SceneObject("World").AddComponent<WorldNetController>();
+        bool worldRig = SceneObject.FindAll<World.FollowLocalPlayerCar>().Length > 0;
+        var world = WorldNetController.Instance ?? new SceneObject("World").AddComponent<WorldNetController>();
         var vehicle = car.SceneObject.AddComponent<NetVehicle>();
         var player = new SceneObject("Local Player").AddComponent<NetPlayer>();
         player.IsLocal = true;
@@ -56,17 +59,28 @@ public static class DriveScene
         var character = Templates.Instantiate(Characters.CharacterTemplates.PlayerRoot, spawn.Transform.Position, Quaternion.Identity)!;
         character.Transform.SetParent(player.Transform, keepWorldPose: true);
         // The coordinator names the local player's character as a camera target: the character camera follows its chest.
-        var rig = DriveCameras.Build("driving");
         var chest = new SceneObject("Camera Target");
         chest.Transform.SetParent(character.Transform, keepWorldPose: false);
         chest.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
-        rig.Manager.AddTarget("local_player", chest.Transform);
+        if (worldRig)
+        {
+            // The world's rig comes with the car (one main camera, one set of camera ids); the chest joins it then.
+            chest.AddComponent<KV.CameraManager.CameraTarget>().m_id = "local_player";
+        }
+        else
+        {
+            var rig = DriveCameras.Build("driving");
+            rig.Manager.AddTarget("local_player", chest.Transform);
+        }
         player.SetCharacter(character);
         character.SetActive(false);
         world.SetLocalPlayerVehicle(vehicle);
 
         // The rig poses the main camera from the first frame on; until then it starts behind the car.
-        camera.Transform.Position = car.Transform.Position - car.Transform.Forward * 6.5f + new Vector3(0f, 2.3f, 0f);
+        if (camera != null)
+        {
+            camera.Transform.Position = car.Transform.Position - car.Transform.Forward * 6.5f + new Vector3(0f, 2.3f, 0f);
+        }
         if (!withControls)
         {
             return vehicle;

@@ -42,7 +42,10 @@ public sealed class CityBuilder
     private readonly int m_drivable;
     private readonly int m_solid;
     private SceneObject? m_collision;
+    private CityMeshBuilder? m_sea;
     private readonly Dictionary<(int Chunk, int Layer, PhysicsMaterial? Material), (List<Vector3> Vertices, List<int> Indices)> m_solids = new();
+    private readonly Dictionary<int, List<StreetFurniture.Item>> m_furniture = new();
+    private readonly List<StreetFurniture> m_furnitureSets = new();
 
     public CityBuilder(CityLayout layout)
     {
@@ -116,6 +119,19 @@ public sealed class CityBuilder
         {
             chunk.Build(chunks.Transform, materials);
         }
+        foreach (StreetFurniture set in m_furnitureSets)
+        {
+            set.SetMaterials(materials);
+        }
+        foreach (Mesh mesh in m_sea?.Build() ?? [])
+        {
+            var sea = new SceneObject(mesh.Name);
+            sea.Transform.SetParent(root.Transform, keepWorldPose: false);
+            var renderer = sea.AddComponent<MeshRenderer>();
+            renderer.Mesh = mesh;
+            renderer.SharedMaterial = materials.Palette;
+            renderer.ShadowCasting = ShadowCasting.Off;
+        }
         var grid = root.AddComponent<CityChunkGrid>();
         grid.SetChunks(Chunks);
         return root;
@@ -157,23 +173,30 @@ public sealed class CityBuilder
     {
         _ = name;
         CityChunk chunk = ChunkAt(centre.X, centre.Z);
-        // Drivable ground is pavement unless said otherwise; solid obstacles carry no ground material.
-        material ??= layer == m_drivable ? GroundMaterials.Pavement : null;
+        // Drivable ground is pavement and solid obstacles are walls unless said otherwise: every collider of the city
+        // carries a material the cars' ground table knows.
+        material ??= layer == m_drivable ? GroundMaterials.Pavement : GroundMaterials.Wall;
         if (!m_solids.TryGetValue((chunk.Index, layer, material), out var soup))
         {
             soup = (new List<Vector3>(), new List<int>());
             m_solids[(chunk.Index, layer, material)] = soup;
         }
+        AddBox(soup.Vertices, soup.Indices, centre, size, yaw);
+    }
+
+    /// <summary>Appends a box's eight corners and twelve triangles to a triangle soup.</summary>
+    public static void AddBox(List<Vector3> vertices, List<int> indices, Vector3 centre, Vector3 size, float yaw)
+    {
         Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
-        int first = soup.Vertices.Count;
+        int first = vertices.Count;
         for (int i = 0; i < 8; i++)
         {
             var corner = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f) * size;
-            soup.Vertices.Add(centre + Vector3.Transform(corner, turn));
+            vertices.Add(centre + Vector3.Transform(corner, turn));
         }
         foreach (int index in s_boxTriangles)
         {
-            soup.Indices.Add(first + index);
+            indices.Add(first + index);
         }
     }
 
@@ -194,6 +217,42 @@ public sealed class CityBuilder
             collider.Material = material;
         }
         m_solids.Clear();
+        foreach ((int chunk, List<StreetFurniture.Item> items) in m_furniture)
+        {
+            var shape = new SceneObject("Street Furniture " + chunk) { Layer = m_solid };
+            shape.Transform.SetParent(m_collision!.Transform, keepWorldPose: false);
+            var set = shape.AddComponent<StreetFurniture>();
+            foreach (StreetFurniture.Item item in items)
+            {
+                set.Add(item);
+            }
+            set.Rebuild();
+            m_furnitureSets.Add(set);
+        }
+        m_furniture.Clear();
+    }
+
+    /// <summary>A lamp post or tree: drawn into its chunk's meshes, its collider one of the chunk's street furniture.</summary>
+    private void Furniture(string kind, Prop prop, Vector3 boxCentre, Vector3 boxSize, Action<Prop, CityMeshBuilder, CityMeshBuilder, CityMeshBuilder?> draw)
+    {
+        CityChunk chunk = ChunkAt(prop.Position.X, prop.Position.Z);
+        var detailFrom = chunk.DetailMesh.Mark;
+        var glowFrom = chunk.GlowMesh.Mark;
+        draw(prop, chunk.DetailMesh, chunk.GlowMesh, chunk.CrownMesh);
+        var item = new StreetFurniture.Item
+        {
+            Kind = kind,
+            Base = prop.Position,
+            BoxCentre = boxCentre,
+            BoxSize = boxSize,
+            Ranges = [new(chunk.DetailMesh, detailFrom, chunk.DetailMesh.Mark), new(chunk.GlowMesh, glowFrom, chunk.GlowMesh.Mark)],
+            Draw = (detail, glow) => draw(prop, detail, glow, null),
+        };
+        if (!m_furniture.TryGetValue(chunk.Index, out List<StreetFurniture.Item>? items))
+        {
+            m_furniture[chunk.Index] = items = new();
+        }
+        items.Add(item);
     }
 
     /// <summary>A box collider of its own, for the few large pieces (the ground, the world's edge).</summary>
@@ -225,15 +284,68 @@ public sealed class CityBuilder
         // Grass everywhere a centimetre down, the grid's asphalt over it; the ring and connectors stand proud of both.
         BoxSolid("Grass", new Vector3(0f, -0.51f, 0f), new Vector3(2f * w + 40f, 1f, 2f * w + 40f), m_drivable, material: GroundMaterials.Grass);
         BoxSolid("Streets", new Vector3(0f, -0.5f, 0f), new Vector3(2f * g, 1f, 2f * g), m_drivable, material: GroundMaterials.Road);
-        // A low wall round the world's edge keeps cars on the map.
-        foreach ((Vector3 c, Vector3 s) in new[]
+        // The city ends at the sea: a sea wall round the world's edge keeps cars on the land, the water beyond.
+        SeaWall();
+    }
+
+    public const float SeaWallHeight = 1.2f;
+    public const float SeaWallThickness = 0.8f;
+
+    /// <summary>
+    /// The world's edge: a concrete sea wall with a dark coping along all four sides (its face dropping to the sea on
+    /// the outside), its collider a little taller than it is, and the sea from it to the horizon.
+    /// </summary>
+    private void SeaWall()
+    {
+        float w = WorldHalf, t = SeaWallThickness, h = SeaWallHeight;
+        // Pale stone, so that it reads as a wall in the shade of its inland face too; a darker coping on top.
+        Colour32 stone = new(206, 202, 192), coping = new(120, 120, 122);
+        for (int side = 0; side < 4; side++)
         {
-            (new Vector3(0f, 1f, w), new Vector3(2f * w, 2f, 1f)), (new Vector3(0f, 1f, -w), new Vector3(2f * w, 2f, 1f)),
-            (new Vector3(w, 1f, 0f), new Vector3(1f, 2f, 2f * w)), (new Vector3(-w, 1f, 0f), new Vector3(1f, 2f, 2f * w)),
+            // Each side in chunk-long pieces, so that each piece is drawn and culled with the chunk it stands in.
+            for (float a = -w; a < w; a += ChunkSize)
+            {
+                float b = MathF.Min(a + ChunkSize, w);
+                (Vector3 min, Vector3 max, Vector3 outer0, Vector3 outer1, Vector3 outward) = side switch
+                {
+                    0 => (new Vector3(w - t, 0f, a), new Vector3(w, h, b), new Vector3(w, 0f, a), new Vector3(w, 0f, b), Vector3.UnitX),
+                    1 => (new Vector3(-w, 0f, a), new Vector3(-w + t, h, b), new Vector3(-w, 0f, b), new Vector3(-w, 0f, a), -Vector3.UnitX),
+                    2 => (new Vector3(a, 0f, w - t), new Vector3(b, h, w), new Vector3(b, 0f, w), new Vector3(a, 0f, w), Vector3.UnitZ),
+                    _ => (new Vector3(a, 0f, -w), new Vector3(b, h, -w + t), new Vector3(a, 0f, -w), new Vector3(b, 0f, -w), -Vector3.UnitZ),
+                };
+                Vector3 centre = (min + max) / 2f;
+                CityMeshBuilder mesh = ChunkAt(centre.X - outward.X, centre.Z - outward.Z).BaseMesh;
+                mesh.Box(min, max with { Y = h - 0.15f }, stone);
+                mesh.Box(min with { Y = h - 0.15f }, max, coping);
+                // The outer face runs on down to the water.
+                Vector3 down = new(0f, WaterLevel - 0.3f, 0f);
+                mesh.Quad(outer0 + down, outer0, outer1, outer1 + down, stone);
+            }
+        }
+        foreach ((Vector3 c, Vector3 size) in new[]
+        {
+            (new Vector3(w - t / 2f, 0.8f, 0f), new Vector3(t, 1.6f, 2f * w)), (new Vector3(-w + t / 2f, 0.8f, 0f), new Vector3(t, 1.6f, 2f * w)),
+            (new Vector3(0f, 0.8f, w - t / 2f), new Vector3(2f * w, 1.6f, t)), (new Vector3(0f, 0.8f, -w + t / 2f), new Vector3(2f * w, 1.6f, t)),
         })
         {
-            BoxSolid("Edge", c, s, m_solid);
+            BoxSolid("Edge", c, size, m_solid, material: GroundMaterials.Wall);
         }
+        Sea();
+    }
+
+    /// <summary>How far the sea reaches from the city's edge: past the far plane and the fog, to the horizon.</summary>
+    public const float SeaReach = 6000f;
+
+    /// <summary>The open sea round the city, one mesh drawn from anywhere (not culled with the chunks).</summary>
+    private void Sea()
+    {
+        float w = WorldHalf, r = WorldHalf + SeaReach, y = WaterLevel;
+        var mesh = new CityMeshBuilder("Sea");
+        mesh.Flat(-r, w, r, r, y, s_water);
+        mesh.Flat(-r, -r, r, -w, y, s_water);
+        mesh.Flat(w, -w, r, w, y, s_water);
+        mesh.Flat(-r, -w, -w, w, y, s_water);
+        m_sea = mesh;
     }
 
     /// <summary>A block's raised slab: pavement top at kerb height, bevelled kerb edge all round.</summary>
@@ -348,7 +460,7 @@ public sealed class CityBuilder
         mesh.Box(new Vector3(lx0, water, lz1 - rimWidth), new Vector3(lx1, h + rim, lz1), s_concrete);
         mesh.Box(new Vector3(lx0, water, lz0 + rimWidth), new Vector3(lx0 + rimWidth, h + rim, lz1 - rimWidth), s_concrete);
         mesh.Box(new Vector3(lx1 - rimWidth, water, lz0 + rimWidth), new Vector3(lx1, h + rim, lz1 - rimWidth), s_concrete);
-        Solid("Lake", new Vector3((lx0 + lx1) / 2f, 0.5f, (lz0 + lz1) / 2f), new Vector3(lx1 - lx0, 1f, lz1 - lz0), m_solid);
+        Solid("Lake", new Vector3((lx0 + lx1) / 2f, 0.5f, (lz0 + lz1) / 2f), new Vector3(lx1 - lx0, 1f, lz1 - lz0), m_solid, material: GroundMaterials.Water);
     }
 
     private void LakeBridge(Block block)
@@ -582,7 +694,7 @@ public sealed class CityBuilder
             mesh.Box(min, max, s_concrete);
             Solid("Harbour Wall", (min + max) / 2f, max - min, m_solid);
         }
-        Solid("Harbour", new Vector3((x0 + x1) / 2f, 0.5f, (quay + south) / 2f), new Vector3(x1 - x0, 1f, quay - south), m_solid);
+        Solid("Harbour", new Vector3((x0 + x1) / 2f, 0.5f, (quay + south) / 2f), new Vector3(x1 - x0, 1f, quay - south), m_solid, material: GroundMaterials.Water);
         // A yellow safety line along the edge, crane rails and bollards on the apron.
         float top = KerbHeight + MarkingLift;
         for (float x = x0 + 2f; x < x1 - 2f; x += 200f)
@@ -744,46 +856,55 @@ public sealed class CityBuilder
 
     private void Lamp(Prop lamp)
     {
-        CityChunk chunk = ChunkAt(lamp.Position.X, lamp.Position.Z);
+        float h = 7.5f * lamp.Scale;
+        Furniture("Lamp", lamp, lamp.Position + new Vector3(0f, h / 2f, 0f), new Vector3(0.25f, h, 0.25f), DrawLamp);
+    }
+
+    private static void DrawLamp(Prop lamp, CityMeshBuilder detail, CityMeshBuilder glow, CityMeshBuilder? crown)
+    {
         float h = 7.5f * lamp.Scale, reach = 1.6f * lamp.Scale;
         Vector3 p = lamp.Position;
         Vector3 arm = new(MathF.Sin(lamp.Yaw), 0f, MathF.Cos(lamp.Yaw));
         // The prop's yaw is the way the arm reaches: out over the road.
-        chunk.DetailMesh.Cylinder(p, 0.1f, 0.07f, h, 6, s_lampPole);
+        detail.Cylinder(p, 0.1f, 0.07f, h, 6, s_lampPole);
         Vector3 armEnd = p + arm * reach + new Vector3(0, h, 0);
         Vector3 armMid = p + new Vector3(0, h, 0);
         Vector3 sideways = new Vector3(arm.Z, 0, -arm.X) * 0.06f;
-        chunk.DetailMesh.Box(Vector3.Min(armMid - sideways, armEnd + sideways) - new Vector3(0, 0.06f, 0), Vector3.Max(armMid - sideways, armEnd + sideways) + new Vector3(0, 0.06f, 0), s_lampPole);
+        detail.Box(Vector3.Min(armMid - sideways, armEnd + sideways) - new Vector3(0, 0.06f, 0), Vector3.Max(armMid - sideways, armEnd + sideways) + new Vector3(0, 0.06f, 0), s_lampPole);
         Vector3 head = armEnd;
-        chunk.GlowMesh.Box(head + new Vector3(-0.25f, -0.16f, -0.25f), head + new Vector3(0.25f, -0.05f, 0.25f), s_lampLight);
-        Solid("Lamp", p + new Vector3(0f, h / 2f, 0f), new Vector3(0.25f, h, 0.25f), m_solid);
+        glow.Box(head + new Vector3(-0.25f, -0.16f, -0.25f), head + new Vector3(0.25f, -0.05f, 0.25f), s_lampLight);
     }
 
     private void Tree(Prop tree)
     {
-        CityChunk chunk = ChunkAt(tree.Position.X, tree.Position.Z);
+        float s = tree.Scale;
+        Furniture("Tree", tree, tree.Position + new Vector3(0f, 1.6f * s, 0f), new Vector3(0.45f * s, 3.2f * s, 0.45f * s), DrawTree);
+    }
+
+    private static void DrawTree(Prop tree, CityMeshBuilder detail, CityMeshBuilder glow, CityMeshBuilder? crown)
+    {
+        _ = glow;
         float s = tree.Scale;
         Vector3 p = tree.Position;
         int pick = (int)(MathF.Abs(p.X * 7.3f + p.Z * 3.1f)) % s_leaves.Length;
-        chunk.DetailMesh.Cylinder(p, 0.22f * s, 0.16f * s, 3.2f * s, 6, s_trunk, cap: false);
+        detail.Cylinder(p, 0.22f * s, 0.16f * s, 3.2f * s, 6, s_trunk, cap: false);
         if (((int)MathF.Abs(p.X * 1.7f + p.Z * 5.3f) & 1) == 0)
         {
             // A conifer: two stacked cones of leaves; 6 to 10 m tall in all.
-            chunk.DetailMesh.Cylinder(p + new Vector3(0, 2.2f * s, 0), 2.6f * s, 0f, 4.2f * s, 7, s_leaves[pick]);
-            chunk.DetailMesh.Cylinder(p + new Vector3(0, 4.4f * s, 0), 1.9f * s, 0f, 3.6f * s, 7, s_leaves[(pick + 1) % s_leaves.Length]);
+            detail.Cylinder(p + new Vector3(0, 2.2f * s, 0), 2.6f * s, 0f, 4.2f * s, 7, s_leaves[pick]);
+            detail.Cylinder(p + new Vector3(0, 4.4f * s, 0), 1.9f * s, 0f, 3.6f * s, 7, s_leaves[(pick + 1) % s_leaves.Length]);
             // Seen from afar only the crown matters: a cheap single cone, drawn only while the details are not.
-            chunk.CrownMesh.Cylinder(p + new Vector3(0, 2.2f * s, 0), 2.4f * s, 0f, 5.6f * s, 4, s_leaves[pick]);
+            crown?.Cylinder(p + new Vector3(0, 2.2f * s, 0), 2.4f * s, 0f, 5.6f * s, 4, s_leaves[pick]);
         }
         else
         {
             // A broadleaf: a rounded crown of three frustums, 7 to 9 m tall.
             Colour32 leaf = s_broadLeaves[pick % s_broadLeaves.Length];
-            chunk.DetailMesh.Cylinder(p + new Vector3(0, 2.6f * s, 0), 1.4f * s, 2.9f * s, 1.4f * s, 8, leaf, cap: false);
-            chunk.DetailMesh.Cylinder(p + new Vector3(0, 4.0f * s, 0), 2.9f * s, 2.6f * s, 1.6f * s, 8, leaf, cap: false);
-            chunk.DetailMesh.Cylinder(p + new Vector3(0, 5.6f * s, 0), 2.6f * s, 1.2f * s, 1.7f * s, 8, leaf);
-            chunk.CrownMesh.Cylinder(p + new Vector3(0, 2.6f * s, 0), 2.6f * s, 1.2f * s, 4.7f * s, 5, leaf);
+            detail.Cylinder(p + new Vector3(0, 2.6f * s, 0), 1.4f * s, 2.9f * s, 1.4f * s, 8, leaf, cap: false);
+            detail.Cylinder(p + new Vector3(0, 4.0f * s, 0), 2.9f * s, 2.6f * s, 1.6f * s, 8, leaf, cap: false);
+            detail.Cylinder(p + new Vector3(0, 5.6f * s, 0), 2.6f * s, 1.2f * s, 1.7f * s, 8, leaf);
+            crown?.Cylinder(p + new Vector3(0, 2.6f * s, 0), 2.6f * s, 1.2f * s, 4.7f * s, 5, leaf);
         }
-        Solid("Tree", p + new Vector3(0f, 1.6f * s, 0f), new Vector3(0.45f * s, 3.2f * s, 0.45f * s), m_solid);
     }
 
     private void Container(Prop container)

@@ -1,7 +1,6 @@
 using Kerbside.Content.Vehicles;
 using Kerbside.Engine;
 using Kerbside.Engine.Audio;
-using Kerbside.Engine.Rendering;
 
 namespace Kerbside.Content.World;
 
@@ -21,20 +20,14 @@ public static class CityDriveScene
             AudioSystem.Output = output;
         }
         WorldScene.Build();
-        // What the game's boot provides elsewhere: the collision and mixer managers and a camera.
+        // What the game's boot provides elsewhere: the collision and mixer managers. The main camera and the camera rig
+        // are the world's own, made when the car becomes the local player's.
         var managers = new SceneObject("Drive Managers");
         managers.AddComponent<CollisionManager>();
         Audio.GameMixer.Setup(managers.AddComponent<AudioMixerManager>());
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.Near = 0.5f;
-        camera.Far = 800f;
-        camera.ClearMode = CameraClearMode.Sky;
-        cameraObject.AddComponent<AudioListener>();
         var table = new SceneObject("VehicleParams").AddComponent<VehicleParams>();
         table.ReadGameData(DriveScene.PackagedTable("vehicles"));
         VehicleSpawnPoint spawn = SceneObject.Find(WorldScene.DefaultSpawn)!.GetComponent<VehicleSpawnPoint>()!;
-        new SceneObject("Drive Setup").AddComponent<StartAction>().Action = () => DriveScene.DriveFrom(table, spawn, camera);
+        new SceneObject("Drive Setup").AddComponent<StartAction>().Action = () => DriveScene.DriveFrom(table, spawn, camera: null);
     }
 }

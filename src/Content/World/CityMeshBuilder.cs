@@ -27,6 +27,13 @@ public sealed class CityMeshBuilder
 
     public int VertexCount => m_v.Count + m_done.Sum(m => m.VertexCount);
 
+    /// <summary>Where the next vertex goes: the index of the mesh it will be in, and its place there. Two marks
+    /// round some drawing name its vertices in <see cref="Built"/>.</summary>
+    public (int Mesh, int Vertex) Mark => (m_done.Count, m_v.Count);
+
+    /// <summary>The meshes of the last <see cref="Build"/>, in the order the marks count them.</summary>
+    public IReadOnlyList<Mesh> Built { get; private set; } = Array.Empty<Mesh>();
+
     /// <summary>A flat quad a, b, c, d (in order round its edge) facing along its normal; the uvs follow the corners.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Colour32 colour, Vector2 uvA, Vector2 uvB, Vector2 uvC, Vector2 uvD)
     {
@@ -168,6 +175,7 @@ public sealed class CityMeshBuilder
         Flush();
         var meshes = new List<Mesh>(m_done);
         m_done.Clear();
+        Built = meshes;
         return meshes;
     }
 

@@ -85,11 +85,22 @@ public partial class NetPlayer : NetObject
     /// <summary>The player's race-meet membership.</summary>
     public NetRaceData Meet { get; } = new();
 
+    /// <summary>The local player's environment-map probes, made under the local player.</summary>
+    public const string k_envMapsTemplate = "EnvMaps";
+
     public void InitLocal(int playerId)
     {
         IsLocal = true;
         PlayerId = playerId;
+        if (PlayerData.Instance is { } profile)
+        {
+            m_playerName = profile.GetPlayerName();
+        }
         CommonInit();
+        if (Templates.Exists(k_envMapsTemplate))
+        {
+            Templates.Instantiate(k_envMapsTemplate, Transform.Position, Transform.Rotation, Transform);
+        }
     }
 
     /// <summary>Shared by local and remote players once the id is known: the name label above the player is made once and shows this player.</summary>

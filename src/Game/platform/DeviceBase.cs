@@ -252,6 +252,23 @@ public abstract class DeviceBase
         return list;
     }
 
+    /// <summary>
+    /// The default resolution limit for a tier: the landscape width whose height is the tier's (HIGH and BEST: 1080
+    /// rows, or three quarters of a taller screen; LOW: 720; MED and UNKNOWN: 1080), never taller than the screen.
+    /// </summary>
+    public static int ResolutionCapFor(eDevicePerformance tier, int originalWidth, int originalHeight, int screenWidth, int screenHeight)
+    {
+        (int s, int l) = ShortAndLongSide(originalWidth, originalHeight, screenWidth, screenHeight);
+        if (s <= 0) return 0;
+        int b = tier switch
+        {
+            eDevicePerformance.HIGH or eDevicePerformance.BEST => Math.Max(Math.Min(1080, s), s * 3 / 4),
+            eDevicePerformance.LOW => Math.Min(720, s),
+            _ => Math.Min(1080, s),
+        };
+        return RoundToEven((float)l * b / s);
+    }
+
     /// <summary>The short and long side of the recorded screen, judged by the current orientation.</summary>
     public static (int Short, int Long) ShortAndLongSide(int originalWidth, int originalHeight, int screenWidth, int screenHeight) =>
         screenHeight <= screenWidth ? (originalHeight, originalWidth) : (originalWidth, originalHeight);

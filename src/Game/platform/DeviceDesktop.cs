@@ -40,8 +40,12 @@ public class DeviceDesktop : DeviceBase
 
     public override string GetDeviceID() => k_deviceIdPrefix + DeviceInfo.Name;
 
-    /// <summary>No limit of its own: the current screen width.</summary>
-    public override int GetResolutionCap() => Screen.Width;
+    /// <summary>
+    /// The tier's limit, as on a phone: a window taller than the tier's rows draws its scene at that many (a 2560 x
+    /// 1440 window at BEST draws it 1920 wide; LOW draws 720 rows), and the UI stays at the window's size.
+    /// </summary>
+    public override int GetResolutionCap() =>
+        ResolutionCapFor(GetDevicePerformance(), DeviceSettings.GetOriginalScreenWidth(), DeviceSettings.GetOriginalScreenHeight(), Screen.Width, Screen.Height);
 
     public override int GetMemoryUsageBytes() => (int)Math.Min(int.MaxValue, GC.GetTotalMemory(false));
 

@@ -106,11 +106,24 @@ public class DeviceSettings : Component
     /// a lower one is paced by the target with vertical sync off. The desktop window follows the
     /// same rule as the phone's screen.
     /// </summary>
-    public void ApplyTargetFramerate(int targetFps)
+    public void ApplyTargetFramerate(int targetFps) => ApplyFramePacing(targetFps);
+
+    private static void ApplyFramePacing(int targetFps)
     {
         (int vsync, int target) = FramePacing(targetFps, Device.Instance.GetScreenRefreshRateRounded());
         QualitySettings.VSyncCount = vsync;
         QualitySettings.TargetFrameRate = target;
+    }
+
+    /// <summary>
+    /// The frame rate the player chose in the game's settings (or the tier's default), paced as the game paces it,
+    /// for a run without the boot and its profile: the desktop's engine demo.
+    /// </summary>
+    public static void ApplyStoredFramerate()
+    {
+        var profile = new DeviceProfile();
+        profile.Init();
+        ApplyFramePacing(profile.TargetFramerate);
     }
 
     /// <summary>The player's frame-rate choice: kept in the profile (and stored), then applied.</summary>

@@ -9,11 +9,17 @@ public class SeasonTaskHUDItem : Component, IGridPopulatorItem
 
     protected override void OnCreated() => m_dd ??= GetComponent<UIDataDictionary>();
 
+    /// <summary>The row's task: the task itself, or a task record of the season pass ({"def_id", ...}) looked up in the season data.</summary>
     public void OnInitItem(object? data)
     {
         if (data is Task task)
         {
             SetTask(task);
+        }
+        else if (data is IDictionary<string, object?> record && record.TryGetValue("def_id", out object? id) && id is string defId
+            && PlayerData.GetSeasonData()?.GetTask(defId) is { } found)
+        {
+            SetTask(found);
         }
     }
 

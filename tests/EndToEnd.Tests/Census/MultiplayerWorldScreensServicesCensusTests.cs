@@ -100,4 +100,15 @@ public sealed class MultiplayerWorldScreensServicesCensusTests
     {
         Assert.True(Localization.Exists(key), key + " is not in the string table");
     }
+
+    [Fact]
+    public void The_local_players_environment_map_probe_rides_with_the_local_car()
+    {
+        NetVehicle car = WorldNetController.Instance!.LocalPlayerVehicle!;
+        Assert.True(m_world.Client.Pump(() => car.GetComponentsInChildren<EnvmapDynamicSphere>(true).Any(c => c.Name == EnvmapDynamicSphere.k_localCaptureName), 5),
+            "no probe under the local car: " + string.Join(",", SceneObject.FindAll<EnvmapDynamicSphere>(true).Select(e => e.Transform.Parent?.SceneObject.Name + "/" + e.Name))
+            + " exists " + Templates.Exists(NetPlayer.k_envMapsTemplate));
+        Assert.Same(car.Transform, Assert.Single(SceneObject.FindAll<ParentUnderPlayerVehicle>(true)).Transform.Parent);
+        Assert.Equal(PlayerData.Instance!.GetPlayerName(), WorldNetController.Instance.LocalPlayer!.m_playerName);
+    }
 }

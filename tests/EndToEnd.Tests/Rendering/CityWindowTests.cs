@@ -66,6 +66,56 @@ public sealed class CityWindowTests : IDisposable
         }
     }
 
+    [Fact]
+    public void At_the_east_edge_the_sea_lies_beyond_the_sea_wall()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
+        using var layers = Kerbside.Content.Physics.PhysicsLayers.Register();
+        using var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
+        WorldScene.Build();
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.Near = 0.5f;
+        camera.Far = 900f;
+        camera.ClearMode = CameraClearMode.Sky;
+        // From the verge inside the ring, 25 m from the edge, looking out east a little downwards.
+        Vector3 at = new(WorldHalf - 25f, 2.2f, 120f);
+        cameraObject.Transform.SetPositionAndRotation(at, Rotations.LookRotation(Vector3.Normalize(new Vector3(1f, -0.08f, 0f)), Vector3.UnitY));
+        Texture2D shot = Shoot(host, "east-edge.png");
+        // The wall's top edge on screen; above it, up to the horizon, the sea.
+        Vector3 wallTop = camera.WorldToScreenPoint(new Vector3(WorldHalf - 0.4f, CityBuilder.SeaWallHeight, 120f));
+        Vector3 horizon = camera.WorldToScreenPoint(at + new Vector3(5000f, -2.2f, 0f));
+        // Screen points count rows from the top, as the probes do.
+        int wallY = (int)wallTop.Y, horizonY = (int)horizon.Y;
+        Assert.True(wallY - horizonY > 12, $"no sea between the wall (row {wallY}) and the horizon (row {horizonY})");
+        int water = 0, probes = 0;
+        for (int y = horizonY + 4; y < wallY - 3; y += 2)
+        {
+            for (int x = 100; x < 1180; x += 40)
+            {
+                Colour c = Pixel(shot, x, y);
+                probes++;
+                if (c.B > c.R + 0.08f && c.G > c.R && Distance(c, WorldScene.Sky) > 0.12f)
+                {
+                    water++;
+                }
+            }
+        }
+        Assert.True(water > probes * 0.8f, $"{water} of {probes} pixels between the sea wall and the horizon are water");
+        // The wall itself: stone grey under its top edge across the picture.
+        int grey = 0;
+        for (int x = 100; x < 1180; x += 40)
+        {
+            Colour c = Pixel(shot, x, Math.Min(719, wallY + 6));
+            if (MathF.Abs(c.R - c.G) < 0.08f && MathF.Abs(c.G - c.B) < 0.1f && c.R > 0.2f)
+            {
+                grey++;
+            }
+        }
+        Assert.True(grey > 20, $"only {grey} of 27 pixels under the wall's top are stone");
+    }
+
     private static float Distance(Colour a, Colour b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
 
     private Texture2D Shoot(WindowHost host, string name)

@@ -39,6 +39,7 @@ public class DeviceDesktopTests
     public void Answers_as_a_machine_without_phone_services()
     {
         using var host = new HeadlessHost(new HeadlessOptions { ScreenWidth = 1600, ScreenHeight = 900 });
+        DeviceSettings.ResetScreenRecordForTests();
         var device = new DeviceDesktop();
         Assert.False(device.IsTouchScreen());
         Assert.Equal(0, device.GetSDKLevel());
@@ -48,6 +49,24 @@ public class DeviceDesktopTests
         Assert.Equal(1600, device.GetResolutionCap());
         Assert.Equal(60, device.GetScreenRefreshRateRounded());
         Assert.False(device.IsTablet()); // 16:9 is wider than 1.45
+    }
+
+    [Theory]
+    [InlineData(2400, 1080, eDevicePerformance.HIGH, 2400)]
+    [InlineData(2400, 1080, eDevicePerformance.LOW, 1600)]
+    [InlineData(3200, 1440, eDevicePerformance.HIGH, 2400)]
+    [InlineData(1920, 1080, eDevicePerformance.BEST, 1920)]
+    [InlineData(2560, 1440, eDevicePerformance.BEST, 1920)]
+    [InlineData(1920, 1080, eDevicePerformance.LOW, 1280)]
+    [InlineData(1280, 720, eDevicePerformance.MED, 1280)]
+    [InlineData(1080, 2400, eDevicePerformance.LOW, 1600)] // portrait: still the landscape width
+    public void The_desktops_resolution_limit_follows_its_tier_as_a_phones_does(int width, int height, eDevicePerformance tier, int expected)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { ScreenWidth = width, ScreenHeight = height });
+        DeviceSettings.ResetScreenRecordForTests();
+        StoredSettings.SetInt(DeviceDesktop.k_qualityKey, (int)tier);
+        Assert.Equal(expected, new DeviceDesktop().GetResolutionCap());
+        Assert.Equal(expected, ResolutionCapFor(tier, width, height, width, height));
     }
 
     [Theory]

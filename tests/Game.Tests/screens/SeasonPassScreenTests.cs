@@ -158,4 +158,21 @@ public class SeasonPassScreenTests
         pass.Scene.Command("setSeason", """{"daily": {"tasks": {}}}""");
         Assert.Equal(2, ((ICollection)pass.Get("daily_tasks")!).Count);
     }
+
+    [Fact]
+    public void A_task_row_of_the_pass_is_the_tasks_own_row_with_its_text_and_whether_it_is_done()
+    {
+        using var pass = new Pass(0);
+        pass.Scene.Command("setSeason", """{"daily": {"refresh_ts": 1800000100, "tasks": {"trials_2": {}}}}""");
+        SeasonPassScreen.g_showTaskView = true;
+        pass.Screen.OnTransitionInStarted();
+        Dictionary<string, object?> record = ((IEnumerable)pass.Get("daily_tasks")!).Cast<Dictionary<string, object?>>().Single();
+        var row = new SceneObject("Row");
+        UIDataDictionary dd = row.AddComponent<UIDataDictionary>();
+        SeasonTaskHUDItem item = row.AddComponent<SeasonTaskHUDItem>();
+        item.OnInitItem(record);
+        Assert.Equal((record["description"], "ACTIVE"), (dd.GetVariable("name", null), dd.GetString("state", null)));
+        item.OnInitItem(new Dictionary<string, object?> { ["def_id"] = "nothing" });
+        Assert.Equal("ACTIVE", dd.GetString("state", null));
+    }
 }

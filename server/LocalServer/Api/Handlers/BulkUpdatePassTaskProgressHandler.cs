@@ -5,8 +5,8 @@ namespace Kerbside.LocalServer.Api.Handlers;
 
 /// <summary>
 /// "bulkUpdatePassTaskProgress": the progress the client counted for one list ({task id: value}).
-/// Only the tasks the client counts take it: miles never go down or past the target, a place or a
-/// delivery is 1 once reached. A task the list no longer holds (a list replaced meanwhile) is skipped;
+/// Only the tasks the client counts take it: miles never go down or past the target, nor rise faster than the
+/// fastest car drives since the task's last upload; a place or a delivery is 1 once reached. A task the list no longer holds (a list replaced meanwhile) is skipped;
 /// a list the client may not upload, a task the server counts itself or a value that is not a whole
 /// number refuses the request with nothing written.
 /// </summary>
@@ -39,7 +39,7 @@ internal sealed class BulkUpdatePassTaskProgressHandler : IApiHandler
             switch (definition.Type)
             {
                 case "miles_driven":
-                    SeasonState.SetProgress(context.Db, player.Id, row, Math.Clamp(value, row.Progress, Math.Max(row.Progress, definition.Target)));
+                    SeasonState.SetProgress(context.Db, player.Id, row, DrivableMiles(context, player, row, value, definition.Target), context.Now);
                     break;
                 case "goto_loc":
                 case "deliver_car":
@@ -53,5 +53,33 @@ internal sealed class BulkUpdatePassTaskProgressHandler : IApiHandler
             }
         }
         context.Reply(new JsonObject());
+    }
+
+    /// <summary>A mile of slack over the bound, for the mile counted as the upload's time was taken.</summary>
+    public const int SlackMiles = 1;
+
+    /// <summary>
+    /// The miles a task takes from an upload: never fewer than it holds or more than its target, and no more than
+    /// the fastest car covers at top speed in the time since its last upload (plus a mile). Miles past that bound
+    /// are not taken, and logged as a refusal.
+    /// </summary>
+    private static int DrivableMiles(ApiContext context, Storage.PlayerRecord player, SeasonState.TaskRow row, int value, int target)
+    {
+        int wanted = Math.Clamp(value, row.Progress, Math.Max(row.Progress, target));
+        double since = SeasonState.ProgressTime(context.Db, player.Id, row);
+        double hours = since > 0 ? Math.Max(0, context.Now - since) / 3600 : 0;
+        double topMph = World.WorldTables.TopSpeed(context.GameData, player.Segment) * World.WorldTables.MphPerMetrePerSecond;
+        if (topMph <= 0)
+        {
+            return wanted;
+        }
+        long drivable = row.Progress + SlackMiles + (long)Math.Floor(topMph * hours);
+        if (wanted <= drivable)
+        {
+            return wanted;
+        }
+        context.Services.Refusals?.Refused(player.Id, "miles driven", string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"task {row.TaskId} reported {value} miles, {wanted - row.Progress} more than it held, over the {drivable - row.Progress} the fastest car covers in {hours * 3600:0} s"));
+        return (int)drivable;
     }
 }

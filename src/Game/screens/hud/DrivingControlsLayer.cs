@@ -214,7 +214,7 @@ public partial class DrivingControlsLayer : Component
         RaceCar? car = vehicle?.Vehicle;
         bool driving = vehicle != null && player.IsAlive() && vehicle.Driver == player && car != null;
         eResetState reset = driving
-            ? UpdateResetState(car!.IsStationary, car.NumWheelsOnGround, car.NumWheels, car.TimeSinceLastCollisionStay,
+            ? UpdateResetState(IsStopped(car!), car!.NumWheelsOnGround, car.NumWheels, car.TimeSinceLastCollisionStay,
                 car.Transform.Position.Y, DrivingCamera.Instance?.IsOrbiting() ?? false, Time.DeltaTime)
             : NotDriving();
         Set("reset_state", reset);
@@ -288,11 +288,18 @@ public partial class DrivingControlsLayer : Component
         Set("vehicle_mode", canEnter ? "enter" : "");
         // The player's own car (not the tutorial's rental) within reach: the tutorial shows the way in, once.
         if (canEnter && closest!.VehicleId != NetVehicle.RENTAL_VEHICLE && TutorialManager.Instance is { IsActive: false } lessons
+            && !TutorialManager.IsAScreenInTheWay()
             && PlayerData.GetTutorial() is { } tutorial && !tutorial.IsLessonDone(PlayerTutorial.eLesson.GetInCar))
         {
             lessons.StartLesson(PlayerTutorial.eLesson.GetInCar, true);
         }
     }
+
+    /// <summary>
+    /// The car goes nowhere: at rest, or held against something with its wheels still turning under the gas (a car
+    /// pushing into a wall is not stationary by its wheels, yet it is as stuck as one standing still).
+    /// </summary>
+    public static bool IsStopped(RaceCar car) => car.IsStationary || (car.m_rigidbody is { } body && body.Velocity.LengthSquared() < 0.1f);
 
     /// <summary>No car of the player's own at the wheel: nothing to reset, and the stuck timer starts over.</summary>
     private eResetState NotDriving()

@@ -237,7 +237,12 @@ public partial class CameraManager : Component
     {
         UpdateCameras(dt);
         ProcessFrame(dt);
+        m_mainCameraPosedEvents?.Invoke();
     }
+
+    /// <summary>Raised each time the manager has posed the main camera: what is placed on screen from the camera's
+    /// view (labels over players) is placed after it, so it does not trail the camera by a frame.</summary>
+    public event Action? m_mainCameraPosedEvents;
 
     private void RetireIfUnused(CameraTrackable? end)
     {

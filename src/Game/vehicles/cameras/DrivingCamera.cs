@@ -16,6 +16,9 @@ public partial class DrivingCamera : SingletonBehaviour<DrivingCamera>, ICameraB
     private const float k_jumpStep = 10000f;
     private const float k_pitchTime = 0.5f;
     private const float k_rollTime = 0.5f;
+    private const float k_rayLift = 0.8f;
+    private const float k_closestDistance = 3.5f;
+    private const float k_teleportDistance = 15f;
 
     public DrivingCameraParams m_params = new();
     public float m_fovCompensation = 1f;
@@ -109,6 +112,14 @@ public partial class DrivingCamera : SingletonBehaviour<DrivingCamera>, ICameraB
             dt = k_jumpStep;
         }
 
+        if (Vector3.DistanceSquared(followed.Position, m_lastPosition) > k_teleportDistance * k_teleportDistance)
+        {
+            // The car was put somewhere else (a reset, a respawn): the camera goes with it at once, and the jump is no
+            // movement to look along.
+            m_lastPosition = followed.Position;
+            dt = k_jumpStep;
+        }
+
         Vector3 lookDirection;
         float distance;
         if (reverse)
@@ -176,8 +187,15 @@ public partial class DrivingCamera : SingletonBehaviour<DrivingCamera>, ICameraB
     }
 
     /// <summary>Moves the camera onto the first world surface between the car and it.</summary>
-    private void PullIn(Vector3 from, Transform cameraTransform)
+    /// <summary>
+    /// Pulls the camera in to the first world collision between the car and the camera. The ray starts a little above
+    /// the car's origin (which sits at its wheels' contact): from the ground it would catch kerbs and low walls that
+    /// hide nothing. A wall closer than <see cref="k_closestDistance"/> does not push the camera into the car: the
+    /// camera rises over the car instead, looking down at it, so it never sits against or inside the car.
+    /// </summary>
+    private void PullIn(Vector3 followed, Transform cameraTransform)
     {
+        Vector3 from = followed + Vector3.UnitY * k_rayLift;
         var offset = cameraTransform.Position - from;
         float length = offset.Length();
         if (length < 1e-4f || m_collisionMask == 0)
@@ -185,10 +203,23 @@ public partial class DrivingCamera : SingletonBehaviour<DrivingCamera>, ICameraB
             return;
         }
         var direction = offset / length;
-        if (PhysicsSystem.SphereCast(from, 0f, direction, out var hit, length, m_collisionMask, TriggerHits.Ignore))
+        if (!PhysicsSystem.SphereCast(from, 0f, direction, out var hit, length, m_collisionMask, TriggerHits.Ignore))
         {
-            cameraTransform.Position = from + direction * hit.Distance;
+            return;
         }
+        Vector3 position = from + direction * hit.Distance;
+        if (hit.Distance < k_closestDistance)
+        {
+            // Straight up from where the wall stopped it, as far as keeps it the closest distance from the car.
+            float up = MathF.Sqrt(MathF.Max(0f, k_closestDistance * k_closestDistance - hit.Distance * hit.Distance));
+            position += Vector3.UnitY * up;
+            Vector3 look = followed + Vector3.UnitY * 0.5f - position;
+            if (look.LengthSquared() > 1e-6f)
+            {
+                cameraTransform.Rotation = Rotations.LookRotation(Vector3.Normalize(look), Vector3.UnitY);
+            }
+        }
+        cameraTransform.Position = position;
     }
 
     private static void ApplyAntialiasing()

@@ -84,6 +84,12 @@ public class EnvmapDynamicSphere : Component
         {
             yield return null;
         }
+        if (source == this)
+        {
+            // The player's own probe, which came under the local car while it waited: it is the capture.
+            CreateCapture();
+            yield break;
+        }
         while (source.m_targetTexture == null)
         {
             yield return null;
@@ -97,8 +103,8 @@ public class EnvmapDynamicSphere : Component
         {
             return null;
         }
-        Transform? child = vehicle.Transform.Find(k_localCaptureName);
-        return child?.SceneObject.GetComponent<EnvmapDynamicSphere>();
+        // Its own "RaceSphere", or the player's probes riding with it ("EnvMaps" and its "RaceSphere").
+        return vehicle.GetComponentsInChildren<EnvmapDynamicSphere>(true).FirstOrDefault(capture => capture.Name == k_localCaptureName);
     }
 
     private void CreateCapture()

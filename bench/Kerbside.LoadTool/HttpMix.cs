@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Kerbside.LoadTool;
+
+/// <summary>
+/// "http": the realistic mix of a playing client's transactions, closed-loop (each client back to back) and paced
+/// (every client at an even share of a target rate), beside the unsigned "ping" of the same clients in the same
+/// run: the ping is what the HTTP stack and loopback cost alone.
+/// </summary>
+internal static class HttpMix
+{
+    /// <summary>One client's cycle: 4 reads, 6 writes, as a session in the city sends them.</summary>
+    private static readonly Func<int, (string Handler, JsonObject Body)>[] s_cycle =
+    [
+        _ => ("fetchMail", new JsonObject()),
+        i => ("completeTutorialLesson", new JsonObject { ["lesson_id"] = i % 6 }),
+        _ => ("getGameParams", new JsonObject { ["data_versions"] = SignedClient.AllTablesCurrent() }),
+        _ => ("updateSeasonTasks", new JsonObject()),
+        _ => ("pollChatHistory", new JsonObject { ["rooms"] = new JsonObject { ["world:city"] = 0 }, ["last_time"] = 0, ["poll_interval"] = 30 }),
+        _ => ("findSocketServerLogic", new JsonObject()),
+        _ => ("playerLevelUp", new JsonObject { ["level"] = 1, ["xp"] = 0 }),
+        i => ("completeTutorialLesson", new JsonObject { ["lesson_id"] = (i + 3) % 6 }),
+        _ => ("resumeGame", new JsonObject { ["data_versions"] = SignedClient.AllTablesCurrent() }),
+        _ => ("updateSeasonTasks", new JsonObject()),
+    ];
+
+    public static async Task RunAsync(HttpClient http, SignedClient[] all, double seconds, double pacedRate)
+    {
+        foreach (var clients in new[] { 50, all.Length }.Distinct().Where(n => n <= all.Length))
+        {
+            var players = all.Take(clients).ToArray();
+            await Closed(players, 2, Ping(http), new Latencies(), new int[1]);
+            var ping = new Latencies();
+            Report($"ping (unsigned baseline), {clients} clients", ping, await Closed(players, seconds, Ping(http), ping, new int[1]), 0);
+
+            await Closed(players, 2, Mix, new Latencies(), new int[1]);
+            var mix = new Latencies();
+            var failures = new int[1];
+            Report($"mix, closed loop, {clients} clients", mix, await Closed(players, seconds, Mix, mix, failures), failures[0]);
+
+            var paced = new Latencies();
+            failures[0] = 0;
+            Report($"mix, paced at {pacedRate:0}/s, {clients} clients", paced, await Paced(players, seconds, pacedRate, paced, failures), failures[0]);
+        }
+    }
+
+    private static Func<SignedClient, int, Task<(int, double)>> Ping(HttpClient http) => async (_, _) =>
+    {
+        var started = Stopwatch.GetTimestamp();
+        using var response = await http.PostAsync("ping", null);
+        await response.Content.ReadAsStringAsync();
+        return ((int)response.StatusCode, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+    };
+
+    private static Task<(int, double)> Mix(SignedClient client, int step)
+    {
+        var (handler, body) = s_cycle[step % s_cycle.Length](step / s_cycle.Length);
+        return client.TimedAsync(handler, body);
+    }
+
+    private static async Task<double> Closed(SignedClient[] clients, double seconds, Func<SignedClient, int, Task<(int, double)>> send, Latencies latencies, int[] failures)
+    {
+        var clock = Stopwatch.StartNew();
+        var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        await Task.WhenAll(clients.Select(async (client, index) =>
+        {
+            var own = new List<double>(8192);
+            for (var step = index; Stopwatch.GetTimestamp() < until; step++)
+            {
+                var (status, ms) = await send(client, step);
+                own.Add(ms);
+                if (status != 200)
+                {
+                    Interlocked.Increment(ref failures[0]);
+                }
+            }
+            latencies.Add(own);
+        }));
+        return clock.Elapsed.TotalSeconds;
+    }
+
+    // Each client sends on its own even schedule; a late answer does not delay the next send's slot beyond itself.
+    private static async Task<double> Paced(SignedClient[] clients, double seconds, double rate, Latencies latencies, int[] failures)
+    {
+        var interval = clients.Length / rate;
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(clients.Select(async (client, index) =>
+        {
+            var own = new List<double>(8192);
+            var next = interval * index / clients.Length;
+            for (var step = index; next < seconds; step++, next += interval)
+            {
+                var wait = next - clock.Elapsed.TotalSeconds;
+                if (wait > 0)
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(wait));
+                }
+                var (status, ms) = await Mix(client, step);
+                own.Add(ms);
+                if (status != 200)
+                {
+                    Interlocked.Increment(ref failures[0]);
+                }
+            }
+            latencies.Add(own);
+        }));
+        return clock.Elapsed.TotalSeconds;
+    }
+
+    private static void Report(string what, Latencies latencies, double elapsed, int failures) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{what}: {latencies.Count} requests in {elapsed:0.0} s = {latencies.Count / elapsed:0} req/s, p50 {latencies.Percentile(0.5):0.00} ms, p99 {latencies.Percentile(0.99):0.00} ms, {failures} not 200"));
+}

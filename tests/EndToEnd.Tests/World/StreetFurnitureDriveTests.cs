@@ -1,0 +1,184 @@
+using System.Numerics;
+using Kerbside.Content.World;
+using Kerbside.EndToEnd.Tests.Support;
+using Kerbside.Engine;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Ui;
+using Assert = Xunit.Assert;
+
+namespace Kerbside.EndToEnd.Tests.InTheCity;
+
+/// <summary>
+/// The city drive scene, headless: a scripted driver runs the car off its lane at 50 km/h straight into a lamp post
+/// or a tree on the pavement. The car does not stop dead against it: the prop goes over and the car is moving again
+/// within two seconds, and the driving camera stays at its distance behind the car all the way.
+/// </summary>
+public sealed class StreetFurnitureDriveTests : IDisposable
+{
+    private const float k_step = 0.02f;
+    private readonly HeadlessHost m_host;
+
+    public StreetFurnitureDriveTests()
+    {
+        m_host = new HeadlessHost(new HeadlessOptions { FrameTime = k_step });
+        ContentOnce.Register();
+        Time.FixedDeltaTime = k_step;
+        CityDriveScene.Build(SceneManager.ActiveScene);
+        m_host.Step(5);
+    }
+
+    public void Dispose() => m_host.Dispose();
+
+    [Theory]
+    [InlineData("Lamp")]
+    [InlineData("Tree")]
+    public void A_car_at_50_kmh_knocks_the_prop_over_and_drives_on_with_the_camera_behind(string kind)
+    {
+        RaceCar car = WorldNetController.Instance!.LocalPlayerVehicle!.Vehicle!;
+        Assert.NotNull(Camera.Main);
+        (StreetFurniture set, StreetFurniture.Item prop, Vector3 start, Vector3 turnIn) = Approach(kind);
+        Rigidbody body = car.m_rigidbody!;
+        Quaternion heading = Rotations.LookRotation(Vector3.Normalize((turnIn - start) with { Y = 0f }), Vector3.UnitY);
+        car.Transform.SetPositionAndRotation(start + new Vector3(0f, 0.4f, 0f), heading);
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        m_host.Step(10);
+
+        CarControls controls = car.GetControls()!;
+        float? hitAt = null;
+        float peak = 0f;
+        var distances = new List<float>();
+        for (int i = 0; i < 1200; i++)
+        {
+            Vector3 p = car.Transform.Position;
+            Vector3 aim = Vector3.Distance(p with { Y = 0f }, start with { Y = 0f }) < Vector3.Distance(start, turnIn) - 1f && hitAt == null ? turnIn : prop.Base;
+            Vector3 to = (aim - p) with { Y = 0f };
+            Vector3 forward = car.Transform.Forward with { Y = 0f };
+            float side = Vector3.Dot(Vector3.Cross(forward, to), Vector3.UnitY);
+            float angle = MathF.Atan2(side, Vector3.Dot(forward, to));
+            // Steering right is positive, as is the angle to a target on the right.
+            controls.m_steering = hitAt == null ? Math.Clamp(2.5f * angle, -1f, 1f) : 0f;
+            float speed = body.Velocity.Length();
+            controls.m_gas = speed < 50f / 3.6f ? 1f : 0.3f;
+            if (car.GetEngine()!.Gear == 1 && car.GetLongSpeedMPHFloat() > 30f)
+            {
+                controls.m_gear = 2;
+            }
+            if (hitAt == null)
+            {
+                peak = MathF.Max(peak, speed);
+            }
+            m_host.Step(1);
+            if (hitAt == null && (prop.IsDown || car.TimeSinceLastCollisionStart < 0.05f && Vector3.Distance(p, prop.Base) < 4f))
+            {
+                hitAt = Time.FixedTime;
+                Assert.True(peak > 45f / 3.6f, $"the car only reached {peak * 3.6f:0} km/h before the {kind}");
+            }
+            distances.Add(Vector3.Distance(Camera.Main!.Transform.Position, car.Transform.Position));
+            if (hitAt is { } t && Time.FixedTime - t > 2f)
+            {
+                break;
+            }
+        }
+        Assert.True(hitAt != null, $"the car never reached the {kind} at {prop.Base} (it is at {car.Transform.Position})");
+        Assert.True(prop.IsDown, $"the {kind} still stands");
+        float after = body.Velocity.Length();
+        Assert.True(after > 5f, $"two seconds after the {kind} the car goes at {after * 3.6f:0} km/h");
+        Assert.True(distances.Min() > 3f && distances.Max() < 10f, $"the camera came within {distances.Min():0.0} m and went to {distances.Max():0.0} m of the car");
+        Assert.Contains(prop, set.Items);
+    }
+
+    [Fact]
+    public void The_driving_camera_keeps_its_distance_through_reversing_a_crash_and_a_reset()
+    {
+        RaceCar car = WorldNetController.Instance!.LocalPlayerVehicle!.Vehicle!;
+        CarControls controls = car.GetControls()!;
+        var log = new List<string>();
+        void Run(string phase, float seconds, Action? each = null)
+        {
+            float low = float.MaxValue, high = 0f, lowHeight = float.MaxValue;
+            for (float t = 0f; t < seconds; t += k_step)
+            {
+                each?.Invoke();
+                m_host.Step(1);
+                Vector3 eye = Camera.Main!.Transform.Position, body = car.Transform.Position;
+                float d = Vector3.Distance(eye, body);
+                low = MathF.Min(low, d);
+                high = MathF.Max(high, d);
+                lowHeight = MathF.Min(lowHeight, eye.Y - body.Y);
+            }
+            log.Add($"{phase}: {low:0.0}..{high:0.0} m, at least {lowHeight:0.0} m up, gear {car.GetEngine()!.Gear} speed {car.GetLongSpeedMPHFloat():0} collided {car.TimeSinceLastCollisionStart:0.0} at {car.Transform.Position}");
+            Assert.True(low > 3f && high < 10f && lowHeight > 0.8f, string.Join("; ", log));
+        }
+        // Played on the scene's driving buttons, so that its gearbox logic puts the car into reverse as a player's would.
+        ButtonCarControls buttons = SceneObject.FindFirst<ButtonCarControls>()!;
+        Run("standing", 1f);
+        Hold(buttons.m_gasButton!);
+        Run("forward", 3f);
+        Release(buttons.m_gasButton!);
+        Hold(buttons.m_brakeButton!);
+        Run("braking and reversing", 5f);
+        Assert.True(car.GetLongSpeedMPHFloat() < -3f, "the car never reversed: " + string.Join("; ", log));
+        Release(buttons.m_brakeButton!);
+        Hold(buttons.m_gasButton!);
+        Run("forward again", 3f);
+        // Into whatever stands ahead, then the reset.
+        Hold(buttons.m_rightButton!);
+        Run("crash", 6f);
+        Release(buttons.m_rightButton!);
+        Release(buttons.m_gasButton!);
+        // The reset puts the car back where it last drove clear (here: where it stands, turned to the north).
+        WorldNetController.Instance.ResetLocalCar();
+        Run("reset", 2f);
+    }
+
+    private static void Hold(SimpleButton button) => button.OnPointerDown(new PointerData(null) { Button = PointerButton.Left });
+
+    private static void Release(SimpleButton button) => button.OnPointerUp(new PointerData(null) { Button = PointerButton.Left });
+
+    /// <summary>A prop of the kind on a pavement beside a straight street, with a clear run at it: a start 45 m back in the lane
+    /// nearest the kerb and the point, 14 m before the prop, where the car turns in at it.</summary>
+    private static (StreetFurniture Set, StreetFurniture.Item Prop, Vector3 Start, Vector3 TurnIn) Approach(string kind)
+    {
+        int solid = 1 << Layers.NameToLayer("WorldCollision");
+        CityLayout layout = WorldScene.Layout;
+        foreach (StreetFurniture set in SceneObject.FindAll<StreetFurniture>())
+        {
+            // Street furniture of the grid's pavements, where a car leaving its lane meets it.
+            foreach (StreetFurniture.Item item in set.Items.Where(i => i.Kind == kind && i.Base.Y > 0.1f && MathF.Abs(i.Base.X) < CityLayout.GridHalf && MathF.Abs(i.Base.Z) < CityLayout.GridHalf))
+            {
+                foreach (Vector3 along in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+                {
+                    Vector3 outward = new(along.Z, 0f, -along.X);
+                    foreach (Vector3 road in new[] { outward, -outward })
+                    {
+                        Vector3 turnIn = item.Base - along * 14f + road * 3.5f;
+                        Vector3 start = turnIn - along * 31f;
+                        if (!layout.IsOnRoad(turnIn.X, turnIn.Z) || !layout.IsOnRoad(start.X, start.Z) || layout.IsOnRoad(item.Base.X, item.Base.Z))
+                        {
+                            continue;
+                        }
+                        Vector3 lift = new(0f, 0.6f, 0f);
+                        if (PhysicsSystem.Linecast(start + lift, turnIn + lift, out _, solid, TriggerHits.Ignore))
+                        {
+                            continue;
+                        }
+                        // The run in hits this prop first, and the car has room beyond it to drive on.
+                        if (!PhysicsSystem.Linecast(turnIn + lift, item.Base + lift + (item.Base - turnIn) * 0.5f, out PhysicsHit hit, solid, TriggerHits.Ignore)
+                            || hit.Collider != set.GetComponent<MeshCollider>() || Vector2.Distance(new(hit.Point.X, hit.Point.Z), new(item.Base.X, item.Base.Z)) > 0.5f)
+                        {
+                            continue;
+                        }
+                        Vector3 beyond = item.Base + Vector3.Normalize((item.Base - turnIn) with { Y = 0f }) * 0.6f;
+                        if (PhysicsSystem.Linecast(beyond + lift, beyond + lift + Vector3.Normalize((item.Base - turnIn) with { Y = 0f }) * 12f, out _, solid, TriggerHits.Ignore))
+                        {
+                            continue;
+                        }
+                        return (set, item, start with { Y = 0f }, turnIn with { Y = 0f });
+                    }
+                }
+            }
+        }
+        throw new InvalidOperationException("no " + kind + " with a clear run at it");
+    }
+}
