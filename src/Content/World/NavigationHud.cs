@@ -185,8 +185,11 @@ public static class NavigationHud
 
     // ---- the full map ----
 
-    /// <summary>The full map's frame, under the title (reference pixels).</summary>
-    public static readonly Vector2 FullMapFrame = new(1720f, 880f);
+    /// <summary>
+    /// The full map's frame at its least, under the title (reference pixels): the frame stretches with the screen, and
+    /// at 4:3, the narrowest aspect, it is this size; zoomed right out the city fits it.
+    /// </summary>
+    public static readonly Vector2 FullMapFrame = new(1240f, 890f);
 
     /// <summary>What the map's markers stand for, in their colours and letters: bottom left in the frame, over the map.</summary>
     private static void Legend(Transform frame)
@@ -254,13 +257,9 @@ public static class NavigationHud
     public static MapScreen BuildFullMap(Transform layer)
     {
         Image backdrop = ScreenKit.Fill(layer, "Backdrop", new Colour(0.03f, 0.04f, 0.06f, 0.92f));
-<<<<<<< HEAD
         // The frame fills the screen below the title row, whatever its aspect: at 4:3 a fixed 1720 wide would not fit.
         Image frame = ScreenKit.PanelAt(layer, "Frame", UiAnchor.Centre, Vector2.Zero, Vector2.Zero);
         frame.RectTransform.Stretch(100f, 50f, 100f, 140f);
-=======
-        Image frame = ScreenKit.PanelAt(layer, "Frame", UiAnchor.Centre, new Vector2(0f, -30f), FullMapFrame);
->>>>>>> main
         RectTransform viewport = UiObjects.Create("Viewport", frame.Transform);
         viewport.Stretch(16f, 16f, 16f, 16f);
         viewport.SceneObject.AddComponent<RectMask>();
