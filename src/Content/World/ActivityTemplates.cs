@@ -57,18 +57,20 @@ public static class ActivityTemplates
     public static SceneObject BuildTimeTrialRoute()
     {
         SceneObject course = Trigger("TimeTrialRoute", new Vector3(GateWidth, 5f, 4f));
-        Arch(course, StartColour);
+        LitArch(course, StartColour);
         course.AddComponent<UIDataDictionary>();
         course.AddComponent<global::TimeTrialRoute>();
+        Sign(course, "START");
         return course;
     }
 
     public static SceneObject BuildTimeTrialGate()
     {
         SceneObject gate = Trigger("TimeTrialGate", new Vector3(GateWidth, 5f, 4f));
-        Arch(gate, GateColour);
+        LitArch(gate, GateColour);
         gate.AddComponent<UIDataDictionary>();
         gate.AddComponent<global::TimeTrialGate>();
+        Sign(gate, null);
         return gate;
     }
 
@@ -152,6 +154,37 @@ public static class ActivityTemplates
         return owner;
     }
 
+    private const float k_bannerHeight = 5.3f;
+    private const float k_bannerDepth = 0.3f;
+
+    /// <summary>
+    /// A start/finish gate: dark posts with strips of light down their inner faces and lamps on top, and a dark banner
+    /// between them edged in light, which carries the gate's lettering (<see cref="GateSign"/>).
+    /// </summary>
+    private static void LitArch(SceneObject owner, Colour light)
+    {
+        var post = new Colour(0.16f, 0.17f, 0.2f);
+        float half = GateWidth / 2f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            Box(owner, "Post", new Vector3(side * half, 3f, 0f), new Vector3(0.5f, 6f, 0.5f), post);
+            Box(owner, "Post Light", new Vector3(side * (half - 0.27f), 2.5f, 0f), new Vector3(0.06f, 4.4f, 0.3f), light, glow: true);
+            Box(owner, "Post Lamp", new Vector3(side * half, 6.15f, 0f), new Vector3(0.6f, 0.3f, 0.6f), light, glow: true);
+            Box(owner, "Foot", new Vector3(side * half, 0.1f, 0f), new Vector3(0.9f, 0.2f, 0.9f), post);
+        }
+        Box(owner, "Banner", new Vector3(0f, k_bannerHeight, 0f), new Vector3(GateWidth - 0.5f, 1.4f, k_bannerDepth), new Colour(0.1f, 0.11f, 0.13f));
+        Box(owner, "Banner Top Light", new Vector3(0f, k_bannerHeight + 0.76f, 0f), new Vector3(GateWidth - 0.5f, 0.12f, k_bannerDepth + 0.04f), light, glow: true);
+        Box(owner, "Banner Bottom Light", new Vector3(0f, k_bannerHeight - 0.76f, 0f), new Vector3(GateWidth - 0.5f, 0.12f, k_bannerDepth + 0.04f), light, glow: true);
+    }
+
+    private static void Sign(SceneObject gate, string? caption)
+    {
+        GateSign sign = gate.AddComponent<GateSign>();
+        sign.BannerCentre = new Vector3(0f, k_bannerHeight, 0f);
+        sign.BannerDepth = k_bannerDepth;
+        sign.FixedCaption = caption;
+    }
+
     private static void Arch(SceneObject owner, Colour colour)
     {
         Box(owner, "PostLeft", new Vector3(-GateWidth / 2f, 2.5f, 0f), new Vector3(0.4f, 5f, 0.4f), colour);
@@ -159,13 +192,17 @@ public static class ActivityTemplates
         Box(owner, "Banner", new Vector3(0f, 5f, 0f), new Vector3(GateWidth + 0.4f, 0.8f, 0.2f), colour);
     }
 
-    private static void Box(SceneObject owner, string name, Vector3 at, Vector3 size, Colour colour)
+    private static void Box(SceneObject owner, string name, Vector3 at, Vector3 size, Colour colour, bool glow = false)
     {
         var part = new SceneObject(name);
         part.Transform.SetParent(owner.Transform, keepWorldPose: false);
         part.Transform.LocalPosition = at;
         var renderer = part.AddComponent<MeshRenderer>();
         renderer.Mesh = MeshShapes.Box(size);
-        renderer.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Lit)!) { Name = name, Colour = colour };
+        renderer.SharedMaterial = new Material(Shader.Find(glow ? BuiltinShaders.Unlit : BuiltinShaders.Lit)!) { Name = name, Colour = colour };
+        if (glow)
+        {
+            renderer.ShadowCasting = ShadowCasting.Off;
+        }
     }
 }

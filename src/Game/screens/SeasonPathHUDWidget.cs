@@ -170,7 +170,8 @@ public partial class SeasonPathHUDWidget : SingletonBehaviour<SeasonPathHUDWidge
         {
             TutorialManager? tutorial = TutorialManager.Instance;
             bool tutorialActive = tutorial != null && tutorial.IsActive;
-            if (!tutorialActive && tutorial != null && PlayerData.Instance?.m_tutorial.IsLessonDone(PlayerTutorial.eLesson.SelectTask) == false
+            if (!tutorialActive && tutorial != null && !TutorialManager.IsAScreenInTheWay()
+                && PlayerData.Instance?.m_tutorial.IsLessonDone(PlayerTutorial.eLesson.SelectTask) == false
                 && season.GetSelectableTask() != null)
             {
                 tutorial.StartLesson(PlayerTutorial.eLesson.SelectTask, true);
@@ -335,6 +336,10 @@ public partial class SeasonPathHUDWidget : SingletonBehaviour<SeasonPathHUDWidge
         if (tutorialTask && task.Type == eTaskTypes.vehicles_bought && profile?.m_tutorial.IsLessonDone(PlayerTutorial.eLesson.CollectPathReward) == false
             && TutorialManager.Instance is { } tutorial)
         {
+            while (TutorialManager.IsAScreenInTheWay())
+            {
+                yield return null;
+            }
             tutorial.StartLesson(PlayerTutorial.eLesson.CollectPathReward, true);
             while (TutorialManager.Instance?.IsActive == true)
             {
@@ -343,7 +348,8 @@ public partial class SeasonPathHUDWidget : SingletonBehaviour<SeasonPathHUDWidge
         }
         if (HasDialogPending)
         {
-            while (FEScreenManager.Instance?.IsScreenOnDirtyStack(k_tutorialOverlay) == true)
+            // One screen at a time: the dialog waits for the overlay and for a screen the player must answer first.
+            while (FEScreenManager.Instance?.IsScreenOnDirtyStack(k_tutorialOverlay) == true || TutorialManager.IsAScreenInTheWay())
             {
                 yield return null;
             }

@@ -68,6 +68,22 @@ public class TutorialManager : SingletonBehaviour<TutorialManager>
         m_guideRoutine = handle.IsDone ? null : handle;
     }
 
+    /// <summary>
+    /// A screen the player must answer first is up: one on the overlay stack (the name prompt, a dialog) or the mail's
+    /// pop-up. The tutorial's dialogs and lessons wait for it, so the opening shows one screen at a time and the
+    /// overlay's dimming never covers a screen the player has to use.
+    /// </summary>
+    public static bool IsAScreenInTheWay()
+    {
+        FEScreenManager? screens = FEScreenManager.Instance;
+        if (screens == null)
+        {
+            return false;
+        }
+        List<FEScreen>? overlay = screens.GetScreenStack(GameManager.k_overlayStack);
+        return (overlay != null && overlay.Count > 0) || screens.IsScreenOnStack(MailboxScreen.k_screenName, true);
+    }
+
     /// <summary>A lesson runs, or the overlay is still up or leaving (so no second lesson starts during its exit).</summary>
     public bool IsActive => (m_guideRoutine is not null && !m_guideRoutine.IsDone) || IsWaitingForTransitionFrom(k_tutorialOverlay);
 

@@ -63,7 +63,11 @@ public sealed class PhoneWindowTests : IDisposable
             bool Settled() => FEScreenManager.Instance is { } s && !s.IsTransitioning();
             bool On(string screen) => FEScreenManager.Instance is { } s && s.IsScreenOnStack(screen, true);
 
-            Assert.True(StepUntil(window, () => On(nameof(PlayerNameScreen)) && Settled(), 4000), "the name prompt never came");
+            // The tutorial's welcome comes first; the name is asked once it has been read.
+            Assert.True(StepUntil(window, () => SeasonPathHUDWidget.Instance is { m_state: SeasonPathHUDWidget.eState.Dialog } && Settled(), 4000), "the tutorial's welcome never came");
+            Assert.False(On(nameof(PlayerNameScreen)));
+            SeasonPathHUDWidget.Instance!.OnDialogClicked();
+            Assert.True(StepUntil(window, () => On(nameof(PlayerNameScreen)) && Settled(), 600), "the name prompt never came");
             StepFor(window, 0.4);
             string name = Shot(window, width + "-name.png");
             Probe(name, new Vector2i(680, 375), s_accent, "the confirm button", failures);

@@ -288,6 +288,7 @@ public partial class DrivingControlsLayer : Component
         Set("vehicle_mode", canEnter ? "enter" : "");
         // The player's own car (not the tutorial's rental) within reach: the tutorial shows the way in, once.
         if (canEnter && closest!.VehicleId != NetVehicle.RENTAL_VEHICLE && TutorialManager.Instance is { IsActive: false } lessons
+            && !TutorialManager.IsAScreenInTheWay()
             && PlayerData.GetTutorial() is { } tutorial && !tutorial.IsLessonDone(PlayerTutorial.eLesson.GetInCar))
         {
             lessons.StartLesson(PlayerTutorial.eLesson.GetInCar, true);

@@ -1,0 +1,79 @@
+using Kerbside.EndToEnd.Tests.Boot;
+using Kerbside.EndToEnd.Tests.Support;
+using Kerbside.Engine;
+using Kerbside.TestSupport.Game.Opening;
+using KV;
+using Xunit.Abstractions;
+using Assert = Xunit.Assert;
+
+namespace Kerbside.EndToEnd.Tests.Opening;
+
+/// <summary>
+/// A new player's first session played as a player plays it: a fresh data folder, the real boot against the local
+/// backend, and from then on only keys and pointer presses, driving along the guidance, until the player is online in
+/// the shared city.
+/// </summary>
+public sealed class OpeningTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string m_dataFolder = Path.Combine(Path.GetTempPath(), "kerbside-e2e-opening-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(m_dataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public async System.Threading.Tasks.Task A_new_player_plays_the_tutorials_opening_by_keys_and_taps_and_arrives_online_in_the_city()
+    {
+        Directory.CreateDirectory(m_dataFolder);
+        await using var server = await LocalBackend.StartAsync();
+        using var client = new GameClient(server.BaseUrl, m_dataFolder);
+        Assert.True(client.Pump(() => GameClient.InWorld), "the new player never reached the city");
+        ClientSocketController socket = ClientSocketController.Instance!;
+        Assert.False(socket.IsMaintainConnection);
+
+        // The name has the game's hotkeys in it (P the phone, E out of the car, T the chat, Q quick chat): typed into
+        // the name field they are the name's, and the player is still in the car, with no screen opened.
+        var player = new OpeningPlayer(client.Host.Input, "Pete Quest");
+        var run = new OpeningRun(player, () =>
+        {
+            client.Host.Step();
+            Thread.Sleep(1);
+        })
+        { StepReached = output.WriteLine };
+        bool typedInCar = false;
+        run.StepReached += step =>
+        {
+            if (step.StartsWith("the name is set", StringComparison.Ordinal))
+            {
+                typedInCar = WorldNetController.Instance?.LocalPlayerVehicle != null;
+            }
+        };
+        // KERBSIDE_OPENING_TRACE=FILE writes every driving frame there (place, speed, heading error, keys).
+        using StreamWriter? trace = Environment.GetEnvironmentVariable("KERBSIDE_OPENING_TRACE") is { Length: > 0 } path ? new StreamWriter(path) : null;
+        if (trace != null)
+        {
+            player.FrameTrace = trace.WriteLine;
+        }
+        string? stalled = run.Play();
+        output.WriteLine("screens, in turn: " + string.Join(" > ", run.ScreensShown));
+        Assert.True(stalled == null, stalled);
+        Assert.True(typedInCar, "typing the name got the player out of the car");
+        Assert.Equal("Pete Quest", PlayerData.Instance!.GetPlayerName());
+        Assert.False(ChatScreensOpen(), "typing the name opened the chat");
+
+        // One screen at a time, in the opening's order: the tutorial's welcome, the name, then the season's news.
+        Assert.Empty(run.ShownTogether);
+        Assert.Equal(["the tutorial's message TEXT_Tutorial_0", "the name prompt", "the mail"], run.ScreensShown.Take(3));
+        Assert.True(socket.IsAuthenticated);
+    }
+
+    private static bool ChatScreensOpen() =>
+        FEScreenManager.Instance is { } screens && screens.m_stacks.Any(s => s.m_screenStack.Any(x => x.Name.Contains("Chat", StringComparison.Ordinal)));
+}

@@ -1,0 +1,587 @@
+using System.Numerics;
+using DovikTasks;
+using Kerbside.Engine;
+using Kerbside.Engine.Ui;
+using KV;
+using Task = DovikTasks.Task;
+
+namespace Kerbside.TestSupport.Game.Opening;
+
+/// <summary>
+/// A new player's hands on the keyboard and the mouse, for the game's first session: each frame it looks at what
+/// the screen shows and answers it the way a player would, through the engine's input alone. It types its name into
+/// the name prompt (key by key, as a keyboard sends them), taps the button of whatever message is shown, taps what
+/// the tutorial's overlay highlights, and otherwise drives: along the guidance's route to the guided task's place,
+/// or round the streets while the task is a distance to drive. Call <see cref="Act"/> before every frame.
+/// </summary>
+public sealed class OpeningPlayer
+{
+    public const string NameScreen = "PlayerNameScreen";
+    public const string MailScreen = "MailboxScreen";
+
+    private const float k_cruiseSpeed = 15f;
+    private const float k_cornerSpeed = 8.5f;
+    private const float k_arriveSpeed = 3.5f;
+    private const float k_cornerRadius = 10f;
+
+    private readonly InputState m_input;
+    private readonly Queue<Action> m_steps = new();
+    private readonly Random m_random;
+    private readonly List<string> m_log = [];
+    private Vector3? m_cruiseGoal;
+    private int m_steer;
+    private Vector3? m_cornerExit;
+    private bool m_backingUp;
+    private float m_stuckSeconds;
+    private float m_reverseSeconds;
+    private int m_backOffSteer;
+    private int m_backOffs;
+    private float m_resetCooldown;
+    private List<Vector3> m_route = [];
+    private Vector3 m_routeGoal;
+    private float m_routeAge = float.MaxValue;
+
+    public OpeningPlayer(InputState input, string name, int seed = 1)
+    {
+        m_input = input;
+        Name = name;
+        m_random = new Random(seed);
+    }
+
+    /// <summary>The name the player types when asked for one.</summary>
+    public string Name { get; }
+
+    /// <summary>What the player did, in order (taps, typing, the places driven to), for a stalled run's report.</summary>
+    public IReadOnlyList<string> Log => m_log;
+
+    /// <summary>What the player is doing now, in a few words.</summary>
+    public string Doing { get; private set; } = "waiting";
+
+    /// <summary>Told the car's place, speed, heading error and keys every driving frame.</summary>
+    public Action<string>? FrameTrace { get; set; }
+
+    /// <summary>Resets that the player pressed R for (a car stuck against something).</summary>
+    public int Resets { get; private set; }
+
+    /// <summary>Looks at the screen and presses, types or steers for the coming frame.</summary>
+    public void Act()
+    {
+        if (m_steps.Count > 0)
+        {
+            m_steps.Dequeue()();
+            return;
+        }
+        FEScreenManager? screens = FEScreenManager.Instance;
+        if (screens == null || screens.IsTransitioning())
+        {
+            Coast();
+            return;
+        }
+        if (Shown(NameScreen) is { } names)
+        {
+            LetGoOfTheCar();
+            TypeName(names);
+            return;
+        }
+        if (Shown(MailScreen) is { } mail)
+        {
+            LetGoOfTheCar();
+            // The mail shows its letters on screens of their own, each with its OK.
+            TapButton(SceneObject.FindAll<Button>().Select(b => b.SceneObject).Where(o => o.Name == "Ok"), "the mail's OK");
+            return;
+        }
+        if (Shown(TutorialScreen.k_screenName)?.GetComponent<TutorialScreen>() is { m_active: true } overlay)
+        {
+            LetGoOfTheCar();
+            TapOverlay(overlay);
+            return;
+        }
+        if (SeasonPathHUDWidget.Instance is { m_state: SeasonPathHUDWidget.eState.Dialog } hud)
+        {
+            LetGoOfTheCar();
+            TapButton(hud.SceneObject, "OkButton", "the tutorial's message");
+            return;
+        }
+        Drive();
+    }
+
+    /// <summary>The screen of that name when it is on a stack and drawn, else null.</summary>
+    public static SceneObject? Shown(string screen)
+    {
+        FEScreenManager? screens = FEScreenManager.Instance;
+        if (screens == null || !screens.IsScreenOnStack(screen, false))
+        {
+            return null;
+        }
+        FEScreen? found = screens.FindScreen(screen, false);
+        return found != null && found.SceneObject.ActiveInHierarchy ? found.SceneObject : null;
+    }
+
+    // ---------------------------------------------------------------- the screens
+
+    private void TypeName(SceneObject screen)
+    {
+        InputField? field = screen.GetComponentsInChildren<InputField>().FirstOrDefault();
+        if (field == null)
+        {
+            Doing = "looking for the name field";
+            return;
+        }
+        Doing = "typing a name";
+        Tap(field.RectTransform, "the name field");
+        Wait(2);
+        // Clear what is there, then type each character as a keyboard sends it: the key, then its character.
+        m_steps.Enqueue(() =>
+        {
+            if (field.Text.Length > 0)
+            {
+                field.SelectAll();
+                Key(Engine.Key.Backspace);
+            }
+        });
+        foreach (char c in Name)
+        {
+            m_steps.Enqueue(() =>
+            {
+                Engine.Key key = KeyOf(c);
+                if (key != Engine.Key.None)
+                {
+                    m_input.Press(key);
+                }
+                m_input.EnterText(c.ToString());
+            });
+            m_steps.Enqueue(() =>
+            {
+                Engine.Key key = KeyOf(c);
+                if (key != Engine.Key.None)
+                {
+                    m_input.Release(key);
+                }
+            });
+        }
+        m_steps.Enqueue(() => m_log.Add("typed " + Name));
+        Wait(2);
+        m_steps.Enqueue(() =>
+        {
+            if (screen.ActiveInHierarchy)
+            {
+                TapButton(screen, "Confirm", "the name's CONFIRM");
+            }
+        });
+        Wait(4);
+    }
+
+    private void TapOverlay(TutorialScreen overlay)
+    {
+        if (overlay.ClickMode == TutorialScreen.eClickMode.Blocking)
+        {
+            Doing = "waiting for the tutorial";
+            return;
+        }
+        Transform? target = overlay.m_target.FirstOrDefault(t => t != null);
+        if (overlay.ClickMode == TutorialScreen.eClickMode.Tutorial && target?.SceneObject.GetComponent<RectTransform>() is { } rect)
+        {
+            Doing = "tapping what the tutorial shows";
+            Tap(rect, "the tutorial's " + target.SceneObject.Name);
+        }
+        else
+        {
+            Doing = "tapping the tutorial's message away";
+            TapAt(UiScreen.Size / 2f, "the tutorial's message");
+        }
+        Wait(4);
+    }
+
+    private void TapButton(SceneObject under, string name, string what) =>
+        TapButton(under.GetComponentsInChildren<Button>().Select(b => b.SceneObject).Where(o => o.Name == name), what);
+
+    private void TapButton(IEnumerable<SceneObject> candidates, string what)
+    {
+        Button? button = candidates.Where(o => o.ActiveInHierarchy).Select(o => o.GetComponent<Button>()).FirstOrDefault(b => b != null && b.IsInteractable());
+        if (button == null)
+        {
+            Doing = "looking for " + what;
+            return;
+        }
+        Doing = "tapping " + what;
+        Tap(button.RectTransform, what);
+        Wait(4);
+    }
+
+    /// <summary>Moves the pointer to the middle of the rectangle, presses, and lets go the next frame.</summary>
+    private void Tap(RectTransform rect, string what) => TapAt(UiSpace.ScreenRect(rect, null).Centre, what);
+
+    private void TapAt(Vector2 uiPoint, string what)
+    {
+        Vector2 window = UiScreen.ToWindow(uiPoint);
+        m_log.Add("tap " + what);
+        m_input.MoveMouse(window);
+        m_input.PressMouse(0);
+        m_steps.Enqueue(() => m_input.ReleaseMouse(0));
+    }
+
+    private void Key(Engine.Key key)
+    {
+        m_input.Press(key);
+        m_steps.Enqueue(() => m_input.Release(key));
+    }
+
+    private void Wait(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            m_steps.Enqueue(static () => { });
+        }
+    }
+
+    private static Engine.Key KeyOf(char c)
+    {
+        char upper = char.ToUpperInvariant(c);
+        if (upper is >= 'A' and <= 'Z')
+        {
+            return Enum.Parse<Engine.Key>(upper.ToString());
+        }
+        if (c is >= '0' and <= '9')
+        {
+            return Enum.Parse<Engine.Key>("Digit" + c);
+        }
+        return c == ' ' ? Engine.Key.Space : Engine.Key.None;
+    }
+
+    // ---------------------------------------------------------------- driving
+
+    /// <summary>Where the guidance points: the guided task's place, when there is a guided task with one.</summary>
+    public static bool GuidanceTarget(out Vector3 target)
+    {
+        target = default;
+        return TaskNavigationManager.Instance is { } nav && nav.GetTargetTask(out Task? task) && task != null
+            && nav.GetTargetTaskDetails(out target, out _);
+    }
+
+    /// <summary>The tutorial task the player works on: the first one not collected yet.</summary>
+    private static Task? TutorialTask() => PlayerData.GetSeasonData()?.TutorialTasks.Tasks.FirstOrDefault(t => !t.IsCollected);
+
+    private void Drive()
+    {
+        NetVehicle? car = WorldNetController.Instance?.LocalPlayerVehicle;
+        if (car == null || car.m_rigidbody == null)
+        {
+            Doing = "on foot";
+            LetGoOfTheCar();
+            return;
+        }
+        Vector3 goal;
+        bool arrive;
+        if (GuidanceTarget(out Vector3 guided))
+        {
+            goal = guided;
+            arrive = true;
+            m_cruiseGoal = null;
+            Doing = "driving to the guided place " + Round(goal);
+        }
+        else if (TutorialTask() is { } task && !task.IsComplete() && task.Type == eTaskTypes.miles_driven)
+        {
+            goal = CruiseGoal(car.Transform.Position);
+            arrive = false;
+            Doing = "driving the streets towards " + Round(goal);
+        }
+        else
+        {
+            Doing = "waiting in the car";
+            Stop(car);
+            return;
+        }
+        Steer(car, goal, arrive);
+    }
+
+    private static string Round(Vector3 v) => $"({v.X:0}, {v.Z:0})";
+
+    /// <summary>A far node of the road graph to drive to, chosen again on arrival.</summary>
+    private Vector3 CruiseGoal(Vector3 from)
+    {
+        if (m_cruiseGoal is { } goal && Flat(goal - from).Length() > 60f)
+        {
+            return goal;
+        }
+        IReadOnlyList<NavigationNode> nodes = TaskNavigationManager.Instance?.Nodes ?? [];
+        var far = nodes.Where(n => Flat(n.Transform.Position - from).Length() is > 250f and < 700f).ToList();
+        Vector3 next = far.Count > 0 ? far[m_random.Next(far.Count)].Transform.Position : from + new Vector3(300f, 0f, 0f);
+        m_cruiseGoal = next;
+        m_log.Add("cruise to " + Round(next));
+        return next;
+    }
+
+    private void Steer(NetVehicle car, Vector3 goal, bool arrive)
+    {
+        TaskNavigationManager? nav = TaskNavigationManager.Instance;
+        Vector3 position = car.Transform.Position;
+        m_routeAge += Time.DeltaTime;
+        // The route is planned once and followed; planned again only off it, or for another goal.
+        if (nav != null && (m_routeAge > 20f || Flat(goal - m_routeGoal).Length() > 1f || m_route.Count == 0 || OffRoute(position) > 12f))
+        {
+            m_route = nav.GetPathTo(position, car.Transform.Forward, goal);
+            m_route.Insert(0, position);
+            m_routeGoal = goal;
+            m_routeAge = 0f;
+            m_log.Add($"route from {Round(position)} at {car.m_rigidbody!.Velocity.Length():0.0} m/s: {string.Join(" ", m_route.Skip(1).Take(4).Select(Round))}");
+        }
+        if (m_route.Count == 0)
+        {
+            m_log.Add($"no route from {Round(position)} (navigation {(nav == null ? "missing" : nav.Connections.Count + " links")})");
+            m_route = [goal];
+        }
+        Vector3 forward = Flat(car.Transform.Forward);
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        Vector3 right = Flat(car.Transform.Right);
+        right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
+        float speed = Vector3.Dot(car.m_rigidbody!.Velocity, forward);
+        float toGoal = Flat(goal - position).Length();
+
+        // The streets are 8 m wide: aim close ahead so the car keeps to the middle.
+        float lookAhead = Math.Clamp(Math.Abs(speed) * 0.55f, 6f, 9f);
+        Vector3 aim = PointAhead(position, lookAhead, out float turnDistance, out Vector3 exit);
+        Vector3 toAim = Flat(aim - position);
+        float angle = toAim.LengthSquared() > 1e-4f
+            ? MathF.Atan2(Vector3.Dot(toAim, right), Vector3.Dot(toAim, forward)) * 180f / MathF.PI
+            : 0f;
+
+        // Slow for the next corner in time (about 3 m/s² of braking, done 10 m before it), and through it.
+        float target = Math.Min(k_cruiseSpeed, MathF.Sqrt(k_cornerSpeed * k_cornerSpeed + 2f * 3f * Math.Max(0f, turnDistance - k_cornerRadius - 4f)));
+        if (Math.Abs(angle) > 25f || m_cornerExit != null)
+        {
+            target = k_cornerSpeed;
+        }
+        if (arrive)
+        {
+            target = Math.Min(target, Math.Max(k_arriveSpeed, toGoal * 0.35f));
+        }
+        bool stopHere = arrive && toGoal < 2.5f;
+
+        // The keys turn the wheels at their own pace and a let-go key straightens them at once: hold a key while
+        // the route is off to that side and let go once the car points along it.
+        // The car keeps turning for a moment after a key is let go: steer by where the heading will be in a
+        // little while (the turn rate carried forward), and ease into small corrections with single-frame taps.
+        bool reversing = speed < -0.5f;
+        float yawRate = Vector3.Dot(car.m_rigidbody!.AngularVelocity, Vector3.UnitY) * 180f / MathF.PI;
+        float predicted = angle - yawRate * 0.35f;
+        float side = reversing ? -predicted : predicted;
+        if (Math.Abs(side) > 12f)
+        {
+            m_steer = Math.Sign(side);
+        }
+        else if (Math.Abs(side) > 2f)
+        {
+            // A tap every other frame.
+            m_steer = m_steer == 0 ? Math.Sign(side) : 0;
+        }
+        else
+        {
+            m_steer = 0;
+        }
+        // A street corner: the car turns no tighter than about 10 m on its wheels, so it starts turning that far
+        // before the corner, at full lock, until it points down the new street.
+        if (exit != Vector3.Zero && turnDistance < k_cornerRadius && !reversing)
+        {
+            m_cornerExit = exit;
+        }
+        if (m_cornerExit is { } street)
+        {
+            float off = MathF.Atan2(Vector3.Dot(street, right), Vector3.Dot(street, forward)) * 180f / MathF.PI;
+            if (Math.Abs(off - yawRate * 0.2f) < 10f || reversing)
+            {
+                m_cornerExit = null;
+            }
+            else
+            {
+                m_steer = Math.Sign(off);
+            }
+        }
+        bool left = m_steer < 0, rightKey = m_steer > 0;
+
+        bool gas = false, brake = false, handbrake = false;
+        // The way on lies behind (a U-turn in an 8 m street) or the goal lies beside the car close by: a
+        // three-point turn, backing up with the wheels the other way until the way lies ahead.
+        if (!m_backingUp && ((Math.Abs(angle) > 110f && m_cornerExit == null) || (arrive && toGoal < 15f && Math.Abs(angle) > 75f)))
+        {
+            m_backingUp = true;
+            m_log.Add("backing up to turn round at " + Round(position));
+        }
+        if (stopHere)
+        {
+            brake = speed > 0.3f;
+            handbrake = speed <= 0.3f;
+        }
+        else if (m_backingUp)
+        {
+            // The goal is beside or behind, close by: back up, wheels the other way, until it is ahead.
+            brake = true;
+            if (Math.Abs(angle) < 45f)
+            {
+                m_backingUp = false;
+            }
+        }
+        else if (speed < target)
+        {
+            gas = true;
+        }
+        else if (speed > target + 1.5f)
+        {
+            brake = true;
+        }
+
+        // Stuck against something: back off with the wheels turned the other way, as a driver would; pressed
+        // there again and again, press R, as the HUD offers.
+        if (m_reverseSeconds > 0f)
+        {
+            m_reverseSeconds -= Time.DeltaTime;
+            gas = false;
+            brake = true;
+            handbrake = false;
+            left = m_backOffSteer < 0;
+            rightKey = m_backOffSteer > 0;
+        }
+        else if (gas && Math.Abs(speed) < 0.8f)
+        {
+            m_stuckSeconds += Time.DeltaTime;
+        }
+        else
+        {
+            m_stuckSeconds = 0f;
+        }
+        m_resetCooldown -= Time.DeltaTime;
+        if (m_stuckSeconds > 1.5f)
+        {
+            m_stuckSeconds = 0f;
+            m_backOffs++;
+            if (m_backOffs >= 3 && m_resetCooldown <= 0f)
+            {
+                m_backOffs = 0;
+                m_resetCooldown = 8f;
+                Resets++;
+                m_log.Add("reset the car at " + Round(position));
+                LetGoOfTheCar();
+                Key(Engine.Key.R);
+                return;
+            }
+            m_reverseSeconds = 1.5f;
+            m_backOffSteer = angle > 0f ? -1 : 1;
+            m_log.Add("backed off from " + Round(position));
+        }
+        if (Math.Abs(speed) > 4f)
+        {
+            m_backOffs = 0;
+        }
+
+        FrameTrace?.Invoke($"{Time.RealTimeSinceStartup:0.0} p={Round(position)} v={speed:0.0} tgt={target:0.0} ang={angle:0.0} pred={predicted:0.0} off={OffRoute(position):0.0} turnAt={turnDistance:0}{(m_cornerExit != null ? " corner" : "")} keys={(gas ? "W" : "")}{(brake ? "S" : "")}{(left ? "A" : "")}{(rightKey ? "D" : "")}{(handbrake ? "_" : "")}");
+        Hold(Engine.Key.W, gas);
+        Hold(Engine.Key.S, brake);
+        Hold(Engine.Key.A, left);
+        Hold(Engine.Key.D, rightKey);
+        Hold(Engine.Key.Space, handbrake);
+    }
+
+    /// <summary>How far the car is from the route it follows, metres.</summary>
+    private float OffRoute(Vector3 position)
+    {
+        float best = m_route.Count > 0 ? Flat(m_route[0] - position).Length() : float.MaxValue;
+        for (int i = 0; i + 1 < m_route.Count; i++)
+        {
+            Vector3 a = Flat(m_route[i]), b = Flat(m_route[i + 1]), ab = b - a;
+            float t = ab.LengthSquared() > 1e-6f ? Math.Clamp(Vector3.Dot(Flat(position) - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+            best = Math.Min(best, (a + ab * t - Flat(position)).Length());
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The point the given distance along the route past the route's nearest point to the car, and how sharply the
+    /// next sharp corner of the route is (metres).
+    /// </summary>
+    private Vector3 PointAhead(Vector3 position, float distance, out float turnDistance, out Vector3 exit)
+    {
+        List<Vector3> points = m_route.Count > 1 ? m_route : [position, .. m_route];
+        int bestSegment = 0;
+        float bestT = 0f, bestDistance = float.MaxValue;
+        for (int i = 0; i + 1 < points.Count; i++)
+        {
+            Vector3 a = Flat(points[i]), b = Flat(points[i + 1]);
+            Vector3 ab = b - a;
+            float t = ab.LengthSquared() > 1e-6f ? Math.Clamp(Vector3.Dot(Flat(position) - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+            float d = (a + ab * t - Flat(position)).Length();
+            if (d < bestDistance - 0.01f)
+            {
+                bestDistance = d;
+                bestSegment = i;
+                bestT = t;
+            }
+        }
+        Vector3 at = Flat(points[bestSegment]) + (Flat(points[bestSegment + 1]) - Flat(points[bestSegment])) * bestT;
+        float left = distance;
+        int segment = bestSegment;
+        Vector3 aim = Flat(points[^1]);
+        while (segment + 1 < points.Count)
+        {
+            Vector3 end = Flat(points[segment + 1]);
+            float length = (end - at).Length();
+            if (length >= left)
+            {
+                aim = at + (end - at) * (left / length);
+                break;
+            }
+            left -= length;
+            at = end;
+            segment++;
+        }
+        // The first corner of more than 35 degrees within the next 120 m: how far away it is.
+        turnDistance = 120f;
+        exit = Vector3.Zero;
+        float along = (Flat(points[bestSegment + 1]) - Flat(position)).Length();
+        for (int i = bestSegment + 1; i + 1 < points.Count && along < 120f; i++)
+        {
+            Vector3 d0 = Flat(points[i] - points[i - 1]), d1 = Flat(points[i + 1] - points[i]);
+            if (d0.LengthSquared() > 1e-4f && d1.LengthSquared() > 1e-4f
+                && MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(d0), Vector3.Normalize(d1)), -1f, 1f)) * 180f / MathF.PI > 35f)
+            {
+                turnDistance = along;
+                exit = Vector3.Normalize(d1);
+                break;
+            }
+            along += d1.Length();
+        }
+        return aim;
+    }
+
+    private void Stop(NetVehicle car)
+    {
+        float speed = Vector3.Dot(car.m_rigidbody!.Velocity, Flat(car.Transform.Forward));
+        Hold(Engine.Key.W, false);
+        Hold(Engine.Key.A, false);
+        Hold(Engine.Key.D, false);
+        Hold(Engine.Key.S, speed > 0.3f);
+        Hold(Engine.Key.Space, speed <= 0.3f);
+    }
+
+    private void Coast() => LetGoOfTheCar();
+
+    private void LetGoOfTheCar()
+    {
+        foreach (Engine.Key key in new[] { Engine.Key.W, Engine.Key.S, Engine.Key.A, Engine.Key.D, Engine.Key.Space })
+        {
+            Hold(key, false);
+        }
+    }
+
+    private void Hold(Engine.Key key, bool down)
+    {
+        if (down)
+        {
+            m_input.Press(key);
+        }
+        else
+        {
+            m_input.Release(key);
+        }
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+}
