@@ -58,6 +58,7 @@ public static class ActivityTemplates
     {
         SceneObject course = Trigger("TimeTrialRoute", new Vector3(GateWidth, 5f, 4f));
         LitArch(course, StartColour);
+        FloatingSign(course, StartColour, Colour.White);
         course.AddComponent<UIDataDictionary>();
         course.AddComponent<global::TimeTrialRoute>();
         Sign(course, "START");
@@ -89,6 +90,7 @@ public static class ActivityTemplates
     public static SceneObject BuildRaceRoute()
     {
         var route = new SceneObject("RaceRoute");
+        FloatingSign(route, FinishColour, Colour.White);
         route.AddComponent<UIDataDictionary>();
         route.AddComponent<global::RaceRoute>();
         return route;
@@ -185,11 +187,63 @@ public static class ActivityTemplates
         sign.FixedCaption = caption;
     }
 
+    /// <summary>Two posts and a banner in one colour, merged into one mesh when the gate starts (one draw for the three).</summary>
     private static void Arch(SceneObject owner, Colour colour)
     {
-        Box(owner, "PostLeft", new Vector3(-GateWidth / 2f, 2.5f, 0f), new Vector3(0.4f, 5f, 0.4f), colour);
-        Box(owner, "PostRight", new Vector3(GateWidth / 2f, 2.5f, 0f), new Vector3(0.4f, 5f, 0.4f), colour);
-        Box(owner, "Banner", new Vector3(0f, 5f, 0f), new Vector3(GateWidth + 0.4f, 0.8f, 0.2f), colour);
+        var arch = new SceneObject("Arch");
+        arch.Transform.SetParent(owner.Transform, keepWorldPose: false);
+        var material = new Material(Shader.Find(BuiltinShaders.Lit)!) { Name = "Arch", Colour = colour };
+        Part(arch, "PostLeft", new Vector3(-GateWidth / 2f, 2.5f, 0f), new Vector3(0.4f, 5f, 0.4f), material);
+        Part(arch, "PostRight", new Vector3(GateWidth / 2f, 2.5f, 0f), new Vector3(0.4f, 5f, 0.4f), material);
+        Part(arch, "Banner", new Vector3(0f, 5f, 0f), new Vector3(GateWidth + 0.4f, 0.8f, 0.2f), material);
+        arch.AddComponent<global::KV.CombineChildren>();
+    }
+
+    private static void Part(SceneObject owner, string name, Vector3 at, Vector3 size, Material material)
+    {
+        var part = new SceneObject(name);
+        part.Transform.SetParent(owner.Transform, keepWorldPose: false);
+        part.Transform.LocalPosition = at;
+        part.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(size);
+        part.AddComponent<MeshRenderer>().SharedMaterial = material;
+    }
+
+    /// <summary>
+    /// The floating sign over an activity's start: a diamond icon in the activity's colour that rises, grows and turns
+    /// to the camera with distance, and a near board with the activity's mark that shows within 50 m.
+    /// </summary>
+    private static void FloatingSign(SceneObject owner, Colour colour, Colour mark)
+    {
+        var sign = new SceneObject("Sign");
+        sign.Transform.SetParent(owner.Transform, keepWorldPose: false);
+        var iconMaterial = new Material(Shader.Find(BuiltinShaders.Lit)!) { Name = "SignIcon", Colour = colour };
+        var markMaterial = new Material(Shader.Find(BuiltinShaders.Lit)!) { Name = "SignMark", Colour = mark };
+        var icon = new SceneObject("Icon");
+        icon.Transform.SetParent(sign.Transform, keepWorldPose: false);
+        var diamond = new SceneObject("Diamond");
+        diamond.Transform.SetParent(icon.Transform, keepWorldPose: false);
+        diamond.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+        diamond.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(new Vector3(1.4f, 1.4f, 0.2f));
+        diamond.AddComponent<MeshRenderer>().SharedMaterial = iconMaterial;
+        var centre = new SceneObject("Mark");
+        centre.Transform.SetParent(icon.Transform, keepWorldPose: false);
+        centre.Transform.LocalPosition = new Vector3(0f, 0f, -0.12f);
+        centre.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+        centre.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(new Vector3(0.6f, 0.6f, 0.05f));
+        centre.AddComponent<MeshRenderer>().SharedMaterial = markMaterial;
+        var board = new SceneObject("Billboard");
+        board.Transform.SetParent(sign.Transform, keepWorldPose: false);
+        board.Transform.LocalPosition = new Vector3(0f, 3.2f, 0f);
+        var plate = new SceneObject("Plate");
+        plate.Transform.SetParent(board.Transform, keepWorldPose: false);
+        plate.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(new Vector3(2.6f, 0.9f, 0.12f));
+        plate.AddComponent<MeshRenderer>().SharedMaterial = iconMaterial;
+        var stripe = new SceneObject("Stripe");
+        stripe.Transform.SetParent(board.Transform, keepWorldPose: false);
+        stripe.Transform.LocalPosition = new Vector3(0f, 0f, -0.08f);
+        stripe.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(new Vector3(2.2f, 0.25f, 0.04f));
+        stripe.AddComponent<MeshRenderer>().SharedMaterial = markMaterial;
+        sign.AddComponent<global::WorldUIBillboard>();
     }
 
     private static void Box(SceneObject owner, string name, Vector3 at, Vector3 size, Colour colour, bool glow = false)
