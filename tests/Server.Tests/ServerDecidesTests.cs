@@ -63,6 +63,14 @@ public sealed class ServerDecidesTests
         Assert.Equal(HttpStatusCode.OK, (await server.PostAsync("completeDragRace", Body(id, token, new JsonObject { ["won"] = false }))).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await ConcurrentWins(server, id, token, 1))[0].Status);
         Assert.Equal(before["cash"] + 1000, server.Host.Admin.Resources(id)["cash"]);
+
+        // Past the ladder's top the last level can still be raced: issued and reported, it pays nothing.
+        server.Host.Admin.SetLadderLevel(id, 99);
+        server.Clock.Advance(TimeSpan.FromSeconds(30));
+        Assert.Equal(99, (await Start()).Record("startDragRace")["ladder_level"]!.GetValue<int>());
+        var top = await server.PostAsync("completeDragRace", Body(id, token, new JsonObject { ["won"] = true }));
+        Assert.Equal(HttpStatusCode.OK, top.Status);
+        Assert.Empty(top.Record("completeDragRace")["rewards"]!.AsObject());
     }
 
     [Theory]

@@ -36,6 +36,9 @@ public sealed class LocalServerAdmin
         }
     }
 
+    /// <summary>Puts the player at a drag-race ladder level.</summary>
+    public void SetLadderLevel(int playerId, int level) => _database.Run(db => World.WorldProgress.SetLadderLevel(db, playerId, level));
+
     public IReadOnlyDictionary<string, long> Resources(int playerId) => _database.Run(db => Accounts.Resources(db, playerId));
 
     public void SetResource(int playerId, string type, long amount) => _database.Run(db => db.Execute(

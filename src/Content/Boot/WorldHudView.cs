@@ -11,6 +11,9 @@ public sealed class WorldHudView : Component
 
     public Label? Level { get; set; }
 
+    private int m_shownLevel = int.MinValue;
+    private string? m_shownWord;
+
     protected override void OnFrame()
     {
         PlayerData? profile = PlayerData.Instance;
@@ -27,7 +30,14 @@ public sealed class WorldHudView : Component
         {
             // The level is not known (-1) until the levelling table has come: say nothing rather than "Level -1".
             int level = PlayerData.GetLevel();
-            Level.Text = level < 1 ? string.Empty : ScreenKit.Say("TEXT_WorldHud_Level", "Level") + " " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string word = ScreenKit.Say("TEXT_WorldHud_Level", "Level");
+            // Built only when the level or the language changes: the bar is asked every frame.
+            if (level != m_shownLevel || !ReferenceEquals(word, m_shownWord))
+            {
+                m_shownLevel = level;
+                m_shownWord = word;
+                Level.Text = level < 1 ? string.Empty : word + " " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
         }
     }
 }

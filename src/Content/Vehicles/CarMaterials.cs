@@ -43,7 +43,61 @@ public static class CarMaterials
 
     public static Material TailLight => s_tailLight ??= Unlit("TailLight", new Colour(0.95f, 0.05f, 0.04f));
 
-    public static Material Plate => s_plate ??= Lit("NumberPlate", new Colour(0.95f, 0.93f, 0.8f));
+    /// <summary>The number plates: dark lettering on a pale plate with a thin dark border.</summary>
+    public static Material Plate => s_plate ??= PlateMaterial();
+
+    public const string PlateText = "KB52 RSE";
+
+    private static Material PlateMaterial()
+    {
+        Material plate = Lit("NumberPlate", new Colour(0.95f, 0.93f, 0.8f));
+        plate.MainTexture = PlateTexture(PlateText);
+        return plate;
+    }
+
+    /// <summary>A plate picture 128 x 32 (row 0 at the bottom): the text in the block font, three pixels a dot.</summary>
+    public static Texture2D PlateTexture(string text)
+    {
+        const int width = 128, height = 32, dot = 3;
+        var texture = new Texture2D(width, height) { Name = "Number Plate", WrapMode = TextureWrapMode.Clamp, FilterMode = FilterMode.Trilinear, AnisoLevel = 4 };
+        var pixels = new Colour32[width * height];
+        var ink = new Colour32(24, 24, 28);
+        Array.Fill(pixels, new Colour32(255, 255, 255));
+        for (int x = 0; x < width; x++)
+        {
+            pixels[x] = pixels[(height - 1) * width + x] = ink;
+        }
+        for (int y = 0; y < height; y++)
+        {
+            pixels[y * width] = pixels[y * width + width - 1] = ink;
+        }
+        int left = (width - (text.Length * 4 - 1) * dot) / 2, top = height - (height - 5 * dot) / 2;
+        for (int i = 0; i < text.Length; i++)
+        {
+            string[] rows = World.BlockFont.Glyph(text[i]);
+            for (int r = 0; r < 5; r++)
+            {
+                for (int c = 0; c < 3; c++)
+                {
+                    if (rows[r][c] != '#')
+                    {
+                        continue;
+                    }
+                    for (int dy = 0; dy < dot; dy++)
+                    {
+                        for (int dx = 0; dx < dot; dx++)
+                        {
+                            int px = left + (i * 4 + c) * dot + dx, py = top - (r + 1) * dot + dy;
+                            pixels[py * width + px] = ink;
+                        }
+                    }
+                }
+            }
+        }
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        return texture;
+    }
 
     private static Material Lit(string name, Colour colour) => new(Shader.Find(BuiltinShaders.Lit)!) { Name = name, Colour = colour };
 

@@ -214,7 +214,32 @@ internal sealed class CarProfile
             tail.Box(new Vector3(side * (Half - 0.26f), tailY, m_rear + 0.02f), new Vector3(0.38f, 0.1f, 0.08f));
         }
         // Number-plate areas, front and back.
-        plates.Box(new Vector3(0f, m_bottom + 0.22f, m_front + 0.006f), new Vector3(0.52f, 0.12f, 0.02f));
-        plates.Box(new Vector3(0f, Math.Max(m_bottom + 0.3f, tailY - 0.2f), m_rear - 0.006f), new Vector3(0.52f, 0.12f, 0.02f));
+        m_frontPlateY = m_bottom + 0.22f;
+        m_rearPlateY = Math.Max(m_bottom + 0.3f, tailY - 0.2f);
+        plates.Box(new Vector3(0f, m_frontPlateY, m_front + 0.006f), PlateSize);
+        plates.Box(new Vector3(0f, m_rearPlateY, m_rear - 0.006f), PlateSize);
+    }
+
+    public static readonly Vector3 PlateSize = new(0.52f, 0.12f, 0.02f);
+
+    private float m_frontPlateY;
+    private float m_rearPlateY;
+
+    /// <summary>
+    /// The plates' texture co-ordinates: each plate's outer face shows the whole plate picture (<see cref="CarMaterials.Plate"/>)
+    /// the right way round for someone facing it; the thin sides take its edge.
+    /// </summary>
+    public Vector2 PlateUv(Vector3 position, Vector3 normal)
+    {
+        bool front = position.Z > 0f;
+        float y = front ? m_frontPlateY : m_rearPlateY;
+        if (MathF.Abs(normal.Z) < 0.5f)
+        {
+            return new Vector2(0.01f, 0.5f);
+        }
+        // Facing the front plate one looks along -z, and the right hand is -x; facing the rear plate, +x.
+        float u = (front ? -position.X : position.X) / PlateSize.X + 0.5f;
+        float v = (position.Y - y) / PlateSize.Y + 0.5f;
+        return new Vector2(Math.Clamp(u, 0f, 1f), Math.Clamp(v, 0f, 1f));
     }
 }

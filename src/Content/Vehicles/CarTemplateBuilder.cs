@@ -174,7 +174,7 @@ public static class CarTemplateBuilder
             profile.AddGlasshouse(glass);
             var head = new CarMeshBuilder();
             var tail = new CarMeshBuilder();
-            var plates = new CarMeshBuilder();
+            var plates = new CarMeshBuilder(profile.PlateUv);
             profile.AddLights(head, tail, plates);
             return new ModelParts
             {

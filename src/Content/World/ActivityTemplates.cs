@@ -57,18 +57,21 @@ public static class ActivityTemplates
     public static SceneObject BuildTimeTrialRoute()
     {
         SceneObject course = Trigger("TimeTrialRoute", new Vector3(GateWidth, 5f, 4f));
-        Arch(course, StartColour);
+        LitArch(course, StartColour);
+        FloatingSign(course, StartColour, Colour.White);
         course.AddComponent<UIDataDictionary>();
         course.AddComponent<global::TimeTrialRoute>();
+        Sign(course, "START");
         return course;
     }
 
     public static SceneObject BuildTimeTrialGate()
     {
         SceneObject gate = Trigger("TimeTrialGate", new Vector3(GateWidth, 5f, 4f));
-        Arch(gate, GateColour);
+        LitArch(gate, GateColour);
         gate.AddComponent<UIDataDictionary>();
         gate.AddComponent<global::TimeTrialGate>();
+        Sign(gate, null);
         return gate;
     }
 
@@ -87,6 +90,7 @@ public static class ActivityTemplates
     public static SceneObject BuildRaceRoute()
     {
         var route = new SceneObject("RaceRoute");
+        FloatingSign(route, FinishColour, Colour.White);
         route.AddComponent<UIDataDictionary>();
         route.AddComponent<global::RaceRoute>();
         return route;
@@ -152,20 +156,108 @@ public static class ActivityTemplates
         return owner;
     }
 
-    private static void Arch(SceneObject owner, Colour colour)
+    private const float k_bannerHeight = 5.3f;
+    private const float k_bannerDepth = 0.3f;
+
+    /// <summary>
+    /// A start/finish gate: dark posts with strips of light down their inner faces and lamps on top, and a dark banner
+    /// between them edged in light, which carries the gate's lettering (<see cref="GateSign"/>).
+    /// </summary>
+    private static void LitArch(SceneObject owner, Colour light)
     {
-        Box(owner, "PostLeft", new Vector3(-GateWidth / 2f, 2.5f, 0f), new Vector3(0.4f, 5f, 0.4f), colour);
-        Box(owner, "PostRight", new Vector3(GateWidth / 2f, 2.5f, 0f), new Vector3(0.4f, 5f, 0.4f), colour);
-        Box(owner, "Banner", new Vector3(0f, 5f, 0f), new Vector3(GateWidth + 0.4f, 0.8f, 0.2f), colour);
+        var post = new Colour(0.16f, 0.17f, 0.2f);
+        float half = GateWidth / 2f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            Box(owner, "Post", new Vector3(side * half, 3f, 0f), new Vector3(0.5f, 6f, 0.5f), post);
+            Box(owner, "Post Light", new Vector3(side * (half - 0.27f), 2.5f, 0f), new Vector3(0.06f, 4.4f, 0.3f), light, glow: true);
+            Box(owner, "Post Lamp", new Vector3(side * half, 6.15f, 0f), new Vector3(0.6f, 0.3f, 0.6f), light, glow: true);
+            Box(owner, "Foot", new Vector3(side * half, 0.1f, 0f), new Vector3(0.9f, 0.2f, 0.9f), post);
+        }
+        Box(owner, "Banner", new Vector3(0f, k_bannerHeight, 0f), new Vector3(GateWidth - 0.5f, 1.4f, k_bannerDepth), new Colour(0.1f, 0.11f, 0.13f));
+        Box(owner, "Banner Top Light", new Vector3(0f, k_bannerHeight + 0.76f, 0f), new Vector3(GateWidth - 0.5f, 0.12f, k_bannerDepth + 0.04f), light, glow: true);
+        Box(owner, "Banner Bottom Light", new Vector3(0f, k_bannerHeight - 0.76f, 0f), new Vector3(GateWidth - 0.5f, 0.12f, k_bannerDepth + 0.04f), light, glow: true);
     }
 
-    private static void Box(SceneObject owner, string name, Vector3 at, Vector3 size, Colour colour)
+    private static void Sign(SceneObject gate, string? caption)
+    {
+        GateSign sign = gate.AddComponent<GateSign>();
+        sign.BannerCentre = new Vector3(0f, k_bannerHeight, 0f);
+        sign.BannerDepth = k_bannerDepth;
+        sign.FixedCaption = caption;
+    }
+
+    /// <summary>Two posts and a banner in one colour, merged into one mesh when the gate starts (one draw for the three).</summary>
+    private static void Arch(SceneObject owner, Colour colour)
+    {
+        var arch = new SceneObject("Arch");
+        arch.Transform.SetParent(owner.Transform, keepWorldPose: false);
+        var material = new Material(Shader.Find(BuiltinShaders.Lit)!) { Name = "Arch", Colour = colour };
+        Part(arch, "PostLeft", new Vector3(-GateWidth / 2f, 2.5f, 0f), new Vector3(0.4f, 5f, 0.4f), material);
+        Part(arch, "PostRight", new Vector3(GateWidth / 2f, 2.5f, 0f), new Vector3(0.4f, 5f, 0.4f), material);
+        Part(arch, "Banner", new Vector3(0f, 5f, 0f), new Vector3(GateWidth + 0.4f, 0.8f, 0.2f), material);
+        arch.AddComponent<global::KV.CombineChildren>();
+    }
+
+    private static void Part(SceneObject owner, string name, Vector3 at, Vector3 size, Material material)
+    {
+        var part = new SceneObject(name);
+        part.Transform.SetParent(owner.Transform, keepWorldPose: false);
+        part.Transform.LocalPosition = at;
+        part.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(size);
+        part.AddComponent<MeshRenderer>().SharedMaterial = material;
+    }
+
+    /// <summary>
+    /// The floating sign over an activity's start: a diamond icon in the activity's colour that rises, grows and turns
+    /// to the camera with distance, and a near board with the activity's mark that shows within 50 m.
+    /// </summary>
+    private static void FloatingSign(SceneObject owner, Colour colour, Colour mark)
+    {
+        var sign = new SceneObject("Sign");
+        sign.Transform.SetParent(owner.Transform, keepWorldPose: false);
+        var iconMaterial = new Material(Shader.Find(BuiltinShaders.Lit)!) { Name = "SignIcon", Colour = colour };
+        var markMaterial = new Material(Shader.Find(BuiltinShaders.Lit)!) { Name = "SignMark", Colour = mark };
+        var icon = new SceneObject("Icon");
+        icon.Transform.SetParent(sign.Transform, keepWorldPose: false);
+        var diamond = new SceneObject("Diamond");
+        diamond.Transform.SetParent(icon.Transform, keepWorldPose: false);
+        diamond.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+        diamond.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(new Vector3(1.4f, 1.4f, 0.2f));
+        diamond.AddComponent<MeshRenderer>().SharedMaterial = iconMaterial;
+        var centre = new SceneObject("Mark");
+        centre.Transform.SetParent(icon.Transform, keepWorldPose: false);
+        centre.Transform.LocalPosition = new Vector3(0f, 0f, -0.12f);
+        centre.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+        centre.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(new Vector3(0.6f, 0.6f, 0.05f));
+        centre.AddComponent<MeshRenderer>().SharedMaterial = markMaterial;
+        var board = new SceneObject("Billboard");
+        board.Transform.SetParent(sign.Transform, keepWorldPose: false);
+        board.Transform.LocalPosition = new Vector3(0f, 3.2f, 0f);
+        var plate = new SceneObject("Plate");
+        plate.Transform.SetParent(board.Transform, keepWorldPose: false);
+        plate.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(new Vector3(2.6f, 0.9f, 0.12f));
+        plate.AddComponent<MeshRenderer>().SharedMaterial = iconMaterial;
+        var stripe = new SceneObject("Stripe");
+        stripe.Transform.SetParent(board.Transform, keepWorldPose: false);
+        stripe.Transform.LocalPosition = new Vector3(0f, 0f, -0.08f);
+        stripe.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(new Vector3(2.2f, 0.25f, 0.04f));
+        stripe.AddComponent<MeshRenderer>().SharedMaterial = markMaterial;
+        sign.AddComponent<global::WorldUIBillboard>();
+    }
+
+    /// <summary>A box part of a built object: lit in its colour, or glowing (unlit, no shadow).</summary>
+    internal static void Box(SceneObject owner, string name, Vector3 at, Vector3 size, Colour colour, bool glow = false)
     {
         var part = new SceneObject(name);
         part.Transform.SetParent(owner.Transform, keepWorldPose: false);
         part.Transform.LocalPosition = at;
         var renderer = part.AddComponent<MeshRenderer>();
         renderer.Mesh = MeshShapes.Box(size);
-        renderer.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Lit)!) { Name = name, Colour = colour };
+        renderer.SharedMaterial = new Material(Shader.Find(glow ? BuiltinShaders.Unlit : BuiltinShaders.Lit)!) { Name = name, Colour = colour };
+        if (glow)
+        {
+            renderer.ShadowCasting = ShadowCasting.Off;
+        }
     }
 }

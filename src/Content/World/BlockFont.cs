@@ -1,6 +1,6 @@
 namespace Kerbside.Content.World;
 
-/// <summary>A 3 x 5 pixel font of capitals, digits and "$" for the city's signs ('#' lit, '.' dark; top row first).</summary>
+/// <summary>A 3 x 5 pixel font of capitals, digits, "/" and "$" for the city's signs ('#' lit, '.' dark; top row first).</summary>
 public static class BlockFont
 {
     private static readonly Dictionary<char, string[]> s_glyphs = new()
@@ -10,6 +10,7 @@ public static class BlockFont
         ['C'] = [".##", "#..", "#..", "#..", ".##"],
         ['D'] = ["##.", "#.#", "#.#", "#.#", "##."],
         ['E'] = ["###", "#..", "##.", "#..", "###"],
+        ['F'] = ["###", "#..", "##.", "#..", "#.."],
         ['G'] = [".##", "#..", "#.#", "#.#", ".##"],
         ['H'] = ["#.#", "#.#", "###", "#.#", "#.#"],
         ['I'] = ["###", ".#.", ".#.", ".#.", "###"],
@@ -35,6 +36,7 @@ public static class BlockFont
         ['7'] = ["###", "..#", ".#.", ".#.", ".#."],
         ['8'] = ["###", "#.#", "###", "#.#", "###"],
         ['9'] = ["###", "#.#", "###", "..#", "##."],
+        ['/'] = ["..#", "..#", ".#.", "#..", "#.."],
         ['$'] = [".##", "##.", ".#.", ".##", "##."],
     };
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Content.Boot;
 using Kerbside.Engine;
 using Kerbside.Engine.Ui;
+using Kerbside.Content.Hud;
 using KV;
 
 namespace Kerbside.Content.World;
@@ -184,11 +185,76 @@ public static class NavigationHud
 
     // ---- the full map ----
 
+    /// <summary>The full map's frame, under the title (reference pixels).</summary>
+    public static readonly Vector2 FullMapFrame = new(1720f, 880f);
+
+    /// <summary>What the map's markers stand for, in their colours and letters: bottom left in the frame, over the map.</summary>
+    private static void Legend(Transform frame)
+    {
+        (string Type, string Letter, string Name, Colour Colour)[] kinds =
+        [
+            ("race", "R", "Race", ActivityTemplates.FinishColour), ("ladder", "D", "Drag race", NavigationTemplates.LadderColour),
+            ("time_trial", "T", "Time trial", ActivityTemplates.StartColour), ("speed_trap", "S", "Speed trap", ActivityTemplates.TrapColour),
+            ("meet", "M", "Meet", NavigationTemplates.MeetColour),
+        ];
+        const float row = 44f;
+        Image panel = ScreenKit.PanelAt(frame, "Legend", UiAnchor.BottomLeft, new Vector2(30f, 30f), new Vector2(260f, 24f + row * (kinds.Length + 1)));
+        panel.RectTransform.Pivot = Vector2.Zero;
+        panel.RaycastTarget = false;
+        float y = -16f - row / 2f;
+        foreach ((string type, string letter, string english, Colour colour) in kinds)
+        {
+            Image disc = UiObjects.Create<Image>("Legend " + type, panel.Transform);
+            disc.RectTransform.Place(UiAnchor.TopLeft, new Vector2(34f, y), new Vector2(34f, 34f));
+            disc.Sprite = MapArt.Disc();
+            disc.Colour = colour;
+            disc.RaycastTarget = false;
+            ScreenKit.Text(disc.Transform, "Letter", ScreenKit.Say("TEXT_Map_Activity_" + type, letter), 22, UiAnchor.Centre,
+                Vector2.Zero, new Vector2(34f, 34f), style: FontStyle.Bold).RaycastTarget = false;
+            Label name = ScreenKit.Text(panel.Transform, "Legend Name " + type, ScreenKit.Say("TEXT_Map_Legend_" + type, english), 24, UiAnchor.TopLeft,
+                new Vector2(84f, y), new Vector2(200f, 36f));
+            name.Alignment = TextAnchor.MiddleLeft;
+            name.RaycastTarget = false;
+            y -= row;
+        }
+        Image you = UiObjects.Create<Image>("Legend You", panel.Transform);
+        you.RectTransform.Place(UiAnchor.TopLeft, new Vector2(34f, y), new Vector2(30f, 30f));
+        you.Sprite = MapArt.HeadingArrow();
+        you.Colour = LocalPlayer;
+        you.RaycastTarget = false;
+        Label youName = ScreenKit.Text(panel.Transform, "Legend Name You", ScreenKit.Say("TEXT_Map_Legend_you", "You"), 24, UiAnchor.TopLeft,
+            new Vector2(84f, y), new Vector2(200f, 36f));
+        youName.Alignment = TextAnchor.MiddleLeft;
+        youName.RaycastTarget = false;
+    }
+
+    /// <summary>The districts' names over the picture, at the middle of each district's blocks: they pan with it and keep their size on screen.</summary>
+    private static void DistrictNames(Transform picture, CityLayout layout, UIZoomImage zoom)
+    {
+        Vector2 scale = MapContentSize / NavigationSetup.MapWorldSize;
+        // Houses stand between the others all over the city: no one place to name them.
+        foreach (IGrouping<CityLayout.CityDistrict, CityLayout.Block> district in layout.Blocks.Where(b => b.District != CityLayout.CityDistrict.Residential).GroupBy(b => b.District))
+        {
+            Vector3 centre = district.Aggregate(Vector3.Zero, (sum, b) => sum + b.Centre) / district.Count();
+            string key = "TEXT_Map_District_" + district.Key;
+            Label name = HudKit.ShadowedText(picture, "District " + district.Key, ScreenKit.Say(key, DistrictName(district.Key)), 30,
+                UiAnchor.Centre, new Vector2(centre.X * scale.X, centre.Z * scale.Y), new Vector2(360f, 44f));
+            name.RaycastTarget = false;
+            name.SceneObject.AddComponent<ScreenSizeUnderZoom>().Zoom = zoom;
+        }
+    }
+
+    private static string DistrictName(CityLayout.CityDistrict district) => district switch
+    {
+        CityLayout.CityDistrict.OldTown => "OLD TOWN",
+        _ => district.ToString().ToUpperInvariant(),
+    };
+
     /// <summary>The full map under any UI parent; returns its <see cref="MapScreen"/>.</summary>
     public static MapScreen BuildFullMap(Transform layer)
     {
         Image backdrop = ScreenKit.Fill(layer, "Backdrop", new Colour(0.03f, 0.04f, 0.06f, 0.92f));
-        Image frame = ScreenKit.PanelAt(layer, "Frame", UiAnchor.Centre, new Vector2(0f, -20f), new Vector2(1720f, 900f));
+        Image frame = ScreenKit.PanelAt(layer, "Frame", UiAnchor.Centre, new Vector2(0f, -30f), FullMapFrame);
         RectTransform viewport = UiObjects.Create("Viewport", frame.Transform);
         viewport.Stretch(16f, 16f, 16f, 16f);
         viewport.SceneObject.AddComponent<RectMask>();
@@ -199,9 +265,15 @@ public static class NavigationHud
         scroll.Content = content;
         scroll.MovementType = ScrollMovementType.Clamped;
         scroll.Inertia = false;
+        // Zoomed right out the whole city fits the frame, its top row and bottom row included: the zoom takes the
+        // content's scale when it is created as its least, and reaches six times the picture's size at most.
+        float fit = MathF.Min((FullMapFrame.X - 32f) / MapContentSize.X, (FullMapFrame.Y - 32f) / MapContentSize.Y);
+        content.Transform.LocalScale = new Vector3(fit, fit, 1f);
         UIZoomImage zoom = content.SceneObject.AddComponent<UIZoomImage>();
-        zoom.SetMaxZoomScale(6f);
+        zoom.SetMaxZoomScale(6f / fit);
         Map map = BuildMap(content.Transform, fullscreen: true);
+        DistrictNames(map.Transform, WorldScene.Layout, zoom);
+        Legend(frame.Transform);
 
         ScreenKit.Text(layer, "Title", ScreenKit.Say("TEXT_Map_Title", "City map"), 44, UiAnchor.Top, new Vector2(0f, -40f),
             new Vector2(800f, 60f), style: FontStyle.Bold);

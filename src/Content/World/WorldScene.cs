@@ -69,6 +69,8 @@ public static class WorldScene
 
         SpawnPoints(layout);
         Places(layout);
+        // What moves on its own in the city: the harbour's launch on its lap of the basin.
+        HarbourBoat.Build();
         return city;
     }
 

@@ -32,6 +32,9 @@ public static class DeviceInfo
 
     internal static DisplayFacts? Display { get; set; }
 
+    /// <summary>The graphics device's dedicated memory in MB; null without a window or when the driver does not tell it.</summary>
+    public static int? GpuMemoryMB { get; internal set; }
+
     /// <summary>The graphics device's name (empty without a window).</summary>
     public static string GpuName => Graphics.Name;
 

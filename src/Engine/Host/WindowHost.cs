@@ -41,6 +41,7 @@ public sealed class WindowHost : IDisposable
         EngineRuntime.Renderer = m_renderer;
         m_renderer.InstallBackend();
         DeviceInfo.Graphics = RaylibRenderer.GraphicsDriver();
+        DeviceInfo.GpuMemoryMB = RaylibRenderer.GraphicsMemoryMB();
         DeviceInfo.Display = ReadDisplay();
         m_clock.Start();
     }

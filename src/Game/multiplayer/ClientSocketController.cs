@@ -204,7 +204,7 @@ public class ClientSocketController : SingletonBehaviour<ClientSocketController>
         eState state = State;
         if (state == eState.CONNECTED && !m_socket.IsConnected)
         {
-            Debug.LogError("ClientSocketController: Socket has disconnected without our knowledge");
+            Debug.LogError("Socket has disconnected without our knowledge");
             SetState(eState.DISCONNECTED);
             IsAuthenticated = false;
             state = eState.DISCONNECTED;
@@ -540,7 +540,7 @@ public class ClientSocketController : SingletonBehaviour<ClientSocketController>
     {
         if (data is not Dictionary<string, object?> table)
         {
-            Debug.LogError("ClientSocketController: null data in socket triggered action");
+            Debug.LogError("null data in socket triggered action");
             return;
         }
         if (!table.TryGetValue("action_id", out object? idValue) || idValue is not string actionId)

@@ -53,7 +53,7 @@ public abstract class NetObject : Component
             m_netOwnerId = playerId;
             return;
         }
-        Debug.LogError("NetObject: Trying to set net owner " + playerId + " for " + this + " owned by " + m_netOwnerId);
+        Debug.LogError("Trying to set net owner " + playerId + " for " + this + " owned by " + m_netOwnerId);
     }
 
     public void _SetOwner(int playerId) => m_netOwnerId = playerId;
@@ -70,7 +70,7 @@ public abstract class NetObject : Component
         }
         else
         {
-            Debug.LogError("NetObject: No net_owner_id for NetObject " + netId);
+            Debug.LogError("No net_owner_id for NetObject " + netId);
             m_netOwnerId = 0;
         }
         InitRemote();
@@ -81,7 +81,7 @@ public abstract class NetObject : Component
     {
         if (IsConnecting)
         {
-            Debug.LogError("NetObject: Calling _Connect twice " + this);
+            Debug.LogError("Calling _Connect twice " + this);
             return;
         }
         IsConnecting = true;
@@ -96,7 +96,7 @@ public abstract class NetObject : Component
         {
             if (connectId != m_connectId)
             {
-                Debug.Log("NetObject: Safe: Rejected stale connection " + this);
+                Debug.Log("Safe: Rejected stale connection " + this);
                 manager.RemoveOrphan(reply);
                 return;
             }

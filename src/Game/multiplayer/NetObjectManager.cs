@@ -156,24 +156,24 @@ public abstract class NetObjectManager : Component, ISocketHandler
     {
         if (m_localObjects.Contains(netObject))
         {
-            Debug.LogError("NetObjectManager: Local object already added: " + netObject);
+            Debug.LogError("Local object already added: " + netObject);
             return;
         }
         if (netObject.NetOwnerId != 0 && netObject.NetOwnerId != m_playerId)
         {
-            Debug.LogError("NetObjectManager: Trying to connect object " + netObject + " owned by other player. owner=" + netObject.NetOwnerId);
+            Debug.LogError("Trying to connect object " + netObject + " owned by other player. owner=" + netObject.NetOwnerId);
             return;
         }
         netObject.SetNetOwner(m_playerId);
         m_localObjects.Add(netObject);
         if (netObject.NetId != 0)
         {
-            Debug.Log("NetObjectManager: Safe: Adding already connected NetObject. net_id=" + netObject.NetId);
+            Debug.Log("Safe: Adding already connected NetObject. net_id=" + netObject.NetId);
             return;
         }
         if (netObject.IsConnecting)
         {
-            Debug.Log("NetObjectManager: Safe: Adding already connecting NetObject. net_id=0");
+            Debug.Log("Safe: Adding already connecting NetObject. net_id=0");
             return;
         }
         if (m_serverId <= 0)
@@ -201,12 +201,12 @@ public abstract class NetObjectManager : Component, ISocketHandler
     {
         if (!m_localObjects.Contains(netObject))
         {
-            Debug.LogError("NetObjectManager: Local object not added: " + netObject);
+            Debug.LogError("Local object not added: " + netObject);
             return;
         }
         if (netObject.NetOwnerId != m_playerId)
         {
-            Debug.LogError("NetObjectManager: Deleting unowned NetObject. owner=" + netObject.NetOwnerId);
+            Debug.LogError("Deleting unowned NetObject. owner=" + netObject.NetOwnerId);
             return;
         }
         m_localObjects.Remove(netObject);
@@ -225,7 +225,7 @@ public abstract class NetObjectManager : Component, ISocketHandler
     {
         if (!m_objects.TryGetValue(netId, out NetObject? netObject))
         {
-            Debug.LogError("NetObjectManager: Failed to find NetObject to remove " + netId);
+            Debug.LogError("Failed to find NetObject to remove " + netId);
             return;
         }
         DisconnectLocalNetObject(netObject);

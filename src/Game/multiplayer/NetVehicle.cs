@@ -89,6 +89,8 @@ public partial class NetVehicle : NetObject
     /// <summary>The car's customisation string: what its paint component holds, else what it was made with.</summary>
     public string Customisation => CustomCar?.CustomisationData ?? m_customisation;
 
+    private WheelCollider[] m_wheelColliders = [];
+
     private bool UseKeyframes => KeyframeMode ?? ClientTweakParams.Instance?.m_keyframeVehicleSyncing ?? false;
 
     private static double DefaultNetClock() => NetTime.Instance?.GetTime() ?? Time.UnscaledTime;
@@ -98,6 +100,7 @@ public partial class NetVehicle : NetObject
         m_rigidbody = GetComponent<Rigidbody>();
         m_mapObject ??= GetComponent<MapObject>();
         m_lodGroups = GetComponentsInChildren<LodGroup>(true).ToList();
+        m_wheelColliders = GetComponentsInChildren<WheelCollider>(true);
     }
 
     public void Init(int ownerId, int vehicleId, string defId, IReadOnlyList<int> levels, string customisation)
@@ -130,10 +133,31 @@ public partial class NetVehicle : NetObject
         {
             m_rigidbody.Interpolate = local;
         }
+        // A parked car stays as parking left it (kinematic, wheels off) until it drives.
+        if (car == null || !car.IsParked)
+        {
+            SetSimulated(local);
+        }
         if (!local)
         {
             m_syncPosition = m_localPos = m_lastPredictedPosition = Transform.Position;
             m_syncRotation = m_localRot = Transform.Rotation;
+        }
+    }
+
+    /// <summary>
+    /// A remote car is placed from its owner's state, not simulated: its body does not integrate (it still stops
+    /// the local car that meets it) and its wheels cast nothing. The local car simulates in full.
+    /// </summary>
+    private void SetSimulated(bool simulated)
+    {
+        if (m_rigidbody != null)
+        {
+            m_rigidbody.IsKinematic = !simulated;
+        }
+        foreach (WheelCollider wheel in m_wheelColliders)
+        {
+            wheel.Enabled = simulated;
         }
     }
 
@@ -180,6 +204,7 @@ public partial class NetVehicle : NetObject
         m_highDetail = on;
         // A body fitted after creation (a new model for the car) brings groups of its own.
         m_lodGroups = GetComponentsInChildren<LodGroup>(true).ToList();
+        m_wheelColliders = GetComponentsInChildren<WheelCollider>(true);
         foreach (LodGroup group in m_lodGroups)
         {
             group.ForceLevel(on ? 0 : -1);
@@ -308,6 +333,10 @@ public partial class NetVehicle : NetObject
         if (car != null && car.IsParked)
         {
             car.Drive();
+            if (m_isRemote)
+            {
+                SetSimulated(false);
+            }
         }
         if (syncer.ReadUpdatedData("driver_id", out int driver))
         {

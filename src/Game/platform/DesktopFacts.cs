@@ -10,8 +10,25 @@ internal static class DesktopFacts
 
     public static bool HasWindow => !Application.IsHeadless;
 
-    /// <summary>Dedicated graphics memory is not reported by the desktop drivers we use.</summary>
-    public static int GpuMemoryMB => 0;
+    private static readonly RunLocal<bool> g_memoryUnknownLogged = new(() => false);
+
+    /// <summary>The graphics device's dedicated memory in MB as its driver tells it; 0 when it does not (said once in the log).</summary>
+    public static int GpuMemoryMB
+    {
+        get
+        {
+            if (DeviceInfo.GpuMemoryMB is { } megabytes)
+            {
+                return megabytes;
+            }
+            if (!g_memoryUnknownLogged.Value)
+            {
+                g_memoryUnknownLogged.Value = true;
+                Debug.Log("DesktopFacts: the graphics driver does not tell its memory size; 0 is reported");
+            }
+            return 0;
+        }
+    }
 
     /// <summary>OpenGL 3.3 shaders, the level the renderer's shaders are written for; 0 without a window.</summary>
     public static int ShaderLevel => HasWindow ? 33 : 0;

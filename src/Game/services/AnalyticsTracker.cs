@@ -267,7 +267,7 @@ public class AnalyticsTracker : Component
     {
         if (Json.Deserialize(json) is not Dictionary<string, object?> command || !IsUserPathCommandShape(command))
         {
-            Debug.LogError("AnalyticsTracker: setUserPathLoggingParams is not an object of \"rules\" (rule objects) and \"bi\" (true or false); rules and switch unchanged");
+            Debug.LogError("AnalyticsTracker: setUserPathLoggingParams is not an object with a list of rule objects under \"rules\"; rules and switch unchanged");
             return;
         }
         var reader = new DictReader(command);
@@ -281,7 +281,13 @@ public class AnalyticsTracker : Component
                 m_userPathRules.Add(rule);
             });
         }
+        // The switch goes off first and is read from "bi": a "bi" that is not true or false leaves it off (logged).
         m_userPathBI = false;
+        if (command.TryGetValue("bi", out object? bi) && bi is not bool)
+        {
+            Debug.LogError("AnalyticsTracker: setUserPathLoggingParams \"bi\" is not true or false; user-path logging is off");
+            return;
+        }
         reader.Serialise("bi", ref m_userPathBI);
     }
 
@@ -290,7 +296,6 @@ public class AnalyticsTracker : Component
     // Checked whole before anything changes, so a command of the wrong shape leaves the old rules in force.
     private static bool IsUserPathCommandShape(Dictionary<string, object?> command)
     {
-        if (command.TryGetValue("bi", out object? bi) && bi is not bool) return false;
         if (!command.TryGetValue("rules", out object? rules)) return true;
         if (rules is not IList list) return false;
         foreach (object? rule in list)
@@ -355,8 +360,7 @@ public class AnalyticsTracker : Component
         parameters["device_performance"] = DeviceSettings.CurrentPerformance.ToString();
         parameters["processor_count"] = DeviceInfo.ProcessorCount;
         parameters["system_memory_size"] = DeviceInfo.SystemMemoryMB;
-        // The desktop does not tell the graphics memory size.
-        parameters["graphics_memory_size"] = 0;
+        parameters["graphics_memory_size"] = DesktopFacts.GpuMemoryMB;
         parameters["graphics_device_name"] = DeviceInfo.GpuName;
         parameters["graphics_device_vendor"] = DeviceInfo.GpuVendor;
         parameters["is_low_mem"] = Device.Instance.IsLowMemoryDevice();

@@ -223,14 +223,24 @@ public class WorldParams : ServerGameParamsTable<WorldParams>
 
     private static bool Has(DictSerialiser serialiser, string key) => serialiser.IsWriting() || serialiser.GetHashtable().ContainsKey(key);
 
-    public Route? GetRoute(string? id) => m_routes?.Find(route => string.Equals(route.m_id, id, StringComparison.Ordinal));
+    // Looked up by plain loops: the map and HUD ask every frame, and a predicate that captures the id is garbage each time.
+    public Route? GetRoute(string? id) => ById(m_routes, id, static r => r.m_id);
 
-    public Parking? GetParking(string? id) => m_parking?.Find(parking => string.Equals(parking.m_id, id, StringComparison.Ordinal));
+    public Parking? GetParking(string? id) => ById(m_parking, id, static p => p.m_id);
 
     /// <summary>The configuration with the id, else the default one; an empty id therefore picks the default.</summary>
     public RaceConfiguration? GetRaceConfiguration(string? id) =>
-        m_races?.Find(race => string.Equals(race.m_id, id, StringComparison.Ordinal))
-        ?? m_races?.Find(race => string.Equals(race.m_id, m_defaultRaceId, StringComparison.Ordinal));
+        ById(m_races, id, static r => r.m_id) ?? ById(m_races, m_defaultRaceId, static r => r.m_id);
+
+    private static T? ById<T>(List<T>? list, string? id, Func<T, string?> idOf) where T : class
+    {
+        if (list == null) return null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (string.Equals(idOf(list[i]), id, StringComparison.Ordinal)) return list[i];
+        }
+        return null;
+    }
 
     public SpeedTrap? GetSpeedTrap(string? routeId, int index)
     {

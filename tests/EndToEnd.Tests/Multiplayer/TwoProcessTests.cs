@@ -49,15 +49,7 @@ public sealed class TwoProcessTests
 
         using var a = Start(server.BaseUrl, "alpha");
         using var b = Start(server.BaseUrl, "bravo");
-        // Both streams are drained so neither process can block on a full pipe.
-        var errors = Task.WhenAll(a.StandardError.ReadToEndAsync(), b.StandardError.ReadToEndAsync());
-        var outputs = await Task.WhenAll(a.StandardOutput.ReadToEndAsync(), b.StandardOutput.ReadToEndAsync()).WaitAsync(TimeSpan.FromSeconds(90));
-        await errors.WaitAsync(TimeSpan.FromSeconds(10));
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-        await a.WaitForExitAsync(timeout.Token);
-        await b.WaitForExitAsync(timeout.Token);
-
-        string PeerLines(string output) => string.Join("\n", output.Split('\n').Where(l => l.StartsWith("PEER", StringComparison.Ordinal)));
+        var (outputs, _) = await Finish([a, b]);
         Assert.True(a.ExitCode == 0, "alpha: " + PeerLines(outputs[0]));
         Assert.True(b.ExitCode == 0, "bravo: " + PeerLines(outputs[1]));
         Assert.Contains("authenticated", outputs[0], StringComparison.Ordinal);
@@ -73,14 +65,7 @@ public sealed class TwoProcessTests
 
         using var driver = Start(server.BaseUrl, "driver", "drive");
         using var watcher = Start(server.BaseUrl, "watcher", "watch");
-        var errors = Task.WhenAll(driver.StandardError.ReadToEndAsync(), watcher.StandardError.ReadToEndAsync());
-        var outputs = await Task.WhenAll(driver.StandardOutput.ReadToEndAsync(), watcher.StandardOutput.ReadToEndAsync()).WaitAsync(TimeSpan.FromSeconds(90));
-        await errors.WaitAsync(TimeSpan.FromSeconds(10));
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-        await driver.WaitForExitAsync(timeout.Token);
-        await watcher.WaitForExitAsync(timeout.Token);
-
-        string PeerLines(string output) => string.Join("\n", output.Split('\n').Where(l => l.StartsWith("PEER", StringComparison.Ordinal)));
+        var (outputs, _) = await Finish([driver, watcher]);
         Assert.True(driver.ExitCode == 0, "driver: " + PeerLines(outputs[0]));
         Assert.True(watcher.ExitCode == 0, "watcher: " + PeerLines(outputs[1]));
         Assert.Contains("PEER on foot", outputs[0], StringComparison.Ordinal);
@@ -96,16 +81,9 @@ public sealed class TwoProcessTests
         await using var server = await LocalBackend.StartAsync();
         using var owner = Start(server.BaseUrl, "owner", "owner");
         using var thief = Start(server.BaseUrl, "thief", "thief");
-        var errors = Task.WhenAll(owner.StandardError.ReadToEndAsync(), thief.StandardError.ReadToEndAsync());
-        var outputs = await Task.WhenAll(owner.StandardOutput.ReadToEndAsync(), thief.StandardOutput.ReadToEndAsync()).WaitAsync(TimeSpan.FromSeconds(90));
-        await errors.WaitAsync(TimeSpan.FromSeconds(10));
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-        await owner.WaitForExitAsync(timeout.Token);
-        await thief.WaitForExitAsync(timeout.Token);
-
-        string PeerLines(string output) => string.Join("\n", output.Split('\n').Where(l => l.StartsWith("PEER", StringComparison.Ordinal)));
+        var (outputs, errors) = await Finish([owner, thief]);
         Assert.True(thief.ExitCode == 0, "thief: " + PeerLines(outputs[1]));
-        Assert.True(owner.ExitCode == 0, "owner: " + PeerLines(outputs[0]) + "\nthief: " + PeerLines(outputs[1]) + "\n" + (await errors)[0]);
+        Assert.True(owner.ExitCode == 0, "owner: " + PeerLines(outputs[0]) + "\nthief: " + PeerLines(outputs[1]) + "\n" + errors[0]);
         string claimed = Line(outputs[1], "PEER thief=");
         string ownerLine = Line(outputs[0], "PEER owner=");
         Assert.Equal(Field(ownerLine, "car"), Field(claimed, "car"));
@@ -132,16 +110,7 @@ public sealed class TwoProcessTests
         using var b = Start(server.BaseUrl, "bravo", "chat", "--expect", "1");
         using var c = Start(server.BaseUrl, "charlie", "chat", "--room", "world:other", "--expect", "0");
         Process[] peers = [a, b, c];
-        var errors = Task.WhenAll(peers.Select(p => p.StandardError.ReadToEndAsync()));
-        var outputs = await Task.WhenAll(peers.Select(p => p.StandardOutput.ReadToEndAsync())).WaitAsync(TimeSpan.FromSeconds(90));
-        await errors.WaitAsync(TimeSpan.FromSeconds(10));
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-        foreach (var peer in peers)
-        {
-            await peer.WaitForExitAsync(timeout.Token);
-        }
-
-        string PeerLines(string output) => string.Join("\n", output.Split('\n').Where(l => l.StartsWith("PEER", StringComparison.Ordinal)));
+        var (outputs, _) = await Finish(peers);
         string alpha = PeerLines(outputs[0]), bravo = PeerLines(outputs[1]), charlie = PeerLines(outputs[2]);
         Assert.True(a.ExitCode == 0, "alpha: " + alpha);
         Assert.True(b.ExitCode == 0, "bravo: " + bravo);
@@ -157,6 +126,23 @@ public sealed class TwoProcessTests
         Assert.DoesNotContain("impostor", alpha + bravo + charlie, StringComparison.Ordinal);
     }
 
+    /// <summary>Reads every peer's output to its end (both streams drained, so no process blocks on a full pipe) and waits for them to exit.</summary>
+    private static async Task<(string[] Outputs, string[] Errors)> Finish(Process[] peers, int outputSeconds = 90, int exitSeconds = 90)
+    {
+        var errors = Task.WhenAll(peers.Select(p => p.StandardError.ReadToEndAsync()));
+        var outputs = await Task.WhenAll(peers.Select(p => p.StandardOutput.ReadToEndAsync())).WaitAsync(TimeSpan.FromSeconds(outputSeconds));
+        string[] errorText = await errors.WaitAsync(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(exitSeconds));
+        foreach (var peer in peers)
+        {
+            await peer.WaitForExitAsync(timeout.Token);
+        }
+        return (outputs, errorText);
+    }
+
+    /// <summary>The output's "PEER" lines, for a failure's message.</summary>
+    private static string PeerLines(string output) => string.Join("\n", output.Split('\n').Where(l => l.StartsWith("PEER", StringComparison.Ordinal)));
+
     private static string Line(string output, string prefix) =>
         output.Split('\n').FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal))?.Trim() ?? "";
 
@@ -168,19 +154,14 @@ public sealed class TwoProcessTests
     {
         Assert.True(File.Exists(PeerPath()), "peer program not built: " + PeerPath());
         // A short lobby: the second racer has 5 s to join before the spaces close 10 s before the start. The
-        // finishes come after the 15.2 s in which the fastest car could drive the route's gates.
+        // finishes come after the 15.2 s in which the fastest car could drive the route's gates, far enough apart
+        // that a peer process starved of the processor for a while (the suite runs processes side by side) still
+        // finishes in its order.
         await using var server = await LocalBackend.StartAsync(raceLobbySeconds: 15);
 
         using var alpha = Start(server.BaseUrl, "alpha", "race", "--space", "0", "--finish", "16");
-        using var bravo = Start(server.BaseUrl, "bravo", "race", "--space", "1", "--finish", "17.5");
-        var errors = Task.WhenAll(alpha.StandardError.ReadToEndAsync(), bravo.StandardError.ReadToEndAsync());
-        var outputs = await Task.WhenAll(alpha.StandardOutput.ReadToEndAsync(), bravo.StandardOutput.ReadToEndAsync()).WaitAsync(TimeSpan.FromSeconds(120));
-        await errors.WaitAsync(TimeSpan.FromSeconds(10));
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        await alpha.WaitForExitAsync(timeout.Token);
-        await bravo.WaitForExitAsync(timeout.Token);
-
-        string PeerLines(string output) => string.Join("\n", output.Split('\n').Where(l => l.StartsWith("PEER", StringComparison.Ordinal)));
+        using var bravo = Start(server.BaseUrl, "bravo", "race", "--space", "1", "--finish", "21");
+        var (outputs, _) = await Finish([alpha, bravo], outputSeconds: 120, exitSeconds: 30);
         Assert.True(alpha.ExitCode == 0, "alpha: " + PeerLines(outputs[0]));
         Assert.True(bravo.ExitCode == 0, "bravo: " + PeerLines(outputs[1]));
         int alphaId = int.Parse(Field(Line(outputs[0], "PEER player="), "player"), System.Globalization.CultureInfo.InvariantCulture);

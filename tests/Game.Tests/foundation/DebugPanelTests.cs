@@ -38,8 +38,10 @@ public class DebugPanelTests
         panel.UnregisterSection("Profile");
     }
 
-    [Fact]
-    public void Opening_blocks_the_game_ui_and_closing_gives_it_back()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Opening_blocks_the_game_ui_and_closing_or_destroying_the_open_panel_gives_it_back(bool destroy)
     {
         using var host = new HeadlessHost();
         var events = new SceneObject("EventSystem");
@@ -58,39 +60,19 @@ public class DebugPanelTests
             Assert.Equal(1000000, blocker.SceneObject.GetComponent<Canvas>()!.SortingOrder);
             Assert.NotNull(blocker.Find("Blocker")!.SceneObject.GetComponent<RaycastArea>());
 
-            panel.Close();
-            panel.Close();
+            if (destroy)
+            {
+                SceneObject.Destroy(panel.SceneObject);
+            }
+            else
+            {
+                panel.Close();
+                panel.Close();
+            }
             host.Step();
             Assert.False(DebugPanel.IsVisible);
             Assert.True(events.ActiveSelf);
-            Assert.Null(panel.Transform.Find("BlockingCanvas"));
-            Assert.Equal([true, false], seen);
-        }
-        finally
-        {
-            DebugPanel.VisibilityChanged -= Listener;
-        }
-    }
-
-    [Fact]
-    public void A_panel_destroyed_while_open_gives_the_game_ui_its_event_system_back()
-    {
-        using var host = new HeadlessHost();
-        var events = new SceneObject("EventSystem");
-        var panel = new SceneObject("Debug").AddComponent<DebugPanel>();
-        var seen = new List<bool>();
-        void Listener(bool visible) => seen.Add(visible);
-        DebugPanel.VisibilityChanged += Listener;
-        try
-        {
-            host.Step();
-            panel.Enabled = true;
-            panel.Open();
-            Assert.False(events.ActiveSelf);
-            SceneObject.Destroy(panel.SceneObject);
-            host.Step();
-            Assert.True(events.ActiveSelf);
-            Assert.False(DebugPanel.IsVisible);
+            Assert.DoesNotContain(SceneObject.FindAll<Canvas>(true), c => c.SceneObject.Name == "BlockingCanvas");
             Assert.Equal([true, false], seen);
         }
         finally

@@ -133,4 +133,20 @@ public class SettingsAndNameTests
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
     }
+
+    [Fact]
+    public void The_name_screen_shows_the_profiles_name_also_the_default_name_of_a_player_without_one()
+    {
+        using var scene = new ProfileScene();
+        var o = new SceneObject("PlayerNameScreen");
+        PlayerNameScreen screen = o.AddComponent<PlayerNameScreen>();
+        screen.m_nameEntry = UiObjects.Create<InputField>("Name", o.Transform);
+        scene.Profile._SetName("");
+        o.SendMessage("OnTransitionInStarted");
+        Assert.Equal(scene.Profile.GetPlayerName(), screen.m_nameEntry.Text);
+        Assert.NotEmpty(screen.m_nameEntry.Text);
+        scene.Profile._SetName("Kerb Crawler");
+        o.SendMessage("OnTransitionInStarted");
+        Assert.Equal("Kerb Crawler", screen.m_nameEntry.Text);
+    }
 }

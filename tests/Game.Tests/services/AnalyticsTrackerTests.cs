@@ -49,8 +49,19 @@ public sealed class AnalyticsTrackerTests
         Assert.Single(tracker.UserPathRules);
     }
 
+    [Fact]
+    public void A_user_path_switch_that_is_not_true_or_false_turns_logging_off_with_a_logged_error_and_the_rules_still_apply()
+    {
+        using var scene = new BIScene(connect: false);
+        using var expected = ExpectLog.Error("\"bi\" is not true or false");
+        scene.Tracker.OnSetUserPathLoggingParams("""{"bi": true, "rules": [{"include": ["all"]}]}""", null);
+        scene.Tracker.OnSetUserPathLoggingParams("""{"bi": "yes", "rules": [{"states": ["SomewhereElse"]}]}""", null);
+        Assert.Equal(1, scene.ExpectErrors("\"bi\" is not true or false"));
+        Assert.False(scene.Tracker.UserPathLoggingOn);
+        Assert.True(Assert.Single(scene.Tracker.UserPathRules).m_specificState);
+    }
+
     [Theory]
-    [InlineData("""{"bi": "yes", "rules": []}""")]
     [InlineData("""{"bi": false, "rules": "all"}""")]
     [InlineData("""{"rules": [{"cull": "transaction_sent"}]}""")]
     [InlineData("""{"rules": [{"include": [1, 2]}]}""")]

@@ -108,9 +108,9 @@ public sealed class PublisherServicesTests
     [InlineData(1200, Format.k_eMoney2DP, "12.00")]
     [InlineData(123, Format.k_eFixedPoint1DP, "12.3")]
     [InlineData(12005, Format.k_eFixedPoint3DP, "12.005")]
-    [InlineData(125, Format.k_eElapsedTimeMin, "2:05")]
-    [InlineData(3725, Format.k_eElapsedTimeSec, "1:02.05")]
-    [InlineData(372507, Format.k_eElapsedTimeHun, "1:02.05.07")]
+    [InlineData(125, Format.k_eElapsedTimeMin, "2.05")]
+    [InlineData(3725, Format.k_eElapsedTimeSec, "1.02.05")]
+    [InlineData(372507, Format.k_eElapsedTimeHun, "1.02.05.07")]
     [InlineData(1234567, Format.k_eMoneyWhole, "1234567")]
     public void Scores_read_with_their_leading_zeros(long value, Format format, string text) =>
         Assert.Equal(text, TormelSocial.FormatScore(value, format));

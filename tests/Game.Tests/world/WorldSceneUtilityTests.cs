@@ -235,4 +235,48 @@ public class WorldSceneUtilityTests
         host.Step();
         Assert.True(markupRoot.IsDestroyed);
     }
+
+    [Fact]
+    public void The_activity_starts_carry_floating_signs_and_their_arches_draw_as_one_combined_mesh()
+    {
+        using var host = new HeadlessHost();
+        using IDisposable templates = Kerbside.Content.World.ActivityTemplates.Register();
+        WorldController controller = new SceneObject("World UI").AddComponent<WorldController>();
+        SceneObject trial = Templates.Instantiate(Kerbside.Content.World.ActivityTemplates.TimeTrialRoute)!;
+        SceneObject race = Templates.Instantiate(Kerbside.Content.World.ActivityTemplates.RaceRoute)!;
+        SceneObject gate = Templates.Instantiate(Kerbside.Content.World.ActivityTemplates.RaceGate)!;
+        host.Step(2);
+
+        Assert.Equal(2, controller.m_billboards.Count);
+        Assert.All(new[] { trial, race }, start => Assert.NotNull(start.GetComponentInChildren<WorldUIBillboard>()));
+        // The arch's three parts went into one mesh on the arch itself.
+        Transform arch = gate.Transform.Find("Arch")!;
+        Assert.Equal("Arch (combined)", arch.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!.Name);
+        Assert.All(new[] { "PostLeft", "PostRight", "Banner" }, part => Assert.False(arch.Find(part)!.SceneObject.ActiveSelf));
+        Assert.Single(arch.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterials);
+
+        controller.DisableWorldUI();
+        Assert.All(controller.m_billboards, sign => Assert.True(sign.m_hide));
+    }
+
+    [Fact]
+    public void The_harbour_launch_laps_the_basin_on_the_water()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.5f });
+        SceneObject root = Kerbside.Content.World.HarbourBoat.Build();
+        Transform boat = root.Transform.Find("Launch")!;
+        var seen = new List<Vector3>();
+        for (int i = 0; i < 40; i++)
+        {
+            host.Step(7);
+            seen.Add(boat.Position);
+        }
+        Assert.All(seen, p => Assert.Equal(Kerbside.Content.World.CityLayout.WaterLevel, p.Y, 2));
+        Assert.All(seen, p => Assert.InRange(p.Z, Kerbside.Content.World.CityLayout.HarbourSouthZ, Kerbside.Content.World.CityLayout.QuayEdgeZ));
+        Assert.All(seen, p => Assert.True(p.X < Kerbside.Content.World.CityLayout.HarbourEastX));
+        // Round the whole basin in a lap: far west and far east both reached.
+        Assert.True(seen.Max(p => p.X) - seen.Min(p => p.X) > 300f, "the launch never went round the basin");
+        Vector3 heading = boat.Forward;
+        Assert.True(MathF.Abs(heading.Y) < 0.05f, "the launch is not level");
+    }
 }

@@ -5,8 +5,8 @@ namespace Kerbside.LocalServer.Api.Handlers;
 
 /// <summary>
 /// "startDragRace": the player launches a ladder race. The server issues one race of the ladder level it holds for
-/// the player, which the race's "completeDragRace" then reports. Refused past the ladder's last level, and sooner
-/// after the last race than the quickest ladder route can be driven.
+/// the player, which the race's "completeDragRace" then reports. Refused sooner after the last race than the
+/// quickest ladder route can be driven.
 /// </summary>
 internal sealed class StartDragRaceHandler : IApiHandler
 {
@@ -17,12 +17,8 @@ internal sealed class StartDragRaceHandler : IApiHandler
     public void Handle(ApiContext context)
     {
         var player = context.RequirePlayer();
+        // Past the ladder's top the last level may still be raced; its result then pays nothing.
         int ladder = WorldProgress.LadderLevel(context.Db, player.Id);
-        JsonArray levels = WorldTables.Ladder(context.GameData, player.Segment);
-        if (ladder >= levels.Count)
-        {
-            throw ApiRejection.Refused("drag race", $"no ladder level {ladder} to race");
-        }
         var spacing = TimeSpan.FromSeconds(WorldTables.QuickestLadderSeconds(context.GameData, player.Segment));
         if (context.Services.DragRaces?.Issue(player.Id, ladder, spacing) != true)
         {

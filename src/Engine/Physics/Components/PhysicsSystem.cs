@@ -157,11 +157,13 @@ public sealed class PhysicsSystem : IPhysicsStepper
     void IPhysicsStepper.Step(float dt)
     {
         World.FixedStep = dt;
-        foreach (var b in m_bodies.ToArray())
+        // Each pass walks a copy, as a sync may add or remove components; the copies are kept between steps so a
+        // steady step allocates nothing.
+        foreach (var b in Snapshot(m_bodies, m_bodyScratch))
         {
             b.SyncIn();
         }
-        foreach (var c in m_colliders.ToArray())
+        foreach (var c in Snapshot(m_colliders, m_colliderScratch))
         {
             c.SyncIn();
         }
@@ -170,16 +172,30 @@ public sealed class PhysicsSystem : IPhysicsStepper
             c.QueuedForSync = false;
         }
         m_moved.Clear();
-        foreach (var w in m_wheels.ToArray())
+        foreach (var w in Snapshot(m_wheels, m_wheelScratch))
         {
             w.SyncIn();
         }
         World.Step(dt);
-        foreach (var b in m_bodies.ToArray())
+        foreach (var b in Snapshot(m_bodies, m_bodyScratch))
         {
             b.SyncOut();
         }
+        m_bodyScratch.Clear();
+        m_colliderScratch.Clear();
+        m_wheelScratch.Clear();
         Deliver();
+    }
+
+    private readonly List<Rigidbody> m_bodyScratch = [];
+    private readonly List<Collider> m_colliderScratch = [];
+    private readonly List<WheelCollider> m_wheelScratch = [];
+
+    private static List<T> Snapshot<T>(List<T> source, List<T> scratch)
+    {
+        scratch.Clear();
+        scratch.AddRange(source);
+        return scratch;
     }
 
     private void Deliver()

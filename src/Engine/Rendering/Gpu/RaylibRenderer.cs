@@ -148,6 +148,28 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>
+    /// The graphics device's dedicated memory in MB when its driver tells it (NVIDIA's memory-info query), else null:
+    /// other drivers refuse the query, and nothing is guessed.
+    /// </summary>
+    public static int? GraphicsMemoryMB()
+    {
+        if (!RL.IsWindowReady()) return null;
+        try
+        {
+            while (NativeGl.glGetError() != 0)
+            {
+            }
+            int kilobytes = 0;
+            NativeGl.glGetIntegerv(0x9047, ref kilobytes);
+            return NativeGl.glGetError() == 0 && kilobytes > 0 ? kilobytes / 1024 : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
     private static string GlString(uint name) => Marshal.PtrToStringUTF8(NativeGl.glGetString(name)) ?? string.Empty;
 
     public void Dispose()
@@ -164,5 +186,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         [DllImport("libGL.so.1")]
         public static extern IntPtr glGetString(uint name);
+
+        [DllImport("libGL.so.1")]
+        public static extern uint glGetError();
+
+        [DllImport("libGL.so.1")]
+        public static extern void glGetIntegerv(uint name, ref int value);
     }
 }

@@ -36,27 +36,51 @@ public static class CanvasUpdates
         {
             s.CanvasDirty = false;
             s.LastScreenVersion = UiScreen.Version;
-            foreach (var c in s.Canvases.ToArray())
+            // Copies: a canvas laid out may enable or disable another, a rebuild may queue more.
+            var canvases = s.CanvasScratch;
+            canvases.Clear();
+            canvases.AddRange(s.Canvases);
+            foreach (var c in canvases)
             {
                 if (!c.IsActiveAndEnabled) continue;
                 c.SceneObject.GetComponent<CanvasScaler>()?.Apply();
                 c.LayOutRoot();
             }
+            canvases.Clear();
             // Layout can mark more layout (a fitter resizing a group's parent): settle a few rounds.
+            var roots = s.LayoutScratch;
             for (int round = 0; round < 4 && s.LayoutQueue.Count > 0; round++)
             {
-                var roots = s.LayoutQueue.Where(r => r.IsAlive()).OrderBy(Depth).ToArray();
+                roots.Clear();
+                foreach (var r in s.LayoutQueue)
+                    if (r.IsAlive()) roots.Add((Depth(r), r));
+                // Parents first; a stable order for equal depths, as the queue gave them.
+                for (int i = 1; i < roots.Count; i++)
+                {
+                    var item = roots[i];
+                    int j = i - 1;
+                    while (j >= 0 && roots[j].Depth > item.Depth)
+                    {
+                        roots[j + 1] = roots[j];
+                        j--;
+                    }
+                    roots[j + 1] = item;
+                }
                 s.LayoutQueue.Clear();
                 s.LayoutPasses++;
-                foreach (var r in roots)
+                foreach (var (_, r) in roots)
                     if (r.IsAlive() && r.SceneObject.ActiveInHierarchy) LayoutRebuilder.ForceRebuildLayoutImmediate(r);
             }
+            roots.Clear();
             if (s.GraphicQueue.Count > 0)
             {
-                var graphics = s.GraphicQueue.ToArray();
+                var graphics = s.GraphicScratch;
+                graphics.Clear();
+                graphics.AddRange(s.GraphicQueue);
                 s.GraphicQueue.Clear();
                 foreach (var g in graphics)
                     if (g.IsAlive()) g.Rebuild();
+                graphics.Clear();
             }
         }
         finally

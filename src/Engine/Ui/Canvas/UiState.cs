@@ -20,6 +20,11 @@ internal sealed class UiState
     public readonly List<Selectable> Selectables = [];
     public readonly HashSet<RectTransform> LayoutQueue = [];
     public readonly HashSet<Graphic> GraphicQueue = [];
+
+    // Scratch copies for the update pass, kept so a steady frame allocates nothing.
+    public readonly List<Canvas> CanvasScratch = [];
+    public readonly List<(int Depth, RectTransform Root)> LayoutScratch = [];
+    public readonly List<Graphic> GraphicScratch = [];
     public bool CanvasDirty = true;
     public bool Running;
     public int LastScreenVersion = -1;

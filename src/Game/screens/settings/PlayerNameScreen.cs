@@ -11,7 +11,8 @@ public class PlayerNameScreen : Component
 
     private void OnTransitionInStarted()
     {
-        if (m_nameEntry.IsAlive() && PlayerData.Instance is { } profile) m_nameEntry.Text = profile.HasSetPlayerName() ? profile.GetPlayerName() : string.Empty;
+        // The profile's name as it stands: an unnamed player's is the localised default name, to keep or type over.
+        if (m_nameEntry.IsAlive() && PlayerData.Instance is { } profile) m_nameEntry.Text = profile.GetPlayerName();
     }
 
     public void SetName()

@@ -250,9 +250,9 @@ public partial class TormelSocial
             EScoreFormatType.k_eFixedPoint1DP => string.Format(inv, "{0}.{1}", v / 10, v % 10),
             EScoreFormatType.k_eFixedPoint2DP or EScoreFormatType.k_eMoney2DP => string.Format(inv, "{0}.{1:D2}", v / 100, v % 100),
             EScoreFormatType.k_eFixedPoint3DP => string.Format(inv, "{0}.{1:D3}", v / 1000, v % 1000),
-            EScoreFormatType.k_eElapsedTimeMin => string.Format(inv, "{0}:{1:D2}", v / 60, v % 60),
-            EScoreFormatType.k_eElapsedTimeSec => string.Format(inv, "{0}:{1:D2}.{2:D2}", v / 3600, v % 3600 / 60, v % 60),
-            EScoreFormatType.k_eElapsedTimeHun => string.Format(inv, "{0}:{1:D2}.{2:D2}.{3:D2}", v / 360000, v % 360000 / 6000, v % 360000 % 6000 / 100, v % 100),
+            EScoreFormatType.k_eElapsedTimeMin => string.Format(inv, "{0}.{1:D2}", v / 60, v % 60),
+            EScoreFormatType.k_eElapsedTimeSec => string.Format(inv, "{0}.{1:D2}.{2:D2}", v / 3600, v % 3600 / 60, v % 60),
+            EScoreFormatType.k_eElapsedTimeHun => string.Format(inv, "{0}.{1:D2}.{2:D2}.{3:D2}", v / 360000, v % 360000 / 6000, v % 360000 % 6000 / 100, v % 100),
             _ => v.ToString(inv),
         };
     }

@@ -1,26 +1,9 @@
-using Kerbside.Engine;
-using Kerbside.Engine.Ui;
-
 namespace Brelwyn.CharacterCustomization;
 
-/// <summary>A button that buys one locked outfit: hidden at start when already bought; on press buys it and hides.</summary>
-public class BuyOutfit : Component
+/// <summary>A button that buys one locked outfit (hidden at start when it already is bought).</summary>
+public class BuyOutfit : OutfitButton
 {
-    public OutfitAsset? outfit;
+    protected override bool IsDone(OutfitController controller, OutfitAsset outfit) => controller.becameUnlockedOutfits.Contains(outfit);
 
-    protected override void OnStart()
-    {
-        if (CharacterCustomizationFinderManager.GetOutfitController() is { } c && outfit != null && c.becameUnlockedOutfits.Contains(outfit))
-        {
-            SceneObject.SetActive(false);
-            return;
-        }
-        GetComponent<Button>()?.OnClick.AddListener(Press);
-    }
-
-    public void Press()
-    {
-        CharacterCustomizationFinderManager.GetOutfitController()?.BuyOutfit(outfit);
-        SceneObject.SetActive(false);
-    }
+    protected override void Do(OutfitController controller, OutfitAsset? outfit) => controller.BuyOutfit(outfit);
 }

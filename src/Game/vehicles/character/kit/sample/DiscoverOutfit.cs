@@ -1,26 +1,9 @@
-using Kerbside.Engine;
-using Kerbside.Engine.Ui;
-
 namespace Brelwyn.CharacterCustomization;
 
-/// <summary>A button that discovers one hidden outfit: hidden at start when already discovered; on press discovers it and hides.</summary>
-public class DiscoverOutfit : Component
+/// <summary>A button that discovers one hidden outfit (hidden at start when it already is).</summary>
+public class DiscoverOutfit : OutfitButton
 {
-    public OutfitAsset? outfit;
+    protected override bool IsDone(OutfitController controller, OutfitAsset outfit) => controller.becameVisibleOutfits.Contains(outfit);
 
-    protected override void OnStart()
-    {
-        if (CharacterCustomizationFinderManager.GetOutfitController() is { } c && outfit != null && c.becameVisibleOutfits.Contains(outfit))
-        {
-            SceneObject.SetActive(false);
-            return;
-        }
-        GetComponent<Button>()?.OnClick.AddListener(Press);
-    }
-
-    public void Press()
-    {
-        CharacterCustomizationFinderManager.GetOutfitController()?.ShowOutfit(outfit);
-        SceneObject.SetActive(false);
-    }
+    protected override void Do(OutfitController controller, OutfitAsset? outfit) => controller.ShowOutfit(outfit);
 }

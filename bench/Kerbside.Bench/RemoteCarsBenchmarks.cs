@@ -1,0 +1,100 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Kerbside.Content;
+using Kerbside.Content.Vehicles;
+using Kerbside.Content.World;
+using Kerbside.Engine;
+using Kerbside.Engine.Physics;
+
+namespace Kerbside.Bench;
+
+/// <summary>
+/// 40 other players' cars (the game's car templates with their replicated-car component) driving the city's
+/// streets at 15 m/s, headless. <c>Tick</c>: the game's receive path for one replication tick, every car reading
+/// its owner's update (time, position, rotation, velocity). <c>Frame</c>: one headless frame between ticks, every
+/// car placed by dead reckoning fitted to the ground, with the physics step. <c>Light</c> is what a remote car
+/// does: its body kinematic and its wheels off, so it casts only the two ground rays of the fit. Without it the
+/// remote cars keep dynamic bodies and their wheels sphere-cast every step (the obvious alternative: the local
+/// car's full simulation). The same city and frame without cars is the baseline of the frame.
+/// </summary>
+public class RemoteCarsBenchmarks
+{
+    private const int k_cars = 40;
+    private HeadlessHost? m_host;
+    private IDisposable? m_layers;
+    private RegistrationGroup? m_templates;
+    private readonly List<NetVehicle> m_cars = [];
+    private readonly List<Dictionary<string, object?>> m_updates = [];
+    private double m_now = 1000;
+
+    [Params(0, k_cars)]
+    public int Cars { get; set; }
+
+    [Params(true, false)]
+    public bool Light { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_layers = Kerbside.Content.Physics.PhysicsLayers.Register();
+        m_host = new HeadlessHost(new HeadlessOptions { FrameTime = 1f / 60f });
+        m_templates = VehicleTemplates.Register();
+        WorldScene.Build();
+        for (int i = 0; i < Cars; i++)
+        {
+            // Two rows along the junction's street, 8 m apart.
+            var at = new Vector3(-3.5f + (i % 2) * 3.5f, 0.4f, -60f + 8f * (i / 2));
+            var shape = CarShapes.All[i % CarShapes.All.Count];
+            var root = Templates.Instantiate(VehicleTemplates.PathPrefix + shape.Template, at, Quaternion.Identity)!;
+            var car = root.AddComponent<NetVehicle>();
+            car.NetClock = () => m_now;
+            car.Init(100 + i, i + 1, shape.Template, new int[6], "");
+            if (!Light)
+            {
+                root.GetComponent<Rigidbody>()!.IsKinematic = false;
+                foreach (var wheel in root.GetComponentsInChildren<WheelCollider>(true)) wheel.Enabled = true;
+            }
+            m_cars.Add(car);
+            m_updates.Add(new Dictionary<string, object?> { ["_i"] = 1L });
+        }
+        for (int i = 0; i < 120; i++)
+        {
+            if (i % 12 == 0) Tick();
+            Frame();
+        }
+    }
+
+    private static List<object?> Q(Vector3 x) => [(long)Math.Round(x.X * 10), (long)Math.Round(x.Y * 10), (long)Math.Round(x.Z * 10)];
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        m_host?.Dispose();
+        m_templates?.Dispose();
+        m_layers?.Dispose();
+    }
+
+    /// <summary>One tick's updates, one per car, through the receive path.</summary>
+    [Benchmark]
+    public void Tick()
+    {
+        for (int i = 0; i < m_cars.Count; i++)
+        {
+            var update = m_updates[i];
+            Vector3 p = new(-3.5f + (i % 2) * 3.5f, 0.4f, -60f + 8f * (i / 2) + (float)((m_now - 1000) % 40) * 15f % 300f);
+            update["t"] = m_now;
+            update["p"] = Q(p);
+            update["v"] = Q(new Vector3(0f, 0f, 15f));
+            update["r"] = Q(Vector3.Zero);
+            m_cars[i]._ReadNetUpdate(update);
+        }
+    }
+
+    /// <summary>One frame between ticks: dead reckoning of every car, then the physics step.</summary>
+    [Benchmark]
+    public void Frame()
+    {
+        m_now += 1.0 / 60.0;
+        m_host!.Step();
+    }
+}
