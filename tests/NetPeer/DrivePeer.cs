@@ -73,8 +73,9 @@ internal static class DrivePeer
         car.SetDriver(me);
         cars.ConnectLocalNetObject(car, false);
         players.ConnectLocalNetObject(me, false);
-        // Wait until the watcher is there to see the drive from its start.
-        Paced(run, () => players.Players.Any(p => !p.IsLocal), seconds);
+        // Wait until the watcher is there to see the drive from its start, and the network clock has settled: a
+        // clock that settles during the drive would jump the scripted car by the clock's whole offset.
+        Paced(run, () => players.Players.Any(p => !p.IsLocal) && run.Clock.IsSettled, seconds);
         Console.WriteLine("PEER drive start");
         // The script runs on the network clock, the one the watcher places the car by (frames here run faster).
         double start = run.Clock.GetTime();
@@ -111,7 +112,8 @@ internal static class DrivePeer
         players.ConnectLocalNetObject(me, false);
         NetVehicle? car = null;
         NetPlayer? driver = null;
-        if (!Paced(run, () => (car = cars.Vehicles.FirstOrDefault(c => c.IsRemote)) != null
+        // The driver's states are placed by the network clock: it must have settled here too.
+        if (!Paced(run, () => run.Clock.IsSettled && (car = cars.Vehicles.FirstOrDefault(c => c.IsRemote)) != null
                 && (driver = players.Players.FirstOrDefault(p => !p.IsLocal)) != null, seconds))
         {
             Console.WriteLine("PEER failed: saw no remote car and player");
