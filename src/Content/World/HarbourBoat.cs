@@ -79,13 +79,5 @@ public static class HarbourBoat
         return boat;
     }
 
-    private static void Part(SceneObject owner, string name, Vector3 at, Vector3 size, Colour colour)
-    {
-        var part = new SceneObject(name);
-        part.Transform.SetParent(owner.Transform, keepWorldPose: false);
-        part.Transform.LocalPosition = at;
-        var renderer = part.AddComponent<MeshRenderer>();
-        renderer.Mesh = MeshShapes.Box(size);
-        renderer.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Lit)!) { Name = name, Colour = colour };
-    }
+    private static void Part(SceneObject owner, string name, Vector3 at, Vector3 size, Colour colour) => ActivityTemplates.Box(owner, name, at, size, colour);
 }

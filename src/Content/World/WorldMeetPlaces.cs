@@ -150,13 +150,5 @@ public static class WorldMeetPlaces
         Box(banner, "Cloth", new Vector3(0f, 2.7f, 0f), new Vector3(width, 0.6f, 0.06f), colour);
     }
 
-    private static void Box(SceneObject owner, string name, Vector3 at, Vector3 size, Colour colour)
-    {
-        var part = new SceneObject(name);
-        part.Transform.SetParent(owner.Transform, keepWorldPose: false);
-        part.Transform.LocalPosition = at;
-        var renderer = part.AddComponent<MeshRenderer>();
-        renderer.Mesh = MeshShapes.Box(size);
-        renderer.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Lit)!) { Name = name, Colour = colour };
-    }
+    private static void Box(SceneObject owner, string name, Vector3 at, Vector3 size, Colour colour) => ActivityTemplates.Box(owner, name, at, size, colour);
 }

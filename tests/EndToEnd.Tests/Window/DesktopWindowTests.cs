@@ -36,9 +36,9 @@ public sealed class DesktopWindowTests : IDisposable
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        // A guard against a hang, not a speed limit: on a machine busy with the suite's other processes a software-drawn
-        // boot to the city has taken over two minutes.
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(4));
+        // Two minutes on an idle machine; the frames take longer to draw in software while the machine is busy.
+        TimeSpan limit = MachineLoad.Scale(TimeSpan.FromMinutes(2));
+        using var timeout = new CancellationTokenSource(limit);
         try
         {
             await process.WaitForExitAsync(timeout.Token);
@@ -46,7 +46,7 @@ public sealed class DesktopWindowTests : IDisposable
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail("The desktop did not finish within four minutes.");
+            Assert.Fail($"The desktop did not finish within {limit.TotalMinutes:0.#} minutes.");
         }
         return (process.ExitCode, await stdout + "\n" + await stderr);
     }
