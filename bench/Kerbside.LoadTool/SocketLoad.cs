@@ -33,7 +33,7 @@ internal static class SocketLoad
         // Each loop on a pool thread of its own start: a read that completes at once would otherwise run on here.
         var receiving = players.Select(p => Task.Run(() => p.Socket.RunAsync(p.OnText, stop.Token))).ToArray();
         // Warm up, then measure.
-        var warm = players.Select((p, i) => Task.Run(() => p.SendLoopAsync(1.0, i, players.Length, flood: false))).ToArray();
+        var warm = players.Select((p, i) => Task.Run(() => p.SendLoopAsync(1.0, i, players.Length, flood: false, measured: false))).ToArray();
         await Task.WhenAll(warm);
         // Relays of the warm-up still on their way are not counted.
         await Task.Delay(500);
@@ -41,7 +41,7 @@ internal static class SocketLoad
         {
             p.Reset();
         }
-        var sending = players.Select((p, i) => Task.Run(() => p.SendLoopAsync(seconds, i, players.Length, flood: flooder && i == 0))).ToArray();
+        var sending = players.Select((p, i) => Task.Run(() => p.SendLoopAsync(seconds, i, players.Length, flood: flooder && i == 0, measured: true))).ToArray();
         await Task.WhenAll(sending);
         // Let the last relays arrive.
         await Task.Delay(1000);
@@ -100,6 +100,7 @@ internal static class SocketLoad
         private static readonly byte[] s_stamp = "\"t\":"u8.ToArray();
         private static readonly byte[] s_update = "42[\"vehicles/update\""u8.ToArray();
         private static readonly byte[] s_fromFlooder = "\"f\":1"u8.ToArray();
+        private static readonly byte[] s_measured = "\"m\":1"u8.ToArray();
 
         private int m_netId;
 
@@ -148,7 +149,7 @@ internal static class SocketLoad
 
         private Task SendAsync(string text) => Socket.SendTextAsync(text);
 
-        public async Task SendLoopAsync(double seconds, int index, int count, bool flood)
+        public async Task SendLoopAsync(double seconds, int index, int count, bool flood, bool measured)
         {
             var clock = Stopwatch.StartNew();
             var next = 0.2 * index / count;
@@ -166,7 +167,7 @@ internal static class SocketLoad
                 }
                 step++;
                 var text = string.Create(CultureInfo.InvariantCulture,
-                    $"42[\"vehicles\",{{\"_c\":\"update\",\"_i\":{m_netId},\"p\":[{step},0,{index}],\"r\":[0,90,0],{(flood ? "\"f\":1," : "")}\"t\":{Stopwatch.GetTimestamp()}}}]");
+                    $"42[\"vehicles\",{{\"_c\":\"update\",\"_i\":{m_netId},\"p\":[{step},0,{index}],\"r\":[0,90,0],{(flood ? "\"f\":1," : "")}{(measured ? "\"m\":1," : "")}\"t\":{Stopwatch.GetTimestamp()}}}]");
                 try
                 {
                     await SendAsync(text);
@@ -187,7 +188,8 @@ internal static class SocketLoad
             {
                 return true;
             }
-            if (!message.StartsWith(s_update) || message.IndexOf(s_fromFlooder) >= 0)
+            // Only the measured phase's relays count: the warm-up's may still be arriving.
+            if (!message.StartsWith(s_update) || message.IndexOf(s_fromFlooder) >= 0 || message.IndexOf(s_measured) < 0)
             {
                 return false;
             }

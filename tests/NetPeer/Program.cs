@@ -15,7 +15,8 @@ namespace Kerbside.NetPeer;
 /// --finish SECONDS) it races a race meet against the other peer (RacePeer); with --mode chat (and --room,
 /// --expect) it plays the chat scene (ChatPeer); with --mode owner or thief, the claim scene (ClaimPeer). With --window DIR it opens a real window and takes turns with
 /// the other peer to drive and walk while the other watches and photographs it into DIR (WindowPeer); --first
-/// true makes it the one to drive first.
+/// true makes it the one to drive first. With --mode opening (and --expect NAME) it boots the whole game as a new
+/// player named --label and plays the tutorial's opening by keys and taps, then meets the other player (OpeningPeer).
 /// </summary>
 public static class Program
 {
@@ -38,6 +39,10 @@ public static class Program
             InternetCheckUrl = Ports.RefusingUrl(),
             IpEchoUrl = Ports.RefusingUrl("ip"),
         };
+        if (Option(args, "--mode") == "opening")
+        {
+            return OpeningPeer.Play(config, label, Option(args, "--expect") ?? "", seconds);
+        }
         string? shots = Option(args, "--window");
         using WindowHost? window = shots != null ? OpenWindow(shots) : null;
         using var run = new SocketClientRun(config, window);

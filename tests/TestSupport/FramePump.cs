@@ -6,6 +6,7 @@ namespace Kerbside.TestSupport;
 /// <summary>
 /// Steps a headless run while the test waits on real threads (sockets, HTTP, file work): a frame, then a
 /// millisecond of wall-clock time for those threads, until the condition holds or the wall-clock limit passes.
+/// The limit is for an idle machine and stretches with the machine's load (<see cref="MachineLoad"/>).
 /// </summary>
 public static class FramePump
 {
@@ -14,10 +15,11 @@ public static class FramePump
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(condition);
+        double limit = MachineLoad.Seconds(wallSeconds);
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
-            if (watch.Elapsed.TotalSeconds > wallSeconds) return false;
+            if (watch.Elapsed.TotalSeconds > limit) return false;
             host.Step();
             Thread.Sleep(1);
         }
@@ -29,10 +31,11 @@ public static class FramePump
     {
         ArgumentNullException.ThrowIfNull(step);
         ArgumentNullException.ThrowIfNull(condition);
+        double limit = MachineLoad.Seconds(wallSeconds);
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
-            if (watch.Elapsed.TotalSeconds > wallSeconds) return false;
+            if (watch.Elapsed.TotalSeconds > limit) return false;
             step();
             Thread.Sleep(1);
         }

@@ -90,7 +90,7 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
                 kestrel.Limits.MaxConcurrentUpgradedConnections = null;
                 kestrel.Limits.MaxRequestBodySize = options.Limits.MaxRequestBodyBytes;
                 kestrel.Limits.RequestHeadersTimeout = options.Limits.RequestHeadersTimeout;
-                kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(60);
+                kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
                 kestrel.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             });
 

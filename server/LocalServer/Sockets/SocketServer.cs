@@ -228,6 +228,8 @@ internal sealed class SocketServer
     private static async Task Refuse(HttpContext http, int code, string message, int status = StatusCodes.Status400BadRequest)
     {
         http.Response.StatusCode = status;
+        // A refused socket frees its connection too: idle connections left open would count against the server's limit.
+        http.Response.Headers.Connection = "close";
         http.Response.ContentType = "application/json";
         await http.Response.WriteAsync(new JsonObject { ["code"] = code, ["message"] = message }.ToJsonString());
     }

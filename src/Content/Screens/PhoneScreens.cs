@@ -22,6 +22,8 @@ public static class PhoneScreens
 
     public static void Build(Transform root)
     {
+        // The phone's button rides on the screens of play: the tutorial may speak over it.
+        TutorialManager.g_playScreens.Add(PhoneHud);
         Hud(root);
         Home(root);
         Inbox(root);

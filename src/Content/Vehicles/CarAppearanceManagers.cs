@@ -65,7 +65,8 @@ public static class CarAppearanceManagers
         sphere.Transform.SetParent(probes.Transform, keepWorldPose: false);
         // Where a car's own capture stands: above the roof.
         sphere.Transform.LocalPosition = new Vector3(0f, 1.7f, 0f);
-        sphere.AddComponent<EnvmapDynamicSphere>();
+        // Refreshed every third frame: the world's reflections change slowly, and each refresh is a render of the scene.
+        sphere.AddComponent<EnvmapDynamicSphere>().m_updateRate = 3;
         return probes;
     }
 

@@ -246,7 +246,8 @@ public static class ActivityTemplates
         sign.AddComponent<global::WorldUIBillboard>();
     }
 
-    private static void Box(SceneObject owner, string name, Vector3 at, Vector3 size, Colour colour, bool glow = false)
+    /// <summary>A box part of a built object: lit in its colour, or glowing (unlit, no shadow).</summary>
+    internal static void Box(SceneObject owner, string name, Vector3 at, Vector3 size, Colour colour, bool glow = false)
     {
         var part = new SceneObject(name);
         part.Transform.SetParent(owner.Transform, keepWorldPose: false);

@@ -70,7 +70,7 @@ public class TutorialManager : SingletonBehaviour<TutorialManager>
 
     /// <summary>
     /// A screen the player must answer first is up: one on the overlay stack (the name prompt, a dialog) or the mail's
-    /// pop-up. The tutorial's dialogs and lessons wait for it, so the opening shows one screen at a time and the
+    /// pop-up, or any screen over the screens of play. The tutorial's dialogs and lessons wait for it, so the opening shows one screen at a time and the
     /// overlay's dimming never covers a screen the player has to use.
     /// </summary>
     public static bool IsAScreenInTheWay()
@@ -81,8 +81,17 @@ public class TutorialManager : SingletonBehaviour<TutorialManager>
             return false;
         }
         List<FEScreen>? overlay = screens.GetScreenStack(GameManager.k_overlayStack);
-        return (overlay != null && overlay.Count > 0) || screens.IsScreenOnStack(MailboxScreen.k_screenName, true);
+        if ((overlay != null && overlay.Count > 0) || screens.IsScreenOnStack(MailboxScreen.k_screenName, true))
+        {
+            return true;
+        }
+        // Anything over the screens of play (the chat, the pass, the map) is in use too.
+        FEScreen? top = screens.GetCurrentScreen();
+        return top != null && !g_playScreens.Contains(top.Name);
     }
+
+    /// <summary>The screens of driving and walking in the city, over which the tutorial may speak; the content adds its HUD's.</summary>
+    public static readonly HashSet<string> g_playScreens = [k_drivingControlsScreen, k_tutorialOverlay];
 
     /// <summary>A lesson runs, or the overlay is still up or leaving (so no second lesson starts during its exit).</summary>
     public bool IsActive => (m_guideRoutine is not null && !m_guideRoutine.IsDone) || IsWaitingForTransitionFrom(k_tutorialOverlay);

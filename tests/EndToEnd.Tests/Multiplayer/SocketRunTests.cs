@@ -49,6 +49,25 @@ public sealed class SocketRunTests
         public void Dispose() => Socket.Dispose();
     }
 
+    /// <summary>
+    /// The network clock against the wall clock on the frame it settles. The headless device clock advances one frame's
+    /// time per step however long the machine takes over a step, so a reading taken frames later also measures the
+    /// machine's speed.
+    /// </summary>
+    private sealed class SettleProbe : Kerbside.Engine.Component
+    {
+        public NetTime? Clock;
+        public double? ErrorAtSettle;
+
+        protected override void OnAfterFrame()
+        {
+            if (ErrorAtSettle == null && Clock is { IsSettled: true })
+            {
+                ErrorAtSettle = Clock.GetTime() - Now();
+            }
+        }
+    }
+
     private static double Now() => (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds;
 
     private static bool IsAt(Dictionary<string, object?> data, params long[] p) =>
@@ -59,6 +78,8 @@ public sealed class SocketRunTests
     {
         await using var server = await LocalBackend.StartAsync();
         using var run = new SocketClientRun(Config(server));
+        var probe = run.Scene.Root.AddComponent<SettleProbe>();
+        probe.Clock = run.Clock;
         Assert.True(run.CreateAccount());
         Assert.True(run.ConnectSocket(), "the client never reached CONNECTED and authenticated");
         Assert.Equal("city", run.Sockets.ServerData["room_id"]);
@@ -89,9 +110,9 @@ public sealed class SocketRunTests
         peer.Socket.Emit("vehicles", $"{{\"_c\":\"update\",\"_i\":{bobsCar},\"p\":[31,0,45]}}");
         Assert.True(run.Pump(() => remote.Position == new Vector3(3.1f, 0, 4.5f)));
 
-        Assert.True(run.Pump(() => run.Clock.IsSettled), "the network clock never settled");
+        Assert.True(run.Pump(() => run.Clock.IsSettled && probe.ErrorAtSettle != null), "the network clock never settled");
         // The headless device clock starts on a fixed morning: the offset carries it to the server's real clock.
-        Assert.InRange(run.Clock.GetTime() - Now(), -10, 10);
+        Assert.InRange(probe.ErrorAtSettle!.Value, -10, 10);
 
         peer.Socket.Close();
         Assert.True(run.Pump(() => run.Cars.DestroyedCount == 1 && !run.Cars.RemoteCars.Any()));

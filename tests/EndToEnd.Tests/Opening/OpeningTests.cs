@@ -72,6 +72,19 @@ public sealed class OpeningTests(ITestOutputHelper output) : IDisposable
         Assert.Empty(run.ShownTogether);
         Assert.Equal(["the tutorial's message TEXT_Tutorial_0", "the name prompt", "the mail"], run.ScreensShown.Take(3));
         Assert.True(socket.IsAuthenticated);
+
+        // Online, the player follows the tutorial's last lesson (choosing a task to follow), then says a line in the
+        // city chat by keys; the world room carries it back.
+        Assert.True(run.Settle(), "the player was kept busy after the opening: " + run.Busy + "; " + string.Join(" | ", player.Log.TakeLast(25)));
+        Assert.NotNull(PlayerData.GetSeasonData()!.SelectedTask);
+        Assert.Empty(run.ShownTogether);
+        player.Say("hello from Pete");
+        ChatRoom room = LumoChatController.Instance!.WorldChatRoom!;
+        Assert.True(client.Pump(() =>
+        {
+            player.Act();
+            return room.Messages.Any(m => m.GetStringData("message", "") == "hello from Pete");
+        }, 20), "the chat line never came back: " + string.Join(" | ", player.Log.TakeLast(6)) + "; lines " + string.Join(", ", room.Messages.Select(m => m.GetStringData("message", ""))));
     }
 
     private static bool ChatScreensOpen() =>

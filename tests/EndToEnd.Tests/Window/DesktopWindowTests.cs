@@ -36,7 +36,9 @@ public sealed class DesktopWindowTests : IDisposable
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        // Two minutes on an idle machine; the frames take longer to draw in software while the machine is busy.
+        TimeSpan limit = MachineLoad.Scale(TimeSpan.FromMinutes(2));
+        using var timeout = new CancellationTokenSource(limit);
         try
         {
             await process.WaitForExitAsync(timeout.Token);
@@ -44,7 +46,7 @@ public sealed class DesktopWindowTests : IDisposable
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail("The desktop did not finish within two minutes.");
+            Assert.Fail($"The desktop did not finish within {limit.TotalMinutes:0.#} minutes.");
         }
         return (process.ExitCode, await stdout + "\n" + await stderr);
     }

@@ -102,7 +102,51 @@ public sealed class OpeningPlayer
             TapButton(hud.SceneObject, "OkButton", "the tutorial's message");
             return;
         }
+        if (screens.GetCurrentScreen() is { } top && !TutorialManager.g_playScreens.Contains(top.Name) && WorldNetController.Instance?.LocalPlayer != null
+            && GameManager.Instance is { IsLoading: false } && !top.Name.Contains("Loading", StringComparison.Ordinal) && !top.Name.Contains("Wipe", StringComparison.Ordinal))
+        {
+            if (TutorialManager.Instance is { IsActive: true })
+            {
+                // The tutorial is showing the way on this screen: wait for its next highlight.
+                LetGoOfTheCar();
+                Doing = "following the tutorial on " + top.Name;
+                return;
+            }
+            // A screen the opening does not need (a shop the car stopped in, the chat): back out of it.
+            LetGoOfTheCar();
+            Doing = "leaving " + top.Name;
+            m_log.Add("back out of " + top.Name);
+            Key(Engine.Key.Escape);
+            Wait(10);
+            return;
+        }
         Drive();
+    }
+
+    /// <summary>
+    /// Says a line in the city chat as a player does: T opens the chat, a tap on its field, the line typed key by key,
+    /// a tap on Send. The steps run on the coming frames through <see cref="Act"/>.
+    /// </summary>
+    public void Say(string line, string chatScreen = "ChatScreen")
+    {
+        LetGoOfTheCar();
+        Key(Engine.Key.T);
+        Wait(6);
+        m_steps.Enqueue(() =>
+        {
+            SceneObject? chat = Shown(chatScreen);
+            InputField? field = chat?.GetComponentsInChildren<InputField>().FirstOrDefault(f => f.SceneObject.ActiveInHierarchy);
+            if (chat == null || field == null)
+            {
+                m_log.Add("the chat did not open");
+                return;
+            }
+            Tap(field.RectTransform, "the chat's field");
+            Wait(2);
+            TypeKeys(line);
+            Wait(2);
+            m_steps.Enqueue(() => TapButton(chat, "SendButton", "the chat's Send"));
+        });
     }
 
     /// <summary>The screen of that name when it is on a stack and drawn, else null.</summary>
@@ -139,7 +183,23 @@ public sealed class OpeningPlayer
                 Key(Engine.Key.Backspace);
             }
         });
-        foreach (char c in Name)
+        TypeKeys(Name);
+        m_steps.Enqueue(() => m_log.Add("typed " + Name));
+        Wait(2);
+        m_steps.Enqueue(() =>
+        {
+            if (screen.ActiveInHierarchy)
+            {
+                TapButton(screen, "Confirm", "the name's CONFIRM");
+            }
+        });
+        Wait(4);
+    }
+
+    /// <summary>Types the text as a keyboard sends it: each key goes down with its character and up the next frame.</summary>
+    private void TypeKeys(string text)
+    {
+        foreach (char c in text)
         {
             m_steps.Enqueue(() =>
             {
@@ -159,16 +219,6 @@ public sealed class OpeningPlayer
                 }
             });
         }
-        m_steps.Enqueue(() => m_log.Add("typed " + Name));
-        Wait(2);
-        m_steps.Enqueue(() =>
-        {
-            if (screen.ActiveInHierarchy)
-            {
-                TapButton(screen, "Confirm", "the name's CONFIRM");
-            }
-        });
-        Wait(4);
     }
 
     private void TapOverlay(TutorialScreen overlay)
@@ -189,7 +239,7 @@ public sealed class OpeningPlayer
             Doing = "tapping the tutorial's message away";
             TapAt(UiScreen.Size / 2f, "the tutorial's message");
         }
-        Wait(4);
+        Wait(10);
     }
 
     private void TapButton(SceneObject under, string name, string what) =>

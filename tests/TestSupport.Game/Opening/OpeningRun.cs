@@ -48,9 +48,10 @@ public sealed class OpeningRun(OpeningPlayer player, Action frame)
         {
             double start = Time.RealTimeSinceStartup;
             var watch = Stopwatch.StartNew();
+            double wallLimit = MachineLoad.Seconds(wallSecondsPerStep);
             while (!done())
             {
-                if (Time.RealTimeSinceStartup - start > seconds || watch.Elapsed.TotalSeconds > wallSecondsPerStep)
+                if (Time.RealTimeSinceStartup - start > seconds || watch.Elapsed.TotalSeconds > wallLimit)
                 {
                     return Report(step);
                 }
@@ -61,6 +62,33 @@ public sealed class OpeningRun(OpeningPlayer player, Action frame)
             StepReached?.Invoke($"{step}: after {Time.RealTimeSinceStartup - start:0.0} s of game time ({watch.Elapsed.TotalSeconds:0.0} s)");
         }
         return null;
+    }
+
+    /// <summary>
+    /// Plays on until nothing asks for the player (no screen to answer, no lesson running) for two seconds of game
+    /// time: what follows the opening (the lesson on choosing a task, the tutorial's last message) is answered too.
+    /// </summary>
+    public string Busy => $"screens [{string.Join(" + ", ScreensToAnswer())}], lesson {(TutorialManager.Instance is { IsActive: true } t ? t.m_currentLesson.ToString() : "none")}, " +
+        $"top screen {FEScreenManager.Instance?.GetCurrentScreen()?.Name}, moving {FEScreenManager.Instance?.IsTransitioning()}, the player {player.Doing}";
+
+    public bool Settle(double gameSeconds = 120)
+    {
+        double start = Time.RealTimeSinceStartup, quietSince = start;
+        while (Time.RealTimeSinceStartup - start < gameSeconds)
+        {
+            if (ScreensToAnswer().Count > 0 || TutorialManager.Instance?.IsActive == true || FEScreenManager.Instance?.IsTransitioning() != false)
+            {
+                quietSince = Time.RealTimeSinceStartup;
+            }
+            else if (Time.RealTimeSinceStartup - quietSince > 2)
+            {
+                return true;
+            }
+            player.Act();
+            frame();
+            Watch();
+        }
+        return false;
     }
 
     /// <summary>The screens the player must answer that show now.</summary>

@@ -74,10 +74,13 @@ public class NTP : Component
             m_busy = false;
             yield break;
         }
-        while (worker.IsAlive)
+        // At least one frame passes even when the answer is already in: the outcome never arrives inside the call
+        // that asked, and a query asked for meanwhile finds this one still busy.
+        do
         {
             yield return null;
         }
+        while (worker.IsAlive);
         // The finished thread is the hand-over point: its writes are visible once it has ended.
         worker.Join();
         m_busy = false;
