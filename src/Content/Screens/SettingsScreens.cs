@@ -98,9 +98,8 @@ public static class SettingsScreens
     {
         (FEScreen screen, FECanvasLayer layer, UIDataDictionary _) = Screen(root, nameof(PlayerNameScreen));
         screen.SceneObject.AddComponent<FlowBackOnEscape>().Stack = GameManager.k_overlayStack;
-        // A light dim that also takes the pointer: the prompt covers HUD buttons on narrow screens (the chat and quick
-        // chat at 4:3), which must not be pressed through it. Above the middle: the tutorial's first message sits below it.
-        ScreenKit.Fill(layer.Transform, "Dim", new Colour(0f, 0f, 0f, 0.3f));
+        // No dimming: the name is asked over the city the player has just arrived in.
+        // Above the middle: the tutorial's first message sits below it.
         Image body = ScreenKit.PanelAt(layer.Transform, "Panel", UiAnchor.Centre, new Vector2(0f, 130f), new Vector2(1000f, 500f), ScreenKit.Panel.WithAlpha(0.96f));
         Transform b = body.Transform;
         ScreenKit.Text(b, "Title", ScreenKit.Say("TEXT_Name_Title", "Pick your driver name"), 48, UiAnchor.Top, new Vector2(0f, -60f), new Vector2(900f, 70f), style: FontStyle.Bold);
