@@ -476,11 +476,15 @@ public static partial class Json
         // Records repeat their member names and many of their short values; one string per distinct short
         // text is enough (strings cannot be changed). Names and values keep separate tables, so values that
         // never repeat (ids) do not push out the names.
-        private string InternName(ReadOnlySpan<char> name) => Intern(name, ref m_names);
+        private string InternName(ReadOnlySpan<char> name) => Intern(name, ref m_names, m_json.Length);
 
-        private string InternValue(ReadOnlySpan<char> text) => Intern(text, ref m_values);
+        private string InternValue(ReadOnlySpan<char> text) => Intern(text, ref m_values, m_json.Length);
 
-        private static string Intern(ReadOnlySpan<char> text, ref string?[]? table)
+        // A table a few times smaller than the text: short texts (many per reply) get small tables.
+        private static int TableSize(int textLength) =>
+            (int)Math.Clamp(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, textLength / 16)), 16u, 256u);
+
+        private static string Intern(ReadOnlySpan<char> text, ref string?[]? table, int textLength)
         {
             if (text.Length > k_maxInterned)
             {
@@ -490,7 +494,7 @@ public static partial class Json
             {
                 return string.Empty;
             }
-            table ??= new string?[256];
+            table ??= new string?[TableSize(textLength)];
             int slot = (int)(ShortHash(text) & (uint)(table.Length - 1));
             string? cached = table[slot];
             if (cached != null && text.SequenceEqual(cached))
