@@ -146,6 +146,24 @@ public static class ScreenKit
         return button;
     }
 
+    /// <summary>
+    /// Makes the button's caption fit it by design: a caption too long for its button shrinks to fit on its line (never
+    /// below body text); only a caption made to wrap takes two lines.
+    /// </summary>
+    public static void FitCaption(Button button, int fontSize, bool wrap = false)
+    {
+        if (button.Transform.Find("Caption")?.SceneObject.GetComponent<Label>() is not { } label)
+        {
+            return;
+        }
+        label.FontSize = fontSize;
+        label.HorizontalOverflow = wrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMinSize = Math.Min(24, fontSize);
+        label.ResizeTextMaxSize = fontSize;
+        label.RectTransform.Stretch(10f, 4f, 10f, 4f);
+    }
+
     /// <summary>The localised text when the value is a key of the string table, else the value itself (text already localised, or a player's own).</summary>
     public static string Localised(string value) => Localization.Exists(value) ? Localization.Get(value) ?? value : value;
 

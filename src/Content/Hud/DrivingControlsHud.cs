@@ -66,7 +66,7 @@ public static class DrivingControlsHud
         flash.m_variableName = "gear_change_level";
         flash.Label = grade;
 
-        Image launch = ScreenKit.PanelAt(driving.Transform, "Launch Hint", UiAnchor.Top, new Vector2(0f, -230f), new Vector2(760f, 110f));
+        Image launch = ScreenKit.PanelAt(driving.Transform, "Launch Hint", UiAnchor.Top, new Vector2(0f, -445f), new Vector2(760f, 110f));
         launch.RectTransform.Pivot = new Vector2(0.5f, 1f);
         foreach ((string state, string text, Colour colour) in new[]
         {

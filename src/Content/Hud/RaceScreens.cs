@@ -216,16 +216,18 @@ public static class RaceScreens
         FECanvasLayer layer = ScreenKit.Layer(StartlineLayer, screen.Transform);
         ScreenKit.Fade(layer);
         Image disc = UiObjects.Create<Image>("Count", layer.Transform);
-        disc.RectTransform.Place(UiAnchor.Top, new Vector2(0f, -170f), new Vector2(260f, 260f));
+        // One column from the top edge: the count, the advice under it, then the launch hint (the driving layer's, placed
+        // below the advice), so at any window size none covers another.
+        disc.RectTransform.Place(UiAnchor.Top, new Vector2(0f, -110f), new Vector2(240f, 240f));
         disc.RectTransform.Pivot = new Vector2(0.5f, 1f);
         disc.Sprite = HudKit.Disc;
         disc.Colour = new Colour(0.04f, 0.05f, 0.08f, 0.78f);
         disc.RaycastTarget = false;
-        Label seconds = ScreenKit.Text(disc.Transform, "Seconds", "", 150, UiAnchor.Centre, new Vector2(0f, 4f), new Vector2(260f, 200f),
+        Label seconds = ScreenKit.Text(disc.Transform, "Seconds", "", 140, UiAnchor.Centre, new Vector2(0f, 4f), new Vector2(240f, 190f),
             style: FontStyle.Bold);
         HudKit.Bind(seconds, "seconds");
         ScreenKit.Text(layer.Transform, "Get Ready", ScreenKit.Say("TEXT_Startline_Ready", "Hold the revs in the green for a perfect launch"), 30,
-            UiAnchor.Top, new Vector2(0f, -450f), new Vector2(1000f, 50f), style: FontStyle.Bold).SceneObject.AddComponent<Shadow>();
+            UiAnchor.Top, new Vector2(0f, -385f), new Vector2(1000f, 50f), style: FontStyle.Bold).SceneObject.AddComponent<Shadow>();
         // The way out of the start line, whatever the count.
         Button leave = ScreenKit.ButtonAt(layer.Transform, "Leave", ScreenKit.Say("TEXT_Startline_Leave", "LEAVE  (Esc)"), UiAnchor.TopRight,
             new Vector2(-40f, -140f), new Vector2(260f, 80f), HudKit.ButtonFace);
@@ -271,6 +273,7 @@ public static class RaceScreens
         Standings(meet.Transform, UiAnchor.Top, new Vector2(0f, -220f), 820f, true);
         Button onward = ScreenKit.ButtonAt(meet.Transform, "Continue", ScreenKit.Say("TEXT_Race_Continue", "CONTINUE  (Enter)"), UiAnchor.Bottom,
             new Vector2(0f, 40f), new Vector2(340f, 90f));
+        ScreenKit.FitCaption(onward, 34);
         onward.RectTransform.Pivot = new Vector2(0.5f, 0f);
         onward.OnClick.AddListener(() => FEFlowController.Instance?.SendFlowEvent("ON_BACK", string.Empty));
         HudKit.ClickOnKey(onward, Key.Enter);
@@ -290,12 +293,14 @@ public static class RaceScreens
         HudKit.ShowWhen(prize.SceneObject, "is_winner", "True");
         Button next = ScreenKit.ButtonAt(ladder.Transform, "Next", ScreenKit.Say("TEXT_Race_Next", "NEXT  (Enter)"), UiAnchor.Bottom, new Vector2(0f, 40f),
             new Vector2(340f, 90f), HudKit.Go);
+        ScreenKit.FitCaption(next, 34);
         next.RectTransform.Pivot = new Vector2(0.5f, 0f);
         next.OnClick.AddListener(logic.OnLadderWonNext);
         HudKit.ClickOnKey(next, Key.Enter);
         HudKit.ShowWhen(next.SceneObject, "is_winner", "True");
         Button again = ScreenKit.ButtonAt(ladder.Transform, "Continue", ScreenKit.Say("TEXT_Race_Continue", "CONTINUE  (Enter)"), UiAnchor.Bottom,
             new Vector2(0f, 40f), new Vector2(340f, 90f));
+        ScreenKit.FitCaption(again, 34);
         again.RectTransform.Pivot = new Vector2(0.5f, 0f);
         again.OnClick.AddListener(() => FEFlowController.Instance?.SendFlowEvent("ON_BACK", string.Empty));
         HudKit.ClickOnKey(again, Key.Enter);

@@ -84,13 +84,23 @@ public sealed class HudWindowTests : IDisposable
     {
         int seconds = -1;
         string gear = "";
+        bool hintShown = false, covered = true;
         PngImage image = Shoot(HudScenes.Startline, 1280, 720, 120, () =>
         {
             seconds = SceneObject.FindFirst<StartlineScreen>()?.m_dd?.GetInt("seconds", -1) ?? -1;
             gear = SceneObject.FindFirst<VehicleHUD>()?.m_dd?.GetString("gear", "") ?? "";
+            // The count's disc and the launch hint ("Press the gas") sit apart: neither covers the other.
+            RectTransform? disc = SceneObject.FindAll<RectTransform>().FirstOrDefault(r => r.SceneObject.Name == "Count" && r.SceneObject.ActiveInHierarchy);
+            foreach (RectTransform hint in SceneObject.FindAll<RectTransform>(true).Where(r => r.SceneObject.Name == "Launch Hint" && r.SceneObject.ActiveInHierarchy))
+            {
+                hintShown = disc is not null;
+                covered = disc is null || UiSpace.ScreenRect(disc, null).Overlaps(UiSpace.ScreenRect(hint, null));
+            }
             return false;
         });
         Assert.Equal((3, "N"), (seconds, gear));
+        Assert.True(hintShown, "no launch hint on the start line");
+        Assert.False(covered, "the countdown disc covers the launch hint");
         float s = 720 / 1080f;
         int digits = Count(image, 640 - (int)(100 * s), (int)(200 * s), 640 + (int)(100 * s), (int)(420 * s), IsWhite);
         Assert.True(digits > 600, $"{digits} white pixels of the countdown");
@@ -99,7 +109,15 @@ public sealed class HudWindowTests : IDisposable
     [Fact]
     public void A_meets_results_list_the_racers_with_the_players_row_marked()
     {
-        PngImage image = Shoot(HudScenes.Results, 1280, 720, 120);
+        int lines = -1;
+        PngImage image = Shoot(HudScenes.Results, 1280, 720, 120, () =>
+        {
+            // "CONTINUE  (Enter)" fits its button on one line.
+            lines = SceneObject.FindAll<Label>().FirstOrDefault(l => l.SceneObject.Name == "Caption" && l.Text.StartsWith("CONTINUE", StringComparison.Ordinal)
+                && l.SceneObject.ActiveInHierarchy)?.LineCount ?? -1;
+            return false;
+        });
+        Assert.Equal(1, lines);
         float s = 720 / 1080f;
         // The results panel in the middle, the local player's row in the accent colour, the cash in gold.
         int panel = Count(image, 640 - (int)(450 * s), 360 - (int)(300 * s), 640 + (int)(450 * s), 360 + (int)(300 * s), IsDialFace);

@@ -50,17 +50,7 @@ public static class GarageKit
         Colour? colour = null, int fontSize = 30, bool wrap = false)
     {
         Button button = ScreenKit.ButtonAt(parent, name, caption, anchor, position, size, colour);
-        if (button.Transform.Find("Caption")?.SceneObject.GetComponent<Label>() is { } label)
-        {
-            label.FontSize = fontSize;
-            // A caption too long for its button shrinks to fit on its line (never below body text); only a caption
-            // made to wrap takes two lines.
-            label.HorizontalOverflow = wrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
-            label.ResizeTextForBestFit = true;
-            label.ResizeTextMinSize = Math.Min(24, fontSize);
-            label.ResizeTextMaxSize = fontSize;
-            label.RectTransform.Stretch(10f, 4f, 10f, 4f);
-        }
+        ScreenKit.FitCaption(button, fontSize, wrap);
         button.OnClick.AddListener(onClick);
         return button;
     }
