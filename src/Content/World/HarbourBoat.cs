@@ -69,6 +69,7 @@ public static class HarbourBoat
     {
         var boat = new SceneObject("Launch");
         boat.Transform.SetParent(parent, keepWorldPose: false);
+        boat.AddComponent<PropInstance>();
         Part(boat, "Hull", new Vector3(0f, 0.3f, 0f), new Vector3(2.6f, 1.2f, 7.5f), new Colour(0.12f, 0.24f, 0.42f));
         Part(boat, "Bow", new Vector3(0f, 0.45f, 4.1f), new Vector3(1.6f, 0.9f, 1.2f), new Colour(0.12f, 0.24f, 0.42f));
         Part(boat, "Boot Top", new Vector3(0f, 0.95f, 0f), new Vector3(2.7f, 0.12f, 7.6f), new Colour(0.92f, 0.92f, 0.9f));

@@ -148,6 +148,8 @@ public static class WorldMeetPlaces
         Box(banner, "PostLeft", new Vector3(-width / 2f, 1.5f, 0f), new Vector3(0.2f, 3f, 0.2f), colour);
         Box(banner, "PostRight", new Vector3(width / 2f, 1.5f, 0f), new Vector3(0.2f, 3f, 0.2f), colour);
         Box(banner, "Cloth", new Vector3(0f, 2.7f, 0f), new Vector3(width, 0.6f, 0.06f), colour);
+        // A prop placed in the city, marked as one.
+        banner.AddComponent<PropInstance>();
     }
 
     private static void Box(SceneObject owner, string name, Vector3 at, Vector3 size, Colour colour) => ActivityTemplates.Box(owner, name, at, size, colour);

@@ -265,6 +265,7 @@ public class WorldSceneUtilityTests
         using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.5f });
         SceneObject root = Kerbside.Content.World.HarbourBoat.Build();
         Transform boat = root.Transform.Find("Launch")!;
+        Assert.NotNull(boat.SceneObject.GetComponent<PropInstance>());
         var seen = new List<Vector3>();
         for (int i = 0; i < 40; i++)
         {
