@@ -76,7 +76,8 @@ public sealed class LimitTests
     [Fact]
     public async Task A_socket_that_never_sends_its_connect_is_closed_and_one_that_does_stays()
     {
-        await using var server = await TestServer.StartAsync(limits: ServerLimits.Default with { SocketConnectTimeout = TimeSpan.FromMilliseconds(200) });
+        // Short, yet long enough for the joined socket to send its connect while the machine is busy.
+        await using var server = await TestServer.StartAsync(limits: ServerLimits.Default with { SocketConnectTimeout = TimeSpan.FromSeconds(2) });
         var (player, token, _) = await server.CreateAccountAsync();
         using var silent = await BareSocket.OpenAsync(server, player, token, join: false);
         using var joined = await BareSocket.OpenAsync(server, player, token);

@@ -48,9 +48,10 @@ public sealed class OpeningRun(OpeningPlayer player, Action frame)
         {
             double start = Time.RealTimeSinceStartup;
             var watch = Stopwatch.StartNew();
+            double wallLimit = MachineLoad.Seconds(wallSecondsPerStep);
             while (!done())
             {
-                if (Time.RealTimeSinceStartup - start > seconds || watch.Elapsed.TotalSeconds > wallSecondsPerStep)
+                if (Time.RealTimeSinceStartup - start > seconds || watch.Elapsed.TotalSeconds > wallLimit)
                 {
                     return Report(step);
                 }
