@@ -48,16 +48,24 @@ public sealed class CharacterShadowWindowTests : IDisposable
         Run(1.5f);
         walk.m_upButton.OnPointerUp(new Kerbside.Engine.Ui.PointerData(null) { Button = Kerbside.Engine.Ui.PointerButton.Left });
         Run(1.5f);
-        var person = seat.Character!;
+        AssertShadowFromFeet(seat.Character!, "drive", k_width, k_height);
+    }
+
+    /// <summary>
+    /// Photographs the character as seen, as its shadow alone and hidden; the difference of the last two is its shadow,
+    /// whose middle must lie where the light throws the middle of the body, and which must reach the feet.
+    /// </summary>
+    private void AssertShadowFromFeet(SceneObject person, string name, int width, int height)
+    {
         Camera main = Camera.Main!;
-        Shot("character-standing");
+        Shot(name + "-character");
 
         var bodies = person.GetComponentsInChildren<MeshRenderer>();
         Assert.NotEmpty(bodies);
         foreach (var body in bodies) body.ShadowCasting = ShadowCasting.ShadowsOnly;
-        PngImage shadow = Shot("character-shadow-only");
+        PngImage shadow = Shot(name + "-shadow-only");
         foreach (var body in bodies) body.Enabled = false;
-        PngImage bare = Shot("character-hidden");
+        PngImage bare = Shot(name + "-hidden");
         foreach (var body in bodies)
         {
             body.Enabled = true;
@@ -77,8 +85,8 @@ public sealed class CharacterShadowWindowTests : IDisposable
         Assert.True(metre > 20f, "the character is too far away to judge: a metre is " + metre + " px");
 
         // Ground around the feet with the body not drawn: its shadow is what is clearly darker than the same ground without the body.
-        int x0 = Math.Max(0, (int)(feetOnScreen.X - 3f * metre)), x1 = Math.Min(k_width - 1, (int)(feetOnScreen.X + 3f * metre));
-        int y0 = Math.Max(0, (int)(feetOnScreen.Y - 3f * metre)), y1 = Math.Min(k_height - 1, (int)(feetOnScreen.Y + 1.5f * metre));
+        int x0 = Math.Max(0, (int)(feetOnScreen.X - 3f * metre)), x1 = Math.Min(width - 1, (int)(feetOnScreen.X + 3f * metre));
+        int y0 = Math.Max(0, (int)(feetOnScreen.Y - 3f * metre)), y1 = Math.Min(height - 1, (int)(feetOnScreen.Y + 1.5f * metre));
         double sx = 0, sy = 0;
         int dark = 0, nearFeet = 0;
         for (int y = y0; y <= y1; y++)
