@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Physics;
+using Kerbside.TestSupport;
 using Kerbside.TestSupport.Game.Multiplayer;
 
 namespace Kerbside.NetPeer;
@@ -16,18 +17,31 @@ internal static class DrivePeer
     public const string CarDefId = "peer_car";
     private const float k_speed = 10f;
 
-    /// <summary>Frames at about the engine's frame time of wall time, so sends go out at the game's own rate.</summary>
+    /// <summary>
+    /// Frames at the engine's frame time of wall time, so sends go out at the game's own rate and the device clock
+    /// (one frame time per step) keeps up with the wall clock: after a step that took long, because the process was
+    /// kept off the processor, the next ones follow at once until the clock has caught up, as a game's fixed step
+    /// does. Otherwise a starved peer's clock, and everything it times by it (a drive, a race's finish), would fall
+    /// behind the other peer's. The wall-clock limit stretches with the machine's load.
+    /// </summary>
     internal static bool Paced(SocketClientRun run, Func<bool> condition, double seconds)
     {
+        double limit = MachineLoad.Seconds(seconds);
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        double stepped = 0;
         while (!condition())
         {
-            if (watch.Elapsed.TotalSeconds > seconds)
+            if (watch.Elapsed.TotalSeconds > limit)
             {
                 return false;
             }
             run.Scene.Host.Step();
-            Thread.Sleep(TimeSpan.FromSeconds(run.Scene.Host.FrameTime));
+            stepped += run.Scene.Host.FrameTime;
+            double ahead = stepped - watch.Elapsed.TotalSeconds;
+            if (ahead > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
         }
         return true;
     }

@@ -17,20 +17,7 @@ internal static class RacePeer
 {
     public const int Meet = 20;
 
-    private static bool Paced(SocketClientRun run, Func<bool> condition, double seconds)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds)
-            {
-                return false;
-            }
-            run.Scene.Host.Step();
-            Thread.Sleep(TimeSpan.FromSeconds(run.Scene.Host.FrameTime));
-        }
-        return true;
-    }
+    private static bool Paced(SocketClientRun run, Func<bool> condition, double seconds) => DrivePeer.Paced(run, condition, seconds);
 
     private static int Fail(string why)
     {

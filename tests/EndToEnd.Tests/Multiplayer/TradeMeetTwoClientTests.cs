@@ -94,7 +94,7 @@ public sealed class TradeMeetTwoClientTests : IDisposable
         Assert.False(space.SceneObject.ActiveSelf);
         Assert.Contains(car, NetVehicleManager.Instance!.LocalObjects);
 
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(MachineLoad.Seconds(60)));
         await seller.WaitForExitAsync(timeout.Token);
         await errors;
         Assert.True(seller.ExitCode == 0, "seller: " + PeerLines());

@@ -126,13 +126,13 @@ public sealed class TwoProcessTests
         Assert.DoesNotContain("impostor", alpha + bravo + charlie, StringComparison.Ordinal);
     }
 
-    /// <summary>Reads every peer's output to its end (both streams drained, so no process blocks on a full pipe) and waits for them to exit.</summary>
+    /// <summary>Reads every peer's output to its end (both streams drained, so no process blocks on a full pipe) and waits for them to exit; the limits stretch with the machine's load, as the peers' own do.</summary>
     private static async Task<(string[] Outputs, string[] Errors)> Finish(Process[] peers, int outputSeconds = 90, int exitSeconds = 90)
     {
         var errors = Task.WhenAll(peers.Select(p => p.StandardError.ReadToEndAsync()));
-        var outputs = await Task.WhenAll(peers.Select(p => p.StandardOutput.ReadToEndAsync())).WaitAsync(TimeSpan.FromSeconds(outputSeconds));
+        var outputs = await Task.WhenAll(peers.Select(p => p.StandardOutput.ReadToEndAsync())).WaitAsync(TimeSpan.FromSeconds(MachineLoad.Seconds(outputSeconds)));
         string[] errorText = await errors.WaitAsync(TimeSpan.FromSeconds(10));
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(exitSeconds));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(MachineLoad.Seconds(exitSeconds)));
         foreach (var peer in peers)
         {
             await peer.WaitForExitAsync(timeout.Token);

@@ -72,7 +72,7 @@ public sealed class TwoWindowTests : IDisposable
         using var alpha = Start(server.BaseUrl, alphaShots, first: true);
         using var bravo = Start(server.BaseUrl, bravoShots, first: false);
         var errors = Task.WhenAll(alpha.StandardError.ReadToEndAsync(), bravo.StandardError.ReadToEndAsync());
-        var outputs = await Task.WhenAll(alpha.StandardOutput.ReadToEndAsync(), bravo.StandardOutput.ReadToEndAsync()).WaitAsync(TimeSpan.FromSeconds(90));
+        var outputs = await Task.WhenAll(alpha.StandardOutput.ReadToEndAsync(), bravo.StandardOutput.ReadToEndAsync()).WaitAsync(TimeSpan.FromSeconds(MachineLoad.Seconds(90)));
         await errors.WaitAsync(TimeSpan.FromSeconds(10));
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         await alpha.WaitForExitAsync(timeout.Token);

@@ -135,7 +135,7 @@ public class SettingsAndNameTests
     }
 
     [Fact]
-    public void The_name_screen_shows_the_profiles_name_also_the_default_name_of_a_player_without_one()
+    public void The_name_screen_shows_the_chosen_name_and_an_empty_field_to_a_player_without_one()
     {
         using var scene = new ProfileScene();
         var o = new SceneObject("PlayerNameScreen");
@@ -143,8 +143,7 @@ public class SettingsAndNameTests
         screen.m_nameEntry = UiObjects.Create<InputField>("Name", o.Transform);
         scene.Profile._SetName("");
         o.SendMessage("OnTransitionInStarted");
-        Assert.Equal(scene.Profile.GetPlayerName(), screen.m_nameEntry.Text);
-        Assert.NotEmpty(screen.m_nameEntry.Text);
+        Assert.Equal("", screen.m_nameEntry.Text);
         scene.Profile._SetName("Kerb Crawler");
         o.SendMessage("OnTransitionInStarted");
         Assert.Equal("Kerb Crawler", screen.m_nameEntry.Text);

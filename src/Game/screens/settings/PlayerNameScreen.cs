@@ -11,8 +11,9 @@ public class PlayerNameScreen : Component
 
     private void OnTransitionInStarted()
     {
-        // The profile's name as it stands: an unnamed player's is the localised default name, to keep or type over.
-        if (m_nameEntry.IsAlive() && PlayerData.Instance is { } profile) m_nameEntry.Text = profile.GetPlayerName();
+        // A player who has chosen a name sees it; an unnamed one gets an empty field to type into (the default name
+        // would have to be deleted first, and typed text would run on after it).
+        if (m_nameEntry.IsAlive() && PlayerData.Instance is { } profile) m_nameEntry.Text = profile.HasSetPlayerName() ? profile.GetPlayerName() : string.Empty;
     }
 
     public void SetName()
