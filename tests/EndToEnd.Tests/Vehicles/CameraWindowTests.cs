@@ -30,18 +30,8 @@ public sealed class CameraWindowTests : IDisposable
     [Fact]
     public void The_driving_camera_follows_the_car_and_blends_to_the_walking_character()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
-        using var layers = Kerbside.Content.Physics.PhysicsLayers.Register();
-        using var host = new WindowHost(new WindowOptions { Width = k_width, Height = k_height, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
-        m_host = host;
-        // The drive is judged by where the car and camera get to: frames of a fixed length keep that from depending on how busy the machine is.
-        host.FixedFrameTime = 1f / 60f;
-        Time.FixedDeltaTime = 0.02f;
-        using var cars = VehicleTemplates.Register();
-        using var engines = EngineSoundTemplates.Register();
-        using var characters = CharacterTemplates.Register();
-        using var scene = SceneManager.Register(DriveScene.Name, DriveScene.Build);
-        SceneManager.LoadNow(DriveScene.Name);
+        using var window = new DriveSceneWindow(Path.Combine(m_dir, "data"), k_width, k_height);
+        m_host = window.Host;
         Run(0.2f);
         var car = SceneObject.FindFirst<RaceCar>()!;
         var carControls = SceneObject.FindFirst<ButtonCarControls>()!;

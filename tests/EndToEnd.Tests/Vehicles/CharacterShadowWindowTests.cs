@@ -28,17 +28,8 @@ public sealed class CharacterShadowWindowTests : IDisposable
     [Fact]
     public void The_character_on_foot_casts_its_shadow_from_its_feet_along_the_light()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
-        using var layers = Kerbside.Content.Physics.PhysicsLayers.Register();
-        using var host = new WindowHost(new WindowOptions { Width = k_width, Height = k_height, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
-        m_host = host;
-        host.FixedFrameTime = 1f / 60f;
-        Time.FixedDeltaTime = 0.02f;
-        using var cars = VehicleTemplates.Register();
-        using var engines = EngineSoundTemplates.Register();
-        using var characters = CharacterTemplates.Register();
-        using var scene = SceneManager.Register(DriveScene.Name, DriveScene.Build);
-        SceneManager.LoadNow(DriveScene.Name);
+        using var window = new DriveSceneWindow(Path.Combine(m_dir, "data"), k_width, k_height);
+        m_host = window.Host;
         Run(0.3f);
         var seat = SceneObject.FindFirst<SeatSwap>()!;
         Assert.True(seat.Swap());
