@@ -13,8 +13,15 @@ public static class ScreenKit
 {
     public static readonly Colour Backdrop = new(0.055f, 0.07f, 0.11f, 1f);
     public static readonly Colour Panel = new(0.05f, 0.06f, 0.09f, 0.86f);
-    public static readonly Colour Accent = new(0f, 0.66f, 0.8f, 1f);
+    /// <summary>The face of primary buttons: deep enough for white text at 4.5:1.</summary>
+    public static readonly Colour Accent = new(0f, 0.5f, 0.62f, 1f);
+
+    /// <summary>The accent as a text colour on the dark panels (at least 4.5:1 on them).</summary>
+    public static readonly Colour AccentText = new(0.35f, 0.82f, 0.95f, 1f);
     public static readonly Colour Reward = new(1f, 0.76f, 0.18f, 1f);
+
+    /// <summary>Text on a face in the reward colour.</summary>
+    public static readonly Colour OnReward = new(0.08f, 0.08f, 0.1f, 1f);
     public static readonly Colour Warning = new(0.93f, 0.33f, 0.27f, 1f);
     public static readonly Colour Muted = new(0.72f, 0.76f, 0.84f, 1f);
     public static readonly Colour White = Colour.White;

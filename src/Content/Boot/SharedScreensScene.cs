@@ -76,7 +76,7 @@ public static class SharedScreensScene
         Label body = ScreenKit.Text(panel.Transform, "Body", "", 32, UiAnchor.Top, new Vector2(0f, -200f), new Vector2(880f, 170f));
         body.HorizontalOverflow = HorizontalWrapMode.Wrap;
         Label retry = ScreenKit.Text(panel.Transform, "Retry", "", 30, UiAnchor.Bottom, new Vector2(0f, 110f), new Vector2(880f, 50f),
-            colour: ScreenKit.Accent);
+            colour: ScreenKit.AccentText);
         Button store = ScreenKit.ButtonAt(panel.Transform, "StoreButton", ScreenKit.Say("TEXT_ConnectionIssues_Store", "Get the update"),
             UiAnchor.Bottom, new Vector2(0f, 50f), new Vector2(420f, 96f));
         UpdateClientScreen opener = store.SceneObject.AddComponent<UpdateClientScreen>();
@@ -140,10 +140,10 @@ public static class SharedScreensScene
 
         // Under the top row and the chat buttons, between the season column and the minimap: at 4:3 the top row has no
         // room for it between the driver's panel and the wallet.
-        Image hint = ScreenKit.PanelAt(layer.Transform, "HintPanel", UiAnchor.Top, new Vector2(0f, -260f), new Vector2(440f, 80f));
+        Image hint = ScreenKit.PanelAt(layer.Transform, "HintPanel", UiAnchor.Top, new Vector2(0f, -260f), new Vector2(340f, 112f));
         hint.RectTransform.Pivot = new Vector2(0.5f, 1f);
         ScreenKit.Text(hint.Transform, "Hint", ScreenKit.Say("TEXT_WorldHud_Controls", "WASD: drive   Space: handbrake   Shift: gear up   E: in or out"), 24,
-            UiAnchor.Centre, Vector2.Zero, new Vector2(410f, 70f), colour: ScreenKit.Muted);
+            UiAnchor.Centre, Vector2.Zero, new Vector2(300f, 96f), colour: ScreenKit.Muted).HorizontalOverflow = HorizontalWrapMode.Wrap;
 
         Hud.StarRewardsView.Build(layer.Transform);
 

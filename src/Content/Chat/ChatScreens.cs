@@ -28,7 +28,8 @@ public static class ChatScreens
         dd.m_variableNames.AddRange(["is_connecting", "room"]);
         ScreenKit.Fill(layer.Transform, "Dim", new Colour(0f, 0f, 0f, 0.55f));
 
-        Image panel = ScreenKit.PanelAt(layer.Transform, "Panel", UiAnchor.Centre, Vector2.Zero, PanelSize, ScreenKit.Panel.WithAlpha(0.92f));
+        // Opaque enough that the HUD's words under it (at 4:3 it covers the top bar) do not read through.
+        Image panel = ScreenKit.PanelAt(layer.Transform, "Panel", UiAnchor.Centre, Vector2.Zero, PanelSize, ScreenKit.Panel.WithAlpha(0.98f));
         panel.RaycastTarget = true;
         Image stripe = UiObjects.Create<Image>("Stripe", panel.Transform);
         stripe.RectTransform.Place(UiAnchor.StretchTop, Vector2.Zero, new Vector2(-48f, 8f));

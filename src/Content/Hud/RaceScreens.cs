@@ -308,7 +308,7 @@ public static class RaceScreens
         card.RectTransform.Pivot = new Vector2(0.5f, 1f);
         HudKit.Bind(ScreenKit.Text(card.Transform, "Name", "", 34, UiAnchor.Top, new Vector2(0f, -40f), new Vector2(360f, 50f), style: FontStyle.Bold), name);
         HudKit.Bind(ScreenKit.Text(card.Transform, "Time", "", 44, UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(360f, 60f), style: FontStyle.Bold,
-            colour: ScreenKit.Accent), time);
+            colour: ScreenKit.AccentText), time);
     }
 
     /// <summary>The result rows: place, name, time and (after the race) the cash; the local player's row in the accent colour.</summary>
@@ -318,7 +318,7 @@ public static class RaceScreens
         row.SceneObject.AddComponent<RaceResultItem>();
         DD_SetWidgetColorByState tint = row.SceneObject.AddComponent<DD_SetWidgetColorByState>();
         tint.m_variableName = "is_local_player";
-        tint.m_states = [new() { m_state = "True", m_color = ScreenKit.Accent.WithAlpha(0.55f) }, new() { m_state = "False", m_color = new Colour(0.05f, 0.06f, 0.09f, 0.7f) }];
+        tint.m_states = [new() { m_state = "True", m_color = ScreenKit.Accent.WithAlpha(0.7f) }, new() { m_state = "False", m_color = new Colour(0.05f, 0.06f, 0.09f, 0.7f) }];
         HudKit.Bind(ScreenKit.Text(row.Transform, "Name", "", 28, UiAnchor.Left.WithPivot(new Vector2(0f, 0.5f)), new Vector2(20f, 0f),
             new Vector2(width * 0.5f, 44f), TextAnchor.MiddleLeft, FontStyle.Bold), "name");
         HudKit.Bind(ScreenKit.Text(row.Transform, "Time", "", 28, UiAnchor.Right.WithPivot(new Vector2(1f, 0.5f)), new Vector2(withCash ? -200f : -20f, 0f),

@@ -75,6 +75,8 @@ public static class DialogScreens
                 ? (ScreenKit.Say("TEXT_CannotAfford_BuyFor", "Buy for") + " " + Number(d.GetInt("gems_cost", 0)) + " " + ScreenKit.Say("TEXT_Gems", "gems")).ToUpperInvariant()
                 : d.GetString("yes_option", ""))
             .Tint(yes.TargetGraphic!, d => Buyable(d) ? ScreenKit.Reward : ScreenKit.Accent)
+            // Dark letters on the gold face: white on gold reads at under 2:1.
+            .Tint(Caption(yes), d => Buyable(d) ? ScreenKit.OnReward : ScreenKit.White)
             .Show(no.SceneObject, d => d.GetBool("has_no_button", false))
             .Text(Caption(no), d => d.GetString("no_option", ""));
         screen.SceneObject.AddComponent<DialogButtonRow>().Set(dd, yes.RectTransform, no.RectTransform);

@@ -47,7 +47,7 @@ public sealed class InboxListView : Component
             ScreenKit.Text(pill.Transform, "Text", ScreenKit.Say("TEXT_Inbox_New", "NEW"), 22, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, style: FontStyle.Bold);
             m_rows.Add((item, (Image)row.TargetGraphic!, title, detail, pill.SceneObject));
         }
-        m_more = ScreenKit.Text(parent.Transform, "More", "", 24, UiAnchor.Bottom, new Vector2(0f, -6f), new Vector2(480f, 30f), colour: ScreenKit.Muted);
+        m_more = ScreenKit.Text(parent.Transform, "More", "", 24, UiAnchor.Bottom, new Vector2(0f, -6f), new Vector2(390f, 30f), colour: ScreenKit.Muted);
     }
 
     protected override void OnFrame()

@@ -82,15 +82,15 @@ public static class PhoneScreens
         screen.SceneObject.AddComponent<FlowBackOnEscape>();
         Image body = Frame(layer, ScreenKit.Say("TEXT_Phone_Title", "Phone"), new Vector2(640f, 860f), UiAnchor.Right, new Vector2(-80f, -50f));
 
-        (Button inbox, Image inboxPip, Label inboxCount) = App(body.Transform, "Inbox", ScreenKit.Say("TEXT_App_Inbox", "Inbox"), new Vector2(-140f, -250f), new Colour(0.16f, 0.52f, 0.86f, 1f),
+        (Button inbox, Image inboxPip, Label inboxCount) = App(body.Transform, "Inbox", ScreenKit.Say("TEXT_App_Inbox", "Inbox"), new Vector2(-140f, -250f), new Colour(0.1f, 0.4f, 0.72f, 1f),
             () => FEFlowController.Instance?.SendFlowEvent(InboxEvent, string.Empty));
-        (Button ladder, Image ladderPip, Label _) = App(body.Transform, "Ladder", ScreenKit.Say("TEXT_App_Ladder", "Ladder"), new Vector2(140f, -250f), new Colour(0.85f, 0.42f, 0.16f, 1f), home.OpenLadderScreen);
+        (Button ladder, Image ladderPip, Label _) = App(body.Transform, "Ladder", ScreenKit.Say("TEXT_App_Ladder", "Ladder"), new Vector2(140f, -250f), new Colour(0.7f, 0.3f, 0.08f, 1f), home.OpenLadderScreen);
         (Button _, Image settingsPip, Label _) = App(body.Transform, "Settings", ScreenKit.Say("TEXT_App_Settings", "Settings"), new Vector2(-140f, -540f), new Colour(0.38f, 0.42f, 0.5f, 1f),
             () => FEFlowController.Instance?.SendFlowEvent(SettingsEvent, string.Empty));
         settingsPip.SceneObject.SetActive(false);
         // The tuning app: open while the player drives a car of their own, its pip up while an upgrade is affordable.
         var tuningDd = (UIDataDictionary?)null;
-        (Button tuning, Image tuningPip, Label _) = App(body.Transform, "Tuning", ScreenKit.Say("TEXT_App_Tuning", "Tuning"), new Vector2(140f, -540f), new Colour(0.2f, 0.62f, 0.36f, 1f),
+        (Button tuning, Image tuningPip, Label _) = App(body.Transform, "Tuning", ScreenKit.Say("TEXT_App_Tuning", "Tuning"), new Vector2(140f, -540f), new Colour(0.12f, 0.46f, 0.25f, 1f),
             () =>
             {
                 if (tuningDd != null && tuningDd.GetBool("is_unlocked", false))
@@ -139,7 +139,7 @@ public static class PhoneScreens
     {
         (FEScreen screen, FECanvasLayer layer, UIDataDictionary dd) = Screen(root, nameof(InboxScreen));
         screen.SceneObject.AddComponent<FlowBackOnEscape>();
-        Image body = Frame(layer, ScreenKit.Say("TEXT_Inbox_Title", "Inbox"), new Vector2(1400f, 840f), UiAnchor.Centre, new Vector2(0f, -30f));
+        Image body = Frame(layer, ScreenKit.Say("TEXT_Inbox_Title", "Inbox"), new Vector2(1300f, 840f), UiAnchor.Centre, new Vector2(0f, -30f));
 
         // The full message, built before the screen component so the screen can keep it.
         var full = UiObjects.Create("FullMessage", body.Transform);
@@ -152,11 +152,12 @@ public static class PhoneScreens
 
         // The list on the left.
         var list = UiObjects.Create("List", body.Transform);
-        list.Place(UiAnchor.TopLeft, new Vector2(40f, -140f), new Vector2(500f, 670f));
+        list.Place(UiAnchor.TopLeft, new Vector2(40f, -140f), new Vector2(400f, 670f));
         InboxListView rows = list.SceneObject.AddComponent<InboxListView>();
         rows.Build(list, dd, inbox);
         screen.SceneObject.AddComponent<SelectOnShow>().Target = () => rows.FirstRow;
-        Label empty = ScreenKit.Text(list.Transform, "Empty", ScreenKit.Say("TEXT_Inbox_Empty", "No messages. Check back later!"), 30, UiAnchor.Top, new Vector2(0f, -60f), new Vector2(480f, 80f), colour: ScreenKit.Muted);
+        Label empty = ScreenKit.Text(list.Transform, "Empty", ScreenKit.Say("TEXT_Inbox_Empty", "No messages. Check back later!"), 30, UiAnchor.Top, new Vector2(0f, -60f), new Vector2(390f, 110f), colour: ScreenKit.Muted);
+        empty.HorizontalOverflow = HorizontalWrapMode.Wrap;
         Label pick = ScreenKit.Text(body.Transform, "Pick", ScreenKit.Say("TEXT_Inbox_Pick", "Pick a message to read it."), 30, UiAnchor.TopRight, new Vector2(-40f, -440f), new Vector2(800f, 60f), colour: ScreenKit.Muted);
         View(layer, dd)
             .Show(empty.SceneObject, d => !d.GetBool("has_messages", false))

@@ -83,10 +83,10 @@ public static class SeasonHud
         RectTransform dialogGroup = UiObjects.Create("Dialog", l);
         dialogGroup.Stretch();
         ActiveIn(dialogGroup.SceneObject, "state", "Dialog");
-        Image panel = ScreenKit.PanelAt(dialogGroup.Transform, "Panel", UiAnchor.Bottom, new Vector2(0f, 140f), new Vector2(860f, 260f),
+        Image panel = ScreenKit.PanelAt(dialogGroup.Transform, "Panel", UiAnchor.Bottom, new Vector2(0f, 140f), new Vector2(760f, 260f),
             ScreenKit.Panel.WithAlpha(0.95f));
         panel.RectTransform.Pivot = new Vector2(0.5f, 0f);
-        Label say = ScreenKit.Text(panel.Transform, "Text", "", 32, UiAnchor.Top, new Vector2(0f, -28f), new Vector2(790f, 130f));
+        Label say = ScreenKit.Text(panel.Transform, "Text", "", 32, UiAnchor.Top, new Vector2(0f, -28f), new Vector2(700f, 130f));
         say.RectTransform.Pivot = new Vector2(0.5f, 1f);
         say.HorizontalOverflow = HorizontalWrapMode.Wrap;
         Bind(say, "dialog", static (_, key) => Localization.Get(key as string ?? "") ?? string.Empty);

@@ -20,7 +20,7 @@ public static class SeasonPassScreenTemplate
 
     private static readonly Colour s_card = new(0.12f, 0.15f, 0.22f, 0.96f);
     private static readonly Colour s_cardLocked = new(0.09f, 0.1f, 0.14f, 0.96f);
-    private static readonly Colour s_premium = new(0.55f, 0.36f, 0.9f, 1f);
+    private static readonly Colour s_premium = new(0.46f, 0.28f, 0.8f, 1f);
 
     private static readonly string[] s_screenVariables =
     [
@@ -188,7 +188,8 @@ public static class SeasonPassScreenTemplate
         stripe.Type = ImageType.Sliced;
         stripe.Colour = accent;
         stripe.RaycastTarget = false;
-        Label trackLabel = ScreenKit.Text(box.Transform, "Track", track, 24, UiAnchor.Top, new Vector2(0f, -22f), new Vector2(260f, 36f), colour: accent);
+        Label trackLabel = ScreenKit.Text(box.Transform, "Track", track, 24, UiAnchor.Top, new Vector2(0f, -22f), new Vector2(260f, 36f),
+            colour: new Colour(accent.R + (1f - accent.R) * 0.45f, accent.G + (1f - accent.G) * 0.45f, accent.B + (1f - accent.B) * 0.45f, 1f));
         trackLabel.RectTransform.Pivot = new Vector2(0.5f, 1f);
         Label what = ScreenKit.Text(box.Transform, "What", "", 38, UiAnchor.Centre, new Vector2(0f, 14f), new Vector2(270f, 60f), style: FontStyle.Bold,
             colour: ScreenKit.Reward);
@@ -303,7 +304,7 @@ public static class SeasonPassScreenTemplate
         DD_SetWidgetColorByState selected = row.SceneObject.AddComponent<DD_SetWidgetColorByState>();
         selected.m_variableName = "is_selected";
         selected.m_defaultColor = s_card;
-        selected.m_states = [new DD_SetWidgetColorByState.StateColour { m_state = "True", m_color = new Colour(0f, 0.42f, 0.52f, 1f) }];
+        selected.m_states = [new DD_SetWidgetColorByState.StateColour { m_state = "True", m_color = new Colour(0f, 0.28f, 0.36f, 1f) }];
 
         Label description = ScreenKit.Text(row.Transform, "Description", "", 26, UiAnchor.StretchTop, new Vector2(-40f, -14f), new Vector2(-120f, 70f),
             TextAnchor.UpperLeft);

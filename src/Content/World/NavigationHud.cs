@@ -185,8 +185,11 @@ public static class NavigationHud
 
     // ---- the full map ----
 
-    /// <summary>The full map's frame, under the title (reference pixels).</summary>
-    public static readonly Vector2 FullMapFrame = new(1720f, 880f);
+    /// <summary>
+    /// The full map's frame at its least, under the title (reference pixels): the frame stretches with the screen, and
+    /// at 4:3, the narrowest aspect, it is this size; zoomed right out the city fits it.
+    /// </summary>
+    public static readonly Vector2 FullMapFrame = new(1240f, 890f);
 
     /// <summary>What the map's markers stand for, in their colours and letters: bottom left in the frame, over the map.</summary>
     private static void Legend(Transform frame)
@@ -197,20 +200,21 @@ public static class NavigationHud
             ("time_trial", "T", "Time trial", ActivityTemplates.StartColour), ("speed_trap", "S", "Speed trap", ActivityTemplates.TrapColour),
             ("meet", "M", "Meet", NavigationTemplates.MeetColour),
         ];
-        const float row = 44f;
-        Image panel = ScreenKit.PanelAt(frame, "Legend", UiAnchor.BottomLeft, new Vector2(30f, 30f), new Vector2(260f, 24f + row * (kinds.Length + 1)));
+        const float row = 50f;
+        Image panel = ScreenKit.PanelAt(frame, "Legend", UiAnchor.BottomLeft, new Vector2(30f, 30f), new Vector2(260f, 40f + row * (kinds.Length + 1)));
         panel.RectTransform.Pivot = Vector2.Zero;
         panel.RaycastTarget = false;
         float y = -16f - row / 2f;
         foreach ((string type, string letter, string english, Colour colour) in kinds)
         {
             Image disc = UiObjects.Create<Image>("Legend " + type, panel.Transform);
-            disc.RectTransform.Place(UiAnchor.TopLeft, new Vector2(34f, y), new Vector2(34f, 34f));
+            disc.RectTransform.Place(UiAnchor.TopLeft, new Vector2(32f, y), new Vector2(38f, 38f));
             disc.Sprite = MapArt.Disc();
-            disc.Colour = colour;
+            disc.Colour = Readable(colour);
             disc.RaycastTarget = false;
-            ScreenKit.Text(disc.Transform, "Letter", ScreenKit.Say("TEXT_Map_Activity_" + type, letter), 22, UiAnchor.Centre,
-                Vector2.Zero, new Vector2(34f, 34f), style: FontStyle.Bold).RaycastTarget = false;
+            // White or near-black, whichever reads better on the disc's colour.
+            ScreenKit.Text(disc.Transform, "Letter", ScreenKit.Say("TEXT_Map_Activity_" + type, letter), 24, UiAnchor.Centre,
+                Vector2.Zero, new Vector2(38f, 38f), style: FontStyle.Bold, colour: LetterOn(disc.Colour)).RaycastTarget = false;
             Label name = ScreenKit.Text(panel.Transform, "Legend Name " + type, ScreenKit.Say("TEXT_Map_Legend_" + type, english), 24, UiAnchor.TopLeft,
                 new Vector2(84f, y), new Vector2(200f, 36f));
             name.Alignment = TextAnchor.MiddleLeft;
@@ -226,6 +230,33 @@ public static class NavigationHud
             new Vector2(84f, y), new Vector2(200f, 36f));
         youName.Alignment = TextAnchor.MiddleLeft;
         youName.RaycastTarget = false;
+    }
+
+    /// <summary>White on a dark colour, near-black on a light one: the one with more contrast.</summary>
+    private static Colour LetterOn(Colour background) => OnWhite(background) >= OnDark(background) ? ScreenKit.White : ScreenKit.OnReward;
+
+    /// <summary>
+    /// The marker colour a shade darker or lighter, just enough (a few per cent) for its letter to stand 4.5:1 on it;
+    /// the legend still matches the map's markers.
+    /// </summary>
+    private static Colour Readable(Colour colour)
+    {
+        for (int i = 0; i < 12 && Math.Max(OnWhite(colour), OnDark(colour)) < 4.5f; i++)
+        {
+            float k = OnWhite(colour) >= OnDark(colour) ? 0.96f : 1.04f;
+            colour = new Colour(Math.Min(1f, colour.R * k), Math.Min(1f, colour.G * k), Math.Min(1f, colour.B * k), colour.A);
+        }
+        return colour;
+    }
+
+    private static float OnWhite(Colour c) => 1.05f / (Luminance(c) + 0.05f);
+
+    private static float OnDark(Colour c) => (Luminance(c) + 0.05f) / (Luminance(ScreenKit.OnReward) + 0.05f);
+
+    private static float Luminance(Colour c)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
     }
 
     /// <summary>The districts' names over the picture, at the middle of each district's blocks: they pan with it and keep their size on screen.</summary>
@@ -254,7 +285,9 @@ public static class NavigationHud
     public static MapScreen BuildFullMap(Transform layer)
     {
         Image backdrop = ScreenKit.Fill(layer, "Backdrop", new Colour(0.03f, 0.04f, 0.06f, 0.92f));
-        Image frame = ScreenKit.PanelAt(layer, "Frame", UiAnchor.Centre, new Vector2(0f, -30f), FullMapFrame);
+        // The frame fills the screen below the title row, whatever its aspect: at 4:3 a fixed 1720 wide would not fit.
+        Image frame = ScreenKit.PanelAt(layer, "Frame", UiAnchor.Centre, Vector2.Zero, Vector2.Zero);
+        frame.RectTransform.Stretch(100f, 50f, 100f, 140f);
         RectTransform viewport = UiObjects.Create("Viewport", frame.Transform);
         viewport.Stretch(16f, 16f, 16f, 16f);
         viewport.SceneObject.AddComponent<RectMask>();

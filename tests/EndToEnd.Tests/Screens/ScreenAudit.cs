@@ -9,12 +9,16 @@ namespace Kerbside.EndToEnd.Tests.Screens;
 /// Looks over what a screen's layers draw, as laid out for the window's size, for what a player would call broken:
 /// a text whose lines or words do not fit its box, or smaller than body text; anything reaching past the window's
 /// edges; a text spilling out of its panel; two panels or texts over each other; and, given the screenshot, each
-/// text's own colour drawn where its letters are (a text hidden under something drawn later shows none).
+/// text's own colour drawn where its letters are (a text hidden under something drawn later shows none), standing
+/// at least 4.5:1 against what shows behind its letters.
 /// </summary>
 internal static class ScreenAudit
 {
     /// <summary>No text is smaller than body text, in reference units (the layers scale from 1920×1080).</summary>
     public const int MinimumTextSize = 24;
+
+    /// <summary>The least contrast of a text's colour against what shows behind its letters.</summary>
+    public const float MinimumContrast = 4.5f;
 
     /// <summary>The least room between two pieces side by side, in reference units.</summary>
     public const float MinimumGap = 8f;
@@ -27,7 +31,8 @@ internal static class ScreenAudit
     public static List<string> Check(IEnumerable<Transform> roots, PngImage? shot, params string[] ignore)
     {
         var pieces = new List<Piece>();
-        foreach (Transform root in roots) Collect(root, root, null, ignore, pieces);
+        var covers = new List<UiRect>();
+        foreach (Transform root in roots) Collect(root, root, null, ignore, pieces, covers);
         var problems = new List<string>();
         float width = Screen.Width, height = Screen.Height;
         float gap = MinimumGap * 0.5f * height / 1080f;
@@ -75,20 +80,31 @@ internal static class ScreenAudit
                 if (p.Graphic is not Label label || label.Colour.A < 0.9f) continue;
                 UiRect ink = p.Clip is { } clip ? p.Ink.Intersect(clip) : p.Ink;
                 if (ink.Width < 2f || ink.Height < 2f) continue;
+                // Under a fade or a highlight left out of the check, the letters are meant to be covered.
+                if (covers.Any(c => c.Intersect(ink) is { Width: > 0f, Height: > 0f })) continue;
                 // Small text is mostly edge: ask for a pixel of the text's own colour for every two letters.
                 int letters = label.Layout.Glyphs.Count(g => g.Codepoint is not (' ' or '\t'));
                 int drawn = Count(shot, ink, label.Colour);
                 if (drawn < Math.Max(3, letters / 2))
                     problems.Add($"{p.Path}: \"{label.Text}\" shows {drawn} pixels of its colour in {ink}: hidden or not drawn");
+                else if (Contrast(shot, ink, label.Colour) is { } contrast && contrast < MinimumContrast)
+                    problems.Add($"{p.Path}: \"{label.Text}\" stands {contrast:0.0}:1 against what is behind it, below {MinimumContrast}:1");
             }
         }
         return problems;
     }
 
-    private static void Collect(Transform root, Transform at, UiRect? clip, string[] ignore, List<Piece> pieces)
+    private static void Collect(Transform root, Transform at, UiRect? clip, string[] ignore, List<Piece> pieces, List<UiRect> covers)
     {
         SceneObject o = at.SceneObject;
-        if (!o.ActiveInHierarchy || ignore.Contains(o.Name)) return;
+        if (!o.ActiveInHierarchy) return;
+        if (ignore.Contains(o.Name))
+        {
+            // A cover as large as the window (a dimmer with a hole) covers nothing in particular.
+            if (o.GetComponent<Graphic>() is { Enabled: true } cover && cover.Colour.A > 0.05f
+                && UiSpace.ScreenRect(cover.RectTransform, null) is { } r && (r.Width < Screen.Width - 1 || r.Height < Screen.Height - 1)) covers.Add(r);
+            return;
+        }
         if (o.GetComponent<CanvasGroup>() is { Alpha: < 0.05f }) return;
         if (o.GetComponent<RectMask>() is { Enabled: true } && o.GetComponent<RectTransform>() is { } maskRect)
         {
@@ -106,7 +122,7 @@ internal static class ScreenAudit
                 if (ink.Width > 0 && ink.Height > 0) pieces.Add(new Piece(g, Name(at, root), rect, ink, clip));
             }
         }
-        foreach (Transform child in at.Children) Collect(root, child, clip, ignore, pieces);
+        foreach (Transform child in at.Children) Collect(root, child, clip, ignore, pieces, covers);
     }
 
     /// <summary>Drawn at all: a text with letters, a picture not see-through (an invisible hit area is not).</summary>
@@ -150,6 +166,36 @@ internal static class ScreenAudit
 
     private static bool Inside(UiRect inner, UiRect outer, float slack) =>
         inner.XMin >= outer.XMin - slack && inner.YMin >= outer.YMin - slack && inner.XMax <= outer.XMax + slack && inner.YMax <= outer.YMax + slack;
+
+    /// <summary>
+    /// The contrast ratio of a text colour against the median of the pixels around its letters that are clearly not
+    /// the text (what shows through between them), or null when too few such pixels are inside the box.
+    /// </summary>
+    private static float? Contrast(PngImage image, UiRect r, Colour colour)
+    {
+        int cr = (int)(colour.R * 255), cg = (int)(colour.G * 255), cb = (int)(colour.B * 255);
+        var behind = new List<float>();
+        for (int y = Math.Max(0, (int)r.YMin); y < Math.Min(image.Height, (int)MathF.Ceiling(r.YMax)); y++)
+        {
+            for (int x = Math.Max(0, (int)r.XMin); x < Math.Min(image.Width, (int)MathF.Ceiling(r.XMax)); x++)
+            {
+                uint p = image.Pixel(x, image.Height - 1 - y);
+                int pr = (int)(p >> 24), pg = (int)((p >> 16) & 0xff), pb = (int)((p >> 8) & 0xff);
+                if (Math.Abs(pr - cr) + Math.Abs(pg - cg) + Math.Abs(pb - cb) > 200) behind.Add(Luminance(pr / 255f, pg / 255f, pb / 255f));
+            }
+        }
+        if (behind.Count < 8) return null;
+        behind.Sort();
+        float back = behind[behind.Count / 2], text = Luminance(colour.R, colour.G, colour.B);
+        return (MathF.Max(back, text) + 0.05f) / (MathF.Min(back, text) + 0.05f);
+    }
+
+    /// <summary>Relative luminance of an sRGB colour.</summary>
+    private static float Luminance(float r, float g, float b)
+    {
+        static float Linear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Linear(r) + 0.7152f * Linear(g) + 0.0722f * Linear(b);
+    }
 
     private static int Count(PngImage image, UiRect r, Colour colour)
     {

@@ -15,8 +15,10 @@ namespace Kerbside.EndToEnd.Tests.Screens;
 /// Every screen the game has, in windows from the smallest size the game supports to the largest, at 4:3 where the
 /// layers (scaled to match the height) are only 1440 reference units wide, and at 21:9: the loading screen, the connection problem
 /// over it, the world HUD with its season layer (the task slots, then the tutorial's dialog), the tutorial overlay
-/// ringing a HUD button and a claim button with its message, and both tabs of the season pass. Each is
-/// screenshotted and looked over by <see cref="ScreenAudit"/>. KERBSIDE_SHOT_DIR keeps the screenshots.
+/// ringing a HUD button and a claim button with its message, both tabs of the season pass, and over the HUD the phone's
+/// home and inbox, settings, the full map, the chat, the name prompt and the dialogs; at 5:4 too. Each is
+/// screenshotted and looked over by <see cref="ScreenAudit"/> (overlaps, clipped or cut text, text below 4.5:1 against
+/// what shows behind it). KERBSIDE_SHOT_DIR keeps the screenshots.
 /// </summary>
 public sealed class ScreenSizesWindowTests : IDisposable
 {
@@ -36,7 +38,7 @@ public sealed class ScreenSizesWindowTests : IDisposable
     /// <summary>The fades at a scroller's ends lie over its cards by design.</summary>
     private static readonly string[] s_scrollCues = ["ScrollCueStart", "ScrollCueEnd"];
 
-    public static TheoryData<int, int> Sizes => new() { { 1024, 576 }, { 1280, 720 }, { 2560, 1440 }, { 1440, 1080 }, { 2560, 1080 } };
+    public static TheoryData<int, int> Sizes => new() { { 1024, 576 }, { 1280, 720 }, { 2560, 1440 }, { 1440, 1080 }, { 1280, 1024 }, { 2560, 1080 } };
 
     [Theory]
     [MemberData(nameof(Sizes))]
@@ -104,6 +106,32 @@ public sealed class ScreenSizesWindowTests : IDisposable
         manager.RemoveScreen(TutorialScreen.k_screenName, "");
         SceneObject.FindAll<SeasonPassScreen>().First(s => s.SceneObject.ActiveInHierarchy).ShowTasks();
         Check(window, $"pass-tasks-{size}", problems, Layers(SeasonPassScreen.k_screenName), s_scrollCues);
+
+        // The phone and its apps, settings, the name prompt, the dialogs, the full map and the chat, each over the HUD.
+        manager.RemoveScreen(SeasonPassScreen.k_screenName, "");
+        manager.PushScreen(GameFlows.WorldHud, "");
+        Step(window, 20);
+        foreach (string screen in new[] { nameof(AppHomeScreen), nameof(InboxScreen), nameof(SettingsScreen), Kerbside.Content.World.NavigationHud.MapScreenName,
+            Kerbside.Content.Chat.ChatScreens.ScreenName })
+        {
+            manager.PushScreen(screen, "");
+            Check(window, $"{screen}-{size}", problems, Layers(screen));
+            manager.RemoveScreen(screen, "");
+        }
+        manager.PushScreen(nameof(PlayerNameScreen), GameManager.k_overlayStack);
+        Check(window, $"name-{size}", problems, Layers(nameof(PlayerNameScreen)));
+        manager.RemoveScreen(nameof(PlayerNameScreen), GameManager.k_overlayStack);
+        ConfirmationDialog.Instance!.Init(ConfirmationDialog.eDialogType.DEFAULT, "Leave the race?", "You will lose your place and the entry fee.", "TEXT_OK",
+            "TEXT_NotNow", GameManager.k_overlayStack, null);
+        Check(window, $"confirm-{size}", problems, Layers(nameof(ConfirmationDialog)));
+        ConfirmationDialog.Instance.Close();
+        var cost = new ResourceCollection();
+        cost.AddResource(eResourceType.cash, 123_456_789);
+        CannotAffordDialog.Instance!.Init(cost, null, false);
+        manager.PushScreen(nameof(CannotAffordDialog), GameManager.k_overlayStack);
+        Check(window, $"cannot-afford-{size}", problems, Layers(nameof(CannotAffordDialog)));
+        manager.RemoveScreen(nameof(CannotAffordDialog), GameManager.k_overlayStack);
+        manager.RemoveScreen(GameFlows.WorldHud, "");
 
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }

@@ -56,7 +56,7 @@ public sealed class SeasonPassWindowTests : IDisposable
         Assert.Contains("reward_1", targets);
         Assert.Contains("premium_reward_1", targets);
         Assert.Contains("back", targets);
-        Assert.True(Count(pass, Child<Button>(screen, "Content/0/Reward/Claim").GetComponent<RectTransform>()!, new Colour32(0, 168, 204)) > 400,
+        Assert.True(Count(pass, Child<Button>(screen, "Content/0/Reward/Claim").GetComponent<RectTransform>()!, new Colour32(0, 128, 158)) > 400,
             "the claim button is drawn in the accent colour");
         Assert.True(Count(pass, Child<Image>(screen, "Progress/Track/Fill").RectTransform, new Colour32(255, 194, 46)) > 200, "the token bar is partly filled");
 

@@ -153,7 +153,22 @@ public class JsonReaderTests
     [InlineData("\"ends in \\", "ends in ")]
     [InlineData("\"short \\u00", "short ")]
     [InlineData("\"bad \\uzz12 rest\"", "bad ")]
+    [InlineData("\"\\u00C9\\u00e9\"", "Éé")]
     public void String_escapes(string text, string expected) => Assert.Equal(expected, Json.Deserialize(text));
+
+    [Fact]
+    public void Long_escaped_strings_and_repeated_values_read_whole()
+    {
+        // Far longer than any kept buffer, with escapes all along it; and the same short values and names
+        // again and again, escaped and plain, in one text.
+        string piece = "abc\\u00e9\\n\\\"" + new string('x', 40);
+        string text = "\"" + string.Concat(Enumerable.Repeat(piece, 60)) + "\"";
+        string expected = string.Concat(Enumerable.Repeat("abc\u00e9\n\"" + new string('x', 40), 60));
+        Assert.Equal(expected, Json.Deserialize(text));
+
+        var list = Assert.IsType<List<object?>>(Json.Deserialize("[{\"k\":\"tag\"},{\"k\":\"t\\u0061g\"},{\"k\":\"\"},{\"k\":\"tag2\"}]"));
+        Assert.Equal(new[] { "tag", "tag", "", "tag2" }, list.Select(e => (string?)((Dictionary<string, object?>)e!)["k"]));
+    }
 
     [Fact]
     public void Written_numbers_read_back_by_their_text()

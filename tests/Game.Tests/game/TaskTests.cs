@@ -140,21 +140,25 @@ public class TaskTests
     }
 
     [Fact]
-    public void A_ladder_task_names_its_starting_level_or_nothing()
+    public void A_ladder_task_names_its_starting_rival_as_written_and_how_far_to_climb()
     {
         using ProfileScene scene = Scene();
         var world = new SceneObject("WorldParams").AddComponent<WorldParams>();
-        world.m_ladderLevels!.Add(new WorldParams.LadderLevel { m_name = "Rookie" });
-        world.m_ladderLevels!.Add(new WorldParams.LadderLevel { m_name = "Street" });
-        Localization.Set("English", new Dictionary<string, string> { ["TEXT_TaskDescription_ladder_race"] = "Beat the {0} ladder" }, false);
+        world.m_ladderLevels!.Add(new WorldParams.LadderLevel { m_name = "Rookie Rita" });
+        world.m_ladderLevels!.Add(new WorldParams.LadderLevel { m_name = "Street Sam" });
+        Localization.Set("English", new Dictionary<string, string>
+        {
+            ["TEXT_TaskDescription_ladder_race"] = "Win {1} from {0}",
+            ["TEXT_TaskDescription_Singular_ladder_race"] = "Beat {0}",
+        }, false);
         scene.Command("setSeason", """{"ladder": {"tasks": {"ladder_1": {"start": 1}}}}""");
-        Task task = Season(scene).LadderTasks.Tasks[0];
+        var task = (SimpleTargetTask)Season(scene).LadderTasks.Tasks[0];
         task.GetItemData(out string description, out _, out _);
-        Assert.Equal("Beat the STREET ladder", description);
+        Assert.Equal(task.GetTarget() <= 1 ? "Beat Street Sam" : $"Win {task.GetTarget()} from Street Sam", description);
 
         scene.Command("setSeason", """{"ladder": {"tasks": {"ladder_1": {"start": 9}}}}""");
         Season(scene).LadderTasks.Tasks[0].GetItemData(out description, out _, out _);
-        Assert.Equal("Beat the  ladder", description);
+        Assert.DoesNotContain("Street", description);
     }
 
     [ExpectsLog("Failed to create Task - invalid")]

@@ -37,10 +37,12 @@ public static partial class Json
         private readonly string m_json;
         private int m_pos;
         private int m_depth;
-        private System.Text.StringBuilder? m_builder;
+        private const int k_maxInterned = 32;
+        private char[] m_chars = new char[256];
         private object?[] m_scratch = new object?[64];
         private int m_scratchCount;
         private string?[]? m_names;
+        private string?[]? m_values;
 
         public Parser(string json)
         {
@@ -157,7 +159,7 @@ public static partial class Json
             }
             int start = m_pos;
             // Fast path: a run without escapes is one substring.
-            int stop = json.AsSpan(start).IndexOfAny('"', '\\');
+            int stop = FindQuoteOrEscape(json, start);
             if (stop < 0)
             {
                 m_pos = length;
@@ -166,22 +168,32 @@ public static partial class Json
             if (json[start + stop] == '"')
             {
                 m_pos = start + stop + 1;
-                return internName ? InternName(json.AsSpan(start, stop)) : json.Substring(start, stop);
+                // Short strings repeat (names, kinds, tags): one string per distinct short text per parse.
+                if (internName)
+                {
+                    return InternName(json.AsSpan(start, stop));
+                }
+                return stop <= k_maxInterned ? InternValue(json.AsSpan(start, stop)) : json.Substring(start, stop);
             }
-            var sb = m_builder ??= new System.Text.StringBuilder();
-            sb.Clear();
+            // Escapes: the decoded characters collect in a kept buffer, made into one string at the end.
+            char[] buffer = m_chars;
+            int count = 0;
             int pos = start;
             while (pos < length)
             {
                 int run = json.AsSpan(pos).IndexOfAny('"', '\\');
+                int take = run < 0 ? length - pos : run;
+                if (buffer.Length - count < take + 1)
+                {
+                    buffer = GrowChars(count, take + 1);
+                }
+                json.CopyTo(pos, buffer, count, take);
+                count += take;
+                pos += take;
                 if (run < 0)
                 {
-                    sb.Append(json, pos, length - pos);
-                    pos = length;
                     break;
                 }
-                sb.Append(json, pos, run);
-                pos += run;
                 char c = json[pos++];
                 if (c == '"')
                 {
@@ -197,39 +209,38 @@ public static partial class Json
                     case '"':
                     case '\\':
                     case '/':
-                        sb.Append(escape);
+                        buffer[count++] = escape;
                         break;
                     case 'b':
-                        sb.Append('\b');
+                        buffer[count++] = '\b';
                         break;
                     case 'f':
-                        sb.Append('\f');
+                        buffer[count++] = '\f';
                         break;
                     case 'n':
-                        sb.Append('\n');
+                        buffer[count++] = '\n';
                         break;
                     case 'r':
-                        sb.Append('\r');
+                        buffer[count++] = '\r';
                         break;
                     case 't':
-                        sb.Append('\t');
+                        buffer[count++] = '\t';
                         break;
                     case 'u':
                         if (length - pos < 4)
                         {
-                            pos = length;
-                            m_pos = pos;
-                            return sb.ToString();
+                            m_pos = length;
+                            return MakeString(buffer, count, internName);
                         }
-                        if (!ushort.TryParse(json.AsSpan(pos, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ushort unit))
+                        int unit = HexQuad(json, pos);
+                        pos += 4;
+                        if (unit < 0)
                         {
                             // Not four hex digits: the string ends after them.
-                            pos += 4;
                             m_pos = pos;
-                            return sb.ToString();
+                            return MakeString(buffer, count, internName);
                         }
-                        sb.Append((char)unit);
-                        pos += 4;
+                        buffer[count++] = (char)unit;
                         break;
                     default:
                         // An unknown escape letter is dropped together with its backslash.
@@ -237,8 +248,63 @@ public static partial class Json
                 }
             }
             m_pos = pos;
-            return sb.ToString();
+            return MakeString(buffer, count, internName);
         }
+
+        // Most strings are short: a plain look at the first characters saves setting up the vector search.
+        private static int FindQuoteOrEscape(string json, int start)
+        {
+            int end = Math.Min(json.Length, start + 16);
+            for (int i = start; i < end; i++)
+            {
+                char c = json[i];
+                if (c == '"' || c == '\\')
+                {
+                    return i - start;
+                }
+            }
+            if (end == json.Length)
+            {
+                return -1;
+            }
+            int rest = json.AsSpan(end).IndexOfAny('"', '\\');
+            return rest < 0 ? -1 : end - start + rest;
+        }
+
+        private string MakeString(char[] buffer, int count, bool internName) =>
+            internName ? InternName(buffer.AsSpan(0, count)) : InternValue(buffer.AsSpan(0, count));
+
+        private char[] GrowChars(int keep, int more)
+        {
+            var grown = new char[Math.Max(m_chars.Length * 2, keep + more)];
+            Array.Copy(m_chars, grown, keep);
+            m_chars = grown;
+            return grown;
+        }
+
+        /// <summary>The value of four hexadecimal digits at the position, or -1 when they are not all such digits.</summary>
+        private static int HexQuad(string text, int at)
+        {
+            int value = 0;
+            for (int i = 0; i < 4; i++)
+            {
+                int digit = HexDigit(text[at + i]);
+                if (digit < 0)
+                {
+                    return -1;
+                }
+                value = (value << 4) | digit;
+            }
+            return value;
+        }
+
+        private static int HexDigit(char c) => c switch
+        {
+            >= '0' and <= '9' => c - '0',
+            >= 'a' and <= 'f' => c - 'a' + 10,
+            >= 'A' and <= 'F' => c - 'A' + 10,
+            _ => -1,
+        };
 
         public object? ParseNumber()
         {
@@ -281,8 +347,14 @@ public static partial class Json
         {
             string json = m_json;
             int pos = m_pos;
-            while (pos < json.Length && char.IsWhiteSpace(json[pos]))
+            while (pos < json.Length)
             {
+                char c = json[pos];
+                // Printable ASCII is the common case and never white space.
+                if ((uint)(c - '!') < 94u || !char.IsWhiteSpace(c))
+                {
+                    break;
+                }
                 pos++;
             }
             m_pos = pos;
@@ -344,7 +416,7 @@ public static partial class Json
             while (pos < json.Length)
             {
                 char c = json[pos];
-                if (char.IsWhiteSpace(c) || IsWordBreak(c))
+                if (IsWordBreak(c) || ((uint)(c - '!') >= 94u && char.IsWhiteSpace(c)))
                 {
                     break;
                 }
@@ -380,7 +452,8 @@ public static partial class Json
             {
                 Array.Resize(ref m_scratch, m_scratch.Length * 2);
             }
-            m_scratch[m_scratchCount++] = value;
+            // The scratch array is exactly object?[], so the store needs no covariance check.
+            System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(m_scratch), m_scratchCount++) = value;
         }
 
         private Dictionary<string, object?> MakeObject(int start)
@@ -400,23 +473,48 @@ public static partial class Json
             return list;
         }
 
-        // Records repeat their member names; one string per distinct short name is enough.
-        private string InternName(ReadOnlySpan<char> name)
+        // Records repeat their member names and many of their short values; one string per distinct short
+        // text is enough (strings cannot be changed). Names and values keep separate tables, so values that
+        // never repeat (ids) do not push out the names.
+        private string InternName(ReadOnlySpan<char> name) => Intern(name, ref m_names, m_json.Length);
+
+        private string InternValue(ReadOnlySpan<char> text) => Intern(text, ref m_values, m_json.Length);
+
+        // A table a few times smaller than the text: short texts (many per reply) get small tables.
+        private static int TableSize(int textLength) =>
+            (int)Math.Clamp(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, textLength / 16)), 16u, 256u);
+
+        private static string Intern(ReadOnlySpan<char> text, ref string?[]? table, int textLength)
         {
-            if (name.Length > 32)
+            if (text.Length > k_maxInterned)
             {
-                return new string(name);
+                return new string(text);
             }
-            m_names ??= new string?[256];
-            int slot = (string.GetHashCode(name) & 0x7fffffff) % m_names.Length;
-            string? cached = m_names[slot];
-            if (cached != null && name.SequenceEqual(cached))
+            if (text.IsEmpty)
+            {
+                return string.Empty;
+            }
+            table ??= new string?[TableSize(textLength)];
+            int slot = (int)(ShortHash(text) & (uint)(table.Length - 1));
+            string? cached = table[slot];
+            if (cached != null && text.SequenceEqual(cached))
             {
                 return cached;
             }
-            string made = new string(name);
-            m_names[slot] = made;
+            string made = new string(text);
+            table[slot] = made;
             return made;
+        }
+
+        // A cheap hash for the name cache: a collision only costs a new string, never a wrong one.
+        private static uint ShortHash(ReadOnlySpan<char> text)
+        {
+            uint hash = 2166136261u;
+            foreach (char c in text)
+            {
+                hash = (hash ^ c) * 16777619u;
+            }
+            return hash;
         }
 
         private static object BoxInteger(long value) =>

@@ -2,7 +2,10 @@ using KV;
 
 namespace DovikTasks;
 
-/// <summary>Climbs the drag ladder; the description names the ladder level the task started at.</summary>
+/// <summary>
+/// Climbs the drag ladder; the description names the ladder level the task started at, as the rival is named
+/// everywhere else, and how many rungs to climb, so that two ladder tasks that start at one rival read apart.
+/// </summary>
 public class LadderRaceTask : PlayerStatTask
 {
     public LadderRaceTask(TaskList list, TaskDefinition definition) : base(list, definition)
@@ -15,9 +18,12 @@ public class LadderRaceTask : PlayerStatTask
     {
         List<WorldParams.LadderLevel>? levels = WorldParams.Instance?.m_ladderLevels;
         string levelName = levels != null && m_startValue >= 0 && m_startValue < levels.Count
-            ? (levels[m_startValue].m_name ?? "").ToUpperInvariant()
+            ? levels[m_startValue].m_name ?? ""
             : "";
-        description = Localization.Format(k_descriptionPrefix + Type, levelName);
+        string singularKey = k_descriptionPrefix + "Singular_" + Type;
+        description = m_target <= 1 && Localization.Exists(singularKey)
+            ? Localization.Format(singularKey, levelName)
+            : Localization.Format(k_descriptionPrefix + Type, levelName, StringUtils.GetNiceNumber(m_target, true, true));
         GetProgression(out progression, out percentage);
     }
 }
