@@ -36,6 +36,15 @@ public static class Program
             }
             // The game talks to the chosen server with the packaged settings (token, secret, API version).
             KV.ServerConfig.Current = KV.ServerConfig.Current with { Host = server.Url.ToString() };
+            if (options.Scene == "?")
+            {
+                Console.WriteLine("Kerbside: the registered scenes (add a test assembly's with --scenes-from):");
+                foreach (string name in SceneManager.Names.Order(StringComparer.Ordinal))
+                {
+                    Console.WriteLine("  " + name);
+                }
+                return 0;
+            }
             string scene = options.Scene ?? (options.Demo ? DemoScene.Name : Kerbside.Content.Boot.BootScene.Name);
             if (!SceneManager.IsRegistered(scene))
             {

@@ -106,7 +106,7 @@ internal static class OpeningPeer
             {
                 return Fail("never saw the car of " + expect);
             }
-            Console.WriteLine($"PEER saw car={OtherPlayer(expect)?.PlayerName} vehicle={car!.VehicleId}");
+            Console.WriteLine($"PEER saw car={other.PlayerName} vehicle={car!.VehicleId}");
             // Said again every 15 seconds until the other's line comes (the other may still be on its way into the
             // room), and once more after, so the other hears it too before this player goes.
             string heard = "";

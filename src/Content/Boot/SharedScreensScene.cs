@@ -142,8 +142,9 @@ public static class SharedScreensScene
         // room for it between the driver's panel and the wallet.
         Image hint = ScreenKit.PanelAt(layer.Transform, "HintPanel", UiAnchor.Top, new Vector2(0f, -260f), new Vector2(340f, 112f));
         hint.RectTransform.Pivot = new Vector2(0.5f, 1f);
-        ScreenKit.Text(hint.Transform, "Hint", ScreenKit.Say("TEXT_WorldHud_Controls", "WASD: drive   Space: handbrake   Shift: gear up   E: in or out"), 24,
-            UiAnchor.Centre, Vector2.Zero, new Vector2(300f, 96f), colour: ScreenKit.Muted).HorizontalOverflow = HorizontalWrapMode.Wrap;
+        Label keys = ScreenKit.Text(hint.Transform, "Hint", ScreenKit.Say("TEXT_WorldHud_Controls", "WASD: drive   Space: handbrake   Shift: gear up   E: in or out"), 24,
+            UiAnchor.Centre, Vector2.Zero, new Vector2(300f, 96f), colour: ScreenKit.Muted);
+        keys.HorizontalOverflow = HorizontalWrapMode.Wrap;
 
         Hud.StarRewardsView.Build(layer.Transform);
 
@@ -153,6 +154,7 @@ public static class SharedScreensScene
         WorldHudView view = layer.SceneObject.AddComponent<WorldHudView>();
         view.PlayerName = name;
         view.Level = level;
+        view.Keys = keys;
     }
 
     /// <summary>The text keeps its size while it fits on its lines, and shrinks (down to the smallest) when it does not.</summary>

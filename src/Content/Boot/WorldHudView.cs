@@ -11,6 +11,9 @@ public sealed class WorldHudView : Component
 
     public Label? Level { get; set; }
 
+    /// <summary>The keys hint: the driving keys at the wheel, the walking keys on foot.</summary>
+    public Label? Keys { get; set; }
+
     private int m_shownLevel = int.MinValue;
     private string? m_shownWord;
 
@@ -20,6 +23,17 @@ public sealed class WorldHudView : Component
         if (profile == null)
         {
             return;
+        }
+        if (Keys != null)
+        {
+            bool onFoot = WorldNetController.Instance is { LocalPlayer: not null, LocalPlayerVehicle: null };
+            string keys = onFoot
+                ? ScreenKit.Say("TEXT_WorldHud_FootControls", "WASD: walk   Space: jump   E: get in a car")
+                : ScreenKit.Say("TEXT_WorldHud_Controls", "WASD: drive   Space: handbrake   Shift: gear up   E: in or out");
+            if (Keys.Text != keys)
+            {
+                Keys.Text = keys;
+            }
         }
         if (PlayerName != null)
         {

@@ -363,7 +363,7 @@ public partial class NetPlayer : NetObject
         VehicleId = -1;
         m_targetVehicleId = -1;
         Transform? car = Transform.Parent;
-        MeshCollider? body = car?.SceneObject.GetComponentInChildren<MeshCollider>();
+        Collider? body = car != null ? BodyCollider(car.SceneObject) : null;
         if (car != null && body != null)
         {
             Aabb bounds = body.Bounds;
@@ -373,9 +373,18 @@ public partial class NetPlayer : NetObject
             float rightDistance = PhysicsSystem.Raycast(centre, right, out PhysicsHit rightHit, 10f) ? rightHit.Distance : float.MaxValue;
             Vector3 side = left <= rightDistance ? right : -right;
             Vector3 root = Transform.Position;
-            // The car's outer surface on that side: the support of its collider's box along the exit direction.
-            Vector3 extents = bounds.Extents;
-            float reach = MathF.Abs(side.X) * extents.X + MathF.Abs(side.Y) * extents.Y + MathF.Abs(side.Z) * extents.Z;
+            // The car's outer surface on that side: a box collider's own half width, else the support of the collider's bounds.
+            float reach;
+            if (body is BoxCollider box)
+            {
+                centre = box.Transform.TransformPoint(box.Centre);
+                reach = box.Size.X / 2f * box.Transform.LossyScale.X;
+            }
+            else
+            {
+                Vector3 extents = bounds.Extents;
+                reach = MathF.Abs(side.X) * extents.X + MathF.Abs(side.Y) * extents.Y + MathF.Abs(side.Z) * extents.Z;
+            }
             Vector3 surface = centre + side * reach;
             Transform.SetParent(null, true);
             Transform.Position = surface + side * (m_characterController?.Radius ?? 0.3f) - (centre - root);
@@ -384,6 +393,26 @@ public partial class NetPlayer : NetObject
         Transform.SetParent(manager != null ? manager.Transform : null, true);
         SetOnFootVisible(true);
         ShowMapMarker();
+    }
+
+    /// <summary>The car's body for getting out beside it: its mesh collider, else its largest solid box.</summary>
+    private static Collider? BodyCollider(SceneObject car)
+    {
+        if (car.GetComponentInChildren<MeshCollider>() is { } mesh)
+        {
+            return mesh;
+        }
+        BoxCollider? best = null;
+        foreach (BoxCollider box in car.GetComponentsInChildren<BoxCollider>())
+        {
+            if (!box.IsTrigger && (best == null || Volume(box) > Volume(best)))
+            {
+                best = box;
+            }
+        }
+        return best;
+
+        static float Volume(BoxCollider box) => box.Size.X * box.Size.Y * box.Size.Z;
     }
 
     /// <summary>The player's map marker on the player root, when it has one.</summary>

@@ -8,7 +8,7 @@ namespace Kerbside.EndToEnd.Tests.Multiplayer;
 public sealed class TwoProcessTests
 {
     // The peer program's build output beside this assembly's: tests/NetPeer/bin/<configuration>/<framework>/.
-    private static string PeerPath()
+    internal static string PeerPath()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = here.Name;

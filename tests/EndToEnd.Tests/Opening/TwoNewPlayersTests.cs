@@ -7,12 +7,7 @@ namespace Kerbside.EndToEnd.Tests.Opening;
 /// <summary>Two new players, each its own game process, play the opening on one local backend and meet in the city.</summary>
 public sealed class TwoNewPlayersTests
 {
-    // The peer program's build output beside this assembly's: tests/NetPeer/bin/<configuration>/<framework>/.
-    private static string PeerPath()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        return Path.Combine(here.Parent!.Parent!.Parent!.Parent!.FullName, "NetPeer", "bin", here.Parent.Name, here.Name, "Kerbside.NetPeer.dll");
-    }
+    private static string PeerPath() => Multiplayer.TwoProcessTests.PeerPath();
 
     private static Process Start(string serverUrl, string name, string other)
     {

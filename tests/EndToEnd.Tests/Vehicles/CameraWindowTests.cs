@@ -13,7 +13,7 @@ namespace Kerbside.EndToEnd.Tests.Vehicles;
 /// <summary>
 /// The drive scene in a real (virtual) window, played through its own on-screen buttons: the driving camera
 /// follows the car up the road, through a turn and into reverse; the player gets out and the view blends to
-/// the character camera; the character walks and jumps. Each view is photographed and probed where the car
+/// the character camera; the character walks and jumps, and its shadow lies from its feet along the light. Each view is photographed and probed where the car
 /// or the person is on screen (KERBSIDE_SHOT_DIR keeps the pictures).
 /// </summary>
 public sealed class CameraWindowTests : IDisposable
@@ -30,18 +30,8 @@ public sealed class CameraWindowTests : IDisposable
     [Fact]
     public void The_driving_camera_follows_the_car_and_blends_to_the_walking_character()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
-        using var layers = Kerbside.Content.Physics.PhysicsLayers.Register();
-        using var host = new WindowHost(new WindowOptions { Width = k_width, Height = k_height, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
-        m_host = host;
-        // The drive is judged by where the car and camera get to: frames of a fixed length keep that from depending on how busy the machine is.
-        host.FixedFrameTime = 1f / 60f;
-        Time.FixedDeltaTime = 0.02f;
-        using var cars = VehicleTemplates.Register();
-        using var engines = EngineSoundTemplates.Register();
-        using var characters = CharacterTemplates.Register();
-        using var scene = SceneManager.Register(DriveScene.Name, DriveScene.Build);
-        SceneManager.LoadNow(DriveScene.Name);
+        using var window = new DriveSceneWindow(Path.Combine(m_dir, "data"), k_width, k_height);
+        m_host = window.Host;
         Run(0.2f);
         var car = SceneObject.FindFirst<RaceCar>()!;
         var carControls = SceneObject.FindFirst<ButtonCarControls>()!;
@@ -112,6 +102,82 @@ public sealed class CameraWindowTests : IDisposable
         Assert.True(person.GetComponent<ThirdPersonController>()!.Grounded);
     }
 
+    [Fact]
+    public void The_character_on_foot_casts_its_shadow_from_its_feet_along_the_light()
+    {
+        using var window = new DriveSceneWindow(Path.Combine(m_dir, "data"), k_width, k_height);
+        m_host = window.Host;
+        Run(0.3f);
+        var seat = SceneObject.FindFirst<SeatSwap>()!;
+        Assert.True(seat.Swap());
+        // Walk a few steps away from the car, then stand: the shadow is the body's alone.
+        var walk = SceneObject.FindFirst<ButtonCharacterControls>()!;
+        walk.m_upButton!.OnPointerDown(new Kerbside.Engine.Ui.PointerData(null) { Button = Kerbside.Engine.Ui.PointerButton.Left });
+        Run(1.5f);
+        walk.m_upButton.OnPointerUp(new Kerbside.Engine.Ui.PointerData(null) { Button = Kerbside.Engine.Ui.PointerButton.Left });
+        Run(1.5f);
+        AssertShadowFromFeet(seat.Character!, "drive", k_width, k_height);
+    }
+
+    /// <summary>
+    /// Photographs the character as seen, as its shadow alone and hidden; the difference of the last two is its shadow,
+    /// whose middle must lie where the light throws the middle of the body, and which must reach the feet.
+    /// </summary>
+    private void AssertShadowFromFeet(SceneObject person, string name, int width, int height)
+    {
+        Camera main = Camera.Main!;
+        ShotImage(name + "-character");
+
+        var bodies = person.GetComponentsInChildren<MeshRenderer>();
+        Assert.NotEmpty(bodies);
+        foreach (var body in bodies) body.ShadowCasting = ShadowCasting.ShadowsOnly;
+        PngImage shadow = ShotImage(name + "-shadow-only");
+        foreach (var body in bodies) body.Enabled = false;
+        PngImage bare = ShotImage(name + "-hidden");
+        foreach (var body in bodies)
+        {
+            body.Enabled = true;
+            body.ShadowCasting = ShadowCasting.On;
+        }
+
+        Vector3 feet = person.Transform.Position;
+        Vector3 light = Vector3.Normalize(SceneLighting.LightDirection);
+        Assert.True(light.Y < -0.3f, "the light comes from above: " + light);
+        // The middle of the body thrown to the ground along the light: where the shadow's middle lies.
+        const float waist = 0.9f;
+        Vector3 expected = feet + Vector3.UnitY * waist + light * (waist / -light.Y);
+        Vector3 feetOnScreen = main.WorldToScreenPoint(feet);
+        Vector3 expectedOnScreen = main.WorldToScreenPoint(expected);
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, main.Transform.Forward));
+        float metre = Vector3.Distance(main.WorldToScreenPoint(feet + right), feetOnScreen);
+        Assert.True(metre > 20f, "the character is too far away to judge: a metre is " + metre + " px");
+
+        // Ground around the feet with the body not drawn: its shadow is what is clearly darker than the same ground without the body.
+        int x0 = Math.Max(0, (int)(feetOnScreen.X - 3f * metre)), x1 = Math.Min(width - 1, (int)(feetOnScreen.X + 3f * metre));
+        int y0 = Math.Max(0, (int)(feetOnScreen.Y - 3f * metre)), y1 = Math.Min(height - 1, (int)(feetOnScreen.Y + 1.5f * metre));
+        double sx = 0, sy = 0;
+        int dark = 0, nearFeet = 0;
+        for (int y = y0; y <= y1; y++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                if (Brightness(shadow.Pixel(x, y)) > Brightness(bare.Pixel(x, y)) * 0.85f) continue;
+                dark++;
+                sx += x;
+                sy += y;
+                if (MathF.Abs(x - feetOnScreen.X) < 0.25f * metre && MathF.Abs(y - feetOnScreen.Y) < 0.25f * metre) nearFeet++;
+            }
+        }
+        string where = $"feet at ({feetOnScreen.X:0}, {feetOnScreen.Y:0}) px, expected shadow middle at ({expectedOnScreen.X:0}, {expectedOnScreen.Y:0}), a metre {metre:0} px, light {light}";
+        Assert.True(dark > 40, "no shadow on the ground around the character: " + where);
+        var centre = new Vector2((float)(sx / dark), (float)(sy / dark));
+        float off = Vector2.Distance(centre, new Vector2(expectedOnScreen.X, expectedOnScreen.Y));
+        Assert.True(off < 0.35f * metre, $"the shadow's middle is at ({centre.X:0}, {centre.Y:0}), {off / metre:0.00} m from where the light throws the body: " + where);
+        Assert.True(nearFeet > 0, "the shadow does not reach the feet: " + where);
+    }
+
+    private static float Brightness(uint rgba) => ((rgba >> 24) & 0xFF) + ((rgba >> 16) & 0xFF) + ((rgba >> 8) & 0xFF);
+
     private void Run(float seconds)
     {
         float time = 0f;
@@ -148,5 +214,16 @@ public sealed class CameraWindowTests : IDisposable
         Assert.True(screen.Z > 0f, name + ": the subject is in front of the camera");
         Assert.InRange(screen.X, k_width * 0.2f, k_width * 0.8f);
         Assert.InRange(screen.Y, k_height * 0.15f, k_height * 0.85f);
+    }
+
+    private PngImage ShotImage(string name)
+    {
+        Assert.True(m_host!.Step());
+        string shot = Path.Combine(m_dir, name + ".png");
+        Screenshot.Capture(shot);
+        Assert.True(m_host.Step());
+        string? keep = Environment.GetEnvironmentVariable("KERBSIDE_SHOT_DIR");
+        if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, name + ".png"), overwrite: true);
+        return PngImage.Read(shot);
     }
 }

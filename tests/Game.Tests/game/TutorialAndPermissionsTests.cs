@@ -30,6 +30,20 @@ public class TutorialAndPermissionsTests
     }
 
     [Fact]
+    public void Lesson_bits_past_the_known_lessons_are_logged_and_stand_for_nothing()
+    {
+        using var scene = new ProfileScene();
+        PlayerTutorial tutorial = scene.Profile.m_tutorial;
+        // Bits 0 and 1 (CollectPathReward, GetInCar) and bits 9 and 15, past the six lessons.
+        scene.Command("setPlayerTutorial", "{\"tutorial_bits\": [192, 65]}");
+        Assert.True(tutorial.IsLessonDone(PlayerTutorial.eLesson.GetInCar));
+        Assert.False(tutorial.IsLessonDone(PlayerTutorial.eLesson.SelectTask));
+        Assert.Contains("PlayerTutorial: lesson bits past the known lessons ignored: 9, 15", scene.Logs.Warnings);
+        tutorial.SetTutorialDone(PlayerTutorial.eLesson.SelectTask);
+        Assert.Equal(1, scene.SentCount("completeTutorialLesson"));
+    }
+
+    [Fact]
     public void The_lesson_request_carries_its_number()
     {
         var logic = new CompleteTutorialLessonLogic(PlayerTutorial.eLesson.LadderRaceWon);

@@ -32,6 +32,7 @@ public sealed class OpeningPlayer
     private int m_steer;
     private Vector3? m_cornerExit;
     private bool m_backingUp;
+    private float m_backingStuck;
     private float m_stuckSeconds;
     private float m_reverseSeconds;
     private int m_backOffSteer;
@@ -56,6 +57,9 @@ public sealed class OpeningPlayer
 
     /// <summary>What the player is doing now, in a few words.</summary>
     public string Doing { get; private set; } = "waiting";
+
+    /// <summary>Moves the pointer (window pixels, y down) where a host reads it from its own device; else the input's.</summary>
+    public Action<Vector2>? MovePointer { get; set; }
 
     /// <summary>Told the car's place, speed, heading error and keys every driving frame.</summary>
     public Action<string>? FrameTrace { get; set; }
@@ -143,7 +147,7 @@ public sealed class OpeningPlayer
             }
             Tap(field.RectTransform, "the chat's field");
             Wait(2);
-            TypeKeys(line);
+            TypeKeys(line, field);
             Wait(2);
             m_steps.Enqueue(() => TapButton(chat, "SendButton", "the chat's Send"));
         });
@@ -172,7 +176,10 @@ public sealed class OpeningPlayer
             return;
         }
         Doing = "typing a name";
-        Tap(field.RectTransform, "the name field");
+        // A moment for the screen to settle where it is drawn, then a tap where the field is now.
+        Wait(10);
+        m_steps.Enqueue(() => Press(field.RectTransform, "the name field"));
+        m_steps.Enqueue(() => m_input.ReleaseMouse(0));
         Wait(2);
         // Clear what is there, then type each character as a keyboard sends it: the key, then its character.
         m_steps.Enqueue(() =>
@@ -183,8 +190,8 @@ public sealed class OpeningPlayer
                 Key(Engine.Key.Backspace);
             }
         });
-        TypeKeys(Name);
-        m_steps.Enqueue(() => m_log.Add("typed " + Name));
+        TypeKeys(Name, field);
+        m_steps.Enqueue(() => m_log.Add($"typed {Name} (the field holds \"{field.Text}\", focused {field.IsFocused})"));
         Wait(2);
         m_steps.Enqueue(() =>
         {
@@ -196,11 +203,36 @@ public sealed class OpeningPlayer
         Wait(4);
     }
 
-    /// <summary>Types the text as a keyboard sends it: each key goes down with its character and up the next frame.</summary>
-    private void TypeKeys(string text)
+    /// <summary>Holds the queued typing until the field has the keyboard, tapping it again every five seconds without.</summary>
+    private void AwaitFocus(InputField field, int frames)
+    {
+        if (field.IsFocused || frames > 300 || !field.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        var rest = m_steps.ToList();
+        m_steps.Clear();
+        if (frames % 50 == 49)
+        {
+            // No caret yet: tap the field where it is drawn now.
+            Tap(field.RectTransform, "the field again");
+        }
+        m_steps.Enqueue(() => AwaitFocus(field, frames + 1));
+        foreach (Action step in rest)
+        {
+            m_steps.Enqueue(step);
+        }
+    }
+
+    /// <summary>
+    /// Types the text as a keyboard sends it: each key goes down with its character and up the next frame, each only
+    /// while the field shows its caret (a key sent without it would reach the game).
+    /// </summary>
+    private void TypeKeys(string text, InputField field)
     {
         foreach (char c in text)
         {
+            m_steps.Enqueue(() => AwaitFocus(field, 0));
             m_steps.Enqueue(() =>
             {
                 Engine.Key key = KeyOf(c);
@@ -261,11 +293,34 @@ public sealed class OpeningPlayer
     /// <summary>Moves the pointer to the middle of the rectangle, presses, and lets go the next frame.</summary>
     private void Tap(RectTransform rect, string what) => TapAt(UiSpace.ScreenRect(rect, null).Centre, what);
 
+    /// <summary>Moves the pointer to the middle of the rectangle and presses; the caller lets go.</summary>
+    private void Press(RectTransform rect, string what)
+    {
+        Vector2 window = UiScreen.ToWindow(UiSpace.ScreenRect(rect, null).Centre);
+        m_log.Add("tap " + what);
+        if (MovePointer != null)
+        {
+            MovePointer(window);
+        }
+        else
+        {
+            m_input.MoveMouse(window);
+        }
+        m_input.PressMouse(0);
+    }
+
     private void TapAt(Vector2 uiPoint, string what)
     {
         Vector2 window = UiScreen.ToWindow(uiPoint);
         m_log.Add("tap " + what);
-        m_input.MoveMouse(window);
+        if (MovePointer != null)
+        {
+            MovePointer(window);
+        }
+        else
+        {
+            m_input.MoveMouse(window);
+        }
         m_input.PressMouse(0);
         m_steps.Enqueue(() => m_input.ReleaseMouse(0));
     }
@@ -373,7 +428,11 @@ public sealed class OpeningPlayer
             m_route.Insert(0, position);
             m_routeGoal = goal;
             m_routeAge = 0f;
-            m_log.Add($"route from {Round(position)} at {car.m_rigidbody!.Velocity.Length():0.0} m/s: {string.Join(" ", m_route.Skip(1).Take(4).Select(Round))}");
+            string planned = $"route from {Round(position)} at {car.m_rigidbody!.Velocity.Length():0.0} m/s: {string.Join(" ", m_route.Skip(1).Take(4).Select(Round))}";
+            if (m_log.Count == 0 || m_log[^1] != planned)
+            {
+                m_log.Add(planned);
+            }
         }
         if (m_route.Count == 0)
         {
@@ -461,8 +520,17 @@ public sealed class OpeningPlayer
             brake = speed > 0.3f;
             handbrake = speed <= 0.3f;
         }
+        else if (m_backingUp && m_backingStuck > 1.5f)
+        {
+            // Backed into something: go forward again for a moment.
+            m_backingUp = false;
+            m_backingStuck = 0f;
+            m_log.Add("backed into something at " + Round(position));
+            gas = true;
+        }
         else if (m_backingUp)
         {
+            m_backingStuck = Math.Abs(speed) < 0.5f ? m_backingStuck + Time.DeltaTime : 0f;
             // The goal is beside or behind, close by: back up, wheels the other way, until it is ahead.
             brake = true;
             if (Math.Abs(angle) < 45f)

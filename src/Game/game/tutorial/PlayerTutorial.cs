@@ -41,5 +41,13 @@ public class PlayerTutorial
     {
         var reader = new DictReader(json);
         reader.Serialise("tutorial_bits", ref m_tutorial);
+        // Bits past the lessons this client knows (a newer table, a damaged profile) are kept as they came and
+        // stand for nothing here: logged, never waited on.
+        int last = Enum.GetValues<eLesson>().Max(l => (int)l);
+        var unknown = Enumerable.Range(last + 1, Math.Max(0, m_tutorial.m_bits.Count - last - 1)).Where(m_tutorial.Get).ToList();
+        if (unknown.Count > 0)
+        {
+            Debug.LogWarning("PlayerTutorial: lesson bits past the known lessons ignored: " + string.Join(", ", unknown));
+        }
     }
 }

@@ -45,6 +45,9 @@ public partial class DrivingControlsLayer : Component
     public bool m_isForcedLaunch;
     public int m_missedGearChanges;
     public int m_tutorialPerfectGearChanges = 20;
+    public const float k_gearsTipSeconds = 8f;
+    private bool m_gearsTipShown;
+    private float m_gearsTipUntil;
     public int m_tutorialMissedGearChanges = 3;
     public float m_resetTimer;
 
@@ -74,7 +77,7 @@ public partial class DrivingControlsLayer : Component
         Set("show_speed_trap", false);
         m_isForcedLaunch = m_raceCar.IsAlive() && m_raceCar.IsLaunching && !m_raceCar.IsManualLaunch;
         WriteLaunchControls();
-        Set("is_gears_tutorial", false);
+        ShowGearsTip(false);
         Unsubscribe();
         if (WorldNetController.Instance is { } world)
         {
@@ -276,7 +279,12 @@ public partial class DrivingControlsLayer : Component
         Set("gear_change_state", state);
         if (state == "BOOST" && ShowBoostHints)
         {
-            Set("is_gears_tutorial", true);
+            ShowGearsTip(true);
+        }
+        else if (m_gearsTipShown && Time.GameTime > m_gearsTipUntil && !ShowBoostHints)
+        {
+            // The tip's moment has passed: it does not sit on the car for good.
+            ShowGearsTip(false);
         }
         Set("launch_hint", "OFF");
     }
@@ -385,6 +393,17 @@ public partial class DrivingControlsLayer : Component
         return "Good";
     }
 
+    /// <summary>The gears tip shows for <see cref="k_gearsTipSeconds"/> after the miss (or the boost) that called it.</summary>
+    private void ShowGearsTip(bool show)
+    {
+        m_gearsTipShown = show;
+        if (show)
+        {
+            m_gearsTipUntil = Time.GameTime + k_gearsTipSeconds;
+        }
+        Set("is_gears_tutorial", show);
+    }
+
     /// <summary>
     /// Shows one graded change and keeps the gears tutorial's count: misses count while the player has fewer lifetime
     /// perfect changes than the threshold, and enough of them in a row (good ones in between do not break the row) call the
@@ -400,13 +419,16 @@ public partial class DrivingControlsLayer : Component
                 if ((stats?.PerfectGearChanges ?? 0) < m_tutorialPerfectGearChanges)
                 {
                     m_missedGearChanges++;
-                    Set("is_gears_tutorial", m_missedGearChanges >= m_tutorialMissedGearChanges);
+                    if (m_missedGearChanges >= m_tutorialMissedGearChanges)
+                    {
+                        ShowGearsTip(true);
+                    }
                 }
                 break;
             case Engine.eGearChangelevel.BEST:
                 m_missedGearChanges = 0;
                 stats?.OnPerfectGearChange();
-                Set("is_gears_tutorial", false);
+                ShowGearsTip(false);
                 break;
         }
         GameplayTracker.Instance?.OnGearShift(level);

@@ -18,6 +18,18 @@ public class CameraTarget : Component
         }
     }
 
+    /// <summary>
+    /// A target shown again (a character stepping out of a car) registers at once, so that a camera activated in the same
+    /// step finds it; one that never ran its start would otherwise be missing until the next frame.
+    /// </summary>
+    protected override void OnEnabled()
+    {
+        if (m_id.Length > 0)
+        {
+            CameraManager.Instance?.AddTarget(m_id, Transform);
+        }
+    }
+
     protected override void OnStart()
     {
         if (CameraManager.Instance != null)
