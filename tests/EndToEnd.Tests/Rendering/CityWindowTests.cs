@@ -35,16 +35,8 @@ public sealed class CityWindowTests : IDisposable
     [Fact]
     public void From_the_driving_camera_the_city_has_sky_skyline_and_street()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         using var layers = Kerbside.Content.Physics.PhysicsLayers.Register();
-        using var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
-        WorldScene.Build();
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.Near = 0.5f;
-        camera.Far = 800f;
-        camera.ClearMode = CameraClearMode.Sky;
+        using WindowHost host = OpenCity(800f, out SceneObject cameraObject);
         foreach (var (name, at, lookAt) in Spots())
         {
             cameraObject.Transform.SetPositionAndRotation(at, Rotations.LookRotation(Vector3.Normalize(lookAt - at), Vector3.UnitY));
@@ -69,16 +61,9 @@ public sealed class CityWindowTests : IDisposable
     [Fact]
     public void At_the_east_edge_the_sea_lies_beyond_the_sea_wall()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         using var layers = Kerbside.Content.Physics.PhysicsLayers.Register();
-        using var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
-        WorldScene.Build();
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.Near = 0.5f;
-        camera.Far = 900f;
-        camera.ClearMode = CameraClearMode.Sky;
+        using WindowHost host = OpenCity(900f, out SceneObject cameraObject);
+        Camera camera = cameraObject.GetComponent<Camera>()!;
         // From the verge inside the ring, 25 m from the edge, looking out east a little downwards.
         Vector3 at = new(WorldHalf - 25f, 2.2f, 120f);
         cameraObject.Transform.SetPositionAndRotation(at, Rotations.LookRotation(Vector3.Normalize(new Vector3(1f, -0.08f, 0f)), Vector3.UnitY));
@@ -114,6 +99,21 @@ public sealed class CityWindowTests : IDisposable
             }
         }
         Assert.True(grey > 20, $"only {grey} of 27 pixels under the wall's top are stone");
+    }
+
+    /// <summary>The built city in a 1280x720 window with a sky-cleared main camera that sees as far as given.</summary>
+    private WindowHost OpenCity(float far, out SceneObject cameraObject)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
+        var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
+        WorldScene.Build();
+        cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.Near = 0.5f;
+        camera.Far = far;
+        camera.ClearMode = CameraClearMode.Sky;
+        return host;
     }
 
     private static float Distance(Colour a, Colour b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
