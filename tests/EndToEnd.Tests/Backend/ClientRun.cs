@@ -14,16 +14,7 @@ internal sealed class ClientRun : IDisposable
 
     public ClientRun(string serverUrl, string? dataFolder = null, Action<SceneObject>? addManagers = null)
     {
-        var config = PackagedConfig() with
-        {
-            Host = serverUrl,
-            NtpHost = "127.0.0.1",
-            NtpPort = Ports.SilentUdp,
-            NtpTimeoutMs = 300,
-            InternetCheckUrl = Ports.RefusingUrl(),
-            IpEchoUrl = Ports.RefusingUrl("ip"),
-        };
-        m_scene = new BackendScene(config, frameTime: 0.1f, dataFolder: dataFolder, startUtc: new HeadlessOptions().StartUtc, rootName: "Management");
+        m_scene = new BackendScene(LocalConfig(serverUrl), frameTime: 0.1f, dataFolder: dataFolder, startUtc: new HeadlessOptions().StartUtc, rootName: "Management");
         addManagers?.Invoke(Root);
     }
 
@@ -38,6 +29,17 @@ internal sealed class ClientRun : IDisposable
     public ServerController Server => m_scene.Controller;
 
     public static ServerConfig PackagedConfig() => ServerConfig.Load(Path.Combine(AppContext.BaseDirectory, "Config", ServerConfig.k_fileName));
+
+    /// <summary>The packaged settings pointed at that game server, with the clock and address look-ups closed.</summary>
+    public static ServerConfig LocalConfig(string serverUrl, string? internetCheckUrl = null) => PackagedConfig() with
+    {
+        Host = serverUrl,
+        NtpHost = "127.0.0.1",
+        NtpPort = Ports.SilentUdp,
+        NtpTimeoutMs = 300,
+        InternetCheckUrl = internetCheckUrl ?? Ports.RefusingUrl(),
+        IpEchoUrl = Ports.RefusingUrl("ip"),
+    };
 
     public bool Pump(Func<bool> condition, double wallSeconds = 30) => m_scene.Pump(condition, wallSeconds);
 

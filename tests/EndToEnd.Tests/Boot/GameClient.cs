@@ -39,15 +39,7 @@ internal sealed class GameClient : IDisposable
     public static ServerConfig UseServer(string serverUrl, string? internetCheckUrl = null)
     {
         ServerConfig previous = ServerConfig.Current;
-        ServerConfig.Current = ClientRun.PackagedConfig() with
-        {
-            Host = ServerConfig.WithTrailingSlash(serverUrl),
-            NtpHost = "127.0.0.1",
-            NtpPort = Ports.SilentUdp,
-            NtpTimeoutMs = 300,
-            InternetCheckUrl = internetCheckUrl ?? Ports.RefusingUrl(),
-            IpEchoUrl = Ports.RefusingUrl("ip"),
-        };
+        ServerConfig.Current = ClientRun.LocalConfig(ServerConfig.WithTrailingSlash(serverUrl), internetCheckUrl ?? Ports.RefusingUrl());
         return previous;
     }
 

@@ -15,15 +15,7 @@ namespace Kerbside.EndToEnd.Tests.Multiplayer;
 /// <summary>The game's socket manager and replication against the local backend's socket server on loopback.</summary>
 public sealed class SocketRunTests
 {
-    private static KV.ServerConfig Config(LocalServerHost server) => ClientRun.PackagedConfig() with
-    {
-        Host = server.BaseUrl,
-        NtpHost = "127.0.0.1",
-        NtpPort = Ports.SilentUdp,
-        NtpTimeoutMs = 300,
-        InternetCheckUrl = Ports.RefusingUrl(),
-        IpEchoUrl = Ports.RefusingUrl("ip"),
-    };
+    private static KV.ServerConfig Config(LocalServerHost server) => ClientRun.LocalConfig(server.BaseUrl);
 
     /// <summary>A second player on the engine's own socket client, driven by hand from the test's frames.</summary>
     private sealed class Peer : IDisposable

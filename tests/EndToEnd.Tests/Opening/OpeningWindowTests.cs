@@ -1,6 +1,7 @@
 using Kerbside.Content;
 using Kerbside.Content.Boot;
 using Kerbside.EndToEnd.Tests.Backend;
+using Kerbside.EndToEnd.Tests.Boot;
 using Kerbside.EndToEnd.Tests.Support;
 using Kerbside.EndToEnd.Tests.Window;
 using Kerbside.Engine;
@@ -36,16 +37,7 @@ public sealed class OpeningWindowTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         await using var server = await LocalBackend.StartAsync();
-        ServerConfig previous = ServerConfig.Current;
-        ServerConfig.Current = ClientRun.PackagedConfig() with
-        {
-            Host = ServerConfig.WithTrailingSlash(server.BaseUri.ToString()),
-            NtpHost = "127.0.0.1",
-            NtpPort = Ports.SilentUdp,
-            NtpTimeoutMs = 300,
-            InternetCheckUrl = Ports.RefusingUrl(),
-            IpEchoUrl = Ports.RefusingUrl("ip"),
-        };
+        ServerConfig previous = GameClient.UseServer(server.BaseUri.ToString());
         try
         {
             using var window = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, TargetFrameRate = 0, DataFolder = Path.Combine(m_dir, "data") });

@@ -2,6 +2,7 @@ using Kerbside.Content;
 using Kerbside.Content.Boot;
 using Kerbside.Content.Screens;
 using Kerbside.EndToEnd.Tests.Backend;
+using Kerbside.EndToEnd.Tests.Boot;
 using Kerbside.EndToEnd.Tests.Support;
 using Kerbside.EndToEnd.Tests.Window;
 using Kerbside.Engine;
@@ -43,16 +44,7 @@ public sealed class PhoneWindowTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         await using var server = await LocalBackend.StartAsync();
-        ServerConfig previous = ServerConfig.Current;
-        ServerConfig.Current = ClientRun.PackagedConfig() with
-        {
-            Host = ServerConfig.WithTrailingSlash(server.BaseUri.ToString()),
-            NtpHost = "127.0.0.1",
-            NtpPort = Ports.SilentUdp,
-            NtpTimeoutMs = 300,
-            InternetCheckUrl = Ports.RefusingUrl(),
-            IpEchoUrl = Ports.RefusingUrl("ip"),
-        };
+        ServerConfig previous = GameClient.UseServer(server.BaseUri.ToString());
         var failures = new List<string>();
         try
         {

@@ -6,6 +6,7 @@ using Kerbside.Content.Boot;
 using Kerbside.Content.Characters;
 using Kerbside.Content.World;
 using Kerbside.EndToEnd.Tests.Backend;
+using Kerbside.EndToEnd.Tests.Boot;
 using Kerbside.EndToEnd.Tests.Support;
 using Kerbside.EndToEnd.Tests.Window;
 using Kerbside.Engine;
@@ -34,16 +35,7 @@ public sealed class ClothesShopWindowTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         await using var server = await LocalBackend.StartAsync();
-        ServerConfig previous = ServerConfig.Current;
-        ServerConfig.Current = ClientRun.PackagedConfig() with
-        {
-            Host = ServerConfig.WithTrailingSlash(server.BaseUrl),
-            NtpHost = "127.0.0.1",
-            NtpPort = Ports.SilentUdp,
-            NtpTimeoutMs = 300,
-            InternetCheckUrl = Ports.RefusingUrl(),
-            IpEchoUrl = Ports.RefusingUrl("ip"),
-        };
+        ServerConfig previous = GameClient.UseServer(server.BaseUrl);
         try
         {
             using var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
