@@ -67,6 +67,7 @@ public sealed class FoundationToCarsCensusTests(BootedWorld world)
         { typeof(VehicleParams), "run" },
         { typeof(DecalParams), "run" },
         { typeof(ButtonCarControls), "run" },
+        { typeof(SliderCarControls), "run" },
         { typeof(ButtonCharacterControls), "run" },
         { typeof(CameraDragControls), "run" },
         { typeof(TuningAppButton), "run" },
