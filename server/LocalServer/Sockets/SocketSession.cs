@@ -59,6 +59,9 @@ internal sealed class SocketSession
 
     public long LastPongTimestamp { get; set; }
 
+    /// <summary>Server seconds up to which this socket's time in the world has been counted as play time.</summary>
+    public double PlayCountedUntil { get; set; }
+
     /// <summary>How fast this socket may send replication and race messages (read by its own receive loop only).</summary>
     public Hosting.RateBucket ReplicationRate { get; init; } = new(60, 240);
 
