@@ -14,7 +14,7 @@ public sealed class AccountTests
 
         var reply = await server.PostAsync("createAccount", TestServer.CreateAccountBody());
 
-        Assert.Equal(["setSecretKey", "setAuthToken", "setGameData", "setPlayerVehicles", "setPlayerLevel", "setPlayerResources", "setPlayerStats", "setPlayerTutorial", "setPlayerPermissions", "setSeason", "SetWorldActivities", "setVehicleTradeMeets", "createAccount"], reply.Ids);
+        Assert.Equal(["setSecretKey", "setAuthToken", "setGameData", "setPlayerVehicles", "setPlayerLevel", "setPlayerResources", "setPlayerStats", "setPlayerTutorial", "setPlayerPermissions", "setActiveTime", "setSeason", "SetWorldActivities", "setVehicleTradeMeets", "createAccount"], reply.Ids);
         Assert.False(string.IsNullOrEmpty(reply.Record("setSecretKey")["secretkey"]!.GetValue<string>()));
         var auth = reply.Record("setAuthToken");
         Assert.True(auth["player_id"]!.GetValue<int>() > 0);
@@ -37,7 +37,7 @@ public sealed class AccountTests
 
         var login = await server.PostAsync("login", TestServer.LoginBody(secretKey));
 
-        Assert.Equal(["setAuthToken", "setGameData", "setPlayerVehicles", "setPlayerLevel", "setPlayerResources", "setPlayerStats", "setPlayerTutorial", "setPlayerPermissions", "setSeason", "SetWorldActivities", "setVehicleTradeMeets", "login"], login.Ids);
+        Assert.Equal(["setAuthToken", "setGameData", "setPlayerVehicles", "setPlayerLevel", "setPlayerResources", "setPlayerStats", "setPlayerTutorial", "setPlayerPermissions", "setActiveTime", "setSeason", "SetWorldActivities", "setVehicleTradeMeets", "login"], login.Ids);
         var record = login.Record("login");
         Assert.Equal("SUCCESS", record["status"]!.GetValue<string>());
         Assert.Equal(0, record["segment"]!.GetValue<int>());

@@ -15,10 +15,10 @@ public sealed class GameDataTests
         // case, data_versions the client reports, tables expected in "setGameData"
         { "nothing loaded", """{"economy":-1,"leveling":-1,"schedule":-1,"tweaks":-1,"localisation":-1,"season":-1,"vehicles":-1,"world":-1,"activities":-1,"decals":-1}""", Tables },
         { "no versions at all", "{}", Tables },
-        { "all current", """{"economy":1,"leveling":1,"schedule":1,"tweaks":2,"localisation":1,"season":1,"vehicles":1,"world":1,"activities":1,"decals":1}""", [] },
+        { "all current", """{"economy":1,"leveling":1,"schedule":1,"tweaks":2,"localisation":1,"season":1,"vehicles":2,"world":1,"activities":1,"decals":1}""", [] },
         { "client newer than the server", """{"economy":5,"leveling":5,"schedule":5,"tweaks":5,"localisation":5,"season":5,"vehicles":5,"world":5,"activities":5,"decals":5}""", [] },
-        { "one behind", """{"economy":1,"leveling":0,"schedule":1,"tweaks":2,"localisation":1,"season":1,"vehicles":1,"world":1,"activities":1,"decals":1}""", ["leveling"] },
-        { "tables the server does not have are ignored", """{"economy":1,"leveling":1,"schedule":1,"tweaks":2,"localisation":1,"season":1,"vehicles":1,"world":1,"activities":1,"decals":1,"garage":-1}""", [] },
+        { "one behind", """{"economy":1,"leveling":0,"schedule":1,"tweaks":2,"localisation":1,"season":1,"vehicles":2,"world":1,"activities":1,"decals":1}""", ["leveling"] },
+        { "tables the server does not have are ignored", """{"economy":1,"leveling":1,"schedule":1,"tweaks":2,"localisation":1,"season":1,"vehicles":2,"world":1,"activities":1,"decals":1,"garage":-1}""", [] },
     };
 
     [Theory]

@@ -28,6 +28,63 @@ public sealed class ProfileTests
     }
 
     [Fact]
+    public async Task Play_time_is_the_time_in_the_world_counted_by_the_server_and_told_at_login_and_while_playing()
+    {
+        await using var server = await TestServer.StartAsync();
+        var created = await server.PostAsync("createAccount", TestServer.CreateAccountBody());
+        var secretKey = created.Record("setSecretKey")["secretkey"]!.GetValue<string>();
+        var (playerId, token) = (created.Record("setAuthToken")["player_id"]!.GetValue<int>(), created.Record("setAuthToken")["authtoken"]!.GetValue<string>());
+        Assert.Equal((0.0, 1), ActiveTime(created));
+
+        // While in the world, each answered ping counts the time since the last and tells the client the total.
+        using (var socket = await BareSocket.OpenAsync(server, playerId, token))
+        {
+            server.Clock.Advance(TimeSpan.FromMinutes(15));
+            await socket.SendAsync("3");
+            var action = JsonNode.Parse((await socket.NextAsync("42[\"action\""))![2..])!.AsArray()[1]!;
+            Assert.Equal("setActiveTime", action["action_id"]!.GetValue<string>());
+            var data = JsonNode.Parse(action["data"]!.GetValue<string>())!;
+            Assert.Equal((900.0, 1), (data["play_time"]!.GetValue<double>(), data["days_active"]!.GetValue<int>()));
+
+            // A pong sent again at once counts nothing and tells nothing: the span goes into a later count.
+            server.Clock.Advance(TimeSpan.FromSeconds(2));
+            await socket.SendAsync("3");
+            server.Clock.Advance(TimeSpan.FromSeconds(58));
+        }
+        await WaitUntil(() => server.Host.Sockets.World.SessionCount == 0);
+
+        // The time up to the socket's close is kept; the next day's login counts a second active day.
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        var login = await server.PostAsync("login", TestServer.LoginBody(secretKey));
+        Assert.Equal((960.0, 2), ActiveTime(login));
+
+        // Two sockets of the player open side by side count the shared span once.
+        token = login.Record("setAuthToken")["authtoken"]!.GetValue<string>();
+        using (var first = await BareSocket.OpenAsync(server, playerId, token))
+        using (var second = await BareSocket.OpenAsync(server, playerId, token))
+        {
+            server.Clock.Advance(TimeSpan.FromMinutes(1));
+        }
+        await WaitUntil(() => server.Host.Sockets.World.SessionCount == 0);
+        Assert.Equal((1020.0, 2), ActiveTime(await server.PostAsync("login", TestServer.LoginBody(secretKey))));
+    }
+
+    private static (double PlayTime, int DaysActive) ActiveTime(Reply reply)
+    {
+        var record = reply.Record("setActiveTime");
+        return (record["play_time"]!.GetValue<double>(), record["days_active"]!.GetValue<int>());
+    }
+
+    private static async Task WaitUntil(Func<bool> condition)
+    {
+        for (var i = 0; i < 500 && !condition(); i++)
+        {
+            await Task.Delay(10);
+        }
+        Assert.True(condition());
+    }
+
+    [Fact]
     public async Task Gems_buy_cash_at_the_table_rate_in_one_step()
     {
         await using var server = await TestServer.StartAsync();

@@ -97,7 +97,10 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             var app = builder.Build();
             var ping = new PingControl();
             var pingEndpoint = new PingEndpoint(settings, ping, options.Clock, log);
-            var sockets = new Sockets.SocketServer(database, options.Clock, log, gameData, options.RaceLobbySeconds, options.Limits with { MaxSockets = socketLimit });
+            var sockets = new Sockets.SocketServer(database, options.Clock, log, gameData, options.RaceLobbySeconds, options.Limits with { MaxSockets = socketLimit })
+            {
+                PingInterval = options.SocketPingInterval,
+            };
             var api = new ApiEndpoint(settings, database, gameData, options.Clock, log, options.DebugTransactions, sockets.World, options.StarterMail);
             app.MapPost("/ping", pingEndpoint.HandleAsync);
             app.MapGet("/ping", pingEndpoint.HandleAsync);

@@ -38,6 +38,9 @@ public sealed record LocalServerOptions
     /// <summary>Seconds from a race meet's first join to its start (the others may join until 10 seconds before it).</summary>
     public double RaceLobbySeconds { get; init; } = Sockets.SocketServer.DefaultRaceLobbySeconds;
 
+    /// <summary>How often the socket server pings each socket; an answered ping also counts the player's play time.</summary>
+    public TimeSpan SocketPingInterval { get; init; } = Sockets.SocketServer.DefaultPingInterval;
+
     /// <summary>The limits that keep connections, sockets, replicated state and the collectors bounded; tests make them small.</summary>
     public ServerLimits Limits { get; init; } = ServerLimits.Default;
 

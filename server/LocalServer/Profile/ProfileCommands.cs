@@ -19,6 +19,8 @@ internal static class ProfileCommands
         context.Push("setPlayerStats", Stats(context.Db, player.Id));
         context.Push("setPlayerTutorial", Tutorial(context.Db, player.Id));
         context.Push("setPlayerPermissions", Permissions(context.Db, player.Id));
+        PlayTime.MarkDay(context.Db, player.Id, context.Now);
+        context.Push("setActiveTime", PlayTime.Command(context.Db, player.Id));
         // The client fetches no mail on its own: the list comes with the login, when there is any.
         var mail = Mailboxes.Current(context.Db, player.Id, context.Now);
         if (mail.Count > 0)

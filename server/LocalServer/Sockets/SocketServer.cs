@@ -75,7 +75,9 @@ internal sealed class SocketServer
 
     public ChatRooms Chat { get; }
 
-    public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(25);
+    public static readonly TimeSpan DefaultPingInterval = TimeSpan.FromSeconds(25);
+
+    public TimeSpan PingInterval { get; init; } = DefaultPingInterval;
 
     public TimeSpan PingTimeout { get; init; } = TimeSpan.FromSeconds(20);
 
@@ -173,6 +175,7 @@ internal sealed class SocketServer
         }
         finally
         {
+            CountPlayTime(session, push: false);
             _live.TryRemove(session, out _);
             World.Leave(session);
             Chat.Leave(session);
@@ -240,7 +243,7 @@ internal sealed class SocketServer
         {
             return (0, false, 0);
         }
-        var now = _clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
+        var now = Now();
         var player = _database.Run(db => Accounts.Authenticate(db, playerId, token, now));
         return (playerId, player is { Banned: false }, player?.Segment ?? 0);
     }
@@ -266,7 +269,12 @@ internal sealed class SocketServer
             switch (text[0])
             {
                 case SocketProtocol.Pong:
+                    // A pong less than half a ping interval after the last count adds nothing: its span goes into a later one.
                     session.LastPongTimestamp = Stopwatch.GetTimestamp();
+                    if (session.Joined && Now() - session.PlayCountedUntil >= PingInterval.TotalSeconds / 2)
+                    {
+                        CountPlayTime(session, push: true);
+                    }
                     break;
                 case SocketProtocol.Ping:
                     // Engine.IO 3 clients ping; answering costs nothing.
@@ -277,6 +285,10 @@ internal sealed class SocketServer
                 case SocketProtocol.Noop:
                     break;
                 case SocketProtocol.Message:
+                    if (OverReplicationRate(session, text))
+                    {
+                        break;
+                    }
                     bool goOn;
                     try
                     {
@@ -298,6 +310,28 @@ internal sealed class SocketServer
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// A replication event past the socket's rate is dropped before it is parsed: a flooding socket costs the server
+    /// little more than reading its messages. One with an acknowledgement id goes the whole way (it is answered).
+    /// </summary>
+    private bool OverReplicationRate(SocketSession session, string text)
+    {
+        if (!session.Joined || session.ReplicationRate.CanTake())
+        {
+            return false;
+        }
+        foreach (var route in ReplicationWorld.Routes)
+        {
+            if (text.Length > route.Length + 5 && text.AsSpan(1).StartsWith("2[\"", StringComparison.Ordinal)
+                && text.AsSpan(4).StartsWith(route, StringComparison.Ordinal) && text[4 + route.Length] == '"')
+            {
+                RateLimited(session, route);
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>One socket.io packet; false when the session must end.</summary>
@@ -326,6 +360,7 @@ internal sealed class SocketServer
                 if (!session.Joined)
                 {
                     session.Joined = true;
+                    session.PlayCountedUntil = Now();
                     session.Send(SocketProtocol.ConnectReply(session.Sid));
                     foreach (var older in World.Join(session, _limits.MaxSocketsPerPlayer))
                     {
@@ -411,6 +446,43 @@ internal sealed class SocketServer
             default:
                 // The rest is served elsewhere or not at all; an unknown event is not an error.
                 break;
+        }
+    }
+
+    private double Now() => _clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
+
+    /// <summary>
+    /// Counts the time the joined socket was open since it was last counted as the player's play time and, with
+    /// <paramref name="push"/>, sends the player the new figure ("setActiveTime" as an "action").
+    /// </summary>
+    private void CountPlayTime(SocketSession session, bool push)
+    {
+        if (!session.Joined)
+        {
+            return;
+        }
+        var from = session.PlayCountedUntil;
+        var to = Math.Max(from, Now());
+        session.PlayCountedUntil = to;
+        try
+        {
+            var data = _database.Run(db =>
+            {
+                Profile.PlayTime.Credit(db, session.PlayerId, from, to);
+                return push ? Profile.PlayTime.Command(db, session.PlayerId) : null;
+            });
+            if (data is not null)
+            {
+                session.Send(SocketProtocol.Event("action", new JsonObject { ["action_id"] = "setActiveTime", ["data"] = data.ToJsonString() }));
+            }
+        }
+        catch (ObjectDisposedException)
+        {
+            // The server is stopping and its database closed: the last few seconds go uncounted.
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+        {
+            _log.Error($"socket: the play time of player {session.PlayerId.ToString(CultureInfo.InvariantCulture)} was not counted: {e.Message}");
         }
     }
 

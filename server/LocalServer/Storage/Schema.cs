@@ -206,6 +206,16 @@ internal static class Schema
         """
         SELECT 'season_tasks progress_ts';
         """,
+        // The play time and active days the server counts for each player.
+        """
+        CREATE TABLE IF NOT EXISTS player_play_time (
+            player_id INTEGER PRIMARY KEY REFERENCES players(id) ON DELETE CASCADE,
+            play_time REAL NOT NULL DEFAULT 0,
+            counted_until REAL NOT NULL DEFAULT 0,
+            days_active INTEGER NOT NULL DEFAULT 0,
+            last_day INTEGER NOT NULL DEFAULT -1
+        );
+        """,
     ];
 
     // Work a step needs beyond SQL, run right after it in the same transaction.

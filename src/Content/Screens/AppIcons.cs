@@ -3,7 +3,10 @@ using Kerbside.Engine.Ui;
 
 namespace Kerbside.Content.Screens;
 
-/// <summary>The phone apps' white glyphs, drawn once a run: an envelope (inbox), a chequered flag (ladder), a gear (settings) and a spanner (tuning).</summary>
+/// <summary>
+/// The phone's white glyphs, drawn once a run: an envelope (inbox), a chequered flag (ladder), a gear (settings), a
+/// spanner (tuning), and the check box with its tick of the survey's options.
+/// </summary>
 public static class AppIcons
 {
     private const int k_size = 96;
@@ -51,6 +54,13 @@ public static class AppIcons
         float jaw = along > -3f ? Math.Clamp(across - 8f + 0.5f, 0f, 1f) : Math.Clamp(r - 8f + 0.5f, 0f, 1f);
         return Math.Max(handle * (r < 23f ? jaw : 1f), head * jaw);
     });
+
+    /// <summary>An empty check box: a square outline with rounded-off corners.</summary>
+    public static Sprite CheckBox() => Make("CheckBox", (x, y) => Box(x, y, 8, 8, 88, 88, 8f));
+
+    /// <summary>The tick that goes in a chosen check box: a short and a long stroke meeting at the bottom.</summary>
+    public static Sprite Tick() => Make("Tick", (x, y) =>
+        Math.Max(Segment(x, y, 24, 48, 42, 28, 13f), Segment(x, y, 42, 28, 74, 70, 13f)));
 
     private static Sprite Make(string name, Func<float, float, float> coverage)
     {

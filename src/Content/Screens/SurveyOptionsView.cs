@@ -6,12 +6,17 @@ using KV;
 
 namespace Kerbside.Content.Screens;
 
-/// <summary>A survey's options as buttons in two columns; each carries its row's "index", and a chosen one is lit.</summary>
+/// <summary>
+/// A survey's options as buttons in two columns, each with a check box before its text that shows a tick when the
+/// option is chosen; each carries its row's "index", and a chosen one is lit.
+/// </summary>
 public sealed class SurveyOptionsView : Component
 {
     private const int k_options = 6;
 
-    private readonly List<(Button Button, UIDataDictionary Row, Label Text)> m_options = new();
+    private const float k_box = 34f;
+
+    private readonly List<(Button Button, UIDataDictionary Row, Label Text, Image Tick)> m_options = new();
     private UIDataDictionary? m_dd;
 
     public void Build(RectTransform parent, UIDataDictionary dd, InboxItem message)
@@ -28,8 +33,24 @@ public sealed class SurveyOptionsView : Component
             Label text = ScreenParts.Caption(button);
             text.FontSize = 24;
             text.FontStyle = FontStyle.Normal;
-            m_options.Add((button, row, text));
+            text.Alignment = TextAnchor.MiddleLeft;
+            // The text starts after the box, and keeps the same margin on the right.
+            text.RectTransform.Stretch(left: 18f + k_box + 14f, right: 18f);
+            Glyph(button, "Box", AppIcons.CheckBox());
+            Image tick = Glyph(button, "Tick", AppIcons.Tick());
+            tick.SceneObject.SetActive(false);
+            m_options.Add((button, row, text, tick));
         }
+    }
+
+    private static Image Glyph(Button button, string name, Sprite sprite)
+    {
+        Image glyph = UiObjects.Create<Image>(name, button.Transform);
+        glyph.RectTransform.Place(UiAnchor.Left, new Vector2(18f, 0f), new Vector2(k_box, k_box));
+        glyph.Sprite = sprite;
+        glyph.Colour = ScreenKit.White;
+        glyph.RaycastTarget = false;
+        return glyph;
     }
 
     protected override void OnFrame()
@@ -44,7 +65,8 @@ public sealed class SurveyOptionsView : Component
             if (!used) continue;
             option.Row.SetVariable("index", rows[i].GetValueOrDefault("index") ?? i, false);
             bool selected = UIDataValue.ToBoolean(rows[i].GetValueOrDefault("selected"));
-            option.Text.Text = (selected ? "[x] " : "[ ] ") + UIDataValue.ToText(rows[i].GetValueOrDefault("text"));
+            option.Text.Text = UIDataValue.ToText(rows[i].GetValueOrDefault("text"));
+            if (option.Tick.SceneObject.ActiveSelf != selected) option.Tick.SceneObject.SetActive(selected);
             option.Button.TargetGraphic!.Colour = selected ? ScreenKit.Accent : ScreenParts.Secondary;
         }
     }

@@ -22,6 +22,7 @@ public static class SocketActionAllowList
         "setdatabucket",
         "updatedatabucket",
         "cleardatabucket",
+        "setactivetime",
     };
 
     /// <summary>The allowed ids, in lower case (the client-command table matches ids in lower case).</summary>

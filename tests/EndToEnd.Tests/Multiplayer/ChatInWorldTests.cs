@@ -19,7 +19,8 @@ public sealed class ChatInWorldTests : IDisposable
     [Fact]
     public async Task A_player_past_the_tutorial_opening_joins_the_world_room_hears_another_player_and_posts_from_the_chat_screen()
     {
-        await using var server = await LocalBackend.StartAsync();
+        // Pinged every second, so that the time in the world is counted (and told) while the test runs.
+        await using var server = await LocalBackend.StartAsync(socketPingInterval: TimeSpan.FromSeconds(1));
         int playerId;
         using (var first = new GameClient(server.BaseUrl, m_dataFolder))
         {
@@ -35,6 +36,8 @@ public sealed class ChatInWorldTests : IDisposable
         Assert.True(second.Pump(() => GameClient.InWorld), "the second run never reached the world");
         Assert.True(second.Pump(() => LumoChatController.Instance!.WorldChatRoom is { State: ChatRoom.eState.JOINED }), "the world room was never joined");
         ChatRoom room = LumoChatController.Instance!.WorldChatRoom!;
+        // The server counts the time the player's world socket is open and tells the client the total.
+        Assert.True(second.Pump(() => PlayerData.Instance!.GetPlayTime() >= 1 && PlayerData.Instance.GetDaysActive() == 1), "the play time never arrived");
         Assert.Equal("world:city", room.Id);
 
         Assert.NotNull(server.Sockets.Chat.Post(other, "world:city", "Welcome to the city", 0));

@@ -145,12 +145,42 @@ public sealed class GarageScreensWindowTests : IDisposable
         manager.RemoveScreen(VehicleCustomiseScreen.k_screenName, "");
         Step(20);
 
-        (camera.Transform.Position, camera.Transform.Rotation) = TuningViewCamera.Pose(car.Transform, new Vector3(3f, 2.2f, 3f), 6.4f, 0.6f, 2.1f);
         manager.PushScreen(UpgradeScreen.k_screenName, "");
         Step(30);
+        // The tuning view as the rig's camera places it, framed in what the panels leave free.
+        camera.FieldOfView = CustomisationCameras.FieldOfView;
+        (camera.Transform.Position, camera.Transform.Rotation) = TuningViewCamera.Pose(car.Transform, TuningViewCamera.DefaultDirection,
+            CarCustomisationCamera.LocalBox(car.Transform), UpgradeScreen.Loaded!.FreeView, camera.FieldOfView, (float)width / height);
+        Step(3);
         CheckLayout(failures, "upgrades", width, height, "Header", "Parts", "Details");
         PngImage upgrade = Shoot(host, $"upgrade-{width}x{height}.png");
         ExpectPanel(failures, upgrade, "Details", "the upgrade details");
+        // The whole car shows right of the panels: its paint is there, and touches no edge of the window.
+        UiRect panels = Rect("Details");
+        (int paint, int atEdge) = Paint(upgrade, panels.XMax, width, height);
+        if (paint < 200) failures.Add($"{paint} painted samples of the car right of the panels");
+        if (atEdge > 0) failures.Add($"the car is cut by the window's edge ({atEdge} painted samples on it)");
+        // Every stat bar of the starting car shows a clear part filled, the power bar no more than a third.
+        foreach (string stat in new[] { "power", "handling", "traction", "boost" })
+        {
+            RectTransform track = SceneObject.FindAll<RectTransform>().First(r => r.SceneObject.Name == stat + "Track");
+            float fill = UiSpace.ScreenRect(track.Transform.Find("Bar")!.SceneObject.GetComponent<RectTransform>()!, null).Width / UiSpace.ScreenRect(track, null).Width;
+            if (fill < 0.12f || (stat == "power" && fill > 0.34f)) failures.Add($"the {stat} bar of the starting car fills {fill:0.00}");
+        }
+        // The longest caption of the buy button, the price with "not enough", sits on one line inside the button.
+        PlayerData.GetResources()!._SetResource(eResourceType.cash, 10, false);
+        SceneObject.FindFirst<UpgradeScreen>()!.Refresh();
+        Step(3);
+        Shoot(host, $"upgrade-poor-{width}x{height}.png");
+        Label buyCaption = SceneObject.FindAll<Label>().First(l => l.Name == "Caption" && l.Transform.Parent!.SceneObject.Name == "Buy");
+        UiRect buyRect = Rect("Buy");
+        if (!buyCaption.Text.Contains("not enough", StringComparison.Ordinal)) failures.Add($"the buy caption reads \"{buyCaption.Text}\"");
+        if (buyCaption.Layout.Lines.Count > 1 || buyCaption.Layout.Width > buyCaption.RectTransform.Rect.Width + 0.5f)
+        {
+            failures.Add($"the buy caption \"{buyCaption.Text}\" takes {buyCaption.Layout.Lines.Count} lines, {buyCaption.Layout.Width} wide in {buyCaption.RectTransform.Rect.Width} ({buyRect})");
+        }
+        PlayerData.GetResources()!._SetResource(eResourceType.cash, 50_000, false);
+        SceneObject.FindFirst<UpgradeScreen>()!.Refresh();
         Assert.Equal(UpgradeScreen.k_canAfford, SceneObject.FindFirst<UpgradeScreen>()!.DataDictionary!.GetString("state", null));
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
@@ -261,6 +291,25 @@ public sealed class GarageScreensWindowTests : IDisposable
             }
         }
         return (count, count > 0 ? sum / count : 0f);
+    }
+
+    /// <summary>How many sampled pixels right of x are the car's blue paint, and how many of those are on the window's edge.</summary>
+    private static (int Count, int AtEdge) Paint(PngImage image, float xMin, int width, int height)
+    {
+        int count = 0, atEdge = 0;
+        for (int y = 0; y < height; y += 2)
+        {
+            for (int x = (int)xMin; x < width; x += 2)
+            {
+                Colour32 c = At(image, new Vector2(x, y));
+                if (c.B > 150 && c.B > c.R + 80 && c.B > c.G + 60)
+                {
+                    count++;
+                    if (x >= width - 3 || y <= 1 || y >= height - 3) atEdge++;
+                }
+            }
+        }
+        return (count, atEdge);
     }
 
     private PngImage Shoot(WindowHost host, string name)

@@ -8,11 +8,13 @@ namespace Kerbside.EndToEnd.Tests.Support;
 /// </summary>
 internal static class LocalBackend
 {
-    public static Task<LocalServerHost> StartAsync(string? tablesFolder = null, bool debugTransactions = true, double raceLobbySeconds = Kerbside.LocalServer.Sockets.SocketServer.DefaultRaceLobbySeconds) =>
+    public static Task<LocalServerHost> StartAsync(string? tablesFolder = null, bool debugTransactions = true, double raceLobbySeconds = Kerbside.LocalServer.Sockets.SocketServer.DefaultRaceLobbySeconds,
+        TimeSpan? socketPingInterval = null) =>
         LocalServerHost.StartAsync(new LocalServerOptions
         {
             Port = 0,
             RaceLobbySeconds = raceLobbySeconds,
+            SocketPingInterval = socketPingInterval ?? Kerbside.LocalServer.Sockets.SocketServer.DefaultPingInterval,
             TablesFolder = tablesFolder,
             DebugTransactions = debugTransactions,
             Log = _ => { },

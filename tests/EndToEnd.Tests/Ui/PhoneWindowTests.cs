@@ -120,8 +120,10 @@ public sealed class PhoneWindowTests : IDisposable
             inbox.m_fullMessage.OptionClicked(options[2].GetComponent<UIDataDictionary>());
             inbox.m_fullMessage.OptionClicked(options[0].GetComponent<UIDataDictionary>());
             StepFor(window, 0.2);
-            Shot(window, width + "-survey.png");
+            string survey = Shot(window, width + "-survey.png");
             Assert.Equal(("0,2", 2), inbox.m_fullMessage.GetSurveyResult());
+            // Each option has a drawn check box; only the chosen ones have a tick in it.
+            Assert.Equal([true, false, true, false], options.Take(4).Select(o => TickDrawn(survey, o)));
             inbox.OnSendSurvey();
             Assert.True(StepUntil(window, () => PlayerData.GetMailbox()!.AllMail.All(m => m.GetTag() != "starter_survey"), 120));
 
@@ -169,6 +171,23 @@ public sealed class PhoneWindowTests : IDisposable
             window.Step();
         }
         return condition();
+    }
+
+    /// <summary>Whether white is drawn in the middle of the option's check box (its outline left out).</summary>
+    private static bool TickDrawn(string shot, Button option)
+    {
+        PngImage image = PngImage.Read(shot);
+        UiRect box = UiSpace.ScreenRect(option.Transform.Find("Box")!.SceneObject.GetComponent<RectTransform>()!, null);
+        int white = 0;
+        for (int y = (int)(box.YMin + box.Height * 0.3f); y < (int)(box.YMax - box.Height * 0.3f); y++)
+        {
+            for (int x = (int)(box.XMin + box.Width * 0.3f); x < (int)(box.XMax - box.Width * 0.3f); x++)
+            {
+                uint p = image.Pixel(x, image.Height - 1 - y);
+                if ((p >> 24) > 220 && ((p >> 16) & 0xff) > 220 && ((p >> 8) & 0xff) > 220) white++;
+            }
+        }
+        return white >= 3;
     }
 
     /// <summary>The pixel at a point given from the top left of the screenshot is about the expected colour.</summary>

@@ -23,6 +23,14 @@ public class ProfileDebugSectionTests
         DebugGui.EndArea();
         Assert.NotEmpty(DebugGui.TakeCommands());
 
+        // The play time and active days are the server's figures, drawn as they last arrived.
+        scene.Command("setActiveTime", "{\"play_time\": 915.4, \"days_active\": 2}");
+        DebugGui.BeginArea(new UiRect(0, 0, 800, 600));
+        panel.Sections[0].callback!();
+        DebugGui.EndArea();
+        string drawn = string.Concat(DebugGui.TakeCommands().SelectMany(c => c.Glyphs).Select(g => char.ConvertFromUtf32(g.Codepoint))).Replace(" ", "", StringComparison.Ordinal);
+        Assert.Contains("playtime915sdaysactive2", drawn, StringComparison.Ordinal);
+
         scene.DestroyProfile();
         scene.Backend.Host.Step();
         Assert.Equal(["Later"], panel.Sections.Select(s => s.sName));

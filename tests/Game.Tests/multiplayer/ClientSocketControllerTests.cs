@@ -236,6 +236,7 @@ public class ClientSocketControllerTests
     [InlineData("SetWorldActivities", true)]
     [InlineData("setvehicletrademeets", true)]
     [InlineData("SetMail", true)]
+    [InlineData("setActiveTime", true)]
     [InlineData("setAuthToken", false)]
     [InlineData("setSecretKey", false)]
     [InlineData("rebootPlayer", false)]

@@ -5,13 +5,14 @@ using Kerbside.Engine.Ui;
 namespace Kerbside.Content.Screens.Garage;
 
 /// <summary>
-/// Tells the paint shop which part of the screen its panels leave free, every frame as laid out for the window: right
-/// of the shown panels on the left, left of those on the right and above those along the bottom. The customisation
-/// cameras frame the car there, so no view puts the car under a panel.
+/// Tells a garage screen (the paint shop, the tuning screen) which part of the screen its panels leave free, every
+/// frame as laid out for the window: right of the shown panels on the left, left of those on the right and above
+/// those along the bottom. The screen's cameras frame the car there, so no view puts the car under a panel.
 /// </summary>
 public sealed class CarViewFrame : Component
 {
-    public VehicleCustomiseScreen? ScreenToFrame;
+    /// <summary>Takes the free part as viewport fractions (xMin, yMin, xMax, yMax; y up).</summary>
+    public Action<Vector4>? ScreenToFrame;
     public List<RectTransform> Left = new();
     public List<RectTransform> Right = new();
     public List<RectTransform> Bottom = new();
@@ -25,7 +26,7 @@ public sealed class CarViewFrame : Component
         foreach (RectTransform r in Right.Where(Shown)) xMax = Math.Min(xMax, UiSpace.ScreenRect(r, null).XMin);
         foreach (RectTransform r in Bottom.Where(Shown)) yMin = Math.Max(yMin, UiSpace.ScreenRect(r, null).YMax);
         if (xMax - xMin < width * 0.2f) (xMin, xMax) = (0f, width);
-        ScreenToFrame.FreeView = new Vector4(xMin / width, yMin / height, xMax / width, 1f);
+        ScreenToFrame(new Vector4(xMin / width, yMin / height, xMax / width, 1f));
     }
 
     private static bool Shown(RectTransform r) => r.IsAlive() && r.SceneObject.ActiveInHierarchy;

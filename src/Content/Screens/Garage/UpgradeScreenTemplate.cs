@@ -10,7 +10,7 @@ namespace Kerbside.Content.Screens.Garage;
 /// The garage's tuning screen ("UpgradeScreen"), loaded on first use: the car's parts down the left (a marker on
 /// each part the player can pay the next level of), the chosen part's stage, its four stats now with what the
 /// next level adds, the performance points before and after, and the buy button that shows the price, "can't
-/// afford" or "maxed". The car stays in view on the right.
+/// afford" or "maxed". The car is framed in the part of the screen right of the panels.
 /// </summary>
 public static class UpgradeScreenTemplate
 {
@@ -66,13 +66,17 @@ public static class UpgradeScreenTemplate
         GarageKit.Bound(header.Transform, "Class", "car_class", v => ScreenKit.Say("TEXT_Upgrade_Class", "Class") + " " + UIDataValue.ToText(v), 30,
             UiAnchor.Right, new Vector2(-28f, 0f), new Vector2(200f, 50f), TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
 
-        Parts(canvas, screen);
-        Details(canvas, screen);
+        RectTransform parts = Parts(canvas, screen);
+        RectTransform details = Details(canvas, screen);
+        // The car shows right of the panels, framed there at every window size.
+        CarViewFrame frame = layer.SceneObject.AddComponent<CarViewFrame>();
+        frame.ScreenToFrame = free => screen.FreeView = free;
+        frame.Left.AddRange([header.RectTransform, parts, details]);
         root.SetActive(true);
         return root;
     }
 
-    private static void Parts(Transform canvas, UpgradeScreen screen)
+    private static RectTransform Parts(Transform canvas, UpgradeScreen screen)
     {
         Image panel = ScreenKit.PanelAt(canvas, "Parts", UiAnchor.TopLeft, new Vector2(30f, -170f), new Vector2(330f, 760f));
         for (int i = 0; i < s_parts.Length; i++)
@@ -106,9 +110,10 @@ public static class UpgradeScreenTemplate
         }
         GarageKit.Button(panel.Transform, "Back", ScreenKit.Say("TEXT_Upgrade_Back", "Back to the city"), UiAnchor.BottomLeft, new Vector2(20f, 20f),
             new Vector2(290f, 80f), screen.OnBack, GarageKit.Secondary, 26);
+        return panel.RectTransform;
     }
 
-    private static void Details(Transform canvas, UpgradeScreen screen)
+    private static RectTransform Details(Transform canvas, UpgradeScreen screen)
     {
         Image panel = ScreenKit.PanelAt(canvas, "Details", UiAnchor.TopLeft, new Vector2(380f, -170f), new Vector2(650f, 760f));
         Transform details = panel.Transform;
@@ -135,10 +140,11 @@ public static class UpgradeScreenTemplate
 
         Button buy = GarageKit.Button(details, "Buy", "", UiAnchor.Bottom, new Vector2(0f, 30f), new Vector2(590f, 110f), screen.OnUpgradeClicked);
         Image? face = buy.SceneObject.GetComponent<Image>();
+        // The price with "not enough" is the longest caption: it shrinks to fit its line rather than wrapping.
+        ScreenKit.FitCaption(buy, 36);
         Label? caption = buy.Transform.Find("Caption")?.SceneObject.GetComponent<Label>();
         if (caption != null)
         {
-            caption.FontSize = 36;
             DdText text = caption.SceneObject.AddComponent<DdText>();
             text.m_variableName = "state";
             text.Format = v =>
@@ -161,6 +167,7 @@ public static class UpgradeScreenTemplate
                 };
             };
         }
+        return panel.RectTransform;
     }
 
     /// <summary>Five dots, one per stage, lit up to the part's stage.</summary>

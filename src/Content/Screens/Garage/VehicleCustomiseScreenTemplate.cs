@@ -55,7 +55,7 @@ public static class VehicleCustomiseScreenTemplate
         (RectTransform right, RectTransform zoom) = RightBar(canvas, screen);
         RectTransform footer = Footer(canvas, screen);
         CarViewFrame frame = layer.SceneObject.AddComponent<CarViewFrame>();
-        frame.ScreenToFrame = screen;
+        frame.ScreenToFrame = free => screen.FreeView = free;
         frame.Left.AddRange([header, left]);
         frame.Right.AddRange([right, zoom]);
         frame.Bottom.Add(footer);

@@ -25,9 +25,24 @@ public class UpgradeScreen : Component
     public VehicleDefinition.eUpgradePart m_upgradePart = VehicleDefinition.eUpgradePart.engine;
     public int m_stage;
 
+    private static UpgradeScreen? g_loaded;
+
     public UIDataDictionary? DataDictionary => m_dd;
 
-    protected override void OnCreated() => m_dd = GetComponent<UIDataDictionary>();
+    /// <summary>
+    /// The part of the screen the screen's panels leave free for the car, as viewport fractions (xMin, yMin, xMax,
+    /// yMax; y up): the tuning view frames the car inside it. The whole screen until the layout says.
+    /// </summary>
+    public System.Numerics.Vector4 FreeView { get; set; } = new(0f, 0f, 1f, 1f);
+
+    /// <summary>The screen when it is loaded (it is loaded on first use).</summary>
+    public static UpgradeScreen? Loaded => g_loaded.IsAlive() ? g_loaded : null;
+
+    protected override void OnCreated()
+    {
+        m_dd = GetComponent<UIDataDictionary>();
+        g_loaded = this;
+    }
 
     private void OnTransitionInStarted() => Enter();
 

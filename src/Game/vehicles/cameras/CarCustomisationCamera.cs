@@ -74,6 +74,17 @@ public partial class CarCustomisationCamera : Component, ICameraBehaviour
         Vector3 q = car.TransformPoint(LocalPoint(angle, t));
         Vector3 towardCar = SafeDirection(origin - q, -car.Forward);
         Vector3 up = angle == eAngle.Top ? SafeDirection(Vector3.Cross(towardCar, car.Forward), Vector3.UnitY) : Vector3.UnitY;
+        return Frame(car, towardCar, up, box, free, fovDegrees, aspect);
+    }
+
+    /// <summary>
+    /// Where a view looking along <paramref name="towardCar"/> stands so that the car's box fills at most
+    /// <see cref="k_fill"/> of the free rectangle (viewport fractions xMin, yMin, xMax, yMax, y up), its middle in the
+    /// rectangle's middle.
+    /// </summary>
+    public static (Vector3 Position, Quaternion Rotation) Frame(Transform car, Vector3 towardCar, Vector3 up, (Vector3 Min, Vector3 Max) box, Vector4 free, float fovDegrees, float aspect)
+    {
+        towardCar = SafeDirection(towardCar, -car.Forward);
         Quaternion rotation = Rotations.LookRotation(towardCar, up);
         Vector3 right = Vector3.Transform(Vector3.UnitX, rotation), camUp = Vector3.Transform(Vector3.UnitY, rotation);
         Vector3 centre = car.TransformPoint((box.Min + box.Max) * 0.5f);
