@@ -96,7 +96,9 @@ public static class NavigationHud
         key.RaycastTarget = false;
 
         // The settings' minimap switch shows and hides what is drawn; the holder stays, so M still opens the map.
-        holder.SceneObject.AddComponent<MinimapShownBySetting>().Parts.AddRange([frame.SceneObject, viewport.SceneObject, key.SceneObject]);
+        ShownBySetting minimap = holder.SceneObject.AddComponent<ShownBySetting>();
+        (minimap.Key, minimap.Default, minimap.ShownFor) = (SettingsScreen.k_minimapKey, 1, static v => v == 1);
+        minimap.Parts.AddRange([frame.SceneObject, viewport.SceneObject, key.SceneObject]);
 
         // The layer sits on the holder so the screen's transitions and the toggle find it.
         MapLayer layer = holder.SceneObject.AddComponent<MapLayer>();

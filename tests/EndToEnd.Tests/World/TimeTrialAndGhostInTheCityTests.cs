@@ -185,6 +185,9 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
         KV.CameraManager.CameraManager cameras = KV.CameraManager.CameraManager.Instance!;
         Assert.True(client.Pump(() => flow.IsAtState(GameFlows.Startline, "") && cameras.IsCameraActive(Kerbside.Content.World.StartlineCameras.Prefix + "2"), 30),
             "the start line never cut to its last camera");
+        // Each shot creeps towards the car while it shows: its tween was played from the beginning at the cut.
+        Transform lastShot = cameras.GetCamera(Kerbside.Content.World.StartlineCameras.Prefix + "2")!.Transform;
+        Assert.True(client.Pump(() => lastShot.LocalPosition.Z > 0.2f, 5), "the last start-line shot stood still at " + lastShot.LocalPosition);
         Assert.True(client.Pump(() => flow.IsAtState(GameFlows.Racing, "") && meet.IsRacing, 30), "the ladder race never started: " + meet.LocalRaceState + " race_ts " + meet.m_raceTs + " now " + NetRaceData.NetworkTime() + " running " + run.IsRunning
             + " startline " + flow.IsAtState(GameFlows.Startline, "") + " lesson " + TutorialManager.Instance?.IsActive
             + " stack " + string.Join(",", FEScreenManager.Instance!.GetScreenStack("")?.Select(x => x.Name) ?? [])
