@@ -66,8 +66,7 @@ public static class PhoneScreens
         ScreenKit.Fill(layer.Transform, "Dim", new Colour(0f, 0f, 0f, 0.35f));
         Image body = ScreenKit.PanelAt(layer.Transform, "Body", anchor, position, size, PhoneBody);
         ScreenKit.Text(body.Transform, "Title", title, 44, UiAnchor.TopLeft, new Vector2(40f, -30f), new Vector2(size.X - 200f, 64f), TextAnchor.MiddleLeft, FontStyle.Bold);
-        Button(body.Transform, "Close", "X", UiAnchor.TopRight, new Vector2(-30f, -28f), new Vector2(72f, 72f),
-            () => FEFlowController.Instance?.SendFlowEvent("ON_BACK", string.Empty), Secondary);
+        ScreenKit.SendsFlowEvent(Button(body.Transform, "Close", "X", UiAnchor.TopRight, new Vector2(-30f, -28f), new Vector2(72f, 72f), null, Secondary), "ON_BACK");
         Image rule = UiObjects.Create<Image>("Rule", body.Transform);
         rule.RectTransform.Place(UiAnchor.StretchTop, new Vector2(0f, -118f), new Vector2(-60f, 3f));
         rule.Colour = ScreenKit.Accent.WithAlpha(0.6f);
@@ -79,14 +78,14 @@ public static class PhoneScreens
     {
         (FEScreen screen, FECanvasLayer layer, UIDataDictionary dd) = Screen(root, nameof(AppHomeScreen));
         AppHomeScreen home = screen.SceneObject.AddComponent<AppHomeScreen>();
-        screen.SceneObject.AddComponent<FlowBackOnEscape>();
+        screen.SceneObject.AddComponent<SendFlowEventOnBackButton>();
         Image body = Frame(layer, ScreenKit.Say("TEXT_Phone_Title", "Phone"), new Vector2(640f, 860f), UiAnchor.Right, new Vector2(-80f, -50f));
 
-        (Button inbox, Image inboxPip, Label inboxCount) = App(body.Transform, "Inbox", ScreenKit.Say("TEXT_App_Inbox", "Inbox"), new Vector2(-140f, -250f), new Colour(0.1f, 0.4f, 0.72f, 1f),
-            () => FEFlowController.Instance?.SendFlowEvent(InboxEvent, string.Empty));
+        (Button inbox, Image inboxPip, Label inboxCount) = App(body.Transform, "Inbox", ScreenKit.Say("TEXT_App_Inbox", "Inbox"), new Vector2(-140f, -250f), new Colour(0.1f, 0.4f, 0.72f, 1f), null);
+        ScreenKit.SendsFlowEvent(inbox, InboxEvent);
         (Button ladder, Image ladderPip, Label _) = App(body.Transform, "Ladder", ScreenKit.Say("TEXT_App_Ladder", "Ladder"), new Vector2(140f, -250f), new Colour(0.7f, 0.3f, 0.08f, 1f), home.OpenLadderScreen);
-        (Button _, Image settingsPip, Label _) = App(body.Transform, "Settings", ScreenKit.Say("TEXT_App_Settings", "Settings"), new Vector2(-140f, -540f), new Colour(0.38f, 0.42f, 0.5f, 1f),
-            () => FEFlowController.Instance?.SendFlowEvent(SettingsEvent, string.Empty));
+        (Button settingsApp, Image settingsPip, Label _) = App(body.Transform, "Settings", ScreenKit.Say("TEXT_App_Settings", "Settings"), new Vector2(-140f, -540f), new Colour(0.38f, 0.42f, 0.5f, 1f), null);
+        ScreenKit.SendsFlowEvent(settingsApp, SettingsEvent);
         settingsPip.SceneObject.SetActive(false);
         // The tuning app: open while the player drives a car of their own, its pip up while an upgrade is affordable.
         var tuningDd = (UIDataDictionary?)null;
@@ -114,7 +113,7 @@ public static class PhoneScreens
     }
 
     /// <summary>One app tile: a coloured rounded square with its name, and a red pip for news.</summary>
-    private static (Button Tile, Image Pip, Label PipText) App(Transform parent, string name, string caption, Vector2 position, Colour colour, Action onClick)
+    private static (Button Tile, Image Pip, Label PipText) App(Transform parent, string name, string caption, Vector2 position, Colour colour, Action? onClick)
     {
         Sprite icon = name switch { "Inbox" => AppIcons.Envelope(), "Ladder" => AppIcons.Flag(), "Tuning" => AppIcons.Spanner(), _ => AppIcons.Gear() };
         Button tile = Button(parent, name, "", UiAnchor.Top, position, new Vector2(220f, 220f), onClick, colour);
@@ -138,7 +137,7 @@ public static class PhoneScreens
     private static void Inbox(Transform root)
     {
         (FEScreen screen, FECanvasLayer layer, UIDataDictionary dd) = Screen(root, nameof(InboxScreen));
-        screen.SceneObject.AddComponent<FlowBackOnEscape>();
+        screen.SceneObject.AddComponent<SendFlowEventOnBackButton>();
         Image body = Frame(layer, ScreenKit.Say("TEXT_Inbox_Title", "Inbox"), new Vector2(1300f, 840f), UiAnchor.Centre, new Vector2(0f, -30f));
 
         // The full message, built before the screen component so the screen can keep it.
