@@ -176,7 +176,8 @@ public static class PhoneScreens
         image.m_hideImageIfNotFound = true;
         Label title = ScreenKit.Text(f, "Title", "", 40, UiAnchor.TopLeft, new Vector2(20f, -282f), new Vector2(760f, 56f), TextAnchor.MiddleLeft, FontStyle.Bold);
         Label text = Body(f, "Text", 28, UiAnchor.TopLeft, new Vector2(20f, -342f), new Vector2(760f, 120f));
-        Label rewards = ScreenKit.Text(f, "Rewards", "", 30, UiAnchor.TopLeft, new Vector2(20f, -470f), new Vector2(760f, 44f), TextAnchor.MiddleLeft, FontStyle.Bold, ScreenKit.Reward);
+        RectTransform rewards = RewardRows(f);
+        Label rewardsTitle = rewards.Transform.Find("Prefix")!.SceneObject.GetComponent<Label>()!;
         var options = UiObjects.Create("Options", f);
         options.Place(UiAnchor.TopLeft, new Vector2(20f, -420f), new Vector2(760f, 140f));
         SurveyOptionsView survey = options.SceneObject.AddComponent<SurveyOptionsView>();
@@ -196,12 +197,12 @@ public static class PhoneScreens
             .Show(picture.SceneObject, _ => Own("image") != null)
             .Position(title.RectTransform, _ => new Vector2(20f, -282f + Lift()))
             .Position(text.RectTransform, _ => new Vector2(20f, -342f + Lift()))
-            .Position(rewards.RectTransform, _ => new Vector2(20f, -470f + Lift()))
+            .Position(rewards, _ => new Vector2(20f, -470f + Lift()))
             .Position(options, _ => new Vector2(20f, -420f + Lift()))
             .Text(title, _ => Say(Own("title") ?? ""))
             .Text(text, _ => Say(Own("body") ?? ""))
             .Show(rewards.SceneObject, HasRewards)
-            .Text(rewards, d => RewardText(Own("rewards"), d.GetBool("is_new", false)))
+            .Text(rewardsTitle, d => d.GetBool("is_new", false) ? ScreenKit.Say("TEXT_Inbox_Gift", "Gift: ") : ScreenKit.Say("TEXT_Inbox_Claimed", "Claimed: "))
             .Show(options.SceneObject, Survey)
             .Show(claim.SceneObject, d => HasRewards(d) && d.GetBool("is_new", false))
             .Show(send.SceneObject, Survey)
@@ -211,10 +212,47 @@ public static class PhoneScreens
         full.SceneObject.SetActive(false);
     }
 
-    private static string RewardText(object? rewards, bool unclaimed)
+    /// <summary>
+    /// The mail's rewards: "Gift:" or "Claimed:", then a row per resource of the mail's "rewards" (the resource widgets'
+    /// reward list filling its grid, each row one <see cref="ResourceListItem"/>).
+    /// </summary>
+    private static RectTransform RewardRows(Transform parent)
     {
-        if (rewards is not Dictionary<string, object?> items) return string.Empty;
-        var parts = items.Select(p => CurrencyText.Amount(p.Key, UIDataValue.ToInt32(p.Value)));
-        return (unclaimed ? ScreenKit.Say("TEXT_Inbox_Gift", "Gift: ") : ScreenKit.Say("TEXT_Inbox_Claimed", "Claimed: ")) + string.Join("   ", parts);
+        RectTransform rewards = UiObjects.Create("Rewards", parent);
+        rewards.Place(UiAnchor.TopLeft, new Vector2(20f, -470f), new Vector2(760f, 44f));
+        HorizontalLayoutGroup line = rewards.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        line.Spacing = 24f;
+        line.ChildControlWidth = true;
+        line.ChildControlHeight = true;
+        line.ChildForceExpandWidth = false;
+        line.ChildForceExpandHeight = true;
+        ScreenKit.Text(rewards.Transform, "Prefix", "", 30, UiAnchor.TopLeft, Vector2.Zero, new Vector2(160f, 44f), TextAnchor.MiddleLeft, FontStyle.Bold, ScreenKit.Reward);
+        RectTransform grid = UiObjects.Create("RewardGrid", rewards.Transform);
+        HorizontalLayoutGroup rowLine = grid.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        rowLine.Spacing = 24f;
+        rowLine.ChildControlWidth = true;
+        rowLine.ChildControlHeight = true;
+        rowLine.ChildForceExpandWidth = false;
+        rowLine.ChildForceExpandHeight = true;
+        grid.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        // A row is its amount's text, so the line lays the rows out by their own widths.
+        Label amount = ScreenKit.Text(grid.Transform, "RewardRow", "", 30, UiAnchor.TopLeft, Vector2.Zero, new Vector2(200f, 44f), TextAnchor.MiddleLeft, FontStyle.Bold, ScreenKit.Reward);
+        RectTransform row = amount.RectTransform;
+        UIDataDictionary rowValues = row.SceneObject.AddComponent<UIDataDictionary>();
+        rowValues.m_variableNames.AddRange(["item_type", "type", "count", "is_item", "info", "general_type"]);
+        row.SceneObject.AddComponent<ResourceListItem>();
+        ResourceAmountLabel shown = row.SceneObject.AddComponent<ResourceAmountLabel>();
+        shown.Values = rowValues;
+        shown.Label = amount;
+        row.SceneObject.SetActive(false);
+        UIResourceGridPopulator populator = grid.SceneObject.AddComponent<UIResourceGridPopulator>();
+        populator.m_animateInRewards = false;
+        populator.m_itemTypes =
+        [
+            new UIResourceGridPopulator.GridItem { m_type = "resource", m_itemTemplate = row.SceneObject, m_numStartItems = 0 },
+            new UIResourceGridPopulator.GridItem { m_type = "vip", m_itemTemplate = row.SceneObject, m_numStartItems = 0 },
+        ];
+        rewards.SceneObject.AddComponent<ResourceRewardList>().m_variableName = "rewards";
+        return rewards;
     }
 }
