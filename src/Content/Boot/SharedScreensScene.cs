@@ -127,14 +127,7 @@ public static class SharedScreensScene
         Label cash = ScreenKit.Text(wallet.Transform, "Cash", "", 32, UiAnchor.Stretch, Vector2.Zero, new Vector2(-48f, -20f),
             TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
         // The panel hugs both balances on one line, growing leftwards as they gain digits.
-        HorizontalLayoutGroup walletRow = wallet.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        walletRow.Padding = new Padding(24, 24, 10, 10);
-        walletRow.Spacing = 28f;
-        walletRow.ChildControlWidth = true;
-        walletRow.ChildControlHeight = true;
-        walletRow.ChildForceExpandWidth = true;
-        walletRow.ChildForceExpandHeight = true;
-        wallet.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        ScreenKit.Line(wallet.SceneObject, 28f, shareWidth: true, hug: true, padding: new Padding(24, 24, 10, 10));
         // The balances come through the resource widgets: at rest the wallet's dictionary holds the player's "gems" and
         // "cash"; when a balance changes at the wheel the HUD counters roll to it in about a second, each flashing while
         // it moves, the panel swelling while they run.
