@@ -10,7 +10,8 @@ namespace Kerbside.Bench;
 /// <summary>
 /// The game's JSON reader and writer against System.Text.Json on the same inputs. Reading: text to
 /// a tree (JsonDocument keeps pooled offsets rather than a tree; JsonNode builds one). Writing: the
-/// same tree walked into a Utf8JsonWriter.
+/// same tree walked into a Utf8JsonWriter, against the game's writer returning a string and writing its bytes into the same
+/// kind of reused buffer.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -57,6 +58,15 @@ public class JsonBenchmarks
 
     [Benchmark, BenchmarkCategory("write")]
     public string Write_MiniJSON() => Json.Serialize(m_tree);
+
+    /// <summary>The game's writer into a reused buffer, as the baseline writes: the bytes a request body or a signature takes.</summary>
+    [Benchmark, BenchmarkCategory("write")]
+    public int Write_MiniJSON_Utf8()
+    {
+        m_buffer.Clear();
+        Json.Serialize(m_tree, m_buffer);
+        return m_buffer.WrittenCount;
+    }
 
     private static void WriteTree(Utf8JsonWriter writer, object? value)
     {

@@ -1,2 +1,2 @@
-// The engine runtime is process-wide: tests in one assembly run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test starts its own server (its own port, database and clock), so the test classes run side by side.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, MaxParallelThreads = 8)]

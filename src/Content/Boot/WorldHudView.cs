@@ -35,6 +35,21 @@ public sealed class WorldHudView : Component
         UiRect box = label.RectTransform.Rect;
         return layout.Lines.Count <= MaxKeysLines && !layout.BrokeInsideWord && layout.Height <= box.Height + 0.5f && layout.Width <= box.Width + 0.5f;
     }
+
+    private bool m_sliders;
+    private float m_nextSettingCheck = float.MinValue;
+
+    /// <summary>The stored choice of controls, read a few times a second once the player is known.</summary>
+    private bool SlidersChosen()
+    {
+        if (Time.RealTimeSinceStartup >= m_nextSettingCheck && ServerController.Instance?.GetPlayerId() >= 0)
+        {
+            m_nextSettingCheck = Time.RealTimeSinceStartup + Hud.ShownBySetting.CheckEvery;
+            m_sliders = SettingsScreen.UsesSliderControls();
+        }
+        return m_sliders;
+    }
+
     private string? m_shownWord;
 
     protected override void OnFrame()
@@ -60,9 +75,12 @@ public sealed class WorldHudView : Component
         if (Keys != null)
         {
             bool onFoot = WorldNetController.Instance is { LocalPlayer: not null, LocalPlayerVehicle: null };
+            // With the slider controls chosen the car is driven by the pointer: the driving keys are the buttons'.
             string keys = onFoot
                 ? ScreenKit.Say("TEXT_WorldHud_FootControls", "WASD: walk   Space: jump   E: get in a car")
-                : ScreenKit.Say("TEXT_WorldHud_Controls", "WASD: drive   Space: handbrake   Shift: gear up   E: in or out");
+                : SlidersChosen()
+                    ? ScreenKit.Say("TEXT_WorldHud_SliderControls", "Drag the sliders: gas or brake, steering   E: in or out")
+                    : ScreenKit.Say("TEXT_WorldHud_Controls", "WASD: drive   Space: handbrake   Shift: gear up   E: in or out");
             if (Keys.Text != keys)
             {
                 Keys.Text = keys;

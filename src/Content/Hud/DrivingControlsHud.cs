@@ -10,7 +10,8 @@ namespace Kerbside.Content.Hud;
 
 /// <summary>
 /// The layer "DrivingControlsLayer": at the wheel the steering buttons at the lower left, gas, brake, handbrake and gear up
-/// at the lower right (the keys press the same buttons), the shift light and grades, the launch hints and the gears
+/// at the lower right (the keys press the same buttons), or, when the player's settings choose them, the steering and
+/// gas-or-brake sliders in their places; the shift light and grades, the launch hints and the gears
 /// tutorial's hint; on foot the thumbstick and the way into the car; the get-out and reset buttons on the right edge.
 /// A drag anywhere else turns the camera.
 /// </summary>
@@ -43,7 +44,15 @@ public static class DrivingControlsHud
     {
         RectTransform driving = UiObjects.Create("At The Wheel", root).Stretch();
         HudKit.ShowWhen(driving.SceneObject, "control_mode", "BUTTONS");
-        KeyboardDrivingControls.Build(driving.Transform, MakeButton);
+        SceneObject buttons = KeyboardDrivingControls.Build(driving.Transform, MakeButton);
+        SceneObject sliders = Sliders(driving.Transform);
+        // The settings' choice of controls: the six buttons (and their keys), or the two sliders.
+        ShownBySetting buttonsShown = driving.SceneObject.AddComponent<ShownBySetting>();
+        (buttonsShown.Key, buttonsShown.ShownFor) = (SettingsScreen.k_controlSchemeKey, static v => v != SettingsScreen.k_sliderControls);
+        buttonsShown.Parts.Add(buttons);
+        ShownBySetting slidersShown = driving.SceneObject.AddComponent<ShownBySetting>();
+        (slidersShown.Key, slidersShown.ShownFor) = (SettingsScreen.k_controlSchemeKey, static v => v == SettingsScreen.k_sliderControls);
+        slidersShown.Parts.Add(sliders);
 
         // The shift light over the gear-up button: amber inside the gear-up window, green in the boost window.
         RectTransform light = UiObjects.Create("Shift Light", driving.Transform);
@@ -88,6 +97,73 @@ public static class DrivingControlsHud
             "Shift up (Shift) while the light is green for a boost."), 28, UiAnchor.Centre, Vector2.Zero, new Vector2(520f, 110f));
         tip.HorizontalOverflow = HorizontalWrapMode.Wrap;
         HudKit.ShowWhen(tutorial.SceneObject, "is_gears_tutorial", "True");
+    }
+
+    public const string GasSlider = "Gas Slider", SteeringSlider = "Steering Slider";
+
+    /// <summary>
+    /// The slider controls: the steering slider across the lower left (the middle straight ahead) and the gas-or-brake
+    /// slider up the lower right (above the middle the gas, below it the brake); both start in the middle.
+    /// </summary>
+    private static SceneObject Sliders(Transform parent)
+    {
+        RectTransform root = UiObjects.Create("Slider Controls", parent).Stretch();
+        root.SceneObject.SetActive(false);
+        SliderCarControls scheme = root.SceneObject.AddComponent<SliderCarControls>();
+        scheme.m_steeringSlider = ControlSlider(root.Transform, SteeringSlider, SliderDirection.LeftToRight, UiAnchor.BottomLeft, new Vector2(60f, 60f),
+            new Vector2(405f, 150f), ("\u25C0", "\u25B6"), (HudKit.ButtonFace, HudKit.ButtonFace));
+        scheme.m_gasSlider = ControlSlider(root.Transform, GasSlider, SliderDirection.BottomToTop, UiAnchor.BottomRight, new Vector2(k_rightColumn, 60f),
+            new Vector2(200f, 400f), (ScreenKit.Say("TEXT_Hud_Brake", "BRAKE"), ScreenKit.Say("TEXT_Hud_Gas", "GAS")),
+            (new Colour(0.55f, 0.12f, 0.1f, 0.72f), new Colour(0.1f, 0.42f, 0.2f, 0.72f)));
+        return root.SceneObject;
+    }
+
+    /// <summary>A slider over a two-part track (the low half and the high half, each with its caption), a bar marking the middle and a bright handle.</summary>
+    private static Slider ControlSlider(Transform parent, string name, SliderDirection direction, UiAnchor anchor, Vector2 position, Vector2 size,
+        (string Low, string High) captions, (Colour Low, Colour High) halves)
+    {
+        Slider slider = UiObjects.Create<Slider>(name, parent);
+        slider.RectTransform.Place(anchor, position, size);
+        Image track = slider.SceneObject.AddComponent<Image>();
+        track.Sprite = ScreenKit.Rounded(24);
+        track.Type = ImageType.Sliced;
+        track.Colour = HudKit.ButtonFace;
+        bool across = direction == SliderDirection.LeftToRight;
+        foreach ((string half, string caption, Colour colour, bool high) in new[] { ("Low", captions.Low, halves.Low, false), ("High", captions.High, halves.High, true) })
+        {
+            RectTransform part = UiObjects.Create(half, slider.Transform);
+            part.AnchorMin = across ? new Vector2(high ? 0.5f : 0f, 0f) : new Vector2(0f, high ? 0.5f : 0f);
+            part.AnchorMax = across ? new Vector2(high ? 1f : 0.5f, 1f) : new Vector2(1f, high ? 1f : 0.5f);
+            part.OffsetMin = new Vector2(6f, 6f);
+            part.OffsetMax = new Vector2(-6f, -6f);
+            Image face = part.SceneObject.AddComponent<Image>();
+            face.Sprite = ScreenKit.Rounded(18);
+            face.Type = ImageType.Sliced;
+            face.Colour = colour;
+            face.RaycastTarget = false;
+            Label text = ScreenKit.Text(part.Transform, "Caption", caption, across ? 56 : 30, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, style: FontStyle.Bold,
+                colour: new Colour(1f, 1f, 1f, 0.8f));
+            text.RaycastTarget = false;
+        }
+        Image middle = UiObjects.Create<Image>("Middle", slider.Transform);
+        middle.RectTransform.Place(UiAnchor.Centre, Vector2.Zero, across ? new Vector2(4f, size.Y - 12f) : new Vector2(size.X - 12f, 4f));
+        middle.Colour = new Colour(1f, 1f, 1f, 0.5f);
+        middle.RaycastTarget = false;
+        RectTransform handleArea = UiObjects.Create("HandleArea", slider.Transform);
+        handleArea.Stretch(across ? 30f : 0f, across ? 0f : 30f, across ? 30f : 0f, across ? 0f : 30f);
+        Image handle = UiObjects.Create<Image>("Handle", handleArea.Transform);
+        handle.RectTransform.SizeDelta = across ? new Vector2(60f, -12f) : new Vector2(-12f, 60f);
+        handle.Sprite = ScreenKit.Rounded(20);
+        handle.Type = ImageType.Sliced;
+        handle.Colour = ScreenKit.White;
+        handle.RaycastTarget = false;
+        slider.HandleRect = handle.RectTransform;
+        slider.TargetGraphic = track;
+        slider.Direction = direction;
+        slider.MinValue = 0f;
+        slider.MaxValue = 1f;
+        slider.SetValueWithoutNotify(0.5f);
+        return slider;
     }
 
     private static SimpleButton MakeButton(string name, Transform under)

@@ -24,6 +24,7 @@ public static class PlayerLabel
         root.SetActive(false);
         root.AddComponent<UIDataDictionary>();
         root.AddComponent<VehicleWorldUIWidget>();
+        root.AddComponent<FaceCamera>();
 
         Canvas canvas = UiObjects.CreateCanvas("Label Canvas", new Vector2(1920f, 1080f), sortingOrder: -10);
         canvas.Transform.SetParent(root.Transform, keepWorldPose: false);

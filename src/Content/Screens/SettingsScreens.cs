@@ -21,28 +21,31 @@ public static class SettingsScreens
     private static void Settings(Transform root)
     {
         (FEScreen screen, FECanvasLayer layer, UIDataDictionary dd) = Screen(root, nameof(SettingsScreen));
-        screen.SceneObject.AddComponent<FlowBackOnEscape>();
+        screen.SceneObject.AddComponent<SendFlowEventOnBackButton>();
         ScreenKit.Fill(layer.Transform, "Dim", new Colour(0f, 0f, 0f, 0.35f));
         Image body = ScreenKit.PanelAt(layer.Transform, "Body", UiAnchor.Centre, Vector2.Zero, new Vector2(1160f, 860f), PhoneScreens.PhoneBody);
         Transform b = body.Transform;
         ScreenKit.Text(b, "Title", ScreenKit.Say("TEXT_Settings_Title", "Settings"), 48, UiAnchor.TopLeft, new Vector2(50f, -36f), new Vector2(700f, 64f), TextAnchor.MiddleLeft, FontStyle.Bold);
-        InputField name = NameField(b, new Vector2(360f, -170f), new Vector2(460f, 84f));
+        InputField name = NameField(b, new Vector2(360f, -130f), new Vector2(460f, 84f));
         SettingsScreen settings = screen.SceneObject.AddComponent<SettingsScreen>();
         settings.m_nameEntry = name;
         Button(b, "Close", "X", UiAnchor.TopRight, new Vector2(-36f, -32f), new Vector2(72f, 72f), settings.OnExit, Secondary);
 
-        RowLabel(b, "NameLabel", ScreenKit.Say("TEXT_Settings_Name", "Driver name"), -170f);
-        Button save = Button(b, "SaveName", ScreenKit.Say("TEXT_Settings_Save", "SAVE"), UiAnchor.TopLeft, new Vector2(850f, -170f), new Vector2(240f, 84f), settings.SetName);
+        RowLabel(b, "NameLabel", ScreenKit.Say("TEXT_Settings_Name", "Driver name"), -130f);
+        Button save = Button(b, "SaveName", ScreenKit.Say("TEXT_Settings_Save", "SAVE"), UiAnchor.TopLeft, new Vector2(850f, -130f), new Vector2(240f, 84f), settings.SetName);
         screen.SceneObject.AddComponent<SelectOnShow>().Target = () => save;
 
-        RowLabel(b, "FpsLabel", ScreenKit.Say("TEXT_Settings_FrameRate", "Frame rate"), -290f);
-        (Label fps, Button fpsDown, Button fpsUp) = Stepper(b, "Fps", -290f, () => settings.OnCycleFramerate(-1), () => settings.OnCycleFramerate(1));
-        RowLabel(b, "ResLabel", ScreenKit.Say("TEXT_Settings_Resolution", "Resolution"), -410f);
+        RowLabel(b, "FpsLabel", ScreenKit.Say("TEXT_Settings_FrameRate", "Frame rate"), -240f);
+        (Label fps, Button fpsDown, Button fpsUp) = Stepper(b, "Fps", -240f, () => settings.OnCycleFramerate(-1), () => settings.OnCycleFramerate(1));
+        RowLabel(b, "ResLabel", ScreenKit.Say("TEXT_Settings_Resolution", "Resolution"), -350f);
         // The offered resolutions run from the largest down: "<" steps to a smaller one, ">" to a larger.
-        (Label res, Button resDown, Button resUp) = Stepper(b, "Res", -410f, () => settings.OnCycleScreenRes(1), () => settings.OnCycleScreenRes(-1));
-        RowLabel(b, "MinimapLabel", ScreenKit.Say("TEXT_Settings_Minimap", "Minimap"), -530f);
-        Button minimap = Button(b, "Minimap", "", UiAnchor.TopLeft, new Vector2(360f, -530f), new Vector2(460f, 84f),
+        (Label res, Button resDown, Button resUp) = Stepper(b, "Res", -350f, () => settings.OnCycleScreenRes(1), () => settings.OnCycleScreenRes(-1));
+        RowLabel(b, "MinimapLabel", ScreenKit.Say("TEXT_Settings_Minimap", "Minimap"), -460f);
+        Button minimap = Button(b, "Minimap", "", UiAnchor.TopLeft, new Vector2(360f, -460f), new Vector2(460f, 84f),
             () => settings.SetMinimapEnabled(!dd.GetBool("is_minimap_enabled", true)));
+        RowLabel(b, "ControlsLabel", ScreenKit.Say("TEXT_Settings_Controls", "Driving controls"), -570f);
+        Button controls = Button(b, "Controls", "", UiAnchor.TopLeft, new Vector2(360f, -570f), new Vector2(460f, 84f),
+            () => settings.SetSliderControls(!SettingsScreen.UsesSliderControls()));
 
         Button(b, "ResetCar", ScreenKit.Say("TEXT_Settings_ResetCar", "RESET CAR"), UiAnchor.BottomLeft, new Vector2(50f, 50f), new Vector2(340f, 90f), settings.OnResetCarClicked, Secondary);
         Button(b, "Back", ScreenKit.Say("TEXT_Back", "Back").ToUpperInvariant(), UiAnchor.BottomRight, new Vector2(-50f, 50f), new Vector2(300f, 90f), settings.OnExit);
@@ -55,7 +58,9 @@ public static class SettingsScreens
             .Interactable(resDown, d => d.GetBool("can_lower_res", true))
             .Interactable(resUp, d => d.GetBool("can_raise_res", true))
             .Text(Caption(minimap), d => d.GetBool("is_minimap_enabled", true) ? ScreenKit.Say("TEXT_On", "ON") : ScreenKit.Say("TEXT_Off", "OFF"))
-            .Tint(minimap.TargetGraphic!, d => d.GetBool("is_minimap_enabled", true) ? ScreenKit.Accent : Secondary);
+            .Tint(minimap.TargetGraphic!, d => d.GetBool("is_minimap_enabled", true) ? ScreenKit.Accent : Secondary)
+            .Text(Caption(controls), d => d.GetString("control_scheme", "BUTTONS") == "SLIDERS"
+                ? ScreenKit.Say("TEXT_Settings_Sliders", "SLIDERS") : ScreenKit.Say("TEXT_Settings_Buttons", "BUTTONS"));
     }
 
     private static void RowLabel(Transform parent, string name, string text, float y) =>
@@ -97,7 +102,8 @@ public static class SettingsScreens
     private static void Name(Transform root)
     {
         (FEScreen screen, FECanvasLayer layer, UIDataDictionary _) = Screen(root, nameof(PlayerNameScreen));
-        screen.SceneObject.AddComponent<FlowBackOnEscape>().Stack = GameManager.k_overlayStack;
+        // The back key answers on the screen's own stack: the overlay, where the prompt is pushed.
+        screen.SceneObject.AddComponent<SendFlowEventOnBackButton>();
         // No dimming: the name is asked over the city the player has just arrived in.
         // Above the middle: the tutorial's first message sits below it.
         Image body = ScreenKit.PanelAt(layer.Transform, "Panel", UiAnchor.Centre, new Vector2(0f, 130f), new Vector2(1000f, 500f), ScreenKit.Panel.WithAlpha(0.96f));
@@ -108,8 +114,8 @@ public static class SettingsScreens
         PlayerNameScreen names = screen.SceneObject.AddComponent<PlayerNameScreen>();
         names.m_nameEntry = field;
         screen.SceneObject.AddComponent<SelectOnShow>().Target = () => field;
-        Button(b, "Later", ScreenKit.Say("TEXT_Name_Later", "LATER"), UiAnchor.Bottom, new Vector2(-220f, 50f), new Vector2(380f, 96f),
-            () => FEFlowController.Instance?.SendFlowEvent("ON_BACK", GameManager.k_overlayStack), Secondary);
+        ScreenKit.SendsFlowEvent(Button(b, "Later", ScreenKit.Say("TEXT_Name_Later", "LATER"), UiAnchor.Bottom, new Vector2(-220f, 50f), new Vector2(380f, 96f), null, Secondary),
+            "ON_BACK", GameManager.k_overlayStack);
         Button(b, "Confirm", ScreenKit.Say("TEXT_Name_Confirm", "CONFIRM"), UiAnchor.Bottom, new Vector2(220f, 50f), new Vector2(380f, 96f), () =>
         {
             if (PlayerNameSender.Typed(field).Length == 0) return;

@@ -46,6 +46,8 @@ public sealed class CityBuilder
     private readonly Dictionary<(int Chunk, int Layer, PhysicsMaterial? Material), (List<Vector3> Vertices, List<int> Indices)> m_solids = new();
     private readonly Dictionary<int, List<StreetFurniture.Item>> m_furniture = new();
     private readonly List<StreetFurniture> m_furnitureSets = new();
+    private readonly Dictionary<string, Mesh> m_propMeshes = new();
+    private CityMaterials m_materials = null!;
 
     public CityBuilder(CityLayout layout)
     {
@@ -73,6 +75,7 @@ public sealed class CityBuilder
     public SceneObject Build()
     {
         var root = new SceneObject("City");
+        m_materials = new CityMaterials();
         m_collision = new SceneObject("City Collision");
         m_collision.Transform.SetParent(root.Transform, keepWorldPose: false);
 
@@ -112,7 +115,7 @@ public sealed class CityBuilder
         ShopSign(m_layout.ClothesShop, "CLOTHES", new Colour32(40, 90, 170));
 
         BuildColliders();
-        var materials = new CityMaterials();
+        CityMaterials materials = m_materials;
         var chunks = new SceneObject("City Chunks");
         chunks.Transform.SetParent(root.Transform, keepWorldPose: false);
         foreach (CityChunk chunk in m_chunks)
@@ -232,27 +235,65 @@ public sealed class CityBuilder
         m_furniture.Clear();
     }
 
-    /// <summary>A lamp post or tree: drawn into its chunk's meshes, its collider one of the chunk's street furniture.</summary>
-    private void Furniture(string kind, Prop prop, Vector3 boxCentre, Vector3 boxSize, Action<Prop, CityMeshBuilder, CityMeshBuilder, CityMeshBuilder?> draw)
+    /// <summary>
+    /// A lamp post or tree: an object of its own under its chunk's street props (merged with them when the scene starts;
+    /// <paramref name="drawShape"/> draws its shape about its foot), what it lights or shows from afar drawn into the
+    /// chunk's meshes (<paramref name="drawChunk"/>: glow, crowns), and its collider one of the chunk's street
+    /// furniture. <paramref name="draw"/> draws it whole where it stands, for the piece that falls when it is knocked.
+    /// </summary>
+    private void Furniture(string kind, Prop prop, Vector3 boxCentre, Vector3 boxSize, Func<CityChunk, Transform> under,
+        (string Name, float Yaw, float Scale, Action<CityMeshBuilder> Draw) shape, Action<CityMeshBuilder, CityMeshBuilder> drawChunk,
+        Action<Prop, CityMeshBuilder, CityMeshBuilder> draw)
     {
         CityChunk chunk = ChunkAt(prop.Position.X, prop.Position.Z);
-        var detailFrom = chunk.DetailMesh.Mark;
         var glowFrom = chunk.GlowMesh.Mark;
-        draw(prop, chunk.DetailMesh, chunk.GlowMesh, chunk.CrownMesh);
+        drawChunk(chunk.GlowMesh, chunk.CrownMesh);
+        MeshFilter piece = PlaceProp(kind, under(chunk), PropMesh(shape.Name, shape.Draw), prop.Position, shape.Yaw, shape.Scale);
         var item = new StreetFurniture.Item
         {
             Kind = kind,
             Base = prop.Position,
             BoxCentre = boxCentre,
             BoxSize = boxSize,
-            Ranges = [new(chunk.DetailMesh, detailFrom, chunk.DetailMesh.Mark), new(chunk.GlowMesh, glowFrom, chunk.GlowMesh.Mark)],
-            Draw = (detail, glow) => draw(prop, detail, glow, null),
+            Ranges = [new(chunk.GlowMesh, glowFrom, chunk.GlowMesh.Mark)],
+            Piece = piece,
+            MergedInto = chunk.StreetPropsMerge,
+            Draw = (detail, glow) => draw(prop, detail, glow),
         };
         if (!m_furniture.TryGetValue(chunk.Index, out List<StreetFurniture.Item>? items))
         {
             m_furniture[chunk.Index] = items = new();
         }
         items.Add(item);
+    }
+
+    /// <summary>One mesh per prop shape, drawn about its foot, shared by every prop of that shape.</summary>
+    private Mesh PropMesh(string shape, Action<CityMeshBuilder> draw)
+    {
+        if (!m_propMeshes.TryGetValue(shape, out Mesh? mesh))
+        {
+            var builder = new CityMeshBuilder(shape);
+            draw(builder);
+            m_propMeshes[shape] = mesh = builder.Build()[0];
+        }
+        return mesh;
+    }
+
+    /// <summary>A placed prop: its own object at the prop's foot, turned by its yaw, carrying <see cref="PropInstance"/>.</summary>
+    private MeshFilter PlaceProp(string kind, Transform under, Mesh mesh, Vector3 at, float yaw, float scale)
+    {
+        var placed = new SceneObject(kind);
+        placed.Transform.SetParent(under, keepWorldPose: false);
+        placed.Transform.LocalPosition = at;
+        placed.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        placed.Transform.LocalScale = new Vector3(scale);
+        placed.AddComponent<PropInstance>();
+        var filter = placed.AddComponent<MeshFilter>();
+        filter.SharedMesh = mesh;
+        var renderer = placed.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = m_materials.Palette;
+        renderer.ShadowCasting = ShadowCasting.On;
+        return filter;
     }
 
     /// <summary>A box collider of its own, for the few large pieces (the ground, the world's edge).</summary>
@@ -857,44 +898,59 @@ public sealed class CityBuilder
     private void Lamp(Prop lamp)
     {
         float h = 7.5f * lamp.Scale;
-        Furniture("Lamp", lamp, lamp.Position + new Vector3(0f, h / 2f, 0f), new Vector3(0.25f, h, 0.25f), DrawLamp);
+        string shape = "Lamp " + lamp.Scale.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+        Furniture("Lamp", lamp, lamp.Position + new Vector3(0f, h / 2f, 0f), new Vector3(0.25f, h, 0.25f), chunk => chunk.Lamps(m_materials),
+            (shape, lamp.Yaw, 1f, post => DrawLampPost(new Prop(Vector3.Zero, 0f, lamp.Scale), post)),
+            (glow, _) => DrawLampHead(lamp, glow), DrawLamp);
     }
 
-    private static void DrawLamp(Prop lamp, CityMeshBuilder detail, CityMeshBuilder glow, CityMeshBuilder? crown)
+    private static void DrawLamp(Prop lamp, CityMeshBuilder detail, CityMeshBuilder glow)
+    {
+        DrawLampPost(lamp, detail);
+        DrawLampHead(lamp, glow);
+    }
+
+    // The prop's yaw is the way the arm reaches: out over the road.
+    private static Vector3 LampArm(Prop lamp) => new(MathF.Sin(lamp.Yaw), 0f, MathF.Cos(lamp.Yaw));
+
+    private static void DrawLampPost(Prop lamp, CityMeshBuilder detail)
     {
         float h = 7.5f * lamp.Scale, reach = 1.6f * lamp.Scale;
         Vector3 p = lamp.Position;
-        Vector3 arm = new(MathF.Sin(lamp.Yaw), 0f, MathF.Cos(lamp.Yaw));
-        // The prop's yaw is the way the arm reaches: out over the road.
+        Vector3 arm = LampArm(lamp);
         detail.Cylinder(p, 0.1f, 0.07f, h, 6, s_lampPole);
         Vector3 armEnd = p + arm * reach + new Vector3(0, h, 0);
         Vector3 armMid = p + new Vector3(0, h, 0);
         Vector3 sideways = new Vector3(arm.Z, 0, -arm.X) * 0.06f;
         detail.Box(Vector3.Min(armMid - sideways, armEnd + sideways) - new Vector3(0, 0.06f, 0), Vector3.Max(armMid - sideways, armEnd + sideways) + new Vector3(0, 0.06f, 0), s_lampPole);
-        Vector3 head = armEnd;
+    }
+
+    private static void DrawLampHead(Prop lamp, CityMeshBuilder glow)
+    {
+        Vector3 head = lamp.Position + LampArm(lamp) * (1.6f * lamp.Scale) + new Vector3(0, 7.5f * lamp.Scale, 0);
         glow.Box(head + new Vector3(-0.25f, -0.16f, -0.25f), head + new Vector3(0.25f, -0.05f, 0.25f), s_lampLight);
     }
 
     private void Tree(Prop tree)
     {
         float s = tree.Scale;
-        Furniture("Tree", tree, tree.Position + new Vector3(0f, 1.6f * s, 0f), new Vector3(0.45f * s, 3.2f * s, 0.45f * s), DrawTree);
-    }
-
-    private static void DrawTree(Prop tree, CityMeshBuilder detail, CityMeshBuilder glow, CityMeshBuilder? crown)
-    {
-        _ = glow;
-        float s = tree.Scale;
         Vector3 p = tree.Position;
         int pick = (int)(MathF.Abs(p.X * 7.3f + p.Z * 3.1f)) % s_leaves.Length;
+        bool conifer = ((int)MathF.Abs(p.X * 1.7f + p.Z * 5.3f) & 1) == 0;
+        Furniture("Tree", tree, p + new Vector3(0f, 1.6f * s, 0f), new Vector3(0.45f * s, 3.2f * s, 0.45f * s), chunk => chunk.Trees(m_materials),
+            ((conifer ? "Conifer " : "Broadleaf ") + pick, 0f, s, shape => DrawTree(shape, Vector3.Zero, 1f, conifer, pick)),
+            (_, crown) => DrawTreeCrown(crown, p, s, conifer, pick),
+            (prop, detail, _) => DrawTree(detail, p, s, conifer, pick));
+    }
+
+    private static void DrawTree(CityMeshBuilder detail, Vector3 p, float s, bool conifer, int pick)
+    {
         detail.Cylinder(p, 0.22f * s, 0.16f * s, 3.2f * s, 6, s_trunk, cap: false);
-        if (((int)MathF.Abs(p.X * 1.7f + p.Z * 5.3f) & 1) == 0)
+        if (conifer)
         {
             // A conifer: two stacked cones of leaves; 6 to 10 m tall in all.
             detail.Cylinder(p + new Vector3(0, 2.2f * s, 0), 2.6f * s, 0f, 4.2f * s, 7, s_leaves[pick]);
             detail.Cylinder(p + new Vector3(0, 4.4f * s, 0), 1.9f * s, 0f, 3.6f * s, 7, s_leaves[(pick + 1) % s_leaves.Length]);
-            // Seen from afar only the crown matters: a cheap single cone, drawn only while the details are not.
-            crown?.Cylinder(p + new Vector3(0, 2.2f * s, 0), 2.4f * s, 0f, 5.6f * s, 4, s_leaves[pick]);
         }
         else
         {
@@ -903,17 +959,30 @@ public sealed class CityBuilder
             detail.Cylinder(p + new Vector3(0, 2.6f * s, 0), 1.4f * s, 2.9f * s, 1.4f * s, 8, leaf, cap: false);
             detail.Cylinder(p + new Vector3(0, 4.0f * s, 0), 2.9f * s, 2.6f * s, 1.6f * s, 8, leaf, cap: false);
             detail.Cylinder(p + new Vector3(0, 5.6f * s, 0), 2.6f * s, 1.2f * s, 1.7f * s, 8, leaf);
-            crown?.Cylinder(p + new Vector3(0, 2.6f * s, 0), 2.6f * s, 1.2f * s, 4.7f * s, 5, leaf);
+        }
+    }
+
+    /// <summary>Seen from afar only the crown matters: a cheap single cone or frustum, drawn only while the details are not.</summary>
+    private static void DrawTreeCrown(CityMeshBuilder crown, Vector3 p, float s, bool conifer, int pick)
+    {
+        if (conifer)
+        {
+            crown.Cylinder(p + new Vector3(0, 2.2f * s, 0), 2.4f * s, 0f, 5.6f * s, 4, s_leaves[pick]);
+        }
+        else
+        {
+            crown.Cylinder(p + new Vector3(0, 2.6f * s, 0), 2.6f * s, 1.2f * s, 4.7f * s, 5, s_broadLeaves[pick % s_broadLeaves.Length]);
         }
     }
 
     private void Container(Prop container)
     {
         CityChunk chunk = ChunkAt(container.Position.X, container.Position.Z);
-        Colour32 colour = s_containerColours[(int)container.Scale % s_containerColours.Length];
-        Vector3 p = container.Position;
-        chunk.BaseMesh.Box(p + new Vector3(-3.05f, 0f, -1.25f), p + new Vector3(3.05f, 2.59f, 1.25f), colour);
-        Solid("Container", p + new Vector3(0f, 1.3f, 0f), new Vector3(6.1f, 2.6f, 2.5f), m_solid);
+        int tint = (int)container.Scale % s_containerColours.Length;
+        Colour32 colour = s_containerColours[tint];
+        Mesh mesh = PropMesh("Container " + tint, box => box.Box(new Vector3(-3.05f, 0f, -1.25f), new Vector3(3.05f, 2.59f, 1.25f), colour));
+        PlaceProp("Container", chunk.Containers(m_materials), mesh, container.Position, 0f, 1f);
+        Solid("Container", container.Position + new Vector3(0f, 1.3f, 0f), new Vector3(6.1f, 2.6f, 2.5f), m_solid);
     }
 
     private void LotMarkings(Lot lot)

@@ -49,6 +49,7 @@ public static class NavigationHud
 
         FEScreen full = ScreenKit.Screen(MapScreenName, root, MapScreenLayerName);
         full.SceneObject.AddComponent<MapScreenKeys>();
+        full.SceneObject.AddComponent<SendFlowEventOnBackButton>();
         FECanvasLayer layer = ScreenKit.Layer(MapScreenLayerName, full.Transform);
         BuildFullMap(layer.Transform);
     }
@@ -96,7 +97,9 @@ public static class NavigationHud
         key.RaycastTarget = false;
 
         // The settings' minimap switch shows and hides what is drawn; the holder stays, so M still opens the map.
-        holder.SceneObject.AddComponent<MinimapShownBySetting>().Parts.AddRange([frame.SceneObject, viewport.SceneObject, key.SceneObject]);
+        ShownBySetting minimap = holder.SceneObject.AddComponent<ShownBySetting>();
+        (minimap.Key, minimap.Default, minimap.ShownFor) = (SettingsScreen.k_minimapKey, 1, static v => v == 1);
+        minimap.Parts.AddRange([frame.SceneObject, viewport.SceneObject, key.SceneObject]);
 
         // The layer sits on the holder so the screen's transitions and the toggle find it.
         MapLayer layer = holder.SceneObject.AddComponent<MapLayer>();
@@ -312,7 +315,7 @@ public static class NavigationHud
             new Vector2(800f, 60f), style: FontStyle.Bold);
         Button close = ScreenKit.ButtonAt(layer, "CloseButton", ScreenKit.Say("TEXT_Map_Close", "Back"), UiAnchor.TopRight,
             new Vector2(-150f, -50f), new Vector2(220f, 76f));
-        close.OnClick.AddListener(() => FEFlowController.Instance?.SendFlowEvent(GameFlows.Back, null));
+        ScreenKit.SendsFlowEvent(close, GameFlows.Back);
 
         layer.SceneObject.AddComponent<UIDataDictionary>();
         MapScreen screen = layer.SceneObject.AddComponent<MapScreen>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using KV;
 using KV.CameraManager;
 
 namespace Kerbside.Content.World;
@@ -7,7 +8,9 @@ namespace Kerbside.Content.World;
 /// <summary>
 /// The start-line cameras the start line cuts between in its last seconds ("startline_0" to "startline_2"): a low
 /// shot from beyond the start line back at the grid, one from the kerb beside the player's car, and one high behind
-/// it down the road. Each stands at the race start of the race being run (its start gate), looking at the player's car.
+/// it down the road. Each stands at the race start of the race being run (its start gate), looking at the player's car,
+/// and creeps towards it for as long as it is shown: the shot's pivot is posed, and a position tween (played from its
+/// beginning whenever the camera is cut to, by <see cref="TweenerCamera"/>) moves the camera forward under it.
 /// </summary>
 public static class StartlineCameras
 {
@@ -21,28 +24,45 @@ public static class StartlineCameras
         (new Vector3(1.4f, 3.6f, -9f), new Vector3(0f, 0.5f, 14f)),
     ];
 
+    /// <summary>How far each shot creeps towards the car while it is shown, in metres, and over how long (a shot lasts a second).</summary>
+    public const float PushIn = 0.8f, PushTime = 1f;
+
     public static string[] Names() => Enumerable.Range(0, Shots.Length).Select(i => Prefix + i).ToArray();
 
     public static void Add(Transform rig)
     {
         for (int i = 0; i < Shots.Length; i++)
         {
+            var pivot = new SceneObject("Shot " + Prefix + i);
+            pivot.Transform.SetParent(rig, keepWorldPose: false);
             var o = new SceneObject("Camera " + Prefix + i);
-            o.Transform.SetParent(rig, keepWorldPose: false);
+            o.Transform.SetParent(pivot.Transform, keepWorldPose: false);
             VirtualCamera camera = o.AddComponent<VirtualCamera>();
             camera.m_id = Prefix + i;
             camera.m_fov = 50f;
             StartlineShot shot = o.AddComponent<StartlineShot>();
             (shot.Eye, shot.Look) = Shots[i];
+            shot.Pivot = pivot.Transform;
+            // Along the view: moving the eye straight at what it looks at keeps the aim.
+            TweenPosition creep = o.AddComponent<TweenPosition>();
+            (creep.from, creep.to, creep.duration, creep.method) = (Vector3.Zero, new Vector3(0f, 0f, PushIn), PushTime, UITweener.Method.EaseOut);
+            // Game time: the creep pauses with the game, as the countdown does.
+            creep.ignoreTimeScale = false;
+            creep.Enabled = false;
+            o.AddComponent<TweenerCamera>();
         }
     }
 }
 
-/// <summary>Poses a start-line camera at the current race's start gate (or, with none, around the player's car) looking at the car.</summary>
+/// <summary>
+/// Poses a start-line camera at the current race's start gate (or, with none, around the player's car) looking at the
+/// car: its pivot when it has one (the camera then keeps its own offset under it), else the camera itself.
+/// </summary>
 public sealed class StartlineShot : Component, ICameraBehaviour
 {
     public Vector3 Eye;
     public Vector3 Look;
+    public Transform? Pivot;
 
     public void CameraActivated(VirtualCamera camera) => UpdateCameraBehaviour(camera, 0f);
 
@@ -50,7 +70,7 @@ public sealed class StartlineShot : Component, ICameraBehaviour
     {
         if (Pose() is var (position, rotation))
         {
-            camera.Transform.SetPositionAndRotation(position, rotation);
+            (Pivot ?? camera.Transform).SetPositionAndRotation(position, rotation);
         }
     }
 

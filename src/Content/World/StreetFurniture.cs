@@ -9,7 +9,7 @@ namespace Kerbside.Content.World;
 /// <summary>
 /// The lamp posts and trees of one city chunk as the car meets them: one static collider for the lot, and a car
 /// that runs into one at more than <see cref="KnockSpeed"/> knocks it over instead of stopping dead. The prop leaves
-/// the chunk's merged mesh and falls away from the car as a piece of its own, the car keeps most of its speed
+/// the chunk's merged meshes and falls away from the car as a piece of its own, the car keeps most of its speed
 /// (it loses <see cref="SpeedLost"/> of what it had into the prop), and the prop stands again once it has lain
 /// for <see cref="RespawnTime"/> and the camera is more than <see cref="RespawnDistance"/> away. A slow nudge
 /// leaves it standing, as a solid post.
@@ -32,7 +32,8 @@ public sealed class StreetFurniture : Component
     /// <summary>Vertices of one prop in one builder's meshes, from one mark to another.</summary>
     public readonly record struct MeshRange(CityMeshBuilder Builder, (int Mesh, int Vertex) From, (int Mesh, int Vertex) To);
 
-    /// <summary>One lamp post or tree: its collision box, its vertices in the chunk's meshes and how to draw it alone.</summary>
+    /// <summary>One lamp post or tree: its collision box, its placed object (merged with the chunk's street props when the
+    /// scene starts), its other vertices in the chunk's meshes and how to draw it alone.</summary>
     public sealed class Item
     {
         public required string Kind { get; init; }
@@ -40,6 +41,9 @@ public sealed class StreetFurniture : Component
         public required Vector3 BoxCentre { get; init; }
         public required Vector3 BoxSize { get; init; }
         public required MeshRange[] Ranges { get; init; }
+        /// <summary>The prop's own placed object, when it has one, and the merge that takes it into one mesh.</summary>
+        public MeshFilter? Piece { get; init; }
+        public KV.CombineChildren? MergedInto { get; init; }
         /// <summary>Draws the prop where it stands into a detail and a glow builder.</summary>
         public required Action<CityMeshBuilder, CityMeshBuilder> Draw { get; init; }
 
@@ -48,6 +52,7 @@ public sealed class StreetFurniture : Component
         internal Vector3 m_fallAxis;
         internal SceneObject? m_debris;
         internal List<(Mesh Mesh, int Start, Vector3[] Original)>? m_hidden;
+        internal bool m_pieceHidden;
     }
 
     private readonly List<Item> m_items = new();
@@ -194,9 +199,15 @@ public sealed class StreetFurniture : Component
             mesh.Vertices = vertices;
         }
         item.m_hidden = null;
+        if (item.m_pieceHidden && item.Piece.IsAlive())
+        {
+            item.Piece!.SceneObject.SetActive(true);
+        }
+        item.m_pieceHidden = false;
     }
 
-    /// <summary>Takes the prop out of the chunk's merged meshes: its vertices shrink to its foot.</summary>
+    /// <summary>Takes the prop out of the chunk's merged meshes: its vertices shrink to its foot. A placed object
+    /// not merged (yet) is switched off instead.</summary>
     private static void Hide(Item item)
     {
         item.m_hidden = new();
@@ -208,16 +219,33 @@ public sealed class StreetFurniture : Component
                 Mesh mesh = built[m];
                 int start = m == range.From.Mesh ? range.From.Vertex : 0;
                 int end = m == range.To.Mesh ? range.To.Vertex : mesh.VertexCount;
-                if (end <= start)
-                {
-                    continue;
-                }
-                Vector3[] vertices = mesh.Vertices;
-                item.m_hidden.Add((mesh, start, vertices[start..end]));
-                Array.Fill(vertices, item.Base, start, end - start);
-                mesh.Vertices = vertices;
+                HideVertices(item, mesh, start, end);
             }
         }
+        if (item.Piece.IsAlive())
+        {
+            if (item.MergedInto.IsAlive() && item.MergedInto!.Find(item.Piece!) is { } piece && item.MergedInto.GetComponent<MeshFilter>()?.SharedMesh is { } merged)
+            {
+                HideVertices(item, merged, piece.FirstVertex, piece.FirstVertex + piece.VertexCount);
+            }
+            else if (item.Piece!.SceneObject.ActiveSelf)
+            {
+                item.Piece.SceneObject.SetActive(false);
+                item.m_pieceHidden = true;
+            }
+        }
+    }
+
+    private static void HideVertices(Item item, Mesh mesh, int start, int end)
+    {
+        if (end <= start || end > mesh.VertexCount)
+        {
+            return;
+        }
+        Vector3[] vertices = mesh.Vertices;
+        item.m_hidden!.Add((mesh, start, vertices[start..end]));
+        Array.Fill(vertices, item.Base, start, end - start);
+        mesh.Vertices = vertices;
     }
 
     /// <summary>The prop alone, as a piece turning about its foot.</summary>

@@ -67,6 +67,7 @@ public sealed class FoundationToCarsCensusTests(BootedWorld world)
         { typeof(VehicleParams), "run" },
         { typeof(DecalParams), "run" },
         { typeof(ButtonCarControls), "run" },
+        { typeof(SliderCarControls), "run" },
         { typeof(ButtonCharacterControls), "run" },
         { typeof(CameraDragControls), "run" },
         { typeof(TuningAppButton), "run" },
@@ -113,6 +114,22 @@ public sealed class FoundationToCarsCensusTests(BootedWorld world)
         Assert.True(world.Client.Pump(Arrived, 30), "the device tier or the session's texture compression never reached the collector");
         Assert.Single(world.Server.Admin.BiRecords(), r => r.Json.Contains("\"device_quality\"", StringComparison.Ordinal));
         Assert.Equal(1, StoredSettings.GetInt(DeviceBase.k_deviceQualitySentKey, 0));
+    }
+
+    [Fact]
+    public void The_start_line_shots_creep_by_their_tweens_and_the_player_labels_turn_by_the_billboard()
+    {
+        _ = world;
+        KV.CameraManager.CameraManager cameras = KV.CameraManager.CameraManager.Instance!;
+        foreach (string id in Kerbside.Content.World.StartlineCameras.Names())
+        {
+            VirtualCamera camera = cameras.GetCamera(id)!;
+            TweenerCamera? tweened = camera.GetComponent<TweenerCamera>();
+            Assert.True(tweened?.m_tweener is TweenPosition, id + " has no position tween played at its cut");
+            Assert.Contains(tweened, camera.m_behaviours);
+        }
+        VehicleWorldUIWidget label = SceneObject.FindAll<VehicleWorldUIWidget>(true).First();
+        Assert.NotNull(label.GetComponent<FaceCamera>());
     }
 
     /// <summary>The client commands of these parts, each with the part of the game that registers it.</summary>

@@ -34,7 +34,7 @@ public sealed class MultiplayerWorldScreensServicesCensusTests
         typeof(PointActivityManager), typeof(ReplayManager), typeof(DeliveryManager), typeof(TaskNavigationManager), typeof(RouteRenderer),
         typeof(TutorialManager), typeof(WorldController), typeof(PlayerGarage),
         // The screens' single instances.
-        typeof(StarRewardsWidget), typeof(ConfirmationDialog), typeof(CannotAffordDialog), typeof(SeasonPathHUDWidget),
+        typeof(StarRewardsWidget), typeof(ConfirmationDialog), typeof(CannotAffordDialog), typeof(SeasonPathHUDWidget), typeof(ResourcesWidgetLayer),
         // Analytics and the publisher's services that live for the run.
         typeof(ServerAnalyticsTracker), typeof(SessionTracker), typeof(FramerateTracker), typeof(GameplayTracker), typeof(EngineErrorTracker),
         typeof(GameEventTracker), typeof(NotificationsManager), typeof(AdvertManager), typeof(Analytics),
@@ -99,6 +99,36 @@ public sealed class MultiplayerWorldScreensServicesCensusTests
     public void The_string_table_holds_the_keys_the_screens_pass(string key)
     {
         Assert.True(Localization.Exists(key), key + " is not in the string table");
+    }
+
+    [Fact]
+    public void The_citys_trees_and_props_are_placed_props_merged_per_chunk_and_its_signs_and_boat_use_the_world_utilities()
+    {
+        // Every tree and lamp post of the city is a placed prop; the chunks merged them into one mesh each when the world
+        // started, the trees after their vegetation positions were given.
+        PropInstance[] props = SceneObject.FindAll<PropInstance>(true);
+        PropInstance[] trees = props.Where(p => p.Name == "Tree").ToArray();
+        Assert.True(trees.Length > 100 && props.Count(p => p.Name == "Lamp") > 100, trees.Length + " trees placed");
+        Assert.All(trees, tree => Assert.False(tree.SceneObject.ActiveSelf));
+        Assert.All(trees, tree => Assert.NotNull(tree.Transform.Parent!.SceneObject.GetComponent<VegetationSystem>()));
+        var block = new Kerbside.Engine.Rendering.MaterialPropertyBlock();
+        trees[0].GetComponent<Kerbside.Engine.MeshRenderer>()!.GetPropertyBlock(block);
+        Assert.Equal(new System.Numerics.Vector4(trees[0].Transform.Position, 0f), block.GetVector("_Position"));
+        CombineChildren[] merges = SceneObject.FindAll<CombineChildren>(true);
+        Assert.Contains(merges, m => m.Name == "Street Props" && m.Pieces.Count > 0);
+        Assert.True(merges.Where(m => m.Name == "Street Props").Sum(m => m.Pieces.Count) >= trees.Length);
+        Assert.Contains(merges, m => m.Pieces.Count > 0 && m.Name != "Street Props");
+        // The activity starts carry their floating signs, and the harbour's launch laps the basin on its spline clip.
+        // (A new player's first run is the tutorial's: the starts wait hidden, and a sign registers when it is first shown.)
+        WorldUIBillboard[] signs = SceneObject.FindAll<WorldUIBillboard>(true);
+        Assert.True(signs.Length >= 5, signs.Length + " floating signs");
+        Assert.All(signs.Where(s => s.SceneObject.ActiveInHierarchy), s => Assert.Contains(s, WorldController.Instance!.m_billboards));
+        Kerbside.Engine.Timeline.Director boat = SceneObject.FindAll<Kerbside.Engine.Timeline.Director>(true).Single(d => d.Name == "Harbour Boat");
+        Assert.Contains(boat.Timeline!.Tracks, t => t is KV.Splines.MoveTransfromOnSplineTrack);
+        Kerbside.Engine.Transform launch = boat.Transform.Find("Launch")!;
+        System.Numerics.Vector3 before = launch.Position;
+        m_world.Client.Pump(() => false, 1);
+        Assert.True(System.Numerics.Vector3.Distance(before, launch.Position) > 0.5f, "the harbour's launch stands still at " + before);
     }
 
     [Fact]

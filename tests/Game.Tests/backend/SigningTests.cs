@@ -55,6 +55,9 @@ public class SigningTests
         const string body = "{\"secretkey\":\"1.abc\",\"nonce\":3}";
         Assert.Equal("98c251b412b821f719950fc6d86e854a", ServerTransactionController.Sign("s3cret", body, "17"));
         Assert.Equal("d970b9d88c8ec046a8c587ece6c4a9ae", ServerTransactionController.Sign("s3cret", body, "18"));
+        // The request signs the body's bytes as they go on the wire: the same signature.
+        Assert.Equal("98c251b412b821f719950fc6d86e854a", ServerTransactionController.Sign("s3cret", System.Text.Encoding.ASCII.GetBytes(body), "17"));
+        Assert.Equal("d970b9d88c8ec046a8c587ece6c4a9ae", ServerTransactionController.Sign("s3cret", System.Text.Encoding.ASCII.GetBytes(body), "18"));
     }
 
     [Fact]

@@ -125,5 +125,56 @@ public sealed class CityTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Trees_lamps_and_containers_are_placed_props_that_merge_per_chunk_when_the_scene_starts()
+    {
+        var props = m_city.GetComponentsInChildren<PropInstance>(includeInactive: true);
+        Assert.Equal(m_layout.Trees.Count, props.Count(p => p.Name == "Tree"));
+        Assert.Equal(m_layout.Containers.Count, props.Count(p => p.Name == "Container"));
+        Assert.True(props.Count(p => p.Name == "Lamp") >= m_layout.Lamps.Count);
+        // Merged: each placed object is off and its chunk's one mesh holds it where it stands.
+        Assert.All(props, p => Assert.False(p.SceneObject.ActiveSelf, p.Name + " at " + p.Transform.Position + " was not merged"));
+        var merges = m_city.GetComponentsInChildren<KV.CombineChildren>();
+        Assert.InRange(merges.Length, 1, 2 * CityBuilder.ChunkCount * CityBuilder.ChunkCount);
+        foreach (KV.CombineChildren merge in merges)
+        {
+            Mesh merged = merge.GetComponent<MeshFilter>()!.SharedMesh!;
+            Assert.Equal(merge.Pieces.Sum(p => p.VertexCount), merged.VertexCount);
+            foreach (KV.CombineChildren.Piece piece in merge.Pieces.Where(p => p.Filter.GetComponent<PropInstance>() != null).Where((_, i) => i % 17 == 0))
+            {
+                Vector3 foot = piece.Filter.Transform.Position;
+                Vector3[] vertices = merged.Vertices[piece.FirstVertex..(piece.FirstVertex + piece.VertexCount)];
+                Assert.Equal(foot.Y, vertices.Min(v => v.Y), 3);
+                Assert.True(vertices.All(v => Vector2.Distance(new Vector2(v.X, v.Z), new Vector2(foot.X, foot.Z)) < 4f), piece.Filter.Name + " at " + foot + " is drawn elsewhere");
+            }
+        }
+        // Every tree's renderer carries its own world position for the vegetation shader.
+        var block = new MaterialPropertyBlock();
+        foreach (PropInstance tree in props.Where(p => p.Name == "Tree"))
+        {
+            tree.GetComponent<MeshRenderer>()!.GetPropertyBlock(block);
+            Assert.Equal(new Vector4(tree.Transform.Position, 0f), block.GetVector("_Position"));
+        }
+    }
+
+    [Fact]
+    public void A_knocked_over_tree_leaves_its_chunks_merged_mesh_and_comes_back_when_it_stands_again()
+    {
+        StreetFurniture set = SceneObject.FindAll<StreetFurniture>().First(s => s.Items.Any(i => i.Kind == "Tree"));
+        StreetFurniture.Item tree = set.Items.First(i => i.Kind == "Tree");
+        KV.CombineChildren.Piece piece = tree.MergedInto!.Find(tree.Piece!)!.Value;
+        Mesh merged = tree.MergedInto.GetComponent<MeshFilter>()!.SharedMesh!;
+        Vector3[] Drawn() => merged.Vertices[piece.FirstVertex..(piece.FirstVertex + piece.VertexCount)];
+        Vector3[] standing = Drawn();
+
+        set.KnockOver(tree, Vector3.UnitX);
+        Assert.All(Drawn(), v => Assert.Equal(tree.Base, v));
+        Assert.NotNull(SceneObject.Find("Tree (knocked over)"));
+
+        m_host.Step((int)((StreetFurniture.RespawnTime + 1f) / Time.DeltaTime));
+        Assert.False(tree.IsDown);
+        Assert.Equal(standing, Drawn());
+    }
+
     private static SceneObject SceneObjectNamed(string name) => SceneObject.Find(name) ?? throw new InvalidOperationException("no object " + name);
 }

@@ -92,6 +92,62 @@ public class JsonRandomisedTests
     }
 
     [Fact]
+    public void Long_decimal_words_and_words_on_a_midpoint_between_two_doubles_read_as_the_nearest_double_ties_to_even()
+    {
+        var random = new Random(19);
+        for (int i = 0; i < 60000; i++)
+        {
+            string word = (i % 4) switch
+            {
+                // Whole numbers past 2^53 with a zero or a half: many lie exactly halfway between two doubles.
+                0 => (1L << 53) + random.NextInt64(1L << 56) + (random.Next(2) == 0 ? ".0" : ".5"),
+                1 => (1L << 52) + random.NextInt64(1L << 52) + ".5",
+                // 16 to 19 significant digits, up to 19 decimals.
+                2 => RandomDigits(random, random.Next(1, 6)) + "." + RandomDigits(random, random.Next(12, 19)),
+                _ => (random.NextDouble() * Math.Pow(10, random.Next(-8, 10))).ToString("R", CultureInfo.InvariantCulture),
+            };
+            if (word.Contains('E'))
+            {
+                continue;
+            }
+            if (random.Next(2) == 0)
+            {
+                word = "-" + word;
+            }
+            double expected = double.Parse(word, NumberStyles.Float, CultureInfo.InvariantCulture);
+            Assert.True(BitConverter.DoubleToInt64Bits(expected) == BitConverter.DoubleToInt64Bits(Assert.IsType<double>(Json.Deserialize(word))), word);
+        }
+    }
+
+    private static string RandomDigits(Random random, int count)
+    {
+        var digits = new char[count];
+        for (int i = 0; i < count; i++)
+        {
+            digits[i] = (char)('0' + random.Next(i == 0 && count > 1 ? 1 : 0, 10));
+        }
+        return new string(digits);
+    }
+
+    [Fact]
+    public void The_utf8_text_is_the_strings_ascii_and_appends_to_a_buffer()
+    {
+        var random = new Random(23);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        for (int i = 0; i < 300; i++)
+        {
+            object? tree = RandomTree(random, 0);
+            string text = Json.Serialize(tree);
+            Assert.True(text.All(c => c < 128), text);
+            byte[] expected = Encoding.ASCII.GetBytes(text);
+            Assert.Equal(expected, Json.SerializeToUtf8Bytes(tree));
+            int before = buffer.WrittenCount;
+            Json.Serialize(tree, buffer);
+            Assert.Equal(expected, buffer.WrittenSpan[before..].ToArray());
+        }
+    }
+
+    [Fact]
     public void Floats_across_the_whole_range_write_plain_text_within_seven_significant_digits()
     {
         var random = new Random(13);

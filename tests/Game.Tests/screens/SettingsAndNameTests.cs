@@ -76,6 +76,12 @@ public class SettingsAndNameTests
         settings.SetMinimapEnabled(false);
         Assert.False(dd.GetBool("is_minimap_enabled", true));
         Assert.Equal(0, PerPlayerPrefs.GetInt(SettingsScreen.k_minimapKey, 1));
+
+        Assert.False(SettingsScreen.UsesSliderControls());
+        settings.SetSliderControls(true);
+        Assert.Equal(("SLIDERS", true), (dd.GetString("control_scheme", null), SettingsScreen.UsesSliderControls()));
+        settings.SetSliderControls(false);
+        Assert.Equal(("BUTTONS", SettingsScreen.k_buttonControls), (dd.GetString("control_scheme", null), PerPlayerPrefs.GetInt(SettingsScreen.k_controlSchemeKey, -1)));
     }
 
     [Theory]
@@ -108,8 +114,10 @@ public class SettingsAndNameTests
         Assert.Equal(shown, player.PlayerName);
     }
 
-    [Fact]
-    public void The_minimap_choice_is_kept_for_the_player_across_a_restart()
+    [Theory]
+    [InlineData(SettingsScreen.k_minimapKey, 1, 0)]
+    [InlineData(SettingsScreen.k_controlSchemeKey, SettingsScreen.k_buttonControls, SettingsScreen.k_sliderControls)]
+    public void The_minimap_and_controls_choices_are_kept_for_the_player_across_a_restart(string key, int unset, int chosen)
     {
         string data = Path.Combine(Path.GetTempPath(), "kerbside-settings-" + Guid.NewGuid().ToString("N"));
         try
@@ -119,14 +127,16 @@ public class SettingsAndNameTests
                 first.SetPlayerId(42);
                 var o = new SceneObject("Settings");
                 o.AddComponent<UIDataDictionary>();
-                o.AddComponent<SettingsScreen>().SetMinimapEnabled(false);
+                SettingsScreen settings = o.AddComponent<SettingsScreen>();
+                if (key == SettingsScreen.k_minimapKey) settings.SetMinimapEnabled(false);
+                else settings.SetSliderControls(true);
             }
             using var second = new ProfileScene(dataFolder: data);
-            Assert.Equal(1, PerPlayerPrefs.GetInt(SettingsScreen.k_minimapKey, 1));
+            Assert.Equal(unset, PerPlayerPrefs.GetInt(key, unset));
             second.SetPlayerId(42);
-            Assert.Equal(0, PerPlayerPrefs.GetInt(SettingsScreen.k_minimapKey, 1));
+            Assert.Equal(chosen, PerPlayerPrefs.GetInt(key, unset));
             second.SetPlayerId(43);
-            Assert.Equal(1, PerPlayerPrefs.GetInt(SettingsScreen.k_minimapKey, 1));
+            Assert.Equal(unset, PerPlayerPrefs.GetInt(key, unset));
         }
         finally
         {

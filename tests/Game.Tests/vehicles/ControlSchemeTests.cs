@@ -237,4 +237,36 @@ public sealed class ControlSchemeTests
         Assert.Same(scene.Car, scheme.m_raceCar);
         Assert.Equal((gear, gas, brake, steering), (scene.Controls.m_gear, scene.Controls.m_gas, scene.Controls.m_brake, scene.Controls.m_steering));
     }
+    [Fact]
+    public void In_a_world_the_slider_scheme_drives_the_local_players_car_and_follows_it_not_the_scenes_first_car()
+    {
+        using var scene = new VehicleScene();
+        var world = new SceneObject("World").AddComponent<WorldNetController>();
+        world.LocalPlayer = new SceneObject("LocalPlayer").AddComponent<NetPlayer>();
+        var mine = new SceneObject("My Car");
+        CarControls myControls = mine.AddComponent<CarControls>();
+        mine.AddComponent<global::Engine>().Init(VehicleScene.EngineKeys(VehicleScene.ExampleGears), 0f);
+        mine.AddComponent<Kerbside.Engine.Physics.Rigidbody>().UseGravity = false;
+        RaceCar myCar = mine.AddComponent<RaceCar>();
+        world.SetLocalPlayerVehicle(mine.AddComponent<NetVehicle>());
+        var sliders = new SceneObject("Sliders");
+        sliders.SetActive(false);
+        var scheme = sliders.AddComponent<SliderCarControls>();
+        scheme.m_gasSlider = new SceneObject("Gas").AddComponent<Kerbside.Engine.Ui.Slider>();
+        scheme.m_steeringSlider = new SceneObject("Steering").AddComponent<Kerbside.Engine.Ui.Slider>();
+        scheme.m_gasSlider.Value = 1f;
+        scheme.m_steeringSlider.Value = 0.5f;
+        sliders.SetActive(true);
+
+        scene.Frames(1);
+        Assert.Same(myCar, scheme.m_raceCar);
+        Assert.Equal((1f, 0f), (myControls.m_gas, scene.Controls.m_gas));
+
+        // Getting into the scene's other car moves the sliders to it; getting out keeps the last car.
+        world.SetLocalPlayerVehicle(scene.CarObject.AddComponent<NetVehicle>());
+        world.SetLocalPlayerVehicle(null);
+        scene.Frames(1);
+        Assert.Same(scene.Car, scheme.m_raceCar);
+        Assert.Equal(1f, scene.Controls.m_gas);
+    }
 }

@@ -182,36 +182,62 @@ public sealed class Mesh
     public void CombineMeshes(IReadOnlyList<CombineInstance> instances, bool mergeSubMeshes = true, bool useMatrices = true)
     {
         ArgumentNullException.ThrowIfNull(instances);
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var colours = new List<Colour32>();
-        var anyColours = instances.Any(i => i.Mesh.m_colours.Length > 0);
-        var subMeshes = new List<List<int>>();
+        // Sized once: a city chunk merges thousands of pieces and hundreds of thousands of vertices when its scene starts.
+        var total = 0;
+        var anyColours = false;
         foreach (var instance in instances)
         {
             var mesh = instance.Mesh ?? throw new ArgumentException("A combine instance has no mesh.", nameof(instances));
+            total += mesh.m_vertices.Length;
+            anyColours |= mesh.m_colours.Length > 0;
+        }
+        var vertices = new Vector3[total];
+        var normals = new Vector3[total];
+        var uvs = new Vector2[total];
+        var colours = anyColours ? new Colour32[total] : Array.Empty<Colour32>();
+        var subMeshes = new List<List<int>>();
+        var baseIndex = 0;
+        foreach (var instance in instances)
+        {
+            var mesh = instance.Mesh;
             var m = useMatrices ? instance.Transform : Matrix4x4.Identity;
             Matrix4x4.Invert(m, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
-            var baseIndex = vertices.Count;
-            for (var i = 0; i < mesh.m_vertices.Length; i++)
+            Vector3[] sourceVertices = mesh.m_vertices, sourceNormals = mesh.m_normals;
+            Vector2[] sourceUv = mesh.m_uv;
+            Colour32[] sourceColours = mesh.m_colours;
+            var count = sourceVertices.Length;
+            if (m.IsIdentity)
             {
-                vertices.Add(Vector3.Transform(mesh.m_vertices[i], m));
-                normals.Add(mesh.m_normals.Length > i ? SafeNormalize(Vector3.TransformNormal(mesh.m_normals[i], normalMatrix)) : Vector3.UnitY);
-                uvs.Add(mesh.m_uv.Length > i ? mesh.m_uv[i] : Vector2.Zero);
-                if (anyColours) colours.Add(mesh.m_colours.Length > i ? mesh.m_colours[i] : new Colour32(255, 255, 255, 255));
+                Array.Copy(sourceVertices, 0, vertices, baseIndex, count);
+            }
+            else
+            {
+                for (var i = 0; i < count; i++) vertices[baseIndex + i] = Vector3.Transform(sourceVertices[i], m);
+            }
+            for (var i = 0; i < count; i++)
+            {
+                normals[baseIndex + i] = sourceNormals.Length > i ? SafeNormalize(Vector3.TransformNormal(sourceNormals[i], normalMatrix)) : Vector3.UnitY;
+            }
+            Array.Copy(sourceUv, 0, uvs, baseIndex, Math.Min(count, sourceUv.Length));
+            if (anyColours)
+            {
+                Array.Copy(sourceColours, 0, colours, baseIndex, Math.Min(count, sourceColours.Length));
+                for (var i = sourceColours.Length; i < count; i++) colours[baseIndex + i] = new Colour32(255, 255, 255, 255);
             }
             if (!mergeSubMeshes || subMeshes.Count == 0) subMeshes.Add(new List<int>());
             var target = subMeshes[^1];
             var sub = Math.Clamp(instance.SubMeshIndex, 0, mesh.SubMeshCount - 1);
-            foreach (var index in mesh.m_subMeshes[sub]) target.Add(baseIndex + index);
+            var indices = mesh.m_subMeshes[sub];
+            target.EnsureCapacity(target.Count + indices.Length);
+            foreach (var index in indices) target.Add(baseIndex + index);
+            baseIndex += count;
         }
         Clear();
-        m_vertices = vertices.ToArray();
-        m_normals = normals.ToArray();
-        m_uv = uvs.ToArray();
-        m_colours = colours.ToArray();
+        m_vertices = vertices;
+        m_normals = normals;
+        m_uv = uvs;
+        m_colours = colours;
         m_subMeshes.Clear();
         if (subMeshes.Count == 0) m_subMeshes.Add(Array.Empty<int>());
         foreach (var s in subMeshes) m_subMeshes.Add(s.ToArray());

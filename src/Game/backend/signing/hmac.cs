@@ -16,6 +16,15 @@ public static class hmac
         return ByteToString(hash);
     }
 
+    /// <summary>The same hash of a message given as ASCII bytes followed by a text.</summary>
+    public static string MD5(string key, ReadOnlySpan<byte> message, string suffix)
+    {
+        using var hash = IncrementalHash.CreateHMAC(HashAlgorithmName.MD5, Encoding.ASCII.GetBytes(key));
+        hash.AppendData(message);
+        hash.AppendData(Encoding.ASCII.GetBytes(suffix));
+        return ByteToString(hash.GetHashAndReset());
+    }
+
     public static string ByteToString(byte[] buff) => Convert.ToHexStringLower(buff);
 
     /// <summary>Base64 HMAC-SHA1 with UTF-8 key and message.</summary>

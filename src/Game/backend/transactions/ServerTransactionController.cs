@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Kerbside.Engine;
 using MiniJSON;
 
@@ -299,13 +298,14 @@ public class ServerTransactionController : Component
         body["ts"] = ServerTime.GetCurrentTimeInSecondsUnsafe();
         body["tsDelta"] = ServerTime.g_serverDelta.Value;
         body["local_ts"] = ServerTime.GetSystemClockCurrentLocalTime();
-        string json = Json.Serialize(body);
+        // The body's text is ASCII: its bytes go on the wire and into the signature as they are.
+        byte[] json = Json.SerializeToUtf8Bytes(body);
         string nonce = Nonce.GetNonce().ToString(CultureInfo.InvariantCulture);
         if (g_logMethod != null)
         {
             g_logMethod("ServerTransactionController create request", Redacted(body));
         }
-        var request = new HttpRequest(m_url + logic.GetHandlerID(), Encoding.UTF8.GetBytes(json), "POST")
+        var request = new HttpRequest(m_url + logic.GetHandlerID(), json, "POST")
         {
             connectTimeout = m_requestTimeoutMs,
         };
@@ -355,6 +355,9 @@ public class ServerTransactionController : Component
 
     /// <summary>"x-kv-sig": the lower-case hex HMAC-MD5 of the body text followed by the header nonce's digits.</summary>
     public static string Sign(string appSecret, string json, string nonce) => hmac.MD5(appSecret, json + nonce);
+
+    /// <summary>The same signature of a body given as its ASCII bytes.</summary>
+    public static string Sign(string appSecret, ReadOnlySpan<byte> json, string nonce) => hmac.MD5(appSecret, json, nonce);
 
     private IEnumerator RetryWait()
     {

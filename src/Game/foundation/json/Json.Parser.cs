@@ -38,15 +38,69 @@ public static partial class Json
         private int m_pos;
         private int m_depth;
         private const int k_maxInterned = 32;
-        private char[] m_chars = new char[256];
-        private object?[] m_scratch = new object?[64];
+        private char[] m_chars;
+        private object?[] m_scratch;
         private int m_scratchCount;
-        private string?[]? m_names;
-        private string?[]? m_values;
+        private readonly string?[] m_names;
+        private readonly string?[] m_values;
+        private readonly int m_tableMask;
+        private bool m_namesUsed;
+        private bool m_valuesUsed;
+
+        // The working arrays of one thread's last parse, kept for its next: most texts are small (a reply's records,
+        // a socket message), and making the arrays afresh cost more than reading them.
+        [ThreadStatic]
+        private static Workspace? g_cachedWorkspace;
+
+        private sealed class Workspace
+        {
+            public char[] Chars { get; set; } = new char[256];
+
+            public object?[] Scratch { get; set; } = new object?[64];
+
+            public string?[] Names { get; } = new string?[k_maxTableSize];
+
+            public string?[] Values { get; } = new string?[k_maxTableSize];
+        }
+
+        private readonly Workspace m_workspace;
+
+        private const int k_maxTableSize = 256;
+        private const int k_maxKeptLength = 1 << 16;
 
         public Parser(string json)
         {
             m_json = json;
+            Workspace workspace = g_cachedWorkspace ?? new Workspace();
+            g_cachedWorkspace = null;
+            m_workspace = workspace;
+            m_chars = workspace.Chars;
+            m_scratch = workspace.Scratch;
+            m_names = workspace.Names;
+            m_values = workspace.Values;
+            m_tableMask = TableSize(json.Length) - 1;
+        }
+
+        /// <summary>Hands the working arrays back for the thread's next parse, holding on to nothing it read.</summary>
+        internal void Release()
+        {
+            Array.Clear(m_scratch, 0, m_scratchCount);
+            m_scratchCount = 0;
+            if (m_namesUsed)
+            {
+                Array.Clear(m_names, 0, m_tableMask + 1);
+            }
+            if (m_valuesUsed)
+            {
+                Array.Clear(m_values, 0, m_tableMask + 1);
+            }
+            // A buffer grown by one huge text is not kept.
+            if (m_chars.Length <= k_maxKeptLength && m_scratch.Length <= k_maxKeptLength)
+            {
+                m_workspace.Chars = m_chars;
+                m_workspace.Scratch = m_scratch;
+                g_cachedWorkspace = m_workspace;
+            }
         }
 
         /// <summary>Set once the text nests deeper than <see cref="k_maxDepth"/>; the parse then unwinds.</summary>
@@ -308,6 +362,71 @@ public static partial class Json
 
         public object? ParseNumber()
         {
+            // One pass over the common forms (an optional minus, digits, optionally a point and digits) straight to
+            // the value; anything else goes the general way below, which gives the same value for these forms too.
+            string json = m_json;
+            int start = m_pos;
+            int pos = start;
+            bool negative = pos < json.Length && json[pos] == '-';
+            if (negative)
+            {
+                pos++;
+            }
+            ulong mantissa = 0;
+            int significant = 0;
+            int integerDigits = 0;
+            int fractionDigits = -1;
+            while (pos < json.Length)
+            {
+                uint digit = (uint)(json[pos] - '0');
+                if (digit <= 9)
+                {
+                    if (mantissa != 0 || digit != 0)
+                    {
+                        significant++;
+                    }
+                    mantissa = mantissa * 10 + digit; // exact while there are at most 19 significant digits
+                    if (fractionDigits >= 0)
+                    {
+                        fractionDigits++;
+                    }
+                    else
+                    {
+                        integerDigits++;
+                    }
+                }
+                else if (json[pos] == '.' && fractionDigits < 0)
+                {
+                    fractionDigits = 0;
+                }
+                else
+                {
+                    break;
+                }
+                pos++;
+            }
+            if (integerDigits > 0 && fractionDigits != 0 && significant <= 19 && (pos == json.Length || EndsWord(json[pos])))
+            {
+                if (fractionDigits < 0)
+                {
+                    if (pos - start <= 18)
+                    {
+                        m_pos = pos;
+                        long whole = (long)mantissa;
+                        return BoxInteger(negative ? -whole : whole);
+                    }
+                }
+                else if (TryMakeReal(mantissa, significant, fractionDigits, negative, out double fast))
+                {
+                    m_pos = pos;
+                    return fast;
+                }
+            }
+            return ParseNumberWord();
+        }
+
+        private object? ParseNumberWord()
+        {
             ReadOnlySpan<char> word = NextWord();
             if (word.Contains('.'))
             {
@@ -342,6 +461,27 @@ public static partial class Json
             }
             return 0L;
         }
+
+        /// <summary>
+        /// The double nearest to mantissa / 10^fractionDigits: at most 15 significant digits divide exactly (both
+        /// operands are exact doubles, so one division rounds correctly); up to 19 go through
+        /// <see cref="DecimalToDouble.TryConvert"/>. False where neither can be sure.
+        /// </summary>
+        private static bool TryMakeReal(ulong mantissa, int significant, int fractionDigits, bool negative, out double value)
+        {
+            if (significant <= 15 && fractionDigits < g_powersOfTen.Length)
+            {
+                value = (long)mantissa / g_powersOfTen[fractionDigits];
+                if (negative)
+                {
+                    value = -value;
+                }
+                return true;
+            }
+            return DecimalToDouble.TryConvert(mantissa, -fractionDigits, negative, out value);
+        }
+
+        private static bool EndsWord(char c) => IsWordBreak(c) || ((uint)(c - '!') >= 94u && char.IsWhiteSpace(c));
 
         public void EatWhitespace()
         {
@@ -416,7 +556,7 @@ public static partial class Json
             while (pos < json.Length)
             {
                 char c = json[pos];
-                if (IsWordBreak(c) || ((uint)(c - '!') >= 94u && char.IsWhiteSpace(c)))
+                if (EndsWord(c))
                 {
                     break;
                 }
@@ -476,15 +616,24 @@ public static partial class Json
         // Records repeat their member names and many of their short values; one string per distinct short
         // text is enough (strings cannot be changed). Names and values keep separate tables, so values that
         // never repeat (ids) do not push out the names.
-        private string InternName(ReadOnlySpan<char> name) => Intern(name, ref m_names, m_json.Length);
+        private string InternName(ReadOnlySpan<char> name)
+        {
+            m_namesUsed = true;
+            return Intern(name, m_names, m_tableMask);
+        }
 
-        private string InternValue(ReadOnlySpan<char> text) => Intern(text, ref m_values, m_json.Length);
+        private string InternValue(ReadOnlySpan<char> text)
+        {
+            m_valuesUsed = true;
+            return Intern(text, m_values, m_tableMask);
+        }
 
-        // A table a few times smaller than the text: short texts (many per reply) get small tables.
+        // The part of the tables one parse uses, a few times smaller than the text: short texts (many per reply)
+        // use and clear little of them.
         private static int TableSize(int textLength) =>
-            (int)Math.Clamp(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, textLength / 16)), 16u, 256u);
+            (int)Math.Clamp(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, textLength / 16)), 16u, (uint)k_maxTableSize);
 
-        private static string Intern(ReadOnlySpan<char> text, ref string?[]? table, int textLength)
+        private static string Intern(ReadOnlySpan<char> text, string?[] table, int mask)
         {
             if (text.Length > k_maxInterned)
             {
@@ -494,8 +643,7 @@ public static partial class Json
             {
                 return string.Empty;
             }
-            table ??= new string?[TableSize(textLength)];
-            int slot = (int)(ShortHash(text) & (uint)(table.Length - 1));
+            int slot = (int)(ShortHash(text) & (uint)mask);
             string? cached = table[slot];
             if (cached != null && text.SequenceEqual(cached))
             {

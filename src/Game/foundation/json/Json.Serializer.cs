@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
 using System.Text;
@@ -6,36 +7,69 @@ namespace MiniJSON;
 
 public static partial class Json
 {
-    /// <summary>Appends the compact text of one tree to one builder.</summary>
+    /// <summary>
+    /// Writes the compact text of one tree as bytes. The text is ASCII (every other character goes out as a \u
+    /// escape), so its bytes are its UTF-8 and its characters at once: one writer serves the string API and the
+    /// callers that send or sign bytes.
+    /// </summary>
     public sealed class Serializer
     {
-        // One builder per thread, kept between calls: writing is frequent and the builder's
-        // growth is most of its cost.
+        // One buffer per thread, kept between calls: writing is frequent and the buffer's growth is most of its cost.
         [ThreadStatic]
-        private static StringBuilder? g_cachedBuilder;
+        private static byte[]? g_cachedBuffer;
 
         private const int k_maxCachedCapacity = 1 << 20;
 
-        private StringBuilder m_builder;
+        private byte[] m_buffer;
+        private int m_count;
         private int m_depth;
 
         public Serializer()
         {
-            m_builder = g_cachedBuilder ?? new StringBuilder(256);
-            g_cachedBuilder = null;
+            m_buffer = g_cachedBuffer ?? new byte[256];
+            g_cachedBuffer = null;
         }
+
+        /// <summary>The text written so far, as ASCII bytes.</summary>
+        public ReadOnlySpan<byte> Written => m_buffer.AsSpan(0, m_count);
 
         internal string Run(object? value)
         {
-            m_builder.Clear();
-            SerializeValue(value);
-            string text = m_builder.ToString();
-            if (m_builder.Capacity <= k_maxCachedCapacity)
-            {
-                m_builder.Clear();
-                g_cachedBuilder = m_builder;
-            }
+            Write(value);
+            string text = Encoding.Latin1.GetString(m_buffer, 0, m_count);
+            Release();
             return text;
+        }
+
+        internal byte[] RunUtf8(object? value)
+        {
+            Write(value);
+            byte[] bytes = m_buffer.AsSpan(0, m_count).ToArray();
+            Release();
+            return bytes;
+        }
+
+        internal void RunInto(object? value, IBufferWriter<byte> output)
+        {
+            Write(value);
+            output.Write(m_buffer.AsSpan(0, m_count));
+            Release();
+        }
+
+        private void Write(object? value)
+        {
+            m_count = 0;
+            m_depth = 0;
+            SerializeValue(value);
+        }
+
+        private void Release()
+        {
+            if (m_buffer.Length <= k_maxCachedCapacity)
+            {
+                g_cachedBuffer = m_buffer;
+            }
+            m_count = 0;
         }
 
         public void SerializeValue(object? value)
@@ -45,7 +79,7 @@ public static partial class Json
             switch (value)
             {
                 case null:
-                    m_builder.Append("null");
+                    Append("null"u8);
                     return;
                 case string text:
                     SerializeString(text);
@@ -57,13 +91,13 @@ public static partial class Json
                     AppendDouble(d);
                     return;
                 case bool flag:
-                    m_builder.Append(flag ? "true" : "false");
+                    Append(flag ? "true"u8 : "false"u8);
                     return;
                 case int i:
                     AppendInteger(i);
                     return;
                 case float single:
-                    m_builder.Append(NumberText.FormatSingle(single));
+                    AppendAscii(NumberText.FormatSingle(single));
                     return;
                 case Dictionary<string, object?> table:
                     SerializeObject(table);
@@ -92,7 +126,7 @@ public static partial class Json
             {
                 return;
             }
-            m_builder.Append('{');
+            Append((byte)'{');
             bool first = true;
             if (obj is Dictionary<string, object?> table)
             {
@@ -100,10 +134,10 @@ public static partial class Json
                 {
                     if (!first)
                     {
-                        m_builder.Append(',');
+                        Append((byte)',');
                     }
                     SerializeString(entry.Key);
-                    m_builder.Append(':');
+                    Append((byte)':');
                     SerializeValue(entry.Value);
                     first = false;
                 }
@@ -115,15 +149,15 @@ public static partial class Json
                 {
                     if (!first)
                     {
-                        m_builder.Append(',');
+                        Append((byte)',');
                     }
                     SerializeString(Convert.ToString(e.Key, CultureInfo.InvariantCulture) ?? string.Empty);
-                    m_builder.Append(':');
+                    Append((byte)':');
                     SerializeValue(e.Value);
                     first = false;
                 }
             }
-            m_builder.Append('}');
+            Append((byte)'}');
             m_depth--;
         }
 
@@ -133,14 +167,14 @@ public static partial class Json
             {
                 return;
             }
-            m_builder.Append('[');
+            Append((byte)'[');
             if (array is List<object?> list)
             {
                 for (int i = 0; i < list.Count; i++)
                 {
                     if (i > 0)
                     {
-                        m_builder.Append(',');
+                        Append((byte)',');
                     }
                     SerializeValue(list[i]);
                 }
@@ -152,74 +186,77 @@ public static partial class Json
                 {
                     if (!first)
                     {
-                        m_builder.Append(',');
+                        Append((byte)',');
                     }
                     SerializeValue(element);
                     first = false;
                 }
             }
-            m_builder.Append(']');
+            Append((byte)']');
             m_depth--;
         }
 
         public void SerializeString(string str)
         {
-            StringBuilder sb = m_builder;
-            sb.Append('"');
+            // The quotes and the plain text between escapes are copied in runs; room for the whole text plus its
+            // quotes is made once, escapes make more as they come.
+            Reserve(str.Length + 2);
+            m_buffer[m_count++] = (byte)'"';
             ReadOnlySpan<char> rest = str;
             while (rest.Length > 0)
             {
                 int plain = IndexOfEscaped(rest);
                 if (plain < 0)
                 {
-                    sb.Append(rest);
+                    AppendPlain(rest);
                     break;
                 }
-                sb.Append(rest[..plain]);
+                AppendPlain(rest[..plain]);
                 char c = rest[plain];
                 switch (c)
                 {
                     case '"':
-                        sb.Append("\\\"");
+                        Append("\\\""u8);
                         break;
                     case '\\':
-                        sb.Append("\\\\");
+                        Append("\\\\"u8);
                         break;
                     case '\b':
-                        sb.Append("\\b");
+                        Append("\\b"u8);
                         break;
                     case '\f':
-                        sb.Append("\\f");
+                        Append("\\f"u8);
                         break;
                     case '\n':
-                        sb.Append("\\n");
+                        Append("\\n"u8);
                         break;
                     case '\r':
-                        sb.Append("\\r");
+                        Append("\\r"u8);
                         break;
                     case '\t':
-                        sb.Append("\\t");
+                        Append("\\t"u8);
                         break;
                     default:
-                        sb.Append("\\u");
-                        sb.Append(g_hexDigits[(c >> 12) & 0xF]);
-                        sb.Append(g_hexDigits[(c >> 8) & 0xF]);
-                        sb.Append(g_hexDigits[(c >> 4) & 0xF]);
-                        sb.Append(g_hexDigits[c & 0xF]);
+                        Reserve(6);
+                        m_buffer[m_count++] = (byte)'\\';
+                        m_buffer[m_count++] = (byte)'u';
+                        m_buffer[m_count++] = g_hexDigits[(c >> 12) & 0xF];
+                        m_buffer[m_count++] = g_hexDigits[(c >> 8) & 0xF];
+                        m_buffer[m_count++] = g_hexDigits[(c >> 4) & 0xF];
+                        m_buffer[m_count++] = g_hexDigits[c & 0xF];
                         break;
                 }
                 rest = rest[(plain + 1)..];
             }
-            sb.Append('"');
+            Append((byte)'"');
         }
 
         public void SerializeOther(object value)
         {
-            StringBuilder sb = m_builder;
             switch (value)
             {
                 case float single:
-                    sb.Append(NumberText.FormatSingle(single));
+                    AppendAscii(NumberText.FormatSingle(single));
                     return;
                 case int i:
                     AppendInteger(i);
@@ -257,20 +294,61 @@ public static partial class Json
             }
         }
 
-        // StringBuilder's own number overloads format in the current culture, whose minus sign is
-        // not always "-" (sv-SE and fa-IR use U+2212): integers go through the invariant culture.
-        private void AppendInteger<T>(T value) where T : struct, ISpanFormattable
+        // Integers go through the invariant culture: a culture's minus sign is not always "-" (sv-SE and fa-IR use U+2212).
+        private void AppendInteger<T>(T value) where T : struct, IUtf8SpanFormattable
         {
-            Span<char> buffer = stackalloc char[24];
-            value.TryFormat(buffer, out int written, default, CultureInfo.InvariantCulture);
-            m_builder.Append(buffer[..written]);
+            Reserve(24);
+            value.TryFormat(m_buffer.AsSpan(m_count), out int written, default, CultureInfo.InvariantCulture);
+            m_count += written;
         }
 
         private void AppendDouble(double value)
         {
             Span<char> buffer = stackalloc char[32];
             int written = NumberText.FormatDouble(value, buffer);
-            m_builder.Append(buffer[..written]);
+            AppendPlain(buffer[..written]);
+        }
+
+        private void Append(byte b)
+        {
+            if (m_count == m_buffer.Length)
+            {
+                Grow(1);
+            }
+            m_buffer[m_count++] = b;
+        }
+
+        private void Append(ReadOnlySpan<byte> bytes)
+        {
+            Reserve(bytes.Length);
+            bytes.CopyTo(m_buffer.AsSpan(m_count));
+            m_count += bytes.Length;
+        }
+
+        /// <summary>Text known to be printable ASCII, one byte a character.</summary>
+        private void AppendPlain(ReadOnlySpan<char> text)
+        {
+            Reserve(text.Length);
+            Ascii.FromUtf16(text, m_buffer.AsSpan(m_count), out int written);
+            m_count += written;
+        }
+
+        /// <summary>Text of the number forms, which are ASCII.</summary>
+        private void AppendAscii(string text) => AppendPlain(text);
+
+        private void Reserve(int more)
+        {
+            if (m_buffer.Length - m_count < more)
+            {
+                Grow(more);
+            }
+        }
+
+        private void Grow(int more)
+        {
+            var grown = new byte[Math.Max(m_buffer.Length * 2, m_count + more)];
+            m_buffer.AsSpan(0, m_count).CopyTo(grown);
+            m_buffer = grown;
         }
 
         private bool Enter()
@@ -280,7 +358,7 @@ public static partial class Json
                 // A cycle or a runaway tree: cut it off rather than overflow the stack.
                 m_depth--;
                 Debug.LogError("Json: tree nested deeper than " + k_maxDepth + " levels written as null");
-                m_builder.Append("null");
+                Append("null"u8);
                 return false;
             }
             return true;
@@ -292,6 +370,6 @@ public static partial class Json
         private static readonly System.Buffers.SearchValues<char> g_plainCharacters = System.Buffers.SearchValues.Create(
             " !#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[]^_`abcdefghijklmnopqrstuvwxyz{|}~");
 
-        private static readonly char[] g_hexDigits = "0123456789abcdef".ToCharArray();
+        private static readonly byte[] g_hexDigits = "0123456789abcdef"u8.ToArray();
     }
 }

@@ -22,6 +22,7 @@ public static partial class Json
         }
         var parser = new Parser(json);
         object? result = parser.ParseValue();
+        parser.Release();
         if (parser.TooDeep)
         {
             Debug.LogError("Json: text nested deeper than " + k_maxDepth + " levels read as null");
@@ -31,9 +32,11 @@ public static partial class Json
     }
 
     /// <summary>The compact JSON text of a tree value.</summary>
-    public static string Serialize(object? obj)
-    {
-        var serializer = new Serializer();
-        return serializer.Run(obj);
-    }
+    public static string Serialize(object? obj) => new Serializer().Run(obj);
+
+    /// <summary>The compact JSON text of a tree value as its UTF-8 bytes (the text is ASCII), for a body or a signature.</summary>
+    public static byte[] SerializeToUtf8Bytes(object? obj) => new Serializer().RunUtf8(obj);
+
+    /// <summary>Writes the compact JSON text of a tree value as UTF-8 to the output.</summary>
+    public static void Serialize(object? obj, System.Buffers.IBufferWriter<byte> output) => new Serializer().RunInto(obj, output);
 }

@@ -6,7 +6,8 @@ using Kerbside.Engine.Rendering;
 /// <summary>
 /// The label floating above a player in the world, local or remote: the player's name, their last quick chat for ten
 /// seconds (an emoji when the chat is "U+" and a hexadecimal code point), and whether it is the local player's own.
-/// It turns about the vertical only, to face away from the main camera.
+/// Its template turns it about the vertical only, to face away from the main camera, with a <see cref="FaceCamera"/>
+/// beside it (the one billboard turn of the game).
 /// </summary>
 public class VehicleWorldUIWidget : Component
 {
@@ -61,7 +62,6 @@ public class VehicleWorldUIWidget : Component
             return;
         }
         Step(Time.RealTimeSinceStartup);
-        FaceAwayFromCamera();
     }
 
     /// <summary>One frame at the given real time: new chats, a changed name, and the chat and emoji timing out.</summary>
@@ -103,21 +103,6 @@ public class VehicleWorldUIWidget : Component
         {
             Set("emoji", k_noEmoji);
             m_quickChatEmojiTimeout = -1f;
-        }
-    }
-
-    private void FaceAwayFromCamera()
-    {
-        Camera? camera = Camera.Main;
-        if (camera == null)
-        {
-            return;
-        }
-        Vector3 away = Transform.Position - camera.Transform.Position;
-        away.Y = 0f;
-        if (away.LengthSquared() > 1e-6f)
-        {
-            Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(away), Vector3.UnitY);
         }
     }
 

@@ -5,13 +5,19 @@ using KV;
 
 /// <summary>
 /// The settings: the display name, the frame rate (the options the display's refresh rate allows), the
-/// rendering resolution, the minimap, and putting the car back on the road. The frame rate and resolution are
-/// kept by the device settings, the minimap choice in the player's stored settings; all survive a restart.
+/// rendering resolution, the minimap, the driving controls (the buttons or the two sliders), and putting the car
+/// back on the road. The frame rate and resolution are kept by the device settings, the minimap and controls
+/// choices in the player's stored settings; all survive a restart.
 /// </summary>
 public class SettingsScreen : Component
 {
     public const string k_minimapKey = "IsMinimapEnabled";
     public const string k_backEvent = "ON_BACK";
+
+    /// <summary>The player's driving controls: 0 the six buttons (the default), 1 the gas-or-brake and steering sliders.</summary>
+    public const string k_controlSchemeKey = "CarControlScheme";
+    public const int k_buttonControls = 0;
+    public const int k_sliderControls = 1;
 
     public InputField? m_nameEntry;
     public UIDataDictionary? m_dd;
@@ -43,6 +49,7 @@ public class SettingsScreen : Component
     {
         if (m_nameEntry.IsAlive() && PlayerData.Instance is { } profile) m_nameEntry.Text = profile.GetPlayerName();
         Set("is_minimap_enabled", PerPlayerPrefs.GetInt(k_minimapKey, 1) == 1);
+        PushControlScheme();
         int shown = ShownFramerate(DeviceSettings.GetCurrentProfile()?.TargetFramerate ?? 60);
         m_currentFramerateOption = m_framerateOptions.IndexOf(shown);
         Set("current_fps", shown);
@@ -103,6 +110,18 @@ public class SettingsScreen : Component
         Set("is_minimap_enabled", PerPlayerPrefs.GetInt(k_minimapKey, 1) == 1);
         KeepChoice();
     }
+
+    /// <summary>Whether the player drives with the sliders rather than the buttons; an unknown stored value counts as the buttons.</summary>
+    public static bool UsesSliderControls() => PerPlayerPrefs.GetInt(k_controlSchemeKey, k_buttonControls) == k_sliderControls;
+
+    public void SetSliderControls(bool sliders)
+    {
+        PerPlayerPrefs.SetInt(k_controlSchemeKey, sliders ? k_sliderControls : k_buttonControls);
+        PushControlScheme();
+        KeepChoice();
+    }
+
+    private void PushControlScheme() => Set("control_scheme", UsesSliderControls() ? "SLIDERS" : "BUTTONS");
 
     /// <summary>Writes the stored settings at once: a choice the player made is not lost if the game stops before it pauses or quits.</summary>
     private static void KeepChoice() => StoredSettings.Save();

@@ -10,10 +10,33 @@ namespace KV;
 /// </summary>
 public class CombineChildren : Component
 {
+    /// <summary>One mesh that went into the merged mesh: its filter and where its vertices start there.</summary>
+    public readonly record struct Piece(MeshFilter Filter, int FirstVertex, int VertexCount);
+
+    private readonly List<Piece> m_pieces = new();
+
+    /// <summary>What the last merge took in, in the merged mesh's vertex order.</summary>
+    public IReadOnlyList<Piece> Pieces => m_pieces;
+
+    /// <summary>Where a filter's vertices are in the merged mesh, when it was merged.</summary>
+    public Piece? Find(MeshFilter filter)
+    {
+        foreach (Piece piece in m_pieces)
+        {
+            if (ReferenceEquals(piece.Filter, filter))
+            {
+                return piece;
+            }
+        }
+        return null;
+    }
+
     protected override void OnStart() => Combine();
 
     public void Combine()
     {
+        m_pieces.Clear();
+        int vertices = 0;
         var instances = new List<CombineInstance>();
         var materials = new List<Material>();
         Matrix4x4.Invert(Transform.LocalToWorld, out Matrix4x4 toLocal);
@@ -40,6 +63,8 @@ public class CombineChildren : Component
                 continue;
             }
             instances.Add(new CombineInstance(mesh, filter.Transform.LocalToWorld * toLocal));
+            m_pieces.Add(new Piece(filter, vertices, mesh.VertexCount));
+            vertices += mesh.VertexCount;
             filter.SceneObject.SetActive(false);
             for (int i = materials.Count; i < shared.Length; i++)
             {

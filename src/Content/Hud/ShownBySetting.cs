@@ -1,15 +1,24 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Content.World;
+namespace Kerbside.Content.Hud;
 
 /// <summary>
-/// Shows the minimap's parts while the player's stored setting "IsMinimapEnabled" is 1 (the default) and hides
-/// them while it is 0, following the settings screen's switch within a fraction of a second.
+/// Shows its parts while one of the player's stored settings has a value they are shown for and hides them
+/// otherwise, following the settings screen within a fraction of a second: the minimap by "IsMinimapEnabled", the
+/// driving HUD's buttons or sliders by "CarControlScheme".
 /// </summary>
-public sealed class MinimapShownBySetting : Component
+public sealed class ShownBySetting : Component
 {
     /// <summary>How often the stored setting is read, in real seconds.</summary>
     public const float CheckEvery = 0.25f;
+
+    public string Key = "";
+
+    /// <summary>The value read while the setting was never stored.</summary>
+    public int Default;
+
+    /// <summary>Which values show the parts.</summary>
+    public Func<int, bool> ShownFor = static _ => true;
 
     public List<SceneObject> Parts { get; } = new();
 
@@ -25,7 +34,7 @@ public sealed class MinimapShownBySetting : Component
     private void Apply()
     {
         m_nextCheck = Time.RealTimeSinceStartup + CheckEvery;
-        bool shown = PerPlayerPrefs.GetInt(SettingsScreen.k_minimapKey, 1) == 1;
+        bool shown = ShownFor(PerPlayerPrefs.GetInt(Key, Default));
         foreach (SceneObject part in Parts)
         {
             if (part.IsAlive() && part.ActiveSelf != shown) part.SetActive(shown);
