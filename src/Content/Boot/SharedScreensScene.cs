@@ -179,8 +179,11 @@ public static class SharedScreensScene
         walletRow.ChildControlHeight = true;
         walletRow.ChildForceExpandWidth = true;
         walletRow.ChildForceExpandHeight = true;
-        // Its own row would let it stretch: in the top row it takes only what it asks for.
-        wallet.SceneObject.AddComponent<LayoutElement>().FlexibleWidth = 0f;
+        // Its own row would let it stretch: in the top row it takes only what it asks for, and never less than the
+        // minimap's width under it, so the hint beside it stays clear of the minimap.
+        LayoutElement walletSize = wallet.SceneObject.AddComponent<LayoutElement>();
+        walletSize.FlexibleWidth = 0f;
+        walletSize.MinWidth = World.NavigationHud.MinimapSize.X + 16f;
         // The balances come through the resource widgets: at rest the wallet's dictionary holds the player's "gems" and
         // "cash"; when a balance changes at the wheel the HUD counters roll to it in about a second, each flashing while
         // it moves, the panel swelling while they run.
