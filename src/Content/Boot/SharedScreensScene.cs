@@ -203,8 +203,8 @@ public static class SharedScreensScene
         (counters.m_cashFlashOnTweener, counters.m_cashFlashOffTweener) = Flashes(cash);
         bool Rolling() => counters.m_state != ResourcesWidgetLayer.eState.Off;
         Screens.ScreenParts.View(wallet, walletValues)
-            .Text(gems, d => CurrencyText.Amount(eResourceType.gems, Rolling() ? counters.m_gold : d.GetInt("gems", 0), shortened: true))
-            .Text(cash, d => CurrencyText.Amount(eResourceType.cash, Rolling() ? counters.m_cash : d.GetInt("cash", 0), shortened: true));
+            .Text(gems, d => ((long)(Rolling() ? counters.m_gold : d.GetInt("gems", 0)), CurrencyText.Name("gems")), v => CurrencyText.Amount("gems", v.Item1, shortened: true))
+            .Text(cash, d => ((long)(Rolling() ? counters.m_cash : d.GetInt("cash", 0)), CurrencyText.Name("cash")), v => CurrencyText.Amount("cash", v.Item1, shortened: true));
 
         StarRewardsWidget stars = Hud.StarRewardsView.Build(layer.Transform);
 
