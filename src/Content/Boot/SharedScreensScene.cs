@@ -171,16 +171,9 @@ public static class SharedScreensScene
             TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
         Label cash = ScreenKit.Text(wallet.Transform, "Cash", "", 32, UiAnchor.Stretch, Vector2.Zero, new Vector2(-48f, -20f),
             TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
-        // The panel hugs both balances on one line: the top row gives it the width its own row asks for.
-        HorizontalLayoutGroup walletRow = wallet.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        walletRow.Padding = new Padding(24, 24, 10, 10);
-        walletRow.Spacing = 28f;
-        walletRow.ChildControlWidth = true;
-        walletRow.ChildControlHeight = true;
-        walletRow.ChildForceExpandWidth = true;
-        walletRow.ChildForceExpandHeight = true;
-        // Its own row would let it stretch: in the top row it takes only what it asks for, and never less than the
-        // minimap's width under it, so the hint beside it stays clear of the minimap.
+        // The panel holds both balances on one line; the top row gives it the width that line asks for, and never less
+        // than the minimap's width under it, so the hint beside it stays clear of the minimap.
+        ScreenKit.Line(wallet.SceneObject, 28f, shareWidth: true, padding: new Padding(24, 24, 10, 10));
         LayoutElement walletSize = wallet.SceneObject.AddComponent<LayoutElement>();
         walletSize.FlexibleWidth = 0f;
         walletSize.MinWidth = World.NavigationHud.MinimapSize.X + 16f;
