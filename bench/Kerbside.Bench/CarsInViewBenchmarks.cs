@@ -11,7 +11,8 @@ namespace Kerbside.Bench;
 
 /// <summary>
 /// A whole window frame (1280 x 720, run under xvfb-run) of the city's junction street with <see cref="Cars"/> of the
-/// game's car templates parked in view ahead of the camera, every model in turn, each car with its own paint.
+/// game's car templates parked in view ahead of the camera, every model in turn, each car painted in one of eight
+/// colours through its customisation, as a peer's car is, and every fifth with decals (a star and a roundel).
 /// <c>SharedMeshes</c> is what the templates do: every car of a model shares its part meshes (and all cars their
 /// glass, trim, tyre, rim and light materials), so the backend draws those parts as instances. Without it each car
 /// gets copies of its meshes and its own glass, as if every car were built afresh: the obvious alternative, where
@@ -39,10 +40,12 @@ public class CarsInViewBenchmarks
         m_templates = VehicleTemplates.Register();
         Kerbside.Content.Rendering.CarShaders.Register();
         WorldScene.Build();
+        CarAppearanceManagers.Add();
         CitySpots.MakeCamera(CitySpots.Spot.Junction);
         var (at, lookAt) = CitySpots.Pose(CitySpots.Spot.Junction);
         var ahead = Vector3.Normalize(new Vector3(lookAt.X - at.X, 0f, lookAt.Z - at.Z));
         var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, ahead)) * -1f;
+        var cars = new List<SceneObject>();
         for (int i = 0; i < Cars; i++)
         {
             // Four lanes of cars 6 m apart from 12 m ahead of the camera, all inside the view.
@@ -50,6 +53,7 @@ public class CarsInViewBenchmarks
             var place = new Vector3(at.X, 0f, at.Z) + ahead * (12f + 6f * (i / 4)) + right * ((i % 4 - 1.5f) * 2.6f);
             var car = Templates.Instantiate(VehicleTemplates.PathPrefix + shape.Template, place, Rotations.LookRotation(ahead, Vector3.UnitY))!;
             car.GetComponent<Rigidbody>()!.IsKinematic = true;
+            cars.Add(car);
             foreach (var renderer in car.GetComponentsInChildren<MeshRenderer>(true))
             {
                 if (!SharedMeshes)
@@ -57,14 +61,30 @@ public class CarsInViewBenchmarks
                     if (renderer.Mesh is { } mesh) renderer.Mesh = Copy(mesh);
                     if (ReferenceEquals(renderer.SharedMaterial, CarMaterials.Glass)) renderer.SharedMaterial = new Material(CarMaterials.Glass);
                 }
-                // As the car's customisation sets it up in the game: the parts cast no shadow, the body's twin does.
-                renderer.ShadowCasting = ShadowCasting.Off;
-                renderer.GetComponent<CarShadowCaster>()?.Init();
             }
         }
+        // The customisation swaps in the scene's paint and glass, turns the parts' own shadows off and gives the
+        // body its shadow twin, as in the game; then each car gets its paint and decals.
+        for (int i = 0; i < 3; i++) m_host.Step();
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var decals = new List<DecalManager.Decal>();
+            if (i % 5 == 2)
+            {
+                decals.Add(new DecalManager.Decal { m_texId = "star", m_col = new Colour(1f, 0.85f, 0.1f, 1f), m_pos = new Vector2(-0.25f, 0.05f), m_scale = 1.5f });
+                decals.Add(new DecalManager.Decal { m_texId = "roundel_7", m_col = Colour.White, m_pos = new Vector2(0.25f, 0.05f), m_scale = 1.5f });
+            }
+            cars[i].GetComponentInChildren<CustomisableCar>()!.SetCustomisations(CustomisableCar.WriteCustomisation(s_paints[i % s_paints.Length], decals));
+        }
         for (int i = 0; i < 10; i++) m_host.Step();
-        Console.WriteLine($"// {Cars} cars, shared meshes {SharedMeshes}: {SceneRenderer.Current.LastDrawCount} draws in the last window frame");
+        Console.WriteLine($"// {Cars} cars, shared meshes {SharedMeshes}: {SceneRenderer.Current.LastDrawCount} draws in the last window frame, {SceneRenderer.Current.Gpu?.DrawCalls} GPU draw calls");
     }
+
+    private static readonly Colour[] s_paints =
+    [
+        new(0.8f, 0.1f, 0.1f, 1f), new(0.1f, 0.3f, 0.8f, 1f), new(0.95f, 0.95f, 0.95f, 1f), new(0.1f, 0.1f, 0.12f, 1f),
+        new(0.95f, 0.75f, 0.1f, 1f), new(0.2f, 0.6f, 0.25f, 1f), new(0.55f, 0.56f, 0.6f, 1f), new(0.9f, 0.4f, 0.05f, 1f),
+    ];
 
     private static Mesh Copy(Mesh mesh)
     {

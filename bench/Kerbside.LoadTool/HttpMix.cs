@@ -26,23 +26,26 @@ internal static class HttpMix
         _ => ("updateSeasonTasks", new JsonObject()),
     ];
 
-    public static async Task RunAsync(HttpClient http, SignedClient[] all, double seconds, double pacedRate)
+    public static async Task RunAsync(HttpClient http, SignedClient[] all, int[] counts, double seconds, double pacedRate)
     {
-        foreach (var clients in new[] { 50, all.Length }.Distinct().Where(n => n <= all.Length))
+        foreach (var clients in counts.Distinct().Where(n => n <= all.Length))
         {
             var players = all.Take(clients).ToArray();
             await Closed(players, 2, Ping(http), new Latencies(), new int[1]);
             var ping = new Latencies();
-            Report($"ping (unsigned baseline), {clients} clients", ping, await Closed(players, seconds, Ping(http), ping, new int[1]), 0);
+            var cost = ProcessCost.Now();
+            Report($"ping (unsigned baseline), {clients} clients", ping, await Closed(players, seconds, Ping(http), ping, new int[1]), 0, cost);
 
             await Closed(players, 2, Mix, new Latencies(), new int[1]);
             var mix = new Latencies();
             var failures = new int[1];
-            Report($"mix, closed loop, {clients} clients", mix, await Closed(players, seconds, Mix, mix, failures), failures[0]);
+            cost = ProcessCost.Now();
+            Report($"mix, closed loop, {clients} clients", mix, await Closed(players, seconds, Mix, mix, failures), failures[0], cost);
 
             var paced = new Latencies();
             failures[0] = 0;
-            Report($"mix, paced at {pacedRate:0}/s, {clients} clients", paced, await Paced(players, seconds, pacedRate, paced, failures), failures[0]);
+            cost = ProcessCost.Now();
+            Report($"mix, paced at {pacedRate:0}/s, {clients} clients", paced, await Paced(players, seconds, pacedRate, paced, failures), failures[0], cost);
         }
     }
 
@@ -109,7 +112,7 @@ internal static class HttpMix
         return clock.Elapsed.TotalSeconds;
     }
 
-    private static void Report(string what, Latencies latencies, double elapsed, int failures) =>
+    private static void Report(string what, Latencies latencies, double elapsed, int failures, ProcessCost cost) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what}: {latencies.Count} requests in {elapsed:0.0} s = {latencies.Count / elapsed:0} req/s, p50 {latencies.Percentile(0.5):0.00} ms, p99 {latencies.Percentile(0.99):0.00} ms, {failures} not 200"));
+            $"{what}: {latencies.Count} requests in {elapsed:0.0} s = {latencies.Count / elapsed:0} req/s, p50 {latencies.Percentile(0.5):0.00} ms, p99 {latencies.Percentile(0.99):0.00} ms, {failures} not 200; {cost.Since(latencies.Count, "request")}"));
 }

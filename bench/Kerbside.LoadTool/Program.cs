@@ -13,7 +13,7 @@ namespace Kerbside.LoadTool;
 public static class Program
 {
     private const string k_usage = "usage: Kerbside.LoadTool [--mode transactions|http|sockets|all] [--clients N] [--seconds S] [--storm-clients N] [--db FILE]\n" +
-        "       [--mix both|reads|writes] [--rate R (http: the paced rate)] [--socket-clients N,N,...]";
+        "       [--mix both|reads|writes] [--rate R (http: the paced rate)] [--http-clients N,N,...] [--socket-clients N,N,...]";
 
     private static string s_mix = "both";
 
@@ -26,6 +26,8 @@ public static class Program
         var mode = "transactions";
         var rate = 5000.0;
         int[] socketClients = [200, 400, 1000];
+        int[]? httpClients = null;
+        int? minThreads = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException(args[i] + " needs a value");
@@ -38,7 +40,9 @@ public static class Program
                 case "--mix": s_mix = Value(); break;
                 case "--mode": mode = Value(); break;
                 case "--rate": rate = double.Parse(Value(), CultureInfo.InvariantCulture); break;
-                case "--socket-clients": socketClients = Value().Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray(); break;
+                case "--socket-clients": socketClients = Counts(Value()); break;
+                case "--http-clients": httpClients = Counts(Value()); break;
+                case "--min-threads": minThreads = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                 default:
                     Console.Error.WriteLine(k_usage);
                     return 2;
@@ -50,7 +54,10 @@ public static class Program
             Console.Error.WriteLine(k_usage);
             return 2;
         }
-        ThreadPool.SetMinThreads(Math.Max(64, clients), Math.Max(64, clients));
+        if (minThreads != 0)
+        {
+            ThreadPool.SetMinThreads(minThreads ?? Math.Max(64, clients), minThreads ?? Math.Max(64, clients));
+        }
         var folder = Path.Combine(Path.GetTempPath(), "kerbside-load-" + Guid.NewGuid().ToString("N"));
         database ??= Path.Combine(folder, "load.db");
         var log = new List<string>();
@@ -71,6 +78,7 @@ public static class Program
 
         Console.WriteLine($"server {host.BaseUrl}, database {database}, {Environment.ProcessorCount} cores");
         var setup = Stopwatch.StartNew();
+        clients = Math.Max(clients, httpClients?.Max() ?? 0);
         var accounts = mode is "sockets" or "all" ? Math.Max(clients, socketClients.Max()) : clients;
         var players = new SignedClient[accounts];
         await Parallel.ForAsync(0, accounts, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
@@ -81,7 +89,7 @@ public static class Program
         Console.WriteLine($"{accounts} accounts created in {setup.Elapsed.TotalSeconds:0.00} s");
         if (mode is "http" or "all")
         {
-            await HttpMix.RunAsync(http, players.Take(clients).ToArray(), seconds, rate);
+            await HttpMix.RunAsync(http, players.Take(clients).ToArray(), httpClients ?? [50, clients], seconds, rate);
         }
         if (mode is "sockets" or "all")
         {
@@ -103,6 +111,8 @@ public static class Program
         }
         return 0;
     }
+
+    private static int[] Counts(string list) => list.Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray();
 
     private static async Task TransactionsAndStormAsync(HttpClient http, Kerbside.LocalServer.Settings.ServerSettings settings, SignedClient[] players, double seconds, int stormClients, double session)
     {

@@ -41,10 +41,12 @@ internal static class SocketLoad
         {
             p.Reset();
         }
+        var cost = ProcessCost.Now();
         var sending = players.Select((p, i) => Task.Run(() => p.SendLoopAsync(seconds, i, players.Length, flood: flooder && i == 0, measured: true))).ToArray();
         await Task.WhenAll(sending);
         // Let the last relays arrive.
         await Task.Delay(1000);
+        var spent = ProcessCost.Now();
         await stop.CancelAsync();
         await Task.WhenAll(receiving);
 
@@ -65,7 +67,7 @@ internal static class SocketLoad
             ? $"sockets: 1 flooder ({players[0].Sent / seconds:0} updates/s) among {players.Length}"
             : $"sockets: {players.Length} clients x 5 updates/s";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{label}: relay p50 {Percentile(histogram, 0.5):0.00} ms, p99 {Percentile(histogram, 0.99):0.00} ms, {heard:N0} of {expected:N0} relays heard ({100.0 * heard / Math.Max(1, expected):0.0} %)"));
+            $"{label}: relay p50 {Percentile(histogram, 0.5):0.00} ms, p99 {Percentile(histogram, 0.99):0.00} ms, {heard:N0} of {expected:N0} relays heard ({100.0 * heard / Math.Max(1, expected):0.0} %); {cost.Until(spent, heard, "relay heard")}"));
         foreach (var p in players)
         {
             p.Socket.Dispose();

@@ -101,7 +101,8 @@ internal sealed class ApiEndpoint
                 var context = new ApiContext(handler.Id, request, now, _settings, _gameData,
                     new ApiServices(_database, _loginThrottle, http.Connection.RemoteIpAddress?.ToString() ?? "-", _sockets, _starterMail, Chat, _dragRaces, _refusals));
                 await handler.PrepareAsync(context);
-                JsonArray Run(DbSession db)
+                // The records are built after the transaction: their JSON is written outside the writer.
+                int Run(DbSession db)
                 {
                     context.Db = db;
                     // The identity was checked on a snapshot just before; the player's row is read afresh for its state.
@@ -113,11 +114,11 @@ internal sealed class ApiEndpoint
                     {
                         context.DeliverQueued(player.Id);
                     }
-                    return context.BuildRecords();
+                    return 0;
                 }
-                var records = handler.ReadsOnly ? await _database.ReadAsync(Run) : await _database.RunAsync(Run);
+                _ = handler.ReadsOnly ? await _database.ReadAsync(Run) : await _database.RunAsync(Run);
                 status = 200;
-                replyText = records.ToJsonString();
+                replyText = context.BuildRecords().ToJsonString();
                 foreach (var ended in context.EndedSessions)
                 {
                     _sockets?.EndPlayer(ended);

@@ -33,6 +33,13 @@ internal sealed class RateBucket
         return true;
     }
 
+    /// <summary>Whether <paramref name="cost"/> tokens could be taken now (nothing is taken).</summary>
+    public bool CanTake(double cost = 1, long now = -1)
+    {
+        Refill(now < 0 ? Stopwatch.GetTimestamp() : now);
+        return _tokens >= cost;
+    }
+
     /// <summary>The bucket is full again: it holds nothing worth keeping.</summary>
     public bool IsFull(long now = -1)
     {

@@ -6,8 +6,16 @@ namespace Kerbside.LocalServer.Profile;
 /// <summary>The server's reading of the tables the profile's transactions price and level by, as the player's segment sees them.</summary>
 internal static class ProfileTables
 {
-    /// <summary>The table object of the player's segment, or none when the server has no such table.</summary>
-    public static JsonObject? Read(GameDataCatalogue gameData, string id, int segment)
+    /// <summary>The table object of the player's segment (the caller's own copy), or none when the server has no such table.</summary>
+    public static JsonObject? Read(GameDataCatalogue gameData, string id, int segment) =>
+        Parsed(gameData, id, segment, table => table)?.DeepClone().AsObject();
+
+    /// <summary>
+    /// What <paramref name="build"/> makes of the segment's table, made once per packed table (a table rewritten
+    /// is packed anew, so it is read again): a request never inflates and parses a table the server already
+    /// read. What is built is shared by every caller and must not be changed.
+    /// </summary>
+    public static T? Parsed<T>(GameDataCatalogue gameData, string id, int segment, Func<JsonObject, T> build) where T : class
     {
         var table = gameData.Find(id);
         if (table is null)
@@ -15,7 +23,18 @@ internal static class ProfileTables
             return null;
         }
         var packed = table.EntryFor(segment)["data"]!.GetValue<string>();
-        return JsonNode.Parse(GameDataCodec.Unpack(packed))!.AsObject();
+        return Built<T>.ByPacked.GetValue(packed, text => new Holder<T>(build(JsonNode.Parse(GameDataCodec.Unpack(text))!.AsObject()))).Value;
+    }
+
+    private sealed class Holder<T>(T value) where T : class
+    {
+        public T Value { get; } = value;
+    }
+
+    // Keyed by the packed text itself: an entry lives as long as the table's packed form does.
+    private static class Built<T> where T : class
+    {
+        public static readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, Holder<T>> ByPacked = new();
     }
 
     /// <summary>"cash_per_gem" of the "economy" table; 0 when absent (no cash is then for sale).</summary>

@@ -30,9 +30,12 @@ internal sealed class SeasonTable
     public IReadOnlyList<List<string>> TutorialLevels { get; }
     public IReadOnlyList<(List<string> Tasks, List<string> FirstTime)> Days { get; }
 
-    public static SeasonTable For(GameDataCatalogue gameData, int segment)
+    /// <summary>The segment's season table, read once per packed table and shared: nothing in it is changed.</summary>
+    public static SeasonTable For(GameDataCatalogue gameData, int segment) =>
+        ProfileTables.Parsed(gameData, TableId, segment, Build) ?? throw new InvalidOperationException("LocalServer: no \"season\" game-data table is loaded");
+
+    private static SeasonTable Build(JsonObject table)
     {
-        var table = ProfileTables.Read(gameData, TableId, segment) ?? throw new InvalidOperationException("LocalServer: no \"season\" game-data table is loaded");
         var definitions = new Dictionary<string, Definition>(StringComparer.Ordinal);
         foreach (var group in new[] { "simple_target", "goto", "special" })
         {

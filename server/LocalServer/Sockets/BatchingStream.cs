@@ -1,71 +1,75 @@
 namespace Kerbside.LocalServer.Sockets;
 
 /// <summary>
-/// The upgraded connection under a socket's WebSocket: the session's writer frames what is queued here and
-/// sends it to the connection in one write (one flush, usually one system call) instead of one per packet. The
-/// WebSocket's own frames (its pongs and close) go straight through; writes to the connection are one at a time.
+/// The upgraded connection under a socket's WebSocket: the session's writer sends the frames queued for it to the
+/// connection in one write (one flush, usually one system call) instead of one per packet. The WebSocket's own
+/// frames (its pongs and close) go straight through; writes to the connection are one at a time.
 /// </summary>
 internal sealed class BatchingStream(Stream inner) : Stream
 {
     private readonly SemaphoreSlim _writing = new(1, 1);
-    private readonly Lock _lock = new();
-    private readonly MemoryStream _batch = new();
 
     /// <summary>
-    /// Adds whole text frames to what is gathered, framed here (a server's frames are not masked): the session's
-    /// writer needs no WebSocket call per packet. The WebSocket's own frames still go through <see cref="WriteAsync(ReadOnlyMemory{byte}, CancellationToken)"/>.
+    /// A whole text frame around the payload, as a server sends it (not masked): a relay frames its packet once and
+    /// the same bytes go to every receiver.
     /// </summary>
-    public void AppendTextFrames(List<byte[]> payloads)
+    public static byte[] TextFrame(ReadOnlySpan<byte> payload)
     {
-        Span<byte> header = stackalloc byte[10];
-        lock (_lock)
+        var header = payload.Length < 126 ? 2 : payload.Length <= ushort.MaxValue ? 4 : 10;
+        var frame = new byte[header + payload.Length];
+        frame[0] = 0x81; // FIN, text
+        switch (header)
         {
-            foreach (var payload in payloads)
-            {
-                header[0] = 0x81; // FIN, text
-                int length;
-                if (payload.Length < 126)
-                {
-                    header[1] = (byte)payload.Length;
-                    length = 2;
-                }
-                else if (payload.Length <= ushort.MaxValue)
-                {
-                    header[1] = 126;
-                    System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(header[2..], (ushort)payload.Length);
-                    length = 4;
-                }
-                else
-                {
-                    header[1] = 127;
-                    System.Buffers.Binary.BinaryPrimitives.WriteUInt64BigEndian(header[2..], (ulong)payload.Length);
-                    length = 10;
-                }
-                _batch.Write(header[..length]);
-                _batch.Write(payload);
-            }
+            case 2:
+                frame[1] = (byte)payload.Length;
+                break;
+            case 4:
+                frame[1] = 126;
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(frame.AsSpan(2), (ushort)payload.Length);
+                break;
+            default:
+                frame[1] = 127;
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt64BigEndian(frame.AsSpan(2), (ulong)payload.Length);
+                break;
         }
+        payload.CopyTo(frame.AsSpan(header));
+        return frame;
     }
 
-    /// <summary>Writes the gathered frames to the connection in one go.</summary>
-    public async Task FlushFramesAsync(CancellationToken cancellation)
+    /// <summary>The payload of a frame made by <see cref="TextFrame"/>.</summary>
+    public static ReadOnlyMemory<byte> Payload(byte[] frame) => frame.AsMemory((frame[1] & 0x7F) switch { 126 => 4, 127 => 10, _ => 2 });
+
+    /// <summary>
+    /// Writes whole frames to the connection in one go (one write, one flush, usually one system call), gathered in
+    /// a pooled buffer. The WebSocket's own frames still go through <see cref="WriteAsync(ReadOnlyMemory{byte}, CancellationToken)"/>.
+    /// </summary>
+    public async Task WriteFramesAsync(List<byte[]> frames, CancellationToken cancellation)
     {
-        byte[] gathered;
-        lock (_lock)
+        if (frames.Count == 1)
         {
-            if (_batch.Length == 0)
-            {
-                return;
-            }
-            gathered = _batch.ToArray();
-            _batch.SetLength(0);
-            if (_batch.Capacity > 256 * 1024)
-            {
-                // A large batch (a world's full state) is not kept for the socket's whole life.
-                _batch.Capacity = 16 * 1024;
-            }
+            await WriteThroughAsync(frames[0], cancellation).ConfigureAwait(false);
+            return;
         }
-        await WriteThroughAsync(gathered, cancellation).ConfigureAwait(false);
+        var total = 0;
+        foreach (var frame in frames)
+        {
+            total += frame.Length;
+        }
+        var gathered = System.Buffers.ArrayPool<byte>.Shared.Rent(total);
+        try
+        {
+            var at = 0;
+            foreach (var frame in frames)
+            {
+                frame.CopyTo(gathered, at);
+                at += frame.Length;
+            }
+            await WriteThroughAsync(gathered.AsMemory(0, total), cancellation).ConfigureAwait(false);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(gathered);
+        }
     }
 
     public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) =>

@@ -163,14 +163,15 @@ internal sealed class ChatRooms
             _playerLog.Request("chat/msg", playerId, "chat locked", started);
             return null;
         }
-        var packet = SocketProtocol.Event("chat/msg", line);
+        // Framed once for every member.
+        var frame = BatchingStream.TextFrame(System.Text.Encoding.UTF8.GetBytes(SocketProtocol.Event("chat/msg", line)));
         lock (_lock)
         {
             if (_members.TryGetValue(room, out var members))
             {
                 foreach (var session in members)
                 {
-                    session.Send(packet);
+                    session.SendFrame(frame);
                 }
             }
         }

@@ -114,13 +114,13 @@ internal sealed partial class ReplicationWorld
     /// <summary>Sends an event to every joined session of that player (test control and server pushes).</summary>
     public int SendToPlayer(int playerId, string name, JsonNode? data)
     {
-        var packet = SocketProtocol.EventBytes(name, data);
+        var frame = BatchingStream.TextFrame(SocketProtocol.EventBytes(name, data));
         var count = 0;
         foreach (var session in _sessions)
         {
             if (session.PlayerId == playerId)
             {
-                session.Send(packet);
+                session.SendFrame(frame);
                 count++;
             }
         }
@@ -418,13 +418,15 @@ internal sealed partial class ReplicationWorld
 
     private void Broadcast(SocketSession from, string name, JsonNode data) => Relay(from, SocketProtocol.EventBytes(name, data));
 
+    // Framed once: every receiver queues the same bytes.
     private void Relay(SocketSession from, byte[] packet)
     {
+        byte[]? frame = null;
         foreach (var session in _sessions)
         {
             if (session != from)
             {
-                session.Send(packet);
+                session.SendFrame(frame ??= BatchingStream.TextFrame(packet));
             }
         }
     }

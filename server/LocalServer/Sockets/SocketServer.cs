@@ -285,6 +285,10 @@ internal sealed class SocketServer
                 case SocketProtocol.Noop:
                     break;
                 case SocketProtocol.Message:
+                    if (OverReplicationRate(session, text))
+                    {
+                        break;
+                    }
                     bool goOn;
                     try
                     {
@@ -306,6 +310,28 @@ internal sealed class SocketServer
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// A replication event past the socket's rate is dropped before it is parsed: a flooding socket costs the server
+    /// little more than reading its messages. One with an acknowledgement id goes the whole way (it is answered).
+    /// </summary>
+    private bool OverReplicationRate(SocketSession session, string text)
+    {
+        if (!session.Joined || session.ReplicationRate.CanTake())
+        {
+            return false;
+        }
+        foreach (var route in ReplicationWorld.Routes)
+        {
+            if (text.Length > route.Length + 5 && text.AsSpan(1).StartsWith("2[\"", StringComparison.Ordinal)
+                && text.AsSpan(4).StartsWith(route, StringComparison.Ordinal) && text[4 + route.Length] == '"')
+            {
+                RateLimited(session, route);
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>One socket.io packet; false when the session must end.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
@@ -15,6 +16,7 @@ internal sealed class SocketSession
     private const int SmallBuffer = 1024;
 
     private readonly WebSocket _socket;
+    // Whole WebSocket frames (see BatchingStream.TextFrame): a relay's frame is made once and shared by its receivers.
     private readonly Channel<byte[]> _outgoing;
     private readonly CancellationTokenSource _closing = new();
     private readonly long _maxQueuedBytes;
@@ -77,16 +79,19 @@ internal sealed class SocketSession
     /// </summary>
     public void Send(string packet) => Send(Encoding.UTF8.GetBytes(packet));
 
-    /// <summary>Queues a packet already in UTF-8 (one encoding serves every receiver of a relay); the array is not changed.</summary>
-    public void Send(byte[] packet)
+    /// <summary>Queues a packet already in UTF-8; the array is not changed.</summary>
+    public void Send(byte[] packet) => SendFrame(BatchingStream.TextFrame(packet));
+
+    /// <summary>Queues a whole frame made by <see cref="BatchingStream.TextFrame"/> (one frame serves every receiver of a relay); the array is not changed.</summary>
+    public void SendFrame(byte[] frame)
     {
         if (_closing.IsCancellationRequested)
         {
             return;
         }
-        if (Interlocked.Add(ref _queuedBytes, packet.Length) > _maxQueuedBytes || !_outgoing.Writer.TryWrite(packet))
+        if (Interlocked.Add(ref _queuedBytes, frame.Length) > _maxQueuedBytes || !_outgoing.Writer.TryWrite(frame))
         {
-            Interlocked.Add(ref _queuedBytes, -packet.Length);
+            Interlocked.Add(ref _queuedBytes, -frame.Length);
             Overrun = true;
             Abort();
         }
@@ -118,29 +123,37 @@ internal sealed class SocketSession
         {
             var reader = _outgoing.Reader;
             var batch = new List<byte[]>(MaxPacketsPerWrite);
+            var lastWrite = 0L;
             while (await reader.WaitToReadAsync(_closing.Token).ConfigureAwait(false))
             {
+                // A socket that is being written to all the time waits for the shared tick before it writes, so what
+                // comes meanwhile goes in the same write: one write per tick instead of one per relay. A quiet one
+                // writes at once.
+                if (Stopwatch.GetElapsedTime(lastWrite) < WriteTick.Interval)
+                {
+                    await WriteTick.Next().WaitAsync(_closing.Token).ConfigureAwait(false);
+                }
+                lastWrite = Stopwatch.GetTimestamp();
                 if (_connection is null)
                 {
-                    while (reader.TryRead(out var packet))
+                    while (reader.TryRead(out var frame))
                     {
-                        Interlocked.Add(ref _queuedBytes, -packet.Length);
-                        await _socket.SendAsync(packet, WebSocketMessageType.Text, true, _closing.Token).ConfigureAwait(false);
+                        Interlocked.Add(ref _queuedBytes, -frame.Length);
+                        await _socket.SendAsync(BatchingStream.Payload(frame), WebSocketMessageType.Text, true, _closing.Token).ConfigureAwait(false);
                     }
                     continue;
                 }
-                while (batch.Count < MaxPacketsPerWrite && reader.TryRead(out var packet))
+                while (batch.Count < MaxPacketsPerWrite && reader.TryRead(out var frame))
                 {
-                    Interlocked.Add(ref _queuedBytes, -packet.Length);
-                    batch.Add(packet);
+                    Interlocked.Add(ref _queuedBytes, -frame.Length);
+                    batch.Add(frame);
                 }
                 if (_socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived))
                 {
                     return;
                 }
-                _connection.AppendTextFrames(batch);
+                await _connection.WriteFramesAsync(batch, _closing.Token).ConfigureAwait(false);
                 batch.Clear();
-                await _connection.FlushFramesAsync(_closing.Token).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException or IOException)
@@ -213,5 +226,41 @@ internal sealed class SocketSession
         {
         }
         Abort();
+    }
+}
+
+/// <summary>
+/// The tick busy sockets gather their writes on: one timer for all of them, running only while some socket waits
+/// for it.
+/// </summary>
+internal static class WriteTick
+{
+    public static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(4);
+
+    private static readonly Lock TickLock = new();
+    private static TaskCompletionSource? _next;
+
+    /// <summary>Completes at the next tick.</summary>
+    public static Task Next()
+    {
+        lock (TickLock)
+        {
+            if (_next is null)
+            {
+                _next = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                _ = FireAsync(_next);
+            }
+            return _next.Task;
+        }
+    }
+
+    private static async Task FireAsync(TaskCompletionSource tick)
+    {
+        await Task.Delay(Interval).ConfigureAwait(false);
+        lock (TickLock)
+        {
+            _next = null;
+        }
+        tick.SetResult();
     }
 }

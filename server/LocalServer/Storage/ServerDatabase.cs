@@ -17,7 +17,8 @@ internal sealed class ServerDatabase : IDisposable
     private readonly Thread _writerThread;
     private bool _stopping;
     private readonly string? _readerConnectionString;
-    private readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> _idleReaders = [];
+    private readonly StatementCache _writerStatements = new();
+    private readonly System.Collections.Concurrent.ConcurrentBag<(SqliteConnection Connection, StatementCache Statements)> _idleReaders = [];
     private readonly SemaphoreSlim _readerGate = new(ReaderCount, ReaderCount);
 
     // Readers beyond a few only queue inside SQLite (its shared-memory locks) and lengthen the slowest reads.
@@ -192,7 +193,7 @@ internal sealed class ServerDatabase : IDisposable
             batch.ForEach(w => w.Fail(e));
             return;
         }
-        var session = new DbSession(_writer, transaction);
+        var session = new DbSession(_writer, transaction, _writerStatements);
         try
         {
             if (batch.Count == 1)
@@ -201,18 +202,15 @@ internal sealed class ServerDatabase : IDisposable
             }
             else
             {
+                // The savepoints' statements are kept prepared like the works' own.
                 foreach (var work in batch)
                 {
-                    transaction.Save("work");
-                    if (work.Execute(session))
+                    session.Execute("SAVEPOINT work;");
+                    if (!work.Execute(session))
                     {
-                        transaction.Release("work");
+                        session.Execute("ROLLBACK TO SAVEPOINT work;");
                     }
-                    else
-                    {
-                        transaction.Rollback("work");
-                        transaction.Release("work");
-                    }
+                    session.Execute("RELEASE SAVEPOINT work;");
                 }
             }
             if (batch.Count == 1 && batch[0].Failed)
@@ -304,22 +302,21 @@ internal sealed class ServerDatabase : IDisposable
         }
         ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
         await _readerGate.WaitAsync().ConfigureAwait(false);
-        if (!_idleReaders.TryTake(out var connection))
+        if (!_idleReaders.TryTake(out var reader))
         {
-            connection = new SqliteConnection(_readerConnectionString);
-            connection.Open();
-
+            reader = (new SqliteConnection(_readerConnectionString), new StatementCache());
+            reader.Connection.Open();
         }
         try
         {
-            using var transaction = connection.BeginTransaction(deferred: true);
-            var result = work(new DbSession(connection, transaction));
+            using var transaction = reader.Connection.BeginTransaction(deferred: true);
+            var result = work(new DbSession(reader.Connection, transaction, reader.Statements));
             transaction.Commit();
             return result;
         }
         finally
         {
-            _idleReaders.Add(connection);
+            _idleReaders.Add(reader);
             _readerGate.Release();
         }
     }
@@ -363,8 +360,10 @@ internal sealed class ServerDatabase : IDisposable
             }
             while (_idleReaders.TryTake(out var reader))
             {
-                reader.Dispose();
+                reader.Statements.Clear();
+                reader.Connection.Dispose();
             }
+            _writerStatements.Clear();
             _writer.Dispose();
         }
     }

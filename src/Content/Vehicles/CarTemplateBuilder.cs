@@ -17,6 +17,14 @@ public static class CarTemplateBuilder
     public const float Spring = 42000f;
     public const float Damper = 4200f;
 
+    /// <summary>
+    /// The share of the view's height (the car's length over the view's height at its distance) below which the
+    /// wheels are drawn coarse: a plain rim disc and a 12-sided tyre instead of the spoked rim and the 24-sided tyre.
+    /// About 26 m away in a 60 degree view, where a wheel is some 15 pixels across at 720 rows. The wheels are two
+    /// thirds of a near car's triangles, and the software rasteriser's cost follows triangles.
+    /// </summary>
+    public const float FarWheelsBelow = 0.15f;
+
     /// <summary>The physics gravity plus the driving model's own extra pull, which the springs carry at rest.</summary>
     private const float k_restGravity = 9.81f + 3f;
 
@@ -42,6 +50,7 @@ public static class CarTemplateBuilder
         var parts = ModelParts.For(shape);
         BuildBody(root, shape, parts);
         var wheels = BuildWheels(root, shape, parts);
+        BuildWheelDetail(root, shape, wheels);
         BuildCollision(root, shape);
 
         var car = root.AddComponent<RaceCar>();
@@ -109,11 +118,35 @@ public static class CarTemplateBuilder
         return list;
     }
 
-    /// <summary>A tyre with a rim, five spokes and a hub on its outer face, so its spin shows.</summary>
+    /// <summary>
+    /// A tyre with a rim, five spokes and a hub on its outer face, so its spin shows; and the far version of both
+    /// ("Tyre Far", "Rim Far"), which the car's level of detail shows instead once the car is small on screen.
+    /// </summary>
     private static void BuildWheelModel(SceneObject model, ModelParts parts, float side)
     {
         Part(model, "Tyre", parts.Tyre, CarMaterials.Tyre);
         Part(model, "Rim", side < 0f ? parts.LeftRim : parts.RightRim, CarMaterials.Rim);
+        Part(model, "Tyre Far", parts.FarTyre, CarMaterials.Tyre);
+        Part(model, "Rim Far", side < 0f ? parts.FarLeftRim : parts.FarRightRim, CarMaterials.Rim);
+    }
+
+    /// <summary>The car's level of detail: the near wheels while the car is large on screen, the far ones below <see cref="FarWheelsBelow"/>.</summary>
+    private static void BuildWheelDetail(SceneObject root, CarShape shape, List<RaceCar.WheelData> wheels)
+    {
+        MeshRenderer Renderer(RaceCar.WheelData wheel, string name) => wheel.m_model!.Find(name)!.SceneObject.GetComponent<MeshRenderer>()!;
+        var near = wheels.SelectMany(w => new[] { Renderer(w, "Tyre"), Renderer(w, "Rim") }).ToArray();
+        var far = wheels.SelectMany(w => new[] { Renderer(w, "Tyre Far"), Renderer(w, "Rim Far") }).ToArray();
+        var detail = root.AddComponent<LodGroup>();
+        detail.SetLevels([new LodLevel(FarWheelsBelow, near), new LodLevel(0f, far)]);
+        // Measured by the whole car, not only the wheels the levels hold.
+        detail.Size = shape.Length;
+    }
+
+    /// <summary>The far rim: the rim's disc alone, ten-sided.</summary>
+    private static Mesh BuildFarRim(CarShape shape, float side)
+    {
+        float face = side * (shape.TyreWidth / 2f + 0.004f);
+        return new CarMeshBuilder().CylinderX(new Vector3(face - side * 0.02f, 0f, 0f), shape.WheelRadius * 0.66f, 0.05f, 10).Build("Rim Far");
     }
 
     private static Mesh BuildRim(CarShape shape, float side)
@@ -157,7 +190,7 @@ public static class CarTemplateBuilder
     {
         private static readonly RunLocal<ConditionalWeakTable<CarShape, ModelParts>> s_byShape = new(() => new());
 
-        public required Mesh Paint, Trim, Glass, Headlights, TailLights, Plates, Tyre, LeftRim, RightRim;
+        public required Mesh Paint, Trim, Glass, Headlights, TailLights, Plates, Tyre, LeftRim, RightRim, FarTyre, FarLeftRim, FarRightRim;
         public required Texture2D DecalMask;
 
         public static ModelParts For(CarShape shape) => s_byShape.Value.GetValue(shape, Build);
@@ -187,6 +220,9 @@ public static class CarTemplateBuilder
                 Tyre = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, 24).Build("Tyre"),
                 LeftRim = BuildRim(shape, -1f),
                 RightRim = BuildRim(shape, 1f),
+                FarTyre = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, 12).Build("Tyre Far"),
+                FarLeftRim = BuildFarRim(shape, -1f),
+                FarRightRim = BuildFarRim(shape, 1f),
                 DecalMask = layout.BuildMask(),
             };
         }

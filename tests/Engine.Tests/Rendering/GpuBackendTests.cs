@@ -125,4 +125,72 @@ public sealed class GpuBackendTests : IDisposable, IClassFixture<GpuWindow>
         Assert.True(instanced.G > 0.3f, $"instanced prop {instanced}");
         Assert.Equal(single.G, instanced.G, 1);
     });
+
+    [WindowFact]
+    public void Props_whose_materials_differ_only_in_colour_share_one_instanced_draw_and_each_keeps_its_colour() => m_window.Run(() =>
+    {
+        SceneLighting.Shadows = false;
+        var mesh = MeshShapes.Box(new Vector3(0.5f, 0.5f, 0.5f));
+        var lit = Shader.Find(BuiltinShaders.Lit)!;
+        Colour[] paints = [new(0.9f, 0.1f, 0.1f), new(0.1f, 0.2f, 0.9f), new(0.95f, 0.95f, 0.95f), new(0.1f, 0.8f, 0.2f)];
+        // One material each, as every car has its own paint: only the colour differs.
+        var props = Enumerable.Range(0, 20).Select(i =>
+            new DrawItem(mesh, 0, new Material(lit) { Colour = paints[i % paints.Length] }, Matrix4x4.CreateTranslation((i % 5 - 2) * 1.2f, (i / 5 - 1.5f) * 1.2f, 0f), null, 0, ShadowCasting.On, true)).ToArray();
+        var view = Camera(new Vector3(0f, 0f, -8f), Vector3.Zero);
+        var target = new RenderTexture(k_width, k_height, 24);
+        Colour[] Pixels() => props.Select(p => view.WorldToViewport(p.World.Translation)).Select(v => Probe(target, (int)(v.X * k_width), (int)(v.Y * k_height))).ToArray();
+
+        m_gpu!.ResetStats();
+        m_gpu.RenderView(view, props, target);
+        Assert.Equal(1, m_gpu.DrawCalls);
+        var instanced = Pixels();
+        m_gpu.Instancing = false;
+        m_gpu.ResetStats();
+        m_gpu.RenderView(view, props, target);
+        Assert.Equal(20, m_gpu.DrawCalls);
+        var single = Pixels();
+        for (int i = 0; i < props.Length; i++)
+        {
+            Assert.True(Math.Abs(single[i].R - instanced[i].R) < 0.02f && Math.Abs(single[i].G - instanced[i].G) < 0.02f && Math.Abs(single[i].B - instanced[i].B) < 0.02f,
+                $"prop {i}: instanced {instanced[i]}, single {single[i]}");
+        }
+        Assert.True(instanced[0].R > 0.4f && instanced[0].B < 0.2f, $"red prop {instanced[0]}");
+        Assert.True(instanced[1].B > 0.4f && instanced[1].R < 0.2f, $"blue prop {instanced[1]}");
+    });
+
+    [WindowFact]
+    public void Shadow_casters_of_one_mesh_go_into_the_shadow_map_as_one_draw_and_shadow_the_ground_as_single_draws_do() => m_window.Run(() =>
+    {
+        SceneLighting.Shadows = true;
+        SceneLighting.ShadowStrength = 1f;
+        SceneLighting.LightDirection = Vector3.Normalize(new Vector3(0.05f, -1f, 0.05f));
+        var lit = new Material(Shader.Find(BuiltinShaders.Lit)!) { Colour = Colour.White };
+        var ground = new DrawItem(MeshShapes.Box(new Vector3(20f, 0.2f, 20f)), 0, lit, Matrix4x4.CreateTranslation(0f, -0.1f, 0f), null, 0, ShadowCasting.Off, true);
+        var block = MeshShapes.Box(new Vector3(0.8f, 0.8f, 0.8f));
+        // Shadows only, as the cars' shadow twins: seen in the shadow map, never on screen.
+        var casters = Enumerable.Range(0, 12).Select(i =>
+            new DrawItem(block, 0, lit, Matrix4x4.CreateTranslation((i % 4 - 1.5f) * 2f, 1.5f, (i / 4 - 1f) * 2f), null, 0, ShadowCasting.ShadowsOnly, true)).ToArray();
+        DrawItem[] items = [ground, .. casters];
+        var view = Camera(new Vector3(0f, 9f, -7f), Vector3.Zero);
+        var target = new RenderTexture(k_width, k_height, 24);
+        (int Calls, Colour Under, Colour Open) Frame()
+        {
+            m_gpu!.ResetStats();
+            m_gpu.RenderShadowMap(view, items);
+            int calls = m_gpu.DrawCalls;
+            m_gpu.RenderView(view, items, target);
+            var under = view.WorldToViewport(new Vector3(casters[5].World.Translation.X, 0f, casters[5].World.Translation.Z));
+            var open = view.WorldToViewport(new Vector3(0f, 0f, -1f));
+            return (calls, Probe(target, (int)(under.X * k_width), (int)(under.Y * k_height)), Probe(target, (int)(open.X * k_width), (int)(open.Y * k_height)));
+        }
+
+        var instanced = Frame();
+        m_gpu!.Instancing = false;
+        var single = Frame();
+        Assert.Equal(1, instanced.Calls);
+        Assert.Equal(12, single.Calls);
+        Assert.True(instanced.Under.R < instanced.Open.R - 0.2f, $"shadowed {instanced.Under}, open ground {instanced.Open}");
+        Assert.Equal(single.Under.R, instanced.Under.R, 1);
+        Assert.Equal(single.Open.R, instanced.Open.R, 1);
+    });
 }

@@ -37,6 +37,12 @@ public sealed class CarTemplateTests
         Assert.Equal([true, true, false, false], car.m_wheels.Select(w => w.m_steering).ToArray());
         Assert.All(car.m_wheels, w => Assert.NotNull(w.m_model!.Find("Tyre")));
         Assert.All(car.m_wheels, w => Assert.NotNull(w.m_model!.Find("Rim")));
+        // Small on screen the wheels go coarse: the car's level of detail holds the near and the far wheels.
+        var detail = car.GetComponent<LodGroup>()!;
+        Assert.Equal(2, detail.Levels.Count);
+        Assert.Equal(["Tyre", "Rim"], detail.Levels[0].Renderers.Select(r => r.Name).Distinct().ToArray());
+        Assert.Equal(["Tyre Far", "Rim Far"], detail.Levels[1].Renderers.Select(r => r.Name).Distinct().ToArray());
+        Assert.True(detail.Levels[1].Renderers.Sum(r => r.Mesh!.Triangles.Length) < detail.Levels[0].Renderers.Sum(r => r.Mesh!.Triangles.Length) / 3);
         bool[] driven = definition.m_driveType switch
         {
             VehicleDefinition.eDriveType.FWD => [true, true, false, false],

@@ -96,6 +96,15 @@ internal sealed unsafe class GpuMeshDrawer
         return 1;
     }
 
+    /// <summary>Many depth-only copies of one mesh for the shadow map, in one draw.</summary>
+    public int DrawDepthInstanced(GpuProgram program, RlMesh mesh, Matrix4x4* transforms, int count)
+    {
+        Use(program);
+        Raylib.DrawMeshInstanced(mesh, program.Material, transforms, count);
+        Forget();
+        return 1;
+    }
+
     private int DrawChunks(in DrawItem item)
     {
         var calls = 0;
@@ -148,9 +157,8 @@ internal sealed unsafe class GpuMeshDrawer
         if (instanced)
         {
             for (var i = 0; i < 12; i++) program.Material.Maps[i].Texture = default;
-            // Raylib's instanced draw sets colDiffuse from the main map's colour.
-            var c = Vector4.Clamp(material.Resolve(Material.ColourProperty, block).Value, Vector4.Zero, Vector4.One) * 255f;
-            program.Material.Maps[GpuProgram.MainUnit].Color = new Color((byte)MathF.Round(c.X), (byte)MathF.Round(c.Y), (byte)MathF.Round(c.Z), (byte)MathF.Round(c.W));
+            // Raylib's instanced draw sets colDiffuse from the main map's colour: white, as each instance brings its own.
+            program.Material.Maps[GpuProgram.MainUnit].Color = Color.White;
         }
         var main = material.Resolve(Material.MainTextureProperty, block).Texture;
         Bind(program, GpuProgram.MainUnit, (main is null ? m_resources.White : m_resources.Upload(main)).Id, false, instanced);

@@ -16,8 +16,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
     private const int k_shadowMapSize = 1024;
 
-    /// <summary>From this many identical opaque draws on, one instanced draw replaces them.</summary>
-    private const int k_instanceThreshold = 8;
+    /// <summary>
+    /// From this many opaque draws of one mesh piece with alike materials on (the same but for colour: the parts of
+    /// the cars of one model), one instanced draw replaces them.
+    /// </summary>
+    private const int k_instanceThreshold = 4;
 
     private readonly Dictionary<string, GpuProgram> m_programs = new(StringComparer.Ordinal);
     private readonly HashSet<string> m_failedPrograms = new(StringComparer.Ordinal);
@@ -32,7 +35,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private int m_opaqueCount;
     private CameraView m_frameView;
     private bool m_hasFrameView;
-    private readonly Dictionary<(Mesh, int, Material), List<DrawItem>> m_batches = new();
+    private readonly Dictionary<BatchKey, List<DrawItem>> m_batches = new();
+    private readonly Dictionary<(Mesh, int), List<DrawItem>> m_depthBatches = new();
     private readonly Stack<List<DrawItem>> m_batchLists = new();
     private Matrix4x4[] m_instanceMatrices = new Matrix4x4[64];
 
@@ -57,7 +61,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         m_programs["lit"].InstancedVariant = Add("lit#instanced", ShaderSources.VertexInstanced, ShaderSources.Lit, instanced: true);
         m_programs["unlit"].InstancedVariant = Add("unlit#instanced", ShaderSources.VertexInstanced, ShaderSources.Unlit, instanced: true);
         Add("alpha_fade", ShaderSources.Vertex, ShaderSources.AlphaFade);
-        Add("shadow_depth", ShaderSources.Vertex, ShaderSources.ShadowDepth);
+        Add("shadow_depth", ShaderSources.Vertex, ShaderSources.ShadowDepth).InstancedVariant = Add("shadow_depth#instanced", ShaderSources.VertexInstanced, ShaderSources.ShadowDepth, instanced: true);
         Add("bake_decal", ShaderSources.Vertex2D, ShaderSources.BakeDecal);
         Add("blit", ShaderSources.Vertex2D, ShaderSources.Blit2D);
         Add("fxaa", ShaderSources.Vertex2D, ShaderSources.Fxaa);
@@ -94,7 +98,15 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 try
                 {
                     program = Add(name, source.Vertex, source.Fragment);
-                    if (m_hasFrameView) SetFrameUniforms(program, m_frameView);
+                    // A program on the engine's vertex stage also draws instances: the same fragment stage after
+                    // the instanced vertex stage, which hands it the same values.
+                    if (source.Vertex == ShaderChunks.Vertex)
+                        program.InstancedVariant = Add(name + "#instanced", ShaderSources.VertexInstanced, source.Fragment, instanced: true);
+                    if (m_hasFrameView)
+                    {
+                        SetFrameUniforms(program, m_frameView);
+                        if (program.InstancedVariant is { } variant) SetFrameUniforms(variant, m_frameView);
+                    }
                     // Setting uniforms went through raylib, which leaves its program bound.
                     m_drawer.Forget();
                     return program;
@@ -393,7 +405,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private void Batch(in DrawItem item)
     {
-        var key = (item.Mesh, item.SubMesh, item.Material);
+        var key = new BatchKey(item.Mesh, item.SubMesh, item.Material, item.ReceiveShadows);
         if (!m_batches.TryGetValue(key, out var list))
         {
             list = m_batchLists.Count > 0 ? m_batchLists.Pop() : new List<DrawItem>();
@@ -430,23 +442,60 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         foreach (var (key, list) in m_batches)
         {
-            var chunks = m_resources.Chunks(key.Item1, key.Item2);
+            var chunks = m_resources.Chunks(key.Mesh, key.SubMesh);
             if (list.Count < k_instanceThreshold || chunks.Length != 1)
             {
-                var program = ProgramFor(key.Item3.Shader);
-                foreach (var item in list) DrawCalls += m_drawer.Draw(program, item, viewProjection);
+                // One by one, each with its own material (and so its own colour).
+                foreach (var item in list) DrawCalls += m_drawer.Draw(ProgramFor(item.Material.Shader), item, viewProjection);
             }
             else
             {
-                var program = ProgramFor(key.Item3.Shader).InstancedVariant!;
-                if (m_instanceMatrices.Length < list.Count) m_instanceMatrices = new Matrix4x4[Math.Max(list.Count, m_instanceMatrices.Length * 2)];
-                for (var i = 0; i < list.Count; i++) m_instanceMatrices[i] = Matrix4x4.Transpose(list[i].World);
+                var program = ProgramFor(key.Material.Shader).InstancedVariant!;
+                FillInstances(list, colours: true);
                 fixed (Matrix4x4* p = m_instanceMatrices) DrawCalls += m_drawer.DrawInstanced(program, list[0], chunks[0], p, list.Count);
             }
             list.Clear();
             m_batchLists.Push(list);
         }
         m_batches.Clear();
+    }
+
+    /// <summary>
+    /// The instances' placements as the instanced vertex stage reads them, each with its colour in the bottom row
+    /// (clamped, as the material's colour reaches the GPU; white where colour does not matter).
+    /// </summary>
+    private void FillInstances(List<DrawItem> list, bool colours)
+    {
+        if (m_instanceMatrices.Length < list.Count) m_instanceMatrices = new Matrix4x4[Math.Max(list.Count, m_instanceMatrices.Length * 2)];
+        for (var i = 0; i < list.Count; i++)
+        {
+            var m = Matrix4x4.Transpose(list[i].World);
+            var c = colours ? Vector4.Clamp(list[i].Material.Resolve(Material.ColourProperty, null).Value, Vector4.Zero, Vector4.One) : Vector4.One;
+            m.M41 = c.X;
+            m.M42 = c.Y;
+            m.M43 = c.Z;
+            m.M44 = c.W;
+            m_instanceMatrices[i] = m;
+        }
+    }
+
+    /// <summary>
+    /// Draws that may share one instanced draw: one mesh piece, materials that differ at most in colour
+    /// (<see cref="Material.DrawsLike"/>), and the same shadow receiving.
+    /// </summary>
+    private readonly struct BatchKey(Mesh mesh, int subMesh, Material material, bool receiveShadows) : IEquatable<BatchKey>
+    {
+        public Mesh Mesh { get; } = mesh;
+        public int SubMesh { get; } = subMesh;
+        public Material Material { get; } = material;
+        public bool ReceiveShadows { get; } = receiveShadows;
+
+        public bool Equals(BatchKey other) => ReferenceEquals(Mesh, other.Mesh) && SubMesh == other.SubMesh
+            && ReceiveShadows == other.ReceiveShadows && Material.DrawsLike(other.Material);
+
+        public override bool Equals(object? obj) => obj is BatchKey other && Equals(other);
+
+        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(Mesh), SubMesh, ReceiveShadows, Material.DrawHash);
     }
 
     /// <summary>
@@ -487,13 +536,39 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.DisableColorBlend();
         var program = m_programs["shadow_depth"];
         m_drawer.Begin();
+        // Depth needs no material: casters of one mesh piece (the cars of one model, repeated props) are one draw.
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
             if (item.Shadows == ShadowCasting.Off) continue;
             if (!InView(m_lightViewProjection, item)) continue;
-            DrawCalls += m_drawer.DrawDepth(program, item, m_lightViewProjection);
+            if (!Instancing)
+            {
+                DrawCalls += m_drawer.DrawDepth(program, item, m_lightViewProjection);
+                continue;
+            }
+            var key = (item.Mesh, item.SubMesh);
+            if (!m_depthBatches.TryGetValue(key, out var list))
+            {
+                list = m_batchLists.Count > 0 ? m_batchLists.Pop() : new List<DrawItem>();
+                m_depthBatches[key] = list;
+            }
+            list.Add(item);
         }
+        foreach (var (key, list) in m_depthBatches)
+        {
+            var chunks = m_resources.Chunks(key.Item1, key.Item2);
+            if (list.Count < k_instanceThreshold || chunks.Length != 1)
+                foreach (var item in list) DrawCalls += m_drawer.DrawDepth(program, item, m_lightViewProjection);
+            else
+            {
+                FillInstances(list, colours: false);
+                fixed (Matrix4x4* p = m_instanceMatrices) DrawCalls += m_drawer.DrawDepthInstanced(program.InstancedVariant!, chunks[0], p, list.Count);
+            }
+            list.Clear();
+            m_batchLists.Push(list);
+        }
+        m_depthBatches.Clear();
         m_drawer.End();
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();

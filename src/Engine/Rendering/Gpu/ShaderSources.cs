@@ -9,7 +9,12 @@ internal static class ShaderSources
 {
     public const string Vertex = ShaderChunks.Vertex;
 
-    /// <summary>The vertex stage for instanced draws: each instance brings its own model matrix.</summary>
+    /// <summary>
+    /// The vertex stage for instanced draws: each instance brings its own model matrix, and in that matrix's bottom
+    /// row (unused by a placement, always 0 0 0 1) its colour, which multiplies the vertex colour as the material's
+    /// colour would. The normal goes by the cofactors of the placement (the inverse transpose up to a scale, which
+    /// the normalising removes), so scaled objects light correctly.
+    /// </summary>
     public const string VertexInstanced = """
         #version 330
         in vec3 vertexPosition;
@@ -26,12 +31,20 @@ internal static class ShaderSources
         out vec4 fragColour;
         void main()
         {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            mat4 placement = instanceTransform;
+            vec4 instanceColour = vec4(placement[0][3], placement[1][3], placement[2][3], placement[3][3]);
+            placement[0][3] = 0.0;
+            placement[1][3] = 0.0;
+            placement[2][3] = 0.0;
+            placement[3][3] = 1.0;
+            vec4 world = placement * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
             fragRawUv = vertexTexCoord;
             fragUv = vertexTexCoord * texST.xy + texST.zw;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
-            fragColour = vertexColor;
+            mat3 m = mat3(placement);
+            mat3 cofactors = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = normalize(cofactors * vertexNormal) * sign(dot(m[0], cofactors[0]));
+            fragColour = vertexColor * instanceColour;
             gl_Position = mvp * world;
         }
         """;

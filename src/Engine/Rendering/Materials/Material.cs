@@ -38,14 +38,22 @@ public sealed class Material
     public Shader Shader
     {
         get => m_shader;
-        set => m_shader = value ?? throw new ArgumentNullException(nameof(value), "A material needs a shader; find one with Shader.Find.");
+        set
+        {
+            m_shader = value ?? throw new ArgumentNullException(nameof(value), "A material needs a shader; find one with Shader.Find.");
+            Version++;
+        }
     }
 
     /// <summary>Drawing order; the shader's unless set.</summary>
     public int RenderQueue
     {
         get => m_renderQueue >= 0 ? m_renderQueue : m_shader.RenderQueue;
-        set => m_renderQueue = value;
+        set
+        {
+            m_renderQueue = value;
+            Version++;
+        }
     }
 
     /// <summary>Bumped on every change, so renderers can cache uniform uploads.</summary>
@@ -131,6 +139,43 @@ public sealed class Material
     /// <summary>The value a draw uses: the block's when it has one, else the material's, else the shader default.</summary>
     internal MaterialValue Resolve(string name, MaterialPropertyBlock? block)
         => block is not null && block.m_values.TryGetValue(name, out var b) ? b : Read(name);
+
+    private int m_drawHash;
+    private int m_drawHashVersion = -1;
+
+    /// <summary>
+    /// Whether draws with this material and another can be one instanced draw: the same shader and drawing order and
+    /// the same values everywhere but the colour, which each instance brings along (so cars of one model, each in
+    /// its own paint, are one draw).
+    /// </summary>
+    internal bool DrawsLike(Material other)
+    {
+        if (ReferenceEquals(this, other)) return true;
+        if (!ReferenceEquals(m_shader, other.m_shader) || RenderQueue != other.RenderQueue || DrawHash != other.DrawHash) return false;
+        if (Read(MainTextureProperty) != other.Read(MainTextureProperty)) return false;
+        var shared = m_shader.InstanceSharedProperties;
+        for (var i = 0; i < shared.Length; i++)
+            if (Read(shared[i].Name) != other.Read(shared[i].Name)) return false;
+        return true;
+    }
+
+    /// <summary>A hash of what <see cref="DrawsLike"/> compares, kept until the material changes.</summary>
+    internal int DrawHash
+    {
+        get
+        {
+            if (m_drawHashVersion == Version) return m_drawHash;
+            var hash = new HashCode();
+            hash.Add(m_shader);
+            hash.Add(RenderQueue);
+            hash.Add(Read(MainTextureProperty));
+            var shared = m_shader.InstanceSharedProperties;
+            for (var i = 0; i < shared.Length; i++) hash.Add(Read(shared[i].Name));
+            m_drawHash = hash.ToHashCode();
+            m_drawHashVersion = Version;
+            return m_drawHash;
+        }
+    }
 
     private MaterialValue Read(string name)
     {

@@ -18,7 +18,14 @@ public sealed class Shader
         RenderQueue = renderQueue;
         IsTransparent = transparent;
         m_properties = properties.ToDictionary(p => p.Name, StringComparer.Ordinal);
+        InstanceSharedProperties = m_properties.Values.Where(p => p.Uniform is not null && p.Name != Material.ColourProperty).ToArray();
     }
+
+    /// <summary>
+    /// The properties a draw sends to the GPU besides the colour and the main texture (which every draw sends): the
+    /// values instances of one draw must share. An array, so the renderer walks it without garbage.
+    /// </summary>
+    internal ShaderProperty[] InstanceSharedProperties { get; }
 
     /// <summary>Folder and name, e.g. "Kerbside/Lit".</summary>
     public string Name { get; }

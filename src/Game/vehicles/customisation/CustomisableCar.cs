@@ -57,6 +57,12 @@ public partial class CustomisableCar : Component
         Material? glassSource = Materials.Load(sphere ? k_glassSphereMap : k_glassCubeMap);
         foreach (MeshRenderer renderer in GetComponentsInChildren<MeshRenderer>(true))
         {
+            // A shadow twin made before this (its caster set up early) keeps its plain material and casts only:
+            // turned visible, its plain white would cover the paint.
+            if (renderer.ShadowCasting == ShadowCasting.ShadowsOnly)
+            {
+                continue;
+            }
             Material[] materials = renderer.SharedMaterials;
             for (int i = 0; i < materials.Length; i++)
             {
