@@ -12,7 +12,8 @@ namespace Kerbside.Bench;
 /// 40 other players' cars (the game's car templates with their replicated-car component) driving the city's
 /// streets at 15 m/s, headless. <c>Tick</c>: the game's receive path for one replication tick, every car reading
 /// its owner's update (time, position, rotation, velocity). <c>Frame</c>: one headless frame between ticks, every
-/// car placed by dead reckoning fitted to the ground, with the physics step. <c>Light</c> is what a remote car
+/// car placed by dead reckoning fitted to the ground, with the physics step; the frames run the 12 frames (0.2 s at
+/// 60 fps) after the last tick over and over, so the cars stay on the street they were last told of. <c>Light</c> is what a remote car
 /// does: its body kinematic and its wheels off, so it casts only the two ground rays of the fit. Without it the
 /// remote cars keep dynamic bodies and their wheels sphere-cast every step (the obvious alternative: the local
 /// car's full simulation). The same city and frame without cars is the baseline of the frame.
@@ -26,6 +27,9 @@ public class RemoteCarsBenchmarks
     private readonly List<NetVehicle> m_cars = [];
     private readonly List<Dictionary<string, object?>> m_updates = [];
     private double m_now = 1000;
+    private double m_tickTime = 1000;
+    private double m_builtFor = double.NaN;
+    private int m_frameSinceTick;
 
     [Params(0, k_cars)]
     public int Cars { get; set; }
@@ -43,7 +47,7 @@ public class RemoteCarsBenchmarks
         for (int i = 0; i < Cars; i++)
         {
             // Two rows along the junction's street, 8 m apart.
-            var at = new Vector3(-3.5f + (i % 2) * 3.5f, 0.4f, -60f + 8f * (i / 2));
+            var at = new Vector3(-3.5f + (i % 2) * 3.5f, 0f, -60f + 8f * (i / 2));
             var shape = CarShapes.All[i % CarShapes.All.Count];
             var root = Templates.Instantiate(VehicleTemplates.PathPrefix + shape.Template, at, Quaternion.Identity)!;
             var car = root.AddComponent<NetVehicle>();
@@ -59,8 +63,13 @@ public class RemoteCarsBenchmarks
         }
         for (int i = 0; i < 120; i++)
         {
-            if (i % 12 == 0) Tick();
-            Frame();
+            if (i % 12 == 0)
+            {
+                m_tickTime = m_now;
+                Tick();
+            }
+            m_now += 1.0 / 60.0;
+            m_host!.Step();
         }
     }
 
@@ -74,18 +83,26 @@ public class RemoteCarsBenchmarks
         m_layers?.Dispose();
     }
 
-    /// <summary>One tick's updates, one per car, through the receive path.</summary>
+    /// <summary>
+    /// One tick's updates, one per car, through the receive path. The parsed messages are made once per network
+    /// time (the socket's reader makes them in the game, not this path).
+    /// </summary>
     [Benchmark]
     public void Tick()
     {
+        bool build = m_builtFor != m_now;
+        m_builtFor = m_now;
         for (int i = 0; i < m_cars.Count; i++)
         {
             var update = m_updates[i];
-            Vector3 p = new(-3.5f + (i % 2) * 3.5f, 0.4f, -60f + 8f * (i / 2) + (float)((m_now - 1000) % 40) * 15f % 300f);
-            update["t"] = m_now;
-            update["p"] = Q(p);
-            update["v"] = Q(new Vector3(0f, 0f, 15f));
-            update["r"] = Q(Vector3.Zero);
+            if (build)
+            {
+                Vector3 p = new(-3.5f + (i % 2) * 3.5f, 0f, -60f + 8f * (i / 2) + (float)((m_now - 1000) % 40) * 15f % 300f);
+                update["t"] = m_now;
+                update["p"] = Q(p);
+                update["v"] = Q(new Vector3(0f, 0f, 15f));
+                update["r"] = Q(Vector3.Zero);
+            }
             m_cars[i]._ReadNetUpdate(update);
         }
     }
@@ -94,7 +111,8 @@ public class RemoteCarsBenchmarks
     [Benchmark]
     public void Frame()
     {
-        m_now += 1.0 / 60.0;
+        m_frameSinceTick = m_frameSinceTick % 12 + 1;
+        m_now = m_tickTime + m_frameSinceTick / 60.0;
         m_host!.Step();
     }
 }

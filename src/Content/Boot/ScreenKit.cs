@@ -125,6 +125,14 @@ public static class ScreenKit
         return label;
     }
 
+    /// <summary>The button sends a flow event to a flow stack (the primary one unless named) when it is clicked, by pointer or by its key.</summary>
+    public static Button SendsFlowEvent(Button button, string flowEvent, string stack = "")
+    {
+        SendFlowEventToNamedStackOnClick send = button.SceneObject.AddComponent<SendFlowEventToNamedStackOnClick>();
+        (send.m_eventName, send.m_stackName) = (flowEvent, stack);
+        return button;
+    }
+
     /// <summary>A rounded button in the accent colour (or the given one) with a bold caption; hover, press and disabled tint it.</summary>
     public static Button ButtonAt(Transform parent, string name, string caption, UiAnchor anchor, Vector2 position, Vector2 size, Colour? colour = null)
     {

@@ -122,21 +122,40 @@ public static class SharedScreensScene
 
         Image wallet = ScreenKit.PanelAt(layer.Transform, "WalletPanel", UiAnchor.TopRight, new Vector2(-30f, -30f), new Vector2(300f, 80f));
         wallet.RectTransform.Pivot = new Vector2(1f, 1f);
-        Label money = ScreenKit.Text(wallet.Transform, "Balances", "", 32, UiAnchor.Stretch, Vector2.Zero, new Vector2(-48f, -20f),
+        Label gems = ScreenKit.Text(wallet.Transform, "Gems", "", 32, UiAnchor.Stretch, Vector2.Zero, new Vector2(-48f, -20f),
+            TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
+        Label cash = ScreenKit.Text(wallet.Transform, "Cash", "", 32, UiAnchor.Stretch, Vector2.Zero, new Vector2(-48f, -20f),
             TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
         // The panel hugs both balances on one line, growing leftwards as they gain digits.
         HorizontalLayoutGroup walletRow = wallet.SceneObject.AddComponent<HorizontalLayoutGroup>();
         walletRow.Padding = new Padding(24, 24, 10, 10);
+        walletRow.Spacing = 28f;
         walletRow.ChildControlWidth = true;
         walletRow.ChildControlHeight = true;
         walletRow.ChildForceExpandWidth = true;
         walletRow.ChildForceExpandHeight = true;
         wallet.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
-        // The balances come through the resource widgets: the wallet's dictionary holds "gems" and "cash".
+        // The balances come through the resource widgets: at rest the wallet's dictionary holds the player's "gems" and
+        // "cash"; when a balance changes at the wheel the HUD counters roll to it in about a second, each flashing while
+        // it moves, the panel swelling while they run.
         UIDataDictionary walletValues = wallet.SceneObject.AddComponent<UIDataDictionary>();
         wallet.SceneObject.AddComponent<PopulateResourcesOnDataDictionary>().m_resources.AddRange([eResourceType.gems, eResourceType.cash]);
-        Screens.ScreenParts.View(wallet, walletValues).Text(money, d =>
-            CurrencyText.Amount(eResourceType.gems, d.GetInt("gems", 0), shortened: true) + "    " + CurrencyText.Amount(eResourceType.cash, d.GetInt("cash", 0), shortened: true));
+        RectTransform counterObject = UiObjects.Create("ResourceCounters", layer.Transform);
+        counterObject.SceneObject.AddComponent<UIDataDictionary>().m_variableNames.AddRange(["cash", "gold"]);
+        ResourcesWidgetLayer counters = counterObject.SceneObject.AddComponent<ResourcesWidgetLayer>();
+        TweenScale swell = wallet.SceneObject.AddComponent<TweenScale>();
+        swell.from = Vector3.One;
+        swell.to = new Vector3(1.12f, 1.12f, 1f);
+        swell.duration = 0.2f;
+        swell.method = UITweener.Method.EaseOut;
+        swell.Enabled = false;
+        counters.m_introTweener = swell;
+        (counters.m_goldFlashOnTweener, counters.m_goldFlashOffTweener) = Flashes(gems);
+        (counters.m_cashFlashOnTweener, counters.m_cashFlashOffTweener) = Flashes(cash);
+        bool Rolling() => counters.m_state != ResourcesWidgetLayer.eState.Off;
+        Screens.ScreenParts.View(wallet, walletValues)
+            .Text(gems, d => CurrencyText.Amount(eResourceType.gems, Rolling() ? counters.m_gold : d.GetInt("gems", 0), shortened: true))
+            .Text(cash, d => CurrencyText.Amount(eResourceType.cash, Rolling() ? counters.m_cash : d.GetInt("cash", 0), shortened: true));
 
         // Under the top row and the chat buttons, between the season column and the minimap: at 4:3 the top row has no
         // room for it between the driver's panel and the wallet.
@@ -155,6 +174,23 @@ public static class SharedScreensScene
         view.PlayerName = name;
         view.Level = level;
         view.Keys = keys;
+    }
+
+    /// <summary>A counter's flash: to white as it starts to move, back to the reward gold once it stops.</summary>
+    private static (UITweener On, UITweener Off) Flashes(Label label)
+    {
+        TweenColour Tween(Colour from, Colour to, float duration)
+        {
+            TweenColour tween = label.SceneObject.AddComponent<TweenColour>();
+            tween.m_target = TweenColour.eTarget.Graphic;
+            tween.m_graphic = label;
+            tween.m_from = from;
+            tween.m_to = to;
+            tween.duration = duration;
+            tween.Enabled = false;
+            return tween;
+        }
+        return (Tween(ScreenKit.Reward, Colour.White, 0.12f), Tween(Colour.White, ScreenKit.Reward, 0.35f));
     }
 
     /// <summary>The text keeps its size while it fits on its lines, and shrinks (down to the smallest) when it does not.</summary>

@@ -175,7 +175,7 @@ public static class RaceScreens
         Button back = ScreenKit.ButtonAt(parent, "Back", ScreenKit.Say("TEXT_Ladder_Back", "BACK  (Esc)"), UiAnchor.Bottom, position, new Vector2(260f, 90f),
             HudKit.ButtonFace);
         back.RectTransform.Pivot = new Vector2(0.5f, 0f);
-        back.OnClick.AddListener(() => FEFlowController.Instance?.SendFlowEvent("ON_BACK", string.Empty));
+        ScreenKit.SendsFlowEvent(back, "ON_BACK");
         HudKit.ClickOnKey(back, Key.Escape);
     }
 
@@ -275,7 +275,7 @@ public static class RaceScreens
             new Vector2(0f, 40f), new Vector2(340f, 90f));
         ScreenKit.FitCaption(onward, 34);
         onward.RectTransform.Pivot = new Vector2(0.5f, 0f);
-        onward.OnClick.AddListener(() => FEFlowController.Instance?.SendFlowEvent("ON_BACK", string.Empty));
+        ScreenKit.SendsFlowEvent(onward, "ON_BACK");
         HudKit.ClickOnKey(onward, Key.Enter);
 
         RectTransform ladder = UiObjects.Create("Ladder Result", d).Stretch();
@@ -302,7 +302,7 @@ public static class RaceScreens
             new Vector2(0f, 40f), new Vector2(340f, 90f));
         ScreenKit.FitCaption(again, 34);
         again.RectTransform.Pivot = new Vector2(0.5f, 0f);
-        again.OnClick.AddListener(() => FEFlowController.Instance?.SendFlowEvent("ON_BACK", string.Empty));
+        ScreenKit.SendsFlowEvent(again, "ON_BACK");
         HudKit.ClickOnKey(again, Key.Enter);
         HudKit.ShowWhen(again.SceneObject, "is_winner", "False");
     }

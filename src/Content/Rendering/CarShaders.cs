@@ -129,11 +129,14 @@ public static class CarShaders
                 albedo = mix(albedo, placed.rgb, placed.a * mask);
             }
         #endif
-            vec3 lit = shade(albedo, n, fragPos);
+            // The sunlight and its highlight share one shadow-map read (nine taps), taken only where either shows.
+            float highlight = pow(max(dot(reflect(lightDir, n), -v), 0.0), 8.0 + smoothness * 120.0) * smoothness;
+            float shadow = (dot(n, -lightDir) > 0.0 || highlight > 0.0) ? shadowFactor(fragPos) : 1.0;
+            vec3 lit = shadeShadowed(albedo, n, shadow);
             float fresnel = 0.04 + 0.96 * pow(1.0 - max(dot(-v, n), 0.0), 5.0);
             float amount = clamp(reflectStrength * mix(fresnel, 1.0, metallic) * (0.25 + 0.75 * smoothness), 0.0, 1.0);
             vec3 env = reflectedLight(n, v);
-            float spec = pow(max(dot(reflect(lightDir, n), -v), 0.0), 8.0 + smoothness * 120.0) * smoothness * shadowFactor(fragPos);
+            float spec = highlight * shadow;
             vec3 colour = mix(lit, env, amount) + lightColour * spec;
             finalColor = vec4(applyFog(colour, fragPos), 1.0);
         }

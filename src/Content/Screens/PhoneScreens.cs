@@ -66,8 +66,7 @@ public static class PhoneScreens
         ScreenKit.Fill(layer.Transform, "Dim", new Colour(0f, 0f, 0f, 0.35f));
         Image body = ScreenKit.PanelAt(layer.Transform, "Body", anchor, position, size, PhoneBody);
         ScreenKit.Text(body.Transform, "Title", title, 44, UiAnchor.TopLeft, new Vector2(40f, -30f), new Vector2(size.X - 200f, 64f), TextAnchor.MiddleLeft, FontStyle.Bold);
-        Button(body.Transform, "Close", "X", UiAnchor.TopRight, new Vector2(-30f, -28f), new Vector2(72f, 72f),
-            () => FEFlowController.Instance?.SendFlowEvent("ON_BACK", string.Empty), Secondary);
+        ScreenKit.SendsFlowEvent(Button(body.Transform, "Close", "X", UiAnchor.TopRight, new Vector2(-30f, -28f), new Vector2(72f, 72f), null, Secondary), "ON_BACK");
         Image rule = UiObjects.Create<Image>("Rule", body.Transform);
         rule.RectTransform.Place(UiAnchor.StretchTop, new Vector2(0f, -118f), new Vector2(-60f, 3f));
         rule.Colour = ScreenKit.Accent.WithAlpha(0.6f);
@@ -79,14 +78,14 @@ public static class PhoneScreens
     {
         (FEScreen screen, FECanvasLayer layer, UIDataDictionary dd) = Screen(root, nameof(AppHomeScreen));
         AppHomeScreen home = screen.SceneObject.AddComponent<AppHomeScreen>();
-        screen.SceneObject.AddComponent<FlowBackOnEscape>();
+        screen.SceneObject.AddComponent<SendFlowEventOnBackButton>();
         Image body = Frame(layer, ScreenKit.Say("TEXT_Phone_Title", "Phone"), new Vector2(640f, 860f), UiAnchor.Right, new Vector2(-80f, -50f));
 
-        (Button inbox, Image inboxPip, Label inboxCount) = App(body.Transform, "Inbox", ScreenKit.Say("TEXT_App_Inbox", "Inbox"), new Vector2(-140f, -250f), new Colour(0.1f, 0.4f, 0.72f, 1f),
-            () => FEFlowController.Instance?.SendFlowEvent(InboxEvent, string.Empty));
+        (Button inbox, Image inboxPip, Label inboxCount) = App(body.Transform, "Inbox", ScreenKit.Say("TEXT_App_Inbox", "Inbox"), new Vector2(-140f, -250f), new Colour(0.1f, 0.4f, 0.72f, 1f), null);
+        ScreenKit.SendsFlowEvent(inbox, InboxEvent);
         (Button ladder, Image ladderPip, Label _) = App(body.Transform, "Ladder", ScreenKit.Say("TEXT_App_Ladder", "Ladder"), new Vector2(140f, -250f), new Colour(0.7f, 0.3f, 0.08f, 1f), home.OpenLadderScreen);
-        (Button _, Image settingsPip, Label _) = App(body.Transform, "Settings", ScreenKit.Say("TEXT_App_Settings", "Settings"), new Vector2(-140f, -540f), new Colour(0.38f, 0.42f, 0.5f, 1f),
-            () => FEFlowController.Instance?.SendFlowEvent(SettingsEvent, string.Empty));
+        (Button settingsApp, Image settingsPip, Label _) = App(body.Transform, "Settings", ScreenKit.Say("TEXT_App_Settings", "Settings"), new Vector2(-140f, -540f), new Colour(0.38f, 0.42f, 0.5f, 1f), null);
+        ScreenKit.SendsFlowEvent(settingsApp, SettingsEvent);
         settingsPip.SceneObject.SetActive(false);
         // The tuning app: open while the player drives a car of their own, its pip up while an upgrade is affordable.
         var tuningDd = (UIDataDictionary?)null;
@@ -114,7 +113,7 @@ public static class PhoneScreens
     }
 
     /// <summary>One app tile: a coloured rounded square with its name, and a red pip for news.</summary>
-    private static (Button Tile, Image Pip, Label PipText) App(Transform parent, string name, string caption, Vector2 position, Colour colour, Action onClick)
+    private static (Button Tile, Image Pip, Label PipText) App(Transform parent, string name, string caption, Vector2 position, Colour colour, Action? onClick)
     {
         Sprite icon = name switch { "Inbox" => AppIcons.Envelope(), "Ladder" => AppIcons.Flag(), "Tuning" => AppIcons.Spanner(), _ => AppIcons.Gear() };
         Button tile = Button(parent, name, "", UiAnchor.Top, position, new Vector2(220f, 220f), onClick, colour);
@@ -138,7 +137,7 @@ public static class PhoneScreens
     private static void Inbox(Transform root)
     {
         (FEScreen screen, FECanvasLayer layer, UIDataDictionary dd) = Screen(root, nameof(InboxScreen));
-        screen.SceneObject.AddComponent<FlowBackOnEscape>();
+        screen.SceneObject.AddComponent<SendFlowEventOnBackButton>();
         Image body = Frame(layer, ScreenKit.Say("TEXT_Inbox_Title", "Inbox"), new Vector2(1300f, 840f), UiAnchor.Centre, new Vector2(0f, -30f));
 
         // The full message, built before the screen component so the screen can keep it.
@@ -177,7 +176,8 @@ public static class PhoneScreens
         image.m_hideImageIfNotFound = true;
         Label title = ScreenKit.Text(f, "Title", "", 40, UiAnchor.TopLeft, new Vector2(20f, -282f), new Vector2(760f, 56f), TextAnchor.MiddleLeft, FontStyle.Bold);
         Label text = Body(f, "Text", 28, UiAnchor.TopLeft, new Vector2(20f, -342f), new Vector2(760f, 120f));
-        Label rewards = ScreenKit.Text(f, "Rewards", "", 30, UiAnchor.TopLeft, new Vector2(20f, -470f), new Vector2(760f, 44f), TextAnchor.MiddleLeft, FontStyle.Bold, ScreenKit.Reward);
+        RectTransform rewards = RewardRows(f);
+        Label rewardsTitle = rewards.Transform.Find("Prefix")!.SceneObject.GetComponent<Label>()!;
         var options = UiObjects.Create("Options", f);
         options.Place(UiAnchor.TopLeft, new Vector2(20f, -420f), new Vector2(760f, 140f));
         SurveyOptionsView survey = options.SceneObject.AddComponent<SurveyOptionsView>();
@@ -197,12 +197,12 @@ public static class PhoneScreens
             .Show(picture.SceneObject, _ => Own("image") != null)
             .Position(title.RectTransform, _ => new Vector2(20f, -282f + Lift()))
             .Position(text.RectTransform, _ => new Vector2(20f, -342f + Lift()))
-            .Position(rewards.RectTransform, _ => new Vector2(20f, -470f + Lift()))
+            .Position(rewards, _ => new Vector2(20f, -470f + Lift()))
             .Position(options, _ => new Vector2(20f, -420f + Lift()))
             .Text(title, _ => Say(Own("title") ?? ""))
             .Text(text, _ => Say(Own("body") ?? ""))
             .Show(rewards.SceneObject, HasRewards)
-            .Text(rewards, d => RewardText(Own("rewards"), d.GetBool("is_new", false)))
+            .Text(rewardsTitle, d => d.GetBool("is_new", false) ? ScreenKit.Say("TEXT_Inbox_Gift", "Gift: ") : ScreenKit.Say("TEXT_Inbox_Claimed", "Claimed: "))
             .Show(options.SceneObject, Survey)
             .Show(claim.SceneObject, d => HasRewards(d) && d.GetBool("is_new", false))
             .Show(send.SceneObject, Survey)
@@ -212,10 +212,47 @@ public static class PhoneScreens
         full.SceneObject.SetActive(false);
     }
 
-    private static string RewardText(object? rewards, bool unclaimed)
+    /// <summary>
+    /// The mail's rewards: "Gift:" or "Claimed:", then a row per resource of the mail's "rewards" (the resource widgets'
+    /// reward list filling its grid, each row one <see cref="ResourceListItem"/>).
+    /// </summary>
+    private static RectTransform RewardRows(Transform parent)
     {
-        if (rewards is not Dictionary<string, object?> items) return string.Empty;
-        var parts = items.Select(p => CurrencyText.Amount(p.Key, UIDataValue.ToInt32(p.Value)));
-        return (unclaimed ? ScreenKit.Say("TEXT_Inbox_Gift", "Gift: ") : ScreenKit.Say("TEXT_Inbox_Claimed", "Claimed: ")) + string.Join("   ", parts);
+        RectTransform rewards = UiObjects.Create("Rewards", parent);
+        rewards.Place(UiAnchor.TopLeft, new Vector2(20f, -470f), new Vector2(760f, 44f));
+        HorizontalLayoutGroup line = rewards.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        line.Spacing = 24f;
+        line.ChildControlWidth = true;
+        line.ChildControlHeight = true;
+        line.ChildForceExpandWidth = false;
+        line.ChildForceExpandHeight = true;
+        ScreenKit.Text(rewards.Transform, "Prefix", "", 30, UiAnchor.TopLeft, Vector2.Zero, new Vector2(160f, 44f), TextAnchor.MiddleLeft, FontStyle.Bold, ScreenKit.Reward);
+        RectTransform grid = UiObjects.Create("RewardGrid", rewards.Transform);
+        HorizontalLayoutGroup rowLine = grid.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        rowLine.Spacing = 24f;
+        rowLine.ChildControlWidth = true;
+        rowLine.ChildControlHeight = true;
+        rowLine.ChildForceExpandWidth = false;
+        rowLine.ChildForceExpandHeight = true;
+        grid.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        // A row is its amount's text, so the line lays the rows out by their own widths.
+        Label amount = ScreenKit.Text(grid.Transform, "RewardRow", "", 30, UiAnchor.TopLeft, Vector2.Zero, new Vector2(200f, 44f), TextAnchor.MiddleLeft, FontStyle.Bold, ScreenKit.Reward);
+        RectTransform row = amount.RectTransform;
+        UIDataDictionary rowValues = row.SceneObject.AddComponent<UIDataDictionary>();
+        rowValues.m_variableNames.AddRange(["item_type", "type", "count", "is_item", "info", "general_type"]);
+        row.SceneObject.AddComponent<ResourceListItem>();
+        ResourceAmountLabel shown = row.SceneObject.AddComponent<ResourceAmountLabel>();
+        shown.Values = rowValues;
+        shown.Label = amount;
+        row.SceneObject.SetActive(false);
+        UIResourceGridPopulator populator = grid.SceneObject.AddComponent<UIResourceGridPopulator>();
+        populator.m_animateInRewards = false;
+        populator.m_itemTypes =
+        [
+            new UIResourceGridPopulator.GridItem { m_type = "resource", m_itemTemplate = row.SceneObject, m_numStartItems = 0 },
+            new UIResourceGridPopulator.GridItem { m_type = "vip", m_itemTemplate = row.SceneObject, m_numStartItems = 0 },
+        ];
+        rewards.SceneObject.AddComponent<ResourceRewardList>().m_variableName = "rewards";
+        return rewards;
     }
 }

@@ -26,10 +26,10 @@ public static class ScreenParts
     }
 
     /// <summary>A button with a click sound that runs the action.</summary>
-    public static Button Button(Transform parent, string name, string caption, UiAnchor anchor, Vector2 position, Vector2 size, Action onClick, Colour? colour = null)
+    public static Button Button(Transform parent, string name, string caption, UiAnchor anchor, Vector2 position, Vector2 size, Action? onClick, Colour? colour = null)
     {
         Button button = ScreenKit.ButtonAt(parent, name, caption, anchor, position, size, colour);
-        button.OnClick.AddListener(onClick);
+        if (onClick != null) button.OnClick.AddListener(onClick);
         button.SceneObject.AddComponent<PlaySoundOnClick>().m_soundId = "click";
         return button;
     }

@@ -21,7 +21,7 @@ public static class SettingsScreens
     private static void Settings(Transform root)
     {
         (FEScreen screen, FECanvasLayer layer, UIDataDictionary dd) = Screen(root, nameof(SettingsScreen));
-        screen.SceneObject.AddComponent<FlowBackOnEscape>();
+        screen.SceneObject.AddComponent<SendFlowEventOnBackButton>();
         ScreenKit.Fill(layer.Transform, "Dim", new Colour(0f, 0f, 0f, 0.35f));
         Image body = ScreenKit.PanelAt(layer.Transform, "Body", UiAnchor.Centre, Vector2.Zero, new Vector2(1160f, 860f), PhoneScreens.PhoneBody);
         Transform b = body.Transform;
@@ -102,7 +102,8 @@ public static class SettingsScreens
     private static void Name(Transform root)
     {
         (FEScreen screen, FECanvasLayer layer, UIDataDictionary _) = Screen(root, nameof(PlayerNameScreen));
-        screen.SceneObject.AddComponent<FlowBackOnEscape>().Stack = GameManager.k_overlayStack;
+        // The back key answers on the screen's own stack: the overlay, where the prompt is pushed.
+        screen.SceneObject.AddComponent<SendFlowEventOnBackButton>();
         // No dimming: the name is asked over the city the player has just arrived in.
         // Above the middle: the tutorial's first message sits below it.
         Image body = ScreenKit.PanelAt(layer.Transform, "Panel", UiAnchor.Centre, new Vector2(0f, 130f), new Vector2(1000f, 500f), ScreenKit.Panel.WithAlpha(0.96f));
@@ -113,8 +114,8 @@ public static class SettingsScreens
         PlayerNameScreen names = screen.SceneObject.AddComponent<PlayerNameScreen>();
         names.m_nameEntry = field;
         screen.SceneObject.AddComponent<SelectOnShow>().Target = () => field;
-        Button(b, "Later", ScreenKit.Say("TEXT_Name_Later", "LATER"), UiAnchor.Bottom, new Vector2(-220f, 50f), new Vector2(380f, 96f),
-            () => FEFlowController.Instance?.SendFlowEvent("ON_BACK", GameManager.k_overlayStack), Secondary);
+        ScreenKit.SendsFlowEvent(Button(b, "Later", ScreenKit.Say("TEXT_Name_Later", "LATER"), UiAnchor.Bottom, new Vector2(-220f, 50f), new Vector2(380f, 96f), null, Secondary),
+            "ON_BACK", GameManager.k_overlayStack);
         Button(b, "Confirm", ScreenKit.Say("TEXT_Name_Confirm", "CONFIRM"), UiAnchor.Bottom, new Vector2(220f, 50f), new Vector2(380f, 96f), () =>
         {
             if (PlayerNameSender.Typed(field).Length == 0) return;

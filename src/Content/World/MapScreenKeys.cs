@@ -4,11 +4,9 @@ using KV;
 
 namespace Kerbside.Content.World;
 
-/// <summary>Leaves the full map on the back key (Escape) and on M, the key that opened it.</summary>
+/// <summary>Leaves the full map on M, the key that opened it (the back key, Escape, is the screen's <see cref="SendFlowEventOnBackButton"/>).</summary>
 public sealed class MapScreenKeys : Component
 {
-    public void OnBackButton() => Back();
-
     protected override void OnFrame()
     {
         if (Input.KeyDown(Key.M) && !Vehicles.KeyboardCarButtons.IsTyping && FEScreenManager.Instance?.IsScreenOnStack(NavigationHud.MapScreenName, false) == true) Back();

@@ -49,6 +49,7 @@ public static class NavigationHud
 
         FEScreen full = ScreenKit.Screen(MapScreenName, root, MapScreenLayerName);
         full.SceneObject.AddComponent<MapScreenKeys>();
+        full.SceneObject.AddComponent<SendFlowEventOnBackButton>();
         FECanvasLayer layer = ScreenKit.Layer(MapScreenLayerName, full.Transform);
         BuildFullMap(layer.Transform);
     }
@@ -314,7 +315,7 @@ public static class NavigationHud
             new Vector2(800f, 60f), style: FontStyle.Bold);
         Button close = ScreenKit.ButtonAt(layer, "CloseButton", ScreenKit.Say("TEXT_Map_Close", "Back"), UiAnchor.TopRight,
             new Vector2(-150f, -50f), new Vector2(220f, 76f));
-        close.OnClick.AddListener(() => FEFlowController.Instance?.SendFlowEvent(GameFlows.Back, null));
+        ScreenKit.SendsFlowEvent(close, GameFlows.Back);
 
         layer.SceneObject.AddComponent<UIDataDictionary>();
         MapScreen screen = layer.SceneObject.AddComponent<MapScreen>();

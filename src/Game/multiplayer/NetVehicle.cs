@@ -90,6 +90,9 @@ public partial class NetVehicle : NetObject
     public string Customisation => CustomCar?.CustomisationData ?? m_customisation;
 
     private WheelCollider[] m_wheelColliders = [];
+    // The ground last met under the front and back axles: while an axle stays over it, the fit casts no ray.
+    private GroundRayCache m_frontGround;
+    private GroundRayCache m_backGround;
 
     private bool UseKeyframes => KeyframeMode ?? ClientTweakParams.Instance?.m_keyframeVehicleSyncing ?? false;
 
@@ -362,7 +365,7 @@ public partial class NetVehicle : NetObject
     }
 
     /// <summary>Whether the received pose stands on drivable ground: a short ray 2 m ahead, else 2 m behind.</summary>
-    private static bool GroundedAt(Vector3 position, Quaternion rotation)
+    private bool GroundedAt(Vector3 position, Quaternion rotation)
     {
         int mask = GetDriveableLayerMask();
         if (mask == 0)
@@ -371,9 +374,13 @@ public partial class NetVehicle : NetObject
         }
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
         Vector3 up = new(0f, 0.1f, 0f);
-        return PhysicsSystem.Raycast(position + forward * 2f + up, -Vector3.UnitY, out _, 0.2f, mask)
-            || PhysicsSystem.Raycast(position - forward * 2f + up, -Vector3.UnitY, out _, 0.2f, mask);
+        return GroundWithin(position + forward * 2f + up, 0.2f, mask) || GroundWithin(position - forward * 2f + up, 0.2f, mask);
     }
+
+    /// <summary>Whether a ray straight down meets drivable ground within length; the ground the fit keeps answers it where it can.</summary>
+    private bool GroundWithin(Vector3 origin, float length, int mask) =>
+        m_frontGround.Peek(origin, length, mask, out _) ?? m_backGround.Peek(origin, length, mask, out _)
+        ?? PhysicsSystem.Raycast(origin, -Vector3.UnitY, out _, length, mask);
 
     public bool IsRemote => m_isRemote;
 
@@ -528,8 +535,8 @@ public partial class NetVehicle : NetObject
         Vector3 front = position + Vector3.Transform(new Vector3(0f, 0f, 1.5f), rotation);
         Vector3 back = position + Vector3.Transform(new Vector3(0f, 0f, -1.5f), rotation);
         float length = m_wasGrounded ? 4f : 2.1f;
-        bool frontHit = DropOnto(ref front, length, mask);
-        bool backHit = DropOnto(ref back, length, mask);
+        bool frontHit = DropOnto(ref front, length, mask, ref m_frontGround);
+        bool backHit = DropOnto(ref back, length, mask, ref m_backGround);
         if (!frontHit && !backHit)
         {
             return;
@@ -545,12 +552,11 @@ public partial class NetVehicle : NetObject
         rotation = Rotations.LookRotation(axis, Vector3.UnitY);
     }
 
-    private static bool DropOnto(ref Vector3 point, float length, int mask)
+    private static bool DropOnto(ref Vector3 point, float length, int mask, ref GroundRayCache ground)
     {
-        Vector3 origin = point + new Vector3(0f, 2f, 0f);
-        if (PhysicsSystem.Raycast(origin, -Vector3.UnitY, out PhysicsHit hit, length, mask))
+        if (ground.Cast(point + new Vector3(0f, 2f, 0f), length, mask, out float y))
         {
-            point.Y = origin.Y - hit.Distance;
+            point.Y = y;
             return true;
         }
         return false;

@@ -34,7 +34,7 @@ public sealed class MultiplayerWorldScreensServicesCensusTests
         typeof(PointActivityManager), typeof(ReplayManager), typeof(DeliveryManager), typeof(TaskNavigationManager), typeof(RouteRenderer),
         typeof(TutorialManager), typeof(WorldController), typeof(PlayerGarage),
         // The screens' single instances.
-        typeof(StarRewardsWidget), typeof(ConfirmationDialog), typeof(CannotAffordDialog), typeof(SeasonPathHUDWidget),
+        typeof(StarRewardsWidget), typeof(ConfirmationDialog), typeof(CannotAffordDialog), typeof(SeasonPathHUDWidget), typeof(ResourcesWidgetLayer),
         // Analytics and the publisher's services that live for the run.
         typeof(ServerAnalyticsTracker), typeof(SessionTracker), typeof(FramerateTracker), typeof(GameplayTracker), typeof(EngineErrorTracker),
         typeof(GameEventTracker), typeof(NotificationsManager), typeof(AdvertManager), typeof(Analytics),

@@ -75,7 +75,8 @@ public sealed class SliderControlsRunTests : IDisposable
         client.Host.Step();
     }
 
-    private void ChooseControls(GameClient client, string caption)
+    /// <param name="byEscape">Leave the settings and the phone by the back key rather than their buttons.</param>
+    private void ChooseControls(GameClient client, string caption, bool byEscape = false)
     {
         Click(client, Shown<Button>("OpenPhone"));
         Assert.True(client.Pump(() => GameClient.ScreenShown(nameof(AppHomeScreen)) && Settled(), 10), "the phone did not open; under the pointer: " + Hits(Centre(Shown<Button>("OpenPhone"))));
@@ -84,9 +85,11 @@ public sealed class SliderControlsRunTests : IDisposable
         Button controls = Shown<Button>("Controls");
         Click(client, controls);
         Assert.True(client.Pump(() => controls.GetComponentInChildren<Label>()!.Text == caption), "the controls row never said " + caption);
-        Click(client, Shown<Button>("Back"));
-        Assert.True(client.Pump(() => GameClient.ScreenShown(nameof(AppHomeScreen)) && Settled()));
-        Click(client, SceneObject.FindAll<Button>().Single(b => b.Name == "Close" && b.SceneObject.ActiveInHierarchy));
+        if (byEscape) client.Host.Input.Tap(Key.Escape);
+        else Click(client, Shown<Button>("Back"));
+        Assert.True(client.Pump(() => GameClient.ScreenShown(nameof(AppHomeScreen)) && !GameClient.ScreenShown(nameof(SettingsScreen)) && Settled()), "the settings did not close");
+        if (byEscape) client.Host.Input.Tap(Key.Escape);
+        else Click(client, SceneObject.FindAll<Button>().Single(b => b.Name == "Close" && b.SceneObject.ActiveInHierarchy));
         Assert.True(client.Pump(() => !GameClient.ScreenShown(nameof(AppHomeScreen)) && Settled()), "the phone did not close");
     }
 
@@ -120,7 +123,7 @@ public sealed class SliderControlsRunTests : IDisposable
         PressSlider(client, Shown<Slider>(DrivingControlsHud.GasSlider), 0.1f);
         Assert.True(record.m_brake > 0.5f && record.m_gas == 0f, $"gas {record.m_gas}, brake {record.m_brake} below the middle");
 
-        ChooseControls(client, "BUTTONS");
+        ChooseControls(client, "BUTTONS", byEscape: true);
         Assert.True(client.Pump(() => Shown<ButtonCarControls>("Driving Controls").IsActiveAndEnabled), "the buttons never came back");
         Assert.DoesNotContain(SceneObject.FindAll<SliderCarControls>(), s => s.IsActiveAndEnabled);
     }

@@ -110,6 +110,15 @@ public sealed class PhoneWindowTests : IDisposable
             Assert.True(StepUntil(window, () => TextureManager.Instance!.IsLoaded("mail/welcome"), 600), "the welcome picture never loaded");
             StepFor(window, 0.3);
             Shot(window, width + "-inbox.png");
+            // The gift is listed by the resource widgets: a row for each resource it holds.
+            var gift = (Dictionary<string, object?>)inbox.m_fullMessage!.Mail!.m_screenData.m_variables["rewards"]!;
+            Assert.Contains(CurrencyText.Amount(eResourceType.cash, 1000), gift.Select(p => CurrencyText.Amount(p.Key, UIDataValue.ToInt32(p.Value))));
+            Assert.Equal(gift.Select(p => CurrencyText.Amount(p.Key, UIDataValue.ToInt32(p.Value))), inbox.m_fullMessage!.GetComponentsInChildren<ResourceListItem>()
+                .Select(row => row.GetComponentInChildren<Label>()!.Text));
+            if (Environment.GetEnvironmentVariable("KERBSIDE_KEEP_SCREENSHOT") is { Length: > 0 } keep)
+            {
+                File.Copy(Path.Combine(m_dir, width + "-inbox.png"), Path.Combine(Path.GetDirectoryName(Path.GetFullPath(keep))!, "phone-" + width + "-inbox.png"), overwrite: true);
+            }
 
             inbox.OnClaimRewards();
             Assert.True(StepUntil(window, () => PlayerData.GetResources()!.GetResource(eResourceType.cash) == cash + 1000 && ServerTransactionController.Instance!.IsBusy(true) == false, 600),

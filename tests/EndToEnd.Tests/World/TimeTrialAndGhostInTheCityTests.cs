@@ -87,6 +87,16 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
         Assert.False(SpeedTrapsShown());
         Assert.False(Guiding());
 
+        // The trial's reward reaches the wallet at the wheel: the HUD's counters roll up to the new balance.
+        int cashBefore = PlayerData.GetResources()!.GetResource(eResourceType.cash);
+        ResourcesWidgetLayer counters = SceneObject.FindAll<ResourcesWidgetLayer>().Single();
+        var states = new HashSet<ResourcesWidgetLayer.eState>();
+        bool Watching(bool condition)
+        {
+            states.Add(counters.m_state);
+            return condition;
+        }
+
         // Through every gate in turn, the finish last.
         foreach (TimeTrialGate gate in course.m_gates.ToList())
         {
@@ -96,11 +106,17 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
         Assert.True(client.Pump(() => trials.State == TimeTrialManager.eState.INACTIVE, 5), "the trial never finished");
 
         // Back in the open world by the trial's own screen: the race starts, speed traps and guidance are back.
-        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.World, "") && !GameClient.ScreenShown(TimeTrialHud.ScreenName)
-            && me.GameState == NetPlayer.eGameState.OPEN_WORLD, 10), "the player was never returned to the open world");
-        Assert.True(client.Pump(() => RaceStartsShown() && SpeedTrapsShown() && Guiding(), 10), "the city did not come back after the trial");
-        Assert.True(client.Pump(() => PlayerData.GetWorldData()!.GetTimeTrial(course.TrialId)!.m_level >= 0 && !ServerTransactionController.Instance!.IsBusy(true), 15),
+        Assert.True(client.Pump(() => Watching(flow.IsAtState(GameFlows.World, "") && !GameClient.ScreenShown(TimeTrialHud.ScreenName)
+            && me.GameState == NetPlayer.eGameState.OPEN_WORLD), 10), "the player was never returned to the open world");
+        Assert.True(client.Pump(() => Watching(RaceStartsShown() && SpeedTrapsShown() && Guiding()), 10), "the city did not come back after the trial");
+        Assert.True(client.Pump(() => Watching(PlayerData.GetWorldData()!.GetTimeTrial(course.TrialId)!.m_level >= 0 && !ServerTransactionController.Instance!.IsBusy(true)), 15),
             "the result never reached the server");
+        int cashAfter = PlayerData.GetResources()!.GetResource(eResourceType.cash);
+        Kerbside.Engine.Ui.Label wallet = SceneObject.FindAll<Kerbside.Engine.Ui.Label>().Single(l => l.Name == "Cash" && l.Transform.Parent!.SceneObject.Name == "WalletPanel");
+        Assert.True(client.Pump(() => Watching(wallet.Text == CurrencyText.Amount(eResourceType.cash, cashAfter, shortened: true)), 5),
+            "the wallet shows " + wallet.Text + " for a balance of " + cashAfter);
+        Assert.True(cashAfter > cashBefore, "the trial paid nothing");
+        Assert.Contains(ResourcesWidgetLayer.eState.On, states);
     }
 
     [Fact]

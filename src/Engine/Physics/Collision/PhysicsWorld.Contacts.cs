@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Kerbside.Engine.Physics;
 
-// Broadphase (sort and sweep along x) and the narrow-phase dispatch of each pair into manifolds or trigger overlaps.
+// Broadphase (moving shapes sorted and swept along their longest spread, static shapes in hierarchies of their own) and the narrow-phase dispatch of each pair into manifolds or trigger overlaps.
 public sealed partial class PhysicsWorld
 {
     private const float k_contactOffset = 0.01f;
@@ -19,6 +19,15 @@ public sealed partial class PhysicsWorld
         return MathF.Min(b.Velocity.Length() * h + b.AngularVelocity.Length() * reach * h, 2f);
     }
 
+    // What a shape is to the broadphase: static pairs never make contacts or trigger overlaps, so static shapes
+    // are only ever looked up (in a hierarchy of their own) from the shapes that move.
+    internal const byte k_staticSolid = 1;
+    internal const byte k_staticTrigger = 2;
+    internal const byte k_mover = 3;
+
+    private static byte RoleOf(PhysicsShape s) =>
+        s.Body is not null || s.IsCharacterController ? k_mover : s.IsTrigger ? k_staticTrigger : k_staticSolid;
+
     private void FindContacts(float h)
     {
         m_active.Clear();
@@ -26,31 +35,24 @@ public sealed partial class PhysicsWorld
         m_triggersNext.Clear();
         m_keys.Clear();
 
-        // Sort and sweep along x; insertion sort is near linear because the order changes little between steps.
-        for (int i = 1; i < m_sweep.Count; i++)
+        UpdateBroadphaseLists();
+        SortMovers();
+        // Each moving shape meets the moving shapes after it in the sweep order, then the static shapes near it.
+        int axis = m_sweepAxis;
+        for (int i = 0; i < m_movers.Count; i++)
         {
-            var s = m_sweep[i];
-            int j = i - 1;
-            while (j >= 0 && SweepBefore(s, m_sweep[j]))
-            {
-                m_sweep[j + 1] = m_sweep[j];
-                j--;
-            }
-            m_sweep[j + 1] = s;
-        }
-        for (int i = 0; i < m_sweep.Count; i++)
-        {
-            var a = m_sweep[i];
+            var a = m_movers[i];
             if (!a.Enabled)
             {
                 continue;
             }
             float ma = MarginOf(a, h);
             var boundsA = a.Bounds.Expanded(ma + k_baseMargin);
-            for (int j = i + 1; j < m_sweep.Count; j++)
+            float reach = boundsA.Max[axis];
+            for (int j = i + 1; j < m_movers.Count; j++)
             {
-                var b = m_sweep[j];
-                if (b.Bounds.Min.X - k_baseMargin - 2f > boundsA.Max.X)
+                var b = m_movers[j];
+                if (b.Bounds.Min[axis] - k_baseMargin - 2f > reach)
                 {
                     break;
                 }
@@ -63,38 +65,179 @@ public sealed partial class PhysicsWorld
                 {
                     continue;
                 }
-                if (a.Id < b.Id)
-                {
-                    ConsiderPair(a, b, ma + mb);
-                }
-                else
-                {
-                    ConsiderPair(b, a, ma + mb);
-                }
+                Consider(a, b, ma + mb);
             }
+            // A kinematic body or a character makes nothing with static solid shapes, only with static triggers.
+            var box = boundsA.Expanded(k_baseMargin);
+            if (a.IsTrigger || IsDynamic(a))
+            {
+                ConsiderStatic(a, m_staticSolidTree, box, ma);
+            }
+            ConsiderStatic(a, m_staticTriggerTree, box, ma);
         }
         // Manifolds not seen this step are gone.
         if (m_manifolds.Count > m_keys.Count)
         {
-            var stale = new List<ulong>();
+            m_stale.Clear();
             foreach (var key in m_manifolds.Keys)
             {
                 if (!m_keys.Contains(key))
                 {
-                    stale.Add(key);
+                    m_stale.Add(key);
                 }
             }
-            foreach (var key in stale)
+            foreach (var key in m_stale)
             {
                 m_manifolds.Remove(key);
             }
         }
     }
 
-    private static bool SweepBefore(PhysicsShape x, PhysicsShape y)
+    private void ConsiderStatic(PhysicsShape a, ShapeTree tree, in Aabb box, float margin)
     {
-        float a = x.Bounds.Min.X;
-        float b = y.Bounds.Min.X;
+        tree.Overlap(box, m_staticHits);
+        foreach (var b in m_staticHits)
+        {
+            if (b.Enabled)
+            {
+                Consider(a, b, margin);
+            }
+        }
+    }
+
+    private void Consider(PhysicsShape a, PhysicsShape b, float margin)
+    {
+        if (a.Id < b.Id)
+        {
+            ConsiderPair(a, b, margin);
+        }
+        else
+        {
+            ConsiderPair(b, a, margin);
+        }
+    }
+
+    /// <summary>
+    /// Sorts the shapes into movers and the two static hierarchies when any shape came, went or changed its role,
+    /// and refits a static hierarchy when one of its shapes moved.
+    /// </summary>
+    private void UpdateBroadphaseLists()
+    {
+        bool changed = m_broadphaseChanged;
+        if (!changed)
+        {
+            foreach (var s in m_shapes)
+            {
+                if (s.BroadphaseRole != RoleOf(s))
+                {
+                    changed = true;
+                    break;
+                }
+            }
+        }
+        if (changed)
+        {
+            m_broadphaseChanged = false;
+            m_movers.Clear();
+            m_staticSolids.Clear();
+            m_staticTriggers.Clear();
+            foreach (var s in m_shapes)
+            {
+                byte role = RoleOf(s);
+                s.BroadphaseRole = role;
+                (role == k_mover ? m_movers : role == k_staticTrigger ? m_staticTriggers : m_staticSolids).Add(s);
+                s.BroadphasePose = s.PoseVersion;
+            }
+            m_staticSolidTree.StructureChanged = true;
+            m_staticTriggerTree.StructureChanged = true;
+            m_sweepAxis = LongestSpread(m_sweepAxis, force: true);
+            m_moversUnsorted = true;
+        }
+        RefitStatics(m_staticSolids, m_staticSolidTree);
+        RefitStatics(m_staticTriggers, m_staticTriggerTree);
+    }
+
+    private static void RefitStatics(List<PhysicsShape> shapes, ShapeTree tree)
+    {
+        foreach (var s in shapes)
+        {
+            if (s.BroadphasePose != s.PoseVersion)
+            {
+                s.BroadphasePose = s.PoseVersion;
+                tree.Dirty = true;
+            }
+        }
+        if (tree.Dirty || tree.StructureChanged)
+        {
+            tree.Update(shapes);
+        }
+    }
+
+    /// <summary>
+    /// Keeps the movers in order along the axis they spread most along (x, y or z, chosen again every 16 steps and
+    /// changed only for a clearly longer spread); insertion sort is near linear as the order changes little.
+    /// </summary>
+    private void SortMovers()
+    {
+        if ((m_step & 15) == 0)
+        {
+            int axis = LongestSpread(m_sweepAxis, force: false);
+            if (axis != m_sweepAxis)
+            {
+                m_sweepAxis = axis;
+                m_moversUnsorted = true;
+            }
+        }
+        int ax = m_sweepAxis;
+        uint layers = 0;
+        foreach (var s in m_movers)
+        {
+            layers |= 1u << s.Layer;
+        }
+        MovingLayers = layers;
+        if (m_moversUnsorted)
+        {
+            m_moversUnsorted = false;
+            m_movers.Sort((x, y) => SweepBefore(x, y, ax) ? -1 : SweepBefore(y, x, ax) ? 1 : 0);
+            return;
+        }
+        for (int i = 1; i < m_movers.Count; i++)
+        {
+            var s = m_movers[i];
+            int j = i - 1;
+            while (j >= 0 && SweepBefore(s, m_movers[j], ax))
+            {
+                m_movers[j + 1] = m_movers[j];
+                j--;
+            }
+            m_movers[j + 1] = s;
+        }
+    }
+
+    private int LongestSpread(int current, bool force)
+    {
+        if (m_movers.Count < 2)
+        {
+            return current;
+        }
+        Vector3 sum = Vector3.Zero;
+        Vector3 squares = Vector3.Zero;
+        foreach (var s in m_movers)
+        {
+            var c = s.Bounds.Centre;
+            sum += c;
+            squares += c * c;
+        }
+        float n = m_movers.Count;
+        var spread = squares / n - sum / n * (sum / n);
+        int best = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+        return force || spread[best] > 1.5f * spread[current] ? best : current;
+    }
+
+    private static bool SweepBefore(PhysicsShape x, PhysicsShape y, int axis)
+    {
+        float a = x.Bounds.Min[axis];
+        float b = y.Bounds.Min[axis];
         return a < b || (a == b && x.Id < y.Id);
     }
 

@@ -70,6 +70,9 @@ public abstract class Collider : Component
 
     internal PhysicsShape Shape => m_shape ??= MakeShape();
 
+    /// <summary>The shape if it was made, without making it.</summary>
+    internal PhysicsShape? ShapeIfMade => m_shape;
+
     /// <summary>Casts a ray against this collider alone.</summary>
     public bool IntersectRay(Vector3 origin, Vector3 direction, float maxDistance, out PhysicsHit hit)
     {

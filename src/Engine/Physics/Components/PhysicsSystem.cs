@@ -138,7 +138,7 @@ public sealed class PhysicsSystem : IPhysicsStepper
     }
 
     /// <summary>The world with every moved collider's pose taken over, for queries between steps.</summary>
-    private PhysicsWorld Prepared()
+    internal PhysicsWorld Prepared()
     {
         if (m_moved.Count > 0)
         {

@@ -163,6 +163,15 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (radius <= 0f)
         {
+            if (s is MeshShape mesh)
+            {
+                if (!mesh.Raycast(origin, dir, maxDistance, out float tm, out var nm, out int triangle))
+                {
+                    return false;
+                }
+                hit = new RayHit(origin + dir * tm, nm, tm, s, triangle);
+                return true;
+            }
             if (!s.Raycast(origin, dir, maxDistance, out float t, out var n))
             {
                 return false;

@@ -22,9 +22,13 @@ public sealed class MeshShape : PhysicsShape
 
     internal override Vector3 LocalInertia(float mass) => Vector3.Zero;
 
-    internal override bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
+    internal override bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal) =>
+        Raycast(origin, dir, maxDistance, out distance, out normal, out _);
+
+    /// <summary>The ray test that also says which triangle it met.</summary>
+    internal bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal, out int triangle)
     {
-        bool hit = Mesh.Bvh.Raycast(ToLocal(origin), ToLocalDirection(dir), maxDistance, out distance, out var n, out _);
+        bool hit = Mesh.Bvh.Raycast(ToLocal(origin), ToLocalDirection(dir), maxDistance, out distance, out var n, out triangle);
         normal = ToWorldDirection(n);
         return hit;
     }

@@ -50,7 +50,18 @@ public abstract class PhysicsShape
     public int Layer
     {
         get => m_layer;
-        set => m_layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are numbered 0 to 31.");
+        set
+        {
+            if (value is not (>= 0 and < 32))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are numbered 0 to 31.");
+            }
+            if (m_layer != value)
+            {
+                m_layer = value;
+                World?.ShapeMoved(this);
+            }
+        }
     }
 
     /// <summary>True for the capsule of a character controller.</summary>
@@ -87,8 +98,13 @@ public abstract class PhysicsShape
 
     internal bool PoseDirty { get; set; } = true;
 
-    /// <summary>Index in the world's broadphase list; -1 while outside a world.</summary>
-    internal int BroadphaseIndex { get; set; } = -1;
+    /// <summary>Counts the pose updates, so the broadphase can tell a static shape moved.</summary>
+    internal int PoseVersion { get; private set; }
+
+    /// <summary>The broadphase's role for the shape (moving, static solid, static trigger) and its pose then.</summary>
+    internal byte BroadphaseRole { get; set; }
+
+    internal int BroadphasePose { get; set; }
 
     public abstract float Volume { get; }
 
@@ -107,6 +123,8 @@ public abstract class PhysicsShape
         Body = body;
         body?.AddShape(this);
         PoseDirty = true;
+        World?.ShapeMoved(this);
+        World?.StaticChanged();
     }
 
     /// <summary>Moves the shape without telling the world; the mover tells it once it is done.</summary>
@@ -148,6 +166,7 @@ public abstract class PhysicsShape
         }
         Bounds = ComputeBounds();
         PoseDirty = false;
+        PoseVersion++;
     }
 
     protected abstract Aabb ComputeBounds();

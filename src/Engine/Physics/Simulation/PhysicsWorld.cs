@@ -30,7 +30,22 @@ public sealed partial class PhysicsWorld
     private readonly HashSet<ulong> m_touchingSet = [];
     private readonly HashSet<ulong> m_triggerSet = [];
     private readonly HashSet<ulong> m_keys = [];
-    private readonly List<PhysicsShape> m_sweep = [];
+    private readonly List<PhysicsShape> m_movers = [];
+    private readonly List<PhysicsShape> m_staticSolids = [];
+    private readonly List<PhysicsShape> m_staticTriggers = [];
+    private readonly List<PhysicsShape> m_staticHits = [];
+    private readonly ShapeTree m_staticSolidTree = new();
+    private readonly ShapeTree m_staticTriggerTree = new();
+    private readonly List<ulong> m_stale = [];
+    private bool m_broadphaseChanged = true;
+    private bool m_moversUnsorted = true;
+    private int m_sweepAxis;
+
+    /// <summary>Changes whenever a shape comes or goes, or a static shape moves, turns on or off or changes layer.</summary>
+    internal int StaticVersion { get; private set; }
+
+    /// <summary>The layers of the shapes that move (on bodies, or characters), as of the last step; all until the first.</summary>
+    internal uint MovingLayers { get; private set; } = ~0u;
     private readonly List<PhysicsShape> m_scratch = [];
     private readonly List<PhysicsShape> m_candidates = [];
     private readonly ShapeTree m_tree = new();
@@ -127,7 +142,8 @@ public sealed partial class PhysicsWorld
         shape.Id = m_nextShapeId++;
         shape.UpdatePose();
         m_shapes.Add(shape);
-        m_sweep.Add(shape);
+        m_broadphaseChanged = true;
+        StaticVersion++;
         m_tree.Dirty = true;
         m_tree.StructureChanged = true;
     }
@@ -140,7 +156,8 @@ public sealed partial class PhysicsWorld
             return;
         }
         m_shapes.Remove(shape);
-        m_sweep.Remove(shape);
+        m_broadphaseChanged = true;
+        StaticVersion++;
         shape.World = null;
         m_tree.Dirty = true;
         m_tree.StructureChanged = true;
@@ -299,6 +316,13 @@ public sealed partial class PhysicsWorld
     {
         foreach (var b in m_awakeBodies)
         {
+            if (b.IsKinematic && !b.HasKinematicTarget && b.Velocity == Vector3.Zero && b.AngularVelocity == Vector3.Zero)
+            {
+                // A kinematic body at rest stays exactly where it was put (integrating would round its pose).
+                b.Force = Vector3.Zero;
+                b.Torque = Vector3.Zero;
+                continue;
+            }
             var localCom = b.CentreOfMass;
             var com = b.Position + Vector3.Transform(localCom, b.Rotation) + b.Velocity * h;
             var w = b.AngularVelocity;
@@ -330,10 +354,16 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    internal void StaticChanged() => StaticVersion++;
+
     internal void ShapeMoved(PhysicsShape shape)
     {
         shape.PoseDirty = true;
         m_tree.Dirty = true;
+        if (shape.Body is null)
+        {
+            StaticVersion++;
+        }
     }
 
     /// <summary>The query hierarchy, rebuilt first when anything moved since it was built.</summary>

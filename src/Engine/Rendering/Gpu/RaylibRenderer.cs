@@ -47,9 +47,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         scene.Gpu = gpu;
         var first = FirstActive(registry.Cameras);
         var background = first?.ClearColour ?? Colour.Black;
-        RL.ClearBackground(ToColor(background));
         var (screenWidth, screenHeight) = gpu.ScreenSize;
         var scaled = m_scaled.For(screenWidth, screenHeight, runtime.Service<QualityRecord>().RenderScale);
+        // Below full scale the stretched picture replaces every pixel of the window: clearing it first is a
+        // full-window pass for nothing (for a software rasteriser, a large share of a 1080p frame).
+        if (scaled is null) RL.ClearBackground(ToColor(background));
         if (scaled is not null)
         {
             // The texture stands in for the window: it starts each frame as the window does.

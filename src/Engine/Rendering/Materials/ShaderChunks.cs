@@ -41,7 +41,8 @@ public static class ShaderChunks
 
     /// <summary>
     /// Light, shadow and fog for lit programs: shade(albedo, normal, position) lights a surface with
-    /// the sun, the ambient light and the shadow map; applyFog(colour, position) fogs it. Fed by the
+    /// the sun, the ambient light and the shadow map (shadeShadowed with a shadowFactor(position) the
+    /// program has read already); applyFog(colour, position) fogs it. Fed by the
     /// renderer each view (lightDir, lightColour, ambient, cameraPos, fogColour, fogRange, lightVP,
     /// shadowStrength, shadowMap) and each draw (receiveShadows).
     /// </summary>
@@ -76,10 +77,15 @@ public static class ShaderChunks
             float f = clamp((length(p - cameraPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             return mix(c, fogColour.rgb, f);
         }
+        vec3 shadeShadowed(vec3 albedo, vec3 n, float shadow)
+        {
+            return albedo * (ambient + lightColour * max(dot(n, -lightDir), 0.0) * shadow);
+        }
         vec3 shade(vec3 albedo, vec3 n, vec3 p)
         {
+            // Faces turned from the sun get no sunlight to shadow: their nine shadow-map reads are skipped.
             float ndl = max(dot(n, -lightDir), 0.0);
-            return albedo * (ambient + lightColour * ndl * shadowFactor(p));
+            return albedo * (ambient + lightColour * (ndl > 0.0 ? ndl * shadowFactor(p) : 0.0));
         }
         """;
 
