@@ -8,7 +8,7 @@ using Kerbside.Engine.Physics;
 namespace Kerbside.Bench;
 
 /// <summary>
-/// The whole car step: one headless frame of one physics step with 1, 20 or 100 cars built from the "Coupe01"
+/// The whole car step: one headless frame of one physics step with 1, 20, 100 or 200 cars built from the "Coupe01"
 /// template driving circles on the benchmark city's road mesh (20,000 triangles): the driving model and its
 /// ground sampling, the rigid bodies and their sphere-cast wheels, contacts, and the per-frame wheel models and
 /// collider-group switch. The alternative is the same frame with the driving model switched off (bodies and
@@ -21,7 +21,7 @@ public class CarStepBenchmarks
     private Registration m_layers = null!;
     private readonly List<RaceCar> m_cars = [];
 
-    [Params(1, 20, 100)]
+    [Params(1, 20, 100, 200)]
     public int Cars { get; set; }
 
     [Params(true, false)]
@@ -44,7 +44,8 @@ public class CarStepBenchmarks
         collider.Material = GroundMaterials.Road;
         for (int i = 0; i < Cars; i++)
         {
-            var position = new Vector3(-200f + 40f * (i % 10), 0f, -200f + 40f * (i / 10));
+            // Rows of 20, 40 m apart, all on the road mesh (1 km square).
+            var position = new Vector3(-400f + 40f * (i % 20), 0f, -400f + 40f * (i / 20));
             var car = Templates.Instantiate<RaceCar>("Vehicles/Coupe01", position, Quaternion.Identity)!;
             m_cars.Add(car);
         }

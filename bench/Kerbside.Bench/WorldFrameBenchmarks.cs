@@ -65,8 +65,22 @@ public class WorldFrameBenchmarks
         if (Environment.GetEnvironmentVariable("KERBSIDE_ALLOC_TYPES") == "1")
         {
             AllocListener.MainThread = Gettid();
+            // The listener samples one allocation in about 100 KB, so it needs many frames: the car is put back where
+            // it started, at the speed it had, every 300 frames, so that it drives the same street rather than into the city's edge.
+            var body = m_car!.GetComponent<Kerbside.Engine.Physics.Rigidbody>()!;
+            var (start, turn, speed) = (body.Position, body.Rotation, body.Velocity);
             using var listener = new AllocListener();
-            for (int i = 0; i < 6000; i++) WorldFrame();
+            for (int i = 0; i < 9000; i++)
+            {
+                if (i % 300 == 0)
+                {
+                    body.Position = start;
+                    body.Rotation = turn;
+                    body.Velocity = speed;
+                    body.AngularVelocity = System.Numerics.Vector3.Zero;
+                }
+                WorldFrame();
+            }
             foreach (var (type, n) in listener.Types.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"// alloc {n} {type}");
         }
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -26,17 +26,20 @@ internal static class HttpMix
         _ => ("updateSeasonTasks", new JsonObject()),
     ];
 
+    /// <summary>Seconds of each kind of load before it is measured (the server's code is compiled fully meanwhile).</summary>
+    public static double WarmUpSeconds { get; set; } = 3;
+
     public static async Task RunAsync(HttpClient http, SignedClient[] all, int[] counts, double seconds, double pacedRate)
     {
         foreach (var clients in counts.Distinct().Where(n => n <= all.Length))
         {
             var players = all.Take(clients).ToArray();
-            await Closed(players, 2, Ping(http), new Latencies(), new int[1]);
+            await Closed(players, WarmUpSeconds, Ping(http), new Latencies(), new int[1]);
             var ping = new Latencies();
             var cost = ProcessCost.Now();
             Report($"ping (unsigned baseline), {clients} clients", ping, await Closed(players, seconds, Ping(http), ping, new int[1]), 0, cost);
 
-            await Closed(players, 2, Mix, new Latencies(), new int[1]);
+            await Closed(players, WarmUpSeconds, Mix, new Latencies(), new int[1]);
             var mix = new Latencies();
             var failures = new int[1];
             cost = ProcessCost.Now();

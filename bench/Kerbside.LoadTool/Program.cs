@@ -13,7 +13,8 @@ namespace Kerbside.LoadTool;
 public static class Program
 {
     private const string k_usage = "usage: Kerbside.LoadTool [--mode transactions|http|sockets|all] [--clients N] [--seconds S] [--storm-clients N] [--db FILE]\n" +
-        "       [--mix both|reads|writes] [--rate R (http: the paced rate)] [--http-clients N,N,...] [--socket-clients N,N,...]";
+        "       [--mix both|reads|writes] [--rate R (http: the paced rate)] [--http-clients N,N,...] [--socket-clients N,N,...]\n" +
+        "       [--warmup S (http)] [--min-threads N (0: the pool's own)]";
 
     private static string s_mix = "both";
 
@@ -42,6 +43,7 @@ public static class Program
                 case "--rate": rate = double.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--socket-clients": socketClients = Counts(Value()); break;
                 case "--http-clients": httpClients = Counts(Value()); break;
+                case "--warmup": HttpMix.WarmUpSeconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--min-threads": minThreads = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                 default:
                     Console.Error.WriteLine(k_usage);

@@ -127,14 +127,7 @@ public static class SharedScreensScene
         Label cash = ScreenKit.Text(wallet.Transform, "Cash", "", 32, UiAnchor.Stretch, Vector2.Zero, new Vector2(-48f, -20f),
             TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
         // The panel hugs both balances on one line, growing leftwards as they gain digits.
-        HorizontalLayoutGroup walletRow = wallet.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        walletRow.Padding = new Padding(24, 24, 10, 10);
-        walletRow.Spacing = 28f;
-        walletRow.ChildControlWidth = true;
-        walletRow.ChildControlHeight = true;
-        walletRow.ChildForceExpandWidth = true;
-        walletRow.ChildForceExpandHeight = true;
-        wallet.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        ScreenKit.Line(wallet.SceneObject, 28f, shareWidth: true, hug: true, padding: new Padding(24, 24, 10, 10));
         // The balances come through the resource widgets: at rest the wallet's dictionary holds the player's "gems" and
         // "cash"; when a balance changes at the wheel the HUD counters roll to it in about a second, each flashing while
         // it moves, the panel swelling while they run.
@@ -154,8 +147,8 @@ public static class SharedScreensScene
         (counters.m_cashFlashOnTweener, counters.m_cashFlashOffTweener) = Flashes(cash);
         bool Rolling() => counters.m_state != ResourcesWidgetLayer.eState.Off;
         Screens.ScreenParts.View(wallet, walletValues)
-            .Text(gems, d => CurrencyText.Amount(eResourceType.gems, Rolling() ? counters.m_gold : d.GetInt("gems", 0), shortened: true))
-            .Text(cash, d => CurrencyText.Amount(eResourceType.cash, Rolling() ? counters.m_cash : d.GetInt("cash", 0), shortened: true));
+            .Text(gems, d => ((long)(Rolling() ? counters.m_gold : d.GetInt("gems", 0)), CurrencyText.Name("gems")), v => CurrencyText.Amount("gems", v.Item1, shortened: true))
+            .Text(cash, d => ((long)(Rolling() ? counters.m_cash : d.GetInt("cash", 0)), CurrencyText.Name("cash")), v => CurrencyText.Amount("cash", v.Item1, shortened: true));
 
         // Under the top row and the chat buttons, between the season column and the minimap: at 4:3 the top row has no
         // room for it between the driver's panel and the wallet.

@@ -19,6 +19,24 @@ public sealed class DictionaryView : Component
         return this;
     }
 
+    /// <summary>A text made from a value, made again only when the value changes (the view is asked every frame).</summary>
+    public DictionaryView Text<T>(Label label, Func<UIDataDictionary, T> value, Func<T, string> format)
+    {
+        bool shown = false;
+        T last = default!;
+        m_bindings.Add(dd =>
+        {
+            T now = value(dd);
+            if (!shown || !EqualityComparer<T>.Default.Equals(now, last))
+            {
+                shown = true;
+                last = now;
+                label.Text = format(now);
+            }
+        });
+        return this;
+    }
+
     public DictionaryView Show(SceneObject target, Func<UIDataDictionary, bool> shown)
     {
         m_bindings.Add(dd =>
@@ -54,6 +72,6 @@ public sealed class DictionaryView : Component
     {
         UIDataDictionary? dd = Dictionary;
         if (!dd.IsAlive()) return;
-        foreach (Action<UIDataDictionary> binding in m_bindings) binding(dd);
+        for (int i = 0; i < m_bindings.Count; i++) m_bindings[i](dd);
     }
 }

@@ -217,6 +217,14 @@ public sealed class SceneObject
         return list.ToArray();
     }
 
+    /// <summary>Fills results (cleared first) with this object's components of a type, without a new array.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        CollectOwn(results);
+    }
+
     private void CollectOwn<T>(List<T> into) where T : class
     {
         foreach (var c in m_components)

@@ -30,8 +30,28 @@ public sealed class RunLocal<T>
             var seen = Interlocked.CompareExchange(ref m_slot, made, slot);
             return seen == slot ? made.Value : Value;
         }
-        set => Volatile.Write(ref m_slot, new Slot(EngineRuntime.RunNumber, value));
+        set
+        {
+            int run = EngineRuntime.RunNumber;
+            var slot = Volatile.Read(ref m_slot);
+            // Within a run a value that is written whole at once (a reference, or eight bytes at most) is written in
+            // place, so a value set every frame makes no garbage; anything else gets a new slot, never seen torn.
+            if (slot is not null && slot.Run == run && s_writtenWhole)
+            {
+                slot.Value = value;
+                return;
+            }
+            Volatile.Write(ref m_slot, new Slot(run, value));
+        }
     }
 
-    private sealed record Slot(int Run, T Value);
+    private static readonly bool s_writtenWhole =
+        !typeof(T).IsValueType || (!System.Runtime.CompilerServices.RuntimeHelpers.IsReferenceOrContainsReferences<T>() && System.Runtime.CompilerServices.Unsafe.SizeOf<T>() <= sizeof(long));
+
+    private sealed class Slot(int run, T value)
+    {
+        public int Run { get; } = run;
+
+        public T Value = value;
+    }
 }

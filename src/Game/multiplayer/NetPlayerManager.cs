@@ -22,16 +22,7 @@ public class NetPlayerManager : NetObjectManager
 
     public static NetPlayerManager? Instance => g_instance.Value.IsAlive() ? g_instance.Value : null;
 
-    public IEnumerable<NetPlayer> Players
-    {
-        get
-        {
-            foreach (NetPlayer player in m_players)
-            {
-                yield return player;
-            }
-        }
-    }
+    public IReadOnlyList<NetPlayer> Players => m_players;
 
     /// <summary>The character type players are built with (the local profile's) before their own outfit names one.</summary>
     public CharacterBuilder.CharacterType DefaultCharacterType

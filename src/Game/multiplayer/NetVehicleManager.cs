@@ -22,16 +22,7 @@ public class NetVehicleManager : NetObjectManager
 
     public static NetVehicleManager? Instance => g_instance.Value.IsAlive() ? g_instance.Value : null;
 
-    public IEnumerable<NetVehicle> Vehicles
-    {
-        get
-        {
-            foreach (NetVehicle vehicle in m_vehicles)
-            {
-                yield return vehicle;
-            }
-        }
-    }
+    public IReadOnlyList<NetVehicle> Vehicles => m_vehicles;
 
     protected override void OnCreated()
     {

@@ -203,8 +203,10 @@ public class WorldNetController : SingletonBehaviour<WorldNetController>
         {
             return;
         }
-        foreach (NetPlayer player in players.Players)
+        IReadOnlyList<NetPlayer> all = players.Players;
+        for (int i = 0; i < all.Count; i++)
         {
+            NetPlayer player = all[i];
             if (player.IsLocal || player.TargetVehicleId == player.VehicleId)
             {
                 continue;
@@ -240,8 +242,10 @@ public class WorldNetController : SingletonBehaviour<WorldNetController>
         {
             return;
         }
-        foreach (NetVehicle car in vehicles.Vehicles)
+        IReadOnlyList<NetVehicle> cars = vehicles.Vehicles;
+        for (int i = 0; i < cars.Count; i++)
         {
+            NetVehicle car = cars[i];
             if (!car.IsRemote || car.TargetDriverId == car.DriverId)
             {
                 continue;

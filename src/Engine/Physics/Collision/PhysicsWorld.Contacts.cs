@@ -198,7 +198,7 @@ public sealed partial class PhysicsWorld
         if (m_moversUnsorted)
         {
             m_moversUnsorted = false;
-            m_movers.Sort((x, y) => SweepBefore(x, y, ax) ? -1 : SweepBefore(y, x, ax) ? 1 : 0);
+            m_movers.Sort(s_sweepOrder[ax]);
             return;
         }
         for (int i = 1; i < m_movers.Count; i++)
@@ -233,6 +233,10 @@ public sealed partial class PhysicsWorld
         int best = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
         return force || spread[best] > 1.5f * spread[current] ? best : current;
     }
+
+    private static readonly Comparison<PhysicsShape>[] s_sweepOrder = [SweepOrder(0), SweepOrder(1), SweepOrder(2)];
+
+    private static Comparison<PhysicsShape> SweepOrder(int axis) => (x, y) => SweepBefore(x, y, axis) ? -1 : SweepBefore(y, x, axis) ? 1 : 0;
 
     private static bool SweepBefore(PhysicsShape x, PhysicsShape y, int axis)
     {

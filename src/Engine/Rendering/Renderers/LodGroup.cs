@@ -86,7 +86,7 @@ public class LodGroup : Component
         }
         CurrentLevel = LevelFor(view);
         for (var i = 0; i < m_levels.Count; i++)
-            foreach (var r in m_levels[i].Renderers)
+            foreach (var r in m_levels[i].RendererArray)
                 if (r.IsAlive()) r.LodHidden = i != CurrentLevel;
     }
 

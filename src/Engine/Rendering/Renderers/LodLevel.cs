@@ -9,10 +9,13 @@ public sealed class LodLevel
     public LodLevel(float screenRelativeHeight, params MeshRenderer[] renderers)
     {
         ScreenRelativeHeight = screenRelativeHeight;
-        Renderers = renderers ?? Array.Empty<MeshRenderer>();
+        RendererArray = renderers ?? Array.Empty<MeshRenderer>();
     }
 
     public float ScreenRelativeHeight { get; }
 
-    public IReadOnlyList<MeshRenderer> Renderers { get; }
+    public IReadOnlyList<MeshRenderer> Renderers => RendererArray;
+
+    /// <summary>The renderers as the array they are kept in, to walk each frame without an enumerator.</summary>
+    internal MeshRenderer[] RendererArray { get; }
 }

@@ -291,10 +291,24 @@ public sealed class RectTransform : Component
         else PropagateToChildren();
     }
 
+    // Lists for the handlers of a change, kept for the next; a handler may change another rectangle in turn.
+    [ThreadStatic] private static Stack<List<IRectChangedHandler>>? s_handlerLists;
+
     void NotifyChanged()
     {
-        foreach (var h in SceneObject.GetComponents<IRectChangedHandler>())
-            if (h is Component c && c.IsActiveAndEnabled) h.OnRectChanged();
+        var lists = s_handlerLists ??= new();
+        var handlers = lists.Count > 0 ? lists.Pop() : new List<IRectChangedHandler>();
+        SceneObject.GetComponents(handlers);
+        try
+        {
+            foreach (var h in handlers)
+                if (h is Component c && c.IsActiveAndEnabled) h.OnRectChanged();
+        }
+        finally
+        {
+            handlers.Clear();
+            lists.Push(handlers);
+        }
         PropagateToChildren();
     }
 

@@ -122,13 +122,37 @@ public class Mailbox
         return list;
     }
 
-    public int GetNumMail(string location, bool ignoreRead) => m_mail.Count(m => m.ContainsLocation(location) && (!ignoreRead || !m.m_isRead));
+    // These are asked every frame by the HUD's notices: plain loops, no closures.
+    public int GetNumMail(string location, bool ignoreRead)
+    {
+        int n = 0;
+        foreach (Mail m in m_mail)
+        {
+            if (m.ContainsLocation(location) && (!ignoreRead || !m.m_isRead))
+            {
+                n++;
+            }
+        }
+        return n;
+    }
 
     public int GetNumMail(IEnumerable<string> locations, bool ignoreRead) => locations.Sum(l => GetNumMail(l, ignoreRead));
 
-    public bool HasMail(string location) => m_mail.Any(m => m.ContainsLocation(location));
+    public bool HasMail(string location) => FirstIn(location, unreadOnly: false);
 
-    public bool HasUnreadMail(string location) => m_mail.Any(m => m.ContainsLocation(location) && !m.m_isRead);
+    public bool HasUnreadMail(string location) => FirstIn(location, unreadOnly: true);
+
+    private bool FirstIn(string location, bool unreadOnly)
+    {
+        foreach (Mail m in m_mail)
+        {
+            if (m.ContainsLocation(location) && (!unreadOnly || !m.m_isRead))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     public void AddMailWithTagPrefix(List<Mail> list, string tag, bool ignoreRead)
     {
@@ -141,8 +165,17 @@ public class Mailbox
         }
     }
 
-    public bool HasMailWithTagPrefix(string tag, bool ignoreRead) =>
-        m_mail.Any(m => (m.m_tag ?? "").StartsWith(tag, StringComparison.Ordinal) && (!ignoreRead || !m.m_isRead));
+    public bool HasMailWithTagPrefix(string tag, bool ignoreRead)
+    {
+        foreach (Mail m in m_mail)
+        {
+            if ((m.m_tag ?? "").StartsWith(tag, StringComparison.Ordinal) && (!ignoreRead || !m.m_isRead))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     public void SetMailRead(Mail mail)
     {

@@ -20,7 +20,22 @@ public static class PerPlayerPrefs
         return playerId;
     }
 
-    public static string GetKey(int playerId, string key) => string.Format(CultureInfo.InvariantCulture, "{0}:{1}", playerId, key);
+    // Settings are read a few times a second by the HUD: each player's key is made once.
+    private static readonly RunLocal<Dictionary<(int, string), string>> g_keys = new(() => new());
+
+    public static string GetKey(int playerId, string key)
+    {
+        Dictionary<(int, string), string> keys = g_keys.Value;
+        if (!keys.TryGetValue((playerId, key), out string? made))
+        {
+            made = string.Format(CultureInfo.InvariantCulture, "{0}:{1}", playerId, key);
+            if (keys.Count < 1024)
+            {
+                keys[(playerId, key)] = made;
+            }
+        }
+        return made;
+    }
 
     public static string GetOldKey(int playerId, string key) => string.Format(CultureInfo.InvariantCulture, "{0}:{1}", key, playerId);
 

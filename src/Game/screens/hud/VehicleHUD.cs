@@ -29,7 +29,13 @@ public class VehicleHUD : Component
 
     /// <summary>The gear as the dial shows it: "N" while launching, "R" in reverse, else the gear's number.</summary>
     public static string GearText(int gear, bool launching) =>
-        launching ? "N" : gear == 0 ? "R" : gear.ToString(CultureInfo.InvariantCulture);
+        launching ? "N" : gear == 0 ? "R" : gear > 0 && gear < g_gearTexts.Length ? g_gearTexts[gear] : gear.ToString(CultureInfo.InvariantCulture);
+
+    // The dial is written every frame: the gears' texts and the whole speeds are made once, and the dial's reading
+    // goes into one box of this dial's own.
+    private static readonly string[] g_gearTexts = Enumerable.Range(0, 16).Select(g => g.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly object[] g_speeds = Enumerable.Range(0, 512).Select(v => (object)v).ToArray();
+    private readonly object m_revsBox = 0f;
 
     protected override void OnCreated() => m_dd = GetComponent<UIDataDictionary>();
 
@@ -73,10 +79,13 @@ public class VehicleHUD : Component
     /// <summary>Writes one frame of the dial: the numbers, the needle and the two windows (hidden when no manual change is possible).</summary>
     public void Show(float speedMph, int gear, bool launching, float revs, float slipAngle, bool canManualChange, Engine.GearStats? stats)
     {
-        Set("speed", (int)MathF.Floor(speedMph));
+        int speed = (int)MathF.Floor(speedMph);
+        Set("speed", speed >= 0 && speed < g_speeds.Length ? g_speeds[speed] : speed);
         Set("gear", GearText(gear, launching));
         float dial = DialFraction(revs);
-        Set("revs", dial);
+        // Read by whoever asks the dictionary (the needle is turned here); no listener keeps the box to compare.
+        System.Runtime.CompilerServices.Unsafe.Unbox<float>(m_revsBox) = dial;
+        Set("revs", m_revsBox);
         if (m_needle.IsAlive())
         {
             m_needle.Transform.LocalRotation = Rotations.FromEuler(0f, 0f, DialAngle(dial));
