@@ -43,6 +43,8 @@ public static class PlayerLabel
         tint.m_states = [new() { m_state = "True", m_color = ScreenKit.Accent.WithAlpha(0.9f) }, new() { m_state = "False", m_color = ScreenKit.Panel }];
         Label name = ScreenKit.Text(plate.Transform, "Name", "", 30, UiAnchor.Centre, Vector2.Zero, new Vector2(290f, 48f), style: FontStyle.Bold);
         HudKit.Bind(name, "name");
+        // A player the server knows no name for yet gets no empty plate.
+        plate.SceneObject.AddComponent<ShowWhenText>().m_variableName = "name";
 
         Image bubble = ScreenKit.PanelAt(tag.Transform, "Quick Chat", UiAnchor.Bottom, new Vector2(0f, 62f), new Vector2(420f, 76f),
             new Colour(1f, 1f, 1f, 0.92f));
