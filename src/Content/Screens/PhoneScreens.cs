@@ -46,10 +46,10 @@ public static class PhoneScreens
         View(holder.SceneObject.GetComponent<PhoneWidget>()!, dd)
             .Show(badge.SceneObject, d => State(d) != PhoneWidget.eNotificationState.NONE)
             .Tint(badge, d => State(d) == PhoneWidget.eNotificationState.MAIL ? Badge : ScreenKit.Reward)
-            .Text(mark, d => State(d) switch
+            .Text(mark, d => (State(d), State(d) == PhoneWidget.eNotificationState.MAIL ? Math.Max(1, PlayerData.GetMailbox()?.GetNumMail("inbox", true) ?? 1) : 0), v => v.Item1 switch
             {
                 // The number of unread mails, as the home screen's inbox app shows it.
-                PhoneWidget.eNotificationState.MAIL => Number(Math.Max(1, PlayerData.GetMailbox()?.GetNumMail("inbox", true) ?? 1)),
+                PhoneWidget.eNotificationState.MAIL => Number(v.Item2),
                 PhoneWidget.eNotificationState.UPGRADE => "+",
                 _ => "!",
             })
