@@ -13,7 +13,7 @@ namespace Kerbside.LoadTool;
 public static class Program
 {
     private const string k_usage = "usage: Kerbside.LoadTool [--mode transactions|http|sockets|all] [--clients N] [--seconds S] [--storm-clients N] [--db FILE]\n" +
-        "       [--mix both|reads|writes] [--rate R (http: the paced rate)] [--http-clients N,N,...] [--socket-clients N,N,...]\n" +
+        "       [--mix both|reads|writes] [--rate R (http: the paced rate)] [--http-clients N,N,...] [--socket-clients N,N,...] [--city-capacity N]\n" +
         "       [--warmup S (http)] [--min-threads N (0: the pool's own)]";
 
     private static string s_mix = "both";
@@ -29,6 +29,7 @@ public static class Program
         int[] socketClients = [200, 400, 1000];
         int[]? httpClients = null;
         int? minThreads = null;
+        var cityCapacity = ServerLimits.Default.CityCapacity;
         for (var i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException(args[i] + " needs a value");
@@ -45,6 +46,7 @@ public static class Program
                 case "--http-clients": httpClients = Counts(Value()); break;
                 case "--warmup": HttpMix.WarmUpSeconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--min-threads": minThreads = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                case "--city-capacity": cityCapacity = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                 default:
                     Console.Error.WriteLine(k_usage);
                     return 2;
@@ -69,6 +71,7 @@ public static class Program
             DatabasePath = database,
             // The request log is the server's own output: keep it, but off the console, so the tool's lines stay readable.
             Log = line => { if (!line.Contains(" status=200 ", StringComparison.Ordinal)) { lock (log) { if (log.Count < 20) { log.Add(line); } } } },
+            Limits = ServerLimits.Default with { CityCapacity = cityCapacity },
         });
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients + stormClients + 8, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
         {
@@ -95,7 +98,10 @@ public static class Program
         }
         if (mode is "sockets" or "all")
         {
-            await SocketLoad.RunAsync(host.BaseUri, players, socketClients, seconds);
+            // The same counts with every player in one room, on a server of its own beside this one: the figures of
+            // one room and of instances come from the same run.
+            await SingleRoomAsync(Path.Combine(folder, "one-room.db"), socketClients, seconds, session);
+            await SocketLoad.RunAsync(host.BaseUri, players, socketClients, seconds, $"instances of {cityCapacity}");
         }
         if (mode is "transactions" or "all")
         {
@@ -112,6 +118,25 @@ public static class Program
             Directory.Delete(folder, recursive: true);
         }
         return 0;
+    }
+
+    private static async Task SingleRoomAsync(string database, int[] counts, double seconds, double session)
+    {
+        await using var host = await LocalServerHost.StartAsync(new LocalServerOptions
+        {
+            Port = 0,
+            DatabasePath = database,
+            Log = _ => { },
+            Limits = ServerLimits.Default with { CityCapacity = int.MaxValue },
+        });
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 40 }) { BaseAddress = host.BaseUri, Timeout = TimeSpan.FromSeconds(60) };
+        var players = new SignedClient[counts.Max()];
+        await Parallel.ForAsync(0, players.Length, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
+        {
+            players[i] = new SignedClient(http, host.Settings.DevToken, host.Settings.AppSecret, session + i);
+            await players[i].CreateAccountAsync();
+        });
+        await SocketLoad.RunAsync(host.BaseUri, players, counts, seconds, "one room", flooder: false);
     }
 
     private static int[] Counts(string list) => list.Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray();

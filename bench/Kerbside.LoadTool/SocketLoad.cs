@@ -9,26 +9,32 @@ namespace Kerbside.LoadTool;
 /// "sockets": players in the city, each on its own WebSocket with one car, sending an update 5 times a second;
 /// every other player hears each one. The relay time is from the sender's send to a receiver's read (one clock:
 /// the tool and the server share the process). "flooder": one socket sends updates as fast as it can among the
-/// others, whose relay times and deliveries are measured.
+/// others, whose relay times and deliveries are measured. Each player is placed by discovery
+/// ("findSocketServerLogic") as the game is, and hears the players of its own city instance.
 /// </summary>
 internal static class SocketLoad
 {
-    public static async Task RunAsync(Uri baseUri, SignedClient[] accounts, int[] counts, double seconds)
+    /// <param name="label">What the server's placing is ("one room", "instances of 100"), printed with each figure.</param>
+    public static async Task RunAsync(Uri baseUri, SignedClient[] accounts, int[] counts, double seconds, string label, bool flooder = true)
     {
         foreach (var count in counts.Where(c => c <= accounts.Length))
         {
-            await RunOnceAsync(baseUri, accounts.Take(count).ToArray(), seconds, flooder: false);
+            await RunOnceAsync(baseUri, accounts.Take(count).ToArray(), seconds, flooder: false, label);
         }
-        await RunOnceAsync(baseUri, accounts.Take(Math.Min(50, accounts.Length)).ToArray(), seconds, flooder: true);
+        if (flooder)
+        {
+            await RunOnceAsync(baseUri, accounts.Take(Math.Min(50, accounts.Length)).ToArray(), seconds, flooder: true, label);
+        }
     }
 
-    private static async Task RunOnceAsync(Uri baseUri, SignedClient[] accounts, double seconds, bool flooder)
+    private static async Task RunOnceAsync(Uri baseUri, SignedClient[] accounts, double seconds, bool flooder, string place)
     {
         var players = new Player[accounts.Length];
         await Parallel.ForAsync(0, accounts.Length, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, _) =>
         {
             players[i] = await Player.JoinAsync(baseUri, accounts[i]);
         });
+        var rooms = players.GroupBy(p => p.Room).ToDictionary(g => g.Key, g => g.Count());
         using var stop = new CancellationTokenSource();
         // Each loop on a pool thread of its own start: a read that completes at once would otherwise run on here.
         var receiving = players.Select(p => Task.Run(() => p.Socket.RunAsync(p.OnText, stop.Token))).ToArray();
@@ -62,10 +68,14 @@ internal static class SocketLoad
             heard += p.HeardFromPaced;
         }
         var pacedSent = players.Where((_, i) => !(flooder && i == 0)).Sum(p => (long)p.Sent);
-        var expected = pacedSent * (measured.Length - 1);
-        var label = flooder
+        // Each paced update is heard by the measured others of the sender's instance.
+        var measuredRooms = measured.GroupBy(p => p.Room).ToDictionary(g => g.Key, g => g.Count());
+        var expected = players.Where((_, i) => !(flooder && i == 0))
+            .Sum(p => (long)p.Sent * (measuredRooms.GetValueOrDefault(p.Room) - (measured.Contains(p) ? 1 : 0)));
+        var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+        var label = (flooder
             ? $"sockets: 1 flooder ({players[0].Sent / seconds:0} updates/s) among {players.Length}"
-            : $"sockets: {players.Length} clients x 5 updates/s";
+            : $"sockets: {players.Length} clients x 5 updates/s") + $" [{place}: {rooms.Count} instance(s), largest {rooms.Values.Max()}; load {load}]";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{label}: relay p50 {Percentile(histogram, 0.5):0.00} ms, p99 {Percentile(histogram, 0.99):0.00} ms, {heard:N0} of {expected:N0} relays heard ({100.0 * heard / Math.Max(1, expected):0.0} %); {cost.Until(spent, heard, "relay heard")}"));
         foreach (var p in players)
@@ -111,6 +121,9 @@ internal static class SocketLoad
         public long HeardFromPaced;
         public int Sent;
 
+        /// <summary>The city instance discovery placed the player in.</summary>
+        public string Room { get; private set; } = "";
+
         public static double BucketMilliseconds(int bucket) => bucket < 200 ? (bucket + 1) * 0.05 : 10 + (bucket - 199);
 
         private static int Bucket(double ms) => ms < 10 ? (int)(ms / 0.05) : Math.Min(Buckets - 1, 200 + (int)(ms - 10));
@@ -125,6 +138,11 @@ internal static class SocketLoad
         public static async Task<Player> JoinAsync(Uri baseUri, SignedClient account)
         {
             var player = new Player();
+            // Placed as the game places a player: discovery first, then the socket.
+            var (status, reply) = await account.PostAsync("findSocketServerLogic", new System.Text.Json.Nodes.JsonObject(), withIdentity: true);
+            var data = status == 200 ? System.Text.Json.Nodes.JsonNode.Parse(reply)?[0]?["data"]?.GetValue<string>() : null;
+            player.Room = (data is null ? null : System.Text.Json.Nodes.JsonNode.Parse(data)?["server_data"]?["room_id"]?.GetValue<string>())
+                ?? throw new InvalidOperationException($"findSocketServerLogic answered {status}: {reply}");
             await player.Socket.ConnectAsync(baseUri.Host, baseUri.Port, string.Create(CultureInfo.InvariantCulture,
                 $"/socket.io/?EIO=4&transport=websocket&player_id={account.PlayerId}&authtoken={Uri.EscapeDataString(account.AuthToken)}"));
             await player.ExpectAsync("0{");

@@ -7,7 +7,7 @@ namespace Kerbside.LocalServer;
 public static class Program
 {
     private const string Usage =
-        "usage: LocalServer [--port N] [--db FILE|:memory:] [--settings FILE] [--tables DIR] [--test-control]\n" +
+        "usage: LocalServer [--port N] [--db FILE|:memory:] [--settings FILE] [--tables DIR] [--test-control] [--city-capacity N]\n" +
         "       LocalServer --export-params DIR [--tables DIR]   (writes the client's packaged fall-back tables)";
 
     public static int Main(string[] args)
@@ -103,6 +103,18 @@ public static class Program
                     break;
                 case "--test-control":
                     options = options with { EnableTestControl = true };
+                    break;
+                case "--city-capacity":
+                    var capacity = Value();
+                    options = options with
+                    {
+                        Limits = options.Limits with
+                        {
+                            CityCapacity = int.TryParse(capacity, NumberStyles.None, CultureInfo.InvariantCulture, out var players) && players >= 1
+                                ? players
+                                : throw new FormatException($"bad city capacity: {capacity}"),
+                        },
+                    };
                     break;
                 default:
                     throw new FormatException($"unknown option {args[i]}");

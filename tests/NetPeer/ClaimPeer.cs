@@ -19,7 +19,7 @@ internal static class ClaimPeer
     private const float k_speed = 2f;
 
     /// <summary>Names the player on the server ("setPlayerName"); false when the server did not take it.</summary>
-    private static bool SetName(SocketClientRun run, string name)
+    internal static bool SetName(SocketClientRun run, string name)
     {
         var request = new GenericServerTransactionLogic("setPlayerName");
         request.AddData("player_name", name);

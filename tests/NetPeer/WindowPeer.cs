@@ -84,7 +84,13 @@ internal static class WindowPeer
         car.GetComponent<VehicleCollision>()?.SetLocal(true);
         NetPlayer me = players.CreatePlayer(run.PlayerId, true, start, Quaternion.Identity)!;
         me.InitLocal(run.PlayerId);
-        me.SetPlayerName(first ? "alpha" : "bravo");
+        // Named on the server as the game's name prompt does, so the other window's label over this player reads it.
+        string name = first ? "alpha" : "bravo";
+        if (!ClaimPeer.SetName(run, name))
+        {
+            return Fail("the server did not take the name");
+        }
+        me.SetPlayerName(name);
         world.LocalPlayer = me;
         world.EnterVehicle(car);
         cars.ConnectLocalNetObject(car, false);

@@ -49,4 +49,31 @@ public sealed class DatabaseWriterTests
             }
         }
     }
+
+    [Fact]
+    public async Task Kept_statements_serve_again_with_new_values_inside_one_another_and_after_a_failure()
+    {
+        using var database = new ServerDatabase(":memory:");
+        database.Execute("CREATE TABLE kept (n INTEGER NOT NULL UNIQUE);");
+        const string insert = "INSERT INTO kept (n) VALUES ($n);";
+        const string select = "SELECT n FROM kept WHERE n >= $from ORDER BY n;";
+
+        for (var n = 0; n < 5; n++)
+        {
+            await database.RunAsync(db => db.Execute(insert, ("$n", n)));
+        }
+        // The same statement again, failing: the kept one is left ready for the next write.
+        await Assert.ThrowsAsync<Microsoft.Data.Sqlite.SqliteException>(() => database.RunAsync(db => db.Execute(insert, ("$n", 2))));
+        await database.RunAsync(db => db.Execute(insert, ("$n", 5)));
+
+        // The same query run inside its own rows: each run gets its own values.
+        var pairs = await database.RunAsync(db => db.Query(select, r =>
+        {
+            var n = r.GetInt32(0);
+            return (n, db.Query(select, inner => inner.GetInt32(0), ("$from", n)).Count);
+        }, ("$from", 3)));
+
+        Assert.Equal([(3, 3), (4, 2), (5, 1)], pairs);
+        Assert.Equal(Enumerable.Range(0, 6), await database.RunAsync(db => db.Query(select, r => r.GetInt32(0), ("$from", 0))));
+    }
 }

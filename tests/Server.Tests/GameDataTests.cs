@@ -108,6 +108,29 @@ public sealed class GameDataTests
     }
 
     // The client's unpacking, written here from the format rather than taken from the server.
+    [Fact]
+    public void A_table_is_read_once_per_packed_form_yet_each_caller_gets_its_own_copy_and_a_rewritten_table_is_read_afresh()
+    {
+        var gameData = Kerbside.LocalServer.GameData.GameDataCatalogue.Load(Kerbside.LocalServer.GameData.GameDataCatalogue.DefaultFolder,
+            line => throw new InvalidOperationException(line));
+
+        // A caller that changes its copy changes nothing for the next one.
+        var mine = Kerbside.LocalServer.Profile.ProfileTables.Read(gameData, "economy", 0)!;
+        mine["cash_per_gem"] = -1;
+        Assert.Equal(100, Kerbside.LocalServer.Profile.ProfileTables.CashPerGem(gameData, 0));
+
+        // The season table is built once and shared, read-only.
+        var season = Kerbside.LocalServer.Season.SeasonTable.For(gameData, 0);
+        Assert.Same(season, Kerbside.LocalServer.Season.SeasonTable.For(gameData, 0));
+        Assert.NotEmpty(season.Path);
+
+        // A rewritten table is packed anew and read again.
+        gameData.Rewrite("economy", table => table["cash_per_gem"] = 12345);
+        gameData.Rewrite("season", table => table["paths"]!["tutorial"]!.AsArray().Clear());
+        Assert.Equal(12345, Kerbside.LocalServer.Profile.ProfileTables.CashPerGem(gameData, 0));
+        Assert.Empty(Kerbside.LocalServer.Season.SeasonTable.For(gameData, 0).Path);
+    }
+
     private static string Unpack(string packed)
     {
         var bytes = Convert.FromBase64String(packed);

@@ -26,6 +26,9 @@ public sealed record ServerLimits
     /// <summary>How long a WebSocket may stay open before its socket.io connect has been accepted.</summary>
     public TimeSpan SocketConnectTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>Players of one city instance: discovery places players in instances of this many, filled in order.</summary>
+    public int CityCapacity { get; init; } = 100;
+
     /// <summary>Joined sockets per player; a new one beyond it ends that player's oldest.</summary>
     public int MaxSocketsPerPlayer { get; init; } = 4;
 

@@ -31,9 +31,12 @@ internal sealed class ChatRooms
     private readonly TimeProvider _clock;
     private readonly RequestLog _log;
     private readonly PlayerLog _playerLog;
+    private readonly CityInstances? _instances;
 
-    public ChatRooms(ServerDatabase database, TimeProvider clock, RequestLog log, PlayerLog? playerLog = null)
+    /// <param name="instances">The city instances: a player may use only their own instance's world room ("world:" + its id).</param>
+    public ChatRooms(ServerDatabase database, TimeProvider clock, RequestLog log, PlayerLog? playerLog = null, CityInstances? instances = null)
     {
+        _instances = instances;
         _database = database;
         _clock = clock;
         _log = log;
@@ -84,7 +87,7 @@ internal sealed class ChatRooms
                     Malformed(from, name, "a line for a room the session has not joined");
                     return;
                 }
-                Post(from.PlayerId, room, text, Nonce(message["n"]));
+                Post(from.PlayerId, room, text, Nonce(message["n"]), instance: from.Instance);
                 break;
         }
     }
@@ -104,8 +107,20 @@ internal sealed class ChatRooms
         }
     }
 
+    public const string WorldRoomPrefix = "world:";
+
+    /// <summary>Whether the room is another city instance's world room than <paramref name="instance"/>.</summary>
+    public static bool IsOtherWorld(string room, string instance) =>
+        room.StartsWith(WorldRoomPrefix, StringComparison.Ordinal) && CityInstances.IsId(room[WorldRoomPrefix.Length..])
+        && room.AsSpan(WorldRoomPrefix.Length).SequenceEqual(instance) is false;
+
     private void Join(SocketSession from, string room)
     {
+        if (IsOtherWorld(room, from.Instance))
+        {
+            Malformed(from, "chat/join_room", $"\"{room}\" is another city instance's room (the player is in \"{from.Instance}\")");
+            return;
+        }
         lock (_lock)
         {
             var rooms = _members.Count(m => m.Value.Contains(from));
@@ -133,10 +148,18 @@ internal sealed class ChatRooms
     /// Posts a line as <paramref name="playerId"/> (the socket's proven player or the transaction's caller) and
     /// sends it to every session in the room, the sender's included (its echo). Null when the line was refused.
     /// Inside a request's own transaction, <paramref name="db"/> is that transaction (the writer is not re-entered).
+    /// A line for another city instance's world room than the sender's (<paramref name="instance"/>, else the
+    /// instance the player is placed in) is refused.
     /// </summary>
-    public JsonObject? Post(int playerId, string room, string text, int nonce, DbSession? db = null)
+    public JsonObject? Post(int playerId, string room, string text, int nonce, DbSession? db = null, string? instance = null)
     {
         var started = Stopwatch.GetTimestamp();
+        instance ??= _instances?.Of(playerId) ?? CityInstances.First;
+        if (IsOtherWorld(room, instance))
+        {
+            _playerLog.Request("chat/msg", playerId, $"refused: another city instance's room \"{room}\"", started);
+            return null;
+        }
         var clean = Clean(text);
         if (clean.Length == 0)
         {

@@ -67,11 +67,12 @@ internal sealed class RaceMeets
         }
         // A player is in one race at a time: joining again leaves the earlier one.
         LeaveLocked(r => r.PlayerId == from.PlayerId);
-        if (_races.Any(r => r.MeetId == meetId && r.Racers.Any(x => x.SpaceId == spaceId)))
+        // Each city instance races apart: a meet's races are those of the joiner's instance.
+        if (_races.Any(r => r.MeetId == meetId && r.Instance == from.Instance && r.Racers.Any(x => x.SpaceId == spaceId)))
         {
             return Refuse(out refusal, $"space {spaceId} of race meet {meetId} is taken");
         }
-        Race? race = _races.LastOrDefault(r => r.MeetId == meetId);
+        Race? race = _races.LastOrDefault(r => r.MeetId == meetId && r.Instance == from.Instance);
         if (race is not null && now < race.StartTs - CloseBeforeStart)
         {
             if (race.Racers.Count >= race.Capacity)
@@ -85,7 +86,7 @@ internal sealed class RaceMeets
         }
         else
         {
-            race = new Race(++_nextRaceId, meetId, now + _lobbySeconds, rules.Config, Math.Max(1, rules.Players)) { MinimumSeconds = rules.MinimumSeconds };
+            race = new Race(++_nextRaceId, meetId, now + _lobbySeconds, rules.Config, Math.Max(1, rules.Players)) { MinimumSeconds = rules.MinimumSeconds, Instance = from.Instance };
             _races.Add(race);
         }
         race.Racers.Add(new Racer(from, from.PlayerId, netId, spaceId));
@@ -237,6 +238,7 @@ internal sealed class RaceMeets
     {
         public int Id { get; } = id;
         public int MeetId { get; } = meetId;
+        public string Instance { get; init; } = CityInstances.First;
         public double StartTs { get; } = startTs;
         public string Config { get; } = config;
         public int Capacity { get; } = capacity;

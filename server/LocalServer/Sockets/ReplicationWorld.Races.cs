@@ -23,7 +23,7 @@ internal sealed partial class ReplicationWorld
             Acknowledge(from, ackId, refused);
             return;
         }
-        lock (_routes["players"].Lock)
+        lock (RoutesOf(from)["players"].Lock)
         {
             if (!TryNetId(from, name, message, out var netId) || !OwnPlayer(from, name, netId, out var player))
             {
@@ -95,7 +95,7 @@ internal sealed partial class ReplicationWorld
 
     private bool OwnPlayer(SocketSession from, string name, int netId, out NetEntry player)
     {
-        if (_routes["players"].TryGetValue(netId, out player!) && player.Session == from)
+        if (RoutesOf(from)["players"].TryGetValue(netId, out player!) && player.Session == from)
         {
             return true;
         }

@@ -7,11 +7,12 @@ using Kerbside.LocalServer.Hosting;
 namespace Kerbside.LocalServer.Sockets;
 
 /// <summary>
-/// The one world of this server: the players connected to it and, per replication route ("vehicles",
-/// "players"), the net objects with their owners and last full state. The server decides who owns what:
+/// The world of this server: the players connected to it and, per city instance (<see cref="CityInstances"/>)
+/// and replication route ("vehicles", "players"), the net objects with their owners and last full state. A
+/// session replicates only within the instance it joined, and its relays go only to that instance's sessions. The server decides who owns what:
 /// "net_owner_id" is always the connection's player, whatever a message says, and "net_owner_name" the name the
 /// server holds for that player (read when an object is added and when its owner's update carries a "name").
-/// Each route has a lock of its own, held only while its objects change; an update's packet is built once and
+/// Each instance's route has a lock of its own, held only while its objects change; an update's packet is built once and
 /// sent to a snapshot of the sessions outside any lock, so one room's traffic never queues behind another's.
 /// The state is bounded per object and per player (<see cref="ServerLimits"/>): a message past a bound is
 /// refused whole. Safe from any thread.
@@ -26,7 +27,7 @@ internal sealed partial class ReplicationWorld
     private readonly Lock _sessionsLock = new();
     // Copy-on-write: joins and leaves are rare, every relay reads it.
     private volatile SocketSession[] _sessions = [];
-    private readonly Dictionary<string, RouteObjects> _routes = Routes.ToDictionary(r => r, r => new RouteObjects(r), StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<int, PlayerUsage> _usage = new();
     private readonly Action<int, string> _error;
     private readonly Func<int, string> _ownerName;
@@ -38,7 +39,8 @@ internal sealed partial class ReplicationWorld
     /// <param name="ownsVehicle">Whether a player owns the car with that id (player id, vehicle id); without it every car is the sender's.</param>
     /// <param name="refusals">Where refused claims are logged, once per player, kind and minute.</param>
     public ReplicationWorld(int serverId, Action<string> error, RaceMeets? races = null, Func<int, string>? ownerName = null,
-        ServerLimits? limits = null, PlayerLog? playerLog = null, Func<int, int, bool>? ownsVehicle = null, RefusalLog? refusals = null)
+        ServerLimits? limits = null, PlayerLog? playerLog = null, Func<int, int, bool>? ownsVehicle = null, RefusalLog? refusals = null,
+        CityInstances? instances = null)
     {
         ServerId = serverId;
         _error = playerLog is null ? (_, line) => error(line) : playerLog.Error;
@@ -47,7 +49,11 @@ internal sealed partial class ReplicationWorld
         _limits = limits ?? ServerLimits.Default;
         _ownsVehicle = ownsVehicle ?? ((_, _) => true);
         Refusals = refusals ?? new RefusalLog(TimeProvider.System, error);
+        Instances = instances ?? new CityInstances((limits ?? ServerLimits.Default).CityCapacity);
     }
+
+    /// <summary>Which city instance each player is placed in.</summary>
+    public CityInstances Instances { get; }
 
     /// <summary>The world's race meets.</summary>
     public RaceMeets Races { get; }
@@ -57,12 +63,15 @@ internal sealed partial class ReplicationWorld
 
     public static bool IsRoute(string name) => Array.IndexOf(Routes, name) >= 0;
 
-    /// <summary>The session joins the world; returns the player's oldest sessions past <paramref name="maxPerPlayer"/>, for the caller to end.</summary>
+    /// <summary>The session joins the world, in the instance it was given (<see cref="SocketSession.Instance"/>); returns the player's oldest sessions past <paramref name="maxPerPlayer"/>, for the caller to end.</summary>
     public IReadOnlyList<SocketSession> Join(SocketSession session, int maxPerPlayer = int.MaxValue)
     {
+        var room = RoomOf(session.Instance);
+        session.Room = room;
         lock (_sessionsLock)
         {
             _sessions = [.. _sessions, session];
+            room.Sessions = [.. room.Sessions, session];
             var own = _sessions.Where(s => s.PlayerId == session.PlayerId).ToList();
             return own.Count > maxPerPlayer ? own.Take(own.Count - maxPerPlayer).ToList() : [];
         }
@@ -78,8 +87,16 @@ internal sealed partial class ReplicationWorld
                 return;
             }
             _sessions = _sessions.Where(s => s != session).ToArray();
+            if (session.Room is { } joined)
+            {
+                joined.Sessions = joined.Sessions.Where(s => s != session).ToArray();
+            }
         }
-        foreach (var (route, objects) in _routes)
+        if (session.Room is not { } room)
+        {
+            return;
+        }
+        foreach (var (route, objects) in room.Routes)
         {
             lock (objects.Lock)
             {
@@ -101,12 +118,26 @@ internal sealed partial class ReplicationWorld
     /// <summary>The net objects of a route (id, owner), for tests and the admin view.</summary>
     public IReadOnlyList<(int Id, int Owner)> Objects(string route)
     {
-        var objects = _routes[route];
-        lock (objects.Lock)
+        var all = new List<(int Id, int Owner)>();
+        foreach (var room in _rooms.Values)
         {
-            return objects.Values.Select(e => (e.Id, e.Owner)).OrderBy(e => e.Id).ToList();
+            var objects = room.Routes[route];
+            lock (objects.Lock)
+            {
+                all.AddRange(objects.Values.Select(e => (e.Id, e.Owner)));
+            }
         }
+        return all.OrderBy(e => e.Id).ToList();
     }
+
+    /// <summary>The joined sessions of an instance, for tests and the admin view.</summary>
+    public int SessionCountIn(string instance) => _rooms.TryGetValue(instance, out var room) ? room.Sessions.Length : 0;
+
+    private Room RoomOf(string instance) => _rooms.GetOrAdd(instance, _ => new Room());
+
+    // A joined session's instance; every replication message comes from one.
+    private static Dictionary<string, RouteObjects> RoutesOf(SocketSession session) =>
+        (session.Room ?? throw new InvalidOperationException("socket: a message from a session that has not joined the world")).Routes;
 
     /// <summary>The players with a joined session now, each once, in id order.</summary>
     public IReadOnlyList<int> PlayerIds() => _sessions.Select(s => s.PlayerId).Distinct().Order().ToList();
@@ -142,7 +173,7 @@ internal sealed partial class ReplicationWorld
         {
             return;
         }
-        var objects = _routes[route];
+        var objects = RoutesOf(from)[route];
         byte[]? relay = null;
         lock (objects.Lock)
         {
@@ -418,11 +449,11 @@ internal sealed partial class ReplicationWorld
 
     private void Broadcast(SocketSession from, string name, JsonNode data) => Relay(from, SocketProtocol.EventBytes(name, data));
 
-    // Framed once: every receiver queues the same bytes.
-    private void Relay(SocketSession from, byte[] packet)
+    // Framed once: every receiver of the sender's instance queues the same bytes.
+    private static void Relay(SocketSession from, byte[] packet)
     {
         byte[]? frame = null;
-        foreach (var session in _sessions)
+        foreach (var session in from.Room?.Sessions ?? [])
         {
             if (session != from)
             {
@@ -434,7 +465,7 @@ internal sealed partial class ReplicationWorld
     private void Malformed(SocketSession from, string route, string why) =>
         _error(from.PlayerId, $"socket: player {from.PlayerId.ToString(CultureInfo.InvariantCulture)} sent a bad \"{route}\" message, skipped: {why}");
 
-    private sealed class NetEntry(int id, int owner, SocketSession session, JsonObject state)
+    internal sealed class NetEntry(int id, int owner, SocketSession session, JsonObject state)
     {
         public int Id { get; } = id;
         public int Owner { get; } = owner;
@@ -447,7 +478,7 @@ internal sealed partial class ReplicationWorld
     }
 
     /// <summary>One route's objects and the lock that guards them (the race meets' keys are set under the players' one).</summary>
-    private sealed class RouteObjects(string route)
+    internal sealed class RouteObjects(string route)
     {
         private readonly Dictionary<int, NetEntry> _objects = [];
 
@@ -458,6 +489,13 @@ internal sealed partial class ReplicationWorld
         public bool TryGetValue(int id, out NetEntry entry) => _objects.TryGetValue(id, out entry!);
         public void Add(NetEntry entry) => _objects[entry.Id] = entry;
         public void Remove(int id) => _objects.Remove(id);
+    }
+
+    /// <summary>One city instance: its joined sessions (copy-on-write, under the world's sessions lock) and its routes' objects.</summary>
+    internal sealed class Room
+    {
+        public volatile SocketSession[] Sessions = [];
+        public Dictionary<string, RouteObjects> Routes { get; } = ReplicationWorld.Routes.ToDictionary(r => r, r => new RouteObjects(r), StringComparer.Ordinal);
     }
 
     /// <summary>What one player holds in the world, over all their sockets: objects per route (changed under that route's lock) and bytes.</summary>

@@ -50,8 +50,8 @@ internal sealed class SocketServer
         World = new ReplicationWorld(RandomNumberGenerator.GetInt32(1, int.MaxValue), log.Error, races,
             playerId => database.Run(db => Accounts.Find(db, playerId)?.Name ?? ""), _limits, _playerLog,
             (playerId, vehicleId) => database.Run(db => Vehicles.PlayerVehicles.Find(db, playerId, vehicleId) is not null),
-            refusals);
-        Chat = new ChatRooms(database, clock, log, _playerLog);
+            refusals, new CityInstances(_limits.CityCapacity, clock));
+        Chat = new ChatRooms(database, clock, log, _playerLog, World.Instances);
         World.OnEndPlayer(EndPlayer);
         World.OnQuickChat(Chat.QuickChat);
     }
@@ -179,6 +179,10 @@ internal sealed class SocketServer
             _live.TryRemove(session, out _);
             World.Leave(session);
             Chat.Leave(session);
+            if (session.Joined)
+            {
+                World.Instances.Left(session.PlayerId);
+            }
             if (session.Overrun)
             {
                 _playerLog.Request("socket", session.PlayerId, "dropped: not reading (send queue full)", Stopwatch.GetTimestamp());
@@ -359,6 +363,8 @@ internal sealed class SocketServer
                 }
                 if (!session.Joined)
                 {
+                    // The instance is the server's seat for the player, whatever the client asked for.
+                    session.Instance = World.Instances.Joined(session.PlayerId);
                     session.Joined = true;
                     session.PlayCountedUntil = Now();
                     session.Send(SocketProtocol.ConnectReply(session.Sid));

@@ -57,6 +57,12 @@ internal sealed class SocketSession
     /// <summary>The socket.io namespace connect was accepted: the session takes part in the world.</summary>
     public bool Joined { get; set; }
 
+    /// <summary>The city instance the server placed the session's player in, set as it joins.</summary>
+    public string Instance { get; set; } = CityInstances.First;
+
+    /// <summary>The instance's part of the world, set by <see cref="ReplicationWorld.Join"/>.</summary>
+    internal ReplicationWorld.Room? Room { get; set; }
+
     public long LastPongTimestamp { get; set; }
 
     /// <summary>Server seconds up to which this socket's time in the world has been counted as play time.</summary>

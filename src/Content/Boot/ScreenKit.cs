@@ -115,6 +115,23 @@ public static class ScreenKit
         return panel;
     }
 
+    /// <summary>
+    /// Lays an object's children out on one line, each as wide as its content asks (or sharing the width when
+    /// <paramref name="shareWidth"/>), as tall as the line; the object grows to hug them when <paramref name="hug"/>.
+    /// </summary>
+    public static HorizontalLayoutGroup Line(SceneObject on, float spacing, bool shareWidth = false, bool hug = false, Padding? padding = null)
+    {
+        HorizontalLayoutGroup line = on.AddComponent<HorizontalLayoutGroup>();
+        if (padding is { } p) line.Padding = p;
+        line.Spacing = spacing;
+        line.ChildControlWidth = true;
+        line.ChildControlHeight = true;
+        line.ChildForceExpandWidth = shareWidth;
+        line.ChildForceExpandHeight = true;
+        if (hug) on.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        return line;
+    }
+
     public static Label Text(Transform parent, string name, string text, int size, UiAnchor anchor, Vector2 position, Vector2 extent,
         TextAnchor alignment = TextAnchor.MiddleCentre, FontStyle style = FontStyle.Normal, Colour? colour = null)
     {

@@ -109,8 +109,24 @@ public static class SharedScreensScene
         ScreenKit.Fade(Hud.VehicleDialHud.Build(screen.Transform));
         FECanvasLayer layer = ScreenKit.Layer("WorldHudLayer", screen.Transform);
         ScreenKit.Fade(layer);
-        Image player = ScreenKit.PanelAt(layer.Transform, "PlayerPanel", UiAnchor.TopLeft, new Vector2(30f, -30f), new Vector2(520f, 120f));
+        // The top row, laid out left to right across the window: the driver's panel, the keys hint taking whatever width
+        // is left, and the wallet, which grows leftwards as the balances gain digits. The hint wraps onto up to three lines
+        // in the row's height, so it never reaches down to the labels over the cars.
+        RectTransform top = UiObjects.Create("TopRow", layer.Transform);
+        top.Place(UiAnchor.StretchTop, new Vector2(0f, -30f), new Vector2(-60f, 120f));
+        top.Pivot = new Vector2(0.5f, 1f);
+        HorizontalLayoutGroup topRow = top.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        topRow.Spacing = 20f;
+        topRow.ChildAlignment = TextAnchor.UpperLeft;
+        topRow.ChildControlWidth = true;
+        topRow.ChildControlHeight = false;
+        topRow.ChildForceExpandWidth = false;
+        topRow.ChildForceExpandHeight = false;
+
+        Image player = ScreenKit.PanelAt(top.Transform, "PlayerPanel", UiAnchor.TopLeft, Vector2.Zero, new Vector2(520f, 120f));
         player.RectTransform.Pivot = new Vector2(0f, 1f);
+        LayoutElement playerSize = player.SceneObject.AddComponent<LayoutElement>();
+        playerSize.MinWidth = playerSize.PreferredWidth = 520f;
         Label name = ScreenKit.Text(player.Transform, "Name", "", 36, UiAnchor.TopLeft, new Vector2(28f, -16f), new Vector2(470f, 50f),
             TextAnchor.MiddleLeft, FontStyle.Bold);
         name.RectTransform.Pivot = new Vector2(0f, 1f);
@@ -120,21 +136,47 @@ public static class SharedScreensScene
             TextAnchor.MiddleLeft, colour: ScreenKit.Muted);
         level.RectTransform.Pivot = new Vector2(0f, 1f);
 
-        Image wallet = ScreenKit.PanelAt(layer.Transform, "WalletPanel", UiAnchor.TopRight, new Vector2(-30f, -30f), new Vector2(300f, 80f));
+        // The hint's slot takes the width left between the two; the panel in it hugs the text, centred, and narrows
+        // (the text wrapping) when the slot is narrower than one line.
+        RectTransform slot = UiObjects.Create("HintSlot", top.Transform);
+        slot.Place(UiAnchor.TopLeft, Vector2.Zero, new Vector2(0f, 120f));
+        slot.Pivot = new Vector2(0f, 1f);
+        LayoutElement slotSize = slot.SceneObject.AddComponent<LayoutElement>();
+        slotSize.MinWidth = slotSize.PreferredWidth = 0f;
+        slotSize.FlexibleWidth = 1f;
+        HorizontalLayoutGroup slotRow = slot.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        slotRow.ChildAlignment = TextAnchor.UpperCentre;
+        slotRow.ChildControlWidth = true;
+        slotRow.ChildControlHeight = false;
+        slotRow.ChildForceExpandWidth = false;
+        slotRow.ChildForceExpandHeight = false;
+        Image hint = ScreenKit.PanelAt(slot.Transform, "HintPanel", UiAnchor.TopLeft, Vector2.Zero, new Vector2(0f, 120f));
+        hint.RectTransform.Pivot = new Vector2(0f, 1f);
+        HorizontalLayoutGroup hintRow = hint.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        hintRow.Padding = new Padding(24, 24, 8, 8);
+        hintRow.ChildControlWidth = true;
+        hintRow.ChildControlHeight = true;
+        hintRow.ChildForceExpandWidth = true;
+        hintRow.ChildForceExpandHeight = true;
+        hint.SceneObject.AddComponent<LayoutElement>().FlexibleWidth = 0f;
+        Label keys = ScreenKit.Text(hint.Transform, "Hint", ScreenKit.Say("TEXT_WorldHud_Controls", "WASD: drive   Space: handbrake   Shift: gear up   E: in or out"), 24,
+            UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, colour: ScreenKit.Muted);
+        keys.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        LayoutElement keysSize = keys.SceneObject.AddComponent<LayoutElement>();
+        keysSize.MinWidth = 0f;
+
+        Image wallet = ScreenKit.PanelAt(top.Transform, "WalletPanel", UiAnchor.TopRight, Vector2.Zero, new Vector2(300f, 80f));
         wallet.RectTransform.Pivot = new Vector2(1f, 1f);
         Label gems = ScreenKit.Text(wallet.Transform, "Gems", "", 32, UiAnchor.Stretch, Vector2.Zero, new Vector2(-48f, -20f),
             TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
         Label cash = ScreenKit.Text(wallet.Transform, "Cash", "", 32, UiAnchor.Stretch, Vector2.Zero, new Vector2(-48f, -20f),
             TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
-        // The panel hugs both balances on one line, growing leftwards as they gain digits.
-        HorizontalLayoutGroup walletRow = wallet.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        walletRow.Padding = new Padding(24, 24, 10, 10);
-        walletRow.Spacing = 28f;
-        walletRow.ChildControlWidth = true;
-        walletRow.ChildControlHeight = true;
-        walletRow.ChildForceExpandWidth = true;
-        walletRow.ChildForceExpandHeight = true;
-        wallet.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        // The panel holds both balances on one line; the top row gives it the width that line asks for, and never less
+        // than the minimap's width under it, so the hint beside it stays clear of the minimap.
+        ScreenKit.Line(wallet.SceneObject, 28f, shareWidth: true, padding: new Padding(24, 24, 10, 10));
+        LayoutElement walletSize = wallet.SceneObject.AddComponent<LayoutElement>();
+        walletSize.FlexibleWidth = 0f;
+        walletSize.MinWidth = World.NavigationHud.MinimapSize.X + 16f;
         // The balances come through the resource widgets: at rest the wallet's dictionary holds the player's "gems" and
         // "cash"; when a balance changes at the wheel the HUD counters roll to it in about a second, each flashing while
         // it moves, the panel swelling while they run.
@@ -157,15 +199,7 @@ public static class SharedScreensScene
             .Text(gems, d => ((long)(Rolling() ? counters.m_gold : d.GetInt("gems", 0)), CurrencyText.Name("gems")), v => CurrencyText.Amount("gems", v.Item1, shortened: true))
             .Text(cash, d => ((long)(Rolling() ? counters.m_cash : d.GetInt("cash", 0)), CurrencyText.Name("cash")), v => CurrencyText.Amount("cash", v.Item1, shortened: true));
 
-        // Under the top row and the chat buttons, between the season column and the minimap: at 4:3 the top row has no
-        // room for it between the driver's panel and the wallet.
-        Image hint = ScreenKit.PanelAt(layer.Transform, "HintPanel", UiAnchor.Top, new Vector2(0f, -260f), new Vector2(340f, 112f));
-        hint.RectTransform.Pivot = new Vector2(0.5f, 1f);
-        Label keys = ScreenKit.Text(hint.Transform, "Hint", ScreenKit.Say("TEXT_WorldHud_Controls", "WASD: drive   Space: handbrake   Shift: gear up   E: in or out"), 24,
-            UiAnchor.Centre, Vector2.Zero, new Vector2(300f, 96f), colour: ScreenKit.Muted);
-        keys.HorizontalOverflow = HorizontalWrapMode.Wrap;
-
-        Hud.StarRewardsView.Build(layer.Transform);
+        StarRewardsWidget stars = Hud.StarRewardsView.Build(layer.Transform);
 
         ScreenKit.Fade(Screens.SeasonHud.Build(screen.Transform));
         Chat.ChatHud.AddTo(screen);
@@ -174,6 +208,8 @@ public static class SharedScreensScene
         view.PlayerName = name;
         view.Level = level;
         view.Keys = keys;
+        view.KeysPanel = hint.SceneObject.AddComponent<CanvasGroup>();
+        view.KeysGiveWayTo = stars.Transform.Find("Panel")?.SceneObject;
     }
 
     /// <summary>A counter's flash: to white as it starts to move, back to the reward gold once it stops.</summary>

@@ -14,7 +14,28 @@ public sealed class WorldHudView : Component
     /// <summary>The keys hint: the driving keys at the wheel, the walking keys on foot.</summary>
     public Label? Keys { get; set; }
 
+    /// <summary>
+    /// The hint's panel in the top row; it fades out while the top of the screen shows something of the moment (and keeps
+    /// its place in the row, so the wallet does not move).
+    /// </summary>
+    public CanvasGroup? KeysPanel { get; set; }
+
+    /// <summary>What the hint gives way to when shown (the star result, which drops over the top row's middle).</summary>
+    public SceneObject? KeysGiveWayTo { get; set; }
+
+    /// <summary>The most lines the hint may take in the top row.</summary>
+    public const int MaxKeysLines = 3;
+
     private int m_shownLevel = int.MinValue;
+
+    /// <summary>The label's text fits its box whole: every line inside it, no word broken, no more than the hint's lines.</summary>
+    private static bool Whole(Label label)
+    {
+        TextLayout layout = label.Layout;
+        UiRect box = label.RectTransform.Rect;
+        return layout.Lines.Count <= MaxKeysLines && !layout.BrokeInsideWord && layout.Height <= box.Height + 0.5f && layout.Width <= box.Width + 0.5f;
+    }
+
     private bool m_sliders;
     private float m_nextSettingCheck = float.MinValue;
 
@@ -28,6 +49,7 @@ public sealed class WorldHudView : Component
         }
         return m_sliders;
     }
+
     private string? m_shownWord;
 
     protected override void OnFrame()
@@ -36,6 +58,19 @@ public sealed class WorldHudView : Component
         if (profile == null)
         {
             return;
+        }
+        if (KeysPanel != null)
+        {
+            // A race's or a time trial's clock takes the top of the screen, as does the star result after one; and when
+            // the balances leave the row too little room for the whole hint, the hint makes way rather than show cut.
+            bool giveWay = (KeysGiveWayTo?.ActiveInHierarchy ?? false)
+                || WorldNetController.Instance?.LocalPlayer is { GameState: not NetPlayer.eGameState.OPEN_WORLD }
+                || (Keys != null && !Whole(Keys));
+            float alpha = giveWay ? 0f : 1f;
+            if (KeysPanel.Alpha != alpha)
+            {
+                KeysPanel.Alpha = alpha;
+            }
         }
         if (Keys != null)
         {

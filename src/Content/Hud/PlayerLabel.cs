@@ -47,6 +47,8 @@ public static class PlayerLabel
         name.ResizeTextMinSize = 24;
         name.ResizeTextMaxSize = 30;
         HudKit.Bind(name, "name");
+        // A player the server knows no name for yet gets no empty plate.
+        plate.SceneObject.AddComponent<ShowWhenText>().m_variableName = "name";
 
         Image bubble = ScreenKit.PanelAt(tag.Transform, "Quick Chat", UiAnchor.Bottom, new Vector2(0f, 62f), new Vector2(420f, 76f),
             new Colour(1f, 1f, 1f, 0.92f));

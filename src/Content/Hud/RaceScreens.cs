@@ -111,7 +111,7 @@ public static class RaceScreens
             new Vector2(k_halfWidth - 60f, 56f), TextAnchor.MiddleLeft, FontStyle.Bold, ScreenKit.Reward);
         DD_SetNiceNumberLabel cash = prize.SceneObject.AddComponent<DD_SetNiceNumberLabel>();
         cash.m_variableName = "current_cash";
-        cash.m_prefix = ScreenKit.Say("TEXT_Ladder_Prize", "Prize") + "  $";
+        cash.m_prefix = ScreenKit.Say("TEXT_Ladder_Prize", "Prize") + "  " + CurrencyText.Name("cash") + " ";
         Label done = ScreenKit.Text(next.Transform, "Finished", ScreenKit.Say("TEXT_Ladder_Finished", "You have beaten every rival on the ladder."), 34,
             UiAnchor.Centre, new Vector2(0f, 40f), new Vector2(k_halfWidth - 60f, 120f), colour: ScreenKit.Reward);
         done.HorizontalOverflow = HorizontalWrapMode.Wrap;
@@ -308,7 +308,7 @@ public static class RaceScreens
             colour: ScreenKit.Reward);
         DD_SetNiceNumberLabel cash = prize.SceneObject.AddComponent<DD_SetNiceNumberLabel>();
         cash.m_variableName = "cash";
-        cash.m_prefix = ScreenKit.Say("TEXT_Race_LadderPrize", "Prize for the win") + "  $";
+        cash.m_prefix = ScreenKit.Say("TEXT_Race_LadderPrize", "Prize for the win") + "  " + CurrencyText.Name("cash") + " ";
         HudKit.ShowWhen(prize.SceneObject, "is_winner", "True");
         Button next = ScreenKit.ButtonAt(ladder.Transform, "Next", ScreenKit.Say("TEXT_Race_Next", "NEXT  (Enter)"), UiAnchor.Bottom, new Vector2(0f, 40f),
             new Vector2(340f, 90f), HudKit.Go);

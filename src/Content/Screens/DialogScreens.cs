@@ -34,9 +34,9 @@ public static class DialogScreens
             .Text(title, d => ScreenKit.Localised(d.GetString("title", "")))
             .Text(message, d => ScreenKit.Localised(d.GetString("message", "")))
             .Show(balance.SceneObject, d => d.GetBool("show_gems_balance", false))
-            .Text(balance, d => ScreenKit.Say("TEXT_Dialog_GemsBalance", "You have") + " " + Number(d.GetInt("gems_balance", 0)) + " " + ScreenKit.Say("TEXT_Gems", "gems"))
+            .Text(balance, d => ScreenKit.Say("TEXT_Dialog_GemsBalance", "You have") + " " + CurrencyText.Amount(eResourceType.gems, d.GetInt("gems_balance", 0)))
             .Text(yesCaption, d => d.GetBool("has_gems_button", false)
-                ? ScreenKit.Say("TEXT_Dialog_Spend", "Spend") + " " + d.GetString("yes_option", "") + " " + ScreenKit.Say("TEXT_Gems", "gems")
+                ? ScreenKit.Say("TEXT_Dialog_Spend", "Spend") + " " + GemsText(d.GetString("yes_option", ""))
                 : d.GetString("yes_option", ""))
             .Tint(yes.TargetGraphic!, d => d.GetBool("has_gems_button", false) ? ScreenKit.Reward : ScreenKit.Accent)
             .Show(no.SceneObject, d => d.GetBool("has_no_button", false))
@@ -45,6 +45,12 @@ public static class DialogScreens
         screen.SceneObject.AddComponent<DialogButtonRow>().Set(dd, yes.RectTransform, no.RectTransform);
         screen.SceneObject.AddComponent<SelectOnShow>().Target = () => yes;
     }
+
+    /// <summary>The gem price the confirmation carries as decimal text, written as every price is ("Gems 15").</summary>
+    private static string GemsText(string amount) =>
+        long.TryParse(amount, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long gems)
+            ? CurrencyText.Amount(eResourceType.gems, gems)
+            : amount;
 
     private static void CannotAfford(Transform root)
     {
@@ -70,9 +76,9 @@ public static class DialogScreens
                 ? ScreenKit.Say("TEXT_CannotAfford_BuyCash", "You do not have enough cash. Buy what is missing with gems?")
                 : d.GetString("message", ""))
             .Show(balance.SceneObject, Buyable)
-            .Text(balance, d => ScreenKit.Say("TEXT_Dialog_GemsBalance", "You have") + " " + Number(d.GetInt("gems_balance", 0)) + " " + ScreenKit.Say("TEXT_Gems", "gems"))
+            .Text(balance, d => ScreenKit.Say("TEXT_Dialog_GemsBalance", "You have") + " " + CurrencyText.Amount(eResourceType.gems, d.GetInt("gems_balance", 0)))
             .Text(Caption(yes), d => Buyable(d)
-                ? (ScreenKit.Say("TEXT_CannotAfford_BuyFor", "Buy for") + " " + Number(d.GetInt("gems_cost", 0)) + " " + ScreenKit.Say("TEXT_Gems", "gems")).ToUpperInvariant()
+                ? (ScreenKit.Say("TEXT_CannotAfford_BuyFor", "Buy for") + " " + CurrencyText.Amount(eResourceType.gems, d.GetInt("gems_cost", 0))).ToUpperInvariant()
                 : d.GetString("yes_option", ""))
             .Tint(yes.TargetGraphic!, d => Buyable(d) ? ScreenKit.Reward : ScreenKit.Accent)
             // Dark letters on the gold face: white on gold reads at under 2:1.

@@ -49,10 +49,10 @@ public static class PhoneScreens
             .Show(badge.SceneObject, d => State(d) != PhoneWidget.eNotificationState.NONE)
             .Tint(badge, d => State(d) == PhoneWidget.eNotificationState.MAIL ? Badge : ScreenKit.Reward)
             .Tint(mark, d => ScreenKit.OnFace(State(d) == PhoneWidget.eNotificationState.MAIL ? Badge : ScreenKit.Reward))
-            .Text(mark, d => State(d) switch
+            .Text(mark, d => (State(d), State(d) == PhoneWidget.eNotificationState.MAIL ? Math.Max(1, PlayerData.GetMailbox()?.GetNumMail("inbox", true) ?? 1) : 0), v => v.Item1 switch
             {
                 // The number of unread mails, as the home screen's inbox app shows it.
-                PhoneWidget.eNotificationState.MAIL => Number(Math.Max(1, PlayerData.GetMailbox()?.GetNumMail("inbox", true) ?? 1)),
+                PhoneWidget.eNotificationState.MAIL => Number(v.Item2),
                 PhoneWidget.eNotificationState.UPGRADE => "+",
                 _ => "!",
             })
@@ -223,21 +223,10 @@ public static class PhoneScreens
     {
         RectTransform rewards = UiObjects.Create("Rewards", parent);
         rewards.Place(UiAnchor.TopLeft, new Vector2(20f, -470f), new Vector2(760f, 44f));
-        HorizontalLayoutGroup line = rewards.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        line.Spacing = 24f;
-        line.ChildControlWidth = true;
-        line.ChildControlHeight = true;
-        line.ChildForceExpandWidth = false;
-        line.ChildForceExpandHeight = true;
+        ScreenKit.Line(rewards.SceneObject, 24f);
         ScreenKit.Text(rewards.Transform, "Prefix", "", 30, UiAnchor.TopLeft, Vector2.Zero, new Vector2(160f, 44f), TextAnchor.MiddleLeft, FontStyle.Bold, ScreenKit.Reward);
         RectTransform grid = UiObjects.Create("RewardGrid", rewards.Transform);
-        HorizontalLayoutGroup rowLine = grid.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        rowLine.Spacing = 24f;
-        rowLine.ChildControlWidth = true;
-        rowLine.ChildControlHeight = true;
-        rowLine.ChildForceExpandWidth = false;
-        rowLine.ChildForceExpandHeight = true;
-        grid.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        ScreenKit.Line(grid.SceneObject, 24f, hug: true);
         // A row is its amount's text, so the line lays the rows out by their own widths.
         Label amount = ScreenKit.Text(grid.Transform, "RewardRow", "", 30, UiAnchor.TopLeft, Vector2.Zero, new Vector2(200f, 44f), TextAnchor.MiddleLeft, FontStyle.Bold, ScreenKit.Reward);
         RectTransform row = amount.RectTransform;

@@ -67,6 +67,11 @@ public static class CarAppearanceManagers
         sphere.Transform.LocalPosition = new Vector3(0f, 1.7f, 0f);
         // Refreshed every third frame: the world's reflections change slowly, and each refresh is a render of the scene.
         sphere.AddComponent<EnvmapDynamicSphere>().m_updateRate = 3;
+        // The six-face capture, shown only by the developer's switch (the debug panel's "Rendering"): no tier chooses it.
+        var cube = new SceneObject(EnvmapDynamic.k_localCaptureName);
+        cube.Transform.SetParent(probes.Transform, keepWorldPose: false);
+        cube.SetActive(false);
+        cube.AddComponent<EnvmapDynamic>();
         return probes;
     }
 

@@ -19,9 +19,10 @@ public static class CarTemplateBuilder
 
     /// <summary>
     /// The share of the view's height (the car's length over the view's height at its distance) below which the
-    /// wheels are drawn coarse: a plain rim disc and a 12-sided tyre instead of the spoked rim and the 24-sided tyre.
-    /// About 26 m away in a 60 degree view, where a wheel is some 15 pixels across at 720 rows. The wheels are two
-    /// thirds of a near car's triangles, and the software rasteriser's cost follows triangles.
+    /// wheels are drawn coarse: all four as one object riding on the body, plain rim discs on 12-sided tyres,
+    /// instead of four spinning, steering wheels of a spoked rim on a 24-sided tyre each. About 26 m away in a 60
+    /// degree view, where a wheel is some 15 pixels across at 720 rows. The wheels were eight of a car's fourteen
+    /// draws, and a software rasteriser pays for every instance about as much as for a draw of its own.
     /// </summary>
     public const float FarWheelsBelow = 0.15f;
 
@@ -50,7 +51,7 @@ public static class CarTemplateBuilder
         var parts = ModelParts.For(shape);
         BuildBody(root, shape, parts);
         var wheels = BuildWheels(root, shape, parts);
-        BuildWheelDetail(root, shape, wheels);
+        BuildWheelDetail(root, shape, parts, wheels);
         BuildCollision(root, shape);
 
         var car = root.AddComponent<RaceCar>();
@@ -118,35 +119,56 @@ public static class CarTemplateBuilder
         return list;
     }
 
-    /// <summary>
-    /// A tyre with a rim, five spokes and a hub on its outer face, so its spin shows; and the far version of both
-    /// ("Tyre Far", "Rim Far"), which the car's level of detail shows instead once the car is small on screen.
-    /// </summary>
+    /// <summary>A tyre with a rim, five spokes and a hub on its outer face, so its spin shows.</summary>
     private static void BuildWheelModel(SceneObject model, ModelParts parts, float side)
     {
         Part(model, "Tyre", parts.Tyre, CarMaterials.Tyre);
         Part(model, "Rim", side < 0f ? parts.LeftRim : parts.RightRim, CarMaterials.Rim);
-        Part(model, "Tyre Far", parts.FarTyre, CarMaterials.Tyre);
-        Part(model, "Rim Far", side < 0f ? parts.FarLeftRim : parts.FarRightRim, CarMaterials.Rim);
     }
 
-    /// <summary>The car's level of detail: the near wheels while the car is large on screen, the far ones below <see cref="FarWheelsBelow"/>.</summary>
-    private static void BuildWheelDetail(SceneObject root, CarShape shape, List<RaceCar.WheelData> wheels)
+    /// <summary>
+    /// The car's level of detail: the four wheels while the car is large on screen; below <see cref="FarWheelsBelow"/>
+    /// the far wheels ("Wheels Far": tyres and rims at rest, one object of two pieces, tyre and rim material).
+    /// </summary>
+    private static void BuildWheelDetail(SceneObject root, CarShape shape, ModelParts parts, List<RaceCar.WheelData> wheels)
     {
-        MeshRenderer Renderer(RaceCar.WheelData wheel, string name) => wheel.m_model!.Find(name)!.SceneObject.GetComponent<MeshRenderer>()!;
-        var near = wheels.SelectMany(w => new[] { Renderer(w, "Tyre"), Renderer(w, "Rim") }).ToArray();
-        var far = wheels.SelectMany(w => new[] { Renderer(w, "Tyre Far"), Renderer(w, "Rim Far") }).ToArray();
+        var near = wheels.SelectMany(w => new[] { Renderer(w.m_model!.Find("Tyre")!), Renderer(w.m_model!.Find("Rim")!) }).ToArray();
+        var far = Part(root, "Wheels Far", parts.FarWheels, CarMaterials.Tyre).GetComponent<MeshRenderer>()!;
+        far.SharedMaterials = [CarMaterials.Tyre, CarMaterials.Rim];
         var detail = root.AddComponent<LodGroup>();
         detail.SetLevels([new LodLevel(FarWheelsBelow, near), new LodLevel(0f, far)]);
         // Measured by the whole car, not only the wheels the levels hold.
         detail.Size = shape.Length;
     }
 
-    /// <summary>The far rim: the rim's disc alone, ten-sided.</summary>
-    private static Mesh BuildFarRim(CarShape shape, float side)
+    private static MeshRenderer Renderer(Transform part) => part.SceneObject.GetComponent<MeshRenderer>()!;
+
+    /// <summary>The far wheels of a model: four 12-sided tyres (piece 0) and their plain ten-sided rim discs (piece 1), at rest.</summary>
+    private static Mesh BuildFarWheels(CarShape shape)
     {
-        float face = side * (shape.TyreWidth / 2f + 0.004f);
-        return new CarMeshBuilder().CylinderX(new Vector3(face - side * 0.02f, 0f, 0f), shape.WheelRadius * 0.66f, 0.05f, 10).Build("Rim Far");
+        var tyres = new CarMeshBuilder();
+        var rims = new CarMeshBuilder();
+        foreach (var (_, side, end, _) in s_wheels)
+        {
+            var centre = new Vector3(side * TrackHalf(shape), shape.WheelRadius, end * shape.Wheelbase / 2f);
+            tyres.CylinderX(centre, shape.WheelRadius, shape.TyreWidth, 12);
+            float face = side * (shape.TyreWidth / 2f + 0.004f);
+            rims.CylinderX(centre + new Vector3(face - side * 0.02f, 0f, 0f), shape.WheelRadius * 0.66f, 0.05f, 10);
+        }
+        Mesh tyre = tyres.Build("Tyres"), rim = rims.Build("Rims");
+        int offset = tyre.Vertices.Length;
+        var mesh = new Mesh
+        {
+            Name = "Wheels Far",
+            Vertices = [.. tyre.Vertices, .. rim.Vertices],
+            Normals = [.. tyre.Normals, .. rim.Normals],
+            Uv = [.. tyre.Uv, .. rim.Uv],
+            SubMeshCount = 2,
+        };
+        mesh.SetTriangles(tyre.Triangles, 0);
+        mesh.SetTriangles([.. rim.Triangles.Select(i => i + offset)], 1);
+        mesh.RecalculateBounds();
+        return mesh;
     }
 
     private static Mesh BuildRim(CarShape shape, float side)
@@ -190,7 +212,7 @@ public static class CarTemplateBuilder
     {
         private static readonly RunLocal<ConditionalWeakTable<CarShape, ModelParts>> s_byShape = new(() => new());
 
-        public required Mesh Paint, Trim, Glass, Headlights, TailLights, Plates, Tyre, LeftRim, RightRim, FarTyre, FarLeftRim, FarRightRim;
+        public required Mesh Paint, Trim, Glass, Headlights, TailLights, Plates, Tyre, LeftRim, RightRim, FarWheels;
         public required Texture2D DecalMask;
 
         public static ModelParts For(CarShape shape) => s_byShape.Value.GetValue(shape, Build);
@@ -220,9 +242,7 @@ public static class CarTemplateBuilder
                 Tyre = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, 24).Build("Tyre"),
                 LeftRim = BuildRim(shape, -1f),
                 RightRim = BuildRim(shape, 1f),
-                FarTyre = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, 12).Build("Tyre Far"),
-                FarLeftRim = BuildFarRim(shape, -1f),
-                FarRightRim = BuildFarRim(shape, 1f),
+                FarWheels = BuildFarWheels(shape),
                 DecalMask = layout.BuildMask(),
             };
         }

@@ -11,6 +11,7 @@ namespace Kerbside.Content.Vehicles;
 public sealed class KeyboardCarButtons : Component
 {
     private readonly List<(Key[] Keys, SimpleButton Button)> m_bindings = [];
+    private PointerData? m_pointer;
     private readonly List<bool> m_held = [];
 
     public void Bind(SimpleButton button, params Key[] keys)
@@ -38,7 +39,9 @@ public sealed class KeyboardCarButtons : Component
                 continue;
             }
             m_held[i] = held;
-            var pointer = new PointerData(null) { Button = PointerButton.Left };
+            // One press made once: the buttons read it while called and keep nothing of it.
+            var pointer = m_pointer ??= new PointerData(null) { Button = PointerButton.Left };
+            pointer.Reset();
             if (held)
             {
                 button.OnPointerDown(pointer);

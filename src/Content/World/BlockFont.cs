@@ -1,6 +1,6 @@
 namespace Kerbside.Content.World;
 
-/// <summary>A 3 x 5 pixel font of capitals, digits, "/" and "$" for the city's signs ('#' lit, '.' dark; top row first).</summary>
+/// <summary>A 3 x 5 pixel font of capitals, digits, "/", "$", "," and "." for the city's signs ('#' lit, '.' dark; top row first).</summary>
 public static class BlockFont
 {
     private static readonly Dictionary<char, string[]> s_glyphs = new()
@@ -38,6 +38,8 @@ public static class BlockFont
         ['9'] = ["###", "#.#", "###", "..#", "##."],
         ['/'] = ["..#", "..#", ".#.", "#..", "#.."],
         ['$'] = [".##", "##.", ".#.", ".##", "##."],
+        [','] = ["...", "...", "...", ".#.", "#.."],
+        ['.'] = ["...", "...", "...", "...", ".#."],
     };
 
     public static string[] Glyph(char c) => s_glyphs.TryGetValue(char.ToUpperInvariant(c), out string[]? rows) ? rows : s_glyphs[' '];

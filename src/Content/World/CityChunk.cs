@@ -123,21 +123,31 @@ public sealed class CityChunk
         return root;
     }
 
+    /// <summary>
+    /// The most vertices a merged mesh may have and still be drawn indexed: a larger one goes to the GPU as unindexed
+    /// pieces, half again the vertex work of a flat-shaded mesh.
+    /// </summary>
+    public const int MergedVertexLimit = 65535;
+
     private static void Add(SceneObject root, CityMeshBuilder builder, Material material, List<MeshRenderer> into, ShadowCasting shadows, SceneObject? mergedInto = null)
     {
+        // Merged with the props while the merged mesh stays small enough to draw indexed; the rest as meshes of their own.
+        int merged = mergedInto == null ? 0 : mergedInto.GetComponentsInChildren<MeshFilter>().Where(f => f.SceneObject != mergedInto).Sum(f => f.SharedMesh?.VertexCount ?? 0);
         foreach (Mesh mesh in builder.Build())
         {
+            bool merge = mergedInto != null && merged + mesh.VertexCount <= MergedVertexLimit;
             var part = new SceneObject(mesh.Name);
-            part.Transform.SetParent((mergedInto ?? root).Transform, keepWorldPose: false);
-            if (mergedInto != null)
+            part.Transform.SetParent((merge ? mergedInto! : root).Transform, keepWorldPose: false);
+            if (merge)
             {
                 part.AddComponent<MeshFilter>().SharedMesh = mesh;
+                merged += mesh.VertexCount;
             }
             var renderer = part.AddComponent<MeshRenderer>();
             renderer.Mesh = mesh;
             renderer.SharedMaterial = material;
             renderer.ShadowCasting = shadows;
-            if (mergedInto == null)
+            if (!merge)
             {
                 into.Add(renderer);
             }

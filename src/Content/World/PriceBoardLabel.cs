@@ -6,8 +6,8 @@ using Kerbside.Engine.Rendering;
 namespace Kerbside.Content.World;
 
 /// <summary>
-/// The price on a trade meet's board: follows its space's "cash" variable and draws it in the city's block font,
-/// one mesh for the whole text, on the board's face.
+/// The price on a trade meet's board: follows its space's "cash" variable and draws it as every price is written
+/// ("CASH" over "12,500"), in the city's block font, one mesh for the whole text, on the board's face.
 /// </summary>
 public sealed class PriceBoardLabel : UIDataDictionaryListener
 {
@@ -27,32 +27,41 @@ public sealed class PriceBoardLabel : UIDataDictionaryListener
 
     public override void OnVariableUpdated(object? value)
     {
-        string text = "$" + Convert.ToInt64(value ?? 0, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
+        // The game's one way of writing money, on two lines: the currency's name over the amount.
+        long amount = Convert.ToInt64(value ?? 0, CultureInfo.InvariantCulture);
+        string[] lines = [Boot.CurrencyText.Name("cash").ToUpperInvariant(), Boot.CurrencyText.Number(amount)];
+        string text = string.Join("\n", lines);
         if (text == m_shown || m_renderer == null)
         {
             return;
         }
         m_shown = text;
         var mesh = new CityMeshBuilder("PriceDigits");
-        // Letters shrink to fit the board; the face is the local -z side, read from behind the space.
-        float height = MathF.Min(TextHeight, BoardWidth / (text.Length * 4f - 1f) * 5f);
-        float pixel = height / 5f, x = (text.Length * pixel * 4f - pixel) / 2f;
-        foreach (char ch in text)
+        // Letters shrink to fit the board (both lines alike); the face is the local -z side, read from behind the space.
+        int longest = lines.Max(l => l.Length);
+        float pixel = MathF.Min(TextHeight / 5f, BoardWidth / (longest * 4f - 1f));
+        float top = (5f * lines.Length + 2f * (lines.Length - 1)) * pixel / 2f;
+        foreach (string line in lines)
         {
-            string[] rows = BlockFont.Glyph(ch);
-            for (int r = 0; r < 5; r++)
+            float x = (line.Length * pixel * 4f - pixel) / 2f;
+            foreach (char ch in line)
             {
-                for (int c = 0; c < 3; c++)
+                string[] rows = BlockFont.Glyph(ch);
+                for (int r = 0; r < 5; r++)
                 {
-                    if (rows[r][c] != '#')
+                    for (int c = 0; c < 3; c++)
                     {
-                        continue;
+                        if (rows[r][c] != '#')
+                        {
+                            continue;
+                        }
+                        float px = x - c * pixel, py = top - (r + 1) * pixel;
+                        mesh.Quad(new Vector3(px, py, 0f), new Vector3(px, py + pixel, 0f), new Vector3(px - pixel, py + pixel, 0f), new Vector3(px - pixel, py, 0f), new Colour32(255, 255, 255));
                     }
-                    float px = x - c * pixel, py = height / 2f - (r + 1) * pixel;
-                    mesh.Quad(new Vector3(px, py, 0f), new Vector3(px, py + pixel, 0f), new Vector3(px - pixel, py + pixel, 0f), new Vector3(px - pixel, py, 0f), new Colour32(255, 255, 255));
                 }
+                x -= pixel * 4f;
             }
-            x -= pixel * 4f;
+            top -= pixel * 7f;
         }
         List<Mesh> built = mesh.Build();
         m_renderer.Mesh = built.Count > 0 ? built[0] : null;

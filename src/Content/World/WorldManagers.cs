@@ -28,6 +28,7 @@ public static class WorldManagers
         // A new decal starts about a fifth of a side across (2 to the power of -2.2 of the decal map), not across the whole side.
         managers.AddComponent<CarEditor>().m_defaultDecalScale = 2.2f;
         managers.AddComponent<GarageDebugSection>();
+        managers.AddComponent<RenderingDebugSection>();
         Vehicles.CarAppearanceManagers.Add(managers.Transform, packagedDecals: false);
 
         // The main camera comes with the player's car, so a world looked at without a player keeps its own cameras.

@@ -6,27 +6,44 @@ namespace Kerbside.Engine;
 /// <summary>Delivers named messages to components by method name, with the lookups cached per type.</summary>
 internal static class Messages
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> s_cache = new();
+    private static readonly ConcurrentDictionary<(Type, string), Candidate[]> s_cache = new();
+
+    /// <summary>A method a message may call, with the type of its one parameter (null for none).</summary>
+    private readonly record struct Candidate(MethodInfo Method, Type? Parameter);
+
+    // Snapshots of the components a message goes to, kept for the next (a handler may send messages in turn).
+    [ThreadStatic] private static Stack<List<Component>>? s_snapshots;
 
     /// <summary>Calls the method on each live component of the object; returns how many handled it.</summary>
     public static int Deliver(SceneObject o, string method, object? arg, Type? skip = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(method);
         int handled = 0;
-        foreach (var c in o.ComponentList.ToArray())
+        var snapshots = s_snapshots ??= new();
+        var components = snapshots.Count > 0 ? snapshots.Pop() : new List<Component>();
+        components.AddRange(o.ComponentList);
+        try
         {
-            if (c.IsDestroyed || (skip is not null && skip.IsInstanceOfType(c))) continue;
-            var target = Pick(Candidates(c.GetType(), method), arg);
-            if (target is null) continue;
-            handled++;
-            try
+            foreach (var c in components)
             {
-                target.Invoke(c, target.GetParameters().Length == 0 ? null : new[] { arg });
+                if (c.IsDestroyed || (skip is not null && skip.IsInstanceOfType(c))) continue;
+                var target = Pick(Candidates(c.GetType(), method), arg);
+                if (target is not { } chosen) continue;
+                handled++;
+                try
+                {
+                    chosen.Method.Invoke(c, chosen.Parameter is null ? null : new[] { arg });
+                }
+                catch (TargetInvocationException e) when (e.InnerException is not null)
+                {
+                    Log.Exception(e.InnerException);
+                }
             }
-            catch (TargetInvocationException e) when (e.InnerException is not null)
-            {
-                Log.Exception(e.InnerException);
-            }
+        }
+        finally
+        {
+            components.Clear();
+            snapshots.Push(components);
         }
         return handled;
     }
@@ -38,14 +55,13 @@ internal static class Messages
     }
 
     /// <summary>With an argument the one-parameter form wins; without one, the parameterless form.</summary>
-    private static MethodInfo? Pick(MethodInfo[] candidates, object? arg)
+    private static Candidate? Pick(Candidate[] candidates, object? arg)
     {
-        MethodInfo? noArg = null, oneArg = null;
+        Candidate? noArg = null, oneArg = null;
         foreach (var m in candidates)
         {
-            var ps = m.GetParameters();
-            if (ps.Length == 0) noArg ??= m;
-            else if (Accepts(ps[0].ParameterType, arg)) oneArg ??= m;
+            if (m.Parameter is null) noArg ??= m;
+            else if (Accepts(m.Parameter, arg)) oneArg ??= m;
         }
         return arg is null ? noArg ?? oneArg : oneArg ?? noArg;
     }
@@ -53,19 +69,21 @@ internal static class Messages
     private static bool Accepts(Type type, object? arg) =>
         arg is null ? !type.IsValueType || Nullable.GetUnderlyingType(type) is not null : type.IsInstanceOfType(arg);
 
-    private static MethodInfo[] Candidates(Type type, string method) => s_cache.GetOrAdd((type, method), static key =>
+    private static Candidate[] Candidates(Type type, string method) => s_cache.GetOrAdd((type, method), static key =>
     {
         var (t, name) = key;
-        var found = new List<MethodInfo>();
+        var found = new List<Candidate>();
         var seen = new HashSet<string>();
         for (var cur = t; cur is not null && cur != typeof(Component) && cur != typeof(object); cur = cur.BaseType)
         {
             foreach (var m in cur.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != name || m.IsGenericMethodDefinition || m.GetParameters().Length > 1) continue;
+                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                var ps = m.GetParameters();
+                if (ps.Length > 1) continue;
                 // An override seen lower in the chain already stands for its base method.
-                var sig = string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName));
-                if (seen.Add(sig)) found.Add(m);
+                var sig = string.Join(",", ps.Select(p => p.ParameterType.FullName));
+                if (seen.Add(sig)) found.Add(new Candidate(m, ps.Length == 0 ? null : ps[0].ParameterType));
             }
         }
         return found.ToArray();

@@ -225,6 +225,44 @@ public sealed class SceneObject
         CollectOwn(results);
     }
 
+    /// <summary>
+    /// This object's live components of a type, walked without making a list or an array (for what runs every
+    /// frame). Components added during the walk may or may not be met.
+    /// </summary>
+    public ComponentsOfType<T> ComponentsOf<T>() where T : class => new(m_components);
+
+    /// <summary>The walk of <see cref="ComponentsOf{T}"/>.</summary>
+    public struct ComponentsOfType<T> where T : class
+    {
+        private readonly List<Component> m_list;
+        private int m_index;
+
+        internal ComponentsOfType(List<Component> list)
+        {
+            m_list = list;
+            m_index = -1;
+            Current = null!;
+        }
+
+        public T Current { get; private set; }
+
+        public readonly ComponentsOfType<T> GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            while (++m_index < m_list.Count)
+            {
+                var c = m_list[m_index];
+                if (!c.IsDestroyed && c is T t)
+                {
+                    Current = t;
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
     private void CollectOwn<T>(List<T> into) where T : class
     {
         foreach (var c in m_components)

@@ -77,7 +77,6 @@ public sealed class FoundationToCarsCensusTests(BootedWorld world)
         { typeof(TimelineManager), "world" },
         { typeof(EnvmapManager), "world" },
         { typeof(EnvmapStatic), "world" },
-        { typeof(EnvmapDynamic), "world" },
         { typeof(DecalManager), "world" },
         { typeof(CarEditor), "world" },
         { typeof(CollisionManager), "world" },
@@ -114,6 +113,20 @@ public sealed class FoundationToCarsCensusTests(BootedWorld world)
         Assert.True(world.Client.Pump(Arrived, 30), "the device tier or the session's texture compression never reached the collector");
         Assert.Single(world.Server.Admin.BiRecords(), r => r.Json.Contains("\"device_quality\"", StringComparison.Ordinal));
         Assert.Equal(1, StoredSettings.GetInt(DeviceBase.k_deviceQualitySentKey, 0));
+    }
+
+    [Fact]
+    public void The_reflection_manager_holds_each_kind_and_the_players_probes_carry_the_sphere_and_the_cube()
+    {
+        _ = world;
+        EnvmapManager manager = EnvmapManager.Instance!;
+        Assert.Equal("World", manager.SceneObject.Scene.Name);
+        Assert.NotNull(manager.Transform.Find("Static")?.SceneObject.GetComponent<EnvmapStatic>());
+        Assert.NotNull(manager.Transform.Find("DynamicSphere")?.SceneObject.GetComponent<EnvmapDynamicSphere>());
+        Assert.NotNull(manager.Transform.Find("Dynamic")?.SceneObject.GetComponent<EnvmapDynamic>());
+        Transform probes = SceneObject.FindAll<ParentUnderPlayerVehicle>(true).Single(p => p.Transform.Find(EnvmapDynamicSphere.k_localCaptureName) != null).Transform;
+        Assert.NotNull(probes.Find(EnvmapDynamicSphere.k_localCaptureName)?.SceneObject.GetComponent<EnvmapDynamicSphere>());
+        Assert.NotNull(probes.Find(EnvmapDynamic.k_localCaptureName)?.SceneObject.GetComponent<EnvmapDynamic>());
     }
 
     [Fact]

@@ -142,7 +142,9 @@ public sealed class TwoWindowTests : IDisposable
             if (!Background(pr, pg, pb)) figure++;
         }
         Assert.True(shot.Ppm > 8f, $"{watcher}: the other player is too far away to judge ({shot.Ppm} px a metre)");
-        Assert.True(figure > all / 6, $"{watcher}: {figure} of {all} pixels of a figure around ({shot.X}, {shot.Y}) in {shot.File}");
+        // A walking figure side on fills about a sixth of its box, less when its outfit is close to the grass behind it
+        // (olive trousers read as grass here); the empty street fills none of it.
+        Assert.True(figure > all / 8, $"{watcher}: {figure} of {all} pixels of a figure around ({shot.X}, {shot.Y}) in {shot.File}");
     }
 
     private static IEnumerable<(float R, float G, float B)> Pixels(PngImage image, int cx, int cy, int halfWidth, int halfHeight)

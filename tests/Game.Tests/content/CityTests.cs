@@ -140,6 +140,8 @@ public sealed class CityTests : IDisposable
         {
             Mesh merged = merge.GetComponent<MeshFilter>()!.SharedMesh!;
             Assert.Equal(merge.Pieces.Sum(p => p.VertexCount), merged.VertexCount);
+            // Small enough to be drawn indexed.
+            Assert.InRange(merged.VertexCount, 1, CityChunk.MergedVertexLimit);
             foreach (KV.CombineChildren.Piece piece in merge.Pieces.Where(p => p.Filter.GetComponent<PropInstance>() != null).Where((_, i) => i % 17 == 0))
             {
                 Vector3 foot = piece.Filter.Transform.Position;

@@ -103,6 +103,20 @@ public class DeviceSettingsTests
         Assert.Equal(30, QualitySettings.TargetFrameRate);
     }
 
+    [Theory]
+    [InlineData(30, 0, 30)]
+    [InlineData(60, 1, -1)]
+    public void The_engine_demo_runs_at_the_frame_rate_the_settings_chose_unpaced_by_the_engine_at_the_displays_rate(int stored, int vsync, int engineTarget)
+    {
+        // The demo has no boot: it reads the stored choice itself. At the display's rate the engine sets no limit of
+        // its own (vertical sync paces it; a display without sync runs uncapped).
+        using var scope = new DeviceScope();
+        scope.Device.RefreshRate = 60f;
+        StoredSettings.SetInt("override_fps", stored);
+        DeviceSettings.ApplyStoredFramerate();
+        Assert.Equal((vsync, engineTarget), (QualitySettings.VSyncCount, QualitySettings.TargetFrameRate));
+    }
+
     [ExpectsLog("is not a positive number of seconds")]
     [Fact]
     public void A_profile_without_a_positive_physics_step_is_logged_and_the_step_kept()

@@ -84,4 +84,19 @@ public class PlayerLabelTests
         o.AddComponent<VehicleWorldUIWidget>().Init(null);
         Assert.False(o.ActiveSelf);
     }
+
+    [Fact]
+    public void The_name_plate_shows_only_once_the_player_has_a_name()
+    {
+        using var scene = new HudScene();
+        NetPlayer other = new SceneObject("Other").AddComponent<NetPlayer>();
+        other.PlayerId = 9;
+        SceneObject label = Kerbside.Content.Hud.PlayerLabel.Build();
+        label.GetComponent<VehicleWorldUIWidget>()!.Init(other);
+        SceneObject plate = label.Transform.Find("Label Canvas/Tag/Name Plate")!.SceneObject;
+        Assert.False(plate.ActiveSelf);
+        other.SetPlayerName("Rae");
+        label.GetComponent<VehicleWorldUIWidget>()!.Step(1f);
+        Assert.True(plate.ActiveSelf);
+    }
 }

@@ -41,8 +41,12 @@ public sealed class CarTemplateTests
         var detail = car.GetComponent<LodGroup>()!;
         Assert.Equal(2, detail.Levels.Count);
         Assert.Equal(["Tyre", "Rim"], detail.Levels[0].Renderers.Select(r => r.Name).Distinct().ToArray());
-        Assert.Equal(["Tyre Far", "Rim Far"], detail.Levels[1].Renderers.Select(r => r.Name).Distinct().ToArray());
-        Assert.True(detail.Levels[1].Renderers.Sum(r => r.Mesh!.Triangles.Length) < detail.Levels[0].Renderers.Sum(r => r.Mesh!.Triangles.Length) / 3);
+        // Far, all four are one object of two pieces (tyres, rims) riding on the body.
+        var far = Assert.Single(detail.Levels[1].Renderers);
+        Assert.Equal("Wheels Far", far.Name);
+        Assert.Equal(2, far.Mesh!.SubMeshCount);
+        Assert.Equal(["Tyre", "Rim"], far.SharedMaterials.Select(m => m.Name).ToArray());
+        Assert.True(far.Mesh.GetTriangles(0).Length + far.Mesh.GetTriangles(1).Length < detail.Levels[0].Renderers.Sum(r => r.Mesh!.Triangles.Length) / 3);
         bool[] driven = definition.m_driveType switch
         {
             VehicleDefinition.eDriveType.FWD => [true, true, false, false],

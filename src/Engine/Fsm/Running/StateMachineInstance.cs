@@ -340,8 +340,13 @@ public sealed class StateMachineInstance
     private void CheckFinished(int visit)
     {
         if (visit != m_visit || m_finishedSent || m_active is null) return;
-        foreach (var action in m_active.Actions)
+        // Every frame: by index, as the list is an interface and its enumerator would be boxed.
+        var actions = m_active.Actions;
+        for (var i = 0; i < actions.Count; i++)
+        {
+            var action = actions[i];
             if (action.Entered && action.Enabled && !action.Finished) return;
+        }
         m_finishedSent = true;
         m_pending.Enqueue(new Pending(FinishedEvent, null));
         Drain();

@@ -17,7 +17,8 @@ internal sealed class ShapeTree
     private int m_count;
     private int m_nodeCount;
 
-    private static readonly Comparer<PhysicsShape>[] s_byAxis = [ByAxis(0), ByAxis(1), ByAxis(2)];
+    // Comparisons, not comparers: sorting a span by a comparer makes a delegate every time.
+    private static readonly Comparison<PhysicsShape>[] s_byAxis = [ByAxis(0), ByAxis(1), ByAxis(2)];
     private const int k_refitsPerRebuild = 50;
     private int m_refits;
 
@@ -27,11 +28,11 @@ internal sealed class ShapeTree
     /// <summary>Shapes came or went: the tree needs building anew.</summary>
     public bool StructureChanged { get; set; } = true;
 
-    private static Comparer<PhysicsShape> ByAxis(int axis) => Comparer<PhysicsShape>.Create((x, y) =>
+    private static Comparison<PhysicsShape> ByAxis(int axis) => (x, y) =>
     {
         int c = x.Bounds.Centre[axis].CompareTo(y.Bounds.Centre[axis]);
         return c != 0 ? c : x.Id.CompareTo(y.Id);
-    });
+    };
 
     /// <summary>Brings the tree up to date: new bounds in the old layout, or a new layout now and then.</summary>
     public void Update(List<PhysicsShape> shapes)
@@ -119,7 +120,7 @@ internal sealed class ShapeTree
         var size = centres.Max - centres.Min;
         int axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
         // Median split: sorting keeps the tree balanced whatever the layout, and ties go by creation order.
-        Array.Sort(m_items, start, count, s_byAxis[axis]);
+        m_items.AsSpan(start, count).Sort(s_byAxis[axis]);
         for (int i = start; i < start + count; i++)
         {
             m_centres[i] = m_items[i].Bounds.Centre;

@@ -35,7 +35,15 @@ public abstract class InputModuleBase : Component
         return default;
     }
 
-    protected UiEventData GetBaseEventData() => new(EventSystem);
+    private UiEventData? m_baseEventData;
+
+    /// <summary>The module's plain event data, kept between frames (modules ask for it every frame) and reset for each use.</summary>
+    protected UiEventData GetBaseEventData()
+    {
+        if (m_baseEventData is null || m_baseEventData.EventSystem != EventSystem) m_baseEventData = new UiEventData(EventSystem);
+        m_baseEventData.Reset();
+        return m_baseEventData;
+    }
 
     /// <summary>The nearest object that is an ancestor of (or is) both.</summary>
     protected static SceneObject? FindCommonRoot(SceneObject? a, SceneObject? b)

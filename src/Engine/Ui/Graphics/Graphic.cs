@@ -147,7 +147,7 @@ public abstract class Graphic : Component, IRectChangedHandler
         var mesh = m_mesh.Get(this, static () => new UiMesh());
         mesh.Clear();
         OnPopulateMesh(mesh);
-        foreach (var e in SceneObject.GetComponents<MeshEffect>())
+        foreach (var e in SceneObject.ComponentsOf<MeshEffect>())
             if (e.IsActiveAndEnabled) e.ModifyMesh(mesh);
     }
 

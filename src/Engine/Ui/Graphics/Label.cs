@@ -198,8 +198,11 @@ public sealed class Label : Graphic, ILayoutElement
         var layout = Layout;
         var font = Font;
         float alpha = Colour.A;
-        foreach (var g in layout.Glyphs)
+        // By index: the glyphs are an interface, whose enumerator would be boxed at every rebuild (a moving label rebuilds each frame).
+        var glyphs = layout.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
         {
+            var g = glyphs[i];
             if (g.Codepoint is ' ' or '\t' or '\n') continue;
             int gi = mesh.Glyphs.Count;
             mesh.Glyphs.Add(new UiGlyph(g.Codepoint, g.Face, g.Size, g.Italic && font.NeedsSyntheticItalic(g.Bold, g.Italic)));

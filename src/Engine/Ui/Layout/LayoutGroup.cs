@@ -40,7 +40,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup, IRe
             var rt = child.SceneObject.GetComponent<RectTransform>();
             if (rt is null) continue;
             bool ignore = false;
-            foreach (var ig in child.SceneObject.GetComponents<ILayoutIgnorer>())
+            foreach (var ig in child.SceneObject.ComponentsOf<ILayoutIgnorer>())
                 if ((ig is not Component c || c.IsActiveAndEnabled) && ig.IgnoreLayout) { ignore = true; break; }
             if (!ignore) children.Add(rt);
         }

@@ -24,17 +24,20 @@ public static class LayoutRebuilder
         Control(rect, horizontal: false);
     }
 
+    // Runs whenever a layout is marked, which may be every frame: the components and children are walked in place.
     static void Calculate(RectTransform rect, bool horizontal)
     {
-        var elements = Enabled<ILayoutElement>(rect);
-        if (elements.Count == 0 && !HasEnabled<ILayoutGroup>(rect)) return;
-        foreach (var child in rect.Transform.Children.ToArray())
+        if (!HasEnabled<ILayoutElement>(rect) && !HasEnabled<ILayoutGroup>(rect)) return;
+        var children = rect.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var crt = child.SceneObject.GetComponent<RectTransform>();
+            var crt = children[i].SceneObject.GetComponent<RectTransform>();
             if (crt is not null) Calculate(crt, horizontal);
         }
-        foreach (var e in elements)
+        if (!rect.SceneObject.ActiveInHierarchy) return;
+        foreach (var e in rect.SceneObject.ComponentsOf<ILayoutElement>())
         {
+            if (e is Component comp && !comp.IsActiveAndEnabled) continue;
             if (horizontal) e.CalculateLayoutInputHorizontal();
             else e.CalculateLayoutInputVertical();
         }
@@ -42,30 +45,32 @@ public static class LayoutRebuilder
 
     static void Control(RectTransform rect, bool horizontal)
     {
-        var controllers = Enabled<ILayoutController>(rect);
-        if (controllers.Count == 0) return;
-        foreach (var c in controllers.Where(c => c is ILayoutSelfController).Concat(controllers.Where(c => c is not ILayoutSelfController)))
+        if (!HasEnabled<ILayoutController>(rect)) return;
+        // Controllers of the rectangle itself first, then those of its children.
+        for (int pass = 0; pass < 2; pass++)
         {
-            if (horizontal) c.SetLayoutHorizontal();
-            else c.SetLayoutVertical();
+            foreach (var c in rect.SceneObject.ComponentsOf<ILayoutController>())
+            {
+                if ((c is ILayoutSelfController) != (pass == 0) || (c is Component comp && !comp.IsActiveAndEnabled)) continue;
+                if (horizontal) c.SetLayoutHorizontal();
+                else c.SetLayoutVertical();
+            }
         }
-        foreach (var child in rect.Transform.Children.ToArray())
+        var children = rect.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var crt = child.SceneObject.GetComponent<RectTransform>();
+            var crt = children[i].SceneObject.GetComponent<RectTransform>();
             if (crt is not null) Control(crt, horizontal);
         }
     }
 
     static RectTransform? ParentRectOf(RectTransform r) => r.Transform.Parent?.SceneObject.GetComponent<RectTransform>();
 
-    static List<T> Enabled<T>(RectTransform rect) where T : class
+    static bool HasEnabled<T>(RectTransform rect) where T : class
     {
-        var list = new List<T>();
-        if (!rect.SceneObject.ActiveInHierarchy) return list;
-        foreach (var c in rect.SceneObject.GetComponents<T>())
-            if (c is not Component comp || comp.IsActiveAndEnabled) list.Add(c);
-        return list;
+        if (!rect.SceneObject.ActiveInHierarchy) return false;
+        foreach (var c in rect.SceneObject.ComponentsOf<T>())
+            if (c is not Component comp || comp.IsActiveAndEnabled) return true;
+        return false;
     }
-
-    static bool HasEnabled<T>(RectTransform rect) where T : class => Enabled<T>(rect).Count > 0;
 }

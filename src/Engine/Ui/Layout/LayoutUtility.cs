@@ -27,7 +27,7 @@ public static class LayoutUtility
         if (rect is null || !rect.SceneObject.ActiveInHierarchy) return defaultValue;
         float value = defaultValue;
         int priority = int.MinValue;
-        foreach (var e in rect.SceneObject.GetComponents<ILayoutElement>())
+        foreach (var e in rect.SceneObject.ComponentsOf<ILayoutElement>())
         {
             if (e is Component c && !c.IsActiveAndEnabled) continue;
             int p = e.LayoutPriority;

@@ -23,12 +23,17 @@ public static class PerPlayerPrefs
     // Settings are read a few times a second by the HUD: each player's key is made once.
     private static readonly RunLocal<Dictionary<(int, string), string>> g_keys = new(() => new());
 
-    public static string GetKey(int playerId, string key)
+    private static readonly RunLocal<Dictionary<(int, string), string>> g_oldKeys = new(() => new());
+
+    public static string GetKey(int playerId, string key) => Made(g_keys.Value, playerId, key, "{0}:{1}");
+
+    public static string GetOldKey(int playerId, string key) => Made(g_oldKeys.Value, playerId, key, "{1}:{0}");
+
+    private static string Made(Dictionary<(int, string), string> keys, int playerId, string key, string format)
     {
-        Dictionary<(int, string), string> keys = g_keys.Value;
         if (!keys.TryGetValue((playerId, key), out string? made))
         {
-            made = string.Format(CultureInfo.InvariantCulture, "{0}:{1}", playerId, key);
+            made = string.Format(CultureInfo.InvariantCulture, format, playerId, key);
             if (keys.Count < 1024)
             {
                 keys[(playerId, key)] = made;
@@ -36,8 +41,6 @@ public static class PerPlayerPrefs
         }
         return made;
     }
-
-    public static string GetOldKey(int playerId, string key) => string.Format(CultureInfo.InvariantCulture, "{0}:{1}", key, playerId);
 
     public static string FindGetKey(string key)
     {

@@ -220,7 +220,7 @@ public partial class DrivingControlsLayer : Component
             ? UpdateResetState(IsStopped(car!), car!.NumWheelsOnGround, car.NumWheels, car.TimeSinceLastCollisionStay,
                 car.Transform.Position.Y, DrivingCamera.Instance?.IsOrbiting() ?? false, Time.DeltaTime)
             : NotDriving();
-        Set("reset_state", reset);
+        Set("reset_state", g_resetStates[(int)reset]);
 
         if (vehicle == null)
         {
@@ -453,4 +453,7 @@ public partial class DrivingControlsLayer : Component
     private static RaceCar? LocalCar() => WorldNetController.Instance?.LocalPlayerVehicle?.Vehicle;
 
     private void Set(string name, object? value) => m_dd?.SetVariable(name, value, true);
+
+    // The reset state is written every frame: each value is boxed once.
+    private static readonly object[] g_resetStates = [eResetState.NONE, eResetState.VEHICLE, eResetState.CAMERA];
 }

@@ -77,8 +77,9 @@ public partial class EnvmapDynamic : Component
         manager.ActiveEnvmap = source.m_cubemap;
     }
 
+    /// <summary>The local car's own "Dynamic" capture, or the one of the player's probes riding with it ("EnvMaps" and its "Dynamic"), as the sphere finds its own.</summary>
     private static EnvmapDynamic? FindCapture(NetVehicle? vehicle) =>
-        vehicle?.Transform.Find(k_localCaptureName)?.SceneObject.GetComponent<EnvmapDynamic>();
+        vehicle?.GetComponentsInChildren<EnvmapDynamic>(true).FirstOrDefault(capture => capture.Name == k_localCaptureName && capture.IsActiveAndEnabled);
 
     private void CreateCapture(EnvmapManager manager)
     {

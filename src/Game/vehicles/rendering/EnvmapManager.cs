@@ -60,6 +60,23 @@ public partial class EnvmapManager : SingletonBehaviour<EnvmapManager>
         }
     }
 
+    /// <summary>
+    /// Shows a kind of map whatever the tier: the developer's switch, the one way the six-face cube capture is shown in
+    /// the world (no tier chooses it). Cars made from now on take the matching materials; the next <see cref="Refresh"/>
+    /// decides by the tier again.
+    /// </summary>
+    public void Show(eState state)
+    {
+        StopAllRoutines();
+        State = state;
+        string name = state.ToString();
+        if (m_stateMachine != null && !m_stateMachine.IsState(name))
+        {
+            m_stateMachine.SetState(nameof(eState.None));
+            m_stateMachine.SetState(name);
+        }
+    }
+
     private IEnumerator Decide()
     {
         State = eState.None;

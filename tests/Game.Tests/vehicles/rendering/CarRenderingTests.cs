@@ -18,6 +18,36 @@ public class CarRenderingTests
     public void TheTierChoosesTheReflectionKind(eDevicePerformance tier, EnvmapManager.eState state) =>
         Assert.Equal(state, EnvmapManager.StateForTier(tier));
 
+    [Fact]
+    public void TheDevelopersSwitchShowsAKindWhateverTheTierUntilTheTierDecidesAgain()
+    {
+        using var host = new HeadlessHost();
+        var envmaps = new SceneObject("Envmaps");
+        var states = envmaps.AddComponent<KV.SimpleStateMachine>();
+        foreach (string name in new[] { "None", "Static", "DynamicSphere", "Dynamic" })
+        {
+            var state = new SceneObject(name);
+            state.Transform.SetParent(envmaps.Transform, keepWorldPose: false);
+        }
+        new SceneObject("Screens").AddComponent<KV.FEScreenManager>();
+        EnvmapManager manager = envmaps.AddComponent<EnvmapManager>();
+        host.Step(2);
+        EnvmapManager.eState tiers = EnvmapManager.StateForTier(KV.DeviceSettings.CurrentPerformance);
+        Assert.Equal(tiers, manager.State);
+
+        manager.Show(EnvmapManager.eState.Dynamic);
+        host.Step(2);
+        Assert.Equal(EnvmapManager.eState.Dynamic, manager.State);
+        Assert.True(states.IsState("Dynamic"));
+        Assert.True(envmaps.Transform.Find("Dynamic")!.SceneObject.ActiveSelf);
+
+        manager.Refresh();
+        host.Step(2);
+        Assert.Equal(tiers, manager.State);
+        Assert.True(states.IsState(tiers.ToString()));
+        Assert.False(envmaps.Transform.Find("Dynamic")!.SceneObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(1, "1111111")]
     [InlineData(3, "1001001")]
