@@ -236,13 +236,14 @@ public abstract class BootedScreenSizesWindowTests : IDisposable
             Frames(45);
             Check("paint-view-" + view);
         }
+        // Each menu may turn the view: the shot waits for the camera's blend to end.
         Tap("Paint");
-        Frames(15);
+        Frames(45);
         Check("paint-colour");
         Tap(Buttons(b => b.SceneObject.Name == "Back").First());
         Frames(10);
         Tap("AddDecal");
-        Frames(15);
+        Frames(45);
         Check("paint-decals");
         Tap("Decal5");
         Frames(15);
@@ -250,12 +251,12 @@ public abstract class BootedScreenSizesWindowTests : IDisposable
         Tap("Apply");
         Frames(10);
         Tap("EditDecals");
-        Frames(15);
+        Frames(45);
         Check("paint-applied");
         Tap(Buttons(b => b.SceneObject.Name == "Back").First());
         Frames(10);
         Tap(Buttons(b => b.SceneObject.Name == "Back").First());
-        Frames(10);
+        Frames(45);
         Check("paint-placed");
         Tap("Discard");
         Frames(20);
