@@ -83,8 +83,17 @@ public class WorldFrameBenchmarks
             }
             foreach (var (type, n) in listener.Types.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"// alloc {n} {type}");
         }
+        // KERBSIDE_ALLOC_FRAMES=1 also prints each of the frames that allocated, and how much (the printing's own
+        // strings are counted in the frame after).
+        bool eachFrame = Environment.GetEnvironmentVariable("KERBSIDE_ALLOC_FRAMES") == "1";
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) WorldFrame();
+        for (int i = 0; i < 300; i++)
+        {
+            long at = GC.GetAllocatedBytesForCurrentThread();
+            WorldFrame();
+            long made = GC.GetAllocatedBytesForCurrentThread() - at;
+            if (made > 0 && eachFrame) Console.WriteLine($"// frame {i}: {made} B");
+        }
         Console.WriteLine($"// {(GC.GetAllocatedBytesForCurrentThread() - before) / 300.0:0.#} B per frame on the main thread over 300 steady frames driving in the city; speed {m_car?.m_longSpeedMPH ?? -1:0} mph");
     }
 

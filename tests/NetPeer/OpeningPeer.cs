@@ -44,11 +44,18 @@ internal static class OpeningPeer
         using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.1f, DataFolder = data });
         SceneManager.LoadNow(BootScene.Name);
         var player = new OpeningPlayer(host.Input, label);
+        // Until the player is online the frames follow each other as fast as they run (the opening is game time); once
+        // it only waits on the other player (real time, over the network) a frame comes every 20 ms at most, so two
+        // waiting peers leave the processor to the rest of the run.
+        bool waiting = false;
+        var paced = System.Diagnostics.Stopwatch.StartNew();
         void Frame()
         {
             player.Act();
             host.Step();
-            Thread.Sleep(1);
+            double ahead = 0.02 - paced.Elapsed.TotalSeconds;
+            Thread.Sleep(waiting && ahead > 0.001 ? TimeSpan.FromSeconds(ahead) : TimeSpan.FromMilliseconds(1));
+            paced.Restart();
         }
         bool Until(Func<bool> condition)
         {
@@ -95,6 +102,7 @@ internal static class OpeningPeer
             {
                 return null;
             }
+            waiting = true;
             NetPlayer? other = null;
             if (!Until(() => (other = OtherPlayer(expect)) != null))
             {

@@ -8,6 +8,7 @@ using Kerbside.Server.Tests.Support;
 namespace Kerbside.Server.Tests;
 
 /// <summary>The bounds that keep the server up under idle crowds and abuse: connections, sockets, numbers and the database's state at start.</summary>
+[Collection(WallClockCollection.Name)]
 public sealed class LimitTests
 {
     [Fact]

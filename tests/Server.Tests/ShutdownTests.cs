@@ -8,6 +8,7 @@ using Microsoft.Data.Sqlite;
 namespace Kerbside.Server.Tests;
 
 /// <summary>The standalone server, run as its own process, stops cleanly on the signals a supervisor sends.</summary>
+[Collection(WallClockCollection.Name)]
 public sealed partial class ShutdownTests
 {
     [Theory]

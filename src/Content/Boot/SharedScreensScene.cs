@@ -115,13 +115,7 @@ public static class SharedScreensScene
         RectTransform top = UiObjects.Create("TopRow", layer.Transform);
         top.Place(UiAnchor.StretchTop, new Vector2(0f, -30f), new Vector2(-60f, 120f));
         top.Pivot = new Vector2(0.5f, 1f);
-        HorizontalLayoutGroup topRow = top.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        topRow.Spacing = 20f;
-        topRow.ChildAlignment = TextAnchor.UpperLeft;
-        topRow.ChildControlWidth = true;
-        topRow.ChildControlHeight = false;
-        topRow.ChildForceExpandWidth = false;
-        topRow.ChildForceExpandHeight = false;
+        Row(top.SceneObject, 20f, TextAnchor.UpperLeft);
 
         Image player = ScreenKit.PanelAt(top.Transform, "PlayerPanel", UiAnchor.TopLeft, Vector2.Zero, new Vector2(520f, 120f));
         player.RectTransform.Pivot = new Vector2(0f, 1f);
@@ -144,20 +138,10 @@ public static class SharedScreensScene
         LayoutElement slotSize = slot.SceneObject.AddComponent<LayoutElement>();
         slotSize.MinWidth = slotSize.PreferredWidth = 0f;
         slotSize.FlexibleWidth = 1f;
-        HorizontalLayoutGroup slotRow = slot.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        slotRow.ChildAlignment = TextAnchor.UpperCentre;
-        slotRow.ChildControlWidth = true;
-        slotRow.ChildControlHeight = false;
-        slotRow.ChildForceExpandWidth = false;
-        slotRow.ChildForceExpandHeight = false;
+        Row(slot.SceneObject, 0f, TextAnchor.UpperCentre);
         Image hint = ScreenKit.PanelAt(slot.Transform, "HintPanel", UiAnchor.TopLeft, Vector2.Zero, new Vector2(0f, 120f));
         hint.RectTransform.Pivot = new Vector2(0f, 1f);
-        HorizontalLayoutGroup hintRow = hint.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        hintRow.Padding = new Padding(24, 24, 8, 8);
-        hintRow.ChildControlWidth = true;
-        hintRow.ChildControlHeight = true;
-        hintRow.ChildForceExpandWidth = true;
-        hintRow.ChildForceExpandHeight = true;
+        ScreenKit.Line(hint.SceneObject, 0f, shareWidth: true, padding: new Padding(24, 24, 8, 8));
         hint.SceneObject.AddComponent<LayoutElement>().FlexibleWidth = 0f;
         Label keys = ScreenKit.Text(hint.Transform, "Hint", ScreenKit.Say("TEXT_WorldHud_Controls", "WASD: drive   Space: handbrake   Shift: gear up   E: in or out"), 24,
             UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, colour: ScreenKit.Muted);
@@ -227,6 +211,18 @@ public static class SharedScreensScene
             return tween;
         }
         return (Tween(ScreenKit.Reward, Colour.White, 0.12f), Tween(Colour.White, ScreenKit.Reward, 0.35f));
+    }
+
+    /// <summary>A row that sets its children's widths (their own when they ask, the rest to the flexible ones) and keeps their heights.</summary>
+    private static void Row(SceneObject on, float spacing, TextAnchor alignment)
+    {
+        HorizontalLayoutGroup row = on.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = spacing;
+        row.ChildAlignment = alignment;
+        row.ChildControlWidth = true;
+        row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
     }
 
     /// <summary>The text keeps its size while it fits on its lines, and shrinks (down to the smallest) when it does not.</summary>

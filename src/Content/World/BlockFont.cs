@@ -42,5 +42,30 @@ public static class BlockFont
         ['.'] = ["...", "...", "...", "...", ".#."],
     };
 
+    /// <summary>
+    /// The lit pixels of a line of text, as cells counted from its left end (x, each letter 3 wide with 1 between) and
+    /// from its top row (y, 0 to 4).
+    /// </summary>
+    public static IEnumerable<(int X, int Y)> Pixels(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            string[] rows = Glyph(text[i]);
+            for (int r = 0; r < 5; r++)
+            {
+                for (int c = 0; c < 3; c++)
+                {
+                    if (rows[r][c] == '#')
+                    {
+                        yield return (i * 4 + c, r);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>The width of a line of text in pixels.</summary>
+    public static int Width(string text) => Math.Max(0, text.Length * 4 - 1);
+
     public static string[] Glyph(char c) => s_glyphs.TryGetValue(char.ToUpperInvariant(c), out string[]? rows) ? rows : s_glyphs[' '];
 }

@@ -1095,24 +1095,12 @@ public sealed class CityBuilder
     /// <summary>Capital letters from a 3 x 5 pixel font as small glowing boxes on a south-facing sign, centred on the point.</summary>
     public static void BlockLetters(CityMeshBuilder mesh, string text, Vector3 centre, float height)
     {
-        float pixel = height / 5f, advance = pixel * 4f;
-        float x = centre.X - (text.Length * advance - pixel) / 2f;
-        foreach (char ch in text)
+        float pixel = height / 5f;
+        float left = centre.X - BlockFont.Width(text) * pixel / 2f, top = centre.Y + height / 2f;
+        foreach (var (cx, cy) in BlockFont.Pixels(text))
         {
-            string[] rows = BlockFont.Glyph(ch);
-            for (int r = 0; r < 5; r++)
-            {
-                for (int c = 0; c < 3; c++)
-                {
-                    if (rows[r][c] != '#')
-                    {
-                        continue;
-                    }
-                    float px = x + c * pixel, py = centre.Y + height / 2f - (r + 1) * pixel;
-                    mesh.Quad(new Vector3(px, py, centre.Z), new Vector3(px, py + pixel, centre.Z), new Vector3(px + pixel, py + pixel, centre.Z), new Vector3(px + pixel, py, centre.Z), new Colour32(255, 250, 236));
-                }
-            }
-            x += advance;
+            float px = left + cx * pixel, py = top - (cy + 1) * pixel;
+            mesh.Quad(new Vector3(px, py, centre.Z), new Vector3(px, py + pixel, centre.Z), new Vector3(px + pixel, py + pixel, centre.Z), new Vector3(px + pixel, py, centre.Z), new Colour32(255, 250, 236));
         }
     }
 }

@@ -171,13 +171,16 @@ public static class NavigationHud
         dot.Colour = Objective;
         dot.RaycastTarget = false;
 
-        Label distance = ScreenKit.Text(marker.Transform, "Distance", "", 26, UiAnchor.Bottom, new Vector2(0f, -24f), new Vector2(220f, 34f),
+        // The distance and the kind stand on a dark plate: over a pale pavement or the sky the bare texts would not read.
+        Image plate = ScreenKit.PanelAt(marker.Transform, "Caption", UiAnchor.Bottom, new Vector2(0f, -80f), new Vector2(260f, 76f));
+        plate.Sprite = ScreenKit.Rounded(16);
+        Label distance = ScreenKit.Text(plate.Transform, "Distance", "", 26, UiAnchor.Top, new Vector2(0f, -4f), new Vector2(240f, 34f),
             style: FontStyle.Bold);
         distance.RaycastTarget = false;
         var distanceText = distance.SceneObject.AddComponent<DD_SetFormattedLabel>();
         distanceText.m_variableName = "distance";
         distanceText.m_key = "TEXT_Objective_Distance";
-        Label kind = ScreenKit.Text(marker.Transform, "Kind", "", 24, UiAnchor.Bottom, new Vector2(0f, -54f), new Vector2(320f, 32f),
+        Label kind = ScreenKit.Text(plate.Transform, "Kind", "", 24, UiAnchor.Top, new Vector2(0f, -38f), new Vector2(248f, 32f),
             colour: ScreenKit.Muted);
         kind.RaycastTarget = false;
         var kindText = kind.SceneObject.AddComponent<DD_SetLabel>();

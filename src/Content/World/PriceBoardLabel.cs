@@ -38,28 +38,16 @@ public sealed class PriceBoardLabel : UIDataDictionaryListener
         m_shown = text;
         var mesh = new CityMeshBuilder("PriceDigits");
         // Letters shrink to fit the board (both lines alike); the face is the local -z side, read from behind the space.
-        int longest = lines.Max(l => l.Length);
-        float pixel = MathF.Min(TextHeight / 5f, BoardWidth / (longest * 4f - 1f));
+        float pixel = MathF.Min(TextHeight / 5f, BoardWidth / lines.Max(BlockFont.Width));
         float top = (5f * lines.Length + 2f * (lines.Length - 1)) * pixel / 2f;
         foreach (string line in lines)
         {
-            float x = (line.Length * pixel * 4f - pixel) / 2f;
-            foreach (char ch in line)
+            // Read from behind the space: the line runs towards -x.
+            float right = BlockFont.Width(line) * pixel / 2f;
+            foreach (var (cx, cy) in BlockFont.Pixels(line))
             {
-                string[] rows = BlockFont.Glyph(ch);
-                for (int r = 0; r < 5; r++)
-                {
-                    for (int c = 0; c < 3; c++)
-                    {
-                        if (rows[r][c] != '#')
-                        {
-                            continue;
-                        }
-                        float px = x - c * pixel, py = top - (r + 1) * pixel;
-                        mesh.Quad(new Vector3(px, py, 0f), new Vector3(px, py + pixel, 0f), new Vector3(px - pixel, py + pixel, 0f), new Vector3(px - pixel, py, 0f), new Colour32(255, 255, 255));
-                    }
-                }
-                x -= pixel * 4f;
+                float px = right - cx * pixel, py = top - (cy + 1) * pixel;
+                mesh.Quad(new Vector3(px, py, 0f), new Vector3(px, py + pixel, 0f), new Vector3(px - pixel, py + pixel, 0f), new Vector3(px - pixel, py, 0f), new Colour32(255, 255, 255));
             }
             top -= pixel * 7f;
         }

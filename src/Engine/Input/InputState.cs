@@ -98,12 +98,10 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
-        m_down.Clear();
-        m_down.UnionWith(m_pendingDown);
-        m_up.Clear();
-        m_up.UnionWith(m_pendingUp);
-        m_held.Clear();
-        m_held.UnionWith(m_pendingHeld);
+        // Copied through the sets' own enumerators: UnionWith walks the interface and boxes one a set each frame.
+        CopyInto(m_down, m_pendingDown);
+        CopyInto(m_up, m_pendingUp);
+        CopyInto(m_held, m_pendingHeld);
         m_pendingDown.Clear();
         m_pendingUp.Clear();
         for (int b = 0; b < MouseButtonCount; b++)
@@ -119,6 +117,12 @@ public sealed class InputState
         m_pendingWheel = 0f;
         TextEntered = m_pendingText.ToString();
         m_pendingText.Clear();
+    }
+
+    private static void CopyInto(HashSet<Key> target, HashSet<Key> source)
+    {
+        target.Clear();
+        foreach (Key key in source) target.Add(key);
     }
 
     private static void CheckButton(int button)

@@ -98,7 +98,8 @@ public partial class ChatScreen : Component
             return;
         }
         m_roomType = eRoom.GLOBAL;
-        m_dd?.SetVariable("is_connecting", m_chatRoom.Messages.Count == 0, true);
+        // A joined room with no line yet is quiet, not connecting.
+        m_dd?.SetVariable("is_connecting", m_chatRoom.Messages.Count == 0 && m_chatRoom.State != ChatRoom.eState.JOINED, true);
         Fill();
         m_dd?.SetVariable("room", m_roomType.ToString(), true);
         m_chatRoom.RecordAllMessagesSeen(0);

@@ -14,10 +14,10 @@ public sealed class TwoDesktopChatTests : IDisposable
     {
         await using var server = await Support.LocalBackend.StartAsync();
         string alpha = Path.Combine(m_dir, "alpha"), bravo = Path.Combine(m_dir, "bravo");
-        // First runs make the two accounts; the tutorial's opening keeps their sockets back.
-        foreach (string data in new[] { alpha, bravo })
+        // First runs, side by side, make the two accounts; the tutorial's opening keeps their sockets back.
+        var firstRuns = await Task.WhenAll(new[] { alpha, bravo }.Select(data => DesktopWindowTests.RunDesktop("--server", server.BaseUrl, "--frames", "200", "--data", data)));
+        foreach (var (code, output) in firstRuns)
         {
-            var (code, output) = await DesktopWindowTests.RunDesktop("--server", server.BaseUrl, "--frames", "200", "--data", data);
             Assert.True(code == 0, output);
         }
         Assert.Equal(2, server.Admin.PlayerCount());

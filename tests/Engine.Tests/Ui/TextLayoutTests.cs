@@ -135,4 +135,28 @@ public class TextLayoutTests
         Assert.Equal(1, l.SourceIndexAt(new Vector2(-50f + k_a20 * 0.9f, 40)));
         Assert.Equal(2, l.SourceIndexAt(new Vector2(40, 40)));
     }
+
+    [Fact]
+    public void ARefilledLayoutMatchesAFreshOneAndMakesNoGarbage()
+    {
+        var wrapped = Settings(50, 1000);
+        var fit = Settings(60, 30) with { ResizeForBestFit = true, BestFitMinSize = 10, BestFitMaxSize = 40 };
+        var kept = TextGenerator.Layout("AAA AAA\nA", wrapped);
+        foreach (var (text, s) in new[] { ("<b>A</b>", wrapped), ("AAA AAA", fit), ("", wrapped), ("AAAAAA AA\nA", wrapped) })
+        {
+            var fresh = TextGenerator.Layout(text, s);
+            Assert.Same(kept, TextGenerator.Layout(text, s, kept));
+            Assert.Equal(fresh.Glyphs, kept.Glyphs);
+            Assert.Equal(fresh.Lines, kept.Lines);
+            Assert.Equal((fresh.FontSizeUsed, fresh.Width, fresh.Height, fresh.VisibleCharacterCount, fresh.BrokeInsideWord),
+                (kept.FontSizeUsed, kept.Width, kept.Height, kept.VisibleCharacterCount, kept.BrokeInsideWord));
+        }
+        // A changing readout laid out into its kept layout allocates nothing once the lists have grown.
+        TextGenerator.Layout("188", fit, kept);
+        TextGenerator.Layout("<color=#FF0000>26</color>", fit, kept);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) TextGenerator.Layout(i % 2 == 0 ? "25" : "<color=#FF0000>26</color>", fit, kept);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Throws<ArgumentException>(() => TextGenerator.Layout("A", wrapped, TextLayout.Empty));
+    }
 }

@@ -297,4 +297,23 @@ public class ChatScreensTests
         o.SendMessage("OnTransitionOutStarted");
         Assert.Null(screen.ShownRoom);
     }
+
+    [Fact]
+    public void The_chat_screen_says_connecting_until_the_world_room_is_joined_and_not_over_a_joined_room_with_no_line_yet()
+    {
+        using var s = new Scene();
+        var o = new SceneObject("ChatScreen");
+        UIDataDictionary dd = Dictionary(o, "is_connecting", "room");
+        ChatScreen screen = o.AddComponent<ChatScreen>();
+        screen.m_dd = dd;
+        var room = new GlobalChatRoom("world:city") { State = ChatRoom.eState.JOINING };
+        s.Lumo.WorldChatRoom = room;
+        o.SendMessage("OnTransitionInStarted");
+        Assert.True(dd.GetBool("is_connecting", false));
+
+        o.SendMessage("OnTransitionOutStarted");
+        s.World();
+        o.SendMessage("OnTransitionInStarted");
+        Assert.False(dd.GetBool("is_connecting", true), "a joined room with no line yet still says it is connecting");
+    }
 }

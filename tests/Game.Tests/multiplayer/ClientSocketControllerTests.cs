@@ -35,9 +35,14 @@ public class ClientSocketControllerTests
             while (!condition())
             {
                 if (wall.Elapsed.TotalSeconds > 20) return false;
-                s.Host.FrameTime = s.Sockets.State == State.DISCOVERING ? 0f : frameTime;
+                bool discovering = s.Sockets.State == State.DISCOVERING;
+                s.Host.FrameTime = discovering ? 0f : frameTime;
                 s.Host.Step();
-                Thread.Sleep(1);
+                // Only discovery waits on a real thread (the backend's reply); the retry waits are game time alone.
+                if (discovering)
+                {
+                    Thread.Sleep(1);
+                }
             }
             return true;
         }

@@ -85,6 +85,8 @@ public class StandardInputModule : InputModuleBase
         return data.Used;
     }
 
+    AxisEventData? m_axisEventData;
+
     protected bool SendMoveEventToSelectedObject()
     {
         var input = UiInput.Source;
@@ -95,7 +97,12 @@ public class StandardInputModule : InputModuleBase
         else if (input.KeyDown(UiKey.Up)) { dir = MoveDirection.Up; v = Vector2.UnitY; }
         else if (input.KeyDown(UiKey.Down)) { dir = MoveDirection.Down; v = -Vector2.UnitY; }
         if (dir == MoveDirection.None) return false;
-        var data = new AxisEventData(EventSystem) { MoveDirection = dir, MoveVector = v };
+        // One kept event, as for the base event data: the arrow keys also drive the car, so moves come often.
+        if (m_axisEventData is null || m_axisEventData.EventSystem != EventSystem) m_axisEventData = new AxisEventData(EventSystem);
+        var data = m_axisEventData;
+        data.Reset();
+        data.MoveDirection = dir;
+        data.MoveVector = v;
         UiEvents.Execute(EventSystem?.CurrentSelectedObject, data, UiEvents.Move);
         return data.Used;
     }

@@ -20,7 +20,12 @@ public sealed class Label : Graphic, ILayoutElement
     bool m_bestFit;
     int m_minSize = 10, m_maxSize = 40;
 
-    TextLayout? m_layout;
+    // The layout is refilled in place when the text or the rectangle changes (a speed readout changes often).
+    readonly TextLayout m_layoutBuffer = new();
+    bool m_layoutValid;
+    // The settings of the last layout and of each measurement, handed out again while nothing differs.
+    TextSettings? m_layoutSettings, m_widthSettings, m_heightSettings, m_usedSizeSettings;
+    float m_usedSizeWidth = -1;
     // Layout groups ask for preferred sizes several times a pass: keep the last answers.
     float m_preferredWidth = -1;
     float m_preferredHeight = -1, m_preferredHeightForWidth = float.NaN;
@@ -108,24 +113,38 @@ public sealed class Label : Graphic, ILayoutElement
 
     void Changed()
     {
-        m_layout = null;
+        m_layoutValid = false;
         m_preferredWidth = -1;
         m_preferredHeight = -1;
+        m_usedSizeWidth = -1;
         SetAllDirty();
     }
 
-    /// <summary>The settings the text is laid out with for a rectangle size.</summary>
-    public TextSettings GetGenerationSettings(Vector2 extents) => new()
+    /// <summary>The settings the text is laid out with for a rectangle size (the last ones again when nothing differs).</summary>
+    public TextSettings GetGenerationSettings(Vector2 extents) => Settings(ref m_layoutSettings, extents, m_fontSize, m_bestFit);
+
+    TextSettings Settings(ref TextSettings? slot, Vector2 extents, int fontSize, bool bestFit)
+    {
+        var s = slot;
+        if (s != null && s.Font == Font && s.FontSize == fontSize && s.Style == m_style && s.LineSpacing == m_lineSpacing
+            && s.RichText == m_richText && s.Alignment == m_alignment && s.HorizontalOverflow == m_horizontal
+            && s.VerticalOverflow == m_vertical && s.ResizeForBestFit == bestFit && s.BestFitMinSize == m_minSize
+            && s.BestFitMaxSize == m_maxSize && s.Extents == extents && s.Pivot == RectTransform.Pivot && s.Colour == (Vector4)Colour)
+            return s;
+        return slot = NewSettings(extents, fontSize, bestFit);
+    }
+
+    TextSettings NewSettings(Vector2 extents, int fontSize, bool bestFit) => new()
     {
         Font = Font,
-        FontSize = m_fontSize,
+        FontSize = fontSize,
         Style = m_style,
         LineSpacing = m_lineSpacing,
         RichText = m_richText,
         Alignment = m_alignment,
         HorizontalOverflow = m_horizontal,
         VerticalOverflow = m_vertical,
-        ResizeForBestFit = m_bestFit,
+        ResizeForBestFit = bestFit,
         BestFitMinSize = m_minSize,
         BestFitMaxSize = m_maxSize,
         Extents = extents,
@@ -140,14 +159,15 @@ public sealed class Label : Graphic, ILayoutElement
         {
             var rt = RectTransform;
             var size = rt.Rect.Size;
-            if (m_layout is null || size != m_layoutExtents || rt.Pivot != m_layoutPivot || Colour != m_layoutColour)
+            if (!m_layoutValid || size != m_layoutExtents || rt.Pivot != m_layoutPivot || Colour != m_layoutColour)
             {
                 m_layoutExtents = size;
                 m_layoutPivot = rt.Pivot;
                 m_layoutColour = Colour;
-                m_layout = TextGenerator.Layout(m_text, GetGenerationSettings(size));
+                TextGenerator.Layout(m_text, GetGenerationSettings(size), m_layoutBuffer);
+                m_layoutValid = true;
             }
-            return m_layout;
+            return m_layoutBuffer;
         }
     }
 
@@ -164,8 +184,20 @@ public sealed class Label : Graphic, ILayoutElement
     {
         get
         {
-            if (m_preferredWidth < 0) m_preferredWidth = TextGenerator.PreferredWidth(m_text, GetGenerationSettings(Vector2.Zero));
+            if (m_preferredWidth < 0) m_preferredWidth = TextGenerator.PreferredWidth(m_text, Settings(ref m_widthSettings, Vector2.Zero, m_fontSize, m_bestFit));
             return m_preferredWidth;
+        }
+    }
+    /// <summary>Width of the text with no wrapping at the size it is drawn at (the one best fit chose, else the font size).</summary>
+    public float PreferredWidthAtUsedSize
+    {
+        get
+        {
+            if (!m_bestFit) return PreferredWidth;
+            int size = Layout.FontSizeUsed;
+            if (m_usedSizeWidth < 0 || m_usedSizeSettings?.FontSize != size)
+                m_usedSizeWidth = TextGenerator.PreferredWidth(m_text, Settings(ref m_usedSizeSettings, Vector2.Zero, size, false));
+            return m_usedSizeWidth;
         }
     }
     public float FlexibleWidth => -1;
@@ -179,7 +211,7 @@ public sealed class Label : Graphic, ILayoutElement
             if (m_preferredHeight < 0 || width != m_preferredHeightForWidth)
             {
                 m_preferredHeightForWidth = width;
-                m_preferredHeight = TextGenerator.PreferredHeight(m_text, GetGenerationSettings(new Vector2(width, 0)));
+                m_preferredHeight = TextGenerator.PreferredHeight(m_text, Settings(ref m_heightSettings, new Vector2(width, 0), m_fontSize, m_bestFit));
             }
             return m_preferredHeight;
         }
@@ -189,7 +221,7 @@ public sealed class Label : Graphic, ILayoutElement
 
     public override void OnRectChanged()
     {
-        m_layout = null;
+        m_layoutValid = false;
         base.OnRectChanged();
     }
 

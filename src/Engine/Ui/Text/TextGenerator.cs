@@ -14,13 +14,41 @@ public static class TextGenerator
     /// <summary>A visible character with the style its markup gave it.</summary>
     internal readonly record struct StyledChar(int Codepoint, int SourceIndex, int SourceLength, float Size, bool Bold, bool Italic, Vector4 Colour);
 
+    /// <summary>
+    /// The working lists of one layout, kept per thread and cleared for the next, so laying text out makes no garbage
+    /// beyond the layout it fills.
+    /// </summary>
+    sealed class Scratch
+    {
+        public readonly List<StyledChar> Chars = [];
+        public readonly List<float> Advances = [];
+        public readonly List<(int First, int Count, int Start, bool Soft)> Lines = [];
+        public readonly List<(float Top, float Height, float Ascent, float Width)> Metrics = [];
+        public readonly Stack<Vector4> Colours = new();
+        public readonly Stack<float> Sizes = new();
+        /// <summary>Filled by best fit's trial sizes and the preferred-size measurements, which keep no glyphs.</summary>
+        public readonly TextLayout Trial = new();
+    }
+
+    [ThreadStatic] static Scratch? s_scratch;
+
+    static Scratch Work => s_scratch ??= new Scratch();
+
     /// <summary>Lays the text out with the settings, resolving best fit when it is on.</summary>
-    public static TextLayout Layout(string? text, TextSettings settings)
+    public static TextLayout Layout(string? text, TextSettings settings) => Layout(text, settings, new TextLayout());
+
+    /// <summary>
+    /// Lays the text out into <paramref name="into"/> (its glyphs and lines cleared and refilled) and returns it: a
+    /// label that keeps one layout makes no garbage when its text changes.
+    /// </summary>
+    public static TextLayout Layout(string? text, TextSettings settings, TextLayout into)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(into);
+        if (ReferenceEquals(into, TextLayout.Empty)) throw new ArgumentException("the shared empty layout is not refilled", nameof(into));
         text ??= "";
         if (!settings.ResizeForBestFit)
-            return LayoutAt(text, settings, settings.FontSize, settings.HorizontalOverflow == HorizontalWrapMode.Wrap);
+            return LayoutAt(text, settings, settings.FontSize, settings.HorizontalOverflow == HorizontalWrapMode.Wrap, into);
 
         int lo = Math.Max(1, Math.Min(settings.BestFitMinSize, settings.BestFitMaxSize));
         int hi = Math.Max(lo, settings.BestFitMaxSize);
@@ -29,10 +57,10 @@ public static class TextGenerator
         while (lo < hi)
         {
             int mid = (lo + hi + 1) / 2;
-            if (Fits(LayoutAt(text, settings, mid, wrap, truncate: false), settings)) lo = mid;
+            if (Fits(LayoutAt(text, settings, mid, wrap, Work.Trial, truncate: false), settings)) lo = mid;
             else hi = mid - 1;
         }
-        return LayoutAt(text, settings, lo, wrap);
+        return LayoutAt(text, settings, lo, wrap, into);
     }
 
     static bool Fits(TextLayout l, TextSettings s) =>
@@ -40,38 +68,44 @@ public static class TextGenerator
 
     /// <summary>Width of the text on one line per explicit line break (no wrapping), at the settings' font size.</summary>
     public static float PreferredWidth(string? text, TextSettings settings) =>
-        LayoutAt(text ?? "", settings, settings.FontSize, wrap: false, truncate: false).Width;
+        LayoutAt(text ?? "", settings, settings.FontSize, wrap: false, Work.Trial, truncate: false).Width;
 
     /// <summary>Height of the text wrapped to the settings' width, at the settings' font size, nothing truncated.</summary>
     public static float PreferredHeight(string? text, TextSettings settings) =>
-        LayoutAt(text ?? "", settings, settings.FontSize, settings.HorizontalOverflow == HorizontalWrapMode.Wrap, truncate: false).Height;
+        LayoutAt(text ?? "", settings, settings.FontSize, settings.HorizontalOverflow == HorizontalWrapMode.Wrap, Work.Trial, truncate: false).Height;
 
     /// <summary>The string with its markup removed, as it would be drawn.</summary>
     public static string StripMarkup(string text)
     {
         var sb = new System.Text.StringBuilder(text.Length);
-        foreach (var c in Parse(text, 10, FontStyle.Normal, Vector4.One, true))
+        var chars = new List<StyledChar>(text.Length);
+        Parse(text, 10, FontStyle.Normal, Vector4.One, true, chars, new Stack<Vector4>(), new Stack<float>());
+        foreach (var c in chars)
             sb.Append(char.ConvertFromUtf32(c.Codepoint));
         return sb.ToString();
     }
 
-    internal static TextLayout LayoutAt(string text, TextSettings s, int size, bool wrap, bool truncate = true)
+    internal static TextLayout LayoutAt(string text, TextSettings s, int size, bool wrap, TextLayout into, bool truncate = true)
     {
         var font = s.Font;
-        var chars = Parse(text, size, s.Style, s.Colour, s.RichText);
+        var work = Work;
+        var chars = work.Chars;
+        Parse(text, size, s.Style, s.Colour, s.RichText, chars, work.Colours, work.Sizes);
         float maxWidth = wrap ? Math.Max(0f, s.Extents.X) : float.PositiveInfinity;
 
         // 1. Break into lines: (first char, char count, visible width).
-        var lines = new List<(int First, int Count, int Start, bool Soft)>();
+        var lines = work.Lines;
+        lines.Clear();
         int lineFirst = 0, lineStart = 0;
         float pen = 0;
         int lastSpace = -1;
         bool brokeInWord = false;
-        var advances = new float[chars.Count];
+        var advances = work.Advances;
+        advances.Clear();
         for (int i = 0; i < chars.Count; i++)
         {
             var c = chars[i];
-            advances[i] = c.Codepoint == '\n' ? 0 : font.Face(c.Bold, c.Italic).Advance(c.Codepoint, c.Size);
+            advances.Add(c.Codepoint == '\n' ? 0 : font.Face(c.Bold, c.Italic).Advance(c.Codepoint, c.Size));
         }
         for (int i = 0; i < chars.Count; i++)
         {
@@ -114,7 +148,8 @@ public static class TextGenerator
 
         // 2. Line metrics, top-down.
         var baseFace = font.Face(s.Style is FontStyle.Bold or FontStyle.BoldAndItalic, s.Style is FontStyle.Italic or FontStyle.BoldAndItalic);
-        var metrics = new List<(float Top, float Height, float Ascent, float Width)>(lines.Count);
+        var metrics = work.Metrics;
+        metrics.Clear();
         float y = 0, widest = 0;
         for (int li = 0; li < lines.Count; li++)
         {
@@ -156,8 +191,10 @@ public static class TextGenerator
         float yMax = (1 - s.Pivot.Y) * s.Extents.Y;
         float blockOffset = (s.Extents.Y - (truncate ? shownHeight : total)) * s.Alignment.VerticalFromTop();
         float hAlign = s.Alignment.Horizontal();
-        var glyphs = new List<PlacedGlyph>(chars.Count);
-        var outLines = new List<TextLine>(keep);
+        var glyphs = into.m_glyphs;
+        var outLines = into.m_lines;
+        glyphs.Clear();
+        outLines.Clear();
         for (int li = 0; li < keep; li++)
         {
             var (first, count, start, _) = lines[li];
@@ -174,18 +211,24 @@ public static class TextGenerator
                 x += advances[k];
             }
         }
-        return new TextLayout(glyphs, outLines, size, widest, truncate ? shownHeight : total, chars.Count(c => c.Codepoint != '\n'))
-        {
-            BrokeInsideWord = brokeInWord,
-        };
+        int visible = 0;
+        for (int i = 0; i < chars.Count; i++)
+            if (chars[i].Codepoint != '\n') visible++;
+        into.FontSizeUsed = size;
+        into.Width = widest;
+        into.Height = truncate ? shownHeight : total;
+        into.VisibleCharacterCount = visible;
+        into.BrokeInsideWord = brokeInWord;
+        return into;
     }
 
     /// <summary>Turns markup into styled characters. Malformed or unknown tags are shown as typed.</summary>
-    internal static List<StyledChar> Parse(string text, int size, FontStyle style, Vector4 colour, bool rich)
+    internal static void Parse(string text, int size, FontStyle style, Vector4 colour, bool rich,
+        List<StyledChar> result, Stack<Vector4> colours, Stack<float> sizes)
     {
-        var result = new List<StyledChar>(text.Length);
-        var colours = new Stack<Vector4>();
-        var sizes = new Stack<float>();
+        result.Clear();
+        colours.Clear();
+        sizes.Clear();
         int bold = style is FontStyle.Bold or FontStyle.BoldAndItalic ? 1 : 0;
         int italic = style is FontStyle.Italic or FontStyle.BoldAndItalic ? 1 : 0;
         int baseBold = bold, baseItalic = italic;
@@ -196,7 +239,7 @@ public static class TextGenerator
                 int close = text.IndexOf('>', i + 1);
                 if (close > i)
                 {
-                    string tag = text.Substring(i + 1, close - i - 1);
+                    ReadOnlySpan<char> tag = text.AsSpan(i + 1, close - i - 1);
                     bool handled = true;
                     switch (tag)
                     {
@@ -237,16 +280,18 @@ public static class TextGenerator
             result.Add(new StyledChar(cp, i, len, sizes.Count > 0 ? sizes.Peek() : size, bold > 0, italic > 0, c));
             i += len;
         }
-        return result;
     }
 
     /// <summary>Reads "#RRGGBB", "#RRGGBBAA" or one of a few colour names.</summary>
-    public static bool TryParseColour(string s, out Vector4 colour)
+    public static bool TryParseColour(string s, out Vector4 colour) => TryParseColour(s.AsSpan(), out colour);
+
+    /// <summary>Reads "#RRGGBB", "#RRGGBBAA" or one of a few colour names.</summary>
+    public static bool TryParseColour(ReadOnlySpan<char> s, out Vector4 colour)
     {
         colour = Vector4.One;
-        s = s.Trim('"', '\'');
+        s = s.Trim("\"'");
         if (s.StartsWith('#') && (s.Length == 7 || s.Length == 9)
-            && uint.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v))
+            && uint.TryParse(s[1..], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v))
         {
             if (s.Length == 7) v = (v << 8) | 0xFF;
             colour = new Vector4(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);

@@ -5,30 +5,26 @@ namespace Kerbside.Engine.Ui;
 /// <summary>The result of laying out a string: glyphs, lines and the size actually used.</summary>
 public sealed class TextLayout
 {
-    public static readonly TextLayout Empty = new([], [], 0, 0, 0, 0);
+    public static readonly TextLayout Empty = new();
 
-    public IReadOnlyList<PlacedGlyph> Glyphs { get; }
-    public IReadOnlyList<TextLine> Lines { get; }
+    // Kept and refilled when a label lays its text out again, so a changing text makes no garbage.
+    internal readonly List<PlacedGlyph> m_glyphs = [];
+    internal readonly List<TextLine> m_lines = [];
+
+    public IReadOnlyList<PlacedGlyph> Glyphs => m_glyphs;
+    public IReadOnlyList<TextLine> Lines => m_lines;
     /// <summary>Font size the layout used (differs from the settings when best fit chose another).</summary>
-    public int FontSizeUsed { get; }
+    public int FontSizeUsed { get; internal set; }
     /// <summary>Widest line, in canvas units.</summary>
-    public float Width { get; }
+    public float Width { get; internal set; }
     /// <summary>From the top of the first line to the bottom of the last line.</summary>
-    public float Height { get; }
+    public float Height { get; internal set; }
     /// <summary>Number of visible characters (markup removed) in the source, including ones truncated away.</summary>
-    public int VisibleCharacterCount { get; }
+    public int VisibleCharacterCount { get; internal set; }
     /// <summary>A word longer than the width had to be broken between letters.</summary>
-    public bool BrokeInsideWord { get; init; }
+    public bool BrokeInsideWord { get; internal set; }
 
-    internal TextLayout(IReadOnlyList<PlacedGlyph> glyphs, IReadOnlyList<TextLine> lines, int size, float width, float height, int visible)
-    {
-        Glyphs = glyphs;
-        Lines = lines;
-        FontSizeUsed = size;
-        Width = width;
-        Height = height;
-        VisibleCharacterCount = visible;
-    }
+    internal TextLayout() { }
 
     /// <summary>
     /// Caret position (x on the baseline, line index) before the source character at <paramref name="sourceIndex"/>;
@@ -39,7 +35,7 @@ public sealed class TextLayout
         if (Glyphs.Count == 0)
             return (Vector2.Zero, 0);
         PlacedGlyph? previous = null;
-        foreach (var g in Glyphs)
+        foreach (var g in m_glyphs)
         {
             if (g.SourceIndex >= sourceIndex)
             {
@@ -60,7 +56,7 @@ public sealed class TextLayout
         for (int i = 0; i < Lines.Count; i++)
             if (local.Y > Lines[i].TopY - Lines[i].Height) { line = i; break; }
         PlacedGlyph? last = null;
-        foreach (var g in Glyphs)
+        foreach (var g in m_glyphs)
         {
             if (g.Line != line) continue;
             if (local.X < g.Baseline.X + g.Advance * 0.5f) return g.SourceIndex;

@@ -28,29 +28,33 @@ internal static class DecimalToDouble
             return false;
         }
         ulong divisor = g_powersOfTen[decimals];
-        double guess = (double)mantissa / divisor;
+        ulong bits = BitConverter.DoubleToUInt64Bits((double)mantissa / divisor);
+        int biased = (int)(bits >> 52);
+        if (biased == 0 || biased == 0x7FF)
+        {
+            return false;
+        }
+        // The guess is significand * 2^exponent; the midpoints to its neighbours are (2 * significand +- 1) * 2^(exponent - 1).
+        // Steps stay inside one binade: at its lower end (a power of two) the neighbour below is nearer, and the caller
+        // takes the general way.
+        ulong significand = (bits & 0xF_FFFF_FFFF_FFFFUL) | k_hiddenBit;
+        int exponent = biased - 1075;
         for (int attempt = 0; attempt < 4; attempt++)
         {
-            ulong bits = BitConverter.DoubleToUInt64Bits(guess);
-            int biased = (int)(bits >> 52);
-            ulong fraction = bits & 0xF_FFFF_FFFF_FFFFUL;
-            if (biased == 0 || biased == 0x7FF || fraction == 0)
+            if (significand <= k_hiddenBit || significand >= 2 * k_hiddenBit)
             {
                 return false;
             }
-            // guess = significand * 2^exponent; its midpoints to the neighbours are (2 * significand +- 1) * 2^(exponent - 1).
-            ulong significand = fraction | (1UL << 52);
-            int exponent = biased - 1075;
             int aboveUpper = CompareWithMidpoint(mantissa, divisor, 2 * significand + 1, exponent - 1);
             if (aboveUpper > 0)
             {
-                guess = Math.BitIncrement(guess);
+                significand++;
                 continue;
             }
             int aboveLower = CompareWithMidpoint(mantissa, divisor, 2 * significand - 1, exponent - 1);
             if (aboveLower < 0)
             {
-                guess = Math.BitDecrement(guess);
+                significand--;
                 continue;
             }
             // Exactly on a midpoint: the neighbour with the even significand.
@@ -58,36 +62,66 @@ internal static class DecimalToDouble
             {
                 if (aboveUpper == 0)
                 {
-                    guess = Math.BitIncrement(guess);
+                    significand++;
                 }
                 else if (aboveLower == 0)
                 {
-                    guess = Math.BitDecrement(guess);
+                    significand--;
+                }
+                if (significand <= k_hiddenBit || significand >= 2 * k_hiddenBit)
+                {
+                    return false;
                 }
             }
-            value = negative ? -guess : guess;
+            value = BitConverter.UInt64BitsToDouble(((ulong)biased << 52) | (significand & 0xF_FFFF_FFFF_FFFFUL));
+            if (negative)
+            {
+                value = -value;
+            }
             return true;
         }
         return false;
     }
 
+    private const ulong k_hiddenBit = 1UL << 52;
+
     /// <summary>
-    /// The sign of mantissa / divisor - midpoint * 2^power, in exact integers. The callers' operands keep both sides
-    /// under 2^127: the midpoint has 54 bits, the divisor at most 64, and the shift brings the mantissa to their scale.
+    /// The sign of mantissa / divisor - midpoint * 2^power, in exact 128-bit integers (high and low halves): the
+    /// callers' operands keep both sides under 2^127, the midpoint having 54 bits, the divisor at most 64, and the
+    /// shift bringing the mantissa to their scale.
     /// </summary>
     private static int CompareWithMidpoint(ulong mantissa, ulong divisor, ulong midpoint, int power)
     {
-        ulong high = Math.BigMul(midpoint, divisor, out ulong low);
-        var right = new UInt128(high, low);
-        UInt128 left = mantissa;
+        ulong rightHigh = Math.BigMul(midpoint, divisor, out ulong rightLow);
+        ulong leftHigh, leftLow;
         if (power < 0)
         {
-            left <<= -power;
+            int shift = -power;
+            if (shift >= 64)
+            {
+                leftHigh = mantissa << (shift - 64);
+                leftLow = 0;
+            }
+            else
+            {
+                leftHigh = mantissa >> (64 - shift);
+                leftLow = mantissa << shift;
+            }
         }
         else
         {
-            right <<= power;
+            leftHigh = 0;
+            leftLow = mantissa;
+            if (power > 0)
+            {
+                rightHigh = (rightHigh << power) | (rightLow >> (64 - power));
+                rightLow <<= power;
+            }
         }
-        return left.CompareTo(right);
+        if (leftHigh != rightHigh)
+        {
+            return leftHigh < rightHigh ? -1 : 1;
+        }
+        return leftLow == rightLow ? 0 : leftLow < rightLow ? -1 : 1;
     }
 }

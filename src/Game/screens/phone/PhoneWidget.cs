@@ -70,8 +70,15 @@ public partial class PhoneWidget : SingletonBehaviour<PhoneWidget>
     public void SetNotificationState(eNotificationState state)
     {
         m_notificationState = state;
-        m_dd?.SetVariable("notification_state", state, true);
+        // The states' boxes are made once: the badge is refreshed a few times a second.
+        object boxed = (uint)state < (uint)g_boxedStates.Length ? g_boxedStates[(int)state] : state;
+        m_dd?.SetVariable("notification_state", boxed, true);
     }
+
+    private static readonly object[] g_boxedStates =
+    [
+        eNotificationState.UPGRADE, eNotificationState.MAIL, eNotificationState.CHAT, eNotificationState.LADDER, eNotificationState.NONE,
+    ];
 
     public void Open()
     {

@@ -15,9 +15,7 @@ public partial class AlignToText : Component
         if (m_text is null || !m_text.IsAlive()) return;
         RectTransform textRect = m_text.RectTransform;
         // Measured at the size best fit settled on, so the width matches what is drawn.
-        TextSettings settings = m_text.GetGenerationSettings(textRect.Rect.Size);
-        if (m_text.ResizeTextForBestFit) settings = settings with { FontSize = m_text.FontSizeUsedForBestFit, ResizeForBestFit = false };
-        float measured = TextGenerator.PreferredWidth(m_text.Text, settings);
+        float measured = m_text.PreferredWidthAtUsedSize;
         Canvas? canvas = m_text.Canvas ?? m_text.SceneObject.GetComponentInParent<Canvas>();
         float scaleFactor = canvas?.ScaleFactor ?? 1f;
         float s = m_text.Transform.LocalScale.X;
