@@ -35,7 +35,7 @@ public abstract class BootedScreenSizesWindowTests : IDisposable
     private readonly List<string> m_apart = [];
 
     /// <summary>Screens whose own layout is being mended apart from this check: what it finds there is written out, not failed.</summary>
-    private static readonly HashSet<string> s_mendedApart = ["tuning"];
+    private static readonly HashSet<string> s_mendedApart = [];
     private readonly ITestOutputHelper m_output;
     private WindowHost? m_host;
     private OpeningPlayer? m_player;

@@ -136,7 +136,7 @@ public static class UpgradeScreenTemplate
         GarageKit.Bound(pp.Transform, "Now", "pp_current", v => GarageKit.Number((int)MathF.Round(UIDataValue.ToSingle(v))) + " PP", 32, UiAnchor.Right,
             new Vector2(-200f, 0f), new Vector2(140f, 50f), TextAnchor.MiddleRight, FontStyle.Bold);
         GarageKit.Bound(pp.Transform, "After", "pp_upgraded", v => "\u2192 " + GarageKit.Number((int)MathF.Round(UIDataValue.ToSingle(v))) + " PP", 32, UiAnchor.Right,
-            new Vector2(-20f, 0f), new Vector2(170f, 50f), TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Accent);
+            new Vector2(-20f, 0f), new Vector2(170f, 50f), TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.AccentText);
 
         Button buy = GarageKit.Button(details, "Buy", "", UiAnchor.Bottom, new Vector2(0f, 30f), new Vector2(590f, 110f), screen.OnUpgradeClicked);
         Image? face = buy.SceneObject.GetComponent<Image>();
@@ -194,12 +194,12 @@ public static class UpgradeScreenTemplate
         GarageKit.Bound(details, stat + "Value", stat + "_stat", v => UIDataValue.ToText(v), 30, UiAnchor.TopRight, new Vector2(-130f, y), new Vector2(130f, 44f),
             TextAnchor.MiddleRight, FontStyle.Bold);
         Label increase = GarageKit.Bound(details, stat + "Increase", stat + "_stat_inc", v => UIDataValue.ToText(v), 30, UiAnchor.TopRight,
-            new Vector2(-30f, y), new Vector2(96f, 44f), TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Accent);
+            new Vector2(-30f, y), new Vector2(96f, 44f), TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.AccentText);
         DdText shown = increase.SceneObject.AddComponent<DdText>();
         shown.m_variableName = stat + "_stat_has_inc";
         shown.Format = v =>
         {
-            increase.Colour = UIDataValue.ToBoolean(v) ? ScreenKit.Accent : ScreenKit.Muted;
+            increase.Colour = UIDataValue.ToBoolean(v) ? ScreenKit.AccentText : ScreenKit.Muted;
             return increase.Text;
         };
         Image track = ScreenKit.PanelAt(details, stat + "Track", UiAnchor.TopLeft, new Vector2(30f, y - 48f), new Vector2(590f, 14f), GarageKit.Cell);
