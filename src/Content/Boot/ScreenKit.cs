@@ -22,7 +22,11 @@ public static class ScreenKit
 
     /// <summary>Text on a face in the reward colour.</summary>
     public static readonly Colour OnReward = new(0.08f, 0.08f, 0.1f, 1f);
-    public static readonly Colour Warning = new(0.93f, 0.33f, 0.27f, 1f);
+    /// <summary>The warning as a text colour on the dark panels (at least 4.5:1 on them); see <see cref="Danger"/> for faces.</summary>
+    public static readonly Colour Warning = new(0.96f, 0.4f, 0.33f, 1f);
+
+    /// <summary>The warning as the face of a button or badge: deep enough for white text at 4.5:1.</summary>
+    public static readonly Colour Danger = new(0.78f, 0.17f, 0.13f, 1f);
     public static readonly Colour Muted = new(0.72f, 0.76f, 0.84f, 1f);
     public static readonly Colour White = Colour.White;
 
@@ -165,10 +169,19 @@ public static class ScreenKit
         text.FontSize = 34;
         text.FontStyle = FontStyle.Bold;
         text.Alignment = TextAnchor.MiddleCentre;
-        text.Colour = White;
+        // A light face (the reward's gold) carries dark letters; any other, white.
+        text.Colour = OnFace(face.Colour);
         text.Text = caption;
         text.RaycastTarget = false;
         return button;
+    }
+
+    /// <summary>The letters that read on a face of that colour: near-black on a light face, white on a dark one.</summary>
+    public static Colour OnFace(Colour face)
+    {
+        static float Linear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        float luminance = 0.2126f * Linear(face.R) + 0.7152f * Linear(face.G) + 0.0722f * Linear(face.B);
+        return luminance > 0.3f ? OnReward : White;
     }
 
     /// <summary>

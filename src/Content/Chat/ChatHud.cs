@@ -40,7 +40,7 @@ public static class ChatHud
         Image badge = UiObjects.Create<Image>("Unseen", chat.Transform);
         badge.RectTransform.Place(UiAnchor.TopRight, new Vector2(10f, 10f), new Vector2(48f, 48f));
         badge.Sprite = ScreenKit.Rounded(24);
-        badge.Colour = ScreenKit.Warning;
+        badge.Colour = ScreenKit.Danger;
         badge.RaycastTarget = false;
         Label count = ScreenKit.Text(badge.Transform, "Count", "", 26, UiAnchor.Centre, Vector2.Zero, new Vector2(48f, 48f), style: FontStyle.Bold);
         chat.SceneObject.AddComponent<UnseenChatBadge>().Set(badge.SceneObject, count);
@@ -95,6 +95,13 @@ public static class ChatHud
 
     private static void QuickChatPanel(Transform root, QuickChatLayer quick)
     {
+        // While the panel is open a click anywhere outside it closes it, so the HUD's buttons it lies over take no click.
+        RaycastArea outside = UiObjects.Create<RaycastArea>("QuickChatOutside", root);
+        outside.RectTransform.Stretch();
+        Button away = outside.SceneObject.AddComponent<Button>();
+        away.TargetGraphic = outside;
+        away.OnClick.AddListener(quick.OnCloseChat);
+        ChatWidgets.ShownWhile(outside.SceneObject, "is_chat_open", "True");
         Image panel = ScreenKit.PanelAt(root, "QuickChatPanel", UiAnchor.TopLeft, new Vector2(30f, -266f), new Vector2(860f, 560f),
             ScreenKit.Panel.WithAlpha(1f));
         panel.RectTransform.Pivot = new Vector2(0f, 1f);

@@ -19,8 +19,15 @@ public static class DrivingControlsHud
 {
     public const string LayerName = DrivingControlsLayer.k_layerName;
 
-    /// <summary>The right edge of the pedal cluster: the corner beyond it is the phone button's, the edge above it the map's.</summary>
-    private const float k_rightColumn = -340f;
+    /// <summary>
+    /// The right edge of the pedal cluster, in the corner: the phone's button sits with the chat's at the top, so the
+    /// steering, the rev counter and the pedals share the bottom edge, which a 5:4 window (1,350 units wide) still holds.
+    /// Above the gas stand gear-up and the shift light; above the brake, the way out of the car and the reset.
+    /// </summary>
+    private const float k_rightColumn = -30f;
+
+    /// <summary>The column above brake and handbrake, right of the gas's.</summary>
+    private const float k_sideColumn = k_rightColumn - 225f;
 
     public static FECanvasLayer Build(Transform screen)
     {
@@ -56,7 +63,7 @@ public static class DrivingControlsHud
 
         // The shift light over the gear-up button: amber inside the gear-up window, green in the boost window.
         RectTransform light = UiObjects.Create("Shift Light", driving.Transform);
-        light.Place(UiAnchor.BottomRight, new Vector2(k_rightColumn, 500f), new Vector2(200f, 64f));
+        light.Place(UiAnchor.BottomRight, new Vector2(k_rightColumn, 470f), new Vector2(200f, 64f));
         foreach ((string state, string text, Colour colour) in new[]
         {
             ("IN_RANGE", ScreenKit.Say("TEXT_Hud_Shift", "SHIFT"), ScreenKit.Reward),
@@ -91,8 +98,9 @@ public static class DrivingControlsHud
         }
         HudKit.ShowWhen(launch.SceneObject, "launch_hint", "StartGas", "HoldGas", "ReleaseGas", "Good");
 
-        Image tutorial = ScreenKit.PanelAt(driving.Transform, "Gears Tutorial", UiAnchor.BottomRight, new Vector2(k_rightColumn - 240f, 500f), new Vector2(560f, 130f));
-        tutorial.RectTransform.Pivot = new Vector2(1f, 0f);
+        // Over the rev counter, whose lights it explains.
+        Image tutorial = ScreenKit.PanelAt(driving.Transform, "Gears Tutorial", UiAnchor.Bottom, new Vector2(0f, 390f), new Vector2(560f, 130f));
+        tutorial.RectTransform.Pivot = new Vector2(0.5f, 0f);
         Label tip = ScreenKit.Text(tutorial.Transform, "Tip", ScreenKit.Say("TEXT_Hud_GearsTutorial",
             "Shift up (Shift) while the light is green for a boost."), 28, UiAnchor.Centre, Vector2.Zero, new Vector2(520f, 110f));
         tip.HorizontalOverflow = HorizontalWrapMode.Wrap;
@@ -170,12 +178,12 @@ public static class DrivingControlsHud
     {
         SimpleButton button = name switch
         {
-            KeyboardDrivingControls.Left => HudKit.ControlButton(under, name, "\u25C0", UiAnchor.BottomLeft, new Vector2(60f, 60f), new Vector2(190f, 190f), 64),
-            KeyboardDrivingControls.Right => HudKit.ControlButton(under, name, "\u25B6", UiAnchor.BottomLeft, new Vector2(275f, 60f), new Vector2(190f, 190f), 64),
+            KeyboardDrivingControls.Left => HudKit.ControlButton(under, name, "\u25C0", UiAnchor.BottomLeft, new Vector2(40f, 60f), new Vector2(190f, 190f), 64),
+            KeyboardDrivingControls.Right => HudKit.ControlButton(under, name, "\u25B6", UiAnchor.BottomLeft, new Vector2(250f, 60f), new Vector2(190f, 190f), 64),
             KeyboardDrivingControls.Gas => HudKit.ControlButton(under, name, ScreenKit.Say("TEXT_Hud_Gas", "GAS"), UiAnchor.BottomRight, new Vector2(k_rightColumn - 0f, 60f), new Vector2(200f, 280f)),
             KeyboardDrivingControls.Brake => HudKit.ControlButton(under, name, ScreenKit.Say("TEXT_Hud_Brake", "BRAKE"), UiAnchor.BottomRight, new Vector2(k_rightColumn - 225f, 60f), new Vector2(200f, 170f), 34),
             KeyboardDrivingControls.Handbrake => HudKit.ControlButton(under, name, ScreenKit.Say("TEXT_Hud_Handbrake", "HANDBRAKE"), UiAnchor.BottomRight, new Vector2(k_rightColumn - 225f, 250f), new Vector2(200f, 90f), 26),
-            _ => HudKit.ControlButton(under, name, ScreenKit.Say("TEXT_Hud_GearUp", "\u25B2 GEAR"), UiAnchor.BottomRight, new Vector2(k_rightColumn, 360f), new Vector2(200f, 120f), 34),
+            _ => HudKit.ControlButton(under, name, ScreenKit.Say("TEXT_Hud_GearUp", "\u25B2 GEAR"), UiAnchor.BottomRight, new Vector2(k_rightColumn, 355f), new Vector2(200f, 100f), 34),
         };
         if (name == KeyboardDrivingControls.GearUp)
         {
@@ -197,32 +205,32 @@ public static class DrivingControlsHud
 
     private static void SideButtons(Transform root, DrivingControlsLayer controls)
     {
-        Button exit = HudKit.ActionButton(root, "Get Out", ScreenKit.Say("TEXT_Hud_GetOut", "GET OUT"), "E", UiAnchor.Right, new Vector2(-60f, -60f),
-            new Vector2(240f, 110f), ScreenKit.Accent);
-        exit.RectTransform.Pivot = new Vector2(1f, 0.5f);
+        Button exit = HudKit.ActionButton(root, "Get Out", ScreenKit.Say("TEXT_Hud_GetOut", "GET OUT"), "E", UiAnchor.BottomRight, new Vector2(k_sideColumn, 355f),
+            new Vector2(200f, 90f), ScreenKit.Accent);
+        exit.RectTransform.Pivot = new Vector2(1f, 0f);
         exit.OnClick.AddListener(controls.ExitCar);
         HudKit.ClickOnKey(exit, Key.E);
         HudKit.ShowWhen(exit.SceneObject, "vehicle_mode", "exit");
 
-        Button enter = HudKit.ActionButton(root, "Get In", ScreenKit.Say("TEXT_Hud_GetIn", "GET IN"), "E", UiAnchor.Right, new Vector2(-60f, -60f),
-            new Vector2(240f, 110f), ScreenKit.Accent);
-        enter.RectTransform.Pivot = new Vector2(1f, 0.5f);
+        Button enter = HudKit.ActionButton(root, "Get In", ScreenKit.Say("TEXT_Hud_GetIn", "GET IN"), "E", UiAnchor.BottomRight, new Vector2(k_sideColumn, 355f),
+            new Vector2(200f, 90f), ScreenKit.Accent);
+        enter.RectTransform.Pivot = new Vector2(1f, 0f);
         enter.OnClick.AddListener(controls.EnterCar);
         // The target the tutorial's GetInCar lesson highlights.
         enter.SceneObject.AddComponent<TutorialMaskTarget>().m_name = "get_in_car";
         HudKit.ClickOnKey(enter, Key.E);
         HudKit.ShowWhen(enter.SceneObject, "vehicle_mode", "enter");
 
-        Button reset = HudKit.ActionButton(root, "Reset Car", ScreenKit.Say("TEXT_Hud_ResetCar", "RESET CAR"), "R", UiAnchor.Right, new Vector2(-60f, -190f),
-            new Vector2(240f, 110f), ScreenKit.Warning);
-        reset.RectTransform.Pivot = new Vector2(1f, 0.5f);
+        Button reset = HudKit.ActionButton(root, "Reset Car", ScreenKit.Say("TEXT_Hud_ResetCar", "RESET CAR"), "R", UiAnchor.BottomRight, new Vector2(k_sideColumn, 455f),
+            new Vector2(200f, 90f), ScreenKit.Danger);
+        reset.RectTransform.Pivot = new Vector2(1f, 0f);
         reset.OnClick.AddListener(controls.OnResetClicked);
         HudKit.ClickOnKey(reset, Key.R);
         HudKit.ShowWhen(reset.SceneObject, "reset_state", nameof(DrivingControlsLayer.eResetState.VEHICLE));
 
-        Button camera = HudKit.ActionButton(root, "Reset Camera", ScreenKit.Say("TEXT_Hud_ResetCamera", "CAMERA"), "R", UiAnchor.Right, new Vector2(-60f, -190f),
-            new Vector2(240f, 110f), HudKit.ButtonFace);
-        camera.RectTransform.Pivot = new Vector2(1f, 0.5f);
+        Button camera = HudKit.ActionButton(root, "Reset Camera", ScreenKit.Say("TEXT_Hud_ResetCamera", "CAMERA"), "R", UiAnchor.BottomRight, new Vector2(k_sideColumn, 455f),
+            new Vector2(200f, 90f), HudKit.ButtonFace);
+        camera.RectTransform.Pivot = new Vector2(1f, 0f);
         camera.OnClick.AddListener(controls.OnResetCameraClicked);
         HudKit.ClickOnKey(camera, Key.R);
         HudKit.ShowWhen(camera.SceneObject, "reset_state", nameof(DrivingControlsLayer.eResetState.CAMERA));

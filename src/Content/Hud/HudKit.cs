@@ -42,7 +42,7 @@ public static class HudKit
         Face(button, colour);
         Label text = Caption(button.Transform, caption, 32);
         text.RectTransform.Stretch(bottom: 22f);
-        Label hint = ScreenKit.Text(button.Transform, "Key", key, 22, UiAnchor.StretchBottom, new Vector2(0f, 8f), new Vector2(0f, 28f),
+        Label hint = ScreenKit.Text(button.Transform, "Key", key, 24, UiAnchor.StretchBottom, new Vector2(0f, 8f), new Vector2(0f, 28f),
             colour: new Colour(1f, 1f, 1f, 0.75f));
         hint.RaycastTarget = false;
         return button;

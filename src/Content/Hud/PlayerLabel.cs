@@ -36,12 +36,16 @@ public static class PlayerLabel
         follow.Anchor = root.Transform;
         follow.Height = 2.4f;
 
-        Image plate = ScreenKit.PanelAt(tag.Transform, "Name Plate", UiAnchor.Bottom, Vector2.Zero, new Vector2(300f, 52f));
+        // Wide enough for a name of 20 letters, which shrinks to body size rather than lose its end.
+        Image plate = ScreenKit.PanelAt(tag.Transform, "Name Plate", UiAnchor.Bottom, Vector2.Zero, new Vector2(410f, 52f));
         plate.RectTransform.Pivot = new Vector2(0.5f, 0f);
         DD_SetWidgetColorByState tint = plate.SceneObject.AddComponent<DD_SetWidgetColorByState>();
         tint.m_variableName = "is_player";
         tint.m_states = [new() { m_state = "True", m_color = ScreenKit.Accent.WithAlpha(0.9f) }, new() { m_state = "False", m_color = ScreenKit.Panel }];
-        Label name = ScreenKit.Text(plate.Transform, "Name", "", 30, UiAnchor.Centre, Vector2.Zero, new Vector2(290f, 48f), style: FontStyle.Bold);
+        Label name = ScreenKit.Text(plate.Transform, "Name", "", 30, UiAnchor.Centre, Vector2.Zero, new Vector2(390f, 48f), style: FontStyle.Bold);
+        name.ResizeTextForBestFit = true;
+        name.ResizeTextMinSize = 24;
+        name.ResizeTextMaxSize = 30;
         HudKit.Bind(name, "name");
         // A player the server knows no name for yet gets no empty plate.
         plate.SceneObject.AddComponent<ShowWhenText>().m_variableName = "name";

@@ -41,6 +41,9 @@ public static class RaceScreens
 
     // ---- the drag ladder ----
 
+    /// <summary>The ladder's panel: as wide as a 5:4 window holds (1,350 units) with a margin; its halves side by side.</summary>
+    private const float k_ladderWidth = 1290f, k_halfWidth = 570f, k_cardWidth = (k_ladderWidth - 100f - 4 * 15f) / 5f;
+
     private static void PreDragRace(Transform manager)
     {
         FEScreen screen = ScreenKit.Screen(PreDragRaceScreen.k_screenName, manager, PreDragRaceLayer);
@@ -50,27 +53,30 @@ public static class RaceScreens
         ScreenKit.Fade(layer);
         Transform root = layer.Transform;
         ScreenKit.Fill(root, "Dim", new Colour(0.02f, 0.03f, 0.05f, 0.55f));
-        Image panel = ScreenKit.PanelAt(root, "Panel", UiAnchor.Centre, Vector2.Zero, new Vector2(1640f, 900f), ScreenKit.Panel.WithAlpha(0.95f));
+        Image panel = ScreenKit.PanelAt(root, "Panel", UiAnchor.Centre, Vector2.Zero, new Vector2(k_ladderWidth, 900f), ScreenKit.Panel.WithAlpha(0.95f));
         Transform p = panel.Transform;
         ScreenKit.Text(p, "Title", ScreenKit.Say("TEXT_Ladder_Title", "Drag ladder"), 52, UiAnchor.TopLeft.WithPivot(new Vector2(0f, 1f)),
-            new Vector2(60f, -40f), new Vector2(800f, 70f), TextAnchor.MiddleLeft, FontStyle.Bold);
-        Label progress = ScreenKit.Text(p, "Progress", "", 30, UiAnchor.TopRight.WithPivot(new Vector2(1f, 1f)), new Vector2(-60f, -50f),
-            new Vector2(600f, 50f), TextAnchor.MiddleRight, colour: ScreenKit.Muted);
+            new Vector2(50f, -40f), new Vector2(700f, 70f), TextAnchor.MiddleLeft, FontStyle.Bold);
+        Label progress = ScreenKit.Text(p, "Progress", "", 30, UiAnchor.TopRight.WithPivot(new Vector2(1f, 1f)), new Vector2(-50f, -50f),
+            new Vector2(520f, 50f), TextAnchor.MiddleRight, colour: ScreenKit.Muted);
         LadderProgress count = progress.SceneObject.AddComponent<LadderProgress>();
         count.m_variableName = "races_complete";
         count.Label = progress;
 
         // The five rivals around the player's rung, the next one lit.
         RectTransform band = UiObjects.Create("Band", p);
-        band.Place(UiAnchor.Top, new Vector2(0f, -150f), new Vector2(1520f, 250f));
+        band.Place(UiAnchor.Top, new Vector2(0f, -150f), new Vector2(k_ladderWidth - 100f, 250f));
         band.Pivot = new Vector2(0.5f, 1f);
         var cards = new Image[5];
         for (int k = 0; k < 5; k++)
         {
-            Image card = ScreenKit.PanelAt(band.Transform, "Rival " + k, UiAnchor.TopLeft.WithPivot(new Vector2(0f, 1f)), new Vector2(k * 308f, 0f),
-                new Vector2(292f, 250f), s_row);
+            Image card = ScreenKit.PanelAt(band.Transform, "Rival " + k, UiAnchor.TopLeft.WithPivot(new Vector2(0f, 1f)), new Vector2(k * (k_cardWidth + 15f), 0f),
+                new Vector2(k_cardWidth, 250f), s_row);
             Portrait(card.Transform, new Vector2(0f, -20f), 140f, "opponent_image_" + k);
-            Label name = ScreenKit.Text(card.Transform, "Name", "", 30, UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(270f, 50f), style: FontStyle.Bold);
+            Label name = ScreenKit.Text(card.Transform, "Name", "", 30, UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(k_cardWidth - 16f, 50f), style: FontStyle.Bold);
+            name.ResizeTextForBestFit = true;
+            name.ResizeTextMinSize = 24;
+            name.ResizeTextMaxSize = 30;
             HudKit.Bind(name, "opponent_name_" + k);
             cards[k] = card;
         }
@@ -79,11 +85,11 @@ public static class RaceScreens
         highlight.Cards = cards;
 
         // The next race: rival, difficulty, prize.
-        Image next = ScreenKit.PanelAt(p, "Next", UiAnchor.BottomLeft.WithPivot(Vector2.Zero), new Vector2(60f, 60f), new Vector2(720f, 420f), s_row);
+        Image next = ScreenKit.PanelAt(p, "Next", UiAnchor.BottomLeft.WithPivot(Vector2.Zero), new Vector2(50f, 60f), new Vector2(k_halfWidth, 420f), s_row);
         ScreenKit.Text(next.Transform, "Caption", ScreenKit.Say("TEXT_Ladder_NextRace", "Next race"), 28, UiAnchor.TopLeft.WithPivot(new Vector2(0f, 1f)),
-            new Vector2(36f, -28f), new Vector2(600f, 40f), TextAnchor.MiddleLeft, colour: ScreenKit.Muted);
+            new Vector2(36f, -28f), new Vector2(k_halfWidth - 60f, 40f), TextAnchor.MiddleLeft, colour: ScreenKit.Muted);
         Label rival = ScreenKit.Text(next.Transform, "Rival", "", 48, UiAnchor.TopLeft.WithPivot(new Vector2(0f, 1f)), new Vector2(36f, -72f),
-            new Vector2(650f, 64f), TextAnchor.MiddleLeft, FontStyle.Bold);
+            new Vector2(k_halfWidth - 60f, 64f), TextAnchor.MiddleLeft, FontStyle.Bold);
         HudKit.Bind(rival, "opponent_name");
         (string Text, Colour Colour)[] ratings =
         [
@@ -93,38 +99,45 @@ public static class RaceScreens
         for (int d = 0; d < ratings.Length; d++)
         {
             Label rating = ScreenKit.Text(next.Transform, "Difficulty " + d, ratings[d].Text, 32, UiAnchor.TopLeft.WithPivot(new Vector2(0f, 1f)),
-                new Vector2(36f, -150f), new Vector2(650f, 50f), TextAnchor.MiddleLeft, FontStyle.Bold, ratings[d].Colour);
+                new Vector2(36f, -150f), new Vector2(k_halfWidth - 60f, 50f), TextAnchor.MiddleLeft, FontStyle.Bold, ratings[d].Colour);
+            // One line: the longest rating shrinks to fit rather than wrap out of its box.
+            rating.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            rating.ResizeTextForBestFit = true;
+            rating.ResizeTextMinSize = 24;
+            rating.ResizeTextMaxSize = 32;
             HudKit.ShowWhen(rating.SceneObject, "difficulty", d.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         Label prize = ScreenKit.Text(next.Transform, "Prize", "", 40, UiAnchor.TopLeft.WithPivot(new Vector2(0f, 1f)), new Vector2(36f, -215f),
-            new Vector2(650f, 56f), TextAnchor.MiddleLeft, FontStyle.Bold, ScreenKit.Reward);
+            new Vector2(k_halfWidth - 60f, 56f), TextAnchor.MiddleLeft, FontStyle.Bold, ScreenKit.Reward);
         DD_SetNiceNumberLabel cash = prize.SceneObject.AddComponent<DD_SetNiceNumberLabel>();
         cash.m_variableName = "current_cash";
         cash.m_prefix = ScreenKit.Say("TEXT_Ladder_Prize", "Prize") + "  " + CurrencyText.Name("cash") + " ";
         Label done = ScreenKit.Text(next.Transform, "Finished", ScreenKit.Say("TEXT_Ladder_Finished", "You have beaten every rival on the ladder."), 34,
-            UiAnchor.Centre, new Vector2(0f, 40f), new Vector2(640f, 120f), colour: ScreenKit.Reward);
+            UiAnchor.Centre, new Vector2(0f, 40f), new Vector2(k_halfWidth - 60f, 120f), colour: ScreenKit.Reward);
         done.HorizontalOverflow = HorizontalWrapMode.Wrap;
         HudKit.ShowWhen(done.SceneObject, "race_state", "FINISHED");
 
-        Button race = ScreenKit.ButtonAt(next.Transform, "Race", ScreenKit.Say("TEXT_Ladder_Race", "RACE  (Enter)"), UiAnchor.Bottom, new Vector2(-160f, 36f),
-            new Vector2(300f, 90f), HudKit.Go);
+        Button race = ScreenKit.ButtonAt(next.Transform, "Race", ScreenKit.Say("TEXT_Ladder_Race", "RACE  (Enter)"), UiAnchor.Bottom, new Vector2(-135f, 36f),
+            new Vector2(250f, 90f), HudKit.Go);
         race.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        ScreenKit.FitCaption(race, 34);
         race.OnClick.AddListener(logic.StartRace);
         HudKit.ClickOnKey(race, Key.Enter);
         HudKit.ShowWhen(race.SceneObject, "race_state", "RACE");
         Button navigate = ScreenKit.ButtonAt(next.Transform, "Navigate", ScreenKit.Say("TEXT_Ladder_Navigate", "TAKE ME THERE"), UiAnchor.Bottom,
-            new Vector2(-160f, 36f), new Vector2(300f, 90f));
+            new Vector2(-135f, 36f), new Vector2(250f, 90f));
         navigate.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        ScreenKit.FitCaption(navigate, 34);
         navigate.OnClick.AddListener(logic.Navigate);
         HudKit.ClickOnKey(navigate, Key.Enter);
         HudKit.ShowWhen(navigate.SceneObject, "race_state", "NAVIGATE");
-        BackButton(next.Transform, new Vector2(170f, 36f));
+        ScreenKit.FitCaption(BackButton(next.Transform, new Vector2(135f, 36f), 250f), 34);
 
         // The prize of every rung from two below the player's.
         ScreenKit.Text(p, "Rewards Caption", ScreenKit.Say("TEXT_Ladder_Rewards", "Prizes"), 28, UiAnchor.BottomRight.WithPivot(new Vector2(1f, 0f)),
-            new Vector2(-60f, 430f), new Vector2(760f, 40f), TextAnchor.MiddleLeft, colour: ScreenKit.Muted);
-        var (content, row) = HudLists.Begin(p, "Rewards", UiAnchor.BottomRight.WithPivot(new Vector2(1f, 1f)), new Vector2(-60f, 420f), 760f,
-            new Vector2(760f, 44f), 4f);
+            new Vector2(-50f, 430f), new Vector2(k_halfWidth, 40f), TextAnchor.MiddleLeft, colour: ScreenKit.Muted);
+        var (content, row) = HudLists.Begin(p, "Rewards", UiAnchor.BottomRight.WithPivot(new Vector2(1f, 1f)), new Vector2(-50f, 420f), k_halfWidth,
+            new Vector2(k_halfWidth, 44f), 4f);
         row.SceneObject.GetComponent<UIDataDictionary>()!.m_variableNames.AddRange(["cash", "num", "state"]);
         row.SceneObject.AddComponent<SimpleUIGridPopulatorItem>();
         Label rung = ScreenKit.Text(row.Transform, "Rung", "", 26, UiAnchor.Left.WithPivot(new Vector2(0f, 0.5f)), new Vector2(20f, 0f), new Vector2(200f, 40f),
@@ -140,7 +153,7 @@ public static class RaceScreens
         foreach ((string state, string text, Colour colour) in new[]
         {
             ("COMPLETE", ScreenKit.Say("TEXT_Ladder_Won", "WON"), HudKit.Go),
-            ("CURRENT", ScreenKit.Say("TEXT_Ladder_Next", "NEXT"), ScreenKit.Accent),
+            ("CURRENT", ScreenKit.Say("TEXT_Ladder_Next", "NEXT"), ScreenKit.AccentText),
             ("LOCKED", ScreenKit.Say("TEXT_Ladder_Locked", "LOCKED"), ScreenKit.Muted),
         })
         {
@@ -170,13 +183,14 @@ public static class RaceScreens
         image.m_hideImageIfNotFound = true;
     }
 
-    private static void BackButton(Transform parent, Vector2 position)
+    private static Button BackButton(Transform parent, Vector2 position, float width)
     {
-        Button back = ScreenKit.ButtonAt(parent, "Back", ScreenKit.Say("TEXT_Ladder_Back", "BACK  (Esc)"), UiAnchor.Bottom, position, new Vector2(260f, 90f),
+        Button back = ScreenKit.ButtonAt(parent, "Back", ScreenKit.Say("TEXT_Ladder_Back", "BACK  (Esc)"), UiAnchor.Bottom, position, new Vector2(width, 90f),
             HudKit.ButtonFace);
         back.RectTransform.Pivot = new Vector2(0.5f, 0f);
         ScreenKit.SendsFlowEvent(back, "ON_BACK");
         HudKit.ClickOnKey(back, Key.Escape);
+        return back;
     }
 
     // ---- the meet's waiting screen ----
@@ -199,7 +213,7 @@ public static class RaceScreens
         count.Label = wait;
         count.Format = ScreenKit.Say("TEXT_RaceMeet_Waiting", "Waiting for racers: the start line opens in {0} s");
         Button exit = ScreenKit.ButtonAt(panel.Transform, "Exit", ScreenKit.Say("TEXT_RaceMeet_Leave", "LEAVE  (Esc)"), UiAnchor.Bottom, new Vector2(0f, 30f),
-            new Vector2(300f, 80f), ScreenKit.Warning);
+            new Vector2(300f, 80f), ScreenKit.Danger);
         exit.RectTransform.Pivot = new Vector2(0.5f, 0f);
         exit.OnClick.AddListener(logic.OnExit);
         HudKit.ClickOnKey(exit, Key.Escape);
@@ -226,8 +240,13 @@ public static class RaceScreens
         Label seconds = ScreenKit.Text(disc.Transform, "Seconds", "", 140, UiAnchor.Centre, new Vector2(0f, 4f), new Vector2(240f, 190f),
             style: FontStyle.Bold);
         HudKit.Bind(seconds, "seconds");
-        ScreenKit.Text(layer.Transform, "Get Ready", ScreenKit.Say("TEXT_Startline_Ready", "Hold the revs in the green for a perfect launch"), 30,
-            UiAnchor.Top, new Vector2(0f, -385f), new Vector2(1000f, 50f), style: FontStyle.Bold).SceneObject.AddComponent<Shadow>();
+        // On a panel of its own: over a bright sky white letters stood 2.3:1 even with their shadow.
+        Image ready = ScreenKit.PanelAt(layer.Transform, "Get Ready Panel", UiAnchor.Top, new Vector2(0f, -380f), new Vector2(880f, 56f));
+        ready.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        ready.RaycastTarget = false;
+        ready.Sprite = ScreenKit.Rounded(18);
+        ScreenKit.Text(ready.Transform, "Get Ready", ScreenKit.Say("TEXT_Startline_Ready", "Hold the revs in the green for a perfect launch"), 30,
+            UiAnchor.Centre, Vector2.Zero, new Vector2(860f, 50f), style: FontStyle.Bold);
         // The way out of the start line, whatever the count.
         Button leave = ScreenKit.ButtonAt(layer.Transform, "Leave", ScreenKit.Say("TEXT_Startline_Leave", "LEAVE  (Esc)"), UiAnchor.TopRight,
             new Vector2(-40f, -140f), new Vector2(260f, 80f), HudKit.ButtonFace);
@@ -323,15 +342,17 @@ public static class RaceScreens
         row.SceneObject.AddComponent<RaceResultItem>();
         DD_SetWidgetColorByState tint = row.SceneObject.AddComponent<DD_SetWidgetColorByState>();
         tint.m_variableName = "is_local_player";
-        tint.m_states = [new() { m_state = "True", m_color = ScreenKit.Accent.WithAlpha(0.7f) }, new() { m_state = "False", m_color = new Colour(0.05f, 0.06f, 0.09f, 0.7f) }];
+        // The player's row a deep accent, solid: the gold cash stood 4.4:1 on the see-through accent over a bright sky.
+        tint.m_states = [new() { m_state = "True", m_color = new Colour(0f, 0.34f, 0.44f, 1f) }, new() { m_state = "False", m_color = new Colour(0.05f, 0.06f, 0.09f, 0.7f) }];
         HudKit.Bind(ScreenKit.Text(row.Transform, "Name", "", 28, UiAnchor.Left.WithPivot(new Vector2(0f, 0.5f)), new Vector2(20f, 0f),
             new Vector2(width * 0.5f, 44f), TextAnchor.MiddleLeft, FontStyle.Bold), "name");
-        HudKit.Bind(ScreenKit.Text(row.Transform, "Time", "", 28, UiAnchor.Right.WithPivot(new Vector2(1f, 0.5f)), new Vector2(withCash ? -200f : -20f, 0f),
-            new Vector2(180f, 44f), TextAnchor.MiddleRight), "time");
+        HudKit.Bind(ScreenKit.Text(row.Transform, "Time", "", 28, UiAnchor.Right.WithPivot(new Vector2(1f, 0.5f)), new Vector2(withCash ? -250f : -20f, 0f),
+            new Vector2(160f, 44f), TextAnchor.MiddleRight), "time");
         if (withCash)
         {
+            // Room for "Cash 10,000" on one line.
             Label cash = ScreenKit.Text(row.Transform, "Cash", "", 28, UiAnchor.Right.WithPivot(new Vector2(1f, 0.5f)), new Vector2(-20f, 0f),
-                new Vector2(170f, 44f), TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
+                new Vector2(220f, 44f), TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
             DD_SetNiceNumberLabel amount = cash.SceneObject.AddComponent<DD_SetNiceNumberLabel>();
             amount.m_variableName = "cash";
             amount.m_prefix = CurrencyText.Name("cash") + " ";

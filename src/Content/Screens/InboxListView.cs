@@ -44,7 +44,7 @@ public sealed class InboxListView : Component
             pill.Type = ImageType.Sliced;
             pill.Colour = PhoneScreens.Badge;
             pill.RaycastTarget = false;
-            ScreenKit.Text(pill.Transform, "Text", ScreenKit.Say("TEXT_Inbox_New", "NEW"), 22, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, style: FontStyle.Bold);
+            ScreenKit.Text(pill.Transform, "Text", ScreenKit.Say("TEXT_Inbox_New", "NEW"), 24, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, style: FontStyle.Bold);
             m_rows.Add((item, (Image)row.TargetGraphic!, title, detail, pill.SceneObject));
         }
         m_more = ScreenKit.Text(parent.Transform, "More", "", 24, UiAnchor.Bottom, new Vector2(0f, -6f), new Vector2(390f, 30f), colour: ScreenKit.Muted);

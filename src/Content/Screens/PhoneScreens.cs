@@ -18,7 +18,7 @@ public static class PhoneScreens
     public const string SettingsEvent = "ON_SETTINGS";
 
     public static readonly Colour PhoneBody = new(0.04f, 0.05f, 0.08f, 0.96f);
-    public static readonly Colour Badge = new(0.93f, 0.33f, 0.27f, 1f);
+    public static readonly Colour Badge = ScreenKit.Danger;
 
     public static void Build(Transform root)
     {
@@ -33,7 +33,9 @@ public static class PhoneScreens
     {
         (FEScreen _, FECanvasLayer layer, UIDataDictionary _) = Screen(root, PhoneHud, sharesFocus: true);
         var holder = UiObjects.Create("Phone", layer.Transform);
-        holder.Place(UiAnchor.BottomRight, new Vector2(-30f, 120f), new Vector2(250f, 100f));
+        // In the top row beside the chat's buttons (the bottom edge is the driving controls').
+        holder.Place(UiAnchor.TopLeft, new Vector2(650f, -170f), new Vector2(250f, 76f));
+        holder.Pivot = new Vector2(0f, 1f);
         UIDataDictionary dd = holder.SceneObject.AddComponent<UIDataDictionary>();
         PhoneWidget phone = holder.SceneObject.AddComponent<PhoneWidget>();
         Button open = Button(holder.Transform, "OpenPhone", ScreenKit.Say("TEXT_Phone", "PHONE") + "  [P]", UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, phone.Open, ScreenKit.Panel.WithAlpha(0.9f));
@@ -46,6 +48,7 @@ public static class PhoneScreens
         View(holder.SceneObject.GetComponent<PhoneWidget>()!, dd)
             .Show(badge.SceneObject, d => State(d) != PhoneWidget.eNotificationState.NONE)
             .Tint(badge, d => State(d) == PhoneWidget.eNotificationState.MAIL ? Badge : ScreenKit.Reward)
+            .Tint(mark, d => ScreenKit.OnFace(State(d) == PhoneWidget.eNotificationState.MAIL ? Badge : ScreenKit.Reward))
             .Text(mark, d => (State(d), State(d) == PhoneWidget.eNotificationState.MAIL ? Math.Max(1, PlayerData.GetMailbox()?.GetNumMail("inbox", true) ?? 1) : 0), v => v.Item1 switch
             {
                 // The number of unread mails, as the home screen's inbox app shows it.

@@ -69,10 +69,14 @@ public static class SeasonHud
             new Vector2(Left, -392f), new Vector2(460f, 64f), ScreenKit.Accent);
         choose.RectTransform.Pivot = new Vector2(0f, 1f);
         choose.SceneObject.AddComponent<TutorialMaskTarget>().m_name = "tasks";
-        Label hint = ScreenKit.Text(tasks.Transform, "SelectHint", ScreenKit.Say("TEXT_SeasonHud_SelectTask", "Pick a task to follow"), 24, UiAnchor.TopLeft,
-            new Vector2(Left, -464f), new Vector2(460f, 36f), TextAnchor.MiddleCentre, colour: ScreenKit.Muted);
-        hint.RectTransform.Pivot = new Vector2(0f, 1f);
-        ActiveIn(hint.SceneObject, "show_select_task", "True");
+        // On a panel: over the city the muted letters alone stood 1.2:1 against a bright sky.
+        Image hintPanel = ScreenKit.PanelAt(tasks.Transform, "SelectHintPanel", UiAnchor.TopLeft, new Vector2(Left, -464f), new Vector2(460f, 36f));
+        hintPanel.RectTransform.Pivot = new Vector2(0f, 1f);
+        hintPanel.RaycastTarget = false;
+        hintPanel.Sprite = ScreenKit.Rounded(14);
+        ScreenKit.Text(hintPanel.Transform, "SelectHint", ScreenKit.Say("TEXT_SeasonHud_SelectTask", "Pick a task to follow"), 24, UiAnchor.Stretch,
+            Vector2.Zero, Vector2.Zero, TextAnchor.MiddleCentre, colour: ScreenKit.Muted);
+        ActiveIn(hintPanel.SceneObject, "show_select_task", "True");
         var slots = new List<UIDataDictionary>();
         for (int k = 0; k < SlotCount; k++)
         {
@@ -83,6 +87,9 @@ public static class SeasonHud
         RectTransform dialogGroup = UiObjects.Create("Dialog", l);
         dialogGroup.Stretch();
         ActiveIn(dialogGroup.SceneObject, "state", "Dialog");
+        // The word is answered before anything else: the HUD under it takes no click while it shows.
+        RaycastArea cover = UiObjects.Create<RaycastArea>("DialogCover", dialogGroup.Transform);
+        cover.RectTransform.Stretch();
         Image panel = ScreenKit.PanelAt(dialogGroup.Transform, "Panel", UiAnchor.Bottom, new Vector2(0f, 140f), new Vector2(760f, 260f),
             ScreenKit.Panel.WithAlpha(0.95f));
         panel.RectTransform.Pivot = new Vector2(0.5f, 0f);

@@ -92,14 +92,18 @@ public static class NavigationHud
         ring.Colour = Colour.White;
         ring.RaycastTarget = false;
 
-        Label key = ScreenKit.Text(holder.Transform, "Key", ScreenKit.Say("TEXT_Map_OpenKey", "M: map"), 22, UiAnchor.Bottom,
-            new Vector2(0f, -22f), new Vector2(200f, 30f), colour: ScreenKit.Muted);
+        // On a pill of its own under the frame: over the city the muted letters alone stood 1.2:1 against a bright sky.
+        Image keyPill = ScreenKit.PanelAt(holder.Transform, "KeyPanel", UiAnchor.Bottom, new Vector2(0f, -24f), new Vector2(150f, 34f));
+        keyPill.RaycastTarget = false;
+        keyPill.Sprite = ScreenKit.Rounded(14);
+        Label key = ScreenKit.Text(keyPill.Transform, "Key", ScreenKit.Say("TEXT_Map_OpenKey", "M: map"), 24, UiAnchor.Stretch,
+            Vector2.Zero, Vector2.Zero, colour: ScreenKit.Muted);
         key.RaycastTarget = false;
 
         // The settings' minimap switch shows and hides what is drawn; the holder stays, so M still opens the map.
         ShownBySetting minimap = holder.SceneObject.AddComponent<ShownBySetting>();
         (minimap.Key, minimap.Default, minimap.ShownFor) = (SettingsScreen.k_minimapKey, 1, static v => v == 1);
-        minimap.Parts.AddRange([frame.SceneObject, viewport.SceneObject, key.SceneObject]);
+        minimap.Parts.AddRange([frame.SceneObject, viewport.SceneObject, keyPill.SceneObject]);
 
         // The layer sits on the holder so the screen's transitions and the toggle find it.
         MapLayer layer = holder.SceneObject.AddComponent<MapLayer>();
@@ -239,13 +243,13 @@ public static class NavigationHud
     }
 
     /// <summary>White on a dark colour, near-black on a light one: the one with more contrast.</summary>
-    private static Colour LetterOn(Colour background) => OnWhite(background) >= OnDark(background) ? ScreenKit.White : ScreenKit.OnReward;
+    internal static Colour LetterOn(Colour background) => OnWhite(background) >= OnDark(background) ? ScreenKit.White : ScreenKit.OnReward;
 
     /// <summary>
     /// The marker colour a shade darker or lighter, just enough (a few per cent) for its letter to stand 4.5:1 on it;
     /// the legend still matches the map's markers.
     /// </summary>
-    private static Colour Readable(Colour colour)
+    internal static Colour Readable(Colour colour)
     {
         for (int i = 0; i < 12 && Math.Max(OnWhite(colour), OnDark(colour)) < 4.5f; i++)
         {

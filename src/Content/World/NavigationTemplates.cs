@@ -117,17 +117,20 @@ public static class NavigationTemplates
         disc.RaycastTarget = false;
         var colour = disc.SceneObject.AddComponent<DD_SetWidgetColorByState>();
         colour.m_variableName = "activity_type";
-        colour.m_states = new[]
-        {
-            new DD_SetWidgetColorByState.StateColour { m_state = "time_trial", m_color = ActivityTemplates.StartColour },
-            new DD_SetWidgetColorByState.StateColour { m_state = "speed_trap", m_color = ActivityTemplates.TrapColour },
-            new DD_SetWidgetColorByState.StateColour { m_state = "race", m_color = ActivityTemplates.FinishColour },
-            new DD_SetWidgetColorByState.StateColour { m_state = "ladder", m_color = LadderColour },
-            new DD_SetWidgetColorByState.StateColour { m_state = "meet", m_color = MeetColour },
-        };
+        // The legend's colours: each disc a shade off where its letter needs it to stand 4.5:1, the letter white or near-black.
+        (string State, Colour Colour)[] kinds =
+        [
+            ("time_trial", ActivityTemplates.StartColour), ("speed_trap", ActivityTemplates.TrapColour), ("race", ActivityTemplates.FinishColour),
+            ("ladder", LadderColour), ("meet", MeetColour),
+        ];
+        colour.m_states = kinds.Select(k => new DD_SetWidgetColorByState.StateColour { m_state = k.State, m_color = NavigationHud.Readable(k.Colour) }).ToArray();
         Label letter = Boot.ScreenKit.Text(icon.Transform, "Letter", "", 24, UiAnchor.Centre, Vector2.Zero, new Vector2(40f, 40f),
             style: FontStyle.Bold);
         letter.RaycastTarget = false;
+        var ink = letter.SceneObject.AddComponent<DD_SetWidgetColorByState>();
+        ink.m_variableName = "activity_type";
+        ink.m_defaultColor = Boot.ScreenKit.White;
+        ink.m_states = kinds.Select(k => new DD_SetWidgetColorByState.StateColour { m_state = k.State, m_color = NavigationHud.LetterOn(NavigationHud.Readable(k.Colour)) }).ToArray();
         var text = letter.SceneObject.AddComponent<DD_SetLabel>();
         text.m_variableName = "activity_type";
         text.m_keyPrefix = "TEXT_Map_Activity_";
@@ -159,11 +162,11 @@ public static class NavigationTemplates
         icon.Place(UiAnchor.Centre, Vector2.Zero, new Vector2(side, side));
         icon.SceneObject.AddComponent<UIDataDictionary>();
         icon.SceneObject.AddComponent<MapWidget>();
-        // The full map opens zoomed in three times: its icons are drawn smaller so they keep about their minimap size.
-        var size = icon.SceneObject.AddComponent<DD_SetRectSizeByState>();
+        // The full map opens zoomed in three times: its icons are drawn smaller so they keep about their minimap size,
+        // scaled whole so that a letter shrinks with its disc (a smaller box left the letter larger than the disc).
+        var size = icon.SceneObject.AddComponent<DD_LerpScale>();
         size.m_variableName = "is_fullscreen";
-        size.m_defaultSize = new Vector2(side, side);
-        size.m_states.Add(new DD_SetRectSizeByState.StateSize { m_state = "True", m_size = new Vector2(side, side) * k_fullMapIconScale });
+        size.m_toScale = new Vector3(k_fullMapIconScale, k_fullMapIconScale, 1f);
         return icon;
     }
 

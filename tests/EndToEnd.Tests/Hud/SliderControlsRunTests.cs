@@ -101,6 +101,24 @@ public sealed class SliderControlsRunTests : IDisposable
         // The pointer is the game's own input from here on (the host's UI state is the one the script must drive).
         UiInput.Source = m_pointer;
         Assert.True(client.Pump(() => GameClient.InWorld), "never reached the world");
+        // The opening's screens are answered first (the welcome, the name prompt for later, the news): while one shows,
+        // the HUD under it takes no click.
+        for (int quiet = 0, i = 0; quiet < 30 && i < 600; i++)
+        {
+            Button? answer = SceneObject.FindAll<Button>().FirstOrDefault(b => b.SceneObject.ActiveInHierarchy && b.IsInteractable()
+                && ((b.Name == "OkButton" && SeasonPathHUDWidget.Instance is { m_state: SeasonPathHUDWidget.eState.Dialog })
+                    || (b.Name == "Later" && GameClient.ScreenShown(nameof(PlayerNameScreen))) || (b.Name == "Ok" && GameClient.ScreenShown("MailboxScreen"))));
+            if (answer != null && Settled())
+            {
+                Click(client, answer);
+                quiet = 0;
+            }
+            else
+            {
+                quiet = answer == null && Settled() ? quiet + 1 : 0;
+            }
+            client.Host.Step();
+        }
         RaceCar car = WorldNetController.Instance!.LocalPlayerVehicle!.Vehicle!;
         CarControls record = car.GetControls()!;
         Assert.True(Shown<ButtonCarControls>("Driving Controls").IsActiveAndEnabled);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Content;
 using Kerbside.Content.Boot;
 using Kerbside.Content.Screens;
+using Kerbside.EndToEnd.Tests.Support;
 using Kerbside.EndToEnd.Tests.Window;
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
@@ -16,7 +17,7 @@ namespace Kerbside.EndToEnd.Tests.Screens;
 /// layers (scaled to match the height) are only 1440 reference units wide, and at 21:9: the loading screen, the connection problem
 /// over it, the world HUD with its season layer (the task slots, then the tutorial's dialog), the tutorial overlay
 /// ringing a HUD button and a claim button with its message, both tabs of the season pass, and over the HUD the phone's
-/// home and inbox, settings, the full map, the chat, the name prompt and the dialogs; at 5:4 too. Each is
+/// home and inbox, settings, the full map, the chat, the name prompt, the dialogs and the busy cover; at 5:4 too. Each is
 /// screenshotted and looked over by <see cref="ScreenAudit"/> (overlaps, clipped or cut text, text below 4.5:1 against
 /// what shows behind it). KERBSIDE_SHOT_DIR keeps the screenshots.
 /// </summary>
@@ -38,7 +39,30 @@ public sealed class ScreenSizesWindowTests : IDisposable
     /// <summary>The fades at a scroller's ends lie over its cards by design.</summary>
     private static readonly string[] s_scrollCues = ["ScrollCueStart", "ScrollCueEnd"];
 
-    public static TheoryData<int, int> Sizes => new() { { 1024, 576 }, { 1280, 720 }, { 2560, 1440 }, { 1440, 1080 }, { 1280, 1024 }, { 2560, 1080 } };
+    public static TheoryData<int, int> Sizes => new() { { 1024, 576 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1440 }, { 1024, 768 }, { 1280, 1024 }, { 2560, 1080 } };
+
+    /// <summary>
+    /// The HUD at the wheel and on foot and the race screens (the start line counting down with its launch hint, a meet's
+    /// results, the drag ladder) over the test road, each looked over with every layer that takes the pointer with it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_driving_HUD_and_the_race_screens_fit_the_window_with_nothing_cut_off_or_overlapping(int width, int height)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
+        ContentOnce.Register();
+        HudScenes.RegisterOnce();
+        var problems = new List<string>();
+        foreach (string scene in new[] { HudScenes.Driving, HudScenes.OnFoot, HudScenes.Startline, HudScenes.Results, HudScenes.Ladder })
+        {
+            using var window = new WindowHost(new WindowOptions { Width = width, Height = height, Resizable = false, TargetFrameRate = 0, DataFolder = Path.Combine(m_dir, "w") });
+            window.FixedFrameTime = 1f / 60f;
+            SceneManager.LoadNow(scene);
+            Step(window, 80);
+            Check(window, $"{scene.Replace("Tests.Hud.", "", StringComparison.Ordinal).ToLowerInvariant()}-{width}x{height}", problems, ScreenAudit.PointerLayers(), playable: true);
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
 
     [Theory]
     [MemberData(nameof(Sizes))]
@@ -131,12 +155,19 @@ public sealed class ScreenSizesWindowTests : IDisposable
         manager.PushScreen(nameof(CannotAffordDialog), GameManager.k_overlayStack);
         Check(window, $"cannot-afford-{size}", problems, Layers(nameof(CannotAffordDialog)));
         manager.RemoveScreen(nameof(CannotAffordDialog), GameManager.k_overlayStack);
+        // The busy cover: without a connection it waits, and says so.
+        manager.PushScreen(nameof(BusyTransactionDialog), BusyTransactionDialog.k_stack);
+        Check(window, $"busy-{size}", problems, Layers(nameof(BusyTransactionDialog)), "Spinner");
+        manager.RemoveScreen(nameof(BusyTransactionDialog), BusyTransactionDialog.k_stack);
         manager.RemoveScreen(GameFlows.WorldHud, "");
 
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
-    private void Check(WindowHost window, string name, List<string> problems, IEnumerable<Transform> layers, params string[] ignore)
+    private void Check(WindowHost window, string name, List<string> problems, IEnumerable<Transform> layers, params string[] ignore) =>
+        Check(window, name, problems, layers, false, ignore);
+
+    private void Check(WindowHost window, string name, List<string> problems, IEnumerable<Transform> layers, bool playable, params string[] ignore)
     {
         Step(window, 40);
         CanvasUpdates.PerformUpdate();
@@ -146,7 +177,8 @@ public sealed class ScreenSizesWindowTests : IDisposable
         if (Environment.GetEnvironmentVariable("KERBSIDE_SHOT_DIR") is { Length: > 0 } keep) File.Copy(path, Path.Combine(keep, name + ".png"), overwrite: true);
         PngImage shot = PngImage.Read(path);
         Assert.Equal((Screen.Width, Screen.Height), (shot.Width, shot.Height));
-        foreach (string problem in ScreenAudit.Check(layers.ToList(), shot, ignore)) problems.Add(name + ": " + problem);
+        List<string> found = playable ? ScreenAudit.CheckPlayable(layers.ToList(), shot, ignore) : ScreenAudit.Check(layers.ToList(), shot, ignore);
+        foreach (string problem in found) problems.Add(name + ": " + problem);
     }
 
     private static void Step(WindowHost window, int frames)

@@ -19,7 +19,7 @@ namespace Kerbside.EndToEnd.Tests.Ui;
 /// </summary>
 public sealed class PhoneWindowTests : IDisposable
 {
-    private static readonly Colour32 s_accent = new(0, 128, 158), s_badge = new(237, 84, 69), s_reward = new(255, 194, 46);
+    private static readonly Colour32 s_accent = new(0, 128, 158), s_badge = new(199, 43, 33), s_reward = new(255, 194, 46);
 
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "kerbside-phone-" + Guid.NewGuid().ToString("N"));
 

@@ -21,6 +21,24 @@ internal static class HudScenes
     public const string Ladder = "Tests.Hud.Ladder";
     public const string OnFoot = "Tests.Hud.OnFoot";
 
+    private static readonly object s_gate = new();
+    private static bool s_registered;
+
+    /// <summary>Registers the scenes for this test process, once (a window test opens them by name).</summary>
+    public static void RegisterOnce()
+    {
+        lock (s_gate)
+        {
+            if (s_registered) return;
+            SceneManager.Register(Driving, BuildDriving);
+            SceneManager.Register(Startline, BuildStartline);
+            SceneManager.Register(Results, BuildResults);
+            SceneManager.Register(Ladder, BuildLadder);
+            SceneManager.Register(OnFoot, BuildOnFoot);
+            s_registered = true;
+        }
+    }
+
     [SceneBuilder(OnFoot)]
     internal static void BuildOnFoot(Scene scene) => Build(GameFlows.WorldHud, setup: _ => { }, everyFrame: () =>
     {

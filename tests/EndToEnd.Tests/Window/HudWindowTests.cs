@@ -13,8 +13,6 @@ namespace Kerbside.EndToEnd.Tests.Window;
 public sealed class HudWindowTests : IDisposable
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "kerbside-hud-" + Guid.NewGuid().ToString("N"));
-    private static readonly object s_scenes = new();
-    private static bool s_scenesRegistered;
 
     public HudWindowTests() => Directory.CreateDirectory(m_dir);
 
@@ -24,17 +22,7 @@ public sealed class HudWindowTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         ContentOnce.Register();
-        lock (s_scenes)
-        {
-            if (!s_scenesRegistered)
-            {
-                SceneManager.Register(HudScenes.Driving, HudScenes.BuildDriving);
-                SceneManager.Register(HudScenes.Startline, HudScenes.BuildStartline);
-                SceneManager.Register(HudScenes.Results, HudScenes.BuildResults);
-                SceneManager.Register(HudScenes.Ladder, HudScenes.BuildLadder);
-                s_scenesRegistered = true;
-            }
-        }
+        HudScenes.RegisterOnce();
         string shot = Path.Combine(m_dir, scene + "-" + width + ".png");
         using (var host = new WindowHost(new WindowOptions { Width = width, Height = height, Resizable = false, DataFolder = Path.Combine(m_dir, "data") }))
         {
@@ -72,9 +60,9 @@ public sealed class HudWindowTests : IDisposable
         int white = Count(image, width / 2 - (int)(110 * s), height - (int)(260 * s), width / 2 + (int)(110 * s), height - (int)(160 * s), IsWhite);
         Assert.True(dark > 400 * s * s, $"{dark} dial pixels");
         Assert.True(white > 60 * s * s, $"{white} white speed pixels");
-        // The steering arrows at the lower left and the gas button's caption at the lower right, inside the window.
+        // The steering arrows at the lower left and the gas button's caption in the lower right corner, inside the window.
         Assert.True(Count(image, (int)(60 * s), height - (int)(250 * s), (int)(465 * s), height - (int)(60 * s), IsWhite) > 80 * s * s, "no steering arrows");
-        Assert.True(Count(image, width - (int)(540 * s), height - (int)(340 * s), width - (int)(340 * s), height - (int)(60 * s), IsWhite) > 40 * s * s, "no gas caption");
+        Assert.True(Count(image, width - (int)(230 * s), height - (int)(340 * s), width - (int)(30 * s), height - (int)(60 * s), IsWhite) > 40 * s * s, "no gas caption");
         Assert.True(Count(image, width / 2 - (int)(190 * s), height - (int)(370 * s), width / 2 + (int)(190 * s), height - (int)(30 * s), IsAccent) > 10,
             "no needle");
     }

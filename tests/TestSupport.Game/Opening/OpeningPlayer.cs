@@ -64,6 +64,9 @@ public sealed class OpeningPlayer
     /// <summary>Told the car's place, speed, heading error and keys every driving frame.</summary>
     public Action<string>? FrameTrace { get; set; }
 
+    /// <summary>A place to drive to and stop on, before any the guidance names (a bay of the garage's yard, say).</summary>
+    public Vector3? DriveGoal { get; set; }
+
     /// <summary>Resets that the player pressed R for (a car stuck against something).</summary>
     public int Resets { get; private set; }
 
@@ -377,7 +380,14 @@ public sealed class OpeningPlayer
         }
         Vector3 goal;
         bool arrive;
-        if (GuidanceTarget(out Vector3 guided))
+        if (DriveGoal is { } chosen)
+        {
+            goal = chosen;
+            arrive = true;
+            m_cruiseGoal = null;
+            Doing = "driving to " + Round(goal);
+        }
+        else if (GuidanceTarget(out Vector3 guided))
         {
             goal = guided;
             arrive = true;

@@ -133,7 +133,7 @@ public static class VehicleCustomiseScreenTemplate
         GarageKit.Button(chosen.Transform, "Edit", ScreenKit.Say("TEXT_Customise_Edit", "Change it"), UiAnchor.BottomLeft, new Vector2(24f, 124f),
             new Vector2(k_half - 12f, 80f), screen.OnEditSelectedDecal, GarageKit.Secondary, 26);
         GarageKit.Button(chosen.Transform, "Delete", ScreenKit.Say("TEXT_Customise_Delete", "Remove"), UiAnchor.BottomRight, new Vector2(-24f, 124f),
-            new Vector2(k_half - 12f, 80f), screen.OnDeleteSelectedDecal, ScreenKit.Warning);
+            new Vector2(k_half - 12f, 80f), screen.OnDeleteSelectedDecal, ScreenKit.Danger);
         GarageKit.Button(applied.Transform, "Back", ScreenKit.Say("TEXT_Customise_Back", "Back"), UiAnchor.BottomLeft, new Vector2(24f, 24f),
             new Vector2(k_inner, 80f), screen.OnBack, GarageKit.Secondary);
         return panel.RectTransform;
