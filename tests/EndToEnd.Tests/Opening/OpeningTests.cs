@@ -2,6 +2,7 @@ using Kerbside.EndToEnd.Tests.Boot;
 using Kerbside.EndToEnd.Tests.Support;
 using Kerbside.Engine;
 using Kerbside.TestSupport.Game.Opening;
+using System.Numerics;
 using KV;
 using Xunit.Abstractions;
 using Assert = Xunit.Assert;
@@ -78,6 +79,26 @@ public sealed class OpeningTests(ITestOutputHelper output) : IDisposable
         Assert.True(run.Settle(), "the player was kept busy after the opening: " + run.Busy + "; " + string.Join(" | ", player.Log.TakeLast(25)));
         Assert.NotNull(PlayerData.GetSeasonData()!.SelectedTask);
         Assert.Empty(run.ShownTogether);
+
+        // The delivery got the player out at the docks; online now, they are back in their own car (the tutorial's
+        // lesson on getting in shows them the GET IN button, or E does it) and drive on.
+        WorldNetController world = WorldNetController.Instance!;
+        InputState keys = client.Host.Input;
+        if (world.LocalPlayerVehicle == null)
+        {
+            NetVehicle? near = DrivingControlsLayer.ClosestOwnCar();
+            Assert.True(DrivingControlsLayer.CanEnterVehicle(near), "the player cannot get back into their car after the delivery: "
+                + (near == null ? "no car of theirs" : $"{near}, owner {near.OwnerId}, own {NetVehicleManager.Instance?.IsOwnCar(near)}"));
+            keys.Press(Key.E);
+            Assert.True(client.Pump(() => world.LocalPlayerVehicle == near, 10), "E never got the player into their car");
+            keys.Release(Key.E);
+        }
+        NetVehicle own = world.LocalPlayerVehicle!;
+        Assert.True(NetVehicleManager.Instance!.IsOwnCar(own), "the player sits in a car that is not theirs: " + own);
+        Vector3 parked = own!.Transform.Position;
+        keys.Press(Key.W);
+        Assert.True(client.Pump(() => Vector3.Distance(own.Transform.Position, parked) > 10f, 20), "the car never drove on after the delivery");
+        keys.Release(Key.W);
         player.Say("hello from Pete");
         ChatRoom room = LumoChatController.Instance!.WorldChatRoom!;
         Assert.True(client.Pump(() =>

@@ -61,8 +61,10 @@ public sealed class ClothesShopWindowTests : IDisposable
             var movement = player.m_thirdPersonController!;
             Assert.True(Until(host, () =>
             {
-                // Walk toward the door: forward for the camera behind the player is north, into the shop.
-                movement.TargetMovement = new Vector2(0f, 1f);
+                // Walk toward the door, north into the shop: the stick is relative to the camera, so it points north
+                // as the camera looks.
+                float heading = (Camera.Main?.Transform.EulerAngles.Y ?? 0f) * Rotations.DegToRad;
+                movement.TargetMovement = new Vector2(-MathF.Sin(heading), MathF.Cos(heading));
                 return FEScreenManager.Instance!.IsScreenOnStack(CharacterCustomiseContent.ScreenName, true);
             }, 20), "walking onto the mat did not open the wardrobe; the player is at " + player.Transform.Position + ", the door at " + door
                 + $" tpc enabled {movement.Enabled} active {movement.SceneObject.ActiveInHierarchy} local {movement.IsLocal} cc {player.m_characterController?.IsActiveAndEnabled} speed {movement.Speed} same {ReferenceEquals(movement.SceneObject, player.SceneObject)} vehicle {player.VehicleId}");

@@ -35,9 +35,10 @@ public sealed class GarageAndDeliveryInTheCityTests : IDisposable
         car.m_rigidbody.AngularVelocity = System.Numerics.Vector3.Zero;
         Assert.True(client.Pump(() => task.IsComplete(), 30), $"the delivery never counted (the space is {docks.LocalPlayerState})");
 
-        // The car is handed over at the docks and the bay goes.
+        // The player gets out at the docks and the bay goes; the car, one of their roster, stays theirs to get back in.
         Assert.Null(WorldNetController.Instance!.LocalPlayerVehicle);
-        Assert.Equal(-1, car.OwnerId);
+        Assert.Equal(PlayerData.GetPlayerId(), car.OwnerId);
+        Assert.True(NetVehicleManager.Instance!.IsOwnCar(car));
         Assert.True(client.Pump(() => !docks.SceneObject.ActiveSelf, 5));
     }
 

@@ -125,6 +125,27 @@ public class TaskTests
     }
 
     [Fact]
+    public void Delivering_in_a_car_of_the_players_roster_gets_them_out_and_leaves_the_car_theirs()
+    {
+        using ProfileScene scene = Scene();
+        scene.Command("setPlayerVehicles", """{"vehicles": [{"vehicle_id": 7, "def_id": "hatch"}]}""");
+        scene.Command("setSeason", """{"season": {"tasks": {"deliver_yard": {}}}}""");
+        var world = new SceneObject("World").AddComponent<WorldNetController>();
+        var manager = new SceneObject("Cars").AddComponent<NetVehicleManager>();
+        var car = new SceneObject("Car").AddComponent<NetVehicle>();
+        car.OwnerId = 5;
+        car.VehicleId = 7;
+        manager.ConnectLocalNetObject(car, false);
+        world.SetLocalPlayerVehicle(car);
+        scene.Profile.m_playerStats.OnParkedAtLocation("yard");
+
+        Assert.True(Season(scene).SeasonTasks.Tasks[0].IsComplete());
+        Assert.Null(world.LocalPlayerVehicle);
+        Assert.Contains(car, manager.LocalObjects);
+        Assert.Equal(5, car.OwnerId);
+    }
+
+    [Fact]
     public void The_name_task_follows_the_profile_and_uploads_nothing()
     {
         using ProfileScene scene = Scene();

@@ -4,7 +4,8 @@ namespace DovikTasks;
 
 /// <summary>
 /// Complete once the player parks at the task's location. While it is open its delivery space is
-/// listed for the world to show; on delivery the car is handed over and leaves the player.
+/// listed for the world to show; on delivery the player gets out, and a lent car (not one of the player's roster) is
+/// handed over.
 /// </summary>
 public class DeliverCarTask : LocationTask
 {
@@ -48,8 +49,13 @@ public class DeliverCarTask : LocationTask
         if (world != null && car != null)
         {
             world.ExitVehicle();
-            NetVehicleManager.Instance?.DisconnectLocalNetObject(car);
-            car.SetOwnerless();
+            // A car of the player's roster stays theirs: the server keeps it theirs after a delivery, and handed over
+            // here it would stand beside them with no way back in. A car lent for the job (the rental) is handed over.
+            if (PlayerData.GetVehicleRoster()?.GetVehicle(car.VehicleId) == null || car.VehicleId == NetVehicle.RENTAL_VEHICLE)
+            {
+                NetVehicleManager.Instance?.DisconnectLocalNetObject(car);
+                car.SetOwnerless();
+            }
         }
         UpdateDeliverySpace(false);
     }

@@ -183,6 +183,11 @@ public class ThirdPersonController : Component
 
         if (input.LengthSquared() >= 1e-10f)
         {
+            // The world makes its camera after the character (once the car stands), and may make it again.
+            if (!_mainCamera.IsAlive())
+            {
+                _mainCamera = SceneObject.FindWithTag(Camera.MainCameraTag);
+            }
             float cameraHeading = _mainCamera.IsAlive() ? _mainCamera.Transform.EulerAngles.Y : 0f;
             _targetRotation = MathF.Atan2(input.X, input.Y) * Rotations.RadToDeg + cameraHeading;
             TurnTowards(_targetRotation, dt);

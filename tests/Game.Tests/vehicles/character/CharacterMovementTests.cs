@@ -99,6 +99,21 @@ public sealed class CharacterMovementTests : IDisposable
         Assert.Equal(90f, m_character.Transform.EulerAngles.Y, 0);
     }
 
+    [Fact]
+    public void A_camera_made_after_the_character_is_the_one_its_walking_follows()
+    {
+        // The world makes its camera once the car stands, after the character: walking follows that one.
+        SceneObject.Destroy(Camera.Main!.SceneObject);
+        m_host.Step();
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.AddComponent<Camera>();
+        cameraObject.Transform.Rotation = Rotations.FromEuler(0f, 90f, 0f);
+        m_movement.TargetMovement = new Vector2(0f, 1f);
+        m_host.Step(60);
+        var position = m_character.Transform.Position;
+        Assert.True(position.X > 4f && MathF.Abs(position.Z) < 0.2f, "ran to " + position);
+    }
+
     [Theory]
     [InlineData(6f, true)]
     [InlineData(5f, false)]
