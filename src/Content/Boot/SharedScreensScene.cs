@@ -151,13 +151,11 @@ public static class SharedScreensScene
 
         Image wallet = ScreenKit.PanelAt(top.Transform, "WalletPanel", UiAnchor.TopRight, Vector2.Zero, new Vector2(300f, 80f));
         wallet.RectTransform.Pivot = new Vector2(1f, 1f);
-        Label gems = ScreenKit.Text(wallet.Transform, "Gems", "", 32, UiAnchor.Stretch, Vector2.Zero, new Vector2(-48f, -20f),
-            TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
-        Label cash = ScreenKit.Text(wallet.Transform, "Cash", "", 32, UiAnchor.Stretch, Vector2.Zero, new Vector2(-48f, -20f),
-            TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
+        Screens.ResourceAmountView gems = Screens.ResourceAmountView.Build(wallet.Transform, "Gems", 32, ScreenKit.Reward);
+        Screens.ResourceAmountView cash = Screens.ResourceAmountView.Build(wallet.Transform, "Cash", 32, ScreenKit.Reward);
         // The panel holds both balances on one line; the top row gives it the width that line asks for, and never less
         // than the minimap's width under it, so the hint beside it stays clear of the minimap.
-        ScreenKit.Line(wallet.SceneObject, 28f, shareWidth: true, padding: new Padding(24, 24, 10, 10));
+        ScreenKit.Line(wallet.SceneObject, 36f, padding: new Padding(24, 24, 10, 10)).ChildAlignment = TextAnchor.MiddleRight;
         LayoutElement walletSize = wallet.SceneObject.AddComponent<LayoutElement>();
         walletSize.FlexibleWidth = 0f;
         walletSize.MinWidth = World.NavigationHud.MinimapSize.X + 16f;
@@ -176,12 +174,12 @@ public static class SharedScreensScene
         swell.method = UITweener.Method.EaseOut;
         swell.Enabled = false;
         counters.m_introTweener = swell;
-        (counters.m_goldFlashOnTweener, counters.m_goldFlashOffTweener) = Flashes(gems);
-        (counters.m_cashFlashOnTweener, counters.m_cashFlashOffTweener) = Flashes(cash);
+        (counters.m_goldFlashOnTweener, counters.m_goldFlashOffTweener) = Flashes(gems.Amount!);
+        (counters.m_cashFlashOnTweener, counters.m_cashFlashOffTweener) = Flashes(cash.Amount!);
         bool Rolling() => counters.m_state != ResourcesWidgetLayer.eState.Off;
         Screens.ScreenParts.View(wallet, walletValues)
-            .Text(gems, d => ((long)(Rolling() ? counters.m_gold : d.GetInt("gems", 0)), CurrencyText.Name("gems")), v => CurrencyText.Amount("gems", v.Item1, shortened: true))
-            .Text(cash, d => ((long)(Rolling() ? counters.m_cash : d.GetInt("cash", 0)), CurrencyText.Name("cash")), v => CurrencyText.Amount("cash", v.Item1, shortened: true));
+            .Amount(gems, d => ("gems", Rolling() ? counters.m_gold : d.GetInt("gems", 0)))
+            .Amount(cash, d => ("cash", Rolling() ? counters.m_cash : d.GetInt("cash", 0)));
 
         StarRewardsWidget stars = Hud.StarRewardsView.Build(layer.Transform);
 

@@ -28,12 +28,16 @@ public sealed class WorldHudView : Component
 
     private int m_shownLevel = int.MinValue;
 
-    /// <summary>The label's text fits its box whole: every line inside it, no word broken, no more than the hint's lines.</summary>
-    private static bool Whole(Label label)
+    /// <summary>
+    /// The label's text fits its box whole: every line inside it, no word broken, no more than the hint's lines. The
+    /// drawn layout leaves out the lines below the box, so the height the whole text needs is asked of the label.
+    /// </summary>
+    internal static bool Whole(Label label)
     {
         TextLayout layout = label.Layout;
         UiRect box = label.RectTransform.Rect;
-        return layout.Lines.Count <= MaxKeysLines && !layout.BrokeInsideWord && layout.Height <= box.Height + 0.5f && layout.Width <= box.Width + 0.5f;
+        return layout.Lines.Count <= MaxKeysLines && !layout.BrokeInsideWord && layout.Height <= box.Height + 0.5f && layout.Width <= box.Width + 0.5f
+            && label.PreferredHeight <= box.Height + 0.5f;
     }
 
     private bool m_sliders;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Content.Boot;
 using Kerbside.Engine;
 using Kerbside.Engine.Ui;
+using Kerbside.Content.Screens;
 using KV;
 
 namespace Kerbside.Content.Hud;
@@ -107,11 +108,8 @@ public static class RaceScreens
             rating.ResizeTextMaxSize = 32;
             HudKit.ShowWhen(rating.SceneObject, "difficulty", d.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
-        Label prize = ScreenKit.Text(next.Transform, "Prize", "", 40, UiAnchor.TopLeft.WithPivot(new Vector2(0f, 1f)), new Vector2(36f, -215f),
-            new Vector2(k_halfWidth - 60f, 56f), TextAnchor.MiddleLeft, FontStyle.Bold, ScreenKit.Reward);
-        DD_SetNiceNumberLabel cash = prize.SceneObject.AddComponent<DD_SetNiceNumberLabel>();
-        cash.m_variableName = "current_cash";
-        cash.m_prefix = ScreenKit.Say("TEXT_Ladder_Prize", "Prize") + "  " + CurrencyText.Name("cash") + " ";
+        DdResourceAmount.Bind(ResourceAmountView.BuildIn(next.Transform, "Prize", 40, UiAnchor.TopLeft.WithPivot(new Vector2(0f, 1f)), new Vector2(36f, -215f),
+            new Vector2(k_halfWidth - 60f, 56f), TextAnchor.MiddleLeft, ScreenKit.Reward), "current_cash", lead: ScreenKit.Say("TEXT_Ladder_Prize", "Prize"));
         Label done = ScreenKit.Text(next.Transform, "Finished", ScreenKit.Say("TEXT_Ladder_Finished", "You have beaten every rival on the ladder."), 34,
             UiAnchor.Centre, new Vector2(0f, 40f), new Vector2(k_halfWidth - 60f, 120f), colour: ScreenKit.Reward);
         done.HorizontalOverflow = HorizontalWrapMode.Wrap;
@@ -145,11 +143,8 @@ public static class RaceScreens
         DD_SetNiceNumberLabel number = rung.SceneObject.AddComponent<DD_SetNiceNumberLabel>();
         number.m_variableName = "num";
         number.m_prefix = ScreenKit.Say("TEXT_Ladder_Rung", "Race") + " ";
-        Label rowCash = ScreenKit.Text(row.Transform, "Cash", "", 26, UiAnchor.Centre, Vector2.Zero, new Vector2(240f, 40f), TextAnchor.MiddleRight,
-            FontStyle.Bold, ScreenKit.Reward);
-        DD_SetNiceNumberLabel rowAmount = rowCash.SceneObject.AddComponent<DD_SetNiceNumberLabel>();
-        rowAmount.m_variableName = "cash";
-        rowAmount.m_prefix = CurrencyText.Name("cash") + " ";
+        DdResourceAmount.Bind(ResourceAmountView.BuildIn(row.Transform, "Cash", 26, UiAnchor.Centre, Vector2.Zero, new Vector2(240f, 40f), TextAnchor.MiddleRight,
+            ScreenKit.Reward), "cash");
         foreach ((string state, string text, Colour colour) in new[]
         {
             ("COMPLETE", ScreenKit.Say("TEXT_Ladder_Won", "WON"), HudKit.Go),
@@ -304,11 +299,8 @@ public static class RaceScreens
         Portrait(ladder.Transform, new Vector2(420f, -190f), 110f, "opponent_image");
         ScreenKit.Text(ladder.Transform, "Versus", "VS", 44, UiAnchor.Top, new Vector2(0f, -305f), new Vector2(120f, 60f), style: FontStyle.Bold,
             colour: ScreenKit.Muted);
-        Label prize = ScreenKit.Text(ladder.Transform, "Prize", "", 40, UiAnchor.Top, new Vector2(0f, -440f), new Vector2(820f, 56f), style: FontStyle.Bold,
-            colour: ScreenKit.Reward);
-        DD_SetNiceNumberLabel cash = prize.SceneObject.AddComponent<DD_SetNiceNumberLabel>();
-        cash.m_variableName = "cash";
-        cash.m_prefix = ScreenKit.Say("TEXT_Race_LadderPrize", "Prize for the win") + "  " + CurrencyText.Name("cash") + " ";
+        ResourceAmountView prize = DdResourceAmount.Bind(ResourceAmountView.BuildIn(ladder.Transform, "Prize", 40, UiAnchor.Top, new Vector2(0f, -440f),
+            new Vector2(820f, 56f), TextAnchor.MiddleCentre, ScreenKit.Reward), "cash", lead: ScreenKit.Say("TEXT_Race_LadderPrize", "Prize for the win"));
         HudKit.ShowWhen(prize.SceneObject, "is_winner", "True");
         Button next = ScreenKit.ButtonAt(ladder.Transform, "Next", ScreenKit.Say("TEXT_Race_Next", "NEXT  (Enter)"), UiAnchor.Bottom, new Vector2(0f, 40f),
             new Vector2(340f, 90f), HudKit.Go);
@@ -350,12 +342,9 @@ public static class RaceScreens
             new Vector2(160f, 44f), TextAnchor.MiddleRight), "time");
         if (withCash)
         {
-            // Room for "Cash 10,000" on one line.
-            Label cash = ScreenKit.Text(row.Transform, "Cash", "", 28, UiAnchor.Right.WithPivot(new Vector2(1f, 0.5f)), new Vector2(-20f, 0f),
-                new Vector2(220f, 44f), TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);
-            DD_SetNiceNumberLabel amount = cash.SceneObject.AddComponent<DD_SetNiceNumberLabel>();
-            amount.m_variableName = "cash";
-            amount.m_prefix = CurrencyText.Name("cash") + " ";
+            // The cash icon and up to "100,000" on one line; a larger amount shrinks to fit.
+            DdResourceAmount.Bind(ResourceAmountView.BuildIn(row.Transform, "Cash", 28, UiAnchor.Right.WithPivot(new Vector2(1f, 0.5f)), new Vector2(-20f, 0f),
+                new Vector2(220f, 44f), TextAnchor.MiddleRight, ScreenKit.Reward), "cash");
         }
         HudLists.Finish(content, row, "results", 8);
     }

@@ -25,8 +25,9 @@ public static class DialogScreens
         Image panel = ScreenKit.PanelAt(layer.Transform, "Panel", UiAnchor.Centre, Vector2.Zero, new Vector2(1000f, 520f), ScreenKit.Panel.WithAlpha(0.95f));
         Label title = ScreenKit.Text(panel.Transform, "Title", "", 48, UiAnchor.Top, new Vector2(0f, -60f), new Vector2(900f, 70f), style: FontStyle.Bold);
         Label message = Body(panel.Transform, "Message", 32, UiAnchor.Top, new Vector2(0f, -130f), new Vector2(880f, 170f), TextAnchor.UpperCentre);
-        Label balance = ScreenKit.Text(panel.Transform, "GemsBalance", "", 28, UiAnchor.Bottom, new Vector2(0f, 170f), new Vector2(880f, 44f), colour: ScreenKit.Reward);
+        ResourceAmountView balance = Balance(panel.Transform);
         Button yes = Button(panel.Transform, "Yes", "", UiAnchor.Bottom, new Vector2(0f, 50f), new Vector2(380f, 96f), dialog.OnYesClicked);
+        ResourceAmountView spend = ButtonPrice(yes);
         Button no = Button(panel.Transform, "No", "", UiAnchor.Bottom, new Vector2(-220f, 50f), new Vector2(380f, 96f), dialog.OnNoClicked, Secondary);
         Label yesCaption = Caption(yes);
         View(layer, dd)
@@ -34,9 +35,12 @@ public static class DialogScreens
             .Text(title, d => ScreenKit.Localised(d.GetString("title", "")))
             .Text(message, d => ScreenKit.Localised(d.GetString("message", "")))
             .Show(balance.SceneObject, d => d.GetBool("show_gems_balance", false))
-            .Text(balance, d => ScreenKit.Say("TEXT_Dialog_GemsBalance", "You have") + " " + CurrencyText.Amount(eResourceType.gems, d.GetInt("gems_balance", 0)))
+            .Amount(balance, d => ("gems", d.GetInt("gems_balance", 0)), _ => ScreenKit.Say("TEXT_Dialog_GemsBalance", "You have"))
+            // A gem price reads on the button as every price does: "Spend", the gem's icon and the amount.
+            .Show(spend.SceneObject, d => d.GetBool("has_gems_button", false) && Gems(d.GetString("yes_option", "")) is not null)
+            .Amount(spend, d => ("gems", Gems(d.GetString("yes_option", "")) ?? 0), _ => ScreenKit.Say("TEXT_Dialog_Spend", "Spend"))
             .Text(yesCaption, d => d.GetBool("has_gems_button", false)
-                ? ScreenKit.Say("TEXT_Dialog_Spend", "Spend") + " " + GemsText(d.GetString("yes_option", ""))
+                ? (Gems(d.GetString("yes_option", "")) is null ? d.GetString("yes_option", "") : "")
                 : d.GetString("yes_option", ""))
             .Tint(yes.TargetGraphic!, d => d.GetBool("has_gems_button", false) ? ScreenKit.Reward : ScreenKit.Accent)
             .Show(no.SceneObject, d => d.GetBool("has_no_button", false))
@@ -46,11 +50,22 @@ public static class DialogScreens
         screen.SceneObject.AddComponent<SelectOnShow>().Target = () => yes;
     }
 
-    /// <summary>The gem price the confirmation carries as decimal text, written as every price is ("Gems 15").</summary>
-    private static string GemsText(string amount) =>
-        long.TryParse(amount, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long gems)
-            ? CurrencyText.Amount(eResourceType.gems, gems)
-            : amount;
+    /// <summary>The gem price the confirmation carries as decimal text; none when the text is no number.</summary>
+    private static long? Gems(string amount) =>
+        long.TryParse(amount, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long gems) ? gems : null;
+
+    /// <summary>The player's gems under the message: "You have", the gem's icon and the balance.</summary>
+    private static ResourceAmountView Balance(Transform panel) =>
+        ResourceAmountView.BuildIn(panel, "GemsBalance", 28, UiAnchor.Bottom, new Vector2(0f, 170f), new Vector2(880f, 44f), TextAnchor.MiddleCentre, ScreenKit.Reward);
+
+    /// <summary>A price on a gold button, in the button's dark letters, centred and shrunk to fit inside it.</summary>
+    private static ResourceAmountView ButtonPrice(Button button)
+    {
+        ResourceAmountView price = ResourceAmountView.BuildIn(button.Transform, "Price", 34, UiAnchor.Stretch, Vector2.Zero, new Vector2(-28f, -12f),
+            TextAnchor.MiddleCentre, ScreenKit.OnReward);
+        price.SceneObject.SetActive(false);
+        return price;
+    }
 
     private static void CannotAfford(Transform root)
     {
@@ -66,8 +81,9 @@ public static class DialogScreens
         stripe.RaycastTarget = false;
         Label title = ScreenKit.Text(panel.Transform, "Title", "", 48, UiAnchor.Top, new Vector2(0f, -60f), new Vector2(900f, 70f), style: FontStyle.Bold);
         Label message = Body(panel.Transform, "Message", 32, UiAnchor.Top, new Vector2(0f, -140f), new Vector2(880f, 190f), TextAnchor.UpperCentre);
-        Label balance = ScreenKit.Text(panel.Transform, "GemsBalance", "", 28, UiAnchor.Bottom, new Vector2(0f, 170f), new Vector2(880f, 44f), colour: ScreenKit.Reward);
+        ResourceAmountView balance = Balance(panel.Transform);
         Button yes = Button(panel.Transform, "Yes", "", UiAnchor.Bottom, new Vector2(0f, 50f), new Vector2(400f, 96f), dialog.OnYesClicked);
+        ResourceAmountView buy = ButtonPrice(yes);
         Button no = Button(panel.Transform, "No", "", UiAnchor.Bottom, new Vector2(-220f, 50f), new Vector2(380f, 96f), dialog.OnNoClicked, Secondary);
         bool Buyable(UIDataDictionary d) => d.GetBool("is_buyable", false);
         View(layer, dd)
@@ -76,10 +92,10 @@ public static class DialogScreens
                 ? ScreenKit.Say("TEXT_CannotAfford_BuyCash", "You do not have enough cash. Buy what is missing with gems?")
                 : d.GetString("message", ""))
             .Show(balance.SceneObject, Buyable)
-            .Text(balance, d => ScreenKit.Say("TEXT_Dialog_GemsBalance", "You have") + " " + CurrencyText.Amount(eResourceType.gems, d.GetInt("gems_balance", 0)))
-            .Text(Caption(yes), d => Buyable(d)
-                ? (ScreenKit.Say("TEXT_CannotAfford_BuyFor", "Buy for") + " " + CurrencyText.Amount(eResourceType.gems, d.GetInt("gems_cost", 0))).ToUpperInvariant()
-                : d.GetString("yes_option", ""))
+            .Amount(balance, d => ("gems", d.GetInt("gems_balance", 0)), _ => ScreenKit.Say("TEXT_Dialog_GemsBalance", "You have"))
+            .Show(buy.SceneObject, Buyable)
+            .Amount(buy, d => ("gems", d.GetInt("gems_cost", 0)), _ => ScreenKit.Say("TEXT_CannotAfford_BuyFor", "Buy for").ToUpperInvariant())
+            .Text(Caption(yes), d => Buyable(d) ? "" : d.GetString("yes_option", ""))
             .Tint(yes.TargetGraphic!, d => Buyable(d) ? ScreenKit.Reward : ScreenKit.Accent)
             // Dark letters on the gold face: white on gold reads at under 2:1.
             .Tint(Caption(yes), d => Buyable(d) ? ScreenKit.OnReward : ScreenKit.White)

@@ -37,6 +37,17 @@ public sealed class DictionaryView : Component
         return this;
     }
 
+    /// <summary>An amount of a resource (with an optional lead text) on a resource amount view.</summary>
+    public DictionaryView Amount(ResourceAmountView view, Func<UIDataDictionary, (string Type, long Count)> amount, Func<UIDataDictionary, string>? lead = null)
+    {
+        m_bindings.Add(dd =>
+        {
+            (string type, long count) = amount(dd);
+            view.Show(type, count, lead?.Invoke(dd));
+        });
+        return this;
+    }
+
     public DictionaryView Show(SceneObject target, Func<UIDataDictionary, bool> shown)
     {
         m_bindings.Add(dd =>

@@ -225,25 +225,7 @@ public static class PhoneScreens
         rewards.Place(UiAnchor.TopLeft, new Vector2(20f, -470f), new Vector2(760f, 44f));
         ScreenKit.Line(rewards.SceneObject, 24f);
         ScreenKit.Text(rewards.Transform, "Prefix", "", 30, UiAnchor.TopLeft, Vector2.Zero, new Vector2(160f, 44f), TextAnchor.MiddleLeft, FontStyle.Bold, ScreenKit.Reward);
-        RectTransform grid = UiObjects.Create("RewardGrid", rewards.Transform);
-        ScreenKit.Line(grid.SceneObject, 24f, hug: true);
-        // A row is its amount's text, so the line lays the rows out by their own widths.
-        Label amount = ScreenKit.Text(grid.Transform, "RewardRow", "", 30, UiAnchor.TopLeft, Vector2.Zero, new Vector2(200f, 44f), TextAnchor.MiddleLeft, FontStyle.Bold, ScreenKit.Reward);
-        RectTransform row = amount.RectTransform;
-        UIDataDictionary rowValues = row.SceneObject.AddComponent<UIDataDictionary>();
-        rowValues.m_variableNames.AddRange(["item_type", "type", "count", "is_item", "info", "general_type"]);
-        row.SceneObject.AddComponent<ResourceListItem>();
-        ResourceAmountLabel shown = row.SceneObject.AddComponent<ResourceAmountLabel>();
-        shown.Values = rowValues;
-        shown.Label = amount;
-        row.SceneObject.SetActive(false);
-        UIResourceGridPopulator populator = grid.SceneObject.AddComponent<UIResourceGridPopulator>();
-        populator.m_animateInRewards = false;
-        populator.m_itemTypes =
-        [
-            new UIResourceGridPopulator.GridItem { m_type = "resource", m_itemTemplate = row.SceneObject, m_numStartItems = 0 },
-            new UIResourceGridPopulator.GridItem { m_type = "vip", m_itemTemplate = row.SceneObject, m_numStartItems = 0 },
-        ];
+        ResourceRewardLine.Grid(rewards.Transform, 30, ScreenKit.Reward);
         rewards.SceneObject.AddComponent<ResourceRewardList>().m_variableName = "rewards";
         return rewards;
     }

@@ -1,29 +1,26 @@
-using Kerbside.Content.Boot;
 using Kerbside.Engine;
 using Kerbside.Engine.Ui;
 
 namespace Kerbside.Content.Screens;
 
-/// <summary>A reward row's amount as the player reads it ("Cash 1,000"), from the row's "type" and "count".</summary>
+/// <summary>
+/// A reward row's amount as the player reads it (the resource's icon and the number), from the row's "type" and
+/// "count"; a cost the player cannot pay ("can_afford" false) reads in the warning colour.
+/// </summary>
 public sealed class ResourceAmountLabel : Component
 {
     public UIDataDictionary? Values { get; set; }
 
-    public Label? Label { get; set; }
+    public ResourceAmountView? View { get; set; }
 
-    private string? m_type;
-    private int m_count = int.MinValue;
+    public Colour Colour { get; set; } = Boot.ScreenKit.Reward;
 
     protected override void OnFrame() => Apply();
 
     public void Apply()
     {
-        if (!Values.IsAlive() || !Label.IsAlive()) return;
-        string type = Values.GetString("type", "");
-        int count = Values.GetInt("count", 0);
-        if (type == m_type && count == m_count) return;
-        m_type = type;
-        m_count = count;
-        Label.Text = CurrencyText.Amount(type, count);
+        if (!Values.IsAlive() || !View.IsAlive()) return;
+        View.Show(Values.GetString("type", ""), Values.GetInt("count", 0));
+        View.Tint(Values.GetBool("can_afford", true) ? Colour : Boot.ScreenKit.Warning);
     }
 }

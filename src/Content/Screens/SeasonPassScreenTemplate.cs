@@ -193,7 +193,18 @@ public static class SeasonPassScreenTemplate
         trackLabel.RectTransform.Pivot = new Vector2(0.5f, 1f);
         Label what = ScreenKit.Text(box.Transform, "What", "", 38, UiAnchor.Centre, new Vector2(0f, 14f), new Vector2(270f, 60f), style: FontStyle.Bold,
             colour: ScreenKit.Reward);
-        Bind(what, "state", static (dd, _) => RewardText(dd));
+        // A resource reads as every amount does, the currency's icon and the number; a car or a crate in words.
+        ResourceAmountView.BuildIn(box.Transform, "Amount", 38, UiAnchor.Centre, new Vector2(0f, 14f), new Vector2(270f, 60f), TextAnchor.MiddleCentre,
+            ScreenKit.Reward).SceneObject.SetActive(false);
+        // The cards are copies of one: the view is found beside the dictionary, not captured.
+        Bind(what, "state", static (dd, _) =>
+        {
+            if (dd.Transform.Find("Amount")?.SceneObject.GetComponent<ResourceAmountView>() is not { } amount) return RewardText(dd);
+            bool resource = dd.GetString("type", "") == "resource";
+            if (amount.SceneObject.ActiveSelf != resource) amount.SceneObject.SetActive(resource);
+            if (resource) amount.Show(dd.GetString("resource", ""), dd.GetInt("count", 0));
+            return resource ? "" : RewardText(dd);
+        });
 
         Button claim = ScreenKit.ButtonAt(box.Transform, "Claim", ScreenKit.Say("TEXT_SeasonPass_Claim", "Claim"), UiAnchor.Bottom, new Vector2(0f, 16f),
             new Vector2(230f, 62f), accent);

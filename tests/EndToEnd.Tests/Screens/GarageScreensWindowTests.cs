@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Content;
+using Kerbside.Content.Screens;
 using Kerbside.Content.Screens.Garage;
 using Kerbside.Content.Vehicles;
 using Kerbside.EndToEnd.Tests.Window;
@@ -172,12 +173,14 @@ public sealed class GarageScreensWindowTests : IDisposable
         SceneObject.FindFirst<UpgradeScreen>()!.Refresh();
         Step(3);
         Shoot(host, $"upgrade-poor-{width}x{height}.png");
-        Label buyCaption = SceneObject.FindAll<Label>().First(l => l.Name == "Caption" && l.Transform.Parent!.SceneObject.Name == "Buy");
+        ResourceAmountView buyPrice = SceneObject.FindAll<ResourceAmountView>().First(v => v.Name == "Price" && v.Transform.Parent!.SceneObject.Name == "Buy");
         UiRect buyRect = Rect("Buy");
-        if (!buyCaption.Text.Contains("not enough", StringComparison.Ordinal)) failures.Add($"the buy caption reads \"{buyCaption.Text}\"");
-        if (buyCaption.Layout.Lines.Count > 1 || buyCaption.Layout.Width > buyCaption.RectTransform.Rect.Width + 0.5f)
+        if (!buyPrice.Reading.Contains("not enough", StringComparison.Ordinal) || buyPrice.ShownType != "cash") failures.Add($"the buy price reads \"{buyPrice.Reading}\"");
+        UiRect priceRect = UiSpace.ScreenRect(buyPrice.Line!, null);
+        if (priceRect.XMin < buyRect.XMin - 0.5f || priceRect.XMax > buyRect.XMax + 0.5f) failures.Add($"the buy price \"{buyPrice.Reading}\" spans {priceRect} in the button {buyRect}");
+        foreach (Label part in buyPrice.GetComponentsInChildren<Label>().Where(l => l.SceneObject.ActiveInHierarchy))
         {
-            failures.Add($"the buy caption \"{buyCaption.Text}\" takes {buyCaption.Layout.Lines.Count} lines, {buyCaption.Layout.Width} wide in {buyCaption.RectTransform.Rect.Width} ({buyRect})");
+            if (part.Layout.Lines.Count > 1) failures.Add($"the buy price's \"{part.Text}\" takes {part.Layout.Lines.Count} lines");
         }
         PlayerData.GetResources()!._SetResource(eResourceType.cash, 50_000, false);
         SceneObject.FindFirst<UpgradeScreen>()!.Refresh();

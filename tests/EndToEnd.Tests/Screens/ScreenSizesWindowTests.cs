@@ -151,10 +151,29 @@ public sealed class ScreenSizesWindowTests : IDisposable
         ConfirmationDialog.Instance.Close();
         var cost = new ResourceCollection();
         cost.AddResource(eResourceType.cash, 123_456_789);
+        // Without the economy table no gem price is known, and the dialog only explains; with it, it offers the missing
+        // cash for its real gem price.
         CannotAffordDialog.Instance!.Init(cost, null, false);
         manager.PushScreen(nameof(CannotAffordDialog), GameManager.k_overlayStack);
         Check(window, $"cannot-afford-{size}", problems, Layers(nameof(CannotAffordDialog)));
         manager.RemoveScreen(nameof(CannotAffordDialog), GameManager.k_overlayStack);
+        Step(window, 20);
+        EconomyParams economy = new SceneObject("Economy").AddComponent<EconomyParams>();
+        economy.m_cashPerGem = 100;
+        CannotAffordDialog.Instance!.Init(cost, null, false);
+        manager.PushScreen(nameof(CannotAffordDialog), GameManager.k_overlayStack);
+        Check(window, $"cannot-afford-buy-{size}", problems, Layers(nameof(CannotAffordDialog)));
+        ResourceAmountView buy = SceneObject.FindAll<ResourceAmountView>().Single(v => v.Name == "Price" && v.SceneObject.ActiveInHierarchy);
+        if (buy.ShownType != "gems" || buy.ShownCount != (123_456_789 - PlayerData.GetResources()!.GetResource(eResourceType.cash) + 99) / 100)
+        {
+            problems.Add($"cannot-afford-buy-{size}: the buy button offers {buy.Reading}");
+        }
+        manager.RemoveScreen(nameof(CannotAffordDialog), GameManager.k_overlayStack);
+        SceneObject.Destroy(economy.SceneObject);
+        Step(window, 20);
+        ConfirmationDialog.Instance!.InitGems("Skip the wait?", "Finish the delivery now.", 1_500, GameManager.k_overlayStack, null);
+        Check(window, $"confirm-gems-{size}", problems, Layers(nameof(ConfirmationDialog)));
+        ConfirmationDialog.Instance.Close();
         // The busy cover: without a connection it waits, and says so.
         manager.PushScreen(nameof(BusyTransactionDialog), BusyTransactionDialog.k_stack);
         Check(window, $"busy-{size}", problems, Layers(nameof(BusyTransactionDialog)), "Spinner");

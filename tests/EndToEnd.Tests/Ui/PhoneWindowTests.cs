@@ -114,7 +114,7 @@ public sealed class PhoneWindowTests : IDisposable
             var gift = (Dictionary<string, object?>)inbox.m_fullMessage!.Mail!.m_screenData.m_variables["rewards"]!;
             Assert.Contains(CurrencyText.Amount(eResourceType.cash, 1000), gift.Select(p => CurrencyText.Amount(p.Key, UIDataValue.ToInt32(p.Value))));
             Assert.Equal(gift.Select(p => CurrencyText.Amount(p.Key, UIDataValue.ToInt32(p.Value))), inbox.m_fullMessage!.GetComponentsInChildren<ResourceListItem>()
-                .Select(row => row.GetComponentInChildren<Label>()!.Text));
+                .Select(row => row.GetComponent<Kerbside.Content.Screens.ResourceAmountView>()!.Reading));
             if (Environment.GetEnvironmentVariable("KERBSIDE_KEEP_SCREENSHOT") is { Length: > 0 } keep)
             {
                 File.Copy(Path.Combine(m_dir, width + "-inbox.png"), Path.Combine(Path.GetDirectoryName(Path.GetFullPath(keep))!, "phone-" + width + "-inbox.png"), overwrite: true);

@@ -49,8 +49,8 @@ public sealed class SeasonPassWindowTests : IDisposable
         Assert.Equal("Level 1", first.Text);
         Assert.True(Child<Button>(screen, "Content/0/Reward/Claim").SceneObject.ActiveInHierarchy, "the first step's standard reward can be claimed");
         Assert.True(Child<Label>(screen, "Content/1/Reward/Locked").SceneObject.ActiveInHierarchy, "the second step is locked");
-        Assert.Equal("Cash 500", Child<Label>(screen, "Content/0/Reward/What").Text);
-        Assert.Equal("Cash 1,000", Child<Label>(screen, "Content/1/Reward/What").Text);
+        Assert.Equal("Cash 500", Child<Kerbside.Content.Screens.ResourceAmountView>(screen, "Content/0/Reward/Amount").Reading);
+        Assert.Equal("1,000", Child<Label>(screen, "Content/1/Reward/Amount/Line/Amount").Text);
         // The tutorial's lessons find the claim buttons and the back button by name.
         string[] targets = screen.GetComponentsInChildren<TutorialMaskTarget>(true).Select(t => t.m_name).ToArray();
         Assert.Contains("reward_1", targets);

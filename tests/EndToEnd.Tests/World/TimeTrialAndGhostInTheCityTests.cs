@@ -112,9 +112,10 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
         Assert.True(client.Pump(() => Watching(PlayerData.GetWorldData()!.GetTimeTrial(course.TrialId)!.m_level >= 0 && !ServerTransactionController.Instance!.IsBusy(true)), 15),
             "the result never reached the server");
         int cashAfter = PlayerData.GetResources()!.GetResource(eResourceType.cash);
-        Kerbside.Engine.Ui.Label wallet = SceneObject.FindAll<Kerbside.Engine.Ui.Label>().Single(l => l.Name == "Cash" && l.Transform.Parent!.SceneObject.Name == "WalletPanel");
-        Assert.True(client.Pump(() => Watching(wallet.Text == CurrencyText.Amount(eResourceType.cash, cashAfter, shortened: true)), 5),
-            "the wallet shows " + wallet.Text + " for a balance of " + cashAfter);
+        Kerbside.Content.Screens.ResourceAmountView wallet = SceneObject.FindAll<Kerbside.Content.Screens.ResourceAmountView>()
+            .Single(l => l.Name == "Cash" && l.Transform.Parent!.SceneObject.Name == "WalletPanel");
+        Assert.True(client.Pump(() => Watching(wallet.ShownType == "cash" && wallet.ShownCount == cashAfter && wallet.Amount!.Text == CurrencyText.Number(cashAfter)), 5),
+            "the wallet shows " + wallet.Reading + " for a balance of " + cashAfter);
         Assert.True(cashAfter > cashBefore, "the trial paid nothing");
         Assert.Contains(ResourcesWidgetLayer.eState.On, states);
     }

@@ -67,6 +67,29 @@ public class DialogTests
         }
     }
 
+    [Fact]
+    public void Without_a_gem_rate_missing_cash_is_not_offered_for_nothing()
+    {
+        using ScreensScene scene = Scene(20, 100, cashPerGem: 0);
+        var answers = new List<bool>();
+        using (ExpectLog.Error("EconomyParams: cash_per_gem is 0; cash cannot be bought with gems"))
+        {
+            GameManager.CanAffordFlow(GameManager.eCantAffordReasons.UPGRADE_CAR, Cost((eResourceType.cash, 300)), answers.Add, false);
+            Assert.True(scene.Pump(() => scene.Stack(GameManager.k_overlayStack).Contains(nameof(CannotAffordDialog)) && !scene.Rig.Manager.IsTransitioning()));
+            scene.Step(2);
+        }
+
+        // The dialog explains instead of offering "0 gems"; its answer buys nothing and keeps the balances.
+        UIDataDictionary dd = scene.Dictionary(scene.CannotAfford);
+        Assert.False(dd.GetBool("is_buyable", true));
+        Assert.Equal(("NOT ENOUGH RESOURCES", "You need more", "Ok"), (dd.GetString("title", null), dd.GetString("message", null), dd.GetString("yes_option", null)));
+        scene.CannotAfford.OnYesClicked();
+        scene.Step(2);
+        Assert.DoesNotContain(nameof(CannotAffordDialog), scene.Stack(GameManager.k_overlayStack));
+        Assert.Equal((20, 100), (PlayerData.GetResources()!.GetResource(eResourceType.gems), PlayerData.GetResources()!.GetResource(eResourceType.cash)));
+        Assert.Empty(answers);
+    }
+
     [Theory]
     // the server's balances after buying cover the cost: the caller hears yes; otherwise the dialog asks again
     [InlineData(true)]

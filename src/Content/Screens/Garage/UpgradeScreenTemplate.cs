@@ -143,6 +143,9 @@ public static class UpgradeScreenTemplate
         // The price with "not enough" is the longest caption: it shrinks to fit its line rather than wrapping.
         ScreenKit.FitCaption(buy, 36);
         Label? caption = buy.Transform.Find("Caption")?.SceneObject.GetComponent<Label>();
+        // The price reads as every price does: "Upgrade", the currency's icon and the amount, in the caption's letters.
+        ResourceAmountView price = ResourceAmountView.BuildIn(buy.Transform, "Price", 36, UiAnchor.Stretch, Vector2.Zero, new Vector2(-28f, -12f),
+            TextAnchor.MiddleCentre, ScreenKit.White);
         if (caption != null)
         {
             DdText text = caption.SceneObject.AddComponent<DdText>();
@@ -158,13 +161,17 @@ public static class UpgradeScreenTemplate
                 {
                     face.Colour = state == UpgradeScreen.k_canAfford ? ScreenKit.Accent : state == UpgradeScreen.k_maxed ? GarageKit.Secondary : ScreenKit.Warning;
                 }
-                return state switch
+                bool maxed = state == UpgradeScreen.k_maxed;
+                if (price.SceneObject.ActiveSelf == maxed) price.SceneObject.SetActive(!maxed);
+                if (state == UpgradeScreen.k_cantAfford)
                 {
-                    UpgradeScreen.k_maxed => ScreenKit.Say("TEXT_Upgrade_Maxed", "Fully upgraded"),
-                    UpgradeScreen.k_cantAfford => ScreenKit.Say("TEXT_Upgrade_CantAfford", "Upgrade") + "  " + GarageKit.Price(type, cost)
-                        + "  (" + ScreenKit.Say("TEXT_Upgrade_NotEnough", "not enough") + ")",
-                    _ => ScreenKit.Say("TEXT_Upgrade_Buy", "Upgrade") + "  " + GarageKit.Price(type, cost),
-                };
+                    price.Show(type.ToString(), cost, ScreenKit.Say("TEXT_Upgrade_CantAfford", "Upgrade"), "(" + ScreenKit.Say("TEXT_Upgrade_NotEnough", "not enough") + ")");
+                }
+                else
+                {
+                    price.Show(type.ToString(), cost, ScreenKit.Say("TEXT_Upgrade_Buy", "Upgrade"));
+                }
+                return maxed ? ScreenKit.Say("TEXT_Upgrade_Maxed", "Fully upgraded") : string.Empty;
             };
         }
         return panel.RectTransform;

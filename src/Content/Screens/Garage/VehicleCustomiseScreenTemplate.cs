@@ -71,9 +71,18 @@ public static class VehicleCustomiseScreenTemplate
         Image panel = ScreenKit.PanelAt(canvas, "Header", UiAnchor.TopLeft, new Vector2(30f, -30f), new Vector2(LeftWidth, 140f));
         ScreenKit.Text(panel.Transform, "Title", ScreenKit.Say("TEXT_Customise_Title", "Paint shop"), 46, UiAnchor.TopLeft, new Vector2(28f, -14f),
             new Vector2(LeftWidth - 50f, 64f), TextAnchor.MiddleLeft, FontStyle.Bold);
-        GarageKit.Bound(panel.Transform, "TotalCost", "total_price",
-            v => ScreenKit.Say("TEXT_Customise_TotalCost", "Changes cost") + "  " + GarageKit.Price(v),
-            30, UiAnchor.TopLeft, new Vector2(28f, -80f), new Vector2(LeftWidth - 50f, 44f), TextAnchor.MiddleLeft, colour: ScreenKit.Reward);
+        // The price of the changes through the resource widgets: a row per resource of it, each its icon and amount (in
+        // the warning colour when the balance does not cover it); with nothing to pay, no cash.
+        RectTransform total = UiObjects.Create("TotalCost", panel.Transform);
+        total.Place(UiAnchor.TopLeft, new Vector2(28f, -80f), new Vector2(LeftWidth - 50f, 44f));
+        string lead = ScreenKit.Say("TEXT_Customise_TotalCost", "Changes cost");
+        ResourceRewardLine.Parts rows = ResourceRewardLine.Build(total.Transform, "Rows", "total_price", true, 30, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero,
+            TextAnchor.MiddleLeft, ScreenKit.Reward, lead);
+        GarageKit.Visible(rows.Box.SceneObject, "total_price", GarageKit.Costs);
+        ResourceAmountView nothing = ResourceAmountView.BuildIn(total.Transform, "Nothing", 30, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft,
+            ScreenKit.Reward, FontStyle.Normal);
+        nothing.Show("cash", 0, lead);
+        GarageKit.Visible(nothing.SceneObject, "total_price", v => !GarageKit.Costs(v));
         return panel.RectTransform;
     }
 
@@ -103,9 +112,8 @@ public static class VehicleCustomiseScreenTemplate
             () => screen.OnGategoryCycle(1), GarageKit.Secondary, 36);
         GarageKit.Bound(decals.Transform, "Category", "decal_cat", v => CategoryName(UIDataValue.ToText(v)), 34, UiAnchor.Top,
             new Vector2(0f, -20f), new Vector2(LeftWidth - 220f, 46f), style: FontStyle.Bold);
-        GarageKit.Bound(decals.Transform, "CategoryCost", "decal_price",
-            v => GarageKit.Price(v) + " " + ScreenKit.Say("TEXT_Customise_Each", "each"), 26, UiAnchor.Top,
-            new Vector2(0f, -64f), new Vector2(LeftWidth - 220f, 34f), colour: ScreenKit.Reward);
+        ResourceRewardLine.Build(decals.Transform, "CategoryCost", "decal_price", false, 26, UiAnchor.Top, new Vector2(0f, -64f), new Vector2(LeftWidth - 220f, 34f),
+            TextAnchor.MiddleCentre, ScreenKit.Reward, trail: ScreenKit.Say("TEXT_Customise_Each", "each"), style: FontStyle.Normal);
         DecalGrid(decals.Transform, "AllDecals", "all_decals", new Vector2(24f, -118f), screen);
         GarageKit.Button(decals.Transform, "Mirror", ScreenKit.Say("TEXT_Customise_Mirror", "Mirror"), UiAnchor.BottomLeft, new Vector2(24f, 124f),
             new Vector2(k_half - 12f, 80f), screen.OnMirrorDecal, GarageKit.Secondary);
@@ -230,12 +238,12 @@ public static class VehicleCustomiseScreenTemplate
         GarageKit.Visible(save.SceneObject, "is_car_owned", v => UIDataValue.ToBoolean(v));
         if (save.Transform.Find("Caption")?.SceneObject.GetComponent<Label>() is { } saveCaption)
         {
-            saveCaption.Colour = new Colour(0.08f, 0.08f, 0.1f, 1f);
-            DdText price = saveCaption.SceneObject.AddComponent<DdText>();
-            price.m_variableName = "total_price";
-            price.Format = v => GarageKit.Costs(v)
-                ? ScreenKit.Say("TEXT_Customise_Save", "Save") + "  " + GarageKit.Price(v)
-                : ScreenKit.Say("TEXT_Customise_Save", "Save");
+            saveCaption.Colour = ScreenKit.OnReward;
+            // With something to pay the button names the price: "Save", then the price's icon and amount per resource.
+            GarageKit.Visible(saveCaption.SceneObject, "total_price", v => !GarageKit.Costs(v));
+            ResourceRewardLine.Parts price = ResourceRewardLine.Build(save.Transform, "Price", "total_price", false, 30, UiAnchor.Stretch, Vector2.Zero,
+                new Vector2(-20f, -8f), TextAnchor.MiddleCentre, ScreenKit.OnReward, ScreenKit.Say("TEXT_Customise_Save", "Save"));
+            GarageKit.Visible(price.Box.SceneObject, "total_price", GarageKit.Costs);
         }
 
         RectTransform options = GarageKit.Group(footer, "ChooseCustOption", "footer_state", "ChooseCustOption");

@@ -70,6 +70,18 @@ public class CannotAffordDialog : SingletonFEScreen<CannotAffordDialog>
         if (m_isResourceBuyable && m_buyableItem != null && balances != null)
         {
             m_gemsCost = GemsCostOfMissing(balances);
+            if (m_gemsCost <= 0)
+            {
+                // No rate to price the missing cash in gems (the economy table did not arrive): offering it "for 0
+                // gems" would promise cash the purchase cannot give, so the dialog only explains.
+                Debug.LogWarning("CannotAffordDialog: no gem price for " + (m_buyableItem.m_amount - balances.GetResource(m_buyableItem.m_resourceType))
+                    + " missing cash; cash cannot be bought now");
+                m_isResourceBuyable = false;
+                m_buyableItem = null;
+            }
+        }
+        if (m_isResourceBuyable && m_buyableItem != null && balances != null)
+        {
             Set("title", (Localization.Get("TEXT_NotEnoughResources") ?? string.Empty).ToUpperInvariant());
             Set("no_option", (Localization.Get("TEXT_NotNow") ?? string.Empty).ToUpperInvariant());
             Set("resource", m_buyableItem.m_resourceType.ToString());
