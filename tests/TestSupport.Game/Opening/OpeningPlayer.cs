@@ -67,6 +67,25 @@ public sealed class OpeningPlayer
     /// <summary>A place to drive to and stop on, before any the guidance names (a bay of the garage's yard, say).</summary>
     public Vector3? DriveGoal { get; set; }
 
+    /// <summary>
+    /// A gate to drive through without stopping (its place and the way a car must cross it), before any place to stop
+    /// on; asked every frame, so it can name the next gate a course shows. The car comes at it along the roads and
+    /// lines up behind it.
+    /// </summary>
+    public Func<(Vector3 Position, Vector3 Forward)?>? PassGoal { get; set; }
+
+    /// <summary>The speed the player keeps between corners, m/s (a racer's is higher than a newcomer's).</summary>
+    public float CruiseSpeed { get; set; } = k_cruiseSpeed;
+
+    /// <summary>
+    /// Screens the player stays on and plays through (a race's, a trial's), where otherwise they would back out of any
+    /// screen the opening does not need.
+    /// </summary>
+    public ISet<string> KeepScreens { get; } = new HashSet<string>(StringComparer.Ordinal);
+
+    /// <summary>Taps, key presses or typing queued and not yet done.</summary>
+    public bool Busy => m_steps.Count > 0;
+
     /// <summary>Resets that the player pressed R for (a car stuck against something).</summary>
     public int Resets { get; private set; }
 
@@ -109,7 +128,7 @@ public sealed class OpeningPlayer
             TapButton(hud.SceneObject, "OkButton", "the tutorial's message");
             return;
         }
-        if (screens.GetCurrentScreen() is { } top && !TutorialManager.g_playScreens.Contains(top.Name) && WorldNetController.Instance?.LocalPlayer != null
+        if (screens.GetCurrentScreen() is { } top && !TutorialManager.g_playScreens.Contains(top.Name) && !KeepScreens.Contains(top.Name) && WorldNetController.Instance?.LocalPlayer != null
             && GameManager.Instance is { IsLoading: false } && !top.Name.Contains("Loading", StringComparison.Ordinal) && !top.Name.Contains("Wipe", StringComparison.Ordinal))
         {
             if (TutorialManager.Instance is { IsActive: true })
@@ -155,6 +174,20 @@ public sealed class OpeningPlayer
             m_steps.Enqueue(() => TapButton(chat, "SendButton", "the chat's Send"));
         });
     }
+
+    /// <summary>Taps the button where it is drawn, on the coming frame (the taps and keys queued before it go first).</summary>
+    public void Tap(Button button, string what) => m_steps.Enqueue(() =>
+    {
+        LetGoOfTheCar();
+        Tap(button.RectTransform, what);
+        Wait(4);
+    });
+
+    /// <summary>Taps the first shown, interactable button of that name under the scene object, on the coming frame.</summary>
+    public void Tap(SceneObject under, string name, string what) => m_steps.Enqueue(() => TapButton(under, name, what));
+
+    /// <summary>Presses the key and lets it go the next frame, after what is queued.</summary>
+    public void Press(Engine.Key key) => m_steps.Enqueue(() => Key(key));
 
     /// <summary>The screen of that name when it is on a stack and drawn, else null.</summary>
     public static SceneObject? Shown(string screen)
@@ -378,8 +411,21 @@ public sealed class OpeningPlayer
             LetGoOfTheCar();
             return;
         }
+        if (car.Vehicle is { IsLaunching: true })
+        {
+            Launch();
+            return;
+        }
         Vector3 goal;
         bool arrive;
+        (Vector3 Position, Vector3 Forward)? pass = PassGoal?.Invoke();
+        if (pass is { } gate)
+        {
+            Doing = "driving through " + Round(gate.Position);
+            m_cruiseGoal = null;
+            Steer(car, gate.Position + Flat(gate.Forward) * 12f, arrive: false, gate);
+            return;
+        }
         if (DriveGoal is { } chosen)
         {
             goal = chosen;
@@ -426,7 +472,39 @@ public sealed class OpeningPlayer
         return next;
     }
 
-    private void Steer(NetVehicle car, Vector3 goal, bool arrive)
+    /// <summary>
+    /// The start line: the revs held in the launch window the driving HUD's hint shows (gas on below it, off above),
+    /// the brakes and the wheels let go.
+    /// </summary>
+    private void Launch()
+    {
+        string hint = FEScreenManager.Instance?.FindLayer(DrivingControlsLayer.k_layerName, true)?.GetComponent<UIDataDictionary>()?.GetString("launch_hint", "OFF") ?? "OFF";
+        Doing = "on the start line (" + hint + ")";
+        Hold(Engine.Key.S, false);
+        Hold(Engine.Key.A, false);
+        Hold(Engine.Key.D, false);
+        Hold(Engine.Key.Space, false);
+        Hold(Engine.Key.W, hint switch
+        {
+            "ReleaseGas" => false,
+            // In the window: a touch of gas every other frame keeps the revs there.
+            "Good" => !m_input.KeyHeld(Engine.Key.W),
+            _ => true,
+        });
+    }
+
+    /// <summary>Shifts up when the driving HUD shows the boost window (the green light), as the tip says.</summary>
+    private void ShiftInTheBoostWindow()
+    {
+        string state = FEScreenManager.Instance?.FindLayer(DrivingControlsLayer.k_layerName, true)?.GetComponent<UIDataDictionary>()?.GetString("gear_change_state", "NONE") ?? "NONE";
+        if (state == "BOOST" && !m_input.KeyHeld(Engine.Key.LeftShift))
+        {
+            m_log.Add("shift up in the boost window");
+            Key(Engine.Key.LeftShift);
+        }
+    }
+
+    private void Steer(NetVehicle car, Vector3 goal, bool arrive, (Vector3 Position, Vector3 Forward)? gate = null)
     {
         TaskNavigationManager? nav = TaskNavigationManager.Instance;
         Vector3 position = car.Transform.Position;
@@ -434,7 +512,26 @@ public sealed class OpeningPlayer
         // The route is planned once and followed; planned again only off it, or for another goal.
         if (nav != null && (m_routeAge > 20f || Flat(goal - m_routeGoal).Length() > 1f || m_route.Count == 0 || OffRoute(position) > 12f))
         {
-            m_route = nav.GetPathTo(position, car.Transform.Forward, goal);
+            if (gate is { } through)
+            {
+                // Along the roads to a point behind the gate, then straight through it: a gate counts a car crossing
+                // it the way it faces. Already lined up behind it, straight on.
+                Vector3 facing = Vector3.Normalize(Flat(through.Forward));
+                Vector3 behind = through.Position - facing * 14f;
+                Vector3 toGate = Flat(through.Position - position);
+                bool linedUp = toGate.Length() < 16f && Vector3.Dot(toGate, facing) > 0f && Vector3.Dot(Vector3.Normalize(Flat(car.Transform.Forward)), facing) > 0.8f;
+                m_route = linedUp ? [] : nav.GetPathTo(position, car.Transform.Forward, behind);
+                if (!linedUp)
+                {
+                    m_route.Add(behind);
+                }
+                m_route.Add(through.Position);
+                m_route.Add(goal);
+            }
+            else
+            {
+                m_route = nav.GetPathTo(position, car.Transform.Forward, goal);
+            }
             m_route.Insert(0, position);
             m_routeGoal = goal;
             m_routeAge = 0f;
@@ -465,7 +562,7 @@ public sealed class OpeningPlayer
             : 0f;
 
         // Slow for the next corner in time (about 3 m/s² of braking, done 10 m before it), and through it.
-        float target = Math.Min(k_cruiseSpeed, MathF.Sqrt(k_cornerSpeed * k_cornerSpeed + 2f * 3f * Math.Max(0f, turnDistance - k_cornerRadius - 4f)));
+        float target = Math.Min(CruiseSpeed, MathF.Sqrt(k_cornerSpeed * k_cornerSpeed + 2f * 3f * Math.Max(0f, turnDistance - k_cornerRadius - 4f)));
         if (Math.Abs(angle) > 25f || m_cornerExit != null)
         {
             target = k_cornerSpeed;
@@ -600,6 +697,10 @@ public sealed class OpeningPlayer
             m_backOffs = 0;
         }
 
+        if (gas)
+        {
+            ShiftInTheBoostWindow();
+        }
         FrameTrace?.Invoke($"{Time.RealTimeSinceStartup:0.0} p={Round(position)} v={speed:0.0} tgt={target:0.0} ang={angle:0.0} pred={predicted:0.0} off={OffRoute(position):0.0} turnAt={turnDistance:0}{(m_cornerExit != null ? " corner" : "")} keys={(gas ? "W" : "")}{(brake ? "S" : "")}{(left ? "A" : "")}{(rightKey ? "D" : "")}{(handbrake ? "_" : "")}");
         Hold(Engine.Key.W, gas);
         Hold(Engine.Key.S, brake);
