@@ -19,7 +19,8 @@ public sealed class OpeningPlayer
     public const string NameScreen = "PlayerNameScreen";
     public const string MailScreen = "MailboxScreen";
 
-    private const float k_cruiseSpeed = 15f;
+    /// <summary>The speed a newcomer keeps between corners, m/s.</summary>
+    public const float DefaultCruiseSpeed = 15f;
     private const float k_cornerSpeed = 8.5f;
     private const float k_arriveSpeed = 3.5f;
     private const float k_cornerRadius = 10f;
@@ -74,8 +75,14 @@ public sealed class OpeningPlayer
     /// </summary>
     public Func<(Vector3 Position, Vector3 Forward)?>? PassGoal { get; set; }
 
+    /// <summary>
+    /// The line of the course the gates of <see cref="PassGoal"/> belong to (its waypoints, in order): on it, the player
+    /// keeps to it from gate to gate, as a driver follows a course's arrows, instead of the roads' shortest way.
+    /// </summary>
+    public IReadOnlyList<Vector3>? Course { get; set; }
+
     /// <summary>The speed the player keeps between corners, m/s (a racer's is higher than a newcomer's).</summary>
-    public float CruiseSpeed { get; set; } = k_cruiseSpeed;
+    public float CruiseSpeed { get; set; } = DefaultCruiseSpeed;
 
     /// <summary>
     /// Screens the player stays on and plays through (a race's, a trial's), where otherwise they would back out of any
@@ -176,12 +183,30 @@ public sealed class OpeningPlayer
     }
 
     /// <summary>Taps the button where it is drawn, on the coming frame (the taps and keys queued before it go first).</summary>
-    public void Tap(Button button, string what) => m_steps.Enqueue(() =>
+    public void Tap(Button button, string what) => m_steps.Enqueue(() => TapWhenItTakesInput(button, what, 0));
+
+    /// <summary>
+    /// Taps the button once the screen takes input (no event system while a screen moves in) and the button is shown
+    /// and interactable, as a player waits for a screen to settle; after five seconds of frames it taps anyway.
+    /// </summary>
+    private void TapWhenItTakesInput(Button button, string what, int frames)
     {
         LetGoOfTheCar();
+        if (frames < 50 && (EventSystem.Current == null || !button.SceneObject.ActiveInHierarchy || !button.IsInteractable()))
+        {
+            Doing = "waiting to tap " + what;
+            var rest = m_steps.ToList();
+            m_steps.Clear();
+            m_steps.Enqueue(() => TapWhenItTakesInput(button, what, frames + 1));
+            foreach (Action step in rest)
+            {
+                m_steps.Enqueue(step);
+            }
+            return;
+        }
         Tap(button.RectTransform, what);
         Wait(4);
-    });
+    }
 
     /// <summary>Taps the first shown, interactable button of that name under the scene object, on the coming frame.</summary>
     public void Tap(SceneObject under, string name, string what) => m_steps.Enqueue(() => TapButton(under, name, what));
@@ -348,7 +373,7 @@ public sealed class OpeningPlayer
     private void TapAt(Vector2 uiPoint, string what)
     {
         Vector2 window = UiScreen.ToWindow(uiPoint);
-        m_log.Add("tap " + what);
+        m_log.Add("tap " + what + Under(uiPoint));
         if (MovePointer != null)
         {
             MovePointer(window);
@@ -359,6 +384,18 @@ public sealed class OpeningPlayer
         }
         m_input.PressMouse(0);
         m_steps.Enqueue(() => m_input.ReleaseMouse(0));
+    }
+
+    /// <summary>What the pointer would hit there first, for the log (" on NAME").</summary>
+    private static string Under(Vector2 uiPoint)
+    {
+        if (EventSystem.Current is not { } events)
+        {
+            return "";
+        }
+        var hits = new List<UiHit>();
+        events.RaycastAll(new PointerData(events) { Position = uiPoint }, hits);
+        return hits.Count > 0 ? " on " + hits[0].Object?.Name : " on nothing";
     }
 
     private void Key(Engine.Key key)
@@ -480,6 +517,13 @@ public sealed class OpeningPlayer
     {
         string hint = FEScreenManager.Instance?.FindLayer(DrivingControlsLayer.k_layerName, true)?.GetComponent<UIDataDictionary>()?.GetString("launch_hint", "OFF") ?? "OFF";
         Doing = "on the start line (" + hint + ")";
+        // The race places the car on its line: whatever the driving was doing before starts afresh from here.
+        m_backingUp = false;
+        m_backingStuck = 0f;
+        m_cornerExit = null;
+        m_reverseSeconds = 0f;
+        m_stuckSeconds = 0f;
+        m_route.Clear();
         Hold(Engine.Key.S, false);
         Hold(Engine.Key.A, false);
         Hold(Engine.Key.D, false);
@@ -519,13 +563,23 @@ public sealed class OpeningPlayer
                 Vector3 facing = Vector3.Normalize(Flat(through.Forward));
                 Vector3 behind = through.Position - facing * 14f;
                 Vector3 toGate = Flat(through.Position - position);
-                bool linedUp = toGate.Length() < 16f && Vector3.Dot(toGate, facing) > 0f && Vector3.Dot(Vector3.Normalize(Flat(car.Transform.Forward)), facing) > 0.8f;
-                m_route = linedUp ? [] : nav.GetPathTo(position, car.Transform.Forward, behind);
-                if (!linedUp)
+                bool linedUp = toGate.Length() is > 1e-2f and < 60f && Vector3.Dot(Vector3.Normalize(toGate), facing) > 0.7f
+                    && Vector3.Dot(Vector3.Normalize(Flat(car.Transform.Forward)), facing) > 0.7f;
+                // A gate ahead the way it faces (the next of a course, from the one before): along the roads to it.
+                bool ahead = toGate.LengthSquared() > 1e-4f && Vector3.Dot(Vector3.Normalize(toGate), facing) > 0.3f;
+                if (CourseTo(position, through.Position) is { } line)
                 {
-                    m_route.Add(behind);
+                    m_route = line;
                 }
-                m_route.Add(through.Position);
+                else
+                {
+                    m_route = linedUp ? [] : nav.GetPathTo(position, car.Transform.Forward, ahead ? through.Position : behind);
+                    if (!linedUp && !ahead)
+                    {
+                        m_route.Add(behind);
+                    }
+                    m_route.Add(through.Position);
+                }
                 m_route.Add(goal);
             }
             else
@@ -697,7 +751,7 @@ public sealed class OpeningPlayer
             m_backOffs = 0;
         }
 
-        if (gas)
+        if (speed > 1f)
         {
             ShiftInTheBoostWindow();
         }
@@ -707,6 +761,48 @@ public sealed class OpeningPlayer
         Hold(Engine.Key.A, left);
         Hold(Engine.Key.D, rightKey);
         Hold(Engine.Key.Space, handbrake);
+    }
+
+    /// <summary>
+    /// The course's line from the car to the gate (the waypoints ahead of the car up to the gate), when the car is on the
+    /// course (within 20 m of its line) and the gate lies ahead along it; else null.
+    /// </summary>
+    private List<Vector3>? CourseTo(Vector3 position, Vector3 gate)
+    {
+        if (Course is not { Count: > 1 } course)
+        {
+            return null;
+        }
+        int gateAt = -1, nearest = -1;
+        float gateDistance = 3f, nearestDistance = 20f;
+        for (int i = 0; i < course.Count; i++)
+        {
+            float toGate = Flat(course[i] - gate).Length(), toCar = Flat(course[i] - position).Length();
+            if (toGate < gateDistance)
+            {
+                (gateAt, gateDistance) = (i, toGate);
+            }
+            // The nearest waypoint's segment to the car, so the car on a long straight still counts as on it.
+            if (i + 1 < course.Count)
+            {
+                Vector3 a = Flat(course[i]), ab = Flat(course[i + 1]) - a;
+                float t = Math.Clamp(Vector3.Dot(Flat(position) - a, ab) / Math.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+                float d = (a + ab * t - Flat(position)).Length();
+                if (d < nearestDistance)
+                {
+                    (nearest, nearestDistance) = (i + 1, d);
+                }
+            }
+            else if (toCar < nearestDistance)
+            {
+                (nearest, nearestDistance) = (i, toCar);
+            }
+        }
+        if (gateAt < 0 || nearest < 0 || nearest > gateAt)
+        {
+            return null;
+        }
+        return [.. course.Skip(nearest).Take(gateAt - nearest + 1)];
     }
 
     /// <summary>How far the car is from the route it follows, metres.</summary>
