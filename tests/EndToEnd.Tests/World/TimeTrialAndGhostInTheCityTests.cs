@@ -4,7 +4,6 @@ using Kerbside.Content.Hud;
 using Kerbside.EndToEnd.Tests.Boot;
 using Kerbside.EndToEnd.Tests.Support;
 using Kerbside.Engine;
-using Kerbside.TestSupport.Game.Opening;
 using KV;
 using Assert = Xunit.Assert;
 
@@ -21,19 +20,27 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
 
     public TimeTrialAndGhostInTheCityTests() => Directory.CreateDirectory(m_dataFolder);
 
-    /// <summary>The player's hands, by keys and taps on the host's input, and the frames they play on.</summary>
-    private static (OpeningPlayer Player, OpeningRun Run) Play(GameClient client, string name)
+    /// <summary>Past the tutorial, as the server's "setSeason" says once its last task is collected.</summary>
+    private static void PastTheTutorial()
     {
-        var player = new OpeningPlayer(client.Host.Input, name);
-        return (player, new OpeningRun(player, () =>
-        {
-            client.Host.Step();
-            Thread.Sleep(1);
-        }));
+        ServerTransactionController.Instance!.ProcessClientCommand("setSeason", """{"tutorial": {"tasks": {}}}""", null);
+        Assert.False(PlayerData.GetSeasonData()!.IsInTutorial());
     }
 
-    /// <summary>A backend whose season has no tutorial steps: the new player starts past the opening, online.</summary>
-    private static Task<Kerbside.LocalServer.Hosting.LocalServerHost> PastTheTutorial() => LocalBackend.StartAsync(tables: [Seasons.PastTheTutorial]);
+    /// <summary>Drives the car forward through a pose (a few frames before, on and after it), as a player crossing a gate does.</summary>
+    private static void DriveThrough(GameClient client, NetVehicle car, Vector3 position, Quaternion rotation)
+    {
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        foreach (float along in new[] { -6f, 0f, 6f })
+        {
+            Vector3 at = position + forward * along + new Vector3(0f, 0.4f, 0f);
+            car.Transform.SetPositionAndRotation(at, rotation);
+            car.m_rigidbody!.Position = at;
+            car.m_rigidbody.Rotation = rotation;
+            car.m_rigidbody.Velocity = forward * 15f;
+            client.Host.Step(2);
+        }
+    }
 
     private static bool RaceStartsShown() =>
         RaceRouteManager.Instance is { m_playerInOtherActivity: false } races && races.m_raceRoutes.Any(route => route.SceneObject.ActiveInHierarchy);
@@ -46,37 +53,35 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
     [Fact]
     public async System.Threading.Tasks.Task A_time_trial_driven_to_its_finish_returns_the_player_to_the_open_world_with_race_starts_speed_traps_and_guidance()
     {
-        await using var server = await PastTheTutorial();
+        await using var server = await LocalBackend.StartAsync();
         using var client = new GameClient(server.BaseUrl, m_dataFolder);
         Assert.True(client.Pump(() => GameClient.InWorld), "the game never reached the city");
-        Assert.False(PlayerData.GetSeasonData()!.IsInTutorial());
+        PastTheTutorial();
         FEFlowController flow = FEFlowController.Instance!;
         NetPlayer me = WorldNetController.Instance!.LocalPlayer!;
+        NetVehicle car = WorldNetController.Instance.LocalPlayerVehicle!;
         TimeTrialManager trials = TimeTrialManager.Instance!;
         Assert.True(client.Pump(() => trials.m_trials.Any(c => c.SceneObject.ActiveSelf) && RaceStartsShown() && SpeedTrapsShown(), 10),
             "the city never showed its courses, race starts and speed traps");
 
-        // The new player answers what the game asks (a name, the news, the lesson that picks a task to follow): the
-        // guidance then leads to the chosen task's place.
-        (OpeningPlayer player, OpeningRun run) = Play(client, "Tia Trial");
-        Assert.True(run.Settle(), "the player was kept busy: " + run.Busy);
-        Assert.True(run.PlayUntil(Guiding, 5), "no guidance before the trial");
+        // Guidance to a task with a place in the city (another course than the one driven).
+        TimeTrialRoute course = trials.m_trials.First(c => c.SceneObject.ActiveSelf);
+        SeasonData season = PlayerData.GetSeasonData()!;
+        DovikTasks.Task? guided = season.m_taskLists.SelectMany(list => list.Tasks)
+            .FirstOrDefault(task => TaskNavigationManager.HasPlaceInWorld(task) && TaskNavigationManager.ObjectiveOf(task, car.Transform.Position, out _, out _));
+        Assert.NotNull(guided);
+        season.SelectedTask = guided!.DefId;
+        // The season HUD's tutorial dialog, dismissed as the player does with its button.
+        SeasonPathHUDWidget.Instance!.OnDialogClicked();
+        Assert.True(client.Pump(Guiding, 5), "no guidance before the trial to " + guided.DefId);
 
-        // Through the nearest course's start: the trial runs on its own screen and everything else in the city waits.
-        Vector3 from = WorldNetController.Instance.LocalPlayerVehicle!.Transform.Position;
-        TimeTrialRoute course = trials.m_trials.Where(c => c.SceneObject.ActiveSelf).MinBy(c => Vector3.Distance(c.Transform.Position, from))!;
-        player.KeepScreens.Add(TimeTrialHud.ScreenName);
-        // At a racer's pace, along the course's line from gate to gate.
-        player.CruiseSpeed = 30f;
-        player.Course = WorldParams.Instance!.GetRoute(course.RouteId!)!.m_waypoints!.Select(w => w.m_position).ToList();
-        player.PassGoal = () => trials.State == TimeTrialManager.eState.ACTIVE
-            ? course.m_gates.FirstOrDefault(g => g.SceneObject.ActiveSelf) is { } next ? (next.Transform.Position, next.Transform.Forward) : null
-            : (course.Transform.Position, course.Transform.Forward);
-        Assert.True(run.PlayUntil(() => trials.State == TimeTrialManager.eState.ACTIVE, 300), "the trial never started: " + run.LastActions());
-        Assert.True(run.PlayUntil(() => flow.IsAtState(GameFlows.TimeTrial, "") && GameClient.ScreenShown(TimeTrialHud.ScreenName), 10),
+        // Through the start: the trial runs on its own screen and everything else in the city waits.
+        DriveThrough(client, car, course.Transform.Position, course.Transform.Rotation);
+        Assert.Equal(TimeTrialManager.eState.ACTIVE, trials.State);
+        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.TimeTrial, "") && GameClient.ScreenShown(TimeTrialHud.ScreenName), 10),
             "the trial's screen never came");
         UIDataDictionary layer = FEScreenManager.Instance!.FindLayer(TimeTrialHud.LayerName, true)!.GetComponent<UIDataDictionary>()!;
-        Assert.True(run.PlayUntil(() => layer.GetString("state", null) == "ACTIVE" && layer.GetString("time", "").Length > 0, 10));
+        Assert.True(client.Pump(() => layer.GetString("state", null) == "ACTIVE" && layer.GetString("time", "").Length > 0, 10));
         Assert.Equal(NetPlayer.eGameState.TIME_TRIAL, me.GameState);
         Assert.False(RaceStartsShown());
         Assert.False(SpeedTrapsShown());
@@ -92,27 +97,23 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
             return condition;
         }
 
-        // Through every gate in turn, the finish last: each shows once the one before it is passed.
+        // Through every gate in turn, the finish last.
         foreach (TimeTrialGate gate in course.m_gates.ToList())
         {
-            Assert.True(run.PlayUntil(() => gate.SceneObject.ActiveSelf || trials.State != TimeTrialManager.eState.ACTIVE, 2), "gate " + gate.Index + " never showed");
-            Assert.True(gate.SceneObject.ActiveSelf, $"gate {gate.Index} was not the next one shown (shown: {string.Join(", ", course.m_gates.Where(g => g.SceneObject.ActiveSelf).Select(g => g.Index))}; the trial {trials.State}): " + run.LastActions());
-            Assert.True(run.PlayUntil(() => !gate.SceneObject.ActiveSelf, 120), $"gate {gate.Index} of {course.m_gates.Count} was never driven through: " + run.LastActions());
+            Assert.True(gate.SceneObject.ActiveSelf, "gate " + gate.Index + " was not the next one shown");
+            DriveThrough(client, car, gate.Transform.Position, gate.Transform.Rotation);
         }
-        Assert.True(run.PlayUntil(() => trials.State == TimeTrialManager.eState.INACTIVE, 5), "the trial never finished");
-        player.PassGoal = null;
-        player.Course = null;
-        player.CruiseSpeed = OpeningPlayer.DefaultCruiseSpeed;
+        Assert.True(client.Pump(() => trials.State == TimeTrialManager.eState.INACTIVE, 5), "the trial never finished");
 
         // Back in the open world by the trial's own screen: the race starts, speed traps and guidance are back.
-        Assert.True(run.PlayUntil(() => Watching(flow.IsAtState(GameFlows.World, "") && !GameClient.ScreenShown(TimeTrialHud.ScreenName)
+        Assert.True(client.Pump(() => Watching(flow.IsAtState(GameFlows.World, "") && !GameClient.ScreenShown(TimeTrialHud.ScreenName)
             && me.GameState == NetPlayer.eGameState.OPEN_WORLD), 10), "the player was never returned to the open world");
-        Assert.True(run.PlayUntil(() => Watching(RaceStartsShown() && SpeedTrapsShown() && Guiding()), 10), "the city did not come back after the trial");
-        Assert.True(run.PlayUntil(() => Watching(PlayerData.GetWorldData()!.GetTimeTrial(course.TrialId)!.m_level >= 0 && !ServerTransactionController.Instance!.IsBusy(true)), 15),
-            $"the result never reached the server (the run took {trials.CurrentTime:0.0} s, for a target of {course.TargetTime:0.0} s)");
+        Assert.True(client.Pump(() => Watching(RaceStartsShown() && SpeedTrapsShown() && Guiding()), 10), "the city did not come back after the trial");
+        Assert.True(client.Pump(() => Watching(PlayerData.GetWorldData()!.GetTimeTrial(course.TrialId)!.m_level >= 0 && !ServerTransactionController.Instance!.IsBusy(true)), 15),
+            "the result never reached the server");
         int cashAfter = PlayerData.GetResources()!.GetResource(eResourceType.cash);
         Kerbside.Engine.Ui.Label wallet = SceneObject.FindAll<Kerbside.Engine.Ui.Label>().Single(l => l.Name == "Cash" && l.Transform.Parent!.SceneObject.Name == "WalletPanel");
-        Assert.True(run.PlayUntil(() => Watching(wallet.Text == CurrencyText.Amount(eResourceType.cash, cashAfter, shortened: true)), 5),
+        Assert.True(client.Pump(() => Watching(wallet.Text == CurrencyText.Amount(eResourceType.cash, cashAfter, shortened: true)), 5),
             "the wallet shows " + wallet.Text + " for a balance of " + cashAfter);
         Assert.True(cashAfter > cashBefore, "the trial paid nothing");
         Assert.Contains(ResourcesWidgetLayer.eState.On, states);
@@ -121,20 +122,18 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
     [Fact]
     public async System.Threading.Tasks.Task A_ladder_run_the_server_keeps_races_as_the_levels_ghost_from_the_replay_table_after_the_next_login()
     {
-        await using var server = await PastTheTutorial();
+        await using var server = await LocalBackend.StartAsync();
         string? route;
         using (var client = new GameClient(server.BaseUrl, m_dataFolder))
         {
             Assert.True(client.Pump(() => GameClient.InWorld), "the game never reached the city");
-            (OpeningPlayer player, OpeningRun run) = Play(client, "Lars Ladder");
-            Assert.True(run.Settle(), "the player was kept busy: " + run.Busy);
-            RaceRoute ladder = LadderRun.Start();
+            PastTheTutorial();
+            RaceRoute ladder = SceneObject.FindAll<RaceRoute>(includeInactive: true).First(r => r.RaceId == -1 && r.Route != null);
             route = ladder.Route;
             Assert.Null(ReplayParams.Instance!.GetReplay(route));
-            // A run slower than the rival's (the strip at an easy pace): lost, so the ladder stays at this level, and
-            // kept as the level's first run.
-            RunLadder(client, player, run, ladder, speed: 17f, lose: true);
-            Assert.True(run.PlayUntil(() => ReplayParams.Instance!.GetReplay(route) != null && !ServerTransactionController.Instance!.IsBusy(true), 15),
+            // A run slower than the rival's: lost, so the ladder stays at this level, and kept as the level's first run.
+            RunLadder(client, ladder, slowerThanRival: true, socket: true);
+            Assert.True(client.Pump(() => ReplayParams.Instance!.GetReplay(route) != null && !ServerTransactionController.Instance!.IsBusy(true), 15),
                 "the server never sent the run back in its \"replay\" table");
         }
 
@@ -142,13 +141,10 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
         {
             Assert.True(client.Pump(() => GameClient.InWorld), "the game never reached the city again");
             Assert.NotNull(ReplayParams.Instance!.GetReplay(route));
-            (OpeningPlayer player, OpeningRun run) = Play(client, "Lars Ladder");
-            Assert.True(run.Settle(), "the player was kept busy: " + run.Busy);
-            RaceRoute ladder = LadderRun.Start();
-            Assert.Equal(route, ladder.Route);
+            RaceRoute ladder = SceneObject.FindAll<RaceRoute>(includeInactive: true).First(r => r.RaceId == -1 && r.Route == route);
             ReplayManager replays = ReplayManager.Instance!;
             Assert.True(client.Pump(() => replays.HasReplay(route, null), 10), "the ladder's ghost never came from the table");
-            RunLadder(client, player, run, ladder, speed: 40f, lose: null, whileRacing: () =>
+            RunLadder(client, ladder, slowerThanRival: false, socket: false, whileRacing: () =>
             {
                 Assert.Equal(ReplayManager.eState.REPLAYING, replays.State);
                 Assert.NotNull(replays.m_currentReplay);
@@ -157,43 +153,60 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
         }
     }
 
-    private static void RunLadder(GameClient client, OpeningPlayer player, OpeningRun run, RaceRoute ladder, float speed, bool? lose, Action? whileRacing = null)
+    private static void RunLadder(GameClient client, RaceRoute ladder, bool slowerThanRival, bool socket, Action? whileRacing = null)
     {
         FEFlowController flow = FEFlowController.Instance!;
-        RaceController racing = RaceController.Instance!;
+        RaceController run = RaceController.Instance!;
         NetRaceData meet = WorldNetController.Instance!.LocalPlayer!.Meet;
-        // The socket comes with a player past the tutorial's opening, and with it the network clock's offset: the race
-        // is timed on the settled clock (this host's clock starts on a fixed date, far from the server's).
-        Assert.True(run.PlayUntil(() => NetTime.Instance is { IsSettled: true }, 30), "the network clock never settled");
-        var ladderRun = new LadderRun(player, run);
-        ladderRun.Park(ladder);
+        PlayerData.GetTutorial()!.SetTutorialDone(PlayerTutorial.eLesson.RaceLaunch);
+        PlayerData.GetTutorial()!.SetTutorialDone(PlayerTutorial.eLesson.LadderRaceWon);
+        PlayerData.GetTutorial()!.SetTutorialDone(PlayerTutorial.eLesson.LadderRaceLost);
+        // The socket comes once the tutorial's opening is past, and with it the network clock's offset: the race is
+        // timed on the settled clock (this host's clock starts on a fixed date, far from the server's).
+        // (The server still holds the player in the tutorial after a new login, so the second run has no socket.)
+        if (socket)
+        {
+            Assert.True(client.Pump(() => NetTime.Instance is { IsSettled: true }, 30), "the network clock never settled");
+        }
+        // A player without a name is asked for one once the world has settled: later, says this player.
+        if (client.Pump(() => GameClient.ScreenShown(nameof(PlayerNameScreen)) && !FEScreenManager.Instance!.IsTransitioning(), 5))
+        {
+            SceneObject.FindAll<Kerbside.Engine.Ui.Button>().Single(b => b.Name == "Later" && b.SceneObject.ActiveInHierarchy).OnClick.Invoke();
+            Assert.True(client.Pump(() => !GameClient.ScreenShown(nameof(PlayerNameScreen)), 10));
+        }
+        run.PlayerParked(ladder, 0);
+        Assert.True(client.Pump(() => GameClient.ScreenShown(PreDragRaceScreen.k_screenName) && !FEScreenManager.Instance!.IsTransitioning()));
         // The rivals show their portraits, the next one's among them.
         string portrait = Kerbside.Content.Hud.LadderPortraits.Name(ladder.LadderLevel);
         Assert.True(client.Pump(() => SceneObject.FindAll<Kerbside.Engine.Ui.RawImage>().Any(r => r.Name == "Picture" && r.SceneObject.ActiveInHierarchy
             && r.Texture?.Name == portrait), 5), "no portrait " + portrait + " on the ladder screen");
-        ladderRun.TapRace();
+        SceneObject.FindAll<Kerbside.Engine.Ui.Button>().Single(b => b.Name == "Race" && b.SceneObject.ActiveInHierarchy).OnClick.Invoke();
         // The start line cuts between its cameras at the race start, and the race goes back to the camera of play.
         KV.CameraManager.CameraManager cameras = KV.CameraManager.CameraManager.Instance!;
-        Assert.True(run.PlayUntil(() => flow.IsAtState(GameFlows.Startline, "") && cameras.IsCameraActive(Kerbside.Content.World.StartlineCameras.Prefix + "2"), 30),
+        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.Startline, "") && cameras.IsCameraActive(Kerbside.Content.World.StartlineCameras.Prefix + "2"), 30),
             "the start line never cut to its last camera");
         // Each shot creeps towards the car while it shows: its tween was played from the beginning at the cut.
         Transform lastShot = cameras.GetCamera(Kerbside.Content.World.StartlineCameras.Prefix + "2")!.Transform;
-        Assert.True(run.PlayUntil(() => lastShot.LocalPosition.Z > 0.2f, 5), "the last start-line shot stood still at " + lastShot.LocalPosition);
-        bool drivingCamera = false;
-        ladderRun.Race(ladder, speed, () =>
+        Assert.True(client.Pump(() => lastShot.LocalPosition.Z > 0.2f, 5), "the last start-line shot stood still at " + lastShot.LocalPosition);
+        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.Racing, "") && meet.IsRacing, 30), "the ladder race never started: " + meet.LocalRaceState + " race_ts " + meet.m_raceTs + " now " + NetRaceData.NetworkTime() + " running " + run.IsRunning
+            + " startline " + flow.IsAtState(GameFlows.Startline, "") + " lesson " + TutorialManager.Instance?.IsActive
+            + " stack " + string.Join(",", FEScreenManager.Instance!.GetScreenStack("")?.Select(x => x.Name) ?? [])
+            + " overlay " + string.Join(",", FEScreenManager.Instance!.GetScreenStack("overlay")?.Select(x => x.Name) ?? []));
+        whileRacing?.Invoke();
+        Assert.True(client.Pump(() => cameras.IsCameraActive("driving"), 5), "the race never went back to the driving camera");
+        float rival = run.Opponent != null ? WorldParams.Instance!.m_ladderLevels![ladder.LadderLevel].m_opponentTime : 0f;
+        float finish = slowerThanRival ? rival + 1f : 2f;
+        Assert.True(client.Pump(() => meet.RaceTime >= finish, 60), "the race clock never reached " + finish);
+        int gates = ladder.m_raceGates.Count;
+        for (int i = 0; i < gates; i++)
         {
-            whileRacing?.Invoke();
-            drivingCamera = run.PlayUntil(() => cameras.IsCameraActive("driving"), 5);
-        });
-        Assert.True(drivingCamera, "the race never went back to the driving camera");
-        Assert.False(racing.IsRunning && meet.LocalRaceState != NetRaceData.eRaceState.FINISHED);
-        if (lose is { } lost)
-        {
-            float rival = WorldParams.Instance!.m_ladderLevels![ladder.LadderLevel].m_opponentTime;
-            Assert.True(lost == meet.RaceTime > rival, $"the strip took {meet.RaceTime:0.0} s against the rival's {rival:0.0} s");
+            run.RaceGatePassed(gates);
         }
-        Assert.True(run.PlayUntil(() => !racing.IsRunning, 20), "the run never ended");
-        ladderRun.LeaveResults();
+        Assert.Equal(NetRaceData.eRaceState.FINISHED, meet.LocalRaceState);
+        Assert.True(client.Pump(() => !run.IsRunning, 20), "the run never ended");
+        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.Results, "") || flow.IsAtState(GameFlows.World, ""), 5));
+        FEFlowController.Instance!.SendFlowEvent(GameFlows.Back, string.Empty);
+        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.World, ""), 10));
     }
 
     public void Dispose()

@@ -805,8 +805,9 @@ public sealed class OpeningPlayer
             m_backOffs = 0;
         }
 
-        if (speed > 1f)
+        if (gate != null && speed > 1f)
         {
+            // Racing through gates: a racer's gear changes.
             ShiftInTheBoostWindow();
         }
         FrameTrace?.Invoke($"{Time.RealTimeSinceStartup:0.0} p={Round(position)} v={speed:0.0} tgt={target:0.0} ang={angle:0.0} pred={predicted:0.0} off={OffRoute(position):0.0} turnAt={turnDistance:0}{(m_cornerExit != null ? " corner" : "")} keys={(gas ? "W" : "")}{(brake ? "S" : "")}{(left ? "A" : "")}{(rightKey ? "D" : "")}{(handbrake ? "_" : "")}");
