@@ -66,7 +66,7 @@ internal sealed class ApiEndpoint
         ReplayKey? replayKey = null;
         var replayed = false;
         int status;
-        string replyText;
+        byte[] reply;
         try
         {
             var body = await RequestBody.ReadAsync(http.Request, MaxBodyBytes);
@@ -94,7 +94,7 @@ internal sealed class ApiEndpoint
             if (earlier is not null)
             {
                 replayed = true;
-                (status, replyText) = (earlier.Status, earlier.Text);
+                (status, reply) = (earlier.Status, earlier.Body);
             }
             else
             {
@@ -118,7 +118,7 @@ internal sealed class ApiEndpoint
                 }
                 _ = handler.ReadsOnly ? await _database.ReadAsync(Run) : await _database.RunAsync(Run);
                 status = 200;
-                replyText = context.BuildRecords().ToJsonString();
+                reply = context.BuildReply();
                 foreach (var ended in context.EndedSessions)
                 {
                     _sockets?.EndPlayer(ended);
@@ -136,12 +136,12 @@ internal sealed class ApiEndpoint
                 _refusals.Refused(refused, kind, rejection.Message);
             }
             status = rejection.Status;
-            replyText = ErrorBody(rejection.Message, transId);
+            reply = ErrorBody(rejection.Message, transId);
         }
         catch (BadHttpRequestException)
         {
             status = 400;
-            replyText = ErrorBody("unreadable request", transId);
+            reply = ErrorBody("unreadable request", transId);
         }
         catch (OperationCanceledException)
         {
@@ -156,14 +156,14 @@ internal sealed class ApiEndpoint
         {
             _log.Error($"api/{RequestLog.Clean(handlerId)} failed: {e.GetType().Name}: {e.Message}");
             status = 500;
-            replyText = ErrorBody("server error", transId);
+            reply = ErrorBody("server error", transId);
         }
         if (replayKey is { } done)
         {
             // Refusals are answers too (the same body would be refused again); a server fault is worth a real retry.
             if (status is 200 or 400)
             {
-                Replays.Complete(done, new StoredReply(status, replyText));
+                Replays.Complete(done, new StoredReply(status, reply));
             }
             else
             {
@@ -177,7 +177,8 @@ internal sealed class ApiEndpoint
         http.Response.Headers["KV-ExecuteTime"] = ((int)Stopwatch.GetElapsedTime(started).TotalMilliseconds).ToString(CultureInfo.InvariantCulture);
         // Logged before the answer goes out, so that a client's next request is never logged ahead of this one.
         _log.Request("api/" + handlerId, playerId, replayed ? status.ToString(CultureInfo.InvariantCulture) + " replayed" : status.ToString(CultureInfo.InvariantCulture), started);
-        await http.Response.WriteAsync(replyText);
+        http.Response.ContentLength = reply.Length;
+        await http.Response.Body.WriteAsync(reply);
     }
 
     private double Now() => _clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
@@ -221,8 +222,8 @@ internal sealed class ApiEndpoint
             ?? throw ApiRejection.Unauthorised("unknown or expired auth token");
     }
 
-    private static string ErrorBody(string message, string transId)
+    private static byte[] ErrorBody(string message, string transId)
     {
-        return new JsonObject { ["error"] = message, ["trans_id"] = transId }.ToJsonString();
+        return System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new JsonObject { ["error"] = message, ["trans_id"] = transId });
     }
 }

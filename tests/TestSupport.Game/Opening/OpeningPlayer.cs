@@ -41,6 +41,9 @@ public sealed class OpeningPlayer
     private List<Vector3> m_route = [];
     private Vector3 m_routeGoal;
     private float m_routeAge = float.MaxValue;
+    private Vector3? m_driveGoal;
+    private bool m_approached;
+    private bool m_stopping;
 
     public OpeningPlayer(InputState input, string name, int seed = 1)
     {
@@ -65,7 +68,25 @@ public sealed class OpeningPlayer
     public Action<string>? FrameTrace { get; set; }
 
     /// <summary>A place to drive to and stop on, before any the guidance names (a bay of the garage's yard, say).</summary>
-    public Vector3? DriveGoal { get; set; }
+    public Vector3? DriveGoal
+    {
+        get => m_driveGoal;
+        set
+        {
+            m_driveGoal = value;
+            m_approached = false;
+            m_stopping = false;
+        }
+    }
+
+    /// <summary>
+    /// A point in line with <see cref="DriveGoal"/> the car passes first, so that it comes onto a narrow goal (a pad)
+    /// straight rather than out of a corner.
+    /// </summary>
+    public Vector3? DriveGoalApproach { get; set; }
+
+    /// <summary>How close to <see cref="DriveGoal"/> the car's centre must come before it stops there, metres.</summary>
+    public float DriveGoalRadius { get; set; } = 2.5f;
 
     /// <summary>Resets that the player pressed R for (a car stuck against something).</summary>
     public int Resets { get; private set; }
@@ -380,12 +401,34 @@ public sealed class OpeningPlayer
         }
         Vector3 goal;
         bool arrive;
+        float radius = 2.5f;
         if (DriveGoal is { } chosen)
         {
-            goal = chosen;
+            Vector3 at = car.Transform.Position;
+            if (DriveGoalApproach is { } approach && !m_approached)
+            {
+                if (Flat(approach - at).Length() < 3.5f)
+                {
+                    m_approached = true;
+                    m_log.Add("in line with the goal at " + Round(at));
+                }
+            }
+            else if (DriveGoalApproach is { } line && Flat(chosen - at).Length() > Flat(chosen - line).Length() + 12f)
+            {
+                // Wandered off the approach (a reset, a back-off round a corner): come in along it again.
+                m_approached = false;
+            }
+            bool straightIn = DriveGoalApproach == null || m_approached;
+            goal = straightIn ? chosen : DriveGoalApproach!.Value;
+            radius = straightIn ? DriveGoalRadius : 3.5f;
             arrive = true;
             m_cruiseGoal = null;
-            Doing = "driving to " + Round(goal);
+            Doing = "driving to " + Round(chosen);
+            if (straightIn)
+            {
+                Steer(car, goal, arrive, radius, direct: DriveGoalApproach != null);
+                return;
+            }
         }
         else if (GuidanceTarget(out Vector3 guided))
         {
@@ -406,7 +449,7 @@ public sealed class OpeningPlayer
             Stop(car);
             return;
         }
-        Steer(car, goal, arrive);
+        Steer(car, goal, arrive, radius, direct: false);
     }
 
     private static string Round(Vector3 v) => $"({v.X:0}, {v.Z:0})";
@@ -426,13 +469,20 @@ public sealed class OpeningPlayer
         return next;
     }
 
-    private void Steer(NetVehicle car, Vector3 goal, bool arrive)
+    private void Steer(NetVehicle car, Vector3 goal, bool arrive, float radius, bool direct)
     {
         TaskNavigationManager? nav = TaskNavigationManager.Instance;
         Vector3 position = car.Transform.Position;
         m_routeAge += Time.DeltaTime;
-        // The route is planned once and followed; planned again only off it, or for another goal.
-        if (nav != null && (m_routeAge > 20f || Flat(goal - m_routeGoal).Length() > 1f || m_route.Count == 0 || OffRoute(position) > 12f))
+        // The route is planned once and followed; planned again only off it, or for another goal. The last stretch
+        // onto a goal taken in line is driven straight at it, never round the road graph again.
+        if (direct)
+        {
+            m_route = [position, goal];
+            m_routeGoal = goal;
+            m_routeAge = 0f;
+        }
+        else if (nav != null && (m_routeAge > 20f || Flat(goal - m_routeGoal).Length() > 1f || m_route.Count == 0 || OffRoute(position) > 12f))
         {
             m_route = nav.GetPathTo(position, car.Transform.Forward, goal);
             m_route.Insert(0, position);
@@ -472,9 +522,13 @@ public sealed class OpeningPlayer
         }
         if (arrive)
         {
-            target = Math.Min(target, Math.Max(k_arriveSpeed, toGoal * 0.35f));
+            // A tight goal is come onto slowly enough to stop on it.
+            float slowest = radius < 2f && toGoal < 8f ? 2f : k_arriveSpeed;
+            target = Math.Min(target, Math.Max(slowest, toGoal * 0.35f));
         }
-        bool stopHere = arrive && toGoal < 2.5f;
+        // Once braking for the goal, a slide a little past it is still a stop there, not a reason to turn round.
+        m_stopping = arrive && (toGoal < radius || (m_stopping && toGoal < radius + 1.5f && Math.Abs(speed) > 0.3f));
+        bool stopHere = m_stopping;
 
         // The keys turn the wheels at their own pace and a let-go key straightens them at once: hold a key while
         // the route is off to that side and let go once the car points along it.
