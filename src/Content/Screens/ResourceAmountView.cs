@@ -85,10 +85,13 @@ public sealed class ResourceAmountView : Component
         return Parts(box, line, size, colour, style);
     }
 
+    /// <summary>The gap between a line's parts: three tenths of the text's size, and never under the least gap the screens keep between pieces.</summary>
+    public static float Spacing(int size) => MathF.Max(ShrinkToBox.LeastGap, MathF.Round(size * 0.3f));
+
     private static ResourceAmountView Parts(RectTransform on, RectTransform line, int size, Colour colour, FontStyle style)
     {
         HorizontalLayoutGroup row = line.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = MathF.Round(size * 0.25f);
+        row.Spacing = Spacing(size);
         row.ChildAlignment = TextAnchor.MiddleLeft;
         row.ChildControlWidth = true;
         row.ChildControlHeight = true;

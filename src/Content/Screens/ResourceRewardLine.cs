@@ -20,7 +20,7 @@ public static class ResourceRewardLine
         TextAnchor alignment, Colour colour, string lead = "", string trail = "", FontStyle style = FontStyle.Bold)
     {
         (RectTransform box, RectTransform line) = ShrinkToBox.Make(parent, name, anchor, position, extent, alignment);
-        HorizontalLayoutGroup row = ScreenKit.Line(line.SceneObject, MathF.Round(size * 0.4f));
+        HorizontalLayoutGroup row = ScreenKit.Line(line.SceneObject, ResourceAmountView.Spacing(size));
         row.ChildAlignment = TextAnchor.MiddleLeft;
         Label leadLabel = ScreenKit.Text(line.Transform, "Lead", lead, size, UiAnchor.TopLeft, Vector2.Zero, new Vector2(0f, size), TextAnchor.MiddleLeft, style, colour);
         leadLabel.SceneObject.SetActive(lead.Length > 0);

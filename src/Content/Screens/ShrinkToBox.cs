@@ -13,6 +13,9 @@ public sealed class ShrinkToBox : Component
 {
     private const float k_smallest = 0.4f;
 
+    /// <summary>The least gap between two parts of a line, in reference units (pieces closer than that read as one).</summary>
+    public const float LeastGap = 10f;
+
     public RectTransform? Line { get; set; }
 
     public RectTransform? Box { get; set; }
@@ -51,7 +54,7 @@ public sealed class ShrinkToBox : Component
         }
         foreach (HorizontalLayoutGroup group in Line.GetComponentsInChildren<HorizontalLayoutGroup>())
         {
-            float spacing = MathF.Floor(OwnSize(group, group.Spacing) * factor);
+            float spacing = MathF.Max(MathF.Min(LeastGap, OwnSize(group, group.Spacing)), MathF.Floor(OwnSize(group, group.Spacing) * factor));
             if (group.Spacing != spacing) group.Spacing = spacing;
         }
     }

@@ -132,6 +132,15 @@ public abstract class BootedScreenSizesWindowTests : IDisposable
         Frames(30);
         Assert.True(Until(() => WorldNetController.Instance?.LocalPlayerVehicle != null && Shown(GameFlows.WorldHud)), "the HUD never showed with the player in the car");
         Check("hud-driving");
+        // The wallet shows each balance as every amount is shown: the currency's icon and every digit.
+        foreach (eResourceType type in new[] { eResourceType.gems, eResourceType.cash })
+        {
+            Content.Screens.ResourceAmountView shown = SceneObject.FindAll<Content.Screens.ResourceAmountView>()
+                .Single(v => v.Name == (type == eResourceType.gems ? "Gems" : "Cash") && v.Transform.Parent?.SceneObject.Name == "WalletPanel");
+            int balance = PlayerData.GetResources()!.GetResource(type);
+            Assert.True(shown.ShownType == type.ToString() && shown.Amount!.Text == CurrencyText.Number(balance) && shown.Icon!.Sprite == Content.Screens.CurrencyIcons.For(type.ToString()),
+                $"the wallet shows {shown.Reading} ({shown.Amount!.Text}) for {type} {balance}");
+        }
 
         // The phone and its apps.
         Open(Engine.Key.P, nameof(AppHomeScreen));
@@ -159,10 +168,15 @@ public abstract class BootedScreenSizesWindowTests : IDisposable
         Frames(40);
         Check("tuning");
         Button buy = Buttons(b => b.SceneObject.Name == "Buy").Single();
+        int upgradeCost = SceneObject.FindFirst<UpgradeScreen>()!.DataDictionary!.GetInt("cost", 0);
         Tap(buy);
         if (Until(() => Shown(nameof(CannotAffordDialog)), 3f))
         {
             Check("cannot-afford");
+            // The gems asked are the real price of the missing cash, never 0.
+            int gems = EconomyParams.Instance!.GetGemsCostToBuyResource(eResourceType.cash, upgradeCost - PlayerData.GetResources()!.GetResource(eResourceType.cash));
+            Content.Screens.ResourceAmountView price = SceneObject.FindAll<Content.Screens.ResourceAmountView>().Single(v => v.Name == "Price" && v.SceneObject.ActiveInHierarchy);
+            Assert.True(gems > 0 && price.ShownType == "gems" && price.ShownCount == gems, $"the dialog offers {price.Reading} for a price of {gems} gems");
             Tap(Buttons(b => b.SceneObject.Name == "No").First());
             Assert.True(Until(() => !Shown(nameof(CannotAffordDialog))), "the dialog's No did not close it");
         }

@@ -10,7 +10,8 @@ namespace Kerbside.EndToEnd.Tests.Screens;
 /// a text whose lines or words do not fit its box, or smaller than body text; anything reaching past the window's
 /// edges; a text spilling out of its panel; two panels or texts over each other; and, given the screenshot, each
 /// text's own colour drawn where its letters are (a text hidden under something drawn later shows none), standing
-/// at least 4.5:1 against what shows behind its letters.
+/// at least 4.5:1 against what shows behind its letters; and an amount of money written in words instead of shown with
+/// its currency's icon.
 /// </summary>
 internal static class ScreenAudit
 {
@@ -129,8 +130,14 @@ internal static class ScreenAudit
         return alpha;
     }
 
+    /// <summary>An amount of money written in words ("Cash 2,000"): on screen the resource widgets show the currency's icon.</summary>
+    private static readonly System.Text.RegularExpressions.Regex s_moneyInWords =
+        new(@"\b(?:cash|gems)\s+-?[0-9]", System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
     private static void TextProblems(Piece p, Label label, List<string> problems)
     {
+        if (s_moneyInWords.IsMatch(label.Text))
+            problems.Add($"{p.Path}: \"{label.Text}\" writes an amount of money in words, not with its currency's icon");
         Vector2 size = label.RectTransform.Rect.Size;
         // At the size best fit chose, when it is on.
         TextSettings settings = label.GetGenerationSettings(size) with { FontSize = label.FontSizeUsedForBestFit };

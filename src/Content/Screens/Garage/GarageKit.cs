@@ -85,18 +85,6 @@ public static class GarageKit
     /// <summary>A whole number with the game's thousands separator.</summary>
     public static string Number(int value) => CurrencyText.Number(value);
 
-    /// <summary>An amount of a resource as the player reads it ("Cash 1,200").</summary>
-    public static string Price(eResourceType type, int amount) => CurrencyText.Amount(type, amount);
-
-    /// <summary>Every resource of a price, as the player reads it ("Cash 1,200 + Gems 15"); nothing to pay reads as no cash.</summary>
-    public static string Price(object? value)
-    {
-        if (value is not ResourceCollection { m_items.Count: > 0 } price) return Price(eResourceType.cash, 0);
-        return string.Join(" + ", price.m_items.Select(item => Price(item.m_resourceType, item.m_amount)));
-    }
-
     /// <summary>Whether a price asks for anything.</summary>
     public static bool Costs(object? value) => value is ResourceCollection price && price.m_items.Any(item => item.m_amount > 0);
-
-    public static string ResourceName(eResourceType type) => CurrencyText.Name(type.ToString());
 }
