@@ -26,9 +26,9 @@ public static class CurrencyIcons
     private static readonly Colour s_gemRight = new(0.1f, 0.33f, 0.78f, 1f);
     private static readonly Colour s_gemMiddle = new(0.26f, 0.64f, 1f, 1f);
 
-    private static readonly Vector2[] s_gemOutlinePoints = [new(18, 12), new(46, 12), new(58, 26), new(32, 56), new(6, 26)];
-    private static readonly Vector2[] s_gemTablePoints = [new(18, 12), new(46, 12), new(40, 26), new(24, 26)];
-    private static readonly Vector2[] s_gemMiddlePoints = [new(24, 26), new(40, 26), new(32, 56)];
+    private static readonly Vector2[] s_gemOutlinePoints = [new(16, 8), new(48, 8), new(61, 24), new(32, 59), new(3, 24)];
+    private static readonly Vector2[] s_gemTablePoints = [new(16, 8), new(48, 8), new(41, 24), new(23, 24)];
+    private static readonly Vector2[] s_gemMiddlePoints = [new(23, 24), new(41, 24), new(32, 59)];
 
     /// <summary>The icon of a resource by its wire name ("cash", "gems"); none for a resource shown by its name.</summary>
     public static Sprite? For(string type) => type switch
@@ -56,9 +56,9 @@ public static class CurrencyIcons
         // thin dark lines.
         float table = ConvexDistance(p, s_gemTablePoints);
         float middle = ConvexDistance(p, s_gemMiddlePoints);
-        if (MathF.Abs(table) < 0.9f || MathF.Abs(middle) < 0.9f || MathF.Abs(y - 26f) < 0.9f) return s_gemOutline;
-        if (table < 0f) return (x - 24f) * (x - 24f) + (y - 17f) * (y - 17f) < 9f ? Colour.White : s_gemTable;
-        if (y < 26f) return s_gemCrown;
+        if (MathF.Abs(table) < 0.9f || MathF.Abs(middle) < 0.9f || MathF.Abs(y - 24f) < 0.9f) return s_gemOutline;
+        if (table < 0f) return (x - 23f) * (x - 23f) + (y - 13f) * (y - 13f) < 9f ? Colour.White : s_gemTable;
+        if (y < 24f) return s_gemCrown;
         if (middle < 0f) return s_gemMiddle;
         return x < 32f ? s_gemLeft : s_gemRight;
     });
