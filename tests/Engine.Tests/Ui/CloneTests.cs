@@ -34,4 +34,24 @@ public class CloneTests
         Assert.Equal(200, copyButton.SceneObject.GetComponent<RectTransform>()!.Rect.Width, 3);
         Assert.Contains(UiDrawList.Build(), c => c.Source == copyImage);
     }
+
+    [Fact]
+    public void ClonedLabelsEachLayOutTheirOwnText()
+    {
+        using var ui = new UiScene();
+        var row = ui.Add<Label>("Row");
+        row.Font = UiTestFonts.DejaVu;
+        row.RectTransform.SizeDelta = new Vector2(300, 40);
+        row.Text = "Race 1";
+        ui.Host.Step();
+        Assert.Equal(6, row.Layout.Glyphs.Count);
+
+        var copies = Enumerable.Range(2, 3).Select(_ => SceneObject.Clone(row.SceneObject, ui.Root.Transform).GetComponent<Label>()!).ToList();
+        for (int i = 0; i < copies.Count; i++) copies[i].Text = "Race " + (i + 2) + new string('!', i);
+        ui.Host.Step();
+        Assert.Equal("Race 1", Drawn(row));
+        Assert.Equal(["Race 2", "Race 3!", "Race 4!!"], copies.Select(Drawn));
+    }
+
+    private static string Drawn(Label label) => string.Concat(label.Layout.Glyphs.Select(g => char.ConvertFromUtf32(g.Codepoint)));
 }

@@ -19,6 +19,9 @@ public sealed class OpeningPlayer
     public const string NameScreen = "PlayerNameScreen";
     public const string MailScreen = "MailboxScreen";
 
+    /// <summary>A time trial's clock over the HUD, started by driving through its start gate: the player drives on and the trial runs out by itself.</summary>
+    public const string TimeTrialScreen = "TimeTrialScreen";
+
     private const float k_cruiseSpeed = 15f;
     private const float k_cornerSpeed = 8.5f;
     private const float k_arriveSpeed = 3.5f;
@@ -109,7 +112,7 @@ public sealed class OpeningPlayer
             TapButton(hud.SceneObject, "OkButton", "the tutorial's message");
             return;
         }
-        if (screens.GetCurrentScreen() is { } top && !TutorialManager.g_playScreens.Contains(top.Name) && WorldNetController.Instance?.LocalPlayer != null
+        if (screens.GetCurrentScreen() is { } top && !TutorialManager.g_playScreens.Contains(top.Name) && top.Name != TimeTrialScreen && WorldNetController.Instance?.LocalPlayer != null
             && GameManager.Instance is { IsLoading: false } && !top.Name.Contains("Loading", StringComparison.Ordinal) && !top.Name.Contains("Wipe", StringComparison.Ordinal))
         {
             if (TutorialManager.Instance is { IsActive: true })

@@ -20,8 +20,9 @@ public sealed class Label : Graphic, ILayoutElement
     bool m_bestFit;
     int m_minSize = 10, m_maxSize = 40;
 
-    // The layout is refilled in place when the text or the rectangle changes (a speed readout changes often).
-    readonly TextLayout m_layoutBuffer = new();
+    // The layout is refilled in place when the text or the rectangle changes (a speed readout changes often). A
+    // clone gets a layout of its own (DetachSharedState): rows copied from one template each show their own text.
+    TextLayout m_layoutBuffer = new();
     bool m_layoutValid;
     // The settings of the last layout and of each measurement, handed out again while nothing differs.
     TextSettings? m_layoutSettings, m_widthSettings, m_heightSettings, m_usedSizeSettings;
@@ -153,6 +154,14 @@ public sealed class Label : Graphic, ILayoutElement
     };
 
     /// <summary>The layout for the current rectangle (recomputed only after a change).</summary>
+    /// <summary>A copy lays its own text out: the shallow copy would draw into the original's layout.</summary>
+    internal override void DetachSharedState()
+    {
+        base.DetachSharedState();
+        m_layoutBuffer = new TextLayout();
+        m_layoutValid = false;
+    }
+
     public TextLayout Layout
     {
         get
