@@ -15,7 +15,7 @@ namespace Kerbside.EndToEnd.Tests.Screens;
 
 /// <summary>
 /// The screens that come after the tutorial's opening, in the real game booted against the local backend and played by
-/// keys and pointer alone: the opening is played once (in a small window, cheap to draw), and then, at each screen, the
+/// keys and pointer alone: the opening is played once (in a 640x360 window, cheap to draw), and then, at each screen, the
 /// window is resized through every size the check covers and the screen looked over by <see cref="ScreenAudit"/>: the
 /// HUD online with the chosen task and the guidance marker, the phone (the marker hidden
 /// under it), the drag ladder opened from the phone, the ladder at its start (driven to), the start line while the launch lesson holds the count, the race HUD
@@ -26,6 +26,8 @@ public sealed class BootedRaceScreensAtEverySize(ITestOutputHelper output) : IDi
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "kerbside-booted-races-" + Guid.NewGuid().ToString("N"));
     private BootedTour? m_tour;
     private OpeningPlayer? m_player;
+
+    private const int k_playWidth = 640, k_playHeight = 360;
 
     private BootedTour T => m_tour!;
 
@@ -38,8 +40,8 @@ public sealed class BootedRaceScreensAtEverySize(ITestOutputHelper output) : IDi
     public Task After_the_opening_the_ladder_the_start_line_the_race_and_its_results_fit_every_window_size()
     {
         Directory.CreateDirectory(m_dir);
-        (int width, int height) = BootedTour.Sizes[0];
-        return BootedTour.RunAsync(width, height, m_dir, tour =>
+        // Played in a small window (cheap to draw in software), checked at the sizes the window is resized to.
+        return BootedTour.RunAsync(k_playWidth, k_playHeight, m_dir, tour =>
         {
             m_tour = tour;
             m_player = tour.Player;

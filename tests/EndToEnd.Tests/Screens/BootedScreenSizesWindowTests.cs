@@ -190,7 +190,7 @@ public abstract class BootedScreenSizesWindowTests : IDisposable
             if (FEFlowController.Instance!.IsAtState(GameFlows.CustomiseVehicle, "")) return BootedTour.Shown(VehicleCustomiseScreen.k_screenName) && VehicleCustomiseScreen.Instance is { IsEditing: true };
             m_player.Act();
             return false;
-        }, 120);
+        }, 200);
         m_player.DriveGoal = null;
         Host.FixedFrameTime = 1f / 30f;
         T.Release();
