@@ -29,26 +29,39 @@ internal static class HttpMix
     /// <summary>Seconds of each kind of load before it is measured (the server's code is compiled fully meanwhile).</summary>
     public static double WarmUpSeconds { get; set; } = 3;
 
+    /// <summary>The phases run for each client count: "ping", "closed", "paced" (all three unless told).</summary>
+    public static string[] Phases { get; set; } = ["ping", "closed", "paced"];
+
     public static async Task RunAsync(HttpClient http, SignedClient[] all, int[] counts, double seconds, double pacedRate)
     {
         foreach (var clients in counts.Distinct().Where(n => n <= all.Length))
         {
             var players = all.Take(clients).ToArray();
-            await Closed(players, WarmUpSeconds, Ping(http), new Latencies(), new int[1]);
-            var ping = new Latencies();
-            var cost = ProcessCost.Now();
-            Report($"ping (unsigned baseline), {clients} clients", ping, await Closed(players, seconds, Ping(http), ping, new int[1]), 0, cost);
+            ProcessCost cost;
+            if (Phases.Contains("ping"))
+            {
+                await Closed(players, WarmUpSeconds, Ping(http), new Latencies(), new int[1]);
+                var ping = new Latencies();
+                cost = ProcessCost.Now();
+                Report($"ping (unsigned baseline), {clients} clients", ping, await Closed(players, seconds, Ping(http), ping, new int[1]), 0, cost);
+            }
 
             await Closed(players, WarmUpSeconds, Mix, new Latencies(), new int[1]);
-            var mix = new Latencies();
             var failures = new int[1];
-            cost = ProcessCost.Now();
-            Report($"mix, closed loop, {clients} clients", mix, await Closed(players, seconds, Mix, mix, failures), failures[0], cost);
+            if (Phases.Contains("closed"))
+            {
+                var mix = new Latencies();
+                cost = ProcessCost.Now();
+                Report($"mix, closed loop, {clients} clients", mix, await Closed(players, seconds, Mix, mix, failures), failures[0], cost);
+            }
 
-            var paced = new Latencies();
-            failures[0] = 0;
-            cost = ProcessCost.Now();
-            Report($"mix, paced at {pacedRate:0}/s, {clients} clients", paced, await Paced(players, seconds, pacedRate, paced, failures), failures[0], cost);
+            if (Phases.Contains("paced"))
+            {
+                var paced = new Latencies();
+                failures[0] = 0;
+                cost = ProcessCost.Now();
+                Report($"mix, paced at {pacedRate:0}/s, {clients} clients", paced, await Paced(players, seconds, pacedRate, paced, failures), failures[0], cost);
+            }
         }
     }
 
@@ -115,7 +128,14 @@ internal static class HttpMix
         return clock.Elapsed.TotalSeconds;
     }
 
-    private static void Report(string what, Latencies latencies, double elapsed, int failures, ProcessCost cost) =>
+    private static void Report(string what, Latencies latencies, double elapsed, int failures, ProcessCost cost)
+    {
+        var types = GcPauses.Instance.TopTypes(25);
+        if (types.Length > 0)
+        {
+            Console.WriteLine($"{what}: allocated most: {types}");
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{what}: {latencies.Count} requests in {elapsed:0.0} s = {latencies.Count / elapsed:0} req/s, p50 {latencies.Percentile(0.5):0.00} ms, p99 {latencies.Percentile(0.99):0.00} ms, {failures} not 200; {cost.Since(latencies.Count, "request")}"));
+    }
 }

@@ -46,23 +46,36 @@ internal readonly struct ProcessCost
 {
     private readonly TimeSpan m_cpu;
     private readonly TimeSpan m_paused;
+    private readonly DateTime m_at;
+    private readonly long m_allocated;
 
-    private ProcessCost(TimeSpan cpu, TimeSpan paused)
+    private ProcessCost(TimeSpan cpu, TimeSpan paused, DateTime at, long allocated)
     {
         m_cpu = cpu;
         m_paused = paused;
+        m_at = at;
+        m_allocated = allocated;
     }
 
-    public static ProcessCost Now() => new(System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime, GC.GetTotalPauseDuration());
+    public static ProcessCost Now() =>
+        new(System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime, GC.GetTotalPauseDuration(), DateTime.UtcNow, GC.GetTotalAllocatedBytes());
 
     /// <summary>"CPU x µs per unit, GC paused y ms" since this mark.</summary>
     public string Since(long units, string unit) => Until(Now(), units, unit);
 
-    /// <summary>"CPU x µs per unit, GC paused y ms" from this mark to a later one.</summary>
+    /// <summary>"CPU x µs per unit, KB allocated per unit, GC paused y ms in n pauses (longest z ms)" from this mark to a later one; the load average.</summary>
     public string Until(ProcessCost now, long units, string unit)
     {
         var cpu = (now.m_cpu - m_cpu).TotalMicroseconds;
+        var pauses = GcPauses.Instance.Since(m_at);
+        var longest = pauses.Length == 0 ? default : pauses.MaxBy(p => p.Milliseconds);
+        var generations = string.Join(" ", pauses.GroupBy(p => p.Generation).OrderBy(g => g.Key).Select(g => $"gen{g.Key} {g.Count()}"));
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"CPU {cpu / Math.Max(1, units):0.0} µs per {unit} ({cpu / 1e6:0.0} s), GC paused {(now.m_paused - m_paused).TotalMilliseconds:0} ms");
+            $"CPU {cpu / Math.Max(1, units):0.0} µs per {unit} ({cpu / 1e6:0.0} s), {(now.m_allocated - m_allocated) / 1024.0 / Math.Max(1, units):0.0} KB allocated per {unit}, " +
+            $"GC paused {(now.m_paused - m_paused).TotalMilliseconds:0} ms in {pauses.Length} pauses ({generations}; longest {longest.Milliseconds:0.0} ms, gen{longest.Generation}, " +
+            $"{longest.SuspendMilliseconds:0.0} ms of it stopping threads, {longest.PromotedBytes / 1048576.0:0.0} MB kept); load {LoadAverage()}");
     }
+
+    /// <summary>The first figure of /proc/loadavg: how busy the machine the figures were taken on was.</summary>
+    public static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
 }

@@ -14,7 +14,7 @@ public static class Program
 {
     private const string k_usage = "usage: Kerbside.LoadTool [--mode transactions|http|sockets|all] [--clients N] [--seconds S] [--storm-clients N] [--db FILE]\n" +
         "       [--mix both|reads|writes] [--rate R (http: the paced rate)] [--http-clients N,N,...] [--socket-clients N,N,...] [--city-capacity N]\n" +
-        "       [--warmup S (http)] [--min-threads N (0: the pool's own)]";
+        "       [--warmup S (http)] [--http-phases ping,closed,paced] [--min-threads N (0: the pool's own)]";
 
     private static string s_mix = "both";
 
@@ -44,6 +44,7 @@ public static class Program
                 case "--rate": rate = double.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--socket-clients": socketClients = Counts(Value()); break;
                 case "--http-clients": httpClients = Counts(Value()); break;
+                case "--http-phases": HttpMix.Phases = Value().Split(','); break;
                 case "--warmup": HttpMix.WarmUpSeconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--min-threads": minThreads = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--city-capacity": cityCapacity = int.Parse(Value(), CultureInfo.InvariantCulture); break;
@@ -58,6 +59,8 @@ public static class Program
             Console.Error.WriteLine(k_usage);
             return 2;
         }
+        // Listening from the start: every collection pause of the run is heard.
+        _ = GcPauses.Instance;
         if (minThreads != 0)
         {
             ThreadPool.SetMinThreads(minThreads ?? Math.Max(64, clients), minThreads ?? Math.Max(64, clients));

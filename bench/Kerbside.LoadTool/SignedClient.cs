@@ -63,11 +63,30 @@ internal sealed class SignedClient
     public async Task<(int Status, double Milliseconds)> TimedAsync(string handler, JsonObject body, bool withIdentity = true)
     {
         var started = Stopwatch.GetTimestamp();
-        var (status, _) = await PostAsync(handler, body, withIdentity);
-        return (status, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        using var response = await SendAsync(handler, body, withIdentity);
+        // The reply is read whole but not kept: the tool's own garbage stays small beside the server's.
+        await using var stream = await response.Content.ReadAsStreamAsync();
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            while (await stream.ReadAsync(buffer) > 0)
+            {
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return ((int)response.StatusCode, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
 
     public async Task<(int Status, string Text)> PostAsync(string handler, JsonObject body, bool withIdentity)
+    {
+        using var response = await SendAsync(handler, body, withIdentity);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    private Task<HttpResponseMessage> SendAsync(string handler, JsonObject body, bool withIdentity)
     {
         body["nonce"] = m_nonce++;
         body["submit_ts"] = 1.0;
@@ -79,19 +98,20 @@ internal sealed class SignedClient
             body["player_id"] = PlayerId;
             body["authtoken"] = AuthToken;
         }
-        var text = body.ToJsonString();
+        // The body's UTF-8 bytes are its ASCII form (the default encoder escapes everything else), which is what is signed.
+        var text = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(body);
         var headerNonce = (m_nonce++).ToString(CultureInfo.InvariantCulture);
-        var signature = Convert.ToHexStringLower(HMACMD5.HashData(m_appSecret, Encoding.ASCII.GetBytes(text + headerNonce)));
-        using var request = new HttpRequestMessage(HttpMethod.Post, "api/" + handler)
-        {
-            Content = new StringContent(text, Encoding.ASCII, "application/json"),
-        };
+        using var hmac = IncrementalHash.CreateHMAC(HashAlgorithmName.MD5, m_appSecret);
+        hmac.AppendData(text);
+        hmac.AppendData(Encoding.ASCII.GetBytes(headerNonce));
+        var signature = Convert.ToHexStringLower(hmac.GetHashAndReset());
+        var request = new HttpRequestMessage(HttpMethod.Post, "api/" + handler) { Content = new ByteArrayContent(text) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "us-ascii" };
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("*/*"));
         request.Headers.TryAddWithoutValidation("x-kv-developer", m_devToken);
         request.Headers.TryAddWithoutValidation("x-kv-nonce", headerNonce);
         request.Headers.TryAddWithoutValidation("x-kv-sig", signature);
-        using var response = await m_http.SendAsync(request);
-        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+        return m_http.SendAsync(request);
     }
 
     /// <summary>Versions high enough that no table is sent back: the load is the transactions, not the tables.</summary>

@@ -72,10 +72,9 @@ internal static class SocketLoad
         var measuredRooms = measured.GroupBy(p => p.Room).ToDictionary(g => g.Key, g => g.Count());
         var expected = players.Where((_, i) => !(flooder && i == 0))
             .Sum(p => (long)p.Sent * (measuredRooms.GetValueOrDefault(p.Room) - (measured.Contains(p) ? 1 : 0)));
-        var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
         var label = (flooder
             ? $"sockets: 1 flooder ({players[0].Sent / seconds:0} updates/s) among {players.Length}"
-            : $"sockets: {players.Length} clients x 5 updates/s") + $" [{place}: {rooms.Count} instance(s), largest {rooms.Values.Max()}; load {load}]";
+            : $"sockets: {players.Length} clients x 5 updates/s") + $" [{place}: {rooms.Count} instance(s), largest {rooms.Values.Max()}]";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{label}: relay p50 {Percentile(histogram, 0.5):0.00} ms, p99 {Percentile(histogram, 0.99):0.00} ms, {heard:N0} of {expected:N0} relays heard ({100.0 * heard / Math.Max(1, expected):0.0} %); {cost.Until(spent, heard, "relay heard")}"));
         foreach (var p in players)

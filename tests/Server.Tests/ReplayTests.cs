@@ -140,7 +140,7 @@ public sealed class ReplayTests
         Assert.Equal("[]", (await kept)!.Text);
 
         // Reply text beyond the byte bound pushes the oldest replies out, whoever they belong to.
-        var big = new string('x', (int)(ReplayMemory.MaxBytes / 2 / 3));
+        var big = new string('x', (int)(ReplayMemory.MaxBytes / 3));
         for (var player = 10; player < 14; player++)
         {
             memory.TryBegin(new ReplayKey(player, 1.0, 1), out _);

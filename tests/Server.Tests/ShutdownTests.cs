@@ -12,9 +12,9 @@ namespace Kerbside.Server.Tests;
 public sealed partial class ShutdownTests
 {
     [Theory]
-    [InlineData("TERM")]
-    [InlineData("INT")]
-    public async Task A_signal_stops_the_server_promptly_and_leaves_a_clean_database(string signal)
+    [InlineData("TERM", false)]
+    [InlineData("INT", true)]
+    public async Task A_signal_stops_the_server_promptly_and_leaves_a_clean_database(string signal, bool withoutHome)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
         {
@@ -28,7 +28,10 @@ public sealed partial class ShutdownTests
             // A test run started in the background (a solution-wide "dotnet test") hands its children SIGINT ignored,
             // as a shell does for background jobs, and an ignored signal stays ignored: reset it as a terminal would.
             var start = new ProcessStartInfo(OperatingSystem.IsLinux() ? "env" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            var launch = OperatingSystem.IsLinux() ? new[] { "--default-signal=INT", "dotnet", serverDll } : new[] { serverDll };
+            // Without a home folder (a service account, a bare container): a named database is all the server needs.
+            var launch = OperatingSystem.IsLinux()
+                ? (withoutHome ? ["-u", "HOME", "-u", "XDG_DATA_HOME"] : Array.Empty<string>()).Concat(["--default-signal=INT", "dotnet", serverDll]).ToArray()
+                : new[] { serverDll };
             foreach (var argument in launch.Concat(["--port", "0", "--db", database]))
             {
                 start.ArgumentList.Add(argument);

@@ -157,6 +157,45 @@ public sealed class SocketLimitTests
         Assert.True(bytes.Overrun);
     }
 
+    [Fact]
+    public async Task A_player_who_stops_reading_is_dropped_and_the_others_hear_their_car_removed()
+    {
+        await using var server = await TestServer.StartAsync(limits: ServerLimits.Default with
+        {
+            MaxQueuedPackets = 32,
+            ReplicationPerSecond = 100_000,
+            ReplicationBurst = 100_000,
+        });
+        var (alice, aliceToken, _) = await server.CreateAccountAsync();
+        var (bob, bobToken, _) = await server.CreateAccountAsync();
+        var (carol, carolToken, _) = await server.CreateAccountAsync();
+        using var a = await BareSocket.OpenAsync(server, alice, aliceToken);
+        using var b = await BareSocket.OpenAsync(server, bob, bobToken, receiveBuffer: 4096);
+        using var c = await BareSocket.OpenAsync(server, carol, carolToken);
+        await b.SendAsync(Add(1, ",\"p\":1"));
+        var bobCar = JsonNode.Parse((await b.NextAsync("431"))![3..])![0]!["_i"]!.GetValue<int>();
+        await a.SendAsync(Add(1, ",\"p\":1"));
+        var aliceCar = JsonNode.Parse((await a.NextAsync("431"))![3..])![0]!["_i"]!.GetValue<int>();
+
+        // Bob reads nothing from here on; Carol reads everything, and waits for Bob's car to go.
+        var removed = $"42[\"vehicles/remove\",{{\"_i\":{bobCar}}}]";
+        var carolHeard = Task.Run(async () => await c.NextAsync(removed, seconds: 30));
+        // In steps of four updates, each step handled before the next: a reader keeps up, one that stopped falls behind.
+        var value = new string('x', 30_000);
+        for (var step = 0; step < 500 && !carolHeard.IsCompleted; step++)
+        {
+            await SendAllAsync(a, Enumerable.Range(4 * step, 4)
+                .Select(p => $"42[\"vehicles\",{{\"_c\":\"update\",\"_i\":{aliceCar},\"p\":{p},\"pad\":\"{value}\"}}]").ToArray());
+        }
+
+        Assert.Equal(removed, await carolHeard);
+        Assert.DoesNotContain(server.Host.Sockets.World.Objects("vehicles"), o => o.Id == bobCar);
+        lock (server.LogLines)
+        {
+            Assert.Contains(server.LogLines, l => l.Contains($"player={bob} status=dropped: not reading", StringComparison.Ordinal));
+        }
+    }
+
     /// <summary>A peer that never takes what is sent to it.</summary>
     private sealed class StalledSocket : WebSocket
     {

@@ -140,21 +140,88 @@ internal sealed class ApiContext
         return Body[key] is JsonNode node ? ReadInt(node, key) : throw ApiRejection.BadRequest($"field \"{key}\" is missing");
     }
 
-    public JsonArray BuildRecords()
+    /// <summary>
+    /// The reply's UTF-8 text: the list of {"ID", "data"} records, each "data" the record's own JSON text inside a
+    /// string. Written straight to bytes through writers kept per thread (no string of the whole reply, no tree of it).
+    /// </summary>
+    public byte[] BuildReply()
     {
-        var records = new JsonArray();
+        var writers = ReplyWriters.Current;
+        var outer = writers.Start();
+        outer.WriteStartArray();
         foreach (var (id, data) in _commands)
         {
-            records.Add(Record(id, data));
+            WriteRecord(writers, id, data);
         }
-        records.Add(Record(HandlerId, _reply));
-        return records;
+        WriteRecord(writers, HandlerId, _reply);
+        outer.WriteEndArray();
+        return writers.Finish();
     }
 
-    private static JsonObject Record(string id, JsonNode? data)
+    private static void WriteRecord(ReplyWriters writers, string id, JsonNode? data)
     {
-        // "data" is the record's own JSON text inside a string, not a nested object.
-        return new JsonObject { ["ID"] = id, ["data"] = data?.ToJsonString() };
+        var outer = writers.Outer;
+        outer.WriteStartObject();
+        outer.WriteString("ID", id);
+        if (data is null)
+        {
+            outer.WriteNull("data");
+        }
+        else
+        {
+            outer.WriteString("data", writers.Inner(data));
+        }
+        outer.WriteEndObject();
+    }
+
+    /// <summary>The writers a thread builds replies with, kept between requests (their buffers grow to the largest reply and stay).</summary>
+    private sealed class ReplyWriters
+    {
+        [ThreadStatic]
+        private static ReplyWriters? _current;
+
+        private readonly System.Buffers.ArrayBufferWriter<byte> _outerBuffer = new(4096);
+        private readonly System.Buffers.ArrayBufferWriter<byte> _innerBuffer = new(4096);
+        private readonly Utf8JsonWriter _inner;
+
+        private ReplyWriters()
+        {
+            Outer = new Utf8JsonWriter(_outerBuffer);
+            _inner = new Utf8JsonWriter(_innerBuffer);
+        }
+
+        public static ReplyWriters Current => _current ??= new ReplyWriters();
+
+        public Utf8JsonWriter Outer { get; }
+
+        public Utf8JsonWriter Start()
+        {
+            _outerBuffer.ResetWrittenCount();
+            Outer.Reset();
+            return Outer;
+        }
+
+        /// <summary>The node's JSON text, in UTF-8, valid until the next call.</summary>
+        public ReadOnlySpan<byte> Inner(JsonNode node)
+        {
+            _innerBuffer.ResetWrittenCount();
+            _inner.Reset();
+            node.WriteTo(_inner);
+            _inner.Flush();
+            return _innerBuffer.WrittenSpan;
+        }
+
+        public byte[] Finish()
+        {
+            Outer.Flush();
+            var reply = _outerBuffer.WrittenSpan.ToArray();
+            // A rare huge reply does not keep its buffer for ever.
+            if (_outerBuffer.Capacity > 1 << 20)
+            {
+                _current = null;
+            }
+            return reply;
+        }
     }
 
     public string RequiredString(string key)

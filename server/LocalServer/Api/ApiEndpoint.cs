@@ -21,6 +21,7 @@ internal sealed class ApiEndpoint
     private const int MaxBodyBytes = 1 << 20;
 
     private readonly bool _starterMail;
+    private readonly IReadOnlyList<(string Type, long Amount)> _startingBalances;
 
     private readonly IReadOnlyDictionary<string, IApiHandler> _handlers;
     private readonly ServerSettings _settings;
@@ -37,10 +38,12 @@ internal sealed class ApiEndpoint
     private readonly Sockets.ReplicationWorld? _sockets;
 
     public ApiEndpoint(ServerSettings settings, ServerDatabase database, GameDataCatalogue gameData, TimeProvider clock, RequestLog log, bool debugTransactions,
-        Sockets.ReplicationWorld? sockets = null, bool starterMail = false)
+        Sockets.ReplicationWorld? sockets = null, bool starterMail = false, IReadOnlyList<(string Type, long Amount)>? startingBalances = null,
+        TimeSpan? dragRaceSpacing = null)
     {
         _sockets = sockets;
         _starterMail = starterMail;
+        _startingBalances = startingBalances ?? Profile.PlayerProfiles.StartingBalances;
         _handlers = ApiHandlers.All(debugTransactions);
         _settings = settings;
         _database = database;
@@ -49,7 +52,7 @@ internal sealed class ApiEndpoint
         _log = log;
         _loginThrottle = new LoginThrottle(clock);
         _refusals = sockets?.Refusals ?? new RefusalLog(clock, log.Error);
-        _dragRaces = new World.DragRaces(clock);
+        _dragRaces = new World.DragRaces(clock, dragRaceSpacing);
         _transactionPrefix = clock.GetUtcNow().ToUnixTimeSeconds().ToString("x", CultureInfo.InvariantCulture);
     }
 
@@ -66,7 +69,7 @@ internal sealed class ApiEndpoint
         ReplayKey? replayKey = null;
         var replayed = false;
         int status;
-        string replyText;
+        byte[] reply;
         try
         {
             var body = await RequestBody.ReadAsync(http.Request, MaxBodyBytes);
@@ -94,12 +97,12 @@ internal sealed class ApiEndpoint
             if (earlier is not null)
             {
                 replayed = true;
-                (status, replyText) = (earlier.Status, earlier.Text);
+                (status, reply) = (earlier.Status, earlier.Body);
             }
             else
             {
                 var context = new ApiContext(handler.Id, request, now, _settings, _gameData,
-                    new ApiServices(_database, _loginThrottle, http.Connection.RemoteIpAddress?.ToString() ?? "-", _sockets, _starterMail, Chat, _dragRaces, _refusals));
+                    new ApiServices(_database, _loginThrottle, http.Connection.RemoteIpAddress?.ToString() ?? "-", _sockets, _starterMail, Chat, _dragRaces, _refusals, _startingBalances));
                 await handler.PrepareAsync(context);
                 // The records are built after the transaction: their JSON is written outside the writer.
                 int Run(DbSession db)
@@ -118,7 +121,7 @@ internal sealed class ApiEndpoint
                 }
                 _ = handler.ReadsOnly ? await _database.ReadAsync(Run) : await _database.RunAsync(Run);
                 status = 200;
-                replyText = context.BuildRecords().ToJsonString();
+                reply = context.BuildReply();
                 foreach (var ended in context.EndedSessions)
                 {
                     _sockets?.EndPlayer(ended);
@@ -136,12 +139,12 @@ internal sealed class ApiEndpoint
                 _refusals.Refused(refused, kind, rejection.Message);
             }
             status = rejection.Status;
-            replyText = ErrorBody(rejection.Message, transId);
+            reply = ErrorBody(rejection.Message, transId);
         }
         catch (BadHttpRequestException)
         {
             status = 400;
-            replyText = ErrorBody("unreadable request", transId);
+            reply = ErrorBody("unreadable request", transId);
         }
         catch (OperationCanceledException)
         {
@@ -156,14 +159,14 @@ internal sealed class ApiEndpoint
         {
             _log.Error($"api/{RequestLog.Clean(handlerId)} failed: {e.GetType().Name}: {e.Message}");
             status = 500;
-            replyText = ErrorBody("server error", transId);
+            reply = ErrorBody("server error", transId);
         }
         if (replayKey is { } done)
         {
             // Refusals are answers too (the same body would be refused again); a server fault is worth a real retry.
             if (status is 200 or 400)
             {
-                Replays.Complete(done, new StoredReply(status, replyText));
+                Replays.Complete(done, new StoredReply(status, reply));
             }
             else
             {
@@ -177,7 +180,8 @@ internal sealed class ApiEndpoint
         http.Response.Headers["KV-ExecuteTime"] = ((int)Stopwatch.GetElapsedTime(started).TotalMilliseconds).ToString(CultureInfo.InvariantCulture);
         // Logged before the answer goes out, so that a client's next request is never logged ahead of this one.
         _log.Request("api/" + handlerId, playerId, replayed ? status.ToString(CultureInfo.InvariantCulture) + " replayed" : status.ToString(CultureInfo.InvariantCulture), started);
-        await http.Response.WriteAsync(replyText);
+        http.Response.ContentLength = reply.Length;
+        await http.Response.Body.WriteAsync(reply);
     }
 
     private double Now() => _clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
@@ -221,8 +225,8 @@ internal sealed class ApiEndpoint
             ?? throw ApiRejection.Unauthorised("unknown or expired auth token");
     }
 
-    private static string ErrorBody(string message, string transId)
+    private static byte[] ErrorBody(string message, string transId)
     {
-        return new JsonObject { ["error"] = message, ["trans_id"] = transId }.ToJsonString();
+        return System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new JsonObject { ["error"] = message, ["trans_id"] = transId });
     }
 }

@@ -80,7 +80,7 @@ internal sealed class ReplayMemory
         {
             if (_entries.TryGetValue(key, out var entry) && !entry.Reply.Task.IsCompleted)
             {
-                entry.Bytes = reply.Text.Length * 2L;
+                entry.Bytes = reply.Body.Length;
                 _bytes += entry.Bytes;
                 entry.Reply.SetResult(reply);
                 Trim();

@@ -17,22 +17,45 @@ internal static class RequestBody
     private static readonly JsonReaderOptions ReaderOptions = new() { MaxDepth = MaxDepth };
     private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = MaxDepth };
 
-    public static async Task<byte[]> ReadAsync(HttpRequest request, int maxBytes)
+    public static async Task<byte[]> ReadAsync(HttpRequest request, int maxBytes) =>
+        await TryReadAsync(request, maxBytes) ?? throw ApiRejection.BadRequest("body too large");
+
+    /// <summary>The whole body, or null when it is longer than <paramref name="maxBytes"/>.</summary>
+    public static async Task<byte[]?> TryReadAsync(HttpRequest request, int maxBytes)
     {
-        if (request.ContentLength > maxBytes)
+        if (request.ContentLength is { } declared)
         {
-            throw ApiRejection.BadRequest("body too large");
-        }
-        using var buffer = new MemoryStream(request.ContentLength is > 0 and var length ? (int)length : 1024);
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk)) > 0)
-        {
-            if (buffer.Length + read > maxBytes)
+            if (declared > maxBytes)
             {
-                throw ApiRejection.BadRequest("body too large");
+                return null;
             }
-            buffer.Write(chunk, 0, read);
+            // The server ends the body at its declared length: one array of that size, read into in place.
+            var body = declared == 0 ? [] : new byte[declared];
+            var filled = 0;
+            int got;
+            while (filled < body.Length && (got = await request.Body.ReadAsync(body.AsMemory(filled))) > 0)
+            {
+                filled += got;
+            }
+            return filled == body.Length ? body : body.AsSpan(0, filled).ToArray();
+        }
+        using var buffer = new MemoryStream(1024);
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            int read;
+            while ((read = await request.Body.ReadAsync(chunk)) > 0)
+            {
+                if (buffer.Length + read > maxBytes)
+                {
+                    return null;
+                }
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
         }
         return buffer.ToArray();
     }

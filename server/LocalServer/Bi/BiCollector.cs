@@ -73,7 +73,7 @@ internal sealed class BiCollector
             {
                 status = 401;
             }
-            else if (await ReadBodyAsync(http.Request) is not { } body)
+            else if (await Api.RequestBody.TryReadAsync(http.Request, MaxBodyBytes) is not { } body)
             {
                 status = 400;
             }
@@ -103,26 +103,6 @@ internal sealed class BiCollector
         }
         http.Response.StatusCode = status;
         _log.Request(PathPrefix + "/v" + version.ToString(CultureInfo.InvariantCulture) + "/track", null, status, started);
-    }
-
-    private static async Task<byte[]?> ReadBodyAsync(HttpRequest request)
-    {
-        if (request.ContentLength > MaxBodyBytes)
-        {
-            return null;
-        }
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk)) > 0)
-        {
-            if (buffer.Length + read > MaxBodyBytes)
-            {
-                return null;
-            }
-            buffer.Write(chunk, 0, read);
-        }
-        return buffer.ToArray();
     }
 
     /// <summary>

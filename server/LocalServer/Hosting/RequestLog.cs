@@ -40,7 +40,26 @@ internal sealed class RequestLog
     // The handler id comes from the URL; keep a caller from writing arbitrary text (or new lines) into the log.
     public static string Clean(string text)
     {
-        var kept = new string(text.Where(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '/' or '-').Take(64).ToArray());
-        return kept.Length == 0 ? "?" : kept;
+        static bool Kept(char c) => char.IsAsciiLetterOrDigit(c) || c is '_' or '/' or '-';
+        if (text.Length is > 0 and <= 64 && !text.AsSpan().ContainsAnyExcept(Allowed))
+        {
+            return text;
+        }
+        var kept = new System.Text.StringBuilder(Math.Min(text.Length, 64));
+        foreach (var c in text)
+        {
+            if (kept.Length == 64)
+            {
+                break;
+            }
+            if (Kept(c))
+            {
+                kept.Append(c);
+            }
+        }
+        return kept.Length == 0 ? "?" : kept.ToString();
     }
+
+    private static readonly System.Buffers.SearchValues<char> Allowed =
+        System.Buffers.SearchValues.Create("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789_/-");
 }

@@ -81,7 +81,9 @@ public sealed class BootedRaceScreensAtEverySize(ITestOutputHelper output) : IDi
 
         RaceRoute ladder = SceneObject.FindAll<RaceRoute>(includeInactive: true).First(r => r.RaceId == -1 && r.Route != null);
         ParkingSpace space = ladder.m_parkingSpaces.First();
-        m_player!.DriveGoal = space.Transform.Position;
+        // A time trial started on the way (its start gate lies on a street the route may take) runs out by itself.
+        m_player!.KeepScreens.Add(TimeTrialHud.ScreenName);
+        m_player.DriveGoal = space.Transform.Position;
         T.Host.FixedFrameTime = 0.1f;
         bool there = T.Until(() =>
         {

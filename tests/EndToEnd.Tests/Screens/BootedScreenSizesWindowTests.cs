@@ -181,7 +181,13 @@ public abstract class BootedScreenSizesWindowTests : IDisposable
     private void PaintShop()
     {
         GarageBay bay = SceneObject.FindAll<GarageBay>().Single(b => b.Event == GameFlows.CustomiseVehicleEvent);
-        m_player!.DriveGoal = bay.Transform.Position;
+        // The pad is narrower than the car's turn: come onto it straight, from the end that faces the street.
+        Vector3 centre = bay.Transform.Position, along = bay.Transform.Forward * 12f;
+        IReadOnlyList<NavigationNode> nodes = TaskNavigationManager.Instance!.Nodes;
+        float Street(Vector3 p) => nodes.Min(n => Vector3.Distance(n.Transform.Position, p));
+        m_player!.DriveGoalApproach = Street(centre + along) <= Street(centre - along) ? centre + along : centre - along;
+        m_player.DriveGoalRadius = 1.2f;
+        m_player.DriveGoal = centre;
         // Only while the car is on its way: the scripted player backs out of any screen it does not know. The drive
         // (round the block, half a minute) runs at the headless game's ten frames a second: fewer frames to draw.
         Host.FixedFrameTime = 0.1f;
@@ -190,8 +196,9 @@ public abstract class BootedScreenSizesWindowTests : IDisposable
             if (FEFlowController.Instance!.IsAtState(GameFlows.CustomiseVehicle, "")) return BootedTour.Shown(VehicleCustomiseScreen.k_screenName) && VehicleCustomiseScreen.Instance is { IsEditing: true };
             m_player.Act();
             return false;
-        }, 200);
+        }, 120);
         m_player.DriveGoal = null;
+        m_player.DriveGoalApproach = null;
         Host.FixedFrameTime = 1f / 30f;
         T.Release();
         Assert.True(there, $"driving onto the paint bay did not open the paint shop: {m_player.Doing} | {string.Join(" | ", m_player.Log.TakeLast(6))}");

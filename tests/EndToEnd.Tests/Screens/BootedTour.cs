@@ -46,6 +46,7 @@ internal sealed class BootedTour(WindowHost host, string dir)
         {
             using var window = new WindowHost(new WindowOptions { Width = width, Height = height, Resizable = false, TargetFrameRate = 0, DataFolder = Path.Combine(dir, "data") });
             window.FixedFrameTime = 1f / 30f;
+            window.DrawEvery = WindowCheck.DrawEvery;
             Assert.True(Screen.Width == width && Screen.Height == height,
                 $"the window is {Screen.Width}x{Screen.Height}, not {width}x{height}: is the display large enough (./test runs Xvfb at 2560x1440)?");
             ContentOnce.Register();

@@ -43,7 +43,7 @@ public sealed class ScreenSizesWindowTests : IDisposable
 
     /// <summary>
     /// The HUD at the wheel and on foot and the race screens (the start line counting down with its launch hint, a meet's
-    /// results, the drag ladder) over the test road, each looked over with every layer that takes the pointer with it.
+    /// results, the drag ladder, a time trial's clock and star times over the driving HUD) over the test road, each looked over with every layer that takes the pointer with it.
     /// </summary>
     [Theory]
     [MemberData(nameof(Sizes))]
@@ -53,10 +53,11 @@ public sealed class ScreenSizesWindowTests : IDisposable
         ContentOnce.Register();
         HudScenes.RegisterOnce();
         var problems = new List<string>();
-        foreach (string scene in new[] { HudScenes.Driving, HudScenes.OnFoot, HudScenes.Startline, HudScenes.Results, HudScenes.Ladder })
+        foreach (string scene in new[] { HudScenes.Driving, HudScenes.OnFoot, HudScenes.Startline, HudScenes.Results, HudScenes.Ladder, HudScenes.TimeTrial })
         {
             using var window = new WindowHost(new WindowOptions { Width = width, Height = height, Resizable = false, TargetFrameRate = 0, DataFolder = Path.Combine(m_dir, "w") });
             window.FixedFrameTime = 1f / 60f;
+            window.DrawEvery = WindowCheck.DrawEvery;
             SceneManager.LoadNow(scene);
             Step(window, 80);
             Check(window, $"{scene.Replace("Tests.Hud.", "", StringComparison.Ordinal).ToLowerInvariant()}-{width}x{height}", problems, ScreenAudit.PointerLayers(), playable: true);
@@ -71,6 +72,7 @@ public sealed class ScreenSizesWindowTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         using var window = new WindowHost(new WindowOptions { Width = width, Height = height, Resizable = false, TargetFrameRate = 0, DataFolder = Path.Combine(m_dir, "w") });
         window.FixedFrameTime = 1f / 60f;
+        window.DrawEvery = WindowCheck.DrawEvery;
         window.Step();
         Assert.True(Screen.Width == width && Screen.Height == height,
             $"the window is {Screen.Width}x{Screen.Height}, not {width}x{height}: is the display large enough (./test runs Xvfb at 2560x1440)?");

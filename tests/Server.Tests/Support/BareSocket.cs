@@ -12,12 +12,29 @@ public sealed class BareSocket : IDisposable
     public ClientWebSocket Socket { get; }
 
     /// <summary>Opens the socket (and reads the open packet); with <paramref name="join"/>, sends the connect and reads to "authenticated".</summary>
-    public static async Task<BareSocket> OpenAsync(TestServer server, int playerId, string token, bool join = true)
+    /// <param name="receiveBuffer">The TCP receive buffer's size, when a small one is wanted (a reader that stops then fills up soon).</param>
+    public static async Task<BareSocket> OpenAsync(TestServer server, int playerId, string token, bool join = true, int? receiveBuffer = null)
     {
         var socket = new ClientWebSocket();
         var url = new Uri(string.Create(CultureInfo.InvariantCulture,
             $"ws://127.0.0.1:{server.Host.Port}/socket.io/?EIO=4&transport=websocket&player_id={playerId}&authtoken={Uri.EscapeDataString(token)}"));
-        await socket.ConnectAsync(url, CancellationToken.None);
+        if (receiveBuffer is { } size)
+        {
+            using var invoker = new HttpMessageInvoker(new SocketsHttpHandler
+            {
+                ConnectCallback = async (context, cancel) =>
+                {
+                    var tcp = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { ReceiveBufferSize = size };
+                    await tcp.ConnectAsync(context.DnsEndPoint, cancel);
+                    return new System.Net.Sockets.NetworkStream(tcp, ownsSocket: true);
+                },
+            });
+            await socket.ConnectAsync(url, invoker, CancellationToken.None);
+        }
+        else
+        {
+            await socket.ConnectAsync(url, CancellationToken.None);
+        }
         var bare = new BareSocket(socket);
         Assert.StartsWith("0{", await bare.ReceiveAsync(), StringComparison.Ordinal);
         if (join)

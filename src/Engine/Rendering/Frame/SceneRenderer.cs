@@ -20,6 +20,8 @@ public sealed class SceneRenderer
     // calls walk (a call may disable a renderer, which changes the lists themselves).
     private readonly List<Camera> m_frameCameras = new();
     private readonly List<IDrawSource> m_visibilityPass = new();
+    // What the last frame's cameras saw (and so made visible).
+    private readonly List<IDrawSource> m_shown = new();
 
     public static SceneRenderer Current => EngineRuntime.Current.Service<SceneRenderer>();
 
@@ -49,7 +51,15 @@ public sealed class SceneRenderer
     /// Everything drawn this frame: the shadow pass for the main camera, then every enabled camera.
     /// Returns nothing; afterwards <see cref="MeshRenderer.IsVisible"/> and the visibility calls are up to date.
     /// </summary>
-    public void RenderFrame()
+    public void RenderFrame() => RenderFrame(draw: true);
+
+    /// <summary>
+    /// A frame nobody will see: every camera culls and the visibility calls are made as in <see cref="RenderFrame()"/>,
+    /// but nothing is drawn, no shadow pass runs and no camera reports that it rendered.
+    /// </summary>
+    public void CullFrame() => RenderFrame(draw: false);
+
+    private void RenderFrame(bool draw)
     {
         m_seen.Clear();
         LastDrawCount = 0;
@@ -71,22 +81,38 @@ public sealed class SceneRenderer
         {
             var view = camera.View;
             Gather(view);
-            if (!shadowDone && ReferenceEquals(camera, main) && Gpu is not null)
+            if (draw && !shadowDone && ReferenceEquals(camera, main) && Gpu is not null)
             {
                 Gpu.RenderShadowMap(view, m_collected);
                 shadowDone = true;
             }
             Cull(view, markSeen: true);
-            Draw(camera, view);
+            if (draw) Draw(camera, view);
         }
+        UpdateVisibility();
+        cameras.Clear();
+    }
+
+    // Only what a camera saw is visible, so only what was shown last frame or is seen now can change: what went out
+    // of view turns invisible (while it still draws: a disabled renderer turned itself off), then what was seen turns
+    // visible. A renderer never seen is left as it is (invisible) without a call.
+    private void UpdateVisibility()
+    {
         var pass = m_visibilityPass;
         pass.Clear();
-        pass.AddRange(m_sources);
-        var meshes = RenderRegistry.Current.Meshes;
-        for (int i = 0; i < meshes.Count; i++) pass.Add(meshes[i]);
-        for (int i = 0; i < pass.Count; i++) pass[i].SetVisible(m_seen.Contains(pass[i]));
+        foreach (var source in m_shown)
+        {
+            if (!m_seen.Contains(source)) pass.Add(source);
+        }
+        for (int i = 0; i < pass.Count; i++)
+        {
+            var source = pass[i];
+            if (source is MeshRenderer || m_sources.Contains(source)) source.SetVisible(false);
+        }
         pass.Clear();
-        cameras.Clear();
+        m_shown.Clear();
+        foreach (var source in m_seen) m_shown.Add(source);
+        for (int i = 0; i < m_shown.Count; i++) m_shown[i].SetVisible(true);
     }
 
     /// <summary>One camera, now, into its target (captures that render on request).</summary>

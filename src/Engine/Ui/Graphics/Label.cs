@@ -20,8 +20,9 @@ public sealed class Label : Graphic, ILayoutElement
     bool m_bestFit;
     int m_minSize = 10, m_maxSize = 40;
 
-    // The layout is refilled in place when the text or the rectangle changes (a speed readout changes often). A
-    // clone gets a layout of its own (DetachSharedState): rows copied from one template each show their own text.
+    // The layout is refilled in place when the text or the rectangle changes (a speed readout changes often). A copy
+    // made by cloning takes its own (DetachSharedState): rows cloned from one template would otherwise all draw the
+    // text of the row laid out last.
     TextLayout m_layoutBuffer = new();
     bool m_layoutValid;
     // The settings of the last layout and of each measurement, handed out again while nothing differs.
@@ -122,6 +123,13 @@ public sealed class Label : Graphic, ILayoutElement
     }
 
     /// <summary>The settings the text is laid out with for a rectangle size (the last ones again when nothing differs).</summary>
+    internal override void DetachSharedState()
+    {
+        base.DetachSharedState();
+        m_layoutBuffer = new TextLayout();
+        m_layoutValid = false;
+    }
+
     public TextSettings GetGenerationSettings(Vector2 extents) => Settings(ref m_layoutSettings, extents, m_fontSize, m_bestFit);
 
     TextSettings Settings(ref TextSettings? slot, Vector2 extents, int fontSize, bool bestFit)
@@ -154,14 +162,6 @@ public sealed class Label : Graphic, ILayoutElement
     };
 
     /// <summary>The layout for the current rectangle (recomputed only after a change).</summary>
-    /// <summary>A copy lays its own text out: the shallow copy would draw into the original's layout.</summary>
-    internal override void DetachSharedState()
-    {
-        base.DetachSharedState();
-        m_layoutBuffer = new TextLayout();
-        m_layoutValid = false;
-    }
-
     public TextLayout Layout
     {
         get
