@@ -133,7 +133,28 @@ internal static class OpeningPeer
                 }
             }
             Console.WriteLine("PEER heard=" + heard);
+            // The other may have heard nothing yet (it joined the room after this player's lines): say it once more,
+            // and go only once the line is sent (typed by keys, it takes many frames on a busy machine) and has had
+            // time to arrive.
+            // A say can come to nothing (the chat did not open): said again once the player has been idle a while.
+            int said = Said();
             player.Say("hello from " + label);
+            var sending = System.Diagnostics.Stopwatch.StartNew();
+            int idle = 0;
+            while (Said() == said)
+            {
+                if (sending.Elapsed.TotalSeconds > seconds)
+                {
+                    return Fail("the last line was never sent: " + string.Join(" | ", player.Log.TakeLast(8)));
+                }
+                idle = player.Busy ? 0 : idle + 1;
+                if (idle > 30)
+                {
+                    player.Say("hello from " + label);
+                    idle = 0;
+                }
+                Frame();
+            }
             var stayed = System.Diagnostics.Stopwatch.StartNew();
             while (stayed.Elapsed.TotalSeconds < 10)
             {
@@ -171,6 +192,14 @@ internal static class OpeningPeer
     /// <summary>A car the other player owns and sits in.</summary>
     private static NetVehicle? OtherCar(NetPlayer other) =>
         NetVehicleManager.Instance?.m_vehicles.FirstOrDefault(v => v.OwnerId == other.PlayerId && v.IsAlive() && v.SceneObject.ActiveInHierarchy);
+
+    /// <summary>How many lines this player has said in the city chat's world room (each shows there as it is sent).</summary>
+    private static int Said()
+    {
+        ChatRoom? room = LumoChatController.Instance?.WorldChatRoom;
+        int me = ChatRoom.LocalPlayerId;
+        return room == null || me == 0 ? 0 : room.Messages.Count(m => m.m_playerId == me && m.m_type == "msg");
+    }
 
     private static string Heard(int playerId)
     {
