@@ -133,30 +133,27 @@ internal static class OpeningPeer
                 }
             }
             Console.WriteLine("PEER heard=" + heard);
-            // The other may have heard nothing yet (it joined the room after this player's lines): say it once more,
-            // and go only once the line is sent (typed by keys, it takes many frames on a busy machine) and has had
-            // time to arrive.
-            // A say can come to nothing (the chat did not open): said again once the player has been idle a while.
-            int said = Said();
-            player.Say("hello from " + label);
+            // Said once more, and seen sent (the line in this player's own room), so the other hears it even when it
+            // came in after this player's earlier lines; on a loaded machine the chat's taps take many seconds.
+            int me = WorldNetController.Instance?.LocalPlayer?.PlayerId ?? 0;
+            string line = "hello from " + label;
+            int before = OwnLines(me);
             var sending = System.Diagnostics.Stopwatch.StartNew();
-            int idle = 0;
-            while (Said() == said)
+            while (OwnLines(me) == before)
             {
                 if (sending.Elapsed.TotalSeconds > seconds)
                 {
-                    return Fail("the last line was never sent: " + string.Join(" | ", player.Log.TakeLast(8)));
+                    return Fail("could not send the last line: " + string.Join(" | ", player.Log.TakeLast(8)));
                 }
-                idle = player.Busy ? 0 : idle + 1;
-                if (idle > 30)
+                player.Say(line);
+                var wait = System.Diagnostics.Stopwatch.StartNew();
+                while (wait.Elapsed.TotalSeconds < 15 && OwnLines(me) == before)
                 {
-                    player.Say("hello from " + label);
-                    idle = 0;
+                    Frame();
                 }
-                Frame();
             }
             var stayed = System.Diagnostics.Stopwatch.StartNew();
-            while (stayed.Elapsed.TotalSeconds < 10)
+            for (int frames = 0; stayed.Elapsed.TotalSeconds < 10 || frames < 100; frames++)
             {
                 Frame();
             }
@@ -193,13 +190,9 @@ internal static class OpeningPeer
     private static NetVehicle? OtherCar(NetPlayer other) =>
         NetVehicleManager.Instance?.m_vehicles.FirstOrDefault(v => v.OwnerId == other.PlayerId && v.IsAlive() && v.SceneObject.ActiveInHierarchy);
 
-    /// <summary>How many lines this player has said in the city chat's world room (each shows there as it is sent).</summary>
-    private static int Said()
-    {
-        ChatRoom? room = LumoChatController.Instance?.WorldChatRoom;
-        int me = ChatRoom.LocalPlayerId;
-        return room == null || me == 0 ? 0 : room.Messages.Count(m => m.m_playerId == me && m.m_type == "msg");
-    }
+    /// <summary>How many of this player's own lines the world room shows (one more once a Send went).</summary>
+    private static int OwnLines(int me) =>
+        LumoChatController.Instance?.WorldChatRoom?.Messages.Count(m => m.m_playerId == me && m.m_type == "msg") ?? 0;
 
     private static string Heard(int playerId)
     {
