@@ -21,6 +21,7 @@ internal sealed class ApiEndpoint
     private const int MaxBodyBytes = 1 << 20;
 
     private readonly bool _starterMail;
+    private readonly IReadOnlyList<(string Type, long Amount)> _startingBalances;
 
     private readonly IReadOnlyDictionary<string, IApiHandler> _handlers;
     private readonly ServerSettings _settings;
@@ -37,10 +38,11 @@ internal sealed class ApiEndpoint
     private readonly Sockets.ReplicationWorld? _sockets;
 
     public ApiEndpoint(ServerSettings settings, ServerDatabase database, GameDataCatalogue gameData, TimeProvider clock, RequestLog log, bool debugTransactions,
-        Sockets.ReplicationWorld? sockets = null, bool starterMail = false)
+        Sockets.ReplicationWorld? sockets = null, bool starterMail = false, IReadOnlyList<(string Type, long Amount)>? startingBalances = null)
     {
         _sockets = sockets;
         _starterMail = starterMail;
+        _startingBalances = startingBalances ?? Profile.PlayerProfiles.StartingBalances;
         _handlers = ApiHandlers.All(debugTransactions);
         _settings = settings;
         _database = database;
@@ -99,7 +101,7 @@ internal sealed class ApiEndpoint
             else
             {
                 var context = new ApiContext(handler.Id, request, now, _settings, _gameData,
-                    new ApiServices(_database, _loginThrottle, http.Connection.RemoteIpAddress?.ToString() ?? "-", _sockets, _starterMail, Chat, _dragRaces, _refusals));
+                    new ApiServices(_database, _loginThrottle, http.Connection.RemoteIpAddress?.ToString() ?? "-", _sockets, _starterMail, Chat, _dragRaces, _refusals, _startingBalances));
                 await handler.PrepareAsync(context);
                 // The records are built after the transaction: their JSON is written outside the writer.
                 int Run(DbSession db)

@@ -21,15 +21,22 @@ internal sealed class GameDataCatalogue
     public GameDataTable? Find(string id) => _tables.GetValueOrDefault(id);
 
     /// <summary>Serves a table with every segment variant changed by <paramref name="change"/>; an absent table is left absent.</summary>
-    public void Rewrite(string id, Action<JsonObject> change)
+    /// <param name="newVersion">Serves it at a version above any the game packages or caches, so every client takes it.</param>
+    public void Rewrite(string id, Action<JsonObject> change, bool newVersion = false)
     {
         var tables = _tables;
         if (!tables.TryGetValue(id, out var table))
         {
             return;
         }
-        _tables = new Dictionary<string, GameDataTable>(tables, StringComparer.Ordinal) { [id] = table.WithVariants(change) };
+        _tables = new Dictionary<string, GameDataTable>(tables, StringComparer.Ordinal)
+        {
+            [id] = table.WithVariants(change, newVersion ? table.Version + ChangedVersionStep : null),
+        };
     }
+
+    /// <summary>How far a table changed at start goes past the version read from its file.</summary>
+    public const int ChangedVersionStep = 1000;
 
     /// <summary>Reads every table file; a broken file is logged with its name and left out, the others still serve.</summary>
     public static GameDataCatalogue Load(string folder, Action<string> log)

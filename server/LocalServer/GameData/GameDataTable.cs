@@ -24,8 +24,8 @@ internal sealed class GameDataTable
     /// <summary>How many segment variants the table has.</summary>
     public int VariantCount => _variants.Count;
 
-    /// <summary>The same table with each segment variant changed by <paramref name="change"/>.</summary>
-    public GameDataTable WithVariants(Action<JsonObject> change) => new(Id, Version, Cohort, _variants.Select(v =>
+    /// <summary>The same table with each segment variant changed by <paramref name="change"/>, at the given version (its own when not given).</summary>
+    public GameDataTable WithVariants(Action<JsonObject> change, int? version = null) => new(Id, version ?? Version, Cohort, _variants.Select(v =>
     {
         var variant = JsonNode.Parse(v)!.AsObject();
         change(variant);

@@ -63,6 +63,14 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
         var log = new RequestLog(options.Log ?? Console.WriteLine, options.ErrorLog);
         var settings = options.Settings ?? ServerSettings.Load(options.SettingsPath ?? ServerSettings.DefaultPath);
         var gameData = GameDataCatalogue.Load(options.TablesFolder ?? GameDataCatalogue.DefaultFolder, log.Error);
+        foreach (var (table, change) in options.TableChanges ?? [])
+        {
+            if (gameData.Find(table) is null)
+            {
+                throw new InvalidDataException($"no game-data table \"{table}\" to change");
+            }
+            gameData.Rewrite(table, change, newVersion: true);
+        }
         var database = new ServerDatabase(options.DatabasePath);
         try
         {
@@ -101,7 +109,7 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             {
                 PingInterval = options.SocketPingInterval,
             };
-            var api = new ApiEndpoint(settings, database, gameData, options.Clock, log, options.DebugTransactions, sockets.World, options.StarterMail);
+            var api = new ApiEndpoint(settings, database, gameData, options.Clock, log, options.DebugTransactions, sockets.World, options.StarterMail, options.StartingBalances);
             app.MapPost("/ping", pingEndpoint.HandleAsync);
             app.MapGet("/ping", pingEndpoint.HandleAsync);
             app.MapPost("/api/{handler}", (HttpContext http, string handler) => api.HandleAsync(http, handler));

@@ -20,6 +20,15 @@ public sealed record LocalServerOptions
     /// <summary>The folder of the authoritative game-data tables; the packaged copy next to the server when not given.</summary>
     public string? TablesFolder { get; init; }
 
+    /// <summary>
+    /// Changes made to the tables read from <see cref="TablesFolder"/> before the server serves them (each segment
+    /// variant of the named table goes through its change), so a test can run a season or a world of its own.
+    /// </summary>
+    public IReadOnlyList<(string Table, Action<System.Text.Json.Nodes.JsonObject> Change)>? TableChanges { get; init; }
+
+    /// <summary>The balances a new account starts with (resource type and amount); the game's own when not given.</summary>
+    public IReadOnlyList<(string Type, long Amount)>? StartingBalances { get; init; }
+
     /// <summary>The folder the image server ("images/") answers from; the packaged copy next to the server when not given.</summary>
     public string? ImagesFolder { get; init; }
 

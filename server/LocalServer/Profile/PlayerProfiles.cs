@@ -22,9 +22,9 @@ internal static class PlayerProfiles
         db.Execute("INSERT OR IGNORE INTO player_profiles (player_id, level) VALUES ($id, $level);", ("$id", playerId), ("$level", StartingLevel));
     }
 
-    public static void GrantStartingBalances(DbSession db, int playerId)
+    public static void GrantStartingBalances(DbSession db, int playerId, IReadOnlyList<(string Type, long Amount)> balances)
     {
-        foreach (var (type, amount) in StartingBalances)
+        foreach (var (type, amount) in balances)
         {
             db.Execute("UPDATE resources SET amount = amount + $amount WHERE player_id = $id AND type = $type;",
                 ("$amount", amount), ("$id", playerId), ("$type", type));

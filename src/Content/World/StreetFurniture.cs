@@ -56,6 +56,8 @@ public sealed class StreetFurniture : Component
     }
 
     private readonly List<Item> m_items = new();
+    // The props lying down, in the order they fell: the only ones a frame has anything to do for.
+    private readonly List<Item> m_down = new();
     private readonly List<Vector3> m_vertices = new();
     private readonly List<int> m_indices = new();
     private MeshCollider? m_collider;
@@ -145,6 +147,7 @@ public sealed class StreetFurniture : Component
             return;
         }
         item.IsDown = true;
+        m_down.Add(item);
         item.m_downAt = Time.FixedTime;
         item.m_fallAxis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, direction));
         Hide(item);
@@ -155,14 +158,16 @@ public sealed class StreetFurniture : Component
 
     protected override void OnFrame()
     {
+        if (m_down.Count == 0)
+        {
+            return;
+        }
         Vector3? camera = Camera.Main?.Transform.Position;
         bool changed = false;
-        foreach (Item item in m_items)
+        // By index, from the end: a prop that stands again leaves the list.
+        for (int i = m_down.Count - 1; i >= 0; i--)
         {
-            if (!item.IsDown)
-            {
-                continue;
-            }
+            Item item = m_down[i];
             float lying = Time.FixedTime - item.m_downAt;
             if (item.m_debris.IsAlive())
             {
@@ -187,6 +192,7 @@ public sealed class StreetFurniture : Component
     private void StandUp(Item item)
     {
         item.IsDown = false;
+        m_down.Remove(item);
         if (item.m_debris.IsAlive())
         {
             SceneObject.Destroy(item.m_debris);

@@ -16,6 +16,15 @@ public sealed class Transform
     private Matrix4x4 m_localToWorld = Matrix4x4.Identity;
     private Quaternion m_worldRotation = Quaternion.Identity;
     private bool m_worldDirty = true;
+    // When the local pose or the parent last changed: a number from one counter that only grows, so the largest
+    // stamp along the chain to the root changes whenever any pose in it does (the world version, kept with the cache).
+    private long m_stamp = NextStamp();
+    private long m_chainStamp;
+    // Handlers of Changed on this transform and every transform below it: a move reaches a subtree that has
+    // none only to mark its cached matrices stale, and stops where they already are.
+    private int m_watchers;
+    private Action? m_changed;
+    private static long s_stamps;
 
     internal Transform(SceneObject owner)
     {
@@ -26,10 +35,59 @@ public sealed class Transform
     public SceneObject SceneObject { get; }
 
     /// <summary>Raised whenever this transform's world pose changes (its own or a parent's).</summary>
-    public event Action? Changed;
+    public event Action? Changed
+    {
+        add
+        {
+            if (value is null) return;
+            m_changed += value;
+            AddWatchers(1);
+        }
+        remove
+        {
+            var before = m_changed;
+            m_changed -= value;
+            // Removing a handler that was never added leaves the same delegate.
+            if (!ReferenceEquals(before, m_changed)) AddWatchers(-1);
+        }
+    }
 
-    /// <summary>Bumped on every change of the world pose, so caches can tell they are stale.</summary>
-    public int Version { get; private set; }
+    /// <summary>Changes on every change of the world pose (its own or a parent's), so caches can tell they are stale.</summary>
+    public int Version
+    {
+        get
+        {
+            // A fresh cache keeps the largest stamp of its chain; a stale one has stale ones up to the first fresh ancestor.
+            long stamp = 0;
+            var t = this;
+            while (t.m_worldDirty)
+            {
+                stamp = Math.Max(stamp, t.m_stamp);
+                t = t.m_parent;
+                if (t is null) return unchecked((int)stamp);
+            }
+            return unchecked((int)Math.Max(stamp, t.m_chainStamp));
+        }
+    }
+
+    /// <summary>
+    /// Changes whenever a local pose from this transform up to, not including, <paramref name="ancestor"/> changes or
+    /// one of them moves in the hierarchy (up to the root when the ancestor is not above): what a pose relative to
+    /// the ancestor follows.
+    /// </summary>
+    internal long StampBelow(Transform? ancestor)
+    {
+        long stamp = 0;
+        for (var t = this; t is not null && !ReferenceEquals(t, ancestor); t = t.m_parent) stamp = Math.Max(stamp, t.m_stamp);
+        return stamp;
+    }
+
+    private static long NextStamp() => Interlocked.Increment(ref s_stamps);
+
+    private void AddWatchers(int count)
+    {
+        for (var t = this; t is not null; t = t.m_parent) t.m_watchers += count;
+    }
 
     public Transform? Parent => m_parent;
 
@@ -288,13 +346,18 @@ public sealed class Transform
 
         bool wasActive = SceneObject.ActiveInHierarchy;
         var oldScene = SceneObject.Scene;
-        if (m_parent is not null) m_parent.m_children.Remove(this);
+        if (m_parent is not null)
+        {
+            m_parent.m_children.Remove(this);
+            m_parent.AddWatchers(-m_watchers);
+        }
         else oldScene.RemoveRoot(SceneObject);
 
         m_parent = parent;
         if (parent is not null)
         {
             parent.m_children.Add(this);
+            parent.AddWatchers(m_watchers);
         }
         else
         {
@@ -338,22 +401,33 @@ public sealed class Transform
     /// <summary>Detaches from the hierarchy when the owner is released; no pose or activation calls.</summary>
     internal void DetachForRelease()
     {
-        if (m_parent is not null) m_parent.m_children.Remove(this);
+        if (m_parent is not null)
+        {
+            m_parent.m_children.Remove(this);
+            m_parent.AddWatchers(-m_watchers);
+        }
         m_parent = null;
-    }
-
-    internal void SetParentRaw(Transform? parent)
-    {
-        m_parent = parent;
-        parent?.m_children.Add(this);
     }
 
     private void Invalidate()
     {
+        m_stamp = NextStamp();
+        Propagate();
+    }
+
+    // Marks this world pose stale and tells its handlers, then goes on into each child whose cache is still fresh
+    // or below which someone listens. A stale cache has stale caches below it (a cache is rebuilt only after its
+    // parent's), so a subtree already stale and unheard needs nothing.
+    private void Propagate()
+    {
         m_worldDirty = true;
-        Version++;
-        Changed?.Invoke();
-        foreach (var c in m_children) c.Invalidate();
+        m_changed?.Invoke();
+        var children = m_children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c.m_worldDirty || c.m_watchers > 0) c.Propagate();
+        }
     }
 
     private void UpdateWorld()
@@ -364,11 +438,15 @@ public sealed class Transform
         {
             m_localToWorld = local;
             m_worldRotation = m_localRotation;
+            m_chainStamp = m_stamp;
         }
         else
         {
-            m_localToWorld = local * m_parent.LocalToWorld;
-            m_worldRotation = Quaternion.Normalize(m_parent.Rotation * m_localRotation);
+            var parent = m_parent;
+            parent.UpdateWorld();
+            m_localToWorld = local * parent.m_localToWorld;
+            m_worldRotation = Quaternion.Normalize(parent.m_worldRotation * m_localRotation);
+            m_chainStamp = Math.Max(m_stamp, parent.m_chainStamp);
         }
         m_worldDirty = false;
     }

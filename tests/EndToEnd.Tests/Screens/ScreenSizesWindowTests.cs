@@ -43,7 +43,7 @@ public sealed class ScreenSizesWindowTests : IDisposable
 
     /// <summary>
     /// The HUD at the wheel and on foot and the race screens (the start line counting down with its launch hint, a meet's
-    /// results, the drag ladder) over the test road, each looked over with every layer that takes the pointer with it.
+    /// results, the drag ladder, a time trial's clock and star times over the driving HUD) over the test road, each looked over with every layer that takes the pointer with it.
     /// </summary>
     [Theory]
     [MemberData(nameof(Sizes))]
@@ -53,7 +53,7 @@ public sealed class ScreenSizesWindowTests : IDisposable
         ContentOnce.Register();
         HudScenes.RegisterOnce();
         var problems = new List<string>();
-        foreach (string scene in new[] { HudScenes.Driving, HudScenes.OnFoot, HudScenes.Startline, HudScenes.Results, HudScenes.Ladder })
+        foreach (string scene in new[] { HudScenes.Driving, HudScenes.OnFoot, HudScenes.Startline, HudScenes.Results, HudScenes.Ladder, HudScenes.TimeTrial })
         {
             using var window = new WindowHost(new WindowOptions { Width = width, Height = height, Resizable = false, TargetFrameRate = 0, DataFolder = Path.Combine(m_dir, "w") });
             window.FixedFrameTime = 1f / 60f;

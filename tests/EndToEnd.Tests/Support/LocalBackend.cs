@@ -1,23 +1,60 @@
+using System.Text.Json.Nodes;
 using Kerbside.LocalServer.Hosting;
 
 namespace Kerbside.EndToEnd.Tests.Support;
 
 /// <summary>
 /// Starts the local backend the way the end-to-end runs use it: on a port the system picks, its request lines
-/// dropped, and its errors written to the engine log, where the strict test harness fails a test on them.
+/// dropped, and its errors written to the engine log, where the strict test harness fails a test on them. A run that
+/// needs a state a new player cannot reach in seconds starts it with tables of its own (<see cref="Seasons"/>) or
+/// other starting balances, rather than reaching into a profile.
 /// </summary>
 internal static class LocalBackend
 {
     public static Task<LocalServerHost> StartAsync(string? tablesFolder = null, bool debugTransactions = true, double raceLobbySeconds = Kerbside.LocalServer.Sockets.SocketServer.DefaultRaceLobbySeconds,
-        TimeSpan? socketPingInterval = null) =>
+        TimeSpan? socketPingInterval = null, IReadOnlyList<(string Table, Action<JsonObject> Change)>? tables = null, IReadOnlyList<(string Type, long Amount)>? startingBalances = null) =>
         LocalServerHost.StartAsync(new LocalServerOptions
         {
             Port = 0,
             RaceLobbySeconds = raceLobbySeconds,
             SocketPingInterval = socketPingInterval ?? Kerbside.LocalServer.Sockets.SocketServer.DefaultPingInterval,
             TablesFolder = tablesFolder,
+            TableChanges = tables,
+            StartingBalances = startingBalances,
             DebugTransactions = debugTransactions,
             Log = _ => { },
             ErrorLog = Kerbside.Engine.Log.Error,
         });
+
+    /// <summary>The game's own starting balances with these amounts instead (a rich wallet, tokens of tasks done).</summary>
+    public static IReadOnlyList<(string Type, long Amount)> Balances(params (string Type, long Amount)[] amounts) =>
+        [.. Kerbside.LocalServer.Profile.PlayerProfiles.StartingBalances.Where(b => amounts.All(a => a.Type != b.Type)), .. amounts];
+}
+
+/// <summary>Seasons of the backend's "season" table for runs that start somewhere else in the game than a new player.</summary>
+internal static class Seasons
+{
+    /// <summary>A season whose tutorial has no steps: a new player starts past it, online, with the season's lists.</summary>
+    public static (string Table, Action<JsonObject> Change) PastTheTutorial { get; } = ("season", season =>
+        season["tutorial_script"] = new JsonArray(new JsonObject
+        {
+            ["tasks"] = new JsonArray(),
+            ["has_rental"] = false,
+            ["spawn"] = "default",
+            ["connected"] = true,
+        }));
+
+    /// <summary>A season whose tutorial starts at the step that holds this task (the steps before it left out).</summary>
+    public static (string Table, Action<JsonObject> Change) TutorialFrom(string task) => ("season", season =>
+    {
+        JsonArray script = season["tutorial_script"]!.AsArray();
+        while (script.Count > 0 && !script[0]!["tasks"]!.AsArray().Any(t => (string?)t == task))
+        {
+            script.RemoveAt(0);
+        }
+        if (script.Count == 0)
+        {
+            throw new InvalidOperationException("no tutorial step holds " + task);
+        }
+    });
 }

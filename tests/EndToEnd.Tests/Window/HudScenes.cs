@@ -20,6 +20,7 @@ internal static class HudScenes
     public const string Results = "Tests.Hud.Results";
     public const string Ladder = "Tests.Hud.Ladder";
     public const string OnFoot = "Tests.Hud.OnFoot";
+    public const string TimeTrial = "Tests.Hud.TimeTrial";
 
     private static readonly object s_gate = new();
     private static bool s_registered;
@@ -35,6 +36,7 @@ internal static class HudScenes
             SceneManager.Register(Results, BuildResults);
             SceneManager.Register(Ladder, BuildLadder);
             SceneManager.Register(OnFoot, BuildOnFoot);
+            SceneManager.Register(TimeTrial, BuildTimeTrial);
             s_registered = true;
         }
     }
@@ -88,10 +90,23 @@ internal static class HudScenes
         player.Meet.LocalRaceState = NetRaceData.eRaceState.FINISHED;
     });
 
+    /// <summary>A time trial under way over the driving HUD: its clock with two stars still held, the star times beside it.</summary>
+    [SceneBuilder(TimeTrial)]
+    internal static void BuildTimeTrial(Scene scene) => Build(TimeTrialHud.ScreenName, setup: _ =>
+        WorldNetController.Instance!.LocalPlayer!.SetGameState(NetPlayer.eGameState.TIME_TRIAL), everyFrame: () =>
+    {
+        if (FEScreenManager.Instance?.FindLayer(TimeTrialHud.LayerName, true)?.GetComponent<UIDataDictionary>() is not { } trial) return;
+        trial.SetVariable("time", "64.97", true);
+        trial.SetVariable("target_time", "73.50", true);
+        trial.SetVariable("reward_level", 2, true);
+        for (int stars = 1; stars <= 5; stars++) trial.SetVariable(stars + "_star_target_time", (95f - (stars - 1) * 10.75f).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), true);
+    }, under: GameFlows.WorldHud);
+
     [SceneBuilder(Ladder)]
     internal static void BuildLadder(Scene scene) => Build(PreDragRaceScreen.k_screenName, setup: _ => PreDragRaceScreen.InitScreen(true));
 
-    private static void Build(string screen, Action<NetVehicle> setup, Action? everyFrame = null)
+    /// <param name="under">A screen shown beneath it, as the flow stacks the trial's screen over the driving HUD.</param>
+    private static void Build(string screen, Action<NetVehicle> setup, Action? everyFrame = null, string? under = null)
     {
         var front = new SceneObject(BootScene.FrontEndName);
         front.SetActive(false);
@@ -139,7 +154,7 @@ internal static class HudScenes
             if (!shown && FEScreenManager.Instance?.FindScreen(screen, false) != null)
             {
                 shown = true;
-                manager.SetScreenStack([screen], GameManager.k_gameStack);
+                manager.SetScreenStack(under == null ? [screen] : [under, screen], GameManager.k_gameStack);
             }
             if (shown)
             {

@@ -2,6 +2,7 @@ using Task = DovikTasks.Task;
 using Kerbside.EndToEnd.Tests.Boot;
 using Kerbside.EndToEnd.Tests.Support;
 using Kerbside.Engine;
+using Kerbside.TestSupport.Game.Opening;
 using KV;
 using Assert = Xunit.Assert;
 
@@ -14,30 +15,46 @@ public sealed class GarageAndDeliveryInTheCityTests : IDisposable
 
     public GarageAndDeliveryInTheCityTests() => Directory.CreateDirectory(m_dataFolder);
 
+    /// <summary>The player's hands for the run: the backend's new player, played by keys and taps on the host's input.</summary>
+    private static (OpeningPlayer Player, OpeningRun Run) Play(GameClient client, string name)
+    {
+        var player = new OpeningPlayer(client.Host.Input, name);
+        return (player, new OpeningRun(player, () =>
+        {
+            client.Host.Step();
+            Thread.Sleep(1);
+        }));
+    }
+
     [Fact]
     public async System.Threading.Tasks.Task Parking_the_car_in_the_docks_bay_completes_the_tutorials_delivery_task()
     {
-        await using var server = await LocalBackend.StartAsync();
+        // A season whose tutorial starts at its garage step: the delivery is the step after it.
+        await using var server = await LocalBackend.StartAsync(tables: [Seasons.TutorialFrom("tut_goto_garage")]);
         using var client = new GameClient(server.BaseUrl, m_dataFolder);
         Assert.True(client.Pump(() => GameClient.InWorld), "the game never reached the city");
         ParkingSpace docks = DeliveryManager.Instance!.GetSpace("docks")!;
         Assert.False(docks.SceneObject.ActiveSelf);
 
-        // The tutorial moves on to its delivery, as the server's next "setSeason" would say.
-        ServerTransactionController.Instance!.ProcessClientCommand("setSeason", """{"tutorial": {"level": 2, "tasks": {"tut_deliver_docks": {}}}}""", null);
+        // Driven along the guidance to the garage, the tutorial moves on to its delivery, and the docks bay shows.
+        (OpeningPlayer player, OpeningRun run) = Play(client, "Dee Livery");
+        Assert.True(run.PlayUntil(() => PlayerData.GetSeasonData()?.GetTask("tut_deliver_docks") != null, 400), "the garage step never moved on: " + run.LastActions());
         Task task = PlayerData.GetSeasonData()!.GetTask("tut_deliver_docks")!;
         Assert.False(task.IsComplete());
-        Assert.True(docks.SceneObject.ActiveSelf);
+        Assert.True(client.Pump(() => docks.SceneObject.ActiveSelf, 5), "the docks bay never showed for the delivery");
 
-        NetVehicle car = WorldNetController.Instance!.LocalPlayerVehicle!;
-        car.Transform.SetPositionAndRotation(docks.Transform.Position + new System.Numerics.Vector3(0f, 0.3f, 0f), docks.Transform.Rotation);
-        car.m_rigidbody!.Velocity = System.Numerics.Vector3.Zero;
-        car.m_rigidbody.AngularVelocity = System.Numerics.Vector3.Zero;
-        Assert.True(client.Pump(() => task.IsComplete(), 30), $"the delivery never counted (the space is {docks.LocalPlayerState})");
+        // Along the guidance to the docks, and stopped in the bay.
+        NetVehicle? car = null;
+        Assert.True(run.PlayUntil(() =>
+        {
+            car = WorldNetController.Instance!.LocalPlayerVehicle ?? car;
+            return task.IsComplete();
+        }, 600), $"the delivery never counted (the space is {docks.LocalPlayerState}): " + run.LastActions());
+        Assert.NotNull(car);
 
         // The player gets out at the docks and the bay goes; the car, one of their roster, stays theirs to get back in.
         Assert.Null(WorldNetController.Instance!.LocalPlayerVehicle);
-        Assert.Equal(PlayerData.GetPlayerId(), car.OwnerId);
+        Assert.Equal(PlayerData.GetPlayerId(), car!.OwnerId);
         Assert.True(NetVehicleManager.Instance!.IsOwnCar(car));
         Assert.True(client.Pump(() => !docks.SceneObject.ActiveSelf, 5));
     }
@@ -54,17 +71,13 @@ public sealed class GarageAndDeliveryInTheCityTests : IDisposable
         NetPlayerManager players = NetPlayerManager.Instance!;
         Assert.True(cars.IsLocalNetObject(car) && players.IsLocalNetObject(me));
         System.Numerics.Vector3 outside = car.Transform.Position;
-        System.Numerics.Quaternion heading = car.Transform.Rotation;
 
-        void MoveTo(System.Numerics.Vector3 at)
-        {
-            car.Transform.SetPositionAndRotation(at + new System.Numerics.Vector3(0f, 0.3f, 0f), heading);
-            car.m_rigidbody!.Velocity = System.Numerics.Vector3.Zero;
-        }
-        MoveTo(PlayerGarage.Instance!.Transform.Position);
-        Assert.True(client.Pump(() => !cars.IsLocalNetObject(car) && !players.IsLocalNetObject(me), 10), "the garage never took the player out");
-        MoveTo(outside);
-        Assert.True(client.Pump(() => cars.IsLocalNetObject(car) && players.IsLocalNetObject(me), 10), "leaving the garage never brought the player back");
+        // Into the yard on the keys, and back out to the street.
+        (OpeningPlayer player, OpeningRun run) = Play(client, "Gary Rage");
+        player.DriveGoal = PlayerGarage.Instance!.Transform.Position;
+        Assert.True(run.PlayUntil(() => !cars.IsLocalNetObject(car) && !players.IsLocalNetObject(me), 120), "the garage never took the player out: " + run.LastActions());
+        player.DriveGoal = outside;
+        Assert.True(run.PlayUntil(() => cars.IsLocalNetObject(car) && players.IsLocalNetObject(me), 120), "leaving the garage never brought the player back: " + run.LastActions());
     }
 
     public void Dispose()

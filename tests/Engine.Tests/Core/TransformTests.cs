@@ -78,6 +78,63 @@ public class TransformTests
     }
 
     [Fact]
+    public void Moves_reach_every_cache_listener_and_version_below_a_subtree_left_stale()
+    {
+        // root -> body -> (wheel -> nut), (panel -> badge, which listens)
+        var root = new SceneObject("root");
+        var body = new SceneObject("body");
+        body.Transform.SetParent(root.Transform, keepWorldPose: false);
+        body.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var wheel = new SceneObject("wheel");
+        wheel.Transform.SetParent(body.Transform, keepWorldPose: false);
+        wheel.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var nut = new SceneObject("nut");
+        nut.Transform.SetParent(wheel.Transform, keepWorldPose: false);
+        nut.Transform.LocalPosition = new Vector3(0, 0, 1);
+        var panel = new SceneObject("panel");
+        panel.Transform.SetParent(body.Transform, keepWorldPose: false);
+        var badge = new SceneObject("badge");
+        badge.Transform.SetParent(panel.Transform, keepWorldPose: false);
+        int heard = 0;
+        void Heard() => heard++;
+        badge.Transform.Changed += Heard;
+
+        Near(new Vector3(1, 1, 1), nut.Transform.Position);
+        int nutVersion = nut.Transform.Version;
+        int badgeVersion = badge.Transform.Version;
+        // Moves while nothing below reads leave the subtree stale; each still reaches the listener and shows in the versions.
+        for (int i = 1; i <= 3; i++)
+        {
+            root.Transform.Position = new Vector3(10 * i, 0, 0);
+            Assert.Equal(i, heard);
+        }
+        Assert.NotEqual(nutVersion, nut.Transform.Version);
+        Assert.NotEqual(badgeVersion, badge.Transform.Version);
+        Near(new Vector3(31, 1, 1), nut.Transform.Position);
+        nutVersion = nut.Transform.Version;
+        Assert.Equal(nutVersion, nut.Transform.Version);
+
+        // A middle transform's own change, read only after another move above it.
+        wheel.Transform.LocalPosition = new Vector3(2, 0, 0);
+        root.Transform.Position = new Vector3(0, 0, 5);
+        Near(new Vector3(2, 1, 6), nut.Transform.Position);
+        Assert.NotEqual(nutVersion, nut.Transform.Version);
+
+        // Moved under another parent, the listener hears the new parent's moves and no longer the old one's.
+        var other = new SceneObject("other");
+        badge.Transform.SetParent(other.Transform, keepWorldPose: false);
+        int before = heard;
+        root.Transform.Position = Vector3.Zero;
+        Assert.Equal(before, heard);
+        other.Transform.Position = new Vector3(0, 2, 0);
+        Assert.Equal(before + 1, heard);
+        Near(new Vector3(0, 2, 0), badge.Transform.Position);
+        badge.Transform.Changed -= Heard;
+        other.Transform.Position = new Vector3(0, 3, 0);
+        Assert.Equal(before + 1, heard);
+    }
+
+    [Fact]
     public void Look_at_points_forward_at_the_target()
     {
         using var host = new HeadlessHost();

@@ -19,7 +19,8 @@ public sealed class OpeningPlayer
     public const string NameScreen = "PlayerNameScreen";
     public const string MailScreen = "MailboxScreen";
 
-    private const float k_cruiseSpeed = 15f;
+    /// <summary>The speed a newcomer keeps between corners, m/s.</summary>
+    public const float DefaultCruiseSpeed = 15f;
     private const float k_cornerSpeed = 8.5f;
     private const float k_arriveSpeed = 3.5f;
     private const float k_cornerRadius = 10f;
@@ -88,6 +89,31 @@ public sealed class OpeningPlayer
     /// <summary>How close to <see cref="DriveGoal"/> the car's centre must come before it stops there, metres.</summary>
     public float DriveGoalRadius { get; set; } = 2.5f;
 
+    /// <summary>
+    /// A gate to drive through without stopping (its place and the way a car must cross it), before any place to stop
+    /// on; asked every frame, so it can name the next gate a course shows. The car comes at it along the roads and
+    /// lines up behind it.
+    /// </summary>
+    public Func<(Vector3 Position, Vector3 Forward)?>? PassGoal { get; set; }
+
+    /// <summary>
+    /// The line of the course the gates of <see cref="PassGoal"/> belong to (its waypoints, in order): on it, the player
+    /// keeps to it from gate to gate, as a driver follows a course's arrows, instead of the roads' shortest way.
+    /// </summary>
+    public IReadOnlyList<Vector3>? Course { get; set; }
+
+    /// <summary>The speed the player keeps between corners, m/s (a racer's is higher than a newcomer's).</summary>
+    public float CruiseSpeed { get; set; } = DefaultCruiseSpeed;
+
+    /// <summary>
+    /// Screens the player stays on and plays through (a race's, a trial's), where otherwise they would back out of any
+    /// screen the opening does not need.
+    /// </summary>
+    public ISet<string> KeepScreens { get; } = new HashSet<string>(StringComparer.Ordinal);
+
+    /// <summary>Taps, key presses or typing queued and not yet done.</summary>
+    public bool Busy => m_steps.Count > 0;
+
     /// <summary>Resets that the player pressed R for (a car stuck against something).</summary>
     public int Resets { get; private set; }
 
@@ -130,7 +156,7 @@ public sealed class OpeningPlayer
             TapButton(hud.SceneObject, "OkButton", "the tutorial's message");
             return;
         }
-        if (screens.GetCurrentScreen() is { } top && !TutorialManager.g_playScreens.Contains(top.Name) && WorldNetController.Instance?.LocalPlayer != null
+        if (screens.GetCurrentScreen() is { } top && !TutorialManager.g_playScreens.Contains(top.Name) && !KeepScreens.Contains(top.Name) && WorldNetController.Instance?.LocalPlayer != null
             && GameManager.Instance is { IsLoading: false } && !top.Name.Contains("Loading", StringComparison.Ordinal) && !top.Name.Contains("Wipe", StringComparison.Ordinal))
         {
             if (TutorialManager.Instance is { IsActive: true })
@@ -176,6 +202,38 @@ public sealed class OpeningPlayer
             m_steps.Enqueue(() => TapButton(chat, "SendButton", "the chat's Send"));
         });
     }
+
+    /// <summary>Taps the button where it is drawn, on the coming frame (the taps and keys queued before it go first).</summary>
+    public void Tap(Button button, string what) => m_steps.Enqueue(() => TapWhenItTakesInput(button, what, 0));
+
+    /// <summary>
+    /// Taps the button once the screen takes input (no event system while a screen moves in) and the button is shown
+    /// and interactable, as a player waits for a screen to settle; after five seconds of frames it taps anyway.
+    /// </summary>
+    private void TapWhenItTakesInput(Button button, string what, int frames)
+    {
+        LetGoOfTheCar();
+        if (frames < 50 && (EventSystem.Current == null || !button.SceneObject.ActiveInHierarchy || !button.IsInteractable()))
+        {
+            Doing = "waiting to tap " + what;
+            var rest = m_steps.ToList();
+            m_steps.Clear();
+            m_steps.Enqueue(() => TapWhenItTakesInput(button, what, frames + 1));
+            foreach (Action step in rest)
+            {
+                m_steps.Enqueue(step);
+            }
+            return;
+        }
+        Tap(button.RectTransform, what);
+        Wait(4);
+    }
+
+    /// <summary>Taps the first shown, interactable button of that name under the scene object, on the coming frame.</summary>
+    public void Tap(SceneObject under, string name, string what) => m_steps.Enqueue(() => TapButton(under, name, what));
+
+    /// <summary>Presses the key and lets it go the next frame, after what is queued.</summary>
+    public void Press(Engine.Key key) => m_steps.Enqueue(() => Key(key));
 
     /// <summary>The screen of that name when it is on a stack and drawn, else null.</summary>
     public static SceneObject? Shown(string screen)
@@ -336,7 +394,7 @@ public sealed class OpeningPlayer
     private void TapAt(Vector2 uiPoint, string what)
     {
         Vector2 window = UiScreen.ToWindow(uiPoint);
-        m_log.Add("tap " + what);
+        m_log.Add("tap " + what + Under(uiPoint));
         if (MovePointer != null)
         {
             MovePointer(window);
@@ -347,6 +405,18 @@ public sealed class OpeningPlayer
         }
         m_input.PressMouse(0);
         m_steps.Enqueue(() => m_input.ReleaseMouse(0));
+    }
+
+    /// <summary>What the pointer would hit there first, for the log (" on NAME").</summary>
+    private static string Under(Vector2 uiPoint)
+    {
+        if (EventSystem.Current is not { } events)
+        {
+            return "";
+        }
+        var hits = new List<UiHit>();
+        events.RaycastAll(new PointerData(events) { Position = uiPoint }, hits);
+        return hits.Count > 0 ? " on " + hits[0].Object?.Name : " on nothing";
     }
 
     private void Key(Engine.Key key)
@@ -399,8 +469,21 @@ public sealed class OpeningPlayer
             LetGoOfTheCar();
             return;
         }
+        if (car.Vehicle is { IsLaunching: true })
+        {
+            Launch();
+            return;
+        }
         Vector3 goal;
         bool arrive;
+        (Vector3 Position, Vector3 Forward)? pass = PassGoal?.Invoke();
+        if (pass is { } gate)
+        {
+            Doing = "driving through " + Round(gate.Position);
+            m_cruiseGoal = null;
+            Steer(car, gate.Position + Flat(gate.Forward) * 12f, arrive: false, 2.5f, direct: false, gate);
+            return;
+        }
         float radius = 2.5f;
         if (DriveGoal is { } chosen)
         {
@@ -469,7 +552,46 @@ public sealed class OpeningPlayer
         return next;
     }
 
-    private void Steer(NetVehicle car, Vector3 goal, bool arrive, float radius, bool direct)
+    /// <summary>
+    /// The start line: the revs held in the launch window the driving HUD's hint shows (gas on below it, off above),
+    /// the brakes and the wheels let go.
+    /// </summary>
+    private void Launch()
+    {
+        string hint = FEScreenManager.Instance?.FindLayer(DrivingControlsLayer.k_layerName, true)?.GetComponent<UIDataDictionary>()?.GetString("launch_hint", "OFF") ?? "OFF";
+        Doing = "on the start line (" + hint + ")";
+        // The race places the car on its line: whatever the driving was doing before starts afresh from here.
+        m_backingUp = false;
+        m_backingStuck = 0f;
+        m_cornerExit = null;
+        m_reverseSeconds = 0f;
+        m_stuckSeconds = 0f;
+        m_route.Clear();
+        Hold(Engine.Key.S, false);
+        Hold(Engine.Key.A, false);
+        Hold(Engine.Key.D, false);
+        Hold(Engine.Key.Space, false);
+        Hold(Engine.Key.W, hint switch
+        {
+            "ReleaseGas" => false,
+            // In the window: a touch of gas every other frame keeps the revs there.
+            "Good" => !m_input.KeyHeld(Engine.Key.W),
+            _ => true,
+        });
+    }
+
+    /// <summary>Shifts up when the driving HUD shows the boost window (the green light), as the tip says.</summary>
+    private void ShiftInTheBoostWindow()
+    {
+        string state = FEScreenManager.Instance?.FindLayer(DrivingControlsLayer.k_layerName, true)?.GetComponent<UIDataDictionary>()?.GetString("gear_change_state", "NONE") ?? "NONE";
+        if (state == "BOOST" && !m_input.KeyHeld(Engine.Key.LeftShift))
+        {
+            m_log.Add("shift up in the boost window");
+            Key(Engine.Key.LeftShift);
+        }
+    }
+
+    private void Steer(NetVehicle car, Vector3 goal, bool arrive, float radius, bool direct, (Vector3 Position, Vector3 Forward)? gate = null)
     {
         TaskNavigationManager? nav = TaskNavigationManager.Instance;
         Vector3 position = car.Transform.Position;
@@ -484,7 +606,36 @@ public sealed class OpeningPlayer
         }
         else if (nav != null && (m_routeAge > 20f || Flat(goal - m_routeGoal).Length() > 1f || m_route.Count == 0 || OffRoute(position) > 12f))
         {
-            m_route = nav.GetPathTo(position, car.Transform.Forward, goal);
+            if (gate is { } through)
+            {
+                // Along the roads to a point behind the gate, then straight through it: a gate counts a car crossing
+                // it the way it faces. Already lined up behind it, straight on.
+                Vector3 facing = Vector3.Normalize(Flat(through.Forward));
+                Vector3 behind = through.Position - facing * 14f;
+                Vector3 toGate = Flat(through.Position - position);
+                bool linedUp = toGate.Length() is > 1e-2f and < 60f && Vector3.Dot(Vector3.Normalize(toGate), facing) > 0.7f
+                    && Vector3.Dot(Vector3.Normalize(Flat(car.Transform.Forward)), facing) > 0.7f;
+                // A gate ahead the way it faces (the next of a course, from the one before): along the roads to it.
+                bool ahead = toGate.LengthSquared() > 1e-4f && Vector3.Dot(Vector3.Normalize(toGate), facing) > 0.3f;
+                if (CourseTo(position, through.Position) is { } line)
+                {
+                    m_route = line;
+                }
+                else
+                {
+                    m_route = linedUp ? [] : nav.GetPathTo(position, car.Transform.Forward, ahead ? through.Position : behind);
+                    if (!linedUp && !ahead)
+                    {
+                        m_route.Add(behind);
+                    }
+                    m_route.Add(through.Position);
+                }
+                m_route.Add(goal);
+            }
+            else
+            {
+                m_route = nav.GetPathTo(position, car.Transform.Forward, goal);
+            }
             m_route.Insert(0, position);
             m_routeGoal = goal;
             m_routeAge = 0f;
@@ -515,7 +666,7 @@ public sealed class OpeningPlayer
             : 0f;
 
         // Slow for the next corner in time (about 3 m/s² of braking, done 10 m before it), and through it.
-        float target = Math.Min(k_cruiseSpeed, MathF.Sqrt(k_cornerSpeed * k_cornerSpeed + 2f * 3f * Math.Max(0f, turnDistance - k_cornerRadius - 4f)));
+        float target = Math.Min(CruiseSpeed, MathF.Sqrt(k_cornerSpeed * k_cornerSpeed + 2f * 3f * Math.Max(0f, turnDistance - k_cornerRadius - 4f)));
         if (Math.Abs(angle) > 25f || m_cornerExit != null)
         {
             target = k_cornerSpeed;
@@ -654,12 +805,59 @@ public sealed class OpeningPlayer
             m_backOffs = 0;
         }
 
+        if (gate != null && speed > 1f)
+        {
+            // Racing through gates: a racer's gear changes.
+            ShiftInTheBoostWindow();
+        }
         FrameTrace?.Invoke($"{Time.RealTimeSinceStartup:0.0} p={Round(position)} v={speed:0.0} tgt={target:0.0} ang={angle:0.0} pred={predicted:0.0} off={OffRoute(position):0.0} turnAt={turnDistance:0}{(m_cornerExit != null ? " corner" : "")} keys={(gas ? "W" : "")}{(brake ? "S" : "")}{(left ? "A" : "")}{(rightKey ? "D" : "")}{(handbrake ? "_" : "")}");
         Hold(Engine.Key.W, gas);
         Hold(Engine.Key.S, brake);
         Hold(Engine.Key.A, left);
         Hold(Engine.Key.D, rightKey);
         Hold(Engine.Key.Space, handbrake);
+    }
+
+    /// <summary>
+    /// The course's line from the car to the gate (the waypoints ahead of the car up to the gate), when the car is on the
+    /// course (within 20 m of its line) and the gate lies ahead along it; else null.
+    /// </summary>
+    private List<Vector3>? CourseTo(Vector3 position, Vector3 gate)
+    {
+        if (Course is not { Count: > 1 } course)
+        {
+            return null;
+        }
+        int gateAt = -1, nearest = -1;
+        float gateDistance = 3f, nearestDistance = 20f;
+        for (int i = 0; i < course.Count; i++)
+        {
+            float toGate = Flat(course[i] - gate).Length(), toCar = Flat(course[i] - position).Length();
+            if (toGate < gateDistance)
+            {
+                (gateAt, gateDistance) = (i, toGate);
+            }
+            // The nearest waypoint's segment to the car, so the car on a long straight still counts as on it.
+            if (i + 1 < course.Count)
+            {
+                Vector3 a = Flat(course[i]), ab = Flat(course[i + 1]) - a;
+                float t = Math.Clamp(Vector3.Dot(Flat(position) - a, ab) / Math.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+                float d = (a + ab * t - Flat(position)).Length();
+                if (d < nearestDistance)
+                {
+                    (nearest, nearestDistance) = (i + 1, d);
+                }
+            }
+            else if (toCar < nearestDistance)
+            {
+                (nearest, nearestDistance) = (i, toCar);
+            }
+        }
+        if (gateAt < 0 || nearest < 0 || nearest > gateAt)
+        {
+            return null;
+        }
+        return [.. course.Skip(nearest).Take(gateAt - nearest + 1)];
     }
 
     /// <summary>How far the car is from the route it follows, metres.</summary>

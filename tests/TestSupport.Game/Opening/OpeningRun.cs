@@ -65,6 +65,31 @@ public sealed class OpeningRun(OpeningPlayer player, Action frame)
     }
 
     /// <summary>
+    /// Plays (the player acting before every frame) until the condition holds; false when it does not within the game
+    /// time or the wall-clock limit (stretched on a busy machine).
+    /// </summary>
+    public bool PlayUntil(Func<bool> done, double gameSeconds = 60, double wallSeconds = 120)
+    {
+        double start = Time.RealTimeSinceStartup;
+        var watch = Stopwatch.StartNew();
+        double wallLimit = MachineLoad.Seconds(wallSeconds);
+        while (!done())
+        {
+            if (Time.RealTimeSinceStartup - start > gameSeconds || watch.Elapsed.TotalSeconds > wallLimit)
+            {
+                return false;
+            }
+            player.Act();
+            frame();
+            Watch();
+        }
+        return true;
+    }
+
+    /// <summary>What the player did last, for a failure's message.</summary>
+    public string LastActions(int count = 25) => "the player was " + player.Doing + "; last actions:\n" + string.Join("\n", player.Log.TakeLast(count));
+
+    /// <summary>
     /// Plays on until nothing asks for the player (no screen to answer, no lesson running) for two seconds of game
     /// time: what follows the opening (the lesson on choosing a task, the tutorial's last message) is answered too.
     /// </summary>

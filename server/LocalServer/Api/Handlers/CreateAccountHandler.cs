@@ -36,7 +36,7 @@ internal sealed class CreateAccountHandler : IApiHandler
         StarterVehicle.Grant(context, player);
         context.PushGameDataIfOlder(versions, player.Segment, player.Id);
         StarterVehicle.PushRoster(context, player);
-        PlayerProfiles.GrantStartingBalances(context.Db, player.Id);
+        PlayerProfiles.GrantStartingBalances(context.Db, player.Id, context.Services.StartingBalances ?? PlayerProfiles.StartingBalances);
         PlayerProfiles.AddStat(context.Db, player.Id, "sessions_lifetime", 1);
         if (context.Services.StarterMail)
         {

@@ -12,6 +12,9 @@ public abstract class Collider : Component
     private Rigidbody? m_body;
     private int m_seenVersion = -1;
     private int m_seenBodyVersion = -1;
+    // The local poses between this object and its body's, as last taken over: a body that moves alone leaves the
+    // shape's place on it as it was.
+    private long m_seenStampBelowBody = -1;
     private Vector3 m_seenScale = new(float.NaN);
     private Vector3 m_centre;
     private bool m_geometryDirty = true;
@@ -237,6 +240,15 @@ public abstract class Collider : Component
             return;
         }
         var scale = Transform.LossyScale;
+        long below = m_body is null ? -1 : Transform.StampBelow(m_body.Transform);
+        if (below >= 0 && below == m_seenStampBelowBody && m_seenVersion != -1 && !m_geometryDirty && scale == m_seenScale)
+        {
+            // Only the body (or what carries it) moved: the shape rides on the body as it was.
+            m_seenVersion = version;
+            m_seenBodyVersion = bodyVersion;
+            UpdateRestingPose(shape);
+            return;
+        }
         if (m_geometryDirty || scale != m_seenScale)
         {
             ApplyGeometry(shape, Abs(scale));
@@ -254,6 +266,12 @@ public abstract class Collider : Component
         }
         m_seenVersion = version;
         m_seenBodyVersion = bodyVersion;
+        m_seenStampBelowBody = below;
+        UpdateRestingPose(shape);
+    }
+
+    private static void UpdateRestingPose(PhysicsShape shape)
+    {
         if (shape.PoseDirty && shape.World is not null && (shape.Body is null || shape.Body.IsSleeping))
         {
             shape.UpdatePose();

@@ -80,7 +80,7 @@ public sealed partial class PhysicsWorld
         CheckRadius(radius);
         bool withTriggers = IncludeTriggers(triggers);
         var box = new Aabb(centre - new Vector3(radius), centre + new Vector3(radius));
-        Tree().Overlap(box, m_candidates);
+        BoxCandidates(box, m_candidates);
         foreach (var s in m_candidates)
         {
             if (Eligible(s, layerMask, withTriggers) && s.OverlapsSphere(centre, radius))
@@ -110,7 +110,7 @@ public sealed partial class PhysicsWorld
         bool found = false;
         var inv = Inverse(dir);
         float reach = float.IsPositiveInfinity(maxDistance) ? 1e6f : maxDistance;
-        Tree().Ray(origin, inv, reach, radius, m_candidates);
+        RayCandidates(origin, inv, reach, radius, m_candidates);
         foreach (var s in m_candidates)
         {
             if (!Eligible(s, layerMask, withTriggers) || (exclude is not null && ReferenceEquals(s.Body, exclude)))
@@ -142,7 +142,7 @@ public sealed partial class PhysicsWorld
         bool withTriggers = IncludeTriggers(triggers);
         var inv = Inverse(dir);
         float reach = float.IsPositiveInfinity(maxDistance) ? 1e6f : maxDistance;
-        Tree().Ray(origin, inv, reach, radius, m_candidates);
+        RayCandidates(origin, inv, reach, radius, m_candidates);
         foreach (var s in m_candidates)
         {
             if (Eligible(s, layerMask, withTriggers) && s.Bounds.Expanded(radius).RayHit(origin, inv, reach, out _) &&

@@ -48,7 +48,13 @@ public sealed partial class PhysicsWorld
     internal uint MovingLayers { get; private set; } = ~0u;
     private readonly List<PhysicsShape> m_scratch = [];
     private readonly List<PhysicsShape> m_candidates = [];
+    // The queries' hierarchies: one of the shapes that stay where they are, rebuilt only when one of them changes,
+    // and one of the shapes on bodies and characters, which move every step and are few.
     private readonly ShapeTree m_tree = new();
+    private readonly ShapeTree m_moverTree = new();
+    private readonly List<PhysicsShape> m_queryStatics = [];
+    private readonly List<PhysicsShape> m_queryMovers = [];
+    private bool m_queryListsChanged = true;
     private int m_nextBodyId;
     private int m_nextShapeId;
     private int m_step;
@@ -144,8 +150,7 @@ public sealed partial class PhysicsWorld
         m_shapes.Add(shape);
         m_broadphaseChanged = true;
         StaticVersion++;
-        m_tree.Dirty = true;
-        m_tree.StructureChanged = true;
+        m_queryListsChanged = true;
     }
 
     public void RemoveShape(PhysicsShape shape)
@@ -159,8 +164,7 @@ public sealed partial class PhysicsWorld
         m_broadphaseChanged = true;
         StaticVersion++;
         shape.World = null;
-        m_tree.Dirty = true;
-        m_tree.StructureChanged = true;
+        m_queryListsChanged = true;
         var dead = new List<ulong>();
         foreach (var (key, m) in m_manifolds)
         {
@@ -238,7 +242,7 @@ public sealed partial class PhysicsWorld
             if (s.PoseDirty)
             {
                 s.UpdatePose();
-                m_tree.Dirty = true;
+                QueryTreeOf(s).Dirty = true;
             }
         }
 
@@ -348,39 +352,84 @@ public sealed partial class PhysicsWorld
                 if (s.World is not null)
                 {
                     s.UpdatePose();
-                    m_tree.Dirty = true;
+                    m_moverTree.Dirty = true;
                 }
             }
         }
     }
 
-    internal void StaticChanged() => StaticVersion++;
+    /// <summary>A shape was put on a body or taken off one.</summary>
+    internal void StaticChanged()
+    {
+        StaticVersion++;
+        m_queryListsChanged = true;
+    }
 
     internal void ShapeMoved(PhysicsShape shape)
     {
         shape.PoseDirty = true;
-        m_tree.Dirty = true;
+        QueryTreeOf(shape).Dirty = true;
         if (shape.Body is null)
         {
             StaticVersion++;
         }
     }
 
-    /// <summary>The query hierarchy, rebuilt first when anything moved since it was built.</summary>
-    private ShapeTree Tree()
+    private static bool MovesInQueries(PhysicsShape s) => s.Body is not null || s.IsCharacterController;
+
+    private ShapeTree QueryTreeOf(PhysicsShape s) => MovesInQueries(s) ? m_moverTree : m_tree;
+
+    /// <summary>Brings the queries' two hierarchies up to date with what came, went or moved since they were built.</summary>
+    private void PrepareQueryTrees()
     {
-        if (m_tree.Dirty)
+        if (m_queryListsChanged)
         {
+            m_queryListsChanged = false;
+            m_queryStatics.Clear();
+            m_queryMovers.Clear();
             foreach (var s in m_shapes)
             {
-                if (s.PoseDirty)
-                {
-                    s.UpdatePose();
-                }
+                (MovesInQueries(s) ? m_queryMovers : m_queryStatics).Add(s);
             }
-            m_tree.Update(m_shapes);
+            m_tree.StructureChanged = m_tree.Dirty = true;
+            m_moverTree.StructureChanged = m_moverTree.Dirty = true;
         }
-        return m_tree;
+        Refresh(m_tree, m_queryStatics);
+        Refresh(m_moverTree, m_queryMovers);
+    }
+
+    private static void Refresh(ShapeTree tree, List<PhysicsShape> shapes)
+    {
+        if (!tree.Dirty)
+        {
+            return;
+        }
+        foreach (var s in shapes)
+        {
+            if (s.PoseDirty)
+            {
+                s.UpdatePose();
+            }
+        }
+        tree.Update(shapes);
+    }
+
+    /// <summary>Shapes whose bounds, grown by radius, a ray meets within maxDistance (cleared first), in no set order.</summary>
+    private void RayCandidates(Vector3 origin, Vector3 inverseDirection, float maxDistance, float radius, List<PhysicsShape> result)
+    {
+        PrepareQueryTrees();
+        result.Clear();
+        m_tree.RayInto(origin, inverseDirection, maxDistance, radius, result);
+        m_moverTree.RayInto(origin, inverseDirection, maxDistance, radius, result);
+    }
+
+    /// <summary>Shapes whose bounds overlap the box (cleared first), in no set order.</summary>
+    private void BoxCandidates(in Aabb box, List<PhysicsShape> result)
+    {
+        PrepareQueryTrees();
+        result.Clear();
+        m_tree.OverlapInto(box, result);
+        m_moverTree.OverlapInto(box, result);
     }
 
     /// <summary>Layers a body's wheels stand on: whatever its solid shapes collide with.</summary>
@@ -401,7 +450,7 @@ public sealed partial class PhysicsWorld
 
     internal void Overlapping(in Aabb box, List<PhysicsShape> result)
     {
-        Tree().Overlap(box, result);
+        BoxCandidates(box, result);
         result.Sort(static (x, y) => x.Id.CompareTo(y.Id));
     }
 

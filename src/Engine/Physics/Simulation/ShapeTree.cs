@@ -132,10 +132,9 @@ internal sealed class ShapeTree
         return index;
     }
 
-    /// <summary>Shapes whose bounds, grown by radius, a ray meets within maxDistance.</summary>
-    public void Ray(Vector3 origin, Vector3 inverseDirection, float maxDistance, float radius, List<PhysicsShape> result)
+    /// <summary>Adds the shapes whose bounds, grown by radius, a ray meets within maxDistance to what result holds.</summary>
+    public void RayInto(Vector3 origin, Vector3 inverseDirection, float maxDistance, float radius, List<PhysicsShape> result)
     {
-        result.Clear();
         if (m_count == 0)
         {
             return;
@@ -148,6 +147,12 @@ internal sealed class ShapeTree
     public void Overlap(in Aabb box, List<PhysicsShape> result)
     {
         result.Clear();
+        OverlapInto(box, result);
+    }
+
+    /// <summary>As <see cref="Overlap"/>, added to what result holds.</summary>
+    public void OverlapInto(in Aabb box, List<PhysicsShape> result)
+    {
         if (m_count == 0)
         {
             return;

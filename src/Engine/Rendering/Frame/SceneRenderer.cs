@@ -20,6 +20,8 @@ public sealed class SceneRenderer
     // calls walk (a call may disable a renderer, which changes the lists themselves).
     private readonly List<Camera> m_frameCameras = new();
     private readonly List<IDrawSource> m_visibilityPass = new();
+    // What the last frame's cameras saw (and so made visible).
+    private readonly List<IDrawSource> m_shown = new();
 
     public static SceneRenderer Current => EngineRuntime.Current.Service<SceneRenderer>();
 
@@ -79,14 +81,30 @@ public sealed class SceneRenderer
             Cull(view, markSeen: true);
             Draw(camera, view);
         }
+        UpdateVisibility();
+        cameras.Clear();
+    }
+
+    // Only what a camera saw is visible, so only what was shown last frame or is seen now can change: what went out
+    // of view turns invisible (while it still draws: a disabled renderer turned itself off), then what was seen turns
+    // visible. A renderer never seen is left as it is (invisible) without a call.
+    private void UpdateVisibility()
+    {
         var pass = m_visibilityPass;
         pass.Clear();
-        pass.AddRange(m_sources);
-        var meshes = RenderRegistry.Current.Meshes;
-        for (int i = 0; i < meshes.Count; i++) pass.Add(meshes[i]);
-        for (int i = 0; i < pass.Count; i++) pass[i].SetVisible(m_seen.Contains(pass[i]));
+        foreach (var source in m_shown)
+        {
+            if (!m_seen.Contains(source)) pass.Add(source);
+        }
+        for (int i = 0; i < pass.Count; i++)
+        {
+            var source = pass[i];
+            if (source is MeshRenderer || m_sources.Contains(source)) source.SetVisible(false);
+        }
         pass.Clear();
-        cameras.Clear();
+        m_shown.Clear();
+        foreach (var source in m_seen) m_shown.Add(source);
+        for (int i = 0; i < m_shown.Count; i++) m_shown[i].SetVisible(true);
     }
 
     /// <summary>One camera, now, into its target (captures that render on request).</summary>
