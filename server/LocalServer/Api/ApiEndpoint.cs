@@ -38,7 +38,8 @@ internal sealed class ApiEndpoint
     private readonly Sockets.ReplicationWorld? _sockets;
 
     public ApiEndpoint(ServerSettings settings, ServerDatabase database, GameDataCatalogue gameData, TimeProvider clock, RequestLog log, bool debugTransactions,
-        Sockets.ReplicationWorld? sockets = null, bool starterMail = false, IReadOnlyList<(string Type, long Amount)>? startingBalances = null)
+        Sockets.ReplicationWorld? sockets = null, bool starterMail = false, IReadOnlyList<(string Type, long Amount)>? startingBalances = null,
+        TimeSpan? dragRaceSpacing = null)
     {
         _sockets = sockets;
         _starterMail = starterMail;
@@ -51,7 +52,7 @@ internal sealed class ApiEndpoint
         _log = log;
         _loginThrottle = new LoginThrottle(clock);
         _refusals = sockets?.Refusals ?? new RefusalLog(clock, log.Error);
-        _dragRaces = new World.DragRaces(clock);
+        _dragRaces = new World.DragRaces(clock, dragRaceSpacing);
         _transactionPrefix = clock.GetUtcNow().ToUnixTimeSeconds().ToString("x", CultureInfo.InvariantCulture);
     }
 

@@ -109,7 +109,7 @@ public sealed class LocalServerHost : IAsyncDisposable, IDisposable
             {
                 PingInterval = options.SocketPingInterval,
             };
-            var api = new ApiEndpoint(settings, database, gameData, options.Clock, log, options.DebugTransactions, sockets.World, options.StarterMail, options.StartingBalances);
+            var api = new ApiEndpoint(settings, database, gameData, options.Clock, log, options.DebugTransactions, sockets.World, options.StarterMail, options.StartingBalances, options.DragRaceSpacing);
             app.MapPost("/ping", pingEndpoint.HandleAsync);
             app.MapGet("/ping", pingEndpoint.HandleAsync);
             app.MapPost("/api/{handler}", (HttpContext http, string handler) => api.HandleAsync(http, handler));

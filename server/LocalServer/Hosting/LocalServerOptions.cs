@@ -29,6 +29,12 @@ public sealed record LocalServerOptions
     /// <summary>The balances a new account starts with (resource type and amount); the game's own when not given.</summary>
     public IReadOnlyList<(string Type, long Amount)>? StartingBalances { get; init; }
 
+    /// <summary>
+    /// The least time between two ladder races a player is issued, on the server's clock; the quickest ladder route's
+    /// when not given. A test whose client runs on game time, faster than this clock, races again sooner.
+    /// </summary>
+    public TimeSpan? DragRaceSpacing { get; init; }
+
     /// <summary>The folder the image server ("images/") answers from; the packaged copy next to the server when not given.</summary>
     public string? ImagesFolder { get; init; }
 

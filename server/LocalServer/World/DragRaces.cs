@@ -16,7 +16,15 @@ internal sealed class DragRaces
     private readonly Dictionary<int, DateTimeOffset> _lastIssued = [];
     private readonly TimeProvider _clock;
 
-    public DragRaces(TimeProvider clock) => _clock = clock;
+    /// <param name="spacing">The least time between two races a player is issued; the quickest ladder route's when not given.</param>
+    public DragRaces(TimeProvider clock, TimeSpan? spacing = null)
+    {
+        _clock = clock;
+        Spacing = spacing;
+    }
+
+    /// <summary>The least time between two races a player is issued, when the server was started with one.</summary>
+    public TimeSpan? Spacing { get; }
 
     /// <summary>Issues a race of that ladder level; false when the player's last race was issued less than <paramref name="spacing"/> ago.</summary>
     public bool Issue(int playerId, int ladderLevel, TimeSpan spacing)

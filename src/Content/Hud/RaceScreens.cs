@@ -240,6 +240,8 @@ public static class RaceScreens
         Label seconds = ScreenKit.Text(disc.Transform, "Seconds", "", 140, UiAnchor.Centre, new Vector2(0f, 4f), new Vector2(240f, 190f),
             style: FontStyle.Bold);
         HudKit.Bind(seconds, "seconds");
+        // No empty disc while the count is hidden (the launch lesson holds it until the player has found the launch).
+        disc.SceneObject.AddComponent<ShowWhenText>().m_variableName = "seconds";
         // On a panel of its own: over a bright sky white letters stood 2.3:1 even with their shadow.
         Image ready = ScreenKit.PanelAt(layer.Transform, "Get Ready Panel", UiAnchor.Top, new Vector2(0f, -380f), new Vector2(880f, 56f));
         ready.RectTransform.Pivot = new Vector2(0.5f, 1f);

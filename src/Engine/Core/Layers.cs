@@ -13,6 +13,10 @@ public static class Layers
 
     private static readonly string[] s_names = CreateDefaults();
     private static readonly object s_gate = new();
+    private static int s_version;
+
+    /// <summary>Changes whenever a layer is named or renamed, so a mask made from names can be kept until then.</summary>
+    public static int Version => Volatile.Read(ref s_version);
 
     private static string[] CreateDefaults()
     {
@@ -34,6 +38,7 @@ public static class Layers
         lock (s_gate)
         {
             s_names[layer] = name;
+            s_version++;
         }
     }
 
@@ -44,6 +49,7 @@ public static class Layers
         lock (s_gate)
         {
             s_names[layer] = name;
+            s_version++;
         }
     }
 

@@ -20,6 +20,8 @@ public sealed class Transform
     // stamp along the chain to the root changes whenever any pose in it does (the world version, kept with the cache).
     private long m_stamp = NextStamp();
     private long m_chainStamp;
+    private Matrix4x4 m_worldToLocal = Matrix4x4.Identity;
+    private long m_inverseStamp;
     // Handlers of Changed on this transform and every transform below it: a move reaches a subtree that has
     // none only to mark its cached matrices stale, and stops where they already are.
     private int m_watchers;
@@ -208,12 +210,18 @@ public sealed class Transform
     {
         get
         {
-            if (!Matrix4x4.Invert(LocalToWorld, out var inv))
+            UpdateWorld();
+            // Kept with the world version it was made for: a car's wheels placed in world space share their parent's.
+            if (m_inverseStamp != m_chainStamp)
             {
-                // A zero scale flattens the space; there is no inverse, so keep points where they are.
-                return Matrix4x4.Identity;
+                if (!Matrix4x4.Invert(m_localToWorld, out m_worldToLocal))
+                {
+                    // A zero scale flattens the space; there is no inverse, so keep points where they are.
+                    m_worldToLocal = Matrix4x4.Identity;
+                }
+                m_inverseStamp = m_chainStamp;
             }
-            return inv;
+            return m_worldToLocal;
         }
     }
 

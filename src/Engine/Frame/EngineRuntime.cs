@@ -314,6 +314,9 @@ public sealed partial class EngineRuntime
     /// <summary>Asks for a PNG of this frame, written after rendering.</summary>
     internal void RequestScreenshot(string path) => m_screenshotRequests.Add(path);
 
+    /// <summary>True while a screenshot waits for the end of a frame.</summary>
+    internal bool ScreenshotPending => m_screenshotRequests.Count > 0;
+
     private void TakeScreenshots()
     {
         if (m_screenshotRequests.Count == 0) return;

@@ -18,6 +18,7 @@ public sealed class WindowHost : IDisposable
     private double m_fixedNow;
     private bool m_wasFocused;
     private bool m_closed;
+    private int m_undrawn;
 
     public WindowHost(WindowOptions? options = null)
     {
@@ -50,10 +51,18 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>
     /// When above 0, every frame is this many seconds long and the engine's real time advances by it, whatever the
-    /// wall clock did: a recording or a window check then plays the same however busy the machine is. 0 (the
-    /// default) measures each frame.
+    /// wall clock did: a recording or a window check then plays the same however busy the machine is, and frames are
+    /// not paced to the target frame rate. 0 (the default) measures and paces each frame.
     /// </summary>
     public float FixedFrameTime { get; set; }
+
+    /// <summary>
+    /// When above 1, only one frame in this many is drawn, and every frame a screenshot was asked for: the others run
+    /// as usual (input, physics, updates, routines, each camera's culling and the visibility calls) but draw nothing,
+    /// so a check that steps through many frames to look at a few pays for drawing only those. 1 (the default) draws
+    /// every frame.
+    /// </summary>
+    public int DrawEvery { get; set; } = 1;
 
     /// <summary>True once the window was closed or the game quit; the quit call has been delivered.</summary>
     public bool HasQuit => m_closed;
@@ -88,7 +97,8 @@ public sealed class WindowHost : IDisposable
         RaylibInput.Poll(Runtime.Input);
         TrackPause();
         UpdateScreen();
-        m_pacing.Apply();
+        // With a fixed frame time the game's clock no longer follows the wall clock: waiting on it would only idle.
+        m_pacing.Apply(unpaced: FixedFrameTime > 0f);
         double now = m_clock.Elapsed.TotalSeconds;
         float dt = (float)(now - m_lastFrame);
         m_lastFrame = now;
@@ -98,6 +108,9 @@ public sealed class WindowHost : IDisposable
             m_fixedNow = Math.Max(m_fixedNow, Runtime.RealTimeSinceStartup) + dt;
             now = m_fixedNow;
         }
+        bool draw = DrawEvery <= 1 || Runtime.ScreenshotPending || ++m_undrawn >= DrawEvery;
+        if (draw) m_undrawn = 0;
+        m_renderer.Undrawn = !draw;
         Runtime.RunFrame(dt, now);
         return true;
     }

@@ -26,7 +26,8 @@ internal sealed class WindowPacing
         return vsyncCount > 0 ? 0 : defaultFrameRate;
     }
 
-    public void Apply()
+    /// <summary>Tells Raylib what changed; <paramref name="unpaced"/> runs frames as fast as they come whatever the record says.</summary>
+    public void Apply(bool unpaced = false)
     {
         int vsync = QualitySettings.VSyncCount;
         if (vsync != m_vsync)
@@ -35,7 +36,7 @@ internal sealed class WindowPacing
             else RL.ClearWindowState(ConfigFlags.VSyncHint);
             m_vsync = vsync;
         }
-        int fps = EffectiveFrameRate(vsync, QualitySettings.TargetFrameRate, m_defaultFrameRate);
+        int fps = unpaced ? 0 : EffectiveFrameRate(vsync, QualitySettings.TargetFrameRate, m_defaultFrameRate);
         if (fps != m_fps)
         {
             RL.SetTargetFPS(fps);

@@ -216,9 +216,21 @@ public partial class NetVehicle : NetObject
 
     public static int GetDriveableLayerMask()
     {
+        // Every remote car asks several times a frame; the name is looked up again only once the layers change.
+        long kept = Volatile.Read(ref g_driveableMask);
+        int version = Layers.Version;
+        if (kept != 0 && (int)(kept >> 32) == version)
+        {
+            return (int)kept;
+        }
         int layer = Layers.NameToLayer("DrivableCollision");
-        return layer < 0 ? 0 : 1 << layer;
+        int mask = layer < 0 ? 0 : 1 << layer;
+        Volatile.Write(ref g_driveableMask, ((long)version << 32) | (uint)mask);
+        return mask;
     }
+
+    // The layers' version in the high half, the mask made with it in the low half; 0 before the first look-up.
+    private static long g_driveableMask;
 
     /// <summary>A copy of this car that receives its own sends 0.2 s late, to show how other players see it.</summary>
     public void CreateSyncPrediction()
@@ -535,8 +547,8 @@ public partial class NetVehicle : NetObject
         Vector3 front = position + Vector3.Transform(new Vector3(0f, 0f, 1.5f), rotation);
         Vector3 back = position + Vector3.Transform(new Vector3(0f, 0f, -1.5f), rotation);
         float length = m_wasGrounded ? 4f : 2.1f;
-        bool frontHit = DropOnto(ref front, length, mask, ref m_frontGround);
-        bool backHit = DropOnto(ref back, length, mask, ref m_backGround);
+        bool frontHit = DropOnto(ref front, length, mask, ref m_frontGround, m_backGround);
+        bool backHit = DropOnto(ref back, length, mask, ref m_backGround, m_frontGround);
         if (!frontHit && !backHit)
         {
             return;
@@ -552,13 +564,16 @@ public partial class NetVehicle : NetObject
         rotation = Rotations.LookRotation(axis, Vector3.UnitY);
     }
 
-    private static bool DropOnto(ref Vector3 point, float length, int mask, ref GroundRayCache ground)
+    /// <summary>Drops a point onto the ground below: the face its own ray keeps, else the other axle's (the back wheels
+    /// come over the faces the front ones met), else a cast, whose face its own ray then keeps.</summary>
+    private static bool DropOnto(ref Vector3 point, float length, int mask, ref GroundRayCache ground, in GroundRayCache other)
     {
-        if (ground.Cast(point + new Vector3(0f, 2f, 0f), length, mask, out float y))
+        Vector3 origin = point + new Vector3(0f, 2f, 0f);
+        bool hit = ground.Peek(origin, length, mask, out float y) ?? other.Peek(origin, length, mask, out y) ?? ground.Cast(origin, length, mask, out y);
+        if (hit)
         {
             point.Y = y;
-            return true;
         }
-        return false;
+        return hit;
     }
 }

@@ -1,5 +1,6 @@
 using Kerbside.Content.Boot;
 using Kerbside.EndToEnd.Tests.Backend;
+using Kerbside.EndToEnd.Tests.Support;
 using Kerbside.Engine;
 using Kerbside.Engine.Ui;
 using Kerbside.TestSupport;
@@ -22,6 +23,7 @@ internal sealed class WindowGameClient : IDisposable
         m_previousConfig = GameClient.UseServer(serverUrl);
         Host = new WindowHost(new WindowOptions { Width = width, Height = height, Resizable = false, TargetFrameRate = 0, DataFolder = dataFolder });
         Host.FixedFrameTime = 1f / 30f;
+        Host.DrawEvery = WindowCheck.DrawEvery;
         m_previousInput = UiInput.Source;
         UiInput.Source = Mouse;
         Support.ContentOnce.Register();

@@ -4,6 +4,7 @@ using Kerbside.EndToEnd.Tests.Boot;
 using Kerbside.EndToEnd.Tests.Support;
 using Kerbside.Engine;
 using Kerbside.Engine.Ui;
+using Kerbside.TestSupport.Game.Opening;
 using KV;
 using Assert = Xunit.Assert;
 
@@ -36,6 +37,17 @@ public sealed class DrivingHudRunTests : IDisposable
 
     private static UIDataDictionary LayerData() => FEScreenManager.Instance!.FindLayer(DrivingControlsLayer.k_layerName, true)!.GetComponent<UIDataDictionary>()!;
 
+    /// <summary>The player's hands, by keys and taps on the host's input, and the frames they play on.</summary>
+    private static (OpeningPlayer Player, OpeningRun Run) Play(GameClient client, string name)
+    {
+        var player = new OpeningPlayer(client.Host.Input, name);
+        return (player, new OpeningRun(player, () =>
+        {
+            client.Host.Step();
+            Thread.Sleep(1);
+        }));
+    }
+
     [Fact]
     public async Task The_buttons_get_the_player_out_of_the_car_and_back_in()
     {
@@ -47,58 +59,60 @@ public sealed class DrivingHudRunTests : IDisposable
         Assert.True(client.Pump(() => dd.GetString("control_mode", null) == "BUTTONS" && dd.GetString("vehicle_mode", null) == "exit"));
         Assert.True(client.Pump(() => SceneObject.FindFirst<VehicleHUD>()?.m_dd?.GetString("gear", null) == "1"));
 
-        Find<Button>("Get Out").OnClick.Invoke();
-        Assert.Null(WorldNetController.Instance.LocalPlayerVehicle);
-        Assert.True(client.Pump(() => dd.GetString("control_mode", null) == "BUTTONS_ONFOOT" && dd.GetString("vehicle_mode", null) == "enter"));
+        // The player answers what the opening asks first, and keeps the car where it stands.
+        (OpeningPlayer player, OpeningRun run) = Play(client, "Hugo Hud");
+        player.DriveGoal = car.Transform.Position;
+        Assert.True(run.Settle(), "the player was kept busy: " + run.Busy);
+        Assert.True(run.PlayUntil(() => dd.GetString("vehicle_mode", null) == "exit" && Find<Button>("Get Out").IsInteractable(), 10), "no way out of the car");
+
+        player.Tap(Find<Button>("Get Out"), "Get Out");
+        Assert.True(run.PlayUntil(() => WorldNetController.Instance.LocalPlayerVehicle == null, 5), "Get Out left the player in the car: " + run.LastActions());
+        Assert.True(run.PlayUntil(() => dd.GetString("control_mode", null) == "BUTTONS_ONFOOT" && dd.GetString("vehicle_mode", null) == "enter"));
         Assert.True(Find<Button>("Get In").SceneObject.ActiveInHierarchy);
 
-        Find<Button>("Get In").OnClick.Invoke();
+        player.Tap(Find<Button>("Get In"), "Get In");
+        Assert.True(run.PlayUntil(() => WorldNetController.Instance.LocalPlayerVehicle != null, 5), "Get In left the player on foot: " + run.LastActions());
         Assert.Same(car, WorldNetController.Instance.LocalPlayerVehicle);
-        Assert.True(client.Pump(() => dd.GetString("control_mode", null) == "BUTTONS"));
+        Assert.True(run.PlayUntil(() => dd.GetString("control_mode", null) == "BUTTONS"));
     }
 
     [Fact]
     public async Task A_ladder_race_runs_through_the_pre_race_start_line_race_and_results_screens()
     {
-        await using var server = await LocalBackend.StartAsync();
+        // Past the tutorial: the ladder's start shows once it is done.
+        await using var server = await LocalBackend.StartAsync(tables: [Seasons.PastTheTutorial]);
         using var client = new GameClient(server.BaseUrl, m_dataFolder);
         Assert.True(client.Pump(() => GameClient.InWorld), "never reached the world");
         FEFlowController flow = FEFlowController.Instance!;
         NetRaceData meet = WorldNetController.Instance!.LocalPlayer!.Meet;
-        RaceController run = RaceController.Instance!;
-        // A player who has had the launch lesson: the countdown runs without waiting for a held launch.
-        PlayerData.GetTutorial()!.SetTutorialDone(PlayerTutorial.eLesson.RaceLaunch);
-        PlayerData.GetTutorial()!.SetTutorialDone(PlayerTutorial.eLesson.LadderRaceWon);
+        RaceController racing = RaceController.Instance!;
+        (OpeningPlayer player, OpeningRun run) = Play(client, "Rhea Racer");
+        Assert.True(run.Settle(), "the player was kept busy: " + run.Busy);
+        Assert.True(run.PlayUntil(() => NetTime.Instance is { IsSettled: true }, 30), "the network clock never settled");
 
-        // Parked at the ladder's start: the race run opens the ladder screen.
-        RaceRoute ladder = SceneObject.FindAll<RaceRoute>(includeInactive: true).First(r => r.RaceId == -1 && r.Route != null);
-        run.PlayerParked(ladder, 0);
-        Assert.True(client.Pump(() => GameClient.ScreenShown(PreDragRaceScreen.k_screenName) && !FEScreenManager.Instance!.IsTransitioning()));
+        // Driven to the ladder's start and parked in its space: the race run opens the ladder screen.
+        RaceRoute ladder = LadderRun.Start();
+        var ladderRun = new LadderRun(player, run);
+        ladderRun.Park(ladder);
         Assert.Equal("RACE", FEScreenManager.Instance!.GetComponentOnScreen<UIDataDictionary>(PreDragRaceScreen.k_screenName, false)!.GetString("race_state", null));
 
         // The race button starts the run: the start line counts down over the launch controls, then the race runs.
-        Find<Button>("Race").OnClick.Invoke();
-        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.Startline, "") && GameClient.ScreenShown(StartlineScreen.k_screenName)));
-        Assert.True(client.Pump(() => FEScreenManager.Instance.GetComponentOnScreen<UIDataDictionary>(StartlineScreen.k_screenName, false)!
+        ladderRun.TapRace();
+        Assert.True(run.PlayUntil(() => flow.IsAtState(GameFlows.Startline, "") && GameClient.ScreenShown(StartlineScreen.k_screenName)));
+        Assert.True(run.PlayUntil(() => FEScreenManager.Instance.GetComponentOnScreen<UIDataDictionary>(StartlineScreen.k_screenName, false)!
             .GetString("seconds", "") is "1" or "2" or "3" or "4" or "5"));
-        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.Racing, "") && GameClient.ScreenShown(RaceScreens.RaceScreen), 30));
+        Assert.True(run.PlayUntil(() => flow.IsAtState(GameFlows.Racing, "") && GameClient.ScreenShown(RaceScreens.RaceScreen), 30));
         UIDataDictionary race = FEScreenManager.Instance.FindLayer(RaceLayer.k_layerName, true)!.GetComponent<UIDataDictionary>()!;
-        Assert.True(client.Pump(() => race.GetString("state", null) == "RACING" && race.GetString("time", "").Length > 0));
+        Assert.True(run.PlayUntil(() => race.GetString("state", null) == "RACING" && race.GetString("time", "").Length > 0));
 
-        // Every gate passed at once: a finish well inside the opponent's time.
-        int gates = ladder.m_raceGates.Count;
-        for (int i = 0; i < gates; i++)
-        {
-            run.RaceGatePassed(gates);
-        }
-        Assert.Equal(NetRaceData.eRaceState.FINISHED, meet.LocalRaceState);
-        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.Results, "") && race.GetString("state", null) == "FINISHED_LADDER"));
+        // Down the strip through its gates at full throttle: a finish inside the opponent's time.
+        float time = ladderRun.Race(ladder, 40f);
+        Assert.True(run.PlayUntil(() => flow.IsAtState(GameFlows.Results, "") && race.GetString("state", null) == "FINISHED_LADDER"), "no ladder result after " + time + " s");
         Assert.Equal((0, true), (race.GetInt("position", -1), race.GetBool("is_winner", false)));
-        Assert.Equal("LadderOpponent_0" + run.LadderIndex, race.GetString("opponent_image", null));
+        Assert.Equal("LadderOpponent_0" + racing.LadderIndex, race.GetString("opponent_image", null));
         // The player's controls go with the race screen: the car is braked by the race HUD alone.
-        Assert.True(client.Pump(() => !FEScreenManager.Instance.IsLayerVisible(DrivingControlsLayer.k_layerName)));
+        Assert.True(run.PlayUntil(() => !FEScreenManager.Instance.IsLayerVisible(DrivingControlsLayer.k_layerName)));
 
-        Find<Button>("Next").OnClick.Invoke();
-        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.World, "") && GameClient.ScreenShown(GameFlows.WorldHud)));
+        ladderRun.LeaveResults();
     }
 }

@@ -42,6 +42,7 @@ public sealed class OpeningWindowTests : IDisposable
         {
             using var window = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, TargetFrameRate = 0, DataFolder = Path.Combine(m_dir, "data") });
             window.FixedFrameTime = 1f / 30f;
+            window.DrawEvery = WindowCheck.DrawEvery;
             ContentOnce.Register();
             SceneManager.LoadNow(BootScene.Name);
             var player = new OpeningPlayer(window.Runtime.Input, "Window Driver")

@@ -73,6 +73,7 @@ public abstract class BootedScreenSizesWindowTests : IDisposable
             using var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false, TargetFrameRate = 0, DataFolder = Path.Combine(m_dir, "data") });
             m_host = host;
             host.FixedFrameTime = 1f / 30f;
+            host.DrawEvery = WindowCheck.DrawEvery;
             Assert.True(Screen.Width == Width && Screen.Height == Height,
                 $"the window is {Screen.Width}x{Screen.Height}, not {Size}: is the display large enough (./test runs Xvfb at 2560x1440)?");
             ContentOnce.Register();

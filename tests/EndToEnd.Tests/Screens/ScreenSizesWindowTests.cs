@@ -57,6 +57,7 @@ public sealed class ScreenSizesWindowTests : IDisposable
         {
             using var window = new WindowHost(new WindowOptions { Width = width, Height = height, Resizable = false, TargetFrameRate = 0, DataFolder = Path.Combine(m_dir, "w") });
             window.FixedFrameTime = 1f / 60f;
+            window.DrawEvery = WindowCheck.DrawEvery;
             SceneManager.LoadNow(scene);
             Step(window, 80);
             Check(window, $"{scene.Replace("Tests.Hud.", "", StringComparison.Ordinal).ToLowerInvariant()}-{width}x{height}", problems, ScreenAudit.PointerLayers(), playable: true);
@@ -71,6 +72,7 @@ public sealed class ScreenSizesWindowTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         using var window = new WindowHost(new WindowOptions { Width = width, Height = height, Resizable = false, TargetFrameRate = 0, DataFolder = Path.Combine(m_dir, "w") });
         window.FixedFrameTime = 1f / 60f;
+        window.DrawEvery = WindowCheck.DrawEvery;
         window.Step();
         Assert.True(Screen.Width == width && Screen.Height == height,
             $"the window is {Screen.Width}x{Screen.Height}, not {width}x{height}: is the display large enough (./test runs Xvfb at 2560x1440)?");

@@ -3,6 +3,7 @@ using Kerbside.Content;
 using Kerbside.Content.Boot;
 using Kerbside.Content.Screens;
 using Kerbside.EndToEnd.Tests.Window;
+using Kerbside.EndToEnd.Tests.Support;
 using Kerbside.Engine;
 using Kerbside.Engine.Ui;
 using KV;
@@ -60,6 +61,7 @@ public sealed class TutorialOverlayWindowTests : IDisposable
             // Fixed frames: the intro, the fades and the ring's pulse stand where they would at 30 frames a second,
             // however busy the machine is (on the wall clock a loaded run photographed them elsewhere).
             window.FixedFrameTime = 1f / 30f;
+            window.DrawEvery = WindowCheck.DrawEvery;
             var (left, right, overlay) = Build(n =>
             {
                 for (int i = 0; i < n; i++) window.Step();

@@ -12,7 +12,8 @@ namespace Kerbside.EndToEnd.Tests.Support;
 internal static class LocalBackend
 {
     public static Task<LocalServerHost> StartAsync(string? tablesFolder = null, bool debugTransactions = true, double raceLobbySeconds = Kerbside.LocalServer.Sockets.SocketServer.DefaultRaceLobbySeconds,
-        TimeSpan? socketPingInterval = null, IReadOnlyList<(string Table, Action<JsonObject> Change)>? tables = null, IReadOnlyList<(string Type, long Amount)>? startingBalances = null) =>
+        TimeSpan? socketPingInterval = null, IReadOnlyList<(string Table, Action<JsonObject> Change)>? tables = null, IReadOnlyList<(string Type, long Amount)>? startingBalances = null,
+        TimeSpan? dragRaceSpacing = null) =>
         LocalServerHost.StartAsync(new LocalServerOptions
         {
             Port = 0,
@@ -21,6 +22,7 @@ internal static class LocalBackend
             TablesFolder = tablesFolder,
             TableChanges = tables,
             StartingBalances = startingBalances,
+            DragRaceSpacing = dragRaceSpacing,
             DebugTransactions = debugTransactions,
             Log = _ => { },
             ErrorLog = Kerbside.Engine.Log.Error,
@@ -55,6 +57,25 @@ internal static class Seasons
         if (script.Count == 0)
         {
             throw new InvalidOperationException("no tutorial step holds " + task);
+        }
+    });
+}
+
+/// <summary>Changes to the backend's "world" table for runs that need its courses to be other than the game's.</summary>
+internal static class Worlds
+{
+    /// <summary>
+    /// Every time trial's slowest time that still earns a star (its "max_drive_time") raised to this many seconds: a
+    /// course driven by the scripted player, who takes the corners slowly, still finishes with a star.
+    /// </summary>
+    public static (string Table, Action<JsonObject> Change) TrialsWithin(double seconds) => ("world", world =>
+    {
+        foreach ((string id, JsonNode? route) in world["routes"]!.AsObject())
+        {
+            if (id.StartsWith("tt_", StringComparison.Ordinal))
+            {
+                route!["max_drive_time"] = seconds;
+            }
         }
     });
 }

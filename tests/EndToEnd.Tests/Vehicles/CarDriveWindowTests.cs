@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Content.Audio;
 using Kerbside.Content.Vehicles;
+using Kerbside.EndToEnd.Tests.Support;
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 using Kerbside.EndToEnd.Tests.Window;
@@ -31,6 +32,7 @@ public sealed class CarDriveWindowTests : IDisposable
         using var host = new WindowHost(new WindowOptions { Width = k_width, Height = k_height, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
         // The drive is judged by where the car and camera get to: frames of a fixed length keep that from depending on how busy the machine is.
         host.FixedFrameTime = 1f / 60f;
+        host.DrawEvery = WindowCheck.DrawEvery;
         Time.FixedDeltaTime = 0.02f;
         using var cars = VehicleTemplates.Register();
         using var engines = EngineSoundTemplates.Register();

@@ -31,6 +31,7 @@ public sealed class CityDriveWindowTests : IDisposable
         using var scene = SceneManager.Register(CityDriveScene.Name, CityDriveScene.Build);
         using var host = new WindowHost(new WindowOptions { Width = k_width, Height = k_height, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
         host.FixedFrameTime = 1f / 60f;
+        host.DrawEvery = WindowCheck.DrawEvery;
         Time.FixedDeltaTime = 0.02f;
         SceneManager.LoadNow(CityDriveScene.Name);
         for (int i = 0; i < 10; i++) Assert.True(host.Step());

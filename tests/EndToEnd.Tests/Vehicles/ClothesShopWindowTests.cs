@@ -40,6 +40,7 @@ public sealed class ClothesShopWindowTests : IDisposable
         {
             using var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
             host.FixedFrameTime = 1f / 30f;
+            host.DrawEvery = WindowCheck.DrawEvery;
             ContentRegistryOnce();
             SceneManager.LoadNow(BootScene.Name);
             Assert.True(Until(host, () => WorldNetController.Instance?.LocalPlayerVehicle != null && FEScreenManager.Instance is { } s

@@ -1,6 +1,7 @@
 using Kerbside.Content.Audio;
 using Kerbside.Content.Characters;
 using Kerbside.Content.Vehicles;
+using Kerbside.EndToEnd.Tests.Support;
 using Kerbside.Engine;
 using Kerbside.EndToEnd.Tests.Window;
 
@@ -19,6 +20,7 @@ internal sealed class DriveSceneWindow : IDisposable
         m_opened.Add(Host);
         // The drive is judged by where the car and camera get to: frames of a fixed length keep that from depending on how busy the machine is.
         Host.FixedFrameTime = 1f / 60f;
+        Host.DrawEvery = WindowCheck.DrawEvery;
         Time.FixedDeltaTime = 0.02f;
         m_opened.Add(VehicleTemplates.Register());
         m_opened.Add(EngineSoundTemplates.Register());

@@ -39,6 +39,7 @@ public sealed class ControlsHintWindowTests : IDisposable
         using (var host = new WindowHost(new WindowOptions { Width = width, Height = height, Resizable = false, DataFolder = Path.Combine(m_dir, "data") }))
         {
             host.FixedFrameTime = 1f / 60f;
+            host.DrawEvery = WindowCheck.DrawEvery;
             SceneManager.LoadNow(HudScenes.Driving);
             for (int i = 0; i < 90; i++)
             {

@@ -29,6 +29,7 @@ public sealed class FullMapWindowTests : IDisposable
         using var noSocket = Kerbside.TestSupport.ExpectLog.Error("NetObjectManager: no socket manager for route vehicles");
         using var host = new WindowHost(new WindowOptions { Width = width, Height = height, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
         host.FixedFrameTime = 1f / 60f;
+        host.DrawEvery = WindowCheck.DrawEvery;
         SceneManager.LoadNow(GuidanceShowcase.FullMapName);
         for (int i = 0; i < 20; i++) Assert.True(host.Step());
         MapScreen screen = SceneObject.FindFirst<MapScreen>()!;

@@ -27,6 +27,7 @@ public sealed class HudWindowTests : IDisposable
         using (var host = new WindowHost(new WindowOptions { Width = width, Height = height, Resizable = false, DataFolder = Path.Combine(m_dir, "data") }))
         {
             host.FixedFrameTime = 1f / 60f;
+            host.DrawEvery = WindowCheck.DrawEvery;
             SceneManager.LoadNow(scene);
             for (int i = 0; i < frames || (until != null && !until() && i < frames * 4); i++)
             {

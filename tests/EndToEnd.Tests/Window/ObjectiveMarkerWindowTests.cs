@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Content.Boot;
 using Kerbside.Content.World;
 using Kerbside.EndToEnd.Tests.Screens;
+using Kerbside.EndToEnd.Tests.Support;
 using Kerbside.Engine;
 using Kerbside.Engine.Ui;
 using KV;
@@ -34,6 +35,7 @@ public sealed class ObjectiveMarkerWindowTests : IDisposable
         var problems = new List<string>();
         using var window = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, TargetFrameRate = 0, DataFolder = Path.Combine(m_dir, "data") });
         window.FixedFrameTime = 1f / 30f;
+        window.DrawEvery = WindowCheck.DrawEvery;
         foreach ((string name, Colour ground) in grounds)
         {
             Canvas canvas = UiObjects.CreateCanvas("Marker HUD " + name, new Vector2(1920f, 1080f), sortingOrder: 5);

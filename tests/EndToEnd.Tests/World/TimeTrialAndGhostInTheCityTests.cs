@@ -4,6 +4,7 @@ using Kerbside.Content.Hud;
 using Kerbside.EndToEnd.Tests.Boot;
 using Kerbside.EndToEnd.Tests.Support;
 using Kerbside.Engine;
+using Kerbside.TestSupport.Game.Opening;
 using KV;
 using Assert = Xunit.Assert;
 
@@ -20,27 +21,24 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
 
     public TimeTrialAndGhostInTheCityTests() => Directory.CreateDirectory(m_dataFolder);
 
-    /// <summary>Past the tutorial, as the server's "setSeason" says once its last task is collected.</summary>
-    private static void PastTheTutorial()
+    /// <summary>The player's hands, by keys and taps on the host's input, and the frames they play on.</summary>
+    private static (OpeningPlayer Player, OpeningRun Run) Play(GameClient client, string name)
     {
-        ServerTransactionController.Instance!.ProcessClientCommand("setSeason", """{"tutorial": {"tasks": {}}}""", null);
-        Assert.False(PlayerData.GetSeasonData()!.IsInTutorial());
+        var player = new OpeningPlayer(client.Host.Input, name);
+        return (player, new OpeningRun(player, () =>
+        {
+            client.Host.Step();
+            Thread.Sleep(1);
+        }));
     }
 
-    /// <summary>Drives the car forward through a pose (a few frames before, on and after it), as a player crossing a gate does.</summary>
-    private static void DriveThrough(GameClient client, NetVehicle car, Vector3 position, Quaternion rotation)
-    {
-        Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        foreach (float along in new[] { -6f, 0f, 6f })
-        {
-            Vector3 at = position + forward * along + new Vector3(0f, 0.4f, 0f);
-            car.Transform.SetPositionAndRotation(at, rotation);
-            car.m_rigidbody!.Position = at;
-            car.m_rigidbody.Rotation = rotation;
-            car.m_rigidbody.Velocity = forward * 15f;
-            client.Host.Step(2);
-        }
-    }
+    /// <summary>
+    /// A backend whose season has no tutorial steps (the new player starts past the opening, online), and whose time
+    /// trials give a star to a run of up to three minutes (the scripted player takes the corners slowly); its ladder races
+    /// may follow each other at once (it spaces them on the wall clock, and this run races on game time, which runs faster).
+    /// </summary>
+    private static Task<Kerbside.LocalServer.Hosting.LocalServerHost> PastTheTutorial() =>
+        LocalBackend.StartAsync(tables: [Seasons.PastTheTutorial, Worlds.TrialsWithin(180)], dragRaceSpacing: TimeSpan.Zero);
 
     private static bool RaceStartsShown() =>
         RaceRouteManager.Instance is { m_playerInOtherActivity: false } races && races.m_raceRoutes.Any(route => route.SceneObject.ActiveInHierarchy);
@@ -53,35 +51,41 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
     [Fact]
     public async System.Threading.Tasks.Task A_time_trial_driven_to_its_finish_returns_the_player_to_the_open_world_with_race_starts_speed_traps_and_guidance()
     {
-        await using var server = await LocalBackend.StartAsync();
+        await using var server = await PastTheTutorial();
         using var client = new GameClient(server.BaseUrl, m_dataFolder);
         Assert.True(client.Pump(() => GameClient.InWorld), "the game never reached the city");
-        PastTheTutorial();
+        Assert.False(PlayerData.GetSeasonData()!.IsInTutorial());
         FEFlowController flow = FEFlowController.Instance!;
         NetPlayer me = WorldNetController.Instance!.LocalPlayer!;
-        NetVehicle car = WorldNetController.Instance.LocalPlayerVehicle!;
         TimeTrialManager trials = TimeTrialManager.Instance!;
         Assert.True(client.Pump(() => trials.m_trials.Any(c => c.SceneObject.ActiveSelf) && RaceStartsShown() && SpeedTrapsShown(), 10),
             "the city never showed its courses, race starts and speed traps");
 
-        // Guidance to a task with a place in the city (another course than the one driven).
-        TimeTrialRoute course = trials.m_trials.First(c => c.SceneObject.ActiveSelf);
-        SeasonData season = PlayerData.GetSeasonData()!;
-        DovikTasks.Task? guided = season.m_taskLists.SelectMany(list => list.Tasks)
-            .FirstOrDefault(task => TaskNavigationManager.HasPlaceInWorld(task) && TaskNavigationManager.ObjectiveOf(task, car.Transform.Position, out _, out _));
-        Assert.NotNull(guided);
-        season.SelectedTask = guided!.DefId;
-        // The season HUD's tutorial dialog, dismissed as the player does with its button.
-        SeasonPathHUDWidget.Instance!.OnDialogClicked();
-        Assert.True(client.Pump(Guiding, 5), "no guidance before the trial to " + guided.DefId);
+        // The new player answers what the game asks (a name, the news, the lesson that picks a task to follow): the
+        // guidance then leads to the chosen task's place.
+        (OpeningPlayer player, OpeningRun run) = Play(client, "Tia Trial");
+        Assert.True(run.Settle(), "the player was kept busy: " + run.Busy);
+        Assert.True(run.PlayUntil(Guiding, 5), "no guidance before the trial");
 
-        // Through the start: the trial runs on its own screen and everything else in the city waits.
-        DriveThrough(client, car, course.Transform.Position, course.Transform.Rotation);
-        Assert.Equal(TimeTrialManager.eState.ACTIVE, trials.State);
-        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.TimeTrial, "") && GameClient.ScreenShown(TimeTrialHud.ScreenName), 10),
+        // Through the start of the nearest course whose start a car can line up behind on the road (a start at a
+        // corner is crossed from its side, which does not count): the trial runs on its own screen and everything else
+        // in the city waits.
+        Vector3 from = WorldNetController.Instance.LocalPlayerVehicle!.Transform.Position;
+        Kerbside.Content.World.CityLayout layout = Kerbside.Content.World.WorldScene.Layout;
+        TimeTrialRoute course = trials.m_trials.Where(c => c.SceneObject.ActiveSelf && layout.IsOnRoad(c.Transform.Position.X - c.Transform.Forward.X * 14f, c.Transform.Position.Z - c.Transform.Forward.Z * 14f))
+            .MinBy(c => Vector3.Distance(c.Transform.Position, from))!;
+        player.KeepScreens.Add(TimeTrialHud.ScreenName);
+        // At a racer's pace, along the course's line from gate to gate.
+        player.CruiseSpeed = 32f;
+        player.Course = WorldParams.Instance!.GetRoute(course.RouteId!)!.m_waypoints!.Select(w => w.m_position).ToList();
+        player.PassGoal = () => trials.State == TimeTrialManager.eState.ACTIVE
+            ? course.m_gates.FirstOrDefault(g => g.SceneObject.ActiveSelf) is { } next ? (next.Transform.Position, next.Transform.Forward) : null
+            : (course.Transform.Position, course.Transform.Forward);
+        Assert.True(run.PlayUntil(() => trials.State == TimeTrialManager.eState.ACTIVE, 300), "the trial never started: " + run.LastActions());
+        Assert.True(run.PlayUntil(() => flow.IsAtState(GameFlows.TimeTrial, "") && GameClient.ScreenShown(TimeTrialHud.ScreenName), 10),
             "the trial's screen never came");
         UIDataDictionary layer = FEScreenManager.Instance!.FindLayer(TimeTrialHud.LayerName, true)!.GetComponent<UIDataDictionary>()!;
-        Assert.True(client.Pump(() => layer.GetString("state", null) == "ACTIVE" && layer.GetString("time", "").Length > 0, 10));
+        Assert.True(run.PlayUntil(() => layer.GetString("state", null) == "ACTIVE" && layer.GetString("time", "").Length > 0, 10));
         Assert.Equal(NetPlayer.eGameState.TIME_TRIAL, me.GameState);
         Assert.False(RaceStartsShown());
         Assert.False(SpeedTrapsShown());
@@ -97,26 +101,37 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
             return condition;
         }
 
-        // Through every gate in turn, the finish last.
+        // Through every gate in turn, the finish last: each shows once the one before it is passed.
         foreach (TimeTrialGate gate in course.m_gates.ToList())
         {
-            Assert.True(gate.SceneObject.ActiveSelf, "gate " + gate.Index + " was not the next one shown");
-            DriveThrough(client, car, gate.Transform.Position, gate.Transform.Rotation);
+            Assert.True(run.PlayUntil(() => gate.SceneObject.ActiveSelf || trials.State != TimeTrialManager.eState.ACTIVE, 2), "gate " + gate.Index + " never showed");
+            Assert.True(gate.SceneObject.ActiveSelf, $"gate {gate.Index} was not the next one shown (shown: {string.Join(", ", course.m_gates.Where(g => g.SceneObject.ActiveSelf).Select(g => g.Index))}; the trial {trials.State}): " + run.LastActions());
+            Assert.True(run.PlayUntil(() => !gate.SceneObject.ActiveSelf, 120), $"gate {gate.Index} of {course.m_gates.Count} was never driven through: " + run.LastActions());
         }
-        Assert.True(client.Pump(() => trials.State == TimeTrialManager.eState.INACTIVE, 5), "the trial never finished");
+        Assert.True(run.PlayUntil(() => trials.State == TimeTrialManager.eState.INACTIVE, 5), "the trial never finished");
+        player.PassGoal = null;
+        player.Course = null;
+        player.CruiseSpeed = OpeningPlayer.DefaultCruiseSpeed;
 
         // Back in the open world by the trial's own screen: the race starts, speed traps and guidance are back.
-        Assert.True(client.Pump(() => Watching(flow.IsAtState(GameFlows.World, "") && !GameClient.ScreenShown(TimeTrialHud.ScreenName)
+        Assert.True(run.PlayUntil(() => Watching(flow.IsAtState(GameFlows.World, "") && !GameClient.ScreenShown(TimeTrialHud.ScreenName)
             && me.GameState == NetPlayer.eGameState.OPEN_WORLD), 10), "the player was never returned to the open world");
-        Assert.True(client.Pump(() => Watching(RaceStartsShown() && SpeedTrapsShown() && Guiding()), 10), "the city did not come back after the trial");
-        Assert.True(client.Pump(() => Watching(PlayerData.GetWorldData()!.GetTimeTrial(course.TrialId)!.m_level >= 0 && !ServerTransactionController.Instance!.IsBusy(true)), 15),
-            "the result never reached the server");
+        Assert.True(run.PlayUntil(() => Watching(RaceStartsShown() && SpeedTrapsShown() && Guiding()), 10), "the city did not come back after the trial");
+        Assert.True(run.PlayUntil(() => Watching(PlayerData.GetWorldData()!.GetTimeTrial(course.TrialId)!.m_level >= 0 && !ServerTransactionController.Instance!.IsBusy(true)), 15),
+            $"the result never reached the server (the run took {trials.CurrentTime:0.0} s, for a target of {course.TargetTime:0.0} s)");
         int cashAfter = PlayerData.GetResources()!.GetResource(eResourceType.cash);
         Kerbside.Engine.Ui.Label wallet = SceneObject.FindAll<Kerbside.Engine.Ui.Label>().Single(l => l.Name == "Cash" && l.Transform.Parent!.SceneObject.Name == "WalletPanel");
-        Assert.True(client.Pump(() => Watching(wallet.Text == CurrencyText.Amount(eResourceType.cash, cashAfter, shortened: true)), 5),
+        Assert.True(run.PlayUntil(() => Watching(wallet.Text == CurrencyText.Amount(eResourceType.cash, cashAfter, shortened: true)), 5),
             "the wallet shows " + wallet.Text + " for a balance of " + cashAfter);
         Assert.True(cashAfter > cashBefore, "the trial paid nothing");
         Assert.Contains(ResourcesWidgetLayer.eState.On, states);
+    }
+
+    /// <summary>Past the tutorial, as the server's "setSeason" says once its last task is collected.</summary>
+    private static void PushPastTheTutorial()
+    {
+        ServerTransactionController.Instance!.ProcessClientCommand("setSeason", """{"tutorial": {"tasks": {}}}""", null);
+        Assert.False(PlayerData.GetSeasonData()!.IsInTutorial());
     }
 
     [Fact]
@@ -127,7 +142,7 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
         using (var client = new GameClient(server.BaseUrl, m_dataFolder))
         {
             Assert.True(client.Pump(() => GameClient.InWorld), "the game never reached the city");
-            PastTheTutorial();
+            PushPastTheTutorial();
             RaceRoute ladder = SceneObject.FindAll<RaceRoute>(includeInactive: true).First(r => r.RaceId == -1 && r.Route != null);
             route = ladder.Route;
             Assert.Null(ReplayParams.Instance!.GetReplay(route));

@@ -120,6 +120,16 @@ public class TransformTests
         Near(new Vector3(2, 1, 6), nut.Transform.Position);
         Assert.NotEqual(nutVersion, nut.Transform.Version);
 
+        // The kept inverse follows every move above it: world points go back into the wheel's space, and a world
+        // position set under it lands where it was asked for.
+        Near(new Vector3(0, 0, 1), wheel.Transform.InverseTransformPoint(nut.Transform.Position));
+        root.Transform.Position = new Vector3(0, 0, 9);
+        Near(new Vector3(0, 0, 1), wheel.Transform.InverseTransformPoint(nut.Transform.Position));
+        nut.Transform.Position = new Vector3(4, 4, 4);
+        Near(new Vector3(4, 4, 4), nut.Transform.Position);
+        root.Transform.Position = new Vector3(0, 0, 10);
+        Near(new Vector3(4, 4, 5), nut.Transform.Position);
+
         // Moved under another parent, the listener hears the new parent's moves and no longer the old one's.
         var other = new SceneObject("other");
         badge.Transform.SetParent(other.Transform, keepWorldPose: false);

@@ -86,4 +86,67 @@ public class GroundRayCacheTests
         Assert.Equal(true, cache.Peek(origin0, 4f, PhysicsSystem.DefaultQueryMask, out float peeked));
         Assert.Equal(1f, peeked, 3);
     }
+    private static MeshCollider Mesh(string name, Vector3[] vertices, int[] indices)
+    {
+        var o = new SceneObject(name);
+        var mesh = o.AddComponent<MeshCollider>();
+        mesh.Mesh = new TriangleMesh(vertices, indices);
+        return mesh;
+    }
+
+    [Fact]
+    public void A_kerb_beside_the_road_and_a_mesh_spread_over_the_city_leave_the_road_kept_but_a_post_on_it_is_met()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02f });
+        // The road (8 m wide, two long triangles) and, in the same mesh, a raised kerb along its right edge with its
+        // upright face standing on the road's edge; a floor half a metre under it all.
+        Mesh("Street",
+            [new(-4f, 0f, -50f), new(4f, 0f, -50f), new(4f, 0f, 50f), new(-4f, 0f, 50f),
+             new(4f, 0f, -50f), new(4f, 0.15f, -50f), new(4f, 0.15f, 50f), new(4f, 0f, 50f),
+             new(6f, 0.15f, -50f), new(6f, 0.15f, 50f)],
+            [0, 2, 1, 0, 3, 2, 4, 6, 5, 4, 7, 6, 5, 9, 8, 5, 6, 9]);
+        Mesh("Floor", [new(-100f, -0.5f, -100f), new(100f, -0.5f, -100f), new(100f, -0.5f, 100f), new(-100f, -0.5f, 100f)], [0, 2, 1, 0, 3, 2]);
+        // The chunk's props in one mesh that spreads far: a low post standing on the road and a box far off.
+        var props = new List<Vector3>();
+        var indices = new List<int>();
+        AddBox(props, indices, new Vector3(2f, 0.5f, 20f), new Vector3(0.3f, 1f, 0.3f));
+        AddBox(props, indices, new Vector3(90f, 0.5f, 90f), Vector3.One);
+        Mesh("Props", [.. props], [.. indices]);
+        host.Step();
+
+        var cache = new GroundRayCache();
+        int mask = PhysicsSystem.DefaultQueryMask;
+        Assert.True(cache.Cast(new Vector3(1f, 2f, -10f), 4f, mask, out float y));
+        Assert.Equal(0f, y, 3);
+        // Elsewhere on the same face the kept ground answers without a cast: the kerb is beside it, the floor below it.
+        Assert.Equal(true, cache.Peek(new Vector3(2f, 2f, -5f), 4f, mask, out float peeked));
+        Assert.Equal(0f, peeked, 3);
+
+        // Along the road and over the post, every answer is the ray's.
+        for (float z = -20f; z <= 30f; z += 0.25f)
+        {
+            foreach (float x in (ReadOnlySpan<float>)[1f, 2f, 3.9f])
+            {
+                var origin = new Vector3(x, 2f, z);
+                Assert.True(PhysicsSystem.Raycast(origin, -Vector3.UnitY, out PhysicsHit hit, 4f));
+                Assert.True(cache.Cast(origin, 4f, mask, out float got));
+                Assert.Equal(origin.Y - hit.Distance, got, 3);
+            }
+        }
+    }
+
+    private static void AddBox(List<Vector3> vertices, List<int> indices, Vector3 centre, Vector3 size)
+    {
+        int first = vertices.Count;
+        var h = size / 2f;
+        for (int i = 0; i < 8; i++)
+        {
+            vertices.Add(centre + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z));
+        }
+        int[] faces = [0, 1, 3, 0, 3, 2, 4, 6, 7, 4, 7, 5, 0, 4, 5, 0, 5, 1, 2, 3, 7, 2, 7, 6, 0, 2, 6, 0, 6, 4, 1, 5, 7, 1, 7, 3];
+        foreach (int f in faces)
+        {
+            indices.Add(first + f);
+        }
+    }
 }

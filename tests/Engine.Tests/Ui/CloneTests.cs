@@ -34,4 +34,27 @@ public class CloneTests
         Assert.Equal(200, copyButton.SceneObject.GetComponent<RectTransform>()!.Rect.Width, 3);
         Assert.Contains(UiDrawList.Build(), c => c.Source == copyImage);
     }
+
+    [Fact]
+    public void A_cloned_label_lays_out_and_draws_its_own_text_apart_from_the_original()
+    {
+        using var ui = new UiScene();
+        var label = ui.Add<Label>("Label");
+        label.Font = UiTestFonts.DejaVu;
+        label.FontSize = 20;
+        label.RectTransform.SizeDelta = new Vector2(300, 40);
+        label.Text = "Race 1";
+        ui.Host.Step();
+        Assert.Equal(6, label.Layout.VisibleCharacterCount);
+
+        var copy = SceneObject.Clone(label.SceneObject, ui.Root.Transform).GetComponent<Label>()!;
+        copy.Text = "Race 5 of the ladder";
+        ui.Host.Step();
+        Assert.NotSame(label.Layout, copy.Layout);
+        // The original draws its own six letters still, not the copy's text.
+        label.SetAllDirty();
+        ui.Host.Step();
+        Assert.Equal(6, label.Layout.VisibleCharacterCount);
+        Assert.Equal(20, copy.Layout.VisibleCharacterCount);
+    }
 }

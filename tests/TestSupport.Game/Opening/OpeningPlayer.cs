@@ -611,7 +611,7 @@ public sealed class OpeningPlayer
                 // Along the roads to a point behind the gate, then straight through it: a gate counts a car crossing
                 // it the way it faces. Already lined up behind it, straight on.
                 Vector3 facing = Vector3.Normalize(Flat(through.Forward));
-                Vector3 behind = through.Position - facing * 14f;
+                Vector3 behind = through.Position - facing * 30f;
                 Vector3 toGate = Flat(through.Position - position);
                 bool linedUp = toGate.Length() is > 1e-2f and < 60f && Vector3.Dot(Vector3.Normalize(toGate), facing) > 0.7f
                     && Vector3.Dot(Vector3.Normalize(Flat(car.Transform.Forward)), facing) > 0.7f;
@@ -619,6 +619,7 @@ public sealed class OpeningPlayer
                 bool ahead = toGate.LengthSquared() > 1e-4f && Vector3.Dot(Vector3.Normalize(toGate), facing) > 0.3f;
                 if (CourseTo(position, through.Position) is { } line)
                 {
+                    // On the course: its line on past the gate too, so a gate at a corner is driven round, not past.
                     m_route = line;
                 }
                 else
@@ -629,8 +630,8 @@ public sealed class OpeningPlayer
                         m_route.Add(behind);
                     }
                     m_route.Add(through.Position);
+                    m_route.Add(goal);
                 }
-                m_route.Add(goal);
             }
             else
             {
@@ -819,8 +820,8 @@ public sealed class OpeningPlayer
     }
 
     /// <summary>
-    /// The course's line from the car to the gate (the waypoints ahead of the car up to the gate), when the car is on the
-    /// course (within 20 m of its line) and the gate lies ahead along it; else null.
+    /// The course's line from the car to the gate and on past it (the waypoints ahead of the car up to the gate, and two
+    /// more), when the car is on the course (within 20 m of its line) and the gate lies ahead along it; else null.
     /// </summary>
     private List<Vector3>? CourseTo(Vector3 position, Vector3 gate)
     {
@@ -857,7 +858,14 @@ public sealed class OpeningPlayer
         {
             return null;
         }
-        return [.. course.Skip(nearest).Take(gateAt - nearest + 1)];
+        List<Vector3> line = [.. course.Skip(nearest).Take(gateAt - nearest + 3)];
+        if (gateAt == course.Count - 1)
+        {
+            // The finish: straight on past it.
+            Vector3 last = course[^1] - course[^2];
+            line.Add(course[^1] + Vector3.Normalize(Flat(last)) * 12f);
+        }
+        return line;
     }
 
     /// <summary>How far the car is from the route it follows, metres.</summary>
@@ -912,11 +920,11 @@ public sealed class OpeningPlayer
             at = end;
             segment++;
         }
-        // The first corner of more than 35 degrees within the next 120 m: how far away it is.
-        turnDistance = 120f;
+        // The first corner of more than 35 degrees within the next 250 m: how far away it is.
+        turnDistance = 250f;
         exit = Vector3.Zero;
         float along = (Flat(points[bestSegment + 1]) - Flat(position)).Length();
-        for (int i = bestSegment + 1; i + 1 < points.Count && along < 120f; i++)
+        for (int i = bestSegment + 1; i + 1 < points.Count && along < 250f; i++)
         {
             Vector3 d0 = Flat(points[i] - points[i - 1]), d1 = Flat(points[i + 1] - points[i]);
             if (d0.LengthSquared() > 1e-4f && d1.LengthSquared() > 1e-4f

@@ -66,16 +66,17 @@ public sealed class OpeningRun(OpeningPlayer player, Action frame)
 
     /// <summary>
     /// Plays (the player acting before every frame) until the condition holds; false when it does not within the game
-    /// time or the wall-clock limit (stretched on a busy machine).
+    /// time (but never before a few seconds of the wall clock, which an answer from the server may need while game time
+    /// runs ahead of it) or the wall-clock limit (both stretched on a busy machine).
     /// </summary>
     public bool PlayUntil(Func<bool> done, double gameSeconds = 60, double wallSeconds = 120)
     {
         double start = Time.RealTimeSinceStartup;
         var watch = Stopwatch.StartNew();
-        double wallLimit = MachineLoad.Seconds(wallSeconds);
+        double wallLimit = MachineLoad.Seconds(wallSeconds), wallLeast = MachineLoad.Seconds(5);
         while (!done())
         {
-            if (Time.RealTimeSinceStartup - start > gameSeconds || watch.Elapsed.TotalSeconds > wallLimit)
+            if ((Time.RealTimeSinceStartup - start > gameSeconds && watch.Elapsed.TotalSeconds > wallLeast) || watch.Elapsed.TotalSeconds > wallLimit)
             {
                 return false;
             }

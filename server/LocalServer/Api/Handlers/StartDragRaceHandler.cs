@@ -19,7 +19,7 @@ internal sealed class StartDragRaceHandler : IApiHandler
         var player = context.RequirePlayer();
         // Past the ladder's top the last level may still be raced; its result then pays nothing.
         int ladder = WorldProgress.LadderLevel(context.Db, player.Id);
-        var spacing = TimeSpan.FromSeconds(WorldTables.QuickestLadderSeconds(context.GameData, player.Segment));
+        var spacing = context.Services.DragRaces?.Spacing ?? TimeSpan.FromSeconds(WorldTables.QuickestLadderSeconds(context.GameData, player.Segment));
         if (context.Services.DragRaces?.Issue(player.Id, ladder, spacing) != true)
         {
             throw ApiRejection.Refused("drag race", "a race started sooner after the last than the quickest ladder route can be driven");

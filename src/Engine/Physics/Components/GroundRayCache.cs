@@ -155,7 +155,7 @@ public struct GroundRayCache
             var region = new Aabb(
                 new Vector3(MathF.Max(face.Min.X, hit.Point.X - half), face.Min.Y, MathF.Max(face.Min.Z, hit.Point.Z - half)),
                 new Vector3(MathF.Min(face.Max.X, hit.Point.X + half), face.Max.Y + k_columnHeight, MathF.Min(face.Max.Z, hit.Point.Z + half)));
-            float clearTop = ClearAbove(world, shape, hit.Triangle, region, face.Max.Y, mask);
+            float clearTop = ClearAbove(world, shape, hit.Triangle, new FaceFootprint(a, e1, e2, quad), region, face.Min.Y, face.Max.Y, mask);
             // A patch that only a ray from right on the ground could use is not worth keeping; a smaller one may be.
             if (clearTop < face.Max.Y + 2.5f && half > k_smallPatchHalf)
             {
@@ -178,12 +178,22 @@ public struct GroundRayCache
     }
 
     /// <summary>The lowest point of anything on the layers, other than the face itself, that may lie over the region.</summary>
-    private static float ClearAbove(PhysicsWorld world, PhysicsShape faceShape, int faceTriangle, in Aabb column, float faceTop, uint mask)
+    private static float ClearAbove(PhysicsWorld world, PhysicsShape faceShape, int faceTriangle, in FaceFootprint footprint, in Aabb column, float faceBottom, float faceTop, uint mask)
     {
         float clearTop = column.Max.Y;
         foreach (var s in world.ShapesOverlapping(column))
         {
-            if (!ReferenceEquals(s, faceShape) && s.Enabled && (mask & (1u << s.Layer)) != 0)
+            if (ReferenceEquals(s, faceShape) || !s.Enabled || (mask & (1u << s.Layer)) == 0)
+            {
+                continue;
+            }
+            if (s is MeshShape other)
+            {
+                // Another mesh (a chunk's props, a kerb) spreads far beyond the region: only its triangles over the region
+                // count, and of those only what reaches up to the face (a floor wholly below the face is never met first).
+                clearTop = TrianglesOver(other, -1, footprint, column, faceBottom, clearTop);
+            }
+            else
             {
                 clearTop = MathF.Min(clearTop, s.Bounds.Min.Y);
             }
@@ -191,22 +201,29 @@ public struct GroundRayCache
         if (faceShape is MeshShape mesh)
         {
             // The mesh's other triangles over the region: any that rises above the face may be met first.
-            var local = Aabb.Empty;
-            for (int i = 0; i < 8; i++)
-            {
-                local.Include(mesh.ToLocal(new Vector3((i & 1) == 0 ? column.Min.X : column.Max.X, (i & 2) == 0 ? column.Min.Y : column.Max.Y, (i & 4) == 0 ? column.Min.Z : column.Max.Z)));
-            }
-            var visitor = new RisingTriangles { Shape = mesh, Skip = faceTriangle, Column = column, Above = faceTop + k_flat, ClearTop = clearTop };
-            mesh.Mesh.Bvh.Query(local, ref visitor);
-            clearTop = visitor.ClearTop;
+            clearTop = TrianglesOver(mesh, faceTriangle, footprint, column, faceTop + k_flat, clearTop);
         }
         return clearTop;
+    }
+
+    /// <summary>The lowest point of the mesh's triangles (but skip) over the column and the face whose top is above the given height.</summary>
+    private static float TrianglesOver(MeshShape mesh, int skip, in FaceFootprint footprint, in Aabb column, float above, float clearTop)
+    {
+        var local = Aabb.Empty;
+        for (int i = 0; i < 8; i++)
+        {
+            local.Include(mesh.ToLocal(new Vector3((i & 1) == 0 ? column.Min.X : column.Max.X, (i & 2) == 0 ? column.Min.Y : column.Max.Y, (i & 4) == 0 ? column.Min.Z : column.Max.Z)));
+        }
+        var visitor = new RisingTriangles { Shape = mesh, Skip = skip, Footprint = footprint, Column = column, Above = above, ClearTop = clearTop };
+        mesh.Mesh.Bvh.Query(local, ref visitor);
+        return visitor.ClearTop;
     }
 
     private struct RisingTriangles : ITriangleVisitor
     {
         public MeshShape Shape;
         public int Skip;
+        public FaceFootprint Footprint;
         public Aabb Column;
         public float Above;
         public float ClearTop;
@@ -217,14 +234,90 @@ public struct GroundRayCache
             {
                 return true;
             }
-            var bounds = new Aabb(Shape.ToWorld(a), Shape.ToWorld(a));
-            bounds.Include(Shape.ToWorld(b));
-            bounds.Include(Shape.ToWorld(c));
-            if (bounds.Max.Y > Above && bounds.Overlaps(Column))
+            Vector3 wa = Shape.ToWorld(a), wb = Shape.ToWorld(b), wc = Shape.ToWorld(c);
+            var bounds = new Aabb(wa, wa);
+            bounds.Include(wb);
+            bounds.Include(wc);
+            // A triangle beside the face (a kerb along a road) is never over it, though it lies within the face's bounds.
+            if (bounds.Max.Y > Above && bounds.Overlaps(Column) && Footprint.Overlaps(wa, wb, wc))
             {
                 ClearTop = MathF.Min(ClearTop, bounds.Min.Y);
             }
             return true;
+        }
+    }
+
+    /// <summary>The face seen from above: a triangle a, a + e1, a + e2 or the parallelogram they span, in x and z.</summary>
+    private readonly struct FaceFootprint
+    {
+        private readonly Vector2 m_p0;
+        private readonly Vector2 m_p1;
+        private readonly Vector2 m_p2;
+        private readonly Vector2 m_p3;
+        private readonly int m_corners;
+
+        public FaceFootprint(Vector3 a, Vector3 e1, Vector3 e2, bool quad)
+        {
+            m_p0 = new Vector2(a.X, a.Z);
+            m_p1 = m_p0 + new Vector2(e1.X, e1.Z);
+            if (quad)
+            {
+                m_p2 = m_p1 + new Vector2(e2.X, e2.Z);
+                m_p3 = m_p0 + new Vector2(e2.X, e2.Z);
+                m_corners = 4;
+            }
+            else
+            {
+                m_p2 = m_p0 + new Vector2(e2.X, e2.Z);
+                m_p3 = m_p2;
+                m_corners = 3;
+            }
+        }
+
+        private const float k_touch = 1e-5f;
+
+        /// <summary>Whether a triangle, seen from above, overlaps the face by more than a touch (separating axes).</summary>
+        public bool Overlaps(Vector3 a, Vector3 b, Vector3 c)
+        {
+            Span<Vector2> face = [m_p0, m_p1, m_p2, m_p3];
+            Span<Vector2> tri = [new(a.X, a.Z), new(b.X, b.Z), new(c.X, c.Z)];
+            return !Separated(face[..m_corners], tri) && !Separated(tri, face[..m_corners]);
+        }
+
+        /// <summary>Whether the normal of one of p's edges separates p from q.</summary>
+        private static bool Separated(ReadOnlySpan<Vector2> p, ReadOnlySpan<Vector2> q)
+        {
+            for (int i = 0; i < p.Length; i++)
+            {
+                Vector2 from = p[i], to = p[(i + 1) % p.Length];
+                var axis = new Vector2(to.Y - from.Y, from.X - to.X);
+                float length = axis.Length();
+                if (length < 1e-6f)
+                {
+                    continue;
+                }
+                axis /= length;
+                Project(p, axis, out float pMin, out float pMax);
+                Project(q, axis, out float qMin, out float qMax);
+                // Sharing no more than an edge or a corner is apart: a ray right on the face's edge is cast anyway.
+                if (qMax <= pMin + k_touch || qMin >= pMax - k_touch)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+
+        private static void Project(ReadOnlySpan<Vector2> points, Vector2 axis, out float min, out float max)
+        {
+            min = float.MaxValue;
+            max = float.MinValue;
+            foreach (var point in points)
+            {
+                float d = Vector2.Dot(axis, point);
+                min = MathF.Min(min, d);
+                max = MathF.Max(max, d);
+            }
         }
     }
 }

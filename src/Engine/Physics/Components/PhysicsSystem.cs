@@ -14,6 +14,9 @@ public sealed class PhysicsSystem : IPhysicsStepper
     public const int DefaultQueryMask = ~(1 << Layers.IgnoreRaycast);
 
     private static readonly ConditionalWeakTable<EngineRuntime, PhysicsSystem> s_systems = new();
+    private static LastSystem? s_last;
+
+    private sealed record LastSystem(EngineRuntime Runtime, PhysicsSystem System);
 
     private readonly List<Rigidbody> m_bodies = [];
     private readonly List<Collider> m_colliders = [];
@@ -35,13 +38,19 @@ public sealed class PhysicsSystem : IPhysicsStepper
         get
         {
             var runtime = EngineRuntime.Current;
-            if (s_systems.TryGetValue(runtime, out var system))
+            // Asked many times a frame (every query, every collider that moved): the last answer first.
+            var last = s_last;
+            if (last is not null && ReferenceEquals(last.Runtime, runtime))
             {
-                return system;
+                return last.System;
             }
-            system = new PhysicsSystem();
-            s_systems.AddOrUpdate(runtime, system);
-            EngineRuntime.PhysicsStepper = system;
+            if (!s_systems.TryGetValue(runtime, out var system))
+            {
+                system = new PhysicsSystem();
+                s_systems.AddOrUpdate(runtime, system);
+                EngineRuntime.PhysicsStepper = system;
+            }
+            s_last = new LastSystem(runtime, system);
             return system;
         }
     }
@@ -198,11 +207,18 @@ public sealed class PhysicsSystem : IPhysicsStepper
         return scratch;
     }
 
+    private readonly List<ContactEvent> m_contactScratch = [];
+    private readonly List<TriggerEvent> m_triggerScratch = [];
+
     private void Deliver()
     {
+        // Handlers run from copies kept between steps (a handler may switch colliders off, which the events outlive).
         if (World.ContactEvents.Count > 0)
         {
-            foreach (var e in World.ContactEvents.ToArray())
+            var contacts = m_contactScratch;
+            contacts.Clear();
+            contacts.AddRange(World.ContactEvents);
+            foreach (var e in contacts)
             {
                 if (e.A.Owner is not Collider a || e.B.Owner is not Collider b)
                 {
@@ -220,7 +236,10 @@ public sealed class PhysicsSystem : IPhysicsStepper
         }
         if (World.TriggerEvents.Count > 0)
         {
-            foreach (var e in World.TriggerEvents.ToArray())
+            var triggers = m_triggerScratch;
+            triggers.Clear();
+            triggers.AddRange(World.TriggerEvents);
+            foreach (var e in triggers)
             {
                 if (e.A.Owner is not Collider a || e.B.Owner is not Collider b)
                 {

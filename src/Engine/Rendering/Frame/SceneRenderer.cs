@@ -51,7 +51,15 @@ public sealed class SceneRenderer
     /// Everything drawn this frame: the shadow pass for the main camera, then every enabled camera.
     /// Returns nothing; afterwards <see cref="MeshRenderer.IsVisible"/> and the visibility calls are up to date.
     /// </summary>
-    public void RenderFrame()
+    public void RenderFrame() => RenderFrame(draw: true);
+
+    /// <summary>
+    /// A frame nobody will see: every camera culls and the visibility calls are made as in <see cref="RenderFrame()"/>,
+    /// but nothing is drawn, no shadow pass runs and no camera reports that it rendered.
+    /// </summary>
+    public void CullFrame() => RenderFrame(draw: false);
+
+    private void RenderFrame(bool draw)
     {
         m_seen.Clear();
         LastDrawCount = 0;
@@ -73,13 +81,13 @@ public sealed class SceneRenderer
         {
             var view = camera.View;
             Gather(view);
-            if (!shadowDone && ReferenceEquals(camera, main) && Gpu is not null)
+            if (draw && !shadowDone && ReferenceEquals(camera, main) && Gpu is not null)
             {
                 Gpu.RenderShadowMap(view, m_collected);
                 shadowDone = true;
             }
             Cull(view, markSeen: true);
-            Draw(camera, view);
+            if (draw) Draw(camera, view);
         }
         UpdateVisibility();
         cameras.Clear();

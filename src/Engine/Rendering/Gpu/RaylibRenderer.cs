@@ -35,8 +35,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     internal void InstallBackend() => RenderCommands.Backend = Gpu;
 
+    /// <summary>
+    /// When true, the frames rendered from now on are culled but not drawn (<see cref="SceneRenderer.CullFrame"/>): the
+    /// window keeps its last picture, and only its events are read. A screenshot asked for in such a frame is taken in
+    /// the next one.
+    /// </summary>
+    internal bool Undrawn { get; set; }
+
     public void Render(EngineRuntime runtime)
     {
+        if (Undrawn)
+        {
+            runtime.Service<SceneRenderer>().CullFrame();
+            return;
+        }
         var gpu = Gpu;
         gpu.Bind(null);
         RL.BeginDrawing();
@@ -109,6 +121,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Reads back what was drawn this frame and writes it as a PNG.</summary>
     public void Capture(string path)
     {
+        if (Undrawn)
+        {
+            EngineRuntime.Current.RequestScreenshot(path);
+            return;
+        }
         // Text and 2D shapes wait in Raylib's batch until flushed; draw them before reading back.
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
@@ -134,7 +151,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    public void Present() => RL.EndDrawing();
+    public void Present()
+    {
+        if (Undrawn) RL.PollInputEvents();
+        else RL.EndDrawing();
+    }
 
     /// <summary>The graphics driver's (vendor, renderer, version) texts; empty without a window.</summary>
     public static (string Vendor, string Name, string Version) GraphicsDriver()

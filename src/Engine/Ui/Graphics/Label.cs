@@ -20,8 +20,10 @@ public sealed class Label : Graphic, ILayoutElement
     bool m_bestFit;
     int m_minSize = 10, m_maxSize = 40;
 
-    // The layout is refilled in place when the text or the rectangle changes (a speed readout changes often).
-    readonly TextLayout m_layoutBuffer = new();
+    // The layout is refilled in place when the text or the rectangle changes (a speed readout changes often). A copy
+    // made by cloning takes its own (DetachSharedState): rows cloned from one template would otherwise all draw the
+    // text of the row laid out last.
+    TextLayout m_layoutBuffer = new();
     bool m_layoutValid;
     // The settings of the last layout and of each measurement, handed out again while nothing differs.
     TextSettings? m_layoutSettings, m_widthSettings, m_heightSettings, m_usedSizeSettings;
@@ -121,6 +123,13 @@ public sealed class Label : Graphic, ILayoutElement
     }
 
     /// <summary>The settings the text is laid out with for a rectangle size (the last ones again when nothing differs).</summary>
+    internal override void DetachSharedState()
+    {
+        base.DetachSharedState();
+        m_layoutBuffer = new TextLayout();
+        m_layoutValid = false;
+    }
+
     public TextSettings GetGenerationSettings(Vector2 extents) => Settings(ref m_layoutSettings, extents, m_fontSize, m_bestFit);
 
     TextSettings Settings(ref TextSettings? slot, Vector2 extents, int fontSize, bool bestFit)
