@@ -207,11 +207,18 @@ public sealed class PhysicsSystem : IPhysicsStepper
         return scratch;
     }
 
+    private readonly List<ContactEvent> m_contactScratch = [];
+    private readonly List<TriggerEvent> m_triggerScratch = [];
+
     private void Deliver()
     {
+        // Handlers run from copies kept between steps (a handler may switch colliders off, which the events outlive).
         if (World.ContactEvents.Count > 0)
         {
-            foreach (var e in World.ContactEvents.ToArray())
+            var contacts = m_contactScratch;
+            contacts.Clear();
+            contacts.AddRange(World.ContactEvents);
+            foreach (var e in contacts)
             {
                 if (e.A.Owner is not Collider a || e.B.Owner is not Collider b)
                 {
@@ -229,7 +236,10 @@ public sealed class PhysicsSystem : IPhysicsStepper
         }
         if (World.TriggerEvents.Count > 0)
         {
-            foreach (var e in World.TriggerEvents.ToArray())
+            var triggers = m_triggerScratch;
+            triggers.Clear();
+            triggers.AddRange(World.TriggerEvents);
+            foreach (var e in triggers)
             {
                 if (e.A.Owner is not Collider a || e.B.Owner is not Collider b)
                 {

@@ -68,6 +68,8 @@ public sealed class EventSystem : Component
     }
 
     /// <summary>Makes an object the selected one, sending deselect to the old and select to the new.</summary>
+    private UiEventData? m_selectionData;
+
     public void SetSelectedObject(SceneObject? selected, UiEventData? data = null)
     {
         if (m_selecting)
@@ -79,7 +81,14 @@ public sealed class EventSystem : Component
         m_selecting = true;
         try
         {
-            data ??= new UiEventData(this);
+            if (data is null)
+            {
+                // Selections do not nest (see above), so one kept event serves them all: pressing an arrow key to drive
+                // moves the selection and made one each time.
+                m_selectionData ??= new UiEventData(this);
+                m_selectionData.Reset();
+                data = m_selectionData;
+            }
             UiEvents.Execute(CurrentSelectedObject, data, UiEvents.Deselect);
             m_selected = selected;
             UiEvents.Execute(selected, data, UiEvents.Select);
