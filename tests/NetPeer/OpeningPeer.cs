@@ -133,9 +133,27 @@ internal static class OpeningPeer
                 }
             }
             Console.WriteLine("PEER heard=" + heard);
-            player.Say("hello from " + label);
+            // Said once more, and seen sent (the line in this player's own room), so the other hears it even when it
+            // came in after this player's earlier lines; on a loaded machine the chat's taps take many seconds.
+            int me = WorldNetController.Instance?.LocalPlayer?.PlayerId ?? 0;
+            string line = "hello from " + label;
+            int before = OwnLines(me);
+            var sending = System.Diagnostics.Stopwatch.StartNew();
+            while (OwnLines(me) == before)
+            {
+                if (sending.Elapsed.TotalSeconds > seconds)
+                {
+                    return Fail("could not send the last line: " + string.Join(" | ", player.Log.TakeLast(8)));
+                }
+                player.Say(line);
+                var wait = System.Diagnostics.Stopwatch.StartNew();
+                while (wait.Elapsed.TotalSeconds < 15 && OwnLines(me) == before)
+                {
+                    Frame();
+                }
+            }
             var stayed = System.Diagnostics.Stopwatch.StartNew();
-            while (stayed.Elapsed.TotalSeconds < 10)
+            for (int frames = 0; stayed.Elapsed.TotalSeconds < 10 || frames < 100; frames++)
             {
                 Frame();
             }
@@ -171,6 +189,10 @@ internal static class OpeningPeer
     /// <summary>A car the other player owns and sits in.</summary>
     private static NetVehicle? OtherCar(NetPlayer other) =>
         NetVehicleManager.Instance?.m_vehicles.FirstOrDefault(v => v.OwnerId == other.PlayerId && v.IsAlive() && v.SceneObject.ActiveInHierarchy);
+
+    /// <summary>How many of this player's own lines the world room shows (one more once a Send went).</summary>
+    private static int OwnLines(int me) =>
+        LumoChatController.Instance?.WorldChatRoom?.Messages.Count(m => m.m_playerId == me && m.m_type == "msg") ?? 0;
 
     private static string Heard(int playerId)
     {

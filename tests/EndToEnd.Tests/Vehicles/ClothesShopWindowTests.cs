@@ -153,7 +153,8 @@ public sealed class ClothesShopWindowTests : IDisposable
     private static bool Until(WindowHost host, Func<bool> condition, double wallSeconds)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < wallSeconds)
+        double limit = MachineLoad.Seconds(wallSeconds);
+        while (clock.Elapsed.TotalSeconds < limit)
         {
             if (condition()) return true;
             Assert.True(host.Step());

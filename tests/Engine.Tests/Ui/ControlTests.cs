@@ -127,6 +127,33 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_field_focused_while_the_event_system_is_off_takes_the_keyboard_once_it_is_back()
+    {
+        using var ui = new UiScene();
+        var (f, _) = Field(ui);
+        // A screen transitioning in switches the UI input off; the screen focuses its field meanwhile.
+        ui.Events.Enabled = false;
+        f.ActivateInputField();
+        ui.Host.Step();
+        ui.Events.Enabled = true;
+        ui.Host.Step();
+        Assert.Same(f.SceneObject, ui.Events.CurrentSelectedObject);
+        ui.Input.Type("hello");
+        ui.Host.Step();
+        Assert.Equal("hello", f.Text);
+
+        // Focused without the selection while something else holds it, the field lets the keyboard go.
+        var other = At<Button>(ui, "Other", 0, 200, 100, 40);
+        f.DeactivateInputField();
+        ui.Events.Enabled = false;
+        f.ActivateInputField();
+        ui.Events.Enabled = true;
+        ui.Events.SetSelectedObject(other.SceneObject);
+        ui.Host.Step();
+        Assert.False(f.IsFocused);
+    }
+
+    [Fact]
     public void InputFieldEditsWithCaretSelectionAndClipboard()
     {
         using var ui = new UiScene();

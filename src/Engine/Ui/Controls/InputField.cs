@@ -469,6 +469,18 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         ActivateInputField();
     }
 
+    /// <summary>
+    /// A field focused while no event system took input (a screen switches it off while it transitions in, and a chat
+    /// focuses its line as it opens) takes the keyboard once one does: it becomes the selected object, so the typing
+    /// reaches it and the game's keys stay the text's. Focused while something else is selected, it lets the keyboard go.
+    /// </summary>
+    protected override void OnFrame()
+    {
+        if (!m_focused || EventSystem.Current is not { } es || es.AlreadySelecting || es.CurrentSelectedObject == SceneObject) return;
+        if (es.CurrentSelectedObject is null) es.SetSelectedObject(SceneObject);
+        else DeactivateInputField();
+    }
+
     public override void OnDeselect(UiEventData eventData)
     {
         DeactivateInputField();
