@@ -332,9 +332,21 @@ public static class RaceScreens
     {
         Image card = ScreenKit.PanelAt(parent, name, UiAnchor.Top, position, new Vector2(380f, 170f), s_row);
         card.RectTransform.Pivot = new Vector2(0.5f, 1f);
-        HudKit.Bind(ScreenKit.Text(card.Transform, "Name", "", 34, UiAnchor.Top, new Vector2(0f, -40f), new Vector2(360f, 50f), style: FontStyle.Bold), name);
+        // A 20-letter name shrinks to body size to fit the card.
+        Label who = ScreenKit.Text(card.Transform, "Name", "", 34, UiAnchor.Top, new Vector2(0f, -40f), new Vector2(360f, 50f), style: FontStyle.Bold);
+        Fit(who, 34);
+        HudKit.Bind(who, name);
         HudKit.Bind(ScreenKit.Text(card.Transform, "Time", "", 44, UiAnchor.Bottom, new Vector2(0f, 40f), new Vector2(360f, 60f), style: FontStyle.Bold,
             colour: ScreenKit.AccentText), time);
+    }
+
+    /// <summary>A one-line text that shrinks from its size down to body size, then ends in an ellipsis.</summary>
+    private static void Fit(Label label, int size)
+    {
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMinSize = 24;
+        label.ResizeTextMaxSize = size;
+        label.VerticalOverflow = VerticalWrapMode.Ellipsis;
     }
 
     /// <summary>The result rows: place, name, time and (after the race) the cash; the local player's row in the accent colour.</summary>
@@ -346,8 +358,11 @@ public static class RaceScreens
         tint.m_variableName = "is_local_player";
         // The player's row a deep accent, solid: the gold cash stood 4.4:1 on the see-through accent over a bright sky.
         tint.m_states = [new() { m_state = "True", m_color = new Colour(0f, 0.34f, 0.44f, 1f) }, new() { m_state = "False", m_color = new Colour(0.05f, 0.06f, 0.09f, 0.7f) }];
-        HudKit.Bind(ScreenKit.Text(row.Transform, "Name", "", 28, UiAnchor.Left.WithPivot(new Vector2(0f, 0.5f)), new Vector2(20f, 0f),
-            new Vector2(width * 0.5f, 44f), TextAnchor.MiddleLeft, FontStyle.Bold), "name");
+        // A long name shrinks to body size, then ends in an ellipsis before the time.
+        Label who = ScreenKit.Text(row.Transform, "Name", "", 28, UiAnchor.Left.WithPivot(new Vector2(0f, 0.5f)), new Vector2(20f, 0f),
+            new Vector2(width * 0.5f, 44f), TextAnchor.MiddleLeft, FontStyle.Bold);
+        Fit(who, 28);
+        HudKit.Bind(who, "name");
         HudKit.Bind(ScreenKit.Text(row.Transform, "Time", "", 28, UiAnchor.Right.WithPivot(new Vector2(1f, 0.5f)), new Vector2(withCash ? -250f : -20f, 0f),
             new Vector2(160f, 44f), TextAnchor.MiddleRight), "time");
         if (withCash)

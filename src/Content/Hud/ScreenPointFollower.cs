@@ -7,7 +7,8 @@ namespace Kerbside.Content.Hud;
 
 /// <summary>
 /// Hangs an overlay rectangle at the screen point of a spot in the world (a height above an anchor), scaled down with
-/// distance; hidden behind the main camera and beyond <see cref="FarDistance"/>.
+/// distance; hidden behind the main camera and beyond <see cref="FarDistance"/>, and while a screen stands over the
+/// screens of play (a race's start line, the phone, the pass, a dialog), whose panels it would show under or through.
 /// </summary>
 public sealed class ScreenPointFollower : Component
 {
@@ -61,7 +62,7 @@ public sealed class ScreenPointFollower : Component
         RectTransform? rect = GetComponent<RectTransform>();
         Camera? camera = Camera.Main;
         Canvas? canvas = GetComponentInParent<Canvas>();
-        if (rect == null || camera == null || canvas == null || !Anchor.IsAlive())
+        if (rect == null || camera == null || canvas == null || !Anchor.IsAlive() || TutorialManager.IsAScreenInTheWay())
         {
             Hide();
             return;
@@ -75,8 +76,15 @@ public sealed class ScreenPointFollower : Component
             return;
         }
         float scale = canvas.ScaleFactor <= 0f ? 1f : canvas.ScaleFactor;
-        rect.AnchoredPosition = new Vector2(viewport.X * UiScreen.Width, viewport.Y * UiScreen.Height) / scale;
         float size = Math.Clamp(NearDistance / Math.Max(distance, NearDistance) * 1.6f, 0.45f, 1f);
+        // Kept whole on the screen: a spot just past an edge (above the top, close behind a walking player) pins the
+        // rectangle (hung from its bottom middle) to that edge rather than cutting it.
+        Vector2 screen = new Vector2(UiScreen.Width, UiScreen.Height) / scale;
+        Vector2 shown = rect.Rect.Size * size;
+        Vector2 at = new Vector2(viewport.X, viewport.Y) * screen;
+        at.X = Math.Clamp(at.X, shown.X * 0.5f, Math.Max(shown.X * 0.5f, screen.X - shown.X * 0.5f));
+        at.Y = Math.Clamp(at.Y, 0f, Math.Max(0f, screen.Y - shown.Y));
+        rect.AnchoredPosition = at;
         rect.Transform.LocalScale = new Vector3(size, size, 1f);
         if (m_group != null)
         {

@@ -12,6 +12,9 @@ public sealed class InboxListView : Component
     private const int k_rows = 6;
     private const float k_rowHeight = 108f;
 
+    /// <summary>The room a row keeps on its right for the "NEW" pill (84 wide, 20 from the edge) and a gap.</summary>
+    private const float k_textRight = 124f;
+
     private readonly List<(InboxItem Item, Image Face, Label Title, Label Detail, SceneObject New)> m_rows = new();
     private UIDataDictionary? m_dd;
     private InboxScreen? m_inbox;
@@ -31,13 +34,19 @@ public sealed class InboxListView : Component
             row.SceneObject.AddComponent<UIDataDictionary>();
             InboxItem item = row.SceneObject.AddComponent<InboxItem>();
             row.OnClick.AddListener(() => { if (m_inbox.IsAlive() && item.Mail != null) m_inbox.OnMessageClicked(item); });
-            Label title = ScreenKit.Text(row.Transform, "Title", "", 30, UiAnchor.TopLeft, new Vector2(28f, -14f), new Vector2(350f, 44f), TextAnchor.MiddleLeft, FontStyle.Bold);
-            // A long title shrinks to fit its line rather than wrapping out of the row.
+            // The texts stretch with the row from its left, clear of the "NEW" pill at its right; a long title shrinks to
+            // fit its line, down to body size, and then ends in an ellipsis rather than running under the pill.
+            Label title = ScreenKit.Text(row.Transform, "Title", "", 30, UiAnchor.StretchTop, new Vector2((28f - k_textRight) / 2f, -14f),
+                new Vector2(-(28f + k_textRight), 44f), TextAnchor.MiddleLeft, FontStyle.Bold);
+            title.RectTransform.Pivot = new Vector2(0.5f, 1f);
             title.HorizontalOverflow = HorizontalWrapMode.Wrap;
             title.ResizeTextForBestFit = true;
-            title.ResizeTextMinSize = 18;
+            title.ResizeTextMinSize = 24;
             title.ResizeTextMaxSize = 30;
-            Label detail = ScreenKit.Text(row.Transform, "Detail", "", 24, UiAnchor.BottomLeft, new Vector2(28f, 12f), new Vector2(360f, 36f), TextAnchor.MiddleLeft, colour: ScreenKit.Muted);
+            title.VerticalOverflow = VerticalWrapMode.Ellipsis;
+            Label detail = ScreenKit.Text(row.Transform, "Detail", "", 24, UiAnchor.StretchBottom, new Vector2((28f - k_textRight) / 2f, 12f),
+                new Vector2(-(28f + k_textRight), 36f), TextAnchor.MiddleLeft, colour: ScreenKit.Muted);
+            detail.RectTransform.Pivot = new Vector2(0.5f, 0f);
             Image pill = UiObjects.Create<Image>("New", row.Transform);
             pill.RectTransform.Place(UiAnchor.Right, new Vector2(-20f, 0f), new Vector2(84f, 40f));
             pill.Sprite = ScreenKit.Rounded(16);

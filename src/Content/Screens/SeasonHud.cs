@@ -120,9 +120,15 @@ public static class SeasonHud
         colour.m_variableName = "state";
         colour.m_defaultColor = ScreenKit.Panel;
         colour.m_states = [new DD_SetWidgetColorByState.StateColour { m_state = "complete", m_color = s_done }];
-        Label text = ScreenKit.Text(slot.Transform, "Text", "", 26, UiAnchor.StretchTop, new Vector2(-51f, -12f), new Vector2(-146f, 40f),
-            TextAnchor.MiddleLeft);
+        // Two lines beside the reward, clear of the count below on the right; a longer name shrinks to body size and
+        // then ends in an ellipsis rather than losing its end unseen.
+        Label text = ScreenKit.Text(slot.Transform, "Text", "", 26, UiAnchor.StretchTop, new Vector2(-61f, -8f), new Vector2(-166f, 62f),
+            TextAnchor.UpperLeft);
         text.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = 24;
+        text.ResizeTextMaxSize = 26;
+        text.VerticalOverflow = VerticalWrapMode.Ellipsis;
         text.SceneObject.AddComponent<DD_SetLabel>().m_variableName = "text";
         Label reward = ScreenKit.Text(slot.Transform, "Reward", "", 26, UiAnchor.TopRight, new Vector2(-20f, -12f), new Vector2(90f, 40f),
             TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);

@@ -306,7 +306,8 @@ public static class SeasonPassScreenTemplate
         selected.m_defaultColor = s_card;
         selected.m_states = [new DD_SetWidgetColorByState.StateColour { m_state = "True", m_color = new Colour(0f, 0.28f, 0.36f, 1f) }];
 
-        // Up to three lines above the progress bar; a long name in a narrow column shrinks to body size to fit them.
+        // Up to three lines above the progress bar; a long name in a narrow column shrinks to body size to fit them, and
+        // a longer one still ends in an ellipsis.
         Label description = ScreenKit.Text(row.Transform, "Description", "", 26, UiAnchor.StretchTop, new Vector2(-40f, -12f), new Vector2(-120f, 90f),
             TextAnchor.UpperLeft);
         description.RectTransform.Pivot = new Vector2(0.5f, 1f);
@@ -314,6 +315,7 @@ public static class SeasonPassScreenTemplate
         description.ResizeTextForBestFit = true;
         description.ResizeTextMinSize = 24;
         description.ResizeTextMaxSize = 26;
+        description.VerticalOverflow = VerticalWrapMode.Ellipsis;
         description.SceneObject.AddComponent<DD_SetLabel>().m_variableName = "name";
         Label tokens = ScreenKit.Text(row.Transform, "Tokens", "", 28, UiAnchor.TopRight, new Vector2(-16f, -14f), new Vector2(100f, 40f),
             TextAnchor.MiddleRight, FontStyle.Bold, ScreenKit.Reward);

@@ -35,6 +35,13 @@ public static class NavigationHud
     public static readonly Colour Objective = new(1f, 0.3f, 0.55f);
 
     /// <summary>
+    /// The objective marker's area: its distances from the screen's left, top, right and bottom (reference units), so that
+    /// the marker and its pointer (reaching 88 units from the marker's middle) keep clear of the season column (to 490 from
+    /// the left), the top row (to 246 from the top), the minimap (to 386 from the right) and the pedals and the rev counter.
+    /// </summary>
+    public static readonly Vector4 MarkerInsets = new(600f, 344f, 490f, 500f);
+
+    /// <summary>
     /// Joins the guidance to the screen manager's object: the layers under a screen of their own (shown by the
     /// screen given, the in-world HUD) and the full map screen.
     /// </summary>
@@ -138,13 +145,17 @@ public static class NavigationHud
     public static ObjectiveMarkerArea BuildObjectiveMarker(Transform parent)
     {
         RectTransform area = UiObjects.Create("ObjectiveMarkerArea", parent);
-        // Clear of the HUD's panels at the top and the hint at the bottom, with room for the labels at the sides.
-        area.Stretch(left: 190f, bottom: 170f, right: 190f, top: 170f);
+        // The middle of the driving HUD that its panels leave free at every width from 5:4 to 21:9: right of the
+        // season column, left of the minimap, under the top row and over the pedals and the rev counter (the marker's
+        // caption keeps inside it, see GuidanceMarkerPlacement).
+        area.Stretch(left: MarkerInsets.X, bottom: MarkerInsets.W, right: MarkerInsets.Z, top: MarkerInsets.Y);
         area.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         area.SceneObject.AddComponent<UIDataDictionary>();
 
         RectTransform marker = UiObjects.Create("Marker", area.Transform);
         marker.Place(UiAnchor.Centre, Vector2.Zero, new Vector2(76f, 76f));
+        CanvasGroup shown = marker.SceneObject.AddComponent<CanvasGroup>();
+        shown.BlocksRaycasts = false;
 
         // The pointer turns about the marker's centre; its arrow stands out beyond the badge.
         RectTransform pointer = UiObjects.Create("Pointer", marker.Transform);
@@ -172,7 +183,7 @@ public static class NavigationHud
         dot.RaycastTarget = false;
 
         // The distance and the kind stand on a dark plate: over a pale pavement or the sky the bare texts would not read.
-        Image plate = ScreenKit.PanelAt(marker.Transform, "Caption", UiAnchor.Bottom, new Vector2(0f, -80f), new Vector2(260f, 76f));
+        Image plate = ScreenKit.PanelAt(marker.Transform, "Caption", UiAnchor.Bottom, new Vector2(0f, -GuidanceMarkerPlacement.CaptionGap), new Vector2(260f, 76f));
         plate.Sprite = ScreenKit.Rounded(16);
         Label distance = ScreenKit.Text(plate.Transform, "Distance", "", 26, UiAnchor.Top, new Vector2(0f, -4f), new Vector2(240f, 34f),
             style: FontStyle.Bold);
@@ -190,6 +201,8 @@ public static class NavigationHud
         ObjectiveMarkerArea objective = area.SceneObject.AddComponent<ObjectiveMarkerArea>();
         objective.m_marker = marker;
         objective.m_rotationNode = pointer;
+        GuidanceMarkerPlacement placement = area.SceneObject.AddComponent<GuidanceMarkerPlacement>();
+        (placement.Area, placement.Marker, placement.Caption, placement.Group) = (area, marker, plate.RectTransform, shown);
         return objective;
     }
 

@@ -80,7 +80,8 @@ public class TutorialManager : SingletonBehaviour<TutorialManager>
         {
             return false;
         }
-        List<FEScreen>? overlay = screens.GetScreenStack(GameManager.k_overlayStack);
+        // A scene without the overlay stack (a drive scene with a HUD of its own) has nothing on it to wait for.
+        List<FEScreen>? overlay = screens.m_stacks.Exists(s => s.m_id == GameManager.k_overlayStack) ? screens.GetScreenStack(GameManager.k_overlayStack) : null;
         if ((overlay != null && overlay.Count > 0) || screens.IsScreenOnStack(MailboxScreen.k_screenName, true))
         {
             return true;

@@ -26,18 +26,9 @@ namespace Kerbside.EndToEnd.Tests.Screens;
 /// </summary>
 public abstract class BootedScreenSizesWindowTests : IDisposable
 {
-    /// <summary>Pieces that lie over others by design: a scroller's end fades, the tutorial's dimming and its ring.</summary>
-    private static readonly string[] s_overlaid = ["ScrollCueStart", "ScrollCueEnd", "Cut", "Corners", "Flip"];
-
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "kerbside-booted-sizes-" + Guid.NewGuid().ToString("N"));
-    private readonly List<string> m_problems = [];
-    private readonly List<string> m_shots = [];
-    private readonly List<string> m_apart = [];
-
-    /// <summary>Screens whose own layout is being mended apart from this check: what it finds there is written out, not failed.</summary>
-    private static readonly HashSet<string> s_mendedApart = [];
     private readonly ITestOutputHelper m_output;
-    private WindowHost? m_host;
+    private BootedTour? m_tour;
     private OpeningPlayer? m_player;
 
     protected BootedScreenSizesWindowTests(int width, int height, ITestOutputHelper output)
@@ -54,7 +45,9 @@ public abstract class BootedScreenSizesWindowTests : IDisposable
 
     private string Size => $"{Width}x{Height}";
 
-    private WindowHost Host => m_host!;
+    private BootedTour T => m_tour!;
+
+    private WindowHost Host => T.Host;
 
     public void Dispose()
     {
@@ -63,50 +56,25 @@ public abstract class BootedScreenSizesWindowTests : IDisposable
     }
 
     [Fact]
-    public async Task Every_screen_a_player_opens_fits_the_window_with_nothing_cut_off_or_overlapping()
-    {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
-        await using var server = await LocalBackend.StartAsync();
-        ServerConfig previous = Boot.GameClient.UseServer(server.BaseUri.ToString());
-        try
+    public Task Every_screen_a_player_opens_fits_the_window_with_nothing_cut_off_or_overlapping() =>
+        BootedTour.RunAsync(Width, Height, m_dir, tour =>
         {
-            using var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false, TargetFrameRate = 0, DataFolder = Path.Combine(m_dir, "data") });
-            m_host = host;
-            host.FixedFrameTime = 1f / 30f;
-            host.DrawEvery = WindowCheck.DrawEvery;
-            Assert.True(Screen.Width == Width && Screen.Height == Height,
-                $"the window is {Screen.Width}x{Screen.Height}, not {Size}: is the display large enough (./test runs Xvfb at 2560x1440)?");
-            ContentOnce.Register();
-            SceneManager.LoadNow(BootScene.Name);
-            m_player = new OpeningPlayer(host.Runtime.Input, "Bartholomew_Hargreav") { MovePointer = p => Raylib_cs.Raylib.SetMousePosition((int)p.X, (int)p.Y) };
-            try
-            {
-                Opening();
-                Tour();
-            }
-            catch (Exception e) when (e is Xunit.Sdk.XunitException)
-            {
-                m_problems.Add($"the tour stopped after {string.Join(", ", m_shots)}: {e.Message}");
-            }
-        }
-        finally
-        {
-            ServerConfig.Current = previous;
-        }
-        foreach (string found in m_apart) m_output.WriteLine("(mended apart) " + found);
-        Assert.True(m_problems.Count == 0, $"{m_problems.Count} faults on {m_shots.Count} screens at {Size}:\n" + string.Join("\n", m_problems));
-    }
+            m_tour = tour;
+            m_player = tour.Player;
+            Opening();
+            Tour();
+        }, m_output.WriteLine);
 
     /// <summary>The opening's screens, each looked over once it has settled, answered by the scripted new player.</summary>
     private void Opening()
     {
         var seen = new HashSet<string>();
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!(seen.Contains("mail") && OpeningRun.ScreensToAnswer().Count == 0 && PlayerData.Instance?.HasSetPlayerName() == true && Settled()))
+        while (!(seen.Contains("mail") && OpeningRun.ScreensToAnswer().Count == 0 && PlayerData.Instance?.HasSetPlayerName() == true && BootedTour.Settled()))
         {
             Assert.True(watch.Elapsed.TotalSeconds < MachineLoad.Seconds(240), $"the opening's screens never all came at {Size}: {string.Join(", ", seen)} | {string.Join(" | ", m_player!.Log.TakeLast(8))}");
             List<string> shown = OpeningRun.ScreensToAnswer();
-            if (shown.Count == 1 && Settled())
+            if (shown.Count == 1 && BootedTour.Settled())
             {
                 string name = shown[0] switch
                 {
@@ -117,94 +85,94 @@ public abstract class BootedScreenSizesWindowTests : IDisposable
                 };
                 if (seen.Add(name))
                 {
-                    Frames(20);
-                    Check(name);
+                    T.Frames(20);
+                    T.Check(name);
                 }
             }
             m_player!.Act();
             Assert.True(Host.Step());
         }
-        Release();
+        T.Release();
     }
 
     /// <summary>Every other screen, reached from the HUD by its keys and buttons.</summary>
     private void Tour()
     {
-        Frames(30);
-        Assert.True(Until(() => WorldNetController.Instance?.LocalPlayerVehicle != null && Shown(GameFlows.WorldHud)), "the HUD never showed with the player in the car");
-        Check("hud-driving");
+        T.Frames(30);
+        Assert.True(T.Until(() => WorldNetController.Instance?.LocalPlayerVehicle != null && BootedTour.Shown(GameFlows.WorldHud)), "the HUD never showed with the player in the car");
+        T.Check("hud-driving", namePlate: true);
 
         // The phone and its apps.
-        Open(Engine.Key.P, nameof(AppHomeScreen));
-        Check("phone");
-        Tap("Inbox");
-        Assert.True(Until(() => Shown(nameof(InboxScreen))), "the inbox did not open");
-        Check("inbox");
-        List<Button> mails = Buttons(b => b.SceneObject.Name.StartsWith("Row", StringComparison.Ordinal) && b.Transform.Parent?.SceneObject.Name == "List");
+        T.Open(Engine.Key.P, nameof(AppHomeScreen));
+        T.Check("phone");
+        T.Tap("Inbox");
+        Assert.True(T.Until(() => BootedTour.Shown(nameof(InboxScreen))), "the inbox did not open");
+        T.Check("inbox");
+        List<Button> mails = BootedTour.Buttons(b => b.SceneObject.Name.StartsWith("Row", StringComparison.Ordinal) && b.Transform.Parent?.SceneObject.Name == "List");
         for (int i = 0; i < Math.Min(mails.Count, 4); i++)
         {
-            Tap(mails[i]);
-            Frames(15);
-            Check("inbox-mail-" + i);
+            T.Tap(mails[i]);
+            T.Frames(15);
+            T.Check("inbox-mail-" + i);
         }
-        Tap("Close");
-        Assert.True(Until(() => Shown(nameof(AppHomeScreen)) && !Shown(nameof(InboxScreen))), "the inbox's close did not go back to the phone");
-        Tap("Settings");
-        Assert.True(Until(() => Shown(nameof(SettingsScreen))), "settings did not open");
-        Check("settings");
-        Tap("Close");
-        Assert.True(Until(() => Shown(nameof(AppHomeScreen)) && !Shown(nameof(SettingsScreen))), "settings' close did not go back to the phone");
+        T.Tap("Close");
+        Assert.True(T.Until(() => BootedTour.Shown(nameof(AppHomeScreen)) && !BootedTour.Shown(nameof(InboxScreen))), "the inbox's close did not go back to the phone");
+        T.Tap("Settings");
+        Assert.True(T.Until(() => BootedTour.Shown(nameof(SettingsScreen))), "settings did not open");
+        T.Check("settings");
+        T.Tap("Close");
+        Assert.True(T.Until(() => BootedTour.Shown(nameof(AppHomeScreen)) && !BootedTour.Shown(nameof(SettingsScreen))), "settings' close did not go back to the phone");
         // The tuning app, while the player sits in a car of their own: an upgrade the balance does not cover asks to buy the rest.
-        Tap("Tuning");
-        Assert.True(Until(() => Shown(UpgradeScreen.k_screenName) && SceneObject.FindFirst<UpgradeScreen>() is { m_vehicleData: not null }), "the tuning app did not open the tuning screen");
-        Frames(40);
-        Check("tuning");
-        Button buy = Buttons(b => b.SceneObject.Name == "Buy").Single();
-        Tap(buy);
-        if (Until(() => Shown(nameof(CannotAffordDialog)), 3f))
+        T.Tap("Tuning");
+        Assert.True(T.Until(() => BootedTour.Shown(UpgradeScreen.k_screenName) && SceneObject.FindFirst<UpgradeScreen>() is { m_vehicleData: not null }), "the tuning app did not open the tuning screen");
+        T.Frames(40);
+        T.Check("tuning");
+        Button buy = BootedTour.Buttons(b => b.SceneObject.Name == "Buy").Single();
+        T.Tap(buy);
+        if (T.Until(() => BootedTour.Shown(nameof(CannotAffordDialog)), 3f))
         {
-            Check("cannot-afford");
-            Tap(Buttons(b => b.SceneObject.Name == "No").First());
-            Assert.True(Until(() => !Shown(nameof(CannotAffordDialog))), "the dialog's No did not close it");
+            T.Check("cannot-afford");
+            T.Tap(BootedTour.Buttons(b => b.SceneObject.Name == "No").First());
+            Assert.True(T.Until(() => !BootedTour.Shown(nameof(CannotAffordDialog))), "the dialog's No did not close it");
         }
-        Tap("Back");
-        Assert.True(Until(() => !Shown(UpgradeScreen.k_screenName) && Shown(GameFlows.WorldHud)), "the tuning screen's back did not return to the city");
-        Open(Engine.Key.P, nameof(AppHomeScreen));
-        Key(Engine.Key.Escape);
-        Assert.True(Until(() => !Shown(nameof(AppHomeScreen)) && Settled()), "Escape did not put the phone away");
+        T.Tap("Back");
+        Assert.True(T.Until(() => !BootedTour.Shown(UpgradeScreen.k_screenName) && BootedTour.Shown(GameFlows.WorldHud)), "the tuning screen's back did not return to the city");
+        T.Open(Engine.Key.P, nameof(AppHomeScreen));
+        T.Key(Engine.Key.Escape);
+        Assert.True(T.Until(() => !BootedTour.Shown(nameof(AppHomeScreen)) && BootedTour.Settled()), "Escape did not put the phone away");
 
-        Open(Engine.Key.M, NavigationHud.MapScreenName);
-        Check("map");
-        Key(Engine.Key.Escape);
-        Assert.True(Until(() => !Shown(NavigationHud.MapScreenName) && Settled()), "Escape did not close the map");
+        T.Open(Engine.Key.M, NavigationHud.MapScreenName);
+        T.Check("map");
+        T.Key(Engine.Key.Escape);
+        Assert.True(T.Until(() => !BootedTour.Shown(NavigationHud.MapScreenName) && BootedTour.Settled()), "Escape did not close the map");
 
-        Open(Engine.Key.T, ChatScreens.ScreenName);
-        Check("chat");
-        Key(Engine.Key.Escape);
-        Assert.True(Until(() => !Shown(ChatScreens.ScreenName) && Settled()), "Escape did not close the chat");
+        T.Open(Engine.Key.T, ChatScreens.ScreenName);
+        T.Check("chat");
+        T.Key(Engine.Key.Escape);
+        Assert.True(T.Until(() => !BootedTour.Shown(ChatScreens.ScreenName) && BootedTour.Settled()), "Escape did not close the chat");
 
-        Key(Engine.Key.Q);
-        Assert.True(Until(() => SceneObject.FindFirst<QuickChatLayer>() is { IsOpen: true } && Settled()), "Q did not open quick chat");
-        Frames(20);
-        Check("quick-chat");
-        Key(Engine.Key.Escape);
-        Assert.True(Until(() => SceneObject.FindFirst<QuickChatLayer>() is { IsOpen: false } && Settled()), "Escape did not close quick chat");
+        T.Key(Engine.Key.Q);
+        Assert.True(T.Until(() => SceneObject.FindFirst<QuickChatLayer>() is { IsOpen: true } && BootedTour.Settled()), "Q did not open quick chat");
+        T.Frames(20);
+        T.Check("quick-chat");
+        T.Key(Engine.Key.Escape);
+        Assert.True(T.Until(() => SceneObject.FindFirst<QuickChatLayer>() is { IsOpen: false } && BootedTour.Settled()), "Escape did not close quick chat");
 
-        Tap("SeasonButton");
-        Assert.True(Until(() => Shown(SeasonPassScreen.k_screenName)), "the season button did not open the pass");
-        Check("pass");
-        Tap("TasksTab");
-        Frames(15);
-        Check("pass-tasks");
-        Tap("BackButton");
-        Assert.True(Until(() => !Shown(SeasonPassScreen.k_screenName) && Shown(GameFlows.WorldHud)), "the pass's back did not return to the HUD");
+        T.Tap("SeasonButton");
+        Assert.True(T.Until(() => BootedTour.Shown(SeasonPassScreen.k_screenName)), "the season button did not open the pass");
+        T.Check("pass");
+        T.Tap("TasksTab");
+        T.Frames(15);
+        T.Check("pass-tasks");
+        T.Tap("BackButton");
+        Assert.True(T.Until(() => !BootedTour.Shown(SeasonPassScreen.k_screenName) && BootedTour.Shown(GameFlows.WorldHud)), "the pass's back did not return to the HUD");
 
-        Key(Engine.Key.E);
-        Assert.True(Until(() => WorldNetController.Instance?.LocalPlayerVehicle == null && Settled()), "E did not get the player out");
-        Frames(30);
-        Check("hud-on-foot");
-        Key(Engine.Key.E);
-        Assert.True(Until(() => WorldNetController.Instance?.LocalPlayerVehicle != null && Settled()), "E did not get the player back in");
+        T.Key(Engine.Key.E);
+        Assert.True(T.Until(() => WorldNetController.Instance?.LocalPlayerVehicle == null && BootedTour.Settled()), "E did not get the player out");
+        T.Frames(30);
+        T.Check("hud-on-foot", namePlate: true);
+        T.Key(Engine.Key.E);
+        Assert.True(T.Until(() => WorldNetController.Instance?.LocalPlayerVehicle != null && BootedTour.Settled()), "E did not get the player back in");
 
         PaintShop();
     }
@@ -223,150 +191,58 @@ public abstract class BootedScreenSizesWindowTests : IDisposable
         // Only while the car is on its way: the scripted player backs out of any screen it does not know. The drive
         // (round the block, half a minute) runs at the headless game's ten frames a second: fewer frames to draw.
         Host.FixedFrameTime = 0.1f;
-        bool there = Until(() =>
+        bool there = T.Until(() =>
         {
-            if (FEFlowController.Instance!.IsAtState(GameFlows.CustomiseVehicle, "")) return Shown(VehicleCustomiseScreen.k_screenName) && VehicleCustomiseScreen.Instance is { IsEditing: true };
+            if (FEFlowController.Instance!.IsAtState(GameFlows.CustomiseVehicle, "")) return BootedTour.Shown(VehicleCustomiseScreen.k_screenName) && VehicleCustomiseScreen.Instance is { IsEditing: true };
             m_player.Act();
             return false;
         }, 120);
         m_player.DriveGoal = null;
         m_player.DriveGoalApproach = null;
         Host.FixedFrameTime = 1f / 30f;
-        Release();
+        T.Release();
         Assert.True(there, $"driving onto the paint bay did not open the paint shop: {m_player.Doing} | {string.Join(" | ", m_player.Log.TakeLast(6))}");
-        Frames(40);
-        Check("paint");
-        Tap("Customise");
-        Frames(10);
+        T.Frames(40);
+        T.Check("paint");
+        T.Tap("Customise");
+        T.Frames(10);
         foreach (string view in new[] { "Default", "Top", "Left", "Right", "Front", "Rear" })
         {
-            Tap("View" + view);
-            Frames(45);
-            Check("paint-view-" + view);
+            T.Tap("View" + view);
+            T.Frames(45);
+            T.Check("paint-view-" + view);
         }
         // Each menu may turn the view: the shot waits for the camera's blend to end.
-        Tap("Paint");
-        Frames(45);
-        Check("paint-colour");
-        Tap(Buttons(b => b.SceneObject.Name == "Back").First());
-        Frames(10);
-        Tap("AddDecal");
-        Frames(45);
-        Check("paint-decals");
-        Tap("Decal5");
-        Frames(15);
-        Check("paint-placing");
-        Tap("Apply");
-        Frames(10);
-        Tap("EditDecals");
-        Frames(45);
-        Check("paint-applied");
-        Tap(Buttons(b => b.SceneObject.Name == "Back").First());
-        Frames(10);
-        Tap(Buttons(b => b.SceneObject.Name == "Back").First());
-        Frames(45);
-        Check("paint-placed");
-        Tap("Discard");
-        Frames(20);
-        if (Shown(nameof(ConfirmationDialog)))
+        T.Tap("Paint");
+        T.Frames(45);
+        T.Check("paint-colour");
+        T.Tap(BootedTour.Buttons(b => b.SceneObject.Name == "Back").First());
+        T.Frames(10);
+        T.Tap("AddDecal");
+        T.Frames(45);
+        T.Check("paint-decals");
+        T.Tap("Decal5");
+        T.Frames(15);
+        T.Check("paint-placing");
+        T.Tap("Apply");
+        T.Frames(10);
+        T.Tap("EditDecals");
+        T.Frames(45);
+        T.Check("paint-applied");
+        T.Tap(BootedTour.Buttons(b => b.SceneObject.Name == "Back").First());
+        T.Frames(10);
+        T.Tap(BootedTour.Buttons(b => b.SceneObject.Name == "Back").First());
+        T.Frames(45);
+        T.Check("paint-placed");
+        T.Tap("Discard");
+        T.Frames(20);
+        if (BootedTour.Shown(nameof(ConfirmationDialog)))
         {
-            Check("paint-discard-dialog");
-            Tap(Buttons(b => b.SceneObject.Name is "Yes" or "Ok").First());
+            T.Check("paint-discard-dialog");
+            T.Tap(BootedTour.Buttons(b => b.SceneObject.Name is "Yes" or "Ok").First());
         }
-        Assert.True(Until(() => Shown(GameFlows.WorldHud) && !Shown(VehicleCustomiseScreen.k_screenName)), "discarding did not return to the city");
+        Assert.True(T.Until(() => BootedTour.Shown(GameFlows.WorldHud) && !BootedTour.Shown(VehicleCustomiseScreen.k_screenName)), "discarding did not return to the city");
     }
-
-    // ---------------------------------------------------------------- the check
-
-    /// <summary>Screenshots the window and looks over every layer that takes the pointer now, the top screen's included.</summary>
-    private void Check(string name)
-    {
-        Frames(2);
-        CanvasUpdates.PerformUpdate();
-        string path = Path.Combine(m_dir, $"{name}-{Size}.png");
-        Screenshot.Capture(path);
-        Assert.True(Host.Step());
-        if (Environment.GetEnvironmentVariable("KERBSIDE_SHOT_DIR") is { Length: > 0 } keep) File.Copy(path, Path.Combine(keep, "booted-" + Path.GetFileName(path)), overwrite: true);
-        PngImage shot = PngImage.Read(path);
-        m_shots.Add(name);
-        foreach (string problem in ScreenAudit.CheckPlayable(Interactive(), shot, s_overlaid))
-        {
-            (s_mendedApart.Contains(name) ? m_apart : m_problems).Add(name + ": " + problem);
-        }
-    }
-
-    private static List<Transform> Interactive() => ScreenAudit.PointerLayers();
-
-    // ---------------------------------------------------------------- input
-
-    private void Open(Engine.Key key, string screen)
-    {
-        Key(key);
-        Assert.True(Until(() => Shown(screen)), $"{key} did not open {screen}");
-    }
-
-    private void Key(Engine.Key key)
-    {
-        Host.Runtime.Input.Press(key);
-        Assert.True(Host.Step());
-        Host.Runtime.Input.Release(key);
-        Frames(2);
-    }
-
-    private void Tap(string name)
-    {
-        Button? button = Buttons(b => b.SceneObject.Name == name).FirstOrDefault();
-        Assert.True(button != null, $"no {name} button shows at {Size} (top screen {FEScreenManager.Instance?.GetCurrentScreen()?.Name})");
-        Tap(button);
-    }
-
-    /// <summary>Moves the pointer to the button's middle, presses, and lets go a frame later.</summary>
-    private void Tap(Button button)
-    {
-        CanvasUpdates.PerformUpdate();
-        Vector2 at = UiScreen.ToWindow(UiSpace.ScreenRect(button.RectTransform, null).Centre);
-        Raylib_cs.Raylib.SetMousePosition((int)at.X, (int)at.Y);
-        Frames(2);
-        Host.Runtime.Input.PressMouse(0);
-        Assert.True(Host.Step());
-        Host.Runtime.Input.ReleaseMouse(0);
-        Frames(3);
-    }
-
-    /// <summary>The shown, clickable buttons that match, on layers that take the pointer.</summary>
-    private static List<Button> Buttons(Func<Button, bool> match)
-    {
-        var layers = Interactive();
-        return SceneObject.FindAll<Button>()
-            .Where(b => b.SceneObject.ActiveInHierarchy && b.IsInteractable() && match(b) && layers.Any(l => b.Transform.IsChildOf(l)))
-            .ToList();
-    }
-
-    private void Release()
-    {
-        foreach (Engine.Key key in new[] { Engine.Key.W, Engine.Key.S, Engine.Key.A, Engine.Key.D, Engine.Key.Space }) Host.Runtime.Input.Release(key);
-    }
-
-    private void Frames(int count)
-    {
-        for (int i = 0; i < count; i++) Assert.True(Host.Step());
-    }
-
-    /// <summary>Steps until the condition holds and the screens have stopped moving; false after the game seconds.</summary>
-    private bool Until(Func<bool> condition, float gameSeconds = 20f)
-    {
-        float start = Time.RealTimeSinceStartup;
-        while (!(condition() && Settled()))
-        {
-            if (Time.RealTimeSinceStartup - start > gameSeconds) return false;
-            Assert.True(Host.Step());
-        }
-        return true;
-    }
-
-    private static bool Settled() => FEScreenManager.Instance is { } screens && !screens.IsTransitioning();
-
-    private static bool Shown(string screen) => OpeningPlayer.Shown(screen) != null;
 }
 
 public sealed class BootedScreensAt1024x576(ITestOutputHelper output) : BootedScreenSizesWindowTests(1024, 576, output);

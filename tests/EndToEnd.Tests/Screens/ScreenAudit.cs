@@ -139,7 +139,8 @@ internal static class ScreenAudit
             problems.Add($"{p.Path}: \"{label.Text}\" needs {needed:0} units of height, its box has {size.Y:0}: lines are cut off");
         if (label.FontSizeUsedForBestFit < MinimumTextSize)
             problems.Add($"{p.Path}: \"{label.Text}\" is {label.FontSizeUsedForBestFit} units tall, below the smallest text the game uses ({MinimumTextSize})");
-        if (label.Layout.BrokeInsideWord)
+        // A word too long for its box may be cut where an ellipsis says so.
+        if (label.Layout.BrokeInsideWord && !label.Layout.Ellipsised)
             problems.Add($"{p.Path}: \"{label.Text}\" breaks inside a word in a box {size.X:0} units wide");
         if (label.HorizontalOverflow == HorizontalWrapMode.Overflow && label.Layout.Width > size.X + 0.5f)
             problems.Add($"{p.Path}: \"{label.Text}\" is {label.Layout.Width:0} units wide, its box {size.X:0}");

@@ -106,6 +106,22 @@ public class TextLayoutTests
         Assert.Equal(3 * k_line20, TextGenerator.PreferredHeight("a\nb\nc", s), 3);
     }
 
+    [Theory]
+    [InlineData("AAA AAA AAA", 3 * k_a20 + 30f, "AAA AAA\u2026")]     // the ellipsis fits after the last line shown
+    [InlineData("AAA AAAAAA AAA", 6 * k_a20 + 10f, "AAA AAAAA\u2026")] // the last line shown gives up a letter for it
+    [InlineData("AAA AAA", 3 * k_a20 + 30f, "AAA AAA")]             // all of it fits: no ellipsis
+    public void EllipsisEndsTheLastShownLineWhenLinesAreDropped(string text, float width, string shown)
+    {
+        // Two lines' height: the third line is dropped and the second ends in an ellipsis that fits the width.
+        var s = Settings(width, 2 * k_line20 + 1f) with { VerticalOverflow = VerticalWrapMode.Ellipsis };
+        var layout = TextGenerator.Layout(text, s);
+        string drawn = string.Join(" ", layout.Lines.Select((_, i) => string.Concat(layout.Glyphs.Where(g => g.Line == i && g.Codepoint != ' ').Select(g => char.ConvertFromUtf32(g.Codepoint)))));
+        Assert.Equal(shown, drawn);
+        Assert.Equal(shown != text, layout.Ellipsised);
+        Assert.True(layout.Width <= width + 0.01f, $"{layout.Width} past {width}");
+        Assert.All(layout.Lines, line => Assert.True(line.Width <= width + 0.01f));
+    }
+
     [Fact]
     public void PreferredSizesOfWrappedText()
     {

@@ -10,6 +10,8 @@ namespace Kerbside.Engine.Ui;
 public static class TextGenerator
 {
     const float k_fitSlack = 0.001f;
+    /// <summary>The ellipsis that ends a cut text (three full stops in a font without it).</summary>
+    const int k_ellipsis = '\u2026';
 
     /// <summary>A visible character with the style its markup gave it.</summary>
     internal readonly record struct StyledChar(int Codepoint, int SourceIndex, int SourceLength, float Size, bool Bold, bool Italic, Vector4 Colour);
@@ -179,12 +181,39 @@ public static class TextGenerator
 
         // 3. Truncate lines that do not fit the height entirely.
         int keep = lines.Count;
-        if (truncate && s.VerticalOverflow == VerticalWrapMode.Truncate)
+        if (truncate && s.VerticalOverflow is VerticalWrapMode.Truncate or VerticalWrapMode.Ellipsis)
         {
             keep = 0;
             while (keep < lines.Count && metrics[keep].Top + metrics[keep].Height <= s.Extents.Y + k_fitSlack) keep++;
         }
         float shownHeight = keep == 0 ? 0 : metrics[keep - 1].Top + metrics[keep - 1].Height;
+
+        // 3b. An ellipsis in place of what was dropped: the last line shown loses characters from its end (and the
+        // spaces before them) until the ellipsis fits after it.
+        int ellipsisLine = -1, ellipsisCount = 0;
+        float ellipsisAdvance = 0f;
+        if (keep > 0 && keep < lines.Count && chars.Count > 0 && s.VerticalOverflow == VerticalWrapMode.Ellipsis)
+        {
+            var (first, count, start, soft) = lines[keep - 1];
+            var last = chars[Math.Clamp(first + count - 1, 0, chars.Count - 1)];
+            var face = font.Face(last.Bold, last.Italic);
+            ellipsisCount = face.HasGlyph(k_ellipsis) ? 1 : 3;
+            ellipsisAdvance = ellipsisCount * face.Advance(ellipsisCount == 1 ? k_ellipsis : '.', last.Size);
+            int n = count;
+            float width = 0f;
+            for (int k = first; k < first + n; k++) width += advances[k];
+            while (n > 0 && (width + ellipsisAdvance > maxWidth + k_fitSlack || chars[first + n - 1].Codepoint is ' ' or '\t'))
+            {
+                n--;
+                width -= advances[first + n];
+            }
+            lines[keep - 1] = (first, n, start, soft);
+            var m = metrics[keep - 1];
+            metrics[keep - 1] = (m.Top, m.Height, m.Ascent, width + ellipsisAdvance);
+            widest = 0f;
+            for (int li = 0; li < keep; li++) widest = Math.Max(widest, metrics[li].Width);
+            ellipsisLine = keep - 1;
+        }
 
         // 4. Place glyphs (y up, relative to the pivot).
         float xMin = -s.Pivot.X * s.Extents.X;
@@ -210,6 +239,14 @@ public static class TextGenerator
                     new Vector2(x, baseline), advances[k], c.Colour, c.Italic, c.Bold));
                 x += advances[k];
             }
+            if (li == ellipsisLine)
+            {
+                var c = chars[Math.Min(first + count, chars.Count - 1)];
+                int dot = ellipsisCount == 1 ? k_ellipsis : '.';
+                float step = ellipsisAdvance / ellipsisCount;
+                for (int e = 0; e < ellipsisCount; e++, x += step)
+                    glyphs.Add(new PlacedGlyph(dot, c.SourceIndex, li, font.Face(c.Bold, c.Italic), c.Size, new Vector2(x, baseline), step, c.Colour, c.Italic, c.Bold));
+            }
         }
         int visible = 0;
         for (int i = 0; i < chars.Count; i++)
@@ -219,6 +256,7 @@ public static class TextGenerator
         into.Height = truncate ? shownHeight : total;
         into.VisibleCharacterCount = visible;
         into.BrokeInsideWord = brokeInWord;
+        into.Ellipsised = ellipsisLine >= 0;
         return into;
     }
 

@@ -24,6 +24,9 @@ public sealed class TextLayout
     /// <summary>A word longer than the width had to be broken between letters.</summary>
     public bool BrokeInsideWord { get; internal set; }
 
+    /// <summary>Lines were dropped and the last one shown ends in an ellipsis (<see cref="VerticalWrapMode.Ellipsis"/>).</summary>
+    public bool Ellipsised { get; internal set; }
+
     internal TextLayout() { }
 
     /// <summary>

@@ -7,7 +7,9 @@ using KV.CameraManager;
 /// A view of the local player's car on the vehicle customise screen. Every view looks at the car from the direction
 /// of its local point, which the tweak slider slides along the car (0..1), and stands as far off, and as far aside,
 /// as it takes to show the whole car inside the part of the screen the customise screen's panels leave free
-/// (<see cref="VehicleCustomiseScreen.FreeView"/>); as bits the views are also the sides a decal may cover.
+/// (<see cref="VehicleCustomiseScreen.FreeView"/>); as bits the views are also the sides a decal may cover. On a screen
+/// narrower than 16:9 (4:3, 5:4) the view keeps the field it has across a 16:9 screen and opens up and down instead, so
+/// it stands as close as it does there: moved back to fit a narrow screen, the views stood in the yard's trees.
 /// </summary>
 public partial class CarCustomisationCamera : Component, ICameraBehaviour
 {
@@ -15,6 +17,9 @@ public partial class CarCustomisationCamera : Component, ICameraBehaviour
 
     /// <summary>How much of the free part of the screen the car may fill, across and up.</summary>
     public const float k_fill = 0.86f;
+
+    /// <summary>The widest screen shape whose field across the views keep on narrower screens.</summary>
+    public const float k_wideAspect = 16f / 9f;
 
     /// <summary>A car's box when it has no drawn meshes to measure: 1.8 m wide, 1.4 m tall, 4.4 m long.</summary>
     private static readonly (Vector3 Min, Vector3 Max) g_defaultBox = (new Vector3(-0.9f, 0f, -2.2f), new Vector3(0.9f, 1.4f, 2.2f));
@@ -35,6 +40,9 @@ public partial class CarCustomisationCamera : Component, ICameraBehaviour
     public float m_tweakSlider = 0.5f;
     private (Vector3 Min, Vector3 Max) m_box = g_defaultBox;
 
+    /// <summary>The view's field of view (degrees, up and down) on a 16:9 screen, as the camera was set up.</summary>
+    private float m_wideFov;
+
     /// <summary>Where along the car the view sits, 0..1 (writes are clamped); the customise screen's slider sets it.</summary>
     public float TweakSlider
     {
@@ -45,6 +53,7 @@ public partial class CarCustomisationCamera : Component, ICameraBehaviour
     public void CameraActivated(VirtualCamera camera)
     {
         m_tweakSlider = 0.5f;
+        if (m_wideFov <= 0f) m_wideFov = camera.m_fov;
         m_vehicle = WorldNetController.Instance?.LocalPlayerVehicle?.Vehicle;
         m_box = m_vehicle.IsAlive() ? LocalBox(m_vehicle!.Transform) : g_defaultBox;
         UpdateCameraBehaviour(camera, 0f);
@@ -58,9 +67,22 @@ public partial class CarCustomisationCamera : Component, ICameraBehaviour
             return;
         }
         Vector4 free = VehicleCustomiseScreen.Loaded?.FreeView ?? new Vector4(0f, 0f, 1f, 1f);
-        float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
+        float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : k_wideAspect;
+        if (m_wideFov <= 0f) m_wideFov = camera.m_fov;
+        camera.m_fov = FieldOfView(m_wideFov, aspect);
         (Vector3 position, Quaternion rotation) = Pose(m_vehicle!.Transform, m_angle, m_tweakSlider, m_box, free, camera.m_fov, aspect);
         camera.Transform.SetPositionAndRotation(position, rotation);
+    }
+
+    /// <summary>
+    /// The field of view (degrees, up and down) for a screen of the aspect: the 16:9 one on that shape and wider; on a
+    /// narrower screen the one that keeps the 16:9 field across (at most 120 degrees).
+    /// </summary>
+    public static float FieldOfView(float wideFovDegrees, float aspect)
+    {
+        if (aspect >= k_wideAspect || aspect <= 0f) return wideFovDegrees;
+        float tanAcross = MathF.Tan(wideFovDegrees * 0.5f * MathF.PI / 180f) * k_wideAspect;
+        return MathF.Min(120f, 2f * MathF.Atan(tanAcross / aspect) * 180f / MathF.PI);
     }
 
     /// <summary>

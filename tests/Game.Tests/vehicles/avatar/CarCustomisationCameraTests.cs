@@ -69,6 +69,28 @@ public sealed class CarCustomisationCameraTests
         Assert.True(MathF.Max(across, up) > 0.6f, $"the car fills only {across:0.00} across and {up:0.00} up of the free part");
     }
 
+    [Theory]
+    [InlineData(CarCustomisationCamera.eAngle.Rear, 4f / 3f)]
+    [InlineData(CarCustomisationCamera.eAngle.Rear, 5f / 4f)]
+    [InlineData(CarCustomisationCamera.eAngle.Front, 4f / 3f)]
+    [InlineData(CarCustomisationCamera.eAngle.Left, 5f / 4f)]
+    [InlineData(CarCustomisationCamera.eAngle.Default, 4f / 3f)]
+    public void On_a_screen_narrower_than_16_9_a_view_opens_its_field_rather_than_standing_farther_off(CarCustomisationCamera.eAngle view, float aspect)
+    {
+        var car = new SceneObject("Car");
+        car.Transform.SetPositionAndRotation(new Vector3(10f, 0f, 20f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+        (Vector3 Min, Vector3 Max) box = (new Vector3(-0.9f, 0f, -2.2f), new Vector3(0.9f, 1.4f, 2.2f));
+        const float wideFov = 42f, wide = 16f / 9f;
+        // The panels keep their width in the layers' units (which scale with the height): a 380-unit left panel.
+        static Vector4 Free(float a) => new(380f / (1080f * a), 0.12f, 1f, 1f);
+        float Distance(float a) =>
+            (CarCustomisationCamera.Pose(car.Transform, view, 0.5f, box, Free(a), CarCustomisationCamera.FieldOfView(wideFov, a), a).Position - car.Transform.Position).Length();
+        Assert.Equal(wideFov, CarCustomisationCamera.FieldOfView(wideFov, wide), 3);
+        Assert.Equal(wideFov, CarCustomisationCamera.FieldOfView(wideFov, 21f / 9f), 3);
+        Assert.True(CarCustomisationCamera.FieldOfView(wideFov, aspect) > wideFov);
+        Assert.True(Distance(aspect) <= Distance(wide) * 1.15f, $"the view stands {Distance(aspect):0.0} m off at {aspect:0.00}, {Distance(wide):0.0} m at 16:9");
+    }
+
     [Fact]
     public void Activation_resets_the_slider_and_takes_the_local_car()
     {
