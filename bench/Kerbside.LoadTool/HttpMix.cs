@@ -40,13 +40,13 @@ internal static class HttpMix
             ProcessCost cost;
             if (Phases.Contains("ping"))
             {
-                await Closed(players, WarmUpSeconds, Ping(http), new Latencies(), new int[1]);
+                await WarmUpAsync(players, Ping(http));
                 var ping = new Latencies();
                 cost = ProcessCost.Now();
                 Report($"ping (unsigned baseline), {clients} clients", ping, await Closed(players, seconds, Ping(http), ping, new int[1]), 0, cost);
             }
 
-            await Closed(players, WarmUpSeconds, Mix, new Latencies(), new int[1]);
+            await WarmUpAsync(players, Mix);
             var failures = new int[1];
             if (Phases.Contains("closed"))
             {
@@ -63,6 +63,12 @@ internal static class HttpMix
                 Report($"mix, paced at {pacedRate:0}/s, {clients} clients", paced, await Paced(players, seconds, pacedRate, paced, failures), failures[0], cost);
             }
         }
+    }
+
+    private static async Task WarmUpAsync(SignedClient[] players, Func<SignedClient, int, Task<(int, double)>> send)
+    {
+        await Closed(players, WarmUpSeconds, send, new Latencies(), new int[1]);
+        await WarmUp.UntilCompiledAsync(() => Closed(players, 1, send, new Latencies(), new int[1]));
     }
 
     private static Func<SignedClient, int, Task<(int, double)>> Ping(HttpClient http) => async (_, _) =>
@@ -85,7 +91,8 @@ internal static class HttpMix
         var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         await Task.WhenAll(clients.Select(async (client, index) =>
         {
-            var own = new List<double>(8192);
+            // Grown as it fills: lists made large up front would be the collector's survivors to copy, the tool's and not the server's.
+            var own = new List<double>();
             for (var step = index; Stopwatch.GetTimestamp() < until; step++)
             {
                 var (status, ms) = await send(client, step);
@@ -107,7 +114,7 @@ internal static class HttpMix
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(clients.Select(async (client, index) =>
         {
-            var own = new List<double>(8192);
+            var own = new List<double>((int)(seconds / interval) + 2);
             var next = interval * index / clients.Length;
             for (var step = index; next < seconds; step++, next += interval)
             {

@@ -79,3 +79,30 @@ internal readonly struct ProcessCost
     /// <summary>The first figure of /proc/loadavg: how busy the machine the figures were taken on was.</summary>
     public static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
 }
+
+/// <summary>
+/// Warming up until the runtime has compiled no method for a whole round: on a busy machine the code's last
+/// compilations (the optimised tier after the instrumented one) come late, sometimes half a minute in, and figures
+/// taken before them measure the compiler's instrumentation rather than the server.
+/// </summary>
+internal static class WarmUp
+{
+    /// <summary>Runs rounds of the load until one compiles nothing (at most <paramref name="maxSeconds"/>), and says how long it took.</summary>
+    public static async Task UntilCompiledAsync(Func<Task> round, double maxSeconds = 60)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        while (clock.Elapsed.TotalSeconds < maxSeconds)
+        {
+            await round();
+            var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now == compiled)
+            {
+                break;
+            }
+            compiled = now;
+        }
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"  (warmed up until nothing more was compiled: {clock.Elapsed.TotalSeconds:0.0} s more, {compiled} methods compiled)"));
+    }
+}

@@ -13,7 +13,7 @@ namespace Kerbside.LoadTool;
 public static class Program
 {
     private const string k_usage = "usage: Kerbside.LoadTool [--mode transactions|http|sockets|all] [--clients N] [--seconds S] [--storm-clients N] [--db FILE]\n" +
-        "       [--mix both|reads|writes] [--rate R (http: the paced rate)] [--http-clients N,N,...] [--socket-clients N,N,...] [--city-capacity N]\n" +
+        "       [--mix both|reads|writes] [--rate R (http: the paced rate)] [--http-clients N,N,...] [--socket-clients N,N,...] [--city-capacity N] [--no-one-room]\n" +
         "       [--warmup S (http)] [--http-phases ping,closed,paced] [--min-threads N (0: the pool's own)]";
 
     private static string s_mix = "both";
@@ -30,6 +30,7 @@ public static class Program
         int[]? httpClients = null;
         int? minThreads = null;
         var cityCapacity = ServerLimits.Default.CityCapacity;
+        var oneRoom = true;
         for (var i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException(args[i] + " needs a value");
@@ -48,6 +49,7 @@ public static class Program
                 case "--warmup": HttpMix.WarmUpSeconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--min-threads": minThreads = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--city-capacity": cityCapacity = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                case "--no-one-room": oneRoom = false; break;
                 default:
                     Console.Error.WriteLine(k_usage);
                     return 2;
@@ -103,7 +105,10 @@ public static class Program
         {
             // The same counts with every player in one room, on a server of its own beside this one: the figures of
             // one room and of instances come from the same run.
-            await SingleRoomAsync(Path.Combine(folder, "one-room.db"), socketClients, seconds, session);
+            if (oneRoom)
+            {
+                await SingleRoomAsync(Path.Combine(folder, "one-room.db"), socketClients, seconds, session);
+            }
             await SocketLoad.RunAsync(host.BaseUri, players, socketClients, seconds, $"instances of {cityCapacity}");
         }
         if (mode is "transactions" or "all")

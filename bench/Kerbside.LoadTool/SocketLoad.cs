@@ -39,8 +39,8 @@ internal static class SocketLoad
         // Each loop on a pool thread of its own start: a read that completes at once would otherwise run on here.
         var receiving = players.Select(p => Task.Run(() => p.Socket.RunAsync(p.OnText, stop.Token))).ToArray();
         // Warm up, then measure.
-        var warm = players.Select((p, i) => Task.Run(() => p.SendLoopAsync(1.0, i, players.Length, flood: false, measured: false))).ToArray();
-        await Task.WhenAll(warm);
+        await WarmUp.UntilCompiledAsync(() =>
+            Task.WhenAll(players.Select((p, i) => Task.Run(() => p.SendLoopAsync(1.0, i, players.Length, flood: false, measured: false)))));
         // Relays of the warm-up still on their way are not counted.
         await Task.Delay(500);
         foreach (var p in players)

@@ -24,12 +24,12 @@ public sealed class UpgradePurchaseTests
     [Fact]
     public async Task A_new_player_upgrades_the_first_car_at_the_catalogue_price()
     {
-        await using var server = await LocalBackend.StartAsync();
+        // A new account that starts with a rich wallet.
+        await using var server = await LocalBackend.StartAsync(startingBalances: LocalBackend.Balances(("cash", 50_000)));
         var (client, table, profile) = StartClient(server);
         using var _ = client;
         int playerId = client.Server.GetPlayerId();
-        server.Admin.SetResource(playerId, "cash", 50_000);
-        profile.m_resources._SetResource(eResourceType.cash, 50_000, true);
+        Assert.Equal(50_000, profile.m_resources.GetResource(eResourceType.cash));
 
         VehicleData car = Assert.Single(profile.m_vehicleRoster.Vehicles.Values);
         VehicleDefinition definition = car.GetDefinition()!;
@@ -54,7 +54,8 @@ public sealed class UpgradePurchaseTests
     [Fact]
     public async Task An_upgrade_the_server_refuses_fails_the_transaction_and_changes_nothing_there()
     {
-        await using var server = await LocalBackend.StartAsync();
+        // The server holds no cash for this player: the purchase cannot be paid.
+        await using var server = await LocalBackend.StartAsync(startingBalances: LocalBackend.Balances(("cash", 0)));
         var (client, _, profile) = StartClient(server);
         using var run = client;
         int playerId = client.Server.GetPlayerId();
@@ -63,8 +64,6 @@ public sealed class UpgradePurchaseTests
         VehicleData car = Assert.Single(profile.m_vehicleRoster.Vehicles.Values);
         ResourceCollection price = car.GetDefinition()!.GetUpgradeCost(VehicleDefinition.eUpgradePart.tires, 0)!;
 
-        // The server holds no cash for this player: the purchase cannot be paid.
-        server.Admin.SetResource(playerId, "cash", 0);
         var logic = new BuyVehicleUpgradeLogic(car, VehicleDefinition.eUpgradePart.tires, 0, price);
         logic.Submit(null);
         Assert.True(client.Pump(() => failed != null));

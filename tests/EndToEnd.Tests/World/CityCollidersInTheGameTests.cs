@@ -4,6 +4,7 @@ using Kerbside.EndToEnd.Tests.Support;
 using Kerbside.Content.World;
 using Kerbside.Engine;
 using Kerbside.Engine.Physics;
+using Kerbside.TestSupport.Game.Opening;
 using Assert = Xunit.Assert;
 
 namespace Kerbside.EndToEnd.Tests.InTheCity;
@@ -58,60 +59,41 @@ public sealed class CityCollidersInTheGameTests : IDisposable
         Assert.True(swept > 50, $"only {swept} colliders swept");
         Assert.True(missing.Count == 0, "no ground material for " + string.Join(", ", missing.Distinct().Take(20)));
 
-        // The lap: from the race's start, on the keys, through each of its waypoints in turn.
+        // The lap: driven on the keys along the roads to the race's start, then through each of its waypoints in turn.
         WorldParams.Route route = WorldParams.Instance!.GetRoute(WorldMarkupScene.RaceDowntown)!;
         List<Vector3> points = route.m_waypoints!.Select(w => w.m_position).ToList();
-        NetVehicle car = WorldNetController.Instance!.LocalPlayerVehicle!;
-        RaceCar physics = car.Vehicle!;
-        Vector3 first = points[0];
-        car.Transform.SetPositionAndRotation(first + new Vector3(0f, 0.3f, 0f), Rotations.LookRotation(Vector3.Normalize((points[1] - first) with { Y = 0f }), Vector3.UnitY));
-        car.m_rigidbody!.Velocity = Vector3.Zero;
-        InputState keys = client.Host.Input;
-        int next = 1, frames = 0;
+        var player = new OpeningPlayer(client.Host.Input, "Cole Lider") { Course = points };
+        var run = new OpeningRun(player, () =>
+        {
+            client.Host.Step();
+            Thread.Sleep(1);
+        });
+        int next = 0;
         float driven = 0f;
-        Vector3 last = car.Transform.Position;
+        Vector3? last = null;
+        Vector3 Way(int i) => Vector3.Normalize(((i + 1 < points.Count ? points[i + 1] - points[i] : points[i] - points[i - 1]) with { Y = 0f }));
+        player.PassGoal = () => next < points.Count ? (points[next], Way(next)) : null;
         bool Lapped()
         {
+            if (WorldNetController.Instance!.LocalPlayerVehicle is not { } car)
+            {
+                return false;
+            }
             Vector3 p = car.Transform.Position;
-            driven += Vector3.Distance(p with { Y = 0f }, last with { Y = 0f });
+            if (next > 0 && last is { } before)
+            {
+                driven += Vector3.Distance(p with { Y = 0f }, before with { Y = 0f });
+            }
             last = p;
-            frames++;
             // A waypoint is passed once the car is near it, or has gone by it (it lies behind, close).
             while (next < points.Count && Vector2.Distance(new(p.X, p.Z), new(points[next].X, points[next].Z)) is var d
-                && (d < 11f || (d < 20f && Vector3.Dot(car.Transform.Forward with { Y = 0f }, (points[next] - p) with { Y = 0f }) < 0f)))
+                && (d < 11f || (d < 20f && next > 0 && Vector3.Dot(car.Transform.Forward with { Y = 0f }, (points[next] - p) with { Y = 0f }) < 0f)))
             {
                 next++;
             }
-            if (next >= points.Count)
-            {
-                keys.ReleaseAll();
-                return true;
-            }
-            Vector3 to = (points[next] - p) with { Y = 0f };
-            Vector3 forward = car.Transform.Forward with { Y = 0f };
-            float angle = MathF.Atan2(Vector3.Dot(Vector3.Cross(forward, to), Vector3.UnitY), Vector3.Dot(forward, to)) * 57.29578f;
-            Steer(keys, Key.Right, angle > 3f);
-            Steer(keys, Key.Left, angle < -3f);
-            // About 30 km/h into a turn at the next waypoint (slower turns wider: the car steers with its speed), 50 km/h between.
-            bool turn = next + 1 < points.Count && Vector3.Dot(Vector3.Normalize(points[next] - points[next - 1]), Vector3.Normalize(points[next + 1] - points[next])) < 0.85f;
-            float wanted = (turn && to.Length() < 20f) || MathF.Abs(angle) > 20f ? 19f : 32f;
-            Steer(keys, Key.Up, physics.SpeedMPH < wanted);
-            Steer(keys, Key.Down, physics.SpeedMPH > wanted + 4f);
-            return false;
+            return next >= points.Count;
         }
-        Assert.True(client.Pump(Lapped, 120), $"the lap stopped before waypoint {next} of {points.Count} at {car.Transform.Position} after {driven:0} m in {frames} frames");
+        Assert.True(run.PlayUntil(Lapped, 600), $"the lap stopped before waypoint {next} of {points.Count} after {driven:0} m: " + run.LastActions());
         Assert.True(driven > 500f, $"a lap of only {driven:0} m");
-    }
-
-    private static void Steer(InputState keys, Key key, bool held)
-    {
-        if (held && !keys.KeyHeld(key))
-        {
-            keys.Press(key);
-        }
-        else if (!held && keys.KeyHeld(key))
-        {
-            keys.Release(key);
-        }
     }
 }

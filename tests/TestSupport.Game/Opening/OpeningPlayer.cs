@@ -111,6 +111,9 @@ public sealed class OpeningPlayer
     /// </summary>
     public ISet<string> KeepScreens { get; } = new HashSet<string>(StringComparer.Ordinal);
 
+    /// <summary>Screens the player stays on without driving (a menu the test works through by taps).</summary>
+    public ISet<string> StayOnScreens { get; } = new HashSet<string>(StringComparer.Ordinal);
+
     /// <summary>Taps, key presses or typing queued and not yet done.</summary>
     public bool Busy => m_steps.Count > 0;
 
@@ -154,6 +157,12 @@ public sealed class OpeningPlayer
         {
             LetGoOfTheCar();
             TapButton(hud.SceneObject, "OkButton", "the tutorial's message");
+            return;
+        }
+        if (screens.GetCurrentScreen() is { } shown && StayOnScreens.Contains(shown.Name))
+        {
+            LetGoOfTheCar();
+            Doing = "on " + shown.Name;
             return;
         }
         if (screens.GetCurrentScreen() is { } top && !TutorialManager.g_playScreens.Contains(top.Name) && !KeepScreens.Contains(top.Name) && WorldNetController.Instance?.LocalPlayer != null
