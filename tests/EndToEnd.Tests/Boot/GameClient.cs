@@ -3,6 +3,7 @@ using Kerbside.Content.Boot;
 using Kerbside.EndToEnd.Tests.Backend;
 using Kerbside.Engine;
 using Kerbside.TestSupport;
+using Kerbside.TestSupport.Game.Opening;
 using KV;
 
 namespace Kerbside.EndToEnd.Tests.Boot;
@@ -56,6 +57,17 @@ internal sealed class GameClient : IDisposable
     public static bool ScreenShown(string screen) => FEScreenManager.Instance is { } screens && screens.IsScreenOnStack(screen, true);
 
     public bool Pump(Func<bool> condition, double wallSeconds = 60) => FramePump.Until(Host, condition, wallSeconds);
+
+    /// <summary>A scripted player of that name at this client's keys and pointer, and the run that plays it frame by frame.</summary>
+    public (OpeningPlayer Player, OpeningRun Run) Play(string name)
+    {
+        var player = new OpeningPlayer(Host.Input, name);
+        return (player, new OpeningRun(player, () =>
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }));
+    }
 
     public void Dispose()
     {

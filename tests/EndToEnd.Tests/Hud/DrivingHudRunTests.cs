@@ -38,16 +38,6 @@ public sealed class DrivingHudRunTests : IDisposable
     private static UIDataDictionary LayerData() => FEScreenManager.Instance!.FindLayer(DrivingControlsLayer.k_layerName, true)!.GetComponent<UIDataDictionary>()!;
 
     /// <summary>The player's hands, by keys and taps on the host's input, and the frames they play on.</summary>
-    private static (OpeningPlayer Player, OpeningRun Run) Play(GameClient client, string name)
-    {
-        var player = new OpeningPlayer(client.Host.Input, name);
-        return (player, new OpeningRun(player, () =>
-        {
-            client.Host.Step();
-            Thread.Sleep(1);
-        }));
-    }
-
     [Fact]
     public async Task The_buttons_get_the_player_out_of_the_car_and_back_in()
     {
@@ -60,7 +50,7 @@ public sealed class DrivingHudRunTests : IDisposable
         Assert.True(client.Pump(() => SceneObject.FindFirst<VehicleHUD>()?.m_dd?.GetString("gear", null) == "1"));
 
         // The player answers what the opening asks first, and keeps the car where it stands.
-        (OpeningPlayer player, OpeningRun run) = Play(client, "Hugo Hud");
+        (OpeningPlayer player, OpeningRun run) = client.Play("Hugo Hud");
         player.DriveGoal = car.Transform.Position;
         Assert.True(run.Settle(), "the player was kept busy: " + run.Busy);
         Assert.True(run.PlayUntil(() => dd.GetString("vehicle_mode", null) == "exit" && Find<Button>("Get Out").IsInteractable(), 10), "no way out of the car");
@@ -86,7 +76,7 @@ public sealed class DrivingHudRunTests : IDisposable
         FEFlowController flow = FEFlowController.Instance!;
         NetRaceData meet = WorldNetController.Instance!.LocalPlayer!.Meet;
         RaceController racing = RaceController.Instance!;
-        (OpeningPlayer player, OpeningRun run) = Play(client, "Rhea Racer");
+        (OpeningPlayer player, OpeningRun run) = client.Play("Rhea Racer");
         Assert.True(run.Settle(), "the player was kept busy: " + run.Busy);
         Assert.True(run.PlayUntil(() => NetTime.Instance is { IsSettled: true }, 30), "the network clock never settled");
 

@@ -16,16 +16,6 @@ public sealed class GarageAndDeliveryInTheCityTests : IDisposable
     public GarageAndDeliveryInTheCityTests() => Directory.CreateDirectory(m_dataFolder);
 
     /// <summary>The player's hands for the run: the backend's new player, played by keys and taps on the host's input.</summary>
-    private static (OpeningPlayer Player, OpeningRun Run) Play(GameClient client, string name)
-    {
-        var player = new OpeningPlayer(client.Host.Input, name);
-        return (player, new OpeningRun(player, () =>
-        {
-            client.Host.Step();
-            Thread.Sleep(1);
-        }));
-    }
-
     [Fact]
     public async System.Threading.Tasks.Task Parking_the_car_in_the_docks_bay_completes_the_tutorials_delivery_task()
     {
@@ -37,7 +27,7 @@ public sealed class GarageAndDeliveryInTheCityTests : IDisposable
         Assert.False(docks.SceneObject.ActiveSelf);
 
         // Driven along the guidance to the garage, the tutorial moves on to its delivery, and the docks bay shows.
-        (OpeningPlayer player, OpeningRun run) = Play(client, "Dee Livery");
+        (OpeningPlayer player, OpeningRun run) = client.Play("Dee Livery");
         Assert.True(run.PlayUntil(() => PlayerData.GetSeasonData()?.GetTask("tut_deliver_docks") != null, 400), "the garage step never moved on: " + run.LastActions());
         Task task = PlayerData.GetSeasonData()!.GetTask("tut_deliver_docks")!;
         Assert.False(task.IsComplete());
@@ -73,7 +63,7 @@ public sealed class GarageAndDeliveryInTheCityTests : IDisposable
         System.Numerics.Vector3 outside = car.Transform.Position;
 
         // Into the yard on the keys, and back out to the street.
-        (OpeningPlayer player, OpeningRun run) = Play(client, "Gary Rage");
+        (OpeningPlayer player, OpeningRun run) = client.Play("Gary Rage");
         player.DriveGoal = PlayerGarage.Instance!.Transform.Position;
         Assert.True(run.PlayUntil(() => !cars.IsLocalNetObject(car) && !players.IsLocalNetObject(me), 120), "the garage never took the player out: " + run.LastActions());
         player.DriveGoal = outside;

@@ -22,16 +22,6 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
     public TimeTrialAndGhostInTheCityTests() => Directory.CreateDirectory(m_dataFolder);
 
     /// <summary>The player's hands, by keys and taps on the host's input, and the frames they play on.</summary>
-    private static (OpeningPlayer Player, OpeningRun Run) Play(GameClient client, string name)
-    {
-        var player = new OpeningPlayer(client.Host.Input, name);
-        return (player, new OpeningRun(player, () =>
-        {
-            client.Host.Step();
-            Thread.Sleep(1);
-        }));
-    }
-
     /// <summary>
     /// A backend whose season has no tutorial steps (the new player starts past the opening, online), and whose time
     /// trials give a star to a run of up to three minutes (the scripted player takes the corners slowly); its ladder races
@@ -63,7 +53,7 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
 
         // The new player answers what the game asks (a name, the news, the lesson that picks a task to follow): the
         // guidance then leads to the chosen task's place.
-        (OpeningPlayer player, OpeningRun run) = Play(client, "Tia Trial");
+        (OpeningPlayer player, OpeningRun run) = client.Play("Tia Trial");
         Assert.True(run.Settle(), "the player was kept busy: " + run.Busy);
         Assert.True(run.PlayUntil(Guiding, 5), "no guidance before the trial");
 
