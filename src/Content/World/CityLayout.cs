@@ -452,10 +452,17 @@ public sealed class CityLayout
         float x0 = block.MinX + Pavement + 3f, z0 = block.MinZ + Pavement + 3f;
         Buildings.Add(new Building(new Vector3(x0 + 34f, KerbHeight, z0 + 34f), new Vector3(block.MaxX - Pavement - 2f, KerbHeight + 18f, block.MaxZ - Pavement - 2f),
             new Colour32(206, 198, 186), new Colour32(96, 96, 100), 3.2f, 3.3f, RoofShape.Flat, true));
-        // Only the yard's far side gets trees: the street front shows the doors and the sign.
+        // Only the yard's far side gets trees: the street front shows the doors and the sign. The stretch behind the
+        // paint and tuning bays stays open, so the garage screens' views from behind the car see the car, not a trunk
+        // (the scale is still drawn there, so the rest of the city's props come out the same).
+        float bays0 = block.MinX + Pavement + 20f, bays1 = block.MinX + Pavement + 38f;
         for (float x = block.MinX + 8f; x < block.MaxX - 6f; x += 20f)
         {
-            Trees.Add(new Prop(new Vector3(x, KerbHeight, block.MaxZ - 1.6f), 0f, Range(0.85f, 1.1f)));
+            var tree = new Prop(new Vector3(x, KerbHeight, block.MaxZ - 1.6f), 0f, Range(0.85f, 1.1f));
+            if (x < bays0 || x > bays1)
+            {
+                Trees.Add(tree);
+            }
         }
     }
 
@@ -485,7 +492,13 @@ public sealed class CityLayout
             for (float x = block.MinX + 10f; x < block.MaxX - 5f; x += spacing)
             {
                 Lamps.Add(new Prop(new Vector3(x, KerbHeight, block.MinZ + inset), MathF.PI, 1f));
-                Lamps.Add(new Prop(new Vector3(x + spacing / 2f, KerbHeight, block.MaxZ - inset), 0f, 1f));
+                // Behind the garage yard's paint and tuning bays the pavement stays open, like its trees there: the
+                // garage screens look at the car from the street side.
+                float far = x + spacing / 2f;
+                if (block.Use != BlockUse.Garage || far < block.MinX + Pavement + 12f || far > block.MinX + Pavement + 40f)
+                {
+                    Lamps.Add(new Prop(new Vector3(far, KerbHeight, block.MaxZ - inset), 0f, 1f));
+                }
             }
             for (float z = block.MinZ + 24f; z < block.MaxZ - 10f; z += spacing)
             {
