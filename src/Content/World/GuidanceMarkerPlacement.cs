@@ -31,8 +31,9 @@ public sealed class GuidanceMarkerPlacement : Component
         if (Area == null || Marker == null || Caption == null) return;
         Vector2 area = Area.Rect.Size, marker = Marker.Rect.Size, caption = Caption.Rect.Size;
         Vector2 at = Marker.AnchoredPosition;
-        // The caption's middle may stand no nearer the area's side than its half width, less the marker's half.
-        float reach = MathF.Max(0f, area.X * 0.5f - caption.X * 0.5f + marker.X * 0.5f);
+        // The caption's middle may stand no nearer the area's side than its half width: the caption stays inside the
+        // area (the buttons beside it, such as the reset, start right at its edge).
+        float reach = MathF.Max(0f, area.X * 0.5f - caption.X * 0.5f);
         float x = Math.Clamp(at.X, -reach, reach) - at.X;
         // Anchored at the marker's bottom middle: below it, or above its top.
         float y = at.Y < 0f ? marker.Y + CaptionGap : -CaptionGap;

@@ -108,7 +108,9 @@ public sealed class BootedRaceScreensAtEverySize(ITestOutputHelper output) : IDi
         T.Frames(15);
         T.CheckAtEverySize("startline");
 
-        // The launch lesson holds the count until the revs have sat in the launch window a while: gas by the hint.
+        // The launch lesson holds the count until the revs have sat in the launch window a while: gas by the hint. The
+        // count then runs on the server's clock, which follows the wall clock, while this window's frames run on a
+        // fixed step, many game seconds to a wall second on an idle machine: the bound is generous in game time.
         UIDataDictionary controls = FEScreenManager.Instance!.GetComponentOnLayer<DrivingControlsLayer>(DrivingControlsLayer.k_layerName)!.m_dd!;
         NetRaceData meet = WorldNetController.Instance!.LocalPlayer!.Meet;
         bool gas = false;
@@ -123,7 +125,7 @@ public sealed class BootedRaceScreensAtEverySize(ITestOutputHelper output) : IDi
             };
             Hold(Engine.Key.W, gas);
             return false;
-        }, 60);
+        }, 600);
         Assert.True(raced, $"the race never started (launch hint {controls.GetString("launch_hint", "")})");
 
         // Racing down the strip, gas held, steered at the gates; the lesson stops the game at the first boost window.
