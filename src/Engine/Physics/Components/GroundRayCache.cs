@@ -122,8 +122,8 @@ public struct GroundRayCache
                 }
                 if (y >= origin.Y - 1e-4f)
                 {
-                    // A solid's face over the origin, or one through it: what the ray meets there is not known.
-                    if (face.Solid || y <= origin.Y + 1e-4f)
+                    // A face through the origin, or a solid's over it with the origin maybe inside: only a cast can tell.
+                    if (y <= origin.Y + 1e-4f || origin.Y >= face.SolidBottom - 1e-4f)
                     {
                         return -1;
                     }
@@ -263,7 +263,7 @@ public struct GroundRayCache
                 centre[axis] = up > 0f ? h[axis] : -h[axis];
                 u[(axis + 1) % 3] = h[(axis + 1) % 3];
                 v[(axis + 2) % 3] = h[(axis + 2) % 3];
-                Add(Face.Quad(box.ToWorld(centre - u - v), box.ToWorldDirection(2f * u), box.ToWorldDirection(2f * v)));
+                Add(Face.Quad(box.ToWorld(centre - u - v), box.ToWorldDirection(2f * u), box.ToWorldDirection(2f * v), box.Bounds.Min.Y));
             }
         }
 
@@ -342,7 +342,8 @@ public struct GroundRayCache
         private readonly float m_inverseDet;
         private readonly float m_edge;
         private readonly byte m_kind;
-        public readonly bool Solid;
+        // A solid's face (a box's): the solid's lowest point; a mesh's triangle has no inside.
+        public readonly float SolidBottom;
         public readonly float MinX;
         public readonly float MaxX;
         public readonly float MinZ;
@@ -352,7 +353,7 @@ public struct GroundRayCache
         private const byte k_quad = 1;
         private const byte k_edgeOn = 2;
 
-        private Face(Vector3 a, Vector3 e1, Vector3 e2, bool quad)
+        private Face(Vector3 a, Vector3 e1, Vector3 e2, bool quad, float solidBottom)
         {
             float det = e1.X * e2.Z - e1.Z * e2.X;
             Vector2 p0 = new(a.X, a.Z), p1 = p0 + new Vector2(e1.X, e1.Z), p2 = p0 + new Vector2(e2.X, e2.Z);
@@ -364,7 +365,7 @@ public struct GroundRayCache
                 max = Vector2.Max(max, p3);
             }
             float spread = new Vector2(e1.X, e1.Z).LengthSquared() + new Vector2(e2.X, e2.Z).LengthSquared();
-            Solid = quad;
+            SolidBottom = solidBottom;
             if (MathF.Abs(det) <= 1e-6f + 1e-5f * spread)
             {
                 // Edge-on from above: the segment between the footprint's two farthest corners, and a strip about it as
@@ -397,9 +398,9 @@ public struct GroundRayCache
             MaxZ = max.Y;
         }
 
-        public static Face Triangle(Vector3 a, Vector3 e1, Vector3 e2) => new(a, e1, e2, quad: false);
+        public static Face Triangle(Vector3 a, Vector3 e1, Vector3 e2) => new(a, e1, e2, quad: false, float.PositiveInfinity);
 
-        public static Face Quad(Vector3 a, Vector3 e1, Vector3 e2) => new(a, e1, e2, quad: true);
+        public static Face Quad(Vector3 a, Vector3 e1, Vector3 e2, float solidBottom) => new(a, e1, e2, quad: true, solidBottom);
 
         private static (Vector2, Vector2) Farthest(Vector2 p0, Vector2 p1, Vector2 p2)
         {
