@@ -8,14 +8,28 @@ namespace Kerbside.Engine.Physics;
 /// and the height below which nothing else lies over it. A later ray from over the patch, below that height, meets the
 /// highest kept face under its origin: its answer is found without casting. A ray from anywhere else, right on a kept
 /// face's edge, or once the static world has changed or a moving shape is on the ray's layers, casts again.
+/// The face the last answer came from is kept in the cache itself with the cell of the grid where it lies alone, so
+/// the answers while a ray stays over that cell read nothing else.
 /// </summary>
-/// <remarks>Copies of a cache share what it keeps.</remarks>
+/// <remarks>A copy of a cache answers from what it was given until either casts again.</remarks>
 public struct GroundRayCache
 {
     private Patch? m_patch;
+    // What the answers rest on: the world as it was, the patch as it was filled, the region and heights it covers.
+    private PhysicsWorld? m_world;
+    private int m_staticVersion;
+    private uint m_mask;
+    private int m_generation;
+    private Rect m_region;
+    // Answers below this height are not known: what lies wholly under the patch's column was not looked at.
+    private float m_bottom;
+    // A ray from at most this high meets a kept face before anything else over the patch.
+    private float m_clearTop;
+    private Face m_lone;
+    private Rect m_loneCell;
 
     /// <summary>Forgets the kept ground.</summary>
-    public readonly void Clear() => m_patch?.Forget();
+    public void Clear() => m_world = null;
 
     /// <summary>
     /// As <see cref="PhysicsSystem.Raycast"/> straight down from origin (triggers as the world's default): whether it
@@ -32,36 +46,105 @@ public struct GroundRayCache
             case 0:
                 return false;
         }
-        m_patch?.Forget();
+        m_world = null;
         if (!world.Raycast(origin, -Vector3.UnitY, out var hit, length, mask) || hit.Shape.Owner is not Collider)
         {
             groundY = 0f;
             return false;
         }
         groundY = origin.Y - hit.Distance;
-        (m_patch ??= new Patch()).Keep(world, hit, mask);
+        var patch = m_patch ??= new Patch();
+        m_loneCell = Rect.None;
+        if (patch.Fill(world, hit, mask, out m_region, out m_bottom, out m_clearTop))
+        {
+            m_world = world;
+            m_staticVersion = world.StaticVersion;
+            m_mask = mask;
+            m_generation = patch.Generation;
+        }
         return true;
     }
 
     /// <summary>The answer the kept ground gives without casting: whether the ray surely hits, or null when only a cast can tell.</summary>
-    public readonly bool? Peek(Vector3 origin, float length, int layerMask, out float groundY)
+    public bool? Peek(Vector3 origin, float length, int layerMask, out float groundY)
     {
         int known = Known(PhysicsSystem.Current.Prepared(), origin, length, unchecked((uint)layerMask), out groundY);
         return known < 0 ? null : known == 1;
     }
 
     // 1: the ray meets the kept ground at groundY; 0: it meets nothing; -1: unknown.
-    private readonly int Known(PhysicsWorld world, Vector3 origin, float length, uint mask, out float groundY)
+    private int Known(PhysicsWorld world, Vector3 origin, float length, uint mask, out float groundY)
     {
-        if (m_patch is null)
+        groundY = 0f;
+        if (!ReferenceEquals(m_world, world) || world.StaticVersion != m_staticVersion || m_mask != mask || (world.MovingLayers & mask) != 0
+            || !m_region.Contains(origin.X, origin.Z) || origin.Y > m_clearTop)
         {
-            groundY = 0f;
             return -1;
         }
-        return m_patch.Known(world, origin, length, mask, out groundY);
+        float best = float.NegativeInfinity;
+        if (m_loneCell.Contains(origin.X, origin.Z))
+        {
+            if (!Consider(m_lone, origin, ref best))
+            {
+                return -1;
+            }
+        }
+        else
+        {
+            if (m_patch is null || m_patch.Generation != m_generation || !m_patch.Highest(origin, ref best, out int lone, out var cell))
+            {
+                return -1;
+            }
+            if (lone >= 0)
+            {
+                m_lone = m_patch.FaceAt(lone);
+                m_loneCell = cell;
+            }
+        }
+        if (!(best >= m_bottom))
+        {
+            return -1;
+        }
+        if (origin.Y - best > length)
+        {
+            // Nothing lies between the origin and the highest face under it, and that face is out of reach.
+            return 0;
+        }
+        groundY = best;
+        return 1;
     }
 
-    /// <summary>The kept patch: its faces, the grid over it and what the answers it gives rest on.</summary>
+    /// <summary>Raises best to the face's height under the origin where the ray meets it; false when only a cast can tell.</summary>
+    private static bool Consider(in Face face, Vector3 origin, ref float best)
+    {
+        int under = face.Under(origin.X, origin.Z, out float y);
+        if (under == Face.Outside)
+        {
+            return true;
+        }
+        if (under == Face.OnEdge)
+        {
+            // Right on an edge the ray may meet either side.
+            return false;
+        }
+        if (y >= origin.Y - 1e-4f)
+        {
+            // A face through the origin, or a solid's over it with the origin maybe inside, is not known; a mesh's
+            // triangle over the origin is never met.
+            return y > origin.Y + 1e-4f && origin.Y < face.SolidBottom - 1e-4f;
+        }
+        best = MathF.Max(best, y);
+        return true;
+    }
+
+    private readonly struct Rect(float minX, float maxX, float minZ, float maxZ)
+    {
+        public static Rect None => new(float.PositiveInfinity, float.NegativeInfinity, float.PositiveInfinity, float.NegativeInfinity);
+
+        public bool Contains(float x, float z) => x >= minX && x <= maxX && z >= minZ && z <= maxZ;
+    }
+
+    /// <summary>The kept faces and the grid over them; filled anew (its generation grows) by each cast that keeps ground.</summary>
     private sealed class Patch
     {
         private const float k_patchHalf = 8f;
@@ -76,80 +159,50 @@ public struct GroundRayCache
         // A patch only a ray from right on the ground could use is not worth keeping; a smaller one may be.
         private const float k_usefulClearance = 2.5f;
 
-        private PhysicsWorld? m_world;
-        private int m_staticVersion;
-        private uint m_mask;
         private float m_minX;
-        private float m_maxX;
         private float m_minZ;
-        private float m_maxZ;
         private float m_cellsPerMetre;
-        // Answers below this height are not known: what lies wholly under the column was not looked at.
-        private float m_bottom;
-        // A ray from at most this high meets a kept face before anything else over the patch.
-        private float m_clearTop;
         private Face[] m_faces = new Face[32];
         private int m_faceCount;
         private readonly int[] m_cellStart = new int[k_cells * k_cells + 1];
         private int[] m_cellFaces = new int[64];
 
-        public void Forget() => m_world = null;
+        public int Generation { get; private set; }
 
-        public int Known(PhysicsWorld world, Vector3 origin, float length, uint mask, out float groundY)
+        public Face FaceAt(int index) => m_faces[index];
+
+        /// <summary>
+        /// Raises best to the highest face under the origin that a ray from it meets; false when only a cast can tell.
+        /// lone is that cell's face where it is the only one there (else -1), and cell the cell's bounds.
+        /// </summary>
+        public bool Highest(Vector3 origin, ref float best, out int lone, out Rect cell)
         {
-            groundY = 0f;
-            if (!ReferenceEquals(m_world, world) || world.StaticVersion != m_staticVersion || m_mask != mask || (world.MovingLayers & mask) != 0
-                || !(origin.X >= m_minX && origin.X <= m_maxX && origin.Z >= m_minZ && origin.Z <= m_maxZ) || origin.Y > m_clearTop)
-            {
-                return -1;
-            }
             int cx = Math.Min((int)((origin.X - m_minX) * m_cellsPerMetre), k_cells - 1);
             int cz = Math.Min((int)((origin.Z - m_minZ) * m_cellsPerMetre), k_cells - 1);
-            int cell = cz * k_cells + cx;
-            float best = float.NegativeInfinity;
-            for (int i = m_cellStart[cell], end = m_cellStart[cell + 1]; i < end; i++)
+            int index = cz * k_cells + cx;
+            int first = m_cellStart[index], end = m_cellStart[index + 1];
+            float size = 1f / m_cellsPerMetre;
+            cell = new Rect(m_minX + cx * size, m_minX + (cx + 1) * size, m_minZ + cz * size, m_minZ + (cz + 1) * size);
+            lone = end - first == 1 ? m_cellFaces[first] : -1;
+            for (int i = first; i < end; i++)
             {
-                ref readonly Face face = ref m_faces[m_cellFaces[i]];
-                int under = face.Under(origin.X, origin.Z, out float y);
-                if (under == Face.Outside)
+                if (!Consider(m_faces[m_cellFaces[i]], origin, ref best))
                 {
-                    continue;
+                    return false;
                 }
-                if (under == Face.OnEdge)
-                {
-                    // Right on an edge the ray may meet either side: only a cast can say which.
-                    return -1;
-                }
-                if (y >= origin.Y - 1e-4f)
-                {
-                    // A face through the origin, or a solid's over it with the origin maybe inside: only a cast can tell.
-                    if (y <= origin.Y + 1e-4f || origin.Y >= face.SolidBottom - 1e-4f)
-                    {
-                        return -1;
-                    }
-                    continue;
-                }
-                best = MathF.Max(best, y);
             }
-            if (!(best >= m_bottom))
-            {
-                return -1;
-            }
-            if (origin.Y - best > length)
-            {
-                // Nothing lies between the origin and the highest face under it, and that face is out of reach.
-                return 0;
-            }
-            groundY = best;
-            return 1;
+            return true;
         }
 
-        public void Keep(PhysicsWorld world, in RayHit hit, uint mask)
+        /// <summary>Keeps the ground around the point the ray met; false when there is none worth keeping.</summary>
+        public bool Fill(PhysicsWorld world, in RayHit hit, uint mask, out Rect region, out float bottom, out float clearTop)
         {
-            m_world = null;
+            Generation++;
+            region = Rect.None;
+            bottom = clearTop = 0f;
             if (hit.Shape.Body is not null || !(hit.Distance > 0f))
             {
-                return;
+                return false;
             }
             var p = hit.Point;
             for (float half = k_patchHalf; half >= k_smallestHalf; half *= 0.5f)
@@ -157,24 +210,20 @@ public struct GroundRayCache
                 var column = new Aabb(
                     new Vector3(p.X - half, p.Y - k_columnDepth, p.Z - half),
                     new Vector3(p.X + half, p.Y + k_columnHeight, p.Z + half));
-                if (!Gather(world, column, p.Y + k_lift, mask, out float clearTop)
+                if (!Gather(world, column, p.Y + k_lift, mask, out clearTop)
                     || (clearTop < p.Y + k_usefulClearance && half > k_smallestHalf))
                 {
                     continue;
                 }
                 m_minX = column.Min.X;
-                m_maxX = column.Max.X;
                 m_minZ = column.Min.Z;
-                m_maxZ = column.Max.Z;
-                m_bottom = column.Min.Y;
-                m_clearTop = clearTop;
                 m_cellsPerMetre = k_cells / (2f * half);
                 BuildGrid();
-                m_world = world;
-                m_staticVersion = world.StaticVersion;
-                m_mask = mask;
-                return;
+                region = new Rect(column.Min.X, column.Max.X, column.Min.Z, column.Max.Z);
+                bottom = column.Min.Y;
+                return true;
             }
+            return false;
         }
 
         /// <summary>
@@ -300,8 +349,9 @@ public struct GroundRayCache
                 for (int f = 0; f < m_faceCount; f++)
                 {
                     ref readonly Face face = ref m_faces[f];
-                    int x0 = Cell(face.MinX - m_minX), x1 = Cell(face.MaxX - m_minX);
-                    int z0 = Cell(face.MinZ - m_minZ), z1 = Cell(face.MaxZ - m_minZ);
+                    // A millimetre wider, so no rounding leaves a face out of a cell a point on it falls in.
+                    int x0 = Cell(face.MinX - 1e-3f - m_minX), x1 = Cell(face.MaxX + 1e-3f - m_minX);
+                    int z0 = Cell(face.MinZ - 1e-3f - m_minZ), z1 = Cell(face.MaxZ + 1e-3f - m_minZ);
                     for (int z = z0; z <= z1; z++)
                     {
                         for (int x = x0; x <= x1; x++)
