@@ -8,8 +8,9 @@ namespace Kerbside.Engine.Physics;
 /// and the height below which nothing else lies over it. A later ray from over the patch, below that height, meets the
 /// highest kept face under its origin: its answer is found without casting. A ray from anywhere else, right on a kept
 /// face's edge, or once the static world has changed or a moving shape is on the ray's layers, casts again.
-/// The face the last answer came from is kept in the cache itself with the cell of the grid where it lies alone, so
-/// the answers while a ray stays over that cell read nothing else.
+/// Where one face covers a whole cell of the grid above everything else in it (a street over the floor below it), the
+/// cache itself keeps that face and cell after an answer there, so the answers while a ray stays over that cell read
+/// nothing else.
 /// </summary>
 /// <remarks>A copy of a cache answers from what it was given until either casts again.</remarks>
 public struct GroundRayCache
@@ -25,8 +26,8 @@ public struct GroundRayCache
     private float m_bottom;
     // A ray from at most this high meets a kept face before anything else over the patch.
     private float m_clearTop;
-    private Face m_lone;
-    private Rect m_loneCell;
+    private Face m_top;
+    private Rect m_topCell;
 
     /// <summary>Forgets the kept ground.</summary>
     public void Clear() => m_world = null;
@@ -54,7 +55,7 @@ public struct GroundRayCache
         }
         groundY = origin.Y - hit.Distance;
         var patch = m_patch ??= new Patch();
-        m_loneCell = Rect.None;
+        m_topCell = Rect.None;
         if (patch.Fill(world, hit, mask, out m_region, out m_bottom, out m_clearTop))
         {
             m_world = world;
@@ -82,23 +83,19 @@ public struct GroundRayCache
             return -1;
         }
         float best = float.NegativeInfinity;
-        if (m_loneCell.Contains(origin.X, origin.Z))
+        // Over the kept cell the top face is met first wherever the origin is above it (and it covers the cell well
+        // inside its edges); from under it the cell's other faces count too.
+        if (!m_topCell.Contains(origin.X, origin.Z) || m_top.Under(origin.X, origin.Z, out best) != Face.Inside || best >= origin.Y - 1e-4f)
         {
-            if (!Consider(m_lone, origin, ref best))
+            best = float.NegativeInfinity;
+            if (m_patch is null || m_patch.Generation != m_generation || !m_patch.Highest(origin, ref best, out int top, out var cell))
             {
                 return -1;
             }
-        }
-        else
-        {
-            if (m_patch is null || m_patch.Generation != m_generation || !m_patch.Highest(origin, ref best, out int lone, out var cell))
+            if (top >= 0)
             {
-                return -1;
-            }
-            if (lone >= 0)
-            {
-                m_lone = m_patch.FaceAt(lone);
-                m_loneCell = cell;
+                m_top = m_patch.FaceAt(top);
+                m_topCell = cell;
             }
         }
         if (!(best >= m_bottom))
@@ -139,9 +136,14 @@ public struct GroundRayCache
 
     private readonly struct Rect(float minX, float maxX, float minZ, float maxZ)
     {
+        public readonly float MinX = minX;
+        public readonly float MaxX = maxX;
+        public readonly float MinZ = minZ;
+        public readonly float MaxZ = maxZ;
+
         public static Rect None => new(float.PositiveInfinity, float.NegativeInfinity, float.PositiveInfinity, float.NegativeInfinity);
 
-        public bool Contains(float x, float z) => x >= minX && x <= maxX && z >= minZ && z <= maxZ;
+        public bool Contains(float x, float z) => x >= MinX && x <= MaxX && z >= MinZ && z <= MaxZ;
     }
 
     /// <summary>The kept faces and the grid over them; filled anew (its generation grows) by each cast that keeps ground.</summary>
@@ -166,6 +168,9 @@ public struct GroundRayCache
         private int m_faceCount;
         private readonly int[] m_cellStart = new int[k_cells * k_cells + 1];
         private int[] m_cellFaces = new int[64];
+        // Per cell: the face that covers it above all its others, -1 where none does, or not yet worked out.
+        private readonly int[] m_cellTop = new int[k_cells * k_cells];
+        private const int k_topUnknown = -2;
 
         public int Generation { get; private set; }
 
@@ -173,9 +178,9 @@ public struct GroundRayCache
 
         /// <summary>
         /// Raises best to the highest face under the origin that a ray from it meets; false when only a cast can tell.
-        /// lone is that cell's face where it is the only one there (else -1), and cell the cell's bounds.
+        /// top is the cell's face that covers it above all its other faces (else -1), and cell the cell's bounds.
         /// </summary>
-        public bool Highest(Vector3 origin, ref float best, out int lone, out Rect cell)
+        public bool Highest(Vector3 origin, ref float best, out int top, out Rect cell)
         {
             int cx = Math.Min((int)((origin.X - m_minX) * m_cellsPerMetre), k_cells - 1);
             int cz = Math.Min((int)((origin.Z - m_minZ) * m_cellsPerMetre), k_cells - 1);
@@ -183,7 +188,11 @@ public struct GroundRayCache
             int first = m_cellStart[index], end = m_cellStart[index + 1];
             float size = 1f / m_cellsPerMetre;
             cell = new Rect(m_minX + cx * size, m_minX + (cx + 1) * size, m_minZ + cz * size, m_minZ + (cz + 1) * size);
-            lone = end - first == 1 ? m_cellFaces[first] : -1;
+            if (m_cellTop[index] == k_topUnknown)
+            {
+                m_cellTop[index] = TopOver(first, end, cell);
+            }
+            top = m_cellTop[index];
             for (int i = first; i < end; i++)
             {
                 if (!Consider(m_faces[m_cellFaces[i]], origin, ref best))
@@ -192,6 +201,28 @@ public struct GroundRayCache
                 }
             }
             return true;
+        }
+
+        private int TopOver(int first, int end, Rect cell)
+        {
+            int top = -1;
+            for (int i = first; i < end; i++)
+            {
+                int f = m_cellFaces[i];
+                if (m_faces[f].Covers(cell) && (top < 0 || m_faces[f].MinY > m_faces[top].MinY))
+                {
+                    top = f;
+                }
+            }
+            for (int i = first; top >= 0 && i < end; i++)
+            {
+                int f = m_cellFaces[i];
+                if (f != top && m_faces[f].MaxY > m_faces[top].MinY)
+                {
+                    top = -1;
+                }
+            }
+            return top;
         }
 
         /// <summary>Keeps the ground around the point the ray met; false when there is none worth keeping.</summary>
@@ -329,6 +360,7 @@ public struct GroundRayCache
         private void BuildGrid()
         {
             Array.Clear(m_cellStart);
+            Array.Fill(m_cellTop, k_topUnknown);
             int total = 0;
             for (int pass = 0; pass < 2; pass++)
             {
@@ -398,6 +430,8 @@ public struct GroundRayCache
         public readonly float MaxX;
         public readonly float MinZ;
         public readonly float MaxZ;
+        public readonly float MinY;
+        public readonly float MaxY;
 
         private const byte k_triangle = 0;
         private const byte k_quad = 1;
@@ -414,6 +448,9 @@ public struct GroundRayCache
                 min = Vector2.Min(min, p3);
                 max = Vector2.Max(max, p3);
             }
+            float y0 = a.Y, y1 = a.Y + e1.Y, y2 = a.Y + e2.Y, y3 = quad ? a.Y + e1.Y + e2.Y : y0;
+            MinY = MathF.Min(MathF.Min(y0, y1), MathF.Min(y2, y3));
+            MaxY = MathF.Max(MathF.Max(y0, y1), MathF.Max(y2, y3));
             float spread = new Vector2(e1.X, e1.Z).LengthSquared() + new Vector2(e2.X, e2.Z).LengthSquared();
             SolidBottom = solidBottom;
             if (MathF.Abs(det) <= 1e-6f + 1e-5f * spread)
@@ -457,6 +494,11 @@ public struct GroundRayCache
             float d01 = Vector2.DistanceSquared(p0, p1), d02 = Vector2.DistanceSquared(p0, p2), d12 = Vector2.DistanceSquared(p1, p2);
             return d01 >= d02 && d01 >= d12 ? (p0, p1) : d02 >= d12 ? (p0, p2) : (p1, p2);
         }
+
+        /// <summary>Whether the face lies over the whole rectangle, clear of its edges.</summary>
+        public bool Covers(Rect rect) =>
+            Under(rect.MinX, rect.MinZ, out _) == Inside && Under(rect.MaxX, rect.MinZ, out _) == Inside
+            && Under(rect.MinX, rect.MaxZ, out _) == Inside && Under(rect.MaxX, rect.MaxZ, out _) == Inside;
 
         /// <summary>Whether the vertical line at x, z passes through the face (and at what height), near its edge, or beside it.</summary>
         public int Under(float x, float z, out float y)
