@@ -97,6 +97,7 @@ public sealed class RaceMeetTests
         Assert.Equal(2500 + 2000, server.Host.Admin.Resources(b.PlayerId)["cash"]);
 
         // A result is paid once.
+        server.ExpectError("no finished race of meet");
         Assert.Equal(HttpStatusCode.BadRequest, (await Complete(server, b, 0, 2)).Status);
         Assert.Equal(2500 + 2000, server.Host.Admin.Resources(b.PlayerId)["cash"]);
     }
@@ -145,6 +146,7 @@ public sealed class RaceMeetTests
         Assert.True((await Join(b, 1)).GetProperty("race_id").GetInt32() > 0);
 
         // No finish, no pay; an unknown meet and another player's object are refused.
+        server.ExpectError("no finished race of meet");
         Assert.Equal(HttpStatusCode.BadRequest, (await Complete(server, a, 0, 1)).Status);
         Assert.Equal(-1, (await Join(a, 0, meet: 77)).GetProperty("race_id").GetInt32());
         server.ExpectError("is not the sender's player");

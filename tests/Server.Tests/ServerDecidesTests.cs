@@ -118,6 +118,70 @@ public sealed class ServerDecidesTests
     }
 
     [Fact]
+    public async Task Each_kind_of_refusal_is_logged_once_per_player_and_minute_with_the_count_of_the_ones_between()
+    {
+        await using var server = await TestServer.StartAsync();
+        foreach (var kind in new[] { "refused drag race", "refused activity level", "refused race finish", "refused race meet payout" })
+        {
+            server.ExpectError(kind);
+        }
+        var alice = await Connected(server);
+        var (bob, bobToken, _) = await server.CreateAccountAsync();
+        await using var _ = alice.Peer;
+        string[] Lines(string kind, int player) => [.. Snapshot(server).Where(l => l.Contains($"refused {kind} of player {player}:", StringComparison.Ordinal))];
+
+        // Twenty unraced wins at once, and five more of another player's: one line each.
+        await ConcurrentWins(server, alice.Id, alice.Token, 20);
+        await ConcurrentWins(server, bob, bobToken, 5);
+        Assert.Single(Lines("drag race", alice.Id));
+        Assert.Single(Lines("drag race", bob));
+
+        // Another kind of refusal of the same player in the same minute has a line of its own, once.
+        for (int i = 0; i < 3; i++)
+        {
+            await server.PostAsync("completeActivityLevel", Body(alice.Id, alice.Token, new JsonObject
+            {
+                ["activity_type"] = "time_trial", ["activity_id"] = 10, ["start_level"] = -1, ["level"] = 999, ["rewards"] = new JsonObject(),
+            }));
+        }
+        Assert.Single(Lines("activity level", alice.Id));
+
+        // A race meet's finishes sent as the race starts, and payouts claimed for them: one line of each.
+        int netId = (await alice.Peer.EmitWithAckAsync("players", new { _c = "add", _i = 0, pid = alice.Id })).GetProperty("_i").GetInt32();
+        await alice.Peer.EmitWithAckAsync("race", new { _i = netId, meet_id = RaceMeet, space_id = 0, _c = "join" });
+        server.Clock.Advance(TimeSpan.FromSeconds(Lobby + 0.07));
+        for (int i = 0; i < 10; i++)
+        {
+            await alice.Peer.EmitAsync("race", new { _i = netId, race_time = 0.07, _c = "finish" });
+            await server.PostAsync("completeRaceMeet", Body(alice.Id, alice.Token, new JsonObject
+            {
+                ["activity_id"] = RaceMeet, ["is_new"] = true, ["position"] = 0, ["num_finished"] = 1, ["cash_reward"] = 2000,
+            }));
+        }
+        for (int i = 0; i < 100 && Lines("race finish", alice.Id).Length == 0; i++)
+        {
+            await Task.Delay(10);
+        }
+        Assert.Single(Lines("race finish", alice.Id));
+        Assert.Single(Lines("race meet payout", alice.Id));
+
+        // A minute on, the next refusal is written again, with the count of those left out.
+        server.Clock.Advance(TimeSpan.FromSeconds(61));
+        await ConcurrentWins(server, alice.Id, alice.Token, 1);
+        string[] wins = Lines("drag race", alice.Id);
+        Assert.Equal(2, wins.Length);
+        Assert.EndsWith("(19 more refused in the minute before)", wins[1], StringComparison.Ordinal);
+    }
+
+    private static string[] Snapshot(TestServer server)
+    {
+        lock (server.LogLines)
+        {
+            return [.. server.LogLines];
+        }
+    }
+
+    [Fact]
     public async Task Miles_driven_rise_no_faster_than_the_fastest_car_drives_between_uploads()
     {
         await using var server = await TestServer.StartAsync();

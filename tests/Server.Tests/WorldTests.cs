@@ -152,6 +152,7 @@ public sealed class WorldTests
     public async Task An_impossible_race_result_is_refused(int id, int position, int finished)
     {
         await using var server = await TestServer.StartAsync();
+        server.ExpectError("no finished race of meet");
         var (playerId, token, _) = await server.CreateAccountAsync();
         var reply = await server.PostAsync("completeRaceMeet", Body(playerId, token, new JsonObject
         {

@@ -73,7 +73,8 @@ internal sealed partial class ReplicationWorld
         double? time = Races.Finish(from, player.Id, clientTime, out var refusal);
         if (time is null)
         {
-            Malformed(from, RaceRoute, refusal ?? "a finish out of any race");
+            // A finish the server's own race does not bear out is a claimed result: logged once per player and minute.
+            Refusals.Refused(from.PlayerId, "race finish", refusal ?? "a finish out of any race");
             return;
         }
         // The server's own clock orders the finish and gives the time the others see.

@@ -110,31 +110,28 @@ public sealed class StreetFurnitureDriveTests : IDisposable
             log.Add($"{phase}: {low:0.0}..{high:0.0} m, at least {lowHeight:0.0} m up, gear {car.GetEngine()!.Gear} speed {car.GetLongSpeedMPHFloat():0} collided {car.TimeSinceLastCollisionStart:0.0} at {car.Transform.Position}");
             Assert.True(low > 3f && high < 10f && lowHeight > 0.8f, string.Join("; ", log));
         }
-        // Played on the scene's driving buttons, so that its gearbox logic puts the car into reverse as a player's would.
-        ButtonCarControls buttons = SceneObject.FindFirst<ButtonCarControls>()!;
+        // Played on the arrow keys, so that the scene's gearbox logic puts the car into reverse as a player's would.
+        InputState keys = m_host.Input;
         Run("standing", 1f);
-        Hold(buttons.m_gasButton!);
+        keys.Press(Key.Up);
         Run("forward", 3f);
-        Release(buttons.m_gasButton!);
-        Hold(buttons.m_brakeButton!);
+        keys.Release(Key.Up);
+        keys.Press(Key.Down);
         Run("braking and reversing", 5f);
         Assert.True(car.GetLongSpeedMPHFloat() < -3f, "the car never reversed: " + string.Join("; ", log));
-        Release(buttons.m_brakeButton!);
-        Hold(buttons.m_gasButton!);
+        keys.Release(Key.Down);
+        keys.Press(Key.Up);
         Run("forward again", 3f);
         // Into whatever stands ahead, then the reset.
-        Hold(buttons.m_rightButton!);
+        keys.Press(Key.Right);
         Run("crash", 6f);
-        Release(buttons.m_rightButton!);
-        Release(buttons.m_gasButton!);
-        // The reset puts the car back where it last drove clear (here: where it stands, turned to the north).
+        keys.Release(Key.Right);
+        keys.Release(Key.Up);
+        // The reset (the HUD's button or R in the game, which the booted city's test presses) puts the car back where it
+        // last drove clear (here: where it stands, turned to the north).
         WorldNetController.Instance.ResetLocalCar();
         Run("reset", 2f);
     }
-
-    private static void Hold(SimpleButton button) => button.OnPointerDown(new PointerData(null) { Button = PointerButton.Left });
-
-    private static void Release(SimpleButton button) => button.OnPointerUp(new PointerData(null) { Button = PointerButton.Left });
 
     /// <summary>A prop of the kind on a pavement beside a straight street, with a clear run at it: a start 45 m back in the lane
     /// nearest the kerb and the point, 14 m before the prop, where the car turns in at it.</summary>

@@ -30,7 +30,7 @@ internal sealed class CompleteRaceMeetHandler : IApiHandler
             throw ApiRejection.BadRequest($"race activity {id} is not open");
         }
         var (position, finished) = context.Services.Sockets?.Races.ClaimResult(player.Id, id)
-            ?? throw ApiRejection.BadRequest($"no finished race of meet {id} to pay");
+            ?? throw ApiRejection.Refused("race meet payout", $"no finished race of meet {id} to pay");
         long cash = WorldTables.CashPerRanking(context.GameData, player.Segment) * (finished - position);
         PlayerProfiles.AddResource(context.Db, player.Id, "cash", cash);
         PlayerProfiles.AddStat(context.Db, player.Id, "race_meets", 1);
