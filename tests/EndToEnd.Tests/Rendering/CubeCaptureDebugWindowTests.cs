@@ -56,13 +56,8 @@ public sealed class CubeCaptureDebugWindowTests : IDisposable
                 int lit = debug.FaceTextures[i].Pixels.Count(p => p.R + p.G + p.B > 60);
                 if (i != 3) Assert.True(lit > 0, "the debug view's face " + DebugCubemap.GetFaceName(i) + " shows nothing");
             }
-            string shot = Path.Combine(m_dir, "cube-debug.png");
-            Screenshot.Capture(shot);
-            game.Step(1);
-            string? keep = Environment.GetEnvironmentVariable("KERBSIDE_SHOT_DIR");
-            if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, "cube-debug.png"), overwrite: true);
             // The faces are drawn in a row at the top left: the first face's middle is not the window's black.
-            Window.PngImage image = Window.PngImage.Read(shot);
+            Window.PngImage image = WindowCheck.Shoot(game.Host, m_dir, "cube-debug.png");
             int litPixels = 0;
             for (int y = 20; y < 100; y += 4)
             {
