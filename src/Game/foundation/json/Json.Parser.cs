@@ -287,18 +287,38 @@ public static partial class Json
                         // An unknown escape letter is dropped together with its backslash.
                         break;
                 }
-                int run = IndexOfQuoteOrBackslash(json, pos);
-                int take = run < 0 ? length - pos : run;
-                if (buffer.Length - count < take + 1)
+                // The plain run up to the next quote or backslash: its first characters are copied as they are
+                // scanned (most runs are short), the rest of a longer one found by the vector search and copied at once.
+                if (buffer.Length - count < k_plainLook + 1)
                 {
-                    buffer = GrowChars(count, take + 1);
+                    buffer = GrowChars(count, k_plainLook + 1);
                 }
-                json.CopyTo(pos, buffer, count, take);
-                count += take;
-                pos += take;
-                if (run < 0)
+                int look = Math.Min(length, pos + k_plainLook);
+                while (pos < look)
                 {
-                    break;
+                    char c = json[pos];
+                    if (c == '"' || c == '\\')
+                    {
+                        break;
+                    }
+                    buffer[count++] = c;
+                    pos++;
+                }
+                if (pos == look)
+                {
+                    int run = pos == length ? -1 : json.AsSpan(pos).IndexOfAny('"', '\\');
+                    int take = run < 0 ? length - pos : run;
+                    if (buffer.Length - count < take + 1)
+                    {
+                        buffer = GrowChars(count, take + 1);
+                    }
+                    json.CopyTo(pos, buffer, count, take);
+                    count += take;
+                    pos += take;
+                    if (run < 0)
+                    {
+                        break;
+                    }
                 }
                 if (json[pos] == '"')
                 {
@@ -312,9 +332,11 @@ public static partial class Json
 
         // Most strings are short, and so are the runs between escapes (JSON text inside a string escapes every quote):
         // a plain look at the first characters saves setting up the vector search.
+        private const int k_plainLook = 16;
+
         private static int IndexOfQuoteOrBackslash(string json, int from)
         {
-            int end = Math.Min(json.Length, from + 16);
+            int end = Math.Min(json.Length, from + k_plainLook);
             for (int i = from; i < end; i++)
             {
                 char c = json[i];
