@@ -88,6 +88,53 @@ public sealed class StreetFurnitureDriveTests : IDisposable
         Assert.Contains(prop, set.Items);
     }
 
+    /// <summary>
+    /// Another player's car, placed from the states its owner sends (five a second, as replication sends them), runs off
+    /// its lane through a lamp post: going 50 km/h it knocks the post over here too, while at a walking pace it leaves it
+    /// standing, as the owner's own car would.
+    /// </summary>
+    [Theory]
+    [InlineData(50f, true)]
+    [InlineData(5f, false)]
+    public void Another_players_car_driven_through_a_lamp_post_knocks_it_over_at_speed(float kmh, bool knocked)
+    {
+        (StreetFurniture set, StreetFurniture.Item prop, _, Vector3 turnIn) = Approach("Lamp");
+        VehicleParams table = VehicleParams.Instance!;
+        Vector3 way = Vector3.Normalize((prop.Base - turnIn) with { Y = 0f });
+        Quaternion heading = Rotations.LookRotation(way, Vector3.UnitY);
+        // Far enough back to pass the post at a walking pace within the run, a lane's width beside it at the start.
+        float speed = kmh / 3.6f, back = Math.Min(14f, speed * 4f) + 2.5f;
+        Vector3 from = prop.Base - way * back;
+        from = new Vector3(from.X, prop.Base.Y, from.Z);
+        NetVehicle other = NetVehicleManager.Instance!.CreateVehicle(77, 5, table.m_tutorialVehicle.m_defId, new int[NetVehicleManager.k_upgradeParts], "", from, heading)!;
+        Assert.True(other.IsRemote);
+        var sender = new KVNet.NetSyncer();
+        // The game's network clock, which the states are stamped with.
+        double Clock() => NetTime.Instance?.GetTime() ?? Time.UnscaledTime;
+        double start = Clock();
+        for (float t = 0f; t < back / speed + 1.5f; t += k_step)
+        {
+            if ((int)((t + k_step) / 0.2f) != (int)(t / 0.2f) || t == 0f)
+            {
+                // What the owner's client sends of its car: where it is, which way it faces and how fast it goes.
+                double now = Clock();
+                sender.UpdateData("t", now);
+                sender.UpdateData("p", from + way * (speed * (float)(now - start)), NetVehicle.POSITION_PRECISION);
+                sender.UpdateData("r", Rotations.ToEuler(heading), NetVehicle.ROTATION_PRECISION);
+                sender.UpdateData("v", way * speed, NetVehicle.POSITION_PRECISION);
+                other.NetSyncer.ReadUpdate(new Dictionary<string, object?>(sender.GetSendData()));
+                other.ReadNetUpdate();
+                sender.Clear();
+            }
+            m_host.Step(1);
+        }
+        Vector3 went = other.Transform.Position - from;
+        float along = Vector3.Dot(went, way);
+        Assert.True(along > back && went.Length() < along + 2f && along < back + speed * 2.5f, $"the other car went {went} from {from}, not past the post {back:0.0} m ahead");
+        Assert.True(prop.IsDown == knocked, $"at {kmh} km/h the post {(prop.IsDown ? "went over" : "still stands")}");
+        Assert.Contains(prop, set.Items);
+    }
+
     [Fact]
     public void The_driving_camera_keeps_its_distance_through_reversing_a_crash_and_a_reset()
     {
