@@ -23,9 +23,9 @@ public static class Program
     }
 
     /// <summary>
-    /// <c>--loop Class.Method [seconds] [Param=value ...]</c>: runs one benchmark's set-up and then its method back
+    /// <c>--loop Class.Method [seconds] [Param=value ...] [window=seconds]</c>: runs one benchmark's set-up and then its method back
     /// to back in this process for that long (10 s unless said, after 2 s of warm-up), printing the quickest and the
-    /// median half-second window of the thread's CPU time; for a profiler (perf with
+    /// median window (half a second unless said) of the thread's CPU time; for a profiler (perf with
     /// DOTNET_PerfMapEnabled=1) to watch.
     /// </summary>
     private static void Loop(string[] args)
@@ -35,8 +35,14 @@ public static class Program
         MethodInfo method = type.GetMethod(name[1]) ?? throw new ArgumentException("no method " + args[0]);
         double seconds = args.Length > 1 && double.TryParse(args[1], out double s) ? s : 10;
         object bench = Activator.CreateInstance(type)!;
+        double window = 0.5;
         foreach (string pair in args.Skip(1).Where(a => a.Contains('=')))
         {
+            if (pair.StartsWith("window=", StringComparison.Ordinal))
+            {
+                window = double.Parse(pair["window=".Length..], System.Globalization.CultureInfo.InvariantCulture);
+                continue;
+            }
             string[] kv = pair.Split('=', 2);
             PropertyInfo property = type.GetProperty(kv[0]) ?? throw new ArgumentException("no parameter " + kv[0]);
             property.SetValue(bench, Convert.ChangeType(kv[1], property.PropertyType, System.Globalization.CultureInfo.InvariantCulture));
@@ -46,8 +52,12 @@ public static class Program
         {
             setup.Invoke(bench, null);
         }
-        var call = method.CreateDelegate<Action>(bench);
-        // Half-second windows of this thread's CPU time after two seconds of warm-up: on a shared machine the time
+        // A method with a result is called through a wrapper that drops it.
+        Action call = method.ReturnType == typeof(void)
+            ? method.CreateDelegate<Action>(bench)
+            : System.Linq.Expressions.Expression.Lambda<Action>(
+                System.Linq.Expressions.Expression.Call(System.Linq.Expressions.Expression.Constant(bench), method)).Compile();
+        // Windows of this thread's CPU time after two seconds of warm-up: on a shared machine the time
         // other work takes the core away is not counted, and the quickest window is the least disturbed figure.
         var windows = new List<double>();
         var watch = Stopwatch.StartNew();
@@ -56,7 +66,7 @@ public static class Program
         {
             double start = ThreadCpuSeconds();
             long n = 0;
-            while (ThreadCpuSeconds() - start < 0.5)
+            while (ThreadCpuSeconds() - start < window)
             {
                 for (int k = 0; k < 16; k++) call();
                 n += 16;

@@ -45,6 +45,15 @@ public static class SharedScreensScene
         Screens.GameScreens.Build(root);
         // The minimap and the objective marker show with the in-world HUD, on layers of their own.
         World.NavigationHud.Build(root, root.Find(GameFlows.WorldHud)?.SceneObject.GetComponent<FEScreen>());
+        // While the in-world HUD is up the arrow keys drive the car: its buttons (made for a finger and the pointer) take
+        // no keyboard selection, so steering never walks a selection across the HUD and Enter never presses one of them.
+        if (root.Find(GameFlows.WorldHud) is { } hud)
+        {
+            foreach (Selectable control in hud.SceneObject.GetComponentsInChildren<Selectable>(includeInactive: true))
+            {
+                control.Navigation = NavigationMode.None;
+            }
+        }
     }
 
     /// <summary>A screen made from its template ("Frontend/Screens/name") the first time it is asked for.</summary>

@@ -15,6 +15,11 @@ namespace Kerbside.Content.Characters;
 /// </summary>
 public static class OutfitKitSampleScenes
 {
+    // The stage behind the character, lighter than the sample's panel so the panel reads as one.
+    private static readonly Colour s_stage = new(0.22f, 0.26f, 0.34f, 1f);
+    private static readonly Colour s_card = new(0.14f, 0.17f, 0.24f, 1f);
+    private static readonly Colour s_panel = new(0.05f, 0.06f, 0.09f, 1f);
+
     [SceneBuilder(CharacterCustomizationSceneManagementView.k_gameScene)]
     public static void BuildGame(Scene scene)
     {
@@ -74,17 +79,24 @@ public static class OutfitKitSampleScenes
         RectTransform containerObject = UiObjects.Create("Container", templates.Transform);
         containerObject.Stretch();
         GridLayoutGroup grid = containerObject.SceneObject.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(200f, 110f);
+        grid.CellSize = new Vector2(200f, 124f);
         grid.Spacing = new Vector2(10f, 10f);
         containerObject.SceneObject.AddComponent<OutfitCategoryContainerView>();
 
-        Image card = ScreenKit.PanelAt(templates.Transform, "Outfit", UiAnchor.TopLeft, Vector2.Zero, new Vector2(200f, 110f));
+        // A raised card on the panel, its name on up to two lines, shrunk to fit rather than cut.
+        Image card = ScreenKit.PanelAt(templates.Transform, "Outfit", UiAnchor.TopLeft, Vector2.Zero, new Vector2(200f, 124f), s_card);
         OutfitView view = card.SceneObject.AddComponent<OutfitView>();
         RectTransform content = UiObjects.Create("Content", card.Transform);
         content.Stretch();
         view.m_content = content.SceneObject;
-        view.m_name = ScreenKit.Text(content.Transform, "Name", "", 22, UiAnchor.Top, new Vector2(0f, -8f), new Vector2(190f, 30f));
-        view.m_changeButton = ScreenKit.ButtonAt(content.Transform, "Change", "Wear", UiAnchor.Bottom, new Vector2(0f, 8f), new Vector2(120f, 48f));
+        view.m_name = ScreenKit.Text(content.Transform, "Name", "", 22, UiAnchor.Top, new Vector2(0f, -6f), new Vector2(184f, 56f));
+        view.m_name.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        view.m_name.ResizeTextForBestFit = true;
+        view.m_name.ResizeTextMinSize = 16;
+        view.m_name.ResizeTextMaxSize = 22;
+        view.m_changeButton = ScreenKit.ButtonAt(content.Transform, "Change", "Wear", UiAnchor.Bottom, new Vector2(0f, 8f), new Vector2(150f, 48f));
+        ScreenKit.FitCaption(view.m_changeButton, 24);
+        view.m_changeCaption = view.m_changeButton.Transform.Find("Caption")?.SceneObject.GetComponent<Label>();
         view.m_buyButton = ScreenKit.ButtonAt(content.Transform, "Buy", "Buy", UiAnchor.Bottom, new Vector2(0f, 8f), new Vector2(120f, 48f), ScreenKit.Reward);
         view.m_lock = ScreenKit.Text(content.Transform, "Lock", "Locked", 18, UiAnchor.Centre, Vector2.Zero, new Vector2(190f, 24f), colour: ScreenKit.Warning).SceneObject;
         Image mark = UiObjects.Create<Image>("Worn", content.Transform);
@@ -125,17 +137,17 @@ public static class OutfitKitSampleScenes
         var sun = new SceneObject("Sun").AddComponent<Light>();
         sun.Transform.LookAt(new Vector3(-0.3f, -1f, 0.5f), Vector3.UnitY);
         var floor = new SceneObject("Floor").AddComponent<MeshRenderer>();
-        floor.Mesh = MeshShapes.Plane(12f, 12f, 1);
+        floor.Mesh = MeshShapes.Plane(60f, 60f, 1);
         floor.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Lit)!) { Colour = new Colour(0.35f, 0.37f, 0.42f) };
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         Camera camera = cameraObject.AddComponent<Camera>();
-        camera.ClearColour = ScreenKit.Backdrop;
+        camera.ClearColour = s_stage;
         camera.FieldOfView = 40f;
         cameraObject.Transform.Position = new Vector3(0.9f, 1.3f, -4.2f);
         cameraObject.Transform.LookAt(new Vector3(0.9f, 1f, 0f), Vector3.UnitY);
         UiObjects.CreateEventSystem();
         Canvas canvas = UiObjects.CreateCanvas("SampleCanvas", new Vector2(1920, 1080));
-        Image body = ScreenKit.PanelAt(canvas.Transform, "Panel", UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(1000f, 1000f));
+        Image body = ScreenKit.PanelAt(canvas.Transform, "Panel", UiAnchor.Right, new Vector2(-40f, 0f), new Vector2(1000f, 1000f), s_panel);
         ScreenKit.Text(body.Transform, "Title", title, 48, UiAnchor.Top, new Vector2(0f, -30f), new Vector2(900f, 64f), style: FontStyle.Bold);
         Label message = ScreenKit.Text(body.Transform, "Message", "That scene is not in this build", 28, UiAnchor.Centre, Vector2.Zero, new Vector2(900f, 40f), colour: ScreenKit.Warning);
         message.SceneObject.SetActive(false);

@@ -11,6 +11,12 @@ namespace Kerbside.Content.Vehicles;
 /// </summary>
 public static class CarAppearanceManagers
 {
+    /// <summary>
+    /// The layers the reflection captures draw: the city and its props are drawn on "Default" (cars on their own
+    /// layers, so a car never reflects itself), and "Environments" for a scene that puts its surroundings there.
+    /// </summary>
+    public static readonly string[] ReflectedLayers = ["Default", "Environments"];
+
     /// <param name="packagedDecals">Whether the scene brings its own "decals" table; the game's world has the server's, with the game-data tables.</param>
     public static SceneObject Add(Transform? parent = null, bool packagedDecals = true)
     {
@@ -37,9 +43,9 @@ public static class CarAppearanceManagers
         var states = envmaps.AddComponent<KV.SimpleStateMachine>();
         State(envmaps, "None");
         State(envmaps, "Static").AddComponent<EnvmapStatic>();
-        State(envmaps, "DynamicSphere").AddComponent<EnvmapDynamicSphere>();
+        State(envmaps, "DynamicSphere").AddComponent<EnvmapDynamicSphere>().m_cullingMask = [.. ReflectedLayers];
         // The six-face capture: no tier chooses it, but a scene (or the debug panel) may show this state.
-        State(envmaps, "Dynamic").AddComponent<EnvmapDynamic>();
+        State(envmaps, "Dynamic").AddComponent<EnvmapDynamic>().m_cullingMask = [.. ReflectedLayers];
         envmaps.AddComponent<EnvmapManager>();
         _ = states;
         return root;
@@ -66,12 +72,14 @@ public static class CarAppearanceManagers
         // Where a car's own capture stands: above the roof.
         sphere.Transform.LocalPosition = new Vector3(0f, 1.7f, 0f);
         // Refreshed every third frame: the world's reflections change slowly, and each refresh is a render of the scene.
-        sphere.AddComponent<EnvmapDynamicSphere>().m_updateRate = 3;
+        EnvmapDynamicSphere probe = sphere.AddComponent<EnvmapDynamicSphere>();
+        probe.m_updateRate = 3;
+        probe.m_cullingMask = [.. ReflectedLayers];
         // The six-face capture, shown only by the developer's switch (the debug panel's "Rendering"): no tier chooses it.
         var cube = new SceneObject(EnvmapDynamic.k_localCaptureName);
         cube.Transform.SetParent(probes.Transform, keepWorldPose: false);
         cube.SetActive(false);
-        cube.AddComponent<EnvmapDynamic>();
+        cube.AddComponent<EnvmapDynamic>().m_cullingMask = [.. ReflectedLayers];
         return probes;
     }
 
@@ -81,7 +89,7 @@ public static class CarAppearanceManagers
         var sphere = new SceneObject(EnvmapDynamicSphere.k_localCaptureName);
         sphere.Transform.SetParent(car.Transform, keepWorldPose: false);
         sphere.Transform.LocalPosition = new Vector3(0f, 1.7f, 0f);
-        sphere.AddComponent<EnvmapDynamicSphere>();
+        sphere.AddComponent<EnvmapDynamicSphere>().m_cullingMask = [.. ReflectedLayers];
         car.SceneObject.AddComponent<UsePlayerEnvmap>();
         if (car.GetComponentInChildren<CustomisableCar>() is { } customisable && !string.IsNullOrEmpty(customisation))
         {

@@ -110,7 +110,8 @@ public static class CarTemplateBuilder
             collider.Damper = Damper;
             collider.Cast = WheelCast.Sphere;
 
-            var model = new SceneObject(name + " Model");
+            // On the car's layer, as the body is: the reflection captures, which draw the surroundings, leave it out.
+            var model = new SceneObject(name + " Model") { Layer = root.Layer };
             model.Transform.SetParent(root.Transform, keepWorldPose: false);
             model.Transform.LocalPosition = new Vector3(x, shape.WheelRadius, z);
             BuildWheelModel(model, parts, side);

@@ -220,6 +220,7 @@ public sealed class CityBuilder
             collider.Material = material;
         }
         m_solids.Clear();
+        RemoteCarKnocks remote = m_collision!.AddComponent<RemoteCarKnocks>();
         foreach ((int chunk, List<StreetFurniture.Item> items) in m_furniture)
         {
             var shape = new SceneObject("Street Furniture " + chunk) { Layer = m_solid };
@@ -231,6 +232,7 @@ public sealed class CityBuilder
             }
             set.Rebuild();
             m_furnitureSets.Add(set);
+            remote.Add(set);
         }
         m_furniture.Clear();
     }

@@ -139,6 +139,29 @@ public sealed class StreetFurniture : Component
         return bestDistance < 4f ? best : null;
     }
 
+    /// <summary>
+    /// Knocks over every standing prop whose box a car's body box (<paramref name="centre"/> and <paramref name="halfSize"/>
+    /// in the car's frame) reaches, falling the way the car goes.
+    /// </summary>
+    public void KnockUnder(Transform car, Vector3 centre, Vector3 halfSize, Vector3 velocity)
+    {
+        Vector3 way = Vector3.Normalize(velocity with { Y = 0f });
+        for (int i = 0; i < m_items.Count; i++)
+        {
+            Item item = m_items[i];
+            if (item.IsDown)
+            {
+                continue;
+            }
+            Vector3 local = car.InverseTransformPoint(item.BoxCentre) - centre;
+            float radius = MathF.Max(item.BoxSize.X, item.BoxSize.Z) * 0.5f;
+            if (MathF.Abs(local.X) < halfSize.X + radius && MathF.Abs(local.Z) < halfSize.Z + radius && MathF.Abs(local.Y) < halfSize.Y + item.BoxSize.Y * 0.5f)
+            {
+                KnockOver(item, way);
+            }
+        }
+    }
+
     /// <summary>Knocks a prop over, falling along a horizontal direction; the collider loses it at once.</summary>
     public void KnockOver(Item item, Vector3 direction)
     {

@@ -19,6 +19,7 @@ public partial class SeasonPathHUDWidget : SingletonBehaviour<SeasonPathHUDWidge
     public const float k_tokenAnimationSeconds = 2f;
     public const string k_tutorialOverlay = "TutorialOverlay";
     public const string k_onSeasonPass = "ON_SEASON_PASS";
+    public const string k_dismissedDialogKey = "tutorial_dialog_dismissed";
 
     public eState m_state = eState.Full;
     public List<UIDataDictionary> m_taskWidgets = new();
@@ -28,6 +29,7 @@ public partial class SeasonPathHUDWidget : SingletonBehaviour<SeasonPathHUDWidge
     public UIDataDictionary? m_dd;
     public int m_tokens;
     public int m_lastTutorialDialog = -1;
+    private bool m_storedDialogRead;
     public int m_tutorialTaskCount;
     public bool m_hasActivityRewards;
     private SeasonData? m_subscribedTo;
@@ -84,8 +86,44 @@ public partial class SeasonPathHUDWidget : SingletonBehaviour<SeasonPathHUDWidge
 
     public void Refresh() => UpdatePathUi();
 
-    /// <summary>A tutorial dialog is waiting: the last one dismissed is below the tutorial list's level.</summary>
-    public bool HasDialogPending => m_lastTutorialDialog < (PlayerData.GetSeasonData()?.TutorialTasks.Level ?? 0);
+    /// <summary>
+    /// A tutorial dialog is waiting: the last one dismissed is below the tutorial list's level. The player's dismissals
+    /// of earlier sessions count too (asked once, the first time one seems to wait).
+    /// </summary>
+    public bool HasDialogPending
+    {
+        get
+        {
+            int level = PlayerData.GetSeasonData()?.TutorialTasks.Level ?? 0;
+            if (m_lastTutorialDialog >= level)
+            {
+                return false;
+            }
+            if (!m_storedDialogRead && HasPlayerId())
+            {
+                m_storedDialogRead = true;
+                m_lastTutorialDialog = Math.Max(m_lastTutorialDialog, StoredDismissedDialog(level));
+            }
+            return m_lastTutorialDialog < level;
+        }
+    }
+
+    private static bool HasPlayerId() => ServerController.Instance?.GetPlayerId() >= 0;
+
+    /// <summary>
+    /// The tutorial level whose dialog this player dismissed in an earlier session, -1 when none. A level above the
+    /// tutorial list's own is stale (kept from another season's tutorial, or damaged): it is logged and stands for none.
+    /// </summary>
+    private static int StoredDismissedDialog(int level)
+    {
+        int stored = PerPlayerPrefs.GetInt(k_dismissedDialogKey, -1);
+        if (stored > level)
+        {
+            Debug.LogWarning($"SeasonPathHUDWidget: the dismissed tutorial dialog {stored} is past the tutorial's level {level}; its dialogs show again");
+            return -1;
+        }
+        return stored;
+    }
 
     public void OnTasksClicked()
     {
@@ -99,6 +137,13 @@ public partial class SeasonPathHUDWidget : SingletonBehaviour<SeasonPathHUDWidge
     {
         int level = PlayerData.GetSeasonData()?.TutorialTasks.Level ?? 0;
         m_lastTutorialDialog = level;
+        // Kept for the player: a dialog read once does not come back at the next login (the last one, once the tutorial
+        // is over, would otherwise greet every session).
+        if (HasPlayerId())
+        {
+            PerPlayerPrefs.SetInt(k_dismissedDialogKey, level);
+            PerPlayerPrefs.Save();
+        }
         ChangeState(eState.Full);
         GameplayTracker.LogWithPlayerPos("tutorial_dialog_dismissed", new Dictionary<string, object?> { ["dialog_id"] = level });
     }

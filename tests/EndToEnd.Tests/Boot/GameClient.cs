@@ -15,6 +15,7 @@ namespace Kerbside.EndToEnd.Tests.Boot;
 /// </summary>
 internal sealed class GameClient : IDisposable
 {
+    private static int s_runs;
 
     private readonly ServerConfig m_previousConfig;
 
@@ -22,7 +23,7 @@ internal sealed class GameClient : IDisposable
     public GameClient(string serverUrl, string dataFolder, string? internetCheckUrl = null, string? startScene = null)
     {
         m_previousConfig = UseServer(serverUrl, internetCheckUrl);
-        Host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.1f, DataFolder = dataFolder, StartUtc = new HeadlessOptions().StartUtc });
+        Host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.1f, DataFolder = dataFolder, StartUtc = SessionStart() });
         Support.ContentOnce.Register();
         if (startScene is null)
         {
@@ -35,6 +36,15 @@ internal sealed class GameClient : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>
+    /// The device clock's start for the next run: the headless host's fixed morning, a few seconds later for each run
+    /// in the process. The game stamps its transactions with the second its session started ("session_ts") and counts
+    /// their nonces from 1 in every run, and the server answers a repeat of (player, session, nonce) with the reply it
+    /// gave before; two runs of one player starting on the same second would have the second run's transactions
+    /// answered with the first run's replies, as a game restarted within a second on a real clock would.
+    /// </summary>
+    private static DateTime SessionStart() => new HeadlessOptions().StartUtc.AddSeconds(2 * Interlocked.Increment(ref s_runs));
 
     /// <summary>Points the client at that game server, with the clock and address look-ups closed; the configuration it replaced.</summary>
     public static ServerConfig UseServer(string serverUrl, string? internetCheckUrl = null)

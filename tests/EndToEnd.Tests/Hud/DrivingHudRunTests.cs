@@ -59,12 +59,18 @@ public sealed class DrivingHudRunTests : IDisposable
         Assert.True(run.PlayUntil(() => WorldNetController.Instance.LocalPlayerVehicle == null, 5), "Get Out left the player in the car: " + run.LastActions());
         Assert.True(run.PlayUntil(() => dd.GetString("control_mode", null) == "BUTTONS_ONFOOT" && dd.GetString("vehicle_mode", null) == "enter"));
         Assert.True(Find<Button>("Get In").SceneObject.ActiveInHierarchy);
+        // On foot the keys hint names the walking keys, not the car's.
+        Assert.True(run.PlayUntil(() => KeysHint().StartsWith("WASD: walk", StringComparison.Ordinal), 2), "the keys hint on foot reads: " + KeysHint());
+        Assert.DoesNotContain("handbrake", KeysHint(), StringComparison.Ordinal);
 
         player.Tap(Find<Button>("Get In"), "Get In");
         Assert.True(run.PlayUntil(() => WorldNetController.Instance.LocalPlayerVehicle != null, 5), "Get In left the player on foot: " + run.LastActions());
         Assert.Same(car, WorldNetController.Instance.LocalPlayerVehicle);
         Assert.True(run.PlayUntil(() => dd.GetString("control_mode", null) == "BUTTONS"));
+        Assert.True(run.PlayUntil(() => KeysHint().StartsWith("WASD: drive", StringComparison.Ordinal), 2), "the keys hint at the wheel reads: " + KeysHint());
     }
+
+    private static string KeysHint() => SceneObject.FindFirst<WorldHudView>()?.Keys?.Text ?? "";
 
     [Fact]
     public async Task A_ladder_race_runs_through_the_pre_race_start_line_race_and_results_screens()

@@ -1,7 +1,10 @@
 using Kerbside.Content.Chat;
 using Kerbside.EndToEnd.Tests.Boot;
 using Kerbside.EndToEnd.Tests.Support;
+using Kerbside.Engine;
+using Kerbside.Engine.Net;
 using Kerbside.Engine.Ui;
+using Kerbside.TestSupport.Game.Opening;
 using KV;
 using Assert = Xunit.Assert;
 
@@ -28,38 +31,64 @@ public sealed class ChatInWorldTests : IDisposable
             playerId = PlayerData.GetPlayerId();
             // The tutorial's opening holds the socket back, so there is no world room yet.
             Assert.Null(LumoChatController.Instance!.WorldChatRoom);
+            // The new player plays the opening through (the name, the mile, the garage, the docks).
+            (_, OpeningRun opening) = first.Play("Cara Chat");
+            string? stalled = opening.Play();
+            Assert.True(stalled == null, stalled);
         }
-        server.Admin.SetTutorialLevel(playerId, 3);
-        (int other, _) = server.Admin.CreatePlayer(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
 
         using var second = new GameClient(server.BaseUrl, m_dataFolder);
         Assert.True(second.Pump(() => GameClient.InWorld), "the second run never reached the world");
+        Assert.Equal(playerId, PlayerData.GetPlayerId());
         Assert.True(second.Pump(() => LumoChatController.Instance!.WorldChatRoom is { State: ChatRoom.eState.JOINED }), "the world room was never joined");
         ChatRoom room = LumoChatController.Instance!.WorldChatRoom!;
         // The server counts the time the player's world socket is open and tells the client the total.
         Assert.True(second.Pump(() => PlayerData.Instance!.GetPlayTime() >= 1 && PlayerData.Instance.GetDaysActive() == 1), "the play time never arrived");
         Assert.Equal("world:city", room.Id);
 
-        Assert.NotNull(server.Sockets.Chat.Post(other, "world:city", "Welcome to the city", 0));
-        Assert.True(second.Pump(() => room.Messages.Any(m => m.m_playerId == other)), "another player's line never arrived");
+        // Another player, a new account on its own socket, says a line in the city's room.
+        using var other = await OtherPlayer.CreateAsync(server);
+        var heard = new List<string>();
+        SocketIoConnection socket = other.Connect();
+        foreach (string name in new[] { "authenticated", "chat/joined_room" })
+        {
+            socket.On(name, _ => heard.Add(name));
+        }
+        bool Heard(string name)
+        {
+            socket.DispatchEvents();
+            return heard.Contains(name);
+        }
+        Assert.True(second.Pump(() => Heard("authenticated")), "the other player's socket was never authenticated");
+        other.JoinRoom(room.Id);
+        Assert.True(second.Pump(() => Heard("chat/joined_room")), "the other player never joined the city's room");
+        int linesBefore = server.Sockets.Chat.History(room.Id, 0).Count;
+        other.Say(room.Id, "Welcome to the city");
+        Assert.True(second.Pump(() => room.Messages.Any(m => m.m_playerId == other.PlayerId && m.GetStringData("message", "") == "Welcome to the city")),
+            "another player's line never arrived");
 
-        ChatScreens.OpenChat();
-        Assert.True(second.Pump(() => GameClient.ScreenShown(ChatScreens.ScreenName) && FEScreenManager.Instance!.GetComponentInChildrenOfScreen<ChatScreen>(ChatScreens.ScreenName)?.ShownRoom == room));
-        ChatScreen screen = FEScreenManager.Instance!.GetComponentInChildrenOfScreen<ChatScreen>(ChatScreens.ScreenName)!;
-        screen.m_textEntry!.Text = "Hello, city";
-        screen.OnPostMessageClicked();
-        Assert.True(second.Pump(() => server.Sockets.Chat.History("world:city", 0).Count == 2), "the line never reached the server");
-        var posted = server.Sockets.Chat.History("world:city", 0)[1]!;
+        // The player answers on the keys: T opens the chat screen on the city's room, the line is typed into its field
+        // and sent with its button.
+        (OpeningPlayer player, OpeningRun run) = second.Play("Cara Chat");
+        // What the login asks first (the tutorial's last lesson, on choosing a task to follow) is answered.
+        Assert.True(run.Settle(), "the player was kept busy: " + run.Busy);
+        player.Say("Hello, city");
+        Assert.True(run.PlayUntil(() => GameClient.ScreenShown(ChatScreens.ScreenName)
+            && FEScreenManager.Instance!.GetComponentInChildrenOfScreen<ChatScreen>(ChatScreens.ScreenName)?.ShownRoom == room, 5), "T never opened the chat on the city's room: " + run.LastActions());
+        Assert.True(run.PlayUntil(() => server.Sockets.Chat.History(room.Id, 0).Count == linesBefore + 2, 20), "the line never reached the server: " + run.LastActions());
+        var posted = server.Sockets.Chat.History(room.Id, 0)[^1]!;
         Assert.Equal("Hello, city", posted["message"]!.GetValue<string>());
         Assert.Equal(playerId, posted["player_id"]!.GetValue<int>());
         // The echo comes back and the room still holds the line once.
-        Assert.True(second.Pump(() => room.Messages.Count(m => m.m_playerId == playerId) == 1 && room.Messages[^1].m_ts == (int)Math.Round(posted["ts"]!.GetValue<double>())));
+        Assert.True(run.PlayUntil(() => room.Messages.Count(m => m.m_playerId == playerId) == 1 && room.Messages[^1].m_ts == (int)Math.Round(posted["ts"]!.GetValue<double>()), 10));
 
-        ChatScreens.CloseChat();
-        Assert.True(second.Pump(() => !GameClient.ScreenShown(ChatScreens.ScreenName)));
+        // Escape closes the chat; Q opens the quick chat and 3 says its third line.
+        player.Press(Key.Escape);
+        Assert.True(run.PlayUntil(() => !GameClient.ScreenShown(ChatScreens.ScreenName), 5), "Escape never closed the chat: " + run.LastActions());
         QuickChatLayer quick = FEScreenManager.Instance!.GetComponentOnLayer<QuickChatLayer>(ChatHud.LayerName)!;
-        quick.OnOpenChat();
-        quick.OnSlotClicked(quick.m_slots[2]);
-        Assert.Equal("Race?", WorldNetController.Instance!.LocalPlayer!.QuickChat);
+        player.Press(Key.Q);
+        Assert.True(run.PlayUntil(() => quick.IsOpen, 5), "Q never opened the quick chat");
+        player.Press(Key.Digit3);
+        Assert.True(run.PlayUntil(() => WorldNetController.Instance!.LocalPlayer!.QuickChat == "Race?", 5), "3 never said the quick chat's third line: " + run.LastActions());
     }
 }

@@ -38,8 +38,8 @@ public sealed class SocketConnectionTests
     public async Task A_close_asked_for_raises_nothing_and_a_server_that_goes_away_raises_close()
     {
         var server = await LocalBackend.StartAsync();
-        var (player, token) = server.Admin.CreatePlayer((DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds);
-        string url = $"{server.BaseUrl}socket.io/?EIO=4&transport=websocket&player_id={player}&authtoken={Uri.EscapeDataString(token)}";
+        // A player the backend made on a "createAccount" transaction, its socket's address with its id and token.
+        string url = (await OtherPlayer.CreateAsync(server)).SocketUrl;
         using var host = new HeadlessHost();
         using var socket = new SocketIoConnection();
         var heard = new List<string>();

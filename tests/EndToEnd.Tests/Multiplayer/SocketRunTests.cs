@@ -23,13 +23,13 @@ public sealed class SocketRunTests
         public readonly SocketIoConnection Socket = new();
         public readonly List<(string Event, Dictionary<string, object?>? Data)> Heard = new();
 
-        public Peer(LocalServerHost server, int playerId, string token)
+        public Peer(OtherPlayer player)
         {
             foreach (var name in new[] { "authenticated", "error", "vehicles/connect", "vehicles/add", "vehicles/update", "vehicles/remove" })
             {
                 Socket.On(name, json => Heard.Add((name, json == null ? null : Json.Deserialize(json) as Dictionary<string, object?>)));
             }
-            Socket.Connect($"{server.BaseUrl}socket.io/?EIO=4&transport=websocket&player_id={playerId}&authtoken={Uri.EscapeDataString(token)}");
+            Socket.Connect(player.SocketUrl);
         }
 
         public bool Has(string name, Func<Dictionary<string, object?>, bool>? test = null)
@@ -76,8 +76,10 @@ public sealed class SocketRunTests
         Assert.True(run.ConnectSocket(), "the client never reached CONNECTED and authenticated");
         Assert.Equal("city", run.Sockets.ServerData["room_id"]);
 
-        var (bob, token) = server.Admin.CreatePlayer(Now());
-        using var peer = new Peer(server, bob, token);
+        // The second player's account comes from the backend's own "createAccount" transaction.
+        var other = await OtherPlayer.CreateAsync(server);
+        int bob = other.PlayerId;
+        using var peer = new Peer(other);
         Assert.True(run.Pump(() => peer.Has("authenticated")));
         peer.Socket.Emit("vehicles", "{\"_c\":\"connect\",\"server_id\":0}");
 

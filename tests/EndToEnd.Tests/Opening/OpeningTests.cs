@@ -1,6 +1,8 @@
 using Kerbside.EndToEnd.Tests.Boot;
 using Kerbside.EndToEnd.Tests.Support;
+using Kerbside.Content.Boot;
 using Kerbside.Engine;
+using Kerbside.Engine.Ui;
 using Kerbside.TestSupport.Game.Opening;
 using System.Numerics;
 using KV;
@@ -106,6 +108,76 @@ public sealed class OpeningTests(ITestOutputHelper output) : IDisposable
             player.Act();
             return room.Messages.Any(m => m.GetStringData("message", "") == "hello from Pete");
         }, 20), "the chat line never came back: " + string.Join(" | ", player.Log.TakeLast(6)) + "; lines " + string.Join(", ", room.Messages.Select(m => m.GetStringData("message", ""))));
+    }
+
+    [Fact]
+    public async System.Threading.Tasks.Task Back_for_a_second_session_the_player_drives_on_the_arrows_and_follows_a_chosen_task_with_no_tutorial_word_again()
+    {
+        Directory.CreateDirectory(m_dataFolder);
+        await using var server = await LocalBackend.StartAsync();
+        using (var first = new GameClient(server.BaseUrl, m_dataFolder))
+        {
+            Assert.True(first.Pump(() => GameClient.InWorld), "the new player never reached the city");
+            (OpeningPlayer opening, OpeningRun played) = first.Play("Rita Return");
+            string? stalled = played.Play();
+            Assert.True(stalled == null, stalled);
+            Assert.True(played.Settle(), "the player was kept busy after the opening: " + played.Busy);
+            // The tutorial's last word came once, at its end.
+            Assert.Contains("the tutorial's message TEXT_Tutorial_3", played.ScreensShown);
+        }
+
+        using var client = new GameClient(server.BaseUrl, m_dataFolder);
+        Assert.True(client.Pump(() => GameClient.InWorld), "the returning player never reached the city");
+        (OpeningPlayer player, OpeningRun run) = client.Play("Rita Return");
+        Assert.True(run.Settle(), "the returning player was kept busy: " + run.Busy);
+        Assert.Null(PlayerData.GetSeasonData()!.SelectedTask);
+
+        // The arrows drive the car: held, they walk no selection across the HUD's buttons, and Enter then presses none.
+        InputState keys = client.Host.Input;
+        NetVehicle car = WorldNetController.Instance!.LocalPlayerVehicle!;
+        Vector3 parked = car.Transform.Position;
+        foreach (Key key in new[] { Key.Up, Key.Left, Key.Up, Key.Right })
+        {
+            keys.Press(key);
+            for (int frame = 0; frame < 20; frame++)
+            {
+                client.Host.Step();
+            }
+            keys.Release(key);
+            client.Host.Step();
+            Assert.True(EventSystem.Current?.CurrentSelectedObject == null, "driving on " + key + " selected " + EventSystem.Current?.CurrentSelectedObject?.Name);
+        }
+        Assert.True(Vector3.Distance(car.Transform.Position, parked) > 0.5f, "the arrows never drove the car");
+        string? before = FEScreenManager.Instance!.GetCurrentScreen()?.Name;
+        keys.Press(Key.Enter);
+        client.Host.Step();
+        keys.Release(Key.Enter);
+        for (int frame = 0; frame < 30; frame++)
+        {
+            client.Host.Step();
+        }
+        Assert.True(FEScreenManager.Instance!.GetCurrentScreen()?.Name == before && !FEScreenManager.Instance.IsTransitioning() && !ChatScreensOpen(),
+            "Enter while driving opened " + FEScreenManager.Instance!.GetCurrentScreen()?.Name + " over " + before);
+
+        // The player chooses a task in the pass by taps: it fills the HUD's slot, and the tutorial's word does not come back.
+        player.DriveGoal = car.Transform.Position;
+        player.StayOnScreens.Add(SeasonPassScreen.k_screenName);
+        player.Tap(SeasonPathHUDWidget.Instance!.SceneObject, "TasksButton", "the HUD's Tasks");
+        Assert.True(run.PlayUntil(() => GameClient.ScreenShown(SeasonPassScreen.k_screenName) && !FEScreenManager.Instance!.IsTransitioning()
+            && SceneObject.FindAll<SeasonPassScreen>().Any(s => s.m_dd?.GetString("state", "") == "tasks"), 10), "Tasks never opened the pass's tasks: " + run.LastActions());
+        SeasonPassScreen pass = SceneObject.FindAll<SeasonPassScreen>().First(s => s.m_dd != null);
+        TutorialMaskTarget row = pass.GetComponentsInChildren<TutorialMaskTarget>().First(t => t.m_name.StartsWith("task_", StringComparison.Ordinal));
+        string chosen = row.m_name["task_".Length..];
+        player.Tap(row.GetComponent<Button>()!, "the task " + chosen);
+        Assert.True(run.PlayUntil(() => PlayerData.GetSeasonData()!.SelectedTask == chosen, 10), "the tap never chose " + chosen + ": " + run.LastActions());
+        player.StayOnScreens.Clear();
+        player.Tap(pass.SceneObject, "BackButton", "the pass's Back");
+        SeasonPathHUDWidget hud = SeasonPathHUDWidget.Instance!;
+        Assert.True(run.PlayUntil(() => hud.m_currentTasks.Contains(chosen) && hud.m_state == SeasonPathHUDWidget.eState.Full, 10),
+            "the chosen task never filled the HUD's slot: " + string.Join(",", hud.m_currentTasks) + " in " + hud.m_state + "; " + run.LastActions());
+        Assert.True(run.Settle(), "the returning player was kept busy: " + run.Busy);
+        Assert.DoesNotContain(run.ScreensShown, shown => shown.StartsWith("the tutorial's message", StringComparison.Ordinal));
+        Assert.Contains(chosen, hud.m_currentTasks);
     }
 
     private static bool ChatScreensOpen() =>

@@ -173,17 +173,7 @@ internal sealed class BootedTour(WindowHost host, string dir)
     }
 
     /// <summary>Moves the pointer to the button's middle, presses, and lets go a frame later.</summary>
-    public void Tap(Button button)
-    {
-        CanvasUpdates.PerformUpdate();
-        Vector2 at = UiScreen.ToWindow(UiSpace.ScreenRect(button.RectTransform, null).Centre);
-        Raylib_cs.Raylib.SetMousePosition((int)at.X, (int)at.Y);
-        Frames(2);
-        host.Runtime.Input.PressMouse(0);
-        Assert.True(host.Step());
-        host.Runtime.Input.ReleaseMouse(0);
-        Frames(3);
-    }
+    public void Tap(Button button) => WindowCheck.Tap(host, button);
 
     /// <summary>The shown, clickable buttons that match, on layers that take the pointer.</summary>
     public static List<Button> Buttons(Func<Button, bool> match)

@@ -72,11 +72,11 @@ public sealed class GarageScreensBackendTests
     [Fact]
     public async Task Paint_and_one_decal_are_saved_at_the_servers_price_and_the_balance_drops_by_it()
     {
-        await using var server = await LocalBackend.StartAsync();
+        // A new player whose account starts with 5_000 cash.
+        await using var server = await LocalBackend.StartAsync(startingBalances: LocalBackend.Balances(("cash", 5_000)));
         using var garage = new Garage(server);
         int playerId = garage.Client.Server.GetPlayerId();
-        server.Admin.SetResource(playerId, "cash", 5_000);
-        garage.Profile.m_resources._SetResource(eResourceType.cash, 5_000, true);
+        Assert.Equal(5_000, garage.Profile.m_resources.GetResource(eResourceType.cash));
 
         VehicleCustomiseScreen screen = garage.Customise;
         screen.Enter();
@@ -107,11 +107,11 @@ public sealed class GarageScreensBackendTests
     [Fact]
     public async Task An_upgrade_raises_the_level_on_the_server_and_re_tunes_the_car_being_driven()
     {
-        await using var server = await LocalBackend.StartAsync();
+        // A new player whose account starts with 50_000 cash.
+        await using var server = await LocalBackend.StartAsync(startingBalances: LocalBackend.Balances(("cash", 50_000)));
         using var garage = new Garage(server);
         int playerId = garage.Client.Server.GetPlayerId();
-        server.Admin.SetResource(playerId, "cash", 50_000);
-        garage.Profile.m_resources._SetResource(eResourceType.cash, 50_000, true);
+        Assert.Equal(50_000, garage.Profile.m_resources.GetResource(eResourceType.cash));
         global::Engine engine = garage.Car.GetEngine()!;
         float before = engine.GetCurrentGearMaxSpeedMPH();
 

@@ -24,9 +24,30 @@ internal static class LocalBackend
             StartingBalances = startingBalances,
             DragRaceSpacing = dragRaceSpacing,
             DebugTransactions = debugTransactions,
-            Log = _ => { },
+            Log = RequestLog(),
             ErrorLog = Kerbside.Engine.Log.Error,
         });
+
+    /// <summary>
+    /// The backend's request lines go nowhere, or with KERBSIDE_E2E_BACKEND_LOG set, to the end of that file (one line a
+    /// request: the handler, the player, the status, "replayed" for a repeat answered from memory): the way to see what a
+    /// run sent when a test fails on a refusal.
+    /// </summary>
+    private static Action<string> RequestLog()
+    {
+        if (Environment.GetEnvironmentVariable("KERBSIDE_E2E_BACKEND_LOG") is not { Length: > 0 } file)
+        {
+            return _ => { };
+        }
+        var gate = new Lock();
+        return line =>
+        {
+            lock (gate)
+            {
+                File.AppendAllText(file, DateTime.UtcNow.ToString("HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture) + line + "\n");
+            }
+        };
+    }
 
     /// <summary>The game's own starting balances with these amounts instead (a rich wallet, tokens of tasks done).</summary>
     public static IReadOnlyList<(string Type, long Amount)> Balances(params (string Type, long Amount)[] amounts) =>

@@ -9,7 +9,7 @@ using Kerbside.Engine.Ui;
 namespace Kerbside.EndToEnd.Tests.Vehicles;
 
 /// <summary>
-/// The city drive scene in a real (virtual) window, driven on its throttle button: after three seconds of throttle the
+/// The city drive scene in a real (virtual) window, driven on the up arrow: after three seconds of throttle the
 /// world's driving camera still has the car near the middle of the picture, and the player's name tag stands above
 /// the car and reads the right way round. The name is "L", whose ink leans to the left: mirrored, it would lean right.
 /// </summary>
@@ -47,11 +47,10 @@ public sealed class CityDriveWindowTests : IDisposable
         car.SetDriver(player);
         Vector3 start = car.Transform.Position;
 
-        // Three seconds on the scene's throttle button (the arrow keys press the same button).
-        SimpleButton gas = SceneObject.FindFirst<ButtonCarControls>()!.m_gasButton!;
-        gas.OnPointerDown(new PointerData(null) { Button = PointerButton.Left });
+        // Three seconds of throttle, the up arrow held down.
+        host.Runtime.Input.Press(Key.Up);
         for (float t = 0f; t < 3f; t += Time.DeltaTime) Assert.True(host.Step());
-        gas.OnPointerUp(new PointerData(null) { Button = PointerButton.Left });
+        host.Runtime.Input.Release(Key.Up);
         string shot = Path.Combine(m_dir, "city-drive.png");
         Screenshot.Capture(shot);
         Assert.True(host.Step());

@@ -20,6 +20,7 @@ public sealed class FullMapWindowTests : IDisposable
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1024, 576)]
+    [InlineData(1024, 768)]
     public void Zoomed_out_the_whole_city_fits_under_the_title_with_a_legend_and_district_names(int width, int height)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
@@ -63,15 +64,18 @@ public sealed class FullMapWindowTests : IDisposable
             Assert.True(viewport.Overlaps(name), $"{district}'s name {name} is off the map {viewport}");
         }
 
-        // The picture's top row is drawn: city pixels (not the frame's dark panel) just inside the picture's top edge.
+        // The picture's top row is drawn: the city's grass (not the frame's dark panel, nor the bare background of a
+        // picture rendered without the city) just inside the picture's top edge, and the sea at its sides.
         PngImage image = PngImage.Read(shot);
-        int row = height - (int)picture.YMax + 3, lit = 0, probes = 0;
+        int row = height - (int)picture.YMax + 3, grass = 0, sea = 0, probes = 0;
         for (int x = (int)picture.XMin + 4; x < (int)picture.XMax - 4; x += 8)
         {
             uint p = image.Pixel(x, row);
+            int r = (int)(p >> 24), g = (int)((p >> 16) & 255), b = (int)((p >> 8) & 255);
             probes++;
-            if ((p >> 24) + ((p >> 16) & 255) + ((p >> 8) & 255) > 180) lit++;
+            if (g > r + 30 && g > b + 30) grass++;
+            else if (b > r + 40 && b > 80) sea++;
         }
-        Assert.True(lit > probes * 0.8f, $"only {lit} of {probes} pixels of the picture's top row are drawn");
+        Assert.True(grass > probes * 0.5f && sea > 2, $"of {probes} pixels of the picture's top row {grass} are grass and {sea} sea: the city is not drawn");
     }
 }

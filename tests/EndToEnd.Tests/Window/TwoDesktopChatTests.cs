@@ -12,17 +12,9 @@ public sealed class TwoDesktopChatTests : IDisposable
     [Fact]
     public async Task Two_desktops_past_the_tutorials_opening_hear_each_others_lines_and_quick_chats_in_the_world()
     {
-        await using var server = await Support.LocalBackend.StartAsync();
+        // A season whose tutorial has no steps: both new players start past the opening, online in the city.
+        await using var server = await Support.LocalBackend.StartAsync(tables: [Support.Seasons.PastTheTutorial]);
         string alpha = Path.Combine(m_dir, "alpha"), bravo = Path.Combine(m_dir, "bravo");
-        // First runs, side by side, make the two accounts; the tutorial's opening keeps their sockets back.
-        var firstRuns = await Task.WhenAll(new[] { alpha, bravo }.Select(data => DesktopWindowTests.RunDesktop("--server", server.BaseUrl, "--frames", "200", "--data", data)));
-        foreach (var (code, output) in firstRuns)
-        {
-            Assert.True(code == 0, output);
-        }
-        Assert.Equal(2, server.Admin.PlayerCount());
-        server.Admin.SetTutorialLevel(1, 3);
-        server.Admin.SetTutorialLevel(2, 3);
 
         string shot = Path.Combine(m_dir, "bravo-chat.png");
         var a = DesktopWindowTests.RunDesktop("--server", server.BaseUrl, "--frames", "3000", "--data", alpha, "--say", "Hello from alpha");
@@ -31,6 +23,7 @@ public sealed class TwoDesktopChatTests : IDisposable
         var (bravoCode, bravoOut) = await b;
         Assert.True(alphaCode == 0, alphaOut);
         Assert.True(bravoCode == 0, bravoOut);
+        Assert.Equal(2, server.Admin.PlayerCount());
 
         Assert.Contains("ChatSayOnce: said Hello from alpha in world:city", alphaOut, StringComparison.Ordinal);
         Assert.Contains(": Hello from bravo", Heard(alphaOut), StringComparison.Ordinal);

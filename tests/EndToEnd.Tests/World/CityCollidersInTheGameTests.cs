@@ -12,7 +12,9 @@ namespace Kerbside.EndToEnd.Tests.InTheCity;
 /// <summary>
 /// The whole game booted into the city: every collider a car can touch carries a physics material that the cars'
 /// ground table resolves, and a car driven on the arrow keys round the downtown race's lap of the main roads logs no
-/// error (the strict harness fails the test on any, such as "No physics material on ...").
+/// error (the strict harness fails the test on any, such as "No physics material on ..."). Driven on into a building's
+/// wall and held there, the car is offered the reset; R puts it back where it last drove clear and it drives off again, the
+/// camera at its distance throughout.
 /// </summary>
 public sealed class CityCollidersInTheGameTests : IDisposable
 {
@@ -32,7 +34,7 @@ public sealed class CityCollidersInTheGameTests : IDisposable
     }
 
     [Fact]
-    public async System.Threading.Tasks.Task Every_collider_has_a_known_material_and_a_lap_of_the_main_roads_logs_nothing()
+    public async System.Threading.Tasks.Task Every_collider_has_a_known_material_a_lap_of_the_main_roads_logs_nothing_and_a_car_stuck_at_a_wall_is_reset_on_R()
     {
         await using var server = await LocalBackend.StartAsync();
         using var client = new GameClient(server.BaseUrl, m_dataFolder);
@@ -95,5 +97,83 @@ public sealed class CityCollidersInTheGameTests : IDisposable
         }
         Assert.True(run.PlayUntil(Lapped, 600), $"the lap stopped before waypoint {next} of {points.Count} after {driven:0} m: " + run.LastActions());
         Assert.True(driven > 500f, $"a lap of only {driven:0} m");
+
+        // From the lap's end, on the keys: brought to a stop, then driven slowly into the nearest building's wall ahead and
+        // held there on the throttle.
+        InputState keys = client.Host.Input;
+        keys.ReleaseAll();
+        NetVehicle car = WorldNetController.Instance!.LocalPlayerVehicle!;
+        var phases = new List<string>();
+        Vector3 wall = default;
+        bool Offered() => SceneObject.FindAll<Kerbside.Engine.Ui.Button>().Any(b => b.SceneObject.Name == "Reset Car" && b.SceneObject.ActiveInHierarchy);
+        void Drive(string phase, Func<bool> until, float seconds, bool steer)
+        {
+            float low = float.MaxValue, high = 0f;
+            bool done = false;
+            for (float t = 0f; t < seconds && !(done = until()); t += Time.DeltaTime)
+            {
+                if (steer)
+                {
+                    Vector3 to = (wall - car.Transform.Position) with { Y = 0f };
+                    Vector3 forward = car.Transform.Forward with { Y = 0f };
+                    float angle = MathF.Atan2(Vector3.Dot(Vector3.Cross(forward, to), Vector3.UnitY), Vector3.Dot(forward, to));
+                    Hold(Key.Right, angle > 0.1f);
+                    Hold(Key.Left, angle < -0.1f);
+                    // Slowly: on the throttle below 15 mph, off it above.
+                    Hold(Key.Up, car.Vehicle!.GetLongSpeedMPHFloat() < 15f);
+                }
+                client.Host.Step();
+                float d = Vector3.Distance(Camera.Main!.Transform.Position, car.Transform.Position);
+                low = MathF.Min(low, d);
+                high = MathF.Max(high, d);
+            }
+            phases.Add($"{phase}: camera {low:0.0}..{high:0.0} m, car at {car.Transform.Position} going {car.Vehicle!.GetLongSpeedMPHFloat():0} mph");
+            Assert.True(done, $"{phase} did not happen in {seconds} s (the wall at {wall}): " + string.Join("; ", phases));
+            Assert.True(low > 2.5f && high < 12f, string.Join("; ", phases));
+        }
+        void Hold(Key key, bool down)
+        {
+            if (down && !keys.KeyHeld(key)) keys.Press(key);
+            else if (!down && keys.KeyHeld(key)) keys.Release(key);
+        }
+        Hold(Key.Down, true);
+        Drive("stopping", () => MathF.Abs(car.Vehicle!.GetLongSpeedMPHFloat()) < 2f, 8f, steer: false);
+        Hold(Key.Down, false);
+        wall = WallAhead(car.Transform);
+        Drive("into the wall", Offered, 20f, steer: true);
+        Vector3 stuck = car.Transform.Position;
+        Assert.True(car.Vehicle!.TimeSinceLastCollisionStay < 0.5f, $"the car stopped at {stuck} against nothing (the wall at {wall})");
+        keys.ReleaseAll();
+
+        // R, as the HUD offers: the car stands back where it last drove clear, and drives off again.
+        keys.Press(Key.R);
+        client.Host.Step();
+        keys.Release(Key.R);
+        Drive("reset", () => !Offered() && Vector3.Distance(car.Transform.Position, stuck) > 1f, 2f, steer: false);
+        Vector3 back = car.Transform.Position;
+        keys.Press(Key.Up);
+        Drive("away", () => Vector3.Distance(car.Transform.Position, back) > 4f, 6f, steer: false);
+        keys.ReleaseAll();
+    }
+
+    /// <summary>The nearest point, 8 to 40 m off at a car's height, of a building's wall seen within 50 degrees of the car's heading.</summary>
+    private static Vector3 WallAhead(Transform car)
+    {
+        int solid = 1 << Layers.NameToLayer("WorldCollision");
+        Vector3 eye = car.Position + new Vector3(0f, 0.8f, 0f);
+        float heading = MathF.Atan2(car.Forward.X, car.Forward.Z);
+        Vector3? best = null;
+        for (int i = -5; i <= 5; i++)
+        {
+            float a = heading + i * MathF.PI / 18f;
+            Vector3 way = new(MathF.Sin(a), 0f, MathF.Cos(a));
+            if (PhysicsSystem.Linecast(eye, eye + way * 40f, out PhysicsHit hit, solid, TriggerHits.Ignore)
+                && hit.Collider.GetComponent<StreetFurniture>() == null && hit.Distance > 8f
+                && (best == null || hit.Distance < Vector3.Distance(eye, best.Value)))
+            {
+                best = hit.Point;
+            }
+        }
+        return best ?? throw new InvalidOperationException("no wall ahead of " + car.Position);
     }
 }

@@ -88,6 +88,53 @@ public sealed class StreetFurnitureDriveTests : IDisposable
         Assert.Contains(prop, set.Items);
     }
 
+    /// <summary>
+    /// Another player's car, placed from the states its owner sends (five a second, as replication sends them), runs off
+    /// its lane through a lamp post: going 50 km/h it knocks the post over here too, while at a walking pace it leaves it
+    /// standing, as the owner's own car would.
+    /// </summary>
+    [Theory]
+    [InlineData(50f, true)]
+    [InlineData(5f, false)]
+    public void Another_players_car_driven_through_a_lamp_post_knocks_it_over_at_speed(float kmh, bool knocked)
+    {
+        (StreetFurniture set, StreetFurniture.Item prop, _, Vector3 turnIn) = Approach("Lamp");
+        VehicleParams table = VehicleParams.Instance!;
+        Vector3 way = Vector3.Normalize((prop.Base - turnIn) with { Y = 0f });
+        Quaternion heading = Rotations.LookRotation(way, Vector3.UnitY);
+        // Far enough back to pass the post at a walking pace within the run, a lane's width beside it at the start.
+        float speed = kmh / 3.6f, back = Math.Min(14f, speed * 4f) + 2.5f;
+        Vector3 from = prop.Base - way * back;
+        from = new Vector3(from.X, prop.Base.Y, from.Z);
+        NetVehicle other = NetVehicleManager.Instance!.CreateVehicle(77, 5, table.m_tutorialVehicle.m_defId, new int[NetVehicleManager.k_upgradeParts], "", from, heading)!;
+        Assert.True(other.IsRemote);
+        var sender = new KVNet.NetSyncer();
+        // The game's network clock, which the states are stamped with.
+        double Clock() => NetTime.Instance?.GetTime() ?? Time.UnscaledTime;
+        double start = Clock();
+        for (float t = 0f; t < back / speed + 1.5f; t += k_step)
+        {
+            if ((int)((t + k_step) / 0.2f) != (int)(t / 0.2f) || t == 0f)
+            {
+                // What the owner's client sends of its car: where it is, which way it faces and how fast it goes.
+                double now = Clock();
+                sender.UpdateData("t", now);
+                sender.UpdateData("p", from + way * (speed * (float)(now - start)), NetVehicle.POSITION_PRECISION);
+                sender.UpdateData("r", Rotations.ToEuler(heading), NetVehicle.ROTATION_PRECISION);
+                sender.UpdateData("v", way * speed, NetVehicle.POSITION_PRECISION);
+                other.NetSyncer.ReadUpdate(new Dictionary<string, object?>(sender.GetSendData()));
+                other.ReadNetUpdate();
+                sender.Clear();
+            }
+            m_host.Step(1);
+        }
+        Vector3 went = other.Transform.Position - from;
+        float along = Vector3.Dot(went, way);
+        Assert.True(along > back && went.Length() < along + 2f && along < back + speed * 2.5f, $"the other car went {went} from {from}, not past the post {back:0.0} m ahead");
+        Assert.True(prop.IsDown == knocked, $"at {kmh} km/h the post {(prop.IsDown ? "went over" : "still stands")}");
+        Assert.Contains(prop, set.Items);
+    }
+
     [Fact]
     public void The_driving_camera_keeps_its_distance_through_reversing_a_crash_and_a_reset()
     {
@@ -110,31 +157,28 @@ public sealed class StreetFurnitureDriveTests : IDisposable
             log.Add($"{phase}: {low:0.0}..{high:0.0} m, at least {lowHeight:0.0} m up, gear {car.GetEngine()!.Gear} speed {car.GetLongSpeedMPHFloat():0} collided {car.TimeSinceLastCollisionStart:0.0} at {car.Transform.Position}");
             Assert.True(low > 3f && high < 10f && lowHeight > 0.8f, string.Join("; ", log));
         }
-        // Played on the scene's driving buttons, so that its gearbox logic puts the car into reverse as a player's would.
-        ButtonCarControls buttons = SceneObject.FindFirst<ButtonCarControls>()!;
+        // Played on the arrow keys, so that the scene's gearbox logic puts the car into reverse as a player's would.
+        InputState keys = m_host.Input;
         Run("standing", 1f);
-        Hold(buttons.m_gasButton!);
+        keys.Press(Key.Up);
         Run("forward", 3f);
-        Release(buttons.m_gasButton!);
-        Hold(buttons.m_brakeButton!);
+        keys.Release(Key.Up);
+        keys.Press(Key.Down);
         Run("braking and reversing", 5f);
         Assert.True(car.GetLongSpeedMPHFloat() < -3f, "the car never reversed: " + string.Join("; ", log));
-        Release(buttons.m_brakeButton!);
-        Hold(buttons.m_gasButton!);
+        keys.Release(Key.Down);
+        keys.Press(Key.Up);
         Run("forward again", 3f);
         // Into whatever stands ahead, then the reset.
-        Hold(buttons.m_rightButton!);
+        keys.Press(Key.Right);
         Run("crash", 6f);
-        Release(buttons.m_rightButton!);
-        Release(buttons.m_gasButton!);
-        // The reset puts the car back where it last drove clear (here: where it stands, turned to the north).
+        keys.Release(Key.Right);
+        keys.Release(Key.Up);
+        // The reset (the HUD's button or R in the game, which the booted city's test presses) puts the car back where it
+        // last drove clear (here: where it stands, turned to the north).
         WorldNetController.Instance.ResetLocalCar();
         Run("reset", 2f);
     }
-
-    private static void Hold(SimpleButton button) => button.OnPointerDown(new PointerData(null) { Button = PointerButton.Left });
-
-    private static void Release(SimpleButton button) => button.OnPointerUp(new PointerData(null) { Button = PointerButton.Left });
 
     /// <summary>A prop of the kind on a pavement beside a straight street, with a clear run at it: a start 45 m back in the lane
     /// nearest the kerb and the point, 14 m before the prop, where the car turns in at it.</summary>

@@ -21,7 +21,6 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
 
     public TimeTrialAndGhostInTheCityTests() => Directory.CreateDirectory(m_dataFolder);
 
-    /// <summary>The player's hands, by keys and taps on the host's input, and the frames they play on.</summary>
     /// <summary>
     /// A backend whose season has no tutorial steps (the new player starts past the opening, online), and whose time
     /// trials give a star to a run of up to three minutes (the scripted player takes the corners slowly); its ladder races
@@ -118,28 +117,23 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
         Assert.Contains(ResourcesWidgetLayer.eState.On, states);
     }
 
-    /// <summary>Past the tutorial, as the server's "setSeason" says once its last task is collected.</summary>
-    private static void PushPastTheTutorial()
-    {
-        ServerTransactionController.Instance!.ProcessClientCommand("setSeason", """{"tutorial": {"tasks": {}}}""", null);
-        Assert.False(PlayerData.GetSeasonData()!.IsInTutorial());
-    }
-
     [Fact]
     public async System.Threading.Tasks.Task A_ladder_run_the_server_keeps_races_as_the_levels_ghost_from_the_replay_table_after_the_next_login()
     {
-        await using var server = await LocalBackend.StartAsync();
+        await using var server = await PastTheTutorial();
         string? route;
         using (var client = new GameClient(server.BaseUrl, m_dataFolder))
         {
             Assert.True(client.Pump(() => GameClient.InWorld), "the game never reached the city");
-            PushPastTheTutorial();
-            RaceRoute ladder = SceneObject.FindAll<RaceRoute>(includeInactive: true).First(r => r.RaceId == -1 && r.Route != null);
+            (OpeningPlayer player, OpeningRun run) = client.Play("Lars Ladder");
+            Assert.True(run.Settle(), "the player was kept busy: " + run.Busy);
+            RaceRoute ladder = LadderRun.Start();
             route = ladder.Route;
             Assert.Null(ReplayParams.Instance!.GetReplay(route));
-            // A run slower than the rival's: lost, so the ladder stays at this level, and kept as the level's first run.
-            RunLadder(client, ladder, slowerThanRival: true, socket: true);
-            Assert.True(client.Pump(() => ReplayParams.Instance!.GetReplay(route) != null && !ServerTransactionController.Instance!.IsBusy(true), 15),
+            // A run slower than the rival's (the strip at an easy pace): lost, so the ladder stays at this level, and
+            // kept as the level's first run.
+            RunLadder(client, player, run, ladder, speed: 20.5f, lose: true);
+            Assert.True(run.PlayUntil(() => ReplayParams.Instance!.GetReplay(route) != null && !ServerTransactionController.Instance!.IsBusy(true), 15),
                 "the server never sent the run back in its \"replay\" table");
         }
 
@@ -147,10 +141,13 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
         {
             Assert.True(client.Pump(() => GameClient.InWorld), "the game never reached the city again");
             Assert.NotNull(ReplayParams.Instance!.GetReplay(route));
-            RaceRoute ladder = SceneObject.FindAll<RaceRoute>(includeInactive: true).First(r => r.RaceId == -1 && r.Route == route);
+            (OpeningPlayer player, OpeningRun run) = client.Play("Lars Ladder");
+            Assert.True(run.Settle(), "the player was kept busy: " + run.Busy);
+            RaceRoute ladder = LadderRun.Start();
+            Assert.Equal(route, ladder.Route);
             ReplayManager replays = ReplayManager.Instance!;
             Assert.True(client.Pump(() => replays.HasReplay(route, null), 10), "the ladder's ghost never came from the table");
-            RunLadder(client, ladder, slowerThanRival: false, socket: false, whileRacing: () =>
+            RunLadder(client, player, run, ladder, speed: 40f, lose: null, whileRacing: () =>
             {
                 Assert.Equal(ReplayManager.eState.REPLAYING, replays.State);
                 Assert.NotNull(replays.m_currentReplay);
@@ -159,60 +156,42 @@ public sealed class TimeTrialAndGhostInTheCityTests : IDisposable
         }
     }
 
-    private static void RunLadder(GameClient client, RaceRoute ladder, bool slowerThanRival, bool socket, Action? whileRacing = null)
+    private static void RunLadder(GameClient client, OpeningPlayer player, OpeningRun run, RaceRoute ladder, float speed, bool? lose, Action? whileRacing = null)
     {
         FEFlowController flow = FEFlowController.Instance!;
-        RaceController run = RaceController.Instance!;
+        RaceController racing = RaceController.Instance!;
         NetRaceData meet = WorldNetController.Instance!.LocalPlayer!.Meet;
-        PlayerData.GetTutorial()!.SetTutorialDone(PlayerTutorial.eLesson.RaceLaunch);
-        PlayerData.GetTutorial()!.SetTutorialDone(PlayerTutorial.eLesson.LadderRaceWon);
-        PlayerData.GetTutorial()!.SetTutorialDone(PlayerTutorial.eLesson.LadderRaceLost);
-        // The socket comes once the tutorial's opening is past, and with it the network clock's offset: the race is
-        // timed on the settled clock (this host's clock starts on a fixed date, far from the server's).
-        // (The server still holds the player in the tutorial after a new login, so the second run has no socket.)
-        if (socket)
-        {
-            Assert.True(client.Pump(() => NetTime.Instance is { IsSettled: true }, 30), "the network clock never settled");
-        }
-        // A player without a name is asked for one once the world has settled: later, says this player.
-        if (client.Pump(() => GameClient.ScreenShown(nameof(PlayerNameScreen)) && !FEScreenManager.Instance!.IsTransitioning(), 5))
-        {
-            SceneObject.FindAll<Kerbside.Engine.Ui.Button>().Single(b => b.Name == "Later" && b.SceneObject.ActiveInHierarchy).OnClick.Invoke();
-            Assert.True(client.Pump(() => !GameClient.ScreenShown(nameof(PlayerNameScreen)), 10));
-        }
-        run.PlayerParked(ladder, 0);
-        Assert.True(client.Pump(() => GameClient.ScreenShown(PreDragRaceScreen.k_screenName) && !FEScreenManager.Instance!.IsTransitioning()));
+        // The socket comes with a player past the tutorial's opening, and with it the network clock's offset: the race
+        // is timed on the settled clock (this host's clock starts on a fixed date, far from the server's).
+        Assert.True(run.PlayUntil(() => NetTime.Instance is { IsSettled: true }, 30), "the network clock never settled");
+        var ladderRun = new LadderRun(player, run);
+        ladderRun.Park(ladder);
         // The rivals show their portraits, the next one's among them.
         string portrait = Kerbside.Content.Hud.LadderPortraits.Name(ladder.LadderLevel);
         Assert.True(client.Pump(() => SceneObject.FindAll<Kerbside.Engine.Ui.RawImage>().Any(r => r.Name == "Picture" && r.SceneObject.ActiveInHierarchy
             && r.Texture?.Name == portrait), 5), "no portrait " + portrait + " on the ladder screen");
-        SceneObject.FindAll<Kerbside.Engine.Ui.Button>().Single(b => b.Name == "Race" && b.SceneObject.ActiveInHierarchy).OnClick.Invoke();
+        ladderRun.TapRace();
         // The start line cuts between its cameras at the race start, and the race goes back to the camera of play.
         KV.CameraManager.CameraManager cameras = KV.CameraManager.CameraManager.Instance!;
-        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.Startline, "") && cameras.IsCameraActive(Kerbside.Content.World.StartlineCameras.Prefix + "2"), 30),
+        Assert.True(run.PlayUntil(() => flow.IsAtState(GameFlows.Startline, "") && cameras.IsCameraActive(Kerbside.Content.World.StartlineCameras.Prefix + "2"), 30),
             "the start line never cut to its last camera");
         // Each shot creeps towards the car while it shows: its tween was played from the beginning at the cut.
         Transform lastShot = cameras.GetCamera(Kerbside.Content.World.StartlineCameras.Prefix + "2")!.Transform;
-        Assert.True(client.Pump(() => lastShot.LocalPosition.Z > 0.2f, 5), "the last start-line shot stood still at " + lastShot.LocalPosition);
-        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.Racing, "") && meet.IsRacing, 30), "the ladder race never started: " + meet.LocalRaceState + " race_ts " + meet.m_raceTs + " now " + NetRaceData.NetworkTime() + " running " + run.IsRunning
-            + " startline " + flow.IsAtState(GameFlows.Startline, "") + " lesson " + TutorialManager.Instance?.IsActive
-            + " stack " + string.Join(",", FEScreenManager.Instance!.GetScreenStack("")?.Select(x => x.Name) ?? [])
-            + " overlay " + string.Join(",", FEScreenManager.Instance!.GetScreenStack("overlay")?.Select(x => x.Name) ?? []));
-        whileRacing?.Invoke();
-        Assert.True(client.Pump(() => cameras.IsCameraActive("driving"), 5), "the race never went back to the driving camera");
-        float rival = run.Opponent != null ? WorldParams.Instance!.m_ladderLevels![ladder.LadderLevel].m_opponentTime : 0f;
-        float finish = slowerThanRival ? rival + 1f : 2f;
-        Assert.True(client.Pump(() => meet.RaceTime >= finish, 60), "the race clock never reached " + finish);
-        int gates = ladder.m_raceGates.Count;
-        for (int i = 0; i < gates; i++)
+        Assert.True(run.PlayUntil(() => lastShot.LocalPosition.Z > 0.2f, 5), "the last start-line shot stood still at " + lastShot.LocalPosition);
+        bool drivingCamera = false;
+        float time = ladderRun.Race(ladder, speed, () =>
         {
-            run.RaceGatePassed(gates);
+            whileRacing?.Invoke();
+            drivingCamera = run.PlayUntil(() => cameras.IsCameraActive("driving"), 5);
+        });
+        Assert.True(drivingCamera, "the race never went back to the driving camera");
+        if (lose is { } lost)
+        {
+            float rival = WorldParams.Instance!.m_ladderLevels![ladder.LadderLevel].m_opponentTime;
+            Assert.True(lost == time > rival, $"the strip took {time:0.0} s against the rival's {rival:0.0} s");
         }
-        Assert.Equal(NetRaceData.eRaceState.FINISHED, meet.LocalRaceState);
-        Assert.True(client.Pump(() => !run.IsRunning, 20), "the run never ended");
-        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.Results, "") || flow.IsAtState(GameFlows.World, ""), 5));
-        FEFlowController.Instance!.SendFlowEvent(GameFlows.Back, string.Empty);
-        Assert.True(client.Pump(() => flow.IsAtState(GameFlows.World, ""), 10));
+        Assert.True(run.PlayUntil(() => !racing.IsRunning, 20), $"the run never ended ({meet.LocalRaceState}, the flow at results {flow.IsAtState(GameFlows.Results, "")}, the top screen {FEScreenManager.Instance!.GetCurrentScreen()?.Name}): " + run.LastActions(90));
+        ladderRun.LeaveResults();
     }
 
     public void Dispose()

@@ -149,4 +149,77 @@ public class TouchAndDebugGuiTests
         }
         Assert.Throws<ArgumentOutOfRangeException>(() => DebugGui.Scale = 0f);
     }
+    [Theory]
+    // Scales whose rounded font size draws a little wider than the unscaled measure: the drawn lines break where the
+    // measure broke them, so a label never runs into the next.
+    [InlineData(1f)]
+    [InlineData(1.5625f)]
+    [InlineData(2.5f)]
+    public void DebugGuiLabelsAtAScaleTakeTheLinesTheyAreDrawnOn(float scale)
+    {
+        using var ui = new UiScene(1600, 900);
+        DebugGui.Scale = scale;
+        try
+        {
+            float width = 1600 / scale;
+            DebugGui.BeginArea(new UiRect(0, 0, width, 900 / scale));
+            // Just narrower than the area at the unscaled size: the scaled font's rounding would push its last word over.
+            string line = "Player 1 \"Driver\"  level 1  segment 0  content 1";
+            while (UnscaledWidth(line + " x") < width) line += " x";
+            DebugGui.Label(line);
+            DebugGui.Label("the next line");
+            DebugGui.EndArea();
+            var texts = DebugGui.TakeCommands().Where(c => c.Glyphs.Count > 0).ToArray();
+            Assert.Equal(2, texts.Length);
+            float firstBottom = texts[0].Vertices.Min(v => v.Position.Y);
+            float secondTop = texts[1].Vertices.Max(v => v.Position.Y);
+            Assert.True(firstBottom >= secondTop - 0.5f, $"the first label reaches down to {firstBottom}, the second starts at {secondTop} (screen y up)");
+        }
+        finally
+        {
+            DebugGui.Scale = 1f;
+        }
+    }
+
+    [Fact]
+    public void DebugGuiColumnsOfARowAreAsWideAsTheirContentsAndStandSideBySide()
+    {
+        using var ui = new UiScene(800, 600);
+        DebugGui.BeginArea(new UiRect(0, 0, 800, 600));
+        DebugGui.BeginHorizontal();
+        foreach (string route in new[] { "downtown_sprint", "harbour_loop" })
+        {
+            DebugGui.BeginVertical();
+            DebugGui.Label(route);
+            DebugGui.Button("0");
+            DebugGui.Button("1");
+            DebugGui.EndVertical();
+        }
+        DebugGui.EndHorizontal();
+        DebugGui.EndArea();
+        var commands = DebugGui.TakeCommands();
+        var labels = commands.Where(c => c.Glyphs.Count > 3).ToArray();
+        Assert.Equal(2, labels.Length);
+        float line = UiFonts.Default.Regular.LineHeight(DebugGui.FontSize);
+        foreach (var label in labels)
+        {
+            // On one line, not a letter a line.
+            Assert.True(label.Vertices.Max(v => v.Position.Y) - label.Vertices.Min(v => v.Position.Y) < 1.5f * line);
+        }
+        // The second column starts right of the first's name.
+        Assert.True(labels[1].Vertices.Min(v => v.Position.X) > labels[0].Vertices.Max(v => v.Position.X));
+        // The buttons are no wider than their column's name.
+        var buttonFills = commands.Where(c => c.Glyphs.Count == 0 && c.Vertices.Count == 4).ToArray();
+        Assert.Equal(4, buttonFills.Length);
+        Assert.All(buttonFills, b => Assert.True(b.Vertices.Max(v => v.Position.X) - b.Vertices.Min(v => v.Position.X) < 200));
+    }
+
+    private static float UnscaledWidth(string text) =>
+        TextGenerator.Layout(text, new TextSettings
+        {
+            Font = UiFonts.Default,
+            FontSize = DebugGui.FontSize,
+            Extents = new Vector2(100000, 1000),
+            HorizontalOverflow = HorizontalWrapMode.Overflow,
+        }).Width;
 }

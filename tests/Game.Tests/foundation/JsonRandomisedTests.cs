@@ -119,6 +119,40 @@ public class JsonRandomisedTests
         }
     }
 
+    [Fact]
+    public void The_exact_decimal_path_settles_long_decimals_itself_with_the_general_parsers_value()
+    {
+        // 16 to 19 significant digits and up to 19 decimals: the path takes nearly all of them (all but those whose
+        // nearest double is a power of two) and gives the nearest double, as the general parser does.
+        var random = new Random(29);
+        int taken = 0;
+        const int k_words = 20000;
+        for (int i = 0; i < k_words; i++)
+        {
+            int decimals = random.Next(0, 20);
+            int digits = random.Next(Math.Max(16, decimals), 20);
+            string text = RandomDigits(random, digits);
+            if (text[0] == '0')
+            {
+                continue;
+            }
+            ulong mantissa = ulong.Parse(text, CultureInfo.InvariantCulture);
+            string word = decimals == 0 ? text : text[..^decimals] + "." + text[^decimals..];
+            if (word[0] == '.')
+            {
+                word = "0" + word;
+            }
+            bool negative = random.Next(2) == 0;
+            if (DecimalToDouble.TryConvert(mantissa, decimals, negative, out double value))
+            {
+                taken++;
+                double expected = double.Parse((negative ? "-" : "") + word, NumberStyles.Float, CultureInfo.InvariantCulture);
+                Assert.True(BitConverter.DoubleToInt64Bits(expected) == BitConverter.DoubleToInt64Bits(value), word);
+            }
+        }
+        Assert.True(taken > k_words * 9 / 10, "taken " + taken);
+    }
+
     private static string RandomDigits(Random random, int count)
     {
         var digits = new char[count];

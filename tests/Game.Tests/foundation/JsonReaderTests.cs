@@ -170,6 +170,29 @@ public class JsonReaderTests
         Assert.Equal(new[] { "tag", "tag", "", "tag2" }, list.Select(e => (string?)((Dictionary<string, object?>)e!)["k"]));
     }
 
+    [Theory]
+    [InlineData(6, false)]
+    [InlineData(40, false)]
+    [InlineData(40, true)]
+    [InlineData(300, false)]
+    [InlineData(300, true)]
+    [InlineData(1024, false)]
+    [InlineData(1025, false)]
+    public void Repeated_texts_of_one_parse_share_a_string_and_texts_that_differ_inside_read_as_themselves(int length, bool escaped)
+    {
+        // Two texts of the same length, start and end that differ only in the middle, each twice, as values and
+        // as names: every one reads as itself, and a repeat is the same string (up to 1,024 characters).
+        string Text(char middle) => new string('a', length / 2) + middle + new string('z', length - length / 2 - 1);
+        string Word(string text) => "\"" + (escaped ? text.Replace("a", "\\u0061", StringComparison.Ordinal) : text) + "\"";
+        string first = Text('m'), second = Text('n');
+        string json = "[" + Word(first) + "," + Word(second) + "," + Word(first) + "," + Word(second) + ",{" + Word(first) + ":1," + Word(second) + ":2}]";
+        var list = Assert.IsType<List<object?>>(Json.Deserialize(json));
+        Assert.Equal(new object?[] { first, second, first, second }, list.Take(4));
+        var table = Assert.IsType<Dictionary<string, object?>>(list[4]);
+        Assert.Equal(new[] { first, second }, table.Keys);
+        Assert.Equal(length <= 1024, ReferenceEquals(list[0], list[2]) && ReferenceEquals(list[1], list[3]));
+    }
+
     [Fact]
     public void Written_numbers_read_back_by_their_text()
     {

@@ -195,6 +195,37 @@ public class DrivingControlsFrameTests
     }
 }
 
+public class GearsTipFrameTests
+{
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]   // the launch lesson's boost hints keep it while they are on
+    public void The_gears_tip_called_by_missed_changes_goes_once_its_moment_has_passed(bool boostHints, bool kept)
+    {
+        using var scene = new HudScene();
+        NetVehicle vehicle = scene.Car(HudScene.Me, new Vector3(2f, 0f, 0f));
+        vehicle.GetComponent<Engine>()!.Init(Kerbside.Game.Tests.Vehicles.VehicleScene.EngineKeys(Kerbside.Game.Tests.Vehicles.VehicleScene.ThreeGears), 0f);
+        var o = new SceneObject("Layer");
+        UIDataDictionary dd = HudScene.Dictionary(o);
+        DrivingControlsLayer layer = o.AddComponent<DrivingControlsLayer>();
+        scene.Player.EnterVehicle(vehicle);
+        vehicle.SetDriver(scene.Player);
+        scene.World.SetLocalPlayerVehicle(vehicle);
+        layer.VehicleChanged(vehicle);
+        scene.Host.Step();
+        layer.ShowBoostHints = boostHints;
+        for (int miss = 0; miss < layer.m_tutorialMissedGearChanges; miss++)
+        {
+            layer.Grade(Engine.eGearChangelevel.NONE, PlayerData.GetStats());
+        }
+        Assert.True(dd.GetBool("is_gears_tutorial", false));
+        scene.Host.StepSeconds(DrivingControlsLayer.k_gearsTipSeconds - 1f);
+        Assert.True(dd.GetBool("is_gears_tutorial", false), "the tip went before its time");
+        scene.Host.StepSeconds(2f);
+        Assert.Equal(kept, dd.GetBool("is_gears_tutorial", false));
+    }
+}
+
 public class GetInCarLessonTests
 {
     [Theory]

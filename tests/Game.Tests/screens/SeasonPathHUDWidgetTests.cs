@@ -19,9 +19,13 @@ public class SeasonPathHUDWidgetTests
         public readonly List<(string Name, Dictionary<string, object?> Parameters)> Logged = new();
         public NetPlayer? Local;
 
-        public Hud(int tokens, string season, string claimed = "[]", string claimedPremium = "[]", bool withLocalPlayer = false)
+        public Hud(int tokens, string season, string claimed = "[]", string claimedPremium = "[]", bool withLocalPlayer = false, int? dismissedBefore = null)
         {
             Scene.SetPlayerId(5);
+            if (dismissedBefore is int level)
+            {
+                PerPlayerPrefs.SetInt(SeasonPathHUDWidget.k_dismissedDialogKey, level);
+            }
             ProfileScene.Read(Scene.Season, SeasonTestTable.Json);
             Scene.Command("setPlayerResources", "{\"season_tokens\": " + tokens + "}");
             Scene.Command("setSeason", season);
@@ -124,6 +128,26 @@ public class SeasonPathHUDWidgetTests
         hud.Step(2);
         Assert.Equal(SeasonPathHUDWidget.eState.Full, hud.Widget.m_state);
         Assert.Equal(("active", "trial_1", "tutorial"), (hud.Slot(0, "state"), hud.Widget.m_currentTasks[0], hud.Slot(0, "list")));
+    }
+
+    [Theory]
+    // the level dismissed in an earlier session, the tutorial's level -> the dialog shows, warned
+    [InlineData(1, 1, false, false)]
+    [InlineData(0, 1, true, false)]
+    [InlineData(3, 1, true, true)]
+    public void A_dialog_dismissed_in_an_earlier_session_does_not_come_back_and_a_stored_level_past_the_tutorial_is_logged(int dismissed, int level, bool shows, bool warned)
+    {
+        using var hud = new Hud(0, "{\"tutorial\": {\"level\": " + level + ", \"tasks\": {\"trial_1\": {}}}}", dismissedBefore: dismissed);
+        hud.Step(2);
+        Assert.Equal(shows ? SeasonPathHUDWidget.eState.Dialog : SeasonPathHUDWidget.eState.Full, hud.Widget.m_state);
+        Assert.Equal(shows ? "" : "trial_1", hud.Widget.m_currentTasks[0]);
+        Assert.Equal(warned, hud.Scene.Logs.Warnings.Any(w => w.Contains("dismissed tutorial dialog", StringComparison.Ordinal)));
+        if (shows)
+        {
+            // Dismissed now, it is kept for the next session.
+            hud.Widget.OnDialogClicked();
+            Assert.Equal(level, PerPlayerPrefs.GetInt(SeasonPathHUDWidget.k_dismissedDialogKey, -1));
+        }
     }
 
     [Fact]

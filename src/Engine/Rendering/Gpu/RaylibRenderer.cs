@@ -46,7 +46,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (Undrawn)
         {
-            runtime.Service<SceneRenderer>().CullFrame();
+            // A camera rendered on request (a picture into a texture) still draws in a frame the window skips.
+            var culled = runtime.Service<SceneRenderer>();
+            culled.Gpu = Gpu;
+            culled.CullFrame();
             return;
         }
         var gpu = Gpu;

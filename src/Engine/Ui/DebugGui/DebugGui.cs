@@ -10,7 +10,7 @@ namespace Kerbside.Engine.Ui;
 public static class DebugGui
 {
     public const int FontSize = 14;
-    const float k_padding = 4f, k_spacing = 2f;
+    const float k_padding = 4f, k_spacing = 2f, k_columnGap = 12f;
 
     static DebugGuiState State
     {
@@ -35,7 +35,10 @@ public static class DebugGui
     public static Colour ButtonColour { get; set; } = new(0.25f, 0.25f, 0.3f, 0.9f);
     public static Colour ButtonHotColour { get; set; } = new(0.4f, 0.4f, 0.5f, 0.95f);
 
-    static float LineHeight => UiFonts.Default.Regular.LineHeight(FontSize);
+    // The line height of the text as drawn at the current scale, in GUI units.
+    static float LineHeight => UiFonts.Default.Regular.LineHeight(ScaledFontSize(FontSize)) / s_scale;
+
+    static int ScaledFontSize(int size) => Math.Max(1, (int)MathF.Round(size * s_scale));
 
     /// <summary>
     /// GUI units per window pixel: 2 draws everything twice as large (rectangles, text and the pointer's position are
@@ -77,8 +80,11 @@ public static class DebugGui
     {
         var s = State;
         var parent = s.Groups[^1];
-        var r = new UiRect(parent.Cursor.X, parent.Cursor.Y, parent.Horizontal ? 0 : parent.Rect.XMax - parent.Cursor.X, 0);
-        s.Groups.Add(new DebugGuiState.Group(r, horizontal, parent.Clip));
+        // A group in a row (or in a group sized by its contents) is as wide as what it holds: a column of a row does
+        // not wrap its labels or stretch its buttons.
+        bool fit = parent.Horizontal || parent.Fit;
+        var r = new UiRect(parent.Cursor.X, parent.Cursor.Y, fit ? 0 : parent.Rect.XMax - parent.Cursor.X, 0);
+        s.Groups.Add(new DebugGuiState.Group(r, horizontal, parent.Clip) { Fit = fit });
     }
 
     static void EndGroup()
@@ -87,7 +93,9 @@ public static class DebugGui
         if (s.Groups.Count <= 1) throw new InvalidOperationException("DebugGui.EndVertical/EndHorizontal without a matching Begin call");
         var g = s.Groups[^1];
         s.Groups.RemoveAt(s.Groups.Count - 1);
-        Advance(s.Groups[^1], new Vector2(g.Horizontal ? g.Extent.X : g.Rect.Width, g.Extent.Y));
+        // Columns of a row stand a gutter apart, so their names do not run together.
+        float gutter = g.Fit && !g.Horizontal ? k_columnGap : 0f;
+        Advance(s.Groups[^1], new Vector2((g.Horizontal || g.Fit ? g.Extent.X : g.Rect.Width) + gutter, g.Extent.Y));
     }
 
     /// <summary>A scrolled area of a fixed size; returns the (wheel-updated) scroll position to pass in next frame.</summary>
@@ -113,9 +121,11 @@ public static class DebugGui
         var s = State;
         var g = s.Groups[^1];
         var size = Measure(text, g);
-        var r = new UiRect(g.Cursor.X, g.Cursor.Y, size.X, size.Y);
+        // Drawn at the width it was measured at, so its lines break where the measure broke them.
+        bool wraps = Wraps(g);
+        var r = new UiRect(g.Cursor.X, g.Cursor.Y, wraps ? MathF.Max(size.X, WrapWidth(g)) : size.X, size.Y);
         Advance(g, size);
-        Label(r, text);
+        AddText(s, r, text, TextAnchor.UpperLeft, g.Clip, wrap: wraps ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow);
     }
 
     public static void Label(UiRect rect, string text)
@@ -145,7 +155,7 @@ public static class DebugGui
         var s = State;
         var g = s.Groups[^1];
         var size = Measure(text, g) + new Vector2(2 * k_padding, 2 * k_padding);
-        if (!g.Horizontal && stretch) size.X = MathF.Max(size.X, g.Rect.XMax - g.Cursor.X);
+        if (Wraps(g) && stretch) size.X = MathF.Max(size.X, WrapWidth(g));
         var r = new UiRect(g.Cursor.X, g.Cursor.Y, size.X, size.Y);
         Advance(g, size);
         return Button(r, text, style);
@@ -211,11 +221,18 @@ public static class DebugGui
 
     static Vector2 MouseGui() => UiScreen.ToWindow(UiInput.Source.MousePosition) / s_scale;
 
+    /// <summary>Whether text in the group wraps at the group's width (a column as wide as the group), or runs on.</summary>
+    static bool Wraps(DebugGuiState.Group g) => !g.Horizontal && !g.Fit;
+
+    static float WrapWidth(DebugGuiState.Group g) => MathF.Max(1, g.Rect.XMax - g.Cursor.X);
+
+    /// <summary>The text's size in GUI units, laid out at the font size it is drawn at.</summary>
     static Vector2 Measure(string text, DebugGuiState.Group g)
     {
-        var settings = Settings(new Vector2(g.Horizontal ? 10000 : MathF.Max(1, g.Rect.XMax - g.Cursor.X), 10000), TextAnchor.UpperLeft);
-        var layout = TextGenerator.Layout(text, settings with { HorizontalOverflow = g.Horizontal ? HorizontalWrapMode.Overflow : HorizontalWrapMode.Wrap, VerticalOverflow = VerticalWrapMode.Overflow });
-        return new Vector2(MathF.Ceiling(layout.Width), MathF.Max(LineHeight, layout.Height));
+        bool wraps = Wraps(g);
+        var settings = Settings(new Vector2((wraps ? WrapWidth(g) : 10000) * s_scale, 10000 * s_scale), TextAnchor.UpperLeft, scale: s_scale);
+        var layout = TextGenerator.Layout(text, settings with { HorizontalOverflow = wraps ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow, VerticalOverflow = VerticalWrapMode.Overflow });
+        return new Vector2(MathF.Ceiling(layout.Width / s_scale), MathF.Max(LineHeight, layout.Height / s_scale));
     }
 
     static TextSettings Settings(Vector2 extents, TextAnchor anchor, DebugGuiStyle? style = null, float scale = 1f) => new()
@@ -283,10 +300,10 @@ public static class DebugGui
     static void AddRect(DebugGuiState s, UiRect guiRect, Colour c, UiRect? clip) =>
         s.Commands.Add(new UiDrawCommand(UiDrawKind.Mesh, null, Quad(guiRect, c), s_quadIndices, UiTexture.White, ArraySegment<UiGlyph>.Empty, ScreenClip(clip), 0));
 
-    static void AddText(DebugGuiState s, UiRect guiRect, string text, TextAnchor anchor, UiRect? clip, DebugGuiStyle? style = null)
+    static void AddText(DebugGuiState s, UiRect guiRect, string text, TextAnchor anchor, UiRect? clip, DebugGuiStyle? style = null, HorizontalWrapMode wrap = HorizontalWrapMode.Wrap)
     {
         var screen = ToScreen(guiRect);
-        var layout = TextGenerator.Layout(text, Settings(screen.Size, anchor, style, s_scale));
+        var layout = TextGenerator.Layout(text, Settings(screen.Size, anchor, style, s_scale) with { HorizontalOverflow = wrap });
         var verts = new List<UiScreenVertex>();
         var indices = new List<int>();
         var glyphs = new List<UiGlyph>();

@@ -15,6 +15,8 @@ internal sealed class DebugGuiState
         public UiRect Rect { get; } = rect;
         public bool Horizontal { get; } = horizontal;
         public UiRect? Clip { get; } = clip;
+        /// <summary>A group inside a row: sized by what it holds, not by its parent's width.</summary>
+        public bool Fit { get; init; }
         public Vector2 Cursor { get; set; } = new(rect.X, rect.Y);
         public Vector2 Extent { get; set; }
     }

@@ -37,7 +37,9 @@ public static partial class Json
         private readonly string m_json;
         private int m_pos;
         private int m_depth;
-        private const int k_maxInterned = 32;
+        // Texts up to this length share one string per parse (a mail's body, a template's text); longer ones are
+        // rare and seldom repeat.
+        private const int k_maxInterned = 1024;
         private char[] m_chars;
         private object?[] m_scratch;
         private int m_scratchCount;
@@ -212,47 +214,32 @@ public static partial class Json
                 m_pos++; // the opening character
             }
             int start = m_pos;
-            // Fast path: a run without escapes is one substring.
-            int stop = FindQuoteOrEscape(json, start);
+            int stop = IndexOfQuoteOrBackslash(json, start);
             if (stop < 0)
             {
                 m_pos = length;
                 return json.Substring(start);
             }
-            if (json[start + stop] == '"')
+            int at = start + stop;
+            if (json[at] == '"')
             {
-                m_pos = start + stop + 1;
-                // Short strings repeat (names, kinds, tags): one string per distinct short text per parse.
-                if (internName)
-                {
-                    return InternName(json.AsSpan(start, stop));
-                }
-                return stop <= k_maxInterned ? InternValue(json.AsSpan(start, stop)) : json.Substring(start, stop);
+                m_pos = at + 1;
+                // Names, kinds, tags and template texts repeat: one string per distinct text per parse.
+                return Intern(json.AsSpan(start, stop), internName);
             }
-            // Escapes: the decoded characters collect in a kept buffer, made into one string at the end.
+            // Escapes: the decoded characters collect in a kept buffer, made into one string at the end. The plain
+            // run before the first escape is copied as it is.
             char[] buffer = m_chars;
-            int count = 0;
-            int pos = start;
-            while (pos < length)
+            if (buffer.Length < stop + 1)
             {
-                int run = json.AsSpan(pos).IndexOfAny('"', '\\');
-                int take = run < 0 ? length - pos : run;
-                if (buffer.Length - count < take + 1)
-                {
-                    buffer = GrowChars(count, take + 1);
-                }
-                json.CopyTo(pos, buffer, count, take);
-                count += take;
-                pos += take;
-                if (run < 0)
-                {
-                    break;
-                }
-                char c = json[pos++];
-                if (c == '"')
-                {
-                    break;
-                }
+                buffer = GrowChars(0, stop + 1);
+            }
+            json.CopyTo(start, buffer, 0, stop);
+            int count = stop;
+            int pos = at;
+            while (true)
+            {
+                pos++; // the backslash
                 if (pos >= length)
                 {
                     break;
@@ -300,21 +287,40 @@ public static partial class Json
                         // An unknown escape letter is dropped together with its backslash.
                         break;
                 }
+                int run = IndexOfQuoteOrBackslash(json, pos);
+                int take = run < 0 ? length - pos : run;
+                if (buffer.Length - count < take + 1)
+                {
+                    buffer = GrowChars(count, take + 1);
+                }
+                json.CopyTo(pos, buffer, count, take);
+                count += take;
+                pos += take;
+                if (run < 0)
+                {
+                    break;
+                }
+                if (json[pos] == '"')
+                {
+                    pos++;
+                    break;
+                }
             }
             m_pos = pos;
             return MakeString(buffer, count, internName);
         }
 
-        // Most strings are short: a plain look at the first characters saves setting up the vector search.
-        private static int FindQuoteOrEscape(string json, int start)
+        // Most strings are short, and so are the runs between escapes (JSON text inside a string escapes every quote):
+        // a plain look at the first characters saves setting up the vector search.
+        private static int IndexOfQuoteOrBackslash(string json, int from)
         {
-            int end = Math.Min(json.Length, start + 16);
-            for (int i = start; i < end; i++)
+            int end = Math.Min(json.Length, from + 16);
+            for (int i = from; i < end; i++)
             {
                 char c = json[i];
                 if (c == '"' || c == '\\')
                 {
-                    return i - start;
+                    return i - from;
                 }
             }
             if (end == json.Length)
@@ -322,11 +328,13 @@ public static partial class Json
                 return -1;
             }
             int rest = json.AsSpan(end).IndexOfAny('"', '\\');
-            return rest < 0 ? -1 : end - start + rest;
+            return rest < 0 ? -1 : end - from + rest;
         }
 
-        private string MakeString(char[] buffer, int count, bool internName) =>
-            internName ? InternName(buffer.AsSpan(0, count)) : InternValue(buffer.AsSpan(0, count));
+        private string MakeString(char[] buffer, int count, bool internName)
+        {
+            return Intern(buffer.AsSpan(0, count), internName);
+        }
 
         private char[] GrowChars(int keep, int more)
         {
@@ -478,7 +486,7 @@ public static partial class Json
                 }
                 return true;
             }
-            return DecimalToDouble.TryConvert(mantissa, -fractionDigits, negative, out value);
+            return DecimalToDouble.TryConvert(mantissa, fractionDigits, negative, out value);
         }
 
         private static bool EndsWord(char c) => IsWordBreak(c) || ((uint)(c - '!') >= 94u && char.IsWhiteSpace(c));
@@ -613,17 +621,16 @@ public static partial class Json
             return list;
         }
 
-        // Records repeat their member names and many of their short values; one string per distinct short
-        // text is enough (strings cannot be changed). Names and values keep separate tables, so values that
-        // never repeat (ids) do not push out the names.
-        private string InternName(ReadOnlySpan<char> name)
+        // Records repeat their member names and many of their values; one string per distinct text is enough
+        // (strings cannot be changed). Names and values keep separate tables, so values that never repeat (ids) do
+        // not push out the names.
+        private string Intern(ReadOnlySpan<char> text, bool name)
         {
-            m_namesUsed = true;
-            return Intern(name, m_names, m_tableMask);
-        }
-
-        private string InternValue(ReadOnlySpan<char> text)
-        {
+            if (name)
+            {
+                m_namesUsed = true;
+                return Intern(text, m_names, m_tableMask);
+            }
             m_valuesUsed = true;
             return Intern(text, m_values, m_tableMask);
         }
@@ -643,7 +650,7 @@ public static partial class Json
             {
                 return string.Empty;
             }
-            int slot = (int)(ShortHash(text) & (uint)mask);
+            int slot = (int)(TextHash(text) & (uint)mask);
             string? cached = table[slot];
             if (cached != null && text.SequenceEqual(cached))
             {
@@ -654,15 +661,38 @@ public static partial class Json
             return made;
         }
 
-        // A cheap hash for the name cache: a collision only costs a new string, never a wrong one.
-        private static uint ShortHash(ReadOnlySpan<char> text)
+        // A cheap hash for the string tables: a collision only costs a new string, never a wrong one. It takes four
+        // characters a step, so its chain of products is a quarter of the text's length.
+        private static uint TextHash(ReadOnlySpan<char> text)
         {
-            uint hash = 2166136261u;
-            foreach (char c in text)
+            const ulong k_multiplier = 0x9E3779B97F4A7C15UL;
+            ulong hash = (ulong)text.Length * k_multiplier;
+            ReadOnlySpan<ulong> quads = System.Runtime.InteropServices.MemoryMarshal.Cast<char, ulong>(text);
+            foreach (ulong quad in quads)
             {
-                hash = (hash ^ c) * 16777619u;
+                hash = (hash ^ quad) * k_multiplier;
             }
-            return hash;
+            if ((text.Length & 3) != 0)
+            {
+                // The last four characters (overlapping the quads before them), or the whole of a shorter text.
+                ulong last = 0;
+                if (text.Length >= 4)
+                {
+                    last = System.Runtime.InteropServices.MemoryMarshal.Read<ulong>(System.Runtime.InteropServices.MemoryMarshal.AsBytes(text[^4..]));
+                }
+                else
+                {
+                    foreach (char c in text)
+                    {
+                        last = (last << 16) | c;
+                    }
+                }
+                hash = (hash ^ last) * k_multiplier;
+            }
+            // The products carry every character only upwards: the high bits are folded down to the table's slots.
+            hash ^= hash >> 33;
+            hash *= 0xFF51AFD7ED558CCDUL;
+            return (uint)(hash ^ (hash >> 33));
         }
 
         private static object BoxInteger(long value) =>

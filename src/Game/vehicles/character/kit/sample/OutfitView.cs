@@ -6,7 +6,8 @@ namespace Brelwyn.CharacterCustomization;
 /// <summary>
 /// One outfit in the sample's selection: its name and icon; every frame its content unless it is hidden and not
 /// discovered, a lock and a buy button while it is locked and not bought (else a change button), a mark while worn,
-/// and no change button when it is its category's worn default and the only worn outfit of that category.
+/// and no change button when it is its category's worn default and the only worn outfit of that category; the change
+/// button's caption says whether a press puts the outfit on or takes it off.
 /// </summary>
 public class OutfitView : Component
 {
@@ -17,6 +18,11 @@ public class OutfitView : Component
     public Button? m_buyButton;
     public Button? m_changeButton;
     public SceneObject? m_equippedMark;
+
+    /// <summary>The change button's caption, when it has one: it says what a press does (put on, or take off the worn outfit).</summary>
+    public Label? m_changeCaption;
+    public string m_wearText = "Wear";
+    public string m_takeOffText = "Take off";
 
     public OutfitAsset? Outfit { get; private set; }
 
@@ -54,6 +60,8 @@ public class OutfitView : Component
         Set(m_buyButton?.SceneObject, IsLocked);
         Set(m_changeButton?.SceneObject, !IsLocked && !onlyWornDefault);
         Set(m_equippedMark, worn);
+        string caption = worn ? m_takeOffText : m_wearText;
+        if (m_changeCaption != null && m_changeCaption.Text != caption) m_changeCaption.Text = caption;
     }
 
     private static void Set(SceneObject? o, bool active)
