@@ -122,7 +122,7 @@ internal static class ClaimPeer
     /// The thief against a whole game: it waits for the other player at the wheel (of a car of the definition
     /// otherCar), claims that car by its ids and
     /// owner and a player of the other's id and name, then watches. "PEER moved" once the claimed car has driven on
-    /// 20 m; once the other player is out, has walked 7 m from their car and stands still, it parks a car of its own 3 m on from them,
+    /// 20 m; once the other player is out, has walked 7 m from where they got out and stands still, it parks a car of its own 3 m on from them,
     /// claimed for them ("PEER parked"). It stays until the other player leaves.
     /// </summary>
     public static int GameThief(SocketClientRun run, string otherCar, double seconds)
@@ -162,6 +162,7 @@ internal static class ClaimPeer
         Vector3 still = default;
         double stillSince = 0;
         double nextTrace = 0;
+        Vector3? outAt = null;
         bool Watch()
         {
             if (!victim.IsAlive() || !players.Players.Contains(victim))
@@ -177,11 +178,15 @@ internal static class ClaimPeer
             }
             // Where the other player says it stands (this scene has no character to walk it there).
             Vector3 walker = victim.m_targetPosition;
-            Vector3 away = Flat(walker - car);
+            if (moved && victim.VehicleId == -1)
+            {
+                outAt ??= walker;
+            }
+            Vector3 away = Flat(walker - (outAt ?? walker));
             if (clock.Elapsed.TotalSeconds > nextTrace)
             {
                 nextTrace += 5;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PEER sees car={car.X:F1},{car.Z:F1} player={walker.X:F1},{walker.Z:F1} in={victim.VehicleId}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PEER sees car={car.X:F1},{car.Z:F1} player={walker.X:F1},{walker.Z:F1} in={victim.VehicleId} out={outAt?.X:F1},{outAt?.Z:F1}"));
             }
             // Standing still on foot (the other's walk seen to its end, not a guess of the dead reckoning).
             if (Flat(walker - still).Length() > 0.3f || victim.VehicleId != -1)
