@@ -11,9 +11,10 @@ namespace Kerbside.Bench;
 /// The game's JSON reader and writer against System.Text.Json on the same inputs. Reading: text to
 /// a tree (JsonDocument keeps pooled offsets rather than a tree; JsonNode builds one). Writing: the
 /// same tree walked into a Utf8JsonWriter, against the game's writer returning a string and writing its bytes into the same
-/// kind of reused buffer.
+/// kind of reused buffer; the baseline's bytes made into a string are the alternative for callers that need one.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class JsonBenchmarks
@@ -58,6 +59,18 @@ public class JsonBenchmarks
 
     [Benchmark, BenchmarkCategory("write")]
     public string Write_MiniJSON() => Json.Serialize(m_tree);
+
+    /// <summary>The obvious alternative for a caller that needs the text as a string: the baseline's bytes made into one.</summary>
+    [Benchmark, BenchmarkCategory("write")]
+    public string Write_Utf8JsonWriter_String()
+    {
+        m_buffer.Clear();
+        using (var writer = new Utf8JsonWriter(m_buffer))
+        {
+            WriteTree(writer, m_tree);
+        }
+        return System.Text.Encoding.UTF8.GetString(m_buffer.WrittenSpan);
+    }
 
     /// <summary>The game's writer into a reused buffer, as the baseline writes: the bytes a request body or a signature takes.</summary>
     [Benchmark, BenchmarkCategory("write")]

@@ -16,6 +16,7 @@ namespace Kerbside.Bench;
 /// Each is set beside the obvious alternative for its text work (System.Text.Json).
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class TransactionBenchmarks

@@ -19,6 +19,9 @@ public abstract class Component
     internal bool m_released;
     internal List<Routine>? m_routines;
     internal LifecycleMask m_mask;
+    // The frame call is paused (see PauseFrameCalls), and whether the runtime's frame list holds this component.
+    internal bool m_framePaused;
+    internal bool m_inFrameList;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => m_owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached; create components with SceneObject.AddComponent.");
@@ -48,6 +51,25 @@ public abstract class Component
                 Deactivate();
             }
         }
+    }
+
+    /// <summary>
+    /// Stops the frame call until <see cref="ResumeFrameCalls"/>, for a component with nothing to do each frame for a
+    /// while (an emitter with no particles left): the frame then no longer visits it at all.
+    /// </summary>
+    protected void PauseFrameCalls()
+    {
+        if (m_framePaused) return;
+        m_framePaused = true;
+        if (m_inFrameList) m_owner?.Runtime.FrameCallsPaused();
+    }
+
+    /// <summary>Gives the frame call back (from the next frame on, when the frame's calls are under way).</summary>
+    protected void ResumeFrameCalls()
+    {
+        if (!m_framePaused) return;
+        m_framePaused = false;
+        if (!m_inFrameList && m_started && !m_destroyed && (m_mask & LifecycleMask.Frame) != 0) m_owner?.Runtime.RejoinFrameList(this);
     }
 
     /// <summary>Enabled, not destroyed, and the object is active in the hierarchy.</summary>
@@ -239,6 +261,8 @@ public abstract class Component
         c.m_startQueued = false;
         c.m_suspendedQueued = false;
         c.m_released = false;
+        c.m_framePaused = false;
+        c.m_inFrameList = false;
         c.m_routines = null;
         c.DetachSharedState();
         return c;

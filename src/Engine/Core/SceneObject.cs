@@ -14,6 +14,12 @@ public sealed class SceneObject
     private int m_layer;
     private string m_tag = "Untagged";
     private Scene m_scene;
+    // Grows whenever any object is activated, deactivated, destroyed or moved in the hierarchy (in any runtime, so
+    // a hierarchy that spans runtimes is never read stale): what an object keeps of its activity holds while it stands.
+    private static int s_hierarchyStamp;
+    // ActiveInHierarchy as last worked out, and the stamp it holds for.
+    private int m_activeStamp = -1;
+    private bool m_activeInHierarchy;
 
     public SceneObject(string name = "SceneObject")
     {
@@ -44,11 +50,16 @@ public sealed class SceneObject
     {
         get
         {
-            for (var t = Transform; t is not null; t = t.Parent)
+            int stamp = s_hierarchyStamp;
+            if (m_activeStamp == stamp) return m_activeInHierarchy;
+            bool active = !IsDestroyed;
+            for (var t = Transform; active && t is not null; t = t.Parent)
             {
-                if (!t.SceneObject.m_activeSelf) return false;
+                active = t.SceneObject.m_activeSelf;
             }
-            return !IsDestroyed;
+            m_activeInHierarchy = active;
+            m_activeStamp = stamp;
+            return active;
         }
     }
 
@@ -100,12 +111,15 @@ public sealed class SceneObject
 
     internal void SetSceneRaw(Scene scene) => m_scene = scene;
 
+    internal static void HierarchyChanged() => Interlocked.Increment(ref s_hierarchyStamp);
+
     /// <summary>Activates or deactivates the object; children follow unless deactivated themselves.</summary>
     public void SetActive(bool value)
     {
         if (m_activeSelf == value) return;
         bool was = ActiveInHierarchy;
         m_activeSelf = value;
+        HierarchyChanged();
         bool now = ActiveInHierarchy;
         if (was != now) PropagateActive(now, this);
     }
@@ -473,6 +487,7 @@ public sealed class SceneObject
     internal void MarkDestroyed()
     {
         IsDestroyed = true;
+        HierarchyChanged();
         foreach (var c in m_components) c.MarkDestroyed();
         foreach (var child in Transform.Children) child.SceneObject.MarkDestroyed();
     }
@@ -493,7 +508,11 @@ public sealed class SceneObject
         return Cloner.Clone(original, parent, position, rotation);
     }
 
-    internal void SetActiveRaw(bool value) => m_activeSelf = value;
+    internal void SetActiveRaw(bool value)
+    {
+        m_activeSelf = value;
+        HierarchyChanged();
+    }
 
     internal void AddComponentRaw(Component c)
     {

@@ -362,6 +362,7 @@ public sealed class Transform
         else oldScene.RemoveRoot(SceneObject);
 
         m_parent = parent;
+        SceneObject.HierarchyChanged();
         if (parent is not null)
         {
             parent.m_children.Add(this);
@@ -415,6 +416,7 @@ public sealed class Transform
             m_parent.AddWatchers(-m_watchers);
         }
         m_parent = null;
+        SceneObject.HierarchyChanged();
     }
 
     private void Invalidate()

@@ -165,7 +165,7 @@ public sealed partial class EngineRuntime
             RunStarts();
 
             Phase = FramePhase.Frame;
-            CallAll(m_frameList, LifecycleCall.Frame);
+            CallFrame();
 
             Phase = FramePhase.Routines;
             ResumeRoutines(endOfFrame: false);
@@ -280,7 +280,11 @@ public sealed partial class EngineRuntime
             c.Call(LifecycleCall.Start);
             var mask = c.m_mask;
             if ((mask & LifecycleMask.PhysicsStep) != 0) m_physicsList.Add(c);
-            if ((mask & LifecycleMask.Frame) != 0) m_frameList.Add(c);
+            if ((mask & LifecycleMask.Frame) != 0 && !c.m_framePaused)
+            {
+                m_frameList.Add(c);
+                c.m_inFrameList = true;
+            }
             if ((mask & LifecycleMask.AfterFrame) != 0) m_afterList.Add(c);
             if ((mask & LifecycleMask.EndOfFrame) != 0) m_endList.Add(c);
         }
@@ -295,6 +299,27 @@ public sealed partial class EngineRuntime
             var c = list[i];
             if (c.IsActiveAndEnabled) c.Call(call);
         }
+    }
+
+    private void CallFrame()
+    {
+        // Components started (or given their frame call back) during this loop join from the next frame on.
+        var list = m_frameList;
+        int count = list.Count;
+        for (int i = 0; i < count && i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.m_framePaused && c.IsActiveAndEnabled) c.Call(LifecycleCall.Frame);
+        }
+    }
+
+    /// <summary>A component in the frame list paused its frame call: it leaves the list at the frame's end.</summary>
+    internal void FrameCallsPaused() => m_listsNeedCompaction = true;
+
+    internal void RejoinFrameList(Component c)
+    {
+        m_frameList.Add(c);
+        c.m_inFrameList = true;
     }
 
     internal void AddRoutine(Routine r) => m_routines.Add(r);
@@ -415,7 +440,12 @@ public sealed partial class EngineRuntime
         if (!m_listsNeedCompaction) return;
         m_listsNeedCompaction = false;
         m_physicsList.RemoveAll(static c => c.IsDestroyed);
-        m_frameList.RemoveAll(static c => c.IsDestroyed);
+        m_frameList.RemoveAll(static c =>
+        {
+            if (!c.IsDestroyed && !c.m_framePaused) return false;
+            c.m_inFrameList = false;
+            return true;
+        });
         m_afterList.RemoveAll(static c => c.IsDestroyed);
         m_endList.RemoveAll(static c => c.IsDestroyed);
     }

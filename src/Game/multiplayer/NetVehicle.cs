@@ -547,8 +547,8 @@ public partial class NetVehicle : NetObject
         Vector3 front = position + Vector3.Transform(new Vector3(0f, 0f, 1.5f), rotation);
         Vector3 back = position + Vector3.Transform(new Vector3(0f, 0f, -1.5f), rotation);
         float length = m_wasGrounded ? 4f : 2.1f;
-        bool frontHit = DropOnto(ref front, length, mask, ref m_frontGround, m_backGround);
-        bool backHit = DropOnto(ref back, length, mask, ref m_backGround, m_frontGround);
+        bool frontHit = DropOnto(ref front, length, mask, ref m_frontGround, ref m_backGround);
+        bool backHit = DropOnto(ref back, length, mask, ref m_backGround, ref m_frontGround);
         if (!frontHit && !backHit)
         {
             return;
@@ -566,7 +566,7 @@ public partial class NetVehicle : NetObject
 
     /// <summary>Drops a point onto the ground below: the face its own ray keeps, else the other axle's (the back wheels
     /// come over the faces the front ones met), else a cast, whose face its own ray then keeps.</summary>
-    private static bool DropOnto(ref Vector3 point, float length, int mask, ref GroundRayCache ground, in GroundRayCache other)
+    private static bool DropOnto(ref Vector3 point, float length, int mask, ref GroundRayCache ground, ref GroundRayCache other)
     {
         Vector3 origin = point + new Vector3(0f, 2f, 0f);
         bool hit = ground.Peek(origin, length, mask, out float y) ?? other.Peek(origin, length, mask, out y) ?? ground.Cast(origin, length, mask, out y);

@@ -174,6 +174,72 @@ public class FrameOrderTests
         Assert.True(allocated < 1024, $"{allocated} bytes over 100 frames");
     }
 
+    [Fact]
+    public void A_component_that_pauses_its_frame_call_is_left_out_until_it_resumes_and_then_called_once_a_frame_again()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02f });
+        var quiet = new SceneObject("quiet").AddComponent<Pausing>();
+        var other = new SceneObject("other").AddComponent<Pausing>();
+        host.Step(2);
+        Assert.Equal(2, quiet.Frames);
+
+        // Paused during a frame, it is not called again from the next frame on, nor after it is disabled and enabled.
+        quiet.PauseNext = true;
+        host.Step(3);
+        Assert.Equal(3, quiet.Frames);
+        quiet.Enabled = false;
+        quiet.Enabled = true;
+        host.Step(2);
+        Assert.Equal(3, quiet.Frames);
+
+        // Resumed, it is called once a frame; paused and resumed within a frame, it never misses one or gets two.
+        quiet.Resume();
+        host.Step(2);
+        Assert.Equal(5, quiet.Frames);
+        other.DuringFrame = () =>
+        {
+            quiet.Pause();
+            quiet.Resume();
+        };
+        host.Step(3);
+        Assert.Equal(8, quiet.Frames);
+        Assert.Equal(12, other.Frames);
+
+        // A paused component is destroyed as any other; resuming it then changes nothing.
+        quiet.PauseNext = true;
+        host.Step();
+        SceneObject.Destroy(quiet.SceneObject);
+        host.Step();
+        quiet.Resume();
+        host.Step(2);
+        Assert.Equal(9, quiet.Frames);
+        Assert.Equal(16, other.Frames);
+    }
+
+    private sealed class Pausing : Component
+    {
+        public int Frames { get; private set; }
+
+        public bool PauseNext { get; set; }
+
+        public Action? DuringFrame { get; set; }
+
+        public void Pause() => PauseFrameCalls();
+
+        public void Resume() => ResumeFrameCalls();
+
+        protected override void OnFrame()
+        {
+            Frames++;
+            DuringFrame?.Invoke();
+            if (PauseNext)
+            {
+                PauseNext = false;
+                PauseFrameCalls();
+            }
+        }
+    }
+
     private sealed class Thrower : Component
     {
         protected override void OnFrame() => throw new InvalidOperationException("boom");

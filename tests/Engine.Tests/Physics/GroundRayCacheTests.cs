@@ -135,6 +135,57 @@ public class GroundRayCacheTests
         }
     }
 
+    [Fact]
+    public void Over_a_street_with_raised_islands_one_cast_keeps_the_ground_around_it_and_every_answer_is_the_rays()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02f });
+        // The street's ground is one big box; on it, in one mesh, a kerbed island, a kerb turned 30 degrees and a low
+        // ramp-like step; a sign's board hangs 2.8 m over the street.
+        Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(400f, 1f, 400f));
+        var kerbs = new List<Vector3>();
+        var indices = new List<int>();
+        AddBox(kerbs, indices, new Vector3(3f, 0.075f, 2f), new Vector3(2.5f, 0.15f, 4f));
+        int turned = kerbs.Count;
+        AddBox(kerbs, indices, new Vector3(-4f, 0.1f, -3f), new Vector3(0.5f, 0.2f, 5f));
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 6f);
+        for (int i = turned; i < kerbs.Count; i++)
+        {
+            kerbs[i] = new Vector3(-4f, 0.1f, -3f) + Vector3.Transform(kerbs[i] - new Vector3(-4f, 0.1f, -3f), turn);
+        }
+        Mesh("Kerbs", [.. kerbs], [.. indices]);
+        Box("Sign board", new Vector3(0f, 3.3f, -5f), new Vector3(3f, 1f, 0.1f));
+        host.Step();
+
+        var cache = new GroundRayCache();
+        int mask = PhysicsSystem.DefaultQueryMask;
+        Assert.True(cache.Cast(new Vector3(0f, 2f, 0f), 4f, mask, out float first));
+        Assert.Equal(0f, first, 3);
+        // Off the kerbs' edges every point of the street and the islands is answered from the kept ground.
+        var onTurned = new Vector3(-4f, 0f, -3f) + Vector3.Transform(new Vector3(0.1f, 0f, 1.5f), turn);
+        foreach (var (x, z, y) in (ReadOnlySpan<(float, float, float)>)[(1f, 1f, 0f), (3.5f, 1f, 0.15f), (-5f, 5f, 0f), (onTurned.X, onTurned.Z, 0.2f), (0f, -5f, 0f)])
+        {
+            Assert.Equal(true, cache.Peek(new Vector3(x, 2f, z), 4f, mask, out float peeked));
+            Assert.Equal(y, peeked, 3);
+        }
+        // Everywhere around, from both sides of the kerbs' tops and under the board, the answer is the ray's.
+        for (float z = -12f; z <= 12f; z += 0.37f)
+        {
+            for (float x = -12f; x <= 12f; x += 0.41f)
+            {
+                foreach (float above in (ReadOnlySpan<float>)[0.1f, 2f, 3f])
+                {
+                    var origin = new Vector3(x, above, z);
+                    bool expected = PhysicsSystem.Raycast(origin, -Vector3.UnitY, out PhysicsHit hit, 4f);
+                    Assert.Equal(expected, cache.Cast(origin, 4f, mask, out float got));
+                    if (expected)
+                    {
+                        Assert.Equal(origin.Y - hit.Distance, got, 3);
+                    }
+                }
+            }
+        }
+    }
+
     private static void AddBox(List<Vector3> vertices, List<int> indices, Vector3 centre, Vector3 size)
     {
         int first = vertices.Count;

@@ -55,7 +55,17 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Draw the body between its last two steps' poses instead of jumping from step to step.</summary>
-    public bool Interpolate { get; set; }
+    public bool Interpolate
+    {
+        get => m_interpolate;
+        set
+        {
+            m_interpolate = value;
+            if (value) ResumeFrameCalls();
+        }
+    }
+
+    private bool m_interpolate;
 
     public Vector3 Velocity
     {
@@ -169,6 +179,8 @@ public sealed class Rigidbody : Component
     {
         if (!Interpolate)
         {
+            // Only an interpolated body has work to do between steps.
+            PauseFrameCalls();
             return;
         }
         if (Transform.Version != m_writtenVersion)

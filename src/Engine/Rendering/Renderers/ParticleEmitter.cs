@@ -47,7 +47,11 @@ public sealed class ParticleEmitter : Component, IDrawSource
         set => m_material = value ?? throw new ArgumentNullException(nameof(value), "Particles need a material.");
     }
 
-    public void Play() => IsEmitting = true;
+    public void Play()
+    {
+        IsEmitting = true;
+        ResumeFrameCalls();
+    }
 
     /// <summary>Stops emitting (live particles finish their lives); with children, emitters below stop too.</summary>
     public void Stop(bool withChildren = true, bool clear = false)
@@ -71,6 +75,7 @@ public sealed class ParticleEmitter : Component, IDrawSource
     public void Emit(Vector3 position, Vector3 velocity, float size, float lifetime, Colour colour)
     {
         if (m_particles.Count >= MaxParticles) m_particles.RemoveAt(0);
+        ResumeFrameCalls();
         m_particles.Add(new Particle { Position = position, Velocity = velocity, Size = size, Lifetime = MathF.Max(0.01f, lifetime), Colour = colour });
     }
 
@@ -162,6 +167,7 @@ public sealed class ParticleEmitter : Component, IDrawSource
         SceneRenderer.Current.AddSource(this);
         // Decided on the first frame, so an emitter set up right after it was added (PlayOnEnable = false) stays quiet.
         m_autoPlayPending = PlayOnEnable;
+        ResumeFrameCalls();
     }
 
     protected override void OnDisabled() => SceneRenderer.Current.RemoveSource(this);
@@ -183,5 +189,10 @@ public sealed class ParticleEmitter : Component, IDrawSource
             if (PlayOnEnable) Play();
         }
         Simulate(Time.DeltaTime);
+        if (!IsEmitting && m_particles.Count == 0)
+        {
+            // Nothing to move or make until something plays or emits again.
+            PauseFrameCalls();
+        }
     }
 }

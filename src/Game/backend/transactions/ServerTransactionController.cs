@@ -68,6 +68,10 @@ public class ServerTransactionController : Component
     private static readonly string[] g_secretFields = ["secretkey", "authtoken"];
     private readonly Dictionary<string, ResponseHandlerFunc> m_responseHandlers = new(64);
 
+    // Replies carry the same few command ids again and again: their lower-case keys are kept rather than made anew
+    // for every record (a bounded number of them, whatever a server sends).
+    private readonly Dictionary<string, string> m_lowerCaseIds = new(StringComparer.Ordinal);
+
     public static ServerTransactionController? Instance => g_instance.IsAlive() ? g_instance : null;
 
     protected override void OnCreated()
@@ -135,10 +139,24 @@ public class ServerTransactionController : Component
     /// <summary>Runs the handler for the lower-cased id; an id without one is ignored. A handler's error reaches the caller.</summary>
     public void ProcessClientCommand(string id, string? data, TransactionLogic? logic)
     {
-        if (m_responseHandlers.TryGetValue(id.ToLowerInvariant(), out ResponseHandlerFunc? handler))
+        if (m_responseHandlers.TryGetValue(LowerCaseId(id), out ResponseHandlerFunc? handler))
         {
             handler(data, logic);
         }
+    }
+
+    private string LowerCaseId(string id)
+    {
+        if (m_lowerCaseIds.TryGetValue(id, out string? lower))
+        {
+            return lower;
+        }
+        lower = id.ToLowerInvariant();
+        if (m_lowerCaseIds.Count < 256)
+        {
+            m_lowerCaseIds[id] = lower;
+        }
+        return lower;
     }
 
     // ---- subscribers and queries ----

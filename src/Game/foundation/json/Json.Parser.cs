@@ -662,15 +662,27 @@ public static partial class Json
         }
 
         // A cheap hash for the string tables: a collision only costs a new string, never a wrong one. It takes four
-        // characters a step, so its chain of products is a quarter of the text's length.
+        // characters a step, in two chains for a longer text.
         private static uint TextHash(ReadOnlySpan<char> text)
         {
             const ulong k_multiplier = 0x9E3779B97F4A7C15UL;
             ulong hash = (ulong)text.Length * k_multiplier;
             ReadOnlySpan<ulong> quads = System.Runtime.InteropServices.MemoryMarshal.Cast<char, ulong>(text);
-            foreach (ulong quad in quads)
+            int at = 0;
+            if (quads.Length >= 4)
             {
-                hash = (hash ^ quad) * k_multiplier;
+                // Two chains side by side, so a long text's products overlap.
+                ulong other = k_multiplier;
+                for (; at + 1 < quads.Length; at += 2)
+                {
+                    hash = (hash ^ quads[at]) * k_multiplier;
+                    other = (other ^ quads[at + 1]) * k_multiplier;
+                }
+                hash ^= other >> 29 | other << 35;
+            }
+            for (; at < quads.Length; at++)
+            {
+                hash = (hash ^ quads[at]) * k_multiplier;
             }
             if ((text.Length & 3) != 0)
             {

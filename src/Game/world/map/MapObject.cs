@@ -22,6 +22,8 @@ public class MapObject : Component
     protected override void OnFrame()
     {
         if (m_activeOnStart && !m_activated) Activate();
+        // Shown, or shown by its owner: nothing to ask each frame until it is hidden again.
+        if (m_activated || !m_activeOnStart) PauseFrameCalls();
     }
 
     public void Activate()
@@ -40,6 +42,7 @@ public class MapObject : Component
         Map.Instance?.StopTracking(this);
         DataDictionary = null;
         m_activated = false;
+        if (m_activeOnStart) ResumeFrameCalls();
     }
 
     protected override void OnDisabled()
