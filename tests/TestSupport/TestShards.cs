@@ -22,7 +22,7 @@ public static class TestShards
     public const string TimesVariable = "KERBSIDE_TEST_TIMES";
     public const string TimesOutVariable = "KERBSIDE_TEST_TIMES_OUT";
 
-    private static readonly Dictionary<string, Stopwatch> s_running = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (Stopwatch Watch, double Cpu)> s_running = new(StringComparer.Ordinal);
     private static readonly object s_gate = new();
 
     /// <summary>This process's share as (index, count); (0, 1) when the assembly is not split.</summary>
@@ -79,7 +79,7 @@ public static class TestShards
         foreach (var line in File.ReadLines(path))
         {
             var parts = line.Split('\t');
-            if (parts.Length != 3 || parts[0] != assembly) continue;
+            if (parts.Length is < 3 or > 4 || parts[0] != assembly) continue;
             if (double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s >= 0) times[parts[1]] = s;
         }
         return times;
@@ -139,18 +139,44 @@ public static class TestShards
 
     private static void Start(string unit)
     {
-        lock (s_gate) s_running.TryAdd(unit, Stopwatch.StartNew());
+        lock (s_gate) s_running.TryAdd(unit, (Stopwatch.StartNew(), ProcessorSeconds()));
     }
 
-    // Written as each unit ends: the test host may end the process soon after the last one.
+    // Written as each unit ends: the test host may end the process soon after the last one. The fourth column is the
+    // processor seconds the process and the child processes it waited for used meanwhile (the tests of an assembly
+    // run one at a time, so that is the unit's): far below the wall seconds, the unit waits on the clock or the others.
     private static void Finish(ITestAssembly testAssembly, string unit)
     {
         string? path = Environment.GetEnvironmentVariable(TimesOutVariable);
         lock (s_gate)
         {
-            if (!s_running.Remove(unit, out var watch) || string.IsNullOrEmpty(path)) return;
+            if (!s_running.Remove(unit, out var started) || string.IsNullOrEmpty(path)) return;
             string assembly = testAssembly.Assembly.Name.Split(',')[0];
-            File.AppendAllText(path, assembly + "\t" + unit + "\t" + watch.Elapsed.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + "\n");
+            double cpu = Math.Max(0, ProcessorSeconds() - started.Cpu);
+            File.AppendAllText(path, assembly + "\t" + unit + "\t" + started.Watch.Elapsed.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)
+                + "\t" + cpu.ToString("0.###", CultureInfo.InvariantCulture) + "\n");
+        }
+    }
+
+    /// <summary>
+    /// Processor seconds (user and system) of this process and of the child processes it has waited for, from
+    /// /proc/self/stat; the process's own where that cannot be read.
+    /// </summary>
+    internal static double ProcessorSeconds()
+    {
+        try
+        {
+            string stat = File.ReadAllText("/proc/self/stat");
+            // Fields after the command name (which may hold spaces) in parentheses: utime, stime, cutime and cstime
+            // are the 14th to 17th fields, in clock ticks (100 a second on Linux).
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            double ticks = 0;
+            for (int i = 11; i <= 14; i++) ticks += double.Parse(fields[i], CultureInfo.InvariantCulture);
+            return ticks / 100.0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
         }
     }
 }

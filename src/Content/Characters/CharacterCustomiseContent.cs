@@ -92,22 +92,24 @@ public static class CharacterCustomiseContent
         next.OnClick.AddListener(() => customise.OnGenderCycle(1));
         view.Gender = ScreenKit.Text(left.Transform, "Gender", "", 34, UiAnchor.Top, new Vector2(0f, -140f), new Vector2(200f, 70f), style: FontStyle.Bold);
 
-        float y = -230f;
+        // Eight rows (the parts, then the skin) between the type's row and the Random button, each clear of the next:
+        // the skin's row ends above the top of Random.
+        float y = -226f;
         foreach ((CharacterCustomiseScreen.eBodyPart part, string caption) in s_parts)
         {
             string name = part.ToString();
             Button button = ScreenKit.ButtonAt(left.Transform, "Part" + name, ScreenKit.Say("TEXT_BodyPart_" + name, caption), UiAnchor.Top,
-                new Vector2(0f, y), new Vector2(340f, 66f), new Colour(0.16f, 0.2f, 0.28f, 1f));
+                new Vector2(0f, y), new Vector2(340f, 60f), new Colour(0.16f, 0.2f, 0.28f, 1f));
             button.OnClick.AddListener(() =>
             {
                 view.Heading = caption;
                 customise.OnSelectBodyPart(name);
             });
             view.PartButtons[name] = button;
-            y -= 78f;
+            y -= 70f;
         }
         Button skin = ScreenKit.ButtonAt(left.Transform, "PartSkin", ScreenKit.Say("TEXT_BodyPart_Skin", "Skin"), UiAnchor.Top,
-            new Vector2(0f, y), new Vector2(340f, 66f), new Colour(0.16f, 0.2f, 0.28f, 1f));
+            new Vector2(0f, y), new Vector2(340f, 60f), new Colour(0.16f, 0.2f, 0.28f, 1f));
         view.SkinButton = skin;
         skin.OnClick.AddListener(() =>
         {
@@ -115,7 +117,7 @@ public static class CharacterCustomiseContent
             customise.OnSelectChooseSkinType();
         });
         Button random = ScreenKit.ButtonAt(left.Transform, "Randomise", ScreenKit.Say("TEXT_CharacterCustomise_Random", "Random"), UiAnchor.Bottom,
-            new Vector2(0f, 50f), new Vector2(340f, 70f), ScreenKit.Reward);
+            new Vector2(0f, 30f), new Vector2(340f, 70f), ScreenKit.Reward);
         random.OnClick.AddListener(customise.RandomiseOutfit);
 
         // Right: the list of the chosen body part.

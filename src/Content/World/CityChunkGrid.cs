@@ -114,10 +114,17 @@ public sealed class CityChunkGrid : Component
         }
     }
 
+    private float m_sortX;
+    private float m_sortZ;
+    private Comparison<CityChunk>? m_byDistance;
+
     /// <summary>Switches every chunk off, then lets the next pass switch them on again nearest first.</summary>
     private void Reorder(float x, float z)
     {
-        m_order.Sort((a, b) => a.DistanceTo(x, z).CompareTo(b.DistanceTo(x, z)));
+        // One comparison kept for the grid (a closure over x and z would be new garbage each time the camera changes chunk).
+        m_sortX = x;
+        m_sortZ = z;
+        m_order.Sort(m_byDistance ??= (a, b) => a.DistanceTo(m_sortX, m_sortZ).CompareTo(b.DistanceTo(m_sortX, m_sortZ)));
         foreach (CityChunk chunk in m_chunks)
         {
             Show(chunk.Far, false);

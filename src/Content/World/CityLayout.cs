@@ -95,9 +95,31 @@ public sealed class CityLayout
 
     private readonly Random m_random = new(Seed);
 
-    /// <summary>The clothes shop: the shop-fronted building nearest the north-west corner of the plaza.</summary>
-    public Building ClothesShop => Buildings.Where(b => b.Shopfront && b.Max.X - b.Min.X >= 12f)
+    private Building? m_clothesShop;
+
+    /// <summary>
+    /// The clothes shop: of the shop-fronted buildings whose south front (where its door is) looks onto the street, the
+    /// one nearest the north-west corner of the plaza. A building in a block's back row has another one's back wall
+    /// before its front, and its door could only be found down the gap between them.
+    /// </summary>
+    public Building ClothesShop => m_clothesShop ??= Buildings.Where(b => b.Shopfront && b.Max.X - b.Min.X >= 12f && FrontFacesTheStreet(b))
         .MinBy(b => Vector2.DistanceSquared(new Vector2((b.Min.X + b.Max.X) / 2f, b.Min.Z), new Vector2(-60f, 160f)))!;
+
+    /// <summary>Whether the street is in front of the middle of the building's south front, with no other building between.</summary>
+    private bool FrontFacesTheStreet(Building building)
+    {
+        float x = (building.Min.X + building.Max.X) / 2f;
+        float street = building.Min.Z - 0.5f;
+        while (!IsOnRoad(x, street))
+        {
+            street -= 0.5f;
+            if (building.Min.Z - street > 30f)
+            {
+                return false;
+            }
+        }
+        return !Buildings.Any(other => other != building && other.Min.X < x + 2f && other.Max.X > x - 2f && other.Max.Z > street && other.Min.Z < building.Min.Z);
+    }
 
     public CityLayout()
     {

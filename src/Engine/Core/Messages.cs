@@ -13,6 +13,15 @@ internal static class Messages
 
     // Snapshots of the components a message goes to, kept for the next (a handler may send messages in turn).
     [ThreadStatic] private static Stack<List<Component>>? s_snapshots;
+    [ThreadStatic] private static Stack<object?[]>? s_arguments;
+
+    private static object?[] TakeArguments(object? arg)
+    {
+        var free = s_arguments ??= new();
+        var args = free.Count > 0 ? free.Pop() : new object?[1];
+        args[0] = arg;
+        return args;
+    }
 
     /// <summary>Calls the method on each live component of the object; returns how many handled it.</summary>
     public static int Deliver(SceneObject o, string method, object? arg, Type? skip = null)
@@ -30,13 +39,23 @@ internal static class Messages
                 var target = Pick(Candidates(c.GetType(), method), arg);
                 if (target is not { } chosen) continue;
                 handled++;
+                // The one-argument array is kept per depth of nested messages: a call never keeps it.
+                object?[]? args = chosen.Parameter is null ? null : TakeArguments(arg);
                 try
                 {
-                    chosen.Method.Invoke(c, chosen.Parameter is null ? null : new[] { arg });
+                    chosen.Method.Invoke(c, args);
                 }
                 catch (TargetInvocationException e) when (e.InnerException is not null)
                 {
                     Log.Exception(e.InnerException);
+                }
+                finally
+                {
+                    if (args is not null)
+                    {
+                        args[0] = null;
+                        s_arguments!.Push(args);
+                    }
                 }
             }
         }

@@ -31,6 +31,15 @@ public sealed class UndrawnFramesWindowTests : IDisposable
         int drawn = 0;
         camera.Rendered += _ => drawn++;
         var box = new SceneObject("Box").AddComponent<MeshRenderer>();
+        // A screen-space panel: its UI is drawn only in the frames the window draws.
+        var canvas = new SceneObject("Canvas").AddComponent<Kerbside.Engine.Ui.Canvas>();
+        var panel = new SceneObject("Panel").AddComponent<Kerbside.Engine.Ui.Image>();
+        panel.Transform.SetParent(canvas.Transform, false);
+        // Small, off the middle the screenshot is read at.
+        panel.RectTransform.SizeDelta = new Vector2(20f, 20f);
+        panel.RectTransform.AnchoredPosition = new Vector2(-130f, -60f);
+        var ui = Assert.IsType<Kerbside.Engine.Ui.UiWindowRenderer>(EngineRuntime.Renderer);
+        int uiBefore = ui.DrawnFrames;
         int updates = 0;
         box.SceneObject.AddComponent<FrameCounter>().Counted = () => updates++;
 
@@ -38,6 +47,7 @@ public sealed class UndrawnFramesWindowTests : IDisposable
         for (int i = 0; i < 12; i++) Assert.True(host.Step());
         Assert.Equal(12, updates);
         Assert.Equal(3, drawn);
+        Assert.Equal(3, ui.DrawnFrames - uiBefore);
         Assert.True(box.IsVisible);
 
         // Out of the view on a frame that is not drawn: told all the same.
@@ -56,9 +66,12 @@ public sealed class UndrawnFramesWindowTests : IDisposable
         Colour middle = shot.GetPixel(160, 90);
         Assert.True(middle.R > 0.8f && middle.B < 0.2f, $"the screenshot shows {middle}, not the red the camera clears to now");
 
+        Assert.Equal(4, ui.DrawnFrames - uiBefore);
+
         host.DrawEvery = 1;
         for (int i = 0; i < 3; i++) Assert.True(host.Step());
         Assert.Equal(7, drawn);
+        Assert.Equal(7, ui.DrawnFrames - uiBefore);
     }
 
     private sealed class FrameCounter : Component

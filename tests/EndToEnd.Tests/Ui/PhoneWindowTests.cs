@@ -49,6 +49,7 @@ public sealed class PhoneWindowTests : IDisposable
         try
         {
             using var window = new WindowHost(new WindowOptions { Width = width, Height = height, Resizable = false, TargetFrameRate = 60, DataFolder = Path.Combine(m_dir, "data") });
+            window.DrawEvery = WindowCheck.DrawEvery;
             ContentRegistry.RegisterAll();
             SceneManager.LoadNow(BootScene.Name);
             FEScreenManager Screens() => FEScreenManager.Instance!;

@@ -12,6 +12,7 @@ namespace Kerbside.EndToEnd.Tests.Vehicles;
 /// The city drive scene in a real (virtual) window, driven on the up arrow: after three seconds of throttle the
 /// world's driving camera still has the car near the middle of the picture, and the player's name tag stands above
 /// the car and reads the right way round. The name is "L", whose ink leans to the left: mirrored, it would lean right.
+/// The car's rear number plate shows its lettering.
 /// </summary>
 public sealed class CityDriveWindowTests : IDisposable
 {
@@ -103,5 +104,29 @@ public sealed class CityDriveWindowTests : IDisposable
         Assert.True(ink > 40, $"only {ink} text pixels on the name plate at {minX}..{maxX} x {minY}..{maxY}");
         double lean = sum / ink - (minX + maxX) / 2.0;
         Assert.True(lean < 0, $"the name's ink leans {lean:0.0} px to the right: the tag reads mirrored");
+
+        // The rear number plate, seen from behind: dark lettering on the light plate, not a blank one.
+        MeshRenderer plates = physics.SceneObject.GetComponentsInChildren<MeshRenderer>().First(r => r.Name == "Plates");
+        float pLeft = float.MaxValue, pTop = float.MaxValue, pRight = float.MinValue, pBottom = float.MinValue;
+        foreach (Vector3 v in plates.Mesh!.Vertices.Where(v => v.Z < 0f))
+        {
+            Vector3 s = main.WorldToScreenPoint(plates.Transform.TransformPoint(v));
+            (pLeft, pRight, pTop, pBottom) = (MathF.Min(pLeft, s.X), MathF.Max(pRight, s.X), MathF.Min(pTop, s.Y), MathF.Max(pBottom, s.Y));
+        }
+        // Lit or in the car's own shade, the plate's ground is the picture's common brightness there; the letters are
+        // far darker than it.
+        var seen = new List<int>();
+        for (int y = (int)pTop + 2; y < (int)pBottom - 1; y++)
+        {
+            for (int x = (int)pLeft + 2; x < (int)pRight - 1; x++)
+            {
+                uint p = image.Pixel(x, y);
+                seen.Add((int)((p >> 24) + ((p >> 16) & 255) + ((p >> 8) & 255)) / 3);
+            }
+        }
+        seen.Sort();
+        int ground = seen.Count > 0 ? seen[seen.Count * 3 / 4] : 0, letters = seen.Count(v => v < ground / 2);
+        Assert.True(seen.Count > 100 && ground > 70 && letters > seen.Count / 12,
+            $"the rear plate at {pLeft:0}..{pRight:0} x {pTop:0}..{pBottom:0}: ground {ground}, {letters} of {seen.Count} pixels lettered");
     }
 }

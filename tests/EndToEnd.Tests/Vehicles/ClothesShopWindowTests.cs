@@ -3,6 +3,7 @@ using System.Numerics;
 using Brelwyn.CharacterCustomization;
 using Kerbside.Content;
 using Kerbside.Content.Boot;
+using Kerbside.Content.Hud;
 using Kerbside.Content.Characters;
 using Kerbside.Content.World;
 using Kerbside.EndToEnd.Tests.Backend;
@@ -12,6 +13,7 @@ using Kerbside.EndToEnd.Tests.Window;
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 using Kerbside.TestSupport;
+using Kerbside.TestSupport.Game.Opening;
 using KV;
 using Assert = Xunit.Assert;
 
@@ -34,7 +36,8 @@ public sealed class ClothesShopWindowTests : IDisposable
     public async Task The_player_walks_into_the_shop_changes_hat_and_skin_saves_and_wears_them_in_the_city()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
-        await using var server = await LocalBackend.StartAsync();
+        // A season past its tutorial: the new player is in the city at once, free to go shopping.
+        await using var server = await LocalBackend.StartAsync(tables: [Seasons.PastTheTutorial]);
         ServerConfig previous = GameClient.UseServer(server.BaseUrl);
         try
         {
@@ -45,31 +48,87 @@ public sealed class ClothesShopWindowTests : IDisposable
             SceneManager.LoadNow(BootScene.Name);
             Assert.True(Until(host, () => WorldNetController.Instance?.LocalPlayerVehicle != null && FEScreenManager.Instance is { } s
                 && s.IsScreenOnStack(GameFlows.WorldHud, true) && !s.IsScreenOnStack(GameManager.k_loadingScreen, true), 90), "never reached the world");
-            Frames(host, 30);
+            InputState keys = host.Runtime.Input;
+            var hands = new OpeningPlayer(keys, "Sally Shop") { MovePointer = p => Raylib_cs.Raylib.SetMousePosition((int)p.X, (int)p.Y) };
+            var run = new OpeningRun(hands, () => Assert.True(host.Step()));
+            // The name, the news and the lesson on choosing a task are answered first.
+            Assert.True(run.Settle(), "the player was kept busy: " + run.Busy);
 
-            // Out of the car, then onto the mat in front of the shop's door.
-            SceneObject.FindFirst<DrivingControlsLayer>()!.ExitCar();
-            Assert.Null(WorldNetController.Instance!.LocalPlayerVehicle);
-            Frames(host, 2);
-            // The test walks the player itself, in place of the HUD's on-foot controls and their keys.
-            SceneObject.FindFirst<ButtonCharacterControls>()!.SceneObject.SetActive(false);
-            NetPlayer player = WorldNetController.Instance!.LocalPlayer!;
-            Frames(host, 10);
+            // Driven along the roads to the street in front of the shop, and stopped there.
             CityLayout.Building shop = WorldScene.Layout.ClothesShop;
             var door = new Vector3((shop.Min.X + shop.Max.X) / 2f, CityLayout.KerbHeight, shop.Min.Z);
-            player.Transform.SetPositionAndRotation(door - new Vector3(0f, 0f, 3f), Rotations.LookRotation(Vector3.UnitZ, Vector3.UnitY));
-            Frames(host, 5);
+            float kerb = door.Z - 1f;
+            while (!WorldScene.Layout.IsOnRoad(door.X, kerb)) kerb -= 0.5f;
+            // Along the shop's front, clear of any course's or race's start (stopping on one starts it); a trial whose
+            // start is crossed on the way runs on its own screen while the car drives on, and ends off its course.
+            Vector3[] starts = [.. SceneObject.FindAll<TimeTrialRoute>().Select(t => t.Transform.Position), .. SceneObject.FindAll<RaceRoute>().Select(r => r.Transform.Position)];
+            float along = new[] { 0f, -6f, 6f, -12f, 12f, -18f, 18f }.FirstOrDefault(dx => starts.All(st => Vector2.Distance(new Vector2(st.X, st.Z), new Vector2(door.X + dx, kerb - 3f)) > 25f), float.NaN);
+            Assert.False(float.IsNaN(along), "every place in front of the shop is a course's or race's start");
+            hands.KeepScreens.Add(TimeTrialHud.ScreenName);
+            hands.DriveGoal = new Vector3(door.X + along, 0f, kerb - 3f);
+            NetVehicle car = WorldNetController.Instance!.LocalPlayerVehicle!;
+            Assert.True(run.PlayUntil(() => Vector3.Distance(car.Transform.Position, hands.DriveGoal!.Value) < 4f && car.m_rigidbody!.Velocity.Length() < 0.5f
+                && TimeTrialManager.Instance is not { State: not TimeTrialManager.eState.INACTIVE }, 240),
+                "the car never stopped in front of the shop: " + run.LastActions());
+            // Held there until the HUD offers to get out (a car at a standstill).
+            hands.DriveGoal = car.Transform.Position;
+            Assert.True(run.PlayUntil(() => SceneObject.FindAll<Kerbside.Engine.Ui.Button>().Any(b => b.Name == "Get Out" && b.SceneObject.ActiveInHierarchy), 10),
+                "the HUD never offered to get out: " + run.LastActions());
+            hands.DriveGoal = null;
+
+            // E gets the player out of the car. The first time, the tutorial's lesson shows the way back in (its shade
+            // holds the walking keys): the player taps GET IN as it asks, and once the car stands still again E gets
+            // them out for good. Then the walking keys, as the camera looks, carry them to the door and onto the mat.
+            NetPlayer player = WorldNetController.Instance!.LocalPlayer!;
+            PlayerTutorial lessons = PlayerData.GetTutorial()!;
+            bool onFoot = false;
+            hands.Press(Key.E);
+            Assert.True(run.PlayUntil(() =>
+            {
+                onFoot |= WorldNetController.Instance!.LocalPlayerVehicle == null;
+                return onFoot && lessons.IsLessonDone(PlayerTutorial.eLesson.GetInCar) && WorldNetController.Instance.LocalPlayerVehicle == car && TutorialManager.Instance is not { IsActive: true };
+            }, 20), $"the lesson on getting in never ran its course (out of the car {onFoot}): " + run.LastActions());
+            hands.DriveGoal = car.Transform.Position;
+            Assert.True(run.PlayUntil(() => SceneObject.FindAll<Kerbside.Engine.Ui.Button>().Any(b => b.Name == "Get Out" && b.SceneObject.ActiveInHierarchy), 10),
+                "the HUD never offered to get out again: " + run.LastActions());
+            hands.DriveGoal = null;
+            // (A press in the frame the lesson's shade goes is not taken: the player presses again.)
+            int waited = 0;
+            Assert.True(run.PlayUntil(() =>
+            {
+                if (WorldNetController.Instance!.LocalPlayerVehicle == null) return true;
+                if (waited++ % 20 == 0) hands.Press(Key.E);
+                return false;
+            }, 10), "E never got the player out of the car again: " + run.LastActions());
+            Frames(host, 10);
             var movement = player.m_thirdPersonController!;
+            // Something in the way (a tree, a lamp post, a bench) is walked round: a player who stops getting
+            // anywhere steps to the side for a moment, then heads on.
+            Vector3 lastCheck = player.Transform.Position;
+            int frames = 0, sidestep = 0;
+            var path = new List<string>();
             Assert.True(Until(host, () =>
             {
-                // Walk toward the door, north into the shop: the stick is relative to the camera, so it points north
-                // as the camera looks.
-                float heading = (Camera.Main?.Transform.EulerAngles.Y ?? 0f) * Rotations.DegToRad;
-                movement.TargetMovement = new Vector2(-MathF.Sin(heading), MathF.Cos(heading));
+                Vector3 at = player.Transform.Position;
+                // To the pavement in front of the door first, then in through it.
+                Vector3 to = Math.Abs(at.X - door.X) > 1f && at.Z < door.Z - 4f ? new Vector3(door.X, 0f, door.Z - 2f) : door + new Vector3(0f, 0f, 4f);
+                Vector3 way = to - at;
+                if (++frames % 30 == 0)
+                {
+                    if (Vector3.Distance(at, lastCheck) < 0.5f) sidestep = 20;
+                    lastCheck = at;
+                    path.Add($"({at.X:0.0}, {at.Z:0.0})");
+                }
+                if (sidestep > 0)
+                {
+                    sidestep--;
+                    way = new Vector3(way.Z, 0f, -way.X) - way * 0.3f;
+                }
+                Walk(keys, way);
                 return FEScreenManager.Instance!.IsScreenOnStack(CharacterCustomiseContent.ScreenName, true);
-            }, 20), "walking onto the mat did not open the wardrobe; the player is at " + player.Transform.Position + ", the door at " + door
-                + $" tpc enabled {movement.Enabled} active {movement.SceneObject.ActiveInHierarchy} local {movement.IsLocal} cc {player.m_characterController?.IsActiveAndEnabled} speed {movement.Speed} same {ReferenceEquals(movement.SceneObject, player.SceneObject)} vehicle {player.VehicleId}");
-            movement.TargetMovement = Vector2.Zero;
+            }, 40), "walking onto the mat did not open the wardrobe; the player is at " + player.Transform.Position + ", the door at " + door + ", walked " + string.Join(" ", path)
+                + $" tpc enabled {movement.Enabled} active {movement.SceneObject.ActiveInHierarchy} local {movement.IsLocal} cc {player.m_characterController?.IsActiveAndEnabled} speed {movement.Speed} vehicle {player.VehicleId}");
+            Walk(keys, Vector3.Zero);
             Frames(host, 60);
             CharacterCustomiseScreen screen = SceneObject.FindFirst<CharacterCustomiseScreen>()!;
             PngImage wardrobe = Shoot(host, "wardrobe.png");
@@ -78,17 +137,25 @@ public sealed class ClothesShopWindowTests : IDisposable
             Assert.True(Rgb(wardrobe.Pixel(60, 400)).B < 90, "the body-part bar is not the dark panel");
 
             CharacterCustomiseView view = screen.GetComponent<CharacterCustomiseView>()!;
+            // Every button of the left bar can be tapped: none lies over another.
+            var leftBar = SceneObject.FindAll<Kerbside.Engine.Ui.Button>().Where(b => b.SceneObject.ActiveInHierarchy && b.Transform.Parent?.SceneObject.Name == "LeftBar")
+                .Select(b => (b.Name, Rect: Kerbside.Engine.Ui.UiSpace.ScreenRect(b.RectTransform, null))).ToList();
+            Assert.True(leftBar.Count >= 11, "the left bar shows " + leftBar.Count + " buttons");
+            foreach (var (name, rect) in leftBar)
+            {
+                Assert.DoesNotContain(leftBar, other => other.Name != name && other.Rect.Overlaps(rect));
+            }
 
             // The other type, built on the spot in the profile's outfit, and back.
-            screen.OnGenderCycle(1);
+            TapAndWait(run, hands, SceneObject.FindAll<Kerbside.Engine.Ui.Button>().Single(b => b.Name == "GenderNext" && b.SceneObject.ActiveInHierarchy), "the next type");
             Frames(host, 20);
             Assert.Equal(CharacterBuilder.CharacterType.FEMALE, player.CharacterType);
             PngImage female = Shoot(host, "wardrobe-female.png");
             Assert.True(Colours(female, 540, 120, 740, 620) > 40, "no dressed female character in the middle of the wardrobe");
-            screen.OnGenderCycle(-1);
+            TapAndWait(run, hands, SceneObject.FindAll<Kerbside.Engine.Ui.Button>().Single(b => b.Name == "GenderPrevious" && b.SceneObject.ActiveInHierarchy), "the previous type");
             Frames(host, 20);
             Assert.Equal(CharacterBuilder.CharacterType.MALE, player.CharacterType);
-            view.PartButtons["Hat"].OnClick.Invoke();
+            TapAndWait(run, hands, view.PartButtons["Hat"], "Hat");
             Frames(host, 5);
             // A hat the random first outfit does not wear (picking the worn one would take it off).
             OutfitController kit = player.CharacterOutfit!.m_controller!;
@@ -96,16 +163,19 @@ public sealed class ClothesShopWindowTests : IDisposable
                 .FirstOrDefault(i => i.SceneObject.ActiveSelf && i.Outfit is { } o && !kit.IsEquipped(o));
             Assert.True(hat != null, "no hat entry to pick");
             int hatIndex = kit.GetOutfitModelIndex(hat.Outfit);
-            screen.OnSelectOutfit(hat);
-            view.SkinButton!.OnClick.Invoke();
+            TapAndWait(run, hands, hat.GetComponent<Kerbside.Engine.Ui.Button>()!, "the hat " + hat.Outfit!.outfitName);
+            Assert.True(kit.IsEquipped(hat.Outfit), "the tapped hat is not worn");
+            TapAndWait(run, hands, view.SkinButton!, "Skin");
             Frames(host, 5);
-            UIDataDictionary dark = screen.GetComponentsInChildren<UIDataDictionary>(true).First(d => d.GetComponent<SimpleUIGridPopulatorItem>() != null && d.SceneObject.ActiveSelf && d.GetInt("skin_type", -1) == 2);
-            screen.OnSelectSkinType(dark);
-            view.PartButtons["Hat"].OnClick.Invoke();
+            UIDataDictionary? dark = screen.GetComponentsInChildren<UIDataDictionary>(true).FirstOrDefault(d => d.GetComponent<SimpleUIGridPopulatorItem>() != null && d.SceneObject.ActiveSelf && d.GetInt("skin_type", -1) == 2);
+            Assert.True(dark != null, "no dark skin to pick after tapping Skin: " + run.LastActions(6));
+            TapAndWait(run, hands, dark.GetComponent<Kerbside.Engine.Ui.Button>()!, "the dark skin");
+            TapAndWait(run, hands, view.PartButtons["Hat"], "Hat");
             Frames(host, 45);
             Shoot(host, "wardrobe-hat.png");
 
-            screen.ExitAndSave();
+            TapAndWait(run, hands, SceneObject.FindAll<Kerbside.Engine.Ui.Button>().Single(b => b.Name == "Save" && b.SceneObject.ActiveInHierarchy
+                && b.Transform.Parent?.SceneObject.Name == CharacterCustomiseContent.LayerName), "Save");
             Assert.True(Until(host, () => !FEScreenManager.Instance!.IsScreenOnStack(CharacterCustomiseContent.ScreenName, true), 10));
             Frames(host, 60);
             OutfitString saved = OutfitString.Parse(PlayerData.GetAvatarData()!.Customisations);
@@ -118,13 +188,10 @@ public sealed class ClothesShopWindowTests : IDisposable
 
             // Walking off down the street, the outfit moves with the body.
             Vector3 before = player.Transform.Position;
-            for (int i = 0; i < 40; i++)
-            {
-                movement.TargetMovement = new Vector2(1f, 0f);
-                Assert.True(host.Step());
-            }
+            keys.Press(Key.D);
+            Frames(host, 40);
             Shoot(host, "city-walking.png");
-            movement.TargetMovement = Vector2.Zero;
+            keys.Release(Key.D);
             Assert.True(Vector3.Distance(before, player.Transform.Position) > 2f, "the player did not walk off");
             (int r, int g, int b) = Rgb(city.Pixel(city.Width / 2, 8));
             Assert.True(b > r, $"top middle ({r}, {g}, {b}) is not sky");
@@ -133,6 +200,43 @@ public sealed class ClothesShopWindowTests : IDisposable
         {
             ServerConfig.Current = previous;
         }
+    }
+
+    /// <summary>Taps the button where it is drawn and plays the frames until the tap is done.</summary>
+    private static void TapAndWait(OpeningRun run, OpeningPlayer hands, Kerbside.Engine.Ui.Button button, string what)
+    {
+        hands.Tap(button, what);
+        Assert.True(run.PlayUntil(() => !hands.Busy, 10), "the tap on " + what + " never ended: " + run.LastActions());
+    }
+
+    /// <summary>
+    /// Holds the walking keys that point the nearest of their eight ways along the offset, as the camera looks (the
+    /// keys move the player relative to the camera); nothing for a zero offset.
+    /// </summary>
+    private static void Walk(InputState keys, Vector3 offset)
+    {
+        float heading = (Camera.Main?.Transform.EulerAngles.Y ?? 0f) * Rotations.DegToRad;
+        var forward = new Vector2(MathF.Sin(heading), MathF.Cos(heading));
+        var right = new Vector2(forward.Y, -forward.X);
+        var flat = new Vector2(offset.X, offset.Z);
+        float f = 0f, r = 0f;
+        if (flat.LengthSquared() > 1e-4f)
+        {
+            flat = Vector2.Normalize(flat);
+            f = Vector2.Dot(flat, forward);
+            r = Vector2.Dot(flat, right);
+        }
+        const float k_sin22 = 0.38f;
+        Hold(keys, Key.W, f > k_sin22);
+        Hold(keys, Key.S, f < -k_sin22);
+        Hold(keys, Key.D, r > k_sin22);
+        Hold(keys, Key.A, r < -k_sin22);
+    }
+
+    private static void Hold(InputState keys, Key key, bool down)
+    {
+        if (down) keys.Press(key);
+        else keys.Release(key);
     }
 
     private static readonly object s_registered = new();

@@ -29,7 +29,19 @@ public sealed class OutfitKitSampleTests : IDisposable
 
     private static Button ButtonNamed(string name) => SceneObject.FindAll<Button>().Single(b => b.SceneObject.Name == name);
 
-    private static void Press(Button button) => button.OnClick.Invoke();
+    /// <summary>A tap on the button where it is drawn, by the host's pointer, played until it is done.</summary>
+    private void Press(Button button)
+    {
+        var hands = new Kerbside.TestSupport.Game.Opening.OpeningPlayer(m_host.Input, "");
+        hands.Tap(button, button.SceneObject.Name);
+        for (int frame = 0; frame < 120 && hands.Busy; frame++)
+        {
+            hands.Act();
+            m_host.Step();
+        }
+        Assert.False(hands.Busy, "the tap on " + button.SceneObject.Name + " never ended: " + string.Join(" | ", hands.Log));
+        Assert.Contains(hands.Log, line => line.StartsWith("tap " + button.SceneObject.Name, StringComparison.Ordinal));
+    }
 
     [Fact]
     public void Choosing_male_saves_the_gender_and_dresses_him_and_a_saved_outfit_comes_back_in_the_game_scene()

@@ -26,6 +26,7 @@ public sealed class OutfitKitSampleWindowTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         using var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
         host.FixedFrameTime = 1f / 30f;
+        host.DrawEvery = WindowCheck.DrawEvery;
         ContentOnce.Register();
 
         SceneManager.LoadNow(CharacterCustomizationSceneManagementView.k_genderScene);

@@ -38,6 +38,59 @@ public class ComponentTests
     }
 
     [Fact]
+    public void Contacts_handed_to_handlers_step_after_step_and_bump_after_bump_make_no_garbage_once_warm()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02f });
+        // Awake throughout, so every step reports the resting crate's contact.
+        PhysicsSystem.Current.World.TimeToSleep = float.PositiveInfinity;
+        SceneBuilder.Ground();
+        var resting = SceneBuilder.Crate("Resting", new Vector3(0f, 0.5f, 0f));
+        var counter = resting.SceneObject.AddComponent<ContactCounter>();
+        var bouncing = SceneBuilder.Crate("Bouncing", new Vector3(4f, 0.5f, 0f));
+        bouncing.SceneObject.AddComponent<ContactCounter>();
+        void Bounce(int frame)
+        {
+            // Thrown up every 40 frames: a contact ends and a new one begins each time.
+            if (frame % 40 == 0)
+            {
+                bouncing.Velocity = new Vector3(0f, 4f, 0f);
+            }
+        }
+        for (int i = 0; i < 200; i++)
+        {
+            Bounce(i);
+            host.Step();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            Bounce(i);
+            host.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(counter.Stays > 300, $"{counter.Stays} stays");
+        Assert.Equal(Vector3.UnitY, counter.LastNormal, new Vector3Comparer(1e-3f));
+        Assert.True(allocated < 1024, $"{allocated} bytes over 200 frames with contacts");
+    }
+
+    private sealed class ContactCounter : Component
+    {
+        public int Stays { get; private set; }
+
+        public Vector3 LastNormal { get; private set; }
+
+        private void OnContactBegin(Contact c) => LastNormal = c.Normal;
+
+        private void OnContactStay(Contact c)
+        {
+            Stays++;
+            LastNormal = c.Normal;
+        }
+
+        private void OnContactEnd(Contact c) => LastNormal = c.Normal;
+    }
+
+    [Fact]
     public void A_trigger_zone_reports_a_body_and_a_character_once_each_way()
     {
         using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02f });

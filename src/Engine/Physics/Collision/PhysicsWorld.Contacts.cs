@@ -88,7 +88,11 @@ public sealed partial class PhysicsWorld
             }
             foreach (var key in m_stale)
             {
-                m_manifolds.Remove(key);
+                // Not in this step's active list: a pair that begins touching later takes it over.
+                if (m_manifolds.Remove(key, out var gone))
+                {
+                    m_freeManifolds.Push(gone);
+                }
             }
         }
     }
@@ -326,7 +330,14 @@ public sealed partial class PhysicsWorld
         b.Body?.WakeUpIfSleeping(m_awakeBodies);
         if (!m_manifolds.TryGetValue(key, out var manifold))
         {
-            manifold = new ContactManifold(a, b, key);
+            if (m_freeManifolds.TryPop(out manifold))
+            {
+                manifold.Reset(a, b, key);
+            }
+            else
+            {
+                manifold = new ContactManifold(a, b, key);
+            }
             m_manifolds[key] = manifold;
         }
         m_keys.Add(key);

@@ -208,6 +208,28 @@ public sealed class PhysicsSystem : IPhysicsStepper
     }
 
     private readonly List<ContactEvent> m_contactScratch = [];
+    // Each side of a touching pair keeps its record from the beginning to the end; ended records are used again.
+    private readonly Dictionary<(Collider, Collider), Contact> m_contacts = [];
+    private readonly Stack<Contact> m_freeContacts = new();
+
+    private Contact ContactFor(Collider collider, Collider other, ContactEvent e, bool asB)
+    {
+        if (!m_contacts.TryGetValue((collider, other), out var contact))
+        {
+            contact = m_freeContacts.Count > 0 ? m_freeContacts.Pop() : new Contact();
+            m_contacts[(collider, other)] = contact;
+        }
+        contact.Set(e.Phase, collider, other, e, asB);
+        return contact;
+    }
+
+    private void EndContact(Collider collider, Collider other)
+    {
+        if (m_contacts.Remove((collider, other), out var contact))
+        {
+            m_freeContacts.Push(contact);
+        }
+    }
     private readonly List<TriggerEvent> m_triggerScratch = [];
 
     private void Deliver()
@@ -230,8 +252,13 @@ public sealed class PhysicsSystem : IPhysicsStepper
                     ContactPhase.Stay => PhysicsMessages.ContactStay,
                     _ => PhysicsMessages.ContactEnd,
                 };
-                Send(a, message, new Contact(e.Phase, a, b, e), e.Phase);
-                Send(b, message, new Contact(e.Phase, b, a, e.Mirrored()), e.Phase);
+                Send(a, message, ContactFor(a, b, e, asB: false), e.Phase);
+                Send(b, message, ContactFor(b, a, e, asB: true), e.Phase);
+                if (e.Phase == ContactPhase.Exit)
+                {
+                    EndContact(a, b);
+                    EndContact(b, a);
+                }
             }
         }
         if (World.TriggerEvents.Count > 0)

@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld
             }
             else if (!was)
             {
-                m_contactEvents.Add(new ContactEvent(ContactPhase.Enter, a, b, [], Vector3.Zero, 0f));
+                m_contactEvents.Add(NewContactEvent(ContactPhase.Enter, a, b, Vector3.Zero, 0f));
             }
         }
         m_keys.Clear();
@@ -29,11 +29,10 @@ public sealed partial class PhysicsWorld
         {
             if (!m_keys.Contains(key))
             {
-                m_contactEvents.Add(new ContactEvent(ContactPhase.Exit, a, b, [], Vector3.Zero, 0f));
+                m_contactEvents.Add(NewContactEvent(ContactPhase.Exit, a, b, Vector3.Zero, 0f));
             }
         }
-        m_touchingSet.Clear();
-        m_touchingSet.UnionWith(m_keys);
+        CopyKeys(m_keys, m_touchingSet);
         (m_touching, m_touchingNext) = (m_touchingNext, m_touching);
 
         m_keys.Clear();
@@ -49,22 +48,50 @@ public sealed partial class PhysicsWorld
                 m_triggerEvents.Add(new TriggerEvent(ContactPhase.Exit, a, b));
             }
         }
-        m_triggerSet.Clear();
-        m_triggerSet.UnionWith(m_keys);
+        CopyKeys(m_keys, m_triggerSet);
         (m_triggers, m_triggersNext) = (m_triggersNext, m_triggers);
     }
 
-    private static ContactEvent MakeContactEvent(ContactPhase phase, ContactManifold m)
+    private ContactEvent MakeContactEvent(ContactPhase phase, ContactManifold m)
     {
-        var points = new ContactPoint[m.Count];
+        var e = NewContactEvent(phase, m.A, m.B, -m.RelativeVelocity, 0f);
         float impulse = 0f;
         for (int i = 0; i < m.Count; i++)
         {
             ref var p = ref m.Points[i];
             // Event normals point from B into A.
-            points[i] = new ContactPoint(p.Position, -p.Normal, p.Separation);
+            e.AddPoint(new ContactPoint(p.Position, -p.Normal, p.Separation));
             impulse += p.NormalImpulse;
         }
-        return new ContactEvent(phase, m.A, m.B, points, -m.RelativeVelocity, impulse);
+        e.Reset(phase, m.A, m.B, -m.RelativeVelocity, impulse, keepPoints: true);
+        return e;
+    }
+
+    /// <summary>An event from those the last step reported, else a new one.</summary>
+    private ContactEvent NewContactEvent(ContactPhase phase, PhysicsShape a, PhysicsShape b, Vector3 relativeVelocity, float impulse)
+    {
+        var e = m_freeContactEvents.Count > 0 ? m_freeContactEvents.Pop() : new ContactEvent();
+        e.Reset(phase, a, b, relativeVelocity, impulse);
+        return e;
+    }
+
+    /// <summary>Copies through the set's own enumerator: UnionWith walks the interface and boxes one each step.</summary>
+    private static void CopyKeys(HashSet<ulong> from, HashSet<ulong> to)
+    {
+        to.Clear();
+        foreach (ulong key in from)
+        {
+            to.Add(key);
+        }
+    }
+
+    /// <summary>The last step's events go back for reuse as this step begins.</summary>
+    private void RecycleContactEvents()
+    {
+        foreach (var e in m_contactEvents)
+        {
+            m_freeContactEvents.Push(e);
+        }
+        m_contactEvents.Clear();
     }
 }

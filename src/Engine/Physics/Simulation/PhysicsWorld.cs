@@ -18,10 +18,12 @@ public sealed partial class PhysicsWorld
     private readonly HashSet<ulong> m_ignored = [];
     private readonly Dictionary<ulong, ContactManifold> m_manifolds = [];
     private readonly List<ContactManifold> m_active = [];
+    private readonly Stack<ContactManifold> m_freeManifolds = new();
     private readonly List<PhysicsBody> m_awakeBodies = [];
     private readonly ContactBuffer m_buffer = new();
     private readonly ContactSolver m_solver = new();
     private readonly List<ContactEvent> m_contactEvents = [];
+    private readonly Stack<ContactEvent> m_freeContactEvents = new();
     private readonly List<TriggerEvent> m_triggerEvents = [];
     private List<(ulong Key, PhysicsShape A, PhysicsShape B)> m_touching = [];
     private List<(ulong Key, PhysicsShape A, PhysicsShape B)> m_touchingNext = [];
@@ -234,7 +236,7 @@ public sealed partial class PhysicsWorld
             throw new ArgumentOutOfRangeException(nameof(dt), dt, "A step needs a positive length.");
         }
         m_step++;
-        m_contactEvents.Clear();
+        RecycleContactEvents();
         m_triggerEvents.Clear();
 
         foreach (var s in m_shapes)

@@ -14,11 +14,26 @@ internal sealed class ContactManifold
         Key = key;
     }
 
-    public PhysicsShape A { get; }
+    /// <summary>Makes a manifold no longer in use the new one of another pair, as if just made.</summary>
+    public void Reset(PhysicsShape a, PhysicsShape b, ulong key)
+    {
+        A = a;
+        B = b;
+        Key = key;
+        Array.Clear(Points);
+        Count = 0;
+        Friction = 0f;
+        Restitution = 0f;
+        MinSeparation = 0f;
+        RelativeVelocity = default;
+        Step = 0;
+    }
 
-    public PhysicsShape B { get; }
+    public PhysicsShape A { get; private set; }
 
-    public ulong Key { get; }
+    public PhysicsShape B { get; private set; }
+
+    public ulong Key { get; private set; }
 
     public readonly ManifoldPoint[] Points = new ManifoldPoint[MaxPoints];
 

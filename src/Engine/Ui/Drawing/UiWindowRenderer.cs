@@ -55,6 +55,9 @@ public sealed class UiWindowRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>The frames whose UI this renderer drew (a frame the window skips builds its list but draws nothing).</summary>
+    public int DrawnFrames { get; private set; }
+
     public void Capture(string path) => m_inner.Capture(path);
 
     public void Present() => m_inner.Present();
@@ -63,6 +66,10 @@ public sealed class UiWindowRenderer : IRenderer, IDisposable
     {
         var commands = UiDrawList.Build(m_drawBuffer);
         var debug = DebugGui.TakeCommands();
+        // A frame the window skips keeps its last picture: the list is still built (layouts and text meshes stay
+        // current), but nothing reaches the rasteriser, which in software cost as much as a drawn frame's UI.
+        if (m_inner is RaylibRenderer { Undrawn: true }) return;
+        DrawnFrames++;
         if (commands.Count == 0 && debug.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
