@@ -90,16 +90,20 @@ public static class SeasonHud
         // The word is answered before anything else: the HUD under it takes no click while it shows.
         RaycastArea cover = UiObjects.Create<RaycastArea>("DialogCover", dialogGroup.Transform);
         cover.RectTransform.Stretch();
-        Image panel = ScreenKit.PanelAt(dialogGroup.Transform, "Panel", UiAnchor.Bottom, new Vector2(0f, 140f), new Vector2(760f, 260f),
-            ScreenKit.Panel.WithAlpha(0.95f));
+        Image panel = ScreenKit.PanelAt(dialogGroup.Transform, "Panel", UiAnchor.Bottom, new Vector2(0f, HudDialogPlacement.WideBottom),
+            new Vector2(HudDialogPlacement.WideWidth, HudDialogPlacement.Height), ScreenKit.Panel.WithAlpha(0.95f));
         panel.RectTransform.Pivot = new Vector2(0.5f, 0f);
-        Label say = ScreenKit.Text(panel.Transform, "Text", "", 32, UiAnchor.Top, new Vector2(0f, -28f), new Vector2(700f, 130f));
+        Label say = ScreenKit.Text(panel.Transform, "Text", "", 32, UiAnchor.Top, new Vector2(0f, -28f), new Vector2(HudDialogPlacement.WideWidth - 60f, HudDialogPlacement.Height - HudDialogPlacement.AroundText));
         say.RectTransform.Pivot = new Vector2(0.5f, 1f);
         say.HorizontalOverflow = HorizontalWrapMode.Wrap;
         Bind(say, "dialog", static (_, key) => Localization.Get(key as string ?? "") ?? string.Empty);
         Button ok = ScreenKit.ButtonAt(panel.Transform, "OkButton", ScreenKit.Say("TEXT_SeasonHud_Ok", "Let's go"), UiAnchor.Bottom, new Vector2(0f, 24f),
             new Vector2(300f, 76f));
         ok.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        HudDialogPlacement placement = panel.SceneObject.AddComponent<HudDialogPlacement>();
+        placement.Area = dialogGroup;
+        placement.Panel = panel.RectTransform;
+        placement.Text = say.RectTransform;
 
         SeasonPathHUDWidget widget = root.AddComponent<SeasonPathHUDWidget>();
         widget.m_dd = dd;

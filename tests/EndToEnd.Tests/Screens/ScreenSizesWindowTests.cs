@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Content;
 using Kerbside.Content.Boot;
+using Kerbside.Content.Hud;
 using Kerbside.Content.Screens;
 using Kerbside.EndToEnd.Tests.Support;
 using Kerbside.EndToEnd.Tests.Window;
@@ -61,6 +62,10 @@ public sealed class ScreenSizesWindowTests : IDisposable
             SceneManager.LoadNow(scene);
             Step(window, 80);
             Check(window, $"{scene.Replace("Tests.Hud.", "", StringComparison.Ordinal).ToLowerInvariant()}-{width}x{height}", problems, ScreenAudit.PointerLayers(), playable: true);
+            if (scene is HudScenes.Driving or HudScenes.OnFoot)
+            {
+                DialogClearOfTheControls(window, $"{(scene == HudScenes.Driving ? "driving" : "on-foot")}-dialog-{width}x{height}", problems);
+            }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
@@ -183,6 +188,32 @@ public sealed class ScreenSizesWindowTests : IDisposable
         manager.RemoveScreen(GameFlows.WorldHud, "");
 
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>The season HUD's tutorial word over the HUD: clear of the controls in the corners and of the minimap, none peeking out from under it.</summary>
+    private void DialogClearOfTheControls(WindowHost window, string name, List<string> problems)
+    {
+        SeasonPathHUDWidget hud = SeasonPathHUDWidget.Instance!;
+        hud.ChangeState(SeasonPathHUDWidget.eState.Dialog);
+        hud.m_dd!.SetVariable("dialog", "TEXT_Tutorial_0", true);
+        Check(window, name, problems, ScreenAudit.PointerLayers(), playable: true);
+        UiRect word = UiSpace.ScreenRect(Find(Layers(GameFlows.WorldHud), "Dialog")!.Find("Panel")!.SceneObject.GetComponent<RectTransform>()!, null);
+        var beside = Find(Layers(GameFlows.WorldHud), DrivingControlsHud.LayerName)!.SceneObject.GetComponentsInChildren<Selectable>()
+            .Where(c => c.SceneObject.ActiveInHierarchy && c.TargetGraphic != null).Select(c => (c.SceneObject.Name, Rect: UiSpace.ScreenRect(c.GetComponent<RectTransform>()!, null))).ToList();
+        // On foot the thumbstick, a pad without a button.
+        beside.AddRange(SceneObject.FindAll<RectTransform>().Where(r => r.SceneObject.Name == "Thumbstick" && r.SceneObject.ActiveInHierarchy)
+            .Select(r => (r.SceneObject.Name, UiSpace.ScreenRect(r, null))));
+        if (beside.Count == 0) problems.Add($"{name}: no control shows beside the word");
+        if (SceneObject.FindAll<RectTransform>().FirstOrDefault(r => r.SceneObject.Name == "Minimap" && r.SceneObject.ActiveInHierarchy) is { } minimap)
+        {
+            beside.Add(("Minimap", UiSpace.ScreenRect(minimap, null)));
+        }
+        foreach ((string control, UiRect rect) in beside)
+        {
+            if (word.XMin < rect.XMax && rect.XMin < word.XMax && word.YMin < rect.YMax && rect.YMin < word.YMax)
+                problems.Add($"{name}: the tutorial's word {word} covers part of {control} {rect}");
+        }
+        hud.ChangeState(SeasonPathHUDWidget.eState.Full);
     }
 
     private void Check(WindowHost window, string name, List<string> problems, IEnumerable<Transform> layers, params string[] ignore) =>
