@@ -11,7 +11,7 @@ using KV.CameraManager;
 namespace Kerbside.EndToEnd.Tests.Vehicles;
 
 /// <summary>
-/// The drive scene in a real (virtual) window, played through its own on-screen buttons: the driving camera
+/// The drive scene in a real (virtual) window, played on the keys that press its on-screen buttons: the driving camera
 /// follows the car up the road, through a turn and into reverse; the player gets out and the view blends to
 /// the character camera; the character walks and jumps, and its shadow lies from its feet along the light, as the standing car's lies under it. Each view is photographed and probed where the car
 /// or the person is on screen (KERBSIDE_SHOT_DIR keeps the pictures).
@@ -34,12 +34,11 @@ public sealed class CameraWindowTests : IDisposable
         m_host = window.Host;
         Run(0.2f);
         var car = SceneObject.FindFirst<RaceCar>()!;
-        var carControls = SceneObject.FindFirst<ButtonCarControls>()!;
         var main = Camera.Main!;
         Assert.True(CameraManager.Instance!.IsCameraActive("driving"));
 
         // Up the road: the camera stays behind the car and the view widens with speed.
-        Hold(carControls.m_gasButton!);
+        Hold(Key.Up);
         Run(4f);
         Assert.True(car.GetLongSpeedMPHFloat() > 35f, "speed " + car.GetLongSpeedMPHFloat());
         Assert.True(main.FieldOfView > 45f);
@@ -47,16 +46,16 @@ public sealed class CameraWindowTests : IDisposable
         Shot("driving-straight", main, car.Transform.Position + Vector3.UnitY * 0.7f);
 
         // A turn to the left: the camera swings round after the car.
-        Hold(carControls.m_leftButton!);
+        Hold(Key.Left);
         Run(1.2f);
-        Release(carControls.m_leftButton!);
+        Release(Key.Left);
         Run(0.4f);
         AssertBehind(main, car, 4.5f, 10f);
         Shot("driving-turn", main, car.Transform.Position + Vector3.UnitY * 0.7f);
 
         // Brake to a stop and hold on into reverse: the camera jumps in front, looking back at the car.
-        Release(carControls.m_gasButton!);
-        Hold(carControls.m_brakeButton!);
+        Release(Key.Up);
+        Hold(Key.Down);
         Run(7f);
         Assert.Equal(0, car.GetEngine()!.Gear);
         var toCamera = main.Transform.Position - car.Transform.Position;
@@ -64,14 +63,14 @@ public sealed class CameraWindowTests : IDisposable
         Assert.True(Vector3.Dot(main.Transform.Forward, car.Transform.Forward) < -0.8f);
         Assert.Equal(45f, main.FieldOfView, 1);
         Shot("driving-reverse", main, car.Transform.Position + Vector3.UnitY * 0.7f);
-        Release(carControls.m_brakeButton!);
-        Hold(carControls.m_handbrakeButton!);
+        Release(Key.Down);
+        Hold(Key.Space);
         Run(3f);
-        Release(carControls.m_handbrakeButton!);
+        Release(Key.Space);
 
         // Out by the driver's door: a one-second blend from the frozen driving view to the character camera.
         var seat = SceneObject.FindFirst<SeatSwap>()!;
-        Assert.True(seat.Swap());
+        Press(Key.E);
         Assert.True(seat.OnFoot);
         var frozen = main.Transform.Position;
         Run(0.45f);
@@ -84,20 +83,19 @@ public sealed class CameraWindowTests : IDisposable
         Assert.True(Vector3.Distance(frozen, main.Transform.Position) > 0.5f);
 
         // Walking up the road, then a jump.
-        var walk = SceneObject.FindFirst<ButtonCharacterControls>()!;
         var start = person.Transform.Position;
-        Hold(walk.m_upButton!);
+        Hold(Key.Up);
         Run(2.5f);
         Assert.True(Vector3.Distance(start, person.Transform.Position) > 6f, "walked from " + start + " to " + person.Transform.Position);
         Shot("character-walking", main, person.Transform.Position + Vector3.UnitY * 1.2f);
-        Hold(walk.m_jumpButton!);
+        Hold(Key.Space);
         Run(0.2f);
-        Release(walk.m_jumpButton!);
+        Release(Key.Space);
         Assert.True(person.Transform.Position.Y > start.Y + 0.6f, "jump height " + (person.Transform.Position.Y - start.Y));
         Shot("character-jumping", main, person.Transform.Position + Vector3.UnitY * 1.2f);
         Run(0.35f);
         Shot("character-falling", main, person.Transform.Position + Vector3.UnitY * 1.2f);
-        Release(walk.m_upButton!);
+        Release(Key.Up);
         Run(1f);
         Assert.True(person.GetComponent<ThirdPersonController>()!.Grounded);
     }
@@ -109,12 +107,12 @@ public sealed class CameraWindowTests : IDisposable
         m_host = window.Host;
         Run(0.3f);
         var seat = SceneObject.FindFirst<SeatSwap>()!;
-        Assert.True(seat.Swap());
+        Press(Key.E);
+        Assert.True(seat.OnFoot);
         // Walk a few steps away from the car, then stand: the shadow is the body's alone.
-        var walk = SceneObject.FindFirst<ButtonCharacterControls>()!;
-        walk.m_upButton!.OnPointerDown(new Kerbside.Engine.Ui.PointerData(null) { Button = Kerbside.Engine.Ui.PointerButton.Left });
+        Hold(Key.Up);
         Run(1.5f);
-        walk.m_upButton.OnPointerUp(new Kerbside.Engine.Ui.PointerData(null) { Button = Kerbside.Engine.Ui.PointerButton.Left });
+        Release(Key.Up);
         Run(1.5f);
         AssertShadowFromFeet(seat.Character!, "drive", k_width, k_height);
     }
@@ -210,9 +208,18 @@ public sealed class CameraWindowTests : IDisposable
         }
     }
 
-    private static void Hold(SimpleButton button) => button.OnPointerDown(new PointerData(null) { Button = PointerButton.Left });
+    private void Hold(Key key) => m_host!.Runtime.Input.Press(key);
 
-    private static void Release(SimpleButton button) => button.OnPointerUp(new PointerData(null) { Button = PointerButton.Left });
+    private void Release(Key key) => m_host!.Runtime.Input.Release(key);
+
+    /// <summary>A key pressed for a frame and let go.</summary>
+    private void Press(Key key)
+    {
+        Hold(key);
+        Assert.True(m_host!.Step());
+        Release(key);
+        Run(0.05f);
+    }
 
     private static void AssertBehind(Camera main, RaceCar car, float min, float max)
     {

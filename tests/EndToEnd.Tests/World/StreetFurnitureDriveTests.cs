@@ -9,8 +9,8 @@ using Assert = Xunit.Assert;
 namespace Kerbside.EndToEnd.Tests.InTheCity;
 
 /// <summary>
-/// The city drive scene, headless: a scripted driver runs the car off its lane at 50 km/h straight into a lamp post
-/// or a tree on the pavement. The car does not stop dead against it: the prop goes over and the car is moving again
+/// The city drive scene, headless: a scripted driver on the arrow keys drives the car from where the scene puts it up
+/// its street and off its lane at 50 km/h straight into a lamp post or a tree on the pavement. The car does not stop dead against it: the prop goes over and the car is moving again
 /// within two seconds, and the driving camera stays at its distance behind the car all the way.
 /// </summary>
 public sealed class StreetFurnitureDriveTests : IDisposable
@@ -36,34 +36,38 @@ public sealed class StreetFurnitureDriveTests : IDisposable
     {
         RaceCar car = WorldNetController.Instance!.LocalPlayerVehicle!.Vehicle!;
         Assert.NotNull(Camera.Main);
-        (StreetFurniture set, StreetFurniture.Item prop, Vector3 start, Vector3 turnIn) = Approach(kind);
+        // From where the scene puts the car, up its street on the arrow keys, then off the lane into the prop.
+        (StreetFurniture set, StreetFurniture.Item prop, Vector3 start, Vector3 turnIn) = Approach(kind, car.Transform);
         Rigidbody body = car.m_rigidbody!;
-        Quaternion heading = Rotations.LookRotation(Vector3.Normalize((turnIn - start) with { Y = 0f }), Vector3.UnitY);
-        car.Transform.SetPositionAndRotation(start + new Vector3(0f, 0.4f, 0f), heading);
-        body.Velocity = Vector3.Zero;
-        body.AngularVelocity = Vector3.Zero;
-        m_host.Step(10);
+        InputState keys = m_host.Input;
+        void Hold(Key key, bool down)
+        {
+            if (down && !keys.KeyHeld(key)) keys.Press(key);
+            else if (!down && keys.KeyHeld(key)) keys.Release(key);
+        }
 
-        CarControls controls = car.GetControls()!;
         float? hitAt = null;
         float peak = 0f;
+        int leg = 0;
         var distances = new List<float>();
-        for (int i = 0; i < 1200; i++)
+        for (int i = 0; i < 3000; i++)
         {
             Vector3 p = car.Transform.Position;
-            Vector3 aim = Vector3.Distance(p with { Y = 0f }, start with { Y = 0f }) < Vector3.Distance(start, turnIn) - 1f && hitAt == null ? turnIn : prop.Base;
-            Vector3 to = (aim - p) with { Y = 0f };
             Vector3 forward = car.Transform.Forward with { Y = 0f };
-            float side = Vector3.Dot(Vector3.Cross(forward, to), Vector3.UnitY);
-            float angle = MathF.Atan2(side, Vector3.Dot(forward, to));
-            // Steering right is positive, as is the angle to a target on the right.
-            controls.m_steering = hitAt == null ? Math.Clamp(2.5f * angle, -1f, 1f) : 0f;
-            float speed = body.Velocity.Length();
-            controls.m_gas = speed < 50f / 3.6f ? 1f : 0.3f;
-            if (car.GetEngine()!.Gear == 1 && car.GetLongSpeedMPHFloat() > 30f)
+            // The legs: to the run-in's start, to where it turns in, at the prop; each passed once it lies behind.
+            Vector3[] aims = [start, turnIn, prop.Base];
+            while (leg < 2 && Vector3.Dot((aims[leg] - p) with { Y = 0f }, Vector3.Normalize(aims[leg + 1] - aims[leg]) with { Y = 0f }) < 1f)
             {
-                controls.m_gear = 2;
+                leg++;
             }
+            Vector3 to = (aims[leg] - p) with { Y = 0f };
+            float angle = MathF.Atan2(Vector3.Dot(Vector3.Cross(forward, to), Vector3.UnitY), Vector3.Dot(forward, to));
+            // Steering right is positive, as is the angle to a target on the right; after the hit, straight on.
+            Hold(Key.Right, hitAt == null && angle > 0.03f);
+            Hold(Key.Left, hitAt == null && angle < -0.03f);
+            float speed = body.Velocity.Length();
+            Hold(Key.Up, speed < 50f / 3.6f || hitAt != null && speed < 30f / 3.6f);
+            Hold(Key.LeftShift, car.GetEngine()!.Gear == 1 && car.GetLongSpeedMPHFloat() > 30f && !keys.KeyHeld(Key.LeftShift));
             if (hitAt == null)
             {
                 peak = MathF.Max(peak, speed);
@@ -80,7 +84,8 @@ public sealed class StreetFurnitureDriveTests : IDisposable
                 break;
             }
         }
-        Assert.True(hitAt != null, $"the car never reached the {kind} at {prop.Base} (it is at {car.Transform.Position})");
+        keys.ReleaseAll();
+        Assert.True(hitAt != null, $"the car never reached the {kind} at {prop.Base} by {start} and {turnIn} (it is at {car.Transform.Position}, leg {leg})");
         Assert.True(prop.IsDown, $"the {kind} still stands");
         float after = body.Velocity.Length();
         Assert.True(after > 5f, $"two seconds after the {kind} the car goes at {after * 3.6f:0} km/h");
@@ -181,9 +186,14 @@ public sealed class StreetFurnitureDriveTests : IDisposable
     }
 
     /// <summary>A prop of the kind on a pavement beside a straight street, with a clear run at it: a start 45 m back in the lane
-    /// nearest the kerb and the point, 14 m before the prop, where the car turns in at it.</summary>
-    private static (StreetFurniture Set, StreetFurniture.Item Prop, Vector3 Start, Vector3 TurnIn) Approach(string kind)
+    /// nearest the kerb and the point, 14 m before the prop, where the car turns in at it. Given a car, the nearest such
+    /// prop whose start lies ahead of the car in its own street.</summary>
+    private static (StreetFurniture Set, StreetFurniture.Item Prop, Vector3 Start, Vector3 TurnIn) Approach(string kind, Transform? from = null)
     {
+        // Driven from a car: the nearest run-in whose start lies ahead of it in its own street, with a clear road to it.
+        Vector3 origin = from?.Position ?? Vector3.Zero, ahead = from == null ? Vector3.Zero : Vector3.Normalize(from.Forward with { Y = 0f });
+        (StreetFurniture, StreetFurniture.Item, Vector3, Vector3)? nearest = null;
+        float nearestDistance = float.MaxValue;
         int solid = 1 << Layers.NameToLayer("WorldCollision");
         CityLayout layout = WorldScene.Layout;
         foreach (StreetFurniture set in SceneObject.FindAll<StreetFurniture>())
@@ -218,11 +228,23 @@ public sealed class StreetFurnitureDriveTests : IDisposable
                         {
                             continue;
                         }
-                        return (set, item, start with { Y = 0f }, turnIn with { Y = 0f });
+                        if (from == null)
+                        {
+                            return (set, item, start with { Y = 0f }, turnIn with { Y = 0f });
+                        }
+                        Vector3 toStart = (start - origin) with { Y = 0f };
+                        float forward = Vector3.Dot(toStart, ahead);
+                        if (Vector3.Dot(along, ahead) < 0.99f || forward < 40f || (toStart - ahead * forward).Length() > 4f || forward > nearestDistance
+                            || PhysicsSystem.Linecast(origin + lift, start + lift, out _, solid, TriggerHits.Ignore))
+                        {
+                            continue;
+                        }
+                        nearest = (set, item, start with { Y = 0f }, turnIn with { Y = 0f });
+                        nearestDistance = forward;
                     }
                 }
             }
         }
-        throw new InvalidOperationException("no " + kind + " with a clear run at it");
+        return nearest ?? throw new InvalidOperationException("no " + kind + " with a clear run at it" + (from == null ? "" : " ahead of " + origin));
     }
 }
