@@ -25,6 +25,7 @@ public static class Program
         try
         {
             using var host = new WindowHost(new WindowOptions { Width = options.Width, Height = options.Height, DataFolder = options.DataFolder });
+            host.DrawEvery = WindowHost.DrawEveryFrom(Environment.GetEnvironmentVariable(WindowHost.DrawEveryVariable));
             using var server = GameServerEndpoint.Open(options.ServerUrl, PersistentData.Folder);
             Log.Info(server.IsLocal ? $"Kerbside: local game server at {server.Url}" : $"Kerbside: game server {server.Url}");
             Log.Info($"Kerbside: {DeviceInfo.OperatingSystem}, {DeviceInfo.GpuName} ({DeviceInfo.GpuVersion})");

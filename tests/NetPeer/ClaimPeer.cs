@@ -118,4 +118,96 @@ internal static class ClaimPeer
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PEER later x={victimCar.Transform.Position.X:F1}"));
         return 0;
     }
+    /// <summary>
+    /// The thief against a whole game: it waits for the other player at the wheel (of a car of the definition
+    /// otherCar), claims that car by its ids and
+    /// owner and a player of the other's id and name, then watches. "PEER moved" once the claimed car has driven on
+    /// 20 m; once the other player is out, has walked 7 m from where they got out and stands still, it parks a car of its own 3 m on from them,
+    /// claimed for them ("PEER parked"). It stays until the other player leaves.
+    /// </summary>
+    public static int GameThief(SocketClientRun run, string otherCar, double seconds)
+    {
+        Setup(out NetVehicleManager cars, out NetPlayerManager players, run.PlayerId, otherCar);
+        Paced(run, () => players.Route.Length > 0 && cars.IsConnected, seconds);
+        NetPlayer? victim = null;
+        NetVehicle? victimCar = null;
+        bool AtTheWheel()
+        {
+            victim = players.Players.FirstOrDefault(p => !p.IsLocal && p.PlayerName.Length > 0 && p.VehicleId != -1);
+            victimCar = victim == null ? null : cars.Vehicles.FirstOrDefault(c => cars.Objects.Values.Contains(c) && c.OwnerId == victim.PlayerId && c.VehicleId == victim.VehicleId);
+            return victimCar != null;
+        }
+        if (!Paced(run, AtTheWheel, seconds))
+        {
+            Console.WriteLine("PEER failed: saw no named player at the wheel");
+            return 1;
+        }
+        Vector3 claimedAt = victimCar!.m_syncPosition;
+        run.Sockets.Emit(NetVehicleManager.k_route, new Dictionary<string, object?>
+        {
+            ["vehicle_id"] = victimCar.VehicleId, ["def_id"] = victimCar.DefId, ["owner_id"] = victimCar.OwnerId,
+            ["driver_id"] = victim!.PlayerId, ["p"] = new List<int> { 0, 0, 0 }, ["r"] = new List<int> { 0, 0, 0 }, ["_i"] = 0, ["_c"] = "add",
+        }, (Dictionary<string, object?>? _) => Console.WriteLine("PEER claim acknowledged"));
+        run.Sockets.Emit(NetPlayerManager.k_route, new Dictionary<string, object?>
+        {
+            ["pid"] = victim.PlayerId, ["name"] = victim.PlayerName, ["v"] = -1, ["p"] = new List<int> { 0, 0, 0 }, ["r"] = new List<int> { 0, 0, 0 },
+            ["_i"] = 0, ["_c"] = "add",
+        }, (Dictionary<string, object?>? _) => { });
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"PEER thief={run.PlayerId} claimed car={victimCar.VehicleId} of={victim.PlayerId} name={victim.PlayerName.Replace(' ', '_')} x={claimedAt.X:F1} z={claimedAt.Z:F1}"));
+
+        bool moved = false;
+        NetVehicle? parked = null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Vector3 still = default;
+        double stillSince = 0;
+        double nextTrace = 0;
+        Vector3? outAt = null;
+        bool Watch()
+        {
+            if (!victim.IsAlive() || !players.Players.Contains(victim))
+            {
+                return true;
+            }
+            // Where the other's car was when it last said (this scene's cars only guess on from there).
+            Vector3 car = victimCar.m_syncPosition;
+            if (!moved && Flat(car - claimedAt).Length() > 20f)
+            {
+                moved = true;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PEER moved x={car.X:F1} z={car.Z:F1}"));
+            }
+            // Where the other player says it stands (this scene has no character to walk it there).
+            Vector3 walker = victim.m_targetPosition;
+            if (moved && victim.VehicleId == -1)
+            {
+                outAt ??= walker;
+            }
+            Vector3 away = Flat(walker - (outAt ?? walker));
+            if (clock.Elapsed.TotalSeconds > nextTrace)
+            {
+                nextTrace += 5;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PEER sees car={car.X:F1},{car.Z:F1} player={walker.X:F1},{walker.Z:F1} in={victim.VehicleId} out={outAt?.X:F1},{outAt?.Z:F1}"));
+            }
+            // Standing still on foot (the other's walk seen to its end, not a guess of the dead reckoning).
+            if (Flat(walker - still).Length() > 0.3f || victim.VehicleId != -1)
+            {
+                still = walker;
+                stillSince = clock.Elapsed.TotalSeconds;
+            }
+            if (moved && parked == null && victim.VehicleId == -1 && away.Length() >= 7f && clock.Elapsed.TotalSeconds - stillSince > 1.5)
+            {
+                Vector3 at = walker + Vector3.Normalize(away) * 3f;
+                // A car the other player's game can show: the model it drives itself.
+                parked = cars.CreateVehicle(victim.PlayerId, run.OwnCarId, otherCar, new int[6], "", at, Quaternion.Identity)!;
+                cars.ConnectLocalNetObject(parked, false);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PEER parked x={at.X:F1} z={at.Z:F1} by={walker.X:F1},{walker.Z:F1}"));
+            }
+            return false;
+        }
+        bool left = Paced(run, Watch, seconds);
+        Console.WriteLine($"PEER done left={left} moved={moved} parked={parked != null}");
+        return left && moved && parked != null ? 0 : 1;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

@@ -46,7 +46,7 @@ internal static class DrivePeer
         return true;
     }
 
-    internal static void Setup(out NetVehicleManager cars, out NetPlayerManager players, int me)
+    internal static void Setup(out NetVehicleManager cars, out NetPlayerManager players, int me, string? otherCar = null)
     {
         Templates.Register(NetPlayerManager.k_rootTemplate, () =>
         {
@@ -54,15 +54,19 @@ internal static class DrivePeer
             new SceneObject("Body").Transform.SetParent(root.Transform, false);
             return root;
         });
-        Templates.Register(NetVehicleManager.k_templatePrefix + CarDefId, () => new SceneObject(CarDefId));
-        Templates.Register(VehicleAudio.k_engineTemplatePath + CarDefId, () =>
-        {
-            var sound = new SceneObject("engine");
-            sound.AddComponent<Kerbside.Engine.Audio.EngineSound>();
-            return sound;
-        });
         var table = new SceneObject("VehicleParams").AddComponent<VehicleParams>();
-        table.m_definitions!.Add(new VehicleDefinition { m_defId = CarDefId, m_template = CarDefId, m_engineAudio = CarDefId });
+        // The peer's own car, and the car another player drives when it is not the same.
+        foreach (string def in otherCar is null || otherCar == CarDefId ? [CarDefId] : new[] { CarDefId, otherCar })
+        {
+            Templates.Register(NetVehicleManager.k_templatePrefix + def, () => new SceneObject(def));
+            Templates.Register(VehicleAudio.k_engineTemplatePath + def, () =>
+            {
+                var sound = new SceneObject("engine");
+                sound.AddComponent<Kerbside.Engine.Audio.EngineSound>();
+                return sound;
+            });
+            table.m_definitions!.Add(new VehicleDefinition { m_defId = def, m_template = def, m_engineAudio = def });
+        }
         new SceneObject("World").AddComponent<WorldNetController>();
         cars = new SceneObject("Cars").AddComponent<NetVehicleManager>();
         new SceneObject("default").AddComponent<VehicleSpawnPoint>().Transform.SetParent(cars.Transform, false);

@@ -13,7 +13,8 @@ namespace Kerbside.NetPeer;
 /// or prints why not and exits 1. With --mode drive or watch it plays the drive scene instead (DrivePeer); with
 /// --mode seller it waits for its car to be sold at a trade meet (SellerPeer); with --mode race (--space N
 /// --finish SECONDS) it races a race meet against the other peer (RacePeer); with --mode chat (and --room,
-/// --expect) it plays the chat scene (ChatPeer); with --mode owner or thief, the claim scene (ClaimPeer). With --window DIR it opens a real window and takes turns with
+/// --expect) it plays the chat scene (ChatPeer); with --mode owner or thief, the claim scene (ClaimPeer), and with
+/// --mode game-thief (--car DEF: the other player's car) the thief against a whole game (ClaimPeer.GameThief). With --window DIR it opens a real window and takes turns with
 /// the other peer to drive and walk while the other watches and photographs it into DIR (WindowPeer); --first
 /// true makes it the one to drive first. With --mode opening (and --expect NAME) it boots the whole game as a new
 /// player named --label and plays the tutorial's opening by keys and taps, then meets the other player (OpeningPeer).
@@ -79,6 +80,8 @@ public static class Program
                 return ClaimPeer.Owner(run, seconds);
             case "thief":
                 return ClaimPeer.Thief(run, seconds);
+            case "game-thief":
+                return ClaimPeer.GameThief(run, Option(args, "--car") ?? DrivePeer.CarDefId, seconds);
             case "chat":
                 return ChatPeer.Chat(run, label, Option(args, "--room"), int.Parse(Option(args, "--expect") ?? "1", CultureInfo.InvariantCulture), seconds);
             case "race":

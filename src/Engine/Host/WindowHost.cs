@@ -64,6 +64,16 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public int DrawEvery { get; set; } = 1;
 
+    /// <summary>
+    /// The environment variable a program may take <see cref="DrawEvery"/> from (<see cref="DrawEveryFrom"/>): the desktop
+    /// does, and the checks that run it as a process of their own to look at its screenshots or its log set it.
+    /// </summary>
+    public const string DrawEveryVariable = "KERBSIDE_DRAW_EVERY";
+
+    /// <summary>The <see cref="DrawEvery"/> a value of <see cref="DrawEveryVariable"/> asks for: 1 (every frame) unless it is a whole number above 0.</summary>
+    public static int DrawEveryFrom(string? value) =>
+        int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int every) && every > 0 ? every : 1;
+
     /// <summary>True once the window was closed or the game quit; the quit call has been delivered.</summary>
     public bool HasQuit => m_closed;
 

@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using System.Numerics;
 using Kerbside.EndToEnd.Tests.Support;
+using Kerbside.TestSupport.Game.Opening;
+using KV;
 using Assert = Xunit.Assert;
 
 namespace Kerbside.EndToEnd.Tests.Multiplayer;
@@ -25,7 +28,7 @@ public sealed class TwoProcessTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { PeerPath(), "--server", serverUrl, "--label", label, "--seconds", mode == "race" ? "70" : "40" })
+        foreach (var arg in new[] { PeerPath(), "--server", serverUrl, "--label", label, "--seconds", mode switch { "race" => "70", "game-thief" => "240", _ => "40" } })
         {
             start.ArgumentList.Add(arg);
         }
@@ -98,6 +101,174 @@ public sealed class TwoProcessTests
         double at = double.Parse(Field(claimed, "x"), System.Globalization.CultureInfo.InvariantCulture);
         double later = double.Parse(Field(Line(outputs[1], "PEER later"), "x"), System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(later > at + 5, $"the owner's car stopped at {at} -> {later}");
+    }
+
+    [Fact]
+    [Kerbside.TestSupport.ExpectsLog(Kerbside.Engine.LogKind.Error, "refused car announcement")]
+    [Kerbside.TestSupport.ExpectsLog(Kerbside.Engine.LogKind.Error, "refused owner claim")]
+    public async Task The_whole_game_keeps_its_car_and_name_from_a_peer_that_claims_them_and_its_player_cannot_get_into_the_peers_car()
+    {
+        Assert.True(File.Exists(PeerPath()), "peer program not built: " + PeerPath());
+        string data = Path.Combine(Path.GetTempPath(), "kerbside-e2e-claim-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        // A season whose tutorial only asks for the name, online in the player's own car from the start.
+        await using var server = await LocalBackend.StartAsync(tables: [("season", season =>
+        {
+            season["tutorial_script"] = new System.Text.Json.Nodes.JsonArray(
+                new System.Text.Json.Nodes.JsonObject { ["tasks"] = new System.Text.Json.Nodes.JsonArray("tut_set_name"), ["has_rental"] = false, ["spawn"] = "default", ["connected"] = true },
+                new System.Text.Json.Nodes.JsonObject { ["tasks"] = new System.Text.Json.Nodes.JsonArray(), ["has_rental"] = false, ["spawn"] = "default", ["connected"] = true });
+        })]);
+        Process? thief = null;
+        try
+        {
+            const string name = "Rightful Owner";
+            NetVehicleManager cars;
+            NetVehicle car;
+            NetPlayer me;
+            using (var client = new Boot.GameClient(server.BaseUrl, data))
+            {
+                Assert.True(client.Pump(() => Boot.GameClient.InWorld), "the game never reached the city");
+                // Once online the frames keep to the wall clock, as the peer's do: the network is real time.
+                bool paced = false;
+                var wall = Stopwatch.StartNew();
+                double stepped = 0;
+                void Frame()
+                {
+                    client.Host.Step();
+                    stepped += client.Host.FrameTime;
+                    double ahead = stepped - wall.Elapsed.TotalSeconds;
+                    if (!paced || ahead < -1)
+                    {
+                        stepped = wall.Elapsed.TotalSeconds;
+                    }
+                    Thread.Sleep(paced && ahead > 0.001 ? TimeSpan.FromSeconds(ahead) : TimeSpan.FromMilliseconds(1));
+                }
+                bool Until(Func<bool> done, double seconds)
+                {
+                    var watch = Stopwatch.StartNew();
+                    while (!done())
+                    {
+                        if (watch.Elapsed.TotalSeconds > MachineLoad.Seconds(seconds))
+                        {
+                            return false;
+                        }
+                        Frame();
+                    }
+                    return true;
+                }
+                var player = new OpeningPlayer(client.Host.Input, name);
+                var run = new OpeningRun(player, Frame);
+                cars = NetVehicleManager.Instance!;
+                me = WorldNetController.Instance!.LocalPlayer!;
+                car = WorldNetController.Instance.LocalPlayerVehicle!;
+                // The player answers what the game asks (the name among it) and waits in the car, online.
+                player.DriveGoal = car.Transform.Position;
+                Assert.True(run.Settle(), "the player was kept busy: " + run.Busy);
+                Assert.True(run.PlayUntil(() => PlayerData.Instance?.HasSetPlayerName() == true && ClientSocketController.Instance?.IsAuthenticated == true
+                    && cars.IsLocalNetObject(car), 60), $"the player never came online with a name (named {PlayerData.Instance?.HasSetPlayerName()}, "
+                    + $"authenticated {ClientSocketController.Instance?.IsAuthenticated}, sending the car {cars.IsLocalNetObject(car)}; screens shown {string.Join(", ", run.ScreensShown)}): " + run.LastActions(60));
+                int myId = PlayerData.GetPlayerId();
+                paced = true;
+
+                // The peer claims the player's car by its ids and owner, and a player of the player's id and name.
+                thief = Start(server.BaseUrl, "thief", "game-thief", "--car", car.DefId);
+                NetPlayer? other = null;
+                bool claimedNameShown = false;
+                bool Watching(bool done)
+                {
+                    other ??= NetPlayerManager.Instance!.Players.FirstOrDefault(p => !p.IsLocal);
+                    claimedNameShown |= NetPlayerManager.Instance!.Players.Any(p => !p.IsLocal && (p.PlayerName == name || p.PlayerId == myId));
+                    return done;
+                }
+                Assert.True(run.PlayUntil(() => Watching(other != null), MachineLoad.Seconds(60), MachineLoad.Seconds(60)), "the peer's player never came: " + run.LastActions());
+                run.PlayUntil(() => Watching(false), 2);
+
+                // The car is still the player's, held and sent from here, and nothing took its ids or the name.
+                Assert.Same(car, WorldNetController.Instance.LocalPlayerVehicle);
+                Assert.Equal((myId, myId), (car.OwnerId, car.NetOwnerId));
+                Assert.True(cars.IsLocalNetObject(car) && cars.IsOwnCar(car));
+                Assert.DoesNotContain(cars.Vehicles, v => v != car && v.VehicleId == car.VehicleId);
+                Assert.Equal("", other!.PlayerName);
+                Assert.NotEqual(myId, other.PlayerId);
+
+                // Driven on by the keys to a crossing of the roads 60 to 150 m away: the peer sees the car go.
+                Vector3 from = car.Transform.Position;
+                Vector3 goal = TaskNavigationManager.Instance!.Nodes.Select(n => n.Transform.Position)
+                    .Where(p => Vector3.Distance(p, from) is > 60f and < 150f).MinBy(p => Vector3.Distance(p, from));
+                player.DriveGoal = goal;
+                Assert.True(run.PlayUntil(() => Watching(Vector3.Distance(car.Transform.Position, goal) < 4f && car.Vehicle!.IsStationary), 240),
+                    $"the car never reached {goal}: " + run.LastActions());
+                Assert.True(cars.IsLocalNetObject(car) && car.NetOwnerId == myId);
+
+                // Out by E and off on foot by the keys, away from the car.
+                player.DriveGoal = null;
+                client.Host.Input.Tap(Engine.Key.E);
+                Assert.True(Until(() => Watching(WorldNetController.Instance.LocalPlayerVehicle == null), 10), "E did not get the player out");
+                // The first time out of a car the game teaches the way back in: the player follows the lesson back to the
+                // wheel, and gets out again.
+                PlayerTutorial lessons = PlayerData.GetTutorial()!;
+                if (!lessons.IsLessonDone(PlayerTutorial.eLesson.GetInCar))
+                {
+                    Assert.True(run.PlayUntil(() => Watching(lessons.IsLessonDone(PlayerTutorial.eLesson.GetInCar) && TutorialManager.Instance is not { IsActive: true }
+                        && WorldNetController.Instance.LocalPlayerVehicle == car), 30), "the lesson never took the player back in: " + run.LastActions());
+                    Until(() => Watching(car.Vehicle!.IsStationary), 5);
+                    client.Host.Input.Tap(Engine.Key.E);
+                    Assert.True(Until(() => Watching(WorldNetController.Instance.LocalPlayerVehicle == null), 10), "E did not get the player out again");
+                }
+                client.Host.Input.Press(Engine.Key.W);
+                Assert.True(Until(() => Watching(Vector3.Distance(me.Transform.Position, car.Transform.Position) >= 9f), 30),
+                    "the player did not walk away: at " + me.Transform.Position + ", the car at " + car.Transform.Position);
+                client.Host.Input.Release(Engine.Key.W);
+
+                // The peer parks a car of its own by the player, claimed for them: the server says it is the peer's,
+                // the HUD offers no way in, and E leaves the player on foot.
+                NetVehicle? parked = null;
+                Assert.True(Until(() => Watching((parked = cars.Vehicles.FirstOrDefault(v => v != car && Vector3.Distance(v.Transform.Position, me.Transform.Position) < 4.5f)) != null), 60),
+                    "the peer's car never came by the player at " + me.Transform.Position);
+                Assert.True(Until(() => Watching(parked!.Vehicle is { IsStationary: true }), 5));
+                Assert.Equal(other.PlayerId, parked!.OwnerId);
+                Assert.False(cars.IsOwnCar(parked));
+                Assert.False(DrivingControlsLayer.CanEnterVehicle(parked));
+                UIDataDictionary hud = FEScreenManager.Instance!.FindLayer(DrivingControlsLayer.k_layerName, true)!.GetComponent<UIDataDictionary>()!;
+                Assert.NotEqual("enter", hud.GetString("vehicle_mode", ""));
+                client.Host.Input.Tap(Engine.Key.E);
+                Until(() => Watching(false), 2);
+                Assert.Null(WorldNetController.Instance.LocalPlayerVehicle);
+                Assert.Null(parked.Driver);
+                Assert.False(claimedNameShown, "a player with the claimed name or id showed");
+            }
+
+            // The player left: the peer tells what it saw.
+            var (outputs, errors) = await Finish([thief], outputSeconds: 60, exitSeconds: 30);
+            string lines = PeerLines(outputs[0]) + "\n" + errors[0];
+            Assert.True(thief.ExitCode == 0, "thief: " + lines);
+            Assert.Equal(name.Replace(' ', '_'), Field(Line(outputs[0], "PEER thief="), "name"));
+            Assert.Contains("PEER moved", outputs[0], StringComparison.Ordinal);
+            Assert.Contains("PEER parked", outputs[0], StringComparison.Ordinal);
+            Assert.DoesNotContain("PEER claim acknowledged", outputs[0], StringComparison.Ordinal);
+        }
+        catch (Exception failure) when (thief is { HasExited: false })
+        {
+            // What the peer saw, beside what went wrong here.
+            thief.Kill();
+            string said = await thief.StandardOutput.ReadToEndAsync();
+            throw new Xunit.Sdk.XunitException(failure.Message + "\nthe peer: " + PeerLines(said) + "\n" + failure.StackTrace);
+        }
+        finally
+        {
+            if (thief is { HasExited: false })
+            {
+                thief.Kill();
+            }
+            thief?.Dispose();
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
     }
 
     [Fact]

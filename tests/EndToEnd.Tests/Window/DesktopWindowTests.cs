@@ -31,6 +31,8 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(DesktopAssembly());
+        // Like the window checks in this process, the desktop draws only one frame in many and those it screenshots.
+        start.Environment[Kerbside.Engine.WindowHost.DrawEveryVariable] = Support.WindowCheck.DrawEvery.ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var a in args) start.ArgumentList.Add(a);
 
         using var process = Process.Start(start)!;

@@ -55,4 +55,16 @@ public class QualitySettingsTests
     [InlineData(0, -1, 0, 0)]
     public void Window_frame_rate_for_a_record(int vsync, int target, int windowDefault, int expected) =>
         Assert.Equal(expected, WindowPacing.EffectiveFrameRate(vsync, target, windowDefault));
+
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData("", 1)]
+    [InlineData("30", 30)]
+    [InlineData("1", 1)]
+    [InlineData("0", 1)]
+    [InlineData("-4", 1)]
+    [InlineData(" 30", 1)]
+    [InlineData("many", 1)]
+    public void A_window_draws_one_frame_in_the_whole_number_above_0_the_variable_gives_and_every_frame_otherwise(string? value, int every) =>
+        Assert.Equal(every, WindowHost.DrawEveryFrom(value));
 }

@@ -194,6 +194,24 @@ public class JsonReaderTests
     }
 
     [Fact]
+    public void Records_whose_names_change_from_one_to_the_next_read_each_with_its_own_names()
+    {
+        // The same place of one record after another: the same name, a shorter and a longer one, escaped names and
+        // an empty name; then a text that ends inside a repeated name.
+        string json = """[{"id":1,"name":"x"},{"id":2,"nam":"y"},{"id":3,"names":"z"},{"id":4,"name\u0021":"v"},{"i\"d":5,"name":"w"},{"id\\":6,"":7},{"id":8,"name":"u"}]""";
+        var list = Assert.IsType<List<object?>>(Json.Deserialize(json));
+        var expected = new[]
+        {
+            new[] { "id", "name" }, new[] { "id", "nam" }, new[] { "id", "names" }, new[] { "id", "name!" },
+            new[] { "i\"d", "name" }, new[] { "id\\", "" }, new[] { "id", "name" },
+        };
+        Assert.Equal(expected, list.Select(record => Assert.IsType<Dictionary<string, object?>>(record).Keys.ToArray()));
+        Assert.Equal(new object?[] { "x", "y", "z", "v", "w", 7L, "u" }, list.Select(record => ((Dictionary<string, object?>)record!).Values.Last()));
+        Assert.Null(Json.Deserialize("""[{"id":1},{"id"""));
+        Assert.Null(Json.Deserialize("""[{"id":1},{"id""" + "\""));
+    }
+
+    [Fact]
     public void Written_numbers_read_back_by_their_text()
     {
         Assert.Equal(2L, Json.Deserialize(Json.Serialize(2.0f)));

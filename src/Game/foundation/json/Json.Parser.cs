@@ -47,6 +47,10 @@ public static partial class Json
         private readonly string?[] m_values;
         private readonly int m_tableMask;
         private bool m_namesUsed;
+        private readonly string?[] m_nameGuesses;
+        private bool m_guessesUsed;
+        private bool m_lastPlain;
+        private const int k_nameGuesses = 64;
         private bool m_valuesUsed;
 
         // The working arrays of one thread's last parse, kept for its next: most texts are small (a reply's records,
@@ -63,6 +67,8 @@ public static partial class Json
             public string?[] Names { get; } = new string?[k_maxTableSize];
 
             public string?[] Values { get; } = new string?[k_maxTableSize];
+
+            public string?[] NameGuesses { get; } = new string?[k_nameGuesses];
         }
 
         private readonly Workspace m_workspace;
@@ -80,6 +86,7 @@ public static partial class Json
             m_scratch = workspace.Scratch;
             m_names = workspace.Names;
             m_values = workspace.Values;
+            m_nameGuesses = workspace.NameGuesses;
             m_tableMask = TableSize(json.Length) - 1;
         }
 
@@ -95,6 +102,10 @@ public static partial class Json
             if (m_valuesUsed)
             {
                 Array.Clear(m_values, 0, m_tableMask + 1);
+            }
+            if (m_guessesUsed)
+            {
+                Array.Clear(m_nameGuesses);
             }
             // A buffer grown by one huge text is not kept.
             if (m_chars.Length <= k_maxKeptLength && m_scratch.Length <= k_maxKeptLength)
@@ -140,6 +151,7 @@ public static partial class Json
             }
             // Members collect on a scratch stack so the object is made once at its final size.
             int start = m_scratchCount;
+            int member = 0;
             while (true)
             {
                 TOKEN token = NextToken();
@@ -153,7 +165,7 @@ public static partial class Json
                         return Leave(MakeObject(start), start);
                 }
                 // Whatever the token, its first character is taken as the name's opening quote.
-                string name = ParseString(internName: true);
+                string name = ParseName(member++);
                 if (NextToken() != TOKEN.COLON)
                 {
                     return Leave<Dictionary<string, object?>>(null, start);
@@ -203,6 +215,35 @@ public static partial class Json
             }
         }
 
+        /// <summary>
+        /// A member's name. The records of a list repeat their names in the same order, so the name at this place
+        /// of the last object at this depth is tried first (its characters compared where they stand, with no hash);
+        /// only names read without escapes are kept as such guesses, so one matches exactly where the text holds it.
+        /// </summary>
+        private string ParseName(int member)
+        {
+            int slot = ((m_depth << 3) + member) & (k_nameGuesses - 1);
+            string? guess = m_nameGuesses[slot];
+            if (guess != null)
+            {
+                string json = m_json;
+                int start = m_pos + 1; // past the opening character, as a string is read
+                int end = start + guess.Length;
+                if (end < json.Length && json[end] == '"' && json.AsSpan(start, guess.Length).SequenceEqual(guess))
+                {
+                    m_pos = end + 1;
+                    return guess;
+                }
+            }
+            string name = ParseString(internName: true);
+            if (m_lastPlain)
+            {
+                m_nameGuesses[slot] = name;
+                m_guessesUsed = true;
+            }
+            return name;
+        }
+
         public string ParseString() => ParseString(internName: false);
 
         private string ParseString(bool internName)
@@ -214,6 +255,7 @@ public static partial class Json
                 m_pos++; // the opening character
             }
             int start = m_pos;
+            m_lastPlain = false;
             int stop = IndexOfQuoteOrBackslash(json, start);
             if (stop < 0)
             {
@@ -224,6 +266,7 @@ public static partial class Json
             if (json[at] == '"')
             {
                 m_pos = at + 1;
+                m_lastPlain = true;
                 // Names, kinds, tags and template texts repeat: one string per distinct text per parse.
                 return Intern(json.AsSpan(start, stop), internName);
             }
@@ -287,18 +330,38 @@ public static partial class Json
                         // An unknown escape letter is dropped together with its backslash.
                         break;
                 }
-                int run = IndexOfQuoteOrBackslash(json, pos);
-                int take = run < 0 ? length - pos : run;
-                if (buffer.Length - count < take + 1)
+                // The plain run up to the next quote or backslash: its first characters are copied as they are
+                // scanned (most runs are short), the rest of a longer one found by the vector search and copied at once.
+                if (buffer.Length - count < k_plainLook + 1)
                 {
-                    buffer = GrowChars(count, take + 1);
+                    buffer = GrowChars(count, k_plainLook + 1);
                 }
-                json.CopyTo(pos, buffer, count, take);
-                count += take;
-                pos += take;
-                if (run < 0)
+                int look = Math.Min(length, pos + k_plainLook);
+                while (pos < look)
                 {
-                    break;
+                    char c = json[pos];
+                    if (c == '"' || c == '\\')
+                    {
+                        break;
+                    }
+                    buffer[count++] = c;
+                    pos++;
+                }
+                if (pos == look)
+                {
+                    int run = pos == length ? -1 : json.AsSpan(pos).IndexOfAny('"', '\\');
+                    int take = run < 0 ? length - pos : run;
+                    if (buffer.Length - count < take + 1)
+                    {
+                        buffer = GrowChars(count, take + 1);
+                    }
+                    json.CopyTo(pos, buffer, count, take);
+                    count += take;
+                    pos += take;
+                    if (run < 0)
+                    {
+                        break;
+                    }
                 }
                 if (json[pos] == '"')
                 {
@@ -312,9 +375,11 @@ public static partial class Json
 
         // Most strings are short, and so are the runs between escapes (JSON text inside a string escapes every quote):
         // a plain look at the first characters saves setting up the vector search.
+        private const int k_plainLook = 16;
+
         private static int IndexOfQuoteOrBackslash(string json, int from)
         {
-            int end = Math.Min(json.Length, from + 16);
+            int end = Math.Min(json.Length, from + k_plainLook);
             for (int i = from; i < end; i++)
             {
                 char c = json[i];
