@@ -99,19 +99,9 @@ internal static class ClaimPeer
             return 1;
         }
         float claimedAt = victimCar!.Transform.Position.X;
-        // The owner's car by its ids and owner, and a player of the owner's id and name.
-        run.Sockets.Emit(NetVehicleManager.k_route, new Dictionary<string, object?>
-        {
-            ["vehicle_id"] = victimCar.VehicleId, ["def_id"] = victimCar.DefId, ["owner_id"] = victimCar.OwnerId,
-            ["driver_id"] = -1, ["p"] = new List<int> { 0, 0, 0 }, ["r"] = new List<int> { 0, 0, 0 }, ["_i"] = 0, ["_c"] = "add",
-        }, (Dictionary<string, object?>? _) => Console.WriteLine("PEER claim acknowledged"));
-        run.Sockets.Emit(NetPlayerManager.k_route, new Dictionary<string, object?>
-        {
-            ["pid"] = victim!.PlayerId, ["name"] = victim.PlayerName, ["v"] = -1, ["p"] = new List<int> { 0, 0, 30 }, ["r"] = new List<int> { 0, 0, 0 },
-            ["_i"] = 0, ["_c"] = "add",
-        }, (Dictionary<string, object?>? _) => { });
+        Claim(run, victimCar, victim!);
         // A car of the thief's own, parked by the owner's road, claimed for the owner.
-        NetVehicle parked = cars.CreateVehicle(victim.PlayerId, run.OwnCarId, CarDefId, new int[6], "", new Vector3(claimedAt + 10, 0, 3), Quaternion.Identity)!;
+        NetVehicle parked = cars.CreateVehicle(victim!.PlayerId, run.OwnCarId, CarDefId, new int[6], "", new Vector3(claimedAt + 10, 0, 3), Quaternion.Identity)!;
         cars.ConnectLocalNetObject(parked, false);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PEER thief={run.PlayerId} claimed car={victimCar.VehicleId} of={victim.PlayerId} name={victim.PlayerName} x={claimedAt:F1}"));
         Paced(run, () => false, 10);
@@ -143,18 +133,9 @@ internal static class ClaimPeer
             return 1;
         }
         Vector3 claimedAt = victimCar!.m_syncPosition;
-        run.Sockets.Emit(NetVehicleManager.k_route, new Dictionary<string, object?>
-        {
-            ["vehicle_id"] = victimCar.VehicleId, ["def_id"] = victimCar.DefId, ["owner_id"] = victimCar.OwnerId,
-            ["driver_id"] = victim!.PlayerId, ["p"] = new List<int> { 0, 0, 0 }, ["r"] = new List<int> { 0, 0, 0 }, ["_i"] = 0, ["_c"] = "add",
-        }, (Dictionary<string, object?>? _) => Console.WriteLine("PEER claim acknowledged"));
-        run.Sockets.Emit(NetPlayerManager.k_route, new Dictionary<string, object?>
-        {
-            ["pid"] = victim.PlayerId, ["name"] = victim.PlayerName, ["v"] = -1, ["p"] = new List<int> { 0, 0, 0 }, ["r"] = new List<int> { 0, 0, 0 },
-            ["_i"] = 0, ["_c"] = "add",
-        }, (Dictionary<string, object?>? _) => { });
+        Claim(run, victimCar, victim!);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"PEER thief={run.PlayerId} claimed car={victimCar.VehicleId} of={victim.PlayerId} name={victim.PlayerName.Replace(' ', '_')} x={claimedAt.X:F1} z={claimedAt.Z:F1}"));
+            $"PEER thief={run.PlayerId} claimed car={victimCar.VehicleId} of={victim!.PlayerId} name={victim.PlayerName.Replace(' ', '_')} x={claimedAt.X:F1} z={claimedAt.Z:F1}"));
 
         bool moved = false;
         NetVehicle? parked = null;
@@ -207,6 +188,21 @@ internal static class ClaimPeer
         bool left = Paced(run, Watch, seconds);
         Console.WriteLine($"PEER done left={left} moved={moved} parked={parked != null}");
         return left && moved && parked != null ? 0 : 1;
+    }
+
+    /// <summary>Announces the other's car by its ids and owner, and a player of the other's id and name, as this peer's own.</summary>
+    private static void Claim(SocketClientRun run, NetVehicle car, NetPlayer player)
+    {
+        run.Sockets.Emit(NetVehicleManager.k_route, new Dictionary<string, object?>
+        {
+            ["vehicle_id"] = car.VehicleId, ["def_id"] = car.DefId, ["owner_id"] = car.OwnerId,
+            ["driver_id"] = -1, ["p"] = new List<int> { 0, 0, 0 }, ["r"] = new List<int> { 0, 0, 0 }, ["_i"] = 0, ["_c"] = "add",
+        }, (Dictionary<string, object?>? _) => Console.WriteLine("PEER claim acknowledged"));
+        run.Sockets.Emit(NetPlayerManager.k_route, new Dictionary<string, object?>
+        {
+            ["pid"] = player.PlayerId, ["name"] = player.PlayerName, ["v"] = -1, ["p"] = new List<int> { 0, 0, 30 }, ["r"] = new List<int> { 0, 0, 0 },
+            ["_i"] = 0, ["_c"] = "add",
+        }, (Dictionary<string, object?>? _) => { });
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

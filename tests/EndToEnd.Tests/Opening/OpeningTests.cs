@@ -108,6 +108,8 @@ public sealed class OpeningTests(ITestOutputHelper output) : IDisposable
             player.Act();
             return room.Messages.Any(m => m.GetStringData("message", "") == "hello from Pete");
         }, 20), "the chat line never came back: " + string.Join(" | ", player.Log.TakeLast(6)) + "; lines " + string.Join(", ", room.Messages.Select(m => m.GetStringData("message", ""))));
+        // The line's E, T and P were the chat field's: the player is still at the wheel of their car.
+        Assert.Same(own, world.LocalPlayerVehicle);
     }
 
     [Fact]

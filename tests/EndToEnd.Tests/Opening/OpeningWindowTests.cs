@@ -52,6 +52,7 @@ public sealed class OpeningWindowTests : IDisposable
             var photographed = new List<string>();
             var failures = new List<string>();
             string last = "";
+            bool caretSeen = false;
             var watch = System.Diagnostics.Stopwatch.StartNew();
             // Until the news has been answered: the welcome, the name, the news, each once.
             while (!(photographed.Contains("the mail") && OpeningRun.ScreensToAnswer().Count == 0 && PlayerData.Instance?.HasSetPlayerName() == true))
@@ -77,9 +78,16 @@ public sealed class OpeningWindowTests : IDisposable
                         ProbeLit(shot, name, failures);
                     }
                 }
+                // Once the tap on the field has given it the keyboard, its caret is drawn there (photographed as it blinks on).
+                if (!caretSeen && settled && OpeningPlayer.Shown(OpeningPlayer.NameScreen)?.GetComponentsInChildren<InputField>().FirstOrDefault() is { IsFocused: true, CaretVisible: true } field)
+                {
+                    caretSeen = true;
+                    ProbeCaret(Shoot(window, "name-caret.png"), field, failures);
+                }
                 player.Act();
                 Assert.True(window.Step());
             }
+            Assert.True(caretSeen, "the name field never had the keyboard with its caret on");
             Assert.Equal(["the welcome", "the name prompt", "the mail"], photographed);
             Assert.Equal("Window Driver", PlayerData.Instance!.GetPlayerName());
             Assert.True(failures.Count == 0, string.Join("\n", failures));
@@ -115,6 +123,27 @@ public sealed class OpeningWindowTests : IDisposable
         if (seen < expected * 0.8f)
         {
             failures.Add($"{name}: its {button} shows at {seen:0.00} of {expected:0.00} brightness (dimmed)");
+        }
+    }
+
+    /// <summary>The caret's middle in the photograph: dark as the caret is drawn, against the field's pale face beside it.</summary>
+    private static void ProbeCaret(PngImage shot, InputField field, List<string> failures)
+    {
+        UiRect caret = field.CaretRect();
+        System.Numerics.Matrix4x4 toWorld = field.TextComponent!.Transform.LocalToWorld;
+        System.Numerics.Vector2 Window(float x, float y)
+        {
+            var world = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(x, y, 0f), toWorld);
+            return UiScreen.ToWindow(UiSpace.WorldToScreenPoint(null, world));
+        }
+        static float Brightness(uint pixel) => ((pixel >> 24) + ((pixel >> 16) & 0xff) + ((pixel >> 8) & 0xff)) / 255f;
+        var at = Window(caret.Centre.X, caret.Centre.Y);
+        var beside = Window(caret.Centre.X + 10f, caret.Centre.Y);
+        float on = Brightness(shot.Pixel((int)MathF.Round(at.X), (int)MathF.Round(at.Y)));
+        float off = Brightness(shot.Pixel((int)MathF.Round(beside.X), (int)MathF.Round(beside.Y)));
+        if (off - on < 1f)
+        {
+            failures.Add($"the name field's caret does not show: {on:0.00} at the caret against {off:0.00} beside it");
         }
     }
 

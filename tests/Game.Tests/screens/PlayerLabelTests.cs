@@ -51,6 +51,18 @@ public class PlayerLabelTests
     }
 
     [Fact]
+    public void Another_players_quick_chat_and_name_with_markup_reach_the_label_as_player_text_so_they_show_as_typed()
+    {
+        var (scene, label, dd, other) = Label();
+        using HudScene owned = scene;
+        other.SetPlayerName("<b>Rae</b>");
+        other.SetQuickChat("<size=400>HUGE</size>");
+        label.Step(100f);
+        Assert.Equal(new PlayerText("<size=400>HUGE</size>"), dd.GetVariable("quick_chat", null));
+        Assert.Equal(new PlayerText("<b>Rae</b>"), dd.GetVariable("name", null));
+    }
+
+    [Fact]
     public void An_emoji_clears_after_ten_seconds_while_its_flag_stays()
     {
         var (scene, label, dd, other) = Label();

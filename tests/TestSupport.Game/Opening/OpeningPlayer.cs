@@ -645,6 +645,7 @@ public sealed class OpeningPlayer
             else
             {
                 m_route = nav.GetPathTo(position, car.Transform.Forward, goal);
+                SkipNodesPassed(position);
             }
             m_route.Insert(0, position);
             m_routeGoal = goal;
@@ -878,6 +879,29 @@ public sealed class OpeningPlayer
     }
 
     /// <summary>How far the car is from the route it follows, metres.</summary>
+    /// <summary>
+    /// A route planned from a point along a street starts at one of the street's ends, even when the way on lies
+    /// down the same street: a driver already between that end and the next point goes straight on, not back to it.
+    /// </summary>
+    private void SkipNodesPassed(Vector3 position)
+    {
+        while (m_route.Count >= 2)
+        {
+            Vector3 a = Flat(m_route[0]), b = Flat(m_route[1]), ab = b - a;
+            if (ab.LengthSquared() < 1e-4f)
+            {
+                return;
+            }
+            float t = Vector3.Dot(Flat(position) - a, ab) / ab.LengthSquared();
+            if (t <= 0f || t >= 1f || (a + ab * t - Flat(position)).Length() > 6f)
+            {
+                return;
+            }
+            m_log.Add("already past " + Round(m_route[0]));
+            m_route.RemoveAt(0);
+        }
+    }
+
     private float OffRoute(Vector3 position)
     {
         float best = m_route.Count > 0 ? Flat(m_route[0] - position).Length() : float.MaxValue;
