@@ -116,6 +116,17 @@ internal static class NumberText
         // digits or fewer, they are exactly the 15-digit text's digits (at this precision only one
         // 15-digit decimal lies within a double's rounding interval), so only the layout is redone.
         value.TryFormat(destination, out int written, default, g_invariant);
+        // A plain text (no exponent: the decimal exponent is -4 to 14, where the 15-digit layout is plain too) of at
+        // most 15 digits is already that layout: same digits, same places.
+        ReadOnlySpan<char> shortest = destination[..written];
+        if (written <= 17 && !shortest.Contains('E'))
+        {
+            int digitCount = written - (value < 0 ? 1 : 0) - (shortest.Contains('.') ? 1 : 0);
+            if (digitCount <= 15)
+            {
+                return written;
+            }
+        }
         Span<char> digits = stackalloc char[24];
         int count = Decompose(destination[..written], digits, out bool negative, out int exponent);
         if (count > 15)
