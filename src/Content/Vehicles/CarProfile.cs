@@ -125,6 +125,27 @@ internal sealed class CarProfile
         ]);
     }
 
+    /// <summary>
+    /// The body's outline as one solid, nose to tail and sill to roof at the full width: what a far car's shadow
+    /// is cast by (some thirty triangles where the paint is three hundred).
+    /// </summary>
+    public void AddShadowHull(CarMeshBuilder hull)
+    {
+        var s = m_shape;
+        float roofHalf = Half - s.Tumblehome;
+        hull.Loft(
+        [
+            (m_front, m_bottom, Half),
+            (m_front, Top(m_front), Half),
+            (s.WindscreenBase, s.BeltHeight, Half),
+            (s.RoofFront, s.RoofHeight, roofHalf),
+            (s.RoofRear, s.RoofHeight, roofHalf),
+            (s.RearGlassBase, Top(s.RearGlassBase), Half),
+            (m_rear, Top(m_rear), Half),
+            (m_rear, m_bottom, Half),
+        ]);
+    }
+
     public void AddGlasshouse(CarMeshBuilder glass)
     {
         var s = m_shape;

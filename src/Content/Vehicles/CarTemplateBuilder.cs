@@ -24,7 +24,8 @@ public static class CarTemplateBuilder
     /// spinning, steering wheels of a spoked rim on a 24-sided tyre each and four parts of their own. About 26 m
     /// away in a 60 degree view, where a wheel is some 15 pixels across at 720 rows. A software rasteriser pays for
     /// every draw and every vertex on the calling thread, instanced or not; the far car is three draws (paint and
-    /// the detail's two pieces), each instanced with the other far cars of its model, and casts its shadow by its body alone.
+    /// the detail's two pieces), each instanced with the other far cars of its model, and casts its shadow by its body's
+    /// outline alone.
     /// </summary>
     public const float FarDetailBelow = 0.15f;
 
@@ -132,7 +133,7 @@ public static class CarTemplateBuilder
     /// <summary>
     /// The car's level of detail: the four wheels and the body's glass, trim, lamps and plates while the car is large on
     /// screen; below <see cref="FarDetailBelow"/> the far detail ("Detail Far", on the body: one object of two pieces,
-    /// lit and lamp, at rest, casting no shadow).
+    /// lit and lamp, at rest, casting no shadow) and the body's outline casting its shadow ("Shadow Far").
     /// </summary>
     private static void BuildDetailLevels(SceneObject root, CarShape shape, ModelParts parts, List<RaceCar.WheelData> wheels)
     {
@@ -142,8 +143,13 @@ public static class CarTemplateBuilder
         var far = Part(body.SceneObject, "Detail Far", parts.FarDetail, CarMaterials.FarDetail).GetComponent<MeshRenderer>()!;
         far.SharedMaterials = [CarMaterials.FarDetail, CarMaterials.FarLamps];
         far.ShadowCasting = ShadowCasting.Off;
+        // Far, the body's shadow comes from its outline; near, from the paint's own shadow twin, which joins the
+        // near level when the customisation makes it.
+        var farShadow = Part(body.SceneObject, "Shadow Far", parts.ShadowFar, CarMaterials.FarDetail).GetComponent<MeshRenderer>()!;
+        farShadow.ShadowCasting = ShadowCasting.ShadowsOnly;
         var detail = root.AddComponent<LodGroup>();
-        detail.SetLevels([new LodLevel(FarDetailBelow, near), new LodLevel(0f, far)]);
+        detail.SetLevels([new LodLevel(FarDetailBelow, near), new LodLevel(0f, far, farShadow)]);
+        body.Find("Paint")!.SceneObject.GetComponent<CarShadowCaster>()!.m_lodGroup = detail;
         // Measured by the whole car, not only the parts the levels hold.
         detail.Size = shape.Length;
     }
@@ -237,7 +243,7 @@ public static class CarTemplateBuilder
     {
         private static readonly RunLocal<ConditionalWeakTable<CarShape, ModelParts>> s_byShape = new(() => new());
 
-        public required Mesh Paint, Trim, Glass, Headlights, TailLights, Plates, Tyre, LeftRim, RightRim, FarDetail;
+        public required Mesh Paint, Trim, Glass, Headlights, TailLights, Plates, Tyre, LeftRim, RightRim, FarDetail, ShadowFar;
         public required Texture2D DecalMask;
 
         public static ModelParts For(CarShape shape) => s_byShape.Value.GetValue(shape, Build);
@@ -252,6 +258,8 @@ public static class CarTemplateBuilder
             profile.AddDetails(paint, trim);
             var glass = new CarMeshBuilder();
             profile.AddGlasshouse(glass);
+            var hull = new CarMeshBuilder();
+            profile.AddShadowHull(hull);
             var head = new CarMeshBuilder();
             var tail = new CarMeshBuilder();
             var plates = new CarMeshBuilder(profile.PlateUv);
@@ -270,6 +278,7 @@ public static class CarTemplateBuilder
                 LeftRim = BuildRim(shape, -1f),
                 RightRim = BuildRim(shape, 1f),
                 FarDetail = BuildFarDetail(shape, glassMesh, trimMesh, headMesh, tailMesh, plateMesh),
+                ShadowFar = hull.Build(shape.Template + " Shadow Far"),
                 DecalMask = layout.BuildMask(),
             };
         }

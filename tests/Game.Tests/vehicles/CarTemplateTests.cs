@@ -42,8 +42,8 @@ public sealed class CarTemplateTests
         Assert.Equal(2, detail.Levels.Count);
         Assert.Equal(["Tyre", "Rim", "Glass", "Trim", "Headlights", "TailLights", "Plates"], detail.Levels[0].Renderers.Select(r => r.Name).Distinct().ToArray());
         // Far, they are one object of two pieces (lit parts, lamps) on the body, coloured by vertex, casting no shadow.
-        var far = Assert.Single(detail.Levels[1].Renderers);
-        Assert.Equal("Detail Far", far.Name);
+        Assert.Equal(["Detail Far", "Shadow Far"], detail.Levels[1].Renderers.Select(r => r.Name).ToArray());
+        var far = detail.Levels[1].Renderers[0];
         Assert.Same(body.SceneObject.Transform, far.Transform.Parent);
         Assert.Equal(2, far.Mesh!.SubMeshCount);
         Assert.Equal(["CarDetailFar", "CarLampsFar"], far.SharedMaterials.Select(m => m.Name).ToArray());
@@ -51,6 +51,12 @@ public sealed class CarTemplateTests
         Assert.Equal(far.Mesh.Vertices.Length, far.Mesh.Colours.Length);
         Assert.Contains(far.Mesh.GetTriangles(1), i => far.Mesh.Colours[i] == (Colour32)CarMaterials.TailLight.Colour);
         Assert.True(far.Mesh.GetTriangles(0).Length + far.Mesh.GetTriangles(1).Length < detail.Levels[0].Renderers.Sum(r => r.Mesh!.Triangles.Length) / 2);
+        // Far, the body's shadow is cast by its outline; near, by the paint's shadow twin, which joins the near level when made.
+        var farShadow = detail.Levels[1].Renderers[1];
+        Assert.Equal(ShadowCasting.ShadowsOnly, farShadow.ShadowCasting);
+        var paint = body.SceneObject.Transform.Find("Paint")!.SceneObject;
+        Assert.True(farShadow.Mesh!.Triangles.Length < paint.GetComponent<MeshRenderer>()!.Mesh!.Triangles.Length / 5);
+        Assert.Same(detail, paint.GetComponent<CarShadowCaster>()!.m_lodGroup);
         bool[] driven = definition.m_driveType switch
         {
             VehicleDefinition.eDriveType.FWD => [true, true, false, false],

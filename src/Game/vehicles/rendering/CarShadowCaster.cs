@@ -11,6 +11,9 @@ public class CarShadowCaster : Component
 
     private SceneObject? m_shadowTwin;
 
+    /// <summary>The car's level of detail, if it has one: the twin casts only at its nearest level (a coarser level brings its own caster).</summary>
+    public LodGroup? m_lodGroup;
+
     public SceneObject? ShadowTwin => m_shadowTwin;
 
     public void Init()
@@ -39,5 +42,11 @@ public class CarShadowCaster : Component
         var filter = twin.AddComponent<MeshFilter>();
         filter.SharedMesh = source.Mesh;
         m_shadowTwin = twin;
+        if (m_lodGroup is { Levels.Count: > 0 } group)
+        {
+            float size = group.Size;
+            group.SetLevels(group.Levels.Select((level, i) => i == 0 ? new LodLevel(level.ScreenRelativeHeight, [.. level.Renderers, renderer]) : level).ToArray());
+            group.Size = size;
+        }
     }
 }

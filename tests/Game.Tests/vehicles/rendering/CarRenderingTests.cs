@@ -179,4 +179,37 @@ public class CarRenderingTests
         Assert.Same(renderer.Mesh, twin.Mesh);
         Assert.Equal(paint.Transform.LocalPosition, twin.Transform.LocalPosition);
     }
+
+    [Fact]
+    public void A_shadow_twin_joins_the_nearest_level_of_the_cars_detail_and_the_groups_size_stays()
+    {
+        using var host = new HeadlessHost();
+        var car = new SceneObject("Car");
+        var paint = new SceneObject("Paint");
+        paint.Transform.SetParent(car.Transform, keepWorldPose: false);
+        var renderer = paint.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshShapes.Box();
+        renderer.SharedMaterial = new Material(Shader.Find(BuiltinShaders.Lit)!);
+        MeshRenderer Part(string name)
+        {
+            var o = new SceneObject(name);
+            o.Transform.SetParent(car.Transform, keepWorldPose: false);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = MeshShapes.Box();
+            return r;
+        }
+        MeshRenderer near = Part("Near"), far = Part("Far");
+        var group = car.AddComponent<LodGroup>();
+        group.SetLevels([new LodLevel(0.15f, near), new LodLevel(0f, far)]);
+        group.Size = 4.5f;
+        Kerbside.Content.Rendering.CarShaders.Register();
+        var caster = paint.AddComponent<CarShadowCaster>();
+        caster.m_lodGroup = group;
+        caster.Init();
+        MeshRenderer twin = caster.ShadowTwin!.GetComponent<MeshRenderer>()!;
+        Assert.Equal([near, twin], group.Levels[0].Renderers);
+        Assert.Equal([far], group.Levels[1].Renderers);
+        Assert.Equal(0.15f, group.Levels[0].ScreenRelativeHeight);
+        Assert.Equal(4.5f, group.Size);
+    }
 }
