@@ -14,11 +14,13 @@ public static class CarMaterials
     private static Material? s_headlight;
     private static Material? s_tailLight;
     private static Material? s_plate;
+    private static Material? s_farDetail;
+    private static Material? s_farLamps;
 
     static CarMaterials()
     {
         // Materials hold renderer resources of one engine run.
-        EngineRuntime.Installed += _ => s_glass = s_trim = s_tyre = s_rim = s_headlight = s_tailLight = s_plate = null;
+        EngineRuntime.Installed += _ => s_glass = s_trim = s_tyre = s_rim = s_headlight = s_tailLight = s_plate = s_farDetail = s_farLamps = null;
     }
 
     /// <summary>Each car gets its own paint, so customising one never repaints another.</summary>
@@ -45,6 +47,12 @@ public static class CarMaterials
 
     /// <summary>The number plates: dark lettering on a pale plate with a thin dark border.</summary>
     public static Material Plate => s_plate ??= PlateMaterial();
+
+    /// <summary>A far car's trim, plates, tyres and rims: lit, in the colours its vertices carry.</summary>
+    public static Material FarDetail => s_farDetail ??= Lit("CarDetailFar", Colour.White);
+
+    /// <summary>A far car's lamps: unlit, in the colours its vertices carry.</summary>
+    public static Material FarLamps => s_farLamps ??= Unlit("CarLampsFar", Colour.White);
 
     public const string PlateText = "KB52 RSE";
 

@@ -18,13 +18,15 @@ public static class CarTemplateBuilder
     public const float Damper = 4200f;
 
     /// <summary>
-    /// The share of the view's height (the car's length over the view's height at its distance) below which the
-    /// wheels are drawn coarse: all four as one object riding on the body, plain rim discs on 12-sided tyres,
-    /// instead of four spinning, steering wheels of a spoked rim on a 24-sided tyre each. About 26 m away in a 60
-    /// degree view, where a wheel is some 15 pixels across at 720 rows. The wheels were eight of a car's fourteen
-    /// draws, and a software rasteriser pays for every instance about as much as for a draw of its own.
+    /// The share of the view's height (the car's length over the view's height at its distance) below which the car
+    /// is drawn coarse: its windows, trim, lamps, plates and all four wheels as one object riding on the body (two pieces:
+    /// the lit parts and the lamps, coloured by vertex, 10-sided tyres with plain rim discs), instead of four
+    /// spinning, steering wheels of a spoked rim on a 24-sided tyre each and four parts of their own. About 26 m
+    /// away in a 60 degree view, where a wheel is some 15 pixels across at 720 rows. A software rasteriser pays for
+    /// every draw and every vertex on the calling thread, instanced or not; the far car is three draws (paint and
+    /// the detail's two pieces), each instanced with the other far cars of its model, and casts its shadow by its body alone.
     /// </summary>
-    public const float FarWheelsBelow = 0.15f;
+    public const float FarDetailBelow = 0.15f;
 
     /// <summary>The physics gravity plus the driving model's own extra pull, which the springs carry at rest.</summary>
     private const float k_restGravity = 9.81f + 3f;
@@ -51,7 +53,7 @@ public static class CarTemplateBuilder
         var parts = ModelParts.For(shape);
         BuildBody(root, shape, parts);
         var wheels = BuildWheels(root, shape, parts);
-        BuildWheelDetail(root, shape, parts, wheels);
+        BuildDetailLevels(root, shape, parts, wheels);
         BuildCollision(root, shape);
 
         var car = root.AddComponent<RaceCar>();
@@ -128,48 +130,70 @@ public static class CarTemplateBuilder
     }
 
     /// <summary>
-    /// The car's level of detail: the four wheels while the car is large on screen; below <see cref="FarWheelsBelow"/>
-    /// the far wheels ("Wheels Far": tyres and rims at rest, one object of two pieces, tyre and rim material).
+    /// The car's level of detail: the four wheels and the body's glass, trim, lamps and plates while the car is large on
+    /// screen; below <see cref="FarDetailBelow"/> the far detail ("Detail Far", on the body: one object of two pieces,
+    /// lit and lamp, at rest, casting no shadow).
     /// </summary>
-    private static void BuildWheelDetail(SceneObject root, CarShape shape, ModelParts parts, List<RaceCar.WheelData> wheels)
+    private static void BuildDetailLevels(SceneObject root, CarShape shape, ModelParts parts, List<RaceCar.WheelData> wheels)
     {
-        var near = wheels.SelectMany(w => new[] { Renderer(w.m_model!.Find("Tyre")!), Renderer(w.m_model!.Find("Rim")!) }).ToArray();
-        var far = Part(root, "Wheels Far", parts.FarWheels, CarMaterials.Tyre).GetComponent<MeshRenderer>()!;
-        far.SharedMaterials = [CarMaterials.Tyre, CarMaterials.Rim];
+        var body = root.Transform.Find("Body")!;
+        var near = wheels.SelectMany(w => new[] { Renderer(w.m_model!.Find("Tyre")!), Renderer(w.m_model!.Find("Rim")!) })
+            .Concat(s_farDetailReplaces.Select(name => Renderer(body.Find(name)!))).ToArray();
+        var far = Part(body.SceneObject, "Detail Far", parts.FarDetail, CarMaterials.FarDetail).GetComponent<MeshRenderer>()!;
+        far.SharedMaterials = [CarMaterials.FarDetail, CarMaterials.FarLamps];
+        far.ShadowCasting = ShadowCasting.Off;
         var detail = root.AddComponent<LodGroup>();
-        detail.SetLevels([new LodLevel(FarWheelsBelow, near), new LodLevel(0f, far)]);
-        // Measured by the whole car, not only the wheels the levels hold.
+        detail.SetLevels([new LodLevel(FarDetailBelow, near), new LodLevel(0f, far)]);
+        // Measured by the whole car, not only the parts the levels hold.
         detail.Size = shape.Length;
     }
 
+    /// <summary>The body's parts the far detail stands in for.</summary>
+    private static readonly string[] s_farDetailReplaces = ["Glass", "Trim", "Headlights", "TailLights", "Plates"];
+
     private static MeshRenderer Renderer(Transform part) => part.SceneObject.GetComponent<MeshRenderer>()!;
 
-    /// <summary>The far wheels of a model: four 12-sided tyres (piece 0) and their plain ten-sided rim discs (piece 1), at rest.</summary>
-    private static Mesh BuildFarWheels(CarShape shape)
+    /// <summary>
+    /// The far detail of a model, at rest and coloured by vertex in the parts' own colours: piece 0 (lit) the trim,
+    /// the windows (opaque), the plates, four 10-sided tyres and their plain rim discs; piece 1 (lamps, unlit) the head and tail lights.
+    /// </summary>
+    private static Mesh BuildFarDetail(CarShape shape, Mesh glass, Mesh trim, Mesh headlights, Mesh tailLights, Mesh plates)
     {
         var tyres = new CarMeshBuilder();
         var rims = new CarMeshBuilder();
         foreach (var (_, side, end, _) in s_wheels)
         {
             var centre = new Vector3(side * TrackHalf(shape), shape.WheelRadius, end * shape.Wheelbase / 2f);
-            tyres.CylinderX(centre, shape.WheelRadius, shape.TyreWidth, 12);
+            tyres.CylinderX(centre, shape.WheelRadius, shape.TyreWidth, 10);
             float face = side * (shape.TyreWidth / 2f + 0.004f);
-            rims.CylinderX(centre + new Vector3(face - side * 0.02f, 0f, 0f), shape.WheelRadius * 0.66f, 0.05f, 10);
+            rims.CylinderX(centre + new Vector3(face - side * 0.02f, 0f, 0f), shape.WheelRadius * 0.66f, 0.05f, 8);
         }
-        Mesh tyre = tyres.Build("Tyres"), rim = rims.Build("Rims");
-        int offset = tyre.Vertices.Length;
-        var mesh = new Mesh
-        {
-            Name = "Wheels Far",
-            Vertices = [.. tyre.Vertices, .. rim.Vertices],
-            Normals = [.. tyre.Normals, .. rim.Normals],
-            Uv = [.. tyre.Uv, .. rim.Uv],
-            SubMeshCount = 2,
-        };
-        mesh.SetTriangles(tyre.Triangles, 0);
-        mesh.SetTriangles([.. rim.Triangles.Select(i => i + offset)], 1);
+        var lit = new Mesh();
+        lit.CombineMeshes([Tinted(glass, s_farGlass), Tinted(trim, CarMaterials.Trim), Tinted(plates, CarMaterials.Plate), Tinted(tyres.Build("Tyres"), CarMaterials.Tyre), Tinted(rims.Build("Rims"), CarMaterials.Rim)], useMatrices: false);
+        var lamps = new Mesh();
+        lamps.CombineMeshes([Tinted(headlights, CarMaterials.Headlight), Tinted(tailLights, CarMaterials.TailLight)], useMatrices: false);
+        var mesh = new Mesh { Name = "Detail Far" };
+        mesh.CombineMeshes([new CombineInstance(lit, Matrix4x4.Identity), new CombineInstance(lamps, Matrix4x4.Identity)], mergeSubMeshes: false, useMatrices: false);
         mesh.RecalculateBounds();
         return mesh;
+    }
+
+    /// <summary>
+    /// The far windows' colour: opaque, a little lighter than the glass's own tint, which shows the sky's sheen
+    /// and the body behind it. Drawn opaque, the far cars' windows are instanced with the rest of the detail: see-through,
+    /// each car's windows are a draw of their own, in order of distance.
+    /// </summary>
+    private static readonly Colour s_farGlass = new(0.18f, 0.22f, 0.28f, 1f);
+
+    /// <summary>A copy of a part's mesh with every vertex in its material's colour.</summary>
+    private static CombineInstance Tinted(Mesh mesh, Material material) => Tinted(mesh, material.Colour);
+
+    private static CombineInstance Tinted(Mesh mesh, Colour colour)
+    {
+        var copy = new Mesh { Vertices = mesh.Vertices, Normals = mesh.Normals, Uv = mesh.Uv };
+        copy.Colours = Enumerable.Repeat((Colour32)colour, mesh.Vertices.Length).ToArray();
+        copy.Triangles = mesh.Triangles;
+        return new CombineInstance(copy, Matrix4x4.Identity);
     }
 
     private static Mesh BuildRim(CarShape shape, float side)
@@ -213,7 +237,7 @@ public static class CarTemplateBuilder
     {
         private static readonly RunLocal<ConditionalWeakTable<CarShape, ModelParts>> s_byShape = new(() => new());
 
-        public required Mesh Paint, Trim, Glass, Headlights, TailLights, Plates, Tyre, LeftRim, RightRim, FarWheels;
+        public required Mesh Paint, Trim, Glass, Headlights, TailLights, Plates, Tyre, LeftRim, RightRim, FarDetail;
         public required Texture2D DecalMask;
 
         public static ModelParts For(CarShape shape) => s_byShape.Value.GetValue(shape, Build);
@@ -232,18 +256,20 @@ public static class CarTemplateBuilder
             var tail = new CarMeshBuilder();
             var plates = new CarMeshBuilder(profile.PlateUv);
             profile.AddLights(head, tail, plates);
+            Mesh glassMesh = glass.Build(shape.Template + " Glass");
+            Mesh trimMesh = trim.Build(shape.Template + " Trim"), headMesh = head.Build("Headlights"), tailMesh = tail.Build("TailLights"), plateMesh = plates.Build("Plates");
             return new ModelParts
             {
                 Paint = paint.Build(shape.Template + " Paint"),
-                Trim = trim.Build(shape.Template + " Trim"),
-                Glass = glass.Build(shape.Template + " Glass"),
-                Headlights = head.Build("Headlights"),
-                TailLights = tail.Build("TailLights"),
-                Plates = plates.Build("Plates"),
+                Trim = trimMesh,
+                Glass = glassMesh,
+                Headlights = headMesh,
+                TailLights = tailMesh,
+                Plates = plateMesh,
                 Tyre = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, 24).Build("Tyre"),
                 LeftRim = BuildRim(shape, -1f),
                 RightRim = BuildRim(shape, 1f),
-                FarWheels = BuildFarWheels(shape),
+                FarDetail = BuildFarDetail(shape, glassMesh, trimMesh, headMesh, tailMesh, plateMesh),
                 DecalMask = layout.BuildMask(),
             };
         }

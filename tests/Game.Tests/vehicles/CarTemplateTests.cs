@@ -37,16 +37,20 @@ public sealed class CarTemplateTests
         Assert.Equal([true, true, false, false], car.m_wheels.Select(w => w.m_steering).ToArray());
         Assert.All(car.m_wheels, w => Assert.NotNull(w.m_model!.Find("Tyre")));
         Assert.All(car.m_wheels, w => Assert.NotNull(w.m_model!.Find("Rim")));
-        // Small on screen the wheels go coarse: the car's level of detail holds the near and the far wheels.
+        // Small on screen the car goes coarse: its level of detail holds the near wheels, glass, trim, lamps and plates and the far detail.
         var detail = car.GetComponent<LodGroup>()!;
         Assert.Equal(2, detail.Levels.Count);
-        Assert.Equal(["Tyre", "Rim"], detail.Levels[0].Renderers.Select(r => r.Name).Distinct().ToArray());
-        // Far, all four are one object of two pieces (tyres, rims) riding on the body.
+        Assert.Equal(["Tyre", "Rim", "Glass", "Trim", "Headlights", "TailLights", "Plates"], detail.Levels[0].Renderers.Select(r => r.Name).Distinct().ToArray());
+        // Far, they are one object of two pieces (lit parts, lamps) on the body, coloured by vertex, casting no shadow.
         var far = Assert.Single(detail.Levels[1].Renderers);
-        Assert.Equal("Wheels Far", far.Name);
+        Assert.Equal("Detail Far", far.Name);
+        Assert.Same(body.SceneObject.Transform, far.Transform.Parent);
         Assert.Equal(2, far.Mesh!.SubMeshCount);
-        Assert.Equal(["Tyre", "Rim"], far.SharedMaterials.Select(m => m.Name).ToArray());
-        Assert.True(far.Mesh.GetTriangles(0).Length + far.Mesh.GetTriangles(1).Length < detail.Levels[0].Renderers.Sum(r => r.Mesh!.Triangles.Length) / 3);
+        Assert.Equal(["CarDetailFar", "CarLampsFar"], far.SharedMaterials.Select(m => m.Name).ToArray());
+        Assert.Equal(ShadowCasting.Off, far.ShadowCasting);
+        Assert.Equal(far.Mesh.Vertices.Length, far.Mesh.Colours.Length);
+        Assert.Contains(far.Mesh.GetTriangles(1), i => far.Mesh.Colours[i] == (Colour32)CarMaterials.TailLight.Colour);
+        Assert.True(far.Mesh.GetTriangles(0).Length + far.Mesh.GetTriangles(1).Length < detail.Levels[0].Renderers.Sum(r => r.Mesh!.Triangles.Length) / 2);
         bool[] driven = definition.m_driveType switch
         {
             VehicleDefinition.eDriveType.FWD => [true, true, false, false],

@@ -18,9 +18,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     /// <summary>
     /// From this many opaque draws of one mesh piece with alike materials on (the same but for colour: the parts of
-    /// the cars of one model), one instanced draw replaces them.
+    /// the cars of one model), one instanced draw replaces them. Two is enough: the near cars of one model at their
+    /// full detail are often two or three in view, and on a software rasteriser a draw of two instances costs less
+    /// than two draws.
     /// </summary>
-    private const int k_instanceThreshold = 4;
+    private const int k_instanceThreshold = 2;
 
     private readonly Dictionary<string, GpuProgram> m_programs = new(StringComparer.Ordinal);
     private readonly HashSet<string> m_failedPrograms = new(StringComparer.Ordinal);
