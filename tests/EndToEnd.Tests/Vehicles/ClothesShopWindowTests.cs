@@ -91,8 +91,8 @@ public sealed class ClothesShopWindowTests : IDisposable
             hands.DriveGoal = car.Transform.Position;
             Assert.True(run.PlayUntil(() => SceneObject.FindAll<Kerbside.Engine.Ui.Button>().Any(b => b.Name == "Get Out" && b.SceneObject.ActiveInHierarchy), 10),
                 "the HUD never offered to get out again: " + run.LastActions());
-            hands.DriveGoal = null;
-            // (A press in the frame the lesson's shade goes is not taken: the player presses again.)
+            // (A press in the frame the lesson's shade goes is not taken: the player presses again, the car held
+            // where it stands rather than driven off along the guidance.)
             int waited = 0;
             Assert.True(run.PlayUntil(() =>
             {
@@ -100,6 +100,7 @@ public sealed class ClothesShopWindowTests : IDisposable
                 if (waited++ % 20 == 0) hands.Press(Key.E);
                 return false;
             }, 10), "E never got the player out of the car again: " + run.LastActions());
+            hands.DriveGoal = null;
             Frames(host, 10);
             var movement = player.m_thirdPersonController!;
             // Something in the way (a tree, a lamp post, a bench) is walked round: a player who stops getting
@@ -110,8 +111,9 @@ public sealed class ClothesShopWindowTests : IDisposable
             Assert.True(Until(host, () =>
             {
                 Vector3 at = player.Transform.Position;
-                // To the pavement in front of the door first, then in through it.
-                Vector3 to = Math.Abs(at.X - door.X) > 1f && at.Z < door.Z - 4f ? new Vector3(door.X, 0f, door.Z - 2f) : door + new Vector3(0f, 0f, 4f);
+                // To the pavement in front of the door first, clear of the shop front (a player hugging the wall snags
+                // on what stands out of it), then straight onto the mat before the door.
+                Vector3 to = Math.Abs(at.X - door.X) > 0.8f ? new Vector3(door.X, 0f, door.Z - 3f) : new Vector3(door.X, 0f, door.Z - 1.2f);
                 Vector3 way = to - at;
                 if (++frames % 30 == 0)
                 {
