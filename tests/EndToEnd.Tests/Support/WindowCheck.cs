@@ -16,6 +16,19 @@ internal static class WindowCheck
     /// </summary>
     public const int DrawEvery = 30;
 
+    /// <summary>
+    /// A window of a fixed size for a check, on frames of a fixed length (what the check judges then does not depend on
+    /// how busy the machine is), drawing one frame in <see cref="DrawEvery"/>.
+    /// </summary>
+    public static WindowHost Open(int width, int height, string dataFolder, float frameTime = 1f / 60f)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
+        var host = new WindowHost(new WindowOptions { Width = width, Height = height, Resizable = false, DataFolder = dataFolder });
+        host.FixedFrameTime = frameTime;
+        host.DrawEvery = DrawEvery;
+        return host;
+    }
+
     /// <summary>Runs that many frames of the window.</summary>
     public static void Frames(WindowHost host, int n)
     {

@@ -25,12 +25,9 @@ public sealed class ActivitiesDriveWindowTests : IDisposable
     [Fact]
     public void The_start_gate_reads_start_and_the_ghost_is_seen_driving_off_through_it()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         ContentOnce.Register();
         using var scene = SceneManager.Register(ActivitiesDriveScene.Name, ActivitiesDriveScene.Build);
-        using var host = new WindowHost(new WindowOptions { Width = k_width, Height = k_height, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
-        host.FixedFrameTime = 1f / 60f;
-        host.DrawEvery = WindowCheck.DrawEvery;
+        using var host = WindowCheck.Open(k_width, k_height, Path.Combine(m_dir, "data"));
         Time.FixedDeltaTime = 0.02f;
         SceneManager.LoadNow(ActivitiesDriveScene.Name);
         for (int i = 0; i < 5; i++) Assert.True(host.Step());

@@ -27,12 +27,9 @@ public sealed class CityDriveWindowTests : IDisposable
     [Fact]
     public void After_three_seconds_of_throttle_the_car_is_near_the_middle_with_its_name_tag_above_it_the_right_way_round()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         ContentOnce.Register();
         using var scene = SceneManager.Register(CityDriveScene.Name, CityDriveScene.Build);
-        using var host = new WindowHost(new WindowOptions { Width = k_width, Height = k_height, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
-        host.FixedFrameTime = 1f / 60f;
-        host.DrawEvery = WindowCheck.DrawEvery;
+        using var host = WindowCheck.Open(k_width, k_height, Path.Combine(m_dir, "data"));
         Time.FixedDeltaTime = 0.02f;
         SceneManager.LoadNow(CityDriveScene.Name);
         for (int i = 0; i < 10; i++) Assert.True(host.Step());

@@ -35,15 +35,12 @@ public sealed class ClothesShopWindowTests : IDisposable
     [Fact]
     public async Task The_player_walks_into_the_shop_changes_hat_and_skin_saves_and_wears_them_in_the_city()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         // A season past its tutorial: the new player is in the city at once, free to go shopping.
         await using var server = await LocalBackend.StartAsync(tables: [Seasons.PastTheTutorial]);
         ServerConfig previous = GameClient.UseServer(server.BaseUrl);
         try
         {
-            using var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
-            host.FixedFrameTime = 1f / 30f;
-            host.DrawEvery = WindowCheck.DrawEvery;
+            using var host = WindowCheck.Open(1280, 720, Path.Combine(m_dir, "data"), 1f / 30f);
             ContentRegistryOnce();
             SceneManager.LoadNow(BootScene.Name);
             Assert.True(Until(host, () => WorldNetController.Instance?.LocalPlayerVehicle != null && FEScreenManager.Instance is { } s

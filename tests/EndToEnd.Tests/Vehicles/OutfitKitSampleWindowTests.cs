@@ -23,10 +23,7 @@ public sealed class OutfitKitSampleWindowTests : IDisposable
     [Fact]
     public void Choosing_male_wearing_a_hat_and_saving_by_the_pointer_shows_him_in_the_hat_in_the_game_scene()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
-        using var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
-        host.FixedFrameTime = 1f / 30f;
-        host.DrawEvery = WindowCheck.DrawEvery;
+        using var host = WindowCheck.Open(1280, 720, Path.Combine(m_dir, "data"), 1f / 30f);
         ContentOnce.Register();
 
         SceneManager.LoadNow(CharacterCustomizationSceneManagementView.k_genderScene);

@@ -31,15 +31,12 @@ public sealed class ControlsHintWindowTests : IDisposable
     [InlineData(2560, 1440)]
     public void The_keys_hint_fits_its_place_in_the_top_row_and_covers_nothing(int width, int height)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         ContentOnce.Register();
         using Registration scene = SceneManager.Register(HudScenes.Driving, HudScenes.BuildDriving);
         var problems = new List<string>();
         string shot = Path.Combine(m_dir, $"hint-{width}x{height}.png");
-        using (var host = new WindowHost(new WindowOptions { Width = width, Height = height, Resizable = false, DataFolder = Path.Combine(m_dir, "data") }))
+        using (var host = WindowCheck.Open(width, height, Path.Combine(m_dir, "data")))
         {
-            host.FixedFrameTime = 1f / 60f;
-            host.DrawEvery = WindowCheck.DrawEvery;
             SceneManager.LoadNow(HudScenes.Driving);
             for (int i = 0; i < 90; i++)
             {

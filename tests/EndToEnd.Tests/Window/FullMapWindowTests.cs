@@ -23,14 +23,11 @@ public sealed class FullMapWindowTests : IDisposable
     [InlineData(1024, 768)]
     public void Zoomed_out_the_whole_city_fits_under_the_title_with_a_legend_and_district_names(int width, int height)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         ContentOnce.Register();
         using var scene = SceneManager.Register(GuidanceShowcase.FullMapName, GuidanceShowcase.BuildFullMap);
         // The showcase has a profile but no socket server: its car replication says so once.
         using var noSocket = Kerbside.TestSupport.ExpectLog.Error("NetObjectManager: no socket manager for route vehicles");
-        using var host = new WindowHost(new WindowOptions { Width = width, Height = height, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
-        host.FixedFrameTime = 1f / 60f;
-        host.DrawEvery = WindowCheck.DrawEvery;
+        using var host = WindowCheck.Open(width, height, Path.Combine(m_dir, "data"));
         SceneManager.LoadNow(GuidanceShowcase.FullMapName);
         for (int i = 0; i < 20; i++) Assert.True(host.Step());
         MapScreen screen = SceneObject.FindFirst<MapScreen>()!;

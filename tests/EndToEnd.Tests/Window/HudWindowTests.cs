@@ -20,14 +20,11 @@ public sealed class HudWindowTests : IDisposable
 
     private PngImage Shoot(string scene, int width, int height, int frames, Func<bool>? until = null)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         ContentOnce.Register();
         HudScenes.RegisterOnce();
         string shot = Path.Combine(m_dir, scene + "-" + width + ".png");
-        using (var host = new WindowHost(new WindowOptions { Width = width, Height = height, Resizable = false, DataFolder = Path.Combine(m_dir, "data") }))
+        using (var host = WindowCheck.Open(width, height, Path.Combine(m_dir, "data")))
         {
-            host.FixedFrameTime = 1f / 60f;
-            host.DrawEvery = WindowCheck.DrawEvery;
             SceneManager.LoadNow(scene);
             for (int i = 0; i < frames || (until != null && !until() && i < frames * 4); i++)
             {

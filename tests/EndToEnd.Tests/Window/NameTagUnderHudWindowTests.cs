@@ -25,12 +25,9 @@ public sealed class NameTagUnderHudWindowTests : IDisposable
     [Fact]
     public void A_name_tag_under_the_level_panel_the_wallet_or_the_minimap_is_drawn_beneath_it()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
         ContentOnce.Register();
         using Registration scene = SceneManager.Register(HudScenes.Driving, HudScenes.BuildDriving);
-        using var host = new WindowHost(new WindowOptions { Width = k_width, Height = k_height, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
-        host.FixedFrameTime = 1f / 60f;
-        host.DrawEvery = WindowCheck.DrawEvery;
+        using var host = WindowCheck.Open(k_width, k_height, Path.Combine(m_dir, "data"));
         SceneManager.LoadNow(HudScenes.Driving);
         for (int i = 0; i < 60; i++) Assert.True(host.Step());
 
