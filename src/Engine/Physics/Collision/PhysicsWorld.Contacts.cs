@@ -127,19 +127,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void UpdateBroadphaseLists()
     {
-        bool changed = m_broadphaseChanged;
-        if (!changed)
-        {
-            foreach (var s in m_shapes)
-            {
-                if (s.BroadphaseRole != RoleOf(s))
-                {
-                    changed = true;
-                    break;
-                }
-            }
-        }
-        if (changed)
+        // Shapes tell the world when they come, go or change role (a body, a trigger or a character's).
+        if (m_broadphaseChanged)
         {
             m_broadphaseChanged = false;
             m_movers.Clear();
@@ -150,7 +139,6 @@ public sealed partial class PhysicsWorld
                 byte role = RoleOf(s);
                 s.BroadphaseRole = role;
                 (role == k_mover ? m_movers : role == k_staticTrigger ? m_staticTriggers : m_staticSolids).Add(s);
-                s.BroadphasePose = s.PoseVersion;
             }
             m_staticSolidTree.StructureChanged = true;
             m_staticTriggerTree.StructureChanged = true;
@@ -161,16 +149,9 @@ public sealed partial class PhysicsWorld
         RefitStatics(m_staticTriggers, m_staticTriggerTree);
     }
 
+    // A static shape whose pose is worked out again marks its hierarchy dirty (StaticPoseUpdated).
     private static void RefitStatics(List<PhysicsShape> shapes, ShapeTree tree)
     {
-        foreach (var s in shapes)
-        {
-            if (s.BroadphasePose != s.PoseVersion)
-            {
-                s.BroadphasePose = s.PoseVersion;
-                tree.Dirty = true;
-            }
-        }
         if (tree.Dirty || tree.StructureChanged)
         {
             tree.Update(shapes);
