@@ -71,6 +71,8 @@ public abstract class PhysicsShape
             {
                 m_layer = value;
                 World?.ShapeMoved(this);
+                // The broadphase keeps the layers each kind of static shape is on.
+                World?.RoleChanged();
             }
         }
     }
