@@ -239,8 +239,23 @@ public sealed class Transform
     /// <summary>Sets world position and rotation together.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        // One change for both (a car placed each frame marks its subtree stale once), none when the pose is the same.
+        Vector3 localPosition;
+        Quaternion localRotation;
+        if (m_parent is null)
+        {
+            localPosition = position;
+            localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            localPosition = Vector3.Transform(position, m_parent.WorldToLocal);
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(m_parent.Rotation) * rotation);
+        }
+        if (localPosition == m_localPosition && localRotation == m_localRotation) return;
+        m_localPosition = localPosition;
+        m_localRotation = localRotation;
+        Invalidate();
     }
 
     /// <summary>Turns the transform so its forward points at the target.</summary>
