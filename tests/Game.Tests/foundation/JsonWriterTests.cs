@@ -65,7 +65,8 @@ public class JsonWriterTests
     }
 
     // Values at the edges of the writer's number paths: the plain range's ends (1e-4, 1e15), texts that carry into
-    // the next decade at 15 digits, 16- and 17-digit values, subnormals, the largest double, integers past 2^53.
+    // the next decade at 15 digits, 16- and 17-digit values and 17-digit ties, subnormals, the largest double,
+    // integers past 2^53.
     [Theory]
     [InlineData(0.1, "0.1")]
     [InlineData(1e21, "1E+21")]
@@ -94,6 +95,12 @@ public class JsonWriterTests
     [InlineData(1766743200.125, "1766743200.125")]
     [InlineData(-1234.5678, "-1234.5678")]
     [InlineData(4.35, "4.35")]
+    [InlineData(123456789012345.125, "123456789012345.12")] // 17 digits on a tie: to the even digit
+    [InlineData(123456789012345.375, "123456789012345.38")]
+    [InlineData(0.00012345678901234567, "0.00012345678901234567")]
+    [InlineData(-0.00031415926535897931, "-0.00031415926535897931")]
+    [InlineData(0.0009999999999999998, "0.0009999999999999998")]
+    [InlineData(12345678.123456789, "12345678.123456789")]
     public void Doubles_at_the_edges_of_the_number_paths_keep_their_15_or_17_digit_text(double value, string expected)
     {
         string reference = value.ToString("G15", System.Globalization.CultureInfo.InvariantCulture);

@@ -124,12 +124,12 @@ internal static class NumberText
                 destination[0] = (byte)'-';
                 sign = 1;
             }
-            if (PlainFifteen(magnitude, destination[sign..], out int plainLength))
+            int decade = DecimalExponent(magnitude);
+            if (PlainFifteen(magnitude, decade, destination[sign..], out int plainLength))
             {
                 return sign + plainLength;
             }
-            value.TryFormat(destination, out int longWritten, "G17", g_invariant);
-            return longWritten;
+            return sign + PlainSeventeen(magnitude, decade, destination[sign..]);
         }
         // Beyond that range both texts have an exponent. The shortest round-trip text tells whether 15 digits
         // suffice: when it has 15 significant digits or fewer, they are exactly the 15-digit text's digits, so only
@@ -177,10 +177,9 @@ internal static class NumberText
     /// 15-digit decimal that reads as the value: the only one there is, so it is the 15-digit text. When none of the
     /// three reads back, no 15-digit decimal does and the 17-digit text is the one.
     /// </summary>
-    private static bool PlainFifteen(double value, Span<byte> destination, out int written)
+    private static bool PlainFifteen(double value, int exponent, Span<byte> destination, out int written)
     {
         written = 0;
-        int exponent = DecimalExponent(value);
         int decimals = 14 - exponent; // 0 to 18: 10^decimals is exact
         double power = g_exactPowers[decimals];
         double scaled = Math.Round(value * power); // 10^14 to 10^15 (a text that carries into the next decade): exact
@@ -202,6 +201,29 @@ internal static class NumberText
         }
         written = WritePlain(digits, decimals, destination);
         return true;
+    }
+
+    /// <summary>
+    /// The 17-digit text of a positive double from 1e-4 to 1e15 (plain at that precision), from the value's exact
+    /// binary form: its 53-bit significand times the power of ten that gives 17 integer digits, divided by its power
+    /// of two in 128-bit integers, the remainder rounding half to even as the runtime's 17-digit text does.
+    /// </summary>
+    private static int PlainSeventeen(double value, int exponent, Span<byte> destination)
+    {
+        long bits = BitConverter.DoubleToInt64Bits(value);
+        ulong significand = ((ulong)bits & 0xFFFFFFFFFFFFFUL) | (1UL << 52); // normal over this range
+        int shift = 1075 - (int)((bits >> 52) & 0x7FF); // value = significand / 2^shift, shift 3 to 66 here
+        int decimals = 16 - exponent; // 2 to 20
+        UInt128 power = decimals < g_integerPowers.Length ? g_integerPowers[decimals] : (UInt128)g_integerPowers[^1] * 10;
+        UInt128 scaled = significand * power; // below 2^120
+        UInt128 quotient = scaled >> shift;
+        UInt128 remainder = scaled - (quotient << shift);
+        UInt128 half = UInt128.One << (shift - 1);
+        if (remainder > half || (remainder == half && (quotient & UInt128.One) != UInt128.Zero))
+        {
+            quotient++;
+        }
+        return WritePlain((ulong)quotient, decimals, destination);
     }
 
     /// <summary>The decimal exponent of a double from 1e-4 to 1e15: from its binary exponent, settled by the table.</summary>
@@ -226,7 +248,7 @@ internal static class NumberText
     }
 
     /// <summary>
-    /// Fifteen digits with <paramref name="decimals"/> of them after the point, in the plain general layout:
+    /// Digits with <paramref name="decimals"/> of them after the point, in the plain general layout:
     /// the fraction's trailing zeros (and a bare point) left out, "0." and zeros before a fraction below one.
     /// </summary>
     private static int WritePlain(ulong digits, int decimals, Span<byte> destination)
@@ -244,6 +266,17 @@ internal static class NumberText
         if (decimals == 0)
         {
             return WriteDigits(digits, destination);
+        }
+        int count = CountDigits(digits);
+        if (count <= decimals)
+        {
+            // Below one: "0.", the zeros after the point, the digits.
+            destination[0] = (byte)'0';
+            destination[1] = (byte)'.';
+            int zeros = decimals - count;
+            destination.Slice(2, zeros).Fill((byte)'0');
+            WriteFixed(digits, count, destination.Slice(2 + zeros, count));
+            return 2 + decimals;
         }
         ulong unit = g_integerPowers[decimals];
         ulong whole = digits / unit;
