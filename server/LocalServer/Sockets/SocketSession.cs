@@ -251,12 +251,16 @@ internal static class WriteTick
     {
         lock (TickLock)
         {
-            if (_next is null)
+            if (_next is { } waiting)
             {
-                _next = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                _ = FireAsync(_next);
+                return waiting.Task;
             }
-            return _next.Task;
+            // The tick's own task is returned: on a busy machine the delay may be over before FireAsync awaits it,
+            // and then the tick fires (and clears _next, the lock being this thread's) before FireAsync returns here.
+            var tick = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _next = tick;
+            _ = FireAsync(tick);
+            return tick.Task;
         }
     }
 

@@ -63,6 +63,11 @@ public sealed class SceneObject
         }
     }
 
+    private static int s_layerChanges;
+
+    /// <summary>Counts the layer changes of every object, so what keeps a copy of layers can tell one may be stale.</summary>
+    internal static int LayerChanges => Volatile.Read(ref s_layerChanges);
+
     /// <summary>The layer index, 0..31.</summary>
     public int Layer
     {
@@ -70,7 +75,11 @@ public sealed class SceneObject
         set
         {
             Layers.CheckLayer(value);
-            m_layer = value;
+            if (m_layer != value)
+            {
+                m_layer = value;
+                Interlocked.Increment(ref s_layerChanges);
+            }
         }
     }
 

@@ -34,7 +34,21 @@ public partial class NetVehicle : NetObject
 
     public CustomisableCar? CustomCar { get; private set; }
 
-    public RaceCar? Vehicle => GetComponent<RaceCar>();
+    /// <summary>The car's handling component (kept once found: every remote car asks several times a frame).</summary>
+    public RaceCar? Vehicle
+    {
+        get
+        {
+            if (m_car is { } car && car.IsAlive() && ReferenceEquals(car.SceneObject, SceneObject))
+            {
+                return car;
+            }
+            m_car = GetComponent<RaceCar>();
+            return m_car;
+        }
+    }
+
+    private RaceCar? m_car;
 
     public event Action<NetVehicle>? m_stateUpdated;
 
@@ -518,8 +532,14 @@ public partial class NetVehicle : NetObject
         Transform.SetPositionAndRotation(blended, rotation);
         if (m_rigidbody != null)
         {
-            m_rigidbody.Velocity = Vector3.Zero;
-            m_rigidbody.AngularVelocity = Vector3.Zero;
+            if (m_rigidbody.Velocity != Vector3.Zero)
+            {
+                m_rigidbody.Velocity = Vector3.Zero;
+            }
+            if (m_rigidbody.AngularVelocity != Vector3.Zero)
+            {
+                m_rigidbody.AngularVelocity = Vector3.Zero;
+            }
         }
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
         Vehicle?.ManualUpdateWheels(Vector3.Dot(blended - before, forward));

@@ -247,12 +247,17 @@ public sealed class TwoProcessTests
             Assert.Contains("PEER parked", outputs[0], StringComparison.Ordinal);
             Assert.DoesNotContain("PEER claim acknowledged", outputs[0], StringComparison.Ordinal);
         }
-        catch (Exception failure) when (thief is { HasExited: false })
+        catch (Exception failure) when (thief != null)
         {
-            // What the peer saw, beside what went wrong here.
-            thief.Kill();
+            // What the peer saw, beside what went wrong here (also when it had already ended, and how).
+            string ended = thief.HasExited ? $"the peer had ended ({thief.ExitCode}): " : "the peer: ";
+            if (!thief.HasExited)
+            {
+                thief.Kill();
+            }
             string said = await thief.StandardOutput.ReadToEndAsync();
-            throw new Xunit.Sdk.XunitException(failure.Message + "\nthe peer: " + PeerLines(said) + "\n" + failure.StackTrace);
+            string errors = await thief.StandardError.ReadToEndAsync();
+            throw new Xunit.Sdk.XunitException(failure.Message + "\n" + ended + PeerLines(said) + "\n" + errors + "\n" + failure.StackTrace);
         }
         finally
         {

@@ -64,6 +64,83 @@ public class JsonWriterTests
         }
     }
 
+    // Values at the edges of the writer's number paths: the plain range's ends (1e-4, 1e15), texts that carry into
+    // the next decade at 15 digits, 16- and 17-digit values and 17-digit ties, subnormals, the largest double,
+    // integers past 2^53.
+    [Theory]
+    [InlineData(0.1, "0.1")]
+    [InlineData(1e21, "1E+21")]
+    [InlineData(5e-324, "5E-324")]
+    [InlineData(2.2250738585072014e-308, "2.2250738585072014E-308")]
+    [InlineData(1.7976931348623157e308, "1.7976931348623157E+308")]
+    [InlineData(-0.0, "0")]
+    [InlineData(123456789012345678.0, "1.2345678901234568E+17")]
+    [InlineData(9007199254740993.0, "9007199254740992")]
+    [InlineData(0.30000000000000004, "0.30000000000000004")]
+    [InlineData(0.7999999999999999, "0.79999999999999993")]
+    [InlineData(0.009999999999999998, "0.0099999999999999985")]
+    [InlineData(0.1234567890123456, "0.12345678901234559")]
+    [InlineData(999999999999999.9, "999999999999999.88")]
+    [InlineData(999999999999999.0, "999999999999999")]
+    [InlineData(99999999999999.99, "99999999999999.984")]
+    [InlineData(100000000000000.1, "100000000000000.09")]
+    [InlineData(1e14, "100000000000000")]
+    [InlineData(1e15, "1E+15")]
+    [InlineData(1e22, "1E+22")]
+    [InlineData(1e23, "1E+23")]
+    [InlineData(0.0001, "0.0001")]
+    [InlineData(0.00009999999999999999, "9.9999999999999991E-05")]
+    [InlineData(0.001, "0.001")]
+    [InlineData(0.000123456789012345, "0.000123456789012345")]
+    [InlineData(1766743200.125, "1766743200.125")]
+    [InlineData(-1234.5678, "-1234.5678")]
+    [InlineData(4.35, "4.35")]
+    [InlineData(123456789012345.125, "123456789012345.12")] // 17 digits on a tie: to the even digit
+    [InlineData(123456789012345.375, "123456789012345.38")]
+    [InlineData(0.00012345678901234567, "0.00012345678901234567")]
+    [InlineData(-0.00031415926535897931, "-0.00031415926535897931")]
+    [InlineData(0.0009999999999999998, "0.0009999999999999998")]
+    [InlineData(12345678.123456789, "12345678.123456789")]
+    public void Doubles_at_the_edges_of_the_number_paths_keep_their_15_or_17_digit_text(double value, string expected)
+    {
+        string reference = value.ToString("G15", System.Globalization.CultureInfo.InvariantCulture);
+        if (double.Parse(reference, System.Globalization.CultureInfo.InvariantCulture) != value)
+        {
+            reference = value.ToString("G17", System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (double.IsNormal(value))
+        {
+            Assert.Equal(reference, expected); // subnormals keep their shortest digits when those are 15 or fewer
+        }
+        Assert.Equal(expected, Json.Serialize(value));
+        Assert.Equal(System.Text.Encoding.ASCII.GetBytes(expected), Json.SerializeToUtf8Bytes(value));
+    }
+
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(9L)]
+    [InlineData(10L)]
+    [InlineData(-99L)]
+    [InlineData(100L)]
+    [InlineData(999999999L)]
+    [InlineData(1000000000L)]
+    [InlineData(-4294967296L)]
+    [InlineData(99999999999999999L)]
+    [InlineData(1000000000000000000L)]
+    [InlineData(long.MaxValue)]
+    [InlineData(long.MinValue)]
+    public void Integers_at_every_digit_count_edge_are_written_as_their_decimal_digits(long value)
+    {
+        string expected = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(expected, Json.Serialize(value));
+        if (value >= 0)
+        {
+            Assert.Equal(expected, Json.Serialize((ulong)value));
+            ulong high = (ulong)value + 9223372036854775808UL; // the upper half of the unsigned range
+            Assert.Equal(high.ToString(System.Globalization.CultureInfo.InvariantCulture), Json.Serialize(high));
+        }
+    }
+
     [Fact]
     public void Not_a_number_and_the_infinities_write_null_and_leave_the_list_around_them_whole()
     {

@@ -25,6 +25,10 @@ public sealed partial class PhysicsWorld
     internal const byte k_staticTrigger = 2;
     internal const byte k_mover = 3;
 
+    // The layers the static solid and trigger shapes are on, as of the last sort.
+    private uint m_staticSolidLayers;
+    private uint m_staticTriggerLayers;
+
     private static byte RoleOf(PhysicsShape s) =>
         s.Body is not null || s.IsCharacterController ? k_mover : s.IsTrigger ? k_staticTrigger : k_staticSolid;
 
@@ -67,13 +71,18 @@ public sealed partial class PhysicsWorld
                 }
                 Consider(a, b, ma + mb);
             }
-            // A kinematic body or a character makes nothing with static solid shapes, only with static triggers.
+            // A kinematic body or a character makes nothing with static solid shapes, only with static triggers; a
+            // hierarchy with no shape on a layer this one meets is not looked in.
             var box = boundsA.Expanded(k_baseMargin);
-            if (a.IsTrigger || IsDynamic(a))
+            uint meets = Matrix.MaskFor(a.Layer);
+            if ((a.IsTrigger || IsDynamic(a)) && (meets & m_staticSolidLayers) != 0)
             {
                 ConsiderStatic(a, m_staticSolidTree, box, ma);
             }
-            ConsiderStatic(a, m_staticTriggerTree, box, ma);
+            if ((meets & m_staticTriggerLayers) != 0)
+            {
+                ConsiderStatic(a, m_staticTriggerTree, box, ma);
+            }
         }
         // Manifolds not seen this step are gone.
         if (m_manifolds.Count > m_keys.Count)
@@ -127,30 +136,27 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void UpdateBroadphaseLists()
     {
-        bool changed = m_broadphaseChanged;
-        if (!changed)
-        {
-            foreach (var s in m_shapes)
-            {
-                if (s.BroadphaseRole != RoleOf(s))
-                {
-                    changed = true;
-                    break;
-                }
-            }
-        }
-        if (changed)
+        // Shapes tell the world when they come, go or change role (a body, a trigger or a character's).
+        if (m_broadphaseChanged)
         {
             m_broadphaseChanged = false;
             m_movers.Clear();
             m_staticSolids.Clear();
             m_staticTriggers.Clear();
+            m_staticSolidLayers = m_staticTriggerLayers = 0;
             foreach (var s in m_shapes)
             {
                 byte role = RoleOf(s);
                 s.BroadphaseRole = role;
                 (role == k_mover ? m_movers : role == k_staticTrigger ? m_staticTriggers : m_staticSolids).Add(s);
-                s.BroadphasePose = s.PoseVersion;
+                if (role == k_staticTrigger)
+                {
+                    m_staticTriggerLayers |= 1u << s.Layer;
+                }
+                else if (role == k_staticSolid)
+                {
+                    m_staticSolidLayers |= 1u << s.Layer;
+                }
             }
             m_staticSolidTree.StructureChanged = true;
             m_staticTriggerTree.StructureChanged = true;
@@ -161,16 +167,9 @@ public sealed partial class PhysicsWorld
         RefitStatics(m_staticTriggers, m_staticTriggerTree);
     }
 
+    // A static shape whose pose is worked out again marks its hierarchy dirty (StaticPoseUpdated).
     private static void RefitStatics(List<PhysicsShape> shapes, ShapeTree tree)
     {
-        foreach (var s in shapes)
-        {
-            if (s.BroadphasePose != s.PoseVersion)
-            {
-                s.BroadphasePose = s.PoseVersion;
-                tree.Dirty = true;
-            }
-        }
         if (tree.Dirty || tree.StructureChanged)
         {
             tree.Update(shapes);

@@ -62,6 +62,7 @@ public abstract class Collider : Component
         {
             m_centre = value;
             m_seenVersion = -1;
+            QueueSync();
         }
     }
 
@@ -210,6 +211,16 @@ public abstract class Collider : Component
         m_body = body;
         Shape.AttachTo(body?.Body);
         m_seenVersion = -1;
+        QueueSync();
+    }
+
+    /// <summary>Takes over what changed on the object, while the collider is in the world.</summary>
+    internal void SyncIfInWorld()
+    {
+        if (m_shape?.World is not null)
+        {
+            SyncIn();
+        }
     }
 
     internal void SyncIfMoved()

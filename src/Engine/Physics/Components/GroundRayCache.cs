@@ -9,8 +9,8 @@ namespace Kerbside.Engine.Physics;
 /// highest kept face under its origin: its answer is found without casting. A ray from anywhere else, right on a kept
 /// face's edge, or once the static world has changed or a moving shape is on the ray's layers, casts again.
 /// Where one face covers a whole cell of the grid above everything else in it (a street over the floor below it), the
-/// cache itself keeps that face and cell after an answer there, so the answers while a ray stays over that cell read
-/// nothing else.
+/// cache itself keeps that face and cell after an answer there (for the last two such cells, so the two axles of a car
+/// that ask one cache keep theirs), so the answers while a ray stays over that cell read nothing else.
 /// </summary>
 /// <remarks>A copy of a cache answers from what it was given until either casts again.</remarks>
 public struct GroundRayCache
@@ -26,8 +26,11 @@ public struct GroundRayCache
     private float m_bottom;
     // A ray from at most this high meets a kept face before anything else over the patch.
     private float m_clearTop;
+    // The top faces of the last two cells answered in (a car's two axles ask one cache), the latest first.
     private Face m_top;
     private Rect m_topCell;
+    private Face m_lastTop;
+    private Rect m_lastTopCell;
 
     /// <summary>Forgets the kept ground.</summary>
     public void Clear() => m_world = null;
@@ -55,7 +58,7 @@ public struct GroundRayCache
         }
         groundY = origin.Y - hit.Distance;
         var patch = m_patch ??= new Patch();
-        m_topCell = Rect.None;
+        m_topCell = m_lastTopCell = Rect.None;
         if (patch.Fill(world, hit, mask, out m_region, out m_bottom, out m_clearTop))
         {
             m_world = world;
@@ -82,10 +85,9 @@ public struct GroundRayCache
         {
             return -1;
         }
-        float best = float.NegativeInfinity;
-        // Over the kept cell the top face is met first wherever the origin is above it (and it covers the cell well
+        // Over a kept cell the top face is met first wherever the origin is above it (and it covers the cell well
         // inside its edges); from under it the cell's other faces count too.
-        if (!m_topCell.Contains(origin.X, origin.Z) || m_top.Under(origin.X, origin.Z, out best) != Face.Inside || best >= origin.Y - 1e-4f)
+        if (!OverTop(m_topCell, m_top, origin, out float best) && !OverTop(m_lastTopCell, m_lastTop, origin, out best))
         {
             best = float.NegativeInfinity;
             if (m_patch is null || m_patch.Generation != m_generation || !m_patch.Highest(origin, ref best, out int top, out var cell))
@@ -94,6 +96,8 @@ public struct GroundRayCache
             }
             if (top >= 0)
             {
+                m_lastTop = m_top;
+                m_lastTopCell = m_topCell;
                 m_top = m_patch.FaceAt(top);
                 m_topCell = cell;
             }
@@ -109,6 +113,12 @@ public struct GroundRayCache
         }
         groundY = best;
         return 1;
+    }
+
+    private static bool OverTop(in Rect cell, in Face top, Vector3 origin, out float y)
+    {
+        y = float.NegativeInfinity;
+        return cell.Contains(origin.X, origin.Z) && top.Under(origin.X, origin.Z, out y) == Face.Inside && y < origin.Y - 1e-4f;
     }
 
     /// <summary>Raises best to the face's height under the origin where the ray meets it; false when only a cast can tell.</summary>

@@ -23,6 +23,7 @@ public sealed class PhysicsSystem : IPhysicsStepper
     private readonly List<WheelCollider> m_wheels = [];
     private readonly List<PhysicsShape> m_overlap = [];
     private readonly List<Collider> m_moved = [];
+    private int m_layerChanges = -1;
 
     private PhysicsSystem()
     {
@@ -172,15 +173,28 @@ public sealed class PhysicsSystem : IPhysicsStepper
         {
             b.SyncIn();
         }
-        foreach (var c in Snapshot(m_colliders, m_colliderScratch))
-        {
-            c.SyncIn();
-        }
+        // Only the colliders that moved or changed since the last query (their transforms queue them) take over
+        // their poses; a layer changed anywhere makes every collider look at its own.
+        int layerChanges = SceneObject.LayerChanges;
+        bool all = layerChanges != m_layerChanges;
+        m_layerChanges = layerChanges;
+        var colliders = Snapshot(all ? m_colliders : m_moved, m_colliderScratch);
         foreach (var c in m_moved)
         {
             c.QueuedForSync = false;
         }
         m_moved.Clear();
+        foreach (var c in colliders)
+        {
+            if (all)
+            {
+                c.SyncIn();
+            }
+            else
+            {
+                c.SyncIfInWorld();
+            }
+        }
         foreach (var w in Snapshot(m_wheels, m_wheelScratch))
         {
             w.SyncIn();

@@ -198,14 +198,14 @@ public sealed class Rigidbody : Component
     /// <summary>Before a step: a transform moved by the game moves the body there.</summary>
     internal void SyncIn()
     {
-        if (Transform.Version == m_writtenVersion)
+        int version = Transform.Version;
+        if (version == m_writtenVersion)
         {
             return;
         }
-        Body.Position = Transform.Position;
-        Body.Rotation = Transform.Rotation;
+        Body.SetPose(Transform.Position, Transform.Rotation);
         ResetBlend();
-        m_writtenVersion = Transform.Version;
+        m_writtenVersion = version;
     }
 
     /// <summary>After a step: the body's pose goes to the transform (interpolating bodies blend it in OnFrame).</summary>

@@ -28,7 +28,18 @@ public abstract class PhysicsShape
     /// <summary>The component or other owner this shape stands for, handed back in hits and events.</summary>
     public object? Owner { get; set; }
 
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                World?.RoleChanged();
+            }
+        }
+    }
 
     public bool Enabled
     {
@@ -60,12 +71,25 @@ public abstract class PhysicsShape
             {
                 m_layer = value;
                 World?.ShapeMoved(this);
+                // The broadphase keeps the layers each kind of static shape is on.
+                World?.RoleChanged();
             }
         }
     }
 
     /// <summary>True for the capsule of a character controller.</summary>
-    public bool IsCharacterController { get; internal set; }
+    public bool IsCharacterController
+    {
+        get;
+        internal set
+        {
+            if (field != value)
+            {
+                field = value;
+                World?.RoleChanged();
+            }
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -96,15 +120,27 @@ public abstract class PhysicsShape
 
     internal int Id { get; set; } = -1;
 
-    internal bool PoseDirty { get; set; } = true;
+    /// <summary>The world pose is stale; the world lists the shape (once per turn of the flag) to bring it up to date at the next step.</summary>
+    internal bool PoseDirty
+    {
+        get => m_poseDirty;
+        set
+        {
+            if (value && !m_poseDirty)
+            {
+                World?.PoseDirtied(this);
+            }
+            m_poseDirty = value;
+        }
+    }
+
+    private bool m_poseDirty = true;
 
     /// <summary>Counts the pose updates, so the broadphase can tell a static shape moved.</summary>
     internal int PoseVersion { get; private set; }
 
     /// <summary>The broadphase's role for the shape (moving, static solid, static trigger) and its pose then.</summary>
     internal byte BroadphaseRole { get; set; }
-
-    internal int BroadphasePose { get; set; }
 
     public abstract float Volume { get; }
 
@@ -165,8 +201,12 @@ public abstract class PhysicsShape
             WorldPosition = m_localPosition;
         }
         Bounds = ComputeBounds();
-        PoseDirty = false;
+        m_poseDirty = false;
         PoseVersion++;
+        if (Body is null)
+        {
+            World?.StaticPoseUpdated(this);
+        }
     }
 
     protected abstract Aabb ComputeBounds();

@@ -65,6 +65,14 @@ public sealed class PhysicsBody
         }
     }
 
+    /// <summary>Sets position and rotation together (the shapes are told once).</summary>
+    public void SetPose(Vector3 position, Quaternion rotation)
+    {
+        m_position = position;
+        m_rotation = Quaternion.Normalize(rotation);
+        PoseSet();
+    }
+
     /// <summary>Velocity of the centre of mass, m/s.</summary>
     public Vector3 Velocity
     {

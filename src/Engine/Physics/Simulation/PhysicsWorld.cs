@@ -148,6 +148,8 @@ public sealed partial class PhysicsWorld
         }
         shape.World = this;
         shape.Id = m_nextShapeId++;
+        // A shape that was in another world may still have its role there.
+        shape.BroadphaseRole = 0;
         shape.UpdatePose();
         m_shapes.Add(shape);
         m_broadphaseChanged = true;
@@ -239,14 +241,19 @@ public sealed partial class PhysicsWorld
         RecycleContactEvents();
         m_triggerEvents.Clear();
 
-        foreach (var s in m_shapes)
+        // Only the shapes whose pose went stale since the last step (each listed once as it went stale).
+        var stale = m_staleList;
+        m_staleList = m_staleSpare;
+        m_staleSpare = stale;
+        foreach (var s in stale)
         {
-            if (s.PoseDirty)
+            if (s.PoseDirty && ReferenceEquals(s.World, this))
             {
                 s.UpdatePose();
                 QueryTreeOf(s).Dirty = true;
             }
         }
+        stale.Clear();
 
         m_awakeBodies.Clear();
         foreach (var b in m_bodies)
@@ -365,6 +372,42 @@ public sealed partial class PhysicsWorld
     {
         StaticVersion++;
         m_queryListsChanged = true;
+        m_broadphaseChanged = true;
+    }
+
+    /// <summary>A shape turned into or out of a trigger or a character's: the broadphase sorts its shapes again.</summary>
+    internal void RoleChanged()
+    {
+        m_broadphaseChanged = true;
+        m_queryListsChanged = true;
+        StaticVersion++;
+    }
+
+    // Shapes whose pose went stale since the last step, and the list the step before it swapped out (kept for reuse).
+    private List<PhysicsShape> m_staleList = [];
+    private List<PhysicsShape> m_staleSpare = [];
+
+    internal void PoseDirtied(PhysicsShape shape)
+    {
+        m_staleList.Add(shape);
+        if (m_staleList.Count > 2 * m_shapes.Count + 64)
+        {
+            // A world queried but not stepped: what queries brought up to date leaves the list.
+            m_staleList.RemoveAll(static s => !s.PoseDirty);
+        }
+    }
+
+    /// <summary>A static shape's pose was worked out again: the broadphase's hierarchy of its kind is refitted.</summary>
+    internal void StaticPoseUpdated(PhysicsShape shape)
+    {
+        if (shape.BroadphaseRole == k_staticTrigger)
+        {
+            m_staticTriggerTree.Dirty = true;
+        }
+        else if (shape.BroadphaseRole == k_staticSolid)
+        {
+            m_staticSolidTree.Dirty = true;
+        }
     }
 
     internal void ShapeMoved(PhysicsShape shape)

@@ -20,6 +20,11 @@ internal sealed class ContactSolver
 
     public void Solve(List<PhysicsBody> bodies, List<ContactManifold> manifolds, float dt)
     {
+        if (manifolds.Count == 0)
+        {
+            // Nothing touches: every velocity stays as it is.
+            return;
+        }
         m_bodyCount = 0;
         // Slot 0 is the immovable entry for static geometry.
         EnsureCapacity(bodies.Count + 1);

@@ -268,22 +268,22 @@ public static partial class Json
                     AppendDouble(d);
                     return;
                 case uint ui:
-                    AppendInteger(ui);
+                    AppendInteger((long)ui);
                     return;
                 case ulong ul:
                     AppendInteger(ul);
                     return;
                 case short s:
-                    AppendInteger(s);
+                    AppendInteger((long)s);
                     return;
                 case ushort us:
-                    AppendInteger(us);
+                    AppendInteger((long)us);
                     return;
                 case sbyte sb8:
-                    AppendInteger(sb8);
+                    AppendInteger((long)sb8);
                     return;
                 case byte b:
-                    AppendInteger(b);
+                    AppendInteger((long)b);
                     return;
                 case decimal m:
                     AppendDouble((double)m);
@@ -294,19 +294,23 @@ public static partial class Json
             }
         }
 
-        // Integers go through the invariant culture: a culture's minus sign is not always "-" (sv-SE and fa-IR use U+2212).
-        private void AppendInteger<T>(T value) where T : struct, IUtf8SpanFormattable
+        // Integers are written as plain ASCII digits, never in a culture's form (sv-SE and fa-IR write U+2212 for minus).
+        private void AppendInteger(long value)
         {
-            Reserve(24);
-            value.TryFormat(m_buffer.AsSpan(m_count), out int written, default, CultureInfo.InvariantCulture);
-            m_count += written;
+            Reserve(20);
+            m_count += NumberText.WriteDigits(value, m_buffer.AsSpan(m_count));
+        }
+
+        private void AppendInteger(ulong value)
+        {
+            Reserve(20);
+            m_count += NumberText.WriteDigits(value, m_buffer.AsSpan(m_count));
         }
 
         private void AppendDouble(double value)
         {
-            Span<char> buffer = stackalloc char[32];
-            int written = NumberText.FormatDouble(value, buffer);
-            AppendPlain(buffer[..written]);
+            Reserve(32);
+            m_count += NumberText.FormatDouble(value, m_buffer.AsSpan(m_count));
         }
 
         private void Append(byte b)

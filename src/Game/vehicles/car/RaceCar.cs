@@ -63,7 +63,22 @@ public partial class RaceCar : Component
     public bool IsGrounded { get; internal set; }
 
     /// <summary>Angle between heading and velocity, degrees, faded in with sideways speed.</summary>
-    public float SlipAngle { get; internal set; }
+    public float SlipAngle
+    {
+        get => m_slipAngle;
+        internal set
+        {
+            m_slipAngle = value;
+            m_effects?.WakeIfScrubbing();
+        }
+    }
+
+    private float m_slipAngle;
+    // The tyre marks and smoke (they make themselves known when they start), paused while nothing scrubs: a slide
+    // or wheel spin wakes them.
+    private VehicleVFXController? m_effects;
+
+    internal void SetEffects(VehicleVFXController effects) => m_effects = effects;
 
     public bool IsParked { get; private set; }
 
@@ -564,6 +579,8 @@ public partial class RaceCar : Component
             }
             Drive();
         }
+        // Wheel spin changes in the physics step; a slide wakes the effects through its angle.
+        m_effects?.WakeIfScrubbing();
         float frame = Time.DeltaTime;
         if (frame <= 0f || m_rigidbody == null)
         {
@@ -619,6 +636,14 @@ public partial class RaceCar : Component
     /// <summary>Spins every wheel model by a distance rolled, metres (replays and remote cars).</summary>
     public void ManualUpdateWheels(float distance)
     {
+        if (distance == 0f)
+        {
+            // Nothing rolled: every wheel keeps its angle, and its model the turn it shows.
+            return;
+        }
+        // Wheels of one size turn alike: their shared angle's turn is worked out once.
+        float lastAngle = float.NaN;
+        Quaternion lastTurn = Quaternion.Identity;
         foreach (WheelData wheel in m_wheels)
         {
             float radius = wheel.m_collider?.Radius ?? 0f;
@@ -626,13 +651,25 @@ public partial class RaceCar : Component
             {
                 continue;
             }
-            wheel.Rotation = (wheel.Rotation + distance * 360f / (6.2831855f * radius)) % 360f;
+            float angle = WrapDegrees(wheel.Rotation + distance * 360f / (6.2831855f * radius));
+            wheel.Rotation = angle;
             if (wheel.m_model != null)
             {
-                wheel.m_model.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, wheel.Rotation * k_degToRad);
+                if (angle != lastAngle)
+                {
+                    lastAngle = angle;
+                    lastTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle * k_degToRad);
+                }
+                wheel.m_model.LocalRotation = lastTurn;
             }
         }
     }
+
+    // As angle % 360 (the sign kept), without the library call for the usual angle within a turn or two.
+    private static float WrapDegrees(float angle) =>
+        angle >= 360f ? (angle < 720f ? angle - 360f : angle % 360f)
+        : angle <= -360f ? (angle > -720f ? angle + 360f : angle % 360f)
+        : angle;
 
     /// <summary>Appends every wheel's rest position in world space, in wheel order.</summary>
     public void GetWorldWheelPositions(List<Vector3> positions)

@@ -23,6 +23,7 @@ public partial class VehicleVFXController : Component
     protected override void OnStart()
     {
         m_vehicle ??= GetComponent<RaceCar>();
+        m_vehicle?.SetEffects(this);
         m_wheelStates.Clear();
         if (m_vehicle != null)
         {
@@ -71,6 +72,13 @@ public partial class VehicleVFXController : Component
         }
         float lat = LateralScrub(m_vehicle.SlipAngle);
         float drive = DriveScrub(lat, m_vehicle.WheelSpinMPH);
+        if (lat <= 0f && drive <= 0f && AllEnded())
+        {
+            // Nothing scrubs and every strip and trail has ended: no call until the car slides or spins its wheels
+            // (it wakes this through WakeIfScrubbing).
+            PauseFrameCalls();
+            return;
+        }
         m_skidmarkUpdateTime -= Time.DeltaTime;
         if (m_skidmarkUpdateTime >= 0f)
         {
@@ -83,6 +91,32 @@ public partial class VehicleVFXController : Component
             m_wheelStates[i].Update(dt, m_vehicle, m_vehicle.m_wheels[i], drive, lat, this);
         }
         m_skidmarkUpdateTime = k_updateInterval;
+    }
+
+    /// <summary>Gives the frame call back once the car scrubs (slides or spins its wheels).</summary>
+    public void WakeIfScrubbing()
+    {
+        if (m_vehicle == null)
+        {
+            return;
+        }
+        float lat = LateralScrub(m_vehicle.SlipAngle);
+        if (lat > 0f || DriveScrub(lat, m_vehicle.WheelSpinMPH) > 0f)
+        {
+            ResumeFrameCalls();
+        }
+    }
+
+    private bool AllEnded()
+    {
+        foreach (WheelState state in m_wheelStates)
+        {
+            if (state.VFXScale > 0f || state.m_tireMarkIndex != -1 || state.m_lastParticleTime != -1f)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Appends each wheel's effect strength, in wheel order.</summary>

@@ -3,6 +3,8 @@ using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 using Xunit;
 
+using Kerbside.Game.Tests.Vehicles;
+
 namespace Kerbside.Game.Tests.Vehicles.Rendering;
 
 public class VehicleVFXTests
@@ -61,5 +63,21 @@ public class VehicleVFXTests
         state.Update(0.05f, wheel, 0f, Vector3.Zero, owner);
         Assert.Equal(-1f, state.m_lastParticleTime);
         Assert.Equal(0f, state.VFXScale);
+    }
+    [Fact]
+    public void A_car_rolling_straight_lays_nothing_and_lays_marks_once_it_slides()
+    {
+        using var scene = new CarScene();
+        VehicleVFXController effects = scene.Car.GetComponent<VehicleVFXController>()!;
+        int Marks() => effects.m_tireMarks.Values.Sum(r => r.MarkCount);
+        scene.SetMotion(new Vector3(0f, 0f, 8f), 8f * VehicleMaths.MS_TO_MPH);
+        scene.Frames(30);
+        Assert.Equal(0, Marks());
+
+        // Sliding sideways: the slide wakes the effects, which lay marks under the scrubbing wheels.
+        scene.SetMotion(new Vector3(7f, 0f, 8f), 8f * VehicleMaths.MS_TO_MPH);
+        scene.Frames(12);
+        Assert.True(Marks() > 0, "no marks while sliding");
+        Assert.Contains(effects.m_wheelStates, w => w.VFXScale > 0f);
     }
 }
