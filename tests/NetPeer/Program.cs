@@ -112,6 +112,7 @@ public static class Program
             Title = "Kerbside peer",
             DataFolder = Path.Combine(shots, "data"),
         });
+        window.DrawEvery = WindowHost.DrawEveryFrom(Environment.GetEnvironmentVariable(WindowHost.DrawEveryVariable));
         Kerbside.Content.ContentRegistry.RegisterAll();
         return window;
     }

@@ -26,7 +26,8 @@ public sealed class Transform
     // none only to mark its cached matrices stale, and stops where they already are.
     private int m_watchers;
     private Action? m_changed;
-    private static long s_stamps;
+    // The end of the latest lease of stamps (stamps start at 1).
+    private static long s_stamps = 1;
 
     internal Transform(SceneObject owner)
     {
@@ -84,7 +85,26 @@ public sealed class Transform
         return stamp;
     }
 
-    private static long NextStamp() => Interlocked.Increment(ref s_stamps);
+    // Stamps are handed out from leases: a thread takes the next run of numbers above every lease before it and gives
+    // them out without a locked instruction (a transform moved is the hottest path there is); once another thread has
+    // taken a lease since, it takes a new one, so every stamp stays above every stamp given out before it.
+    private const long k_lease = 256;
+    [ThreadStatic] private static long s_threadNext;
+    [ThreadStatic] private static long s_threadLeaseEnd;
+
+    private static long NextStamp()
+    {
+        long next = s_threadNext;
+        long end = s_threadLeaseEnd;
+        if (next >= end || end != Volatile.Read(ref s_stamps))
+        {
+            end = Interlocked.Add(ref s_stamps, k_lease);
+            next = end - k_lease;
+            s_threadLeaseEnd = end;
+        }
+        s_threadNext = next + 1;
+        return next;
+    }
 
     private void AddWatchers(int count)
     {

@@ -122,6 +122,13 @@ public sealed class WindowHost : IDisposable
         if (draw) m_undrawn = 0;
         m_renderer.Undrawn = !draw;
         Runtime.RunFrame(dt, now);
+        // A skipped frame never reaches the swap, where Raylib waits out a paced frame: it waits here instead, so a
+        // window that draws one frame in several still keeps its frame rate (and its processor time) in the others.
+        if (!draw && FixedFrameTime <= 0f && m_pacing.FrameRate > 0)
+        {
+            double left = now + 1.0 / m_pacing.FrameRate - m_clock.Elapsed.TotalSeconds;
+            if (left > 0) RL.WaitTime(left);
+        }
         return true;
     }
 

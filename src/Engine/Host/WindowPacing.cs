@@ -26,6 +26,9 @@ internal sealed class WindowPacing
         return vsyncCount > 0 ? 0 : defaultFrameRate;
     }
 
+    /// <summary>The frames per second the window paces to now (0: unpaced); Raylib waits the frame out in its swap.</summary>
+    public int FrameRate => Math.Max(0, m_fps);
+
     /// <summary>Tells Raylib what changed; <paramref name="unpaced"/> runs frames as fast as they come whatever the record says.</summary>
     public void Apply(bool unpaced = false)
     {

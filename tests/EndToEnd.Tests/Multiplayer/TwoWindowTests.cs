@@ -47,6 +47,8 @@ public sealed class TwoWindowTests : IDisposable
         {
             start.ArgumentList.Add(arg);
         }
+        // The peers' windows draw what they photograph and one frame in so many, as the window checks' do.
+        start.Environment[Kerbside.Engine.WindowHost.DrawEveryVariable] = Support.WindowCheck.DrawEvery.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return Process.Start(start)!;
     }
 

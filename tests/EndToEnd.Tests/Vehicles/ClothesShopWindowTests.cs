@@ -192,8 +192,10 @@ public sealed class ClothesShopWindowTests : IDisposable
             Shoot(host, "city-walking.png");
             keys.Release(Key.D);
             Assert.True(Vector3.Distance(before, player.Transform.Position) > 2f, "the player did not walk off");
-            (int r, int g, int b) = Rgb(city.Pixel(city.Width / 2, 8));
-            Assert.True(b > r, $"top middle ({r}, {g}, {b}) is not sky");
+            // Above the HUD's top row the city shows: its sky, or from the shop's mat its blue-grey fronts (the shop's
+            // own door, warm, may fill the middle, depending on where the walk ended).
+            var top = Enumerable.Range(0, 16).Select(i => Rgb(city.Pixel(city.Width * (2 * i + 1) / 32, 8))).ToList();
+            Assert.True(top.Count(c => c.B > c.R) >= 4, "no sky or city above the HUD: " + string.Join(" ", top));
         }
         finally
         {

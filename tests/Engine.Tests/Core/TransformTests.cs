@@ -78,6 +78,59 @@ public class TransformTests
     }
 
     [Fact]
+    public void Setting_position_and_rotation_together_changes_the_pose_once_and_the_same_pose_not_at_all()
+    {
+        var parent = new SceneObject("parent");
+        parent.Transform.SetPositionAndRotation(new Vector3(3, 0, 0), Rotations.FromEuler(new Vector3(0, 90, 0)));
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        int heard = 0;
+        void Heard() => heard++;
+        child.Transform.Changed += Heard;
+
+        var turn = Rotations.FromEuler(new Vector3(0, 45, 0));
+        child.Transform.SetPositionAndRotation(new Vector3(3, 1, 2), turn);
+        Assert.Equal(1, heard);
+        Near(new Vector3(3, 1, 2), child.Transform.Position);
+        Assert.True(Rotations.Angle(turn, child.Transform.Rotation) < 0.01f);
+        int version = child.Transform.Version;
+
+        child.Transform.SetPositionAndRotation(new Vector3(3, 1, 2), turn);
+        Assert.Equal(version, child.Transform.Version);
+        Assert.Equal(1, heard);
+        Near(new Vector3(3, 1, 2), child.Transform.Position);
+    }
+
+    [Fact]
+    public void A_parent_moved_on_one_thread_changes_the_version_below_it_after_its_child_was_placed_on_another()
+    {
+        // This thread has given out stamps before the other thread does.
+        var earlier = new SceneObject("earlier");
+        earlier.Transform.Position = Vector3.One;
+        SceneObject? parent = null, child = null;
+        var other = new Thread(() =>
+        {
+            parent = new SceneObject("parent");
+            child = new SceneObject("child");
+            child.Transform.SetParent(parent.Transform, keepWorldPose: false);
+            child.Transform.LocalPosition = new Vector3(0, 0, 1);
+            _ = child.Transform.Position;
+        });
+        other.Start();
+        other.Join();
+        int version = child!.Transform.Version;
+
+        // The move here must stamp above what the other thread gave the child, or the child's version would stand.
+        parent!.Transform.Position = new Vector3(5, 0, 0);
+        Assert.NotEqual(version, child.Transform.Version);
+        Near(new Vector3(5, 0, 1), child.Transform.Position);
+        version = child.Transform.Version;
+        earlier.Transform.Position = Vector3.Zero;
+        parent.Transform.Position = new Vector3(6, 0, 0);
+        Assert.NotEqual(version, child.Transform.Version);
+    }
+
+    [Fact]
     public void Moves_reach_every_cache_listener_and_version_below_a_subtree_left_stale()
     {
         // root -> body -> (wheel -> nut), (panel -> badge, which listens)

@@ -163,4 +163,32 @@ public sealed class GroundContactTests
         car.GetWorldWheelPositions(positions);
         Assert.Equal(car.m_wheels.Select(w => car.Transform.TransformPoint(w.OriginalPosition)), positions);
     }
+    [Fact]
+    public void Wheels_of_different_sizes_show_their_own_turns_and_roll_back_past_zero()
+    {
+        using var scene = new CarScene(drive: false);
+        var car = scene.Car;
+        float radius = car.m_wheels[0].m_collider!.Radius;
+        car.m_wheels[3].m_collider!.Radius = 2f * radius;
+        void Shows(float small, float big)
+        {
+            for (int i = 0; i < car.m_wheels.Count; i++)
+            {
+                float expected = i == 3 ? big : small;
+                var wheel = car.m_wheels[i];
+                Assert.Equal(expected, wheel.Rotation, 3);
+                var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, expected * MathF.PI / 180f);
+                Assert.True(Rotations.Angle(turn, wheel.m_model!.LocalRotation) < 0.01f, $"wheel {i} shows {wheel.m_model.LocalEulerAngles}");
+            }
+        }
+        car.ManualUpdateWheels(MathF.PI * radius);
+        Shows(180f, 90f);
+        car.ManualUpdateWheels(-2f * MathF.PI * radius);
+        Shows(-180f, -90f);
+        car.ManualUpdateWheels(-0.5f * MathF.PI * radius);
+        Shows(-270f, -135f);
+        // Past a whole turn back the angle wraps, keeping its sign.
+        car.ManualUpdateWheels(-MathF.PI * radius);
+        Shows(-90f, -225f);
+    }
 }
