@@ -47,7 +47,7 @@ public static partial class Json
         private readonly string?[] m_values = new string?[k_maxTableSize];
         private int m_tableMask;
         private bool m_namesUsed;
-        private readonly string?[] m_nameGuesses = new string?[k_nameGuesses];
+        private readonly string?[] m_nameGuesses = new string?[2 * k_nameGuesses];
         private bool m_lastPlain;
         private const int k_nameGuesses = 64;
         // The name guesses outlive a parse (the thread's next text is often another record of the same kind: a reply's
@@ -218,31 +218,47 @@ public static partial class Json
         }
 
         /// <summary>
-        /// A member's name. The records of a list repeat their names in the same order, so the name at this place
-        /// of the last object at this depth is tried first (its characters compared where they stand, with no hash);
-        /// only names read without escapes are kept as such guesses, so one matches exactly where the text holds it.
+        /// A member's name. The records of a list repeat their names in the same order, so the names at this place
+        /// of the last two kinds of object at this depth are tried first (their characters compared where they stand,
+        /// with no hash); only names read without escapes are kept as such guesses, so one matches exactly where the
+        /// text holds it. Two per place, as a thread's texts often take turns (a reply's records and their data).
         /// </summary>
         private string ParseName(int member)
         {
             int slot = ((m_depth << 3) + member) & (k_nameGuesses - 1);
-            string? guess = m_nameGuesses[slot];
-            if (guess != null)
+            string?[] guesses = m_nameGuesses;
+            string? guess = guesses[slot];
+            if (guess != null && GuessMatches(guess))
             {
-                string json = m_json;
-                int start = m_pos + 1; // past the opening character, as a string is read
-                int end = start + guess.Length;
-                if (end < json.Length && json[end] == '"' && json.AsSpan(start, guess.Length).SequenceEqual(guess))
-                {
-                    m_pos = end + 1;
-                    return guess;
-                }
+                return guess;
+            }
+            string? other = guesses[slot + k_nameGuesses];
+            if (other != null && GuessMatches(other))
+            {
+                guesses[slot + k_nameGuesses] = guess;
+                guesses[slot] = other;
+                return other;
             }
             string name = ParseString(internName: true);
             if (m_lastPlain && name.Length <= k_maxGuessLength)
             {
-                m_nameGuesses[slot] = name;
+                guesses[slot + k_nameGuesses] = guess;
+                guesses[slot] = name;
             }
             return name;
+        }
+
+        private bool GuessMatches(string guess)
+        {
+            string json = m_json;
+            int start = m_pos + 1; // past the opening character, as a string is read
+            int end = start + guess.Length;
+            if (end < json.Length && json[end] == '"' && json.AsSpan(start, guess.Length).SequenceEqual(guess))
+            {
+                m_pos = end + 1;
+                return true;
+            }
+            return false;
         }
 
         public string ParseString() => ParseString(internName: false);
