@@ -11,6 +11,8 @@ public static class CarShaders
 {
     public const string PaintSphereMap = "Kerbside/CarPaint_SphereMap";
     public const string PaintCubeMap = "Kerbside/CarPaint_CubeMap";
+    public const string PaintFarSphereMap = "Kerbside/CarPaintFar_SphereMap";
+    public const string PaintFarCubeMap = "Kerbside/CarPaintFar_CubeMap";
     public const string GlassSphereMap = "Kerbside/CarGlass_SphereMap";
     public const string GlassCubeMap = "Kerbside/CarGlass_CubeMap";
     public const string PaintEditSphereMap = "Kerbside/EditDecal_SphereMap";
@@ -28,6 +30,8 @@ public static class CarShaders
     {
         ShaderPrograms.Register(new ShaderProgram("paint_sphere", ShaderChunks.Vertex, Paint(cube: false)));
         ShaderPrograms.Register(new ShaderProgram("paint_cube", ShaderChunks.Vertex, Paint(cube: true)));
+        ShaderPrograms.Register(new ShaderProgram("paint_far_sphere", ShaderChunks.Vertex, Paint(cube: false, far: true)));
+        ShaderPrograms.Register(new ShaderProgram("paint_far_cube", ShaderChunks.Vertex, Paint(cube: true, far: true)));
         ShaderPrograms.Register(new ShaderProgram("paint_edit_sphere", ShaderChunks.Vertex, Paint(cube: false, edit: true)));
         ShaderPrograms.Register(new ShaderProgram("paint_edit_cube", ShaderChunks.Vertex, Paint(cube: true, edit: true)));
         ShaderPrograms.Register(new ShaderProgram("glass_sphere", ShaderChunks.Vertex, Glass(cube: false)));
@@ -45,6 +49,8 @@ public static class CarShaders
         ShaderProperty[] paint = [.. common, ShaderProperty.Texture("_Decals", "decals", TextureFallback.Clear), .. finish];
         Shader.Register(new Shader(PaintSphereMap, "paint_sphere", [.. paint, sphere]));
         Shader.Register(new Shader(PaintCubeMap, "paint_cube", [.. paint, cube]));
+        Shader.Register(new Shader(PaintFarSphereMap, "paint_far_sphere", [.. paint, sphere]));
+        Shader.Register(new Shader(PaintFarCubeMap, "paint_far_cube", [.. paint, cube]));
         // The car editor's paint: the baked decals, and live over them the one decal being placed, drawn
         // with the bake's maths where the mask lets it.
         ShaderProperty[] edit =
@@ -69,11 +75,13 @@ public static class CarShaders
     }
 
     /// <summary>
-    /// The packaged materials the cars load by path: paint, glass and the editor's paint in both
+    /// The packaged materials the cars load by path: paint (near and far), glass and the editor's paint in both
     /// reflection variants, the decal bake and the plain material of the cars' shadow twins.
     /// </summary>
     private static void RegisterMaterials()
     {
+        Materials.Register("Materials/CarPaintFar_SphereMap", () => Finish(new Material(Shader.Find(PaintFarSphereMap)!) { Name = "CarPaintFar_SphereMap" }, 0.35f));
+        Materials.Register("Materials/CarPaintFar_CubeMap", () => Finish(new Material(Shader.Find(PaintFarCubeMap)!) { Name = "CarPaintFar_CubeMap" }, 0.35f));
         Materials.Register("Materials/CarPaint_SphereMap", () => Finish(new Material(Shader.Find(PaintSphereMap)!) { Name = "CarPaint_SphereMap" }, 0.35f));
         Materials.Register("Materials/CarPaint_CubeMap", () => Finish(new Material(Shader.Find(PaintCubeMap)!) { Name = "CarPaint_CubeMap" }, 0.35f));
         Materials.Register("Materials/CarGlass_SphereMap", () => new Material(Shader.Find(GlassSphereMap)!) { Name = "CarGlass_SphereMap" });
@@ -92,7 +100,14 @@ public static class CarShaders
         return material;
     }
 
-    private static string Paint(bool cube, bool edit = false) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + (edit ? "#define EDIT\n" : "") + ShaderChunks.Lighting + ShaderChunks.Reflection + """
+    /// <summary>
+    /// The paint program: its colour and decals lit by the sun (shadowed) and ambient light, the reflection mixed in
+    /// by the fresnel term, the sun's highlight and fog. FAR, for a car small on screen (its far detail), reads the
+    /// shadow map once instead of nine times: the same colour and reflection; only a shadow's edge across the car is
+    /// hard (a shadow texel is two or three pixels there) where near it is softened. On a software rasteriser the
+    /// nine reads are about a third of the paint's cost.
+    /// </summary>
+    private static string Paint(bool cube, bool edit = false, bool far = false) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + (edit ? "#define EDIT\n" : "") + (far ? "#define FAR\n" : "") + ShaderChunks.Lighting + ShaderChunks.Reflection + """
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
@@ -131,7 +146,11 @@ public static class CarShaders
         #endif
             // The sunlight and its highlight share one shadow-map read (nine taps), taken only where either shows.
             float highlight = pow(max(dot(reflect(lightDir, n), -v), 0.0), 8.0 + smoothness * 120.0) * smoothness;
+        #ifdef FAR
+            float shadow = shadowFactorOnce(fragPos);
+        #else
             float shadow = (dot(n, -lightDir) > 0.0 || highlight > 0.0) ? shadowFactor(fragPos) : 1.0;
+        #endif
             vec3 lit = shadeShadowed(albedo, n, shadow);
             float fresnel = 0.04 + 0.96 * pow(1.0 - max(dot(-v, n), 0.0), 5.0);
             float amount = clamp(reflectStrength * mix(fresnel, 1.0, metallic) * (0.25 + 0.75 * smoothness), 0.0, 1.0);

@@ -23,10 +23,13 @@ public static class CarMaterials
         EngineRuntime.Installed += _ => s_glass = s_trim = s_tyre = s_rim = s_headlight = s_tailLight = s_plate = s_farDetail = s_farLamps = null;
     }
 
-    /// <summary>Each car gets its own paint, so customising one never repaints another.</summary>
-    public static Material Paint(Colour colour)
+    /// <summary>
+    /// Each car gets its own paint, so customising one never repaints another; <paramref name="far"/> is the paint of
+    /// its far detail (the same look read with one shadow-map read), which the customisation colours with the near one.
+    /// </summary>
+    public static Material Paint(Colour colour, bool far = false)
     {
-        var paint = new Material(CarShaders.Find(CarShaders.PaintSphereMap)) { Name = "CarPaint", Colour = colour };
+        var paint = new Material(CarShaders.Find(far ? CarShaders.PaintFarSphereMap : CarShaders.PaintSphereMap)) { Name = far ? "CarPaintFar" : "CarPaint", Colour = colour };
         paint.SetFloat("_ReflectStrength", 0.35f);
         paint.SetFloat("_Metallic", 0.35f);
         paint.SetFloat("_Smoothness", 0.8f);

@@ -131,9 +131,10 @@ public static class CarTemplateBuilder
     }
 
     /// <summary>
-    /// The car's level of detail: the four wheels and the body's glass, trim, lamps and plates while the car is large on
-    /// screen; below <see cref="FarDetailBelow"/> the far detail ("Detail Far", on the body: one object of two pieces,
-    /// lit and lamp, at rest, casting no shadow) and the body's outline casting its shadow ("Shadow Far").
+    /// The car's level of detail: the four wheels, the paint and the body's glass, trim, lamps and plates while the car is
+    /// large on screen; below <see cref="FarDetailBelow"/> the far detail ("Detail Far", on the body: one object of two
+    /// pieces, lit and lamp, at rest, casting no shadow), the body's outline casting its shadow ("Shadow Far") and the
+    /// paint in its far program ("Paint Far").
     /// </summary>
     private static void BuildDetailLevels(SceneObject root, CarShape shape, ModelParts parts, List<RaceCar.WheelData> wheels)
     {
@@ -143,12 +144,16 @@ public static class CarTemplateBuilder
         var far = Part(body.SceneObject, "Detail Far", parts.FarDetail, CarMaterials.FarDetail).GetComponent<MeshRenderer>()!;
         far.SharedMaterials = [CarMaterials.FarDetail, CarMaterials.FarLamps];
         far.ShadowCasting = ShadowCasting.Off;
+        // Far, the paint is the same mesh in the far paint (one shadow-map read a pixel instead of nine); the
+        // customisation colours and decals it with the near paint.
+        var farPaint = Part(body.SceneObject, "Paint Far", parts.Paint, CarMaterials.Paint(shape.Paint, far: true)).GetComponent<MeshRenderer>()!;
+        farPaint.ShadowCasting = ShadowCasting.Off;
         // Far, the body's shadow comes from its outline; near, from the paint's own shadow twin, which joins the
         // near level when the customisation makes it.
         var farShadow = Part(body.SceneObject, "Shadow Far", parts.ShadowFar, CarMaterials.FarDetail).GetComponent<MeshRenderer>()!;
         farShadow.ShadowCasting = ShadowCasting.ShadowsOnly;
         var detail = root.AddComponent<LodGroup>();
-        detail.SetLevels([new LodLevel(FarDetailBelow, near), new LodLevel(0f, far, farShadow)]);
+        detail.SetLevels([new LodLevel(FarDetailBelow, [.. near, Renderer(body.Find("Paint")!)]), new LodLevel(0f, far, farShadow, farPaint)]);
         body.Find("Paint")!.SceneObject.GetComponent<CarShadowCaster>()!.m_lodGroup = detail;
         // Measured by the whole car, not only the parts the levels hold.
         detail.Size = shape.Length;

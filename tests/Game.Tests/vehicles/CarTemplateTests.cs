@@ -40,9 +40,10 @@ public sealed class CarTemplateTests
         // Small on screen the car goes coarse: its level of detail holds the near wheels, glass, trim, lamps and plates and the far detail.
         var detail = car.GetComponent<LodGroup>()!;
         Assert.Equal(2, detail.Levels.Count);
-        Assert.Equal(["Tyre", "Rim", "Glass", "Trim", "Headlights", "TailLights", "Plates"], detail.Levels[0].Renderers.Select(r => r.Name).Distinct().ToArray());
-        // Far, they are one object of two pieces (lit parts, lamps) on the body, coloured by vertex, casting no shadow.
-        Assert.Equal(["Detail Far", "Shadow Far"], detail.Levels[1].Renderers.Select(r => r.Name).ToArray());
+        Assert.Equal(["Tyre", "Rim", "Glass", "Trim", "Headlights", "TailLights", "Plates", "Paint"], detail.Levels[0].Renderers.Select(r => r.Name).Distinct().ToArray());
+        // Far, they are one object of two pieces (lit parts, lamps) on the body, coloured by vertex, casting no shadow,
+        // and the paint is the same mesh in the far paint program.
+        Assert.Equal(["Detail Far", "Shadow Far", "Paint Far"], detail.Levels[1].Renderers.Select(r => r.Name).ToArray());
         var far = detail.Levels[1].Renderers[0];
         Assert.Same(body.SceneObject.Transform, far.Transform.Parent);
         Assert.Equal(2, far.Mesh!.SubMeshCount);
@@ -57,6 +58,10 @@ public sealed class CarTemplateTests
         var paint = body.SceneObject.Transform.Find("Paint")!.SceneObject;
         Assert.True(farShadow.Mesh!.Triangles.Length < paint.GetComponent<MeshRenderer>()!.Mesh!.Triangles.Length / 5);
         Assert.Same(detail, paint.GetComponent<CarShadowCaster>()!.m_lodGroup);
+        var farPaint = detail.Levels[1].Renderers[2];
+        Assert.Same(paint.GetComponent<MeshRenderer>()!.Mesh, farPaint.Mesh);
+        Assert.Equal(ShadowCasting.Off, farPaint.ShadowCasting);
+        Assert.StartsWith("Kerbside/CarPaintFar_", farPaint.SharedMaterial!.Shader.Name);
         bool[] driven = definition.m_driveType switch
         {
             VehicleDefinition.eDriveType.FWD => [true, true, false, false],

@@ -42,7 +42,7 @@ public static class ShaderChunks
     /// <summary>
     /// Light, shadow and fog for lit programs: shade(albedo, normal, position) lights a surface with
     /// the sun, the ambient light and the shadow map (shadeShadowed with a shadowFactor(position) the
-    /// program has read already); applyFog(colour, position) fogs it. Fed by the
+    /// program has read already: nine reads, softened, or shadowFactorOnce, one); applyFog(colour, position) fogs it. Fed by the
     /// renderer each view (lightDir, lightColour, ambient, cameraPos, fogColour, fogRange, lightVP,
     /// shadowStrength, shadowMap) and each draw (receiveShadows).
     /// </summary>
@@ -58,18 +58,32 @@ public static class ShaderChunks
         uniform float shadowStrength;
         uniform float receiveShadows;
         float unpackDepth(vec4 c) { return dot(c, vec4(1.0, 1.0 / 255.0, 1.0 / 65025.0, 1.0 / 16581375.0)); }
+        // Where p falls in the shadow map (false: it receives no shadow, or lies outside the map).
+        bool shadowMapPoint(vec3 p, out vec3 n)
+        {
+            n = vec3(0.0);
+            if (receiveShadows < 0.5 || shadowStrength <= 0.0) return false;
+            vec4 l = lightVP * vec4(p, 1.0);
+            n = l.xyz / l.w * 0.5 + 0.5;
+            return !(n.x <= 0.0 || n.x >= 1.0 || n.y <= 0.0 || n.y >= 1.0 || n.z >= 1.0);
+        }
         float shadowFactor(vec3 p)
         {
-            if (receiveShadows < 0.5 || shadowStrength <= 0.0) return 1.0;
-            vec4 l = lightVP * vec4(p, 1.0);
-            vec3 n = l.xyz / l.w * 0.5 + 0.5;
-            if (n.x <= 0.0 || n.x >= 1.0 || n.y <= 0.0 || n.y >= 1.0 || n.z >= 1.0) return 1.0;
+            vec3 n;
+            if (!shadowMapPoint(p, n)) return 1.0;
             vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
                     lit += (n.z - 0.003 > unpackDepth(texture(shadowMap, n.xy + vec2(x, y) * texel))) ? 0.0 : 1.0;
             return 1.0 - shadowStrength * (1.0 - lit / 9.0);
+        }
+        // One read, unsoftened: for surfaces small on screen, where a hard shadow edge costs the look little.
+        float shadowFactorOnce(vec3 p)
+        {
+            vec3 n;
+            if (!shadowMapPoint(p, n)) return 1.0;
+            return (n.z - 0.003 > unpackDepth(texture(shadowMap, n.xy))) ? 1.0 - shadowStrength : 1.0;
         }
         vec3 applyFog(vec3 c, vec3 p)
         {

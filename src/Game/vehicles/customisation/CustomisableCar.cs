@@ -15,6 +15,8 @@ public partial class CustomisableCar : Component
     public const string k_netKey = "car_cust";
     public const string k_paintSphereMap = "Materials/CarPaint_SphereMap";
     public const string k_paintCubeMap = "Materials/CarPaint_CubeMap";
+    public const string k_paintFarSphereMap = "Materials/CarPaintFar_SphereMap";
+    public const string k_paintFarCubeMap = "Materials/CarPaintFar_CubeMap";
     public const string k_glassSphereMap = "Materials/CarGlass_SphereMap";
     public const string k_glassCubeMap = "Materials/CarGlass_CubeMap";
 
@@ -54,6 +56,8 @@ public partial class CustomisableCar : Component
         }
         bool sphere = EnvmapManager.Instance.State == EnvmapManager.eState.DynamicSphere;
         Material? paintSource = Materials.Load(sphere ? k_paintSphereMap : k_paintCubeMap);
+        // A far level's paint (its own cheaper program) stays a far paint.
+        Material? farPaintSource = Materials.Load(sphere ? k_paintFarSphereMap : k_paintFarCubeMap);
         Material? glassSource = Materials.Load(sphere ? k_glassSphereMap : k_glassCubeMap);
         foreach (MeshRenderer renderer in GetComponentsInChildren<MeshRenderer>(true))
         {
@@ -68,9 +72,10 @@ public partial class CustomisableCar : Component
             {
                 Material old = materials[i];
                 string shader = old.Shader.ShortName;
-                if (paintSource != null && shader.StartsWith("CarPaint", StringComparison.Ordinal))
+                Material? source = shader.StartsWith("CarPaintFar", StringComparison.Ordinal) ? farPaintSource : paintSource;
+                if (source != null && shader.StartsWith("CarPaint", StringComparison.Ordinal))
                 {
-                    var paint = new Material(paintSource) { Name = old.Name, Colour = old.Colour, MainTexture = old.MainTexture };
+                    var paint = new Material(source) { Name = old.Name, Colour = old.Colour, MainTexture = old.MainTexture };
                     CopyTexture(old, paint, "_Decals");
                     CopyFloat(old, paint, "_ReflectStrength");
                     CopyFloat(old, paint, "_Metallic");

@@ -20,6 +20,30 @@ public class CustomisableCarTests
     }
 
     [Fact]
+    public void TheFarPaintStaysAFarPaintAndTakesTheSameColourAndDecalsAsTheNearOne()
+    {
+        using var scene = new AppearanceScene();
+        var body = new SceneObject("Body");
+        var car = body.AddComponent<CustomisableCar>();
+        foreach (var (name, far) in new[] { ("Paint", false), ("Paint Far", true) })
+        {
+            var part = new SceneObject(name);
+            part.Transform.SetParent(body.Transform, keepWorldPose: false);
+            part.AddComponent<MeshRenderer>().SharedMaterial = Kerbside.Content.Vehicles.CarMaterials.Paint(Colour.White, far);
+        }
+        scene.Host.Step(2);
+        Assert.Equal(["Kerbside/CarPaint_CubeMap", "Kerbside/CarPaintFar_CubeMap"], car.m_carPaintMats.Select(p => p.m_mat.Shader.Name).ToArray());
+        car.SetCustomisations("{\"col\":[0,0.5,1,1],\"decals\":[{\"tex\":\"circle\",\"col\":[1,0,0,1],\"scale\":1}]}");
+        Assert.All(car.m_carPaintMats, p =>
+        {
+            Assert.Same(p.m_mat, p.m_meshRenderer.SharedMaterial);
+            Assert.Equal(new Colour(0f, 0.5f, 1f, 1f), p.m_mat.Colour);
+            Assert.Same(car.DecalTexture, p.m_mat.GetTexture("_Decals"));
+            Assert.Equal(0.35f, p.m_mat.GetFloat("_ReflectStrength"), 3);
+        });
+    }
+
+    [Fact]
     public void AnEmptyStringClearsAnExistingDecalTextureAndMakesNoneOtherwise()
     {
         using var scene = new AppearanceScene();
