@@ -95,6 +95,22 @@ public sealed class CarMeshBuilder
         return this;
     }
 
+    /// <summary>
+    /// A flat disc across x facing <paramref name="side"/> (−1 or 1): the face of a cylinder whose band and other
+    /// face nothing can see (a rim inside its tyre), at a quarter of the triangles.
+    /// </summary>
+    public CarMeshBuilder DiscX(Vector3 centre, float radius, float side, int segments = 20)
+    {
+        var behind = centre - new Vector3(side, 0f, 0f);
+        for (int i = 0; i < segments; i++)
+        {
+            float t0 = MathF.Tau * i / segments;
+            float t1 = MathF.Tau * (i + 1) / segments;
+            Triangle(centre, centre + new Vector3(0f, MathF.Cos(t0) * radius, MathF.Sin(t0) * radius), centre + new Vector3(0f, MathF.Cos(t1) * radius, MathF.Sin(t1) * radius), behind);
+        }
+        return this;
+    }
+
     public Mesh Build(string name)
     {
         var mesh = new Mesh { Name = name };

@@ -127,7 +127,8 @@ public static class CarTemplateBuilder
     private static void BuildWheelModel(SceneObject model, ModelParts parts, float side)
     {
         Part(model, "Tyre", parts.Tyre, CarMaterials.Tyre);
-        Part(model, "Rim", side < 0f ? parts.LeftRim : parts.RightRim, CarMaterials.Rim);
+        // The rim's shadow falls inside its tyre's: it casts none.
+        Part(model, "Rim", side < 0f ? parts.LeftRim : parts.RightRim, CarMaterials.Rim).GetComponent<MeshRenderer>()!.ShadowCasting = ShadowCasting.Off;
     }
 
     /// <summary>
@@ -176,8 +177,7 @@ public static class CarTemplateBuilder
         {
             var centre = new Vector3(side * TrackHalf(shape), shape.WheelRadius, end * shape.Wheelbase / 2f);
             tyres.CylinderX(centre, shape.WheelRadius, shape.TyreWidth, 10);
-            float face = side * (shape.TyreWidth / 2f + 0.004f);
-            rims.CylinderX(centre + new Vector3(face - side * 0.02f, 0f, 0f), shape.WheelRadius * 0.66f, 0.05f, 8);
+            rims.DiscX(centre + new Vector3(RimFace(shape, side), 0f, 0f), shape.WheelRadius * 0.66f, side, 8);
         }
         var lit = new Mesh();
         lit.CombineMeshes([Tinted(glass, s_farGlass), Tinted(trim, CarMaterials.Trim), Tinted(plates, CarMaterials.Plate), Tinted(tyres.Build("Tyres"), CarMaterials.Tyre), Tinted(rims.Build("Rims"), CarMaterials.Rim)], useMatrices: false);
@@ -207,12 +207,16 @@ public static class CarTemplateBuilder
         return new CombineInstance(copy, Matrix4x4.Identity);
     }
 
+    /// <summary>Across the car from the wheel's centre, where a rim's outer face is: just outside the tyre's.</summary>
+    private static float RimFace(CarShape shape, float side) => side * (shape.TyreWidth / 2f + 0.009f);
+
     private static Mesh BuildRim(CarShape shape, float side)
     {
         float r = shape.WheelRadius;
         float face = side * (shape.TyreWidth / 2f + 0.004f);
         // The rim, its spokes and hub are one mesh: every object on a car is touched each time the car moves.
-        var rim = new CarMeshBuilder().CylinderX(new Vector3(face - side * 0.02f, 0f, 0f), r * 0.66f, 0.05f, 20);
+        // The rim's band and inner face are inside the tyre: its outer face alone shows.
+        var rim = new CarMeshBuilder().DiscX(new Vector3(RimFace(shape, side), 0f, 0f), r * 0.66f, side, 20);
         for (int i = 0; i < 5; i++)
         {
             float a = MathF.Tau * i / 5f;

@@ -37,6 +37,9 @@ public sealed class CarTemplateTests
         Assert.Equal([true, true, false, false], car.m_wheels.Select(w => w.m_steering).ToArray());
         Assert.All(car.m_wheels, w => Assert.NotNull(w.m_model!.Find("Tyre")));
         Assert.All(car.m_wheels, w => Assert.NotNull(w.m_model!.Find("Rim")));
+        // A rim's shadow falls inside its tyre's: only the tyre casts one.
+        Assert.All(car.m_wheels, w => Assert.Equal(ShadowCasting.Off, w.m_model!.Find("Rim")!.SceneObject.GetComponent<MeshRenderer>()!.ShadowCasting));
+        Assert.All(car.m_wheels, w => Assert.Equal(ShadowCasting.On, w.m_model!.Find("Tyre")!.SceneObject.GetComponent<MeshRenderer>()!.ShadowCasting));
         // Small on screen the car goes coarse: its level of detail holds the near wheels, glass, trim, lamps and plates and the far detail.
         var detail = car.GetComponent<LodGroup>()!;
         Assert.Equal(2, detail.Levels.Count);
