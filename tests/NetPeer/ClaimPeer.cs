@@ -158,7 +158,7 @@ internal static class ClaimPeer
                     {
                         goneSince = clock.Elapsed.TotalSeconds;
                     }
-                    return clock.Elapsed.TotalSeconds - goneSince > 10;
+                    return clock.Elapsed.TotalSeconds - goneSince > 2;
                 }
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PEER sees the other player again as net id {again.NetId}"));
                 victim = again;
