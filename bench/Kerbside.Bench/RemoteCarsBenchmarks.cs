@@ -37,6 +37,10 @@ public class RemoteCarsBenchmarks
     [Params(true, false)]
     public bool Light { get; set; }
 
+    /// <summary>The cars' speed, m/s; 0 (in loop mode: <c>Speed=0</c>) is 40 cars standing, as at lights or a meet, whose
+    /// owners send nothing new, so the frames between ticks run on from the last one.</summary>
+    public float Speed { get; set; } = 15f;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -97,10 +101,10 @@ public class RemoteCarsBenchmarks
             var update = m_updates[i];
             if (build)
             {
-                Vector3 p = new(-3.5f + (i % 2) * 3.5f, 0f, -60f + 8f * (i / 2) + (float)((m_now - 1000) % 40) * 15f % 300f);
+                Vector3 p = new(-3.5f + (i % 2) * 3.5f, 0f, -60f + 8f * (i / 2) + (float)((m_now - 1000) % 40) * Speed % 300f);
                 update["t"] = m_now;
                 update["p"] = Q(p);
-                update["v"] = Q(new Vector3(0f, 0f, 15f));
+                update["v"] = Q(new Vector3(0f, 0f, Speed));
                 update["r"] = Q(Vector3.Zero);
             }
             m_cars[i]._ReadNetUpdate(update);
@@ -111,8 +115,16 @@ public class RemoteCarsBenchmarks
     [Benchmark]
     public void Frame()
     {
-        m_frameSinceTick = m_frameSinceTick % 12 + 1;
-        m_now = m_tickTime + m_frameSinceTick / 60.0;
+        if (Speed == 0f)
+        {
+            // A standing car's owner sends nothing new: the frames go on from the last tick.
+            m_now += 1.0 / 60.0;
+        }
+        else
+        {
+            m_frameSinceTick = m_frameSinceTick % 12 + 1;
+            m_now = m_tickTime + m_frameSinceTick / 60.0;
+        }
         m_host!.Step();
     }
 }

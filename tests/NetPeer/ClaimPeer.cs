@@ -144,11 +144,29 @@ internal static class ClaimPeer
         double stillSince = 0;
         double nextTrace = 0;
         Vector3? outAt = null;
+        double goneSince = -1;
         bool Watch()
         {
             if (!victim.IsAlive() || !players.Players.Contains(victim))
             {
-                return true;
+                // The other player announced again (under a new net id, after its socket came back, say): it is the same
+                // player, watched on under its new object; gone for good only when none of its id shows for a while.
+                NetPlayer? again = players.Players.FirstOrDefault(p => !p.IsLocal && p.PlayerId == victim.PlayerId);
+                if (again == null)
+                {
+                    if (goneSince < 0)
+                    {
+                        goneSince = clock.Elapsed.TotalSeconds;
+                    }
+                    return clock.Elapsed.TotalSeconds - goneSince > 2;
+                }
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PEER sees the other player again as net id {again.NetId}"));
+                victim = again;
+                goneSince = -1;
+            }
+            if (!victimCar.IsAlive() || !cars.Vehicles.Contains(victimCar))
+            {
+                victimCar = cars.Vehicles.FirstOrDefault(c => c.OwnerId == victim.PlayerId && c.VehicleId == victimCar.VehicleId) ?? victimCar;
             }
             // Where the other's car was when it last said (this scene's cars only guess on from there).
             Vector3 car = victimCar.m_syncPosition;

@@ -491,9 +491,16 @@ public partial class NetVehicle : NetObject
         double t = NetClock();
         float dL = (float)(t - m_updateLocalTime);
         float dR = (float)(t - m_updateRemoteTime);
+        m_syncAcceleration.Y = 0f;
+        if (m_resting && StillResting(dL))
+        {
+            // Standing still where the last frame put it: the same inputs would place it the same way again.
+            return;
+        }
+        m_resting = false;
         float a = Math.Clamp(dL / m_normTime, 0f, 1f);
         float b = Math.Clamp(dL / m_rotNormTime, 0f, 1f);
-        m_syncAcceleration.Y = 0f;
+        bool snapped = false;
         float half = m_accelWeight / 2f;
         Vector3 local = m_localPos + Vector3.Lerp(m_localVel, m_syncVelocity, a) * dL + half * m_syncAcceleration * dL * dL;
         Vector3 remote = m_syncPosition + m_syncVelocity * dR + half * m_syncAcceleration * dR * dR;
@@ -509,6 +516,7 @@ public partial class NetVehicle : NetObject
             blended = remote;
             rotationBlend = 1f;
             localRotationTime = dR;
+            snapped = true;
         }
         else
         {
@@ -543,6 +551,46 @@ public partial class NetVehicle : NetObject
         }
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
         Vehicle?.ManualUpdateWheels(Vector3.Dot(blended - before, forward));
+        if (!snapped && a >= 1f && b >= 1f && Standing() && m_velocityLastUpdate == Vector3.Zero)
+        {
+            m_resting = true;
+            m_restSyncPosition = m_syncPosition;
+            m_restSyncRotation = m_syncRotation;
+            m_restLocalPosition = m_localPos;
+            m_restLocalRotation = m_localRot;
+            m_restLocalVelocity = m_localVel;
+            m_restGrounded = m_wasGrounded;
+            m_restVersion = Transform.Version;
+        }
+    }
+
+    // What a resting placement (the blend run out, the owner's car standing still) was worked out from: while all of
+    // it stands, as the kept ground under the car does, the placement would come out the same and is skipped.
+    private bool m_resting;
+    private Vector3 m_restSyncPosition;
+    private Quaternion m_restSyncRotation;
+    private Vector3 m_restLocalPosition;
+    private Quaternion m_restLocalRotation;
+    private Vector3 m_restLocalVelocity;
+    private bool m_restGrounded;
+    private int m_restVersion;
+
+    /// <summary>The owner's car stands still and so does the body here.</summary>
+    private bool Standing() =>
+        m_syncVelocity == Vector3.Zero && m_syncAngularVelocity == Vector3.Zero && m_syncAcceleration == Vector3.Zero
+        && (m_rigidbody == null || (m_rigidbody.Velocity == Vector3.Zero && m_rigidbody.AngularVelocity == Vector3.Zero));
+
+    private bool StillResting(float sinceUpdate)
+    {
+        if (sinceUpdate < m_normTime || sinceUpdate < m_rotNormTime || !Standing()
+            || m_syncPosition != m_restSyncPosition || m_syncRotation != m_restSyncRotation
+            || m_localPos != m_restLocalPosition || m_localRot != m_restLocalRotation || m_localVel != m_restLocalVelocity
+            || m_wasGrounded != m_restGrounded || Transform.Version != m_restVersion)
+        {
+            return false;
+        }
+        int mask = GetDriveableLayerMask();
+        return mask != 0 && (m_frontGround.IsCurrent(mask) || m_backGround.IsCurrent(mask));
     }
 
     private static Quaternion AdvanceRotation(Quaternion rotation, Vector3 angularVelocity, float seconds)

@@ -64,30 +64,40 @@ internal sealed class PngImage
         for (int y = 0; y < height; y++)
         {
             int filter = raw[y * (stride + 1)];
+            if (filter > 4) throw new InvalidDataException($"Filter {filter} is not a PNG filter.");
             Array.Copy(raw, y * (stride + 1) + 1, cur, 0, stride);
-            for (int i = 0; i < stride; i++)
+            // Rows without a filter (all the game's own screenshots) are taken as they are, a block at a time.
+            if (filter != 0)
             {
-                int a = i >= channels ? cur[i - channels] : 0;
-                int b = prev[i];
-                int c = i >= channels ? prev[i - channels] : 0;
-                int add = filter switch
+                for (int i = 0; i < stride; i++)
                 {
-                    0 => 0,
-                    1 => a,
-                    2 => b,
-                    3 => (a + b) / 2,
-                    4 => Paeth(a, b, c),
-                    _ => throw new InvalidDataException($"Filter {filter} is not a PNG filter."),
-                };
-                cur[i] = (byte)(cur[i] + add);
+                    int a = i >= channels ? cur[i - channels] : 0;
+                    int b = prev[i];
+                    int c = i >= channels ? prev[i - channels] : 0;
+                    int add = filter switch
+                    {
+                        1 => a,
+                        2 => b,
+                        3 => (a + b) / 2,
+                        _ => Paeth(a, b, c),
+                    };
+                    cur[i] = (byte)(cur[i] + add);
+                }
             }
-            for (int x = 0; x < width; x++)
+            if (channels == 4)
             {
-                int o = (y * width + x) * 4;
-                rgba[o] = cur[x * channels];
-                rgba[o + 1] = cur[x * channels + 1];
-                rgba[o + 2] = cur[x * channels + 2];
-                rgba[o + 3] = channels == 4 ? cur[x * channels + 3] : (byte)255;
+                Array.Copy(cur, 0, rgba, y * stride, stride);
+            }
+            else
+            {
+                for (int x = 0; x < width; x++)
+                {
+                    int o = (y * width + x) * 4;
+                    rgba[o] = cur[x * channels];
+                    rgba[o + 1] = cur[x * channels + 1];
+                    rgba[o + 2] = cur[x * channels + 2];
+                    rgba[o + 3] = 255;
+                }
             }
             (prev, cur) = (cur, prev);
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Engine.Physics;
 using Assert = Xunit.Assert;
 
 namespace Kerbside.Game.Tests.Multiplayer;
@@ -101,6 +102,51 @@ public class NetVehicleMotionTests
             run.Now += k_frame;
         }
         Assert.True(worst <= tolerance, $"{pathName}: {worst:F2} m off the true path");
+    }
+
+    [Fact]
+    public void A_standing_remote_car_stays_put_and_is_placed_again_when_pushed_when_its_owner_moves_and_when_the_ground_changes()
+    {
+        using var run = new Run(false);
+        int drivable = Layers.NameToLayer("DrivableCollision");
+        var road = new SceneObject("Road") { Layer = drivable };
+        road.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        road.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
+        void Frames(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                run.Now += k_frame;
+                run.Host.Step();
+            }
+        }
+        void At(Vector3 expected) =>
+            Assert.True(Vector3.Distance(expected, run.Car.Transform.Position) < 0.01f, $"expected {expected}, the car is at {run.Car.Transform.Position}");
+
+        run.Car._ReadNetUpdate(Send(run.Now, new Vector3(5f, 0f, 0f), Vector3.Zero));
+        Frames(60);
+        At(new Vector3(5f, 0f, 0f));
+        int version = run.Car.Transform.Version;
+        Frames(30);
+        At(new Vector3(5f, 0f, 0f));
+        Assert.Equal(version, run.Car.Transform.Version);
+
+        // Pushed aside by something else: the next frame puts it back where its owner's state says.
+        run.Car.Transform.Position = new Vector3(5f, 0f, 3f);
+        Frames(1);
+        At(new Vector3(5f, 0f, 0f));
+
+        // The owner's car moves on and stops again: this one follows.
+        run.Car._ReadNetUpdate(Send(run.Now, new Vector3(8f, 0f, 0f), Vector3.Zero));
+        Frames(60);
+        At(new Vector3(8f, 0f, 0f));
+
+        // A deck put down under it: it stands on the deck.
+        var deck = new SceneObject("Deck") { Layer = drivable };
+        deck.Transform.Position = new Vector3(8f, 0.25f, 0f);
+        deck.AddComponent<BoxCollider>().Size = new Vector3(10f, 0.5f, 10f);
+        Frames(2);
+        At(new Vector3(8f, 0.5f, 0f));
     }
 
     [Fact]

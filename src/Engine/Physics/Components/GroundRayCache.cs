@@ -69,6 +69,17 @@ public struct GroundRayCache
         return true;
     }
 
+    /// <summary>
+    /// Whether the ground kept for the mask's layers still stands: nothing static came, went or moved in the world since
+    /// it was kept and nothing moving is on those layers, so any ray cast then would meet what it met then.
+    /// </summary>
+    public bool IsCurrent(int layerMask)
+    {
+        var world = PhysicsSystem.Current.Prepared();
+        uint mask = unchecked((uint)layerMask);
+        return ReferenceEquals(m_world, world) && world.StaticVersion == m_staticVersion && m_mask == mask && (world.MovingLayers & mask) == 0;
+    }
+
     /// <summary>The answer the kept ground gives without casting: whether the ray surely hits, or null when only a cast can tell.</summary>
     public bool? Peek(Vector3 origin, float length, int layerMask, out float groundY)
     {
