@@ -32,6 +32,10 @@ public static class CarShaders
         ShaderPrograms.Register(new ShaderProgram("paint_cube", ShaderChunks.Vertex, Paint(cube: true)));
         ShaderPrograms.Register(new ShaderProgram("paint_far_sphere", ShaderChunks.Vertex, Paint(cube: false, far: true)));
         ShaderPrograms.Register(new ShaderProgram("paint_far_cube", ShaderChunks.Vertex, Paint(cube: true, far: true)));
+        ShaderPrograms.Register(new ShaderProgram("paint_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, decals: false)));
+        ShaderPrograms.Register(new ShaderProgram("paint_cube#plain", ShaderChunks.Vertex, Paint(cube: true, decals: false)));
+        ShaderPrograms.Register(new ShaderProgram("paint_far_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, far: true, decals: false)));
+        ShaderPrograms.Register(new ShaderProgram("paint_far_cube#plain", ShaderChunks.Vertex, Paint(cube: true, far: true, decals: false)));
         ShaderPrograms.Register(new ShaderProgram("paint_edit_sphere", ShaderChunks.Vertex, Paint(cube: false, edit: true)));
         ShaderPrograms.Register(new ShaderProgram("paint_edit_cube", ShaderChunks.Vertex, Paint(cube: true, edit: true)));
         ShaderPrograms.Register(new ShaderProgram("glass_sphere", ShaderChunks.Vertex, Glass(cube: false)));
@@ -47,10 +51,10 @@ public static class CarShaders
         var sphere = ShaderProperty.Texture("_SphereMap", "sphereMap");
         var cube = ShaderProperty.CubeTexture("_Cube", "cubeMap");
         ShaderProperty[] paint = [.. common, ShaderProperty.Texture("_Decals", "decals", TextureFallback.Clear), .. finish];
-        Shader.Register(new Shader(PaintSphereMap, "paint_sphere", [.. paint, sphere]));
-        Shader.Register(new Shader(PaintCubeMap, "paint_cube", [.. paint, cube]));
-        Shader.Register(new Shader(PaintFarSphereMap, "paint_far_sphere", [.. paint, sphere]));
-        Shader.Register(new Shader(PaintFarCubeMap, "paint_far_cube", [.. paint, cube]));
+        Shader.Register(PaintShader(PaintSphereMap, "paint_sphere", [.. paint, sphere]));
+        Shader.Register(PaintShader(PaintCubeMap, "paint_cube", [.. paint, cube]));
+        Shader.Register(PaintShader(PaintFarSphereMap, "paint_far_sphere", [.. paint, sphere]));
+        Shader.Register(PaintShader(PaintFarCubeMap, "paint_far_cube", [.. paint, cube]));
         // The car editor's paint: the baked decals, and live over them the one decal being placed, drawn
         // with the bake's maths where the mask lets it.
         ShaderProperty[] edit =
@@ -73,6 +77,11 @@ public static class CarShaders
         Shader.Register(new Shader(GlassCubeMap, "glass_cube", [.. common, glassReflect, cube], 3000, true));
         RegisterMaterials();
     }
+
+    // Most cars carry no decals: their paint is drawn by the same program without the decal read (the clear
+    // fallback changes nothing), chosen per material while its "_Decals" is empty.
+    private static Shader PaintShader(string name, string program, ShaderProperty[] properties)
+        => new(name, program, properties) { ProgramWhenEmpty = ("_Decals", program + "#plain") };
 
     /// <summary>
     /// The packaged materials the cars load by path: paint (near and far), glass and the editor's paint in both
@@ -107,7 +116,7 @@ public static class CarShaders
     /// hard (a shadow texel is two or three pixels there) where near it is softened. On a software rasteriser the
     /// nine reads are about a third of the paint's cost.
     /// </summary>
-    private static string Paint(bool cube, bool edit = false, bool far = false) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + (edit ? "#define EDIT\n" : "") + (far ? "#define FAR\n" : "") + ShaderChunks.Lighting + ShaderChunks.Reflection + """
+    private static string Paint(bool cube, bool edit = false, bool far = false, bool decals = true) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + (edit ? "#define EDIT\n" : "") + (far ? "#define FAR\n" : "") + (decals ? "#define DECALS\n" : "") + ShaderChunks.Lighting + ShaderChunks.Reflection + """
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
@@ -130,8 +139,12 @@ public static class CarShaders
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(fragPos - cameraPos);
             vec4 base = texture(texture0, fragUv) * colDiffuse * fragColour;
+        #ifdef DECALS
             vec4 decal = texture(decals, fragUv);
             vec3 albedo = mix(base.rgb, decal.rgb, decal.a);
+        #else
+            vec3 albedo = base.rgb;
+        #endif
         #ifdef EDIT
             vec2 d = fragUv - vec2(0.5) - newDecalPos.xy;
             float s = sin(newDecalRot);
@@ -152,7 +165,9 @@ public static class CarShaders
             float shadow = (dot(n, -lightDir) > 0.0 || highlight > 0.0) ? shadowFactor(fragPos) : 1.0;
         #endif
             vec3 lit = shadeShadowed(albedo, n, shadow);
-            float fresnel = 0.04 + 0.96 * pow(1.0 - max(dot(-v, n), 0.0), 5.0);
+            float edge = 1.0 - max(dot(-v, n), 0.0);
+            float edge2 = edge * edge;
+            float fresnel = 0.04 + 0.96 * edge2 * edge2 * edge;
             float amount = clamp(reflectStrength * mix(fresnel, 1.0, metallic) * (0.25 + 0.75 * smoothness), 0.0, 1.0);
             vec3 env = reflectedLight(n, v);
             float spec = highlight * shadow;

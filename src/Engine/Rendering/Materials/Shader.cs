@@ -36,6 +36,17 @@ public sealed class Shader
     /// <summary>Which GPU program draws it (the renderer's key).</summary>
     public string Program { get; }
 
+    /// <summary>
+    /// A program that draws the same picture for materials leaving one texture empty, without reading it (a paint
+    /// without decals skips its decal read: on a software rasteriser every read a pixel is paid for), or null.
+    /// The empty texture must be one whose fallback changes nothing (<see cref="TextureFallback.Clear"/> overlays).
+    /// </summary>
+    public (string Texture, string Program)? ProgramWhenEmpty { get; init; }
+
+    /// <summary>The program that draws a material of this shader: <see cref="ProgramWhenEmpty"/>'s where it applies.</summary>
+    public string ProgramFor(Material material)
+        => ProgramWhenEmpty is { } empty && material.GetTexture(empty.Texture) is null ? empty.Program : Program;
+
     /// <summary>Drawing order: opaque 2000, alpha-tested 2450, transparent 3000.</summary>
     public int RenderQueue { get; }
 
