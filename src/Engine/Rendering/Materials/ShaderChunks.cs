@@ -71,16 +71,11 @@ public static class ShaderChunks
         {
             vec3 n;
             if (!shadowMapPoint(p, n)) return 1.0;
-            // The map is read texel by texel (point filtered, clamped at its edges): fetched by index, the nine
-            // taps skip the rasteriser's filtering and wrapping work per read.
-            ivec2 size = textureSize(shadowMap, 0);
-            ivec2 centre = ivec2(n.xy * vec2(size));
-            ivec2 last = size - 1;
-            float depth = n.z - 0.003;
+            vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
-                    lit += (depth > unpackDepth(texelFetch(shadowMap, clamp(centre + ivec2(x, y), ivec2(0), last), 0))) ? 0.0 : 1.0;
+                    lit += (n.z - 0.003 > unpackDepth(texture(shadowMap, n.xy + vec2(x, y) * texel))) ? 0.0 : 1.0;
             return 1.0 - shadowStrength * (1.0 - lit / 9.0);
         }
         // One read, unsoftened: for surfaces small on screen, where a hard shadow edge costs the look little.
