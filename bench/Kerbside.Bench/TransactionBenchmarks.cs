@@ -104,6 +104,8 @@ public class TransactionBenchmarks
     {
         var records = (List<object?>)Json.Deserialize(m_reply)!;
         m_controller.ProcessResponse(m_replyLogic, records);
+        // The login's record submits the device-performance transaction: dropped again, so the queue stays empty.
+        m_controller.ClearTransactions();
         return records.Count;
     }
 

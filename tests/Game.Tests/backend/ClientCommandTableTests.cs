@@ -33,6 +33,29 @@ public class ClientCommandTableTests
     }
 
     [Fact]
+    public void The_same_id_text_again_finds_the_handler_registered_now()
+    {
+        // A reply's records share one id string: each one runs the handler the table holds at that moment, also after
+        // a handler (itself run by a record) replaced or removed the entry, or registered one for an id that had none.
+        using var host = new HeadlessHost();
+        var controller = new SceneObject("c").AddComponent<ServerTransactionController>();
+        var first = new Receiver();
+        var second = new Receiver();
+        string id = "setDataBucket";
+        controller.ProcessClientCommand(id, "0", null);
+        ServerTransactionController.RegisterResponse("setdatabucket", first.Handle);
+        controller.ProcessClientCommand(id, "1", null);
+        controller.ProcessClientCommand(id, "2", null);
+        ServerTransactionController.RegisterResponse("SETDATABUCKET", second.Handle);
+        controller.ProcessClientCommand(id, "3", null);
+        ServerTransactionController.UnregisterResponse("setDataBucket", second.Handle);
+        controller.ProcessClientCommand(id, "4", null);
+
+        Assert.Equal(["1", "2"], first.Heard);
+        Assert.Equal(["3"], second.Heard);
+    }
+
+    [Fact]
     public void Unregistering_removes_only_the_very_handler_that_is_registered()
     {
         using var host = new HeadlessHost();

@@ -212,6 +212,36 @@ public class JsonReaderTests
     }
 
     [Fact]
+    public void Texts_read_in_turn_on_one_thread_each_read_with_their_own_names()
+    {
+        // Names guessed from the texts read before on the thread (two kinds taking turns, then others at the same
+        // places): a shorter, a longer, an escaped, an empty and an unclosed name, a name longer than a kept guess.
+        string longName = new string('n', 60);
+        (string Text, string[] Names)[] texts =
+        [
+            ("""{"id":1,"name":"x"}""", ["id", "name"]),
+            ("""[{"ID":"a","data":"{}"}]""", ["ID", "data"]),
+            ("""{"id":2,"name":"y"}""", ["id", "name"]),
+            ("""[{"ID":"b","data":"{}"}]""", ["ID", "data"]),
+            ("""{"id":3,"nam":"z"}""", ["id", "nam"]),
+            ("""{"id":4,"names":"z"}""", ["id", "names"]),
+            ("""{"i\"d":5,"name\u0021":"w"}""", ["i\"d", "name!"]),
+            ("""{"id\\":6,"":7}""", ["id\\", ""]),
+            ("{\"" + longName + "\":8,\"name\":9}", [longName, "name"]),
+            ("{\"" + longName + "\":8,\"name\":9}", [longName, "name"]),
+            ("""{"id":10,"name":"u"}""", ["id", "name"]),
+        ];
+        foreach ((string text, string[] names) in texts)
+        {
+            object? value = Json.Deserialize(text);
+            var record = value is List<object?> list ? list[0] : value;
+            Assert.Equal(names, Assert.IsType<Dictionary<string, object?>>(record).Keys.ToArray());
+        }
+        Assert.Null(Json.Deserialize("""{"id"""));
+        Assert.Equal(["id", "name"], Assert.IsType<Dictionary<string, object?>>(Json.Deserialize("""{"id":1,"name":2}""")).Keys.ToArray());
+    }
+
+    [Fact]
     public void Written_numbers_read_back_by_their_text()
     {
         Assert.Equal(2L, Json.Deserialize(Json.Serialize(2.0f)));

@@ -15,6 +15,10 @@ public class LoginLogic : TransactionLogic
 
     public const string k_handlerId = "login";
 
+    // The results by their exact names (a number or a name in another case is no status name).
+    private static readonly Dictionary<string, eResult> g_resultsByName =
+        Enum.GetValues<eResult>().ToDictionary(value => value.ToString(), StringComparer.Ordinal);
+
     private eResult m_result = eResult.INVALID;
     private string? m_storeURL;
     private string? m_message;
@@ -60,9 +64,9 @@ public class LoginLogic : TransactionLogic
     {
         var reader = new DictReader(json);
         // Only a status name counts: a number (or an unknown name) leaves the result as it was.
-        if (reader.GetValue("status") is string status && Enum.IsDefined(typeof(eResult), status))
+        if (reader.GetValue("status") is string status && g_resultsByName.TryGetValue(status, out eResult result))
         {
-            m_result = Enum.Parse<eResult>(status);
+            m_result = result;
         }
         switch (m_result)
         {

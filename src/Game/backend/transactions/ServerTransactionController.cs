@@ -72,6 +72,11 @@ public class ServerTransactionController : Component
     // for every record (a bounded number of them, whatever a server sends).
     private readonly Dictionary<string, string> m_lowerCaseIds = new(StringComparer.Ordinal);
 
+    // The last command id looked up and its handler (null: none): a reply's records mostly repeat one id, read as
+    // one string per reply, so they find their handler without hashing. Forgotten whenever the table changes.
+    private string? m_lastCommandId;
+    private ResponseHandlerFunc? m_lastCommandHandler;
+
     public static ServerTransactionController? Instance => g_instance.IsAlive() ? g_instance : null;
 
     protected override void OnCreated()
@@ -113,6 +118,7 @@ public class ServerTransactionController : Component
             return;
         }
         controller.m_responseHandlers[id.ToLowerInvariant()] = handler;
+        controller.m_lastCommandId = null;
     }
 
     /// <summary>Whether a client command of this id (any case) has a handler.</summary>
@@ -131,6 +137,7 @@ public class ServerTransactionController : Component
         if (controller.m_responseHandlers.TryGetValue(key, out ResponseHandlerFunc? current) && current.Equals(handler))
         {
             controller.m_responseHandlers.Remove(key);
+            controller.m_lastCommandId = null;
         }
     }
 
@@ -139,10 +146,18 @@ public class ServerTransactionController : Component
     /// <summary>Runs the handler for the lower-cased id; an id without one is ignored. A handler's error reaches the caller.</summary>
     public void ProcessClientCommand(string id, string? data, TransactionLogic? logic)
     {
-        if (m_responseHandlers.TryGetValue(LowerCaseId(id), out ResponseHandlerFunc? handler))
+        ResponseHandlerFunc? handler;
+        if (ReferenceEquals(id, m_lastCommandId))
         {
-            handler(data, logic);
+            handler = m_lastCommandHandler;
         }
+        else
+        {
+            m_responseHandlers.TryGetValue(LowerCaseId(id), out handler);
+            m_lastCommandId = id;
+            m_lastCommandHandler = handler;
+        }
+        handler?.Invoke(data, logic);
     }
 
     private string LowerCaseId(string id)

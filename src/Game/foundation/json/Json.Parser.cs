@@ -34,63 +34,63 @@ public static partial class Json
         private const NumberStyles k_integerStyle = NumberStyles.AllowLeadingSign | NumberStyles.AllowTrailingSign | NumberStyles.AllowExponent;
         private const NumberStyles k_realStyle = k_integerStyle | NumberStyles.AllowDecimalPoint;
 
-        private readonly string m_json;
+        private string m_json;
         private int m_pos;
         private int m_depth;
         // Texts up to this length share one string per parse (a mail's body, a template's text); longer ones are
         // rare and seldom repeat.
         private const int k_maxInterned = 1024;
-        private char[] m_chars;
-        private object?[] m_scratch;
+        private char[] m_chars = new char[k_initialChars];
+        private object?[] m_scratch = new object?[k_initialScratch];
         private int m_scratchCount;
-        private readonly string?[] m_names;
-        private readonly string?[] m_values;
-        private readonly int m_tableMask;
+        private readonly string?[] m_names = new string?[k_maxTableSize];
+        private readonly string?[] m_values = new string?[k_maxTableSize];
+        private int m_tableMask;
         private bool m_namesUsed;
-        private readonly string?[] m_nameGuesses;
-        private bool m_guessesUsed;
+        private readonly string?[] m_nameGuesses = new string?[2 * k_nameGuesses];
         private bool m_lastPlain;
         private const int k_nameGuesses = 64;
+        // The name guesses outlive a parse (the thread's next text is often another record of the same kind: a reply's
+        // data texts, a socket message), so only short names are kept as guesses.
+        private const int k_maxGuessLength = 48;
         private bool m_valuesUsed;
 
-        // The working arrays of one thread's last parse, kept for its next: most texts are small (a reply's records,
-        // a socket message), and making the arrays afresh cost more than reading them.
+        // One thread's last parser with its working arrays, kept for its next parse: most texts are small (a reply's
+        // records, a socket message), and making the parser and its arrays afresh cost more than reading them.
         [ThreadStatic]
-        private static Workspace? g_cachedWorkspace;
+        private static Parser? g_cachedParser;
 
-        private sealed class Workspace
-        {
-            public char[] Chars { get; set; } = new char[256];
-
-            public object?[] Scratch { get; set; } = new object?[64];
-
-            public string?[] Names { get; } = new string?[k_maxTableSize];
-
-            public string?[] Values { get; } = new string?[k_maxTableSize];
-
-            public string?[] NameGuesses { get; } = new string?[k_nameGuesses];
-        }
-
-        private readonly Workspace m_workspace;
-
+        private const int k_initialChars = 256;
+        private const int k_initialScratch = 64;
         private const int k_maxTableSize = 256;
         private const int k_maxKeptLength = 1 << 16;
 
         public Parser(string json)
         {
             m_json = json;
-            Workspace workspace = g_cachedWorkspace ?? new Workspace();
-            g_cachedWorkspace = null;
-            m_workspace = workspace;
-            m_chars = workspace.Chars;
-            m_scratch = workspace.Scratch;
-            m_names = workspace.Names;
-            m_values = workspace.Values;
-            m_nameGuesses = workspace.NameGuesses;
             m_tableMask = TableSize(json.Length) - 1;
         }
 
-        /// <summary>Hands the working arrays back for the thread's next parse, holding on to nothing it read.</summary>
+        /// <summary>The thread's kept parser (or a new one) set to the start of the text.</summary>
+        internal static Parser Rent(string json)
+        {
+            Parser? parser = g_cachedParser;
+            if (parser == null)
+            {
+                return new Parser(json);
+            }
+            // Taken while in use: a parse started inside this one gets a parser of its own.
+            g_cachedParser = null;
+            parser.m_json = json;
+            parser.m_pos = 0;
+            parser.m_depth = 0;
+            parser.TooDeep = false;
+            parser.m_tableMask = TableSize(json.Length) - 1;
+            return parser;
+        }
+
+        /// <summary>Hands the parser and its working arrays back for the thread's next parse, holding on to nothing it
+        /// read but the short member names it guesses from.</summary>
         internal void Release()
         {
             Array.Clear(m_scratch, 0, m_scratchCount);
@@ -98,22 +98,24 @@ public static partial class Json
             if (m_namesUsed)
             {
                 Array.Clear(m_names, 0, m_tableMask + 1);
+                m_namesUsed = false;
             }
             if (m_valuesUsed)
             {
                 Array.Clear(m_values, 0, m_tableMask + 1);
-            }
-            if (m_guessesUsed)
-            {
-                Array.Clear(m_nameGuesses);
+                m_valuesUsed = false;
             }
             // A buffer grown by one huge text is not kept.
-            if (m_chars.Length <= k_maxKeptLength && m_scratch.Length <= k_maxKeptLength)
+            if (m_chars.Length > k_maxKeptLength)
             {
-                m_workspace.Chars = m_chars;
-                m_workspace.Scratch = m_scratch;
-                g_cachedWorkspace = m_workspace;
+                m_chars = new char[k_initialChars];
             }
+            if (m_scratch.Length > k_maxKeptLength)
+            {
+                m_scratch = new object?[k_initialScratch];
+            }
+            m_json = string.Empty;
+            g_cachedParser = this;
         }
 
         /// <summary>Set once the text nests deeper than <see cref="k_maxDepth"/>; the parse then unwinds.</summary>
@@ -216,32 +218,47 @@ public static partial class Json
         }
 
         /// <summary>
-        /// A member's name. The records of a list repeat their names in the same order, so the name at this place
-        /// of the last object at this depth is tried first (its characters compared where they stand, with no hash);
-        /// only names read without escapes are kept as such guesses, so one matches exactly where the text holds it.
+        /// A member's name. The records of a list repeat their names in the same order, so the names at this place
+        /// of the last two kinds of object at this depth are tried first (their characters compared where they stand,
+        /// with no hash); only names read without escapes are kept as such guesses, so one matches exactly where the
+        /// text holds it. Two per place, as a thread's texts often take turns (a reply's records and their data).
         /// </summary>
         private string ParseName(int member)
         {
             int slot = ((m_depth << 3) + member) & (k_nameGuesses - 1);
-            string? guess = m_nameGuesses[slot];
-            if (guess != null)
+            string?[] guesses = m_nameGuesses;
+            string? guess = guesses[slot];
+            if (guess != null && GuessMatches(guess))
             {
-                string json = m_json;
-                int start = m_pos + 1; // past the opening character, as a string is read
-                int end = start + guess.Length;
-                if (end < json.Length && json[end] == '"' && json.AsSpan(start, guess.Length).SequenceEqual(guess))
-                {
-                    m_pos = end + 1;
-                    return guess;
-                }
+                return guess;
+            }
+            string? other = guesses[slot + k_nameGuesses];
+            if (other != null && GuessMatches(other))
+            {
+                guesses[slot + k_nameGuesses] = guess;
+                guesses[slot] = other;
+                return other;
             }
             string name = ParseString(internName: true);
-            if (m_lastPlain)
+            if (m_lastPlain && name.Length <= k_maxGuessLength)
             {
-                m_nameGuesses[slot] = name;
-                m_guessesUsed = true;
+                guesses[slot + k_nameGuesses] = guess;
+                guesses[slot] = name;
             }
             return name;
+        }
+
+        private bool GuessMatches(string guess)
+        {
+            string json = m_json;
+            int start = m_pos + 1; // past the opening character, as a string is read
+            int end = start + guess.Length;
+            if (end < json.Length && json[end] == '"' && json.AsSpan(start, guess.Length).SequenceEqual(guess))
+            {
+                m_pos = end + 1;
+                return true;
+            }
+            return false;
         }
 
         public string ParseString() => ParseString(internName: false);

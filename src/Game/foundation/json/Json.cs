@@ -20,10 +20,11 @@ public static partial class Json
         {
             return null;
         }
-        var parser = new Parser(json);
+        var parser = Parser.Rent(json);
         object? result = parser.ParseValue();
+        bool tooDeep = parser.TooDeep;
         parser.Release();
-        if (parser.TooDeep)
+        if (tooDeep)
         {
             Debug.LogError("Json: text nested deeper than " + k_maxDepth + " levels read as null");
             return null;
