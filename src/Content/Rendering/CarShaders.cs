@@ -32,10 +32,16 @@ public static class CarShaders
         ShaderPrograms.Register(new ShaderProgram("paint_cube", ShaderChunks.Vertex, Paint(cube: true)));
         ShaderPrograms.Register(new ShaderProgram("paint_far_sphere", ShaderChunks.Vertex, Paint(cube: false, far: true)));
         ShaderPrograms.Register(new ShaderProgram("paint_far_cube", ShaderChunks.Vertex, Paint(cube: true, far: true)));
+        ShaderPrograms.Register(new ShaderProgram("paint_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, textures: false)));
+        ShaderPrograms.Register(new ShaderProgram("paint_cube#plain", ShaderChunks.Vertex, Paint(cube: true, textures: false)));
+        ShaderPrograms.Register(new ShaderProgram("paint_far_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, far: true, textures: false)));
+        ShaderPrograms.Register(new ShaderProgram("paint_far_cube#plain", ShaderChunks.Vertex, Paint(cube: true, far: true, textures: false)));
         ShaderPrograms.Register(new ShaderProgram("paint_edit_sphere", ShaderChunks.Vertex, Paint(cube: false, edit: true)));
         ShaderPrograms.Register(new ShaderProgram("paint_edit_cube", ShaderChunks.Vertex, Paint(cube: true, edit: true)));
         ShaderPrograms.Register(new ShaderProgram("glass_sphere", ShaderChunks.Vertex, Glass(cube: false)));
         ShaderPrograms.Register(new ShaderProgram("glass_cube", ShaderChunks.Vertex, Glass(cube: true)));
+        ShaderPrograms.Register(new ShaderProgram("glass_sphere#plain", ShaderChunks.Vertex, Glass(cube: false, texture: false)));
+        ShaderPrograms.Register(new ShaderProgram("glass_cube#plain", ShaderChunks.Vertex, Glass(cube: true, texture: false)));
 
         ShaderProperty[] common = { ShaderProperty.Colour(Material.ColourProperty, Colour.White), ShaderProperty.Texture(Material.MainTextureProperty) };
         ShaderProperty[] finish =
@@ -47,10 +53,10 @@ public static class CarShaders
         var sphere = ShaderProperty.Texture("_SphereMap", "sphereMap");
         var cube = ShaderProperty.CubeTexture("_Cube", "cubeMap");
         ShaderProperty[] paint = [.. common, ShaderProperty.Texture("_Decals", "decals", TextureFallback.Clear), .. finish];
-        Shader.Register(new Shader(PaintSphereMap, "paint_sphere", [.. paint, sphere]));
-        Shader.Register(new Shader(PaintCubeMap, "paint_cube", [.. paint, cube]));
-        Shader.Register(new Shader(PaintFarSphereMap, "paint_far_sphere", [.. paint, sphere]));
-        Shader.Register(new Shader(PaintFarCubeMap, "paint_far_cube", [.. paint, cube]));
+        Shader.Register(PaintShader(PaintSphereMap, "paint_sphere", [.. paint, sphere]));
+        Shader.Register(PaintShader(PaintCubeMap, "paint_cube", [.. paint, cube]));
+        Shader.Register(PaintShader(PaintFarSphereMap, "paint_far_sphere", [.. paint, sphere]));
+        Shader.Register(PaintShader(PaintFarCubeMap, "paint_far_cube", [.. paint, cube]));
         // The car editor's paint: the baked decals, and live over them the one decal being placed, drawn
         // with the bake's maths where the mask lets it.
         ShaderProperty[] edit =
@@ -69,10 +75,18 @@ public static class CarShaders
         Shader.Register(new Shader(PaintEditSphereMap, "paint_edit_sphere", [.. edit, sphere]));
         Shader.Register(new Shader(PaintEditCubeMap, "paint_edit_cube", [.. edit, cube]));
         var glassReflect = ShaderProperty.Float("_ReflectStrength", 0.6f, "reflectStrength");
-        Shader.Register(new Shader(GlassSphereMap, "glass_sphere", [.. common, glassReflect, sphere], 3000, true));
-        Shader.Register(new Shader(GlassCubeMap, "glass_cube", [.. common, glassReflect, cube], 3000, true));
+        // Glass without a texture of its own (every car's) skips the main texture's read.
+        string[] mainTexture = [Material.MainTextureProperty];
+        Shader.Register(new Shader(GlassSphereMap, "glass_sphere", [.. common, glassReflect, sphere], 3000, true) { ProgramWhenEmpty = (mainTexture, "glass_sphere#plain") });
+        Shader.Register(new Shader(GlassCubeMap, "glass_cube", [.. common, glassReflect, cube], 3000, true) { ProgramWhenEmpty = (mainTexture, "glass_cube#plain") });
         RegisterMaterials();
     }
+
+    // Most cars carry no decals, and no paint has a texture of its own: such a paint is drawn by the same program
+    // without those two reads (their white and clear fallbacks change nothing), chosen per material while both
+    // are empty.
+    private static Shader PaintShader(string name, string program, ShaderProperty[] properties)
+        => new(name, program, properties) { ProgramWhenEmpty = ([Material.MainTextureProperty, "_Decals"], program + "#plain") };
 
     /// <summary>
     /// The packaged materials the cars load by path: paint (near and far), glass and the editor's paint in both
@@ -105,9 +119,10 @@ public static class CarShaders
     /// by the fresnel term, the sun's highlight and fog. FAR, for a car small on screen (its far detail), reads the
     /// shadow map once instead of nine times: the same colour and reflection; only a shadow's edge across the car is
     /// hard (a shadow texel is two or three pixels there) where near it is softened. On a software rasteriser the
-    /// nine reads are about a third of the paint's cost.
+    /// nine reads are about a third of the paint's cost. Without TEXTURES (a paint with no texture of its own and no
+    /// decals, most cars') the main texture and decal reads are left out: the same pixels.
     /// </summary>
-    private static string Paint(bool cube, bool edit = false, bool far = false) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + (edit ? "#define EDIT\n" : "") + (far ? "#define FAR\n" : "") + ShaderChunks.Lighting + ShaderChunks.Reflection + """
+    private static string Paint(bool cube, bool edit = false, bool far = false, bool textures = true) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + (edit ? "#define EDIT\n" : "") + (far ? "#define FAR\n" : "") + (textures ? "#define TEXTURES\n" : "") + ShaderChunks.Lighting + ShaderChunks.Reflection + """
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
@@ -129,9 +144,13 @@ public static class CarShaders
         {
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(fragPos - cameraPos);
+        #ifdef TEXTURES
             vec4 base = texture(texture0, fragUv) * colDiffuse * fragColour;
             vec4 decal = texture(decals, fragUv);
             vec3 albedo = mix(base.rgb, decal.rgb, decal.a);
+        #else
+            vec3 albedo = (colDiffuse * fragColour).rgb;
+        #endif
         #ifdef EDIT
             vec2 d = fragUv - vec2(0.5) - newDecalPos.xy;
             float s = sin(newDecalRot);
@@ -152,7 +171,9 @@ public static class CarShaders
             float shadow = (dot(n, -lightDir) > 0.0 || highlight > 0.0) ? shadowFactor(fragPos) : 1.0;
         #endif
             vec3 lit = shadeShadowed(albedo, n, shadow);
-            float fresnel = 0.04 + 0.96 * pow(1.0 - max(dot(-v, n), 0.0), 5.0);
+            float edge = 1.0 - max(dot(-v, n), 0.0);
+            float edge2 = edge * edge;
+            float fresnel = 0.04 + 0.96 * edge2 * edge2 * edge;
             float amount = clamp(reflectStrength * mix(fresnel, 1.0, metallic) * (0.25 + 0.75 * smoothness), 0.0, 1.0);
             vec3 env = reflectedLight(n, v);
             float spec = highlight * shadow;
@@ -161,7 +182,7 @@ public static class CarShaders
         }
         """;
 
-    private static string Glass(bool cube) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + ShaderChunks.Lighting + ShaderChunks.Reflection + """
+    private static string Glass(bool cube, bool texture = true) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + (texture ? "#define TEXTURES\n" : "") + ShaderChunks.Lighting + ShaderChunks.Reflection + """
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
@@ -173,7 +194,11 @@ public static class CarShaders
         {
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(fragPos - cameraPos);
+        #ifdef TEXTURES
             vec4 tint = texture(texture0, fragUv) * colDiffuse * fragColour;
+        #else
+            vec4 tint = colDiffuse * fragColour;
+        #endif
             float fresnel = 0.1 + 0.9 * pow(1.0 - max(dot(-v, n), 0.0), 4.0);
             vec3 env = reflectedLight(n, v) * reflectStrength;
             vec3 colour = shade(tint.rgb, n, fragPos) * (1.0 - fresnel * reflectStrength) + env * fresnel;

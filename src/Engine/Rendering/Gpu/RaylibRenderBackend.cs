@@ -89,9 +89,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// The program that draws a shader: the engine's own, else one content registered (compiled on
     /// first use, given this view's uniforms), else the lit program (logged once per missing name).
     /// </summary>
-    private GpuProgram ProgramFor(Shader shader)
+    private GpuProgram ProgramFor(in DrawItem item)
     {
-        var name = shader.Program;
+        var shader = item.Material.Shader;
+        var name = shader.ProgramFor(item.Material, item.Block);
         if (m_programs.TryGetValue(name, out var program)) return program;
         if (!m_failedPrograms.Contains(name))
         {
@@ -341,7 +342,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             if (!inView || item.Shadows == ShadowCasting.ShadowsOnly) continue;
             if (item.Material.Shader.IsTransparent || item.Material.RenderQueue >= 3000)
                 m_transparent.Add((item, Vector3.DistanceSquared(item.World.Translation, view.Position)));
-            else if (Instancing && item.Block is null && ProgramFor(item.Material.Shader).InstancedVariant is not null)
+            else if (Instancing && item.Block is null && ProgramFor(item).InstancedVariant is not null)
                 Batch(item);
             else
                 AddOpaque(item);
@@ -356,7 +357,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             m_transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DisableDepthMask();
-            foreach (var (item, _) in m_transparent) DrawCalls += m_drawer.Draw(ProgramFor(item.Material.Shader), item, viewProjection);
+            foreach (var (item, _) in m_transparent) DrawCalls += m_drawer.Draw(ProgramFor(item), item, viewProjection);
             Rlgl.EnableDepthMask();
         }
         m_drawer.End();
@@ -424,7 +425,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Array.Resize(ref m_opaqueKeys, m_opaque.Length);
         }
         // By program, then by material: each program is switched to once, each material's values uploaded once.
-        var program = ProgramFor(item.Material.Shader);
+        var program = ProgramFor(item);
         m_opaqueKeys[m_opaqueCount] = ((long)program.Index << 32) | (uint)RuntimeHelpers.GetHashCode(item.Material);
         m_opaque[m_opaqueCount++] = item;
     }
@@ -433,7 +434,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         Array.Sort(m_opaqueKeys, m_opaque, 0, m_opaqueCount);
         for (var i = 0; i < m_opaqueCount; i++)
-            DrawCalls += m_drawer.Draw(ProgramFor(m_opaque[i].Material.Shader), m_opaque[i], viewProjection);
+            DrawCalls += m_drawer.Draw(ProgramFor(m_opaque[i]), m_opaque[i], viewProjection);
         // The items hold materials and meshes: do not keep them alive past the frame.
         Array.Clear(m_opaque, 0, m_opaqueCount);
         m_opaqueCount = 0;
@@ -448,11 +449,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             if (list.Count < k_instanceThreshold || chunks.Length != 1)
             {
                 // One by one, each with its own material (and so its own colour).
-                foreach (var item in list) DrawCalls += m_drawer.Draw(ProgramFor(item.Material.Shader), item, viewProjection);
+                foreach (var item in list) DrawCalls += m_drawer.Draw(ProgramFor(item), item, viewProjection);
             }
             else
             {
-                var program = ProgramFor(key.Material.Shader).InstancedVariant!;
+                var program = ProgramFor(list[0]).InstancedVariant!;
                 FillInstances(list, colours: true);
                 fixed (Matrix4x4* p = m_instanceMatrices) DrawCalls += m_drawer.DrawInstanced(program, list[0], chunks[0], p, list.Count);
             }

@@ -36,6 +36,23 @@ public sealed class Shader
     /// <summary>Which GPU program draws it (the renderer's key).</summary>
     public string Program { get; }
 
+    /// <summary>
+    /// A program that draws the same picture for materials leaving these textures empty, without reading them (a
+    /// paint without decals or a texture of its own skips both reads: on a software rasteriser every read a pixel is
+    /// paid for), or null. Each must be a texture whose fallback changes nothing (white for a main texture that
+    /// multiplies the colour, <see cref="TextureFallback.Clear"/> for an overlay).
+    /// </summary>
+    public (string[] Textures, string Program)? ProgramWhenEmpty { get; init; }
+
+    /// <summary>The program that draws a material of this shader (with a renderer's block of values, if any): <see cref="ProgramWhenEmpty"/>'s where it applies.</summary>
+    public string ProgramFor(Material material, MaterialPropertyBlock? block = null)
+    {
+        if (ProgramWhenEmpty is not { } empty) return Program;
+        foreach (var texture in empty.Textures)
+            if (material.Resolve(texture, block).Texture is not null) return Program;
+        return empty.Program;
+    }
+
     /// <summary>Drawing order: opaque 2000, alpha-tested 2450, transparent 3000.</summary>
     public int RenderQueue { get; }
 

@@ -33,12 +33,16 @@ public class CustomisableCarTests
         }
         scene.Host.Step(2);
         Assert.Equal(["Kerbside/CarPaint_CubeMap", "Kerbside/CarPaintFar_CubeMap"], car.m_carPaintMats.Select(p => p.m_mat.Shader.Name).ToArray());
+        // Without decals each paint is drawn by its program's variant that skips the decal read; with them, by the
+        // program that reads them.
+        Assert.Equal(["paint_cube#plain", "paint_far_cube#plain"], car.m_carPaintMats.Select(p => p.m_mat.Shader.ProgramFor(p.m_mat)).ToArray());
         car.SetCustomisations("{\"col\":[0,0.5,1,1],\"decals\":[{\"tex\":\"circle\",\"col\":[1,0,0,1],\"scale\":1}]}");
         Assert.All(car.m_carPaintMats, p =>
         {
             Assert.Same(p.m_mat, p.m_meshRenderer.SharedMaterial);
             Assert.Equal(new Colour(0f, 0.5f, 1f, 1f), p.m_mat.Colour);
             Assert.Same(car.DecalTexture, p.m_mat.GetTexture("_Decals"));
+            Assert.Equal(p.m_mat.Shader.Program, p.m_mat.Shader.ProgramFor(p.m_mat));
             Assert.Equal(0.35f, p.m_mat.GetFloat("_ReflectStrength"), 3);
         });
     }
