@@ -212,6 +212,10 @@ public class TransactionPipelineTests
         { "not a list", "{\"ID\":\"bad\"}" },
         { "record without ID", "[{\"data\":\"{}\"}]" },
         { "data not text", "[{\"ID\":\"bad\",\"data\":{\"a\":1}}]" },
+        { "record without data", "[{\"ID\":\"bad\"}]" },
+        { "ID not text", "[{\"ID\":5,\"data\":\"{}\"}]" },
+        { "record not an object", "[5]" },
+        { "a later record without ID", "[{\"ID\":\"bad\",\"data\":\"{}\"},{\"id\":\"bad\",\"data\":\"{}\"}]" },
     };
 
     [ExpectsLog("response=bad", Optional = true)]

@@ -522,11 +522,27 @@ public class ServerTransactionController : Component
             {
                 throw new FormatException("reply record is not a JSON object");
             }
-            if (!record.TryGetValue("ID", out object? idValue) || idValue is not string id)
+            // A record holds its two members: one look at each entry finds them without hashing the names.
+            object? idValue = null;
+            object? dataValue = null;
+            bool hasData = false;
+            foreach (KeyValuePair<string, object?> member in record)
+            {
+                if (member.Key == "ID")
+                {
+                    idValue = member.Value;
+                }
+                else if (member.Key == "data")
+                {
+                    dataValue = member.Value;
+                    hasData = true;
+                }
+            }
+            if (idValue is not string id)
             {
                 throw new FormatException("reply record has no text \"ID\"");
             }
-            if (!record.TryGetValue("data", out object? dataValue) || (dataValue != null && dataValue is not string))
+            if (!hasData || (dataValue != null && dataValue is not string))
             {
                 throw new FormatException("reply record " + id + " has no text \"data\"");
             }
