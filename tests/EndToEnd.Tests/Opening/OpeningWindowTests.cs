@@ -147,11 +147,5 @@ public sealed class OpeningWindowTests : IDisposable
         }
     }
 
-    private PngImage Shoot(WindowHost host, string name)
-    {
-        string shot = Path.Combine(m_dir, name);
-        Screenshot.Capture(shot);
-        Assert.True(host.Step());
-        return PngImage.Read(shot);
-    }
+    private PngImage Shoot(WindowHost host, string name) => WindowCheck.Shoot(host, m_dir, name);
 }

@@ -3,6 +3,7 @@ using Kerbside.Content;
 using Kerbside.Content.Screens;
 using Kerbside.Content.Screens.Garage;
 using Kerbside.Content.Vehicles;
+using Kerbside.EndToEnd.Tests.Support;
 using Kerbside.EndToEnd.Tests.Window;
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
@@ -315,14 +316,7 @@ public sealed class GarageScreensWindowTests : IDisposable
         return (count, atEdge);
     }
 
-    private PngImage Shoot(WindowHost host, string name)
-    {
-        string shot = Path.Combine(m_dir, name);
-        Screenshot.Capture(shot);
-        Assert.True(host.Step());
-        if (Environment.GetEnvironmentVariable("KERBSIDE_SHOT_DIR") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, name), overwrite: true);
-        return PngImage.Read(shot);
-    }
+    private PngImage Shoot(WindowHost host, string name) => WindowCheck.Shoot(host, m_dir, name);
 
     private static Colour32 At(PngImage image, Vector2 uiPoint)
     {

@@ -102,13 +102,5 @@ public sealed class ActivitiesDriveWindowTests : IDisposable
         return count;
     }
 
-    private PngImage Shoot(WindowHost host, string name)
-    {
-        string shot = Path.Combine(m_dir, name);
-        Screenshot.Capture(shot);
-        Assert.True(host.Step());
-        string? keep = Environment.GetEnvironmentVariable("KERBSIDE_SHOT_DIR");
-        if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, name), overwrite: true);
-        return PngImage.Read(shot);
-    }
+    private PngImage Shoot(WindowHost host, string name) => WindowCheck.Shoot(host, m_dir, name);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Content.Audio;
 using Kerbside.Content.Vehicles;
+using Kerbside.EndToEnd.Tests.Support;
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 using Kerbside.EndToEnd.Tests.Window;
@@ -113,15 +114,7 @@ public sealed class CarAppearanceWindowTests : IDisposable
         return (car, scene.Camera);
     }
 
-    private PngImage Shoot(WindowHost host, string name)
-    {
-        string shot = Path.Combine(m_dir, name);
-        Screenshot.Capture(shot);
-        Assert.True(host.Step());
-        string? keep = Environment.GetEnvironmentVariable("KERBSIDE_SHOT_DIR");
-        if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, name), overwrite: true);
-        return PngImage.Read(shot);
-    }
+    private PngImage Shoot(WindowHost host, string name) => WindowCheck.Shoot(host, m_dir, name);
 
     private static int Count(PngImage image, Camera camera, Vector3 world, int half, Func<float, float, float, bool> match)
     {

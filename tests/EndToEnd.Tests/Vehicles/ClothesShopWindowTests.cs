@@ -284,13 +284,5 @@ public sealed class ClothesShopWindowTests : IDisposable
 
     private static (int R, int G, int B) Rgb(uint p) => ((int)(p >> 24), (int)((p >> 16) & 255), (int)((p >> 8) & 255));
 
-    private PngImage Shoot(WindowHost host, string name)
-    {
-        string shot = Path.Combine(m_dir, name);
-        Screenshot.Capture(shot);
-        Assert.True(host.Step());
-        string? keep = Environment.GetEnvironmentVariable("KERBSIDE_SHOT_DIR");
-        if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, name), overwrite: true);
-        return PngImage.Read(shot);
-    }
+    private PngImage Shoot(WindowHost host, string name) => WindowCheck.Shoot(host, m_dir, name);
 }
