@@ -61,6 +61,13 @@ public sealed class CarTemplateTests
         var paint = body.SceneObject.Transform.Find("Paint")!.SceneObject;
         Assert.True(farShadow.Mesh!.Triangles.Length < paint.GetComponent<MeshRenderer>()!.Mesh!.Triangles.Length / 5);
         Assert.Same(detail, paint.GetComponent<CarShadowCaster>()!.m_lodGroup);
+        // The drawn paint leaves out the end faces its slabs hide in each other (a third of the shell); its shadow
+        // twin casts with the closed body, whose inner faces hold the ground's shadow close under the car.
+        var paintMesh = paint.GetComponent<MeshRenderer>()!.Mesh!;
+        var casterMesh = paint.GetComponent<CarShadowCaster>()!.m_casterMesh!;
+        Assert.InRange(paintMesh.Triangles.Length, casterMesh.Triangles.Length / 2, casterMesh.Triangles.Length * 3 / 4);
+        Assert.Equal(casterMesh.Bounds.Min, paintMesh.Bounds.Min);
+        Assert.Equal(casterMesh.Bounds.Max, paintMesh.Bounds.Max);
         var farPaint = detail.Levels[1].Renderers[2];
         Assert.Same(paint.GetComponent<MeshRenderer>()!.Mesh, farPaint.Mesh);
         Assert.Equal(ShadowCasting.Off, farPaint.ShadowCasting);

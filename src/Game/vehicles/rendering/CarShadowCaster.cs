@@ -14,6 +14,9 @@ public class CarShadowCaster : Component
     /// <summary>The car's level of detail, if it has one: the twin casts only at its nearest level (a coarser level brings its own caster).</summary>
     public LodGroup? m_lodGroup;
 
+    /// <summary>The mesh the twin casts with, where it is not the body's own (a closed solid for a body drawn open inside).</summary>
+    public Mesh? m_casterMesh;
+
     public SceneObject? ShadowTwin => m_shadowTwin;
 
     public void Init()
@@ -38,9 +41,9 @@ public class CarShadowCaster : Component
         Array.Fill(slots, material);
         renderer.SharedMaterials = slots;
         renderer.ShadowCasting = ShadowCasting.ShadowsOnly;
-        renderer.Mesh = source.Mesh;
+        renderer.Mesh = m_casterMesh ?? source.Mesh;
         var filter = twin.AddComponent<MeshFilter>();
-        filter.SharedMesh = source.Mesh;
+        filter.SharedMesh = renderer.Mesh;
         m_shadowTwin = twin;
         if (m_lodGroup is { Levels.Count: > 0 } group)
         {
