@@ -19,6 +19,10 @@ public class CarShadowCaster : Component
 
     public SceneObject? ShadowTwin => m_shadowTwin;
 
+    /// <summary>From the car's first frame, before its customisation sets its materials up (which calls <see cref="Init"/> too).</summary>
+    protected override void OnStart() => Init();
+
+    /// <summary>Makes the twin (once) and leaves the body casting no shadow of its own.</summary>
     public void Init()
     {
         if (m_shadowTwin != null && m_shadowTwin.IsAlive())
@@ -45,6 +49,7 @@ public class CarShadowCaster : Component
         var filter = twin.AddComponent<MeshFilter>();
         filter.SharedMesh = renderer.Mesh;
         m_shadowTwin = twin;
+        source.ShadowCasting = ShadowCasting.Off;
         if (m_lodGroup is { Levels.Count: > 0 } group)
         {
             float size = group.Size;

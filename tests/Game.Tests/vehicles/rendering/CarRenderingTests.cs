@@ -178,6 +178,8 @@ public class CarRenderingTests
         Assert.Equal(2, twin.SharedMaterials.Length);
         Assert.Same(renderer.Mesh, twin.Mesh);
         Assert.Equal(paint.Transform.LocalPosition, twin.Transform.LocalPosition);
+        // The body casts no shadow of its own: its twin does.
+        Assert.Equal(ShadowCasting.Off, renderer.ShadowCasting);
     }
 
     [Fact]
