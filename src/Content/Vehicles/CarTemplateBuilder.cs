@@ -123,11 +123,15 @@ public static class CarTemplateBuilder
         return list;
     }
 
-    /// <summary>A tyre with a rim, five spokes and a hub on its outer face, so its spin shows.</summary>
+    /// <summary>
+    /// A tyre with a rim, five spokes and a hub on its outer face, so its spin shows. The tyre's shadow is cast by a
+    /// 12-sided twin ("Tyre Shadow"): a shadow-map texel is some 10 cm across, where the 24 sides differ from 12 by about
+    /// 1 cm, and the coarse caster is under half the triangles. The rim's shadow falls inside its tyre's: it casts none.
+    /// </summary>
     private static void BuildWheelModel(SceneObject model, ModelParts parts, float side)
     {
-        Part(model, "Tyre", parts.Tyre, CarMaterials.Tyre);
-        // The rim's shadow falls inside its tyre's: it casts none.
+        Part(model, "Tyre", parts.Tyre, CarMaterials.Tyre).GetComponent<MeshRenderer>()!.ShadowCasting = ShadowCasting.Off;
+        Part(model, "Tyre Shadow", parts.TyreCaster, CarMaterials.Tyre).GetComponent<MeshRenderer>()!.ShadowCasting = ShadowCasting.ShadowsOnly;
         Part(model, "Rim", side < 0f ? parts.LeftRim : parts.RightRim, CarMaterials.Rim).GetComponent<MeshRenderer>()!.ShadowCasting = ShadowCasting.Off;
     }
 
@@ -140,7 +144,7 @@ public static class CarTemplateBuilder
     private static void BuildDetailLevels(SceneObject root, CarShape shape, ModelParts parts, List<RaceCar.WheelData> wheels)
     {
         var body = root.Transform.Find("Body")!;
-        var near = wheels.SelectMany(w => new[] { Renderer(w.m_model!.Find("Tyre")!), Renderer(w.m_model!.Find("Rim")!) })
+        var near = wheels.SelectMany(w => new[] { Renderer(w.m_model!.Find("Tyre")!), Renderer(w.m_model!.Find("Tyre Shadow")!), Renderer(w.m_model!.Find("Rim")!) })
             .Concat(s_farDetailReplaces.Select(name => Renderer(body.Find(name)!))).ToArray();
         var far = Part(body.SceneObject, "Detail Far", parts.FarDetail, CarMaterials.FarDetail).GetComponent<MeshRenderer>()!;
         far.SharedMaterials = [CarMaterials.FarDetail, CarMaterials.FarLamps];
@@ -235,7 +239,7 @@ public static class CarTemplateBuilder
         customisable.m_decalMask = parts.DecalMask;
         customisable.m_defaultPaintCol = shape.Paint;
 
-        Part(bodyObject, "Paint", parts.Paint, CarMaterials.Paint(shape.Paint)).AddComponent<CarShadowCaster>();
+        Part(bodyObject, "Paint", parts.Paint, CarMaterials.Paint(shape.Paint)).AddComponent<CarShadowCaster>().m_casterMesh = parts.PaintCaster;
         Part(bodyObject, "Trim", parts.Trim, CarMaterials.Trim);
         Part(bodyObject, "Glass", parts.Glass, CarMaterials.Glass);
         Part(bodyObject, "Headlights", parts.Headlights, CarMaterials.Headlight);
@@ -252,7 +256,7 @@ public static class CarTemplateBuilder
     {
         private static readonly RunLocal<ConditionalWeakTable<CarShape, ModelParts>> s_byShape = new(() => new());
 
-        public required Mesh Paint, Trim, Glass, Headlights, TailLights, Plates, Tyre, LeftRim, RightRim, FarDetail, ShadowFar;
+        public required Mesh Paint, PaintCaster, Trim, Glass, Headlights, TailLights, Plates, Tyre, TyreCaster, LeftRim, RightRim, FarDetail, ShadowFar;
         public required Texture2D DecalMask;
 
         public static ModelParts For(CarShape shape) => s_byShape.Value.GetValue(shape, Build);
@@ -265,6 +269,11 @@ public static class CarTemplateBuilder
             var trim = new CarMeshBuilder();
             profile.AddShell(paint, trim);
             profile.AddDetails(paint, trim);
+            // The paint's shadow twin casts with the closed shell (see CarProfile.AddShell).
+            var caster = new CarMeshBuilder();
+            var unused = new CarMeshBuilder();
+            profile.AddShell(caster, unused, open: false);
+            profile.AddDetails(caster, unused);
             var glass = new CarMeshBuilder();
             profile.AddGlasshouse(glass);
             var hull = new CarMeshBuilder();
@@ -278,12 +287,14 @@ public static class CarTemplateBuilder
             return new ModelParts
             {
                 Paint = paint.Build(shape.Template + " Paint"),
+                PaintCaster = caster.Build(shape.Template + " Paint Caster"),
                 Trim = trimMesh,
                 Glass = glassMesh,
                 Headlights = headMesh,
                 TailLights = tailMesh,
                 Plates = plateMesh,
                 Tyre = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, 24).Build("Tyre"),
+                TyreCaster = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, 12).Build("Tyre Shadow"),
                 LeftRim = BuildRim(shape, -1f),
                 RightRim = BuildRim(shape, 1f),
                 FarDetail = BuildFarDetail(shape, glassMesh, trimMesh, headMesh, tailMesh, plateMesh),
