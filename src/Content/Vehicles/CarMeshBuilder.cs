@@ -25,9 +25,10 @@ public sealed class CarMeshBuilder
 
     /// <summary>
     /// A solid whose side profile (z, y) is the given convex polygon, extruded across the car to a half-width
-    /// per profile point (narrower near the top draws the sides in).
+    /// per profile point (narrower near the top draws the sides in). Bit i of <paramref name="openEdges"/> leaves out the
+    /// face between profile points i and i + 1: a face another piece covers (two slabs end to end) is never seen.
     /// </summary>
-    public CarMeshBuilder Loft(IReadOnlyList<(float Z, float Y, float HalfWidth)> profile, float xOffset = 0f)
+    public CarMeshBuilder Loft(IReadOnlyList<(float Z, float Y, float HalfWidth)> profile, float xOffset = 0f, int openEdges = 0)
     {
         int n = profile.Count;
         var left = new Vector3[n];
@@ -48,6 +49,7 @@ public sealed class CarMeshBuilder
         }
         for (int i = 0; i < n; i++)
         {
+            if ((openEdges & (1 << i)) != 0) continue;
             int j = (i + 1) % n;
             Quad(left[i], left[j], right[j], right[i], centre);
         }

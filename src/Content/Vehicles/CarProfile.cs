@@ -67,27 +67,46 @@ internal sealed class CarProfile
         return Math.Abs(z - axle) < reach - 1e-4f || Math.Abs(z + axle) < reach - 1e-4f;
     }
 
-    public void AddShell(CarMeshBuilder paint, CarMeshBuilder trim)
+    /// <summary>
+    /// The body's shell and its arches. Open, the shell leaves out the end faces one slab covers in the next (some
+    /// third of its triangles, each painted and then hidden when the car is seen from an end); closed, it keeps them, as
+    /// the shadow map needs: it keeps the depth of the faces turned from the sun, and without the inner ones the
+    /// ground's shadow close under the body would thin.
+    /// </summary>
+    public void AddShell(CarMeshBuilder paint, CarMeshBuilder trim, bool open = true)
     {
         float[] breaks = Breaks();
+        // The slabs (bottom, half-width) of each stretch between two breaks. Over an arch: the core, the body seen
+        // through the arch and, over a low bonnet, between them, and above the arch the full width; elsewhere the full
+        // width from the sill, which holds the core (kept in the closed shell).
+        var stretches = new List<(float Bottom, float Half)>[breaks.Length - 1];
         for (int i = 0; i + 1 < breaks.Length; i++)
         {
             float z0 = breaks[i];
             float z1 = breaks[i + 1];
+            var slabs = stretches[i] = [];
             if (z0 - z1 < 1e-3f) continue;
-            float mid = (z0 + z1) / 2f;
-            // The core runs the whole length: it is the body seen through the arches and, over a low bonnet, between them.
-            Slab(paint, z0, z1, m_bottom, m_coreHalf);
-            if (InArch(mid))
+            if (InArch((z0 + z1) / 2f))
             {
-                if (Math.Min(Top(z0), Top(z1)) > m_archTop + 0.02f)
-                {
-                    Slab(paint, z0, z1, m_archTop, Half);
-                }
+                slabs.Add((m_bottom, m_coreHalf));
+                if (Math.Min(Top(z0), Top(z1)) > m_archTop + 0.02f) slabs.Add((m_archTop, Half));
             }
             else
             {
-                Slab(paint, z0, z1, m_bottom, Half);
+                if (!open) slabs.Add((m_bottom, m_coreHalf));
+                slabs.Add((m_bottom, Half));
+            }
+            slabs.RemoveAll(slab => !Solid(z0, z1, slab.Bottom));
+        }
+        for (int i = 0; i < stretches.Length; i++)
+        {
+            foreach (var slab in stretches[i])
+            {
+                // An end face inside the next stretch's slab is never seen; drawn, it would be painted and then hidden.
+                int ends = 0;
+                if (open && i > 0 && Covered(slab, stretches[i - 1], breaks[i])) ends |= 1;
+                if (open && i + 1 < stretches.Length && Covered(slab, stretches[i + 1], breaks[i + 1])) ends |= 4;
+                Slab(paint, breaks[i], breaks[i + 1], slab.Bottom, slab.Half, ends);
             }
         }
         float reach = m_shape.WheelRadius + k_archGap;
@@ -109,12 +128,20 @@ internal sealed class CarProfile
         }
     }
 
-    /// <summary>A loft from z0 to z1 (z0 in front) between a bottom height and the silhouette, at one half-width.</summary>
-    private void Slab(CarMeshBuilder mesh, float z0, float z1, float bottom, float half)
+    private bool Solid(float z0, float z1, float bottom) => Top(z0) > bottom + 0.01f || Top(z1) > bottom + 0.01f;
+
+    /// <summary>Whether a slab's end face at z lies inside one of the neighbouring stretch's slabs (as low, as wide).</summary>
+    private bool Covered((float Bottom, float Half) slab, List<(float Bottom, float Half)> neighbours, float z) =>
+        Top(z) >= slab.Bottom + 0.01f && neighbours.Exists(other => other.Bottom <= slab.Bottom && other.Half >= slab.Half);
+
+    /// <summary>
+    /// A loft from z0 to z1 (z0 in front) between a bottom height and the silhouette, at one half-width; bit 0 of
+    /// <paramref name="openEnds"/> leaves out its front face, bit 2 its back face.
+    /// </summary>
+    private void Slab(CarMeshBuilder mesh, float z0, float z1, float bottom, float half, int openEnds)
     {
         float t0 = Top(z0);
         float t1 = Top(z1);
-        if (t0 <= bottom + 0.01f && t1 <= bottom + 0.01f) return;
         float inset = half > m_coreHalf + 0.01f ? 0.04f : 0f;
         mesh.Loft(
         [
@@ -122,7 +149,7 @@ internal sealed class CarProfile
             (z0, Math.Max(t0, bottom + 0.01f), half - inset),
             (z1, Math.Max(t1, bottom + 0.01f), half - inset),
             (z1, bottom, half),
-        ]);
+        ], openEdges: openEnds);
     }
 
     /// <summary>

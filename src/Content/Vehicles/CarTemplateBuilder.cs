@@ -235,7 +235,7 @@ public static class CarTemplateBuilder
         customisable.m_decalMask = parts.DecalMask;
         customisable.m_defaultPaintCol = shape.Paint;
 
-        Part(bodyObject, "Paint", parts.Paint, CarMaterials.Paint(shape.Paint)).AddComponent<CarShadowCaster>();
+        Part(bodyObject, "Paint", parts.Paint, CarMaterials.Paint(shape.Paint)).AddComponent<CarShadowCaster>().m_casterMesh = parts.PaintCaster;
         Part(bodyObject, "Trim", parts.Trim, CarMaterials.Trim);
         Part(bodyObject, "Glass", parts.Glass, CarMaterials.Glass);
         Part(bodyObject, "Headlights", parts.Headlights, CarMaterials.Headlight);
@@ -252,7 +252,7 @@ public static class CarTemplateBuilder
     {
         private static readonly RunLocal<ConditionalWeakTable<CarShape, ModelParts>> s_byShape = new(() => new());
 
-        public required Mesh Paint, Trim, Glass, Headlights, TailLights, Plates, Tyre, LeftRim, RightRim, FarDetail, ShadowFar;
+        public required Mesh Paint, PaintCaster, Trim, Glass, Headlights, TailLights, Plates, Tyre, LeftRim, RightRim, FarDetail, ShadowFar;
         public required Texture2D DecalMask;
 
         public static ModelParts For(CarShape shape) => s_byShape.Value.GetValue(shape, Build);
@@ -265,6 +265,11 @@ public static class CarTemplateBuilder
             var trim = new CarMeshBuilder();
             profile.AddShell(paint, trim);
             profile.AddDetails(paint, trim);
+            // The paint's shadow twin casts with the closed shell (see CarProfile.AddShell).
+            var caster = new CarMeshBuilder();
+            var unused = new CarMeshBuilder();
+            profile.AddShell(caster, unused, open: false);
+            profile.AddDetails(caster, unused);
             var glass = new CarMeshBuilder();
             profile.AddGlasshouse(glass);
             var hull = new CarMeshBuilder();
@@ -278,6 +283,7 @@ public static class CarTemplateBuilder
             return new ModelParts
             {
                 Paint = paint.Build(shape.Template + " Paint"),
+                PaintCaster = caster.Build(shape.Template + " Paint Caster"),
                 Trim = trimMesh,
                 Glass = glassMesh,
                 Headlights = headMesh,

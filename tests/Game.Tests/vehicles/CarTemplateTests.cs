@@ -40,10 +40,11 @@ public sealed class CarTemplateTests
         // A rim's shadow falls inside its tyre's: only the tyre casts one.
         Assert.All(car.m_wheels, w => Assert.Equal(ShadowCasting.Off, w.m_model!.Find("Rim")!.SceneObject.GetComponent<MeshRenderer>()!.ShadowCasting));
         Assert.All(car.m_wheels, w => Assert.Equal(ShadowCasting.On, w.m_model!.Find("Tyre")!.SceneObject.GetComponent<MeshRenderer>()!.ShadowCasting));
-        // Small on screen the car goes coarse: its level of detail holds the near wheels, glass, trim, lamps and plates and the far detail.
         var detail = car.GetComponent<LodGroup>()!;
+        // Small on screen the car goes coarse: its level of detail holds the near wheels, glass, trim, lamps, plates, paint and the paint's
+        // shadow twin (made at the car's first frame), and the far detail.
         Assert.Equal(2, detail.Levels.Count);
-        Assert.Equal(["Tyre", "Rim", "Glass", "Trim", "Headlights", "TailLights", "Plates", "Paint"], detail.Levels[0].Renderers.Select(r => r.Name).Distinct().ToArray());
+        Assert.Equal(["Tyre", "Rim", "Glass", "Trim", "Headlights", "TailLights", "Plates", "Paint", "Paint_shadow"], detail.Levels[0].Renderers.Select(r => r.Name).Distinct().ToArray());
         // Far, they are one object of two pieces (lit parts, lamps) on the body, coloured by vertex, casting no shadow,
         // and the paint is the same mesh in the far paint program.
         Assert.Equal(["Detail Far", "Shadow Far", "Paint Far"], detail.Levels[1].Renderers.Select(r => r.Name).ToArray());
@@ -61,6 +62,13 @@ public sealed class CarTemplateTests
         var paint = body.SceneObject.Transform.Find("Paint")!.SceneObject;
         Assert.True(farShadow.Mesh!.Triangles.Length < paint.GetComponent<MeshRenderer>()!.Mesh!.Triangles.Length / 5);
         Assert.Same(detail, paint.GetComponent<CarShadowCaster>()!.m_lodGroup);
+        // The drawn paint leaves out the end faces its slabs hide in each other (a third of the shell); its shadow
+        // twin casts with the closed body, whose inner faces hold the ground's shadow close under the car.
+        var paintMesh = paint.GetComponent<MeshRenderer>()!.Mesh!;
+        var casterMesh = paint.GetComponent<CarShadowCaster>()!.m_casterMesh!;
+        Assert.InRange(paintMesh.Triangles.Length, casterMesh.Triangles.Length / 2, casterMesh.Triangles.Length * 3 / 4);
+        Assert.Equal(casterMesh.Bounds.Min, paintMesh.Bounds.Min);
+        Assert.Equal(casterMesh.Bounds.Max, paintMesh.Bounds.Max);
         var farPaint = detail.Levels[1].Renderers[2];
         Assert.Same(paint.GetComponent<MeshRenderer>()!.Mesh, farPaint.Mesh);
         Assert.Equal(ShadowCasting.Off, farPaint.ShadowCasting);
@@ -87,6 +95,13 @@ public sealed class CarTemplateTests
         Assert.InRange(car.Transform.Position.X, -2.6f, -2.4f);
         float wheelSpin = car.m_wheels[0].Rotation + car.m_wheels[2].Rotation;
         Assert.NotEqual(0f, wheelSpin);
+
+        // From its first frame the body's shadow is its twin's, cast with the closed body, whether or not the
+        // customisation has set the car's materials up.
+        Assert.Equal(ShadowCasting.Off, paint.GetComponent<MeshRenderer>()!.ShadowCasting);
+        var twin = body.SceneObject.Transform.Find("Paint_shadow")!.SceneObject.GetComponent<MeshRenderer>()!;
+        Assert.Same(casterMesh, twin.Mesh);
+        Assert.Equal(ShadowCasting.ShadowsOnly, twin.ShadowCasting);
     }
 
     [Fact]

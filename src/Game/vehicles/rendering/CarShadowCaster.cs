@@ -14,8 +14,15 @@ public class CarShadowCaster : Component
     /// <summary>The car's level of detail, if it has one: the twin casts only at its nearest level (a coarser level brings its own caster).</summary>
     public LodGroup? m_lodGroup;
 
+    /// <summary>The mesh the twin casts with, where it is not the body's own (a closed solid for a body drawn open inside).</summary>
+    public Mesh? m_casterMesh;
+
     public SceneObject? ShadowTwin => m_shadowTwin;
 
+    /// <summary>From the car's first frame, before its customisation sets its materials up (which calls <see cref="Init"/> too).</summary>
+    protected override void OnStart() => Init();
+
+    /// <summary>Makes the twin (once) and leaves the body casting no shadow of its own.</summary>
     public void Init()
     {
         if (m_shadowTwin != null && m_shadowTwin.IsAlive())
@@ -38,10 +45,11 @@ public class CarShadowCaster : Component
         Array.Fill(slots, material);
         renderer.SharedMaterials = slots;
         renderer.ShadowCasting = ShadowCasting.ShadowsOnly;
-        renderer.Mesh = source.Mesh;
+        renderer.Mesh = m_casterMesh ?? source.Mesh;
         var filter = twin.AddComponent<MeshFilter>();
-        filter.SharedMesh = source.Mesh;
+        filter.SharedMesh = renderer.Mesh;
         m_shadowTwin = twin;
+        source.ShadowCasting = ShadowCasting.Off;
         if (m_lodGroup is { Levels.Count: > 0 } group)
         {
             float size = group.Size;

@@ -178,6 +178,8 @@ public class CarRenderingTests
         Assert.Equal(2, twin.SharedMaterials.Length);
         Assert.Same(renderer.Mesh, twin.Mesh);
         Assert.Equal(paint.Transform.LocalPosition, twin.Transform.LocalPosition);
+        // The body casts no shadow of its own: its twin does.
+        Assert.Equal(ShadowCasting.Off, renderer.ShadowCasting);
     }
 
     [Fact]
@@ -205,8 +207,12 @@ public class CarRenderingTests
         Kerbside.Content.Rendering.CarShaders.Register();
         var caster = paint.AddComponent<CarShadowCaster>();
         caster.m_lodGroup = group;
+        // A body drawn open inside casts with its closed twin mesh.
+        caster.m_casterMesh = MeshShapes.Box();
         caster.Init();
         MeshRenderer twin = caster.ShadowTwin!.GetComponent<MeshRenderer>()!;
+        Assert.Same(caster.m_casterMesh, twin.Mesh);
+        Assert.Same(caster.m_casterMesh, twin.GetComponent<MeshFilter>()!.SharedMesh);
         Assert.Equal([near, twin], group.Levels[0].Renderers);
         Assert.Equal([far], group.Levels[1].Renderers);
         Assert.Equal(0.15f, group.Levels[0].ScreenRelativeHeight);
