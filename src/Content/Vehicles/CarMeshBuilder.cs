@@ -5,8 +5,10 @@ namespace Kerbside.Content.Vehicles;
 
 /// <summary>
 /// Builds flat-shaded meshes out of convex pieces (lofted side profiles, boxes, cylinders across the car).
-/// Every triangle gets its own vertices and faces away from the centre of the piece it belongs to, so
-/// pieces can be given in any winding.
+/// Every triangle faces away from the centre of the piece it belongs to, so pieces can be given in any winding.
+/// Triangles share a vertex only where position, normal and texture coordinates are all the same (the corners of
+/// one flat face, a smooth tread's edges): the picture is as if each had its own, and the GPU shades each shared
+/// vertex once, about half the vertices of a car.
 /// </summary>
 public sealed class CarMeshBuilder
 {
@@ -14,6 +16,7 @@ public sealed class CarMeshBuilder
     private readonly List<Vector3> m_normals = [];
     private readonly List<Vector2> m_uv = [];
     private readonly List<int> m_triangles = [];
+    private readonly Dictionary<(Vector3, Vector3, Vector2), int> m_shared = [];
     private readonly Func<Vector3, Vector3, Vector2>? m_uvMap;
 
     public CarMeshBuilder()
@@ -113,6 +116,13 @@ public sealed class CarMeshBuilder
         return this;
     }
 
+    /// <summary>A flat four-sided face (a, b, c, d in order round it) facing along <paramref name="outward"/>.</summary>
+    public CarMeshBuilder Face(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward)
+    {
+        Quad(a, b, c, d, (a + b + c + d) / 4f - outward);
+        return this;
+    }
+
     public Mesh Build(string name)
     {
         var mesh = new Mesh { Name = name };
@@ -166,9 +176,14 @@ public sealed class CarMeshBuilder
 
     private void Add(Vector3 position, Vector3 normal, Vector2 uv)
     {
-        m_triangles.Add(m_vertices.Count);
-        m_vertices.Add(position);
-        m_normals.Add(normal);
-        m_uv.Add(uv);
+        if (!m_shared.TryGetValue((position, normal, uv), out int index))
+        {
+            index = m_vertices.Count;
+            m_shared.Add((position, normal, uv), index);
+            m_vertices.Add(position);
+            m_normals.Add(normal);
+            m_uv.Add(uv);
+        }
+        m_triangles.Add(index);
     }
 }

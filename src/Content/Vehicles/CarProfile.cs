@@ -76,10 +76,10 @@ internal sealed class CarProfile
     public void AddShell(CarMeshBuilder paint, CarMeshBuilder trim, bool open = true)
     {
         float[] breaks = Breaks();
-        // The slabs (bottom, half-width) of each stretch between two breaks. Over an arch: the core, the body seen
-        // through the arch and, over a low bonnet, between them, and above the arch the full width; elsewhere the full
-        // width from the sill, which holds the core (kept in the closed shell).
-        var stretches = new List<(float Bottom, float Half)>[breaks.Length - 1];
+        // The slabs of each stretch between two breaks. Over an arch: the core, the body seen through the arch and,
+        // over a low bonnet, between them, and above the arch the full width, on which the open shell's core stops;
+        // elsewhere the full width from the sill, which holds the core (kept in the closed shell).
+        var stretches = new List<ShellSlab>[breaks.Length - 1];
         for (int i = 0; i + 1 < breaks.Length; i++)
         {
             float z0 = breaks[i];
@@ -88,13 +88,14 @@ internal sealed class CarProfile
             if (z0 - z1 < 1e-3f) continue;
             if (InArch((z0 + z1) / 2f))
             {
-                slabs.Add((m_bottom, m_coreHalf));
-                if (Math.Min(Top(z0), Top(z1)) > m_archTop + 0.02f) slabs.Add((m_archTop, Half));
+                bool overArch = Math.Min(Top(z0), Top(z1)) > m_archTop + 0.02f;
+                slabs.Add(new ShellSlab(m_bottom, m_coreHalf, open && overArch ? m_archTop : float.PositiveInfinity));
+                if (overArch) slabs.Add(new ShellSlab(m_archTop, Half, float.PositiveInfinity));
             }
             else
             {
-                if (!open) slabs.Add((m_bottom, m_coreHalf));
-                slabs.Add((m_bottom, Half));
+                if (!open) slabs.Add(new ShellSlab(m_bottom, m_coreHalf, float.PositiveInfinity));
+                slabs.Add(new ShellSlab(m_bottom, Half, float.PositiveInfinity));
             }
             slabs.RemoveAll(slab => !Solid(z0, z1, slab.Bottom));
         }
@@ -102,11 +103,13 @@ internal sealed class CarProfile
         {
             foreach (var slab in stretches[i])
             {
-                // An end face inside the next stretch's slab is never seen; drawn, it would be painted and then hidden.
-                int ends = 0;
-                if (open && i > 0 && Covered(slab, stretches[i - 1], breaks[i])) ends |= 1;
-                if (open && i + 1 < stretches.Length && Covered(slab, stretches[i + 1], breaks[i + 1])) ends |= 4;
-                Slab(paint, breaks[i], breaks[i + 1], slab.Bottom, slab.Half, ends);
+                // A face inside another slab is never seen; drawn, it would be painted and then hidden: an end face
+                // inside the next stretch's slab, the top of a core the slab over the arch stands on.
+                int faces = 0;
+                if (open && i > 0 && (Covered(slab, stretches[i - 1], breaks[i]) || ArchWalls(paint, slab, stretches[i - 1], breaks[i], 1f))) faces |= 1;
+                if (open && stretches[i].Exists(other => other.Bottom == slab.Cap && other.Half >= slab.Half)) faces |= 2;
+                if (open && i + 1 < stretches.Length && (Covered(slab, stretches[i + 1], breaks[i + 1]) || ArchWalls(paint, slab, stretches[i + 1], breaks[i + 1], -1f))) faces |= 4;
+                Slab(paint, breaks[i], breaks[i + 1], slab, faces);
             }
         }
         float reach = m_shape.WheelRadius + k_archGap;
@@ -130,26 +133,53 @@ internal sealed class CarProfile
 
     private bool Solid(float z0, float z1, float bottom) => Top(z0) > bottom + 0.01f || Top(z1) > bottom + 0.01f;
 
-    /// <summary>Whether a slab's end face at z lies inside one of the neighbouring stretch's slabs (as low, as wide).</summary>
-    private bool Covered((float Bottom, float Half) slab, List<(float Bottom, float Half)> neighbours, float z) =>
-        Top(z) >= slab.Bottom + 0.01f && neighbours.Exists(other => other.Bottom <= slab.Bottom && other.Half >= slab.Half);
+    /// <summary>A piece of the shell: from a bottom height up to the silhouette (or a flat cap under it), at one half-width.</summary>
+    private readonly record struct ShellSlab(float Bottom, float Half, float Cap);
+
+    /// <summary>Whether a slab's end face at z lies inside one of the neighbouring stretch's slabs (as low, as wide, as high).</summary>
+    private bool Covered(ShellSlab slab, List<ShellSlab> neighbours, float z) =>
+        Math.Min(Top(z), slab.Cap) >= slab.Bottom + 0.01f
+        && neighbours.Exists(other => other.Bottom <= slab.Bottom && other.Half >= slab.Half && other.Cap >= slab.Cap);
 
     /// <summary>
-    /// A loft from z0 to z1 (z0 in front) between a bottom height and the silhouette, at one half-width; bit 0 of
-    /// <paramref name="openEnds"/> leaves out its front face, bit 2 its back face.
+    /// Where a full-width slab ends against an arch (the core and the slab over the arch), the two walls of the arch's
+    /// opening stand for its end face, whose middle and top are inside the arch's slabs; false (nothing added) elsewhere.
     /// </summary>
-    private void Slab(CarMeshBuilder mesh, float z0, float z1, float bottom, float half, int openEnds)
+    private bool ArchWalls(CarMeshBuilder paint, ShellSlab slab, List<ShellSlab> neighbours, float z, float facing)
     {
-        float t0 = Top(z0);
-        float t1 = Top(z1);
-        float inset = half > m_coreHalf + 0.01f ? 0.04f : 0f;
+        if (slab.Bottom != m_bottom || slab.Half != Half || !float.IsPositiveInfinity(slab.Cap)) return false;
+        if (!neighbours.Exists(o => o.Bottom == m_bottom && o.Half == m_coreHalf && o.Cap >= m_archTop)) return false;
+        if (!neighbours.Exists(o => o.Bottom == m_archTop && o.Half == Half && float.IsPositiveInfinity(o.Cap))) return false;
+        float top = Top(z);
+        if (top <= m_archTop) return false;
+        // The slab's side at the arch's top: drawn in from the sill's full width towards the inset at its top.
+        float edge = Half - 0.04f * (m_archTop - m_bottom) / (top - m_bottom);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            paint.Face(
+                new Vector3(side * m_coreHalf, m_bottom, z), new Vector3(side * Half, m_bottom, z),
+                new Vector3(side * edge, m_archTop, z), new Vector3(side * m_coreHalf, m_archTop, z), new Vector3(0f, 0f, facing));
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A slab's loft from z0 to z1 (z0 in front); bit 0 of <paramref name="openFaces"/> leaves out its front face, bit 1
+    /// its top, bit 2 its back face.
+    /// </summary>
+    private void Slab(CarMeshBuilder mesh, float z0, float z1, ShellSlab slab, int openFaces)
+    {
+        float t0 = Math.Min(Top(z0), slab.Cap);
+        float t1 = Math.Min(Top(z1), slab.Cap);
+        float bottom = slab.Bottom;
+        float inset = slab.Half > m_coreHalf + 0.01f ? 0.04f : 0f;
         mesh.Loft(
         [
-            (z0, bottom, half),
-            (z0, Math.Max(t0, bottom + 0.01f), half - inset),
-            (z1, Math.Max(t1, bottom + 0.01f), half - inset),
-            (z1, bottom, half),
-        ], openEdges: openEnds);
+            (z0, bottom, slab.Half),
+            (z0, Math.Max(t0, bottom + 0.01f), slab.Half - inset),
+            (z1, Math.Max(t1, bottom + 0.01f), slab.Half - inset),
+            (z1, bottom, slab.Half),
+        ], openEdges: openFaces);
     }
 
     /// <summary>

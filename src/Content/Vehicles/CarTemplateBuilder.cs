@@ -123,11 +123,15 @@ public static class CarTemplateBuilder
         return list;
     }
 
-    /// <summary>A tyre with a rim, five spokes and a hub on its outer face, so its spin shows.</summary>
+    /// <summary>
+    /// A tyre with a rim, five spokes and a hub on its outer face, so its spin shows. The tyre's shadow is cast by a
+    /// 12-sided twin ("Tyre Shadow"): a shadow-map texel is some 10 cm across, where the 24 sides differ from 12 by about
+    /// 1 cm, and the coarse caster is under half the triangles. The rim's shadow falls inside its tyre's: it casts none.
+    /// </summary>
     private static void BuildWheelModel(SceneObject model, ModelParts parts, float side)
     {
-        Part(model, "Tyre", parts.Tyre, CarMaterials.Tyre);
-        // The rim's shadow falls inside its tyre's: it casts none.
+        Part(model, "Tyre", parts.Tyre, CarMaterials.Tyre).GetComponent<MeshRenderer>()!.ShadowCasting = ShadowCasting.Off;
+        Part(model, "Tyre Shadow", parts.TyreCaster, CarMaterials.Tyre).GetComponent<MeshRenderer>()!.ShadowCasting = ShadowCasting.ShadowsOnly;
         Part(model, "Rim", side < 0f ? parts.LeftRim : parts.RightRim, CarMaterials.Rim).GetComponent<MeshRenderer>()!.ShadowCasting = ShadowCasting.Off;
     }
 
@@ -140,7 +144,7 @@ public static class CarTemplateBuilder
     private static void BuildDetailLevels(SceneObject root, CarShape shape, ModelParts parts, List<RaceCar.WheelData> wheels)
     {
         var body = root.Transform.Find("Body")!;
-        var near = wheels.SelectMany(w => new[] { Renderer(w.m_model!.Find("Tyre")!), Renderer(w.m_model!.Find("Rim")!) })
+        var near = wheels.SelectMany(w => new[] { Renderer(w.m_model!.Find("Tyre")!), Renderer(w.m_model!.Find("Tyre Shadow")!), Renderer(w.m_model!.Find("Rim")!) })
             .Concat(s_farDetailReplaces.Select(name => Renderer(body.Find(name)!))).ToArray();
         var far = Part(body.SceneObject, "Detail Far", parts.FarDetail, CarMaterials.FarDetail).GetComponent<MeshRenderer>()!;
         far.SharedMaterials = [CarMaterials.FarDetail, CarMaterials.FarLamps];
@@ -252,7 +256,7 @@ public static class CarTemplateBuilder
     {
         private static readonly RunLocal<ConditionalWeakTable<CarShape, ModelParts>> s_byShape = new(() => new());
 
-        public required Mesh Paint, PaintCaster, Trim, Glass, Headlights, TailLights, Plates, Tyre, LeftRim, RightRim, FarDetail, ShadowFar;
+        public required Mesh Paint, PaintCaster, Trim, Glass, Headlights, TailLights, Plates, Tyre, TyreCaster, LeftRim, RightRim, FarDetail, ShadowFar;
         public required Texture2D DecalMask;
 
         public static ModelParts For(CarShape shape) => s_byShape.Value.GetValue(shape, Build);
@@ -290,6 +294,7 @@ public static class CarTemplateBuilder
                 TailLights = tailMesh,
                 Plates = plateMesh,
                 Tyre = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, 24).Build("Tyre"),
+                TyreCaster = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, 12).Build("Tyre Shadow"),
                 LeftRim = BuildRim(shape, -1f),
                 RightRim = BuildRim(shape, 1f),
                 FarDetail = BuildFarDetail(shape, glassMesh, trimMesh, headMesh, tailMesh, plateMesh),

@@ -37,14 +37,23 @@ public sealed class CarTemplateTests
         Assert.Equal([true, true, false, false], car.m_wheels.Select(w => w.m_steering).ToArray());
         Assert.All(car.m_wheels, w => Assert.NotNull(w.m_model!.Find("Tyre")));
         Assert.All(car.m_wheels, w => Assert.NotNull(w.m_model!.Find("Rim")));
-        // A rim's shadow falls inside its tyre's: only the tyre casts one.
+        // A rim's shadow falls inside its tyre's: only the tyre casts one, by its coarser twin on the same wheel.
         Assert.All(car.m_wheels, w => Assert.Equal(ShadowCasting.Off, w.m_model!.Find("Rim")!.SceneObject.GetComponent<MeshRenderer>()!.ShadowCasting));
-        Assert.All(car.m_wheels, w => Assert.Equal(ShadowCasting.On, w.m_model!.Find("Tyre")!.SceneObject.GetComponent<MeshRenderer>()!.ShadowCasting));
+        Assert.All(car.m_wheels, w => Assert.Equal(ShadowCasting.Off, w.m_model!.Find("Tyre")!.SceneObject.GetComponent<MeshRenderer>()!.ShadowCasting));
+        Assert.All(car.m_wheels, w =>
+        {
+            var tyre = w.m_model!.Find("Tyre")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
+            var caster = w.m_model!.Find("Tyre Shadow")!.SceneObject.GetComponent<MeshRenderer>()!;
+            Assert.Equal(ShadowCasting.ShadowsOnly, caster.ShadowCasting);
+            Assert.True(caster.Mesh!.Triangles.Length <= tyre.Triangles.Length / 2);
+            Assert.Equal(tyre.Bounds.Size.X, caster.Mesh.Bounds.Size.X, 4);
+            Assert.Equal(tyre.Bounds.Size.Y, caster.Mesh.Bounds.Size.Y, 4);
+        });
         var detail = car.GetComponent<LodGroup>()!;
-        // Small on screen the car goes coarse: its level of detail holds the near wheels, glass, trim, lamps, plates, paint and the paint's
-        // shadow twin (made at the car's first frame), and the far detail.
+        // Small on screen the car goes coarse: its level of detail holds the near wheels (with their tyres' shadow twins), glass,
+        // trim, lamps, plates, paint and the paint's shadow twin (made at the car's first frame), and the far detail.
         Assert.Equal(2, detail.Levels.Count);
-        Assert.Equal(["Tyre", "Rim", "Glass", "Trim", "Headlights", "TailLights", "Plates", "Paint", "Paint_shadow"], detail.Levels[0].Renderers.Select(r => r.Name).Distinct().ToArray());
+        Assert.Equal(["Tyre", "Tyre Shadow", "Rim", "Glass", "Trim", "Headlights", "TailLights", "Plates", "Paint", "Paint_shadow"], detail.Levels[0].Renderers.Select(r => r.Name).Distinct().ToArray());
         // Far, they are one object of two pieces (lit parts, lamps) on the body, coloured by vertex, casting no shadow,
         // and the paint is the same mesh in the far paint program.
         Assert.Equal(["Detail Far", "Shadow Far", "Paint Far"], detail.Levels[1].Renderers.Select(r => r.Name).ToArray());
