@@ -121,8 +121,12 @@ public static class LogWatch
         lock (s_gate) s_expectations.Add(expectation);
     }
 
+    /// <summary>Where every entry of every kind goes as well, one line each, when KERBSIDE_TEST_LOG names a file.</summary>
+    private static readonly string? s_file = Environment.GetEnvironmentVariable("KERBSIDE_TEST_LOG") is { Length: > 0 } file ? file : null;
+
     private static void OnEntry(LogEntry entry)
     {
+        if (s_file is not null) Keep(entry);
         if (!IsFailure(entry.Kind)) return;
         lock (s_gate)
         {
@@ -137,6 +141,16 @@ public static class LogWatch
             if (s_test is null && s_previousTest is not null)
                 entry = entry with { Message = entry.Message + " (logged between tests, after " + s_previousTest + ")" };
             s_unexpected.Add(entry);
+        }
+    }
+
+    /// <summary>Appends the entry to the log file, with the time and the test it came in.</summary>
+    private static void Keep(LogEntry entry)
+    {
+        lock (s_gate)
+        {
+            File.AppendAllText(s_file!, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{DateTime.UtcNow:HH:mm:ss.fff} {entry.Kind} [{s_test ?? "between tests"}] {entry.Message}\n"));
         }
     }
 }

@@ -21,7 +21,11 @@ public static class SeasonHud
     /// </summary>
     public const float Left = 30f;
 
-    private static readonly Colour s_done = new(0.18f, 0.62f, 0.36f, 0.95f);
+    /// <summary>
+    /// A done task's slot, shown while its collection is on its way to the server (a frame on a quick answer, seconds on
+    /// a slow one): a deep green under which the white name, the gold reward and the grey "Done!" all stand at 4.5:1 or more.
+    /// </summary>
+    private static readonly Colour s_done = new(0.05f, 0.3f, 0.17f, 0.95f);
 
     public static FECanvasLayer Build(Transform screen)
     {
@@ -141,14 +145,18 @@ public static class SeasonHud
         Label progress = ScreenKit.Text(slot.Transform, "Progress", "", 24, UiAnchor.BottomRight, new Vector2(-20f, 12f), new Vector2(120f, 36f),
             TextAnchor.MiddleRight, colour: ScreenKit.Muted);
         progress.RectTransform.Pivot = new Vector2(1f, 0f);
-        Bind(progress, "progress", static (dd, value) => dd.GetString("state", "") == "complete"
-            ? ScreenKit.Say("TEXT_SeasonHud_Done", "Done!")
-            : value as string ?? "");
+        // Written again when the slot's state changes as well: a task is marked complete after its progress was written.
+        Bind(progress, "progress", static (dd, _) => SlotProgress(dd));
+        Bind(progress, "state", static (dd, _) => SlotProgress(dd));
         Image track = ScreenKit.Bar(slot.Transform, 8, 2f, ScreenKit.Accent, "percentage");
         track.RectTransform.Place(UiAnchor.StretchBottom, new Vector2(-70f, 20f), new Vector2(-184f, 16f));
         track.RectTransform.Pivot = new Vector2(0.5f, 0f);
         return dd;
     }
+
+    private static string SlotProgress(UIDataDictionary dd) => dd.GetString("state", "") == "complete"
+        ? ScreenKit.Say("TEXT_SeasonHud_Done", "Done!")
+        : dd.GetString("progress", "");
 
     private static void ActiveIn(SceneObject o, string variable, params string[] states)
     {

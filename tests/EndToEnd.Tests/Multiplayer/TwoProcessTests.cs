@@ -156,6 +156,23 @@ public sealed class TwoProcessTests
                     }
                     return true;
                 }
+                // What the seat and the HUD say, for a step that did not get the player out or in.
+                string Seat()
+                {
+                    UIDataDictionary? controls = FEScreenManager.Instance?.FindLayer(DrivingControlsLayer.k_layerName, true)?.GetComponent<UIDataDictionary>();
+                    RaceCar? driven = car.Vehicle;
+                    return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"in {WorldNetController.Instance?.LocalPlayerVehicle?.VehicleId}, car at {car.Transform.Position} at {driven?.GetLongSpeedMPHFloat():F2} mph (stationary {driven?.IsStationary}, launching {driven?.IsLaunching}), "
+                        + $"HUD vehicle_mode '{controls?.GetString("vehicle_mode", "")}', get out shown {Engine.SceneObject.FindAll<Engine.Ui.Button>().Any(b => b.SceneObject.Name == "Get Out" && b.SceneObject.ActiveInHierarchy)}, "
+                        + $"keys held [{string.Join(" ", s_pedals.Where(client.Host.Input.KeyHeld))}], typing {Content.Vehicles.KeyboardCarButtons.IsTyping}, lesson {TutorialManager.Instance?.IsActive}, top screen {FEScreenManager.Instance?.GetCurrentScreen()?.Name}");
+                }
+                void OffThePedals()
+                {
+                    foreach (Engine.Key key in s_pedals)
+                    {
+                        client.Host.Input.Release(key);
+                    }
+                }
                 var player = new OpeningPlayer(client.Host.Input, name);
                 var run = new OpeningRun(player, Frame);
                 cars = NetVehicleManager.Instance!;
@@ -200,10 +217,14 @@ public sealed class TwoProcessTests
                     $"the car never reached {goal}: " + run.LastActions());
                 Assert.True(cars.IsLocalNetObject(car) && car.NetOwnerId == myId);
 
-                // Out by E and off on foot by the keys, away from the car.
+                // Out by E and off on foot by the keys, away from the car. The feet come off the pedals first: the hands stop
+                // the car on the brake, a brake still held at a standstill backs the car away, and the game lets the player
+                // out only of a car at rest (an E pressed as the car began to back away went unheeded).
                 player.DriveGoal = null;
+                OffThePedals();
+                Assert.True(Until(() => Watching(car.Vehicle!.IsStationary), 10), "the car did not come to rest: " + Seat());
                 client.Host.Input.Tap(Engine.Key.E);
-                Assert.True(Until(() => Watching(WorldNetController.Instance.LocalPlayerVehicle == null), 10), "E did not get the player out");
+                Assert.True(Until(() => Watching(WorldNetController.Instance.LocalPlayerVehicle == null), 10), "E did not get the player out: " + Seat() + ": " + run.LastActions());
                 // The first time out of a car the game teaches the way back in: the player follows the lesson back to the
                 // wheel, and gets out again.
                 PlayerTutorial lessons = PlayerData.GetTutorial()!;
@@ -211,9 +232,10 @@ public sealed class TwoProcessTests
                 {
                     Assert.True(run.PlayUntil(() => Watching(lessons.IsLessonDone(PlayerTutorial.eLesson.GetInCar) && TutorialManager.Instance is not { IsActive: true }
                         && WorldNetController.Instance.LocalPlayerVehicle == car), 30), "the lesson never took the player back in: " + run.LastActions());
-                    Until(() => Watching(car.Vehicle!.IsStationary), 5);
+                    OffThePedals();
+                    Assert.True(Until(() => Watching(car.Vehicle!.IsStationary), 10), "the car did not come to rest again: " + Seat());
                     client.Host.Input.Tap(Engine.Key.E);
-                    Assert.True(Until(() => Watching(WorldNetController.Instance.LocalPlayerVehicle == null), 10), "E did not get the player out again");
+                    Assert.True(Until(() => Watching(WorldNetController.Instance.LocalPlayerVehicle == null), 10), "E did not get the player out again: " + Seat() + ": " + run.LastActions());
                 }
                 client.Host.Input.Press(Engine.Key.W);
                 Assert.True(Until(() => Watching(Vector3.Distance(me.Transform.Position, car.Transform.Position) >= 9f), 30),
@@ -369,4 +391,7 @@ public sealed class TwoProcessTests
     }
 
     private const int k_raceMeet = 20;
+
+    /// <summary>The keys the scripted player drives with.</summary>
+    private static readonly Engine.Key[] s_pedals = [Engine.Key.W, Engine.Key.S, Engine.Key.A, Engine.Key.D, Engine.Key.Space];
 }

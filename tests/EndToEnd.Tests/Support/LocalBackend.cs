@@ -35,6 +35,30 @@ internal static class LocalBackend
     /// </summary>
     private static Action<string> RequestLog()
     {
+        Action<string> log = RequestLines();
+        // KERBSIDE_E2E_BACKEND_SLOW="TEXT:MS,...": each answer whose request line holds TEXT goes out MS later (the line is
+        // written just before the answer), as from a slow or busy server: the way to bring on what a slow answer shows.
+        if (Environment.GetEnvironmentVariable("KERBSIDE_E2E_BACKEND_SLOW") is not { Length: > 0 } slow)
+        {
+            return log;
+        }
+        (string Text, int Milliseconds)[] delays = [.. slow.Split(',').Select(d => d.Split(':'))
+            .Select(d => (d[0], int.Parse(d[1], System.Globalization.CultureInfo.InvariantCulture)))];
+        return line =>
+        {
+            foreach ((string text, int milliseconds) in delays)
+            {
+                if (line.Contains(text, StringComparison.Ordinal))
+                {
+                    Thread.Sleep(milliseconds);
+                }
+            }
+            log(line);
+        };
+    }
+
+    private static Action<string> RequestLines()
+    {
         if (Environment.GetEnvironmentVariable("KERBSIDE_E2E_BACKEND_LOG") is not { Length: > 0 } file)
         {
             return _ => { };

@@ -96,6 +96,14 @@ public sealed class SeasonPassWindowTests : IDisposable
         Assert.Equal("20/50", Child<Label>(layer, "Slot0/Progress").Text);
         Assert.False(Child<Image>(layer, "Slot1").SceneObject.ActiveInHierarchy, "the second slot has nothing to show");
         Assert.True(Count(hud, Child<Image>(layer, "SeasonButton/Track/Fill").RectTransform, new Colour32(255, 194, 46)) > 100, "the token bar is partly filled");
+
+        // A task done shows so while its collection is on its way to the server (seconds on a slow answer): "Done!", its
+        // name, reward and mark legible on the done colour.
+        SeasonPathHUDWidget.Instance.m_taskWidgets[0].SetVariable("state", "complete", true);
+        for (int i = 0; i < 5; i++) window.Step();
+        PngImage done = Shot(window, "season-hud-done.png");
+        Assert.Equal("Done!", Child<Label>(layer, "Slot0/Progress").Text);
+        Assert.Equal([], Screens.ScreenAudit.Check([Child<Image>(layer, "Slot0").Transform], done));
     }
 
     private static ServerTransactionController Profile()
