@@ -166,9 +166,9 @@ public static class CarShaders
             // The sunlight and its highlight share one shadow-map read (nine taps), taken only where either shows.
             float highlight = pow(max(dot(reflect(lightDir, n), -v), 0.0), 8.0 + smoothness * 120.0) * smoothness;
         #ifdef FAR
-            float shadow = shadowFactorOnce(fragPos);
+            float shadow = shadowFactorOnce();
         #else
-            float shadow = (dot(n, -lightDir) > 0.0 || highlight > 0.0) ? shadowFactor(fragPos) : 1.0;
+            float shadow = (dot(n, -lightDir) > 0.0 || highlight > 0.0) ? shadowFactor() : 1.0;
         #endif
             vec3 lit = shadeShadowed(albedo, n, shadow);
             float edge = 1.0 - max(dot(-v, n), 0.0);
@@ -201,7 +201,7 @@ public static class CarShaders
         #endif
             float fresnel = 0.1 + 0.9 * pow(1.0 - max(dot(-v, n), 0.0), 4.0);
             vec3 env = reflectedLight(n, v) * reflectStrength;
-            vec3 colour = shade(tint.rgb, n, fragPos) * (1.0 - fresnel * reflectStrength) + env * fresnel;
+            vec3 colour = shade(tint.rgb, n) * (1.0 - fresnel * reflectStrength) + env * fresnel;
             finalColor = vec4(applyFog(colour, fragPos), clamp(tint.a + fresnel * reflectStrength, 0.0, 1.0));
         }
         """;

@@ -15,8 +15,7 @@ internal static class ShaderSources
     /// colour would. The normal goes by the cofactors of the placement (the inverse transpose up to a scale, which
     /// the normalising removes), so scaled objects light correctly.
     /// </summary>
-    public const string VertexInstanced = """
-        #version 330
+    public const string VertexInstanced = "#version 330\n" + ShaderChunks.ShadowMapPosition + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -29,6 +28,7 @@ internal static class ShaderSources
         out vec2 fragRawUv;
         out vec3 fragNormal;
         out vec4 fragColour;
+        out vec3 fragShadow;
         void main()
         {
             mat4 placement = instanceTransform;
@@ -39,6 +39,7 @@ internal static class ShaderSources
             placement[3][3] = 1.0;
             vec4 world = placement * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
+            fragShadow = shadowMapPosition(fragPos);
             fragRawUv = vertexTexCoord;
             fragUv = vertexTexCoord * texST.xy + texST.zw;
             mat3 m = mat3(placement);
@@ -70,7 +71,7 @@ internal static class ShaderSources
         void main()
         {
             vec4 albedo = texture(texture0, fragUv) * colDiffuse * fragColour;
-            finalColor = vec4(applyFog(shade(albedo.rgb, normalize(fragNormal), fragPos), fragPos), albedo.a);
+            finalColor = vec4(applyFog(shade(albedo.rgb, normalize(fragNormal)), fragPos), albedo.a);
         }
         """;
 
@@ -86,7 +87,7 @@ internal static class ShaderSources
         void main()
         {
             vec4 albedo = texture(texture0, fragUv) * colDiffuse * fragColour;
-            finalColor = vec4(applyFog(shade(albedo.rgb, normalize(fragNormal), fragPos), fragPos), albedo.a * fade);
+            finalColor = vec4(applyFog(shade(albedo.rgb, normalize(fragNormal)), fragPos), albedo.a * fade);
         }
         """;
 

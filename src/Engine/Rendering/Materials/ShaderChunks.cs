@@ -11,10 +11,10 @@ public static class ShaderChunks
 {
     /// <summary>
     /// The vertex stage of every mesh program. Its outputs: fragPos and fragNormal (engine world
-    /// space), fragUv (the main texture's scale and offset applied), fragRawUv, fragColour.
+    /// space), fragUv (the main texture's scale and offset applied), fragRawUv, fragColour, and
+    /// fragShadow, where the position falls in the shadow map (texture coordinates and depth).
     /// </summary>
-    public const string Vertex = """
-        #version 330
+    public const string Vertex = "#version 330\n" + ShadowMapPosition + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -28,9 +28,11 @@ public static class ShaderChunks
         out vec2 fragRawUv;
         out vec3 fragNormal;
         out vec4 fragColour;
+        out vec3 fragShadow;
         void main()
         {
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragShadow = shadowMapPosition(fragPos);
             fragRawUv = vertexTexCoord;
             fragUv = vertexTexCoord * texST.xy + texST.zw;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
@@ -40,10 +42,26 @@ public static class ShaderChunks
         """;
 
     /// <summary>
-    /// Light, shadow and fog for lit programs: shade(albedo, normal, position) lights a surface with
-    /// the sun, the ambient light and the shadow map (shadeShadowed with a shadowFactor(position) the
-    /// program has read already: nine reads, softened, or shadowFactorOnce, one); applyFog(colour, position) fogs it. Fed by the
-    /// renderer each view (lightDir, lightColour, ambient, cameraPos, fogColour, fogRange, lightVP,
+    /// Where a world position falls in the shadow map (after the uniform lightVP): its texture coordinates and depth.
+    /// The light's projection is orthographic, so these are an affine function of the position: worked out for each
+    /// vertex and interpolated, they are what each pixel would work out itself (on a software rasteriser that
+    /// product was a tenth of a lit pixel's cost).
+    /// </summary>
+    public const string ShadowMapPosition = """
+        uniform mat4 lightVP;
+        vec3 shadowMapPosition(vec3 p)
+        {
+            vec4 l = lightVP * vec4(p, 1.0);
+            return l.xyz / l.w * 0.5 + 0.5;
+        }
+
+        """;
+
+    /// <summary>
+    /// Light, shadow and fog for lit programs, after <see cref="Vertex"/> (its fragShadow): shade(albedo, normal)
+    /// lights the pixel with the sun, the ambient light and the shadow map (shadeShadowed with a shadowFactor() the
+    /// program has read already: nine reads, softened, or shadowFactorOnce(), one); applyFog(colour, position) fogs
+    /// it. Fed by the renderer each view (lightDir, lightColour, ambient, cameraPos, fogColour, fogRange, lightVP,
     /// shadowStrength, shadowMap) and each draw (receiveShadows).
     /// </summary>
     public const string Lighting = """
@@ -54,23 +72,21 @@ public static class ShaderChunks
         uniform vec4 fogColour;
         uniform vec2 fogRange;
         uniform sampler2D shadowMap;
-        uniform mat4 lightVP;
         uniform float shadowStrength;
         uniform float receiveShadows;
+        in vec3 fragShadow;
         float unpackDepth(vec4 c) { return dot(c, vec4(1.0, 1.0 / 255.0, 1.0 / 65025.0, 1.0 / 16581375.0)); }
-        // Where p falls in the shadow map (false: it receives no shadow, or lies outside the map).
-        bool shadowMapPoint(vec3 p, out vec3 n)
+        // Where the pixel falls in the shadow map, from the vertex stage (false: it receives no shadow, or lies outside the map).
+        bool shadowMapPoint(out vec3 n)
         {
-            n = vec3(0.0);
+            n = fragShadow;
             if (receiveShadows < 0.5 || shadowStrength <= 0.0) return false;
-            vec4 l = lightVP * vec4(p, 1.0);
-            n = l.xyz / l.w * 0.5 + 0.5;
             return !(n.x <= 0.0 || n.x >= 1.0 || n.y <= 0.0 || n.y >= 1.0 || n.z >= 1.0);
         }
-        float shadowFactor(vec3 p)
+        float shadowFactor()
         {
             vec3 n;
-            if (!shadowMapPoint(p, n)) return 1.0;
+            if (!shadowMapPoint(n)) return 1.0;
             vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
@@ -79,10 +95,10 @@ public static class ShaderChunks
             return 1.0 - shadowStrength * (1.0 - lit / 9.0);
         }
         // One read, unsoftened: for surfaces small on screen, where a hard shadow edge costs the look little.
-        float shadowFactorOnce(vec3 p)
+        float shadowFactorOnce()
         {
             vec3 n;
-            if (!shadowMapPoint(p, n)) return 1.0;
+            if (!shadowMapPoint(n)) return 1.0;
             return (n.z - 0.003 > unpackDepth(texture(shadowMap, n.xy))) ? 1.0 - shadowStrength : 1.0;
         }
         vec3 applyFog(vec3 c, vec3 p)
@@ -95,11 +111,11 @@ public static class ShaderChunks
         {
             return albedo * (ambient + lightColour * max(dot(n, -lightDir), 0.0) * shadow);
         }
-        vec3 shade(vec3 albedo, vec3 n, vec3 p)
+        vec3 shade(vec3 albedo, vec3 n)
         {
             // Faces turned from the sun get no sunlight to shadow: their nine shadow-map reads are skipped.
             float ndl = max(dot(n, -lightDir), 0.0);
-            return albedo * (ambient + lightColour * (ndl > 0.0 ? ndl * shadowFactor(p) : 0.0));
+            return albedo * (ambient + lightColour * (ndl > 0.0 ? ndl * shadowFactor() : 0.0));
         }
         """;
 
