@@ -16,11 +16,13 @@ public static class CarMaterials
     private static Material? s_plate;
     private static Material? s_farDetail;
     private static Material? s_farLamps;
+    private static Material? s_wheel;
+    private static Material? s_lamps;
 
     static CarMaterials()
     {
         // Materials hold renderer resources of one engine run.
-        EngineRuntime.Installed += _ => s_glass = s_trim = s_tyre = s_rim = s_headlight = s_tailLight = s_plate = s_farDetail = s_farLamps = null;
+        EngineRuntime.Installed += _ => s_glass = s_trim = s_tyre = s_rim = s_headlight = s_tailLight = s_plate = s_farDetail = s_farLamps = s_wheel = s_lamps = null;
     }
 
     /// <summary>
@@ -43,6 +45,12 @@ public static class CarMaterials
     public static Material Tyre => s_tyre ??= Lit("Tyre", new Colour(0.05f, 0.05f, 0.05f));
 
     public static Material Rim => s_rim ??= Lit("Rim", new Colour(0.72f, 0.73f, 0.76f));
+
+    /// <summary>A car's wheels: lit, in the tyre's and rim's colours their vertices carry.</summary>
+    public static Material Wheel => s_wheel ??= Lit("CarWheel", Colour.White);
+
+    /// <summary>A car's head and tail lamps: unlit, in the colours their vertices carry.</summary>
+    public static Material Lamps => s_lamps ??= Unlit("CarLamps", Colour.White);
 
     public static Material Headlight => s_headlight ??= Unlit("Headlight", new Colour(1f, 0.97f, 0.85f));
 

@@ -124,15 +124,16 @@ public static class CarTemplateBuilder
     }
 
     /// <summary>
-    /// A tyre with a rim, five spokes and a hub on its outer face, so its spin shows. The tyre's shadow is cast by a
-    /// 12-sided twin ("Tyre Shadow"): a shadow-map texel is some 10 cm across, where the 24 sides differ from 12 by about
-    /// 1 cm, and the coarse caster is under half the triangles. The rim's shadow falls inside its tyre's: it casts none.
+    /// A tyre with a rim, five spokes and a hub on its outer face, so its spin shows: one object ("Wheel"), coloured by
+    /// vertex in the tyre's and the rim's colours, so each side's wheels of all the cars of a model are one draw. Its
+    /// shadow is cast by a 12-sided tyre ("Tyre Shadow"): a shadow-map texel is some 10 cm across, where the 24 sides
+    /// differ from 12 by about 1 cm, and the coarse caster is under half the triangles; the rim's shadow falls inside
+    /// its tyre's.
     /// </summary>
     private static void BuildWheelModel(SceneObject model, ModelParts parts, float side)
     {
-        Part(model, "Tyre", parts.Tyre, CarMaterials.Tyre).GetComponent<MeshRenderer>()!.ShadowCasting = ShadowCasting.Off;
+        Part(model, "Wheel", side < 0f ? parts.LeftWheel : parts.RightWheel, CarMaterials.Wheel).GetComponent<MeshRenderer>()!.ShadowCasting = ShadowCasting.Off;
         Part(model, "Tyre Shadow", parts.TyreCaster, CarMaterials.Tyre).GetComponent<MeshRenderer>()!.ShadowCasting = ShadowCasting.ShadowsOnly;
-        Part(model, "Rim", side < 0f ? parts.LeftRim : parts.RightRim, CarMaterials.Rim).GetComponent<MeshRenderer>()!.ShadowCasting = ShadowCasting.Off;
     }
 
     /// <summary>
@@ -144,7 +145,7 @@ public static class CarTemplateBuilder
     private static void BuildDetailLevels(SceneObject root, CarShape shape, ModelParts parts, List<RaceCar.WheelData> wheels)
     {
         var body = root.Transform.Find("Body")!;
-        var near = wheels.SelectMany(w => new[] { Renderer(w.m_model!.Find("Tyre")!), Renderer(w.m_model!.Find("Tyre Shadow")!), Renderer(w.m_model!.Find("Rim")!) })
+        var near = wheels.SelectMany(w => new[] { Renderer(w.m_model!.Find("Wheel")!), Renderer(w.m_model!.Find("Tyre Shadow")!) })
             .Concat(s_farDetailReplaces.Select(name => Renderer(body.Find(name)!))).ToArray();
         var far = Part(body.SceneObject, "Detail Far", parts.FarDetail, CarMaterials.FarDetail).GetComponent<MeshRenderer>()!;
         far.SharedMaterials = [CarMaterials.FarDetail, CarMaterials.FarLamps];
@@ -165,7 +166,7 @@ public static class CarTemplateBuilder
     }
 
     /// <summary>The body's parts the far detail stands in for.</summary>
-    private static readonly string[] s_farDetailReplaces = ["Glass", "Trim", "Headlights", "TailLights", "Plates"];
+    private static readonly string[] s_farDetailReplaces = ["Glass", "Trim", "Lamps", "Plates"];
 
     private static MeshRenderer Renderer(Transform part) => part.SceneObject.GetComponent<MeshRenderer>()!;
 
@@ -173,7 +174,7 @@ public static class CarTemplateBuilder
     /// The far detail of a model, at rest and coloured by vertex in the parts' own colours: piece 0 (lit) the trim,
     /// the windows (opaque), the plates, four 10-sided tyres and their plain rim discs; piece 1 (lamps, unlit) the head and tail lights.
     /// </summary>
-    private static Mesh BuildFarDetail(CarShape shape, Mesh glass, Mesh trim, Mesh headlights, Mesh tailLights, Mesh plates)
+    private static Mesh BuildFarDetail(CarShape shape, Mesh glass, Mesh trim, Mesh lamps, Mesh plates)
     {
         var tyres = new CarMeshBuilder();
         var rims = new CarMeshBuilder();
@@ -185,8 +186,6 @@ public static class CarTemplateBuilder
         }
         var lit = new Mesh();
         lit.CombineMeshes([Tinted(glass, s_farGlass), Tinted(trim, CarMaterials.Trim), Tinted(plates, CarMaterials.Plate), Tinted(tyres.Build("Tyres"), CarMaterials.Tyre), Tinted(rims.Build("Rims"), CarMaterials.Rim)], useMatrices: false);
-        var lamps = new Mesh();
-        lamps.CombineMeshes([Tinted(headlights, CarMaterials.Headlight), Tinted(tailLights, CarMaterials.TailLight)], useMatrices: false);
         var mesh = new Mesh { Name = "Detail Far" };
         mesh.CombineMeshes([new CombineInstance(lit, Matrix4x4.Identity), new CombineInstance(lamps, Matrix4x4.Identity)], mergeSubMeshes: false, useMatrices: false);
         mesh.RecalculateBounds();
@@ -213,6 +212,19 @@ public static class CarTemplateBuilder
 
     /// <summary>Across the car from the wheel's centre, where a rim's outer face is: just outside the tyre's.</summary>
     private static float RimFace(CarShape shape, float side) => side * (shape.TyreWidth / 2f + 0.009f);
+
+    /// <summary>A wheel of one side: the tyre and that side's rim in one mesh, each in its material's colour by vertex.</summary>
+    private static Mesh BuildWheel(CarShape shape, Mesh tyre, float side)
+        => Coloured(side < 0f ? "Left Wheel" : "Right Wheel", [Tinted(tyre, CarMaterials.Tyre), Tinted(BuildRim(shape, side), CarMaterials.Rim)]);
+
+    /// <summary>Parts tinted by vertex as one mesh of one piece.</summary>
+    private static Mesh Coloured(string name, CombineInstance[] parts)
+    {
+        var mesh = new Mesh { Name = name };
+        mesh.CombineMeshes(parts, useMatrices: false);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
 
     private static Mesh BuildRim(CarShape shape, float side)
     {
@@ -242,8 +254,8 @@ public static class CarTemplateBuilder
         Part(bodyObject, "Paint", parts.Paint, CarMaterials.Paint(shape.Paint)).AddComponent<CarShadowCaster>().m_casterMesh = parts.PaintCaster;
         Part(bodyObject, "Trim", parts.Trim, CarMaterials.Trim);
         Part(bodyObject, "Glass", parts.Glass, CarMaterials.Glass);
-        Part(bodyObject, "Headlights", parts.Headlights, CarMaterials.Headlight);
-        Part(bodyObject, "TailLights", parts.TailLights, CarMaterials.TailLight);
+        // Head and tail lamps are one object in their colours by vertex: one draw for the lamps of a model's cars.
+        Part(bodyObject, "Lamps", parts.Lamps, CarMaterials.Lamps);
         Part(bodyObject, "Plates", parts.Plates, CarMaterials.Plate);
     }
 
@@ -256,7 +268,7 @@ public static class CarTemplateBuilder
     {
         private static readonly RunLocal<ConditionalWeakTable<CarShape, ModelParts>> s_byShape = new(() => new());
 
-        public required Mesh Paint, PaintCaster, Trim, Glass, Headlights, TailLights, Plates, Tyre, TyreCaster, LeftRim, RightRim, FarDetail, ShadowFar;
+        public required Mesh Paint, PaintCaster, Trim, Glass, Lamps, Plates, LeftWheel, RightWheel, TyreCaster, FarDetail, ShadowFar;
         public required Texture2D DecalMask;
 
         public static ModelParts For(CarShape shape) => s_byShape.Value.GetValue(shape, Build);
@@ -283,21 +295,21 @@ public static class CarTemplateBuilder
             var plates = new CarMeshBuilder(profile.PlateUv);
             profile.AddLights(head, tail, plates);
             Mesh glassMesh = glass.Build(shape.Template + " Glass");
-            Mesh trimMesh = trim.Build(shape.Template + " Trim"), headMesh = head.Build("Headlights"), tailMesh = tail.Build("TailLights"), plateMesh = plates.Build("Plates");
+            Mesh trimMesh = trim.Build(shape.Template + " Trim"), plateMesh = plates.Build("Plates");
+            Mesh tyre = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, 24).Build("Tyre");
+            Mesh lamps = Coloured("Lamps", [Tinted(head.Build("Headlights"), CarMaterials.Headlight), Tinted(tail.Build("TailLights"), CarMaterials.TailLight)]);
             return new ModelParts
             {
                 Paint = paint.Build(shape.Template + " Paint"),
                 PaintCaster = caster.Build(shape.Template + " Paint Caster"),
                 Trim = trimMesh,
                 Glass = glassMesh,
-                Headlights = headMesh,
-                TailLights = tailMesh,
+                Lamps = lamps,
                 Plates = plateMesh,
-                Tyre = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, 24).Build("Tyre"),
+                LeftWheel = BuildWheel(shape, tyre, -1f),
+                RightWheel = BuildWheel(shape, tyre, 1f),
                 TyreCaster = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, 12).Build("Tyre Shadow"),
-                LeftRim = BuildRim(shape, -1f),
-                RightRim = BuildRim(shape, 1f),
-                FarDetail = BuildFarDetail(shape, glassMesh, trimMesh, headMesh, tailMesh, plateMesh),
+                FarDetail = BuildFarDetail(shape, glassMesh, trimMesh, lamps, plateMesh),
                 ShadowFar = hull.Build(shape.Template + " Shadow Far"),
                 DecalMask = layout.BuildMask(),
             };

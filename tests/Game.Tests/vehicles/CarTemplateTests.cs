@@ -26,34 +26,49 @@ public sealed class CarTemplateTests
         var definition = scene.Definition;
         Assert.True(Templates.Exists("Vehicles/" + definition.m_template));
 
-        // The body: paint, glass, trim, lights and plates, in the customisable body object.
+        // The body: paint, glass, trim, lamps and plates, in the customisable body object; the head and tail lamps are
+        // one object in their own colours by vertex, unlit.
         var body = car.GetComponentInChildren<CustomisableCar>()!;
         var parts = body.SceneObject.GetComponentsInChildren<MeshRenderer>().Select(r => r.Name).ToHashSet();
-        Assert.Superset(new HashSet<string> { "Paint", "Glass", "Trim", "Headlights", "TailLights", "Plates" }, parts);
+        Assert.Superset(new HashSet<string> { "Paint", "Glass", "Trim", "Lamps", "Plates" }, parts);
+        var lamps = body.SceneObject.Transform.Find("Lamps")!.SceneObject.GetComponent<MeshRenderer>()!;
+        Assert.Equal(BuiltinShaders.Unlit, lamps.SharedMaterial!.Shader.Name);
+        Assert.Equal(Colour.White, lamps.SharedMaterial.Colour);
+        Assert.Equal(lamps.Mesh!.Vertices.Length, lamps.Mesh.Colours.Length);
+        Assert.Contains((Colour32)CarMaterials.Headlight.Colour, lamps.Mesh.Colours);
+        Assert.Contains((Colour32)CarMaterials.TailLight.Colour, lamps.Mesh.Colours);
         Assert.Equal(Kerbside.Content.Rendering.CarShaders.GlassSphereMap, body.SceneObject.Transform.Find("Glass")!.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!.Shader.Name);
 
-        // Four wheels, the front pair steering, each with a tyre and a rim, placed from the handling's drive type.
+        // Four wheels, the front pair steering, each a tyre with its rim (one object, lit, in the tyre's and the
+        // rim's colours by vertex, the rim on the car's outer side), placed from the handling's drive type.
         Assert.Equal(4, car.NumWheels);
         Assert.Equal([true, true, false, false], car.m_wheels.Select(w => w.m_steering).ToArray());
-        Assert.All(car.m_wheels, w => Assert.NotNull(w.m_model!.Find("Tyre")));
-        Assert.All(car.m_wheels, w => Assert.NotNull(w.m_model!.Find("Rim")));
-        // A rim's shadow falls inside its tyre's: only the tyre casts one, by its coarser twin on the same wheel.
-        Assert.All(car.m_wheels, w => Assert.Equal(ShadowCasting.Off, w.m_model!.Find("Rim")!.SceneObject.GetComponent<MeshRenderer>()!.ShadowCasting));
-        Assert.All(car.m_wheels, w => Assert.Equal(ShadowCasting.Off, w.m_model!.Find("Tyre")!.SceneObject.GetComponent<MeshRenderer>()!.ShadowCasting));
+        // A rim's shadow falls inside its tyre's: the wheel casts none, its tyre casts by a coarser twin on the same wheel.
         Assert.All(car.m_wheels, w =>
         {
-            var tyre = w.m_model!.Find("Tyre")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
+            var wheel = w.m_model!.Find("Wheel")!.SceneObject.GetComponent<MeshRenderer>()!;
+            Assert.Equal(ShadowCasting.Off, wheel.ShadowCasting);
+            Assert.Same(CarMaterials.Wheel, wheel.SharedMaterial);
+            Assert.Equal(BuiltinShaders.Lit, wheel.SharedMaterial!.Shader.Name);
+            var mesh = wheel.Mesh!;
+            Assert.Equal(mesh.Vertices.Length, mesh.Colours.Length);
+            var rim = Enumerable.Range(0, mesh.VertexCount).Where(i => mesh.Colours[i] == (Colour32)CarMaterials.Rim.Colour).ToArray();
+            var tyre = Enumerable.Range(0, mesh.VertexCount).Where(i => mesh.Colours[i] == (Colour32)CarMaterials.Tyre.Colour).ToArray();
+            Assert.Equal(mesh.VertexCount, rim.Length + tyre.Length);
+            float outward = MathF.Sign(w.m_model.LocalPosition.X);
+            Assert.All(rim, i => Assert.True(mesh.Vertices[i].X * outward > 0f));
             var caster = w.m_model!.Find("Tyre Shadow")!.SceneObject.GetComponent<MeshRenderer>()!;
             Assert.Equal(ShadowCasting.ShadowsOnly, caster.ShadowCasting);
-            Assert.True(caster.Mesh!.Triangles.Length <= tyre.Triangles.Length / 2);
-            Assert.Equal(tyre.Bounds.Size.X, caster.Mesh.Bounds.Size.X, 4);
-            Assert.Equal(tyre.Bounds.Size.Y, caster.Mesh.Bounds.Size.Y, 4);
+            var tyreTriangles = mesh.Triangles.Chunk(3).Count(t => mesh.Colours[t[0]] == (Colour32)CarMaterials.Tyre.Colour);
+            Assert.True(caster.Mesh!.Triangles.Length / 3 <= tyreTriangles / 2);
+            Assert.Equal(tyre.Max(i => mesh.Vertices[i].X) - tyre.Min(i => mesh.Vertices[i].X), caster.Mesh.Bounds.Size.X, 4);
+            Assert.Equal(tyre.Max(i => mesh.Vertices[i].Y) - tyre.Min(i => mesh.Vertices[i].Y), caster.Mesh.Bounds.Size.Y, 4);
         });
         var detail = car.GetComponent<LodGroup>()!;
         // Small on screen the car goes coarse: its level of detail holds the near wheels (with their tyres' shadow twins), glass,
         // trim, lamps, plates, paint and the paint's shadow twin (made at the car's first frame), and the far detail.
         Assert.Equal(2, detail.Levels.Count);
-        Assert.Equal(["Tyre", "Tyre Shadow", "Rim", "Glass", "Trim", "Headlights", "TailLights", "Plates", "Paint", "Paint_shadow"], detail.Levels[0].Renderers.Select(r => r.Name).Distinct().ToArray());
+        Assert.Equal(["Wheel", "Tyre Shadow", "Glass", "Trim", "Lamps", "Plates", "Paint", "Paint_shadow"], detail.Levels[0].Renderers.Select(r => r.Name).Distinct().ToArray());
         // Far, they are one object of two pieces (lit parts, lamps) on the body, coloured by vertex, casting no shadow,
         // and the paint is the same mesh in the far paint program.
         Assert.Equal(["Detail Far", "Shadow Far", "Paint Far"], detail.Levels[1].Renderers.Select(r => r.Name).ToArray());
