@@ -11,8 +11,10 @@ namespace Kerbside.Engine.Rendering.Gpu;
 /// of it) was the last drawn with that program, textures are bound only where a unit holds another,
 /// and a draw is then three matrices and the draw call. (Raylib's DrawMesh re-binds the program and
 /// every texture and unbinds them again around each draw, which costs a software renderer several
-/// times the draw itself.) Between <see cref="Begin"/> and <see cref="End"/> nothing else may touch
-/// the GL state; the instanced path goes through raylib and forgets what is bound afterwards.
+/// times the draw itself.) Instanced draws keep that state too: the instances' placements go into one
+/// buffer the drawer keeps, each draw after the last (raylib's DrawMeshInstanced made, filled and
+/// deleted a buffer and re-bound everything around every draw). Between <see cref="Begin"/> and
+/// <see cref="End"/> nothing else may touch the GL state.
 /// </summary>
 internal sealed unsafe class GpuMeshDrawer
 {
@@ -22,6 +24,11 @@ internal sealed unsafe class GpuMeshDrawer
     private readonly uint[] m_bound = new uint[k_units];
     private readonly bool[] m_boundCube = new bool[k_units];
     private GpuProgram? m_active;
+    // The instances' placements of a pass, one draw's after another's (a draw never overwrites what an earlier one
+    // of the pass may still be reading); a run that does not fit starts on new storage.
+    private uint m_instanceBuffer;
+    private int m_instanceCapacity;
+    private int m_instanceOffset;
 
     public GpuMeshDrawer(GpuResourceCache resources) => m_resources = resources;
 
@@ -29,7 +36,11 @@ internal sealed unsafe class GpuMeshDrawer
     public RlTexture ShadowMap { get; set; }
 
     /// <summary>Starts a run of draws; raylib's own batch must have been flushed.</summary>
-    public void Begin() => Forget();
+    public void Begin()
+    {
+        Forget();
+        m_instanceOffset = 0;
+    }
 
     /// <summary>Unbinds what the run bound, so raylib's 2D batch finds the state it expects.</summary>
     public void End()
@@ -59,7 +70,7 @@ internal sealed unsafe class GpuMeshDrawer
     {
         Use(program);
         ApplyMaterial(program, item);
-        BindTextures(program, item, instanced: false);
+        BindTextures(program, item);
         var world = item.World;
         if (program.Mvp >= 0) Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(world * viewProjection));
         if (program.Model >= 0) Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Transpose(world));
@@ -82,27 +93,59 @@ internal sealed unsafe class GpuMeshDrawer
     }
 
     /// <summary>
-    /// Many copies of one mesh and material in one draw, through raylib (which takes the view from
-    /// rlgl's matrices and binds the material's maps itself).
+    /// Many copies of one mesh and material in one draw. <paramref name="instances"/> are the placements as the
+    /// instanced vertex stage reads them (four columns each, the instance's colour in the fourth row).
     /// </summary>
-    public int DrawInstanced(GpuProgram program, in DrawItem first, RlMesh mesh, Matrix4x4* transforms, int count)
+    public int DrawInstanced(GpuProgram program, in DrawItem first, RlMesh mesh, Matrix4x4* instances, int count, in Matrix4x4 viewProjection)
     {
         Use(program);
         ApplyMaterial(program, first);
-        BindTextures(program, first, instanced: true);
-        Raylib.DrawMeshInstanced(mesh, program.Material, transforms, count);
-        // Raylib leaves no program and no texture bound.
-        Forget();
-        return 1;
+        BindTextures(program, first);
+        return DrawInstances(program, mesh, instances, count, viewProjection);
     }
 
     /// <summary>Many depth-only copies of one mesh for the shadow map, in one draw.</summary>
-    public int DrawDepthInstanced(GpuProgram program, RlMesh mesh, Matrix4x4* transforms, int count)
+    public int DrawDepthInstanced(GpuProgram program, RlMesh mesh, Matrix4x4* instances, int count, in Matrix4x4 lightViewProjection)
     {
         Use(program);
-        Raylib.DrawMeshInstanced(mesh, program.Material, transforms, count);
-        Forget();
+        return DrawInstances(program, mesh, instances, count, lightViewProjection);
+    }
+
+    private int DrawInstances(GpuProgram program, RlMesh mesh, Matrix4x4* instances, int count, in Matrix4x4 viewProjection)
+    {
+        var location = program.Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        if (location < 0 || count <= 0) return 0;
+        if (program.Mvp >= 0) Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(viewProjection));
+        var size = count * sizeof(Matrix4x4);
+        if (m_instanceOffset + size > m_instanceCapacity)
+        {
+            if (m_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(m_instanceBuffer);
+            m_instanceCapacity = Math.Max(m_instanceCapacity, Math.Max(size * 2, 64 * 1024));
+            m_instanceBuffer = Rlgl.LoadVertexBuffer(null, m_instanceCapacity, true);
+            m_instanceOffset = 0;
+        }
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.UpdateVertexBuffer(m_instanceBuffer, instances, size, m_instanceOffset);
+        for (var i = 0; i < 4; i++)
+        {
+            var attribute = (uint)(location + i);
+            Rlgl.EnableVertexAttribute(attribute);
+            Rlgl.SetVertexAttribute(attribute, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), m_instanceOffset + i * sizeof(Vector4));
+            Rlgl.SetVertexAttributeDivisor(attribute, 1);
+        }
+        Rlgl.DisableVertexBuffer();
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        else Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+        m_instanceOffset += size;
         return 1;
+    }
+
+    /// <summary>Lets go of the instances' buffer.</summary>
+    public void Dispose()
+    {
+        if (m_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(m_instanceBuffer);
+        m_instanceBuffer = 0;
+        m_instanceCapacity = m_instanceOffset = 0;
     }
 
     private int DrawChunks(in DrawItem item)
@@ -134,7 +177,8 @@ internal sealed unsafe class GpuMeshDrawer
             && program.AppliedVersion == material.Version && program.AppliedReceiveShadows == item.ReceiveShadows)
             return;
         // Colours reach the GPU clamped, as raylib's byte colours did.
-        SetVector(program.ColDiffuse, Vector4.Clamp(material.Resolve(Material.ColourProperty, block).Value, Vector4.Zero, Vector4.One));
+        // Instances bring their own colours, which multiply the vertex colour: the program's stays white.
+        SetVector(program.ColDiffuse, program.Instanced ? Vector4.One : Vector4.Clamp(material.Resolve(Material.ColourProperty, block).Value, Vector4.Zero, Vector4.One));
         SetVector(program.TexST, material.Resolve(Material.MainTextureProperty, block).Value);
         SetFloat(program.ReceiveShadows, item.ReceiveShadows ? 1f : 0f);
         foreach (var value in program.BindingFor(material.Shader).Values)
@@ -149,24 +193,18 @@ internal sealed unsafe class GpuMeshDrawer
         program.AppliedReceiveShadows = item.ReceiveShadows;
     }
 
-    /// <summary>Binds the main texture, the shadow map and the shader's textures to their units (or, instanced, puts them in the raylib material's maps).</summary>
-    private void BindTextures(GpuProgram program, in DrawItem item, bool instanced)
+    /// <summary>Binds the main texture, the shadow map and the shader's textures to their units.</summary>
+    private void BindTextures(GpuProgram program, in DrawItem item)
     {
         var material = item.Material;
         var block = item.Block;
-        if (instanced)
-        {
-            for (var i = 0; i < 12; i++) program.Material.Maps[i].Texture = default;
-            // Raylib's instanced draw sets colDiffuse from the main map's colour: white, as each instance brings its own.
-            program.Material.Maps[GpuProgram.MainUnit].Color = Color.White;
-        }
         var main = material.Resolve(Material.MainTextureProperty, block).Texture;
-        Bind(program, GpuProgram.MainUnit, (main is null ? m_resources.White : m_resources.Upload(main)).Id, false, instanced);
-        Bind(program, GpuProgram.ShadowUnit, ShadowMap.Id, false, instanced);
+        Bind(GpuProgram.MainUnit, (main is null ? m_resources.White : m_resources.Upload(main)).Id, false);
+        Bind(GpuProgram.ShadowUnit, ShadowMap.Id, false);
         foreach (var sampler in program.BindingFor(material.Shader).Textures)
         {
             var texture = material.Resolve(sampler.Property, block).Texture;
-            Bind(program, sampler.Unit, Resolve(texture, sampler).Id, sampler.IsCube, instanced);
+            Bind(sampler.Unit, Resolve(texture, sampler).Id, sampler.IsCube);
         }
     }
 
@@ -181,13 +219,8 @@ internal sealed unsafe class GpuMeshDrawer
         return sampler.Fallback == TextureFallback.Clear ? m_resources.ClearPixel : m_resources.White;
     }
 
-    private void Bind(GpuProgram program, int unit, uint id, bool cube, bool instanced)
+    private void Bind(int unit, uint id, bool cube)
     {
-        if (instanced)
-        {
-            program.Material.Maps[unit].Texture = new RlTexture { Id = id };
-            return;
-        }
         if (m_bound[unit] == id && m_boundCube[unit] == cube) return;
         Rlgl.ActiveTextureSlot(unit);
         if (cube) Rlgl.EnableTextureCubemap(id); else Rlgl.EnableTexture(id);

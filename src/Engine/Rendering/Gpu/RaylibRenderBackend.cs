@@ -455,7 +455,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             {
                 var program = ProgramFor(list[0]).InstancedVariant!;
                 FillInstances(list, colours: true);
-                fixed (Matrix4x4* p = m_instanceMatrices) DrawCalls += m_drawer.DrawInstanced(program, list[0], chunks[0], p, list.Count);
+                fixed (Matrix4x4* p = m_instanceMatrices) DrawCalls += m_drawer.DrawInstanced(program, list[0], chunks[0], p, list.Count, viewProjection);
             }
             list.Clear();
             m_batchLists.Push(list);
@@ -464,19 +464,20 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     }
 
     /// <summary>
-    /// The instances' placements as the instanced vertex stage reads them, each with its colour in the bottom row
-    /// (clamped, as the material's colour reaches the GPU; white where colour does not matter).
+    /// The instances' placements as the instanced vertex stage reads them: each placement's rows are the GPU matrix's
+    /// columns, with the instance's colour in place of the last column (clamped, as the material's colour reaches the
+    /// GPU; white where colour does not matter).
     /// </summary>
     private void FillInstances(List<DrawItem> list, bool colours)
     {
         if (m_instanceMatrices.Length < list.Count) m_instanceMatrices = new Matrix4x4[Math.Max(list.Count, m_instanceMatrices.Length * 2)];
         for (var i = 0; i < list.Count; i++)
         {
-            var m = Matrix4x4.Transpose(list[i].World);
+            var m = list[i].World;
             var c = colours ? Vector4.Clamp(list[i].Material.Resolve(Material.ColourProperty, null).Value, Vector4.Zero, Vector4.One) : Vector4.One;
-            m.M41 = c.X;
-            m.M42 = c.Y;
-            m.M43 = c.Z;
+            m.M14 = c.X;
+            m.M24 = c.Y;
+            m.M34 = c.Z;
             m.M44 = c.W;
             m_instanceMatrices[i] = m;
         }
@@ -566,7 +567,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             else
             {
                 FillInstances(list, colours: false);
-                fixed (Matrix4x4* p = m_instanceMatrices) DrawCalls += m_drawer.DrawDepthInstanced(program.InstancedVariant!, chunks[0], p, list.Count);
+                fixed (Matrix4x4* p = m_instanceMatrices) DrawCalls += m_drawer.DrawDepthInstanced(program.InstancedVariant!, chunks[0], p, list.Count, m_lightViewProjection);
             }
             list.Clear();
             m_batchLists.Push(list);
@@ -631,6 +632,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         Bind(null);
         foreach (var program in m_programs.Values) program.Dispose();
+        m_drawer.Dispose();
         m_resources.Dispose();
     }
 }
