@@ -154,7 +154,7 @@ public static class CarTemplateBuilder
         var farPaint = Part(body.SceneObject, "Paint Far", parts.Paint, CarMaterials.Paint(shape.Paint, far: true)).GetComponent<MeshRenderer>()!;
         farPaint.ShadowCasting = ShadowCasting.Off;
         // Far, the body's shadow comes from its outline; near, from the paint's own shadow twin, which joins the
-        // near level when the customisation makes it.
+        // near level when it is made (at the car's first frame), casting with the closed body.
         var farShadow = Part(body.SceneObject, "Shadow Far", parts.ShadowFar, CarMaterials.FarDetail).GetComponent<MeshRenderer>()!;
         farShadow.ShadowCasting = ShadowCasting.ShadowsOnly;
         var detail = root.AddComponent<LodGroup>();

@@ -91,7 +91,10 @@ public sealed class GarageFlowTests : IDisposable
         run.PlayUntil(() => false, 1);
         Assert.True(flow.IsAtState(GameFlows.World, ""), "the bay opened the paint shop again before the car left it");
 
-        // The tuning bay opens the tuning screen on the engine; Back returns to the city.
+        // The tuning bay opens the tuning screen on the engine; Back returns to the city. The paint bay lies beside it, and a
+        // car turning round on the yard that comes to rest on the paint bay opens the paint shop again: on the way the player
+        // backs out of it, as of any screen it does not want, and drives on.
+        player.StayOnScreens.Remove(VehicleCustomiseScreen.k_screenName);
         GarageBay tuningBay = Kerbside.Engine.SceneObject.FindAll<GarageBay>().Single(b => b.Event == GameFlows.UpgradeVehicleEvent);
         Assert.True(DriveOnto(player, run, tuningBay, () => GameClient.ScreenShown(UpgradeScreen.k_screenName) && Kerbside.Engine.SceneObject.FindFirst<UpgradeScreen>() is { m_vehicleData: not null }
             && !FEScreenManager.Instance!.IsTransitioning()), "stopping on the tuning bay did not open the tuning screen: " + run.LastActions());

@@ -156,6 +156,11 @@ public sealed class TwoProcessTests
                     }
                     return true;
                 }
+                // The HUD offers the way out (its GET OUT button, which E presses): what a player waits to see before pressing E.
+                static bool OfferedOut() => Engine.SceneObject.FindAll<Engine.Ui.Button>().Any(b => b.SceneObject.Name == "Get Out" && b.SceneObject.ActiveInHierarchy && b.IsInteractable());
+                // The car at rest and the way out offered for a third of a second on end, as a player sees it before pressing E.
+                int restingFrames = 0;
+                bool Resting() => (restingFrames = car.Vehicle!.IsStationary && OfferedOut() ? restingFrames + 1 : 0) >= 10;
                 // What the seat and the HUD say, for a step that did not get the player out or in.
                 string Seat()
                 {
@@ -163,7 +168,7 @@ public sealed class TwoProcessTests
                     RaceCar? driven = car.Vehicle;
                     return string.Create(System.Globalization.CultureInfo.InvariantCulture,
                         $"in {WorldNetController.Instance?.LocalPlayerVehicle?.VehicleId}, car at {car.Transform.Position} at {driven?.GetLongSpeedMPHFloat():F2} mph (stationary {driven?.IsStationary}, launching {driven?.IsLaunching}), "
-                        + $"HUD vehicle_mode '{controls?.GetString("vehicle_mode", "")}', get out shown {Engine.SceneObject.FindAll<Engine.Ui.Button>().Any(b => b.SceneObject.Name == "Get Out" && b.SceneObject.ActiveInHierarchy)}, "
+                        + $"HUD vehicle_mode '{controls?.GetString("vehicle_mode", "")}', get out shown {OfferedOut()}, "
                         + $"keys held [{string.Join(" ", s_pedals.Where(client.Host.Input.KeyHeld))}], typing {Content.Vehicles.KeyboardCarButtons.IsTyping}, lesson {TutorialManager.Instance?.IsActive}, top screen {FEScreenManager.Instance?.GetCurrentScreen()?.Name}");
                 }
                 void OffThePedals()
@@ -219,10 +224,12 @@ public sealed class TwoProcessTests
 
                 // Out by E and off on foot by the keys, away from the car. The feet come off the pedals first: the hands stop
                 // the car on the brake, a brake still held at a standstill backs the car away, and the game lets the player
-                // out only of a car at rest (an E pressed as the car began to back away went unheeded).
+                // out only of a car at rest (an E pressed as the car began to back away went unheeded). E once the car has
+                // stayed at rest with the way out offered a moment, as a player sees it: an E pressed the frame after the car
+                // first read as at rest went unheeded now and then too (the car found at rest with the button shown after).
                 player.DriveGoal = null;
                 OffThePedals();
-                Assert.True(Until(() => Watching(car.Vehicle!.IsStationary), 10), "the car did not come to rest: " + Seat());
+                Assert.True(Until(() => Watching(Resting()), 10), "the car did not come to rest: " + Seat());
                 client.Host.Input.Tap(Engine.Key.E);
                 Assert.True(Until(() => Watching(WorldNetController.Instance.LocalPlayerVehicle == null), 10), "E did not get the player out: " + Seat() + ": " + run.LastActions());
                 // The first time out of a car the game teaches the way back in: the player follows the lesson back to the
@@ -233,7 +240,8 @@ public sealed class TwoProcessTests
                     Assert.True(run.PlayUntil(() => Watching(lessons.IsLessonDone(PlayerTutorial.eLesson.GetInCar) && TutorialManager.Instance is not { IsActive: true }
                         && WorldNetController.Instance.LocalPlayerVehicle == car), 30), "the lesson never took the player back in: " + run.LastActions());
                     OffThePedals();
-                    Assert.True(Until(() => Watching(car.Vehicle!.IsStationary), 10), "the car did not come to rest again: " + Seat());
+                    restingFrames = 0;
+                    Assert.True(Until(() => Watching(Resting()), 10), "the car did not come to rest again: " + Seat());
                     client.Host.Input.Tap(Engine.Key.E);
                     Assert.True(Until(() => Watching(WorldNetController.Instance.LocalPlayerVehicle == null), 10), "E did not get the player out again: " + Seat() + ": " + run.LastActions());
                 }

@@ -53,13 +53,24 @@ internal sealed class BootedTour(WindowHost host, string dir)
             SceneManager.LoadNow(BootScene.Name);
             t = new BootedTour(window, dir);
             t.Player = new OpeningPlayer(window.Runtime.Input, "Bartholomew_Hargreav") { MovePointer = p => Raylib_cs.Raylib.SetMousePosition((int)p.X, (int)p.Y) };
+            // A window that loses its focus pauses the game, as a player switching away does: the socket closes and the
+            // connection is tested again on the way back, and taps meanwhile may come to nothing. On a display of its own
+            // nothing takes the focus; another program's window put on the same display does.
+            int pauses = 0;
+            void Counted(bool paused) => pauses += paused ? 1 : 0;
+            Application.Paused += Counted;
             try
             {
                 tour(t);
             }
             catch (Exception e) when (e is Xunit.Sdk.XunitException)
             {
-                t.Problems.Add($"the tour stopped after {string.Join(", ", t.Shots)}: {e.Message}");
+                string focus = pauses == 0 ? "" : $" (the window lost its focus {pauses} times and the game paused: another window on display {Environment.GetEnvironmentVariable("DISPLAY")}?)";
+                t.Problems.Add($"the tour stopped after {string.Join(", ", t.Shots)}: {e.Message}{focus}");
+            }
+            finally
+            {
+                Application.Paused -= Counted;
             }
         }
         finally
