@@ -12,7 +12,7 @@ namespace Kerbside.EndToEnd.Tests.Hud;
 
 /// <summary>
 /// The game against the local backend, headless, from boot: the in-world HUD's driving controls get the player out of the
-/// car and back in with their buttons, and the ladder's screens follow the flow from the pre-race screen through the start
+/// car and back in with their buttons and their key, and the ladder's screens follow the flow from the pre-race screen through the start
 /// line and the race to the results and back to the world.
 /// </summary>
 public sealed class DrivingHudRunTests : IDisposable
@@ -68,7 +68,65 @@ public sealed class DrivingHudRunTests : IDisposable
         Assert.Same(car, WorldNetController.Instance.LocalPlayerVehicle);
         Assert.True(run.PlayUntil(() => dd.GetString("control_mode", null) == "BUTTONS"));
         Assert.True(run.PlayUntil(() => KeysHint().StartsWith("WASD: drive", StringComparison.Ordinal), 2), "the keys hint at the wheel reads: " + KeysHint());
+
+        // E as the car comes to rest: pressed on every frame of the stop, it gets the player out on the very frame the car
+        // first reads as at rest and GET OUT shows (never out of a moving car); pressed a few frames after GET OUT first
+        // showed, it gets them out. At a player's frame rate and at the checks' tenth of a second; with the feet off the
+        // pedals, and with the brake still held: E on the last frame GET OUT shows, after which the held brake has put the
+        // car in reverse (a quarter of a second at rest) and the next frame's physics backs it away, hiding GET OUT.
+        // E on GET IN puts the player back in, and only in: the one press does not also press the GET OUT it brings up.
+        var input = client.Host.Input;
+        input.ReleaseAll();
+        foreach ((float frameTime, int shownFrames, bool braking) in new[]
+        {
+            (1f / 60f, 0, false), (0.1f, 0, false), (1f / 60f, 1, false), (1f / 60f, 3, false),
+            (0.1f, 1, true), (0.1f, k_lastShown, true), (1f / 60f, 1, true), (1f / 60f, k_lastShown, true),
+        })
+        {
+            string round = $"{frameTime:F3} s frames, E {(shownFrames == k_lastShown ? "on the last frame" : shownFrames + " frames after")} GET OUT showed, brake {(braking ? "held" : "let go")}";
+            client.Host.FrameTime = frameTime;
+            input.Press(Key.W);
+            client.Host.StepSeconds(1.5f);
+            input.Release(Key.W);
+            input.Press(Key.S);
+            int shown = 0, frames = 0, pressed = -1;
+            var trace = new List<string>();
+            while (WorldNetController.Instance.LocalPlayerVehicle != null)
+            {
+                Assert.True(frames < 600, $"no way out after the car stopped (E pressed {pressed >= 0}): " + round + ": " + string.Join(" ", trace.TakeLast(12)));
+                if (!braking && MathF.Abs(car.Vehicle!.GetLongSpeedMPHFloat()) < 3f)
+                {
+                    input.Release(Key.S);
+                }
+                // GET OUT as the last frame drew it, what the player sees when pressing E.
+                shown = Shown("Get Out") ? shown + 1 : 0;
+                Assert.True(shownFrames != 0 || shown == 0, "E pressed on the frame GET OUT first showed left the player in the car: " + round);
+                Assert.True(pressed < 0 || frames - pressed <= 1, "E pressed with GET OUT shown left the player in the car: " + round);
+                // The last frame GET OUT shows with the brake held: the gearbox has just gone into reverse, the car backs away next.
+                bool last = shownFrames == k_lastShown && shown > 0 && car.Vehicle!.GetControls()!.m_gear == 0;
+                if (shownFrames == 0 || ((shown == shownFrames || last) && pressed < 0))
+                {
+                    input.Tap(Key.E);
+                    pressed = frames;
+                }
+                client.Host.Step();
+                frames++;
+                trace.Add($"{(car.Vehicle!.IsStationary ? 1 : 0)}{(Shown("Get Out") ? 1 : 0)}{car.Vehicle.GetEngine()?.Gear}{(pressed == frames - 1 ? "E" : "")}");
+                Assert.True(shownFrames != 0 || car.Vehicle!.IsStationary || WorldNetController.Instance.LocalPlayerVehicle != null, "E got the player out of a moving car: " + round);
+            }
+            input.Release(Key.S);
+            Assert.True(client.Host.StepUntil(() => Shown("Get In"), 100), "no way back in: " + round);
+            input.Tap(Key.E);
+            client.Host.Step(2);
+            Assert.True(car == WorldNetController.Instance.LocalPlayerVehicle, "E on GET IN did not leave the player in the car: " + round);
+        }
     }
+
+    // In the table of E's moments: on the last frame GET OUT shows before the held brake backs the car away.
+    private const int k_lastShown = -1;
+
+    /// <summary>The HUD shows the button and it can be used (its key clicks it).</summary>
+    private static bool Shown(string button) => SceneObject.FindAll<Button>().Any(b => b.Name == button && b.SceneObject.ActiveInHierarchy && b.IsInteractable());
 
     private static string KeysHint() => SceneObject.FindFirst<WorldHudView>()?.Keys?.Text ?? "";
 
