@@ -61,8 +61,11 @@ public sealed class CarMeshBuilder
 
     public CarMeshBuilder Box(Vector3 centre, Vector3 size) => Box(centre, size, Quaternion.Identity);
 
-    /// <summary>A box turned about its centre.</summary>
-    public CarMeshBuilder Box(Vector3 centre, Vector3 size, Quaternion rotation)
+    /// <summary>
+    /// A box turned about its centre. <paramref name="openX"/> and <paramref name="openY"/> (−1 or 1; 0 for none) leave out
+    /// the face on that side of its own x or y axis, where something else always covers it.
+    /// </summary>
+    public CarMeshBuilder Box(Vector3 centre, Vector3 size, Quaternion rotation, float openX = 0f, float openY = 0f)
     {
         var h = size * 0.5f;
         var c = new Vector3[8];
@@ -73,15 +76,18 @@ public sealed class CarMeshBuilder
         }
         Quad(c[0], c[1], c[3], c[2], centre);
         Quad(c[4], c[5], c[7], c[6], centre);
-        Quad(c[0], c[1], c[5], c[4], centre);
-        Quad(c[2], c[3], c[7], c[6], centre);
-        Quad(c[0], c[2], c[6], c[4], centre);
-        Quad(c[1], c[3], c[7], c[5], centre);
+        if (openY >= 0f) Quad(c[0], c[1], c[5], c[4], centre);
+        if (openY <= 0f) Quad(c[2], c[3], c[7], c[6], centre);
+        if (openX >= 0f) Quad(c[0], c[2], c[6], c[4], centre);
+        if (openX <= 0f) Quad(c[1], c[3], c[7], c[5], centre);
         return this;
     }
 
-    /// <summary>A cylinder whose axis runs along x (a wheel, a lamp seen from the side is a box).</summary>
-    public CarMeshBuilder CylinderX(Vector3 centre, float radius, float width, int segments = 20)
+    /// <summary>
+    /// A cylinder whose axis runs along x (a wheel, a lamp seen from the side is a box); <paramref name="open"/> (−1 or 1;
+    /// 0 for none) leaves out the end on that side, where something else always covers it.
+    /// </summary>
+    public CarMeshBuilder CylinderX(Vector3 centre, float radius, float width, int segments = 20, float open = 0f)
     {
         float h = width * 0.5f;
         var a = centre - new Vector3(h, 0f, 0f);
@@ -92,8 +98,8 @@ public sealed class CarMeshBuilder
             float t1 = MathF.Tau * (i + 1) / segments;
             var r0 = new Vector3(0f, MathF.Cos(t0) * radius, MathF.Sin(t0) * radius);
             var r1 = new Vector3(0f, MathF.Cos(t1) * radius, MathF.Sin(t1) * radius);
-            Triangle(a, a + r0, a + r1, centre);
-            Triangle(b, b + r0, b + r1, centre);
+            if (open >= 0f) Triangle(a, a + r0, a + r1, centre);
+            if (open <= 0f) Triangle(b, b + r0, b + r1, centre);
             // The tread is shaded smooth: a tyre with flat facets looks like a polygon at speed.
             QuadSmooth(a + r0, a + r1, b + r1, b + r0, Vector3.Normalize(r0), Vector3.Normalize(r1));
         }

@@ -231,15 +231,16 @@ public static class CarTemplateBuilder
         float r = shape.WheelRadius;
         float face = side * (shape.TyreWidth / 2f + 0.004f);
         // The rim, its spokes and hub are one mesh: every object on a car is touched each time the car moves.
-        // The rim's band and inner face are inside the tyre: its outer face alone shows.
+        // The rim's band and inner face are inside the tyre: its outer face alone shows. Each spoke's inner face lies
+        // behind that face and its end at the hub inside the hub; the hub's inner end is behind the rim's face too.
         var rim = new CarMeshBuilder().DiscX(new Vector3(RimFace(shape, side), 0f, 0f), r * 0.66f, side, 20);
         for (int i = 0; i < 5; i++)
         {
             float a = MathF.Tau * i / 5f;
             var dir = new Vector3(0f, MathF.Cos(a), MathF.Sin(a));
-            rim.Box(new Vector3(face + side * 0.006f, 0f, 0f) + dir * (r * 0.33f), new Vector3(0.02f, r * 0.6f, 0.07f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, a));
+            rim.Box(new Vector3(face + side * 0.006f, 0f, 0f) + dir * (r * 0.33f), new Vector3(0.02f, r * 0.6f, 0.07f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, a), openX: -side, openY: -1f);
         }
-        rim.CylinderX(new Vector3(face + side * 0.01f, 0f, 0f), r * 0.15f, 0.03f, 12);
+        rim.CylinderX(new Vector3(face + side * 0.01f, 0f, 0f), r * 0.15f, 0.03f, 12, open: -side);
         return rim.Build("Rim");
     }
 
