@@ -85,9 +85,11 @@ public sealed class CarMeshBuilder
 
     /// <summary>
     /// A cylinder whose axis runs along x (a wheel, a lamp seen from the side is a box); <paramref name="open"/> (−1 or 1;
-    /// 0 for none) leaves out the end on that side, where something else always covers it.
+    /// 0 for none) leaves out the end on that side, where something else always covers it. With
+    /// <paramref name="edgeFans"/> each end is a fan from a corner of its edge: the same flat face in two triangles
+    /// fewer than a fan from its centre.
     /// </summary>
-    public CarMeshBuilder CylinderX(Vector3 centre, float radius, float width, int segments = 20, float open = 0f)
+    public CarMeshBuilder CylinderX(Vector3 centre, float radius, float width, int segments = 20, float open = 0f, bool edgeFans = false)
     {
         float h = width * 0.5f;
         var a = centre - new Vector3(h, 0f, 0f);
@@ -98,8 +100,11 @@ public sealed class CarMeshBuilder
             float t1 = MathF.Tau * (i + 1) / segments;
             var r0 = new Vector3(0f, MathF.Cos(t0) * radius, MathF.Sin(t0) * radius);
             var r1 = new Vector3(0f, MathF.Cos(t1) * radius, MathF.Sin(t1) * radius);
-            if (open >= 0f) Triangle(a, a + r0, a + r1, centre);
-            if (open <= 0f) Triangle(b, b + r0, b + r1, centre);
+            // A fan from the edge's first corner leaves out the two triangles that would have no area.
+            bool cap = !edgeFans || (i > 0 && i < segments - 1);
+            var hub = edgeFans ? new Vector3(0f, radius, 0f) : Vector3.Zero;
+            if (cap && open >= 0f) Triangle(a + hub, a + r0, a + r1, centre);
+            if (cap && open <= 0f) Triangle(b + hub, b + r0, b + r1, centre);
             // The tread is shaded smooth: a tyre with flat facets looks like a polygon at speed.
             QuadSmooth(a + r0, a + r1, b + r1, b + r0, Vector3.Normalize(r0), Vector3.Normalize(r1));
         }
@@ -108,16 +113,18 @@ public sealed class CarMeshBuilder
 
     /// <summary>
     /// A flat disc across x facing <paramref name="side"/> (−1 or 1): the face of a cylinder whose band and other
-    /// face nothing can see (a rim inside its tyre), at a quarter of the triangles.
+    /// face nothing can see (a rim inside its tyre), at a quarter of the triangles. With <paramref name="edgeFan"/>
+    /// the disc is a fan from a corner of its edge: the same face in two triangles fewer than a fan from its centre.
     /// </summary>
-    public CarMeshBuilder DiscX(Vector3 centre, float radius, float side, int segments = 20)
+    public CarMeshBuilder DiscX(Vector3 centre, float radius, float side, int segments = 20, bool edgeFan = false)
     {
         var behind = centre - new Vector3(side, 0f, 0f);
-        for (int i = 0; i < segments; i++)
+        var hub = edgeFan ? centre + new Vector3(0f, radius, 0f) : centre;
+        for (int i = edgeFan ? 1 : 0; i < (edgeFan ? segments - 1 : segments); i++)
         {
             float t0 = MathF.Tau * i / segments;
             float t1 = MathF.Tau * (i + 1) / segments;
-            Triangle(centre, centre + new Vector3(0f, MathF.Cos(t0) * radius, MathF.Sin(t0) * radius), centre + new Vector3(0f, MathF.Cos(t1) * radius, MathF.Sin(t1) * radius), behind);
+            Triangle(hub, centre + new Vector3(0f, MathF.Cos(t0) * radius, MathF.Sin(t0) * radius), centre + new Vector3(0f, MathF.Cos(t1) * radius, MathF.Sin(t1) * radius), behind);
         }
         return this;
     }

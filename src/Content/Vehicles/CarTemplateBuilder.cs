@@ -181,8 +181,8 @@ public static class CarTemplateBuilder
         foreach (var (_, side, end, _) in s_wheels)
         {
             var centre = new Vector3(side * TrackHalf(shape), shape.WheelRadius, end * shape.Wheelbase / 2f);
-            tyres.CylinderX(centre, shape.WheelRadius, shape.TyreWidth, 10);
-            rims.DiscX(centre + new Vector3(RimFace(shape, side), 0f, 0f), shape.WheelRadius * 0.66f, side, 8);
+            tyres.CylinderX(centre, shape.WheelRadius, shape.TyreWidth, 8, edgeFans: true);
+            rims.DiscX(centre + new Vector3(RimFace(shape, side), 0f, 0f), shape.WheelRadius * 0.66f, side, 8, edgeFan: true);
         }
         var lit = new Mesh();
         lit.CombineMeshes([Tinted(glass, s_farGlass), Tinted(trim, CarMaterials.Trim), Tinted(plates, CarMaterials.Plate), Tinted(tyres.Build("Tyres"), CarMaterials.Tyre), Tinted(rims.Build("Rims"), CarMaterials.Rim)], useMatrices: false);

@@ -183,4 +183,42 @@ public sealed class CarTemplateTests
         Assert.True(scene.Body.IsKinematic);
         Assert.Equal(Vector3.Zero, scene.Body.Velocity);
     }
+    [Theory]
+    [InlineData(8)]
+    [InlineData(10)]
+    [InlineData(24)]
+    public void Ends_fanned_from_their_edge_are_the_same_faces_in_two_triangles_fewer_each(int segments)
+    {
+        var centre = new Vector3(0.8f, 0.3f, -1.2f);
+        Mesh fromCentre = new CarMeshBuilder().CylinderX(centre, 0.32f, 0.2f, segments).DiscX(centre + new Vector3(0.2f, 0f, 0f), 0.2f, 1f, segments).Build("Centre");
+        Mesh fromEdge = new CarMeshBuilder().CylinderX(centre, 0.32f, 0.2f, segments, edgeFans: true).DiscX(centre + new Vector3(0.2f, 0f, 0f), 0.2f, 1f, segments, edgeFan: true).Build("Edge");
+        Assert.Equal(fromCentre.Triangles.Length / 3 - 6, fromEdge.Triangles.Length / 3);
+        foreach (float end in new[] { centre.X - 0.1f, centre.X + 0.1f, centre.X + 0.2f })
+        {
+            // Each flat face (the tyre's two ends, the disc) covers the same area within the same outline, facing out.
+            var (centreArea, centreCorners) = Face(fromCentre, end);
+            var (edgeArea, edgeCorners) = Face(fromEdge, end);
+            Assert.Equal(centreArea, edgeArea, 5);
+            Assert.Equal(segments, edgeCorners.Count);
+            Assert.Subset(centreCorners, edgeCorners);
+        }
+
+        (float Area, HashSet<(float, float)> Corners) Face(Mesh mesh, float x)
+        {
+            float area = 0f;
+            var corners = new HashSet<(float, float)>();
+            foreach (var t in mesh.Triangles.Chunk(3))
+            {
+                Vector3 a = mesh.Vertices[t[0]], b = mesh.Vertices[t[1]], c = mesh.Vertices[t[2]];
+                if (MathF.Abs(a.X - x) > 1e-4f || MathF.Abs(b.X - x) > 1e-4f || MathF.Abs(c.X - x) > 1e-4f) continue;
+                var face = Vector3.Cross(b - a, c - a);
+                Assert.True(face.X * (x - centre.X) > 0f, "an end faces away from the cylinder's middle");
+                Assert.True(Vector3.Dot(mesh.Normals[t[0]], Vector3.Normalize(face)) > 0.999f);
+                area += face.Length() / 2f;
+                foreach (var v in new[] { a, b, c })
+                    if (Vector2.Distance(new Vector2(v.Y, v.Z), new Vector2(centre.Y, centre.Z)) > 0.1f) corners.Add((MathF.Round(v.Y, 4), MathF.Round(v.Z, 4)));
+            }
+            return (area, corners);
+        }
+    }
 }
