@@ -115,7 +115,8 @@ internal sealed unsafe class GpuMeshDrawer
     {
         var location = program.Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
         if (location < 0 || count <= 0) return 0;
-        if (program.Mvp >= 0) Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(viewProjection));
+        // The placements carry the model matrices: the view-projection is the pass's, uploaded once per program and view.
+        if (program.Mvp >= 0 && !program.HoldsViewProjection(viewProjection)) Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(viewProjection));
         var size = count * sizeof(Matrix4x4);
         if (m_instanceOffset + size > m_instanceCapacity)
         {
@@ -178,13 +179,13 @@ internal sealed unsafe class GpuMeshDrawer
             return;
         // Colours reach the GPU clamped, as raylib's byte colours did.
         // Instances bring their own colours, which multiply the vertex colour: the program's stays white.
-        SetVector(program.ColDiffuse, program.Instanced ? Vector4.One : Vector4.Clamp(material.Resolve(Material.ColourProperty, block).Value, Vector4.Zero, Vector4.One));
-        SetVector(program.TexST, material.Resolve(Material.MainTextureProperty, block).Value);
-        SetFloat(program.ReceiveShadows, item.ReceiveShadows ? 1f : 0f);
+        SetVector(program, program.ColDiffuse, program.Instanced ? Vector4.One : Vector4.Clamp(material.Resolve(Material.ColourProperty, block).Value, Vector4.Zero, Vector4.One));
+        SetVector(program, program.TexST, material.Resolve(Material.MainTextureProperty, block).Value);
+        SetFloat(program, program.ReceiveShadows, item.ReceiveShadows ? 1f : 0f);
         foreach (var value in program.BindingFor(material.Shader).Values)
         {
             var v = material.Resolve(value.Property, block).Value;
-            if (value.IsFloat) SetFloat(value.Location, v.X); else SetVector(value.Location, v);
+            if (value.IsFloat) SetFloat(program, value.Location, v.X); else SetVector(program, value.Location, v);
         }
         // A block's values are the renderer's own: the next draw must upload its material again.
         program.AppliedMaterial = block is null ? material : null;
@@ -228,13 +229,14 @@ internal sealed unsafe class GpuMeshDrawer
         m_boundCube[unit] = cube;
     }
 
-    private static void SetFloat(int location, float value)
+    private static void SetFloat(GpuProgram program, int location, float value)
     {
-        if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
+        if (location >= 0 && !program.Holds(location, new Vector4(value, 0f, 0f, 0f)))
+            Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
     }
 
-    private static void SetVector(int location, Vector4 value)
+    private static void SetVector(GpuProgram program, int location, Vector4 value)
     {
-        if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
+        if (location >= 0 && !program.Holds(location, value)) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
     }
 }

@@ -20,6 +20,12 @@ internal sealed unsafe class GpuProgram : IDisposable
     private readonly Dictionary<string, int> m_locations = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> m_units = new(StringComparer.Ordinal);
     private readonly Dictionary<Shader, GpuMaterialBinding> m_bindings = new(ReferenceEqualityComparer.Instance);
+    private static readonly string[] s_frameUniforms = { "lightDir", "lightColour", "ambient", "cameraPos", "fogColour", "fogRange", "lightVP", "shadowStrength", "skyColour" };
+    private readonly HashSet<int> m_frameLocations = new();
+    private Vector4[] m_held = new Vector4[32];
+    private bool[] m_heldKnown = new bool[32];
+    private Matrix4x4 m_heldViewProjection;
+    private bool m_heldViewProjectionKnown;
     private int m_flatUsed;
     private int m_cubeUsed;
 
@@ -45,6 +51,8 @@ internal sealed unsafe class GpuProgram : IDisposable
         for (var i = 0; i < s_cubeUnits.Length; i++) Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + s_cubeUnits[i]] = -1;
         AssignUnit("texture0", MainUnit);
         AssignUnit("shadowMap", ShadowUnit);
+        foreach (var uniform in s_frameUniforms)
+            if (Location(uniform) is >= 0 and var loc) m_frameLocations.Add(loc);
     }
 
     public string Name { get; }
@@ -78,6 +86,45 @@ internal sealed unsafe class GpuProgram : IDisposable
     public Shader? AppliedShader;
     public int AppliedVersion;
     public bool AppliedReceiveShadows;
+
+    /// <summary>The view values the program's uniforms hold; null: none known.</summary>
+    public GpuFrameValues? AppliedFrame;
+
+    /// <summary>
+    /// Whether the program's uniform at a location holds a value already (as the drawer last uploaded it); if not,
+    /// the value is remembered as held and the caller uploads it. A software renderer pays for every upload, and
+    /// materials that differ in one value (a colour) share the rest.
+    /// </summary>
+    public bool Holds(int location, in Vector4 value)
+    {
+        if (location >= m_held.Length)
+        {
+            Array.Resize(ref m_held, Math.Max(location + 1, m_held.Length * 2));
+            Array.Resize(ref m_heldKnown, m_held.Length);
+        }
+        if (m_heldKnown[location] && m_held[location] == value) return true;
+        // A material value in a view value's uniform: the next view must upload its values again.
+        if (m_frameLocations.Contains(location)) AppliedFrame = null;
+        m_held[location] = value;
+        m_heldKnown[location] = true;
+        return false;
+    }
+
+    /// <summary>Whether the instanced program's view-projection is this one; if not, it is remembered and the caller uploads it.</summary>
+    public bool HoldsViewProjection(in Matrix4x4 viewProjection)
+    {
+        if (m_heldViewProjectionKnown && m_heldViewProjection == viewProjection) return true;
+        m_heldViewProjection = viewProjection;
+        m_heldViewProjectionKnown = true;
+        return false;
+    }
+
+    /// <summary>A value set another way than <see cref="Holds"/>: the next upload there must go through.</summary>
+    private void Unheld(int location)
+    {
+        if (location >= 0 && location < m_heldKnown.Length) m_heldKnown[location] = false;
+        if (location == Mvp) m_heldViewProjectionKnown = false;
+    }
 
     public int Location(string uniform)
     {
@@ -126,24 +173,28 @@ internal sealed unsafe class GpuProgram : IDisposable
     public void Set(string uniform, float value)
     {
         var loc = Location(uniform);
+        Unheld(loc);
         if (loc >= 0) Raylib.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Float);
     }
 
     public void Set(string uniform, Vector2 value)
     {
         var loc = Location(uniform);
+        Unheld(loc);
         if (loc >= 0) Raylib.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec2);
     }
 
     public void Set(string uniform, Vector3 value)
     {
         var loc = Location(uniform);
+        Unheld(loc);
         if (loc >= 0) Raylib.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec3);
     }
 
     public void Set(string uniform, Vector4 value)
     {
         var loc = Location(uniform);
+        Unheld(loc);
         if (loc >= 0) Raylib.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec4);
     }
 
@@ -151,6 +202,7 @@ internal sealed unsafe class GpuProgram : IDisposable
     public void Set(string uniform, Matrix4x4 value)
     {
         var loc = Location(uniform);
+        Unheld(loc);
         if (loc >= 0) Raylib.SetShaderValueMatrix(Shader, loc, Matrix4x4.Transpose(value));
     }
 
@@ -160,3 +212,7 @@ internal sealed unsafe class GpuProgram : IDisposable
         Raylib.UnloadShader(Shader);
     }
 }
+
+/// <summary>The values every lit program takes once per view: light, camera, fog, sky and the shadow map's projection.</summary>
+internal readonly record struct GpuFrameValues(Vector3 LightDir, Vector3 LightColour, Vector3 Ambient, Vector3 CameraPos, Vector4 Fog,
+    Vector2 FogRange, Matrix4x4 LightViewProjection, float ShadowStrength, Vector3 Sky);

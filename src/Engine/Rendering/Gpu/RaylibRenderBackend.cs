@@ -424,9 +424,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Array.Resize(ref m_opaque, m_opaque.Length * 2);
             Array.Resize(ref m_opaqueKeys, m_opaque.Length);
         }
-        // By program, then by material: each program is switched to once, each material's values uploaded once.
+        // By program, then nearest first: each program is switched to once, and the depth test turns away more of the
+        // farther draws' pixels before they are shaded. Programs upload only the values that differ from what they
+        // hold, so materials need not be grouped. (A positive float's bits sort as the float does.)
         var program = ProgramFor(item);
-        m_opaqueKeys[m_opaqueCount] = ((long)program.Index << 32) | (uint)RuntimeHelpers.GetHashCode(item.Material);
+        var distance = Vector3.DistanceSquared(item.World.Translation, m_frameView.Position);
+        m_opaqueKeys[m_opaqueCount] = ((long)program.Index << 32) | BitConverter.SingleToUInt32Bits(distance);
         m_opaque[m_opaqueCount++] = item;
     }
 
@@ -607,21 +610,28 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return GpuMath.SphereVisible(viewProjection, bounds.Center, bounds.Extents.Length());
     }
 
+    /// <summary>The view's light, fog, camera and shadow values, uploaded to a program only when it holds others.</summary>
     private void SetFrameUniforms(GpuProgram program, in CameraView view)
     {
         var light = SceneLighting.LightColour * SceneLighting.LightIntensity;
-        program.Set("lightDir", Vector3.Normalize(SceneLighting.LightDirection));
-        program.Set("lightColour", new Vector3(light.R, light.G, light.B));
         var ambient = SceneLighting.AmbientSkyColour;
-        program.Set("ambient", new Vector3(ambient.R, ambient.G, ambient.B));
-        program.Set("cameraPos", view.Position);
         var fog = SceneLighting.FogColour;
-        program.Set("fogColour", new Vector4(fog.R, fog.G, fog.B, SceneLighting.Fog ? 1f : 0f));
-        program.Set("fogRange", new Vector2(SceneLighting.FogStart, SceneLighting.FogEnd));
-        program.Set("lightVP", m_lightViewProjection);
-        program.Set("shadowStrength", m_shadowReady ? SceneLighting.ShadowStrength : 0f);
         var sky = SceneLighting.SkyColour;
-        program.Set("skyColour", new Vector3(sky.R, sky.G, sky.B));
+        var values = new GpuFrameValues(Vector3.Normalize(SceneLighting.LightDirection), new Vector3(light.R, light.G, light.B),
+            new Vector3(ambient.R, ambient.G, ambient.B), view.Position, new Vector4(fog.R, fog.G, fog.B, SceneLighting.Fog ? 1f : 0f),
+            new Vector2(SceneLighting.FogStart, SceneLighting.FogEnd), m_lightViewProjection,
+            m_shadowReady ? SceneLighting.ShadowStrength : 0f, new Vector3(sky.R, sky.G, sky.B));
+        if (program.AppliedFrame == values) return;
+        program.Set("lightDir", values.LightDir);
+        program.Set("lightColour", values.LightColour);
+        program.Set("ambient", values.Ambient);
+        program.Set("cameraPos", values.CameraPos);
+        program.Set("fogColour", values.Fog);
+        program.Set("fogRange", values.FogRange);
+        program.Set("lightVP", values.LightViewProjection);
+        program.Set("shadowStrength", values.ShadowStrength);
+        program.Set("skyColour", values.Sky);
+        program.AppliedFrame = values;
     }
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
