@@ -124,6 +124,8 @@ internal sealed unsafe class GpuProgram : IDisposable
     {
         if (location >= 0 && location < m_heldKnown.Length) m_heldKnown[location] = false;
         if (location == Mvp) m_heldViewProjectionKnown = false;
+        // A view value set one by one: the next view uploads them all (the view's own upload marks them held after).
+        if (m_frameLocations.Contains(location)) AppliedFrame = null;
     }
 
     public int Location(string uniform)
