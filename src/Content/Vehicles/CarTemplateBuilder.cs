@@ -20,7 +20,7 @@ public static class CarTemplateBuilder
     /// <summary>
     /// The share of the view's height (the car's length over the view's height at its distance) below which the car
     /// is drawn coarse: its windows, trim, lamps, plates and all four wheels as one object riding on the body (two pieces:
-    /// the lit parts and the lamps, coloured by vertex, 10-sided tyres with plain rim discs), instead of four
+    /// the lit parts and the lamps, coloured by vertex, 8-sided tyres with plain rim discs), instead of four
     /// spinning, steering wheels of a spoked rim on a 24-sided tyre each and four parts of their own. About 26 m
     /// away in a 60 degree view, where a wheel is some 15 pixels across at 720 rows. A software rasteriser pays for
     /// every draw and every vertex on the calling thread, instanced or not; the far car is three draws (paint and
@@ -172,7 +172,7 @@ public static class CarTemplateBuilder
 
     /// <summary>
     /// The far detail of a model, at rest and coloured by vertex in the parts' own colours: piece 0 (lit) the trim,
-    /// the windows (opaque), the plates, four 10-sided tyres and their plain rim discs; piece 1 (lamps, unlit) the head and tail lights.
+    /// the windows (opaque), the plates, four 8-sided tyres and their plain rim discs; piece 1 (lamps, unlit) the head and tail lights.
     /// </summary>
     private static Mesh BuildFarDetail(CarShape shape, Mesh glass, Mesh trim, Mesh lamps, Mesh plates)
     {
@@ -184,8 +184,7 @@ public static class CarTemplateBuilder
             tyres.CylinderX(centre, shape.WheelRadius, shape.TyreWidth, 8, edgeFans: true);
             rims.DiscX(centre + new Vector3(RimFace(shape, side), 0f, 0f), shape.WheelRadius * 0.66f, side, 8, edgeFan: true);
         }
-        var lit = new Mesh();
-        lit.CombineMeshes([Tinted(glass, s_farGlass), Tinted(trim, CarMaterials.Trim), Tinted(plates, CarMaterials.Plate), Tinted(tyres.Build("Tyres"), CarMaterials.Tyre), Tinted(rims.Build("Rims"), CarMaterials.Rim)], useMatrices: false);
+        var lit = Coloured("Detail Far Lit", [Tinted(glass, s_farGlass), Tinted(trim, CarMaterials.Trim), Tinted(plates, CarMaterials.Plate), Tinted(tyres.Build("Tyres"), CarMaterials.Tyre), Tinted(rims.Build("Rims"), CarMaterials.Rim)]);
         var mesh = new Mesh { Name = "Detail Far" };
         mesh.CombineMeshes([new CombineInstance(lit, Matrix4x4.Identity), new CombineInstance(lamps, Matrix4x4.Identity)], mergeSubMeshes: false, useMatrices: false);
         mesh.RecalculateBounds();
