@@ -52,13 +52,20 @@ internal static class GpuMath
         => new ViewVolume(viewProjection).SphereVisible(new Vector4(centre, radius));
 
     /// <summary>
-    /// A world-space sphere around an item's mesh at its pose (centre and radius): the box of its bounds' eight
-    /// corners transformed, as the views cull by.
+    /// A world-space sphere around an item's mesh at its pose (centre and radius): around the box that holds its
+    /// bounds' eight corners transformed (<see cref="Bounds.Transformed"/>), as the views cull by. That box is worked
+    /// out from the centre and the matrix's rows rather than corner by corner: its centre is the centre transformed,
+    /// and each half size the sum of the half sizes scaled by that axis's row entries, unsigned.
     /// </summary>
     public static Vector4 WorldSphere(in DrawItem item)
     {
-        var bounds = item.Mesh.Bounds.Transformed(item.World);
-        return new Vector4(bounds.Center, bounds.Extents.Length());
+        var bounds = item.Mesh.Bounds;
+        var m = item.World;
+        var centre = Vector3.Transform(bounds.Center, m);
+        var e = bounds.Extents;
+        var half = Vector3.Abs(new Vector3(m.M11, m.M12, m.M13)) * e.X + Vector3.Abs(new Vector3(m.M21, m.M22, m.M23)) * e.Y
+            + Vector3.Abs(new Vector3(m.M31, m.M32, m.M33)) * e.Z;
+        return new Vector4(centre, half.Length());
     }
 }
 
