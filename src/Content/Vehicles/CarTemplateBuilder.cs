@@ -150,9 +150,9 @@ public static class CarTemplateBuilder
         var far = Part(body.SceneObject, "Detail Far", parts.FarDetail, CarMaterials.FarDetail).GetComponent<MeshRenderer>()!;
         far.SharedMaterials = [CarMaterials.FarDetail, CarMaterials.FarLamps];
         far.ShadowCasting = ShadowCasting.Off;
-        // Far, the paint is the same mesh in the far paint (one shadow-map read a pixel instead of nine); the
-        // customisation colours and decals it with the near paint.
-        var farPaint = Part(body.SceneObject, "Paint Far", parts.Paint, CarMaterials.Paint(shape.Paint, far: true)).GetComponent<MeshRenderer>()!;
+        // Far, the paint is the body without the faces no one sees from the street, in the far paint (one shadow-map
+        // read a pixel instead of nine); the customisation colours and decals it with the near paint.
+        var farPaint = Part(body.SceneObject, "Paint Far", parts.FarPaint, CarMaterials.Paint(shape.Paint, far: true)).GetComponent<MeshRenderer>()!;
         farPaint.ShadowCasting = ShadowCasting.Off;
         // Far, the body's shadow comes from its outline; near, from the paint's own shadow twin, which joins the
         // near level when it is made (at the car's first frame), casting with the closed body.
@@ -172,7 +172,10 @@ public static class CarTemplateBuilder
 
     /// <summary>
     /// The far detail of a model, at rest and coloured by vertex in the parts' own colours: piece 0 (lit) the trim,
-    /// the windows (opaque), the plates, four 8-sided tyres and their plain rim discs; piece 1 (lamps, unlit) the head and tail lights.
+    /// the windows (opaque), the plates, four 8-sided tyres and their plain rim discs; piece 1 (lamps, unlit) the head and
+    /// tail lights. Each part is its far mesh, the faces seen from the street: the tyres leave out their inner ends
+    /// (under the body, facing the other side's) and the upper half of the tread (under the arch, in front of the
+    /// dark well).
     /// </summary>
     private static Mesh BuildFarDetail(CarShape shape, Mesh glass, Mesh trim, Mesh lamps, Mesh plates)
     {
@@ -181,7 +184,7 @@ public static class CarTemplateBuilder
         foreach (var (_, side, end, _) in s_wheels)
         {
             var centre = new Vector3(side * TrackHalf(shape), shape.WheelRadius, end * shape.Wheelbase / 2f);
-            tyres.CylinderX(centre, shape.WheelRadius, shape.TyreWidth, 8, edgeFans: true);
+            tyres.CylinderX(centre, shape.WheelRadius, shape.TyreWidth, 8, open: -side, edgeFans: true, openTop: true);
             rims.DiscX(centre + new Vector3(RimFace(shape, side), 0f, 0f), shape.WheelRadius * 0.66f, side, 8, edgeFan: true);
         }
         var lit = Coloured("Detail Far Lit", [Tinted(glass, s_farGlass), Tinted(trim, CarMaterials.Trim), Tinted(plates, CarMaterials.Plate), Tinted(tyres.Build("Tyres"), CarMaterials.Tyre), Tinted(rims.Build("Rims"), CarMaterials.Rim)]);
@@ -268,7 +271,7 @@ public static class CarTemplateBuilder
     {
         private static readonly RunLocal<ConditionalWeakTable<CarShape, ModelParts>> s_byShape = new(() => new());
 
-        public required Mesh Paint, PaintCaster, Trim, Glass, Lamps, Plates, LeftWheel, RightWheel, TyreCaster, FarDetail, ShadowFar;
+        public required Mesh Paint, PaintCaster, Trim, Glass, Lamps, Plates, LeftWheel, RightWheel, TyreCaster, FarDetail, FarPaint, ShadowFar;
         public required Texture2D DecalMask;
 
         public static ModelParts For(CarShape shape) => s_byShape.Value.GetValue(shape, Build);
@@ -290,6 +293,7 @@ public static class CarTemplateBuilder
             profile.AddGlasshouse(glass);
             var hull = new CarMeshBuilder();
             profile.AddShadowHull(hull);
+            var far = FarParts.Build(shape, profile, layout);
             var head = new CarMeshBuilder();
             var tail = new CarMeshBuilder();
             var plates = new CarMeshBuilder(profile.PlateUv);
@@ -309,10 +313,36 @@ public static class CarTemplateBuilder
                 LeftWheel = BuildWheel(shape, tyre, -1f),
                 RightWheel = BuildWheel(shape, tyre, 1f),
                 TyreCaster = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, 12).Build("Tyre Shadow"),
-                FarDetail = BuildFarDetail(shape, glassMesh, trimMesh, lamps, plateMesh),
+                FarDetail = BuildFarDetail(shape, far.Glass, far.Trim, far.Lamps, far.Plates),
+                FarPaint = far.Paint,
                 ShadowFar = hull.Build(shape.Template + " Shadow Far"),
                 DecalMask = layout.BuildMask(),
             };
+        }
+    }
+
+    /// <summary>
+    /// The far level's own meshes of a model's body: the paint (laid out for the decals as the near paint is, so they
+    /// land in the same places), trim, windows, lamps and plates, each without the faces no one sees from the street.
+    /// </summary>
+    private readonly record struct FarParts(Mesh Paint, Mesh Trim, Mesh Glass, Mesh Lamps, Mesh Plates)
+    {
+        public static FarParts Build(CarShape shape, CarProfile profile, CarDecalLayout layout)
+        {
+            var paint = new CarMeshBuilder(layout.Uv);
+            var trim = new CarMeshBuilder();
+            profile.AddShell(paint, trim, far: true);
+            profile.AddDetails(paint, trim, far: true);
+            var glass = new CarMeshBuilder();
+            profile.AddGlasshouse(glass, far: true);
+            var head = new CarMeshBuilder();
+            var tail = new CarMeshBuilder();
+            var plates = new CarMeshBuilder(profile.PlateUv);
+            profile.AddLights(head, tail, plates, far: true);
+            return new FarParts(
+                paint.Build(shape.Template + " Paint Far"), trim.Build(shape.Template + " Trim Far"), glass.Build(shape.Template + " Glass Far"),
+                Coloured("Lamps Far", [Tinted(head.Build("Headlights"), CarMaterials.Headlight), Tinted(tail.Build("TailLights"), CarMaterials.TailLight)]),
+                plates.Build("Plates Far"));
         }
     }
 
