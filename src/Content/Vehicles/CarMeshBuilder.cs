@@ -30,8 +30,9 @@ public sealed class CarMeshBuilder
     /// A solid whose side profile (z, y) is the given convex polygon, extruded across the car to a half-width
     /// per profile point (narrower near the top draws the sides in). Bit i of <paramref name="openEdges"/> leaves out the
     /// face between profile points i and i + 1: a face another piece covers (two slabs end to end) is never seen.
+    /// <paramref name="openSide"/> (−1 or 1; 0 for none) leaves out the profile face on that side of x.
     /// </summary>
-    public CarMeshBuilder Loft(IReadOnlyList<(float Z, float Y, float HalfWidth)> profile, float xOffset = 0f, int openEdges = 0)
+    public CarMeshBuilder Loft(IReadOnlyList<(float Z, float Y, float HalfWidth)> profile, float xOffset = 0f, int openEdges = 0, float openSide = 0f)
     {
         int n = profile.Count;
         var left = new Vector3[n];
@@ -47,8 +48,8 @@ public sealed class CarMeshBuilder
         centre /= 2 * n;
         for (int i = 1; i < n - 1; i++)
         {
-            Triangle(left[0], left[i], left[i + 1], centre);
-            Triangle(right[0], right[i], right[i + 1], centre);
+            if (openSide >= 0f) Triangle(left[0], left[i], left[i + 1], centre);
+            if (openSide <= 0f) Triangle(right[0], right[i], right[i + 1], centre);
         }
         for (int i = 0; i < n; i++)
         {
@@ -67,6 +68,22 @@ public sealed class CarMeshBuilder
     /// </summary>
     public CarMeshBuilder Box(Vector3 centre, Vector3 size, Quaternion rotation, float openX = 0f, float openY = 0f)
     {
+        var faces = BoxFaces.All;
+        if (openX < 0f) faces &= ~BoxFaces.Left;
+        if (openX > 0f) faces &= ~BoxFaces.Right;
+        if (openY < 0f) faces &= ~BoxFaces.Bottom;
+        if (openY > 0f) faces &= ~BoxFaces.Top;
+        return Box(centre, size, rotation, faces);
+    }
+
+    /// <summary>
+    /// A box that has only the given faces: what a coarse model keeps of a part (a bumper's front face, a trim
+    /// strip's outer face) where the rest lies inside the body or is too thin to see.
+    /// </summary>
+    public CarMeshBuilder Box(Vector3 centre, Vector3 size, BoxFaces faces) => Box(centre, size, Quaternion.Identity, faces);
+
+    private CarMeshBuilder Box(Vector3 centre, Vector3 size, Quaternion rotation, BoxFaces faces)
+    {
         var h = size * 0.5f;
         var c = new Vector3[8];
         for (int i = 0; i < 8; i++)
@@ -74,12 +91,12 @@ public sealed class CarMeshBuilder
             var corner = new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
             c[i] = centre + Vector3.Transform(corner, rotation);
         }
-        Quad(c[0], c[1], c[3], c[2], centre);
-        Quad(c[4], c[5], c[7], c[6], centre);
-        if (openY >= 0f) Quad(c[0], c[1], c[5], c[4], centre);
-        if (openY <= 0f) Quad(c[2], c[3], c[7], c[6], centre);
-        if (openX >= 0f) Quad(c[0], c[2], c[6], c[4], centre);
-        if (openX <= 0f) Quad(c[1], c[3], c[7], c[5], centre);
+        if ((faces & BoxFaces.Back) != 0) Quad(c[0], c[1], c[3], c[2], centre);
+        if ((faces & BoxFaces.Front) != 0) Quad(c[4], c[5], c[7], c[6], centre);
+        if ((faces & BoxFaces.Bottom) != 0) Quad(c[0], c[1], c[5], c[4], centre);
+        if ((faces & BoxFaces.Top) != 0) Quad(c[2], c[3], c[7], c[6], centre);
+        if ((faces & BoxFaces.Left) != 0) Quad(c[0], c[2], c[6], c[4], centre);
+        if ((faces & BoxFaces.Right) != 0) Quad(c[1], c[3], c[7], c[5], centre);
         return this;
     }
 
@@ -87,9 +104,10 @@ public sealed class CarMeshBuilder
     /// A cylinder whose axis runs along x (a wheel, a lamp seen from the side is a box); <paramref name="open"/> (−1 or 1;
     /// 0 for none) leaves out the end on that side, where something else always covers it. With
     /// <paramref name="edgeFans"/> each end is a fan from a corner of its edge: the same flat face in two triangles
-    /// fewer than a fan from its centre.
+    /// fewer than a fan from its centre. <paramref name="openTop"/> leaves out the upper half of the tread (the faces whose
+    /// middle is above the axis): a tyre's, under its wheel arch and in front of the dark well.
     /// </summary>
-    public CarMeshBuilder CylinderX(Vector3 centre, float radius, float width, int segments = 20, float open = 0f, bool edgeFans = false)
+    public CarMeshBuilder CylinderX(Vector3 centre, float radius, float width, int segments = 20, float open = 0f, bool edgeFans = false, bool openTop = false)
     {
         float h = width * 0.5f;
         var a = centre - new Vector3(h, 0f, 0f);
@@ -105,6 +123,7 @@ public sealed class CarMeshBuilder
             var hub = edgeFans ? new Vector3(0f, radius, 0f) : Vector3.Zero;
             if (cap && open >= 0f) Triangle(a + hub, a + r0, a + r1, centre);
             if (cap && open <= 0f) Triangle(b + hub, b + r0, b + r1, centre);
+            if (openTop && MathF.Cos((t0 + t1) / 2f) > 0f) continue;
             // The tread is shaded smooth: a tyre with flat facets looks like a polygon at speed.
             QuadSmooth(a + r0, a + r1, b + r1, b + r0, Vector3.Normalize(r0), Vector3.Normalize(r1));
         }
@@ -199,4 +218,18 @@ public sealed class CarMeshBuilder
         }
         m_triangles.Add(index);
     }
+}
+
+/// <summary>The faces of a box along its own axes: left and right (x), bottom and top (y), back and front (z).</summary>
+[Flags]
+public enum BoxFaces
+{
+    None = 0,
+    Left = 1,
+    Right = 2,
+    Bottom = 4,
+    Top = 8,
+    Back = 16,
+    Front = 32,
+    All = Left | Right | Bottom | Top | Back | Front,
 }

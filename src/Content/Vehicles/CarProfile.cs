@@ -71,9 +71,11 @@ internal sealed class CarProfile
     /// The body's shell and its arches. Open, the shell leaves out the end faces one slab covers in the next (some
     /// third of its triangles, each painted and then hidden when the car is seen from an end); closed, it keeps them, as
     /// the shadow map needs: it keeps the depth of the faces turned from the sun, and without the inner ones the
-    /// ground's shadow close under the body would thin.
+    /// ground's shadow close under the body would thin. <paramref name="far"/> (the far level, open) leaves out as
+    /// well what no one sees from the street: the slabs' and arches' undersides, the core behind the wheel wells under
+    /// the slab over the arch, the arches' inner sides and tops inside the body; the wells are their outer faces.
     /// </summary>
-    public void AddShell(CarMeshBuilder paint, CarMeshBuilder trim, bool open = true)
+    public void AddShell(CarMeshBuilder paint, CarMeshBuilder trim, bool open = true, bool far = false)
     {
         float[] breaks = Breaks();
         // The slabs of each stretch between two breaks. Over an arch: the core, the body seen through the arch and,
@@ -89,7 +91,9 @@ internal sealed class CarProfile
             if (InArch((z0 + z1) / 2f))
             {
                 bool overArch = Math.Min(Top(z0), Top(z1)) > m_archTop + 0.02f;
-                slabs.Add(new ShellSlab(m_bottom, m_coreHalf, open && overArch ? m_archTop : float.PositiveInfinity));
+                // Far, the core under the slab over the arch is all behind the well's face: it shapes the faces
+                // around it but is not drawn.
+                slabs.Add(new ShellSlab(m_bottom, m_coreHalf, open && overArch ? m_archTop : float.PositiveInfinity, Hidden: far && overArch));
                 if (overArch) slabs.Add(new ShellSlab(m_archTop, Half, float.PositiveInfinity));
             }
             else
@@ -99,6 +103,7 @@ internal sealed class CarProfile
             }
             slabs.RemoveAll(slab => !Solid(z0, z1, slab.Bottom));
         }
+        var runs = new List<(List<float> Zs, ShellSlab Slab, int Faces)>();
         for (int i = 0; i < stretches.Length; i++)
         {
             foreach (var slab in stretches[i])
@@ -109,14 +114,32 @@ internal sealed class CarProfile
                 if (open && i > 0 && (Covered(slab, stretches[i - 1], breaks[i]) || ArchWalls(paint, slab, stretches[i - 1], breaks[i], 1f))) faces |= 1;
                 if (open && stretches[i].Exists(other => other.Bottom == slab.Cap && other.Half >= slab.Half)) faces |= 2;
                 if (open && i + 1 < stretches.Length && (Covered(slab, stretches[i + 1], breaks[i + 1]) || ArchWalls(paint, slab, stretches[i + 1], breaks[i + 1], -1f))) faces |= 4;
-                Slab(paint, breaks[i], breaks[i + 1], slab, faces);
+                // The undersides face the road: a camera above it never sees them.
+                if (far) faces |= 8;
+                if (slab.Hidden) continue;
+                // Far, a slab that runs on from the one before it, end to end with nothing else in either stretch,
+                // joins it where their outline stays convex: one side face of a few triangles fewer each side.
+                if (far && runs.Count > 0 && runs[^1] is var (zs, last, lastFaces) && zs[^1] == breaks[i] && last == slab
+                    && (lastFaces & 4) != 0 && (faces & 1) != 0 && (lastFaces & 2) == (faces & 2)
+                    && stretches[i].Count == 1 && stretches[i - 1].Count == 1 && Convex([.. zs, breaks[i + 1]], slab))
+                {
+                    zs.Add(breaks[i + 1]);
+                    runs[^1] = (zs, slab, (lastFaces & ~4) | (faces & 4));
+                    continue;
+                }
+                runs.Add(([breaks[i], breaks[i + 1]], slab, faces));
             }
         }
+        foreach (var (zs, slab, faces) in runs) Slab(paint, zs, slab, faces);
         float reach = m_shape.WheelRadius + k_archGap;
         foreach (float axle in new[] { m_shape.Wheelbase / 2f, -m_shape.Wheelbase / 2f })
         {
             // Flared arches over each wheel, and the dark well behind it.
             float flareTop = m_archTop + 0.07f;
+            // Far, an arch leaves out its underside, and where the body over the arch rises above the arch its top and
+            // inner side, which are then inside the body; the well is its outer face (its edges are 12 mm).
+            bool inBody = breaks.Where(z => Math.Abs(z - axle) < reach).Append(axle + reach).Append(axle - reach).Min(Top) >= flareTop;
+            int farFlare = 8 | (inBody ? 2 : 0);
             foreach (float side in new[] { -1f, 1f })
             {
                 paint.Loft(
@@ -125,16 +148,22 @@ internal sealed class CarProfile
                     (axle + reach - 0.05f, flareTop, 0.15f),
                     (axle - reach + 0.05f, flareTop, 0.15f),
                     (axle - reach - 0.06f, m_archTop - 0.1f, 0.17f),
-                ], side * (Half - 0.17f));
-                trim.Box(new Vector3(side * (m_coreHalf + 0.006f), (m_bottom + m_archTop) / 2f, axle), new Vector3(0.012f, m_archTop - m_bottom, 2f * reach));
+                ], side * (Half - 0.17f), far ? farFlare : 0, far && inBody ? -side : 0f);
+                trim.Box(new Vector3(side * (m_coreHalf + 0.006f), (m_bottom + m_archTop) / 2f, axle), new Vector3(0.012f, m_archTop - m_bottom, 2f * reach), far ? Outward(side) : BoxFaces.All);
             }
         }
     }
 
     private bool Solid(float z0, float z1, float bottom) => Top(z0) > bottom + 0.01f || Top(z1) > bottom + 0.01f;
 
-    /// <summary>A piece of the shell: from a bottom height up to the silhouette (or a flat cap under it), at one half-width.</summary>
-    private readonly record struct ShellSlab(float Bottom, float Half, float Cap);
+    /// <summary>
+    /// A piece of the shell: from a bottom height up to the silhouette (or a flat cap under it), at one half-width;
+    /// <paramref name="Hidden"/>: one that only shapes its neighbours' faces.
+    /// </summary>
+    private readonly record struct ShellSlab(float Bottom, float Half, float Cap, bool Hidden = false);
+
+    /// <summary>The face of a box turned away from the car's middle on <paramref name="side"/> (−1 or 1).</summary>
+    private static BoxFaces Outward(float side) => side < 0f ? BoxFaces.Left : BoxFaces.Right;
 
     /// <summary>Whether a slab's end face at z lies inside one of the neighbouring stretch's slabs (as low, as wide, as high).</summary>
     private bool Covered(ShellSlab slab, List<ShellSlab> neighbours, float z) =>
@@ -164,27 +193,42 @@ internal sealed class CarProfile
     }
 
     /// <summary>
-    /// A slab's loft from z0 to z1 (z0 in front); bit 0 of <paramref name="openFaces"/> leaves out its front face, bit 1
-    /// its top, bit 2 its back face.
+    /// A slab's loft along the breaks <paramref name="zs"/> (the first in front), its top following the silhouette from
+    /// one to the next; bit 0 of <paramref name="openFaces"/> leaves out its front face, bit 1 its top, bit 2 its back
+    /// face, bit 3 its underside.
     /// </summary>
-    private void Slab(CarMeshBuilder mesh, float z0, float z1, ShellSlab slab, int openFaces)
+    private void Slab(CarMeshBuilder mesh, IReadOnlyList<float> zs, ShellSlab slab, int openFaces)
     {
-        float t0 = Math.Min(Top(z0), slab.Cap);
-        float t1 = Math.Min(Top(z1), slab.Cap);
-        float bottom = slab.Bottom;
         float inset = slab.Half > m_coreHalf + 0.01f ? 0.04f : 0f;
-        mesh.Loft(
-        [
-            (z0, bottom, slab.Half),
-            (z0, Math.Max(t0, bottom + 0.01f), slab.Half - inset),
-            (z1, Math.Max(t1, bottom + 0.01f), slab.Half - inset),
-            (z1, bottom, slab.Half),
-        ], openEdges: openFaces);
+        var profile = new List<(float, float, float)> { (zs[0], slab.Bottom, slab.Half) };
+        profile.AddRange(zs.Select(z => (z, SlabTop(z, slab), slab.Half - inset)));
+        profile.Add((zs[^1], slab.Bottom, slab.Half));
+        int n = zs.Count - 1;
+        int edges = (openFaces & 1) | ((openFaces & 2) != 0 ? ((1 << n) - 1) << 1 : 0) | ((openFaces >> 2) & 1) << (n + 1) | ((openFaces >> 3) & 1) << (n + 2);
+        mesh.Loft(profile, openEdges: edges);
+    }
+
+    private float SlabTop(float z, ShellSlab slab) => Math.Max(Math.Min(Top(z), slab.Cap), slab.Bottom + 0.01f);
+
+    /// <summary>Whether a slab along these breaks has a convex side outline, as a loft needs.</summary>
+    private bool Convex(List<float> zs, ShellSlab slab)
+    {
+        var points = new List<Vector2> { new(zs[0], slab.Bottom) };
+        points.AddRange(zs.Select(z => new Vector2(z, SlabTop(z, slab))));
+        points.Add(new Vector2(zs[^1], slab.Bottom));
+        for (int i = 0; i < points.Count; i++)
+        {
+            Vector2 a = points[i], b = points[(i + 1) % points.Count], c = points[(i + 2) % points.Count];
+            float turn = (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X);
+            if (turn < -1e-6f) return false;
+        }
+        return true;
     }
 
     /// <summary>
     /// The body's outline as one solid, nose to tail and sill to roof at the full width: what a far car's shadow
-    /// is cast by (some thirty triangles where the paint is three hundred).
+    /// is cast by (some thirty triangles where the paint is three hundred). The shadow map keeps the faces turned from
+    /// the sun, and a sun over the ground always lights the flat roof: the hull leaves it out.
     /// </summary>
     public void AddShadowHull(CarMeshBuilder hull)
     {
@@ -200,10 +244,14 @@ internal sealed class CarProfile
             (s.RearGlassBase, Top(s.RearGlassBase), Half),
             (m_rear, Top(m_rear), Half),
             (m_rear, m_bottom, Half),
-        ]);
+        ], openEdges: 1 << 3);
     }
 
-    public void AddGlasshouse(CarMeshBuilder glass)
+    /// <summary>
+    /// The windows and the roof under its panel; <paramref name="far"/> leaves out their underside, inside the body, and
+    /// the roof, under the panel but for a centimetre at each end.
+    /// </summary>
+    public void AddGlasshouse(CarMeshBuilder glass, bool far = false)
     {
         var s = m_shape;
         float baseHalf = Half - 0.07f;
@@ -214,13 +262,20 @@ internal sealed class CarProfile
             (s.RoofFront, s.RoofHeight, roofHalf),
             (s.RoofRear, s.RoofHeight, roofHalf),
             (s.RearGlassBase, Top(s.RearGlassBase) - 0.01f, baseHalf),
-        ]);
+        ], openEdges: far ? 8 | 2 : 0);
     }
 
-    public void AddDetails(CarMeshBuilder paint, CarMeshBuilder trim)
+    /// <summary>
+    /// The roof panel, mirrors, sills, bumpers, grille and the shape's extras; <paramref name="far"/> keeps of each only
+    /// the faces seen from the street: not the undersides nor what lies inside the body or the glass (nor the mirrors'
+    /// tops, seen edge on from a camera a metre or two up), and of the thin trim (sills, bumpers, grille, intakes) only
+    /// the outer face.
+    /// </summary>
+    public void AddDetails(CarMeshBuilder paint, CarMeshBuilder trim, bool far = false)
     {
         var s = m_shape;
         float roofHalf = Half - s.Tumblehome;
+        BoxFaces Seen(BoxFaces faces) => far ? faces : BoxFaces.All;
         // The roof panel, a touch proud of the glass.
         paint.Loft(
         [
@@ -228,21 +283,21 @@ internal sealed class CarProfile
             (s.RoofRear + 0.04f, s.RoofHeight + 0.025f, roofHalf + 0.01f),
             (s.RoofRear - 0.02f, s.RoofHeight - 0.03f, roofHalf + 0.015f),
             (s.RoofFront + 0.02f, s.RoofHeight - 0.03f, roofHalf + 0.015f),
-        ]);
+        ], openEdges: far ? 4 : 0);
         foreach (float side in new[] { -1f, 1f })
         {
             // Mirrors at the windscreen's foot, and a dark sill strip.
-            paint.Box(new Vector3(side * (Half + 0.06f), s.BeltHeight + 0.08f, s.WindscreenBase - 0.18f), new Vector3(0.13f, 0.09f, 0.15f));
-            trim.Box(new Vector3(side * (Half - 0.01f), m_bottom + 0.05f, 0f), new Vector3(0.04f, 0.1f, s.Wheelbase - 2f * (s.WheelRadius + k_archGap) - 0.02f));
+            paint.Box(new Vector3(side * (Half + 0.06f), s.BeltHeight + 0.08f, s.WindscreenBase - 0.18f), new Vector3(0.13f, 0.09f, 0.15f), Seen(Outward(side) | BoxFaces.Front | BoxFaces.Back));
+            trim.Box(new Vector3(side * (Half - 0.01f), m_bottom + 0.05f, 0f), new Vector3(0.04f, 0.1f, s.Wheelbase - 2f * (s.WheelRadius + k_archGap) - 0.02f), Seen(Outward(side)));
             if (s.SideIntakes)
             {
-                trim.Box(new Vector3(side * (Half + 0.004f), (m_bottom + m_archTop) / 2f + 0.08f, -s.Wheelbase / 2f + s.WheelRadius + 0.35f), new Vector3(0.02f, 0.18f, 0.45f));
+                trim.Box(new Vector3(side * (Half + 0.004f), (m_bottom + m_archTop) / 2f + 0.08f, -s.Wheelbase / 2f + s.WheelRadius + 0.35f), new Vector3(0.02f, 0.18f, 0.45f), Seen(Outward(side)));
             }
         }
         // Bumpers and grille.
-        trim.Box(new Vector3(0f, m_bottom + 0.07f, m_front - 0.02f), new Vector3(s.Width - 0.08f, 0.12f, 0.08f));
-        trim.Box(new Vector3(0f, m_bottom + 0.07f, m_rear + 0.02f), new Vector3(s.Width - 0.08f, 0.12f, 0.08f));
-        trim.Box(new Vector3(0f, (m_bottom + 0.16f + s.NoseHeight - 0.14f) / 2f, m_front + 0.004f), new Vector3(s.Width * 0.42f, Math.Max(0.06f, s.NoseHeight - 0.3f - m_bottom), 0.02f));
+        trim.Box(new Vector3(0f, m_bottom + 0.07f, m_front - 0.02f), new Vector3(s.Width - 0.08f, 0.12f, 0.08f), Seen(BoxFaces.Front));
+        trim.Box(new Vector3(0f, m_bottom + 0.07f, m_rear + 0.02f), new Vector3(s.Width - 0.08f, 0.12f, 0.08f), Seen(BoxFaces.Back));
+        trim.Box(new Vector3(0f, (m_bottom + 0.16f + s.NoseHeight - 0.14f) / 2f, m_front + 0.004f), new Vector3(s.Width * 0.42f, Math.Max(0.06f, s.NoseHeight - 0.3f - m_bottom), 0.02f), Seen(BoxFaces.Front));
         if (s.BonnetScoop)
         {
             float z = (s.Wheelbase / 2f + s.WindscreenBase) / 2f;
@@ -252,8 +307,8 @@ internal sealed class CarProfile
                 (z + 0.15f, Top(z) + 0.09f, 0.27f),
                 (z - 0.3f, Top(z - 0.3f) + 0.09f, 0.27f),
                 (z - 0.3f, Top(z - 0.3f) - 0.01f, 0.3f),
-            ]);
-            trim.Box(new Vector3(0f, Top(z) + 0.05f, z + 0.16f), new Vector3(0.4f, 0.05f, 0.02f));
+            ], openEdges: far ? 8 : 0);
+            trim.Box(new Vector3(0f, Top(z) + 0.05f, z + 0.16f), new Vector3(0.4f, 0.05f, 0.02f), Seen(BoxFaces.Front));
         }
         if (s.Ducktail)
         {
@@ -262,7 +317,7 @@ internal sealed class CarProfile
                 (m_rear + 0.45f, s.TailHeight - 0.01f, Half - 0.12f),
                 (m_rear + 0.06f, s.TailHeight + 0.07f, Half - 0.12f),
                 (m_rear + 0.03f, s.TailHeight - 0.06f, Half - 0.12f),
-            ]);
+            ], openEdges: far ? 4 : 0);
         }
         if (s.RearWing)
         {
@@ -270,7 +325,7 @@ internal sealed class CarProfile
             float top = s.TailHeight + 0.24f;
             foreach (float side in new[] { -0.55f, 0.55f })
             {
-                trim.Box(new Vector3(side, (s.TailHeight + top) / 2f, z), new Vector3(0.05f, top - s.TailHeight, 0.12f));
+                trim.Box(new Vector3(side, (s.TailHeight + top) / 2f, z), new Vector3(0.05f, top - s.TailHeight, 0.12f), Seen(BoxFaces.Left | BoxFaces.Right | BoxFaces.Front | BoxFaces.Back));
             }
             trim.Loft(
             [
@@ -281,21 +336,27 @@ internal sealed class CarProfile
         }
     }
 
-    public void AddLights(CarMeshBuilder head, CarMeshBuilder tail, CarMeshBuilder plates)
+    /// <summary>
+    /// Head and tail lamps and the number plates; <paramref name="far"/> keeps only their outer faces (the rest is
+    /// inside the body or a centimetre or two proud of it).
+    /// </summary>
+    public void AddLights(CarMeshBuilder head, CarMeshBuilder tail, CarMeshBuilder plates, bool far = false)
     {
         var s = m_shape;
         float headY = s.NoseHeight - 0.13f;
         float tailY = s.TailHeight - 0.2f;
+        var front = far ? BoxFaces.Front : BoxFaces.All;
+        var back = far ? BoxFaces.Back : BoxFaces.All;
         foreach (float side in new[] { -1f, 1f })
         {
-            head.Box(new Vector3(side * (Half - 0.3f), headY, m_front - 0.06f), new Vector3(0.34f, 0.09f, 0.14f));
-            tail.Box(new Vector3(side * (Half - 0.26f), tailY, m_rear + 0.02f), new Vector3(0.38f, 0.1f, 0.08f));
+            head.Box(new Vector3(side * (Half - 0.3f), headY, m_front - 0.06f), new Vector3(0.34f, 0.09f, 0.14f), front);
+            tail.Box(new Vector3(side * (Half - 0.26f), tailY, m_rear + 0.02f), new Vector3(0.38f, 0.1f, 0.08f), back);
         }
         // Number-plate areas, front and back.
         m_frontPlateY = m_bottom + 0.22f;
         m_rearPlateY = Math.Max(m_bottom + 0.3f, tailY - 0.2f);
-        plates.Box(new Vector3(0f, m_frontPlateY, m_front + 0.006f), PlateSize);
-        plates.Box(new Vector3(0f, m_rearPlateY, m_rear - 0.006f), PlateSize);
+        plates.Box(new Vector3(0f, m_frontPlateY, m_front + 0.006f), PlateSize, front);
+        plates.Box(new Vector3(0f, m_rearPlateY, m_rear - 0.006f), PlateSize, back);
     }
 
     public static readonly Vector3 PlateSize = new(0.52f, 0.12f, 0.02f);

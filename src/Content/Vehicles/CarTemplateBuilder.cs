@@ -31,8 +31,8 @@ public static class CarTemplateBuilder
 
     /// <summary>
     /// The share of the view's height below which the car's wheels are drawn coarser ("Wheel Middle": a 12-sided
-    /// tyre, a plain rim disc with five spokes and a six-sided hub, half the triangles) and its shadow is cast by the
-    /// body's outline and the tyres; paint, glass, trim and lamps stay as they are. About 12 to 14 m away in a 60 degree
+    /// tyre, a 10-sided rim disc with five spokes and a six-sided hub, under 60 % of the triangles) and its shadow is
+    /// cast by one object, the closed body and the tyres at rest; paint, glass, trim and lamps stay as they are. About 12 to 14 m away in a 60 degree
     /// view, where a wheel is some 35 pixels across at 720 rows; the player's own car in the chase camera stays above
     /// it (a third of the view's height or more) at the widest view the camera opens to at speed (90 degrees).
     /// </summary>
@@ -138,9 +138,8 @@ public static class CarTemplateBuilder
     /// turns it half a turn about the upright (the wheel is the same seen from front and back), so all the wheels of a
     /// model's cars are one draw. Beside it the coarser wheel of the middle level ("Wheel Middle"), the same way round.
     /// Near, its shadow is cast by a 12-sided tyre ("Tyre Shadow"; in the middle level the car's one shadow object holds
-    /// the four): a shadow-map texel is some 10 cm across, where the 24
-    /// sides differ from 12 by about 1 cm, and the coarse caster is under half the triangles; the rim's shadow falls
-    /// inside its tyre's.
+    /// the four): a shadow-map texel is some 10 cm across, where the 24 sides differ from 12 by about 1 cm, and the
+    /// coarse caster is under half the triangles; the rim's shadow falls inside its tyre's.
     /// </summary>
     private static void BuildWheelModel(SceneObject model, ModelParts parts, float side)
     {
@@ -158,9 +157,9 @@ public static class CarTemplateBuilder
     /// The car's level of detail: the four wheels, the paint and the body's glass, trim (with the plates) and lamps while
     /// the car is large on screen, the paint's shadow twin and the tyres casting its shadow; below
     /// <see cref="MiddleDetailBelow"/> the same body with the coarser wheels, its shadow cast by one object ("Shadow
-    /// Middle": the closed body of the paint's twin and the four tyres' casters where the wheels rest); below <see cref="FarDetailBelow"/> the far detail ("Detail Far", on the body: one object of two
-    /// pieces, lit and lamp, at rest, casting no shadow), the body's outline casting its shadow and the paint in its far
-    /// program ("Paint Far").
+    /// Middle": the closed body of the paint's twin and the four tyres' casters where the wheels rest); below
+    /// <see cref="FarDetailBelow"/> the far detail ("Detail Far", on the body: one object of two pieces, lit and lamp,
+    /// at rest, casting no shadow), the body's outline casting its shadow and the paint in its far program ("Paint Far").
     /// </summary>
     private static void BuildDetailLevels(SceneObject root, CarShape shape, ModelParts parts, List<RaceCar.WheelData> wheels)
     {
@@ -170,9 +169,9 @@ public static class CarTemplateBuilder
         var far = Part(body.SceneObject, "Detail Far", parts.FarDetail, CarMaterials.FarDetail).GetComponent<MeshRenderer>()!;
         far.SharedMaterials = [CarMaterials.FarDetail, CarMaterials.FarLamps];
         far.ShadowCasting = ShadowCasting.Off;
-        // Far, the paint is the same mesh in the far paint (one shadow-map read a pixel instead of nine); the
-        // customisation colours and decals it with the near paint.
-        var farPaint = Part(body.SceneObject, "Paint Far", parts.Paint, CarMaterials.Paint(shape.Paint, far: true)).GetComponent<MeshRenderer>()!;
+        // Far, the paint is the body without the faces no one sees from the street, in the far paint (one shadow-map
+        // read a pixel instead of nine); the customisation colours and decals it with the near paint.
+        var farPaint = Part(body.SceneObject, "Paint Far", parts.FarPaint, CarMaterials.Paint(shape.Paint, far: true)).GetComponent<MeshRenderer>()!;
         farPaint.ShadowCasting = ShadowCasting.Off;
         // Far, the body's shadow comes from its outline; near, from the paint's own shadow twin, which joins the
         // near level when it is made (at the car's first frame), casting with the closed body.
@@ -201,7 +200,10 @@ public static class CarTemplateBuilder
 
     /// <summary>
     /// The far detail of a model, at rest and coloured by vertex in the parts' own colours: piece 0 (lit) the trim,
-    /// the windows (opaque), the plates, four 8-sided tyres and their plain rim discs; piece 1 (lamps, unlit) the head and tail lights.
+    /// the windows (opaque), the plates, four 8-sided tyres and their plain rim discs; piece 1 (lamps, unlit) the head and
+    /// tail lights. Each part is its far mesh, the faces seen from the street: the tyres leave out their inner ends
+    /// (under the body, facing the other side's) and the upper half of the tread (under the arch, in front of the
+    /// dark well).
     /// </summary>
     private static Mesh BuildFarDetail(CarShape shape, Mesh glass, Mesh trim, Mesh lamps, Mesh plates)
     {
@@ -210,7 +212,7 @@ public static class CarTemplateBuilder
         foreach (var (_, side, end, _) in s_wheels)
         {
             var centre = new Vector3(side * TrackHalf(shape), shape.WheelRadius, end * shape.Wheelbase / 2f);
-            tyres.CylinderX(centre, shape.WheelRadius, shape.TyreWidth, 8, edgeFans: true);
+            tyres.CylinderX(centre, shape.WheelRadius, shape.TyreWidth, 8, open: -side, edgeFans: true, openTop: true);
             rims.DiscX(centre + new Vector3(RimFace(shape, side), 0f, 0f), shape.WheelRadius * 0.66f, side, 8, edgeFan: true);
         }
         var lit = Coloured("Detail Far Lit", [Tinted(glass, s_farGlass), Tinted(trim, CarMaterials.Trim), Tinted(plates, CarMaterials.Plate), Tinted(tyres.Build("Tyres"), CarMaterials.Tyre), Tinted(rims.Build("Rims"), CarMaterials.Rim)]);
@@ -328,7 +330,7 @@ public static class CarTemplateBuilder
     {
         private static readonly RunLocal<ConditionalWeakTable<CarShape, ModelParts>> s_byShape = new(() => new());
 
-        public required Mesh Paint, PaintCaster, TrimAndPlates, Glass, Lamps, Wheel, MiddleWheel, TyreCaster, ShadowMiddle, FarDetail, ShadowFar;
+        public required Mesh Paint, PaintCaster, TrimAndPlates, Glass, Lamps, Wheel, MiddleWheel, TyreCaster, ShadowMiddle, FarDetail, FarPaint, ShadowFar;
         public required Texture2D DecalMask;
 
         public static ModelParts For(CarShape shape) => s_byShape.Value.GetValue(shape, Build);
@@ -350,6 +352,7 @@ public static class CarTemplateBuilder
             profile.AddGlasshouse(glass);
             var hull = new CarMeshBuilder();
             profile.AddShadowHull(hull);
+            var far = FarParts.Build(shape, profile, layout);
             var head = new CarMeshBuilder();
             var tail = new CarMeshBuilder();
             var plates = new CarMeshBuilder(profile.PlateUv);
@@ -370,10 +373,36 @@ public static class CarTemplateBuilder
                 MiddleWheel = BuildWheel(shape, middle: true),
                 TyreCaster = tyreCaster,
                 ShadowMiddle = BuildMiddleShadow(shape, paintCaster, tyreCaster),
-                FarDetail = BuildFarDetail(shape, glassMesh, trimMesh, lamps, plateMesh),
+                FarDetail = BuildFarDetail(shape, far.Glass, far.Trim, far.Lamps, far.Plates),
+                FarPaint = far.Paint,
                 ShadowFar = hull.Build(shape.Template + " Shadow Far"),
                 DecalMask = layout.BuildMask(),
             };
+        }
+    }
+
+    /// <summary>
+    /// The far level's own meshes of a model's body: the paint (laid out for the decals as the near paint is, so they
+    /// land in the same places), trim, windows, lamps and plates, each without the faces no one sees from the street.
+    /// </summary>
+    private readonly record struct FarParts(Mesh Paint, Mesh Trim, Mesh Glass, Mesh Lamps, Mesh Plates)
+    {
+        public static FarParts Build(CarShape shape, CarProfile profile, CarDecalLayout layout)
+        {
+            var paint = new CarMeshBuilder(layout.Uv);
+            var trim = new CarMeshBuilder();
+            profile.AddShell(paint, trim, far: true);
+            profile.AddDetails(paint, trim, far: true);
+            var glass = new CarMeshBuilder();
+            profile.AddGlasshouse(glass, far: true);
+            var head = new CarMeshBuilder();
+            var tail = new CarMeshBuilder();
+            var plates = new CarMeshBuilder(profile.PlateUv);
+            profile.AddLights(head, tail, plates, far: true);
+            return new FarParts(
+                paint.Build(shape.Template + " Paint Far"), trim.Build(shape.Template + " Trim Far"), glass.Build(shape.Template + " Glass Far"),
+                Coloured("Lamps Far", [Tinted(head.Build("Headlights"), CarMaterials.Headlight), Tinted(tail.Build("TailLights"), CarMaterials.TailLight)]),
+                plates.Build("Plates Far"));
         }
     }
 

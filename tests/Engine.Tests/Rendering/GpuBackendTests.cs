@@ -193,4 +193,49 @@ public sealed class GpuBackendTests : IDisposable, IClassFixture<GpuWindow>
         Assert.Equal(single.Under.R, instanced.Under.R, 1);
         Assert.Equal(single.Open.R, instanced.Open.R, 1);
     });
+
+    [WindowTheory]
+    [InlineData(BuiltinShaders.Lit, true)]
+    [InlineData(BuiltinShaders.Lit, false)]
+    [InlineData(BuiltinShaders.SimpleLit, true)]
+    [InlineData(BuiltinShaders.Unlit, true)]
+    [InlineData(BuiltinShaders.Unlit, false)]
+    public void A_material_without_a_texture_is_drawn_without_the_texture_read_pixel_for_pixel_as_with_a_white_one(string shaderName, bool instancing) => m_window.Run(() =>
+    {
+        SceneLighting.Shadows = true;
+        SceneLighting.ShadowStrength = 0.8f;
+        SceneLighting.LightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        var shader = Shader.Find(shaderName)!;
+        var white = new Texture2D(4, 4, TextureFormat.RGBA32, false);
+        white.Fill(Colour.White);
+        var plain = new Material(shader) { Colour = new Colour(0.8f, 0.4f, 0.2f) };
+        var textured = new Material(shader) { Colour = new Colour(0.8f, 0.4f, 0.2f), MainTexture = white };
+        Assert.Equal(shader.Program + "#plain", shader.ProgramFor(plain));
+        Assert.Equal(shader.Program, shader.ProgramFor(textured));
+        var ball = MeshShapes.Sphere(0.5f);
+        var ground = MeshShapes.Box(new Vector3(12f, 0.2f, 12f));
+        DrawItem[] Scene(Material material) =>
+        [
+            new DrawItem(ground, 0, material, Matrix4x4.CreateTranslation(0f, -0.1f, 0f), null, 0, ShadowCasting.On, true),
+            .. Enumerable.Range(0, 12).Select(i => new DrawItem(ball, 0, material, Matrix4x4.CreateTranslation((i % 4 - 1.5f) * 1.3f, 0.8f, (i / 4 - 1f) * 1.3f), null, 0, ShadowCasting.On, true)),
+        ];
+        var view = Camera(new Vector3(0f, 5f, -6f), Vector3.Zero);
+        var target = new RenderTexture(k_width, k_height, 24);
+        m_gpu!.Instancing = instancing;
+        byte[] Frame(DrawItem[] items)
+        {
+            m_gpu.ResetStats();
+            m_gpu.RenderShadowMap(view, items);
+            m_gpu.RenderView(view, items, target);
+            return m_gpu.ReadPixels(target, 0, 0, k_width, k_height)!;
+        }
+
+        var withTexture = Frame(Scene(textured));
+        var without = Frame(Scene(plain));
+        Assert.Equal(instancing ? 4 : 26, m_gpu.DrawCalls);
+        // Lit: the balls shaded and their shadows on the ground; unlit: the colour against the background.
+        Assert.True(without.Where((b, i) => i % 4 == 0).Distinct().Count() > (shaderName == BuiltinShaders.Unlit ? 1 : 8), "the balls are drawn");
+        Assert.Equal(withTexture.Length, without.Length);
+        Assert.True(withTexture.AsSpan().SequenceEqual(without), $"{withTexture.Where((b, i) => b != without[i]).Count()} bytes differ");
+    });
 }

@@ -125,7 +125,7 @@ public sealed class CarTemplateTests
         var wide = CameraView.Looking(from, car.Transform.Position - from, Vector3.UnitY, 90f, 0.1f, 1000f, 16f / 9f, CameraClearMode.SolidColour, Colour.Black, -1);
         Assert.Equal(0, detail.LevelFor(wide));
         // Far, they are one object of two pieces (lit parts, lamps) on the body, coloured by vertex, casting no shadow,
-        // and the paint is the same mesh in the far paint program.
+        // and the paint is its own coarse mesh in the far paint program.
         Assert.Equal(["Detail Far", "Shadow Far", "Paint Far"], detail.Levels[2].Renderers.Select(r => r.Name).ToArray());
         var far = detail.Levels[2].Renderers[0];
         Assert.Same(body.SceneObject.Transform, far.Transform.Parent);
@@ -149,7 +149,7 @@ public sealed class CarTemplateTests
         Assert.Equal(casterMesh.Bounds.Min, paintMesh.Bounds.Min);
         Assert.Equal(casterMesh.Bounds.Max, paintMesh.Bounds.Max);
         var farPaint = detail.Levels[2].Renderers[2];
-        Assert.Same(paint.GetComponent<MeshRenderer>()!.Mesh, farPaint.Mesh);
+        Assert.NotSame(paintMesh, farPaint.Mesh);
         Assert.Equal(ShadowCasting.Off, farPaint.ShadowCasting);
         Assert.StartsWith("Kerbside/CarPaintFar_", farPaint.SharedMaterial!.Shader.Name);
         bool[] driven = definition.m_driveType switch
@@ -181,6 +181,58 @@ public sealed class CarTemplateTests
         var twin = body.SceneObject.Transform.Find("Paint_shadow")!.SceneObject.GetComponent<MeshRenderer>()!;
         Assert.Same(casterMesh, twin.Mesh);
         Assert.Equal(ShadowCasting.ShadowsOnly, twin.ShadowCasting);
+    }
+
+    public static TheoryData<string> Shapes() => new(CarShapes.All.Select(s => s.Template));
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_far_level_is_the_same_body_in_half_the_triangles_and_takes_over_at_its_screen_size(string template)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02f });
+        var car = CarTemplateBuilder.Build(CarShapes.Find(template)!);
+        var detail = car.GetComponent<LodGroup>()!;
+        var far = detail.Levels[^1].Renderers.ToDictionary(r => r.Name);
+        Assert.Equal(["Detail Far", "Shadow Far", "Paint Far"], far.Keys.ToArray());
+        static int Triangles(Mesh mesh) => Enumerable.Range(0, mesh.SubMeshCount).Sum(s => mesh.GetTriangles(s).Length) / 3;
+        // The far level's paint, detail (both pieces) and shadow: 542 to 590 triangles when the far level reused the
+        // near parts' meshes, 258 to 298 now.
+        Assert.InRange(far.Values.Sum(r => Triangles(r.Mesh!)), 200, 310);
+
+        // The paint is the near paint less the faces no one sees from the street, its sides joined where the outline
+        // stays convex: the same outline, and every corner where the near paint has one, facing within a few degrees of
+        // it, with the same texture co-ordinates, so the colour and decals land the same.
+        var near = car.Transform.Find("Body")!.Find("Paint")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
+        var paint = far["Paint Far"].Mesh!;
+        Assert.Equal(near.Bounds.Min, paint.Bounds.Min);
+        Assert.Equal(near.Bounds.Max, paint.Bounds.Max);
+        Assert.InRange(Triangles(paint), Triangles(near) / 2, Triangles(near) * 4 / 5);
+        var nearCorners = Enumerable.Range(0, near.VertexCount).ToLookup(i => (near.Vertices[i], near.Uv[i]), i => near.Normals[i]);
+        Assert.All(Enumerable.Range(0, paint.VertexCount), i => Assert.Contains(nearCorners[(paint.Vertices[i], paint.Uv[i])], n => Vector3.Dot(n, paint.Normals[i]) > 0.995f));
+
+        // The lamps are their outer faces, the head lamps' to the front and the tail lamps' to the back; the tyres have
+        // no inner end (under the body) and no upper half of the tread (under the arch).
+        var detailMesh = far["Detail Far"].Mesh!;
+        var lamps = detailMesh.GetTriangles(1).Chunk(3).ToArray();
+        Assert.Equal(4 * 2, lamps.Length);
+        Assert.All(lamps, t => Assert.Equal(detailMesh.Colours[t[0]] == (Colour32)CarMaterials.Headlight.Colour ? 1f : -1f, Normal(detailMesh, t).Z, 4));
+        var tyres = detailMesh.GetTriangles(0).Chunk(3).Where(t => detailMesh.Colours[t[0]] == (Colour32)CarMaterials.Tyre.Colour).ToArray();
+        Assert.Equal(4 * (8 + 6), tyres.Length);
+        Assert.All(tyres, t =>
+        {
+            Assert.All(t, i => Assert.True(detailMesh.Normals[i].Y < 1e-4f, "no tread face over the axle"));
+            Assert.True(Normal(detailMesh, t).X * MathF.Sign(detailMesh.Vertices[t[0]].X) > -1e-4f, "no face turned to the car's middle");
+        });
+
+        // The far level takes over just beyond the distance where the car's length is that share of the view's height.
+        float switchAt = detail.Size / (2f * MathF.Tan(MathF.PI / 6f) * CarTemplateBuilder.FarDetailBelow);
+        foreach (var (distance, isFar) in new[] { (switchAt * 0.98f, false), (switchAt * 1.02f, true), (switchAt * 3f, true) })
+        {
+            var view = CameraView.Looking(car.Transform.Position - new Vector3(0f, 0f, distance), Vector3.UnitZ, Vector3.UnitY, 60f, 0.1f, 1000f, 16f / 9f, CameraClearMode.SolidColour, Colour.Black, -1);
+            Assert.Equal(isFar, detail.Levels[detail.LevelFor(view)].Renderers.Any(r => r.Name == "Paint Far"));
+        }
+
+        static Vector3 Normal(Mesh m, int[] t) => Vector3.Normalize(Vector3.Cross(m.Vertices[t[1]] - m.Vertices[t[0]], m.Vertices[t[2]] - m.Vertices[t[0]]));
     }
 
     [Fact]

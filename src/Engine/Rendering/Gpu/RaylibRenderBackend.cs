@@ -60,8 +60,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Add("unlit", ShaderSources.Vertex, ShaderSources.Unlit);
         Add("particle", ShaderSources.Vertex, ShaderSources.Particle);
         Add("lit", ShaderSources.Vertex, ShaderSources.Lit);
+        Add("lit#plain", ShaderSources.Vertex, ShaderSources.LitPlain);
         m_programs["lit"].InstancedVariant = Add("lit#instanced", ShaderSources.VertexInstanced, ShaderSources.Lit, instanced: true);
+        m_programs["lit#plain"].InstancedVariant = Add("lit#plain#instanced", ShaderSources.VertexInstanced, ShaderSources.LitPlain, instanced: true);
         m_programs["unlit"].InstancedVariant = Add("unlit#instanced", ShaderSources.VertexInstanced, ShaderSources.Unlit, instanced: true);
+        Add("unlit#plain", ShaderSources.Vertex, ShaderSources.UnlitPlain).InstancedVariant = Add("unlit#plain#instanced", ShaderSources.VertexInstanced, ShaderSources.UnlitPlain, instanced: true);
         Add("alpha_fade", ShaderSources.Vertex, ShaderSources.AlphaFade);
         Add("shadow_depth", ShaderSources.Vertex, ShaderSources.ShadowDepth).InstancedVariant = Add("shadow_depth#instanced", ShaderSources.VertexInstanced, ShaderSources.ShadowDepth, instanced: true);
         Add("bake_decal", ShaderSources.Vertex2D, ShaderSources.BakeDecal);

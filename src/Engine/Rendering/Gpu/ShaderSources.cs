@@ -50,17 +50,37 @@ internal static class ShaderSources
         }
         """;
 
-    public const string Unlit = """
-        #version 330
+    public const string Unlit = "#version 330\n#define TEXTURES\n" + k_unlitBody;
+
+    /// <summary>
+    /// The unlit program for materials without a texture of their own (the white fallback multiplies by one): the same
+    /// pixels without the texture read, and without the texture coordinates, which the vertex stage then neither fetches
+    /// nor hands on for interpolation.
+    /// </summary>
+    public const string UnlitPlain = "#version 330\n" + k_unlitBody;
+
+    private const string k_unlitBody = """
         in vec2 fragUv;
         in vec4 fragColour;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
-        void main() { finalColor = texture(texture0, fragUv) * colDiffuse * fragColour; }
+        void main()
+        {
+        #ifdef TEXTURES
+            finalColor = texture(texture0, fragUv) * colDiffuse * fragColour;
+        #else
+            finalColor = colDiffuse * fragColour;
+        #endif
+        }
         """;
 
-    public const string Lit = "#version 330\n" + ShaderChunks.Lighting + """
+    public const string Lit = "#version 330\n#define TEXTURES\n" + ShaderChunks.Lighting + k_litBody;
+
+    /// <summary>The lit program for materials without a texture of their own, as <see cref="UnlitPlain"/> is the unlit one's.</summary>
+    public const string LitPlain = "#version 330\n" + ShaderChunks.Lighting + k_litBody;
+
+    private const string k_litBody = """
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
@@ -70,7 +90,11 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
+        #ifdef TEXTURES
             vec4 albedo = texture(texture0, fragUv) * colDiffuse * fragColour;
+        #else
+            vec4 albedo = colDiffuse * fragColour;
+        #endif
             finalColor = vec4(applyFog(shade(albedo.rgb, normalize(fragNormal)), fragPos), albedo.a);
         }
         """;

@@ -21,9 +21,11 @@ public static class BuiltinShaders
         s_registered = true;
 
         ShaderProperty[] common = { ShaderProperty.Colour(Material.ColourProperty, Colour.White), ShaderProperty.Texture(Material.MainTextureProperty) };
-        Shader.Register(new Shader(Unlit, "unlit", common));
-        Shader.Register(new Shader(Lit, "lit", common));
-        Shader.Register(new Shader(SimpleLit, "lit", common));
+        // A material without a texture of its own (most of the city's and the cars') is drawn without the texture read.
+        string[] mainTexture = [Material.MainTextureProperty];
+        Shader.Register(new Shader(Unlit, "unlit", common) { ProgramWhenEmpty = (mainTexture, "unlit#plain") });
+        Shader.Register(new Shader(Lit, "lit", common) { ProgramWhenEmpty = (mainTexture, "lit#plain") });
+        Shader.Register(new Shader(SimpleLit, "lit", common) { ProgramWhenEmpty = (mainTexture, "lit#plain") });
         // Decals are baked by the 2D path, which reads these itself (see DecalBake).
         Shader.Register(new Shader(BakeDecal, "bake_decal", common.Concat(new[]
         {
