@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Content.Rendering;
 using Kerbside.Engine.Rendering;
@@ -18,11 +19,12 @@ public static class CarMaterials
     private static Material? s_farLamps;
     private static Material? s_wheel;
     private static Material? s_lamps;
+    private static Material? s_trimAndPlates;
 
     static CarMaterials()
     {
         // Materials hold renderer resources of one engine run.
-        EngineRuntime.Installed += _ => s_glass = s_trim = s_tyre = s_rim = s_headlight = s_tailLight = s_plate = s_farDetail = s_farLamps = s_wheel = s_lamps = null;
+        EngineRuntime.Installed += _ => s_glass = s_trim = s_tyre = s_rim = s_headlight = s_tailLight = s_plate = s_farDetail = s_farLamps = s_wheel = s_lamps = s_trimAndPlates = null;
     }
 
     /// <summary>
@@ -65,7 +67,29 @@ public static class CarMaterials
     /// <summary>A far car's lamps: unlit, in the colours its vertices carry.</summary>
     public static Material FarLamps => s_farLamps ??= Unlit("CarLampsFar", Colour.White);
 
+    /// <summary>
+    /// A car's trim and number plates, one mesh: lit, in the colours their vertices carry, over the plate picture; the
+    /// trim's vertices all read the texel at <see cref="PlateBlankUv"/>, which is white.
+    /// </summary>
+    public static Material TrimAndPlates => s_trimAndPlates ??= TrimAndPlatesMaterial();
+
+    /// <summary>
+    /// The centre of a texel of the plate picture's blank margin, left of the lettering and below it, with white texels
+    /// all round: a face whose vertices all sit there reads that white whatever the filtering (its texture co-ordinates
+    /// do not change across it, so the sharpest level is read).
+    /// </summary>
+    public static readonly Vector2 PlateBlankUv = new(5.5f / k_plateWidth, 4.5f / k_plateHeight);
+
     public const string PlateText = "KB52 RSE";
+
+    private const int k_plateWidth = 128, k_plateHeight = 32;
+
+    private static Material TrimAndPlatesMaterial()
+    {
+        Material material = Lit("CarTrimPlates", Colour.White);
+        material.MainTexture = Plate.MainTexture;
+        return material;
+    }
 
     private static Material PlateMaterial()
     {
@@ -77,7 +101,7 @@ public static class CarMaterials
     /// <summary>A plate picture 128 x 32 (row 0 at the bottom): the text in the block font, three pixels a dot.</summary>
     public static Texture2D PlateTexture(string text)
     {
-        const int width = 128, height = 32, dot = 3;
+        const int width = k_plateWidth, height = k_plateHeight, dot = 3;
         var texture = new Texture2D(width, height) { Name = "Number Plate", WrapMode = TextureWrapMode.Clamp, FilterMode = FilterMode.Trilinear, AnisoLevel = 4 };
         var pixels = new Colour32[width * height];
         var ink = new Colour32(24, 24, 28);

@@ -29,6 +29,15 @@ public static class CarTemplateBuilder
     /// </summary>
     public const float FarDetailBelow = 0.15f;
 
+    /// <summary>
+    /// The share of the view's height below which the car's wheels are drawn coarser ("Wheel Middle": a 12-sided
+    /// tyre, a 10-sided rim disc with five spokes and a six-sided hub, under 60 % of the triangles) and its shadow is
+    /// cast by one object, the closed body and the tyres at rest; paint, glass, trim and lamps stay as they are. About 12 to 14 m away in a 60 degree
+    /// view, where a wheel is some 35 pixels across at 720 rows; the player's own car in the chase camera stays above
+    /// it (a third of the view's height or more) at the widest view the camera opens to at speed (90 degrees).
+    /// </summary>
+    public const float MiddleDetailBelow = 0.3f;
+
     /// <summary>The physics gravity plus the driving model's own extra pull, which the springs carry at rest.</summary>
     private const float k_restGravity = 9.81f + 3f;
 
@@ -101,8 +110,8 @@ public static class CarTemplateBuilder
         float mount = MountHeight(shape);
         foreach (var (name, side, end, steers) in s_wheels)
         {
-            float x = side * TrackHalf(shape);
-            float z = end * shape.Wheelbase / 2f;
+            var centre = WheelCentre(shape, side, end);
+            float x = centre.X, z = centre.Z;
             var mountObject = new SceneObject(name) { Layer = LayerOf("VehicleToDrivableSurface") };
             mountObject.Transform.SetParent(root.Transform, keepWorldPose: false);
             mountObject.Transform.LocalPosition = new Vector3(x, mount, z);
@@ -125,28 +134,38 @@ public static class CarTemplateBuilder
 
     /// <summary>
     /// A tyre with a rim, five spokes and a hub on its outer face, so its spin shows: one object ("Wheel"), coloured by
-    /// vertex in the tyre's and the rim's colours, so each side's wheels of all the cars of a model are one draw. Its
-    /// shadow is cast by a 12-sided tyre ("Tyre Shadow"): a shadow-map texel is some 10 cm across, where the 24 sides
-    /// differ from 12 by about 1 cm, and the coarse caster is under half the triangles; the rim's shadow falls inside
-    /// its tyre's.
+    /// vertex in the tyre's and the rim's colours. Every wheel of a model is the same mesh, the left one's; a right wheel
+    /// turns it half a turn about the upright (the wheel is the same seen from front and back), so all the wheels of a
+    /// model's cars are one draw. Beside it the coarser wheel of the middle level ("Wheel Middle"), the same way round.
+    /// Near, its shadow is cast by a 12-sided tyre ("Tyre Shadow"; in the middle level the car's one shadow object holds
+    /// the four): a shadow-map texel is some 10 cm across, where the 24 sides differ from 12 by about 1 cm, and the
+    /// coarse caster is under half the triangles; the rim's shadow falls inside its tyre's.
     /// </summary>
     private static void BuildWheelModel(SceneObject model, ModelParts parts, float side)
     {
-        Part(model, "Wheel", side < 0f ? parts.LeftWheel : parts.RightWheel, CarMaterials.Wheel).GetComponent<MeshRenderer>()!.ShadowCasting = ShadowCasting.Off;
+        var turn = side < 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        foreach (var (name, mesh) in new[] { ("Wheel", parts.Wheel), ("Wheel Middle", parts.MiddleWheel) })
+        {
+            var wheel = Part(model, name, mesh, CarMaterials.Wheel);
+            wheel.Transform.LocalRotation = turn;
+            wheel.GetComponent<MeshRenderer>()!.ShadowCasting = ShadowCasting.Off;
+        }
         Part(model, "Tyre Shadow", parts.TyreCaster, CarMaterials.Tyre).GetComponent<MeshRenderer>()!.ShadowCasting = ShadowCasting.ShadowsOnly;
     }
 
     /// <summary>
-    /// The car's level of detail: the four wheels, the paint and the body's glass, trim, lamps and plates while the car is
-    /// large on screen; below <see cref="FarDetailBelow"/> the far detail ("Detail Far", on the body: one object of two
-    /// pieces, lit and lamp, at rest, casting no shadow), the body's outline casting its shadow ("Shadow Far") and the
-    /// paint in its far program ("Paint Far").
+    /// The car's level of detail: the four wheels, the paint and the body's glass, trim (with the plates) and lamps while
+    /// the car is large on screen, the paint's shadow twin and the tyres casting its shadow; below
+    /// <see cref="MiddleDetailBelow"/> the same body with the coarser wheels, its shadow cast by one object ("Shadow
+    /// Middle": the closed body of the paint's twin and the four tyres' casters where the wheels rest); below
+    /// <see cref="FarDetailBelow"/> the far detail ("Detail Far", on the body: one object of two pieces, lit and lamp,
+    /// at rest, casting no shadow), the body's outline casting its shadow and the paint in its far program ("Paint Far").
     /// </summary>
     private static void BuildDetailLevels(SceneObject root, CarShape shape, ModelParts parts, List<RaceCar.WheelData> wheels)
     {
         var body = root.Transform.Find("Body")!;
-        var near = wheels.SelectMany(w => new[] { Renderer(w.m_model!.Find("Wheel")!), Renderer(w.m_model!.Find("Tyre Shadow")!) })
-            .Concat(s_farDetailReplaces.Select(name => Renderer(body.Find(name)!))).ToArray();
+        MeshRenderer[] OfWheels(string name) => wheels.Select(w => Renderer(w.m_model!.Find(name)!)).ToArray();
+        var bodyParts = s_farDetailReplaces.Select(name => Renderer(body.Find(name)!)).Append(Renderer(body.Find("Paint")!)).ToArray();
         var far = Part(body.SceneObject, "Detail Far", parts.FarDetail, CarMaterials.FarDetail).GetComponent<MeshRenderer>()!;
         far.SharedMaterials = [CarMaterials.FarDetail, CarMaterials.FarLamps];
         far.ShadowCasting = ShadowCasting.Off;
@@ -159,14 +178,23 @@ public static class CarTemplateBuilder
         var farShadow = Part(body.SceneObject, "Shadow Far", parts.ShadowFar, CarMaterials.FarDetail).GetComponent<MeshRenderer>()!;
         farShadow.ShadowCasting = ShadowCasting.ShadowsOnly;
         var detail = root.AddComponent<LodGroup>();
-        detail.SetLevels([new LodLevel(FarDetailBelow, [.. near, Renderer(body.Find("Paint")!)]), new LodLevel(0f, far, farShadow, farPaint)]);
+        // In the middle the closed body and the four tyres at rest cast as one object: one shadow draw for the middle
+        // cars of a model.
+        var middleShadow = Part(body.SceneObject, "Shadow Middle", parts.ShadowMiddle, CarMaterials.FarDetail).GetComponent<MeshRenderer>()!;
+        middleShadow.ShadowCasting = ShadowCasting.ShadowsOnly;
+        detail.SetLevels(
+        [
+            new LodLevel(MiddleDetailBelow, [.. OfWheels("Wheel"), .. OfWheels("Tyre Shadow"), .. bodyParts]),
+            new LodLevel(FarDetailBelow, [.. OfWheels("Wheel Middle"), .. bodyParts, middleShadow]),
+            new LodLevel(0f, far, farShadow, farPaint),
+        ]);
         body.Find("Paint")!.SceneObject.GetComponent<CarShadowCaster>()!.m_lodGroup = detail;
         // Measured by the whole car, not only the parts the levels hold.
         detail.Size = shape.Length;
     }
 
     /// <summary>The body's parts the far detail stands in for.</summary>
-    private static readonly string[] s_farDetailReplaces = ["Glass", "Trim", "Lamps", "Plates"];
+    private static readonly string[] s_farDetailReplaces = ["Glass", "Trim", "Lamps"];
 
     private static MeshRenderer Renderer(Transform part) => part.SceneObject.GetComponent<MeshRenderer>()!;
 
@@ -201,12 +229,12 @@ public static class CarTemplateBuilder
     /// </summary>
     private static readonly Colour s_farGlass = new(0.18f, 0.22f, 0.28f, 1f);
 
-    /// <summary>A copy of a part's mesh with every vertex in its material's colour.</summary>
-    private static CombineInstance Tinted(Mesh mesh, Material material) => Tinted(mesh, material.Colour);
+    /// <summary>A copy of a part's mesh with every vertex in its material's colour (and, given, at one texture point).</summary>
+    private static CombineInstance Tinted(Mesh mesh, Material material, Vector2? uv = null) => Tinted(mesh, material.Colour, uv);
 
-    private static CombineInstance Tinted(Mesh mesh, Colour colour)
+    private static CombineInstance Tinted(Mesh mesh, Colour colour, Vector2? uv = null)
     {
-        var copy = new Mesh { Vertices = mesh.Vertices, Normals = mesh.Normals, Uv = mesh.Uv };
+        var copy = new Mesh { Vertices = mesh.Vertices, Normals = mesh.Normals, Uv = uv is { } at ? Enumerable.Repeat(at, mesh.Vertices.Length).ToArray() : mesh.Uv };
         copy.Colours = Enumerable.Repeat((Colour32)colour, mesh.Vertices.Length).ToArray();
         copy.Triangles = mesh.Triangles;
         return new CombineInstance(copy, Matrix4x4.Identity);
@@ -215,9 +243,39 @@ public static class CarTemplateBuilder
     /// <summary>Across the car from the wheel's centre, where a rim's outer face is: just outside the tyre's.</summary>
     private static float RimFace(CarShape shape, float side) => side * (shape.TyreWidth / 2f + 0.009f);
 
-    /// <summary>A wheel of one side: the tyre and that side's rim in one mesh, each in its material's colour by vertex.</summary>
-    private static Mesh BuildWheel(CarShape shape, Mesh tyre, float side)
-        => Coloured(side < 0f ? "Left Wheel" : "Right Wheel", [Tinted(tyre, CarMaterials.Tyre), Tinted(BuildRim(shape, side), CarMaterials.Rim)]);
+    /// <summary>
+    /// A left wheel (a right one is the same turned half a turn): the tyre and its rim in one mesh, each in its material's
+    /// colour by vertex. <paramref name="middle"/>: the middle level's, a 12-sided tyre and the coarse rim.
+    /// </summary>
+    private static Mesh BuildWheel(CarShape shape, bool middle)
+    {
+        var tyre = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, middle ? 12 : 24, edgeFans: true).Build("Tyre");
+        return Coloured(middle ? "Wheel Middle" : "Wheel", [Tinted(tyre, CarMaterials.Tyre), Tinted(BuildRim(shape, -1f, middle), CarMaterials.Rim)]);
+    }
+
+    /// <summary>
+    /// The trim and the number plates as one mesh in their colours by vertex, drawn over the plate picture
+    /// (<see cref="CarMaterials.TrimAndPlates"/>): the trim's every vertex reads one blank texel of it, so it shows its
+    /// own colour, and the trim and plates of a model's cars are one draw.
+    /// </summary>
+    private static Mesh BuildTrimAndPlates(CarShape shape, Mesh trim, Mesh plates)
+        => Coloured(shape.Template + " Trim", [Tinted(trim, CarMaterials.Trim, CarMaterials.PlateBlankUv), Tinted(plates, CarMaterials.Plate)]);
+
+    /// <summary>The middle level's shadow caster: the closed body and a tyre caster at each wheel's place at rest.</summary>
+    private static Mesh BuildMiddleShadow(CarShape shape, Mesh body, Mesh tyre)
+    {
+        var mesh = new Mesh { Name = shape.Template + " Shadow Middle" };
+        mesh.CombineMeshes(
+        [
+            new CombineInstance(body, Matrix4x4.Identity),
+            .. s_wheels.Select(w => new CombineInstance(tyre, Matrix4x4.CreateTranslation(WheelCentre(shape, w.Side, w.End)))),
+        ]);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>Where a wheel's centre is on the car at rest.</summary>
+    private static Vector3 WheelCentre(CarShape shape, float side, float end) => new(side * TrackHalf(shape), shape.WheelRadius, end * shape.Wheelbase / 2f);
 
     /// <summary>Parts tinted by vertex as one mesh of one piece.</summary>
     private static Mesh Coloured(string name, CombineInstance[] parts)
@@ -228,21 +286,22 @@ public static class CarTemplateBuilder
         return mesh;
     }
 
-    private static Mesh BuildRim(CarShape shape, float side)
+    /// <summary>A rim on the <paramref name="side"/> face; <paramref name="coarse"/>: a 10-sided disc and a 6-sided hub. Its flat faces (and the tyre's ends) are fans from a corner of their edge.</summary>
+    private static Mesh BuildRim(CarShape shape, float side, bool coarse = false)
     {
         float r = shape.WheelRadius;
         float face = side * (shape.TyreWidth / 2f + 0.004f);
         // The rim, its spokes and hub are one mesh: every object on a car is touched each time the car moves.
         // The rim's band and inner face are inside the tyre: its outer face alone shows. Each spoke's inner face lies
         // behind that face and its end at the hub inside the hub; the hub's inner end is behind the rim's face too.
-        var rim = new CarMeshBuilder().DiscX(new Vector3(RimFace(shape, side), 0f, 0f), r * 0.66f, side, 20);
+        var rim = new CarMeshBuilder().DiscX(new Vector3(RimFace(shape, side), 0f, 0f), r * 0.66f, side, coarse ? 10 : 20, edgeFan: true);
         for (int i = 0; i < 5; i++)
         {
             float a = MathF.Tau * i / 5f;
             var dir = new Vector3(0f, MathF.Cos(a), MathF.Sin(a));
             rim.Box(new Vector3(face + side * 0.006f, 0f, 0f) + dir * (r * 0.33f), new Vector3(0.02f, r * 0.6f, 0.07f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, a), openX: -side, openY: -1f);
         }
-        rim.CylinderX(new Vector3(face + side * 0.01f, 0f, 0f), r * 0.15f, 0.03f, 12, open: -side);
+        rim.CylinderX(new Vector3(face + side * 0.01f, 0f, 0f), r * 0.15f, 0.03f, coarse ? 6 : 12, open: -side, edgeFans: true);
         return rim.Build("Rim");
     }
 
@@ -255,11 +314,11 @@ public static class CarTemplateBuilder
         customisable.m_defaultPaintCol = shape.Paint;
 
         Part(bodyObject, "Paint", parts.Paint, CarMaterials.Paint(shape.Paint)).AddComponent<CarShadowCaster>().m_casterMesh = parts.PaintCaster;
-        Part(bodyObject, "Trim", parts.Trim, CarMaterials.Trim);
+        // The trim holds the number plates: one draw for both on a model's cars.
+        Part(bodyObject, "Trim", parts.TrimAndPlates, CarMaterials.TrimAndPlates);
         Part(bodyObject, "Glass", parts.Glass, CarMaterials.Glass);
         // Head and tail lamps are one object in their colours by vertex: one draw for the lamps of a model's cars.
         Part(bodyObject, "Lamps", parts.Lamps, CarMaterials.Lamps);
-        Part(bodyObject, "Plates", parts.Plates, CarMaterials.Plate);
     }
 
     /// <summary>
@@ -271,7 +330,7 @@ public static class CarTemplateBuilder
     {
         private static readonly RunLocal<ConditionalWeakTable<CarShape, ModelParts>> s_byShape = new(() => new());
 
-        public required Mesh Paint, PaintCaster, Trim, Glass, Lamps, Plates, LeftWheel, RightWheel, TyreCaster, FarDetail, FarPaint, ShadowFar;
+        public required Mesh Paint, PaintCaster, TrimAndPlates, Glass, Lamps, Wheel, MiddleWheel, TyreCaster, ShadowMiddle, FarDetail, FarPaint, ShadowFar;
         public required Texture2D DecalMask;
 
         public static ModelParts For(CarShape shape) => s_byShape.Value.GetValue(shape, Build);
@@ -300,19 +359,20 @@ public static class CarTemplateBuilder
             profile.AddLights(head, tail, plates);
             Mesh glassMesh = glass.Build(shape.Template + " Glass");
             Mesh trimMesh = trim.Build(shape.Template + " Trim"), plateMesh = plates.Build("Plates");
-            Mesh tyre = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, 24).Build("Tyre");
+            Mesh paintCaster = caster.Build(shape.Template + " Paint Caster");
+            Mesh tyreCaster = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, 12, edgeFans: true).Build("Tyre Shadow");
             Mesh lamps = Coloured("Lamps", [Tinted(head.Build("Headlights"), CarMaterials.Headlight), Tinted(tail.Build("TailLights"), CarMaterials.TailLight)]);
             return new ModelParts
             {
                 Paint = paint.Build(shape.Template + " Paint"),
-                PaintCaster = caster.Build(shape.Template + " Paint Caster"),
-                Trim = trimMesh,
+                PaintCaster = paintCaster,
+                TrimAndPlates = BuildTrimAndPlates(shape, trimMesh, plateMesh),
                 Glass = glassMesh,
                 Lamps = lamps,
-                Plates = plateMesh,
-                LeftWheel = BuildWheel(shape, tyre, -1f),
-                RightWheel = BuildWheel(shape, tyre, 1f),
-                TyreCaster = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, 12).Build("Tyre Shadow"),
+                Wheel = BuildWheel(shape, middle: false),
+                MiddleWheel = BuildWheel(shape, middle: true),
+                TyreCaster = tyreCaster,
+                ShadowMiddle = BuildMiddleShadow(shape, paintCaster, tyreCaster),
                 FarDetail = BuildFarDetail(shape, far.Glass, far.Trim, far.Lamps, far.Plates),
                 FarPaint = far.Paint,
                 ShadowFar = hull.Build(shape.Template + " Shadow Far"),

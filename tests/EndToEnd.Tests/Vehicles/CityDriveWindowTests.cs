@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Content.Vehicles;
 using Kerbside.Content.World;
 using Kerbside.EndToEnd.Tests.Support;
 using Kerbside.EndToEnd.Tests.Window;
@@ -103,9 +104,11 @@ public sealed class CityDriveWindowTests : IDisposable
         Assert.True(lean < 0, $"the name's ink leans {lean:0.0} px to the right: the tag reads mirrored");
 
         // The rear number plate, seen from behind: dark lettering on the light plate, not a blank one.
-        MeshRenderer plates = physics.SceneObject.GetComponentsInChildren<MeshRenderer>().First(r => r.Name == "Plates");
+        // The plates are in the trim's mesh, in the plate's colour by vertex.
+        MeshRenderer plates = physics.SceneObject.GetComponentsInChildren<MeshRenderer>().First(r => r.Name == "Trim");
+        var plateColour = (Colour32)CarMaterials.Plate.Colour;
         float pLeft = float.MaxValue, pTop = float.MaxValue, pRight = float.MinValue, pBottom = float.MinValue;
-        foreach (Vector3 v in plates.Mesh!.Vertices.Where(v => v.Z < 0f))
+        foreach (Vector3 v in plates.Mesh!.Vertices.Where((v, i) => v.Z < 0f && plates.Mesh.Colours[i] == plateColour))
         {
             Vector3 s = main.WorldToScreenPoint(plates.Transform.TransformPoint(v));
             (pLeft, pRight, pTop, pBottom) = (MathF.Min(pLeft, s.X), MathF.Max(pRight, s.X), MathF.Min(pTop, s.Y), MathF.Max(pBottom, s.Y));

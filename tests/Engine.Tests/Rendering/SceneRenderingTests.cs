@@ -126,20 +126,24 @@ public sealed class SceneRenderingTests : IDisposable
         var root = new SceneObject("Prop");
         var fine = new SceneObject("Fine").AddComponent<MeshRenderer>();
         var coarse = new SceneObject("Coarse").AddComponent<MeshRenderer>();
+        // A part both levels hold (the body of a car whose wheels alone go coarse) shows at either.
+        var shared = new SceneObject("Shared").AddComponent<MeshRenderer>();
         fine.Transform.SetParent(root.Transform);
         coarse.Transform.SetParent(root.Transform);
+        shared.Transform.SetParent(root.Transform);
         var group = root.AddComponent<LodGroup>();
-        group.SetLevels(new[] { new LodLevel(0.5f, fine), new LodLevel(0.05f, coarse) });
+        group.SetLevels(new[] { new LodLevel(0.5f, fine, shared), new LodLevel(0.05f, coarse, shared) });
 
         m_host.Step();
         Assert.Equal(0, group.CurrentLevel);
-        Assert.True(fine.IsVisible);
+        Assert.True(fine.IsVisible && shared.IsVisible);
         Assert.False(coarse.IsVisible);
 
         camera.Transform.Position = new Vector3(0, 0, -10);
         m_host.Step();
         Assert.Equal(1, group.CurrentLevel);
-        Assert.True(coarse.IsVisible);
+        Assert.True(coarse.IsVisible && shared.IsVisible);
+        Assert.False(fine.IsVisible);
 
         camera.Transform.Position = new Vector3(0, 0, -1.5f);
         RenderQuality.MaximumLodLevel = 1;
@@ -156,7 +160,7 @@ public sealed class SceneRenderingTests : IDisposable
         camera.Transform.Position = new Vector3(0, 0, -200);
         m_host.Step();
         Assert.Equal(-1, group.CurrentLevel);
-        Assert.False(fine.IsVisible || coarse.IsVisible);
+        Assert.False(fine.IsVisible || coarse.IsVisible || shared.IsVisible);
     }
 
     [Fact]

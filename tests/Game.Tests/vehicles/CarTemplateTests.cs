@@ -26,11 +26,33 @@ public sealed class CarTemplateTests
         var definition = scene.Definition;
         Assert.True(Templates.Exists("Vehicles/" + definition.m_template));
 
-        // The body: paint, glass, trim, lamps and plates, in the customisable body object; the head and tail lamps are
-        // one object in their own colours by vertex, unlit.
+        // The body: paint, glass, trim (with the plates) and lamps, in the customisable body object; the head and tail
+        // lamps are one object in their own colours by vertex, unlit.
         var body = car.GetComponentInChildren<CustomisableCar>()!;
         var parts = body.SceneObject.GetComponentsInChildren<MeshRenderer>().Select(r => r.Name).ToHashSet();
-        Assert.Superset(new HashSet<string> { "Paint", "Glass", "Trim", "Lamps", "Plates" }, parts);
+        Assert.Superset(new HashSet<string> { "Paint", "Glass", "Trim", "Lamps" }, parts);
+        // The trim and the plates are one object over the plate picture, in their colours by vertex: every trim vertex
+        // reads one texel whose neighbours are all white too, so the trim shows its own colour; the plates' faces show
+        // the whole picture.
+        var trim = body.SceneObject.Transform.Find("Trim")!.SceneObject.GetComponent<MeshRenderer>()!;
+        Assert.Same(CarMaterials.TrimAndPlates, trim.SharedMaterial);
+        Assert.Equal(Colour.White, trim.SharedMaterial!.Colour);
+        var picture = (Texture2D)trim.SharedMaterial.MainTexture!;
+        Assert.Same(CarMaterials.Plate.MainTexture, picture);
+        var trimMesh = trim.Mesh!;
+        Assert.Equal(trimMesh.VertexCount, trimMesh.Colours.Length);
+        var trimVertices = Enumerable.Range(0, trimMesh.VertexCount).Where(i => trimMesh.Colours[i] == (Colour32)CarMaterials.Trim.Colour).ToArray();
+        var plateVertices = Enumerable.Range(0, trimMesh.VertexCount).Where(i => trimMesh.Colours[i] == (Colour32)CarMaterials.Plate.Colour).ToArray();
+        Assert.NotEmpty(trimVertices);
+        Assert.Equal(trimMesh.VertexCount, trimVertices.Length + plateVertices.Length);
+        Assert.All(trimVertices, i => Assert.Equal(CarMaterials.PlateBlankUv, trimMesh.Uv[i]));
+        int texelX = (int)(CarMaterials.PlateBlankUv.X * picture.Width), texelY = (int)(CarMaterials.PlateBlankUv.Y * picture.Height);
+        var pixels = picture.GetPixels32();
+        for (int y = texelY - 1; y <= texelY + 1; y++)
+            for (int x = texelX - 1; x <= texelX + 1; x++)
+                Assert.Equal(new Colour32(255, 255, 255), pixels[y * picture.Width + x]);
+        Assert.Equal(1f, plateVertices.Max(i => trimMesh.Uv[i].X));
+        Assert.Equal(0f, plateVertices.Min(i => trimMesh.Uv[i].Y));
         var lamps = body.SceneObject.Transform.Find("Lamps")!.SceneObject.GetComponent<MeshRenderer>()!;
         Assert.Equal(BuiltinShaders.Unlit, lamps.SharedMaterial!.Shader.Name);
         Assert.Equal(Colour.White, lamps.SharedMaterial.Colour);
@@ -40,7 +62,8 @@ public sealed class CarTemplateTests
         Assert.Equal(Kerbside.Content.Rendering.CarShaders.GlassSphereMap, body.SceneObject.Transform.Find("Glass")!.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!.Shader.Name);
 
         // Four wheels, the front pair steering, each a tyre with its rim (one object, lit, in the tyre's and the
-        // rim's colours by vertex, the rim on the car's outer side), placed from the handling's drive type.
+        // rim's colours by vertex, the rim on the car's outer side), placed from the handling's drive type. All four
+        // are one mesh, the right ones turned half a turn about the upright, and so is each's coarser middle wheel.
         Assert.Equal(4, car.NumWheels);
         Assert.Equal([true, true, false, false], car.m_wheels.Select(w => w.m_steering).ToArray());
         // A rim's shadow falls inside its tyre's: the wheel casts none, its tyre casts by a coarser twin on the same wheel.
@@ -51,12 +74,25 @@ public sealed class CarTemplateTests
             Assert.Same(CarMaterials.Wheel, wheel.SharedMaterial);
             Assert.Equal(BuiltinShaders.Lit, wheel.SharedMaterial!.Shader.Name);
             var mesh = wheel.Mesh!;
+            Assert.Same(car.m_wheels[0].m_model!.Find("Wheel")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh, mesh);
             Assert.Equal(mesh.Vertices.Length, mesh.Colours.Length);
             var rim = Enumerable.Range(0, mesh.VertexCount).Where(i => mesh.Colours[i] == (Colour32)CarMaterials.Rim.Colour).ToArray();
             var tyre = Enumerable.Range(0, mesh.VertexCount).Where(i => mesh.Colours[i] == (Colour32)CarMaterials.Tyre.Colour).ToArray();
             Assert.Equal(mesh.VertexCount, rim.Length + tyre.Length);
             float outward = MathF.Sign(w.m_model.LocalPosition.X);
-            Assert.All(rim, i => Assert.True(mesh.Vertices[i].X * outward > 0f));
+            Vector3 Placed(MeshRenderer r, int i) => Vector3.Transform(r.Mesh!.Vertices[i], r.Transform.LocalRotation);
+            Assert.All(rim, i => Assert.True(Placed(wheel, i).X * outward > 0f));
+            // The middle wheel: the same tyre outline and rim side in under 60 % of the triangles, no shadow.
+            var middle = w.m_model!.Find("Wheel Middle")!.SceneObject.GetComponent<MeshRenderer>()!;
+            Assert.Same(CarMaterials.Wheel, middle.SharedMaterial);
+            Assert.Equal(ShadowCasting.Off, middle.ShadowCasting);
+            Assert.Equal(wheel.Transform.LocalRotation, middle.Transform.LocalRotation);
+            Assert.True(middle.Mesh!.Triangles.Length < mesh.Triangles.Length * 6 / 10);
+            Assert.Equal(mesh.Bounds.Size.X, middle.Mesh.Bounds.Size.X, 3);
+            Assert.Equal(mesh.Bounds.Size.Y, middle.Mesh.Bounds.Size.Y, 3);
+            var middleRim = Enumerable.Range(0, middle.Mesh.VertexCount).Where(i => middle.Mesh.Colours[i] == (Colour32)CarMaterials.Rim.Colour).ToArray();
+            Assert.NotEmpty(middleRim);
+            Assert.All(middleRim, i => Assert.True(Placed(middle, i).X * outward > 0f));
             var caster = w.m_model!.Find("Tyre Shadow")!.SceneObject.GetComponent<MeshRenderer>()!;
             Assert.Equal(ShadowCasting.ShadowsOnly, caster.ShadowCasting);
             var tyreTriangles = mesh.Triangles.Chunk(3).Count(t => mesh.Colours[t[0]] == (Colour32)CarMaterials.Tyre.Colour);
@@ -65,14 +101,33 @@ public sealed class CarTemplateTests
             Assert.Equal(tyre.Max(i => mesh.Vertices[i].Y) - tyre.Min(i => mesh.Vertices[i].Y), caster.Mesh.Bounds.Size.Y, 4);
         });
         var detail = car.GetComponent<LodGroup>()!;
-        // Small on screen the car goes coarse: its level of detail holds the near wheels (with their tyres' shadow twins), glass,
-        // trim, lamps, plates, paint and the paint's shadow twin (made at the car's first frame), and the far detail.
-        Assert.Equal(2, detail.Levels.Count);
-        Assert.Equal(["Wheel", "Tyre Shadow", "Glass", "Trim", "Lamps", "Plates", "Paint", "Paint_shadow"], detail.Levels[0].Renderers.Select(r => r.Name).Distinct().ToArray());
+        // Smaller on screen the car goes coarser: its level of detail holds the near wheels (with their tyres' shadow
+        // twins), glass, trim, lamps, paint and the paint's shadow twin (made at the car's first frame); then the middle
+        // wheels with the same body, its shadow cast by one object (the twin's closed body and the four tyre casters at
+        // the wheels' places); and the far detail.
+        Assert.Equal(3, detail.Levels.Count);
+        Assert.Equal([CarTemplateBuilder.MiddleDetailBelow, CarTemplateBuilder.FarDetailBelow, 0f], detail.Levels.Select(l => l.ScreenRelativeHeight).ToArray());
+        Assert.Equal(["Wheel", "Tyre Shadow", "Glass", "Trim", "Lamps", "Paint", "Paint_shadow"], detail.Levels[0].Renderers.Select(r => r.Name).Distinct().ToArray());
+        Assert.Equal(["Wheel Middle", "Wheel Middle", "Wheel Middle", "Wheel Middle", "Glass", "Trim", "Lamps", "Paint", "Shadow Middle"], detail.Levels[1].Renderers.Select(r => r.Name).ToArray());
+        Assert.Equal(detail.Levels[0].Renderers.Where(r => r.Name is "Glass" or "Trim" or "Lamps" or "Paint"), detail.Levels[1].Renderers.Where(r => r.Name is "Glass" or "Trim" or "Lamps" or "Paint"));
+        var middleShadow = detail.Levels[1].Renderers[^1];
+        var tyreCaster = car.m_wheels[0].m_model!.Find("Tyre Shadow")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
+        Assert.Equal(ShadowCasting.ShadowsOnly, middleShadow.ShadowCasting);
+        Assert.Equal(body.SceneObject.Transform.Find("Paint")!.SceneObject.GetComponent<CarShadowCaster>()!.m_casterMesh!.Triangles.Length + 4 * tyreCaster.Triangles.Length, middleShadow.Mesh!.Triangles.Length);
+        // The tyres reach the ground, which the body does not.
+        Assert.Equal(0f, middleShadow.Mesh.Bounds.Min.Y, 3);
+        int InView(LodLevel level) => level.Renderers.Where(r => r.ShadowCasting != ShadowCasting.ShadowsOnly).Sum(r => r.Mesh!.Triangles.Length);
+        Assert.True(InView(detail.Levels[1]) < InView(detail.Levels[0]) * 3 / 4);
+        // The player's own car in the chase camera keeps the near level at the widest view the camera opens to at speed
+        // (90 degrees, the camera pulled in by its speed's metre).
+        var chase = car.GetComponent<VehicleCameraParams>()!.m_drivingParams;
+        var from = car.Transform.Position + new Vector3(0f, chase.m_height, -(chase.m_followDistance - 1f));
+        var wide = CameraView.Looking(from, car.Transform.Position - from, Vector3.UnitY, 90f, 0.1f, 1000f, 16f / 9f, CameraClearMode.SolidColour, Colour.Black, -1);
+        Assert.Equal(0, detail.LevelFor(wide));
         // Far, they are one object of two pieces (lit parts, lamps) on the body, coloured by vertex, casting no shadow,
         // and the paint is its own coarse mesh in the far paint program.
-        Assert.Equal(["Detail Far", "Shadow Far", "Paint Far"], detail.Levels[1].Renderers.Select(r => r.Name).ToArray());
-        var far = detail.Levels[1].Renderers[0];
+        Assert.Equal(["Detail Far", "Shadow Far", "Paint Far"], detail.Levels[2].Renderers.Select(r => r.Name).ToArray());
+        var far = detail.Levels[2].Renderers[0];
         Assert.Same(body.SceneObject.Transform, far.Transform.Parent);
         Assert.Equal(2, far.Mesh!.SubMeshCount);
         Assert.Equal(["CarDetailFar", "CarLampsFar"], far.SharedMaterials.Select(m => m.Name).ToArray());
@@ -81,7 +136,7 @@ public sealed class CarTemplateTests
         Assert.Contains(far.Mesh.GetTriangles(1), i => far.Mesh.Colours[i] == (Colour32)CarMaterials.TailLight.Colour);
         Assert.True(far.Mesh.GetTriangles(0).Length + far.Mesh.GetTriangles(1).Length < detail.Levels[0].Renderers.Sum(r => r.Mesh!.Triangles.Length) / 2);
         // Far, the body's shadow is cast by its outline; near, by the paint's shadow twin, which joins the near level when made.
-        var farShadow = detail.Levels[1].Renderers[1];
+        var farShadow = detail.Levels[2].Renderers[1];
         Assert.Equal(ShadowCasting.ShadowsOnly, farShadow.ShadowCasting);
         var paint = body.SceneObject.Transform.Find("Paint")!.SceneObject;
         Assert.True(farShadow.Mesh!.Triangles.Length < paint.GetComponent<MeshRenderer>()!.Mesh!.Triangles.Length / 5);
@@ -93,7 +148,7 @@ public sealed class CarTemplateTests
         Assert.InRange(paintMesh.Triangles.Length, casterMesh.Triangles.Length / 2, casterMesh.Triangles.Length * 3 / 4);
         Assert.Equal(casterMesh.Bounds.Min, paintMesh.Bounds.Min);
         Assert.Equal(casterMesh.Bounds.Max, paintMesh.Bounds.Max);
-        var farPaint = detail.Levels[1].Renderers[2];
+        var farPaint = detail.Levels[2].Renderers[2];
         Assert.NotSame(paintMesh, farPaint.Mesh);
         Assert.Equal(ShadowCasting.Off, farPaint.ShadowCasting);
         Assert.StartsWith("Kerbside/CarPaintFar_", farPaint.SharedMaterial!.Shader.Name);

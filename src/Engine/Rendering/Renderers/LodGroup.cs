@@ -85,9 +85,14 @@ public class LodGroup : Component
             return;
         }
         CurrentLevel = LevelFor(view);
+        // A renderer may belong to several levels: it shows while any of them is the chosen one.
         for (var i = 0; i < m_levels.Count; i++)
-            foreach (var r in m_levels[i].RendererArray)
-                if (r.IsAlive()) r.LodHidden = i != CurrentLevel;
+            if (i != CurrentLevel)
+                foreach (var r in m_levels[i].RendererArray)
+                    if (r.IsAlive()) r.LodHidden = true;
+        if (CurrentLevel >= 0)
+            foreach (var r in m_levels[CurrentLevel].RendererArray)
+                if (r.IsAlive()) r.LodHidden = false;
     }
 
     protected override void OnEnabled() => SceneRenderer.Current.AddLodGroup(this);
