@@ -194,6 +194,80 @@ public sealed class GpuBackendTests : IDisposable, IClassFixture<GpuWindow>
         Assert.Equal(single.Open.R, instanced.Open.R, 1);
     });
 
+    [WindowFact]
+    public void Instanced_props_stay_in_place_and_in_their_colour_when_a_pass_draws_them_from_elsewhere_or_their_mesh_is_made_again() => m_window.Run(() =>
+    {
+        SceneLighting.Shadows = false;
+        var lit = Shader.Find(BuiltinShaders.Lit)!;
+        var left = MeshShapes.Box(new Vector3(0.5f, 0.5f, 0.5f));
+        var right = MeshShapes.Box(new Vector3(0.5f, 0.5f, 0.5f));
+        var green = new Material(lit) { Colour = new Colour(0.1f, 0.9f, 0.1f) };
+        var red = new Material(lit) { Colour = new Colour(0.9f, 0.1f, 0.1f) };
+        DrawItem[] Row(Mesh mesh, Material material, float x) => Enumerable.Range(0, 4)
+            .Select(i => new DrawItem(mesh, 0, material, Matrix4x4.CreateTranslation(x, (i - 1.5f) * 1.2f, 0f), null, 0, ShadowCasting.On, true)).ToArray();
+        var greens = Row(left, green, -1.5f);
+        var reds = Row(right, red, 1.5f);
+        var view = Camera(new Vector3(0f, 0f, -8f), Vector3.Zero);
+        var target = new RenderTexture(k_width, k_height, 24);
+        Colour At(DrawItem item)
+        {
+            var v = view.WorldToViewport(item.World.Translation);
+            return Probe(target, (int)(v.X * k_width), (int)(v.Y * k_height));
+        }
+
+        // Both rows (the red row's placements after the green's), then the red row alone and moved to the middle (its
+        // placements first, where the green row's were: where the red row's were still holds its old places).
+        m_gpu!.RenderView(view, [.. greens, .. reds], target);
+        Assert.True(At(greens[0]).G > 0.4f && At(reds[3]).R > 0.4f, $"green {At(greens[0])}, red {At(reds[3])}");
+        var moved = Row(right, red, 0f);
+        m_gpu.RenderView(view, moved, target);
+        for (int i = 0; i < moved.Length; i++)
+        {
+            Assert.True(At(moved[i]).R > 0.4f, $"red prop {i} moved: {At(moved[i])}");
+            Assert.True(At(reds[i]).B > 0.2f && At(reds[i]).R < 0.2f, $"red prop {i} left its old place: {At(reds[i])}");
+        }
+        Assert.True(At(greens[0]).B > 0.2f && At(greens[0]).G < 0.2f, $"the green row is gone: {At(greens[0])}");
+
+        // The red row's mesh made again (its GPU copy let go of and made anew) and its paint changed.
+        right.Vertices = right.Vertices;
+        red.Colour = new Colour(0.1f, 0.2f, 0.9f);
+        m_gpu.RenderView(view, [.. greens, .. reds], target);
+        Assert.True(At(greens[3]).G > 0.4f, $"green {At(greens[3])}");
+        for (int i = 0; i < reds.Length; i++) Assert.True(At(reds[i]).B > 0.4f && At(reds[i]).R < 0.3f, $"repainted prop {i}: {At(reds[i])}");
+    });
+
+    [WindowFact]
+    public void A_material_is_drawn_by_the_program_its_textures_call_for_after_each_change() => m_window.Run(() =>
+    {
+        SceneLighting.Shadows = false;
+        SceneLighting.LightDirection = Vector3.Normalize(new Vector3(1f, -0.2f, 0f));
+        SceneLighting.AmbientSkyColour = new Colour(0.1f, 0.1f, 0.1f);
+        // Lit while it has a main texture, flat (unlit) while it has none.
+        var lit = Shader.Find(BuiltinShaders.Lit)!;
+        var shader = new Shader("Tests/FlatUntextured", "lit", lit.Properties) { ProgramWhenEmpty = ([Material.MainTextureProperty], "unlit") };
+        var material = new Material(shader) { Colour = new Colour(0.6f, 0.6f, 0.6f) };
+        var white = new Texture2D(2, 2);
+        white.SetPixels(Enumerable.Repeat(Colour.White, 4).ToArray());
+        white.Apply();
+        var box = new DrawItem(MeshShapes.Box(new Vector3(2, 2, 2)), 0, material, Matrix4x4.Identity, null, 0, ShadowCasting.On, true);
+        var view = Camera(new Vector3(-3f, 1f, -5f), Vector3.Zero);
+        var target = new RenderTexture(k_width, k_height, 24);
+        var side = view.WorldToViewport(new Vector3(0.3f, 0f, -1f));
+        float Side()
+        {
+            m_gpu!.RenderView(view, [box], target);
+            return Probe(target, (int)(side.X * k_width), (int)(side.Y * k_height)).R;
+        }
+
+        var flat = Side();
+        Assert.Equal(0.6f, flat, 1);
+        material.MainTexture = white;
+        var shaded = Side();
+        Assert.True(MathF.Abs(shaded - flat) > 0.05f, $"textured {shaded}, untextured {flat}");
+        material.MainTexture = null;
+        Assert.Equal(flat, Side(), 2);
+    });
+
     [WindowTheory]
     [InlineData(BuiltinShaders.Lit, true)]
     [InlineData(BuiltinShaders.Lit, false)]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kerbside.Engine.Rendering.Gpu;
 
 namespace Kerbside.Engine.Rendering;
@@ -13,6 +14,10 @@ public sealed class SceneRenderer
     private readonly List<IDrawSource> m_sources = new();
     private readonly List<DrawItem> m_collected = new();
     private readonly List<DrawItem> m_visible = new();
+    // Each collected item's world sphere, worked out once a gather and shared by the culling, the shadow pass and the
+    // views; and the spheres of the visible items, in their order.
+    private Vector4[] m_spheres = new Vector4[256];
+    private Vector4[] m_visibleSpheres = new Vector4[256];
     private readonly List<(IDrawSource Source, int First, int Count)> m_spans = new();
     private readonly HashSet<IDrawSource> m_seen = new(ReferenceEqualityComparer.Instance);
     private readonly List<LodGroup> m_lodGroups = new();
@@ -83,7 +88,7 @@ public sealed class SceneRenderer
             Gather(view);
             if (draw && !shadowDone && ReferenceEquals(camera, main) && Gpu is not null)
             {
-                Gpu.RenderShadowMap(view, m_collected);
+                Gpu.RenderShadowMap(view, m_collected, m_spheres.AsSpan(0, m_collected.Count));
                 shadowDone = true;
             }
             Cull(view, markSeen: true);
@@ -129,7 +134,7 @@ public sealed class SceneRenderer
         if (Gpu is null) return false;
         var view = camera.View with { Rotation = System.Numerics.Quaternion.Identity };
         Gather(view);
-        Gpu.RenderCube(view, m_collected, cube, faceMask);
+        Gpu.RenderCube(view, m_collected, cube, faceMask, m_spheres.AsSpan(0, m_collected.Count));
         camera.RaiseRendered();
         return true;
     }
@@ -158,6 +163,8 @@ public sealed class SceneRenderer
         var meshes = RenderRegistry.Current.Meshes;
         for (int i = 0; i < meshes.Count; i++) Add(meshes[i], view);
         foreach (var source in m_sources) Add(source, view);
+        if (m_spheres.Length < m_collected.Count) m_spheres = new Vector4[Math.Max(m_collected.Count, m_spheres.Length * 2)];
+        for (var i = 0; i < m_collected.Count; i++) m_spheres[i] = GpuMath.WorldSphere(m_collected[i]);
     }
 
     private void Add(IDrawSource source, in CameraView view)
@@ -172,7 +179,8 @@ public sealed class SceneRenderer
     {
         m_visible.Clear();
         var aspect = view.Aspect > 0 ? view.Aspect : 1f;
-        var viewProjection = GpuMath.GpuView(view.ViewMatrix) * GpuMath.Projection(view, aspect);
+        var volume = new ViewVolume(GpuMath.GpuView(view.ViewMatrix) * GpuMath.Projection(view, aspect));
+        if (m_visibleSpheres.Length < m_spheres.Length) m_visibleSpheres = new Vector4[m_spheres.Length];
         foreach (var (source, first, count) in m_spans)
         {
             var anyVisible = false;
@@ -180,9 +188,9 @@ public sealed class SceneRenderer
             {
                 var item = m_collected[i];
                 if (((view.CullingMask >> item.Layer) & 1) == 0) continue;
-                var bounds = item.Mesh.Bounds.Transformed(item.World);
-                if (!GpuMath.SphereVisible(viewProjection, bounds.Center, bounds.Extents.Length())) continue;
+                if (!volume.SphereVisible(m_spheres[i])) continue;
                 anyVisible |= item.Shadows != ShadowCasting.ShadowsOnly;
+                m_visibleSpheres[m_visible.Count] = m_spheres[i];
                 m_visible.Add(item);
             }
             if (markSeen && anyVisible) m_seen.Add(source);
@@ -194,7 +202,7 @@ public sealed class SceneRenderer
         var target = camera.TargetTexture;
         if (Gpu is not null)
         {
-            Gpu.RenderView(view, m_visible, target);
+            Gpu.RenderView(view, m_visible, target, spheres: m_visibleSpheres.AsSpan(0, m_visible.Count));
             LastDrawCount += m_visible.Count;
         }
         else if (target is not null && view.Clear is CameraClearMode.SolidColour or CameraClearMode.Sky)

@@ -49,26 +49,65 @@ internal static class GpuMath
 
     /// <summary>True when a sphere is at least partly inside the clip volume of a view-projection.</summary>
     public static bool SphereVisible(in Matrix4x4 viewProjection, Vector3 centre, float radius)
+        => new ViewVolume(viewProjection).SphereVisible(new Vector4(centre, radius));
+
+    /// <summary>
+    /// A world-space sphere around an item's mesh at its pose (centre and radius): around the box that holds its
+    /// bounds' eight corners transformed (<see cref="Bounds.Transformed"/>), as the views cull by. That box is worked
+    /// out from the centre and the matrix's rows rather than corner by corner: its centre is the centre transformed,
+    /// and each half size the sum of the half sizes scaled by that axis's row entries, unsigned.
+    /// </summary>
+    public static Vector4 WorldSphere(in DrawItem item)
+    {
+        var bounds = item.Mesh.Bounds;
+        var m = item.World;
+        var centre = Vector3.Transform(bounds.Center, m);
+        var e = bounds.Extents;
+        var half = Vector3.Abs(new Vector3(m.M11, m.M12, m.M13)) * e.X + Vector3.Abs(new Vector3(m.M21, m.M22, m.M23)) * e.Y
+            + Vector3.Abs(new Vector3(m.M31, m.M32, m.M33)) * e.Z;
+        return new Vector4(centre, half.Length());
+    }
+}
+
+/// <summary>
+/// The six planes of a view-projection's clip volume with their normals' lengths, worked out once for a view and
+/// then tested against every item's sphere (the test is the one <see cref="GpuMath.SphereVisible"/> makes).
+/// </summary>
+internal readonly struct ViewVolume
+{
+    private readonly Vector4 m_left, m_right, m_bottom, m_top, m_near, m_far;
+    private readonly Vector4 m_lengths0;
+    private readonly Vector2 m_lengths1;
+
+    public ViewVolume(in Matrix4x4 viewProjection)
     {
         var m = viewProjection;
-        Span<Vector4> planes = stackalloc Vector4[6];
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes[0] = c4 + c1;
-        planes[1] = c4 - c1;
-        planes[2] = c4 + c2;
-        planes[3] = c4 - c2;
-        planes[4] = c4 + c3;
-        planes[5] = c4 - c3;
-        foreach (var p in planes)
-        {
-            var n = new Vector3(p.X, p.Y, p.Z);
-            var len = n.Length();
-            if (len < 1e-8f) continue;
-            if ((Vector3.Dot(n, centre) + p.W) / len < -radius) return false;
-        }
-        return true;
+        m_left = c4 + c1;
+        m_right = c4 - c1;
+        m_bottom = c4 + c2;
+        m_top = c4 - c2;
+        m_near = c4 + c3;
+        m_far = c4 - c3;
+        m_lengths0 = new Vector4(Length(m_left), Length(m_right), Length(m_bottom), Length(m_top));
+        m_lengths1 = new Vector2(Length(m_near), Length(m_far));
     }
+
+    private static float Length(Vector4 plane) => new Vector3(plane.X, plane.Y, plane.Z).Length();
+
+    /// <summary>True when a sphere (centre, radius) is at least partly inside the volume.</summary>
+    public bool SphereVisible(Vector4 sphere)
+    {
+        var centre = new Vector3(sphere.X, sphere.Y, sphere.Z);
+        var radius = sphere.W;
+        return Inside(m_left, m_lengths0.X, centre, radius) && Inside(m_right, m_lengths0.Y, centre, radius)
+            && Inside(m_bottom, m_lengths0.Z, centre, radius) && Inside(m_top, m_lengths0.W, centre, radius)
+            && Inside(m_near, m_lengths1.X, centre, radius) && Inside(m_far, m_lengths1.Y, centre, radius);
+    }
+
+    private static bool Inside(Vector4 plane, float length, Vector3 centre, float radius)
+        => length < 1e-8f || !((Vector3.Dot(new Vector3(plane.X, plane.Y, plane.Z), centre) + plane.W) / length < -radius);
 }

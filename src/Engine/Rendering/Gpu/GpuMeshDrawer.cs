@@ -29,6 +29,12 @@ internal sealed unsafe class GpuMeshDrawer
     private uint m_instanceBuffer;
     private int m_instanceCapacity;
     private int m_instanceOffset;
+    // Where each vertex array's instance attributes point (the buffer, the offset of the placements, the attributes'
+    // first location): a vertex array keeps its attributes, and a steady frame draws each mesh's instances from the
+    // same offset as the frame before, so those draws set no attribute. Stale once the buffer is replaced or a mesh
+    // let go of (a new mesh may get its vertex array's name).
+    private readonly Dictionary<uint, (uint Buffer, int Offset, int Location)> m_instanceAttributes = new();
+    private int m_meshUnloadsSeen;
 
     public GpuMeshDrawer(GpuResourceCache resources) => m_resources = resources;
 
@@ -124,15 +130,27 @@ internal sealed unsafe class GpuMeshDrawer
             m_instanceCapacity = Math.Max(m_instanceCapacity, Math.Max(size * 2, 64 * 1024));
             m_instanceBuffer = Rlgl.LoadVertexBuffer(null, m_instanceCapacity, true);
             m_instanceOffset = 0;
+            m_instanceAttributes.Clear();
+        }
+        if (m_meshUnloadsSeen != m_resources.MeshUnloads)
+        {
+            m_instanceAttributes.Clear();
+            m_meshUnloadsSeen = m_resources.MeshUnloads;
         }
         Rlgl.EnableVertexArray(mesh.VaoId);
+        // Updating binds the buffer: attributes set now point into it.
         Rlgl.UpdateVertexBuffer(m_instanceBuffer, instances, size, m_instanceOffset);
-        for (var i = 0; i < 4; i++)
+        var wanted = (m_instanceBuffer, m_instanceOffset, location);
+        if (!m_instanceAttributes.TryGetValue(mesh.VaoId, out var held) || held != wanted)
         {
-            var attribute = (uint)(location + i);
-            Rlgl.EnableVertexAttribute(attribute);
-            Rlgl.SetVertexAttribute(attribute, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), m_instanceOffset + i * sizeof(Vector4));
-            Rlgl.SetVertexAttributeDivisor(attribute, 1);
+            for (var i = 0; i < 4; i++)
+            {
+                var attribute = (uint)(location + i);
+                Rlgl.EnableVertexAttribute(attribute);
+                Rlgl.SetVertexAttribute(attribute, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), m_instanceOffset + i * sizeof(Vector4));
+                Rlgl.SetVertexAttributeDivisor(attribute, 1);
+            }
+            m_instanceAttributes[mesh.VaoId] = wanted;
         }
         Rlgl.DisableVertexBuffer();
         if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
@@ -147,6 +165,7 @@ internal sealed unsafe class GpuMeshDrawer
         if (m_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(m_instanceBuffer);
         m_instanceBuffer = 0;
         m_instanceCapacity = m_instanceOffset = 0;
+        m_instanceAttributes.Clear();
     }
 
     private int DrawChunks(in DrawItem item)

@@ -272,8 +272,15 @@ internal sealed unsafe class GpuResourceCache : IDisposable
         }
     }
 
-    private static void Unload(RlMesh[][] parts)
+    /// <summary>
+    /// Counts the GPU meshes let go of: their vertex arrays' names may be given to new meshes, so what was kept about
+    /// a vertex array by its name is stale once this changes.
+    /// </summary>
+    public int MeshUnloads { get; private set; }
+
+    private void Unload(RlMesh[][] parts)
     {
+        MeshUnloads++;
         foreach (var part in parts)
             foreach (var m in part)
                 Raylib.UnloadMesh(m);

@@ -28,6 +28,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly HashSet<string> m_failedPrograms = new(StringComparer.Ordinal);
     private readonly GpuResourceCache m_resources;
     private readonly GpuMeshDrawer m_drawer;
+    private static int s_backends;
+    // This backend's number, by which materials keep the program it draws them with.
+    private readonly int m_id = Interlocked.Increment(ref s_backends);
 
     /// <summary>The GPU copies of textures, meshes and targets.</summary>
     internal GpuResourceCache Resources => m_resources;
@@ -93,6 +96,15 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// first use, given this view's uniforms), else the lit program (logged once per missing name).
     /// </summary>
     private GpuProgram ProgramFor(in DrawItem item)
+    {
+        // Without a renderer's block the answer follows the material alone: kept on it until it changes.
+        if (item.Block is null && item.Material.DrawProgram(m_id) is { } known) return known;
+        var found = FindProgram(item);
+        if (item.Block is null) item.Material.KeepDrawProgram(m_id, found);
+        return found;
+    }
+
+    private GpuProgram FindProgram(in DrawItem item)
     {
         var shader = item.Material.Shader;
         var name = shader.ProgramFor(item.Material, item.Block);
@@ -272,9 +284,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     /// <summary>
     /// Draws one camera's picture into a target (null: the screen). Returns, for each item, whether
-    /// it was inside the view (the renderers' visibility calls come from this).
+    /// it was inside the view (the renderers' visibility calls come from this). <paramref name="spheres"/>, when
+    /// given, are the items' world spheres (<see cref="GpuMath.WorldSphere"/>), worked out once for every view.
     /// </summary>
-    public void RenderView(in CameraView view, IReadOnlyList<DrawItem> items, RenderTexture? target, bool[]? visible = null)
+    public void RenderView(in CameraView view, IReadOnlyList<DrawItem> items, RenderTexture? target, bool[]? visible = null, ReadOnlySpan<Vector4> spheres = default)
     {
         var aa = view.AntiAliasing;
         if (aa == AntiAliasingMode.Smaa && !m_smaaNoted)
@@ -337,18 +350,24 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
         m_transparent.Clear();
         m_opaqueCount = 0;
+        var volume = new ViewVolume(viewProjection);
+        var haveSpheres = spheres.Length == items.Count;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            var inView = ((view.CullingMask >> item.Layer) & 1) != 0 && InView(viewProjection, item);
+            var inView = ((view.CullingMask >> item.Layer) & 1) != 0 && volume.SphereVisible(haveSpheres ? spheres[i] : GpuMath.WorldSphere(item));
             if (visible is not null && i < visible.Length) visible[i] = inView;
             if (!inView || item.Shadows == ShadowCasting.ShadowsOnly) continue;
             if (item.Material.Shader.IsTransparent || item.Material.RenderQueue >= 3000)
+            {
                 m_transparent.Add((item, Vector3.DistanceSquared(item.World.Translation, view.Position)));
-            else if (Instancing && item.Block is null && ProgramFor(item).InstancedVariant is not null)
+                continue;
+            }
+            var program = ProgramFor(item);
+            if (Instancing && item.Block is null && program.InstancedVariant is not null)
                 Batch(item);
             else
-                AddOpaque(item);
+                AddOpaque(item, program);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -420,7 +439,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         list.Add(item);
     }
 
-    private void AddOpaque(in DrawItem item)
+    private void AddOpaque(in DrawItem item, GpuProgram program)
     {
         if (m_opaqueCount == m_opaque.Length)
         {
@@ -430,7 +449,6 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         // By program, then nearest first: each program is switched to once, and the depth test turns away more of the
         // farther draws' pixels before they are shaded. Programs upload only the values that differ from what they
         // hold, so materials need not be grouped. (A positive float's bits sort as the float does.)
-        var program = ProgramFor(item);
         var distance = Vector3.DistanceSquared(item.World.Translation, m_frameView.Position);
         m_opaqueKeys[m_opaqueCount] = ((long)program.Index << 32) | BitConverter.SingleToUInt32Bits(distance);
         m_opaque[m_opaqueCount++] = item;
@@ -480,7 +498,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         for (var i = 0; i < list.Count; i++)
         {
             var m = list[i].World;
-            var c = colours ? Vector4.Clamp(list[i].Material.Resolve(Material.ColourProperty, null).Value, Vector4.Zero, Vector4.One) : Vector4.One;
+            var c = colours ? list[i].Material.DrawColour : Vector4.One;
             m.M14 = c.X;
             m.M24 = c.Y;
             m.M34 = c.Z;
@@ -512,7 +530,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// Renders the directional light's depth from above the view's surroundings; the lit programs
     /// then test against it. Casters are items with shadows on or shadows only.
     /// </summary>
-    public void RenderShadowMap(in CameraView view, IReadOnlyList<DrawItem> items)
+    public void RenderShadowMap(in CameraView view, IReadOnlyList<DrawItem> items, ReadOnlySpan<Vector4> spheres = default)
     {
         m_shadowReady = false;
         if (!SceneLighting.Shadows) return;
@@ -546,12 +564,14 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.DisableColorBlend();
         var program = m_programs["shadow_depth"];
         m_drawer.Begin();
+        var volume = new ViewVolume(m_lightViewProjection);
+        var haveSpheres = spheres.Length == items.Count;
         // Depth needs no material: casters of one mesh piece (the cars of one model, repeated props) are one draw.
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
             if (item.Shadows == ShadowCasting.Off) continue;
-            if (!InView(m_lightViewProjection, item)) continue;
+            if (!volume.SphereVisible(haveSpheres ? spheres[i] : GpuMath.WorldSphere(item))) continue;
             if (!Instancing)
             {
                 DrawCalls += m_drawer.DrawDepth(program, item, m_lightViewProjection);
@@ -589,7 +609,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     }
 
     /// <summary>Renders the faces of a cube map selected by the mask from a point, then uploads it.</summary>
-    public void RenderCube(in CameraView around, IReadOnlyList<DrawItem> items, CubeMap cube, int faceMask)
+    public void RenderCube(in CameraView around, IReadOnlyList<DrawItem> items, CubeMap cube, int faceMask, ReadOnlySpan<Vector4> spheres = default)
     {
         var face = new RenderTexture(cube.Size, cube.Size, 24) { Name = "CubeFace" };
         foreach (var f in CubeFaces.Decode(faceMask))
@@ -597,7 +617,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             var (forward, up) = CubeFaces.View(f);
             var view = around with { Rotation = CameraView.LookRotation(forward, up), FieldOfView = 90f, Aspect = 1f, Viewport = ViewportRect.Full, AntiAliasing = AntiAliasingMode.None };
             if (view.Clear == CameraClearMode.DepthOnly) Clear(face, true, true, view.Background);
-            RenderView(view, items, face);
+            RenderView(view, items, face, spheres: spheres);
             var pixels = ReadPixels(face, 0, 0, cube.Size, cube.Size)!;
             var target = cube.Face(f);
             target.SetRawPixels(pixels, cube.Size, cube.Size);
@@ -605,12 +625,6 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Bind(null);
         m_resources.ForgetTarget(face);
         cube.MarkChanged();
-    }
-
-    private bool InView(in Matrix4x4 viewProjection, in DrawItem item)
-    {
-        var bounds = item.Mesh.Bounds.Transformed(item.World);
-        return GpuMath.SphereVisible(viewProjection, bounds.Center, bounds.Extents.Length());
     }
 
     /// <summary>The view's light, fog, camera and shadow values, uploaded to a program only when it holds others.</summary>

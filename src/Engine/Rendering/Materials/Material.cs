@@ -177,6 +177,38 @@ public sealed class Material
         }
     }
 
+    private int m_programOwner;
+    private Gpu.GpuProgram? m_program;
+    private int m_programVersion = -1;
+    private Vector4 m_drawColour;
+    private int m_drawColourVersion = -1;
+
+    /// <summary>
+    /// The program a backend (by its number: a material outlives backends and must not keep one alive) found to draw
+    /// this material with, without a renderer's block, while the material is unchanged.
+    /// </summary>
+    internal Gpu.GpuProgram? DrawProgram(int backend)
+        => m_programVersion == Version && m_programOwner == backend ? m_program : null;
+
+    internal void KeepDrawProgram(int backend, Gpu.GpuProgram program)
+    {
+        m_programOwner = backend;
+        m_program = program;
+        m_programVersion = Version;
+    }
+
+    /// <summary>The colour as it reaches the GPU (clamped to 0..1), kept until the material changes.</summary>
+    internal Vector4 DrawColour
+    {
+        get
+        {
+            if (m_drawColourVersion == Version) return m_drawColour;
+            m_drawColour = Vector4.Clamp(Read(ColourProperty).Value, Vector4.Zero, Vector4.One);
+            m_drawColourVersion = Version;
+            return m_drawColour;
+        }
+    }
+
     private MaterialValue Read(string name)
     {
         if (m_values.TryGetValue(name, out var v)) return v;

@@ -58,7 +58,7 @@ public sealed class LineRenderer : Component, IDrawSource
 
     public bool IsVisible { get; private set; }
 
-    bool IDrawSource.Draws => IsActiveAndEnabled && m_points.Count >= 2;
+    bool IDrawSource.Draws => m_points.Count >= 2 && IsActiveAndEnabled;
 
     void IDrawSource.Collect(in CameraView view, List<DrawItem> items)
     {

@@ -125,7 +125,7 @@ public class MeshRenderer : Component, IDrawSource
     /// <summary>World-space box around what is drawn.</summary>
     public Bounds Bounds => DrawnMesh.Bounds.Transformed(Transform.LocalToWorld);
 
-    bool IDrawSource.Draws => IsActiveAndEnabled && !LodHidden;
+    bool IDrawSource.Draws => !LodHidden && IsActiveAndEnabled;
 
     /// <summary>The mesh to draw this frame and where: the drawn mesh at the object's pose (skinning overrides it).</summary>
     protected virtual Mesh MeshForDraw(in CameraView view, out Matrix4x4 world)

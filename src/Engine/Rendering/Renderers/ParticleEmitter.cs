@@ -126,7 +126,7 @@ public sealed class ParticleEmitter : Component, IDrawSource
         return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : up;
     }
 
-    bool IDrawSource.Draws => IsActiveAndEnabled && m_particles.Count > 0;
+    bool IDrawSource.Draws => m_particles.Count > 0 && IsActiveAndEnabled;
 
     void IDrawSource.Collect(in CameraView view, List<DrawItem> items)
     {

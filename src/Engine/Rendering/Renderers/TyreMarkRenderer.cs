@@ -91,7 +91,7 @@ public sealed class TyreMarkRenderer : Component, IDrawSource
         m_dirty = true;
     }
 
-    bool IDrawSource.Draws => IsActiveAndEnabled && m_count > 1;
+    bool IDrawSource.Draws => m_count > 1 && IsActiveAndEnabled;
 
     void IDrawSource.Collect(in CameraView view, List<DrawItem> items)
     {
