@@ -30,13 +30,13 @@ public static class CarTemplateBuilder
     public const float FarDetailBelow = 0.15f;
 
     /// <summary>
-    /// The share of the view's height below which the car's wheels are drawn coarser ("Wheel Middle": a 12-sided
-    /// tyre, a 10-sided rim disc with five spokes and a six-sided hub, under 60 % of the triangles) and its shadow is
-    /// cast by one object, the closed body and the tyres at rest; paint, glass, trim and lamps stay as they are. About 12 to 14 m away in a 60 degree
-    /// view, where a wheel is some 35 pixels across at 720 rows; the player's own car in the chase camera stays above
-    /// it (a third of the view's height or more) at the widest view the camera opens to at speed (90 degrees).
+    /// The share of the view's height below which the car's wheels are drawn coarser ("Wheel Middle": a 16-sided
+    /// tyre, a 16-sided rim disc with five spokes and a six-sided hub, 130 triangles where the near wheel has 184) and its shadow is
+    /// cast by one object, the closed body and the tyres at rest; paint, glass, trim and lamps stay as they are. About
+    /// 10 to 12 m away in a 60 degree view, where a wheel is some 40 pixels across at 720 rows and the two wheels look
+    /// the same. The car the player drives is always drawn in full (its net car forces its groups' first level).
     /// </summary>
-    public const float MiddleDetailBelow = 0.3f;
+    public const float MiddleDetailBelow = 0.35f;
 
     /// <summary>The physics gravity plus the driving model's own extra pull, which the springs carry at rest.</summary>
     private const float k_restGravity = 9.81f + 3f;
@@ -245,11 +245,12 @@ public static class CarTemplateBuilder
 
     /// <summary>
     /// A left wheel (a right one is the same turned half a turn): the tyre and its rim in one mesh, each in its material's
-    /// colour by vertex. <paramref name="middle"/>: the middle level's, a 12-sided tyre and the coarse rim.
+    /// colour by vertex. <paramref name="middle"/>: the middle level's, a 16-sided tyre and the coarse rim (at the switch a wheel is some
+    /// 40 pixels across at 720 rows and 80 at 1440, where the polygon's corners stay within a pixel of the circle).
     /// </summary>
     private static Mesh BuildWheel(CarShape shape, bool middle)
     {
-        var tyre = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, middle ? 12 : 24, edgeFans: true).Build("Tyre");
+        var tyre = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, middle ? 16 : 24, edgeFans: true).Build("Tyre");
         return Coloured(middle ? "Wheel Middle" : "Wheel", [Tinted(tyre, CarMaterials.Tyre), Tinted(BuildRim(shape, -1f, middle), CarMaterials.Rim)]);
     }
 
@@ -286,7 +287,7 @@ public static class CarTemplateBuilder
         return mesh;
     }
 
-    /// <summary>A rim on the <paramref name="side"/> face; <paramref name="coarse"/>: a 10-sided disc and a 6-sided hub. Its flat faces (and the tyre's ends) are fans from a corner of their edge.</summary>
+    /// <summary>A rim on the <paramref name="side"/> face; <paramref name="coarse"/>: a 16-sided disc and a 6-sided hub. Its flat faces (and the tyre's ends) are fans from a corner of their edge.</summary>
     private static Mesh BuildRim(CarShape shape, float side, bool coarse = false)
     {
         float r = shape.WheelRadius;
@@ -294,7 +295,7 @@ public static class CarTemplateBuilder
         // The rim, its spokes and hub are one mesh: every object on a car is touched each time the car moves.
         // The rim's band and inner face are inside the tyre: its outer face alone shows. Each spoke's inner face lies
         // behind that face and its end at the hub inside the hub; the hub's inner end is behind the rim's face too.
-        var rim = new CarMeshBuilder().DiscX(new Vector3(RimFace(shape, side), 0f, 0f), r * 0.66f, side, coarse ? 10 : 20, edgeFan: true);
+        var rim = new CarMeshBuilder().DiscX(new Vector3(RimFace(shape, side), 0f, 0f), r * 0.66f, side, coarse ? 16 : 20, edgeFan: true);
         for (int i = 0; i < 5; i++)
         {
             float a = MathF.Tau * i / 5f;

@@ -82,12 +82,12 @@ public sealed class CarTemplateTests
             float outward = MathF.Sign(w.m_model.LocalPosition.X);
             Vector3 Placed(MeshRenderer r, int i) => Vector3.Transform(r.Mesh!.Vertices[i], r.Transform.LocalRotation);
             Assert.All(rim, i => Assert.True(Placed(wheel, i).X * outward > 0f));
-            // The middle wheel: the same tyre outline and rim side in under 60 % of the triangles, no shadow.
+            // The middle wheel: the same tyre outline and rim side in under three quarters of the triangles, no shadow.
             var middle = w.m_model!.Find("Wheel Middle")!.SceneObject.GetComponent<MeshRenderer>()!;
             Assert.Same(CarMaterials.Wheel, middle.SharedMaterial);
             Assert.Equal(ShadowCasting.Off, middle.ShadowCasting);
             Assert.Equal(wheel.Transform.LocalRotation, middle.Transform.LocalRotation);
-            Assert.True(middle.Mesh!.Triangles.Length < mesh.Triangles.Length * 6 / 10);
+            Assert.True(middle.Mesh!.Triangles.Length < mesh.Triangles.Length * 3 / 4);
             Assert.Equal(mesh.Bounds.Size.X, middle.Mesh.Bounds.Size.X, 3);
             Assert.Equal(mesh.Bounds.Size.Y, middle.Mesh.Bounds.Size.Y, 3);
             var middleRim = Enumerable.Range(0, middle.Mesh.VertexCount).Where(i => middle.Mesh.Colours[i] == (Colour32)CarMaterials.Rim.Colour).ToArray();
@@ -116,14 +116,21 @@ public sealed class CarTemplateTests
         Assert.Equal(body.SceneObject.Transform.Find("Paint")!.SceneObject.GetComponent<CarShadowCaster>()!.m_casterMesh!.Triangles.Length + 4 * tyreCaster.Triangles.Length, middleShadow.Mesh!.Triangles.Length);
         // The tyres reach the ground, which the body does not.
         Assert.Equal(0f, middleShadow.Mesh.Bounds.Min.Y, 3);
+        // In view the two differ by their wheels alone.
         int InView(LodLevel level) => level.Renderers.Where(r => r.ShadowCasting != ShadowCasting.ShadowsOnly).Sum(r => r.Mesh!.Triangles.Length);
-        Assert.True(InView(detail.Levels[1]) < InView(detail.Levels[0]) * 3 / 4);
-        // The player's own car in the chase camera keeps the near level at the widest view the camera opens to at speed
-        // (90 degrees, the camera pulled in by its speed's metre).
+        var wheelModel = car.m_wheels[0].m_model!;
+        int Triangles(string part) => wheelModel.Find(part)!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!.Triangles.Length;
+        int wheelSaving = Triangles("Wheel") - Triangles("Wheel Middle");
+        Assert.Equal(InView(detail.Levels[0]) - 4 * wheelSaving, InView(detail.Levels[1]));
+        // Seen from the chase camera's place in a 60 degree view the car is near; 12 m away (the nearest row of a
+        // queue at a junction), middle; 30 m away, far.
         var chase = car.GetComponent<VehicleCameraParams>()!.m_drivingParams;
-        var from = car.Transform.Position + new Vector3(0f, chase.m_height, -(chase.m_followDistance - 1f));
-        var wide = CameraView.Looking(from, car.Transform.Position - from, Vector3.UnitY, 90f, 0.1f, 1000f, 16f / 9f, CameraClearMode.SolidColour, Colour.Black, -1);
-        Assert.Equal(0, detail.LevelFor(wide));
+        int LevelFrom(Vector3 offset)
+        {
+            var from = car.Transform.Position + offset;
+            return detail.LevelFor(CameraView.Looking(from, car.Transform.Position - from, Vector3.UnitY, 60f, 0.1f, 1000f, 16f / 9f, CameraClearMode.SolidColour, Colour.Black, -1));
+        }
+        Assert.Equal([0, 1, 2], new[] { new Vector3(0f, chase.m_height, -chase.m_followDistance), new Vector3(0f, 2.2f, -12f), new Vector3(0f, 2.2f, -30f) }.Select(LevelFrom).ToArray());
         // Far, they are one object of two pieces (lit parts, lamps) on the body, coloured by vertex, casting no shadow,
         // and the paint is its own coarse mesh in the far paint program.
         Assert.Equal(["Detail Far", "Shadow Far", "Paint Far"], detail.Levels[2].Renderers.Select(r => r.Name).ToArray());
