@@ -138,7 +138,7 @@ public static class CarTemplateBuilder
     /// turns it half a turn about the upright (the wheel is the same seen from front and back), so all the wheels of a
     /// model's cars are one draw. Beside it the coarser wheel of the middle level ("Wheel Middle"), the same way round.
     /// Near, its shadow is cast by a 12-sided tyre ("Tyre Shadow"; in the middle level the car's one shadow object holds
-    /// the four): a shadow-map texel is some 10 cm across, where the 24 sides differ from 12 by about 1 cm, and the
+    /// four coarser ones): a shadow-map texel is some 10 cm across, where the 24 sides differ from 12 by about 1 cm, and the
     /// coarse caster is under half the triangles; the rim's shadow falls inside its tyre's.
     /// </summary>
     private static void BuildWheelModel(SceneObject model, ModelParts parts, float side)
@@ -262,15 +262,23 @@ public static class CarTemplateBuilder
     private static Mesh BuildTrimAndPlates(CarShape shape, Mesh trim, Mesh plates)
         => Coloured(shape.Template + " Trim", [Tinted(trim, CarMaterials.Trim, CarMaterials.PlateBlankUv), Tinted(plates, CarMaterials.Plate)]);
 
-    /// <summary>The middle level's shadow caster: the closed body and a tyre caster at each wheel's place at rest.</summary>
-    private static Mesh BuildMiddleShadow(CarShape shape, Mesh body, Mesh tyre)
+    /// <summary>
+    /// The middle level's shadow caster: the closed body and an eight-sided tyre at each wheel's place at rest (a
+    /// shadow-map texel is some 10 cm across; the eight sides are within 2.5 cm of the circle). The faces that look
+    /// straight up are left out: a sun above the ground always lights them, and the shadow map keeps only the faces
+    /// turned from the sun.
+    /// </summary>
+    private static Mesh BuildMiddleShadow(CarShape shape, Mesh body)
     {
+        var tyre = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, 8, edgeFans: true).Build("Tyre");
         var mesh = new Mesh { Name = shape.Template + " Shadow Middle" };
         mesh.CombineMeshes(
         [
             new CombineInstance(body, Matrix4x4.Identity),
             .. s_wheels.Select(w => new CombineInstance(tyre, Matrix4x4.CreateTranslation(WheelCentre(shape, w.Side, w.End)))),
         ]);
+        var normals = mesh.Normals;
+        mesh.Triangles = mesh.Triangles.Chunk(3).Where(t => !t.All(i => normals[i].Y > 0.9999f)).SelectMany(t => t).ToArray();
         mesh.RecalculateBounds();
         return mesh;
     }
@@ -373,7 +381,7 @@ public static class CarTemplateBuilder
                 Wheel = BuildWheel(shape, middle: false),
                 MiddleWheel = BuildWheel(shape, middle: true),
                 TyreCaster = tyreCaster,
-                ShadowMiddle = BuildMiddleShadow(shape, paintCaster, tyreCaster),
+                ShadowMiddle = BuildMiddleShadow(shape, paintCaster),
                 FarDetail = BuildFarDetail(shape, far.Glass, far.Trim, far.Lamps, far.Plates),
                 FarPaint = far.Paint,
                 ShadowFar = hull.Build(shape.Template + " Shadow Far"),

@@ -111,9 +111,15 @@ public sealed class CarTemplateTests
         Assert.Equal(["Wheel Middle", "Wheel Middle", "Wheel Middle", "Wheel Middle", "Glass", "Trim", "Lamps", "Paint", "Shadow Middle"], detail.Levels[1].Renderers.Select(r => r.Name).ToArray());
         Assert.Equal(detail.Levels[0].Renderers.Where(r => r.Name is "Glass" or "Trim" or "Lamps" or "Paint"), detail.Levels[1].Renderers.Where(r => r.Name is "Glass" or "Trim" or "Lamps" or "Paint"));
         var middleShadow = detail.Levels[1].Renderers[^1];
-        var tyreCaster = car.m_wheels[0].m_model!.Find("Tyre Shadow")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
         Assert.Equal(ShadowCasting.ShadowsOnly, middleShadow.ShadowCasting);
-        Assert.Equal(body.SceneObject.Transform.Find("Paint")!.SceneObject.GetComponent<CarShadowCaster>()!.m_casterMesh!.Triangles.Length + 4 * tyreCaster.Triangles.Length, middleShadow.Mesh!.Triangles.Length);
+        // It leaves out the faces that look straight up (a sun above always lights them) and nothing else of the body's.
+        var bodyCaster = body.SceneObject.Transform.Find("Paint")!.SceneObject.GetComponent<CarShadowCaster>()!.m_casterMesh!;
+        bool Up(Mesh m, int[] t) => t.All(i => m.Normals[i].Y > 0.9999f);
+        Assert.DoesNotContain(middleShadow.Mesh!.Triangles.Chunk(3), t => Up(middleShadow.Mesh, t));
+        int bodyKept = bodyCaster.Triangles.Chunk(3).Count(t => !Up(bodyCaster, t));
+        Assert.True(bodyKept < bodyCaster.Triangles.Length / 3);
+        // and the four tyres, each an eight-sided solid (16 tread and 12 end triangles; none looks straight up).
+        Assert.Equal(bodyKept + 4 * 28, middleShadow.Mesh.Triangles.Length / 3);
         // The tyres reach the ground, which the body does not.
         Assert.Equal(0f, middleShadow.Mesh.Bounds.Min.Y, 3);
         // In view the two differ by their wheels alone.

@@ -141,7 +141,8 @@ internal sealed unsafe class GpuMeshDrawer
         // Updating binds the buffer: attributes set now point into it.
         Rlgl.UpdateVertexBuffer(m_instanceBuffer, instances, size, m_instanceOffset);
         var wanted = (m_instanceBuffer, m_instanceOffset, location);
-        if (!m_instanceAttributes.TryGetValue(mesh.VaoId, out var held) || held != wanted)
+        // Without vertex arrays (name 0) the attributes are the GL's own state, which other draws change: always set.
+        if (mesh.VaoId == 0 || !m_instanceAttributes.TryGetValue(mesh.VaoId, out var held) || held != wanted)
         {
             for (var i = 0; i < 4; i++)
             {
@@ -150,7 +151,7 @@ internal sealed unsafe class GpuMeshDrawer
                 Rlgl.SetVertexAttribute(attribute, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), m_instanceOffset + i * sizeof(Vector4));
                 Rlgl.SetVertexAttributeDivisor(attribute, 1);
             }
-            m_instanceAttributes[mesh.VaoId] = wanted;
+            if (mesh.VaoId != 0) m_instanceAttributes[mesh.VaoId] = wanted;
         }
         Rlgl.DisableVertexBuffer();
         if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
