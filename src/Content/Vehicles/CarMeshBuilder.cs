@@ -82,7 +82,8 @@ public sealed class CarMeshBuilder
     /// </summary>
     public CarMeshBuilder Box(Vector3 centre, Vector3 size, BoxFaces faces) => Box(centre, size, Quaternion.Identity, faces);
 
-    private CarMeshBuilder Box(Vector3 centre, Vector3 size, Quaternion rotation, BoxFaces faces)
+    /// <summary>A box turned about its centre that has only the given faces (of its own axes).</summary>
+    public CarMeshBuilder Box(Vector3 centre, Vector3 size, Quaternion rotation, BoxFaces faces)
     {
         var h = size * 0.5f;
         var c = new Vector3[8];

@@ -250,7 +250,10 @@ public static class CarTemplateBuilder
     /// </summary>
     private static Mesh BuildWheel(CarShape shape, bool middle)
     {
-        var tyre = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, middle ? 16 : 24, edgeFans: true).Build("Tyre");
+        // The middle tyre leaves out its inner end (under the body, facing the other side's tyre; a street camera a metre
+        // or more up and ten or more away never sees it, nor does a steered front wheel turn it into view past the arch).
+        // The tread spins with the wheel, so all of it stays.
+        var tyre = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, middle ? 16 : 24, open: middle ? 1f : 0f, edgeFans: true).Build("Tyre");
         return Coloured(middle ? "Wheel Middle" : "Wheel", [Tinted(tyre, CarMaterials.Tyre), Tinted(BuildRim(shape, -1f, middle), CarMaterials.Rim)]);
     }
 
@@ -270,12 +273,13 @@ public static class CarTemplateBuilder
     /// </summary>
     private static Mesh BuildMiddleShadow(CarShape shape, Mesh body)
     {
-        var tyre = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, 8, edgeFans: true).Build("Tyre");
+        Mesh Tyre(float side) => new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, 8, open: -side, edgeFans: true).Build("Tyre");
+        var (left, right) = (Tyre(-1f), Tyre(1f));
         var mesh = new Mesh { Name = shape.Template + " Shadow Middle" };
         mesh.CombineMeshes(
         [
             new CombineInstance(body, Matrix4x4.Identity),
-            .. s_wheels.Select(w => new CombineInstance(tyre, Matrix4x4.CreateTranslation(WheelCentre(shape, w.Side, w.End)))),
+            .. s_wheels.Select(w => new CombineInstance(w.Side < 0f ? left : right, Matrix4x4.CreateTranslation(WheelCentre(shape, w.Side, w.End)))),
         ]);
         var normals = mesh.Normals;
         mesh.Triangles = mesh.Triangles.Chunk(3).Where(t => !t.All(i => normals[i].Y > 0.9999f)).SelectMany(t => t).ToArray();
@@ -295,7 +299,7 @@ public static class CarTemplateBuilder
         return mesh;
     }
 
-    /// <summary>A rim on the <paramref name="side"/> face; <paramref name="coarse"/>: a 16-sided disc and a 6-sided hub. Its flat faces (and the tyre's ends) are fans from a corner of their edge.</summary>
+    /// <summary>A rim on the <paramref name="side"/> face; <paramref name="coarse"/>: a 16-sided disc, a 6-sided hub and spokes of their side walls alone. Its flat faces (and the tyre's ends) are fans from a corner of their edge.</summary>
     private static Mesh BuildRim(CarShape shape, float side, bool coarse = false)
     {
         float r = shape.WheelRadius;
@@ -308,7 +312,13 @@ public static class CarTemplateBuilder
         {
             float a = MathF.Tau * i / 5f;
             var dir = new Vector3(0f, MathF.Cos(a), MathF.Sin(a));
-            rim.Box(new Vector3(face + side * 0.006f, 0f, 0f) + dir * (r * 0.33f), new Vector3(0.02f, r * 0.6f, 0.07f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, a), openX: -side, openY: -1f);
+            var centre = new Vector3(face + side * 0.006f, 0f, 0f) + dir * (r * 0.33f);
+            var size = new Vector3(0.02f, r * 0.6f, 0.07f);
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, a);
+            // Coarse, a spoke is its two side walls: its top is the rim's colour facing the rim's way a centimetre in
+            // front of the rim's face, so the face behind shows the same; its outer end is a centimetre-high strip.
+            if (coarse) rim.Box(centre, size, turn, BoxFaces.Back | BoxFaces.Front | (side < 0f ? BoxFaces.Left : BoxFaces.Right));
+            else rim.Box(centre, size, turn, openX: -side, openY: -1f);
         }
         rim.CylinderX(new Vector3(face + side * 0.01f, 0f, 0f), r * 0.15f, 0.03f, coarse ? 6 : 12, open: -side, edgeFans: true);
         return rim.Build("Rim");

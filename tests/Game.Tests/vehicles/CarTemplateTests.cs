@@ -87,7 +87,13 @@ public sealed class CarTemplateTests
             Assert.Same(CarMaterials.Wheel, middle.SharedMaterial);
             Assert.Equal(ShadowCasting.Off, middle.ShadowCasting);
             Assert.Equal(wheel.Transform.LocalRotation, middle.Transform.LocalRotation);
-            Assert.True(middle.Mesh!.Triangles.Length < mesh.Triangles.Length * 3 / 4);
+            // The middle wheel keeps no face a street camera never sees: its tyre has no inner end, its spokes no inner
+            // faces nor ends: 46 tyre triangles (32 tread, 14 outer end), 14 for the rim's disc, 4 for each spoke's
+            // walls, 2 for its top and 16 for the hub.
+            Assert.Equal(46 + 14 + 5 * 6 + 16, middle.Mesh!.Triangles.Length / 3);
+            Assert.True(middle.Mesh.Triangles.Length < mesh.Triangles.Length * 3 / 5);
+            Vector3 PlacedNormal(MeshRenderer r, int i) => Vector3.Transform(r.Mesh!.Normals[i], r.Transform.LocalRotation);
+            Assert.DoesNotContain(middle.Mesh.Triangles.Chunk(3), t => t.All(i => PlacedNormal(middle, i).X * outward < -0.99f));
             Assert.Equal(mesh.Bounds.Size.X, middle.Mesh.Bounds.Size.X, 3);
             Assert.Equal(mesh.Bounds.Size.Y, middle.Mesh.Bounds.Size.Y, 3);
             var middleRim = Enumerable.Range(0, middle.Mesh.VertexCount).Where(i => middle.Mesh.Colours[i] == (Colour32)CarMaterials.Rim.Colour).ToArray();
@@ -118,8 +124,11 @@ public sealed class CarTemplateTests
         Assert.DoesNotContain(middleShadow.Mesh!.Triangles.Chunk(3), t => Up(middleShadow.Mesh, t));
         int bodyKept = bodyCaster.Triangles.Chunk(3).Count(t => !Up(bodyCaster, t));
         Assert.True(bodyKept < bodyCaster.Triangles.Length / 3);
-        // and the four tyres, each an eight-sided solid (16 tread and 12 end triangles; none looks straight up).
-        Assert.Equal(bodyKept + 4 * 28, middleShadow.Mesh.Triangles.Length / 3);
+        // and the four tyres, each an eight-sided tube closed at its outer end alone (16 tread and 6 end triangles; none
+        // looks straight up): the inner ends, under the body, cast nothing the body does not.
+        Assert.Equal(bodyKept + 4 * 22, middleShadow.Mesh.Triangles.Length / 3);
+        var shadowMesh = middleShadow.Mesh;
+        Assert.DoesNotContain(shadowMesh.Triangles.Chunk(3).Skip(bodyKept), t => t.All(i => shadowMesh.Normals[i].X * MathF.Sign(shadowMesh.Vertices[i].X) < -0.99f));
         // The tyres reach the ground, which the body does not.
         Assert.Equal(0f, middleShadow.Mesh.Bounds.Min.Y, 3);
         // In view the two differ by their wheels alone.
