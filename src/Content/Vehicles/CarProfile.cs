@@ -103,7 +103,6 @@ internal sealed class CarProfile
             }
             slabs.RemoveAll(slab => !Solid(z0, z1, slab.Bottom));
         }
-        var runs = new List<(List<float> Zs, ShellSlab Slab, int Faces)>();
         for (int i = 0; i < stretches.Length; i++)
         {
             foreach (var slab in stretches[i])
@@ -116,21 +115,9 @@ internal sealed class CarProfile
                 if (open && i + 1 < stretches.Length && (Covered(slab, stretches[i + 1], breaks[i + 1]) || ArchWalls(paint, slab, stretches[i + 1], breaks[i + 1], -1f))) faces |= 4;
                 // The undersides face the road: a camera above it never sees them.
                 if (far) faces |= 8;
-                if (slab.Hidden) continue;
-                // Far, a slab that runs on from the one before it, end to end with nothing else in either stretch,
-                // joins it where their outline stays convex: one side face of a few triangles fewer each side.
-                if (far && runs.Count > 0 && runs[^1] is var (zs, last, lastFaces) && zs[^1] == breaks[i] && last == slab
-                    && (lastFaces & 4) != 0 && (faces & 1) != 0 && (lastFaces & 2) == (faces & 2)
-                    && stretches[i].Count == 1 && stretches[i - 1].Count == 1 && Convex([.. zs, breaks[i + 1]], slab))
-                {
-                    zs.Add(breaks[i + 1]);
-                    runs[^1] = (zs, slab, (lastFaces & ~4) | (faces & 4));
-                    continue;
-                }
-                runs.Add(([breaks[i], breaks[i + 1]], slab, faces));
+                if (!slab.Hidden) Slab(paint, breaks[i], breaks[i + 1], slab, faces);
             }
         }
-        foreach (var (zs, slab, faces) in runs) Slab(paint, zs, slab, faces);
         float reach = m_shape.WheelRadius + k_archGap;
         foreach (float axle in new[] { m_shape.Wheelbase / 2f, -m_shape.Wheelbase / 2f })
         {
@@ -193,36 +180,22 @@ internal sealed class CarProfile
     }
 
     /// <summary>
-    /// A slab's loft along the breaks <paramref name="zs"/> (the first in front), its top following the silhouette from
-    /// one to the next; bit 0 of <paramref name="openFaces"/> leaves out its front face, bit 1 its top, bit 2 its back
-    /// face, bit 3 its underside.
+    /// A slab's loft from z0 to z1 (z0 in front); bit 0 of <paramref name="openFaces"/> leaves out its front face, bit 1
+    /// its top, bit 2 its back face, bit 3 its underside.
     /// </summary>
-    private void Slab(CarMeshBuilder mesh, IReadOnlyList<float> zs, ShellSlab slab, int openFaces)
+    private void Slab(CarMeshBuilder mesh, float z0, float z1, ShellSlab slab, int openFaces)
     {
+        float t0 = Math.Min(Top(z0), slab.Cap);
+        float t1 = Math.Min(Top(z1), slab.Cap);
+        float bottom = slab.Bottom;
         float inset = slab.Half > m_coreHalf + 0.01f ? 0.04f : 0f;
-        var profile = new List<(float, float, float)> { (zs[0], slab.Bottom, slab.Half) };
-        profile.AddRange(zs.Select(z => (z, SlabTop(z, slab), slab.Half - inset)));
-        profile.Add((zs[^1], slab.Bottom, slab.Half));
-        int n = zs.Count - 1;
-        int edges = (openFaces & 1) | ((openFaces & 2) != 0 ? ((1 << n) - 1) << 1 : 0) | ((openFaces >> 2) & 1) << (n + 1) | ((openFaces >> 3) & 1) << (n + 2);
-        mesh.Loft(profile, openEdges: edges);
-    }
-
-    private float SlabTop(float z, ShellSlab slab) => Math.Max(Math.Min(Top(z), slab.Cap), slab.Bottom + 0.01f);
-
-    /// <summary>Whether a slab along these breaks has a convex side outline, as a loft needs.</summary>
-    private bool Convex(List<float> zs, ShellSlab slab)
-    {
-        var points = new List<Vector2> { new(zs[0], slab.Bottom) };
-        points.AddRange(zs.Select(z => new Vector2(z, SlabTop(z, slab))));
-        points.Add(new Vector2(zs[^1], slab.Bottom));
-        for (int i = 0; i < points.Count; i++)
-        {
-            Vector2 a = points[i], b = points[(i + 1) % points.Count], c = points[(i + 2) % points.Count];
-            float turn = (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X);
-            if (turn < -1e-6f) return false;
-        }
-        return true;
+        mesh.Loft(
+        [
+            (z0, bottom, slab.Half),
+            (z0, Math.Max(t0, bottom + 0.01f), slab.Half - inset),
+            (z1, Math.Max(t1, bottom + 0.01f), slab.Half - inset),
+            (z1, bottom, slab.Half),
+        ], openEdges: openFaces);
     }
 
     /// <summary>

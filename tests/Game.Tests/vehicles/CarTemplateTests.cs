@@ -215,19 +215,18 @@ public sealed class CarTemplateTests
         Assert.Equal(["Detail Far", "Shadow Far", "Paint Far"], far.Keys.ToArray());
         static int Triangles(Mesh mesh) => Enumerable.Range(0, mesh.SubMeshCount).Sum(s => mesh.GetTriangles(s).Length) / 3;
         // The far level's paint, detail (both pieces) and shadow: 542 to 590 triangles when the far level reused the
-        // near parts' meshes, 258 to 298 now.
+        // near parts' meshes, 264 to 304 now.
         Assert.InRange(far.Values.Sum(r => Triangles(r.Mesh!)), 200, 310);
 
-        // The paint is the near paint less the faces no one sees from the street, its sides joined where the outline
-        // stays convex: the same outline, and every corner where the near paint has one, facing within a few degrees of
-        // it, with the same texture co-ordinates, so the colour and decals land the same.
+        // The paint is the near paint's faces less those no one sees from the street: the same outline, and every
+        // face where the near paint has it, with its texture co-ordinates, so the colour and decals land the same.
         var near = car.Transform.Find("Body")!.Find("Paint")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
         var paint = far["Paint Far"].Mesh!;
         Assert.Equal(near.Bounds.Min, paint.Bounds.Min);
         Assert.Equal(near.Bounds.Max, paint.Bounds.Max);
         Assert.InRange(Triangles(paint), Triangles(near) / 2, Triangles(near) * 4 / 5);
-        var nearCorners = Enumerable.Range(0, near.VertexCount).ToLookup(i => (near.Vertices[i], near.Uv[i]), i => near.Normals[i]);
-        Assert.All(Enumerable.Range(0, paint.VertexCount), i => Assert.Contains(nearCorners[(paint.Vertices[i], paint.Uv[i])], n => Vector3.Dot(n, paint.Normals[i]) > 0.995f));
+        var nearFaces = near.Triangles.Chunk(3).Select(t => Face(near, t)).ToHashSet();
+        Assert.All(paint.Triangles.Chunk(3), t => Assert.Contains(Face(paint, t), nearFaces));
 
         // The lamps are their outer faces, the head lamps' to the front and the tail lamps' to the back; the tyres have
         // no inner end (under the body) and no upper half of the tread (under the arch).
@@ -251,6 +250,8 @@ public sealed class CarTemplateTests
             Assert.Equal(isFar, detail.Levels[detail.LevelFor(view)].Renderers.Any(r => r.Name == "Paint Far"));
         }
 
+        static (Vector3, Vector3, Vector2, Vector3, Vector3, Vector2, Vector3, Vector3, Vector2) Face(Mesh m, int[] t)
+            => (m.Vertices[t[0]], m.Normals[t[0]], m.Uv[t[0]], m.Vertices[t[1]], m.Normals[t[1]], m.Uv[t[1]], m.Vertices[t[2]], m.Normals[t[2]], m.Uv[t[2]]);
         static Vector3 Normal(Mesh m, int[] t) => Vector3.Normalize(Vector3.Cross(m.Vertices[t[1]] - m.Vertices[t[0]], m.Vertices[t[2]] - m.Vertices[t[0]]));
     }
 
