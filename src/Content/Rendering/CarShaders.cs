@@ -18,6 +18,12 @@ public static class CarShaders
     public const string PaintEditSphereMap = "Kerbside/EditDecal_SphereMap";
     public const string PaintEditCubeMap = "Kerbside/EditDecal_CubeMap";
 
+    /// <summary>
+    /// A car's lit detail (trim, plates, far detail) with its lamps in the same mesh: lit as the engine's lit shader
+    /// is, the vertices marked by <see cref="ShaderChunks.UnlitMarkU"/> unlit (the lamps glow whatever the light).
+    /// </summary>
+    public const string DetailWithLamps = "Kerbside/CarDetailLamps";
+
     /// <summary>A car shader by name, registering them first when they are not.</summary>
     public static Shader Find(string name)
     {
@@ -38,6 +44,8 @@ public static class CarShaders
         ShaderPrograms.Register(new ShaderProgram("paint_far_cube#plain", ShaderChunks.Vertex, Paint(cube: true, far: true, textures: false)));
         ShaderPrograms.Register(new ShaderProgram("paint_edit_sphere", ShaderChunks.Vertex, Paint(cube: false, edit: true)));
         ShaderPrograms.Register(new ShaderProgram("paint_edit_cube", ShaderChunks.Vertex, Paint(cube: true, edit: true)));
+        ShaderPrograms.Register(new ShaderProgram("car_detail", ShaderChunks.Vertex, "#version 330\n#define TEXTURES\n#define UNLIT_MARK\n" + ShaderChunks.Lighting + ShaderChunks.LitSurface));
+        ShaderPrograms.Register(new ShaderProgram("car_detail#plain", ShaderChunks.Vertex, "#version 330\n#define UNLIT_MARK\n" + ShaderChunks.Lighting + ShaderChunks.LitSurface));
         ShaderPrograms.Register(new ShaderProgram("glass_sphere", ShaderChunks.Vertex, Glass(cube: false)));
         ShaderPrograms.Register(new ShaderProgram("glass_cube", ShaderChunks.Vertex, Glass(cube: true)));
         ShaderPrograms.Register(new ShaderProgram("glass_sphere#plain", ShaderChunks.Vertex, Glass(cube: false, texture: false)));
@@ -77,6 +85,7 @@ public static class CarShaders
         var glassReflect = ShaderProperty.Float("_ReflectStrength", 0.6f, "reflectStrength");
         // Glass without a texture of its own (every car's) skips the main texture's read.
         string[] mainTexture = [Material.MainTextureProperty];
+        Shader.Register(new Shader(DetailWithLamps, "car_detail", common) { ProgramWhenEmpty = (mainTexture, "car_detail#plain") });
         Shader.Register(new Shader(GlassSphereMap, "glass_sphere", [.. common, glassReflect, sphere], 3000, true) { ProgramWhenEmpty = (mainTexture, "glass_sphere#plain") });
         Shader.Register(new Shader(GlassCubeMap, "glass_cube", [.. common, glassReflect, cube], 3000, true) { ProgramWhenEmpty = (mainTexture, "glass_cube#plain") });
         RegisterMaterials();

@@ -16,15 +16,13 @@ public static class CarMaterials
     private static Material? s_tailLight;
     private static Material? s_plate;
     private static Material? s_farDetail;
-    private static Material? s_farLamps;
     private static Material? s_wheel;
-    private static Material? s_lamps;
     private static Material? s_trimAndPlates;
 
     static CarMaterials()
     {
         // Materials hold renderer resources of one engine run.
-        EngineRuntime.Installed += _ => s_glass = s_trim = s_tyre = s_rim = s_headlight = s_tailLight = s_plate = s_farDetail = s_farLamps = s_wheel = s_lamps = s_trimAndPlates = null;
+        EngineRuntime.Installed += _ => s_glass = s_trim = s_tyre = s_rim = s_headlight = s_tailLight = s_plate = s_farDetail = s_wheel = s_trimAndPlates = null;
     }
 
     /// <summary>
@@ -51,9 +49,6 @@ public static class CarMaterials
     /// <summary>A car's wheels: lit, in the tyre's and rim's colours their vertices carry.</summary>
     public static Material Wheel => s_wheel ??= Lit("CarWheel", Colour.White);
 
-    /// <summary>A car's head and tail lamps: unlit, in the colours their vertices carry.</summary>
-    public static Material Lamps => s_lamps ??= Unlit("CarLamps", Colour.White);
-
     public static Material Headlight => s_headlight ??= Unlit("Headlight", new Colour(1f, 0.97f, 0.85f));
 
     public static Material TailLight => s_tailLight ??= Unlit("TailLight", new Colour(0.95f, 0.05f, 0.04f));
@@ -61,15 +56,16 @@ public static class CarMaterials
     /// <summary>The number plates: dark lettering on a pale plate with a thin dark border.</summary>
     public static Material Plate => s_plate ??= PlateMaterial();
 
-    /// <summary>A far car's trim, plates, tyres and rims: lit, in the colours its vertices carry.</summary>
-    public static Material FarDetail => s_farDetail ??= Lit("CarDetailFar", Colour.White);
-
-    /// <summary>A far car's lamps: unlit, in the colours its vertices carry.</summary>
-    public static Material FarLamps => s_farLamps ??= Unlit("CarLampsFar", Colour.White);
+    /// <summary>
+    /// A far car's trim, plates, tyres, rims and lamps: in the colours its vertices carry, lit but for the lamps'
+    /// vertices (at <see cref="LampUv"/>), which glow whatever the light.
+    /// </summary>
+    public static Material FarDetail => s_farDetail ??= WithLamps("CarDetailFar");
 
     /// <summary>
-    /// A car's trim and number plates, one mesh: lit, in the colours their vertices carry, over the plate picture; the
-    /// trim's vertices all read the texel at <see cref="PlateBlankUv"/>, which is white.
+    /// A car's trim, number plates and lamps, one mesh: in the colours their vertices carry, over the plate picture, lit
+    /// but for the lamps' vertices (at <see cref="LampUv"/>), which glow whatever the light; the trim's vertices all
+    /// read the texel at <see cref="PlateBlankUv"/>, which is white.
     /// </summary>
     public static Material TrimAndPlates => s_trimAndPlates ??= TrimAndPlatesMaterial();
 
@@ -80,13 +76,19 @@ public static class CarMaterials
     /// </summary>
     public static readonly Vector2 PlateBlankUv = new(5.5f / k_plateWidth, 4.5f / k_plateHeight);
 
+    /// <summary>
+    /// The texture co-ordinate of every lamp vertex in a car's detail meshes: it marks them unlit for the detail's
+    /// program (<see cref="CarShaders.DetailWithLamps"/>), which draws them as the unlit program would.
+    /// </summary>
+    public static readonly Vector2 LampUv = new(ShaderChunks.UnlitMarkU, 0f);
+
     public const string PlateText = "KB52 RSE";
 
     private const int k_plateWidth = 128, k_plateHeight = 32;
 
     private static Material TrimAndPlatesMaterial()
     {
-        Material material = Lit("CarTrimPlates", Colour.White);
+        Material material = WithLamps("CarTrimPlates");
         material.MainTexture = Plate.MainTexture;
         return material;
     }
@@ -142,8 +144,10 @@ public static class CarMaterials
         return texture;
     }
 
+    private static Material WithLamps(string name) => new(CarShaders.Find(CarShaders.DetailWithLamps)) { Name = name, Colour = Colour.White };
+
     private static Material Lit(string name, Colour colour) => new(Shader.Find(BuiltinShaders.Lit)!) { Name = name, Colour = colour };
 
-    // Lamps glow whatever the light: they are drawn unlit.
+    // The lamps' colours, which their vertices carry: they glow whatever the light.
     private static Material Unlit(string name, Colour colour) => new(Shader.Find(BuiltinShaders.Unlit)!) { Name = name, Colour = colour };
 }

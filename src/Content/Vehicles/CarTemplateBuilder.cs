@@ -19,19 +19,19 @@ public static class CarTemplateBuilder
 
     /// <summary>
     /// The share of the view's height (the car's length over the view's height at its distance) below which the car
-    /// is drawn coarse: its windows, trim, lamps, plates and all four wheels as one object riding on the body (two pieces:
-    /// the lit parts and the lamps, coloured by vertex, 8-sided tyres with plain rim discs), instead of four
+    /// is drawn coarse: its windows, trim, lamps, plates and all four wheels as one object riding on the body (one piece
+    /// coloured by vertex, its lamps unlit by their mark, 8-sided tyres with plain rim discs), instead of four
     /// spinning, steering wheels of a spoked rim on a 24-sided tyre each and four parts of their own. About 26 m
     /// away in a 60 degree view, where a wheel is some 15 pixels across at 720 rows. A software rasteriser pays for
-    /// every draw and every vertex on the calling thread, instanced or not; the far car is three draws (paint and
-    /// the detail's two pieces), each instanced with the other far cars of its model, and casts its shadow by its body's
+    /// every draw and every vertex on the calling thread, instanced or not; the far car is two draws (paint and
+    /// the detail), each instanced with the other far cars of its model, and casts its shadow by its body's
     /// outline alone.
     /// </summary>
     public const float FarDetailBelow = 0.15f;
 
     /// <summary>
     /// The share of the view's height below which the car's wheels are drawn coarser ("Wheel Middle": a 16-sided
-    /// tyre, a 16-sided rim disc with five spokes and a six-sided hub, 130 triangles where the near wheel has 184) and its shadow is
+    /// tyre, a 16-sided rim disc with five spokes and a six-sided hub, 106 triangles where the near wheel has 184) and its shadow is
     /// cast by one object, the closed body and the tyres at rest; paint, glass, trim and lamps stay as they are. About
     /// 10 to 12 m away in a 60 degree view, where a wheel is some 40 pixels across at 720 rows and the two wheels look
     /// the same. The car the player drives is always drawn in full (its net car forces its groups' first level).
@@ -154,11 +154,11 @@ public static class CarTemplateBuilder
     }
 
     /// <summary>
-    /// The car's level of detail: the four wheels, the paint and the body's glass, trim (with the plates) and lamps while
+    /// The car's level of detail: the four wheels, the paint and the body's glass and trim (with the plates and lamps) while
     /// the car is large on screen, the paint's shadow twin and the tyres casting its shadow; below
     /// <see cref="MiddleDetailBelow"/> the same body with the coarser wheels, its shadow cast by one object ("Shadow
     /// Middle": the closed body of the paint's twin and the four tyres' casters where the wheels rest); below
-    /// <see cref="FarDetailBelow"/> the far detail ("Detail Far", on the body: one object of two pieces, lit and lamp,
+    /// <see cref="FarDetailBelow"/> the far detail ("Detail Far", on the body: one object, its lamps unlit by their mark,
     /// at rest, casting no shadow), the body's outline casting its shadow and the paint in its far program ("Paint Far").
     /// </summary>
     private static void BuildDetailLevels(SceneObject root, CarShape shape, ModelParts parts, List<RaceCar.WheelData> wheels)
@@ -167,7 +167,6 @@ public static class CarTemplateBuilder
         MeshRenderer[] OfWheels(string name) => wheels.Select(w => Renderer(w.m_model!.Find(name)!)).ToArray();
         var bodyParts = s_farDetailReplaces.Select(name => Renderer(body.Find(name)!)).Append(Renderer(body.Find("Paint")!)).ToArray();
         var far = Part(body.SceneObject, "Detail Far", parts.FarDetail, CarMaterials.FarDetail).GetComponent<MeshRenderer>()!;
-        far.SharedMaterials = [CarMaterials.FarDetail, CarMaterials.FarLamps];
         far.ShadowCasting = ShadowCasting.Off;
         // Far, the paint is the body without the faces no one sees from the street, in the far paint (one shadow-map
         // read a pixel instead of nine); the customisation colours and decals it with the near paint.
@@ -194,13 +193,13 @@ public static class CarTemplateBuilder
     }
 
     /// <summary>The body's parts the far detail stands in for.</summary>
-    private static readonly string[] s_farDetailReplaces = ["Glass", "Trim", "Lamps"];
+    private static readonly string[] s_farDetailReplaces = ["Glass", "Trim"];
 
     private static MeshRenderer Renderer(Transform part) => part.SceneObject.GetComponent<MeshRenderer>()!;
 
     /// <summary>
-    /// The far detail of a model, at rest and coloured by vertex in the parts' own colours: piece 0 (lit) the trim,
-    /// the windows (opaque), the plates, four 8-sided tyres and their plain rim discs; piece 1 (lamps, unlit) the head and
+    /// The far detail of a model, at rest and coloured by vertex in the parts' own colours, one piece: lit, the trim,
+    /// the windows (opaque), the plates, four 8-sided tyres and their plain rim discs; unlit by their mark, the head and
     /// tail lights. Each part is its far mesh, the faces seen from the street: the tyres leave out their inner ends
     /// (under the body, facing the other side's) and the upper half of the tread (under the arch, in front of the
     /// dark well).
@@ -215,11 +214,8 @@ public static class CarTemplateBuilder
             tyres.CylinderX(centre, shape.WheelRadius, shape.TyreWidth, 8, open: -side, edgeFans: true, openTop: true);
             rims.DiscX(centre + new Vector3(RimFace(shape, side), 0f, 0f), shape.WheelRadius * 0.66f, side, 8, edgeFan: true);
         }
-        var lit = Coloured("Detail Far Lit", [Tinted(glass, s_farGlass), Tinted(trim, CarMaterials.Trim), Tinted(plates, CarMaterials.Plate), Tinted(tyres.Build("Tyres"), CarMaterials.Tyre), Tinted(rims.Build("Rims"), CarMaterials.Rim)]);
-        var mesh = new Mesh { Name = "Detail Far" };
-        mesh.CombineMeshes([new CombineInstance(lit, Matrix4x4.Identity), new CombineInstance(lamps, Matrix4x4.Identity)], mergeSubMeshes: false, useMatrices: false);
-        mesh.RecalculateBounds();
-        return mesh;
+        // Without a texture the lit parts' co-ordinates only have to stay clear of the lamps' mark.
+        return Coloured("Detail Far", [Tinted(glass, s_farGlass, Vector2.Zero), Tinted(trim, CarMaterials.Trim, Vector2.Zero), Tinted(plates, CarMaterials.Plate, Vector2.Zero), Tinted(tyres.Build("Tyres"), CarMaterials.Tyre, Vector2.Zero), Tinted(rims.Build("Rims"), CarMaterials.Rim, Vector2.Zero), new CombineInstance(lamps, Matrix4x4.Identity)]);
     }
 
     /// <summary>
@@ -262,8 +258,8 @@ public static class CarTemplateBuilder
     /// (<see cref="CarMaterials.TrimAndPlates"/>): the trim's every vertex reads one blank texel of it, so it shows its
     /// own colour, and the trim and plates of a model's cars are one draw.
     /// </summary>
-    private static Mesh BuildTrimAndPlates(CarShape shape, Mesh trim, Mesh plates)
-        => Coloured(shape.Template + " Trim", [Tinted(trim, CarMaterials.Trim, CarMaterials.PlateBlankUv), Tinted(plates, CarMaterials.Plate)]);
+    private static Mesh BuildTrimAndPlates(CarShape shape, Mesh trim, Mesh plates, Mesh lamps)
+        => Coloured(shape.Template + " Trim", [Tinted(trim, CarMaterials.Trim, CarMaterials.PlateBlankUv), Tinted(plates, CarMaterials.Plate), new CombineInstance(lamps, Matrix4x4.Identity)]);
 
     /// <summary>
     /// The middle level's shadow caster: the closed body and an eight-sided tyre at each wheel's place at rest (a
@@ -289,6 +285,10 @@ public static class CarTemplateBuilder
 
     /// <summary>Where a wheel's centre is on the car at rest.</summary>
     private static Vector3 WheelCentre(CarShape shape, float side, float end) => new(side * TrackHalf(shape), shape.WheelRadius, end * shape.Wheelbase / 2f);
+
+    /// <summary>The head and tail lamps in their colours by vertex, every vertex at the unlit mark (<see cref="CarMaterials.LampUv"/>).</summary>
+    private static Mesh LampsMesh(string name, CarMeshBuilder head, CarMeshBuilder tail)
+        => Coloured(name, [Tinted(head.Build("Headlights"), CarMaterials.Headlight, CarMaterials.LampUv), Tinted(tail.Build("TailLights"), CarMaterials.TailLight, CarMaterials.LampUv)]);
 
     /// <summary>Parts tinted by vertex as one mesh of one piece.</summary>
     private static Mesh Coloured(string name, CombineInstance[] parts)
@@ -333,11 +333,10 @@ public static class CarTemplateBuilder
         customisable.m_defaultPaintCol = shape.Paint;
 
         Part(bodyObject, "Paint", parts.Paint, CarMaterials.Paint(shape.Paint)).AddComponent<CarShadowCaster>().m_casterMesh = parts.PaintCaster;
-        // The trim holds the number plates: one draw for both on a model's cars.
+        // The trim holds the number plates and the head and tail lamps (unlit by their mark): one draw for all three on
+        // a model's cars.
         Part(bodyObject, "Trim", parts.TrimAndPlates, CarMaterials.TrimAndPlates);
         Part(bodyObject, "Glass", parts.Glass, CarMaterials.Glass);
-        // Head and tail lamps are one object in their colours by vertex: one draw for the lamps of a model's cars.
-        Part(bodyObject, "Lamps", parts.Lamps, CarMaterials.Lamps);
     }
 
     /// <summary>
@@ -349,7 +348,7 @@ public static class CarTemplateBuilder
     {
         private static readonly RunLocal<ConditionalWeakTable<CarShape, ModelParts>> s_byShape = new(() => new());
 
-        public required Mesh Paint, PaintCaster, TrimAndPlates, Glass, Lamps, Wheel, MiddleWheel, TyreCaster, ShadowMiddle, FarDetail, FarPaint, ShadowFar;
+        public required Mesh Paint, PaintCaster, TrimAndPlates, Glass, Wheel, MiddleWheel, TyreCaster, ShadowMiddle, FarDetail, FarPaint, ShadowFar;
         public required Texture2D DecalMask;
 
         public static ModelParts For(CarShape shape) => s_byShape.Value.GetValue(shape, Build);
@@ -380,14 +379,13 @@ public static class CarTemplateBuilder
             Mesh trimMesh = trim.Build(shape.Template + " Trim"), plateMesh = plates.Build("Plates");
             Mesh paintCaster = caster.Build(shape.Template + " Paint Caster");
             Mesh tyreCaster = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, 12, edgeFans: true).Build("Tyre Shadow");
-            Mesh lamps = Coloured("Lamps", [Tinted(head.Build("Headlights"), CarMaterials.Headlight), Tinted(tail.Build("TailLights"), CarMaterials.TailLight)]);
+            Mesh lamps = LampsMesh("Lamps", head, tail);
             return new ModelParts
             {
                 Paint = paint.Build(shape.Template + " Paint"),
                 PaintCaster = paintCaster,
-                TrimAndPlates = BuildTrimAndPlates(shape, trimMesh, plateMesh),
+                TrimAndPlates = BuildTrimAndPlates(shape, trimMesh, plateMesh, lamps),
                 Glass = glassMesh,
-                Lamps = lamps,
                 Wheel = BuildWheel(shape, middle: false),
                 MiddleWheel = BuildWheel(shape, middle: true),
                 TyreCaster = tyreCaster,
@@ -420,7 +418,7 @@ public static class CarTemplateBuilder
             profile.AddLights(head, tail, plates, far: true);
             return new FarParts(
                 paint.Build(shape.Template + " Paint Far"), trim.Build(shape.Template + " Trim Far"), glass.Build(shape.Template + " Glass Far"),
-                Coloured("Lamps Far", [Tinted(head.Build("Headlights"), CarMaterials.Headlight), Tinted(tail.Build("TailLights"), CarMaterials.TailLight)]),
+                LampsMesh("Lamps Far", head, tail),
                 plates.Build("Plates Far"));
         }
     }

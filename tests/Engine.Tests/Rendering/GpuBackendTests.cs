@@ -312,4 +312,54 @@ public sealed class GpuBackendTests : IDisposable, IClassFixture<GpuWindow>
         Assert.Equal(withTexture.Length, without.Length);
         Assert.True(withTexture.AsSpan().SequenceEqual(without), $"{withTexture.Where((b, i) => b != without[i]).Count()} bytes differ");
     });
+
+    /// <summary>
+    /// See-through panes, far to near: a red pane of one mesh, a green pane of another, a blue pane of the first mesh
+    /// (which could share the red one's instanced draw). Where the blue pane overlaps the green one on screen it must
+    /// stay after it (one draw each); where not, it joins the red pane's draw; the picture is the one-by-one order's.
+    /// A green pane reaching behind the eye covers the whole screen as far as the rule knows.
+    /// </summary>
+    [WindowTheory]
+    [InlineData("blue over green", 0f, 0f, 0f, 3)]
+    [InlineData("blue clear of green", -1.6f, 1.6f, 0f, 2)]
+    [InlineData("green crossing the near plane", -1.6f, 1.6f, 1f, 3)]
+    public void See_through_panes_share_an_instanced_draw_only_where_that_keeps_their_far_to_near_order_on_screen(string scene, float blueX, float greenX, float greenCrossesNear, int draws) => m_window.Run(() =>
+    {
+        SceneLighting.Shadows = false;
+        var lit = Shader.Find(BuiltinShaders.Lit)!;
+        Material Pane(Colour c) => new(lit) { Colour = c, RenderQueue = 3000 };
+        var pane = MeshShapes.Box(new Vector3(1.4f, 1.4f, 0.02f));
+        var other = MeshShapes.Box(new Vector3(1.4f, 1.4f, 0.02f));
+        // The long green wall runs from behind the eye to beyond the red pane, off to the right of the blue one.
+        var wall = MeshShapes.Box(new Vector3(0.02f, 1.4f, 20f));
+        var green = greenCrossesNear > 0f
+            ? new DrawItem(wall, 0, Pane(new Colour(0.1f, 0.9f, 0.1f, 0.5f)), Matrix4x4.CreateTranslation(greenX, 0f, 0f), null, 0, ShadowCasting.Off, false)
+            : new DrawItem(other, 0, Pane(new Colour(0.1f, 0.9f, 0.1f, 0.5f)), Matrix4x4.CreateTranslation(greenX, 0f, 0f), null, 0, ShadowCasting.Off, false);
+        DrawItem[] items =
+        [
+            new DrawItem(pane, 0, Pane(new Colour(0.9f, 0.1f, 0.1f, 0.5f)), Matrix4x4.CreateTranslation(-1.6f, 0f, 1.5f), null, 0, ShadowCasting.Off, false),
+            green,
+            new DrawItem(pane, 0, Pane(new Colour(0.1f, 0.1f, 0.9f, 0.5f)), Matrix4x4.CreateTranslation(blueX, 0.3f, -1.5f), null, 0, ShadowCasting.Off, false),
+        ];
+        var view = Camera(new Vector3(0f, 0f, -8f), Vector3.Zero);
+        var target = new RenderTexture(k_width, k_height, 24);
+        byte[] Frame(bool instancing)
+        {
+            m_gpu!.Instancing = instancing;
+            m_gpu.ResetStats();
+            m_gpu.RenderView(view, items, target);
+            return m_gpu.ReadPixels(target, 0, 0, k_width, k_height)!;
+        }
+
+        var batched = Frame(true);
+        var batchedDraws = m_gpu!.DrawCalls;
+        var single = Frame(false);
+        Assert.Equal(3, m_gpu.DrawCalls);
+        Assert.True(batched.AsSpan().SequenceEqual(single), $"{scene}: {batched.Where((b, i) => b != single[i]).Count()} bytes differ from the one-by-one order");
+        Assert.Equal(draws, batchedDraws);
+        // Blue nearest: where it covers the green pane blue wins over green.
+        var blue = view.WorldToViewport(items[2].World.Translation + new Vector3(0.3f, 0.3f, 0f));
+        var seen = Probe(target, (int)(blue.X * k_width), (int)(blue.Y * k_height));
+        Assert.True(seen.B > seen.G, $"{scene}: the blue pane is under another {seen}");
+    });
 }

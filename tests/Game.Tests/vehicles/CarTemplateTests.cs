@@ -26,16 +26,19 @@ public sealed class CarTemplateTests
         var definition = scene.Definition;
         Assert.True(Templates.Exists("Vehicles/" + definition.m_template));
 
-        // The body: paint, glass, trim (with the plates) and lamps, in the customisable body object; the head and tail
-        // lamps are one object in their own colours by vertex, unlit.
+        // The body: paint, glass and trim (with the plates and the lamps), in the customisable body object; the head and
+        // tail lamps are in the trim's mesh in their own colours by vertex, marked unlit, with no renderer of their own.
         var body = car.GetComponentInChildren<CustomisableCar>()!;
         var parts = body.SceneObject.GetComponentsInChildren<MeshRenderer>().Select(r => r.Name).ToHashSet();
-        Assert.Superset(new HashSet<string> { "Paint", "Glass", "Trim", "Lamps" }, parts);
+        Assert.Superset(new HashSet<string> { "Paint", "Glass", "Trim" }, parts);
+        Assert.DoesNotContain("Lamps", parts);
+        Assert.DoesNotContain(car.GetComponentsInChildren<MeshRenderer>(), r => r.SharedMaterials.Any(m => m.Shader.Name == BuiltinShaders.Unlit));
         // The trim and the plates are one object over the plate picture, in their colours by vertex: every trim vertex
         // reads one texel whose neighbours are all white too, so the trim shows its own colour; the plates' faces show
         // the whole picture.
         var trim = body.SceneObject.Transform.Find("Trim")!.SceneObject.GetComponent<MeshRenderer>()!;
         Assert.Same(CarMaterials.TrimAndPlates, trim.SharedMaterial);
+        Assert.Equal(Kerbside.Content.Rendering.CarShaders.DetailWithLamps, trim.SharedMaterial!.Shader.Name);
         Assert.Equal(Colour.White, trim.SharedMaterial!.Colour);
         var picture = (Texture2D)trim.SharedMaterial.MainTexture!;
         Assert.Same(CarMaterials.Plate.MainTexture, picture);
@@ -43,8 +46,14 @@ public sealed class CarTemplateTests
         Assert.Equal(trimMesh.VertexCount, trimMesh.Colours.Length);
         var trimVertices = Enumerable.Range(0, trimMesh.VertexCount).Where(i => trimMesh.Colours[i] == (Colour32)CarMaterials.Trim.Colour).ToArray();
         var plateVertices = Enumerable.Range(0, trimMesh.VertexCount).Where(i => trimMesh.Colours[i] == (Colour32)CarMaterials.Plate.Colour).ToArray();
+        var lampVertices = Enumerable.Range(0, trimMesh.VertexCount).Where(i => trimMesh.Colours[i] == (Colour32)CarMaterials.Headlight.Colour || trimMesh.Colours[i] == (Colour32)CarMaterials.TailLight.Colour).ToArray();
         Assert.NotEmpty(trimVertices);
-        Assert.Equal(trimMesh.VertexCount, trimVertices.Length + plateVertices.Length);
+        Assert.Equal(trimMesh.VertexCount, trimVertices.Length + plateVertices.Length + lampVertices.Length);
+        Assert.Contains(lampVertices, i => trimMesh.Colours[i] == (Colour32)CarMaterials.Headlight.Colour);
+        Assert.Contains(lampVertices, i => trimMesh.Colours[i] == (Colour32)CarMaterials.TailLight.Colour);
+        // The lamps' vertices, and theirs alone, carry the unlit mark.
+        Assert.Equal(lampVertices, Enumerable.Range(0, trimMesh.VertexCount).Where(i => trimMesh.Uv[i].X < -2f).ToArray());
+        Assert.All(lampVertices, i => Assert.Equal(CarMaterials.LampUv, trimMesh.Uv[i]));
         Assert.All(trimVertices, i => Assert.Equal(CarMaterials.PlateBlankUv, trimMesh.Uv[i]));
         int texelX = (int)(CarMaterials.PlateBlankUv.X * picture.Width), texelY = (int)(CarMaterials.PlateBlankUv.Y * picture.Height);
         var pixels = picture.GetPixels32();
@@ -53,12 +62,6 @@ public sealed class CarTemplateTests
                 Assert.Equal(new Colour32(255, 255, 255), pixels[y * picture.Width + x]);
         Assert.Equal(1f, plateVertices.Max(i => trimMesh.Uv[i].X));
         Assert.Equal(0f, plateVertices.Min(i => trimMesh.Uv[i].Y));
-        var lamps = body.SceneObject.Transform.Find("Lamps")!.SceneObject.GetComponent<MeshRenderer>()!;
-        Assert.Equal(BuiltinShaders.Unlit, lamps.SharedMaterial!.Shader.Name);
-        Assert.Equal(Colour.White, lamps.SharedMaterial.Colour);
-        Assert.Equal(lamps.Mesh!.Vertices.Length, lamps.Mesh.Colours.Length);
-        Assert.Contains((Colour32)CarMaterials.Headlight.Colour, lamps.Mesh.Colours);
-        Assert.Contains((Colour32)CarMaterials.TailLight.Colour, lamps.Mesh.Colours);
         Assert.Equal(Kerbside.Content.Rendering.CarShaders.GlassSphereMap, body.SceneObject.Transform.Find("Glass")!.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!.Shader.Name);
 
         // Four wheels, the front pair steering, each a tyre with its rim (one object, lit, in the tyre's and the
@@ -113,9 +116,9 @@ public sealed class CarTemplateTests
         // the wheels' places); and the far detail.
         Assert.Equal(3, detail.Levels.Count);
         Assert.Equal([CarTemplateBuilder.MiddleDetailBelow, CarTemplateBuilder.FarDetailBelow, 0f], detail.Levels.Select(l => l.ScreenRelativeHeight).ToArray());
-        Assert.Equal(["Wheel", "Tyre Shadow", "Glass", "Trim", "Lamps", "Paint", "Paint_shadow"], detail.Levels[0].Renderers.Select(r => r.Name).Distinct().ToArray());
-        Assert.Equal(["Wheel Middle", "Wheel Middle", "Wheel Middle", "Wheel Middle", "Glass", "Trim", "Lamps", "Paint", "Shadow Middle"], detail.Levels[1].Renderers.Select(r => r.Name).ToArray());
-        Assert.Equal(detail.Levels[0].Renderers.Where(r => r.Name is "Glass" or "Trim" or "Lamps" or "Paint"), detail.Levels[1].Renderers.Where(r => r.Name is "Glass" or "Trim" or "Lamps" or "Paint"));
+        Assert.Equal(["Wheel", "Tyre Shadow", "Glass", "Trim", "Paint", "Paint_shadow"], detail.Levels[0].Renderers.Select(r => r.Name).Distinct().ToArray());
+        Assert.Equal(["Wheel Middle", "Wheel Middle", "Wheel Middle", "Wheel Middle", "Glass", "Trim", "Paint", "Shadow Middle"], detail.Levels[1].Renderers.Select(r => r.Name).ToArray());
+        Assert.Equal(detail.Levels[0].Renderers.Where(r => r.Name is "Glass" or "Trim" or "Paint"), detail.Levels[1].Renderers.Where(r => r.Name is "Glass" or "Trim" or "Paint"));
         var middleShadow = detail.Levels[1].Renderers[^1];
         Assert.Equal(ShadowCasting.ShadowsOnly, middleShadow.ShadowCasting);
         // It leaves out the faces that look straight up (a sun above always lights them) and nothing else of the body's.
@@ -146,17 +149,20 @@ public sealed class CarTemplateTests
             return detail.LevelFor(CameraView.Looking(from, car.Transform.Position - from, Vector3.UnitY, 60f, 0.1f, 1000f, 16f / 9f, CameraClearMode.SolidColour, Colour.Black, -1));
         }
         Assert.Equal([0, 1, 2], new[] { new Vector3(0f, chase.m_height, -chase.m_followDistance), new Vector3(0f, 2.2f, -12f), new Vector3(0f, 2.2f, -30f) }.Select(LevelFrom).ToArray());
-        // Far, they are one object of two pieces (lit parts, lamps) on the body, coloured by vertex, casting no shadow,
-        // and the paint is its own coarse mesh in the far paint program.
+        // Far, they are one object of one piece on the body, coloured by vertex, its lamps marked unlit, casting no
+        // shadow, and the paint is its own coarse mesh in the far paint program.
         Assert.Equal(["Detail Far", "Shadow Far", "Paint Far"], detail.Levels[2].Renderers.Select(r => r.Name).ToArray());
         var far = detail.Levels[2].Renderers[0];
         Assert.Same(body.SceneObject.Transform, far.Transform.Parent);
-        Assert.Equal(2, far.Mesh!.SubMeshCount);
-        Assert.Equal(["CarDetailFar", "CarLampsFar"], far.SharedMaterials.Select(m => m.Name).ToArray());
+        Assert.Equal(1, far.Mesh!.SubMeshCount);
+        Assert.Equal(["CarDetailFar"], far.SharedMaterials.Select(m => m.Name).ToArray());
+        Assert.Equal(Kerbside.Content.Rendering.CarShaders.DetailWithLamps, far.SharedMaterial!.Shader.Name);
         Assert.Equal(ShadowCasting.Off, far.ShadowCasting);
         Assert.Equal(far.Mesh.Vertices.Length, far.Mesh.Colours.Length);
-        Assert.Contains(far.Mesh.GetTriangles(1), i => far.Mesh.Colours[i] == (Colour32)CarMaterials.TailLight.Colour);
-        Assert.True(far.Mesh.GetTriangles(0).Length + far.Mesh.GetTriangles(1).Length < detail.Levels[0].Renderers.Sum(r => r.Mesh!.Triangles.Length) / 2);
+        bool FarLamp(int i) => far.Mesh.Colours[i] == (Colour32)CarMaterials.Headlight.Colour || far.Mesh.Colours[i] == (Colour32)CarMaterials.TailLight.Colour;
+        Assert.Contains(far.Mesh.Triangles, i => far.Mesh.Colours[i] == (Colour32)CarMaterials.TailLight.Colour);
+        Assert.All(Enumerable.Range(0, far.Mesh.VertexCount), i => Assert.Equal(FarLamp(i), far.Mesh.Uv[i].X < -2f));
+        Assert.True(far.Mesh.Triangles.Length < detail.Levels[0].Renderers.Sum(r => r.Mesh!.Triangles.Length) / 2);
         // Far, the body's shadow is cast by its outline; near, by the paint's shadow twin, which joins the near level when made.
         var farShadow = detail.Levels[2].Renderers[1];
         Assert.Equal(ShadowCasting.ShadowsOnly, farShadow.ShadowCasting);
@@ -234,10 +240,10 @@ public sealed class CarTemplateTests
         // The lamps are their outer faces, the head lamps' to the front and the tail lamps' to the back; the tyres have
         // no inner end (under the body) and no upper half of the tread (under the arch).
         var detailMesh = far["Detail Far"].Mesh!;
-        var lamps = detailMesh.GetTriangles(1).Chunk(3).ToArray();
+        var lamps = detailMesh.Triangles.Chunk(3).Where(t => detailMesh.Uv[t[0]] == CarMaterials.LampUv).ToArray();
         Assert.Equal(4 * 2, lamps.Length);
         Assert.All(lamps, t => Assert.Equal(detailMesh.Colours[t[0]] == (Colour32)CarMaterials.Headlight.Colour ? 1f : -1f, Normal(detailMesh, t).Z, 4));
-        var tyres = detailMesh.GetTriangles(0).Chunk(3).Where(t => detailMesh.Colours[t[0]] == (Colour32)CarMaterials.Tyre.Colour).ToArray();
+        var tyres = detailMesh.Triangles.Chunk(3).Where(t => detailMesh.Colours[t[0]] == (Colour32)CarMaterials.Tyre.Colour).ToArray();
         Assert.Equal(4 * (8 + 6), tyres.Length);
         Assert.All(tyres, t =>
         {

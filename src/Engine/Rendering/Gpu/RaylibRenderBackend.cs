@@ -35,6 +35,14 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>The GPU copies of textures, meshes and targets.</summary>
     internal GpuResourceCache Resources => m_resources;
     private readonly List<(DrawItem Item, float Distance)> m_transparent = new();
+    // The see-through items' runs, by their place in the far-to-near order (see DrawSeeThrough).
+    private int[] m_seeThroughRun = new int[64];
+    private int[] m_seeThroughNext = new int[64];
+    private Vector4[] m_seeThroughRects = new Vector4[64];
+    private int[] m_runFirst = new int[64];
+    private int[] m_runLast = new int[64];
+    private int[] m_runSize = new int[64];
+    private bool[] m_runInstanced = new bool[64];
     private DrawItem[] m_opaque = new DrawItem[64];
     private long[] m_opaqueKeys = new long[64];
     private int m_opaqueCount;
@@ -379,7 +387,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             m_transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DisableDepthMask();
-            foreach (var (item, _) in m_transparent) DrawCalls += m_drawer.Draw(ProgramFor(item), item, viewProjection);
+            DrawSeeThrough(viewProjection, 2f / pw, 2f / ph);
             Rlgl.EnableDepthMask();
         }
         m_drawer.End();
@@ -485,6 +493,128 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             m_batchLists.Push(list);
         }
         m_batches.Clear();
+    }
+
+    /// <summary>
+    /// Draws the see-through items, sorted far to near, in that order wherever they overlap on screen: an item of the
+    /// same mesh piece and alike material as an earlier run (<see cref="BatchKey"/>) joins that run's instanced draw,
+    /// its instances in far-to-near order, only when its screen rectangle overlaps none of the items' drawn between
+    /// (it then moves past them, which blending cannot tell from the sorted order). Everything else is one draw each, as
+    /// sorted. <paramref name="pixelX"/>/<paramref name="pixelY"/> are a pixel's size on screen, the rectangles' margin.
+    /// </summary>
+    private void DrawSeeThrough(in Matrix4x4 viewProjection, float pixelX, float pixelY)
+    {
+        var count = m_transparent.Count;
+        if (m_seeThroughRun.Length < count)
+        {
+            var size = Math.Max(count, m_seeThroughRun.Length * 2);
+            m_seeThroughRun = new int[size];
+            m_seeThroughNext = new int[size];
+            m_seeThroughRects = new Vector4[size];
+            m_runFirst = new int[size];
+            m_runLast = new int[size];
+            m_runSize = new int[size];
+            m_runInstanced = new bool[size];
+        }
+        var runs = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var item = m_transparent[i].Item;
+            m_seeThroughNext[i] = -1;
+            var joined = -1;
+            if (Instancing)
+            {
+                m_seeThroughRects[i] = ScreenRectangle(item, viewProjection, pixelX, pixelY);
+                if (item.Block is null && ProgramFor(item).InstancedVariant is not null && m_resources.Chunks(item.Mesh, item.SubMesh).Length == 1)
+                {
+                    var key = new BatchKey(item.Mesh, item.SubMesh, item.Material, item.ReceiveShadows);
+                    // Only the latest run of its kind: joining an older one would move it past that later run.
+                    for (var r = runs - 1; r >= 0; r--)
+                    {
+                        if (!m_runInstanced[r]) continue;
+                        var first = m_transparent[m_runFirst[r]].Item;
+                        if (!key.Equals(new BatchKey(first.Mesh, first.SubMesh, first.Material, first.ReceiveShadows))) continue;
+                        if (ClearBetween(m_runFirst[r], i, r)) joined = r;
+                        break;
+                    }
+                    if (joined < 0)
+                    {
+                        joined = runs++;
+                        m_runFirst[joined] = i;
+                        m_runSize[joined] = 0;
+                        m_runInstanced[joined] = true;
+                    }
+                    else m_seeThroughNext[m_runLast[joined]] = i;
+                    m_runLast[joined] = i;
+                    m_runSize[joined]++;
+                }
+            }
+            if (joined < 0)
+            {
+                joined = runs++;
+                m_runFirst[joined] = m_runLast[joined] = i;
+                m_runSize[joined] = 1;
+                m_runInstanced[joined] = false;
+            }
+            m_seeThroughRun[i] = joined;
+        }
+
+        for (var r = 0; r < runs; r++)
+        {
+            var first = m_transparent[m_runFirst[r]].Item;
+            if (m_runSize[r] < k_instanceThreshold)
+            {
+                DrawCalls += m_drawer.Draw(ProgramFor(first), first, viewProjection);
+                continue;
+            }
+            var list = m_batchLists.Count > 0 ? m_batchLists.Pop() : new List<DrawItem>();
+            for (var k = m_runFirst[r]; k >= 0; k = m_seeThroughNext[k]) list.Add(m_transparent[k].Item);
+            FillInstances(list, colours: true);
+            var chunk = m_resources.Chunks(first.Mesh, first.SubMesh)[0];
+            fixed (Matrix4x4* p = m_instanceMatrices) DrawCalls += m_drawer.DrawInstanced(ProgramFor(first).InstancedVariant!, first, chunk, p, list.Count, viewProjection);
+            list.Clear();
+            m_batchLists.Push(list);
+        }
+        // The items hold materials and meshes: do not keep them alive past the frame.
+        m_transparent.Clear();
+    }
+
+    /// <summary>Whether the item at <paramref name="to"/> overlaps on screen none of the items after <paramref name="from"/> that are not of run <paramref name="run"/>.</summary>
+    private bool ClearBetween(int from, int to, int run)
+    {
+        var rect = m_seeThroughRects[to];
+        for (var k = from + 1; k < to; k++)
+        {
+            if (m_seeThroughRun[k] == run) continue;
+            var other = m_seeThroughRects[k];
+            if (rect.X <= other.Z && other.X <= rect.Z && rect.Y <= other.W && other.Y <= rect.W) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Where on screen an item can draw, conservatively: the rectangle (min x, min y, max x, max y, in clip space
+    /// after the divide) around its bounds' projected corners, a pixel wider each side; everywhere when a corner
+    /// is not in front of the eye (the box then crosses the near plane or lies behind it).
+    /// </summary>
+    internal static Vector4 ScreenRectangle(in DrawItem item, in Matrix4x4 viewProjection, float pixelX, float pixelY)
+    {
+        var bounds = item.Mesh.Bounds;
+        var m = item.World * viewProjection;
+        var c = bounds.Center;
+        var e = bounds.Extents;
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var p = new Vector3((corner & 1) != 0 ? c.X + e.X : c.X - e.X, (corner & 2) != 0 ? c.Y + e.Y : c.Y - e.Y, (corner & 4) != 0 ? c.Z + e.Z : c.Z - e.Z);
+            var clip = Vector4.Transform(new Vector4(p, 1f), m);
+            if (!(clip.W > 1e-4f)) return new Vector4(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+            var screen = new Vector2(clip.X, clip.Y) / clip.W;
+            min = Vector2.Min(min, screen);
+            max = Vector2.Max(max, screen);
+        }
+        return new Vector4(min.X - pixelX, min.Y - pixelY, max.X + pixelX, max.Y + pixelY);
     }
 
     /// <summary>

@@ -75,29 +75,10 @@ internal static class ShaderSources
         }
         """;
 
-    public const string Lit = "#version 330\n#define TEXTURES\n" + ShaderChunks.Lighting + k_litBody;
+    public const string Lit = "#version 330\n#define TEXTURES\n" + ShaderChunks.Lighting + ShaderChunks.LitSurface;
 
     /// <summary>The lit program for materials without a texture of their own, as <see cref="UnlitPlain"/> is the unlit one's.</summary>
-    public const string LitPlain = "#version 330\n" + ShaderChunks.Lighting + k_litBody;
-
-    private const string k_litBody = """
-        in vec3 fragPos;
-        in vec2 fragUv;
-        in vec3 fragNormal;
-        in vec4 fragColour;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-        #ifdef TEXTURES
-            vec4 albedo = texture(texture0, fragUv) * colDiffuse * fragColour;
-        #else
-            vec4 albedo = colDiffuse * fragColour;
-        #endif
-            finalColor = vec4(applyFog(shade(albedo.rgb, normalize(fragNormal)), fragPos), albedo.a);
-        }
-        """;
+    public const string LitPlain = "#version 330\n" + ShaderChunks.Lighting + ShaderChunks.LitSurface;
 
     public const string AlphaFade = "#version 330\n" + ShaderChunks.Lighting + """
         in vec3 fragPos;

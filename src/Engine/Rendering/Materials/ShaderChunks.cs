@@ -120,6 +120,41 @@ public static class ShaderChunks
         """;
 
     /// <summary>
+    /// The lit programs' fragment stage, after <see cref="Lighting"/>: the texture (with TEXTURES; else the white
+    /// fallback's one), the material's and the vertex colour, lit and fogged. With UNLIT_MARK the vertices whose raw
+    /// texture co-ordinate is below -2 across (<see cref="UnlitMarkU"/>) are drawn as the unlit program draws a
+    /// material without a texture: the material's and the vertex colour alone, with no light, shadow or fog. So a
+    /// model's lit parts and its glowing ones (a car's lamps) are one mesh and one draw.
+    /// </summary>
+    public const string LitSurface = """
+        in vec3 fragPos;
+        in vec2 fragUv;
+        in vec3 fragNormal;
+        in vec4 fragColour;
+        #ifdef UNLIT_MARK
+        in vec2 fragRawUv;
+        #endif
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+        #ifdef TEXTURES
+            vec4 albedo = texture(texture0, fragUv) * colDiffuse * fragColour;
+        #else
+            vec4 albedo = colDiffuse * fragColour;
+        #endif
+            finalColor = vec4(applyFog(shade(albedo.rgb, normalize(fragNormal)), fragPos), albedo.a);
+        #ifdef UNLIT_MARK
+            if (fragRawUv.x < -2.0) finalColor = colDiffuse * fragColour;
+        #endif
+        }
+        """;
+
+    /// <summary>The raw texture co-ordinate across that marks a vertex drawn unlit by a <see cref="LitSurface"/> program built with UNLIT_MARK.</summary>
+    public const float UnlitMarkU = -4f;
+
+    /// <summary>
     /// Reflection lookups, after <see cref="Lighting"/>: reflectedLight(normal, view direction) reads
     /// the cube map "cubeMap" by direction, or with CUBE undefined the upward sphere capture
     /// "sphereMap". Declares reflectStrength, metallic, smoothness and skyColour (the last fed by
