@@ -24,6 +24,14 @@ public static class CarShaders
     /// </summary>
     public const string DetailWithLamps = "Kerbside/CarDetailLamps";
 
+    /// <summary>
+    /// The raw texture co-ordinate across that marks a vertex of the car's detail inside a far paint mesh (the paint's
+    /// own co-ordinates are 0 to 1): the far paint programs draw such a vertex as <see cref="DetailWithLamps"/> draws
+    /// it without a texture, lit in its vertex colour alone, and a lamp vertex (<see cref="ShaderChunks.UnlitMarkU"/>)
+    /// unlit; not in the paint's colour, decals or reflection.
+    /// </summary>
+    public const float DetailMarkU = -1.5f;
+
     /// <summary>A car shader by name, registering them first when they are not.</summary>
     public static Shader Find(string name)
     {
@@ -129,13 +137,20 @@ public static class CarShaders
     /// shadow map once instead of nine times: the same colour and reflection; only a shadow's edge across the car is
     /// hard (a shadow texel is two or three pixels there) where near it is softened. On a software rasteriser the
     /// nine reads are about a third of the paint's cost. Without TEXTURES (a paint with no texture of its own and no
-    /// decals, most cars') the main texture and decal reads are left out: the same pixels.
+    /// decals, most cars') the main texture and decal reads are left out: the same pixels. FAR also draws the detail
+    /// its mesh holds (raw co-ordinate below -1 across, <see cref="DetailMarkU"/>) in the vertex's own colour
+    /// (fragVertexColour: neither the material's nor an instance's colour, which are the paint's): lit as the lit
+    /// program lights it (nine shadow-map reads), or, marked unlit (below -2), unlit.
     /// </summary>
     private static string Paint(bool cube, bool edit = false, bool far = false, bool textures = true) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + (edit ? "#define EDIT\n" : "") + (far ? "#define FAR\n" : "") + (textures ? "#define TEXTURES\n" : "") + ShaderChunks.Lighting + ShaderChunks.Reflection + """
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
         in vec4 fragColour;
+        #ifdef FAR
+        in vec2 fragRawUv;
+        in vec4 fragVertexColour;
+        #endif
         uniform sampler2D texture0;
         uniform sampler2D decals;
         uniform vec4 colDiffuse;
@@ -153,6 +168,13 @@ public static class CarShaders
         {
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(fragPos - cameraPos);
+        #ifdef FAR
+            if (fragRawUv.x < -1.0)
+            {
+                finalColor = fragRawUv.x < -2.0 ? fragVertexColour : vec4(applyFog(shade(fragVertexColour.rgb, n), fragPos), fragVertexColour.a);
+                return;
+            }
+        #endif
         #ifdef TEXTURES
             vec4 base = texture(texture0, fragUv) * colDiffuse * fragColour;
             vec4 decal = texture(decals, fragUv);

@@ -57,8 +57,8 @@ public static class CarMaterials
     public static Material Plate => s_plate ??= PlateMaterial();
 
     /// <summary>
-    /// A far car's trim, plates, tyres, rims and lamps: in the colours its vertices carry, lit but for the lamps'
-    /// vertices (at <see cref="LampUv"/>), which glow whatever the light.
+    /// The material of the cars' shadow-only outlines; lit in the colours its vertices carry but for the lamps' vertices
+    /// (at <see cref="LampUv"/>), which glow whatever the light.
     /// </summary>
     public static Material FarDetail => s_farDetail ??= WithLamps("CarDetailFar");
 
@@ -81,6 +81,13 @@ public static class CarMaterials
     /// program (<see cref="CarShaders.DetailWithLamps"/>), which draws them as the unlit program would.
     /// </summary>
     public static readonly Vector2 LampUv = new(ShaderChunks.UnlitMarkU, 0f);
+
+    /// <summary>
+    /// The texture co-ordinate of every lit vertex of the far detail, which the far paint mesh holds: it marks them for
+    /// the far paint program (<see cref="CarShaders.PaintFarCubeMap"/>), which draws them lit in their own colour, as
+    /// <see cref="CarShaders.DetailWithLamps"/> would, and not in the paint's colour, decals or reflection.
+    /// </summary>
+    public static readonly Vector2 FarDetailUv = new(CarShaders.DetailMarkU, 0f);
 
     public const string PlateText = "KB52 RSE";
 

@@ -23,9 +23,8 @@ public static class CarTemplateBuilder
     /// coloured by vertex, its lamps unlit by their mark, 8-sided tyres with plain rim discs), instead of four
     /// spinning, steering wheels of a spoked rim on a 24-sided tyre each and four parts of their own. About 26 m
     /// away in a 60 degree view, where a wheel is some 15 pixels across at 720 rows. A software rasteriser pays for
-    /// every draw and every vertex on the calling thread, instanced or not; the far car is two draws (paint and
-    /// the detail), each instanced with the other far cars of its model, and casts its shadow by its body's
-    /// outline alone.
+    /// every draw and every vertex on the calling thread, instanced or not; the far car is one draw (the paint holds
+    /// the detail), instanced with the other far cars of its model, and casts its shadow by its body's outline alone.
     /// </summary>
     public const float FarDetailBelow = 0.15f;
 
@@ -178,18 +177,18 @@ public static class CarTemplateBuilder
     /// the car is large on screen, the paint's shadow twin and the tyres casting its shadow; below
     /// <see cref="MiddleDetailBelow"/> the same body with the coarser wheels, its shadow cast by one object ("Shadow
     /// Middle": the closed body of the paint's twin and the four tyres' casters where the wheels rest); below
-    /// <see cref="FarDetailBelow"/> the far detail ("Detail Far", on the body: one object, its lamps unlit by their mark,
-    /// at rest, casting no shadow), the body's outline casting its shadow and the paint in its far program ("Paint Far").
+    /// <see cref="FarDetailBelow"/> the body's outline casting its shadow and the far paint ("Paint Far", on the body: one
+    /// object, casting no shadow), which holds the far detail at rest, marked lit or, the lamps, unlit.
     /// </summary>
     private static void BuildDetailLevels(SceneObject root, CarShape shape, ModelParts parts, List<RaceCar.WheelData> wheels)
     {
         var body = root.Transform.Find("Body")!;
         MeshRenderer[] OfWheels(string name) => wheels.Select(w => Renderer(w.m_model!.Find(name)!)).ToArray();
         var bodyParts = s_farDetailReplaces.Select(name => Renderer(body.Find(name)!)).Append(Renderer(body.Find("Paint")!)).ToArray();
-        var far = Part(body.SceneObject, "Detail Far", parts.FarDetail, CarMaterials.FarDetail).GetComponent<MeshRenderer>()!;
-        far.ShadowCasting = ShadowCasting.Off;
         // Far, the paint is the body without the faces no one sees from the street, in the far paint (one shadow-map
-        // read a pixel instead of nine); the customisation colours and decals it with the near paint.
+        // read a pixel instead of nine), and holds the far detail, marked, which the far paint program draws as the
+        // car's detail program would: one draw for the far cars of a model. The customisation colours and decals it
+        // with the near paint; neither reaches the detail.
         var farPaint = Part(body.SceneObject, "Paint Far", parts.FarPaint, CarMaterials.Paint(shape.Paint, far: true)).GetComponent<MeshRenderer>()!;
         farPaint.ShadowCasting = ShadowCasting.Off;
         // Far, the body's shadow comes from its outline; near, from the paint's own shadow twin, which joins the
@@ -205,7 +204,7 @@ public static class CarTemplateBuilder
         [
             new LodLevel(MiddleDetailBelow, [.. OfWheels("Wheel"), .. OfWheels("Tyre Shadow"), .. bodyParts]),
             new LodLevel(FarDetailBelow, [.. OfWheels("Wheel Middle"), .. bodyParts, middleShadow]),
-            new LodLevel(0f, far, farShadow, farPaint),
+            new LodLevel(0f, farShadow, farPaint),
         ]);
         body.Find("Paint")!.SceneObject.GetComponent<CarShadowCaster>()!.m_lodGroup = detail;
         // Measured by the whole car, not only the parts the levels hold.
@@ -234,8 +233,9 @@ public static class CarTemplateBuilder
             tyres.CylinderX(centre, shape.WheelRadius, shape.TyreWidth, 8, open: -side, edgeFans: true, openTop: true);
             rims.DiscX(centre + new Vector3(RimFace(shape, side), 0f, 0f), shape.WheelRadius * 0.66f, side, 8, edgeFan: true);
         }
-        // Without a texture the lit parts' co-ordinates only have to stay clear of the lamps' mark.
-        return Coloured("Detail Far", [Tinted(glass, s_farGlass, Vector2.Zero), Tinted(trim, CarMaterials.Trim, Vector2.Zero), Tinted(plates, CarMaterials.Plate, Vector2.Zero), Tinted(tyres.Build("Tyres"), CarMaterials.Tyre, Vector2.Zero), Tinted(rims.Build("Rims"), CarMaterials.Rim, Vector2.Zero), new CombineInstance(lamps, Matrix4x4.Identity)]);
+        // The lit parts are marked as the far paint program's detail, the lamps keep their unlit mark.
+        var lit = CarMaterials.FarDetailUv;
+        return Coloured("Detail Far", [Tinted(glass, s_farGlass, lit), Tinted(trim, CarMaterials.Trim, lit), Tinted(plates, CarMaterials.Plate, lit), Tinted(tyres.Build("Tyres"), CarMaterials.Tyre, lit), Tinted(rims.Build("Rims"), CarMaterials.Rim, lit), new CombineInstance(lamps, Matrix4x4.Identity)]);
     }
 
     /// <summary>
@@ -244,6 +244,26 @@ public static class CarTemplateBuilder
     /// each car's windows are a draw of their own, in order of distance.
     /// </summary>
     private static readonly Colour s_farGlass = new(0.18f, 0.22f, 0.28f, 1f);
+
+    /// <summary>
+    /// The far paint with the far detail after it, one piece: the paint's vertices as they are (normals unchanged to the
+    /// bit) and in white, as the paint colour and decals are the material's; the detail's in their own colours and marks.
+    /// </summary>
+    private static Mesh WithDetail(Mesh paint, Mesh detail)
+    {
+        int count = paint.VertexCount;
+        var mesh = new Mesh
+        {
+            Name = paint.Name,
+            Vertices = [.. paint.Vertices, .. detail.Vertices],
+            Normals = [.. paint.Normals, .. detail.Normals],
+            Uv = [.. paint.Uv, .. detail.Uv],
+            Colours = [.. Enumerable.Repeat((Colour32)Colour.White, count), .. detail.Colours],
+            Triangles = [.. paint.Triangles, .. detail.Triangles.Select(i => i + count)],
+        };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
 
     /// <summary>A copy of a part's mesh with every vertex in its material's colour (and, given, at one texture point).</summary>
     private static CombineInstance Tinted(Mesh mesh, Material material, Vector2? uv = null) => Tinted(mesh, material.Colour, uv);
@@ -369,7 +389,7 @@ public static class CarTemplateBuilder
     {
         private static readonly RunLocal<ConditionalWeakTable<CarShape, ModelParts>> s_byShape = new(() => new());
 
-        public required Mesh Paint, PaintCaster, TrimAndPlates, Glass, Wheel, MiddleWheel, TyreCaster, ShadowMiddle, FarDetail, FarPaint, ShadowFar;
+        public required Mesh Paint, PaintCaster, TrimAndPlates, Glass, Wheel, MiddleWheel, TyreCaster, ShadowMiddle, FarPaint, ShadowFar;
         public required Texture2D DecalMask;
 
         public static ModelParts For(CarShape shape) => s_byShape.Value.GetValue(shape, Build);
@@ -411,8 +431,7 @@ public static class CarTemplateBuilder
                 MiddleWheel = wheels.Middle,
                 TyreCaster = wheels.Caster,
                 ShadowMiddle = BuildMiddleShadow(shape, paintCaster),
-                FarDetail = BuildFarDetail(shape, far.Glass, far.Trim, far.Lamps, far.Plates),
-                FarPaint = far.Paint,
+                FarPaint = WithDetail(far.Paint, BuildFarDetail(shape, far.Glass, far.Trim, far.Lamps, far.Plates)),
                 ShadowFar = hull.Build(shape.Template + " Shadow Far"),
                 DecalMask = layout.BuildMask(),
             };

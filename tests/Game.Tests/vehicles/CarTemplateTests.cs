@@ -149,22 +149,30 @@ public sealed class CarTemplateTests
             return detail.LevelFor(CameraView.Looking(from, car.Transform.Position - from, Vector3.UnitY, 60f, 0.1f, 1000f, 16f / 9f, CameraClearMode.SolidColour, Colour.Black, -1));
         }
         Assert.Equal([0, 1, 2], new[] { new Vector3(0f, chase.m_height, -chase.m_followDistance), new Vector3(0f, 2.2f, -12f), new Vector3(0f, 2.2f, -30f) }.Select(LevelFrom).ToArray());
-        // Far, they are one object of one piece on the body, coloured by vertex, its lamps marked unlit, casting no
-        // shadow, and the paint is its own coarse mesh in the far paint program.
-        Assert.Equal(["Detail Far", "Shadow Far", "Paint Far"], detail.Levels[2].Renderers.Select(r => r.Name).ToArray());
-        var far = detail.Levels[2].Renderers[0];
+        // Far, the detail is in the paint's one piece on the body, coloured by vertex and marked as detail (its lamps
+        // marked unlit), the paint's own vertices white, casting no shadow, all in the far paint program; no other
+        // object draws in the main view.
+        Assert.Equal(["Shadow Far", "Paint Far"], detail.Levels[2].Renderers.Select(r => r.Name).ToArray());
+        Assert.DoesNotContain(car.GetComponentsInChildren<MeshRenderer>(), r => r.Name == "Detail Far");
+        var far = detail.Levels[2].Renderers[1];
         Assert.Same(body.SceneObject.Transform, far.Transform.Parent);
         Assert.Equal(1, far.Mesh!.SubMeshCount);
-        Assert.Equal(["CarDetailFar"], far.SharedMaterials.Select(m => m.Name).ToArray());
-        Assert.Equal(Kerbside.Content.Rendering.CarShaders.DetailWithLamps, far.SharedMaterial!.Shader.Name);
-        Assert.Equal(ShadowCasting.Off, far.ShadowCasting);
         Assert.Equal(far.Mesh.Vertices.Length, far.Mesh.Colours.Length);
         bool FarLamp(int i) => far.Mesh.Colours[i] == (Colour32)CarMaterials.Headlight.Colour || far.Mesh.Colours[i] == (Colour32)CarMaterials.TailLight.Colour;
+        bool FarDetail(int i) => far.Mesh.Uv[i].X < -1f;
         Assert.Contains(far.Mesh.Triangles, i => far.Mesh.Colours[i] == (Colour32)CarMaterials.TailLight.Colour);
+        Assert.Contains(far.Mesh.Triangles, i => far.Mesh.Colours[i] == (Colour32)CarMaterials.Tyre.Colour);
         Assert.All(Enumerable.Range(0, far.Mesh.VertexCount), i => Assert.Equal(FarLamp(i), far.Mesh.Uv[i].X < -2f));
+        Assert.All(Enumerable.Range(0, far.Mesh.VertexCount).Where(FarDetail), i => Assert.Equal(FarLamp(i) ? CarMaterials.LampUv : CarMaterials.FarDetailUv, far.Mesh.Uv[i]));
+        Assert.All(Enumerable.Range(0, far.Mesh.VertexCount).Where(i => !FarDetail(i)), i =>
+        {
+            Assert.Equal((Colour32)Colour.White, far.Mesh.Colours[i]);
+            Assert.InRange(far.Mesh.Uv[i].X, -0.5f, 1.5f);
+        });
+        Assert.All(far.Mesh.Triangles.Chunk(3), t => Assert.True(t.All(FarDetail) || !t.Any(FarDetail), "a face is all detail or all paint"));
         Assert.True(far.Mesh.Triangles.Length < detail.Levels[0].Renderers.Sum(r => r.Mesh!.Triangles.Length) / 2);
         // Far, the body's shadow is cast by its outline; near, by the paint's shadow twin, which joins the near level when made.
-        var farShadow = detail.Levels[2].Renderers[1];
+        var farShadow = detail.Levels[2].Renderers[0];
         Assert.Equal(ShadowCasting.ShadowsOnly, farShadow.ShadowCasting);
         var paint = body.SceneObject.Transform.Find("Paint")!.SceneObject;
         Assert.True(farShadow.Mesh!.Triangles.Length < paint.GetComponent<MeshRenderer>()!.Mesh!.Triangles.Length / 5);
@@ -176,7 +184,7 @@ public sealed class CarTemplateTests
         Assert.InRange(paintMesh.Triangles.Length, casterMesh.Triangles.Length / 2, casterMesh.Triangles.Length * 3 / 4);
         Assert.Equal(casterMesh.Bounds.Min, paintMesh.Bounds.Min);
         Assert.Equal(casterMesh.Bounds.Max, paintMesh.Bounds.Max);
-        var farPaint = detail.Levels[2].Renderers[2];
+        var farPaint = far;
         Assert.NotSame(paintMesh, farPaint.Mesh);
         Assert.Equal(ShadowCasting.Off, farPaint.ShadowCasting);
         Assert.StartsWith("Kerbside/CarPaintFar_", farPaint.SharedMaterial!.Shader.Name);
@@ -255,7 +263,7 @@ public sealed class CarTemplateTests
         var car = CarTemplateBuilder.Build(CarShapes.Find(template)!);
         var detail = car.GetComponent<LodGroup>()!;
         var far = detail.Levels[^1].Renderers.ToDictionary(r => r.Name);
-        Assert.Equal(["Detail Far", "Shadow Far", "Paint Far"], far.Keys.ToArray());
+        Assert.Equal(["Shadow Far", "Paint Far"], far.Keys.ToArray());
         static int Triangles(Mesh mesh) => Enumerable.Range(0, mesh.SubMeshCount).Sum(s => mesh.GetTriangles(s).Length) / 3;
         // The far level's paint, detail (both pieces) and shadow: 542 to 590 triangles when the far level reused the
         // near parts' meshes, 264 to 304 now.
@@ -264,16 +272,20 @@ public sealed class CarTemplateTests
         // The paint is the near paint's faces less those no one sees from the street: the same outline, and every
         // face where the near paint has it, with its texture co-ordinates, so the colour and decals land the same.
         var near = car.Transform.Find("Body")!.Find("Paint")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
-        var paint = far["Paint Far"].Mesh!;
-        Assert.Equal(near.Bounds.Min, paint.Bounds.Min);
-        Assert.Equal(near.Bounds.Max, paint.Bounds.Max);
-        Assert.InRange(Triangles(paint), Triangles(near) / 2, Triangles(near) * 4 / 5);
+        var farMesh = far["Paint Far"].Mesh!;
+        var paintFaces = farMesh.Triangles.Chunk(3).Where(t => farMesh.Uv[t[0]].X > -1f).ToArray();
+        var paintPoints = Enumerable.Range(0, farMesh.VertexCount).Where(i => farMesh.Uv[i].X > -1f).Select(i => farMesh.Vertices[i]).ToArray();
+        var paintOnly = new Mesh { Vertices = paintPoints };
+        paintOnly.RecalculateBounds();
+        Assert.Equal(near.Bounds.Min, paintOnly.Bounds.Min);
+        Assert.Equal(near.Bounds.Max, paintOnly.Bounds.Max);
+        Assert.InRange(paintFaces.Length, Triangles(near) / 2, Triangles(near) * 4 / 5);
         var nearFaces = near.Triangles.Chunk(3).Select(t => Face(near, t)).ToHashSet();
-        Assert.All(paint.Triangles.Chunk(3), t => Assert.Contains(Face(paint, t), nearFaces));
+        Assert.All(paintFaces, t => Assert.Contains(Face(farMesh, t), nearFaces));
 
         // The lamps are their outer faces, the head lamps' to the front and the tail lamps' to the back; the tyres have
         // no inner end (under the body) and no upper half of the tread (under the arch).
-        var detailMesh = far["Detail Far"].Mesh!;
+        var detailMesh = farMesh;
         var lamps = detailMesh.Triangles.Chunk(3).Where(t => detailMesh.Uv[t[0]] == CarMaterials.LampUv).ToArray();
         Assert.Equal(4 * 2, lamps.Length);
         Assert.All(lamps, t => Assert.Equal(detailMesh.Colours[t[0]] == (Colour32)CarMaterials.Headlight.Colour ? 1f : -1f, Normal(detailMesh, t).Z, 4));

@@ -28,6 +28,7 @@ internal static class ShaderSources
         out vec2 fragRawUv;
         out vec3 fragNormal;
         out vec4 fragColour;
+        out vec4 fragVertexColour;
         out vec3 fragShadow;
         void main()
         {
@@ -46,6 +47,7 @@ internal static class ShaderSources
             mat3 cofactors = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             fragNormal = normalize(cofactors * vertexNormal) * sign(dot(m[0], cofactors[0]));
             fragColour = vertexColor * instanceColour;
+            fragVertexColour = vertexColor;
             gl_Position = mvp * world;
         }
         """;
