@@ -125,7 +125,7 @@ public static class CarTemplateBuilder
             var model = new SceneObject(name + " Model") { Layer = root.Layer };
             model.Transform.SetParent(root.Transform, keepWorldPose: false);
             model.Transform.LocalPosition = new Vector3(x, shape.WheelRadius, z);
-            BuildWheelModel(model, parts, side);
+            BuildWheelModel(model, shape, parts, side);
             list.Add(new RaceCar.WheelData { m_collider = collider, m_model = model.Transform, m_steering = steers });
         }
         return list;
@@ -139,17 +139,37 @@ public static class CarTemplateBuilder
     /// Near, its shadow is cast by a 12-sided tyre ("Tyre Shadow"; in the middle level the car's one shadow object holds
     /// four coarser ones): a shadow-map texel is some 10 cm across, where the 24 sides differ from 12 by about 1 cm, and the
     /// coarse caster is under half the triangles; the rim's shadow falls inside its tyre's.
+    /// The models' wheels are one design that differs by radius alone: each level's wheel (and the tyre's caster) is one
+    /// mesh for every model of a tyre width, built at <see cref="SharedWheelRadius"/> and scaled across the wheel (not
+    /// along its axle) to the model's radius, so the wheels of all the models' cars in view are one draw a level.
     /// </summary>
-    private static void BuildWheelModel(SceneObject model, ModelParts parts, float side)
+    private static void BuildWheelModel(SceneObject model, CarShape shape, ModelParts parts, float side)
     {
         var turn = side < 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var size = WheelScale(shape);
         foreach (var (name, mesh) in new[] { ("Wheel", parts.Wheel), ("Wheel Middle", parts.MiddleWheel) })
         {
             var wheel = Part(model, name, mesh, CarMaterials.Wheel);
             wheel.Transform.LocalRotation = turn;
+            wheel.Transform.LocalScale = size;
             wheel.GetComponent<MeshRenderer>()!.ShadowCasting = ShadowCasting.Off;
         }
-        Part(model, "Tyre Shadow", parts.TyreCaster, CarMaterials.Tyre).GetComponent<MeshRenderer>()!.ShadowCasting = ShadowCasting.ShadowsOnly;
+        var caster = Part(model, "Tyre Shadow", parts.TyreCaster, CarMaterials.Tyre);
+        caster.Transform.LocalScale = size;
+        caster.GetComponent<MeshRenderer>()!.ShadowCasting = ShadowCasting.ShadowsOnly;
+    }
+
+    /// <summary>
+    /// The radius the shared wheel meshes are built at (the middle of the models' 0.31 to 0.35 m): scaled to a model's,
+    /// the spokes' width (7 cm at this radius) changes by under 5 mm, the hub's depth and the rim's place beside the tyre not at all.
+    /// </summary>
+    public const float SharedWheelRadius = 0.33f;
+
+    /// <summary>The scale that makes the shared wheel meshes a model's size: across the wheel alone (the axle is X).</summary>
+    public static Vector3 WheelScale(CarShape shape)
+    {
+        float across = shape.WheelRadius / SharedWheelRadius;
+        return new Vector3(1f, across, across);
     }
 
     /// <summary>
@@ -257,20 +277,22 @@ public static class CarTemplateBuilder
     }
 
     /// <summary>Across the car from the wheel's centre, where a rim's outer face is: just outside the tyre's.</summary>
-    private static float RimFace(CarShape shape, float side) => side * (shape.TyreWidth / 2f + 0.009f);
+    private static float RimFace(CarShape shape, float side) => RimFace(shape.TyreWidth, side);
+
+    private static float RimFace(float tyreWidth, float side) => side * (tyreWidth / 2f + 0.009f);
 
     /// <summary>
     /// A left wheel (a right one is the same turned half a turn): the tyre and its rim in one mesh, each in its material's
     /// colour by vertex. <paramref name="middle"/>: the middle level's, a 16-sided tyre and the coarse rim (at the switch a wheel is some
     /// 40 pixels across at 720 rows and 80 at 1440, where the polygon's corners stay within a pixel of the circle).
     /// </summary>
-    private static Mesh BuildWheel(CarShape shape, bool middle)
+    private static Mesh BuildWheel(float radius, float tyreWidth, bool middle)
     {
         // The middle tyre leaves out its inner end (under the body, facing the other side's tyre; a street camera a metre
         // or more up and ten or more away never sees it, nor does a steered front wheel turn it into view past the arch).
         // The tread spins with the wheel, so all of it stays.
-        var tyre = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, middle ? 16 : 24, open: middle ? 1f : 0f, edgeFans: true).Build("Tyre");
-        return Coloured(middle ? "Wheel Middle" : "Wheel", [Tinted(tyre, CarMaterials.Tyre), Tinted(BuildRim(shape, -1f, middle), CarMaterials.Rim)]);
+        var tyre = new CarMeshBuilder().CylinderX(Vector3.Zero, radius, tyreWidth, middle ? 16 : 24, open: middle ? 1f : 0f, edgeFans: true).Build("Tyre");
+        return Coloured(middle ? "Wheel Middle" : "Wheel", [Tinted(tyre, CarMaterials.Tyre), Tinted(BuildRim(radius, tyreWidth, -1f, middle), CarMaterials.Rim)]);
     }
 
     /// <summary>
@@ -320,14 +342,13 @@ public static class CarTemplateBuilder
     }
 
     /// <summary>A rim on the <paramref name="side"/> face; <paramref name="coarse"/>: a 16-sided disc, a 6-sided hub and spokes of their side walls alone. Its flat faces (and the tyre's ends) are fans from a corner of their edge.</summary>
-    private static Mesh BuildRim(CarShape shape, float side, bool coarse = false)
+    private static Mesh BuildRim(float r, float tyreWidth, float side, bool coarse = false)
     {
-        float r = shape.WheelRadius;
-        float face = side * (shape.TyreWidth / 2f + 0.004f);
+        float face = side * (tyreWidth / 2f + 0.004f);
         // The rim, its spokes and hub are one mesh: every object on a car is touched each time the car moves.
         // The rim's band and inner face are inside the tyre: its outer face alone shows. Each spoke's inner face lies
         // behind that face and its end at the hub inside the hub; the hub's inner end is behind the rim's face too.
-        var rim = new CarMeshBuilder().DiscX(new Vector3(RimFace(shape, side), 0f, 0f), r * 0.66f, side, coarse ? 16 : 20, edgeFan: true);
+        var rim = new CarMeshBuilder().DiscX(new Vector3(RimFace(tyreWidth, side), 0f, 0f), r * 0.66f, side, coarse ? 16 : 20, edgeFan: true);
         for (int i = 0; i < 5; i++)
         {
             float a = MathF.Tau * i / 5f;
@@ -398,7 +419,7 @@ public static class CarTemplateBuilder
             Mesh glassMesh = glass.Build(shape.Template + " Glass");
             Mesh trimMesh = trim.Build(shape.Template + " Trim"), plateMesh = plates.Build("Plates");
             Mesh paintCaster = caster.Build(shape.Template + " Paint Caster");
-            Mesh tyreCaster = new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, 12, edgeFans: true).Build("Tyre Shadow");
+            var wheels = SharedWheels.For(shape.TyreWidth);
             Mesh lamps = LampsMesh("Lamps", head, tail);
             return new ModelParts
             {
@@ -406,14 +427,40 @@ public static class CarTemplateBuilder
                 PaintCaster = paintCaster,
                 TrimAndPlates = BuildTrimAndPlates(shape, trimMesh, plateMesh, lamps),
                 Glass = glassMesh,
-                Wheel = BuildWheel(shape, middle: false),
-                MiddleWheel = BuildWheel(shape, middle: true),
-                TyreCaster = tyreCaster,
+                Wheel = wheels.Wheel,
+                MiddleWheel = wheels.Middle,
+                TyreCaster = wheels.Caster,
                 ShadowMiddle = BuildMiddleShadow(shape, paintCaster),
                 FarPaint = WithDetail(far.Paint, BuildFarDetail(shape, far.Glass, far.Trim, far.Lamps, far.Plates)),
                 ShadowFar = hull.Build(shape.Template + " Shadow Far"),
                 DecalMask = layout.BuildMask(),
             };
+        }
+    }
+
+    /// <summary>
+    /// The wheel meshes every model of a tyre width shares, built once per run at <see cref="SharedWheelRadius"/>: the near
+    /// wheel, the middle one and the near tyre's shadow caster (each car's wheel objects scale them to its radius).
+    /// </summary>
+    private sealed record SharedWheels(Mesh Wheel, Mesh Middle, Mesh Caster)
+    {
+        private static readonly RunLocal<Dictionary<float, SharedWheels>> s_byWidth = new(() => new());
+
+        public static SharedWheels For(float tyreWidth)
+        {
+            var byWidth = s_byWidth.Value;
+            lock (byWidth)
+            {
+                if (!byWidth.TryGetValue(tyreWidth, out var wheels))
+                {
+                    wheels = new SharedWheels(
+                        BuildWheel(SharedWheelRadius, tyreWidth, middle: false),
+                        BuildWheel(SharedWheelRadius, tyreWidth, middle: true),
+                        new CarMeshBuilder().CylinderX(Vector3.Zero, SharedWheelRadius, tyreWidth, 12, edgeFans: true).Build("Tyre Shadow"));
+                    byWidth.Add(tyreWidth, wheels);
+                }
+                return wheels;
+            }
         }
     }
 

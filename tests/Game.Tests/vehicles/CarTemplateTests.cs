@@ -221,6 +221,40 @@ public sealed class CarTemplateTests
 
     public static TheoryData<string> Shapes() => new(CarShapes.All.Select(s => s.Template));
 
+    [Fact]
+    public void Every_model_shares_one_wheel_mesh_a_level_scaled_across_the_wheel_to_its_size()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02f });
+        var meshes = new Dictionary<string, HashSet<Mesh>> { ["Wheel"] = [], ["Wheel Middle"] = [], ["Tyre Shadow"] = [] };
+        foreach (var shape in CarShapes.All)
+        {
+            var car = CarTemplateBuilder.Build(shape).GetComponent<RaceCar>()!;
+            foreach (var wheel in car.m_wheels)
+            {
+                // Steered and spun, each part stays the wheel's size and shape: its placement's axes stay square to
+                // each other, the axle at the tyre's width and the two across at the model's radius.
+                wheel.m_model!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.1f);
+                foreach (var (name, parts) in meshes)
+                {
+                    var part = wheel.m_model.Find(name)!;
+                    var mesh = part.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
+                    parts.Add(mesh);
+                    var world = part.LocalToWorld;
+                    var (axle, up, along) = (new Vector3(world.M11, world.M12, world.M13), new Vector3(world.M21, world.M22, world.M23), new Vector3(world.M31, world.M32, world.M33));
+                    Assert.Equal(0f, Vector3.Dot(axle, up), 4);
+                    Assert.Equal(0f, Vector3.Dot(axle, along), 4);
+                    Assert.Equal(0f, Vector3.Dot(up, along), 4);
+                    Assert.Equal(1f, axle.Length(), 4);
+                    Assert.Equal(2f * shape.WheelRadius, mesh.Bounds.Size.Y * up.Length(), 3);
+                    Assert.Equal(2f * shape.WheelRadius, mesh.Bounds.Size.Z * along.Length(), 3);
+                }
+            }
+        }
+        // Six models of one tyre width: one mesh a level for all of them, the tyre's caster as wide as the tyre.
+        Assert.Equal(CarShapes.All[0].TyreWidth, meshes["Tyre Shadow"].Single().Bounds.Size.X, 4);
+        Assert.All(meshes.Values, m => Assert.Single(m));
+    }
+
     [Theory]
     [MemberData(nameof(Shapes))]
     public void The_far_level_is_the_same_body_in_half_the_triangles_and_takes_over_at_its_screen_size(string template)
