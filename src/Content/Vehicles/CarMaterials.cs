@@ -12,17 +12,15 @@ public static class CarMaterials
     private static Material? s_trim;
     private static Material? s_tyre;
     private static Material? s_rim;
-    private static Material? s_headlight;
-    private static Material? s_tailLight;
     private static Material? s_plate;
-    private static Material? s_farDetail;
+    private static Material? s_shadowOutline;
     private static Material? s_wheel;
     private static Material? s_trimAndPlates;
 
     static CarMaterials()
     {
         // Materials hold renderer resources of one engine run.
-        EngineRuntime.Installed += _ => s_glass = s_trim = s_tyre = s_rim = s_headlight = s_tailLight = s_plate = s_farDetail = s_wheel = s_trimAndPlates = null;
+        EngineRuntime.Installed += _ => s_glass = s_trim = s_tyre = s_rim = s_plate = s_shadowOutline = s_wheel = s_trimAndPlates = null;
     }
 
     /// <summary>
@@ -49,18 +47,16 @@ public static class CarMaterials
     /// <summary>A car's wheels: lit, in the tyre's and rim's colours their vertices carry.</summary>
     public static Material Wheel => s_wheel ??= Lit("CarWheel", Colour.White);
 
-    public static Material Headlight => s_headlight ??= Unlit("Headlight", new Colour(1f, 0.97f, 0.85f));
+    /// <summary>The head and tail lamps' colours, which their vertices carry in the detail meshes: they glow whatever the light.</summary>
+    public static readonly Colour HeadlightColour = new(1f, 0.97f, 0.85f);
 
-    public static Material TailLight => s_tailLight ??= Unlit("TailLight", new Colour(0.95f, 0.05f, 0.04f));
+    public static readonly Colour TailLightColour = new(0.95f, 0.05f, 0.04f);
 
     /// <summary>The number plates: dark lettering on a pale plate with a thin dark border.</summary>
     public static Material Plate => s_plate ??= PlateMaterial();
 
-    /// <summary>
-    /// The material of the cars' shadow-only outlines; lit in the colours its vertices carry but for the lamps' vertices
-    /// (at <see cref="LampUv"/>), which glow whatever the light.
-    /// </summary>
-    public static Material FarDetail => s_farDetail ??= WithLamps("CarDetailFar");
+    /// <summary>The material of the cars' shadow-only casters (the far outline, the middle level's body and tyres): never drawn in a view.</summary>
+    public static Material ShadowOutline => s_shadowOutline ??= Lit("CarShadowOutline", Colour.White);
 
     /// <summary>
     /// A car's trim, number plates and lamps, one mesh: in the colours their vertices carry, over the plate picture, lit
@@ -154,7 +150,4 @@ public static class CarMaterials
     private static Material WithLamps(string name) => new(CarShaders.Find(CarShaders.DetailWithLamps)) { Name = name, Colour = Colour.White };
 
     private static Material Lit(string name, Colour colour) => new(Shader.Find(BuiltinShaders.Lit)!) { Name = name, Colour = colour };
-
-    // The lamps' colours, which their vertices carry: they glow whatever the light.
-    private static Material Unlit(string name, Colour colour) => new(Shader.Find(BuiltinShaders.Unlit)!) { Name = name, Colour = colour };
 }

@@ -193,12 +193,12 @@ public static class CarTemplateBuilder
         farPaint.ShadowCasting = ShadowCasting.Off;
         // Far, the body's shadow comes from its outline; near, from the paint's own shadow twin, which joins the
         // near level when it is made (at the car's first frame), casting with the closed body.
-        var farShadow = Part(body.SceneObject, "Shadow Far", parts.ShadowFar, CarMaterials.FarDetail).GetComponent<MeshRenderer>()!;
+        var farShadow = Part(body.SceneObject, "Shadow Far", parts.ShadowFar, CarMaterials.ShadowOutline).GetComponent<MeshRenderer>()!;
         farShadow.ShadowCasting = ShadowCasting.ShadowsOnly;
         var detail = root.AddComponent<LodGroup>();
         // In the middle the closed body and the four tyres at rest cast as one object: one shadow draw for the middle
         // cars of a model.
-        var middleShadow = Part(body.SceneObject, "Shadow Middle", parts.ShadowMiddle, CarMaterials.FarDetail).GetComponent<MeshRenderer>()!;
+        var middleShadow = Part(body.SceneObject, "Shadow Middle", parts.ShadowMiddle, CarMaterials.ShadowOutline).GetComponent<MeshRenderer>()!;
         middleShadow.ShadowCasting = ShadowCasting.ShadowsOnly;
         detail.SetLevels(
         [
@@ -229,7 +229,7 @@ public static class CarTemplateBuilder
         var rims = new CarMeshBuilder();
         foreach (var (_, side, end, _) in s_wheels)
         {
-            var centre = new Vector3(side * TrackHalf(shape), shape.WheelRadius, end * shape.Wheelbase / 2f);
+            var centre = WheelCentre(shape, side, end);
             tyres.CylinderX(centre, shape.WheelRadius, shape.TyreWidth, 8, open: -side, edgeFans: true, openTop: true);
             rims.DiscX(centre + new Vector3(RimFace(shape, side), 0f, 0f), shape.WheelRadius * 0.66f, side, 8, edgeFan: true);
         }
@@ -330,7 +330,7 @@ public static class CarTemplateBuilder
 
     /// <summary>The head and tail lamps in their colours by vertex, every vertex at the unlit mark (<see cref="CarMaterials.LampUv"/>).</summary>
     private static Mesh LampsMesh(string name, CarMeshBuilder head, CarMeshBuilder tail)
-        => Coloured(name, [Tinted(head.Build("Headlights"), CarMaterials.Headlight, CarMaterials.LampUv), Tinted(tail.Build("TailLights"), CarMaterials.TailLight, CarMaterials.LampUv)]);
+        => Coloured(name, [Tinted(head.Build("Headlights"), CarMaterials.HeadlightColour, CarMaterials.LampUv), Tinted(tail.Build("TailLights"), CarMaterials.TailLightColour, CarMaterials.LampUv)]);
 
     /// <summary>Parts tinted by vertex as one mesh of one piece.</summary>
     private static Mesh Coloured(string name, CombineInstance[] parts)

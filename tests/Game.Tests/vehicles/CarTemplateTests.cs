@@ -46,11 +46,11 @@ public sealed class CarTemplateTests
         Assert.Equal(trimMesh.VertexCount, trimMesh.Colours.Length);
         var trimVertices = Enumerable.Range(0, trimMesh.VertexCount).Where(i => trimMesh.Colours[i] == (Colour32)CarMaterials.Trim.Colour).ToArray();
         var plateVertices = Enumerable.Range(0, trimMesh.VertexCount).Where(i => trimMesh.Colours[i] == (Colour32)CarMaterials.Plate.Colour).ToArray();
-        var lampVertices = Enumerable.Range(0, trimMesh.VertexCount).Where(i => trimMesh.Colours[i] == (Colour32)CarMaterials.Headlight.Colour || trimMesh.Colours[i] == (Colour32)CarMaterials.TailLight.Colour).ToArray();
+        var lampVertices = Enumerable.Range(0, trimMesh.VertexCount).Where(i => trimMesh.Colours[i] == (Colour32)CarMaterials.HeadlightColour || trimMesh.Colours[i] == (Colour32)CarMaterials.TailLightColour).ToArray();
         Assert.NotEmpty(trimVertices);
         Assert.Equal(trimMesh.VertexCount, trimVertices.Length + plateVertices.Length + lampVertices.Length);
-        Assert.Contains(lampVertices, i => trimMesh.Colours[i] == (Colour32)CarMaterials.Headlight.Colour);
-        Assert.Contains(lampVertices, i => trimMesh.Colours[i] == (Colour32)CarMaterials.TailLight.Colour);
+        Assert.Contains(lampVertices, i => trimMesh.Colours[i] == (Colour32)CarMaterials.HeadlightColour);
+        Assert.Contains(lampVertices, i => trimMesh.Colours[i] == (Colour32)CarMaterials.TailLightColour);
         // The lamps' vertices, and theirs alone, carry the unlit mark.
         Assert.Equal(lampVertices, Enumerable.Range(0, trimMesh.VertexCount).Where(i => trimMesh.Uv[i].X < -2f).ToArray());
         Assert.All(lampVertices, i => Assert.Equal(CarMaterials.LampUv, trimMesh.Uv[i]));
@@ -158,9 +158,9 @@ public sealed class CarTemplateTests
         Assert.Same(body.SceneObject.Transform, far.Transform.Parent);
         Assert.Equal(1, far.Mesh!.SubMeshCount);
         Assert.Equal(far.Mesh.Vertices.Length, far.Mesh.Colours.Length);
-        bool FarLamp(int i) => far.Mesh.Colours[i] == (Colour32)CarMaterials.Headlight.Colour || far.Mesh.Colours[i] == (Colour32)CarMaterials.TailLight.Colour;
+        bool FarLamp(int i) => far.Mesh.Colours[i] == (Colour32)CarMaterials.HeadlightColour || far.Mesh.Colours[i] == (Colour32)CarMaterials.TailLightColour;
         bool FarDetail(int i) => far.Mesh.Uv[i].X < -1f;
-        Assert.Contains(far.Mesh.Triangles, i => far.Mesh.Colours[i] == (Colour32)CarMaterials.TailLight.Colour);
+        Assert.Contains(far.Mesh.Triangles, i => far.Mesh.Colours[i] == (Colour32)CarMaterials.TailLightColour);
         Assert.Contains(far.Mesh.Triangles, i => far.Mesh.Colours[i] == (Colour32)CarMaterials.Tyre.Colour);
         Assert.All(Enumerable.Range(0, far.Mesh.VertexCount), i => Assert.Equal(FarLamp(i), far.Mesh.Uv[i].X < -2f));
         Assert.All(Enumerable.Range(0, far.Mesh.VertexCount).Where(FarDetail), i => Assert.Equal(FarLamp(i) ? CarMaterials.LampUv : CarMaterials.FarDetailUv, far.Mesh.Uv[i]));
@@ -288,7 +288,7 @@ public sealed class CarTemplateTests
         var detailMesh = farMesh;
         var lamps = detailMesh.Triangles.Chunk(3).Where(t => detailMesh.Uv[t[0]] == CarMaterials.LampUv).ToArray();
         Assert.Equal(4 * 2, lamps.Length);
-        Assert.All(lamps, t => Assert.Equal(detailMesh.Colours[t[0]] == (Colour32)CarMaterials.Headlight.Colour ? 1f : -1f, Normal(detailMesh, t).Z, 4));
+        Assert.All(lamps, t => Assert.Equal(detailMesh.Colours[t[0]] == (Colour32)CarMaterials.HeadlightColour ? 1f : -1f, Normal(detailMesh, t).Z, 4));
         var tyres = detailMesh.Triangles.Chunk(3).Where(t => detailMesh.Colours[t[0]] == (Colour32)CarMaterials.Tyre.Colour).ToArray();
         Assert.Equal(4 * (8 + 6), tyres.Length);
         Assert.All(tyres, t =>

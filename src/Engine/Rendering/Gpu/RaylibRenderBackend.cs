@@ -484,11 +484,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 foreach (var item in list) DrawCalls += m_drawer.Draw(ProgramFor(item), item, viewProjection);
             }
             else
-            {
-                var program = ProgramFor(list[0]).InstancedVariant!;
-                FillInstances(list, colours: true);
-                fixed (Matrix4x4* p = m_instanceMatrices) DrawCalls += m_drawer.DrawInstanced(program, list[0], chunks[0], p, list.Count, viewProjection);
-            }
+                DrawInstancedRun(list, chunks[0], viewProjection);
             list.Clear();
             m_batchLists.Push(list);
         }
@@ -569,14 +565,19 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             }
             var list = m_batchLists.Count > 0 ? m_batchLists.Pop() : new List<DrawItem>();
             for (var k = m_runFirst[r]; k >= 0; k = m_seeThroughNext[k]) list.Add(m_transparent[k].Item);
-            FillInstances(list, colours: true);
-            var chunk = m_resources.Chunks(first.Mesh, first.SubMesh)[0];
-            fixed (Matrix4x4* p = m_instanceMatrices) DrawCalls += m_drawer.DrawInstanced(ProgramFor(first).InstancedVariant!, first, chunk, p, list.Count, viewProjection);
+            DrawInstancedRun(list, m_resources.Chunks(first.Mesh, first.SubMesh)[0], viewProjection);
             list.Clear();
             m_batchLists.Push(list);
         }
         // The items hold materials and meshes: do not keep them alive past the frame.
         m_transparent.Clear();
+    }
+
+    /// <summary>Items of one mesh piece and alike material as one instanced draw, in their order, each in its colour.</summary>
+    private void DrawInstancedRun(List<DrawItem> list, Raylib_cs.Mesh chunk, in Matrix4x4 viewProjection)
+    {
+        FillInstances(list, colours: true);
+        fixed (Matrix4x4* p = m_instanceMatrices) DrawCalls += m_drawer.DrawInstanced(ProgramFor(list[0]).InstancedVariant!, list[0], chunk, p, list.Count, viewProjection);
     }
 
     /// <summary>Whether the item at <paramref name="to"/> overlaps on screen none of the items after <paramref name="from"/> that are not of run <paramref name="run"/>.</summary>
