@@ -87,32 +87,12 @@ internal static class WindowCheck
         what ??= control.SceneObject.Name;
         System.Numerics.Vector2 at = PointAt(host, Kerbside.Engine.Ui.UiScreen.ToWindow(Kerbside.Engine.Ui.UiSpace.ScreenRect(control.RectTransform, null).Centre), what);
         Frames(host, 1);
-        if (Kerbside.Engine.Ui.EventSystem.Current is { } events)
-        {
-            Kerbside.Engine.SceneObject? over = FirstHit(events, at);
-            Assert.True(over is not null && IsWithin(over, control.SceneObject), $"the pointer aimed at {what} at {at} is over {over?.Name ?? "nothing"} instead");
-        }
+        System.Numerics.Vector2 uiPoint = Kerbside.Engine.Ui.UiScreen.FromWindow(at);
+        Assert.True(Kerbside.Engine.Ui.EventSystem.Current is null || UiSight.Reaches(control, uiPoint), $"the pointer aimed at {what} at {at} is not on it: {UiSight.Describe(uiPoint)}");
         host.Runtime.Input.PressMouse(0);
         Assert.True(host.Step());
         Assert.True(host.Runtime.Input.MousePosition == at, $"the press meant for {what} at {at} landed at {host.Runtime.Input.MousePosition}");
         host.Runtime.Input.ReleaseMouse(0);
         Frames(host, 3);
-    }
-
-    /// <summary>The UI's first hit at that window point: the object a press there reaches first.</summary>
-    private static Kerbside.Engine.SceneObject? FirstHit(Kerbside.Engine.Ui.EventSystem events, System.Numerics.Vector2 windowPoint)
-    {
-        var hits = new List<Kerbside.Engine.Ui.UiHit>();
-        events.RaycastAll(new Kerbside.Engine.Ui.PointerData(events) { Position = Kerbside.Engine.Ui.UiScreen.FromWindow(windowPoint) }, hits);
-        return hits.Count > 0 ? hits[0].Object : null;
-    }
-
-    private static bool IsWithin(Kerbside.Engine.SceneObject o, Kerbside.Engine.SceneObject control)
-    {
-        for (Kerbside.Engine.Transform? t = o.Transform; t != null; t = t.Parent)
-        {
-            if (t.SceneObject == control) return true;
-        }
-        return false;
     }
 }
