@@ -112,13 +112,31 @@ public sealed class CarTemplateTests
         var detail = car.GetComponent<LodGroup>()!;
         // Smaller on screen the car goes coarser: its level of detail holds the near wheels (with their tyres' shadow
         // twins), glass, trim, lamps, paint and the paint's shadow twin (made at the car's first frame); then the middle
-        // wheels with the same body, its shadow cast by one object (the twin's closed body and the four tyre casters at
+        // wheels with the same glass and the paint holding the trim, plates and lamps, its shadow cast by one object (the twin's closed body and the four tyre casters at
         // the wheels' places); and the far detail.
         Assert.Equal(3, detail.Levels.Count);
         Assert.Equal([CarTemplateBuilder.MiddleDetailBelow, CarTemplateBuilder.FarDetailBelow, 0f], detail.Levels.Select(l => l.ScreenRelativeHeight).ToArray());
         Assert.Equal(["Wheel", "Tyre Shadow", "Glass", "Trim", "Paint", "Paint_shadow"], detail.Levels[0].Renderers.Select(r => r.Name).Distinct().ToArray());
-        Assert.Equal(["Wheel Middle", "Wheel Middle", "Wheel Middle", "Wheel Middle", "Glass", "Trim", "Paint", "Shadow Middle"], detail.Levels[1].Renderers.Select(r => r.Name).ToArray());
-        Assert.Equal(detail.Levels[0].Renderers.Where(r => r.Name is "Glass" or "Trim" or "Paint"), detail.Levels[1].Renderers.Where(r => r.Name is "Glass" or "Trim" or "Paint"));
+        Assert.Equal(["Wheel Middle", "Wheel Middle", "Wheel Middle", "Wheel Middle", "Glass", "Paint Middle", "Shadow Middle"], detail.Levels[1].Renderers.Select(r => r.Name).ToArray());
+        Assert.Equal(detail.Levels[0].Renderers.Where(r => r.Name is "Glass"), detail.Levels[1].Renderers.Where(r => r.Name is "Glass"));
+        // In the middle the paint holds the trim, plates and lamps: the near paint's faces, then the trim mesh's, in one
+        // piece on the body in the middle paint program, over the plate picture, casting no shadow. The paint's vertices
+        // are white at their own co-ordinates; the trim's and plates' at theirs in the picture shifted out of the paint's
+        // range (the detail mark); the lamps keep their unlit mark.
+        var middlePaint = detail.Levels[1].Renderers[5];
+        var nearPaint = body.SceneObject.Transform.Find("Paint")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
+        Assert.Same(body.SceneObject.Transform, middlePaint.Transform.Parent);
+        Assert.Equal(ShadowCasting.Off, middlePaint.ShadowCasting);
+        Assert.StartsWith("Kerbside/CarPaintMiddle_", middlePaint.SharedMaterial!.Shader.Name);
+        Assert.Same(picture, middlePaint.SharedMaterial.GetTexture(Kerbside.Content.Rendering.CarShaders.PlatesProperty));
+        var middleMesh = middlePaint.Mesh!;
+        Assert.Equal(1, middleMesh.SubMeshCount);
+        Assert.Equal([.. nearPaint.Triangles, .. trimMesh.Triangles.Select(i => i + nearPaint.VertexCount)], middleMesh.Triangles);
+        Assert.Equal([.. nearPaint.Vertices, .. trimMesh.Vertices], middleMesh.Vertices);
+        Assert.Equal([.. nearPaint.Uv, .. trimMesh.Uv.Select(uv => uv.X < -2f ? uv : uv + new Vector2(Kerbside.Content.Rendering.CarShaders.MiddleDetailShiftU, 0f))], middleMesh.Uv);
+        Assert.Equal([.. Enumerable.Repeat((Colour32)Colour.White, nearPaint.VertexCount), .. trimMesh.Colours], middleMesh.Colours);
+        Assert.All(trimMesh.Uv, uv => Assert.True(uv == CarMaterials.LampUv || uv.X is >= 0f and <= 1f));
+        Assert.All(nearPaint.Uv, uv => Assert.InRange(uv.X, -0.5f, 1.5f));
         var middleShadow = detail.Levels[1].Renderers[^1];
         Assert.Equal(ShadowCasting.ShadowsOnly, middleShadow.ShadowCasting);
         // It leaves out the faces that look straight up (a sun above always lights them) and nothing else of the body's.
