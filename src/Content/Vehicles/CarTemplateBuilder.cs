@@ -421,6 +421,7 @@ public static class CarTemplateBuilder
             var hull = new CarMeshBuilder();
             profile.AddShadowHull(hull);
             var far = FarParts.Build(shape, profile, layout);
+            var middle = MiddleParts.Build(shape, profile, layout);
             var head = new CarMeshBuilder();
             var tail = new CarMeshBuilder();
             var plates = new CarMeshBuilder(profile.PlateUv);
@@ -438,7 +439,7 @@ public static class CarTemplateBuilder
                 TrimAndPlates = trimAndPlates,
                 // The middle paint holds the trim and plates at their picture's co-ordinates shifted out of the paint's
                 // range (its lamps keep their unlit mark), which its program reads the picture back at.
-                MiddlePaint = WithDetail(paintMesh, trimAndPlates, shape.Template + " Paint Middle", uv => uv.X < -2f ? uv : CarMaterials.MiddleDetailUv(uv)),
+                MiddlePaint = WithDetail(middle.Paint, middle.TrimAndPlates, shape.Template + " Paint Middle", uv => uv.X < -2f ? uv : CarMaterials.MiddleDetailUv(uv)),
                 Glass = glassMesh,
                 Wheel = wheels.Wheel,
                 MiddleWheel = wheels.Middle,
@@ -474,6 +475,27 @@ public static class CarTemplateBuilder
                 }
                 return wheels;
             }
+        }
+    }
+
+    /// <summary>
+    /// The middle level's meshes of a model's body: the paint (laid out for the decals as the near paint is) and the trim
+    /// with its plates and lamps, each without the faces no camera above the road sees however near (the undersides and
+    /// the faces inside the body); everything else as the near parts have it.
+    /// </summary>
+    private readonly record struct MiddleParts(Mesh Paint, Mesh TrimAndPlates)
+    {
+        public static MiddleParts Build(CarShape shape, CarProfile profile, CarDecalLayout layout)
+        {
+            var paint = new CarMeshBuilder(layout.Uv);
+            var trim = new CarMeshBuilder();
+            profile.AddShell(paint, trim, middle: true);
+            profile.AddDetails(paint, trim, middle: true);
+            var head = new CarMeshBuilder();
+            var tail = new CarMeshBuilder();
+            var plates = new CarMeshBuilder(profile.PlateUv);
+            profile.AddLights(head, tail, plates, middle: true);
+            return new MiddleParts(paint.Build(shape.Template + " Paint Middle"), BuildTrimAndPlates(shape, trim.Build(shape.Template + " Trim Middle"), plates.Build("Plates Middle"), LampsMesh("Lamps Middle", head, tail)));
         }
     }
 

@@ -119,10 +119,12 @@ public sealed class CarTemplateTests
         Assert.Equal(["Wheel", "Tyre Shadow", "Glass", "Trim", "Paint", "Paint_shadow"], detail.Levels[0].Renderers.Select(r => r.Name).Distinct().ToArray());
         Assert.Equal(["Wheel Middle", "Wheel Middle", "Wheel Middle", "Wheel Middle", "Glass", "Paint Middle", "Shadow Middle"], detail.Levels[1].Renderers.Select(r => r.Name).ToArray());
         Assert.Equal(detail.Levels[0].Renderers.Where(r => r.Name is "Glass"), detail.Levels[1].Renderers.Where(r => r.Name is "Glass"));
-        // In the middle the paint holds the trim, plates and lamps: the near paint's faces, then the trim mesh's, in one
-        // piece on the body in the middle paint program, over the plate picture, casting no shadow. The paint's vertices
-        // are white at their own co-ordinates; the trim's and plates' at theirs in the picture shifted out of the paint's
-        // range (the detail mark); the lamps keep their unlit mark.
+        // In the middle the paint holds the trim, plates and lamps in one piece on the body in the middle paint program,
+        // over the plate picture, casting no shadow: the paint's vertices white at their own co-ordinates, the trim's and
+        // plates' at theirs in the picture shifted out of the paint's range (the detail mark), the lamps at their unlit
+        // mark. Each face is one of the near paint's or the near trim's (the same co-ordinates, shifted), and what is left
+        // out no camera above the road sees: of the paint only faces that look down, of the trim the undersides and the
+        // faces inside the body.
         var middlePaint = detail.Levels[1].Renderers[5];
         var nearPaint = body.SceneObject.Transform.Find("Paint")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
         Assert.Same(body.SceneObject.Transform, middlePaint.Transform.Parent);
@@ -131,12 +133,27 @@ public sealed class CarTemplateTests
         Assert.Same(picture, middlePaint.SharedMaterial.GetTexture(Kerbside.Content.Rendering.CarShaders.PlatesProperty));
         var middleMesh = middlePaint.Mesh!;
         Assert.Equal(1, middleMesh.SubMeshCount);
-        Assert.Equal([.. nearPaint.Triangles, .. trimMesh.Triangles.Select(i => i + nearPaint.VertexCount)], middleMesh.Triangles);
-        Assert.Equal([.. nearPaint.Vertices, .. trimMesh.Vertices], middleMesh.Vertices);
-        Assert.Equal([.. nearPaint.Uv, .. trimMesh.Uv.Select(uv => uv.X < -2f ? uv : uv + new Vector2(Kerbside.Content.Rendering.CarShaders.MiddleDetailShiftU, 0f))], middleMesh.Uv);
-        Assert.Equal([.. Enumerable.Repeat((Colour32)Colour.White, nearPaint.VertexCount), .. trimMesh.Colours], middleMesh.Colours);
-        Assert.All(trimMesh.Uv, uv => Assert.True(uv == CarMaterials.LampUv || uv.X is >= 0f and <= 1f));
-        Assert.All(nearPaint.Uv, uv => Assert.InRange(uv.X, -0.5f, 1.5f));
+        bool MiddleDetail(int i) => middleMesh.Uv[i].X < -1f;
+        Assert.All(Enumerable.Range(0, middleMesh.VertexCount), i =>
+        {
+            if (!MiddleDetail(i)) Assert.Equal((Colour32)Colour.White, middleMesh.Colours[i]);
+            else if (middleMesh.Uv[i].X < -3.5f) Assert.Equal(CarMaterials.LampUv, middleMesh.Uv[i]);
+            else Assert.InRange(middleMesh.Uv[i].X - Kerbside.Content.Rendering.CarShaders.MiddleDetailShiftU, 0f, 1f);
+        });
+        Assert.All(middleMesh.Triangles.Chunk(3), t => Assert.True(t.All(MiddleDetail) || !t.Any(MiddleDetail), "a face is all detail or all paint"));
+        var unshifted = new Mesh
+        {
+            Vertices = middleMesh.Vertices, Normals = middleMesh.Normals, Colours = middleMesh.Colours,
+            Uv = middleMesh.Uv.Select(uv => uv.X is < -1f and > -3.5f ? uv - new Vector2(Kerbside.Content.Rendering.CarShaders.MiddleDetailShiftU, 0f) : uv).ToArray(),
+        };
+        var middlePaintFaces = middleMesh.Triangles.Chunk(3).Where(t => !MiddleDetail(t[0])).Select(t => Face(unshifted, t)).ToHashSet();
+        var middleDetailFaces = middleMesh.Triangles.Chunk(3).Where(t => MiddleDetail(t[0])).Select(t => (Face(unshifted, t), unshifted.Colours[t[0]])).ToHashSet();
+        var nearPaintFaces = nearPaint.Triangles.Chunk(3).ToDictionary(t => Face(nearPaint, t), t => Normal(nearPaint, t));
+        var nearTrimFaces = trimMesh.Triangles.Chunk(3).Select(t => (Face(trimMesh, t), trimMesh.Colours[t[0]])).ToHashSet();
+        Assert.Subset(nearPaintFaces.Keys.ToHashSet(), middlePaintFaces);
+        Assert.All(nearPaintFaces.Where(f => !middlePaintFaces.Contains(f.Key)), f => Assert.True(f.Value.Y < -0.99f, "only faces that look down are left out of the paint"));
+        Assert.Subset(nearTrimFaces, middleDetailFaces);
+        Assert.InRange(middleMesh.Triangles.Length / 3, (nearPaint.Triangles.Length + trimMesh.Triangles.Length) / 3 * 2 / 3, (nearPaint.Triangles.Length + trimMesh.Triangles.Length) / 3 - 60);
         var middleShadow = detail.Levels[1].Renderers[^1];
         Assert.Equal(ShadowCasting.ShadowsOnly, middleShadow.ShadowCasting);
         // It leaves out the faces that look straight up (a sun above always lights them) and nothing else of the body's.
@@ -152,12 +169,12 @@ public sealed class CarTemplateTests
         Assert.DoesNotContain(shadowMesh.Triangles.Chunk(3).Skip(bodyKept), t => t.All(i => shadowMesh.Normals[i].X * MathF.Sign(shadowMesh.Vertices[i].X) < -0.99f));
         // The tyres reach the ground, which the body does not.
         Assert.Equal(0f, middleShadow.Mesh.Bounds.Min.Y, 3);
-        // In view the two differ by their wheels alone.
+        // In view the middle level has the coarser wheels and the body without the faces it leaves out.
         int InView(LodLevel level) => level.Renderers.Where(r => r.ShadowCasting != ShadowCasting.ShadowsOnly).Sum(r => r.Mesh!.Triangles.Length);
         var wheelModel = car.m_wheels[0].m_model!;
         int Triangles(string part) => wheelModel.Find(part)!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!.Triangles.Length;
         int wheelSaving = Triangles("Wheel") - Triangles("Wheel Middle");
-        Assert.Equal(InView(detail.Levels[0]) - 4 * wheelSaving, InView(detail.Levels[1]));
+        Assert.Equal(InView(detail.Levels[0]) - 4 * wheelSaving - (nearPaint.Triangles.Length + trimMesh.Triangles.Length - middleMesh.Triangles.Length), InView(detail.Levels[1]));
         // Seen from the chase camera's place in a 60 degree view the car is near; 12 m away (the nearest row of a
         // queue at a junction), middle; 30 m away, far.
         var chase = car.GetComponent<VehicleCameraParams>()!.m_drivingParams;
@@ -206,6 +223,11 @@ public sealed class CarTemplateTests
         Assert.NotSame(paintMesh, farPaint.Mesh);
         Assert.Equal(ShadowCasting.Off, farPaint.ShadowCasting);
         Assert.StartsWith("Kerbside/CarPaintFar_", farPaint.SharedMaterial!.Shader.Name);
+        // A face by its corners (the co-ordinates to a ten-thousandth: shifted and back they are not always the same bits).
+        static (Vector3, Vector3, Vector2, Vector3, Vector3, Vector2, Vector3, Vector3, Vector2) Face(Mesh m, int[] t)
+            => (m.Vertices[t[0]], m.Normals[t[0]], Rounded(m.Uv[t[0]]), m.Vertices[t[1]], m.Normals[t[1]], Rounded(m.Uv[t[1]]), m.Vertices[t[2]], m.Normals[t[2]], Rounded(m.Uv[t[2]]));
+        static Vector2 Rounded(Vector2 uv) => new(MathF.Round(uv.X, 4), MathF.Round(uv.Y, 4));
+        static Vector3 Normal(Mesh m, int[] t) => Vector3.Normalize(Vector3.Cross(m.Vertices[t[1]] - m.Vertices[t[0]], m.Vertices[t[2]] - m.Vertices[t[0]]));
         bool[] driven = definition.m_driveType switch
         {
             VehicleDefinition.eDriveType.FWD => [true, true, false, false],
