@@ -43,6 +43,21 @@ public sealed class SceneRenderer
 
     internal void RemoveSource(IDrawSource source) => m_sources.Remove(source);
 
+    /// <summary>The sources besides the mesh renderers that the gather asks for draws.</summary>
+    internal int SourceCount => m_sources.Count;
+
+    /// <summary>
+    /// Keeps a source among the gathered ones only while it has something to draw (<paramref name="draws"/>), so idle
+    /// sources (the tyre smoke and marks of every car standing or rolling straight) cost a frame's gather nothing.
+    /// <paramref name="listed"/> is the source's own record of being listed.
+    /// </summary>
+    internal void ListSource(IDrawSource source, ref bool listed, bool draws)
+    {
+        if (draws == listed) return;
+        listed = draws;
+        if (draws) AddSource(source); else RemoveSource(source);
+    }
+
     internal void AddLodGroup(LodGroup group)
     {
         if (!m_lodGroups.Contains(group)) m_lodGroups.Add(group);
