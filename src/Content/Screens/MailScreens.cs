@@ -8,7 +8,7 @@ using static Kerbside.Content.Screens.ScreenParts;
 namespace Kerbside.Content.Screens;
 
 /// <summary>
-/// The mailbox screen that shows the server's pop-up mails one by one, and the data-driven mail template
+/// The mailbox screen that shows the server's pop-up mails one by one over the dimmed HUD, and the data-driven mail template
 /// "NewsMailScreen" (a picture, a title, a text and an OK button that takes the mail away).
 /// </summary>
 public static class MailScreens
@@ -20,6 +20,9 @@ public static class MailScreens
     {
         (FEScreen mailbox, FECanvasLayer layer, UIDataDictionary _) = Screen(root, MailboxScreen.k_screenName);
         MailboxScreen screen = mailbox.SceneObject.AddComponent<MailboxScreen>();
+        // The mailbox holds the input while its mails show (and while it waits for a mail's picture): the HUD behind is
+        // dimmed, as behind every dialog, so it does not look as if it took a tap, and the dim takes the taps.
+        ScreenKit.Fill(layer.Transform, "Dim", new Colour(0f, 0f, 0f, 0.45f));
         Image loading = ScreenKit.PanelAt(layer.Transform, "Loading", UiAnchor.Centre, Vector2.Zero, new Vector2(520f, 140f));
         ScreenKit.Text(loading.Transform, "Text", ScreenKit.Say("TEXT_Mail_Loading", "Loading news..."), 32, UiAnchor.Stretch, Vector2.Zero, Vector2.Zero);
         loading.SceneObject.SetActive(false);

@@ -31,7 +31,7 @@ public static class CarTemplateBuilder
     /// <summary>
     /// The share of the view's height below which the car's wheels are drawn coarser ("Wheel Middle": a 16-sided
     /// tyre, a 16-sided rim disc with five spokes and a six-sided hub, 106 triangles where the near wheel has 184) and its shadow is
-    /// cast by one object, the closed body and the tyres at rest; paint, glass, trim and lamps stay as they are. About
+    /// cast by one object, the closed body, without the tyres; paint, glass, trim and lamps stay as they are. About
     /// 10 to 12 m away in a 60 degree view, where a wheel is some 40 pixels across at 720 rows and the two wheels look
     /// the same. The car the player drives is always drawn in full (its net car forces its groups' first level).
     /// </summary>
@@ -136,9 +136,9 @@ public static class CarTemplateBuilder
     /// vertex in the tyre's and the rim's colours. Every wheel of a model is the same mesh, the left one's; a right wheel
     /// turns it half a turn about the upright (the wheel is the same seen from front and back), so all the wheels of a
     /// model's cars are one draw. Beside it the coarser wheel of the middle level ("Wheel Middle"), the same way round.
-    /// Near, its shadow is cast by a 12-sided tyre ("Tyre Shadow"; in the middle level the car's one shadow object holds
-    /// four coarser ones): a shadow-map texel is some 10 cm across, where the 24 sides differ from 12 by about 1 cm, and the
-    /// coarse caster is under half the triangles; the rim's shadow falls inside its tyre's.
+    /// Near, its shadow is cast by a 12-sided tyre ("Tyre Shadow"; in the middle level the tyres cast none, see
+    /// <see cref="BuildBodyShadow"/>): a shadow-map texel is some 10 cm across, where the 24 sides differ from 12 by about
+    /// 1 cm, and the coarse caster is under half the triangles; the rim's shadow falls inside its tyre's.
     /// The models' wheels are one design that differs by radius alone: each level's wheel (and the tyre's caster) is one
     /// mesh for every model of a tyre width, built at <see cref="SharedWheelRadius"/> and scaled across the wheel (not
     /// along its axle) to the model's radius, so the wheels of all the models' cars in view are one draw a level.
@@ -176,7 +176,7 @@ public static class CarTemplateBuilder
     /// The car's level of detail: the four wheels, the paint and the body's glass and trim (with the plates and lamps) while
     /// the car is large on screen, the paint's shadow twin and the tyres casting its shadow; below
     /// <see cref="MiddleDetailBelow"/> the same body with the coarser wheels, its shadow cast by one object ("Shadow
-    /// Middle": the closed body of the paint's twin and the four tyres' casters where the wheels rest); below
+    /// Middle": the closed body, the mesh the paint's twin casts with); below
     /// <see cref="FarDetailBelow"/> the body's outline casting its shadow and the far paint ("Paint Far", on the body: one
     /// object, casting no shadow), which holds the far detail at rest, marked lit or, the lamps, unlit.
     /// </summary>
@@ -196,9 +196,9 @@ public static class CarTemplateBuilder
         var farShadow = Part(body.SceneObject, "Shadow Far", parts.ShadowFar, CarMaterials.ShadowOutline).GetComponent<MeshRenderer>()!;
         farShadow.ShadowCasting = ShadowCasting.ShadowsOnly;
         var detail = root.AddComponent<LodGroup>();
-        // In the middle the closed body and the four tyres at rest cast as one object: one shadow draw for the middle
-        // cars of a model.
-        var middleShadow = Part(body.SceneObject, "Shadow Middle", parts.ShadowMiddle, CarMaterials.ShadowOutline).GetComponent<MeshRenderer>()!;
+        // In the middle the closed body casts alone, with the mesh of the near level's twin: one shadow draw for the near
+        // and middle cars of a model.
+        var middleShadow = Part(body.SceneObject, "Shadow Middle", parts.BodyShadow, CarMaterials.ShadowOutline).GetComponent<MeshRenderer>()!;
         middleShadow.ShadowCasting = ShadowCasting.ShadowsOnly;
         detail.SetLevels(
         [
@@ -304,25 +304,43 @@ public static class CarTemplateBuilder
         => Coloured(shape.Template + " Trim", [Tinted(trim, CarMaterials.Trim, CarMaterials.PlateBlankUv), Tinted(plates, CarMaterials.Plate), new CombineInstance(lamps, Matrix4x4.Identity)]);
 
     /// <summary>
-    /// The middle level's shadow caster: the closed body and an eight-sided tyre at each wheel's place at rest (a
-    /// shadow-map texel is some 10 cm across; the eight sides are within 2.5 cm of the circle). The faces that look
-    /// straight up are left out: a sun above the ground always lights them, and the shadow map keeps only the faces
-    /// turned from the sun.
+    /// The body's shadow caster, near and in the middle: the closed body of the paint's twin without the faces that look
+    /// straight up (a sun above the ground always lights them, and the shadow map keeps only the faces turned from the
+    /// sun), as its corners alone. The middle level casts with it alone, its tyres casting nothing: the shadow test
+    /// allows 0.003 of the light's depth (four times the shadow's reach: 0.66 m along the sun's ray in the city, whose
+    /// sun is 55 degrees up) before a surface is in shadow, so a tyre's faces turned from the sun, all within 0.7 m of the
+    /// road, shade no road (nor the body, which lies towards the sun from them); only a car in the air would show them.
+    /// One mesh for the near and the middle cars of a model: one shadow draw for both.
     /// </summary>
-    private static Mesh BuildMiddleShadow(CarShape shape, Mesh body)
+    private static Mesh BuildBodyShadow(CarShape shape, Mesh body)
     {
-        Mesh Tyre(float side) => new CarMeshBuilder().CylinderX(Vector3.Zero, shape.WheelRadius, shape.TyreWidth, 8, open: -side, edgeFans: true).Build("Tyre");
-        var (left, right) = (Tyre(-1f), Tyre(1f));
-        var mesh = new Mesh { Name = shape.Template + " Shadow Middle" };
-        mesh.CombineMeshes(
-        [
-            new CombineInstance(body, Matrix4x4.Identity),
-            .. s_wheels.Select(w => new CombineInstance(w.Side < 0f ? left : right, Matrix4x4.CreateTranslation(WheelCentre(shape, w.Side, w.End)))),
-        ]);
-        var normals = mesh.Normals;
-        mesh.Triangles = mesh.Triangles.Chunk(3).Where(t => !t.All(i => normals[i].Y > 0.9999f)).SelectMany(t => t).ToArray();
-        mesh.RecalculateBounds();
-        return mesh;
+        var normals = body.Normals;
+        var mesh = new Mesh { Name = shape.Template + " Body Shadow", Vertices = body.Vertices };
+        mesh.Triangles = body.Triangles.Chunk(3).Where(t => !t.All(i => normals[i].Y > 0.9999f)).SelectMany(t => t).ToArray();
+        return ShadowOnly(mesh, mesh.Name);
+    }
+
+    /// <summary>
+    /// A mesh drawn only into the shadow map as its corners alone: one vertex a place, however many faces meet there
+    /// (the depth pass reads nothing but the position), so the GPU places each corner once, not once a face.
+    /// </summary>
+    internal static Mesh ShadowOnly(Mesh mesh, string name)
+    {
+        var places = new Dictionary<Vector3, int>();
+        var corners = new List<Vector3>();
+        var vertices = mesh.Vertices;
+        var triangles = mesh.Triangles.Select(i =>
+        {
+            if (!places.TryGetValue(vertices[i], out int at))
+            {
+                places.Add(vertices[i], at = corners.Count);
+                corners.Add(vertices[i]);
+            }
+            return at;
+        }).ToArray();
+        var shadow = new Mesh { Name = name, Vertices = [.. corners], Triangles = triangles };
+        shadow.RecalculateBounds();
+        return shadow;
     }
 
     /// <summary>Where a wheel's centre is on the car at rest.</summary>
@@ -373,7 +391,7 @@ public static class CarTemplateBuilder
         customisable.m_decalMask = parts.DecalMask;
         customisable.m_defaultPaintCol = shape.Paint;
 
-        Part(bodyObject, "Paint", parts.Paint, CarMaterials.Paint(shape.Paint)).AddComponent<CarShadowCaster>().m_casterMesh = parts.PaintCaster;
+        Part(bodyObject, "Paint", parts.Paint, CarMaterials.Paint(shape.Paint)).AddComponent<CarShadowCaster>().m_casterMesh = parts.BodyShadow;
         // The trim holds the number plates and the head and tail lamps (unlit by their mark): one draw for all three on
         // a model's cars.
         Part(bodyObject, "Trim", parts.TrimAndPlates, CarMaterials.TrimAndPlates);
@@ -389,7 +407,7 @@ public static class CarTemplateBuilder
     {
         private static readonly RunLocal<ConditionalWeakTable<CarShape, ModelParts>> s_byShape = new(() => new());
 
-        public required Mesh Paint, PaintCaster, TrimAndPlates, Glass, Wheel, MiddleWheel, TyreCaster, ShadowMiddle, FarPaint, ShadowFar;
+        public required Mesh Paint, BodyShadow, TrimAndPlates, Glass, Wheel, MiddleWheel, TyreCaster, FarPaint, ShadowFar;
         public required Texture2D DecalMask;
 
         public static ModelParts For(CarShape shape) => s_byShape.Value.GetValue(shape, Build);
@@ -418,21 +436,19 @@ public static class CarTemplateBuilder
             profile.AddLights(head, tail, plates);
             Mesh glassMesh = glass.Build(shape.Template + " Glass");
             Mesh trimMesh = trim.Build(shape.Template + " Trim"), plateMesh = plates.Build("Plates");
-            Mesh paintCaster = caster.Build(shape.Template + " Paint Caster");
             var wheels = SharedWheels.For(shape.TyreWidth);
             Mesh lamps = LampsMesh("Lamps", head, tail);
             return new ModelParts
             {
                 Paint = paint.Build(shape.Template + " Paint"),
-                PaintCaster = paintCaster,
+                BodyShadow = BuildBodyShadow(shape, caster.Build(shape.Template + " Paint Caster")),
                 TrimAndPlates = BuildTrimAndPlates(shape, trimMesh, plateMesh, lamps),
                 Glass = glassMesh,
                 Wheel = wheels.Wheel,
                 MiddleWheel = wheels.Middle,
                 TyreCaster = wheels.Caster,
-                ShadowMiddle = BuildMiddleShadow(shape, paintCaster),
                 FarPaint = WithDetail(far.Paint, BuildFarDetail(shape, far.Glass, far.Trim, far.Lamps, far.Plates)),
-                ShadowFar = hull.Build(shape.Template + " Shadow Far"),
+                ShadowFar = ShadowOnly(hull.Build(shape.Template + " Shadow Far"), shape.Template + " Shadow Far"),
                 DecalMask = layout.BuildMask(),
             };
         }
@@ -456,7 +472,7 @@ public static class CarTemplateBuilder
                     wheels = new SharedWheels(
                         BuildWheel(SharedWheelRadius, tyreWidth, middle: false),
                         BuildWheel(SharedWheelRadius, tyreWidth, middle: true),
-                        new CarMeshBuilder().CylinderX(Vector3.Zero, SharedWheelRadius, tyreWidth, 12, edgeFans: true).Build("Tyre Shadow"));
+                        ShadowOnly(new CarMeshBuilder().CylinderX(Vector3.Zero, SharedWheelRadius, tyreWidth, 12, edgeFans: true).Build("Tyre Shadow"), "Tyre Shadow"));
                     byWidth.Add(tyreWidth, wheels);
                 }
                 return wheels;

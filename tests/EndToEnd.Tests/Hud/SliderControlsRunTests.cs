@@ -3,7 +3,9 @@ using Kerbside.Content.Hud;
 using Kerbside.EndToEnd.Tests.Boot;
 using Kerbside.EndToEnd.Tests.Support;
 using Kerbside.Engine;
+using Kerbside.Content.Screens;
 using Kerbside.Engine.Ui;
+using Kerbside.TestSupport.Game.Opening;
 using KV;
 using Assert = Xunit.Assert;
 
@@ -37,23 +39,30 @@ public sealed class SliderControlsRunTests : IDisposable
 
     private static Vector2 Centre(Component c) => UiSpace.ScreenRect(c.GetComponent<RectTransform>()!, null).Centre;
 
-    private static string Hits(Vector2 at)
-    {
-        var hits = new List<UiHit>();
-        EventSystem.Current?.RaycastAll(new PointerData(EventSystem.Current) { Position = at }, hits);
-        return (EventSystem.Current == null ? "no event system " : "") + string.Join(",", hits.Select(h => h.Object?.Name));
-    }
-
     private static bool Settled() => FEScreenManager.Instance is { } s && !s.IsTransitioning();
 
+    /// <summary>A tap on the middle of the target, which must take it: else the message says what the player saw there.</summary>
     private void Click(GameClient client, Component target)
     {
         m_pointer.MousePosition = Centre(target);
         client.Host.Step();
+        Assert.True(UiSight.Reaches(target, Centre(target)), $"tapping {target.Name}: {UiSight.Describe(Centre(target))}");
         m_pointer.Press();
         client.Host.Step();
         m_pointer.Release();
         client.Host.Step();
+    }
+
+    private static Button? Named(SceneObject? under, string name) =>
+        (under?.GetComponentsInChildren<Button>() ?? SceneObject.FindAll<Button>()).FirstOrDefault(b => b.Name == name && b.SceneObject.ActiveInHierarchy && b.IsInteractable());
+
+    /// <summary>Waits for the opening's screen to show its button where a tap reaches it, taps it, and waits for the screen to go.</summary>
+    private void Answer(GameClient client, string screen, Func<Button?> button)
+    {
+        Assert.True(client.Pump(() => Settled() && button() is { } b && UiSight.Reaches(b, Centre(b))), screen + " never came to be answered: still up "
+            + string.Join(" + ", OpeningRun.ScreensToAnswer()) + "; " + UiSight.Describe(UiScreen.Size / 2f));
+        Click(client, button()!);
+        Assert.True(client.Pump(() => button() == null), screen + " stayed after its button was tapped: " + UiSight.Describe(UiScreen.Size / 2f));
     }
 
     /// <summary>Presses on the slider at a fraction of its length (0 the start, 1 the end) and holds there.</summary>
@@ -79,7 +88,7 @@ public sealed class SliderControlsRunTests : IDisposable
     private void ChooseControls(GameClient client, string caption, bool byEscape = false)
     {
         Click(client, Shown<Button>("OpenPhone"));
-        Assert.True(client.Pump(() => GameClient.ScreenShown(nameof(AppHomeScreen)) && Settled(), 10), "the phone did not open; under the pointer: " + Hits(Centre(Shown<Button>("OpenPhone"))));
+        Assert.True(client.Pump(() => GameClient.ScreenShown(nameof(AppHomeScreen)) && Settled(), 10), "the phone did not open: " + UiSight.Describe(Centre(Shown<Button>("OpenPhone"))));
         Click(client, Shown<Button>("Settings"));
         Assert.True(client.Pump(() => GameClient.ScreenShown(nameof(SettingsScreen)) && Settled()), "the settings did not open");
         Button controls = Shown<Button>("Controls");
@@ -93,32 +102,26 @@ public sealed class SliderControlsRunTests : IDisposable
         Assert.True(client.Pump(() => !GameClient.ScreenShown(nameof(AppHomeScreen)) && Settled()), "the phone did not close");
     }
 
-    [Fact]
-    public async Task The_player_picks_the_slider_controls_in_the_settings_and_drives_with_them()
+    /// <param name="pictureLateMs">The server answers every image that much later: the news then waits for its picture
+    /// under its "Loading news..." box, with the HUD behind it taking no tap, as on a busy server.</param>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2000)]
+    public async Task The_player_picks_the_slider_controls_in_the_settings_and_drives_with_them(int pictureLateMs)
     {
-        await using var server = await LocalBackend.StartAsync();
+        await using var server = await LocalBackend.StartAsync(slowAnswers: [("images", pictureLateMs)]);
         using var client = new GameClient(server.BaseUrl, m_dataFolder);
         // The pointer is the game's own input from here on (the host's UI state is the one the script must drive).
         UiInput.Source = m_pointer;
         Assert.True(client.Pump(() => GameClient.InWorld), "never reached the world");
-        // The opening's screens are answered first (the welcome, the name prompt for later, the news): while one shows,
-        // the HUD under it takes no click.
-        for (int quiet = 0, i = 0; quiet < 30 && i < 600; i++)
-        {
-            Button? answer = SceneObject.FindAll<Button>().FirstOrDefault(b => b.SceneObject.ActiveInHierarchy && b.IsInteractable()
-                && ((b.Name == "OkButton" && SeasonPathHUDWidget.Instance is { m_state: SeasonPathHUDWidget.eState.Dialog })
-                    || (b.Name == "Later" && GameClient.ScreenShown(nameof(PlayerNameScreen))) || (b.Name == "Ok" && GameClient.ScreenShown("MailboxScreen"))));
-            if (answer != null && Settled())
-            {
-                Click(client, answer);
-                quiet = 0;
-            }
-            else
-            {
-                quiet = answer == null && Settled() ? quiet + 1 : 0;
-            }
-            client.Host.Step();
-        }
+        // The opening's screens are answered first, one at a time in their order, each once it shows and takes the tap, as
+        // a player answers them: the tutorial's welcome, the name prompt (for later), the news. While one shows, the HUD
+        // under it takes no tap; the news waits for its picture from the server under its "Loading news..." box, however
+        // long the picture takes.
+        Answer(client, "the tutorial's welcome", () => SeasonPathHUDWidget.Instance is { m_state: SeasonPathHUDWidget.eState.Dialog } hud ? Named(hud.SceneObject, "OkButton") : null);
+        Answer(client, "the name prompt", () => GameClient.ScreenShown(nameof(PlayerNameScreen)) ? Named(null, "Later") : null);
+        Answer(client, "the news", () => GameClient.ScreenShown(MailScreens.NewsMailScreen) ? Named(null, "Ok") : null);
+        Assert.True(client.Pump(() => OpeningRun.ScreensToAnswer().Count == 0 && Settled()), "the opening never left the HUD to the player: still up " + string.Join(" + ", OpeningRun.ScreensToAnswer()));
         RaceCar car = WorldNetController.Instance!.LocalPlayerVehicle!.Vehicle!;
         CarControls record = car.GetControls()!;
         Assert.True(Shown<ButtonCarControls>("Driving Controls").IsActiveAndEnabled);

@@ -13,7 +13,7 @@ internal static class LocalBackend
 {
     public static Task<LocalServerHost> StartAsync(string? tablesFolder = null, bool debugTransactions = true, double raceLobbySeconds = Kerbside.LocalServer.Sockets.SocketServer.DefaultRaceLobbySeconds,
         TimeSpan? socketPingInterval = null, IReadOnlyList<(string Table, Action<JsonObject> Change)>? tables = null, IReadOnlyList<(string Type, long Amount)>? startingBalances = null,
-        TimeSpan? dragRaceSpacing = null) =>
+        TimeSpan? dragRaceSpacing = null, IReadOnlyList<(string Text, int Milliseconds)>? slowAnswers = null) =>
         LocalServerHost.StartAsync(new LocalServerOptions
         {
             Port = 0,
@@ -24,7 +24,7 @@ internal static class LocalBackend
             StartingBalances = startingBalances,
             DragRaceSpacing = dragRaceSpacing,
             DebugTransactions = debugTransactions,
-            Log = RequestLog(),
+            Log = RequestLog(slowAnswers),
             ErrorLog = Kerbside.Engine.Log.Error,
         });
 
@@ -33,17 +33,20 @@ internal static class LocalBackend
     /// request: the handler, the player, the status, "replayed" for a repeat answered from memory): the way to see what a
     /// run sent when a test fails on a refusal.
     /// </summary>
-    private static Action<string> RequestLog()
+    /// <param name="slowAnswers">Each answer whose request line holds the text goes out that many milliseconds later (the
+    /// line is written just before the answer), as from a slow or busy server: a run's way to bring on what a late answer
+    /// shows. KERBSIDE_E2E_BACKEND_SLOW="TEXT:MS,..." adds more to every run, to look for such races by hand.</param>
+    private static Action<string> RequestLog(IReadOnlyList<(string Text, int Milliseconds)>? slowAnswers)
     {
         Action<string> log = RequestLines();
-        // KERBSIDE_E2E_BACKEND_SLOW="TEXT:MS,...": each answer whose request line holds TEXT goes out MS later (the line is
-        // written just before the answer), as from a slow or busy server: the way to bring on what a slow answer shows.
-        if (Environment.GetEnvironmentVariable("KERBSIDE_E2E_BACKEND_SLOW") is not { Length: > 0 } slow)
+        (string Text, int Milliseconds)[] delays = [.. slowAnswers ?? [], .. Environment.GetEnvironmentVariable("KERBSIDE_E2E_BACKEND_SLOW") is { Length: > 0 } slow
+            ? slow.Split(',').Select(d => d.Split(':')).Select(d => (d[0], int.Parse(d[1], System.Globalization.CultureInfo.InvariantCulture)))
+            : []];
+        delays = [.. delays.Where(d => d.Milliseconds > 0)];
+        if (delays.Length == 0)
         {
             return log;
         }
-        (string Text, int Milliseconds)[] delays = [.. slow.Split(',').Select(d => d.Split(':'))
-            .Select(d => (d[0], int.Parse(d[1], System.Globalization.CultureInfo.InvariantCulture)))];
         return line =>
         {
             foreach ((string text, int milliseconds) in delays)

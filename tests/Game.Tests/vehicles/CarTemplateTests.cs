@@ -121,19 +121,26 @@ public sealed class CarTemplateTests
         Assert.Equal(detail.Levels[0].Renderers.Where(r => r.Name is "Glass" or "Trim" or "Paint"), detail.Levels[1].Renderers.Where(r => r.Name is "Glass" or "Trim" or "Paint"));
         var middleShadow = detail.Levels[1].Renderers[^1];
         Assert.Equal(ShadowCasting.ShadowsOnly, middleShadow.ShadowCasting);
-        // It leaves out the faces that look straight up (a sun above always lights them) and nothing else of the body's.
+        // It casts with the mesh of the near level's twin (one shadow draw for a model's near and middle cars): the closed
+        // body without its tyres (whose faces turned from the sun lie too near the road for the shadow test) and without
+        // the faces that look straight up (a sun above always lights them), as its corners alone, one vertex a place:
+        // the depth pass reads nothing but the position.
         var bodyCaster = body.SceneObject.Transform.Find("Paint")!.SceneObject.GetComponent<CarShadowCaster>()!.m_casterMesh!;
-        bool Up(Mesh m, int[] t) => t.All(i => m.Normals[i].Y > 0.9999f);
-        Assert.DoesNotContain(middleShadow.Mesh!.Triangles.Chunk(3), t => Up(middleShadow.Mesh, t));
-        int bodyKept = bodyCaster.Triangles.Chunk(3).Count(t => !Up(bodyCaster, t));
-        Assert.True(bodyKept < bodyCaster.Triangles.Length / 3);
-        // and the four tyres, each an eight-sided tube closed at its outer end alone (16 tread and 6 end triangles; none
-        // looks straight up): the inner ends, under the body, cast nothing the body does not.
-        Assert.Equal(bodyKept + 4 * 22, middleShadow.Mesh.Triangles.Length / 3);
-        var shadowMesh = middleShadow.Mesh;
-        Assert.DoesNotContain(shadowMesh.Triangles.Chunk(3).Skip(bodyKept), t => t.All(i => shadowMesh.Normals[i].X * MathF.Sign(shadowMesh.Vertices[i].X) < -0.99f));
-        // The tyres reach the ground, which the body does not.
-        Assert.Equal(0f, middleShadow.Mesh.Bounds.Min.Y, 3);
+        var shadowMesh = middleShadow.Mesh!;
+        Assert.Same(bodyCaster, shadowMesh);
+        Assert.Equal(shadowMesh.VertexCount, shadowMesh.Vertices.Distinct().Count());
+        Assert.Empty(shadowMesh.Normals);
+        Vector3 FaceNormal(Mesh m, int[] t) => Vector3.Normalize(Vector3.Cross(m.Vertices[t[1]] - m.Vertices[t[0]], m.Vertices[t[2]] - m.Vertices[t[0]]));
+        Assert.DoesNotContain(shadowMesh.Triangles.Chunk(3), t => FaceNormal(shadowMesh, t).Y > 0.9999f);
+        // Every face the drawn paint turns to the road is in the shadow's body, where the paint has it.
+        var drawnPaint = body.SceneObject.Transform.Find("Paint")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
+        var shadowFaces = shadowMesh.Triangles.Chunk(3).Select(t => Corners(shadowMesh, t)).ToHashSet();
+        var paintFaces = drawnPaint.Triangles.Chunk(3).Where(t => drawnPaint.Normals[t[0]].Y < -0.5f).ToArray();
+        Assert.NotEmpty(paintFaces);
+        Assert.All(paintFaces, t => Assert.Contains(Corners(drawnPaint, t), shadowFaces));
+        // Nothing of the tyres: the shadow's body is no larger than the paint's.
+        Assert.Equal(drawnPaint.Bounds.Min, shadowMesh.Bounds.Min);
+        Assert.Equal(drawnPaint.Bounds.Max, shadowMesh.Bounds.Max);
         // In view the two differ by their wheels alone.
         int InView(LodLevel level) => level.Renderers.Where(r => r.ShadowCasting != ShadowCasting.ShadowsOnly).Sum(r => r.Mesh!.Triangles.Length);
         var wheelModel = car.m_wheels[0].m_model!;
@@ -217,6 +224,16 @@ public sealed class CarTemplateTests
         var twin = body.SceneObject.Transform.Find("Paint_shadow")!.SceneObject.GetComponent<MeshRenderer>()!;
         Assert.Same(casterMesh, twin.Mesh);
         Assert.Equal(ShadowCasting.ShadowsOnly, twin.ShadowCasting);
+    }
+
+    /// <summary>A face by its corners' places, whichever corner it starts at (the winding kept).</summary>
+    private static (Vector3, Vector3, Vector3) Corners(Mesh m, int[] t)
+    {
+        var (a, b, c) = (m.Vertices[t[0]], m.Vertices[t[1]], m.Vertices[t[2]]);
+        static bool Before(Vector3 p, Vector3 q) => p.X < q.X || (p.X == q.X && (p.Y < q.Y || (p.Y == q.Y && p.Z < q.Z)));
+        if (Before(b, a) && Before(b, c)) return (b, c, a);
+        if (Before(c, a) && Before(c, b)) return (c, a, b);
+        return (a, b, c);
     }
 
     public static TheoryData<string> Shapes() => new(CarShapes.All.Select(s => s.Template));
