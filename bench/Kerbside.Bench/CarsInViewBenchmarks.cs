@@ -30,6 +30,14 @@ public class CarsInViewBenchmarks
     [Params(true, false)]
     public bool SharedMeshes { get; set; }
 
+    /// <summary>
+    /// The cars as the game makes other players' cars (<c>--probe ... RemoteCars=true</c>): each with the network car
+    /// on it, owned elsewhere and standing still, so the car's own driving scripts and wheels are off and the body is
+    /// placed, not simulated. Off (the default, as the figures so far were taken), every car runs the scripts of the
+    /// car the player drives, parked (its body kinematic).
+    /// </summary>
+    public bool RemoteCars { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -52,7 +60,8 @@ public class CarsInViewBenchmarks
             var shape = CarShapes.All[i % CarShapes.All.Count];
             var place = new Vector3(at.X, 0f, at.Z) + ahead * (12f + 6f * (i / 4)) + right * ((i % 4 - 1.5f) * 2.6f);
             var car = Templates.Instantiate(VehicleTemplates.PathPrefix + shape.Template, place, Rotations.LookRotation(ahead, Vector3.UnitY))!;
-            car.GetComponent<Rigidbody>()!.IsKinematic = true;
+            if (RemoteCars) car.AddComponent<NetVehicle>().Init(100 + i, i + 1, shape.Template, new int[6], "");
+            else car.GetComponent<Rigidbody>()!.IsKinematic = true;
             cars.Add(car);
             foreach (var renderer in car.GetComponentsInChildren<MeshRenderer>(true))
             {

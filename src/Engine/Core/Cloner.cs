@@ -66,6 +66,7 @@ internal static class Cloner
 
     private static void Remap(Component c, Dictionary<object, object> map)
     {
+        c.RemapCloned(map);
         for (var t = c.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))

@@ -277,5 +277,13 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// Runs on a copy made by cloning once the whole copy exists: points what the copy holds beyond its own fields of
+    /// components (which are remapped for it) at the copy's objects, through the map from originals to copies.
+    /// </summary>
+    internal virtual void RemapCloned(IReadOnlyDictionary<object, object> map)
+    {
+    }
+
     public override string ToString() => m_owner is null ? GetType().Name : $"{GetType().Name} of '{m_owner.Name}'";
 }

@@ -58,6 +58,22 @@ public partial class GenericScreenData
         return true;
     }
 
+    /// <summary>
+    /// The first required image the named-image manager has given up on (found nowhere, or blocked), or null: such an
+    /// image is not on its way, so waiting for it would wait for good.
+    /// </summary>
+    public string? MissingRequiredImage()
+    {
+        if (m_requiredImages == null) return null;
+        TextureManager? textures = TextureManager.Instance;
+        if (textures == null) return null;
+        foreach (string image in m_requiredImages)
+        {
+            if (!string.IsNullOrEmpty(image) && textures.GetEntry(image)?.m_location is TextureManager.eLocation.MISSING or TextureManager.eLocation.BLOCKED) return image;
+        }
+        return null;
+    }
+
     /// <summary>Reports every required image that is not loaded yet (an empty name counts as not loaded); always true.</summary>
     public bool AssertImagesReady()
     {

@@ -73,6 +73,45 @@ public class MaterialTests
         Assert.Equal(1f, material.GetFloat("_alpha"));
     }
 
+    [Fact]
+    public void Materials_draw_alike_while_only_their_colours_differ_and_a_change_to_either_is_caught_each_time_they_are_compared()
+    {
+        // The answer for a pair is kept until either changes: every change must be seen, on either side, again and again.
+        var shader = TestShaders.Find(TestShaders.FinishCubeMap);
+        var first = new Material(shader) { Colour = new Colour(1f, 0f, 0f, 1f) };
+        var other = new Material(shader) { Colour = new Colour(0f, 0f, 1f, 1f) };
+        var texture = new Texture2D(2, 2);
+        Assert.True(first.DrawsLike(other) && first.DrawsLike(other));
+
+        other.SetColour("_Tint", new Colour(0.5f, 0.5f, 0.5f, 1f));
+        Assert.False(first.DrawsLike(other));
+        first.SetColour("_Tint", new Colour(0.5f, 0.5f, 0.5f, 1f));
+        Assert.True(first.DrawsLike(other));
+        first.SetFloat("_ReflectStrength", 1f);
+        Assert.False(first.DrawsLike(other));
+        first.SetFloat("_ReflectStrength", 0.5f);
+        Assert.True(first.DrawsLike(other));
+
+        other.MainTexture = texture;
+        Assert.False(first.DrawsLike(other));
+        Assert.Same(texture, other.DrawTexture);
+        first.MainTexture = texture;
+        Assert.True(first.DrawsLike(other));
+        other.MainTexture = null;
+        Assert.False(first.DrawsLike(other));
+        Assert.Null(other.DrawTexture);
+
+        // A third material like the first, then back to the other: each pair is its own answer.
+        var third = new Material(first);
+        Assert.True(first.DrawsLike(third));
+        Assert.False(first.DrawsLike(other));
+        other.Shader = TestShaders.Find(TestShaders.FinishSphereMap);
+        other.MainTexture = texture;
+        Assert.False(first.DrawsLike(other));
+        first.RenderQueue = 3000;
+        Assert.False(first.DrawsLike(third));
+    }
+
     [ExpectsLog("no material at 'Materials/Nothing'")]
     [Fact]
     public void Materials_load_by_path_as_one_shared_instance_and_a_missing_path_logs()

@@ -164,6 +164,69 @@ public sealed class SceneRenderingTests : IDisposable
     }
 
     [Fact]
+    public void A_level_of_detail_group_left_at_one_level_still_follows_the_camera_new_levels_a_forced_level_and_being_switched_off()
+    {
+        // The renderers' showing is set only when the chosen level changes: every way it can change must reach the draws.
+        var camera = MainCamera(new Vector3(0, 0, -1.5f), Vector3.Zero);
+        var root = new SceneObject("Prop");
+        MeshRenderer Part(string name)
+        {
+            var r = new SceneObject(name).AddComponent<MeshRenderer>();
+            r.Mesh = new Mesh { Name = name, Vertices = [new Vector3(-0.5f, -0.5f, 0), new Vector3(0, 0.5f, 0), new Vector3(0.5f, -0.5f, 0)], Triangles = [0, 1, 2] };
+            r.Mesh.RecalculateBounds();
+            r.Transform.SetParent(root.Transform);
+            return r;
+        }
+        var fine = Part("Fine");
+        var coarse = Part("Coarse");
+        var group = root.AddComponent<LodGroup>();
+        group.SetLevels([new LodLevel(0.5f, fine), new LodLevel(0.05f, coarse)]);
+        string Drawn()
+        {
+            m_host.Step();
+            return string.Join(",", SceneRenderer.Current.CollectFor(camera.View).Select(i => i.World.Translation.Z == 0f ? i.Mesh.Name : $"{i.Mesh.Name}@{i.World.Translation.Z}").Order());
+        }
+
+        Assert.Equal("Fine", Drawn());
+        Assert.Equal("Fine", Drawn());
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        Assert.Equal("Coarse", Drawn());
+        Assert.Equal("Coarse", Drawn());
+        camera.Transform.Position = new Vector3(0, 0, -1.5f);
+        Assert.Equal("Fine", Drawn());
+
+        // New levels while the same level number stays chosen: the new first level shows, the old one's renderer too
+        // (no group hides it any more), the renderer now only in the second level does not.
+        var finer = Part("Finer");
+        group.SetLevels([new LodLevel(0.5f, finer), new LodLevel(0.05f, fine)]);
+        Assert.Equal("Coarse,Finer", Drawn());
+        group.SetLevels([new LodLevel(0.5f, fine), new LodLevel(0.05f, coarse, finer)]);
+        Assert.Equal("Fine", Drawn());
+
+        group.ForceLevel(1);
+        Assert.Equal("Coarse,Finer", Drawn());
+        group.ForceLevel(-1);
+        Assert.Equal("Fine", Drawn());
+
+        // Switched off, the group shows everything; back on, it chooses again, though the level is the one it had.
+        group.Enabled = false;
+        Assert.Equal("Coarse,Fine,Finer", Drawn());
+        group.Enabled = true;
+        Assert.Equal("Fine", Drawn());
+        root.SetActive(false);
+        m_host.Step();
+        root.SetActive(true);
+        Assert.Equal("Fine", Drawn());
+
+        // A copy of the object chooses for its own renderers, whatever the original last applied.
+        var copy = SceneObject.Clone(root);
+        copy.Transform.Position = new Vector3(0, 0, 8);
+        Assert.Equal("Coarse@8,Fine,Finer@8", Drawn());
+        copy.Transform.Position = new Vector3(0, 0, 40);
+        Assert.Equal("Fine", Drawn());
+    }
+
+    [Fact]
     public void A_skinned_mesh_follows_its_bones_and_takes_another_skeleton_by_name()
     {
         Transform Bone(string name, Vector3 position, Transform? parent = null)
@@ -232,6 +295,58 @@ public sealed class SceneRenderingTests : IDisposable
         m_host.Step(2);
         Assert.True(smoke.IsEmitting);
         Assert.InRange(smoke.ParticleCount, 1, 2);
+    }
+
+    [Fact]
+    public void Particles_and_tyre_marks_are_gathered_only_while_they_have_something_to_draw_and_drawn_as_soon_as_they_have()
+    {
+        var camera = MainCamera(new Vector3(0, 5, -10), Vector3.Zero);
+        var car = new SceneObject("Car");
+        var smoke = car.AddComponent<ParticleEmitter>();
+        smoke.PlayOnEnable = false;
+        smoke.StartLifetime = 0.25f;
+        var marks = car.AddComponent<TyreMarkRenderer>();
+        m_host.FrameTime = 0.1f;
+        string Drawn()
+        {
+            m_host.Step();
+            return string.Join(",", SceneRenderer.Current.CollectFor(camera.View).Select(i => i.Mesh.Name).Order());
+        }
+        int sources = SceneRenderer.Current.SourceCount;
+
+        Assert.Equal("", Drawn());
+        smoke.Emit(Vector3.Zero, Vector3.UnitY, 0.5f, 0.25f, Colour.White);
+        Assert.Equal("Particles", Drawn());
+        Assert.Equal(sources + 1, SceneRenderer.Current.SourceCount);
+        m_host.Step(3);
+        Assert.Equal(0, smoke.ParticleCount);
+        Assert.Equal("", Drawn());
+        Assert.Equal(sources, SceneRenderer.Current.SourceCount);
+
+        // One mark is no strip yet; the second makes one.
+        var first = marks.AddMark(Vector3.Zero, Vector3.UnitY, 1f, 1f, 0.2f, -1);
+        Assert.Equal("", Drawn());
+        marks.AddMark(new Vector3(0, 0, 1), Vector3.UnitY, 1f, 1f, 0.2f, first);
+        smoke.EmitTrail(Vector3.Zero, Vector3.UnitY, 1f, -1f);
+        Assert.Equal("Particles,TyreMarks", Drawn());
+
+        // Switched off with something to draw, they leave; back on, they draw it again.
+        car.SetActive(false);
+        Assert.Equal("", Drawn());
+        Assert.Equal(sources, SceneRenderer.Current.SourceCount);
+        car.SetActive(true);
+        smoke.Emit(Vector3.Zero, Vector3.UnitY, 0.5f, 0.25f, Colour.White);
+        Assert.Equal("Particles,TyreMarks", Drawn());
+
+        marks.Clear();
+        smoke.Stop(clear: true);
+        Assert.Equal("", Drawn());
+        Assert.Equal(sources, SceneRenderer.Current.SourceCount);
+        marks.AddMark(Vector3.Zero, Vector3.UnitY, 1f, 1f, 0.2f, -1);
+        marks.AddMark(new Vector3(0, 0, 1), Vector3.UnitY, 1f, 1f, 0.2f, 0);
+        Assert.Equal("TyreMarks", Drawn());
+        marks.Capacity = 8;
+        Assert.Equal("", Drawn());
     }
 
     [Fact]

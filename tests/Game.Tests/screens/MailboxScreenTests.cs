@@ -95,6 +95,22 @@ public class MailboxScreenTests
     }
 
     [Fact]
+    public void A_mail_waiting_for_an_image_found_nowhere_is_passed_over_unread_and_the_mailbox_ends()
+    {
+        using var rig = new Rig(Mail("a", "OfferMail", "\"_images\": [\"offer_banner\"]"), Mail("b", "NewsMail"));
+        // No image server, no packaged or cached picture of that name: the image manager gives up on it.
+        new SceneObject("Textures").AddComponent<TextureManager>().Init("");
+        rig.Open(rig.All);
+        Assert.Equal(["NewsMail"], rig.RunToEnd(60));
+        Assert.False(rig.Loading.ActiveSelf);
+        Assert.True(rig.Mailbox.m_isFinished);
+        // Only the mail shown is reported read; the other stays, unread, for a later check.
+        var queued = rig.Scene.Profile.Queued();
+        Assert.Equal("[\"b\"]", Json.Serialize(Assert.Single(queued).Body["tags"]));
+        Assert.Equal(["a"], rig.All.Select(m => m.GetTag()));
+    }
+
+    [Fact]
     [ExpectsLog("Couldn't find mail screen NoSuchMail")]
     [ExpectsLog("Screen not found. screen=NoSuchMail")]
     public void A_queue_whose_mails_are_all_dropped_ends_without_updateMail()

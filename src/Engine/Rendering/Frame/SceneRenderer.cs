@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kerbside.Engine.Rendering.Gpu;
 
 namespace Kerbside.Engine.Rendering;
@@ -42,6 +43,21 @@ public sealed class SceneRenderer
     }
 
     internal void RemoveSource(IDrawSource source) => m_sources.Remove(source);
+
+    /// <summary>The sources besides the mesh renderers that the gather asks for draws.</summary>
+    internal int SourceCount => m_sources.Count;
+
+    /// <summary>
+    /// Keeps a source among the gathered ones only while it has something to draw (<paramref name="draws"/>), so idle
+    /// sources (the tyre smoke and marks of every car standing or rolling straight) cost a frame's gather nothing.
+    /// <paramref name="listed"/> is the source's own record of being listed.
+    /// </summary>
+    internal void ListSource(IDrawSource source, ref bool listed, bool draws)
+    {
+        if (draws == listed) return;
+        listed = draws;
+        if (draws) AddSource(source); else RemoveSource(source);
+    }
 
     internal void AddLodGroup(LodGroup group)
     {
@@ -164,7 +180,8 @@ public sealed class SceneRenderer
         for (int i = 0; i < meshes.Count; i++) Add(meshes[i], view);
         foreach (var source in m_sources) Add(source, view);
         if (m_spheres.Length < m_collected.Count) m_spheres = new Vector4[Math.Max(m_collected.Count, m_spheres.Length * 2)];
-        for (var i = 0; i < m_collected.Count; i++) m_spheres[i] = GpuMath.WorldSphere(m_collected[i]);
+        var collected = CollectionsMarshal.AsSpan(m_collected);
+        for (var i = 0; i < collected.Length; i++) m_spheres[i] = GpuMath.WorldSphere(collected[i]);
     }
 
     private void Add(IDrawSource source, in CameraView view)
@@ -181,12 +198,13 @@ public sealed class SceneRenderer
         var aspect = view.Aspect > 0 ? view.Aspect : 1f;
         var volume = new ViewVolume(GpuMath.GpuView(view.ViewMatrix) * GpuMath.Projection(view, aspect));
         if (m_visibleSpheres.Length < m_spheres.Length) m_visibleSpheres = new Vector4[m_spheres.Length];
+        var collected = CollectionsMarshal.AsSpan(m_collected);
         foreach (var (source, first, count) in m_spans)
         {
             var anyVisible = false;
             for (var i = first; i < first + count; i++)
             {
-                var item = m_collected[i];
+                ref readonly var item = ref collected[i];
                 if (((view.CullingMask >> item.Layer) & 1) == 0) continue;
                 if (!volume.SphereVisible(m_spheres[i])) continue;
                 anyVisible |= item.Shadows != ShadowCasting.ShadowsOnly;

@@ -219,7 +219,7 @@ internal sealed unsafe class GpuMeshDrawer
     {
         var material = item.Material;
         var block = item.Block;
-        var main = material.Resolve(Material.MainTextureProperty, block).Texture;
+        var main = block is null ? material.DrawTexture : material.Resolve(Material.MainTextureProperty, block).Texture;
         Bind(GpuProgram.MainUnit, (main is null ? m_resources.White : m_resources.Upload(main)).Id, false);
         Bind(GpuProgram.ShadowUnit, ShadowMap.Id, false);
         foreach (var sampler in program.BindingFor(material.Shader).Textures)

@@ -360,9 +360,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         m_opaqueCount = 0;
         var volume = new ViewVolume(viewProjection);
         var haveSpheres = spheres.Length == items.Count;
-        for (var i = 0; i < items.Count; i++)
+        var all = Items(items);
+        for (var i = 0; i < all.Length; i++)
         {
-            var item = items[i];
+            ref readonly var item = ref all[i];
             var inView = ((view.CullingMask >> item.Layer) & 1) != 0 && volume.SphereVisible(haveSpheres ? spheres[i] : GpuMath.WorldSphere(item));
             if (visible is not null && i < visible.Length) visible[i] = inView;
             if (!inView || item.Shadows == ShadowCasting.ShadowsOnly) continue;
@@ -618,6 +619,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return new Vector4(min.X - pixelX, min.Y - pixelY, max.X + pixelX, max.Y + pixelY);
     }
 
+    /// <summary>The items to read in place: a list's own storage (the renderer hands lists), else a copy.</summary>
+    private static ReadOnlySpan<DrawItem> Items(IReadOnlyList<DrawItem> items)
+        => items is List<DrawItem> list ? CollectionsMarshal.AsSpan(list) : items.ToArray();
+
     /// <summary>
     /// The instances' placements as the instanced vertex stage reads them: each placement's rows are the GPU matrix's
     /// columns, with the instance's colour in place of the last column (clamped, as the material's colour reaches the
@@ -626,10 +631,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private void FillInstances(List<DrawItem> list, bool colours)
     {
         if (m_instanceMatrices.Length < list.Count) m_instanceMatrices = new Matrix4x4[Math.Max(list.Count, m_instanceMatrices.Length * 2)];
-        for (var i = 0; i < list.Count; i++)
+        var items = CollectionsMarshal.AsSpan(list);
+        for (var i = 0; i < items.Length; i++)
         {
-            var m = list[i].World;
-            var c = colours ? list[i].Material.DrawColour : Vector4.One;
+            ref readonly var item = ref items[i];
+            var m = item.World;
+            var c = colours ? item.Material.DrawColour : Vector4.One;
             m.M14 = c.X;
             m.M24 = c.Y;
             m.M34 = c.Z;
@@ -697,10 +704,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         m_drawer.Begin();
         var volume = new ViewVolume(m_lightViewProjection);
         var haveSpheres = spheres.Length == items.Count;
+        var all = Items(items);
         // Depth needs no material: casters of one mesh piece (the cars of one model, repeated props) are one draw.
-        for (var i = 0; i < items.Count; i++)
+        for (var i = 0; i < all.Length; i++)
         {
-            var item = items[i];
+            ref readonly var item = ref all[i];
             if (item.Shadows == ShadowCasting.Off) continue;
             if (!volume.SphereVisible(haveSpheres ? spheres[i] : GpuMath.WorldSphere(item))) continue;
             if (!Instancing)

@@ -143,6 +143,15 @@ public sealed class Material
     private int m_drawHash;
     private int m_drawHashVersion = -1;
 
+    // Each material's number, and the last other material found to draw like this one with both versions then: the
+    // same pair asked again (every car of a model against the first, every frame) is answered without reading the
+    // values again. By number, not reference: a material must not keep another alive.
+    private static long s_materials;
+    private readonly long m_number = Interlocked.Increment(ref s_materials);
+    private long m_likeNumber;
+    private int m_likeVersion = -1;
+    private int m_likeOtherVersion = -1;
+
     /// <summary>
     /// Whether draws with this material and another can be one instanced draw: the same shader and drawing order and
     /// the same values everywhere but the colour, which each instance brings along (so cars of one model, each in
@@ -151,11 +160,15 @@ public sealed class Material
     internal bool DrawsLike(Material other)
     {
         if (ReferenceEquals(this, other)) return true;
+        if (m_likeNumber == other.m_number && m_likeVersion == Version && m_likeOtherVersion == other.Version) return true;
         if (!ReferenceEquals(m_shader, other.m_shader) || RenderQueue != other.RenderQueue || DrawHash != other.DrawHash) return false;
         if (Read(MainTextureProperty) != other.Read(MainTextureProperty)) return false;
         var shared = m_shader.InstanceSharedProperties;
         for (var i = 0; i < shared.Length; i++)
             if (Read(shared[i].Name) != other.Read(shared[i].Name)) return false;
+        m_likeNumber = other.m_number;
+        m_likeVersion = Version;
+        m_likeOtherVersion = other.Version;
         return true;
     }
 
@@ -195,6 +208,21 @@ public sealed class Material
         m_programOwner = backend;
         m_program = program;
         m_programVersion = Version;
+    }
+
+    private Texture? m_drawTexture;
+    private int m_drawTextureVersion = -1;
+
+    /// <summary>The main texture a draw without a renderer's block binds (null: none), kept until the material changes.</summary>
+    internal Texture? DrawTexture
+    {
+        get
+        {
+            if (m_drawTextureVersion == Version) return m_drawTexture;
+            m_drawTexture = Read(MainTextureProperty).Texture;
+            m_drawTextureVersion = Version;
+            return m_drawTexture;
+        }
     }
 
     /// <summary>The colour as it reaches the GPU (clamped to 0..1), kept until the material changes.</summary>

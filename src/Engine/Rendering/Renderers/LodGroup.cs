@@ -10,7 +10,7 @@ namespace Kerbside.Engine.Rendering;
 /// </summary>
 public class LodGroup : Component
 {
-    private readonly List<LodLevel> m_levels = new();
+    private List<LodLevel> m_levels = new();
 
     public IReadOnlyList<LodLevel> Levels => m_levels;
 
@@ -29,14 +29,28 @@ public class LodGroup : Component
     /// <summary>Marks groups that never move (they may be batched).</summary>
     public bool IsStatic { get; set; }
 
+    // The level the renderers' hidden flags were last set for (k_notApplied: none; every renderer shows). A view that
+    // chooses the same level again leaves them as they are: a still car far from a still camera sets nothing a frame.
+    private const int k_notApplied = int.MinValue;
+    private int m_appliedLevel = k_notApplied;
+
     /// <summary>Replaces the levels and measures the group again.</summary>
     public void SetLevels(IEnumerable<LodLevel> levels)
     {
         ArgumentNullException.ThrowIfNull(levels);
-        foreach (var r in m_levels.SelectMany(l => l.Renderers)) if (r.IsAlive()) r.LodHidden = false;
+        ShowAll();
         m_levels.Clear();
         m_levels.AddRange(levels);
         RecalculateBounds();
+    }
+
+    /// <summary>Every renderer of every level shows (as far as the group is concerned); no level is applied.</summary>
+    private void ShowAll()
+    {
+        foreach (var level in m_levels)
+            foreach (var r in level.RendererArray)
+                if (r.IsAlive()) r.LodHidden = false;
+        m_appliedLevel = k_notApplied;
     }
 
     /// <summary>Measures <see cref="Size"/> from the renderers' bounds.</summary>
@@ -81,10 +95,12 @@ public class LodGroup : Component
     {
         if (!IsActiveAndEnabled)
         {
-            foreach (var r in m_levels.SelectMany(l => l.Renderers)) if (r.IsAlive()) r.LodHidden = false;
+            if (m_appliedLevel != k_notApplied) ShowAll();
             return;
         }
         CurrentLevel = LevelFor(view);
+        if (CurrentLevel == m_appliedLevel) return;
+        m_appliedLevel = CurrentLevel;
         // A renderer may belong to several levels: it shows while any of them is the chosen one.
         for (var i = 0; i < m_levels.Count; i++)
             if (i != CurrentLevel)
@@ -97,9 +113,32 @@ public class LodGroup : Component
 
     protected override void OnEnabled() => SceneRenderer.Current.AddLodGroup(this);
 
+    // A copy has levels of its own and has set no renderer's flags yet.
+    internal override void DetachSharedState()
+    {
+        m_levels = new List<LodLevel>(m_levels);
+        m_appliedLevel = k_notApplied;
+    }
+
+    // A copy's levels hold the copy's renderers (those of the copied object; any from outside it stay).
+    internal override void RemapCloned(IReadOnlyDictionary<object, object> map)
+    {
+        for (var i = 0; i < m_levels.Count; i++)
+        {
+            var level = m_levels[i];
+            var renderers = new MeshRenderer[level.RendererArray.Length];
+            for (var k = 0; k < renderers.Length; k++)
+            {
+                var r = level.RendererArray[k];
+                renderers[k] = map.TryGetValue(r, out var copy) ? (MeshRenderer)copy : r;
+            }
+            m_levels[i] = new LodLevel(level.ScreenRelativeHeight, renderers);
+        }
+    }
+
     protected override void OnDisabled()
     {
         SceneRenderer.Current.RemoveLodGroup(this);
-        foreach (var r in m_levels.SelectMany(l => l.Renderers)) if (r.IsAlive()) r.LodHidden = false;
+        ShowAll();
     }
 }

@@ -14,6 +14,9 @@ public sealed class ParticleEmitter : Component, IDrawSource
     private Material? m_material;
     private float m_emitCarry;
     private bool m_autoPlayPending;
+    // Enabled, and among the renderer's sources (only while there are particles: see Relist).
+    private bool m_on;
+    private bool m_listed;
 
     public Colour StartColour { get; set; } = Colour.White;
 
@@ -57,13 +60,17 @@ public sealed class ParticleEmitter : Component, IDrawSource
     public void Stop(bool withChildren = true, bool clear = false)
     {
         IsEmitting = false;
-        if (clear) m_particles.Clear();
+        if (clear) Clear();
         if (!withChildren) return;
         foreach (var child in SceneObject.GetComponentsInChildren<ParticleEmitter>(includeInactive: true))
             if (!ReferenceEquals(child, this)) child.Stop(false, clear);
     }
 
-    public void Clear() => m_particles.Clear();
+    public void Clear()
+    {
+        m_particles.Clear();
+        Relist();
+    }
 
     /// <summary>Emits particles now at the object with the start settings.</summary>
     public void Emit(int count)
@@ -77,6 +84,7 @@ public sealed class ParticleEmitter : Component, IDrawSource
         if (m_particles.Count >= MaxParticles) m_particles.RemoveAt(0);
         ResumeFrameCalls();
         m_particles.Add(new Particle { Position = position, Velocity = velocity, Size = size, Lifetime = MathF.Max(0.01f, lifetime), Colour = colour });
+        if (!m_listed) Relist();
     }
 
     /// <summary>
@@ -111,6 +119,7 @@ public sealed class ParticleEmitter : Component, IDrawSource
             p.Position += p.Velocity * seconds;
             m_particles[i] = p;
         }
+        if (m_particles.Count == 0) Relist();
         if (!IsEmitting) return;
         m_emitCarry += EmissionRate * seconds;
         var whole = (int)m_emitCarry;
@@ -162,15 +171,27 @@ public sealed class ParticleEmitter : Component, IDrawSource
 
     void IDrawSource.SetVisible(bool visible) { }
 
+    /// <summary>In the renderer's sources while enabled with particles to draw, out of them otherwise.</summary>
+    private void Relist()
+    {
+        var draws = m_on && m_particles.Count > 0;
+        if (draws != m_listed) SceneRenderer.Current.ListSource(this, ref m_listed, draws);
+    }
+
     protected override void OnEnabled()
     {
-        SceneRenderer.Current.AddSource(this);
+        m_on = true;
+        Relist();
         // Decided on the first frame, so an emitter set up right after it was added (PlayOnEnable = false) stays quiet.
         m_autoPlayPending = PlayOnEnable;
         ResumeFrameCalls();
     }
 
-    protected override void OnDisabled() => SceneRenderer.Current.RemoveSource(this);
+    protected override void OnDisabled()
+    {
+        m_on = false;
+        Relist();
+    }
 
     protected override void OnDestroyed() => m_mesh.Release();
 
@@ -179,6 +200,7 @@ public sealed class ParticleEmitter : Component, IDrawSource
         m_particles = new List<Particle>(m_particles);
         m_mesh = new Mesh { Name = m_mesh.Name };
         m_random = new Random(7);
+        m_on = m_listed = false;
     }
 
     protected override void OnFrame()

@@ -14,6 +14,9 @@ public sealed class TyreMarkRenderer : Component, IDrawSource
     private int m_next;
     private int m_count;
     private bool m_dirty;
+    // Enabled, and among the renderer's sources (only while there is a strip to draw: see Relist).
+    private bool m_on;
+    private bool m_listed;
     private Mesh m_mesh = new() { Name = "TyreMarks" };
     private Material? m_material;
 
@@ -40,6 +43,7 @@ public sealed class TyreMarkRenderer : Component, IDrawSource
             m_next = 0;
             m_count = 0;
             m_dirty = true;
+            Relist();
         }
     }
 
@@ -80,6 +84,7 @@ public sealed class TyreMarkRenderer : Component, IDrawSource
         m_next = (m_next + 1) % m_marks.Length;
         m_count = Math.Min(m_count + 1, m_marks.Length);
         m_dirty = true;
+        if (!m_listed) Relist();
         return index;
     }
 
@@ -89,6 +94,7 @@ public sealed class TyreMarkRenderer : Component, IDrawSource
         m_count = 0;
         m_next = 0;
         m_dirty = true;
+        Relist();
     }
 
     bool IDrawSource.Draws => m_count > 1 && IsActiveAndEnabled;
@@ -128,9 +134,24 @@ public sealed class TyreMarkRenderer : Component, IDrawSource
 
     void IDrawSource.SetVisible(bool visible) { }
 
-    protected override void OnEnabled() => SceneRenderer.Current.AddSource(this);
+    /// <summary>In the renderer's sources while enabled with a strip to draw, out of them otherwise.</summary>
+    private void Relist()
+    {
+        var draws = m_on && m_count > 1;
+        if (draws != m_listed) SceneRenderer.Current.ListSource(this, ref m_listed, draws);
+    }
 
-    protected override void OnDisabled() => SceneRenderer.Current.RemoveSource(this);
+    protected override void OnEnabled()
+    {
+        m_on = true;
+        Relist();
+    }
+
+    protected override void OnDisabled()
+    {
+        m_on = false;
+        Relist();
+    }
 
     protected override void OnDestroyed() => m_mesh.Release();
 
@@ -139,5 +160,6 @@ public sealed class TyreMarkRenderer : Component, IDrawSource
         m_marks = (Mark[])m_marks.Clone();
         m_mesh = new Mesh { Name = m_mesh.Name };
         m_dirty = true;
+        m_on = m_listed = false;
     }
 }

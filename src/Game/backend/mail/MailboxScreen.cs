@@ -4,7 +4,8 @@ namespace KV;
 
 /// <summary>
 /// Shows queued mails one after the other, each as the data-driven screen it names, pushed once its images are
-/// ready (or at once, or never, as the mail's missing-image rule says). When the queue is empty it reports the
+/// ready (or at once, or never, as the mail's missing-image rule says; a mail that waits for an image the image manager
+/// has given up on is passed over, unread). When the queue is empty it reports the
 /// shown mails with one "updateMail", takes itself away and sends "ON_DONE" to the primary flow.
 /// </summary>
 public class MailboxScreen : Component
@@ -63,7 +64,16 @@ public class MailboxScreen : Component
         GenericScreenData.eMissingTextureBehaviour behaviour = next.m_screenData.m_missingTextureBehaviour;
         if (!ready && behaviour == GenericScreenData.eMissingTextureBehaviour.WAIT)
         {
-            if (m_loadingState.IsAlive()) m_loadingState.SetActive(true);
+            // A picture the image manager has given up on never comes: the mail is passed over, unread (it shows again at
+            // a later check, when its picture may be there), rather than holding the player under the loading box.
+            if (next.m_screenData.MissingRequiredImage() is not { } missing)
+            {
+                if (m_loadingState.IsAlive()) m_loadingState.SetActive(true);
+                return;
+            }
+            Debug.LogWarning($"MailboxScreen: the image '{missing}' of mail {next.GetTag()} cannot be had; the mail is passed over this time", this);
+            queue.RemoveAt(0);
+            if (m_loadingState.IsAlive()) m_loadingState.SetActive(false);
             return;
         }
         queue.RemoveAt(0);
