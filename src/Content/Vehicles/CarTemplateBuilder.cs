@@ -439,8 +439,10 @@ public static class CarTemplateBuilder
             profile.AddGlasshouse(glass);
             var hull = new CarMeshBuilder();
             profile.AddShadowHull(hull);
-            var far = FarParts.Build(shape, profile, layout);
-            var middle = MiddleParts.Build(shape, profile, layout);
+            var far = LevelParts.Build(shape, profile, layout, far: true);
+            var farGlass = new CarMeshBuilder();
+            profile.AddGlasshouse(farGlass, far: true);
+            var middle = LevelParts.Build(shape, profile, layout, far: false);
             var head = new CarMeshBuilder();
             var tail = new CarMeshBuilder();
             var plates = new CarMeshBuilder(profile.PlateUv);
@@ -457,12 +459,12 @@ public static class CarTemplateBuilder
                 TrimAndPlates = trimAndPlates,
                 // The middle paint holds the trim and plates at their picture's co-ordinates shifted out of the paint's
                 // range (its lamps keep their unlit mark), which its program reads the picture back at.
-                MiddlePaint = WithDetail(middle.Paint, middle.TrimAndPlates, shape.Template + " Paint Middle", uv => uv.X < -2f ? uv : CarMaterials.MiddleDetailUv(uv)),
+                MiddlePaint = WithDetail(middle.Paint, BuildTrimAndPlates(shape, middle.Trim, middle.Plates, middle.Lamps), shape.Template + " Paint Middle", uv => uv.X < -2f ? uv : CarMaterials.MiddleDetailUv(uv)),
                 Glass = glassMesh,
                 Wheel = wheels.Wheel,
                 MiddleWheel = wheels.Middle,
                 TyreCaster = wheels.Caster,
-                FarPaint = WithDetail(far.Paint, BuildFarDetail(shape, far.Glass, far.Trim, far.Lamps, far.Plates)),
+                FarPaint = WithDetail(far.Paint, BuildFarDetail(shape, farGlass.Build(shape.Template + " Glass Far"), far.Trim, far.Lamps, far.Plates)),
                 ShadowFar = ShadowOnly(hull.Build(shape.Template + " Shadow Far"), shape.Template + " Shadow Far"),
                 DecalMask = layout.BuildMask(),
             };
@@ -496,48 +498,24 @@ public static class CarTemplateBuilder
     }
 
     /// <summary>
-    /// The middle level's meshes of a model's body: the paint (laid out for the decals as the near paint is) and the trim
-    /// with its plates and lamps, each without the faces no camera above the road sees however near (the undersides and
-    /// the faces inside the body); everything else as the near parts have it.
+    /// A coarser level's own meshes of a model's body: the paint (laid out for the decals as the near paint is, so they
+    /// land in the same places), trim, lamps and plates. Far, each without the faces no one sees from the street; in the
+    /// middle, without those no camera above the road sees however near (the undersides and the faces inside the body).
     /// </summary>
-    private readonly record struct MiddleParts(Mesh Paint, Mesh TrimAndPlates)
+    private readonly record struct LevelParts(Mesh Paint, Mesh Trim, Mesh Lamps, Mesh Plates)
     {
-        public static MiddleParts Build(CarShape shape, CarProfile profile, CarDecalLayout layout)
+        public static LevelParts Build(CarShape shape, CarProfile profile, CarDecalLayout layout, bool far)
         {
+            string level = far ? " Far" : " Middle";
             var paint = new CarMeshBuilder(layout.Uv);
             var trim = new CarMeshBuilder();
-            profile.AddShell(paint, trim, middle: true);
-            profile.AddDetails(paint, trim, middle: true);
+            profile.AddShell(paint, trim, far: far, middle: !far);
+            profile.AddDetails(paint, trim, far: far, middle: !far);
             var head = new CarMeshBuilder();
             var tail = new CarMeshBuilder();
             var plates = new CarMeshBuilder(profile.PlateUv);
-            profile.AddLights(head, tail, plates, middle: true);
-            return new MiddleParts(paint.Build(shape.Template + " Paint Middle"), BuildTrimAndPlates(shape, trim.Build(shape.Template + " Trim Middle"), plates.Build("Plates Middle"), LampsMesh("Lamps Middle", head, tail)));
-        }
-    }
-
-    /// <summary>
-    /// The far level's own meshes of a model's body: the paint (laid out for the decals as the near paint is, so they
-    /// land in the same places), trim, windows, lamps and plates, each without the faces no one sees from the street.
-    /// </summary>
-    private readonly record struct FarParts(Mesh Paint, Mesh Trim, Mesh Glass, Mesh Lamps, Mesh Plates)
-    {
-        public static FarParts Build(CarShape shape, CarProfile profile, CarDecalLayout layout)
-        {
-            var paint = new CarMeshBuilder(layout.Uv);
-            var trim = new CarMeshBuilder();
-            profile.AddShell(paint, trim, far: true);
-            profile.AddDetails(paint, trim, far: true);
-            var glass = new CarMeshBuilder();
-            profile.AddGlasshouse(glass, far: true);
-            var head = new CarMeshBuilder();
-            var tail = new CarMeshBuilder();
-            var plates = new CarMeshBuilder(profile.PlateUv);
-            profile.AddLights(head, tail, plates, far: true);
-            return new FarParts(
-                paint.Build(shape.Template + " Paint Far"), trim.Build(shape.Template + " Trim Far"), glass.Build(shape.Template + " Glass Far"),
-                LampsMesh("Lamps Far", head, tail),
-                plates.Build("Plates Far"));
+            profile.AddLights(head, tail, plates, far: far, middle: !far);
+            return new LevelParts(paint.Build(shape.Template + " Paint" + level), trim.Build(shape.Template + " Trim" + level), LampsMesh("Lamps" + level, head, tail), plates.Build("Plates" + level));
         }
     }
 
