@@ -57,16 +57,16 @@ public static class CarShaders
     {
         ShaderPrograms.Register(new ShaderProgram("paint_sphere", ShaderChunks.Vertex, Paint(cube: false)));
         ShaderPrograms.Register(new ShaderProgram("paint_cube", ShaderChunks.Vertex, Paint(cube: true)));
-        ShaderPrograms.Register(new ShaderProgram("paint_far_sphere", ShaderChunks.Vertex, Paint(cube: false, far: true)));
-        ShaderPrograms.Register(new ShaderProgram("paint_far_cube", ShaderChunks.Vertex, Paint(cube: true, far: true)));
-        ShaderPrograms.Register(new ShaderProgram("paint_middle_sphere", ShaderChunks.Vertex, Paint(cube: false, middle: true)));
-        ShaderPrograms.Register(new ShaderProgram("paint_middle_cube", ShaderChunks.Vertex, Paint(cube: true, middle: true)));
-        ShaderPrograms.Register(new ShaderProgram("paint_middle_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, middle: true, textures: false)));
-        ShaderPrograms.Register(new ShaderProgram("paint_middle_cube#plain", ShaderChunks.Vertex, Paint(cube: true, middle: true, textures: false)));
+        ShaderPrograms.Register(new ShaderProgram("paint_far_sphere", ShaderChunks.Vertex, Paint(cube: false, far: true)) { MarkedKeepOwnColour = true });
+        ShaderPrograms.Register(new ShaderProgram("paint_far_cube", ShaderChunks.Vertex, Paint(cube: true, far: true)) { MarkedKeepOwnColour = true });
+        ShaderPrograms.Register(new ShaderProgram("paint_middle_sphere", ShaderChunks.Vertex, Paint(cube: false, middle: true)) { MarkedKeepOwnColour = true });
+        ShaderPrograms.Register(new ShaderProgram("paint_middle_cube", ShaderChunks.Vertex, Paint(cube: true, middle: true)) { MarkedKeepOwnColour = true });
+        ShaderPrograms.Register(new ShaderProgram("paint_middle_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, middle: true, textures: false)) { MarkedKeepOwnColour = true });
+        ShaderPrograms.Register(new ShaderProgram("paint_middle_cube#plain", ShaderChunks.Vertex, Paint(cube: true, middle: true, textures: false)) { MarkedKeepOwnColour = true });
         ShaderPrograms.Register(new ShaderProgram("paint_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, textures: false)));
         ShaderPrograms.Register(new ShaderProgram("paint_cube#plain", ShaderChunks.Vertex, Paint(cube: true, textures: false)));
-        ShaderPrograms.Register(new ShaderProgram("paint_far_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, far: true, textures: false)));
-        ShaderPrograms.Register(new ShaderProgram("paint_far_cube#plain", ShaderChunks.Vertex, Paint(cube: true, far: true, textures: false)));
+        ShaderPrograms.Register(new ShaderProgram("paint_far_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, far: true, textures: false)) { MarkedKeepOwnColour = true });
+        ShaderPrograms.Register(new ShaderProgram("paint_far_cube#plain", ShaderChunks.Vertex, Paint(cube: true, far: true, textures: false)) { MarkedKeepOwnColour = true });
         ShaderPrograms.Register(new ShaderProgram("paint_edit_sphere", ShaderChunks.Vertex, Paint(cube: false, edit: true)));
         ShaderPrograms.Register(new ShaderProgram("paint_edit_cube", ShaderChunks.Vertex, Paint(cube: true, edit: true)));
         ShaderPrograms.Register(new ShaderProgram("car_detail", ShaderChunks.Vertex, "#version 330\n#define TEXTURES\n#define UNLIT_MARK\n" + ShaderChunks.Lighting + ShaderChunks.LitSurface));
@@ -162,7 +162,9 @@ public static class CarShaders
     /// nine reads are about a third of the paint's cost. Without TEXTURES (a paint with no texture of its own and no
     /// decals, most cars') the main texture and decal reads are left out: the same pixels. FAR also draws the detail
     /// its mesh holds (raw co-ordinate below -1 across, <see cref="DetailMarkU"/>) in the vertex's own colour
-    /// (fragVertexColour: neither the material's nor an instance's colour, which are the paint's): lit as the lit
+    /// (fragColour, which the programs' instanced variants leave without the instance's colour for these vertices,
+    /// ShaderProgram.MarkedKeepOwnColour; neither the material's nor an instance's colour, which are the paint's,
+    /// multiplies it): lit as the lit
     /// program lights it (nine shadow-map reads), or, marked unlit (below -2), unlit. MIDDLE, for a car at the middle
     /// level, holds the near paint's look and the trim, plates and lamps the middle paint mesh holds: its lit detail
     /// (raw co-ordinate -3 to -2 across, <see cref="MiddleDetailShiftU"/>) is the plate picture times the vertex's own
@@ -176,7 +178,6 @@ public static class CarShaders
         in vec4 fragColour;
         #if defined(FAR) || defined(MIDDLE)
         in vec2 fragRawUv;
-        in vec4 fragVertexColour;
         #endif
         #ifdef MIDDLE
         uniform sampler2D plates;
@@ -201,7 +202,7 @@ public static class CarShaders
         #ifdef FAR
             if (fragRawUv.x < -1.0)
             {
-                finalColor = fragRawUv.x < -2.0 ? fragVertexColour : vec4(applyFog(shade(fragVertexColour.rgb, n), fragPos), fragVertexColour.a);
+                finalColor = fragRawUv.x < -2.0 ? fragColour : vec4(applyFog(shade(fragColour.rgb, n), fragPos), fragColour.a);
                 return;
             }
         #endif
@@ -216,7 +217,7 @@ public static class CarShaders
             // The detail is chosen, not branched to: the software rasteriser works out both sides of a branch, so the
             // detail shares the paint's one shadow read and its sums, with no reflection, highlight or decal.
             bool detail = fragRawUv.x < -1.0;
-            vec3 detailAlbedo = (texture(plates, fragRawUv - vec2(MIDDLE_SHIFT, 0.0)) * fragVertexColour).rgb;
+            vec3 detailAlbedo = (texture(plates, fragRawUv - vec2(MIDDLE_SHIFT, 0.0)) * fragColour).rgb;
             albedo = detail ? detailAlbedo : albedo;
         #endif
         #ifdef EDIT
@@ -252,7 +253,7 @@ public static class CarShaders
             vec3 colour = mix(lit, env, amount) + lightColour * spec;
             finalColor = vec4(applyFog(colour, fragPos), 1.0);
         #ifdef MIDDLE
-            finalColor = fragRawUv.x < -3.5 ? fragVertexColour : finalColor;
+            finalColor = fragRawUv.x < -3.5 ? fragColour : finalColor;
         #endif
         }
         """;

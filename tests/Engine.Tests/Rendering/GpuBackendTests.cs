@@ -158,6 +158,65 @@ public sealed class GpuBackendTests : IDisposable, IClassFixture<GpuWindow>
         Assert.True(instanced[1].B > 0.4f && instanced[1].R < 0.2f, $"blue prop {instanced[1]}");
     });
 
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Marked_vertices_keep_their_own_colour_in_instanced_draws_of_a_program_that_asks_for_it(bool keep) => m_window.Run(() =>
+    {
+        SceneLighting.Shadows = false;
+        // A program that draws its marked vertices (raw co-ordinate below -1 across) in their colour alone and the rest
+        // in the material's: in a single draw fragColour is the vertex's colour, and it stays so in its instanced draws
+        // only when the program keeps a marked vertex's own colour.
+        string program = keep ? "tests_marked_own" : "tests_marked_times_instance";
+        ShaderPrograms.Register(new ShaderProgram(program, ShaderChunks.Vertex, """
+            #version 330
+            in vec2 fragRawUv;
+            in vec4 fragColour;
+            uniform vec4 colDiffuse;
+            out vec4 finalColor;
+            void main()
+            {
+                finalColor = fragRawUv.x < -1.0 ? fragColour : colDiffuse * fragColour;
+            }
+            """) { MarkedKeepOwnColour = keep });
+        var shader = new Shader("Tests/" + program, program, [ShaderProperty.Colour(Material.ColourProperty, Colour.White)]);
+        // A quad of the material's colour on the left, a green marked one on the right.
+        var mesh = new Mesh
+        {
+            Vertices = [new(-0.5f, -0.25f, 0f), new(0f, -0.25f, 0f), new(0f, 0.25f, 0f), new(-0.5f, 0.25f, 0f), new(0.02f, -0.25f, 0f), new(0.5f, -0.25f, 0f), new(0.5f, 0.25f, 0f), new(0.02f, 0.25f, 0f)],
+            Normals = [.. Enumerable.Repeat(-Vector3.UnitZ, 8)],
+            Uv = [.. Enumerable.Repeat(Vector2.Zero, 4), .. Enumerable.Repeat(new Vector2(-1.5f, 0f), 4)],
+            Colours = [.. Enumerable.Repeat(new Colour32(255, 255, 255), 4), .. Enumerable.Repeat(new Colour32(0, 255, 0), 4)],
+            Triangles = [0, 2, 1, 0, 3, 2, 4, 6, 5, 4, 7, 6],
+        };
+        mesh.RecalculateBounds();
+        Colour[] paints = [new(0.9f, 0.1f, 0.1f), new(0.1f, 0.2f, 0.9f)];
+        var props = Enumerable.Range(0, 4).Select(i =>
+            new DrawItem(mesh, 0, new Material(shader) { Colour = paints[i % 2] }, Matrix4x4.CreateTranslation((i % 2 - 0.5f) * 1.2f, (i / 2 - 0.5f) * 0.8f, 0f), null, 0, ShadowCasting.Off, false)).ToArray();
+        var view = Camera(new Vector3(0f, 0f, -3f), Vector3.Zero);
+        var target = new RenderTexture(k_width, k_height, 24);
+        Colour At(DrawItem p, float x) { var v = view.WorldToViewport(Vector3.Transform(new Vector3(x, 0f, 0f), p.World)); return Probe(target, (int)(v.X * k_width), (int)(v.Y * k_height)); }
+
+        m_gpu!.ResetStats();
+        m_gpu.RenderView(view, props, target);
+        Assert.Equal(1, m_gpu.DrawCalls);
+        var instanced = props.Select(p => (Paint: At(p, -0.25f), Marked: At(p, 0.25f))).ToArray();
+        m_gpu.Instancing = false;
+        m_gpu.ResetStats();
+        m_gpu.RenderView(view, props, target);
+        Assert.Equal(4, m_gpu.DrawCalls);
+        var single = props.Select(p => (Paint: At(p, -0.25f), Marked: At(p, 0.25f))).ToArray();
+        for (int i = 0; i < props.Length; i++)
+        {
+            Assert.Equal(paints[i % 2].R, instanced[i].Paint.R, 1);
+            Assert.Equal(paints[i % 2].B, instanced[i].Paint.B, 1);
+            Assert.Equal(new Colour(0f, 1f, 0f, 1f), single[i].Marked);
+            // Kept, the marked quad is green as in its single draw; otherwise the instance's colour darkens it.
+            if (keep) Assert.Equal(single[i].Marked, instanced[i].Marked);
+            else Assert.True(instanced[i].Marked.G < 0.5f, $"prop {i}: marked {instanced[i].Marked}");
+        }
+    });
+
     [WindowFact]
     public void Shadow_casters_of_one_mesh_go_into_the_shadow_map_as_one_draw_and_shadow_the_ground_as_single_draws_do() => m_window.Run(() =>
     {

@@ -142,7 +142,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                     // A program on the engine's vertex stage also draws instances: the same fragment stage after
                     // the instanced vertex stage, which hands it the same values.
                     if (source.Vertex == ShaderChunks.Vertex)
-                        program.InstancedVariant = Add(name + "#instanced", ShaderSources.VertexInstanced, source.Fragment, instanced: true);
+                        program.InstancedVariant = Add(name + "#instanced", source.MarkedKeepOwnColour ? ShaderSources.VertexInstancedMarkedOwnColour : ShaderSources.VertexInstanced, source.Fragment, instanced: true);
                     if (m_hasFrameView)
                     {
                         SetFrameUniforms(program, m_frameView);

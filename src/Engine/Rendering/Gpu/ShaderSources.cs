@@ -28,7 +28,6 @@ internal static class ShaderSources
         out vec2 fragRawUv;
         out vec3 fragNormal;
         out vec4 fragColour;
-        out vec4 fragVertexColour;
         out vec3 fragShadow;
         void main()
         {
@@ -46,11 +45,17 @@ internal static class ShaderSources
             mat3 m = mat3(placement);
             mat3 cofactors = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             fragNormal = normalize(cofactors * vertexNormal) * sign(dot(m[0], cofactors[0]));
+        #ifdef MARKED_OWN_COLOUR
+            fragColour = vertexTexCoord.x < -1.0 ? vertexColor : vertexColor * instanceColour;
+        #else
             fragColour = vertexColor * instanceColour;
-            fragVertexColour = vertexColor;
+        #endif
             gl_Position = mvp * world;
         }
         """;
+
+    /// <summary>The instanced vertex stage for programs whose marked vertices keep their own colour (<see cref="ShaderProgram.MarkedKeepOwnColour"/>).</summary>
+    public static readonly string VertexInstancedMarkedOwnColour = "#version 330\n#define MARKED_OWN_COLOUR\n" + VertexInstanced["#version 330\n".Length..];
 
     public const string Unlit = "#version 330\n#define TEXTURES\n" + k_unlitBody;
 

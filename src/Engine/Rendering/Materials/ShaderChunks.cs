@@ -11,10 +11,10 @@ public static class ShaderChunks
 {
     /// <summary>
     /// The vertex stage of every mesh program. Its outputs: fragPos and fragNormal (engine world
-    /// space), fragUv (the main texture's scale and offset applied), fragRawUv, fragColour, fragVertexColour (the
-    /// vertex's colour alone, where fragColour of an instanced draw also carries the instance's), and fragShadow, where
-    /// the position falls in the shadow map (texture coordinates and depth). Outputs a program does not read are
-    /// dropped when it is linked.
+    /// space), fragUv (the main texture's scale and offset applied), fragRawUv, fragColour (the vertex's colour; an
+    /// instanced draw's also carries the instance's, but for marked vertices of a program that keeps their own,
+    /// <see cref="ShaderProgram.MarkedKeepOwnColour"/>), and fragShadow, where the position falls in the shadow map
+    /// (texture coordinates and depth). Outputs a program does not read are dropped when it is linked.
     /// </summary>
     public const string Vertex = "#version 330\n" + ShadowMapPosition + """
         in vec3 vertexPosition;
@@ -30,7 +30,6 @@ public static class ShaderChunks
         out vec2 fragRawUv;
         out vec3 fragNormal;
         out vec4 fragColour;
-        out vec4 fragVertexColour;
         out vec3 fragShadow;
         void main()
         {
@@ -40,7 +39,6 @@ public static class ShaderChunks
             fragUv = vertexTexCoord * texST.xy + texST.zw;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragColour = vertexColor;
-            fragVertexColour = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;

@@ -6,4 +6,13 @@ namespace Kerbside.Engine.Rendering;
 /// the first time something is drawn with it. <see cref="ShaderChunks"/> holds the engine's vertex
 /// stage and the lighting code for programs to build on, and lists the uniforms every draw sets.
 /// </summary>
-public sealed record ShaderProgram(string Name, string Vertex, string Fragment);
+public sealed record ShaderProgram(string Name, string Vertex, string Fragment)
+{
+    /// <summary>
+    /// Drawing instances (a program on the engine's vertex stage), the vertices marked by a raw texture co-ordinate below
+    /// -1 across keep their own colour as fragColour instead of taking the instance's colour too, as they do in a single
+    /// draw: a mesh's own detail, coloured by vertex, beside surfaces each instance colours (a car's far detail in its
+    /// paint). Such a program needs no second colour handed on to tell them apart.
+    /// </summary>
+    public bool MarkedKeepOwnColour { get; init; }
+}
