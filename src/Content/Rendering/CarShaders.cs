@@ -13,6 +13,8 @@ public static class CarShaders
     public const string PaintCubeMap = "Kerbside/CarPaint_CubeMap";
     public const string PaintFarSphereMap = "Kerbside/CarPaintFar_SphereMap";
     public const string PaintFarCubeMap = "Kerbside/CarPaintFar_CubeMap";
+    public const string PaintMiddleSphereMap = "Kerbside/CarPaintMiddle_SphereMap";
+    public const string PaintMiddleCubeMap = "Kerbside/CarPaintMiddle_CubeMap";
     public const string GlassSphereMap = "Kerbside/CarGlass_SphereMap";
     public const string GlassCubeMap = "Kerbside/CarGlass_CubeMap";
     public const string PaintEditSphereMap = "Kerbside/EditDecal_SphereMap";
@@ -32,6 +34,17 @@ public static class CarShaders
     /// </summary>
     public const float DetailMarkU = -1.5f;
 
+    /// <summary>
+    /// How far across a middle paint mesh's lit detail (trim and plates) is shifted in the plate picture: such a vertex
+    /// carries its plate-picture co-ordinate (0 to 1) plus this, so its raw co-ordinate (-3 to -2) marks it as detail and
+    /// the middle paint programs read the picture ("plates") back where it was. Its lamps stay at
+    /// <see cref="ShaderChunks.UnlitMarkU"/>, below -3.5.
+    /// </summary>
+    public const float MiddleDetailShiftU = -3f;
+
+    /// <summary>The middle paint's plate picture, which its trim and plates read.</summary>
+    public const string PlatesProperty = "_Plates";
+
     /// <summary>A car shader by name, registering them first when they are not.</summary>
     public static Shader Find(string name)
     {
@@ -46,6 +59,10 @@ public static class CarShaders
         ShaderPrograms.Register(new ShaderProgram("paint_cube", ShaderChunks.Vertex, Paint(cube: true)));
         ShaderPrograms.Register(new ShaderProgram("paint_far_sphere", ShaderChunks.Vertex, Paint(cube: false, far: true)));
         ShaderPrograms.Register(new ShaderProgram("paint_far_cube", ShaderChunks.Vertex, Paint(cube: true, far: true)));
+        ShaderPrograms.Register(new ShaderProgram("paint_middle_sphere", ShaderChunks.Vertex, Paint(cube: false, middle: true)));
+        ShaderPrograms.Register(new ShaderProgram("paint_middle_cube", ShaderChunks.Vertex, Paint(cube: true, middle: true)));
+        ShaderPrograms.Register(new ShaderProgram("paint_middle_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, middle: true, textures: false)));
+        ShaderPrograms.Register(new ShaderProgram("paint_middle_cube#plain", ShaderChunks.Vertex, Paint(cube: true, middle: true, textures: false)));
         ShaderPrograms.Register(new ShaderProgram("paint_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, textures: false)));
         ShaderPrograms.Register(new ShaderProgram("paint_cube#plain", ShaderChunks.Vertex, Paint(cube: true, textures: false)));
         ShaderPrograms.Register(new ShaderProgram("paint_far_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, far: true, textures: false)));
@@ -73,6 +90,10 @@ public static class CarShaders
         Shader.Register(PaintShader(PaintCubeMap, "paint_cube", [.. paint, cube]));
         Shader.Register(PaintShader(PaintFarSphereMap, "paint_far_sphere", [.. paint, sphere]));
         Shader.Register(PaintShader(PaintFarCubeMap, "paint_far_cube", [.. paint, cube]));
+        // The middle paint also reads the plate picture for the trim and plates its mesh holds.
+        var plates = ShaderProperty.Texture(PlatesProperty, "plates");
+        Shader.Register(PaintShader(PaintMiddleSphereMap, "paint_middle_sphere", [.. paint, plates, sphere]));
+        Shader.Register(PaintShader(PaintMiddleCubeMap, "paint_middle_cube", [.. paint, plates, cube]));
         // The car editor's paint: the baked decals, and live over them the one decal being placed, drawn
         // with the bake's maths where the mask lets it.
         ShaderProperty[] edit =
@@ -113,6 +134,8 @@ public static class CarShaders
     {
         Materials.Register("Materials/CarPaintFar_SphereMap", () => Finish(new Material(Shader.Find(PaintFarSphereMap)!) { Name = "CarPaintFar_SphereMap" }, 0.35f));
         Materials.Register("Materials/CarPaintFar_CubeMap", () => Finish(new Material(Shader.Find(PaintFarCubeMap)!) { Name = "CarPaintFar_CubeMap" }, 0.35f));
+        Materials.Register("Materials/CarPaintMiddle_SphereMap", () => Finish(new Material(Shader.Find(PaintMiddleSphereMap)!) { Name = "CarPaintMiddle_SphereMap" }, 0.35f));
+        Materials.Register("Materials/CarPaintMiddle_CubeMap", () => Finish(new Material(Shader.Find(PaintMiddleCubeMap)!) { Name = "CarPaintMiddle_CubeMap" }, 0.35f));
         Materials.Register("Materials/CarPaint_SphereMap", () => Finish(new Material(Shader.Find(PaintSphereMap)!) { Name = "CarPaint_SphereMap" }, 0.35f));
         Materials.Register("Materials/CarPaint_CubeMap", () => Finish(new Material(Shader.Find(PaintCubeMap)!) { Name = "CarPaint_CubeMap" }, 0.35f));
         Materials.Register("Materials/CarGlass_SphereMap", () => new Material(Shader.Find(GlassSphereMap)!) { Name = "CarGlass_SphereMap" });
@@ -140,16 +163,23 @@ public static class CarShaders
     /// decals, most cars') the main texture and decal reads are left out: the same pixels. FAR also draws the detail
     /// its mesh holds (raw co-ordinate below -1 across, <see cref="DetailMarkU"/>) in the vertex's own colour
     /// (fragVertexColour: neither the material's nor an instance's colour, which are the paint's): lit as the lit
-    /// program lights it (nine shadow-map reads), or, marked unlit (below -2), unlit.
+    /// program lights it (nine shadow-map reads), or, marked unlit (below -2), unlit. MIDDLE, for a car at the middle
+    /// level, holds the near paint's look and the trim, plates and lamps the middle paint mesh holds: its lit detail
+    /// (raw co-ordinate -3 to -2 across, <see cref="MiddleDetailShiftU"/>) is the plate picture times the vertex's own
+    /// colour, lit as the car detail program lights it (the paint's one nine-tap shadow read, no reflection, highlight
+    /// or decal), and its lamps (below -3.5) the vertex colour, unlit.
     /// </summary>
-    private static string Paint(bool cube, bool edit = false, bool far = false, bool textures = true) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + (edit ? "#define EDIT\n" : "") + (far ? "#define FAR\n" : "") + (textures ? "#define TEXTURES\n" : "") + ShaderChunks.Lighting + ShaderChunks.Reflection + """
+    private static string Paint(bool cube, bool edit = false, bool far = false, bool middle = false, bool textures = true) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + (edit ? "#define EDIT\n" : "") + (far ? "#define FAR\n" : "") + (middle ? FormattableString.Invariant($"#define MIDDLE\n#define MIDDLE_SHIFT ({MiddleDetailShiftU:F1})\n") : "") + (textures ? "#define TEXTURES\n" : "") + ShaderChunks.Lighting + ShaderChunks.Reflection + """
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
         in vec4 fragColour;
-        #ifdef FAR
+        #if defined(FAR) || defined(MIDDLE)
         in vec2 fragRawUv;
         in vec4 fragVertexColour;
+        #endif
+        #ifdef MIDDLE
+        uniform sampler2D plates;
         #endif
         uniform sampler2D texture0;
         uniform sampler2D decals;
@@ -182,6 +212,13 @@ public static class CarShaders
         #else
             vec3 albedo = (colDiffuse * fragColour).rgb;
         #endif
+        #ifdef MIDDLE
+            // The detail is chosen, not branched to: the software rasteriser works out both sides of a branch, so the
+            // detail shares the paint's one shadow read and its sums, with no reflection, highlight or decal.
+            bool detail = fragRawUv.x < -1.0;
+            vec3 detailAlbedo = (texture(plates, fragRawUv - vec2(MIDDLE_SHIFT, 0.0)) * fragVertexColour).rgb;
+            albedo = detail ? detailAlbedo : albedo;
+        #endif
         #ifdef EDIT
             vec2 d = fragUv - vec2(0.5) - newDecalPos.xy;
             float s = sin(newDecalRot);
@@ -208,8 +245,15 @@ public static class CarShaders
             float amount = clamp(reflectStrength * mix(fresnel, 1.0, metallic) * (0.25 + 0.75 * smoothness), 0.0, 1.0);
             vec3 env = reflectedLight(n, v);
             float spec = highlight * shadow;
+        #ifdef MIDDLE
+            amount = detail ? 0.0 : amount;
+            spec = detail ? 0.0 : spec;
+        #endif
             vec3 colour = mix(lit, env, amount) + lightColour * spec;
             finalColor = vec4(applyFog(colour, fragPos), 1.0);
+        #ifdef MIDDLE
+            finalColor = fragRawUv.x < -3.5 ? fragVertexColour : finalColor;
+        #endif
         }
         """;
 

@@ -25,11 +25,15 @@ public static class CarMaterials
 
     /// <summary>
     /// Each car gets its own paint, so customising one never repaints another; <paramref name="far"/> is the paint of
-    /// its far detail (the same look read with one shadow-map read), which the customisation colours with the near one.
+    /// its far detail (the same look read with one shadow-map read), <paramref name="middle"/> that of its middle level
+    /// (the same look, with the trim, plates and lamps its mesh holds over the plate picture), which the customisation
+    /// colours with the near one.
     /// </summary>
-    public static Material Paint(Colour colour, bool far = false)
+    public static Material Paint(Colour colour, bool far = false, bool middle = false)
     {
-        var paint = new Material(CarShaders.Find(far ? CarShaders.PaintFarSphereMap : CarShaders.PaintSphereMap)) { Name = far ? "CarPaintFar" : "CarPaint", Colour = colour };
+        string shader = far ? CarShaders.PaintFarSphereMap : middle ? CarShaders.PaintMiddleSphereMap : CarShaders.PaintSphereMap;
+        var paint = new Material(CarShaders.Find(shader)) { Name = far ? "CarPaintFar" : middle ? "CarPaintMiddle" : "CarPaint", Colour = colour };
+        if (middle) paint.SetTexture(CarShaders.PlatesProperty, Plate.MainTexture);
         paint.SetFloat("_ReflectStrength", 0.35f);
         paint.SetFloat("_Metallic", 0.35f);
         paint.SetFloat("_Smoothness", 0.8f);
@@ -84,6 +88,13 @@ public static class CarMaterials
     /// <see cref="CarShaders.DetailWithLamps"/> would, and not in the paint's colour, decals or reflection.
     /// </summary>
     public static readonly Vector2 FarDetailUv = new(CarShaders.DetailMarkU, 0f);
+
+    /// <summary>
+    /// Where a lit detail vertex (trim or plate) of the middle paint mesh sits, from its co-ordinate in the plate picture:
+    /// shifted out of the paint's range, which marks it for the middle paint program (<see cref="CarShaders.PaintMiddleCubeMap"/>),
+    /// which reads the picture back where it was.
+    /// </summary>
+    public static Vector2 MiddleDetailUv(Vector2 pictureUv) => pictureUv + new Vector2(CarShaders.MiddleDetailShiftU, 0f);
 
     public const string PlateText = "KB52 RSE";
 

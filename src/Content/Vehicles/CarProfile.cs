@@ -74,8 +74,11 @@ internal sealed class CarProfile
     /// ground's shadow close under the body would thin. <paramref name="far"/> (the far level, open) leaves out as
     /// well what no one sees from the street: the slabs' and arches' undersides, the core behind the wheel wells under
     /// the slab over the arch, the arches' inner sides and tops inside the body; the wells are their outer faces.
+    /// <paramref name="middle"/> (the middle level, open) leaves out only what no camera above the road can see however
+    /// near: the slabs', arches' and wells' undersides (a well's face against the core shows through the gaps over the
+    /// arch, across the car, and stays).
     /// </summary>
-    public void AddShell(CarMeshBuilder paint, CarMeshBuilder trim, bool open = true, bool far = false)
+    public void AddShell(CarMeshBuilder paint, CarMeshBuilder trim, bool open = true, bool far = false, bool middle = false)
     {
         float[] breaks = Breaks();
         // The slabs of each stretch between two breaks. Over an arch: the core, the body seen through the arch and,
@@ -114,7 +117,7 @@ internal sealed class CarProfile
                 if (open && stretches[i].Exists(other => other.Bottom == slab.Cap && other.Half >= slab.Half)) faces |= 2;
                 if (open && i + 1 < stretches.Length && (Covered(slab, stretches[i + 1], breaks[i + 1]) || ArchWalls(paint, slab, stretches[i + 1], breaks[i + 1], -1f))) faces |= 4;
                 // The undersides face the road: a camera above it never sees them.
-                if (far) faces |= 8;
+                if (far || middle) faces |= 8;
                 if (!slab.Hidden) Slab(paint, breaks[i], breaks[i + 1], slab, faces);
             }
         }
@@ -135,8 +138,8 @@ internal sealed class CarProfile
                     (axle + reach - 0.05f, flareTop, 0.15f),
                     (axle - reach + 0.05f, flareTop, 0.15f),
                     (axle - reach - 0.06f, m_archTop - 0.1f, 0.17f),
-                ], side * (Half - 0.17f), far ? farFlare : 0, far && inBody ? -side : 0f);
-                trim.Box(new Vector3(side * (m_coreHalf + 0.006f), (m_bottom + m_archTop) / 2f, axle), new Vector3(0.012f, m_archTop - m_bottom, 2f * reach), far ? Outward(side) : BoxFaces.All);
+                ], side * (Half - 0.17f), far ? farFlare : middle ? 8 : 0, far && inBody ? -side : 0f);
+                trim.Box(new Vector3(side * (m_coreHalf + 0.006f), (m_bottom + m_archTop) / 2f, axle), new Vector3(0.012f, m_archTop - m_bottom, 2f * reach), far ? Outward(side) : middle ? Unseen(BoxFaces.None) : BoxFaces.All);
             }
         }
     }
@@ -151,6 +154,12 @@ internal sealed class CarProfile
 
     /// <summary>The face of a box turned away from the car's middle on <paramref name="side"/> (−1 or 1).</summary>
     private static BoxFaces Outward(float side) => side < 0f ? BoxFaces.Left : BoxFaces.Right;
+
+    /// <summary>The face of a box turned to the car's middle on <paramref name="side"/> (−1 or 1).</summary>
+    private static BoxFaces Inward(float side) => side < 0f ? BoxFaces.Right : BoxFaces.Left;
+
+    /// <summary>A box's faces but its underside and the given one, which lies inside the body or against it.</summary>
+    private static BoxFaces Unseen(BoxFaces inside) => BoxFaces.All & ~(BoxFaces.Bottom | inside);
 
     /// <summary>Whether a slab's end face at z lies inside one of the neighbouring stretch's slabs (as low, as wide, as high).</summary>
     private bool Covered(ShellSlab slab, List<ShellSlab> neighbours, float z) =>
@@ -242,13 +251,14 @@ internal sealed class CarProfile
     /// The roof panel, mirrors, sills, bumpers, grille and the shape's extras; <paramref name="far"/> keeps of each only
     /// the faces seen from the street: not the undersides nor what lies inside the body or the glass (nor the mirrors'
     /// tops, seen edge on from a camera a metre or two up), and of the thin trim (sills, bumpers, grille, intakes) only
-    /// the outer face.
+    /// the outer face. <paramref name="middle"/> leaves out of the trim its undersides and the faces inside the body.
     /// </summary>
-    public void AddDetails(CarMeshBuilder paint, CarMeshBuilder trim, bool far = false)
+    public void AddDetails(CarMeshBuilder paint, CarMeshBuilder trim, bool far = false, bool middle = false)
     {
         var s = m_shape;
         float roofHalf = Half - s.Tumblehome;
-        BoxFaces Seen(BoxFaces faces) => far ? faces : BoxFaces.All;
+        // Far, the faces given; in the middle, all but the underside and the face inside the body; near, all.
+        BoxFaces Seen(BoxFaces faces, BoxFaces inside) => far ? faces : middle ? Unseen(inside) : BoxFaces.All;
         // The roof panel, a touch proud of the glass.
         paint.Loft(
         [
@@ -260,17 +270,17 @@ internal sealed class CarProfile
         foreach (float side in new[] { -1f, 1f })
         {
             // Mirrors at the windscreen's foot, and a dark sill strip.
-            paint.Box(new Vector3(side * (Half + 0.06f), s.BeltHeight + 0.08f, s.WindscreenBase - 0.18f), new Vector3(0.13f, 0.09f, 0.15f), Seen(Outward(side) | BoxFaces.Front | BoxFaces.Back));
-            trim.Box(new Vector3(side * (Half - 0.01f), m_bottom + 0.05f, 0f), new Vector3(0.04f, 0.1f, s.Wheelbase - 2f * (s.WheelRadius + k_archGap) - 0.02f), Seen(Outward(side)));
+            paint.Box(new Vector3(side * (Half + 0.06f), s.BeltHeight + 0.08f, s.WindscreenBase - 0.18f), new Vector3(0.13f, 0.09f, 0.15f), far ? Outward(side) | BoxFaces.Front | BoxFaces.Back : BoxFaces.All);
+            trim.Box(new Vector3(side * (Half - 0.01f), m_bottom + 0.05f, 0f), new Vector3(0.04f, 0.1f, s.Wheelbase - 2f * (s.WheelRadius + k_archGap) - 0.02f), Seen(Outward(side), Inward(side)));
             if (s.SideIntakes)
             {
-                trim.Box(new Vector3(side * (Half + 0.004f), (m_bottom + m_archTop) / 2f + 0.08f, -s.Wheelbase / 2f + s.WheelRadius + 0.35f), new Vector3(0.02f, 0.18f, 0.45f), Seen(Outward(side)));
+                trim.Box(new Vector3(side * (Half + 0.004f), (m_bottom + m_archTop) / 2f + 0.08f, -s.Wheelbase / 2f + s.WheelRadius + 0.35f), new Vector3(0.02f, 0.18f, 0.45f), Seen(Outward(side), Inward(side)));
             }
         }
         // Bumpers and grille.
-        trim.Box(new Vector3(0f, m_bottom + 0.07f, m_front - 0.02f), new Vector3(s.Width - 0.08f, 0.12f, 0.08f), Seen(BoxFaces.Front));
-        trim.Box(new Vector3(0f, m_bottom + 0.07f, m_rear + 0.02f), new Vector3(s.Width - 0.08f, 0.12f, 0.08f), Seen(BoxFaces.Back));
-        trim.Box(new Vector3(0f, (m_bottom + 0.16f + s.NoseHeight - 0.14f) / 2f, m_front + 0.004f), new Vector3(s.Width * 0.42f, Math.Max(0.06f, s.NoseHeight - 0.3f - m_bottom), 0.02f), Seen(BoxFaces.Front));
+        trim.Box(new Vector3(0f, m_bottom + 0.07f, m_front - 0.02f), new Vector3(s.Width - 0.08f, 0.12f, 0.08f), Seen(BoxFaces.Front, BoxFaces.Back));
+        trim.Box(new Vector3(0f, m_bottom + 0.07f, m_rear + 0.02f), new Vector3(s.Width - 0.08f, 0.12f, 0.08f), Seen(BoxFaces.Back, BoxFaces.Front));
+        trim.Box(new Vector3(0f, (m_bottom + 0.16f + s.NoseHeight - 0.14f) / 2f, m_front + 0.004f), new Vector3(s.Width * 0.42f, Math.Max(0.06f, s.NoseHeight - 0.3f - m_bottom), 0.02f), Seen(BoxFaces.Front, BoxFaces.Back));
         if (s.BonnetScoop)
         {
             float z = (s.Wheelbase / 2f + s.WindscreenBase) / 2f;
@@ -281,7 +291,7 @@ internal sealed class CarProfile
                 (z - 0.3f, Top(z - 0.3f) + 0.09f, 0.27f),
                 (z - 0.3f, Top(z - 0.3f) - 0.01f, 0.3f),
             ], openEdges: far ? 8 : 0);
-            trim.Box(new Vector3(0f, Top(z) + 0.05f, z + 0.16f), new Vector3(0.4f, 0.05f, 0.02f), Seen(BoxFaces.Front));
+            trim.Box(new Vector3(0f, Top(z) + 0.05f, z + 0.16f), new Vector3(0.4f, 0.05f, 0.02f), far ? BoxFaces.Front : BoxFaces.All);
         }
         if (s.Ducktail)
         {
@@ -298,7 +308,7 @@ internal sealed class CarProfile
             float top = s.TailHeight + 0.24f;
             foreach (float side in new[] { -0.55f, 0.55f })
             {
-                trim.Box(new Vector3(side, (s.TailHeight + top) / 2f, z), new Vector3(0.05f, top - s.TailHeight, 0.12f), Seen(BoxFaces.Left | BoxFaces.Right | BoxFaces.Front | BoxFaces.Back));
+                trim.Box(new Vector3(side, (s.TailHeight + top) / 2f, z), new Vector3(0.05f, top - s.TailHeight, 0.12f), far ? BoxFaces.Left | BoxFaces.Right | BoxFaces.Front | BoxFaces.Back : BoxFaces.All);
             }
             trim.Loft(
             [
@@ -311,15 +321,16 @@ internal sealed class CarProfile
 
     /// <summary>
     /// Head and tail lamps and the number plates; <paramref name="far"/> keeps only their outer faces (the rest is
-    /// inside the body or a centimetre or two proud of it).
+    /// inside the body or a centimetre or two proud of it); <paramref name="middle"/> leaves out their undersides and the
+    /// faces inside the body.
     /// </summary>
-    public void AddLights(CarMeshBuilder head, CarMeshBuilder tail, CarMeshBuilder plates, bool far = false)
+    public void AddLights(CarMeshBuilder head, CarMeshBuilder tail, CarMeshBuilder plates, bool far = false, bool middle = false)
     {
         var s = m_shape;
         float headY = s.NoseHeight - 0.13f;
         float tailY = s.TailHeight - 0.2f;
-        var front = far ? BoxFaces.Front : BoxFaces.All;
-        var back = far ? BoxFaces.Back : BoxFaces.All;
+        var front = far ? BoxFaces.Front : middle ? Unseen(BoxFaces.Back) : BoxFaces.All;
+        var back = far ? BoxFaces.Back : middle ? Unseen(BoxFaces.Front) : BoxFaces.All;
         foreach (float side in new[] { -1f, 1f })
         {
             head.Box(new Vector3(side * (Half - 0.3f), headY, m_front - 0.06f), new Vector3(0.34f, 0.09f, 0.14f), front);

@@ -31,7 +31,9 @@ public static class CarTemplateBuilder
     /// <summary>
     /// The share of the view's height below which the car's wheels are drawn coarser ("Wheel Middle": a 16-sided
     /// tyre, a 16-sided rim disc with five spokes and a six-sided hub, 106 triangles where the near wheel has 184) and its shadow is
-    /// cast by one object, the closed body, without the tyres; paint, glass, trim and lamps stay as they are. About
+    /// cast by one object, the closed body, without the tyres; the paint holds the trim, plates and lamps ("Paint
+    /// Middle": the same faces but those no camera above the road sees, one draw, the plates' picture kept) and the glass
+    /// stays as it is. About
     /// 10 to 12 m away in a 60 degree view, where a wheel is some 40 pixels across at 720 rows and the two wheels look
     /// the same. The car the player drives is always drawn in full (its net car forces its groups' first level).
     /// </summary>
@@ -175,7 +177,8 @@ public static class CarTemplateBuilder
     /// <summary>
     /// The car's level of detail: the four wheels, the paint and the body's glass and trim (with the plates and lamps) while
     /// the car is large on screen, the paint's shadow twin and the tyres casting its shadow; below
-    /// <see cref="MiddleDetailBelow"/> the same body with the coarser wheels, its shadow cast by one object ("Shadow
+    /// <see cref="MiddleDetailBelow"/> the same glass, the middle paint ("Paint Middle": the paint's faces with the
+    /// trim's, plates' and lamps' after them, marked) and the coarser wheels, its shadow cast by one object ("Shadow
     /// Middle": the closed body, the mesh the paint's twin casts with); below
     /// <see cref="FarDetailBelow"/> the body's outline casting its shadow and the far paint ("Paint Far", on the body: one
     /// object, casting no shadow), which holds the far detail at rest, marked lit or, the lamps, unlit.
@@ -200,10 +203,15 @@ public static class CarTemplateBuilder
         // and middle cars of a model.
         var middleShadow = Part(body.SceneObject, "Shadow Middle", parts.BodyShadow, CarMaterials.ShadowOutline).GetComponent<MeshRenderer>()!;
         middleShadow.ShadowCasting = ShadowCasting.ShadowsOnly;
+        // In the middle the paint holds the trim, plates and lamps, marked, which the middle paint program draws as the
+        // car's detail program would: one draw for the paint and detail of a model's middle cars. The customisation
+        // colours and decals it with the near paint; neither reaches the detail.
+        var middlePaint = Part(body.SceneObject, "Paint Middle", parts.MiddlePaint, CarMaterials.Paint(shape.Paint, middle: true)).GetComponent<MeshRenderer>()!;
+        middlePaint.ShadowCasting = ShadowCasting.Off;
         detail.SetLevels(
         [
             new LodLevel(MiddleDetailBelow, [.. OfWheels("Wheel"), .. OfWheels("Tyre Shadow"), .. bodyParts]),
-            new LodLevel(FarDetailBelow, [.. OfWheels("Wheel Middle"), .. bodyParts, middleShadow]),
+            new LodLevel(FarDetailBelow, [.. OfWheels("Wheel Middle"), Renderer(body.Find("Glass")!), middlePaint, middleShadow]),
             new LodLevel(0f, farShadow, farPaint),
         ]);
         body.Find("Paint")!.SceneObject.GetComponent<CarShadowCaster>()!.m_lodGroup = detail;
@@ -246,18 +254,20 @@ public static class CarTemplateBuilder
     private static readonly Colour s_farGlass = new(0.18f, 0.22f, 0.28f, 1f);
 
     /// <summary>
-    /// The far paint with the far detail after it, one piece: the paint's vertices as they are (normals unchanged to the
-    /// bit) and in white, as the paint colour and decals are the material's; the detail's in their own colours and marks.
+    /// A paint with a detail mesh after it, one piece (the far paint and far detail; the middle level's paint and the trim
+    /// with its plates and lamps): the paint's vertices as they are (normals unchanged to the bit) and in white, as the
+    /// paint colour and decals are the material's; the detail's in their own colours and marks (<paramref name="detailUv"/>
+    /// moves its co-ordinates where they must be marked).
     /// </summary>
-    private static Mesh WithDetail(Mesh paint, Mesh detail)
+    private static Mesh WithDetail(Mesh paint, Mesh detail, string? name = null, Func<Vector2, Vector2>? detailUv = null)
     {
         int count = paint.VertexCount;
         var mesh = new Mesh
         {
-            Name = paint.Name,
+            Name = name ?? paint.Name,
             Vertices = [.. paint.Vertices, .. detail.Vertices],
             Normals = [.. paint.Normals, .. detail.Normals],
-            Uv = [.. paint.Uv, .. detail.Uv],
+            Uv = [.. paint.Uv, .. detailUv is null ? detail.Uv : detail.Uv.Select(detailUv)],
             Colours = [.. Enumerable.Repeat((Colour32)Colour.White, count), .. detail.Colours],
             Triangles = [.. paint.Triangles, .. detail.Triangles.Select(i => i + count)],
         };
@@ -407,7 +417,7 @@ public static class CarTemplateBuilder
     {
         private static readonly RunLocal<ConditionalWeakTable<CarShape, ModelParts>> s_byShape = new(() => new());
 
-        public required Mesh Paint, BodyShadow, TrimAndPlates, Glass, Wheel, MiddleWheel, TyreCaster, FarPaint, ShadowFar;
+        public required Mesh Paint, BodyShadow, TrimAndPlates, MiddlePaint, Glass, Wheel, MiddleWheel, TyreCaster, FarPaint, ShadowFar;
         public required Texture2D DecalMask;
 
         public static ModelParts For(CarShape shape) => s_byShape.Value.GetValue(shape, Build);
@@ -429,7 +439,10 @@ public static class CarTemplateBuilder
             profile.AddGlasshouse(glass);
             var hull = new CarMeshBuilder();
             profile.AddShadowHull(hull);
-            var far = FarParts.Build(shape, profile, layout);
+            var far = LevelParts.Build(shape, profile, layout, far: true);
+            var farGlass = new CarMeshBuilder();
+            profile.AddGlasshouse(farGlass, far: true);
+            var middle = LevelParts.Build(shape, profile, layout, far: false);
             var head = new CarMeshBuilder();
             var tail = new CarMeshBuilder();
             var plates = new CarMeshBuilder(profile.PlateUv);
@@ -438,16 +451,20 @@ public static class CarTemplateBuilder
             Mesh trimMesh = trim.Build(shape.Template + " Trim"), plateMesh = plates.Build("Plates");
             var wheels = SharedWheels.For(shape.TyreWidth);
             Mesh lamps = LampsMesh("Lamps", head, tail);
+            Mesh paintMesh = paint.Build(shape.Template + " Paint"), trimAndPlates = BuildTrimAndPlates(shape, trimMesh, plateMesh, lamps);
             return new ModelParts
             {
-                Paint = paint.Build(shape.Template + " Paint"),
+                Paint = paintMesh,
                 BodyShadow = BuildBodyShadow(shape, caster.Build(shape.Template + " Paint Caster")),
-                TrimAndPlates = BuildTrimAndPlates(shape, trimMesh, plateMesh, lamps),
+                TrimAndPlates = trimAndPlates,
+                // The middle paint holds the trim and plates at their picture's co-ordinates shifted out of the paint's
+                // range (its lamps keep their unlit mark), which its program reads the picture back at.
+                MiddlePaint = WithDetail(middle.Paint, BuildTrimAndPlates(shape, middle.Trim, middle.Plates, middle.Lamps), shape.Template + " Paint Middle", uv => uv.X < -2f ? uv : CarMaterials.MiddleDetailUv(uv)),
                 Glass = glassMesh,
                 Wheel = wheels.Wheel,
                 MiddleWheel = wheels.Middle,
                 TyreCaster = wheels.Caster,
-                FarPaint = WithDetail(far.Paint, BuildFarDetail(shape, far.Glass, far.Trim, far.Lamps, far.Plates)),
+                FarPaint = WithDetail(far.Paint, BuildFarDetail(shape, farGlass.Build(shape.Template + " Glass Far"), far.Trim, far.Lamps, far.Plates)),
                 ShadowFar = ShadowOnly(hull.Build(shape.Template + " Shadow Far"), shape.Template + " Shadow Far"),
                 DecalMask = layout.BuildMask(),
             };
@@ -481,27 +498,24 @@ public static class CarTemplateBuilder
     }
 
     /// <summary>
-    /// The far level's own meshes of a model's body: the paint (laid out for the decals as the near paint is, so they
-    /// land in the same places), trim, windows, lamps and plates, each without the faces no one sees from the street.
+    /// A coarser level's own meshes of a model's body: the paint (laid out for the decals as the near paint is, so they
+    /// land in the same places), trim, lamps and plates. Far, each without the faces no one sees from the street; in the
+    /// middle, without those no camera above the road sees however near (the undersides and the faces inside the body).
     /// </summary>
-    private readonly record struct FarParts(Mesh Paint, Mesh Trim, Mesh Glass, Mesh Lamps, Mesh Plates)
+    private readonly record struct LevelParts(Mesh Paint, Mesh Trim, Mesh Lamps, Mesh Plates)
     {
-        public static FarParts Build(CarShape shape, CarProfile profile, CarDecalLayout layout)
+        public static LevelParts Build(CarShape shape, CarProfile profile, CarDecalLayout layout, bool far)
         {
+            string level = far ? " Far" : " Middle";
             var paint = new CarMeshBuilder(layout.Uv);
             var trim = new CarMeshBuilder();
-            profile.AddShell(paint, trim, far: true);
-            profile.AddDetails(paint, trim, far: true);
-            var glass = new CarMeshBuilder();
-            profile.AddGlasshouse(glass, far: true);
+            profile.AddShell(paint, trim, far: far, middle: !far);
+            profile.AddDetails(paint, trim, far: far, middle: !far);
             var head = new CarMeshBuilder();
             var tail = new CarMeshBuilder();
             var plates = new CarMeshBuilder(profile.PlateUv);
-            profile.AddLights(head, tail, plates, far: true);
-            return new FarParts(
-                paint.Build(shape.Template + " Paint Far"), trim.Build(shape.Template + " Trim Far"), glass.Build(shape.Template + " Glass Far"),
-                LampsMesh("Lamps Far", head, tail),
-                plates.Build("Plates Far"));
+            profile.AddLights(head, tail, plates, far: far, middle: !far);
+            return new LevelParts(paint.Build(shape.Template + " Paint" + level), trim.Build(shape.Template + " Trim" + level), LampsMesh("Lamps" + level, head, tail), plates.Build("Plates" + level));
         }
     }
 

@@ -47,7 +47,7 @@ public sealed class OpeningWindowTests : IDisposable
             SceneManager.LoadNow(BootScene.Name);
             var player = new OpeningPlayer(window.Runtime.Input, "Window Driver")
             {
-                MovePointer = p => Raylib_cs.Raylib.SetMousePosition((int)p.X, (int)p.Y),
+                MovePointer = p => WindowCheck.MovePointer(p),
             };
             var photographed = new List<string>();
             var failures = new List<string>();

@@ -52,7 +52,7 @@ internal sealed class BootedTour(WindowHost host, string dir)
             ContentOnce.Register();
             SceneManager.LoadNow(BootScene.Name);
             t = new BootedTour(window, dir);
-            t.Player = new OpeningPlayer(window.Runtime.Input, "Bartholomew_Hargreav") { MovePointer = p => Raylib_cs.Raylib.SetMousePosition((int)p.X, (int)p.Y) };
+            t.Player = new OpeningPlayer(window.Runtime.Input, "Bartholomew_Hargreav") { MovePointer = p => WindowCheck.MovePointer(p) };
             // A window that loses its focus pauses the game, as a player switching away does: the socket closes and the
             // connection is tested again on the way back, and taps meanwhile may come to nothing. On a display of its own
             // nothing takes the focus; another program's window put on the same display does.

@@ -61,15 +61,37 @@ internal static class WindowCheck
         return seen.Count;
     }
 
-    /// <summary>Moves the window's own pointer to the control's middle, presses, and lets go a frame later.</summary>
-    public static void Tap(WindowHost host, Kerbside.Engine.Ui.Selectable control)
+    /// <summary>
+    /// Moves the display's pointer to that point of the window (window pixels, y down) as a mouse moves it, and steps the
+    /// window until the game sees it there: every earlier move reached the window before this one, so nothing moves it
+    /// back afterwards. The whole pixel the pointer went to.
+    /// </summary>
+    public static System.Numerics.Vector2 PointAt(WindowHost host, System.Numerics.Vector2 windowPoint, string what)
+    {
+        System.Numerics.Vector2 at = MovePointer(windowPoint);
+        Assert.True(Until(host, () => host.Runtime.Input.MousePosition == at, 10),
+            $"the pointer moved to {what} at {at} never got there: the game sees it at {host.Runtime.Input.MousePosition}, the display has it at {DisplayPointer.Where()}");
+        return at;
+    }
+
+    /// <summary>Moves the display's pointer there (window pixels, y down) and returns at once: the window reads the move on a later frame.</summary>
+    public static System.Numerics.Vector2 MovePointer(System.Numerics.Vector2 windowPoint) => DisplayPointer.MoveTo(windowPoint);
+
+    /// <summary>
+    /// Points at the control's middle (<see cref="PointAt"/>), lets a frame show it under the pointer, presses, and lets
+    /// go a frame later. Fails, saying what the pointer is over instead, when the control is not what a press there reaches.
+    /// </summary>
+    public static void Tap(WindowHost host, Kerbside.Engine.Ui.Selectable control, string? what = null)
     {
         Kerbside.Engine.Ui.CanvasUpdates.PerformUpdate();
-        System.Numerics.Vector2 at = Kerbside.Engine.Ui.UiScreen.ToWindow(Kerbside.Engine.Ui.UiSpace.ScreenRect(control.RectTransform, null).Centre);
-        Raylib_cs.Raylib.SetMousePosition((int)at.X, (int)at.Y);
-        Frames(host, 2);
+        what ??= control.SceneObject.Name;
+        System.Numerics.Vector2 at = PointAt(host, Kerbside.Engine.Ui.UiScreen.ToWindow(Kerbside.Engine.Ui.UiSpace.ScreenRect(control.RectTransform, null).Centre), what);
+        Frames(host, 1);
+        System.Numerics.Vector2 uiPoint = Kerbside.Engine.Ui.UiScreen.FromWindow(at);
+        Assert.True(Kerbside.Engine.Ui.EventSystem.Current is null || UiSight.Reaches(control, uiPoint), $"the pointer aimed at {what} at {at} is not on it: {UiSight.Describe(uiPoint)}");
         host.Runtime.Input.PressMouse(0);
         Assert.True(host.Step());
+        Assert.True(host.Runtime.Input.MousePosition == at, $"the press meant for {what} at {at} landed at {host.Runtime.Input.MousePosition}");
         host.Runtime.Input.ReleaseMouse(0);
         Frames(host, 3);
     }

@@ -46,7 +46,7 @@ public sealed class ClothesShopWindowTests : IDisposable
             Assert.True(Until(host, () => WorldNetController.Instance?.LocalPlayerVehicle != null && FEScreenManager.Instance is { } s
                 && s.IsScreenOnStack(GameFlows.WorldHud, true) && !s.IsScreenOnStack(GameManager.k_loadingScreen, true), 90), "never reached the world");
             InputState keys = host.Runtime.Input;
-            var hands = new OpeningPlayer(keys, "Sally Shop") { MovePointer = p => Raylib_cs.Raylib.SetMousePosition((int)p.X, (int)p.Y) };
+            var hands = new OpeningPlayer(keys, "Sally Shop") { MovePointer = p => WindowCheck.MovePointer(p) };
             var run = new OpeningRun(hands, () => Assert.True(host.Step()));
             // The name, the news and the lesson on choosing a task are answered first.
             Assert.True(run.Settle(), "the player was kept busy: " + run.Busy);

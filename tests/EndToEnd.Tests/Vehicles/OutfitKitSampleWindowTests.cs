@@ -23,11 +23,7 @@ public sealed class OutfitKitSampleWindowTests : IDisposable
     [Fact]
     public void Choosing_male_wearing_a_hat_and_saving_by_the_pointer_shows_him_in_the_hat_in_the_game_scene()
     {
-        using var host = WindowCheck.Open(1280, 720, Path.Combine(m_dir, "data"), 1f / 30f);
-        ContentOnce.Register();
-
-        SceneManager.LoadNow(CharacterCustomizationSceneManagementView.k_genderScene);
-        WindowCheck.Frames(host, 5);
+        using WindowHost host = OpenGenderScene();
         PngImage gender = WindowCheck.Shoot(host, m_dir, "kit-gender.png");
         // No character is saved yet: the stage left of the panel is empty, one colour.
         Assert.True(WindowCheck.Colours(gender, 200, 150, 560, 600) <= 3, "a character stands on the gender scene's stage before one was chosen");
@@ -38,15 +34,15 @@ public sealed class OutfitKitSampleWindowTests : IDisposable
         WindowCheck.Frames(host, 10);
         OutfitController controller = SceneObject.FindAll<CharacterBuilder>().Single().outfitController!;
 
-        WindowCheck.Tap(host, SceneObject.FindAll<OutfitCategoryView>().Single(t => t.m_name?.Text == "Hat").m_toggle!);
+        WindowCheck.Tap(host, SceneObject.FindAll<OutfitCategoryView>().Single(t => t.m_name?.Text == "Hat").m_toggle!, "the Hat tab");
         WindowCheck.Frames(host, 3);
         OutfitView hatCard = SceneObject.FindAll<OutfitView>()
             .First(v => v.SceneObject.ActiveInHierarchy && v.Outfit?.outfitCategory?.categoryName == "Hat" && v.m_changeButton!.SceneObject.ActiveInHierarchy);
         OutfitAsset hat = hatCard.Outfit!;
         Assert.False(controller.IsEquipped(hat));
         Assert.Equal("Wear", hatCard.m_changeCaption!.Text);
-        WindowCheck.Tap(host, hatCard.m_changeButton!);
-        Assert.True(controller.IsEquipped(hat), "tapping Wear on " + hat.outfitName + " did not put it on");
+        WindowCheck.Tap(host, hatCard.m_changeButton!, "Wear on " + hat.outfitName);
+        Assert.True(controller.IsEquipped(hat), "tapping Wear on " + hat.outfitName + " did not put it on: its button says " + hatCard.m_changeCaption.Text);
         WindowCheck.Frames(host, 5);
         // Worn, its button says a press takes it off.
         Assert.Equal("Take off", hatCard.m_changeCaption.Text);
@@ -63,6 +59,33 @@ public sealed class OutfitKitSampleWindowTests : IDisposable
         PngImage game = WindowCheck.Shoot(host, m_dir, "kit-game.png");
         Assert.True(WindowCheck.Colours(game, 200, 100, 560, 620) > 12, "no character on the game scene's stage");
         Assert.True(File.Exists(Path.Combine(m_dir, "data", CharacterCustomizerSaveManager.k_fileName)));
+    }
+
+    /// <summary>
+    /// The pointer moved to Female and then, before the window read that move (a busy display answers late), to Male:
+    /// the tap lands on Male, where the pointer is, never back on Female.
+    /// </summary>
+    [Fact]
+    public void A_tap_on_Male_lands_on_Male_though_the_window_reads_the_pointer_going_to_Female_first_late()
+    {
+        using WindowHost host = OpenGenderScene();
+        CanvasUpdates.PerformUpdate();
+
+        WindowCheck.MovePointer(UiScreen.ToWindow(UiSpace.ScreenRect(Shown("Female").RectTransform, null).Centre));
+        WindowCheck.Tap(host, Shown("Male"));
+        Assert.True(WindowCheck.Until(host, () => SceneManager.IsLoaded(CharacterCustomizationSceneManagementView.k_maleScene)
+            || SceneManager.IsLoaded(CharacterCustomizationSceneManagementView.k_femaleScene), 30), "the tap on Male opened neither dressing scene");
+        Assert.False(SceneManager.IsLoaded(CharacterCustomizationSceneManagementView.k_femaleScene), "the tap on Male opened the female dressing scene: the press landed on Female");
+    }
+
+    /// <summary>A window on the kit's gender scene, a few frames in.</summary>
+    private WindowHost OpenGenderScene()
+    {
+        WindowHost host = WindowCheck.Open(1280, 720, Path.Combine(m_dir, "data"), 1f / 30f);
+        ContentOnce.Register();
+        SceneManager.LoadNow(CharacterCustomizationSceneManagementView.k_genderScene);
+        WindowCheck.Frames(host, 5);
+        return host;
     }
 
     private static Selectable Shown(string name) =>

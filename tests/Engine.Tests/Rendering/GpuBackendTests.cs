@@ -195,6 +195,56 @@ public sealed class GpuBackendTests : IDisposable, IClassFixture<GpuWindow>
     });
 
     [WindowFact]
+    public void Small_casters_of_different_meshes_go_into_the_shadow_map_as_one_draw_and_shadow_as_their_own_draws_do() => m_window.Run(() =>
+    {
+        SceneLighting.Shadows = true;
+        SceneLighting.ShadowStrength = 1f;
+        SceneLighting.LightDirection = Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.45f));
+        var lit = new Material(Shader.Find(BuiltinShaders.Lit)!) { Colour = Colour.White };
+        var ground = new DrawItem(MeshShapes.Box(new Vector3(20f, 0.2f, 20f)), 0, lit, Matrix4x4.CreateTranslation(0f, -0.1f, 0f), null, 0, ShadowCasting.Off, true);
+        // Three small meshes, as the car models' shadow bodies are, turned and scaled, and one too large to merge.
+        Mesh[] shapes = [MeshShapes.Box(new Vector3(0.8f, 0.5f, 1.6f)), MeshShapes.Box(new Vector3(0.5f, 1f, 0.5f)), MeshShapes.Cylinder(0.3f, 0.8f, 8)];
+        var casters = Enumerable.Range(0, 12).Select(i => new DrawItem(shapes[i % 3], 0, lit,
+            Matrix4x4.CreateScale(1f + 0.1f * (i % 4)) * Matrix4x4.CreateRotationY(0.4f * i) * Matrix4x4.CreateTranslation((i % 4 - 1.5f) * 2.2f, 0.9f, (i / 4 - 1f) * 2.2f),
+            null, 0, ShadowCasting.ShadowsOnly, true)).ToArray();
+        var large = MeshShapes.Sphere(0.6f, 48, 32);
+        Assert.True(large.VertexCount > 512);
+        var ball = new DrawItem(large, 0, lit, Matrix4x4.CreateTranslation(0f, 2f, 3.5f), null, 0, ShadowCasting.On, true);
+        DrawItem[] items = [ground, .. casters, ball];
+        var view = Camera(new Vector3(0f, 9f, -8f), Vector3.Zero);
+        var target = new RenderTexture(k_width, k_height, 24);
+        (int Calls, byte[] Pixels) Frame()
+        {
+            m_gpu!.ResetStats();
+            m_gpu.RenderShadowMap(view, items);
+            int calls = m_gpu.DrawCalls;
+            m_gpu.RenderView(view, items, target);
+            return (calls, m_gpu.ReadPixels(target, 0, 0, k_width, k_height)!);
+        }
+
+        var merged = Frame();
+        m_gpu!.MergeSmallCasters = false;
+        var instanced = Frame();
+        m_gpu.Instancing = false;
+        var single = Frame();
+        // The twelve small casters in one draw, the large one in its own; a draw a mesh; a draw a caster.
+        Assert.Equal([2, 4, 13], new[] { merged.Calls, instanced.Calls, single.Calls });
+        Assert.Equal(instanced.Pixels, merged.Pixels);
+        Assert.Equal(single.Pixels, merged.Pixels);
+        // And the casters do shadow the ground.
+        Colour At(byte[] pixels, Vector3 world)
+        {
+            var v = view.WorldToViewport(world);
+            int x = (int)(v.X * k_width), y = (int)(v.Y * k_height), at = (y * k_width + x) * 4;
+            return new Colour(pixels[at] / 255f, pixels[at + 1] / 255f, pixels[at + 2] / 255f);
+        }
+        var centre = casters[3].World.Translation;
+        var under = centre - SceneLighting.LightDirection * (centre.Y / SceneLighting.LightDirection.Y);
+        var open = At(merged.Pixels, new Vector3(-8f, 0f, -4f));
+        Assert.True(At(merged.Pixels, under with { Y = 0f }).R < open.R - 0.2f, $"shadowed {At(merged.Pixels, under with { Y = 0f })}, open ground {open}");
+    });
+
+    [WindowFact]
     public void Instanced_props_stay_in_place_and_in_their_colour_when_a_pass_draws_them_from_elsewhere_or_their_mesh_is_made_again() => m_window.Run(() =>
     {
         SceneLighting.Shadows = false;

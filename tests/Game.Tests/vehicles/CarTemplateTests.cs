@@ -112,13 +112,48 @@ public sealed class CarTemplateTests
         var detail = car.GetComponent<LodGroup>()!;
         // Smaller on screen the car goes coarser: its level of detail holds the near wheels (with their tyres' shadow
         // twins), glass, trim, lamps, paint and the paint's shadow twin (made at the car's first frame); then the middle
-        // wheels with the same body, its shadow cast by one object (the twin's closed body and the four tyre casters at
+        // wheels with the same glass and the paint holding the trim, plates and lamps, its shadow cast by one object (the twin's closed body and the four tyre casters at
         // the wheels' places); and the far detail.
         Assert.Equal(3, detail.Levels.Count);
         Assert.Equal([CarTemplateBuilder.MiddleDetailBelow, CarTemplateBuilder.FarDetailBelow, 0f], detail.Levels.Select(l => l.ScreenRelativeHeight).ToArray());
         Assert.Equal(["Wheel", "Tyre Shadow", "Glass", "Trim", "Paint", "Paint_shadow"], detail.Levels[0].Renderers.Select(r => r.Name).Distinct().ToArray());
-        Assert.Equal(["Wheel Middle", "Wheel Middle", "Wheel Middle", "Wheel Middle", "Glass", "Trim", "Paint", "Shadow Middle"], detail.Levels[1].Renderers.Select(r => r.Name).ToArray());
-        Assert.Equal(detail.Levels[0].Renderers.Where(r => r.Name is "Glass" or "Trim" or "Paint"), detail.Levels[1].Renderers.Where(r => r.Name is "Glass" or "Trim" or "Paint"));
+        Assert.Equal(["Wheel Middle", "Wheel Middle", "Wheel Middle", "Wheel Middle", "Glass", "Paint Middle", "Shadow Middle"], detail.Levels[1].Renderers.Select(r => r.Name).ToArray());
+        Assert.Equal(detail.Levels[0].Renderers.Where(r => r.Name is "Glass"), detail.Levels[1].Renderers.Where(r => r.Name is "Glass"));
+        // In the middle the paint holds the trim, plates and lamps in one piece on the body in the middle paint program,
+        // over the plate picture, casting no shadow: the paint's vertices white at their own co-ordinates, the trim's and
+        // plates' at theirs in the picture shifted out of the paint's range (the detail mark), the lamps at their unlit
+        // mark. Each face is one of the near paint's or the near trim's (the same co-ordinates, shifted), and what is left
+        // out no camera above the road sees: of the paint only faces that look down, of the trim the undersides and the
+        // faces inside the body.
+        var middlePaint = detail.Levels[1].Renderers[5];
+        var nearPaint = body.SceneObject.Transform.Find("Paint")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
+        Assert.Same(body.SceneObject.Transform, middlePaint.Transform.Parent);
+        Assert.Equal(ShadowCasting.Off, middlePaint.ShadowCasting);
+        Assert.StartsWith("Kerbside/CarPaintMiddle_", middlePaint.SharedMaterial!.Shader.Name);
+        Assert.Same(picture, middlePaint.SharedMaterial.GetTexture(Kerbside.Content.Rendering.CarShaders.PlatesProperty));
+        var middleMesh = middlePaint.Mesh!;
+        Assert.Equal(1, middleMesh.SubMeshCount);
+        bool MiddleDetail(int i) => middleMesh.Uv[i].X < -1f;
+        Assert.All(Enumerable.Range(0, middleMesh.VertexCount), i =>
+        {
+            if (!MiddleDetail(i)) Assert.Equal((Colour32)Colour.White, middleMesh.Colours[i]);
+            else if (middleMesh.Uv[i].X < -3.5f) Assert.Equal(CarMaterials.LampUv, middleMesh.Uv[i]);
+            else Assert.InRange(middleMesh.Uv[i].X - Kerbside.Content.Rendering.CarShaders.MiddleDetailShiftU, 0f, 1f);
+        });
+        Assert.All(middleMesh.Triangles.Chunk(3), t => Assert.True(t.All(MiddleDetail) || !t.Any(MiddleDetail), "a face is all detail or all paint"));
+        var unshifted = new Mesh
+        {
+            Vertices = middleMesh.Vertices, Normals = middleMesh.Normals, Colours = middleMesh.Colours,
+            Uv = middleMesh.Uv.Select(uv => uv.X is < -1f and > -3.5f ? uv - new Vector2(Kerbside.Content.Rendering.CarShaders.MiddleDetailShiftU, 0f) : uv).ToArray(),
+        };
+        var middlePaintFaces = middleMesh.Triangles.Chunk(3).Where(t => !MiddleDetail(t[0])).Select(t => Face(unshifted, t)).ToHashSet();
+        var middleDetailFaces = middleMesh.Triangles.Chunk(3).Where(t => MiddleDetail(t[0])).Select(t => (Face(unshifted, t), unshifted.Colours[t[0]])).ToHashSet();
+        var nearPaintFaces = nearPaint.Triangles.Chunk(3).ToDictionary(t => Face(nearPaint, t), t => Normal(nearPaint, t));
+        var nearTrimFaces = trimMesh.Triangles.Chunk(3).Select(t => (Face(trimMesh, t), trimMesh.Colours[t[0]])).ToHashSet();
+        Assert.Subset(nearPaintFaces.Keys.ToHashSet(), middlePaintFaces);
+        Assert.All(nearPaintFaces.Where(f => !middlePaintFaces.Contains(f.Key)), f => Assert.True(f.Value.Y < -0.99f, "only faces that look down are left out of the paint"));
+        Assert.Subset(nearTrimFaces, middleDetailFaces);
+        Assert.InRange(middleMesh.Triangles.Length / 3, (nearPaint.Triangles.Length + trimMesh.Triangles.Length) / 3 * 2 / 3, (nearPaint.Triangles.Length + trimMesh.Triangles.Length) / 3 - 60);
         var middleShadow = detail.Levels[1].Renderers[^1];
         Assert.Equal(ShadowCasting.ShadowsOnly, middleShadow.ShadowCasting);
         // It casts with the mesh of the near level's twin (one shadow draw for a model's near and middle cars): the closed
@@ -141,12 +176,12 @@ public sealed class CarTemplateTests
         // Nothing of the tyres: the shadow's body is no larger than the paint's.
         Assert.Equal(drawnPaint.Bounds.Min, shadowMesh.Bounds.Min);
         Assert.Equal(drawnPaint.Bounds.Max, shadowMesh.Bounds.Max);
-        // In view the two differ by their wheels alone.
+        // In view the middle level has the coarser wheels and the body without the faces it leaves out.
         int InView(LodLevel level) => level.Renderers.Where(r => r.ShadowCasting != ShadowCasting.ShadowsOnly).Sum(r => r.Mesh!.Triangles.Length);
         var wheelModel = car.m_wheels[0].m_model!;
         int Triangles(string part) => wheelModel.Find(part)!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!.Triangles.Length;
         int wheelSaving = Triangles("Wheel") - Triangles("Wheel Middle");
-        Assert.Equal(InView(detail.Levels[0]) - 4 * wheelSaving, InView(detail.Levels[1]));
+        Assert.Equal(InView(detail.Levels[0]) - 4 * wheelSaving - (nearPaint.Triangles.Length + trimMesh.Triangles.Length - middleMesh.Triangles.Length), InView(detail.Levels[1]));
         // Seen from the chase camera's place in a 60 degree view the car is near; 12 m away (the nearest row of a
         // queue at a junction), middle; 30 m away, far.
         var chase = car.GetComponent<VehicleCameraParams>()!.m_drivingParams;
@@ -195,6 +230,11 @@ public sealed class CarTemplateTests
         Assert.NotSame(paintMesh, farPaint.Mesh);
         Assert.Equal(ShadowCasting.Off, farPaint.ShadowCasting);
         Assert.StartsWith("Kerbside/CarPaintFar_", farPaint.SharedMaterial!.Shader.Name);
+        // A face by its corners (the co-ordinates to a ten-thousandth: shifted and back they are not always the same bits).
+        static (Vector3, Vector3, Vector2, Vector3, Vector3, Vector2, Vector3, Vector3, Vector2) Face(Mesh m, int[] t)
+            => (m.Vertices[t[0]], m.Normals[t[0]], Rounded(m.Uv[t[0]]), m.Vertices[t[1]], m.Normals[t[1]], Rounded(m.Uv[t[1]]), m.Vertices[t[2]], m.Normals[t[2]], Rounded(m.Uv[t[2]]));
+        static Vector2 Rounded(Vector2 uv) => new(MathF.Round(uv.X, 4), MathF.Round(uv.Y, 4));
+        static Vector3 Normal(Mesh m, int[] t) => Vector3.Normalize(Vector3.Cross(m.Vertices[t[1]] - m.Vertices[t[0]], m.Vertices[t[2]] - m.Vertices[t[0]]));
         bool[] driven = definition.m_driveType switch
         {
             VehicleDefinition.eDriveType.FWD => [true, true, false, false],

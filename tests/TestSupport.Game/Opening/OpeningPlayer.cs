@@ -62,7 +62,10 @@ public sealed class OpeningPlayer
     /// <summary>What the player is doing now, in a few words.</summary>
     public string Doing { get; private set; } = "waiting";
 
-    /// <summary>Moves the pointer (window pixels, y down) where a host reads it from its own device; else the input's.</summary>
+    /// <summary>
+    /// Moves the pointer (window pixels, y down) where a host reads it from its own device (else the input's): the player
+    /// presses once the input shows the pointer there, as a player looks before clicking.
+    /// </summary>
     public Action<Vector2>? MovePointer { get; set; }
 
     /// <summary>Told the car's place, speed, heading error and keys every driving frame.</summary>
@@ -389,31 +392,55 @@ public sealed class OpeningPlayer
     {
         Vector2 window = UiScreen.ToWindow(UiSpace.ScreenRect(rect, null).Centre);
         m_log.Add("tap " + what);
-        if (MovePointer != null)
-        {
-            MovePointer(window);
-        }
-        else
-        {
-            m_input.MoveMouse(window);
-        }
-        m_input.PressMouse(0);
+        PointAndPress(window, what);
     }
 
     private void TapAt(Vector2 uiPoint, string what)
     {
         Vector2 window = UiScreen.ToWindow(uiPoint);
         m_log.Add("tap " + what + Under(uiPoint));
-        if (MovePointer != null)
-        {
-            MovePointer(window);
-        }
-        else
+        PointAndPress(window, what);
+        m_steps.Enqueue(() => m_input.ReleaseMouse(0));
+    }
+
+    /// <summary>
+    /// Moves the pointer there and presses: at once on the input's own pointer; with <see cref="MovePointer"/>, on the
+    /// first frame whose input shows the pointer there (the window reads its device's move a frame or two later), before
+    /// any other queued step.
+    /// </summary>
+    private void PointAndPress(Vector2 window, string what)
+    {
+        if (MovePointer == null)
         {
             m_input.MoveMouse(window);
+            m_input.PressMouse(0);
+            return;
+        }
+        MovePointer(window);
+        PressWhenPointed(window, what, System.Diagnostics.Stopwatch.StartNew());
+    }
+
+    private void PressWhenPointed(Vector2 window, string what, System.Diagnostics.Stopwatch waited)
+    {
+        Vector2 seen = m_input.MousePosition;
+        bool there = MathF.Abs(seen.X - MathF.Floor(window.X)) < 0.5f && MathF.Abs(seen.Y - MathF.Floor(window.Y)) < 0.5f;
+        if (!there && waited.Elapsed.TotalSeconds < TestSupport.MachineLoad.Seconds(10))
+        {
+            Doing = "pointing at " + what;
+            var rest = m_steps.ToList();
+            m_steps.Clear();
+            m_steps.Enqueue(() => PressWhenPointed(window, what, waited));
+            foreach (Action step in rest)
+            {
+                m_steps.Enqueue(step);
+            }
+            return;
+        }
+        if (!there)
+        {
+            m_log.Add($"the pointer moved to {what} at {window} never got there: the input shows it at {seen}");
         }
         m_input.PressMouse(0);
-        m_steps.Enqueue(() => m_input.ReleaseMouse(0));
     }
 
     /// <summary>What the pointer would hit there first, for the log (" on NAME").</summary>

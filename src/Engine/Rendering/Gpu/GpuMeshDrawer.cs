@@ -35,6 +35,12 @@ internal sealed unsafe class GpuMeshDrawer
     // let go of (a new mesh may get its vertex array's name).
     private readonly Dictionary<uint, (uint Buffer, int Offset, int Location)> m_instanceAttributes = new();
     private int m_meshUnloadsSeen;
+    // The merged shadow casters' vertex array, its positions and indices, and how many of each they hold.
+    private uint m_mergedArray;
+    private uint m_mergedPositions;
+    private uint m_mergedElements;
+    private int m_mergedVertexCapacity;
+    private int m_mergedIndexCapacity;
 
     public GpuMeshDrawer(GpuResourceCache resources) => m_resources = resources;
 
@@ -160,9 +166,49 @@ internal sealed unsafe class GpuMeshDrawer
         return 1;
     }
 
-    /// <summary>Lets go of the instances' buffer.</summary>
+    /// <summary>
+    /// Shadow casters already placed in the world as one mesh (positions and 16-bit indices), in one depth draw: the
+    /// drawer keeps one vertex array for them, its buffers filled anew each pass.
+    /// </summary>
+    public int DrawDepthMerged(GpuProgram program, ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> indices, in Matrix4x4 lightViewProjection)
+    {
+        var location = program.Shader.Locs[(int)ShaderLocationIndex.VertexPosition];
+        if (location < 0 || indices.Length == 0) return 0;
+        Use(program);
+        if (program.Mvp >= 0) Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(lightViewProjection));
+        if (program.Model >= 0) Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Identity);
+        if (m_mergedArray == 0 || positions.Length > m_mergedVertexCapacity || indices.Length > m_mergedIndexCapacity)
+        {
+            UnloadMerged();
+            m_mergedVertexCapacity = Math.Max(4096, positions.Length * 2);
+            m_mergedIndexCapacity = Math.Max(12288, indices.Length * 2);
+            m_mergedArray = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(m_mergedArray);
+            m_mergedPositions = Rlgl.LoadVertexBuffer(null, m_mergedVertexCapacity * sizeof(Vector3), true);
+            Rlgl.SetVertexAttribute((uint)location, 3, Rlgl.FLOAT, false, 0, 0);
+            Rlgl.EnableVertexAttribute((uint)location);
+            m_mergedElements = Rlgl.LoadVertexBufferElement(null, m_mergedIndexCapacity * sizeof(ushort), true);
+        }
+        // The element buffer is the vertex array's: it must be the one bound while its indices are written.
+        Rlgl.EnableVertexArray(m_mergedArray);
+        fixed (Vector3* p = positions) Rlgl.UpdateVertexBuffer(m_mergedPositions, p, positions.Length * sizeof(Vector3), 0);
+        fixed (ushort* i = indices) Rlgl.UpdateVertexBufferElements(m_mergedElements, i, indices.Length * sizeof(ushort), 0);
+        Rlgl.DrawVertexArrayElements(0, indices.Length, null);
+        return 1;
+    }
+
+    private void UnloadMerged()
+    {
+        if (m_mergedArray != 0) Rlgl.UnloadVertexArray(m_mergedArray);
+        if (m_mergedPositions != 0) Rlgl.UnloadVertexBuffer(m_mergedPositions);
+        if (m_mergedElements != 0) Rlgl.UnloadVertexBuffer(m_mergedElements);
+        m_mergedArray = m_mergedPositions = m_mergedElements = 0;
+    }
+
+    /// <summary>Lets go of the instances' buffer and the merged casters' vertex array.</summary>
     public void Dispose()
     {
+        UnloadMerged();
         if (m_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(m_instanceBuffer);
         m_instanceBuffer = 0;
         m_instanceCapacity = m_instanceOffset = 0;

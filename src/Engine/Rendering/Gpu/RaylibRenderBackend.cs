@@ -55,6 +55,21 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     /// <summary>Identical draws of one mesh and material go out as one instanced draw (off: one draw each).</summary>
     public bool Instancing { get; set; } = true;
+
+    /// <summary>
+    /// Small shadow casters (<see cref="k_mergedCasterVertices"/> vertices or fewer, <see cref="k_mergedBatchVertices"/>
+    /// a mesh's casters in all) go into the shadow map as one draw a pass, whatever their meshes: the CPU places their
+    /// corners in the world, a few thousand a frame, where a software rasteriser spends some 20 us on the calling thread
+    /// on each draw (the cars of each model cast by a mesh of their own; off: one instanced draw a mesh).
+    /// </summary>
+    public bool MergeSmallCasters { get; set; } = true;
+
+    private const int k_mergedCasterVertices = 512;
+    private const int k_mergedBatchVertices = 4096;
+    private Vector3[] m_mergedPositions = new Vector3[1024];
+    private ushort[] m_mergedIndices = new ushort[3072];
+    private int m_mergedVertexCount;
+    private int m_mergedIndexCount;
     private readonly RenderTexture m_shadowMap = new(k_shadowMapSize, k_shadowMapSize, 24) { Name = "ShadowMap", FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
     private RenderTexture? m_postBuffer;
     private RenderTexture? m_bound;
@@ -705,7 +720,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var volume = new ViewVolume(m_lightViewProjection);
         var haveSpheres = spheres.Length == items.Count;
         var all = Items(items);
-        // Depth needs no material: casters of one mesh piece (the cars of one model, repeated props) are one draw.
+        // Depth needs no material: casters of one mesh piece (the cars of one model, repeated props) are one draw, and
+        // the small ones of every mesh together one more (MergeSmallCasters).
         for (var i = 0; i < all.Length; i++)
         {
             ref readonly var item = ref all[i];
@@ -727,7 +743,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         foreach (var (key, list) in m_depthBatches)
         {
             var chunks = m_resources.Chunks(key.Item1, key.Item2);
-            if (list.Count < k_instanceThreshold || chunks.Length != 1)
+            var vertices = key.Item1.VertexCount;
+            if (MergeSmallCasters && chunks.Length == 1 && chunks[0].Indices != null && vertices <= k_mergedCasterVertices
+                && list.Count * vertices <= k_mergedBatchVertices && m_mergedVertexCount + list.Count * vertices <= ushort.MaxValue + 1)
+                foreach (var item in list) MergeCaster(item);
+            else if (list.Count < k_instanceThreshold || chunks.Length != 1)
                 foreach (var item in list) DrawCalls += m_drawer.DrawDepth(program, item, m_lightViewProjection);
             else
             {
@@ -738,6 +758,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             m_batchLists.Push(list);
         }
         m_depthBatches.Clear();
+        if (m_mergedIndexCount > 0)
+            DrawCalls += m_drawer.DrawDepthMerged(program, m_mergedPositions.AsSpan(0, m_mergedVertexCount), m_mergedIndices.AsSpan(0, m_mergedIndexCount), m_lightViewProjection);
+        m_mergedVertexCount = m_mergedIndexCount = 0;
         m_drawer.End();
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
@@ -745,6 +768,23 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.SetMatrixModelView(savedModelView);
         Bind(null);
         m_shadowReady = true;
+    }
+
+    /// <summary>Adds a caster's faces, its corners placed in the world, to the pass's merged shadow draw.</summary>
+    private void MergeCaster(in DrawItem item)
+    {
+        var vertices = item.Mesh.VertexSpan;
+        var triangles = item.Mesh.TriangleSpan(item.SubMesh);
+        if (m_mergedVertexCount + vertices.Length > m_mergedPositions.Length)
+            Array.Resize(ref m_mergedPositions, Math.Max(m_mergedPositions.Length * 2, m_mergedVertexCount + vertices.Length));
+        if (m_mergedIndexCount + triangles.Length > m_mergedIndices.Length)
+            Array.Resize(ref m_mergedIndices, Math.Max(m_mergedIndices.Length * 2, m_mergedIndexCount + triangles.Length));
+        var world = item.World;
+        var first = m_mergedVertexCount;
+        for (var i = 0; i < vertices.Length; i++) m_mergedPositions[first + i] = Vector3.Transform(vertices[i], world);
+        for (var i = 0; i < triangles.Length; i++) m_mergedIndices[m_mergedIndexCount + i] = (ushort)(first + triangles[i]);
+        m_mergedVertexCount += vertices.Length;
+        m_mergedIndexCount += triangles.Length;
     }
 
     /// <summary>Renders the faces of a cube map selected by the mask from a point, then uploads it.</summary>

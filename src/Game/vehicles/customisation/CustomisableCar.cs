@@ -17,6 +17,8 @@ public partial class CustomisableCar : Component
     public const string k_paintCubeMap = "Materials/CarPaint_CubeMap";
     public const string k_paintFarSphereMap = "Materials/CarPaintFar_SphereMap";
     public const string k_paintFarCubeMap = "Materials/CarPaintFar_CubeMap";
+    public const string k_paintMiddleSphereMap = "Materials/CarPaintMiddle_SphereMap";
+    public const string k_paintMiddleCubeMap = "Materials/CarPaintMiddle_CubeMap";
     public const string k_glassSphereMap = "Materials/CarGlass_SphereMap";
     public const string k_glassCubeMap = "Materials/CarGlass_CubeMap";
 
@@ -56,8 +58,10 @@ public partial class CustomisableCar : Component
         }
         bool sphere = EnvmapManager.Instance.State == EnvmapManager.eState.DynamicSphere;
         Material? paintSource = Materials.Load(sphere ? k_paintSphereMap : k_paintCubeMap);
-        // A far level's paint (its own cheaper program) stays a far paint.
+        // A far level's paint (its own cheaper program) stays a far paint, a middle level's (which draws the detail its
+        // mesh holds) a middle paint.
         Material? farPaintSource = Materials.Load(sphere ? k_paintFarSphereMap : k_paintFarCubeMap);
+        Material? middlePaintSource = Materials.Load(sphere ? k_paintMiddleSphereMap : k_paintMiddleCubeMap);
         Material? glassSource = Materials.Load(sphere ? k_glassSphereMap : k_glassCubeMap);
         foreach (MeshRenderer renderer in GetComponentsInChildren<MeshRenderer>(true))
         {
@@ -72,11 +76,13 @@ public partial class CustomisableCar : Component
             {
                 Material old = materials[i];
                 string shader = old.Shader.ShortName;
-                Material? source = shader.StartsWith("CarPaintFar", StringComparison.Ordinal) ? farPaintSource : paintSource;
+                Material? source = shader.StartsWith("CarPaintFar", StringComparison.Ordinal) ? farPaintSource
+                    : shader.StartsWith("CarPaintMiddle", StringComparison.Ordinal) ? middlePaintSource : paintSource;
                 if (source != null && shader.StartsWith("CarPaint", StringComparison.Ordinal))
                 {
                     var paint = new Material(source) { Name = old.Name, Colour = old.Colour, MainTexture = old.MainTexture };
                     CopyTexture(old, paint, "_Decals");
+                    CopyTexture(old, paint, "_Plates");
                     CopyFloat(old, paint, "_ReflectStrength");
                     CopyFloat(old, paint, "_Metallic");
                     CopyFloat(old, paint, "_Smoothness");

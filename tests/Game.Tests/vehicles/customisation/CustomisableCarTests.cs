@@ -20,22 +20,24 @@ public class CustomisableCarTests
     }
 
     [Fact]
-    public void TheFarPaintStaysAFarPaintAndTakesTheSameColourAndDecalsAsTheNearOne()
+    public void TheFarAndMiddlePaintsStayWhatTheyAreAndTakeTheSameColourAndDecalsAsTheNearOne()
     {
         using var scene = new AppearanceScene();
         var body = new SceneObject("Body");
         var car = body.AddComponent<CustomisableCar>();
-        foreach (var (name, far) in new[] { ("Paint", false), ("Paint Far", true) })
+        foreach (var (name, far, middle) in new[] { ("Paint", false, false), ("Paint Far", true, false), ("Paint Middle", false, true) })
         {
             var part = new SceneObject(name);
             part.Transform.SetParent(body.Transform, keepWorldPose: false);
-            part.AddComponent<MeshRenderer>().SharedMaterial = Kerbside.Content.Vehicles.CarMaterials.Paint(Colour.White, far);
+            part.AddComponent<MeshRenderer>().SharedMaterial = Kerbside.Content.Vehicles.CarMaterials.Paint(Colour.White, far, middle);
         }
         scene.Host.Step(2);
-        Assert.Equal(["Kerbside/CarPaint_CubeMap", "Kerbside/CarPaintFar_CubeMap"], car.m_carPaintMats.Select(p => p.m_mat.Shader.Name).ToArray());
+        Assert.Equal(["Kerbside/CarPaint_CubeMap", "Kerbside/CarPaintFar_CubeMap", "Kerbside/CarPaintMiddle_CubeMap"], car.m_carPaintMats.Select(p => p.m_mat.Shader.Name).ToArray());
+        // The middle paint keeps the plate picture its trim and plates read.
+        Assert.Same(Kerbside.Content.Vehicles.CarMaterials.Plate.MainTexture, car.m_carPaintMats[2].m_mat.GetTexture(Kerbside.Content.Rendering.CarShaders.PlatesProperty));
         // Without decals each paint is drawn by its program's variant that skips the decal read; with them, by the
         // program that reads them.
-        Assert.Equal(["paint_cube#plain", "paint_far_cube#plain"], car.m_carPaintMats.Select(p => p.m_mat.Shader.ProgramFor(p.m_mat)).ToArray());
+        Assert.Equal(["paint_cube#plain", "paint_far_cube#plain", "paint_middle_cube#plain"], car.m_carPaintMats.Select(p => p.m_mat.Shader.ProgramFor(p.m_mat)).ToArray());
         car.SetCustomisations("{\"col\":[0,0.5,1,1],\"decals\":[{\"tex\":\"circle\",\"col\":[1,0,0,1],\"scale\":1}]}");
         Assert.All(car.m_carPaintMats, p =>
         {
