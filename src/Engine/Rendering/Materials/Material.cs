@@ -211,6 +211,7 @@ public sealed class Material
     }
 
     private Texture? m_drawTexture;
+    private Vector4 m_drawTextureScaleOffset;
     private int m_drawTextureVersion = -1;
 
     /// <summary>The main texture a draw without a renderer's block binds (null: none), kept until the material changes.</summary>
@@ -218,11 +219,51 @@ public sealed class Material
     {
         get
         {
-            if (m_drawTextureVersion == Version) return m_drawTexture;
-            m_drawTexture = Read(MainTextureProperty).Texture;
-            m_drawTextureVersion = Version;
+            ReadDrawTexture();
             return m_drawTexture;
         }
+    }
+
+    /// <summary>The main texture's scale and offset (x, y scale, z, w offset) as a draw without a block sends them.</summary>
+    internal Vector4 DrawTextureScaleOffset
+    {
+        get
+        {
+            ReadDrawTexture();
+            return m_drawTextureScaleOffset;
+        }
+    }
+
+    private void ReadDrawTexture()
+    {
+        if (m_drawTextureVersion == Version) return;
+        var main = Read(MainTextureProperty);
+        m_drawTexture = main.Texture;
+        m_drawTextureScaleOffset = main.Value;
+        m_drawTextureVersion = Version;
+    }
+
+    // What one program's binding of the shader reads from this material, in the binding's order (its values, then its
+    // textures), kept until the material changes or another binding asks: a draw without a block then reads no value
+    // by name.
+    private Gpu.GpuMaterialBinding? m_boundFor;
+    private int m_boundVersion = -1;
+    private Vector4[] m_boundValues = [];
+    private Texture?[] m_boundTextures = [];
+
+    internal void Bound(Gpu.GpuMaterialBinding binding, out Vector4[] values, out Texture?[] textures)
+    {
+        if (!ReferenceEquals(m_boundFor, binding) || m_boundVersion != Version)
+        {
+            if (m_boundValues.Length != binding.Values.Length) m_boundValues = new Vector4[binding.Values.Length];
+            if (m_boundTextures.Length != binding.Textures.Length) m_boundTextures = new Texture?[binding.Textures.Length];
+            for (var i = 0; i < m_boundValues.Length; i++) m_boundValues[i] = Read(binding.Values[i].Property).Value;
+            for (var i = 0; i < m_boundTextures.Length; i++) m_boundTextures[i] = Read(binding.Textures[i].Property).Texture;
+            m_boundFor = binding;
+            m_boundVersion = Version;
+        }
+        values = m_boundValues;
+        textures = m_boundTextures;
     }
 
     /// <summary>The colour as it reaches the GPU (clamped to 0..1), kept until the material changes.</summary>
