@@ -18,14 +18,9 @@ namespace Kerbside.Bench;
 /// gets copies of its meshes and its own glass, as if every car were built afresh: the obvious alternative, where
 /// every part of every car is a draw of its own. The street without cars is the baseline.
 /// </summary>
-public class CarsInViewBenchmarks
+public class CarsInViewBenchmarks : JunctionCarsBenchmark
 {
     private WindowHost? m_host;
-    private IDisposable? m_layers;
-    private RegistrationGroup? m_templates;
-
-    [Params(0, 40)]
-    public int Cars { get; set; }
 
     [Params(true, false)]
     public bool SharedMeshes { get; set; }
@@ -43,14 +38,9 @@ public class CarsInViewBenchmarks
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("CarsInViewBenchmarks needs a display: run the benchmarks under xvfb-run.");
-        m_layers = Kerbside.Content.Physics.PhysicsLayers.Register();
-        m_host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, TargetFrameRate = 0 });
-        m_templates = VehicleTemplates.Register();
-        Kerbside.Content.Rendering.CarShaders.Register();
-        WorldScene.Build();
-        CarAppearanceManagers.Add();
-        CitySpots.MakeCamera(CitySpots.Spot.Junction);
-        ParkCars(Cars, RemoteCars, SharedMeshes, () => m_host.Step());
+        RegisterLayers();
+        m_host = Hold(new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, TargetFrameRate = 0 }));
+        BuildJunction(RemoteCars, SharedMeshes, () => m_host.Step());
         Console.WriteLine($"// {Cars} cars, shared meshes {SharedMeshes}: {SceneRenderer.Current.LastDrawCount} draws in the last window frame, {SceneRenderer.Current.Gpu?.DrawCalls} GPU draw calls");
     }
 
@@ -111,14 +101,49 @@ public class CarsInViewBenchmarks
         return copy;
     }
 
+    [Benchmark]
+    public bool WindowFrame() => m_host!.Step();
+}
+
+/// <summary>
+/// What the cars-in-view benchmarks share: the number of cars, the city with the junction's camera and the cars parked
+/// in view (<see cref="CarsInViewBenchmarks.ParkCars"/>), and letting go of the host and the registrations.
+/// </summary>
+public abstract class JunctionCarsBenchmark
+{
+    private IDisposable? m_heldHost;
+    private IDisposable? m_layers;
+    private RegistrationGroup? m_templates;
+
+    [Params(0, 40)]
+    public int Cars { get; set; }
+
+    /// <summary>The physics layers, before the host is made.</summary>
+    protected void RegisterLayers() => m_layers = Kerbside.Content.Physics.PhysicsLayers.Register();
+
+    /// <summary>The host, let go of first at the clean-up.</summary>
+    protected T Hold<T>(T host) where T : IDisposable
+    {
+        m_heldHost = host;
+        return host;
+    }
+
+    /// <summary>On the host just made: the city, the junction's camera and <see cref="Cars"/> cars parked in view.</summary>
+    protected void BuildJunction(bool remote, bool sharedMeshes, Action step)
+    {
+        m_templates = VehicleTemplates.Register();
+        Kerbside.Content.Rendering.CarShaders.Register();
+        WorldScene.Build();
+        CarAppearanceManagers.Add();
+        CitySpots.MakeCamera(CitySpots.Spot.Junction);
+        CarsInViewBenchmarks.ParkCars(Cars, remote, sharedMeshes, step);
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_host?.Dispose();
+        m_heldHost?.Dispose();
         m_templates?.Dispose();
         m_layers?.Dispose();
     }
-
-    [Benchmark]
-    public bool WindowFrame() => m_host!.Step();
 }

@@ -1,7 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Kerbside.Content;
-using Kerbside.Content.Vehicles;
-using Kerbside.Content.World;
 using Kerbside.Engine;
 
 namespace Kerbside.Bench;
@@ -14,14 +12,9 @@ namespace Kerbside.Bench;
 /// network car on each, owned elsewhere), against every car running the scripts of the car the player drives.
 /// </summary>
 [MemoryDiagnoser]
-public class CarsInViewCpuBenchmarks
+public class CarsInViewCpuBenchmarks : JunctionCarsBenchmark
 {
     private HeadlessHost? m_host;
-    private IDisposable? m_layers;
-    private RegistrationGroup? m_templates;
-
-    [Params(0, 40)]
-    public int Cars { get; set; }
 
     [Params(false, true)]
     public bool RemoteCars { get; set; }
@@ -29,22 +22,9 @@ public class CarsInViewCpuBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        m_layers = Kerbside.Content.Physics.PhysicsLayers.Register();
-        m_host = new HeadlessHost(new HeadlessOptions { ScreenWidth = 1280, ScreenHeight = 720 });
-        m_templates = VehicleTemplates.Register();
-        Kerbside.Content.Rendering.CarShaders.Register();
-        WorldScene.Build();
-        CarAppearanceManagers.Add();
-        CitySpots.MakeCamera(CitySpots.Spot.Junction);
-        CarsInViewBenchmarks.ParkCars(Cars, RemoteCars, sharedMeshes: true, () => m_host.Step());
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        m_host?.Dispose();
-        m_templates?.Dispose();
-        m_layers?.Dispose();
+        RegisterLayers();
+        m_host = Hold(new HeadlessHost(new HeadlessOptions { ScreenWidth = 1280, ScreenHeight = 720 }));
+        BuildJunction(RemoteCars, sharedMeshes: true, () => m_host.Step());
     }
 
     [Benchmark]
