@@ -367,6 +367,28 @@ public sealed class GpuBackendTests : IDisposable, IClassFixture<GpuWindow>
         red.SetTextureOffset(Material.MainTextureProperty, new Vector2(0.75f, 0f));
         var moved = Drawn(red);
         Assert.True(MathF.Abs(first.B - moved.B) > 0.1f, $"offset 0: {first}, offset 0.75: {moved}");
+
+        // One material drawn alone and as two instances (its program and the program's instanced twin) in turn.
+        Colour Twice(Material material)
+        {
+            var small = MeshShapes.Box(new Vector3(0.5f, 0.5f, 0.5f));
+            m_gpu!.ResetStats();
+            m_gpu.RenderView(view, [new DrawItem(small, 0, material, Matrix4x4.Identity, null, 0, ShadowCasting.Off, false),
+                new DrawItem(small, 0, material, Matrix4x4.CreateTranslation(1.5f, 0f, 0f), null, 0, ShadowCasting.Off, false)], target);
+            Assert.Equal(1, m_gpu.DrawCalls);
+            return Probe(target, k_width / 2, k_height / 2);
+        }
+        var plain = new Material(shader);
+        plain.SetFloat("_ReflectStrength", 1f);
+        plain.SetColour("_Tint", new Colour(1f, 0f, 0f));
+        Near(new Colour(1f, 0f, 0f), Drawn(plain));
+        Near(new Colour(1f, 0f, 0f), Twice(plain));
+        plain.SetColour("_Tint", new Colour(0f, 1f, 0f));
+        Near(new Colour(0f, 1f, 0f), Drawn(plain));
+        Near(new Colour(0f, 1f, 0f), Twice(plain));
+        plain.SetColour("_Tint", new Colour(0f, 0f, 1f));
+        Near(new Colour(0f, 0f, 1f), Twice(plain));
+        Near(new Colour(0f, 0f, 1f), Drawn(plain));
     });
 
     [WindowTheory]

@@ -243,27 +243,46 @@ public sealed class Material
         m_drawTextureVersion = Version;
     }
 
-    // What one program's binding of the shader reads from this material, in the binding's order (its values, then its
-    // textures), kept until the material changes or another binding asks: a draw without a block then reads no value
-    // by name.
-    private Gpu.GpuMaterialBinding? m_boundFor;
-    private int m_boundVersion = -1;
-    private Vector4[] m_boundValues = [];
-    private Texture?[] m_boundTextures = [];
+    // What a program's binding of the shader reads from this material, in the binding's order (its values, then its
+    // textures), kept until the material changes: a draw without a block then reads no value by name. Two bindings are
+    // kept, as a material is often drawn by a program and by its instanced twin in one frame (a run of one and a run of
+    // several); another replaces the one used longer ago.
+    private BoundValues? m_bound;
+    private BoundValues? m_boundOther;
+
+    private sealed class BoundValues(Gpu.GpuMaterialBinding binding, int version)
+    {
+        public Gpu.GpuMaterialBinding Binding { get; set; } = binding;
+        public int Version { get; set; } = version;
+        public Vector4[] Values { get; set; } = [];
+        public Texture?[] Textures { get; set; } = [];
+    }
 
     internal void Bound(Gpu.GpuMaterialBinding binding, out Vector4[] values, out Texture?[] textures)
     {
-        if (!ReferenceEquals(m_boundFor, binding) || m_boundVersion != Version)
+        var kept = m_bound;
+        if (kept is null || !ReferenceEquals(kept.Binding, binding))
         {
-            if (m_boundValues.Length != binding.Values.Length) m_boundValues = new Vector4[binding.Values.Length];
-            if (m_boundTextures.Length != binding.Textures.Length) m_boundTextures = new Texture?[binding.Textures.Length];
-            for (var i = 0; i < m_boundValues.Length; i++) m_boundValues[i] = Read(binding.Values[i].Property).Value;
-            for (var i = 0; i < m_boundTextures.Length; i++) m_boundTextures[i] = Read(binding.Textures[i].Property).Texture;
-            m_boundFor = binding;
-            m_boundVersion = Version;
+            // The other one, or the older one made over for this binding; either becomes the latest.
+            kept = m_boundOther is { } other && ReferenceEquals(other.Binding, binding) ? other : m_boundOther ?? new BoundValues(binding, -1);
+            m_boundOther = m_bound;
+            m_bound = kept;
+            if (!ReferenceEquals(kept.Binding, binding))
+            {
+                kept.Binding = binding;
+                kept.Version = -1;
+            }
         }
-        values = m_boundValues;
-        textures = m_boundTextures;
+        if (kept.Version != Version)
+        {
+            if (kept.Values.Length != binding.Values.Length) kept.Values = new Vector4[binding.Values.Length];
+            if (kept.Textures.Length != binding.Textures.Length) kept.Textures = new Texture?[binding.Textures.Length];
+            for (var i = 0; i < kept.Values.Length; i++) kept.Values[i] = Read(binding.Values[i].Property).Value;
+            for (var i = 0; i < kept.Textures.Length; i++) kept.Textures[i] = Read(binding.Textures[i].Property).Texture;
+            kept.Version = Version;
+        }
+        values = kept.Values;
+        textures = kept.Textures;
     }
 
     /// <summary>The colour as it reaches the GPU (clamped to 0..1), kept until the material changes.</summary>
