@@ -18,14 +18,9 @@ namespace Kerbside.Bench;
 /// gets copies of its meshes and its own glass, as if every car were built afresh: the obvious alternative, where
 /// every part of every car is a draw of its own. The street without cars is the baseline.
 /// </summary>
-public class CarsInViewBenchmarks
+public class CarsInViewBenchmarks : JunctionCarsBenchmark
 {
     private WindowHost? m_host;
-    private IDisposable? m_layers;
-    private RegistrationGroup? m_templates;
-
-    [Params(0, 40)]
-    public int Cars { get; set; }
 
     [Params(true, false)]
     public bool SharedMeshes { get; set; }
@@ -43,29 +38,33 @@ public class CarsInViewBenchmarks
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("CarsInViewBenchmarks needs a display: run the benchmarks under xvfb-run.");
-        m_layers = Kerbside.Content.Physics.PhysicsLayers.Register();
-        m_host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, TargetFrameRate = 0 });
-        m_templates = VehicleTemplates.Register();
-        Kerbside.Content.Rendering.CarShaders.Register();
-        WorldScene.Build();
-        CarAppearanceManagers.Add();
-        CitySpots.MakeCamera(CitySpots.Spot.Junction);
+        RegisterLayers();
+        m_host = Hold(new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, TargetFrameRate = 0 }));
+        BuildJunction(RemoteCars, SharedMeshes, () => m_host.Step());
+        Console.WriteLine($"// {Cars} cars, shared meshes {SharedMeshes}: {SceneRenderer.Current.LastDrawCount} draws in the last window frame, {SceneRenderer.Current.Gpu?.DrawCalls} GPU draw calls");
+    }
+
+    /// <summary>
+    /// Parks the cars in view of the junction's camera (four lanes 6 m apart from 12 m ahead, every model in turn),
+    /// customises them as the game does and paints each (every fifth with decals). <paramref name="step"/> runs a frame.
+    /// </summary>
+    internal static void ParkCars(int count, bool remote, bool sharedMeshes, Action step)
+    {
         var (at, lookAt) = CitySpots.Pose(CitySpots.Spot.Junction);
         var ahead = Vector3.Normalize(new Vector3(lookAt.X - at.X, 0f, lookAt.Z - at.Z));
         var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, ahead)) * -1f;
         var cars = new List<SceneObject>();
-        for (int i = 0; i < Cars; i++)
+        for (int i = 0; i < count; i++)
         {
-            // Four lanes of cars 6 m apart from 12 m ahead of the camera, all inside the view.
             var shape = CarShapes.All[i % CarShapes.All.Count];
             var place = new Vector3(at.X, 0f, at.Z) + ahead * (12f + 6f * (i / 4)) + right * ((i % 4 - 1.5f) * 2.6f);
             var car = Templates.Instantiate(VehicleTemplates.PathPrefix + shape.Template, place, Rotations.LookRotation(ahead, Vector3.UnitY))!;
-            if (RemoteCars) car.AddComponent<NetVehicle>().Init(100 + i, i + 1, shape.Template, new int[6], "");
+            if (remote) car.AddComponent<NetVehicle>().Init(100 + i, i + 1, shape.Template, new int[6], "");
             else car.GetComponent<Rigidbody>()!.IsKinematic = true;
             cars.Add(car);
             foreach (var renderer in car.GetComponentsInChildren<MeshRenderer>(true))
             {
-                if (!SharedMeshes)
+                if (!sharedMeshes)
                 {
                     if (renderer.Mesh is { } mesh) renderer.Mesh = Copy(mesh);
                     if (ReferenceEquals(renderer.SharedMaterial, CarMaterials.Glass)) renderer.SharedMaterial = new Material(CarMaterials.Glass);
@@ -74,7 +73,7 @@ public class CarsInViewBenchmarks
         }
         // The customisation swaps in the scene's paint and glass, turns the parts' own shadows off and gives the
         // body its shadow twin, as in the game; then each car gets its paint and decals.
-        for (int i = 0; i < 3; i++) m_host.Step();
+        for (int i = 0; i < 3; i++) step();
         for (int i = 0; i < cars.Count; i++)
         {
             var decals = new List<DecalManager.Decal>();
@@ -85,8 +84,7 @@ public class CarsInViewBenchmarks
             }
             cars[i].GetComponentInChildren<CustomisableCar>()!.SetCustomisations(CustomisableCar.WriteCustomisation(s_paints[i % s_paints.Length], decals));
         }
-        for (int i = 0; i < 10; i++) m_host.Step();
-        Console.WriteLine($"// {Cars} cars, shared meshes {SharedMeshes}: {SceneRenderer.Current.LastDrawCount} draws in the last window frame, {SceneRenderer.Current.Gpu?.DrawCalls} GPU draw calls");
+        for (int i = 0; i < 10; i++) step();
     }
 
     private static readonly Colour[] s_paints =
@@ -103,14 +101,49 @@ public class CarsInViewBenchmarks
         return copy;
     }
 
+    [Benchmark]
+    public bool WindowFrame() => m_host!.Step();
+}
+
+/// <summary>
+/// What the cars-in-view benchmarks share: the number of cars, the city with the junction's camera and the cars parked
+/// in view (<see cref="CarsInViewBenchmarks.ParkCars"/>), and letting go of the host and the registrations.
+/// </summary>
+public abstract class JunctionCarsBenchmark
+{
+    private IDisposable? m_heldHost;
+    private IDisposable? m_layers;
+    private RegistrationGroup? m_templates;
+
+    [Params(0, 40)]
+    public int Cars { get; set; }
+
+    /// <summary>The physics layers, before the host is made.</summary>
+    protected void RegisterLayers() => m_layers = Kerbside.Content.Physics.PhysicsLayers.Register();
+
+    /// <summary>The host, let go of first at the clean-up.</summary>
+    protected T Hold<T>(T host) where T : IDisposable
+    {
+        m_heldHost = host;
+        return host;
+    }
+
+    /// <summary>On the host just made: the city, the junction's camera and <see cref="Cars"/> cars parked in view.</summary>
+    protected void BuildJunction(bool remote, bool sharedMeshes, Action step)
+    {
+        m_templates = VehicleTemplates.Register();
+        Kerbside.Content.Rendering.CarShaders.Register();
+        WorldScene.Build();
+        CarAppearanceManagers.Add();
+        CitySpots.MakeCamera(CitySpots.Spot.Junction);
+        CarsInViewBenchmarks.ParkCars(Cars, remote, sharedMeshes, step);
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_host?.Dispose();
+        m_heldHost?.Dispose();
         m_templates?.Dispose();
         m_layers?.Dispose();
     }
-
-    [Benchmark]
-    public bool WindowFrame() => m_host!.Step();
 }

@@ -377,6 +377,79 @@ public sealed class GpuBackendTests : IDisposable, IClassFixture<GpuWindow>
         Assert.Equal(flat, Side(), 2);
     });
 
+    [WindowFact]
+    public void A_materials_values_and_textures_reach_its_program_after_each_change_and_between_materials_that_share_it() => m_window.Run(() =>
+    {
+        // A draw reads the values a material keeps for its program until it changes: each change must reach the
+        // picture, on either of two materials drawn in turn by one program.
+        SceneLighting.Shadows = false;
+        var shader = TestShaders.Find(TestShaders.FinishSphereMap);
+        var red = new Material(shader);
+        red.SetColour("_Tint", new Colour(1f, 0f, 0f));
+        red.SetFloat("_ReflectStrength", 1f);
+        var green = new Material(red);
+        green.SetColour("_Tint", new Colour(0f, 1f, 0f));
+        var mesh = MeshShapes.Box(new Vector3(2, 2, 2));
+        var view = Camera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+        var target = new RenderTexture(k_width, k_height, 24);
+        Colour Drawn(Material material)
+        {
+            m_gpu!.RenderView(view, [new DrawItem(mesh, 0, material, Matrix4x4.Identity, null, 0, ShadowCasting.Off, false)], target);
+            return Probe(target, k_width / 2, k_height / 2);
+        }
+        void Near(Colour expected, Colour actual) => Assert.True(
+            MathF.Abs(expected.R - actual.R) < 0.02f && MathF.Abs(expected.G - actual.G) < 0.02f && MathF.Abs(expected.B - actual.B) < 0.02f, $"expected {expected}, drawn {actual}");
+
+        Near(new Colour(1f, 0f, 0f), Drawn(red));
+        Near(new Colour(0f, 1f, 0f), Drawn(green));
+        Near(new Colour(1f, 0f, 0f), Drawn(red));
+        red.SetColour("_Tint", new Colour(0f, 0f, 1f));
+        Near(new Colour(0f, 0f, 1f), Drawn(red));
+        Near(new Colour(0f, 1f, 0f), Drawn(green));
+        red.SetFloat("_ReflectStrength", 0.5f);
+        Near(new Colour(0f, 0f, 0.5f), Drawn(red));
+        var decal = new Texture2D(2, 2);
+        decal.SetPixels(Enumerable.Repeat(new Colour(1f, 1f, 0f, 1f), 4).ToArray());
+        decal.Apply();
+        red.SetTexture("_Decals", decal);
+        Near(new Colour(1f, 1f, 0f), Drawn(red));
+        Near(new Colour(0f, 1f, 0f), Drawn(green));
+        red.SetTexture("_Decals", null);
+        Near(new Colour(0f, 0f, 0.5f), Drawn(red));
+        // The main texture's scale and offset: a texture of two colours, moved half across, shows the other colour.
+        var halves = new Texture2D(2, 1) { FilterMode = FilterMode.Point };
+        halves.SetPixels([Colour.White, new Colour(0.5f, 0.5f, 0.5f)]);
+        halves.Apply();
+        red.MainTexture = halves;
+        red.SetTextureScale(Material.MainTextureProperty, new Vector2(0f, 0f));
+        var first = Drawn(red);
+        red.SetTextureOffset(Material.MainTextureProperty, new Vector2(0.75f, 0f));
+        var moved = Drawn(red);
+        Assert.True(MathF.Abs(first.B - moved.B) > 0.1f, $"offset 0: {first}, offset 0.75: {moved}");
+
+        // One material drawn alone and as two instances (its program and the program's instanced twin) in turn.
+        Colour Twice(Material material)
+        {
+            var small = MeshShapes.Box(new Vector3(0.5f, 0.5f, 0.5f));
+            m_gpu!.ResetStats();
+            m_gpu.RenderView(view, [new DrawItem(small, 0, material, Matrix4x4.Identity, null, 0, ShadowCasting.Off, false),
+                new DrawItem(small, 0, material, Matrix4x4.CreateTranslation(1.5f, 0f, 0f), null, 0, ShadowCasting.Off, false)], target);
+            Assert.Equal(1, m_gpu.DrawCalls);
+            return Probe(target, k_width / 2, k_height / 2);
+        }
+        var plain = new Material(shader);
+        plain.SetFloat("_ReflectStrength", 1f);
+        plain.SetColour("_Tint", new Colour(1f, 0f, 0f));
+        Near(new Colour(1f, 0f, 0f), Drawn(plain));
+        Near(new Colour(1f, 0f, 0f), Twice(plain));
+        plain.SetColour("_Tint", new Colour(0f, 1f, 0f));
+        Near(new Colour(0f, 1f, 0f), Drawn(plain));
+        Near(new Colour(0f, 1f, 0f), Twice(plain));
+        plain.SetColour("_Tint", new Colour(0f, 0f, 1f));
+        Near(new Colour(0f, 0f, 1f), Twice(plain));
+        Near(new Colour(0f, 0f, 1f), Drawn(plain));
+    });
+
     [WindowTheory]
     [InlineData(BuiltinShaders.Lit, true)]
     [InlineData(BuiltinShaders.Lit, false)]

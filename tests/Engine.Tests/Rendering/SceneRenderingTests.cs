@@ -81,6 +81,29 @@ public sealed class SceneRenderingTests : IDisposable
         m_host.Step();
         Assert.False(renderer.IsVisible);
         Assert.Equal(new[] { "visible", "invisible" }, recorder.Calls);
+
+        // Seen by two cameras in a frame, it is told once; seen by either, it stays visible; by neither, it is told it left.
+        camera.CullingMask = ~0;
+        var second = new SceneObject("Second").AddComponent<Camera>();
+        second.Transform.Position = new Vector3(0, 0, 10);
+        second.Transform.LookAt(Vector3.Zero, Vector3.UnitY);
+        m_host.Step(2);
+        Assert.Equal(new[] { "visible", "invisible", "visible" }, recorder.Calls);
+        camera.Transform.LookAt(new Vector3(0, 0, -30), Vector3.UnitY);
+        m_host.Step();
+        Assert.True(renderer.IsVisible);
+        second.Transform.LookAt(new Vector3(0, 0, 30), Vector3.UnitY);
+        m_host.Step();
+        Assert.False(renderer.IsVisible);
+        Assert.Equal(new[] { "visible", "invisible", "visible", "invisible" }, recorder.Calls);
+
+        // A copy made while its original is seen starts unseen and is told when a camera sees it.
+        second.Transform.LookAt(Vector3.Zero, Vector3.UnitY);
+        m_host.Step();
+        var copy = SceneObject.Clone(box);
+        Assert.False(copy.GetComponent<MeshRenderer>()!.IsVisible);
+        m_host.Step();
+        Assert.True(copy.GetComponent<MeshRenderer>()!.IsVisible);
     }
 
     [Fact]

@@ -11,4 +11,7 @@ internal interface IDrawSource
 
     /// <summary>After every camera of the frame: whether any of them saw this source.</summary>
     void SetVisible(bool visible);
+
+    /// <summary>The renderer's number for the last frame a camera saw this source in (0: none yet); the renderer's own.</summary>
+    int SeenFrame { get; set; }
 }

@@ -20,14 +20,16 @@ public sealed class SceneRenderer
     private Vector4[] m_spheres = new Vector4[256];
     private Vector4[] m_visibleSpheres = new Vector4[256];
     private readonly List<(IDrawSource Source, int First, int Count)> m_spans = new();
-    private readonly HashSet<IDrawSource> m_seen = new(ReferenceEqualityComparer.Instance);
+    // What this frame's cameras saw, in the order first seen: each source seen holds the frame's number (SeenFrame).
+    private List<IDrawSource> m_seen = new();
+    private int m_frame;
     private readonly List<LodGroup> m_lodGroups = new();
     // Reused every frame: the frame's cameras in depth order, and the copies the visibility
     // calls walk (a call may disable a renderer, which changes the lists themselves).
     private readonly List<Camera> m_frameCameras = new();
     private readonly List<IDrawSource> m_visibilityPass = new();
     // What the last frame's cameras saw (and so made visible).
-    private readonly List<IDrawSource> m_shown = new();
+    private List<IDrawSource> m_shown = new();
 
     public static SceneRenderer Current => EngineRuntime.Current.Service<SceneRenderer>();
 
@@ -83,6 +85,8 @@ public sealed class SceneRenderer
     private void RenderFrame(bool draw)
     {
         m_seen.Clear();
+        // Never 0, which a source holds before any camera saw it.
+        m_frame = m_frame == int.MaxValue ? 1 : m_frame + 1;
         LastDrawCount = 0;
         // Depth may change after a camera was enabled: order every frame (stable for equal depths).
         var cameras = m_frameCameras;
@@ -123,7 +127,7 @@ public sealed class SceneRenderer
         pass.Clear();
         foreach (var source in m_shown)
         {
-            if (!m_seen.Contains(source)) pass.Add(source);
+            if (source.SeenFrame != m_frame) pass.Add(source);
         }
         for (int i = 0; i < pass.Count; i++)
         {
@@ -131,8 +135,9 @@ public sealed class SceneRenderer
             if (source is MeshRenderer || m_sources.Contains(source)) source.SetVisible(false);
         }
         pass.Clear();
-        m_shown.Clear();
-        foreach (var source in m_seen) m_shown.Add(source);
+        // What was seen is what is shown now: the lists trade places (the old shown list becomes next frame's seen one).
+        (m_shown, m_seen) = (m_seen, m_shown);
+        m_seen.Clear();
         for (int i = 0; i < m_shown.Count; i++) m_shown[i].SetVisible(true);
     }
 
@@ -211,7 +216,11 @@ public sealed class SceneRenderer
                 m_visibleSpheres[m_visible.Count] = m_spheres[i];
                 m_visible.Add(item);
             }
-            if (markSeen && anyVisible) m_seen.Add(source);
+            if (markSeen && anyVisible && source.SeenFrame != m_frame)
+            {
+                source.SeenFrame = m_frame;
+                m_seen.Add(source);
+            }
         }
     }
 

@@ -245,14 +245,30 @@ internal sealed unsafe class GpuMeshDrawer
             return;
         // Colours reach the GPU clamped, as raylib's byte colours did.
         // Instances bring their own colours, which multiply the vertex colour: the program's stays white.
-        SetVector(program, program.ColDiffuse, program.Instanced ? Vector4.One : Vector4.Clamp(material.Resolve(Material.ColourProperty, block).Value, Vector4.Zero, Vector4.One));
-        SetVector(program, program.TexST, material.Resolve(Material.MainTextureProperty, block).Value);
-        SetFloat(program, program.ReceiveShadows, item.ReceiveShadows ? 1f : 0f);
-        foreach (var value in program.BindingFor(material.Shader).Values)
+        var binding = program.BindingFor(material.Shader);
+        if (block is null)
         {
-            var v = material.Resolve(value.Property, block).Value;
-            if (value.IsFloat) SetFloat(program, value.Location, v.X); else SetVector(program, value.Location, v);
+            // The material's own values, as it keeps them for this binding.
+            SetVector(program, program.ColDiffuse, program.Instanced ? Vector4.One : material.DrawColour);
+            SetVector(program, program.TexST, material.DrawTextureScaleOffset);
+            material.Bound(binding, out var values, out _);
+            for (var i = 0; i < values.Length; i++)
+            {
+                var value = binding.Values[i];
+                if (value.IsFloat) SetFloat(program, value.Location, values[i].X); else SetVector(program, value.Location, values[i]);
+            }
         }
+        else
+        {
+            SetVector(program, program.ColDiffuse, program.Instanced ? Vector4.One : Vector4.Clamp(material.Resolve(Material.ColourProperty, block).Value, Vector4.Zero, Vector4.One));
+            SetVector(program, program.TexST, material.Resolve(Material.MainTextureProperty, block).Value);
+            foreach (var value in binding.Values)
+            {
+                var v = material.Resolve(value.Property, block).Value;
+                if (value.IsFloat) SetFloat(program, value.Location, v.X); else SetVector(program, value.Location, v);
+            }
+        }
+        SetFloat(program, program.ReceiveShadows, item.ReceiveShadows ? 1f : 0f);
         // A block's values are the renderer's own: the next draw must upload its material again.
         program.AppliedMaterial = block is null ? material : null;
         program.AppliedShader = material.Shader;
@@ -268,9 +284,14 @@ internal sealed unsafe class GpuMeshDrawer
         var main = block is null ? material.DrawTexture : material.Resolve(Material.MainTextureProperty, block).Texture;
         Bind(GpuProgram.MainUnit, (main is null ? m_resources.White : m_resources.Upload(main)).Id, false);
         Bind(GpuProgram.ShadowUnit, ShadowMap.Id, false);
-        foreach (var sampler in program.BindingFor(material.Shader).Textures)
+        var binding = program.BindingFor(material.Shader);
+        Texture?[]? kept = null;
+        if (block is null) material.Bound(binding, out _, out kept);
+        var samplers = binding.Textures;
+        for (var i = 0; i < samplers.Length; i++)
         {
-            var texture = material.Resolve(sampler.Property, block).Texture;
+            var sampler = samplers[i];
+            var texture = kept is not null ? kept[i] : material.Resolve(sampler.Property, block).Texture;
             Bind(sampler.Unit, Resolve(texture, sampler).Id, sampler.IsCube);
         }
     }

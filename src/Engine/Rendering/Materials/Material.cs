@@ -211,6 +211,7 @@ public sealed class Material
     }
 
     private Texture? m_drawTexture;
+    private Vector4 m_drawTextureScaleOffset;
     private int m_drawTextureVersion = -1;
 
     /// <summary>The main texture a draw without a renderer's block binds (null: none), kept until the material changes.</summary>
@@ -218,11 +219,70 @@ public sealed class Material
     {
         get
         {
-            if (m_drawTextureVersion == Version) return m_drawTexture;
-            m_drawTexture = Read(MainTextureProperty).Texture;
-            m_drawTextureVersion = Version;
+            ReadDrawTexture();
             return m_drawTexture;
         }
+    }
+
+    /// <summary>The main texture's scale and offset (x, y scale, z, w offset) as a draw without a block sends them.</summary>
+    internal Vector4 DrawTextureScaleOffset
+    {
+        get
+        {
+            ReadDrawTexture();
+            return m_drawTextureScaleOffset;
+        }
+    }
+
+    private void ReadDrawTexture()
+    {
+        if (m_drawTextureVersion == Version) return;
+        var main = Read(MainTextureProperty);
+        m_drawTexture = main.Texture;
+        m_drawTextureScaleOffset = main.Value;
+        m_drawTextureVersion = Version;
+    }
+
+    // What a program's binding of the shader reads from this material, in the binding's order (its values, then its
+    // textures), kept until the material changes: a draw without a block then reads no value by name. Two bindings are
+    // kept, as a material is often drawn by a program and by its instanced twin in one frame (a run of one and a run of
+    // several); another replaces the one used longer ago.
+    private BoundValues? m_bound;
+    private BoundValues? m_boundOther;
+
+    private sealed class BoundValues(Gpu.GpuMaterialBinding binding, int version)
+    {
+        public Gpu.GpuMaterialBinding Binding { get; set; } = binding;
+        public int Version { get; set; } = version;
+        public Vector4[] Values { get; set; } = [];
+        public Texture?[] Textures { get; set; } = [];
+    }
+
+    internal void Bound(Gpu.GpuMaterialBinding binding, out Vector4[] values, out Texture?[] textures)
+    {
+        var kept = m_bound;
+        if (kept is null || !ReferenceEquals(kept.Binding, binding))
+        {
+            // The other one, or the older one made over for this binding; either becomes the latest.
+            kept = m_boundOther is { } other && ReferenceEquals(other.Binding, binding) ? other : m_boundOther ?? new BoundValues(binding, -1);
+            m_boundOther = m_bound;
+            m_bound = kept;
+            if (!ReferenceEquals(kept.Binding, binding))
+            {
+                kept.Binding = binding;
+                kept.Version = -1;
+            }
+        }
+        if (kept.Version != Version)
+        {
+            if (kept.Values.Length != binding.Values.Length) kept.Values = new Vector4[binding.Values.Length];
+            if (kept.Textures.Length != binding.Textures.Length) kept.Textures = new Texture?[binding.Textures.Length];
+            for (var i = 0; i < kept.Values.Length; i++) kept.Values[i] = Read(binding.Values[i].Property).Value;
+            for (var i = 0; i < kept.Textures.Length; i++) kept.Textures[i] = Read(binding.Textures[i].Property).Texture;
+            kept.Version = Version;
+        }
+        values = kept.Values;
+        textures = kept.Textures;
     }
 
     /// <summary>The colour as it reaches the GPU (clamped to 0..1), kept until the material changes.</summary>

@@ -103,6 +103,14 @@ public sealed class LineRenderer : Component, IDrawSource
         items.Add(new DrawItem(m_mesh, 0, Material, Matrix4x4.Identity, null, SceneObject.Layer, ShadowCasting.Off, false));
     }
 
+    private int m_seenFrame;
+
+    int IDrawSource.SeenFrame
+    {
+        get => m_seenFrame;
+        set => m_seenFrame = value;
+    }
+
     void IDrawSource.SetVisible(bool visible) => IsVisible = visible;
 
     protected override void OnEnabled() => SceneRenderer.Current.AddSource(this);
@@ -115,5 +123,6 @@ public sealed class LineRenderer : Component, IDrawSource
     {
         m_points = new List<Vector3>(m_points);
         m_mesh = new Mesh { Name = m_mesh.Name };
+        m_seenFrame = 0;
     }
 }

@@ -155,6 +155,14 @@ public class MeshRenderer : Component, IDrawSource
             items.Add(new DrawItem(mesh, mesh.SubMeshCount - 1, m_materials[s], world, m_block, layer, ShadowCasting, ReceiveShadows));
     }
 
+    private int m_seenFrame;
+
+    int IDrawSource.SeenFrame
+    {
+        get => m_seenFrame;
+        set => m_seenFrame = value;
+    }
+
     void IDrawSource.SetVisible(bool visible)
     {
         if (visible == IsVisible) return;
@@ -179,6 +187,7 @@ public class MeshRenderer : Component, IDrawSource
     {
         m_ownMaterials = false;
         IsVisible = false;
+        m_seenFrame = 0;
     }
 
     protected override void OnDisabled()

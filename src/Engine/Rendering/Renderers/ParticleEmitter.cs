@@ -169,6 +169,14 @@ public sealed class ParticleEmitter : Component, IDrawSource
         items.Add(new DrawItem(m_mesh, 0, Material, Matrix4x4.Identity, null, SceneObject.Layer, ShadowCasting.Off, false));
     }
 
+    private int m_seenFrame;
+
+    int IDrawSource.SeenFrame
+    {
+        get => m_seenFrame;
+        set => m_seenFrame = value;
+    }
+
     void IDrawSource.SetVisible(bool visible) { }
 
     /// <summary>In the renderer's sources while enabled with particles to draw, out of them otherwise.</summary>
@@ -201,6 +209,7 @@ public sealed class ParticleEmitter : Component, IDrawSource
         m_mesh = new Mesh { Name = m_mesh.Name };
         m_random = new Random(7);
         m_on = m_listed = false;
+        m_seenFrame = 0;
     }
 
     protected override void OnFrame()

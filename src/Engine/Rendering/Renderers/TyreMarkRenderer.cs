@@ -132,6 +132,14 @@ public sealed class TyreMarkRenderer : Component, IDrawSource
         m_mesh.SetDynamic(v.ToArray(), n.ToArray(), new Vector2[v.Count], c.ToArray(), t.ToArray());
     }
 
+    private int m_seenFrame;
+
+    int IDrawSource.SeenFrame
+    {
+        get => m_seenFrame;
+        set => m_seenFrame = value;
+    }
+
     void IDrawSource.SetVisible(bool visible) { }
 
     /// <summary>In the renderer's sources while enabled with a strip to draw, out of them otherwise.</summary>
@@ -161,5 +169,6 @@ public sealed class TyreMarkRenderer : Component, IDrawSource
         m_mesh = new Mesh { Name = m_mesh.Name };
         m_dirty = true;
         m_on = m_listed = false;
+        m_seenFrame = 0;
     }
 }
