@@ -27,6 +27,9 @@ public sealed class DesktopOptions
           --say TEXT            once in the city's chat room, say TEXT there and as a quick chat, open the chat
                                 screen, log what other players say, and two seconds after hearing one write
                                 the screenshot and quit
+          --in-world-frames N   N frames after the player is first in the city (its HUD up, no screen
+                                changing), write the screenshot and quit; --frames still ends a run that
+                                never gets there
         """;
 #else
     private const string k_debugUsage = "";
@@ -66,6 +69,9 @@ public sealed class DesktopOptions
     /// <summary>A line to say in the city chat once joined (debug builds), or null.</summary>
     public string? Say { get; private set; }
 
+    /// <summary>Frames to run once the player is in the city before the screenshot and quitting (debug builds); 0 for none.</summary>
+    public int InWorldFrames { get; private set; }
+
     /// <summary>Assemblies whose marked scenes are registered before <see cref="Scene"/> is opened (debug builds).</summary>
     public IReadOnlyList<string> SceneAssemblies => m_sceneAssemblies;
 
@@ -101,7 +107,7 @@ public sealed class DesktopOptions
                 continue;
             }
             bool known = arg is "--size" or "--frames" or "--screenshot" or "--server" or "--data"
-                || (OpensAnyScene && arg is "--scene" or "--scenes-from" or "--say");
+                || (OpensAnyScene && arg is "--scene" or "--scenes-from" or "--say" or "--in-world-frames");
             if (!known)
             {
                 error = $"unknown option '{arg}'";
@@ -154,6 +160,14 @@ public sealed class DesktopOptions
                     break;
                 case "--say":
                     o.Say = value;
+                    break;
+                case "--in-world-frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int inWorld) || inWorld <= 0)
+                    {
+                        error = $"--in-world-frames wants a whole number above 0, not '{value}'";
+                        return null;
+                    }
+                    o.InWorldFrames = inWorld;
                     break;
             }
         }

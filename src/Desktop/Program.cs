@@ -61,6 +61,10 @@ public static class Program
             {
                 Kerbside.Content.Debug.ChatSayOnce.Install(say, options.ScreenshotPath);
             }
+            if (options.InWorldFrames > 0)
+            {
+                Kerbside.Content.Debug.InWorldShot.Install(options.InWorldFrames, options.ScreenshotPath);
+            }
 #endif
             if (options.Scene != null)
             {

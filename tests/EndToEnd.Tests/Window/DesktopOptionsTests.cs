@@ -59,4 +59,19 @@ public sealed class DesktopOptionsTests
         Assert.Equal("--size needs a value", error);
         Assert.Contains("--size WxH", DesktopOptions.Usage, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "many")]
+    [InlineData("--in-world-frames", "0")]
+    [InlineData("--in-world-frames", "1.5")]
+    public void Frame_counts_are_whole_numbers_above_zero(string option, string value)
+    {
+        Assert.Null(DesktopOptions.Parse([option, value], out var error));
+        Assert.Equal($"{option} wants a whole number above 0, not '{value}'", error);
+        DesktopOptions sixty = DesktopOptions.Parse([option, "60"], out error)!;
+        Assert.Null(error);
+        Assert.Equal(60, option == "--frames" ? sixty.Frames : sixty.InWorldFrames);
+    }
 }

@@ -66,8 +66,11 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(CountNear(image, 0, image.Height / 3, image.Width, image.Height / 2, 0xffffffffu) > 500, "no wordmark");
 
         var world = Path.Combine(m_dir, "world.png");
-        (exitCode, output) = await RunDesktop("--frames", "300", "--screenshot", world, "--data", data);
+        // The city's picture once the player is in it (however long the boot and the login take on a busy machine), a
+        // second of frames later; a boot that never gets there ends at --frames and fails here.
+        (exitCode, output) = await RunDesktop("--in-world-frames", "60", "--frames", "6000", "--screenshot", world, "--data", data);
         Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
+        Assert.Contains("InWorldShot: in the city", output, StringComparison.Ordinal);
         Assert.Matches("api/(login|createAccount) player=[0-9]+ status=200", output);
         image = PngImage.Read(world);
         // The city from behind the car: sky above the street, and the HUD's panels in the corners.
@@ -105,7 +108,7 @@ public sealed class DesktopWindowTests : IDisposable
     {
         await using var server = await Support.LocalBackend.StartAsync();
         var shot = Path.Combine(m_dir, "other.png");
-        var (exitCode, output) = await RunDesktop("--server", server.BaseUrl, "--frames", "300", "--screenshot", shot, "--data", Path.Combine(m_dir, "data"));
+        var (exitCode, output) = await RunDesktop("--server", server.BaseUrl, "--in-world-frames", "1", "--frames", "6000", "--screenshot", shot, "--data", Path.Combine(m_dir, "data"));
         Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
         Assert.Contains("game server " + server.BaseUrl, output, StringComparison.Ordinal);
         Assert.Equal(1, server.Admin.PlayerCount());
