@@ -131,11 +131,7 @@ public sealed class DesktopOptions
                     o.Height = height;
                     break;
                 case "--frames":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
-                    {
-                        error = $"--frames wants a whole number above 0, not '{value}'";
-                        return null;
-                    }
+                    if (!TryParseCount(arg, value, out int frames, out error)) return null;
                     o.Frames = frames;
                     break;
                 case "--screenshot":
@@ -162,11 +158,7 @@ public sealed class DesktopOptions
                     o.Say = value;
                     break;
                 case "--in-world-frames":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int inWorld) || inWorld <= 0)
-                    {
-                        error = $"--in-world-frames wants a whole number above 0, not '{value}'";
-                        return null;
-                    }
+                    if (!TryParseCount(arg, value, out int inWorld, out error)) return null;
                     o.InWorldFrames = inWorld;
                     break;
             }
@@ -177,6 +169,15 @@ public sealed class DesktopOptions
             return null;
         }
         return o;
+    }
+
+    /// <summary>A count of frames: a whole number above 0; otherwise <paramref name="error"/> says so for the option.</summary>
+    private static bool TryParseCount(string option, string value, out int count, out string? error)
+    {
+        error = null;
+        if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out count) && count > 0) return true;
+        error = $"{option} wants a whole number above 0, not '{value}'";
+        return false;
     }
 
     private static bool TryParseSize(string value, out int width, out int height)

@@ -26,9 +26,7 @@ public sealed class ChatSayOnce : Component
 
     public static ChatSayOnce Install(string text, string? screenshotPath)
     {
-        var root = new SceneObject(ObjectName);
-        root.MarkSurvivesSceneLoads();
-        ChatSayOnce say = root.AddComponent<ChatSayOnce>();
+        ChatSayOnce say = DebugRoot.Add<ChatSayOnce>(ObjectName);
         say.m_text = text;
         say.m_screenshot = screenshotPath;
         return say;

@@ -24,9 +24,8 @@ public sealed class DebugOverlay : Component
         {
             return existing;
         }
-        var root = new SceneObject(ObjectName);
-        root.MarkSurvivesSceneLoads();
-        var overlay = root.AddComponent<DebugOverlay>();
+        var overlay = DebugRoot.Add<DebugOverlay>(ObjectName);
+        SceneObject root = overlay.SceneObject;
         overlay.m_panel = root.AddComponent<DebugPanel>();
         overlay.m_panel.m_debugSkin = Skin();
         // Drawn at a 1024-pixel reference width on wider windows, so its text stays readable on a big screen.

@@ -21,9 +21,7 @@ public sealed class InWorldShot : Component
     public static InWorldShot Install(int frames, string? screenshotPath)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
-        var root = new SceneObject(ObjectName);
-        root.MarkSurvivesSceneLoads();
-        InWorldShot shot = root.AddComponent<InWorldShot>();
+        InWorldShot shot = DebugRoot.Add<InWorldShot>(ObjectName);
         shot.m_frames = frames;
         shot.m_screenshot = screenshotPath;
         return shot;
