@@ -151,8 +151,13 @@ public sealed class CityCollidersInTheGameTests : IDisposable
         keys.Release(Key.R);
         Drive("reset", () => !Offered() && Vector3.Distance(car.Transform.Position, stuck) > 1f, 2f, steer: false);
         Vector3 back = car.Transform.Position;
-        keys.Press(Key.Up);
-        Drive("away", () => Vector3.Distance(car.Transform.Position, back) > 4f, 6f, steer: false);
+        // Where it last drove clear may be on its way in, a few metres short of the wall and facing it (a place is kept
+        // every five seconds while the car drives clear above 10 mph): a player reverses away from the wall then, and
+        // drives on forward otherwise.
+        Vector3 toWall = (wall - back) with { Y = 0f };
+        bool facingWall = toWall.Length() < 8f && Vector3.Dot(car.Transform.Forward with { Y = 0f }, toWall) > 0f;
+        keys.Press(facingWall ? Key.Down : Key.Up);
+        Drive(facingWall ? "away, reversing from the wall" : "away", () => Vector3.Distance(car.Transform.Position, back) > 4f, 6f, steer: false);
         keys.ReleaseAll();
     }
 
