@@ -229,7 +229,9 @@ public static class CarTemplateBuilder
     /// the windows (opaque), the plates, four 8-sided tyres and their plain rim discs; unlit by their mark, the head and
     /// tail lights. Each part is its far mesh, the faces seen from the street: the tyres leave out their inner ends
     /// (under the body, facing the other side's) and the upper half of the tread (under the arch, in front of the
-    /// dark well).
+    /// dark well), and the lower half is two faces, to the front and the back, from the axle's height to the road: from
+    /// the front or back the same band of tyre as the octagon's four lower faces, in half their triangles (16 a car);
+    /// three-quarter on, the octagon's corners between them showed a pixel or two more of tyre at 1440 rows.
     /// </summary>
     private static Mesh BuildFarDetail(CarShape shape, Mesh glass, Mesh trim, Mesh lamps, Mesh plates)
     {
@@ -238,7 +240,7 @@ public static class CarTemplateBuilder
         foreach (var (_, side, end, _) in s_wheels)
         {
             var centre = WheelCentre(shape, side, end);
-            tyres.CylinderX(centre, shape.WheelRadius, shape.TyreWidth, 8, open: -side, edgeFans: true, openTop: true);
+            tyres.CylinderX(centre, shape.WheelRadius, shape.TyreWidth, 8, open: -side, edgeFans: true, lowerTread: true);
             rims.DiscX(centre + new Vector3(RimFace(shape, side), 0f, 0f), shape.WheelRadius * 0.66f, side, 8, edgeFan: true);
         }
         // The lit parts are marked as the far paint program's detail, the lamps keep their unlit mark.

@@ -341,13 +341,13 @@ public sealed class CarTemplateTests
         Assert.All(paintFaces, t => Assert.Contains(Face(farMesh, t), nearFaces));
 
         // The lamps are their outer faces, the head lamps' to the front and the tail lamps' to the back; the tyres have
-        // no inner end (under the body) and no upper half of the tread (under the arch).
+        // no inner end (under the body) and no upper half of the tread (under the arch), and the lower half is two faces.
         var detailMesh = farMesh;
         var lamps = detailMesh.Triangles.Chunk(3).Where(t => detailMesh.Uv[t[0]] == CarMaterials.LampUv).ToArray();
         Assert.Equal(4 * 2, lamps.Length);
         Assert.All(lamps, t => Assert.Equal(detailMesh.Colours[t[0]] == (Colour32)CarMaterials.HeadlightColour ? 1f : -1f, Normal(detailMesh, t).Z, 4));
         var tyres = detailMesh.Triangles.Chunk(3).Where(t => detailMesh.Colours[t[0]] == (Colour32)CarMaterials.Tyre.Colour).ToArray();
-        Assert.Equal(4 * (8 + 6), tyres.Length);
+        Assert.Equal(4 * (2 * 2 + 6), tyres.Length);
         Assert.All(tyres, t =>
         {
             Assert.All(t, i => Assert.True(detailMesh.Normals[i].Y < 1e-4f, "no tread face over the axle"));
@@ -422,6 +422,35 @@ public sealed class CarTemplateTests
         Assert.True(scene.Body.IsKinematic);
         Assert.Equal(Vector3.Zero, scene.Body.Velocity);
     }
+    [Theory]
+    [InlineData(8)]
+    [InlineData(16)]
+    public void A_lower_tread_of_two_faces_shows_the_band_the_polygons_lower_faces_show_from_the_front_and_back(int segments)
+    {
+        var centre = new Vector3(-0.8f, 0.33f, 1.3f);
+        const float radius = 0.33f, width = 0.24f;
+        Mesh polygon = new CarMeshBuilder().CylinderX(centre, radius, width, segments, open: 1f, edgeFans: true).Build("Polygon");
+        Mesh lower = new CarMeshBuilder().CylinderX(centre, radius, width, segments, open: 1f, edgeFans: true, lowerTread: true).Build("Lower");
+        static Vector3 Normal(Mesh m, int[] t) => Vector3.Normalize(Vector3.Cross(m.Vertices[t[1]] - m.Vertices[t[0]], m.Vertices[t[2]] - m.Vertices[t[0]]));
+        int[][] Tread(Mesh m) => m.Triangles.Chunk(3).Where(t => MathF.Abs(Normal(m, t).X) < 0.5f).ToArray();
+        // The end is the same; the tread is two faces (four triangles), none over the axle, meeting under it.
+        Assert.Equal(polygon.Triangles.Length / 3 - segments * 2, lower.Triangles.Length / 3 - 4);
+        Assert.Equal(4, Tread(lower).Length);
+        Assert.All(Tread(lower), t => Assert.All(t, i => Assert.InRange(lower.Vertices[i].Y, centre.Y - radius - 1e-5f, centre.Y + 1e-5f)));
+        foreach (float facing in new[] { 1f, -1f })
+        {
+            // Seen from the front (or the back) along the road: the same band across the tyre, from the road to the axle.
+            (float, float, float, float) Band(Mesh m, IEnumerable<int[]> faces)
+            {
+                var points = faces.Where(t => Normal(m, t).Z * facing > 0.1f && Normal(m, t).Y < 1e-4f).SelectMany(t => t).Select(i => m.Vertices[i]).ToArray();
+                return (MathF.Round(points.Min(p => p.X), 4), MathF.Round(points.Max(p => p.X), 4), MathF.Round(points.Min(p => p.Y), 4), MathF.Round(points.Max(p => p.Y), 4));
+            }
+            Assert.Equal((MathF.Round(centre.X - width / 2f, 4), MathF.Round(centre.X + width / 2f, 4), MathF.Round(centre.Y - radius, 4), MathF.Round(centre.Y, 4)), Band(lower, Tread(lower)));
+            Assert.Equal(Band(polygon, Tread(polygon)), Band(lower, Tread(lower)));
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => new CarMeshBuilder().CylinderX(centre, radius, width, 10, lowerTread: true));
+    }
+
     [Theory]
     [InlineData(8)]
     [InlineData(10)]
