@@ -35,6 +35,21 @@ public static class CarShaders
     public const float DetailMarkU = -1.5f;
 
     /// <summary>
+    /// A far wheel's outer face carries, as lit far detail, its place on the face in wheel radii from the axle: across,
+    /// <see cref="DetailMarkU"/> plus this share of it (still within the detail's mark, -2 to -1), and up, it plus
+    /// <see cref="WheelFaceMarkV"/> (other detail sits at 0 up). The far paint programs draw such a pixel within
+    /// <see cref="RimShare"/> of the axle in the rim's colour and elsewhere in the vertex's, the tyre's: the far rim
+    /// is a round disc on the tyre's face, not faces of its own.
+    /// </summary>
+    public const float WheelFaceScaleU = 0.25f;
+
+    /// <summary>What a far wheel's face adds to its place's height (in wheel radii) for its raw co-ordinate up: the mark.</summary>
+    public const float WheelFaceMarkV = 3f;
+
+    /// <summary>A rim's radius over its wheel's: the near and middle rims' faces and the far rim painted on the tyre.</summary>
+    public const float RimShare = 0.66f;
+
+    /// <summary>
     /// How far across a middle paint mesh's lit detail (trim and plates) is shifted in the plate picture: such a vertex
     /// carries its plate-picture co-ordinate (0 to 1) plus this, so its raw co-ordinate (-3 to -2) marks it as detail and
     /// the middle paint programs read the picture ("plates") back where it was. Its lamps stay at
@@ -171,7 +186,7 @@ public static class CarShaders
     /// colour, lit as the car detail program lights it (the paint's one nine-tap shadow read, no reflection, highlight
     /// or decal), and its lamps (below -3.5) the vertex colour, unlit.
     /// </summary>
-    private static string Paint(bool cube, bool edit = false, bool far = false, bool middle = false, bool textures = true) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + (edit ? "#define EDIT\n" : "") + (far ? "#define FAR\n" : "") + (middle ? FormattableString.Invariant($"#define MIDDLE\n#define MIDDLE_SHIFT ({MiddleDetailShiftU:F1})\n") : "") + (textures ? "#define TEXTURES\n" : "") + ShaderChunks.Lighting + ShaderChunks.Reflection + """
+    private static string Paint(bool cube, bool edit = false, bool far = false, bool middle = false, bool textures = true) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + (edit ? "#define EDIT\n" : "") + (far ? FarDefines() : "") + (middle ? FormattableString.Invariant($"#define MIDDLE\n#define MIDDLE_SHIFT ({MiddleDetailShiftU:F1})\n") : "") + (textures ? "#define TEXTURES\n" : "") + ShaderChunks.Lighting + ShaderChunks.Reflection + """
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
@@ -202,7 +217,10 @@ public static class CarShaders
         #ifdef FAR
             if (fragRawUv.x < -1.0)
             {
-                finalColor = fragRawUv.x < -2.0 ? fragColour : vec4(applyFog(shade(fragColour.rgb, n), fragPos), fragColour.a);
+                // A wheel's outer face (marked up) is its rim's colour within the rim's radius of the axle.
+                vec2 onWheel = vec2((fragRawUv.x - DETAIL_MARK) / WHEEL_SCALE_U, fragRawUv.y - WHEEL_MARK_V);
+                vec3 detail = fragRawUv.y > WHEEL_MARK_V * 0.5 && dot(onWheel, onWheel) < RIM_SHARE * RIM_SHARE ? RIM_COLOUR : fragColour.rgb;
+                finalColor = fragRawUv.x < -2.0 ? fragColour : vec4(applyFog(shade(detail, n), fragPos), fragColour.a);
                 return;
             }
         #endif
@@ -257,6 +275,13 @@ public static class CarShaders
         #endif
         }
         """;
+
+    /// <summary>The far paint's defines: the detail's and wheel faces' marks and the far rim's size and colour.</summary>
+    private static string FarDefines()
+    {
+        var rim = (Colour32)Kerbside.Content.Vehicles.CarMaterials.RimColour;
+        return FormattableString.Invariant($"#define FAR\n#define DETAIL_MARK ({DetailMarkU:F3})\n#define WHEEL_SCALE_U ({WheelFaceScaleU:F3})\n#define WHEEL_MARK_V ({WheelFaceMarkV:F3})\n#define RIM_SHARE ({RimShare:F3})\n#define RIM_COLOUR vec3({rim.R / 255f:R}, {rim.G / 255f:R}, {rim.B / 255f:R})\n");
+    }
 
     private static string Glass(bool cube, bool texture = true) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + (texture ? "#define TEXTURES\n" : "") + ShaderChunks.Lighting + ShaderChunks.Reflection + """
         in vec3 fragPos;

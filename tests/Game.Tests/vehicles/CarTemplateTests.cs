@@ -205,7 +205,26 @@ public sealed class CarTemplateTests
         Assert.Contains(far.Mesh.Triangles, i => far.Mesh.Colours[i] == (Colour32)CarMaterials.TailLightColour);
         Assert.Contains(far.Mesh.Triangles, i => far.Mesh.Colours[i] == (Colour32)CarMaterials.Tyre.Colour);
         Assert.All(Enumerable.Range(0, far.Mesh.VertexCount), i => Assert.Equal(FarLamp(i), far.Mesh.Uv[i].X < -2f));
-        Assert.All(Enumerable.Range(0, far.Mesh.VertexCount).Where(FarDetail), i => Assert.Equal(FarLamp(i) ? CarMaterials.LampUv : CarMaterials.FarDetailUv, far.Mesh.Uv[i]));
+        // A tyre's outer face carries its corners' places on the wheel (in wheel radii from the axle), where the far paint
+        // program paints the rim: the rim has no faces of its own.
+        var shape = CarShapes.Find(definition.m_template)!;
+        bool WheelFace(int i) => far.Mesh.Colours[i] == (Colour32)CarMaterials.Tyre.Colour && MathF.Abs(far.Mesh.Normals[i].X) > 0.99f;
+        Assert.Contains(Enumerable.Range(0, far.Mesh.VertexCount), WheelFace);
+        Assert.DoesNotContain(far.Mesh.Colours, c => c == (Colour32)CarMaterials.Rim.Colour);
+        Assert.All(Enumerable.Range(0, far.Mesh.VertexCount).Where(FarDetail), i =>
+        {
+            if (!WheelFace(i))
+            {
+                Assert.Equal(FarLamp(i) ? CarMaterials.LampUv : CarMaterials.FarDetailUv, far.Mesh.Uv[i]);
+                return;
+            }
+            var p = far.Mesh.Vertices[i];
+            var axle = new Vector2(MathF.Sign(p.Z) * shape.Wheelbase / 2f, shape.WheelRadius);
+            var expected = CarMaterials.FarWheelFaceUv((new Vector2(p.Z, p.Y) - axle) / shape.WheelRadius);
+            Assert.Equal(expected.X, far.Mesh.Uv[i].X, 4);
+            Assert.Equal(expected.Y, far.Mesh.Uv[i].Y, 4);
+            Assert.InRange(far.Mesh.Uv[i].X, -2f, -1f);
+        });
         Assert.All(Enumerable.Range(0, far.Mesh.VertexCount).Where(i => !FarDetail(i)), i =>
         {
             Assert.Equal((Colour32)Colour.White, far.Mesh.Colours[i]);
