@@ -75,8 +75,8 @@ internal sealed class CarProfile
     /// well what no one sees from the street: the slabs' and arches' undersides, the core behind the wheel wells under
     /// the slab over the arch, the arches' inner sides and tops inside the body; the wells are their outer faces.
     /// <paramref name="middle"/> (the middle level, open) leaves out only what no camera above the road can see however
-    /// near: the slabs', arches' and wells' undersides (a well's face against the core shows through the gaps over the
-    /// arch, across the car, and stays).
+    /// near: the slabs', arches' and wells' undersides and the wells' top and ends (a well's face against the core shows
+    /// through the gaps over the arch, across the car, and stays).
     /// </summary>
     public void AddShell(CarMeshBuilder paint, CarMeshBuilder trim, bool open = true, bool far = false, bool middle = false)
     {
@@ -139,7 +139,9 @@ internal sealed class CarProfile
                     (axle - reach + 0.05f, flareTop, 0.15f),
                     (axle - reach - 0.06f, m_archTop - 0.1f, 0.17f),
                 ], side * (Half - 0.17f), far ? farFlare : middle ? 8 : 0, far && inBody ? -side : 0f);
-                trim.Box(new Vector3(side * (m_coreHalf + 0.006f), (m_bottom + m_archTop) / 2f, axle), new Vector3(0.012f, m_archTop - m_bottom, 2f * reach), far ? Outward(side) : middle ? Unseen(BoxFaces.None) : BoxFaces.All);
+                // In the middle the well is its two sides: its top is inside the flared arch and its ends inside the
+                // slabs before and after the arch, so no camera sees them however near.
+                trim.Box(new Vector3(side * (m_coreHalf + 0.006f), (m_bottom + m_archTop) / 2f, axle), new Vector3(0.012f, m_archTop - m_bottom, 2f * reach), far ? Outward(side) : middle ? Outward(side) | Inward(side) : BoxFaces.All);
             }
         }
     }
@@ -251,7 +253,8 @@ internal sealed class CarProfile
     /// The roof panel, mirrors, sills, bumpers, grille and the shape's extras; <paramref name="far"/> keeps of each only
     /// the faces seen from the street: not the undersides nor what lies inside the body or the glass (nor the mirrors'
     /// tops, seen edge on from a camera a metre or two up), and of the thin trim (sills, bumpers, grille, intakes) only
-    /// the outer face. <paramref name="middle"/> leaves out of the trim its undersides and the faces inside the body.
+    /// the outer face. <paramref name="middle"/> leaves out of the trim its undersides and the faces inside the body, and
+    /// of the sills, a centimetre proud of the body, all but the outer face.
     /// </summary>
     public void AddDetails(CarMeshBuilder paint, CarMeshBuilder trim, bool far = false, bool middle = false)
     {
@@ -271,7 +274,8 @@ internal sealed class CarProfile
         {
             // Mirrors at the windscreen's foot, and a dark sill strip.
             paint.Box(new Vector3(side * (Half + 0.06f), s.BeltHeight + 0.08f, s.WindscreenBase - 0.18f), new Vector3(0.13f, 0.09f, 0.15f), far ? Outward(side) | BoxFaces.Front | BoxFaces.Back : BoxFaces.All);
-            trim.Box(new Vector3(side * (Half - 0.01f), m_bottom + 0.05f, 0f), new Vector3(0.04f, 0.1f, s.Wheelbase - 2f * (s.WheelRadius + k_archGap) - 0.02f), Seen(Outward(side), Inward(side)));
+            // The sill stands a centimetre proud of the body side: in the middle (a pixel or less) it is its outer face.
+            trim.Box(new Vector3(side * (Half - 0.01f), m_bottom + 0.05f, 0f), new Vector3(0.04f, 0.1f, s.Wheelbase - 2f * (s.WheelRadius + k_archGap) - 0.02f), far || middle ? Outward(side) : BoxFaces.All);
             if (s.SideIntakes)
             {
                 trim.Box(new Vector3(side * (Half + 0.004f), (m_bottom + m_archTop) / 2f + 0.08f, -s.Wheelbase / 2f + s.WheelRadius + 0.35f), new Vector3(0.02f, 0.18f, 0.45f), Seen(Outward(side), Inward(side)));
@@ -322,7 +326,7 @@ internal sealed class CarProfile
     /// <summary>
     /// Head and tail lamps and the number plates; <paramref name="far"/> keeps only their outer faces (the rest is
     /// inside the body or a centimetre or two proud of it); <paramref name="middle"/> leaves out their undersides and the
-    /// faces inside the body.
+    /// faces inside the body, and of the head lamps, a centimetre proud of the nose, all but the outer face.
     /// </summary>
     public void AddLights(CarMeshBuilder head, CarMeshBuilder tail, CarMeshBuilder plates, bool far = false, bool middle = false)
     {
@@ -330,10 +334,13 @@ internal sealed class CarProfile
         float headY = s.NoseHeight - 0.13f;
         float tailY = s.TailHeight - 0.2f;
         var front = far ? BoxFaces.Front : middle ? Unseen(BoxFaces.Back) : BoxFaces.All;
+        // A head lamp stands a centimetre proud of the nose, the rest of it inside: in the middle (a pixel or less) it is
+        // its outer face, as far.
+        var headFaces = far || middle ? BoxFaces.Front : BoxFaces.All;
         var back = far ? BoxFaces.Back : middle ? Unseen(BoxFaces.Front) : BoxFaces.All;
         foreach (float side in new[] { -1f, 1f })
         {
-            head.Box(new Vector3(side * (Half - 0.3f), headY, m_front - 0.06f), new Vector3(0.34f, 0.09f, 0.14f), front);
+            head.Box(new Vector3(side * (Half - 0.3f), headY, m_front - 0.06f), new Vector3(0.34f, 0.09f, 0.14f), headFaces);
             tail.Box(new Vector3(side * (Half - 0.26f), tailY, m_rear + 0.02f), new Vector3(0.38f, 0.1f, 0.08f), back);
         }
         // Number-plate areas, front and back.

@@ -21,12 +21,13 @@ public static class CarTemplateBuilder
     /// The share of the view's height (the car's length over the view's height at its distance) below which the car
     /// is drawn coarse: its windows, trim, lamps, plates and all four wheels as one object riding on the body (one piece
     /// coloured by vertex, its lamps unlit by their mark, 8-sided tyres with plain rim discs), instead of four
-    /// spinning, steering wheels of a spoked rim on a 24-sided tyre each and four parts of their own. About 26 m
-    /// away in a 60 degree view, where a wheel is some 15 pixels across at 720 rows. A software rasteriser pays for
+    /// spinning, steering wheels of a spoked rim on a 24-sided tyre each and four parts of their own. About 22 m
+    /// away in a 60 degree view (a 4.4 m car), where a wheel is some 19 pixels across at 720 rows and its spokes are
+    /// lines a pixel wide whose spin no one follows, and the car some 125 pixels long. A software rasteriser pays for
     /// every draw and every vertex on the calling thread, instanced or not; the far car is one draw (the paint holds
     /// the detail), instanced with the other far cars of its model, and casts its shadow by its body's outline alone.
     /// </summary>
-    public const float FarDetailBelow = 0.15f;
+    public const float FarDetailBelow = 0.175f;
 
     /// <summary>
     /// The share of the view's height below which the car's wheels are drawn coarser ("Wheel Middle": a 16-sided

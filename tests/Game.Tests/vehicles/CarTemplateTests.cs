@@ -123,8 +123,9 @@ public sealed class CarTemplateTests
         // over the plate picture, casting no shadow: the paint's vertices white at their own co-ordinates, the trim's and
         // plates' at theirs in the picture shifted out of the paint's range (the detail mark), the lamps at their unlit
         // mark. Each face is one of the near paint's or the near trim's (the same co-ordinates, shifted), and what is left
-        // out no camera above the road sees: of the paint only faces that look down, of the trim the undersides and the
-        // faces inside the body.
+        // out no camera above the road sees: of the paint only faces that look down, of the trim the undersides, the
+        // faces inside the body and the wells' tops and ends; and of what stands a centimetre proud of the body (a pixel
+        // or less at the level's nearest), the sills and head lamps, all but the outer face.
         var middlePaint = detail.Levels[1].Renderers[5];
         var nearPaint = body.SceneObject.Transform.Find("Paint")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
         Assert.Same(body.SceneObject.Transform, middlePaint.Transform.Parent);
@@ -153,7 +154,14 @@ public sealed class CarTemplateTests
         Assert.Subset(nearPaintFaces.Keys.ToHashSet(), middlePaintFaces);
         Assert.All(nearPaintFaces.Where(f => !middlePaintFaces.Contains(f.Key)), f => Assert.True(f.Value.Y < -0.99f, "only faces that look down are left out of the paint"));
         Assert.Subset(nearTrimFaces, middleDetailFaces);
-        Assert.InRange(middleMesh.Triangles.Length / 3, (nearPaint.Triangles.Length + trimMesh.Triangles.Length) / 3 * 2 / 3, (nearPaint.Triangles.Length + trimMesh.Triangles.Length) / 3 - 60);
+        Assert.InRange(middleMesh.Triangles.Length / 3, (nearPaint.Triangles.Length + trimMesh.Triangles.Length) / 3 * 3 / 5, (nearPaint.Triangles.Length + trimMesh.Triangles.Length) / 3 - 100);
+        // Every trim face that looks straight out of the car's side stays (the sills', the wells', the intakes'); the head
+        // lamps are their front faces alone.
+        bool Outward(Mesh m, int[] t) { var n = Normal(m, t); return MathF.Abs(n.X) > 0.99f && n.X * m.Vertices[t[0]].X > 0f; }
+        Assert.Subset(middleDetailFaces, trimMesh.Triangles.Chunk(3).Where(t => trimMesh.Colours[t[0]] == (Colour32)CarMaterials.Trim.Colour && Outward(trimMesh, t)).Select(t => (Face(trimMesh, t), trimMesh.Colours[t[0]])).ToHashSet());
+        var headLamps = middleMesh.Triangles.Chunk(3).Where(t => middleMesh.Colours[t[0]] == (Colour32)CarMaterials.HeadlightColour).ToArray();
+        Assert.Equal(2 * 2, headLamps.Length);
+        Assert.All(headLamps, t => Assert.Equal(1f, Normal(middleMesh, t).Z, 4));
         var middleShadow = detail.Levels[1].Renderers[^1];
         Assert.Equal(ShadowCasting.ShadowsOnly, middleShadow.ShadowCasting);
         // It casts with the mesh of the near level's twin (one shadow draw for a model's near and middle cars): the closed
