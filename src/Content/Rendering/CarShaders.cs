@@ -55,12 +55,13 @@ public static class CarShaders
     /// <summary>Registers the programs and shaders (again is harmless: the same definitions replace themselves).</summary>
     public static void Register()
     {
-        ShaderPrograms.Register(new ShaderProgram("paint_sphere", ShaderChunks.Vertex, Paint(cube: false)));
-        ShaderPrograms.Register(new ShaderProgram("paint_cube", ShaderChunks.Vertex, Paint(cube: true)));
-        ShaderPrograms.Register(new ShaderProgram("paint_far_sphere", ShaderChunks.Vertex, Paint(cube: false, far: true)) { MarkedKeepOwnColour = true });
-        ShaderPrograms.Register(new ShaderProgram("paint_far_cube", ShaderChunks.Vertex, Paint(cube: true, far: true)) { MarkedKeepOwnColour = true });
-        ShaderPrograms.Register(new ShaderProgram("paint_middle_sphere", ShaderChunks.Vertex, Paint(cube: false, middle: true)) { MarkedKeepOwnColour = true });
-        ShaderPrograms.Register(new ShaderProgram("paint_middle_cube", ShaderChunks.Vertex, Paint(cube: true, middle: true)) { MarkedKeepOwnColour = true });
+        // The paint with decals also has a layered form: the cars of a model and level draw as one, each with its decals.
+        ShaderPrograms.Register(new ShaderProgram("paint_sphere", ShaderChunks.Vertex, Paint(cube: false)) { LayeredFragment = Paint(cube: false, layered: true) });
+        ShaderPrograms.Register(new ShaderProgram("paint_cube", ShaderChunks.Vertex, Paint(cube: true)) { LayeredFragment = Paint(cube: true, layered: true) });
+        ShaderPrograms.Register(new ShaderProgram("paint_far_sphere", ShaderChunks.Vertex, Paint(cube: false, far: true)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: false, far: true, layered: true) });
+        ShaderPrograms.Register(new ShaderProgram("paint_far_cube", ShaderChunks.Vertex, Paint(cube: true, far: true)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: true, far: true, layered: true) });
+        ShaderPrograms.Register(new ShaderProgram("paint_middle_sphere", ShaderChunks.Vertex, Paint(cube: false, middle: true)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: false, middle: true, layered: true) });
+        ShaderPrograms.Register(new ShaderProgram("paint_middle_cube", ShaderChunks.Vertex, Paint(cube: true, middle: true)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: true, middle: true, layered: true) });
         ShaderPrograms.Register(new ShaderProgram("paint_middle_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, middle: true, textures: false)) { MarkedKeepOwnColour = true });
         ShaderPrograms.Register(new ShaderProgram("paint_middle_cube#plain", ShaderChunks.Vertex, Paint(cube: true, middle: true, textures: false)) { MarkedKeepOwnColour = true });
         ShaderPrograms.Register(new ShaderProgram("paint_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, textures: false)));
@@ -122,9 +123,9 @@ public static class CarShaders
 
     // Most cars carry no decals, and no paint has a texture of its own: such a paint is drawn by the same program
     // without those two reads (their white and clear fallbacks change nothing), chosen per material while both
-    // are empty.
+    // are empty. Each car's decals are its own texture, which its instances bring along as they bring their colour.
     private static Shader PaintShader(string name, string program, ShaderProperty[] properties)
-        => new(name, program, properties) { ProgramWhenEmpty = ([Material.MainTextureProperty, "_Decals"], program + "#plain") };
+        => new(name, program, properties) { ProgramWhenEmpty = ([Material.MainTextureProperty, "_Decals"], program + "#plain"), InstanceTexture = "_Decals" };
 
     /// <summary>
     /// The packaged materials the cars load by path: paint (near and far), glass and the editor's paint in both
@@ -169,9 +170,11 @@ public static class CarShaders
     /// level, holds the near paint's look and the trim, plates and lamps the middle paint mesh holds: its lit detail
     /// (raw co-ordinate -3 to -2 across, <see cref="MiddleDetailShiftU"/>) is the plate picture times the vertex's own
     /// colour, lit as the car detail program lights it (the paint's one nine-tap shadow read, no reflection, highlight
-    /// or decal), and its lamps (below -3.5) the vertex colour, unlit.
+    /// or decal), and its lamps (below -3.5) the vertex colour, unlit. LAYERED, the form drawing the cars of a model and
+    /// level as one whatever their decals, reads an instance's decals from its layer of an array (a negative layer: a car
+    /// without decals, read as clear, the fallback of a single draw): the same pixels as each car's own draw.
     /// </summary>
-    private static string Paint(bool cube, bool edit = false, bool far = false, bool middle = false, bool textures = true) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + (edit ? "#define EDIT\n" : "") + (far ? "#define FAR\n" : "") + (middle ? FormattableString.Invariant($"#define MIDDLE\n#define MIDDLE_SHIFT ({MiddleDetailShiftU:F1})\n") : "") + (textures ? "#define TEXTURES\n" : "") + ShaderChunks.Lighting + ShaderChunks.Reflection + """
+    private static string Paint(bool cube, bool edit = false, bool far = false, bool middle = false, bool textures = true, bool layered = false) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + (edit ? "#define EDIT\n" : "") + (far ? "#define FAR\n" : "") + (middle ? FormattableString.Invariant($"#define MIDDLE\n#define MIDDLE_SHIFT ({MiddleDetailShiftU:F1})\n") : "") + (textures ? "#define TEXTURES\n" : "") + (layered ? "#define LAYERED\n" : "") + ShaderChunks.Lighting + ShaderChunks.Reflection + """
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
@@ -183,7 +186,12 @@ public static class CarShaders
         uniform sampler2D plates;
         #endif
         uniform sampler2D texture0;
+        #ifdef LAYERED
+        flat in float fragLayer;
+        uniform sampler2DArray decals;
+        #else
         uniform sampler2D decals;
+        #endif
         uniform vec4 colDiffuse;
         #ifdef EDIT
         uniform sampler2D newDecal;
@@ -208,7 +216,11 @@ public static class CarShaders
         #endif
         #ifdef TEXTURES
             vec4 base = texture(texture0, fragUv) * colDiffuse * fragColour;
+        #ifdef LAYERED
+            vec4 decal = fragLayer < 0.0 ? vec4(0.0) : texture(decals, vec3(fragUv, fragLayer));
+        #else
             vec4 decal = texture(decals, fragUv);
+        #endif
             vec3 albedo = mix(base.rgb, decal.rgb, decal.a);
         #else
             vec3 albedo = (colDiffuse * fragColour).rgb;

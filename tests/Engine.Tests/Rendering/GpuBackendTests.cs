@@ -303,6 +303,132 @@ public sealed class GpuBackendTests : IDisposable, IClassFixture<GpuWindow>
         Assert.True(At(merged.Pixels, under with { Y = 0f }).R < open.R - 0.2f, $"shadowed {At(merged.Pixels, under with { Y = 0f })}, open ground {open}");
     });
 
+    /// <summary>
+    /// Quads of one mesh whose materials differ in colour and in a per-instance texture (the shader's InstanceTexture),
+    /// as the cars of a model with and without their own baked decals. <paramref name="oddSize"/>: one quad's texture
+    /// is a render texture of another size, which no layer of the others' array can hold.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(false, 1)]
+    [InlineData(true, 5)]
+    public void Materials_that_differ_in_a_per_instance_texture_share_one_layered_draw_pixel_for_pixel_as_their_own_draws(bool oddSize, int draws) => m_window.Run(() =>
+    {
+        SceneLighting.Shadows = false;
+        const string program = "tests_overlay";
+        const string body = """
+            in vec2 fragUv;
+            in vec4 fragColour;
+            uniform vec4 colDiffuse;
+            out vec4 finalColor;
+            void main()
+            {
+            #ifdef LAYERED
+                vec4 o = fragLayer < 0.0 ? vec4(0.0) : texture(overlay, vec3(fragUv, fragLayer));
+            #else
+                vec4 o = texture(overlay, fragUv);
+            #endif
+                finalColor = vec4(mix((colDiffuse * fragColour).rgb, o.rgb, o.a), 1.0);
+            }
+            """;
+        ShaderPrograms.Register(new ShaderProgram(program, ShaderChunks.Vertex, "#version 330\nuniform sampler2D overlay;\n" + body)
+        {
+            LayeredFragment = "#version 330\n#define LAYERED\nflat in float fragLayer;\nuniform sampler2DArray overlay;\n" + body,
+        });
+        var shader = new Shader("Tests/" + program, program,
+            [ShaderProperty.Colour(Material.ColourProperty, Colour.White), ShaderProperty.Texture(Material.MainTextureProperty), ShaderProperty.Texture("_Overlay", "overlay", TextureFallback.Clear)]) { InstanceTexture = "_Overlay" };
+        var mesh = new Mesh
+        {
+            Vertices = [new(-0.5f, -0.5f, 0f), new(0.5f, -0.5f, 0f), new(0.5f, 0.5f, 0f), new(-0.5f, 0.5f, 0f)],
+            Normals = [.. Enumerable.Repeat(-Vector3.UnitZ, 4)],
+            Uv = [new(0f, 0f), new(1f, 0f), new(1f, 1f), new(0f, 1f)],
+            Triangles = [0, 2, 1, 0, 3, 2],
+        };
+        mesh.RecalculateBounds();
+        // Two baked pictures (a decal in one corner of each, so a flipped or swapped layer shows) and a half-clear one.
+        RenderTexture Baked(int size, Colour colour, float x, float y)
+        {
+            var texture = new RenderTexture(size, size, 0);
+            var picture = new Texture2D(4, 4, TextureFormat.RGBA32, false);
+            picture.Fill(Colour.White);
+            var bake = new Material(Shader.Find(BuiltinShaders.BakeDecal)!) { Colour = colour };
+            bake.SetFloat("_DecalPosX", x);
+            bake.SetFloat("_DecalPosY", y);
+            bake.SetVector("_DecalScale", new Vector4(3f, 3f, 0, 0));
+            m_gpu!.Clear(texture, true, true, Colour.Clear);
+            m_gpu.DrawTexture(texture, ViewportRect.Full, picture, bake, null);
+            return texture;
+        }
+        var a = Baked(64, Colour.Green, -0.25f, 0.25f);
+        var b = Baked(64, new Colour(1f, 1f, 0f, 0.5f), 0.25f, -0.25f);
+        var c = Baked(oddSize ? 32 : 64, Colour.White, 0.25f, 0.25f);
+        m_gpu!.Bind(null);
+        Texture?[] textures = [a, null, b, null, a, c];
+        Colour[] paints = [new(0.9f, 0.1f, 0.1f), new(0.1f, 0.2f, 0.9f), new(0.5f, 0.5f, 0.5f)];
+        var quads = textures.Select((t, i) =>
+        {
+            var material = new Material(shader) { Colour = paints[i % paints.Length] };
+            material.SetTexture("_Overlay", t);
+            return new DrawItem(mesh, 0, material, Matrix4x4.CreateTranslation((i % 3 - 1f) * 1.1f, (i / 3 - 0.5f) * 1.1f, 0f), null, 0, ShadowCasting.Off, false);
+        }).ToArray();
+        var view = Camera(new Vector3(0f, 0f, -3f), Vector3.Zero);
+        var target = new RenderTexture(k_width, k_height, 24);
+        (int Calls, byte[] Pixels) Frame(bool instancing)
+        {
+            m_gpu.Instancing = instancing;
+            m_gpu.ResetStats();
+            m_gpu.RenderView(view, quads, target);
+            return (m_gpu.DrawCalls, m_gpu.ReadPixels(target, 0, 0, k_width, k_height)!);
+        }
+        void SameAsOwnDraws()
+        {
+            var layered = Frame(true);
+            var single = Frame(false);
+            Assert.Equal(draws, layered.Calls);
+            Assert.Equal(6, single.Calls);
+            Assert.True(layered.Pixels.AsSpan().SequenceEqual(single.Pixels), $"{layered.Pixels.Where((v, i) => v != single.Pixels[i]).Count()} bytes differ");
+        }
+
+        SameAsOwnDraws();
+        var layers = m_gpu.TextureLayers;
+        var copies = layers.Copies;
+        // The pictures are shown: the green decal on the first quad, the paint around it.
+        Colour At(int quad, float u, float v)
+        {
+            var p = view.WorldToViewport(Vector3.Transform(new Vector3(u - 0.5f, v - 0.5f, 0f), quads[quad].World));
+            return Probe(target, (int)(p.X * k_width), (int)(p.Y * k_height));
+        }
+        Assert.True(At(0, 0.25f, 0.75f).G > 0.9f && At(0, 0.25f, 0.75f).R < 0.1f, $"decal {At(0, 0.25f, 0.75f)}");
+        Assert.True(At(0, 0.75f, 0.25f).R > 0.8f, $"paint {At(0, 0.75f, 0.25f)}");
+        // A steady frame copies nothing; a picture baked again is copied again and shown.
+        Frame(true);
+        Assert.Equal(copies, layers.Copies);
+        m_gpu.Clear(a, true, true, new Colour(0f, 0f, 1f, 1f));
+        SameAsOwnDraws();
+        Assert.Equal(oddSize ? 0 : copies + 1, layers.Copies);
+        Assert.True(At(4, 0.75f, 0.25f).B > 0.9f, $"re-baked {At(4, 0.75f, 0.25f)}");
+        // A released picture gives its layer back.
+        var placed = layers.PlacedCount;
+        Assert.Equal(oddSize ? 0 : 3, placed);
+        b.Release();
+        Assert.Equal(oddSize ? 0 : 2, layers.PlacedCount);
+        if (oddSize) return;
+        // More pictures than the array first holds: it is made deeper and every picture copied into it again.
+        var many = Enumerable.Range(0, 12).Select(i => Baked(64, new Colour(i / 12f, 1f - i / 12f, 0.5f, 1f), (i % 3 - 1) * 0.25f, (i / 3 % 2 - 0.5f) * 0.5f)).ToArray();
+        m_gpu.Bind(null);
+        quads = many.Select((t, i) =>
+        {
+            var material = new Material(shader) { Colour = paints[i % paints.Length] };
+            material.SetTexture("_Overlay", i == 5 ? null : t);
+            return new DrawItem(mesh, 0, material, Matrix4x4.CreateTranslation((i % 4 - 1.5f) * 1.1f, (i / 4 - 1f) * 1.1f, 0f), null, 0, ShadowCasting.Off, false);
+        }).ToArray();
+        view = Camera(new Vector3(0f, 0f, -5f), Vector3.Zero);
+        var deeper = Frame(true);
+        var own = Frame(false);
+        Assert.Equal(1, deeper.Calls);
+        Assert.Equal((2, 13), (layers.Generation, layers.PlacedCount));
+        Assert.True(deeper.Pixels.AsSpan().SequenceEqual(own.Pixels), $"{deeper.Pixels.Where((v, i) => v != own.Pixels[i]).Count()} bytes differ");
+    });
+
     [WindowFact]
     public void Instanced_props_stay_in_place_and_in_their_colour_when_a_pass_draws_them_from_elsewhere_or_their_mesh_is_made_again() => m_window.Run(() =>
     {

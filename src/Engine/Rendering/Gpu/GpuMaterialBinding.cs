@@ -17,7 +17,8 @@ internal sealed class GpuMaterialBinding
             if (property.Kind == ShaderPropertyKind.Texture)
             {
                 var unit = program.UnitFor(property.Uniform, property.IsCube);
-                if (unit >= 0) textures.Add(new Sampler(property.Name, unit, property.IsCube, property.Fallback));
+                // A layered program reads the instances' own textures of the shader's per-instance texture from an array.
+                if (unit >= 0) textures.Add(new Sampler(property.Name, unit, property.IsCube, property.Fallback, program.Layered && property.Name == shader.InstanceTexture));
             }
             else
             {
@@ -35,5 +36,5 @@ internal sealed class GpuMaterialBinding
 
     public readonly record struct Value(string Property, int Location, bool IsFloat);
 
-    public readonly record struct Sampler(string Property, int Unit, bool IsCube, TextureFallback Fallback);
+    public readonly record struct Sampler(string Property, int Unit, bool IsCube, TextureFallback Fallback, bool Layered = false);
 }

@@ -22,7 +22,8 @@ internal sealed unsafe class GpuMeshDrawer
 
     private readonly GpuResourceCache m_resources;
     private readonly uint[] m_bound = new uint[k_units];
-    private readonly bool[] m_boundCube = new bool[k_units];
+    // What each unit holds: a 2D texture, a cube map or a texture array (the kinds bind to different targets).
+    private readonly TextureKind[] m_boundKind = new TextureKind[k_units];
     private GpuProgram? m_active;
     // The instances' placements of a pass, one draw's after another's (a draw never overwrites what an earlier one
     // of the pass may still be reading); a run that does not fit starts on new storage.
@@ -33,7 +34,9 @@ internal sealed unsafe class GpuMeshDrawer
     // first location): a vertex array keeps its attributes, and a steady frame draws each mesh's instances from the
     // same offset as the frame before, so those draws set no attribute. Stale once the buffer is replaced or a mesh
     // let go of (a new mesh may get its vertex array's name).
-    private readonly Dictionary<uint, (uint Buffer, int Offset, int Location)> m_instanceAttributes = new();
+    // The layers of a layered program's instances follow their placements in the buffer (their offset and location are
+    // part of what is kept: -1 without).
+    private readonly Dictionary<uint, (uint Buffer, int Offset, int Location, int LayerOffset, int LayerLocation)> m_instanceAttributes = new();
     private int m_meshUnloadsSeen;
     // The merged shadow casters' vertex array, its positions and indices, and how many of each they hold.
     private uint m_mergedArray;
@@ -52,6 +55,8 @@ internal sealed unsafe class GpuMeshDrawer
     /// <summary>The shadow map the lit programs test against this pass (or one that shadows nothing).</summary>
     public RlTexture ShadowMap { get; set; }
 
+    private enum TextureKind : byte { Flat, Cube, Layers }
+
     /// <summary>Starts a run of draws; raylib's own batch must have been flushed.</summary>
     public void Begin()
     {
@@ -66,7 +71,9 @@ internal sealed unsafe class GpuMeshDrawer
         {
             if (m_bound[unit] == 0) continue;
             Rlgl.ActiveTextureSlot(unit);
-            if (m_boundCube[unit]) Rlgl.DisableTextureCubemap(); else Rlgl.DisableTexture();
+            if (m_boundKind[unit] == TextureKind.Cube) Rlgl.DisableTextureCubemap();
+            else if (m_boundKind[unit] == TextureKind.Layers) GlTextureArrays.BindTexture(GlTextureArrays.TEXTURE_2D_ARRAY, 0);
+            else Rlgl.DisableTexture();
         }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableVertexArray();
@@ -79,7 +86,7 @@ internal sealed unsafe class GpuMeshDrawer
     {
         m_active = null;
         Array.Clear(m_bound);
-        Array.Clear(m_boundCube);
+        Array.Clear(m_boundKind);
     }
 
     /// <summary>One lit or unlit draw of an item; returns the draw calls issued.</summary>
@@ -117,28 +124,44 @@ internal sealed unsafe class GpuMeshDrawer
     {
         Use(program);
         ApplyMaterial(program, first);
-        BindTextures(program, first);
-        return DrawInstances(program, mesh, instances, count, viewProjection);
+        BindTextures(program, first, 0);
+        return DrawInstances(program, mesh, instances, null, count, viewProjection);
+    }
+
+    /// <summary>
+    /// Many copies of one mesh and material in one draw by a layered program: each instance also brings the layer
+    /// (<paramref name="layers"/>, -1 for none) of <paramref name="textureArray"/> its texture of the shader's
+    /// per-instance texture is in.
+    /// </summary>
+    public int DrawInstancedLayered(GpuProgram program, in DrawItem first, RlMesh mesh, Matrix4x4* instances, float* layers, int count, uint textureArray, in Matrix4x4 viewProjection)
+    {
+        Use(program);
+        ApplyMaterial(program, first);
+        BindTextures(program, first, textureArray);
+        return DrawInstances(program, mesh, instances, layers, count, viewProjection);
     }
 
     /// <summary>Many depth-only copies of one mesh for the shadow map, in one draw.</summary>
     public int DrawDepthInstanced(GpuProgram program, RlMesh mesh, Matrix4x4* instances, int count, in Matrix4x4 lightViewProjection)
     {
         Use(program);
-        return DrawInstances(program, mesh, instances, count, lightViewProjection);
+        return DrawInstances(program, mesh, instances, null, count, lightViewProjection);
     }
 
-    private int DrawInstances(GpuProgram program, RlMesh mesh, Matrix4x4* instances, int count, in Matrix4x4 viewProjection)
+    private int DrawInstances(GpuProgram program, RlMesh mesh, Matrix4x4* instances, float* layers, int count, in Matrix4x4 viewProjection)
     {
         var location = program.Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
         if (location < 0 || count <= 0) return 0;
         // The placements carry the model matrices: the view-projection is the pass's, uploaded once per program and view.
         if (program.Mvp >= 0 && !program.HoldsViewProjection(viewProjection)) Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(viewProjection));
+        var layerLocation = layers != null ? program.LayerLocation : -1;
+        // The layers go right after the placements, the next draw's placements a whole vector further.
+        var layerBytes = layerLocation >= 0 ? (count * sizeof(float) + 15) & ~15 : 0;
         var size = count * sizeof(Matrix4x4);
-        if (m_instanceOffset + size > m_instanceCapacity)
+        if (m_instanceOffset + size + layerBytes > m_instanceCapacity)
         {
             if (m_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(m_instanceBuffer);
-            m_instanceCapacity = Math.Max(m_instanceCapacity, Math.Max(size * 2, 64 * 1024));
+            m_instanceCapacity = Math.Max(m_instanceCapacity, Math.Max((size + layerBytes) * 2, 64 * 1024));
             m_instanceBuffer = Rlgl.LoadVertexBuffer(null, m_instanceCapacity, true);
             m_instanceOffset = 0;
             m_instanceAttributes.Clear();
@@ -151,7 +174,8 @@ internal sealed unsafe class GpuMeshDrawer
         Rlgl.EnableVertexArray(mesh.VaoId);
         // Updating binds the buffer: attributes set now point into it.
         Rlgl.UpdateVertexBuffer(m_instanceBuffer, instances, size, m_instanceOffset);
-        var wanted = (m_instanceBuffer, m_instanceOffset, location);
+        if (layerLocation >= 0) Rlgl.UpdateVertexBuffer(m_instanceBuffer, layers, count * sizeof(float), m_instanceOffset + size);
+        var wanted = (m_instanceBuffer, m_instanceOffset, location, layerLocation >= 0 ? m_instanceOffset + size : -1, layerLocation);
         // Without vertex arrays (name 0) the attributes are the GL's own state, which other draws change: always set.
         if (mesh.VaoId == 0 || !m_instanceAttributes.TryGetValue(mesh.VaoId, out var held) || held != wanted)
         {
@@ -162,12 +186,18 @@ internal sealed unsafe class GpuMeshDrawer
                 Rlgl.SetVertexAttribute(attribute, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), m_instanceOffset + i * sizeof(Vector4));
                 Rlgl.SetVertexAttributeDivisor(attribute, 1);
             }
+            if (layerLocation >= 0)
+            {
+                Rlgl.EnableVertexAttribute((uint)layerLocation);
+                Rlgl.SetVertexAttribute((uint)layerLocation, 1, Rlgl.FLOAT, false, sizeof(float), m_instanceOffset + size);
+                Rlgl.SetVertexAttributeDivisor((uint)layerLocation, 1);
+            }
             if (mesh.VaoId != 0) m_instanceAttributes[mesh.VaoId] = wanted;
         }
         Rlgl.DisableVertexBuffer();
         if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
         else Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
-        m_instanceOffset += size;
+        m_instanceOffset += size + layerBytes;
         return 1;
     }
 
@@ -344,13 +374,13 @@ internal sealed unsafe class GpuMeshDrawer
     }
 
     /// <summary>Binds the main texture, the shadow map and the shader's textures to their units.</summary>
-    private void BindTextures(GpuProgram program, in DrawItem item)
+    private void BindTextures(GpuProgram program, in DrawItem item, uint textureArray = 0)
     {
         var material = item.Material;
         var block = item.Block;
         var main = block is null ? material.DrawTexture : material.Resolve(Material.MainTextureProperty, block).Texture;
-        Bind(GpuProgram.MainUnit, (main is null ? m_resources.White : m_resources.Upload(main)).Id, false);
-        Bind(GpuProgram.ShadowUnit, ShadowMap.Id, false);
+        Bind(GpuProgram.MainUnit, (main is null ? m_resources.White : m_resources.Upload(main)).Id, TextureKind.Flat);
+        Bind(GpuProgram.ShadowUnit, ShadowMap.Id, TextureKind.Flat);
         var binding = program.BindingFor(material.Shader);
         Texture?[]? kept = null;
         if (block is null) material.Bound(binding, out _, out kept);
@@ -358,8 +388,13 @@ internal sealed unsafe class GpuMeshDrawer
         for (var i = 0; i < samplers.Length; i++)
         {
             var sampler = samplers[i];
+            if (sampler.Layered)
+            {
+                Bind(sampler.Unit, textureArray, TextureKind.Layers);
+                continue;
+            }
             var texture = kept is not null ? kept[i] : material.Resolve(sampler.Property, block).Texture;
-            Bind(sampler.Unit, Resolve(texture, sampler).Id, sampler.IsCube);
+            Bind(sampler.Unit, Resolve(texture, sampler).Id, sampler.IsCube ? TextureKind.Cube : TextureKind.Flat);
         }
     }
 
@@ -374,13 +409,15 @@ internal sealed unsafe class GpuMeshDrawer
         return sampler.Fallback == TextureFallback.Clear ? m_resources.ClearPixel : m_resources.White;
     }
 
-    private void Bind(int unit, uint id, bool cube)
+    private void Bind(int unit, uint id, TextureKind kind)
     {
-        if (m_bound[unit] == id && m_boundCube[unit] == cube) return;
+        if (m_bound[unit] == id && m_boundKind[unit] == kind) return;
         Rlgl.ActiveTextureSlot(unit);
-        if (cube) Rlgl.EnableTextureCubemap(id); else Rlgl.EnableTexture(id);
+        if (kind == TextureKind.Cube) Rlgl.EnableTextureCubemap(id);
+        else if (kind == TextureKind.Layers) GlTextureArrays.BindTexture(GlTextureArrays.TEXTURE_2D_ARRAY, id);
+        else Rlgl.EnableTexture(id);
         m_bound[unit] = id;
-        m_boundCube[unit] = cube;
+        m_boundKind[unit] = kind;
     }
 
     private static void SetFloat(GpuProgram program, int location, float value)

@@ -29,7 +29,7 @@ internal sealed unsafe class GpuProgram : IDisposable
     private int m_flatUsed;
     private int m_cubeUsed;
 
-    public GpuProgram(string name, string vertex, string fragment, int index, bool instanced = false)
+    public GpuProgram(string name, string vertex, string fragment, int index, bool instanced = false, bool layered = false)
     {
         Name = name;
         Index = index;
@@ -39,6 +39,8 @@ internal sealed unsafe class GpuProgram : IDisposable
         Instanced = instanced;
         // Instanced draws take the model matrix per instance from this attribute.
         if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        Layered = layered;
+        LayerLocation = layered ? Raylib.GetShaderLocationAttrib(Shader, "instanceLayer") : -1;
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
         Mvp = Location("mvp");
@@ -64,6 +66,18 @@ internal sealed unsafe class GpuProgram : IDisposable
 
     /// <summary>The same program for instanced draws, where one exists.</summary>
     public GpuProgram? InstancedVariant { get; set; }
+
+    /// <summary>
+    /// The instanced form whose instances each read their own texture of the shader's <see cref="Rendering.Shader.InstanceTexture"/>
+    /// from a layer of a texture array, where one exists.
+    /// </summary>
+    public GpuProgram? LayeredVariant { get; set; }
+
+    /// <summary>Whether this is a layered form: its instances bring a texture layer each (<see cref="LayerLocation"/>).</summary>
+    public bool Layered { get; }
+
+    /// <summary>The per-instance layer's attribute (instanceLayer); -1 when none.</summary>
+    public int LayerLocation { get; }
 
     public Raylib_cs.Shader Shader { get; }
 

@@ -28,12 +28,17 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly HashSet<string> m_failedPrograms = new(StringComparer.Ordinal);
     private readonly GpuResourceCache m_resources;
     private readonly GpuMeshDrawer m_drawer;
+    private readonly GpuTextureLayers m_layers;
+    private float[] m_instanceLayers = new float[64];
     private static int s_backends;
     // This backend's number, by which materials keep the program it draws them with.
     private readonly int m_id = Interlocked.Increment(ref s_backends);
 
     /// <summary>The GPU copies of textures, meshes and targets.</summary>
     internal GpuResourceCache Resources => m_resources;
+
+    /// <summary>The layers the instances' own textures are copied into for layered draws.</summary>
+    internal GpuTextureLayers TextureLayers => m_layers;
     private readonly List<(DrawItem Item, float Distance)> m_transparent = new();
     // The see-through items' runs, by their place in the far-to-near order (see DrawSeeThrough).
     private int[] m_seeThroughRun = new int[64];
@@ -92,6 +97,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         m_resources = new GpuResourceCache(rt => { if (ReferenceEquals(m_bound, rt)) Bind(null); });
         m_drawer = new GpuMeshDrawer(m_resources);
+        m_layers = new GpuTextureLayers(m_resources);
 
         Add("unlit", ShaderSources.Vertex, ShaderSources.Unlit);
         Add("particle", ShaderSources.Vertex, ShaderSources.Particle);
@@ -121,8 +127,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void ResetStats() => DrawCalls = 0;
 
-    private GpuProgram Add(string name, string vs, string fs, bool instanced = false)
-        => m_programs[name] = new GpuProgram(name, vs, fs, m_programs.Count, instanced);
+    private GpuProgram Add(string name, string vs, string fs, bool instanced = false, bool layered = false)
+        => m_programs[name] = new GpuProgram(name, vs, fs, m_programs.Count, instanced, layered);
 
     /// <summary>
     /// The program that draws a shader: the engine's own, else one content registered (compiled on
@@ -153,10 +159,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                     // the instanced vertex stage, which hands it the same values.
                     if (source.Vertex == ShaderChunks.Vertex)
                         program.InstancedVariant = Add(name + "#instanced", source.MarkedKeepOwnColour ? ShaderSources.VertexInstancedMarkedOwnColour : ShaderSources.VertexInstanced, source.Fragment, instanced: true);
+                    if (source.Vertex == ShaderChunks.Vertex && source.LayeredFragment is { } layered && GpuTextureLayers.Available)
+                        program.LayeredVariant = AddLayered(name, layered, source.MarkedKeepOwnColour);
                     if (m_hasFrameView)
                     {
                         SetFrameUniforms(program, m_frameView);
                         if (program.InstancedVariant is { } variant) SetFrameUniforms(variant, m_frameView);
+                        if (program.LayeredVariant is { } layeredVariant) SetFrameUniforms(layeredVariant, m_frameView);
                     }
                     // Setting uniforms went through raylib, which leaves its program bound.
                     m_drawer.Forget();
@@ -171,6 +180,20 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             m_failedPrograms.Add(name);
         }
         return m_programs["lit"];
+    }
+
+    /// <summary>A program's layered form; without it (it did not compile) its instances with textures of their own draw one by one.</summary>
+    private GpuProgram? AddLayered(string name, string fragment, bool markedOwnColour)
+    {
+        try
+        {
+            return Add(name + "#layered", ShaderSources.VertexInstancedLayered(markedOwnColour), fragment, instanced: true, layered: true);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warning($"Rendering: {e.Message} Its instances with textures of their own are drawn one by one.");
+            return null;
+        }
     }
 
     // ---------------------------------------------------------------- targets
@@ -509,12 +532,86 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 // One by one, each with its own material (and so its own colour).
                 foreach (var item in list) DrawCalls += m_drawer.Draw(ProgramFor(item), item, viewProjection);
             }
+            else if (key.Material.Shader.InstanceTexture is not null && !OneInstanceTexture(list))
+                DrawLayeredRun(list, chunks[0], viewProjection);
             else
                 DrawInstancedRun(list, chunks[0], viewProjection);
             list.Clear();
             m_batchLists.Push(list);
         }
         m_batches.Clear();
+    }
+
+    /// <summary>Whether every item's material has the same texture (or none) in its shader's per-instance texture.</summary>
+    private static bool OneInstanceTexture(List<DrawItem> list)
+    {
+        var items = CollectionsMarshal.AsSpan(list);
+        var first = items[0].Material.InstanceTexture;
+        for (var i = 1; i < items.Length; i++)
+            if (!ReferenceEquals(items[i].Material.InstanceTexture, first)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Items of one mesh piece and materials alike but for colour and the per-instance texture, as one draw of the
+    /// layered program: each instance reads its texture from its layer of one texture array (-1: it has none), copied
+    /// there when the texture changed. Where that cannot be (no layered program, textures not render textures of one
+    /// kind), those without a texture are one instanced draw and the others one draw each, as their own materials say.
+    /// </summary>
+    private void DrawLayeredRun(List<DrawItem> list, Raylib_cs.Mesh chunk, in Matrix4x4 viewProjection)
+    {
+        var items = CollectionsMarshal.AsSpan(list);
+        var textured = -1;
+        for (var i = 0; i < items.Length && textured < 0; i++)
+            if (items[i].Material.InstanceTexture is not null) textured = i;
+        // The textured material's program: a material without the texture may be drawn by one that skips its read.
+        var program = ProgramFor(items[textured]).LayeredVariant;
+        var kind = items[textured].Material.InstanceTexture as RenderTexture;
+        var layerable = program is not null && kind is { IsReleased: false };
+        for (var i = 0; i < items.Length && layerable; i++)
+            if (items[i].Material.InstanceTexture is { } texture && (texture is not RenderTexture rt || rt.IsReleased || !GpuTextureLayers.SameKind(rt, kind!)))
+                layerable = false;
+        if (!layerable)
+        {
+            DrawApart(list, chunk, viewProjection);
+            return;
+        }
+        if (m_instanceLayers.Length < items.Length) m_instanceLayers = new float[Math.Max(items.Length, m_instanceLayers.Length * 2)];
+        uint array = 0;
+        var stateChanged = false;
+        int generation;
+        do
+        {
+            // An array made deeper while placing lets go of the layers placed before: place them all again.
+            generation = m_layers.Generation;
+            for (var i = 0; i < items.Length; i++)
+            {
+                var layer = -1;
+                if (items[i].Material.InstanceTexture is RenderTexture rt) m_layers.Place(rt, out array, out layer, ref stateChanged);
+                m_instanceLayers[i] = layer;
+            }
+        }
+        while (generation != m_layers.Generation);
+        if (stateChanged) m_drawer.Forget();
+        FillInstances(list, colours: true);
+        fixed (Matrix4x4* p = m_instanceMatrices)
+        fixed (float* l = m_instanceLayers)
+            DrawCalls += m_drawer.DrawInstancedLayered(program!, items[textured], chunk, p, l, items.Length, array, viewProjection);
+    }
+
+    /// <summary>Items without the per-instance texture as one instanced draw (two or more), the others one by one.</summary>
+    private void DrawApart(List<DrawItem> list, Raylib_cs.Mesh chunk, in Matrix4x4 viewProjection)
+    {
+        var plain = m_batchLists.Count > 0 ? m_batchLists.Pop() : new List<DrawItem>();
+        foreach (var item in list)
+        {
+            if (item.Material.InstanceTexture is null) plain.Add(item);
+            else DrawCalls += m_drawer.Draw(ProgramFor(item), item, viewProjection);
+        }
+        if (plain.Count >= k_instanceThreshold) DrawInstancedRun(plain, chunk, viewProjection);
+        else foreach (var item in plain) DrawCalls += m_drawer.Draw(ProgramFor(item), item, viewProjection);
+        plain.Clear();
+        m_batchLists.Push(plain);
     }
 
     /// <summary>
@@ -890,6 +987,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Bind(null);
         foreach (var program in m_programs.Values) program.Dispose();
         m_drawer.Dispose();
+        m_layers.Dispose();
         m_resources.Dispose();
     }
 }

@@ -21,6 +21,10 @@ internal static class ShaderSources
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in mat4 instanceTransform;
+        #ifdef LAYERED
+        in float instanceLayer;
+        flat out float fragLayer;
+        #endif
         uniform mat4 mvp;
         uniform vec4 texST;
         out vec3 fragPos;
@@ -50,12 +54,23 @@ internal static class ShaderSources
         #else
             fragColour = vertexColor * instanceColour;
         #endif
+        #ifdef LAYERED
+            fragLayer = instanceLayer;
+        #endif
             gl_Position = mvp * world;
         }
         """;
 
     /// <summary>The instanced vertex stage for programs whose marked vertices keep their own colour (<see cref="ShaderProgram.MarkedKeepOwnColour"/>).</summary>
     public static readonly string VertexInstancedMarkedOwnColour = "#version 330\n#define MARKED_OWN_COLOUR\n" + VertexInstanced["#version 330\n".Length..];
+
+    /// <summary>
+    /// The instanced vertex stage of a program's layered form (<see cref="ShaderProgram.LayeredFragment"/>): each
+    /// instance also brings the layer of its texture (instanceLayer, from a stream of its own beside the placements),
+    /// handed on unchanged as fragLayer.
+    /// </summary>
+    public static string VertexInstancedLayered(bool markedOwnColour)
+        => "#version 330\n#define LAYERED\n" + (markedOwnColour ? "#define MARKED_OWN_COLOUR\n" : "") + VertexInstanced["#version 330\n".Length..];
 
     public const string Unlit = "#version 330\n#define TEXTURES\n" + k_unlitBody;
 

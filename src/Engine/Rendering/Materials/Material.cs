@@ -210,6 +210,21 @@ public sealed class Material
         m_programVersion = Version;
     }
 
+    private Texture? m_instanceTexture;
+    private int m_instanceTextureVersion = -1;
+
+    /// <summary>The texture of the shader's <see cref="Shader.InstanceTexture"/> (null: none, or no such property), kept until the material changes.</summary>
+    internal Texture? InstanceTexture
+    {
+        get
+        {
+            if (m_instanceTextureVersion == Version) return m_instanceTexture;
+            m_instanceTexture = m_shader.InstanceTexture is { } name ? Read(name).Texture : null;
+            m_instanceTextureVersion = Version;
+            return m_instanceTexture;
+        }
+    }
+
     private Texture? m_drawTexture;
     private Vector4 m_drawTextureScaleOffset;
     private int m_drawTextureVersion = -1;

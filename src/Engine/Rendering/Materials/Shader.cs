@@ -18,14 +18,25 @@ public sealed class Shader
         RenderQueue = renderQueue;
         IsTransparent = transparent;
         m_properties = properties.ToDictionary(p => p.Name, StringComparer.Ordinal);
-        InstanceSharedProperties = m_properties.Values.Where(p => p.Uniform is not null && p.Name != Material.ColourProperty).ToArray();
     }
+
+    private ShaderProperty[]? m_instanceShared;
 
     /// <summary>
     /// The properties a draw sends to the GPU besides the colour and the main texture (which every draw sends): the
-    /// values instances of one draw must share. An array, so the renderer walks it without garbage.
+    /// values instances of one draw must share (all but <see cref="InstanceTexture"/>). An array, so the renderer walks
+    /// it without garbage.
     /// </summary>
-    internal ShaderProperty[] InstanceSharedProperties { get; }
+    internal ShaderProperty[] InstanceSharedProperties
+        => m_instanceShared ??= m_properties.Values.Where(p => p.Uniform is not null && p.Name != Material.ColourProperty && p.Name != InstanceTexture).ToArray();
+
+    /// <summary>
+    /// A texture property each instance of an instanced draw may bring its own of (or none), as it brings its colour:
+    /// materials that differ only in it and in colour are drawn together where the program has a layered form
+    /// (<see cref="ShaderProgram.LayeredFragment"/>), which reads each instance's texture from one layer of a texture
+    /// array. A render texture joins by being copied into its layer whenever it changes. Null: none.
+    /// </summary>
+    public string? InstanceTexture { get; init; }
 
     /// <summary>Folder and name, e.g. "Kerbside/Lit".</summary>
     public string Name { get; }

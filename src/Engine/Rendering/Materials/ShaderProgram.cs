@@ -15,4 +15,13 @@ public sealed record ShaderProgram(string Name, string Vertex, string Fragment)
     /// paint). Such a program needs no second colour handed on to tell them apart.
     /// </summary>
     public bool MarkedKeepOwnColour { get; init; }
+
+    /// <summary>
+    /// The fragment stage of the form that draws instances whose materials differ in the shader's
+    /// <see cref="Shader.InstanceTexture"/> (a program on the engine's vertex stage; null: none). It reads that texture
+    /// through a <c>sampler2DArray</c> of the same name, at the layer <c>flat in float fragLayer</c>; a negative layer
+    /// means the instance has none (read it as the property's fallback). Each layer samples as the instance's own
+    /// texture does (same size, filtering and wrapping), so the pixels are a single draw's.
+    /// </summary>
+    public string? LayeredFragment { get; init; }
 }
