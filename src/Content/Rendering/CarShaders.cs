@@ -70,19 +70,20 @@ public static class CarShaders
     /// <summary>Registers the programs and shaders (again is harmless: the same definitions replace themselves).</summary>
     public static void Register()
     {
-        // The paint with decals also has a layered form: the cars of a model and level draw as one, each with its decals.
+        // The paint also has a layered form, with and without a texture of its own: the cars of a model and level draw
+        // as one, each with its decals or none.
         ShaderPrograms.Register(new ShaderProgram("paint_sphere", ShaderChunks.Vertex, Paint(cube: false)) { LayeredFragment = Paint(cube: false, layered: true) });
         ShaderPrograms.Register(new ShaderProgram("paint_cube", ShaderChunks.Vertex, Paint(cube: true)) { LayeredFragment = Paint(cube: true, layered: true) });
         ShaderPrograms.Register(new ShaderProgram("paint_far_sphere", ShaderChunks.Vertex, Paint(cube: false, far: true)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: false, far: true, layered: true) });
         ShaderPrograms.Register(new ShaderProgram("paint_far_cube", ShaderChunks.Vertex, Paint(cube: true, far: true)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: true, far: true, layered: true) });
         ShaderPrograms.Register(new ShaderProgram("paint_middle_sphere", ShaderChunks.Vertex, Paint(cube: false, middle: true)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: false, middle: true, layered: true) });
         ShaderPrograms.Register(new ShaderProgram("paint_middle_cube", ShaderChunks.Vertex, Paint(cube: true, middle: true)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: true, middle: true, layered: true) });
-        ShaderPrograms.Register(new ShaderProgram("paint_middle_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, middle: true, textures: false)) { MarkedKeepOwnColour = true });
-        ShaderPrograms.Register(new ShaderProgram("paint_middle_cube#plain", ShaderChunks.Vertex, Paint(cube: true, middle: true, textures: false)) { MarkedKeepOwnColour = true });
-        ShaderPrograms.Register(new ShaderProgram("paint_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, textures: false)));
-        ShaderPrograms.Register(new ShaderProgram("paint_cube#plain", ShaderChunks.Vertex, Paint(cube: true, textures: false)));
-        ShaderPrograms.Register(new ShaderProgram("paint_far_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, far: true, textures: false)) { MarkedKeepOwnColour = true });
-        ShaderPrograms.Register(new ShaderProgram("paint_far_cube#plain", ShaderChunks.Vertex, Paint(cube: true, far: true, textures: false)) { MarkedKeepOwnColour = true });
+        ShaderPrograms.Register(new ShaderProgram("paint_middle_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, middle: true, textures: false)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: false, middle: true, textures: false, layered: true) });
+        ShaderPrograms.Register(new ShaderProgram("paint_middle_cube#plain", ShaderChunks.Vertex, Paint(cube: true, middle: true, textures: false)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: true, middle: true, textures: false, layered: true) });
+        ShaderPrograms.Register(new ShaderProgram("paint_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, textures: false)) { LayeredFragment = Paint(cube: false, textures: false, layered: true) });
+        ShaderPrograms.Register(new ShaderProgram("paint_cube#plain", ShaderChunks.Vertex, Paint(cube: true, textures: false)) { LayeredFragment = Paint(cube: true, textures: false, layered: true) });
+        ShaderPrograms.Register(new ShaderProgram("paint_far_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, far: true, textures: false)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: false, far: true, textures: false, layered: true) });
+        ShaderPrograms.Register(new ShaderProgram("paint_far_cube#plain", ShaderChunks.Vertex, Paint(cube: true, far: true, textures: false)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: true, far: true, textures: false, layered: true) });
         ShaderPrograms.Register(new ShaderProgram("paint_edit_sphere", ShaderChunks.Vertex, Paint(cube: false, edit: true)));
         ShaderPrograms.Register(new ShaderProgram("paint_edit_cube", ShaderChunks.Vertex, Paint(cube: true, edit: true)));
         ShaderPrograms.Register(new ShaderProgram("car_detail", ShaderChunks.Vertex, "#version 330\n#define TEXTURES\n#define UNLIT_MARK\n" + ShaderChunks.Lighting + ShaderChunks.LitSurface));
@@ -187,7 +188,8 @@ public static class CarShaders
     /// colour, lit as the car detail program lights it (the paint's one nine-tap shadow read, no reflection, highlight
     /// or decal), and its lamps (below -3.5) the vertex colour, unlit. LAYERED, the form drawing the cars of a model and
     /// level as one whatever their decals, reads an instance's decals from its layer of an array (a negative layer: a car
-    /// without decals, read as clear, the fallback of a single draw): the same pixels as each car's own draw.
+    /// without decals, read as clear, the fallback of a single draw), with or without TEXTURES' main texture read: the
+    /// same pixels as each car's own draw.
     /// </summary>
     private static string Paint(bool cube, bool edit = false, bool far = false, bool middle = false, bool textures = true, bool layered = false) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + (edit ? "#define EDIT\n" : "") + (far ? FarDefines() : "") + (middle ? FormattableString.Invariant($"#define MIDDLE\n#define MIDDLE_SHIFT ({MiddleDetailShiftU:F1})\n") : "") + (textures ? "#define TEXTURES\n" : "") + (layered ? "#define LAYERED\n" : "") + ShaderChunks.Lighting + ShaderChunks.Reflection + """
         in vec3 fragPos;
@@ -234,14 +236,17 @@ public static class CarShaders
         #endif
         #ifdef TEXTURES
             vec4 base = texture(texture0, fragUv) * colDiffuse * fragColour;
-        #ifdef LAYERED
-            vec4 decal = fragLayer < 0.0 ? vec4(0.0) : texture(decals, vec3(fragUv, fragLayer));
         #else
-            vec4 decal = texture(decals, fragUv);
+            vec4 base = colDiffuse * fragColour;
         #endif
+        #if defined(LAYERED)
+            vec4 decal = fragLayer < 0.0 ? vec4(0.0) : texture(decals, vec3(fragUv, fragLayer));
+            vec3 albedo = mix(base.rgb, decal.rgb, decal.a);
+        #elif defined(TEXTURES)
+            vec4 decal = texture(decals, fragUv);
             vec3 albedo = mix(base.rgb, decal.rgb, decal.a);
         #else
-            vec3 albedo = (colDiffuse * fragColour).rgb;
+            vec3 albedo = base.rgb;
         #endif
         #ifdef MIDDLE
             // The detail is chosen, not branched to: the software rasteriser works out both sides of a branch, so the

@@ -322,20 +322,29 @@ public sealed class GpuBackendTests : IDisposable, IClassFixture<GpuWindow>
             out vec4 finalColor;
             void main()
             {
-            #ifdef LAYERED
+            #if defined(LAYERED)
                 vec4 o = fragLayer < 0.0 ? vec4(0.0) : texture(overlay, vec3(fragUv, fragLayer));
+            #elif defined(PLAIN)
+                vec4 o = vec4(0.0);
             #else
                 vec4 o = texture(overlay, fragUv);
             #endif
                 finalColor = vec4(mix((colDiffuse * fragColour).rgb, o.rgb, o.a), 1.0);
             }
             """;
-        ShaderPrograms.Register(new ShaderProgram(program, ShaderChunks.Vertex, "#version 330\nuniform sampler2D overlay;\n" + body)
+        // Without a main texture or an overlay a material is drawn by the form that reads neither; the layered form the
+        // instances share is that one's (the overlay read whatever the program), the only one registered.
+        ShaderPrograms.Register(new ShaderProgram(program, ShaderChunks.Vertex, "#version 330\nuniform sampler2D overlay;\n" + body));
+        ShaderPrograms.Register(new ShaderProgram(program + "#plain", ShaderChunks.Vertex, "#version 330\n#define PLAIN\n" + body)
         {
             LayeredFragment = "#version 330\n#define LAYERED\nflat in float fragLayer;\nuniform sampler2DArray overlay;\n" + body,
         });
         var shader = new Shader("Tests/" + program, program,
-            [ShaderProperty.Colour(Material.ColourProperty, Colour.White), ShaderProperty.Texture(Material.MainTextureProperty), ShaderProperty.Texture("_Overlay", "overlay", TextureFallback.Clear)]) { InstanceTexture = "_Overlay" };
+            [ShaderProperty.Colour(Material.ColourProperty, Colour.White), ShaderProperty.Texture(Material.MainTextureProperty), ShaderProperty.Texture("_Overlay", "overlay", TextureFallback.Clear)])
+        {
+            ProgramWhenEmpty = ([Material.MainTextureProperty, "_Overlay"], program + "#plain"),
+            InstanceTexture = "_Overlay",
+        };
         var mesh = new Mesh
         {
             Vertices = [new(-0.5f, -0.5f, 0f), new(0.5f, -0.5f, 0f), new(0.5f, 0.5f, 0f), new(-0.5f, 0.5f, 0f)],
@@ -669,5 +678,55 @@ public sealed class GpuBackendTests : IDisposable, IClassFixture<GpuWindow>
         var blue = view.WorldToViewport(items[2].World.Translation + new Vector3(0.3f, 0.3f, 0f));
         var seen = Probe(target, (int)(blue.X * k_width), (int)(blue.Y * k_height));
         Assert.True(seen.B > seen.G, $"{scene}: the blue pane is under another {seen}");
+    });
+    /// <summary>
+    /// Small see-through items of one material that follow each other in the far-to-near order go out as one draw, their
+    /// faces placed in the world in that order (an instanced run's items where the run draws them), and look as they do
+    /// drawn one by one; an item of another material, or too large, ends the merged draw.
+    /// </summary>
+    [WindowFact]
+    public void Small_see_through_items_of_one_material_go_out_as_one_draw_in_their_far_to_near_order() => m_window.Run(() =>
+    {
+        SceneLighting.Shadows = false;
+        var lit = Shader.Find(BuiltinShaders.Lit)!;
+        var glass = new Material(lit) { Colour = new Colour(0.9f, 0.5f, 0.1f, 0.5f), RenderQueue = 3000 };
+        var other = new Material(lit) { Colour = new Colour(0.1f, 0.9f, 0.2f, 0.5f), RenderQueue = 3000 };
+        Mesh a = MeshShapes.Box(new Vector3(1.2f, 1.2f, 0.02f)), b = MeshShapes.Box(new Vector3(1f, 1.4f, 0.3f)), c = MeshShapes.Cylinder(0.5f, 0.8f, 12);
+        var large = MeshShapes.Sphere(0.6f, 48, 32);
+        Assert.True(large.VertexCount > 512);
+        DrawItem Item(Mesh mesh, Material material, float x, float z, float turn = 0f, float scale = 1f)
+            => new(mesh, 0, material, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(turn) * Matrix4x4.CreateTranslation(x, 0f, z), null, 0, ShadowCasting.Off, false);
+        DrawItem[] items =
+        [
+            // Far to near: two of one mesh far apart on screen (an instanced run), then others overlapping them in turn.
+            Item(a, glass, -2.5f, 4f), Item(a, glass, 2.5f, 3.8f),
+            Item(b, glass, 0f, 3f, 0.5f), Item(c, glass, 0.3f, 2f, 0f, 1.3f), Item(a, glass, -0.3f, 1f, -0.3f), Item(b, glass, 0.2f, 0f, 0.2f, 0.8f),
+            // Another material ends the merged draw; a small one alone after it is a draw of its own, as is a large one.
+            Item(a, other, 0f, -1f), Item(b, glass, 0.1f, -2f, 0.7f), Item(large, glass, 0f, -3f),
+        ];
+        var view = Camera(new Vector3(0f, 0.5f, -8f), Vector3.Zero);
+        var target = new RenderTexture(k_width, k_height, 24);
+        (int Calls, byte[] Pixels) Frame()
+        {
+            m_gpu!.ResetStats();
+            m_gpu.RenderView(view, items, target);
+            return (m_gpu.DrawCalls, m_gpu.ReadPixels(target, 0, 0, k_width, k_height)!);
+        }
+
+        var merged = Frame();
+        m_gpu!.MergeSmallSeeThrough = false;
+        var unmerged = Frame();
+        m_gpu.Instancing = false;
+        var single = Frame();
+        Assert.Equal([4, 8, 9], new[] { merged.Calls, unmerged.Calls, single.Calls });
+        // The same picture, to a level of 255 where the CPU's placement of a normal rounds otherwise in its last bit.
+        var off = merged.Pixels.Select((p, i) => Math.Abs(p - single.Pixels[i])).ToArray();
+        Assert.True(off.Max() <= 1, $"{off.Count(d => d > 1)} bytes differ from the one-by-one order by more than a level, by up to {off.Max()}");
+        Assert.True(off.Count(d => d > 0) < 100, $"{off.Count(d => d > 0)} bytes differ from the one-by-one order");
+        Assert.True(unmerged.Pixels.AsSpan().SequenceEqual(single.Pixels));
+        // The panes do show, blended over the background and each other.
+        var centre = view.WorldToViewport(new Vector3(0f, 0f, 0f));
+        var seen = Probe(target, (int)(centre.X * k_width), (int)(centre.Y * k_height));
+        Assert.True(seen.R > 0.3f && seen.B < 0.5f, $"the panes at the centre: {seen}");
     });
 }

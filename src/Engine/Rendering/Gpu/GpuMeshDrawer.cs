@@ -44,6 +44,11 @@ internal sealed unsafe class GpuMeshDrawer
     private uint m_mergedElements;
     private int m_mergedVertexCapacity;
     private int m_mergedIndexCapacity;
+    // The merged see-through faces' vertex array and its buffers (positions, texture co-ordinates, normals, colours, indices).
+    private uint m_facesArray;
+    private readonly uint[] m_facesBuffers = new uint[5];
+    private int m_facesVertexCapacity;
+    private int m_facesIndexCapacity;
 
     public GpuMeshDrawer(GpuResourceCache resources) => m_resources = resources;
 
@@ -227,6 +232,67 @@ internal sealed unsafe class GpuMeshDrawer
         return 1;
     }
 
+    /// <summary>
+    /// Items' faces already placed in the world (<see cref="MergedFaces"/>) in one draw of <paramref name="first"/>'s
+    /// material: the drawer keeps one vertex array for them, its buffers filled anew each draw.
+    /// </summary>
+    public int DrawMerged(GpuProgram program, in DrawItem first, MergedFaces faces, in Matrix4x4 viewProjection)
+    {
+        if (faces.IndexCount == 0) return 0;
+        Use(program);
+        ApplyMaterial(program, first);
+        BindTextures(program, first);
+        if (program.Mvp >= 0) Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(viewProjection));
+        if (program.Model >= 0) Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Identity);
+        if (program.Normal >= 0) Rlgl.SetUniformMatrix(program.Normal, Matrix4x4.Identity);
+        if (m_facesArray == 0 || faces.VertexCount > m_facesVertexCapacity || faces.IndexCount > m_facesIndexCapacity)
+        {
+            UnloadFaces();
+            m_facesVertexCapacity = Math.Max(1024, faces.VertexCount * 2);
+            m_facesIndexCapacity = Math.Max(3072, faces.IndexCount * 2);
+            m_facesArray = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(m_facesArray);
+            m_facesBuffers[0] = Rlgl.LoadVertexBuffer(null, m_facesVertexCapacity * sizeof(Vector3), true);
+            m_facesBuffers[1] = Rlgl.LoadVertexBuffer(null, m_facesVertexCapacity * sizeof(Vector2), true);
+            m_facesBuffers[2] = Rlgl.LoadVertexBuffer(null, m_facesVertexCapacity * sizeof(Vector3), true);
+            m_facesBuffers[3] = Rlgl.LoadVertexBuffer(null, m_facesVertexCapacity * sizeof(Colour32), true);
+            m_facesBuffers[4] = Rlgl.LoadVertexBufferElement(null, m_facesIndexCapacity * sizeof(ushort), true);
+        }
+        // The element buffer is the vertex array's: it must be the one bound while its indices are written. Updating a
+        // buffer binds it: the program's input set then reads from it (programs may place their inputs differently).
+        Rlgl.EnableVertexArray(m_facesArray);
+        fixed (Vector3* p = faces.Positions) Rlgl.UpdateVertexBuffer(m_facesBuffers[0], p, faces.VertexCount * sizeof(Vector3), 0);
+        Attribute(program, ShaderLocationIndex.VertexPosition, 3, Rlgl.FLOAT, false);
+        fixed (Vector2* t = faces.Uv) Rlgl.UpdateVertexBuffer(m_facesBuffers[1], t, faces.VertexCount * sizeof(Vector2), 0);
+        Attribute(program, ShaderLocationIndex.VertexTexcoord01, 2, Rlgl.FLOAT, false);
+        fixed (Vector3* n = faces.Normals) Rlgl.UpdateVertexBuffer(m_facesBuffers[2], n, faces.VertexCount * sizeof(Vector3), 0);
+        Attribute(program, ShaderLocationIndex.VertexNormal, 3, Rlgl.FLOAT, false);
+        fixed (Colour32* c = faces.Colours) Rlgl.UpdateVertexBuffer(m_facesBuffers[3], c, faces.VertexCount * sizeof(Colour32), 0);
+        Attribute(program, ShaderLocationIndex.VertexColor, 4, Rlgl.UNSIGNED_BYTE, true);
+        Rlgl.DisableVertexBuffer();
+        fixed (ushort* i = faces.Indices) Rlgl.UpdateVertexBufferElements(m_facesBuffers[4], i, faces.IndexCount * sizeof(ushort), 0);
+        Rlgl.DrawVertexArrayElements(0, faces.IndexCount, null);
+        return 1;
+    }
+
+    /// <summary>Points the program's input (if it reads it) at the buffer bound last.</summary>
+    private static void Attribute(GpuProgram program, ShaderLocationIndex input, int size, int type, bool normalised)
+    {
+        var location = program.Shader.Locs[(int)input];
+        if (location < 0) return;
+        Rlgl.SetVertexAttribute((uint)location, size, type, normalised, 0, 0);
+        Rlgl.EnableVertexAttribute((uint)location);
+    }
+
+    private void UnloadFaces()
+    {
+        if (m_facesArray != 0) Rlgl.UnloadVertexArray(m_facesArray);
+        foreach (var buffer in m_facesBuffers)
+            if (buffer != 0) Rlgl.UnloadVertexBuffer(buffer);
+        Array.Clear(m_facesBuffers);
+        m_facesArray = 0;
+    }
+
     private void UnloadMerged()
     {
         if (m_mergedArray != 0) Rlgl.UnloadVertexArray(m_mergedArray);
@@ -239,6 +305,7 @@ internal sealed unsafe class GpuMeshDrawer
     public void Dispose()
     {
         UnloadMerged();
+        UnloadFaces();
         if (m_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(m_instanceBuffer);
         m_instanceBuffer = 0;
         m_instanceCapacity = m_instanceOffset = 0;

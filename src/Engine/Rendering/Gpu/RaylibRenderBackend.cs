@@ -75,6 +75,16 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private ushort[] m_mergedIndices = new ushort[3072];
     private int m_mergedVertexCount;
     private int m_mergedIndexCount;
+
+    /// <summary>
+    /// Small see-through items (<see cref="k_mergedCasterVertices"/> vertices or fewer) that would each be a draw of its
+    /// own one after another in the far-to-near order (other meshes, or overlapping on screen what is drawn between), of
+    /// one material, go out as one draw: the CPU places their faces in the world in that order, which the GPU keeps
+    /// within a draw, so they blend as they would one by one (the glass of cars of different models; off: a draw each).
+    /// </summary>
+    public bool MergeSmallSeeThrough { get; set; } = true;
+
+    private readonly MergedFaces m_mergedSeeThrough = new();
     private readonly RenderTexture m_shadowMap = new(k_shadowMapSize, k_shadowMapSize, 24) { Name = "ShadowMap", FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
     private RenderTexture? m_postBuffer;
     private RenderTexture? m_bound;
@@ -133,10 +143,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return found;
     }
 
-    private GpuProgram FindProgram(in DrawItem item)
+    private GpuProgram FindProgram(in DrawItem item) => FindProgramNamed(item.Material.Shader.ProgramFor(item.Material, item.Block), item.Material.Shader);
+
+    private GpuProgram FindProgramNamed(string name, Shader shader)
     {
-        var shader = item.Material.Shader;
-        var name = shader.ProgramFor(item.Material, item.Block);
         if (m_programs.TryGetValue(name, out var program)) return program;
         if (!m_failedPrograms.Contains(name))
         {
@@ -532,6 +542,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         m_batches.Clear();
     }
 
+    /// <summary>The layered form of the program a material is drawn with when its per-instance texture is left out; null: none.</summary>
+    private GpuProgram? LayeredProgramFor(in DrawItem item)
+    {
+        var name = item.Material.Shader.ProgramForLayers(item.Material);
+        return FindProgramNamed(name, item.Material.Shader).LayeredVariant;
+    }
+
     /// <summary>Whether every item's material has the same texture (or none) in its shader's per-instance texture.</summary>
     private static bool OneInstanceTexture(List<DrawItem> list)
     {
@@ -554,8 +571,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var textured = -1;
         for (var i = 0; i < items.Length && textured < 0; i++)
             if (items[i].Material.InstanceTexture is not null) textured = i;
-        // The textured material's program: a material without the texture may be drawn by one that skips its read.
-        var program = ProgramFor(items[textured]).LayeredVariant;
+        // The layered form of the program for the material's other textures (alike in all: DrawsLike).
+        var program = LayeredProgramFor(items[textured]);
         var kind = items[textured].Material.InstanceTexture as RenderTexture;
         var layerable = program is not null && kind is { IsReleased: false };
         for (var i = 0; i < items.Length && layerable; i++)
@@ -671,6 +688,25 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         for (var r = 0; r < runs; r++)
         {
             var first = m_transparent[m_runFirst[r]].Item;
+            // The runs that follow it in the order, of small meshes in its very material, go with it as one draw: each
+            // run's items where the run would have drawn them.
+            var end = r + 1;
+            if (MergeSmallSeeThrough && Mergeable(first))
+            {
+                var program = ProgramFor(first);
+                var vertices = 0;
+                if (RunMerges(r, first, program, ref vertices))
+                    while (end < runs && RunMerges(end, first, program, ref vertices)) end++;
+            }
+            if (end - r >= 2)
+            {
+                m_mergedSeeThrough.Clear();
+                for (var k = r; k < end; k++)
+                    for (var i = m_runFirst[k]; i >= 0; i = m_seeThroughNext[i]) m_mergedSeeThrough.Add(m_transparent[i].Item);
+                DrawCalls += m_drawer.DrawMerged(ProgramFor(first), first, m_mergedSeeThrough, viewProjection);
+                r = end - 1;
+                continue;
+            }
             if (m_runSize[r] < k_instanceThreshold)
             {
                 DrawCalls += m_drawer.Draw(ProgramFor(first), first, viewProjection);
@@ -684,6 +720,28 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         // The items hold materials and meshes: do not keep them alive past the frame.
         m_transparent.Clear();
+    }
+
+    /// <summary>Whether an item's faces can go into a merged see-through draw: a small mesh of one indexed piece, no block of its own.</summary>
+    private bool Mergeable(in DrawItem item)
+        => item.Block is null && item.Mesh.VertexCount <= k_mergedCasterVertices && m_resources.Chunks(item.Mesh, item.SubMesh) is [{ Indices: not null }];
+
+    /// <summary>
+    /// Whether every item of run <paramref name="run"/> can join the merged draw <paramref name="first"/> starts, of
+    /// <paramref name="vertices"/> so far (16-bit indices): the same material and program, small meshes.
+    /// </summary>
+    private bool RunMerges(int run, in DrawItem first, GpuProgram program, ref int vertices)
+    {
+        var total = vertices;
+        for (var i = m_runFirst[run]; i >= 0; i = m_seeThroughNext[i])
+        {
+            var item = m_transparent[i].Item;
+            if (!ReferenceEquals(item.Material, first.Material) || item.ReceiveShadows != first.ReceiveShadows || !Mergeable(item)) return false;
+            total += item.Mesh.VertexCount;
+            if (total > ushort.MaxValue + 1 || !ReferenceEquals(ProgramFor(item), program)) return false;
+        }
+        vertices = total;
+        return true;
     }
 
     /// <summary>Items of one mesh piece and alike material as one instanced draw, in their order, each in its colour.</summary>
