@@ -36,10 +36,10 @@ public static class CarShaders
 
     /// <summary>
     /// A far wheel's outer face carries, as lit far detail, its place on the face in wheel radii from the axle: across,
-    /// <see cref="DetailMarkU"/> plus this share of it (still within the detail's mark, -2 to -1), and up, it plus
-    /// <see cref="WheelFaceMarkV"/> (other detail sits at 0 up). The far paint programs draw such a pixel within
-    /// <see cref="RimShare"/> of the axle in the rim's colour and elsewhere in the vertex's, the tyre's: the far rim
-    /// is a round disc on the tyre's face, not faces of its own.
+    /// <see cref="DetailMarkU"/> plus this share of it (within the detail's mark, -2 to -1, for places up to two radii
+    /// across), and up, it plus <see cref="WheelFaceMarkV"/> (other detail sits at 0 up). The far paint programs draw
+    /// such a pixel within <see cref="RimShare"/> of the axle in the rim's colour, within one radius in the vertex's, the
+    /// tyre's, and leave out the rest: the face is one triangle around the round tyre, and the rim a disc on it.
     /// </summary>
     public const float WheelFaceScaleU = 0.25f;
 
@@ -227,9 +227,13 @@ public static class CarShaders
         #ifdef FAR
             if (fragRawUv.x < -1.0)
             {
-                // A wheel's outer face (marked up) is its rim's colour within the rim's radius of the axle.
+                // A wheel's outer face (marked up) is round: the tyre within its radius of the axle, the rim within the
+                // rim's; the rest of the triangle it is drawn on is left out.
                 vec2 onWheel = vec2((fragRawUv.x - DETAIL_MARK) / WHEEL_SCALE_U, fragRawUv.y - WHEEL_MARK_V);
-                vec3 detail = fragRawUv.y > WHEEL_MARK_V * 0.5 && dot(onWheel, onWheel) < RIM_SHARE * RIM_SHARE ? RIM_COLOUR : fragColour.rgb;
+                bool wheelFace = fragRawUv.y > WHEEL_MARK_V * 0.5;
+                float fromAxle = dot(onWheel, onWheel);
+                if (wheelFace && fromAxle > 1.0) discard;
+                vec3 detail = wheelFace && fromAxle < RIM_SHARE * RIM_SHARE ? RIM_COLOUR : fragColour.rgb;
                 finalColor = fragRawUv.x < -2.0 ? fragColour : vec4(applyFog(shade(detail, n), fragPos), fragColour.a);
                 return;
             }

@@ -108,9 +108,12 @@ public sealed class CarMeshBuilder
     /// fewer than a fan from its centre. <paramref name="lowerTread"/> keeps of the tread only its lower half (the upper half
     /// of a tyre's is under its wheel arch, in front of the dark well) and draws that as two faces, one to the front and one
     /// to the back, each from the axle's height to the road under the axle (the segments a multiple of four): seen from the
-    /// front or back the same band of tyre as the polygon's lower faces, in half their triangles.
+    /// front or back the same band of tyre as the polygon's lower faces, in half their triangles. With
+    /// <paramref name="roundEnds"/> each end is one triangle whose inscribed circle is the end (its base the tangent under
+    /// the axle, its corners two radii from it), for a program that draws the round end from its places on it and leaves
+    /// out the rest.
     /// </summary>
-    public CarMeshBuilder CylinderX(Vector3 centre, float radius, float width, int segments = 20, float open = 0f, bool edgeFans = false, bool lowerTread = false)
+    public CarMeshBuilder CylinderX(Vector3 centre, float radius, float width, int segments = 20, float open = 0f, bool edgeFans = false, bool lowerTread = false, bool roundEnds = false)
     {
         if (lowerTread && segments % 4 != 0) throw new ArgumentOutOfRangeException(nameof(segments), "a lower tread of two faces needs a corner at the front, the bottom and the back");
         float h = width * 0.5f;
@@ -123,13 +126,21 @@ public sealed class CarMeshBuilder
             var r0 = new Vector3(0f, MathF.Cos(t0) * radius, MathF.Sin(t0) * radius);
             var r1 = new Vector3(0f, MathF.Cos(t1) * radius, MathF.Sin(t1) * radius);
             // A fan from the edge's first corner leaves out the two triangles that would have no area.
-            bool cap = !edgeFans || (i > 0 && i < segments - 1);
+            bool cap = !roundEnds && (!edgeFans || (i > 0 && i < segments - 1));
             var hub = edgeFans ? new Vector3(0f, radius, 0f) : Vector3.Zero;
             if (cap && open >= 0f) Triangle(a + hub, a + r0, a + r1, centre);
             if (cap && open <= 0f) Triangle(b + hub, b + r0, b + r1, centre);
             if (lowerTread) continue;
             // The tread is shaded smooth: a tyre with flat facets looks like a polygon at speed.
             QuadSmooth(a + r0, a + r1, b + r1, b + r0, Vector3.Normalize(r0), Vector3.Normalize(r1));
+        }
+        if (roundEnds)
+        {
+            var top = new Vector3(0f, 2f * radius, 0f);
+            var front = new Vector3(0f, -radius, MathF.Sqrt(3f) * radius);
+            var back = new Vector3(0f, -radius, -MathF.Sqrt(3f) * radius);
+            if (open >= 0f) Triangle(a + top, a + front, a + back, centre);
+            if (open <= 0f) Triangle(b + top, b + front, b + back, centre);
         }
         if (lowerTread)
         {

@@ -227,8 +227,9 @@ public static class CarTemplateBuilder
 
     /// <summary>
     /// The far detail of a model, at rest and coloured by vertex in the parts' own colours, one piece: lit, the trim,
-    /// the windows (opaque), the plates, four 8-sided tyres with a plain round rim on each outer face (painted there by the
-    /// far paint programs, from the face's places on the wheel: no faces of its own); unlit by their mark, the head and
+    /// the windows (opaque), the plates, four tyres with a plain rim on each round outer face (the face one triangle around
+    /// the tyre, which the far paint programs cut round and paint the rim on from its places on the wheel: the rim has no
+    /// faces of its own); unlit by their mark, the head and
     /// tail lights. Each part is its far mesh, the faces seen from the street: the tyres leave out their inner ends
     /// (under the body, facing the other side's) and the upper half of the tread (under the arch, in front of the
     /// dark well), and the lower half is two faces, to the front and the back, from the axle's height to the road: from
@@ -247,7 +248,7 @@ public static class CarTemplateBuilder
             return CarMaterials.FarWheelFaceUv(new Vector2(position.Z - centre.Z, position.Y - centre.Y) / shape.WheelRadius);
         });
         foreach (var (_, side, end, _) in s_wheels)
-            tyres.CylinderX(WheelCentre(shape, side, end), shape.WheelRadius, shape.TyreWidth, 8, open: -side, edgeFans: true, lowerTread: true);
+            tyres.CylinderX(WheelCentre(shape, side, end), shape.WheelRadius, shape.TyreWidth, 8, open: -side, lowerTread: true, roundEnds: true);
         var tyreMesh = tyres.Build("Tyres");
         // The tread (shaded smooth) takes no co-ordinates from the layout: it is lit detail.
         tyreMesh.Uv = tyreMesh.Uv.Select((uv, i) => MathF.Abs(tyreMesh.Normals[i].X) < 0.5f ? lit : uv).ToArray();

@@ -368,13 +368,14 @@ public sealed class CarTemplateTests
         Assert.All(paintFaces, t => Assert.Contains(Face(farMesh, t), nearFaces));
 
         // The lamps are their outer faces, the head lamps' to the front and the tail lamps' to the back; the tyres have
-        // no inner end (under the body) and no upper half of the tread (under the arch), and the lower half is two faces.
+        // no inner end (under the body) and no upper half of the tread (under the arch), the lower half is two faces and the
+        // outer end one triangle around the round face the far paint program cuts out of it.
         var detailMesh = farMesh;
         var lamps = detailMesh.Triangles.Chunk(3).Where(t => detailMesh.Uv[t[0]] == CarMaterials.LampUv).ToArray();
         Assert.Equal(4 * 2, lamps.Length);
         Assert.All(lamps, t => Assert.Equal(detailMesh.Colours[t[0]] == (Colour32)CarMaterials.HeadlightColour ? 1f : -1f, Normal(detailMesh, t).Z, 4));
         var tyres = detailMesh.Triangles.Chunk(3).Where(t => detailMesh.Colours[t[0]] == (Colour32)CarMaterials.Tyre.Colour).ToArray();
-        Assert.Equal(4 * (2 * 2 + 6), tyres.Length);
+        Assert.Equal(4 * (2 * 2 + 1), tyres.Length);
         Assert.All(tyres, t =>
         {
             Assert.All(t, i => Assert.True(detailMesh.Normals[i].Y < 1e-4f, "no tread face over the axle"));
@@ -476,6 +477,19 @@ public sealed class CarTemplateTests
             Assert.Equal(Band(polygon, Tread(polygon)), Band(lower, Tread(lower)));
         }
         Assert.Throws<ArgumentOutOfRangeException>(() => new CarMeshBuilder().CylinderX(centre, radius, width, 10, lowerTread: true));
+
+        // A round end is one triangle whose inscribed circle is the end, standing on the tangent under the axle.
+        Mesh round = new CarMeshBuilder().CylinderX(centre, radius, width, segments, open: 1f, lowerTread: true, roundEnds: true).Build("Round");
+        var ends = round.Triangles.Chunk(3).Where(t => MathF.Abs(Normal(round, t).X) > 0.99f).ToArray();
+        var end = Assert.Single(ends);
+        Assert.True(Normal(round, end).X < 0f, "the end kept faces its side");
+        Vector3 p0 = round.Vertices[end[0]], p1 = round.Vertices[end[1]], p2 = round.Vertices[end[2]];
+        float area = Vector3.Cross(p1 - p0, p2 - p0).Length() / 2f;
+        float half = (Vector3.Distance(p0, p1) + Vector3.Distance(p1, p2) + Vector3.Distance(p2, p0)) / 2f;
+        Assert.Equal(radius, area / half, 4);
+        Assert.Equal(centre.Y - radius, new[] { p0, p1, p2 }.Min(p => p.Y), 4);
+        Assert.Equal(centre.Z, (p0.Z + p1.Z + p2.Z) / 3f, 4);
+        Assert.Equal(Tread(lower).Length, Tread(round).Length);
     }
 
     [Theory]
