@@ -35,6 +35,21 @@ public static class CarShaders
     public const float DetailMarkU = -1.5f;
 
     /// <summary>
+    /// A far wheel's outer face carries, as lit far detail, its place on the face in wheel radii from the axle: across,
+    /// <see cref="DetailMarkU"/> plus this share of it (still within the detail's mark, -2 to -1), and up, it plus
+    /// <see cref="WheelFaceMarkV"/> (other detail sits at 0 up). The far paint programs draw such a pixel within
+    /// <see cref="RimShare"/> of the axle in the rim's colour and elsewhere in the vertex's, the tyre's: the far rim
+    /// is a round disc on the tyre's face, not faces of its own.
+    /// </summary>
+    public const float WheelFaceScaleU = 0.25f;
+
+    /// <summary>What a far wheel's face adds to its place's height (in wheel radii) for its raw co-ordinate up: the mark.</summary>
+    public const float WheelFaceMarkV = 3f;
+
+    /// <summary>A rim's radius over its wheel's: the near and middle rims' faces and the far rim painted on the tyre.</summary>
+    public const float RimShare = 0.66f;
+
+    /// <summary>
     /// How far across a middle paint mesh's lit detail (trim and plates) is shifted in the plate picture: such a vertex
     /// carries its plate-picture co-ordinate (0 to 1) plus this, so its raw co-ordinate (-3 to -2) marks it as detail and
     /// the middle paint programs read the picture ("plates") back where it was. Its lamps stay at
@@ -55,19 +70,20 @@ public static class CarShaders
     /// <summary>Registers the programs and shaders (again is harmless: the same definitions replace themselves).</summary>
     public static void Register()
     {
-        // The paint with decals also has a layered form: the cars of a model and level draw as one, each with its decals.
+        // The paint also has a layered form, with and without a texture of its own: the cars of a model and level draw
+        // as one, each with its decals or none.
         ShaderPrograms.Register(new ShaderProgram("paint_sphere", ShaderChunks.Vertex, Paint(cube: false)) { LayeredFragment = Paint(cube: false, layered: true) });
         ShaderPrograms.Register(new ShaderProgram("paint_cube", ShaderChunks.Vertex, Paint(cube: true)) { LayeredFragment = Paint(cube: true, layered: true) });
         ShaderPrograms.Register(new ShaderProgram("paint_far_sphere", ShaderChunks.Vertex, Paint(cube: false, far: true)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: false, far: true, layered: true) });
         ShaderPrograms.Register(new ShaderProgram("paint_far_cube", ShaderChunks.Vertex, Paint(cube: true, far: true)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: true, far: true, layered: true) });
         ShaderPrograms.Register(new ShaderProgram("paint_middle_sphere", ShaderChunks.Vertex, Paint(cube: false, middle: true)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: false, middle: true, layered: true) });
         ShaderPrograms.Register(new ShaderProgram("paint_middle_cube", ShaderChunks.Vertex, Paint(cube: true, middle: true)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: true, middle: true, layered: true) });
-        ShaderPrograms.Register(new ShaderProgram("paint_middle_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, middle: true, textures: false)) { MarkedKeepOwnColour = true });
-        ShaderPrograms.Register(new ShaderProgram("paint_middle_cube#plain", ShaderChunks.Vertex, Paint(cube: true, middle: true, textures: false)) { MarkedKeepOwnColour = true });
-        ShaderPrograms.Register(new ShaderProgram("paint_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, textures: false)));
-        ShaderPrograms.Register(new ShaderProgram("paint_cube#plain", ShaderChunks.Vertex, Paint(cube: true, textures: false)));
-        ShaderPrograms.Register(new ShaderProgram("paint_far_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, far: true, textures: false)) { MarkedKeepOwnColour = true });
-        ShaderPrograms.Register(new ShaderProgram("paint_far_cube#plain", ShaderChunks.Vertex, Paint(cube: true, far: true, textures: false)) { MarkedKeepOwnColour = true });
+        ShaderPrograms.Register(new ShaderProgram("paint_middle_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, middle: true, textures: false)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: false, middle: true, textures: false, layered: true) });
+        ShaderPrograms.Register(new ShaderProgram("paint_middle_cube#plain", ShaderChunks.Vertex, Paint(cube: true, middle: true, textures: false)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: true, middle: true, textures: false, layered: true) });
+        ShaderPrograms.Register(new ShaderProgram("paint_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, textures: false)) { LayeredFragment = Paint(cube: false, textures: false, layered: true) });
+        ShaderPrograms.Register(new ShaderProgram("paint_cube#plain", ShaderChunks.Vertex, Paint(cube: true, textures: false)) { LayeredFragment = Paint(cube: true, textures: false, layered: true) });
+        ShaderPrograms.Register(new ShaderProgram("paint_far_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, far: true, textures: false)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: false, far: true, textures: false, layered: true) });
+        ShaderPrograms.Register(new ShaderProgram("paint_far_cube#plain", ShaderChunks.Vertex, Paint(cube: true, far: true, textures: false)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: true, far: true, textures: false, layered: true) });
         ShaderPrograms.Register(new ShaderProgram("paint_edit_sphere", ShaderChunks.Vertex, Paint(cube: false, edit: true)));
         ShaderPrograms.Register(new ShaderProgram("paint_edit_cube", ShaderChunks.Vertex, Paint(cube: true, edit: true)));
         ShaderPrograms.Register(new ShaderProgram("car_detail", ShaderChunks.Vertex, "#version 330\n#define TEXTURES\n#define UNLIT_MARK\n" + ShaderChunks.Lighting + ShaderChunks.LitSurface));
@@ -172,9 +188,10 @@ public static class CarShaders
     /// colour, lit as the car detail program lights it (the paint's one nine-tap shadow read, no reflection, highlight
     /// or decal), and its lamps (below -3.5) the vertex colour, unlit. LAYERED, the form drawing the cars of a model and
     /// level as one whatever their decals, reads an instance's decals from its layer of an array (a negative layer: a car
-    /// without decals, read as clear, the fallback of a single draw): the same pixels as each car's own draw.
+    /// without decals, read as clear, the fallback of a single draw), with or without TEXTURES' main texture read: the
+    /// same pixels as each car's own draw.
     /// </summary>
-    private static string Paint(bool cube, bool edit = false, bool far = false, bool middle = false, bool textures = true, bool layered = false) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + (edit ? "#define EDIT\n" : "") + (far ? "#define FAR\n" : "") + (middle ? FormattableString.Invariant($"#define MIDDLE\n#define MIDDLE_SHIFT ({MiddleDetailShiftU:F1})\n") : "") + (textures ? "#define TEXTURES\n" : "") + (layered ? "#define LAYERED\n" : "") + ShaderChunks.Lighting + ShaderChunks.Reflection + """
+    private static string Paint(bool cube, bool edit = false, bool far = false, bool middle = false, bool textures = true, bool layered = false) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + (edit ? "#define EDIT\n" : "") + (far ? FarDefines() : "") + (middle ? FormattableString.Invariant($"#define MIDDLE\n#define MIDDLE_SHIFT ({MiddleDetailShiftU:F1})\n") : "") + (textures ? "#define TEXTURES\n" : "") + (layered ? "#define LAYERED\n" : "") + ShaderChunks.Lighting + ShaderChunks.Reflection + """
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
@@ -210,20 +227,26 @@ public static class CarShaders
         #ifdef FAR
             if (fragRawUv.x < -1.0)
             {
-                finalColor = fragRawUv.x < -2.0 ? fragColour : vec4(applyFog(shade(fragColour.rgb, n), fragPos), fragColour.a);
+                // A wheel's outer face (marked up) is its rim's colour within the rim's radius of the axle.
+                vec2 onWheel = vec2((fragRawUv.x - DETAIL_MARK) / WHEEL_SCALE_U, fragRawUv.y - WHEEL_MARK_V);
+                vec3 detail = fragRawUv.y > WHEEL_MARK_V * 0.5 && dot(onWheel, onWheel) < RIM_SHARE * RIM_SHARE ? RIM_COLOUR : fragColour.rgb;
+                finalColor = fragRawUv.x < -2.0 ? fragColour : vec4(applyFog(shade(detail, n), fragPos), fragColour.a);
                 return;
             }
         #endif
         #ifdef TEXTURES
             vec4 base = texture(texture0, fragUv) * colDiffuse * fragColour;
-        #ifdef LAYERED
-            vec4 decal = fragLayer < 0.0 ? vec4(0.0) : texture(decals, vec3(fragUv, fragLayer));
         #else
-            vec4 decal = texture(decals, fragUv);
+            vec4 base = colDiffuse * fragColour;
         #endif
+        #if defined(LAYERED)
+            vec4 decal = fragLayer < 0.0 ? vec4(0.0) : texture(decals, vec3(fragUv, fragLayer));
+            vec3 albedo = mix(base.rgb, decal.rgb, decal.a);
+        #elif defined(TEXTURES)
+            vec4 decal = texture(decals, fragUv);
             vec3 albedo = mix(base.rgb, decal.rgb, decal.a);
         #else
-            vec3 albedo = (colDiffuse * fragColour).rgb;
+            vec3 albedo = base.rgb;
         #endif
         #ifdef MIDDLE
             // The detail is chosen, not branched to: the software rasteriser works out both sides of a branch, so the
@@ -269,6 +292,13 @@ public static class CarShaders
         #endif
         }
         """;
+
+    /// <summary>The far paint's defines: the detail's and wheel faces' marks and the far rim's size and colour.</summary>
+    private static string FarDefines()
+    {
+        var rim = (Colour32)Kerbside.Content.Vehicles.CarMaterials.RimColour;
+        return FormattableString.Invariant($"#define FAR\n#define DETAIL_MARK ({DetailMarkU:F3})\n#define WHEEL_SCALE_U ({WheelFaceScaleU:F3})\n#define WHEEL_MARK_V ({WheelFaceMarkV:F3})\n#define RIM_SHARE ({RimShare:F3})\n#define RIM_COLOUR vec3({rim.R / 255f:R}, {rim.G / 255f:R}, {rim.B / 255f:R})\n");
+    }
 
     private static string Glass(bool cube, bool texture = true) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + (texture ? "#define TEXTURES\n" : "") + ShaderChunks.Lighting + ShaderChunks.Reflection + """
         in vec3 fragPos;

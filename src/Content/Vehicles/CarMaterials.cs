@@ -46,7 +46,16 @@ public static class CarMaterials
 
     public static Material Tyre => s_tyre ??= Lit("Tyre", new Colour(0.05f, 0.05f, 0.05f));
 
-    public static Material Rim => s_rim ??= Lit("Rim", new Colour(0.72f, 0.73f, 0.76f));
+    public static Material Rim => s_rim ??= Lit("Rim", RimColour);
+
+    /// <summary>The rims' colour (the far paint programs paint the far rim on the tyre's face in it too).</summary>
+    public static readonly Colour RimColour = new(0.72f, 0.73f, 0.76f);
+
+    /// <summary>
+    /// The texture co-ordinate of a far wheel's outer face at a place on it (<paramref name="onWheel"/>: across and up from
+    /// the axle, in wheel radii): lit far detail, its place kept for the far paint programs to paint the rim there.
+    /// </summary>
+    public static Vector2 FarWheelFaceUv(Vector2 onWheel) => new(CarShaders.DetailMarkU + CarShaders.WheelFaceScaleU * onWheel.X, CarShaders.WheelFaceMarkV + onWheel.Y);
 
     /// <summary>A car's wheels: lit, in the tyre's and rim's colours their vertices carry.</summary>
     public static Material Wheel => s_wheel ??= Lit("CarWheel", Colour.White);

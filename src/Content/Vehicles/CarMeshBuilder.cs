@@ -105,11 +105,14 @@ public sealed class CarMeshBuilder
     /// A cylinder whose axis runs along x (a wheel, a lamp seen from the side is a box); <paramref name="open"/> (−1 or 1;
     /// 0 for none) leaves out the end on that side, where something else always covers it. With
     /// <paramref name="edgeFans"/> each end is a fan from a corner of its edge: the same flat face in two triangles
-    /// fewer than a fan from its centre. <paramref name="openTop"/> leaves out the upper half of the tread (the faces whose
-    /// middle is above the axis): a tyre's, under its wheel arch and in front of the dark well.
+    /// fewer than a fan from its centre. <paramref name="lowerTread"/> keeps of the tread only its lower half (the upper half
+    /// of a tyre's is under its wheel arch, in front of the dark well) and draws that as two faces, one to the front and one
+    /// to the back, each from the axle's height to the road under the axle (the segments a multiple of four): seen from the
+    /// front or back the same band of tyre as the polygon's lower faces, in half their triangles.
     /// </summary>
-    public CarMeshBuilder CylinderX(Vector3 centre, float radius, float width, int segments = 20, float open = 0f, bool edgeFans = false, bool openTop = false)
+    public CarMeshBuilder CylinderX(Vector3 centre, float radius, float width, int segments = 20, float open = 0f, bool edgeFans = false, bool lowerTread = false)
     {
+        if (lowerTread && segments % 4 != 0) throw new ArgumentOutOfRangeException(nameof(segments), "a lower tread of two faces needs a corner at the front, the bottom and the back");
         float h = width * 0.5f;
         var a = centre - new Vector3(h, 0f, 0f);
         var b = centre + new Vector3(h, 0f, 0f);
@@ -124,9 +127,18 @@ public sealed class CarMeshBuilder
             var hub = edgeFans ? new Vector3(0f, radius, 0f) : Vector3.Zero;
             if (cap && open >= 0f) Triangle(a + hub, a + r0, a + r1, centre);
             if (cap && open <= 0f) Triangle(b + hub, b + r0, b + r1, centre);
-            if (openTop && MathF.Cos((t0 + t1) / 2f) > 0f) continue;
+            if (lowerTread) continue;
             // The tread is shaded smooth: a tyre with flat facets looks like a polygon at speed.
             QuadSmooth(a + r0, a + r1, b + r1, b + r0, Vector3.Normalize(r0), Vector3.Normalize(r1));
+        }
+        if (lowerTread)
+        {
+            // The corners at the front (a quarter turn from the top), under the axle and at the back.
+            var front = new Vector3(0f, 0f, radius);
+            var under = new Vector3(0f, -radius, 0f);
+            var back = new Vector3(0f, 0f, -radius);
+            QuadSmooth(a + front, a + under, b + under, b + front, Vector3.UnitZ, -Vector3.UnitY);
+            QuadSmooth(a + under, a + back, b + back, b + under, -Vector3.UnitY, -Vector3.UnitZ);
         }
         return this;
     }

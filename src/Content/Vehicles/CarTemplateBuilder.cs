@@ -227,24 +227,31 @@ public static class CarTemplateBuilder
 
     /// <summary>
     /// The far detail of a model, at rest and coloured by vertex in the parts' own colours, one piece: lit, the trim,
-    /// the windows (opaque), the plates, four 8-sided tyres and their plain rim discs; unlit by their mark, the head and
+    /// the windows (opaque), the plates, four 8-sided tyres with a plain round rim on each outer face (painted there by the
+    /// far paint programs, from the face's places on the wheel: no faces of its own); unlit by their mark, the head and
     /// tail lights. Each part is its far mesh, the faces seen from the street: the tyres leave out their inner ends
     /// (under the body, facing the other side's) and the upper half of the tread (under the arch, in front of the
-    /// dark well).
+    /// dark well), and the lower half is two faces, to the front and the back, from the axle's height to the road: from
+    /// the front or back the same band of tyre as the octagon's four lower faces, in half their triangles (16 a car);
+    /// three-quarter on, the octagon's corners between them showed a pixel or two more of tyre at 1440 rows.
     /// </summary>
     private static Mesh BuildFarDetail(CarShape shape, Mesh glass, Mesh trim, Mesh lamps, Mesh plates)
     {
-        var tyres = new CarMeshBuilder();
-        var rims = new CarMeshBuilder();
-        foreach (var (_, side, end, _) in s_wheels)
-        {
-            var centre = WheelCentre(shape, side, end);
-            tyres.CylinderX(centre, shape.WheelRadius, shape.TyreWidth, 8, open: -side, edgeFans: true, openTop: true);
-            rims.DiscX(centre + new Vector3(RimFace(shape, side), 0f, 0f), shape.WheelRadius * 0.66f, side, 8, edgeFan: true);
-        }
-        // The lit parts are marked as the far paint program's detail, the lamps keep their unlit mark.
+        // The lit parts are marked as the far paint program's detail, the lamps keep their unlit mark; a tyre's outer face
+        // also keeps its corners' places on the wheel, where the program paints the rim.
         var lit = CarMaterials.FarDetailUv;
-        return Coloured("Detail Far", [Tinted(glass, s_farGlass, lit), Tinted(trim, CarMaterials.Trim, lit), Tinted(plates, CarMaterials.Plate, lit), Tinted(tyres.Build("Tyres"), CarMaterials.Tyre, lit), Tinted(rims.Build("Rims"), CarMaterials.Rim, lit), new CombineInstance(lamps, Matrix4x4.Identity)]);
+        var tyres = new CarMeshBuilder((position, normal) =>
+        {
+            if (MathF.Abs(normal.X) < 0.5f) return lit;
+            var centre = WheelCentre(shape, MathF.Sign(position.X), MathF.Sign(position.Z));
+            return CarMaterials.FarWheelFaceUv(new Vector2(position.Z - centre.Z, position.Y - centre.Y) / shape.WheelRadius);
+        });
+        foreach (var (_, side, end, _) in s_wheels)
+            tyres.CylinderX(WheelCentre(shape, side, end), shape.WheelRadius, shape.TyreWidth, 8, open: -side, edgeFans: true, lowerTread: true);
+        var tyreMesh = tyres.Build("Tyres");
+        // The tread (shaded smooth) takes no co-ordinates from the layout: it is lit detail.
+        tyreMesh.Uv = tyreMesh.Uv.Select((uv, i) => MathF.Abs(tyreMesh.Normals[i].X) < 0.5f ? lit : uv).ToArray();
+        return Coloured("Detail Far", [Tinted(glass, s_farGlass, lit), Tinted(trim, CarMaterials.Trim, lit), Tinted(plates, CarMaterials.Plate, lit), Tinted(tyreMesh, CarMaterials.Tyre), new CombineInstance(lamps, Matrix4x4.Identity)]);
     }
 
     /// <summary>
@@ -288,8 +295,6 @@ public static class CarTemplateBuilder
     }
 
     /// <summary>Across the car from the wheel's centre, where a rim's outer face is: just outside the tyre's.</summary>
-    private static float RimFace(CarShape shape, float side) => RimFace(shape.TyreWidth, side);
-
     private static float RimFace(float tyreWidth, float side) => side * (tyreWidth / 2f + 0.009f);
 
     /// <summary>
@@ -377,7 +382,7 @@ public static class CarTemplateBuilder
         // The rim, its spokes and hub are one mesh: every object on a car is touched each time the car moves.
         // The rim's band and inner face are inside the tyre: its outer face alone shows. Each spoke's inner face lies
         // behind that face and its end at the hub inside the hub; the hub's inner end is behind the rim's face too.
-        var rim = new CarMeshBuilder().DiscX(new Vector3(RimFace(tyreWidth, side), 0f, 0f), r * 0.66f, side, coarse ? 16 : 20, edgeFan: true);
+        var rim = new CarMeshBuilder().DiscX(new Vector3(RimFace(tyreWidth, side), 0f, 0f), r * Kerbside.Content.Rendering.CarShaders.RimShare, side, coarse ? 16 : 20, edgeFan: true);
         for (int i = 0; i < 5; i++)
         {
             float a = MathF.Tau * i / 5f;

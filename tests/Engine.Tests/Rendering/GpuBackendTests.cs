@@ -322,20 +322,29 @@ public sealed class GpuBackendTests : IDisposable, IClassFixture<GpuWindow>
             out vec4 finalColor;
             void main()
             {
-            #ifdef LAYERED
+            #if defined(LAYERED)
                 vec4 o = fragLayer < 0.0 ? vec4(0.0) : texture(overlay, vec3(fragUv, fragLayer));
+            #elif defined(PLAIN)
+                vec4 o = vec4(0.0);
             #else
                 vec4 o = texture(overlay, fragUv);
             #endif
                 finalColor = vec4(mix((colDiffuse * fragColour).rgb, o.rgb, o.a), 1.0);
             }
             """;
-        ShaderPrograms.Register(new ShaderProgram(program, ShaderChunks.Vertex, "#version 330\nuniform sampler2D overlay;\n" + body)
+        // Without a main texture or an overlay a material is drawn by the form that reads neither; the layered form the
+        // instances share is that one's (the overlay read whatever the program), the only one registered.
+        ShaderPrograms.Register(new ShaderProgram(program, ShaderChunks.Vertex, "#version 330\nuniform sampler2D overlay;\n" + body));
+        ShaderPrograms.Register(new ShaderProgram(program + "#plain", ShaderChunks.Vertex, "#version 330\n#define PLAIN\n" + body)
         {
             LayeredFragment = "#version 330\n#define LAYERED\nflat in float fragLayer;\nuniform sampler2DArray overlay;\n" + body,
         });
         var shader = new Shader("Tests/" + program, program,
-            [ShaderProperty.Colour(Material.ColourProperty, Colour.White), ShaderProperty.Texture(Material.MainTextureProperty), ShaderProperty.Texture("_Overlay", "overlay", TextureFallback.Clear)]) { InstanceTexture = "_Overlay" };
+            [ShaderProperty.Colour(Material.ColourProperty, Colour.White), ShaderProperty.Texture(Material.MainTextureProperty), ShaderProperty.Texture("_Overlay", "overlay", TextureFallback.Clear)])
+        {
+            ProgramWhenEmpty = ([Material.MainTextureProperty, "_Overlay"], program + "#plain"),
+            InstanceTexture = "_Overlay",
+        };
         var mesh = new Mesh
         {
             Vertices = [new(-0.5f, -0.5f, 0f), new(0.5f, -0.5f, 0f), new(0.5f, 0.5f, 0f), new(-0.5f, 0.5f, 0f)],

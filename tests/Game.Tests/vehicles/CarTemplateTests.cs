@@ -213,7 +213,26 @@ public sealed class CarTemplateTests
         Assert.Contains(far.Mesh.Triangles, i => far.Mesh.Colours[i] == (Colour32)CarMaterials.TailLightColour);
         Assert.Contains(far.Mesh.Triangles, i => far.Mesh.Colours[i] == (Colour32)CarMaterials.Tyre.Colour);
         Assert.All(Enumerable.Range(0, far.Mesh.VertexCount), i => Assert.Equal(FarLamp(i), far.Mesh.Uv[i].X < -2f));
-        Assert.All(Enumerable.Range(0, far.Mesh.VertexCount).Where(FarDetail), i => Assert.Equal(FarLamp(i) ? CarMaterials.LampUv : CarMaterials.FarDetailUv, far.Mesh.Uv[i]));
+        // A tyre's outer face carries its corners' places on the wheel (in wheel radii from the axle), where the far paint
+        // program paints the rim: the rim has no faces of its own.
+        var shape = CarShapes.Find(definition.m_template)!;
+        bool WheelFace(int i) => far.Mesh.Colours[i] == (Colour32)CarMaterials.Tyre.Colour && MathF.Abs(far.Mesh.Normals[i].X) > 0.99f;
+        Assert.Contains(Enumerable.Range(0, far.Mesh.VertexCount), WheelFace);
+        Assert.DoesNotContain(far.Mesh.Colours, c => c == (Colour32)CarMaterials.Rim.Colour);
+        Assert.All(Enumerable.Range(0, far.Mesh.VertexCount).Where(FarDetail), i =>
+        {
+            if (!WheelFace(i))
+            {
+                Assert.Equal(FarLamp(i) ? CarMaterials.LampUv : CarMaterials.FarDetailUv, far.Mesh.Uv[i]);
+                return;
+            }
+            var p = far.Mesh.Vertices[i];
+            var axle = new Vector2(MathF.Sign(p.Z) * shape.Wheelbase / 2f, shape.WheelRadius);
+            var expected = CarMaterials.FarWheelFaceUv((new Vector2(p.Z, p.Y) - axle) / shape.WheelRadius);
+            Assert.Equal(expected.X, far.Mesh.Uv[i].X, 4);
+            Assert.Equal(expected.Y, far.Mesh.Uv[i].Y, 4);
+            Assert.InRange(far.Mesh.Uv[i].X, -2f, -1f);
+        });
         Assert.All(Enumerable.Range(0, far.Mesh.VertexCount).Where(i => !FarDetail(i)), i =>
         {
             Assert.Equal((Colour32)Colour.White, far.Mesh.Colours[i]);
@@ -349,13 +368,13 @@ public sealed class CarTemplateTests
         Assert.All(paintFaces, t => Assert.Contains(Face(farMesh, t), nearFaces));
 
         // The lamps are their outer faces, the head lamps' to the front and the tail lamps' to the back; the tyres have
-        // no inner end (under the body) and no upper half of the tread (under the arch).
+        // no inner end (under the body) and no upper half of the tread (under the arch), and the lower half is two faces.
         var detailMesh = farMesh;
         var lamps = detailMesh.Triangles.Chunk(3).Where(t => detailMesh.Uv[t[0]] == CarMaterials.LampUv).ToArray();
         Assert.Equal(4 * 2, lamps.Length);
         Assert.All(lamps, t => Assert.Equal(detailMesh.Colours[t[0]] == (Colour32)CarMaterials.HeadlightColour ? 1f : -1f, Normal(detailMesh, t).Z, 4));
         var tyres = detailMesh.Triangles.Chunk(3).Where(t => detailMesh.Colours[t[0]] == (Colour32)CarMaterials.Tyre.Colour).ToArray();
-        Assert.Equal(4 * (8 + 6), tyres.Length);
+        Assert.Equal(4 * (2 * 2 + 6), tyres.Length);
         Assert.All(tyres, t =>
         {
             Assert.All(t, i => Assert.True(detailMesh.Normals[i].Y < 1e-4f, "no tread face over the axle"));
@@ -430,6 +449,35 @@ public sealed class CarTemplateTests
         Assert.True(scene.Body.IsKinematic);
         Assert.Equal(Vector3.Zero, scene.Body.Velocity);
     }
+    [Theory]
+    [InlineData(8)]
+    [InlineData(16)]
+    public void A_lower_tread_of_two_faces_shows_the_band_the_polygons_lower_faces_show_from_the_front_and_back(int segments)
+    {
+        var centre = new Vector3(-0.8f, 0.33f, 1.3f);
+        const float radius = 0.33f, width = 0.24f;
+        Mesh polygon = new CarMeshBuilder().CylinderX(centre, radius, width, segments, open: 1f, edgeFans: true).Build("Polygon");
+        Mesh lower = new CarMeshBuilder().CylinderX(centre, radius, width, segments, open: 1f, edgeFans: true, lowerTread: true).Build("Lower");
+        static Vector3 Normal(Mesh m, int[] t) => Vector3.Normalize(Vector3.Cross(m.Vertices[t[1]] - m.Vertices[t[0]], m.Vertices[t[2]] - m.Vertices[t[0]]));
+        int[][] Tread(Mesh m) => m.Triangles.Chunk(3).Where(t => MathF.Abs(Normal(m, t).X) < 0.5f).ToArray();
+        // The end is the same; the tread is two faces (four triangles), none over the axle, meeting under it.
+        Assert.Equal(polygon.Triangles.Length / 3 - segments * 2, lower.Triangles.Length / 3 - 4);
+        Assert.Equal(4, Tread(lower).Length);
+        Assert.All(Tread(lower), t => Assert.All(t, i => Assert.InRange(lower.Vertices[i].Y, centre.Y - radius - 1e-5f, centre.Y + 1e-5f)));
+        foreach (float facing in new[] { 1f, -1f })
+        {
+            // Seen from the front (or the back) along the road: the same band across the tyre, from the road to the axle.
+            (float, float, float, float) Band(Mesh m, IEnumerable<int[]> faces)
+            {
+                var points = faces.Where(t => Normal(m, t).Z * facing > 0.1f && Normal(m, t).Y < 1e-4f).SelectMany(t => t).Select(i => m.Vertices[i]).ToArray();
+                return (MathF.Round(points.Min(p => p.X), 4), MathF.Round(points.Max(p => p.X), 4), MathF.Round(points.Min(p => p.Y), 4), MathF.Round(points.Max(p => p.Y), 4));
+            }
+            Assert.Equal((MathF.Round(centre.X - width / 2f, 4), MathF.Round(centre.X + width / 2f, 4), MathF.Round(centre.Y - radius, 4), MathF.Round(centre.Y, 4)), Band(lower, Tread(lower)));
+            Assert.Equal(Band(polygon, Tread(polygon)), Band(lower, Tread(lower)));
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => new CarMeshBuilder().CylinderX(centre, radius, width, 10, lowerTread: true));
+    }
+
     [Theory]
     [InlineData(8)]
     [InlineData(10)]

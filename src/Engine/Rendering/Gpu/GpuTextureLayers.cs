@@ -166,33 +166,14 @@ internal sealed unsafe class GpuTextureLayers : IDisposable
 /// <summary>The few OpenGL texture-array calls raylib does not wrap.</summary>
 internal static unsafe partial class GlTextureArrays
 {
-    private const string k_lib = "libGL.so.1";
+    private const string k_lib = GlLibrary.Name;
     public const int TEXTURE_2D_ARRAY = 0x8C1A, RGBA8 = 0x8058, RGBA = 0x1908, UNSIGNED_BYTE = 0x1401;
     public const int TEXTURE_MIN_FILTER = 0x2801, TEXTURE_MAG_FILTER = 0x2800, TEXTURE_WRAP_S = 0x2802, TEXTURE_WRAP_T = 0x2803, TEXTURE_MAX_LEVEL = 0x813D;
     public const int NEAREST = 0x2600, LINEAR = 0x2601, REPEAT = 0x2901, CLAMP_TO_EDGE = 0x812F, MIRRORED_REPEAT = 0x8370;
     public const int READ_FRAMEBUFFER = 0x8CA8, READ_FRAMEBUFFER_BINDING = 0x8CAA;
 
-    private static bool? s_available;
-
     /// <summary>Whether the GL library could be reached (never on machines without it).</summary>
-    public static bool Available
-    {
-        get
-        {
-            if (s_available is null)
-            {
-                try
-                {
-                    s_available = OperatingSystem.IsLinux() && NativeLibrary.TryLoad(k_lib, out _);
-                }
-                catch (DllNotFoundException)
-                {
-                    s_available = false;
-                }
-            }
-            return s_available.Value;
-        }
-    }
+    public static bool Available => GlLibrary.Available;
 
     public static void DeleteTexture(uint id) => DeleteTextures(1, &id);
 

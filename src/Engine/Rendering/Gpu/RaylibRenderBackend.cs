@@ -143,10 +143,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return found;
     }
 
-    private GpuProgram FindProgram(in DrawItem item)
+    private GpuProgram FindProgram(in DrawItem item) => FindProgramNamed(item.Material.Shader.ProgramFor(item.Material, item.Block), item.Material.Shader);
+
+    private GpuProgram FindProgramNamed(string name, Shader shader)
     {
-        var shader = item.Material.Shader;
-        var name = shader.ProgramFor(item.Material, item.Block);
         if (m_programs.TryGetValue(name, out var program)) return program;
         if (!m_failedPrograms.Contains(name))
         {
@@ -542,6 +542,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         m_batches.Clear();
     }
 
+    /// <summary>The layered form of the program a material is drawn with when its per-instance texture is left out; null: none.</summary>
+    private GpuProgram? LayeredProgramFor(in DrawItem item)
+    {
+        var name = item.Material.Shader.ProgramForLayers(item.Material);
+        return FindProgramNamed(name, item.Material.Shader).LayeredVariant;
+    }
+
     /// <summary>Whether every item's material has the same texture (or none) in its shader's per-instance texture.</summary>
     private static bool OneInstanceTexture(List<DrawItem> list)
     {
@@ -564,8 +571,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var textured = -1;
         for (var i = 0; i < items.Length && textured < 0; i++)
             if (items[i].Material.InstanceTexture is not null) textured = i;
-        // The textured material's program: a material without the texture may be drawn by one that skips its read.
-        var program = ProgramFor(items[textured]).LayeredVariant;
+        // The layered form of the program for the material's other textures (alike in all: DrawsLike).
+        var program = LayeredProgramFor(items[textured]);
         var kind = items[textured].Material.InstanceTexture as RenderTexture;
         var layerable = program is not null && kind is { IsReleased: false };
         for (var i = 0; i < items.Length && layerable; i++)

@@ -64,6 +64,18 @@ public sealed class Shader
         return empty.Program;
     }
 
+    /// <summary>
+    /// The program whose layered form draws instances of this material that each bring their own <see cref="InstanceTexture"/>:
+    /// as <see cref="ProgramFor"/>, with that texture taken as empty (the layered form reads it whatever the program).
+    /// </summary>
+    internal string ProgramForLayers(Material material)
+    {
+        if (ProgramWhenEmpty is not { } empty) return Program;
+        foreach (var texture in empty.Textures)
+            if (texture != InstanceTexture && material.Resolve(texture, null).Texture is not null) return Program;
+        return empty.Program;
+    }
+
     /// <summary>Drawing order: opaque 2000, alpha-tested 2450, transparent 3000.</summary>
     public int RenderQueue { get; }
 

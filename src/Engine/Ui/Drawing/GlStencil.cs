@@ -5,32 +5,13 @@ namespace Kerbside.Engine.Ui;
 /// <summary>The few OpenGL stencil calls the UI's masks need (Raylib does not wrap them).</summary>
 internal static partial class GlStencil
 {
-    const string k_lib = "libGL.so.1";
+    const string k_lib = Rendering.Gpu.GlLibrary.Name;
     public const int STENCIL_TEST = 0x0B90, STENCIL_BUFFER_BIT = 0x0400;
     public const int EQUAL = 0x0202, ALWAYS = 0x0207;
     public const int KEEP = 0x1E00, REPLACE = 0x1E01, INCR = 0x1E02, DECR = 0x1E03;
 
-    static bool? s_available;
-
     /// <summary>Whether the GL library could be reached (never on machines without it).</summary>
-    public static bool Available
-    {
-        get
-        {
-            if (s_available is null)
-            {
-                try
-                {
-                    s_available = OperatingSystem.IsLinux() && NativeLibrary.TryLoad(k_lib, out _);
-                }
-                catch (DllNotFoundException)
-                {
-                    s_available = false;
-                }
-            }
-            return s_available.Value;
-        }
-    }
+    public static bool Available => Rendering.Gpu.GlLibrary.Available;
 
     [LibraryImport(k_lib, EntryPoint = "glEnable")] public static partial void Enable(int cap);
     [LibraryImport(k_lib, EntryPoint = "glDisable")] public static partial void Disable(int cap);
