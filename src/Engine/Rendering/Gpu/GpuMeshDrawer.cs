@@ -39,16 +39,9 @@ internal sealed unsafe class GpuMeshDrawer
     private readonly Dictionary<uint, (uint Buffer, int Offset, int Location, int LayerOffset, int LayerLocation)> m_instanceAttributes = new();
     private int m_meshUnloadsSeen;
     // The merged shadow casters' vertex array, its positions and indices, and how many of each they hold.
-    private uint m_mergedArray;
-    private uint m_mergedPositions;
-    private uint m_mergedElements;
-    private int m_mergedVertexCapacity;
-    private int m_mergedIndexCapacity;
-    // The merged see-through faces' vertex array and its buffers (positions, texture co-ordinates, normals, colours, indices).
-    private uint m_facesArray;
-    private readonly uint[] m_facesBuffers = new uint[5];
-    private int m_facesVertexCapacity;
-    private int m_facesIndexCapacity;
+    private readonly StreamedArray m_mergedCasters = new(4096, 12288, sizeof(Vector3));
+    // The merged see-through faces' vertex array: positions, texture co-ordinates, normals and colours, and indices.
+    private readonly StreamedArray m_mergedFaces = new(1024, 3072, sizeof(Vector3), sizeof(Vector2), sizeof(Vector3), sizeof(Colour32));
 
     public GpuMeshDrawer(GpuResourceCache resources) => m_resources = resources;
 
@@ -212,22 +205,14 @@ internal sealed unsafe class GpuMeshDrawer
         Use(program);
         if (program.Mvp >= 0) Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(lightViewProjection));
         if (program.Model >= 0) Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Identity);
-        if (m_mergedArray == 0 || positions.Length > m_mergedVertexCapacity || indices.Length > m_mergedIndexCapacity)
+        if (m_mergedCasters.Ensure(positions.Length, indices.Length))
         {
-            UnloadMerged();
-            m_mergedVertexCapacity = Math.Max(4096, positions.Length * 2);
-            m_mergedIndexCapacity = Math.Max(12288, indices.Length * 2);
-            m_mergedArray = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(m_mergedArray);
-            m_mergedPositions = Rlgl.LoadVertexBuffer(null, m_mergedVertexCapacity * sizeof(Vector3), true);
+            // Made just now, its positions' buffer the one bound last.
             Rlgl.SetVertexAttribute((uint)location, 3, Rlgl.FLOAT, false, 0, 0);
             Rlgl.EnableVertexAttribute((uint)location);
-            m_mergedElements = Rlgl.LoadVertexBufferElement(null, m_mergedIndexCapacity * sizeof(ushort), true);
         }
-        // The element buffer is the vertex array's: it must be the one bound while its indices are written.
-        Rlgl.EnableVertexArray(m_mergedArray);
-        fixed (Vector3* p = positions) Rlgl.UpdateVertexBuffer(m_mergedPositions, p, positions.Length * sizeof(Vector3), 0);
-        fixed (ushort* i = indices) Rlgl.UpdateVertexBufferElements(m_mergedElements, i, indices.Length * sizeof(ushort), 0);
+        fixed (Vector3* p = positions) Rlgl.UpdateVertexBuffer(m_mergedCasters.Buffer(0), p, positions.Length * sizeof(Vector3), 0);
+        fixed (ushort* i = indices) Rlgl.UpdateVertexBufferElements(m_mergedCasters.Elements, i, indices.Length * sizeof(ushort), 0);
         Rlgl.DrawVertexArrayElements(0, indices.Length, null);
         return 1;
     }
@@ -245,32 +230,18 @@ internal sealed unsafe class GpuMeshDrawer
         if (program.Mvp >= 0) Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(viewProjection));
         if (program.Model >= 0) Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Identity);
         if (program.Normal >= 0) Rlgl.SetUniformMatrix(program.Normal, Matrix4x4.Identity);
-        if (m_facesArray == 0 || faces.VertexCount > m_facesVertexCapacity || faces.IndexCount > m_facesIndexCapacity)
-        {
-            UnloadFaces();
-            m_facesVertexCapacity = Math.Max(1024, faces.VertexCount * 2);
-            m_facesIndexCapacity = Math.Max(3072, faces.IndexCount * 2);
-            m_facesArray = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(m_facesArray);
-            m_facesBuffers[0] = Rlgl.LoadVertexBuffer(null, m_facesVertexCapacity * sizeof(Vector3), true);
-            m_facesBuffers[1] = Rlgl.LoadVertexBuffer(null, m_facesVertexCapacity * sizeof(Vector2), true);
-            m_facesBuffers[2] = Rlgl.LoadVertexBuffer(null, m_facesVertexCapacity * sizeof(Vector3), true);
-            m_facesBuffers[3] = Rlgl.LoadVertexBuffer(null, m_facesVertexCapacity * sizeof(Colour32), true);
-            m_facesBuffers[4] = Rlgl.LoadVertexBufferElement(null, m_facesIndexCapacity * sizeof(ushort), true);
-        }
-        // The element buffer is the vertex array's: it must be the one bound while its indices are written. Updating a
-        // buffer binds it: the program's input set then reads from it (programs may place their inputs differently).
-        Rlgl.EnableVertexArray(m_facesArray);
-        fixed (Vector3* p = faces.Positions) Rlgl.UpdateVertexBuffer(m_facesBuffers[0], p, faces.VertexCount * sizeof(Vector3), 0);
+        // Updating a buffer binds it: the program's input set then reads from it (programs may place their inputs differently).
+        m_mergedFaces.Ensure(faces.VertexCount, faces.IndexCount);
+        fixed (Vector3* p = faces.Positions) Rlgl.UpdateVertexBuffer(m_mergedFaces.Buffer(0), p, faces.VertexCount * sizeof(Vector3), 0);
         Attribute(program, ShaderLocationIndex.VertexPosition, 3, Rlgl.FLOAT, false);
-        fixed (Vector2* t = faces.Uv) Rlgl.UpdateVertexBuffer(m_facesBuffers[1], t, faces.VertexCount * sizeof(Vector2), 0);
+        fixed (Vector2* t = faces.Uv) Rlgl.UpdateVertexBuffer(m_mergedFaces.Buffer(1), t, faces.VertexCount * sizeof(Vector2), 0);
         Attribute(program, ShaderLocationIndex.VertexTexcoord01, 2, Rlgl.FLOAT, false);
-        fixed (Vector3* n = faces.Normals) Rlgl.UpdateVertexBuffer(m_facesBuffers[2], n, faces.VertexCount * sizeof(Vector3), 0);
+        fixed (Vector3* n = faces.Normals) Rlgl.UpdateVertexBuffer(m_mergedFaces.Buffer(2), n, faces.VertexCount * sizeof(Vector3), 0);
         Attribute(program, ShaderLocationIndex.VertexNormal, 3, Rlgl.FLOAT, false);
-        fixed (Colour32* c = faces.Colours) Rlgl.UpdateVertexBuffer(m_facesBuffers[3], c, faces.VertexCount * sizeof(Colour32), 0);
+        fixed (Colour32* c = faces.Colours) Rlgl.UpdateVertexBuffer(m_mergedFaces.Buffer(3), c, faces.VertexCount * sizeof(Colour32), 0);
         Attribute(program, ShaderLocationIndex.VertexColor, 4, Rlgl.UNSIGNED_BYTE, true);
         Rlgl.DisableVertexBuffer();
-        fixed (ushort* i = faces.Indices) Rlgl.UpdateVertexBufferElements(m_facesBuffers[4], i, faces.IndexCount * sizeof(ushort), 0);
+        fixed (ushort* i = faces.Indices) Rlgl.UpdateVertexBufferElements(m_mergedFaces.Elements, i, faces.IndexCount * sizeof(ushort), 0);
         Rlgl.DrawVertexArrayElements(0, faces.IndexCount, null);
         return 1;
     }
@@ -284,28 +255,11 @@ internal sealed unsafe class GpuMeshDrawer
         Rlgl.EnableVertexAttribute((uint)location);
     }
 
-    private void UnloadFaces()
-    {
-        if (m_facesArray != 0) Rlgl.UnloadVertexArray(m_facesArray);
-        foreach (var buffer in m_facesBuffers)
-            if (buffer != 0) Rlgl.UnloadVertexBuffer(buffer);
-        Array.Clear(m_facesBuffers);
-        m_facesArray = 0;
-    }
-
-    private void UnloadMerged()
-    {
-        if (m_mergedArray != 0) Rlgl.UnloadVertexArray(m_mergedArray);
-        if (m_mergedPositions != 0) Rlgl.UnloadVertexBuffer(m_mergedPositions);
-        if (m_mergedElements != 0) Rlgl.UnloadVertexBuffer(m_mergedElements);
-        m_mergedArray = m_mergedPositions = m_mergedElements = 0;
-    }
-
     /// <summary>Lets go of the instances' buffer and the merged casters' vertex array.</summary>
     public void Dispose()
     {
-        UnloadMerged();
-        UnloadFaces();
+        m_mergedCasters.Unload();
+        m_mergedFaces.Unload();
         if (m_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(m_instanceBuffer);
         m_instanceBuffer = 0;
         m_instanceCapacity = m_instanceOffset = 0;
@@ -429,5 +383,53 @@ internal sealed unsafe class GpuMeshDrawer
     private static void SetVector(GpuProgram program, int location, Vector4 value)
     {
         if (location >= 0 && !program.Holds(location, value)) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    /// <summary>
+    /// A vertex array whose vertex buffers (one per input, of the given sizes a vertex) and 16-bit indices are filled
+    /// anew each draw, made again larger when a draw needs more.
+    /// </summary>
+    private sealed class StreamedArray(int vertices, int indices, params int[] vertexSizes)
+    {
+        private readonly uint[] m_buffers = new uint[vertexSizes.Length];
+        private uint m_array;
+        private int m_vertexCapacity;
+        private int m_indexCapacity;
+
+        public uint Elements { get; private set; }
+
+        public uint Buffer(int input) => m_buffers[input];
+
+        /// <summary>Binds the vertex array, made (again) to hold this many; true when made just now.</summary>
+        public bool Ensure(int vertexCount, int indexCount)
+        {
+            var made = m_array == 0 || vertexCount > m_vertexCapacity || indexCount > m_indexCapacity;
+            if (made)
+            {
+                Unload();
+                m_vertexCapacity = Math.Max(vertices, vertexCount * 2);
+                m_indexCapacity = Math.Max(indices, indexCount * 2);
+                m_array = Rlgl.LoadVertexArray();
+                Rlgl.EnableVertexArray(m_array);
+                for (var i = 0; i < m_buffers.Length; i++) m_buffers[i] = Rlgl.LoadVertexBuffer(null, m_vertexCapacity * vertexSizes[i], true);
+                Elements = Rlgl.LoadVertexBufferElement(null, m_indexCapacity * sizeof(ushort), true);
+                // Its positions' buffer is the one bound last.
+                if (m_buffers.Length > 0) Rlgl.EnableVertexBuffer(m_buffers[0]);
+            }
+            // The element buffer is the vertex array's: it must be the one bound while its indices are written.
+            Rlgl.EnableVertexArray(m_array);
+            return made;
+        }
+
+        public void Unload()
+        {
+            if (m_array != 0) Rlgl.UnloadVertexArray(m_array);
+            foreach (var buffer in m_buffers)
+                if (buffer != 0) Rlgl.UnloadVertexBuffer(buffer);
+            if (Elements != 0) Rlgl.UnloadVertexBuffer(Elements);
+            Array.Clear(m_buffers);
+            m_array = Elements = 0;
+            m_vertexCapacity = m_indexCapacity = 0;
+        }
     }
 }
