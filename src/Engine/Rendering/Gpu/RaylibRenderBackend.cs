@@ -691,9 +691,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             // The runs that follow it in the order, of small meshes in its very material, go with it as one draw: each
             // run's items where the run would have drawn them.
             var end = r + 1;
-            if (MergeSmallSeeThrough && Mergeable(first))
+            if (MergeSmallSeeThrough && Mergeable(first) && ProgramFor(first) is { EngineVertexStage: true } program)
             {
-                var program = ProgramFor(first);
                 var vertices = 0;
                 if (RunMerges(r, first, program, ref vertices))
                     while (end < runs && RunMerges(end, first, program, ref vertices)) end++;
