@@ -37,6 +37,7 @@ internal sealed unsafe class GpuProgram : IDisposable
         if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException($"The '{name}' shader did not compile (see the log above).");
         Instanced = instanced;
+        EngineVertexStage = vertex == ShaderChunks.Vertex;
         // Instanced draws take the model matrix per instance from this attribute.
         if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         Layered = layered;
@@ -63,6 +64,9 @@ internal sealed unsafe class GpuProgram : IDisposable
     public int Index { get; }
 
     public bool Instanced { get; }
+
+    /// <summary>Whether it runs the engine's vertex stage, which reads a vertex's position, texture co-ordinates, normal and colour alone.</summary>
+    public bool EngineVertexStage { get; }
 
     /// <summary>The same program for instanced draws, where one exists.</summary>
     public GpuProgram? InstancedVariant { get; set; }

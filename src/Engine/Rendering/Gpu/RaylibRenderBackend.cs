@@ -80,7 +80,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// Small see-through items (<see cref="k_mergedCasterVertices"/> vertices or fewer) that would each be a draw of its
     /// own one after another in the far-to-near order (other meshes, or overlapping on screen what is drawn between), of
     /// one material, go out as one draw: the CPU places their faces in the world in that order, which the GPU keeps
-    /// within a draw, so they blend as they would one by one (the glass of cars of different models; off: a draw each).
+    /// within a draw, so they blend as they would one by one (the glass of cars of different models; off, or without
+    /// <see cref="Instancing"/>: a draw each).
     /// </summary>
     public bool MergeSmallSeeThrough { get; set; } = true;
 
@@ -691,9 +692,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             // The runs that follow it in the order, of small meshes in its very material, go with it as one draw: each
             // run's items where the run would have drawn them.
             var end = r + 1;
-            if (MergeSmallSeeThrough && Mergeable(first))
+            if (Instancing && MergeSmallSeeThrough && Mergeable(first) && ProgramFor(first) is { EngineVertexStage: true } program)
             {
-                var program = ProgramFor(first);
                 var vertices = 0;
                 if (RunMerges(r, first, program, ref vertices))
                     while (end < runs && RunMerges(end, first, program, ref vertices)) end++;
