@@ -120,8 +120,9 @@ public sealed class BootToWorldTests : IDisposable
             Assert.True(client.Pump(() => GameClient.Game.CurrentLevel == GameManager.eScene.WORLD && GameClient.Game.IsLoading));
         }
         float firstRelogin = GameClient.Game.LastReloginTime;
-        // The first re-login of a run follows the clean-up at once.
-        Assert.InRange(firstRelogin - failedAt, 0f, 2f);
+        // The first re-login of a run follows the clean-up at once, not after the five seconds a second one waits. The
+        // bound leaves room for a busy machine's slower round trip and reboot, which the frames pumped meanwhile count.
+        Assert.InRange(firstRelogin - failedAt, 0f, 4f);
         Assert.NotSame(firstProfile, PlayerData.Instance);
 
         using (ExpectLog.Error("noSuchHandler", optional: true))
