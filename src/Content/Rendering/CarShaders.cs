@@ -70,20 +70,17 @@ public static class CarShaders
     /// <summary>Registers the programs and shaders (again is harmless: the same definitions replace themselves).</summary>
     public static void Register()
     {
-        // The paint also has a layered form, with and without a texture of its own: the cars of a model and level draw
-        // as one, each with its decals or none.
-        ShaderPrograms.Register(new ShaderProgram("paint_sphere", ShaderChunks.Vertex, Paint(cube: false)) { LayeredFragment = Paint(cube: false, layered: true) });
-        ShaderPrograms.Register(new ShaderProgram("paint_cube", ShaderChunks.Vertex, Paint(cube: true)) { LayeredFragment = Paint(cube: true, layered: true) });
-        ShaderPrograms.Register(new ShaderProgram("paint_far_sphere", ShaderChunks.Vertex, Paint(cube: false, far: true)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: false, far: true, layered: true) });
-        ShaderPrograms.Register(new ShaderProgram("paint_far_cube", ShaderChunks.Vertex, Paint(cube: true, far: true)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: true, far: true, layered: true) });
-        ShaderPrograms.Register(new ShaderProgram("paint_middle_sphere", ShaderChunks.Vertex, Paint(cube: false, middle: true)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: false, middle: true, layered: true) });
-        ShaderPrograms.Register(new ShaderProgram("paint_middle_cube", ShaderChunks.Vertex, Paint(cube: true, middle: true)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: true, middle: true, layered: true) });
-        ShaderPrograms.Register(new ShaderProgram("paint_middle_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, middle: true, textures: false)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: false, middle: true, textures: false, layered: true) });
-        ShaderPrograms.Register(new ShaderProgram("paint_middle_cube#plain", ShaderChunks.Vertex, Paint(cube: true, middle: true, textures: false)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: true, middle: true, textures: false, layered: true) });
-        ShaderPrograms.Register(new ShaderProgram("paint_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, textures: false)) { LayeredFragment = Paint(cube: false, textures: false, layered: true) });
-        ShaderPrograms.Register(new ShaderProgram("paint_cube#plain", ShaderChunks.Vertex, Paint(cube: true, textures: false)) { LayeredFragment = Paint(cube: true, textures: false, layered: true) });
-        ShaderPrograms.Register(new ShaderProgram("paint_far_sphere#plain", ShaderChunks.Vertex, Paint(cube: false, far: true, textures: false)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: false, far: true, textures: false, layered: true) });
-        ShaderPrograms.Register(new ShaderProgram("paint_far_cube#plain", ShaderChunks.Vertex, Paint(cube: true, far: true, textures: false)) { MarkedKeepOwnColour = true, LayeredFragment = Paint(cube: true, far: true, textures: false, layered: true) });
+        // The paint, near, in the middle and far, with its reflection from a sphere or a cube map, and without the
+        // texture reads ("#plain"); each also has a layered form: the cars of a model and level draw as one, each with
+        // its decals or none. The middle and far paint hold detail whose marked vertices keep their own colour.
+        foreach (var (level, middle, far) in new[] { ("", false, false), ("_middle", true, false), ("_far", false, true) })
+            foreach (var cubeMap in new[] { false, true })
+                foreach (var textures in new[] { true, false })
+                    ShaderPrograms.Register(new ShaderProgram("paint" + level + (cubeMap ? "_cube" : "_sphere") + (textures ? "" : "#plain"), ShaderChunks.Vertex, Paint(cubeMap, far: far, middle: middle, textures: textures))
+                    {
+                        MarkedKeepOwnColour = middle || far,
+                        LayeredFragment = Paint(cubeMap, far: far, middle: middle, textures: textures, layered: true),
+                    });
         ShaderPrograms.Register(new ShaderProgram("paint_edit_sphere", ShaderChunks.Vertex, Paint(cube: false, edit: true)));
         ShaderPrograms.Register(new ShaderProgram("paint_edit_cube", ShaderChunks.Vertex, Paint(cube: true, edit: true)));
         ShaderPrograms.Register(new ShaderProgram("car_detail", ShaderChunks.Vertex, "#version 330\n#define TEXTURES\n#define UNLIT_MARK\n" + ShaderChunks.Lighting + ShaderChunks.LitSurface));

@@ -36,26 +36,38 @@ internal sealed class MergedFaces
     public void Add(in DrawItem item)
     {
         var mesh = item.Mesh;
-        var vertices = mesh.VertexSpan;
         var normals = mesh.NormalSpan;
         var uv = mesh.UvSpan;
         var colours = mesh.ColourSpan;
-        var triangles = mesh.TriangleSpan(item.SubMesh);
         var first = VertexCount;
-        Grow(ref m_positions, first + vertices.Length);
-        Grow(ref m_normals, first + vertices.Length);
-        Grow(ref m_uv, first + vertices.Length);
-        Grow(ref m_colours, first + vertices.Length);
-        Grow(ref m_indices, IndexCount + triangles.Length);
+        var count = mesh.VertexCount;
+        Grow(ref m_normals, first + count);
+        Grow(ref m_uv, first + count);
+        Grow(ref m_colours, first + count);
         var world = item.World;
         var turn = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
-        for (var i = 0; i < vertices.Length; i++)
+        for (var i = 0; i < count; i++)
         {
-            m_positions[first + i] = Vector3.Transform(vertices[i], world);
             m_normals[first + i] = Vector3.Normalize(Vector3.TransformNormal(normals.Length > i ? normals[i] : Vector3.UnitY, turn));
             m_uv[first + i] = uv.Length > i ? uv[i] : Vector2.Zero;
             m_colours[first + i] = colours.Length > i ? colours[i] : new Colour32(255, 255, 255, 255);
         }
+        AddCorners(item);
+    }
+
+    /// <summary>
+    /// Adds an item's faces placed where it is drawn, their positions alone (what a depth pass reads): the normals,
+    /// texture co-ordinates and colours of these vertices are left as they were.
+    /// </summary>
+    public void AddCorners(in DrawItem item)
+    {
+        var vertices = item.Mesh.VertexSpan;
+        var triangles = item.Mesh.TriangleSpan(item.SubMesh);
+        var first = VertexCount;
+        Grow(ref m_positions, first + vertices.Length);
+        Grow(ref m_indices, IndexCount + triangles.Length);
+        var world = item.World;
+        for (var i = 0; i < vertices.Length; i++) m_positions[first + i] = Vector3.Transform(vertices[i], world);
         for (var i = 0; i < triangles.Length; i++) m_indices[IndexCount + i] = (ushort)(first + triangles[i]);
         VertexCount += vertices.Length;
         IndexCount += triangles.Length;

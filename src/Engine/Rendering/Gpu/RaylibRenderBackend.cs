@@ -71,10 +71,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private const int k_mergedCasterVertices = 512;
     private const int k_mergedBatchVertices = 4096;
-    private Vector3[] m_mergedPositions = new Vector3[1024];
-    private ushort[] m_mergedIndices = new ushort[3072];
-    private int m_mergedVertexCount;
-    private int m_mergedIndexCount;
+    private readonly MergedFaces m_mergedCasters = new();
 
     /// <summary>
     /// Small see-through items (<see cref="k_mergedCasterVertices"/> vertices or fewer) that would each be a draw of its
@@ -159,7 +156,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                     // A program on the engine's vertex stage also draws instances: the same fragment stage after
                     // the instanced vertex stage, which hands it the same values.
                     if (source.Vertex == ShaderChunks.Vertex)
-                        program.InstancedVariant = Add(name + "#instanced", source.MarkedKeepOwnColour ? ShaderSources.VertexInstancedMarkedOwnColour : ShaderSources.VertexInstanced, source.Fragment, instanced: true);
+                        program.InstancedVariant = Add(name + "#instanced", ShaderSources.VertexInstancedWith(source.MarkedKeepOwnColour), source.Fragment, instanced: true);
                     if (source.Vertex == ShaderChunks.Vertex && source.LayeredFragment is { } layered && GpuTextureLayers.Available)
                         program.LayeredVariant = AddLayered(name, layered, source.MarkedKeepOwnColour);
                     if (m_hasFrameView)
@@ -188,7 +185,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         try
         {
-            return Add(name + "#layered", ShaderSources.VertexInstancedLayered(markedOwnColour), fragment, instanced: true, layered: true);
+            return Add(name + "#layered", ShaderSources.VertexInstancedWith(markedOwnColour, layered: true), fragment, instanced: true, layered: true);
         }
         catch (InvalidOperationException e)
         {
@@ -900,8 +897,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             var chunks = m_resources.Chunks(key.Item1, key.Item2);
             var vertices = key.Item1.VertexCount;
             if (MergeSmallCasters && chunks.Length == 1 && chunks[0].Indices != null && vertices <= k_mergedCasterVertices
-                && list.Count * vertices <= k_mergedBatchVertices && m_mergedVertexCount + list.Count * vertices <= ushort.MaxValue + 1)
-                foreach (var item in list) MergeCaster(item);
+                && list.Count * vertices <= k_mergedBatchVertices && m_mergedCasters.VertexCount + list.Count * vertices <= ushort.MaxValue + 1)
+                foreach (var item in list) m_mergedCasters.AddCorners(item);
             else if (list.Count < k_instanceThreshold || chunks.Length != 1)
                 foreach (var item in list) DrawCalls += m_drawer.DrawDepth(program, item, m_lightViewProjection);
             else
@@ -913,9 +910,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             m_batchLists.Push(list);
         }
         m_depthBatches.Clear();
-        if (m_mergedIndexCount > 0)
-            DrawCalls += m_drawer.DrawDepthMerged(program, m_mergedPositions.AsSpan(0, m_mergedVertexCount), m_mergedIndices.AsSpan(0, m_mergedIndexCount), m_lightViewProjection);
-        m_mergedVertexCount = m_mergedIndexCount = 0;
+        if (m_mergedCasters.IndexCount > 0)
+            DrawCalls += m_drawer.DrawDepthMerged(program, m_mergedCasters.Positions, m_mergedCasters.Indices, m_lightViewProjection);
+        m_mergedCasters.Clear();
         m_drawer.End();
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
@@ -923,23 +920,6 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.SetMatrixModelView(savedModelView);
         Bind(null);
         m_shadowReady = true;
-    }
-
-    /// <summary>Adds a caster's faces, its corners placed in the world, to the pass's merged shadow draw.</summary>
-    private void MergeCaster(in DrawItem item)
-    {
-        var vertices = item.Mesh.VertexSpan;
-        var triangles = item.Mesh.TriangleSpan(item.SubMesh);
-        if (m_mergedVertexCount + vertices.Length > m_mergedPositions.Length)
-            Array.Resize(ref m_mergedPositions, Math.Max(m_mergedPositions.Length * 2, m_mergedVertexCount + vertices.Length));
-        if (m_mergedIndexCount + triangles.Length > m_mergedIndices.Length)
-            Array.Resize(ref m_mergedIndices, Math.Max(m_mergedIndices.Length * 2, m_mergedIndexCount + triangles.Length));
-        var world = item.World;
-        var first = m_mergedVertexCount;
-        for (var i = 0; i < vertices.Length; i++) m_mergedPositions[first + i] = Vector3.Transform(vertices[i], world);
-        for (var i = 0; i < triangles.Length; i++) m_mergedIndices[m_mergedIndexCount + i] = (ushort)(first + triangles[i]);
-        m_mergedVertexCount += vertices.Length;
-        m_mergedIndexCount += triangles.Length;
     }
 
     /// <summary>Renders the faces of a cube map selected by the mask from a point, then uploads it.</summary>

@@ -61,16 +61,15 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The instanced vertex stage for programs whose marked vertices keep their own colour (<see cref="ShaderProgram.MarkedKeepOwnColour"/>).</summary>
-    public static readonly string VertexInstancedMarkedOwnColour = "#version 330\n#define MARKED_OWN_COLOUR\n" + VertexInstanced["#version 330\n".Length..];
-
     /// <summary>
-    /// The instanced vertex stage of a program's layered form (<see cref="ShaderProgram.LayeredFragment"/>): each
-    /// instance also brings the layer of its texture (instanceLayer, from a stream of its own beside the placements),
-    /// handed on unchanged as fragLayer.
+    /// The instanced vertex stage with its options: for programs whose marked vertices keep their own colour
+    /// (<see cref="ShaderProgram.MarkedKeepOwnColour"/>), and for a program's layered form
+    /// (<see cref="ShaderProgram.LayeredFragment"/>), where each instance also brings the layer of its texture
+    /// (instanceLayer, from a stream of its own beside the placements), handed on unchanged as fragLayer.
     /// </summary>
-    public static string VertexInstancedLayered(bool markedOwnColour)
-        => "#version 330\n#define LAYERED\n" + (markedOwnColour ? "#define MARKED_OWN_COLOUR\n" : "") + VertexInstanced["#version 330\n".Length..];
+    public static string VertexInstancedWith(bool markedOwnColour, bool layered = false)
+        => !markedOwnColour && !layered ? VertexInstanced
+            : "#version 330\n" + (layered ? "#define LAYERED\n" : "") + (markedOwnColour ? "#define MARKED_OWN_COLOUR\n" : "") + VertexInstanced["#version 330\n".Length..];
 
     public const string Unlit = "#version 330\n#define TEXTURES\n" + k_unlitBody;
 
