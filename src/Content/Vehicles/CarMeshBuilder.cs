@@ -179,6 +179,13 @@ public sealed class CarMeshBuilder
         return this;
     }
 
+    /// <summary>A triangle facing along <paramref name="outward"/>.</summary>
+    public CarMeshBuilder TriangleFacing(Vector3 a, Vector3 b, Vector3 c, Vector3 outward)
+    {
+        Triangle(a, b, c, (a + b + c) / 3f - outward);
+        return this;
+    }
+
     public Mesh Build(string name)
     {
         var mesh = new Mesh { Name = name };

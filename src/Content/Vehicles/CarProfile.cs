@@ -232,6 +232,68 @@ internal sealed class CarProfile
     }
 
     /// <summary>
+    /// What a middle car's body casts its shadow with (the glass casting the cabin's): the body under the glass as a box
+    /// turned inside out, a few centimetres inside the paint, with the tops of the flared arches that stand above it and
+    /// the mirrors' undersides. The shadow map keeps, along each ray of the sun, the face turned from the sun nearest
+    /// it, and the shadow test allows 0.003 of the light's depth (0.66 m along the ray in the city) before a surface is
+    /// in shadow. Outward faces turned from the sun are where the sun's ray leaves the body, near the road under and
+    /// beside it, so the road there would be lit but for faces inside the body: the closed body has some 250 triangles
+    /// for that. Turned inward, the box's faces are turned from the sun where its ray enters the body, so the map keeps
+    /// the body's top (the lid, turned down: from every sun over the ground) or the side or end the ray comes in by,
+    /// whatever the sun: the road is in shadow under the body and up to its sides, on the ground or in the air, in some
+    /// 30 triangles. Inside the body, the box shades none of the car's own faces that the sun lights.
+    /// </summary>
+    public void AddMiddleShadowCaster(CarMeshBuilder caster)
+    {
+        var s = m_shape;
+        const float inside = 0.02f, under = 0.03f;
+        float half = Half - inside, front = m_front - inside, rear = m_rear + inside;
+        // The lid follows the top from the nose to the windscreen's foot, the belt under the glass, and the tail deck.
+        var top = new List<(float Z, float Y)> { (front, Top(front)) };
+        if (front - 0.1f > s.WindscreenBase) top.Add((m_front - 0.12f, Top(m_front - 0.12f)));
+        top.Add((s.WindscreenBase, s.BeltHeight));
+        top.Add((s.RearGlassBase, Top(s.RearGlassBase)));
+        if (m_rear + 0.1f < s.RearGlassBase - 0.02f) top.Add((m_rear + 0.1f, Top(m_rear + 0.1f)));
+        top.Add((rear, Top(rear)));
+        for (int i = 0; i + 1 < top.Count; i++)
+        {
+            var (z0, y0) = top[i];
+            var (z1, y1) = top[i + 1];
+            caster.Face(new Vector3(-half, y0 - under, z0), new Vector3(half, y0 - under, z0), new Vector3(half, y1 - under, z1), new Vector3(-half, y1 - under, z1), -Vector3.UnitY);
+        }
+        // Its sides and ends, turned in; its floor would face up, lit by every sun over the ground.
+        var side = new List<Vector3> { new(0f, m_bottom + inside, front) };
+        side.AddRange(top.Select(p => new Vector3(0f, p.Y - under, p.Z)));
+        side.Add(new Vector3(0f, m_bottom + inside, rear));
+        foreach (float x in new[] { -half, half })
+        {
+            var across = new Vector3(x, 0f, 0f);
+            for (int i = 1; i + 1 < side.Count; i++) caster.TriangleFacing(side[0] + across, side[i] + across, side[i + 1] + across, -MathF.Sign(x) * Vector3.UnitX);
+        }
+        var width = new Vector3(half, 0f, 0f);
+        caster.Face(side[0] - width, side[0] + width, side[1] + width, side[1] - width, -Vector3.UnitZ);
+        caster.Face(side[^1] - width, side[^1] + width, side[^2] + width, side[^2] - width, Vector3.UnitZ);
+        // A flared arch whose top stands above the body's: its top, turned down.
+        float reach = s.WheelRadius + k_archGap, flareTop = m_archTop + 0.07f;
+        foreach (float axle in new[] { s.Wheelbase / 2f, -s.Wheelbase / 2f })
+        {
+            float z0 = axle + reach - 0.05f, z1 = axle - reach + 0.05f;
+            if (Math.Min(Top(z0), Top(z1)) >= flareTop - 0.01f) continue;
+            foreach (float x in new[] { -1f, 1f })
+            {
+                float outer = x * (Half - inside), inner = x * (Half - 0.32f);
+                caster.Face(new Vector3(inner, flareTop - under, z0), new Vector3(outer, flareTop - under, z0), new Vector3(outer, flareTop - under, z1), new Vector3(inner, flareTop - under, z1), -Vector3.UnitY);
+            }
+        }
+        // A mirror's shadow is its underside's: the box over it is 9 cm tall, under a texel of the map beside it.
+        foreach (float x in new[] { -1f, 1f }) caster.Box(MirrorCentre(x), s_mirrorSize, BoxFaces.Bottom);
+    }
+
+    private Vector3 MirrorCentre(float side) => new(side * (Half + 0.06f), m_shape.BeltHeight + 0.08f, m_shape.WindscreenBase - 0.18f);
+
+    private static readonly Vector3 s_mirrorSize = new(0.13f, 0.09f, 0.15f);
+
+    /// <summary>
     /// The windows and the roof under its panel; <paramref name="far"/> leaves out their underside, inside the body, and
     /// the roof, under the panel but for a centimetre at each end.
     /// </summary>
@@ -273,7 +335,7 @@ internal sealed class CarProfile
         foreach (float side in new[] { -1f, 1f })
         {
             // Mirrors at the windscreen's foot, and a dark sill strip.
-            paint.Box(new Vector3(side * (Half + 0.06f), s.BeltHeight + 0.08f, s.WindscreenBase - 0.18f), new Vector3(0.13f, 0.09f, 0.15f), far ? Outward(side) | BoxFaces.Front | BoxFaces.Back : BoxFaces.All);
+            paint.Box(MirrorCentre(side), s_mirrorSize, far ? Outward(side) | BoxFaces.Front | BoxFaces.Back : BoxFaces.All);
             // The sill stands a centimetre proud of the body side: in the middle (a pixel or less) it is its outer face.
             trim.Box(new Vector3(side * (Half - 0.01f), m_bottom + 0.05f, 0f), new Vector3(0.04f, 0.1f, s.Wheelbase - 2f * (s.WheelRadius + k_archGap) - 0.02f), far || middle ? Outward(side) : BoxFaces.All);
             if (s.SideIntakes)

@@ -180,7 +180,8 @@ public static class CarTemplateBuilder
     /// the car is large on screen, the paint's shadow twin and the tyres casting its shadow; below
     /// <see cref="MiddleDetailBelow"/> the same glass, the middle paint ("Paint Middle": the paint's faces with the
     /// trim's, plates' and lamps' after them, marked) and the coarser wheels, its shadow cast by one object ("Shadow
-    /// Middle": the closed body, the mesh the paint's twin casts with); below
+    /// Middle": the body under the glass as a box turned inside out, with the mirrors' undersides; the glass casts the
+    /// cabin's); below
     /// <see cref="FarDetailBelow"/> the body's outline casting its shadow and the far paint ("Paint Far", on the body: one
     /// object, casting no shadow), which holds the far detail at rest, marked lit or, the lamps, unlit.
     /// </summary>
@@ -200,9 +201,9 @@ public static class CarTemplateBuilder
         var farShadow = Part(body.SceneObject, "Shadow Far", parts.ShadowFar, CarMaterials.ShadowOutline).GetComponent<MeshRenderer>()!;
         farShadow.ShadowCasting = ShadowCasting.ShadowsOnly;
         var detail = root.AddComponent<LodGroup>();
-        // In the middle the closed body casts alone, with the mesh of the near level's twin: one shadow draw for the near
-        // and middle cars of a model.
-        var middleShadow = Part(body.SceneObject, "Shadow Middle", parts.BodyShadow, CarMaterials.ShadowOutline).GetComponent<MeshRenderer>()!;
+        // In the middle the body under the glass casts as a box turned inside out (see CarProfile.AddMiddleShadowCaster),
+        // the glass the cabin's: the road's shadow as the closed body casts it, in some 30 triangles where that is 250.
+        var middleShadow = Part(body.SceneObject, "Shadow Middle", parts.MiddleShadow, CarMaterials.ShadowOutline).GetComponent<MeshRenderer>()!;
         middleShadow.ShadowCasting = ShadowCasting.ShadowsOnly;
         // In the middle the paint holds the trim, plates and lamps, marked, which the middle paint program draws as the
         // car's detail program would: one draw for the paint and detail of a model's middle cars. The customisation
@@ -321,13 +322,12 @@ public static class CarTemplateBuilder
         => Coloured(shape.Template + " Trim", [Tinted(trim, CarMaterials.Trim, CarMaterials.PlateBlankUv), Tinted(plates, CarMaterials.Plate), new CombineInstance(lamps, Matrix4x4.Identity)]);
 
     /// <summary>
-    /// The body's shadow caster, near and in the middle: the closed body of the paint's twin without the faces that look
-    /// straight up (a sun above the ground always lights them, and the shadow map keeps only the faces turned from the
-    /// sun), as its corners alone. The middle level casts with it alone, its tyres casting nothing: the shadow test
-    /// allows 0.003 of the light's depth (four times the shadow's reach: 0.66 m along the sun's ray in the city, whose
-    /// sun is 55 degrees up) before a surface is in shadow, so a tyre's faces turned from the sun, all within 0.7 m of the
-    /// road, shade no road (nor the body, which lies towards the sun from them); only a car in the air would show them.
-    /// One mesh for the near and the middle cars of a model: one shadow draw for both.
+    /// The body's shadow caster near: the closed body of the paint's twin without the faces that look straight up (a sun
+    /// above the ground always lights them, and the shadow map keeps only the faces turned from the sun), as its corners
+    /// alone. The middle level's caster (the box turned inside out) casts no tyres either: the shadow test allows 0.003
+    /// of the light's depth (four times the shadow's reach: 0.66 m along the sun's ray in the city, whose sun is 55
+    /// degrees up) before a surface is in shadow, so a tyre's faces turned from the sun, all within 0.7 m of the road,
+    /// shade no road (nor the body, which lies towards the sun from them); only a car in the air would show them.
     /// </summary>
     private static Mesh BuildBodyShadow(CarShape shape, Mesh body)
     {
@@ -424,7 +424,7 @@ public static class CarTemplateBuilder
     {
         private static readonly RunLocal<ConditionalWeakTable<CarShape, ModelParts>> s_byShape = new(() => new());
 
-        public required Mesh Paint, BodyShadow, TrimAndPlates, MiddlePaint, Glass, Wheel, MiddleWheel, TyreCaster, FarPaint, ShadowFar;
+        public required Mesh Paint, BodyShadow, MiddleShadow, TrimAndPlates, MiddlePaint, Glass, Wheel, MiddleWheel, TyreCaster, FarPaint, ShadowFar;
         public required Texture2D DecalMask;
 
         public static ModelParts For(CarShape shape) => s_byShape.Value.GetValue(shape, Build);
@@ -446,6 +446,8 @@ public static class CarTemplateBuilder
             profile.AddGlasshouse(glass);
             var hull = new CarMeshBuilder();
             profile.AddShadowHull(hull);
+            var middleCaster = new CarMeshBuilder();
+            profile.AddMiddleShadowCaster(middleCaster);
             var far = LevelParts.Build(shape, profile, layout, far: true);
             var farGlass = new CarMeshBuilder();
             profile.AddGlasshouse(farGlass, far: true);
@@ -463,6 +465,7 @@ public static class CarTemplateBuilder
             {
                 Paint = paintMesh,
                 BodyShadow = BuildBodyShadow(shape, caster.Build(shape.Template + " Paint Caster")),
+                MiddleShadow = ShadowOnly(middleCaster.Build(shape.Template + " Shadow Middle"), shape.Template + " Shadow Middle"),
                 TrimAndPlates = trimAndPlates,
                 // The middle paint holds the trim and plates at their picture's co-ordinates shifted out of the paint's
                 // range (its lamps keep their unlit mark), which its program reads the picture back at.

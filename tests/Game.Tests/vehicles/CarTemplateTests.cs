@@ -112,8 +112,8 @@ public sealed class CarTemplateTests
         var detail = car.GetComponent<LodGroup>()!;
         // Smaller on screen the car goes coarser: its level of detail holds the near wheels (with their tyres' shadow
         // twins), glass, trim, lamps, paint and the paint's shadow twin (made at the car's first frame); then the middle
-        // wheels with the same glass and the paint holding the trim, plates and lamps, its shadow cast by one object (the twin's closed body and the four tyre casters at
-        // the wheels' places); and the far detail.
+        // wheels with the same glass and the paint holding the trim, plates and lamps, its shadow cast by one object (the
+        // body's outline with a lid under its top; the tyres cast none); and the far detail.
         Assert.Equal(3, detail.Levels.Count);
         Assert.Equal([CarTemplateBuilder.MiddleDetailBelow, CarTemplateBuilder.FarDetailBelow, 0f], detail.Levels.Select(l => l.ScreenRelativeHeight).ToArray());
         Assert.Equal(["Wheel", "Tyre Shadow", "Glass", "Trim", "Paint", "Paint_shadow"], detail.Levels[0].Renderers.Select(r => r.Name).Distinct().ToArray());
@@ -164,26 +164,27 @@ public sealed class CarTemplateTests
         Assert.All(headLamps, t => Assert.Equal(1f, Normal(middleMesh, t).Z, 4));
         var middleShadow = detail.Levels[1].Renderers[^1];
         Assert.Equal(ShadowCasting.ShadowsOnly, middleShadow.ShadowCasting);
-        // It casts with the mesh of the near level's twin (one shadow draw for a model's near and middle cars): the closed
-        // body without its tyres (whose faces turned from the sun lie too near the road for the shadow test) and without
-        // the faces that look straight up (a sun above always lights them), as its corners alone, one vertex a place:
-        // the depth pass reads nothing but the position.
+        // The near level's twin casts with the closed body without its tyres (whose faces turned from the sun lie too
+        // near the road for the shadow test) and without the faces that look straight up (a sun above always lights
+        // them), as its corners alone, one vertex a place: the depth pass reads nothing but the position. The middle
+        // level's caster is the body's outline with a lid under its top (The_middle_cars_shadow_...), so too.
         var bodyCaster = body.SceneObject.Transform.Find("Paint")!.SceneObject.GetComponent<CarShadowCaster>()!.m_casterMesh!;
-        var shadowMesh = middleShadow.Mesh!;
-        Assert.Same(bodyCaster, shadowMesh);
-        Assert.Equal(shadowMesh.VertexCount, shadowMesh.Vertices.Distinct().Count());
-        Assert.Empty(shadowMesh.Normals);
         Vector3 FaceNormal(Mesh m, int[] t) => Vector3.Normalize(Vector3.Cross(m.Vertices[t[1]] - m.Vertices[t[0]], m.Vertices[t[2]] - m.Vertices[t[0]]));
-        Assert.DoesNotContain(shadowMesh.Triangles.Chunk(3), t => FaceNormal(shadowMesh, t).Y > 0.9999f);
-        // Every face the drawn paint turns to the road is in the shadow's body, where the paint has it.
+        foreach (var shadowMesh in new[] { bodyCaster, middleShadow.Mesh! })
+        {
+            Assert.Equal(shadowMesh.VertexCount, shadowMesh.Vertices.Distinct().Count());
+            Assert.Empty(shadowMesh.Normals);
+            Assert.DoesNotContain(shadowMesh.Triangles.Chunk(3), t => FaceNormal(shadowMesh, t).Y > 0.9999f);
+        }
+        // Every face the drawn paint turns to the road is in the twin's body, where the paint has it.
         var drawnPaint = body.SceneObject.Transform.Find("Paint")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
-        var shadowFaces = shadowMesh.Triangles.Chunk(3).Select(t => Corners(shadowMesh, t)).ToHashSet();
+        var shadowFaces = bodyCaster.Triangles.Chunk(3).Select(t => Corners(bodyCaster, t)).ToHashSet();
         var paintFaces = drawnPaint.Triangles.Chunk(3).Where(t => drawnPaint.Normals[t[0]].Y < -0.5f).ToArray();
         Assert.NotEmpty(paintFaces);
         Assert.All(paintFaces, t => Assert.Contains(Corners(drawnPaint, t), shadowFaces));
-        // Nothing of the tyres: the shadow's body is no larger than the paint's.
-        Assert.Equal(drawnPaint.Bounds.Min, shadowMesh.Bounds.Min);
-        Assert.Equal(drawnPaint.Bounds.Max, shadowMesh.Bounds.Max);
+        // Nothing of the tyres: the twin's body is no larger than the paint's.
+        Assert.Equal(drawnPaint.Bounds.Min, bodyCaster.Bounds.Min);
+        Assert.Equal(drawnPaint.Bounds.Max, bodyCaster.Bounds.Max);
         // In view the middle level has the coarser wheels and the body without the faces it leaves out.
         int InView(LodLevel level) => level.Renderers.Where(r => r.ShadowCasting != ShadowCasting.ShadowsOnly).Sum(r => r.Mesh!.Triangles.Length);
         var wheelModel = car.m_wheels[0].m_model!;
@@ -304,6 +305,133 @@ public sealed class CarTemplateTests
     }
 
     public static TheoryData<string> Shapes() => new(CarShapes.All.Select(s => s.Template));
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_middle_cars_shadow_shades_the_road_where_the_closed_body_does_in_a_sixth_of_its_triangles(string template)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02f });
+        var shape = CarShapes.Find(template)!;
+        var car = CarTemplateBuilder.Build(shape);
+        var body = car.Transform.Find("Body")!;
+        var middle = car.GetComponent<LodGroup>()!.Levels[1].Renderers.Single(r => r.Name == "Shadow Middle").Mesh!;
+        var closed = body.Find("Paint")!.SceneObject.GetComponent<CarShadowCaster>()!.m_casterMesh!;
+        var paint = body.Find("Paint")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
+        var glassRenderer = body.Find("Glass")!.SceneObject.GetComponent<MeshRenderer>()!;
+        var glass = glassRenderer.Mesh!;
+        // The glass casts the cabin's shadow at both levels; the body's caster in the middle is the body under the glass
+        // turned inside out (CarProfile.AddMiddleShadowCaster).
+        Assert.Equal(ShadowCasting.On, glassRenderer.ShadowCasting);
+        Assert.InRange(middle.Triangles.Length, 1, closed.Triangles.Length / 6);
+        // Within the paint's bounds (no tyres), as wide as it (the mirrors).
+        Assert.Equal(paint.Bounds.Min.X, middle.Bounds.Min.X, 4);
+        Assert.Equal(paint.Bounds.Max.X, middle.Bounds.Max.X, 4);
+        Assert.True(Vector3.Min(middle.Bounds.Min, paint.Bounds.Min - new Vector3(1e-4f)) == paint.Bounds.Min - new Vector3(1e-4f) && Vector3.Max(middle.Bounds.Max, paint.Bounds.Max + new Vector3(1e-4f)) == paint.Bounds.Max + new Vector3(1e-4f), $"{middle.Bounds.Min} {middle.Bounds.Max} within {paint.Bounds.Min} {paint.Bounds.Max}");
+        // The wheels where they stand at rest, for what the body stands over.
+        var wheels = car.GetComponent<RaceCar>()!.m_wheels.Select(w => w.m_model!.Find("Wheel Middle")!).Select(part =>
+        {
+            var mesh = part.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
+            var world = part.LocalToWorld;
+            var placed = new Mesh { Vertices = mesh.Vertices.Select(v => Vector3.Transform(v, world)).ToArray(), Triangles = mesh.Triangles };
+            placed.RecalculateBounds();
+            return placed;
+        }).ToArray();
+
+        // The shadow map as the city draws it: a point of the road is in shadow where the face turned from the sun that
+        // is nearest the sun along its ray lies more than 0.003 of the light's depth (four times the shadow's reach of
+        // 55 m: 0.66 m) up the ray; its texels are 110 m / 1024 across. The glass casts with either. On the road and
+        // 0.8 m under it (a car in the air), for suns 35, 55 and 75 degrees up from eight sides, on a grid a texel apart:
+        // where the closed body shades the road the middle caster does too, within a texel, but for one point in 400 (the
+        // closed body's end faces cast rows a texel wide under a low nose, and the ducktail's tip is left out), and it
+        // shades no point more than a texel from where the drawn body and wheels stand in the sun's way (it fills the
+        // closed body's lit gaps under the car).
+        const float allowance = 0.003f * 4f * 55f, texel = 110f / 1024f;
+        const float step = 0.1f;
+        int columns = (int)(6f / step) + 1, rows = (int)((shape.Length + 5f) / step) + 1;
+        int missing = 0, extra = 0, shaded = 0;
+        foreach (float lift in new[] { 0f, 0.8f })
+        {
+            foreach (float up in new[] { 35f, 55f, 75f })
+            {
+                for (int side = 0; side < 8; side++)
+                {
+                    float e = up * MathF.PI / 180f, a = side * MathF.PI / 4f;
+                    var toSun = new Vector3(MathF.Cos(e) * MathF.Sin(a), MathF.Sin(e), MathF.Cos(e) * MathF.Cos(a));
+                    var before = Shaded([closed, glass], turnedFrom: true);
+                    var now = Shaded([middle, glass], turnedFrom: true);
+                    var under = Shaded([paint, glass, .. wheels], turnedFrom: false);
+                    for (int i = 0; i < columns; i++)
+                    {
+                        for (int j = 0; j < rows; j++)
+                        {
+                            shaded += before[i, j] ? 1 : 0;
+                            if (before[i, j] && !Near(now, i, j)) missing++;
+                            if (now[i, j] && !Near(under, i, j)) extra++;
+                        }
+                    }
+
+                    bool[,] Shaded(Mesh[] casters, bool turnedFrom)
+                    {
+                        var map = new bool[columns, rows];
+                        for (int i = 0; i < columns; i++)
+                        {
+                            for (int j = 0; j < rows; j++)
+                            {
+                                var from = new Vector3(-3f + i * step, -lift, -(shape.Length + 5f) / 2f + j * step);
+                                map[i, j] = casters.Any(m => Reach(m, from, toSun, turnedFrom) > allowance);
+                            }
+                        }
+                        return map;
+                    }
+                }
+            }
+        }
+        Assert.True(shaded > 30000, $"{shaded} points shaded");
+        Assert.True(missing <= shaded / 400 && extra == 0, $"{missing} points of {shaded} the closed body shades are lit more than a texel ({texel:0.000} m) from the middle caster's shadow; {extra} shaded where the body does not stand");
+
+        static bool Near(bool[,] map, int i, int j)
+        {
+            for (int di = -1; di <= 1; di++)
+                for (int dj = -1; dj <= 1; dj++)
+                    if (i + di >= 0 && j + dj >= 0 && i + di < map.GetLength(0) && j + dj < map.GetLength(1) && map[i + di, j + dj]) return true;
+            return false;
+        }
+
+        // How far up the ray towards the sun the farthest face (turned from the sun, or any) of the mesh lies; 0 if none.
+        static float Reach(Mesh m, Vector3 from, Vector3 dir, bool turnedFrom)
+        {
+            // Rays that pass by the mesh's box meet none of it.
+            float near = 0f, far = float.MaxValue;
+            for (int axis = 0; axis < 3; axis++)
+            {
+                float o = from[axis], d = dir[axis], lo = m.Bounds.Min[axis] - 1e-3f, hi = m.Bounds.Max[axis] + 1e-3f;
+                if (MathF.Abs(d) < 1e-9f) { if (o < lo || o > hi) return 0f; continue; }
+                float t0 = (lo - o) / d, t1 = (hi - o) / d;
+                near = MathF.Max(near, MathF.Min(t0, t1));
+                far = MathF.Min(far, MathF.Max(t0, t1));
+            }
+            if (near > far) return 0f;
+            float best = 0f;
+            var v = m.Vertices;
+            var t = m.Triangles;
+            for (int k = 0; k < t.Length; k += 3)
+            {
+                Vector3 p0 = v[t[k]], e1 = v[t[k + 1]] - p0, e2 = v[t[k + 2]] - p0;
+                if (turnedFrom && Vector3.Dot(Vector3.Cross(e1, e2), dir) >= 0f) continue;
+                var p = Vector3.Cross(dir, e2);
+                float det = Vector3.Dot(e1, p);
+                if (MathF.Abs(det) < 1e-9f) continue;
+                var s = from - p0;
+                float u = Vector3.Dot(s, p) / det;
+                if (u < 0f || u > 1f) continue;
+                var q = Vector3.Cross(s, e1);
+                float w = Vector3.Dot(dir, q) / det;
+                if (w < 0f || u + w > 1f) continue;
+                best = MathF.Max(best, Vector3.Dot(e2, q) / det);
+            }
+            return best;
+        }
+    }
 
     [Fact]
     public void Every_model_shares_one_wheel_mesh_a_level_scaled_across_the_wheel_to_its_size()
