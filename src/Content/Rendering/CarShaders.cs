@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
+using RimDesign = Kerbside.Content.Vehicles.CarTemplateBuilder.RimDesign;
 
 namespace Kerbside.Content.Rendering;
 
@@ -19,6 +20,15 @@ public static class CarShaders
     public const string GlassCubeMap = "Kerbside/CarGlass_CubeMap";
     public const string PaintEditSphereMap = "Kerbside/EditDecal_SphereMap";
     public const string PaintEditCubeMap = "Kerbside/EditDecal_CubeMap";
+
+    /// <summary>
+    /// The middle level's wheels: a tread lit as the lit program lights it, and a round face on which the rim, its spokes
+    /// and hub are drawn from the face's places on the wheel (<see cref="WheelMiddleFragment"/>).
+    /// </summary>
+    public const string WheelMiddle = "Kerbside/CarWheelMiddle";
+
+    /// <summary>The raw texture co-ordinate across beyond which a middle wheel's vertex is its tread (its face's places are within two radii).</summary>
+    public const float WheelTreadMarkU = 4f;
 
     /// <summary>
     /// A car's lit detail (trim, plates, far detail) with its lamps in the same mesh: lit as the engine's lit shader
@@ -85,6 +95,7 @@ public static class CarShaders
         ShaderPrograms.Register(new ShaderProgram("paint_edit_cube", ShaderChunks.Vertex, Paint(cube: true, edit: true)));
         ShaderPrograms.Register(new ShaderProgram("car_detail", ShaderChunks.Vertex, "#version 330\n#define TEXTURES\n#define UNLIT_MARK\n" + ShaderChunks.Lighting + ShaderChunks.LitSurface));
         ShaderPrograms.Register(new ShaderProgram("car_detail#plain", ShaderChunks.Vertex, "#version 330\n#define UNLIT_MARK\n" + ShaderChunks.Lighting + ShaderChunks.LitSurface));
+        ShaderPrograms.Register(new ShaderProgram("car_wheel_middle", ShaderChunks.Vertex, WheelMiddleFragment()));
         ShaderPrograms.Register(new ShaderProgram("glass_sphere", ShaderChunks.Vertex, Glass(cube: false)));
         ShaderPrograms.Register(new ShaderProgram("glass_cube", ShaderChunks.Vertex, Glass(cube: true)));
         ShaderPrograms.Register(new ShaderProgram("glass_sphere#plain", ShaderChunks.Vertex, Glass(cube: false, texture: false)));
@@ -129,6 +140,7 @@ public static class CarShaders
         // Glass without a texture of its own (every car's) skips the main texture's read.
         string[] mainTexture = [Material.MainTextureProperty];
         Shader.Register(new Shader(DetailWithLamps, "car_detail", common) { ProgramWhenEmpty = (mainTexture, "car_detail#plain") });
+        Shader.Register(new Shader(WheelMiddle, "car_wheel_middle", [ShaderProperty.Colour(Material.ColourProperty, Colour.White)]));
         Shader.Register(new Shader(GlassSphereMap, "glass_sphere", [.. common, glassReflect, sphere], 3000, true) { ProgramWhenEmpty = (mainTexture, "glass_sphere#plain") });
         Shader.Register(new Shader(GlassCubeMap, "glass_cube", [.. common, glassReflect, cube], 3000, true) { ProgramWhenEmpty = (mainTexture, "glass_cube#plain") });
         RegisterMaterials();
@@ -299,6 +311,130 @@ public static class CarShaders
     {
         var rim = (Colour32)Kerbside.Content.Vehicles.CarMaterials.RimColour;
         return FormattableString.Invariant($"#define FAR\n#define DETAIL_MARK ({DetailMarkU:F3})\n#define WHEEL_SCALE_U ({WheelFaceScaleU:F3})\n#define WHEEL_MARK_V ({WheelFaceMarkV:F3})\n#define RIM_SHARE ({RimShare:F3})\n#define RIM_COLOUR vec3({rim.R / 255f:R}, {rim.G / 255f:R}, {rim.B / 255f:R})\n");
+    }
+
+    /// <summary>
+    /// The middle wheel's program. Its tread's vertices (marked beyond <see cref="WheelTreadMarkU"/> across) are drawn as
+    /// the lit program draws them, in their own colour. Its outer face is one triangle around the round tyre carrying
+    /// its places on the wheel in wheel radii, which turn with the wheel: the pixels beyond one radius are left out, and
+    /// the rest is what the near wheel's rim (<see cref="Kerbside.Content.Vehicles.CarTemplateBuilder.RimDesign"/>)
+    /// shows there: where the ray from the eye through the pixel, at each of the rim's heights in front of the face
+    /// (the hub's, the spokes', the disc's), first meets the hub, a spoke or the disc within <see cref="RimShare"/> of the
+    /// axle, in the rim's colour; else the tyre's face in the vertex's. The hub's top, the spokes' tops and the disc face
+    /// the face's way; where the ray meets a spoke's or the hub's side wall on the way down, the pixel is lit by that
+    /// wall's normal, which is how the spokes show (a line a pixel wide, lit or in shade, at the level's distances). The
+    /// face's directions in the world (across and up the wheel) come from how the place and the position change across
+    /// the screen (both are affine on the one triangle, so the two are exact), and the view's ray from the camera.
+    /// </summary>
+    private static string WheelMiddleFragment()
+    {
+        var rim = (Colour32)Kerbside.Content.Vehicles.CarMaterials.RimColour;
+        const float r = Kerbside.Content.Vehicles.CarTemplateBuilder.SharedWheelRadius;
+        var spokes = string.Join(", ", Enumerable.Range(0, RimDesign.Spokes).Select(i =>
+        {
+            float a = MathF.Tau * i / RimDesign.Spokes;
+            return FormattableString.Invariant($"vec2({MathF.Sin(a):R}, {MathF.Cos(a):R})");
+        }));
+        var hubFaces = string.Join(", ", Enumerable.Range(0, RimDesign.HubSides / 2).Select(i =>
+        {
+            float a = MathF.Tau * (i + 0.5f) / RimDesign.HubSides;
+            return FormattableString.Invariant($"vec2({MathF.Sin(a):R}, {MathF.Cos(a):R})");
+        }));
+        string defines = FormattableString.Invariant($"""
+            #version 330
+            #define TREAD_MARK ({WheelTreadMarkU - 1f:F1})
+            #define RIM_SHARE ({RimShare:R})
+            #define RIM_COLOUR vec3({rim.R / 255f:R}, {rim.G / 255f:R}, {rim.B / 255f:R})
+            #define RIM_PROUD ({RimDesign.RimProud:R})
+            #define SPOKE_PROUD ({RimDesign.SpokeProud:R})
+            #define HUB_PROUD ({RimDesign.HubProud:R})
+            #define SPOKE_FROM ({RimDesign.SpokeCentre - RimDesign.SpokeLength / 2f:R})
+            #define SPOKE_TO ({RimDesign.SpokeCentre + RimDesign.SpokeLength / 2f:R})
+            #define SPOKE_HALF ({RimDesign.SpokeWidth / 2f / r:R})
+            #define HUB_APOTHEM ({RimDesign.HubShare * MathF.Cos(MathF.PI / RimDesign.HubSides):R})
+            const vec2 spokeAlong[{RimDesign.Spokes}] = vec2[{RimDesign.Spokes}]({spokes});
+            const vec2 hubFace[{RimDesign.HubSides / 2}] = vec2[{RimDesign.HubSides / 2}]({hubFaces});
+
+            """);
+        return defines + ShaderChunks.Lighting + """
+            in vec3 fragPos;
+            in vec3 fragNormal;
+            in vec4 fragColour;
+            in vec2 fragRawUv;
+            uniform vec4 colDiffuse;
+            out vec4 finalColor;
+            // The spoke the place lies on (its index), or -1.
+            int spokeAt(vec2 q)
+            {
+                int at = -1;
+                for (int i = 0; i < spokeAlong.length(); i++)
+                {
+                    float along = dot(q, spokeAlong[i]);
+                    float across = dot(q, vec2(spokeAlong[i].y, -spokeAlong[i].x));
+                    if (along > SPOKE_FROM && along < SPOKE_TO && abs(across) < SPOKE_HALF) at = i;
+                }
+                return at;
+            }
+            // The hub's side the place lies furthest out on, towards it (its length: how far out, in the hub's apothems).
+            vec2 hubSide(vec2 q)
+            {
+                vec2 side = vec2(0.0);
+                float furthest = 0.0;
+                for (int i = 0; i < hubFace.length(); i++)
+                {
+                    float out_ = dot(q, hubFace[i]);
+                    if (abs(out_) > furthest) { furthest = abs(out_); side = hubFace[i] * sign(out_); }
+                }
+                return side * (furthest / HUB_APOTHEM);
+            }
+            void main()
+            {
+                vec2 p = fragRawUv;
+                // Across the screen, both the position and the place change affinely on the face's one triangle.
+                vec3 dpx = dFdx(fragPos);
+                vec3 dpy = dFdy(fragPos);
+                vec2 dux = dFdx(p);
+                vec2 duy = dFdy(p);
+                vec3 n = normalize(fragNormal);
+                vec3 albedo = (colDiffuse * fragColour).rgb;
+                vec3 surface = n;
+                if (p.x < TREAD_MARK)
+                {
+                    if (dot(p, p) > 1.0) discard;
+                    float det = dux.x * duy.y - dux.y * duy.x;
+                    vec3 across = (duy.y * dpx - dux.y * dpy) / det;
+                    vec3 up = (dux.x * dpy - duy.x * dpx) / det;
+                    // The wheel's radius in metres, and where the ray to the eye is a metre in front of the face (radii on).
+                    float radius = length(across);
+                    vec3 toHere = fragPos - cameraPos;
+                    vec2 ray = vec2(dot(toHere, across) / radius, dot(toHere, normalize(up))) / (min(dot(toHere, n), -1e-6) * radius);
+                    vec2 atHub = p + HUB_PROUD * ray;
+                    vec2 atSpokes = p + SPOKE_PROUD * ray;
+                    vec2 atDisc = p + RIM_PROUD * ray;
+                    vec2 wall = vec2(0.0);
+                    bool rim = true;
+                    vec2 hubAtSpokes = hubSide(atSpokes);
+                    vec2 hubAtDisc = hubSide(atDisc);
+                    int spokeTop = spokeAt(atSpokes);
+                    int spokeBelow = spokeAt(atDisc);
+                    if (length(hubSide(atHub)) < 1.0) wall = vec2(0.0);
+                    else if (length(hubAtSpokes) < 1.0) wall = normalize(hubAtSpokes);
+                    else if (spokeTop >= 0) wall = vec2(0.0);
+                    else if (length(hubAtDisc) < 1.0) wall = normalize(hubAtDisc);
+                    else if (spokeBelow >= 0)
+                    {
+                        vec2 side = vec2(spokeAlong[spokeBelow].y, -spokeAlong[spokeBelow].x);
+                        float sideOn = dot(atSpokes, side);
+                        // Through its side wall; through its open end the disc shows.
+                        wall = abs(sideOn) >= SPOKE_HALF ? side * sign(sideOn) : vec2(0.0);
+                    }
+                    else rim = dot(atDisc, atDisc) < RIM_SHARE * RIM_SHARE;
+                    albedo = rim ? RIM_COLOUR * colDiffuse.rgb : albedo;
+                    surface = dot(wall, wall) > 0.0 ? normalize(wall.x * across + wall.y * up) : n;
+                }
+                finalColor = vec4(applyFog(shade(albedo, surface), fragPos), 1.0);
+            }
+            """;
     }
 
     private static string Glass(bool cube, bool texture = true) => "#version 330\n" + (cube ? "#define CUBE\n" : "") + (texture ? "#define TEXTURES\n" : "") + ShaderChunks.Lighting + ShaderChunks.Reflection + """

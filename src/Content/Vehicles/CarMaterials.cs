@@ -16,11 +16,12 @@ public static class CarMaterials
     private static Material? s_shadowOutline;
     private static Material? s_wheel;
     private static Material? s_trimAndPlates;
+    private static Material? s_middleWheel;
 
     static CarMaterials()
     {
         // Materials hold renderer resources of one engine run.
-        EngineRuntime.Installed += _ => s_glass = s_trim = s_tyre = s_rim = s_plate = s_shadowOutline = s_wheel = s_trimAndPlates = null;
+        EngineRuntime.Installed += _ => s_glass = s_trim = s_tyre = s_rim = s_plate = s_shadowOutline = s_wheel = s_trimAndPlates = s_middleWheel = null;
     }
 
     /// <summary>
@@ -59,6 +60,18 @@ public static class CarMaterials
 
     /// <summary>A car's wheels: lit, in the tyre's and rim's colours their vertices carry.</summary>
     public static Material Wheel => s_wheel ??= Lit("CarWheel", Colour.White);
+
+    /// <summary>
+    /// The middle level's wheels (<see cref="CarShaders.WheelMiddle"/>): the tyre in the colour its vertices carry, the rim,
+    /// spokes and hub drawn on its round face in <see cref="RimColour"/>, lit as the wheels' lit material lights them.
+    /// </summary>
+    public static Material MiddleWheel => s_middleWheel ??= new Material(CarShaders.Find(CarShaders.WheelMiddle)) { Name = "CarWheelMiddle", Colour = Colour.White };
+
+    /// <summary>The texture co-ordinate of a middle wheel's outer face at a place on it (across and up from the axle, in wheel radii): the place itself.</summary>
+    public static Vector2 MiddleWheelFaceUv(Vector2 onWheel) => onWheel;
+
+    /// <summary>The texture co-ordinate of every vertex of a middle wheel's tread: beyond any place on its face, which marks it plain tyre.</summary>
+    public static readonly Vector2 MiddleTreadUv = new(CarShaders.WheelTreadMarkU, 0f);
 
     /// <summary>The head and tail lamps' colours, which their vertices carry in the detail meshes: they glow whatever the light.</summary>
     public static readonly Colour HeadlightColour = new(1f, 0.97f, 0.85f);

@@ -150,9 +150,9 @@ public static class CarTemplateBuilder
     {
         var turn = side < 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         var size = WheelScale(shape);
-        foreach (var (name, mesh) in new[] { ("Wheel", parts.Wheel), ("Wheel Middle", parts.MiddleWheel) })
+        foreach (var (name, mesh, material) in new[] { ("Wheel", parts.Wheel, CarMaterials.Wheel), ("Wheel Middle", parts.MiddleWheel, CarMaterials.MiddleWheel) })
         {
-            var wheel = Part(model, name, mesh, CarMaterials.Wheel);
+            var wheel = Part(model, name, mesh, material);
             wheel.Transform.LocalRotation = turn;
             wheel.Transform.LocalScale = size;
             wheel.GetComponent<MeshRenderer>()!.ShadowCasting = ShadowCasting.Off;
@@ -297,20 +297,40 @@ public static class CarTemplateBuilder
     }
 
     /// <summary>Across the car from the wheel's centre, where a rim's outer face is: just outside the tyre's.</summary>
-    private static float RimFace(float tyreWidth, float side) => side * (tyreWidth / 2f + 0.009f);
+    private static float RimFace(float tyreWidth, float side) => side * (tyreWidth / 2f + RimDesign.RimProud);
 
     /// <summary>
     /// A left wheel (a right one is the same turned half a turn): the tyre and its rim in one mesh, each in its material's
-    /// colour by vertex. <paramref name="middle"/>: the middle level's, a 16-sided tyre and the coarse rim (at the switch a wheel is some
-    /// 40 pixels across at 720 rows and 80 at 1440, where the polygon's corners stay within a pixel of the circle).
+    /// colour by vertex. <paramref name="middle"/>: the middle level's (<see cref="BuildMiddleWheel"/>).
     /// </summary>
     private static Mesh BuildWheel(float radius, float tyreWidth, bool middle)
     {
-        // The middle tyre leaves out its inner end (under the body, facing the other side's tyre; a street camera a metre
-        // or more up and ten or more away never sees it, nor does a steered front wheel turn it into view past the arch).
-        // The tread spins with the wheel, so all of it stays.
-        var tyre = new CarMeshBuilder().CylinderX(Vector3.Zero, radius, tyreWidth, middle ? 16 : 24, open: middle ? 1f : 0f, edgeFans: true).Build("Tyre");
-        return Coloured(middle ? "Wheel Middle" : "Wheel", [Tinted(tyre, CarMaterials.Tyre), Tinted(BuildRim(radius, tyreWidth, -1f, middle), CarMaterials.Rim)]);
+        if (middle) return BuildMiddleWheel(radius, tyreWidth);
+        var tyre = new CarMeshBuilder().CylinderX(Vector3.Zero, radius, tyreWidth, 24, edgeFans: true).Build("Tyre");
+        return Coloured("Wheel", [Tinted(tyre, CarMaterials.Tyre), Tinted(BuildRim(radius, tyreWidth, -1f), CarMaterials.Rim)]);
+    }
+
+    /// <summary>The sides of the middle wheel's tread (a polygon inside the round face, its corners on the circle).</summary>
+    public const int MiddleTreadSides = 12;
+
+    /// <summary>
+    /// The middle level's left wheel ("Wheel Middle"), in the tyre's colour by vertex: its outer face is one triangle whose
+    /// inscribed circle is the tyre (<see cref="CarMeshBuilder.CylinderX"/>'s round end), carrying its corners' places on
+    /// the wheel in wheel radii (<see cref="CarMaterials.MiddleWheelFaceUv"/>), on which the middle wheel's program
+    /// (<see cref="Kerbside.Content.Rendering.CarShaders.WheelMiddle"/>) draws the round tyre and the near rim's disc,
+    /// five spokes and hub, in their colours, proportions and heights in front of the face (each pixel where the ray to
+    /// the eye meets them), lit by their faces' own normals, and leaves out the rest of the triangle. The places turn
+    /// with the wheel's spin and steer, so the spokes turn. The tread is <see cref="MiddleTreadSides"/> smooth faces whose
+    /// corners are on the face's circle, so side on the outline is the circle; it has no inner end (under the body,
+    /// facing the other side's tyre: a street camera a metre or more up and ten or more away never sees it, nor does a
+    /// steered front wheel turn it into view past the arch). At the near level's switch a wheel is some 40 pixels across
+    /// at 720 rows and 80 at 1440, where the tread's corners stay within 1.3 pixels of the circle.
+    /// </summary>
+    private static Mesh BuildMiddleWheel(float radius, float tyreWidth)
+    {
+        var tyre = new CarMeshBuilder().CylinderX(Vector3.Zero, radius, tyreWidth, MiddleTreadSides, open: 1f, roundEnds: true).Build("Tyre");
+        tyre.Uv = tyre.Vertices.Select((p, i) => MathF.Abs(tyre.Normals[i].X) < 0.5f ? CarMaterials.MiddleTreadUv : CarMaterials.MiddleWheelFaceUv(new Vector2(p.Z, p.Y) / radius)).ToArray();
+        return Coloured("Wheel Middle", [Tinted(tyre, CarMaterials.Tyre)]);
     }
 
     /// <summary>
@@ -376,27 +396,40 @@ public static class CarTemplateBuilder
         return mesh;
     }
 
-    /// <summary>A rim on the <paramref name="side"/> face; <paramref name="coarse"/>: a 16-sided disc, a 6-sided hub and spokes of their side walls alone. Its flat faces (and the tyre's ends) are fans from a corner of their edge.</summary>
-    private static Mesh BuildRim(float r, float tyreWidth, float side, bool coarse = false)
+    /// <summary>
+    /// The rim's design, in metres at <see cref="SharedWheelRadius"/> and in shares of the wheel's radius: its disc's face
+    /// (<see cref="RimFace"/>) 9 mm in front of the tyre's; five spokes, each centred 0.33 of the radius out along its
+    /// line (the first straight up) and 0.6 of it long, 7 cm wide and 2 cm deep, standing on a plane 4 mm in front of the tyre's face and
+    /// 6 mm out from it; a six-sided hub of 0.15 of the radius, 3 cm deep, 1 cm out. The middle wheel's program draws the
+    /// same from these (<see cref="Kerbside.Content.Rendering.CarShaders.WheelMiddle"/>).
+    /// </summary>
+    public static class RimDesign
     {
-        float face = side * (tyreWidth / 2f + 0.004f);
+        public const int Spokes = 5, HubSides = 6;
+        public const float RimProud = 0.009f, SpokeBase = 0.004f, SpokeLift = 0.006f, SpokeDepth = 0.02f, SpokeWidth = 0.07f;
+        public const float SpokeCentre = 0.33f, SpokeLength = 0.6f, HubShare = 0.15f, HubLift = 0.01f, HubDepth = 0.03f;
+
+        /// <summary>How far the spokes' and the hub's outer faces stand in front of the tyre's face.</summary>
+        public const float SpokeProud = SpokeBase + SpokeLift + SpokeDepth / 2f, HubProud = SpokeBase + HubLift + HubDepth / 2f;
+    }
+
+    /// <summary>The near wheel's rim on the <paramref name="side"/> face (<see cref="RimDesign"/>). Its flat faces (and the tyre's ends) are fans from a corner of their edge.</summary>
+    private static Mesh BuildRim(float r, float tyreWidth, float side)
+    {
+        float face = side * (tyreWidth / 2f + RimDesign.SpokeBase);
         // The rim, its spokes and hub are one mesh: every object on a car is touched each time the car moves.
         // The rim's band and inner face are inside the tyre: its outer face alone shows. Each spoke's inner face lies
         // behind that face and its end at the hub inside the hub; the hub's inner end is behind the rim's face too.
-        var rim = new CarMeshBuilder().DiscX(new Vector3(RimFace(tyreWidth, side), 0f, 0f), r * Kerbside.Content.Rendering.CarShaders.RimShare, side, coarse ? 16 : 20, edgeFan: true);
-        for (int i = 0; i < 5; i++)
+        var rim = new CarMeshBuilder().DiscX(new Vector3(RimFace(tyreWidth, side), 0f, 0f), r * Kerbside.Content.Rendering.CarShaders.RimShare, side, 20, edgeFan: true);
+        for (int i = 0; i < RimDesign.Spokes; i++)
         {
-            float a = MathF.Tau * i / 5f;
+            float a = MathF.Tau * i / RimDesign.Spokes;
             var dir = new Vector3(0f, MathF.Cos(a), MathF.Sin(a));
-            var centre = new Vector3(face + side * 0.006f, 0f, 0f) + dir * (r * 0.33f);
-            var size = new Vector3(0.02f, r * 0.6f, 0.07f);
-            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, a);
-            // Coarse, a spoke is its two side walls: its top is the rim's colour facing the rim's way a centimetre in
-            // front of the rim's face, so the face behind shows the same; its outer end is a centimetre-high strip.
-            if (coarse) rim.Box(centre, size, turn, BoxFaces.Back | BoxFaces.Front | (side < 0f ? BoxFaces.Left : BoxFaces.Right));
-            else rim.Box(centre, size, turn, openX: -side, openY: -1f);
+            var centre = new Vector3(face + side * RimDesign.SpokeLift, 0f, 0f) + dir * (r * RimDesign.SpokeCentre);
+            var size = new Vector3(RimDesign.SpokeDepth, r * RimDesign.SpokeLength, RimDesign.SpokeWidth);
+            rim.Box(centre, size, Quaternion.CreateFromAxisAngle(Vector3.UnitX, a), openX: -side, openY: -1f);
         }
-        rim.CylinderX(new Vector3(face + side * 0.01f, 0f, 0f), r * 0.15f, 0.03f, coarse ? 6 : 12, open: -side, edgeFans: true);
+        rim.CylinderX(new Vector3(face + side * RimDesign.HubLift, 0f, 0f), r * RimDesign.HubShare, RimDesign.HubDepth, 12, open: -side, edgeFans: true);
         return rim.Build("Rim");
     }
 

@@ -11,7 +11,7 @@ namespace Kerbside.EndToEnd.Tests.Vehicles;
 /// <summary>
 /// Car appearance in a real (virtual) window: a car painted and decaled from a customisation string, seen from
 /// its left side, shows the decal's colour where it was placed and its paint around it; a car sliding under the
-/// handbrake leaves tyre marks and smoke.
+/// handbrake leaves tyre marks and smoke; a wheel at the middle level shows what the near wheel shows, turning.
 /// </summary>
 public sealed class CarAppearanceWindowTests : IDisposable
 {
@@ -87,6 +87,83 @@ public sealed class CarAppearanceWindowTests : IDisposable
         int smoke = SceneObject.FindAll<ParticleEmitter>().Sum(e => e.ParticleCount);
         Assert.True(marks > 10, $"{marks} tyre marks");
         Assert.True(smoke > 10, $"{smoke} smoke particles");
+    }
+
+    [Fact]
+    public void A_middle_level_wheel_shows_the_near_wheels_round_tyre_rim_and_spokes_and_they_turn_with_it()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window checks need a display; ./test starts Xvfb when none is set.");
+        using var layers = Kerbside.Content.Physics.PhysicsLayers.Register();
+        using var host = new WindowHost(new WindowOptions { Width = k_width, Height = k_height, Resizable = false, DataFolder = Path.Combine(m_dir, "data") });
+        using var cars = VehicleTemplates.Register();
+        // Not the player's car (which always shows its nearest level): the level is forced.
+        var scene = DriveTestScene.Build();
+        var car = DriveTestScene.SpawnCar(VehicleTable().GetDefinition("hatch_d")!.m_template, scene.Spawn);
+        CarAppearanceManagers.Add();
+        CarAppearanceManagers.Dress(car, k_customisation);
+        var camera = scene.Camera;
+        var detail = car.GetComponent<LodGroup>()!;
+        var wheel = car.m_wheels[0].m_model!;
+        float radius = car.m_wheels[0].m_collider!.Radius;
+        for (int i = 0; i < 5; i++) Assert.True(host.Step());
+        var t = car.Transform;
+        // From ahead of the front left wheel, above it: its face seen three-quarter on, some 110 pixels across.
+        camera.Transform.Position = wheel.Position - t.Right * 2.2f + t.Forward * 1.3f + Vector3.UnitY * 0.8f;
+        camera.Transform.LookAt(wheel.Position, Vector3.UnitY);
+        var shots = new Dictionary<(int Level, int Turn), PngImage>();
+        foreach (int turn in new[] { 0, 1 })
+        {
+            // A tenth of a turn: half the spokes' spacing.
+            if (turn == 1) car.ManualUpdateWheels(MathF.Tau * radius / 10f);
+            foreach (int level in new[] { 0, 1 })
+            {
+                detail.ForceLevel(level);
+                for (int i = 0; i < 3; i++) Assert.True(host.Step());
+                Assert.Equal(level, detail.CurrentLevel);
+                shots[(level, turn)] = Shoot(host, $"wheel-{level}-{turn}.png");
+            }
+        }
+        // Places on the wheel's outer face (across and up, in radii from the axle) and the pixel each is drawn at.
+        var face = wheel.Position - t.Right * 0.13f;
+        (int X, int Y) Pixel(float across, float up)
+        {
+            var at = camera.WorldToScreenPoint(face + t.Forward * (across * radius) + Vector3.UnitY * (up * radius));
+            return ((int)at.X, (int)at.Y);
+        }
+        var places = new List<(float Across, float Up)>();
+        for (float a = -1f; a <= 1f; a += 0.04f)
+            for (float u = -1f; u <= 1f; u += 0.04f)
+                places.Add((a, u));
+        float Within(float a, float u) => MathF.Sqrt(a * a + u * u);
+        static (float R, float G, float B) Colour(PngImage image, (int X, int Y) at)
+        {
+            uint p = image.Pixel(at.X, at.Y);
+            return ((p >> 24) / 255f, ((p >> 16) & 255) / 255f, ((p >> 8) & 255) / 255f);
+        }
+        static bool Differ((float R, float G, float B) p, (float R, float G, float B) q) => MathF.Max(MathF.Abs(p.R - q.R), MathF.Max(MathF.Abs(p.G - q.G), MathF.Abs(p.B - q.B))) > 0.12f;
+        int Differing(PngImage a, PngImage b, float from, float to) => places.Where(p => Within(p.Across, p.Up) is var r && r >= from && r <= to).Count(p => Differ(Colour(a, Pixel(p.Across, p.Up)), Colour(b, Pixel(p.Across, p.Up))));
+        int inWheel = places.Count(p => Within(p.Across, p.Up) <= 0.97f);
+        foreach (int turn in new[] { 0, 1 })
+        {
+            var middle = shots[(1, turn)];
+            // The middle wheel shows the near one's picture: the rim (a light disc within 0.66 of the radius) and
+            // the tyre round it, the spokes' and the rim's edges a pixel off here and there.
+            int differing = Differing(shots[(0, turn)], middle, 0f, 0.97f);
+            Assert.True(differing < inWheel / 12, $"{differing} of {inWheel} places on the wheel differ between the near and middle levels");
+            var rim = places.Where(p => Within(p.Across, p.Up) < 0.55f).Select(p => Colour(middle, Pixel(p.Across, p.Up))).ToArray();
+            Assert.True(rim.Count(c => c.R > 0.25f && c.G > 0.25f && c.B > 0.25f) > rim.Length * 9 / 10, "the rim is light");
+            var tyre = places.Where(p => Within(p.Across, p.Up) is var r && r > 0.76f && r < 0.94f).Select(p => Colour(middle, Pixel(p.Across, p.Up))).ToArray();
+            Assert.True(tyre.Count(c => c.R < 0.15f && c.G < 0.15f && c.B < 0.15f) > tyre.Length * 9 / 10, "the tyre is black");
+            // The round face is drawn on a triangle round the tyre, whose corners (ahead of the tyre, behind it and above
+            // it) show what is there at the near level.
+            foreach (var (a, u) in new[] { (1.45f, -0.75f), (-1.45f, -0.75f), (0f, 1.6f), (1.1f, 0.2f), (-1.1f, 0.2f) })
+                Assert.False(Differ(Colour(shots[(0, turn)], Pixel(a, u)), Colour(middle, Pixel(a, u))), $"the place ({a}, {u}) beside the tyre");
+        }
+        // Turned, the spokes' lines move as the near wheel's do.
+        int nearTurned = Differing(shots[(0, 0)], shots[(0, 1)], 0f, 0.66f);
+        int middleTurned = Differing(shots[(1, 0)], shots[(1, 1)], 0f, 0.66f);
+        Assert.True(nearTurned > 15, $"{nearTurned} places of the near rim change as it turns");
+        Assert.True(middleTurned > nearTurned / 2 && middleTurned < nearTurned * 2, $"{middleTurned} places of the middle rim change as it turns, {nearTurned} of the near one");
     }
 
     private static VehicleParams VehicleTable()

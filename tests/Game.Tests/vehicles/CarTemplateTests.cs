@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Content.Rendering;
 using Kerbside.Content.Vehicles;
 using Kerbside.Engine;
 using Kerbside.Engine.Physics;
@@ -85,23 +86,33 @@ public sealed class CarTemplateTests
             float outward = MathF.Sign(w.m_model.LocalPosition.X);
             Vector3 Placed(MeshRenderer r, int i) => Vector3.Transform(r.Mesh!.Vertices[i], r.Transform.LocalRotation);
             Assert.All(rim, i => Assert.True(Placed(wheel, i).X * outward > 0f));
-            // The middle wheel: the same tyre outline and rim side in under three quarters of the triangles, no shadow.
+            // The middle wheel: the same tyre outline, no shadow, in its own program, which draws the rim, spokes and hub
+            // on the tyre's round face.
             var middle = w.m_model!.Find("Wheel Middle")!.SceneObject.GetComponent<MeshRenderer>()!;
-            Assert.Same(CarMaterials.Wheel, middle.SharedMaterial);
+            Assert.Same(CarMaterials.MiddleWheel, middle.SharedMaterial);
+            Assert.Equal(CarShaders.WheelMiddle, middle.SharedMaterial!.Shader.Name);
             Assert.Equal(ShadowCasting.Off, middle.ShadowCasting);
             Assert.Equal(wheel.Transform.LocalRotation, middle.Transform.LocalRotation);
-            // The middle wheel keeps no face a street camera never sees: its tyre has no inner end, its spokes no inner
-            // faces nor ends: 46 tyre triangles (32 tread, 14 outer end), 14 for the rim's disc, 4 for each spoke's
-            // walls, 2 for its top and 16 for the hub.
-            Assert.Equal(46 + 14 + 5 * 6 + 16, middle.Mesh!.Triangles.Length / 3);
-            Assert.True(middle.Mesh.Triangles.Length < mesh.Triangles.Length * 3 / 5);
+            // The tread's smooth faces and the outer face's one triangle; no inner end (a street camera never sees it),
+            // no rim faces: every vertex in the tyre's colour.
+            var m = middle.Mesh!;
+            Assert.Equal(2 * CarTemplateBuilder.MiddleTreadSides + 1, m.Triangles.Length / 3);
             Vector3 PlacedNormal(MeshRenderer r, int i) => Vector3.Transform(r.Mesh!.Normals[i], r.Transform.LocalRotation);
-            Assert.DoesNotContain(middle.Mesh.Triangles.Chunk(3), t => t.All(i => PlacedNormal(middle, i).X * outward < -0.99f));
-            Assert.Equal(mesh.Bounds.Size.X, middle.Mesh.Bounds.Size.X, 3);
-            Assert.Equal(mesh.Bounds.Size.Y, middle.Mesh.Bounds.Size.Y, 3);
-            var middleRim = Enumerable.Range(0, middle.Mesh.VertexCount).Where(i => middle.Mesh.Colours[i] == (Colour32)CarMaterials.Rim.Colour).ToArray();
-            Assert.NotEmpty(middleRim);
-            Assert.All(middleRim, i => Assert.True(Placed(middle, i).X * outward > 0f));
+            Assert.DoesNotContain(m.Triangles.Chunk(3), t => t.All(i => PlacedNormal(middle, i).X * outward < -0.99f));
+            Assert.All(m.Colours, c => Assert.Equal((Colour32)CarMaterials.Tyre.Colour, c));
+            var tread = Enumerable.Range(0, m.VertexCount).Where(i => MathF.Abs(m.Normals[i].X) < 0.5f).ToArray();
+            var face = Enumerable.Range(0, m.VertexCount).Except(tread).ToArray();
+            // The tread's corners are on the tyre's circle, at the near tyre's width: side on the outline is the face's circle.
+            Assert.All(tread, i => Assert.Equal(CarTemplateBuilder.SharedWheelRadius, new Vector2(m.Vertices[i].Y, m.Vertices[i].Z).Length(), 4));
+            Assert.All(tread, i => Assert.Equal(CarMaterials.MiddleTreadUv, m.Uv[i]));
+            Assert.Equal(tyre.Max(i => mesh.Vertices[i].X) - tyre.Min(i => mesh.Vertices[i].X), tread.Max(i => m.Vertices[i].X) - tread.Min(i => m.Vertices[i].X), 4);
+            // The outer face: one triangle whose inscribed circle is the tyre (each side's middle one radius from the
+            // axle), on the rim's side, each corner carrying its place on the wheel in radii.
+            Assert.Equal(3, face.Length);
+            Assert.All(face, i => Assert.True(Placed(middle, i).X * outward > 0f));
+            Assert.All(face, i => Assert.Equal(CarMaterials.MiddleWheelFaceUv(new Vector2(m.Vertices[i].Z, m.Vertices[i].Y) / CarTemplateBuilder.SharedWheelRadius), m.Uv[i]));
+            var corners = face.Select(i => new Vector2(m.Uv[i].X, m.Uv[i].Y)).ToArray();
+            for (int k = 0; k < 3; k++) Assert.Equal(1f, ((corners[k] + corners[(k + 1) % 3]) / 2f).Length(), 4);
             var caster = w.m_model!.Find("Tyre Shadow")!.SceneObject.GetComponent<MeshRenderer>()!;
             Assert.Equal(ShadowCasting.ShadowsOnly, caster.ShadowCasting);
             var tyreTriangles = mesh.Triangles.Chunk(3).Count(t => mesh.Colours[t[0]] == (Colour32)CarMaterials.Tyre.Colour);
@@ -457,8 +468,10 @@ public sealed class CarTemplateTests
                     Assert.Equal(0f, Vector3.Dot(axle, along), 4);
                     Assert.Equal(0f, Vector3.Dot(up, along), 4);
                     Assert.Equal(1f, axle.Length(), 4);
-                    Assert.Equal(2f * shape.WheelRadius, mesh.Bounds.Size.Y * up.Length(), 3);
-                    Assert.Equal(2f * shape.WheelRadius, mesh.Bounds.Size.Z * along.Length(), 3);
+                    // The middle wheel's bounds are its round face's triangle: three radii tall, 2 root 3 long.
+                    var (tall, long_) = name == "Wheel Middle" ? (3f, 2f * MathF.Sqrt(3f)) : (2f, 2f);
+                    Assert.Equal(tall * shape.WheelRadius, mesh.Bounds.Size.Y * up.Length(), 3);
+                    Assert.Equal(long_ * shape.WheelRadius, mesh.Bounds.Size.Z * along.Length(), 3);
                 }
             }
         }
