@@ -210,50 +210,31 @@ internal sealed class CarProfile
     }
 
     /// <summary>
-    /// The body's outline as one solid, nose to tail and sill to roof at the full width: what a far car's shadow
-    /// is cast by (some thirty triangles where the paint is three hundred). The shadow map keeps the faces turned from
-    /// the sun, and a sun over the ground always lights the flat roof: the hull leaves it out.
+    /// What the body casts its shadow with: the body under the glass as a box turned inside out, a few centimetres inside
+    /// the paint, with the tops of the flared arches that stand above it and the mirrors' undersides; near and in the
+    /// middle the glass casts the cabin's shadow, <paramref name="far"/> (where the glass is painted on the far paint,
+    /// casting none) the box has the cabin's outline on it, and its top runs straight from the nose's tip to the
+    /// windscreen's foot and from the rear glass's to the tail's, without the arches and mirrors.
+    /// The shadow map keeps, along each ray of the sun, the face turned from the sun nearest it, and the shadow test
+    /// allows 0.003 of the light's depth (0.66 m along the ray in the city) before a surface is in shadow. A solid's
+    /// outward faces turned from the sun are where the ray leaves it, near the road under and beside the body, so the
+    /// road there would be lit but for faces inside (a closed body needs some 250 triangles for that). Turned inward, the
+    /// box's faces are turned from the sun where its ray comes in: the map keeps the body's top (the lid, turned down:
+    /// turned from every sun over the ground) or the side or end the ray enters by, whatever the sun, so the road is in
+    /// shadow under the body and up to its sides, on the ground or in the air, in some 30 triangles. Inside the body, the
+    /// box shades none of the car's own faces the sun lights, and it has no floor (turned up, lit by every sun).
     /// </summary>
-    public void AddShadowHull(CarMeshBuilder hull)
-    {
-        var s = m_shape;
-        float roofHalf = Half - s.Tumblehome;
-        hull.Loft(
-        [
-            (m_front, m_bottom, Half),
-            (m_front, Top(m_front), Half),
-            (s.WindscreenBase, s.BeltHeight, Half),
-            (s.RoofFront, s.RoofHeight, roofHalf),
-            (s.RoofRear, s.RoofHeight, roofHalf),
-            (s.RearGlassBase, Top(s.RearGlassBase), Half),
-            (m_rear, Top(m_rear), Half),
-            (m_rear, m_bottom, Half),
-        ], openEdges: 1 << 3);
-    }
-
-    /// <summary>
-    /// What a middle car's body casts its shadow with (the glass casting the cabin's): the body under the glass as a box
-    /// turned inside out, a few centimetres inside the paint, with the tops of the flared arches that stand above it and
-    /// the mirrors' undersides. The shadow map keeps, along each ray of the sun, the face turned from the sun nearest
-    /// it, and the shadow test allows 0.003 of the light's depth (0.66 m along the ray in the city) before a surface is
-    /// in shadow. Outward faces turned from the sun are where the sun's ray leaves the body, near the road under and
-    /// beside it, so the road there would be lit but for faces inside the body: the closed body has some 250 triangles
-    /// for that. Turned inward, the box's faces are turned from the sun where its ray enters the body, so the map keeps
-    /// the body's top (the lid, turned down: from every sun over the ground) or the side or end the ray comes in by,
-    /// whatever the sun: the road is in shadow under the body and up to its sides, on the ground or in the air, in some
-    /// 30 triangles. Inside the body, the box shades none of the car's own faces that the sun lights.
-    /// </summary>
-    public void AddMiddleShadowCaster(CarMeshBuilder caster)
+    public void AddShadowCaster(CarMeshBuilder caster, bool far = false)
     {
         var s = m_shape;
         const float inside = 0.02f, under = 0.03f;
         float half = Half - inside, front = m_front - inside, rear = m_rear + inside;
         // The lid follows the top from the nose to the windscreen's foot, the belt under the glass, and the tail deck.
         var top = new List<(float Z, float Y)> { (front, Top(front)) };
-        if (front - 0.1f > s.WindscreenBase) top.Add((m_front - 0.12f, Top(m_front - 0.12f)));
+        if (!far && front - 0.1f > s.WindscreenBase) top.Add((m_front - 0.12f, Top(m_front - 0.12f)));
         top.Add((s.WindscreenBase, s.BeltHeight));
         top.Add((s.RearGlassBase, Top(s.RearGlassBase)));
-        if (m_rear + 0.1f < s.RearGlassBase - 0.02f) top.Add((m_rear + 0.1f, Top(m_rear + 0.1f)));
+        if (!far && m_rear + 0.1f < s.RearGlassBase - 0.02f) top.Add((m_rear + 0.1f, Top(m_rear + 0.1f)));
         top.Add((rear, Top(rear)));
         for (int i = 0; i + 1 < top.Count; i++)
         {
@@ -261,7 +242,7 @@ internal sealed class CarProfile
             var (z1, y1) = top[i + 1];
             caster.Face(new Vector3(-half, y0 - under, z0), new Vector3(half, y0 - under, z0), new Vector3(half, y1 - under, z1), new Vector3(-half, y1 - under, z1), -Vector3.UnitY);
         }
-        // Its sides and ends, turned in; its floor would face up, lit by every sun over the ground.
+        // Its sides and ends, turned in.
         var side = new List<Vector3> { new(0f, m_bottom + inside, front) };
         side.AddRange(top.Select(p => new Vector3(0f, p.Y - under, p.Z)));
         side.Add(new Vector3(0f, m_bottom + inside, rear));
@@ -273,6 +254,19 @@ internal sealed class CarProfile
         var width = new Vector3(half, 0f, 0f);
         caster.Face(side[0] - width, side[0] + width, side[1] + width, side[1] - width, -Vector3.UnitZ);
         caster.Face(side[^1] - width, side[^1] + width, side[^2] + width, side[^2] - width, Vector3.UnitZ);
+        if (far)
+        {
+            // The cabin's outline, its roof (lit by every sun over the ground) and floor (the lid under it) left out.
+            float roofHalf = Half - s.Tumblehome;
+            caster.Loft(
+            [
+                (s.WindscreenBase, s.BeltHeight, Half),
+                (s.RoofFront, s.RoofHeight, roofHalf),
+                (s.RoofRear, s.RoofHeight, roofHalf),
+                (s.RearGlassBase, Top(s.RearGlassBase), Half),
+            ], openEdges: 1 << 1 | 1 << 3);
+            return;
+        }
         // A flared arch whose top stands above the body's: its top, turned down.
         float reach = s.WheelRadius + k_archGap, flareTop = m_archTop + 0.07f;
         foreach (float axle in new[] { s.Wheelbase / 2f, -s.Wheelbase / 2f })

@@ -25,14 +25,14 @@ public static class CarTemplateBuilder
     /// away in a 60 degree view (a 4.4 m car), where a wheel is some 19 pixels across at 720 rows and its spokes are
     /// lines a pixel wide whose spin no one follows, and the car some 125 pixels long. A software rasteriser pays for
     /// every draw and every vertex on the calling thread, instanced or not; the far car is one draw (the paint holds
-    /// the detail), instanced with the other far cars of its model, and casts its shadow by its body's outline alone.
+    /// the detail), instanced with the other far cars of its model, and casts its shadow by its body's box with the cabin's outline on it.
     /// </summary>
     public const float FarDetailBelow = 0.175f;
 
     /// <summary>
     /// The share of the view's height below which the car's wheels are drawn coarser ("Wheel Middle": a 16-sided
     /// tyre, a 16-sided rim disc with five spokes and a six-sided hub, 106 triangles where the near wheel has 184) and its shadow is
-    /// cast by one object, the closed body, without the tyres; the paint holds the trim, plates and lamps ("Paint
+    /// cast by one object, the near level's body caster, without the tyres; the paint holds the trim, plates and lamps ("Paint
     /// Middle": the same faces but those no camera above the road sees, one draw, the plates' picture kept) and the glass
     /// stays as it is. About
     /// 10 to 12 m away in a 60 degree view, where a wheel is some 40 pixels across at 720 rows and the two wheels look
@@ -139,9 +139,12 @@ public static class CarTemplateBuilder
     /// vertex in the tyre's and the rim's colours. Every wheel of a model is the same mesh, the left one's; a right wheel
     /// turns it half a turn about the upright (the wheel is the same seen from front and back), so all the wheels of a
     /// model's cars are one draw. Beside it the coarser wheel of the middle level ("Wheel Middle"), the same way round.
-    /// Near, its shadow is cast by a 12-sided tyre ("Tyre Shadow"; in the middle level the tyres cast none, see
-    /// <see cref="BuildBodyShadow"/>): a shadow-map texel is some 10 cm across, where the 24 sides differ from 12 by about
-    /// 1 cm, and the coarse caster is under half the triangles; the rim's shadow falls inside its tyre's.
+    /// Near, its shadow is cast by a 12-sided tyre ("Tyre Shadow"): a shadow-map texel is some 10 cm across, where the 24
+    /// sides differ from 12 by about 1 cm, and the coarse caster is under half the triangles; the rim's shadow falls
+    /// inside its tyre's. In the middle level the tyres cast none: the shadow test allows 0.003 of the light's depth
+    /// (0.66 m along the sun's ray in the city) before a surface is in shadow, so a tyre's faces turned from the sun, all
+    /// within 0.7 m of the road, shade no road (nor the body, which lies towards the sun from them); only a car in the
+    /// air would show them.
     /// The models' wheels are one design that differs by radius alone: each level's wheel (and the tyre's caster) is one
     /// mesh for every model of a tyre width, built at <see cref="SharedWheelRadius"/> and scaled across the wheel (not
     /// along its axle) to the model's radius, so the wheels of all the models' cars in view are one draw a level.
@@ -180,8 +183,7 @@ public static class CarTemplateBuilder
     /// the car is large on screen, the paint's shadow twin and the tyres casting its shadow; below
     /// <see cref="MiddleDetailBelow"/> the same glass, the middle paint ("Paint Middle": the paint's faces with the
     /// trim's, plates' and lamps' after them, marked) and the coarser wheels, its shadow cast by one object ("Shadow
-    /// Middle": the body under the glass as a box turned inside out, with the mirrors' undersides; the glass casts the
-    /// cabin's); below
+    /// Middle": the mesh the paint's twin casts with, the body under the glass as a box turned inside out); below
     /// <see cref="FarDetailBelow"/> the body's outline casting its shadow and the far paint ("Paint Far", on the body: one
     /// object, casting no shadow), which holds the far detail at rest, marked lit or, the lamps, unlit.
     /// </summary>
@@ -196,14 +198,15 @@ public static class CarTemplateBuilder
         // with the near paint; neither reaches the detail.
         var farPaint = Part(body.SceneObject, "Paint Far", parts.FarPaint, CarMaterials.Paint(shape.Paint, far: true)).GetComponent<MeshRenderer>()!;
         farPaint.ShadowCasting = ShadowCasting.Off;
-        // Far, the body's shadow comes from its outline; near, from the paint's own shadow twin, which joins the
-        // near level when it is made (at the car's first frame), casting with the closed body.
+        // Far, the body's shadow comes from its box with the cabin's outline on it; near, from the paint's own shadow
+        // twin, which joins the near level when it is made (at the car's first frame).
         var farShadow = Part(body.SceneObject, "Shadow Far", parts.ShadowFar, CarMaterials.ShadowOutline).GetComponent<MeshRenderer>()!;
         farShadow.ShadowCasting = ShadowCasting.ShadowsOnly;
         var detail = root.AddComponent<LodGroup>();
-        // In the middle the body under the glass casts as a box turned inside out (see CarProfile.AddMiddleShadowCaster),
-        // the glass the cabin's: the road's shadow as the closed body casts it, in some 30 triangles where that is 250.
-        var middleShadow = Part(body.SceneObject, "Shadow Middle", parts.MiddleShadow, CarMaterials.ShadowOutline).GetComponent<MeshRenderer>()!;
+        // In the middle the body casts alone, with the mesh of the near level's twin (the body under the glass turned
+        // inside out, see CarProfile.AddShadowCaster), the glass the cabin's shadow: one shadow draw for the near and
+        // middle cars of a model.
+        var middleShadow = Part(body.SceneObject, "Shadow Middle", parts.BodyShadow, CarMaterials.ShadowOutline).GetComponent<MeshRenderer>()!;
         middleShadow.ShadowCasting = ShadowCasting.ShadowsOnly;
         // In the middle the paint holds the trim, plates and lamps, marked, which the middle paint program draws as the
         // car's detail program would: one draw for the paint and detail of a model's middle cars. The customisation
@@ -342,22 +345,6 @@ public static class CarTemplateBuilder
         => Coloured(shape.Template + " Trim", [Tinted(trim, CarMaterials.Trim, CarMaterials.PlateBlankUv), Tinted(plates, CarMaterials.Plate), new CombineInstance(lamps, Matrix4x4.Identity)]);
 
     /// <summary>
-    /// The body's shadow caster near: the closed body of the paint's twin without the faces that look straight up (a sun
-    /// above the ground always lights them, and the shadow map keeps only the faces turned from the sun), as its corners
-    /// alone. The middle level's caster (the box turned inside out) casts no tyres either: the shadow test allows 0.003
-    /// of the light's depth (four times the shadow's reach: 0.66 m along the sun's ray in the city, whose sun is 55
-    /// degrees up) before a surface is in shadow, so a tyre's faces turned from the sun, all within 0.7 m of the road,
-    /// shade no road (nor the body, which lies towards the sun from them); only a car in the air would show them.
-    /// </summary>
-    private static Mesh BuildBodyShadow(CarShape shape, Mesh body)
-    {
-        var normals = body.Normals;
-        var mesh = new Mesh { Name = shape.Template + " Body Shadow", Vertices = body.Vertices };
-        mesh.Triangles = body.Triangles.Chunk(3).Where(t => !t.All(i => normals[i].Y > 0.9999f)).SelectMany(t => t).ToArray();
-        return ShadowOnly(mesh, mesh.Name);
-    }
-
-    /// <summary>
     /// A mesh drawn only into the shadow map as its corners alone: one vertex a place, however many faces meet there
     /// (the depth pass reads nothing but the position), so the GPU places each corner once, not once a face.
     /// </summary>
@@ -457,7 +444,7 @@ public static class CarTemplateBuilder
     {
         private static readonly RunLocal<ConditionalWeakTable<CarShape, ModelParts>> s_byShape = new(() => new());
 
-        public required Mesh Paint, BodyShadow, MiddleShadow, TrimAndPlates, MiddlePaint, Glass, Wheel, MiddleWheel, TyreCaster, FarPaint, ShadowFar;
+        public required Mesh Paint, BodyShadow, TrimAndPlates, MiddlePaint, Glass, Wheel, MiddleWheel, TyreCaster, FarPaint, ShadowFar;
         public required Texture2D DecalMask;
 
         public static ModelParts For(CarShape shape) => s_byShape.Value.GetValue(shape, Build);
@@ -470,17 +457,12 @@ public static class CarTemplateBuilder
             var trim = new CarMeshBuilder();
             profile.AddShell(paint, trim);
             profile.AddDetails(paint, trim);
-            // The paint's shadow twin casts with the closed shell (see CarProfile.AddShell).
-            var caster = new CarMeshBuilder();
-            var unused = new CarMeshBuilder();
-            profile.AddShell(caster, unused, open: false);
-            profile.AddDetails(caster, unused);
             var glass = new CarMeshBuilder();
             profile.AddGlasshouse(glass);
-            var hull = new CarMeshBuilder();
-            profile.AddShadowHull(hull);
-            var middleCaster = new CarMeshBuilder();
-            profile.AddMiddleShadowCaster(middleCaster);
+            var caster = new CarMeshBuilder();
+            profile.AddShadowCaster(caster);
+            var farCaster = new CarMeshBuilder();
+            profile.AddShadowCaster(farCaster, far: true);
             var far = LevelParts.Build(shape, profile, layout, far: true);
             var farGlass = new CarMeshBuilder();
             profile.AddGlasshouse(farGlass, far: true);
@@ -497,8 +479,7 @@ public static class CarTemplateBuilder
             return new ModelParts
             {
                 Paint = paintMesh,
-                BodyShadow = BuildBodyShadow(shape, caster.Build(shape.Template + " Paint Caster")),
-                MiddleShadow = ShadowOnly(middleCaster.Build(shape.Template + " Shadow Middle"), shape.Template + " Shadow Middle"),
+                BodyShadow = ShadowOnly(caster.Build(shape.Template + " Body Shadow"), shape.Template + " Body Shadow"),
                 TrimAndPlates = trimAndPlates,
                 // The middle paint holds the trim and plates at their picture's co-ordinates shifted out of the paint's
                 // range (its lamps keep their unlit mark), which its program reads the picture back at.
@@ -508,7 +489,7 @@ public static class CarTemplateBuilder
                 MiddleWheel = wheels.Middle,
                 TyreCaster = wheels.Caster,
                 FarPaint = WithDetail(far.Paint, BuildFarDetail(shape, farGlass.Build(shape.Template + " Glass Far"), far.Trim, far.Lamps, far.Plates)),
-                ShadowFar = ShadowOnly(hull.Build(shape.Template + " Shadow Far"), shape.Template + " Shadow Far"),
+                ShadowFar = ShadowOnly(farCaster.Build(shape.Template + " Shadow Far"), shape.Template + " Shadow Far"),
                 DecalMask = layout.BuildMask(),
             };
         }

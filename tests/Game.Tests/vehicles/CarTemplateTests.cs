@@ -175,27 +175,17 @@ public sealed class CarTemplateTests
         Assert.All(headLamps, t => Assert.Equal(1f, Normal(middleMesh, t).Z, 4));
         var middleShadow = detail.Levels[1].Renderers[^1];
         Assert.Equal(ShadowCasting.ShadowsOnly, middleShadow.ShadowCasting);
-        // The near level's twin casts with the closed body without its tyres (whose faces turned from the sun lie too
-        // near the road for the shadow test) and without the faces that look straight up (a sun above always lights
-        // them), as its corners alone, one vertex a place: the depth pass reads nothing but the position. The middle
-        // level's caster is the body's outline with a lid under its top (The_middle_cars_shadow_...), so too.
+        // It casts with the mesh of the near level's twin (one shadow draw for a model's near and middle cars), without
+        // the tyres (whose faces turned from the sun lie too near the road for the shadow test) and without faces that
+        // look straight up (a sun above always lights them), as its corners alone, one vertex a place: the depth pass
+        // reads nothing but the position. What shadow it casts: A_cars_shadow_shades_the_road_....
         var bodyCaster = body.SceneObject.Transform.Find("Paint")!.SceneObject.GetComponent<CarShadowCaster>()!.m_casterMesh!;
+        var shadowMesh = middleShadow.Mesh!;
+        Assert.Same(bodyCaster, shadowMesh);
         Vector3 FaceNormal(Mesh m, int[] t) => Vector3.Normalize(Vector3.Cross(m.Vertices[t[1]] - m.Vertices[t[0]], m.Vertices[t[2]] - m.Vertices[t[0]]));
-        foreach (var shadowMesh in new[] { bodyCaster, middleShadow.Mesh! })
-        {
-            Assert.Equal(shadowMesh.VertexCount, shadowMesh.Vertices.Distinct().Count());
-            Assert.Empty(shadowMesh.Normals);
-            Assert.DoesNotContain(shadowMesh.Triangles.Chunk(3), t => FaceNormal(shadowMesh, t).Y > 0.9999f);
-        }
-        // Every face the drawn paint turns to the road is in the twin's body, where the paint has it.
-        var drawnPaint = body.SceneObject.Transform.Find("Paint")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
-        var shadowFaces = bodyCaster.Triangles.Chunk(3).Select(t => Corners(bodyCaster, t)).ToHashSet();
-        var paintFaces = drawnPaint.Triangles.Chunk(3).Where(t => drawnPaint.Normals[t[0]].Y < -0.5f).ToArray();
-        Assert.NotEmpty(paintFaces);
-        Assert.All(paintFaces, t => Assert.Contains(Corners(drawnPaint, t), shadowFaces));
-        // Nothing of the tyres: the twin's body is no larger than the paint's.
-        Assert.Equal(drawnPaint.Bounds.Min, bodyCaster.Bounds.Min);
-        Assert.Equal(drawnPaint.Bounds.Max, bodyCaster.Bounds.Max);
+        Assert.Equal(shadowMesh.VertexCount, shadowMesh.Vertices.Distinct().Count());
+        Assert.Empty(shadowMesh.Normals);
+        Assert.DoesNotContain(shadowMesh.Triangles.Chunk(3), t => FaceNormal(shadowMesh, t).Y > 0.9999f);
         // In view the middle level has the coarser wheels and the body without the faces it leaves out.
         int InView(LodLevel level) => level.Renderers.Where(r => r.ShadowCasting != ShadowCasting.ShadowsOnly).Sum(r => r.Mesh!.Triangles.Length);
         var wheelModel = car.m_wheels[0].m_model!;
@@ -252,19 +242,17 @@ public sealed class CarTemplateTests
         });
         Assert.All(far.Mesh.Triangles.Chunk(3), t => Assert.True(t.All(FarDetail) || !t.Any(FarDetail), "a face is all detail or all paint"));
         Assert.True(far.Mesh.Triangles.Length < detail.Levels[0].Renderers.Sum(r => r.Mesh!.Triangles.Length) / 2);
-        // Far, the body's shadow is cast by its outline; near, by the paint's shadow twin, which joins the near level when made.
+        // Far, the body's shadow is cast by its box with the cabin's outline; near, by the paint's shadow twin, which
+        // joins the near level when made.
         var farShadow = detail.Levels[2].Renderers[0];
         Assert.Equal(ShadowCasting.ShadowsOnly, farShadow.ShadowCasting);
         var paint = body.SceneObject.Transform.Find("Paint")!.SceneObject;
         Assert.True(farShadow.Mesh!.Triangles.Length < paint.GetComponent<MeshRenderer>()!.Mesh!.Triangles.Length / 5);
         Assert.Same(detail, paint.GetComponent<CarShadowCaster>()!.m_lodGroup);
-        // The drawn paint leaves out the end faces its slabs hide in each other (a third of the shell); its shadow
-        // twin casts with the closed body, whose inner faces hold the ground's shadow close under the car.
+        // The shadow twin's caster is a quarter of the drawn paint's triangles or fewer.
         var paintMesh = paint.GetComponent<MeshRenderer>()!.Mesh!;
         var casterMesh = paint.GetComponent<CarShadowCaster>()!.m_casterMesh!;
-        Assert.InRange(paintMesh.Triangles.Length, casterMesh.Triangles.Length / 2, casterMesh.Triangles.Length * 3 / 4);
-        Assert.Equal(casterMesh.Bounds.Min, paintMesh.Bounds.Min);
-        Assert.Equal(casterMesh.Bounds.Max, paintMesh.Bounds.Max);
+        Assert.InRange(casterMesh.Triangles.Length, 3, paintMesh.Triangles.Length / 4);
         var farPaint = far;
         Assert.NotSame(paintMesh, farPaint.Mesh);
         Assert.Equal(ShadowCasting.Off, farPaint.ShadowCasting);
@@ -297,7 +285,7 @@ public sealed class CarTemplateTests
         float wheelSpin = car.m_wheels[0].Rotation + car.m_wheels[2].Rotation;
         Assert.NotEqual(0f, wheelSpin);
 
-        // From its first frame the body's shadow is its twin's, cast with the closed body, whether or not the
+        // From its first frame the body's shadow is its twin's, whether or not the
         // customisation has set the car's materials up.
         Assert.Equal(ShadowCasting.Off, paint.GetComponent<MeshRenderer>()!.ShadowCasting);
         var twin = body.SceneObject.Transform.Find("Paint_shadow")!.SceneObject.GetComponent<MeshRenderer>()!;
@@ -319,26 +307,34 @@ public sealed class CarTemplateTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void A_middle_cars_shadow_shades_the_road_where_the_closed_body_does_in_a_sixth_of_its_triangles(string template)
+    public void A_cars_shadow_shades_the_road_where_its_body_stands_in_the_suns_way_at_every_level_in_some_thirty_triangles(string template)
     {
         using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02f });
         var shape = CarShapes.Find(template)!;
         var car = CarTemplateBuilder.Build(shape);
         var body = car.Transform.Find("Body")!;
-        var middle = car.GetComponent<LodGroup>()!.Levels[1].Renderers.Single(r => r.Name == "Shadow Middle").Mesh!;
-        var closed = body.Find("Paint")!.SceneObject.GetComponent<CarShadowCaster>()!.m_casterMesh!;
+        var levels = car.GetComponent<LodGroup>()!.Levels;
+        var near = body.Find("Paint")!.SceneObject.GetComponent<CarShadowCaster>()!.m_casterMesh!;
+        var middle = levels[1].Renderers.Single(r => r.Name == "Shadow Middle").Mesh!;
+        var far = levels[2].Renderers.Single(r => r.Name == "Shadow Far").Mesh!;
         var paint = body.Find("Paint")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
         var glassRenderer = body.Find("Glass")!.SceneObject.GetComponent<MeshRenderer>()!;
         var glass = glassRenderer.Mesh!;
-        // The glass casts the cabin's shadow at both levels; the body's caster in the middle is the body under the glass
-        // turned inside out (CarProfile.AddMiddleShadowCaster).
+        // Near and in the middle the glass casts the cabin's shadow, the body's caster one mesh for both; far, the glass
+        // is painted on the far paint and the caster has the cabin's outline. Each is some thirty triangles, within the
+        // paint's bounds (no tyres), as wide as it near (the mirrors).
         Assert.Equal(ShadowCasting.On, glassRenderer.ShadowCasting);
-        Assert.InRange(middle.Triangles.Length, 1, closed.Triangles.Length / 6);
-        // Within the paint's bounds (no tyres), as wide as it (the mirrors).
+        Assert.Same(near, middle);
+        Assert.InRange(middle.Triangles.Length / 3, 20, 40);
+        Assert.InRange(far.Triangles.Length / 3, 20, 30);
+        foreach (var caster in new[] { middle, far })
+        {
+            var slack = new Vector3(1e-4f);
+            Assert.True(Vector3.Min(caster.Bounds.Min, paint.Bounds.Min - slack) == paint.Bounds.Min - slack && Vector3.Max(caster.Bounds.Max, paint.Bounds.Max + slack) == paint.Bounds.Max + slack, $"{caster.Bounds.Min} {caster.Bounds.Max} within {paint.Bounds.Min} {paint.Bounds.Max}");
+        }
         Assert.Equal(paint.Bounds.Min.X, middle.Bounds.Min.X, 4);
         Assert.Equal(paint.Bounds.Max.X, middle.Bounds.Max.X, 4);
-        Assert.True(Vector3.Min(middle.Bounds.Min, paint.Bounds.Min - new Vector3(1e-4f)) == paint.Bounds.Min - new Vector3(1e-4f) && Vector3.Max(middle.Bounds.Max, paint.Bounds.Max + new Vector3(1e-4f)) == paint.Bounds.Max + new Vector3(1e-4f), $"{middle.Bounds.Min} {middle.Bounds.Max} within {paint.Bounds.Min} {paint.Bounds.Max}");
-        // The wheels where they stand at rest, for what the body stands over.
+        // The wheels where they stand at rest, for what the car stands over.
         var wheels = car.GetComponent<RaceCar>()!.m_wheels.Select(w => w.m_model!.Find("Wheel Middle")!).Select(part =>
         {
             var mesh = part.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
@@ -350,16 +346,18 @@ public sealed class CarTemplateTests
 
         // The shadow map as the city draws it: a point of the road is in shadow where the face turned from the sun that
         // is nearest the sun along its ray lies more than 0.003 of the light's depth (four times the shadow's reach of
-        // 55 m: 0.66 m) up the ray; its texels are 110 m / 1024 across. The glass casts with either. On the road and
-        // 0.8 m under it (a car in the air), for suns 35, 55 and 75 degrees up from eight sides, on a grid a texel apart:
-        // where the closed body shades the road the middle caster does too, within a texel, but for one point in 400 (the
-        // closed body's end faces cast rows a texel wide under a low nose, and the ducktail's tip is left out), and it
-        // shades no point more than a texel from where the drawn body and wheels stand in the sun's way (it fills the
-        // closed body's lit gaps under the car).
+        // 55 m: 0.66 m) up the ray; its texels are 110 m / 1024 across. On the road and 0.8 m under it (a car in the
+        // air), for suns 35, 55 and 75 degrees up from eight sides, on a grid a texel apart: each level's caster shades
+        // no point more than a texel from where the drawn body or its wheels stand in the sun's way more than that far
+        // up, and every such point the body stands over but for one in 200 in the middle (near the ends of a low nose,
+        // the ducktail's tip) and one in 40 far (its top straight from the nose to the windscreen and from the rear glass
+        // to the tail, no arches or mirrors), with no lit gap under the body.
         const float allowance = 0.003f * 4f * 55f, texel = 110f / 1024f;
         const float step = 0.1f;
         int columns = (int)(6f / step) + 1, rows = (int)((shape.Length + 5f) / step) + 1;
-        int missing = 0, extra = 0, shaded = 0;
+        int shaded = 0;
+        var missing = new int[2];
+        var extra = new int[2];
         foreach (float lift in new[] { 0f, 0.8f })
         {
             foreach (float up in new[] { 35f, 55f, 75f })
@@ -368,20 +366,24 @@ public sealed class CarTemplateTests
                 {
                     float e = up * MathF.PI / 180f, a = side * MathF.PI / 4f;
                     var toSun = new Vector3(MathF.Cos(e) * MathF.Sin(a), MathF.Sin(e), MathF.Cos(e) * MathF.Cos(a));
-                    var before = Shaded([closed, glass], turnedFrom: true);
-                    var now = Shaded([middle, glass], turnedFrom: true);
                     var under = Shaded([paint, glass, .. wheels], turnedFrom: false);
-                    for (int i = 0; i < columns; i++)
+                    var bodyOnly = Shaded([paint, glass], turnedFrom: false);
+                    Mesh[][] casters = [[middle, glass], [far]];
+                    for (int level = 0; level < 2; level++)
                     {
-                        for (int j = 0; j < rows; j++)
+                        var cast = Shaded(casters[level], turnedFrom: true);
+                        for (int i = 0; i < columns; i++)
                         {
-                            shaded += before[i, j] ? 1 : 0;
-                            if (before[i, j] && !Near(now, i, j)) missing++;
-                            if (now[i, j] && !Near(under, i, j)) extra++;
+                            for (int j = 0; j < rows; j++)
+                            {
+                                if (level == 0) shaded += bodyOnly[i, j] ? 1 : 0;
+                                if (bodyOnly[i, j] && !Near(cast, i, j)) missing[level]++;
+                                if (cast[i, j] && !Near(under, i, j)) extra[level]++;
+                            }
                         }
                     }
 
-                    bool[,] Shaded(Mesh[] casters, bool turnedFrom)
+                    bool[,] Shaded(Mesh[] meshes, bool turnedFrom)
                     {
                         var map = new bool[columns, rows];
                         for (int i = 0; i < columns; i++)
@@ -389,7 +391,7 @@ public sealed class CarTemplateTests
                             for (int j = 0; j < rows; j++)
                             {
                                 var from = new Vector3(-3f + i * step, -lift, -(shape.Length + 5f) / 2f + j * step);
-                                map[i, j] = casters.Any(m => Reach(m, from, toSun, turnedFrom) > allowance);
+                                map[i, j] = meshes.Any(m => Reach(m, from, toSun, turnedFrom) > allowance);
                             }
                         }
                         return map;
@@ -398,7 +400,8 @@ public sealed class CarTemplateTests
             }
         }
         Assert.True(shaded > 30000, $"{shaded} points shaded");
-        Assert.True(missing <= shaded / 400 && extra == 0, $"{missing} points of {shaded} the closed body shades are lit more than a texel ({texel:0.000} m) from the middle caster's shadow; {extra} shaded where the body does not stand");
+        Assert.True(missing[0] <= shaded / 200 && extra[0] == 0 && missing[1] <= shaded / 40 && extra[1] == 0,
+            $"of {shaded} points the body shades, lit more than a texel ({texel:0.000} m) from the shadow: {missing[0]} in the middle, {missing[1]} far; shaded where the car does not stand: {extra[0]}, {extra[1]}");
 
         static bool Near(bool[,] map, int i, int j)
         {
