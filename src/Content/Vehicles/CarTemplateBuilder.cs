@@ -30,8 +30,9 @@ public static class CarTemplateBuilder
     public const float FarDetailBelow = 0.175f;
 
     /// <summary>
-    /// The share of the view's height below which the car's wheels are drawn coarser ("Wheel Middle": a 16-sided
-    /// tyre, a 16-sided rim disc with five spokes and a six-sided hub, 106 triangles where the near wheel has 184) and its shadow is
+    /// The share of the view's height below which the car's wheels are drawn coarser ("Wheel Middle": a 12-sided
+    /// tread and one round face on which its program draws the near rim's disc, spokes and hub, 25 triangles where the
+    /// near wheel has 184) and its shadow is
     /// cast by one object, the closed body, without the tyres; the paint holds the trim, plates and lamps ("Paint
     /// Middle": the same faces but those no camera above the road sees, one draw, the plates' picture kept) and the glass
     /// stays as it is. About
