@@ -25,13 +25,15 @@ public static class CarTemplateBuilder
     /// away in a 60 degree view (a 4.4 m car), where a wheel is some 19 pixels across at 720 rows and its spokes are
     /// lines a pixel wide whose spin no one follows, and the car some 125 pixels long. A software rasteriser pays for
     /// every draw and every vertex on the calling thread, instanced or not; the far car is one draw (the paint holds
-    /// the detail), instanced with the other far cars of its model, and casts its shadow by its body's box with the cabin's outline on it.
+    /// the detail), instanced with the other far cars of its model, and casts its shadow by its body's box with the
+    /// cabin's outline on it.
     /// </summary>
     public const float FarDetailBelow = 0.175f;
 
     /// <summary>
-    /// The share of the view's height below which the car's wheels are drawn coarser ("Wheel Middle": a 16-sided
-    /// tyre, a 16-sided rim disc with five spokes and a six-sided hub, 106 triangles where the near wheel has 184) and its shadow is
+    /// The share of the view's height below which the car's wheels are drawn coarser ("Wheel Middle": a 12-sided
+    /// tread and one round face on which its program draws the near rim's disc, spokes and hub, 25 triangles where the
+    /// near wheel has 184) and its shadow is
     /// cast by one object, the near level's body caster, without the tyres; the paint holds the trim, plates and lamps ("Paint
     /// Middle": the same faces but those no camera above the road sees, one draw, the plates' picture kept) and the glass
     /// stays as it is. About
