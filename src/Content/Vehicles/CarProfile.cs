@@ -68,22 +68,21 @@ internal sealed class CarProfile
     }
 
     /// <summary>
-    /// The body's shell and its arches. Open, the shell leaves out the end faces one slab covers in the next (some
-    /// third of its triangles, each painted and then hidden when the car is seen from an end); closed, it keeps them, as
-    /// the shadow map needs: it keeps the depth of the faces turned from the sun, and without the inner ones the
-    /// ground's shadow close under the body would thin. <paramref name="far"/> (the far level, open) leaves out as
+    /// The body's shell and its arches. The shell leaves out the end faces one slab covers in the next (some third of its
+    /// triangles, each painted and then hidden when the car is seen from an end; the shadow is cast by
+    /// <see cref="AddShadowCaster"/>). <paramref name="far"/> (the far level) leaves out as
     /// well what no one sees from the street: the slabs' and arches' undersides, the core behind the wheel wells under
     /// the slab over the arch, the arches' inner sides and tops inside the body; the wells are their outer faces.
-    /// <paramref name="middle"/> (the middle level, open) leaves out only what no camera above the road can see however
+    /// <paramref name="middle"/> (the middle level) leaves out only what no camera above the road can see however
     /// near: the slabs', arches' and wells' undersides and the wells' top and ends (a well's face against the core shows
     /// through the gaps over the arch, across the car, and stays).
     /// </summary>
-    public void AddShell(CarMeshBuilder paint, CarMeshBuilder trim, bool open = true, bool far = false, bool middle = false)
+    public void AddShell(CarMeshBuilder paint, CarMeshBuilder trim, bool far = false, bool middle = false)
     {
         float[] breaks = Breaks();
         // The slabs of each stretch between two breaks. Over an arch: the core, the body seen through the arch and,
-        // over a low bonnet, between them, and above the arch the full width, on which the open shell's core stops;
-        // elsewhere the full width from the sill, which holds the core (kept in the closed shell).
+        // over a low bonnet, between them, and above the arch the full width, on which the core stops; elsewhere the
+        // full width from the sill, which holds the core.
         var stretches = new List<ShellSlab>[breaks.Length - 1];
         for (int i = 0; i + 1 < breaks.Length; i++)
         {
@@ -96,12 +95,11 @@ internal sealed class CarProfile
                 bool overArch = Math.Min(Top(z0), Top(z1)) > m_archTop + 0.02f;
                 // Far, the core under the slab over the arch is all behind the well's face: it shapes the faces
                 // around it but is not drawn.
-                slabs.Add(new ShellSlab(m_bottom, m_coreHalf, open && overArch ? m_archTop : float.PositiveInfinity, Hidden: far && overArch));
+                slabs.Add(new ShellSlab(m_bottom, m_coreHalf, overArch ? m_archTop : float.PositiveInfinity, Hidden: far && overArch));
                 if (overArch) slabs.Add(new ShellSlab(m_archTop, Half, float.PositiveInfinity));
             }
             else
             {
-                if (!open) slabs.Add(new ShellSlab(m_bottom, m_coreHalf, float.PositiveInfinity));
                 slabs.Add(new ShellSlab(m_bottom, Half, float.PositiveInfinity));
             }
             slabs.RemoveAll(slab => !Solid(z0, z1, slab.Bottom));
@@ -113,9 +111,9 @@ internal sealed class CarProfile
                 // A face inside another slab is never seen; drawn, it would be painted and then hidden: an end face
                 // inside the next stretch's slab, the top of a core the slab over the arch stands on.
                 int faces = 0;
-                if (open && i > 0 && (Covered(slab, stretches[i - 1], breaks[i]) || ArchWalls(paint, slab, stretches[i - 1], breaks[i], 1f))) faces |= 1;
-                if (open && stretches[i].Exists(other => other.Bottom == slab.Cap && other.Half >= slab.Half)) faces |= 2;
-                if (open && i + 1 < stretches.Length && (Covered(slab, stretches[i + 1], breaks[i + 1]) || ArchWalls(paint, slab, stretches[i + 1], breaks[i + 1], -1f))) faces |= 4;
+                if (i > 0 && (Covered(slab, stretches[i - 1], breaks[i]) || ArchWalls(paint, slab, stretches[i - 1], breaks[i], 1f))) faces |= 1;
+                if (stretches[i].Exists(other => other.Bottom == slab.Cap && other.Half >= slab.Half)) faces |= 2;
+                if (i + 1 < stretches.Length && (Covered(slab, stretches[i + 1], breaks[i + 1]) || ArchWalls(paint, slab, stretches[i + 1], breaks[i + 1], -1f))) faces |= 4;
                 // The undersides face the road: a camera above it never sees them.
                 if (far || middle) faces |= 8;
                 if (!slab.Hidden) Slab(paint, breaks[i], breaks[i + 1], slab, faces);

@@ -14,7 +14,7 @@ public class CarShadowCaster : Component
     /// <summary>The car's level of detail, if it has one: the twin casts only at its nearest level (a coarser level brings its own caster).</summary>
     public LodGroup? m_lodGroup;
 
-    /// <summary>The mesh the twin casts with, where it is not the body's own (a closed solid for a body drawn open inside).</summary>
+    /// <summary>The mesh the twin casts with, where it is not the body's own (one made for the shadow map alone).</summary>
     public Mesh? m_casterMesh;
 
     public SceneObject? ShadowTwin => m_shadowTwin;
