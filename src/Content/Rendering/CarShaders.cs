@@ -375,6 +375,27 @@ public static class CarShaders
                 }
                 return at;
             }
+            // The side wall of a spoke the ray meets first on its way from the spokes' top (top) down to the disc (low),
+            // coming from outside the spoke: that wall's normal on the face, or none. Seen near edge on, the ray can pass
+            // a spoke's whole width between the two.
+            vec2 spokeWall(vec2 top, vec2 low)
+            {
+                vec2 wall = vec2(0.0);
+                float first = 2.0;
+                for (int i = 0; i < spokeAlong.length(); i++)
+                {
+                    vec2 side = vec2(spokeAlong[i].y, -spokeAlong[i].x);
+                    float from = dot(top, side);
+                    float to = dot(low, side);
+                    // Where the ray reaches the plane of the spoke's side it comes from (0 at the top, 1 at the disc).
+                    float at = (from - sign(from) * SPOKE_HALF) / (from - to);
+                    float along = dot(mix(top, low, at), spokeAlong[i]);
+                    bool hit = abs(from) >= SPOKE_HALF && at >= 0.0 && at <= 1.0 && at < first && along > SPOKE_FROM && along < SPOKE_TO;
+                    first = hit ? at : first;
+                    wall = hit ? side * sign(from) : wall;
+                }
+                return wall;
+            }
             // The hub's side the place lies furthest out on, towards it (its length: how far out, in the hub's apothems).
             vec2 hubSide(vec2 q)
             {
@@ -415,19 +436,13 @@ public static class CarShaders
                     bool rim = true;
                     vec2 hubAtSpokes = hubSide(atSpokes);
                     vec2 hubAtDisc = hubSide(atDisc);
-                    int spokeTop = spokeAt(atSpokes);
-                    int spokeBelow = spokeAt(atDisc);
+                    vec2 spokeSide = spokeWall(atSpokes, atDisc);
+                    // Through a spoke's open outer end, or between the spokes, the disc shows.
                     if (length(hubSide(atHub)) < 1.0) wall = vec2(0.0);
                     else if (length(hubAtSpokes) < 1.0) wall = normalize(hubAtSpokes);
-                    else if (spokeTop >= 0) wall = vec2(0.0);
+                    else if (spokeAt(atSpokes) >= 0) wall = vec2(0.0);
+                    else if (dot(spokeSide, spokeSide) > 0.0) wall = spokeSide;
                     else if (length(hubAtDisc) < 1.0) wall = normalize(hubAtDisc);
-                    else if (spokeBelow >= 0)
-                    {
-                        vec2 side = vec2(spokeAlong[spokeBelow].y, -spokeAlong[spokeBelow].x);
-                        float sideOn = dot(atSpokes, side);
-                        // Through its side wall; through its open end the disc shows.
-                        wall = abs(sideOn) >= SPOKE_HALF ? side * sign(sideOn) : vec2(0.0);
-                    }
                     else rim = dot(atDisc, atDisc) < RIM_SHARE * RIM_SHARE;
                     albedo = rim ? RIM_COLOUR * colDiffuse.rgb : albedo;
                     surface = dot(wall, wall) > 0.0 ? normalize(wall.x * across + wall.y * up) : n;
