@@ -209,9 +209,8 @@ internal sealed class CarProfile
 
     /// <summary>
     /// What the body casts its shadow with: the body under the glass as a box turned inside out, a few centimetres inside
-    /// the paint, with the tops of the flared arches that stand above it and the mirrors' undersides; near and in the
-    /// middle the glass casts the cabin's shadow, <paramref name="far"/> (where the glass is painted on the far paint,
-    /// casting none) the box has the cabin's outline on it, and its top runs straight from the nose's tip to the
+    /// the paint, with the cabin's outline on it (the glass casts no shadow), the tops of the flared arches that stand
+    /// above it and the mirrors' undersides; <paramref name="far"/>, its top runs straight from the nose's tip to the
     /// windscreen's foot and from the rear glass's to the tail's, without the arches and mirrors.
     /// The shadow map keeps, along each ray of the sun, the face turned from the sun nearest it, and the shadow test
     /// allows 0.003 of the light's depth (0.66 m along the ray in the city) before a surface is in shadow. A solid's
@@ -219,7 +218,7 @@ internal sealed class CarProfile
     /// road there would be lit but for faces inside (a closed body needs some 250 triangles for that). Turned inward, the
     /// box's faces are turned from the sun where its ray comes in: the map keeps the body's top (the lid, turned down:
     /// turned from every sun over the ground) or the side or end the ray enters by, whatever the sun, so the road is in
-    /// shadow under the body and up to its sides, on the ground or in the air, in some 30 triangles. Inside the body, the
+    /// shadow under the body and up to its sides, on the ground or in the air, in some 35 triangles. Inside the body, the
     /// box shades none of the car's own faces the sun lights, and it has no floor (turned up, lit by every sun).
     /// </summary>
     public void AddShadowCaster(CarMeshBuilder caster, bool far = false)
@@ -252,19 +251,17 @@ internal sealed class CarProfile
         var width = new Vector3(half, 0f, 0f);
         caster.Face(side[0] - width, side[0] + width, side[1] + width, side[1] - width, -Vector3.UnitZ);
         caster.Face(side[^1] - width, side[^1] + width, side[^2] + width, side[^2] - width, Vector3.UnitZ);
-        if (far)
-        {
-            // The cabin's outline, its roof (lit by every sun over the ground) and floor (the lid under it) left out.
-            float roofHalf = Half - s.Tumblehome;
-            caster.Loft(
-            [
-                (s.WindscreenBase, s.BeltHeight, Half),
-                (s.RoofFront, s.RoofHeight, roofHalf),
-                (s.RoofRear, s.RoofHeight, roofHalf),
-                (s.RearGlassBase, Top(s.RearGlassBase), Half),
-            ], openEdges: 1 << 1 | 1 << 3);
-            return;
-        }
+        // The cabin's outline (the glass casts none), its roof (lit by every sun over the ground) and floor (the lid
+        // under it) left out.
+        float roofHalf = Half - s.Tumblehome;
+        caster.Loft(
+        [
+            (s.WindscreenBase, s.BeltHeight, Half),
+            (s.RoofFront, s.RoofHeight, roofHalf),
+            (s.RoofRear, s.RoofHeight, roofHalf),
+            (s.RearGlassBase, Top(s.RearGlassBase), Half),
+        ], openEdges: 1 << 1 | 1 << 3);
+        if (far) return;
         // A flared arch whose top stands above the body's: its top, turned down.
         float reach = s.WheelRadius + k_archGap, flareTop = m_archTop + 0.07f;
         foreach (float axle in new[] { s.Wheelbase / 2f, -s.Wheelbase / 2f })

@@ -206,7 +206,7 @@ public static class CarTemplateBuilder
         farShadow.ShadowCasting = ShadowCasting.ShadowsOnly;
         var detail = root.AddComponent<LodGroup>();
         // In the middle the body casts alone, with the mesh of the near level's twin (the body under the glass turned
-        // inside out, see CarProfile.AddShadowCaster), the glass the cabin's shadow: one shadow draw for the near and
+        // inside out with the cabin's outline on it, see CarProfile.AddShadowCaster): one shadow draw for the near and
         // middle cars of a model.
         var middleShadow = Part(body.SceneObject, "Shadow Middle", parts.BodyShadow, CarMaterials.ShadowOutline).GetComponent<MeshRenderer>()!;
         middleShadow.ShadowCasting = ShadowCasting.ShadowsOnly;

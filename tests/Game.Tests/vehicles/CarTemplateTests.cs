@@ -249,10 +249,10 @@ public sealed class CarTemplateTests
         var paint = body.SceneObject.Transform.Find("Paint")!.SceneObject;
         Assert.True(farShadow.Mesh!.Triangles.Length < paint.GetComponent<MeshRenderer>()!.Mesh!.Triangles.Length / 5);
         Assert.Same(detail, paint.GetComponent<CarShadowCaster>()!.m_lodGroup);
-        // The shadow twin's caster is a quarter of the drawn paint's triangles or fewer.
+        // The shadow twin's caster is a third of the drawn paint's triangles or fewer.
         var paintMesh = paint.GetComponent<MeshRenderer>()!.Mesh!;
         var casterMesh = paint.GetComponent<CarShadowCaster>()!.m_casterMesh!;
-        Assert.InRange(casterMesh.Triangles.Length, 3, paintMesh.Triangles.Length / 4);
+        Assert.InRange(casterMesh.Triangles.Length, 3, paintMesh.Triangles.Length / 3);
         var farPaint = far;
         Assert.NotSame(paintMesh, farPaint.Mesh);
         Assert.Equal(ShadowCasting.Off, farPaint.ShadowCasting);
@@ -307,7 +307,7 @@ public sealed class CarTemplateTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void A_cars_shadow_shades_the_road_where_its_body_stands_in_the_suns_way_at_every_level_in_some_thirty_triangles(string template)
+    public void A_cars_shadow_shades_the_road_where_its_body_stands_in_the_suns_way_at_every_level_in_some_forty_triangles(string template)
     {
         using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02f });
         var shape = CarShapes.Find(template)!;
@@ -318,14 +318,12 @@ public sealed class CarTemplateTests
         var middle = levels[1].Renderers.Single(r => r.Name == "Shadow Middle").Mesh!;
         var far = levels[2].Renderers.Single(r => r.Name == "Shadow Far").Mesh!;
         var paint = body.Find("Paint")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
-        var glassRenderer = body.Find("Glass")!.SceneObject.GetComponent<MeshRenderer>()!;
-        var glass = glassRenderer.Mesh!;
-        // Near and in the middle the glass casts the cabin's shadow, the body's caster one mesh for both; far, the glass
-        // is painted on the far paint and the caster has the cabin's outline. Each is some thirty triangles, within the
-        // paint's bounds (no tyres), as wide as it near (the mirrors).
-        Assert.Equal(ShadowCasting.On, glassRenderer.ShadowCasting);
+        var glass = body.Find("Glass")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
+        // The body's caster is one mesh near and in the middle, and casts the cabin's shadow too (the glass casts none);
+        // far, the glass is painted on the far paint. Each is some forty triangles or fewer, within the paint's bounds
+        // (no tyres), as wide as it near (the mirrors).
         Assert.Same(near, middle);
-        Assert.InRange(middle.Triangles.Length / 3, 20, 40);
+        Assert.InRange(middle.Triangles.Length / 3, 20, 48);
         Assert.InRange(far.Triangles.Length / 3, 20, 30);
         foreach (var caster in new[] { middle, far })
         {
@@ -368,7 +366,7 @@ public sealed class CarTemplateTests
                     var toSun = new Vector3(MathF.Cos(e) * MathF.Sin(a), MathF.Sin(e), MathF.Cos(e) * MathF.Cos(a));
                     var under = Shaded([paint, glass, .. wheels], turnedFrom: false);
                     var bodyOnly = Shaded([paint, glass], turnedFrom: false);
-                    Mesh[][] casters = [[middle, glass], [far]];
+                    Mesh[][] casters = [[middle], [far]];
                     for (int level = 0; level < 2; level++)
                     {
                         var cast = Shaded(casters[level], turnedFrom: true);
