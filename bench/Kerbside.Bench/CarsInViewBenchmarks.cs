@@ -18,7 +18,7 @@ namespace Kerbside.Bench;
 /// gets copies of its meshes and its own glass, as if every car were built afresh: the obvious alternative, where
 /// every part of every car is a draw of its own. The street without cars is the baseline.
 /// </summary>
-public class CarsInViewBenchmarks : JunctionCarsBenchmark
+public class CarsInViewBenchmarks : JunctionCarsBenchmark, IShownPart
 {
     private WindowHost? m_host;
 
@@ -48,7 +48,7 @@ public class CarsInViewBenchmarks : JunctionCarsBenchmark
     /// Parks the cars in view of the junction's camera (four lanes 6 m apart from 12 m ahead, every model in turn),
     /// customises them as the game does and paints each (every fifth with decals). <paramref name="step"/> runs a frame.
     /// </summary>
-    internal static void ParkCars(int count, bool remote, bool sharedMeshes, Action step)
+    internal static List<SceneObject> ParkCars(int count, bool remote, bool sharedMeshes, Action step)
     {
         var (at, lookAt) = CitySpots.Pose(CitySpots.Spot.Junction);
         var ahead = Vector3.Normalize(new Vector3(lookAt.X - at.X, 0f, lookAt.Z - at.Z));
@@ -85,6 +85,7 @@ public class CarsInViewBenchmarks : JunctionCarsBenchmark
             cars[i].GetComponentInChildren<CustomisableCar>()!.SetCustomisations(CustomisableCar.WriteCustomisation(s_paints[i % s_paints.Length], decals));
         }
         for (int i = 0; i < 10; i++) step();
+        return cars;
     }
 
     private static readonly Colour[] s_paints =
@@ -103,6 +104,12 @@ public class CarsInViewBenchmarks : JunctionCarsBenchmark
 
     [Benchmark]
     public bool WindowFrame() => m_host!.Step();
+
+    /// <summary>The parked cars taken out of the scene (as if never parked) or put back, for <c>--interleave</c>.</summary>
+    public void Show(bool shown)
+    {
+        foreach (var car in ParkedCars) car.SetActive(shown);
+    }
 }
 
 /// <summary>
@@ -136,8 +143,11 @@ public abstract class JunctionCarsBenchmark
         WorldScene.Build();
         CarAppearanceManagers.Add();
         CitySpots.MakeCamera(CitySpots.Spot.Junction);
-        CarsInViewBenchmarks.ParkCars(Cars, remote, sharedMeshes, step);
+        ParkedCars = CarsInViewBenchmarks.ParkCars(Cars, remote, sharedMeshes, step);
     }
+
+    /// <summary>The cars <see cref="BuildJunction"/> parked.</summary>
+    protected List<SceneObject> ParkedCars { get; private set; } = [];
 
     [GlobalCleanup]
     public void Cleanup()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 
 namespace Kerbside.Bench;
@@ -20,10 +21,10 @@ public static class FrameProbe
         return (long.Parse(f[11]) + long.Parse(f[12])) * 10.0;
     }
 
-    public static void Run(string[] args)
+    /// <summary>The benchmark <paramref name="args"/>[0] made, its parameters (from the third argument on) set and its global set-up run.</summary>
+    private static (Type Type, object Bench, MethodInfo Method) SetUp(string[] args)
     {
         var type = typeof(FrameProbe).Assembly.GetTypes().Single(t => t.Name == args[0]);
-        int frames = int.Parse(args[1]);
         object bench = Activator.CreateInstance(type)!;
         foreach (string pair in args.Skip(2))
         {
@@ -37,7 +38,16 @@ public static class FrameProbe
         }
         MethodInfo Find<TAttr>() where TAttr : Attribute => type.GetMethods().Single(m => m.GetCustomAttribute<TAttr>() is not null);
         Find<GlobalSetupAttribute>().Invoke(bench, null);
-        var method = Find<BenchmarkAttribute>();
+        return (type, bench, Find<BenchmarkAttribute>());
+    }
+
+    private static void CleanUp(Type type, object bench) =>
+        type.GetMethods().SingleOrDefault(m => m.GetCustomAttribute<GlobalCleanupAttribute>() is not null)?.Invoke(bench, null);
+
+    public static void Run(string[] args)
+    {
+        int frames = int.Parse(args[1]);
+        var (type, bench, method) = SetUp(args);
         for (int i = 0; i < 20; i++) method.Invoke(bench, null);
         var times = new double[frames];
         var process = Process.GetCurrentProcess();
@@ -62,6 +72,80 @@ public static class FrameProbe
             Kerbside.Engine.Screenshot.Capture(shot);
             method.Invoke(bench, null);
         }
-        type.GetMethods().SingleOrDefault(m => m.GetCustomAttribute<GlobalCleanupAttribute>() is not null)?.Invoke(bench, null);
+        CleanUp(type, bench);
     }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    /// <summary>A clock's time in milliseconds: 2 the process's CPU (all threads), 3 the calling thread's.</summary>
+    private static double CpuMs(int clock)
+    {
+        ClockGetTime(clock, out var t);
+        return t.Seconds * 1e3 + t.Nanoseconds / 1e6;
+    }
+
+    /// <summary>
+    /// <c>--interleave Class Blocks Frames [Name=Value ...]</c>: one process, one scene, its part (<see cref="IShownPart"/>,
+    /// the cars of a cars-in-view benchmark) shown and hidden in turn, <c>Blocks</c> blocks of <c>Frames</c> frames each
+    /// way in the order shown, hidden, hidden, shown, ... (so a load that rises or falls through the run weighs on both
+    /// alike), the first two frames after each change left out. Prints each way's median of the blocks' CPU a frame (all
+    /// threads, and the calling thread's, to the microsecond) and of the frames' wall times, and the shown part's cost
+    /// over the scene without it. Runs a few seconds apart in separate processes move by more than the cars cost; within
+    /// one process the two ways are measured a second apart, many times over.
+    /// </summary>
+    public static void Interleave(string[] args)
+    {
+        int blocks = int.Parse(args[1]);
+        int frames = int.Parse(args[2]);
+        var (type, bench, method) = SetUp([args[0], args[1], .. args[3..]]);
+        var part = (IShownPart)bench;
+        var cpu = new[] { new List<double>(), new List<double>() };
+        var main = new[] { new List<double>(), new List<double>() };
+        var wall = new[] { new List<double>(), new List<double>() };
+        for (int i = 0; i < 20; i++)
+        {
+            part.Show(i % 2 == 0);
+            method.Invoke(bench, null);
+        }
+        for (int b = 0; b < 4 * blocks; b++)
+        {
+            int shown = (b % 4) is 0 or 3 ? 1 : 0;
+            part.Show(shown == 1);
+            method.Invoke(bench, null);
+            method.Invoke(bench, null);
+            double cpu0 = CpuMs(2), main0 = CpuMs(3);
+            for (int i = 0; i < frames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                method.Invoke(bench, null);
+                wall[shown].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            cpu[shown].Add((CpuMs(2) - cpu0) / frames);
+            main[shown].Add((CpuMs(3) - main0) / frames);
+        }
+        part.Show(true);
+        static double Median(List<double> v)
+        {
+            var sorted = v.Order().ToArray();
+            return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        }
+        string Way(int w) => FormattableString.Invariant($"CPU {Median(cpu[w]):F2} ms, main thread {Median(main[w]):F3} ms, wall {Median(wall[w]):F2} ms");
+        static string Over(double a, double b) => FormattableString.Invariant($"{(a / b - 1) * 100:+0.0;-0.0} %");
+        Console.WriteLine($"INTERLEAVE {string.Join(' ', args)}: hidden {Way(0)}; shown {Way(1)}; shown over hidden: CPU {Over(Median(cpu[1]), Median(cpu[0]))}, main thread {Over(Median(main[1]), Median(main[0]))}, wall {Over(Median(wall[1]), Median(wall[0]))}");
+        CleanUp(type, bench);
+    }
+}
+
+/// <summary>A part of a window benchmark's scene that can be taken out and put back, to time the scene with and without it in one run.</summary>
+public interface IShownPart
+{
+    void Show(bool shown);
 }

@@ -14,6 +14,11 @@ public static class Program
             Loop(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "--interleave")
+        {
+            FrameProbe.Interleave(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "--probe")
         {
             FrameProbe.Run(args[1..]);
