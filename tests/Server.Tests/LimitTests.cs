@@ -20,6 +20,13 @@ public sealed class LimitTests
         {
             var client = new TcpClient();
             await client.ConnectAsync(IPAddress.Loopback, server.Host.Port);
+            // One answered request makes sure the server has taken (and counted) the connection before the next comes:
+            // it takes connections in its own order, so a connection merely opened may be counted after a later one.
+            // Kept alive, it stays open and idle.
+            var stream = client.GetStream();
+            await stream.WriteAsync("GET / HTTP/1.1\r\nHost: localhost\r\n\r\n"u8.ToArray());
+            using var answered = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            Assert.True(await stream.ReadAsync(new byte[256], answered.Token) > 0);
             idle.Add(client);
         }
         // Kestrel takes the connection and closes it straight away: the read ends with nothing.

@@ -177,22 +177,47 @@ public sealed class SocketLimitTests
         await a.SendAsync(Add(1, ",\"p\":1"));
         var aliceCar = JsonNode.Parse((await a.NextAsync("431"))![3..])![0]!["_i"]!.GetValue<int>();
 
-        // Bob reads nothing from here on; Carol reads everything, and waits for Bob's car to go.
+        // Bob reads nothing from here on; Carol reads everything, and listens for Bob's car to go.
         var removed = $"42[\"vehicles/remove\",{{\"_i\":{bobCar}}}]";
-        var carolHeard = Task.Run(async () => await c.NextAsync(removed, seconds: 30));
-        // In steps of four updates, each step handled before the next: a reader keeps up, one that stopped falls behind.
+        // In steps of four updates, each step handled, and read by Carol, before the next: a reader that keeps up stays
+        // (however slowly this machine runs her), one that stopped falls behind.
         var value = new string('x', 30_000);
-        for (var step = 0; step < 500 && !carolHeard.IsCompleted; step++)
+        string? carolHeard = null;
+        for (var step = 0; step < 500 && carolHeard is null; step++)
         {
             await SendAllAsync(a, Enumerable.Range(4 * step, 4)
                 .Select(p => $"42[\"vehicles\",{{\"_c\":\"update\",\"_i\":{aliceCar},\"p\":{p},\"pad\":\"{value}\"}}]").ToArray());
+            carolHeard = await ReadThroughAsync(c, aliceCar, 4 * step + 3, removed);
         }
 
-        Assert.Equal(removed, await carolHeard);
+        Assert.Equal(removed, carolHeard);
         Assert.DoesNotContain(server.Host.Sockets.World.Objects("vehicles"), o => o.Id == bobCar);
         lock (server.LogLines)
         {
             Assert.Contains(server.LogLines, l => l.Contains($"player={bob} status=dropped: not reading", StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>
+    /// Reads until the update of <paramref name="car"/> that sets "p" to <paramref name="last"/> (null: read through it)
+    /// or a message equal to <paramref name="listenedFor"/> (returned); fails if the socket closes first.
+    /// </summary>
+    private static async Task<string?> ReadThroughAsync(BareSocket socket, int car, int last, string listenedFor)
+    {
+        while (true)
+        {
+            var text = await socket.ReceiveAsync(seconds: 30);
+            Assert.NotNull(text);
+            if (text == listenedFor)
+            {
+                return text;
+            }
+            if (text.StartsWith("42[\"vehicles/update\"", StringComparison.Ordinal)
+                && JsonNode.Parse(text[2..])![1] is JsonObject update && update["_i"]?.GetValue<int>() == car
+                && update["p"]?.GetValue<int>() == last)
+            {
+                return null;
+            }
         }
     }
 
