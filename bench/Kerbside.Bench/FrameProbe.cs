@@ -21,12 +21,12 @@ public static class FrameProbe
         return (long.Parse(f[11]) + long.Parse(f[12])) * 10.0;
     }
 
-    /// <summary>The benchmark <paramref name="args"/>[0] made, its parameters (from the third argument on) set and its global set-up run.</summary>
-    private static (Type Type, object Bench, MethodInfo Method) SetUp(string[] args)
+    /// <summary>The benchmark class <paramref name="name"/> made, its <paramref name="parameters"/> (Name=Value) set and its global set-up run.</summary>
+    private static (Type Type, object Bench, MethodInfo Method) SetUp(string name, IEnumerable<string> parameters)
     {
-        var type = typeof(FrameProbe).Assembly.GetTypes().Single(t => t.Name == args[0]);
+        var type = typeof(FrameProbe).Assembly.GetTypes().Single(t => t.Name == name);
         object bench = Activator.CreateInstance(type)!;
-        foreach (string pair in args.Skip(2))
+        foreach (string pair in parameters)
         {
             string[] kv = pair.Split('=', 2);
             var property = type.GetProperty(kv[0])!;
@@ -47,7 +47,7 @@ public static class FrameProbe
     public static void Run(string[] args)
     {
         int frames = int.Parse(args[1]);
-        var (type, bench, method) = SetUp(args);
+        var (type, bench, method) = SetUp(args[0], args.Skip(2));
         for (int i = 0; i < 20; i++) method.Invoke(bench, null);
         var times = new double[frames];
         var process = Process.GetCurrentProcess();
@@ -105,7 +105,7 @@ public static class FrameProbe
     {
         int blocks = int.Parse(args[1]);
         int frames = int.Parse(args[2]);
-        var (type, bench, method) = SetUp([args[0], args[1], .. args[3..]]);
+        var (type, bench, method) = SetUp(args[0], args.Skip(3));
         var part = (IShownPart)bench;
         var cpu = new[] { new List<double>(), new List<double>() };
         var main = new[] { new List<double>(), new List<double>() };

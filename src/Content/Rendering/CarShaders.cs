@@ -309,8 +309,14 @@ public static class CarShaders
     /// <summary>The far paint's defines: the detail's and wheel faces' marks and the far rim's size and colour.</summary>
     private static string FarDefines()
     {
+        return FormattableString.Invariant($"#define FAR\n#define DETAIL_MARK ({DetailMarkU:F3})\n#define WHEEL_SCALE_U ({WheelFaceScaleU:F3})\n#define WHEEL_MARK_V ({WheelFaceMarkV:F3})\n") + RimDefines();
+    }
+
+    /// <summary>The share of a wheel's radius its rim covers and the rim's colour, for the programs that paint rims on a tyre's face.</summary>
+    private static string RimDefines()
+    {
         var rim = (Colour32)Kerbside.Content.Vehicles.CarMaterials.RimColour;
-        return FormattableString.Invariant($"#define FAR\n#define DETAIL_MARK ({DetailMarkU:F3})\n#define WHEEL_SCALE_U ({WheelFaceScaleU:F3})\n#define WHEEL_MARK_V ({WheelFaceMarkV:F3})\n#define RIM_SHARE ({RimShare:F3})\n#define RIM_COLOUR vec3({rim.R / 255f:R}, {rim.G / 255f:R}, {rim.B / 255f:R})\n");
+        return FormattableString.Invariant($"#define RIM_SHARE ({RimShare:R})\n#define RIM_COLOUR vec3({rim.R / 255f:R}, {rim.G / 255f:R}, {rim.B / 255f:R})\n");
     }
 
     /// <summary>
@@ -328,23 +334,18 @@ public static class CarShaders
     /// </summary>
     private static string WheelMiddleFragment()
     {
-        var rim = (Colour32)Kerbside.Content.Vehicles.CarMaterials.RimColour;
         const float r = Kerbside.Content.Vehicles.CarTemplateBuilder.SharedWheelRadius;
-        var spokes = string.Join(", ", Enumerable.Range(0, RimDesign.Spokes).Select(i =>
+        // Directions on the face, clockwise from straight up: count of them, a turn split in parts, from phase parts on.
+        static string Around(int count, int parts, float phase) => string.Join(", ", Enumerable.Range(0, count).Select(i =>
         {
-            float a = MathF.Tau * i / RimDesign.Spokes;
+            float a = MathF.Tau * (i + phase) / parts;
             return FormattableString.Invariant($"vec2({MathF.Sin(a):R}, {MathF.Cos(a):R})");
         }));
-        var hubFaces = string.Join(", ", Enumerable.Range(0, RimDesign.HubSides / 2).Select(i =>
-        {
-            float a = MathF.Tau * (i + 0.5f) / RimDesign.HubSides;
-            return FormattableString.Invariant($"vec2({MathF.Sin(a):R}, {MathF.Cos(a):R})");
-        }));
+        var spokes = Around(RimDesign.Spokes, RimDesign.Spokes, 0f);
+        var hubFaces = Around(RimDesign.HubSides / 2, RimDesign.HubSides, 0.5f);
         string defines = FormattableString.Invariant($"""
             #version 330
             #define TREAD_MARK ({WheelTreadMarkU - 1f:F1})
-            #define RIM_SHARE ({RimShare:R})
-            #define RIM_COLOUR vec3({rim.R / 255f:R}, {rim.G / 255f:R}, {rim.B / 255f:R})
             #define RIM_PROUD ({RimDesign.RimProud:R})
             #define SPOKE_PROUD ({RimDesign.SpokeProud:R})
             #define HUB_PROUD ({RimDesign.HubProud:R})
@@ -356,7 +357,7 @@ public static class CarShaders
             const vec2 hubFace[{RimDesign.HubSides / 2}] = vec2[{RimDesign.HubSides / 2}]({hubFaces});
 
             """);
-        return defines + ShaderChunks.Lighting + """
+        return defines + RimDefines() + ShaderChunks.Lighting + """
             in vec3 fragPos;
             in vec3 fragNormal;
             in vec4 fragColour;

@@ -67,10 +67,10 @@ public static class CarMaterials
     /// </summary>
     public static Material MiddleWheel => s_middleWheel ??= new Material(CarShaders.Find(CarShaders.WheelMiddle)) { Name = "CarWheelMiddle", Colour = Colour.White };
 
-    /// <summary>The texture co-ordinate of a middle wheel's outer face at a place on it (across and up from the axle, in wheel radii): the place itself.</summary>
-    public static Vector2 MiddleWheelFaceUv(Vector2 onWheel) => onWheel;
-
-    /// <summary>The texture co-ordinate of every vertex of a middle wheel's tread: beyond any place on its face, which marks it plain tyre.</summary>
+    /// <summary>
+    /// The texture co-ordinate of every vertex of a middle wheel's tread: beyond any place on its face (whose co-ordinate
+    /// is the place itself, across and up from the axle in wheel radii), which marks it plain tyre.
+    /// </summary>
     public static readonly Vector2 MiddleTreadUv = new(CarShaders.WheelTreadMarkU, 0f);
 
     /// <summary>The head and tail lamps' colours, which their vertices carry in the detail meshes: they glow whatever the light.</summary>

@@ -321,7 +321,7 @@ public static class CarTemplateBuilder
     /// <summary>
     /// The middle level's left wheel ("Wheel Middle"), in the tyre's colour by vertex: its outer face is one triangle whose
     /// inscribed circle is the tyre (<see cref="CarMeshBuilder.CylinderX"/>'s round end), carrying its corners' places on
-    /// the wheel in wheel radii (<see cref="CarMaterials.MiddleWheelFaceUv"/>), on which the middle wheel's program
+    /// the wheel in wheel radii as its texture co-ordinates, on which the middle wheel's program
     /// (<see cref="Kerbside.Content.Rendering.CarShaders.WheelMiddle"/>) draws the round tyre and the near rim's disc,
     /// five spokes and hub, in their colours, proportions and heights in front of the face (each pixel where the ray to
     /// the eye meets them), lit by their faces' own normals, and leaves out the rest of the triangle. The places turn
@@ -334,7 +334,7 @@ public static class CarTemplateBuilder
     private static Mesh BuildMiddleWheel(float radius, float tyreWidth)
     {
         var tyre = new CarMeshBuilder().CylinderX(Vector3.Zero, radius, tyreWidth, MiddleTreadSides, open: 1f, roundEnds: true).Build("Tyre");
-        tyre.Uv = tyre.Vertices.Select((p, i) => MathF.Abs(tyre.Normals[i].X) < 0.5f ? CarMaterials.MiddleTreadUv : CarMaterials.MiddleWheelFaceUv(new Vector2(p.Z, p.Y) / radius)).ToArray();
+        tyre.Uv = tyre.Vertices.Select((p, i) => MathF.Abs(tyre.Normals[i].X) < 0.5f ? CarMaterials.MiddleTreadUv : new Vector2(p.Z, p.Y) / radius).ToArray();
         return Coloured("Wheel Middle", [Tinted(tyre, CarMaterials.Tyre)]);
     }
 

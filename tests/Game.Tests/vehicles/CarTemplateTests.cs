@@ -110,7 +110,7 @@ public sealed class CarTemplateTests
             // axle), on the rim's side, each corner carrying its place on the wheel in radii.
             Assert.Equal(3, face.Length);
             Assert.All(face, i => Assert.True(Placed(middle, i).X * outward > 0f));
-            Assert.All(face, i => Assert.Equal(CarMaterials.MiddleWheelFaceUv(new Vector2(m.Vertices[i].Z, m.Vertices[i].Y) / CarTemplateBuilder.SharedWheelRadius), m.Uv[i]));
+            Assert.All(face, i => Assert.Equal(new Vector2(m.Vertices[i].Z, m.Vertices[i].Y) / CarTemplateBuilder.SharedWheelRadius, m.Uv[i]));
             var corners = face.Select(i => new Vector2(m.Uv[i].X, m.Uv[i].Y)).ToArray();
             for (int k = 0; k < 3; k++) Assert.Equal(1f, ((corners[k] + corners[(k + 1) % 3]) / 2f).Length(), 4);
             var caster = w.m_model!.Find("Tyre Shadow")!.SceneObject.GetComponent<MeshRenderer>()!;
